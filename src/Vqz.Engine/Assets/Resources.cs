@@ -1,0 +1,279 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Vqz.Engine.Diagnostics;
+using Vqz.Engine.Scene;
+
+namespace Vqz.Engine.Assets;
+
+/// <summary>A text file loaded by resource path.</summary>
+public sealed class TextAsset(string name, string text)
+{
+    public string Name { get; } = name;
+
+    public string Text { get; } = text;
+
+    public override string ToString() => Text;
+}
+
+/// <summary>A data asset that wants to hear when it has been loaded (to fill defaults, count entries, log).</summary>
+public interface IDataAsset
+{
+    void OnLoaded(string path);
+}
+
+/// <summary>A loader for one kind of asset found under the content folder (audio clips, textures, videos ...).</summary>
+public interface IAssetLoader
+{
+    /// <summary>Whether this loader makes assets of the requested type.</summary>
+    bool Handles(Type type);
+
+    /// <summary>The asset at the resource path, or null when there is none.</summary>
+    object? Load(string path, Type type);
+}
+
+/// <summary>
+/// Loads assets by resource path ("Data/GameSettings", "Prefabs/GUI/LoadingScreenCover"). Templates are registered
+/// recipes; JSON data assets and text files come from the content folder; other kinds come from registered loaders.
+/// A loaded asset is cached: the same path answers the same object until it is unloaded.
+/// A missing asset answers null and is logged.
+/// </summary>
+public static class Resources
+{
+    private static readonly Dictionary<string, Func<SceneObject>> recipes = new(StringComparer.Ordinal);
+    private static readonly Dictionary<(string, Type), object> cache = [];
+    private static readonly Dictionary<string, object> registered = new(StringComparer.Ordinal);
+    private static readonly List<IAssetLoader> loaders = [];
+
+    /// <summary>Options every JSON data asset is read with: fields included, enums by name, comments allowed.</summary>
+    public static JsonSerializerOptions JsonOptions { get; } = CreateJsonOptions();
+
+    /// <summary>The folder resource paths are found under (the shipped content folder).</summary>
+    public static string? ContentRoot { get; set; }
+
+    /// <summary>Registers a template recipe under a path; loading the path builds the template once.</summary>
+    public static void RegisterTemplate(string path, Func<SceneObject> recipe)
+    {
+        recipes[path] = recipe;
+        cache.Remove((path, typeof(SceneObject)));
+    }
+
+    public static bool HasTemplate(string path) => recipes.ContainsKey(path);
+
+    /// <summary>Registers an in-memory asset under a path (fixtures, generated content).</summary>
+    public static void RegisterAsset(string path, object asset) => registered[path] = asset;
+
+    public static void AddLoader(IAssetLoader loader)
+    {
+        if (!loaders.Contains(loader))
+            loaders.Add(loader);
+    }
+
+    public static T? Load<T>(string path) where T : class => Load(path, typeof(T)) as T;
+
+    public static object? Load(string path, Type type)
+    {
+        path = Normalise(path);
+        if (cache.TryGetValue((path, type), out var cached))
+            return cached;
+        object? asset;
+        try
+        {
+            asset = LoadUncached(path, type);
+        }
+        catch (ContentException e)
+        {
+            Log.Error(e.Message);
+            return null;
+        }
+        if (asset is null)
+        {
+            Log.Warning($"Resource not found: \"{path}\" ({type.Name})");
+            return null;
+        }
+        cache[(path, type)] = asset;
+        if (asset is IDataAsset data)
+            data.OnLoaded(path);
+        return asset;
+    }
+
+    /// <summary>Every asset of the type directly or indirectly under the folder, ordered by path.</summary>
+    public static List<T> LoadAll<T>(string folder) where T : class
+    {
+        folder = Normalise(folder).TrimEnd('/');
+        var prefix = folder.Length == 0 ? "" : folder + "/";
+        var paths = new SortedSet<string>(StringComparer.Ordinal);
+        foreach (var p in registered.Keys)
+        {
+            if (p.StartsWith(prefix, StringComparison.Ordinal))
+                paths.Add(p);
+        }
+        foreach (var p in recipes.Keys)
+        {
+            if (p.StartsWith(prefix, StringComparison.Ordinal) && typeof(T).IsAssignableFrom(typeof(SceneObject)))
+                paths.Add(p);
+        }
+        if (ContentRoot is not null)
+        {
+            var dir = Path.Combine(ContentRoot, folder);
+            if (Directory.Exists(dir))
+            {
+                foreach (var file in Directory.EnumerateFiles(dir, "*", SearchOption.AllDirectories))
+                {
+                    var rel = Path.GetRelativePath(ContentRoot, file).Replace('\\', '/');
+                    var ext = Path.GetExtension(rel);
+                    if (ext is ".meta")
+                        continue;
+                    paths.Add(rel[..^ext.Length]);
+                }
+            }
+        }
+        var list = new List<T>();
+        foreach (var p in paths)
+        {
+            var asset = LoadQuietly(p, typeof(T));
+            if (asset is T t)
+                list.Add(t);
+        }
+        return list;
+    }
+
+    /// <summary>Drops the cached asset so the next load reads it again.</summary>
+    public static void UnloadAsset(object asset)
+    {
+        foreach (var key in cache.Where(kv => ReferenceEquals(kv.Value, asset)).Select(kv => kv.Key).ToList())
+            cache.Remove(key);
+    }
+
+    /// <summary>Releases every cached asset that is not registered in memory; completes in the next frame.</summary>
+    public static AsyncOperation UnloadUnusedAssets()
+    {
+        cache.Clear();
+        return SceneManager.CompletedNextFrame();
+    }
+
+    /// <summary>Whether the asset is still loaded (cached).</summary>
+    public static bool IsLoaded(object asset) => cache.ContainsValue(asset);
+
+    /// <summary>The file behind a resource path with one of the extensions, or null.</summary>
+    public static string? FindFile(string path, params string[] extensions)
+    {
+        if (ContentRoot is null)
+            return null;
+        path = Normalise(path);
+        foreach (var ext in extensions)
+        {
+            var file = Path.Combine(ContentRoot, path + ext);
+            if (File.Exists(file))
+                return file;
+        }
+        return null;
+    }
+
+    /// <summary>The last part of a path without its extension: the name of the asset at it.</summary>
+    public static string NameOf(string path)
+    {
+        var slash = path.LastIndexOf('/');
+        var name = slash < 0 ? path : path[(slash + 1)..];
+        var dot = name.LastIndexOf('.');
+        return dot > 0 ? name[..dot] : name;
+    }
+
+    private static object? LoadQuietly(string path, Type type)
+    {
+        if (cache.TryGetValue((path, type), out var cached))
+            return cached;
+        object? asset;
+        try
+        {
+            asset = LoadUncached(path, type);
+        }
+        catch (ContentException e)
+        {
+            Log.Error(e.Message);
+            return null;
+        }
+        if (asset is null)
+            return null;
+        cache[(path, type)] = asset;
+        if (asset is IDataAsset data)
+            data.OnLoaded(path);
+        return asset;
+    }
+
+    private static object? LoadUncached(string path, Type type)
+    {
+        if (registered.TryGetValue(path, out var reg))
+            return type.IsInstanceOfType(reg) ? reg : null;
+        if (type == typeof(SceneObject) || type == typeof(object) && recipes.ContainsKey(path))
+        {
+            if (!recipes.TryGetValue(path, out var recipe))
+                return null;
+            var template = World.BuildTemplate(recipe);
+            template.Name = NameOf(path);
+            return template;
+        }
+        foreach (var loader in loaders)
+        {
+            if (loader.Handles(type))
+                return loader.Load(path, type);
+        }
+        if (type == typeof(TextAsset))
+        {
+            var file = FindFile(path, ".txt", ".json", ".csv", ".xml", ".html", ".bytes", "");
+            return file is null ? null : new TextAsset(NameOf(path), File.ReadAllText(file));
+        }
+        if (type == typeof(object))
+            return null;
+        var json = FindFile(path, ".json");
+        return json is null ? null : ReadJson(json, path, type);
+    }
+
+    /// <summary>Reads a JSON data asset; a malformed file is an error naming the file and the field.</summary>
+    public static object ReadJson(string file, string path, Type type)
+    {
+        try
+        {
+            using var stream = File.OpenRead(file);
+            return JsonSerializer.Deserialize(stream, type, JsonOptions)
+                ?? throw new ContentException(path, "$", "the file holds null");
+        }
+        catch (JsonException e)
+        {
+            throw new ContentException(path, e.Path ?? "$", e.Message);
+        }
+    }
+
+    private static string Normalise(string path) => path.Replace('\\', '/');
+
+    private static JsonSerializerOptions CreateJsonOptions()
+    {
+        var o = new JsonSerializerOptions
+        {
+            IncludeFields = true,
+            ReadCommentHandling = JsonCommentHandling.Skip,
+            AllowTrailingCommas = true,
+            PropertyNameCaseInsensitive = false,
+            UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
+            NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals,
+        };
+        o.Converters.Add(new JsonStringEnumConverter(allowIntegerValues: false));
+        return o;
+    }
+
+    internal static void Reset()
+    {
+        recipes.Clear();
+        cache.Clear();
+        registered.Clear();
+        loaders.Clear();
+    }
+}
+
+/// <summary>A content file that cannot be used: names the file and the field.</summary>
+public sealed class ContentException(string path, string field, string problem)
+    : Exception($"Content file \"{path}\" is malformed at {field}: {problem}")
+{
+    public string AssetPath { get; } = path;
+
+    public string Field { get; } = field;
+}

@@ -1,0 +1,31 @@
+namespace Vqz.Engine.Diagnostics;
+
+/// <summary>
+/// The engine's one source of random numbers. Seedable, so a seed replays a run exactly.
+/// <c>value</c> and float ranges include both bounds; integer ranges exclude the upper bound.
+/// </summary>
+public static class EngineRandom
+{
+    private const int DefaultSeed = 12345;
+    private static Random source = new(DefaultSeed);
+
+    public static int Seed { get; private set; } = DefaultSeed;
+
+    public static void InitState(int newSeed)
+    {
+        Seed = newSeed;
+        source = new Random(newSeed);
+    }
+
+    /// <summary>A uniform number in [0, 1], both ends included.</summary>
+    public static float Value => (float)(source.Next(0, 16777217) / 16777216.0);
+
+    /// <summary>A uniform integer in [min, max); answers min when max ≤ min.</summary>
+    public static int Range(int min, int max) => max <= min ? min : source.Next(min, max);
+
+    /// <summary>A uniform float in [min, max], both ends included (in either order).</summary>
+    public static float Range(float min, float max) => min + ((max - min) * Value);
+
+    /// <summary>A fresh seeded generator drawn from this source, for code that keeps its own (shuffles).</summary>
+    public static Random NewGenerator() => new(source.Next());
+}

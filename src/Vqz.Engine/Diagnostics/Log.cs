@@ -1,0 +1,105 @@
+namespace Vqz.Engine.Diagnostics;
+
+public enum LogLevel
+{
+    Info,
+    Warning,
+    Error,
+}
+
+/// <summary>One line of the engine log, with the name of the object it concerns when one was given.</summary>
+public readonly record struct LogLine(LogLevel Level, string Message, string? Context, int Frame)
+{
+    public override string ToString()
+    {
+        var prefix = Level switch
+        {
+            LogLevel.Warning => "[warning] ",
+            LogLevel.Error => "[error] ",
+            _ => "[log] ",
+        };
+        return Context is null ? prefix + Message : $"{prefix}{Message} ({Context})";
+    }
+}
+
+/// <summary>
+/// The engine log. Every line the game writes goes here; lines are kept for tests and the host,
+/// and listeners hear each line as it is written.
+/// </summary>
+public static class Log
+{
+    private static readonly List<LogLine> lines = [];
+    private static bool dispatching;
+
+    /// <summary>Raised for every line, after it is stored. A listener that writes to the log does not hear its own lines.</summary>
+    public static event Action<LogLine>? LineWritten;
+
+    public static IReadOnlyList<LogLine> Lines => lines;
+
+    /// <summary>Whether lines are kept in memory (on by default; a long host run may switch it off).</summary>
+    public static bool KeepLines { get; set; } = true;
+
+    public static void Info(string message, object? context = null) => Write(LogLevel.Info, message, context);
+
+    public static void Warning(string message, object? context = null) => Write(LogLevel.Warning, message, context);
+
+    public static void Error(string message, object? context = null) => Write(LogLevel.Error, message, context);
+
+    public static void Write(LogLevel level, string message, object? context = null)
+    {
+        var line = new LogLine(level, message, ContextName(context), Loop.Time.FrameCount);
+        if (KeepLines)
+            lines.Add(line);
+        if (dispatching)
+            return;
+        dispatching = true;
+        try
+        {
+            LineWritten?.Invoke(line);
+        }
+        finally
+        {
+            dispatching = false;
+        }
+    }
+
+    /// <summary>Whether any kept line contains the text (at the given level, when one is given).</summary>
+    public static bool Contains(string text, LogLevel? level = null)
+    {
+        foreach (var line in lines)
+        {
+            if ((level is null || line.Level == level) && line.Message.Contains(text, StringComparison.Ordinal))
+                return true;
+        }
+        return false;
+    }
+
+    public static int Count(string text, LogLevel? level = null)
+    {
+        var n = 0;
+        foreach (var line in lines)
+        {
+            if ((level is null || line.Level == level) && line.Message.Contains(text, StringComparison.Ordinal))
+                n++;
+        }
+        return n;
+    }
+
+    public static void Clear() => lines.Clear();
+
+    internal static void Reset()
+    {
+        lines.Clear();
+        LineWritten = null;
+        KeepLines = true;
+    }
+
+    private static string? ContextName(object? context) => context switch
+    {
+        null => null,
+        Scene.SceneObject o => o.Name,
+        Scene.Component c => c.SceneObject.Name + "/" + c.GetType().Name,
+        string s => s,
+        _ => context.ToString(),
+    };
+}

@@ -1,0 +1,44 @@
+using Vqz.Engine.Assets;
+using Vqz.Engine.Diagnostics;
+using Vqz.Engine.Loop;
+using Vqz.Engine.Platform;
+using Vqz.Engine.Routines;
+using Vqz.Engine.Scene;
+
+namespace Vqz.Engine;
+
+/// <summary>Whole-engine operations: the reset that gives every test and run a clean world.</summary>
+public static class Engine
+{
+    private static readonly List<Action> moduleResets = [];
+
+    /// <summary>
+    /// Registers a module's reset; it runs on every <see cref="Reset"/> after the core is cleared, so a module can
+    /// plug its frame systems back in. Registrations are kept across resets.
+    /// </summary>
+    public static void RegisterReset(Action reset)
+    {
+        if (!moduleResets.Contains(reset))
+            moduleResets.Add(reset);
+    }
+
+    /// <summary>Ends every scene without running hooks, clears every engine module and seeds the random source.</summary>
+    public static void Reset(int seed = 12345)
+    {
+        RoutineScheduler.Reset();
+        World.Reset();
+        SceneManager.Reset();
+        GameLoop.Reset();
+        Time.Reset();
+        Layers.Reset();
+        Input.InputState.Reset();
+        Input.Screen.Reset();
+        Resources.Reset();
+        Prefs.Preferences.Reset();
+        Application.Reset();
+        Log.Reset();
+        EngineRandom.InitState(seed);
+        foreach (var reset in moduleResets)
+            reset();
+    }
+}

@@ -1,0 +1,205 @@
+using System.Numerics;
+
+namespace Vqz.Engine.Input;
+
+public enum TouchPhase
+{
+    Began,
+    Moved,
+    Stationary,
+    Ended,
+    Canceled,
+}
+
+/// <summary>One finger on the screen in the current frame. Positions are in pixels from the bottom-left corner.</summary>
+public readonly record struct Touch(int FingerId, Vector2 Position, Vector2 DeltaPosition, TouchPhase Phase);
+
+public enum Key
+{
+    Back,
+    Escape,
+    Space,
+    Return,
+    Left,
+    Right,
+    Up,
+    Down,
+}
+
+/// <summary>
+/// Touches, the primary pointer and keys for the current frame. Events are injected (by tests, scripts or the host)
+/// and take effect at the input phase of the next frame; a finger that ended is gone the frame after.
+/// </summary>
+public static class InputState
+{
+    private static readonly List<Touch> touches = [];
+    private static readonly Dictionary<int, Vector2> down = [];
+    private static readonly List<(int finger, Vector2 pos, bool end, bool cancel)> queued = [];
+    private static readonly HashSet<Key> keysQueued = [];
+    private static readonly HashSet<Key> keysDown = [];
+
+    static InputState() => Loop.GameLoop.inputPhase = BeginFrame;
+
+    public static int TouchCount => touches.Count;
+
+    public static Touch GetTouch(int index) => touches[index];
+
+    public static IReadOnlyList<Touch> Touches => touches;
+
+    /// <summary>Whether several fingers are tracked (when off, only the first finger counts).</summary>
+    public static bool MultiTouchEnabled { get; set; } = true;
+
+    /// <summary>The primary pointer (a mouse button or the first touch) went down this frame.</summary>
+    public static bool PrimaryPointerDown { get; private set; }
+
+    /// <summary>The primary pointer went up this frame.</summary>
+    public static bool PrimaryPointerUp { get; private set; }
+
+    /// <summary>The primary pointer is down.</summary>
+    public static bool PrimaryPointerHeld => touches.Count > 0 && touches[0].Phase is not TouchPhase.Ended and not TouchPhase.Canceled;
+
+    /// <summary>Where the primary pointer is (or was last).</summary>
+    public static Vector2 PointerPosition { get; private set; }
+
+    public static bool GetKeyDown(Key key) => keysDown.Contains(key);
+
+    // Injection.
+
+    public static void InjectTouchDown(int fingerId, Vector2 position)
+    {
+        EnsureHooked();
+        queued.Add((fingerId, position, false, false));
+    }
+
+    public static void InjectTouchMove(int fingerId, Vector2 position)
+    {
+        EnsureHooked();
+        queued.Add((fingerId, position, false, false));
+    }
+
+    public static void InjectTouchUp(int fingerId, Vector2 position)
+    {
+        EnsureHooked();
+        queued.Add((fingerId, position, true, false));
+    }
+
+    public static void InjectTouchCancel(int fingerId)
+    {
+        EnsureHooked();
+        queued.Add((fingerId, down.GetValueOrDefault(fingerId), true, true));
+    }
+
+    /// <summary>The key goes down in the next frame.</summary>
+    public static void InjectKey(Key key)
+    {
+        EnsureHooked();
+        keysQueued.Add(key);
+    }
+
+    private static void EnsureHooked() => Loop.GameLoop.inputPhase ??= BeginFrame;
+
+    /// <summary>The input phase: ended fingers leave, queued events apply, unmoved fingers turn stationary.</summary>
+    internal static void BeginFrame()
+    {
+        PrimaryPointerDown = false;
+        PrimaryPointerUp = false;
+        for (var i = touches.Count - 1; i >= 0; i--)
+        {
+            var t = touches[i];
+            if (t.Phase is TouchPhase.Ended or TouchPhase.Canceled)
+                touches.RemoveAt(i);
+            else
+                touches[i] = t with { Phase = TouchPhase.Stationary, DeltaPosition = Vector2.Zero };
+        }
+        foreach (var (finger, pos, end, cancel) in queued)
+            Apply(finger, pos, end, cancel);
+        queued.Clear();
+        keysDown.Clear();
+        foreach (var k in keysQueued)
+            keysDown.Add(k);
+        keysQueued.Clear();
+    }
+
+    private static void Apply(int finger, Vector2 pos, bool end, bool cancel)
+    {
+        var index = -1;
+        for (var i = 0; i < touches.Count; i++)
+        {
+            if (touches[i].FingerId == finger)
+            {
+                index = i;
+                break;
+            }
+        }
+        if (index < 0)
+        {
+            if (end)
+                return;
+            if (!MultiTouchEnabled && touches.Count > 0)
+                return;
+            touches.Add(new Touch(finger, pos, Vector2.Zero, TouchPhase.Began));
+            down[finger] = pos;
+            if (touches.Count == 1)
+            {
+                PrimaryPointerDown = true;
+                PointerPosition = pos;
+            }
+            return;
+        }
+        var t = touches[index];
+        var phase = end ? (cancel ? TouchPhase.Canceled : TouchPhase.Ended) : (t.Phase == TouchPhase.Began ? TouchPhase.Began : TouchPhase.Moved);
+        touches[index] = new Touch(finger, pos, t.DeltaPosition + (pos - t.Position), phase);
+        if (index == 0)
+        {
+            PointerPosition = pos;
+            if (end)
+                PrimaryPointerUp = true;
+        }
+        if (end)
+            down.Remove(finger);
+    }
+
+    internal static void Reset()
+    {
+        touches.Clear();
+        down.Clear();
+        queued.Clear();
+        keysQueued.Clear();
+        keysDown.Clear();
+        PrimaryPointerDown = false;
+        PrimaryPointerUp = false;
+        PointerPosition = Vector2.Zero;
+        MultiTouchEnabled = true;
+        Loop.GameLoop.inputPhase = BeginFrame;
+    }
+}
+
+/// <summary>The device screen: size in pixels, density, orientation.</summary>
+public static class Screen
+{
+    public static int Width { get; set; } = 1334;
+
+    public static int Height { get; set; } = 750;
+
+    /// <summary>Pixels per inch.</summary>
+    public static float Dpi { get; set; } = 326f;
+
+    public static bool AutorotateToPortrait { get; set; }
+
+    public static bool AutorotateToPortraitUpsideDown { get; set; }
+
+    public static bool AutorotateToLandscapeLeft { get; set; } = true;
+
+    public static bool AutorotateToLandscapeRight { get; set; } = true;
+
+    internal static void Reset()
+    {
+        Width = 1334;
+        Height = 750;
+        Dpi = 326f;
+        AutorotateToPortrait = false;
+        AutorotateToPortraitUpsideDown = false;
+        AutorotateToLandscapeLeft = true;
+        AutorotateToLandscapeRight = true;
+    }
+}

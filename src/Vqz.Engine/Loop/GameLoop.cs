@@ -1,0 +1,97 @@
+using Vqz.Engine.Routines;
+using Vqz.Engine.Scene;
+
+namespace Vqz.Engine.Loop;
+
+/// <summary>Where an engine module plugs into the frame.</summary>
+public enum FramePhase
+{
+    /// <summary>After input and scene loads, before start hooks (physics steps here).</summary>
+    BeforeUpdate,
+
+    /// <summary>After late updates: tweens, animators, particles, sounds.</summary>
+    AfterLateUpdate,
+
+    /// <summary>After end-of-frame routines, before destruction (the pool's late returns).</summary>
+    EndOfFrame,
+}
+
+/// <summary>A module that runs once a frame in its phase.</summary>
+public interface IFrameSystem
+{
+    void Tick();
+}
+
+/// <summary>
+/// The frame loop. One <see cref="Step"/> is one frame: scene loads, input, start hooks, updates, routines,
+/// late updates, engine modules, end-of-frame routines and callbacks, then destruction of marked objects.
+/// </summary>
+public static class GameLoop
+{
+    private static readonly List<IFrameSystem> beforeUpdate = [];
+    private static readonly List<IFrameSystem> afterLateUpdate = [];
+    private static readonly List<IFrameSystem> endOfFrame = [];
+
+    /// <summary>Input for the frame is applied here (set by the input module).</summary>
+    internal static Action? inputPhase;
+
+    /// <summary>Whether a frame is being stepped right now.</summary>
+    public static bool InFrame { get; private set; }
+
+    public static void AddSystem(FramePhase phase, IFrameSystem system)
+    {
+        var list = ListOf(phase);
+        if (!list.Contains(system))
+            list.Add(system);
+    }
+
+    public static void RemoveSystem(FramePhase phase, IFrameSystem system) => ListOf(phase).Remove(system);
+
+    /// <summary>Advances exactly one frame of <paramref name="deltaTime"/> seconds of real time.</summary>
+    public static void Step(float deltaTime)
+    {
+        if (InFrame)
+            throw new InvalidOperationException("A frame cannot be stepped from inside a frame.");
+        InFrame = true;
+        try
+        {
+            Time.BeginFrame(deltaTime);
+            SceneManager.ProcessPending();
+            inputPhase?.Invoke();
+            Tick(beforeUpdate);
+            World.RunStarts();
+            World.RunUpdates();
+            RoutineScheduler.ResumeFrame();
+            World.RunLateUpdates();
+            Tick(afterLateUpdate);
+            RoutineScheduler.ResumeEndOfFrame();
+            Tick(endOfFrame);
+            World.RunDestroys();
+        }
+        finally
+        {
+            InFrame = false;
+        }
+    }
+
+    private static void Tick(List<IFrameSystem> systems)
+    {
+        for (var i = 0; i < systems.Count; i++)
+            systems[i].Tick();
+    }
+
+    private static List<IFrameSystem> ListOf(FramePhase phase) => phase switch
+    {
+        FramePhase.BeforeUpdate => beforeUpdate,
+        FramePhase.AfterLateUpdate => afterLateUpdate,
+        _ => endOfFrame,
+    };
+
+    internal static void Reset()
+    {
+        beforeUpdate.Clear();
+        afterLateUpdate.Clear();
+        endOfFrame.Clear();
+        InFrame = false;
+    }
+}

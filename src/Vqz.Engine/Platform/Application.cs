@@ -1,0 +1,90 @@
+using Vqz.Engine.Diagnostics;
+using Vqz.Engine.Scene;
+
+namespace Vqz.Engine.Platform;
+
+public enum NetworkReachability
+{
+    NotReachable,
+    ViaCarrierDataNetwork,
+    ViaLocalAreaNetwork,
+}
+
+/// <summary>One call the game made to the platform (opened a page, launched an app, tracked a state ...).</summary>
+public readonly record struct PlatformCall(string Service, string Operation, string Argument);
+
+/// <summary>
+/// The application and the operating system around it: its folders, links out, quitting, backgrounding.
+/// Everything that would leave the game is recorded in <see cref="Calls"/> instead.
+/// </summary>
+public static class Application
+{
+    private static readonly List<PlatformCall> calls = [];
+
+    /// <summary>The application's private files directory (saves live under it); null when the platform gives none.</summary>
+    public static string? FilesDirectory { get; set; }
+
+    /// <summary>The persistent data folder (preferences, fallback saves).</summary>
+    public static string PersistentDataPath { get; set; } = Path.Combine(Path.GetTempPath(), "vqz-data");
+
+    /// <summary>The read-only packaged-files folder (movies, offline pages).</summary>
+    public static string StreamingAssetsPath { get; set; } = "";
+
+    public static string Version { get; set; } = "1.0.0";
+
+    public static string EngineVersion => "Vqz.Engine 1.0";
+
+    public static NetworkReachability InternetReachability { get; set; } = NetworkReachability.NotReachable;
+
+    /// <summary>Set once quitting was asked for; the host stops at the end of that frame.</summary>
+    public static bool IsQuitting { get; private set; }
+
+    public static IReadOnlyList<PlatformCall> Calls => calls;
+
+    /// <summary>Records a call to a platform service.</summary>
+    public static void Record(string service, string operation, string argument = "")
+    {
+        calls.Add(new PlatformCall(service, operation, argument));
+        Log.Info($"[platform] {service}.{operation}({argument})");
+    }
+
+    public static void OpenUrl(string url) => Record("Application", "OpenURL", url);
+
+    /// <summary>Tells every component the application quits, then marks it quitting.</summary>
+    public static void Quit()
+    {
+        if (IsQuitting)
+            return;
+        Record("Application", "Quit");
+        foreach (var c in SceneObject.FindObjectsOfType<Component>(includeInactive: true))
+            c.OnApplicationQuit();
+        IsQuitting = true;
+    }
+
+    /// <summary>The application goes to the background (true) or returns (false): every active component hears it.</summary>
+    public static void SetPaused(bool paused)
+    {
+        foreach (var c in SceneObject.FindObjectsOfType<Component>())
+        {
+            if (c.IsActiveAndEnabled)
+                c.OnApplicationPause(paused);
+        }
+    }
+
+    public static void SetFocus(bool focused)
+    {
+        foreach (var c in SceneObject.FindObjectsOfType<Component>())
+        {
+            if (c.IsActiveAndEnabled)
+                c.OnApplicationFocus(focused);
+        }
+    }
+
+    internal static void Reset()
+    {
+        calls.Clear();
+        IsQuitting = false;
+        InternetReachability = NetworkReachability.NotReachable;
+        Version = "1.0.0";
+    }
+}

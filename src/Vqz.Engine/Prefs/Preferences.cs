@@ -1,0 +1,111 @@
+using System.Globalization;
+using System.Text.Json;
+using Vqz.Engine.Diagnostics;
+
+namespace Vqz.Engine.Prefs;
+
+/// <summary>
+/// Stored preferences: ints, floats and strings by key. Kept in memory and, when a file is set, written there as JSON
+/// on <see cref="Save"/> (and read when the file is set).
+/// </summary>
+public static class Preferences
+{
+    private static readonly Dictionary<string, JsonElement> values = new(StringComparer.Ordinal);
+    private static string? file;
+
+    /// <summary>The JSON file preferences live in, or null for memory only (tests).</summary>
+    public static string? FilePath
+    {
+        get => file;
+        set
+        {
+            file = value;
+            values.Clear();
+            if (file is not null)
+                Read(file);
+        }
+    }
+
+    public static bool HasKey(string key) => values.ContainsKey(key);
+
+    public static int GetInt(string key, int defaultValue = 0) =>
+        values.TryGetValue(key, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var i) ? i : defaultValue;
+
+    public static float GetFloat(string key, float defaultValue = 0f) =>
+        values.TryGetValue(key, out var v) && v.ValueKind == JsonValueKind.Number ? v.GetSingle() : defaultValue;
+
+    public static string GetString(string key, string defaultValue = "") =>
+        values.TryGetValue(key, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString()! : defaultValue;
+
+    public static void SetInt(string key, int value) => values[key] = JsonSerializer.SerializeToElement(value);
+
+    public static void SetFloat(string key, float value) => values[key] = JsonSerializer.SerializeToElement(value);
+
+    public static void SetString(string key, string value) => values[key] = JsonSerializer.SerializeToElement(value);
+
+    public static void DeleteKey(string key) => values.Remove(key);
+
+    public static void DeleteAll() => values.Clear();
+
+    /// <summary>Writes the preferences to their file (nothing without one).</summary>
+    public static void Save()
+    {
+        if (file is null)
+            return;
+        var dir = Path.GetDirectoryName(file);
+        if (!string.IsNullOrEmpty(dir))
+            Directory.CreateDirectory(dir);
+        var temp = file + ".tmp";
+        using (var stream = File.Create(temp))
+        using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
+        {
+            writer.WriteStartObject();
+            foreach (var (k, v) in values.OrderBy(kv => kv.Key, StringComparer.Ordinal))
+            {
+                writer.WritePropertyName(k);
+                v.WriteTo(writer);
+            }
+            writer.WriteEndObject();
+        }
+        File.Move(temp, file, overwrite: true);
+    }
+
+    private static void Read(string path)
+    {
+        if (!File.Exists(path))
+            return;
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+                throw new JsonException("the root is not an object");
+            foreach (var p in doc.RootElement.EnumerateObject())
+            {
+                if (p.Value.ValueKind is JsonValueKind.Number or JsonValueKind.String)
+                    values[p.Name] = p.Value.Clone();
+                else
+                    Log.Warning($"Preferences file \"{path}\": ignored \"{p.Name}\", which is neither a number nor a text.");
+            }
+        }
+        catch (JsonException e)
+        {
+            // Keep the unreadable file beside the new one rather than overwrite it on the next save.
+            File.Copy(path, path + ".corrupt", overwrite: true);
+            Log.Error($"Preferences file \"{path}\" is malformed ({e.Message}); kept as \"{path}.corrupt\", starting with empty preferences.");
+            values.Clear();
+        }
+    }
+
+    internal static void Reset()
+    {
+        values.Clear();
+        file = null;
+    }
+
+    /// <summary>Every stored key and its value as text, ordered by key (for diagnostics and tests).</summary>
+    public static IEnumerable<KeyValuePair<string, string>> Dump() =>
+        values.OrderBy(kv => kv.Key, StringComparer.Ordinal)
+            .Select(kv => new KeyValuePair<string, string>(kv.Key, kv.Value.ValueKind == JsonValueKind.String
+                ? kv.Value.GetString()!
+                : kv.Value.GetRawText().ToString(CultureInfo.InvariantCulture)));
+}

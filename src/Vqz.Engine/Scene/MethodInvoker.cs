@@ -1,0 +1,64 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+using Vqz.Engine.Diagnostics;
+
+namespace Vqz.Engine.Scene;
+
+/// <summary>
+/// Calls an operation by name on a component (buttons and animation events that name a method).
+/// Look-ups are cached per type and name. Methods with no parameter or one parameter are found.
+/// </summary>
+public static class MethodInvoker
+{
+    private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> cache = new();
+
+    /// <summary>Calls the method on the component; answers whether one was found.</summary>
+    public static bool Invoke(Component target, string method, object? argument = null)
+    {
+        var m = Lookup(target.GetType(), method);
+        if (m is null)
+            return false;
+        var parameters = m.GetParameters();
+        var result = parameters.Length == 0 ? m.Invoke(target, null) : m.Invoke(target, [Convert(argument, parameters[0].ParameterType)]);
+        if (result is System.Collections.IEnumerator routine)
+            target.StartRoutine(routine, method);
+        return true;
+    }
+
+    /// <summary>Whether the component's type has an operation of that name.</summary>
+    public static bool Has(Component target, string method) => Lookup(target.GetType(), method) is not null;
+
+    internal static void Send(SceneObject target, string method, object? argument, bool requireReceiver)
+    {
+        var found = false;
+        foreach (var c in target.ComponentList.ToArray())
+        {
+            if (!c.IsDestroyed && c.Enabled)
+                found |= Invoke(c, method, argument);
+        }
+        if (!found && requireReceiver)
+            Log.Error($"SendMessage {method} has no receiver!", target);
+    }
+
+    private static MethodInfo? Lookup(Type type, string method) => cache.GetOrAdd((type, method), static key =>
+    {
+        for (var t = key.Item1; t is not null; t = t.BaseType)
+        {
+            foreach (var m in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (m.Name == key.Item2 && m.GetParameters().Length <= 1 && !m.IsGenericMethodDefinition)
+                    return m;
+            }
+        }
+        return null;
+    });
+
+    private static object? Convert(object? argument, Type type)
+    {
+        if (argument is null)
+            return type.IsValueType ? Activator.CreateInstance(type) : null;
+        if (type.IsInstanceOfType(argument))
+            return argument;
+        return System.Convert.ChangeType(argument, type, System.Globalization.CultureInfo.InvariantCulture);
+    }
+}

@@ -1,0 +1,484 @@
+using Vqz.Engine.Routines;
+
+namespace Vqz.Engine.Scene;
+
+/// <summary>All live objects and components, and the lifecycle bookkeeping the frame loop works from.</summary>
+internal static class World
+{
+    internal const string PersistentSceneName = "DontDestroyOnLoad";
+
+    internal static int buildingTemplate;
+
+    private static int serialCounter;
+    private static int deferDepth;
+    private static bool listsDirty;
+
+    private static readonly List<SceneObject> objects = [];
+    private static readonly List<Component> updaters = [];
+    private static readonly List<Component> lateUpdaters = [];
+    private static readonly List<Component> pendingStart = [];
+    private static readonly List<Component> deferred = [];
+    private static readonly List<SceneObject> destroyQueue = [];
+    private static readonly List<Component> componentDestroyQueue = [];
+    private static readonly List<(SceneObject obj, float at)> delayedDestroys = [];
+
+    internal static string creationSceneName = "";
+
+    internal static int NextSerial() => ++serialCounter;
+
+    internal static int ObjectCount => objects.Count;
+
+    internal static void Register(SceneObject o)
+    {
+        o.sceneName = creationSceneName;
+        objects.Add(o);
+    }
+
+    internal static void ComponentAdded(Component c)
+    {
+        if (c.kind.hasUpdate)
+            updaters.Add(c);
+        if (c.kind.hasLateUpdate)
+            lateUpdaters.Add(c);
+        pendingStart.Add(c);
+        if (deferDepth > 0)
+            deferred.Add(c);
+        else
+            Wake(c);
+    }
+
+    /// <summary>Holds back creation and enable hooks until the outermost scope ends (templates, copies, scene builds).</summary>
+    internal static DeferScope DeferHooks()
+    {
+        deferDepth++;
+        return new DeferScope();
+    }
+
+    internal readonly struct DeferScope : IDisposable
+    {
+        public void Dispose()
+        {
+            if (--deferDepth > 0 || deferred.Count == 0)
+                return;
+            var batch = deferred.ToArray();
+            deferred.Clear();
+            foreach (var c in batch)
+                Wake(c);
+        }
+    }
+
+    private static void Wake(Component c)
+    {
+        if (c.destroyed || !c.SceneObject.ActiveInHierarchy)
+            return;
+        if (!c.awoken)
+        {
+            c.awoken = true;
+            c.Awake();
+        }
+        EnableIfReady(c);
+    }
+
+    internal static void EnableIfReady(Component c)
+    {
+        if (c.awoken && !c.enableHookRan && !c.destroyed && c.Enabled && c.SceneObject.ActiveInHierarchy)
+        {
+            c.enableHookRan = true;
+            c.OnEnable();
+        }
+    }
+
+    internal static void DisableIfEnabled(Component c)
+    {
+        RoutineScheduler.StopAll(c);
+        if (!c.enableHookRan)
+            return;
+        c.enableHookRan = false;
+        c.OnDisable();
+    }
+
+    internal static void ObjectActivated(SceneObject o)
+    {
+        var list = o.ComponentList;
+        for (var i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (deferDepth > 0 && !c.awoken)
+                continue;
+            Wake(c);
+        }
+    }
+
+    internal static void ObjectDeactivated(SceneObject o)
+    {
+        var list = o.ComponentList;
+        for (var i = 0; i < list.Count; i++)
+            DisableIfEnabled(list[i]);
+    }
+
+    // Frame phases.
+
+    internal static void RunStarts()
+    {
+        var count = pendingStart.Count;
+        var write = 0;
+        for (var i = 0; i < count; i++)
+        {
+            var c = pendingStart[i];
+            if (c.destroyed || c.started)
+                continue;
+            if (!c.IsActiveAndEnabled || !c.awoken)
+            {
+                pendingStart[write++] = c;
+                continue;
+            }
+            c.started = true;
+            c.Start();
+        }
+        // Keep components added while starts ran; they start next frame.
+        var added = pendingStart.Count - count;
+        for (var i = 0; i < added; i++)
+            pendingStart[write + i] = pendingStart[count + i];
+        pendingStart.RemoveRange(write + added, pendingStart.Count - write - added);
+    }
+
+    internal static void RunUpdates()
+    {
+        var count = updaters.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var c = updaters[i];
+            if (c.started && c.IsActiveAndEnabled)
+                c.Update();
+        }
+    }
+
+    internal static void RunLateUpdates()
+    {
+        var count = lateUpdaters.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var c = lateUpdaters[i];
+            if (c.started && c.IsActiveAndEnabled)
+                c.LateUpdate();
+        }
+    }
+
+    internal static void RunDestroys()
+    {
+        if (delayedDestroys.Count > 0)
+        {
+            for (var i = delayedDestroys.Count - 1; i >= 0; i--)
+            {
+                var (obj, at) = delayedDestroys[i];
+                if (obj.IsDestroyed)
+                {
+                    delayedDestroys.RemoveAt(i);
+                }
+                else if (Loop.Time.GameTime >= at)
+                {
+                    delayedDestroys.RemoveAt(i);
+                    Destroy(obj, 0f);
+                }
+            }
+        }
+        while (componentDestroyQueue.Count > 0)
+        {
+            var c = componentDestroyQueue[0];
+            componentDestroyQueue.RemoveAt(0);
+            DestroyComponentNow(c);
+        }
+        for (var i = 0; i < destroyQueue.Count; i++)
+            DestroyImmediate(destroyQueue[i]);
+        destroyQueue.Clear();
+        if (listsDirty)
+            Compact();
+    }
+
+    private static void Compact()
+    {
+        listsDirty = false;
+        objects.RemoveAll(static o => o.IsDestroyed);
+        updaters.RemoveAll(static c => c.destroyed);
+        lateUpdaters.RemoveAll(static c => c.destroyed);
+        pendingStart.RemoveAll(static c => c.destroyed);
+    }
+
+    // Destruction.
+
+    internal static void Destroy(SceneObject? obj, float delay)
+    {
+        if (obj is null || obj.IsDestroyed || obj.IsAsset)
+            return;
+        if (delay > 0f)
+        {
+            delayedDestroys.Add((obj, Loop.Time.GameTime + delay));
+            return;
+        }
+        if (obj.markedForDestroy)
+            return;
+        obj.markedForDestroy = true;
+        destroyQueue.Add(obj);
+    }
+
+    internal static void Destroy(Component? c)
+    {
+        if (c is null || c.destroyed || componentDestroyQueue.Contains(c))
+            return;
+        componentDestroyQueue.Add(c);
+    }
+
+    internal static void DestroyImmediate(SceneObject? obj)
+    {
+        if (obj is null || obj.IsDestroyed || obj.IsAsset)
+            return;
+        if (obj.ActiveInHierarchyRaw)
+        {
+            // Disable hooks run while the tree is still whole.
+            obj.SetActiveInHierarchyQuietly(false);
+            DisableTree(obj);
+        }
+        DestroyTree(obj);
+        obj.Transform.RemoveFromParentForDestroy();
+        listsDirty = true;
+    }
+
+    private static void DisableTree(SceneObject o)
+    {
+        ObjectDeactivated(o);
+        foreach (var child in o.Transform.Children)
+        {
+            var co = child.SceneObject;
+            if (co.ActiveInHierarchyRaw)
+            {
+                co.SetActiveInHierarchyQuietly(false);
+                DisableTree(co);
+            }
+        }
+    }
+
+    private static void DestroyTree(SceneObject o)
+    {
+        o.IsDestroyed = true;
+        var list = o.ComponentList;
+        for (var i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (c.destroyed)
+                continue;
+            RoutineScheduler.StopAll(c);
+            c.destroyed = true;
+            if (c.awoken)
+                c.OnDestroy();
+        }
+        foreach (var child in o.Transform.Children.ToArray())
+            DestroyTree(child.SceneObject);
+        o.Transform.DetachChildrenForDestroy();
+    }
+
+    private static void DestroyComponentNow(Component c)
+    {
+        if (c.destroyed)
+            return;
+        DisableIfEnabled(c);
+        c.destroyed = true;
+        if (c.awoken)
+            c.OnDestroy();
+        c.SceneObject.ComponentList.Remove(c);
+        listsDirty = true;
+    }
+
+    internal static void KeepAcrossLoads(SceneObject obj)
+    {
+        if (obj.IsAsset || obj.IsDestroyed)
+            return;
+        var root = obj.Transform.Root.SceneObject;
+        root.sceneName = PersistentSceneName;
+    }
+
+    /// <summary>Destroys every root object of the scene (hooks run), keeping those kept across loads.</summary>
+    internal static void DestroyScene(string sceneName)
+    {
+        var roots = new List<SceneObject>();
+        foreach (var o in objects)
+        {
+            if (!o.IsDestroyed && o.Transform.ParentInternal is null && o.sceneName != PersistentSceneName && o.sceneName == sceneName)
+                roots.Add(o);
+        }
+        foreach (var o in roots)
+            DestroyImmediate(o);
+        Compact();
+    }
+
+    // Look-ups.
+
+    internal static int RootIndex(SceneObject o)
+    {
+        var n = 0;
+        foreach (var x in objects)
+        {
+            if (x == o)
+                return n;
+            if (!x.IsDestroyed && x.Transform.ParentInternal is null)
+                n++;
+        }
+        return -1;
+    }
+
+    internal static IReadOnlyList<SceneObject> RootObjects()
+    {
+        var list = new List<SceneObject>();
+        foreach (var o in objects)
+        {
+            if (!o.IsDestroyed && !o.markedForDestroy && o.Transform.ParentInternal is null)
+                list.Add(o);
+        }
+        return list;
+    }
+
+    private static bool Visible(SceneObject o, bool includeInactive) =>
+        !o.IsDestroyed && !MarkedInChain(o) && (includeInactive || o.ActiveInHierarchy);
+
+    private static bool MarkedInChain(SceneObject o)
+    {
+        for (var t = o.Transform; t is not null; t = t.ParentInternal)
+        {
+            if (t.SceneObject.markedForDestroy)
+                return true;
+        }
+        return false;
+    }
+
+    internal static SceneObject? Find(string nameOrPath, bool includeInactive)
+    {
+        var slash = nameOrPath.IndexOf('/');
+        if (slash < 0)
+        {
+            foreach (var o in objects)
+            {
+                if (o.Name == nameOrPath && Visible(o, includeInactive))
+                    return o;
+            }
+            return null;
+        }
+        var rootName = nameOrPath[..slash];
+        var rest = nameOrPath[(slash + 1)..];
+        foreach (var o in objects)
+        {
+            if (o.Transform.ParentInternal is null && o.Name == rootName && Visible(o, includeInactive))
+            {
+                var found = o.Transform.Find(rest);
+                if (found is not null && Visible(found.SceneObject, includeInactive))
+                    return found.SceneObject;
+            }
+        }
+        return null;
+    }
+
+    internal static SceneObject? FindWithTag(string tag)
+    {
+        foreach (var o in objects)
+        {
+            if (o.Tag == tag && Visible(o, false))
+                return o;
+        }
+        return null;
+    }
+
+    internal static List<SceneObject> FindAllWithTag(string tag)
+    {
+        var list = new List<SceneObject>();
+        foreach (var o in objects)
+        {
+            if (o.Tag == tag && Visible(o, false))
+                list.Add(o);
+        }
+        return list;
+    }
+
+    internal static T? FindObjectOfType<T>(bool includeInactive) where T : class
+    {
+        foreach (var o in objects)
+        {
+            if (!Visible(o, includeInactive))
+                continue;
+            foreach (var c in o.ComponentList)
+            {
+                if (!c.destroyed && c is T t && (includeInactive || c.Enabled))
+                    return t;
+            }
+        }
+        return null;
+    }
+
+    internal static List<T> FindObjectsOfType<T>(bool includeInactive) where T : class
+    {
+        var list = new List<T>();
+        foreach (var o in objects)
+        {
+            if (!Visible(o, includeInactive))
+                continue;
+            foreach (var c in o.ComponentList)
+            {
+                if (!c.destroyed && c is T t && (includeInactive || c.Enabled))
+                    list.Add(t);
+            }
+        }
+        return list;
+    }
+
+    // Templates and copies.
+
+    internal static SceneObject BuildTemplate(Func<SceneObject> recipe)
+    {
+        buildingTemplate++;
+        try
+        {
+            var t = recipe();
+            if (!t.IsAsset)
+                throw new InvalidOperationException("A template recipe must build new objects and answer the root it built.");
+            t.recipe = recipe;
+            return t;
+        }
+        finally
+        {
+            buildingTemplate--;
+        }
+    }
+
+    internal static SceneObject Instantiate(SceneObject original, Transform? parent, bool worldPositionStays)
+    {
+        if (original.IsDestroyed)
+            throw new InvalidOperationException($"Cannot copy the destroyed object '{original.Name}'.");
+        using var scope = DeferHooks();
+        SceneObject copy;
+        if (original.IsAsset && original.recipe is not null && original.Transform.ParentInternal is null)
+        {
+            copy = original.recipe();
+            copy.Name = original.Name;
+        }
+        else
+        {
+            copy = ObjectCopier.Copy(original);
+        }
+        if (parent is not null)
+            copy.Transform.SetParent(parent, worldPositionStays);
+        return copy;
+    }
+
+    internal static void Reset()
+    {
+        objects.Clear();
+        updaters.Clear();
+        lateUpdaters.Clear();
+        pendingStart.Clear();
+        deferred.Clear();
+        destroyQueue.Clear();
+        componentDestroyQueue.Clear();
+        delayedDestroys.Clear();
+        deferDepth = 0;
+        buildingTemplate = 0;
+        listsDirty = false;
+        creationSceneName = "";
+    }
+}

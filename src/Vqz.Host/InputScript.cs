@@ -1,0 +1,88 @@
+using System.Globalization;
+using System.Numerics;
+
+namespace Vqz.Host;
+
+/// <summary>One line of an input script.</summary>
+internal abstract record ScriptCommand(int Line)
+{
+    public sealed record Wait(int Line, float Seconds) : ScriptCommand(Line);
+
+    public sealed record TapObject(int Line, string Name) : ScriptCommand(Line);
+
+    public sealed record TapPoint(int Line, Vector2 Point) : ScriptCommand(Line);
+
+    public sealed record Swipe(int Line, Vector2 From, Vector2 To, float Seconds) : ScriptCommand(Line);
+
+    public sealed record BackKey(int Line) : ScriptCommand(Line);
+}
+
+/// <summary>A bad script line: names the file and the line.</summary>
+internal sealed class ScriptException(string file, int line, string problem)
+    : Exception($"{file}:{line}: {problem}");
+
+/// <summary>
+/// Input scripts: one command a line — "wait SECONDS", "tap NAME", "tap X Y", "swipe X1 Y1 X2 Y2 SECONDS",
+/// "key back"; blank lines and lines starting with '#' are skipped.
+/// </summary>
+internal static class InputScript
+{
+    public static List<ScriptCommand> Load(string file) => Parse(File.ReadAllLines(file), Path.GetFileName(file));
+
+    public static List<ScriptCommand> Parse(IReadOnlyList<string> lines, string fileName)
+    {
+        var commands = new List<ScriptCommand>();
+        for (var i = 0; i < lines.Count; i++)
+        {
+            var n = i + 1;
+            var text = lines[i].Trim();
+            if (text.Length == 0 || text.StartsWith('#'))
+                continue;
+            var parts = text.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+            float Num(int k)
+            {
+                if (k >= parts.Length)
+                    throw new ScriptException(fileName, n, $"'{parts[0]}' is missing a number.");
+                return float.TryParse(parts[k], NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && float.IsFinite(v)
+                    ? v
+                    : throw new ScriptException(fileName, n, $"'{parts[k]}' is not a number.");
+            }
+            void Count(int expected)
+            {
+                if (parts.Length != expected)
+                    throw new ScriptException(fileName, n, $"'{parts[0]}' takes {expected - 1} value(s), found {parts.Length - 1}.");
+            }
+            switch (parts[0])
+            {
+                case "wait":
+                    Count(2);
+                    var s = Num(1);
+                    if (s < 0f)
+                        throw new ScriptException(fileName, n, "a wait cannot be negative.");
+                    commands.Add(new ScriptCommand.Wait(n, s));
+                    break;
+                case "tap" when parts.Length == 3 && float.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out _):
+                    commands.Add(new ScriptCommand.TapPoint(n, new Vector2(Num(1), Num(2))));
+                    break;
+                case "tap":
+                    if (parts.Length < 2)
+                        throw new ScriptException(fileName, n, "'tap' needs an object name or X Y.");
+                    commands.Add(new ScriptCommand.TapObject(n, text[3..].Trim()));
+                    break;
+                case "swipe":
+                    Count(6);
+                    commands.Add(new ScriptCommand.Swipe(n, new Vector2(Num(1), Num(2)), new Vector2(Num(3), Num(4)), Num(5)));
+                    break;
+                case "key":
+                    Count(2);
+                    if (parts[1] != "back")
+                        throw new ScriptException(fileName, n, $"unknown key '{parts[1]}' (only 'back').");
+                    commands.Add(new ScriptCommand.BackKey(n));
+                    break;
+                default:
+                    throw new ScriptException(fileName, n, $"unknown command '{parts[0]}'.");
+            }
+        }
+        return commands;
+    }
+}

@@ -1,0 +1,41 @@
+using Vqz.Engine.Testing;
+
+namespace Vqz.Engine.Tests;
+
+/// <summary>Tests that use the engine's global state run one at a time, each in a freshly reset world.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class WorldCollection
+{
+    public const string Name = "World";
+}
+
+[Collection(WorldCollection.Name)]
+public abstract class WorldTest
+{
+    protected WorldTest() => Engine.Reset(seed: 1);
+
+    protected static void Step(int frames = 1, float dt = Harness.DefaultDelta) => Harness.Step(frames, dt);
+}
+
+/// <summary>A component that records its hooks into a shared journal.</summary>
+public class Recorder : Vqz.Engine.Scene.Component
+{
+    public List<string> journal = [];
+    public string label = "";
+
+    private void Write(string hook) => journal.Add($"{(label.Length > 0 ? label : Name)}.{hook}");
+
+    protected override void Awake() => Write("Awake");
+
+    protected override void OnEnable() => Write("OnEnable");
+
+    protected override void Start() => Write("Start");
+
+    protected override void Update() => Write("Update");
+
+    protected override void LateUpdate() => Write("LateUpdate");
+
+    protected override void OnDisable() => Write("OnDisable");
+
+    protected override void OnDestroy() => Write("OnDestroy");
+}
