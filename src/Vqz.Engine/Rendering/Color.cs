@@ -49,3 +49,9 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
     public override string ToString() =>
         string.Create(CultureInfo.InvariantCulture, $"RGBA({R:0.###}, {G:0.###}, {B:0.###}, {A:0.###})");
 }
+
+/// <summary>Anything with one colour that tweens and widgets can read and set (sprites, labels, materials' main colour).</summary>
+public interface IColorTarget
+{
+    Color Color { get; set; }
+}
