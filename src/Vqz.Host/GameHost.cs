@@ -74,6 +74,8 @@ internal sealed class GameHost(HostOptions options, TextWriter output)
             }
         }
         Preferences.Save();
+        if (options.Demonstration)
+            Directory.Delete(dataDir, recursive: true);
         output.WriteLine($"[host] stopped after {frame} frames ({frame / (float)FramesPerSecond:0.##} s){(Application.IsQuitting ? ", the game quit" : "")}");
         return 0;
     }
