@@ -1,0 +1,70 @@
+using Vqz.Engine.Assets;
+using Vqz.Engine.Diagnostics;
+
+namespace Vqz.Engine.Tests.Assets;
+
+public sealed class ResourcesTests : WorldTest, IDisposable
+{
+    private readonly string root = Directory.CreateTempSubdirectory("vqz-content-").FullName;
+    private readonly string? previousRoot = Resources.ContentRoot;
+
+    public sealed class Tuning : IDataAsset
+    {
+        public int count;
+        public string title = "";
+        public List<float> steps = [];
+        public string? loadedFrom;
+
+        public void OnLoaded(string path) => loadedFrom = path;
+    }
+
+    public ResourcesTests()
+    {
+        Resources.ContentRoot = root;
+        Write("Data/Tuning.json", """{ "count": 3, "title": "x", "steps": [0.5, 1] }""");
+        Write("Data/Bad.json", """{ "count": "three" }""");
+        Write("Data/Set/a.txt", "alpha");
+        Write("Data/Set/sub/b.txt", "beta");
+    }
+
+    public void Dispose()
+    {
+        Resources.ContentRoot = previousRoot;
+        Directory.Delete(root, recursive: true);
+    }
+
+    private void Write(string relative, string text)
+    {
+        var file = Path.Combine(root, relative);
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllText(file, text);
+    }
+
+    [Fact]
+    public void A_data_asset_is_read_once_and_hears_that_it_was_loaded()
+    {
+        var t = Resources.Load<Tuning>("Data/Tuning")!;
+        Assert.Equal(3, t.count);
+        Assert.Equal([0.5f, 1f], t.steps);
+        Assert.Equal("Data/Tuning", t.loadedFrom);
+        Assert.Same(t, Resources.Load<Tuning>("Data/Tuning"));
+        Resources.UnloadAsset(t);
+        Assert.NotSame(t, Resources.Load<Tuning>("Data/Tuning"));
+    }
+
+    [Fact]
+    public void A_malformed_data_asset_answers_null_with_an_error_naming_file_and_field()
+    {
+        Assert.Null(Resources.Load<Tuning>("Data/Bad"));
+        Assert.True(Log.Contains("Content file \"Data/Bad\" is malformed at $.count", LogLevel.Error));
+    }
+
+    [Fact]
+    public void Load_all_finds_every_asset_under_a_folder_in_path_order()
+    {
+        var texts = Resources.LoadAll<TextAsset>("Data/Set");
+        Assert.Equal(["alpha", "beta"], texts.Select(t => t.Text));
+        Resources.RegisterAsset("Data/Set/c", new TextAsset("c", "gamma"));
+        Assert.Equal(3, Resources.LoadAll<TextAsset>("Data/Set").Count);
+    }
+}
