@@ -20,5 +20,7 @@ public static class GameSetup
         if (!Directory.Exists(Resources.ContentRoot))
             Log.Error($"Content folder \"{Resources.ContentRoot}\" does not exist.");
         SceneManager.Register(FirstScene, static () => { });
+        AEResources.RegisterTemplates();
+        Resources.AddLoader(new AEAnimationLoader());
     }
 }

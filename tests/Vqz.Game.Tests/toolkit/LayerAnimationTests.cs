@@ -1,0 +1,126 @@
+using System.Numerics;
+using Vqz.Engine.Assets;
+using Vqz.Engine.Diagnostics;
+
+namespace Vqz.Game.Tests.toolkit;
+
+public class LayerAnimationTests : WorldTest
+{
+    private static readonly LayerAnimationXml.Pose Still = _ => (5, 40, 0, 100, 100, 0, 0);
+
+    [Fact]
+    public void An_export_imports_into_a_composition_of_layers_and_frames()
+    {
+        var xml = new LayerAnimationXml(30)
+            .Footage(1, "none", Still)
+            .Footage(2, "1", f => (f, 40, 0, f == 3 ? 0 : 100, f == 4 ? 0 : 100, 0, 0))
+            .Footage(5, "3", Still, outPoint: 0.9667f);
+
+        var data = AEDataParser.ParseAnimationData(xml.ToString());
+        var c = data.composition;
+
+        Assert.Equal(30, data.totalFrames);
+        Assert.Equal(6, c.layers.Count);
+        Assert.Equal(3, c.numLayers);
+        Assert.All(new[] { 0, 3, 4 }, i => Assert.Null(c.GetLayer(i)));
+        Assert.Null(c.GetLayer(-1));
+        Assert.Null(c.GetLayer(6));
+        Assert.Equal(0, c.GetLayer(1)!.parent);
+        Assert.Equal(3, c.GetLayer(5)!.parent);
+        Assert.Equal((0, 30), (c.GetLayer(5)!.inFrame, c.GetLayer(5)!.outFrame));
+        Assert.Equal("arm", c.GetLayer(1)!.sourceNoExt);
+
+        var first = c.GetLayer(1)!.GetFrame(0)!;
+        Assert.Equal(Vector3.One, first.scale);
+        Assert.Equal(1f, first.opacity);
+        Assert.True(first.isVisible);
+        Assert.Equal(-40f, first.positionYUp.Y);
+        Assert.True(first.isPositionChanged && first.isScaleChanged && !first.isNothingChanged);
+
+        var same = c.GetLayer(1)!.GetFrame(1)!;
+        Assert.True(same.isNothingChanged);
+        Assert.False(same.isPositionChanged || same.isRotationChanged || same.isVisibilityChanged);
+
+        var moving = c.GetLayer(2)!;
+        Assert.True(moving.GetFrame(1)!.isPositionChanged);
+        Assert.False(moving.GetFrame(3)!.isVisible);
+        Assert.False(moving.GetFrame(4)!.isVisible);
+
+        Assert.NotNull(data.GetCompositionById(7));
+        Assert.Null(data.GetCompositionById(1));
+    }
+
+    [Theory]
+    [InlineData("<root/>", "root element is <root>")]
+    [InlineData("<after_affect_animation_doc/>", "child <meta> is missing")]
+    [InlineData("<after_affect_animation_doc><meta frameDuration=\"x\" totalFrames=\"1\" duration=\"1\"/></after_affect_animation_doc>", "attribute \"frameDuration\" is not a number")]
+    [InlineData("<after_affect_animation_doc", "not well-formed XML")]
+    public void A_malformed_export_names_its_element_and_problem(string xml, string problem)
+    {
+        var e = Assert.Throws<AEDataException>(() => AEDataParser.ParseAnimationData(xml));
+        Assert.Contains(problem, e.Message);
+    }
+
+    [Fact]
+    public void A_broken_content_file_is_reported_with_its_path()
+    {
+        var dir = Directory.CreateTempSubdirectory("vqz-ae-").FullName;
+        var previous = Resources.ContentRoot;
+        try
+        {
+            Resources.ContentRoot = dir;
+            File.WriteAllText(Path.Combine(dir, "Broken.xml"), "<after_affect_animation_doc/>");
+            Assert.Null(Resources.Load<AEAnimation>("Broken"));
+            Assert.True(Log.Contains("Content file \"Broken\" is malformed", LogLevel.Error));
+        }
+        finally
+        {
+            Resources.ContentRoot = previous;
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    private static AEAnimation Bake(LayerAnimationXml xml) =>
+        AEAnimationLoader.Bake(AEAnimationLoader.FromImport(AEDataParser.ParseAnimationData(xml.ToString())));
+
+    [Fact]
+    public void Baking_puts_a_child_on_its_parent_s_arc_and_removes_the_link()
+    {
+        // The parent turns 90° about its anchor (10, 0); the child hangs 20 px to the right of that anchor.
+        var xml = new LayerAnimationXml(2)
+            .Footage(1, "none", f => (100, 0, f * 90, 100, 100, 10, 0))
+            .Footage(2, "1", _ => (20, 0, 0, 100, 100, 0, 0));
+
+        var anim = Bake(xml);
+        var child = anim.composition.GetLayer(2)!;
+
+        Assert.Equal(0, child.parent);
+        Assert.Equal(2, child.totalFrames);
+        var rest = child.GetFrame(0)!.positionYUp;
+        var turned = child.GetFrame(1)!.positionYUp;
+        Assert.True(Vector3.Distance(new Vector3(110, 0, 0), rest) < 1e-3f, rest.ToString());
+        // Turned by 90° (clockwise on screen: minus the angle about the view axis) about the parent's origin at x 100.
+        Assert.True(Vector3.Distance(new Vector3(100, -10, 0), turned) < 1e-3f, turned.ToString());
+        Assert.Equal(-270f, child.GetFrame(1)!.rotation, 3);
+    }
+
+    [Theory]
+    [InlineData(30f, -330f)]
+    [InlineData(-30f, -30f)]
+    public void A_layer_without_a_parent_bakes_to_its_own_placement(float rotation, float baked)
+    {
+        var anim = Bake(new LayerAnimationXml(1).Footage(1, "none", _ => (7, 9, rotation, 100, 100, 0, 0)));
+        var frame = anim.composition.GetLayer(1)!.GetFrame(0)!;
+        Assert.Equal(baked, frame.rotation, 3);
+        Assert.Equal(new Vector3(7, -9, 0), frame.positionYUp);
+    }
+
+    [Fact]
+    public void A_parent_s_scale_does_not_reach_the_baked_child()
+    {
+        var anim = Bake(new LayerAnimationXml(1)
+            .Footage(1, "none", _ => (0, 0, 0, 300, 100, 0, 0))
+            .Footage(2, "1", _ => (20, 0, 0, 100, 100, 0, 0)));
+        Assert.Equal(new Vector3(20, 0, 0), anim.composition.GetLayer(2)!.GetFrame(0)!.positionYUp);
+    }
+}
