@@ -70,9 +70,10 @@ public static class Resources
 
     public static T? Load<T>(string path) where T : class => Load(path, typeof(T)) as T;
 
-    public static object? Load(string path, Type type)
+    public static object? Load(string path, Type type) => Load(Normalise(path), type, logMissing: true);
+
+    private static object? Load(string path, Type type, bool logMissing)
     {
-        path = Normalise(path);
         if (cache.TryGetValue((path, type), out var cached))
             return cached;
         object? asset;
@@ -87,7 +88,8 @@ public static class Resources
         }
         if (asset is null)
         {
-            Log.Warning($"Resource not found: \"{path}\" ({type.Name})");
+            if (logMissing)
+                Log.Warning($"Resource not found: \"{path}\" ({type.Name})");
             return null;
         }
         cache[(path, type)] = asset;
@@ -130,7 +132,7 @@ public static class Resources
         var list = new List<T>();
         foreach (var p in paths)
         {
-            var asset = LoadQuietly(p, typeof(T));
+            var asset = Load(p, typeof(T), logMissing: false);
             if (asset is T t)
                 list.Add(t);
         }
@@ -176,28 +178,6 @@ public static class Resources
         var name = slash < 0 ? path : path[(slash + 1)..];
         var dot = name.LastIndexOf('.');
         return dot > 0 ? name[..dot] : name;
-    }
-
-    private static object? LoadQuietly(string path, Type type)
-    {
-        if (cache.TryGetValue((path, type), out var cached))
-            return cached;
-        object? asset;
-        try
-        {
-            asset = LoadUncached(path, type);
-        }
-        catch (ContentException e)
-        {
-            Log.Error(e.Message);
-            return null;
-        }
-        if (asset is null)
-            return null;
-        cache[(path, type)] = asset;
-        if (asset is IDataAsset data)
-            data.OnLoaded(path);
-        return asset;
     }
 
     private static object? LoadUncached(string path, Type type)
