@@ -149,9 +149,9 @@ internal sealed class LocalizationTables
         }
         // Column index -> language index, -1 for columns that are not read.
         var columns = new int[header.Count];
+        Array.Fill(columns, -1);
         for (var c = 0; c < header.Count; c++)
         {
-            columns[c] = -1;
             if (c == keyColumn || c == categoryColumn)
                 continue;
             var codeText = header[c].Trim();
