@@ -5,7 +5,7 @@ using Vqz.Engine.Diagnostics;
 namespace Vqz.Engine.Localization;
 
 /// <summary>One language the game knows: its code text, its code value, its name, its direction, whether it is offered.</summary>
-public sealed record LanguageInfo(string Code, LanguageCode Language, string Name, bool RightToLeft, bool Enabled);
+internal sealed record LanguageInfo(string Code, LanguageCode Language, string Name, bool RightToLeft, bool Enabled);
 
 /// <summary>
 /// The loaded localisation tables: the language list and every text by category and key, one cell per language.

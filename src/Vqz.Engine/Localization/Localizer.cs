@@ -110,7 +110,7 @@ public static class Localizer
             languageCode = value;
             Refresh();
             Preferences.SetString(PreferenceKey, value);
-            Preferences.Save();
+            SavePreferences();
             Localized?.Invoke();
         }
     }
@@ -186,6 +186,18 @@ public static class Localizer
             laidOut[cacheKey] = visual;
         }
         return visual;
+    }
+
+    private static void SavePreferences()
+    {
+        try
+        {
+            Preferences.Save();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Localisation: the chosen language could not be written to the preferences file ({e.Message}); it holds for this run.");
+        }
     }
 
     private static void EnsureSetUp()

@@ -70,7 +70,7 @@ public static class RightToLeftText
     }
 
     /// <summary>Whether the character belongs to a right-to-left script (Hebrew, Arabic and their presentation forms).</summary>
-    public static bool IsRightToLeftLetter(char c) =>
+    private static bool IsRightToLeftLetter(char c) =>
         c is (>= '\u0590' and <= '\u08FF') or (>= '\uFB1D' and <= '\uFDFF') or (>= '\uFE70' and <= '\uFEFE')
         && !IsDigit(c);
 

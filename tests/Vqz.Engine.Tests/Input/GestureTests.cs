@@ -158,6 +158,24 @@ public class GestureTests : WorldTest
         Assert.Equal(["start", "change", "end Cancelled"], events);
     }
 
+    private sealed class PanWatcher : Component
+    {
+        public PanGesture? pan;
+        public List<string> seen = [];
+
+        protected override void Update() => seen.Add(pan!.State.ToString());
+    }
+
+    [Fact]
+    public void Gestures_are_recognised_before_the_frames_updates()
+    {
+        var pan = holder.AddComponent<PanGesture>();
+        var watcher = holder.AddComponent<PanWatcher>();
+        watcher.pan = pan;
+        Harness.Swipe(new Vector2(100, 100), new Vector2(200, 100), 2 / 60f);
+        Assert.Equal(["Possible", "Began", "Changed", "Ended"], watcher.seen);
+    }
+
     [Theory]
     [InlineData(100f, 15f, true)] // 0.1 inch is 10 px
     [InlineData(326f, 15f, false)] // 0.1 inch is 32.6 px
