@@ -36,6 +36,9 @@ public static class Engine
         Resources.Reset();
         Prefs.Preferences.Reset();
         Application.Reset();
+        Device.Reset();
+        Input.GestureSystem.Reset();
+        Localization.Localizer.Reset();
         Log.Reset();
         EngineRandom.InitState(seed);
         foreach (var reset in moduleResets)

@@ -32,6 +32,11 @@ public static class Application
 
     public static string Version { get; set; } = "1.0.0";
 
+    /// <summary>The application's identifier on the device and in the store.</summary>
+    public static string Identifier { get; set; } = DefaultIdentifier;
+
+    public const string DefaultIdentifier = "com.vqz.game";
+
     public static string EngineVersion => "Vqz.Engine 1.0";
 
     public static NetworkReachability InternetReachability { get; set; } = NetworkReachability.NotReachable;
@@ -86,5 +91,6 @@ public static class Application
         IsQuitting = false;
         InternetReachability = NetworkReachability.NotReachable;
         Version = "1.0.0";
+        Identifier = DefaultIdentifier;
     }
 }
