@@ -38,6 +38,10 @@ public static class Engine
         Application.Reset();
         Log.Reset();
         EngineRandom.InitState(seed);
+        Tweening.Tweens.Reset();
+        Animation.AnimationSystem.Reset();
+        Audio.Audio.Reset();
+        Video.VideoPlayers.Reset();
         foreach (var reset in moduleResets)
             reset();
     }
