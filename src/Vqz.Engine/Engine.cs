@@ -40,8 +40,8 @@ public static class Engine
         EngineRandom.InitState(seed);
         Tweening.Tweens.Reset();
         Animation.AnimationSystem.Reset();
-        Audio.Audio.Reset();
-        Video.VideoPlayers.Reset();
+        Audio.AudioSystem.Reset();
+        Video.VideoSystem.Reset();
         foreach (var reset in moduleResets)
             reset();
     }

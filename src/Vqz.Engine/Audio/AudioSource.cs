@@ -43,7 +43,21 @@ public sealed class AudioSource : Component
         Paused,
     }
 
-    public AudioClip? Clip { get; set; }
+    private AudioClip? clip;
+
+    /// <summary>The clip played; giving a playing source another clip stops it.</summary>
+    public AudioClip? Clip
+    {
+        get => clip;
+        set
+        {
+            if (clip == value)
+                return;
+            if (state != State.Stopped)
+                Stop();
+            clip = value;
+        }
+    }
 
     /// <summary>0 to 1.</summary>
     public float Volume
@@ -126,7 +140,7 @@ public sealed class AudioSource : Component
         }
         clipStart = Now + MathF.Max(0f, delay);
         state = State.Playing;
-        Audio.Record(this, delay);
+        AudioSystem.Record(this, delay);
     }
 
     public void Stop()
@@ -153,15 +167,15 @@ public sealed class AudioSource : Component
         state = State.Playing;
     }
 
-    protected internal override void OnEnable() => Audio.Add(this);
+    protected internal override void OnEnable() => AudioSystem.Add(this);
 
     protected internal override void OnDisable()
     {
         Stop();
-        Audio.Remove(this);
+        AudioSystem.Remove(this);
     }
 
-    protected internal override void OnDestroy() => Audio.Remove(this);
+    protected internal override void OnDestroy() => AudioSystem.Remove(this);
 
     private static float Now => Clock.UnscaledTime;
 

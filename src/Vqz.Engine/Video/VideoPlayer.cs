@@ -106,7 +106,7 @@ public sealed class VideoPlayer : Component
             return;
         status = Status.Preparing;
         requestFrame = Loop.Time.FrameCount;
-        VideoPlayers.Add(this);
+        VideoSystem.Add(this);
     }
 
     /// <summary>Plays from where it is (from the start after an end); an unprepared clip is prepared first and plays once ready.</summary>
@@ -128,7 +128,7 @@ public sealed class VideoPlayer : Component
                 status = Status.Playing;
                 requestFrame = Loop.Time.FrameCount;
                 Feed(true);
-                VideoPlayers.Add(this);
+                VideoSystem.Add(this);
                 break;
         }
     }
@@ -221,7 +221,7 @@ public sealed class VideoPlayer : Component
 }
 
 /// <summary>The video phase: steps preparing and playing video players; also plugs movies and video loading in.</summary>
-public static class VideoPlayers
+public static class VideoSystem
 {
     private static readonly List<VideoPlayer> running = [];
     private static readonly Phase phase = new();
@@ -255,7 +255,7 @@ public static class VideoPlayers
 
     private sealed class Phase : IFrameSystem
     {
-        public void Tick() => VideoPlayers.Tick();
+        public void Tick() => VideoSystem.Tick();
     }
 
     internal static void Reset()

@@ -277,6 +277,47 @@ public class AnimatorTests : WorldTest
         Assert.Equal(0.5f, animator.GetCurrentStateInfo(0).NormalizedTime);
     }
 
+    public sealed class Interrupter : Component
+    {
+        public readonly List<string> heard = [];
+        public SceneObject? shown;
+
+        public void OnHit(AnimationEvent e)
+        {
+            heard.Add(e.StringParameter);
+            if (e.StringParameter == "tick")
+                GetComponent<Animator>()!.Play("death", 0, 0f);
+        }
+
+        public void Show(SceneObject template) => shown = template;
+    }
+
+    [Fact]
+    public void A_handler_that_plays_another_state_ends_the_old_states_events_and_object_parameters_load_by_path()
+    {
+        Resources.RegisterTemplate("Prefabs/FX/Abstract", () => new SceneObject("Abstract"));
+        var o = new SceneObject("Rig");
+        var animator = o.AddComponent<Animator>();
+        var rig = o.AddComponent<Interrupter>();
+        animator.Controller = Controller("""
+            { "layers": [ { "name": "Base Layer", "states": [
+                { "name": "idle", "length": 1, "loop": true, "events": [
+                    { "time": 0.125, "function": "OnHit", "string": "tick" },
+                    { "time": 0.25, "function": "OnHit", "string": "never" } ] },
+                { "name": "death", "length": 1, "events": [
+                    { "time": 0, "function": "Show", "object": "Prefabs/FX/Abstract" } ] } ] } ] }
+            """);
+
+        // One frame reaches both idle events; the first switches to death, so the second never fires.
+        Step(1, 0.5f);
+        Assert.Equal(["tick"], rig.heard);
+        Assert.True(animator.GetCurrentStateInfo(0).IsName("death"));
+
+        Step(1, Dt);
+        Assert.Equal("Abstract", rig.shown?.Name);
+        Assert.True(rig.shown!.IsAsset);
+    }
+
     [Fact]
     public void The_shipped_sample_controller_loads_with_its_layers_and_events()
     {

@@ -9,7 +9,7 @@ public readonly record struct AudioPlay(string ClipPath, string SourceObject, fl
 /// The audio module: the clip loader, the sources that are switched on, clip unloading, and a log of every sound
 /// started (nothing is heard headless, so tests and the host read this instead).
 /// </summary>
-public static class Audio
+public static class AudioSystem
 {
     private static readonly List<AudioSource> sources = [];
     private static readonly List<AudioPlay> played = [];
