@@ -41,6 +41,10 @@ public static class Engine
         Localization.Localizer.Reset();
         Log.Reset();
         EngineRandom.InitState(seed);
+        Tweening.Tweens.Reset();
+        Animation.AnimationSystem.Reset();
+        Audio.AudioSystem.Reset();
+        Video.VideoSystem.Reset();
         foreach (var reset in moduleResets)
             reset();
     }

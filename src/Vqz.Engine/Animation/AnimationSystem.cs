@@ -1,0 +1,103 @@
+using Vqz.Engine.Assets;
+using Vqz.Engine.Loop;
+
+namespace Vqz.Engine.Animation;
+
+/// <summary>A component the animation phase advances (animators, clip players).</summary>
+internal interface IAnimated
+{
+    /// <summary>Set while the component wants advancing; the phase drops it from its list otherwise.</summary>
+    bool Registered { get; set; }
+
+    /// <summary>Whether it is in the phase's list (it may linger there for a frame after it was switched off).</summary>
+    bool Listed { get; set; }
+
+    void Advance(float deltaTime);
+}
+
+/// <summary>The animation phase of the frame: after the late updates, every running animator advances on scaled time.</summary>
+public static class AnimationSystem
+{
+    private static readonly List<IAnimated> animated = [];
+    private static readonly Phase phase = new();
+    private static bool dirty;
+
+    /// <summary>Animators and clip players running now.</summary>
+    public static int RunningCount
+    {
+        get
+        {
+            var n = 0;
+            foreach (var a in animated)
+            {
+                if (a.Registered)
+                    n++;
+            }
+            return n;
+        }
+    }
+
+    internal static void Add(IAnimated a)
+    {
+        a.Registered = true;
+        if (a.Listed)
+            return;
+        a.Listed = true;
+        animated.Add(a);
+    }
+
+    internal static void Remove(IAnimated a)
+    {
+        if (!a.Registered)
+            return;
+        a.Registered = false;
+        dirty = true;
+    }
+
+    private static void Tick()
+    {
+        var dt = Time.DeltaTime;
+        if (dt > 0f)
+        {
+            var count = animated.Count;
+            for (var i = 0; i < count; i++)
+            {
+                var a = animated[i];
+                if (a.Registered)
+                    a.Advance(dt);
+            }
+        }
+        if (!dirty)
+            return;
+        dirty = false;
+        var write = 0;
+        for (var i = 0; i < animated.Count; i++)
+        {
+            var a = animated[i];
+            if (a.Registered)
+                animated[write++] = a;
+            else
+                a.Listed = false;
+        }
+        animated.RemoveRange(write, animated.Count - write);
+    }
+
+    private sealed class Phase : IFrameSystem
+    {
+        public void Tick() => AnimationSystem.Tick();
+    }
+
+    /// <summary>Forgets every animator and plugs the phase and the controller loader back in.</summary>
+    internal static void Reset()
+    {
+        foreach (var a in animated)
+        {
+            a.Registered = false;
+            a.Listed = false;
+        }
+        animated.Clear();
+        dirty = false;
+        Resources.AddLoader(new AnimatorControllerLoader());
+        GameLoop.AddSystem(FramePhase.AfterLateUpdate, phase);
+    }
+}
