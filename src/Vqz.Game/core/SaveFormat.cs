@@ -50,6 +50,34 @@ internal static class SaveFormat
     private static readonly NrbfClass stringList = new($"{ListDefinition}[[System.String, {CoreLibrary}]]", null,
         new NrbfMember("_items", NrbfMemberKind.StringArray), NrbfMember.Int32("_size"), NrbfMember.Int32("_version"));
 
+    // Nested objects go behind references, written after their parent, as the platform serialiser writes them.
+
+    private static readonly Deferred<List<int>> intArrayObject = new(static (w, id, list) =>
+        w.Int32Array(id, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list)));
+
+    private static readonly Deferred<List<int>> intListObject = new(static (w, id, list) =>
+    {
+        w.Class(intList, id);
+        w.ReferenceLater(intArrayObject, list);
+        w.Int32(list.Count);
+        w.Int32(0);
+    });
+
+    private static readonly Deferred<List<string>> stringArrayObject = new(static (w, id, list) =>
+    {
+        w.StringArray(id, list.Count);
+        foreach (var s in list)
+            w.String(s);
+    });
+
+    private static readonly Deferred<List<string>> stringListObject = new(static (w, id, list) =>
+    {
+        w.Class(stringList, id);
+        w.ReferenceLater(stringArrayObject, list);
+        w.Int32(list.Count);
+        w.Int32(0);
+    });
+
     private static NrbfMember IntList(string name) => NrbfMember.SystemClass(name, intList.Name);
 
     private static NrbfMember StringList(string name) => NrbfMember.SystemClass(name, stringList.Name);
@@ -423,34 +451,6 @@ internal static class SaveFormat
             throw new SerializationException($"The stream is malformed: {e.Message}", e);
         }
     }
-
-    // Nested objects go behind references, written after their parent, as the platform serialiser writes them.
-
-    private static readonly Deferred<List<int>> intArrayObject = new(static (w, id, list) =>
-        w.Int32Array(id, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list)));
-
-    private static readonly Deferred<List<int>> intListObject = new(static (w, id, list) =>
-    {
-        w.Class(intList, id);
-        w.ReferenceLater(intArrayObject, list);
-        w.Int32(list.Count);
-        w.Int32(0);
-    });
-
-    private static readonly Deferred<List<string>> stringArrayObject = new(static (w, id, list) =>
-    {
-        w.StringArray(id, list.Count);
-        foreach (var s in list)
-            w.String(s);
-    });
-
-    private static readonly Deferred<List<string>> stringListObject = new(static (w, id, list) =>
-    {
-        w.Class(stringList, id);
-        w.ReferenceLater(stringArrayObject, list);
-        w.Int32(list.Count);
-        w.Int32(0);
-    });
 
     private static void WriteIntList(NrbfWriter w, List<int>? list)
     {

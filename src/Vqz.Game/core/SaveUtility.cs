@@ -105,7 +105,7 @@ public sealed class SaveUtility : Component
         if (!files.Exists(path))
         {
             Log.Info("File Not Found, Creating A New Save File if there's no migration");
-            if (!MigrateSaveFile())
+            if (!TryMigrate())
             {
                 // A save file missing beside a backup means a write was cut short: the backup is the last good file,
                 // and writing an empty table now would rotate it away at the next save.
@@ -232,19 +232,22 @@ public sealed class SaveUtility : Component
     /// <summary>True when the save file cannot be read back as a table.</summary>
     public static bool LocalFileCorrupt() => !ReadsAsTable(SaveFilePath);
 
-    /// <summary>Moves a save file (and its backup) of the old location, the persistent data folder, into the save folder.</summary>
+    /// <summary>
+    /// Moves a save file (and its backup) of the old location, the persistent data folder, into the save folder.
+    /// A file already in the save folder is newer and is never replaced.
+    /// </summary>
     public static bool MigrateSaveFile()
     {
         var dir = SaveDirectory;
         if (!files.DirectoryExists(dir))
             files.CreateDirectory(dir);
         var oldSave = Application.PersistentDataPath + "/" + fileName;
-        if (!files.Exists(oldSave))
+        if (!files.Exists(oldSave) || files.Exists(SaveFilePath))
             return false;
         var oldBackup = Application.PersistentDataPath + "/" + backupFileName;
-        files.Move(oldSave, SaveFilePath, overwrite: true);
-        if (files.Exists(oldBackup))
-            files.Move(oldBackup, BackupFilePath, overwrite: true);
+        files.Move(oldSave, SaveFilePath, overwrite: false);
+        if (files.Exists(oldBackup) && !files.Exists(BackupFilePath))
+            files.Move(oldBackup, BackupFilePath, overwrite: false);
         Log.Info($"Moved the save file of the old location \"{oldSave}\" to \"{SaveFilePath}\"");
         return true;
     }
@@ -427,6 +430,19 @@ public sealed class SaveUtility : Component
         {
             Log.Warning($"\"{path}\" does not read back as a table: {e.Message}");
             return false;
+        }
+    }
+
+    private static bool TryMigrate()
+    {
+        try
+        {
+            return MigrateSaveFile();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Moving the save file of the old location \"{Application.PersistentDataPath}\" failed: {e.Message}");
+            return files.Exists(SaveFilePath);
         }
     }
 
