@@ -18,7 +18,8 @@ namespace Vqz.Game;
 /// Reading never creates a type named by the stream: it decodes the records and maps only these classes and
 /// members into new game records. Any other class where one of ours is expected, a member of the wrong type, a
 /// missing required member or an absurd size makes the stream unreadable (<see cref="SerializationException"/>).
-/// Members the stream has and we do not know are ignored, as the platform serialiser does.
+/// Members the stream has and we do not know are ignored, as the platform serialiser does. Reading follows the fixed
+/// shape of these classes, so how deep it goes never depends on the input.
 /// </para>
 /// </summary>
 internal static class SaveFormat

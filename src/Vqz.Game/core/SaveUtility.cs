@@ -21,9 +21,9 @@ namespace Vqz.Game;
 /// </summary>
 public sealed class SaveUtility : Component
 {
-    public const string fileName = "VQZ.sav";
-    public const string backupFileName = "VQZ.bak";
-    public const string PlayerDataKey = "PlayerData";
+    internal const string fileName = "VQZ.sav";
+    internal const string backupFileName = "VQZ.bak";
+    internal const string PlayerDataKey = "PlayerData";
 
     private const string ResetCounterPreference = "ResetDataNumberLocal";
     private const int MinimumBufferCapacity = 256;
@@ -50,6 +50,7 @@ public sealed class SaveUtility : Component
         }
     }
 
+    /// <summary>The application's files folder, else the persistent data folder; found once, on first use.</summary>
     internal static string DataDirectory
     {
         get
