@@ -1,0 +1,44 @@
+using System.Runtime.Serialization;
+
+namespace Vqz.Game;
+
+/// <summary>
+/// The file operations the save store uses, one step each, so a test can make any single step fail.
+/// </summary>
+internal class SaveFiles
+{
+    public virtual bool Exists(string path) => File.Exists(path);
+
+    /// <summary>The whole file; refuses files larger than the save format reads.</summary>
+    public virtual byte[] ReadAll(string path)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        var length = stream.Length;
+        if (length > SaveFormat.MaxStreamBytes)
+            throw new SerializationException($"\"{path}\" is {length} bytes long; more than {SaveFormat.MaxStreamBytes} are not read.");
+        var bytes = new byte[length];
+        stream.ReadExactly(bytes);
+        return bytes;
+    }
+
+    /// <summary>Creates or truncates the file, writes the bytes and flushes them to the disk.</summary>
+    public virtual void WriteDurably(string path, ReadOnlySpan<byte> bytes)
+    {
+        using var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None);
+        stream.Write(bytes);
+        stream.Flush(flushToDisk: true);
+    }
+
+    /// <summary>Puts <paramref name="source"/> in place of <paramref name="destination"/>, which becomes <paramref name="backup"/>; the destination never goes missing.</summary>
+    public virtual void Replace(string source, string destination, string backup) => File.Replace(source, destination, backup);
+
+    public virtual void Move(string source, string destination, bool overwrite) => File.Move(source, destination, overwrite);
+
+    public virtual void Copy(string source, string destination, bool overwrite) => File.Copy(source, destination, overwrite);
+
+    public virtual void Delete(string path) => File.Delete(path);
+
+    public virtual void CreateDirectory(string path) => Directory.CreateDirectory(path);
+
+    public virtual bool DirectoryExists(string path) => Directory.Exists(path);
+}
