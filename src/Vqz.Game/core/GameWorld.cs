@@ -9,9 +9,17 @@ namespace Vqz.Game;
 [AttributeUsage(AttributeTargets.Method)]
 public sealed class StaticResetAttribute : Attribute;
 
+/// <summary>
+/// Marks a mutable static field that belongs to the process rather than to the game world (numbering of immutable
+/// layouts, caches of reflection), so the world reset rightly leaves it alone.
+/// </summary>
+[AttributeUsage(AttributeTargets.Field)]
+public sealed class ProcessStateAttribute : Attribute;
+
 /// <summary>The whole game's state as one world: one call ends it for a clean start.</summary>
 public static class GameWorld
 {
+    [ProcessState]
     private static Action[]? resets;
 
     /// <summary>

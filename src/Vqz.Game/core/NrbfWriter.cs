@@ -39,6 +39,7 @@ internal readonly record struct NrbfMember(string Name, NrbfMemberKind Kind, str
 /// </summary>
 internal sealed class NrbfClass
 {
+    [ProcessState]
     private static int count;
 
     public NrbfClass(string name, string? library, params NrbfMember[] members)

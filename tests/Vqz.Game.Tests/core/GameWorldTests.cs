@@ -11,9 +11,9 @@ public class GameWorldTests
     {
         var withReset = GameWorld.ResetMethods().Select(m => m.DeclaringType).ToHashSet();
         var missing = typeof(GameWorld).Assembly.GetTypes()
-            .Where(t => !t.IsDefined(typeof(CompilerGeneratedAttribute)) && t != typeof(GameWorld))
+            .Where(t => !t.IsDefined(typeof(CompilerGeneratedAttribute)))
             .Where(t => t.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly)
-                .Any(f => !f.IsLiteral && !f.IsInitOnly))
+                .Any(f => !f.IsLiteral && !f.IsInitOnly && !f.IsDefined(typeof(ProcessStateAttribute))))
             .Where(t => !withReset.Contains(t))
             .Select(t => t.FullName)
             .ToList();
