@@ -29,12 +29,15 @@ public sealed class AbilitySlot
         return PositionTier(position, tiers);
     }
 
-    /// <summary>clamp(floor((position − 1) ÷ (100 ÷ tiers)) + 1, 1, tiers), in single precision.</summary>
+    /// <summary>
+    /// clamp(floor((position − 1) ÷ (100 ÷ tiers)) + 1, 1, tiers): the tier width is the whole part of 100 ÷ tiers
+    /// (33 for three tiers, so position 34 is tier 2), the division by it in single precision.
+    /// </summary>
     public static int PositionTier(float position, int tiers)
     {
         if (tiers < 1)
             return 1;
-        var width = 100f / tiers;
+        float width = 100 / tiers;
         var tier = (int)MathF.Floor((position - 1f) / width) + 1;
         return Math.Clamp(tier, 1, tiers);
     }

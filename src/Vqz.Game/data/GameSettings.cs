@@ -140,9 +140,9 @@ public sealed class GameSettings : IDataAsset
     void IDataAsset.OnLoaded(string path)
     {
         var check = ContentCheck.Settings(path, "GameSettings");
-        if (actionMeterMultiplierTiers < 1)
+        if (actionMeterMultiplierTiers is < 1 or > 100)
         {
-            check.Fail("actionMeterMultiplierTiers", "must be 1 or more");
+            check.Fail("actionMeterMultiplierTiers", "must lie between 1 and 100");
             actionMeterMultiplierTiers = DefaultMultiplierTiers;
         }
         if (string.IsNullOrEmpty(citySceneName))
