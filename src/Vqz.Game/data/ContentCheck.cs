@@ -27,10 +27,12 @@ internal sealed class RecordCheck(string path, string record, string consequence
 
     public string Record => record;
 
-    public void Fail(string field, string problem)
+    public void Fail(string field, string problem) => Fail(field, problem, consequence);
+
+    public void Fail(string field, string problem, string outcome)
     {
         Failed = true;
-        Log.Error($"Content file \"{path}\": record {record}, field \"{field}\": {problem}; {consequence}.");
+        Log.Error($"Content file \"{path}\": record {record}, field \"{field}\": {problem}; {outcome}.");
     }
 
     public void Require(bool condition, string field, string problem)
@@ -153,6 +155,6 @@ public sealed class ContentListConverter<T> : JsonConverter<List<T>> where T : c
     {
         var m = e.Message;
         var cut = m.IndexOf(" Path: ", StringComparison.Ordinal);
-        return cut > 0 ? m[..cut] : m;
+        return (cut > 0 ? m[..cut] : m).TrimEnd('.');
     }
 }

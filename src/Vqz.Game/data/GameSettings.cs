@@ -175,7 +175,7 @@ public sealed class GameSettings : IDataAsset
         {
             if (kinds?.GetCharacter(startingCharacters[i]) is null)
             {
-                check.Fail($"startingCharacters[{i}]", $"no figure kind has uid {startingCharacters[i]}");
+                check.Fail($"startingCharacters[{i}]", $"no figure kind has uid {startingCharacters[i]}", "the entry is left out");
                 startingCharacters.RemoveAt(i);
             }
         }
@@ -184,7 +184,7 @@ public sealed class GameSettings : IDataAsset
             var set = countdownSoundSets[i];
             if (set is null || set.characterUID >= 0 && kinds?.GetCharacter(set.characterUID) is null)
             {
-                check.Fail($"countdownSoundSets[{i}].characterUID", "names no figure kind");
+                check.Fail($"countdownSoundSets[{i}].characterUID", "names no figure kind", "the set is left out");
                 countdownSoundSets.RemoveAt(i);
             }
         }
