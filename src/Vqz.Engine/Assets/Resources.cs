@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 using Vqz.Engine.Diagnostics;
 using Vqz.Engine.Scene;
 
@@ -44,8 +45,28 @@ public static class Resources
     private static readonly Dictionary<string, object> registered = new(StringComparer.Ordinal);
     private static readonly List<IAssetLoader> loaders = [];
 
-    /// <summary>Options every JSON data asset is read with: fields included, enums by name, comments allowed.</summary>
-    public static JsonSerializerOptions JsonOptions { get; } = CreateJsonOptions();
+    private static IJsonTypeInfoResolver? jsonResolver;
+
+    /// <summary>
+    /// Options every JSON data asset is read with: fields included, enums by name, comments allowed, unknown members
+    /// and nulls in non-nullable members refused, 3-vectors as [x, y, z] and colours as [r, g, b, a] or "#RRGGBB(AA)".
+    /// </summary>
+    public static JsonSerializerOptions JsonOptions { get; private set; } = CreateJsonOptions(null);
+
+    /// <summary>The resource path of the JSON data asset being read, while it is read; null otherwise.</summary>
+    public static string? ReadingPath { get; private set; }
+
+    /// <summary>
+    /// Reads data assets with the type descriptions the game supplies (its generated serialisation metadata) instead
+    /// of reflection. Kept across engine resets, like the content folder.
+    /// </summary>
+    public static void UseJsonResolver(IJsonTypeInfoResolver resolver)
+    {
+        if (ReferenceEquals(resolver, jsonResolver))
+            return;
+        jsonResolver = resolver;
+        JsonOptions = CreateJsonOptions(resolver);
+    }
 
     /// <summary>The folder resource paths are found under (the shipped content folder).</summary>
     public static string? ContentRoot { get; set; }
@@ -211,6 +232,8 @@ public static class Resources
     /// <summary>Reads a JSON data asset; a malformed file is an error naming the file and the field.</summary>
     public static object ReadJson(string file, string path, Type type)
     {
+        var outer = ReadingPath;
+        ReadingPath = path;
         try
         {
             using var stream = File.OpenRead(file);
@@ -221,14 +244,21 @@ public static class Resources
         {
             throw new ContentException(path, e.Path ?? "$", e.Message);
         }
+        finally
+        {
+            ReadingPath = outer;
+        }
     }
 
     private static string Normalise(string path) => path.Replace('\\', '/');
 
-    private static JsonSerializerOptions CreateJsonOptions()
+    private static JsonSerializerOptions CreateJsonOptions(IJsonTypeInfoResolver? resolver)
     {
         var o = new JsonSerializerOptions
         {
+            TypeInfoResolver = resolver ?? new DefaultJsonTypeInfoResolver(),
+            RespectNullableAnnotations = true,
+            AllowOutOfOrderMetadataProperties = true,
             IncludeFields = true,
             ReadCommentHandling = JsonCommentHandling.Skip,
             AllowTrailingCommas = true,
@@ -237,6 +267,8 @@ public static class Resources
             NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals,
         };
         o.Converters.Add(new JsonStringEnumConverter(allowIntegerValues: false));
+        o.Converters.Add(new Vector3JsonConverter());
+        o.Converters.Add(new ColorJsonConverter());
         return o;
     }
 

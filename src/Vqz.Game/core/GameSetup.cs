@@ -17,6 +17,7 @@ public static class GameSetup
     public static void Configure(string? contentRoot = null)
     {
         Resources.ContentRoot = contentRoot ?? DefaultContentRoot;
+        Resources.UseJsonResolver(GameJsonContext.Default);
         if (!Directory.Exists(Resources.ContentRoot))
             Log.Error($"Content folder \"{Resources.ContentRoot}\" does not exist.");
         SceneManager.Register(FirstScene, static () => { });
