@@ -38,6 +38,10 @@ public static class Engine
         Application.Reset();
         Log.Reset();
         EngineRandom.InitState(seed);
+        Rendering.RenderingModule.Reset();
+        Physics.PhysicsModule.Reset();
+        Text.TextModule.Reset();
+        Ui.UiModule.Reset();
         foreach (var reset in moduleResets)
             reset();
     }
