@@ -203,13 +203,38 @@ public sealed class HingeJoint : Component, IRegistered
         angularImpulse = 0f;
     }
 
-    /// <summary>One pass of the position constraints: the anchor on its target, the axis on the connected axis, limits.</summary>
+    /// <summary>
+    /// One pass of the position constraints: the body's axis onto the connected axis and the angle within its limits
+    /// (both turning the bodies about the hinge point), then the anchor onto its target.
+    /// </summary>
     internal void SolvePositions()
     {
         var b1 = Body!;
         var b2 = connectedBody;
         if (!b1.Dynamic && (b2 is null || !b2.Dynamic))
             return;
+        var pivot = b1.x + AnchorOffset(b1);
+
+        // The body's hinge axis onto the connected one.
+        var a1 = Vector3.Transform(axis, b1.q);
+        var a2 = Vector3.Transform(connectedAxis, b2?.q ?? Quaternion.Identity);
+        var turn = Vector3.Cross(a1, a2);
+        var sin = turn.Length();
+        if (sin > 1e-7f)
+        {
+            var angle = MathF.Atan2(sin, Vector3.Dot(a1, a2));
+            angularImpulse += Turn(b1, b2, pivot, turn / sin, angle);
+        }
+
+        if (UseLimits)
+        {
+            var current = CurrentAngle(b1.q, b2?.q ?? Quaternion.Identity);
+            var min = Limits.Min * (MathF.PI / 180f);
+            var max = Limits.Max * (MathF.PI / 180f);
+            var correction = current < min ? min - current : current > max ? max - current : 0f;
+            if (correction != 0f)
+                Turn(b1, b2, pivot, Vector3.Transform(axis, b1.q), correction);
+        }
 
         // The anchor point onto its target.
         var r1 = AnchorOffset(b1);
@@ -217,59 +242,47 @@ public sealed class HingeJoint : Component, IRegistered
         var p2 = TargetPoint();
         var r2 = b2 is null ? Vector3.Zero : p2 - b2.x;
         var delta = p2 - p1;
-        var c = delta.Length();
-        if (c > 1e-7f)
+        if (delta.LengthSquared() > 1e-14f)
         {
-            var n = delta / c;
-            var w = GeneralisedInverseMass(b1, r1, n) + (b2 is null ? 0f : GeneralisedInverseMass(b2, r2, n));
-            if (w > 0f)
-            {
-                var lambda = c / w;
-                positionImpulse += lambda;
-                ApplyPositional(b1, r1, n * lambda);
-                if (b2 is not null)
-                    ApplyPositional(b2, r2, -n * lambda);
-            }
+            // The point constraint solved in all three directions at once: impulse = K⁻¹ · error.
+            var impulse = SolvePoint(b1, r1, b2, r2, delta);
+            positionImpulse += impulse.Length();
+            ApplyPositional(b1, r1, impulse);
+            if (b2 is not null)
+                ApplyPositional(b2, r2, -impulse);
         }
-
-        // The body's hinge axis onto the connected one.
-        var a1 = Vector3.Transform(axis, b1.q);
-        var a2 = Vector3.Transform(connectedAxis, b2?.q ?? Quaternion.Identity);
-        var turn = Vector3.Cross(a1, a2);
-        var angle = turn.Length();
-        if (angle > 1e-7f)
-        {
-            var n = turn / angle;
-            var w = AngularInverseMass(b1, n) + (b2 is null ? 0f : AngularInverseMass(b2, n));
-            if (w > 0f)
-            {
-                var lambda = MathF.Asin(MathF.Min(1f, angle)) / w;
-                angularImpulse += lambda;
-                ApplyAngular(b1, n * lambda);
-                if (b2 is not null)
-                    ApplyAngular(b2, -n * lambda);
-            }
-        }
-
-        if (!UseLimits)
-            return;
-        var current = CurrentAngle(b1.q, b2?.q ?? Quaternion.Identity);
-        var min = Limits.Min * (MathF.PI / 180f);
-        var max = Limits.Max * (MathF.PI / 180f);
-        var correction = current < min ? min - current : current > max ? max - current : 0f;
-        if (correction == 0f)
-            return;
-        var hinge = Vector3.Transform(axis, b1.q);
-        var wl = AngularInverseMass(b1, hinge) + (b2 is null ? 0f : AngularInverseMass(b2, hinge));
-        if (wl <= 0f)
-            return;
-        var l = correction / wl;
-        ApplyAngular(b1, hinge * l);
-        if (b2 is not null)
-            ApplyAngular(b2, -hinge * l);
     }
 
-    /// <summary>After velocities are known: the motor and the spring act on the hinge's turning speed.</summary>
+    /// <summary>
+    /// Turns body 1 by the angle about the axis through the pivot, and body 2 the other way, shared by how easily each
+    /// turns; answers the angular impulse it took.
+    /// </summary>
+    private static float Turn(Rigidbody b1, Rigidbody? b2, Vector3 pivot, Vector3 axis, float angle)
+    {
+        var w1 = AngularInverseMass(b1, axis);
+        var w2 = b2 is null ? 0f : AngularInverseMass(b2, axis);
+        var w = w1 + w2;
+        if (w <= 0f)
+            return 0f;
+        RotateAbout(b1, pivot, axis, angle * (w1 / w));
+        if (b2 is not null)
+            RotateAbout(b2, pivot, axis, -angle * (w2 / w));
+        return MathF.Abs(angle) / w;
+    }
+
+    private static void RotateAbout(Rigidbody b, Vector3 pivot, Vector3 axis, float angle)
+    {
+        if (!b.Dynamic || angle == 0f)
+            return;
+        var dq = Quaternion.CreateFromAxisAngle(axis, angle);
+        b.q = Quaternion.Normalize(dq * b.q);
+        b.x = pivot + Vector3.Transform(b.x - pivot, dq);
+    }
+
+    /// <summary>
+    /// After velocities are known: the motor and the spring change the hinge's turning speed, each body turning
+    /// about the hinge point (so its linear velocity follows).
+    /// </summary>
     internal void SolveVelocities(float dt)
     {
         if (!UseMotor && !UseSpring)
@@ -279,7 +292,10 @@ public sealed class HingeJoint : Component, IRegistered
         if (!b1.Dynamic && (b2 is null || !b2.Dynamic))
             return;
         var a = Vector3.Transform(axis, b1.Transform.Rotation);
-        var w = AngularInverseMass(b1, a) + (b2 is null ? 0f : AngularInverseMass(b2, a));
+        var pivot = b1.Transform.Position + Vector3.Transform(anchor * b1.Transform.LossyScale, b1.Transform.Rotation);
+        var w1 = PivotInverseInertia(b1, a, pivot);
+        var w2 = b2 is null ? 0f : PivotInverseInertia(b2, a, pivot);
+        var w = w1 + w2;
         if (w <= 0f)
             return;
         var relative = Vector3.Dot(b1.AngularVelocity - (b2?.AngularVelocity ?? Vector3.Zero), a);
@@ -301,10 +317,29 @@ public sealed class HingeJoint : Component, IRegistered
         }
         if (impulse == 0f)
             return;
-        if (b1.Dynamic)
-            b1.SetVelocitiesQuietly(b1.Velocity, b1.AngularVelocity + b1.InverseInertiaWorld(a * impulse));
-        if (b2 is not null && b2.Dynamic)
-            b2.SetVelocitiesQuietly(b2.Velocity, b2.AngularVelocity - b2.InverseInertiaWorld(a * impulse));
+        SpinAbout(b1, a, pivot, impulse * w1);
+        if (b2 is not null)
+            SpinAbout(b2, a, pivot, -impulse * w2);
+    }
+
+    /// <summary>How easily the body turns about the axis through the pivot (the parallel-axis inertia, inverted).</summary>
+    private static float PivotInverseInertia(Rigidbody b, Vector3 axis, Vector3 pivot)
+    {
+        if (!b.Dynamic)
+            return 0f;
+        var own = Vector3.Dot(axis, b.InverseInertiaWorld(axis));
+        if (own <= 0f)
+            return 0f;
+        var arm = Vector3.Cross(axis, b.Transform.Position - pivot).LengthSquared();
+        return 1f / ((1f / own) + (b.Mass * arm));
+    }
+
+    private static void SpinAbout(Rigidbody b, Vector3 axis, Vector3 pivot, float deltaOmega)
+    {
+        if (!b.Dynamic)
+            return;
+        var spin = axis * deltaOmega;
+        b.SetVelocitiesQuietly(b.Velocity + Vector3.Cross(spin, b.Transform.Position - pivot), b.AngularVelocity + spin);
     }
 
     /// <summary>Breaks the joint when this step's pull exceeded its break force or torque.</summary>
@@ -320,13 +355,28 @@ public sealed class HingeJoint : Component, IRegistered
         return true;
     }
 
-    private static float GeneralisedInverseMass(Rigidbody b, Vector3 r, Vector3 n)
+    /// <summary>
+    /// The impulse that moves the two anchor points together: K p = error, where K p is how far an impulse p moves
+    /// the anchors apart (p / m − r × I⁻¹ (r × p) for each dynamic body).
+    /// </summary>
+    private static Vector3 SolvePoint(Rigidbody b1, Vector3 r1, Rigidbody? b2, Vector3 r2, Vector3 error)
     {
-        if (!b.Dynamic)
-            return 0f;
-        var rn = Vector3.Cross(r, n);
-        return b.InverseMass + Vector3.Dot(rn, b.InverseInertiaWorld(rn));
+        var kx = Response(b1, r1, Vector3.UnitX) + Response(b2, r2, Vector3.UnitX);
+        var ky = Response(b1, r1, Vector3.UnitY) + Response(b2, r2, Vector3.UnitY);
+        var kz = Response(b1, r1, Vector3.UnitZ) + Response(b2, r2, Vector3.UnitZ);
+        // Cramer's rule on the columns kx, ky, kz.
+        var det = Vector3.Dot(kx, Vector3.Cross(ky, kz));
+        if (MathF.Abs(det) < 1e-20f)
+            return Vector3.Zero;
+        var inv = 1f / det;
+        return new Vector3(
+            Vector3.Dot(error, Vector3.Cross(ky, kz)) * inv,
+            Vector3.Dot(kx, Vector3.Cross(error, kz)) * inv,
+            Vector3.Dot(kx, Vector3.Cross(ky, error)) * inv);
     }
+
+    private static Vector3 Response(Rigidbody? b, Vector3 r, Vector3 p) =>
+        b is null || !b.Dynamic ? Vector3.Zero : (p * b.InverseMass) - Vector3.Cross(r, b.InverseInertiaWorld(Vector3.Cross(r, p)));
 
     private static float AngularInverseMass(Rigidbody b, Vector3 n) => b.Dynamic ? Vector3.Dot(n, b.InverseInertiaWorld(n)) : 0f;
 
@@ -338,12 +388,6 @@ public sealed class HingeJoint : Component, IRegistered
         b.q = Rigidbody.Integrate(b.q, b.InverseInertiaWorld(Vector3.Cross(r, impulse)), 1f);
     }
 
-    private static void ApplyAngular(Rigidbody b, Vector3 impulse)
-    {
-        if (!b.Dynamic)
-            return;
-        b.q = Rigidbody.Integrate(b.q, b.InverseInertiaWorld(impulse), 1f);
-    }
 }
 
 /// <summary>The fixed-step simulation, run at the start of each frame for the scaled time that passed.</summary>

@@ -30,7 +30,7 @@ public sealed class Rigidbody : Component, IRegistered
 {
     internal static readonly Registry<Rigidbody> registry = new();
 
-    private const float SleepEnergy = 0.005f;
+    private const float SleepEnergy = 0.001f;
     private const float SleepDelay = 0.5f;
 
     [NotCopied]
