@@ -43,7 +43,6 @@ public static class PhysicsWorld
 
     private static readonly uint[] ignoredPairs = new uint[32];
     private static readonly List<IFixedStep> stepListeners = [];
-    private static readonly Collider[] checkBuffer = new Collider[1];
     private static readonly RaycastHit[] firstHit = new RaycastHit[1];
     private static float fixedDeltaTime = 0.02f;
 
@@ -136,14 +135,6 @@ public static class PhysicsWorld
                 results[count++] = c;
         }
         return count;
-    }
-
-    /// <summary>Whether any collider touches the box.</summary>
-    public static bool CheckBox(Vector3 center, Vector3 halfExtents, int layerMask = AllLayers, bool includeTriggers = true)
-    {
-        var found = OverlapBoxNonAlloc(center, halfExtents, checkBuffer, layerMask, includeTriggers) > 0;
-        checkBuffer[0] = null!;
-        return found;
     }
 
     // Layer collision switches.

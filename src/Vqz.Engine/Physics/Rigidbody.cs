@@ -51,6 +51,7 @@ public sealed class Rigidbody : Component, IRegistered
     internal Vector3 previousX;
     internal Quaternion previousQ;
     internal bool stepping;
+    private Vector3 inverseInertia;
 
     long IRegistered.Serial => serial;
 
@@ -166,9 +167,6 @@ public sealed class Rigidbody : Component, IRegistered
         WakeUp();
     }
 
-    /// <summary>The point's velocity on the body (world).</summary>
-    public Vector3 GetPointVelocity(Vector3 worldPoint) => velocity + Vector3.Cross(angularVelocity, worldPoint - Transform.Position);
-
     protected internal override void Awake() => registry.Add(this);
 
     protected internal override void OnDestroy() => registry.Remove(this);
@@ -186,8 +184,7 @@ public sealed class Rigidbody : Component, IRegistered
         if (!stepping)
             return Vector3.Zero;
         var local = Vector3.Transform(v, Quaternion.Conjugate(q));
-        var i = InertiaTensor;
-        return Vector3.Transform(new Vector3(local.X / i.X, local.Y / i.Y, local.Z / i.Z), q);
+        return Vector3.Transform(local * inverseInertia, q);
     }
 
     private Vector3 ApplyInverseInertia(Vector3 v)
@@ -230,6 +227,7 @@ public sealed class Rigidbody : Component, IRegistered
         q = Transform.Rotation;
         if (!stepping)
             return;
+        inverseInertia = Vector3.One / InertiaTensor;
         previousX = x;
         previousQ = q;
         var accel = force / mass;

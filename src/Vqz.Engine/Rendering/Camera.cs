@@ -159,20 +159,6 @@ public sealed class Camera : Component, IRegistered
         }
     }
 
-    public static int AllCamerasCount
-    {
-        get
-        {
-            var n = 0;
-            for (var i = 0; i < registry.Count; i++)
-            {
-                if (registry[i].IsActiveAndEnabled)
-                    n++;
-            }
-            return n;
-        }
-    }
-
     /// <summary>Fills the list with every enabled camera in engine order.</summary>
     public static void GetAllCameras(List<Camera> results)
     {
@@ -339,14 +325,14 @@ public sealed class Camera : Component, IRegistered
         {
             var corner = new Vector3((i & 1) == 0 ? bmin.X : bmax.X, (i & 2) == 0 ? bmin.Y : bmax.Y, (i & 4) == 0 ? bmin.Z : bmax.Z);
             var s = WorldToScreenPoint(corner);
+            // A corner behind the near plane of a perspective view has no sensible projection.
             if (s.Z < nearClipPlane && !Orthographic)
-            {
-                // A corner behind the eye has no sensible projection: use the whole viewport's span on that side.
-                s = WorldToScreenPoint(bounds.Center);
-            }
+                continue;
             min = Vector2.Min(min, new Vector2(s.X, s.Y));
             max = Vector2.Max(max, new Vector2(s.X, s.Y));
         }
+        if (float.IsPositiveInfinity(min.X))
+            return false;
         var view = PixelRect;
         min = Vector2.Max(min, view.Position);
         max = Vector2.Min(max, view.Position + view.Size);

@@ -66,8 +66,6 @@ public struct Bounds : IEquatable<Bounds>
         SetMinMax(min, max);
     }
 
-    public void Expand(float amount) => Extents += new Vector3(amount * 0.5f);
-
     public readonly bool Contains(Vector3 point)
     {
         var min = Min;
@@ -83,10 +81,6 @@ public struct Bounds : IEquatable<Bounds>
         var b1 = other.Max;
         return a0.X <= b1.X && a1.X >= b0.X && a0.Y <= b1.Y && a1.Y >= b0.Y && a0.Z <= b1.Z && a1.Z >= b0.Z;
     }
-
-    public readonly Vector3 ClosestPoint(Vector3 point) => Vector3.Clamp(point, Min, Max);
-
-    public readonly float SqrDistance(Vector3 point) => Vector3.DistanceSquared(point, ClosestPoint(point));
 
     /// <summary>Whether the ray enters the box, and at which distance (0 when it starts inside).</summary>
     public readonly bool IntersectRay(Ray ray, out float distance) =>
@@ -138,8 +132,6 @@ public readonly record struct Rect(float X, float Y, float Width, float Height)
     public static Rect FromMinMax(Vector2 min, Vector2 max) => new(min.X, min.Y, max.X - min.X, max.Y - min.Y);
 
     public bool Contains(Vector2 point) => point.X >= X && point.X <= XMax && point.Y >= Y && point.Y <= YMax;
-
-    public bool Overlaps(Rect other) => other.XMax > X && other.X < XMax && other.YMax > Y && other.Y < YMax;
 
     /// <summary>As (x, y, width, height), the form on-screen placements report.</summary>
     public Vector4 ToVector4() => new(X, Y, Width, Height);

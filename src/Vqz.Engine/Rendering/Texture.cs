@@ -5,7 +5,7 @@ namespace Vqz.Engine.Rendering;
 /// <summary>A texture: a name, its resource path and its size in pixels. Nothing is decoded headless.</summary>
 public sealed class Texture(string name, string path, int width, int height)
 {
-    public string Name { get; set; } = name;
+    public string Name { get; } = name;
 
     /// <summary>The resource path it was loaded from ("" for textures made in code).</summary>
     public string Path { get; } = path;

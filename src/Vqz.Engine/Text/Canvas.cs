@@ -402,6 +402,7 @@ public sealed class CanvasButton : Component, IRegistered, IScreenPlacement
     public event Action<CanvasButton>? Clicked;
 
     /// <summary>Whether a finger is down on it.</summary>
+    [field: NotCopied]
     public bool IsPressed { get; internal set; }
 
     public RectTransform RectTransform { get; private set; } = null!;

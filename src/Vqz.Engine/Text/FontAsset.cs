@@ -43,7 +43,7 @@ public sealed class FontAsset
         Material = material ?? DefaultMaterial(name + " Material");
     }
 
-    public string Name { get; set; }
+    public string Name { get; }
 
     public float Advance { get; }
 

@@ -93,7 +93,7 @@ public readonly record struct TextCharacter(char Character, int Line, Vector2 Bo
 /// minimum and maximum), wrapping, spacings, style and colour. Face colour, outline and the other looks live on the
 /// font material: the shared one (the font's unless set) or the text's own copy made on first access to
 /// <see cref="FontMaterial"/>. The layout is computed from the font's fixed advance, so bounds and extents are exact
-/// and repeatable. It is laid out again when read after a change, at the latest after the frame's late updates.
+/// and repeatable. It is laid out again when read after a change, and at the latest in the frame's late updates.
 /// </summary>
 public abstract class TextBase : Component, IColorTarget
 {
@@ -110,6 +110,7 @@ public abstract class TextBase : Component, IColorTarget
     private float paragraphSpacing;
     private bool richText = true;
     private Color color = Color.White;
+    private int maxVisible = 99999;
     private Material? sharedMaterial;
 
     [NotCopied]
@@ -230,8 +231,12 @@ public abstract class TextBase : Component, IColorTarget
         set => Set(ref richText, value);
     }
 
-    /// <summary>How many characters show (the rest are laid out but hidden).</summary>
-    public int MaxVisibleCharacters { get; set; } = 99999;
+    /// <summary>How many characters show (the rest are laid out but hidden, outside the bounds).</summary>
+    public int MaxVisibleCharacters
+    {
+        get => maxVisible;
+        set => Set(ref maxVisible, Math.Max(0, value));
+    }
 
     /// <summary>Whether glyphs outside the rectangle are hidden (kept; nothing is drawn).</summary>
     public bool EnableCulling { get; set; }

@@ -209,6 +209,8 @@ internal sealed class SpriteCollectionLoader : IAssetLoader
         if (d is null)
             return null;
         var collection = SpriteCollection.FromDefinition(d, path);
+        // A collection loaded again (after assets were released) replaces the one of the same name.
+        SpriteToolkit.loaded.RemoveAll(c => c.Name == collection.Name);
         SpriteToolkit.loaded.Add(collection);
         return collection;
     }

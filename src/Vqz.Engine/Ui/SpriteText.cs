@@ -17,8 +17,6 @@ public sealed class SpriteText : Component, IColorTarget
     private float? size;
     private Vector3 scale = Vector3.One;
     private AnchorPoint anchor = AnchorPoint.MiddleCenter;
-    private float lineSpacing;
-    private float spacing;
 
     [NotCopied]
     private TextLayout? layout;
@@ -81,32 +79,7 @@ public sealed class SpriteText : Component, IColorTarget
         }
     }
 
-    /// <summary>Extra room between characters, in hundredths of the size.</summary>
-    public float Spacing
-    {
-        get => spacing;
-        set
-        {
-            spacing = value;
-            dirty = true;
-        }
-    }
-
-    /// <summary>Extra room between lines, in hundredths of the size.</summary>
-    public float LineSpacing
-    {
-        get => lineSpacing;
-        set
-        {
-            lineSpacing = value;
-            dirty = true;
-        }
-    }
-
     public Color Color { get; set; } = Color.White;
-
-    /// <summary>The second colour of a gradient text.</summary>
-    public Color Color2 { get; set; } = Color.White;
 
     /// <summary>How many times the text has been committed.</summary>
     public int CommitCount { get; private set; }
@@ -128,7 +101,7 @@ public sealed class SpriteText : Component, IColorTarget
     {
         layout ??= new TextLayout();
         var f = font ?? TextModule.DefaultFont;
-        var settings = new LayoutSettings { Font = f, Size = Size, CharacterSpacing = spacing, LineSpacing = lineSpacing, RichText = true };
+        var settings = new LayoutSettings { Font = f, Size = Size, RichText = true };
         layout.Run(text, settings);
         var w = layout.Width;
         var h = layout.Height;

@@ -32,15 +32,19 @@ public class UiButton : Component, IScreenPlacement
     public string? ClickMethod { get; set; }
 
     /// <summary>Whether a finger is down on (or slid off) the button.</summary>
+    [field: NotCopied]
     public bool IsPressed { get; private set; }
 
     /// <summary>Whether the pressing finger is over the button now.</summary>
+    [field: NotCopied]
     public bool IsOver { get; private set; }
 
     /// <summary>The finger holding the button, or -1.</summary>
+    [field: NotCopied]
     public int FingerId { get; private set; } = -1;
 
     /// <summary>Where the pressing finger is, in screen pixels.</summary>
+    [field: NotCopied]
     public Vector2 FingerPosition { get; private set; }
 
     /// <summary>Whether the button takes touches now: enabled on an active object.</summary>
