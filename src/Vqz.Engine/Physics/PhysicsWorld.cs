@@ -14,14 +14,6 @@ public readonly record struct RaycastHit(Vector3 Point, Vector3 Normal, float Di
     public Rigidbody? Rigidbody => Collider.AttachedRigidbody;
 }
 
-/// <summary>Where a ray met a 2D collider.</summary>
-public readonly record struct RaycastHit2D(Vector3 Point, float Distance, Collider2D Collider)
-{
-    public Transform Transform => Collider.Transform;
-
-    public SceneObject SceneObject => Collider.SceneObject;
-}
-
 /// <summary>Something that works once per physics step, before the bodies move (the finger that drags a body).</summary>
 public interface IFixedStep
 {
@@ -187,7 +179,7 @@ public static class PhysicsWorld
     }
 }
 
-/// <summary>Tests against 2D colliders: points in the world's x-y plane, and rays meeting the colliders' planes.</summary>
+/// <summary>Tests against 2D colliders at points of the world's x-y plane.</summary>
 public static class Physics2D
 {
     /// <summary>The first (in creation order) 2D collider under the point, or null.</summary>
@@ -215,23 +207,6 @@ public static class Physics2D
                 results[count++] = c;
         }
         return count;
-    }
-
-    /// <summary>The nearest 2D collider a ray meets (ties in creation order).</summary>
-    public static bool GetRayIntersection(Ray ray, out RaycastHit2D hit, float maxDistance = float.PositiveInfinity, int layerMask = PhysicsWorld.DefaultRaycastLayers)
-    {
-        hit = default;
-        var best = float.PositiveInfinity;
-        var colliders = Collider2D.registry;
-        for (var i = 0; i < colliders.Count; i++)
-        {
-            var c = colliders[i];
-            if (!Usable(c, layerMask) || !c.Intersect(ray, out var d) || d > maxDistance || d >= best)
-                continue;
-            best = d;
-            hit = new RaycastHit2D(ray.GetPoint(d), d, c);
-        }
-        return hit.Collider is not null;
     }
 
     private static bool Usable(Collider2D c, int layerMask) => c.IsActiveAndEnabled && (layerMask & (1 << c.SceneObject.Layer)) != 0;
