@@ -45,6 +45,10 @@ public static class Engine
         Animation.AnimationSystem.Reset();
         Audio.AudioSystem.Reset();
         Video.VideoSystem.Reset();
+        Rendering.RenderingModule.Reset();
+        Physics.PhysicsModule.Reset();
+        Text.TextModule.Reset();
+        Ui.UiModule.Reset();
         foreach (var reset in moduleResets)
             reset();
     }

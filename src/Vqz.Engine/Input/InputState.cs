@@ -174,15 +174,52 @@ public static class InputState
     }
 }
 
-/// <summary>The device screen: size in pixels, density, orientation.</summary>
+/// <summary>How the screen is turned; <see cref="AutoRotation"/> follows the device within the allowed orientations.</summary>
+public enum ScreenOrientation
+{
+    Portrait,
+    PortraitUpsideDown,
+    LandscapeLeft,
+    LandscapeRight,
+    AutoRotation,
+}
+
+/// <summary>
+/// The device screen: size in pixels, density, orientation. Headless, it is whatever it is set to; cameras, anchors
+/// and interface layouts are computed from it. Turning the orientation setting does not swap the size.
+/// </summary>
 public static class Screen
 {
-    public static int Width { get; set; } = 1334;
+    public const int DefaultWidth = 1920;
+    public const int DefaultHeight = 1080;
+    public const float DefaultDpi = 160f;
 
-    public static int Height { get; set; } = 750;
+    private static int width = DefaultWidth;
+    private static int height = DefaultHeight;
+    private static float dpi = DefaultDpi;
 
-    /// <summary>Pixels per inch.</summary>
-    public static float Dpi { get; set; } = 326f;
+    /// <summary>Width in pixels (at least 1).</summary>
+    public static int Width
+    {
+        get => width;
+        set => width = Math.Max(1, value);
+    }
+
+    /// <summary>Height in pixels (at least 1).</summary>
+    public static int Height
+    {
+        get => height;
+        set => height = Math.Max(1, value);
+    }
+
+    /// <summary>Pixels per inch; never 0, since inch thresholds divide by it (a non-positive value sets the default).</summary>
+    public static float Dpi
+    {
+        get => dpi;
+        set => dpi = value > 0f && float.IsFinite(value) ? value : DefaultDpi;
+    }
+
+    public static ScreenOrientation Orientation { get; set; } = ScreenOrientation.AutoRotation;
 
     public static bool AutorotateToPortrait { get; set; }
 
@@ -192,11 +229,19 @@ public static class Screen
 
     public static bool AutorotateToLandscapeRight { get; set; } = true;
 
+    /// <summary>Sets the size in one call.</summary>
+    public static void SetSize(int newWidth, int newHeight)
+    {
+        Width = newWidth;
+        Height = newHeight;
+    }
+
     internal static void Reset()
     {
-        Width = 1334;
-        Height = 750;
-        Dpi = 326f;
+        width = DefaultWidth;
+        height = DefaultHeight;
+        dpi = DefaultDpi;
+        Orientation = ScreenOrientation.AutoRotation;
         AutorotateToPortrait = false;
         AutorotateToPortraitUpsideDown = false;
         AutorotateToLandscapeLeft = true;

@@ -1,0 +1,393 @@
+using System.Numerics;
+using Vqz.Engine.Input;
+using Vqz.Engine.Scene;
+
+namespace Vqz.Engine.Rendering;
+
+/// <summary>What a camera does to its target before drawing. Headless, nothing is drawn; the setting is kept.</summary>
+public enum CameraClearFlags
+{
+    Skybox,
+    SolidColor,
+    Depth,
+    Nothing,
+}
+
+/// <summary>How transparent objects are ordered for drawing.</summary>
+public enum TransparencySortMode
+{
+    Default,
+    Perspective,
+    Orthographic,
+    CustomAxis,
+}
+
+/// <summary>A component on a camera's object that hears, each frame, that the camera is about to draw.</summary>
+public interface IPreRender
+{
+    void OnPreRender(Camera camera);
+}
+
+/// <summary>
+/// A camera: a perspective or orthographic projection from its object's position and rotation (it looks along its
+/// forward +z axis, +y up), drawn into a viewport rectangle of the screen. It renders the layers of its culling mask.
+/// Screen points are pixels from the bottom-left corner; their z is the distance in front of the camera along its
+/// forward axis. Viewport points run from 0 to 1 across the camera's own rectangle.
+/// </summary>
+public sealed class Camera : Component, IRegistered
+{
+    public const string MainCameraTag = "MainCamera";
+
+    internal static readonly Registry<Camera> registry = new();
+    private static readonly List<Camera> ordered = [];
+    private static readonly List<IPreRender> preRenderBuffer = [];
+
+    [NotCopied]
+    private readonly long serial = Serials.Next();
+
+    private Rect viewportRect = new(0f, 0f, 1f, 1f);
+    private float fieldOfView = 60f;
+    private float orthographicSize = 5f;
+    private float nearClipPlane = 0.3f;
+    private float farClipPlane = 1000f;
+
+    long IRegistered.Serial => serial;
+
+    public bool Orthographic { get; set; }
+
+    /// <summary>Vertical field of view in degrees (perspective), kept within (0, 179].</summary>
+    public float FieldOfView
+    {
+        get => fieldOfView;
+        set => fieldOfView = Math.Clamp(value, 1e-5f, 179f);
+    }
+
+    /// <summary>Half the height of the view in world units (orthographic).</summary>
+    public float OrthographicSize
+    {
+        get => orthographicSize;
+        set => orthographicSize = value;
+    }
+
+    public float NearClipPlane
+    {
+        get => nearClipPlane;
+        set => nearClipPlane = value;
+    }
+
+    public float FarClipPlane
+    {
+        get => farClipPlane;
+        set => farClipPlane = value;
+    }
+
+    /// <summary>Drawing order: lower depths draw first, higher ones on top.</summary>
+    public float Depth { get; set; }
+
+    /// <summary>The layers this camera renders, one bit per layer (all by default).</summary>
+    public int CullingMask { get; set; } = -1;
+
+    public CameraClearFlags ClearFlags { get; set; } = CameraClearFlags.Skybox;
+
+    public Color BackgroundColor { get; set; } = new(0.19f, 0.3f, 0.47f, 0f);
+
+    public TransparencySortMode TransparencySortMode { get; set; }
+
+    /// <summary>The viewport rectangle as fractions of the screen, kept within the screen.</summary>
+    public Rect Rect
+    {
+        get => viewportRect;
+        set
+        {
+            var x0 = Math.Clamp(value.X, 0f, 1f);
+            var y0 = Math.Clamp(value.Y, 0f, 1f);
+            var x1 = Math.Clamp(value.XMax, 0f, 1f);
+            var y1 = Math.Clamp(value.YMax, 0f, 1f);
+            viewportRect = new Rect(x0, y0, MathF.Max(0f, x1 - x0), MathF.Max(0f, y1 - y0));
+        }
+    }
+
+    /// <summary>The viewport rectangle in screen pixels.</summary>
+    public Rect PixelRect => new(viewportRect.X * Screen.Width, viewportRect.Y * Screen.Height, viewportRect.Width * Screen.Width, viewportRect.Height * Screen.Height);
+
+    public float PixelWidth => viewportRect.Width * Screen.Width;
+
+    public float PixelHeight => viewportRect.Height * Screen.Height;
+
+    /// <summary>Width over height of the viewport in pixels.</summary>
+    public float Aspect
+    {
+        get
+        {
+            var h = PixelHeight;
+            return h > 0f ? PixelWidth / h : 1f;
+        }
+    }
+
+    /// <summary>The frame in which the camera last drew (0 before it ever did).</summary>
+    public int LastRenderedFrame { get; private set; }
+
+    public bool IncludesLayer(int layer) => layer is >= 0 and < 32 && (CullingMask & (1 << layer)) != 0;
+
+    // Engine-wide look-ups.
+
+    /// <summary>The first enabled camera tagged "MainCamera", in engine order; null when there is none.</summary>
+    public static Camera? Main
+    {
+        get
+        {
+            var all = AllCameras;
+            for (var i = 0; i < all.Count; i++)
+            {
+                if (all[i].SceneObject.Tag == MainCameraTag)
+                    return all[i];
+            }
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// Every enabled camera on an active object, in engine order: by depth, equal depths in creation order (the
+    /// order they draw in). The list is reused; copy it to keep it.
+    /// </summary>
+    public static IReadOnlyList<Camera> AllCameras
+    {
+        get
+        {
+            Collect(ordered);
+            return ordered;
+        }
+    }
+
+    /// <summary>Fills the list with every enabled camera in engine order.</summary>
+    public static void GetAllCameras(List<Camera> results)
+    {
+        results.Clear();
+        Collect(results);
+    }
+
+    private static void Collect(List<Camera> results)
+    {
+        results.Clear();
+        for (var i = 0; i < registry.Count; i++)
+        {
+            var c = registry[i];
+            if (!c.IsActiveAndEnabled)
+                continue;
+            // Insertion keeps equal depths in creation order.
+            var at = results.Count;
+            while (at > 0 && results[at - 1].Depth > c.Depth)
+                at--;
+            results.Insert(at, c);
+        }
+    }
+
+    // Spaces.
+
+    /// <summary>The point in the camera's own frame (+z ahead, +y up), ignoring the object's scale.</summary>
+    public Vector3 WorldToCameraSpace(Vector3 world) =>
+        Vector3.Transform(world - Transform.Position, Quaternion.Conjugate(Transform.Rotation));
+
+    public Vector3 CameraToWorldSpace(Vector3 local) => Transform.Position + Vector3.Transform(local, Transform.Rotation);
+
+    public Vector3 WorldToViewportPoint(Vector3 world)
+    {
+        var c = WorldToCameraSpace(world);
+        var (hx, hy) = HalfExtentsAt(c.Z);
+        return new Vector3(0.5f + (c.X / (2f * hx)), 0.5f + (c.Y / (2f * hy)), c.Z);
+    }
+
+    public Vector3 ViewportToWorldPoint(Vector3 viewport)
+    {
+        var (hx, hy) = HalfExtentsAt(viewport.Z);
+        return CameraToWorldSpace(new Vector3((viewport.X - 0.5f) * 2f * hx, (viewport.Y - 0.5f) * 2f * hy, viewport.Z));
+    }
+
+    public Vector3 WorldToScreenPoint(Vector3 world) => ViewportToScreenPoint(WorldToViewportPoint(world));
+
+    public Vector3 ScreenToWorldPoint(Vector3 screen) => ViewportToWorldPoint(ScreenToViewportPoint(screen));
+
+    public Vector3 ScreenToViewportPoint(Vector3 screen)
+    {
+        var r = PixelRect;
+        return new Vector3(r.Width > 0f ? (screen.X - r.X) / r.Width : 0f, r.Height > 0f ? (screen.Y - r.Y) / r.Height : 0f, screen.Z);
+    }
+
+    public Vector3 ViewportToScreenPoint(Vector3 viewport)
+    {
+        var r = PixelRect;
+        return new Vector3(r.X + (viewport.X * r.Width), r.Y + (viewport.Y * r.Height), viewport.Z);
+    }
+
+    /// <summary>The ray from the near plane through the screen point (pixels).</summary>
+    public Ray ScreenPointToRay(Vector2 screen)
+    {
+        var v = ScreenToViewportPoint(new Vector3(screen, 0f));
+        return ViewportPointToRay(new Vector2(v.X, v.Y));
+    }
+
+    public Ray ScreenPointToRay(Vector3 screen) => ScreenPointToRay(new Vector2(screen.X, screen.Y));
+
+    public Ray ViewportPointToRay(Vector2 viewport)
+    {
+        var origin = ViewportToWorldPoint(new Vector3(viewport, nearClipPlane));
+        if (Orthographic)
+            return new Ray(origin, Transform.Forward);
+        var far = ViewportToWorldPoint(new Vector3(viewport, nearClipPlane + 1f));
+        return new Ray(origin, far - origin);
+    }
+
+    /// <summary>Whether the screen point lies inside this camera's viewport.</summary>
+    public bool ContainsScreenPoint(Vector2 screen) => PixelRect.Contains(screen);
+
+    /// <summary>Writes the six planes of the view volume (left, right, bottom, top, near, far), normals inwards.</summary>
+    public void CalculateFrustumPlanes(Span<Plane> planes)
+    {
+        if (planes.Length < 6)
+            throw new ArgumentException("Six planes are needed.", nameof(planes));
+        Span<Vector3> normals = stackalloc Vector3[6];
+        Span<float> offsets = stackalloc float[6];
+        if (Orthographic)
+        {
+            var hy = orthographicSize;
+            var hx = hy * Aspect;
+            normals[0] = Vector3.UnitX;
+            offsets[0] = hx;
+            normals[1] = -Vector3.UnitX;
+            offsets[1] = hx;
+            normals[2] = Vector3.UnitY;
+            offsets[2] = hy;
+            normals[3] = -Vector3.UnitY;
+            offsets[3] = hy;
+        }
+        else
+        {
+            var ty = MathF.Tan(fieldOfView * MathF.PI / 360f);
+            var tx = ty * Aspect;
+            normals[0] = Vector3.Normalize(new Vector3(1f, 0f, tx));
+            normals[1] = Vector3.Normalize(new Vector3(-1f, 0f, tx));
+            normals[2] = Vector3.Normalize(new Vector3(0f, 1f, ty));
+            normals[3] = Vector3.Normalize(new Vector3(0f, -1f, ty));
+        }
+        normals[4] = Vector3.UnitZ;
+        offsets[4] = -nearClipPlane;
+        normals[5] = -Vector3.UnitZ;
+        offsets[5] = farClipPlane;
+        var rotation = Transform.Rotation;
+        var position = Transform.Position;
+        for (var i = 0; i < 6; i++)
+        {
+            // A point of the plane in camera space, carried to the world with the normal.
+            var pointOnPlane = -offsets[i] * normals[i];
+            var n = Vector3.Transform(normals[i], rotation);
+            var p = position + Vector3.Transform(pointOnPlane, rotation);
+            planes[i] = new Plane(n, -Vector3.Dot(n, p));
+        }
+    }
+
+    /// <summary>Whether a box is at least partly inside the planes (conservative: a box near a corner may count).</summary>
+    public static bool TestPlanesAabb(ReadOnlySpan<Plane> planes, Bounds bounds)
+    {
+        var c = bounds.Center;
+        var e = bounds.Extents;
+        foreach (var plane in planes)
+        {
+            var n = plane.Normal;
+            var reach = (MathF.Abs(n.X) * e.X) + (MathF.Abs(n.Y) * e.Y) + (MathF.Abs(n.Z) * e.Z);
+            if (Vector3.Dot(n, c) + plane.D + reach < 0f)
+                return false;
+        }
+        return true;
+    }
+
+    /// <summary>Whether a world box is at least partly in this camera's view volume.</summary>
+    public bool IsInView(Bounds bounds)
+    {
+        Span<Plane> planes = stackalloc Plane[6];
+        CalculateFrustumPlanes(planes);
+        return TestPlanesAabb(planes, bounds);
+    }
+
+    /// <summary>
+    /// The on-screen pixel rectangle of a world box as this camera shows it, clipped to the viewport; false when the
+    /// box is not in view.
+    /// </summary>
+    public bool TryGetScreenRect(Bounds bounds, out Rect rect)
+    {
+        rect = default;
+        if (!IsInView(bounds))
+            return false;
+        var min = new Vector2(float.PositiveInfinity);
+        var max = new Vector2(float.NegativeInfinity);
+        var bmin = bounds.Min;
+        var bmax = bounds.Max;
+        for (var i = 0; i < 8; i++)
+        {
+            var corner = new Vector3((i & 1) == 0 ? bmin.X : bmax.X, (i & 2) == 0 ? bmin.Y : bmax.Y, (i & 4) == 0 ? bmin.Z : bmax.Z);
+            var s = WorldToScreenPoint(corner);
+            // A corner behind the near plane of a perspective view has no sensible projection.
+            if (s.Z < nearClipPlane && !Orthographic)
+                continue;
+            min = Vector2.Min(min, new Vector2(s.X, s.Y));
+            max = Vector2.Max(max, new Vector2(s.X, s.Y));
+        }
+        if (float.IsPositiveInfinity(min.X))
+            return false;
+        var view = PixelRect;
+        min = Vector2.Max(min, view.Position);
+        max = Vector2.Min(max, view.Position + view.Size);
+        if (max.X < min.X || max.Y < min.Y)
+            return false;
+        rect = Rect.FromMinMax(min, max);
+        return true;
+    }
+
+    private (float hx, float hy) HalfExtentsAt(float depth)
+    {
+        float hy;
+        if (Orthographic)
+        {
+            hy = orthographicSize;
+        }
+        else
+        {
+            var z = MathF.Abs(depth) < 1e-6f ? (depth < 0f ? -1e-6f : 1e-6f) : depth;
+            hy = z * MathF.Tan(fieldOfView * MathF.PI / 360f);
+        }
+        if (MathF.Abs(hy) < 1e-12f)
+            hy = 1e-12f;
+        return (hy * Aspect, hy);
+    }
+
+    // Lifecycle: cameras join the registry when they wake.
+
+    protected internal override void Awake() => registry.Add(this);
+
+    protected internal override void OnDestroy() => registry.Remove(this);
+
+    /// <summary>The draw step of the frame: every enabled camera, in engine order, tells its pre-render listeners.</summary>
+    internal static void RenderAll()
+    {
+        Collect(ordered);
+        for (var i = 0; i < ordered.Count; i++)
+        {
+            var camera = ordered[i];
+            preRenderBuffer.Clear();
+            camera.SceneObject.GetComponents(preRenderBuffer);
+            for (var j = 0; j < preRenderBuffer.Count; j++)
+            {
+                if (preRenderBuffer[j] is not Component c || c.IsActiveAndEnabled)
+                    preRenderBuffer[j].OnPreRender(camera);
+            }
+            camera.LastRenderedFrame = Loop.Time.FrameCount;
+        }
+        preRenderBuffer.Clear();
+    }
+
+    internal static void ResetModule()
+    {
+        registry.Clear();
+        ordered.Clear();
+        preRenderBuffer.Clear();
+    }
+}

@@ -1,0 +1,45 @@
+using Vqz.Engine.Assets;
+using Vqz.Engine.Loop;
+
+namespace Vqz.Engine.Text;
+
+/// <summary>The text module's place in the engine: its reset, its default font and the canvas layout step.</summary>
+internal static class TextModule
+{
+    private static readonly CanvasLayout layoutStep = new();
+
+    /// <summary>The font texts use when none was given.</summary>
+    internal static FontAsset DefaultFont { get; private set; } = MakeDefaultFont();
+
+    internal static void Reset()
+    {
+        Canvas.registry.Clear();
+        RectTransform.registry.Clear();
+        CanvasButton.registry.Clear();
+        DefaultFont = MakeDefaultFont();
+        Resources.AddLoader(new FontLoader());
+        GameLoop.AddSystem(FramePhase.BeforeUpdate, layoutStep);
+    }
+
+    private static FontAsset MakeDefaultFont() => new("Default SDF", advance: 0.5f, lineHeight: 1.2f);
+
+    /// <summary>At the start of each frame canvases follow the screen and rectangles keep their anchors.</summary>
+    private sealed class CanvasLayout : IFrameSystem
+    {
+        public void Tick()
+        {
+            for (var i = 0; i < Canvas.registry.Count; i++)
+            {
+                var c = Canvas.registry[i];
+                if (c.IsActiveAndEnabled)
+                    c.Apply();
+            }
+            for (var i = 0; i < RectTransform.registry.Count; i++)
+            {
+                var r = RectTransform.registry[i];
+                if (r.IsActiveAndEnabled)
+                    r.Sync();
+            }
+        }
+    }
+}

@@ -1,0 +1,93 @@
+using Vqz.Engine.Assets;
+using Vqz.Engine.Diagnostics;
+using Vqz.Engine.Rendering;
+using Vqz.Engine.Text;
+using Vqz.Engine.Ui;
+
+namespace Vqz.Engine.Tests.Rendering;
+
+public sealed class ContentFormatTests : WorldTest, IDisposable
+{
+    private readonly string root = Path.Combine(Path.GetTempPath(), "vqz-content-" + Guid.NewGuid().ToString("N"));
+
+    public ContentFormatTests() => Resources.ContentRoot = root;
+
+    public void Dispose()
+    {
+        if (Directory.Exists(root))
+            Directory.Delete(root, recursive: true);
+    }
+
+    private void Write(string path, string json)
+    {
+        var file = Path.Combine(root, path + ".json");
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllText(file, json);
+    }
+
+    private static object? Load(string kind, string path) => kind switch
+    {
+        "collection" => Resources.Load<SpriteCollection>(path),
+        "font" => Resources.Load<FontAsset>(path),
+        "material" => Resources.Load<Material>(path),
+        _ => Resources.Load<Texture>(path),
+    };
+
+    [Theory]
+    [InlineData("collection", "SpriteCollections/Bad", """{ "sprites": [ { "name": "a", "width": 1, "height": 1 }, { "width": 2, "height": 2 } ] }""", "sprites[1].name")]
+    [InlineData("collection", "SpriteCollections/Bad", """{ "sprites": [ { "name": "a", "width": 0, "height": 1 } ] }""", "sprites[0].width")]
+    [InlineData("collection", "SpriteCollections/Bad", """{ "sprites": [ { "name": "a", "width": 1, "height": 1 }, { "name": "a", "width": 1, "height": 1 } ] }""", "sprites[1].name")]
+    [InlineData("collection", "SpriteCollections/Bad", """{ "sprites": [ { "name": "a", "width": "wide", "height": 1 } ] }""", "$.sprites[0].width")]
+    [InlineData("collection", "SpriteCollections/Bad", """{ "sprites": [ { "name": "a", "width": 4, "height": 4, "trim": [0, 0, 5, 4] } ] }""", "sprites[0].trim")]
+    [InlineData("collection", "SpriteCollections/Bad", """{ "sprites": [ { "name": "a", "width": 4, "height": 4, "anchor": "Somewhere" } ] }""", "$.sprites[0].anchor")]
+    [InlineData("collection", "SpriteCollections/Bad", """{ "atlas": "x" }""", "sprites")]
+    [InlineData("collection", "SpriteCollections/Bad", """{ "sprites": [], "colour": 1 }""", "$.colour")]
+    [InlineData("font", "Fonts/Bad SDF", """{ "lineHeight": 1.2 }""", "advance")]
+    [InlineData("font", "Fonts/Bad SDF", """{ "advance": 0.5, "lineHeight": 1.2, "ascender": -0.5 }""", "ascender")]
+    [InlineData("font", "Fonts/Bad SDF", """{ "advance": 0.5, "lineHeight": 1.2, "material": { "colors": { "_FaceColor": [1, 1] } } }""", "material.colors._FaceColor")]
+    [InlineData("material", "Materials/Bad", """{ "textures": { "_MainTex": "Textures/none" } }""", "textures._MainTex")]
+    [InlineData("texture", "Textures/a-1x", """{ "textures": [ { "name": "a", "width": 0, "height": 4, "resolutions": ["1x"] } ] }""", "textures[0].width")]
+    [InlineData("texture", "Textures/a-1x", """{ "textures": [ { "name": "a", "width": 4, "height": 4, "resolutions": ["1x", "3x"] } ] }""", "textures[0].resolutions[1]")]
+    public void A_malformed_entry_is_logged_with_the_file_and_the_field_and_loads_as_missing(string kind, string path, string json, string field)
+    {
+        Write(kind == "texture" ? "Textures/manifest" : path, json);
+
+        Assert.Null(Load(kind, path));
+        var file = kind == "texture" ? "Textures/manifest" : path;
+        var error = Assert.Single(Log.Lines, l => l.Level == LogLevel.Error);
+        Assert.Contains($"Content file \"{file}\" is malformed at {field}:", error.Message);
+    }
+
+    [Fact]
+    public void The_texture_manifest_names_one_texture_per_resolution_suffix()
+    {
+        Write("Textures/manifest", """
+            { "textures": [
+                { "name": "Boxes/atlas", "width": 64, "height": 32, "resolutions": ["1x", "2x", "4x"], "etc": true },
+                { "name": "plain", "width": 8, "height": 8 } ] }
+            """);
+
+        Assert.Equal((64, 32), Size(Resources.Load<Texture>("Textures/Boxes/atlas-1x")));
+        Assert.Equal((256, 128), Size(Resources.Load<Texture>("Textures/Boxes/atlas-4x")));
+        Assert.Equal("atlas_etc-2x", Resources.Load<Texture>("Textures/Boxes/atlas_etc-2x")!.Name);
+        Assert.Null(Resources.Load<Texture>("Textures/Boxes/atlas_etc-1x"));
+        Assert.Equal((8, 8), Size(Resources.Load<Texture>("Textures/plain")));
+        Assert.Same(Resources.Load<Texture>("Textures/plain"), Resources.Load<Texture>("Textures/plain"));
+
+        static (int, int) Size(Texture? t) => (t!.Width, t.Height);
+    }
+
+    [Fact]
+    public void The_shipped_samples_load_without_errors()
+    {
+        Resources.ContentRoot = Path.Combine(AppContext.BaseDirectory, "content");
+        Assert.NotNull(Resources.Load<SpriteCollection>("SpriteCollections/GUI_SpriteCollection"));
+        Assert.Equal(3, Resources.LoadAll<SpriteCollection>("SpriteCollections").Count);
+        Assert.Equal(5, Resources.LoadAll<FontAsset>("Fonts").Count);
+        var banner = Resources.Load<Material>("Materials/Fonts/baveuse SDF1 - Banner")!;
+        Assert.True(banner.IsKeywordEnabled(SdfProperties.UnderlayKeyword));
+        Assert.Equal("gui_atlas-1x", Resources.Load<Material>("Materials/Tint_Additive")!.MainTexture!.Name);
+        Assert.NotNull(Resources.Load<Texture>("Textures/BlindBox_GoldTexture_etc-4x"));
+        Assert.DoesNotContain(Log.Lines, l => l.Level != LogLevel.Info);
+    }
+}
