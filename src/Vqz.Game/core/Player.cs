@@ -11,6 +11,7 @@ public sealed class Player
     private static Player? _instance;
 
     private readonly List<string> triggers = [];
+    private readonly List<Character> _activeTeam = [];
 
     private Player()
     {
@@ -18,6 +19,9 @@ public sealed class Player
 
     /// <summary>The record, created on first use.</summary>
     public static Player instance => _instance ??= new Player();
+
+    /// <summary>The battle team: up to three figures of the party, in slot order.</summary>
+    public List<Character> activeTeam => _activeTeam;
 
     public event Action<string>? TriggerSet;
 

@@ -1,0 +1,335 @@
+using System.Collections;
+using System.Numerics;
+using Vqz.Engine.Animation;
+using Vqz.Engine.Diagnostics;
+using Vqz.Engine.Routines;
+using Vqz.Engine.Scene;
+using Vqz.Engine.Tweening;
+
+namespace Vqz.Game;
+
+/// <summary>
+/// Carries out one use of an ability: bound to the ability, the casting body and the target body, it plays the
+/// caster's animation and camera animation and turns the animation events into hits, heals, effects and drops.
+/// The action meter creates it through the registry, binds it, runs <see cref="Play"/>, waits for the cameras and
+/// calls <see cref="CleanUp"/>.
+/// </summary>
+public abstract partial class AbilityScript
+{
+    public const int MODCHIP_SIMPLY_STUNNING_UID = 31;
+
+    /// <summary>Each class beats the class it maps to.</summary>
+    public static readonly IReadOnlyDictionary<CharacterClass, CharacterClass> classStrengths = new Dictionary<CharacterClass, CharacterClass>
+    {
+        [CharacterClass.Beast] = CharacterClass.Cute,
+        [CharacterClass.Cute] = CharacterClass.DarkArts,
+        [CharacterClass.DarkArts] = CharacterClass.Super,
+        [CharacterClass.Super] = CharacterClass.Tech,
+        [CharacterClass.Tech] = CharacterClass.MartialArts,
+        [CharacterClass.MartialArts] = CharacterClass.Beast,
+    };
+
+    /// <summary>Each class loses to the class it maps to.</summary>
+    public static readonly IReadOnlyDictionary<CharacterClass, CharacterClass> classWeaknesses = new Dictionary<CharacterClass, CharacterClass>
+    {
+        [CharacterClass.Beast] = CharacterClass.MartialArts,
+        [CharacterClass.Cute] = CharacterClass.Beast,
+        [CharacterClass.DarkArts] = CharacterClass.Cute,
+        [CharacterClass.Super] = CharacterClass.DarkArts,
+        [CharacterClass.Tech] = CharacterClass.Super,
+        [CharacterClass.MartialArts] = CharacterClass.Tech,
+    };
+
+    protected AbilityData _abilityData = null!;
+    protected BattleCharacter _caster = null!;
+    protected BattleCharacter _target = null!;
+    protected BattleCamera? _casterCamera;
+    protected BattleCamera? _targetCamera;
+    protected List<Character> _casterParty = [];
+    protected List<Character> _targetParty = [];
+    protected ActionMeter? _casterMeter;
+    protected ActionMeter? _targetMeter;
+    protected PortraitSwitcher? _casterPortraits;
+    protected PortraitSwitcher? _targetPortraits;
+    protected float _abilityPosition;
+
+    public List<BattleCharacter> otherTargetCharacters = [];
+    public bool isAbilityShiny;
+
+    private Action? onCharacterChanged;
+    private Action<AnimationEvent>? onBodyEvent;
+    private Action<AnimationEvent>? onFaceEvent;
+    private Action<AnimationEvent>? onExtrasEvent;
+    private Action? onOffsetInStart;
+    private Action? onOffsetOutStart;
+    private Action? onShowingTeam;
+    private Action? onRemovingTeam;
+
+    public AbilityData abilityData => _abilityData;
+
+    public BattleCharacter caster => _caster;
+
+    public BattleCharacter target => _target;
+
+    public float abilityPosition => _abilityPosition;
+
+    protected static BattleController? controller => BattleController.instance;
+
+    /// <summary>Whether the body is the player's active body (its side is the player's).</summary>
+    protected static bool IsPlayerSide(BattleCharacter? body) => body is not null && controller is { } bc && ReferenceEquals(body, bc.playerCharacter);
+
+    // Binding.
+
+    public void Init(AbilityData abilityData, BattleCharacter caster, BattleCharacter target, List<Character> casterParty,
+        List<Character> targetParty, float abilityPosition)
+    {
+        _abilityData = abilityData;
+        _caster = caster;
+        _target = target;
+        _casterParty = casterParty;
+        _targetParty = targetParty;
+        _abilityPosition = abilityPosition;
+        var bc = controller;
+        var casterIsPlayer = IsPlayerSide(caster);
+        var targetIsPlayer = ReferenceEquals(target, caster) ? casterIsPlayer : IsPlayerSide(target);
+        if (bc is not null)
+        {
+            _casterCamera = casterIsPlayer ? bc.playerBattleCamera : bc.enemyBattleCamera;
+            _targetCamera = ReferenceEquals(target, caster) ? _casterCamera : targetIsPlayer ? bc.playerBattleCamera : bc.enemyBattleCamera;
+            _casterPortraits = casterIsPlayer ? bc.playerPortraits : bc.enemyPortraits;
+            _targetPortraits = targetIsPlayer ? bc.playerPortraits : bc.enemyPortraits;
+            _casterMeter = casterIsPlayer ? bc.playerActionMeter : bc.enemyActionMeter;
+            _targetMeter = abilityData.targetType == TargetType.Enemy
+                ? casterIsPlayer ? bc.enemyActionMeter : bc.playerActionMeter
+                : _casterMeter;
+        }
+        OnInitialized();
+    }
+
+    /// <summary>The opening sounds, the subscriptions and an on-init shiny effect, once after binding.</summary>
+    protected virtual void OnInitialized()
+    {
+        var a = _abilityData;
+        var playAbilitySound = true;
+        if (a.numChargesRequired > 0)
+        {
+            var charges = _casterMeter?.GetAbilityChargeCount(_caster.character, a) ?? 0;
+            if (a.castSoundPath.Length > 0)
+                Sfx(a.castSoundPath, a.castSoundDelay);
+            playAbilitySound = charges == a.numChargesRequired;
+        }
+        if (playAbilitySound && !string.IsNullOrEmpty(a.soundPath))
+            Sfx(a.soundPath, a.soundDelay);
+        if (a.voSoundPaths.Count > 0 && EngineRandom.Value < a.voSoundProbability)
+        {
+            var i = EngineRandom.Range(0, a.voSoundPaths.Count);
+            var delay = i < a.voSoundDelays.Count ? a.voSoundDelays[i] : 0f;
+            AudioManager.instance?.PlayClipFromResources(a.voSoundPaths[i], AudioManager.VOICEOVER_GROUP, "", 1f, delay);
+        }
+        onCharacterChanged = HandleCharacterChanged;
+        if (_targetMeter is not null)
+            _targetMeter.CharacterChanged += onCharacterChanged;
+        onBodyEvent = HandleEventTriggered;
+        onFaceEvent = HandleFaceEventTriggered;
+        onExtrasEvent = HandleExtrasEventTriggered;
+        if (_caster.animatorEventListener is { } body)
+            body.EventTriggered += onBodyEvent;
+        if (_caster.faceAnimatorEventListener is { } face)
+            face.EventTriggered += onFaceEvent;
+        if (_caster.extrasAnimatorEventListener is { } extras)
+            extras.EventTriggered += onExtrasEvent;
+        onOffsetInStart = HandleOffsetInStart;
+        onOffsetOutStart = HandleOffsetOutStart;
+        onShowingTeam = HandleShowingTeam;
+        onRemovingTeam = HandleRemovingTeam;
+        if (_casterCamera is { } rig)
+        {
+            rig.OffsetInStart += onOffsetInStart;
+            rig.OffsetOutStart += onOffsetOutStart;
+            rig.OffsetOutComplete += onRemovingTeam;
+            if (a.targetType != TargetType.Friendly)
+                rig.OffsetInComplete += onShowingTeam;
+            else
+                rig.OffsetInStart += onShowingTeam;
+        }
+        isAbilityShiny = _caster.character?.IsAbilityShiny(a) ?? false;
+        if (isAbilityShiny && a.shinyEffect is { triggerType: AbilityShinyEffectTriggerType.OnInit })
+            ProcessShinyEffect();
+    }
+
+    /// <summary>Ends the use: undoes every subscription made at binding and forgets the extra bodies.</summary>
+    public virtual void CleanUp()
+    {
+        if (_targetMeter is not null && onCharacterChanged is not null)
+            _targetMeter.CharacterChanged -= onCharacterChanged;
+        if (_caster.animatorEventListener is { } body)
+            body.EventTriggered -= onBodyEvent;
+        if (_caster.faceAnimatorEventListener is { } face)
+            face.EventTriggered -= onFaceEvent;
+        if (_caster.extrasAnimatorEventListener is { } extras)
+            extras.EventTriggered -= onExtrasEvent;
+        if (_casterCamera is { } rig)
+        {
+            rig.OffsetInStart -= onOffsetInStart;
+            rig.OffsetOutStart -= onOffsetOutStart;
+            rig.OffsetInStart -= onShowingTeam;
+            rig.OffsetInComplete -= onShowingTeam;
+            rig.OffsetOutComplete -= onRemovingTeam;
+        }
+        otherTargetCharacters.Clear();
+    }
+
+    public virtual void HandleEventTriggered(AnimationEvent evt)
+    {
+    }
+
+    public virtual void HandleFaceEventTriggered(AnimationEvent evt)
+    {
+    }
+
+    public virtual void HandleExtrasEventTriggered(AnimationEvent evt)
+    {
+    }
+
+    /// <summary>The script's routine; the action meter runs it and waits for it to end.</summary>
+    public abstract IEnumerator Play();
+
+    /// <summary>Hits that land after the target side swapped strike the figure that came in.</summary>
+    public void HandleCharacterChanged()
+    {
+        Log.Info("Handle Character Changed");
+        if (_targetMeter?.character is { } body)
+            _target = body;
+    }
+
+    // Camera offsets of the caster's rig.
+
+    public void HandleOffsetInStart()
+    {
+        if (_abilityData.type == AbilityType.Attack)
+            TweenStraightLook(1f);
+    }
+
+    public void HandleOffsetOutStart()
+    {
+        if (_abilityData.type == AbilityType.Attack)
+            TweenStraightLook(0f);
+    }
+
+    private void TweenStraightLook(float to)
+    {
+        var body = _target;
+        Tweens.To(() => body.straightLookWeight, v => body.straightLookWeight = v, to, 0.25f).SetTarget(body);
+    }
+
+    /// <summary>Shows the rest of the target's party beside the target while a whole-party ability plays.</summary>
+    public void HandleShowingTeam()
+    {
+        if (_abilityData.targetCount != TargetCount.All)
+            return;
+        otherTargetCharacters.Clear();
+        var shown = 0;
+        var n = _targetParty.Count;
+        var start = _targetParty.IndexOf(_target.character!) + 1;
+        var bc = controller;
+        var onPlayerParty = bc is not null && ReferenceEquals(_targetParty, bc.playerParty);
+        var casterIsPlayer = IsPlayerSide(_caster);
+        for (var step = 0; step < n - 1; step++)
+        {
+            var m = _targetParty[(start + step) % n];
+            if (m.isDead || m.characterDefinition.characterName == BattleController.DezezuDov)
+                continue;
+            var path = onPlayerParty ? m.battleCharacterPath : BattleController.OpponentModelPath(m);
+            var body = ObjectPool.GetObject<BattleCharacter>(Vqz.Engine.Assets.Resources.NameOf(path), Vector3.Zero, true);
+            if (body is null)
+            {
+                Log.Error($"No battle body \"{path}\" for {m.characterDefinition.characterName}.");
+                continue;
+            }
+            Vector3 offset;
+            if (bc is null)
+                offset = Vector3.Zero;
+            else if (casterIsPlayer)
+                offset = shown == 0 ? -bc.secondCharacterOffset : -bc.thirdCharacterOffset;
+            else
+                offset = shown == 0 ? bc.thirdCharacterOffset : bc.secondCharacterOffset;
+            body.Transform.LocalScale = _target.Transform.LocalScale;
+            body.Transform.LocalPosition = _target.Transform.LocalPosition + offset;
+            body.character = m;
+            body.Play("swap in", 0f);
+            if (_target.dancingWeight == 1f)
+                body.dancingWeight = 1f;
+            else if (_abilityData.targetType == TargetType.Enemy)
+                body.straightLookWeight = 1f;
+            otherTargetCharacters.Add(body);
+            shown++;
+        }
+    }
+
+    /// <summary>Sends the extra bodies away; their exits run on the battle controller, past this script's end.</summary>
+    public void HandleRemovingTeam()
+    {
+        if (_abilityData.targetCount != TargetCount.All || controller is not { } bc)
+            return;
+        foreach (var body in otherTargetCharacters)
+            bc.StartRoutine(CharacterExitSequence(body));
+    }
+
+    public static IEnumerator CharacterExitSequence(BattleCharacter character)
+    {
+        if (character.character is { isDead: true })
+        {
+            character.character = null;
+            ObjectPool.PoolObject(character.SceneObject);
+            yield break;
+        }
+        character.Play("swap out", 0f);
+        yield return null;
+        yield return null;
+        while (character.animator.NormalizedTime() < 1f)
+            yield return null;
+        character.character = null;
+        ObjectPool.PoolObject(character.SceneObject);
+    }
+
+    public static void ShakeCamera(BattleCamera? battleCamera, float strength)
+    {
+        if (battleCamera?.camera is not { } cam)
+            return;
+        Tweens.Kill(cam.Transform, complete: true);
+        Tweens.ShakePosition(cam.Transform, strength + 0.1f, new Vector3(strength), 35, 70f, false);
+    }
+
+    // Positions in the interface camera, seen through the caster's camera.
+
+    public Vector3 targetTopPosition => GetTopPosition(_target);
+
+    public Vector3 GetTopPosition(BattleCharacter battleCharacter) => Mapped(battleCharacter.top ?? battleCharacter.Transform);
+
+    public Vector3 GetCenterPosition(BattleCharacter battleCharacter) => Mapped(battleCharacter.center ?? battleCharacter.top ?? battleCharacter.Transform);
+
+    private Vector3 Mapped(Transform anchor)
+    {
+        var gui = controller?.guiCamera;
+        var cam = _casterCamera?.camera;
+        if (gui is null || cam is null)
+            return anchor.Position;
+        var screen = cam.WorldToScreenPoint(anchor.Position);
+        return BattleDisplayManager.ToInterface(gui, new Vector2(screen.X, screen.Y));
+    }
+
+    protected static void Sfx(string path, float delay = 0f) =>
+        AudioManager.instance?.PlayClipFromResources(path, AudioManager.SFX_GROUP, "", 1f, delay);
+
+    /// <summary>Splits an event's string into its name and the argument after the colon (empty without one).</summary>
+    protected static (string name, string argument) Split(string text)
+    {
+        var colon = text.IndexOf(':');
+        return colon < 0 ? (text, "") : (text[..colon], text[(colon + 1)..]);
+    }
+
+    protected static IEnumerator Wait(float seconds)
+    {
+        yield return new WaitForSeconds(seconds);
+    }
+}

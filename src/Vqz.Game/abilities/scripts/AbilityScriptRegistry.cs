@@ -1,0 +1,38 @@
+using Vqz.Engine.Diagnostics;
+
+namespace Vqz.Game;
+
+/// <summary>
+/// The fixed table from an ability's script name to the class that carries it out. Names from content are only
+/// ever looked up here; an unknown name finds nothing.
+/// </summary>
+public static class AbilityScriptRegistry
+{
+    public const string FallbackMessage = "The specified ability script does not exist, so falling back to the default";
+
+    private static readonly Dictionary<string, Func<AbilityScript>> scripts = new(StringComparer.Ordinal)
+    {
+        ["AbilityScript_Default"] = static () => new AbilityScript_Default(),
+        ["AbilityScript_Portal"] = static () => new AbilityScript_Portal(),
+        ["AbilityScript_StaffAttack"] = static () => new AbilityScript_StaffAttack(),
+        ["AbilityScript_Waffles"] = static () => new AbilityScript_Waffles(),
+        ["AbilityScript_Charge"] = static () => new AbilityScript_Charge(),
+    };
+
+    /// <summary>The names the table holds.</summary>
+    public static IEnumerable<string> Names => scripts.Keys;
+
+    /// <summary>A new script of the named class, or none for a name the table does not hold.</summary>
+    public static AbilityScript? Create(string? scriptName) =>
+        scriptName is not null && scripts.TryGetValue(scriptName, out var make) ? make() : null;
+
+    /// <summary>A new script of the named class; for an unknown name the error is logged and the default script made.</summary>
+    public static AbilityScript CreateOrDefault(string? scriptName)
+    {
+        var script = Create(scriptName);
+        if (script is not null)
+            return script;
+        Log.Error(FallbackMessage);
+        return new AbilityScript_Default();
+    }
+}

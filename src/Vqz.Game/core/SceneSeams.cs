@@ -1,0 +1,79 @@
+using Vqz.Engine.Scene;
+
+namespace Vqz.Game;
+
+// The smallest forms of the pause manager, the pause screen and button and the loading cover that the battle uses.
+// Their own issues replace them with the complete pieces; the battle relies only on what is here.
+
+/// <summary>The game's pause state, kept across scenes.</summary>
+public sealed class PauseManager
+{
+    private static PauseManager? _instance;
+
+    private bool _isPaused;
+
+    public static PauseManager instance => _instance ??= new PauseManager();
+
+    /// <summary>Raised with true on pausing and false on resuming.</summary>
+    public event Action<bool>? Paused;
+
+    /// <summary>Whether pausing (and resuming) is allowed now.</summary>
+    public bool isEnabled { get; set; } = true;
+
+    public bool isPaused => _isPaused;
+
+    public void Pause()
+    {
+        if (!isEnabled || _isPaused)
+            return;
+        _isPaused = true;
+        Paused?.Invoke(true);
+    }
+
+    public void Resume()
+    {
+        if (!isEnabled || !_isPaused)
+            return;
+        _isPaused = false;
+        Paused?.Invoke(false);
+    }
+
+    [StaticReset]
+    private static void ResetStatics() => _instance = null;
+}
+
+/// <summary>The pause menu of a scene; its home button leaves the scene.</summary>
+public sealed class PauseScreen : Component
+{
+    public event Action? HomeClicked;
+
+    /// <summary>The home button: announces the exit (the scene change itself belongs to the pause screen's issue).</summary>
+    public void OnHomeClicked() => HomeClicked?.Invoke();
+}
+
+/// <summary>The on-screen pause button.</summary>
+public sealed class PauseButton : Component
+{
+    public void OnClick() => PauseManager.instance.Pause();
+}
+
+/// <summary>The scene change behind the loading cover: so far the flags and a direct load.</summary>
+public static class LoadingScreenCover
+{
+    /// <summary>The opening routines of the scene controllers may start once this is set.</summary>
+    public static bool allowInit = true;
+
+    /// <summary>A scene change is under way.</summary>
+    public static bool isLoading;
+
+    public static void LoadScene(string sceneName, bool showLoadingScreen, string previousScene = "") => SceneManager.LoadScene(sceneName);
+
+    public static void ReloadActiveScene(bool showLoadingScreen) => SceneManager.LoadScene(SceneManager.ActiveSceneName);
+
+    [StaticReset]
+    private static void ResetStatics()
+    {
+        allowInit = true;
+        isLoading = false;
+    }
+}

@@ -1,0 +1,37 @@
+namespace Vqz.Game;
+
+// What the battle reads of tournaments and challenges, in the smallest form until their issues land.
+
+/// <summary>Tracks the running tournament.</summary>
+public static class TournamentTracker
+{
+    /// <summary>A tournament is tracked and started; a lost battle then returns to the scene "Tournament".</summary>
+    public static bool isTournamentActive;
+
+    [StaticReset]
+    private static void ResetStatics() => isTournamentActive = false;
+}
+
+/// <summary>The challenge rules of a challenge battle.</summary>
+public sealed class ChallengeModeManager
+{
+    private static ChallengeModeManager? _instance;
+
+    /// <summary>A challenge battle runs; a lost battle then resets the win streak and returns to "Challenge".</summary>
+    public static bool isChallengeModeActive;
+
+    public static ChallengeModeManager instance => _instance ??= new ChallengeModeManager();
+
+    /// <summary>Whether the rules have been started for the running battle.</summary>
+    public bool isStarted { get; private set; }
+
+    /// <summary>Takes the battle's two meters and starts the selected rule set (there are no rule sets yet).</summary>
+    public void Init() => isStarted = true;
+
+    [StaticReset]
+    private static void ResetStatics()
+    {
+        _instance = null;
+        isChallengeModeActive = false;
+    }
+}
