@@ -256,7 +256,9 @@ public static class Resources
     {
         var o = new JsonSerializerOptions
         {
-            TypeInfoResolver = resolver ?? new DefaultJsonTypeInfoResolver(),
+            // The game's metadata covers its own records; the engine's own formats (controllers, sprite collections,
+            // fonts, materials) are read with the reflection-based resolver behind it.
+            TypeInfoResolver = resolver is null ? new DefaultJsonTypeInfoResolver() : JsonTypeInfoResolver.Combine(resolver, new DefaultJsonTypeInfoResolver()),
             RespectNullableAnnotations = true,
             AllowOutOfOrderMetadataProperties = true,
             IncludeFields = true,

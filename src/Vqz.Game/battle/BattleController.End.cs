@@ -34,7 +34,7 @@ public sealed partial class BattleController
             {
                 if (playerBattleCamera.animator is not null)
                     playerBattleCamera.animator.Controller = battleVictoryAnimController;
-                playerBattleCamera.OffsetIn("fullscreen", 60);
+                playerBattleCamera.StartOffsetIn("fullscreen", 60);
             }
         }
         else
@@ -49,7 +49,7 @@ public sealed partial class BattleController
             {
                 if (enemyBattleCamera.animator is not null)
                     enemyBattleCamera.animator.Controller = battleVictoryAnimController;
-                enemyBattleCamera.OffsetIn("fullscreen", 60);
+                enemyBattleCamera.StartOffsetIn("fullscreen", 60);
                 Tweens.MoveLocalAxis(enemyBattleCamera.Transform, Axis.Y, 0.48f, 0.5f).SetEase(Ease.InOutSine);
             }
         }

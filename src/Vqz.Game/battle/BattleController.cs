@@ -465,7 +465,7 @@ public sealed partial class BattleController : Component
         {
             if (playerBattleCamera.animator is not null)
                 playerBattleCamera.animator.Controller = battleSpawnAnimController;
-            playerBattleCamera.OffsetIn("fullscreen", 0);
+            playerBattleCamera.StartOffsetIn("fullscreen", 0);
             if (playerBattleCamera.animatorEventListener is not null)
                 playerBattleCamera.animatorEventListener.EventTriggered += onIntroCameraEvent;
         }
@@ -581,7 +581,7 @@ public sealed partial class BattleController : Component
     private void Split(int frames)
     {
         var d = frames / 60f;
-        playerBattleCamera?.OffsetOut(frames);
+        playerBattleCamera?.StartOffsetOut(frames);
         for (var i = 0; i < benchedPlayerCharacters.Count && i < 2; i++)
             StartRoutine(ExitSequence(benchedPlayerCharacters[i]));
         for (var i = 0; i < benchedEnemyCharacters.Count && i < 2; i++)

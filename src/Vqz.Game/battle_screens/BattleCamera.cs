@@ -295,12 +295,12 @@ public sealed class BattleCamera : Component
 
     // Offsets, from the rig's animation events or the battle controller.
 
-    public void OffsetIn(AnimationEvent evt) => OffsetIn(evt.StringParameter, evt.IntParameter);
+    public void OffsetIn(AnimationEvent evt) => StartOffsetIn(evt.StringParameter, evt.IntParameter);
 
-    public void OffsetOut(AnimationEvent evt) => OffsetOut(evt.IntParameter);
+    public void OffsetOut(AnimationEvent evt) => StartOffsetOut(evt.IntParameter);
 
     /// <summary>Moves the rig in for the mode ("portrait", "fullscreen", "merge") over the given frames at 60 a second.</summary>
-    public void OffsetIn(string mode, int frames)
+    public void StartOffsetIn(string mode, int frames)
     {
         var d = frames / 60f;
         var m = mode.ToLowerInvariant();
@@ -360,7 +360,7 @@ public sealed class BattleCamera : Component
     }
 
     /// <summary>Moves the rig back to its resting framing over the given frames and restores the split view.</summary>
-    public void OffsetOut(int frames)
+    public void StartOffsetOut(int frames)
     {
         var d = frames / 60f;
         Tweens.Kill(offset);

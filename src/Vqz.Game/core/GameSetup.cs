@@ -22,6 +22,8 @@ public static class GameSetup
             Log.Error($"Content folder \"{Resources.ContentRoot}\" does not exist.");
         SceneManager.Register(FirstScene, static () => { });
         AEResources.RegisterTemplates();
+        BattleContent.Register();
+        BattleScene.Register();
         Resources.AddLoader(new AEAnimationLoader());
     }
 }

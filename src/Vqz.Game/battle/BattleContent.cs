@@ -1,0 +1,274 @@
+using System.Numerics;
+using Vqz.Engine.Animation;
+using Vqz.Engine.Assets;
+using Vqz.Engine.Loop;
+using Vqz.Engine.Physics;
+using Vqz.Engine.Rendering;
+using Vqz.Engine.Scene;
+using Vqz.Engine.Text;
+using Vqz.Engine.Ui;
+
+namespace Vqz.Game;
+
+/// <summary>Returns a pooled effect to the pool once it has played for its lifetime (game time).</summary>
+public sealed class PooledEffect : Component
+{
+    public float lifetime = 1f;
+
+    [NotCopied]
+    private float left;
+
+    protected override void OnEnable() => left = lifetime;
+
+    protected override void Update()
+    {
+        if (left <= 0f)
+            return;
+        left -= Time.DeltaTime;
+        if (left <= 0f)
+            ObjectPool.PoolObject(SceneObject);
+    }
+}
+
+/// <summary>
+/// The battle's templates, registered by resource path: every figure's battle body (with its body and camera
+/// animator controllers from content), the arenas, the hit and spawn effects, the floating texts, the countdown,
+/// the description box, the charge pip and the pickups.
+/// </summary>
+public static class BattleContent
+{
+    public const string SpriteCollectionName = "Battle_SpriteCollection";
+    public const string BodyControllers = "Animation/Controllers/Bodies/";
+    public const string CameraControllers = "Animation/Controllers/Cameras/";
+    public const string GuiControllers = "Animation/Controllers/GUI/";
+    public const string BodyFolder = "Prefabs/Battle/Characters/";
+    public const string TextFont = "Fonts/baveuse SDF1";
+    public const string NumberFont = "Fonts/ZUBZUBWOBBLEHEADLINE-BLACK SDF";
+
+    /// <summary>Every body template by name, with the height of its top anchor.</summary>
+    public static readonly IReadOnlyDictionary<string, float> Bodies = new Dictionary<string, float>(StringComparer.Ordinal)
+    {
+        ["Kestrix"] = 1.1f, ["Gearvolt"] = 1.2f, ["Duskelle"] = 1.15f, ["Glimmora"] = 1f, ["Brindlepup"] = 0.9f,
+        ["Zorrah"] = 1.15f, ["Tinkrit"] = 1f, ["TinkritMech"] = 1.4f, ["TinkritJet"] = 1.1f, ["TinkritJet_P2"] = 1.1f,
+        ["Buzzelle"] = 0.8f, ["DezezuDov"] = 1.5f, ["DezezuDov_P2"] = 1.5f, ["DezezuDov_Glimmora"] = 1.5f,
+        ["DezezuDov_Gearvolt"] = 1.5f, ["DezezuDov_Duskelle"] = 1.5f, ["TheShroudrick"] = 1.6f, ["Ozwin"] = 1.1f,
+        ["Pindle"] = 0.85f, ["TinCanOrbo"] = 0.9f, ["MrPompok"] = 1f, ["Zephra"] = 1.05f, ["Commodon"] = 1.2f, ["Marlock"] = 1.25f,
+    };
+
+    public static readonly IReadOnlyList<string> Arenas = ["Prefabs/Arenas/Arena_Rooftop", "Prefabs/Arenas/Arena_Boardwalk"];
+
+    public static readonly IReadOnlyList<string> HitEffects =
+    [
+        "Prefabs/FX/Hit_ParticleSystem", "Prefabs/FX/SmallHit_ParticleSystem", "Prefabs/FX/HitDeath_ParticleSystem",
+        "Prefabs/FX/LuckyDuck_Particle", "Prefabs/FX/Spawn_ParticleSystem",
+    ];
+
+    public static void Register()
+    {
+        foreach (var (name, height) in Bodies)
+            Resources.RegisterTemplate(BodyFolder + name, () => Body(name, height));
+        foreach (var path in Arenas)
+            Resources.RegisterTemplate(path, () => Arena(Resources.NameOf(path)));
+        foreach (var path in HitEffects)
+            Resources.RegisterTemplate(path, () => Effect(Resources.NameOf(path), path.EndsWith("Spawn_ParticleSystem", StringComparison.Ordinal) ? 1.5f : 1f));
+        Resources.RegisterTemplate("Prefabs/FX/Punch_FX", static () => Effect("Punch_FX", 0f));
+        Resources.RegisterTemplate("Prefabs/FX/Abstract_Sparkle", static () => Arena("Abstract_Sparkle"));
+        Resources.RegisterTemplate(BattleDisplayManager.DamageTextPath, DamageTextTemplate);
+        Resources.RegisterTemplate("Prefabs/GUI/Battle/Dodge_Text", DodgeText);
+        Resources.RegisterTemplate(BattleCountdown.TemplatePath, Countdown);
+        Resources.RegisterTemplate("Prefabs/GUI/Battle/AbilityInfoBoxBattle", InfoBox);
+        Resources.RegisterTemplate(AbilityButton.PipTemplatePath, static () => Ui(SpriteOn(new SceneObject("GUISprite"), "VQZ_white").SceneObject));
+        Resources.RegisterTemplate(BattleObjectManager.TofuPickupPath, TofuPickupTemplate);
+        Resources.RegisterTemplate(BattleObjectManager.CoinPickupPath, CoinPickupTemplate);
+    }
+
+    // Bodies.
+
+    private static SceneObject Body(string name, float height)
+    {
+        var root = new SceneObject(name);
+        var body = root.AddComponent<BattleCharacter>();
+        var model = Child(root, "Model", Vector3.Zero);
+        var animator = model.AddComponent<Animator>();
+        animator.Controller = Resources.Load<AnimatorController>(BodyControllers + name);
+        var listener = model.AddComponent<AnimatorEventListener>();
+        var master = Child(model, "Model_Master_jnt", Vector3.Zero);
+        var com = Child(master, "Model_C_COM_jnt", new Vector3(0f, height * 0.6f, 0f));
+        var mesh = Child(model, "Mesh", Vector3.Zero);
+        var skin = mesh.AddComponent<SkinnedMeshRenderer>();
+        skin.SharedMaterial = new Material(name + "_Body", "Figure");
+        skin.LocalBounds = new Bounds(new Vector3(0f, height * 0.5f, 0f), new Vector3(0.6f, height, 0.4f));
+        body.model = model.Transform;
+        body.animator = animator;
+        body.animatorEventListener = listener;
+        body.top = Child(root, "Top", new Vector3(0f, height, 0f)).Transform;
+        body.center = Child(root, "Center", new Vector3(0f, height * 0.5f, 0f)).Transform;
+        body.tofuAnchor = com.Transform;
+        body._cameraController = Resources.Load<AnimatorController>(CameraControllers + name + "_Camera");
+        body._cameraAvatar = name + "_CameraAvatar";
+        return root;
+    }
+
+    private static SceneObject Arena(string name)
+    {
+        var root = new SceneObject(name);
+        var ground = Child(root, "Ground", Vector3.Zero);
+        var r = ground.AddComponent<MeshRenderer>();
+        r.SharedMaterial = new Material(name + "_Ground");
+        r.LocalBounds = new Bounds(Vector3.Zero, new Vector3(20f, 0.1f, 20f));
+        var backdrop = Child(root, "Backdrop", new Vector3(0f, 2f, 6f));
+        backdrop.AddComponent<MeshRenderer>().SharedMaterial = new Material(name + "_Backdrop");
+        return root;
+    }
+
+    private static SceneObject Effect(string name, float lifetime)
+    {
+        var root = new SceneObject(name);
+        var ps = root.AddComponent<ParticleSystem>();
+        ps.Loop = false;
+        ps.Duration = 0.5f;
+        ps.StartLifetime = 0.5f;
+        ps.RateOverTime = 0f;
+        ps.SetBursts([new ParticleBurst(0f, 12)]);
+        if (lifetime > 0f)
+            root.AddComponent<PooledEffect>().lifetime = lifetime;
+        return root;
+    }
+
+    // Interface pieces.
+
+    private static SceneObject DamageTextTemplate()
+    {
+        var root = new SceneObject("DamageText_ClassBonus");
+        var text = root.AddComponent<DamageText>();
+        var plain = Child(root, "Damage", Vector3.Zero);
+        text.damage = plain;
+        text.damageAnimator = GroupAnimator(plain);
+        text.damageText = Label(plain, "Number", NumberFont, 45f, new Vector2(160f, 60f));
+        text.damageText.FontSharedMaterial = Resources.Load<Material>("Materials/Fonts/GrilledCheese_Damagetext");
+        var lucky = Child(root, "LuckyDuck", Vector3.Zero);
+        text.luckyDuck = lucky;
+        text.luckyDuckAnimator = GroupAnimator(lucky);
+        text.luckyDuckDamageText = Label(lucky, "Number", NumberFont, 55f, new Vector2(180f, 70f));
+        var bonus = Child(root, "ClassBonus", new Vector3(0f, 40f, 0f));
+        text.classBonus = bonus;
+        text.classBonusAnimator = GroupAnimator(bonus);
+        text.classDamageText = Label(bonus, "Amount", NumberFont, 36f, new Vector2(120f, 50f));
+        text.classWord = Label(bonus, "Word", TextFont, 28f, new Vector2(260f, 40f));
+        text.classWord.Transform.LocalPosition = new Vector3(0f, 36f, 0f);
+        var particles = Child(root, "Particles", Vector3.Zero);
+        var ps = particles.AddComponent<ParticleSystem>();
+        ps.Loop = false;
+        ps.RateOverTime = 0f;
+        text.particleSystem = ps;
+        return Ui(root);
+    }
+
+    private static SceneObject DodgeText()
+    {
+        var root = new SceneObject("Dodge_Text");
+        var label = Label(root, "Text", TextFont, 40f, new Vector2(200f, 50f));
+        label.Text = "DODGE";
+        root.AddComponent<PooledEffect>().lifetime = 1.5f;
+        return Ui(root);
+    }
+
+    private static SceneObject Countdown()
+    {
+        var root = new SceneObject("Battle_CountDown");
+        var countdown = root.AddComponent<BattleCountdown>();
+        var display = Child(root, "Display", Vector3.Zero);
+        var animator = display.AddComponent<Animator>();
+        animator.Controller = Resources.Load<AnimatorController>(GuiControllers + "BattleCountdown");
+        countdown.animator = animator;
+        countdown.numberText = Label(display, "Number", NumberFont, 160f, new Vector2(600f, 220f));
+        return Ui(root);
+    }
+
+    private static SceneObject InfoBox()
+    {
+        var root = new SceneObject("AbilityInfoBoxBattle");
+        root.AddComponent<AbilityInfoBox>();
+        SlicedOn(Child(root, "Backing", Vector3.Zero), "VQZ_battle_infobox", new Vector2(320f, 140f));
+        Label(root, "Title", TextFont, 26f, new Vector2(300f, 36f)).Transform.LocalPosition = new Vector3(0f, 40f, -1f);
+        Label(root, "Description", TextFont, 20f, new Vector2(300f, 90f)).Transform.LocalPosition = new Vector3(0f, -15f, -1f);
+        return Ui(root);
+    }
+
+    private static SceneObject TofuPickupTemplate()
+    {
+        var root = new SceneObject("TofuPickup");
+        var tofu = root.AddComponent<TofuPickup>();
+        SpriteOn(root, "VQZ_pickup_tofu");
+        root.AddComponent<Animator>().Controller = Resources.Load<AnimatorController>(GuiControllers + "Pickup");
+        tofu.renderer = root.GetComponent<MeshRenderer>();
+        tofu.uiItem = root.AddComponent<UiButton>();
+        root.AddComponent<BoxCollider2D>().Size = new Vector2(60f, 50f);
+        return Ui(root);
+    }
+
+    private static SceneObject CoinPickupTemplate()
+    {
+        var root = new SceneObject("CoinPickup");
+        root.AddComponent<CoinPickup>();
+        SpriteOn(root, "VQZ_pickup_coin");
+        return Ui(root);
+    }
+
+    private static Animator GroupAnimator(SceneObject group)
+    {
+        var a = group.AddComponent<Animator>();
+        a.Controller = Resources.Load<AnimatorController>(GuiControllers + "DamageText");
+        return a;
+    }
+
+    // Building blocks shared with the scene.
+
+    internal static SceneObject Child(SceneObject parent, string name, Vector3 localPosition)
+    {
+        var o = new SceneObject(name);
+        o.Transform.SetParent(parent.Transform, worldPositionStays: false);
+        o.Transform.LocalPosition = localPosition;
+        return o;
+    }
+
+    internal static SpriteCollection? Collection => SpriteToolkit.LoadCollection(SpriteCollectionName);
+
+    internal static Sprite SpriteOn(SceneObject o, string spriteName)
+    {
+        if (o.GetComponent<Renderer>() is null)
+            o.AddComponent<MeshRenderer>();
+        var s = o.AddComponent<Sprite>();
+        if (Collection is { } c)
+            s.SetSprite(c, spriteName);
+        return s;
+    }
+
+    internal static SlicedSprite SlicedOn(SceneObject o, string spriteName, Vector2 size)
+    {
+        if (o.GetComponent<Renderer>() is null)
+            o.AddComponent<MeshRenderer>();
+        var s = o.AddComponent<SlicedSprite>();
+        if (Collection is { } c)
+            s.SetSprite(c, spriteName);
+        s.Dimensions = size;
+        return s;
+    }
+
+    internal static TextLabel Label(SceneObject parent, string name, string font, float size, Vector2 rect)
+    {
+        var o = Child(parent, name, Vector3.Zero);
+        var label = o.AddComponent<TextLabel>();
+        label.Font = Resources.Load<FontAsset>(font);
+        label.FontSize = size;
+        label.RectSize = rect;
+        label.Alignment = TextAlignment.MiddleCenter;
+        return label;
+    }
+
+    internal static SceneObject Ui(SceneObject root)
+    {
+        root.SetLayerRecursively(Vqz.Engine.Scene.Layers.NameToLayer("UI"));
+        return root;
+    }
+}

@@ -1,0 +1,171 @@
+using Vqz.Engine.Animation;
+using Vqz.Engine.Assets;
+using Vqz.Engine.Diagnostics;
+
+namespace Vqz.Game;
+
+/// <summary>
+/// Checks the battle's animation content when the battle scene is first built: every body has the states the battle
+/// plays and the events it waits for, every figure's abilities have their states on the bodies that cast them, and
+/// every camera clip ends with its completion event (a camera clip without one would hold the battle forever).
+/// Each fault is logged naming the file and the state.
+/// </summary>
+public static class BattleContentCheck
+{
+    private static readonly string[] bodyStates = ["idle", "hit", "hit small", "death", "swap in", "swap out"];
+
+    private static bool done;
+
+    /// <summary>The faults found by the last check.</summary>
+    public static readonly List<string> faults = [];
+
+    public static void Run()
+    {
+        if (done)
+            return;
+        done = true;
+        faults.Clear();
+        foreach (var body in BattleContent.Bodies.Keys)
+        {
+            var bodyPath = BattleContent.BodyControllers + body;
+            if (Resources.Load<AnimatorController>(bodyPath) is { } controller)
+                CheckBody(bodyPath, controller);
+            else
+                Fault(bodyPath, "$", "the body's animator controller is missing");
+            var cameraPath = BattleContent.CameraControllers + body + "_Camera";
+            if (Resources.Load<AnimatorController>(cameraPath) is { } camera)
+                CheckCamera(cameraPath, camera);
+            else
+                Fault(cameraPath, "$", "the body's camera animator controller is missing");
+        }
+        if (Resources.Load<AnimatorController>(BattleContent.CameraControllers + "BattleSpawn") is { } spawn)
+            CheckIntro(BattleContent.CameraControllers + "BattleSpawn", spawn);
+        CheckAbilities();
+    }
+
+    /// <summary>The body states and the events the battle waits for.</summary>
+    public static void CheckBody(string path, AnimatorController controller)
+    {
+        var layer = controller.Layers[0];
+        foreach (var name in bodyStates)
+        {
+            if (layer.Find(name) is null)
+                Fault(path, $"layers[0].states[\"{name}\"]", "the state is missing");
+        }
+        RequireEvent(path, layer.Find("death"), "deathComplete");
+        RequireEvent(path, layer.Find("swap in"), "complete");
+        RequireEvent(path, layer.Find("swap out"), "complete");
+        foreach (var name in new[] { "Dizzy", "Dancing", "Straight Look", "Cute" })
+        {
+            if (controller.GetLayerIndex(name) < 0)
+                Fault(path, "layers", $"the layer \"{name}\" is missing");
+        }
+    }
+
+    /// <summary>Every clip of a camera rig that is not looping must end with its completion event.</summary>
+    public static void CheckCamera(string path, AnimatorController controller)
+    {
+        foreach (var state in controller.Layers[0].States)
+        {
+            if (state.Loop)
+                continue;
+            var ends = false;
+            foreach (var e in state.Clip.Events)
+            {
+                if (e.FunctionName == nameof(BattleCamera.Complete) && e.Time >= state.Length)
+                    ends = true;
+            }
+            if (!ends)
+                Fault(path, $"layers[0].states[\"{state.Name}\"].events", "the camera clip does not end with its \"Complete\" event");
+        }
+    }
+
+    private static void CheckIntro(string path, AnimatorController controller)
+    {
+        var state = controller.Layers[0].DefaultState;
+        foreach (var name in new[] { "split", "countdown", "go", "complete" })
+        {
+            var found = false;
+            foreach (var e in state.Clip.Events)
+                found |= e.StringParameter == name;
+            if (!found)
+                Fault(path, $"layers[0].states[\"{state.Name}\"].events", $"the intro sends no \"{name}\" event");
+        }
+    }
+
+    private static void CheckAbilities()
+    {
+        var kinds = GameManager.instance.characterDatabase?.characters;
+        var abilities = GameManager.instance.abilityDatabase;
+        if (kinds is null || abilities is null)
+            return;
+        foreach (var kind in kinds)
+        {
+            var bodies = new List<string> { kind.battleCharacterPath, kind.battleCharacterPathP2 };
+            var slots = new List<AbilitySlot>(kind.abilitySlots);
+            foreach (var form in kind.transformations)
+            {
+                bodies.Add(form.battleCharacterPath);
+                bodies.Add(form.battleCharacterPathP2);
+                slots.AddRange(form.abilitySlots);
+            }
+            foreach (var bodyPath in bodies)
+            {
+                if (bodyPath.Length == 0)
+                    continue;
+                var name = Resources.NameOf(bodyPath);
+                if (!BattleContent.Bodies.ContainsKey(name))
+                {
+                    Fault("Data/Characters/AllCharacters", kind.characterName, $"the battle body \"{bodyPath}\" has no template");
+                    continue;
+                }
+                var path = BattleContent.BodyControllers + name;
+                var controller = Resources.Load<AnimatorController>(path);
+                if (controller is null)
+                    continue;
+                foreach (var slot in slots)
+                {
+                    if (abilities.GetAbility(slot.abilityId) is not { } a || a.animName.Length == 0 || a.scriptName == "AbilityScript_Waffles")
+                        continue;
+                    Require(path, controller, a.animName);
+                    if (a.castTime > 0f)
+                        Require(path, controller, a.animName + " cast intro");
+                    if (a.numChargesRequired > 0)
+                        Require(path, controller, a.animName + " charge");
+                }
+            }
+        }
+    }
+
+    private static void Require(string path, AnimatorController controller, string state)
+    {
+        if (controller.Layers[0].Find(state) is null)
+            Fault(path, $"layers[0].states[\"{state}\"]", "an ability of the figure plays this state, which is missing");
+    }
+
+    private static void RequireEvent(string path, AnimatorState? state, string name)
+    {
+        if (state is null)
+            return;
+        foreach (var e in state.Clip.Events)
+        {
+            if (e.StringParameter == name)
+                return;
+        }
+        Fault(path, $"layers[0].states[\"{state.Name}\"].events", $"the state sends no \"{name}\" event");
+    }
+
+    private static void Fault(string path, string field, string problem)
+    {
+        var message = new ContentException(path, field, problem).Message;
+        faults.Add(message);
+        Log.Error(message);
+    }
+
+    [StaticReset]
+    private static void ResetStatics()
+    {
+        done = false;
+        faults.Clear();
+    }
+}
