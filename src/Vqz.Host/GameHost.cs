@@ -45,12 +45,20 @@ internal sealed class GameHost(HostOptions options, TextWriter output)
 
         output.WriteLine($"[host] data folder {dataDir}, seed {options.Seed}");
         GameSetup.Configure();
-        SceneManager.LoadScene(GameSetup.FirstScene);
+        var firstScene = options.Scene ?? GameSetup.FirstScene;
+        if (!SceneManager.IsRegistered(firstScene))
+        {
+            output.WriteLine($"[host] unknown scene '{firstScene}'; scenes: {string.Join(", ", SceneManager.RegisteredScenes.Order(StringComparer.Ordinal))}");
+            return 2;
+        }
+        SceneManager.LoadScene(firstScene);
+        var battle = firstScene == BattleController.SceneName ? new BattleWatcher(output, autoplay: script is null) : null;
 
-        // Without a time limit the run lasts as long as its script, or ten seconds.
+        // Without a time limit the run lasts as long as its script, a battle until its result (at most ten minutes),
+        // or ten seconds.
         var frameLimit = options.Seconds is { } s
             ? (long)MathF.Round(s * FramesPerSecond)
-            : commands.Count > 0 ? long.MaxValue : 10L * FramesPerSecond;
+            : commands.Count > 0 ? long.MaxValue : battle is not null ? 600L * FramesPerSecond : 10L * FramesPerSecond;
         var clock = Stopwatch.StartNew();
         long frame = 0;
         using var frames = Frames(commands, script ?? "").GetEnumerator();
@@ -60,11 +68,15 @@ internal sealed class GameHost(HostOptions options, TextWriter output)
             if (scriptRunning && !frames.MoveNext())
             {
                 scriptRunning = false;
-                if (options.Seconds is null)
+                if (options.Seconds is null && battle is null)
                     break;
             }
+            battle?.BeforeFrame();
             GameLoop.Step(FrameTime);
             frame++;
+            battle?.AfterFrame();
+            if (battle is { framesSinceResult: > 2 * FramesPerSecond } && options.Seconds is null && !scriptRunning)
+                break;
             if (options.Realtime)
             {
                 var due = TimeSpan.FromSeconds(frame * (double)FrameTime);

@@ -17,11 +17,14 @@ internal sealed record HostOptions
 
     public bool Quiet { get; init; }
 
+    /// <summary>The scene to start in instead of the game's first scene ("Battle" starts a battle from content).</summary>
+    public string? Scene { get; init; }
+
     /// <summary>No arguments: the first-start demonstration in a fresh temporary data folder.</summary>
     public bool Demonstration { get; init; }
 
     public const string Usage =
-        "usage: Vqz.Host [--data-dir DIR] [--seconds N] [--input FILE] [--seed N] [--realtime] [--quiet]";
+        "usage: Vqz.Host [--data-dir DIR] [--seconds N] [--input FILE] [--seed N] [--realtime] [--quiet] [--scene NAME]";
 
     public static HostOptions Parse(string[] args)
     {
@@ -40,6 +43,7 @@ internal sealed record HostOptions
                 "--seed" => o with { Seed = int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var s) ? s : throw new ArgumentException("--seed needs a whole number.") },
                 "--realtime" => o with { Realtime = true },
                 "--quiet" => o with { Quiet = true },
+                "--scene" => o with { Scene = Next() },
                 _ => throw new ArgumentException($"Unknown option '{a}'."),
             };
         }

@@ -1,0 +1,104 @@
+using System.Globalization;
+using System.Numerics;
+using Vqz.Engine.Input;
+using Vqz.Game;
+
+namespace Vqz.Host;
+
+/// <summary>
+/// Follows a battle in the host's output: each cast, swap and knock-out, the interface line whenever it changes and
+/// a closing line with the result. Without an input script it plays the player's side as a player would: when the
+/// meter is full it taps the lit button furthest along the bar.
+/// </summary>
+internal sealed class BattleWatcher(TextWriter output, bool autoplay)
+{
+    private BattleController? watched;
+    private string lastInterface = "";
+    private bool reported;
+    private int tapFrames;
+
+    /// <summary>Frames since the closing line was printed, or -1 before it.</summary>
+    public int framesSinceResult { get; private set; } = -1;
+
+    /// <summary>Before a frame: attaches to a new battle and, when playing, injects the next tap.</summary>
+    public void BeforeFrame()
+    {
+        var bc = BattleController.instance;
+        if (bc is not null && !ReferenceEquals(bc, watched))
+            Attach(bc);
+        if (bc is null || !autoplay)
+            return;
+        if (tapFrames > 0)
+        {
+            if (--tapFrames == 0)
+                InputState.InjectTouchUp(0, tapPoint);
+            return;
+        }
+        var meter = bc.playerActionMeter;
+        if (!bc.isBattleRunning || bc.waiting || meter is null || meter.isPaused || meter.isCasting || meter.progress < 0.999f)
+            return;
+        var lit = meter.GetActivatedAbilityButtons();
+        if (lit.Count == 0 || lit[^1].boxCollider2D is not { } touch || !touch.TryGetScreenRect(out var r))
+            return;
+        tapPoint = new Vector2(r.X + (r.Z / 2f), r.Y + (r.W / 2f));
+        InputState.InjectTouchDown(0, tapPoint);
+        tapFrames = 1;
+    }
+
+    private Vector2 tapPoint;
+
+    /// <summary>After a frame: prints the interface line when it changed and the result once the battle ended.</summary>
+    public void AfterFrame()
+    {
+        if (framesSinceResult >= 0)
+            framesSinceResult++;
+        var bc = watched;
+        if (bc is null || bc.IsDestroyed || !bc.battleStarted)
+            return;
+        var line = BattleInterfaceState.Describe(bc);
+        if (line != lastInterface)
+        {
+            lastInterface = line;
+            output.WriteLine("[ui] " + line);
+        }
+        if (!reported && bc.outcome is { } victory)
+        {
+            reported = true;
+            framesSinceResult = 0;
+            var standing = string.Join(", ", bc.playerParty.Concat(bc.enemyParty).Where(f => !f.isDead)
+                .Select(f => string.Create(CultureInfo.InvariantCulture, $"{f.characterDefinition.characterName} {f.hitPoints}/{f.maxHitPoints}")));
+            output.WriteLine($"[battle] result: {(victory ? "victory" : "defeat")}; standing: {(standing.Length == 0 ? "none" : standing)}");
+        }
+    }
+
+    private void Attach(BattleController bc)
+    {
+        watched = bc;
+        reported = false;
+        framesSinceResult = -1;
+        lastInterface = "";
+        bc.CharacterSwappedIn += f => output.WriteLine($"[battle] swap in: {Side(bc, f)} {f.characterDefinition.characterName}");
+        bc.BattleStarted += () =>
+        {
+            output.WriteLine("[battle] started");
+            foreach (var f in bc.playerParty.Concat(bc.enemyParty))
+            {
+                f.DeathCharacter += dead => output.WriteLine($"[battle] knock-out: {Side(bc, dead)} {dead.characterDefinition.characterName}");
+                f.StatusEffectAdded += e =>
+                {
+                    if (e is KnockedOut)
+                        output.WriteLine($"[battle] knocked out for a while: {Side(bc, f)} {f.characterDefinition.characterName}");
+                };
+            }
+        };
+        foreach (var meter in new[] { bc.playerActionMeter, bc.enemyActionMeter })
+        {
+            if (meter is null)
+                continue;
+            meter.AbilityUsed += (m, caster, ability) =>
+                output.WriteLine($"[battle] cast: {(ReferenceEquals(m, bc.playerActionMeter) ? "player" : "enemy")} {caster?.characterDefinition.characterName} uses {ability.abilityName}");
+        }
+    }
+
+    private static string Side(BattleController bc, Character f) => bc.playerParty.Contains(f) ? "player" : "enemy";
+}
