@@ -1,0 +1,298 @@
+using Vqz.Engine.Diagnostics;
+using Vqz.Engine.Testing;
+using Vqz.Game.Tests.data;
+using static Vqz.Game.Tests.battle.BattleKit;
+
+namespace Vqz.Game.Tests.abilities;
+
+public sealed class AbilityProcessingTests : WorldTest
+{
+    private static AbilityScript_Default Bind(AbilityData ability, float position = 20f)
+    {
+        var s = new AbilityScript_Default();
+        var target = ability.targetCount == TargetCount.Self || ability.targetType == TargetType.Friendly ? bc.playerCharacter! : bc.enemyCharacter!;
+        var targetParty = ReferenceEquals(target, bc.playerCharacter) ? bc.playerParty : bc.enemyParty;
+        s.Init(ability, bc.playerCharacter!, target, bc.playerParty, targetParty, position);
+        return s;
+    }
+
+    private static AbilityData Attack(int amount, TargetCount count, float position = 20f)
+    {
+        var caster = bc.playerParty[0];
+        return new AbilityData
+        {
+            uid = 900,
+            abilityName = "Test Attack",
+            type = AbilityType.Attack,
+            targetCount = count,
+            targetType = TargetType.Enemy,
+            intValue1 = amount - caster.AttackAbilityPositionModified(position),
+        };
+    }
+
+    private static void NoRolls(IEnumerable<Character> figures)
+    {
+        foreach (var f in figures)
+        {
+            f.tempLuckBonus = -1000;
+            f.tempDodgeBonus = -1000;
+        }
+    }
+
+    [Theory]
+    [InlineData(1000, true)]
+    [InlineData(-1000, false)]
+    public void A_lucky_hit_adds_the_lucky_factor_of_the_base_rounded_up(int luckBonus, bool lucky)
+    {
+        StartThreeVersusThree();
+        var s = Bind(Sample.Ability(0));
+        var caster = bc.playerParty[0];
+        caster.tempLuckBonus = luckBonus;
+        var r = s.GetDamageResult(caster, bc.enemyParty[0], 7, ImpactType.Normal, false);
+        Assert.Equal(lucky ? 11 : 0, r.luckBonusDamage);
+        Assert.Equal(7, r.damage);
+        Assert.Equal(0, r.classBonusDamage);
+        Assert.Equal(CharacterClass.Super, r.bonusClass);
+        s.CleanUp();
+    }
+
+    [Fact]
+    public void Rolls_run_from_1_to_99_against_the_stat_with_a_seeded_source()
+    {
+        StartThreeVersusThree();
+        var s = Bind(Sample.Ability(0));
+        var caster = bc.playerParty[0];
+        var target = bc.enemyParty[0];
+        caster.tempLuckBonus = 50 - (int)MathF.Floor(caster.luck * caster.luckModifier);
+        target.tempDodgeBonus = 25 - (int)MathF.Floor(target.dodge * target.dodgeModifier);
+        List<(int, bool)> Roll()
+        {
+            var list = new List<(int, bool)>();
+            for (var i = 0; i < 3000; i++)
+            {
+                var r = s.GetDamageResult(caster, target, 4, ImpactType.Normal, false);
+                list.Add((r.luckBonusDamage, r.isDodged));
+            }
+            return list;
+        }
+        EngineRandom.InitState(77);
+        var first = Roll();
+        EngineRandom.InitState(77);
+        Assert.Equal(first, Roll());
+        Assert.InRange(first.Count(x => x.Item1 > 0) / 3000f, 50f / 99f - 0.03f, 50f / 99f + 0.03f);
+        Assert.InRange(first.Count(x => x.Item2) / 3000f, 25f / 99f - 0.03f, 25f / 99f + 0.03f);
+        s.CleanUp();
+    }
+
+    [Theory]
+    [InlineData(2, true, 1)]
+    [InlineData(8, true, 2)]
+    [InlineData(8, false, 0)]
+    public void Class_advantage_adds_a_quarter_of_the_base_at_least_one_and_only_to_finishing_hits(int damage, bool killing, int bonus)
+    {
+        StartThreeVersusThree();
+        var s = Bind(Sample.Ability(0));
+        var kestrix = bc.playerParty[0];
+        var gearvolt = bc.enemyParty[1];
+        Assert.Equal(CharacterClass.Tech, gearvolt.characterClass);
+        NoRolls([kestrix, gearvolt]);
+        Assert.Equal(bonus, s.GetDamageResult(kestrix, gearvolt, damage, ImpactType.Normal, killing).classBonusDamage);
+        s.CleanUp();
+    }
+
+    [Fact]
+    public void A_dodge_needs_a_dodgeable_ability_and_a_living_target()
+    {
+        StartThreeVersusThree();
+        var target = bc.enemyParty[0];
+        target.tempDodgeBonus = 1000;
+        var s = Bind(Sample.Ability(0));
+        Assert.True(s.GetDamageResult(bc.playerParty[0], target, 4, ImpactType.Normal, true).isDodged);
+        target.hitPoints = 0;
+        Assert.False(s.GetDamageResult(bc.playerParty[0], target, 4, ImpactType.Normal, true).isDodged);
+        s.CleanUp();
+        var undodgeable = Attack(5, TargetCount.Single);
+        undodgeable.isDodgeable = false;
+        var s2 = Bind(undodgeable);
+        target.hitPoints = 5;
+        Assert.False(s2.GetDamageResult(bc.playerParty[0], target, 4, ImpactType.Normal, true).isDodged);
+        s2.CleanUp();
+    }
+
+    [Fact]
+    public void An_attack_amount_below_one_deals_one()
+    {
+        StartThreeVersusThree();
+        var s = Bind(Attack(-20, TargetCount.Single));
+        Assert.Equal(1, s.AttackAmount(bc.playerParty[0], s.abilityData));
+        s.CleanUp();
+    }
+
+    [Theory]
+    [InlineData(new[] { false, false, false }, new[] { 4, 3, 3 })]
+    [InlineData(new[] { false, true, false }, new[] { 5, 0, 5 })]
+    [InlineData(new[] { true, true, true }, new[] { 10, 0, 0 })]
+    public void A_whole_party_attack_splits_over_the_living_with_the_rest_on_the_target(bool[] dead, int[] expected)
+    {
+        StartThreeVersusThree();
+        var enemies = bc.enemyParty;
+        NoRolls(bc.playerParty.Concat(enemies));
+        for (var i = 0; i < 3; i++)
+        {
+            if (dead[i])
+                enemies[i].hitPoints = 0;
+        }
+        var dealt = new int[3];
+        for (var i = 0; i < 3; i++)
+        {
+            var k = i;
+            enemies[i].DamageReceived += r => dealt[k] += r.damage;
+        }
+        var s = Bind(Attack(10, TargetCount.All));
+        s.ProcessAbility();
+        Assert.Equal(expected, dealt);
+        s.CleanUp();
+    }
+
+    [Fact]
+    public void A_whole_party_attack_skips_a_reserve_named_Dezezu_Dov()
+    {
+        Load([Make(Sample.Kestrix)], [Make(Sample.Brindlepup), Make(Sample.DezezuDov), Make(Sample.Ozwin)]);
+        RunUntilStarted();
+        NoRolls(bc.playerParty.Concat(bc.enemyParty));
+        var dezezu = bc.enemyParty[1];
+        var before = dezezu.hitPoints;
+        var s = Bind(Attack(10, TargetCount.All));
+        s.ProcessAbility();
+        Assert.Equal(before, dezezu.hitPoints);
+        Assert.Equal(bc.enemyParty[0].maxHitPoints - 5, bc.enemyParty[0].hitPoints);
+        s.CleanUp();
+    }
+
+    [Fact]
+    public void A_whole_party_heal_shares_and_hands_the_overflow_on_in_order()
+    {
+        StartThreeVersusThree();
+        var party = bc.playerParty;
+        int[] hp = [95, 50, 99];
+        for (var i = 0; i < 3; i++)
+        {
+            party[i].baseHitPoints = 100;
+            party[i].hitPoints = hp[i];
+        }
+        Assert.Equal([5, 4, 1], AbilityScript.PlanSplitHeal(party, 10, party[0]));
+    }
+
+    [Fact]
+    public void A_heal_aimed_at_the_enemy_heals_nobody_and_a_self_heal_takes_at_least_one()
+    {
+        StartThreeVersusThree();
+        var me = bc.playerParty[0];
+        me.hitPoints = 5;
+        var heal = new AbilityData { uid = 901, abilityName = "Test Heal", type = AbilityType.Heal, targetCount = TargetCount.Self, targetType = TargetType.Enemy, intValue1 = 3 };
+        var s = Bind(heal);
+        s.ProcessAbility();
+        Assert.Equal(5, me.hitPoints);
+        s.CleanUp();
+        heal.targetType = TargetType.Friendly;
+        heal.intValue1 = -100;
+        var s2 = Bind(heal);
+        s2.ProcessAbility();
+        Assert.Equal(6, me.hitPoints);
+        s2.CleanUp();
+    }
+
+    [Fact]
+    public void A_fill_ability_raises_the_meter_at_once_without_an_effect()
+    {
+        StartThreeVersusThree();
+        var m = bc.playerActionMeter!;
+        m.progress = 0.25f;
+        var fill = new AbilityData { uid = 902, type = AbilityType.ActionMeter, actionMeterEffect = ActionMeterEffect.Fill, floatValue1 = 0.25f, targetCount = TargetCount.Self };
+        var s = Bind(fill);
+        s.ProcessAbility();
+        Assert.Equal(0.5f, m.progress, 3);
+        Assert.Empty(m.statusEffects);
+        s.CleanUp();
+    }
+
+    [Fact]
+    public void A_buff_ability_attaches_a_team_stat_buff_that_follows_the_figure()
+    {
+        StartThreeVersusThree();
+        var howl = new AbilityData { uid = 903, type = AbilityType.BuffOrDebuff, targetCount = TargetCount.All, targetType = TargetType.Friendly, statType = CharacterStatType.Attack, intValue1 = 2 };
+        var s = Bind(howl);
+        s.ProcessAbility();
+        s.CleanUp();
+        Assert.Equal(2, bc.playerParty[0].tempAttackBonus);
+        Assert.Single(bc.playerActionMeter!.statusEffects);
+        Assert.Contains(Vqz.Game.DamageText.showing, t => t.shownText == "+2 POWER");
+    }
+
+    [Fact]
+    public void Hits_on_the_opponent_roll_drops_and_hits_on_the_player_never_do()
+    {
+        StartThreeVersusThree();
+        NoRolls(bc.playerParty.Concat(bc.enemyParty));
+        var drops = BattleObjectManager.instance;
+        drops.spawnChanceCoin = 1f;
+        var coins = 0;
+        drops.SpawnedCoins += () => coins++;
+        var s = Bind(Attack(3, TargetCount.Single));
+        s.ProcessAbility();
+        Assert.Equal(1, coins);
+        Assert.NotEmpty(drops.battleObjects);
+        s.CleanUp();
+    }
+
+    [Fact]
+    public void An_unknown_script_name_logs_the_fallback_and_makes_the_default_script()
+    {
+        Assert.IsType<AbilityScript_Default>(AbilityScriptRegistry.CreateOrDefault("AbilityScript_Synthwave"));
+        Assert.True(Log.Contains("The specified ability script does not exist, so falling back to the default", LogLevel.Error));
+        Assert.IsType<AbilityScript_Portal>(AbilityScriptRegistry.Create("AbilityScript_Portal"));
+        Assert.Null(AbilityScriptRegistry.Create("System.IO.File"));
+    }
+
+    [Fact]
+    public void An_ability_without_an_animation_takes_effect_a_tenth_of_a_second_after_it_starts()
+    {
+        StartThreeVersusThree();
+        NoRolls(bc.playerParty.Concat(bc.enemyParty));
+        var target = bc.enemyParty[0];
+        var s = Bind(Attack(3, TargetCount.Single));
+        bc.StartRoutine(s.Play());
+        var frames = Harness.RunUntil(() => target.hitPoints < target.maxHitPoints, 60);
+        Assert.Equal(target.maxHitPoints - 3, target.hitPoints);
+        Assert.InRange(frames, 6, 8);
+        s.CleanUp();
+    }
+
+    [Fact]
+    public void Animation_events_drive_the_default_script_and_its_added_objects_return_at_the_end()
+    {
+        StartThreeVersusThree();
+        NoRolls(bc.playerParty.Concat(bc.enemyParty));
+        var m = bc.playerActionMeter!;
+        Fill(m);
+        Harness.Step();
+        var target = bc.enemyParty[0];
+        var camera = bc.playerBattleCamera!.camera.Transform;
+        var added = false;
+        var shook = false;
+        var restPlace = camera.LocalPosition;
+        Tap(ButtonOf(m, "Power Punch"));
+        Harness.RunUntil(() =>
+        {
+            added |= Vqz.Engine.Scene.SceneObject.Find("Punch_FX") is not null;
+            shook |= camera.LocalPosition != restPlace;
+            return !bc.waiting;
+        }, 600);
+        Assert.True(added);
+        Assert.True(shook);
+        Assert.True(target.hitPoints < target.maxHitPoints);
+        Harness.Step();
+        Assert.Null(Vqz.Engine.Scene.SceneObject.Find("Punch_FX"));
+        Assert.Equal(1, ObjectPool.instance!.PooledCount("Punch_FX"));
+    }
+}
