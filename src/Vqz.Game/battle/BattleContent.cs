@@ -104,6 +104,20 @@ public static class BattleContent
         body.top = Child(root, "Top", new Vector3(0f, height, 0f)).Transform;
         body.center = Child(root, "Center", new Vector3(0f, height * 0.5f, 0f)).Transform;
         body.tofuAnchor = com.Transform;
+        if (name == "Kestrix")
+        {
+            // The hero's face and cape play alongside the body.
+            var face = Child(model, "Face", new Vector3(0f, height * 0.85f, 0.1f));
+            body.faceAnimator = face.AddComponent<Animator>();
+            body.faceAnimator.Controller = animator.Controller;
+            body.faceAnimatorEventListener = face.AddComponent<AnimatorEventListener>();
+            face.AddComponent<MeshRenderer>().SharedMaterial = new Material(name + "_Face", "Figure");
+            var extras = Child(model, "Extras", Vector3.Zero);
+            body.extrasAnimator = extras.AddComponent<Animator>();
+            body.extrasAnimator.Controller = animator.Controller;
+            body.extrasAnimatorEventListener = extras.AddComponent<AnimatorEventListener>();
+            Child(extras, "Cape", new Vector3(0f, height * 0.7f, -0.1f)).AddComponent<MeshRenderer>();
+        }
         body._cameraController = Resources.Load<AnimatorController>(CameraControllers + name + "_Camera");
         body._cameraAvatar = name + "_CameraAvatar";
         return root;
