@@ -1,0 +1,45 @@
+using Vqz.Engine.Animation;
+using Vqz.Engine.Testing;
+using static Vqz.Game.Tests.battle.BattleKit;
+
+namespace Vqz.Game.Tests.battle;
+
+public sealed class BattleSteadyFrameTests : WorldTest
+{
+    [Fact]
+    public void A_battle_frame_with_both_meters_filling_allocates_nothing()
+    {
+        StartThreeVersusThree();
+        var player = bc.playerActionMeter!;
+        var enemy = bc.enemyActionMeter!;
+        Harness.Step(120);
+        // Between the buttons' positions (player 20/45/70, enemy 10/40/90) no button lights up.
+        player.progress = 0.46f;
+        enemy.progress = 0.46f;
+        Harness.Step(10);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Harness.Step(100);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.InRange(player.progress, 0.6f, 0.69f);
+        Assert.InRange(enemy.progress, 0.6f, 0.69f);
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
+    public void The_shipped_battle_content_passes_its_check_and_a_camera_clip_without_its_end_is_reported()
+    {
+        StartThreeVersusThree();
+        Assert.Empty(BattleContentCheck.faults);
+        var broken = AnimatorController.FromJson("Animation/Controllers/Cameras/Broken_Camera",
+            """{ "layers": [ { "name": "Base Layer", "states": [ { "name": "idle", "length": 1, "loop": true }, { "name": "punch", "length": 1.2 } ] } ] }""");
+        BattleContentCheck.CheckCamera(broken.Path, broken);
+        Assert.Equal(
+            "Content file \"Animation/Controllers/Cameras/Broken_Camera\" is malformed at layers[0].states[\"punch\"].events: the camera clip does not end with its \"Complete\" event",
+            BattleContentCheck.faults[^1]);
+        var body = AnimatorController.FromJson("Animation/Controllers/Bodies/Broken",
+            """{ "layers": [ { "name": "Base Layer", "states": [ { "name": "idle", "length": 1, "loop": true }, { "name": "death", "length": 1 } ] } ] }""");
+        BattleContentCheck.CheckBody(body.Path, body);
+        Assert.Contains(BattleContentCheck.faults, f => f.Contains("layers[0].states[\"death\"].events: the state sends no \"deathComplete\" event"));
+        Assert.Contains(BattleContentCheck.faults, f => f.Contains("states[\"swap in\"]: the state is missing"));
+    }
+}
