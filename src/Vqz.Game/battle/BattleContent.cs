@@ -80,6 +80,7 @@ public static class BattleContent
         Resources.RegisterTemplate(AbilityButton.PipTemplatePath, static () => Ui(SpriteOn(new SceneObject("GUISprite"), "VQZ_white").SceneObject));
         Resources.RegisterTemplate(BattleObjectManager.TofuPickupPath, TofuPickupTemplate);
         Resources.RegisterTemplate(BattleObjectManager.CoinPickupPath, CoinPickupTemplate);
+        Resources.RegisterTemplate(AbilityScript_MoneyTalks.CoinParticlePath, CoinBurst);
     }
 
     // Bodies.
@@ -104,6 +105,15 @@ public static class BattleContent
         body.top = Child(root, "Top", new Vector3(0f, height, 0f)).Transform;
         body.center = Child(root, "Center", new Vector3(0f, height * 0.5f, 0f)).Transform;
         body.tofuAnchor = com.Transform;
+        if (name.StartsWith("DezezuDov", StringComparison.Ordinal))
+        {
+            // The villain's prop hand: the money burst leaves from it.
+            var extras = Child(model, "Extras", Vector3.Zero);
+            body.extrasAnimator = extras.AddComponent<Animator>();
+            body.extrasAnimator.Controller = Resources.Load<AnimatorController>(BodyControllers + "DezezuDov_Extras");
+            body.extrasAnimatorEventListener = extras.AddComponent<AnimatorEventListener>();
+            Child(extras, "CoinHand", new Vector3(0.3f, height * 0.6f, 0f));
+        }
         if (name == "Kestrix")
         {
             // The hero's face and cape play alongside the body.
@@ -226,6 +236,20 @@ public static class BattleContent
         var root = new SceneObject("CoinPickup");
         root.AddComponent<CoinPickup>();
         SpriteOn(root, "VQZ_pickup_coin");
+        return Ui(root);
+    }
+
+    private static SceneObject CoinBurst()
+    {
+        var root = new SceneObject("VictoryCoin_Particle System");
+        var ps = root.AddComponent<ParticleSystem>();
+        ps.Loop = false;
+        ps.Duration = 0.5f;
+        ps.StartLifetime = 10f;
+        ps.StartSpeed = 120f;
+        ps.RateOverTime = 0f;
+        ps.MaxParticles = 20;
+        ps.SimulationSpace = ParticleSimulationSpace.World;
         return Ui(root);
     }
 

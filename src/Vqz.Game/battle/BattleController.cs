@@ -67,6 +67,7 @@ public sealed partial class BattleController : Component
     public VictoryScreen? victoryScreen;
     public PauseScreen? pauseScreen;
     public LevelUpScreen? levelUpScreen;
+    public WalletGUI? walletGUI;
     public BattleCountdown? battleCountdown;
     public SplitCameras? splitCameras;
 

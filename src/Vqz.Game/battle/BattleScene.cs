@@ -94,6 +94,10 @@ public static class BattleScene
         pauseUi.MessageTarget = pauseObject;
         pauseUi.ClickMethod = nameof(PauseButton.OnClick);
         pauseObject.AddComponent<BoxCollider2D>().Size = new Vector2(64f, 64f);
+        var walletObject = BattleContent.Child(gui, "WalletGUI", new Vector3(0f, 480f, -20f));
+        var wallet = walletObject.AddComponent<WalletGUI>();
+        SpriteOn(walletObject, "VQZ_pickup_coin");
+        wallet.particleAttractor = BattleContent.Child(walletObject, "Attractor", Vector3.Zero).AddComponent<ParticleAttractor>();
         var playerTimer = Label(gui, "PlayerPortraitSwitcherTimer", NumberFont, 30f, new Vector2(80f, 40f));
         playerTimer.Transform.LocalPosition = new Vector3(-870f, -220f, -10f);
         var enemyTimer = Label(gui, "EnemyPortraitSwitcherTimer", NumberFont, 30f, new Vector2(80f, 40f));
@@ -121,6 +125,7 @@ public static class BattleScene
         bc.defeatScreen = defeat;
         bc.pauseScreen = pause;
         bc.levelUpScreen = levelUp;
+        bc.walletGUI = wallet;
         bc.battleCountdown = countdown;
         bc.battleSpawnAnimController = Resources.Load<AnimatorController>(CameraControllers + "BattleSpawn");
         bc.battleVictoryAnimController = Resources.Load<AnimatorController>(CameraControllers + "BattleVictory");

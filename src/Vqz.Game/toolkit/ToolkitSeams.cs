@@ -221,3 +221,111 @@ public sealed class SpriteTintAdapter : Component, IColorTarget
 
     protected override void Awake() => sprite ??= GetComponent<Sprite>();
 }
+
+/// <summary>Pulls the particles of registered systems to itself; each arriving particle is announced.</summary>
+public sealed class ParticleAttractor : Component
+{
+    /// <summary>One system being attracted.</summary>
+    public sealed class AttractedParticleSystem(ParticleSystem system, float moveDelay)
+    {
+        public readonly ParticleSystem pSystem = system;
+        public Particle[] particles = new Particle[Math.Max(1, system.MaxParticles)];
+        public readonly List<Particle> tempParticles = [];
+        public float speed;
+        public float velocity;
+        public float moveDelay = moveDelay;
+    }
+
+    public event Action? ParticleDestroyed;
+
+    public event Action<ParticleSystem>? ParticleDestroyedParticleSystem;
+
+    public event Action? AllParticlesDestroyed;
+
+    public readonly List<AttractedParticleSystem> pSystems = [];
+    public float startSpeed = 10f;
+    public float acceleration = 1.1f;
+    public float delay;
+    private bool isAttracting;
+
+    public int numParticleSystems => pSystems.Count;
+
+    public void AttractParticleSystem(ParticleSystem system)
+    {
+        foreach (var p in pSystems)
+        {
+            if (ReferenceEquals(p.pSystem, system))
+                return;
+        }
+        pSystems.Add(new AttractedParticleSystem(system, delay + 0.01f));
+    }
+
+    protected override void LateUpdate()
+    {
+        var any = false;
+        var dt = Vqz.Engine.Loop.Time.DeltaTime;
+        var target = Transform.Position;
+        foreach (var rec in pSystems)
+        {
+            var ps = rec.pSystem;
+            if (ps.IsDestroyed || ps.ParticleCount == 0)
+                continue;
+            any = true;
+            if (rec.moveDelay > 0f)
+            {
+                rec.moveDelay -= dt;
+                if (rec.moveDelay <= 0f)
+                {
+                    rec.velocity = 0f;
+                    rec.speed = startSpeed;
+                    isAttracting = true;
+                }
+                continue;
+            }
+            var n = ps.GetParticles(rec.particles);
+            rec.velocity += rec.speed;
+            rec.speed *= acceleration;
+            var goal = ps.SimulationSpace == ParticleSimulationSpace.World ? target : ps.Transform.InverseTransformPoint(target);
+            rec.tempParticles.Clear();
+            for (var i = 0; i < n; i++)
+            {
+                var p = rec.particles[i];
+                var d2 = System.Numerics.Vector3.DistanceSquared(p.Position, goal);
+                var t = d2 <= 0f ? 1f : MathF.Min(1f, rec.velocity / d2);
+                p.Position = System.Numerics.Vector3.Lerp(p.Position, goal, t);
+                if (t >= 1f)
+                {
+                    ParticleDestroyed?.Invoke();
+                    ParticleDestroyedParticleSystem?.Invoke(ps);
+                    continue;
+                }
+                rec.tempParticles.Add(p);
+            }
+            ps.SetParticles(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(rec.tempParticles));
+        }
+        if (any || !isAttracting)
+            return;
+        isAttracting = false;
+        AllParticlesDestroyed?.Invoke();
+        AllParticlesDestroyed = null;
+        pSystems.Clear();
+    }
+}
+
+/// <summary>The coin counter of a scene: coins added fly into it and bump its total.</summary>
+public sealed class WalletGUI : Component
+{
+    public ParticleAttractor? particleAttractor;
+
+    /// <summary>The coins the wallet shows as added during this scene.</summary>
+    public int coins;
+
+    public void Show() => SceneObject.SetActive(true);
+
+    /// <summary>Adds the coins to the shown total and shows the wallet.</summary>
+    public void AddToWallet(int amount)
+    {
+        coins += amount;
+        Show();
+    }
+}

@@ -13,6 +13,7 @@ public static class AbilityScriptRegistry
     private static readonly Dictionary<string, Func<AbilityScript>> scripts = new(StringComparer.Ordinal)
     {
         ["AbilityScript_Default"] = static () => new AbilityScript_Default(),
+        ["AbilityScript_MoneyTalks"] = static () => new AbilityScript_MoneyTalks(),
         ["AbilityScript_Portal"] = static () => new AbilityScript_Portal(),
         ["AbilityScript_StaffAttack"] = static () => new AbilityScript_StaffAttack(),
         ["AbilityScript_Waffles"] = static () => new AbilityScript_Waffles(),

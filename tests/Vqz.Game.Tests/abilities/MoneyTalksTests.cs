@@ -1,0 +1,35 @@
+using Vqz.Engine.Rendering;
+using Vqz.Engine.Testing;
+using Vqz.Game.Tests.data;
+using static Vqz.Game.Tests.battle.BattleKit;
+
+namespace Vqz.Game.Tests.abilities;
+
+public sealed class MoneyTalksTests : WorldTest
+{
+    [Theory]
+    [InlineData(20, new[] { 1, 1, 1, 1, 1, 1, 1, 1, 1, 1 })]
+    [InlineData(4, new[] { 3, 3, 2, 2 })]
+    public void The_coin_burst_credits_exactly_ten_coins_spread_over_its_particles(int maxParticles, int[] credits)
+    {
+        Load([Make(Sample.DezezuDov)], [Make(Sample.Brindlepup, 8)]);
+        RunUntilStarted();
+        var coins = ObjectPool.GetObjectFromResource<ParticleSystem>(AbilityScript_MoneyTalks.CoinParticlePath, default, false)!;
+        coins.MaxParticles = maxParticles;
+        ObjectPool.PoolObject(coins.SceneObject, instant: true);
+        var wallet = bc.walletGUI!;
+        // This listener runs before the script's own, so it sees the total before each particle's credit.
+        var before = new List<int>();
+        wallet.particleAttractor!.ParticleDestroyed += () => before.Add(wallet.coins);
+        var m = bc.playerActionMeter!;
+        var money = ButtonOf(m, "Money Talks");
+        Assert.Equal("AbilityScript_MoneyTalks", money.abilityData!.scriptName);
+        Fill(m);
+        Harness.Step();
+        Tap(money);
+        Harness.RunUntil(() => wallet.coins >= 10 && !bc.waiting, 1200);
+        var totals = before.Append(wallet.coins).ToList();
+        Assert.Equal(credits, totals.Skip(1).Zip(totals, (a, b) => a - b));
+        Assert.Equal(10, wallet.coins);
+    }
+}
