@@ -137,7 +137,7 @@ public sealed class AbilityScript_Portal : AbilityScript_Default
     public override void HandleEventTriggered(AnimationEvent evt)
     {
         HandleDefaultEvent(evt);
-        if (evt.StringParameter == "hit" && _target.character is { isDead: false })
+        if (Split(evt.StringParameter).name == "hit" && _target.character is { isDead: false })
             Tweens.MoveLocalAxis(_target.Transform, Axis.Y, -2.5f, 0.75f).SetEase(Ease.InCubic);
     }
 
