@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Text.Json;
-using System.Text.Json.Serialization.Metadata;
 using Vqz.Engine.Assets;
 
 namespace Vqz.Engine.Rendering;
@@ -12,11 +11,8 @@ namespace Vqz.Engine.Rendering;
 /// </summary>
 internal static class ContentFiles
 {
-    // The engine's formats are its own types: they are described by reflection whatever resolver the game gives
-    // its data assets.
-    public static readonly JsonSerializerOptions Options = new(Resources.JsonOptions)
+    public static readonly JsonSerializerOptions Options = new(Resources.EngineJsonOptions)
     {
-        TypeInfoResolver = new DefaultJsonTypeInfoResolver(),
         PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
     };
 
