@@ -114,6 +114,9 @@ public sealed partial class Player
             return;
         }
         var figure = new Character(nextPlayerCharacterUID++, definition) { level = characterLevel };
+        // Experience at the level's start, as the figure will have it when restored from its saved form.
+        if (figure.currentLevelData is { } row && (figure.xp < row.xpStart || figure.xp >= row.xpToNextLevel))
+            figure.xp = row.xpStart;
         _characters.Add(figure);
         OnCharacterAdded(figure);
     }
