@@ -256,7 +256,8 @@ public static class Resources
     {
         var o = new JsonSerializerOptions
         {
-            TypeInfoResolver = resolver ?? new DefaultJsonTypeInfoResolver(),
+            // The engine's own formats (controllers, fonts, sprite collections ...) stay readable next to the game's types.
+            TypeInfoResolver = resolver is null ? new DefaultJsonTypeInfoResolver() : JsonTypeInfoResolver.Combine(resolver, new DefaultJsonTypeInfoResolver()),
             RespectNullableAnnotations = true,
             AllowOutOfOrderMetadataProperties = true,
             IncludeFields = true,
