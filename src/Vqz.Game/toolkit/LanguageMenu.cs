@@ -106,7 +106,7 @@ public sealed class LanguageMenu : Component
         for (var i = 0; i < t.ChildCount; i++)
         {
             var child = t.GetChild(i).SceneObject;
-            if (child.ActiveInHierarchy && child.GetComponent<Language>() is { } row)
+            if (child.ActiveSelf && child.GetComponent<Language>() is { } row)
                 rows.Add(row);
         }
         foreach (var row in rows)

@@ -72,7 +72,7 @@ public sealed class AlphabetizeLanguages : Component
         for (var i = 0; i < t.ChildCount; i++)
         {
             var child = t.GetChild(i).SceneObject;
-            if (child.ActiveInHierarchy && child.GetComponent<Halvorn.Language>() is { } row)
+            if (child.ActiveSelf && child.GetComponent<Halvorn.Language>() is { } row)
                 rows.Add(row);
         }
         return rows;
