@@ -72,6 +72,7 @@ public sealed class AlphabetizeLanguages : Component
         for (var i = 0; i < t.ChildCount; i++)
         {
             var child = t.GetChild(i).SceneObject;
+            // The rows' own flag: while the menu is being switched on its children are not yet on in the hierarchy.
             if (child.ActiveSelf && child.GetComponent<Halvorn.Language>() is { } row)
                 rows.Add(row);
         }

@@ -98,7 +98,8 @@ public sealed class WalletGUI : Component
     /// <summary>Credits (or debits) flash-sale tickets.</summary>
     public void AddToWalletTickets(int amount, bool show)
     {
-        if (show)
+        // The city's wallet stays on screen: it never slides in.
+        if (show && !cityWallet)
             animator?.Play(ShowState);
         displayTimeCounter = displayTime;
         AddToTotalTickets(amount);

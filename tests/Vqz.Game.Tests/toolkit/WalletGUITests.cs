@@ -91,6 +91,7 @@ public sealed class WalletGUITests : WorldTest
         wallet.AddToWalletTickets(1, true);
         Assert.Equal(2, Player.instance.currencyTickets);
         Assert.Equal("2", wallet.totalText.Text);
+        Assert.Equal(WalletGUI.CityBumpState, State(wallet));
 
         wallet.AddToWallet(-50);
         Assert.Equal(30, Player.instance.currency);
