@@ -11,23 +11,10 @@ namespace Vqz.Engine.Rendering;
 /// </summary>
 internal static class ContentFiles
 {
-    private static JsonSerializerOptions? options;
-    private static JsonSerializerOptions? optionsBase;
-
-    /// <summary>The data-asset options with camel-case names, following whatever resolver the game has supplied.</summary>
-    public static JsonSerializerOptions Options
+    public static readonly JsonSerializerOptions Options = new(Resources.EngineJsonOptions)
     {
-        get
-        {
-            var current = Resources.JsonOptions;
-            if (options is null || !ReferenceEquals(optionsBase, current))
-            {
-                options = new JsonSerializerOptions(current) { PropertyNamingPolicy = JsonNamingPolicy.CamelCase };
-                optionsBase = current;
-            }
-            return options;
-        }
-    }
+        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
+    };
 
     /// <summary>The file at the resource path, or null when there is none.</summary>
     public static T? Read<T>(string path) where T : class
