@@ -53,6 +53,12 @@ public static class Resources
     /// </summary>
     public static JsonSerializerOptions JsonOptions { get; private set; } = CreateJsonOptions(null);
 
+    /// <summary>
+    /// The same options for the engine's own content formats, whose types are described by reflection whatever
+    /// resolver the game gives its data assets.
+    /// </summary>
+    internal static JsonSerializerOptions EngineJsonOptions { get; } = CreateJsonOptions(null);
+
     /// <summary>The resource path of the JSON data asset being read, while it is read; null otherwise.</summary>
     public static string? ReadingPath { get; private set; }
 
@@ -256,9 +262,7 @@ public static class Resources
     {
         var o = new JsonSerializerOptions
         {
-            // The game's metadata covers its own records; the engine's own formats (controllers, sprite collections,
-            // fonts, materials) are read with the reflection-based resolver behind it.
-            TypeInfoResolver = resolver is null ? new DefaultJsonTypeInfoResolver() : JsonTypeInfoResolver.Combine(resolver, new DefaultJsonTypeInfoResolver()),
+            TypeInfoResolver = resolver ?? new DefaultJsonTypeInfoResolver(),
             RespectNullableAnnotations = true,
             AllowOutOfOrderMetadataProperties = true,
             IncludeFields = true,

@@ -576,7 +576,7 @@ public sealed partial class ActionMeter : Component
         source.LocalPosition = source.LocalPosition with { X = chunkWidth };
         var seq = Tweens.Sequence();
         if (used && chunk.GetComponent<SpriteTintAdapter>() is { } tint)
-            seq.Append(Tweens.Tint(tint, Color.White, 1f / 30f).SetLoops(6, LoopType.Yoyo));
+            seq.Append(Tweens.To(() => tint.tintColor, c => tint.tintColor = c, Color.White, 1f / 30f).SetLoops(6, LoopType.Yoyo));
         if (chunk.GetComponent<Sprite>() is { } chunkSprite)
             seq.Append(Tweens.Fade(chunkSprite, 0f, 0.25f));
         seq.AppendInterval(0.25f);

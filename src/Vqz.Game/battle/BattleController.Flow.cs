@@ -430,7 +430,7 @@ public sealed partial class BattleController
         HandleSelectModeEntered();
         var meter = playerActionMeter;
         if (blackFade is not null)
-            blackFade.FadeTo(0.6f, 0.2f);
+            blackFade.FadeTo(0.6f, 0.2f, null);
         if (meter is not null)
         {
             if (meter.buttonContainer is { } container && blackFade is not null)
@@ -478,7 +478,7 @@ public sealed partial class BattleController
             return;
         if (blackFade?.uiItem is { } fade)
             fade.Pressed -= onCloseDescriptions;
-        blackFade?.FadeTo(0f, 0.2f);
+        blackFade?.FadeTo(0f, 0.2f, null);
         var resumed = Tweens.Play(BattleCharacter.DeathTimeId) > 0;
         Time.TimeScale = resumed ? timeScaleWhenAbilityPaused : 1f;
         AudioManager.instance?.UnPauseGroup(AudioManager.SFX_GROUP);

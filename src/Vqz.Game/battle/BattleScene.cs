@@ -94,10 +94,10 @@ public static class BattleScene
         pauseUi.MessageTarget = pauseObject;
         pauseUi.ClickMethod = nameof(PauseButton.OnClick);
         pauseObject.AddComponent<BoxCollider2D>().Size = new Vector2(64f, 64f);
-        var walletObject = BattleContent.Child(gui, "WalletGUI", new Vector3(0f, 480f, -20f));
-        var wallet = walletObject.AddComponent<WalletGUI>();
-        SpriteOn(walletObject, "VQZ_pickup_coin");
-        wallet.particleAttractor = BattleContent.Child(walletObject, "Attractor", Vector3.Zero).AddComponent<ParticleAttractor>();
+        var walletTemplate = Resources.Load<SceneObject>(PresentationTemplates.WalletPath);
+        var wallet = walletTemplate is null ? null : SceneObject.Instantiate(walletTemplate, gui.Transform).GetComponent<WalletGUI>();
+        if (wallet is not null)
+            wallet.Transform.LocalPosition = new Vector3(0f, 480f, -20f);
         var playerTimer = Label(gui, "PlayerPortraitSwitcherTimer", NumberFont, 30f, new Vector2(80f, 40f));
         playerTimer.Transform.LocalPosition = new Vector3(-870f, -220f, -10f);
         var enemyTimer = Label(gui, "EnemyPortraitSwitcherTimer", NumberFont, 30f, new Vector2(80f, 40f));

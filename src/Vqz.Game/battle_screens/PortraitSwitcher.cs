@@ -423,7 +423,7 @@ public sealed class PortraitSwitcher : Component
         {
             var p = Transform.LocalPosition;
             Transform.LocalPosition = p with { Z = blackFade.Transform.LocalPosition.Z - 100f };
-            blackFade.FadeTo(0.5f, selectModeActivateDuration);
+            blackFade.FadeTo(0.5f, selectModeActivateDuration, null);
         }
         Time.TimeScale = 0f;
         possibleSelection = item == uiItem ? null : item.GetComponentInParent<Portrait>(includeInactive: true);

@@ -21,6 +21,9 @@ public static class GameSetup
         if (!Directory.Exists(Resources.ContentRoot))
             Log.Error($"Content folder \"{Resources.ContentRoot}\" does not exist.");
         SceneManager.Register(FirstScene, static () => { });
+        // The empty scene every change passes through; its table of collections to free is empty so far.
+        SceneManager.Register(LoadingScreenCover.TransitionSceneName, static () => TransitionScene.Build([]));
+        PresentationTemplates.Register();
         AEResources.RegisterTemplates();
         BattleContent.Register();
         BattleScene.Register();

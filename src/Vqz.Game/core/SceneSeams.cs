@@ -2,7 +2,7 @@ using Vqz.Engine.Scene;
 
 namespace Vqz.Game;
 
-// The smallest forms of the pause manager, the pause screen and button and the loading cover that the battle uses.
+// The smallest forms of the pause manager and the pause screen and button that the battle uses.
 // Their own issues replace them with the complete pieces; the battle relies only on what is here.
 
 /// <summary>The game's pause state, kept across scenes.</summary>
@@ -55,25 +55,4 @@ public sealed class PauseScreen : Component
 public sealed class PauseButton : Component
 {
     public void OnClick() => PauseManager.instance.Pause();
-}
-
-/// <summary>The scene change behind the loading cover: so far the flags and a direct load.</summary>
-public static class LoadingScreenCover
-{
-    /// <summary>The opening routines of the scene controllers may start once this is set.</summary>
-    public static bool allowInit = true;
-
-    /// <summary>A scene change is under way.</summary>
-    public static bool isLoading;
-
-    public static void LoadScene(string sceneName, bool showLoadingScreen, string previousScene = "") => SceneManager.LoadScene(sceneName);
-
-    public static void ReloadActiveScene(bool showLoadingScreen) => SceneManager.LoadScene(SceneManager.ActiveSceneName);
-
-    [StaticReset]
-    private static void ResetStatics()
-    {
-        allowInit = true;
-        isLoading = false;
-    }
 }

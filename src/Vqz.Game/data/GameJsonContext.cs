@@ -28,4 +28,6 @@ namespace Vqz.Game;
 [JsonSerializable(typeof(FlashSaleSettings))]
 [JsonSerializable(typeof(ChallengeModeDatabase))]
 [JsonSerializable(typeof(Conversation))]
+[JsonSerializable(typeof(LanguageEntry))]
+[JsonSerializable(typeof(TournamentDefinition))]
 internal sealed partial class GameJsonContext : JsonSerializerContext;

@@ -18,18 +18,19 @@ public sealed class MoneyTalksTests : WorldTest
         coins.MaxParticles = maxParticles;
         ObjectPool.PoolObject(coins.SceneObject, instant: true);
         var wallet = bc.walletGUI!;
+        var start = Player.instance.currency;
         // This listener runs before the script's own, so it sees the total before each particle's credit.
         var before = new List<int>();
-        wallet.particleAttractor!.ParticleDestroyed += () => before.Add(wallet.coins);
+        wallet.particleAttractor!.ParticleDestroyed += () => before.Add(Player.instance.currency - start);
         var m = bc.playerActionMeter!;
         var money = ButtonOf(m, "Money Talks");
         Assert.Equal("AbilityScript_MoneyTalks", money.abilityData!.scriptName);
         Fill(m);
         Harness.Step();
         Tap(money);
-        Harness.RunUntil(() => wallet.coins >= 10 && !bc.waiting, 1200);
-        var totals = before.Append(wallet.coins).ToList();
+        Harness.RunUntil(() => Player.instance.currency - start >= 10 && !bc.waiting, 1200);
+        var totals = before.Append(Player.instance.currency - start).ToList();
         Assert.Equal(credits, totals.Skip(1).Zip(totals, (a, b) => a - b));
-        Assert.Equal(10, wallet.coins);
+        Assert.Equal(start + 10, Player.instance.currency);
     }
 }
