@@ -173,8 +173,23 @@ public sealed partial class BattleController
     private void HandleCastStarted(ActionMeter meter)
     {
         var switcher = ReferenceEquals(meter, playerActionMeter) ? playerPortraits : enemyPortraits;
-        if (switcher is not null)
-            switcher.isEnabled = false;
+        if (switcher is null)
+            return;
+        switcher.isEnabled = false;
+        StartRoutine(ReopenAfterCast(meter, switcher));
+    }
+
+    /// <summary>
+    /// A cast that ends without its ability (interrupted, or its figure left) leaves no waiting whose end would switch
+    /// the side's swapping back on; so once the cast is over and nothing holds the battle, it is switched on here.
+    /// </summary>
+    private IEnumerator ReopenAfterCast(ActionMeter meter, PortraitSwitcher switcher)
+    {
+        while (meter.isCasting)
+            yield return null;
+        yield return null;
+        if (!_waiting && !_battleEnded && !meter.isCasting)
+            switcher.isEnabled = true;
     }
 
     private void HandleAbilityUsed(ActionMeter meter, Character? caster, AbilityData ability) => StartWaiting();

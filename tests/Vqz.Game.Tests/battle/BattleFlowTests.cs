@@ -49,12 +49,19 @@ public sealed class BattleFlowTests : WorldTest
         Assert.Equal(["intro", "started", "in Kestrix", "in Brindlepup"], events);
         Assert.True(bc.isIntroComplete);
 
+        // The player swaps to Glimmora through the portraits: a tap opens the strip, a tap on her portrait chooses.
+        Tap(bc.playerPortraits!.boxCollider2D!);
+        Harness.RunFor(0.3f);
+        Tap(bc.playerPortraits.portraits.First(p => ReferenceEquals(p.character, bc.playerParty[1]) && p.SceneObject.ActiveSelf).uiItemCollider!);
+        RunUntilFree();
+        Assert.Same(bc.playerParty[1], bc.playerCharacter!.character);
+
         var minScale = 1f;
         var settledScale = -1f;
         for (var f = 0; f < 60 * 400 && BattleController.battleResult is null; f++)
         {
             var m = bc.playerActionMeter!;
-            var punch = ButtonOf(m, "Power Punch");
+            var punch = ButtonOf(m, "Portal Hug");
             if (punch.isActivated && !bc.waiting && !m.isPaused && !m.isCasting)
             {
                 Tap(punch);
@@ -71,7 +78,7 @@ public sealed class BattleFlowTests : WorldTest
         Assert.True(BattleController.battleResult?.isVictory);
         Assert.Equal(1f, settledScale);
         Assert.Equal(0.25f, minScale);
-        Assert.Equal(["intro", "started", "in Kestrix", "in Brindlepup", "in Gearvolt", "in Ozwin", "ended"], events);
+        Assert.Equal(["intro", "started", "in Kestrix", "in Brindlepup", "in Glimmora", "in Gearvolt", "in Ozwin", "ended"], events);
         Assert.Null(BattleController.battleDefinition);
         Assert.True(bc.victoryScreen!.SceneObject.ActiveSelf);
         Assert.Same(definition, bc.victoryScreen.definition);
@@ -155,6 +162,7 @@ public sealed class BattleFlowTests : WorldTest
         Harness.Step(120);
         Assert.Equal(0, used);
         Assert.Equal(0, bc.GetAbilityUseCount(bc.playerParty[0], ButtonOf(m, "Hero Shield").abilityData!));
+        Assert.True(bc.playerPortraits.isEnabled);
     }
 
     [Fact]
