@@ -190,7 +190,7 @@ public sealed class AnimatorController
         ControllerFile? file;
         try
         {
-            file = JsonSerializer.Deserialize<ControllerFile>(json, Resources.JsonOptions);
+            file = JsonSerializer.Deserialize<ControllerFile>(json, Resources.EngineJsonOptions);
         }
         catch (JsonException e)
         {

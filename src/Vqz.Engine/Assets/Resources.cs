@@ -53,6 +53,12 @@ public static class Resources
     /// </summary>
     public static JsonSerializerOptions JsonOptions { get; private set; } = CreateJsonOptions(null);
 
+    /// <summary>
+    /// The same rules for the engine's own content formats (controllers, sprite collections, fonts, manifests), whose
+    /// types the game's metadata does not describe: it keeps the reflection-based reader whatever the game supplies.
+    /// </summary>
+    internal static JsonSerializerOptions EngineJsonOptions { get; } = CreateJsonOptions(null);
+
     /// <summary>The resource path of the JSON data asset being read, while it is read; null otherwise.</summary>
     public static string? ReadingPath { get; private set; }
 

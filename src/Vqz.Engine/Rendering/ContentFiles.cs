@@ -11,7 +11,7 @@ namespace Vqz.Engine.Rendering;
 /// </summary>
 internal static class ContentFiles
 {
-    public static readonly JsonSerializerOptions Options = new(Resources.JsonOptions)
+    public static readonly JsonSerializerOptions Options = new(Resources.EngineJsonOptions)
     {
         PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
     };
