@@ -1,6 +1,5 @@
 using Vqz.Engine.Assets;
 using Vqz.Engine.Diagnostics;
-using Vqz.Engine.Scene;
 
 namespace Vqz.Game;
 
@@ -8,7 +7,7 @@ namespace Vqz.Game;
 public static class GameSetup
 {
     /// <summary>The scene the game starts in.</summary>
-    public const string FirstScene = "Start";
+    public const string FirstScene = BootScenes.ConsentScene;
 
     /// <summary>The content folder shipped next to the program, when there is one.</summary>
     public static string DefaultContentRoot => Path.Combine(AppContext.BaseDirectory, "content");
@@ -20,7 +19,7 @@ public static class GameSetup
         Resources.UseJsonResolver(GameJsonContext.Default);
         if (!Directory.Exists(Resources.ContentRoot))
             Log.Error($"Content folder \"{Resources.ContentRoot}\" does not exist.");
-        SceneManager.Register(FirstScene, static () => { });
+        BootScenes.Register();
         AEResources.RegisterTemplates();
         Resources.AddLoader(new AEAnimationLoader());
     }

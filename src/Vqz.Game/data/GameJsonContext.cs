@@ -28,4 +28,5 @@ namespace Vqz.Game;
 [JsonSerializable(typeof(FlashSaleSettings))]
 [JsonSerializable(typeof(ChallengeModeDatabase))]
 [JsonSerializable(typeof(Conversation))]
+[JsonSerializable(typeof(VideoCaption))]
 internal sealed partial class GameJsonContext : JsonSerializerContext;
