@@ -610,9 +610,11 @@ public sealed class SaveUtility : Component
     /// <summary>A packed file, fetched by its address; null when it cannot be had. Only local addresses can be fetched headless.</summary>
     private static byte[]? FetchPackaged(string address)
     {
-        if (Uri.TryCreate(address, UriKind.Absolute, out var uri) && uri.IsFile && files.Exists(uri.LocalPath))
-            return files.ReadAll(uri.LocalPath);
-        return null;
+        if (Uri.TryCreate(address, UriKind.Absolute, out var uri) && uri.IsFile)
+            return files.Exists(uri.LocalPath) ? files.ReadAll(uri.LocalPath) : null;
+        // Packed files that are not plain files (inside the application's archive) come through a blocking request.
+        var response = Device.Network.Fetch(address);
+        return response.Success ? response.Content : null;
     }
 
     private static bool IsPlainFileName(string name) =>

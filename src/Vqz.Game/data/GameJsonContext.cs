@@ -28,5 +28,6 @@ namespace Vqz.Game;
 [JsonSerializable(typeof(FlashSaleSettings))]
 [JsonSerializable(typeof(ChallengeModeDatabase))]
 [JsonSerializable(typeof(Conversation))]
+[JsonSerializable(typeof(TournamentDefinition))]
 [JsonSerializable(typeof(VideoCaption))]
 internal sealed partial class GameJsonContext : JsonSerializerContext;

@@ -1,5 +1,6 @@
 using System.Text.Json.Serialization;
 using Vqz.Engine.Assets;
+using Vqz.Engine.Localization;
 
 namespace Vqz.Game;
 
@@ -38,6 +39,10 @@ public sealed class GameSettings : IDataAsset
     public const int DefaultMultiplierTiers = 4;
 
     [JsonInclude] public bool useTestDataInBuild { get; internal set; }
+
+    /// <summary>A whole player for trying the game; loading takes it instead of the save while <see cref="useTestDataInBuild"/> is set.</summary>
+    [JsonInclude] public PlayerTestData? playerTestData { get; internal set; }
+
     [JsonInclude] public string citySceneName { get; internal set; } = "CityTest";
     [JsonInclude] public bool easyBattles { get; internal set; }
     [JsonInclude] public float goTapBonus { get; internal set; } = 0.25f;
@@ -81,15 +86,15 @@ public sealed class GameSettings : IDataAsset
 
     /// <summary>
     /// A uniformly drawn exclamation of the class; empty for None, for any other value and for a class without
-    /// phrases. The text is the phrase as authored; the localised lookup of its key comes with the localisation
-    /// facility.
+    /// phrases. The text is the localised text of the phrase's key.
     /// </summary>
     public string GetRandomClassPhrase(CharacterClass characterClass)
     {
         var list = PhrasesOf(characterClass);
         if (list is null || list.Count == 0)
             return "";
-        return list.GetRandomItem()?.phrase ?? "";
+        var entry = list.GetRandomItem();
+        return entry is null ? "" : Localizer.Get(entry.key, TextCategory.MenusGui, 16, 0);
     }
 
     /// <summary>A uniformly drawn sound path of the class; empty for None, any other value, no sounds or an empty entry.</summary>

@@ -215,6 +215,15 @@ public class SaveFileTests : SaveStoreTest
         Application.StreamingAssetsPath = new Uri(StreamingDir).AbsoluteUri;
         SaveUtility.CopySave("VQZ.sav", "Copy.sav");
         Assert.Equal(1, ReadTable(SavesDir + "/Copy.sav").GetInt("edition", 0));
+
+        // Inside the application's archive they come through the platform's blocking request.
+        var network = new Vqz.Engine.Platform.HeadlessNetwork();
+        Vqz.Engine.Platform.Device.Network = network;
+        Application.StreamingAssetsPath = "jar:file:///app.apk!/assets";
+        Application.InternetReachability = Vqz.Engine.Platform.NetworkReachability.ViaLocalAreaNetwork;
+        network.SetPage("jar:file:///app.apk!/assets/Event.sav", "not a table");
+        SaveUtility.CopySave("Event.sav", "Packed.sav");
+        Assert.Equal("not a table", File.ReadAllText(SavesDir + "/Packed.sav"));
     }
 
     [Theory]

@@ -54,6 +54,11 @@ public sealed class ContentDatabaseTests : WorldTest
         Assert.Equal("", s.GetRandomClassPhrase(CharacterClass.None));
         Assert.Equal("", s.GetRandomClassSound((CharacterClass)42));
         Assert.Contains(s.GetRandomClassPhrase(CharacterClass.Cute), new[] { "Aww!", "Too cute!" });
+        Vqz.Engine.Localization.Localizer.CurrentLanguage = Vqz.Engine.Localization.LanguageCode.AR;
+        var arabic = s.GetRandomClassPhrase(CharacterClass.Cute);
+        // Right-to-left text comes back in display order.
+        Assert.Contains("فيطل", arabic);
+        Vqz.Engine.Localization.Localizer.CurrentLanguage = Vqz.Engine.Localization.LanguageCode.EN;
         Assert.Equal("Audio/SFX/sfx_classbonus_tech1", s.GetRandomClassSound(CharacterClass.Tech));
         var beast = Enumerable.Range(0, 50).Select(_ => s.GetRandomClassSound(CharacterClass.Beast)).ToHashSet();
         Assert.Equal(["", "Audio/SFX/sfx_classbonus_beast1"], beast.Order());
