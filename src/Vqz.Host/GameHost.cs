@@ -7,6 +7,7 @@ using Vqz.Engine.Platform;
 using Vqz.Engine.Prefs;
 using Vqz.Engine.Scene;
 using Vqz.Engine.Testing;
+using Vqz.Engine.Video;
 using Vqz.Game;
 
 namespace Vqz.Host;
@@ -55,6 +56,7 @@ internal sealed class GameHost(HostOptions options, TextWriter output)
         long frame = 0;
         using var frames = Frames(commands, script ?? "").GetEnumerator();
         var scriptRunning = true;
+        MovieOperation? movie = null;
         while (frame < frameLimit && !Application.IsQuitting)
         {
             if (scriptRunning && !frames.MoveNext())
@@ -65,6 +67,7 @@ internal sealed class GameHost(HostOptions options, TextWriter output)
             }
             GameLoop.Step(FrameTime);
             frame++;
+            movie = ReportMovie(movie);
             if (options.Realtime)
             {
                 var due = TimeSpan.FromSeconds(frame * (double)FrameTime);
@@ -78,6 +81,19 @@ internal sealed class GameHost(HostOptions options, TextWriter output)
             Directory.Delete(dataDir, recursive: true);
         output.WriteLine($"[host] stopped after {frame} frames ({frame / (float)FramesPerSecond:0.##} s){(Application.IsQuitting ? ", the game quit" : "")}");
         return 0;
+    }
+
+    /// <summary>Prints a full-screen movie when it starts and when it is over (nothing else shows while it plays).</summary>
+    private MovieOperation? ReportMovie(MovieOperation? shown)
+    {
+        var current = FullScreenMovie.Current;
+        if (ReferenceEquals(current, shown))
+            return shown;
+        if (shown is not null)
+            output.WriteLine($"[movie] {shown.Path} {(shown.Result == MovieResult.Cancelled ? "skipped" : "ended")} after {shown.Elapsed:0.##} s");
+        if (current is not null)
+            output.WriteLine($"[movie] playing {current.Path}");
+        return current;
     }
 
     /// <summary>Injects each command's input; yields once before every frame it needs.</summary>
