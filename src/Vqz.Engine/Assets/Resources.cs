@@ -54,8 +54,8 @@ public static class Resources
     public static JsonSerializerOptions JsonOptions { get; private set; } = CreateJsonOptions(null);
 
     /// <summary>
-    /// The same rules for the engine's own content formats (controllers, sprite collections, fonts, manifests), whose
-    /// types the game's metadata does not describe: it keeps the reflection-based reader whatever the game supplies.
+    /// The same options for the engine's own content formats, whose types are described by reflection whatever
+    /// resolver the game gives its data assets.
     /// </summary>
     internal static JsonSerializerOptions EngineJsonOptions { get; } = CreateJsonOptions(null);
 

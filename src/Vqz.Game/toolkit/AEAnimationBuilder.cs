@@ -175,8 +175,7 @@ public sealed class AEAnimationBuilderSprite : Component
     internal void ClearChildAnchor() => _childAnchor = null;
 }
 
-/// <summary>Templates of the layer animation tools.</summary>
-public static class AEResources
+public static partial class AEResources
 {
     public const string BuilderSpritePath = "AEAnimationBuilderSprite";
 
@@ -189,8 +188,15 @@ public static class AEResources
             ?? throw new InvalidOperationException($"The template \"{BuilderSpritePath}\" has no AEAnimationBuilderSprite.");
     }
 
+    /// <summary>Registers the layer sprite and pose templates.</summary>
+    internal static void RegisterTemplates()
+    {
+        RegisterBuilderSprite();
+        RegisterLayerSprite();
+    }
+
     /// <summary>The pose template: the pose component and its image child.</summary>
-    internal static void RegisterTemplates() => Resources.RegisterTemplate(BuilderSpritePath, static () =>
+    private static void RegisterBuilderSprite() => Resources.RegisterTemplate(BuilderSpritePath, static () =>
     {
         var root = new SceneObject("AEAnimationBuilderSprite");
         var image = new SceneObject("Sprite");

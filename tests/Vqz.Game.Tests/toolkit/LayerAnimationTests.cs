@@ -123,4 +123,38 @@ public class LayerAnimationTests : WorldTest
             .Footage(2, "1", _ => (20, 0, 0, 100, 100, 0, 0)));
         Assert.Equal(new Vector3(20, 0, 0), anim.composition.GetLayer(2)!.GetFrame(0)!.positionYUp);
     }
+
+    [Theory]
+    [InlineData("idle")]
+    [InlineData("idle_stop")]
+    [InlineData("run_side")]
+    [InlineData("run_back")]
+    [InlineData("run_front")]
+    public void A_shipped_clip_baked_on_load_draws_every_layer_where_its_parented_export_does(string clip)
+    {
+        var path = "AEAnimations/Leader/" + clip;
+        var export = AEAnimationLoader.FromImport(AEDataParser.ParseAnimationData(File.ReadAllText(Resources.FindFile(path, ".xml")!)));
+        Assert.Contains(export.composition.layers, l => l is { parent: not 0 });
+        var baked = Resources.Load<AEAnimation>(path)!;
+        Assert.All(baked.composition.layers, l => Assert.True(l is null || l.parent == 0));
+
+        // The plain player hangs parented layers on their parents; the cached one draws each layer on its own.
+        var parented = LayerAnimationPlayerTests.Player(export);
+        var flat = LayerAnimationPlayerTests.Player(baked, cached: true);
+        for (var f = 0; f < baked.totalFrames; f++)
+        {
+            parented.GoToAndStop(f);
+            flat.GoToAndStop(f);
+            foreach (var layer in baked.composition.layers)
+            {
+                if (layer is null)
+                    continue;
+                var a = parented.GetSpriteByLayerIndex(layer.index)!.spriteTransform!;
+                var b = flat.GetSpriteByLayerIndex(layer.index)!.spriteTransform!;
+                Assert.True(Vector3.Distance(a.Position, b.Position) < 1e-4f, $"{clip} frame {f} layer {layer.name}: {a.Position} vs {b.Position}");
+                Assert.True(MathF.Abs(Quaternion.Dot(a.Rotation, b.Rotation)) > 0.99999f, $"{clip} frame {f} layer {layer.name} turns differently");
+            }
+        }
+        Assert.DoesNotContain(Log.Lines, l => l.Level != LogLevel.Info);
+    }
 }
