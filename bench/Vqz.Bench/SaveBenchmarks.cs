@@ -2,6 +2,7 @@ using System.Runtime.Serialization.Formatters.Binary;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
 using Vqz.Game;
+using Peer = Vqz.SavePeer;
 
 namespace Vqz.Bench;
 
@@ -31,16 +32,20 @@ public class SaveBenchmarks
     public void SetUp()
     {
         AppContext.SetSwitch("System.Runtime.Serialization.EnableUnsafeBinaryFormatterSerialization", true);
-        formatter = new BinaryFormatter { Binder = new Peer.Binder() };
+        formatter = new BinaryFormatter { Binder = new Peer.PeerBinder() };
         player = BenchSamples.Player(Figures);
         table = BenchSamples.Table();
-        peerPlayer = Peer.Mirror.Of(player);
+        peerPlayer = Peer.BinaryPeer.Convert<Peer.PlayerData>(player);
         peerTable = new Peer.GameData
         {
             saveVersion = 1,
             sortIndex = -1,
-            keyValueStringData = Peer.Mirror.Entries(table, ""),
-            keyValueIntData = Peer.Mirror.IntEntries(table),
+            keyValueStringData =
+            [
+                .. table.keyValueStringData.Where(e => e.key != "PlayerData").Select(Peer.BinaryPeer.Convert<Peer.SerializedStringData>),
+                new Peer.SerializedStringData { key = "PlayerData", value = "" },
+            ],
+            keyValueIntData = [.. table.keyValueIntData.Select(Peer.BinaryPeer.Convert<Peer.SerializedIntData>)],
         };
         peerSnapshotEntry = peerTable.keyValueStringData[^1];
         ourFile = WriteOurs();

@@ -1,5 +1,6 @@
 using Vqz.Engine.Assets;
 using Vqz.Engine.Diagnostics;
+using Vqz.Engine.Scene;
 
 namespace Vqz.Game;
 
@@ -20,6 +21,9 @@ public static class GameSetup
         if (!Directory.Exists(Resources.ContentRoot))
             Log.Error($"Content folder \"{Resources.ContentRoot}\" does not exist.");
         BootScenes.Register();
+        // The empty scene every change passes through; its table of collections to free is empty so far.
+        SceneManager.Register(LoadingScreenCover.TransitionSceneName, static () => TransitionScene.Build([]));
+        PresentationTemplates.Register();
         AEResources.RegisterTemplates();
         Resources.AddLoader(new AEAnimationLoader());
     }

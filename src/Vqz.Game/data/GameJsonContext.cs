@@ -28,6 +28,7 @@ namespace Vqz.Game;
 [JsonSerializable(typeof(FlashSaleSettings))]
 [JsonSerializable(typeof(ChallengeModeDatabase))]
 [JsonSerializable(typeof(Conversation))]
+[JsonSerializable(typeof(LanguageEntry))]
 [JsonSerializable(typeof(TournamentDefinition))]
 [JsonSerializable(typeof(VideoCaption))]
 internal sealed partial class GameJsonContext : JsonSerializerContext;

@@ -5,9 +5,11 @@ using Vqz.Engine.Audio;
 using Vqz.Engine.Diagnostics;
 using Vqz.Engine.Loop;
 using Vqz.Engine.Prefs;
+using Vqz.Engine.Rendering;
 using Vqz.Engine.Routines;
 using Vqz.Engine.Scene;
 using Vqz.Engine.Tweening;
+using Vqz.Engine.Ui;
 
 namespace Vqz.Game;
 
@@ -589,4 +591,95 @@ public sealed class MutableAudioSource : Component
             return;
         sound.Mute = Preferences.GetInt(key) == 1;
     }
+}
+
+/// <summary>The settings button that switches one kind of sound off and on, remembered in the stored preferences.</summary>
+public sealed class ToggleSound : Component
+{
+    public enum SoundType
+    {
+        Music = 0,
+        SoundEffect = 1,
+        VoiceOver = 2,
+    }
+
+    public SoundType soundTypeToMute;
+    public Sprite? iconSprite;
+    public UiButton? uiItem;
+    private readonly List<Sprite> sprites = [];
+
+    protected override void Start()
+    {
+        uiItem = GetComponentInChildren<UiButton>();
+        if (uiItem is not null)
+            uiItem.Clicked += HandleClicked;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (uiItem is { IsDestroyed: false })
+            uiItem.Clicked -= HandleClicked;
+    }
+
+    protected override void OnEnable()
+    {
+        var key = GetPropertyName();
+        UpdateIconSprite();
+        SetColor(key.Length > 0 && Preferences.GetInt(key) == 1 ? Muted : Color.White);
+    }
+
+    /// <summary>Flips the stored toggle (1 is off) and mutes or unmutes the group to match.</summary>
+    public void ToggleMute()
+    {
+        var manager = AudioManager.instance;
+        if (manager is null)
+            return;
+        var key = GetPropertyName();
+        var was = Preferences.GetInt(key);
+        // The toggle is stored before the group is muted, so the mute notice's listeners read the new value.
+        Preferences.SetInt(key, was == 0 ? 1 : 0);
+        SetColor(was != 0 ? Color.White : Muted);
+        manager.MuteGroup(GetSoundGroupName(), was == 0);
+    }
+
+    public string GetPropertyName() => soundTypeToMute switch
+    {
+        SoundType.Music => "Game_Music_Off",
+        SoundType.SoundEffect => "Game_Sfx_Off",
+        SoundType.VoiceOver => "Game_DialogueAudio_Off",
+        _ => "",
+    };
+
+    public string GetSoundGroupName() => soundTypeToMute switch
+    {
+        SoundType.Music => AudioManager.MUSIC_GROUP,
+        SoundType.SoundEffect => AudioManager.SFX_GROUP,
+        SoundType.VoiceOver => AudioManager.VOICEOVER_GROUP,
+        _ => "",
+    };
+
+    public void UpdateIconSprite()
+    {
+        var name = soundTypeToMute switch
+        {
+            SoundType.Music => "mainmenu_muteMusic",
+            SoundType.SoundEffect => "mainmenu_muteSound",
+            SoundType.VoiceOver => "mainmenu_muteVO",
+            _ => null,
+        };
+        if (name is not null)
+            iconSprite?.SetSprite(name);
+    }
+
+    private static Color Muted => new(0.5f, 0.5f, 0.5f, 1f);
+
+    private void SetColor(Color color)
+    {
+        sprites.Clear();
+        SceneObject.GetComponentsInChildren(sprites, includeInactive: true);
+        foreach (var s in sprites)
+            s.Color = color;
+    }
+
+    private void HandleClicked(UiButton _) => ToggleMute();
 }

@@ -2,7 +2,7 @@ using System.Runtime.Serialization;
 using System.Text;
 using Vqz.Engine.Diagnostics;
 using Vqz.Engine.Prefs;
-using Vqz.Game.Tests.core.Peer;
+using Vqz.SavePeer;
 
 namespace Vqz.Game.Tests.core;
 

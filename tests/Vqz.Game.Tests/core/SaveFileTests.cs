@@ -1,7 +1,7 @@
 using Vqz.Engine.Diagnostics;
 using Vqz.Engine.Platform;
 using Vqz.Engine.Scene;
-using Vqz.Game.Tests.core.Peer;
+using Vqz.SavePeer;
 
 namespace Vqz.Game.Tests.core;
 

@@ -1,5 +1,5 @@
 using System.Runtime.Serialization;
-using Vqz.Game.Tests.core.Peer;
+using Vqz.SavePeer;
 
 namespace Vqz.Game.Tests.core;
 

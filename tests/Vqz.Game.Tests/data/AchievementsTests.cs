@@ -22,7 +22,9 @@ public sealed class AchievementsTests : WorldTest
         AchievementsDatabase.UnlockAchievementId("VQZ_NOFU", 0, 3f);
         Assert.Equal(1, SaveUtility.GetInt("VQZ_NOFU"));
         Assert.Equal(["VQZ_NOFU"], AchievementBanner.AchievementQueue);
-        Assert.Equal(3f, AchievementBanner.instance!.pendingDelay);
+        // The delay holds the banner back: nothing drops in yet.
+        Assert.True(AchievementBanner.instance!.queueStarted);
+        Assert.False(AchievementBanner.instance.showingBanner);
         Assert.Equal(["VQZ_NOFU"], AchievementsDatabase.reportedAchievements);
 
         AchievementsDatabase.UnlockAchievementId("VQZ_NOFU", 0, 0f);

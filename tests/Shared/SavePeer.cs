@@ -8,7 +8,7 @@ using System.Runtime.Serialization.Formatters.Binary;
 // in the library "Vqz.Game" and lists by the standard generic list's name with the element's bare name, e.g.
 // "System.Collections.Generic.List`1[[CharacterData, Vqz.Game]]"; the binder below maps exactly those names to and
 // from the mirror classes, as any conforming program's binder would.
-namespace Vqz.Game.Tests.core.Peer
+namespace Vqz.SavePeer
 {
     [Serializable]
     public class SerializedStringData
@@ -263,7 +263,7 @@ namespace Vqz.Game.Tests.core.Peer
     }
 }
 
-namespace Vqz.Game.Tests.core.Peer.Legacy
+namespace Vqz.SavePeer.Legacy
 {
     // Older layouts: the same classes before their optional members existed.
 
@@ -271,7 +271,7 @@ namespace Vqz.Game.Tests.core.Peer.Legacy
     public class GameData
     {
         public int saveVersion;
-        public Peer.SerializedStringData[]? keyValueStringData;
+        public Vqz.SavePeer.SerializedStringData[]? keyValueStringData;
     }
 
     [Serializable]
@@ -319,26 +319,26 @@ namespace Vqz.Game.Tests.core.Peer.Legacy
         public List<string>? triggers;
         public int currentDay;
         public int currentTime;
-        public List<Peer.InventoryItemData>? inventory;
-        public List<Peer.MailData>? activeMail;
+        public List<Vqz.SavePeer.InventoryItemData>? inventory;
+        public List<Vqz.SavePeer.MailData>? activeMail;
         public List<MissionData>? activeMissions;
-        public List<Peer.NewsFlashData>? activeNewsFlashes;
+        public List<Vqz.SavePeer.NewsFlashData>? activeNewsFlashes;
         public List<int>? completedNewsFlashes;
         public List<string>? unlockedTunnels;
         public List<int>? viewedLibraryCharacters;
-        public List<Peer.ShopPurchaseData>? shopPurchaseData;
+        public List<Vqz.SavePeer.ShopPurchaseData>? shopPurchaseData;
         public int currency;
     }
 }
 
-namespace Vqz.Game.Tests.core.Peer.Unversioned
+namespace Vqz.SavePeer.Unversioned
 {
     /// <summary>A table without its version: unreadable.</summary>
     [Serializable]
     public class GameData
     {
         public int sortIndex;
-        public Peer.SerializedStringData[]? keyValueStringData;
-        public Peer.SerializedIntData[]? keyValueIntData;
+        public Vqz.SavePeer.SerializedStringData[]? keyValueStringData;
+        public Vqz.SavePeer.SerializedIntData[]? keyValueIntData;
     }
 }

@@ -1,0 +1,34 @@
+using Vqz.Engine.Scene;
+
+namespace Vqz.Game;
+
+/// <summary>
+/// The persistent city model, kept across scene loads from the first city load; later copies remove themselves.
+/// SEAM until the city-world issue lands: only the single instance exists so far.
+/// </summary>
+public sealed class CityModel : Component
+{
+    private static CityModel? _instance;
+
+    public static CityModel? instance => _instance is { IsDestroyed: false } ? _instance : null;
+
+    protected override void Awake()
+    {
+        if (instance is not null && !ReferenceEquals(_instance, this))
+        {
+            SceneObject.Destroy(SceneObject);
+            return;
+        }
+        _instance = this;
+        SceneObject.DontDestroyOnLoad(SceneObject);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(_instance, this))
+            _instance = null;
+    }
+
+    [StaticReset]
+    private static void ResetStatics() => _instance = null;
+}
