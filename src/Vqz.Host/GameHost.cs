@@ -57,6 +57,7 @@ internal sealed class GameHost(HostOptions options, TextWriter output)
         using var frames = Frames(commands, script ?? "").GetEnumerator();
         var scriptRunning = true;
         MovieOperation? movie = null;
+        string? missingScene = null;
         while (frame < frameLimit && !Application.IsQuitting)
         {
             if (scriptRunning && !frames.MoveNext())
@@ -68,6 +69,7 @@ internal sealed class GameHost(HostOptions options, TextWriter output)
             GameLoop.Step(FrameTime);
             frame++;
             movie = ReportMovie(movie);
+            missingScene = ReportMissingScene(missingScene);
             if (options.Realtime)
             {
                 var due = TimeSpan.FromSeconds(frame * (double)FrameTime);
@@ -94,6 +96,16 @@ internal sealed class GameHost(HostOptions options, TextWriter output)
         if (current is not null)
             output.WriteLine($"[movie] playing {current.Path}");
         return current;
+    }
+
+    /// <summary>Says so, once, when a scene change asks for a scene the game does not have yet: the road ends there.</summary>
+    private string? ReportMissingScene(string? reported)
+    {
+        var target = LoadingScreenCover.nextScene;
+        if (string.IsNullOrEmpty(target) || target == reported || SceneManager.IsRegistered(target))
+            return reported;
+        output.WriteLine($"[host] the loading cover asks for the scene \"{target}\", which is not built yet: the road ends here");
+        return target;
     }
 
     /// <summary>Injects each command's input; yields once before every frame it needs.</summary>

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Vqz.Engine.Assets;
 using Vqz.Engine.Audio;
-using Vqz.Engine.Localization;
 using Vqz.Engine.Physics;
 using Vqz.Engine.Rendering;
 using Vqz.Engine.Scene;
@@ -171,7 +170,11 @@ public static class BootScenes
         label.FontSize = size;
         label.RectSize = rect ?? new Vector2(1200f, size * 1.5f);
         label.EnableWordWrapping = true;
-        label.Text = key.Length > 0 ? Localizer.Get(key, TextCategory.MenusGui) : "";
+        label.Font = Resources.Load<FontAsset>("Fonts/" + LocalizedText.DefaultFont);
+        // The label dresses itself for the language (font, right-to-left layout); keyed ones also take their text.
+        var localized = label.SceneObject.AddComponent<LocalizedText>();
+        localized.key = key;
+        localized.ignoreKey = key.Length == 0;
         return label;
     }
 

@@ -151,7 +151,7 @@ public sealed class InitController : Component
     public void OnIntroVideoCompleted()
     {
         VideoPlayerManager.OnVideoEnd -= OnIntroVideoCompleted;
-        // PENDING-MERGE: TitleScreenController.shouldShowTitleScreen = true;
+        TitleScreenController.shouldShowTitleScreen = true;
         CityController.fromInitScene = true;
         _ = Player.instance;
         SaveUtility.SetString("AFTER_BATTLE_CONVO", "", save: false);
@@ -169,7 +169,7 @@ public sealed class InitController : Component
         }
         if (SaveUtility.GetInt("GAME_CHALLENGE_IN_PROGRESS") == 1)
             SaveUtility.SetInt("GAME_CHALLENGE_CONSECUTIVE_WINS", 0);
-        // PENDING-MERGE: LoadingScreenCover.LoadScene(CitySceneName, true, SceneName);
+        LoadingScreenCover.LoadScene(CitySceneName, true, SceneName);
     }
 
     /// <summary>The city scene named by the game settings (their code default when the settings are missing).</summary>

@@ -91,7 +91,10 @@ public sealed class PauseManager : Component
     {
         if (SceneManager.ActiveSceneName is "ShopTest" or "PreBattle" or "Loading")
             return true;
-        // PENDING-MERGE: the title screen showing, and a scene change running.
+        if (TitleScreenController.instance is { titleScreenActive: true })
+            return true;
+        if (LoadingScreenCover.isLoading)
+            return true;
         if (DialogueTree.instance is { IsDestroyed: false } dialogue && dialogue.SceneObject.ActiveInHierarchy)
             return true;
         if (Tutorial.instance is { IsDestroyed: false, isActive: true })

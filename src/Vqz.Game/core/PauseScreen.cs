@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Vqz.Engine.Localization;
 using Vqz.Engine.Rendering;
 using Vqz.Engine.Scene;
 using Vqz.Engine.Ui;
@@ -10,7 +11,8 @@ namespace Vqz.Game;
 public sealed class PauseScreen : Component
 {
     public const string ClassChartPath = "Prefabs/GUI/Battle/ClassChart";
-    public const string DialogPath = "Prefabs/GUI/PopUP_Window";
+    public const string DialogPath = PopupDialog.TemplatePath;
+    public const string ChallengeScene = "Challenge";
 
     public event Action? HomeClicked;
     public event Action? PlayClicked;
@@ -112,8 +114,9 @@ public sealed class PauseScreen : Component
             playButton.Clicked += OnPlay;
         if (classChartButton is not null)
             classChartButton.Clicked += OnClassChart;
-        // PENDING-MERGE: the title button listens only while a title screen controller exists.
-        listeningToTitle = false;
+        listeningToTitle = titleButton is not null && TitleScreenController.instance is not null;
+        if (listeningToTitle)
+            titleButton!.Clicked += OnTitle;
         extraMenuItems?.SetScreenActive(true);
         LayoutButtons();
     }
@@ -170,11 +173,55 @@ public sealed class PauseScreen : Component
     {
         if (usedButton)
             return;
-        // PENDING-MERGE: the tournament and challenge roads and the change to the city through the loading cover.
+        var battle = BattleRunning ? BattleController.battleDefinition?.type : null;
+        if (battle == BattleType.Tournament)
+        {
+            StartRoutine(TournamentExitWarning());
+            return;
+        }
         usedButton = true;
         HomeClicked?.Invoke();
+        if (battle == BattleType.Challenge)
+        {
+            PauseManager.instance?.Resume();
+            SaveUtility.SetInt("GAME_CHALLENGE_CONSECUTIVE_WINS", 0);
+            LoadingScreenCover.LoadScene(ChallengeScene, true);
+            return;
+        }
+        GoToCity();
+    }
+
+    // The battle controller lives only in the battle scene.
+    private static bool BattleRunning => SceneObject.FindObjectOfType<BattleController>() is not null;
+
+    private void GoToCity()
+    {
         SaveUtility.SetString("AFTER_BATTLE_CONVO", "", save: false);
         PauseManager.instance?.Resume();
+        LoadingScreenCover.LoadScene(InitController.CitySceneName, true);
+    }
+
+    /// <summary>Leaving a tournament battle ends the tournament run; the player confirms it first.</summary>
+    private IEnumerator TournamentExitWarning()
+    {
+        var dialog = ObjectPool.GetObjectFromResource<PopupDialog>(DialogPath, default, false);
+        if (dialog is null)
+            yield break;
+        dialog.Transform.SetParent(Transform.Parent, worldPositionStays: false);
+        dialog.Transform.LocalPosition = new Vector3(0f, 0f, -980f);
+        if (dialog.descriptionText is not null)
+            dialog.descriptionText.Text = Localizer.Get("TOURNYEXITWARNING", TextCategory.MenusGui, 16);
+        dialog.SceneObject.SetActive(true);
+        yield return new WaitForInactive(dialog.SceneObject);
+        if (!dialog.isConfirmed)
+        {
+            ObjectPool.PoolObject(dialog.SceneObject);
+            yield break;
+        }
+        usedButton = true;
+        HomeClicked?.Invoke();
+        TournamentTracker.FinishTournament();
+        GoToCity();
     }
 
     private void OnPlay(UiButton _)
@@ -201,7 +248,7 @@ public sealed class PauseScreen : Component
         TitleClicked?.Invoke();
         PauseManager.instance?.Resume();
         SceneObject.SetActive(false);
-        // PENDING-MERGE: TitleScreenController.instance?.ShowTitleScreen(false, false);
+        TitleScreenController.instance?.ShowTitleScreen(false, false);
     }
 
     /// <summary>Greys the title button out (and makes it ignore presses) while not allowed.</summary>

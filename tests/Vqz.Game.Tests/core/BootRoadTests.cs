@@ -212,6 +212,16 @@ public sealed class BootRoadTests : SaveStoreTest
         Assert.True(Log.Contains("Save File Doesn't Exist. Creating One..."));
         Assert.Equal("", SaveUtility.GetString("AFTER_BATTLE_CONVO"));
         Assert.Equal(1, ReadTable(SavePath).GetInt("GAME_V104_PATCH_SPAWNNAMES", 0));
+
+        // The city is asked for through the loading cover, with the title screen due: that change saves nothing.
+        Assert.True(TitleScreenController.shouldShowTitleScreen);
+        Assert.Equal("CityTest", LoadingScreenCover.nextScene);
+        Assert.Equal(InitController.SceneName, LoadingScreenCover.prevScene);
+        var saved = File.ReadAllBytes(SavePath);
+        RunUntilScene(LoadingScreenCover.TransitionSceneName, 300);
+        Harness.RunUntil(() => !LoadingScreenCover.isLoading, 300);
+        Assert.Equal(saved, File.ReadAllBytes(SavePath));
+        Assert.Equal(["GDPR", "Init", "InitTwo", "VideoPlayer", "Transition"], scenes);
     }
 
     [Fact]
@@ -288,10 +298,14 @@ public sealed class BootRoadTests : SaveStoreTest
         new SceneObject("Boot").AddComponent<InitController>().PlayIntroVideo();
         Harness.RunFor(31f);
         Assert.True(CityController.fromInitScene);
+        Harness.RunUntil(() => LoadingScreenCover.allowInit && SceneObject.FindObjectOfType<LoadingScreenCover>() is null, 600);
 
         CityController.fromInitScene = false;
-        SceneObject.FindObjectOfType<VideoPlayerManager>()!.PlayVideo();
+        var ends = 0;
+        VideoPlayerManager.OnVideoEnd += () => ends++;
+        VideoPlayerManager.PlayVideoFromAnotherScene(null, null);
         Harness.RunFor(31f);
+        Assert.Equal(1, ends);
         Assert.False(CityController.fromInitScene);
     }
 

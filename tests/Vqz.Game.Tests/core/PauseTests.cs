@@ -21,8 +21,8 @@ public sealed class PauseTests : WorldTest
 
     public static TheoryData<string> Refusals =>
     [
-        "shop scene", "pre-battle scene", "loading scene", "conversation showing", "walkthrough step running",
-        "pausing switched off", "already paused",
+        "shop scene", "pre-battle scene", "loading scene", "title screen showing", "scene change running",
+        "conversation showing", "walkthrough step running", "pausing switched off", "already paused",
     ];
 
     [Theory]
@@ -39,6 +39,12 @@ public sealed class PauseTests : WorldTest
         var manager = Manager;
         switch (situation)
         {
+            case "title screen showing":
+                new SceneObject("TitleScreen").AddComponent<TitleScreenController>().ShowTitleScreen(false, false);
+                break;
+            case "scene change running":
+                LoadingScreenCover.isLoading = true;
+                break;
             case "conversation showing":
                 new SceneObject("Dialogue").AddComponent<DialogueTree>();
                 break;
@@ -62,9 +68,10 @@ public sealed class PauseTests : WorldTest
     }
 
     [Fact]
-    public void A_pause_is_allowed_when_no_rule_refuses_it_even_with_a_hidden_conversation_or_an_idle_walkthrough()
+    public void A_pause_is_allowed_when_no_rule_refuses_it_even_with_the_title_screen_closed_a_hidden_conversation_or_an_idle_walkthrough()
     {
         OpenScene("CityTest");
+        new SceneObject("TitleScreen").AddComponent<TitleScreenController>();
         var dialogue = new SceneObject("Dialogue");
         dialogue.AddComponent<DialogueTree>();
         dialogue.SetActive(false);
@@ -105,6 +112,24 @@ public sealed class PauseTests : WorldTest
         Assert.True(manager.isPaused);
         Application.SetPaused(false);
         Assert.True(manager.isPaused);
+    }
+
+    [Fact]
+    public void Going_to_the_background_during_a_scene_change_pauses_nothing()
+    {
+        OpenScene("CityTest");
+        var manager = Manager;
+        var raised = new List<bool>();
+        manager.Paused += raised.Add;
+        LoadingScreenCover.LoadScene("Battle", true, "CityTest");
+        Step();
+        Assert.True(LoadingScreenCover.isLoading);
+
+        Application.SetPaused(true);
+        Application.SetPaused(false);
+
+        Assert.False(manager.isPaused);
+        Assert.Empty(raised);
     }
 
     [Fact]
@@ -263,6 +288,101 @@ public sealed class PauseTests : WorldTest
         Assert.True(s.screen.usedButton);
         Assert.Equal("", SaveUtility.GetString("AFTER_BATTLE_CONVO"));
         Assert.False(Manager.isPaused);
+    }
+
+    [Fact]
+    public void Leaving_through_the_home_button_changes_to_the_city_behind_the_cover()
+    {
+        OpenScene("Battle");
+        new SceneObject("Battle").AddComponent<BattleController>();
+        BattleController.battleDefinition = new BattleDefinition(BattleType.Normal);
+        var s = MakeScreen(withTitle: false);
+        Manager.Pause();
+
+        s.home.SimulateClick();
+
+        Assert.Equal("CityTest", LoadingScreenCover.nextScene);
+        Assert.NotNull(SceneObject.FindObjectOfType<LoadingScreenCover>());
+        Assert.False(Manager.isPaused);
+    }
+
+    [Fact]
+    public void Leaving_a_challenge_battle_resets_the_win_streak_saves_and_returns_to_the_challenge_scene()
+    {
+        OpenScene("Battle");
+        new SceneObject("Battle").AddComponent<BattleController>();
+        BattleController.battleDefinition = new BattleDefinition(BattleType.Challenge);
+        SaveUtility.SetInt("GAME_CHALLENGE_CONSECUTIVE_WINS", 4);
+        SaveUtility.SetString("AFTER_BATTLE_CONVO", "CONVO_Kept", save: false);
+        var s = MakeScreen(withTitle: false);
+        Manager.Pause();
+        var home = 0;
+        s.screen.HomeClicked += () => home++;
+
+        s.home.SimulateClick();
+
+        Assert.Equal(1, home);
+        Assert.Equal("Challenge", LoadingScreenCover.nextScene);
+        Assert.Equal(0, ((GameData)SaveUtility.DeserializeObjectFromFile(SaveUtility.SaveFilePath)!).GetInt("GAME_CHALLENGE_CONSECUTIVE_WINS", -1));
+        Assert.Equal("CONVO_Kept", SaveUtility.GetString("AFTER_BATTLE_CONVO"));
+        Assert.False(Manager.isPaused);
+    }
+
+    private static PopupDialog? OpenDialog() =>
+        SceneObject.FindObjectsOfType<PopupDialog>().FirstOrDefault(d => d.SceneObject.ActiveInHierarchy);
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Leaving_a_tournament_battle_asks_first_and_a_confirmation_ends_the_tournament_run(bool confirm)
+    {
+        OpenScene("Battle");
+        new SceneObject("Battle").AddComponent<BattleController>();
+        BattleController.battleDefinition = new BattleDefinition(BattleType.Tournament);
+        TournamentTracker.isTournamentActive = true;
+        var s = MakeScreen(withTitle: false);
+        Manager.Pause();
+        Vqz.Engine.Loop.Time.TimeScale = 0f;
+        var home = 0;
+        s.screen.HomeClicked += () => home++;
+
+        s.home.SimulateClick();
+        Step();
+        var dialog = OpenDialog()!;
+        Assert.Same(s.screen.Transform.Parent, dialog.Transform.Parent);
+        Assert.Equal(new Vector3(0f, 0f, -980f), dialog.Transform.LocalPosition);
+        Assert.Equal(Vqz.Engine.Localization.Localizer.Get("TOURNYEXITWARNING", "MENUS,GUI", 16), dialog.descriptionText!.Text);
+        Assert.Equal(0, home);
+
+        (confirm ? dialog.confirmButton : dialog.cancelButton)!.SimulateClick();
+        Vqz.Engine.Testing.Harness.RunUntil(() => !dialog.SceneObject.ActiveSelf, 300);
+        Step(2);
+
+        Assert.Equal(confirm ? 1 : 0, home);
+        Assert.Equal(confirm, s.screen.usedButton);
+        Assert.Equal(!confirm, TournamentTracker.isTournamentActive);
+        Assert.Equal(confirm, Vqz.Engine.Diagnostics.Log.Contains("Active Tournament Ended"));
+        Assert.Equal(confirm ? "CityTest" : null, LoadingScreenCover.nextScene);
+        Assert.Equal(!confirm, Manager.isPaused);
+        Assert.True(s.screen.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_title_button_resumes_hides_the_pause_screen_and_shows_the_title_screen()
+    {
+        OpenScene("CityTest");
+        var title = new SceneObject("TitleScreen").AddComponent<TitleScreenController>();
+        var s = MakeScreen(withTitle: true, static p => p.showTitleButton = true);
+        Manager.Pause();
+        var titles = 0;
+        s.screen.TitleClicked += () => titles++;
+
+        s.title.SimulateClick();
+
+        Assert.Equal(1, titles);
+        Assert.False(Manager.isPaused);
+        Assert.False(s.screen.SceneObject.ActiveSelf);
+        Assert.True(title.titleScreenActive);
     }
 
     [Fact]
