@@ -7,6 +7,7 @@ using Vqz.Engine.Platform;
 using Vqz.Engine.Prefs;
 using Vqz.Engine.Scene;
 using Vqz.Engine.Testing;
+using Vqz.Engine.Video;
 using Vqz.Game;
 
 namespace Vqz.Host;
@@ -63,6 +64,8 @@ internal sealed class GameHost(HostOptions options, TextWriter output)
         long frame = 0;
         using var frames = Frames(commands, script ?? "").GetEnumerator();
         var scriptRunning = true;
+        MovieOperation? movie = null;
+        string? missingScene = null;
         while (frame < frameLimit && !Application.IsQuitting)
         {
             if (scriptRunning && !frames.MoveNext())
@@ -74,6 +77,8 @@ internal sealed class GameHost(HostOptions options, TextWriter output)
             battle?.BeforeFrame();
             GameLoop.Step(FrameTime);
             frame++;
+            movie = ReportMovie(movie);
+            missingScene = ReportMissingScene(missingScene);
             battle?.AfterFrame();
             if (battle is { framesSinceResult: > 2 * FramesPerSecond } && options.Seconds is null && !scriptRunning)
                 break;
@@ -90,6 +95,29 @@ internal sealed class GameHost(HostOptions options, TextWriter output)
             Directory.Delete(dataDir, recursive: true);
         output.WriteLine($"[host] stopped after {frame} frames ({frame / (float)FramesPerSecond:0.##} s){(Application.IsQuitting ? ", the game quit" : "")}");
         return 0;
+    }
+
+    /// <summary>Prints a full-screen movie when it starts and when it is over (nothing else shows while it plays).</summary>
+    private MovieOperation? ReportMovie(MovieOperation? shown)
+    {
+        var current = FullScreenMovie.Current;
+        if (ReferenceEquals(current, shown))
+            return shown;
+        if (shown is not null)
+            output.WriteLine($"[movie] {shown.Path} {(shown.Result == MovieResult.Cancelled ? "skipped" : "ended")} after {shown.Elapsed:0.##} s");
+        if (current is not null)
+            output.WriteLine($"[movie] playing {current.Path}");
+        return current;
+    }
+
+    /// <summary>Says so, once, when a scene change asks for a scene the game does not have yet: the road ends there.</summary>
+    private string? ReportMissingScene(string? reported)
+    {
+        var target = LoadingScreenCover.nextScene;
+        if (string.IsNullOrEmpty(target) || target == reported || SceneManager.IsRegistered(target))
+            return reported;
+        output.WriteLine($"[host] the loading cover asks for the scene \"{target}\", which is not built yet: the road ends here");
+        return target;
     }
 
     /// <summary>Injects each command's input; yields once before every frame it needs.</summary>

@@ -12,10 +12,16 @@ internal interface IAnimated
     /// <summary>Whether it is in the phase's list (it may linger there for a frame after it was switched off).</summary>
     bool Listed { get; set; }
 
+    /// <summary>Whether it runs on real time, whatever the time scale.</summary>
+    bool Unscaled => false;
+
     void Advance(float deltaTime);
 }
 
-/// <summary>The animation phase of the frame: after the late updates, every running animator advances on scaled time.</summary>
+/// <summary>
+/// The animation phase of the frame: after the late updates, every running animator advances on scaled time (or on
+/// real time when it is set to).
+/// </summary>
 public static class AnimationSystem
 {
     private static readonly List<IAnimated> animated = [];
@@ -56,16 +62,15 @@ public static class AnimationSystem
 
     private static void Tick()
     {
-        var dt = Time.DeltaTime;
-        if (dt > 0f)
+        var scaled = Time.DeltaTime;
+        var unscaled = Time.UnscaledDeltaTime;
+        var count = animated.Count;
+        for (var i = 0; i < count; i++)
         {
-            var count = animated.Count;
-            for (var i = 0; i < count; i++)
-            {
-                var a = animated[i];
-                if (a.Registered)
-                    a.Advance(dt);
-            }
+            var a = animated[i];
+            var dt = a.Unscaled ? unscaled : scaled;
+            if (a.Registered && dt > 0f)
+                a.Advance(dt);
         }
         if (!dirty)
             return;

@@ -72,6 +72,11 @@ public sealed class Animator : Component, IAnimated
 
     bool IAnimated.Listed { get => listed; set => listed = value; }
 
+    bool IAnimated.Unscaled => UnscaledTime;
+
+    /// <summary>Runs on real time, so it plays on while the game is paused (interface that must answer while paused).</summary>
+    public bool UnscaledTime { get; set; }
+
     /// <summary>
     /// The controller played. Setting another one (at run time too) starts its default states at once when the
     /// animator runs, else when it next runs.

@@ -184,6 +184,18 @@ public enum ScreenOrientation
     AutoRotation,
 }
 
+/// <summary>How the device is held, as its sensors report it.</summary>
+public enum DeviceOrientation
+{
+    Unknown,
+    Portrait,
+    PortraitUpsideDown,
+    LandscapeLeft,
+    LandscapeRight,
+    FaceUp,
+    FaceDown,
+}
+
 /// <summary>
 /// The device screen: size in pixels, density, orientation. Headless, it is whatever it is set to; cameras, anchors
 /// and interface layouts are computed from it. Turning the orientation setting does not swap the size.
@@ -229,6 +241,9 @@ public static class Screen
 
     public static bool AutorotateToLandscapeRight { get; set; } = true;
 
+    /// <summary>How the device is held; headless, whatever it is set to (upright unless told).</summary>
+    public static DeviceOrientation DeviceOrientation { get; set; } = DeviceOrientation.Portrait;
+
     /// <summary>Sets the size in one call.</summary>
     public static void SetSize(int newWidth, int newHeight)
     {
@@ -246,5 +261,6 @@ public static class Screen
         AutorotateToPortraitUpsideDown = false;
         AutorotateToLandscapeLeft = true;
         AutorotateToLandscapeRight = true;
+        DeviceOrientation = DeviceOrientation.Portrait;
     }
 }

@@ -72,8 +72,11 @@ public sealed partial class BattleController
     /// <summary>The closing: pausing is switched off, the battle ends, the meters slide away and the music changes.</summary>
     public void EndGame()
     {
-        PauseManager.instance.Resume();
-        PauseManager.instance.isEnabled = false;
+        if (PauseManager.instance is { } pause)
+        {
+            pause.Resume();
+            pause.isEnabled = false;
+        }
         _battleEnded = true;
         BattleEnded?.Invoke();
         ResetBattleStuff();

@@ -544,7 +544,7 @@ public sealed partial class BattleController
 
     private void HandleSelectModeExited()
     {
-        if (PauseManager.instance.isPaused)
+        if (PauseManager.instance is { isPaused: true })
             return;
         var audio = AudioManager.instance;
         if (_battleTheme is not null)

@@ -196,8 +196,11 @@ public sealed partial class BattleController : Component
         Hide(pauseScreen);
         playerPortraitSwitcherTimer?.SceneObject.SetActive(false);
         enemyPortraitSwitcherTimer?.SceneObject.SetActive(false);
-        PauseManager.instance.isEnabled = true;
-        PauseManager.instance.Resume();
+        if (PauseManager.instance is { } pause)
+        {
+            pause.isEnabled = true;
+            pause.Resume();
+        }
         CacheHandlers();
     }
 
@@ -225,7 +228,8 @@ public sealed partial class BattleController : Component
         }
         if (enemyPortraits is not null)
             enemyPortraits.CharacterChanged += onEnemySwap;
-        PauseManager.instance.Paused += onPaused;
+        if (PauseManager.instance is { } pause)
+            pause.Paused += onPaused;
     }
 
     protected override void OnDisable()
@@ -246,7 +250,8 @@ public sealed partial class BattleController : Component
         }
         if (enemyPortraits is not null)
             enemyPortraits.CharacterChanged -= onEnemySwap;
-        PauseManager.instance.Paused -= onPaused;
+        if (PauseManager.instance is { } pause)
+            pause.Paused -= onPaused;
         if (pauseScreen is not null)
             pauseScreen.HomeClicked -= onHomeClicked;
     }

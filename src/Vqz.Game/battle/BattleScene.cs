@@ -84,15 +84,13 @@ public static class BattleScene
 
         var victory = BattleContent.Child(gui, "VictoryScreen", new Vector3(0f, 0f, -200f)).AddComponent<VictoryScreen>();
         var defeat = BattleContent.Child(gui, "DefeatScreen", new Vector3(0f, 0f, -200f)).AddComponent<DefeatScreen>();
-        var pause = BattleContent.Child(gui, "PauseScreen", new Vector3(0f, 0f, -250f)).AddComponent<PauseScreen>();
+        var pause = PauseMenu(gui);
         var levelUp = BattleContent.Child(gui, "LevelUpScreen", new Vector3(0f, 0f, -200f)).AddComponent<LevelUpScreen>();
         levelUp.SceneObject.SetActive(false);
         var pauseObject = BattleContent.Child(gui, "PauseButton", new Vector3(-900f, 480f, -20f));
         var pauseButton = pauseObject.AddComponent<PauseButton>();
         SpriteOn(pauseObject, "VQZ_pause_button");
-        var pauseUi = pauseObject.AddComponent<UiButton>();
-        pauseUi.MessageTarget = pauseObject;
-        pauseUi.ClickMethod = nameof(PauseButton.OnClick);
+        pauseButton.uiItem = pauseObject.AddComponent<UiButton>();
         pauseObject.AddComponent<BoxCollider2D>().Size = new Vector2(64f, 64f);
         var walletTemplate = Resources.Load<SceneObject>(PresentationTemplates.WalletPath);
         var wallet = walletTemplate is null ? null : SceneObject.Instantiate(walletTemplate, gui.Transform).GetComponent<WalletGUI>();
@@ -135,6 +133,24 @@ public static class BattleScene
             bc.enemyCharacters.Add(TestFigure(kind, level));
 
         BattleContentCheck.Run();
+    }
+
+    /// <summary>The pause screen of the battle: home, play and the class chart.</summary>
+    private static PauseScreen PauseMenu(SceneObject gui)
+    {
+        var root = BattleContent.Child(gui, "PauseScreen", new Vector3(0f, 0f, -250f));
+        var screen = root.AddComponent<PauseScreen>();
+        UiButton Button(string name, string sprite)
+        {
+            var o = BattleContent.Child(root, name, Vector3.Zero);
+            SpriteOn(o, sprite);
+            o.AddComponent<BoxCollider2D>().Size = new Vector2(90f, 90f);
+            return o.AddComponent<UiButton>();
+        }
+        screen.homeButton = Button("HomeButton", "VQZ_pause_home");
+        screen.playButton = Button("PlayButton", "VQZ_pause_play");
+        screen.classChartButton = Button("ClassChartButton", "VQZ_pause_classchart");
+        return screen;
     }
 
     /// <summary>A saved-figure record of a kind at a level with its first three abilities.</summary>

@@ -5,7 +5,7 @@ namespace Vqz.Game;
 
 /// <summary>
 /// The city scene's controller. SEAM until the city-world issue lands: only the references the presentation toolkit
-/// reads exist so far (the camera controller and the interface camera).
+/// reads exist so far (the camera controller and the interface camera) and the flag the end of boot sets.
 /// </summary>
 public sealed class CityController : Component
 {
@@ -16,6 +16,9 @@ public sealed class CityController : Component
 
     /// <summary>The city's interface camera.</summary>
     public Camera? guiCamera2;
+
+    /// <summary>Set by the end of boot: the city's first opening comes straight from boot and runs its save repairs.</summary>
+    public static bool fromInitScene;
 
     /// <summary>The controller while the city scene runs, none elsewhere.</summary>
     public static CityController? instance => _instance is { IsDestroyed: false } ? _instance : null;
@@ -29,7 +32,11 @@ public sealed class CityController : Component
     }
 
     [StaticReset]
-    private static void ResetStatics() => _instance = null;
+    private static void ResetStatics()
+    {
+        _instance = null;
+        fromInitScene = false;
+    }
 }
 
 /// <summary>

@@ -8,7 +8,7 @@ namespace Vqz.Game;
 public static class GameSetup
 {
     /// <summary>The scene the game starts in.</summary>
-    public const string FirstScene = "Start";
+    public const string FirstScene = BootScenes.ConsentScene;
 
     /// <summary>The content folder shipped next to the program, when there is one.</summary>
     public static string DefaultContentRoot => Path.Combine(AppContext.BaseDirectory, "content");
@@ -20,7 +20,7 @@ public static class GameSetup
         Resources.UseJsonResolver(GameJsonContext.Default);
         if (!Directory.Exists(Resources.ContentRoot))
             Log.Error($"Content folder \"{Resources.ContentRoot}\" does not exist.");
-        SceneManager.Register(FirstScene, static () => { });
+        BootScenes.Register();
         // The empty scene every change passes through; its table of collections to free is empty so far.
         SceneManager.Register(LoadingScreenCover.TransitionSceneName, static () => TransitionScene.Build([]));
         PresentationTemplates.Register();

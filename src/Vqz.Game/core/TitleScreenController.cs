@@ -4,7 +4,8 @@ namespace Vqz.Game;
 
 /// <summary>
 /// The title screen laid over the city. SEAM until the title-screen issue lands: only what the scene change and the
-/// localised labels read exists so far (the due flag, the live controller and its language notice).
+/// localised labels read exists so far (the due flag, the live controller and its language notice), and what the
+/// pause manager and the pause screen's title button use (whether the title shows, and showing it).
 /// </summary>
 public sealed class TitleScreenController : Component
 {
@@ -15,6 +16,12 @@ public sealed class TitleScreenController : Component
 
     /// <summary>The live controller (the first one created), or none.</summary>
     public static TitleScreenController? instance => _instance is { IsDestroyed: false } ? _instance : null;
+
+    /// <summary>Whether the title screen shows; the pause manager refuses to pause meanwhile.</summary>
+    public bool titleScreenActive { get; private set; }
+
+    /// <summary>Shows the title screen. SEAM: only marks it shown; the show sequence comes with the title screen.</summary>
+    public void ShowTitleScreen(bool setRandomCameraPos, bool cameFromLaunchScreen) => titleScreenActive = true;
 
     /// <summary>Raised after the player switched the language on the game settings page.</summary>
     public event Action? LanguageChanged;

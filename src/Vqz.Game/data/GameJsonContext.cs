@@ -30,4 +30,5 @@ namespace Vqz.Game;
 [JsonSerializable(typeof(Conversation))]
 [JsonSerializable(typeof(LanguageEntry))]
 [JsonSerializable(typeof(TournamentDefinition))]
+[JsonSerializable(typeof(VideoCaption))]
 internal sealed partial class GameJsonContext : JsonSerializerContext;

@@ -1,18 +1,29 @@
+using Vqz.Engine.Diagnostics;
+
 namespace Vqz.Game;
 
-// What the battle reads of tournaments and challenges, in the smallest form until their issues land.
+// What the pause screen and the battle read of tournaments and challenges, in the smallest form until their issues
+// land.
 
-/// <summary>Tracks the running tournament.</summary>
+/// <summary>Tracks the running tournament. SEAM until the tournament issue lands.</summary>
 public static class TournamentTracker
 {
-    /// <summary>A tournament is tracked and started; a lost battle then returns to the scene "Tournament".</summary>
+    /// <summary>A tournament is tracked and started.</summary>
     public static bool isTournamentActive;
+
+    /// <summary>Ends the running tournament: none is tracked any more and the player's party is healed.</summary>
+    public static void FinishTournament()
+    {
+        isTournamentActive = false;
+        Player.instance.HealActiveParty();
+        Log.Info("Active Tournament Ended");
+    }
 
     [StaticReset]
     private static void ResetStatics() => isTournamentActive = false;
 }
 
-/// <summary>The challenge rules of a challenge battle.</summary>
+/// <summary>The challenge rules of a challenge battle. SEAM until the challenge issue lands.</summary>
 public sealed class ChallengeModeManager
 {
     private static ChallengeModeManager? _instance;

@@ -58,6 +58,8 @@ public static class PresentationTemplates
         var root = new SceneObject(name);
         var dialog = root.AddComponent<PopupDialog>();
         dialog.animator = AnimatorOn(root, PopupController);
+        // Dialogs answer while the game is paused (the pause screen's warnings), when game time stands still.
+        dialog.animator.UnscaledTime = true;
 
         var tint = Child(root, "Tint", new Vector3(0f, 0f, 10f));
         var tintSprite = SpriteOn(tint, GuiCollection, "popup_tint");

@@ -92,6 +92,20 @@ public class AnimatorTests : WorldTest
         Assert.Equal(["1:receiver:tick", "1:OnHit:tick", "1:receiver:tock", "1:receiver:tick", "1:OnHit:tick"], listener.heard);
     }
 
+    [Theory]
+    [InlineData(false, 0f)]
+    [InlineData(true, 0.5f)]
+    public void At_time_scale_0_only_an_animator_on_real_time_plays_on(bool unscaled, float normalised)
+    {
+        var (animator, _) = Make("death");
+        animator.UnscaledTime = unscaled;
+        Time.TimeScale = 0f;
+
+        Step(4, Dt);
+
+        Assert.Equal(normalised, animator.GetCurrentStateInfo(0).NormalizedTime);
+    }
+
     [Fact]
     public void A_non_looping_state_keeps_its_normalised_time_growing_past_1()
     {

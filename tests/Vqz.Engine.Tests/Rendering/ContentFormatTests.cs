@@ -82,12 +82,35 @@ public sealed class ContentFormatTests : WorldTest, IDisposable
     {
         Resources.ContentRoot = Path.Combine(AppContext.BaseDirectory, "content");
         Assert.NotNull(Resources.Load<SpriteCollection>("SpriteCollections/GUI_SpriteCollection"));
-        Assert.Equal(6, Resources.LoadAll<SpriteCollection>("SpriteCollections").Count);
+        Assert.Equal(7, Resources.LoadAll<SpriteCollection>("SpriteCollections").Count);
         Assert.Equal(5, Resources.LoadAll<FontAsset>("Fonts").Count);
         var banner = Resources.Load<Material>("Materials/Fonts/baveuse SDF1 - Banner")!;
         Assert.True(banner.IsKeywordEnabled(SdfProperties.UnderlayKeyword));
         Assert.Equal("gui_atlas-1x", Resources.Load<Material>("Materials/Tint_Additive")!.MainTexture!.Name);
         Assert.NotNull(Resources.Load<Texture>("Textures/BlindBox_GoldTexture_etc-4x"));
         Assert.DoesNotContain(Log.Lines, l => l.Level != LogLevel.Info);
+    }
+
+    /// <summary>A game's metadata, which describes only the game's own data types.</summary>
+    private sealed class GameOnlyResolver : System.Text.Json.Serialization.Metadata.IJsonTypeInfoResolver
+    {
+        public System.Text.Json.Serialization.Metadata.JsonTypeInfo? GetTypeInfo(Type type, System.Text.Json.JsonSerializerOptions options) => null;
+    }
+
+    [Fact]
+    public void The_engines_own_formats_load_while_a_game_reads_its_data_with_its_own_metadata()
+    {
+        Write("SpriteCollections/Boxes", """{ "sprites": [ { "name": "box", "width": 4, "height": 4 } ] }""");
+        Write("Animation/Controllers/Door", """{ "layers": [ { "name": "Base Layer", "states": [ { "name": "open", "length": 1 } ] } ] }""");
+        Resources.UseJsonResolver(new GameOnlyResolver());
+        try
+        {
+            Assert.Equal("box", Resources.Load<SpriteCollection>("SpriteCollections/Boxes")!.GetSprite(0)!.Name);
+            Assert.NotNull(Resources.Load<Vqz.Engine.Animation.AnimatorController>("Animation/Controllers/Door"));
+        }
+        finally
+        {
+            Resources.UseJsonResolver(new System.Text.Json.Serialization.Metadata.DefaultJsonTypeInfoResolver());
+        }
     }
 }

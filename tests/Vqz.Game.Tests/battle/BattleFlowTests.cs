@@ -84,7 +84,7 @@ public sealed class BattleFlowTests : WorldTest
         Assert.Same(definition, bc.victoryScreen.definition);
         Assert.All(bc.playerParty, f => Assert.Equal(f.maxHitPoints, f.hitPoints));
         Assert.True(bc.enemyParty.TrueForAll(f => f.isDead));
-        Assert.False(PauseManager.instance.isEnabled);
+        Assert.False(PauseManager.instance!.isEnabled);
     }
 
     [Fact]

@@ -59,15 +59,15 @@ public sealed class BattlePauseAndDescriptionTests : WorldTest
     public void Pausing_stops_time_and_resuming_while_a_description_is_open_keeps_it_stopped()
     {
         StartThreeVersusThree();
-        PauseManager.instance.Pause();
+        PauseManager.instance!.Pause();
         Assert.Equal(0f, Time.TimeScale);
         Assert.True(bc.pauseScreen!.SceneObject.ActiveSelf);
-        PauseManager.instance.Resume();
+        PauseManager.instance!.Resume();
         Assert.Equal(1f, Time.TimeScale);
 
         LongPress(ButtonOf(bc.playerActionMeter!, "Power Punch"));
-        PauseManager.instance.Pause();
-        PauseManager.instance.Resume();
+        PauseManager.instance!.Pause();
+        PauseManager.instance!.Resume();
         Assert.Equal(0f, Time.TimeScale);
     }
 
@@ -78,7 +78,9 @@ public sealed class BattlePauseAndDescriptionTests : WorldTest
         var ended = 0;
         bc.BattleEnded += () => ended++;
         StatusEffectManager.instance.AddActionMeterStatusEffect(bc.playerActionMeter!, new TeamStatBuff(bc.playerActionMeter!, CharacterStatType.Attack, 3, 0f));
-        bc.pauseScreen!.OnHomeClicked();
+        PauseManager.instance!.Pause();
+        Assert.True(bc.pauseScreen!.SceneObject.ActiveSelf);
+        bc.pauseScreen.homeButton!.SimulateClick();
         Assert.Equal(1, ended);
         Assert.True(bc.battleEnded);
         Assert.Null(BattleController.battleDefinition);

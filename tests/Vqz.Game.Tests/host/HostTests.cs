@@ -57,4 +57,31 @@ public sealed class HostTests : WorldTest, IDisposable
         Assert.Contains("[host] stopped after 120 frames (2 s)", text);
         Assert.True(File.Exists(Path.Combine(dir, "prefs.json")));
     }
+
+    [Fact]
+    public void The_default_run_plays_the_first_start_road_scene_by_scene_and_exits_0()
+    {
+        var output = new StringWriter();
+
+        var code = new GameHost(HostOptions.Parse([]), output).Run();
+
+        var text = output.ToString();
+        Assert.Equal(0, code);
+        string[] road =
+        [
+            "[scene] loaded GDPR", "[scene] loaded Init", "[scene] loaded InitTwo",
+            "[movie] playing Videos/loader_morvane.mp4", "[movie] Videos/loader_morvane.mp4 ended",
+            "[movie] playing Videos/loader_dravik.mp4", "[movie] Videos/loader_dravik.mp4 ended",
+            "[scene] loaded VideoPlayer", "Save File Doesn't Exist. Creating One...",
+            "[host] the loading cover asks for the scene \"CityTest\", which is not built yet: the road ends here",
+            "[scene] loaded Transition",
+        ];
+        var at = 0;
+        foreach (var step in road)
+        {
+            var found = text.IndexOf(step, at, StringComparison.Ordinal);
+            Assert.True(found >= 0, $"\"{step}\" does not follow in the output:\n{text}");
+            at = found + step.Length;
+        }
+    }
 }

@@ -1,0 +1,21 @@
+using Vqz.Engine.Scene;
+
+namespace Vqz.Game;
+
+/// <summary>
+/// The tower hub. SEAM until the collection issues land: only the game link page that the parental gate opens exists.
+/// </summary>
+public sealed class VantorTowerController : Component
+{
+    /// <summary>The tower's game link page (its page "gameLink").</summary>
+    public GameLinkMenu? gameLinkMenu;
+
+    /// <summary>Fills the game link page for the player and shows it.</summary>
+    public void ShowGameLinkMenu()
+    {
+        if (gameLinkMenu is not { IsDestroyed: false } page)
+            return;
+        page.Init(Player.instance);
+        page.SetScreenActive(true);
+    }
+}

@@ -1,0 +1,26 @@
+using Vqz.Engine.Diagnostics;
+using Vqz.Engine.Platform;
+
+namespace Vqz.Game;
+
+/// <summary>Asks the operating system whether another application is installed.</summary>
+public static class CheckURLExists
+{
+    /// <summary>Whether the application can be launched; a failing platform answers false.</summary>
+    public static bool AndroidAppInstalled(string bundleID)
+    {
+        Log.Info(" ********LaunchOtherApp ");
+        bool installed;
+        try
+        {
+            installed = Device.Apps.IsInstalled(bundleID);
+        }
+        catch (PlatformException e)
+        {
+            Log.Info("exception" + e.Message);
+            installed = false;
+        }
+        Log.Info(bundleID + (installed ? " got it" : " dont got it"));
+        return installed;
+    }
+}
