@@ -159,3 +159,40 @@ public sealed class PlayerAITests : WorldTest
         Assert.All(ai.actionMeter.abilityButtons, b => Assert.False(b.boxCollider2D?.Enabled ?? false));
     }
 }
+
+public sealed class PlayerAIShroudrickTests : WorldTest
+{
+    private static PlayerAI_Shroudrick StartVillainBattle()
+    {
+        var definition = new BattleDefinition(BattleType.Normal) { playerAIType = PlayerAIType.Shroudrick };
+        definition.enemyTeam.AddRange([Make(Sample.DezezuDov), Make(Sample.Shroudrick), Make(Sample.Ozwin)]);
+        Player.instance.activeTeam.Clear();
+        Player.instance.activeTeam.AddRange([Make(Sample.Kestrix), Make(Sample.Glimmora), Make(Sample.Zorrah)]);
+        BattleController.battleDefinition = definition;
+        Vqz.Engine.Scene.SceneManager.LoadSceneNow(BattleController.SceneName);
+        RunUntilStarted();
+        var ai = bc.enemyActionMeter!.GetComponent<PlayerAI_Shroudrick>()!;
+        ai.isEnabled = false;
+        return ai;
+    }
+
+    [Fact]
+    public void The_villain_swaps_eagerly_but_never_away_from_his_dezezu_dov_figure()
+    {
+        var ai = StartVillainBattle();
+        Assert.Equal(1f, ai.swapChance);
+        Assert.Equal(BattleController.DezezuDov, ai.character!.characterDefinition.characterName);
+        ai.numAbilitiesToSwapCount = 10;
+        Assert.NotNull(ai.GetSwapCharacter());
+        Assert.False(ai.CheckForSwap());
+    }
+
+    [Fact]
+    public void When_the_villain_falls_his_whole_team_falls_with_him()
+    {
+        var ai = StartVillainBattle();
+        Assert.Equal(PlayerAI_Shroudrick.ShroudrickName, ai.shroudrick!.characterDefinition.characterName);
+        ai.shroudrick.DoDamage(new DamageResult(ai.shroudrick.hitPoints, ImpactType.None, true));
+        Assert.All(ai.party, m => Assert.True(m.isDead));
+    }
+}
