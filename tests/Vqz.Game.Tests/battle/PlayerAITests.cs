@@ -76,6 +76,56 @@ public sealed class PlayerAITests : WorldTest
         Assert.False(PlayerAI.IsPartyHurt(ai.party, 0.3f));
     }
 
+    /// <summary>Acting decisions with a heal on the first button: how many of them chose the heal.</summary>
+    private static (int Heals, int Acted) HealDecisions(PlayerAI ai, float hurtRatio, int rounds)
+    {
+        var heal = Sample.Ability(9);
+        var button = ai.actionMeter!.abilityButtons[0];
+        button.abilityData = heal;
+        var (heals, acted) = (0, 0);
+        for (var i = 0; i < rounds && !bc.battleEnded; i++)
+        {
+            // Both sides are kept standing so that the rounds measure decisions, not a battle's end.
+            foreach (var m in ai.party)
+                m.hitPoints = m.maxHitPoints;
+            foreach (var m in bc.playerParty)
+                m.hitPoints = m.maxHitPoints;
+            ai.party[1].hitPoints = Math.Max(1, (int)(ai.party[1].maxHitPoints * hurtRatio));
+            Fill(ai.actionMeter);
+            Step();
+            if (!button.isActivated)
+                continue;
+            ai.lastUsedAbility = null;
+            ai.numAbilitiesToSwapCount = 0;
+            ai.MakeDecision();
+            if (ai.lastUsedAbility is { } used)
+            {
+                acted++;
+                if (ReferenceEquals(used, heal))
+                    heals++;
+            }
+            Harness.RunUntil(() => bc.battleEnded || (!ai.actionMeter.isCasting && !bc.waiting), 6000);
+        }
+        return (heals, acted);
+    }
+
+    [Fact]
+    public void A_badly_hurt_party_gets_a_heal_in_about_one_acting_decision_in_four()
+    {
+        var ai = StartedAi();
+        var (heals, acted) = HealDecisions(ai, 0.2f, 80);
+        Assert.True(acted >= 40, $"acted {acted}");
+        Assert.InRange(heals / (float)acted, 0.1f, 0.45f);
+    }
+
+    [Fact]
+    public void A_party_at_full_health_never_gets_a_heal()
+    {
+        var (heals, acted) = HealDecisions(StartedAi(), 1f, 40);
+        Assert.True(acted >= 20, $"acted {acted}");
+        Assert.Equal(0, heals);
+    }
+
     [Fact]
     public void Five_abilities_of_the_other_side_force_the_next_decision_and_a_press_clears_it()
     {
