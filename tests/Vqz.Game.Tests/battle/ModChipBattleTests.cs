@@ -146,6 +146,23 @@ public sealed class ModChipBattleTests : WorldTest
         Assert.True(Log.Contains("Added listener for OnIncomingInterrupt"));
     }
 
+    [Theory]
+    [InlineData(TargetType.Friendly, true)]
+    [InlineData(TargetType.Enemy, false)]
+    public void A_status_effect_lands_on_the_meter_or_figure_of_the_target_side(TargetType target, bool onPlayer)
+    {
+        var buff = E(ModChipEffectTriggerType.OnDodge, ModChipEffectType.StatusEffect, 5, target: target);
+        buff.statusEffect = StatusEffectName.TeamStatBuff;
+        var knock = E(ModChipEffectTriggerType.OnDodge, ModChipEffectType.StatusEffect, f: 2f, target: target);
+        knock.statusEffect = StatusEffectName.KnockedOut;
+        var f = StartWithChip(false, buff, knock);
+        f.DoDamage(new DamageResult(1, ImpactType.None, true) { isDodged = true });
+        var meter = onPlayer ? bc.playerActionMeter! : bc.enemyActionMeter!;
+        var figure = (onPlayer ? bc.playerCharacter : bc.enemyCharacter)!.character!;
+        Assert.True(meter.HasStatusEffect<TeamStatBuff>());
+        Assert.True(figure.HasStatusEffect<KnockedOut>());
+    }
+
     [Fact]
     public void Defeating_an_opponent_heals_the_figure()
     {
