@@ -65,6 +65,25 @@ public sealed class PlayerAITests : WorldTest
     }
 
     [Fact]
+    public void Two_transformations_never_follow_each_other_and_the_listed_scripts_repeat_only_once()
+    {
+        var ai = StartedAi();
+        var morphA = new AbilityData { type = AbilityType.Transformation };
+        var morphB = new AbilityData { type = AbilityType.Transformation };
+        ai.lastUsedAbility = morphA;
+        Assert.False(ai.CanUseAbility(morphB));
+        Assert.True(ai.CanUseAbility(ai.character!.abilities[0]));
+
+        var tofu = new AbilityData { type = AbilityType.Custom, scriptName = PlayerAI.TofuScript };
+        ai.lastUsedAbility = tofu;
+        ai.consecutiveUseCounts[tofu] = 0;
+        Assert.True(ai.CanUseAbility(tofu));
+        ai.consecutiveUseCounts[tofu] = 1;
+        Assert.False(ai.CanUseAbility(tofu));
+        Assert.False(ai.CanUseAbility(null));
+    }
+
+    [Fact]
     public void The_party_counts_as_hurt_only_below_the_threshold_among_the_living()
     {
         var ai = StartedAi();
