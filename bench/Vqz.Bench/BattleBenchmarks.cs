@@ -5,7 +5,10 @@ using Vqz.Game;
 
 namespace Vqz.Bench;
 
-/// <summary>The battle's cost: one steady frame with both meters filling, and a whole battle played headless.</summary>
+/// <summary>
+/// The battle's cost: one steady frame with both meters filling, a whole battle played headless, and a whole
+/// AI-versus-AI battle (the reciprocal of its mean is the number of such battles one core runs per second).
+/// </summary>
 [MemoryDiagnoser]
 public class BattleBenchmarks
 {
@@ -48,7 +51,7 @@ public class BattleBenchmarks
 
     /// <summary>
     /// A whole battle from the scene's load to its result: the player's side presses the lit button furthest along
-    /// the bar whenever its meter is full (the opponent stands still until it has its decisions).
+    /// the bar whenever its meter is full; the opponent plays its own decisions.
     /// </summary>
     [Benchmark]
     public int WholeBattle()
@@ -68,5 +71,29 @@ public class BattleBenchmarks
             frames++;
         }
         return frames;
+    }
+
+    private int seed;
+
+    /// <summary>A complete 3-versus-3 battle with the computer playing both sides.</summary>
+    [Benchmark]
+    public bool? AiVersusAiBattle()
+    {
+        GameWorld.Reset(++seed);
+        GameSetup.Configure();
+        var definition = new BattleDefinition(BattleType.Normal);
+        foreach (var kind in new[] { 4, 1, 10 })
+            definition.enemyTeam.Add(new Character(BattleScene.TestFigure(kind, 3)));
+        Player.instance.activeTeam.Clear();
+        foreach (var kind in new[] { 0, 3, 5 })
+            Player.instance.activeTeam.Add(new Character(BattleScene.TestFigure(kind, 3)));
+        BattleController.battleDefinition = definition;
+        SceneManager.LoadSceneNow(BattleController.SceneName);
+        GameLoop.Step(Frame);
+        var bc = BattleController.instance!;
+        bc.playerActionMeter!.SceneObject.AddComponent<PlayerAI>();
+        for (var f = 0; f < 60 * 60 * 20 && !bc.battleEnded; f++)
+            GameLoop.Step(Frame);
+        return bc.outcome;
     }
 }

@@ -46,6 +46,11 @@ internal sealed class BattleWatcher(TextWriter output, bool autoplay)
     }
 
     private Vector2 tapPoint;
+    private string? standingAtEnd;
+
+    private static string Standing(BattleController bc) =>
+        string.Join(", ", bc.playerParty.Concat(bc.enemyParty).Where(f => !f.isDead)
+            .Select(f => string.Create(CultureInfo.InvariantCulture, $"{f.characterDefinition.characterName} {f.hitPoints}/{f.maxHitPoints}")));
 
     /// <summary>After a frame: prints the interface line when it changed and the result once the battle ended.</summary>
     public void AfterFrame()
@@ -65,8 +70,7 @@ internal sealed class BattleWatcher(TextWriter output, bool autoplay)
         {
             reported = true;
             framesSinceResult = 0;
-            var standing = string.Join(", ", bc.playerParty.Concat(bc.enemyParty).Where(f => !f.isDead)
-                .Select(f => string.Create(CultureInfo.InvariantCulture, $"{f.characterDefinition.characterName} {f.hitPoints}/{f.maxHitPoints}")));
+            var standing = standingAtEnd ?? Standing(bc);
             output.WriteLine($"[battle] result: {(victory ? "victory" : "defeat")}; standing: {(standing.Length == 0 ? "none" : standing)}");
         }
     }
@@ -77,6 +81,8 @@ internal sealed class BattleWatcher(TextWriter output, bool autoplay)
         reported = false;
         framesSinceResult = -1;
         lastInterface = "";
+        // The end restores the player's figures, so who stood is read as the battle ends.
+        bc.BattleEnded += () => standingAtEnd = Standing(bc);
         bc.CharacterSwappedIn += f => output.WriteLine($"[battle] swap in: {Side(bc, f)} {f.characterDefinition.characterName}");
         bc.BattleStarted += () =>
         {

@@ -129,6 +129,11 @@ public sealed partial class BattleController
     /// <summary>Undoes the battle-only changes on both meters and both squads.</summary>
     public void ResetBattleStuff()
     {
+        // Chips go first, while the meters and drop manager whose values they changed still exist.
+        foreach (var f in _playerParty)
+            f.modChipSlot.UnprepareChipForBattle();
+        foreach (var f in _enemyParty)
+            f.modChipSlot.UnprepareChipForBattle();
         playerActionMeter?.RemoveAllStatusEffects();
         enemyActionMeter?.RemoveAllStatusEffects();
         var definition = battleDefinition;

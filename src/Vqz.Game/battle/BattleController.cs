@@ -410,12 +410,28 @@ public sealed partial class BattleController : Component
             else
                 enemyActionMeter.SceneObject.AddComponent<PlayerAI>();
         }
+        PrepareModChips();
 
         playerActionMeter?.SceneObject.SetActive(false);
         enemyActionMeter?.SceneObject.SetActive(false);
         playerPortraits?.SceneObject.SetActive(false);
         enemyPortraits?.SceneObject.SetActive(false);
         StartRoutine(Intro());
+    }
+
+    /// <summary>Every chip of both squads starts listening to its triggers on its side's meter.</summary>
+    private void PrepareModChips()
+    {
+        foreach (var f in _playerParty)
+        {
+            if (f.modChipSlot.modChip is not null && playerActionMeter is not null)
+                f.modChipSlot.PrepareChipForBattle(this, playerActionMeter);
+        }
+        foreach (var f in _enemyParty)
+        {
+            if (f.modChipSlot.modChip is not null && enemyActionMeter is not null)
+                f.modChipSlot.PrepareChipForBattle(this, enemyActionMeter);
+        }
     }
 
     private static void Count(Dictionary<string, int> counts, string path)

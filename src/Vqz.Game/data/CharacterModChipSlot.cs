@@ -7,7 +7,7 @@ namespace Vqz.Game;
 /// A figure's one mod chip slot: holds at most one chip and applies its equip effects (stat bonuses, stat
 /// multipliers, cast time) to the figure while the chip is in. The battle-time effects join it with the battle.
 /// </summary>
-public sealed class CharacterModChipSlot
+public sealed partial class CharacterModChipSlot
 {
     /// <summary>Battle triggers whose events the slot has subscribed.</summary>
     public readonly Dictionary<ModChipEffectTriggerType, bool> triggerCheckList = [];
@@ -97,6 +97,8 @@ public sealed class CharacterModChipSlot
             default:
                 // Meter bonus, drops, drop chances, interrupt cancelling, counter damage, status effects, heals and
                 // the go bonus act only on a battle-ready slot; DropTofu does nothing anywhere.
+                if (isBattleReady)
+                    ProcessBattleEffect(effect, reverse, null, null, null);
                 break;
         }
     }
@@ -135,10 +137,10 @@ public sealed class CharacterModChipSlot
         if (stat is < CharacterStatType.HitPoints or > CharacterStatType.Dodge)
             return;
         var old = MultiplierOf(stat);
-        var value = Stepped(old, effect.floatValue, reverse);
+        var value = Stepped(old, effect.floatValue, reverse, StepsFor(effect));
         SetMultiplier(stat, value);
         if (!reverse)
-            _equipSteps.Add((old, MultiplierOf(stat)));
+            StepsFor(effect).Add((old, MultiplierOf(stat)));
     }
 
     private float MultiplierOf(CharacterStatType stat) => stat switch
@@ -173,14 +175,14 @@ public sealed class CharacterModChipSlot
     }
 
     /// <summary>old + step, or in reverse the value before the matching equip step when nothing else changed it since.</summary>
-    private float Stepped(float old, float step, bool reverse)
+    private static float Stepped(float old, float step, bool reverse, List<(float Before, float After)> steps)
     {
         if (!reverse)
             return old + step;
-        if (_equipSteps.Count > 0)
+        if (steps.Count > 0)
         {
-            var (before, after) = _equipSteps[^1];
-            _equipSteps.RemoveAt(_equipSteps.Count - 1);
+            var (before, after) = steps[^1];
+            steps.RemoveAt(steps.Count - 1);
             if (old == after)
                 return before;
         }
@@ -190,9 +192,9 @@ public sealed class CharacterModChipSlot
     private void ApplyCastTimeStep(ModChipEffect effect, bool reverse)
     {
         var old = _character.castTimeModifier;
-        _character.castTimeModifier = Stepped(old, effect.floatValue, reverse);
+        _character.castTimeModifier = Stepped(old, effect.floatValue, reverse, StepsFor(effect));
         if (!reverse)
-            _equipSteps.Add((old, _character.castTimeModifier));
+            StepsFor(effect).Add((old, _character.castTimeModifier));
         var step = reverse ? -effect.floatValue : effect.floatValue;
         Log.Info("Adjust Cast Time Modifier by " + step.ToString(CultureInfo.InvariantCulture));
     }

@@ -48,6 +48,8 @@ public sealed class BattleFlowTests : WorldTest
         Assert.Equal(["3", "2", "1", "GO!"], shown);
         Assert.Equal(["intro", "started", "in Kestrix", "in Brindlepup"], events);
         Assert.True(bc.isIntroComplete);
+        // The opponent stands still here so that one ability decides the battle.
+        bc.enemyActionMeter!.GetComponent<PlayerAI>()!.isEnabled = false;
 
         // The player swaps to Glimmora through the portraits: a tap opens the strip, a tap on her portrait chooses.
         Tap(bc.playerPortraits!.boxCollider2D!);

@@ -21,7 +21,8 @@ public sealed class BattleHostTests : WorldTest, IDisposable
         Assert.Contains(lines, l => l.StartsWith("[battle] cast: player Kestrix uses ", StringComparison.Ordinal));
         Assert.Contains(lines, l => l.StartsWith("[battle] knock-out: enemy ", StringComparison.Ordinal));
         Assert.Contains(lines, l => l.StartsWith("[ui] player Kestrix 26/26 lit [Power Punch@20=", StringComparison.Ordinal));
-        Assert.Contains(lines, l => l.StartsWith("[battle] result: victory; standing: Kestrix ", StringComparison.Ordinal));
+        // The opponent fights back, so the seed decides the outcome; the standing figures are those alive at the end.
+        Assert.Contains("[battle] result: defeat; standing: Gearvolt 14/22, Ozwin 17/24", lines);
     }
 
     [Fact]

@@ -1,0 +1,404 @@
+using System.Collections;
+using Vqz.Engine.Diagnostics;
+using Time = Vqz.Engine.Loop.Time;
+
+namespace Vqz.Game;
+
+/// <summary>
+/// The battle half of the slot: the chip's triggered effects listen to the figure and the battle while the slot is
+/// prepared for a battle, and everything they changed is undone when the slot is released.
+/// </summary>
+public sealed partial class CharacterModChipSlot
+{
+    public const float DanceTickSeconds = 3f;
+    private const string SpeedModifierName = "ActionMeterSpeedModifier";
+
+    public BattleController? battleController;
+    public ActionMeter? actionMeter;
+    public Vqz.Engine.Routines.Routine? danceTickRoutine;
+    public float danceTickCounter;
+    public int counterDamage;
+    public Character? counterTarget;
+    public int currencyIncrement;
+    public int leftover;
+
+    // How often each undoable effect has acted (net of its reversals) during this battle: releasing the slot
+    // reverses exactly that many times, so a figure leaves a battle with the stats it brought in.
+    private readonly Dictionary<ModChipEffect, int> _netApplied = [];
+    private readonly Dictionary<ModChipEffect, List<(float Before, float After)>> _battleSteps = [];
+
+    private Action? _onWaitingEnded;
+    private Action<DamageResult>? _onDamageDealt;
+    private Action? _onDeath;
+    private Action<Character>? _onSwappedIn;
+    private Action<Character>? _onSwappedOut;
+    private Action<InterruptResult>? _onIncomingInterrupt;
+    private Action<DamageResult>? _onDamageReceived;
+    private Action<DamageResult>? _onDodged;
+    private Action<HealResult>? _onOutgoingHeal;
+    private Action? _onIntroStarted;
+
+    private List<(float Before, float After)> StepsFor(ModChipEffect effect)
+    {
+        if (effect.triggerType == ModChipEffectTriggerType.OnEquip)
+            return _equipSteps;
+        if (!_battleSteps.TryGetValue(effect, out var list))
+            _battleSteps[effect] = list = [];
+        return list;
+    }
+
+    public void PrepareChipForBattle(BattleController controller, ActionMeter meter)
+    {
+        if (isBattleReady)
+            return;
+        battleController = controller;
+        actionMeter = meter;
+        isBattleReady = true;
+        ActivateChipForBattle();
+    }
+
+    public void UnprepareChipForBattle()
+    {
+        if (!isBattleReady)
+            return;
+        DeactivateChipForBattle();
+        isBattleReady = false;
+        battleController = null;
+        actionMeter = null;
+    }
+
+    public void ActivateChipForBattle()
+    {
+        if (_modChip is null || !isActivated || !isBattleReady || battleController is null)
+            return;
+        var bc = battleController;
+        _onWaitingEnded ??= DealCounterDamage;
+        bc.WaitingEnded += _onWaitingEnded;
+        foreach (var effect in _modChip.effects)
+        {
+            var trigger = effect.triggerType;
+            if (trigger == ModChipEffectTriggerType.OnEquip || triggerCheckList.ContainsKey(trigger))
+                continue;
+            switch (trigger)
+            {
+                case ModChipEffectTriggerType.OnHit or ModChipEffectTriggerType.OnIncomingDamage or ModChipEffectTriggerType.OnHeal:
+                    continue;
+                case ModChipEffectTriggerType.OnDefeatOpponent or ModChipEffectTriggerType.OnLuckyDuckHit:
+                    _onDamageDealt ??= HandleDamageDealt;
+                    if (!triggerCheckList.ContainsKey(ModChipEffectTriggerType.OnDefeatOpponent) && !triggerCheckList.ContainsKey(ModChipEffectTriggerType.OnLuckyDuckHit))
+                        _character.DamageDealt += _onDamageDealt;
+                    if (trigger == ModChipEffectTriggerType.OnDefeatOpponent)
+                        Log.Info("Added listener for OnDefeatOpponent");
+                    break;
+                case ModChipEffectTriggerType.OnDefeated:
+                    _onDeath ??= () => ProcessTrigger(ModChipEffectTriggerType.OnDefeated, false, null, null, null);
+                    _character.Death += _onDeath;
+                    break;
+                case ModChipEffectTriggerType.OnActive or ModChipEffectTriggerType.OnFirstActive:
+                    _onSwappedIn ??= HandleSwappedIn;
+                    if (!triggerCheckList.ContainsKey(ModChipEffectTriggerType.OnActive) && !triggerCheckList.ContainsKey(ModChipEffectTriggerType.OnFirstActive))
+                        bc.CharacterSwappedIn += _onSwappedIn;
+                    if (trigger == ModChipEffectTriggerType.OnActive)
+                    {
+                        _onSwappedOut ??= HandleSwappedOut;
+                        bc.CharacterSwappedOut += _onSwappedOut;
+                    }
+                    Log.Info("Added listener for " + trigger);
+                    break;
+                case ModChipEffectTriggerType.OnIncomingInterrupt:
+                    _onIncomingInterrupt ??= r => ProcessTrigger(ModChipEffectTriggerType.OnIncomingInterrupt, false, null, r, null);
+                    _character.IncomingInterrupt += _onIncomingInterrupt;
+                    Log.Info("Added listener for OnIncomingInterrupt");
+                    break;
+                case ModChipEffectTriggerType.OnDamageReceived:
+                    _onDamageReceived ??= HandleDamageReceived;
+                    _character.DamageReceived += _onDamageReceived;
+                    break;
+                case ModChipEffectTriggerType.OnDodge:
+                    _onDodged ??= _ => ProcessTrigger(ModChipEffectTriggerType.OnDodge, false, null, null, null);
+                    _character.Dodged += _onDodged;
+                    break;
+                case ModChipEffectTriggerType.OnOutgoingHeal:
+                    _onOutgoingHeal ??= h => ProcessTrigger(ModChipEffectTriggerType.OnOutgoingHeal, false, null, null, h);
+                    _character.OutgoingHeal += _onOutgoingHeal;
+                    break;
+                case ModChipEffectTriggerType.OnBattleIntroStarted:
+                    _onIntroStarted ??= () => ProcessTrigger(ModChipEffectTriggerType.OnBattleIntroStarted, false, null, null, null);
+                    bc.BattleIntroStarted += _onIntroStarted;
+                    break;
+                case ModChipEffectTriggerType.OnDanceTick:
+                    danceTickCounter = DanceTickSeconds;
+                    danceTickRoutine = bc.StartRoutine(DanceTick());
+                    break;
+            }
+            triggerCheckList[trigger] = true;
+        }
+    }
+
+    public void DeactivateChipForBattle()
+    {
+        if (_modChip is null || !isActivated || !isBattleReady || battleController is null)
+            return;
+        var bc = battleController;
+        if (_onWaitingEnded is not null)
+            bc.WaitingEnded -= _onWaitingEnded;
+        foreach (var effect in _modChip.effects)
+        {
+            var trigger = effect.triggerType;
+            if (trigger == ModChipEffectTriggerType.OnEquip)
+                continue;
+            // Only what actually acted during the battle is taken back.
+            for (var n = _netApplied.GetValueOrDefault(effect); n > 0; n--)
+                ProcessEffectWith(effect, true, null, null, null);
+            _netApplied.Remove(effect);
+            _battleSteps.Remove(effect);
+            if (!triggerCheckList.Remove(trigger))
+                continue;
+            switch (trigger)
+            {
+                case ModChipEffectTriggerType.OnDefeatOpponent or ModChipEffectTriggerType.OnLuckyDuckHit:
+                    if (!triggerCheckList.ContainsKey(ModChipEffectTriggerType.OnDefeatOpponent) && !triggerCheckList.ContainsKey(ModChipEffectTriggerType.OnLuckyDuckHit))
+                        _character.DamageDealt -= _onDamageDealt;
+                    break;
+                case ModChipEffectTriggerType.OnDefeated:
+                    _character.Death -= _onDeath;
+                    break;
+                case ModChipEffectTriggerType.OnActive or ModChipEffectTriggerType.OnFirstActive:
+                    if (!triggerCheckList.ContainsKey(ModChipEffectTriggerType.OnActive) && !triggerCheckList.ContainsKey(ModChipEffectTriggerType.OnFirstActive))
+                        bc.CharacterSwappedIn -= _onSwappedIn;
+                    if (trigger == ModChipEffectTriggerType.OnActive)
+                        bc.CharacterSwappedOut -= _onSwappedOut;
+                    break;
+                case ModChipEffectTriggerType.OnIncomingInterrupt:
+                    _character.IncomingInterrupt -= _onIncomingInterrupt;
+                    break;
+                case ModChipEffectTriggerType.OnDamageReceived:
+                    _character.DamageReceived -= _onDamageReceived;
+                    break;
+                case ModChipEffectTriggerType.OnDodge:
+                    _character.Dodged -= _onDodged;
+                    break;
+                case ModChipEffectTriggerType.OnOutgoingHeal:
+                    _character.OutgoingHeal -= _onOutgoingHeal;
+                    break;
+                case ModChipEffectTriggerType.OnBattleIntroStarted:
+                    bc.BattleIntroStarted -= _onIntroStarted;
+                    break;
+                case ModChipEffectTriggerType.OnDanceTick:
+                    bc.StopRoutine(danceTickRoutine);
+                    danceTickRoutine = null;
+                    break;
+            }
+        }
+        counterDamage = 0;
+        counterTarget = null;
+    }
+
+    private void HandleDamageDealt(DamageResult hit)
+    {
+        if (triggerCheckList.ContainsKey(ModChipEffectTriggerType.OnDefeatOpponent) && hit.isKillingBlow && hit.target is { } t && t.hitPoints <= 0)
+            ProcessTrigger(ModChipEffectTriggerType.OnDefeatOpponent, false, t, null, null);
+        if (triggerCheckList.ContainsKey(ModChipEffectTriggerType.OnLuckyDuckHit) && !hit.isDodged && hit.luckBonusDamage > 0)
+            ProcessTrigger(ModChipEffectTriggerType.OnLuckyDuckHit, false, null, null, null);
+    }
+
+    private void HandleSwappedIn(Character figure)
+    {
+        if (!ReferenceEquals(figure, _character))
+            return;
+        if (triggerCheckList.ContainsKey(ModChipEffectTriggerType.OnActive))
+            ProcessTrigger(ModChipEffectTriggerType.OnActive, false, null, null, null);
+        if (triggerCheckList.ContainsKey(ModChipEffectTriggerType.OnFirstActive) && battleController?.GetSwapInCount(figure) == 1)
+            ProcessTrigger(ModChipEffectTriggerType.OnFirstActive, false, null, null, null);
+    }
+
+    private void HandleSwappedOut(Character figure)
+    {
+        if (ReferenceEquals(figure, _character))
+            ProcessTrigger(ModChipEffectTriggerType.OnActive, true, null, null, null);
+    }
+
+    private void HandleDamageReceived(DamageResult hit)
+    {
+        // Dodges and counter hits never trigger, so counters cannot bounce back and forth.
+        if (!hit.isDodged && !hit.isCounter && hit.isKillingBlow)
+            ProcessTrigger(ModChipEffectTriggerType.OnDamageReceived, false, null, null, null);
+    }
+
+    /// <summary>Every effect of the trigger, in list order, acts when its probability is at least a fresh draw.</summary>
+    private void ProcessTrigger(ModChipEffectTriggerType trigger, bool reverse, Character? figure, InterruptResult? interrupt, HealResult? heal)
+    {
+        if (_modChip is null)
+            return;
+        Log.Info("Process Mod Chip effects for " + trigger);
+        foreach (var effect in _modChip.effects)
+        {
+            if (effect.triggerType != trigger)
+                continue;
+            if (effect.probability >= EngineRandom.Value)
+                ProcessEffectWith(effect, reverse, figure, interrupt, heal);
+        }
+    }
+
+    private static bool IsUndoable(ModChipEffectType type) => type is ModChipEffectType.StatBonus or ModChipEffectType.StatMultiplier
+        or ModChipEffectType.CastTimeMultiplier or ModChipEffectType.CoinDropChance or ModChipEffectType.TofuDropChance
+        or ModChipEffectType.GoBonus;
+
+    /// <summary>One triggered effect, with the books that let the release undo exactly what acted.</summary>
+    private void ProcessEffectWith(ModChipEffect effect, bool reverse, Character? figure, InterruptResult? interrupt, HealResult? heal)
+    {
+        if (IsUndoable(effect.effectType) && effect.triggerType != ModChipEffectTriggerType.OnEquip)
+        {
+            var n = _netApplied.GetValueOrDefault(effect);
+            // A reversal of something that never acted would take away what was never given.
+            if (reverse && n <= 0)
+                return;
+            if (isBattleReady || effect.effectType is ModChipEffectType.StatBonus or ModChipEffectType.StatMultiplier or ModChipEffectType.CastTimeMultiplier)
+                _netApplied[effect] = n + (reverse ? -1 : 1);
+        }
+        switch (effect.effectType)
+        {
+            case ModChipEffectType.StatBonus or ModChipEffectType.StatMultiplier or ModChipEffectType.CastTimeMultiplier:
+                ProcessEffect(effect, reverse);
+                break;
+            default:
+                if (isBattleReady)
+                    ProcessBattleEffect(effect, reverse, figure, interrupt, heal);
+                break;
+        }
+    }
+
+    private void ProcessBattleEffect(ModChipEffect effect, bool reverse, Character? figure, InterruptResult? interrupt, HealResult? heal)
+    {
+        var sign = reverse ? -1f : 1f;
+        switch (effect.effectType)
+        {
+            case ModChipEffectType.CoinDropChance when !reverse || BattleObjectManager.exists:
+                BattleObjectManager.instance.spawnChanceCoinBonus += sign * effect.intValue * 0.01f;
+                break;
+            case ModChipEffectType.TofuDropChance when !reverse || BattleObjectManager.exists:
+                BattleObjectManager.instance.spawnChanceTofuBonus += sign * effect.intValue * 0.01f;
+                break;
+            case ModChipEffectType.GoBonus:
+                if (battleController is not null)
+                    battleController.goTapBonusMultiplier += sign * effect.floatValue;
+                break;
+            case ModChipEffectType.CancelInterrupt when !reverse && interrupt is not null:
+                interrupt.isInterrupted = false;
+                break;
+            case ModChipEffectType.ModifyHealResult when !reverse && heal is not null:
+                heal.amount = (int)MathF.Ceiling(effect.floatValue * (heal.amount + effect.intValue));
+                break;
+            case ModChipEffectType.DoDamage when !reverse:
+                AddCounterDamage(effect);
+                break;
+            case ModChipEffectType.DoHeal when !reverse:
+                DoHeal(effect);
+                break;
+            case ModChipEffectType.StatusEffect when !reverse:
+                AddStatusEffect(effect);
+                break;
+        }
+    }
+
+    private bool IsPlayerActive => ReferenceEquals(battleController?.playerCharacter?.character, _character);
+
+    private void AddCounterDamage(ModChipEffect effect)
+    {
+        var bc = battleController!;
+        if (counterTarget is null)
+        {
+            var playerSide = bc.playerParty.Contains(_character);
+            counterTarget = effect.targetType switch
+            {
+                TargetType.Friendly => (playerSide ? bc.playerCharacter : bc.enemyCharacter)?.character,
+                TargetType.Enemy => (playerSide ? bc.enemyCharacter : bc.playerCharacter)?.character,
+                _ => null,
+            };
+        }
+        counterDamage += effect.intValue;
+        if (!bc.waiting)
+            DealCounterDamage();
+    }
+
+    private void DealCounterDamage()
+    {
+        if (counterDamage <= 0)
+            return;
+        if (counterTarget is { hitPoints: > 0 } t && _character.hitPoints > 0)
+            t.DoDamage(new DamageResult(counterDamage, ImpactType.Small, true) { isCounter = true });
+        counterDamage = 0;
+        counterTarget = null;
+    }
+
+    private void DoHeal(ModChipEffect effect)
+    {
+        var bc = battleController!;
+        var opponent = bc.enemyCharacter?.character;
+        var healed = effect.targetType switch
+        {
+            TargetType.Friendly => IsPlayerActive ? _character : opponent,
+            TargetType.Enemy => IsPlayerActive ? opponent : _character,
+            _ => null,
+        };
+        healed?.DoHeal(new HealResult(null, healed, effect.intValue));
+    }
+
+    private void AddStatusEffect(ModChipEffect effect)
+    {
+        var bc = battleController!;
+        var ownIsPlayer = IsPlayerActive;
+        bool targetIsPlayer;
+        switch (effect.targetType)
+        {
+            case TargetType.Friendly:
+                targetIsPlayer = ownIsPlayer;
+                break;
+            case TargetType.Enemy:
+                targetIsPlayer = !ownIsPlayer;
+                break;
+            default:
+                return;
+        }
+        var meter = targetIsPlayer ? bc.playerActionMeter : bc.enemyActionMeter;
+        var figure = (targetIsPlayer ? bc.playerCharacter : bc.enemyCharacter)?.character;
+        var registry = StatusEffectManager.instance;
+        switch (effect.statusEffect)
+        {
+            case StatusEffectName.TeamStatBuff when meter is not null:
+                registry.AddActionMeterStatusEffect(meter, new TeamStatBuff(meter, effect.statType, effect.intValue, 0f));
+                break;
+            case StatusEffectName.KnockedOut when figure is not null:
+                registry.AddCharacterStatusEffect(figure, new KnockedOut(figure, effect.floatValue));
+                break;
+        }
+    }
+
+    /// <summary>Every 3 seconds the slot's figure is on its meter outside a waiting phase, a speed buff makes it dance.</summary>
+    private IEnumerator DanceTick()
+    {
+        while (true)
+        {
+            yield return null;
+            var bc = battleController;
+            if (bc is null || actionMeter?.character is not { } body || !ReferenceEquals(body.character, _character) || bc.waiting)
+                continue;
+            danceTickCounter -= Time.DeltaTime;
+            if (danceTickCounter > 0f)
+                continue;
+            if (HasSpeedBuff(actionMeter))
+                ProcessTrigger(ModChipEffectTriggerType.OnDanceTick, false, null, null, null);
+            danceTickCounter += DanceTickSeconds;
+        }
+    }
+
+    private static bool HasSpeedBuff(ActionMeter meter)
+    {
+        foreach (var e in meter.statusEffects)
+        {
+            if (e.GetType().Name == SpeedModifierName && e.type == StatusEffectType.Buff)
+                return true;
+        }
+        return false;
+    }
+}

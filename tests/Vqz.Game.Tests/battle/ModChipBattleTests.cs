@@ -1,0 +1,225 @@
+using Vqz.Engine.Diagnostics;
+using Vqz.Engine.Testing;
+using Vqz.Game.Tests.data;
+using static Vqz.Game.Tests.battle.BattleKit;
+
+namespace Vqz.Game.Tests.battle;
+
+public sealed class ModChipBattleTests : WorldTest
+{
+    private static ModChipEffect E(ModChipEffectTriggerType trigger, ModChipEffectType type, int i = 0, float f = 0f,
+        TargetType target = TargetType.Friendly, float probability = 1f, CharacterStatType stat = CharacterStatType.Attack) =>
+        new() { triggerType = trigger, effectType = type, intValue = i, floatValue = f, targetType = target, probability = probability, statType = stat };
+
+    /// <summary>A 3-versus-3 battle whose first player figure (or, with onEnemy, first opponent) carries the chip.</summary>
+    private static Character StartWithChip(bool onEnemy, params ModChipEffect[] effects)
+    {
+        var player = new[] { Make(Sample.Kestrix), Make(Sample.Glimmora), Make(Sample.Zorrah) };
+        var enemy = new[] { Make(Sample.Brindlepup), Make(Sample.Gearvolt), Make(Sample.Ozwin) };
+        var holder = onEnemy ? enemy[0] : player[0];
+        holder.modChipSlot.Insert(new ModChipDefinition { effects = [.. effects] });
+        Load(player, enemy);
+        RunUntilStarted();
+        bc.enemyActionMeter!.GetComponent<PlayerAI>()!.isEnabled = false;
+        return holder;
+    }
+
+    private static int Processed(string trigger) => Harness.LogText().Count(l => l.Contains("Process Mod Chip effects for " + trigger));
+
+    [Fact]
+    public void Two_counter_effects_during_a_waiting_phase_hit_the_opponent_once_for_their_sum_when_waiting_ends()
+    {
+        var f = StartWithChip(false,
+            E(ModChipEffectTriggerType.OnDamageReceived, ModChipEffectType.DoDamage, 4, target: TargetType.Enemy),
+            E(ModChipEffectTriggerType.OnDamageReceived, ModChipEffectType.DoDamage, 6, target: TargetType.Enemy));
+        var opponent = bc.enemyCharacter!.character!;
+        var hits = new List<DamageResult>();
+        opponent.DamageReceived += hits.Add;
+        bc.ForceStartWaiting();
+        f.DoDamage(new DamageResult(1, ImpactType.None, true));
+        Assert.Empty(hits);
+        bc.ForceEndWaiting();
+        var counter = Assert.Single(hits);
+        Assert.Equal((10, true, ImpactType.Small), (counter.damage, counter.isCounter, counter.impactType));
+        Assert.Equal(1, Processed("OnDamageReceived"));
+    }
+
+    [Fact]
+    public void Dodged_and_counter_hits_never_trigger_on_damage_received()
+    {
+        var f = StartWithChip(false, E(ModChipEffectTriggerType.OnDamageReceived, ModChipEffectType.DoDamage, 4, target: TargetType.Enemy));
+        f.DoDamage(new DamageResult(1, ImpactType.None, true) { isDodged = true });
+        f.DoDamage(new DamageResult(1, ImpactType.None, true) { isCounter = true });
+        Assert.Equal(0, Processed("OnDamageReceived"));
+    }
+
+    [Theory]
+    [InlineData(0f, 0)]
+    [InlineData(1f, 40)]
+    public void A_trigger_processes_once_per_event_and_an_effect_acts_by_its_probability(float probability, int expected)
+    {
+        var f = StartWithChip(false, E(ModChipEffectTriggerType.OnDodge, ModChipEffectType.GoBonus, f: 0.5f, probability: probability));
+        for (var i = 0; i < 40; i++)
+            f.DoDamage(new DamageResult(1, ImpactType.None, true) { isDodged = true });
+        Assert.Equal(40, Processed("OnDodge"));
+        Assert.Equal(1f + (0.5f * expected), bc.goTapBonusMultiplier, 3);
+    }
+
+    [Fact]
+    public void A_half_chance_acts_about_half_the_time()
+    {
+        var f = StartWithChip(false, E(ModChipEffectTriggerType.OnDodge, ModChipEffectType.CoinDropChance, 1, probability: 0.5f));
+        for (var i = 0; i < 400; i++)
+            f.DoDamage(new DamageResult(1, ImpactType.None, true) { isDodged = true });
+        Assert.InRange(BattleObjectManager.instance.spawnChanceCoinBonus, 1.5f, 2.5f);
+    }
+
+    [Fact]
+    public void Drop_chances_and_the_go_bonus_rise_with_the_intro_and_are_released_when_leaving_through_the_pause_screen()
+    {
+        StartWithChip(false,
+            E(ModChipEffectTriggerType.OnBattleIntroStarted, ModChipEffectType.CoinDropChance, 10),
+            E(ModChipEffectTriggerType.OnBattleIntroStarted, ModChipEffectType.TofuDropChance, 20),
+            E(ModChipEffectTriggerType.OnFirstActive, ModChipEffectType.GoBonus, f: 0.5f));
+        var drops = BattleObjectManager.instance;
+        Assert.Equal((0.1f, 0.2f, 1.5f), (drops.spawnChanceCoinBonus, drops.spawnChanceTofuBonus, bc.goTapBonusMultiplier), new ApproxTuple());
+        Assert.Equal(1, Processed("OnBattleIntroStarted"));
+        Assert.True(Log.Contains("Added listener for OnFirstActive"));
+
+        var controller = bc;
+        PauseManager.instance!.Pause();
+        controller.pauseScreen!.homeButton!.SimulateClick();
+        Assert.Equal((0f, 0f, 1f), (drops.spawnChanceCoinBonus, drops.spawnChanceTofuBonus, controller.goTapBonusMultiplier), new ApproxTuple());
+        Assert.All(controller.playerParty, m => Assert.False(m.modChipSlot.isBattleReady));
+        Assert.Empty(controller.playerParty[0].modChipSlot.triggerCheckList);
+    }
+
+    [Fact]
+    public void Stats_raised_by_triggers_during_a_battle_return_to_their_values_before_it_and_unfired_effects_are_not_reversed()
+    {
+        var player = new[] { Make(Sample.Kestrix), Make(Sample.Glimmora), Make(Sample.Zorrah) };
+        var f = player[0];
+        f.modChipSlot.Insert(new ModChipDefinition
+        {
+            effects =
+            [
+                E(ModChipEffectTriggerType.OnEquip, ModChipEffectType.StatBonus, 3, stat: CharacterStatType.Speed),
+                E(ModChipEffectTriggerType.OnDamageReceived, ModChipEffectType.StatBonus, 5),
+                E(ModChipEffectTriggerType.OnDamageReceived, ModChipEffectType.StatMultiplier, f: 0.1f, stat: CharacterStatType.Luck),
+                E(ModChipEffectTriggerType.OnDodge, ModChipEffectType.StatBonus, 7, stat: CharacterStatType.Dodge),
+            ],
+        });
+        var before = (f.attack, f.speed, f.luck, f.dodge, f.baseLuckMultiplier);
+        Load(player, [Make(Sample.Brindlepup), Make(Sample.Gearvolt), Make(Sample.Ozwin)]);
+        RunUntilStarted();
+        f.DoDamage(new DamageResult(1, ImpactType.None, true));
+        f.DoDamage(new DamageResult(1, ImpactType.None, true));
+        Assert.Equal(before.attack + 10, f.attack);
+        bc.ResetBattleStuff();
+        Assert.Equal(before, (f.attack, f.speed, f.luck, f.dodge, f.baseLuckMultiplier));
+        Assert.True(f.modChipSlot.isActivated);
+    }
+
+    [Fact]
+    public void On_active_effects_apply_on_swap_in_and_reverse_on_swap_out()
+    {
+        var f = StartWithChip(false, E(ModChipEffectTriggerType.OnActive, ModChipEffectType.GoBonus, f: 0.25f));
+        Assert.Equal(1.25f, bc.goTapBonusMultiplier, 3);
+        bc.playerPortraits!.SelectCharacter(bc.playerParty[1], false);
+        Harness.RunUntil(() => !ReferenceEquals(bc.playerCharacter?.character, f) && !bc.waiting, 1200);
+        Assert.Equal(1f, bc.goTapBonusMultiplier, 3);
+        bc.ResetBattleStuff();
+        Assert.Equal(1f, bc.goTapBonusMultiplier, 3);
+    }
+
+    [Fact]
+    public void A_heal_result_is_modified_and_an_interruption_cancelled()
+    {
+        var f = StartWithChip(false,
+            E(ModChipEffectTriggerType.OnOutgoingHeal, ModChipEffectType.ModifyHealResult, 2, 1.5f),
+            E(ModChipEffectTriggerType.OnIncomingInterrupt, ModChipEffectType.CancelInterrupt));
+        var heal = new HealResult(f, f, 10);
+        f.DoHeal(heal);
+        Assert.Equal(18, heal.amount);
+        var interrupt = new InterruptResult(true, true);
+        f.DoInterrupt(interrupt);
+        Assert.False(interrupt.isInterrupted);
+        Assert.True(Log.Contains("Added listener for OnIncomingInterrupt"));
+    }
+
+    [Theory]
+    [InlineData(TargetType.Friendly, true)]
+    [InlineData(TargetType.Enemy, false)]
+    public void A_status_effect_lands_on_the_meter_or_figure_of_the_target_side(TargetType target, bool onPlayer)
+    {
+        var buff = E(ModChipEffectTriggerType.OnDodge, ModChipEffectType.StatusEffect, 5, target: target);
+        buff.statusEffect = StatusEffectName.TeamStatBuff;
+        var knock = E(ModChipEffectTriggerType.OnDodge, ModChipEffectType.StatusEffect, f: 2f, target: target);
+        knock.statusEffect = StatusEffectName.KnockedOut;
+        var f = StartWithChip(false, buff, knock);
+        f.DoDamage(new DamageResult(1, ImpactType.None, true) { isDodged = true });
+        var meter = onPlayer ? bc.playerActionMeter! : bc.enemyActionMeter!;
+        var figure = (onPlayer ? bc.playerCharacter : bc.enemyCharacter)!.character!;
+        Assert.True(meter.HasStatusEffect<TeamStatBuff>());
+        Assert.True(figure.HasStatusEffect<KnockedOut>());
+    }
+
+    [Fact]
+    public void Defeating_an_opponent_heals_the_figure()
+    {
+        var f = StartWithChip(false, E(ModChipEffectTriggerType.OnDefeatOpponent, ModChipEffectType.DoHeal, 5));
+        f.DoDamage(new DamageResult(20, ImpactType.None, true));
+        var hp = f.hitPoints;
+        var opponent = bc.enemyCharacter!.character!;
+        opponent.DoDamage(new DamageResult(opponent.hitPoints, ImpactType.None, true) { source = f, target = opponent });
+        Assert.Equal(hp + 5, f.hitPoints);
+        Assert.True(Log.Contains("Added listener for OnDefeatOpponent"));
+    }
+
+    [Fact]
+    public void A_dance_tick_without_a_speed_buff_fires_nothing_but_waits_another_three_seconds()
+    {
+        var f = StartWithChip(false, E(ModChipEffectTriggerType.OnDanceTick, ModChipEffectType.GoBonus, f: 1f));
+        var slot = f.modChipSlot;
+        var rewinds = 0;
+        for (var i = 0; i < 60 * 7; i++)
+        {
+            var was = slot.danceTickCounter;
+            Step();
+            if (slot.danceTickCounter > was)
+            {
+                rewinds++;
+                Assert.InRange(slot.danceTickCounter - was, 2.9f, 3f);
+            }
+        }
+        Assert.InRange(rewinds, 2, 3);
+        Assert.Equal(0, Processed("OnDanceTick"));
+        bc.ResetBattleStuff();
+        Assert.Null(f.modChipSlot.danceTickRoutine);
+    }
+
+    [Fact]
+    public void Chips_of_both_sides_are_released_at_the_end_of_a_whole_battle()
+    {
+        var player = new[] { Make(Sample.Kestrix), Make(Sample.Glimmora), Make(Sample.Zorrah) };
+        var enemy = new[] { Make(Sample.Brindlepup), Make(Sample.Gearvolt), Make(Sample.Ozwin) };
+        player[1].modChipSlot.Insert(new ModChipDefinition { effects = [E(ModChipEffectTriggerType.OnDamageReceived, ModChipEffectType.StatBonus, 2)] });
+        enemy[2].modChipSlot.Insert(new ModChipDefinition { effects = [E(ModChipEffectTriggerType.OnDamageReceived, ModChipEffectType.DoDamage, 1, target: TargetType.Enemy)] });
+        var attack = player[1].attack;
+        Load(player, enemy);
+        Harness.Step();
+        bc.playerActionMeter!.SceneObject.AddComponent<PlayerAI>();
+        Assert.True(player[1].modChipSlot.isBattleReady && enemy[2].modChipSlot.isBattleReady);
+        Harness.RunUntil(() => bc.battleEnded, 60 * 60 * 20);
+        Assert.False(player[1].modChipSlot.isBattleReady || enemy[2].modChipSlot.isBattleReady);
+        Assert.Equal(attack, player[1].attack);
+    }
+
+    private sealed class ApproxTuple : IEqualityComparer<(float, float, float)>
+    {
+        public bool Equals((float, float, float) x, (float, float, float) y) =>
+            MathF.Abs(x.Item1 - y.Item1) < 1e-4f && MathF.Abs(x.Item2 - y.Item2) < 1e-4f && MathF.Abs(x.Item3 - y.Item3) < 1e-4f;
+
+        public int GetHashCode((float, float, float) obj) => 0;
+    }
+}
