@@ -180,12 +180,22 @@ public static class BattleContent
         text.classDamageText = Label(bonus, "Amount", NumberFont, 36f, new Vector2(120f, 50f));
         text.classWord = Label(bonus, "Word", TextFont, 28f, new Vector2(260f, 40f));
         text.classWord.Transform.LocalPosition = new Vector3(0f, 36f, 0f);
+        text.localizedDamageText = FontFollower(text.damageText);
+        text.localizedClassWord = FontFollower(text.classWord);
         var particles = Child(root, "Particles", Vector3.Zero);
         var ps = particles.AddComponent<ParticleSystem>();
         ps.Loop = false;
         ps.RateOverTime = 0f;
         text.particleSystem = ps;
         return Ui(root);
+    }
+
+    /// <summary>A localised label that only keeps the text's font on the current language's (the text is set by code).</summary>
+    private static LocalizedText FontFollower(TextLabel label)
+    {
+        var localized = label.SceneObject.AddComponent<LocalizedText>();
+        localized.ignoreKey = true;
+        return localized;
     }
 
     private static SceneObject DodgeText()

@@ -198,6 +198,8 @@ public sealed class DamageText : Component, IPoolable
     public TextLabel? luckyDuckDamageText;
     public TextLabel? classDamageText;
     public TextLabel? classWord;
+    public LocalizedText? localizedDamageText;
+    public LocalizedText? localizedClassWord;
     public float lifetime = 3f;
 
     [NotCopied]
@@ -214,6 +216,16 @@ public sealed class DamageText : Component, IPoolable
     {
         deathCounter = lifetime;
         showing.Add(this);
+        RefreshFonts();
+    }
+
+    /// <summary>Both localised labels re-read their font properties and take the current language's font.</summary>
+    private void RefreshFonts()
+    {
+        localizedDamageText?.ForceInitFontProperties();
+        localizedDamageText?.UpdateFont();
+        localizedClassWord?.ForceInitFontProperties();
+        localizedClassWord?.UpdateFont();
     }
 
     protected override void OnDisable() => showing.Remove(this);
@@ -250,6 +262,7 @@ public sealed class DamageText : Component, IPoolable
             damageText.Text = text;
         }
         Groups(plain: true, lucky: false, bonus: false);
+        RefreshFonts();
     }
 
     public void Init(HealResult result)
@@ -260,6 +273,7 @@ public sealed class DamageText : Component, IPoolable
             damageText.Text = result.full ? Localizer.Get("FULL", TextCategory.MenusGui) : result.amount.ToString(CultureInfo.InvariantCulture);
         }
         Groups(plain: true, lucky: false, bonus: false);
+        RefreshFonts();
     }
 
     public void Init(DamageResult result)
@@ -296,6 +310,7 @@ public sealed class DamageText : Component, IPoolable
             AudioManager.instance?.PlayClipFromResources(sound, AudioManager.SFX_GROUP);
         }
         Groups(plain: !lucky, lucky: lucky, bonus: bonus);
+        RefreshFonts();
     }
 
     private void Groups(bool plain, bool lucky, bool bonus)

@@ -45,7 +45,8 @@ public sealed class BattleDisplayTests : WorldTest
         {
             Assert.Equal("+4", Newest.classDamageText!.Text);
             Assert.Equal("GrilledCheese_Damagetext_ClassBonus_tech", Newest.classDamageText.FontSharedMaterial!.Name);
-            Assert.Equal("baveuse_damagetext_classbonus_tech", Newest.classWord!.FontSharedMaterial!.Name);
+            // The phrase's label follows the language's font, on its own copy of the class material.
+            Assert.StartsWith("baveuse_damagetext_classbonus_tech", Newest.classWord!.FontSharedMaterial!.Name, StringComparison.Ordinal);
             Assert.NotEqual("", Newest.classWord.Text);
         }
     }
