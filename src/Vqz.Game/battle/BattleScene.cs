@@ -86,6 +86,7 @@ public static class BattleScene
         var defeat = BattleContent.Child(gui, "DefeatScreen", new Vector3(0f, 0f, -200f)).AddComponent<DefeatScreen>();
         var pause = BattleContent.Child(gui, "PauseScreen", new Vector3(0f, 0f, -250f)).AddComponent<PauseScreen>();
         var levelUp = BattleContent.Child(gui, "LevelUpScreen", new Vector3(0f, 0f, -200f)).AddComponent<LevelUpScreen>();
+        var wallet = ResultScreenContent.Wire(gui, victory, defeat, levelUp);
         levelUp.SceneObject.SetActive(false);
         var pauseObject = BattleContent.Child(gui, "PauseButton", new Vector3(-900f, 480f, -20f));
         var pauseButton = pauseObject.AddComponent<PauseButton>();
@@ -121,6 +122,7 @@ public static class BattleScene
         bc.defeatScreen = defeat;
         bc.pauseScreen = pause;
         bc.levelUpScreen = levelUp;
+        bc.walletGUI = wallet;
         bc.battleCountdown = countdown;
         bc.battleSpawnAnimController = Resources.Load<AnimatorController>(CameraControllers + "BattleSpawn");
         bc.battleVictoryAnimController = Resources.Load<AnimatorController>(CameraControllers + "BattleVictory");

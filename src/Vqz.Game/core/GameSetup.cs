@@ -24,6 +24,7 @@ public static class GameSetup
         AEResources.RegisterTemplates();
         BattleContent.Register();
         BattleScene.Register();
+        ResultScreenContent.Register();
         Resources.AddLoader(new AEAnimationLoader());
     }
 }

@@ -6,7 +6,7 @@ namespace Vqz.Game;
 /// The player's progress record. SEAM until the player-record issues land: only the flags (triggers) that the
 /// figure data model sets exist so far; the record's collection, currency, inventory, loading and saving come later.
 /// </summary>
-public sealed class Player
+public sealed partial class Player
 {
     private static Player? _instance;
 

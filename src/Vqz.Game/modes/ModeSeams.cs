@@ -20,6 +20,9 @@ public sealed class ChallengeModeManager
     /// <summary>A challenge battle runs; a lost battle then resets the win streak and returns to "Challenge".</summary>
     public static bool isChallengeModeActive;
 
+    /// <summary>Set by the victory screen when a challenge battle was won, before the challenge scene loads.</summary>
+    public static bool challengeWon;
+
     public static ChallengeModeManager instance => _instance ??= new ChallengeModeManager();
 
     /// <summary>Whether the rules have been started for the running battle.</summary>
@@ -33,5 +36,6 @@ public sealed class ChallengeModeManager
     {
         _instance = null;
         isChallengeModeActive = false;
+        challengeWon = false;
     }
 }

@@ -1,0 +1,7 @@
+namespace Vqz.Game;
+
+public sealed partial class BattleController
+{
+    /// <summary>The coin counter the victory screen pours the reward into.</summary>
+    public WalletGUI? walletGUI;
+}
