@@ -25,6 +25,7 @@ public static class GameSetup
         BattleContent.Register();
         BattleScene.Register();
         ResultScreenContent.Register();
+        PreBattleScene.Register();
         Resources.AddLoader(new AEAnimationLoader());
     }
 }

@@ -29,4 +29,35 @@ public sealed partial class Player
     public int supedUpSquadChecks { get; private set; }
 
     public void CheckSupedUpSquadAchievement() => supedUpSquadChecks++;
+
+    /// <summary>Raised on every change of the battle team through <see cref="AddToTeam"/> or <see cref="RemoveFromTeam"/>.</summary>
+    public event Action? TeamChanged;
+
+    /// <summary>The game clock in time units.</summary>
+    public int currentTime { get; private set; }
+
+    /// <summary>Adds a squad figure to the battle team; a figure outside the squad, a duplicate or a fourth is refused.</summary>
+    public bool AddToTeam(Character figure)
+    {
+        if (!_activeParty.Contains(figure) || _activeTeam.Contains(figure) || _activeTeam.Count >= 3)
+            return false;
+        _activeTeam.Add(figure);
+        TeamChanged?.Invoke();
+        return true;
+    }
+
+    public bool RemoveFromTeam(Character figure)
+    {
+        if (!_activeTeam.Remove(figure))
+            return false;
+        TeamChanged?.Invoke();
+        return true;
+    }
+
+    /// <summary>Advances the game clock (the record's issue adds the news-flash refusal).</summary>
+    public bool IncreaseCurrentTime(int units)
+    {
+        currentTime += units;
+        return true;
+    }
 }

@@ -25,6 +25,9 @@ public sealed class ChallengeModeManager
 
     public static ChallengeModeManager instance => _instance ??= new ChallengeModeManager();
 
+    /// <summary>The selected challenge mode, if any.</summary>
+    public ChallengeModeDefinition? modeDefinition { get; set; }
+
     /// <summary>Whether the rules have been started for the running battle.</summary>
     public bool isStarted { get; private set; }
 
