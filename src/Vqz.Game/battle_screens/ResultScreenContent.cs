@@ -29,6 +29,7 @@ public static class ResultScreenContent
         var v = victory.SceneObject;
         victory.animator = v.AddComponent<Animator>();
         victory.animatorEventListener = v.AddComponent<AnimatorEventListener>();
+        victory.playEventsWithoutIntro = true;
         victory.coin = SpriteOn(Child(v, "Coin", new Vector3(0f, 60f, 0f)), "VQZ_coin").Transform;
         victory.coinShineOverlays = SpriteOn(Child(v, "CoinShine", new Vector3(0f, 60f, -1f)), "VQZ_coin_shine").Transform;
         victory.currencyText = Label(v, "CurrencyText", NumberFont, 60f, new Vector2(300f, 80f));
@@ -83,6 +84,7 @@ public static class ResultScreenContent
         var p = root.AddComponent<ResultsScreenPortrait>();
         p.animator = root.AddComponent<Animator>();
         p.animatorEventListener = root.AddComponent<AnimatorEventListener>();
+        p.playEventsWithoutIntro = true;
         p.portraitSprite = SpriteOn(Child(root, "Portrait", Vector3.Zero), "VQZ_white");
         p.portraitWhiteSprite = SpriteOn(Child(root, "PortraitWhite", new Vector3(0f, 0f, -1f)), "VQZ_white");
         p.levelBarBaseSprite = SlicedOn(Child(root, "LevelBarBase", new Vector3(0f, -50f, 0f)), "icon_lvlbar_super", new Vector2(60f, 12f));

@@ -37,6 +37,9 @@ public sealed class ResultsScreenPortrait : Component
     public AnimatorEventListener? animatorEventListener;
     public float maxBarWidth = 54f;
 
+    /// <summary>Without an intro animation, fill the bar and then queue the level-up (headless scenes without animation assets).</summary>
+    public bool playEventsWithoutIntro;
+
     public int xpAmount;
     public bool showLevelUp;
     private Character? _character;
@@ -61,6 +64,14 @@ public sealed class ResultsScreenPortrait : Component
     {
         if (animatorEventListener is not null)
             animatorEventListener.EventTriggered += HandleEventTriggered;
+        if (playEventsWithoutIntro && animator?.Controller is null)
+            StartRoutine(IntroWithoutAnimation());
+    }
+
+    private IEnumerator IntroWithoutAnimation()
+    {
+        yield return AddXPSequence();
+        HandleEvent("introComplete");
     }
 
     protected override void OnDisable()

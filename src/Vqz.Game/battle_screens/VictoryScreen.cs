@@ -29,6 +29,9 @@ public sealed class VictoryScreen : Component
     public float portraitRevealStagger = 0.15f;
     public float portraitRemoveStagger = 0.05f;
 
+    /// <summary>Without an intro animation, raise the intro's two events in turn (headless scenes without animation assets).</summary>
+    public bool playEventsWithoutIntro;
+
     public List<Character> inactiveTeam = [];
     public List<ResultsScreenPortrait> activePortraits = [];
     public List<ResultsScreenPortrait> inactivePortraits = [];
@@ -105,6 +108,17 @@ public sealed class VictoryScreen : Component
     {
         if (animatorEventListener is not null)
             animatorEventListener.EventTriggered += HandleEventTriggered;
+        if (playEventsWithoutIntro && animator?.Controller is null)
+            StartRoutine(IntroWithoutAnimation());
+    }
+
+    private IEnumerator IntroWithoutAnimation()
+    {
+        yield return null;
+        HandleEvent("introComplete");
+        var count = (_player ?? Player.instance).activeTeam.Count + inactiveTeam.Count;
+        yield return new WaitForSeconds((count * portraitRevealStagger) + 1f);
+        HandleEvent("addCurrency");
     }
 
     protected override void OnDisable()

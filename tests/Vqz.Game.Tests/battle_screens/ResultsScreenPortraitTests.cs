@@ -13,6 +13,7 @@ public sealed class ResultsScreenPortraitTests : WorldTest
         var template = Resources.Load<SceneObject>(VictoryScreen.ActivePortraitPath)!;
         var p = SceneObject.Instantiate(template).GetComponent<ResultsScreenPortrait>()!;
         p.SceneObject.SetActive(false);
+        p.playEventsWithoutIntro = false;
         p.Init(figure, xp);
         p.SceneObject.SetActive(true);
         return p;

@@ -23,6 +23,7 @@ public sealed class VictoryScreenTests : WorldTest
         var player = Player.instance;
         player.activeParty.AddRange(player.activeTeam);
         player.activeParty.AddRange(bench);
+        Screen_.playEventsWithoutIntro = false;
         Screen_.Init(player, definition);
         Screen_.SceneObject.SetActive(true);
         return (definition, bench);
