@@ -33,8 +33,9 @@ public sealed class ResultsScreenPortraitTests : WorldTest
         var p = MakePortrait(f, earned);
         Assert.StartsWith("+" + earned + " ", p.xpRewardText!.Text, StringComparison.Ordinal);
 
+        var checks = Player.instance.supedUpSquadChecks;
         p.HandleEvent("addXp");
-        Harness.RunUntil(() => Player.instance.supedUpSquadChecks == 1, 600, what: "the experience fill");
+        Harness.RunUntil(() => Player.instance.supedUpSquadChecks == checks + 1, 600, what: "the experience fill");
 
         Assert.Equal(level, f.level);
         Assert.Equal(xp, f.xp);
