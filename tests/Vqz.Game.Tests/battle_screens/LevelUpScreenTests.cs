@@ -78,6 +78,30 @@ public sealed class LevelUpScreenTests : WorldTest
     }
 
     [Fact]
+    public void The_chosen_button_keeps_its_numbers_while_the_others_redraw()
+    {
+        BattleKit.StartThreeVersusThree();
+        var f = Sample.Figure(Sample.Kestrix);
+        f.AddXP(20);
+        Screen_.QueueUpCharacter(f);
+        Screen_.CheckQueue();
+        WaitForButtons(3);
+        var chosen = Screen_.rewardButtons[0];
+        var number = chosen.numberText!.Text;
+        var refreshed = 0;
+        f.Updated += () => refreshed++;
+
+        chosen.uiItem!.SimulateClick();
+
+        Assert.Equal(1, refreshed);
+        Assert.True(chosen.ignoreRefresh);
+        Assert.Equal(number, chosen.numberText.Text);
+        Assert.Contains("<color=#FFFF00>", chosen.totalText!.Text, StringComparison.Ordinal);
+        Assert.All(Screen_.rewardButtons.Skip(1), b => Assert.DoesNotContain("<color", b.totalText!.Text, StringComparison.Ordinal));
+        Assert.All(Screen_.rewardButtons, b => Assert.False(b.collider2D!.Enabled));
+    }
+
+    [Fact]
     public void A_stat_button_shows_the_smaller_of_the_reward_and_the_room_left()
     {
         var f = Sample.Figure(Sample.Kestrix);
