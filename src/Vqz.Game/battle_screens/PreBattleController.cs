@@ -87,9 +87,9 @@ public sealed class PreBattleController : Component
         switch (battleDefinition?.type ?? BattleType.Normal)
         {
             case BattleType.Tournament:
-                // The confirmation dialog belongs to the tournament issue; leaving ends the tournament.
-                TournamentTracker.isTournamentActive = false;
-                LoadingScreenCover.LoadScene(GameManager.instance.gameSettings?.citySceneName ?? "CityTest", true);
+                // Leaving ends the tournament, which only a confirmation may do; until the tournament's dialog
+                // exists the player stays on the screen.
+                Vqz.Engine.Diagnostics.Log.Warning("Leaving a tournament battle needs the exit confirmation; staying on the screen");
                 break;
             case BattleType.Challenge:
                 battleDefinition = null;

@@ -102,4 +102,18 @@ public sealed class PreBattleTests : WorldTest
         Assert.Null(PreBattleController.battleDefinition);
         Assert.Equal("CityTest", SceneManager.ActiveSceneName);
     }
+
+    [Fact]
+    public void Exit_from_a_tournament_battle_never_ends_the_tournament_without_a_confirmation()
+    {
+        TournamentTracker.isTournamentActive = true;
+        OpenPreBattle(BattleType.Tournament);
+
+        Controller.exitButton!.SimulateClick();
+        Step(2);
+
+        Assert.True(TournamentTracker.isTournamentActive);
+        Assert.NotNull(PreBattleController.battleDefinition);
+        Assert.Equal(PreBattleController.SceneName, SceneManager.ActiveSceneName);
+    }
 }
