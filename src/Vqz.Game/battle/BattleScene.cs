@@ -86,6 +86,7 @@ public static class BattleScene
         var defeat = BattleContent.Child(gui, "DefeatScreen", new Vector3(0f, 0f, -200f)).AddComponent<DefeatScreen>();
         var pause = PauseMenu(gui);
         var levelUp = BattleContent.Child(gui, "LevelUpScreen", new Vector3(0f, 0f, -200f)).AddComponent<LevelUpScreen>();
+        ResultScreenContent.Wire(gui, victory, defeat, levelUp);
         levelUp.SceneObject.SetActive(false);
         var pauseObject = BattleContent.Child(gui, "PauseButton", new Vector3(-900f, 480f, -20f));
         var pauseButton = pauseObject.AddComponent<PauseButton>();

@@ -27,6 +27,8 @@ public static class GameSetup
         AEResources.RegisterTemplates();
         BattleContent.Register();
         BattleScene.Register();
+        ResultScreenContent.Register();
+        PreBattleScene.Register();
         Resources.AddLoader(new AEAnimationLoader());
     }
 }

@@ -31,7 +31,13 @@ public sealed class ChallengeModeManager
     /// <summary>A challenge battle runs; a lost battle then resets the win streak and returns to "Challenge".</summary>
     public static bool isChallengeModeActive;
 
+    /// <summary>Set by the victory screen when a challenge battle was won, before the challenge scene loads.</summary>
+    public static bool challengeWon;
+
     public static ChallengeModeManager instance => _instance ??= new ChallengeModeManager();
+
+    /// <summary>The selected challenge mode, if any.</summary>
+    public ChallengeModeDefinition? modeDefinition { get; set; }
 
     /// <summary>Whether the rules have been started for the running battle.</summary>
     public bool isStarted { get; private set; }
@@ -44,5 +50,6 @@ public sealed class ChallengeModeManager
     {
         _instance = null;
         isChallengeModeActive = false;
+        challengeWon = false;
     }
 }

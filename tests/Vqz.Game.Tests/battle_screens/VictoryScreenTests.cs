@@ -1,0 +1,141 @@
+using System.Numerics;
+using Vqz.Engine.Input;
+using Vqz.Engine.Scene;
+using Vqz.Engine.Testing;
+using Vqz.Game.Tests.battle;
+using Vqz.Game.Tests.data;
+
+namespace Vqz.Game.Tests.battle_screens;
+
+public sealed class VictoryScreenTests : WorldTest
+{
+    private static readonly Vector2 Centre = new(Screen.Width / 2f, Screen.Height / 2f);
+
+    private static VictoryScreen Screen_ => BattleKit.bc.victoryScreen!;
+
+    /// <summary>A running sample battle with two bench figures, and the victory screen opened on the definition.</summary>
+    private static (BattleDefinition definition, List<Character> bench) OpenVictory(int xpReward = 25, int coinReward = 50)
+    {
+        var definition = BattleKit.StartThreeVersusThree();
+        definition.xpReward = xpReward;
+        definition.coinReward = coinReward;
+        var bench = new List<Character> { BattleKit.Make(Sample.Brindlepup), BattleKit.Make(Sample.Gearvolt) };
+        var player = Player.instance;
+        player.activeParty.AddRange(player.activeTeam);
+        player.activeParty.AddRange(bench);
+        Screen_.playEventsWithoutIntro = false;
+        Screen_.Init(player, definition);
+        Screen_.SceneObject.SetActive(true);
+        return (definition, bench);
+    }
+
+    [Theory]
+    [InlineData(CharacterName.Speedy, "VQZ_SPEEDYSMACKDOWN")]
+    [InlineData(CharacterName.SantaClaus, "VQZ_CHRISTMASCLASH")]
+    [InlineData(CharacterName.OkumbaBeast, "VQZ_DONTCHAOKUMBA")]
+    [InlineData(CharacterName.Morgath, "VQZ_MORGATHBEGONE")]
+    public void Init_records_the_defeated_character_the_mission_message_and_the_enemy_achievement(CharacterName enemy, string achievement)
+    {
+        GameManager.instance.Init();
+        var definition = new BattleDefinition(BattleType.Normal) { enemyGUID = "npc-7", enemyDefeatedMsg = "beat_npc_7", enemyCharacterName = enemy, coinReward = 70 };
+        var screen = new SceneObject("Victory").AddComponent<VictoryScreen>();
+        screen.currencyText = new SceneObject("Text").AddComponent<Vqz.Engine.Text.TextLabel>();
+
+        screen.Init(Player.instance, definition);
+
+        Assert.Equal(["npc-7"], Player.instance.defeatedNPCs);
+        Assert.Equal([("beat_npc_7", 1)], CommunicatorManager.targetMessageUpdates);
+        Assert.Equal(1, SaveUtility.GetInt(achievement, 0));
+        Assert.Equal("70", screen.currencyText.Text);
+    }
+
+    [Fact]
+    public void Without_a_definition_the_screen_pays_the_battle_default_and_records_nothing()
+    {
+        var screen = new SceneObject("Victory").AddComponent<VictoryScreen>();
+        var other = new BattleDefinition(BattleType.Normal) { enemyCharacterName = CharacterName.Speedy + 1 };
+
+        screen.Init(Player.instance, null);
+        Assert.Equal(GameManager.instance.gameSettings!.currencyPerBattle, screen.coinReward);
+        screen.Init(Player.instance, other);
+
+        Assert.Empty(Player.instance.defeatedNPCs);
+        Assert.Empty(CommunicatorManager.targetMessageUpdates);
+        Assert.Null(VictoryScreen.AchievementFor(other.enemyCharacterName));
+        Assert.Equal(0, VictoryScreen.ActiveXP(null, Sample.Figure(Sample.Kestrix), true));
+    }
+
+    [Fact]
+    public void Portraits_pay_25_19_13_to_the_team_and_4_or_0_to_the_bench_in_centred_rows()
+    {
+        var (_, bench) = OpenVictory();
+        var team = Player.instance.activeTeam;
+        Assert.True(BattleKit.bc.HasCharacterParticipated(team[0]));
+        Assert.False(BattleKit.bc.HasCharacterParticipated(team[1]));
+        team[2].hitPoints = 0;
+        bench[1].hitPoints = 0;
+
+        Screen_.HandleEvent("introComplete");
+        Harness.RunUntil(() => Screen_.inactivePortraits.Count == 2, 120, what: "every portrait");
+
+        Assert.Equal([25, 19, 13], Screen_.activePortraits.Select(p => p.xpAmount));
+        Assert.Equal([4, 0], Screen_.inactivePortraits.Select(p => p.xpAmount));
+        Assert.Equal(team, Screen_.activePortraits.Select(p => p.character));
+        Assert.Equal([new Vector3(-100f, 140f, 0f), new Vector3(0f, 140f, 0f), new Vector3(100f, 140f, 0f)],
+            Screen_.activePortraits.Select(p => p.Transform.LocalPosition));
+        Assert.Equal([new Vector3(-50f, 60f, -30f), new Vector3(50f, 60f, -30f)], Screen_.inactivePortraits.Select(p => p.Transform.LocalPosition));
+        Assert.All(Screen_.activePortraits, p => Assert.Same(Screen_.anchorLowerCenter, p.Transform.Parent));
+    }
+
+    [Theory]
+    [InlineData(50, 20, 10, 3, 10, 2)]
+    [InlineData(30, 50, 30, 1, 0, 0)]
+    public void The_coins_stream_into_the_wallet_after_the_tap_and_add_up_to_the_reward(int coins, int maxParticles, int heavy, int heavyAmount, int light, int lightAmount)
+    {
+        OpenVictory(coinReward: coins);
+        Screen_.coinParticleSystem!.MaxParticles = maxParticles;
+        var wallet = BattleKit.bc.walletGUI!;
+        var amounts = new List<int>();
+        var before = Player.instance.currency;
+        wallet.particleAttractor!.ParticleDestroyed += () => amounts.Add(Player.instance.currency - before - amounts.Sum());
+
+        Harness.Tap(Centre);
+        Step(10);
+        Assert.Equal(before, Player.instance.currency);
+
+        Screen_.HandleEvent("addCurrency");
+        Harness.Tap(Centre);
+        Harness.Tap(Centre);
+        Harness.RunUntil(() => Player.instance.currency == before + coins, 60, what: "the coins");
+        Step(5);
+
+        Assert.Equal(before + coins, Player.instance.currency);
+        // The listener runs before the screen's handler, so each entry is the previous particle's amount.
+        amounts.Add(Player.instance.currency - before - amounts.Sum());
+        amounts.RemoveAt(0);
+        Assert.Equal(Enumerable.Repeat(heavyAmount, heavy).Concat(Enumerable.Repeat(lightAmount, light)), amounts);
+        Assert.False(Screen_.coin!.SceneObject.ActiveSelf);
+        Assert.True(wallet.isShown);
+    }
+
+    [Theory]
+    [InlineData(false, false, "CityTest")]
+    [InlineData(false, true, "Challenge")]
+    [InlineData(true, true, "Tournament")]
+    public void After_the_coins_the_screen_saves_and_leaves_for_the_right_scene(bool tournament, bool challenge, string scene)
+    {
+        foreach (var name in new[] { "CityTest", "Challenge", "Tournament" })
+            SceneManager.Register(name, static () => { });
+        OpenVictory(coinReward: 10);
+        TournamentTracker.isTournamentActive = tournament;
+        ChallengeModeManager.isChallengeModeActive = challenge;
+        Screen_.HandleEvent("addCurrency");
+        Harness.Tap(Centre);
+
+        Harness.RunUntil(() => SceneManager.ActiveSceneName == scene, 600, what: "the scene change");
+
+        // The record was saved after the reward was paid.
+        Assert.Equal(Player.instance.currency, SaveUtility.LoadPlayerDataOrBackup()!.currency);
+        Assert.Equal(challenge && !tournament, ChallengeModeManager.challengeWon);
+    }
+}
