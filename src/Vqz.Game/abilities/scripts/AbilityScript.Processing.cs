@@ -355,6 +355,15 @@ public abstract partial class AbilityScript
             case StatusEffectName.TeamStatBuff when meter is not null:
                 StatusEffectManager.instance.AddActionMeterStatusEffect(meter, new TeamStatBuff(meter, d.statType, d.intValue1, d.floatValue1));
                 return;
+            case StatusEffectName.ActionMeterFiller when meter is not null:
+                StatusEffectManager.instance.AddActionMeterStatusEffect(meter, new ActionMeterFiller(meter, d.floatValue1));
+                return;
+            case StatusEffectName.ActionMeterDepleter when meter is not null:
+                StatusEffectManager.instance.AddActionMeterStatusEffect(meter, new ActionMeterDepleter(meter, d.floatValue1));
+                return;
+            case StatusEffectName.AmplifyDamage when meter is not null:
+                StatusEffectManager.instance.AddActionMeterStatusEffect(meter, new AmplifyDamage(meter, d.floatValue1, d.floatValue2));
+                return;
             case StatusEffectName.KnockedOut when character is not null:
                 StatusEffectManager.instance.AddCharacterStatusEffect(character, new KnockedOut(character, d.floatValue1));
                 return;
