@@ -347,7 +347,7 @@ public abstract partial class AbilityScript
         }
         character ??= _target.character;
         meter ??= _targetMeter;
-        _ = portraits ?? _targetPortraits;
+        portraits ??= _targetPortraits;
         switch (effect)
         {
             case StatusEffectName.None:
@@ -355,6 +355,16 @@ public abstract partial class AbilityScript
             case StatusEffectName.TeamStatBuff when meter is not null:
                 StatusEffectManager.instance.AddActionMeterStatusEffect(meter, new TeamStatBuff(meter, d.statType, d.intValue1, d.floatValue1));
                 return;
+            case StatusEffectName.ActionMeterDisabler when meter is not null:
+            {
+                var s = d.floatValue1;
+                if (_caster.character?.modChip is { } chip && chip.uid == MODCHIP_SIMPLY_STUNNING_UID)
+                    s *= 1.5f;
+                if (_casterMeter is not null)
+                    s *= _casterMeter.stunDurationFactor;
+                StatusEffectManager.instance.AddActionMeterStatusEffect(meter, new ActionMeterDisabler(meter, portraits, s));
+                return;
+            }
             case StatusEffectName.ActionMeterFiller when meter is not null:
                 StatusEffectManager.instance.AddActionMeterStatusEffect(meter, new ActionMeterFiller(meter, d.floatValue1));
                 return;
