@@ -1,3 +1,4 @@
+using Vqz.Engine.Animation;
 using Vqz.Engine.Assets;
 using Vqz.Engine.Rendering;
 using Vqz.Engine.Scene;
@@ -7,10 +8,23 @@ namespace Vqz.Game;
 /// <summary>The pooled props the status effects show, as templates.</summary>
 public static class EffectContent
 {
+    public const string BubblePath = "Prefabs/FX/BurpBubble";
+
     public static void Register()
     {
         Resources.RegisterTemplate(ActionMeterBlocker.WafflePath, static () => Sprite("BarWaffle"));
         Resources.RegisterTemplate(AmplifyDamage.ParticlePath, static () => Particles("KW_defDown_Particle"));
+        Resources.RegisterTemplate(BubblePath, static () =>
+        {
+            var root = new SceneObject("BurpBubble");
+            var bubble = root.AddComponent<BurpBubble>();
+            var group = new SceneObject("ScaleGroup");
+            group.Transform.SetParent(root.Transform, false);
+            group.AddComponent<MeshRenderer>().SharedMaterial = new Material("BurpBubble");
+            bubble.scaleGroup = group.Transform;
+            bubble.animator = root.AddComponent<Animator>();
+            return root;
+        });
         Resources.RegisterTemplate(DizzySymbol.TemplatePath, static () =>
         {
             var root = Sprite("Dizzy_Symbol");

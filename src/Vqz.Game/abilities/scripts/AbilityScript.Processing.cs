@@ -365,6 +365,9 @@ public abstract partial class AbilityScript
                 StatusEffectManager.instance.AddActionMeterStatusEffect(meter, new ActionMeterDisabler(meter, portraits, s));
                 return;
             }
+            case StatusEffectName.ProtectionBubble when meter is not null:
+                StatusEffectManager.instance.AddActionMeterStatusEffect(meter, new ProtectionBubble(d.stringValue1, meter, d.floatValue1, d.intValue1));
+                return;
             case StatusEffectName.ActionMeterFiller when meter is not null:
                 StatusEffectManager.instance.AddActionMeterStatusEffect(meter, new ActionMeterFiller(meter, d.floatValue1));
                 return;
