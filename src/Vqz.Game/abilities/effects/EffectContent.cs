@@ -2,6 +2,7 @@ using Vqz.Engine.Animation;
 using Vqz.Engine.Assets;
 using Vqz.Engine.Rendering;
 using Vqz.Engine.Scene;
+using Vqz.Engine.Ui;
 
 namespace Vqz.Game;
 
@@ -25,12 +26,50 @@ public static class EffectContent
             bubble.animator = root.AddComponent<Animator>();
             return root;
         });
+        Resources.RegisterTemplate(FreezeBar.TemplatePath, IceBar);
+        Resources.RegisterTemplate(ActionMeterFreeze.ParticlePath, static () => Snow("freezeBar_particleEffect"));
+        Resources.RegisterTemplate(ActionMeterFreeze.ExplosionPath, static () => Snow("freezeBar_particleExplosion"));
         Resources.RegisterTemplate(DizzySymbol.TemplatePath, static () =>
         {
             var root = Sprite("Dizzy_Symbol");
             root.AddComponent<DizzySymbol>();
             return root;
         });
+    }
+
+    private static SceneObject IceBar()
+    {
+        var root = new SceneObject("FreezeBar");
+        var bar = root.AddComponent<FreezeBar>();
+        bar.leftCap = Child(root, "LeftCap").AddComponent<Sprite>();
+        bar.middlePiece = Child(root, "MiddlePiece").AddComponent<TiledSprite>();
+        bar.rightCap = Child(root, "RightCap").AddComponent<Sprite>();
+        var sheens = new Sprite[3];
+        for (var i = 0; i < sheens.Length; i++)
+        {
+            var s = Child(root, "Sheen" + i);
+            s.Transform.LocalPosition = new System.Numerics.Vector3(40f + (60f * i), 0f, -1f);
+            sheens[i] = s.AddComponent<Sprite>();
+        }
+        bar.sheens = sheens;
+        return root;
+    }
+
+    private static SceneObject Snow(string name)
+    {
+        var root = new SceneObject(name);
+        var snow = root.AddComponent<SnowFlakeParticles>();
+        snow.snowFlakePS = Child(root, "Flakes").AddComponent<ParticleSystem>();
+        snow.snowSparklePS = Child(root, "Sparkles").AddComponent<ParticleSystem>();
+        snow.snowFogPS = Child(root, "Fog").AddComponent<ParticleSystem>();
+        return root;
+    }
+
+    private static SceneObject Child(SceneObject parent, string name)
+    {
+        var child = new SceneObject(name);
+        child.Transform.SetParent(parent.Transform, false);
+        return child;
     }
 
     private static SceneObject Sprite(string name)

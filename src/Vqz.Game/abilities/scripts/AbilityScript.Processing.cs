@@ -368,6 +368,9 @@ public abstract partial class AbilityScript
             case StatusEffectName.ProtectionBubble when meter is not null:
                 StatusEffectManager.instance.AddActionMeterStatusEffect(meter, new ProtectionBubble(d.stringValue1, meter, d.floatValue1, d.intValue1));
                 return;
+            case StatusEffectName.ActionMeterFreeze when meter is not null:
+                StatusEffectManager.instance.AddActionMeterStatusEffect(meter, new ActionMeterFreeze(meter, d.floatValue1));
+                return;
             case StatusEffectName.ActionMeterFiller when meter is not null:
                 StatusEffectManager.instance.AddActionMeterStatusEffect(meter, new ActionMeterFiller(meter, d.floatValue1));
                 return;
