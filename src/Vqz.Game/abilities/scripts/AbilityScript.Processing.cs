@@ -371,6 +371,9 @@ public abstract partial class AbilityScript
             case StatusEffectName.ActionMeterFreeze when meter is not null:
                 StatusEffectManager.instance.AddActionMeterStatusEffect(meter, new ActionMeterFreeze(meter, d.floatValue1));
                 return;
+            case StatusEffectName.AbilityBlocker when meter is not null:
+                StatusEffectManager.instance.AddActionMeterStatusEffect(meter, new AbilityBlocker(meter, d.floatValue1));
+                return;
             case StatusEffectName.ActionMeterFiller when meter is not null:
                 StatusEffectManager.instance.AddActionMeterStatusEffect(meter, new ActionMeterFiller(meter, d.floatValue1));
                 return;
