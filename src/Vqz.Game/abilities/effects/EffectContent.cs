@@ -29,6 +29,14 @@ public static class EffectContent
         Resources.RegisterTemplate(FreezeBar.TemplatePath, IceBar);
         Resources.RegisterTemplate(ActionMeterFreeze.ParticlePath, static () => Snow("freezeBar_particleEffect"));
         Resources.RegisterTemplate(ActionMeterFreeze.ExplosionPath, static () => Snow("freezeBar_particleExplosion"));
+        Resources.RegisterTemplate(Cuteness.ParticlePath, static () => Particles("KittenHead_Particle"));
+        Resources.RegisterTemplate(Cuteness.ActivatePath, static () =>
+        {
+            // Switches itself off (back to the pool) when its strike has played.
+            var root = Sprite("KittenHead_Activate");
+            root.AddComponent<PooledEffect>().lifetime = 0.75f;
+            return root;
+        });
         Resources.RegisterTemplate(DizzySymbol.TemplatePath, static () =>
         {
             var root = Sprite("Dizzy_Symbol");

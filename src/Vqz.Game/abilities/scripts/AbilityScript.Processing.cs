@@ -374,6 +374,12 @@ public abstract partial class AbilityScript
             case StatusEffectName.AbilityBlocker when meter is not null:
                 StatusEffectManager.instance.AddActionMeterStatusEffect(meter, new AbilityBlocker(meter, d.floatValue1));
                 return;
+            case StatusEffectName.Cute when character is not null && meter is not null:
+                StatusEffectManager.instance.AddCharacterStatusEffect(character, new Cute(character, meter, d.floatValue1));
+                return;
+            case StatusEffectName.Cuteness when meter is not null:
+                StatusEffectManager.instance.AddActionMeterStatusEffect(meter, new Cuteness(meter, d.floatValue1, d.floatValue2));
+                return;
             case StatusEffectName.ActionMeterFiller when meter is not null:
                 StatusEffectManager.instance.AddActionMeterStatusEffect(meter, new ActionMeterFiller(meter, d.floatValue1));
                 return;
