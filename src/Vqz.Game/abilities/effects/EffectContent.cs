@@ -11,8 +11,18 @@ public static class EffectContent
 {
     public const string BubblePath = "Prefabs/FX/BurpBubble";
 
+    public const string SmokePath = "Prefabs/FX/SmokeBomb";
+
     public static void Register()
     {
+        Resources.RegisterTemplate(SmokePath, static () =>
+        {
+            var root = new SceneObject("SmokeBomb");
+            var smoke = root.AddComponent<SmokeBomb>();
+            smoke.pSystem = root.AddComponent<ParticleSystem>();
+            smoke.pSystem.Duration = 1f;
+            return root;
+        });
         Resources.RegisterTemplate(ActionMeterBlocker.WafflePath, static () => Sprite("BarWaffle"));
         Resources.RegisterTemplate(AmplifyDamage.ParticlePath, static () => Particles("KW_defDown_Particle"));
         Resources.RegisterTemplate(BubblePath, static () =>

@@ -380,6 +380,14 @@ public abstract partial class AbilityScript
             case StatusEffectName.Cuteness when meter is not null:
                 StatusEffectManager.instance.AddActionMeterStatusEffect(meter, new Cuteness(meter, d.floatValue1, d.floatValue2));
                 return;
+            case StatusEffectName.Smokescreen when meter is not null:
+            {
+                var smoke = TakeProp<SmokeBomb>(d.stringValue1);
+                smoke?.InitWithCharacter(_caster);
+                var bonus = (int)MathF.Round(d.floatValue2 * 100f, MidpointRounding.ToEven);
+                StatusEffectManager.instance.AddActionMeterStatusEffect(meter, new Smokescreen(smoke, meter, d.floatValue1, bonus, d.intValue1));
+                return;
+            }
             case StatusEffectName.ActionMeterFiller when meter is not null:
                 StatusEffectManager.instance.AddActionMeterStatusEffect(meter, new ActionMeterFiller(meter, d.floatValue1));
                 return;
@@ -396,6 +404,15 @@ public abstract partial class AbilityScript
                 MissingEffect("status effect " + effect);
                 return;
         }
+    }
+
+    /// <summary>An effect's prop from the pool, at the caster's model and active; none for an empty or unknown path.</summary>
+    private T? TakeProp<T>(string path) where T : class
+    {
+        if (string.IsNullOrEmpty(path))
+            return null;
+        var at = (_caster.model ?? _caster.Transform).Position;
+        return ObjectPool.GetObjectFromResource<T>(path, at);
     }
 
     /// <summary>Rolls and carries out the ability's shiny effect once, on the side its target type names.</summary>
