@@ -47,6 +47,10 @@ public static class EffectContent
             root.AddComponent<PooledEffect>().lifetime = 0.75f;
             return root;
         });
+        Resources.RegisterTemplate("Prefabs/FX/Cleanse_Bar_FX", static () => Sprite("Cleanse_Bar_FX"));
+        Resources.RegisterTemplate("Prefabs/FX/HealAndBufBlocker_Bar_FX", static () => Sprite("HealAndBufBlocker_Bar_FX"));
+        Resources.RegisterTemplate("Prefabs/FX/CleanseFX_Particle System", static () => Particles("CleanseFX_Particle System"));
+        Resources.RegisterTemplate("Prefabs/FX/ZR_noBuff_Particle", static () => Particles("ZR_noBuff_Particle"));
         Resources.RegisterTemplate(DizzySymbol.TemplatePath, static () =>
         {
             var root = Sprite("Dizzy_Symbol");

@@ -388,6 +388,12 @@ public abstract partial class AbilityScript
                 StatusEffectManager.instance.AddActionMeterStatusEffect(meter, new Smokescreen(smoke, meter, d.floatValue1, bonus, d.intValue1));
                 return;
             }
+            case StatusEffectName.Immunity when meter is not null:
+                StatusEffectManager.instance.AddActionMeterStatusEffect(meter, new Immunity(meter, d.floatValue1));
+                return;
+            case StatusEffectName.HealAndBuffBlocker when meter is not null:
+                StatusEffectManager.instance.AddActionMeterStatusEffect(meter, new HealBuffBlocker(meter, d.floatValue1));
+                return;
             case StatusEffectName.ActionMeterFiller when meter is not null:
                 StatusEffectManager.instance.AddActionMeterStatusEffect(meter, new ActionMeterFiller(meter, d.floatValue1));
                 return;
