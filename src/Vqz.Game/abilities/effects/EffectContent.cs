@@ -51,6 +51,20 @@ public static class EffectContent
         Resources.RegisterTemplate("Prefabs/FX/HealAndBufBlocker_Bar_FX", static () => Sprite("HealAndBufBlocker_Bar_FX"));
         Resources.RegisterTemplate("Prefabs/FX/CleanseFX_Particle System", static () => Particles("CleanseFX_Particle System"));
         Resources.RegisterTemplate("Prefabs/FX/ZR_noBuff_Particle", static () => Particles("ZR_noBuff_Particle"));
+        Resources.RegisterTemplate(ActionMeterSpeedModifier.ArrowsPath, static () =>
+        {
+            var root = new SceneObject("ActionMeterArrows");
+            var arrows = root.AddComponent<ActionMeterArrows>();
+            arrows.speedUpArrows = Child(root, "SpeedUp");
+            arrows.speedDownArrows = Child(root, "SpeedDown");
+            arrows.leftMask = Child(root, "LeftMask").Transform;
+            arrows.rightMask = Child(root, "RightMask").Transform;
+            return root;
+        });
+        Resources.RegisterTemplate("Prefabs/GUI/Battle/BarSpeedUpArrow", static () => OneShot("BarSpeedUpArrow"));
+        Resources.RegisterTemplate("Prefabs/GUI/Battle/BarSpeedDownArrow", static () => OneShot("BarSpeedDownArrow"));
+        Resources.RegisterTemplate("Prefabs/FX/DanceBar_Music_ParticleSystem", static () => Emitter("DanceBar_Music_ParticleSystem"));
+        Resources.RegisterTemplate("Prefabs/FX/CurseBar_Skulls_ParticleSystem", static () => Emitter("CurseBar_Skulls_ParticleSystem"));
         Resources.RegisterTemplate(DizzySymbol.TemplatePath, static () =>
         {
             var root = Sprite("Dizzy_Symbol");
@@ -84,6 +98,20 @@ public static class EffectContent
         snow.snowFlakePS = Child(root, "Flakes").AddComponent<ParticleSystem>();
         snow.snowSparklePS = Child(root, "Sparkles").AddComponent<ParticleSystem>();
         snow.snowFogPS = Child(root, "Fog").AddComponent<ParticleSystem>();
+        return root;
+    }
+
+    private static SceneObject OneShot(string name)
+    {
+        var root = Sprite(name);
+        root.AddComponent<PooledEffect>().lifetime = 1f;
+        return root;
+    }
+
+    private static SceneObject Emitter(string name)
+    {
+        var root = new SceneObject(name);
+        root.AddComponent<ParticleSystem>();
         return root;
     }
 

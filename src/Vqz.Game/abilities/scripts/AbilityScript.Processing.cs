@@ -394,6 +394,9 @@ public abstract partial class AbilityScript
             case StatusEffectName.HealAndBuffBlocker when meter is not null:
                 StatusEffectManager.instance.AddActionMeterStatusEffect(meter, new HealBuffBlocker(meter, d.floatValue1));
                 return;
+            case StatusEffectName.ActionMeterSpeedModifier when meter is not null:
+                StatusEffectManager.instance.AddActionMeterStatusEffect(meter, new ActionMeterSpeedModifier(meter, d.intValue1, d.floatValue1));
+                return;
             case StatusEffectName.ActionMeterFiller when meter is not null:
                 StatusEffectManager.instance.AddActionMeterStatusEffect(meter, new ActionMeterFiller(meter, d.floatValue1));
                 return;
