@@ -397,6 +397,9 @@ public abstract partial class AbilityScript
             case StatusEffectName.ActionMeterSpeedModifier when meter is not null:
                 StatusEffectManager.instance.AddActionMeterStatusEffect(meter, new ActionMeterSpeedModifier(meter, d.intValue1, d.floatValue1));
                 return;
+            case StatusEffectName.CharacterStatBuff when character is not null && meter is not null:
+                StatusEffectManager.instance.AddCharacterStatusEffect(character, new CharacterStatBuff(character, meter, d.statType, d.intValue1, d.floatValue1));
+                return;
             case StatusEffectName.ActionMeterFiller when meter is not null:
                 StatusEffectManager.instance.AddActionMeterStatusEffect(meter, new ActionMeterFiller(meter, d.floatValue1));
                 return;
