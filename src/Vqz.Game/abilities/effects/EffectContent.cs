@@ -12,6 +12,8 @@ public static class EffectContent
     public const string BubblePath = "Prefabs/FX/BurpBubble";
 
     public const string SmokePath = "Prefabs/FX/SmokeBomb";
+    public const string DronePath = "Prefabs/FX/AttackDrone";
+    public const string PelletPath = "Prefabs/FX/PoisonPellet";
 
     public static void Register()
     {
@@ -65,6 +67,26 @@ public static class EffectContent
         Resources.RegisterTemplate("Prefabs/GUI/Battle/BarSpeedDownArrow", static () => OneShot("BarSpeedDownArrow"));
         Resources.RegisterTemplate("Prefabs/FX/DanceBar_Music_ParticleSystem", static () => Emitter("DanceBar_Music_ParticleSystem"));
         Resources.RegisterTemplate("Prefabs/FX/CurseBar_Skulls_ParticleSystem", static () => Emitter("CurseBar_Skulls_ParticleSystem"));
+        Resources.RegisterTemplate(DronePath, static () =>
+        {
+            var root = Sprite("AttackDrone");
+            var drone = root.AddComponent<Drone>();
+            drone.playAttackOffset = 0.3f;
+            drone.animatorEventListener = root.AddComponent<AnimatorEventListener>();
+            return root;
+        });
+        Resources.RegisterTemplate(PelletPath, static () =>
+        {
+            var root = new SceneObject("PoisonPellet");
+            var pellet = root.AddComponent<PoisonPellet>();
+            var thrown = Child(root, "Pellet");
+            pellet.pellet = thrown.Transform;
+            pellet.animatorEventListener = thrown.AddComponent<AnimatorEventListener>();
+            pellet.offset = new System.Numerics.Vector3(0f, 0f, 2f);
+            return root;
+        });
+        Resources.RegisterTemplate(PoisonPellet.GasPath, static () => Emitter("PoisonPellet_ParticleSystem"));
+        Resources.RegisterTemplate(Drone.ExplosionPath, static () => OneShot("OmniExplosion"));
         Resources.RegisterTemplate(DizzySymbol.TemplatePath, static () =>
         {
             var root = Sprite("Dizzy_Symbol");

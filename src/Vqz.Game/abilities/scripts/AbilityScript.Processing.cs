@@ -400,6 +400,22 @@ public abstract partial class AbilityScript
             case StatusEffectName.CharacterStatBuff when character is not null && meter is not null:
                 StatusEffectManager.instance.AddCharacterStatusEffect(character, new CharacterStatBuff(character, meter, d.statType, d.intValue1, d.floatValue1));
                 return;
+            case StatusEffectName.Poison when meter is not null:
+            {
+                var pellet = TakeProp<PoisonPellet>(d.stringValue1);
+                if (pellet is not null)
+                    pellet.Transform.LocalScale = _caster.Transform.LocalScale;
+                StatusEffectManager.instance.AddActionMeterStatusEffect(meter, new Poison(pellet, meter, _caster.character, d.floatValue1, d.intValue1, d.floatValue2));
+                return;
+            }
+            case StatusEffectName.AttackDrone when meter is not null:
+            {
+                var drone = TakeProp<Drone>(d.stringValue1);
+                if (drone is not null)
+                    drone.Transform.LocalScale = _caster.Transform.LocalScale;
+                StatusEffectManager.instance.AddActionMeterStatusEffect(meter, new AttackDrone(drone, meter, _caster.character, d.floatValue1, d.intValue1, d.floatValue2));
+                return;
+            }
             case StatusEffectName.ActionMeterFiller when meter is not null:
                 StatusEffectManager.instance.AddActionMeterStatusEffect(meter, new ActionMeterFiller(meter, d.floatValue1));
                 return;
