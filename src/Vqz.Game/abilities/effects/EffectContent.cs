@@ -87,6 +87,17 @@ public static class EffectContent
         });
         Resources.RegisterTemplate(PoisonPellet.GasPath, static () => Emitter("PoisonPellet_ParticleSystem"));
         Resources.RegisterTemplate(Drone.ExplosionPath, static () => OneShot("OmniExplosion"));
+        Resources.RegisterTemplate(BuffDropper.DefaultPath, static () =>
+        {
+            var root = new SceneObject("BeatBox");
+            var box = root.AddComponent<Beatbox>();
+            var body = Child(root, "Body");
+            box.animator = body.AddComponent<Animator>();
+            box.animatorEventListener = body.AddComponent<AnimatorEventListener>();
+            body.AddComponent<MeshRenderer>().SharedMaterial = new Material("BeatBox");
+            box.spawner = Child(body, "Spawner").Transform;
+            return root;
+        });
         Resources.RegisterTemplate(DizzySymbol.TemplatePath, static () =>
         {
             var root = Sprite("Dizzy_Symbol");

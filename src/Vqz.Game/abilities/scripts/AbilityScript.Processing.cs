@@ -416,6 +416,14 @@ public abstract partial class AbilityScript
                 StatusEffectManager.instance.AddActionMeterStatusEffect(meter, new AttackDrone(drone, meter, _caster.character, d.floatValue1, d.intValue1, d.floatValue2));
                 return;
             }
+            case StatusEffectName.BuffDropper when meter is not null:
+            {
+                var box = TakeProp<Beatbox>(string.IsNullOrEmpty(d.stringValue1) ? BuffDropper.DefaultPath : d.stringValue1);
+                if (box is not null)
+                    box.Transform.LocalScale = _caster.Transform.LocalScale;
+                StatusEffectManager.instance.AddActionMeterStatusEffect(meter, new BuffDropper(box, meter, d.beatBoxType, d.intValue1, d.floatValue1, d.floatValue2));
+                return;
+            }
             case StatusEffectName.ActionMeterFiller when meter is not null:
                 StatusEffectManager.instance.AddActionMeterStatusEffect(meter, new ActionMeterFiller(meter, d.floatValue1));
                 return;
