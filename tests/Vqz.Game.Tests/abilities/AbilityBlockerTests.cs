@@ -62,3 +62,34 @@ public sealed class AbilityBlockerTests : WorldTest
         Assert.Empty(AbilityBlocker.blockedButtons);
     }
 }
+
+public sealed class CharacterAbilityBlockerTests : WorldTest
+{
+    [Fact]
+    public void A_chilled_button_stays_dim_past_a_waffle_and_is_given_back_on_a_swap_and_at_the_end()
+    {
+        StartThreeVersusThree();
+        var meter = bc.playerActionMeter!;
+        var figure = bc.playerCharacter!.character!;
+        var button = meter.abilityButtons.First(b => b.SceneObject.ActiveSelf && b.abilityData is not null);
+        var chill = new CharacterAbilityBlocker(figure, meter, button.abilityData!, 30f);
+        StatusEffectManager.instance.AddCharacterStatusEffect(figure, chill);
+        Assert.Same(button, chill.button);
+        Assert.NotNull(chill.snowFlakeParticles);
+        Assert.Equal(CharacterAbilityBlocker.chilledColor, button.colorSet.activated);
+        Assert.True(StatusEffectManager.instance.CharacterHasAbilityBlockerOnButton(figure, button));
+        meter.progress = 1f;
+        Harness.Step();
+        Assert.False(button.canActivate);
+        var benchedBody = bc.benchedPlayerCharacters[0];
+        benchedBody.character ??= bc.playerParty[1];
+        var home = meter.character;
+        meter.character = benchedBody;
+        Assert.Null(chill.button);
+        Assert.Null(chill.snowFlakeParticles);
+        meter.character = home;
+        Assert.Same(button, chill.button);
+        chill.Remove();
+        Assert.NotEqual(CharacterAbilityBlocker.chilledColor, button.colorSet.activated);
+    }
+}

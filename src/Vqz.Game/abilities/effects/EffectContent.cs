@@ -98,6 +98,7 @@ public static class EffectContent
             box.spawner = Child(body, "Spawner").Transform;
             return root;
         });
+        Resources.RegisterTemplate(CharacterAbilityBlocker.SnowPath, static () => Snow("Snowflake_PS"));
         Resources.RegisterTemplate(DizzySymbol.TemplatePath, static () =>
         {
             var root = Sprite("Dizzy_Symbol");
