@@ -57,3 +57,18 @@ public sealed class TickingDamageTests : WorldTest
         Assert.All(hits, h => Assert.Equal(1, h.damage));
     }
 }
+
+public sealed class DronePropTests : WorldTest
+{
+    [Fact]
+    public void Teeth_spin_and_a_drone_without_an_outro_leaves_at_once()
+    {
+        StartThreeVersusThree();
+        var teeth = ObjectPool.GetObjectFromResource<GrinwaldTeeth>("Prefabs/FX/GrinwaldTeeth")!;
+        Harness.Step(30);
+        Assert.NotEqual(System.Numerics.Quaternion.Identity, teeth.rotationGroup!.LocalRotation);
+        teeth.PlayOutro();
+        Harness.Step();
+        Assert.False(teeth.SceneObject.ActiveSelf);
+    }
+}

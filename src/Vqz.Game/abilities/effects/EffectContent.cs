@@ -99,6 +99,14 @@ public static class EffectContent
             return root;
         });
         Resources.RegisterTemplate(CharacterAbilityBlocker.SnowPath, static () => Snow("Snowflake_PS"));
+        Resources.RegisterTemplate("Prefabs/FX/GrinwaldTeeth", static () =>
+        {
+            var root = new SceneObject("GrinwaldTeeth");
+            var teeth = root.AddComponent<GrinwaldTeeth>();
+            teeth.rotationGroup = Child(root, "Rotation").Transform;
+            teeth.animatorEventListener = root.AddComponent<AnimatorEventListener>();
+            return root;
+        });
         Resources.RegisterTemplate(DizzySymbol.TemplatePath, static () =>
         {
             var root = Sprite("Dizzy_Symbol");
