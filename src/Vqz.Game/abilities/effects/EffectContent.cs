@@ -67,14 +67,8 @@ public static class EffectContent
         Resources.RegisterTemplate("Prefabs/GUI/Battle/BarSpeedDownArrow", static () => OneShot("BarSpeedDownArrow"));
         Resources.RegisterTemplate("Prefabs/FX/DanceBar_Music_ParticleSystem", static () => Emitter("DanceBar_Music_ParticleSystem"));
         Resources.RegisterTemplate("Prefabs/FX/CurseBar_Skulls_ParticleSystem", static () => Emitter("CurseBar_Skulls_ParticleSystem"));
-        Resources.RegisterTemplate(DronePath, static () =>
-        {
-            var root = Sprite("AttackDrone");
-            var drone = root.AddComponent<Drone>();
-            drone.playAttackOffset = 0.3f;
-            drone.animatorEventListener = root.AddComponent<AnimatorEventListener>();
-            return root;
-        });
+        Resources.RegisterTemplate(DronePath, static () => DroneProp("AttackDrone"));
+        Resources.RegisterTemplate("Prefabs/FX/Drone_Bee", static () => DroneProp("Drone_Bee"));
         Resources.RegisterTemplate(PelletPath, static () =>
         {
             var root = new SceneObject("PoisonPellet");
@@ -140,6 +134,15 @@ public static class EffectContent
         snow.snowFlakePS = Child(root, "Flakes").AddComponent<ParticleSystem>();
         snow.snowSparklePS = Child(root, "Sparkles").AddComponent<ParticleSystem>();
         snow.snowFogPS = Child(root, "Fog").AddComponent<ParticleSystem>();
+        return root;
+    }
+
+    private static SceneObject DroneProp(string name)
+    {
+        var root = Sprite(name);
+        var drone = root.AddComponent<Drone>();
+        drone.playAttackOffset = 0.3f;
+        drone.animatorEventListener = root.AddComponent<AnimatorEventListener>();
         return root;
     }
 
