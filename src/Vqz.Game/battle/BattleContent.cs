@@ -81,6 +81,7 @@ public static class BattleContent
         Resources.RegisterTemplate(BattleObjectManager.TofuPickupPath, TofuPickupTemplate);
         Resources.RegisterTemplate(BattleObjectManager.CoinPickupPath, CoinPickupTemplate);
         Resources.RegisterTemplate(AbilityScript_MoneyTalks.CoinParticlePath, CoinBurst);
+        EffectContent.Register();
     }
 
     // Bodies.

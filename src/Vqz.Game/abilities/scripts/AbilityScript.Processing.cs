@@ -347,13 +347,91 @@ public abstract partial class AbilityScript
         }
         character ??= _target.character;
         meter ??= _targetMeter;
-        _ = portraits ?? _targetPortraits;
+        portraits ??= _targetPortraits;
         switch (effect)
         {
             case StatusEffectName.None:
                 return;
             case StatusEffectName.TeamStatBuff when meter is not null:
                 StatusEffectManager.instance.AddActionMeterStatusEffect(meter, new TeamStatBuff(meter, d.statType, d.intValue1, d.floatValue1));
+                return;
+            case StatusEffectName.ActionMeterDisabler when meter is not null:
+            {
+                var s = d.floatValue1;
+                if (_caster.character?.modChip is { } chip && chip.uid == MODCHIP_SIMPLY_STUNNING_UID)
+                    s *= 1.5f;
+                if (_casterMeter is not null)
+                    s *= _casterMeter.stunDurationFactor;
+                StatusEffectManager.instance.AddActionMeterStatusEffect(meter, new ActionMeterDisabler(meter, portraits, s));
+                return;
+            }
+            case StatusEffectName.ProtectionBubble when meter is not null:
+                StatusEffectManager.instance.AddActionMeterStatusEffect(meter, new ProtectionBubble(d.stringValue1, meter, d.floatValue1, d.intValue1));
+                return;
+            case StatusEffectName.ActionMeterFreeze when meter is not null:
+                StatusEffectManager.instance.AddActionMeterStatusEffect(meter, new ActionMeterFreeze(meter, d.floatValue1));
+                return;
+            case StatusEffectName.AbilityBlocker when meter is not null:
+                StatusEffectManager.instance.AddActionMeterStatusEffect(meter, new AbilityBlocker(meter, d.floatValue1));
+                return;
+            case StatusEffectName.Cute when character is not null && meter is not null:
+                StatusEffectManager.instance.AddCharacterStatusEffect(character, new Cute(character, meter, d.floatValue1));
+                return;
+            case StatusEffectName.Cuteness when meter is not null:
+                StatusEffectManager.instance.AddActionMeterStatusEffect(meter, new Cuteness(meter, d.floatValue1, d.floatValue2));
+                return;
+            case StatusEffectName.Smokescreen when meter is not null:
+            {
+                var smoke = TakeProp<SmokeBomb>(d.stringValue1);
+                smoke?.InitWithCharacter(_caster);
+                var bonus = (int)MathF.Round(d.floatValue2 * 100f, MidpointRounding.ToEven);
+                StatusEffectManager.instance.AddActionMeterStatusEffect(meter, new Smokescreen(smoke, meter, d.floatValue1, bonus, d.intValue1));
+                return;
+            }
+            case StatusEffectName.Immunity when meter is not null:
+                StatusEffectManager.instance.AddActionMeterStatusEffect(meter, new Immunity(meter, d.floatValue1));
+                return;
+            case StatusEffectName.HealAndBuffBlocker when meter is not null:
+                StatusEffectManager.instance.AddActionMeterStatusEffect(meter, new HealBuffBlocker(meter, d.floatValue1));
+                return;
+            case StatusEffectName.ActionMeterSpeedModifier when meter is not null:
+                StatusEffectManager.instance.AddActionMeterStatusEffect(meter, new ActionMeterSpeedModifier(meter, d.intValue1, d.floatValue1));
+                return;
+            case StatusEffectName.CharacterStatBuff when character is not null && meter is not null:
+                StatusEffectManager.instance.AddCharacterStatusEffect(character, new CharacterStatBuff(character, meter, d.statType, d.intValue1, d.floatValue1));
+                return;
+            case StatusEffectName.Poison when meter is not null:
+            {
+                var pellet = TakeProp<PoisonPellet>(d.stringValue1);
+                if (pellet is not null)
+                    pellet.Transform.LocalScale = _caster.Transform.LocalScale;
+                StatusEffectManager.instance.AddActionMeterStatusEffect(meter, new Poison(pellet, meter, _caster.character, d.floatValue1, d.intValue1, d.floatValue2));
+                return;
+            }
+            case StatusEffectName.AttackDrone when meter is not null:
+            {
+                var drone = TakeProp<Drone>(d.stringValue1);
+                if (drone is not null)
+                    drone.Transform.LocalScale = _caster.Transform.LocalScale;
+                StatusEffectManager.instance.AddActionMeterStatusEffect(meter, new AttackDrone(drone, meter, _caster.character, d.floatValue1, d.intValue1, d.floatValue2));
+                return;
+            }
+            case StatusEffectName.BuffDropper when meter is not null:
+            {
+                var box = TakeProp<Beatbox>(string.IsNullOrEmpty(d.stringValue1) ? BuffDropper.DefaultPath : d.stringValue1);
+                if (box is not null)
+                    box.Transform.LocalScale = _caster.Transform.LocalScale;
+                StatusEffectManager.instance.AddActionMeterStatusEffect(meter, new BuffDropper(box, meter, d.beatBoxType, d.intValue1, d.floatValue1, d.floatValue2));
+                return;
+            }
+            case StatusEffectName.ActionMeterFiller when meter is not null:
+                StatusEffectManager.instance.AddActionMeterStatusEffect(meter, new ActionMeterFiller(meter, d.floatValue1));
+                return;
+            case StatusEffectName.ActionMeterDepleter when meter is not null:
+                StatusEffectManager.instance.AddActionMeterStatusEffect(meter, new ActionMeterDepleter(meter, d.floatValue1));
+                return;
+            case StatusEffectName.AmplifyDamage when meter is not null:
+                StatusEffectManager.instance.AddActionMeterStatusEffect(meter, new AmplifyDamage(meter, d.floatValue1, d.floatValue2));
                 return;
             case StatusEffectName.KnockedOut when character is not null:
                 StatusEffectManager.instance.AddCharacterStatusEffect(character, new KnockedOut(character, d.floatValue1));
@@ -362,6 +440,15 @@ public abstract partial class AbilityScript
                 MissingEffect("status effect " + effect);
                 return;
         }
+    }
+
+    /// <summary>An effect's prop from the pool, at the caster's model and active; none for an empty or unknown path.</summary>
+    private T? TakeProp<T>(string path) where T : class
+    {
+        if (string.IsNullOrEmpty(path))
+            return null;
+        var at = (_caster.model ?? _caster.Transform).Position;
+        return ObjectPool.GetObjectFromResource<T>(path, at);
     }
 
     /// <summary>Rolls and carries out the ability's shiny effect once, on the side its target type names.</summary>

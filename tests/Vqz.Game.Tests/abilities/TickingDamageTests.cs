@@ -1,0 +1,74 @@
+using Vqz.Engine.Testing;
+using static Vqz.Game.Tests.battle.BattleKit;
+
+namespace Vqz.Game.Tests.abilities;
+
+public sealed class TickingDamageTests : WorldTest
+{
+    private static List<DamageResult> Watch(Character target)
+    {
+        var hits = new List<DamageResult>();
+        target.DamageReceived += hits.Add;
+        return hits;
+    }
+
+    [Theory]
+    [InlineData(false, 10, 3)]
+    [InlineData(false, 2, 0)]
+    [InlineData(true, 2, 1)]
+    [InlineData(true, 10, 3)]
+    public void Ticks_split_the_total_over_the_duration_and_the_effect_ends_after_the_last(bool isDrone, int total, int perTick)
+    {
+        StartThreeVersusThree();
+        var meter = bc.enemyActionMeter!;
+        var caster = bc.playerCharacter!.character!;
+        var target = bc.enemyCharacter!.character!;
+        caster.tempLuckBonus = -1000;
+        target.tempDodgeBonus = -1000;
+        var hits = Watch(target);
+        TickingDamage effect = isDrone
+            ? new AttackDrone(ObjectPool.GetObjectFromResource<Drone>(EffectContent.DronePath), meter, caster, 3f, total, 1f)
+            : new Poison(ObjectPool.GetObjectFromResource<PoisonPellet>(EffectContent.PelletPath), meter, caster, 3f, total, 1f);
+        StatusEffectManager.instance.AddActionMeterStatusEffect(meter, effect);
+        Assert.Equal(perTick, effect.damagePerAttack);
+        Harness.RunUntil(() => effect.isRemoved, 600, what: "the last tick");
+        Assert.Equal(3, hits.Count);
+        Assert.All(hits, h => Assert.Equal(perTick, h.damage));
+        Assert.All(hits, h => Assert.False(h.isDirect));
+        Assert.All(hits, h => Assert.Same(caster, h.source));
+    }
+
+    [Fact]
+    public void Ticks_wait_while_the_battle_waits()
+    {
+        StartThreeVersusThree();
+        var meter = bc.enemyActionMeter!;
+        var target = bc.enemyCharacter!.character!;
+        target.tempDodgeBonus = -1000;
+        var hits = Watch(target);
+        var drone = new AttackDrone(null, meter, null, 2f, 4, 0.5f);
+        StatusEffectManager.instance.AddActionMeterStatusEffect(meter, drone);
+        bc.ForceStartWaiting();
+        Harness.Step(90);
+        Assert.Empty(hits);
+        bc.ForceEndWaiting();
+        Harness.RunUntil(() => drone.isRemoved, 600, what: "the drone's end");
+        Assert.Equal(4, hits.Count);
+        Assert.All(hits, h => Assert.Equal(1, h.damage));
+    }
+}
+
+public sealed class DronePropTests : WorldTest
+{
+    [Fact]
+    public void Teeth_spin_and_a_drone_without_an_outro_leaves_at_once()
+    {
+        StartThreeVersusThree();
+        var teeth = ObjectPool.GetObjectFromResource<GrinwaldTeeth>("Prefabs/FX/GrinwaldTeeth")!;
+        Harness.Step(30);
+        Assert.NotEqual(System.Numerics.Quaternion.Identity, teeth.rotationGroup!.LocalRotation);
+        teeth.PlayOutro();
+        Harness.Step();
+        Assert.False(teeth.SceneObject.ActiveSelf);
+    }
+}
