@@ -17,9 +17,9 @@ public sealed class BackKeyTests : WorldTest
     /// keeps it from being available: "inactive", "scaled" (x scale 0.005), "button" (button disabled), "box2d"
     /// (its 2D box collider disabled, its 3D one enabled), "nocollider".
     /// </summary>
-    private void Listener(string spec)
+    private void Listener(string entry)
     {
-        var parts = spec.Split('/');
+        var parts = entry.Split('/');
         var head = parts[0];
         var high = head.EndsWith('!');
         var (name, priority) = (head.TrimEnd('!').Split(':')[0], int.Parse(head.TrimEnd('!').Split(':')[1], System.Globalization.CultureInfo.InvariantCulture));
@@ -73,8 +73,8 @@ public sealed class BackKeyTests : WorldTest
     [InlineData("a:1/inactive,b:2/button", "")]
     public void The_back_key_clicks_one_available_marked_button(string listeners, string clicked)
     {
-        foreach (var spec in listeners.Split(','))
-            Listener(spec);
+        foreach (var entry in listeners.Split(','))
+            Listener(entry);
         Step();
 
         Harness.PressBack();
