@@ -26,8 +26,6 @@ public class PlayerAI : Component
         [TofuScript] = 1,
     };
 
-    private const string SpeedModifierName = "ActionMeterSpeedModifier";
-    private const string ProtectionBubbleName = "ProtectionBubble";
 
     public float thinkDelay = 0.5f;
     public float indecisiveChance = 0.9f;
@@ -235,9 +233,9 @@ public class PlayerAI : Component
     {
         if (actionMeter!.progress >= 0.85f)
             DropFirst(static a => a.type == AbilityType.ActionMeter && a.actionMeterEffect == ActionMeterEffect.Fill);
-        if (MeterCarries(actionMeter, SpeedModifierName, bonusOnly: true))
+        if (CarriesSpeedBonus(actionMeter))
             DropFirst(static a => a.type == AbilityType.StatusEffect && a.statusEffect == StatusEffectName.ActionMeterSpeedModifier && a.bonus > 0);
-        if (MeterCarries(actionMeter, ProtectionBubbleName, bonusOnly: false))
+        if (actionMeter.GetStatusEffect<ProtectionBubble>() is not null)
             DropFirst(static a => a.type == AbilityType.StatusEffect && a.statusEffect == StatusEffectName.ProtectionBubble);
         if (!SomethingToDispel())
             DropFirst(static a => a.scriptName == NuhuhScript);
@@ -267,12 +265,11 @@ public class PlayerAI : Component
         return actionMeter is not null && actionMeter.HasStatusEffect(StatusEffectType.Debuff);
     }
 
-    // The speed modifier and the bubble are matched by kind name: their classes live with the effects.
-    private static bool MeterCarries(ActionMeter meter, string effectName, bool bonusOnly)
+    private static bool CarriesSpeedBonus(ActionMeter meter)
     {
         foreach (var e in meter.statusEffects)
         {
-            if (e.GetType().Name == effectName && (!bonusOnly || e.type == StatusEffectType.Buff))
+            if (e is ActionMeterSpeedModifier { isBonus: true })
                 return true;
         }
         return false;

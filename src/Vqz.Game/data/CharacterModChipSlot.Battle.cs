@@ -11,7 +11,6 @@ namespace Vqz.Game;
 public sealed partial class CharacterModChipSlot
 {
     public const float DanceTickSeconds = 3f;
-    private const string SpeedModifierName = "ActionMeterSpeedModifier";
 
     public BattleController? battleController;
     public ActionMeter? actionMeter;
@@ -27,6 +26,7 @@ public sealed partial class CharacterModChipSlot
     private readonly Dictionary<ModChipEffect, int> _netApplied = [];
     private readonly Dictionary<ModChipEffect, List<(float Before, float After)>> _battleSteps = [];
 
+    private ActionMeterSpeedModifier? _speedBonus;
     private Action? _onWaitingEnded;
     private Action<DamageResult>? _onDamageDealt;
     private Action? _onDeath;
@@ -240,14 +240,15 @@ public sealed partial class CharacterModChipSlot
         }
     }
 
-    private static bool IsUndoable(ModChipEffectType type) => type is ModChipEffectType.StatBonus or ModChipEffectType.StatMultiplier
+    private static bool IsUndoable(ModChipEffect effect) => effect.effectType is ModChipEffectType.StatBonus or ModChipEffectType.StatMultiplier
         or ModChipEffectType.CastTimeMultiplier or ModChipEffectType.CoinDropChance or ModChipEffectType.TofuDropChance
-        or ModChipEffectType.GoBonus;
+        or ModChipEffectType.GoBonus
+        || (effect.effectType == ModChipEffectType.ActionMeter && effect.actionMeterEffect == ActionMeterEffect.SpeedBonus);
 
     /// <summary>One triggered effect, with the books that let the release undo exactly what acted.</summary>
     private void ProcessEffectWith(ModChipEffect effect, bool reverse, Character? figure, InterruptResult? interrupt, HealResult? heal)
     {
-        if (IsUndoable(effect.effectType) && effect.triggerType != ModChipEffectTriggerType.OnEquip)
+        if (IsUndoable(effect) && effect.triggerType != ModChipEffectTriggerType.OnEquip)
         {
             var n = _netApplied.GetValueOrDefault(effect);
             // A reversal of something that never acted would take away what was never given.
@@ -279,6 +280,9 @@ public sealed partial class CharacterModChipSlot
             case ModChipEffectType.TofuDropChance when !reverse || BattleObjectManager.exists:
                 BattleObjectManager.instance.spawnChanceTofuBonus += sign * effect.intValue * 0.01f;
                 break;
+            case ModChipEffectType.ActionMeter when effect.actionMeterEffect == ActionMeterEffect.SpeedBonus:
+                ApplySpeedBonus(effect, reverse);
+                break;
             case ModChipEffectType.GoBonus:
                 if (battleController is not null)
                     battleController.goTapBonusMultiplier += sign * effect.floatValue;
@@ -299,6 +303,25 @@ public sealed partial class CharacterModChipSlot
                 AddStatusEffect(effect);
                 break;
         }
+    }
+
+    /// <summary>
+    /// The chip's own speed bonus on the slot's meter; the reversal takes back only that one, never a dance an
+    /// ability put on the meter meanwhile.
+    /// </summary>
+    private void ApplySpeedBonus(ModChipEffect effect, bool reverse)
+    {
+        if (actionMeter is not { } meter)
+            return;
+        if (!reverse)
+        {
+            _speedBonus = new ActionMeterSpeedModifier(meter, effect.intValue, effect.floatValue);
+            StatusEffectManager.instance.AddActionMeterStatusEffect(meter, _speedBonus);
+            return;
+        }
+        if (_speedBonus is { isRemoved: false } own && ReferenceEquals(meter.GetStatusEffect<ActionMeterSpeedModifier>(), own))
+            meter.RemoveStatusEffect<ActionMeterSpeedModifier>();
+        _speedBonus = null;
     }
 
     private bool IsPlayerActive => ReferenceEquals(battleController?.playerCharacter?.character, _character);
@@ -361,17 +384,73 @@ public sealed partial class CharacterModChipSlot
                 return;
         }
         var meter = targetIsPlayer ? bc.playerActionMeter : bc.enemyActionMeter;
-        var figure = (targetIsPlayer ? bc.playerCharacter : bc.enemyCharacter)?.character;
+        var targetBody = targetIsPlayer ? bc.playerCharacter : bc.enemyCharacter;
+        var ownBody = ownIsPlayer ? bc.playerCharacter : bc.enemyCharacter;
+        var portraits = targetIsPlayer ? bc.playerPortraits : bc.enemyPortraits;
+        var figure = targetBody?.character;
+        var d = effect.statusEffectData ?? new StatusEffectData();
         var registry = StatusEffectManager.instance;
         switch (effect.statusEffect)
         {
+            case StatusEffectName.ActionMeterDisabler when meter is not null:
+                registry.AddActionMeterStatusEffect(meter, new ActionMeterDisabler(meter, portraits, effect.floatValue));
+                break;
+            case StatusEffectName.ActionMeterSpeedModifier when meter is not null:
+                registry.AddActionMeterStatusEffect(meter, new ActionMeterSpeedModifier(meter, effect.intValue, effect.floatValue));
+                break;
+            case StatusEffectName.AttackDrone when meter is not null:
+            {
+                var drone = TakeProp<Drone>(d.stringValue1, ownBody);
+                if (drone is not null && ownBody is not null)
+                {
+                    drone.SceneObject.SetActive(true);
+                    drone.Transform.LocalScale = ownBody.Transform.LocalScale;
+                }
+                registry.AddActionMeterStatusEffect(meter, new AttackDrone(drone, meter, _character, d.floatValue1, d.intValue1, d.floatValue2));
+                break;
+            }
+            case StatusEffectName.BuffDropper when meter is not null:
+            {
+                var box = TakeProp<Beatbox>(string.IsNullOrEmpty(d.stringValue1) ? BuffDropper.DefaultPath : d.stringValue1, targetBody);
+                if (box is not null && targetBody is not null)
+                    box.Transform.LocalScale = targetBody.Transform.LocalScale;
+                registry.AddActionMeterStatusEffect(meter, new BuffDropper(box, meter, d.beatBoxType, d.intValue1, d.floatValue1, d.floatValue2));
+                break;
+            }
+            case StatusEffectName.Smokescreen when meter is not null:
+            {
+                var smoke = TakeProp<SmokeBomb>(d.stringValue1, targetBody);
+                if (targetBody is not null)
+                    smoke?.InitWithCharacter(targetBody);
+                var bonus = (int)MathF.Round(d.floatValue2 * 100f, MidpointRounding.ToEven);
+                registry.AddActionMeterStatusEffect(meter, new Smokescreen(smoke, meter, d.floatValue1, bonus, d.intValue1));
+                break;
+            }
             case StatusEffectName.TeamStatBuff when meter is not null:
                 registry.AddActionMeterStatusEffect(meter, new TeamStatBuff(meter, effect.statType, effect.intValue, 0f));
+                break;
+            case StatusEffectName.Cute when figure is not null && meter is not null:
+                registry.AddCharacterStatusEffect(figure, new Cute(figure, meter, effect.floatValue));
                 break;
             case StatusEffectName.KnockedOut when figure is not null:
                 registry.AddCharacterStatusEffect(figure, new KnockedOut(figure, effect.floatValue));
                 break;
+            case StatusEffectName.AbilityBlocker when meter is not null:
+                Log.Info(meter.SceneObject.Tag);
+                registry.AddActionMeterStatusEffect(meter, new AbilityBlocker(meter, d.floatValue1));
+                break;
+            case StatusEffectName.Cuteness when meter is not null:
+                registry.AddActionMeterStatusEffect(meter, new Cuteness(meter, effect.floatValue, 0f));
+                break;
         }
+    }
+
+    private static T? TakeProp<T>(string? path, BattleCharacter? body) where T : class
+    {
+        if (string.IsNullOrEmpty(path))
+            return null;
+        var at = body is null ? System.Numerics.Vector3.Zero : (body.model ?? body.Transform).Position;
+        return ObjectPool.GetObjectFromResource<T>(path, at);
     }
 
     /// <summary>Every 3 seconds the slot's figure is on its meter outside a waiting phase, a speed buff makes it dance.</summary>
@@ -396,7 +475,7 @@ public sealed partial class CharacterModChipSlot
     {
         foreach (var e in meter.statusEffects)
         {
-            if (e.GetType().Name == SpeedModifierName && e.type == StatusEffectType.Buff)
+            if (e is ActionMeterSpeedModifier && e.type == StatusEffectType.Buff)
                 return true;
         }
         return false;

@@ -164,6 +164,103 @@ public sealed class ModChipBattleTests : WorldTest
         Assert.True(figure.HasStatusEffect<KnockedOut>());
     }
 
+    [Theory]
+    [InlineData(StatusEffectName.ActionMeterDisabler)]
+    [InlineData(StatusEffectName.ActionMeterSpeedModifier)]
+    [InlineData(StatusEffectName.AttackDrone)]
+    [InlineData(StatusEffectName.BuffDropper)]
+    [InlineData(StatusEffectName.Smokescreen)]
+    [InlineData(StatusEffectName.AbilityBlocker)]
+    [InlineData(StatusEffectName.Cuteness)]
+    [InlineData(StatusEffectName.Cute)]
+    public void Each_status_effect_kind_is_created_with_the_chip_values_on_the_enemy_side(StatusEffectName name)
+    {
+        var e = E(ModChipEffectTriggerType.OnDodge, ModChipEffectType.StatusEffect, 7, 4f, TargetType.Enemy);
+        e.statusEffect = name;
+        e.statusEffectData = new StatusEffectData { floatValue1 = 5f, floatValue2 = 0.125f, intValue1 = 3 };
+        var f = StartWithChip(false, e);
+        f.DoDamage(new DamageResult(1, ImpactType.None, true) { isDodged = true });
+        var meter = bc.enemyActionMeter!;
+        var figure = bc.enemyCharacter!.character!;
+        switch (name)
+        {
+            case StatusEffectName.ActionMeterDisabler:
+                Assert.Equal(4f, meter.GetStatusEffect<ActionMeterDisabler>()!.timeRemaining);
+                break;
+            case StatusEffectName.ActionMeterSpeedModifier:
+                var speed = meter.GetStatusEffect<ActionMeterSpeedModifier>()!;
+                Assert.Equal((7, true, StatusEffectType.Buff), (speed.bonus, speed.isBonus, speed.type));
+                break;
+            case StatusEffectName.AttackDrone:
+                Assert.True(meter.HasStatusEffect<AttackDrone>());
+                break;
+            case StatusEffectName.BuffDropper:
+                Assert.True(meter.HasStatusEffect<BuffDropper>());
+                break;
+            case StatusEffectName.Smokescreen:
+                var smoke = meter.GetStatusEffect<Smokescreen>()!;
+                Assert.Equal((5f, 12), (smoke.duration, smoke.dodgeBonus));
+                break;
+            case StatusEffectName.AbilityBlocker:
+                Assert.True(meter.HasStatusEffect<AbilityBlocker>());
+                break;
+            case StatusEffectName.Cuteness:
+                Assert.True(meter.HasStatusEffect<Cuteness>());
+                break;
+            case StatusEffectName.Cute:
+                Assert.True(figure.HasStatusEffect<Cute>());
+                break;
+        }
+    }
+
+    [Fact]
+    public void The_meter_speed_bonus_comes_on_swap_in_and_only_the_chips_own_modifier_is_taken_back()
+    {
+        var e = E(ModChipEffectTriggerType.OnActive, ModChipEffectType.ActionMeter, 2, -1f);
+        e.actionMeterEffect = ActionMeterEffect.SpeedBonus;
+        var f = StartWithChip(false, e);
+        var meter = bc.playerActionMeter!;
+        var own = meter.GetStatusEffect<ActionMeterSpeedModifier>();
+        Assert.Equal(2, own!.bonus);
+        var baseBonus = meter.fillSpeedBonus - 2;
+
+        // An ability's dance replaces the chip's; the swap-out must leave that one alone.
+        var dance = new ActionMeterSpeedModifier(meter, 5, -1f);
+        StatusEffectManager.instance.AddActionMeterStatusEffect(meter, dance);
+        bc.playerPortraits!.SelectCharacter(bc.playerParty[1], false);
+        Harness.RunUntil(() => !ReferenceEquals(bc.playerCharacter?.character, f) && !bc.waiting, 1200);
+        Assert.Same(dance, meter.GetStatusEffect<ActionMeterSpeedModifier>());
+        Assert.True(own.isRemoved);
+        dance.Remove();
+        Assert.Equal(baseBonus, meter.fillSpeedBonus);
+    }
+
+    [Fact]
+    public void The_meter_speed_bonus_is_removed_when_the_slot_is_released()
+    {
+        var e = E(ModChipEffectTriggerType.OnFirstActive, ModChipEffectType.ActionMeter, 3, -1f);
+        e.actionMeterEffect = ActionMeterEffect.SpeedBonus;
+        var f = StartWithChip(false, e);
+        var meter = bc.playerActionMeter!;
+        Assert.True(meter.HasStatusEffect<ActionMeterSpeedModifier>());
+        var baseBonus = meter.fillSpeedBonus - 3;
+        f.modChipSlot.UnprepareChipForBattle();
+        Assert.False(meter.HasStatusEffect<ActionMeterSpeedModifier>());
+        Assert.Equal(baseBonus, meter.fillSpeedBonus);
+    }
+
+    [Fact]
+    public void A_dance_tick_with_a_speed_buff_on_the_meter_fires()
+    {
+        var f = StartWithChip(false, E(ModChipEffectTriggerType.OnDanceTick, ModChipEffectType.GoBonus, f: 1f));
+        var meter = bc.playerActionMeter!;
+        StatusEffectManager.instance.AddActionMeterStatusEffect(meter, new ActionMeterSpeedModifier(meter, 1, -1f));
+        Harness.RunUntil(() => Processed("OnDanceTick") > 0, 60 * 5);
+        Assert.Equal(1, Processed("OnDanceTick"));
+        Assert.Equal(2f, bc.goTapBonusMultiplier, 3);
+        Assert.Same(f, bc.playerCharacter!.character);
+    }
+
     [Fact]
     public void Defeating_an_opponent_heals_the_figure()
     {
