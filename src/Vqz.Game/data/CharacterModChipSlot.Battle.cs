@@ -1,4 +1,5 @@
 using System.Collections;
+using Vqz.Engine.Rendering;
 using Vqz.Engine.Diagnostics;
 using Time = Vqz.Engine.Loop.Time;
 
@@ -27,6 +28,8 @@ public sealed partial class CharacterModChipSlot
     private readonly Dictionary<ModChipEffect, List<(float Before, float After)>> _battleSteps = [];
 
     private ActionMeterSpeedModifier? _speedBonus;
+    private WalletGUI? _burstWallet;
+    private Action? _onCoinArrived;
     private Action? _onWaitingEnded;
     private Action<DamageResult>? _onDamageDealt;
     private Action? _onDeath;
@@ -299,6 +302,11 @@ public sealed partial class CharacterModChipSlot
             case ModChipEffectType.DoHeal when !reverse:
                 DoHeal(effect);
                 break;
+            case ModChipEffectType.DropCoins when !reverse && figure is not null && battleController is { } bc:
+                var body = ReferenceEquals(bc.playerCharacter?.character, figure) ? bc.playerCharacter : bc.enemyCharacter;
+                if (body is not null)
+                    bc.StartRoutine(PlayCoinBurst(effect.intValue, body));
+                break;
             case ModChipEffectType.StatusEffect when !reverse:
                 AddStatusEffect(effect);
                 break;
@@ -451,6 +459,41 @@ public sealed partial class CharacterModChipSlot
             return null;
         var at = body is null ? System.Numerics.Vector3.Zero : (body.model ?? body.Transform).Position;
         return ObjectPool.GetObjectFromResource<T>(path, at);
+    }
+
+    /// <summary>Coins fly from the body into the battle's wallet, each particle worth its share of the burst.</summary>
+    private IEnumerator PlayCoinBurst(int coins, BattleCharacter body)
+    {
+        AudioManager.instance?.PlayClipFromResources("Audio/SFX/sfx_menus_results_coinsadd", AudioManager.SFX_GROUP, "", 1f, 0.1f);
+        var system = ObjectPool.GetObjectFromResource<ParticleSystem>(AbilityScript_MoneyTalks.CoinParticlePath, default, false);
+        _burstWallet = battleController?.walletGUI;
+        if (system is null || _burstWallet?.particleAttractor is not { } attractor)
+            yield break;
+        var max = Math.Max(1, system.MaxParticles);
+        currencyIncrement = Math.Max(1, coins / max);
+        leftover = max < coins ? coins % max : 0;
+        system.SetBursts([new ParticleBurst(0f, Math.Clamp(coins, 0, ushort.MaxValue))]);
+        system.Transform.Position = BattleDisplayManager.instance.GetPositionInGUICamera(body, false) with { Z = -300f };
+        system.SceneObject.SetActive(true);
+        _onCoinArrived ??= HandleCoinArrived;
+        attractor.ParticleDestroyed += _onCoinArrived;
+        attractor.AttractParticleSystem(system);
+        yield return null;
+        while (attractor.numParticleSystems > 0)
+            yield return null;
+        attractor.ParticleDestroyed -= _onCoinArrived;
+        ObjectPool.PoolObject(system.SceneObject);
+    }
+
+    private void HandleCoinArrived()
+    {
+        var amount = currencyIncrement;
+        if (leftover > 0)
+        {
+            leftover--;
+            amount++;
+        }
+        _burstWallet?.AddToWallet(amount);
     }
 
     /// <summary>Every 3 seconds the slot's figure is on its meter outside a waiting phase, a speed buff makes it dance.</summary>

@@ -262,6 +262,27 @@ public sealed class ModChipBattleTests : WorldTest
     }
 
     [Fact]
+    public void Defeating_an_opponent_bursts_fifty_coins_over_twenty_particles_into_the_wallet()
+    {
+        var f = StartWithChip(false, E(ModChipEffectTriggerType.OnDefeatOpponent, ModChipEffectType.DropCoins, 50));
+        var coins = ObjectPool.GetObjectFromResource<Vqz.Engine.Rendering.ParticleSystem>(AbilityScript_MoneyTalks.CoinParticlePath, default, false)!;
+        coins.MaxParticles = 20;
+        ObjectPool.PoolObject(coins.SceneObject, instant: true);
+        var start = Player.instance.currency;
+        var before = new List<int>();
+        bc.walletGUI!.particleAttractor!.ParticleDestroyed += () => before.Add(Player.instance.currency - start);
+        var opponent = bc.enemyCharacter!.character!;
+        opponent.DoDamage(new DamageResult(opponent.hitPoints, ImpactType.None, true) { source = f, target = opponent });
+        Harness.RunUntil(() => Player.instance.currency - start >= 50 && bc.walletGUI.particleAttractor.numParticleSystems == 0, 1200);
+        Harness.Step();
+        var totals = before.Append(Player.instance.currency - start).ToList();
+        var credits = totals.Skip(1).Zip(totals, (a, b) => a - b).ToList();
+        Assert.Equal([.. Enumerable.Repeat(3, 10), .. Enumerable.Repeat(2, 10)], credits);
+        Assert.Equal(start + 50, Player.instance.currency);
+        Assert.Equal(0, f.modChipSlot.leftover);
+    }
+
+    [Fact]
     public void Defeating_an_opponent_heals_the_figure()
     {
         var f = StartWithChip(false, E(ModChipEffectTriggerType.OnDefeatOpponent, ModChipEffectType.DoHeal, 5));
