@@ -282,6 +282,49 @@ public sealed class ModChipBattleTests : WorldTest
         Assert.Equal(0, f.modChipSlot.leftover);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_opponent_skips_its_own_speed_up_while_its_chip_bonus_is_on_its_meter(bool withChip)
+    {
+        var e = E(ModChipEffectTriggerType.OnFirstActive, ModChipEffectType.ActionMeter, withChip ? 2 : 0, -1f,
+            probability: withChip ? 1f : 0f);
+        e.actionMeterEffect = ActionMeterEffect.SpeedBonus;
+        StartWithChip(true, e);
+        var ai = bc.enemyActionMeter!.GetComponent<PlayerAI>()!;
+        var button = ai.actionMeter!.abilityButtons[0];
+        var orig = button.abilityData!;
+        var dance = new AbilityData
+        {
+            abilityName = "Dance", type = AbilityType.StatusEffect, statusEffect = StatusEffectName.ActionMeterSpeedModifier,
+            intValue1 = 2, numChargesRequired = orig.numChargesRequired, castTime = orig.castTime, animName = orig.animName,
+            targetType = TargetType.Friendly, scriptName = orig.scriptName,
+        };
+        button.abilityData = dance;
+        Assert.Equal(withChip, ai.actionMeter.GetStatusEffect<ActionMeterSpeedModifier>() is { isBonus: true });
+        var dances = 0;
+        for (var i = 0; i < 40 && !bc.battleEnded; i++)
+        {
+            Fill(ai.actionMeter);
+            Step();
+            ai.lastUsedAbility = null;
+            ai.numAbilitiesToSwapCount = 0;
+            ai.MakeDecision();
+            if (ReferenceEquals(ai.lastUsedAbility, dance))
+                dances++;
+            // The dance itself is not under test: keep the meter as the chip left it.
+            if (!withChip)
+                ai.actionMeter.RemoveStatusEffect<ActionMeterSpeedModifier>();
+            Harness.RunUntil(() => bc.battleEnded || (!ai.actionMeter.isCasting && !bc.waiting), 6000);
+            if (!withChip)
+                ai.actionMeter.RemoveStatusEffect<ActionMeterSpeedModifier>();
+        }
+        if (withChip)
+            Assert.Equal(0, dances);
+        else
+            Assert.True(dances > 0);
+    }
+
     [Fact]
     public void Defeating_an_opponent_heals_the_figure()
     {
