@@ -178,6 +178,8 @@ public sealed class ModChipBattleTests : WorldTest
         var e = E(ModChipEffectTriggerType.OnDodge, ModChipEffectType.StatusEffect, 7, 4f, TargetType.Enemy);
         e.statusEffect = name;
         e.statusEffectData = new StatusEffectData { floatValue1 = 5f, floatValue2 = 0.125f, intValue1 = 3 };
+        if (name == StatusEffectName.AttackDrone)
+            e.statusEffectData.stringValue1 = EffectContent.DronePath;
         var f = StartWithChip(false, e);
         f.DoDamage(new DamageResult(1, ImpactType.None, true) { isDodged = true });
         var meter = bc.enemyActionMeter!;
@@ -192,7 +194,9 @@ public sealed class ModChipBattleTests : WorldTest
                 Assert.Equal((7, true, StatusEffectType.Buff), (speed.bonus, speed.isBonus, speed.type));
                 break;
             case StatusEffectName.AttackDrone:
-                Assert.True(meter.HasStatusEffect<AttackDrone>());
+                var drone = meter.GetStatusEffect<AttackDrone>()!.drone!;
+                Assert.True(drone.SceneObject.ActiveSelf);
+                Assert.Equal(bc.playerCharacter!.Transform.LocalScale, drone.Transform.LocalScale);
                 break;
             case StatusEffectName.BuffDropper:
                 Assert.True(meter.HasStatusEffect<BuffDropper>());
