@@ -404,12 +404,13 @@ public class LocalizedText : AlignText
     protected bool ShowsArtwork() => Localizer.CurrentLanguage == LanguageCode.EN || (Localizer.CurrentLanguage == LanguageCode.JA && key == "GO");
 }
 
-/// <summary>A label that shows baked English artwork in English and a localised text in other languages.</summary>
-public sealed class LocalizedObjToText : LocalizedText
+/// <summary>
+/// A label that shows baked English artwork in English and a localised text in other languages; the kinds differ
+/// only in what the artwork is.
+/// </summary>
+public abstract class LocalizedArtworkToText : LocalizedText
 {
-    public SceneObject? baseObject;
     public TextBase? textLabelNonEN;
-    public SceneObject? activateObjectWithText;
     private TitleScreenController? spriteSource;
 
     protected override void Awake()
@@ -439,8 +440,18 @@ public sealed class LocalizedObjToText : LocalizedText
     {
     }
 
-    /// <summary>Shows either the artwork or the text with its companion object.</summary>
-    public void UpdateSprite()
+    /// <summary>Shows either the artwork or the text.</summary>
+    public abstract void UpdateSprite();
+}
+
+/// <summary>Baked English artwork as an object, with a companion object shown beside the text.</summary>
+public sealed class LocalizedObjToText : LocalizedArtworkToText
+{
+    public SceneObject? baseObject;
+    public SceneObject? activateObjectWithText;
+
+
+    public override void UpdateSprite()
     {
         var artwork = ShowsArtwork();
         baseObject?.SetActive(artwork);
@@ -449,41 +460,13 @@ public sealed class LocalizedObjToText : LocalizedText
     }
 }
 
-/// <summary>A label that shows a baked English sprite in English and a localised text in other languages.</summary>
-public sealed class LocalizedSpriteToText : LocalizedText
+/// <summary>Baked English artwork as a sprite.</summary>
+public sealed class LocalizedSpriteToText : LocalizedArtworkToText
 {
     public Sprite? baseENSprite;
-    public TextBase? textLabelNonEN;
-    private TitleScreenController? spriteSource;
 
-    protected override void Awake()
-    {
-        base.Awake();
-        textLabel = textLabelNonEN;
-    }
 
-    protected override void Start()
-    {
-        base.Start();
-        spriteSource = TitleScreenController.instance;
-        if (spriteSource is not null)
-            spriteSource.LanguageChanged += UpdateSprite;
-        UpdateSprite();
-    }
-
-    protected override void OnDestroy()
-    {
-        base.OnDestroy();
-        if (spriteSource is not null)
-            spriteSource.LanguageChanged -= UpdateSprite;
-        spriteSource = null;
-    }
-
-    public override void ForceUpdateMaterial()
-    {
-    }
-
-    public void UpdateSprite()
+    public override void UpdateSprite()
     {
         var artwork = ShowsArtwork();
         if (baseENSprite?.Renderer is { IsDestroyed: false } r)
