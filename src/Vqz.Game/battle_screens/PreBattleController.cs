@@ -14,11 +14,13 @@ public sealed class PreBattleController : Component
     public static BattleDefinition? battleDefinition;
 
     public HandheldConsole? handheldConsole;
+    public TeamSelectScreen? teamSelectScreen;
+    public PreBattleParty? preBattleParty;
+    public CharacterInfoBox? characterInfoBox;
     public TeamBonusManager? teamBonusManager;
     public SceneObject? handheld;
     public UiButton? exitButton;
     public UiButton? goButton;
-    public int minFigsToGo = 1;
 
     private bool _goPressed;
     private bool _isOpen;
@@ -41,14 +43,12 @@ public sealed class PreBattleController : Component
     {
         if (exitButton is not null)
             exitButton.Clicked += OnExitClicked;
-        Player.instance.TeamChanged += RefreshGoButton;
     }
 
     protected override void OnDisable()
     {
         if (exitButton is not null)
             exitButton.Clicked -= OnExitClicked;
-        Player.instance.TeamChanged -= RefreshGoButton;
     }
 
     protected override void Start() => StartRoutine(Open());
@@ -57,18 +57,14 @@ public sealed class PreBattleController : Component
 
     private void OnGoClicked(UiButton _) => HandleOnGoClick();
 
-    private void RefreshGoButton()
-    {
-        if (goButton is not null)
-            goButton.Enabled = Player.instance.activeTeam.Count >= minFigsToGo;
-    }
-
     private IEnumerator Open()
     {
         while (!LoadingScreenCover.allowInit)
             yield return null;
         Player.instance.activeTeam.Clear();
-        RefreshGoButton();
+        teamSelectScreen?.Init(Player.instance, battleDefinition);
+        preBattleParty?.EnableButtons(false);
+        teamSelectScreen?.ShowEnemyTeam(battleDefinition?.enemyTeam);
         yield return new WaitForSeconds(3f);
         yield return new WaitForSeconds(0.6f);
         handheld?.SetActive(true);
@@ -76,6 +72,7 @@ public sealed class PreBattleController : Component
         if (goButton is not null)
             goButton.Clicked += OnGoClicked;
         yield return new WaitForSeconds(1.5f);
+        preBattleParty?.EnableButtons(true);
         _isOpen = true;
     }
 

@@ -1,7 +1,5 @@
 using System.Numerics;
-using Vqz.Engine.Physics;
 using Vqz.Engine.Scene;
-using Vqz.Engine.Ui;
 using static Vqz.Game.BattleContent;
 
 namespace Vqz.Game;
@@ -18,11 +16,9 @@ public static class PreBattleScene
         EnsureSampleBattle();
 
         var root = new SceneObject("PreBattle");
-        var consoleObject = Child(root, "Handheld", Vector3.Zero);
-        var console = consoleObject.AddComponent<HandheldConsole>();
-        console.leftArrow = Arrow(consoleObject, "LeftArrow", -200f);
-        console.centerArrow = Arrow(consoleObject, "CenterArrow", 0f);
-        console.rightArrow = Arrow(consoleObject, "RightArrow", 200f);
+        var selection = TeamSelectContent.Build(root);
+        var console = selection.console;
+        var consoleObject = console.SceneObject;
 
         var bonus = Child(root, "TeamBonus", new Vector3(0f, 300f, 0f)).AddComponent<TeamBonusManager>();
         bonus.leftArrow = console.leftArrow;
@@ -42,8 +38,11 @@ public static class PreBattleScene
         controller.handheld = consoleObject;
         controller.handheldConsole = console;
         controller.teamBonusManager = bonus;
-        controller.goButton = Button(root, "GoButton", new Vector3(0f, -400f, -10f));
-        controller.exitButton = Button(root, "ExitButton", new Vector3(-850f, 450f, -10f));
+        controller.teamSelectScreen = selection.screen;
+        controller.preBattleParty = selection.party;
+        controller.characterInfoBox = selection.infoBox;
+        controller.goButton = selection.screen.goButton;
+        controller.exitButton = selection.screen.exitButton;
         Ui(root);
     }
 
@@ -61,25 +60,5 @@ public static class PreBattleScene
             return;
         foreach (var (kind, level) in BattleScene.TestPlayerSquad)
             party.Add(new Character(BattleScene.TestFigure(kind, level)));
-    }
-
-    private static PreBattleArrow Arrow(SceneObject parent, string name, float x)
-    {
-        var o = Child(parent, name, new Vector3(x, 0f, 0f));
-        o.Tag = PreBattleArrow.Tag;
-        var arrow = o.AddComponent<PreBattleArrow>();
-        o.AddComponent<BoxCollider2D>().Size = new Vector2(160f, 160f);
-        arrow.button = o.AddComponent<UiButton>();
-        arrow.glow = Child(o, "Glow", Vector3.Zero);
-        arrow.figurePositionTransform = Child(o, "FigurePosition", new Vector3(0f, 20f, 0f)).Transform;
-        return arrow;
-    }
-
-    private static UiButton Button(SceneObject parent, string name, Vector3 position)
-    {
-        var o = Child(parent, name, position);
-        SpriteOn(o, "VQZ_white");
-        o.AddComponent<BoxCollider2D>().Size = new Vector2(200f, 100f);
-        return o.AddComponent<UiButton>();
     }
 }

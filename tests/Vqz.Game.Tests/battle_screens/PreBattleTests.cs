@@ -32,7 +32,7 @@ public sealed class PreBattleTests : WorldTest
         Assert.True(console.TapSlot(console.leftArrow!, party[0]));
         Assert.False(console.TapSlot(console.leftArrow!, party[1]));
         Assert.False(console.TapSlot(console.centerArrow!, party[0]));
-        Assert.True(console.leftArrow!.glow!.ActiveSelf);
+        Assert.True(console.leftArrow!.isGlowOn);
 
         Assert.True(console.Drop(console.leftArrow, party[1]));
 

@@ -1,0 +1,48 @@
+using System.Globalization;
+using Vqz.Engine.Localization;
+using Vqz.Engine.Rendering;
+using Vqz.Engine.Scene;
+using Vqz.Engine.Text;
+using Vqz.Engine.Ui;
+
+namespace Vqz.Game;
+
+/// <summary>One figure of the enemy team on the pre-battle screen: its portrait and level.</summary>
+public sealed class EnemyPortrait : Component
+{
+    public Sprite? portraitSprite;
+    public TextLabel? levelText;
+
+    private Character? _character;
+
+    public Character? character
+    {
+        get => _character;
+        set => Init(value);
+    }
+
+    /// <summary>Shows the figure; nothing when it is the one shown.</summary>
+    public void Init(Character? figure)
+    {
+        if (ReferenceEquals(figure, _character))
+            return;
+        _character = figure;
+        if (figure is null)
+            return;
+        if (portraitSprite is not null)
+        {
+            // The portrait is found by name; the kind's sprite id serves when the name is missing.
+            if (figure.portraitSprite.Length > 0)
+                portraitSprite.SetSprite(figure.portraitSprite);
+            else if (figure.characterDefinition.portraitSpriedId >= 0)
+                portraitSprite.SetSprite(figure.characterDefinition.portraitSpriedId);
+        }
+        if (levelText is not null)
+        {
+            var lvl = Localizer.Get("LVL", TextCategory.MenusGui);
+            var n = figure.level.ToString(CultureInfo.InvariantCulture);
+            levelText.Text = Localizer.CurrentLanguage == LanguageCode.AR ? n + " " + lvl : lvl + " " + n;
+            levelText.Color = figure.isMaxLevel ? VQZColors.MAX_LEVEL_TEXT_COLOR : Color.White;
+        }
+    }
+}

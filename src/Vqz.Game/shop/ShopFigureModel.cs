@@ -1,0 +1,64 @@
+using System.Numerics;
+using Vqz.Engine.Assets;
+using Vqz.Engine.Rendering;
+using Vqz.Engine.Scene;
+
+namespace Vqz.Game;
+
+/// <summary>The root of a figure's 3D model: its body, face and base renderers (each may be missing).</summary>
+public sealed class ShopFigureModel : Component
+{
+    /// <summary>The colour property the figure materials fade through.</summary>
+    public const string TintColorProperty = "_TintColor";
+
+    public Renderer? renderer;
+    public Renderer? faceRenderer;
+    public Renderer? baseRenderer;
+
+    /// <summary>Half the height of the body's bounds (0 without a body).</summary>
+    public float halfBodyHeight => renderer is null ? 0f : renderer.Bounds.Extents.Y;
+}
+
+/// <summary>The figure model templates of the sample figure kinds, one per kind's model path.</summary>
+public static class ShopFigureContent
+{
+    public const string Folder = "Prefabs/Shop/Figures/";
+
+    /// <summary>Model name and body height of every sample kind (the template path is the folder, the name and "_Figure").</summary>
+    public static readonly IReadOnlyDictionary<string, float> Figures = new Dictionary<string, float>(StringComparer.Ordinal)
+    {
+        ["Kestrix"] = 1.6f, ["Gearvolt"] = 1.9f, ["Duskelle"] = 1.7f, ["Glimmora"] = 1.4f, ["Brindlepup"] = 1.2f,
+        ["Zorrah"] = 1.7f, ["Tinkrit"] = 1.3f, ["Buzzelle"] = 1.4f, ["DezezuDov"] = 1.9f, ["TheShroudrick"] = 2f,
+        ["Ozwin"] = 1.6f, ["Pindle"] = 1.2f, ["TinCanOrbo"] = 1.5f, ["MrPompok"] = 1.5f, ["Zephra"] = 1.7f,
+        ["Commodon"] = 1.8f, ["Marlock"] = 1.7f,
+    };
+
+    public static void Register()
+    {
+        foreach (var (name, height) in Figures)
+            Resources.RegisterTemplate(Folder + name + "_Figure", () => Model(name + "_Figure", height));
+    }
+
+    private static SceneObject Model(string name, float height)
+    {
+        var root = new SceneObject(name);
+        var model = root.AddComponent<ShopFigureModel>();
+        model.renderer = Part(root, "Body", name + "_Body", new Bounds(new Vector3(0f, height * 0.5f, 0f), new Vector3(0.6f, height, 0.4f)));
+        model.faceRenderer = Part(root, "Face", name + "_Face", new Bounds(new Vector3(0f, height * 0.85f, 0.1f), new Vector3(0.3f, 0.3f, 0.1f)));
+        model.baseRenderer = Part(root, "Base", name + "_Base", new Bounds(Vector3.Zero, new Vector3(0.9f, 0.1f, 0.9f)));
+        return root;
+    }
+
+    private static MeshRenderer Part(SceneObject root, string child, string material, Bounds bounds)
+    {
+        var o = new SceneObject(child);
+        o.Transform.SetParent(root.Transform, worldPositionStays: false);
+        var r = o.AddComponent<MeshRenderer>();
+        // The tint starts clear: the pre-battle transition fades it in over the placed figures.
+        var m = new Material(material, "Figure");
+        m.SetColor(ShopFigureModel.TintColorProperty, new Color(1f, 1f, 1f, 0f));
+        r.SharedMaterial = m;
+        r.LocalBounds = bounds;
+        return r;
+    }
+}
