@@ -194,7 +194,7 @@ public sealed class PreBattleParty : Component
     /// <summary>A tap on a free console slot places the selected figure there.</summary>
     public void TapConsoleSlot(PreBattleArrow arrow)
     {
-        if (arrow.character is not null || selectedSlot?.character is not { } figure || handheldConsole is null)
+        if (arrow.character is not null || isDragging || selectedSlot?.character is not { } figure || handheldConsole is null)
             return;
         if (!handheldConsole.TapSlot(arrow, figure, _battleDefinition))
             return;
