@@ -102,10 +102,19 @@ public sealed class PreBattleSquadBarTests : WorldTest
         Harness.Tap("SquadSlot1");
         Assert.False(ArrowShown(left));
         Assert.True(ArrowShown(console.centerArrow!));
-        Harness.Tap("SquadSlot1");
-        Assert.False(info.isShowing);
 
-        Assert.Equal(["selected Kestrix", "selected Kestrix", "selected Glimmora", "selected none"], events);
+        // Another slot while the pop-up shows moves it there; a second tap on that slot closes it.
+        var z = info.Transform.Position.Z;
+        Harness.Tap("SquadSlot2");
+        var over = Party.slots[2].Transform.Position + new Vector3(0f, 32f, 0f);
+        Assert.Same(party[2], info.character);
+        Assert.Equal(new Vector3(over.X, over.Y, z), info.Transform.Position);
+        Harness.Tap("SquadSlot2");
+        Assert.False(info.isShowing);
+        Assert.All(console.arrows, a => Assert.False(ArrowShown(a)));
+        Assert.True(console.classCircle.ActiveSelf);
+
+        Assert.Equal(["selected Kestrix", "selected Kestrix", "selected Glimmora", "selected Zorrah", "selected none"], events);
     }
 
     [Fact]
@@ -265,6 +274,17 @@ public sealed class PreBattleSquadBarTests : WorldTest
         Assert.Equal(health, slot.showHealth);
         Assert.Equal(health, slot.healthBar!.ActiveSelf);
         Assert.Equal(!health, slot.experienceBar!.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_exit_button_writes_its_line_to_the_log()
+    {
+        SceneManager.Register("CityTest", static () => { });
+        OpenPreBattle();
+
+        Screen_.exitButton!.SimulateClick();
+
+        Assert.True(Vqz.Engine.Diagnostics.Log.Contains("EXIT"));
     }
 
     [Fact]
