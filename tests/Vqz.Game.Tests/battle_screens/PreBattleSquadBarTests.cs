@@ -174,6 +174,26 @@ public sealed class PreBattleSquadBarTests : WorldTest
     }
 
     [Fact]
+    public void A_held_drag_allocates_nothing_from_frame_to_frame()
+    {
+        OpenPreBattle();
+        InputState.InjectTouchDown(0, Harness.ScreenCentreOf("SquadSlot0"));
+        Step();
+        InputState.InjectTouchMove(0, Nowhere);
+        Step(30);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 60; i++)
+        {
+            InputState.InjectTouchMove(0, Nowhere - new Vector2(i * 4f, i * 6f));
+            Step();
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.NotNull(Party.dragFigure);
+    }
+
+    [Fact]
     public void Pressing_a_placed_figure_lifts_it_to_another_slot_or_out_of_the_team()
     {
         var party = OpenPreBattle();
