@@ -1,5 +1,3 @@
-using Vqz.Engine.Diagnostics;
-
 namespace Vqz.Game;
 
 /// <summary>An attack bonus that applies from an average figure level on (a step of the spicy tofu and blue fire).</summary>
@@ -32,15 +30,6 @@ public sealed class BonusDropSettings
 
     /// <summary>The fire's step for the level: the last tier (in list order) that the level reaches, else a bonus of 1.</summary>
     public SpicyTofuTier GetBlueFireTier(int level) => TierForLevel(blueFireTiers, level);
-
-    /// <summary>The settings of the game settings asset; defaults, with a log line, when the asset has none.</summary>
-    public static BonusDropSettings FromGameSettings()
-    {
-        if (GameManager.instance.gameSettings?.bonusDropSettings is { } s)
-            return s;
-        Log.Error($"Content file \"{GameManager.GameSettingsPath}\" has no bonusDropSettings; hearts and fires use the least values.");
-        return new BonusDropSettings();
-    }
 
     // The spicy tofu's tier rule, applied to the fire's own list.
     private static SpicyTofuTier TierForLevel(List<SpicyTofuTier>? tiers, int level)

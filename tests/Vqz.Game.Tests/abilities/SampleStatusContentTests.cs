@@ -1,3 +1,4 @@
+using Vqz.Engine.Diagnostics;
 using Vqz.Engine.Testing;
 using Vqz.Game.Tests.data;
 using static Vqz.Game.Tests.battle.BattleKit;
@@ -66,5 +67,6 @@ public sealed class SampleStatusContentTests : WorldTest
         var onFigure = name is StatusEffectName.Cute or StatusEffectName.KnockedOut or StatusEffectName.CharacterStatBuff;
         var expected = EffectClass(name);
         Assert.Contains(attached, a => a.holder == (onFigure ? "figure" : "meter") && a.effect.GetType() == expected);
+        Assert.False(Log.Contains(ability.abilityName + ": the", LogLevel.Error));
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Vqz.Engine.Animation;
 using Vqz.Engine.Assets;
+using Vqz.Engine.Diagnostics;
 using Vqz.Engine.Physics;
 using Vqz.Engine.Rendering;
 using Vqz.Engine.Scene;
@@ -22,7 +23,7 @@ public sealed class HeartPickup : BattlePickup
     /// <summary>The spawner's amount; the heal itself comes from the bonus-drop settings.</summary>
     public int healAmount = 2;
 
-    protected override void Awake() => bonusDropSettings ??= BonusDropSettings.FromGameSettings();
+    protected override void Awake() => bonusDropSettings ??= BonusPickupContent.Settings();
 
     public override Vector3 GetDestination()
     {
@@ -37,7 +38,7 @@ public sealed class HeartPickup : BattlePickup
         var meter = bc is null ? null : isPlayerPickup ? bc.playerActionMeter : bc.enemyActionMeter;
         if (meter?.character?.character is not { isDead: false } figure)
             return;
-        bonusDropSettings ??= BonusDropSettings.FromGameSettings();
+        bonusDropSettings ??= BonusPickupContent.Settings();
         var amount = Math.Max(bonusDropSettings.heartHealMin, (int)MathF.Ceiling(figure.maxHitPoints * bonusDropSettings.heartHealPercent));
         figure.DoHeal(new HealResult(null, figure, amount));
         AudioManager.instance?.PlayClipFromResources(HealSoundPath, AudioManager.SFX_GROUP);
@@ -58,7 +59,7 @@ public sealed class FirePickup : BattlePickup
     /// <summary>The spawner's amount; the bonus itself comes from the bonus-drop settings.</summary>
     public int attackAmount = 2;
 
-    protected override void Awake() => bonusDropSettings ??= BonusDropSettings.FromGameSettings();
+    protected override void Awake() => bonusDropSettings ??= BonusPickupContent.Settings();
 
     public override Vector3 GetDestination()
     {
@@ -77,16 +78,25 @@ public sealed class FirePickup : BattlePickup
         var meter = bc is null ? null : isPlayerPickup ? bc.playerActionMeter : bc.enemyActionMeter;
         if (bc is not { isBattleRunning: true } || meter is null)
             return;
-        bonusDropSettings ??= BonusDropSettings.FromGameSettings();
+        bonusDropSettings ??= BonusPickupContent.Settings();
         var tier = bonusDropSettings.GetBlueFireTier(bc.averageCharacterLevelInBattle);
         StatusEffectManager.instance.AddActionMeterStatusEffect(meter, new TeamStatBuff(meter, CharacterStatType.Attack, tier.bonus, 0f));
         AudioManager.instance?.PlayClipFromResources(SpicySoundPath, AudioManager.SFX_GROUP);
     }
 }
 
-/// <summary>The heart and fire templates: a tappable pickup sprite on the interface layer.</summary>
+/// <summary>The heart and fire templates (a tappable pickup sprite on the interface layer) and their settings.</summary>
 public static class BonusPickupContent
 {
+    /// <summary>The settings of the game settings asset; defaults, with a log line, when the asset has none.</summary>
+    public static BonusDropSettings Settings()
+    {
+        if (GameManager.instance.gameSettings?.bonusDropSettings is { } s)
+            return s;
+        Log.Error($"Content file \"{GameManager.GameSettingsPath}\" has no bonusDropSettings; hearts and fires use the least values.");
+        return new BonusDropSettings();
+    }
+
     public static void Register()
     {
         Resources.RegisterTemplate(HeartPickup.TemplatePath, static () => Template<HeartPickup>("HeartPickup", "VQZ_pickup_heart"));
