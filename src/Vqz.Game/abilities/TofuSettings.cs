@@ -27,4 +27,21 @@ public sealed class BonusDropSettings
     public int heartHealMin;
     public float heartHealPercent;
     public List<SpicyTofuTier> blueFireTiers = [];
+
+    /// <summary>The fire's step for the level: the last tier (in list order) that the level reaches, else a bonus of 1.</summary>
+    public SpicyTofuTier GetBlueFireTier(int level) => TierForLevel(blueFireTiers, level);
+
+    // The spicy tofu's tier rule, applied to the fire's own list.
+    private static SpicyTofuTier TierForLevel(List<SpicyTofuTier>? tiers, int level)
+    {
+        var tier = new SpicyTofuTier(1);
+        if (tiers is null)
+            return tier;
+        foreach (var t in tiers)
+        {
+            if (t.minLevel <= level)
+                tier = t;
+        }
+        return tier;
+    }
 }

@@ -80,6 +80,7 @@ public static class BattleContent
         Resources.RegisterTemplate(AbilityButton.PipTemplatePath, static () => Ui(SpriteOn(new SceneObject("GUISprite"), "VQZ_white").SceneObject));
         Resources.RegisterTemplate(BattleObjectManager.TofuPickupPath, TofuPickupTemplate);
         Resources.RegisterTemplate(BattleObjectManager.CoinPickupPath, CoinPickupTemplate);
+        BonusPickupContent.Register();
         Resources.RegisterTemplate(AbilityScript_MoneyTalks.CoinParticlePath, CoinBurst);
         EffectContent.Register();
     }

@@ -143,8 +143,16 @@ public sealed class BuffDropper : StatusEffect
         var rig = isPlayer ? bc.playerBattleCamera : bc.enemyBattleCamera;
         var at = rig?.camera is { } cam && bc.guiCamera is { } gui ? gui.ScreenToWorldPoint(cam.WorldToScreenPoint(from)) : from;
         var kind = beatBoxType == BeatBoxType.Random ? (EngineRandom.Range(0, 2) == 0 ? BeatBoxType.Heal : BeatBoxType.AttackUp) : beatBoxType;
-        var path = kind == BeatBoxType.Heal ? ProtectionBubble.HeartPickupPath : "Prefabs/GUI/Pickups/FirePickup";
-        objects.SpawnPickupAt<BattlePickup>(path, at, isPlayer);
+        var path = kind == BeatBoxType.Heal ? ProtectionBubble.HeartPickupPath : FirePickup.TemplatePath;
+        switch (objects.SpawnPickupAt<BattlePickup>(path, at, isPlayer))
+        {
+            case HeartPickup heart:
+                heart.healAmount = amount;
+                break;
+            case FirePickup fire:
+                fire.attackAmount = amount;
+                break;
+        }
     }
 
     protected internal override void ResetEffect()

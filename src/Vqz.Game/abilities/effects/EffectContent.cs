@@ -49,8 +49,8 @@ public static class EffectContent
             root.AddComponent<PooledEffect>().lifetime = 0.75f;
             return root;
         });
-        Resources.RegisterTemplate("Prefabs/FX/Cleanse_Bar_FX", static () => Sprite("Cleanse_Bar_FX"));
-        Resources.RegisterTemplate("Prefabs/FX/HealAndBufBlocker_Bar_FX", static () => Sprite("HealAndBufBlocker_Bar_FX"));
+        Resources.RegisterTemplate("Prefabs/FX/Cleanse_Bar_FX", static () => BarEffect("Cleanse_Bar_FX"));
+        Resources.RegisterTemplate("Prefabs/FX/HealAndBufBlocker_Bar_FX", static () => BarEffect("HealAndBufBlocker_Bar_FX"));
         Resources.RegisterTemplate("Prefabs/FX/CleanseFX_Particle System", static () => Particles("CleanseFX_Particle System"));
         Resources.RegisterTemplate("Prefabs/FX/ZR_noBuff_Particle", static () => Particles("ZR_noBuff_Particle"));
         Resources.RegisterTemplate(ActionMeterSpeedModifier.ArrowsPath, static () =>
@@ -165,6 +165,16 @@ public static class EffectContent
         var child = new SceneObject(name);
         child.Transform.SetParent(parent.Transform, false);
         return child;
+    }
+
+    /// <summary>A guard's bar glow: its animation, on a child, tells the outro when a round has played and when it is over.</summary>
+    private static SceneObject BarEffect(string name)
+    {
+        var root = Sprite(name);
+        var glow = Child(root, "Glow");
+        glow.AddComponent<Animator>().Controller = Resources.Load<AnimatorController>(BattleContent.GuiControllers + "BarEffect");
+        glow.AddComponent<AnimatorEventListener>();
+        return root;
     }
 
     private static SceneObject Sprite(string name)

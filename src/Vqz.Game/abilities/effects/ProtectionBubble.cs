@@ -84,7 +84,8 @@ public sealed class ProtectionBubble : StatusEffect
         {
             var bc = BattleController.instance;
             var at = BattleDisplayManager.instance.GetPositionInGUICamera(targetBC, true);
-            objects.SpawnPickupAt<BattlePickup>(HeartPickupPath, at, bc is not null && targetMeter == bc.playerActionMeter);
+            if (objects.SpawnPickupAt<BattlePickup>(HeartPickupPath, at, bc is not null && targetMeter == bc.playerActionMeter) is HeartPickup heart)
+                heart.healAmount = healOnBreak;
         }
         Remove();
     }

@@ -488,7 +488,22 @@ public abstract partial class AbilityScript
                 BattleObjectManager.instance.SpawnTofuAt(GetCenterPosition(body), isPlayer);
                 break;
             case AbilityShinyEffectType.DropBuff:
-                MissingEffect("heart and fire pickups");
+                DropBuff(shiny, isPlayer);
+                break;
+        }
+    }
+
+    /// <summary>A heart (kind 0) or a blue fire (kind 1) at the bound target, for the caster's side when it is the player's.</summary>
+    private void DropBuff(AbilityShinyEffect shiny, bool isPlayer)
+    {
+        var objects = BattleObjectManager.instance;
+        switch (shiny.intValue2)
+        {
+            case 0 when objects.SpawnPickupAt<BattlePickup>(HeartPickup.TemplatePath, GetCenterPosition(_target), isPlayer) is HeartPickup heart:
+                heart.healAmount = shiny.intValue1;
+                break;
+            case 1 when objects.SpawnPickupAt<BattlePickup>(FirePickup.TemplatePath, GetCenterPosition(_target), isPlayer) is FirePickup fire:
+                fire.attackAmount = shiny.intValue1;
                 break;
         }
     }
