@@ -1,0 +1,30 @@
+using System.Collections;
+using Vqz.Engine.Animation;
+
+namespace Vqz.Game;
+
+/// <summary>Strips every buff of the opposing side, then lets the ability take its effect.</summary>
+public sealed class AbilityScript_Kiss : AbilityScript
+{
+    public const string EffectPath = "Prefabs/FX/HealAndBuffBlocker_FX";
+    public const string TextPath = "Prefabs/FX/HealAndBuffBlocker_Text";
+
+    public override IEnumerator Play()
+    {
+        // The content names this state; it is shared with the cleansing ability.
+        var state = _abilityData.animName.Length > 0 ? _abilityData.animName : "nuhuh";
+        _caster.Play(state, 0f);
+        _casterCamera?.Play(state, 0f);
+        yield break;
+    }
+
+    public override void HandleEventTriggered(AnimationEvent evt)
+    {
+        if (evt.StringParameter != "hit")
+            return;
+        var (party, meter) = OpposingSide();
+        RemoveEffectsOfSide(party, meter, StatusEffectType.Buff);
+        ShowSupportEffect(EffectPath, TextPath);
+        ProcessAbility();
+    }
+}
