@@ -9,10 +9,12 @@ public sealed class AbilityScript_Kiss : AbilityScript
     public const string EffectPath = "Prefabs/FX/HealAndBuffBlocker_FX";
     public const string TextPath = "Prefabs/FX/HealAndBuffBlocker_Text";
 
+    // The content names this state; it is shared with the cleansing ability.
+    public const string DefaultState = "nuhuh";
+
     public override IEnumerator Play()
     {
-        // The content names this state; it is shared with the cleansing ability.
-        var state = _abilityData.animName.Length > 0 ? _abilityData.animName : "nuhuh";
+        var state = _abilityData.animName.Length > 0 ? _abilityData.animName : DefaultState;
         _caster.Play(state, 0f);
         _casterCamera?.Play(state, 0f);
         yield break;

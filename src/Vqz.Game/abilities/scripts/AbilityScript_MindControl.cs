@@ -9,12 +9,14 @@ namespace Vqz.Game;
 /// </summary>
 public sealed class AbilityScript_MindControl : AbilityScript
 {
+    public const string DefaultState = "mind control";
+
     public int amountToHeal;
     public int[]? amountsToHeal;
 
     public override IEnumerator Play()
     {
-        var state = _abilityData.animName.Length > 0 ? _abilityData.animName : "mind control";
+        var state = _abilityData.animName.Length > 0 ? _abilityData.animName : DefaultState;
         _caster.Play(state, 0f);
         _casterCamera?.Play(state, 0f);
         yield break;

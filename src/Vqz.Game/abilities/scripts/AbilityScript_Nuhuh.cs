@@ -9,10 +9,11 @@ public sealed class AbilityScript_Nuhuh : AbilityScript
 {
     public const string EffectPath = "Prefabs/FX/Cleanse_Tofu_FX";
     public const string TextPath = "Prefabs/FX/Cleanse_Text";
+    public const string DefaultState = "nuhuh";
 
     public override IEnumerator Play()
     {
-        var state = _abilityData.animName.Length > 0 ? _abilityData.animName : "nuhuh";
+        var state = _abilityData.animName.Length > 0 ? _abilityData.animName : DefaultState;
         _caster.Play(state, 0f);
         _casterCamera?.Play(state, 0f);
         yield break;

@@ -7,9 +7,11 @@ namespace Vqz.Game;
 /// <summary>Throws a tofu pickup from an anchor of the caster's body onto the caster's side.</summary>
 public sealed class AbilityScript_Tofu : AbilityScript
 {
+    public const string DefaultState = "tofu";
+
     public override IEnumerator Play()
     {
-        var state = _abilityData.animName.Length > 0 ? _abilityData.animName : "tofu";
+        var state = _abilityData.animName.Length > 0 ? _abilityData.animName : DefaultState;
         _caster.Play(state, 0f);
         _casterCamera?.Play(state, 0f);
         yield break;

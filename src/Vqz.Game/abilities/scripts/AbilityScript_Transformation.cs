@@ -11,6 +11,9 @@ namespace Vqz.Game;
 /// </summary>
 public sealed class AbilityScript_Transformation : AbilityScript
 {
+    public const string OutState = "transform out";
+    public const string InState = "transform in";
+
     public BattleCharacter? newBattleCharacter;
 
     public override IEnumerator Play()
@@ -28,11 +31,11 @@ public sealed class AbilityScript_Transformation : AbilityScript
             {
                 newBattleCharacter.Transform.LocalScale = _caster.Transform.LocalScale;
                 newBattleCharacter.character = figure;
-                newBattleCharacter.Play("transform in", 0f);
+                newBattleCharacter.Play(InState, 0f);
             }
         }
-        _caster.Play("transform out", 0f);
-        _casterCamera?.Play("transform out", 0f);
+        _caster.Play(OutState, 0f);
+        _casterCamera?.Play(OutState, 0f);
         yield break;
     }
 
