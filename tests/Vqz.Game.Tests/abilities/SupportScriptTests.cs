@@ -48,6 +48,15 @@ public sealed class SupportScriptTests : WorldTest
     private static bool IsShown(string name) => SceneObject.FindObjectsOfType<Vqz.Engine.Rendering.MeshRenderer>()
         .Any(r => r.SceneObject.Name == name && r.SceneObject.ActiveInHierarchy);
 
+    [Theory]
+    [InlineData("AbilityScript_Kiss", typeof(AbilityScript_Kiss))]
+    [InlineData("AbilityScript_Nuhuh", typeof(AbilityScript_Nuhuh))]
+    [InlineData("AbilityScript_MindControl", typeof(AbilityScript_MindControl))]
+    [InlineData("AbilityScript_Tofu", typeof(AbilityScript_Tofu))]
+    [InlineData("AbilityScript_Transformation", typeof(AbilityScript_Transformation))]
+    public void The_registry_makes_each_support_script_by_name(string name, Type type) =>
+        Assert.IsType(type, AbilityScriptRegistry.Create(name));
+
     [Fact]
     public void A_players_kiss_strips_the_buffs_of_every_living_enemy_and_the_enemy_meter_before_it_hits()
     {
