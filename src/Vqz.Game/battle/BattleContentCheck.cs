@@ -125,8 +125,20 @@ public static class BattleContentCheck
                     continue;
                 foreach (var slot in slots)
                 {
-                    if (abilities.GetAbility(slot.abilityId) is not { } a || a.animName.Length == 0 || a.scriptName == "AbilityScript_Waffles")
+                    if (abilities.GetAbility(slot.abilityId) is not { } a || a.scriptName == "AbilityScript_Waffles")
                         continue;
+                    if (a.scriptName == "AbilityScript_Transformation")
+                    {
+                        Require(path, controller, AbilityScript_Transformation.OutState);
+                        Require(path, controller, AbilityScript_Transformation.InState);
+                        continue;
+                    }
+                    if (a.animName.Length == 0)
+                    {
+                        if (ScriptState(a.scriptName) is { Length: > 0 } own)
+                            Require(path, controller, own);
+                        continue;
+                    }
                     Require(path, controller, a.animName);
                     if (a.castTime > 0f)
                         Require(path, controller, a.animName + " cast intro");
@@ -136,6 +148,16 @@ public static class BattleContentCheck
             }
         }
     }
+
+    /// <summary>The state a script plays for an ability without an animation name (none for most scripts).</summary>
+    private static string ScriptState(string? scriptName) => scriptName switch
+    {
+        "AbilityScript_Kiss" => AbilityScript_Kiss.DefaultState,
+        "AbilityScript_Nuhuh" => AbilityScript_Nuhuh.DefaultState,
+        "AbilityScript_MindControl" => AbilityScript_MindControl.DefaultState,
+        "AbilityScript_Tofu" => AbilityScript_Tofu.DefaultState,
+        _ => "",
+    };
 
     private static void Require(string path, AnimatorController controller, string state)
     {

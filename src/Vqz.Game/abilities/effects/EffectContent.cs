@@ -101,6 +101,10 @@ public static class EffectContent
             teeth.animatorEventListener = root.AddComponent<AnimatorEventListener>();
             return root;
         });
+        Resources.RegisterTemplate(AbilityScript_Kiss.EffectPath, static () => Burst("HealAndBuffBlocker_FX"));
+        Resources.RegisterTemplate(AbilityScript_Kiss.TextPath, static () => Banner("HealAndBuffBlocker_Text"));
+        Resources.RegisterTemplate(AbilityScript_Nuhuh.EffectPath, static () => Burst("Cleanse_Tofu_FX"));
+        Resources.RegisterTemplate(AbilityScript_Nuhuh.TextPath, static () => Banner("Cleanse_Text"));
         Resources.RegisterTemplate(DizzySymbol.TemplatePath, static () =>
         {
             var root = Sprite("Dizzy_Symbol");
@@ -151,6 +155,28 @@ public static class EffectContent
         var root = Sprite(name);
         root.AddComponent<PooledEffect>().lifetime = 1f;
         return root;
+    }
+
+    /// <summary>One burst of particles that goes back to the pool when it has played.</summary>
+    private static SceneObject Burst(string name)
+    {
+        var root = new SceneObject(name);
+        var ps = root.AddComponent<ParticleSystem>();
+        ps.Loop = false;
+        ps.Duration = 0.5f;
+        ps.StartLifetime = 0.5f;
+        ps.RateOverTime = 0f;
+        ps.SetBursts([new ParticleBurst(0f, 16)]);
+        root.AddComponent<PooledEffect>().lifetime = 1f;
+        return root;
+    }
+
+    /// <summary>A banner of artwork text for the interface camera, gone when it has played.</summary>
+    private static SceneObject Banner(string name)
+    {
+        var root = Sprite(name);
+        root.AddComponent<PooledEffect>().lifetime = 1.5f;
+        return BattleContent.Ui(root);
     }
 
     private static SceneObject Emitter(string name)

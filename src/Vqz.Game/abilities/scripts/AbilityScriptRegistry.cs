@@ -18,6 +18,11 @@ public static class AbilityScriptRegistry
         ["AbilityScript_StaffAttack"] = static () => new AbilityScript_StaffAttack(),
         ["AbilityScript_Waffles"] = static () => new AbilityScript_Waffles(),
         ["AbilityScript_Charge"] = static () => new AbilityScript_Charge(),
+        ["AbilityScript_Kiss"] = static () => new AbilityScript_Kiss(),
+        ["AbilityScript_Nuhuh"] = static () => new AbilityScript_Nuhuh(),
+        ["AbilityScript_MindControl"] = static () => new AbilityScript_MindControl(),
+        ["AbilityScript_Tofu"] = static () => new AbilityScript_Tofu(),
+        ["AbilityScript_Transformation"] = static () => new AbilityScript_Transformation(),
     };
 
     /// <summary>The names the table holds.</summary>

@@ -1,0 +1,32 @@
+using System.Collections;
+using Vqz.Engine.Animation;
+
+namespace Vqz.Game;
+
+/// <summary>Strips every buff of the opposing side, then lets the ability take its effect.</summary>
+public sealed class AbilityScript_Kiss : AbilityScript
+{
+    public const string EffectPath = "Prefabs/FX/HealAndBuffBlocker_FX";
+    public const string TextPath = "Prefabs/FX/HealAndBuffBlocker_Text";
+
+    // The content names this state; it is shared with the cleansing ability.
+    public const string DefaultState = "nuhuh";
+
+    public override IEnumerator Play()
+    {
+        var state = _abilityData.animName.Length > 0 ? _abilityData.animName : DefaultState;
+        _caster.Play(state, 0f);
+        _casterCamera?.Play(state, 0f);
+        yield break;
+    }
+
+    public override void HandleEventTriggered(AnimationEvent evt)
+    {
+        if (evt.StringParameter != "hit")
+            return;
+        var (party, meter) = OpposingSide();
+        RemoveEffectsOfSide(party, meter, StatusEffectType.Buff);
+        ShowSupportEffect(EffectPath, TextPath);
+        ProcessAbility();
+    }
+}

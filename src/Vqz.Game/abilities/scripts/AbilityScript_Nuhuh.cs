@@ -1,0 +1,51 @@
+using System.Collections;
+using Vqz.Engine.Animation;
+using Vqz.Engine.Localization;
+
+namespace Vqz.Game;
+
+/// <summary>Cleanses the caster's side of its debuffs and strips the opposing side of its buffs.</summary>
+public sealed class AbilityScript_Nuhuh : AbilityScript
+{
+    public const string EffectPath = "Prefabs/FX/Cleanse_Tofu_FX";
+    public const string TextPath = "Prefabs/FX/Cleanse_Text";
+    public const string DefaultState = "nuhuh";
+
+    public override IEnumerator Play()
+    {
+        var state = _abilityData.animName.Length > 0 ? _abilityData.animName : DefaultState;
+        _caster.Play(state, 0f);
+        _casterCamera?.Play(state, 0f);
+        yield break;
+    }
+
+    public override void HandleEventTriggered(AnimationEvent evt)
+    {
+        if (evt.StringParameter != "hit")
+            return;
+        if (IsBlocked(_casterMeter))
+        {
+            // A blocked side gets nothing, not even the effect.
+            if (_casterMeter?.character is { } body)
+                BattleDisplayManager.instance.ShowMessage(Localizer.Get("BLOCKED", TextCategory.AbilsChipsAchvsLdbs, 16), body, false);
+            return;
+        }
+        RemoveEffectsOfSide(_casterParty, _casterMeter, StatusEffectType.Debuff);
+        var (party, meter) = OpposingSide();
+        RemoveEffectsOfSide(party, meter, StatusEffectType.Buff);
+        ShowSupportEffect(EffectPath, TextPath);
+        ProcessAbility();
+    }
+
+    private static bool IsBlocked(ActionMeter? meter)
+    {
+        if (meter is null)
+            return false;
+        foreach (var e in meter.statusEffects)
+        {
+            if (e is HealBuffBlocker)
+                return true;
+        }
+        return false;
+    }
+}
