@@ -74,6 +74,8 @@ public sealed class PlayerAIDecisionTests : WorldTest
 
         Assert.Equal(pressed ? tofu : null, ai.lastUsedAbility);
         Assert.Equal(!pressed, Log.Contains(TofuRefusal));
+        if (pressed)
+            return;
         // A refusal ends the decision: no swap instead.
         Step(5);
         RunUntilIdle(ai);
