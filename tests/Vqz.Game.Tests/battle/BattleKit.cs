@@ -39,6 +39,20 @@ internal static class BattleKit
         return new Character(data);
     }
 
+    /// <summary>Reward uid of the mod chip unlock in both sample level tables (earned by level 5 in either).</summary>
+    public const int ChipUnlockReward = 2;
+
+    /// <summary>
+    /// A figure rebuilt from a saved record that chose the chip slot's unlock and holds the chip of that item uid.
+    /// </summary>
+    public static Character Make(int kind, int level, int modChipUID)
+    {
+        var data = BattleScene.TestFigure(kind, level);
+        data.selectedRewards = [ChipUnlockReward];
+        data.modChipUID = modChipUID;
+        return new Character(data);
+    }
+
     public static void RunUntilStarted() =>
         Harness.RunUntil(() => BattleController.instance is { battleStarted: true }, 1200, what: "the battle's start");
 
