@@ -17,6 +17,13 @@ public static class AbilityScriptRegistry
         ["AbilityScript_Portal"] = static () => new AbilityScript_Portal(),
         ["AbilityScript_StaffAttack"] = static () => new AbilityScript_StaffAttack(),
         ["AbilityScript_Waffles"] = static () => new AbilityScript_Waffles(),
+        ["AbilityScript_MultiHit"] = static () => new AbilityScript_MultiHit(),
+        ["AbilityScript_VozudPortal"] = static () => new AbilityScript_VozudPortal(),
+        ["AbilityScript_Missiles"] = static () => new AbilityScript_Missiles(),
+        ["AbilityScript_Rockets"] = static () => new AbilityScript_Rockets(),
+        ["AbilityScript_ThreeArrows"] = static () => new AbilityScript_ThreeArrows(),
+        ["AbilityScript_BatteryDrain"] = static () => new AbilityScript_BatteryDrain(),
+        ["AbilityScript_BurpSurprise"] = static () => new AbilityScript_BurpSurprise(),
         ["AbilityScript_Charge"] = static () => new AbilityScript_Charge(),
     };
 
