@@ -69,8 +69,6 @@ public abstract partial class AbilityScript
         component = null;
     }
 
-    protected static readonly Vector3 smallScale = new(0.1f, 0.1f, 0.1f);
-
     public const string RocketSmokePath = "Prefabs/FX/rockets_smoke_particle";
 
     /// <summary>The rockets' explosion from the pool at the origin, at the target body's scale; it pools itself.</summary>

@@ -13,6 +13,8 @@ public sealed class AbilityScript_BurpSurprise : AbilityScript
 {
     public const string DefaultState = "burp surprise";
 
+    private static readonly Vector3 thrownScale = new(0.1f, 0.1f, 0.1f);
+
     public ObjectTosser? objectTosser;
     public TossObjectData? tossObjectData;
     public TossObject? tossObject;
@@ -45,7 +47,7 @@ public sealed class AbilityScript_BurpSurprise : AbilityScript
         thrown.Transform.SetParent(objectTosser?.objectContainer, worldPositionStays: false);
         thrown.Transform.LocalPosition = Vector3.Zero;
         thrown.Transform.LocalRotation = Quaternion.Identity;
-        thrown.Transform.LocalScale = smallScale;
+        thrown.Transform.LocalScale = thrownScale;
     }
 
     /// <summary>
