@@ -130,6 +130,7 @@ public static class BattleContent
             body.extrasAnimatorEventListener = extras.AddComponent<AnimatorEventListener>();
             Child(extras, "Cape", new Vector3(0f, height * 0.7f, -0.1f)).AddComponent<MeshRenderer>();
         }
+        HitScriptContent.AddExtras(name, model, body, height);
         body._cameraController = Resources.Load<AnimatorController>(CameraControllers + name + "_Camera");
         body._cameraAvatar = name + "_CameraAvatar";
         return root;

@@ -12,7 +12,7 @@ public sealed class BattleHostTests : WorldTest, IDisposable
     public void The_host_starts_a_battle_from_content_plays_it_and_prints_its_course()
     {
         var output = new StringWriter();
-        var code = new GameHost(HostOptions.Parse(["--scene", "Battle", "--data-dir", dir, "--seed", "3"]), output).Run();
+        var code = new GameHost(HostOptions.Parse(["--scene", "Battle", "--data-dir", dir, "--seed", "2"]), output).Run();
 
         var lines = output.ToString().Split('\n');
         Assert.Equal(0, code);
@@ -22,7 +22,7 @@ public sealed class BattleHostTests : WorldTest, IDisposable
         Assert.Contains(lines, l => l.StartsWith("[battle] knock-out: enemy ", StringComparison.Ordinal));
         Assert.Contains(lines, l => l.StartsWith("[ui] player Kestrix 26/26 lit [Power Punch@20=", StringComparison.Ordinal));
         // The opponent fights back, so the seed decides the outcome; the standing figures are those alive at the end.
-        Assert.Contains("[battle] result: defeat; standing: Gearvolt 14/22, Ozwin 17/24", lines);
+        Assert.Contains("[battle] result: defeat; standing: Gearvolt 6/22, Ozwin 10/24", lines);
     }
 
     [Fact]

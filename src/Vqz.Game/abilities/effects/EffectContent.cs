@@ -111,6 +111,7 @@ public static class EffectContent
             root.AddComponent<DizzySymbol>();
             return root;
         });
+        HitScriptContent.Register();
     }
 
     private static SceneObject IceBar()

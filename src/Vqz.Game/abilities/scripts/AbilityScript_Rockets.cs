@@ -1,0 +1,27 @@
+using System.Collections;
+using Vqz.Engine.Animation;
+using Vqz.Engine.Rendering;
+
+namespace Vqz.Game;
+
+/// <summary>Rockets with smoke trails; successive uses in a battle cycle through the states "rockets1" to "rockets3".</summary>
+public sealed class AbilityScript_Rockets : AbilityScript
+{
+    public const string ExplosionPath = "Prefabs/FX/RocketsExplosion_Gearvolt";
+
+    private static readonly string[] states = ["rockets1", "rockets2", "rockets3"];
+
+    public Dictionary<string, ParticleSystem> activeSmoke = new(StringComparer.Ordinal);
+
+    public override IEnumerator Play()
+    {
+        var uses = _caster.character is { } c ? controller?.GetAbilityUseCount(c, _abilityData) ?? 0 : 0;
+        PlayOnCasterAndRig(states[uses % 3]);
+        SpawnRocketExplosion(ExplosionPath);
+        yield break;
+    }
+
+    public override void HandleEventTriggered(AnimationEvent evt) => HandleRocketHit(evt.StringParameter);
+
+    public override void HandleExtrasEventTriggered(AnimationEvent evt) => HandleSmokeEvent(evt.StringParameter, activeSmoke);
+}
