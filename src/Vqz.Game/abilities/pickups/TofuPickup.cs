@@ -125,29 +125,48 @@ public sealed class TofuPickup : Component, IPoolable
         StartRoutine(Blink(), nameof(Blink));
     }
 
+    // Counted frame by frame, so the shrinking blinks keep their total length (about 0.65 s, with one frame for a
+    // time used up by the shrinking) and all ten fit in the pickup's last second.
     public IEnumerator Blink()
     {
         var count = 10;
         blinking = true;
         var hidden = 0.1f;
         var shown = 0.1f;
+        var hiding = true;
+        var elapsed = 0f;
+        SetShown(false);
         while (blinking)
         {
-            SetShown(false);
-            yield return BlinkWait(hidden);
-            hidden -= 0.015f;
-            SetShown(true);
-            yield return BlinkWait(shown);
-            shown -= 0.015f;
-            count--;
-            if (count <= 0)
-                blinking = false;
             yield return null;
+            elapsed += Time.DeltaTime;
+            if (hiding)
+            {
+                if (elapsed < hidden)
+                    continue;
+                elapsed = MathF.Max(0f, elapsed - MathF.Max(hidden, 0f));
+                hidden -= 0.015f;
+                hiding = false;
+                SetShown(true);
+            }
+            else if (elapsed >= shown)
+            {
+                elapsed = MathF.Max(0f, elapsed - MathF.Max(shown, 0f));
+                shown -= 0.015f;
+                count--;
+                if (count <= 0)
+                {
+                    blinking = false;
+                }
+                else
+                {
+                    hiding = true;
+                    SetShown(false);
+                }
+            }
         }
+        SetShown(true);
     }
-
-    // A time used up by the shrinking still lasts one frame.
-    private static object? BlinkWait(float seconds) => seconds <= 0f ? null : new WaitForSeconds(seconds);
 
     protected override void Update()
     {
@@ -197,12 +216,13 @@ public sealed class TofuPickup : Component, IPoolable
         if (IsDestroyed)
             return;
         var runner = TofuRoutineRunner.instance;
+        // A routine may run to its end inside the call that starts it, so "pending" means started and not done.
         if (_isPlayerTofu)
         {
-            if (_bubbleRoutine is null)
+            if (_bubbleRoutine is not { IsDone: false })
                 _bubbleRoutine = runner.StartRoutine(ShowBubble());
         }
-        else if (_useRoutine is null)
+        else if (_useRoutine is not { IsDone: false })
         {
             _useRoutine = runner.StartRoutine(WaitToUse(EngineRandom.Range(0f, 2f)));
         }
