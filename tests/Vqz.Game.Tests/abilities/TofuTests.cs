@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vqz.Engine.Diagnostics;
 using Vqz.Engine.Scene;
 using Vqz.Engine.Testing;
 using static Vqz.Game.Tests.battle.BattleKit;
@@ -151,6 +152,9 @@ public sealed class TofuTests : WorldTest
     {
         StartQuietBattle();
         var bubble = NewBubble();
+        var roulette = bubble.audioSource!;
+        Assert.True(roulette.IsPlaying);
+        Assert.Equal(TofuBubble.RouletteLoopClip, roulette.Clip!.Name);
         var used = 0;
         bubble.TofuUsed += () => used++;
         for (var i = 0; i < 30; i++)
@@ -162,6 +166,8 @@ public sealed class TofuTests : WorldTest
         TapBubble(bubble);
         Assert.False(bubble.Spinning);
         Assert.False(bubble.Used);
+        Assert.False(roulette.IsPlaying);
+        Assert.Null(bubble.audioSource);
         Assert.Equal(TofuBubble.tofuSpriteNames[bubble.currentIndex], bubble.tofuSprite!.SpriteName);
         Harness.Step(20);
         Assert.False(bubble.Used);
@@ -176,6 +182,7 @@ public sealed class TofuTests : WorldTest
         Assert.Equal((1, 1), (used, TofuUsedMessages()));
         Harness.RunFor(1f);
         Assert.False(bubble.SceneObject.ActiveSelf);
+        Assert.False(Log.Contains("No AudioClip was found"));
     }
 
     [Fact]
@@ -285,5 +292,25 @@ public sealed class TofuTests : WorldTest
         Assert.False(bubble.SceneObject.ActiveSelf);
         Assert.Null(BattleObjectManager.instance.GetObject<TofuBubble>());
         Assert.Null(bubble.currentCharacter);
+    }
+
+    [Fact]
+    public void Frames_with_a_spinning_or_a_waiting_bubble_allocate_nothing()
+    {
+        StartQuietBattle();
+        var meter = bc.playerActionMeter!;
+        var bubble = NewBubble();
+        Harness.Step(60);
+        meter.progress = 0.05f;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Harness.Step(40);
+        var spinning = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(bubble.Spinning);
+        bubble.Pressed();
+        Harness.Step(5);
+        meter.progress = 0.05f;
+        before = GC.GetAllocatedBytesForCurrentThread();
+        Harness.Step(40);
+        Assert.Equal((0L, 0L), (spinning, GC.GetAllocatedBytesForCurrentThread() - before));
     }
 }
