@@ -282,6 +282,39 @@ public sealed class TofuTests : WorldTest
     }
 
     [Fact]
+    public void After_a_transformation_the_bubble_takes_up_the_active_figure_when_the_waiting_ends()
+    {
+        StartQuietBattle();
+        var bubble = NewBubble();
+        var kestrix = bc.playerParty[0];
+        bc.ForceStartWaiting();
+        kestrix.OnTransformed();
+        Assert.Null(bubble.currentCharacter);
+        Assert.Null(bubble.followTrans);
+        Harness.Step();
+        bc.ForceEndWaiting();
+        Assert.Same(kestrix, bubble.currentCharacter);
+        Assert.Same(bc.playerCharacter!.tofuAnchor, bubble.followTrans);
+        bc.playerPortraits!.SelectCharacter(bc.playerParty[1], true);
+        RunUntilFree();
+        Assert.Same(bc.playerParty[1], bubble.currentCharacter);
+    }
+
+    [Fact]
+    public void The_opponent_rigs_offset_moves_the_bubble_between_its_layers()
+    {
+        StartQuietBattle();
+        var bubble = NewBubble();
+        var sprite = bubble.tofuSprite!.SceneObject;
+        Assert.Equal(Layers.NameToLayer("Buildings"), sprite.Layer);
+        bc.enemyBattleCamera!.OnOffsetInStart();
+        Assert.Equal(Layers.NameToLayer("CameraMask1"), bubble.SceneObject.Layer);
+        Assert.Equal(Layers.NameToLayer("CameraMask1"), sprite.Layer);
+        bc.enemyBattleCamera.OnOffsetOutComplete();
+        Assert.Equal(Layers.NameToLayer("Buildings"), sprite.Layer);
+    }
+
+    [Fact]
     public void The_battles_end_sends_the_bubble_back_to_the_pool()
     {
         StartQuietBattle();
