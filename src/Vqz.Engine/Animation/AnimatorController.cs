@@ -129,8 +129,10 @@ public sealed class AnimatorLayerDefinition
     /// <summary>The state with this name or full name, or null.</summary>
     public AnimatorState? Find(string name)
     {
-        foreach (var s in States)
+        // Indexed: an enumerator over the read-only list would allocate on every play.
+        for (var i = 0; i < States.Count; i++)
         {
+            var s = States[i];
             if (s.Name == name || s.FullName == name)
                 return s;
         }

@@ -83,6 +83,7 @@ public static class BattleContent
         BonusPickupContent.Register();
         Resources.RegisterTemplate(AbilityScript_MoneyTalks.CoinParticlePath, CoinBurst);
         EffectContent.Register();
+        TofuContent.Register();
     }
 
     // Bodies.
@@ -237,9 +238,12 @@ public static class BattleContent
         var root = new SceneObject("TofuPickup");
         var tofu = root.AddComponent<TofuPickup>();
         SpriteOn(root, "VQZ_pickup_tofu");
-        root.AddComponent<Animator>().Controller = Resources.Load<AnimatorController>(GuiControllers + "Pickup");
+        tofu.animator = root.AddComponent<Animator>();
+        tofu.animator.Controller = Resources.Load<AnimatorController>(GuiControllers + "Pickup");
         tofu.renderer = root.GetComponent<MeshRenderer>();
         tofu.uiItem = root.AddComponent<UiButton>();
+        tofu.uiItem.MessageTarget = root;
+        tofu.uiItem.PressMethod = nameof(TofuPickup.Collected);
         root.AddComponent<BoxCollider2D>().Size = new Vector2(60f, 50f);
         return Ui(root);
     }

@@ -2,7 +2,7 @@ using Vqz.Engine.Scene;
 
 namespace Vqz.Game;
 
-/// <summary>The game's named layers beyond the engine's own.</summary>
+/// <summary>The game's named layers beyond the engine's own, each in a fixed slot.</summary>
 public static class GameLayers
 {
     public const string Default = "Default";
@@ -14,9 +14,17 @@ public static class GameLayers
     /// <summary>The second interface camera's layer (pop-ups over the interface).</summary>
     public const string UI2 = "UI2";
 
+    /// <summary>The tofu bubble's layer while the player's rig shows the battle normally.</summary>
+    public const string Buildings = "Buildings";
+
+    /// <summary>The tofu bubble's layer while the opponent's rig is offset over the view.</summary>
+    public const string CameraMask1 = "CameraMask1";
+
     public static void Define()
     {
         Layers.Define(8, Character);
         Layers.Define(9, UI2);
+        Layers.Define(10, Buildings);
+        Layers.Define(11, CameraMask1);
     }
 }

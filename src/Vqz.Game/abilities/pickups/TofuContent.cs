@@ -1,0 +1,48 @@
+using System.Numerics;
+using Vqz.Engine.Animation;
+using Vqz.Engine.Assets;
+using Vqz.Engine.Physics;
+using Vqz.Engine.Scene;
+
+namespace Vqz.Game;
+
+/// <summary>The tofu roulette's templates (the bubble and the cleanse effects) and the layers the bubble moves between.</summary>
+public static class TofuContent
+{
+    public static int BuildingsLayer => Layers.NameToLayer(GameLayers.Buildings);
+
+    public static int CameraMaskLayer => Layers.NameToLayer(GameLayers.CameraMask1);
+
+    public static void Register()
+    {
+        Resources.RegisterTemplate(TofuBubble.TemplatePath, Bubble);
+        Resources.RegisterTemplate(TofuEffect.CleanseFxPath, static () => Effect("Cleanse_Tofu_FX", "Cleanse_Tofu_FX", 1f));
+        Resources.RegisterTemplate(TofuEffect.CleanseTextPath, static () => Effect("Cleanse_Text", "Cleanse_Text", 1.5f));
+    }
+
+    // The bubble is a world object seen by the player's battle camera: a ball the tap ray hits, with the tofu sprite
+    // in front. Its parts are built 100 units wide; the bubble's own scale brings them to the figures' size.
+    private static SceneObject Bubble()
+    {
+        var root = new SceneObject("TofuBubble");
+        var bubble = root.AddComponent<TofuBubble>();
+        bubble.animator = root.AddComponent<Animator>();
+        bubble.animator.Controller = Resources.Load<AnimatorController>(BattleContent.GuiControllers + "TofuBubble");
+        root.AddComponent<SphereCollider>().Radius = 60f;
+        var back = BattleContent.Child(root, "Bubble", Vector3.Zero);
+        BattleContent.SpriteOn(back, "gui_tofu_bubble");
+        var kind = BattleContent.Child(root, "TofuSprite", new Vector3(0f, 0f, -1f));
+        bubble.tofuSprite = BattleContent.SpriteOn(kind, TofuBubble.tofuSpriteNames[0]);
+        root.Transform.LocalScale = bubble.scale;
+        root.SetLayerRecursively(BuildingsLayer);
+        return root;
+    }
+
+    private static SceneObject Effect(string name, string sprite, float lifetime)
+    {
+        var root = new SceneObject(name);
+        BattleContent.SpriteOn(root, sprite);
+        root.AddComponent<PooledEffect>().lifetime = lifetime;
+        return BattleContent.Ui(root);
+    }
+}
