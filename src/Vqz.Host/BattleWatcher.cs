@@ -1,51 +1,30 @@
 using System.Globalization;
-using System.Numerics;
-using Vqz.Engine.Input;
 using Vqz.Game;
 
 namespace Vqz.Host;
 
 /// <summary>
 /// Follows a battle in the host's output: each cast, swap and knock-out, the interface line whenever it changes and
-/// a closing line with the result. Without an input script it plays the player's side as a player would: when the
-/// meter is full it taps the lit button furthest along the bar.
+/// a closing line with the result. Without an input script the player's side is played by the opponent's own
+/// decision making, attached to the player's meter.
 /// </summary>
 internal sealed class BattleWatcher(TextWriter output, bool autoplay)
 {
     private BattleController? watched;
     private string lastInterface = "";
     private bool reported;
-    private int tapFrames;
 
     /// <summary>Frames since the closing line was printed, or -1 before it.</summary>
     public int framesSinceResult { get; private set; } = -1;
 
-    /// <summary>Before a frame: attaches to a new battle and, when playing, injects the next tap.</summary>
+    /// <summary>Before a frame: attaches to a new battle.</summary>
     public void BeforeFrame()
     {
         var bc = BattleController.instance;
         if (bc is not null && !ReferenceEquals(bc, watched))
             Attach(bc);
-        if (bc is null || !autoplay)
-            return;
-        if (tapFrames > 0)
-        {
-            if (--tapFrames == 0)
-                InputState.InjectTouchUp(0, tapPoint);
-            return;
-        }
-        var meter = bc.playerActionMeter;
-        if (!bc.isBattleRunning || bc.waiting || meter is null || meter.isPaused || meter.isCasting || meter.progress < 0.999f)
-            return;
-        var lit = meter.GetActivatedAbilityButtons();
-        if (lit.Count == 0 || lit[^1].boxCollider2D is not { } touch || !touch.TryGetScreenRect(out var r))
-            return;
-        tapPoint = new Vector2(r.X + (r.Z / 2f), r.Y + (r.W / 2f));
-        InputState.InjectTouchDown(0, tapPoint);
-        tapFrames = 1;
     }
 
-    private Vector2 tapPoint;
     private string? standingAtEnd;
 
     private static string Standing(BattleController bc) =>
@@ -81,6 +60,8 @@ internal sealed class BattleWatcher(TextWriter output, bool autoplay)
         reported = false;
         framesSinceResult = -1;
         lastInterface = "";
+        if (autoplay && bc.playerActionMeter is { } own && own.GetComponent<PlayerAI>() is null)
+            own.SceneObject.AddComponent<PlayerAI>();
         // The end restores the player's figures, so who stood is read as the battle ends.
         bc.BattleEnded += () => standingAtEnd = Standing(bc);
         bc.CharacterSwappedIn += f => output.WriteLine($"[battle] swap in: {Side(bc, f)} {f.characterDefinition.characterName}");

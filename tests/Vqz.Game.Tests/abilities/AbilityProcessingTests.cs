@@ -216,6 +216,30 @@ public sealed class AbilityProcessingTests : WorldTest
         s.CleanUp();
     }
 
+    [Theory]
+    [InlineData(ActionMeterEffect.Speed, typeof(ActionMeterSpeedModifier), false)]
+    [InlineData(ActionMeterEffect.SpeedBonus, typeof(ActionMeterSpeedModifier), true)]
+    [InlineData(ActionMeterEffect.Block, typeof(ActionMeterBlocker), false)]
+    [InlineData(ActionMeterEffect.Disable, typeof(ActionMeterDisabler), false)]
+    public void A_meter_ability_attaches_its_effect_to_the_target_meter(ActionMeterEffect kind, Type effectType, bool wholeNumber)
+    {
+        StartThreeVersusThree();
+        var ability = new AbilityData
+        {
+            uid = 904, abilityName = "Test Meter", type = AbilityType.ActionMeter, actionMeterEffect = kind,
+            targetCount = TargetCount.Single, targetType = TargetType.Enemy, intValue1 = 2, floatValue1 = 0.5f, floatValue2 = 3f,
+        };
+        var s = Bind(ability);
+        s.ProcessAbility();
+        var effect = Assert.Single(bc.enemyActionMeter!.statusEffects);
+        Assert.IsType(effectType, effect);
+        if (effect is ActionMeterSpeedModifier speed)
+            Assert.Equal(wholeNumber, speed.isBonus);
+        Assert.Empty(bc.playerActionMeter!.statusEffects);
+        Assert.Equal(0, Log.Count("", LogLevel.Error));
+        s.CleanUp();
+    }
+
     [Fact]
     public void A_buff_ability_attaches_a_team_stat_buff_that_follows_the_figure()
     {

@@ -22,7 +22,7 @@ public sealed class BattleHostTests : WorldTest, IDisposable
         Assert.Contains(lines, l => l.StartsWith("[battle] knock-out: enemy ", StringComparison.Ordinal));
         Assert.Contains(lines, l => l.StartsWith("[ui] player Kestrix 26/26 lit [Power Punch@20=", StringComparison.Ordinal));
         // The opponent fights back, so the seed decides the outcome; the standing figures are those alive at the end.
-        Assert.Contains("[battle] result: defeat; standing: Gearvolt 6/22, Ozwin 10/24", lines);
+        Assert.Contains("[battle] result: defeat; standing: Brindlepup 12/28", lines);
     }
 
     [Fact]

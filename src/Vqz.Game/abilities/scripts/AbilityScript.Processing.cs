@@ -225,13 +225,24 @@ public abstract partial class AbilityScript
     {
         if (_targetMeter is null)
             return;
+        var meter = _targetMeter;
+        var effects = StatusEffectManager.instance;
         switch (_abilityData.actionMeterEffect)
         {
-            case ActionMeterEffect.Fill:
-                _targetMeter.progress += _abilityData.floatValue1;
+            case ActionMeterEffect.Speed:
+                effects.AddActionMeterStatusEffect(meter, new ActionMeterSpeedModifier(meter, _abilityData.floatValue1, _abilityData.floatValue2));
                 break;
-            default:
-                MissingEffect("meter effect " + _abilityData.actionMeterEffect);
+            case ActionMeterEffect.Block:
+                effects.AddActionMeterStatusEffect(meter, new ActionMeterBlocker(meter, _abilityData.floatValue1, _abilityData.floatValue2));
+                break;
+            case ActionMeterEffect.Fill:
+                meter.progress += _abilityData.floatValue1;
+                break;
+            case ActionMeterEffect.SpeedBonus:
+                effects.AddActionMeterStatusEffect(meter, new ActionMeterSpeedModifier(meter, _abilityData.intValue1, _abilityData.floatValue2));
+                break;
+            case ActionMeterEffect.Disable:
+                effects.AddActionMeterStatusEffect(meter, new ActionMeterDisabler(meter, _targetPortraits, _abilityData.floatValue2));
                 break;
         }
     }
@@ -437,7 +448,8 @@ public abstract partial class AbilityScript
                 StatusEffectManager.instance.AddCharacterStatusEffect(character, new KnockedOut(character, d.floatValue1));
                 return;
             default:
-                MissingEffect("status effect " + effect);
+                if (effect != StatusEffectName.None)
+                    Log.Warning($"{_abilityData.abilityName}: the status effect {effect} has no figure or meter to attach to.");
                 return;
         }
     }
@@ -507,7 +519,4 @@ public abstract partial class AbilityScript
                 break;
         }
     }
-
-    private void MissingEffect(string what) =>
-        Log.Error($"{_abilityData.abilityName}: the {what} cannot be applied in this build; the ability goes on without it.");
 }
