@@ -77,9 +77,14 @@ public static class Resources
     /// <summary>The folder resource paths are found under (the shipped content folder).</summary>
     public static string? ContentRoot { get; set; }
 
-    /// <summary>Registers a template recipe under a path; loading the path builds the template once.</summary>
+    /// <summary>
+    /// Registers a template recipe under a path; loading the path builds the template once. A second recipe for one
+    /// path replaces the first, with a warning.
+    /// </summary>
     public static void RegisterTemplate(string path, Func<SceneObject> recipe)
     {
+        if (recipes.ContainsKey(path))
+            Log.Warning($"Template \"{path}\" is registered twice; the later recipe replaces the earlier.");
         recipes[path] = recipe;
         cache.Remove((path, typeof(SceneObject)));
     }

@@ -70,8 +70,8 @@ public static class BattleContent
         foreach (var path in Arenas)
             Resources.RegisterTemplate(path, () => Arena(Resources.NameOf(path)));
         foreach (var path in HitEffects)
-            Resources.RegisterTemplate(path, () => Effect(Resources.NameOf(path), path.EndsWith("Spawn_ParticleSystem", StringComparison.Ordinal) ? 1.5f : 1f));
-        Resources.RegisterTemplate("Prefabs/FX/Punch_FX", static () => Effect("Punch_FX", 0f));
+            Resources.RegisterTemplate(path, () => Burst(Resources.NameOf(path), poolAfter: path.EndsWith("Spawn_ParticleSystem", StringComparison.Ordinal) ? 1.5f : 1f));
+        Resources.RegisterTemplate("Prefabs/FX/Punch_FX", static () => Burst("Punch_FX"));
         Resources.RegisterTemplate("Prefabs/FX/Abstract_Sparkle", static () => Arena("Abstract_Sparkle"));
         Resources.RegisterTemplate(BattleDisplayManager.DamageTextPath, DamageTextTemplate);
         Resources.RegisterTemplate("Prefabs/GUI/Battle/Dodge_Text", DodgeText);
@@ -149,17 +149,18 @@ public static class BattleContent
         return root;
     }
 
-    private static SceneObject Effect(string name, float lifetime)
+    /// <summary>One burst of particles; with a time to live it goes back to the pool once that has passed.</summary>
+    internal static SceneObject Burst(string name, int particles = 12, float particleLifetime = 0.5f, float poolAfter = 0f)
     {
         var root = new SceneObject(name);
         var ps = root.AddComponent<ParticleSystem>();
         ps.Loop = false;
         ps.Duration = 0.5f;
-        ps.StartLifetime = 0.5f;
+        ps.StartLifetime = particleLifetime;
         ps.RateOverTime = 0f;
-        ps.SetBursts([new ParticleBurst(0f, 12)]);
-        if (lifetime > 0f)
-            root.AddComponent<PooledEffect>().lifetime = lifetime;
+        ps.SetBursts([new ParticleBurst(0f, particles)]);
+        if (poolAfter > 0f)
+            root.AddComponent<PooledEffect>().lifetime = poolAfter;
         return root;
     }
 

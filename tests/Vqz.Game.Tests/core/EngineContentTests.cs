@@ -20,4 +20,11 @@ public class EngineContentTests : WorldTest
         Assert.NotNull(Resources.Load<AnimatorController>("Animation/Controllers/SampleFigure"));
         Assert.DoesNotContain(Log.Lines, l => l.Level == LogLevel.Error);
     }
+
+    /// <summary>Two recipes for one path mean one of them is silently never built.</summary>
+    [Fact]
+    public void Setting_up_the_game_registers_every_template_once()
+    {
+        Assert.DoesNotContain(Log.Lines, l => l.Message.Contains("is registered twice", StringComparison.Ordinal));
+    }
 }

@@ -101,9 +101,9 @@ public static class EffectContent
             teeth.animatorEventListener = root.AddComponent<AnimatorEventListener>();
             return root;
         });
-        Resources.RegisterTemplate(AbilityScript_Kiss.EffectPath, static () => Burst("HealAndBuffBlocker_FX"));
+        Resources.RegisterTemplate(AbilityScript_Kiss.EffectPath, static () => BattleContent.Burst("HealAndBuffBlocker_FX", 16, poolAfter: 1f));
         Resources.RegisterTemplate(AbilityScript_Kiss.TextPath, static () => Banner("HealAndBuffBlocker_Text"));
-        Resources.RegisterTemplate(AbilityScript_Nuhuh.EffectPath, static () => Burst("Cleanse_Tofu_FX"));
+        Resources.RegisterTemplate(AbilityScript_Nuhuh.EffectPath, static () => BattleContent.Burst("Cleanse_Tofu_FX", 16, poolAfter: 1f));
         Resources.RegisterTemplate(AbilityScript_Nuhuh.TextPath, static () => Banner("Cleanse_Text"));
         Resources.RegisterTemplate(DizzySymbol.TemplatePath, static () =>
         {
@@ -154,20 +154,6 @@ public static class EffectContent
     private static SceneObject OneShot(string name)
     {
         var root = Sprite(name);
-        root.AddComponent<PooledEffect>().lifetime = 1f;
-        return root;
-    }
-
-    /// <summary>One burst of particles that goes back to the pool when it has played.</summary>
-    private static SceneObject Burst(string name)
-    {
-        var root = new SceneObject(name);
-        var ps = root.AddComponent<ParticleSystem>();
-        ps.Loop = false;
-        ps.Duration = 0.5f;
-        ps.StartLifetime = 0.5f;
-        ps.RateOverTime = 0f;
-        ps.SetBursts([new ParticleBurst(0f, 16)]);
         root.AddComponent<PooledEffect>().lifetime = 1f;
         return root;
     }

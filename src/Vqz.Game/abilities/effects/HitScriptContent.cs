@@ -29,8 +29,8 @@ public static class HitScriptContent
 
     public static void Register()
     {
-        Resources.RegisterTemplate(AbilityScript_Missiles.ExplosionPath, static () => Explosion("RocketsExplosion_Tinkrit"));
-        Resources.RegisterTemplate(AbilityScript_Rockets.ExplosionPath, static () => Explosion("RocketsExplosion_Gearvolt"));
+        Resources.RegisterTemplate(AbilityScript_Missiles.ExplosionPath, static () => BattleContent.Burst("RocketsExplosion_Tinkrit", 20, 0.8f, 3f));
+        Resources.RegisterTemplate(AbilityScript_Rockets.ExplosionPath, static () => BattleContent.Burst("RocketsExplosion_Gearvolt", 20, 0.8f, 3f));
         Resources.RegisterTemplate(AbilityScript.RocketSmokePath, static () =>
         {
             var root = new SceneObject("rockets_smoke_particle");
@@ -69,19 +69,6 @@ public static class HitScriptContent
             var side = i % 2 == 0 ? -0.25f : 0.25f;
             BattleContent.Child(extras, children[i], new Vector3(side, height * (0.5f + (0.1f * i)), 0f));
         }
-    }
-
-    private static SceneObject Explosion(string name)
-    {
-        var root = new SceneObject(name);
-        var ps = root.AddComponent<ParticleSystem>();
-        ps.Loop = false;
-        ps.Duration = 0.5f;
-        ps.StartLifetime = 0.8f;
-        ps.RateOverTime = 0f;
-        ps.SetBursts([new ParticleBurst(0f, 20)]);
-        root.AddComponent<PooledEffect>().lifetime = 3f;
-        return root;
     }
 
     private static SceneObject Thrown(string name, float shake)

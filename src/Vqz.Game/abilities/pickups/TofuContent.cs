@@ -6,7 +6,7 @@ using Vqz.Engine.Scene;
 
 namespace Vqz.Game;
 
-/// <summary>The tofu roulette's templates (the bubble and the cleanse effects) and the layers the bubble moves between.</summary>
+/// <summary>The tofu roulette bubble's template and the layers it moves between.</summary>
 public static class TofuContent
 {
     public static int BuildingsLayer => Layers.NameToLayer(GameLayers.Buildings);
@@ -16,8 +16,6 @@ public static class TofuContent
     public static void Register()
     {
         Resources.RegisterTemplate(TofuBubble.TemplatePath, Bubble);
-        Resources.RegisterTemplate(TofuEffect.CleanseFxPath, static () => Effect("Cleanse_Tofu_FX", "Cleanse_Tofu_FX", 1f));
-        Resources.RegisterTemplate(TofuEffect.CleanseTextPath, static () => Effect("Cleanse_Text", "Cleanse_Text", 1.5f));
     }
 
     // The bubble is a world object seen by the player's battle camera: a ball the tap ray hits, with the tofu sprite
@@ -38,11 +36,4 @@ public static class TofuContent
         return root;
     }
 
-    private static SceneObject Effect(string name, string sprite, float lifetime)
-    {
-        var root = new SceneObject(name);
-        BattleContent.SpriteOn(root, sprite);
-        root.AddComponent<PooledEffect>().lifetime = lifetime;
-        return BattleContent.Ui(root);
-    }
 }

@@ -12,8 +12,8 @@ namespace Vqz.Game;
 /// </summary>
 public sealed class TofuEffect : Component
 {
-    public const string CleanseFxPath = "Prefabs/FX/Cleanse_Tofu_FX";
-    public const string CleanseTextPath = "Prefabs/FX/Cleanse_Text";
+    public const string CleanseFxPath = AbilityScript_Nuhuh.EffectPath;
+    public const string CleanseTextPath = AbilityScript_Nuhuh.TextPath;
 
     public BattleCharacter? targetCharacter;
     public TofuType type;

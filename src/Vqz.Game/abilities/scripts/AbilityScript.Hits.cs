@@ -4,8 +4,8 @@ using Vqz.Engine.Scene;
 
 namespace Vqz.Game;
 
-// Small pieces the scripts that strike in their own way share: their state on body and rig, a single rolled hit,
-// the attack split into small hits and a main hit, the on-hit shiny effect and child look-ups.
+// Small pieces the special scripts share: their state on body and rig, a single rolled hit, the attack split into
+// small hits and a main hit, the on-hit shiny effect and child look-ups.
 public abstract partial class AbilityScript
 {
     /// <summary>Plays the state on the caster body and on the caster's camera rig from its start.</summary>
@@ -14,6 +14,9 @@ public abstract partial class AbilityScript
         _caster.Play(state, 0f);
         _casterCamera?.Play(state, 0f);
     }
+
+    /// <summary>The ability's own animation state, or the script's when the ability names none.</summary>
+    protected string AnimNameOr(string defaultState) => _abilityData.animName.Length > 0 ? _abilityData.animName : defaultState;
 
     /// <summary>One rolled hit of the given base on the target's figure; none without a figure.</summary>
     protected DamageResult? StrikeTarget(int baseDamage, ImpactType impactType, bool isKillingBlow)

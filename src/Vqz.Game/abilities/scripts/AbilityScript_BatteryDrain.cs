@@ -14,7 +14,7 @@ public sealed class AbilityScript_BatteryDrain : AbilityScript
 
     public override IEnumerator Play()
     {
-        PlayOnCasterAndRig(_abilityData.animName.Length > 0 ? _abilityData.animName : DefaultState);
+        PlayOnCasterAndRig(AnimNameOr(DefaultState));
         yield return null;
     }
 

@@ -21,7 +21,7 @@ public sealed class AbilityScript_BurpSurprise : AbilityScript
 
     public override IEnumerator Play()
     {
-        PlayOnCasterAndRig(_abilityData.animName.Length > 0 ? _abilityData.animName : DefaultState);
+        PlayOnCasterAndRig(AnimNameOr(DefaultState));
         objectTosser = ObjectPool.GetObjectFromResource<ObjectTosser>(ObjectTosser.TemplatePath, Vector3.Zero, true);
         if (objectTosser is not null)
             objectTosser.Transform.LocalScale = _caster.Transform.LocalScale;

@@ -20,8 +20,7 @@ public class AbilityScript_Default : AbilityScript
     {
         if (_abilityData.animName.Length > 0)
         {
-            _caster.Play(_abilityData.animName, 0f);
-            _casterCamera?.Play(_abilityData.animName, 0f);
+            PlayOnCasterAndRig(_abilityData.animName);
             yield break;
         }
         yield return Wait(0.1f);
@@ -175,8 +174,7 @@ public sealed class AbilityScript_Waffles : AbilityScript_Default
     public override IEnumerator Play()
     {
         var state = (_abilityData.animName.Length > 0 ? _abilityData.animName : "waffle") + (IsPlayerSide(_caster) ? " p1" : " p2");
-        _caster.Play(state, 0f);
-        _casterCamera?.Play(state, 0f);
+        PlayOnCasterAndRig(state);
         yield break;
     }
 }
@@ -187,8 +185,7 @@ public sealed class AbilityScript_Charge : AbilityScript
     public override IEnumerator Play()
     {
         var state = _abilityData.animName + " charge";
-        _caster.Play(state, 0f);
-        _casterCamera?.Play(state, 0f);
+        PlayOnCasterAndRig(state);
         yield break;
     }
 }

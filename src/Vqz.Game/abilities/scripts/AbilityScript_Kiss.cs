@@ -14,9 +14,7 @@ public sealed class AbilityScript_Kiss : AbilityScript
 
     public override IEnumerator Play()
     {
-        var state = _abilityData.animName.Length > 0 ? _abilityData.animName : DefaultState;
-        _caster.Play(state, 0f);
-        _casterCamera?.Play(state, 0f);
+        PlayOnCasterAndRig(AnimNameOr(DefaultState));
         yield break;
     }
 

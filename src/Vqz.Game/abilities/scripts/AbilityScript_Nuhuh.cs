@@ -13,9 +13,7 @@ public sealed class AbilityScript_Nuhuh : AbilityScript
 
     public override IEnumerator Play()
     {
-        var state = _abilityData.animName.Length > 0 ? _abilityData.animName : DefaultState;
-        _caster.Play(state, 0f);
-        _casterCamera?.Play(state, 0f);
+        PlayOnCasterAndRig(AnimNameOr(DefaultState));
         yield break;
     }
 

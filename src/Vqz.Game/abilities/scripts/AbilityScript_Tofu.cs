@@ -11,9 +11,7 @@ public sealed class AbilityScript_Tofu : AbilityScript
 
     public override IEnumerator Play()
     {
-        var state = _abilityData.animName.Length > 0 ? _abilityData.animName : DefaultState;
-        _caster.Play(state, 0f);
-        _casterCamera?.Play(state, 0f);
+        PlayOnCasterAndRig(AnimNameOr(DefaultState));
         yield break;
     }
 

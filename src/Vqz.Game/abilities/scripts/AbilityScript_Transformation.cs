@@ -34,8 +34,7 @@ public sealed class AbilityScript_Transformation : AbilityScript
                 newBattleCharacter.Play(InState, 0f);
             }
         }
-        _caster.Play(OutState, 0f);
-        _casterCamera?.Play(OutState, 0f);
+        PlayOnCasterAndRig(OutState);
         yield break;
     }
 

@@ -20,7 +20,7 @@ public sealed class AbilityScript_VozudPortal : AbilityScript
 
     public override IEnumerator Play()
     {
-        PlayOnCasterAndRig(_abilityData.animName.Length > 0 ? _abilityData.animName : DefaultState);
+        PlayOnCasterAndRig(AnimNameOr(DefaultState));
         (smallHitDamage, mainHitDamage) = SplitAttack(out hasSmallHits);
         yield break;
     }
