@@ -9,7 +9,11 @@ namespace Vqz.Game;
 /// <summary>Builds the scene "PreBattle": the controller, the console's three slots, the team bonus badges and the buttons.</summary>
 public static class PreBattleScene
 {
-    public static void Register() => SceneManager.Register(PreBattleController.SceneName, Build);
+    public static void Register()
+    {
+        SceneManager.Register(PreBattleController.SceneName, Build);
+        PreBattleStage.RegisterTemplates();
+    }
 
     public static void Build()
     {
@@ -44,6 +48,7 @@ public static class PreBattleScene
         controller.teamBonusManager = bonus;
         controller.goButton = Button(root, "GoButton", new Vector3(0f, -400f, -10f));
         controller.exitButton = Button(root, "ExitButton", new Vector3(-850f, 450f, -10f));
+        PreBattleStage.Build(root, controller);
         Ui(root);
     }
 

@@ -20,6 +20,7 @@ public static class GameSetup
         Resources.UseJsonResolver(GameJsonContext.Default);
         if (!Directory.Exists(Resources.ContentRoot))
             Log.Error($"Content folder \"{Resources.ContentRoot}\" does not exist.");
+        GameLayers.Define();
         BootScenes.Register();
         // The empty scene every change passes through; its table of collections to free is empty so far.
         SceneManager.Register(LoadingScreenCover.TransitionSceneName, static () => TransitionScene.Build([]));
