@@ -33,7 +33,7 @@ public sealed class ChallengeModePreBattle : Component
     public Transform? challengeModeButton;
     private Vector3 buttonStartPos;
 
-    protected override void Awake()
+    protected override void Start()
     {
         if (challengeModeButton is not null)
             buttonStartPos = challengeModeButton.LocalPosition;
