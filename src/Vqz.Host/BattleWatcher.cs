@@ -7,11 +7,22 @@ namespace Vqz.Host;
 
 /// <summary>
 /// Follows a battle in the host's output: each cast, swap and knock-out, the interface line whenever it changes and
-/// a closing line with the result. Without an input script it plays the player's side as a player would: when the
-/// meter is full it taps the lit button furthest along the bar.
+/// a closing line with the result. While it plays (without an input script, or when the script hands over) it plays
+/// the player's side as a player would: when the meter is full it taps the lit button furthest along the bar; after
+/// a victory it taps the screen to collect the coins and takes the first reward each level-up screen offers.
 /// </summary>
 internal sealed class BattleWatcher(TextWriter output, bool autoplay)
 {
+    /// <summary>Whether the watcher plays the player's side.</summary>
+    public bool autoplay { get; private set; } = autoplay;
+
+    /// <summary>Hands the player's side to the watcher, or takes it back; says so in the output.</summary>
+    public void SetAutoplay(bool on)
+    {
+        autoplay = on;
+        output.WriteLine(on ? "[host] the host plays the player's side from here" : "[host] the script plays the player's side from here");
+    }
+
     private BattleController? watched;
     private string lastInterface = "";
     private bool reported;
@@ -34,13 +45,29 @@ internal sealed class BattleWatcher(TextWriter output, bool autoplay)
                 InputState.InjectTouchUp(0, tapPoint);
             return;
         }
+        if (bc.victoryScreen is { waitForTap: true })
+        {
+            Press(new Vector2(Screen.Width / 2f, Screen.Height / 2f));
+            return;
+        }
+        if (bc.levelUpScreen?.rewardButtons is [{ collider2D: { Enabled: true } reward }, ..] && reward.TryGetScreenRect(out var offer))
+        {
+            Press(new Vector2(offer.X + (offer.Z / 2f), offer.Y + (offer.W / 2f)));
+            return;
+        }
         var meter = bc.playerActionMeter;
         if (!bc.isBattleRunning || bc.waiting || meter is null || meter.isPaused || meter.isCasting || meter.progress < 0.999f)
             return;
         var lit = meter.GetActivatedAbilityButtons();
         if (lit.Count == 0 || lit[^1].boxCollider2D is not { } touch || !touch.TryGetScreenRect(out var r))
             return;
-        tapPoint = new Vector2(r.X + (r.Z / 2f), r.Y + (r.W / 2f));
+        Press(new Vector2(r.X + (r.Z / 2f), r.Y + (r.W / 2f)));
+    }
+
+    /// <summary>A touch down now, lifted before the next frame but one.</summary>
+    private void Press(Vector2 point)
+    {
+        tapPoint = point;
         InputState.InjectTouchDown(0, tapPoint);
         tapFrames = 1;
     }
