@@ -34,8 +34,7 @@ public static class PreBattleStage
     public static void Build(SceneObject root, PreBattleController controller)
     {
         controller.mainCamera = MakeCamera("MainCamera", "Default", 0f, CameraClearFlags.SolidColor).GetComponent<InterfaceCamera>();
-        MakeCamera("GUICamera", "UI", 10f, CameraClearFlags.Depth);
-        controller.guiCamera2 = MakeCamera("GUICamera2", GameLayers.UI2, 20f, CameraClearFlags.Depth).GetComponent<Camera>();
+        InterfaceParts(root, controller);
 
         var background = Child(root, "Background", new Vector3(0f, 0f, 50f));
         SpriteOn(background, "VQZ_white").Scale = new Vector3(ScreenSize.X, ScreenSize.Y, 1f) / 16f;
@@ -54,12 +53,22 @@ public static class PreBattleStage
         if (controller.handheld is { } handheld)
             handheld.AddComponent<Animator>().Controller = Resources.Load<AnimatorController>(HandheldController);
 
+        controller.versusScreen = Versus(root);
+    }
+
+    /// <summary>
+    /// The interface cameras (the second one carries the pop-ups) and the team selection parts the intro and the
+    /// transition move: the bars, the party prompt and the Go button's scale group.
+    /// </summary>
+    private static void InterfaceParts(SceneObject root, PreBattleController controller)
+    {
+        MakeCamera("GUICamera", "UI", 10f, CameraClearFlags.Depth);
+        controller.guiCamera2 = MakeCamera("GUICamera2", GameLayers.UI2, 20f, CameraClearFlags.Depth).GetComponent<Camera>();
         controller.playerBar = Child(root, "PlayerBar", new Vector3(-560f, -440f, 0f)).Transform;
         controller.enemyBar = Child(root, "EnemyBar", new Vector3(560f, 440f, 0f)).Transform;
         controller.choosePartyText = Label(root, "ChoosePartyText", TextFont, 36f, new Vector2(700f, 60f)).Transform;
         controller.choosePartyText.LocalPosition = new Vector3(0f, -300f, 0f);
         controller.goButtonScaleGroup = controller.goButton?.Transform;
-        controller.versusScreen = Versus(root);
     }
 
     private static VersusScreen Versus(SceneObject root)

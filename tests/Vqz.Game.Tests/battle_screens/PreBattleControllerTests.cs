@@ -33,6 +33,16 @@ public sealed class PreBattleControllerTests : WorldTest
 
     private static void Open() => Harness.RunUntil(() => Controller.isOpen, 600, what: "the console to open");
 
+    private static Transform GoScaleGroup(PreBattleController c) => c.goButtonScaleGroup!;
+
+    /// <summary>A squad slot's portrait sprite.</summary>
+    private static Sprite SquadPortrait(PreBattleController c)
+    {
+        var portrait = new SceneObject("SquadPortrait").AddComponent<Sprite>();
+        c.squadSlotPortraits.Add(portrait);
+        return portrait;
+    }
+
     private static bool Played(string path) => AudioSystem.Played.Any(p => p.ClipPath == path);
 
     /// <summary>Every squad kind's console model is a small template with one renderer.</summary>
@@ -201,7 +211,7 @@ public sealed class PreBattleControllerTests : WorldTest
         Assert.Equal(0f, c.preBattleMusic!.Volume, 3);
         Assert.Equal(-200f, c.playerBar!.LocalPosition.Y, 1);
         Assert.Equal(200f, c.enemyBar!.LocalPosition.Y, 1);
-        Assert.Equal(Vector3.Zero, c.goButtonScaleGroup!.LocalScale);
+        Assert.Equal(Vector3.Zero, GoScaleGroup(c).LocalScale);
         Assert.Equal(1f, material.GetColor(SpriteTintAdapter.TintProperty).A, 3);
         Assert.Equal(PreBattleController.SceneName, SceneManager.ActiveSceneName);
         Assert.NotNull(PreBattleController.battleDefinition);
@@ -245,8 +255,7 @@ public sealed class PreBattleControllerTests : WorldTest
         Load(CharacterName.Speedy, type);
         Open();
         var c = Controller;
-        var portrait = new SceneObject("SquadPortrait").AddComponent<Sprite>();
-        c.squadSlotPortraits.Add(portrait);
+        var portrait = SquadPortrait(c);
         c.handheldConsole!.TapSlot(c.handheldConsole.centerArrow!, Player.instance.activeParty[0]);
 
         c.HandleOnGoClick();
