@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Vqz.Engine.Animation;
 using Vqz.Engine.Assets;
 using Vqz.Engine.Audio;
 using Vqz.Engine.Diagnostics;
@@ -33,7 +34,8 @@ public sealed class PreBattleController : Component
     public Sprite? whiteCover;
     public AudioSource? preBattleMusic;
     public VersusScreen? versusScreen;
-    public SceneObject? handheld;
+    /// <summary>The handheld console's animator; its object is hidden until the versus intro has ended.</summary>
+    public Animator? handheld;
     public HandheldConsole? handheldConsole;
     public TeamBonusManager? teamBonusManager;
     public UiButton? exitButton;
@@ -78,7 +80,7 @@ public sealed class PreBattleController : Component
 
     protected override void Awake()
     {
-        handheld?.SetActive(false);
+        handheld?.SceneObject.SetActive(false);
         exitButton?.SceneObject.SetActive(false);
         if (versusScreen is not null && !versusScreen.SceneObject.ActiveSelf)
             versusScreen.SceneObject.SetActive(true);
@@ -140,7 +142,7 @@ public sealed class PreBattleController : Component
             panelCollider.Enabled = false;
         yield return new WaitForSeconds(0.25f);
 
-        handheld?.SetActive(true);
+        handheld?.SceneObject.SetActive(true);
         if (sfxHandheldOpen is not null)
             AudioManager.instance?.PlayClip(sfxHandheldOpen, 1f, false, 0.25f, 128, AudioManager.SFX_GROUP);
         preBattleMusic?.Play();

@@ -43,7 +43,7 @@ public static class PreBattleScene
 
         var controllerObject = Child(root, "PreBattleController", Vector3.Zero);
         var controller = controllerObject.AddComponent<PreBattleController>();
-        controller.handheld = consoleObject;
+        controller.handheld = consoleObject.AddComponent<Vqz.Engine.Animation.Animator>();
         controller.handheldConsole = console;
         controller.teamBonusManager = bonus;
         controller.goButton = Button(root, "GoButton", new Vector3(0f, -400f, -10f));
@@ -57,7 +57,7 @@ public static class PreBattleScene
     {
         if (PreBattleController.battleDefinition is not null)
             return;
-        var definition = new BattleDefinition(BattleType.Normal);
+        var definition = new BattleDefinition(BattleType.Normal) { enemyCharacterName = CharacterName.Brindlepup, enemyName = "Brindlepup" };
         foreach (var (kind, level) in BattleScene.TestEnemySquad)
             definition.enemyTeam.Add(new Character(BattleScene.TestFigure(kind, level)));
         PreBattleController.battleDefinition = definition;

@@ -50,8 +50,9 @@ public static class PreBattleStage
         music.Loop = true;
         controller.preBattleMusic = music;
         controller.sfxHandheldOpen = Resources.Load<AudioClip>(HandheldOpenPath);
-        if (controller.handheld is { } handheld)
-            handheld.AddComponent<Animator>().Controller = Resources.Load<AnimatorController>(HandheldController);
+        if (controller.handheld is not null)
+            controller.handheld.Controller = Resources.Load<AnimatorController>(HandheldController);
+        controller.exitButtonSprite = controller.exitButton?.GetComponent<Sprite>();
 
         controller.versusScreen = Versus(root);
     }

@@ -73,7 +73,7 @@ public sealed class PreBattleControllerTests : WorldTest
         var playerNameX = playerName.Position.X;
         Harness.RunFor(2.9f);
         Assert.True(Panel.animator!.Enabled);
-        Assert.False(c.handheld!.ActiveSelf);
+        Assert.False(c.handheld!.SceneObject.ActiveSelf);
         Assert.False(c.exitButton!.SceneObject.ActiveSelf);
 
         Harness.RunFor(0.3f);
@@ -89,11 +89,11 @@ public sealed class PreBattleControllerTests : WorldTest
         Assert.Same(c.enemyBar, Panel.enemyPortraitSprite!.Transform.Parent);
         Assert.Equal(new Vector2(135f, 0f), new Vector2(Panel.enemyPortraitSprite.Transform.LocalPosition.X, Panel.enemyPortraitSprite.Transform.LocalPosition.Y));
         Assert.False(panelCollider.Enabled);
-        Assert.False(c.handheld.ActiveSelf);
+        Assert.False(c.handheld.SceneObject.ActiveSelf);
 
         Harness.RunFor(0.3f);
         Assert.Equal(-400f, Panel.playerPortraitSprite!.Transform.LocalPosition.X, 1);
-        Assert.True(c.handheld.ActiveSelf);
+        Assert.True(c.handheld.SceneObject.ActiveSelf);
         Assert.True(c.exitButton.SceneObject.ActiveSelf);
         Assert.True(c.preBattleMusic!.IsPlaying);
         Assert.False(c.isOpen);
