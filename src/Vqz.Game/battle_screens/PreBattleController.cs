@@ -62,7 +62,6 @@ public sealed class PreBattleController : Component
     private bool _goPressed;
     private bool _isOpen;
     private bool _exitDialogOpen;
-    private Tween _transition;
 
     /// <summary>The console has opened and the squad answers.</summary>
     public bool isOpen => _isOpen;
@@ -74,9 +73,6 @@ public sealed class PreBattleController : Component
 
     /// <summary>The model paths asked for while the versus intro plays, each once.</summary>
     public IReadOnlyCollection<string> requestedModelPaths => _requestedModelPaths;
-
-    /// <summary>The transition's tween sequence once Go was pressed.</summary>
-    public Tween transition => _transition;
 
     protected override void Awake()
     {
@@ -355,11 +351,11 @@ public sealed class PreBattleController : Component
             goButtonScaleGroup.LocalScale = Vector3.One;
         }
 
-        _transition = BuildTransition();
+        var transition = BuildTransition();
         yield return new WaitForSeconds(1.45f);
         if (preBattleMusic is { } music)
             Tweens.To(() => music.Volume, v => music.Volume = v, 0f, 0.9f).SetTarget(music);
-        yield return _transition.WaitForCompletion();
+        yield return transition.WaitForCompletion();
 
         if (preBattleMusic is not null)
             Tweens.Kill(preBattleMusic);
