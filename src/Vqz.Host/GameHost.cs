@@ -73,7 +73,8 @@ internal sealed class GameHost(HostOptions options, TextWriter output)
             if (scriptRunning && !frames.MoveNext())
             {
                 scriptRunning = false;
-                if (options.Seconds is null && !battleFirst)
+                // A script's end ends the run; without one the run lasts its time limit.
+                if (options.Seconds is null && !battleFirst && commands.Count > 0)
                     break;
             }
             battle?.BeforeFrame();

@@ -34,4 +34,17 @@ public sealed class PreBattleRoadHostTests : WorldTest, IDisposable
         Assert.Equal(road.Order(), road);
         Assert.Equal("[battle] swap in: player Kestrix", lines.First(l => l.StartsWith("[battle] swap in: player", StringComparison.Ordinal)));
     }
+
+    [Fact]
+    public void Without_a_script_the_pre_battle_screen_runs_its_ten_seconds_and_stops()
+    {
+        var output = new StringWriter();
+        var code = new GameHost(HostOptions.Parse(["--scene", "PreBattle", "--data-dir", dir, "--quiet"]), output).Run();
+
+        var text = output.ToString();
+        Assert.Equal(0, code);
+        Assert.Contains("[scene] loaded PreBattle", text);
+        Assert.Contains("[host] stopped after 600 frames (10 s)", text);
+        Assert.DoesNotContain("[scene] loaded Battle", text);
+    }
 }
