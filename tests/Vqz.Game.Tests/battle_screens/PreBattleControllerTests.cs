@@ -105,12 +105,14 @@ public sealed class PreBattleControllerTests : WorldTest
     }
 
     [Theory]
-    [InlineData(0, "prebattle_kestrix", "Kestrix")]
-    [InlineData(1, "prebattle_dogkestrix", "Dog Kestrix")]
-    public void The_leader_side_shows_the_leaders_current_form(int pupstrix, string sprite, string name)
+    [InlineData(0, CityDistrictType.Beach, "prebattle_kestrix", "Kestrix")]
+    [InlineData(1, CityDistrictType.Beach, "prebattle_dogkestrix", "Dog Kestrix")]
+    [InlineData(0, CityDistrictType.Downtown, "prebattle_dogkestrix", "Dog Kestrix")]
+    public void The_leader_side_shows_the_leaders_current_form(int pupstrix, CityDistrictType tournament, string sprite, string name)
     {
         _ = Player.instance;
         SaveUtility.SetInt("KESTRIX_IS_PUPSTRIX", pupstrix, false);
+        TournamentController.initDefinition = new TournamentDefinition { district = tournament };
         Load(CharacterName.Speedy);
         Step();
 
