@@ -1,30 +1,76 @@
 using System.Globalization;
+using System.Numerics;
+using Vqz.Engine.Input;
 using Vqz.Game;
 
 namespace Vqz.Host;
 
 /// <summary>
 /// Follows a battle in the host's output: each cast, swap and knock-out, the interface line whenever it changes and
-/// a closing line with the result. Without an input script the player's side is played by the opponent's own
-/// decision making, attached to the player's meter.
+/// a closing line with the result. While it plays (without an input script, or when the script hands over) the
+/// player's side is played by the opponent's own decision making, attached to the player's meter; after a victory
+/// the watcher taps the screen to collect the coins and takes the first reward each level-up screen offers.
 /// </summary>
 internal sealed class BattleWatcher(TextWriter output, bool autoplay)
 {
+    /// <summary>Whether the watcher plays the player's side.</summary>
+    public bool autoplay { get; private set; } = autoplay;
+
+    /// <summary>Hands the player's side to the watcher, or takes it back; says so in the output.</summary>
+    public void SetAutoplay(bool on)
+    {
+        autoplay = on;
+        output.WriteLine(on ? "[host] the host plays the player's side from here" : "[host] the script plays the player's side from here");
+    }
+
     private BattleController? watched;
     private string lastInterface = "";
     private bool reported;
+    private int tapFrames;
+    private PlayerAI? playerSide;
 
     /// <summary>Frames since the closing line was printed, or -1 before it.</summary>
     public int framesSinceResult { get; private set; } = -1;
 
-    /// <summary>Before a frame: attaches to a new battle.</summary>
+    /// <summary>Before a frame: attaches to a new battle and, when playing, hands the meter to the decision making and taps through the result screens.</summary>
     public void BeforeFrame()
     {
         var bc = BattleController.instance;
         if (bc is not null && !ReferenceEquals(bc, watched))
             Attach(bc);
+        if (bc is null)
+            return;
+        if (playerSide is not null)
+            playerSide.Enabled = autoplay;
+        if (!autoplay)
+            return;
+        if (tapFrames > 0)
+        {
+            if (--tapFrames == 0)
+                InputState.InjectTouchUp(0, tapPoint);
+            return;
+        }
+        if (bc.victoryScreen is { waitForTap: true })
+        {
+            Press(new Vector2(Screen.Width / 2f, Screen.Height / 2f));
+            return;
+        }
+        if (bc.levelUpScreen?.rewardButtons is [{ collider2D: { Enabled: true } reward }, ..] && reward.TryGetScreenRect(out var offer))
+        {
+            Press(new Vector2(offer.X + (offer.Z / 2f), offer.Y + (offer.W / 2f)));
+            return;
+        }
     }
 
+    /// <summary>A touch down now, lifted before the next frame but one.</summary>
+    private void Press(Vector2 point)
+    {
+        tapPoint = point;
+        InputState.InjectTouchDown(0, tapPoint);
+        tapFrames = 1;
+    }
+
+    private Vector2 tapPoint;
     private string? standingAtEnd;
 
     private static string Standing(BattleController bc) =>
@@ -60,8 +106,9 @@ internal sealed class BattleWatcher(TextWriter output, bool autoplay)
         reported = false;
         framesSinceResult = -1;
         lastInterface = "";
-        if (autoplay && bc.playerActionMeter is { } own && own.GetComponent<PlayerAI>() is null)
-            own.SceneObject.AddComponent<PlayerAI>();
+        playerSide = bc.playerActionMeter is { } own ? own.GetComponent<PlayerAI>() ?? own.SceneObject.AddComponent<PlayerAI>() : null;
+        if (playerSide is not null)
+            playerSide.Enabled = autoplay;
         // The end restores the player's figures, so who stood is read as the battle ends.
         bc.BattleEnded += () => standingAtEnd = Standing(bc);
         bc.CharacterSwappedIn += f => output.WriteLine($"[battle] swap in: {Side(bc, f)} {f.characterDefinition.characterName}");

@@ -53,16 +53,18 @@ internal sealed class GameHost(HostOptions options, TextWriter output)
             return 2;
         }
         SceneManager.LoadScene(firstScene);
-        var battle = firstScene == BattleController.SceneName ? new BattleWatcher(output, autoplay: script is null) : null;
+        // A run that starts at a battle, or at the screen before one, follows the battles it reaches.
+        var battleFirst = firstScene == BattleController.SceneName;
+        var battle = battleFirst || firstScene == PreBattleController.SceneName ? new BattleWatcher(output, autoplay: script is null) : null;
 
         // Without a time limit the run lasts as long as its script, a battle until its result (at most ten minutes),
         // or ten seconds.
         var frameLimit = options.Seconds is { } s
             ? (long)MathF.Round(s * FramesPerSecond)
-            : commands.Count > 0 ? long.MaxValue : battle is not null ? 600L * FramesPerSecond : 10L * FramesPerSecond;
+            : commands.Count > 0 ? long.MaxValue : battleFirst ? 600L * FramesPerSecond : 10L * FramesPerSecond;
         var clock = Stopwatch.StartNew();
         long frame = 0;
-        using var frames = Frames(commands, script ?? "").GetEnumerator();
+        using var frames = Frames(commands, script ?? "", on => battle?.SetAutoplay(on)).GetEnumerator();
         var scriptRunning = true;
         MovieOperation? movie = null;
         string? missingScene = null;
@@ -71,7 +73,8 @@ internal sealed class GameHost(HostOptions options, TextWriter output)
             if (scriptRunning && !frames.MoveNext())
             {
                 scriptRunning = false;
-                if (options.Seconds is null && battle is null)
+                // A script's end ends the run; without one the run lasts its time limit.
+                if (options.Seconds is null && !battleFirst && commands.Count > 0)
                     break;
             }
             battle?.BeforeFrame();
@@ -80,7 +83,7 @@ internal sealed class GameHost(HostOptions options, TextWriter output)
             movie = ReportMovie(movie);
             missingScene = ReportMissingScene(missingScene);
             battle?.AfterFrame();
-            if (battle is { framesSinceResult: > 2 * FramesPerSecond } && options.Seconds is null && !scriptRunning)
+            if (battleFirst && battle is { framesSinceResult: > 2 * FramesPerSecond } && options.Seconds is null && !scriptRunning)
                 break;
             if (options.Realtime)
             {
@@ -121,7 +124,7 @@ internal sealed class GameHost(HostOptions options, TextWriter output)
     }
 
     /// <summary>Injects each command's input; yields once before every frame it needs.</summary>
-    private static IEnumerable<bool> Frames(List<ScriptCommand> commands, string file)
+    private static IEnumerable<bool> Frames(List<ScriptCommand> commands, string file, Action<bool> autoplay)
     {
         foreach (var command in commands)
         {
@@ -159,6 +162,9 @@ internal sealed class GameHost(HostOptions options, TextWriter output)
                     }
                     InputState.InjectTouchUp(0, sw.To);
                     yield return true;
+                    break;
+                case ScriptCommand.Autoplay a:
+                    autoplay(a.On);
                     break;
                 case ScriptCommand.BackKey:
                     InputState.InjectKey(Key.Back);

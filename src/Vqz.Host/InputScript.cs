@@ -15,6 +15,8 @@ internal abstract record ScriptCommand(int Line)
     public sealed record Swipe(int Line, Vector2 From, Vector2 To, float Seconds) : ScriptCommand(Line);
 
     public sealed record BackKey(int Line) : ScriptCommand(Line);
+
+    public sealed record Autoplay(int Line, bool On) : ScriptCommand(Line);
 }
 
 /// <summary>A bad script line: names the file and the line.</summary>
@@ -23,7 +25,8 @@ internal sealed class ScriptException(string file, int line, string problem)
 
 /// <summary>
 /// Input scripts: one command a line — "wait SECONDS", "tap NAME", "tap X Y", "swipe X1 Y1 X2 Y2 SECONDS",
-/// "key back"; blank lines and lines starting with '#' are skipped.
+/// "key back", "autoplay on|off" (the host plays the player's side of battles and their result screens); blank lines
+/// and lines starting with '#' are skipped.
 /// </summary>
 internal static class InputScript
 {
@@ -78,6 +81,12 @@ internal static class InputScript
                     if (parts[1] != "back")
                         throw new ScriptException(fileName, n, $"unknown key '{parts[1]}' (only 'back').");
                     commands.Add(new ScriptCommand.BackKey(n));
+                    break;
+                case "autoplay":
+                    Count(2);
+                    if (parts[1] is not ("on" or "off"))
+                        throw new ScriptException(fileName, n, $"'autoplay' takes on or off, found '{parts[1]}'.");
+                    commands.Add(new ScriptCommand.Autoplay(n, parts[1] == "on"));
                     break;
                 default:
                     throw new ScriptException(fileName, n, $"unknown command '{parts[0]}'.");

@@ -104,6 +104,9 @@ public static class Resources
 
     public static object? Load(string path, Type type) => Load(Normalise(path), type, logMissing: true);
 
+    /// <summary>Starts a background load of the asset; the request is done in the next frame.</summary>
+    public static ResourceRequest LoadAsync<T>(string path) where T : class => new(path, typeof(T), SceneManager.CompletedNextFrame());
+
     private static object? Load(string path, Type type, bool logMissing)
     {
         if (cache.TryGetValue((path, type), out var cached))

@@ -1,6 +1,16 @@
 using System.Collections;
+using System.Numerics;
+using Vqz.Engine.Animation;
+using Vqz.Engine.Assets;
+using Vqz.Engine.Audio;
+using Vqz.Engine.Diagnostics;
+using Vqz.Engine.Input;
+using Vqz.Engine.Localization;
+using Vqz.Engine.Physics;
+using Vqz.Engine.Rendering;
 using Vqz.Engine.Routines;
 using Vqz.Engine.Scene;
+using Vqz.Engine.Tweening;
 using Vqz.Engine.Ui;
 
 namespace Vqz.Game;
@@ -9,23 +19,54 @@ namespace Vqz.Game;
 public sealed class PreBattleController : Component
 {
     public const string SceneName = "PreBattle";
+    public const string SpawnEffectPath = "Prefabs/FX/SpawnHandHeld_ParticleSystem";
+    public const string GoSoundPath = "Audio/SFX/sfx_prebattle_gobutton";
+    public const string ExitWarningKey = "TOURNYEXITWARNING";
+
+    private static readonly Color Grey = new(0.5f, 0.5f, 0.5f, 1f);
 
     /// <summary>The pending battle, stored by whoever starts a battle before this scene loads.</summary>
     public static BattleDefinition? battleDefinition;
 
+    public InterfaceCamera? mainCamera;
+    public Camera? guiCamera2;
+    public SpriteTintAdapter? backgroundTintAdapter;
+    public Sprite? whiteCover;
+    public AudioSource? preBattleMusic;
+    public VersusScreen? versusScreen;
+    /// <summary>The handheld console's animator; its object is hidden until the versus intro has ended.</summary>
+    public Animator? handheld;
     public HandheldConsole? handheldConsole;
     public TeamSelectScreen? teamSelectScreen;
     public PreBattleParty? preBattleParty;
     public CharacterInfoBox? characterInfoBox;
     public TeamBonusManager? teamBonusManager;
-    public SceneObject? handheld;
     public UiButton? exitButton;
+    public Sprite? exitButtonSprite;
+    public ChallengeModePreBattle? challengeModePreBattle;
+    public AudioClip? sfxHandheldOpen;
+
+    /// <summary>When, in the transition, the placed models' tint starts fading in.</summary>
+    public float fadeStartDelay;
+
+    public float fadeDuration = 1.45f;
+    public Ease fadeEase = Ease.InSine;
+
+    // The squad bar's parts that the intro and the transition move.
     public UiButton? goButton;
 
+    // The team selection screen's parts that the intro and the transition move.
+    public Transform? goButtonScaleGroup => teamSelectScreen?.goButtonScaleGroup;
+    public Transform? choosePartyText => teamSelectScreen?.choosePartyText?.Transform;
+    public Transform? playerBar => teamSelectScreen?.playerBar;
+    public Transform? enemyBar => teamSelectScreen?.enemyBar;
+
+    private readonly HashSet<string> _requestedModelPaths = new(StringComparer.Ordinal);
     private bool _goPressed;
     private bool _isOpen;
+    private bool _exitDialogOpen;
 
-    /// <summary>The console has opened and Go answers.</summary>
+    /// <summary>The console has opened and the squad answers.</summary>
     public bool isOpen => _isOpen;
 
     /// <summary>Go was accepted; any later press is ignored.</summary>
@@ -33,25 +74,35 @@ public sealed class PreBattleController : Component
 
     public bool isGoEnabled => goButton is { Enabled: true };
 
+    /// <summary>The model paths asked for while the versus intro plays, each once.</summary>
+    public IReadOnlyCollection<string> requestedModelPaths => _requestedModelPaths;
+
     protected override void Awake()
     {
-        handheld?.SetActive(false);
+        handheld?.SceneObject.SetActive(false);
         exitButton?.SceneObject.SetActive(false);
+        if (versusScreen is not null && !versusScreen.SceneObject.ActiveSelf)
+            versusScreen.SceneObject.SetActive(true);
     }
 
     protected override void OnEnable()
     {
         if (exitButton is not null)
             exitButton.Clicked += OnExitClicked;
+        InputState.MultiTouchEnabled = false;
     }
 
     protected override void OnDisable()
     {
         if (exitButton is not null)
             exitButton.Clicked -= OnExitClicked;
+        InputState.MultiTouchEnabled = true;
     }
 
     protected override void Start() => StartRoutine(Open());
+
+    [StaticReset]
+    private static void ResetStatics() => battleDefinition = null;
 
     private void OnExitClicked(UiButton _) => HandleExitClick();
 
@@ -61,32 +112,140 @@ public sealed class PreBattleController : Component
     {
         while (!LoadingScreenCover.allowInit)
             yield return null;
-        Player.instance.activeTeam.Clear();
-        teamSelectScreen?.Init(Player.instance, battleDefinition);
+        var player = Player.instance;
+        player.activeTeam.Clear();
+        teamSelectScreen?.Init(player, battleDefinition);
         preBattleParty?.EnableButtons(false);
+        ShowVersusSides();
         teamSelectScreen?.ShowEnemyTeam(battleDefinition?.enemyTeam);
+        foreach (var figure in player.activeParty)
+        {
+            var path = figure.characterDefinition.shopFigurePath;
+            if (!string.IsNullOrEmpty(path) && _requestedModelPaths.Add(path))
+                StartRoutine(PreloadModel(path));
+        }
+
         yield return new WaitForSeconds(3f);
-        yield return new WaitForSeconds(0.6f);
-        handheld?.SetActive(true);
+        VersusOut();
+        PlayPreBattleVoice();
+        yield return new WaitForSeconds(0.35f);
+        if (versusScreen?.playerPortraitSprite is { } playerPortrait)
+            Tweens.MoveLocalAxis(playerPortrait.Transform, Axis.X, -400f, 0.25f).SetEase(Ease.OutSine);
+        if (versusScreen?.GetComponent<BoxCollider2D>() is { } panelCollider)
+            panelCollider.Enabled = false;
+        yield return new WaitForSeconds(0.25f);
+
+        handheld?.SceneObject.SetActive(true);
+        if (sfxHandheldOpen is not null)
+            AudioManager.instance?.PlayClip(sfxHandheldOpen, 1f, false, 0.25f, 128, AudioManager.SFX_GROUP);
+        preBattleMusic?.Play();
         exitButton?.SceneObject.SetActive(true);
         if (goButton is not null)
             goButton.Clicked += OnGoClicked;
+        yield return Resources.UnloadUnusedAssets();
+
         yield return new WaitForSeconds(1.5f);
         preBattleParty?.EnableButtons(true);
         _isOpen = true;
     }
 
-    [StaticReset]
-    private static void ResetStatics() => battleDefinition = null;
+    /// <summary>The leader's look and name against the opponent's; the opponent's character brings its voice and countdown.</summary>
+    private void ShowVersusSides()
+    {
+        var npcs = GameManager.instance.npcDatabase;
+        var panel = versusScreen;
+        if (npcs?.GetNPCDefByType(CityCharacter.KestrixType) is { } leader)
+        {
+            SetPortrait(panel?.playerPortraitSprite, leader);
+            if (panel?.playerNameText is { } playerName)
+                playerName.Text = Localizer.Get(leader.nameKey, TextCategory.NpcsFigs);
+        }
+        if (battleDefinition is not { } battle)
+            return;
+        if (npcs?.GetNPCDefByType(battle.enemyCharacterName) is { } enemy)
+        {
+            SetPortrait(panel?.enemyPortraitSprite, enemy);
+            battle.useDefaultPreBattleSound = enemy.useDefaultPreBattleSounds;
+            battle.soundData = enemy.preBattleSoundData;
+            battle.countdownCharacterUID = enemy.countdownCharacterUID;
+        }
+        if (panel?.enemyNameText is { } enemyName)
+            enemyName.Text = battle.enemyName;
+    }
+
+    private static void SetPortrait(Sprite? portrait, NPCDefinition npc)
+    {
+        if (portrait is null || string.IsNullOrEmpty(npc.preBattleSprite))
+            return;
+        if (SpriteToolkit.LoadCollection(npc.battleIconSpriteCollection) is not { } collection || !portrait.SetSprite(collection, npc.preBattleSprite))
+            Log.Warning($"NPC \"{npc.name}\": no pre-battle sprite \"{npc.preBattleSprite}\" in the sprite collection \"{npc.battleIconSpriteCollection}\"");
+    }
+
+    /// <summary>Loads a squad kind's console model in the background and has the pool hold one ready copy.</summary>
+    private IEnumerator PreloadModel(string path)
+    {
+        var request = Resources.LoadAsync<SceneObject>(path);
+        while (!request.IsDone)
+            yield return null;
+        if (request.Asset is SceneObject template)
+            ObjectPool.instance?.AddType(template, 1);
+    }
+
+    private void VersusOut()
+    {
+        if (versusScreen is not { } panel)
+            return;
+        if (panel.animator is not null)
+            panel.animator.Enabled = false;
+        foreach (var part in (ReadOnlySpan<Sprite?>)[panel.backingTopSprite, panel.backingBottomSprite, panel.stripSprite, panel.stripSprite2])
+        {
+            if (part is not null)
+                Tweens.Fade(part, 0f, 0.35f);
+        }
+        if (panel.vsSprite is not null)
+            Tweens.Scale(panel.vsSprite.Transform, new Vector3(0f, 0f, 1f), 0.35f).SetEase(Ease.InBack);
+        var textParent = panel.animator?.Transform ?? panel.Transform;
+        SlideName(panel.playerNameText?.Transform, textParent, -400f);
+        SlideName(panel.enemyNameText?.Transform, textParent, 400f);
+        ToBar(panel.playerPortraitSprite?.Transform, playerBar, -135f);
+        ToBar(panel.enemyPortraitSprite?.Transform, enemyBar, 135f);
+    }
+
+    private static void SlideName(Transform? name, Transform parent, float by)
+    {
+        if (name is null)
+            return;
+        name.SetParent(parent, worldPositionStays: true);
+        Tweens.MoveLocalAxis(name, Axis.X, by, 0.25f).SetRelative().SetEase(Ease.InBack);
+    }
+
+    private static void ToBar(Transform? portrait, Transform? bar, float x)
+    {
+        if (portrait is null)
+            return;
+        if (bar is not null)
+            portrait.SetParent(bar, worldPositionStays: true);
+        Tweens.MoveLocal(portrait, new Vector3(x, 0f, portrait.LocalPosition.Z), 0.35f).SetEase(Ease.OutSine);
+    }
+
+    /// <summary>The opponent's set unless it asks for the default one; a draw below the set's chance plays one line.</summary>
+    private static void PlayPreBattleVoice()
+    {
+        if (battleDefinition is not { } battle)
+            return;
+        var set = battle.useDefaultPreBattleSound ? GameManager.instance.gameSettings?.defaultPreBattleSoundData : battle.soundData;
+        if (set is null || set.soundPaths.Count == 0 || EngineRandom.Value >= set.probability)
+            return;
+        AudioManager.instance?.PlayClipFromResources(set.GetRandomSound(), AudioManager.VOICEOVER_GROUP);
+    }
 
     public void HandleExitClick()
     {
         switch (battleDefinition?.type ?? BattleType.Normal)
         {
             case BattleType.Tournament:
-                // Leaving ends the tournament, which only a confirmation may do; until the tournament's dialog
-                // exists the player stays on the screen.
-                Vqz.Engine.Diagnostics.Log.Warning("Leaving a tournament battle needs the exit confirmation; staying on the screen");
+                if (!_exitDialogOpen)
+                    StartRoutine(TournamentExitDialog());
                 break;
             case BattleType.Challenge:
                 battleDefinition = null;
@@ -95,9 +254,38 @@ public sealed class PreBattleController : Component
             default:
                 battleDefinition = null;
                 SaveUtility.SetString("AFTER_BATTLE_CONVO", "", false);
-                LoadingScreenCover.LoadScene(GameManager.instance.gameSettings?.citySceneName ?? "CityTest", true);
+                LoadingScreenCover.LoadScene(CitySceneName, true);
                 break;
         }
+    }
+
+    private static string CitySceneName => GameManager.instance.gameSettings?.citySceneName ?? "CityTest";
+
+    /// <summary>Leaving a tournament battle ends the tournament, so the player confirms it first.</summary>
+    private IEnumerator TournamentExitDialog()
+    {
+        var dialog = ObjectPool.GetObjectFromResource<PopupDialog>(PopupDialog.TemplatePath, Vector3.Zero, false);
+        if (dialog is null)
+            yield break;
+        _exitDialogOpen = true;
+        dialog.SceneObject.SetLayerRecursively(Layers.NameToLayer(GameLayers.UI2));
+        if (guiCamera2 is not null)
+            dialog.Transform.SetParent(guiCamera2.Transform, worldPositionStays: false);
+        dialog.Transform.LocalPosition = new Vector3(0f, 0f, 200f);
+        if (dialog.descriptionText is not null)
+            dialog.descriptionText.Text = Localizer.Get(ExitWarningKey, TextCategory.MenusGui);
+        dialog.SceneObject.SetActive(true);
+        yield return new WaitForInactive(dialog.SceneObject);
+        _exitDialogOpen = false;
+        if (!dialog.isConfirmed)
+        {
+            ObjectPool.PoolObject(dialog.SceneObject);
+            yield break;
+        }
+        // The pending battle is abandoned with the tournament.
+        battleDefinition = null;
+        TournamentTracker.FinishTournament();
+        LoadingScreenCover.LoadScene(CitySceneName, true);
     }
 
     /// <summary>Go: acts once; the team goes into battle as centre, left, right.</summary>
@@ -109,29 +297,128 @@ public sealed class PreBattleController : Component
         if (goButton is not null)
             goButton.Clicked -= OnGoClicked;
         var battle = battleDefinition;
-        if (battle is { type: BattleType.Normal })
-            Player.instance.IncreaseCurrentTime(20);
         var player = Player.instance;
+        if (battle is { type: BattleType.Normal })
+            player.IncreaseCurrentTime(20);
         player.activeTeam.Clear();
         if (handheldConsole is not null)
         {
-            foreach (var slot in new[] { handheldConsole.centerArrow, handheldConsole.leftArrow, handheldConsole.rightArrow })
+            foreach (var slot in (ReadOnlySpan<PreBattleArrow?>)[handheldConsole.centerArrow, handheldConsole.leftArrow, handheldConsole.rightArrow])
             {
                 if (slot?.character is { } f)
                     player.AddToTeam(f);
             }
         }
+        if (IsChallengeMode(battle, ChallengeModeType.SurpriseSquad))
+        {
+            foreach (var slot in preBattleParty?.slots ?? [])
+            {
+                if (slot.portraitSprite is not null)
+                    slot.portraitSprite.Color = Grey;
+            }
+        }
         StartRoutine(TransitionToBattle());
     }
+
+    private static bool IsChallengeMode(BattleDefinition? battle, ChallengeModeType type) =>
+        battle is { type: BattleType.Challenge } && ChallengeModeManager.instance.modeDefinition?.challengeModeType == type;
 
     private IEnumerator TransitionToBattle()
     {
         exitButton?.SceneObject.SetActive(false);
-        AudioManager.instance?.PlayClipFromResources("Audio/SFX/sfx_prebattle_gobutton", AudioManager.SFX_GROUP);
+        characterInfoBox?.Hide();
+        var battle = battleDefinition;
+        if (battle is { type: BattleType.Challenge })
+        {
+            if (IsChallengeMode(battle, ChallengeModeType.KeepItClassy))
+            {
+                battle.enemyTeam.Clear();
+                battle.enemyTeam.AddRange(ChallengeModeBattleRandomizor.GetClassyEnemyCharacters(Player.instance.activeTeam));
+            }
+            challengeModePreBattle?.AnimateOutChallengeModeButton();
+        }
+        AudioManager.instance?.PlayClipFromResources(GoSoundPath, AudioManager.SFX_GROUP);
+
+        var clear = new Color(1f, 1f, 1f, 0f);
+        if (backgroundTintAdapter is not null)
+            backgroundTintAdapter.tintColor = clear;
+        if (whiteCover is not null)
+        {
+            whiteCover.Color = clear;
+            whiteCover.SceneObject.SetActive(true);
+        }
+        if (goButtonScaleGroup is not null)
+        {
+            Tweens.Kill(goButtonScaleGroup);
+            goButtonScaleGroup.LocalScale = Vector3.One;
+        }
+
+        var transition = BuildTransition();
         yield return new WaitForSeconds(1.45f);
-        yield return new WaitForSeconds(1f);
+        if (preBattleMusic is { } music)
+            Tweens.To(() => music.Volume, v => music.Volume = v, 0f, 0.9f).SetTarget(music);
+        yield return transition.WaitForCompletion();
+
+        if (preBattleMusic is not null)
+            Tweens.Kill(preBattleMusic);
         BattleController.battleDefinition = battleDefinition;
         battleDefinition = null;
         LoadingScreenCover.LoadScene(BattleController.SceneName, true);
+    }
+
+    private Tween BuildTransition()
+    {
+        var sequence = Tweens.Sequence();
+        if (backgroundTintAdapter is { } tint)
+            sequence.Append(Tweens.Fade(() => tint.tintColor, c => tint.tintColor = c, 1f, 1f));
+        if (playerBar is not null)
+            sequence.Insert(0f, Tweens.MoveLocalAxis(playerBar, Axis.Y, -200f, 0.45f).SetEase(Ease.InBack));
+        if (enemyBar is not null)
+            sequence.Insert(0f, Tweens.MoveLocalAxis(enemyBar, Axis.Y, 200f, 0.45f).SetEase(Ease.InBack));
+        if (goButtonScaleGroup is not null)
+            sequence.Insert(0f, Tweens.Scale(goButtonScaleGroup, 0f, 0.45f).SetEase(Ease.InBack));
+        if (choosePartyText is not null)
+            sequence.Insert(0f, Tweens.MoveLocalAxis(choosePartyText, Axis.Y, -200f, 0.45f).SetEase(Ease.InBack));
+
+        if (handheldConsole is not null)
+        {
+            foreach (var slot in (ReadOnlySpan<PreBattleArrow?>)[handheldConsole.centerArrow, handheldConsole.leftArrow, handheldConsole.rightArrow])
+            {
+                if (slot?.model is not { } model)
+                    continue;
+                foreach (var renderer in model.GetComponentsInChildren<Renderer>(includeInactive: true))
+                {
+                    var material = renderer.Material;
+                    sequence.Insert(fadeStartDelay, Tweens.Fade(
+                        () => material.GetColor(SpriteTintAdapter.TintProperty),
+                        c => material.SetColor(SpriteTintAdapter.TintProperty, c),
+                        1f, fadeDuration).SetEase(fadeEase));
+                }
+                ObjectPool.GetObjectFromResource(SpawnEffectPath, slot.figurePosition, true);
+            }
+        }
+
+        if (mainCamera is { } cam)
+        {
+            sequence.Insert(1.45f, Tweens.RotateLocal(cam.Transform, new Vector3(14f, 0f, 0f), 1f).SetEase(Ease.OutSine));
+            sequence.Insert(1.45f, Tweens.To(() => cam.ZoomFactor, z => cam.ZoomFactor = z, 10f, 1f).SetEase(Ease.InSine));
+        }
+        if (whiteCover is not null)
+            sequence.Insert(1.45f, Tweens.Fade(whiteCover, 1f, 1f).SetEase(Ease.OutSine));
+        sequence.Play();
+        return sequence;
+    }
+
+    /// <summary>Sends a slot's model back to the pool and clears the slot.</summary>
+    public void RemoveFigureCallback(PreBattleArrow arrow)
+    {
+        if (arrow.model is { } model)
+        {
+            ObjectPool.PoolObject(model);
+            model.Transform.LocalRotation = Quaternion.Identity;
+            model.Transform.LocalScale = Vector3.One;
+        }
+        arrow.character = null;
+        arrow.figureModel = null;
     }
 }

@@ -7,7 +7,11 @@ namespace Vqz.Game;
 /// <summary>Builds the scene "PreBattle": the controller, the console's three slots, the team bonus badges and the buttons.</summary>
 public static class PreBattleScene
 {
-    public static void Register() => SceneManager.Register(PreBattleController.SceneName, Build);
+    public static void Register()
+    {
+        SceneManager.Register(PreBattleController.SceneName, Build);
+        PreBattleStage.RegisterTemplates();
+    }
 
     public static void Build()
     {
@@ -35,7 +39,7 @@ public static class PreBattleScene
 
         var controllerObject = Child(root, "PreBattleController", Vector3.Zero);
         var controller = controllerObject.AddComponent<PreBattleController>();
-        controller.handheld = consoleObject;
+        controller.handheld = consoleObject.AddComponent<Vqz.Engine.Animation.Animator>();
         controller.handheldConsole = console;
         controller.teamBonusManager = bonus;
         controller.teamSelectScreen = selection.screen;
@@ -43,6 +47,7 @@ public static class PreBattleScene
         controller.characterInfoBox = selection.infoBox;
         controller.goButton = selection.screen.goButton;
         controller.exitButton = selection.screen.exitButton;
+        PreBattleStage.Build(root, controller);
         Ui(root);
     }
 
@@ -51,7 +56,7 @@ public static class PreBattleScene
     {
         if (PreBattleController.battleDefinition is not null)
             return;
-        var definition = new BattleDefinition(BattleType.Normal);
+        var definition = new BattleDefinition(BattleType.Normal) { enemyCharacterName = CharacterName.Brindlepup, enemyName = "Brindlepup" };
         foreach (var (kind, level) in BattleScene.TestEnemySquad)
             definition.enemyTeam.Add(new Character(BattleScene.TestFigure(kind, level)));
         PreBattleController.battleDefinition = definition;

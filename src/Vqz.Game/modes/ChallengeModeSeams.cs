@@ -1,16 +1,49 @@
+using System.Numerics;
+using Vqz.Engine.Scene;
+using Vqz.Engine.Tweening;
+
 namespace Vqz.Game;
 
-// The challenge mode kinds the pre-battle screen asks about, in the smallest form until the challenge issue lands.
+// The challenge pieces the pre-battle screen uses, in the smallest form until the challenge issue lands.
 
+/// <summary>The challenge rule sets, stored by number.</summary>
 public enum ChallengeModeType
 {
-    None,
-    SurpriseSquad,
-    KeepItClassy,
+    ChatteringTeeth = 0,
+    CrazyTofu = 1,
+    Waffles = 2,
+    DanceParty = 3,
+    SkillChill = 4,
+    HotPotato = 5,
+    FigFlipper = 6,
+    BossFight = 7,
+    SurpriseSquad = 8,
+    KeepItClassy = 9,
 }
 
 /// <summary>The selected challenge mode.</summary>
 public sealed class ChallengeModeDefinition
 {
-    public ChallengeModeType type;
+    public ChallengeModeType challengeModeType;
+}
+
+/// <summary>The challenge additions to the pre-battle scene: so far only the mode button leaving with the screen.</summary>
+public sealed class ChallengeModePreBattle : Component
+{
+    public Transform? challengeModeButton;
+    private Vector3 buttonStartPos;
+
+    protected override void Start()
+    {
+        if (challengeModeButton is not null)
+            buttonStartPos = challengeModeButton.LocalPosition;
+    }
+
+    /// <summary>Moves the mode button 200 units right of its shown position.</summary>
+    public void AnimateOutChallengeModeButton()
+    {
+        if (challengeModeButton is null)
+            return;
+        Tweens.MoveLocal(challengeModeButton, buttonStartPos + new Vector3(200f, 0f, 0f), 0.4f).SetEase(Ease.InBack);
+    }
 }

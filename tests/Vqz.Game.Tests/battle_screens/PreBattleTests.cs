@@ -92,8 +92,8 @@ public sealed class PreBattleTests : WorldTest
     public void Exit_from_a_normal_battle_clears_the_after_battle_conversation_and_the_pending_battle()
     {
         SceneManager.Register("CityTest", static () => { });
-        SaveUtility.SetString("AFTER_BATTLE_CONVO", "convo", false);
         OpenPreBattle();
+        SaveUtility.SetString("AFTER_BATTLE_CONVO", "convo", false);
 
         Controller.exitButton!.SimulateClick();
         Vqz.Engine.Testing.Harness.RunUntil(() => SceneManager.ActiveSceneName == "CityTest", 1200, what: "the city");

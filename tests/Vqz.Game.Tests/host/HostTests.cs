@@ -16,6 +16,7 @@ public sealed class HostTests : WorldTest, IDisposable
     [InlineData("swipe 1 2 3 4", "first.txt:2: 'swipe' takes 5 value(s), found 4.")]
     [InlineData("key home", "first.txt:2: unknown key 'home' (only 'back').")]
     [InlineData("jump 3", "first.txt:2: unknown command 'jump'.")]
+    [InlineData("autoplay maybe", "first.txt:2: 'autoplay' takes on or off, found 'maybe'.")]
     public void A_bad_script_line_names_its_file_and_line(string line, string message)
     {
         var e = Assert.Throws<ScriptException>(() => InputScript.Parse(["# comment", line], "first.txt"));
@@ -25,13 +26,14 @@ public sealed class HostTests : WorldTest, IDisposable
     [Fact]
     public void A_script_reads_every_command()
     {
-        var commands = InputScript.Parse(["", "wait 1.5", "tap Go Button", "tap 10 20", "swipe 0 0 100 0 0.5", "key back"], "s.txt");
+        var commands = InputScript.Parse(["", "wait 1.5", "tap Go Button", "tap 10 20", "swipe 0 0 100 0 0.5", "key back", "autoplay on"], "s.txt");
         Assert.Collection(commands,
             c => Assert.Equal(1.5f, Assert.IsType<ScriptCommand.Wait>(c).Seconds),
             c => Assert.Equal("Go Button", Assert.IsType<ScriptCommand.TapObject>(c).Name),
             c => Assert.Equal(new(10, 20), Assert.IsType<ScriptCommand.TapPoint>(c).Point),
             c => Assert.Equal(0.5f, Assert.IsType<ScriptCommand.Swipe>(c).Seconds),
-            c => Assert.Equal(6, Assert.IsType<ScriptCommand.BackKey>(c).Line));
+            c => Assert.Equal(6, Assert.IsType<ScriptCommand.BackKey>(c).Line),
+            c => Assert.True(Assert.IsType<ScriptCommand.Autoplay>(c).On));
     }
 
     [Theory]

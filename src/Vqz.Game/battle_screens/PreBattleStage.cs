@@ -1,0 +1,100 @@
+using System.Numerics;
+using Vqz.Engine.Animation;
+using Vqz.Engine.Assets;
+using Vqz.Engine.Audio;
+using Vqz.Engine.Physics;
+using Vqz.Engine.Rendering;
+using Vqz.Engine.Scene;
+using Vqz.Engine.Ui;
+using static Vqz.Game.BattleContent;
+
+namespace Vqz.Game;
+
+/// <summary>
+/// The pre-battle scene's stage around the console: the cameras, the background tint and white cover, the music, the
+/// versus panel and the bars that leave with the transition.
+/// </summary>
+public static class PreBattleStage
+{
+    public const string VersusController = "Animation/Controllers/GUI/VersusScreen";
+    public const string HandheldController = "Animation/Controllers/GUI/Handheld";
+    public const string MusicPath = "Audio/Music/music_prebattle";
+    public const string HandheldOpenPath = "Audio/SFX/sfx_prebattle_handheldopen";
+
+    private static readonly Vector2 ScreenSize = new(1920f, 1080f);
+
+    public static void RegisterTemplates() =>
+        Resources.RegisterTemplate(PreBattleController.SpawnEffectPath, static () =>
+        {
+            var root = new SceneObject("SpawnHandHeld_ParticleSystem");
+            root.AddComponent<ParticleSystem>();
+            return root;
+        });
+
+    public static void Build(SceneObject root, PreBattleController controller)
+    {
+        controller.mainCamera = MakeCamera("MainCamera", "Default", 0f, CameraClearFlags.SolidColor).GetComponent<InterfaceCamera>();
+        InterfaceParts(root, controller);
+
+        var background = Child(root, "Background", new Vector3(0f, 0f, 50f));
+        SpriteOn(background, "VQZ_white").Scale = new Vector3(ScreenSize.X, ScreenSize.Y, 1f) / 16f;
+        controller.backgroundTintAdapter = background.AddComponent<SpriteTintAdapter>();
+
+        var cover = Child(root, "WhiteCover", new Vector3(0f, 0f, -50f));
+        controller.whiteCover = SpriteOn(cover, "VQZ_white");
+        controller.whiteCover.Scale = new Vector3(ScreenSize.X, ScreenSize.Y, 1f) / 16f;
+        cover.SetActive(false);
+
+        var music = Child(root, "PreBattleMusic", Vector3.Zero).AddComponent<AudioSource>();
+        music.Clip = Resources.Load<AudioClip>(MusicPath);
+        music.Loop = true;
+        controller.preBattleMusic = music;
+        controller.sfxHandheldOpen = Resources.Load<AudioClip>(HandheldOpenPath);
+        if (controller.handheld is not null)
+            controller.handheld.Controller = Resources.Load<AnimatorController>(HandheldController);
+        controller.exitButtonSprite = controller.exitButton?.GetComponent<Sprite>();
+
+        controller.versusScreen = Versus(root);
+    }
+
+    /// <summary>The pop-ups' interface camera is the squad bar's upper one.</summary>
+    private static void InterfaceParts(SceneObject root, PreBattleController controller) =>
+        controller.guiCamera2 = controller.preBattleParty?.upperCamera;
+
+    private static VersusScreen Versus(SceneObject root)
+    {
+        var o = Child(root, "VersusScreen", new Vector3(0f, 0f, -20f));
+        var panel = o.AddComponent<VersusScreen>();
+        o.AddComponent<BoxCollider2D>().Size = ScreenSize;
+        panel.animator = o.AddComponent<Animator>();
+        panel.animator.Controller = Resources.Load<AnimatorController>(VersusController);
+        panel.backingSprite = SpriteOn(Child(o, "Backing", new Vector3(0f, 0f, 5f)), "VQZ_white");
+        panel.backingTopSprite = SpriteOn(Child(o, "BackingTop", new Vector3(0f, 270f, 4f)), "VQZ_white");
+        panel.backingBottomSprite = SpriteOn(Child(o, "BackingBottom", new Vector3(0f, -270f, 4f)), "VQZ_white");
+        panel.stripSprite = SlicedOn(Child(o, "Strip", new Vector3(0f, 120f, 3f)), "VQZ_white", new Vector2(1920f, 40f));
+        panel.stripSprite2 = SlicedOn(Child(o, "Strip2", new Vector3(0f, -120f, 3f)), "VQZ_white", new Vector2(1920f, 40f));
+        panel.playerPortraitSprite = SpriteOn(Child(o, "PlayerPortrait", new Vector3(-500f, 0f, 0f)), "VQZ_white");
+        panel.enemyPortraitSprite = SpriteOn(Child(o, "EnemyPortrait", new Vector3(500f, 0f, 0f)), "VQZ_white");
+        panel.playerNameText = Label(o, "PlayerName", TextFont, 48f, new Vector2(600f, 80f));
+        panel.playerNameText.Transform.LocalPosition = new Vector3(-500f, -300f, -1f);
+        panel.enemyNameText = Label(o, "EnemyName", TextFont, 48f, new Vector2(600f, 80f));
+        panel.enemyNameText.Transform.LocalPosition = new Vector3(500f, -300f, -1f);
+        panel.vsSprite = SpriteOn(Child(o, "VS", new Vector3(0f, 0f, -2f)), "VQZ_white");
+        return panel;
+    }
+
+    private static SceneObject MakeCamera(string name, string layer, float depth, CameraClearFlags clear)
+    {
+        var o = new SceneObject(name);
+        o.Transform.Position = new Vector3(0f, 0f, -1000f);
+        var camera = o.AddComponent<Camera>();
+        camera.Orthographic = true;
+        camera.NearClipPlane = 0.3f;
+        camera.FarClipPlane = 3000f;
+        camera.Depth = depth;
+        camera.CullingMask = 1 << Layers.NameToLayer(layer);
+        camera.ClearFlags = clear;
+        o.AddComponent<InterfaceCamera>().NativeResolution = ScreenSize;
+        return o;
+    }
+}

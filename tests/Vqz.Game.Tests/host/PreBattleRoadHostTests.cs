@@ -1,0 +1,50 @@
+using Vqz.Host;
+
+namespace Vqz.Game.Tests.host;
+
+public sealed class PreBattleRoadHostTests : WorldTest, IDisposable
+{
+    private readonly string dir = Directory.CreateTempSubdirectory("vqz-host-prebattle-").FullName;
+
+    public void Dispose() => Directory.Delete(dir, recursive: true);
+
+    [Fact]
+    public void The_pre_battle_road_places_the_team_wins_the_battle_passes_the_results_and_asks_for_the_city()
+    {
+        var script = Path.Combine(GameSetup.DefaultContentRoot, "Scripts", "prebattle-road.txt");
+        var output = new StringWriter();
+        var code = new GameHost(HostOptions.Parse(["--scene", "PreBattle", "--input", script, "--data-dir", dir, "--seed", "1", "--quiet"]), output).Run();
+
+        var lines = output.ToString().Split('\n').Select(l => l.TrimEnd('\r')).ToList();
+        Assert.Equal(0, code);
+        int At(Func<string, bool> match, string what)
+        {
+            var i = lines.FindIndex(l => match(l));
+            Assert.True(i >= 0, "missing: " + what);
+            return i;
+        }
+        var road = new[]
+        {
+            At(l => l == "[scene] loaded PreBattle", "the pre-battle screen"),
+            At(l => l == "[scene] loaded Battle", "the battle"),
+            At(l => l == "[battle] swap in: player Kestrix", "the centre figure leading the team"),
+            At(l => l.StartsWith("[battle] result: victory", StringComparison.Ordinal), "the victory"),
+            At(l => l == "[host] the loading cover asks for the scene \"CityTest\", which is not built yet: the road ends here", "the city next"),
+        };
+        Assert.Equal(road.Order(), road);
+        Assert.Equal("[battle] swap in: player Kestrix", lines.First(l => l.StartsWith("[battle] swap in: player", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void Without_a_script_the_pre_battle_screen_runs_its_ten_seconds_and_stops()
+    {
+        var output = new StringWriter();
+        var code = new GameHost(HostOptions.Parse(["--scene", "PreBattle", "--data-dir", dir, "--quiet"]), output).Run();
+
+        var text = output.ToString();
+        Assert.Equal(0, code);
+        Assert.Contains("[scene] loaded PreBattle", text);
+        Assert.Contains("[host] stopped after 600 frames (10 s)", text);
+        Assert.DoesNotContain("[scene] loaded Battle", text);
+    }
+}
