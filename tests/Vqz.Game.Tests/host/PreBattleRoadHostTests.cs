@@ -32,6 +32,7 @@ public sealed class PreBattleRoadHostTests : WorldTest, IDisposable
             At(l => l == "[host] the loading cover asks for the scene \"CityTest\", which is not built yet: the road ends here", "the city next"),
         };
         Assert.Equal(road.Order(), road);
+        Assert.DoesNotContain(lines, l => l.StartsWith("[error] No AudioClip was found", StringComparison.Ordinal));
         Assert.Equal("[battle] swap in: player Kestrix", lines.First(l => l.StartsWith("[battle] swap in: player", StringComparison.Ordinal)));
     }
 
