@@ -1,7 +1,9 @@
 using System.Numerics;
+using Vqz.Engine.Audio;
 using Vqz.Engine.Diagnostics;
 using Vqz.Engine.Scene;
 using Vqz.Engine.Testing;
+using Vqz.Engine.Tweening;
 using static Vqz.Game.Tests.battle.BattleKit;
 
 namespace Vqz.Game.Tests.abilities;
@@ -325,6 +327,46 @@ public sealed class TofuTests : WorldTest
         Assert.False(bubble.SceneObject.ActiveSelf);
         Assert.Null(BattleObjectManager.instance.GetObject<TofuBubble>());
         Assert.Null(bubble.currentCharacter);
+    }
+
+    [Fact]
+    public void A_roulette_sound_that_has_ended_is_let_go_and_its_recycled_source_is_left_alone()
+    {
+        StartQuietBattle();
+        bc.ForceStartWaiting();
+        var bubble = NewBubble();
+        bubble.timeout = 20f;
+        var roulette = bubble.audioSource!;
+        var audio = AudioManager.instance!;
+        AudioSource? other = null;
+        Harness.RunUntil(() =>
+        {
+            // Once the sweep has taken the finished source back, later sounds get it again.
+            for (var i = 0; i < 20 && !roulette.SceneObject.ActiveSelf && other != roulette; i++)
+                other = audio.PlayClipFromResources("Audio/Music/music_battle1", AudioManager.SFX_GROUP, "", 1f, 0f, false, true);
+            return other == roulette;
+        }, 600);
+        Assert.Same(roulette, other);
+        Assert.True(bubble.Spinning);
+        var volume = other!.Volume;
+        Harness.Step(10);
+        Assert.Equal(volume, other.Volume);
+        bubble.Pressed();
+        Assert.True(other.IsPlaying);
+        Assert.Null(bubble.audioSource);
+    }
+
+    [Fact]
+    public void A_bubble_sent_back_while_it_grows_leaves_no_tween_running()
+    {
+        StartQuietBattle();
+        var bubble = NewBubble();
+        Harness.Step();
+        Assert.True(Tweens.IsTweening(bubble.Transform));
+        bc.EndGame();
+        Harness.Step();
+        Assert.False(bubble.SceneObject.ActiveSelf);
+        Assert.False(Tweens.IsTweening(bubble.Transform));
     }
 
     [Fact]
