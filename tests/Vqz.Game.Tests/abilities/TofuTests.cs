@@ -78,6 +78,24 @@ public sealed class TofuTests : WorldTest
         Assert.True(effect.IsDestroyed);
     }
 
+    [Theory]
+    [InlineData(150, 0.42f, 63)]
+    [InlineData(300, 0.21f, 63)]
+    public void Tasty_reckons_the_share_as_written(int max, float percent, int healed)
+    {
+        StartQuietBattle();
+        Settings.healMin = 1;
+        Settings.healPercent = percent;
+        var figure = bc.playerCharacter!.character!;
+        figure.hitPointsTempIncrease += max - figure.maxHitPoints;
+        figure.hitPoints = 1;
+        var amounts = new List<int>();
+        figure.HealReceived += r => amounts.Add(r.amount);
+        TofuEffect.Create(TofuType.Tasty, bc.playerCharacter, null);
+        Harness.Step();
+        Assert.Equal([healed], amounts);
+    }
+
     [Fact]
     public void Spicy_gives_the_users_side_the_attack_bonus_of_the_average_levels_tier()
     {

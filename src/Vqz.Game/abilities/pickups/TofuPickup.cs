@@ -122,7 +122,7 @@ public sealed class TofuPickup : Component, IPoolable
         StartRoutine(Blink(), nameof(Blink));
     }
 
-    // Counted frame by frame, so the shrinking blinks keep their total length (about 0.65 s, with one frame for a
+    // Counted frame by frame, so the shrinking blinks keep their total length (about 0.8 s, with one frame for a
     // time used up by the shrinking) and all ten fit in the pickup's last second.
     public IEnumerator Blink()
     {
