@@ -268,6 +268,27 @@ public sealed class TofuTests : WorldTest
     }
 
     [Fact]
+    public void Taps_while_the_portrait_switcher_selects_and_after_the_use_do_nothing()
+    {
+        StartQuietBattle();
+        var bubble = NewBubble();
+        Harness.Step(5);
+        Tap(bc.playerPortraits!.boxCollider2D!);
+        Assert.True(bc.playerPortraits.IsSelectMode);
+        TapBubble(bubble);
+        Assert.True(bubble.Spinning);
+
+        bubble.Pressed();
+        bubble.Pressed();
+        Assert.True(bubble.Used);
+        var mini = 0;
+        bubble.Minimized += () => mini++;
+        bc.ForceStartWaiting();
+        Harness.Step();
+        Assert.Equal((0, false), (mini, bubble.Paused));
+    }
+
+    [Fact]
     public void A_bubble_opened_while_the_battle_waits_starts_small()
     {
         StartQuietBattle();
