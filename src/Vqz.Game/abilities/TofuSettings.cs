@@ -33,6 +33,13 @@ public sealed class TofuSettings
     /// <summary>The last tier (in list order) whose minimum level the level reaches; bonus 1 when none does.</summary>
     public SpicyTofuTier GetSpicyTofuTier(int level) => FindTier(spicyTiers, level);
 
+    /// <summary>The share of the maximum hit points that a tofu or a heart heals, before its rounding.</summary>
+    /// <remarks>
+    /// A float share lies a hair off the written one (0.15f is above 0.15, 0.42f below 0.42), so the product is rounded
+    /// to four places first: otherwise 15 % of 100 would round up to 16 and 42 % of 150 down to 62.
+    /// </remarks>
+    internal static double HealShare(int maxHitPoints, float percent) => Math.Round((double)maxHitPoints * percent, 4);
+
     internal static SpicyTofuTier FindTier(List<SpicyTofuTier>? tiers, int level)
     {
         if (tiers is not null)

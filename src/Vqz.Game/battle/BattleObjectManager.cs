@@ -273,9 +273,7 @@ public abstract class BattlePickup : Component, IPoolable
     public IEnumerator Spawn()
     {
         lifetime = duration;
-        var u = EngineRandom.Range(spawnMinY, spawnMaxY);
-        moveTween = Tweens.MoveLocal(Transform, Transform.LocalPosition + new Vector3(spawnFactorX * 250f, u * 150f, 0f), duration * duration)
-            .SetEase(Ease.OutExpo);
+        moveTween = PickupFlight.Out(Transform, spawnFactorX, EngineRandom.Range(spawnMinY, spawnMaxY), duration);
         if (appearSoundPath.Length > 0)
             AudioManager.instance?.PlayClipFromResources(appearSoundPath, AudioManager.SFX_GROUP);
         yield return new WaitForSeconds(duration - 1f);
@@ -341,14 +339,7 @@ public abstract class BattlePickup : Component, IPoolable
             animator.Play("select", 0, 0f);
         if (_isPlayerPickup && collectSoundPath.Length > 0)
             AudioManager.instance?.PlayClipFromResources(collectSoundPath, AudioManager.SFX_GROUP);
-        var destination = GetDestination();
-        var to = new Vector3(destination.X, destination.Y, Transform.Position.Z);
-        var seq = Tweens.Sequence();
-        seq.AppendInterval(0.3f);
-        seq.Append(Tweens.Move(Transform, to, 0.333f).SetEase(Ease.OutSine));
-        seq.Append(Tweens.PunchScale(Transform, Vector3.One, 0.2f, 10, 1f));
-        seq.Append(Tweens.Scale(Transform, Vector3.Zero, 0.1f));
-        seq.AppendCallback(Finish);
+        PickupFlight.Home(Transform, GetDestination(), Finish);
     }
 
     private void Finish()
@@ -378,5 +369,25 @@ public abstract class BattlePickup : Component, IPoolable
     {
         if (renderer is not null)
             renderer.Enabled = shown;
+    }
+}
+
+/// <summary>The two flights of every battle pickup (the tofu's too): out from its drop point, and home once collected.</summary>
+internal static class PickupFlight
+{
+    // The ease runs over duration², so only its fast first part shows before the pickup expires.
+    public static Tween Out(Transform pickup, float x, float y, float duration) =>
+        Tweens.MoveLocal(pickup, pickup.LocalPosition + new Vector3(x * 250f, y * 150f, 0f), duration * duration).SetEase(Ease.OutExpo);
+
+    /// <summary>After a short pause, to the destination's x and y (the pickup keeps its depth), a punch, a shrink, then <paramref name="done"/>.</summary>
+    public static Tween Home(Transform pickup, Vector3 destination, Action done)
+    {
+        var seq = Tweens.Sequence();
+        seq.AppendInterval(0.3f);
+        seq.Append(Tweens.Move(pickup, new Vector3(destination.X, destination.Y, pickup.Position.Z), 0.333f).SetEase(Ease.OutSine));
+        seq.Append(Tweens.PunchScale(pickup, Vector3.One, 0.2f, 10, 1f));
+        seq.Append(Tweens.Scale(pickup, Vector3.Zero, 0.1f));
+        seq.AppendCallback(done);
+        return seq;
     }
 }

@@ -15,6 +15,8 @@ public sealed class BonusPickupTests : WorldTest
     [Theory]
     [InlineData(45, 5, 0.25f, 12)]
     [InlineData(16, 5, 0.25f, 5)]
+    [InlineData(100, 4, 0.15f, 15)]
+    [InlineData(50, 4, 0.3f, 15)]
     public void A_heart_heals_its_sides_figure_a_share_of_its_maximum_rounded_up_and_at_least_the_minimum(int max, int min, float percent, int healed)
     {
         StartThreeVersusThree();

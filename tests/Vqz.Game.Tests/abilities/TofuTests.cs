@@ -1,7 +1,9 @@
 using System.Numerics;
+using Vqz.Engine.Audio;
 using Vqz.Engine.Diagnostics;
 using Vqz.Engine.Scene;
 using Vqz.Engine.Testing;
+using Vqz.Engine.Tweening;
 using static Vqz.Game.Tests.battle.BattleKit;
 
 namespace Vqz.Game.Tests.abilities;
@@ -74,6 +76,24 @@ public sealed class TofuTests : WorldTest
         Assert.Equal(healMin > 1 ? healMin : (int)(figure.maxHitPoints * 0.5f), healed);
         Assert.Equal(1 + healed, figure.hitPoints);
         Assert.True(effect.IsDestroyed);
+    }
+
+    [Theory]
+    [InlineData(150, 0.42f, 63)]
+    [InlineData(300, 0.21f, 63)]
+    public void Tasty_reckons_the_share_as_written(int max, float percent, int healed)
+    {
+        StartQuietBattle();
+        Settings.healMin = 1;
+        Settings.healPercent = percent;
+        var figure = bc.playerCharacter!.character!;
+        figure.hitPointsTempIncrease += max - figure.maxHitPoints;
+        figure.hitPoints = 1;
+        var amounts = new List<int>();
+        figure.HealReceived += r => amounts.Add(r.amount);
+        TofuEffect.Create(TofuType.Tasty, bc.playerCharacter, null);
+        Harness.Step();
+        Assert.Equal([healed], amounts);
     }
 
     [Fact]
@@ -248,6 +268,27 @@ public sealed class TofuTests : WorldTest
     }
 
     [Fact]
+    public void Taps_while_the_portrait_switcher_selects_and_after_the_use_do_nothing()
+    {
+        StartQuietBattle();
+        var bubble = NewBubble();
+        Harness.Step(5);
+        Tap(bc.playerPortraits!.boxCollider2D!);
+        Assert.True(bc.playerPortraits.IsSelectMode);
+        TapBubble(bubble);
+        Assert.True(bubble.Spinning);
+
+        bubble.Pressed();
+        bubble.Pressed();
+        Assert.True(bubble.Used);
+        var mini = 0;
+        bubble.Minimized += () => mini++;
+        bc.ForceStartWaiting();
+        Harness.Step();
+        Assert.Equal((0, false), (mini, bubble.Paused));
+    }
+
+    [Fact]
     public void A_bubble_opened_while_the_battle_waits_starts_small()
     {
         StartQuietBattle();
@@ -325,6 +366,46 @@ public sealed class TofuTests : WorldTest
         Assert.False(bubble.SceneObject.ActiveSelf);
         Assert.Null(BattleObjectManager.instance.GetObject<TofuBubble>());
         Assert.Null(bubble.currentCharacter);
+    }
+
+    [Fact]
+    public void A_roulette_sound_that_has_ended_is_let_go_and_its_recycled_source_is_left_alone()
+    {
+        StartQuietBattle();
+        bc.ForceStartWaiting();
+        var bubble = NewBubble();
+        bubble.timeout = 20f;
+        var roulette = bubble.audioSource!;
+        var audio = AudioManager.instance!;
+        AudioSource? other = null;
+        Harness.RunUntil(() =>
+        {
+            // Once the sweep has taken the finished source back, later sounds get it again.
+            for (var i = 0; i < 20 && !roulette.SceneObject.ActiveSelf && other != roulette; i++)
+                other = audio.PlayClipFromResources("Audio/Music/music_battle1", AudioManager.SFX_GROUP, "", 1f, 0f, false, true);
+            return other == roulette;
+        }, 600);
+        Assert.Same(roulette, other);
+        Assert.True(bubble.Spinning);
+        var volume = other!.Volume;
+        Harness.Step(10);
+        Assert.Equal(volume, other.Volume);
+        bubble.Pressed();
+        Assert.True(other.IsPlaying);
+        Assert.Null(bubble.audioSource);
+    }
+
+    [Fact]
+    public void A_bubble_sent_back_while_it_grows_leaves_no_tween_running()
+    {
+        StartQuietBattle();
+        var bubble = NewBubble();
+        Harness.Step();
+        Assert.True(Tweens.IsTweening(bubble.Transform));
+        bc.EndGame();
+        Harness.Step();
+        Assert.False(bubble.SceneObject.ActiveSelf);
+        Assert.False(Tweens.IsTweening(bubble.Transform));
     }
 
     [Fact]

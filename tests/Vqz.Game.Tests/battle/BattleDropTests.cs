@@ -65,6 +65,29 @@ public sealed class BattleDropTests : WorldTest
     }
 
     [Fact]
+    public void Every_sure_coin_roll_reports_its_coins_even_when_a_tofu_left_room_for_none()
+    {
+        StartThreeVersusThree();
+        var drops = BattleObjectManager.instance;
+        drops.spawnChanceTofu = 1f;
+        drops.spawnChanceCoin = 1f;
+        var (tofus, reports) = (0, 0);
+        drops.SpawnedTofu += () => tofus++;
+        drops.SpawnedCoins += () => reports++;
+        var counts = new HashSet<int>();
+        for (var i = 0; i < 40; i++)
+        {
+            var before = drops.GetAllObjects<CoinPickup>().Count;
+            drops.CheckForItemSpawns(Vector3.Zero, allowTofu: true);
+            counts.Add(drops.GetAllObjects<CoinPickup>().Count - before);
+            foreach (var tofu in drops.GetAllObjects<TofuPickup>())
+                drops.RemoveObject(tofu.SceneObject);
+        }
+        Assert.Equal((40, 40), (tofus, reports));
+        Assert.Equal([0, 1, 2], counts.Order());
+    }
+
+    [Fact]
     public void Coins_without_tofu_number_one_to_three_and_tofu_needs_allowing()
     {
         StartThreeVersusThree();

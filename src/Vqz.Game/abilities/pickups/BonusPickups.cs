@@ -39,7 +39,8 @@ public sealed class HeartPickup : BattlePickup
         if (meter?.character?.character is not { isDead: false } figure)
             return;
         bonusDropSettings ??= BonusPickupContent.Settings();
-        var amount = Math.Max(bonusDropSettings.heartHealMin, (int)MathF.Ceiling(figure.maxHitPoints * bonusDropSettings.heartHealPercent));
+        var share = TofuSettings.HealShare(figure.maxHitPoints, bonusDropSettings.heartHealPercent);
+        var amount = Math.Max(bonusDropSettings.heartHealMin, (int)Math.Ceiling(share));
         figure.DoHeal(new HealResult(null, figure, amount));
         AudioManager.instance?.PlayClipFromResources(HealSoundPath, AudioManager.SFX_GROUP);
     }

@@ -175,8 +175,8 @@ public sealed class TofuBubble : Component, IPoolable
     protected override void OnDisable()
     {
         StopRoutine(nameof(StartRoulette));
-        if (audioSource is not null && !audioSource.IsDestroyed && audioSource.IsPlaying && audioSource.Clip?.Name == RouletteLoopClip)
-            audioSource.Stop();
+        Tweens.Kill(Transform);
+        RouletteSound()?.Stop();
         audioSource = null;
         if (_subscribedController is { IsDestroyed: false } bc)
         {
@@ -227,13 +227,13 @@ public sealed class TofuBubble : Component, IPoolable
         {
             if (paused)
             {
-                if (audioSource is not null)
-                    audioSource.Volume = 0.2f;
+                if (RouletteSound() is { } quiet)
+                    quiet.Volume = 0.2f;
                 yield return WaitForEndOfFrame.Instance;
             }
-            else if (audioSource is not null)
+            else if (RouletteSound() is { } loud)
             {
-                audioSource.Volume = 1f;
+                loud.Volume = 1f;
             }
             previousIndex = currentIndex;
             ShowKind();
@@ -258,7 +258,7 @@ public sealed class TofuBubble : Component, IPoolable
         if (spinning)
         {
             StopRoutine(nameof(StartRoulette));
-            audioSource?.Stop();
+            RouletteSound()?.Stop();
             audioSource = null;
             AudioManager.instance?.PlayClipFromResources("Audio/SFX/sfx_battle_tofu_roulettestop", AudioManager.SFX_GROUP, "", 1f, 0f, false, true);
             if (forceTofu)
@@ -434,6 +434,16 @@ public sealed class TofuBubble : Component, IPoolable
         // A used bubble is already on its way back to the pool.
         if (!wasUsed)
             ObjectPool.PoolObject(SceneObject);
+    }
+
+    // The loop is not looped: once it has ended, the audio manager hands its source to other sounds, which the
+    // roulette must leave alone.
+    private AudioSource? RouletteSound()
+    {
+        if (audioSource is { IsDestroyed: false, IsPlaying: true } s && s.Clip?.Name == RouletteLoopClip)
+            return s;
+        audioSource = null;
+        return null;
     }
 
     private void ShowKind() => tofuSprite?.SetSprite(tofuSpriteNames[currentIndex]);

@@ -65,7 +65,7 @@ public sealed class TofuEffect : Component
             case TofuType.Tasty:
                 if (figure is null)
                     return null;
-                var amount = Math.Max(settings.healMin, (int)MathF.Floor(figure.maxHitPoints * settings.healPercent));
+                var amount = Math.Max(settings.healMin, (int)Math.Floor(TofuSettings.HealShare(figure.maxHitPoints, settings.healPercent)));
                 figure.DoHeal(new HealResult(null, figure, amount));
                 return "Audio/SFX/sfx_battle_tofu_use_heal";
             case TofuType.Spicy:

@@ -116,16 +116,13 @@ public sealed class TofuPickup : Component, IPoolable
     public IEnumerator Spawn()
     {
         lifetime = duration;
-        var start = Transform.LocalPosition;
-        var r = EngineRandom.Range(-0.3f, 1f);
-        var offset = new Vector3(_direction * 250f, r * 150f, 0f);
-        Tweens.MoveLocal(Transform, start + offset, duration * duration).SetEase(Ease.OutExpo);
+        PickupFlight.Out(Transform, _direction, EngineRandom.Range(-0.3f, 1f), duration);
         AudioManager.instance?.PlayClipFromResources("Audio/SFX/sfx_battle_tofu_appear", AudioManager.SFX_GROUP);
         yield return new WaitForSeconds(duration - 1f);
         StartRoutine(Blink(), nameof(Blink));
     }
 
-    // Counted frame by frame, so the shrinking blinks keep their total length (about 0.65 s, with one frame for a
+    // Counted frame by frame, so the shrinking blinks keep their total length (about 0.8 s, with one frame for a
     // time used up by the shrinking) and all ten fit in the pickup's last second.
     public IEnumerator Blink()
     {
@@ -201,14 +198,7 @@ public sealed class TofuPickup : Component, IPoolable
             AudioManager.instance?.PlayClipFromResources(CollectSound, AudioManager.SFX_GROUP);
         var bc = BattleController.instance;
         var target = _isPlayerTofu ? bc?.playerPortraits?.uiItem?.Transform ?? bc?.playerPortraits?.Transform : bc?.enemyPortraits?.Transform;
-        var to = target is null ? Transform.Position : new Vector3(target.Position.X, target.Position.Y, Transform.Position.Z);
-        var seq = Tweens.Sequence();
-        seq.AppendInterval(0.3f);
-        seq.Append(Tweens.Move(Transform, to, 0.333f).SetEase(Ease.OutSine));
-        seq.Append(Tweens.PunchScale(Transform, Vector3.One, 0.2f, 10, 1f));
-        seq.Append(Tweens.Scale(Transform, Vector3.Zero, 0.1f));
-        seq.AppendCallback(onCollectFlightDone);
-        _collectSequence = seq;
+        _collectSequence = PickupFlight.Home(Transform, target?.Position ?? Transform.Position, onCollectFlightDone);
     }
 
     private void FinishCollection()
