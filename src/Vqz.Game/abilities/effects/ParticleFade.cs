@@ -8,6 +8,15 @@ namespace Vqz.Game;
 /// <summary>The fade-out of an effect's particle prop: stop emitting, play out fast, then go back to the pool.</summary>
 public static class ParticleFade
 {
+    /// <summary>Fades the prop out on the battle controller; without a live controller it goes back to the pool at once.</summary>
+    public static void Start(BattleController? controller, SceneObject prop)
+    {
+        if (controller is { IsDestroyed: false })
+            controller.StartRoutine(FadeOut(prop));
+        else
+            ObjectPool.PoolObject(prop);
+    }
+
     public static IEnumerator FadeOut(SceneObject prop)
     {
         var ps = prop.GetComponentInChildren<ParticleSystem>();
