@@ -23,9 +23,11 @@ public static class ParticleFade
         if (ps is not null)
         {
             ps.EmissionEnabled = false;
-            Tweens.To(() => ps.PlaybackSpeed, v => ps.PlaybackSpeed = v, 4f, 0.5f).SetEase(Ease.Linear);
+            var speedUp = Tweens.To(() => ps.PlaybackSpeed, v => ps.PlaybackSpeed = v, 4f, 0.5f).SetEase(Ease.Linear);
             while (ps.ParticleCount > 0)
                 yield return null;
+            // The last particles may go before the speed-up is over; it must not outlive the prop's return.
+            speedUp.Kill();
             ps.EmissionEnabled = true;
             ps.PlaybackSpeed = 1f;
         }
