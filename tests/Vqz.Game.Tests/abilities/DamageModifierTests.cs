@@ -44,4 +44,21 @@ public sealed class DamageModifierTests : WorldTest
         bc.enemyParty[0].DoDamage(r);
         Assert.Equal(7, r.damage);
     }
+
+    [Fact]
+    public void A_faded_out_particle_is_taken_again_at_its_normal_speed()
+    {
+        StartThreeVersusThree();
+        var meter = bc.enemyActionMeter!;
+        var amp = new AmplifyDamage(meter, 5f, 1.5f);
+        registry.AddActionMeterStatusEffect(meter, amp);
+        var prop = amp.particle!.SceneObject;
+        var ps = prop.GetComponentInChildren<Vqz.Engine.Rendering.ParticleSystem>()!;
+        Harness.RunFor(1f);
+        amp.Remove();
+        Harness.RunUntil(() => !prop.ActiveSelf, 600, what: "the particle's return to the pool");
+        Harness.RunFor(1f);
+        Assert.Equal(1f, ps.PlaybackSpeed);
+        Assert.True(ps.EmissionEnabled);
+    }
 }

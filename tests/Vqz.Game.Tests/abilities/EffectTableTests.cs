@@ -85,4 +85,64 @@ public sealed class EffectTableTests : WorldTest
         Assert.Equal(expected, bc.enemyActionMeter.progress, 3);
         s.CleanUp();
     }
+
+    [Theory]
+    [InlineData(StatusEffectName.TeamStatBuff, 0, 10, -2, -7)]
+    [InlineData(StatusEffectName.TeamStatBuff, 0, 10, 2, 12)]
+    [InlineData(StatusEffectName.Poison, 1, 8, 3, 19)]
+    [InlineData(StatusEffectName.AttackDrone, 1, 8, 3, 19)]
+    public void The_casters_attack_scales_drones_poisons_and_team_attack_changes_by_the_slot_tier(
+        StatusEffectName name, int abilityUid, int baseAttack, int value, int expected)
+    {
+        StartThreeVersusThree();
+        // Kestrix holds ability 0 in a tier-1 slot and ability 1 in a tier-2 slot.
+        var caster = bc.playerCharacter!.character!;
+        caster.baseAttack = baseAttack;
+        var s = new AbilityScript_Default();
+        s.Init(Sample.Ability(abilityUid), bc.playerCharacter!, bc.enemyCharacter!, bc.playerParty, bc.enemyParty, 20f);
+        var d = new StatusEffectData { intValue1 = value, intValue2 = (int)CharacterStatType.Attack, floatValue1 = 3f, floatValue2 = 1f };
+        s.ProcessStatusEffect(name, d, null, bc.enemyActionMeter, null);
+        var meter = bc.enemyActionMeter!.statusEffects;
+        Assert.Equal(expected, name == StatusEffectName.TeamStatBuff ? Last<TeamStatBuff>(meter).statBonus : Last<TickingDamage>(meter).damage);
+        Assert.Equal(value, d.intValue1);
+        s.CleanUp();
+    }
+
+    private static AbilityScript_Default BindShiny(float probability)
+    {
+        // A self heal whose shiny effect puts Cute on the other side.
+        var ability = new AbilityData
+        {
+            type = AbilityType.Heal,
+            targetType = TargetType.Friendly,
+            targetCount = TargetCount.Self,
+            shinyEffect = new AbilityShinyEffect
+            {
+                effectType = AbilityShinyEffectType.AddStatusEffect,
+                probability = probability,
+                targetType = TargetType.Enemy,
+                statusEffect = StatusEffectName.Cute,
+                statusEffectData = new StatusEffectData { floatValue1 = 5f },
+            },
+        };
+        var s = new AbilityScript_Default();
+        s.Init(ability, bc.playerCharacter!, bc.playerCharacter!, bc.playerParty, bc.playerParty, 20f);
+        return s;
+    }
+
+    [Theory]
+    [InlineData(0f, 0)]
+    [InlineData(1f, 1)]
+    public void A_shiny_effect_aimed_at_the_enemy_lands_on_the_opposing_active_figure_by_its_chance(float probability, int expected)
+    {
+        StartThreeVersusThree();
+        var s = BindShiny(probability);
+        for (var i = 0; i < 5; i++)
+        {
+            s.ProcessShinyEffect();
+            Assert.Equal(expected, bc.enemyCharacter!.character!.statusEffects.OfType<Cute>().Count());
+        }
+        Assert.Empty(bc.playerCharacter!.character!.statusEffects.OfType<Cute>());
+        s.CleanUp();
+    }
 }

@@ -61,4 +61,16 @@ public sealed class FreezeTests : WorldTest
         Assert.Equal(1, interrupts);
         Harness.RunUntil(() => second.isRemoved, 600, what: "the second freeze's end");
     }
+
+    [Fact]
+    public void The_shatter_left_by_a_finished_freeze_goes_back_to_the_pool_by_itself()
+    {
+        StartThreeVersusThree();
+        var f = Freeze(0.2f);
+        Harness.RunUntil(() => f.freezeExplosion is not null, 600, what: "the shatter");
+        var shatter = f.freezeExplosion!.SceneObject;
+        Harness.RunUntil(() => f.isRemoved, 600, what: "the freeze's end");
+        Assert.True(shatter.ActiveSelf);
+        Harness.RunUntil(() => !shatter.ActiveSelf, 600, what: "the shatter's return to the pool");
+    }
 }

@@ -43,6 +43,20 @@ public sealed class SpeedModifierTests : WorldTest
         Assert.Equal(0, ActionMeterSpeedModifier.liveCount);
     }
 
+    [Theory]
+    [InlineData(1.5f, 2f)]
+    [InlineData(-1.5f, 0.05f)]
+    public void A_multiplier_held_at_the_meters_limit_gives_back_only_what_it_changed(float modifier, float held)
+    {
+        StartThreeVersusThree();
+        var meter = bc.playerActionMeter!;
+        var m = new ActionMeterSpeedModifier(meter, modifier, 5f);
+        registry.AddActionMeterStatusEffect(meter, m);
+        Assert.Equal(held, meter.fillSpeedModifier, 3);
+        m.Remove();
+        Assert.Equal(1f, meter.fillSpeedModifier, 3);
+    }
+
     [Fact]
     public void A_second_modifier_replaces_the_first_and_one_without_time_lasts()
     {

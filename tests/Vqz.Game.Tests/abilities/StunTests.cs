@@ -64,4 +64,19 @@ public sealed class StunTests : WorldTest
         Harness.Step();
         Assert.True(zero.isRemoved);
     }
+
+    [Fact]
+    public void A_stun_removed_during_an_ability_leaves_the_side_asleep_until_the_waiting_ends()
+    {
+        StartThreeVersusThree();
+        var stun = Stun(30f);
+        var meter = bc.enemyActionMeter!;
+        bc.ForceStartWaiting();
+        stun.Remove();
+        Assert.True(meter.isPaused);
+        Assert.False(bc.enemyPortraits!.isEnabled);
+        bc.ForceEndWaiting();
+        Assert.False(meter.isPaused);
+        Assert.True(bc.enemyPortraits.isEnabled);
+    }
 }

@@ -1,3 +1,4 @@
+using Vqz.Engine.Animation;
 using Vqz.Engine.Testing;
 using static Vqz.Game.Tests.battle.BattleKit;
 
@@ -70,5 +71,21 @@ public sealed class DronePropTests : WorldTest
         teeth.PlayOutro();
         Harness.Step();
         Assert.False(teeth.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_pellet_turned_off_mid_throw_comes_back_from_the_pool_at_rest()
+    {
+        StartThreeVersusThree();
+        var pellet = ObjectPool.GetObjectFromResource<PoisonPellet>(EffectContent.PelletPath)!;
+        var listener = pellet.animatorEventListener!;
+        var json = """{ "layers": [ { "name": "Base Layer", "states": [ { "name": "s", "length": 1, "events": [ { "time": 0.5, "string": "startOffset", "int": 60 } ] } ] } ] }""";
+        listener.HandleEvent(AnimatorController.FromJson("Test/Pellet", json).Layers[0].States[0].Clip.Events[0]);
+        Harness.Step(6);
+        pellet.TurnOff();
+        Harness.RunFor(1.5f);
+        var again = ObjectPool.GetObjectFromResource<PoisonPellet>(EffectContent.PelletPath)!;
+        Assert.Same(pellet, again);
+        Assert.Equal(System.Numerics.Vector3.Zero, again.animatorEventListener!.Transform.LocalPosition);
     }
 }

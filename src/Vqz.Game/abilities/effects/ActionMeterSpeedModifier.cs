@@ -34,6 +34,9 @@ public sealed class ActionMeterSpeedModifier : StatusEffect
     public ParticleSystem? barParticles;
     private readonly bool _isBonus;
 
+    // The meter holds its multiplier within its limits, so removal gives back what the start really changed.
+    private float appliedModifier;
+
     private readonly Action onCharacterChanged;
     private readonly Action onBattleEnded;
     private BattleController? controller;
@@ -77,7 +80,11 @@ public sealed class ActionMeterSpeedModifier : StatusEffect
         if (_isBonus)
             _actionMeter.fillSpeedBonus += bonus;
         else
+        {
+            var before = _actionMeter.fillSpeedModifier;
             _actionMeter.fillSpeedModifier += modifier;
+            appliedModifier = _actionMeter.fillSpeedModifier - before;
+        }
         var up = isSpeedUp;
         _actionMeter.fillSprite?.slicedSprite?.SetSprite(up ? "VQZ_battlebar_fill_white" : "VQZ_battlebar_fill_pink");
         _actionMeter.backSprite?.SetSprite(up ? "VQZ_battlebar_bar_dance" : "VQZ_battlebar_bar_curse");
@@ -172,7 +179,7 @@ public sealed class ActionMeterSpeedModifier : StatusEffect
         if (_isBonus)
             _actionMeter.fillSpeedBonus -= bonus;
         else
-            _actionMeter.fillSpeedModifier -= modifier;
+            _actionMeter.fillSpeedModifier -= appliedModifier;
         _actionMeter.fillSprite?.slicedSprite?.SetSprite(_actionMeter.color == ActionMeterColor.Red ? "VQZ_battlebar_fill_red" : "VQZ_battlebar_fill_green");
         _actionMeter.backSprite?.SetSprite("VQZ_battlebar_bar");
         if (_instances.Count == 1 && _instances[0] == this && AudioManager.instance is { } audio)

@@ -77,12 +77,7 @@ public sealed class AmplifyDamage : StatusEffect
         foreach (var f in targetParty)
             f.IncomingDamage -= onIncomingDamage;
         if (particle is not null)
-        {
-            if (battleController is not null && !battleController.IsDestroyed)
-                battleController.StartRoutine(ParticleFade.FadeOut(particle.SceneObject));
-            else
-                ObjectPool.PoolObject(particle.SceneObject);
-        }
+            ParticleFade.Start(battleController, particle.SceneObject);
         particle = null;
         battleController = null;
     }

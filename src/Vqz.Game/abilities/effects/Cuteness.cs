@@ -172,12 +172,7 @@ public sealed class Cuteness : StatusEffect
         }
         target = null;
         if (kittenParticle is not null)
-        {
-            if (battleController is { IsDestroyed: false } bc)
-                bc.StartRoutine(ParticleFade.FadeOut(kittenParticle.SceneObject));
-            else
-                ObjectPool.PoolObject(kittenParticle.SceneObject);
-        }
+            ParticleFade.Start(battleController, kittenParticle.SceneObject);
         kittenParticle = null;
         if (battleController is not null)
             battleController.WaitingEnded -= onWaitingEnded;

@@ -136,6 +136,10 @@ public sealed class PoisonPellet : Component, IPoolable
     {
         pSystem = null;
         if (animatorEventListener is not null)
+        {
+            // A throw still under way would carry the pellet off its rest place after it is back in the pool.
+            Tweens.Kill(animatorEventListener.Transform);
             animatorEventListener.Transform.LocalPosition = Vector3.Zero;
+        }
     }
 }

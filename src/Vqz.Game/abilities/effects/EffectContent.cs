@@ -40,7 +40,13 @@ public static class EffectContent
         });
         Resources.RegisterTemplate(FreezeBar.TemplatePath, IceBar);
         Resources.RegisterTemplate(ActionMeterFreeze.ParticlePath, static () => Snow("freezeBar_particleEffect"));
-        Resources.RegisterTemplate(ActionMeterFreeze.ExplosionPath, static () => Snow("freezeBar_particleExplosion"));
+        Resources.RegisterTemplate(ActionMeterFreeze.ExplosionPath, static () =>
+        {
+            // The freeze never ends its shatter: the burst goes back to the pool by itself once it has played.
+            var root = Snow("freezeBar_particleExplosion");
+            root.AddComponent<PooledEffect>().lifetime = 2f;
+            return root;
+        });
         Resources.RegisterTemplate(Cuteness.ParticlePath, static () => Particles("KittenHead_Particle"));
         Resources.RegisterTemplate(Cuteness.ActivatePath, static () =>
         {

@@ -216,12 +216,8 @@ public sealed class HealBuffBlocker : EffectGuard, IHealAndBuffBlocker
 
     protected override void ReleaseParticle()
     {
-        if (particleProp is null)
-            return;
-        if (battleController is { IsDestroyed: false } bc)
-            bc.StartRoutine(ParticleFade.FadeOut(particleProp.SceneObject));
-        else
-            ObjectPool.PoolObject(particleProp.SceneObject);
+        if (particleProp is not null)
+            ParticleFade.Start(battleController, particleProp.SceneObject);
     }
 }
 
