@@ -28,7 +28,8 @@ public sealed class PreBattleController : Component
     /// <summary>The pending battle, stored by whoever starts a battle before this scene loads.</summary>
     public static BattleDefinition? battleDefinition;
 
-    public InterfaceCamera? mainCamera;
+    /// <summary>The scene's main camera (it shows the console); the transition turns and zooms it.</summary>
+    public ZoomCamera? mainCamera;
     public Camera? guiCamera2;
     public SpriteTintAdapter? backgroundTintAdapter;
     public Sprite? whiteCover;

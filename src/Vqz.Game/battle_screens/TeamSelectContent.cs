@@ -86,9 +86,10 @@ public static class TeamSelectContent
         return cam;
     }
 
+    /// <summary>The scene's main camera: it shows the console and the backdrop behind it, and the transition dives it in.</summary>
     private static Camera ConsoleCamera()
     {
-        var o = new SceneObject("ConsoleCamera");
+        var o = new SceneObject("ConsoleCamera") { Tag = Camera.MainCameraTag };
         o.Transform.Position = new Vector3(0f, 0f, -10f);
         var cam = o.AddComponent<Camera>();
         cam.FieldOfView = 40f;
@@ -96,6 +97,8 @@ public static class TeamSelectContent
         cam.FarClipPlane = 100f;
         cam.Depth = 5f;
         cam.CullingMask = Layers.GetMask(GameLayers.Default, GameLayers.Character);
+        cam.ClearFlags = CameraClearFlags.SolidColor;
+        o.AddComponent<ZoomCamera>();
         return cam;
     }
 

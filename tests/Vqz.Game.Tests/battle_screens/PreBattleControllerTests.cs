@@ -228,6 +228,33 @@ public sealed class PreBattleControllerTests : WorldTest
     }
 
     [Fact]
+    public void The_main_camera_shows_the_console_over_its_backdrop_and_the_transition_dives_it_in()
+    {
+        RegisterModels();
+        Load(CharacterName.Speedy);
+        Open();
+        var c = Controller;
+        var console = c.handheldConsole!;
+        console.TapSlot(console.centerArrow!, Player.instance.activeParty[0]);
+        var body = console.centerArrow!.figureModel!.renderer!;
+        var backdrop = c.backgroundTintAdapter!.GetComponent<Renderer>()!;
+        var cam = c.mainCamera!.Camera;
+        var heightBefore = MathF.Tan(cam.FieldOfView * MathF.PI / 360f);
+
+        Assert.Same(c.preBattleParty!.upperPerspectiveCamera, cam);
+        Assert.True(body.IsVisibleFrom(cam));
+        Assert.True(backdrop.IsVisibleFrom(cam));
+        // Nothing drawn after the main camera covers the console with the backdrop.
+        Assert.DoesNotContain(Camera.AllCameras, other => other.Depth > cam.Depth && backdrop.IsVisibleFrom(other));
+
+        c.HandleOnGoClick();
+        Harness.RunFor(2.5f);
+
+        Assert.Equal(heightBefore / 10f, MathF.Tan(cam.FieldOfView * MathF.PI / 360f), 4);
+        Assert.Equal(14f, cam.Transform.LocalEulerAngles.X, 1);
+    }
+
+    [Fact]
     public void A_late_model_fade_holds_the_hand_off_until_it_has_run()
     {
         RegisterModels();
