@@ -385,16 +385,11 @@ public sealed class PreBattleController : Component
         {
             foreach (var slot in (ReadOnlySpan<PreBattleArrow?>)[handheldConsole.centerArrow, handheldConsole.leftArrow, handheldConsole.rightArrow])
             {
-                if (slot?.model is not { } model)
+                if (slot?.figureModel is not { } model)
                     continue;
-                foreach (var renderer in model.GetComponentsInChildren<Renderer>(includeInactive: true))
-                {
-                    var material = renderer.Material;
-                    sequence.Insert(fadeStartDelay, Tweens.Fade(
-                        () => material.GetColor(SpriteTintAdapter.TintProperty),
-                        c => material.SetColor(SpriteTintAdapter.TintProperty, c),
-                        1f, fadeDuration).SetEase(fadeEase));
-                }
+                FadeTintIn(sequence, model.renderer);
+                FadeTintIn(sequence, model.faceRenderer);
+                FadeTintIn(sequence, model.baseRenderer);
                 ObjectPool.GetObjectFromResource(SpawnEffectPath, slot.figurePosition, true);
             }
         }
@@ -408,6 +403,18 @@ public sealed class PreBattleController : Component
             sequence.Insert(1.45f, Tweens.Fade(whiteCover, 1f, 1f).SetEase(Ease.OutSine));
         sequence.Play();
         return sequence;
+    }
+
+    /// <summary>The placed model's part fades its tint in with the transition.</summary>
+    private void FadeTintIn(Tween sequence, Renderer? part)
+    {
+        if (part is null)
+            return;
+        var material = part.Material;
+        sequence.Insert(fadeStartDelay, Tweens.Fade(
+            () => material.GetColor(ShopFigureModel.TintColorProperty),
+            c => material.SetColor(ShopFigureModel.TintColorProperty, c),
+            1f, fadeDuration).SetEase(fadeEase));
     }
 
     /// <summary>Sends a slot's model back to the pool and clears the slot.</summary>

@@ -197,6 +197,12 @@ public sealed class PreBattleControllerTests : WorldTest
         console.TapSlot(console.centerArrow!, party[1]);
         var model = console.leftArrow!.model!;
         var material = model.GetComponentsInChildren<Renderer>()[0].Material;
+        var figure = console.leftArrow.figureModel!;
+        // A part that is not the figure's body, face or base keeps its own tint.
+        var shadow = new SceneObject("Shadow");
+        shadow.Transform.SetParent(model.Transform, false);
+        var shadowMaterial = shadow.AddComponent<MeshRenderer>().Material;
+        shadowMaterial.SetColor(ShopFigureModel.TintColorProperty, new Color(1f, 1f, 1f, 0f));
         BattleDefinition? handed = null;
         SceneManager.SceneLoaded += name => handed ??= name == BattleController.SceneName ? BattleController.battleDefinition : null;
 
@@ -213,6 +219,9 @@ public sealed class PreBattleControllerTests : WorldTest
         Assert.Equal(200f, c.enemyBar!.LocalPosition.Y, 1);
         Assert.Equal(Vector3.Zero, GoScaleGroup(c).LocalScale);
         Assert.Equal(1f, material.GetColor(SpriteTintAdapter.TintProperty).A, 3);
+        Assert.Equal(1f, figure.faceRenderer!.Material.GetColor(ShopFigureModel.TintColorProperty).A, 3);
+        Assert.Equal(1f, figure.baseRenderer!.Material.GetColor(ShopFigureModel.TintColorProperty).A, 3);
+        Assert.Equal(0f, shadowMaterial.GetColor(ShopFigureModel.TintColorProperty).A, 3);
         Assert.Equal(PreBattleController.SceneName, SceneManager.ActiveSceneName);
         Assert.NotNull(PreBattleController.battleDefinition);
 
