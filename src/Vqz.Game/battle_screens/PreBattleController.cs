@@ -53,10 +53,8 @@ public sealed class PreBattleController : Component
     public float fadeDuration = 1.45f;
     public Ease fadeEase = Ease.InSine;
 
-    // The squad bar's parts that the intro and the transition move.
-    public UiButton? goButton;
-
-    // The team selection screen's parts that the intro and the transition move.
+    // The team selection screen's parts that the opening binds and the intro and the transition move.
+    public UiButton? goButton => teamSelectScreen?.goButton;
     public Transform? goButtonScaleGroup => teamSelectScreen?.goButtonScaleGroup;
     public Transform? choosePartyText => teamSelectScreen?.choosePartyText?.Transform;
     public Transform? playerBar => teamSelectScreen?.playerBar;
