@@ -300,13 +300,10 @@ public sealed class PreBattleController : Component
         if (battle is { type: BattleType.Normal })
             player.IncreaseCurrentTime(20);
         player.activeTeam.Clear();
-        if (handheldConsole is not null)
+        foreach (var slot in handheldConsole?.arrows ?? [])
         {
-            foreach (var slot in (ReadOnlySpan<PreBattleArrow?>)[handheldConsole.centerArrow, handheldConsole.leftArrow, handheldConsole.rightArrow])
-            {
-                if (slot?.character is { } f)
-                    player.AddToTeam(f);
-            }
+            if (slot.character is { } f)
+                player.AddToTeam(f);
         }
         if (IsChallengeMode(battle, ChallengeModeType.SurpriseSquad))
         {
@@ -379,17 +376,14 @@ public sealed class PreBattleController : Component
         if (choosePartyText is not null)
             sequence.Insert(0f, Tweens.MoveLocalAxis(choosePartyText, Axis.Y, -200f, 0.45f).SetEase(Ease.InBack));
 
-        if (handheldConsole is not null)
+        foreach (var slot in handheldConsole?.arrows ?? [])
         {
-            foreach (var slot in (ReadOnlySpan<PreBattleArrow?>)[handheldConsole.centerArrow, handheldConsole.leftArrow, handheldConsole.rightArrow])
-            {
-                if (slot?.figureModel is not { } model)
-                    continue;
-                FadeTintIn(sequence, model.renderer);
-                FadeTintIn(sequence, model.faceRenderer);
-                FadeTintIn(sequence, model.baseRenderer);
-                ObjectPool.GetObjectFromResource(SpawnEffectPath, slot.figurePosition, true);
-            }
+            if (slot.figureModel is not { } model)
+                continue;
+            FadeTintIn(sequence, model.renderer);
+            FadeTintIn(sequence, model.faceRenderer);
+            FadeTintIn(sequence, model.baseRenderer);
+            ObjectPool.GetObjectFromResource(SpawnEffectPath, slot.figurePosition, true);
         }
 
         if (mainCamera is { } cam)
@@ -418,13 +412,7 @@ public sealed class PreBattleController : Component
     /// <summary>Sends a slot's model back to the pool and clears the slot.</summary>
     public void RemoveFigureCallback(PreBattleArrow arrow)
     {
-        if (arrow.model is { } model)
-        {
-            ObjectPool.PoolObject(model);
-            model.Transform.LocalRotation = Quaternion.Identity;
-            model.Transform.LocalScale = Vector3.One;
-        }
-        arrow.character = null;
-        arrow.figureModel = null;
+        HandheldConsole.ReturnModel(arrow.figureModel);
+        HandheldConsole.Store(arrow, null, null);
     }
 }
