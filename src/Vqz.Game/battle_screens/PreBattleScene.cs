@@ -42,6 +42,7 @@ public static class PreBattleScene
         var controllerObject = Child(root, "PreBattleController", Vector3.Zero);
         var controller = controllerObject.AddComponent<PreBattleController>();
         controller.handheld = consoleObject.AddComponent<Vqz.Engine.Animation.Animator>();
+        console.animator = controller.handheld;
         controller.handheldConsole = console;
         controller.teamBonusManager = bonus;
         controller.teamSelectScreen = selection.screen;
