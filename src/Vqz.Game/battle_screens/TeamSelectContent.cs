@@ -102,19 +102,31 @@ public static class TeamSelectContent
         return cam;
     }
 
-    /// <summary>The scene's main camera: it shows the console and the backdrop behind it, and the transition dives it in.</summary>
+    /// <summary>
+    /// The scene's main camera: it shows the console and the backdrop behind it, and the transition dives it in. A
+    /// second view from the same place draws the lifted figure ("Character") over the squad bar, under the pop-ups.
+    /// </summary>
     private static Camera ConsoleCamera()
     {
         var o = new SceneObject("ConsoleCamera") { Tag = Camera.MainCameraTag };
         o.Transform.Position = new Vector3(0f, 0f, -ConsoleCameraDistance);
+        var cam = PerspectiveView(o, 5f, GameLayers.Default, CameraClearFlags.SolidColor);
+        o.AddComponent<ZoomCamera>();
+        var lifted = new SceneObject("LiftedFigureCamera");
+        lifted.Transform.SetParent(o.Transform, worldPositionStays: false);
+        PerspectiveView(lifted, 11f, GameLayers.Character, CameraClearFlags.Depth);
+        return cam;
+    }
+
+    private static Camera PerspectiveView(SceneObject o, float depth, string layer, CameraClearFlags clear)
+    {
         var cam = o.AddComponent<Camera>();
         cam.FieldOfView = ConsoleFieldOfView;
         cam.NearClipPlane = 0.3f;
         cam.FarClipPlane = 100f;
-        cam.Depth = 5f;
-        cam.CullingMask = Layers.GetMask(GameLayers.Default, GameLayers.Character);
-        cam.ClearFlags = CameraClearFlags.SolidColor;
-        o.AddComponent<ZoomCamera>();
+        cam.Depth = depth;
+        cam.CullingMask = Layers.GetMask(layer);
+        cam.ClearFlags = clear;
         return cam;
     }
 
