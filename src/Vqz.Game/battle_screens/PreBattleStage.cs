@@ -11,8 +11,8 @@ using static Vqz.Game.BattleContent;
 namespace Vqz.Game;
 
 /// <summary>
-/// The pre-battle scene's stage around the console: the cameras, the background tint and white cover, the music, the
-/// versus panel and the bars that leave with the transition.
+/// The pre-battle scene's stage around the console: the main and pop-up cameras' roles, the backdrop with its tint,
+/// the white cover, the music and the versus panel.
 /// </summary>
 public static class PreBattleStage
 {
