@@ -28,7 +28,8 @@ public sealed class PreBattleController : Component
     /// <summary>The pending battle, stored by whoever starts a battle before this scene loads.</summary>
     public static BattleDefinition? battleDefinition;
 
-    public InterfaceCamera? mainCamera;
+    /// <summary>The scene's main camera (it shows the console); the transition turns and zooms it.</summary>
+    public ZoomCamera? mainCamera;
     public Camera? guiCamera2;
     public SpriteTintAdapter? backgroundTintAdapter;
     public Sprite? whiteCover;
@@ -52,10 +53,8 @@ public sealed class PreBattleController : Component
     public float fadeDuration = 1.45f;
     public Ease fadeEase = Ease.InSine;
 
-    // The squad bar's parts that the intro and the transition move.
-    public UiButton? goButton;
-
-    // The team selection screen's parts that the intro and the transition move.
+    // The team selection screen's parts that the opening binds and the intro and the transition move.
+    public UiButton? goButton => teamSelectScreen?.goButton;
     public Transform? goButtonScaleGroup => teamSelectScreen?.goButtonScaleGroup;
     public Transform? choosePartyText => teamSelectScreen?.choosePartyText?.Transform;
     public Transform? playerBar => teamSelectScreen?.playerBar;
@@ -301,13 +300,10 @@ public sealed class PreBattleController : Component
         if (battle is { type: BattleType.Normal })
             player.IncreaseCurrentTime(20);
         player.activeTeam.Clear();
-        if (handheldConsole is not null)
+        foreach (var slot in handheldConsole?.arrows ?? [])
         {
-            foreach (var slot in (ReadOnlySpan<PreBattleArrow?>)[handheldConsole.centerArrow, handheldConsole.leftArrow, handheldConsole.rightArrow])
-            {
-                if (slot?.character is { } f)
-                    player.AddToTeam(f);
-            }
+            if (slot.character is { } f)
+                player.AddToTeam(f);
         }
         if (IsChallengeMode(battle, ChallengeModeType.SurpriseSquad))
         {
@@ -380,22 +376,14 @@ public sealed class PreBattleController : Component
         if (choosePartyText is not null)
             sequence.Insert(0f, Tweens.MoveLocalAxis(choosePartyText, Axis.Y, -200f, 0.45f).SetEase(Ease.InBack));
 
-        if (handheldConsole is not null)
+        foreach (var slot in handheldConsole?.arrows ?? [])
         {
-            foreach (var slot in (ReadOnlySpan<PreBattleArrow?>)[handheldConsole.centerArrow, handheldConsole.leftArrow, handheldConsole.rightArrow])
-            {
-                if (slot?.model is not { } model)
-                    continue;
-                foreach (var renderer in model.GetComponentsInChildren<Renderer>(includeInactive: true))
-                {
-                    var material = renderer.Material;
-                    sequence.Insert(fadeStartDelay, Tweens.Fade(
-                        () => material.GetColor(SpriteTintAdapter.TintProperty),
-                        c => material.SetColor(SpriteTintAdapter.TintProperty, c),
-                        1f, fadeDuration).SetEase(fadeEase));
-                }
-                ObjectPool.GetObjectFromResource(SpawnEffectPath, slot.figurePosition, true);
-            }
+            if (slot.figureModel is not { } model)
+                continue;
+            FadeTintIn(sequence, model.renderer);
+            FadeTintIn(sequence, model.faceRenderer);
+            FadeTintIn(sequence, model.baseRenderer);
+            ObjectPool.GetObjectFromResource(SpawnEffectPath, slot.figurePosition, true);
         }
 
         if (mainCamera is { } cam)
@@ -409,16 +397,22 @@ public sealed class PreBattleController : Component
         return sequence;
     }
 
+    /// <summary>The placed model's part fades its tint in with the transition.</summary>
+    private void FadeTintIn(Tween sequence, Renderer? part)
+    {
+        if (part is null)
+            return;
+        var material = part.Material;
+        sequence.Insert(fadeStartDelay, Tweens.Fade(
+            () => material.GetColor(ShopFigureModel.TintColorProperty),
+            c => material.SetColor(ShopFigureModel.TintColorProperty, c),
+            1f, fadeDuration).SetEase(fadeEase));
+    }
+
     /// <summary>Sends a slot's model back to the pool and clears the slot.</summary>
     public void RemoveFigureCallback(PreBattleArrow arrow)
     {
-        if (arrow.model is { } model)
-        {
-            ObjectPool.PoolObject(model);
-            model.Transform.LocalRotation = Quaternion.Identity;
-            model.Transform.LocalScale = Vector3.One;
-        }
-        arrow.character = null;
-        arrow.figureModel = null;
+        HandheldConsole.ReturnModel(arrow.figureModel);
+        HandheldConsole.Store(arrow, null, null);
     }
 }

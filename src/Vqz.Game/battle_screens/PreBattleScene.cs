@@ -28,9 +28,11 @@ public static class PreBattleScene
         bonus.leftArrow = console.leftArrow;
         bonus.centerArrow = console.centerArrow;
         bonus.rightArrow = console.rightArrow;
-        bonus.characterLeftBonusGrp = Child(bonus.SceneObject, "LeftBonus", new Vector3(-200f, 0f, 0f));
+        // Each badge stands over its console slot as the console camera shows it.
+        var slotX = TeamSelectContent.InterfaceXOf(TeamSelectContent.SlotSpacing);
+        bonus.characterLeftBonusGrp = Child(bonus.SceneObject, "LeftBonus", new Vector3(-slotX, 0f, 0f));
         bonus.characterCenterBonusGrp = Child(bonus.SceneObject, "CenterBonus", Vector3.Zero);
-        bonus.characterRightBonusGrp = Child(bonus.SceneObject, "RightBonus", new Vector3(200f, 0f, 0f));
+        bonus.characterRightBonusGrp = Child(bonus.SceneObject, "RightBonus", new Vector3(slotX, 0f, 0f));
         bonus.characterLeftBonusText = Label(bonus.characterLeftBonusGrp, "Amount", NumberFont, 30f, new Vector2(80f, 40f));
         bonus.characterCenterBonusText = Label(bonus.characterCenterBonusGrp, "Amount", NumberFont, 30f, new Vector2(80f, 40f));
         bonus.characterRightBonusText = Label(bonus.characterRightBonusGrp, "Amount", NumberFont, 30f, new Vector2(80f, 40f));
@@ -40,12 +42,12 @@ public static class PreBattleScene
         var controllerObject = Child(root, "PreBattleController", Vector3.Zero);
         var controller = controllerObject.AddComponent<PreBattleController>();
         controller.handheld = consoleObject.AddComponent<Vqz.Engine.Animation.Animator>();
+        console.animator = controller.handheld;
         controller.handheldConsole = console;
         controller.teamBonusManager = bonus;
         controller.teamSelectScreen = selection.screen;
         controller.preBattleParty = selection.party;
         controller.characterInfoBox = selection.infoBox;
-        controller.goButton = selection.screen.goButton;
         controller.exitButton = selection.screen.exitButton;
         PreBattleStage.Build(root, controller);
         Ui(root);

@@ -11,8 +11,8 @@ using static Vqz.Game.BattleContent;
 namespace Vqz.Game;
 
 /// <summary>
-/// The pre-battle scene's stage around the console: the cameras, the background tint and white cover, the music, the
-/// versus panel and the bars that leave with the transition.
+/// The pre-battle scene's stage around the console: the main and pop-up cameras' roles, the backdrop with its tint,
+/// the white cover, the music and the versus panel.
 /// </summary>
 public static class PreBattleStage
 {
@@ -20,6 +20,9 @@ public static class PreBattleStage
     public const string HandheldController = "Animation/Controllers/GUI/Handheld";
     public const string MusicPath = "Audio/Music/music_prebattle";
     public const string HandheldOpenPath = "Audio/SFX/sfx_prebattle_handheldopen";
+
+    /// <summary>Depth of the backdrop behind the console, in the main camera's world.</summary>
+    public const float BackdropDepth = 50f;
 
     private static readonly Vector2 ScreenSize = new(1920f, 1080f);
 
@@ -33,10 +36,13 @@ public static class PreBattleStage
 
     public static void Build(SceneObject root, PreBattleController controller)
     {
-        controller.mainCamera = MakeCamera("MainCamera", "Default", 0f, CameraClearFlags.SolidColor).GetComponent<InterfaceCamera>();
+        // The console's perspective camera is the scene's main camera; the transition turns and zooms it.
+        controller.mainCamera = controller.preBattleParty?.upperPerspectiveCamera?.GetComponent<ZoomCamera>();
         InterfaceParts(root, controller);
 
-        var background = Child(root, "Background", new Vector3(0f, 0f, 50f));
+        // The backdrop stands in the console's world behind it, so the main camera shows it under the console.
+        var background = new SceneObject("Background");
+        background.Transform.Position = new Vector3(0f, 0f, BackdropDepth);
         SpriteOn(background, "VQZ_white").Scale = new Vector3(ScreenSize.X, ScreenSize.Y, 1f) / 16f;
         controller.backgroundTintAdapter = background.AddComponent<SpriteTintAdapter>();
 
@@ -81,20 +87,5 @@ public static class PreBattleStage
         panel.enemyNameText.Transform.LocalPosition = new Vector3(500f, -300f, -1f);
         panel.vsSprite = SpriteOn(Child(o, "VS", new Vector3(0f, 0f, -2f)), "VQZ_white");
         return panel;
-    }
-
-    private static SceneObject MakeCamera(string name, string layer, float depth, CameraClearFlags clear)
-    {
-        var o = new SceneObject(name);
-        o.Transform.Position = new Vector3(0f, 0f, -1000f);
-        var camera = o.AddComponent<Camera>();
-        camera.Orthographic = true;
-        camera.NearClipPlane = 0.3f;
-        camera.FarClipPlane = 3000f;
-        camera.Depth = depth;
-        camera.CullingMask = 1 << Layers.NameToLayer(layer);
-        camera.ClearFlags = clear;
-        o.AddComponent<InterfaceCamera>().NativeResolution = ScreenSize;
-        return o;
     }
 }

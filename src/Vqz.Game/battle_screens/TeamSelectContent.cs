@@ -22,6 +22,22 @@ public static class TeamSelectContent
     /// <summary>Where the console's slots stand, in world units along x.</summary>
     public const float SlotSpacing = 2.2f;
 
+    /// <summary>How far the console camera stands in front of the console, in world units.</summary>
+    public const float ConsoleCameraDistance = 10f;
+
+    /// <summary>The console camera's vertical field of view, in degrees.</summary>
+    public const float ConsoleFieldOfView = 40f;
+
+    /// <summary>The interface's height in its own units (the interface cameras fit it to the screen's height).</summary>
+    public const float InterfaceHeight = 1080f;
+
+    /// <summary>
+    /// Where a point of the console's plane at world x shows on the interface plane, in interface units along x:
+    /// what sits over a console slot on the interface stands at this x.
+    /// </summary>
+    public static float InterfaceXOf(float consoleX) =>
+        consoleX / (ConsoleCameraDistance * MathF.Tan(ConsoleFieldOfView * MathF.PI / 360f)) * (InterfaceHeight * 0.5f);
+
     /// <summary>The pieces the scene's controller is wired to.</summary>
     public sealed record Pieces(HandheldConsole console, TeamSelectScreen screen, PreBattleParty party, CharacterInfoBox infoBox);
 
@@ -86,16 +102,31 @@ public static class TeamSelectContent
         return cam;
     }
 
+    /// <summary>
+    /// The scene's main camera: it shows the console and the backdrop behind it, and the transition dives it in. A
+    /// second view from the same place draws the lifted figure ("Character") over the squad bar, under the pop-ups.
+    /// </summary>
     private static Camera ConsoleCamera()
     {
-        var o = new SceneObject("ConsoleCamera");
-        o.Transform.Position = new Vector3(0f, 0f, -10f);
+        var o = new SceneObject("ConsoleCamera") { Tag = Camera.MainCameraTag };
+        o.Transform.Position = new Vector3(0f, 0f, -ConsoleCameraDistance);
+        var cam = PerspectiveView(o, 5f, GameLayers.Default, CameraClearFlags.SolidColor);
+        o.AddComponent<ZoomCamera>();
+        var lifted = new SceneObject("LiftedFigureCamera");
+        lifted.Transform.SetParent(o.Transform, worldPositionStays: false);
+        PerspectiveView(lifted, 11f, GameLayers.Character, CameraClearFlags.Depth);
+        return cam;
+    }
+
+    private static Camera PerspectiveView(SceneObject o, float depth, string layer, CameraClearFlags clear)
+    {
         var cam = o.AddComponent<Camera>();
-        cam.FieldOfView = 40f;
+        cam.FieldOfView = ConsoleFieldOfView;
         cam.NearClipPlane = 0.3f;
         cam.FarClipPlane = 100f;
-        cam.Depth = 5f;
-        cam.CullingMask = Layers.GetMask(GameLayers.Default, GameLayers.Character);
+        cam.Depth = depth;
+        cam.CullingMask = Layers.GetMask(layer);
+        cam.ClearFlags = clear;
         return cam;
     }
 

@@ -197,6 +197,12 @@ public sealed class PreBattleControllerTests : WorldTest
         console.TapSlot(console.centerArrow!, party[1]);
         var model = console.leftArrow!.model!;
         var material = model.GetComponentsInChildren<Renderer>()[0].Material;
+        var figure = console.leftArrow.figureModel!;
+        // A part that is not the figure's body, face or base keeps its own tint.
+        var shadow = new SceneObject("Shadow");
+        shadow.Transform.SetParent(model.Transform, false);
+        var shadowMaterial = shadow.AddComponent<MeshRenderer>().Material;
+        shadowMaterial.SetColor(ShopFigureModel.TintColorProperty, new Color(1f, 1f, 1f, 0f));
         BattleDefinition? handed = null;
         SceneManager.SceneLoaded += name => handed ??= name == BattleController.SceneName ? BattleController.battleDefinition : null;
 
@@ -213,6 +219,9 @@ public sealed class PreBattleControllerTests : WorldTest
         Assert.Equal(200f, c.enemyBar!.LocalPosition.Y, 1);
         Assert.Equal(Vector3.Zero, GoScaleGroup(c).LocalScale);
         Assert.Equal(1f, material.GetColor(SpriteTintAdapter.TintProperty).A, 3);
+        Assert.Equal(1f, figure.faceRenderer!.Material.GetColor(ShopFigureModel.TintColorProperty).A, 3);
+        Assert.Equal(1f, figure.baseRenderer!.Material.GetColor(ShopFigureModel.TintColorProperty).A, 3);
+        Assert.Equal(0f, shadowMaterial.GetColor(ShopFigureModel.TintColorProperty).A, 3);
         Assert.Equal(PreBattleController.SceneName, SceneManager.ActiveSceneName);
         Assert.NotNull(PreBattleController.battleDefinition);
 
@@ -225,6 +234,33 @@ public sealed class PreBattleControllerTests : WorldTest
         Assert.Same(battle, BattleController.battleDefinition);
         Harness.RunUntil(() => SceneManager.ActiveSceneName == BattleController.SceneName, 600, what: "the battle");
         Assert.Same(battle, handed);
+    }
+
+    [Fact]
+    public void The_main_camera_shows_the_console_over_its_backdrop_and_the_transition_dives_it_in()
+    {
+        RegisterModels();
+        Load(CharacterName.Speedy);
+        Open();
+        var c = Controller;
+        var console = c.handheldConsole!;
+        console.TapSlot(console.centerArrow!, Player.instance.activeParty[0]);
+        var body = console.centerArrow!.figureModel!.renderer!;
+        var backdrop = c.backgroundTintAdapter!.GetComponent<Renderer>()!;
+        var cam = c.mainCamera!.Camera;
+        var heightBefore = MathF.Tan(cam.FieldOfView * MathF.PI / 360f);
+
+        Assert.Same(c.preBattleParty!.upperPerspectiveCamera, cam);
+        Assert.True(body.IsVisibleFrom(cam));
+        Assert.True(backdrop.IsVisibleFrom(cam));
+        // Nothing drawn after the main camera covers the console with the backdrop.
+        Assert.DoesNotContain(Camera.AllCameras, other => other.Depth > cam.Depth && backdrop.IsVisibleFrom(other));
+
+        c.HandleOnGoClick();
+        Harness.RunFor(2.5f);
+
+        Assert.Equal(heightBefore / 10f, MathF.Tan(cam.FieldOfView * MathF.PI / 360f), 4);
+        Assert.Equal(14f, cam.Transform.LocalEulerAngles.X, 1);
     }
 
     [Fact]

@@ -174,6 +174,31 @@ public sealed class PreBattleSquadBarTests : WorldTest
     }
 
     [Fact]
+    public void A_lifted_figure_shows_over_the_squad_bar_and_a_placed_one_stands_in_the_console_view()
+    {
+        OpenPreBattle();
+        var barCamera = Party.lowerCamera!;
+        bool OverTheBar(Renderer r) => Camera.AllCameras.Any(c => c.Depth > barCamera.Depth && r.IsVisibleFrom(c));
+        InputState.InjectTouchDown(0, Harness.ScreenCentreOf("SquadSlot0"));
+        Step();
+        InputState.InjectTouchMove(0, Nowhere);
+        Step();
+        var body = Party.dragFigure!.renderer!;
+
+        Assert.True(OverTheBar(body));
+
+        var slot = Harness.ScreenCentreOf("CenterArrow");
+        InputState.InjectTouchMove(0, slot);
+        Step();
+        InputState.InjectTouchUp(0, slot);
+        Harness.RunFor(0.5f);
+
+        Assert.Same(body, Console_.centerArrow!.figureModel!.renderer);
+        Assert.False(OverTheBar(body));
+        Assert.True(body.IsVisibleFrom(Party.upperPerspectiveCamera!));
+    }
+
+    [Fact]
     public void A_held_drag_allocates_nothing_from_frame_to_frame()
     {
         OpenPreBattle();

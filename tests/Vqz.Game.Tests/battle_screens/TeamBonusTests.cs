@@ -86,6 +86,25 @@ public sealed class TeamBonusTests : WorldTest
     }
 
     [Fact]
+    public void Each_badge_stands_over_its_console_slot_on_screen()
+    {
+        PreBattleController.battleDefinition = new BattleDefinition(BattleType.Normal);
+        SceneManager.LoadSceneNow(PreBattleController.SceneName);
+        Step(2);
+        var console = SceneObject.FindObjectOfType<HandheldConsole>(true)!;
+        var bonus = SceneObject.FindObjectOfType<TeamBonusManager>(true)!;
+        var party = SceneObject.FindObjectOfType<PreBattleParty>(true)!;
+        var consoleCamera = party.upperPerspectiveCamera!;
+        var interfaceCamera = party.lowerCamera!;
+
+        foreach (var (slot, badge) in new[] { (console.leftArrow!, bonus.characterLeftBonusGrp!), (console.centerArrow!, bonus.characterCenterBonusGrp!), (console.rightArrow!, bonus.characterRightBonusGrp!) })
+        {
+            var slotX = consoleCamera.WorldToScreenPoint(slot.figurePosition).X;
+            Assert.Equal(slotX, interfaceCamera.WorldToScreenPoint(badge.Transform.Position).X, 0);
+        }
+    }
+
+    [Fact]
     public void In_surprise_squad_the_pending_bonus_is_left_alone()
     {
         var definition = new BattleDefinition(BattleType.Challenge) { playerStatTeamBoostAmount = 4 };
