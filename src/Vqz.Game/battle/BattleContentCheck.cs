@@ -123,27 +123,42 @@ public static class BattleContentCheck
                 var controller = Resources.Load<AnimatorController>(path);
                 if (controller is null)
                     continue;
+                // The rig plays the same state as the body: without its clip the ability ends before its events.
+                var cameraPath = BattleContent.CameraControllers + name + "_Camera";
+                var camera = Resources.Load<AnimatorController>(cameraPath);
+                void RequireBoth(string state)
+                {
+                    Require(path, controller, state);
+                    if (camera is not null)
+                        Require(cameraPath, camera, state);
+                }
                 foreach (var slot in slots)
                 {
                     if (abilities.GetAbility(slot.abilityId) is not { } a || a.scriptName == "AbilityScript_Waffles")
                         continue;
                     if (a.scriptName == "AbilityScript_Transformation")
                     {
-                        Require(path, controller, AbilityScript_Transformation.OutState);
+                        RequireBoth(AbilityScript_Transformation.OutState);
                         Require(path, controller, AbilityScript_Transformation.InState);
+                        continue;
+                    }
+                    if (FixedStates(a.scriptName) is { } states)
+                    {
+                        foreach (var state in states)
+                            RequireBoth(state);
                         continue;
                     }
                     if (a.animName.Length == 0)
                     {
                         if (ScriptState(a.scriptName) is { Length: > 0 } own)
-                            Require(path, controller, own);
+                            RequireBoth(own);
                         continue;
                     }
-                    Require(path, controller, a.animName);
+                    RequireBoth(a.animName);
                     if (a.castTime > 0f)
-                        Require(path, controller, a.animName + " cast intro");
+                        RequireBoth(a.animName + " cast intro");
                     if (a.numChargesRequired > 0)
-                        Require(path, controller, a.animName + " charge");
+                        RequireBoth(a.animName + " charge");
                 }
             }
         }
@@ -156,7 +171,18 @@ public static class BattleContentCheck
         "AbilityScript_Nuhuh" => AbilityScript_Nuhuh.DefaultState,
         "AbilityScript_MindControl" => AbilityScript_MindControl.DefaultState,
         "AbilityScript_Tofu" => AbilityScript_Tofu.DefaultState,
+        "AbilityScript_VozudPortal" => AbilityScript_VozudPortal.DefaultState,
+        "AbilityScript_BatteryDrain" => AbilityScript_BatteryDrain.DefaultState,
+        "AbilityScript_BurpSurprise" => AbilityScript_BurpSurprise.DefaultState,
         _ => "",
+    };
+
+    /// <summary>The states a script plays whatever the ability's animation name (none for most scripts).</summary>
+    private static IReadOnlyList<string>? FixedStates(string? scriptName) => scriptName switch
+    {
+        "AbilityScript_Rockets" => AbilityScript_Rockets.States,
+        "AbilityScript_Missiles" => [AbilityScript_Missiles.State],
+        _ => null,
     };
 
     private static void Require(string path, AnimatorController controller, string state)

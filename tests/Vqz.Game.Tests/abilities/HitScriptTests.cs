@@ -30,10 +30,11 @@ public sealed class HitScriptTests : WorldTest
         bc.enemyActionMeter!.isPaused = true;
     }
 
-    private static T Bind<T>(AbilityData ability) where T : AbilityScript, new()
+    private static T Bind<T>(AbilityData ability, BattleCharacter? target = null) where T : AbilityScript, new()
     {
         var s = new T();
-        s.Init(ability, bc.playerCharacter!, bc.enemyCharacter!, bc.playerParty, bc.enemyParty, 20f);
+        var own = ReferenceEquals(target, bc.playerCharacter);
+        s.Init(ability, bc.playerCharacter!, target ?? bc.enemyCharacter!, bc.playerParty, own ? bc.playerParty : bc.enemyParty, 20f);
         bc.StartRoutine(s.Play());
         return s;
     }
@@ -216,6 +217,36 @@ public sealed class HitScriptTests : WorldTest
             RunUntilFree();
         }
         Assert.Equal(["rockets1", "rockets2", "rockets3", "rockets1"], states);
+    }
+
+    [Fact]
+    public void Dezezu_Dov_in_its_gearvolt_form_fires_the_rocket_barrage_of_that_form()
+    {
+        Battle(Sample.DezezuDov, Sample.Brindlepup);
+        NoLuckNoDodge();
+        var form = new AbilityData
+        {
+            uid = 26,
+            abilityName = "Gearvolt Form",
+            type = AbilityType.Transformation,
+            targetCount = TargetCount.Self,
+            targetType = TargetType.Friendly,
+            stringValue1 = "gearvolt",
+        };
+        var change = Bind<AbilityScript_Transformation>(form, bc.playerCharacter!);
+        Harness.Step();
+        Harness.RunUntil(() => !bc.playerBattleCamera!.isPlaying, 300, what: "the transformation");
+        change.CleanUp();
+        Harness.Step();
+        Assert.Equal("DezezuDov_Gearvolt", bc.playerCharacter!.SceneObject.Name);
+
+        var hits = Hits(bc.enemyParty[0]);
+        var s = Bind<AbilityScript_Rockets>(Sample.Ability(3));
+        Assert.True(bc.playerCharacter!.animator.IsName("rockets1"));
+        Assert.True(bc.playerBattleCamera!.isPlaying);
+        Harness.RunFor(1.5f);
+        Assert.Single(hits);
+        s.CleanUp();
     }
 
     [Theory]
