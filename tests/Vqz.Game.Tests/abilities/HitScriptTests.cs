@@ -161,6 +161,28 @@ public sealed class HitScriptTests : WorldTest
     }
 
     [Theory]
+    [InlineData(false, false, true)]
+    [InlineData(true, false, false)]
+    [InlineData(true, true, true)]
+    public void The_secondary_effect_comes_with_the_main_hit_only_and_a_dodge_stops_it_unless_it_ignores_dodges(bool dodged, bool ignoresDodge, bool poisoned)
+    {
+        Battle(Sample.Tinkrit, Sample.Zorrah);
+        NoLuckNoDodge();
+        var a = SplitAttack(10, 3);
+        a.secondaryStatusEffect = StatusEffectName.Poison;
+        a.secondaryStatusEffectData = new StatusEffectData { probability = 1f, ignoresDodge = ignoresDodge, intValue1 = 1, floatValue1 = 6f, floatValue2 = 1f };
+        var s = Bind<AbilityScript_MultiHit>(a);
+        bool Poisoned() => bc.enemyActionMeter!.statusEffects.Any(e => e is Poison);
+        s.HandleEventTriggered(Evt("smallHit"));
+        Assert.False(Poisoned());
+        if (dodged)
+            bc.enemyParty[0].tempDodgeBonus = 1000;
+        s.HandleEventTriggered(Evt("hit"));
+        Assert.Equal(poisoned, Poisoned());
+        s.CleanUp();
+    }
+
+    [Theory]
     [InlineData(false)]
     [InlineData(true)]
     public void No_small_hits_is_one_hit_of_the_whole_amount_with_a_content_warning(bool portal)
