@@ -299,6 +299,23 @@ public sealed class HitScriptTests : WorldTest
         s.CleanUp();
     }
 
+    [Fact]
+    public void A_second_smoke_for_an_active_launcher_or_removing_one_never_added_is_reported_and_changes_nothing()
+    {
+        Battle(Sample.Gearvolt, Sample.Brindlepup);
+        var s = Bind<AbilityScript_Rockets>(Sample.Ability(3));
+        s.HandleExtrasEventTriggered(Evt("addSmoke:RocketL"));
+        var first = s.activeSmoke["RocketL"];
+        s.HandleExtrasEventTriggered(Evt("addSmoke:RocketL"));
+        Assert.Same(first, s.activeSmoke["RocketL"]);
+        Assert.True(Log.Contains("Rocket Barrage: \"addSmoke:RocketL\" while that smoke is already active; the event is ignored.", LogLevel.Warning));
+        s.HandleExtrasEventTriggered(Evt("removeSmoke:RocketR"));
+        Assert.True(Log.Contains("Rocket Barrage: \"removeSmoke:RocketR\" for a smoke that is not active; the event is ignored.", LogLevel.Warning));
+        Assert.Equal(["RocketL"], s.activeSmoke.Keys);
+        Assert.Single(SceneObject.FindObjectsOfType<Vqz.Engine.Rendering.ParticleSystem>(), p => p.SceneObject.Name == "rockets_smoke_particle" && p.SceneObject.ActiveSelf);
+        s.CleanUp();
+    }
+
     private static AbilityScript BindRockets(int ability)
     {
         var a = Sample.Ability(ability);
