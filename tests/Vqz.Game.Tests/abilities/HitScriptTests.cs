@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Vqz.Engine.Animation;
+using Vqz.Engine.Assets;
 using Vqz.Engine.Audio;
 using Vqz.Engine.Diagnostics;
 using Vqz.Engine.Scene;
@@ -269,6 +270,17 @@ public sealed class HitScriptTests : WorldTest
         Harness.RunFor(1.5f);
         Assert.Single(hits);
         s.CleanUp();
+    }
+
+    [Fact]
+    public void The_content_check_reports_a_special_attack_state_that_sends_no_hit()
+    {
+        const string path = "Animation/Controllers/Bodies/Buzzelle";
+        var json = File.ReadAllText(Resources.FindFile(path, ".json")!).Replace("\"string\": \"hit\"", "\"string\": \"sting\"", StringComparison.Ordinal);
+        Resources.RegisterAsset(path, AnimatorController.FromJson(path, json));
+        Battle(Sample.Buzzelle, Sample.Zorrah);
+        Assert.Contains("Content file \"Animation/Controllers/Bodies/Buzzelle\" is malformed at layers[0].states[\"vozud portal\"].events: " +
+            "the state sends no \"hit\" event, which its ability acts on", BattleContentCheck.faults);
     }
 
     [Theory]
