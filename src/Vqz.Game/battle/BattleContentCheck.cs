@@ -158,7 +158,7 @@ public static class BattleContentCheck
                     }
                     RequireBoth(a.animName, a.scriptName);
                     if (a.castTime > 0f)
-                        RequireBoth(a.animName + " cast intro");
+                        Require(path, controller, a.animName + " cast intro");
                     if (a.numChargesRequired > 0)
                         RequireBoth(a.animName + " charge");
                 }
