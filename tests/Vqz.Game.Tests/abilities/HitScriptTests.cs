@@ -382,6 +382,23 @@ public sealed class HitScriptTests : WorldTest
     }
 
     [Fact]
+    public void Every_battery_drain_state_drains_over_the_frames_its_hit_carries()
+    {
+        var drains = new List<string>();
+        foreach (var body in BattleContent.Bodies.Keys)
+        {
+            var state = Resources.Load<AnimatorController>(BattleContent.BodyControllers + body)?.Layers[0].Find(AbilityScript_BatteryDrain.DefaultState);
+            if (state is null)
+                continue;
+            var hit = Assert.Single(state.Clip.Events, e => e.StringParameter == "hit");
+            Assert.True(hit.IntParameter > 0, $"{body}: the drain's \"hit\" carries no frames");
+            drains.Add(body);
+        }
+        Assert.Contains("Gearvolt", drains);
+        Assert.Contains("DezezuDov_Gearvolt", drains);
+    }
+
+    [Fact]
     public void Toss_entries_of_weights_50_and_150_are_chosen_one_time_in_four_and_three_in_four()
     {
         var bone = new TossObjectData("Bone", 3, 50);
