@@ -334,10 +334,12 @@ public sealed class HitScriptTests : WorldTest
         return a.scriptName == "AbilityScript_Rockets" ? Bind<AbilityScript_Rockets>(a) : Bind<AbilityScript_Missiles>(a);
     }
 
-    [Fact]
-    public void Three_arrows_burst_at_each_tip_with_a_bang_and_hit_once()
+    [Theory]
+    [InlineData(Sample.Zorrah)]
+    [InlineData(86)] // Commodon, who shares the three arrows
+    public void Three_arrows_burst_at_each_tip_with_a_bang_and_hit_once(int archer)
     {
-        Battle(Sample.Zorrah, Sample.Brindlepup);
+        Battle(archer, Sample.Brindlepup);
         NoLuckNoDodge();
         var hits = Hits(bc.enemyParty[0]);
         var s = Bind<AbilityScript_ThreeArrows>(Sample.Ability(15));
