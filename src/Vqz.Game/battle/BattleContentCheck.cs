@@ -123,27 +123,44 @@ public static class BattleContentCheck
                 var controller = Resources.Load<AnimatorController>(path);
                 if (controller is null)
                     continue;
+                // The rig plays the same state as the body: without its clip the ability ends before its events.
+                var cameraPath = BattleContent.CameraControllers + name + "_Camera";
+                var camera = Resources.Load<AnimatorController>(cameraPath);
+                void RequireBoth(string state, string? scriptName = null)
+                {
+                    Require(path, controller, state);
+                    if (camera is not null)
+                        Require(cameraPath, camera, state);
+                    if (ActingEvent(scriptName) is { Length: > 0 } acting)
+                        RequireActingEvent(path, controller.Layers[0].Find(state), acting);
+                }
                 foreach (var slot in slots)
                 {
                     if (abilities.GetAbility(slot.abilityId) is not { } a || a.scriptName == "AbilityScript_Waffles")
                         continue;
                     if (a.scriptName == "AbilityScript_Transformation")
                     {
-                        Require(path, controller, AbilityScript_Transformation.OutState);
+                        RequireBoth(AbilityScript_Transformation.OutState, a.scriptName);
                         Require(path, controller, AbilityScript_Transformation.InState);
+                        continue;
+                    }
+                    if (FixedStates(a.scriptName) is { } states)
+                    {
+                        foreach (var state in states)
+                            RequireBoth(state, a.scriptName);
                         continue;
                     }
                     if (a.animName.Length == 0)
                     {
                         if (ScriptState(a.scriptName) is { Length: > 0 } own)
-                            Require(path, controller, own);
+                            RequireBoth(own, a.scriptName);
                         continue;
                     }
-                    Require(path, controller, a.animName);
+                    RequireBoth(a.animName, a.scriptName);
                     if (a.castTime > 0f)
                         Require(path, controller, a.animName + " cast intro");
                     if (a.numChargesRequired > 0)
-                        Require(path, controller, a.animName + " charge");
+                        RequireBoth(a.animName + " charge");
                 }
             }
         }
@@ -156,8 +173,44 @@ public static class BattleContentCheck
         "AbilityScript_Nuhuh" => AbilityScript_Nuhuh.DefaultState,
         "AbilityScript_MindControl" => AbilityScript_MindControl.DefaultState,
         "AbilityScript_Tofu" => AbilityScript_Tofu.DefaultState,
+        "AbilityScript_VozudPortal" => AbilityScript_VozudPortal.DefaultState,
+        "AbilityScript_BatteryDrain" => AbilityScript_BatteryDrain.DefaultState,
+        "AbilityScript_BurpSurprise" => AbilityScript_BurpSurprise.DefaultState,
         _ => "",
     };
+
+    /// <summary>The states a script plays whatever the ability's animation name (none for most scripts).</summary>
+    private static IReadOnlyList<string>? FixedStates(string? scriptName) => scriptName switch
+    {
+        "AbilityScript_Rockets" => AbilityScript_Rockets.States,
+        "AbilityScript_Missiles" => [AbilityScript_Missiles.State],
+        _ => null,
+    };
+
+    /// <summary>The event a special script acts on (its name before any colon); none for the default scripts.</summary>
+    private static string ActingEvent(string? scriptName) => scriptName switch
+    {
+        "AbilityScript_Transformation" => "transform",
+        "AbilityScript_MultiHit" or "AbilityScript_VozudPortal" or "AbilityScript_Missiles" or "AbilityScript_Rockets" or
+            "AbilityScript_ThreeArrows" or "AbilityScript_BatteryDrain" or "AbilityScript_BurpSurprise" or "AbilityScript_Kiss" or
+            "AbilityScript_Nuhuh" or "AbilityScript_MindControl" or "AbilityScript_Tofu" => "hit",
+        _ => "",
+    };
+
+    /// <summary>A special script does its work on one event; a state without it plays and does nothing.</summary>
+    private static void RequireActingEvent(string path, AnimatorState? state, string name)
+    {
+        if (state is null)
+            return;
+        foreach (var e in state.Clip.Events)
+        {
+            var text = e.StringParameter;
+            var colon = text.IndexOf(':');
+            if ((colon < 0 ? text : text[..colon]) == name)
+                return;
+        }
+        Fault(path, $"layers[0].states[\"{state.Name}\"].events", $"the state sends no \"{name}\" event, which its ability acts on");
+    }
 
     private static void Require(string path, AnimatorController controller, string state)
     {

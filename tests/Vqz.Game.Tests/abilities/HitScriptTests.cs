@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Vqz.Engine.Animation;
+using Vqz.Engine.Assets;
 using Vqz.Engine.Audio;
 using Vqz.Engine.Diagnostics;
 using Vqz.Engine.Scene;
@@ -30,10 +31,11 @@ public sealed class HitScriptTests : WorldTest
         bc.enemyActionMeter!.isPaused = true;
     }
 
-    private static T Bind<T>(AbilityData ability) where T : AbilityScript, new()
+    private static T Bind<T>(AbilityData ability, BattleCharacter? target = null) where T : AbilityScript, new()
     {
         var s = new T();
-        s.Init(ability, bc.playerCharacter!, bc.enemyCharacter!, bc.playerParty, bc.enemyParty, 20f);
+        var own = ReferenceEquals(target, bc.playerCharacter);
+        s.Init(ability, bc.playerCharacter!, target ?? bc.enemyCharacter!, bc.playerParty, own ? bc.playerParty : bc.enemyParty, 20f);
         bc.StartRoutine(s.Play());
         return s;
     }
@@ -160,6 +162,28 @@ public sealed class HitScriptTests : WorldTest
     }
 
     [Theory]
+    [InlineData(false, false, true)]
+    [InlineData(true, false, false)]
+    [InlineData(true, true, true)]
+    public void The_secondary_effect_comes_with_the_main_hit_only_and_a_dodge_stops_it_unless_it_ignores_dodges(bool dodged, bool ignoresDodge, bool poisoned)
+    {
+        Battle(Sample.Tinkrit, Sample.Zorrah);
+        NoLuckNoDodge();
+        var a = SplitAttack(10, 3);
+        a.secondaryStatusEffect = StatusEffectName.Poison;
+        a.secondaryStatusEffectData = new StatusEffectData { probability = 1f, ignoresDodge = ignoresDodge, intValue1 = 1, floatValue1 = 6f, floatValue2 = 1f };
+        var s = Bind<AbilityScript_MultiHit>(a);
+        bool Poisoned() => bc.enemyActionMeter!.statusEffects.Any(e => e is Poison);
+        s.HandleEventTriggered(Evt("smallHit"));
+        Assert.False(Poisoned());
+        if (dodged)
+            bc.enemyParty[0].tempDodgeBonus = 1000;
+        s.HandleEventTriggered(Evt("hit"));
+        Assert.Equal(poisoned, Poisoned());
+        s.CleanUp();
+    }
+
+    [Theory]
     [InlineData(false)]
     [InlineData(true)]
     public void No_small_hits_is_one_hit_of_the_whole_amount_with_a_content_warning(bool portal)
@@ -218,6 +242,47 @@ public sealed class HitScriptTests : WorldTest
         Assert.Equal(["rockets1", "rockets2", "rockets3", "rockets1"], states);
     }
 
+    [Fact]
+    public void Dezezu_Dov_in_its_gearvolt_form_fires_the_rocket_barrage_of_that_form()
+    {
+        Battle(Sample.DezezuDov, Sample.Brindlepup);
+        NoLuckNoDodge();
+        var form = new AbilityData
+        {
+            uid = 26,
+            abilityName = "Gearvolt Form",
+            type = AbilityType.Transformation,
+            targetCount = TargetCount.Self,
+            targetType = TargetType.Friendly,
+            stringValue1 = "gearvolt",
+        };
+        var change = Bind<AbilityScript_Transformation>(form, bc.playerCharacter!);
+        Harness.Step();
+        Harness.RunUntil(() => !bc.playerBattleCamera!.isPlaying, 300, what: "the transformation");
+        change.CleanUp();
+        Harness.Step();
+        Assert.Equal("DezezuDov_Gearvolt", bc.playerCharacter!.SceneObject.Name);
+
+        var hits = Hits(bc.enemyParty[0]);
+        var s = Bind<AbilityScript_Rockets>(Sample.Ability(3));
+        Assert.True(bc.playerCharacter!.animator.IsName("rockets1"));
+        Assert.True(bc.playerBattleCamera!.isPlaying);
+        Harness.RunFor(1.5f);
+        Assert.Single(hits);
+        s.CleanUp();
+    }
+
+    [Fact]
+    public void The_content_check_reports_a_special_attack_state_that_sends_no_hit()
+    {
+        const string path = "Animation/Controllers/Bodies/Buzzelle";
+        var json = File.ReadAllText(Resources.FindFile(path, ".json")!).Replace("\"string\": \"hit\"", "\"string\": \"sting\"", StringComparison.Ordinal);
+        Resources.RegisterAsset(path, AnimatorController.FromJson(path, json));
+        Battle(Sample.Buzzelle, Sample.Zorrah);
+        Assert.Contains("Content file \"Animation/Controllers/Bodies/Buzzelle\" is malformed at layers[0].states[\"vozud portal\"].events: " +
+            "the state sends no \"hit\" event, which its ability acts on", BattleContentCheck.faults);
+    }
+
     [Theory]
     [InlineData(Sample.Gearvolt, 3, "RocketL", "RocketR", "RocketsExplosion_Gearvolt")]
     [InlineData(Sample.Tinkrit, 18, "MissileL", "MissileR", "RocketsExplosion_Tinkrit")]
@@ -246,16 +311,35 @@ public sealed class HitScriptTests : WorldTest
         s.CleanUp();
     }
 
+    [Fact]
+    public void A_second_smoke_for_an_active_launcher_or_removing_one_never_added_is_reported_and_changes_nothing()
+    {
+        Battle(Sample.Gearvolt, Sample.Brindlepup);
+        var s = Bind<AbilityScript_Rockets>(Sample.Ability(3));
+        s.HandleExtrasEventTriggered(Evt("addSmoke:RocketL"));
+        var first = s.activeSmoke["RocketL"];
+        s.HandleExtrasEventTriggered(Evt("addSmoke:RocketL"));
+        Assert.Same(first, s.activeSmoke["RocketL"]);
+        Assert.True(Log.Contains("Rocket Barrage: \"addSmoke:RocketL\" while that smoke is already active; the event is ignored.", LogLevel.Warning));
+        s.HandleExtrasEventTriggered(Evt("removeSmoke:RocketR"));
+        Assert.True(Log.Contains("Rocket Barrage: \"removeSmoke:RocketR\" for a smoke that is not active; the event is ignored.", LogLevel.Warning));
+        Assert.Equal(["RocketL"], s.activeSmoke.Keys);
+        Assert.Single(SceneObject.FindObjectsOfType<Vqz.Engine.Rendering.ParticleSystem>(), p => p.SceneObject.Name == "rockets_smoke_particle" && p.SceneObject.ActiveSelf);
+        s.CleanUp();
+    }
+
     private static AbilityScript BindRockets(int ability)
     {
         var a = Sample.Ability(ability);
         return a.scriptName == "AbilityScript_Rockets" ? Bind<AbilityScript_Rockets>(a) : Bind<AbilityScript_Missiles>(a);
     }
 
-    [Fact]
-    public void Three_arrows_burst_at_each_tip_with_a_bang_and_hit_once()
+    [Theory]
+    [InlineData(Sample.Zorrah)]
+    [InlineData(86)] // Commodon, who shares the three arrows
+    public void Three_arrows_burst_at_each_tip_with_a_bang_and_hit_once(int archer)
     {
-        Battle(Sample.Zorrah, Sample.Brindlepup);
+        Battle(archer, Sample.Brindlepup);
         NoLuckNoDodge();
         var hits = Hits(bc.enemyParty[0]);
         var s = Bind<AbilityScript_ThreeArrows>(Sample.Ability(15));
@@ -297,6 +381,23 @@ public sealed class HitScriptTests : WorldTest
         Assert.Equal(0f, target.progress);
         Assert.Equal(hp - Math.Max(3, caster.maxHitPoints / 10), caster.hitPoints);
         s.CleanUp();
+    }
+
+    [Fact]
+    public void Every_battery_drain_state_drains_over_the_frames_its_hit_carries()
+    {
+        var drains = new List<string>();
+        foreach (var body in BattleContent.Bodies.Keys)
+        {
+            var state = Resources.Load<AnimatorController>(BattleContent.BodyControllers + body)?.Layers[0].Find(AbilityScript_BatteryDrain.DefaultState);
+            if (state is null)
+                continue;
+            var hit = Assert.Single(state.Clip.Events, e => e.StringParameter == "hit");
+            Assert.True(hit.IntParameter > 0, $"{body}: the drain's \"hit\" carries no frames");
+            drains.Add(body);
+        }
+        Assert.Contains("Gearvolt", drains);
+        Assert.Contains("DezezuDov_Gearvolt", drains);
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vqz.Engine.Audio;
 using Vqz.Engine.Diagnostics;
 using Vqz.Engine.Scene;
 using Vqz.Engine.Testing;
@@ -308,5 +309,30 @@ public sealed class SupportScriptTests : WorldTest
         Assert.Equal(scale, now.Transform.LocalScale);
         Assert.Same(figure, now.character);
         Assert.Equal(form, figure.activeTransformation?.id);
+    }
+
+    [Fact]
+    public void Each_charge_before_the_last_plays_the_charge_state_on_body_and_rig_with_only_the_cast_sound()
+    {
+        Start([Make(Sample.Zorrah)], [Make(Sample.Brindlepup, 8)]);
+        var m = bc.playerActionMeter!;
+        var focus = ButtonOf(m, "Focus");
+        var a = focus.abilityData!;
+        string[] candidates = ["focus charge", "focus"];
+        var seen = new List<string>();
+        var sounds = new List<(int cast, int own)>();
+        for (var i = 0; i < 3; i++)
+        {
+            Fill(m);
+            Harness.Step();
+            Tap(focus);
+            string? playing = null;
+            Harness.RunUntil(() => (playing = Array.Find(candidates, bc.playerCharacter!.animator.IsName)) is not null, 60, what: "the state");
+            seen.Add(playing + (bc.playerBattleCamera!.animator!.IsName(playing!) ? " on both" : " on the body only"));
+            RunUntilFree();
+            sounds.Add((AudioSystem.Played.Count(p => p.ClipPath == a.castSoundPath), AudioSystem.Played.Count(p => p.ClipPath == a.soundPath)));
+        }
+        Assert.Equal(["focus charge on both", "focus charge on both", "focus on both"], seen);
+        Assert.Equal([(1, 0), (2, 0), (3, 1)], sounds);
     }
 }

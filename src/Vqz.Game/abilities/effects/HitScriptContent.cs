@@ -25,6 +25,7 @@ public static class HitScriptContent
             ["TinkritJet"] = ("Tinkrit_Extras", ["MissileL", "MissileR"]),
             ["TinkritJet_P2"] = ("Tinkrit_Extras", ["MissileL", "MissileR"]),
             ["Zorrah"] = ("Zorrah_Extras", ["ArrowTip1", "ArrowTip2", "ArrowTip3"]),
+            ["Commodon"] = ("Zorrah_Extras", ["ArrowTip1", "ArrowTip2", "ArrowTip3"]),
         };
 
     public static void Register()

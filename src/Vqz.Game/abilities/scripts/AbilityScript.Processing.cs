@@ -19,9 +19,7 @@ public abstract partial class AbilityScript
     {
         if (IsHealOrBuffBlocked(_abilityData) && HasHealBuffBlocker(_casterMeter))
         {
-            var text = Localizer.Get("BLOCKED", TextCategory.AbilsChipsAchvsLdbs, 16);
-            if (_casterMeter?.character is { } body)
-                BattleDisplayManager.instance.ShowMessage(text, body, false);
+            ShowBlocked();
             return;
         }
         switch (_abilityData.type)
@@ -46,7 +44,15 @@ public abstract partial class AbilityScript
         }
     }
 
-    private static bool HasHealBuffBlocker(ActionMeter? meter)
+    /// <summary>"BLOCKED" over the caster meter's body.</summary>
+    protected void ShowBlocked()
+    {
+        var text = Localizer.Get("BLOCKED", TextCategory.AbilsChipsAchvsLdbs, 16);
+        if (_casterMeter?.character is { } body)
+            BattleDisplayManager.instance.ShowMessage(text, body, false);
+    }
+
+    protected static bool HasHealBuffBlocker(ActionMeter? meter)
     {
         if (meter is null)
             return false;

@@ -57,7 +57,7 @@ public class AbilityScript_Default : AbilityScript
                     var obj = ObjectPool.GetObject(template.Name, ModelPosition(), true);
                     if (obj is null)
                         break;
-                    var parent = FindChild(_caster.Transform, argument);
+                    var parent = FindDescendant(_caster.Transform, argument);
                     Log.Info($"addObjectTo {argument}: {(parent is null ? "none" : parent.SceneObject.Name)}");
                     obj.Transform.SetParent(parent, worldPositionStays: false);
                     obj.Transform.LocalPosition = Vector3.Zero;
@@ -80,7 +80,7 @@ public class AbilityScript_Default : AbilityScript
         var (name, argument) = Split(evt.StringParameter);
         if (argument.Length == 0 || name is not ("enable" or "disable") || _caster.extrasAnimator is null)
             return;
-        FindChild(_caster.extrasAnimator.Transform, argument)?.SceneObject.SetActive(name == "enable");
+        FindDescendant(_caster.extrasAnimator.Transform, argument)?.SceneObject.SetActive(name == "enable");
     }
 
     public override void CleanUp()
@@ -98,21 +98,6 @@ public class AbilityScript_Default : AbilityScript
             return;
         obj.Transform.LocalScale = _caster.Transform.LocalScale;
         addedObjects.Add(obj);
-    }
-
-    /// <summary>The first descendant with the name, depth first, or none.</summary>
-    protected static Transform? FindChild(Transform root, string name)
-    {
-        for (var i = 0; i < root.ChildCount; i++)
-        {
-            var c = root.GetChild(i);
-            if (c.SceneObject.Name == name)
-                return c;
-            var deeper = FindChild(c, name);
-            if (deeper is not null)
-                return deeper;
-        }
-        return null;
     }
 }
 

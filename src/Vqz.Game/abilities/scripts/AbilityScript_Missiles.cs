@@ -7,13 +7,14 @@ namespace Vqz.Game;
 /// <summary>A volley of missiles with smoke trails: always the state "missile", ending in its explosion.</summary>
 public sealed class AbilityScript_Missiles : AbilityScript
 {
+    public const string State = "missile";
     public const string ExplosionPath = "Prefabs/FX/RocketsExplosion_Tinkrit";
 
     public Dictionary<string, ParticleSystem> activeSmoke = new(StringComparer.Ordinal);
 
     public override IEnumerator Play()
     {
-        PlayOnCasterAndRig("missile");
+        PlayOnCasterAndRig(State);
         SpawnRocketExplosion(ExplosionPath);
         yield break;
     }

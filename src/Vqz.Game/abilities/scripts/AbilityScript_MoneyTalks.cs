@@ -21,7 +21,7 @@ public sealed class AbilityScript_MoneyTalks : AbilityScript_Default
         var (name, argument) = Split(evt.StringParameter);
         if (name != "spawnCoins" || !IsPlayerSide(_caster) || _caster.extrasAnimator is null || controller is not { } bc)
             return;
-        if (FindChild(_caster.extrasAnimator.Transform, argument) is { } spot)
+        if (FindDescendant(_caster.extrasAnimator.Transform, argument) is { } spot)
             bc.StartRoutine(PlayCoinsplosion(10, spot));
     }
 

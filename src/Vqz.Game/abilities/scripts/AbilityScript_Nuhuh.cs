@@ -1,6 +1,5 @@
 using System.Collections;
 using Vqz.Engine.Animation;
-using Vqz.Engine.Localization;
 
 namespace Vqz.Game;
 
@@ -21,11 +20,10 @@ public sealed class AbilityScript_Nuhuh : AbilityScript
     {
         if (evt.StringParameter != "hit")
             return;
-        if (IsBlocked(_casterMeter))
+        if (HasHealBuffBlocker(_casterMeter))
         {
             // A blocked side gets nothing, not even the effect.
-            if (_casterMeter?.character is { } body)
-                BattleDisplayManager.instance.ShowMessage(Localizer.Get("BLOCKED", TextCategory.AbilsChipsAchvsLdbs, 16), body, false);
+            ShowBlocked();
             return;
         }
         RemoveEffectsOfSide(_casterParty, _casterMeter, StatusEffectType.Debuff);
@@ -33,17 +31,5 @@ public sealed class AbilityScript_Nuhuh : AbilityScript
         RemoveEffectsOfSide(party, meter, StatusEffectType.Buff);
         ShowSupportEffect(EffectPath, TextPath);
         ProcessAbility();
-    }
-
-    private static bool IsBlocked(ActionMeter? meter)
-    {
-        if (meter is null)
-            return false;
-        foreach (var e in meter.statusEffects)
-        {
-            if (e is HealBuffBlocker)
-                return true;
-        }
-        return false;
     }
 }

@@ -9,14 +9,14 @@ public sealed class AbilityScript_Rockets : AbilityScript
 {
     public const string ExplosionPath = "Prefabs/FX/RocketsExplosion_Gearvolt";
 
-    private static readonly string[] states = ["rockets1", "rockets2", "rockets3"];
+    public static readonly IReadOnlyList<string> States = ["rockets1", "rockets2", "rockets3"];
 
     public Dictionary<string, ParticleSystem> activeSmoke = new(StringComparer.Ordinal);
 
     public override IEnumerator Play()
     {
         var uses = _caster.character is { } c ? controller?.GetAbilityUseCount(c, _abilityData) ?? 0 : 0;
-        PlayOnCasterAndRig(states[uses % 3]);
+        PlayOnCasterAndRig(States[uses % 3]);
         SpawnRocketExplosion(ExplosionPath);
         yield break;
     }
