@@ -43,6 +43,10 @@ public sealed class VictoryScreen : Component
     private bool collecting;
     private WalletGUI? collectingWallet;
 
+    // A normal battle heals its team as it closes, before the portraits come in; who was knocked out at the end is
+    // taken when the screen opens.
+    private readonly List<Character> knockedOutAtEnd = [];
+
     /// <summary>The finished battle's definition, or null when the battle was started directly.</summary>
     public BattleDefinition? definition => _battleDefinition;
 
@@ -56,6 +60,12 @@ public sealed class VictoryScreen : Component
         activePortraits.Clear();
         inactivePortraits.Clear();
         inactiveTeam.Clear();
+        knockedOutAtEnd.Clear();
+        foreach (var member in player.activeTeam)
+        {
+            if (member.isDead)
+                knockedOutAtEnd.Add(member);
+        }
         foreach (var member in player.activeParty)
         {
             if (!player.activeTeam.Contains(member))
@@ -84,12 +94,12 @@ public sealed class VictoryScreen : Component
     };
 
     /// <summary>Experience of a battle team member: half when knocked out, all when it fought, three quarters when it never came in.</summary>
-    public static int ActiveXP(BattleDefinition? definition, Character member, bool participated)
+    public static int ActiveXP(BattleDefinition? definition, Character member, bool participated, bool knockedOut = false)
     {
         if (definition is null)
             return 0;
         var reward = definition.xpReward;
-        if (member.isDead)
+        if (member.isDead || knockedOut)
             return (int)Math.Ceiling(reward * 0.5);
         return participated ? reward : (int)Math.Ceiling(reward * 0.75);
     }
@@ -165,7 +175,7 @@ public sealed class VictoryScreen : Component
         var position = new Vector3(-0.5f * (team.Count - 1) * portraitSpacingActive, 140f, 0f);
         foreach (var member in team)
         {
-            var xp = ActiveXP(_battleDefinition, member, bc?.HasCharacterParticipated(member) ?? false);
+            var xp = ActiveXP(_battleDefinition, member, bc?.HasCharacterParticipated(member) ?? false, knockedOutAtEnd.Contains(member));
             Place(ActivePortraitPath, member, xp, position, activePortraits);
             position.X += portraitSpacingActive;
             yield return new WaitForSeconds(portraitRevealStagger);

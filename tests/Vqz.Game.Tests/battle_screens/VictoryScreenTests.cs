@@ -87,6 +87,27 @@ public sealed class VictoryScreenTests : WorldTest
         Assert.All(Screen_.activePortraits, p => Assert.Same(Screen_.anchorLowerCenter, p.Transform.Parent));
     }
 
+    [Fact]
+    public void A_member_knocked_out_at_the_end_earns_half_though_the_battle_heals_it_before_the_portraits()
+    {
+        var definition = BattleKit.StartThreeVersusThree();
+        definition.xpReward = 25;
+        var team = Player.instance.activeTeam;
+        Assert.False(BattleKit.bc.HasCharacterParticipated(team[2]));
+        team[2].hitPoints = 0;
+        Screen_.playEventsWithoutIntro = false;
+        Screen_.Init(Player.instance, definition);
+        Screen_.SceneObject.SetActive(true);
+        // The battle's closing runs right after the screen opens and heals a normal battle's team.
+        BattleKit.bc.ResetBattleStuff();
+        Assert.False(team[2].isDead);
+
+        Screen_.HandleEvent("introComplete");
+        Harness.RunUntil(() => Screen_.activePortraits.Count == 3, 120, what: "the team's portraits");
+
+        Assert.Equal(13, Screen_.activePortraits[2].xpAmount);
+    }
+
     [Theory]
     [InlineData(50, 20, 10, 3, 10, 2)]
     [InlineData(30, 50, 30, 1, 0, 0)]
