@@ -293,12 +293,12 @@ public sealed class LevelUpScreen : Component
                 SceneObject.SetActive(false);
             return;
         }
-        if (!Plays(modelAnimator, "Outro"))
-        {
-            UpdateWithCharacter(charactersToLevelUp[0], true);
-            return;
-        }
-        modelAnimator!.Play("Outro");
+        var hasOutro = Plays(modelAnimator, "Outro");
+        if (hasOutro)
+            modelAnimator!.Play("Outro");
         AudioManager.instance?.PlayClipFromResources("Audio/SFX/sfx_menus_upgradescreen_subsequentfigureland", AudioManager.SFX_GROUP, "", 1f, 0.1f);
+        // Without a model outro no "outroComplete" will come; bring the next figure in at once.
+        if (!hasOutro)
+            UpdateWithCharacter(charactersToLevelUp[0], true);
     }
 }

@@ -1,3 +1,4 @@
+using Vqz.Engine.Audio;
 using Vqz.Engine.Diagnostics;
 using Vqz.Engine.Testing;
 using Vqz.Game.Tests.battle;
@@ -43,6 +44,28 @@ public sealed class LevelUpScreenTests : WorldTest
         Assert.Equal(3, f.lastRewardLevel);
         Assert.Empty(Screen_.charactersToLevelUp);
         Assert.Empty(Screen_.rewardButtons);
+    }
+
+    [Fact]
+    public void The_next_queued_figure_comes_in_with_the_subsequent_landing_sound()
+    {
+        BattleKit.StartThreeVersusThree();
+        var first = Sample.Figure(Sample.Kestrix);
+        var second = Sample.Figure(Sample.Kestrix);
+        first.AddXP(20);
+        second.AddXP(20);
+        Screen_.QueueUpCharacter(first);
+        Screen_.QueueUpCharacter(second);
+        Screen_.CheckQueue();
+        WaitForButtons(3);
+
+        Screen_.rewardButtons[0].uiItem!.SimulateClick();
+        Harness.RunUntil(() => ReferenceEquals(Screen_.currentCharacter, second), 400, what: "the second figure");
+
+        Assert.Single(AudioSystem.Played, p => p.ClipPath == "Audio/SFX/sfx_menus_upgradescreen_firstfigureland");
+        var landing = Assert.Single(AudioSystem.Played, p => p.ClipPath == "Audio/SFX/sfx_menus_upgradescreen_subsequentfigureland");
+        Assert.Equal(0.1f, landing.Delay);
+        WaitForButtons(3);
     }
 
     [Fact]
