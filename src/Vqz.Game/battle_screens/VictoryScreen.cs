@@ -128,7 +128,20 @@ public sealed class VictoryScreen : Component
         HandleEvent("introComplete");
         var count = (_player ?? Player.instance).activeTeam.Count + inactiveTeam.Count;
         yield return new WaitForSeconds((count * portraitRevealStagger) + 1f);
+        // A portrait queues its level-up when its fill ends, and the level-up screen opens soon after the tap.
+        while (AnyPortraitFilling(activePortraits) || AnyPortraitFilling(inactivePortraits))
+            yield return null;
         HandleEvent("addCurrency");
+    }
+
+    private static bool AnyPortraitFilling(List<ResultsScreenPortrait> portraits)
+    {
+        foreach (var p in portraits)
+        {
+            if (p.isFillingWithoutIntro)
+                return true;
+        }
+        return false;
     }
 
     protected override void OnDisable()

@@ -139,6 +139,38 @@ public sealed class VictoryScreenTests : WorldTest
         Assert.True(wallet.isShown);
     }
 
+    [Fact]
+    public void A_figure_that_gains_three_levels_gets_its_level_up_screen_before_the_screen_leaves()
+    {
+        SceneManager.Register("CityTest", static () => { });
+        var hero = BattleKit.Make(Sample.Kestrix, 1);
+        var definition = BattleKit.Load([hero], [BattleKit.Make(Sample.Brindlepup, 1)]);
+        BattleKit.RunUntilStarted();
+        definition.xpReward = 100;
+        var screen = Screen_;
+        var levelUp = BattleKit.bc.levelUpScreen!;
+        screen.Init(Player.instance, definition);
+        screen.SceneObject.SetActive(true);
+        BattleKit.bc.EndGame();
+
+        var shown = false;
+        for (var f = 0; f < 60 * 90 && SceneManager.ActiveSceneName != "CityTest"; f++)
+        {
+            shown |= levelUp.SceneObject.ActiveSelf;
+            if (screen.waitForTap)
+                Harness.Tap(Centre);
+            else if (levelUp.rewardButtons is [{ collider2D.Enabled: true } first, ..])
+                first.uiItem!.SimulateClick();
+            else
+                Harness.Step();
+        }
+
+        Assert.Equal("CityTest", SceneManager.ActiveSceneName);
+        Assert.Equal(4, hero.level);
+        Assert.True(shown);
+        Assert.Equal(hero.level, hero.lastRewardLevel);
+    }
+
     [Theory]
     [InlineData(false, false, "CityTest")]
     [InlineData(false, true, "Challenge")]
