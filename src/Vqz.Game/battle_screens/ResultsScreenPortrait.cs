@@ -91,7 +91,7 @@ public sealed class ResultsScreenPortrait : Component
 
     public void Init(Character? figure, int xp)
     {
-        if (figure is not null && ReferenceEquals(figure, _character))
+        if (ReferenceEquals(figure, _character))
             return;
         if (_character is not null)
         {

@@ -301,7 +301,7 @@ public sealed class VictoryScreen : Component
             scene = "Challenge";
         }
         else
-            scene = GameManager.instance.gameSettings?.citySceneName ?? "CityTest";
+            scene = InitController.CitySceneName;
         LoadingScreenCover.LoadScene(scene, true);
     }
 }

@@ -45,6 +45,22 @@ public sealed class ResultsScreenPortraitTests : WorldTest
     }
 
     [Fact]
+    public void Init_with_the_figure_already_shown_changes_nothing()
+    {
+        var f = Sample.Figure(Sample.Kestrix);
+        var p = MakePortrait(f, 20);
+        var text = p.xpRewardText!.Text;
+
+        p.Init(f, 5);
+        var unbound = SceneObject.Instantiate(Resources.Load<SceneObject>(VictoryScreen.ActivePortraitPath)!).GetComponent<ResultsScreenPortrait>()!;
+        unbound.Init(null, 5);
+
+        Assert.Equal(20, p.xpAmount);
+        Assert.Equal(text, p.xpRewardText.Text);
+        Assert.Equal(0, unbound.xpAmount);
+    }
+
+    [Fact]
     public void A_figure_at_its_maximum_level_earns_nothing_and_keeps_a_full_bar()
     {
         var f = Sample.Figure(Sample.Kestrix);
