@@ -154,6 +154,29 @@ public sealed class LevelUpScreenTests : WorldTest
 
         Assert.True(Log.Contains("No level-up reward to offer for level 7"));
         Assert.Empty(Screen_.charactersToLevelUp);
+        Assert.Equal(7, f.lastRewardLevel);
+    }
+
+    [Fact]
+    public void A_level_with_nothing_to_offer_is_passed_and_the_next_open_level_is_offered()
+    {
+        BattleKit.StartThreeVersusThree();
+        var f = Sample.Figure(Sample.Kestrix);
+        var table = f.levelTable;
+        f.AddXP(217);
+        Assert.Equal(8, f.level);
+        foreach (var uid in new[] { 10, 1, 11, 2, 12 })
+            f.SelectReward(table.GetRewardById(uid)!);
         Assert.Equal(6, f.lastRewardLevel);
+
+        Screen_.QueueUpCharacter(f);
+        Screen_.CheckQueue();
+        WaitForButtons(2);
+
+        Assert.Equal(7, f.lastRewardLevel);
+        Assert.Equal(table.GetDataForLevel(8)!.rewards, Screen_.rewardButtons.Select(b => b.reward));
+        Screen_.rewardButtons[0].uiItem!.SimulateClick();
+        Harness.RunUntil(() => !Screen_.SceneObject.ActiveSelf, 400, what: "the screen to close");
+        Assert.Equal(8, f.lastRewardLevel);
     }
 }
