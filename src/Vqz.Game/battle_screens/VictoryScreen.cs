@@ -276,19 +276,20 @@ public sealed class VictoryScreen : Component
         collectingWallet?.AddToWallet(amount);
     }
 
+    private IEnumerator PlayPortraitOutros(List<ResultsScreenPortrait> portraits)
+    {
+        foreach (var p in portraits)
+        {
+            p.animator?.Play("Outro");
+            yield return new WaitForSeconds(portraitRemoveStagger);
+        }
+    }
+
     public IEnumerator PlayExit()
     {
         animator?.Play("Outro");
-        foreach (var p in activePortraits)
-        {
-            p.animator?.Play("Outro");
-            yield return new WaitForSeconds(portraitRemoveStagger);
-        }
-        foreach (var p in inactivePortraits)
-        {
-            p.animator?.Play("Outro");
-            yield return new WaitForSeconds(portraitRemoveStagger);
-        }
+        yield return PlayPortraitOutros(activePortraits);
+        yield return PlayPortraitOutros(inactivePortraits);
         AudioManager.instance?.FadeOut("music_results", 1f);
         yield return new WaitForSeconds(1f);
         Player.instance.Save();
