@@ -61,6 +61,21 @@ public sealed class ResultsScreenPortraitTests : WorldTest
     }
 
     [Fact]
+    public void Reaching_the_maximum_level_in_the_fill_drops_the_rest_and_leaves_a_full_bar()
+    {
+        var f = Sample.Figure(Sample.Kestrix);
+        var p = MakePortrait(f, 1000);
+
+        p.HandleEvent("addXp");
+        Harness.RunUntil(() => p.xpFillDone, 60 * 20, what: "the experience fill");
+
+        Assert.True(f.isMaxLevel);
+        Assert.Equal(f.levelTable.GetDataForLevel(f.level)!.xpStart, f.xp);
+        Assert.Equal(f.level - 1, p.levelUpFlashes);
+        Assert.Equal(54f, p.barWidth);
+    }
+
+    [Fact]
     public void A_figure_at_its_maximum_level_earns_nothing_and_keeps_a_full_bar()
     {
         var f = Sample.Figure(Sample.Kestrix);
