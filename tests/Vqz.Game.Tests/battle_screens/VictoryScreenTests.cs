@@ -88,6 +88,26 @@ public sealed class VictoryScreenTests : WorldTest
     }
 
     [Fact]
+    public void A_team_of_one_that_is_the_whole_party_gets_one_centred_portrait_and_no_second_row()
+    {
+        var hero = BattleKit.Make(Sample.Kestrix);
+        var definition = BattleKit.Load([hero], [BattleKit.Make(Sample.Brindlepup, 1)]);
+        BattleKit.RunUntilStarted();
+        Player.instance.activeParty.Add(hero);
+        Screen_.playEventsWithoutIntro = false;
+        Screen_.Init(Player.instance, definition);
+        Screen_.SceneObject.SetActive(true);
+
+        Screen_.HandleEvent("introComplete");
+        Step(30);
+
+        Assert.Empty(Screen_.inactiveTeam);
+        Assert.Empty(Screen_.inactivePortraits);
+        var portrait = Assert.Single(Screen_.activePortraits);
+        Assert.Equal(new Vector3(0f, 140f, 0f), portrait.Transform.LocalPosition);
+    }
+
+    [Fact]
     public void A_member_knocked_out_at_the_end_earns_half_though_the_battle_heals_it_before_the_portraits()
     {
         var definition = BattleKit.StartThreeVersusThree();
