@@ -1,5 +1,8 @@
+using Vqz.Engine.Assets;
 using Vqz.Engine.Audio;
 using Vqz.Engine.Diagnostics;
+using Vqz.Engine.Localization;
+using Vqz.Engine.Scene;
 using Vqz.Engine.Testing;
 using Vqz.Game.Tests.battle;
 using Vqz.Game.Tests.data;
@@ -122,6 +125,35 @@ public sealed class LevelUpScreenTests : WorldTest
         Assert.Contains("<color=#FFFF00>", chosen.totalText!.Text, StringComparison.Ordinal);
         Assert.All(Screen_.rewardButtons.Skip(1), b => Assert.DoesNotContain("<color", b.totalText!.Text, StringComparison.Ordinal));
         Assert.All(Screen_.rewardButtons, b => Assert.False(b.collider2D!.Enabled));
+    }
+
+    [Fact]
+    public void A_button_draws_its_reward_by_type()
+    {
+        var f = Sample.Figure(Sample.Kestrix);
+        var table = f.levelTable;
+        var button = SceneObject.Instantiate(Resources.Load<SceneObject>(LevelUpScreen.ButtonPath)!).GetComponent<LevelUpScreenButton>()!;
+
+        button.Init(f, table.GetRewardById(BattleKit.ChipUnlockReward)!);
+        Assert.True(button.modChipSprite!.SceneObject.ActiveSelf);
+        Assert.False(button.iconSprite!.SceneObject.ActiveSelf);
+        Assert.False(button.iconBackingSprite!.SceneObject.ActiveSelf);
+        Assert.Equal(Localizer.Get("FIGURECUSTOM", TextCategory.MenusGui), button.headerText!.Text);
+        Assert.Equal(Localizer.Get("FIGURECUSTOM2", TextCategory.MenusGui), button.numberText!.Text);
+        Assert.Equal("", button.totalText!.Text);
+
+        button.Init(f, table.GetDataForLevel(3)!.rewards[0]);
+        Assert.Equal(LevelUpRewardType.AbilityUnlock, button.reward!.type);
+        Assert.True(button.iconBackingSprite.SceneObject.ActiveSelf);
+        Assert.True(button.iconSprite.SceneObject.ActiveSelf);
+        Assert.False(button.modChipSprite.SceneObject.ActiveSelf);
+        Assert.Equal("", button.totalText.Text);
+
+        var hitPoints = table.hitPointsUpgradeRewards[0];
+        button.Init(f, hitPoints);
+        Assert.False(button.iconBackingSprite.SceneObject.ActiveSelf);
+        Assert.Equal("+" + LevelUpScreenButton.ShownStatGain(f, hitPoints), button.numberText.Text);
+        Assert.Equal(Localizer.Get("HEALTH", TextCategory.MenusGui) + ": " + f.GetBaseStatPlusOffsetByType(CharacterStatType.HitPoints), button.totalText.Text);
     }
 
     [Fact]
