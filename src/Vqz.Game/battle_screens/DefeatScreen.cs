@@ -34,7 +34,7 @@ public sealed class DefeatScreen : Component
     {
         // No after-battle conversation may play in the city after a defeat.
         SaveUtility.SetString("AFTER_BATTLE_CONVO", "", false);
-        LoadingScreenCover.LoadScene(GameManager.instance.gameSettings?.citySceneName ?? "CityTest", true);
+        LoadingScreenCover.LoadScene(InitController.CitySceneName, true);
     }
 
     /// <summary>The pending battle definition is left in place, so the reloaded scene fights the same battle.</summary>

@@ -196,13 +196,18 @@ public sealed class LevelUpScreen : Component
         if (figure is null)
             yield break;
         var rewards = new List<LevelUpReward>(GetOffers(figure));
-        if (rewards.Count == 0)
+        while (rewards.Count == 0)
         {
-            // Nothing can be chosen for this level: the level stays open on the figure and the screen moves on
-            // instead of waiting for a choice that cannot be made.
-            Log.Warning($"No level-up reward to offer for level {figure.lastRewardLevel + 1}; skipping the choice");
-            NextFigure();
-            yield break;
+            // Nothing can be chosen for this level: it is passed instead of waiting for a choice that cannot be made,
+            // and without blocking the figure's later levels for good.
+            Log.Warning($"No level-up reward to offer for level {figure.lastRewardLevel + 1}; passing the level");
+            figure.SkipRewardLevel();
+            if (figure.lastRewardLevel >= figure.level)
+            {
+                NextFigure();
+                yield break;
+            }
+            rewards.AddRange(GetOffers(figure));
         }
         AudioManager.instance?.PlayClipFromResources("Audio/SFX/sfx_menus_upgradescreen_buttonsappear", AudioManager.SFX_GROUP);
         var n = rewards.Count;
@@ -293,12 +298,12 @@ public sealed class LevelUpScreen : Component
                 SceneObject.SetActive(false);
             return;
         }
-        if (!Plays(modelAnimator, "Outro"))
-        {
-            UpdateWithCharacter(charactersToLevelUp[0], true);
-            return;
-        }
-        modelAnimator!.Play("Outro");
+        var hasOutro = Plays(modelAnimator, "Outro");
+        if (hasOutro)
+            modelAnimator!.Play("Outro");
         AudioManager.instance?.PlayClipFromResources("Audio/SFX/sfx_menus_upgradescreen_subsequentfigureland", AudioManager.SFX_GROUP, "", 1f, 0.1f);
+        // Without a model outro no "outroComplete" will come; bring the next figure in at once.
+        if (!hasOutro)
+            UpdateWithCharacter(charactersToLevelUp[0], true);
     }
 }

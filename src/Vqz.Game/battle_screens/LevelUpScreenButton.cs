@@ -138,7 +138,7 @@ public sealed class LevelUpScreenButton : Component, IPoolable
             return;
         var name = StatName(_reward.statType, 16);
         var value = "<color=#FFFF00>" + _character.GetBaseStatPlusOffsetByType(_reward.statType).ToString(CultureInfo.InvariantCulture) + "</color>";
-        totalText.Text = Localizer.CurrentLanguage == LanguageCode.AR ? value + " :" + name : name + ": " + value;
+        totalText.Text = Total(name, value);
         Tweens.Scale(totalText.Transform, new Vector3(1.5f, 1.5f, 1f), 0.2f).SetEase(Ease.OutSine).SetLoops(2, LoopType.Yoyo);
     }
 

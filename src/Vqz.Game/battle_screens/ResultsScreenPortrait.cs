@@ -91,7 +91,7 @@ public sealed class ResultsScreenPortrait : Component
 
     public void Init(Character? figure, int xp)
     {
-        if (figure is not null && ReferenceEquals(figure, _character))
+        if (ReferenceEquals(figure, _character))
             return;
         if (_character is not null)
         {
@@ -184,6 +184,9 @@ public sealed class ResultsScreenPortrait : Component
 
     /// <summary>Set once the experience fill has run to its end (read by tests and the host).</summary>
     public bool xpFillDone { get; private set; }
+
+    /// <summary>The portrait plays its own intro without an animation and has not finished its fill.</summary>
+    public bool isFillingWithoutIntro => playEventsWithoutIntro && animator?.Controller is null && !xpFillDone && !IsDestroyed && SceneObject.ActiveInHierarchy;
 
     public IEnumerator AddXPSequence()
     {

@@ -43,6 +43,10 @@ public sealed class VictoryScreen : Component
     private bool collecting;
     private WalletGUI? collectingWallet;
 
+    // A normal battle heals its team as it closes, before the portraits come in; who was knocked out at the end is
+    // taken when the screen opens.
+    private readonly List<Character> knockedOutAtEnd = [];
+
     /// <summary>The finished battle's definition, or null when the battle was started directly.</summary>
     public BattleDefinition? definition => _battleDefinition;
 
@@ -56,6 +60,12 @@ public sealed class VictoryScreen : Component
         activePortraits.Clear();
         inactivePortraits.Clear();
         inactiveTeam.Clear();
+        knockedOutAtEnd.Clear();
+        foreach (var member in player.activeTeam)
+        {
+            if (member.isDead)
+                knockedOutAtEnd.Add(member);
+        }
         foreach (var member in player.activeParty)
         {
             if (!player.activeTeam.Contains(member))
@@ -84,12 +94,12 @@ public sealed class VictoryScreen : Component
     };
 
     /// <summary>Experience of a battle team member: half when knocked out, all when it fought, three quarters when it never came in.</summary>
-    public static int ActiveXP(BattleDefinition? definition, Character member, bool participated)
+    public static int ActiveXP(BattleDefinition? definition, Character member, bool participated, bool knockedOut = false)
     {
         if (definition is null)
             return 0;
         var reward = definition.xpReward;
-        if (member.isDead)
+        if (member.isDead || knockedOut)
             return (int)Math.Ceiling(reward * 0.5);
         return participated ? reward : (int)Math.Ceiling(reward * 0.75);
     }
@@ -118,7 +128,20 @@ public sealed class VictoryScreen : Component
         HandleEvent("introComplete");
         var count = (_player ?? Player.instance).activeTeam.Count + inactiveTeam.Count;
         yield return new WaitForSeconds((count * portraitRevealStagger) + 1f);
+        // A portrait queues its level-up when its fill ends, and the level-up screen opens soon after the tap.
+        while (AnyPortraitFilling(activePortraits) || AnyPortraitFilling(inactivePortraits))
+            yield return null;
         HandleEvent("addCurrency");
+    }
+
+    private static bool AnyPortraitFilling(List<ResultsScreenPortrait> portraits)
+    {
+        foreach (var p in portraits)
+        {
+            if (p.isFillingWithoutIntro)
+                return true;
+        }
+        return false;
     }
 
     protected override void OnDisable()
@@ -165,7 +188,7 @@ public sealed class VictoryScreen : Component
         var position = new Vector3(-0.5f * (team.Count - 1) * portraitSpacingActive, 140f, 0f);
         foreach (var member in team)
         {
-            var xp = ActiveXP(_battleDefinition, member, bc?.HasCharacterParticipated(member) ?? false);
+            var xp = ActiveXP(_battleDefinition, member, bc?.HasCharacterParticipated(member) ?? false, knockedOutAtEnd.Contains(member));
             Place(ActivePortraitPath, member, xp, position, activePortraits);
             position.X += portraitSpacingActive;
             yield return new WaitForSeconds(portraitRevealStagger);
@@ -253,19 +276,20 @@ public sealed class VictoryScreen : Component
         collectingWallet?.AddToWallet(amount);
     }
 
+    private IEnumerator PlayPortraitOutros(List<ResultsScreenPortrait> portraits)
+    {
+        foreach (var p in portraits)
+        {
+            p.animator?.Play("Outro");
+            yield return new WaitForSeconds(portraitRemoveStagger);
+        }
+    }
+
     public IEnumerator PlayExit()
     {
         animator?.Play("Outro");
-        foreach (var p in activePortraits)
-        {
-            p.animator?.Play("Outro");
-            yield return new WaitForSeconds(portraitRemoveStagger);
-        }
-        foreach (var p in inactivePortraits)
-        {
-            p.animator?.Play("Outro");
-            yield return new WaitForSeconds(portraitRemoveStagger);
-        }
+        yield return PlayPortraitOutros(activePortraits);
+        yield return PlayPortraitOutros(inactivePortraits);
         AudioManager.instance?.FadeOut("music_results", 1f);
         yield return new WaitForSeconds(1f);
         Player.instance.Save();
@@ -278,7 +302,7 @@ public sealed class VictoryScreen : Component
             scene = "Challenge";
         }
         else
-            scene = GameManager.instance.gameSettings?.citySceneName ?? "CityTest";
+            scene = InitController.CitySceneName;
         LoadingScreenCover.LoadScene(scene, true);
     }
 }

@@ -114,6 +114,16 @@ public sealed partial class Character
         OnUpdated();
     }
 
+    /// <summary>Passes the next open level when it has no reward to choose, so that the later levels stay open to a choice.</summary>
+    public void SkipRewardLevel()
+    {
+        if (_lastRewardLevel >= _level)
+            return;
+        _lastRewardLevel += 1;
+        Log.Info("lastRewardLevel is now " + _lastRewardLevel);
+        OnUpdated();
+    }
+
     /// <summary>Applies a reward's effect once (a reward already processed changes nothing); raises nothing.</summary>
     public void ProcessReward(LevelUpReward reward)
     {

@@ -1,4 +1,8 @@
+using Vqz.Engine.Assets;
+using Vqz.Engine.Audio;
 using Vqz.Engine.Diagnostics;
+using Vqz.Engine.Localization;
+using Vqz.Engine.Scene;
 using Vqz.Engine.Testing;
 using Vqz.Game.Tests.battle;
 using Vqz.Game.Tests.data;
@@ -43,6 +47,28 @@ public sealed class LevelUpScreenTests : WorldTest
         Assert.Equal(3, f.lastRewardLevel);
         Assert.Empty(Screen_.charactersToLevelUp);
         Assert.Empty(Screen_.rewardButtons);
+    }
+
+    [Fact]
+    public void The_next_queued_figure_comes_in_with_the_subsequent_landing_sound()
+    {
+        BattleKit.StartThreeVersusThree();
+        var first = Sample.Figure(Sample.Kestrix);
+        var second = Sample.Figure(Sample.Kestrix);
+        first.AddXP(20);
+        second.AddXP(20);
+        Screen_.QueueUpCharacter(first);
+        Screen_.QueueUpCharacter(second);
+        Screen_.CheckQueue();
+        WaitForButtons(3);
+
+        Screen_.rewardButtons[0].uiItem!.SimulateClick();
+        Harness.RunUntil(() => ReferenceEquals(Screen_.currentCharacter, second), 400, what: "the second figure");
+
+        Assert.Single(AudioSystem.Played, p => p.ClipPath == "Audio/SFX/sfx_menus_upgradescreen_firstfigureland");
+        var landing = Assert.Single(AudioSystem.Played, p => p.ClipPath == "Audio/SFX/sfx_menus_upgradescreen_subsequentfigureland");
+        Assert.Equal(0.1f, landing.Delay);
+        WaitForButtons(3);
     }
 
     [Fact]
@@ -102,6 +128,35 @@ public sealed class LevelUpScreenTests : WorldTest
     }
 
     [Fact]
+    public void A_button_draws_its_reward_by_type()
+    {
+        var f = Sample.Figure(Sample.Kestrix);
+        var table = f.levelTable;
+        var button = SceneObject.Instantiate(Resources.Load<SceneObject>(LevelUpScreen.ButtonPath)!).GetComponent<LevelUpScreenButton>()!;
+
+        button.Init(f, table.GetRewardById(BattleKit.ChipUnlockReward)!);
+        Assert.True(button.modChipSprite!.SceneObject.ActiveSelf);
+        Assert.False(button.iconSprite!.SceneObject.ActiveSelf);
+        Assert.False(button.iconBackingSprite!.SceneObject.ActiveSelf);
+        Assert.Equal(Localizer.Get("FIGURECUSTOM", TextCategory.MenusGui), button.headerText!.Text);
+        Assert.Equal(Localizer.Get("FIGURECUSTOM2", TextCategory.MenusGui), button.numberText!.Text);
+        Assert.Equal("", button.totalText!.Text);
+
+        button.Init(f, table.GetDataForLevel(3)!.rewards[0]);
+        Assert.Equal(LevelUpRewardType.AbilityUnlock, button.reward!.type);
+        Assert.True(button.iconBackingSprite.SceneObject.ActiveSelf);
+        Assert.True(button.iconSprite.SceneObject.ActiveSelf);
+        Assert.False(button.modChipSprite.SceneObject.ActiveSelf);
+        Assert.Equal("", button.totalText.Text);
+
+        var hitPoints = table.hitPointsUpgradeRewards[0];
+        button.Init(f, hitPoints);
+        Assert.False(button.iconBackingSprite.SceneObject.ActiveSelf);
+        Assert.Equal("+" + LevelUpScreenButton.ShownStatGain(f, hitPoints), button.numberText.Text);
+        Assert.Equal(Localizer.Get("HEALTH", TextCategory.MenusGui) + ": " + f.GetBaseStatPlusOffsetByType(CharacterStatType.HitPoints), button.totalText.Text);
+    }
+
+    [Fact]
     public void A_stat_button_shows_the_smaller_of_the_reward_and_the_room_left()
     {
         var f = Sample.Figure(Sample.Kestrix);
@@ -131,6 +186,29 @@ public sealed class LevelUpScreenTests : WorldTest
 
         Assert.True(Log.Contains("No level-up reward to offer for level 7"));
         Assert.Empty(Screen_.charactersToLevelUp);
+        Assert.Equal(7, f.lastRewardLevel);
+    }
+
+    [Fact]
+    public void A_level_with_nothing_to_offer_is_passed_and_the_next_open_level_is_offered()
+    {
+        BattleKit.StartThreeVersusThree();
+        var f = Sample.Figure(Sample.Kestrix);
+        var table = f.levelTable;
+        f.AddXP(217);
+        Assert.Equal(8, f.level);
+        foreach (var uid in new[] { 10, 1, 11, 2, 12 })
+            f.SelectReward(table.GetRewardById(uid)!);
         Assert.Equal(6, f.lastRewardLevel);
+
+        Screen_.QueueUpCharacter(f);
+        Screen_.CheckQueue();
+        WaitForButtons(2);
+
+        Assert.Equal(7, f.lastRewardLevel);
+        Assert.Equal(table.GetDataForLevel(8)!.rewards, Screen_.rewardButtons.Select(b => b.reward));
+        Screen_.rewardButtons[0].uiItem!.SimulateClick();
+        Harness.RunUntil(() => !Screen_.SceneObject.ActiveSelf, 400, what: "the screen to close");
+        Assert.Equal(8, f.lastRewardLevel);
     }
 }

@@ -45,6 +45,37 @@ public sealed class ResultsScreenPortraitTests : WorldTest
     }
 
     [Fact]
+    public void Init_with_the_figure_already_shown_changes_nothing()
+    {
+        var f = Sample.Figure(Sample.Kestrix);
+        var p = MakePortrait(f, 20);
+        var text = p.xpRewardText!.Text;
+
+        p.Init(f, 5);
+        var unbound = SceneObject.Instantiate(Resources.Load<SceneObject>(VictoryScreen.ActivePortraitPath)!).GetComponent<ResultsScreenPortrait>()!;
+        unbound.Init(null, 5);
+
+        Assert.Equal(20, p.xpAmount);
+        Assert.Equal(text, p.xpRewardText.Text);
+        Assert.Equal(0, unbound.xpAmount);
+    }
+
+    [Fact]
+    public void Reaching_the_maximum_level_in_the_fill_drops_the_rest_and_leaves_a_full_bar()
+    {
+        var f = Sample.Figure(Sample.Kestrix);
+        var p = MakePortrait(f, 1000);
+
+        p.HandleEvent("addXp");
+        Harness.RunUntil(() => p.xpFillDone, 60 * 20, what: "the experience fill");
+
+        Assert.True(f.isMaxLevel);
+        Assert.Equal(f.levelTable.GetDataForLevel(f.level)!.xpStart, f.xp);
+        Assert.Equal(f.level - 1, p.levelUpFlashes);
+        Assert.Equal(54f, p.barWidth);
+    }
+
+    [Fact]
     public void A_figure_at_its_maximum_level_earns_nothing_and_keeps_a_full_bar()
     {
         var f = Sample.Figure(Sample.Kestrix);

@@ -87,6 +87,47 @@ public sealed class VictoryScreenTests : WorldTest
         Assert.All(Screen_.activePortraits, p => Assert.Same(Screen_.anchorLowerCenter, p.Transform.Parent));
     }
 
+    [Fact]
+    public void A_team_of_one_that_is_the_whole_party_gets_one_centred_portrait_and_no_second_row()
+    {
+        var hero = BattleKit.Make(Sample.Kestrix);
+        var definition = BattleKit.Load([hero], [BattleKit.Make(Sample.Brindlepup, 1)]);
+        BattleKit.RunUntilStarted();
+        Player.instance.activeParty.Add(hero);
+        Screen_.playEventsWithoutIntro = false;
+        Screen_.Init(Player.instance, definition);
+        Screen_.SceneObject.SetActive(true);
+
+        Screen_.HandleEvent("introComplete");
+        Step(30);
+
+        Assert.Empty(Screen_.inactiveTeam);
+        Assert.Empty(Screen_.inactivePortraits);
+        var portrait = Assert.Single(Screen_.activePortraits);
+        Assert.Equal(new Vector3(0f, 140f, 0f), portrait.Transform.LocalPosition);
+    }
+
+    [Fact]
+    public void A_member_knocked_out_at_the_end_earns_half_though_the_battle_heals_it_before_the_portraits()
+    {
+        var definition = BattleKit.StartThreeVersusThree();
+        definition.xpReward = 25;
+        var team = Player.instance.activeTeam;
+        Assert.False(BattleKit.bc.HasCharacterParticipated(team[2]));
+        team[2].hitPoints = 0;
+        Screen_.playEventsWithoutIntro = false;
+        Screen_.Init(Player.instance, definition);
+        Screen_.SceneObject.SetActive(true);
+        // The battle's closing runs right after the screen opens and heals a normal battle's team.
+        BattleKit.bc.ResetBattleStuff();
+        Assert.False(team[2].isDead);
+
+        Screen_.HandleEvent("introComplete");
+        Harness.RunUntil(() => Screen_.activePortraits.Count == 3, 120, what: "the team's portraits");
+
+        Assert.Equal(13, Screen_.activePortraits[2].xpAmount);
+    }
+
     [Theory]
     [InlineData(50, 20, 10, 3, 10, 2)]
     [InlineData(30, 50, 30, 1, 0, 0)]
@@ -116,6 +157,38 @@ public sealed class VictoryScreenTests : WorldTest
         Assert.Equal(Enumerable.Repeat(heavyAmount, heavy).Concat(Enumerable.Repeat(lightAmount, light)), amounts);
         Assert.False(Screen_.coin!.SceneObject.ActiveSelf);
         Assert.True(wallet.isShown);
+    }
+
+    [Fact]
+    public void A_figure_that_gains_three_levels_gets_its_level_up_screen_before_the_screen_leaves()
+    {
+        SceneManager.Register("CityTest", static () => { });
+        var hero = BattleKit.Make(Sample.Kestrix, 1);
+        var definition = BattleKit.Load([hero], [BattleKit.Make(Sample.Brindlepup, 1)]);
+        BattleKit.RunUntilStarted();
+        definition.xpReward = 100;
+        var screen = Screen_;
+        var levelUp = BattleKit.bc.levelUpScreen!;
+        screen.Init(Player.instance, definition);
+        screen.SceneObject.SetActive(true);
+        BattleKit.bc.EndGame();
+
+        var shown = false;
+        for (var f = 0; f < 60 * 90 && SceneManager.ActiveSceneName != "CityTest"; f++)
+        {
+            shown |= levelUp.SceneObject.ActiveSelf;
+            if (screen.waitForTap)
+                Harness.Tap(Centre);
+            else if (levelUp.rewardButtons is [{ collider2D.Enabled: true } first, ..])
+                first.uiItem!.SimulateClick();
+            else
+                Harness.Step();
+        }
+
+        Assert.Equal("CityTest", SceneManager.ActiveSceneName);
+        Assert.Equal(4, hero.level);
+        Assert.True(shown);
+        Assert.Equal(hero.level, hero.lastRewardLevel);
     }
 
     [Theory]
