@@ -20,6 +20,17 @@ public sealed class PlayerAIDecisionTests : WorldTest
         return ai;
     }
 
+    /// <summary>The sample battle with the same decision making attached to the player's meter, as the host plays it.</summary>
+    private static PlayerAI PlayerSide()
+    {
+        StartThreeVersusThree();
+        bc.enemyActionMeter!.GetComponent<PlayerAI>()!.isEnabled = false;
+        var ai = bc.playerActionMeter!.SceneObject.AddComponent<PlayerAI>();
+        ai.isEnabled = false;
+        Step();
+        return ai;
+    }
+
     /// <summary>Only the given abilities lit, on the first buttons in order.</summary>
     private static void Light(PlayerAI ai, params AbilityData[] lit)
     {
@@ -43,9 +54,10 @@ public sealed class PlayerAIDecisionTests : WorldTest
 
     /// <summary>An ability of the given kind that the opponent's body can play (its first ability's animation and cost).</summary>
     private static AbilityData Made(string name, AbilityType type, StatusEffectName effect = StatusEffectName.None,
-        ActionMeterEffect meterEffect = ActionMeterEffect.Speed, int bonus = 0, string script = "AbilityScript_Default")
+        ActionMeterEffect meterEffect = ActionMeterEffect.Speed, int bonus = 0, string script = "AbilityScript_Default",
+        BattleCharacter? body = null)
     {
-        var like = bc.enemyCharacter!.character!.abilities[0];
+        var like = (body ?? bc.enemyCharacter)!.character!.abilities[0];
         return new AbilityData
         {
             abilityName = name, type = type, statusEffect = effect, actionMeterEffect = meterEffect, intValue1 = bonus,
@@ -58,17 +70,20 @@ public sealed class PlayerAIDecisionTests : WorldTest
         Harness.RunUntil(() => bc.battleEnded || (!ai.actionMeter!.isCasting && !bc.waiting), 6000, what: "the press to play out");
 
     [Theory]
-    [InlineData(null, true)]
-    [InlineData(true, true)]
-    [InlineData(false, false)]
-    public void The_tofu_ability_is_refused_while_an_opponent_tofu_lies_on_the_field(bool? tofuIsPlayers, bool pressed)
+    [InlineData(false, null, true)]
+    [InlineData(false, true, true)]
+    [InlineData(false, false, false)]
+    [InlineData(true, null, true)]
+    [InlineData(true, true, false)]
+    [InlineData(true, false, true)]
+    public void The_tofu_ability_is_refused_while_a_tofu_of_its_own_side_lies_on_the_field(bool playsPlayer, bool? tofuIsPlayers, bool pressed)
     {
-        var ai = Opponent();
-        var tofu = Made("Tofu Toss", AbilityType.Custom, script: PlayerAI.TofuScript);
+        var ai = playsPlayer ? PlayerSide() : Opponent();
+        var tofu = Made("Tofu Toss", AbilityType.Custom, script: PlayerAI.TofuScript, body: ai.battleCharacter);
         Light(ai, tofu);
         if (tofuIsPlayers is { } isPlayer)
             BattleObjectManager.instance.SpawnTofuAt(Vector3.Zero, isPlayer);
-        var active = bc.enemyCharacter!.character;
+        var active = ai.actionMeter!.character!.character;
 
         ai.MakeDecision();
 
@@ -79,7 +94,7 @@ public sealed class PlayerAIDecisionTests : WorldTest
         // A refusal ends the decision: no swap instead.
         Step(5);
         RunUntilIdle(ai);
-        Assert.Same(active, bc.enemyCharacter!.character);
+        Assert.Same(active, ai.actionMeter!.character!.character);
     }
 
     [Theory]

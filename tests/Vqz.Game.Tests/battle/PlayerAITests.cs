@@ -217,6 +217,34 @@ public sealed class PlayerAITests : WorldTest
     }
 
     [Fact]
+    public void On_the_players_meter_added_before_the_battle_opens_it_reads_both_sides_of_the_opened_battle()
+    {
+        // The host adds it as soon as the controller exists, while the loading cover still holds the battle back.
+        LoadingScreenCover.allowInit = false;
+        Load([Make(Sample.Kestrix), Make(Sample.Glimmora), Make(Sample.Zorrah)],
+            [Make(Sample.Brindlepup), Make(Sample.Gearvolt), Make(Sample.Ozwin)]);
+        Step();
+        var ai = bc.playerActionMeter!.SceneObject.AddComponent<PlayerAI>();
+        Step(3);
+        LoadingScreenCover.allowInit = true;
+        RunUntilStarted();
+
+        Assert.Same(bc.playerParty, ai.party);
+        Assert.Same(bc.enemyParty, ai.enemyParty);
+        Assert.Same(bc.playerPortraits, ai.portraits);
+        Assert.Same(bc.enemyActionMeter, ai.enemyActionMeter);
+        Assert.Same(bc.enemyCharacter, ai.enemyCharacter);
+        Assert.Same(bc.playerCharacter!.character, ai.character);
+        Assert.False(bc.playerPortraits!.boxCollider2D!.Enabled);
+        Assert.All(bc.playerActionMeter.abilityButtons, b => Assert.False(b.boxCollider2D?.Enabled ?? false));
+        ai.party[1].hitPoints = 1;
+        Assert.True(PlayerAI.IsPartyHurt(ai.party, ai.healthThreshold));
+        ai.numAbilitiesToSwapCount = ai.numAbilitiesToSwap;
+        ai.swapChance = 1f;
+        Assert.True(ai.CheckForSwap());
+    }
+
+    [Fact]
     public void A_disabled_opponent_makes_no_decisions_and_its_buttons_stay_untouchable()
     {
         var ai = StartedAi();
