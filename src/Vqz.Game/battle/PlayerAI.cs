@@ -171,8 +171,15 @@ public class PlayerAI : Component
         if (actionMeter is null)
             return;
         var buttons = actionMeter.GetActivatedAbilityButtons();
-        if (CheckForSwap() || buttons.Count == 0)
+        if (CheckForSwap())
             return;
+        if (buttons.Count == 0)
+        {
+            // Waffles that never go by themselves on every button: only another figure can act on this meter.
+            if (EveryButtonCoveredForGood() && GetSwapCharacter() is { } other)
+                portraits!.SelectCharacter(other, false);
+            return;
+        }
         if (!forceDecision && EngineRandom.Value <= indecisiveChance && actionMeter.progress != 1f)
             return;
 
@@ -232,10 +239,29 @@ public class PlayerAI : Component
             var a = b.abilityData;
             if (a is null)
                 continue;
-            if (!ReferenceEquals(a, lastUsedAbility) || !ReachedLimit(a))
+            // A button under a waffle that never goes by itself will not light for this figure: waiting for it
+            // would stall this side for good.
+            if ((!ReferenceEquals(a, lastUsedAbility) || !ReachedLimit(a)) && !IsCoveredForGood(b))
                 return;
         }
         ResetRepeatBooks();
+    }
+
+    private static bool IsCoveredForGood(AbilityButton button) =>
+        AbilityBlocker.blockedButtons.TryGetValue(button, out var waffle) && waffle.deathCounter <= 0f;
+
+    private bool EveryButtonCoveredForGood()
+    {
+        var any = false;
+        foreach (var b in actionMeter!.abilityButtons)
+        {
+            if (b.abilityData is null)
+                continue;
+            if (!IsCoveredForGood(b))
+                return false;
+            any = true;
+        }
+        return any;
     }
 
     private void Prune()

@@ -221,4 +221,64 @@ public sealed class PlayerAIDecisionTests : WorldTest
         ai.MakeDecision();
         Assert.Same(worn, ai.lastUsedAbility);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void With_every_button_under_a_waffle_that_never_goes_it_swaps_in_another_figure(bool forGood)
+    {
+        var ai = Opponent();
+        var meter = ai.actionMeter!;
+        foreach (var b in meter.abilityButtons)
+        {
+            if (b.abilityData is not null)
+                StatusEffectManager.instance.AddActionMeterStatusEffect(meter, new AbilityBlocker(meter, forGood ? -1f : 30f));
+        }
+        Ready(ai);
+        Assert.Empty(meter.GetActivatedAbilityButtons());
+        var active = ai.character;
+
+        ai.MakeDecision();
+        Step(5);
+        RunUntilIdle(ai);
+
+        Assert.Equal(forGood, !ReferenceEquals(active, bc.enemyCharacter!.character));
+        Assert.Null(ai.lastUsedAbility);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_stuck_opponent_does_not_wait_for_a_button_under_a_waffle_that_never_goes(bool forGood)
+    {
+        var ai = Opponent();
+        var meter = ai.actionMeter!;
+        var worn = ai.character!.abilities[0];
+        var fresh = ai.character.abilities[1];
+        var waffle = new AbilityBlocker(meter, forGood ? -1f : 30f);
+        StatusEffectManager.instance.AddActionMeterStatusEffect(meter, waffle);
+        foreach (var b in meter.abilityButtons)
+        {
+            if (b.abilityData is not null)
+                b.abilityData = ReferenceEquals(b, waffle.button) ? fresh : worn;
+        }
+        bc.enemyPortraits!.isEnabled = false;
+        Ready(ai);
+        ai.lastUsedAbility = worn;
+        ai.lastUsedConsecutiveCount = 4;
+        ai.consecutiveUseCounts[worn] = PlayerAI.defaultAbilityUseLimit;
+
+        ai.MakeDecision();
+
+        if (!forGood)
+        {
+            // The waffle sinks away in time, and the fresh ability with it.
+            Assert.Equal((worn, 4), (ai.lastUsedAbility, ai.lastUsedConsecutiveCount));
+            return;
+        }
+        Assert.Equal((null, 0), (ai.lastUsedAbility, ai.lastUsedConsecutiveCount));
+        Ready(ai);
+        ai.MakeDecision();
+        Assert.Same(worn, ai.lastUsedAbility);
+    }
 }
