@@ -29,7 +29,12 @@ public sealed partial class CharacterModChipSlot
 
     private ActionMeterSpeedModifier? _speedBonus;
     private WalletGUI? _burstWallet;
-    private Action? _onCoinArrived;
+    private Action<ParticleSystem>? _onCoinArrived;
+
+    // Each running burst pays for its own particles only: the wallet's attractor also pulls other coins, and two
+    // bursts of this slot at once must neither pay each other's particles nor pay a particle twice.
+    private readonly Dictionary<ParticleSystem, (int Increment, int Leftover)> _bursts = [];
+    private ParticleSystem? _latestBurst;
     private Action? _onWaitingEnded;
     private Action<DamageResult>? _onDamageDealt;
     private Action? _onDeath;
@@ -467,32 +472,47 @@ public sealed partial class CharacterModChipSlot
         AudioManager.instance?.PlayClipFromResources("Audio/SFX/sfx_menus_results_coinsadd", AudioManager.SFX_GROUP, "", 1f, 0.1f);
         var system = ObjectPool.GetObjectFromResource<ParticleSystem>(AbilityScript_MoneyTalks.CoinParticlePath, default, false);
         _burstWallet = battleController?.walletGUI;
-        if (system is null || _burstWallet?.particleAttractor is not { } attractor)
+        if (system is null)
             yield break;
+        if (_burstWallet?.particleAttractor is not { } attractor)
+        {
+            ObjectPool.PoolObject(system.SceneObject);
+            yield break;
+        }
         var max = Math.Max(1, system.MaxParticles);
         currencyIncrement = Math.Max(1, coins / max);
         leftover = max < coins ? coins % max : 0;
         system.SetBursts([new ParticleBurst(0f, Math.Clamp(coins, 0, ushort.MaxValue))]);
         system.Transform.Position = BattleDisplayManager.instance.GetPositionInGUICamera(body, false) with { Z = -300f };
         system.SceneObject.SetActive(true);
+        _bursts[system] = (currencyIncrement, leftover);
+        _latestBurst = system;
         _onCoinArrived ??= HandleCoinArrived;
-        attractor.ParticleDestroyed += _onCoinArrived;
+        if (_bursts.Count == 1)
+            attractor.ParticleDestroyedParticleSystem += _onCoinArrived;
         attractor.AttractParticleSystem(system);
         yield return null;
         while (attractor.numParticleSystems > 0)
             yield return null;
-        attractor.ParticleDestroyed -= _onCoinArrived;
+        _bursts.Remove(system);
+        if (_bursts.Count == 0)
+            attractor.ParticleDestroyedParticleSystem -= _onCoinArrived;
         ObjectPool.PoolObject(system.SceneObject);
     }
 
-    private void HandleCoinArrived()
+    private void HandleCoinArrived(ParticleSystem from)
     {
-        var amount = currencyIncrement;
-        if (leftover > 0)
+        if (!_bursts.TryGetValue(from, out var pay))
+            return;
+        var amount = pay.Increment;
+        if (pay.Leftover > 0)
         {
-            leftover--;
+            pay.Leftover--;
             amount++;
+            _bursts[from] = pay;
         }
+        if (ReferenceEquals(from, _latestBurst))
+            leftover = pay.Leftover;
         _burstWallet?.AddToWallet(amount);
     }
 

@@ -286,6 +286,37 @@ public sealed class ModChipBattleTests : WorldTest
         Assert.Equal(0, f.modChipSlot.leftover);
     }
 
+    [Fact]
+    public void Two_bursts_at_once_pay_each_particle_once_and_only_their_own_coins()
+    {
+        var f = StartWithChip(false, E(ModChipEffectTriggerType.OnDefeatOpponent, ModChipEffectType.DropCoins, 50));
+        var start = Player.instance.currency;
+        var attractor = bc.walletGUI!.particleAttractor!;
+        // Another coin source pulled into the same wallet at the same time.
+        var other = ObjectPool.GetObjectFromResource<Vqz.Engine.Rendering.ParticleSystem>(AbilityScript_MoneyTalks.CoinParticlePath, default, false)!;
+        other.SetBursts([new Vqz.Engine.Rendering.ParticleBurst(0f, 7)]);
+        other.SceneObject.SetActive(true);
+        attractor.AttractParticleSystem(other);
+        foreach (var opponent in bc.enemyParty.Take(2))
+            opponent.DoDamage(new DamageResult(opponent.hitPoints, ImpactType.None, true) { source = f, target = opponent });
+        Harness.RunUntil(() => attractor.numParticleSystems == 0, 1200);
+        Harness.Step(5);
+        Assert.Equal(start + 100, Player.instance.currency);
+    }
+
+    [Fact]
+    public void A_burst_without_a_wallet_gives_its_particle_system_back_to_the_pool()
+    {
+        var f = StartWithChip(false, E(ModChipEffectTriggerType.OnDefeatOpponent, ModChipEffectType.DropCoins, 50));
+        var coins = ObjectPool.GetObjectFromResource<Vqz.Engine.Rendering.ParticleSystem>(AbilityScript_MoneyTalks.CoinParticlePath, default, false)!;
+        ObjectPool.PoolObject(coins.SceneObject, instant: true);
+        bc.walletGUI = null;
+        var opponent = bc.enemyCharacter!.character!;
+        opponent.DoDamage(new DamageResult(opponent.hitPoints, ImpactType.None, true) { source = f, target = opponent });
+        Harness.Step(2);
+        Assert.Same(coins, ObjectPool.GetObjectFromResource<Vqz.Engine.Rendering.ParticleSystem>(AbilityScript_MoneyTalks.CoinParticlePath, default, false));
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
