@@ -62,6 +62,9 @@ public sealed partial class CharacterModChipSlot
         battleController = controller;
         actionMeter = meter;
         isBattleReady = true;
+        // A burst cut off with its battle's scene never finished its books.
+        _bursts.Clear();
+        _latestBurst = null;
         ActivateChipForBattle();
     }
 
@@ -488,8 +491,8 @@ public sealed partial class CharacterModChipSlot
         _bursts[system] = (currencyIncrement, leftover);
         _latestBurst = system;
         _onCoinArrived ??= HandleCoinArrived;
-        if (_bursts.Count == 1)
-            attractor.ParticleDestroyedParticleSystem += _onCoinArrived;
+        attractor.ParticleDestroyedParticleSystem -= _onCoinArrived;
+        attractor.ParticleDestroyedParticleSystem += _onCoinArrived;
         attractor.AttractParticleSystem(system);
         yield return null;
         while (attractor.numParticleSystems > 0)

@@ -305,6 +305,25 @@ public sealed class ModChipBattleTests : WorldTest
     }
 
     [Fact]
+    public void A_burst_cut_off_by_leaving_its_battle_does_not_spoil_the_next_battles_burst()
+    {
+        var f = StartWithChip(false, E(ModChipEffectTriggerType.OnDefeatOpponent, ModChipEffectType.DropCoins, 50));
+        var opponent = bc.enemyCharacter!.character!;
+        opponent.DoDamage(new DamageResult(opponent.hitPoints, ImpactType.None, true) { source = f, target = opponent });
+        Harness.Step();
+        bc.ResetBattleStuff();
+        Load([f, Make(Sample.Glimmora), Make(Sample.Zorrah)], [Make(Sample.Brindlepup), Make(Sample.Gearvolt), Make(Sample.Ozwin)]);
+        RunUntilStarted();
+        bc.enemyActionMeter!.GetComponent<PlayerAI>()!.isEnabled = false;
+        var start = Player.instance.currency;
+        opponent = bc.enemyCharacter!.character!;
+        opponent.DoDamage(new DamageResult(opponent.hitPoints, ImpactType.None, true) { source = f, target = opponent });
+        Harness.RunUntil(() => Player.instance.currency - start >= 50 && bc.walletGUI!.particleAttractor!.numParticleSystems == 0, 1200);
+        Harness.Step(5);
+        Assert.Equal(start + 50, Player.instance.currency);
+    }
+
+    [Fact]
     public void A_burst_without_a_wallet_gives_its_particle_system_back_to_the_pool()
     {
         var f = StartWithChip(false, E(ModChipEffectTriggerType.OnDefeatOpponent, ModChipEffectType.DropCoins, 50));
