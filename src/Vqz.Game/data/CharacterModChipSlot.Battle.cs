@@ -36,6 +36,9 @@ public sealed partial class CharacterModChipSlot
     private readonly Dictionary<ParticleSystem, (int Increment, int Leftover)> _bursts = [];
     private ParticleSystem? _latestBurst;
     private Action? _onWaitingEnded;
+    // Two triggers share one handler each way; each pair keeps the order in which the chip lists them.
+    private bool _luckyDuckFirst;
+    private bool _firstActiveFirst;
     private Action<DamageResult>? _onDamageDealt;
     private Action? _onDeath;
     private Action<Character>? _onSwappedIn;
@@ -97,7 +100,10 @@ public sealed partial class CharacterModChipSlot
                 case ModChipEffectTriggerType.OnDefeatOpponent or ModChipEffectTriggerType.OnLuckyDuckHit:
                     _onDamageDealt ??= HandleDamageDealt;
                     if (!triggerCheckList.ContainsKey(ModChipEffectTriggerType.OnDefeatOpponent) && !triggerCheckList.ContainsKey(ModChipEffectTriggerType.OnLuckyDuckHit))
+                    {
                         _character.DamageDealt += _onDamageDealt;
+                        _luckyDuckFirst = trigger == ModChipEffectTriggerType.OnLuckyDuckHit;
+                    }
                     if (trigger == ModChipEffectTriggerType.OnDefeatOpponent)
                         Log.Info("Added listener for OnDefeatOpponent");
                     break;
@@ -108,7 +114,10 @@ public sealed partial class CharacterModChipSlot
                 case ModChipEffectTriggerType.OnActive or ModChipEffectTriggerType.OnFirstActive:
                     _onSwappedIn ??= HandleSwappedIn;
                     if (!triggerCheckList.ContainsKey(ModChipEffectTriggerType.OnActive) && !triggerCheckList.ContainsKey(ModChipEffectTriggerType.OnFirstActive))
+                    {
                         bc.CharacterSwappedIn += _onSwappedIn;
+                        _firstActiveFirst = trigger == ModChipEffectTriggerType.OnFirstActive;
+                    }
                     if (trigger == ModChipEffectTriggerType.OnActive)
                     {
                         _onSwappedOut ??= HandleSwappedOut;
@@ -207,8 +216,16 @@ public sealed partial class CharacterModChipSlot
 
     private void HandleDamageDealt(DamageResult hit)
     {
+        if (_luckyDuckFirst)
+            LuckyDuckHit(hit);
         if (triggerCheckList.ContainsKey(ModChipEffectTriggerType.OnDefeatOpponent) && hit.isKillingBlow && hit.target is { } t && t.hitPoints <= 0)
             ProcessTrigger(ModChipEffectTriggerType.OnDefeatOpponent, false, t, null, null);
+        if (!_luckyDuckFirst)
+            LuckyDuckHit(hit);
+    }
+
+    private void LuckyDuckHit(DamageResult hit)
+    {
         if (triggerCheckList.ContainsKey(ModChipEffectTriggerType.OnLuckyDuckHit) && !hit.isDodged && hit.luckBonusDamage > 0)
             ProcessTrigger(ModChipEffectTriggerType.OnLuckyDuckHit, false, null, null, null);
     }
@@ -217,8 +234,16 @@ public sealed partial class CharacterModChipSlot
     {
         if (!ReferenceEquals(figure, _character))
             return;
+        if (_firstActiveFirst)
+            FirstActive(figure);
         if (triggerCheckList.ContainsKey(ModChipEffectTriggerType.OnActive))
             ProcessTrigger(ModChipEffectTriggerType.OnActive, false, null, null, null);
+        if (!_firstActiveFirst)
+            FirstActive(figure);
+    }
+
+    private void FirstActive(Character figure)
+    {
         if (triggerCheckList.ContainsKey(ModChipEffectTriggerType.OnFirstActive) && battleController?.GetSwapInCount(figure) == 1)
             ProcessTrigger(ModChipEffectTriggerType.OnFirstActive, false, null, null, null);
     }

@@ -304,6 +304,21 @@ public sealed class ModChipBattleTests : WorldTest
         Assert.Equal(start + 100, Player.instance.currency);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Triggers_sharing_an_event_are_processed_in_the_order_the_chip_lists_them(bool firstActiveListedFirst)
+    {
+        ModChipEffect[] both = [E(ModChipEffectTriggerType.OnFirstActive, ModChipEffectType.GoBonus, f: 0.5f),
+            E(ModChipEffectTriggerType.OnActive, ModChipEffectType.GoBonus, f: 0.25f)];
+        StartWithChip(false, firstActiveListedFirst ? both : [both[1], both[0]]);
+        var order = Harness.LogText().Where(l => l.Contains("Process Mod Chip effects for On")).ToList();
+        Assert.Equal(firstActiveListedFirst
+            ? ["Process Mod Chip effects for OnFirstActive", "Process Mod Chip effects for OnActive"]
+            : ["Process Mod Chip effects for OnActive", "Process Mod Chip effects for OnFirstActive"],
+            order.Select(l => l[l.IndexOf("Process", StringComparison.Ordinal)..]));
+    }
+
     [Fact]
     public void A_burst_cut_off_by_leaving_its_battle_does_not_spoil_the_next_battles_burst()
     {
