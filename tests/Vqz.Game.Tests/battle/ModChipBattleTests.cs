@@ -304,6 +304,19 @@ public sealed class ModChipBattleTests : WorldTest
         Assert.Equal(start + 100, Player.instance.currency);
     }
 
+    [Fact]
+    public void A_chip_changed_during_a_battle_takes_the_old_chips_triggers_back_and_listens_for_its_own()
+    {
+        var f = StartWithChip(false, E(ModChipEffectTriggerType.OnBattleIntroStarted, ModChipEffectType.GoBonus, f: 0.5f));
+        Assert.Equal(1.5f, bc.goTapBonusMultiplier, 3);
+
+        f.modChipSlot.Insert(new ModChipDefinition { effects = [E(ModChipEffectTriggerType.OnDodge, ModChipEffectType.GoBonus, f: 0.25f)] });
+
+        Assert.Equal(1f, bc.goTapBonusMultiplier, 3);
+        Assert.Equal([ModChipEffectTriggerType.OnDodge], f.modChipSlot.triggerCheckList.Keys);
+        Assert.True(f.modChipSlot.isBattleReady);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
