@@ -60,6 +60,9 @@ public sealed partial class CharacterModChipSlot
 
     public void PrepareChipForBattle(BattleController controller, ActionMeter meter)
     {
+        // A battle whose scene went away without releasing its chips must not keep this one from the next battle.
+        if (isBattleReady && battleController is { IsDestroyed: true })
+            UnprepareChipForBattle();
         if (isBattleReady)
             return;
         battleController = controller;

@@ -305,6 +305,23 @@ public sealed class ModChipBattleTests : WorldTest
     }
 
     [Fact]
+    public void A_chip_left_prepared_by_a_battle_scene_that_went_away_acts_again_in_the_next_battle()
+    {
+        var f = StartWithChip(false,
+            E(ModChipEffectTriggerType.OnBattleIntroStarted, ModChipEffectType.GoBonus, f: 0.5f),
+            E(ModChipEffectTriggerType.OnBattleIntroStarted, ModChipEffectType.StatBonus, 3));
+        var attack = f.attack;
+
+        // The next battle's scene replaces this one without the battle's own release.
+        Load([f, Make(Sample.Glimmora), Make(Sample.Zorrah)], [Make(Sample.Brindlepup), Make(Sample.Gearvolt), Make(Sample.Ozwin)]);
+        RunUntilStarted();
+
+        Assert.Equal(1.5f, bc.goTapBonusMultiplier, 3);
+        Assert.Equal(attack, f.attack);
+        Assert.Same(bc, f.modChipSlot.battleController);
+    }
+
+    [Fact]
     public void A_chip_changed_during_a_battle_takes_the_old_chips_triggers_back_and_listens_for_its_own()
     {
         var f = StartWithChip(false, E(ModChipEffectTriggerType.OnBattleIntroStarted, ModChipEffectType.GoBonus, f: 0.5f));
