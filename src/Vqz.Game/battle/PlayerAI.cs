@@ -176,7 +176,7 @@ public class PlayerAI : Component
         if (buttons.Count == 0)
         {
             // Waffles that never go by themselves on every button: only another figure can act on this meter.
-            if (EveryButtonCoveredForGood() && GetSwapCharacter() is { } other)
+            if (EveryButtonCoveredForGood() && !KeepsCurrentFigure() && GetSwapCharacter() is { } other)
                 portraits!.SelectCharacter(other, false);
             return;
         }
@@ -227,7 +227,7 @@ public class PlayerAI : Component
             return;
         }
 
-        var swapIn = GetSwapCharacter();
+        var swapIn = KeepsCurrentFigure() ? null : GetSwapCharacter();
         if (swapIn is not null)
         {
             portraits!.SelectCharacter(swapIn, false);
@@ -246,6 +246,9 @@ public class PlayerAI : Component
         }
         ResetRepeatBooks();
     }
+
+    /// <summary>Whether this side never swaps its current figure away by its own choice.</summary>
+    protected virtual bool KeepsCurrentFigure() => false;
 
     private static bool IsCoveredForGood(AbilityButton button) =>
         AbilityBlocker.blockedButtons.TryGetValue(button, out var waffle) && waffle.deathCounter <= 0f;
@@ -573,10 +576,12 @@ public sealed class PlayerAI_Shroudrick : PlayerAI
 
     public override bool CheckForSwap()
     {
-        if (character?.characterDefinition.characterName == BattleController.DezezuDov)
+        if (KeepsCurrentFigure())
             return false;
         return base.CheckForSwap();
     }
+
+    protected override bool KeepsCurrentFigure() => character?.characterDefinition.characterName == BattleController.DezezuDov;
 
     private void HandleShroudrickDeath()
     {

@@ -285,6 +285,34 @@ public sealed class PlayerAIShroudrickTests : WorldTest
     }
 
     [Fact]
+    public void The_villain_keeps_his_dezezu_dov_figure_even_when_no_lit_ability_may_be_used()
+    {
+        var ai = StartVillainBattle();
+        var dov = ai.character!;
+        var worn = dov.abilities[0];
+        foreach (var b in ai.actionMeter!.abilityButtons)
+        {
+            if (b.abilityData is not null)
+                b.abilityData = worn;
+        }
+        dov.level = 3;
+        Fill(ai.actionMeter);
+        Step();
+        ai.lastUsedAbility = worn;
+        ai.consecutiveUseCounts[worn] = PlayerAI.defaultAbilityUseLimit;
+        ai.forceDecision = true;
+        Assert.NotNull(ai.GetSwapCharacter());
+
+        ai.MakeDecision();
+        // Stuck without a swap, it clears its repeat books instead.
+        Assert.Null(ai.lastUsedAbility);
+        Step(5);
+        Harness.RunUntil(() => !bc.waiting, 6000, what: "the decision to play out");
+
+        Assert.Same(dov, bc.enemyCharacter!.character);
+    }
+
+    [Fact]
     public void When_the_villain_falls_his_whole_team_falls_with_him()
     {
         var ai = StartVillainBattle();
