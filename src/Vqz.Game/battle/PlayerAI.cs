@@ -65,6 +65,7 @@ public class PlayerAI : Component
     private readonly Action<DamageResult> _onDamageReceived;
     private Character? _listenedFigure;
     private bool _started;
+    private bool _isPlayerSide;
 
     public PlayerAI()
     {
@@ -92,15 +93,7 @@ public class PlayerAI : Component
     protected override void Start()
     {
         battleController = BattleController.instance;
-        var bc = battleController;
-        if (bc is not null)
-        {
-            var isPlayerSide = ReferenceEquals(actionMeter, bc.playerActionMeter);
-            portraits = isPlayerSide ? bc.playerPortraits : bc.enemyPortraits;
-            party = isPlayerSide ? bc.playerParty : bc.enemyParty;
-            enemyActionMeter = isPlayerSide ? bc.enemyActionMeter : bc.playerActionMeter;
-            enemyParty = isPlayerSide ? bc.enemyParty : bc.playerParty;
-        }
+        BindSides();
         if (actionMeter is not null)
         {
             actionMeter.AbilityUsed += _onOwnAbilityUsed;
@@ -115,6 +108,22 @@ public class PlayerAI : Component
         HandleEnemyCharacterChanged();
         _started = true;
         SetTouch(false);
+    }
+
+    /// <summary>
+    /// Reads this side and the other from the battle controller. The controller makes its parties anew when it
+    /// opens the battle, which may come after this component started (the host adds one while the loading cover
+    /// still holds the battle back), so a change of figure reads them again.
+    /// </summary>
+    private void BindSides()
+    {
+        if (battleController is not { } bc)
+            return;
+        _isPlayerSide = ReferenceEquals(actionMeter, bc.playerActionMeter);
+        portraits = _isPlayerSide ? bc.playerPortraits : bc.enemyPortraits;
+        party = _isPlayerSide ? bc.playerParty : bc.enemyParty;
+        enemyActionMeter = _isPlayerSide ? bc.enemyActionMeter : bc.playerActionMeter;
+        enemyParty = _isPlayerSide ? bc.enemyParty : bc.playerParty;
     }
 
     protected override void OnEnable()
@@ -162,8 +171,15 @@ public class PlayerAI : Component
         if (actionMeter is null)
             return;
         var buttons = actionMeter.GetActivatedAbilityButtons();
-        if (CheckForSwap() || buttons.Count == 0)
+        if (CheckForSwap())
             return;
+        if (buttons.Count == 0)
+        {
+            // Waffles that never go by themselves on every button: only another figure can act on this meter.
+            if (EveryButtonCoveredForGood() && !KeepsCurrentFigure() && GetSwapCharacter() is { } other)
+                portraits!.SelectCharacter(other, false);
+            return;
+        }
         if (!forceDecision && EngineRandom.Value <= indecisiveChance && actionMeter.progress != 1f)
             return;
 
@@ -202,7 +218,7 @@ public class PlayerAI : Component
 
         if (chosen is not null)
         {
-            if (chosen.abilityData?.scriptName == TofuScript && EnemyTofuExists())
+            if (chosen.abilityData?.scriptName == TofuScript && OwnTofuExists())
             {
                 Log.Info("Tofu Pickup already exists, so not using Tofu ability");
                 chosen = null;
@@ -211,7 +227,7 @@ public class PlayerAI : Component
             return;
         }
 
-        var swapIn = GetSwapCharacter();
+        var swapIn = KeepsCurrentFigure() ? null : GetSwapCharacter();
         if (swapIn is not null)
         {
             portraits!.SelectCharacter(swapIn, false);
@@ -223,10 +239,32 @@ public class PlayerAI : Component
             var a = b.abilityData;
             if (a is null)
                 continue;
-            if (!ReferenceEquals(a, lastUsedAbility) || !ReachedLimit(a))
+            // A button under a waffle that never goes by itself will not light for this figure: waiting for it
+            // would stall this side for good.
+            if ((!ReferenceEquals(a, lastUsedAbility) || !ReachedLimit(a)) && !IsCoveredForGood(b))
                 return;
         }
         ResetRepeatBooks();
+    }
+
+    /// <summary>Whether this side never swaps its current figure away by its own choice.</summary>
+    protected virtual bool KeepsCurrentFigure() => false;
+
+    private static bool IsCoveredForGood(AbilityButton button) =>
+        AbilityBlocker.blockedButtons.TryGetValue(button, out var waffle) && waffle.deathCounter <= 0f;
+
+    private bool EveryButtonCoveredForGood()
+    {
+        var any = false;
+        foreach (var b in actionMeter!.abilityButtons)
+        {
+            if (b.abilityData is null)
+                continue;
+            if (!IsCoveredForGood(b))
+                return false;
+            any = true;
+        }
+        return any;
     }
 
     private void Prune()
@@ -275,13 +313,14 @@ public class PlayerAI : Component
         return false;
     }
 
-    private static bool EnemyTofuExists()
+    /// <summary>Whether a tofu of this side still lies on the field (the opponent's tofu when playing the opponent).</summary>
+    private bool OwnTofuExists()
     {
         if (!BattleObjectManager.exists)
             return false;
         foreach (var t in BattleObjectManager.instance.GetAllObjects<TofuPickup>())
         {
-            if (!t.isPlayerTofu)
+            if (t.isPlayerTofu == _isPlayerSide)
                 return true;
         }
         return false;
@@ -410,6 +449,8 @@ public class PlayerAI : Component
 
     private void HandleCharacterChanged()
     {
+        if (_started)
+            BindSides();
         var now = actionMeter?.character?.character;
         if (character is not null)
         {
@@ -535,10 +576,12 @@ public sealed class PlayerAI_Shroudrick : PlayerAI
 
     public override bool CheckForSwap()
     {
-        if (character?.characterDefinition.characterName == BattleController.DezezuDov)
+        if (KeepsCurrentFigure())
             return false;
         return base.CheckForSwap();
     }
+
+    protected override bool KeepsCurrentFigure() => character?.characterDefinition.characterName == BattleController.DezezuDov;
 
     private void HandleShroudrickDeath()
     {

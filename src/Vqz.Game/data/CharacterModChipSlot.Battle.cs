@@ -29,8 +29,16 @@ public sealed partial class CharacterModChipSlot
 
     private ActionMeterSpeedModifier? _speedBonus;
     private WalletGUI? _burstWallet;
-    private Action? _onCoinArrived;
+    private Action<ParticleSystem>? _onCoinArrived;
+
+    // Each running burst pays for its own particles only: the wallet's attractor also pulls other coins, and two
+    // bursts of this slot at once must neither pay each other's particles nor pay a particle twice.
+    private readonly Dictionary<ParticleSystem, (int Increment, int Leftover)> _bursts = [];
+    private ParticleSystem? _latestBurst;
     private Action? _onWaitingEnded;
+    // Two triggers share one handler each way; each pair keeps the order in which the chip lists them.
+    private bool _luckyDuckFirst;
+    private bool _firstActiveFirst;
     private Action<DamageResult>? _onDamageDealt;
     private Action? _onDeath;
     private Action<Character>? _onSwappedIn;
@@ -52,11 +60,17 @@ public sealed partial class CharacterModChipSlot
 
     public void PrepareChipForBattle(BattleController controller, ActionMeter meter)
     {
+        // A battle whose scene went away without releasing its chips must not keep this one from the next battle.
+        if (isBattleReady && battleController is { IsDestroyed: true })
+            UnprepareChipForBattle();
         if (isBattleReady)
             return;
         battleController = controller;
         actionMeter = meter;
         isBattleReady = true;
+        // A burst cut off with its battle's scene never finished its books.
+        _bursts.Clear();
+        _latestBurst = null;
         ActivateChipForBattle();
     }
 
@@ -89,7 +103,10 @@ public sealed partial class CharacterModChipSlot
                 case ModChipEffectTriggerType.OnDefeatOpponent or ModChipEffectTriggerType.OnLuckyDuckHit:
                     _onDamageDealt ??= HandleDamageDealt;
                     if (!triggerCheckList.ContainsKey(ModChipEffectTriggerType.OnDefeatOpponent) && !triggerCheckList.ContainsKey(ModChipEffectTriggerType.OnLuckyDuckHit))
+                    {
                         _character.DamageDealt += _onDamageDealt;
+                        _luckyDuckFirst = trigger == ModChipEffectTriggerType.OnLuckyDuckHit;
+                    }
                     if (trigger == ModChipEffectTriggerType.OnDefeatOpponent)
                         Log.Info("Added listener for OnDefeatOpponent");
                     break;
@@ -100,7 +117,10 @@ public sealed partial class CharacterModChipSlot
                 case ModChipEffectTriggerType.OnActive or ModChipEffectTriggerType.OnFirstActive:
                     _onSwappedIn ??= HandleSwappedIn;
                     if (!triggerCheckList.ContainsKey(ModChipEffectTriggerType.OnActive) && !triggerCheckList.ContainsKey(ModChipEffectTriggerType.OnFirstActive))
+                    {
                         bc.CharacterSwappedIn += _onSwappedIn;
+                        _firstActiveFirst = trigger == ModChipEffectTriggerType.OnFirstActive;
+                    }
                     if (trigger == ModChipEffectTriggerType.OnActive)
                     {
                         _onSwappedOut ??= HandleSwappedOut;
@@ -199,8 +219,16 @@ public sealed partial class CharacterModChipSlot
 
     private void HandleDamageDealt(DamageResult hit)
     {
+        if (_luckyDuckFirst)
+            LuckyDuckHit(hit);
         if (triggerCheckList.ContainsKey(ModChipEffectTriggerType.OnDefeatOpponent) && hit.isKillingBlow && hit.target is { } t && t.hitPoints <= 0)
             ProcessTrigger(ModChipEffectTriggerType.OnDefeatOpponent, false, t, null, null);
+        if (!_luckyDuckFirst)
+            LuckyDuckHit(hit);
+    }
+
+    private void LuckyDuckHit(DamageResult hit)
+    {
         if (triggerCheckList.ContainsKey(ModChipEffectTriggerType.OnLuckyDuckHit) && !hit.isDodged && hit.luckBonusDamage > 0)
             ProcessTrigger(ModChipEffectTriggerType.OnLuckyDuckHit, false, null, null, null);
     }
@@ -209,8 +237,16 @@ public sealed partial class CharacterModChipSlot
     {
         if (!ReferenceEquals(figure, _character))
             return;
+        if (_firstActiveFirst)
+            FirstActive(figure);
         if (triggerCheckList.ContainsKey(ModChipEffectTriggerType.OnActive))
             ProcessTrigger(ModChipEffectTriggerType.OnActive, false, null, null, null);
+        if (!_firstActiveFirst)
+            FirstActive(figure);
+    }
+
+    private void FirstActive(Character figure)
+    {
         if (triggerCheckList.ContainsKey(ModChipEffectTriggerType.OnFirstActive) && battleController?.GetSwapInCount(figure) == 1)
             ProcessTrigger(ModChipEffectTriggerType.OnFirstActive, false, null, null, null);
     }
@@ -467,32 +503,47 @@ public sealed partial class CharacterModChipSlot
         AudioManager.instance?.PlayClipFromResources("Audio/SFX/sfx_menus_results_coinsadd", AudioManager.SFX_GROUP, "", 1f, 0.1f);
         var system = ObjectPool.GetObjectFromResource<ParticleSystem>(AbilityScript_MoneyTalks.CoinParticlePath, default, false);
         _burstWallet = battleController?.walletGUI;
-        if (system is null || _burstWallet?.particleAttractor is not { } attractor)
+        if (system is null)
             yield break;
+        if (_burstWallet?.particleAttractor is not { } attractor)
+        {
+            ObjectPool.PoolObject(system.SceneObject);
+            yield break;
+        }
         var max = Math.Max(1, system.MaxParticles);
         currencyIncrement = Math.Max(1, coins / max);
         leftover = max < coins ? coins % max : 0;
         system.SetBursts([new ParticleBurst(0f, Math.Clamp(coins, 0, ushort.MaxValue))]);
         system.Transform.Position = BattleDisplayManager.instance.GetPositionInGUICamera(body, false) with { Z = -300f };
         system.SceneObject.SetActive(true);
+        _bursts[system] = (currencyIncrement, leftover);
+        _latestBurst = system;
         _onCoinArrived ??= HandleCoinArrived;
-        attractor.ParticleDestroyed += _onCoinArrived;
+        attractor.ParticleDestroyedParticleSystem -= _onCoinArrived;
+        attractor.ParticleDestroyedParticleSystem += _onCoinArrived;
         attractor.AttractParticleSystem(system);
         yield return null;
         while (attractor.numParticleSystems > 0)
             yield return null;
-        attractor.ParticleDestroyed -= _onCoinArrived;
+        _bursts.Remove(system);
+        if (_bursts.Count == 0)
+            attractor.ParticleDestroyedParticleSystem -= _onCoinArrived;
         ObjectPool.PoolObject(system.SceneObject);
     }
 
-    private void HandleCoinArrived()
+    private void HandleCoinArrived(ParticleSystem from)
     {
-        var amount = currencyIncrement;
-        if (leftover > 0)
+        if (!_bursts.TryGetValue(from, out var pay))
+            return;
+        var amount = pay.Increment;
+        if (pay.Leftover > 0)
         {
-            leftover--;
+            pay.Leftover--;
             amount++;
+            _bursts[from] = pay;
         }
+        if (ReferenceEquals(from, _latestBurst))
+            leftover = pay.Leftover;
         _burstWallet?.AddToWallet(amount);
     }
 

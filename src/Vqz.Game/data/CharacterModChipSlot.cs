@@ -61,6 +61,8 @@ public sealed partial class CharacterModChipSlot
                 ProcessEffect(effect, reverse: false);
         }
         isActivated = true;
+        if (isBattleReady)
+            ActivateChipForBattle();
     }
 
     public void DeactivateChip()
@@ -74,6 +76,8 @@ public sealed partial class CharacterModChipSlot
                 ProcessEffect(effects[i], reverse: true);
         }
         _equipSteps.Clear();
+        if (isBattleReady)
+            DeactivateChipForBattle();
         isActivated = false;
     }
 

@@ -286,6 +286,101 @@ public sealed class ModChipBattleTests : WorldTest
         Assert.Equal(0, f.modChipSlot.leftover);
     }
 
+    [Fact]
+    public void Two_bursts_at_once_pay_each_particle_once_and_only_their_own_coins()
+    {
+        var f = StartWithChip(false, E(ModChipEffectTriggerType.OnDefeatOpponent, ModChipEffectType.DropCoins, 50));
+        var start = Player.instance.currency;
+        var attractor = bc.walletGUI!.particleAttractor!;
+        // Another coin source pulled into the same wallet at the same time.
+        var other = ObjectPool.GetObjectFromResource<Vqz.Engine.Rendering.ParticleSystem>(AbilityScript_MoneyTalks.CoinParticlePath, default, false)!;
+        other.SetBursts([new Vqz.Engine.Rendering.ParticleBurst(0f, 7)]);
+        other.SceneObject.SetActive(true);
+        attractor.AttractParticleSystem(other);
+        foreach (var opponent in bc.enemyParty.Take(2))
+            opponent.DoDamage(new DamageResult(opponent.hitPoints, ImpactType.None, true) { source = f, target = opponent });
+        Harness.RunUntil(() => attractor.numParticleSystems == 0, 1200);
+        Harness.Step(5);
+        Assert.Equal(start + 100, Player.instance.currency);
+    }
+
+    [Fact]
+    public void A_chip_left_prepared_by_a_battle_scene_that_went_away_acts_again_in_the_next_battle()
+    {
+        var f = StartWithChip(false,
+            E(ModChipEffectTriggerType.OnBattleIntroStarted, ModChipEffectType.GoBonus, f: 0.5f),
+            E(ModChipEffectTriggerType.OnBattleIntroStarted, ModChipEffectType.StatBonus, 3));
+        var attack = f.attack;
+
+        // The next battle's scene replaces this one without the battle's own release.
+        Load([f, Make(Sample.Glimmora), Make(Sample.Zorrah)], [Make(Sample.Brindlepup), Make(Sample.Gearvolt), Make(Sample.Ozwin)]);
+        RunUntilStarted();
+
+        Assert.Equal(1.5f, bc.goTapBonusMultiplier, 3);
+        Assert.Equal(attack, f.attack);
+        Assert.Same(bc, f.modChipSlot.battleController);
+    }
+
+    [Fact]
+    public void A_chip_changed_during_a_battle_takes_the_old_chips_triggers_back_and_listens_for_its_own()
+    {
+        var f = StartWithChip(false, E(ModChipEffectTriggerType.OnBattleIntroStarted, ModChipEffectType.GoBonus, f: 0.5f));
+        Assert.Equal(1.5f, bc.goTapBonusMultiplier, 3);
+
+        f.modChipSlot.Insert(new ModChipDefinition { effects = [E(ModChipEffectTriggerType.OnDodge, ModChipEffectType.GoBonus, f: 0.25f)] });
+
+        Assert.Equal(1f, bc.goTapBonusMultiplier, 3);
+        Assert.Equal([ModChipEffectTriggerType.OnDodge], f.modChipSlot.triggerCheckList.Keys);
+        Assert.True(f.modChipSlot.isBattleReady);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Triggers_sharing_an_event_are_processed_in_the_order_the_chip_lists_them(bool firstActiveListedFirst)
+    {
+        ModChipEffect[] both = [E(ModChipEffectTriggerType.OnFirstActive, ModChipEffectType.GoBonus, f: 0.5f),
+            E(ModChipEffectTriggerType.OnActive, ModChipEffectType.GoBonus, f: 0.25f)];
+        StartWithChip(false, firstActiveListedFirst ? both : [both[1], both[0]]);
+        var order = Harness.LogText().Where(l => l.Contains("Process Mod Chip effects for On")).ToList();
+        Assert.Equal(firstActiveListedFirst
+            ? ["Process Mod Chip effects for OnFirstActive", "Process Mod Chip effects for OnActive"]
+            : ["Process Mod Chip effects for OnActive", "Process Mod Chip effects for OnFirstActive"],
+            order.Select(l => l[l.IndexOf("Process", StringComparison.Ordinal)..]));
+    }
+
+    [Fact]
+    public void A_burst_cut_off_by_leaving_its_battle_does_not_spoil_the_next_battles_burst()
+    {
+        var f = StartWithChip(false, E(ModChipEffectTriggerType.OnDefeatOpponent, ModChipEffectType.DropCoins, 50));
+        var opponent = bc.enemyCharacter!.character!;
+        opponent.DoDamage(new DamageResult(opponent.hitPoints, ImpactType.None, true) { source = f, target = opponent });
+        Harness.Step();
+        bc.ResetBattleStuff();
+        Load([f, Make(Sample.Glimmora), Make(Sample.Zorrah)], [Make(Sample.Brindlepup), Make(Sample.Gearvolt), Make(Sample.Ozwin)]);
+        RunUntilStarted();
+        bc.enemyActionMeter!.GetComponent<PlayerAI>()!.isEnabled = false;
+        var start = Player.instance.currency;
+        opponent = bc.enemyCharacter!.character!;
+        opponent.DoDamage(new DamageResult(opponent.hitPoints, ImpactType.None, true) { source = f, target = opponent });
+        Harness.RunUntil(() => Player.instance.currency - start >= 50 && bc.walletGUI!.particleAttractor!.numParticleSystems == 0, 1200);
+        Harness.Step(5);
+        Assert.Equal(start + 50, Player.instance.currency);
+    }
+
+    [Fact]
+    public void A_burst_without_a_wallet_gives_its_particle_system_back_to_the_pool()
+    {
+        var f = StartWithChip(false, E(ModChipEffectTriggerType.OnDefeatOpponent, ModChipEffectType.DropCoins, 50));
+        var coins = ObjectPool.GetObjectFromResource<Vqz.Engine.Rendering.ParticleSystem>(AbilityScript_MoneyTalks.CoinParticlePath, default, false)!;
+        ObjectPool.PoolObject(coins.SceneObject, instant: true);
+        bc.walletGUI = null;
+        var opponent = bc.enemyCharacter!.character!;
+        opponent.DoDamage(new DamageResult(opponent.hitPoints, ImpactType.None, true) { source = f, target = opponent });
+        Harness.Step(2);
+        Assert.Same(coins, ObjectPool.GetObjectFromResource<Vqz.Engine.Rendering.ParticleSystem>(AbilityScript_MoneyTalks.CoinParticlePath, default, false));
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

@@ -20,6 +20,17 @@ public sealed class PlayerAIDecisionTests : WorldTest
         return ai;
     }
 
+    /// <summary>The sample battle with the same decision making attached to the player's meter, as the host plays it.</summary>
+    private static PlayerAI PlayerSide()
+    {
+        StartThreeVersusThree();
+        bc.enemyActionMeter!.GetComponent<PlayerAI>()!.isEnabled = false;
+        var ai = bc.playerActionMeter!.SceneObject.AddComponent<PlayerAI>();
+        ai.isEnabled = false;
+        Step();
+        return ai;
+    }
+
     /// <summary>Only the given abilities lit, on the first buttons in order.</summary>
     private static void Light(PlayerAI ai, params AbilityData[] lit)
     {
@@ -43,9 +54,10 @@ public sealed class PlayerAIDecisionTests : WorldTest
 
     /// <summary>An ability of the given kind that the opponent's body can play (its first ability's animation and cost).</summary>
     private static AbilityData Made(string name, AbilityType type, StatusEffectName effect = StatusEffectName.None,
-        ActionMeterEffect meterEffect = ActionMeterEffect.Speed, int bonus = 0, string script = "AbilityScript_Default")
+        ActionMeterEffect meterEffect = ActionMeterEffect.Speed, int bonus = 0, string script = "AbilityScript_Default",
+        BattleCharacter? body = null)
     {
-        var like = bc.enemyCharacter!.character!.abilities[0];
+        var like = (body ?? bc.enemyCharacter)!.character!.abilities[0];
         return new AbilityData
         {
             abilityName = name, type = type, statusEffect = effect, actionMeterEffect = meterEffect, intValue1 = bonus,
@@ -58,17 +70,20 @@ public sealed class PlayerAIDecisionTests : WorldTest
         Harness.RunUntil(() => bc.battleEnded || (!ai.actionMeter!.isCasting && !bc.waiting), 6000, what: "the press to play out");
 
     [Theory]
-    [InlineData(null, true)]
-    [InlineData(true, true)]
-    [InlineData(false, false)]
-    public void The_tofu_ability_is_refused_while_an_opponent_tofu_lies_on_the_field(bool? tofuIsPlayers, bool pressed)
+    [InlineData(false, null, true)]
+    [InlineData(false, true, true)]
+    [InlineData(false, false, false)]
+    [InlineData(true, null, true)]
+    [InlineData(true, true, false)]
+    [InlineData(true, false, true)]
+    public void The_tofu_ability_is_refused_while_a_tofu_of_its_own_side_lies_on_the_field(bool playsPlayer, bool? tofuIsPlayers, bool pressed)
     {
-        var ai = Opponent();
-        var tofu = Made("Tofu Toss", AbilityType.Custom, script: PlayerAI.TofuScript);
+        var ai = playsPlayer ? PlayerSide() : Opponent();
+        var tofu = Made("Tofu Toss", AbilityType.Custom, script: PlayerAI.TofuScript, body: ai.battleCharacter);
         Light(ai, tofu);
         if (tofuIsPlayers is { } isPlayer)
             BattleObjectManager.instance.SpawnTofuAt(Vector3.Zero, isPlayer);
-        var active = bc.enemyCharacter!.character;
+        var active = ai.actionMeter!.character!.character;
 
         ai.MakeDecision();
 
@@ -79,7 +94,7 @@ public sealed class PlayerAIDecisionTests : WorldTest
         // A refusal ends the decision: no swap instead.
         Step(5);
         RunUntilIdle(ai);
-        Assert.Same(active, bc.enemyCharacter!.character);
+        Assert.Same(active, ai.actionMeter!.character!.character);
     }
 
     [Theory]
@@ -202,6 +217,66 @@ public sealed class PlayerAIDecisionTests : WorldTest
         }
         Assert.Equal((null, 0), (ai.lastUsedAbility, ai.lastUsedConsecutiveCount));
         Assert.All(ai.consecutiveUseCounts.Values, c => Assert.Equal(0, c));
+        Ready(ai);
+        ai.MakeDecision();
+        Assert.Same(worn, ai.lastUsedAbility);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void With_every_button_under_a_waffle_that_never_goes_it_swaps_in_another_figure(bool forGood)
+    {
+        var ai = Opponent();
+        var meter = ai.actionMeter!;
+        foreach (var b in meter.abilityButtons)
+        {
+            if (b.abilityData is not null)
+                StatusEffectManager.instance.AddActionMeterStatusEffect(meter, new AbilityBlocker(meter, forGood ? -1f : 30f));
+        }
+        Ready(ai);
+        Assert.Empty(meter.GetActivatedAbilityButtons());
+        var active = ai.character;
+
+        ai.MakeDecision();
+        Step(5);
+        RunUntilIdle(ai);
+
+        Assert.Equal(forGood, !ReferenceEquals(active, bc.enemyCharacter!.character));
+        Assert.Null(ai.lastUsedAbility);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_stuck_opponent_does_not_wait_for_a_button_under_a_waffle_that_never_goes(bool forGood)
+    {
+        var ai = Opponent();
+        var meter = ai.actionMeter!;
+        var worn = ai.character!.abilities[0];
+        var fresh = ai.character.abilities[1];
+        var waffle = new AbilityBlocker(meter, forGood ? -1f : 30f);
+        StatusEffectManager.instance.AddActionMeterStatusEffect(meter, waffle);
+        foreach (var b in meter.abilityButtons)
+        {
+            if (b.abilityData is not null)
+                b.abilityData = ReferenceEquals(b, waffle.button) ? fresh : worn;
+        }
+        bc.enemyPortraits!.isEnabled = false;
+        Ready(ai);
+        ai.lastUsedAbility = worn;
+        ai.lastUsedConsecutiveCount = 4;
+        ai.consecutiveUseCounts[worn] = PlayerAI.defaultAbilityUseLimit;
+
+        ai.MakeDecision();
+
+        if (!forGood)
+        {
+            // The waffle sinks away in time, and the fresh ability with it.
+            Assert.Equal((worn, 4), (ai.lastUsedAbility, ai.lastUsedConsecutiveCount));
+            return;
+        }
+        Assert.Equal((null, 0), (ai.lastUsedAbility, ai.lastUsedConsecutiveCount));
         Ready(ai);
         ai.MakeDecision();
         Assert.Same(worn, ai.lastUsedAbility);

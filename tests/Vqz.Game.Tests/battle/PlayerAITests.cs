@@ -217,6 +217,34 @@ public sealed class PlayerAITests : WorldTest
     }
 
     [Fact]
+    public void On_the_players_meter_added_before_the_battle_opens_it_reads_both_sides_of_the_opened_battle()
+    {
+        // The host adds it as soon as the controller exists, while the loading cover still holds the battle back.
+        LoadingScreenCover.allowInit = false;
+        Load([Make(Sample.Kestrix), Make(Sample.Glimmora), Make(Sample.Zorrah)],
+            [Make(Sample.Brindlepup), Make(Sample.Gearvolt), Make(Sample.Ozwin)]);
+        Step();
+        var ai = bc.playerActionMeter!.SceneObject.AddComponent<PlayerAI>();
+        Step(3);
+        LoadingScreenCover.allowInit = true;
+        RunUntilStarted();
+
+        Assert.Same(bc.playerParty, ai.party);
+        Assert.Same(bc.enemyParty, ai.enemyParty);
+        Assert.Same(bc.playerPortraits, ai.portraits);
+        Assert.Same(bc.enemyActionMeter, ai.enemyActionMeter);
+        Assert.Same(bc.enemyCharacter, ai.enemyCharacter);
+        Assert.Same(bc.playerCharacter!.character, ai.character);
+        Assert.False(bc.playerPortraits!.boxCollider2D!.Enabled);
+        Assert.All(bc.playerActionMeter.abilityButtons, b => Assert.False(b.boxCollider2D?.Enabled ?? false));
+        ai.party[1].hitPoints = 1;
+        Assert.True(PlayerAI.IsPartyHurt(ai.party, ai.healthThreshold));
+        ai.numAbilitiesToSwapCount = ai.numAbilitiesToSwap;
+        ai.swapChance = 1f;
+        Assert.True(ai.CheckForSwap());
+    }
+
+    [Fact]
     public void A_disabled_opponent_makes_no_decisions_and_its_buttons_stay_untouchable()
     {
         var ai = StartedAi();
@@ -254,6 +282,34 @@ public sealed class PlayerAIShroudrickTests : WorldTest
         ai.numAbilitiesToSwapCount = 10;
         Assert.NotNull(ai.GetSwapCharacter());
         Assert.False(ai.CheckForSwap());
+    }
+
+    [Fact]
+    public void The_villain_keeps_his_dezezu_dov_figure_even_when_no_lit_ability_may_be_used()
+    {
+        var ai = StartVillainBattle();
+        var dov = ai.character!;
+        var worn = dov.abilities[0];
+        foreach (var b in ai.actionMeter!.abilityButtons)
+        {
+            if (b.abilityData is not null)
+                b.abilityData = worn;
+        }
+        dov.level = 3;
+        Fill(ai.actionMeter);
+        Step();
+        ai.lastUsedAbility = worn;
+        ai.consecutiveUseCounts[worn] = PlayerAI.defaultAbilityUseLimit;
+        ai.forceDecision = true;
+        Assert.NotNull(ai.GetSwapCharacter());
+
+        ai.MakeDecision();
+        // Stuck without a swap, it clears its repeat books instead.
+        Assert.Null(ai.lastUsedAbility);
+        Step(5);
+        Harness.RunUntil(() => !bc.waiting, 6000, what: "the decision to play out");
+
+        Assert.Same(dov, bc.enemyCharacter!.character);
     }
 
     [Fact]
