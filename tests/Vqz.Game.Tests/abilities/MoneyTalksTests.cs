@@ -1,4 +1,5 @@
 using Vqz.Engine.Rendering;
+using Vqz.Engine.Scene;
 using Vqz.Engine.Testing;
 using Vqz.Game.Tests.data;
 using static Vqz.Game.Tests.battle.BattleKit;
@@ -31,6 +32,28 @@ public sealed class MoneyTalksTests : WorldTest
         Harness.RunUntil(() => Player.instance.currency - start >= 10 && !bc.waiting, 1200);
         var totals = before.Append(Player.instance.currency - start).ToList();
         Assert.Equal(credits, totals.Skip(1).Zip(totals, (a, b) => a - b));
+        Assert.Equal(start + 10, Player.instance.currency);
+    }
+
+    [Fact]
+    public void Other_coins_the_wallet_pulls_in_at_the_same_time_pay_nothing_through_the_burst()
+    {
+        Load([Make(Sample.DezezuDov)], [Make(Sample.Brindlepup, 8)]);
+        RunUntilStarted();
+        var wallet = bc.walletGUI!;
+        var start = Player.instance.currency;
+        var m = bc.playerActionMeter!;
+        var money = ButtonOf(m, "Money Talks");
+        Fill(m);
+        Harness.Step();
+        Tap(money);
+        Harness.RunUntil(() => wallet.particleAttractor!.numParticleSystems > 0, 1200);
+        var other = new SceneObject("OtherCoins").AddComponent<ParticleSystem>();
+        other.SetBursts([new ParticleBurst(0f, 6)]);
+        other.Play();
+        wallet.particleAttractor!.AttractParticleSystem(other);
+        Harness.RunUntil(() => wallet.particleAttractor.numParticleSystems == 0 && Player.instance.currency - start >= 10 && !bc.waiting, 1200);
+        Harness.Step(30);
         Assert.Equal(start + 10, Player.instance.currency);
     }
 }

@@ -39,13 +39,18 @@ public sealed class AbilityScript_MoneyTalks : AbilityScript_Default
         var at = BattleDisplayManager.instance.GetPositionInGUICamera(_caster, target);
         system.Transform.Position = at with { Z = -300f };
         system.SceneObject.SetActive(true);
-        Action arrived = HandleOnParticleDestroyed;
-        attractor.ParticleDestroyed += arrived;
+        // The wallet's attractor may pull other coins at the same time; only this burst's particles pay here.
+        Action<ParticleSystem> arrived = from =>
+        {
+            if (ReferenceEquals(from, system))
+                HandleOnParticleDestroyed();
+        };
+        attractor.ParticleDestroyedParticleSystem += arrived;
         attractor.AttractParticleSystem(system);
         yield return null;
         while (attractor.numParticleSystems > 0)
             yield return null;
-        attractor.ParticleDestroyed -= arrived;
+        attractor.ParticleDestroyedParticleSystem -= arrived;
         ObjectPool.PoolObject(system.SceneObject);
     }
 
