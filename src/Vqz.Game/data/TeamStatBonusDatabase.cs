@@ -69,34 +69,9 @@ public sealed class TeamStatBonusDatabase : IDataAsset
         return result;
     }
 
-    /// <summary>
-    /// The team bonus a squad earns: among the teams that count at least two of its kinds, the one counting more
-    /// kinds wins; a two-kind team that counts both beats a choice counting at most two; on equal counts the higher
-    /// priority wins, ties keep the earlier. None for a squad of one figure or without a matching team.
-    /// </summary>
-    public TeamStatBonusDefinition? ChooseTeamBonus(IReadOnlyList<Character> squad, out int kindsCounted)
-    {
-        kindsCounted = 0;
-        TeamStatBonusDefinition? choice = null;
-        if (squad.Count <= 1)
-            return null;
-        foreach (var team in items)
-        {
-            var count = team.CountKinds(squad);
-            if (count < 2 || ReferenceEquals(team, choice) || choice is not null && team.uid == choice.uid)
-                continue;
-            var better = choice is null
-                || count > kindsCounted
-                || team.characterUIDS.Count == 2 && count == 2 && kindsCounted <= 2
-                || count == kindsCounted && team.priority > choice.priority;
-            if (better)
-            {
-                choice = team;
-                kindsCounted = count;
-            }
-        }
-        return choice;
-    }
+    /// <summary>The team bonus a squad earns, by the pre-battle screen's selection rule over this database's order.</summary>
+    public TeamStatBonusDefinition? ChooseTeamBonus(IReadOnlyList<Character> squad, out int kindsCounted) =>
+        TeamBonusManager.SelectTeam(items, squad, out kindsCounted);
 
     /// <summary>
     /// Sets the pending battle's team boost from the squad: the chosen team's stat, its amount for two or three kinds
