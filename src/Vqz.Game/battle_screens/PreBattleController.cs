@@ -253,12 +253,10 @@ public sealed class PreBattleController : Component
             default:
                 battleDefinition = null;
                 SaveUtility.SetString("AFTER_BATTLE_CONVO", "", false);
-                LoadingScreenCover.LoadScene(CitySceneName, true);
+                LoadingScreenCover.LoadScene(InitController.CitySceneName, true);
                 break;
         }
     }
-
-    private static string CitySceneName => GameManager.instance.gameSettings?.citySceneName ?? "CityTest";
 
     /// <summary>Leaving a tournament battle ends the tournament, so the player confirms it first.</summary>
     private IEnumerator TournamentExitDialog()
@@ -284,7 +282,7 @@ public sealed class PreBattleController : Component
         // The pending battle is abandoned with the tournament.
         battleDefinition = null;
         TournamentTracker.FinishTournament();
-        LoadingScreenCover.LoadScene(CitySceneName, true);
+        LoadingScreenCover.LoadScene(InitController.CitySceneName, true);
     }
 
     /// <summary>Go: acts once; the team goes into battle as centre, left, right.</summary>
