@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using Vqz.Engine.Diagnostics;
 using Vqz.Engine.Scene;
@@ -13,6 +14,22 @@ public abstract partial class AbilityScript
     {
         _caster.Play(state, 0f);
         _casterCamera?.Play(state, 0f);
+    }
+
+    /// <summary>
+    /// The common routine: the ability's animation on body and rig, whose events then carry the ability; without an
+    /// animation the ability is processed at once between two short waits.
+    /// </summary>
+    protected IEnumerator PlayAnimationOrProcess()
+    {
+        if (_abilityData.animName.Length > 0)
+        {
+            PlayOnCasterAndRig(_abilityData.animName);
+            yield break;
+        }
+        yield return Wait(0.1f);
+        ProcessAbility();
+        yield return Wait(0.1f);
     }
 
     /// <summary>The ability's own animation state, or the script's when the ability names none.</summary>

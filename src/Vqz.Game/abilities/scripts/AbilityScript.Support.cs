@@ -26,6 +26,15 @@ public abstract partial class AbilityScript
     }
 
     /// <summary>The effect at the caster's centre in front of the battle, and its text in the middle of the interface.</summary>
+    /// <summary>Strips the opposing side's buffs, shows the effect and its banner, then lets the ability take its effect.</summary>
+    protected void StripOpposingBuffsAndProcess(string effectPath, string textPath)
+    {
+        var (party, meter) = OpposingSide();
+        RemoveEffectsOfSide(party, meter, StatusEffectType.Buff);
+        ShowSupportEffect(effectPath, textPath);
+        ProcessAbility();
+    }
+
     protected void ShowSupportEffect(string effectPath, string textPath)
     {
         var at = GetCenterPosition(_caster);

@@ -16,17 +16,7 @@ public class AbilityScript_Default : AbilityScript
 {
     public List<SceneObject> addedObjects = [];
 
-    public override IEnumerator Play()
-    {
-        if (_abilityData.animName.Length > 0)
-        {
-            PlayOnCasterAndRig(_abilityData.animName);
-            yield break;
-        }
-        yield return Wait(0.1f);
-        ProcessAbility();
-        yield return Wait(0.1f);
-    }
+    public override IEnumerator Play() => PlayAnimationOrProcess();
 
     public override void HandleEventTriggered(AnimationEvent evt) => HandleDefaultEvent(evt);
 

@@ -22,9 +22,6 @@ public sealed class AbilityScript_Kiss : AbilityScript
     {
         if (evt.StringParameter != "hit")
             return;
-        var (party, meter) = OpposingSide();
-        RemoveEffectsOfSide(party, meter, StatusEffectType.Buff);
-        ShowSupportEffect(EffectPath, TextPath);
-        ProcessAbility();
+        StripOpposingBuffsAndProcess(EffectPath, TextPath);
     }
 }

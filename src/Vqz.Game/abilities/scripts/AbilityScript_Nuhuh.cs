@@ -27,9 +27,6 @@ public sealed class AbilityScript_Nuhuh : AbilityScript
             return;
         }
         RemoveEffectsOfSide(_casterParty, _casterMeter, StatusEffectType.Debuff);
-        var (party, meter) = OpposingSide();
-        RemoveEffectsOfSide(party, meter, StatusEffectType.Buff);
-        ShowSupportEffect(EffectPath, TextPath);
-        ProcessAbility();
+        StripOpposingBuffsAndProcess(EffectPath, TextPath);
     }
 }

@@ -9,17 +9,7 @@ public sealed class AbilityScript_ThreeArrows : AbilityScript
     public const string ExplosionPath = "Prefabs/FX/OmniExplosion";
     public const string ExplosionSound = "Audio/SFX/sfx_abilities_beatboxexplode";
 
-    public override IEnumerator Play()
-    {
-        if (_abilityData.animName.Length > 0)
-        {
-            PlayOnCasterAndRig(_abilityData.animName);
-            yield break;
-        }
-        yield return Wait(0.1f);
-        ProcessAbility();
-        yield return Wait(0.1f);
-    }
+    public override IEnumerator Play() => PlayAnimationOrProcess();
 
     public override void HandleEventTriggered(AnimationEvent evt)
     {
