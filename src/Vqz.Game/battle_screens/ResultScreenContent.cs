@@ -63,8 +63,8 @@ public static class ResultScreenContent
     }
 
     /// <summary>
-    /// An animator with its event listener. The screens and portraits have a "HandleEvent" of their own, so their
-    /// animators sit on a child: an event there reaches the listener alone and is handled once.
+    /// An animator with its event listener on one object. The victory screen and the portraits have a "HandleEvent" of
+    /// their own, so their animators sit on a child: an event there reaches the listener alone and is handled once.
     /// </summary>
     private static (Animator, AnimatorEventListener) Animated(SceneObject o, string controller)
     {
