@@ -27,8 +27,7 @@ public static class ResultScreenContent
     public static void Wire(SceneObject gui, VictoryScreen victory, DefeatScreen defeat, LevelUpScreen levelUp)
     {
         var v = victory.SceneObject;
-        victory.animator = v.AddComponent<Animator>();
-        victory.animatorEventListener = v.AddComponent<AnimatorEventListener>();
+        (victory.animator, victory.animatorEventListener) = Animated(Child(v, "Animation", Vector3.Zero), "VictoryScreen");
         victory.playEventsWithoutIntro = true;
         victory.coin = SpriteOn(Child(v, "Coin", new Vector3(0f, 60f, 0f)), "VQZ_coin").Transform;
         victory.coinShineOverlays = SpriteOn(Child(v, "CoinShine", new Vector3(0f, 60f, -1f)), "VQZ_coin_shine").Transform;
@@ -50,11 +49,9 @@ public static class ResultScreenContent
 
         var l = levelUp.SceneObject;
         var bg = Child(l, "Backdrop", Vector3.Zero);
-        levelUp.bgAnimator = bg.AddComponent<Animator>();
-        levelUp.bgAnimatorEventListener = bg.AddComponent<AnimatorEventListener>();
+        (levelUp.bgAnimator, levelUp.bgAnimatorEventListener) = Animated(bg, "LevelUpBackdrop");
         var model = Child(l, "ModelRig", new Vector3(0f, 100f, -100f));
-        levelUp.modelAnimator = model.AddComponent<Animator>();
-        levelUp.modelAnimatorEventListener = model.AddComponent<AnimatorEventListener>();
+        (levelUp.modelAnimator, levelUp.modelAnimatorEventListener) = Animated(model, "LevelUpModel");
         levelUp.modelPosition = Child(model, "ModelPosition", Vector3.Zero).Transform;
         levelUp.characterName = Label(l, "CharacterName", TextFont, 50f, new Vector2(500f, 70f));
         levelUp.characterName.Transform.LocalPosition = new Vector3(0f, 380f, -10f);
@@ -63,6 +60,17 @@ public static class ResultScreenContent
 
         foreach (var o in new[] { v, d, l })
             Ui(o);
+    }
+
+    /// <summary>
+    /// An animator with its event listener on one object. The victory screen and the portraits have a "HandleEvent" of
+    /// their own, so their animators sit on a child: an event there reaches the listener alone and is handled once.
+    /// </summary>
+    private static (Animator, AnimatorEventListener) Animated(SceneObject o, string controller)
+    {
+        var animator = o.AddComponent<Animator>();
+        animator.Controller = Resources.Load<AnimatorController>(GuiControllers + controller);
+        return (animator, o.AddComponent<AnimatorEventListener>());
     }
 
     private static UiButton ScreenButton(SceneObject parent, string name, Vector3 position)
@@ -77,8 +85,7 @@ public static class ResultScreenContent
     {
         var root = new SceneObject(name);
         var p = root.AddComponent<ResultsScreenPortrait>();
-        p.animator = root.AddComponent<Animator>();
-        p.animatorEventListener = root.AddComponent<AnimatorEventListener>();
+        (p.animator, p.animatorEventListener) = Animated(Child(root, "Animation", Vector3.Zero), "ResultsScreenPortrait");
         p.playEventsWithoutIntro = true;
         p.portraitSprite = SpriteOn(Child(root, "Portrait", Vector3.Zero), "VQZ_white");
         p.portraitWhiteSprite = SpriteOn(Child(root, "PortraitWhite", new Vector3(0f, 0f, -1f)), "VQZ_white");
@@ -106,6 +113,7 @@ public static class ResultScreenContent
         collider.Size = new Vector2(100f, 140f);
         b.collider2D = collider;
         b.animator = root.AddComponent<Animator>();
+        b.animator.Controller = Resources.Load<AnimatorController>(GuiControllers + "LevelUpButton");
         b.iconBackingSprite = SpriteOn(Child(root, "IconBacking", new Vector3(0f, 20f, -1f)), "VQZ_white");
         b.iconSprite = SpriteOn(Child(root, "Icon", new Vector3(0f, 20f, -2f)), "VQZ_white");
         if (withModChip)

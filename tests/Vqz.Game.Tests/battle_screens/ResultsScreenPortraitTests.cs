@@ -14,6 +14,8 @@ public sealed class ResultsScreenPortraitTests : WorldTest
         var p = SceneObject.Instantiate(template).GetComponent<ResultsScreenPortrait>()!;
         p.SceneObject.SetActive(false);
         p.playEventsWithoutIntro = false;
+        // The tests raise the intro's events themselves.
+        p.animator!.Controller = null;
         p.Init(figure, xp);
         p.SceneObject.SetActive(true);
         return p;

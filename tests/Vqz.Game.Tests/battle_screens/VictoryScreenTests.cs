@@ -24,6 +24,8 @@ public sealed class VictoryScreenTests : WorldTest
         player.activeParty.AddRange(player.activeTeam);
         player.activeParty.AddRange(bench);
         Screen_.playEventsWithoutIntro = false;
+        // The tests raise the intro's events themselves.
+        Screen_.animator!.Controller = null;
         Screen_.Init(player, definition);
         Screen_.SceneObject.SetActive(true);
         return (definition, bench);
@@ -95,6 +97,8 @@ public sealed class VictoryScreenTests : WorldTest
         BattleKit.RunUntilStarted();
         Player.instance.activeParty.Add(hero);
         Screen_.playEventsWithoutIntro = false;
+        // The tests raise the intro's events themselves.
+        Screen_.animator!.Controller = null;
         Screen_.Init(Player.instance, definition);
         Screen_.SceneObject.SetActive(true);
 
@@ -116,6 +120,8 @@ public sealed class VictoryScreenTests : WorldTest
         Assert.False(BattleKit.bc.HasCharacterParticipated(team[2]));
         team[2].hitPoints = 0;
         Screen_.playEventsWithoutIntro = false;
+        // The tests raise the intro's events themselves.
+        Screen_.animator!.Controller = null;
         Screen_.Init(Player.instance, definition);
         Screen_.SceneObject.SetActive(true);
         // The battle's closing runs right after the screen opens and heals a normal battle's team.

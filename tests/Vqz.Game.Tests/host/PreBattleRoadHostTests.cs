@@ -37,6 +37,26 @@ public sealed class PreBattleRoadHostTests : WorldTest, IDisposable
     }
 
     [Fact]
+    public void The_pre_battle_road_finds_every_sprite_text_animation_state_and_resource_it_asks_for()
+    {
+        var script = Path.Combine(GameSetup.DefaultContentRoot, "Scripts", "prebattle-road.txt");
+        var output = new StringWriter();
+        var code = new GameHost(HostOptions.Parse(["--scene", "PreBattle", "--input", script, "--data-dir", dir, "--seed", "1"]), output).Run();
+
+        var lines = output.ToString().Split('\n').Select(l => l.TrimEnd('\r')).ToList();
+        Assert.Equal(0, code);
+        Assert.Contains("[host] the loading cover asks for the scene \"CityTest\", which is not built yet: the road ends here", lines);
+        string[] missing = ["is not in the collection", "Localisation: no text for the key", "cannot play", "has no receiver", "Resource not found"];
+        var faults = lines
+            .Where(l => l.StartsWith("[warning]", StringComparison.Ordinal) || l.StartsWith("[error]", StringComparison.Ordinal))
+            .Where(l => missing.Any(m => l.Contains(m, StringComparison.Ordinal)))
+            // The story is not built yet, so its communicator database is not shipped.
+            .Where(l => !l.Contains("\"Data/Communicator/CommunicatorDatabase\"", StringComparison.Ordinal))
+            .ToList();
+        Assert.Empty(faults);
+    }
+
+    [Fact]
     public void Without_a_script_the_pre_battle_screen_runs_its_ten_seconds_and_stops()
     {
         var output = new StringWriter();
