@@ -150,27 +150,11 @@ public sealed partial class ActionMeter
     }
 
     /// <summary>The first effect whose class is exactly the given class (derived classes do not match), or none.</summary>
-    public StatusEffect? GetStatusEffect(Type type)
-    {
-        foreach (var e in _statusEffects)
-        {
-            if (e.GetType() == type)
-                return e;
-        }
-        return null;
-    }
+    public StatusEffect? GetStatusEffect(Type type) => _statusEffects.FindExact(type);
 
     public T? GetStatusEffect<T>() where T : StatusEffect => GetStatusEffect(typeof(T)) as T;
 
-    public bool HasStatusEffect(StatusEffectType type)
-    {
-        foreach (var e in _statusEffects)
-        {
-            if (e.type == type)
-                return true;
-        }
-        return false;
-    }
+    public bool HasStatusEffect(StatusEffectType type) => _statusEffects.AnyOfType(type);
 
     public bool HasStatusEffect<T>() where T : StatusEffect => GetStatusEffect(typeof(T)) is not null;
 
@@ -196,21 +180,13 @@ public sealed partial class ActionMeter
 
     public void RemoveAllStatusEffectsByType(StatusEffectType type)
     {
-        for (var i = _statusEffects.Count - 1; i >= 0; i--)
-        {
-            if (i < _statusEffects.Count && _statusEffects[i].type == type)
-                _statusEffects[i].Remove();
-        }
+        _statusEffects.RemoveEach(type);
         OnUpdated();
     }
 
     public void RemoveAllStatusEffects()
     {
-        for (var i = _statusEffects.Count - 1; i >= 0; i--)
-        {
-            if (i < _statusEffects.Count)
-                _statusEffects[i].Remove();
-        }
+        _statusEffects.RemoveEach();
         OnUpdated();
     }
 }

@@ -68,3 +68,38 @@ public abstract class StatusEffect
 
     public void OnRemoved() => Removed?.Invoke(this);
 }
+
+/// <summary>Look-ups and removals shared by the two holders of status effects, the figures and the meters.</summary>
+internal static class StatusEffectList
+{
+    /// <summary>The first effect whose class is exactly the given class (derived classes do not match), or none.</summary>
+    public static StatusEffect? FindExact(this List<StatusEffect> effects, Type type)
+    {
+        foreach (var e in effects)
+        {
+            if (e.GetType() == type)
+                return e;
+        }
+        return null;
+    }
+
+    public static bool AnyOfType(this List<StatusEffect> effects, StatusEffectType type)
+    {
+        foreach (var e in effects)
+        {
+            if (e.type == type)
+                return true;
+        }
+        return false;
+    }
+
+    /// <summary>Removes every effect (of the given type only, when one is given); removals may shorten the list as it goes.</summary>
+    public static void RemoveEach(this List<StatusEffect> effects, StatusEffectType? type = null)
+    {
+        for (var i = effects.Count - 1; i >= 0; i--)
+        {
+            if (i < effects.Count && (type is null || effects[i].type == type))
+                effects[i].Remove();
+        }
+    }
+}

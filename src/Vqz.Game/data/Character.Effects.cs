@@ -223,33 +223,17 @@ public sealed partial class Character
 
     public void RemoveAllStatusEffectsByType(StatusEffectType type)
     {
-        for (var i = _statusEffects.Count - 1; i >= 0; i--)
-        {
-            if (i < _statusEffects.Count && _statusEffects[i].type == type)
-                _statusEffects[i].Remove();
-        }
+        _statusEffects.RemoveEach(type);
         OnUpdated();
     }
 
     public void RemoveAllStatusEffects()
     {
-        for (var i = _statusEffects.Count - 1; i >= 0; i--)
-        {
-            if (i < _statusEffects.Count)
-                _statusEffects[i].Remove();
-        }
+        _statusEffects.RemoveEach();
         OnUpdated();
     }
 
-    public StatusEffect? GetStatusEffect(Type type)
-    {
-        foreach (var effect in _statusEffects)
-        {
-            if (effect.GetType() == type)
-                return effect;
-        }
-        return null;
-    }
+    public StatusEffect? GetStatusEffect(Type type) => _statusEffects.FindExact(type);
 
     public T? GetStatusEffect<T>() where T : StatusEffect => GetStatusEffect(typeof(T)) as T;
 
@@ -257,15 +241,7 @@ public sealed partial class Character
 
     public bool HasStatusEffect<T>() where T : StatusEffect => GetStatusEffect(typeof(T)) is not null;
 
-    public bool HasStatusEffect(StatusEffectType type)
-    {
-        foreach (var effect in _statusEffects)
-        {
-            if (effect.type == type)
-                return true;
-        }
-        return false;
-    }
+    public bool HasStatusEffect(StatusEffectType type) => _statusEffects.AnyOfType(type);
 
     public bool HasZoomedOutStatusEffect()
     {
