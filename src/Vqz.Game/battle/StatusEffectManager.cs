@@ -49,19 +49,8 @@ public sealed class StatusEffectManager : Component
 
     public void AddCharacterStatusEffect(Character character, StatusEffect effect)
     {
-        if (!effect.isStackable)
-        {
-            var present = FirstOfClass(character.statusEffects, effect);
-            if (present is not null)
-            {
-                if (effect.isResettable)
-                {
-                    present.Reset();
-                    return;
-                }
-                present.Remove();
-            }
-        }
+        if (!MakeRoom(character.statusEffects, effect))
+            return;
         Register(effect);
         character.AddStatusEffect(effect);
         effect.Init();
@@ -69,22 +58,28 @@ public sealed class StatusEffectManager : Component
 
     public void AddActionMeterStatusEffect(ActionMeter meter, StatusEffect effect)
     {
-        if (!effect.isStackable)
-        {
-            var present = FirstOfClass(meter.statusEffects, effect);
-            if (present is not null)
-            {
-                if (effect.isResettable)
-                {
-                    present.Reset();
-                    return;
-                }
-                present.Remove();
-            }
-        }
+        if (!MakeRoom(meter.statusEffects, effect))
+            return;
         Register(effect);
         meter.AddStatusEffect(effect);
         effect.Init();
+    }
+
+    /// <summary>
+    /// A non-stacking effect meets its class already on the holder: a resettable one resets that effect and is not
+    /// added (false); otherwise the present one is removed to make room.
+    /// </summary>
+    private static bool MakeRoom(List<StatusEffect> present, StatusEffect effect)
+    {
+        if (effect.isStackable || present.FindExact(effect.GetType()) is not { } same)
+            return true;
+        if (effect.isResettable)
+        {
+            same.Reset();
+            return false;
+        }
+        same.Remove();
+        return true;
     }
 
     /// <summary>Whether a figure blocker (or one derived from it) covers the button.</summary>
@@ -136,17 +131,6 @@ public sealed class StatusEffectManager : Component
     {
         effect.Removed += onRemoved;
         allStatusEffects.Add(effect);
-    }
-
-    private static StatusEffect? FirstOfClass(List<StatusEffect> list, StatusEffect effect)
-    {
-        var type = effect.GetType();
-        foreach (var e in list)
-        {
-            if (e.GetType() == type)
-                return e;
-        }
-        return null;
     }
 
     [StaticReset]
