@@ -47,27 +47,39 @@ public static class Preferences
 
     public static void DeleteAll() => values.Clear();
 
-    /// <summary>Writes the preferences to their file (nothing without one).</summary>
-    public static void Save()
+    /// <summary>
+    /// Writes the preferences to their file (nothing without one). A file that cannot be written is logged and
+    /// reported as false; the values stay in memory for the next save.
+    /// </summary>
+    public static bool Save()
     {
         if (file is null)
-            return;
-        var dir = Path.GetDirectoryName(file);
-        if (!string.IsNullOrEmpty(dir))
-            Directory.CreateDirectory(dir);
+            return true;
         var temp = file + ".tmp";
-        using (var stream = File.Create(temp))
-        using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
+        try
         {
-            writer.WriteStartObject();
-            foreach (var (k, v) in values.OrderBy(kv => kv.Key, StringComparer.Ordinal))
+            var dir = Path.GetDirectoryName(file);
+            if (!string.IsNullOrEmpty(dir))
+                Directory.CreateDirectory(dir);
+            using (var stream = File.Create(temp))
+            using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
             {
-                writer.WritePropertyName(k);
-                v.WriteTo(writer);
+                writer.WriteStartObject();
+                foreach (var (k, v) in values.OrderBy(kv => kv.Key, StringComparer.Ordinal))
+                {
+                    writer.WritePropertyName(k);
+                    v.WriteTo(writer);
+                }
+                writer.WriteEndObject();
             }
-            writer.WriteEndObject();
+            File.Move(temp, file, overwrite: true);
+            return true;
         }
-        File.Move(temp, file, overwrite: true);
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Preferences file \"{file}\" could not be written ({e.Message}); the preferences stay in memory and the next save tries again.");
+            return false;
+        }
     }
 
     private static void Read(string path)

@@ -88,14 +88,7 @@ public sealed partial class Player
         Preferences.DeleteAll();
         if (hadLanguage)
             Preferences.SetString(Localizer.PreferenceKey, language);
-        try
-        {
-            Preferences.Save();
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"Preferences could not be written: {e.Message}");
-        }
+        Preferences.Save();
         Log.Info("Player's data has been reset");
     }
 

@@ -140,14 +140,7 @@ public sealed class SaveUtility : Component
         locked = true;
         try
         {
-            try
-            {
-                Preferences.Save();
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Log.Error($"Preferences could not be written: {e.Message}");
-            }
+            Preferences.Save();
             SaveLocalFile(false);
         }
         finally

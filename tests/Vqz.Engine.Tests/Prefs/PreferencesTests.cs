@@ -30,6 +30,25 @@ public sealed class PreferencesTests : WorldTest, IDisposable
     }
 
     [Fact]
+    public void A_file_that_cannot_be_written_is_logged_and_the_values_wait_for_the_next_save()
+    {
+        var file = Path.Combine(dir, "prefs.json");
+        Preferences.FilePath = file;
+        Preferences.SetInt("AgreementAccepted", 1);
+        Directory.CreateDirectory(file + ".tmp");
+
+        Assert.False(Preferences.Save());
+        Assert.True(Log.Contains("could not be written", LogLevel.Error));
+        Assert.Equal(1, Preferences.GetInt("AgreementAccepted"));
+
+        Directory.Delete(file + ".tmp");
+        Assert.True(Preferences.Save());
+        Engine.Reset();
+        Preferences.FilePath = file;
+        Assert.Equal(1, Preferences.GetInt("AgreementAccepted"));
+    }
+
+    [Fact]
     public void A_malformed_file_is_kept_aside_and_logged()
     {
         var file = Path.Combine(dir, "prefs.json");
