@@ -38,10 +38,10 @@ public sealed class GameSettings : IDataAsset
 {
     public const int DefaultMultiplierTiers = 4;
 
-    [JsonInclude] public bool useTestDataInBuild { get; internal set; }
-
     /// <summary>A whole player for trying the game; loading takes it instead of the save while <see cref="useTestDataInBuild"/> is set.</summary>
     [JsonInclude] public PlayerTestData? playerTestData { get; internal set; }
+
+    [JsonInclude] public bool useTestDataInBuild { get; internal set; }
 
     [JsonInclude] public string citySceneName { get; internal set; } = "CityTest";
     [JsonInclude] public bool easyBattles { get; internal set; }
