@@ -250,6 +250,12 @@ public sealed partial class Player
             var figure = GetCharacter(uid);
             if (figure is null || list.Contains(figure))
                 continue;
+            // A figure whose kind is gone cannot fight; it stays in the collection, so saving keeps its record.
+            if (figure.characterDefinition is null)
+            {
+                Log.Warning($"The player's \"{field}\" lists figure {uid}, whose kind is not in the figure database; it is left out.");
+                continue;
+            }
             if (list.Count >= limit)
             {
                 Log.Warning($"The player's \"{field}\" lists more than {limit} figures; figure {uid} and those after it are left out.");

@@ -97,8 +97,9 @@ public sealed class PlayerSaveTests : SaveStoreTest
                 new CharacterData { uid = 4, characterUID = Sample.Kestrix, abilityUIDs = [0, 1] },
                 new CharacterData { uid = -1, characterUID = Sample.Gearvolt },
                 new CharacterData { uid = 6, characterUID = Sample.Gearvolt, abilityUIDs = [3, 4] },
+                new CharacterData { uid = 8, characterUID = 4040, abilityUIDs = [0] },
             ],
-            activeParty = [6, 77, 4, 6],
+            activeParty = [6, 77, 8, 4, 6],
             activeTeam = [4, 6],
             triggers = null!,
             defeatedNPCs = ["", null!, "npc-2"],
@@ -115,8 +116,10 @@ public sealed class PlayerSaveTests : SaveStoreTest
         var p = Player.instance;
 
         Assert.Equal("Kestrix", p.name);
-        Assert.Equal([4, 6], p.characters.Select(c => c.uid));
+        // A figure of a kind no longer in the database stays collected but cannot fight.
+        Assert.Equal([4, 6, 8], p.characters.Select(c => c.uid));
         Assert.Equal([6, 4], p.activeParty.Select(c => c.uid));
+        Assert.True(Log.Contains("lists figure 8, whose kind is not in the figure database; it is left out", LogLevel.Warning));
         Assert.Same(p.GetCharacter(6), p.activeParty[0]);
         Assert.Empty(p.activeTeam);
         Assert.Empty(p.triggers);
@@ -136,6 +139,7 @@ public sealed class PlayerSaveTests : SaveStoreTest
         var again = SnapshotIn(ReadTable(SavePath));
         Assert.Equal([(1, 3)], again.inventory.Select(s => (s.itemID, s.count)));
         Assert.Equal(["0-0-1"], again.shopPurchaseData[0].purchasedFigures);
+        Assert.Equal(4040, again.characters.Single(c => c.uid == 8).characterUID);
     }
 
     [Fact]
