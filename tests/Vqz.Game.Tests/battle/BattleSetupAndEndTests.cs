@@ -128,4 +128,28 @@ public sealed class BattleSetupAndEndTests : WorldTest
         Assert.Equal(tap, bc.battleCountdown!.isBonusTap);
         Assert.Equal(expected, bc.playerActionMeter!.progress, 0.02f);
     }
+
+    private static bool WatchedByABattle(Character f, string eventName)
+    {
+        var field = typeof(Character).GetField(eventName, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!;
+        return field.GetValue(f) is Delegate d && Array.Exists(d.GetInvocationList(), h => h.Target is BattleController);
+    }
+
+    [Fact]
+    public void A_battle_scene_closed_before_its_end_stops_watching_the_players_figures()
+    {
+        SceneManager.Register("CityTest", static () => { });
+        var hero = Make(Sample.Kestrix);
+        Load([hero], [Make(Sample.Brindlepup)]);
+        RunUntilStarted();
+        Assert.True(WatchedByABattle(hero, "Updated"));
+        Assert.True(WatchedByABattle(hero, "DeathCharacter"));
+
+        SceneManager.LoadSceneNow("CityTest");
+        Harness.Step();
+
+        Assert.Null(BattleController.instance);
+        Assert.False(WatchedByABattle(hero, "Updated"));
+        Assert.False(WatchedByABattle(hero, "DeathCharacter"));
+    }
 }
