@@ -152,4 +152,20 @@ public sealed class BattleSetupAndEndTests : WorldTest
         Assert.False(WatchedByABattle(hero, "Updated"));
         Assert.False(WatchedByABattle(hero, "DeathCharacter"));
     }
+
+    [Fact]
+    public void A_last_death_handled_again_before_the_end_still_ends_the_battle_once()
+    {
+        Load([Make(Sample.Kestrix)], [Make(Sample.Brindlepup)]);
+        RunUntilStarted();
+        var ended = 0;
+        bc.BattleEnded += () => ended++;
+        Kill(bc.playerParty[0]);
+        // A counter hit's follow-up asks for death handling while the last body is still falling.
+        bc.CheckCharacterDeath();
+        RunUntilResult();
+        Harness.Step(30);
+        Assert.Equal(1, ended);
+        Assert.False(BattleController.battleResult!.isVictory);
+    }
 }
