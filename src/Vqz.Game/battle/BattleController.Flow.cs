@@ -62,6 +62,9 @@ public sealed partial class BattleController
     [NotCopied]
     private Action<AnimationEvent> onIntroCameraEvent = null!;
 
+    [NotCopied]
+    private bool finalDeathStarted;
+
     private void CacheHandlers()
     {
         onCastStarted = HandleCastStarted;
@@ -305,6 +308,11 @@ public sealed partial class BattleController
                 return;
             }
         }
+        // Death handling may be asked for again while the last body falls (a counter hit's follow-up, a finished
+        // ability); the battle still ends once.
+        if (finalDeathStarted)
+            return;
+        finalDeathStarted = true;
         StartRoutine(WaitForFinalDeath(body));
     }
 

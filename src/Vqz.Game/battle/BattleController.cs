@@ -260,6 +260,14 @@ public sealed partial class BattleController : Component
     {
         if (pauseScreen is { IsDestroyed: false })
             pauseScreen.HomeClicked -= onHomeClicked;
+        // The player's figures outlive the scene; a battle left without its closing must not stay subscribed to them.
+        foreach (var f in _playerParty)
+        {
+            f.Updated -= onPlayerFigureUpdated;
+            f.DeathCharacter -= onDeathCharacter;
+        }
+        foreach (var f in _enemyParty)
+            f.DeathCharacter -= onDeathCharacter;
         BattleIntroStarted = null;
         BattleStarted = null;
         BattleEnded = null;

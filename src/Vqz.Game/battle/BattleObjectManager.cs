@@ -382,7 +382,8 @@ internal static class PickupFlight
     /// <summary>After a short pause, to the destination's x and y (the pickup keeps its depth), a punch, a shrink, then <paramref name="done"/>.</summary>
     public static Tween Home(Transform pickup, Vector3 destination, Action done)
     {
-        var seq = Tweens.Sequence();
+        // Bound to the pickup, so a pickup destroyed with its scene mid-flight never applies itself.
+        var seq = Tweens.Sequence().SetTarget(pickup);
         seq.AppendInterval(0.3f);
         seq.Append(Tweens.Move(pickup, new Vector3(destination.X, destination.Y, pickup.Position.Z), 0.333f).SetEase(Ease.OutSine));
         seq.Append(Tweens.PunchScale(pickup, Vector3.One, 0.2f, 10, 1f));

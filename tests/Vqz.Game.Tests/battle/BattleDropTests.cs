@@ -140,6 +140,23 @@ public sealed class BattleDropTests : WorldTest
     }
 
     [Fact]
+    public void A_pickup_collected_as_the_battle_scene_closes_applies_nothing_and_leaves_no_manager_behind()
+    {
+        SceneManager.Register("CityTest", static () => { });
+        StartThreeVersusThree();
+        var pickup = BattleObjectManager.instance.SpawnPickupAt<TestPickup>(PickupPath, Vector3.Zero, true)!;
+        Harness.Step();
+        Tap(pickup.boxCollider2D!);
+        Assert.True(pickup.isCollected);
+
+        SceneManager.LoadSceneNow("CityTest");
+        Harness.RunFor(1.5f);
+
+        Assert.Equal(0, TestPickup.collected);
+        Assert.False(BattleObjectManager.exists);
+    }
+
+    [Fact]
     public void An_untouched_pickup_blinks_from_five_seconds_and_vanishes_at_six_without_effect()
     {
         StartThreeVersusThree();
