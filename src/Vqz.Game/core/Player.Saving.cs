@@ -130,13 +130,15 @@ public sealed partial class Player
             d.activeTeam.Add(c.uid);
         foreach (var stack in _inventory)
             d.inventory.Add(stack.GetInventoryItemData());
+        foreach (var record in _unresolvedInventory)
+            d.inventory.Add(new InventoryItemData(record.itemID, record.count));
         return d;
     }
 
     /// <summary>
     /// Fills the record from a snapshot read from the save. Lists the stream gave as null count as empty; missing
-    /// entries, negative identifiers, party identifiers without a figure, empty names and stacks of items that no
-    /// longer exist are dropped. The team is not restored: the pre-battle screen builds it before every battle.
+    /// entries, negative identifiers, party identifiers without a figure and empty names are dropped; stacks of items
+    /// that no longer exist are kept aside for the next save. The team is not restored: the pre-battle screen builds it before every battle.
     /// </summary>
     private void Apply(PlayerData s)
     {
@@ -259,7 +261,10 @@ public sealed partial class Player
         }
     }
 
-    /// <summary>A stack for each saved record whose item exists; the others are dropped with a log line.</summary>
+    /// <summary>
+    /// A stack for each saved record whose item exists. A record of an item that does not exist (any more) is logged
+    /// and kept as it is, out of the inventory, so the next save writes it back instead of losing it.
+    /// </summary>
     private void FillInventory(List<InventoryItemData>? records, string source)
     {
         if (records is null)
@@ -272,7 +277,10 @@ public sealed partial class Player
             if (InventoryItem.FromData(record) is { } stack)
                 _inventory.Add(stack);
             else
-                Log.Warning($"The player's \"{source}\" field \"inventory[{i}]\" names the item {record.itemID}, which does not exist; the stack of {record.count} is dropped.");
+            {
+                _unresolvedInventory.Add(new InventoryItemData(record.itemID, record.count));
+                Log.Warning($"The player's \"{source}\" field \"inventory[{i}]\" names the item {record.itemID}, which does not exist; the stack of {record.count} is left out of the inventory and kept in the save.");
+            }
         }
     }
 
@@ -286,6 +294,7 @@ public sealed partial class Player
         _defeatedNPCs.Clear();
         _triggers.Clear();
         _inventory.Clear();
+        _unresolvedInventory.Clear();
         _activeMail.Clear();
         _activeMissions.Clear();
         _activeNewsFlashes.Clear();

@@ -84,7 +84,7 @@ public sealed class PlayerSaveTests : SaveStoreTest
     }
 
     [Fact]
-    public void Loading_drops_missing_entries_negative_identifiers_unknown_party_figures_and_stacks_of_vanished_items()
+    public void Loading_drops_missing_entries_negative_identifiers_and_unknown_party_figures_and_keeps_stacks_of_vanished_items_aside()
     {
         Player.instance.Save();
         var snapshot = new PlayerData
@@ -122,7 +122,7 @@ public sealed class PlayerSaveTests : SaveStoreTest
         Assert.Empty(p.triggers);
         Assert.Equal(["npc-2"], p.defeatedNPCs);
         Assert.Equal([(1, 3)], p.inventory.Select(s => (s.item.uid, s.count)));
-        Assert.True(Log.Contains("\"inventory[1]\" names the item 999, which does not exist; the stack of 2 is dropped", LogLevel.Warning));
+        Assert.True(Log.Contains("\"inventory[1]\" names the item 999, which does not exist; the stack of 2 is left out of the inventory and kept in the save", LogLevel.Warning));
         Assert.Empty(Assert.Single(p.activeMissions).collectedUIDs);
         Assert.Empty(p.activeMail);
         Assert.Equal("JailTournament", Assert.Single(p.completedTournaments).tournamentName);
@@ -130,11 +130,11 @@ public sealed class PlayerSaveTests : SaveStoreTest
         Assert.Equal([2], p.completedNewsFlashes);
         Assert.Equal(["manhole-3"], p.unlockedTunnels);
 
-        // The record saves again as it stands.
+        // The record saves again as it stands, the stack of the vanished item with it.
         p.AddFigureToPurchaseData("Flash", "0-0-1");
         p.Save();
         var again = SnapshotIn(ReadTable(SavePath));
-        Assert.Equal([(1, 3)], again.inventory.Select(s => (s.itemID, s.count)));
+        Assert.Equal([(1, 3), (999, 2)], again.inventory.Select(s => (s.itemID, s.count)));
         Assert.Equal(["0-0-1"], again.shopPurchaseData[0].purchasedFigures);
     }
 
