@@ -154,6 +154,7 @@ public sealed partial class Player
             if (data is { uid: >= 0 })
                 _characters.Add(new Character(data));
         }
+        KeepIdentifiersUnique("PlayerData");
         FillFigures(_activeParty, s.activeParty, MaxPartySize, "activeParty");
         _charactersAcquired.AddRange(s.charactersAcquired ?? []);
         foreach (var npc in s.defeatedNPCs ?? [])
@@ -225,6 +226,7 @@ public sealed partial class Player
             if (data is not null)
                 _characters.Add(new Character(data));
         }
+        KeepIdentifiersUnique("playerTestData");
         FillFigures(_activeParty, t.activeParty, MaxPartySize, "playerTestData.activeParty");
         FillFigures(_activeTeam, t.activeTeam, MaxTeamSize, "playerTestData.activeTeam");
         _charactersAcquired.AddRange(t.charactersAcquired ?? []);
@@ -242,6 +244,20 @@ public sealed partial class Player
         }
         usingTestData = true;
         Log.Info("Loaded Player Test Data for Player Named " + name);
+    }
+
+    /// <summary>
+    /// A counter behind the identifiers of the loaded figures would hand one of them out again; it is moved past them.
+    /// </summary>
+    private void KeepIdentifiersUnique(string source)
+    {
+        var highest = -1;
+        foreach (var c in _characters)
+            highest = Math.Max(highest, c.uid);
+        if (highest < nextPlayerCharacterUID)
+            return;
+        Log.Warning($"The player's \"{source}\" field \"nextPlayerCharacterUID\" is {nextPlayerCharacterUID}, but figure {highest} is saved; new figures are numbered from {highest + 1}.");
+        nextPlayerCharacterUID = highest + 1;
     }
 
     /// <summary>The owned figures with the listed identifiers, each once and no more than the list holds.</summary>

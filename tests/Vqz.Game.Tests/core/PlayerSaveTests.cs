@@ -139,6 +139,29 @@ public sealed class PlayerSaveTests : SaveStoreTest
     }
 
     [Fact]
+    public void A_figure_counter_behind_the_saved_figures_is_moved_past_them_so_no_identifier_is_handed_out_twice()
+    {
+        Player.instance.Save();
+        StoreAndRestart(new PlayerData
+        {
+            nextPlayerCharacterUID = 2,
+            characters =
+            [
+                new CharacterData { uid = 6, characterUID = Sample.Kestrix, abilityUIDs = [0, 1] },
+                new CharacterData { uid = 4, characterUID = Sample.Gearvolt, abilityUIDs = [3, 4] },
+            ],
+            activeParty = [4],
+        });
+
+        var p = Player.instance;
+        p.AddCharacter(Sample.Kind(Sample.Duskelle));
+
+        Assert.Equal([6, 4, 7], p.characters.Select(c => c.uid));
+        Assert.Equal(8, p.nextPlayerCharacterUID);
+        Assert.True(Log.Contains("\"nextPlayerCharacterUID\" is 2, but figure 6 is saved; new figures are numbered from 7", LogLevel.Warning));
+    }
+
+    [Fact]
     public void With_saving_switched_off_a_mission_is_added_but_only_a_later_save_writes_it()
     {
         var p = Player.instance;
