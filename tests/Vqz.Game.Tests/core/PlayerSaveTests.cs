@@ -2,6 +2,7 @@ using Vqz.Engine.Diagnostics;
 using Vqz.Engine.Localization;
 using Vqz.Engine.Prefs;
 using Vqz.Game.Tests.data;
+using Vqz.SavePeer;
 
 namespace Vqz.Game.Tests.core;
 
@@ -159,6 +160,35 @@ public sealed class PlayerSaveTests : SaveStoreTest
         Assert.Equal([6, 4, 7], p.characters.Select(c => c.uid));
         Assert.Equal(8, p.nextPlayerCharacterUID);
         Assert.True(Log.Contains("\"nextPlayerCharacterUID\" is 2, but figure 6 is saved; new figures are numbered from 7", LogLevel.Warning));
+    }
+
+    [Fact]
+    public void A_figure_saved_before_stat_values_were_stored_loads_with_its_kinds_stats()
+    {
+        Player.instance.AddCharacter(Sample.Kind(Sample.Gearvolt));
+        var fresh = Player.instance.characters[0];
+        var expected = (fresh.maxHitPoints, fresh.attack, fresh.luck, fresh.dodge);
+        SaveUtility.SetString("PlayerData", BinaryPeer.SerializeToBase64Buffer(new Peer.Legacy.PlayerData
+        {
+            characters = [new Peer.Legacy.CharacterData { uid = 0, level = 1, abilityUIDs = [3, 4], characterUID = Sample.Gearvolt, earnedRewards = [] }],
+            activeParty = [0],
+            activeTeam = [],
+            charactersAcquired = [],
+            defeatedNPCs = [],
+            triggers = [],
+            inventory = [],
+            activeMail = [],
+            activeMissions = [],
+            activeNewsFlashes = [],
+            completedNewsFlashes = [],
+            unlockedTunnels = [],
+            viewedLibraryCharacters = [],
+            shopPurchaseData = [],
+        }));
+        Restart();
+
+        var loaded = Assert.Single(Player.instance.characters);
+        Assert.Equal(expected, (loaded.maxHitPoints, loaded.attack, loaded.luck, loaded.dodge));
     }
 
     [Fact]
