@@ -9,6 +9,9 @@ public sealed partial class Player
     public const string FirstModChipTrigger = "runTutorialFirstModChipFound";
 
     private readonly List<InventoryItem> _inventory = [];
+
+    // Saved stacks of items the item database does not have; written back unchanged by every save.
+    private readonly List<InventoryItemData> _unresolvedInventory = [];
     private readonly List<string> _triggers = [];
 
     /// <summary>Coins; never made negative by removal.</summary>

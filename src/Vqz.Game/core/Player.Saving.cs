@@ -130,13 +130,15 @@ public sealed partial class Player
             d.activeTeam.Add(c.uid);
         foreach (var stack in _inventory)
             d.inventory.Add(stack.GetInventoryItemData());
+        foreach (var record in _unresolvedInventory)
+            d.inventory.Add(new InventoryItemData(record.itemID, record.count));
         return d;
     }
 
     /// <summary>
     /// Fills the record from a snapshot read from the save. Lists the stream gave as null count as empty; missing
-    /// entries, negative identifiers, party identifiers without a figure, empty names and stacks of items that no
-    /// longer exist are dropped. The team is not restored: the pre-battle screen builds it before every battle.
+    /// entries, negative identifiers, party identifiers without a figure and empty names are dropped; stacks of items
+    /// that no longer exist are kept aside for the next save. The team is not restored: the pre-battle screen builds it before every battle.
     /// </summary>
     private void Apply(PlayerData s)
     {
@@ -152,6 +154,7 @@ public sealed partial class Player
             if (data is { uid: >= 0 })
                 _characters.Add(new Character(data));
         }
+        KeepIdentifiersUnique("PlayerData");
         FillFigures(_activeParty, s.activeParty, MaxPartySize, "activeParty");
         _charactersAcquired.AddRange(s.charactersAcquired ?? []);
         foreach (var npc in s.defeatedNPCs ?? [])
@@ -223,6 +226,7 @@ public sealed partial class Player
             if (data is not null)
                 _characters.Add(new Character(data));
         }
+        KeepIdentifiersUnique("playerTestData");
         FillFigures(_activeParty, t.activeParty, MaxPartySize, "playerTestData.activeParty");
         FillFigures(_activeTeam, t.activeTeam, MaxTeamSize, "playerTestData.activeTeam");
         _charactersAcquired.AddRange(t.charactersAcquired ?? []);
@@ -240,6 +244,20 @@ public sealed partial class Player
         }
         usingTestData = true;
         Log.Info("Loaded Player Test Data for Player Named " + name);
+    }
+
+    /// <summary>
+    /// A counter behind the identifiers of the loaded figures would hand one of them out again; it is moved past them.
+    /// </summary>
+    private void KeepIdentifiersUnique(string source)
+    {
+        var highest = -1;
+        foreach (var c in _characters)
+            highest = Math.Max(highest, c.uid);
+        if (highest < nextPlayerCharacterUID)
+            return;
+        Log.Warning($"The player's \"{source}\" field \"nextPlayerCharacterUID\" is {nextPlayerCharacterUID}, but figure {highest} is saved; new figures are numbered from {highest + 1}.");
+        nextPlayerCharacterUID = highest + 1;
     }
 
     /// <summary>The owned figures with the listed identifiers, each once and no more than the list holds.</summary>
@@ -265,7 +283,10 @@ public sealed partial class Player
         }
     }
 
-    /// <summary>A stack for each saved record whose item exists; the others are dropped with a log line.</summary>
+    /// <summary>
+    /// A stack for each saved record whose item exists. A record of an item that does not exist (any more) is logged
+    /// and kept as it is, out of the inventory, so the next save writes it back instead of losing it.
+    /// </summary>
     private void FillInventory(List<InventoryItemData>? records, string source)
     {
         if (records is null)
@@ -278,7 +299,10 @@ public sealed partial class Player
             if (InventoryItem.FromData(record) is { } stack)
                 _inventory.Add(stack);
             else
-                Log.Warning($"The player's \"{source}\" field \"inventory[{i}]\" names the item {record.itemID}, which does not exist; the stack of {record.count} is dropped.");
+            {
+                _unresolvedInventory.Add(new InventoryItemData(record.itemID, record.count));
+                Log.Warning($"The player's \"{source}\" field \"inventory[{i}]\" names the item {record.itemID}, which does not exist; the stack of {record.count} is left out of the inventory and kept in the save.");
+            }
         }
     }
 
@@ -292,6 +316,7 @@ public sealed partial class Player
         _defeatedNPCs.Clear();
         _triggers.Clear();
         _inventory.Clear();
+        _unresolvedInventory.Clear();
         _activeMail.Clear();
         _activeMissions.Clear();
         _activeNewsFlashes.Clear();

@@ -42,6 +42,7 @@ internal static class SaveFormat
     private const string CoreLibrary = "mscorlib, Version=4.0.0.0, Culture=neutral, PublicKeyToken=b77a5c561934e089";
     private const string ListDefinition = "System.Collections.Generic.List`1";
     private const int RecordCost = 16;
+    private const int NoStoredStat = -1;
 
     private static readonly PayloadOptions options = new();
 
@@ -173,18 +174,19 @@ internal static class SaveFormat
         },
         static r =>
         {
-            // Optional members (stat values, reward level, chosen rewards, mod chip) keep the reading defaults when absent.
+            // Optional members (reward level, chosen rewards, mod chip) keep the reading defaults when absent. An absent
+            // stat value means none stored (-1): read as 0, it would restore the figure with a base stat of 0.
             var d = CharacterData.ForReading();
             d.uid = r.Int32("uid");
             d.level = r.Int32("level");
             d.xp = r.Int32("xp");
             d.shinyPoints = r.Int32("shinyPoints");
             d.shinyRank = r.Int32("shinyRank");
-            d.hitPoints = r.OptionalInt32("hitPoints", d.hitPoints);
-            d.attack = r.OptionalInt32("attack", d.attack);
-            d.speed = r.OptionalInt32("speed", d.speed);
-            d.luck = r.OptionalInt32("luck", d.luck);
-            d.dodge = r.OptionalInt32("dodge", d.dodge);
+            d.hitPoints = r.OptionalInt32("hitPoints", NoStoredStat);
+            d.attack = r.OptionalInt32("attack", NoStoredStat);
+            d.speed = r.OptionalInt32("speed", NoStoredStat);
+            d.luck = r.OptionalInt32("luck", NoStoredStat);
+            d.dodge = r.OptionalInt32("dodge", NoStoredStat);
             d.isViewed = r.Boolean("isViewed");
             d.isFavorite = r.Boolean("isFavorite");
             d.abilityUIDs = r.IntList("abilityUIDs")!;

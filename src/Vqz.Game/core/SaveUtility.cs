@@ -16,7 +16,8 @@ namespace Vqz.Game;
 /// <para>
 /// A write goes to a temporary file that is flushed to the disk and read back before it takes the save file's
 /// place in one step, so the save file never goes missing. The backup is always the last file that read back as a
-/// table. An unreadable save file is kept beside as "VQZ.sav.corrupt" instead of being destroyed.
+/// table. An unreadable save file is kept beside as "VQZ.sav.corrupt" (then "VQZ.sav.1.corrupt" ...) instead of
+/// being destroyed.
 /// </para>
 /// </summary>
 public sealed class SaveUtility : Component
@@ -27,6 +28,7 @@ public sealed class SaveUtility : Component
 
     private const string ResetCounterPreference = "ResetDataNumberLocal";
     private const int MinimumBufferCapacity = 256;
+    private const int MaxAsideFiles = 100;
 
     private static SaveUtility? _instance;
     private static string? dataDirectory;
@@ -181,7 +183,14 @@ public sealed class SaveUtility : Component
                     return;
                 }
                 Log.Warning("Local file corrupt so not storing as backup");
-                KeepAside(filePath);
+                // The unreadable file steps aside in the same move that puts the new one in place.
+                if (FreeAsidePath(filePath) is { } aside)
+                {
+                    files.Replace(temp, filePath, aside);
+                    Log.Warning($"The unreadable \"{filePath}\" is kept as \"{aside}\".");
+                    return;
+                }
+                Log.Error($"No free name is left to keep the unreadable \"{filePath}\"; it is overwritten.");
             }
             files.Move(temp, filePath, overwrite: true);
         }
@@ -462,9 +471,17 @@ public sealed class SaveUtility : Component
             if (files.Exists(backup))
             {
                 Log.Warning("Backup Found, Attempt To Load: " + backup);
-                KeepAside(path);
-                files.Move(backup, path, overwrite: true);
-                gameData = DeserializeObjectFromFile(path) is { } loaded ? AsTable(loaded, path) : new GameData();
+                if (MoveAside(path))
+                {
+                    files.Move(backup, path, overwrite: false);
+                    gameData = DeserializeObjectFromFile(path) is { } loaded ? AsTable(loaded, path) : new GameData();
+                }
+                else
+                {
+                    // A file that cannot even be moved may only be out of reach for now: it is never replaced, and
+                    // the backup is read where it lies.
+                    gameData = DeserializeObjectFromFile(backup) is { } loaded ? AsTable(loaded, backup) : new GameData();
+                }
             }
             else
             {
@@ -488,32 +505,55 @@ public sealed class SaveUtility : Component
         }
     }
 
-    /// <summary>Keeps a copy of an unreadable file beside it before it is replaced.</summary>
-    private static void KeepAside(string path)
+    /// <summary>Moves an unreadable file out of the way under a free aside name; false when it stays where it is.</summary>
+    private static bool MoveAside(string path)
     {
-        var aside = path + ".corrupt";
         try
         {
-            if (files.Exists(path))
+            if (!files.Exists(path))
+                return true;
+            if (FreeAsidePath(path) is not { } aside)
             {
-                files.Copy(path, aside, overwrite: true);
-                Log.Warning($"The unreadable \"{path}\" is kept as \"{aside}\".");
+                Log.Error($"No free name is left to keep the unreadable \"{path}\" aside.");
+                return false;
             }
+            files.Move(path, aside, overwrite: false);
+            Log.Warning($"The unreadable \"{path}\" is kept as \"{aside}\".");
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"Keeping the unreadable \"{path}\" as \"{aside}\" failed: {e.Message}");
+            Log.Error($"Keeping the unreadable \"{path}\" aside failed, so it stays in place: {e.Message}");
+            return false;
         }
     }
+
+    /// <summary>
+    /// The first of "NAME.corrupt", "NAME.1.corrupt" ... that no file holds, or null when all are taken: what was
+    /// kept aside once is never overwritten.
+    /// </summary>
+    private static string? FreeAsidePath(string basePath)
+    {
+        for (var n = 0; n < MaxAsideFiles; n++)
+        {
+            var path = AsidePath(basePath, n);
+            if (!files.Exists(path))
+                return path;
+        }
+        return null;
+    }
+
+    private static string AsidePath(string basePath, int n) => basePath + (n == 0 ? "" : "." + n) + ".corrupt";
 
     private static string? KeepUndecodableSnapshot(string text)
     {
         var bytes = Encoding.UTF8.GetBytes(text);
+        var basePath = SaveDirectory + "/" + PlayerDataKey;
         try
         {
-            for (var n = 0; n < 100; n++)
+            for (var n = 0; n < MaxAsideFiles; n++)
             {
-                var path = SaveDirectory + "/" + PlayerDataKey + (n == 0 ? "" : "." + n) + ".corrupt";
+                var path = AsidePath(basePath, n);
                 if (!files.Exists(path))
                 {
                     if (!files.DirectoryExists(SaveDirectory))

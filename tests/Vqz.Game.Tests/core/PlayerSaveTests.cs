@@ -2,6 +2,7 @@ using Vqz.Engine.Diagnostics;
 using Vqz.Engine.Localization;
 using Vqz.Engine.Prefs;
 using Vqz.Game.Tests.data;
+using Vqz.SavePeer;
 
 namespace Vqz.Game.Tests.core;
 
@@ -84,7 +85,7 @@ public sealed class PlayerSaveTests : SaveStoreTest
     }
 
     [Fact]
-    public void Loading_drops_missing_entries_negative_identifiers_unknown_party_figures_and_stacks_of_vanished_items()
+    public void Loading_drops_missing_entries_negative_identifiers_and_unknown_party_figures_and_keeps_stacks_of_vanished_items_aside()
     {
         Player.instance.Save();
         var snapshot = new PlayerData
@@ -125,7 +126,7 @@ public sealed class PlayerSaveTests : SaveStoreTest
         Assert.Empty(p.triggers);
         Assert.Equal(["npc-2"], p.defeatedNPCs);
         Assert.Equal([(1, 3)], p.inventory.Select(s => (s.item.uid, s.count)));
-        Assert.True(Log.Contains("\"inventory[1]\" names the item 999, which does not exist; the stack of 2 is dropped", LogLevel.Warning));
+        Assert.True(Log.Contains("\"inventory[1]\" names the item 999, which does not exist; the stack of 2 is left out of the inventory and kept in the save", LogLevel.Warning));
         Assert.Empty(Assert.Single(p.activeMissions).collectedUIDs);
         Assert.Empty(p.activeMail);
         Assert.Equal("JailTournament", Assert.Single(p.completedTournaments).tournamentName);
@@ -133,13 +134,65 @@ public sealed class PlayerSaveTests : SaveStoreTest
         Assert.Equal([2], p.completedNewsFlashes);
         Assert.Equal(["manhole-3"], p.unlockedTunnels);
 
-        // The record saves again as it stands.
+        // The record saves again as it stands, the stack of the vanished item with it.
         p.AddFigureToPurchaseData("Flash", "0-0-1");
         p.Save();
         var again = SnapshotIn(ReadTable(SavePath));
-        Assert.Equal([(1, 3)], again.inventory.Select(s => (s.itemID, s.count)));
+        Assert.Equal([(1, 3), (999, 2)], again.inventory.Select(s => (s.itemID, s.count)));
         Assert.Equal(["0-0-1"], again.shopPurchaseData[0].purchasedFigures);
         Assert.Equal(4040, again.characters.Single(c => c.uid == 8).characterUID);
+    }
+
+    [Fact]
+    public void A_figure_counter_behind_the_saved_figures_is_moved_past_them_so_no_identifier_is_handed_out_twice()
+    {
+        Player.instance.Save();
+        StoreAndRestart(new PlayerData
+        {
+            nextPlayerCharacterUID = 2,
+            characters =
+            [
+                new CharacterData { uid = 6, characterUID = Sample.Kestrix, abilityUIDs = [0, 1] },
+                new CharacterData { uid = 4, characterUID = Sample.Gearvolt, abilityUIDs = [3, 4] },
+            ],
+            activeParty = [4],
+        });
+
+        var p = Player.instance;
+        p.AddCharacter(Sample.Kind(Sample.Duskelle));
+
+        Assert.Equal([6, 4, 7], p.characters.Select(c => c.uid));
+        Assert.Equal(8, p.nextPlayerCharacterUID);
+        Assert.True(Log.Contains("\"nextPlayerCharacterUID\" is 2, but figure 6 is saved; new figures are numbered from 7", LogLevel.Warning));
+    }
+
+    [Fact]
+    public void A_figure_saved_before_stat_values_were_stored_loads_with_its_kinds_stats()
+    {
+        Player.instance.AddCharacter(Sample.Kind(Sample.Gearvolt));
+        var fresh = Player.instance.characters[0];
+        var expected = (fresh.maxHitPoints, fresh.attack, fresh.luck, fresh.dodge);
+        SaveUtility.SetString("PlayerData", BinaryPeer.SerializeToBase64Buffer(new Peer.Legacy.PlayerData
+        {
+            characters = [new Peer.Legacy.CharacterData { uid = 0, level = 1, abilityUIDs = [3, 4], characterUID = Sample.Gearvolt, earnedRewards = [] }],
+            activeParty = [0],
+            activeTeam = [],
+            charactersAcquired = [],
+            defeatedNPCs = [],
+            triggers = [],
+            inventory = [],
+            activeMail = [],
+            activeMissions = [],
+            activeNewsFlashes = [],
+            completedNewsFlashes = [],
+            unlockedTunnels = [],
+            viewedLibraryCharacters = [],
+            shopPurchaseData = [],
+        }));
+        Restart();
+
+        var loaded = Assert.Single(Player.instance.characters);
+        Assert.Equal(expected, (loaded.maxHitPoints, loaded.attack, loaded.luck, loaded.dodge));
     }
 
     [Fact]

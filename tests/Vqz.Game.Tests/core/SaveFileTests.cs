@@ -108,6 +108,64 @@ public class SaveFileTests : SaveStoreTest
     }
 
     [Fact]
+    public void An_unreadable_save_file_and_an_unreadable_backup_are_each_kept_aside_under_their_own_name()
+    {
+        var badSave = Unreadable("random bytes");
+        var badBackup = Unreadable("truncated");
+        Directory.CreateDirectory(SavesDir);
+        File.WriteAllBytes(SavePath, badSave);
+        File.WriteAllBytes(BackupPath, badBackup);
+
+        Assert.Equal(-1, SaveUtility.GameSaveData.saveVersion);
+        Assert.True(Log.Contains("Error Loading Backup File", LogLevel.Error));
+        SaveUtility.SetInt("level", 1);
+
+        Assert.Equal(badSave, File.ReadAllBytes(SavePath + ".corrupt"));
+        Assert.Equal(badBackup, File.ReadAllBytes(SavePath + ".1.corrupt"));
+        Assert.Equal(1, ReadTable(SavePath).GetInt("level", 0));
+    }
+
+    /// <summary>A save file out of reach for now: it can be neither read nor moved.</summary>
+    private sealed class SaveOutOfReach(string savePath) : SaveFiles
+    {
+        public override byte[] ReadAll(string path) =>
+            path == savePath ? throw new IOException("simulated: the file is locked") : base.ReadAll(path);
+
+        public override void Move(string source, string destination, bool overwrite)
+        {
+            if (source == savePath || destination == savePath)
+                throw new IOException("simulated: the file is locked");
+            base.Move(source, destination, overwrite);
+        }
+
+        public override void Copy(string source, string destination, bool overwrite)
+        {
+            if (source == savePath || destination == savePath)
+                throw new IOException("simulated: the file is locked");
+            base.Copy(source, destination, overwrite);
+        }
+    }
+
+    [Fact]
+    public void A_save_file_out_of_reach_is_never_replaced_by_the_backup_whose_values_are_read_instead()
+    {
+        WriteTable(SavePath, TableWith("level", 7));
+        WriteTable(BackupPath, TableWith("level", 6));
+        var newest = File.ReadAllBytes(SavePath);
+        SaveUtility.files = new SaveOutOfReach(SavePath);
+
+        Assert.Equal(6, SaveUtility.GetInt("level"));
+        Assert.True(Log.Contains("stays in place", LogLevel.Error));
+        Assert.Equal(newest, File.ReadAllBytes(SavePath));
+        Assert.Equal(6, ReadTable(BackupPath).GetInt("level", 0));
+
+        // Once the file is within reach again, the next start reads it.
+        SaveUtility.files = new SaveFiles();
+        Restart();
+        Assert.Equal(7, SaveUtility.GetInt("level"));
+    }
+
+    [Fact]
     public void A_missing_save_file_beside_a_backup_restores_the_backup_instead_of_writing_an_empty_table()
     {
         WriteTable(BackupPath, TableWith("level", 8));

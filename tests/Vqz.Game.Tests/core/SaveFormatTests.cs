@@ -107,7 +107,8 @@ public class SaveFormatTests
         Assert.Equal((3, 4, 9), (figure.uid, figure.level, figure.characterUID));
         Assert.Empty(figure.selectedRewards);
         Assert.Equal((1, -1, false), (figure.lastRewardLevel, figure.modChipUID, figure.modChipUnlocked));
-        Assert.Equal((0, 0, 0, 0, 0), (figure.hitPoints, figure.attack, figure.speed, figure.luck, figure.dodge));
+        // No stat values stored: restoring keeps the kind's base stats.
+        Assert.Equal((-1, -1, -1, -1, -1), (figure.hitPoints, figure.attack, figure.speed, figure.luck, figure.dodge));
     }
 
     [Fact]
