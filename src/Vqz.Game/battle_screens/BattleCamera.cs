@@ -423,7 +423,11 @@ public sealed class BattleCamera : Component
     }
 
     /// <summary>The end of a camera animation (called by the clips).</summary>
-    public void Complete(AnimationEvent evt) => OnAnimationComplete();
+    public void Complete(AnimationEvent evt)
+    {
+        _isPlaying = false;
+        AnimationComplete?.Invoke();
+    }
 
     public void OnOffsetInStart() => OffsetInStart?.Invoke();
 
@@ -431,11 +435,8 @@ public sealed class BattleCamera : Component
 
     public void OnOffsetOutStart() => OffsetOutStart?.Invoke();
 
-    public void OnAnimationComplete()
-    {
-        _isPlaying = false;
-        AnimationComplete?.Invoke();
-    }
+    /// <summary>Only announces; the clip's own end event is what ends the playing state.</summary>
+    public void OnAnimationComplete() => AnimationComplete?.Invoke();
 
     public void OnOffsetOutComplete()
     {

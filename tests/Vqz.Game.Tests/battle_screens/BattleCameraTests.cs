@@ -111,6 +111,11 @@ public sealed class BattleCameraTests : WorldTest
         StartThreeVersusThree();
         var rig = bc.playerBattleCamera!;
         rig.Play("punch", 0f);
+        var announced = 0;
+        rig.AnimationComplete += () => announced++;
+        rig.OnAnimationComplete();
+        Assert.Equal(1, announced);
+        Assert.True(rig.isAnimationPlaying);
         Harness.RunFor(1.1f);
         Assert.True(rig.isPlaying);
         Harness.RunFor(0.2f);
