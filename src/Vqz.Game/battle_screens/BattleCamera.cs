@@ -64,6 +64,13 @@ public sealed class BattleCamera : Component
     [NotCopied]
     private Tween rotationTween;
 
+    /// <summary>
+    /// The running offset-in or offset-out sequence. Killing the offset's tweens by target leaves tweens nested in a
+    /// sequence running, so the rig stops its own sequence itself.
+    /// </summary>
+    [NotCopied]
+    private Tween offsetSequence;
+
     [NotCopied]
     private bool _isFullscreen;
 
@@ -317,7 +324,9 @@ public sealed class BattleCamera : Component
             prevOtherCameraRotation = otherCamera.camera.Transform.LocalRotation;
 
         Tweens.Kill(offset);
+        offsetSequence.Kill();
         var seq = Tweens.Sequence();
+        offsetSequence = seq;
         seq.Insert(0f, Tweens.MoveLocal(offset, Vector3.Zero, d).SetEase(Ease.InOutSine));
         seq.Insert(0f, Tweens.RotateLocal(offset, Vector3.Zero, d).SetEase(Ease.InOutSine));
         switch (m)
@@ -339,6 +348,8 @@ public sealed class BattleCamera : Component
                 if (otherCamera is not null)
                 {
                     Tweens.Kill(otherCamera.offset);
+                    // The last merge's turn back may still run on the other camera; it would fight the chase.
+                    rotationTween.Kill();
                     splitCameras?.SetMainCamera(camera);
                     positionTween = Tweens.Move(otherCamera.offset, camera.Transform.Position, d).SetEase(Ease.InOutSine).OnComplete(chasePositionDone);
                     rotationTween = Tweens.Rotate(otherCamera.camera.Transform, camera.Transform.Rotation, d).SetEase(Ease.InOutSine).OnComplete(chaseRotationDone);
@@ -364,8 +375,10 @@ public sealed class BattleCamera : Component
     {
         var d = frames / 60f;
         Tweens.Kill(offset);
+        offsetSequence.Kill();
         otherCamera?.EnableCameras(true);
         var seq = Tweens.Sequence();
+        offsetSequence = seq;
         seq.Insert(0f, Tweens.MoveLocal(offset, targetOffsetPosition, d).SetEase(Ease.InOutSine));
         seq.Insert(0f, Tweens.RotateLocal(offset, targetOffsetRotation, d).SetEase(Ease.InOutSine));
         switch (prevMode)

@@ -144,6 +144,28 @@ public sealed class BattleCameraTests : WorldTest
     }
 
     [Fact]
+    public void A_merge_started_while_the_last_offset_out_runs_stops_it_and_ends_on_this_rigs_view()
+    {
+        StartThreeVersusThree();
+        var rig = bc.playerBattleCamera!;
+        var other = bc.enemyBattleCamera!;
+        var outs = 0;
+        rig.OffsetOutComplete += () => outs++;
+        rig.StartOffsetIn("merge", 12);
+        Harness.RunFor(0.3f);
+        rig.StartOffsetOut(60);
+        Harness.RunFor(0.1f);
+        rig.StartOffsetIn("merge", 12);
+        Harness.RunFor(1.2f);
+        Assert.Equal(0, outs);
+        Assert.True(rig.isOffsetMoving);
+        Assert.Equal(Vector3.Zero, rig.offset.LocalPosition);
+        Assert.Equal(Vector3.Zero, rig.offset.LocalEulerAngles);
+        Assert.True(Quaternion.Dot(rig.camera.Transform.Rotation, other.camera.Transform.Rotation) > 0.9999f);
+        Assert.Equal(rig.camera.Transform.Position, other.offset.Position);
+    }
+
+    [Fact]
     public void The_divider_angle_turns_the_masks_and_instant_operations_do_nothing_twice()
     {
         StartThreeVersusThree();
