@@ -87,6 +87,19 @@ public sealed class BattleCameraTests : WorldTest
         Assert.Equal(figure.playerCameraOffsetPosition, rig.offset.LocalPosition);
     }
 
+    [Fact]
+    public void A_zooming_effect_on_the_sides_meter_reframes_the_rig()
+    {
+        StartThreeVersusThree();
+        var rig = bc.enemyBattleCamera!;
+        var figure = bc.enemyParty[0];
+        Assert.NotEqual(figure.enemyCameraOffsetPosition, figure.enemyCameraOffsetPositionZoomedOut);
+        StatusEffectManager.instance.AddActionMeterStatusEffect(bc.enemyActionMeter!, new ZoomOut());
+        Harness.RunFor(1.1f);
+        Assert.Equal(figure.enemyCameraOffsetPositionZoomedOut, rig.offset.LocalPosition);
+        Assert.Equal(rig.targetOffsetPosition, rig.offset.LocalPosition);
+    }
+
     [Theory]
     [InlineData(false, ImpactType.Normal, 3, true)]
     [InlineData(true, ImpactType.Normal, 3, false)]
