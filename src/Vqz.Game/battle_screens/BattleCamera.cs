@@ -220,6 +220,11 @@ public sealed class BattleCamera : Component
 
     protected override void OnDestroy()
     {
+        // The sequences drive the shared divider through closures, which outlive the rig unless stopped.
+        offsetSequence.Kill();
+        positionTween.Kill();
+        rotationTween.Kill();
+        chasing = false;
         character = null;
         if (subscribedMeter is not null)
         {

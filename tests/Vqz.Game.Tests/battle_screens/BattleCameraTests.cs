@@ -179,6 +179,20 @@ public sealed class BattleCameraTests : WorldTest
     }
 
     [Fact]
+    public void A_rig_destroyed_during_an_offset_stops_turning_the_divider()
+    {
+        StartThreeVersusThree();
+        var rig = bc.playerBattleCamera!;
+        var split = bc.splitCameras!;
+        rig.StartOffsetIn("fullscreen", 60);
+        Harness.RunFor(0.3f);
+        SceneObject.DestroyImmediate(rig.SceneObject);
+        var angle = split.angle;
+        Harness.RunFor(0.3f);
+        Assert.Equal(angle, split.angle);
+    }
+
+    [Fact]
     public void The_divider_angle_turns_the_masks_and_instant_operations_do_nothing_twice()
     {
         StartThreeVersusThree();
