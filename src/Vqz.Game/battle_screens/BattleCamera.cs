@@ -64,6 +64,13 @@ public sealed class BattleCamera : Component
     [NotCopied]
     private Tween rotationTween;
 
+    /// <summary>
+    /// The running offset-in or offset-out sequence. Killing the offset's tweens by target leaves tweens nested in a
+    /// sequence running, so the rig stops its own sequence itself.
+    /// </summary>
+    [NotCopied]
+    private Tween offsetSequence;
+
     [NotCopied]
     private bool _isFullscreen;
 
@@ -213,6 +220,11 @@ public sealed class BattleCamera : Component
 
     protected override void OnDestroy()
     {
+        // The sequences drive the shared divider through closures, which outlive the rig unless stopped.
+        offsetSequence.Kill();
+        positionTween.Kill();
+        rotationTween.Kill();
+        chasing = false;
         character = null;
         if (subscribedMeter is not null)
         {
@@ -317,7 +329,9 @@ public sealed class BattleCamera : Component
             prevOtherCameraRotation = otherCamera.camera.Transform.LocalRotation;
 
         Tweens.Kill(offset);
+        offsetSequence.Kill();
         var seq = Tweens.Sequence();
+        offsetSequence = seq;
         seq.Insert(0f, Tweens.MoveLocal(offset, Vector3.Zero, d).SetEase(Ease.InOutSine));
         seq.Insert(0f, Tweens.RotateLocal(offset, Vector3.Zero, d).SetEase(Ease.InOutSine));
         switch (m)
@@ -339,6 +353,8 @@ public sealed class BattleCamera : Component
                 if (otherCamera is not null)
                 {
                     Tweens.Kill(otherCamera.offset);
+                    // The last merge's turn back may still run on the other camera; it would fight the chase.
+                    rotationTween.Kill();
                     splitCameras?.SetMainCamera(camera);
                     positionTween = Tweens.Move(otherCamera.offset, camera.Transform.Position, d).SetEase(Ease.InOutSine).OnComplete(chasePositionDone);
                     rotationTween = Tweens.Rotate(otherCamera.camera.Transform, camera.Transform.Rotation, d).SetEase(Ease.InOutSine).OnComplete(chaseRotationDone);
@@ -364,8 +380,10 @@ public sealed class BattleCamera : Component
     {
         var d = frames / 60f;
         Tweens.Kill(offset);
+        offsetSequence.Kill();
         otherCamera?.EnableCameras(true);
         var seq = Tweens.Sequence();
+        offsetSequence = seq;
         seq.Insert(0f, Tweens.MoveLocal(offset, targetOffsetPosition, d).SetEase(Ease.InOutSine));
         seq.Insert(0f, Tweens.RotateLocal(offset, targetOffsetRotation, d).SetEase(Ease.InOutSine));
         switch (prevMode)
@@ -423,7 +441,11 @@ public sealed class BattleCamera : Component
     }
 
     /// <summary>The end of a camera animation (called by the clips).</summary>
-    public void Complete(AnimationEvent evt) => OnAnimationComplete();
+    public void Complete(AnimationEvent evt)
+    {
+        _isPlaying = false;
+        AnimationComplete?.Invoke();
+    }
 
     public void OnOffsetInStart() => OffsetInStart?.Invoke();
 
@@ -431,11 +453,8 @@ public sealed class BattleCamera : Component
 
     public void OnOffsetOutStart() => OffsetOutStart?.Invoke();
 
-    public void OnAnimationComplete()
-    {
-        _isPlaying = false;
-        AnimationComplete?.Invoke();
-    }
+    /// <summary>Only announces; the clip's own end event is what ends the playing state.</summary>
+    public void OnAnimationComplete() => AnimationComplete?.Invoke();
 
     public void OnOffsetOutComplete()
     {

@@ -177,7 +177,18 @@ public sealed class Portrait : Component
             var v = _portraitColor.R * (f.isDead ? 0.65f : 1f);
             portraitSprite.Color = new Color(v, v, v, portraitSprite.Color.A);
         }
-        lockSprite?.SceneObject.SetActive(f.isKnockedOut);
+        lockSprite?.SceneObject.SetActive(IsLocked(f));
+    }
+
+    /// <summary>Knocked out; in a fig-flipper challenge every figure not fighting now is locked as well.</summary>
+    private static bool IsLocked(Character f)
+    {
+        if (!ChallengeModeManager.isChallengeModeActive ||
+            ChallengeModeManager.instance.modeDefinition?.challengeModeType != ChallengeModeType.FigFlipper ||
+            BattleController.instance is not { } bc)
+            return f.isKnockedOut;
+        var active = ReferenceEquals(f, bc.playerCharacter?.character) || ReferenceEquals(f, bc.enemyCharacter?.character);
+        return !active || f.isKnockedOut;
     }
 
     public void RefreshClassBonusIcon(CharacterClass opposingClass)

@@ -87,6 +87,19 @@ public sealed class BattleCameraTests : WorldTest
         Assert.Equal(figure.playerCameraOffsetPosition, rig.offset.LocalPosition);
     }
 
+    [Fact]
+    public void A_zooming_effect_on_the_sides_meter_reframes_the_rig()
+    {
+        StartThreeVersusThree();
+        var rig = bc.enemyBattleCamera!;
+        var figure = bc.enemyParty[0];
+        Assert.NotEqual(figure.enemyCameraOffsetPosition, figure.enemyCameraOffsetPositionZoomedOut);
+        StatusEffectManager.instance.AddActionMeterStatusEffect(bc.enemyActionMeter!, new ZoomOut());
+        Harness.RunFor(1.1f);
+        Assert.Equal(figure.enemyCameraOffsetPositionZoomedOut, rig.offset.LocalPosition);
+        Assert.Equal(rig.targetOffsetPosition, rig.offset.LocalPosition);
+    }
+
     [Theory]
     [InlineData(false, ImpactType.Normal, 3, true)]
     [InlineData(true, ImpactType.Normal, 3, false)]
@@ -111,6 +124,11 @@ public sealed class BattleCameraTests : WorldTest
         StartThreeVersusThree();
         var rig = bc.playerBattleCamera!;
         rig.Play("punch", 0f);
+        var announced = 0;
+        rig.AnimationComplete += () => announced++;
+        rig.OnAnimationComplete();
+        Assert.Equal(1, announced);
+        Assert.True(rig.isAnimationPlaying);
         Harness.RunFor(1.1f);
         Assert.True(rig.isPlaying);
         Harness.RunFor(0.2f);
@@ -136,6 +154,42 @@ public sealed class BattleCameraTests : WorldTest
         Assert.True(split.isSplit);
         Harness.RunFor(0.3f);
         Assert.Equal(bc.enemyBattleCamera.targetOffsetPosition, bc.enemyBattleCamera.offset.LocalPosition);
+    }
+
+    [Fact]
+    public void A_merge_started_while_the_last_offset_out_runs_stops_it_and_ends_on_this_rigs_view()
+    {
+        StartThreeVersusThree();
+        var rig = bc.playerBattleCamera!;
+        var other = bc.enemyBattleCamera!;
+        var outs = 0;
+        rig.OffsetOutComplete += () => outs++;
+        rig.StartOffsetIn("merge", 12);
+        Harness.RunFor(0.3f);
+        rig.StartOffsetOut(60);
+        Harness.RunFor(0.1f);
+        rig.StartOffsetIn("merge", 12);
+        Harness.RunFor(1.2f);
+        Assert.Equal(0, outs);
+        Assert.True(rig.isOffsetMoving);
+        Assert.Equal(Vector3.Zero, rig.offset.LocalPosition);
+        Assert.Equal(Vector3.Zero, rig.offset.LocalEulerAngles);
+        Assert.True(Quaternion.Dot(rig.camera.Transform.Rotation, other.camera.Transform.Rotation) > 0.9999f);
+        Assert.Equal(rig.camera.Transform.Position, other.offset.Position);
+    }
+
+    [Fact]
+    public void A_rig_destroyed_during_an_offset_stops_turning_the_divider()
+    {
+        StartThreeVersusThree();
+        var rig = bc.playerBattleCamera!;
+        var split = bc.splitCameras!;
+        rig.StartOffsetIn("fullscreen", 60);
+        Harness.RunFor(0.3f);
+        SceneObject.DestroyImmediate(rig.SceneObject);
+        var angle = split.angle;
+        Harness.RunFor(0.3f);
+        Assert.Equal(angle, split.angle);
     }
 
     [Fact]

@@ -152,6 +152,23 @@ public sealed class PortraitSwitcherTests : WorldTest
     }
 
     [Fact]
+    public void In_a_fig_flipper_challenge_only_the_fighting_figures_are_unlocked()
+    {
+        StartThreeVersusThree();
+        ChallengeModeManager.isChallengeModeActive = true;
+        ChallengeModeManager.instance.modeDefinition = new ChallengeModeDefinition { challengeModeType = ChallengeModeType.FigFlipper };
+        foreach (var p in Player.portraits)
+            p.portraitColor = Color.White;
+        foreach (var p in Player.portraits)
+            Assert.Equal(!ReferenceEquals(p.character, bc.playerCharacter!.character), p.lockSprite!.SceneObject.ActiveSelf);
+
+        ChallengeModeManager.instance.modeDefinition.challengeModeType = ChallengeModeType.KeepItClassy;
+        foreach (var p in Player.portraits)
+            p.portraitColor = Color.White;
+        Assert.All(Player.portraits, p => Assert.False(p.lockSprite!.SceneObject.ActiveSelf));
+    }
+
+    [Fact]
     public void A_portrait_at_alpha_zero_is_switched_off_and_one_just_above_stays()
     {
         StartThreeVersusThree();
