@@ -239,4 +239,32 @@ public sealed class ActionMeterTests : WorldTest
         Assert.Empty(m.statusEffects);
         Assert.Equal(0, bc.playerParty[0].tempLuckBonus);
     }
+
+    [Fact]
+    public void Charges_survive_a_swap_and_a_swap_rebinds_the_meter_once()
+    {
+        Load([Make(Sample.Zorrah), Make(Sample.Kestrix)], [Make(Sample.Brindlepup, 8)]);
+        RunUntilStarted();
+        var m = bc.playerActionMeter!;
+        bc.enemyActionMeter!.isEnabled = false;
+        var zorrah = bc.playerParty[0];
+        var focus = ButtonOf(m, "Focus").abilityData!;
+        for (var i = 0; i < 2; i++)
+        {
+            Fill(m);
+            Harness.Step();
+            ButtonOf(m, "Focus").Press();
+            RunUntilFree();
+        }
+        var changes = 0;
+        m.CharacterChanged += () => changes++;
+        bc.playerPortraits!.SelectCharacter(bc.playerParty[1], false);
+        RunUntilFree();
+        Assert.Equal(1, changes);
+        Assert.Equal(0, m.GetAbilityChargeCount(bc.playerParty[1], focus));
+        bc.playerPortraits!.SelectCharacter(zorrah, false);
+        RunUntilFree();
+        Assert.Same(zorrah, m.character!.character);
+        Assert.Equal(2, m.GetAbilityChargeCount(zorrah, focus));
+    }
 }
