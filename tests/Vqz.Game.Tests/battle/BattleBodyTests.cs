@@ -59,6 +59,20 @@ public sealed class BattleBodyTests : WorldTest
         Assert.True(Played("Audio/SFX/sfx_battle_death"));
     }
 
+    [Fact]
+    public void A_second_death_during_the_slow_motion_restarts_it()
+    {
+        StartThreeVersusThree();
+        var body = bc.enemyCharacter!;
+        body.PlayDeath();
+        Harness.RunUntil(() => Time.TimeScale > 0.5f, 120);
+        body.PlayDeath();
+        Assert.Equal(0.25f, Time.TimeScale);
+        Harness.RunFor(0.9f);
+        Assert.Equal(0.25f, Time.TimeScale);
+        Harness.RunUntil(() => Time.TimeScale >= 1f, 120);
+    }
+
     [Theory]
     [InlineData(0.6f, 1f)]
     [InlineData(0.4f, 0f)]
