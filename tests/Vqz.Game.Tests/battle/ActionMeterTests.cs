@@ -267,4 +267,20 @@ public sealed class ActionMeterTests : WorldTest
         Assert.Same(zorrah, m.character!.character);
         Assert.Equal(2, m.GetAbilityChargeCount(zorrah, focus));
     }
+
+    [Fact]
+    public void A_transformation_lays_the_buttons_out_at_once_and_only_the_new_body_rebinds()
+    {
+        Load([Make(Sample.Tinkrit)], [Make(Sample.Brindlepup, 8)]);
+        RunUntilStarted();
+        var m = bc.playerActionMeter!;
+        var changes = 0;
+        m.CharacterChanged += () => changes++;
+        var body = m.character!;
+        body.character!.Transform("mech");
+        Assert.Equal([25, 55, 80], m.abilityButtons.Where(b => b.SceneObject.ActiveSelf).Select(b => b.position));
+        Assert.Equal(0, changes);
+        m.character = body;
+        Assert.Equal(1, changes);
+    }
 }
