@@ -192,6 +192,7 @@ public sealed class ActionMeterTests : WorldTest
         factors.Add(m.stunDurationFactor);
         Assert.Equal([1f, 0.9f, 0.8f, 1f], factors.Select(f => MathF.Round(f, 3)));
         Assert.True(Log.Contains("Stun Duration Factor is now 0.9"));
+        Assert.True(Log.Contains("Stun Duration Factor is now 0.8"));
         m.OnAbilityUsed(stun);
         m.OnAbilityUsed(stun);
         m.character = m.character;
