@@ -1,3 +1,4 @@
+using Vqz.Engine.Audio;
 using Vqz.Engine.Testing;
 using Vqz.Game.Tests.data;
 using static Vqz.Game.Tests.battle.BattleKit;
@@ -33,6 +34,11 @@ public sealed class MeterCastTests : WorldTest
         var (m, _, events) = StartShieldCast();
         Assert.True(m.isCasting);
         Assert.Equal(["cast"], events);
+        var sounds = AudioSystem.Played.Count;
+        var punch = ButtonOf(m, "Power Punch");
+        punch.Press();
+        Assert.False(punch.isFlashing);
+        Assert.Equal(sounds, AudioSystem.Played.Count);
         Harness.Step(45);
         m.Pause();
         Harness.Step(120);
