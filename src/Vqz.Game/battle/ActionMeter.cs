@@ -541,7 +541,8 @@ public sealed partial class ActionMeter : Component
         if (ReferenceEquals(ability, lastAbilityUsed) && ability.type == AbilityType.StatusEffect && ability.statusEffect == StatusEffectName.ActionMeterDisabler)
         {
             _stunDurationFactor = Math.Max(_stunDurationFactor + (settings?.stunDurationReduction ?? -0.1f), settings?.minStunDurationFactor ?? 0.5f);
-            Log.Info(string.Format(CultureInfo.InvariantCulture, "Stun Duration Factor is now {0}", _stunDurationFactor));
+            // Seven digits, so that repeated float steps read 0.8 rather than 0.79999995.
+            Log.Info(string.Format(CultureInfo.InvariantCulture, "Stun Duration Factor is now {0}", _stunDurationFactor.ToString("G7", CultureInfo.InvariantCulture)));
         }
         else
         {

@@ -1,8 +1,10 @@
+using System.Collections;
 using System.Numerics;
 using Vqz.Engine.Animation;
 using Vqz.Engine.Diagnostics;
 using Vqz.Engine.Loop;
 using Vqz.Engine.Rendering;
+using Vqz.Engine.Routines;
 using Vqz.Engine.Scene;
 using Vqz.Engine.Tweening;
 
@@ -418,14 +420,21 @@ public sealed class BattleCharacterMeshHelper : Component
         }
     }
 
-    protected override void LateUpdate()
+    // Animators and tweens move the scales after the late updates, so the check waits for the frame's end.
+    protected override void OnEnable() => StartRoutine(HideScaledMeshes());
+
+    private IEnumerator HideScaledMeshes()
     {
-        for (var i = 0; i < meshes.Count; i++)
+        while (true)
         {
-            var m = meshes[i];
-            var own = m.Transform.LocalScale.X;
-            var parent = m.Transform.Parent?.LocalScale.X ?? 1f;
-            m.Enabled = !(parent <= 0.01f || (own >= 0f && own <= 0.01f));
+            yield return WaitForEndOfFrame.Instance;
+            for (var i = 0; i < meshes.Count; i++)
+            {
+                var m = meshes[i];
+                var own = m.Transform.LocalScale.X;
+                var parent = m.Transform.Parent?.LocalScale.X ?? 1f;
+                m.Enabled = !(parent <= 0.01f || (own >= 0f && own <= 0.01f));
+            }
         }
     }
 }

@@ -192,6 +192,7 @@ public sealed class ActionMeterTests : WorldTest
         factors.Add(m.stunDurationFactor);
         Assert.Equal([1f, 0.9f, 0.8f, 1f], factors.Select(f => MathF.Round(f, 3)));
         Assert.True(Log.Contains("Stun Duration Factor is now 0.9"));
+        Assert.True(Log.Contains("Stun Duration Factor is now 0.8"));
         m.OnAbilityUsed(stun);
         m.OnAbilityUsed(stun);
         m.character = m.character;
@@ -238,5 +239,49 @@ public sealed class ActionMeterTests : WorldTest
         m.RemoveAllStatusEffects();
         Assert.Empty(m.statusEffects);
         Assert.Equal(0, bc.playerParty[0].tempLuckBonus);
+    }
+
+    [Fact]
+    public void Charges_survive_a_swap_and_a_swap_rebinds_the_meter_once()
+    {
+        Load([Make(Sample.Zorrah), Make(Sample.Kestrix)], [Make(Sample.Brindlepup, 8)]);
+        RunUntilStarted();
+        var m = bc.playerActionMeter!;
+        bc.enemyActionMeter!.isEnabled = false;
+        var zorrah = bc.playerParty[0];
+        var focus = ButtonOf(m, "Focus").abilityData!;
+        for (var i = 0; i < 2; i++)
+        {
+            Fill(m);
+            Harness.Step();
+            ButtonOf(m, "Focus").Press();
+            RunUntilFree();
+        }
+        var changes = 0;
+        m.CharacterChanged += () => changes++;
+        bc.playerPortraits!.SelectCharacter(bc.playerParty[1], false);
+        RunUntilFree();
+        Assert.Equal(1, changes);
+        Assert.Equal(0, m.GetAbilityChargeCount(bc.playerParty[1], focus));
+        bc.playerPortraits!.SelectCharacter(zorrah, false);
+        RunUntilFree();
+        Assert.Same(zorrah, m.character!.character);
+        Assert.Equal(2, m.GetAbilityChargeCount(zorrah, focus));
+    }
+
+    [Fact]
+    public void A_transformation_lays_the_buttons_out_at_once_and_only_the_new_body_rebinds()
+    {
+        Load([Make(Sample.Tinkrit)], [Make(Sample.Brindlepup, 8)]);
+        RunUntilStarted();
+        var m = bc.playerActionMeter!;
+        var changes = 0;
+        m.CharacterChanged += () => changes++;
+        var body = m.character!;
+        body.character!.Transform("mech");
+        Assert.Equal([25, 55, 80], m.abilityButtons.Where(b => b.SceneObject.ActiveSelf).Select(b => b.position));
+        Assert.Equal(0, changes);
+        m.character = body;
+        Assert.Equal(1, changes);
     }
 }

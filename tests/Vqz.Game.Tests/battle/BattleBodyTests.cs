@@ -4,6 +4,7 @@ using Vqz.Engine.Loop;
 using Vqz.Engine.Rendering;
 using Vqz.Engine.Scene;
 using Vqz.Engine.Testing;
+using Vqz.Engine.Tweening;
 using static Vqz.Game.Tests.battle.BattleKit;
 
 namespace Vqz.Game.Tests.battle;
@@ -57,6 +58,20 @@ public sealed class BattleBodyTests : WorldTest
         Harness.RunUntil(() => completed == 1, 600);
         Assert.False(body.animator.SceneObject.ActiveSelf);
         Assert.True(Played("Audio/SFX/sfx_battle_death"));
+    }
+
+    [Fact]
+    public void A_second_death_during_the_slow_motion_restarts_it()
+    {
+        StartThreeVersusThree();
+        var body = bc.enemyCharacter!;
+        body.PlayDeath();
+        Harness.RunUntil(() => Time.TimeScale > 0.5f, 120);
+        body.PlayDeath();
+        Assert.Equal(0.25f, Time.TimeScale);
+        Harness.RunFor(0.9f);
+        Assert.Equal(0.25f, Time.TimeScale);
+        Harness.RunUntil(() => Time.TimeScale >= 1f, 120);
     }
 
     [Theory]
@@ -117,6 +132,23 @@ public sealed class BattleBodyTests : WorldTest
         Assert.True(mirrored.Enabled);
         Assert.False(tiny.Enabled);
         Assert.False(underZero.Enabled);
+    }
+
+    [Fact]
+    public void A_mesh_scaled_to_nothing_by_this_frames_animation_hides_in_the_same_frame()
+    {
+        var root = new SceneObject("Body");
+        var helper = root.AddComponent<BattleCharacterMeshHelper>();
+        var part = new SceneObject("Part");
+        part.Transform.SetParent(root.Transform);
+        var mesh = part.AddComponent<MeshRenderer>();
+        helper.FindAllMeshes();
+        Harness.Step();
+        Assert.True(mesh.Enabled);
+        Tweens.Scale(part.Transform, new Vector3(0.001f, 1f, 1f), 0.001f);
+        Harness.Step();
+        Assert.Equal(0.001f, part.Transform.LocalScale.X, 4);
+        Assert.False(mesh.Enabled);
     }
 
     [Fact]

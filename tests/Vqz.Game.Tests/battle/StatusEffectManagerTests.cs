@@ -97,6 +97,26 @@ public sealed class StatusEffectManagerTests : WorldTest
     }
 
     [Fact]
+    public void Removing_again_from_a_removal_listener_does_nothing_more_and_a_second_registry_goes()
+    {
+        var f = Sample.Figure(Sample.Kestrix);
+        var a = new Probe(false, false);
+        var removals = 0;
+        f.StatusEffectRemoved += _ => removals++;
+        StatusEffectManager.instance.AddCharacterStatusEffect(f, a);
+        a.Removed += e => e.Remove();
+        a.Remove();
+        Assert.Equal(["Init", "Remove", "CleanUp"], a.Calls);
+        Assert.Equal(1, removals);
+
+        var registry = StatusEffectManager.instance;
+        new SceneObject("Extra").AddComponent<StatusEffectManager>();
+        Harness.Step();
+        Assert.Same(registry, StatusEffectManager.instance);
+        Assert.Single(SceneObject.FindObjectsOfType<StatusEffectManager>());
+    }
+
+    [Fact]
     public void The_advance_runs_newest_first_and_survives_effects_removing_themselves_and_others()
     {
         var f = Sample.Figure(Sample.Kestrix);
