@@ -158,15 +158,7 @@ public sealed partial class ActionMeter
 
     public bool HasStatusEffect<T>() where T : StatusEffect => GetStatusEffect(typeof(T)) is not null;
 
-    public bool HasZoomedOutStatusEffect()
-    {
-        foreach (var e in _statusEffects)
-        {
-            if (e.isZoomedOut)
-                return true;
-        }
-        return false;
-    }
+    public bool HasZoomedOutStatusEffect() => _statusEffects.AnyZoomedOut();
 
     public void RemoveStatusEffect(Type type)
     {

@@ -93,6 +93,16 @@ internal static class StatusEffectList
         return false;
     }
 
+    public static bool AnyZoomedOut(this List<StatusEffect> effects)
+    {
+        foreach (var e in effects)
+        {
+            if (e.isZoomedOut)
+                return true;
+        }
+        return false;
+    }
+
     /// <summary>Removes every effect (of the given type only, when one is given); removals may shorten the list as it goes.</summary>
     public static void RemoveEach(this List<StatusEffect> effects, StatusEffectType? type = null)
     {

@@ -243,15 +243,7 @@ public sealed partial class Character
 
     public bool HasStatusEffect(StatusEffectType type) => _statusEffects.AnyOfType(type);
 
-    public bool HasZoomedOutStatusEffect()
-    {
-        foreach (var effect in _statusEffects)
-        {
-            if (effect.isZoomedOut)
-                return true;
-        }
-        return false;
-    }
+    public bool HasZoomedOutStatusEffect() => _statusEffects.AnyZoomedOut();
 
     private void AddBonus(ref int field, int amount)
     {
