@@ -25,7 +25,28 @@ public sealed class AEAnimationLoader : IAssetLoader
         {
             throw new ContentException(path, "XML", e.Message);
         }
+        CheckParents(path, data.composition);
         return Bake(FromImport(data));
+    }
+
+    /// <summary>Every parent link must name a drawn layer and lead back to a layer without a parent; baking cannot pose a loop.</summary>
+    private static void CheckParents(string path, AECompositionNew composition)
+    {
+        foreach (var layer in composition.layers)
+        {
+            if (layer is null || layer.parent == 0 || layer.type != AELayerType.FOOTAGE)
+                continue;
+            var steps = 0;
+            for (var p = layer; p.parent != 0; steps++)
+            {
+                var next = composition.GetLayer(p.parent);
+                if (next is null || next.type != AELayerType.FOOTAGE)
+                    throw new ContentException(path, $"layer {p.index} parent", $"{p.parent} names no image layer");
+                if (steps >= composition.numLayers)
+                    throw new ContentException(path, $"layer {layer.index} parent", "the parent links form a loop");
+                p = next;
+            }
+        }
     }
 
     /// <summary>The animation asset an import makes: its duration, frame count and main composition.</summary>

@@ -61,17 +61,26 @@ public class LayerAnimationTests : WorldTest
         Assert.Contains(problem, e.Message);
     }
 
-    [Fact]
-    public void A_broken_content_file_is_reported_with_its_path()
+    public static TheoryData<string, string> BrokenFiles => new()
+    {
+        { "<after_affect_animation_doc/>", "at XML: <after_affect_animation_doc> at line 1: child <meta> is missing" },
+        { new LayerAnimationXml(1).Footage(1, "1", Still).ToString(), "at layer 1 parent: the parent links form a loop" },
+        { new LayerAnimationXml(1).Footage(1, "2", Still).Footage(2, "1", Still).ToString(), "at layer 1 parent: the parent links form a loop" },
+        { new LayerAnimationXml(1).Footage(1, "none", Still).Footage(2, "4", Still).ToString(), "at layer 2 parent: 4 names no image layer" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenFiles))]
+    public void A_broken_content_file_is_reported_with_its_path_and_field(string xml, string problem)
     {
         var dir = Directory.CreateTempSubdirectory("vqz-ae-").FullName;
         var previous = Resources.ContentRoot;
         try
         {
             Resources.ContentRoot = dir;
-            File.WriteAllText(Path.Combine(dir, "Broken.xml"), "<after_affect_animation_doc/>");
+            File.WriteAllText(Path.Combine(dir, "Broken.xml"), xml);
             Assert.Null(Resources.Load<AEAnimation>("Broken"));
-            Assert.True(Log.Contains("Content file \"Broken\" is malformed", LogLevel.Error));
+            Assert.True(Log.Contains("Content file \"Broken\" is malformed " + problem, LogLevel.Error), string.Join("\n", Log.Lines));
         }
         finally
         {
