@@ -11,6 +11,9 @@ public sealed class AEDataException(string message) : Exception(message);
 /// <summary>Imports a layer animation export (XML, root "after_affect_animation_doc") into compositions, layers and frames.</summary>
 public static class AEDataParser
 {
+    /// <summary>The highest layer index an export may use.</summary>
+    public const int MaxLayerIndex = 10000;
+
     /// <summary>The frame duration of the document being parsed.</summary>
     public static float frameDuration;
 
@@ -62,8 +65,9 @@ public static class AEDataParser
         foreach (var layerNode in node.Elements("layer"))
         {
             var layer = ParseLayer(layerNode, c);
-            if (layer.index < 0)
-                throw new AEDataException($"{Where(layerNode)}: layer index {layer.index} is below 0");
+            // Layers sit at the list position of their index, so an absurd index would allocate without bound.
+            if (layer.index < 0 || layer.index > MaxLayerIndex)
+                throw new AEDataException($"{Where(layerNode)}: layer index {layer.index} is outside 0 to {MaxLayerIndex}");
             c.AddLayer(layer);
         }
         return c;

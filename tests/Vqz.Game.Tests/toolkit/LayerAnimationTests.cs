@@ -61,6 +61,16 @@ public class LayerAnimationTests : WorldTest
         Assert.Contains(problem, e.Message);
     }
 
+    [Theory]
+    [InlineData(-1)]
+    [InlineData(int.MaxValue)]
+    public void A_layer_index_out_of_range_is_refused_before_the_layer_list_grows(int index)
+    {
+        var xml = new LayerAnimationXml(1).Footage(index, "none", Still).ToString();
+        var e = Assert.Throws<AEDataException>(() => AEDataParser.ParseAnimationData(xml));
+        Assert.Contains($"<layer> at line 1: layer index {index} is outside 0 to {AEDataParser.MaxLayerIndex}", e.Message);
+    }
+
     public static TheoryData<string, string> BrokenFiles => new()
     {
         { "<after_affect_animation_doc/>", "at XML: <after_affect_animation_doc> at line 1: child <meta> is missing" },
