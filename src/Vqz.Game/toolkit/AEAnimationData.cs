@@ -118,6 +118,9 @@ public sealed class AELayer
     public void SetFrames(List<AEFrame> newFrames)
     {
         var list = _frames ??= [];
+        // Clearing the list first would empty the frames when they are handed back in.
+        if (ReferenceEquals(list, newFrames))
+            return;
         list.Clear();
         list.AddRange(newFrames);
     }

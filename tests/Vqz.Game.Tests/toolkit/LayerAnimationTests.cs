@@ -61,6 +61,18 @@ public class LayerAnimationTests : WorldTest
         Assert.Contains(problem, e.Message);
     }
 
+    [Fact]
+    public void Setting_a_layer_s_frames_replaces_them_in_order_and_keeps_its_own_list_whole()
+    {
+        var layer = new AELayer();
+        layer.AddFrame(new AEFrame { index = 9 });
+        layer.SetFrames([new AEFrame { index = 1 }, new AEFrame { index = 2 }]);
+        Assert.Equal([1, 2], layer.frames.Select(f => f.index));
+
+        layer.SetFrames(layer.frames);
+        Assert.Equal([1, 2], layer.frames.Select(f => f.index));
+    }
+
     [Theory]
     [InlineData(-1)]
     [InlineData(int.MaxValue)]
