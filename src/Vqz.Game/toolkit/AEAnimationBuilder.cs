@@ -145,13 +145,7 @@ public sealed class AEAnimationBuilderSprite : Component
 
     public void AddChild(AEAnimationBuilderSprite child)
     {
-        if (_childAnchor is null)
-        {
-            var anchor = new SceneObject("ChildAnchor") { Layer = SceneObject.Layer };
-            anchor.Transform.SetParent(Transform, worldPositionStays: false);
-            anchor.Transform.LocalPosition = spriteTransform?.LocalPosition ?? Vector3.Zero;
-            _childAnchor = anchor.Transform;
-        }
+        _childAnchor ??= AEResources.CreateChildAnchor(SceneObject, spriteTransform);
         child.Transform.SetParent(_childAnchor, worldPositionStays: true);
     }
 

@@ -88,13 +88,7 @@ public abstract class AEAbstractSprite : Component
     /// <summary>Hangs a parented layer's sprite under this one's "ChildAnchor", which follows the anchor point.</summary>
     public void AddChild(AEAbstractSprite child)
     {
-        if (_childAnchor is null)
-        {
-            var anchor = new SceneObject("ChildAnchor") { Layer = SceneObject.Layer };
-            anchor.Transform.SetParent(Transform, worldPositionStays: false);
-            anchor.Transform.LocalPosition = spriteTransform?.LocalPosition ?? Vector3.Zero;
-            _childAnchor = anchor.Transform;
-        }
+        _childAnchor ??= AEResources.CreateChildAnchor(SceneObject, spriteTransform);
         child.Transform.SetParent(_childAnchor, worldPositionStays: false);
     }
 
@@ -287,6 +281,15 @@ public sealed class AEAnimatorSprite : AEAnimator
 public static partial class AEResources
 {
     public const string LayerSpritePath = "AELayerSprite";
+
+    /// <summary>The "ChildAnchor" that carries a layer's parented children, under the owner at its image child's place.</summary>
+    internal static Transform CreateChildAnchor(SceneObject owner, Transform? image)
+    {
+        var anchor = new SceneObject("ChildAnchor") { Layer = owner.Layer };
+        anchor.Transform.SetParent(owner.Transform, worldPositionStays: false);
+        anchor.Transform.LocalPosition = image?.LocalPosition ?? Vector3.Zero;
+        return anchor.Transform;
+    }
 
     /// <summary>A new layer sprite from the "AELayerSprite" template.</summary>
     public static AELayerSprite CreateLayerSprite()
