@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vqz.Engine.Assets;
+using Vqz.Engine.Diagnostics;
 using Vqz.Engine.Rendering;
 using Vqz.Engine.Scene;
 using Vqz.Engine.Ui;
@@ -88,6 +89,12 @@ public abstract class AEAbstractSprite : Component
     /// <summary>Hangs a parented layer's sprite under this one's "ChildAnchor", which follows the anchor point.</summary>
     public void AddChild(AEAbstractSprite child)
     {
+        // A layer parented (through others) to itself cannot hang anywhere; it stays where it is.
+        if (Transform.IsChildOf(child.Transform))
+        {
+            Log.Error($"Layer {child.layerIndex} cannot hang on layer {layerIndex}: their parent links form a loop", this);
+            return;
+        }
         _childAnchor ??= AEResources.CreateChildAnchor(SceneObject, spriteTransform);
         child.Transform.SetParent(_childAnchor, worldPositionStays: false);
     }

@@ -272,6 +272,23 @@ public class LayerAnimationPlayerTests : WorldTest
     }
 
     [Fact]
+    public void A_plain_build_refuses_a_parent_loop_and_still_draws_every_layer()
+    {
+        var loop = Anim(new LayerAnimationXml(2)
+            .Footage(1, "2", _ => (0, 0, 0, 100, 100, 0, 0), "leader_body.png")
+            .Footage(2, "1", _ => (10, 0, 0, 100, 100, 0, 0), "leader_arm_l.png")
+            .Footage(3, "3", _ => (0, 0, 0, 100, 100, 0, 0), "leader_head.png"));
+        var p = Player(loop);
+
+        Assert.Equal(3, p.sprites.Count);
+        Assert.True(Log.Contains("Layer 2 cannot hang on layer 1: their parent links form a loop", LogLevel.Error));
+        Assert.True(Log.Contains("Layer 3 cannot hang on layer 3: their parent links form a loop", LogLevel.Error));
+        Assert.Same(p.GetSpriteByLayerIndex(2)!.childAnchor, p.GetSpriteByLayerIndex(1)!.Transform.Parent);
+        p.GoToAndStop(1);
+        Assert.Equal(1, p.currentFrame);
+    }
+
+    [Fact]
     public void An_image_the_collection_lacks_hides_its_layer()
     {
         var p = Player(Still(source: "no_such_part.png"));
