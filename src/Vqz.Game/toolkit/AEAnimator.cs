@@ -732,6 +732,8 @@ public abstract class AEAnimator : Component
             sprite.spriteTransform.SceneObject.Layer = SceneObject.Layer;
         if (sprite.spriteRenderer is { } r)
             r.Enabled = true;
+        // A sprite made while mirrored must stack like the others.
+        sprite.SetFlipped(_isFlipped);
         _sprites.Add(sprite);
         return sprite;
     }

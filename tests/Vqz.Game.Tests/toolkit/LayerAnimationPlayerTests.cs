@@ -159,6 +159,12 @@ public class LayerAnimationPlayerTests : WorldTest
         Assert.Equal(0.001f, image.LocalPosition.Z);
         p.GoToCurrentFrameForced();
         Assert.Equal(-0.001f, image.LocalPosition.Z);
+
+        // A sprite the next build makes while mirrored stacks like the others.
+        p.animationAsset = Anim(new LayerAnimationXml(2)
+            .Footage(1, "none", _ => (0, 0, 0, 100, 100, 0, 0), "leader_body.png")
+            .Footage(2, "none", _ => (0, 0, 0, 100, 100, 0, 0), "leader_head.png"));
+        Assert.Equal(-0.002f, p.GetSpriteByLayerIndex(2)!.spriteTransform!.LocalPosition.Z);
     }
 
     [Fact]
