@@ -302,6 +302,8 @@ public sealed class AudioManager : Component
     {
         if (source is null || source.IsDestroyed || _pooledSources.Contains(source))
             return;
+        // A fade still running on a returned source would reach whatever sound takes the source next.
+        Tweens.Kill(source);
         source.SceneObject.SetActive(false);
         source.Clip = null;
         source.Transform.Position = Vector3.Zero;

@@ -124,6 +124,23 @@ public class AudioManagerTests : WorldTest
     }
 
     [Fact]
+    public void A_fade_of_a_stopped_sound_leaves_the_next_sound_on_that_source_alone()
+    {
+        var m = Manager;
+        var first = m.PlayClipFromResources(Music, AudioManager.MUSIC_GROUP, "battleTheme", 1f, 0f, loop: true)!;
+        m.FadeOut("battleTheme", 0.5f);
+        Harness_RunFor(0.1f);
+        m.StopById("battleTheme");
+        // The pool hands the same source out again for the next sound.
+        var next = m.PlayClipFromResources(Hurt, AudioManager.SFX_GROUP, "hurtLoop", 1f, 0f, loop: true)!;
+        Assert.Same(first, next);
+        Harness_RunFor(0.6f);
+        Assert.True(m.IsPlaying("hurtLoop"));
+        Assert.True(next.IsPlaying);
+        Assert.Equal(1f, next.Volume);
+    }
+
+    [Fact]
     public void A_second_return_of_a_source_is_ignored_so_it_is_never_handed_out_twice()
     {
         var m = Manager;
