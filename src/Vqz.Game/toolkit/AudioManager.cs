@@ -313,6 +313,9 @@ public sealed class AudioManager : Component
         if (_groupedSourcesKeys.Remove(source, out var group) && _groupedSources.TryGetValue(group, out var g))
             g.sources.Remove(source);
         _activeSources.Remove(source);
+        // Once untracked a paused sound can never be resumed; left on the paused list, the next sound on this
+        // source would never be swept and its id would stay taken.
+        _pausedSources.Remove(source);
         _pooledSources.Add(source);
     }
 

@@ -141,6 +141,20 @@ public class AudioManagerTests : WorldTest
     }
 
     [Fact]
+    public void A_sound_stopped_while_paused_does_not_keep_the_next_sound_on_its_source_from_being_swept()
+    {
+        var m = Manager;
+        var paused = m.PlayClipFromResources(Music, AudioManager.MUSIC_GROUP, "battleTheme", 1f, 0f, loop: true)!;
+        m.Pause("battleTheme");
+        m.StopById("battleTheme");
+        var next = m.PlayClipFromResources(Hurt, AudioManager.SFX_GROUP, "hurt")!;
+        Assert.Same(paused, next);
+        Harness_RunFor(1.1f);
+        Assert.False(m.IsPlaying("hurt"));
+        Assert.NotNull(m.PlayClipFromResources(Hurt, AudioManager.SFX_GROUP, "hurt"));
+    }
+
+    [Fact]
     public void A_second_return_of_a_source_is_ignored_so_it_is_never_handed_out_twice()
     {
         var m = Manager;
