@@ -308,6 +308,9 @@ public sealed class AudioManager : Component
         source.Clip = null;
         source.Transform.Position = Vector3.Zero;
         source.RolloffMode = AudioRolloffMode.Logarithmic;
+        // A pooled source keeps nothing of its last sound: a sound played without a group must not come out muted
+        // because a muted group's sound used the source before.
+        source.Mute = false;
         if (_trackedSourcesKeys.Remove(source, out var id))
             _trackedSources.Remove(id);
         if (_groupedSourcesKeys.Remove(source, out var group) && _groupedSources.TryGetValue(group, out var g))

@@ -155,6 +155,20 @@ public class AudioManagerTests : WorldTest
     }
 
     [Fact]
+    public void A_sound_without_a_group_does_not_inherit_the_mute_of_the_sound_last_on_its_source()
+    {
+        var m = Manager;
+        m.MuteGroup(AudioManager.MUSIC_GROUP, true);
+        var music = m.PlayClipFromResources(Music, AudioManager.MUSIC_GROUP, "battleTheme", 1f, 0f, loop: true)!;
+        Assert.True(music.Mute);
+        m.StopById("battleTheme");
+        var click = Vqz.Engine.Assets.Resources.Load<Vqz.Engine.Audio.AudioClip>(Click);
+        var next = m.PlayClip(click)!;
+        Assert.Same(music, next);
+        Assert.False(next.Mute);
+    }
+
+    [Fact]
     public void A_second_return_of_a_source_is_ignored_so_it_is_never_handed_out_twice()
     {
         var m = Manager;
