@@ -68,8 +68,11 @@ public sealed class AchievementBanner : Component
     /// <summary>After the banner's motions were cleared away: runs the in-and-out once more for the id on screen.</summary>
     public void CheckAfterTweensCleared()
     {
-        if (showingBanner && AchievementQueue.Count > 0)
-            ShowFront();
+        if (!showingBanner || AchievementQueue.Count == 0)
+            return;
+        // A movement still running would end the front banner a second time and drop the next id unseen.
+        Tweens.Kill(this);
+        ShowFront();
     }
 
     protected override void Awake()

@@ -273,6 +273,9 @@ public sealed class TransformLink : Component
         zoomer = null;
     }
 
+    // Switching off stops the force routine before it can end the forced time.
+    protected override void OnDisable() => forceUpdate = false;
+
     private IEnumerator AfterFirstFrame()
     {
         yield return WaitForEndOfFrame.Instance;

@@ -302,15 +302,23 @@ public sealed class AudioManager : Component
     {
         if (source is null || source.IsDestroyed || _pooledSources.Contains(source))
             return;
+        // A fade still running on a returned source would reach whatever sound takes the source next.
+        Tweens.Kill(source);
         source.SceneObject.SetActive(false);
         source.Clip = null;
         source.Transform.Position = Vector3.Zero;
         source.RolloffMode = AudioRolloffMode.Logarithmic;
+        // A pooled source keeps nothing of its last sound: a sound played without a group must not come out muted
+        // because a muted group's sound used the source before.
+        source.Mute = false;
         if (_trackedSourcesKeys.Remove(source, out var id))
             _trackedSources.Remove(id);
         if (_groupedSourcesKeys.Remove(source, out var group) && _groupedSources.TryGetValue(group, out var g))
             g.sources.Remove(source);
         _activeSources.Remove(source);
+        // Once untracked a paused sound can never be resumed; left on the paused list, the next sound on this
+        // source would never be swept and its id would stay taken.
+        _pausedSources.Remove(source);
         _pooledSources.Add(source);
     }
 

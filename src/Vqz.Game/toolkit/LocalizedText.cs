@@ -421,6 +421,9 @@ public abstract class LocalizedArtworkToText : LocalizedText
 
     protected override void Start()
     {
+        // The other-language text may be handed over after creation (a label added to an active object).
+        if (textLabelNonEN is not null)
+            textLabel = textLabelNonEN;
         base.Start();
         spriteSource = TitleScreenController.instance;
         if (spriteSource is not null)

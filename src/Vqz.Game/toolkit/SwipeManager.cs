@@ -81,6 +81,10 @@ public sealed class SwipeManager : Component
         SwipeOccurred = null;
     }
 
+    // A touch held while swipes are suspended (a pinch, a dialog) is not the one that began: it must not be tracked
+    // once swipes resume.
+    protected override void OnDisable() => isDown = false;
+
     protected override void Update()
     {
         prevMousePosition = curMousePosition;

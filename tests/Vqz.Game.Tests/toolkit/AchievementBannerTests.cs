@@ -49,6 +49,20 @@ public sealed class AchievementBannerTests : WorldTest
     }
 
     [Fact]
+    public void Running_the_front_banner_again_while_it_moves_removes_only_that_id()
+    {
+        AchievementsDatabase.UnlockAchievementId("VQZ_NOFU", 0, 0f);
+        AchievementsDatabase.UnlockAchievementId("VQZ_MODTHATBOD", 0, 0f);
+        var banner = AchievementBanner.instance!;
+        Step(5);
+        banner.CheckAfterTweensCleared();
+        Harness.RunUntil(() => AchievementBanner.AchievementQueue.Count < 2, 600);
+        Harness.RunFor(1f);
+        Assert.Equal(["VQZ_MODTHATBOD"], AchievementBanner.AchievementQueue);
+        Assert.Equal("Mod That Bod", banner.titleText!.Text);
+    }
+
+    [Fact]
     public void A_delayed_unlock_waits_in_game_time_and_the_banner_then_moves_while_the_game_is_paused()
     {
         AchievementsDatabase.UnlockAchievementId("VQZ_NOFU", 0, 3f);

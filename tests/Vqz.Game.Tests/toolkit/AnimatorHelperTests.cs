@@ -194,6 +194,29 @@ public sealed class AnimatorHelperTests : WorldTest
     }
 
     [Fact]
+    public void A_link_switched_off_during_its_forced_time_is_throttled_again_when_back_on()
+    {
+        var (_, zoomer, camera) = City();
+        var target = new SceneObject("Target");
+        var linked = new SceneObject("Linked");
+        linked.Transform.Position = AtViewport(camera, 3f, 0.5f);
+        var link = linked.AddComponent<TransformLink>();
+        link.linkTo = target.Transform;
+        link.linkRotation = true;
+        Step(3);
+        zoomer.RaiseZoomedIn();
+        Step();
+        Assert.True(link.forceUpdate);
+        linked.SetActive(false);
+        Harness.RunFor(4f);
+        linked.SetActive(true);
+        target.Transform.LocalEulerAngles = new Vector3(0f, 45f, 0f);
+        Step();
+        Assert.False(link.forceUpdate);
+        Assert.Equal(0f, linked.Transform.LocalEulerAngles.Y, 3);
+    }
+
+    [Fact]
     public void A_random_start_begins_its_state_at_a_random_point_and_leaves_an_object_without_an_animator()
     {
         var o = new SceneObject("Prop");

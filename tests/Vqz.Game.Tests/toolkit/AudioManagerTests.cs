@@ -124,6 +124,51 @@ public class AudioManagerTests : WorldTest
     }
 
     [Fact]
+    public void A_fade_of_a_stopped_sound_leaves_the_next_sound_on_that_source_alone()
+    {
+        var m = Manager;
+        var first = m.PlayClipFromResources(Music, AudioManager.MUSIC_GROUP, "battleTheme", 1f, 0f, loop: true)!;
+        m.FadeOut("battleTheme", 0.5f);
+        Harness_RunFor(0.1f);
+        m.StopById("battleTheme");
+        // The pool hands the same source out again for the next sound.
+        var next = m.PlayClipFromResources(Hurt, AudioManager.SFX_GROUP, "hurtLoop", 1f, 0f, loop: true)!;
+        Assert.Same(first, next);
+        Harness_RunFor(0.6f);
+        Assert.True(m.IsPlaying("hurtLoop"));
+        Assert.True(next.IsPlaying);
+        Assert.Equal(1f, next.Volume);
+    }
+
+    [Fact]
+    public void A_sound_stopped_while_paused_does_not_keep_the_next_sound_on_its_source_from_being_swept()
+    {
+        var m = Manager;
+        var paused = m.PlayClipFromResources(Music, AudioManager.MUSIC_GROUP, "battleTheme", 1f, 0f, loop: true)!;
+        m.Pause("battleTheme");
+        m.StopById("battleTheme");
+        var next = m.PlayClipFromResources(Hurt, AudioManager.SFX_GROUP, "hurt")!;
+        Assert.Same(paused, next);
+        Harness_RunFor(1.1f);
+        Assert.False(m.IsPlaying("hurt"));
+        Assert.NotNull(m.PlayClipFromResources(Hurt, AudioManager.SFX_GROUP, "hurt"));
+    }
+
+    [Fact]
+    public void A_sound_without_a_group_does_not_inherit_the_mute_of_the_sound_last_on_its_source()
+    {
+        var m = Manager;
+        m.MuteGroup(AudioManager.MUSIC_GROUP, true);
+        var music = m.PlayClipFromResources(Music, AudioManager.MUSIC_GROUP, "battleTheme", 1f, 0f, loop: true)!;
+        Assert.True(music.Mute);
+        m.StopById("battleTheme");
+        var click = Vqz.Engine.Assets.Resources.Load<Vqz.Engine.Audio.AudioClip>(Click);
+        var next = m.PlayClip(click)!;
+        Assert.Same(music, next);
+        Assert.False(next.Mute);
+    }
+
+    [Fact]
     public void A_second_return_of_a_source_is_ignored_so_it_is_never_handed_out_twice()
     {
         var m = Manager;

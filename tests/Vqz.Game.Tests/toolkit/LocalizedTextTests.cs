@@ -190,6 +190,27 @@ public sealed class LocalizedTextTests : WorldTest
     }
 
     [Fact]
+    public void An_artwork_label_set_up_on_an_active_object_still_drives_its_other_language_text()
+    {
+        Localizer.CurrentLanguage = LanguageCode.KO;
+        var root = new SceneObject("Go");
+        var baked = new SceneObject("Baked");
+        baked.Transform.SetParent(root.Transform);
+        var textObject = new SceneObject("Text");
+        textObject.Transform.SetParent(root.Transform);
+        var text = textObject.AddComponent<TextLabel>();
+        // Created on an active object: the text is handed over only after creation.
+        var label = root.AddComponent<LocalizedObjToText>();
+        label.key = "GO";
+        label.baseObject = baked;
+        label.textLabelNonEN = text;
+        Step();
+        Assert.Same(text, label.textLabel);
+        Assert.False(baked.ActiveSelf);
+        Assert.Equal(Localizer.Get("GO", TextCategory.MenusGui, 16), text.Text);
+    }
+
+    [Fact]
     public void A_collection_sprite_takes_the_same_sprite_from_the_languages_collection()
     {
         Localizer.CurrentLanguage = LanguageCode.KO;

@@ -54,6 +54,28 @@ public class SwipeTests : WorldTest
         Assert.Equal(Centre + new Vector2(pixels, 0f), s.end2D);
     }
 
+    [Fact]
+    public void A_touch_held_through_a_pause_of_the_detector_is_not_taken_for_a_swipe()
+    {
+        Screen.Dpi = 160f;
+        var d = Detector();
+        InputState.InjectTouchDown(0, Centre);
+        Step();
+        // A pinch suspends swipes while its fingers are down.
+        d.Enabled = false;
+        Step(3);
+        d.Enabled = true;
+        for (var i = 1; i <= 6; i++)
+        {
+            InputState.InjectTouchMove(0, Centre + new Vector2(200f * i / 6f, 0f));
+            Step();
+        }
+        InputState.InjectTouchUp(0, Centre + new Vector2(200f, 0f));
+        Step();
+        Assert.Empty(swipes);
+        Assert.False(d.isDown);
+    }
+
     [Theory]
     [InlineData(1.5f, true)]
     [InlineData(2.1f, false)]
