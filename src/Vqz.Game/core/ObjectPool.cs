@@ -249,7 +249,9 @@ public sealed class ObjectPool : Component, IFrameSystem
     {
         if (_isDestroyed || latePool.Count == 0)
             return;
-        for (var i = latePool.Count - 1; i >= 0; i--)
+        // A reset hook may return more objects; those wait for the next frame's end instead of being dropped.
+        var count = latePool.Count;
+        for (var i = count - 1; i >= 0; i--)
         {
             var obj = latePool[i];
             if (obj.IsDestroyed)
@@ -261,7 +263,7 @@ public sealed class ObjectPool : Component, IFrameSystem
             }
             Store(obj, resetHook: true);
         }
-        latePool.Clear();
+        latePool.RemoveRange(0, count);
     }
 
     public void Init()

@@ -18,6 +18,18 @@ public class ObjectPoolTests : WorldTest
         }
     }
 
+    // Hands its attachment back to the pool when it comes back itself.
+    private sealed class Carrier : Component, IPoolable
+    {
+        public SceneObject? attachment;
+
+        public void ResetObject()
+        {
+            ObjectPool.PoolObject(attachment);
+            attachment = null;
+        }
+    }
+
     public ObjectPoolTests()
     {
         Resources.RegisterTemplate("Prefabs/GUI/LoadingScreenCover", static () =>
@@ -136,5 +148,24 @@ public class ObjectPoolTests : WorldTest
         Assert.True(first.SceneObject.IsDestroyed);
         Assert.False(ObjectPool.instance!.HasType("Spark"));
         Assert.NotSame(first, ObjectPool.instance);
+    }
+
+    [Fact]
+    public void An_object_returned_by_a_reset_hook_during_the_end_of_frame_pass_is_pooled_and_not_dropped()
+    {
+        var carrierTemplate = new SceneObject("Carrier");
+        carrierTemplate.AddComponent<Carrier>();
+        var carrier = ObjectPool.GetObject(carrierTemplate)!;
+        var spark = ObjectPool.GetObject(new SceneObject("Spark"))!;
+        carrier.GetComponent<Carrier>()!.attachment = spark;
+
+        ObjectPool.PoolObject(carrier);
+        Step();
+        Assert.False(carrier.ActiveSelf);
+        Step();
+
+        Assert.False(spark.ActiveSelf);
+        Assert.Equal(1, ObjectPool.instance!.PooledCount("Spark"));
+        Assert.Same(spark, ObjectPool.GetObject("Spark"));
     }
 }
