@@ -160,6 +160,9 @@ public sealed class ObjectPool : Component, IFrameSystem
         if (!templates.TryGetValue(objectType, out var template))
             return null;
         var list = _pool[objectType];
+        // A copy destroyed by someone else while it waited here can never be handed out again.
+        while (list.Count > 0 && list[0].IsDestroyed)
+            list.RemoveAt(0);
         SceneObject obj;
         if (list.Count == 0)
         {

@@ -168,4 +168,22 @@ public class ObjectPoolTests : WorldTest
         Assert.Equal(1, ObjectPool.instance!.PooledCount("Spark"));
         Assert.Same(spark, ObjectPool.GetObject("Spark"));
     }
+
+    [Fact]
+    public void A_pooled_copy_destroyed_while_waiting_is_skipped_and_a_live_copy_is_handed_out()
+    {
+        var template = new SceneObject("Spark");
+        var gone = ObjectPool.GetObject(template)!;
+        var kept = ObjectPool.GetObject(template)!;
+        ObjectPool.PoolObject(gone, instant: true);
+        ObjectPool.PoolObject(kept, instant: true);
+        SceneObject.Destroy(gone);
+        Step();
+
+        Assert.Same(kept, ObjectPool.GetObject("Spark"));
+        var fresh = ObjectPool.GetObject("Spark")!;
+        Assert.False(fresh.IsDestroyed);
+        Assert.True(fresh.ActiveSelf);
+        Assert.Equal(0, ObjectPool.instance!.PooledCount("Spark"));
+    }
 }
