@@ -74,6 +74,8 @@ public sealed class VideoPlayerManager : Component
             player.Clip = clip;
             player.AudioOutput = VideoAudioOutput.AudioSource;
             player.SetTargetAudioSource(0, GetComponent<AudioSource>());
+            // A second request before the clip is ready must not end it twice.
+            player.Prepared -= OnPrepared;
             player.Prepared += OnPrepared;
             player.Prepare();
         }
@@ -102,6 +104,7 @@ public sealed class VideoPlayerManager : Component
         source.Prepared -= OnPrepared;
         source.Play();
         captionsManager?.StartVideoCaption(captions);
+        source.EndReached -= OnEndReached;
         source.EndReached += OnEndReached;
     }
 

@@ -72,6 +72,21 @@ public sealed class IntroVideoTests : WorldTest
     }
 
     [Fact]
+    public void Asking_twice_to_play_again_while_the_clip_prepares_ends_it_once()
+    {
+        OpenVideoScene();
+        Harness.RunFor(30.5f);
+        Assert.Equal(1, ends);
+
+        Manager.PlayVideo();
+        Manager.PlayVideo();
+        Harness.RunUntil(() => Player.IsPlaying, 10);
+        Harness.RunFor(31f);
+
+        Assert.Equal(2, ends);
+    }
+
+    [Fact]
     public void A_handed_over_clip_is_used_once()
     {
         var clip = Resources.Load<VideoClip>("Videos/loader_dravik")!;
