@@ -45,6 +45,8 @@ public sealed class ObjectPool : Component, IFrameSystem
     private readonly Dictionary<string, List<SceneObject>> _pool = new(StringComparer.Ordinal);
     [NotCopied]
     private readonly List<SceneObject> latePool = [];
+    [NotCopied]
+    private bool ticking;
     private bool _isDestroyed;
     private bool _isInitialized;
 
@@ -66,6 +68,8 @@ public sealed class ObjectPool : Component, IFrameSystem
             if (found is null || found._isDestroyed)
                 found = new SceneObject("ObjectPool").AddComponent<ObjectPool>();
             _instance = found;
+            // A pool found on a switched-off object has not woken yet; it still takes the end-of-frame returns.
+            found.StartTicking();
             found.Init();
             return found;
         }
@@ -289,8 +293,16 @@ public sealed class ObjectPool : Component, IFrameSystem
             return;
         }
         _instance = this;
-        GameLoop.AddSystem(FramePhase.EndOfFrame, this);
+        StartTicking();
         Init();
+    }
+
+    private void StartTicking()
+    {
+        if (ticking)
+            return;
+        ticking = true;
+        GameLoop.AddSystem(FramePhase.EndOfFrame, this);
     }
 
     protected override void OnDestroy()
@@ -298,7 +310,9 @@ public sealed class ObjectPool : Component, IFrameSystem
         _isDestroyed = true;
         _isInitialized = false;
         _instance = null;
-        GameLoop.RemoveSystem(FramePhase.EndOfFrame, this);
+        if (ticking)
+            GameLoop.RemoveSystem(FramePhase.EndOfFrame, this);
+        ticking = false;
     }
 
     protected override void OnApplicationQuit() => applicationIsQuitting = true;

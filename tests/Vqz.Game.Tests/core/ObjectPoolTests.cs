@@ -186,4 +186,24 @@ public class ObjectPoolTests : WorldTest
         Assert.True(fresh.ActiveSelf);
         Assert.Equal(0, ObjectPool.instance!.PooledCount("Spark"));
     }
+
+    [Fact]
+    public void A_pool_found_on_a_switched_off_object_still_takes_returns_at_the_end_of_the_frame()
+    {
+        var holder = new SceneObject("ObjectPool");
+        holder.SetActive(false);
+        var pool = holder.AddComponent<ObjectPool>();
+        Assert.Same(pool, ObjectPool.instance);
+
+        var spark = ObjectPool.GetObject(new SceneObject("Spark"))!;
+        ObjectPool.PoolObject(spark);
+        Step();
+        Assert.Equal(1, pool.PooledCount("Spark"));
+
+        holder.SetActive(true);
+        ObjectPool.PoolObject(ObjectPool.GetObject("Spark"));
+        Step();
+        Assert.Equal(1, pool.PooledCount("Spark"));
+        Assert.Equal(0, Log.Count("Object has already been pooled", LogLevel.Warning));
+    }
 }
