@@ -15,7 +15,8 @@ public static class CheckURLExists
         {
             installed = Device.Apps.IsInstalled(bundleID);
         }
-        catch (PlatformException e)
+        // Whatever the platform throws, the answer is "not installed".
+        catch (Exception e)
         {
             Log.Info("exception" + e.Message);
             installed = false;

@@ -126,8 +126,9 @@ public sealed class GameLinkMenu : MenuScreen
         {
             Device.Apps.Launch(SiblingAppId, parameters);
         }
-        catch (PlatformException)
+        catch (Exception)
         {
+            // No launch intent or a failing platform: nothing starts.
         }
     }
 

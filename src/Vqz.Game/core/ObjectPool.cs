@@ -45,6 +45,8 @@ public sealed class ObjectPool : Component, IFrameSystem
     private readonly Dictionary<string, List<SceneObject>> _pool = new(StringComparer.Ordinal);
     [NotCopied]
     private readonly List<SceneObject> latePool = [];
+    [NotCopied]
+    private bool ticking;
     private bool _isDestroyed;
     private bool _isInitialized;
 
@@ -66,6 +68,8 @@ public sealed class ObjectPool : Component, IFrameSystem
             if (found is null || found._isDestroyed)
                 found = new SceneObject("ObjectPool").AddComponent<ObjectPool>();
             _instance = found;
+            // A pool found on a switched-off object has not woken yet; it still takes the end-of-frame returns.
+            found.StartTicking();
             found.Init();
             return found;
         }
@@ -160,6 +164,9 @@ public sealed class ObjectPool : Component, IFrameSystem
         if (!templates.TryGetValue(objectType, out var template))
             return null;
         var list = _pool[objectType];
+        // A copy destroyed by someone else while it waited here can never be handed out again.
+        while (list.Count > 0 && list[0].IsDestroyed)
+            list.RemoveAt(0);
         SceneObject obj;
         if (list.Count == 0)
         {
@@ -249,7 +256,9 @@ public sealed class ObjectPool : Component, IFrameSystem
     {
         if (_isDestroyed || latePool.Count == 0)
             return;
-        for (var i = latePool.Count - 1; i >= 0; i--)
+        // A reset hook may return more objects; those wait for the next frame's end instead of being dropped.
+        var count = latePool.Count;
+        for (var i = count - 1; i >= 0; i--)
         {
             var obj = latePool[i];
             if (obj.IsDestroyed)
@@ -261,7 +270,7 @@ public sealed class ObjectPool : Component, IFrameSystem
             }
             Store(obj, resetHook: true);
         }
-        latePool.Clear();
+        latePool.RemoveRange(0, count);
     }
 
     public void Init()
@@ -284,8 +293,16 @@ public sealed class ObjectPool : Component, IFrameSystem
             return;
         }
         _instance = this;
-        GameLoop.AddSystem(FramePhase.EndOfFrame, this);
+        StartTicking();
         Init();
+    }
+
+    private void StartTicking()
+    {
+        if (ticking)
+            return;
+        ticking = true;
+        GameLoop.AddSystem(FramePhase.EndOfFrame, this);
     }
 
     protected override void OnDestroy()
@@ -293,7 +310,9 @@ public sealed class ObjectPool : Component, IFrameSystem
         _isDestroyed = true;
         _isInitialized = false;
         _instance = null;
-        GameLoop.RemoveSystem(FramePhase.EndOfFrame, this);
+        if (ticking)
+            GameLoop.RemoveSystem(FramePhase.EndOfFrame, this);
+        ticking = false;
     }
 
     protected override void OnApplicationQuit() => applicationIsQuitting = true;

@@ -213,7 +213,8 @@ public sealed class PauseScreen : Component
             dialog.descriptionText.Text = Localizer.Get("TOURNYEXITWARNING", TextCategory.MenusGui, 16);
         dialog.SceneObject.SetActive(true);
         yield return new WaitForInactive(dialog.SceneObject);
-        if (!dialog.isConfirmed)
+        // Another warning may have been confirmed meanwhile; this menu leaves its scene only once.
+        if (!dialog.isConfirmed || usedButton)
         {
             ObjectPool.PoolObject(dialog.SceneObject);
             yield break;

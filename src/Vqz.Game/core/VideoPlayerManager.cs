@@ -35,6 +35,9 @@ public sealed class VideoPlayerManager : Component
     [NotCopied]
     public int previouslyMuted;
 
+    [NotCopied]
+    private bool musicHeld;
+
     /// <summary>Stores the overrides and loads the scene "VideoPlayer", whose manager plays on creation.</summary>
     public static void PlayVideoFromAnotherScene(VideoClip? overrideClip, VideoCaption? overrideCaption)
     {
@@ -74,14 +77,19 @@ public sealed class VideoPlayerManager : Component
             player.Clip = clip;
             player.AudioOutput = VideoAudioOutput.AudioSource;
             player.SetTargetAudioSource(0, GetComponent<AudioSource>());
+            // A second request before the clip is ready must not end it twice.
+            player.Prepared -= OnPrepared;
             player.Prepared += OnPrepared;
             player.Prepare();
         }
-        previouslyMuted = Preferences.GetInt(MusicOffKey, 0);
+        // While the music is held for a video, the stored 1 is ours, not the player's setting.
+        if (!musicHeld)
+            previouslyMuted = Preferences.GetInt(MusicOffKey, 0);
         if (ExistingAudioManager is { } audio)
         {
             Preferences.SetInt(MusicOffKey, 1);
             audio.MuteGroup(AudioManager.MUSIC_GROUP, true);
+            musicHeld = true;
         }
         Screen.AutorotateToPortrait = true;
         Screen.AutorotateToPortraitUpsideDown = true;
@@ -102,6 +110,7 @@ public sealed class VideoPlayerManager : Component
         source.Prepared -= OnPrepared;
         source.Play();
         captionsManager?.StartVideoCaption(captions);
+        source.EndReached -= OnEndReached;
         source.EndReached += OnEndReached;
     }
 
@@ -122,6 +131,7 @@ public sealed class VideoPlayerManager : Component
             Preferences.SetInt(MusicOffKey, previouslyMuted);
             audio.MuteGroup(AudioManager.MUSIC_GROUP, previouslyMuted == 1);
         }
+        musicHeld = false;
         OnVideoEnd?.Invoke();
     }
 

@@ -72,6 +72,39 @@ public sealed class IntroVideoTests : WorldTest
     }
 
     [Fact]
+    public void Asking_twice_to_play_again_while_the_clip_prepares_ends_it_once()
+    {
+        OpenVideoScene();
+        Harness.RunFor(30.5f);
+        Assert.Equal(1, ends);
+
+        Manager.PlayVideo();
+        Manager.PlayVideo();
+        Harness.RunUntil(() => Player.IsPlaying, 10);
+        Harness.RunFor(31f);
+
+        Assert.Equal(2, ends);
+    }
+
+    [Fact]
+    public void Asking_twice_to_play_keeps_the_players_music_setting_to_bring_back()
+    {
+        Preferences.SetInt(VideoPlayerManager.MusicOffKey, 0);
+        var audio = AudioManager.instance!;
+        OpenVideoScene();
+        Harness.RunFor(30.5f);
+
+        Manager.PlayVideo();
+        Manager.PlayVideo();
+        Harness.RunUntil(() => Player.IsPlaying, 10);
+        Assert.Equal(1, Preferences.GetInt(VideoPlayerManager.MusicOffKey));
+        Manager.Skip();
+
+        Assert.Equal(0, Preferences.GetInt(VideoPlayerManager.MusicOffKey));
+        Assert.False(audio.IsGroupMuted(AudioManager.MUSIC_GROUP));
+    }
+
+    [Fact]
     public void A_handed_over_clip_is_used_once()
     {
         var clip = Resources.Load<VideoClip>("Videos/loader_dravik")!;

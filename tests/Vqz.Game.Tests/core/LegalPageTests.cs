@@ -190,6 +190,26 @@ public sealed class LegalPageTests : SaveStoreTest
         Assert.Equal(failure is not null, Log.Contains("exception" + failure));
     }
 
+    private sealed class BrokenLauncher : IAppLauncher
+    {
+        public bool IsInstalled(string appId) => throw new InvalidOperationException("no activity");
+
+        public bool Launch(string appId, IEnumerable<KeyValuePair<string, string>> extras) => throw new InvalidOperationException("no activity");
+    }
+
+    [Fact]
+    public void Any_failure_of_the_platform_answers_not_installed_and_starts_nothing()
+    {
+        Device.Apps = new BrokenLauncher();
+
+        Assert.False(CheckURLExists.AndroidAppInstalled("com.other.app"));
+        Assert.True(Log.Contains("exceptionno activity"));
+        Assert.True(Log.Contains("com.other.app dont got it"));
+
+        var menu = new SceneObject("GameLinkMenu").AddComponent<GameLinkMenu>();
+        menu.ShroudrickButton_OnClick();
+    }
+
     // The parental gate.
 
     private sealed class Gate

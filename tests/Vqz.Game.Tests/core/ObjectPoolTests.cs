@@ -18,6 +18,18 @@ public class ObjectPoolTests : WorldTest
         }
     }
 
+    // Hands its attachment back to the pool when it comes back itself.
+    private sealed class Carrier : Component, IPoolable
+    {
+        public SceneObject? attachment;
+
+        public void ResetObject()
+        {
+            ObjectPool.PoolObject(attachment);
+            attachment = null;
+        }
+    }
+
     public ObjectPoolTests()
     {
         Resources.RegisterTemplate("Prefabs/GUI/LoadingScreenCover", static () =>
@@ -136,5 +148,62 @@ public class ObjectPoolTests : WorldTest
         Assert.True(first.SceneObject.IsDestroyed);
         Assert.False(ObjectPool.instance!.HasType("Spark"));
         Assert.NotSame(first, ObjectPool.instance);
+    }
+
+    [Fact]
+    public void An_object_returned_by_a_reset_hook_during_the_end_of_frame_pass_is_pooled_and_not_dropped()
+    {
+        var carrierTemplate = new SceneObject("Carrier");
+        carrierTemplate.AddComponent<Carrier>();
+        var carrier = ObjectPool.GetObject(carrierTemplate)!;
+        var spark = ObjectPool.GetObject(new SceneObject("Spark"))!;
+        carrier.GetComponent<Carrier>()!.attachment = spark;
+
+        ObjectPool.PoolObject(carrier);
+        Step();
+        Assert.False(carrier.ActiveSelf);
+        Step();
+
+        Assert.False(spark.ActiveSelf);
+        Assert.Equal(1, ObjectPool.instance!.PooledCount("Spark"));
+        Assert.Same(spark, ObjectPool.GetObject("Spark"));
+    }
+
+    [Fact]
+    public void A_pooled_copy_destroyed_while_waiting_is_skipped_and_a_live_copy_is_handed_out()
+    {
+        var template = new SceneObject("Spark");
+        var gone = ObjectPool.GetObject(template)!;
+        var kept = ObjectPool.GetObject(template)!;
+        ObjectPool.PoolObject(gone, instant: true);
+        ObjectPool.PoolObject(kept, instant: true);
+        SceneObject.Destroy(gone);
+        Step();
+
+        Assert.Same(kept, ObjectPool.GetObject("Spark"));
+        var fresh = ObjectPool.GetObject("Spark")!;
+        Assert.False(fresh.IsDestroyed);
+        Assert.True(fresh.ActiveSelf);
+        Assert.Equal(0, ObjectPool.instance!.PooledCount("Spark"));
+    }
+
+    [Fact]
+    public void A_pool_found_on_a_switched_off_object_still_takes_returns_at_the_end_of_the_frame()
+    {
+        var holder = new SceneObject("ObjectPool");
+        holder.SetActive(false);
+        var pool = holder.AddComponent<ObjectPool>();
+        Assert.Same(pool, ObjectPool.instance);
+
+        var spark = ObjectPool.GetObject(new SceneObject("Spark"))!;
+        ObjectPool.PoolObject(spark);
+        Step();
+        Assert.Equal(1, pool.PooledCount("Spark"));
+
+        holder.SetActive(true);
+        ObjectPool.PoolObject(ObjectPool.GetObject("Spark"));
+        Step();
+        Assert.Equal(1, pool.PooledCount("Spark"));
+        Assert.Equal(0, Log.Count("Object has already been pooled", LogLevel.Warning));
     }
 }

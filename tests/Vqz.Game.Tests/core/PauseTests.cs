@@ -368,6 +368,36 @@ public sealed class PauseTests : WorldTest
     }
 
     [Fact]
+    public void A_second_tournament_exit_warning_confirmed_after_the_first_leaves_nothing_twice()
+    {
+        OpenScene("Battle");
+        new SceneObject("Battle").AddComponent<BattleController>();
+        BattleController.battleDefinition = new BattleDefinition(BattleType.Tournament);
+        TournamentTracker.isTournamentActive = true;
+        var s = MakeScreen(withTitle: false);
+        Manager.Pause();
+        Vqz.Engine.Loop.Time.TimeScale = 0f;
+        var home = 0;
+        s.screen.HomeClicked += () => home++;
+
+        s.home.SimulateClick();
+        s.home.SimulateClick();
+        Step();
+        var dialogs = SceneObject.FindObjectsOfType<PopupDialog>().Where(d => d.SceneObject.ActiveInHierarchy).ToList();
+        Assert.Equal(2, dialogs.Count);
+        foreach (var dialog in dialogs)
+        {
+            dialog.confirmButton!.SimulateClick();
+            Vqz.Engine.Testing.Harness.RunUntil(() => !dialog.SceneObject.ActiveSelf, 300);
+            Step(2);
+        }
+
+        Assert.Equal(1, home);
+        Assert.Equal(1, Vqz.Engine.Diagnostics.Log.Count("Active Tournament Ended"));
+        Assert.Single(SceneObject.FindObjectsOfType<LoadingScreenCover>());
+    }
+
+    [Fact]
     public void The_title_button_resumes_hides_the_pause_screen_and_shows_the_title_screen()
     {
         OpenScene("CityTest");
