@@ -328,13 +328,8 @@ public sealed class PauseTests : WorldTest
         Assert.False(Manager.isPaused);
     }
 
-    private static PopupDialog? OpenDialog() =>
-        SceneObject.FindObjectsOfType<PopupDialog>().FirstOrDefault(d => d.SceneObject.ActiveInHierarchy);
-
-    [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void Leaving_a_tournament_battle_asks_first_and_a_confirmation_ends_the_tournament_run(bool confirm)
+    /// <summary>The pause screen over a paused tournament battle, its clock stopped.</summary>
+    private static Screen PausedTournamentBattle()
     {
         OpenScene("Battle");
         new SceneObject("Battle").AddComponent<BattleController>();
@@ -343,6 +338,18 @@ public sealed class PauseTests : WorldTest
         var s = MakeScreen(withTitle: false);
         Manager.Pause();
         Vqz.Engine.Loop.Time.TimeScale = 0f;
+        return s;
+    }
+
+    private static PopupDialog? OpenDialog() =>
+        SceneObject.FindObjectsOfType<PopupDialog>().FirstOrDefault(d => d.SceneObject.ActiveInHierarchy);
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Leaving_a_tournament_battle_asks_first_and_a_confirmation_ends_the_tournament_run(bool confirm)
+    {
+        var s = PausedTournamentBattle();
         var home = 0;
         s.screen.HomeClicked += () => home++;
 
@@ -370,13 +377,7 @@ public sealed class PauseTests : WorldTest
     [Fact]
     public void A_second_tournament_exit_warning_confirmed_after_the_first_leaves_nothing_twice()
     {
-        OpenScene("Battle");
-        new SceneObject("Battle").AddComponent<BattleController>();
-        BattleController.battleDefinition = new BattleDefinition(BattleType.Tournament);
-        TournamentTracker.isTournamentActive = true;
-        var s = MakeScreen(withTitle: false);
-        Manager.Pause();
-        Vqz.Engine.Loop.Time.TimeScale = 0f;
+        var s = PausedTournamentBattle();
         var home = 0;
         s.screen.HomeClicked += () => home++;
 

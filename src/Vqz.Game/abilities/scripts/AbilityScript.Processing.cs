@@ -419,25 +419,19 @@ public abstract partial class AbilityScript
                 return;
             case StatusEffectName.Poison when meter is not null:
             {
-                var pellet = TakeProp<PoisonPellet>(d.stringValue1);
-                if (pellet is not null)
-                    pellet.Transform.LocalScale = _caster.Transform.LocalScale;
+                var pellet = TakeScaledProp<PoisonPellet>(d.stringValue1);
                 StatusEffectManager.instance.AddActionMeterStatusEffect(meter, new Poison(pellet, meter, _caster.character, d.floatValue1, d.intValue1, d.floatValue2));
                 return;
             }
             case StatusEffectName.AttackDrone when meter is not null:
             {
-                var drone = TakeProp<Drone>(d.stringValue1);
-                if (drone is not null)
-                    drone.Transform.LocalScale = _caster.Transform.LocalScale;
+                var drone = TakeScaledProp<Drone>(d.stringValue1);
                 StatusEffectManager.instance.AddActionMeterStatusEffect(meter, new AttackDrone(drone, meter, _caster.character, d.floatValue1, d.intValue1, d.floatValue2));
                 return;
             }
             case StatusEffectName.BuffDropper when meter is not null:
             {
-                var box = TakeProp<Beatbox>(string.IsNullOrEmpty(d.stringValue1) ? BuffDropper.DefaultPath : d.stringValue1);
-                if (box is not null)
-                    box.Transform.LocalScale = _caster.Transform.LocalScale;
+                var box = TakeScaledProp<Beatbox>(string.IsNullOrEmpty(d.stringValue1) ? BuffDropper.DefaultPath : d.stringValue1);
                 StatusEffectManager.instance.AddActionMeterStatusEffect(meter, new BuffDropper(box, meter, d.beatBoxType, d.intValue1, d.floatValue1, d.floatValue2));
                 return;
             }
@@ -467,6 +461,15 @@ public abstract partial class AbilityScript
             return null;
         var at = (_caster.model ?? _caster.Transform).Position;
         return ObjectPool.GetObjectFromResource<T>(path, at);
+    }
+
+    /// <summary>A prop as <see cref="TakeProp{T}"/> gives it, sized (and turned to the side) like the caster's body.</summary>
+    private T? TakeScaledProp<T>(string path) where T : Vqz.Engine.Scene.Component
+    {
+        var prop = TakeProp<T>(path);
+        if (prop is not null)
+            prop.Transform.LocalScale = _caster.Transform.LocalScale;
+        return prop;
     }
 
     /// <summary>Rolls and carries out the ability's shiny effect once, on the side its target type names.</summary>
