@@ -41,6 +41,12 @@ public static class Application
 
     public static NetworkReachability InternetReachability { get; set; } = NetworkReachability.NotReachable;
 
+    /// <summary>
+    /// A development run: the game's debug aids (cheat keys, debug buttons, save rewrites) act only while this is set.
+    /// Off by default and after every reset; tests turn it on to reach those aids.
+    /// </summary>
+    public static bool isDebugBuild { get; set; }
+
     /// <summary>Set once quitting was asked for; the host stops at the end of that frame.</summary>
     public static bool IsQuitting { get; private set; }
 
@@ -89,6 +95,7 @@ public static class Application
     {
         calls.Clear();
         IsQuitting = false;
+        isDebugBuild = false;
         InternetReachability = NetworkReachability.NotReachable;
         Version = "1.0.0";
         Identifier = DefaultIdentifier;
