@@ -137,11 +137,11 @@ public sealed class ContentListConverter<T> : JsonConverter<List<T>> where T : c
         string? name = null;
         foreach (var p in element.EnumerateObject())
         {
-            if (p.Name is "uid" && p.Value.ValueKind == JsonValueKind.Number)
+            if (p.Name is "uid" or "_uid" && p.Value.ValueKind == JsonValueKind.Number)
                 id = "uid " + p.Value.GetRawText();
             else if (p.Name is "id" or "guid" && p.Value.ValueKind == JsonValueKind.String && id is null)
                 id = p.Name + " \"" + p.Value.GetString() + "\"";
-            else if (p.Name is "characterName" or "abilityName" or "itemName" or "name" or "arenaName" or "teamName"
+            else if (p.Name is "characterName" or "abilityName" or "itemName" or "name" or "arenaName" or "teamName" or "_challengeModeName"
                      && p.Value.ValueKind == JsonValueKind.String)
                 name = p.Value.GetString();
         }

@@ -27,6 +27,7 @@ namespace Vqz.Game;
 [JsonSerializable(typeof(ShopDatabase))]
 [JsonSerializable(typeof(FlashSaleSettings))]
 [JsonSerializable(typeof(ChallengeModeDatabase))]
+[JsonSerializable(typeof(ChallengeModeDefinition))]
 [JsonSerializable(typeof(Conversation))]
 [JsonSerializable(typeof(LanguageEntry))]
 [JsonSerializable(typeof(TournamentDefinition))]

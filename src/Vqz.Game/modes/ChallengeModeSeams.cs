@@ -6,27 +6,6 @@ namespace Vqz.Game;
 
 // The challenge pieces the pre-battle screen uses, in the smallest form until the challenge issue lands.
 
-/// <summary>The challenge rule sets, stored by number.</summary>
-public enum ChallengeModeType
-{
-    ChatteringTeeth = 0,
-    CrazyTofu = 1,
-    Waffles = 2,
-    DanceParty = 3,
-    SkillChill = 4,
-    HotPotato = 5,
-    FigFlipper = 6,
-    BossFight = 7,
-    SurpriseSquad = 8,
-    KeepItClassy = 9,
-}
-
-/// <summary>The selected challenge mode.</summary>
-public sealed class ChallengeModeDefinition
-{
-    public ChallengeModeType challengeModeType;
-}
-
 /// <summary>The challenge additions to the pre-battle scene: so far only the mode button leaving with the screen.</summary>
 public sealed class ChallengeModePreBattle : Component
 {

@@ -18,6 +18,7 @@ public sealed class ContentLoadingTests : WorldTest
         Assert.NotNull(gm.achievementsDatabase);
         Assert.NotNull(gm.justiceLevels);
         Assert.NotNull(gm.teamStatBonusDatabase);
+        Assert.NotNull(gm.challengeModeDatabase);
         var problems = Log.Lines.Where(l => l.Level == LogLevel.Error || l.Message.StartsWith("Content file", StringComparison.Ordinal)).ToList();
         Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
