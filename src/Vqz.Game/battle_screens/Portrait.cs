@@ -184,7 +184,7 @@ public sealed class Portrait : Component
     private static bool IsLocked(Character f)
     {
         if (!ChallengeModeManager.isChallengeModeActive ||
-            ChallengeModeManager.instance.modeDefinition?.challengeModeType != ChallengeModeType.FigFlipper ||
+            ChallengeModeManager.modeDefinition?.challengeModeType != ChallengeModeType.FigFlipper ||
             BattleController.instance is not { } bc)
             return f.isKnockedOut;
         var active = ReferenceEquals(f, bc.playerCharacter?.character) || ReferenceEquals(f, bc.enemyCharacter?.character);

@@ -315,7 +315,7 @@ public sealed class PreBattleController : Component
     }
 
     private static bool IsChallengeMode(BattleDefinition? battle, ChallengeModeType type) =>
-        battle is { type: BattleType.Challenge } && ChallengeModeManager.instance.modeDefinition?.challengeModeType == type;
+        battle is { type: BattleType.Challenge } && ChallengeModeManager.modeDefinition?.challengeModeType == type;
 
     private IEnumerator TransitionToBattle()
     {

@@ -111,7 +111,7 @@ public sealed class TeamBonusManager : Component
         var battle = PreBattleController.battleDefinition;
         if (battle is null)
             return;
-        if (ChallengeModeManager.isChallengeModeActive && ChallengeModeManager.instance.modeDefinition is { challengeModeType: ChallengeModeType.SurpriseSquad })
+        if (ChallengeModeManager.isChallengeModeActive && ChallengeModeManager.modeDefinition is { challengeModeType: ChallengeModeType.SurpriseSquad })
         {
             HideAll();
             return;

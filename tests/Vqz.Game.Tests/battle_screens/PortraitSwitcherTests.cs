@@ -156,13 +156,13 @@ public sealed class PortraitSwitcherTests : WorldTest
     {
         StartThreeVersusThree();
         ChallengeModeManager.isChallengeModeActive = true;
-        ChallengeModeManager.instance.modeDefinition = new ChallengeModeDefinition { challengeModeType = ChallengeModeType.FigFlipper };
+        ChallengeModeManager.modeDefinition = new ChallengeModeDefinition { challengeModeType = ChallengeModeType.FigFlipper };
         foreach (var p in Player.portraits)
             p.portraitColor = Color.White;
         foreach (var p in Player.portraits)
             Assert.Equal(!ReferenceEquals(p.character, bc.playerCharacter!.character), p.lockSprite!.SceneObject.ActiveSelf);
 
-        ChallengeModeManager.instance.modeDefinition.challengeModeType = ChallengeModeType.KeepItClassy;
+        ChallengeModeManager.modeDefinition!.challengeModeType = ChallengeModeType.KeepItClassy;
         foreach (var p in Player.portraits)
             p.portraitColor = Color.White;
         Assert.All(Player.portraits, p => Assert.False(p.lockSprite!.SceneObject.ActiveSelf));

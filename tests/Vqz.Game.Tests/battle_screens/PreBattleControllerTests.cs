@@ -287,7 +287,7 @@ public sealed class PreBattleControllerTests : WorldTest
     [InlineData(ChallengeModeType.KeepItClassy, BattleType.Challenge, false)]
     public void In_a_surprise_squad_challenge_Go_turns_the_squad_portraits_grey(ChallengeModeType mode, BattleType type, bool grey)
     {
-        ChallengeModeManager.instance.modeDefinition = new ChallengeModeDefinition { challengeModeType = mode };
+        ChallengeModeManager.modeDefinition = new ChallengeModeDefinition { challengeModeType = mode };
         Load(CharacterName.Speedy, type);
         Open();
         var c = Controller;
@@ -302,7 +302,7 @@ public sealed class PreBattleControllerTests : WorldTest
     [Fact]
     public void In_keep_it_classy_the_enemy_team_is_rebuilt_against_the_chosen_team_and_the_mode_button_leaves()
     {
-        ChallengeModeManager.instance.modeDefinition = new ChallengeModeDefinition { challengeModeType = ChallengeModeType.KeepItClassy };
+        ChallengeModeManager.modeDefinition = new ChallengeModeDefinition { challengeModeType = ChallengeModeType.KeepItClassy };
         var battle = Load(CharacterName.EasyDoor, BattleType.Challenge);
         var shown = battle.enemyTeam[0];
         Open();

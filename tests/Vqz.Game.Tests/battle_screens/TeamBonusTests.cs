@@ -110,7 +110,7 @@ public sealed class TeamBonusTests : WorldTest
         var definition = new BattleDefinition(BattleType.Challenge) { playerStatTeamBoostAmount = 4 };
         PreBattleController.battleDefinition = definition;
         ChallengeModeManager.isChallengeModeActive = true;
-        ChallengeModeManager.instance.modeDefinition = new ChallengeModeDefinition { challengeModeType = ChallengeModeType.SurpriseSquad };
+        ChallengeModeManager.modeDefinition = new ChallengeModeDefinition { challengeModeType = ChallengeModeType.SurpriseSquad };
         var bonus = new SceneObject("Bonus").AddComponent<TeamBonusManager>();
 
         bonus.Evaluate();
