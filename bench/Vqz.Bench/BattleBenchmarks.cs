@@ -6,22 +6,66 @@ using Vqz.Game;
 namespace Vqz.Bench;
 
 /// <summary>
-/// The battle's cost: one steady frame with both meters filling, a whole battle played headless, and a whole
-/// AI-versus-AI battle (the reciprocal of its mean is the number of such battles one core runs per second).
+/// The battle's cost: a steady frame of a running fight, a 600-frame window in the middle of a fight, the set-up from
+/// handing over the definition to the first fight frame, a whole battle played through the buttons, and whole
+/// AI-versus-AI battles over a fixed set of seeds (per battle, and per frame of those battles; the reciprocal of the
+/// per-battle mean is the number of such battles one core runs per second).
 /// </summary>
 [MemoryDiagnoser]
 public class BattleBenchmarks
 {
     private const float Frame = 1f / 60f;
 
-    private static BattleController Start()
+    /// <summary>The seeds of the AI-versus-AI battles, and how many frames those battles take together.</summary>
+    private static readonly int[] Seeds = [1, 2, 3, 4, 5, 6];
+    private const int SeedBattles = 6;
+    private const int SeedFrames = 32_393;
+
+    /// <summary>Where the mid-fight window starts, in frames after the first fight frame.</summary>
+    private const int WindowStart = 600;
+    private const int Window = 600;
+
+    /// <summary>Hands over the 3-versus-3 battle of the sample figures and loads the scene (no frame stepped).</summary>
+    private static void HandOver()
     {
-        GameWorld.Reset(7);
-        GameSetup.Configure();
+        var definition = new BattleDefinition(BattleType.Normal);
+        foreach (var kind in new[] { 4, 1, 10 })
+            definition.enemyTeam.Add(new Character(BattleScene.TestFigure(kind, 3)));
+        Player.instance.activeTeam.Clear();
+        foreach (var kind in new[] { 0, 3, 5 })
+            Player.instance.activeTeam.Add(new Character(BattleScene.TestFigure(kind, 3)));
+        BattleController.battleDefinition = definition;
         SceneManager.LoadSceneNow(BattleController.SceneName);
+    }
+
+    private static void ResetWorld(int seed)
+    {
+        GameWorld.Reset(seed);
+        GameSetup.Configure();
+    }
+
+    /// <summary>Steps until the battle has started: the frame after is the first fight frame.</summary>
+    private static BattleController StepToFight()
+    {
         for (var i = 0; i < 1200 && BattleController.instance is not { battleStarted: true }; i++)
             GameLoop.Step(Frame);
-        return BattleController.instance ?? throw new InvalidOperationException("The battle did not start.");
+        return BattleController.instance is { battleStarted: true } bc ? bc : throw new InvalidOperationException("The battle did not start.");
+    }
+
+    /// <summary>A seeded battle with the computer on both sides, stepped to its first fight frame.</summary>
+    private static BattleController StartAiBattle(int seed)
+    {
+        ResetWorld(seed);
+        HandOver();
+        GameLoop.Step(Frame);
+        BattleController.instance!.playerActionMeter!.SceneObject.AddComponent<PlayerAI>();
+        return StepToFight();
+    }
+
+    private static void RequireRunning(BattleController bc, string what)
+    {
+        if (!bc.isBattleRunning)
+            throw new InvalidOperationException($"The battle is not running {what}.");
     }
 
     private BattleController battle = null!;
@@ -29,24 +73,61 @@ public class BattleBenchmarks
     [GlobalSetup(Target = nameof(SteadyBattleFrame))]
     public void SetUpFrame()
     {
-        battle = Start();
-        for (var i = 0; i < 60; i++)
-            GameLoop.Step(Frame);
+        battle = StartAiBattle(1);
+        for (var i = 0; i < 600; i++)
+            SteadyBattleFrame();
+        RequireRunning(battle, "after the warm frames");
     }
 
-    /// <summary>One frame of a running battle: both meters filling, bodies idling, no ability playing.</summary>
+    [GlobalCleanup(Target = nameof(SteadyBattleFrame))]
+    public void CheckFrame() => RequireRunning(battle, "after the measured frames");
+
+    /// <summary>
+    /// One frame of a running fight: both meters filling, bodies idling. The fills are held short of the first
+    /// button on either side (player 20 %, enemy 10 %), so neither side casts and the fight never ends.
+    /// </summary>
     [Benchmark]
     public void SteadyBattleFrame()
     {
-        // Keep the fills between the buttons' positions, so the frame stays a steady one.
         var p = battle.playerActionMeter!;
         var e = battle.enemyActionMeter!;
-        if (p.progress >= 0.69f)
+        if (p.progress >= 0.08f || e.progress >= 0.08f)
         {
-            p.progress = 0.46f;
-            e.progress = 0.46f;
+            p.progress = 0f;
+            e.progress = 0f;
         }
         GameLoop.Step(Frame);
+    }
+
+    [IterationSetup(Target = nameof(MidFightWindow))]
+    public void SetUpWindow()
+    {
+        battle = StartAiBattle(1);
+        for (var i = 0; i < WindowStart; i++)
+            GameLoop.Step(Frame);
+        RequireRunning(battle, "at the window's start");
+    }
+
+    [IterationCleanup(Target = nameof(MidFightWindow))]
+    public void CheckWindow() => RequireRunning(battle, "at the window's end");
+
+    /// <summary>600 frames in the middle of a seeded AI-versus-AI fight, with its casts, swaps and damage texts.</summary>
+    [Benchmark(OperationsPerInvoke = Window)]
+    public void MidFightWindow()
+    {
+        for (var i = 0; i < Window; i++)
+            GameLoop.Step(Frame);
+    }
+
+    [IterationSetup(Target = nameof(SetUp))]
+    public void ResetForSetUp() => ResetWorld(1);
+
+    /// <summary>From handing over the definition to the first fight frame: the scene's build, the intro and the squads' spawn.</summary>
+    [Benchmark]
+    public BattleController SetUp()
+    {
+        HandOver();
+        return StepToFight();
     }
 
     /// <summary>
@@ -56,9 +137,11 @@ public class BattleBenchmarks
     [Benchmark]
     public int WholeBattle()
     {
-        var bc = Start();
+        ResetWorld(7);
+        HandOver();
+        var bc = StepToFight();
         var frames = 0;
-        while (BattleController.battleResult is null && frames < 60 * 600)
+        while (!bc.battleEnded && frames < 60 * 600)
         {
             var m = bc.playerActionMeter!;
             if (!bc.waiting && !m.isPaused && !m.isCasting && m.progress >= 0.999f)
@@ -73,27 +156,40 @@ public class BattleBenchmarks
         return frames;
     }
 
-    private int seed;
-
-    /// <summary>A complete 3-versus-3 battle with the computer playing both sides.</summary>
-    [Benchmark]
-    public bool? AiVersusAiBattle()
+    [GlobalSetup(Targets = [nameof(AiVersusAiBattle), nameof(AiVersusAiFrame)])]
+    public void CheckSeedFrames()
     {
-        GameWorld.Reset(++seed);
-        GameSetup.Configure();
-        var definition = new BattleDefinition(BattleType.Normal);
-        foreach (var kind in new[] { 4, 1, 10 })
-            definition.enemyTeam.Add(new Character(BattleScene.TestFigure(kind, 3)));
-        Player.instance.activeTeam.Clear();
-        foreach (var kind in new[] { 0, 3, 5 })
-            Player.instance.activeTeam.Add(new Character(BattleScene.TestFigure(kind, 3)));
-        BattleController.battleDefinition = definition;
-        SceneManager.LoadSceneNow(BattleController.SceneName);
-        GameLoop.Step(Frame);
-        var bc = BattleController.instance!;
-        bc.playerActionMeter!.SceneObject.AddComponent<PlayerAI>();
-        for (var f = 0; f < 60 * 60 * 20 && !bc.battleEnded; f++)
-            GameLoop.Step(Frame);
-        return bc.outcome;
+        var frames = PlaySeeds();
+        if (frames != SeedFrames)
+            throw new InvalidOperationException($"The seeded battles took {frames} frames, not {SeedFrames}: update the constant.");
     }
+
+    /// <summary>Plays every seed's battle from its load to the end; answers the frames stepped after the hand-over.</summary>
+    private static int PlaySeeds()
+    {
+        var frames = 0;
+        foreach (var seed in Seeds)
+        {
+            ResetWorld(seed);
+            HandOver();
+            GameLoop.Step(Frame);
+            var bc = BattleController.instance!;
+            bc.playerActionMeter!.SceneObject.AddComponent<PlayerAI>();
+            var f = 0;
+            for (; f < 60 * 60 * 20 && !bc.battleEnded; f++)
+                GameLoop.Step(Frame);
+            if (!bc.battleEnded)
+                throw new InvalidOperationException($"The battle of seed {seed} did not end.");
+            frames += f;
+        }
+        return frames;
+    }
+
+    /// <summary>A complete 3-versus-3 battle with the computer playing both sides (mean over the fixed seeds).</summary>
+    [Benchmark(OperationsPerInvoke = SeedBattles)]
+    public int AiVersusAiBattle() => PlaySeeds();
+
+    /// <summary>The same battles per frame stepped (set-up included).</summary>
+    [Benchmark(OperationsPerInvoke = SeedFrames)]
+    public int AiVersusAiFrame() => PlaySeeds();
 }

@@ -1,0 +1,61 @@
+using System.Globalization;
+using System.Text;
+using Vqz.Engine.Testing;
+using static Vqz.Game.Tests.battle.BattleKit;
+
+namespace Vqz.Game.Tests.battle;
+
+/// <summary>
+/// Whole computer-versus-computer battles on fixed seeds, pinned line for line: the frame loop's bookkeeping may get
+/// faster, but a seed must keep giving the same battle.
+/// </summary>
+public sealed class SeededBattleTests : WorldTest
+{
+    /// <summary>
+    /// Plays the battle to its end and describes it: outcome, frames, every cast and swap in order (folded into a
+    /// checksum so that the line stays short) and who stood at the end with their hit points.
+    /// </summary>
+    private static string Play(int seed)
+    {
+        GameWorld.Reset(seed);
+        GameSetup.Configure();
+        Load([Make(0), Make(3), Make(5)], [Make(4), Make(1), Make(10)]);
+        Harness.Step();
+        bc.playerActionMeter!.SceneObject.AddComponent<PlayerAI>();
+        var trace = new StringBuilder();
+        var casts = 0;
+        foreach (var meter in new[] { bc.playerActionMeter, bc.enemyActionMeter! })
+        {
+            var side = ReferenceEquals(meter, bc.playerActionMeter) ? 'P' : 'E';
+            meter.AbilityUsed += (_, caster, ability) =>
+            {
+                casts++;
+                trace.Append(side).Append(caster?.characterDefinition.characterName).Append(':').Append(ability.abilityName).Append(';');
+            };
+        }
+        bc.CharacterSwappedIn += f => trace.Append("S:").Append(f.characterDefinition.characterName).Append(';');
+        var standing = "";
+        bc.BattleEnded += () => standing = string.Join(", ", bc.playerParty.Concat(bc.enemyParty).Where(f => !f.isDead)
+            .Select(f => string.Create(CultureInfo.InvariantCulture, $"{f.characterDefinition.characterName} {f.hitPoints}/{f.maxHitPoints}")));
+        var frames = Harness.RunUntil(() => bc.battleEnded, 60 * 60 * 20, what: "the battle's end");
+        return string.Create(CultureInfo.InvariantCulture,
+            $"{(bc.outcome == true ? "victory" : "defeat")} after {frames} frames, {casts} casts #{Fnv(trace.ToString()):x8}; standing: {standing}");
+    }
+
+    private static uint Fnv(string s)
+    {
+        var h = 2166136261u;
+        foreach (var ch in s)
+            h = (h ^ ch) * 16777619u;
+        return h;
+    }
+
+    [Theory]
+    [InlineData(1, "victory after 4104 frames, 9 casts #5d265550; standing: Glimmora 24/24, Zorrah 12/23")]
+    [InlineData(2, "defeat after 9050 frames, 30 casts #7af22238; standing: Brindlepup 12/28")]
+    [InlineData(3, "defeat after 6288 frames, 17 casts #b6b318b2; standing: Ozwin 12/24")]
+    [InlineData(4, "victory after 4534 frames, 12 casts #b891a23b; standing: Glimmora 24/24, Zorrah 23/23")]
+    [InlineData(5, "victory after 4979 frames, 14 casts #b1c6a257; standing: Glimmora 13/24, Zorrah 15/23")]
+    [InlineData(6, "victory after 3438 frames, 8 casts #594903b7; standing: Kestrix 15/26, Glimmora 24/24, Zorrah 23/23")]
+    public void A_seed_gives_the_same_battle(int seed, string expected) => Assert.Equal(expected, Play(seed));
+}
