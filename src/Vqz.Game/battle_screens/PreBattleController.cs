@@ -324,10 +324,12 @@ public sealed class PreBattleController : Component
         var battle = battleDefinition;
         if (battle is { type: BattleType.Challenge })
         {
-            if (IsChallengeMode(battle, ChallengeModeType.KeepItClassy))
+            // Without content for a classy team the door's random team is kept.
+            if (IsChallengeMode(battle, ChallengeModeType.KeepItClassy)
+                && ChallengeModeBattleRandomizor.GetClassyEnemyCharacters(Player.instance.activeTeam, isHard: false) is { Count: > 0 } classy)
             {
                 battle.enemyTeam.Clear();
-                battle.enemyTeam.AddRange(ChallengeModeBattleRandomizor.GetClassyEnemyCharacters(Player.instance.activeTeam));
+                battle.enemyTeam.AddRange(classy);
             }
             challengeModePreBattle?.AnimateOutChallengeModeButton();
         }

@@ -1,8 +1,13 @@
+using Vqz.Engine.Diagnostics;
+using Vqz.Engine.Localization;
+
 namespace Vqz.Game;
 
 /// <summary>
-/// Builds challenge opponents. So far the one team the pre-battle screen asks for: the opponents built against the
-/// player's battle team; the door battles come with the challenge issue.
+/// Builds the challenge arena's random battles: the doors' battles with three random opponents, and the team built
+/// against the player's classes for the keep-it-classy rule. A figure gate keeps some kinds out until a mission or a
+/// first ownership, and one kind out for good. Every draw picks among the kinds a condition accepts, so content
+/// without a fitting kind shortens a team (with an error) instead of drawing for ever.
 /// </summary>
 public static class ChallengeModeBattleRandomizor
 {
@@ -19,20 +24,86 @@ public static class ChallengeModeBattleRandomizor
         ("The Shroudrick", 37), ("Mr. Pompok", 37), ("Grimmox", 36), ("Grinwald", 37),
     ];
 
+    /// <summary>The level of an easy keep-it-classy opponent: 8 to 12.</summary>
+    private const int ClassyMinLevel = 8;
+    private const int ClassyMaxLevel = 13;
+
+    private const int HardLevel = 20;
+    private const int HardShinyRank = 3;
+    private const float DodgeFactor = 0.7f;
+
+    public static BattleDefinition GetBattleDefinitionForEasyMode() => DoorBattle(CharacterName.EasyDoor, isHard: false);
+
+    public static BattleDefinition GetBattleDefinitionForHardMode() => DoorBattle(CharacterName.IntenseDoor, isHard: true);
+
+    /// <summary>A challenge battle against the door itself, with a random team of three.</summary>
+    private static BattleDefinition DoorBattle(CharacterName door, bool isHard)
+    {
+        var battle = new BattleDefinition(BattleType.Challenge);
+        if (GameManager.instance.npcDatabase?.GetNPCDefByType(door) is { } npc)
+        {
+            battle.enemyName = Localizer.Get(npc.nameKey, TextCategory.NpcsFigs, 16);
+            battle.enemyDefeatedMsg = npc.name;
+            battle.enemyPortraitSprite = npc.preBattleSprite;
+        }
+        else
+        {
+            Log.Warning($"Content file \"{GameManager.NPCDatabasePath}\": no NPC of the type {door}; the challenge battle has no opponent's name or portrait.");
+        }
+        battle.enemyCharacterName = door;
+        battle.enemyTeam = GetRandomEnemyCharacters(isHard);
+        return battle;
+    }
+
     /// <summary>
-    /// Three easy opponents (levels 8 to 12) built against the team figure by figure: against the first figure one of
-    /// the class it beats, against the second one of the class that beats it, then any class; never a kind twice nor
-    /// one that may not battle; shuffled. This is the only form the pre-battle screen asks for (not the hard one).
+    /// Three opponents of allowed kinds (a kind may come twice), each with its dodge lowered to 70 %: easy ones at a
+    /// random level of the database's normal range, hard ones at level 20, shiny rank 3, with random boosts.
     /// </summary>
-    public static List<Character> GetClassyEnemyCharacters(IReadOnlyList<Character> otherTeam)
+    public static List<Character> GetRandomEnemyCharacters(bool isHard)
+    {
+        var team = new List<Character>(3);
+        var characters = GameManager.instance.characterDatabase;
+        for (var i = 0; i < 3; i++)
+        {
+            // Uniform among the allowed kinds: the same as drawing again until an allowed one comes up.
+            if (characters?.GetRandomCharacter(CharacterAllowed) is not { } kind)
+            {
+                Log.Error($"Content file \"{GameManager.CharacterDatabasePath}\": no figure kind passes the challenge arena's figure gate; the random team has {team.Count} figures.");
+                break;
+            }
+            var data = isHard
+                ? CharacterRoller.RollCharacterDataChallengeMode(kind, -1, kind.uid, HardLevel, hardMode: true)
+                : CharacterRoller.RollCharacterData(kind, -1, kind.uid, EngineRandom.Range(Database.minNormalModeEnemyLvl, Database.maxNormalModeEnemyLvl));
+            var figure = new Character(data);
+            if (isHard)
+                Harden(figure);
+            figure.baseDodge = (int)(data.dodge * DodgeFactor);
+            team.Add(figure);
+        }
+        return team;
+    }
+
+    /// <summary>
+    /// Three opponents built against the team figure by figure: against the first figure one of the class it beats,
+    /// against the second one of the class that beats it, then any class; never a kind twice nor one that may not
+    /// battle; shuffled. A class with no fitting kind takes any class, then a kind already used. Empty, with an
+    /// error, when no allowed battle-ready kind exists at all.
+    /// </summary>
+    public static List<Character> GetClassyEnemyCharacters(IReadOnlyList<Character> otherTeam, bool isHard)
     {
         var team = new List<Character>(3);
         var used = new List<int>(3);
         var database = GameManager.instance.characterDatabase;
         if (database is null)
             return team;
-        bool Plain(CharacterDefinition d) => d.canUseInBattle && !used.Contains(d.uid) && CharacterAllowed(d);
-        for (var i = 0; i < otherTeam.Count; i++)
+        bool Usable(CharacterDefinition d) => d.canUseInBattle && CharacterAllowed(d);
+        bool Plain(CharacterDefinition d) => Usable(d) && !used.Contains(d.uid);
+        CharacterDefinition? Pick(CharacterClass? wanted) =>
+            (wanted is { } c ? database.GetRandomCharacter(d => Plain(d) && d.characterClass == c) : null)
+            ?? database.GetRandomCharacter(Plain)
+            ?? database.GetRandomCharacter(Usable);
+
+        for (var i = 0; i < otherTeam.Count && team.Count < 3; i++)
         {
             var cls = otherTeam[i].characterClass;
             CharacterClass? wanted = null;
@@ -43,23 +114,53 @@ public static class ChallengeModeBattleRandomizor
                 else if (i == 1 && AbilityScript.classWeaknesses.TryGetValue(cls, out var beater))
                     wanted = beater;
             }
-            var kind = database.GetRandomCharacter(d => Plain(d) && (wanted is null || d.characterClass == wanted));
-            if (kind is null)
-                continue;
-            used.Add(kind.uid);
-            team.Add(Build(kind));
+            if (!Add(Pick(wanted)))
+                return team;
         }
-        while (team.Count < 3 && database.GetRandomCharacter(Plain) is { } extra)
+        while (team.Count < 3)
         {
-            used.Add(extra.uid);
-            team.Add(Build(extra));
+            if (!Add(Pick(null)))
+                return team;
         }
         team.Shuffle();
         return team;
+
+        bool Add(CharacterDefinition? kind)
+        {
+            if (kind is null)
+            {
+                Log.Error($"Content file \"{GameManager.CharacterDatabasePath}\": no battle-ready figure kind passes the challenge arena's figure gate; the keep-it-classy team is not built.");
+                team.Clear();
+                return false;
+            }
+            used.Add(kind.uid);
+            team.Add(Build(kind, isHard));
+            return true;
+        }
     }
 
-    private static Character Build(CharacterDefinition kind) =>
-        new(CharacterRoller.RollCharacterData(kind, -1, kind.uid, Vqz.Engine.Diagnostics.EngineRandom.Range(8, 13)));
+    private static Character Build(CharacterDefinition kind, bool isHard)
+    {
+        if (!isHard)
+            return new Character(CharacterRoller.RollCharacterData(kind, -1, kind.uid, EngineRandom.Range(ClassyMinLevel, ClassyMaxLevel)));
+        var figure = new Character(CharacterRoller.RollCharacterDataChallengeMode(kind, -1, kind.uid, HardLevel, hardMode: true));
+        Harden(figure);
+        return figure;
+    }
+
+    /// <summary>Shiny rank 3 and the database's random hit-point and attack boosts.</summary>
+    private static void Harden(Character figure)
+    {
+        var db = Database;
+        figure.shinyRank = HardShinyRank;
+        figure.hitPointsTempIncrease = EngineRandom.Range(db.minHardModeHitPointsIncrease, db.maxHardModeHitPointsIncrease);
+        figure.attackTempIncrease = EngineRandom.Range(db.minHardModeAttackIncrease, db.maxHardModeAttackIncrease);
+    }
+
+    /// <summary>The arena's tuning; its code defaults when the database is missing.</summary>
+    private static ChallengeModeDatabase Database => GameManager.instance.challengeModeDatabase ?? DefaultTuning;
+
+    private static readonly ChallengeModeDatabase DefaultTuning = new();
 
     /// <summary>The figure gate: some kinds only after a mission, some only once owned, one never.</summary>
     public static bool CharacterAllowed(CharacterDefinition? characterDef)
@@ -75,7 +176,7 @@ public static class ChallengeModeBattleRandomizor
         }
         if (name.Contains("Multiverse", StringComparison.Ordinal) && !player.HasMissionCompleted(18))
             return false;
-        if (NeedsCharacterWikiUnlocked(name) && !player.HasAcquiredCharacter(characterDef.uid))
+        if (NeedsCharacterWikiUnlocked(name) && !player.HasAcquiredCharacter(characterDef))
             return false;
         return name != "Dezezu Dov";
     }

@@ -15,7 +15,7 @@ public sealed class ContentDatabaseTests : WorldTest
         Assert.Same(settings, Resources.Load<GameSettings>(GameManager.GameSettingsPath));
         gm.Init();
         Assert.Same(settings, gm.gameSettings);
-        Assert.Equal(1, Log.Count("Total Active Characters: 16"));
+        Assert.Equal(1, Log.Count("Total Active Characters: 25"));
     }
 
     [Fact]
@@ -82,8 +82,8 @@ public sealed class ContentDatabaseTests : WorldTest
     public void Kinds_are_found_by_uid_and_drawn_at_random()
     {
         var db = GameManager.instance.characterDatabase!;
-        Assert.Equal(17, db.totalCharacters);
-        Assert.Equal(16, db.totalActiveCharacters);
+        Assert.Equal(26, db.totalCharacters);
+        Assert.Equal(25, db.totalActiveCharacters);
         Assert.Equal("The Shroudrick", db.GetCharacter(9)!.characterName);
         Assert.Null(db.GetCharacter(4242));
         Assert.Equal(CharacterClass.Tech, db.GetRandomCharacter(k => k.characterClass == CharacterClass.Tech && k.canUseInBattle)!.characterClass);
