@@ -2,9 +2,19 @@ using System.Text.Json.Serialization;
 
 namespace Vqz.Game;
 
+/// <summary>What a news flash's offer does in the shop that lists it.</summary>
+public enum NewsFlashType
+{
+    Generic = 0,
+    GrandOpening = 1,
+    FreeFigure = 2,
+    Discount = 3,
+    FreeFlashSale = 4,
+}
+
 /// <summary>
-/// A timed announcement of the communicator: due a number of days after its required mission was collected, shown
-/// in a daily window of clock units. What the player record needs of it; its texts and shop offer come with the story.
+/// A timed announcement of the communicator that opens a special offer in a city shop for a while: due a number of
+/// days after its required mission was collected, shown in a daily window of clock units.
 /// </summary>
 public sealed class NewsFlash : IContentRecord
 {
@@ -13,8 +23,22 @@ public sealed class NewsFlash : IContentRecord
     /// <summary>The authoring headline; only named in log lines.</summary>
     [JsonInclude] public string title { get; internal set; } = "";
 
+    /// <summary>Localised in "MENUS,GUI".</summary>
+    [JsonInclude] public string titleKey { get; internal set; } = "";
+
+    [JsonInclude] public string message { get; internal set; } = "";
+
+    /// <summary>Localised in "MENUS,GUI"; "{0}" stands for the name of the shop that lists the news flash.</summary>
+    [JsonInclude] public string messageKey { get; internal set; } = "";
+
+    /// <summary>Authoring only.</summary>
+    [JsonInclude] public bool hideOnCompleted { get; internal set; }
+
     /// <summary>The mission whose collection makes the news flash possible.</summary>
     [JsonInclude] public int missionUIDRequired { get; internal set; } = -1;
+
+    /// <summary>Another news flash named as a requirement; -1 for none.</summary>
+    [JsonInclude] public int newsFlashUIDRequired { get; internal set; } = -1;
 
     /// <summary>Whole days after the required mission's day of completion before it may run.</summary>
     [JsonInclude] public int daysAfter { get; internal set; }
@@ -27,6 +51,22 @@ public sealed class NewsFlash : IContentRecord
 
     /// <summary>Clock units its daily window stays open after <see cref="timeOfDay"/>.</summary>
     [JsonInclude] public int durationTime { get; internal set; }
+
+    [JsonInclude] public bool foldout { get; internal set; } = true;
+
+    /// <summary>The shop's landmark icon counts down while it runs.</summary>
+    [JsonInclude] public bool showTimer { get; internal set; }
+
+    /// <summary>Activated and marked shown, without ringing, as soon as its required mission is added.</summary>
+    [JsonInclude] public bool activateWithMission { get; internal set; }
+
+    [JsonInclude] public NewsFlashType newsFlashType { get; internal set; } = NewsFlashType.Generic;
+
+    /// <summary>The discount of a Discount news flash.</summary>
+    [JsonInclude] public int shopDiscountAmount { get; internal set; }
+
+    /// <summary>The figure a FreeFigure news flash gives away.</summary>
+    [JsonInclude] public ShopFigure? shopFigure { get; internal set; }
 
     static string IContentRecord.ContentListName => "newsFlashes";
 

@@ -45,8 +45,9 @@ public sealed class PlayerSaveTests : SaveStoreTest
         p.SetCurrentTime(210);
         p.AddMission(1);
         p.GetMissionData(1)!.collectedUIDs.Add(4);
-        p.AddMission(2);
-        p.CollectMission(2);
+        // A mission the story does not know, so its collection adds no follow-up.
+        p.AddMission(900);
+        p.CollectMission(900);
         p.AddMail(5);
         p.AddNewsFlash(6);
         p.AddCompletedTournament(new TournamentDefinition { tournamentName = "BeachTournament" });
@@ -74,7 +75,7 @@ public sealed class PlayerSaveTests : SaveStoreTest
         var mission = Assert.Single(loaded.activeMissions);
         Assert.Equal((1, true, true), (mission.uid, mission.active, mission.pinned));
         Assert.Equal([4], mission.collectedUIDs);
-        Assert.Equal(3, loaded.GetMissionCompletedData(2)!.dayCompleted);
+        Assert.Equal(3, loaded.GetMissionCompletedData(900)!.dayCompleted);
         Assert.Equal(5, Assert.Single(loaded.activeMail).uid);
         Assert.Equal((6, 3, 210), (loaded.activeNewsFlashes[0].uid, loaded.activeNewsFlashes[0].dayActive, loaded.activeNewsFlashes[0].timeActive));
         Assert.Equal("BeachTournament", Assert.Single(loaded.completedTournaments).tournamentName);

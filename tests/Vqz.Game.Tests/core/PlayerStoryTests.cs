@@ -12,7 +12,6 @@ public sealed class PlayerStoryTests : WorldTest
 
     public PlayerStoryTests()
     {
-        GameManager.instance.Init();
         Resources.RegisterAsset(GameManager.CommunicatorDatabasePath, new CommunicatorDatabase
         {
             missions =
@@ -29,6 +28,7 @@ public sealed class PlayerStoryTests : WorldTest
                 new NewsFlash { uid = 7, title = "Grand Opening", missionUIDRequired = RequiredMission, daysAfter = 1, timeOfDay = 300, durationTime = 40, durationDays = 2 },
             ],
         });
+        GameManager.instance.Init();
         player = Player.instance;
         player.MissionAdded += (uid, dialogue) => events.Add($"MissionAdded {uid} {dialogue}");
         player.MissionUpdated += uid => events.Add("MissionUpdated " + uid);

@@ -155,7 +155,7 @@ public sealed class ContentDatabaseTests : WorldTest
         Assert.Equal([1, -2, 10], items.GetItems([1, 999, 10]).Select(i => i?.uid ?? -2));
         Assert.Equal(5, items.GetItem(1)!.stackSize);
         Assert.IsNotType<ModChipDefinition>(items.GetItem(1));
-        Assert.Equal([.. Enumerable.Range(10, 14), 30], items.modChips.Select(c => c.uid));
+        Assert.Equal([.. Enumerable.Range(10, 14), 30, 0], items.modChips.Select(c => c.uid));
         Assert.NotSame(items.modChips, items.modChips);
     }
 

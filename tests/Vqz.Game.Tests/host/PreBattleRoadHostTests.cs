@@ -50,8 +50,6 @@ public sealed class PreBattleRoadHostTests : WorldTest, IDisposable
         var faults = lines
             .Where(l => l.StartsWith("[warning]", StringComparison.Ordinal) || l.StartsWith("[error]", StringComparison.Ordinal))
             .Where(l => missing.Any(m => l.Contains(m, StringComparison.Ordinal)))
-            // The story is not built yet, so its communicator database is not shipped.
-            .Where(l => !l.Contains("\"Data/Communicator/CommunicatorDatabase\"", StringComparison.Ordinal))
             .ToList();
         Assert.Empty(faults);
     }
