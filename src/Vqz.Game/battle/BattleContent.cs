@@ -33,7 +33,7 @@ public sealed class PooledEffect : Component
 /// <summary>
 /// The battle's templates, registered by resource path: every figure's battle body (with its body and camera
 /// animator controllers from content), the arenas, the hit and spawn effects, the floating texts, the countdown,
-/// the description box, the charge pip and the pickups.
+/// the charge pip and the pickups.
 /// </summary>
 public static class BattleContent
 {
@@ -76,7 +76,6 @@ public static class BattleContent
         Resources.RegisterTemplate(BattleDisplayManager.DamageTextPath, DamageTextTemplate);
         Resources.RegisterTemplate("Prefabs/GUI/Battle/Dodge_Text", DodgeText);
         Resources.RegisterTemplate(BattleCountdown.TemplatePath, Countdown);
-        Resources.RegisterTemplate("Prefabs/GUI/Battle/AbilityInfoBoxBattle", InfoBox);
         Resources.RegisterTemplate(AbilityButton.PipTemplatePath, static () => Ui(SpriteOn(new SceneObject("GUISprite"), "VQZ_white").SceneObject));
         Resources.RegisterTemplate(BattleObjectManager.TofuPickupPath, TofuPickupTemplate);
         Resources.RegisterTemplate(BattleObjectManager.CoinPickupPath, CoinPickupTemplate);
@@ -221,16 +220,6 @@ public static class BattleContent
         animator.Controller = Resources.Load<AnimatorController>(GuiControllers + "BattleCountdown");
         countdown.animator = animator;
         countdown.numberText = Label(display, "Number", NumberFont, 160f, new Vector2(600f, 220f));
-        return Ui(root);
-    }
-
-    private static SceneObject InfoBox()
-    {
-        var root = new SceneObject("AbilityInfoBoxBattle");
-        root.AddComponent<AbilityInfoBox>();
-        SlicedOn(Child(root, "Backing", Vector3.Zero), "VQZ_battle_infobox", new Vector2(320f, 140f));
-        Label(root, "Title", TextFont, 26f, new Vector2(300f, 36f)).Transform.LocalPosition = new Vector3(0f, 40f, -1f);
-        Label(root, "Description", TextFont, 20f, new Vector2(300f, 90f)).Transform.LocalPosition = new Vector3(0f, -15f, -1f);
         return Ui(root);
     }
 

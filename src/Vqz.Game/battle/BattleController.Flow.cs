@@ -470,7 +470,7 @@ public sealed partial class BattleController
                     Tweens.Tint(icon, b.activatedColor, 0.25f).SetEase(Ease.OutBack).SetUnscaled();
             }
         }
-        infoBox = ObjectPool.GetObjectFromResource<AbilityInfoBox>("Prefabs/GUI/Battle/AbilityInfoBoxBattle");
+        infoBox = ObjectPool.GetObjectFromResource<AbilityInfoBox>(AbilityInfoBox.BattleTemplatePath);
         if (blackFade?.uiItem is { } fade)
             fade.Pressed += onCloseDescriptions;
         ShowDescription(button);

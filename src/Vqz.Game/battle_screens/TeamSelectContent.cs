@@ -66,7 +66,7 @@ public static class TeamSelectContent
         for (var i = 0; i < EnemyPortraits; i++)
             screen.enemyPortraits.Add(EnemyPortraitObject(screen.enemyBar.SceneObject, i));
 
-        var infoBox = InfoBox();
+        var infoBox = CollectionContent.InfoBox(GameLayers.UI2, upper);
 
         var bar = Child(interfaceRoot, "PreBattleParty", new Vector3(0f, -430f, 0f));
         var party = bar.AddComponent<PreBattleParty>();
@@ -165,20 +165,8 @@ public static class TeamSelectContent
         return arrow;
     }
 
-    private static MySquadSlot SquadSlot(SceneObject bar, int index)
-    {
-        var o = Child(bar, "SquadSlot" + index, new Vector3(-375f + (150f * index), 0f, -1f));
-        var slot = o.AddComponent<MySquadSlot>();
-        slot.slotCollider = o.AddComponent<BoxCollider2D>();
-        ((BoxCollider2D)slot.slotCollider).Size = new Vector2(130f, 130f);
-        slot.uiItem = o.AddComponent<UiButton>();
-        slot.portraitSprite = SpriteOn(Child(o, "Portrait", Vector3.Zero), "VQZ_white");
-        slot.healthBar = Child(o, "HealthBar", new Vector3(0f, -55f, -1f));
-        SpriteOn(slot.healthBar, "VQZ_battlebar_fill_green");
-        slot.experienceBar = Child(o, "ExperienceBar", new Vector3(0f, -55f, -1f));
-        SpriteOn(slot.experienceBar, "VQZ_battlebar_fill_cast");
-        return slot;
-    }
+    private static MySquadSlot SquadSlot(SceneObject bar, int index) =>
+        CollectionContent.SquadSlot(bar, "SquadSlot" + index, new Vector3(-375f + (150f * index), 0f, -1f));
 
     private static EnemyPortrait EnemyPortraitObject(SceneObject bar, int index)
     {
@@ -188,18 +176,6 @@ public static class TeamSelectContent
         portrait.levelText = Label(o, "LevelText", NumberFont, 26f, new Vector2(120f, 36f));
         portrait.levelText.Transform.LocalPosition = new Vector3(0f, -60f, -1f);
         return portrait;
-    }
-
-    private static CharacterInfoBox InfoBox()
-    {
-        var o = new SceneObject("CharacterInfoBox");
-        o.Transform.Position = new Vector3(0f, 0f, -50f);
-        var box = o.AddComponent<CharacterInfoBox>();
-        SlicedOn(Child(o, "Backing", new Vector3(0f, 0f, 1f)), "VQZ_white", new Vector2(360f, 220f));
-        box.nameText = Label(o, "Name", TextFont, 36f, new Vector2(340f, 50f));
-        o.SetLayerRecursively(Layers.NameToLayer(GameLayers.UI2));
-        o.SetActive(false);
-        return box;
     }
 
     private static UiButton Button(SceneObject parent, string name, Vector3 position)

@@ -27,6 +27,7 @@ public static class GameSetup
         PresentationTemplates.Register();
         AEResources.RegisterTemplates();
         BattleContent.Register();
+        CollectionContent.Register();
         BattleScene.Register();
         ResultScreenContent.Register();
         ShopFigureContent.Register();

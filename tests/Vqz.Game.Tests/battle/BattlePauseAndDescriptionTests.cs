@@ -27,14 +27,14 @@ public sealed class BattlePauseAndDescriptionTests : WorldTest
         Assert.True(bc.isViewingAbilityDescriptions);
         Assert.Equal(0f, Time.TimeScale);
         Assert.False(m.isEnabled);
-        Assert.Same(punch.abilityData, bc.infoBox!.ability);
+        Assert.Same(punch.abilityData, bc.infoBox!.abilityData);
         Assert.Same(bc.playerParty[0], bc.infoBox.character);
         Assert.False(punch.boxCollider2D!.Enabled);
         Harness.RunFor(0.3f);
         Assert.Equal(0.6f, bc.blackFade!.sprite!.Color.A, 2);
 
         Tap(shield);
-        Assert.Same(shield.abilityData, bc.infoBox.ability);
+        Assert.Same(shield.abilityData, bc.infoBox.abilityData);
         Assert.True(punch.boxCollider2D.Enabled);
 
         Harness.Tap(new System.Numerics.Vector2(960f, 540f));

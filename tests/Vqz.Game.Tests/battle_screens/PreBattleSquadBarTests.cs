@@ -311,14 +311,16 @@ public sealed class PreBattleSquadBarTests : WorldTest
     [Theory]
     [InlineData(BattleType.Tournament, true)]
     [InlineData(BattleType.Normal, false)]
-    public void A_tournament_battle_shows_hit_points_in_the_squad_slots(BattleType type, bool health)
+    public void A_tournament_battle_shows_hit_points_in_the_squad_slots_beside_the_experience_bar(BattleType type, bool health)
     {
         OpenPreBattle(new BattleDefinition(type));
 
         var slot = Party.slots[0];
         Assert.Equal(health, slot.showHealth);
-        Assert.Equal(health, slot.healthBar!.ActiveSelf);
-        Assert.Equal(!health, slot.experienceBar!.ActiveSelf);
+        Assert.Equal(health, slot.healthText!.SceneObject.ActiveSelf);
+        Assert.False(slot.deathXSprite!.SceneObject.ActiveSelf);
+        Assert.True(slot.xpFillSprite!.SceneObject.ActiveSelf);
+        Assert.True(slot.xpBackingSprite!.SceneObject.ActiveSelf);
     }
 
     [Fact]
