@@ -1,4 +1,5 @@
 using Vqz.Engine.Input;
+using Vqz.Engine.Localization;
 using Vqz.Engine.Loop;
 using Vqz.Engine.Testing;
 using static Vqz.Game.Tests.battle.BattleKit;
@@ -33,8 +34,12 @@ public sealed class BattlePauseAndDescriptionTests : WorldTest
         Harness.RunFor(0.3f);
         Assert.Equal(0.6f, bc.blackFade!.sprite!.Color.A, 2);
 
+        Assert.Equal(Localizer.Get(punch.abilityData!.abilityNameKey, TextCategory.AbilsChipsAchvsLdbs), bc.infoBox.nameText!.Text);
+        Assert.Equal(VQZParseHelper.GetAbilityEffectText(punch.abilityData, bc.playerParty[0]), bc.infoBox.effectText!.Text);
+
         Tap(shield);
         Assert.Same(shield.abilityData, bc.infoBox.abilityData);
+        Assert.Equal(Localizer.Get(shield.abilityData!.abilityNameKey, TextCategory.AbilsChipsAchvsLdbs), bc.infoBox.nameText.Text);
         Assert.True(punch.boxCollider2D.Enabled);
 
         Harness.Tap(new System.Numerics.Vector2(960f, 540f));
