@@ -56,6 +56,7 @@ internal sealed class GameHost(HostOptions options, TextWriter output)
         // A run that starts at a battle, or at the screen before one, follows the battles it reaches.
         var battleFirst = firstScene == BattleController.SceneName;
         var battle = battleFirst || firstScene == PreBattleController.SceneName ? new BattleWatcher(output, autoplay: script is null) : null;
+        var popups = new PopupWatcher(output);
 
         // Without a time limit the run lasts as long as its script, a battle until its result (at most ten minutes),
         // or ten seconds.
@@ -83,6 +84,7 @@ internal sealed class GameHost(HostOptions options, TextWriter output)
             movie = ReportMovie(movie);
             missingScene = ReportMissingScene(missingScene);
             battle?.AfterFrame();
+            popups.AfterFrame();
             if (battleFirst && battle is { framesSinceResult: > 2 * FramesPerSecond } && options.Seconds is null && !scriptRunning)
                 break;
             if (options.Realtime)

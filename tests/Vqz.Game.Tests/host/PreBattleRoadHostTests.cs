@@ -26,6 +26,10 @@ public sealed class PreBattleRoadHostTests : WorldTest, IDisposable
         var road = new[]
         {
             At(l => l == "[scene] loaded PreBattle", "the pre-battle screen"),
+            At(l => l.StartsWith("[ui] info Glimmora LVL ", StringComparison.Ordinal) && l.Contains("; class Cute; chip ", StringComparison.Ordinal), "the tapped figure's pop-up"),
+            At(l => l.StartsWith("[ui] ability ", StringComparison.Ordinal), "its first ability's pop-up"),
+            At(l => l == "[ui] closed", "the ability pop-up closing"),
+            At(l => l.StartsWith("[ui] info Kestrix LVL ", StringComparison.Ordinal), "the last figure's pop-up"),
             At(l => l == "[scene] loaded Battle", "the battle"),
             At(l => l == "[battle] swap in: player Kestrix", "the centre figure leading the team"),
             At(l => l.StartsWith("[battle] result: victory", StringComparison.Ordinal), "the victory"),

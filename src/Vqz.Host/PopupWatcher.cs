@@ -1,0 +1,49 @@
+using Vqz.Engine.Scene;
+using Vqz.Game;
+
+namespace Vqz.Host;
+
+/// <summary>
+/// Prints the figure pop-up a tap opens (the figure with its level, the four numbers, the ability icons, the class
+/// and the chip), the ability pop-up opened from it, and each closing.
+/// </summary>
+internal sealed class PopupWatcher(TextWriter output)
+{
+    private Character? shownFigure;
+    private AbilityData? shownAbility;
+
+    /// <summary>After a frame: one line for each pop-up that opened or closed since the last frame.</summary>
+    public void AfterFrame()
+    {
+        var box = SceneObject.FindObjectOfType<CharacterInfoBox>();
+        var figure = box?.character;
+        if (box is null || figure is null)
+        {
+            if (shownFigure is not null)
+                output.WriteLine("[ui] closed");
+            shownFigure = null;
+            shownAbility = null;
+            return;
+        }
+        if (!ReferenceEquals(figure, shownFigure))
+        {
+            shownFigure = figure;
+            shownAbility = null;
+            output.WriteLine("[ui] info " + Describe(box, figure));
+        }
+        var ability = box.abilityInfoBox is { SceneObject.ActiveSelf: true } info ? info.abilityData : null;
+        if (ReferenceEquals(ability, shownAbility))
+            return;
+        output.WriteLine(ability is null ? "[ui] closed" : "[ui] ability " + ability.abilityName);
+        shownAbility = ability;
+    }
+
+    /// <summary>What the pop-up shows, read from its labels and icons.</summary>
+    public static string Describe(CharacterInfoBox box, Character figure)
+    {
+        var abilities = box.abilityButtons.Select(b => b.ability?.abilityName ?? "locked");
+        return $"{figure.characterDefinition.characterName} LVL {figure.level}: health {box.healthText?.Text}, power {box.attackText?.Text}, " +
+            $"dodge {box.speedText?.Text}, luck {box.luckText?.Text}; abilities {string.Join(", ", abilities)}; " +
+            $"class {figure.characterClass}; chip {box.modChipDescriptionText?.Text}";
+    }
+}
