@@ -101,13 +101,19 @@ public sealed class HandheldConsole : Component
     {
         if (slot.character is not null || selected is null || !CanUseCharacterInBattle(selected, battle) || Player.instance.IsCharacterInTeam(selected))
             return false;
-        var model = TakeModel(selected);
+        Place(slot, selected);
+        return true;
+    }
+
+    /// <summary>Stands the figure's model on the slot and adds the figure to the battle team, without the placing rules.</summary>
+    public void Place(PreBattleArrow slot, Character figure)
+    {
+        var model = TakeModel(figure);
         if (model is not null)
             model.Transform.Position = slot.figurePosition;
-        Store(slot, selected, model);
+        Store(slot, figure, model);
         slot.SetGlow(true);
-        Player.instance.AddToTeam(selected);
-        return true;
+        Player.instance.AddToTeam(figure);
     }
 
     public bool TapSlot(PreBattleArrow slot, Character? selected) => TapSlot(slot, selected, PreBattleController.battleDefinition);

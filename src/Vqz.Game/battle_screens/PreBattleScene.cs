@@ -50,6 +50,7 @@ public static class PreBattleScene
         controller.characterInfoBox = selection.infoBox;
         controller.exitButton = selection.screen.exitButton;
         PreBattleStage.Build(root, controller);
+        controller.challengeModePreBattle = ChallengePreBattleContent.Build(root, controller);
         Ui(root);
     }
 

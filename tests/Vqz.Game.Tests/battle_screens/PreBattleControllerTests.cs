@@ -311,7 +311,8 @@ public sealed class PreBattleControllerTests : WorldTest
         button.Transform.LocalPosition = new Vector3(600f, 300f, 0f);
         var additions = new SceneObject("ChallengeModePreBattle");
         var challenge = additions.AddComponent<ChallengeModePreBattle>();
-        challenge.challengeModeButton = button.Transform;
+        challenge.challengeModeButton = button;
+        challenge.modeButtonShownPosition = button.Transform.Position;
         Step();
         c.challengeModePreBattle = challenge;
         var chosen = Player.instance.activeParty[0];
