@@ -53,6 +53,8 @@ internal sealed class GameHost(HostOptions options, TextWriter output)
             return 2;
         }
         SceneManager.LoadScene(firstScene);
+        var missions = new MissionWatcher(output);
+        missions.AfterFrame();
         // A run that starts at a battle, or at the screen before one, follows the battles it reaches.
         var battleFirst = firstScene == BattleController.SceneName;
         var battle = battleFirst || firstScene == PreBattleController.SceneName ? new BattleWatcher(output, autoplay: script is null) : null;
@@ -85,6 +87,7 @@ internal sealed class GameHost(HostOptions options, TextWriter output)
             missingScene = ReportMissingScene(missingScene);
             battle?.AfterFrame();
             popups.AfterFrame();
+            missions.AfterFrame();
             if (battleFirst && battle is { framesSinceResult: > 2 * FramesPerSecond } && options.Seconds is null && !scriptRunning)
                 break;
             if (options.Realtime)

@@ -59,7 +59,7 @@ public static class PreBattleScene
     {
         if (PreBattleController.battleDefinition is not null)
             return;
-        var definition = new BattleDefinition(BattleType.Normal) { enemyCharacterName = CharacterName.Brindlepup, enemyName = "Brindlepup" };
+        var definition = new BattleDefinition(BattleType.Normal) { enemyCharacterName = CharacterName.Brindlepup, enemyName = "Brindlepup", enemyDefeatedMsg = "Brindlepup" };
         foreach (var (kind, level) in BattleScene.TestEnemySquad)
             definition.enemyTeam.Add(new Character(BattleScene.TestFigure(kind, level)));
         PreBattleController.battleDefinition = definition;

@@ -78,7 +78,7 @@ public sealed class VictoryScreen : Component
         if (!string.IsNullOrEmpty(battleDefinition.enemyGUID))
             Player.instance.AddToDefeatedNPCs(battleDefinition.enemyGUID);
         if (!string.IsNullOrEmpty(battleDefinition.enemyDefeatedMsg))
-            CommunicatorManager.UpdateMissionWithTargetMessage(battleDefinition.enemyDefeatedMsg, 1);
+            CommunicatorManager.instance.UpdateMissionWithTargetMessage(battleDefinition.enemyDefeatedMsg, 1);
         var achievement = AchievementFor(battleDefinition.enemyCharacterName);
         if (achievement is not null)
             AchievementsDatabase.UnlockAchievementId(achievement, 0, 0f);

@@ -49,6 +49,9 @@ public sealed partial class Player
         }
     }
 
+    /// <summary>Whether the record was made already; reading it makes and loads nothing.</summary>
+    public static bool exists => _instance is not null;
+
     /// <summary>Set once the squad achievement was unlocked during this run.</summary>
     public static bool awardedSupedUpSqaudAchievement { get; private set; }
 

@@ -4,6 +4,7 @@ using Vqz.Engine.Diagnostics;
 using Vqz.Engine.Scene;
 using Vqz.Engine.Testing;
 using Vqz.Engine.Tweening;
+using Vqz.Game.Tests.story;
 using static Vqz.Game.Tests.battle.BattleKit;
 
 namespace Vqz.Game.Tests.abilities;
@@ -40,7 +41,16 @@ public sealed class TofuTests : WorldTest
         Harness.Tap(new Vector2(s.X, s.Y));
     }
 
-    private static int TofuUsedMessages() => CommunicatorManager.targetMessageUpdates.Count(u => u == ("TofuUsed", 1));
+    private const int TofuMission = 300;
+
+    /// <summary>A mission counting used tofu, handed to the player: its amount is how often a tofu was reported used.</summary>
+    private static void TrackTofuUse()
+    {
+        StoryKit.UseMissions(new Mission { uid = TofuMission, sideType = MissionSideType.Investigate, targetMsg = "TofuUsed", amountNeeded = 99 });
+        StoryKit.Give(TofuMission);
+    }
+
+    private static int TofuUsedMessages() => Player.instance.GetMissionData(TofuMission)!.currentAmount;
 
     // The effects.
 
@@ -170,6 +180,7 @@ public sealed class TofuTests : WorldTest
     [Fact]
     public void A_tap_stops_the_spinning_roulette_and_the_next_tap_uses_the_shown_kind_once()
     {
+        TrackTofuUse();
         StartQuietBattle();
         var bubble = NewBubble();
         var roulette = bubble.audioSource!;
@@ -208,6 +219,7 @@ public sealed class TofuTests : WorldTest
     [Fact]
     public void Without_taps_the_roulette_stops_itself_after_about_three_seconds_and_then_waits_for_the_use()
     {
+        TrackTofuUse();
         StartQuietBattle();
         var bubble = NewBubble();
         Harness.RunFor(2.9f);

@@ -4,6 +4,7 @@ using Vqz.Engine.Scene;
 using Vqz.Engine.Testing;
 using Vqz.Game.Tests.battle;
 using Vqz.Game.Tests.data;
+using Vqz.Game.Tests.story;
 
 namespace Vqz.Game.Tests.battle_screens;
 
@@ -31,6 +32,13 @@ public sealed class VictoryScreenTests : WorldTest
         return (definition, bench);
     }
 
+    /// <summary>An active mission to beat the character twice, whose defeat message is "beat_npc_7".</summary>
+    private static MissionData BeatNpcMission()
+    {
+        StoryKit.UseMissions(new Mission { uid = 200, sideType = MissionSideType.Battle, targetMsg = "beat_npc_7", amountNeeded = 2 });
+        return StoryKit.Give(200);
+    }
+
     [Theory]
     [InlineData(CharacterName.Speedy, "VQZ_SPEEDYSMACKDOWN")]
     [InlineData(CharacterName.SantaClaus, "VQZ_CHRISTMASCLASH")]
@@ -38,6 +46,7 @@ public sealed class VictoryScreenTests : WorldTest
     [InlineData(CharacterName.Morgath, "VQZ_MORGATHBEGONE")]
     public void Init_records_the_defeated_character_the_mission_message_and_the_enemy_achievement(CharacterName enemy, string achievement)
     {
+        var battle = BeatNpcMission();
         GameManager.instance.Init();
         var definition = new BattleDefinition(BattleType.Normal) { enemyGUID = "npc-7", enemyDefeatedMsg = "beat_npc_7", enemyCharacterName = enemy, coinReward = 70 };
         var screen = new SceneObject("Victory").AddComponent<VictoryScreen>();
@@ -46,7 +55,8 @@ public sealed class VictoryScreenTests : WorldTest
         screen.Init(Player.instance, definition);
 
         Assert.Equal(["npc-7"], Player.instance.defeatedNPCs);
-        Assert.Equal([("beat_npc_7", 1)], CommunicatorManager.targetMessageUpdates);
+        Assert.Equal(1, battle.currentAmount);
+        Assert.False(battle.completed);
         Assert.Equal(1, SaveUtility.GetInt(achievement, 0));
         Assert.Equal("70", screen.currencyText.Text);
     }
@@ -54,6 +64,7 @@ public sealed class VictoryScreenTests : WorldTest
     [Fact]
     public void Without_a_definition_the_screen_pays_the_battle_default_and_records_nothing()
     {
+        var battle = BeatNpcMission();
         var screen = new SceneObject("Victory").AddComponent<VictoryScreen>();
         var other = new BattleDefinition(BattleType.Normal) { enemyCharacterName = CharacterName.Speedy + 1 };
 
@@ -62,7 +73,7 @@ public sealed class VictoryScreenTests : WorldTest
         screen.Init(Player.instance, other);
 
         Assert.Empty(Player.instance.defeatedNPCs);
-        Assert.Empty(CommunicatorManager.targetMessageUpdates);
+        Assert.Equal(0, battle.currentAmount);
         Assert.Null(VictoryScreen.AchievementFor(other.enemyCharacterName));
         Assert.Equal(0, VictoryScreen.ActiveXP(null, Sample.Figure(Sample.Kestrix), true));
     }

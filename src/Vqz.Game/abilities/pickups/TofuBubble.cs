@@ -290,7 +290,7 @@ public sealed class TofuBubble : Component, IPoolable
         if (voice is { soundPaths.Count: > 0 } && EngineRandom.Value < voice.probability)
             AudioManager.instance?.PlayClipFromResources(voice.GetRandomSound(), AudioManager.VOICEOVER_GROUP);
         TofuEffect.Create((TofuType)currentIndex, bc?.playerCharacter, this);
-        CommunicatorManager.UpdateMissionWithTargetMessage("TofuUsed", 1);
+        CommunicatorManager.instance.UpdateMissionWithTargetMessage("TofuUsed", 1);
         BattleObjectManager.instance.RemoveObject(SceneObject);
         ObjectPool.PoolObject(SceneObject, 1f);
         if (bc is not null)
