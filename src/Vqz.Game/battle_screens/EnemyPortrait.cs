@@ -1,5 +1,3 @@
-using System.Globalization;
-using Vqz.Engine.Localization;
 using Vqz.Engine.Rendering;
 using Vqz.Engine.Scene;
 using Vqz.Engine.Text;
@@ -39,9 +37,7 @@ public sealed class EnemyPortrait : Component
         }
         if (levelText is not null)
         {
-            var lvl = Localizer.Get("LVL", TextCategory.MenusGui);
-            var n = figure.level.ToString(CultureInfo.InvariantCulture);
-            levelText.Text = Localizer.CurrentLanguage == LanguageCode.AR ? n + " " + lvl : lvl + " " + n;
+            levelText.Text = VQZParseHelper.GetLevelText(figure.level);
             levelText.Color = figure.isMaxLevel ? VQZColors.MAX_LEVEL_TEXT_COLOR : Color.White;
         }
     }

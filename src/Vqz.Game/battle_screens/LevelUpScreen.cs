@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Globalization;
 using System.Numerics;
 using Vqz.Engine.Animation;
 using Vqz.Engine.Assets;
@@ -98,11 +97,7 @@ public sealed class LevelUpScreen : Component
         if (characterName is not null)
             characterName.Text = Localizer.Get(kind.characterNameKey, TextCategory.NpcsFigs, 16);
         if (levelNumber is not null)
-        {
-            var lvl = Localizer.Get("LVL", TextCategory.MenusGui, 0);
-            var n = character.level.ToString(CultureInfo.InvariantCulture);
-            levelNumber.Text = Localizer.CurrentLanguage == LanguageCode.AR ? n + " " + lvl : lvl + " " + n;
-        }
+            levelNumber.Text = VQZParseHelper.GetLevelText(character.level);
         if (currentModel is not null && !currentModel.IsDestroyed)
             SceneObject.Destroy(currentModel);
         currentModel = null;

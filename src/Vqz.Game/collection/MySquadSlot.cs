@@ -1,6 +1,5 @@
 using System.Globalization;
 using Vqz.Engine.Animation;
-using Vqz.Engine.Localization;
 using Vqz.Engine.Physics;
 using Vqz.Engine.Rendering;
 using Vqz.Engine.Scene;
@@ -132,7 +131,7 @@ public sealed class MySquadSlot : Component
         }
         if (levelText is not null)
         {
-            levelText.Text = LevelText(figure.level, LevelWrapWidth);
+            levelText.Text = VQZParseHelper.GetLevelText(figure.level, LevelWrapWidth);
             levelText.Color = figure.isMaxLevel ? VQZColors.MAX_LEVEL_TEXT_COLOR : Color.White;
         }
         if (xpFillSprite is not null)
@@ -154,12 +153,4 @@ public sealed class MySquadSlot : Component
     /// <summary>Green at full hit points, else the blend from red at none to yellow at full.</summary>
     public static Color HealthTextColor(float ratio) =>
         ratio >= 1f ? FullHealthColor : Color.Lerp(NoHealthColor, HealthColor, ratio);
-
-    /// <summary>"LVL", a blank and the level, in the reading order of the language.</summary>
-    public static string LevelText(int level, int wrapWidth = 0)
-    {
-        var lvl = Localizer.Get("LVL", TextCategory.MenusGui, wrapWidth);
-        var n = level.ToString(CultureInfo.InvariantCulture);
-        return Localizer.CurrentLanguage == LanguageCode.AR ? n + " " + lvl : lvl + " " + n;
-    }
 }

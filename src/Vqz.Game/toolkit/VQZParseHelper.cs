@@ -20,6 +20,14 @@ public static partial class VQZParseHelper
     [GeneratedRegex("{[0-9]}")]
     private static partial Regex Placeholder();
 
+    /// <summary>A figure's level as its labels show it: "LVL", a blank and the level, in the language's reading order.</summary>
+    public static string GetLevelText(int level, int wrapWidth = 0)
+    {
+        var lvl = Localizer.Get("LVL", TextCategory.MenusGui, wrapWidth);
+        var n = level.ToString(CultureInfo.InvariantCulture);
+        return Localizer.CurrentLanguage == LanguageCode.AR ? n + " " + lvl : lvl + " " + n;
+    }
+
     public static string GetAbilityEffectText(AbilityData ability, Character figure)
     {
         var text = Lookup(ability.effectDescriptionKey);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vqz.Engine.Audio;
+using Vqz.Engine.Localization;
 using Vqz.Engine.Rendering;
 using Vqz.Engine.Scene;
 using Vqz.Engine.Testing;
@@ -31,6 +32,7 @@ public sealed class SquadBarTests : WorldTest
         }
         var bar = CollectionFixture.Build(() =>
         {
+            new SceneObject("TitleScreen").AddComponent<TitleScreenController>();
             var camera = CollectionFixture.InterfaceCamera(GameLayers.UI);
             var root = new SceneObject("GUI");
             root.Transform.Position = new Vector3(0f, -430f, 0f);
@@ -72,7 +74,7 @@ public sealed class SquadBarTests : WorldTest
             Assert.False(s.xpFillSprite!.SceneObject.ActiveSelf);
         });
         Assert.Equal(party[0].portraitSprite, bar.slots[0].portraitSprite!.SpriteName);
-        Assert.Equal(MySquadSlot.LevelText(party[0].level), bar.slots[0].levelText!.Text);
+        Assert.Equal(VQZParseHelper.GetLevelText(party[0].level), bar.slots[0].levelText!.Text);
 
         Player.instance.RemoveFromParty(party[0]);
         Assert.Equal(Sample.Kind(Sample.Glimmora), bar.slots[0].character!.characterDefinition);
@@ -298,5 +300,34 @@ public sealed class SquadBarTests : WorldTest
         player.AddCharacter(Sample.Kind(Sample.Glimmora));
         Assert.True(badge.meshRenderer.Enabled);
         Assert.Equal((unviewed + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), badge.numberText.Text);
+    }
+
+    [Fact]
+    public void A_language_switch_redraws_the_level_text()
+    {
+        var bar = OpenBar(Sample.Kestrix);
+        bar.Init(Player.instance, isCity: true, isTournament: false);
+        var english = bar.slots[0].levelText!.Text;
+
+        Localizer.CurrentLanguage = LanguageCode.AR;
+        TitleScreenController.instance!.RaiseLanguageChanged();
+
+        Assert.NotEqual(english, bar.slots[0].levelText!.Text);
+        Assert.Equal(VQZParseHelper.GetLevelText(1, MySquadSlot.LevelWrapWidth), bar.slots[0].levelText!.Text);
+    }
+
+    [Fact]
+    public void A_shown_bar_with_its_pop_up_open_allocates_nothing_from_frame_to_frame()
+    {
+        var bar = OpenBar(Sample.Kestrix, Sample.Glimmora, Sample.Zorrah);
+        bar.Init(Player.instance, isCity: true, isTournament: true);
+        Harness.Tap("MySquadSlot1");
+        Harness.RunFor(1f);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Step(120);
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(bar.characterInfoBox!.isShowing);
     }
 }
