@@ -50,11 +50,7 @@ public sealed class CharacterViewAbilityButton : Component
             if (iconSprite is not null)
             {
                 iconSprite.SceneObject.SetActive(true);
-                // The icon is found by name; the record's sprite id serves when the name is missing.
-                if (a.iconSprite.Length > 0)
-                    iconSprite.SetSprite(a.iconSprite);
-                else if (a.iconSpriteId >= 0)
-                    iconSprite.SetSprite(a.iconSpriteId);
+                SpriteNames.Show(iconSprite, a.iconSprite, a.iconSpriteId);
             }
             lockSprite?.SceneObject.SetActive(false);
         }

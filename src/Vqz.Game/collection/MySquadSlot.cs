@@ -122,13 +122,7 @@ public sealed class MySquadSlot : Component
         if (_character is not { } figure)
             return;
         if (portraitSprite is not null)
-        {
-            // The portrait is found by name; the kind's sprite id serves when the name is missing.
-            if (figure.portraitSprite.Length > 0)
-                portraitSprite.SetSprite(figure.portraitSprite);
-            else if (figure.characterDefinition.portraitSpriedId >= 0)
-                portraitSprite.SetSprite(figure.characterDefinition.portraitSpriedId);
-        }
+            SpriteNames.Show(portraitSprite, figure.portraitSprite, figure.characterDefinition.portraitSpriedId);
         if (levelText is not null)
         {
             levelText.Text = VQZParseHelper.GetLevelText(figure.level, LevelWrapWidth);

@@ -331,3 +331,16 @@ public sealed class SimpleTextButton : Component
             textLabel.Color = _isEnabled ? Color.White : disabledTextColor;
     }
 }
+
+/// <summary>Sprites that content names by name, with a sprite id kept for records without one.</summary>
+public static class SpriteNames
+{
+    /// <summary>Shows the named sprite, or the id's when the name is empty; nothing when neither is set.</summary>
+    public static void Show(Sprite sprite, string name, int id)
+    {
+        if (name.Length > 0)
+            sprite.SetSprite(name);
+        else if (id >= 0)
+            sprite.SetSprite(id);
+    }
+}
