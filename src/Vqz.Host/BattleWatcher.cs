@@ -1,17 +1,20 @@
 using System.Globalization;
 using System.Numerics;
+using System.Text;
 using Vqz.Engine.Input;
+using Vqz.Engine.Scene;
 using Vqz.Game;
 
 namespace Vqz.Host;
 
 /// <summary>
-/// Follows a battle in the host's output: each cast, swap and knock-out, the interface line whenever it changes and
-/// a closing line with the result. While it plays (without an input script, or when the script hands over) the
-/// player's side is played by the opponent's own decision making, attached to the player's meter; after a victory
-/// the watcher taps the screen to collect the coins and takes the first reward each level-up screen offers.
+/// Follows a battle in the host's output: each cast, swap, knock-out, status effect and pickup, the interface lines
+/// whenever they change and a closing line with the result. While it plays (without an input script, or when the
+/// script hands over) the player's side is played by the opponent's own decision making, attached to the player's
+/// meter, and the watcher taps the player's pickups and tofu roulette as a player would; after a victory it taps the
+/// screen to collect the coins and takes the first reward each level-up screen offers.
 /// </summary>
-internal sealed class BattleWatcher(TextWriter output, bool autoplay)
+internal sealed class BattleWatcher(Action<string> print, bool autoplay)
 {
     /// <summary>Whether the watcher plays the player's side.</summary>
     public bool autoplay { get; private set; } = autoplay;
@@ -20,19 +23,48 @@ internal sealed class BattleWatcher(TextWriter output, bool autoplay)
     public void SetAutoplay(bool on)
     {
         autoplay = on;
-        output.WriteLine(on ? "[host] the host plays the player's side from here" : "[host] the script plays the player's side from here");
+        print(on ? "[host] the host plays the player's side from here" : "[host] the script plays the player's side from here");
     }
 
     private BattleController? watched;
-    private string lastInterface = "";
     private bool reported;
     private int tapFrames;
     private PlayerAI? playerSide;
+    private Vector2 tapPoint;
+    private string? standingAtEnd;
+
+    // The interface in parts, each printed only when it changes; built in one scratch buffer so that an unchanged
+    // frame allocates nothing.
+    private readonly StringBuilder scratch = new();
+    private readonly string[] lastParts = new string[BattleInterfaceState.PartCount];
+
+    // The pickups seen listed, as last seen.
+    private readonly Dictionary<SceneObject, PickupLines> pickups = [];
+    private readonly List<SceneObject> gone = [];
 
     /// <summary>Frames since the closing line was printed, or -1 before it.</summary>
     public int framesSinceResult { get; private set; } = -1;
 
-    /// <summary>Before a frame: attaches to a new battle and, when playing, hands the meter to the decision making and taps through the result screens.</summary>
+    /// <summary>
+    /// The battle needs nothing more to move on: there is none, it has gone, the game is paused, or its result is two
+    /// seconds old and (while the watcher plays) its victory and level-up screens are behind it.
+    /// </summary>
+    public bool isAtRest
+    {
+        get
+        {
+            var bc = watched;
+            if (bc is null || bc.IsDestroyed || PauseManager.instance is { isPaused: true })
+                return true;
+            if (framesSinceResult <= 2 * GameHost.FramesPerSecond)
+                return false;
+            return !autoplay || !(Shows(bc.victoryScreen) || Shows(bc.levelUpScreen));
+        }
+    }
+
+    private static bool Shows(Component? screen) => screen is { IsDestroyed: false } && screen.SceneObject.ActiveInHierarchy;
+
+    /// <summary>Before a frame: attaches to a new battle and, when playing, hands the meter to the decision making and taps what a player would.</summary>
     public void BeforeFrame()
     {
         var bc = BattleController.instance;
@@ -48,6 +80,11 @@ internal sealed class BattleWatcher(TextWriter output, bool autoplay)
         {
             if (--tapFrames == 0)
                 InputState.InjectTouchUp(0, tapPoint);
+            return;
+        }
+        if (bc.isBattleRunning && BattleTaps.Next(bc) is { } point)
+        {
+            Press(point);
             return;
         }
         if (bc.victoryScreen is { waitForTap: true })
@@ -70,14 +107,11 @@ internal sealed class BattleWatcher(TextWriter output, bool autoplay)
         tapFrames = 1;
     }
 
-    private Vector2 tapPoint;
-    private string? standingAtEnd;
-
     private static string Standing(BattleController bc) =>
         string.Join(", ", bc.playerParty.Concat(bc.enemyParty).Where(f => !f.isDead)
             .Select(f => string.Create(CultureInfo.InvariantCulture, $"{f.characterDefinition.characterName} {f.hitPoints}/{f.maxHitPoints}")));
 
-    /// <summary>After a frame: prints the interface line when it changed and the result once the battle ended.</summary>
+    /// <summary>After a frame: prints the interface parts that changed, the pickups' comings and goings, and the result once the battle ended.</summary>
     public void AfterFrame()
     {
         if (framesSinceResult >= 0)
@@ -85,19 +119,53 @@ internal sealed class BattleWatcher(TextWriter output, bool autoplay)
         var bc = watched;
         if (bc is null || bc.IsDestroyed || !bc.battleStarted)
             return;
-        var line = BattleInterfaceState.Describe(bc);
-        if (line != lastInterface)
+        for (var part = 0; part < lastParts.Length; part++)
         {
-            lastInterface = line;
-            output.WriteLine("[ui] " + line);
+            scratch.Clear();
+            BattleInterfaceState.Describe(scratch, bc, part);
+            if (scratch.Equals(lastParts[part].AsSpan()))
+                continue;
+            lastParts[part] = scratch.ToString();
+            print("[ui] " + lastParts[part]);
         }
+        if (bc.isBattleRunning)
+            WatchPickups(bc);
         if (!reported && bc.outcome is { } victory)
         {
             reported = true;
             framesSinceResult = 0;
             var standing = standingAtEnd ?? Standing(bc);
-            output.WriteLine($"[battle] result: {(victory ? "victory" : "defeat")}; standing: {(standing.Length == 0 ? "none" : standing)}");
+            print($"[battle] result: {(victory ? "victory" : "defeat")}; standing: {(standing.Length == 0 ? "none" : standing)}");
         }
+    }
+
+    private void WatchPickups(BattleController bc)
+    {
+        var listed = BattleObjectManager.instance.battleObjects;
+        foreach (var obj in listed)
+        {
+            if (BattleTaps.Pickup(obj) is not { } now)
+                continue;
+            if (!pickups.TryGetValue(obj, out var seen))
+                print("[battle] " + now.Spawned);
+            if (now.IsTaken && seen is not { IsTaken: true })
+                print("[battle] " + now.Taken);
+            pickups[obj] = now;
+        }
+        gone.Clear();
+        foreach (var (obj, seen) in pickups)
+        {
+            if (listed.Contains(obj))
+                continue;
+            gone.Add(obj);
+            // Taken and put away within one frame (a used roulette) shows only on the object as it was left.
+            if (seen.IsTaken)
+                continue;
+            var last = BattleTaps.Pickup(obj) ?? seen;
+            print("[battle] " + (last.IsTaken ? last.Taken : seen.Expired));
+        }
+        foreach (var obj in gone)
+            pickups.Remove(obj);
     }
 
     private void Attach(BattleController bc)
@@ -105,24 +173,22 @@ internal sealed class BattleWatcher(TextWriter output, bool autoplay)
         watched = bc;
         reported = false;
         framesSinceResult = -1;
-        lastInterface = "";
+        Array.Fill(lastParts, "");
+        pickups.Clear();
         playerSide = bc.playerActionMeter is { } own ? own.GetComponent<PlayerAI>() ?? own.SceneObject.AddComponent<PlayerAI>() : null;
         if (playerSide is not null)
             playerSide.Enabled = autoplay;
         // The end restores the player's figures, so who stood is read as the battle ends.
         bc.BattleEnded += () => standingAtEnd = Standing(bc);
-        bc.CharacterSwappedIn += f => output.WriteLine($"[battle] swap in: {Side(bc, f)} {f.characterDefinition.characterName}");
+        bc.CharacterSwappedIn += f => print($"[battle] swap in: {Side(bc, f)} {f.characterDefinition.characterName}");
         bc.BattleStarted += () =>
         {
-            output.WriteLine("[battle] started");
+            print("[battle] started");
             foreach (var f in bc.playerParty.Concat(bc.enemyParty))
             {
-                f.DeathCharacter += dead => output.WriteLine($"[battle] knock-out: {Side(bc, dead)} {dead.characterDefinition.characterName}");
-                f.StatusEffectAdded += e =>
-                {
-                    if (e is KnockedOut)
-                        output.WriteLine($"[battle] knocked out for a while: {Side(bc, f)} {f.characterDefinition.characterName}");
-                };
+                f.DeathCharacter += dead => print($"[battle] knock-out: {Side(bc, dead)} {dead.characterDefinition.characterName}");
+                f.StatusEffectAdded += e => print($"[battle] status effect on: {Side(bc, f)} {f.characterDefinition.characterName} {e.GetType().Name}");
+                f.StatusEffectRemoved += e => print($"[battle] status effect off: {Side(bc, f)} {f.characterDefinition.characterName} {e.GetType().Name}");
             }
         };
         foreach (var meter in new[] { bc.playerActionMeter, bc.enemyActionMeter })
@@ -130,7 +196,7 @@ internal sealed class BattleWatcher(TextWriter output, bool autoplay)
             if (meter is null)
                 continue;
             meter.AbilityUsed += (m, caster, ability) =>
-                output.WriteLine($"[battle] cast: {(ReferenceEquals(m, bc.playerActionMeter) ? "player" : "enemy")} {caster?.characterDefinition.characterName} uses {ability.abilityName}");
+                print($"[battle] cast: {(ReferenceEquals(m, bc.playerActionMeter) ? "player" : "enemy")} {caster?.characterDefinition.characterName} uses {ability.abilityName}");
         }
     }
 

@@ -7,6 +7,7 @@ using Vqz.Engine.Platform;
 using Vqz.Engine.Prefs;
 using Vqz.Engine.Scene;
 using Vqz.Engine.Testing;
+using Vqz.Engine.Ui;
 using Vqz.Engine.Video;
 using Vqz.Game;
 
@@ -20,6 +21,15 @@ internal sealed class GameHost(HostOptions options, TextWriter output)
 
     /// <summary>The demonstration of a first start that plays when the host is run without arguments.</summary>
     public static string DemonstrationScript => Path.Combine(GameSetup.DefaultContentRoot, "Scripts", "first-start.txt");
+
+    /// <summary>With a script and no time limit: how long after the script's end the road may take to come to rest.</summary>
+    public const int RestLimitSeconds = 600;
+
+    /// <summary>How long the road must stay quiet, with nothing moving on its own, to count as at rest.</summary>
+    public const int RestSeconds = 2;
+
+    private long frame;
+    private long lastActivity;
 
     public int Run()
     {
@@ -38,11 +48,13 @@ internal sealed class GameHost(HostOptions options, TextWriter output)
         Log.KeepLines = false;
         Log.LineWritten += line =>
         {
+            lastActivity = frame;
             if (!options.Quiet || line.Level == LogLevel.Error)
                 output.WriteLine(line.ToString());
         };
-        SceneManager.SceneLoaded += name => output.WriteLine($"[scene] loaded {name}");
-        SceneManager.SceneUnloaded += name => output.WriteLine($"[scene] unloaded {name}");
+        SceneManager.SceneLoaded += name => Print($"[scene] loaded {name}");
+        SceneManager.SceneUnloaded += name => Print($"[scene] unloaded {name}");
+        ScreenReports.Reported += screens.Add;
 
         output.WriteLine($"[host] data folder {dataDir}, seed {options.Seed}");
         GameSetup.Configure();
@@ -53,43 +65,80 @@ internal sealed class GameHost(HostOptions options, TextWriter output)
             return 2;
         }
         SceneManager.LoadScene(firstScene);
-        var missions = new MissionWatcher(output);
+        var missions = new MissionWatcher(Print);
         missions.AfterFrame();
+        FlushScreens();
         // A run that starts at a battle, or at the screen before one, follows the battles it reaches.
         var battleFirst = firstScene == BattleController.SceneName;
-        var battle = battleFirst || firstScene == PreBattleController.SceneName ? new BattleWatcher(output, autoplay: script is null) : null;
-        var popups = new PopupWatcher(output);
+        var battle = battleFirst || firstScene == PreBattleController.SceneName ? new BattleWatcher(Print, autoplay: script is null) : null;
+        var popups = new PopupWatcher(Print);
 
-        // Without a time limit the run lasts as long as its script, a battle until its result (at most ten minutes),
-        // or ten seconds.
-        var frameLimit = options.Seconds is { } s
+        // A time limit is kept exactly. A script's run lasts until the road it started comes to rest, and at most ten
+        // minutes past its end; without a script a battle lasts until its result (at most ten minutes), anything else
+        // ten seconds.
+        long? frameLimit = options.Seconds is { } s
             ? (long)MathF.Round(s * FramesPerSecond)
-            : commands.Count > 0 ? long.MaxValue : battleFirst ? 600L * FramesPerSecond : 10L * FramesPerSecond;
+            : script is not null ? null : battleFirst ? RestLimitSeconds * FramesPerSecond : 10L * FramesPerSecond;
         var clock = Stopwatch.StartNew();
-        long frame = 0;
         using var frames = Frames(commands, script ?? "", on => battle?.SetAutoplay(on)).GetEnumerator();
         var scriptRunning = true;
+        long scriptEnd = 0;
+        long restingSince = -1;
         MovieOperation? movie = null;
         string? missingScene = null;
-        while (frame < frameLimit && !Application.IsQuitting)
+        string why;
+        while (true)
         {
+            if (Application.IsQuitting)
+            {
+                why = "the game quit";
+                break;
+            }
+            if (frameLimit is { } limit && frame >= limit)
+            {
+                why = options.Seconds is not null ? "its seconds are up"
+                    : battleFirst ? $"the battle had no result after {RestLimitSeconds / 60} game minutes"
+                    : "the ten seconds of a run without a script are up";
+                break;
+            }
             if (scriptRunning && !frames.MoveNext())
             {
                 scriptRunning = false;
-                // A script's end ends the run; without one the run lasts its time limit.
-                if (options.Seconds is null && !battleFirst && commands.Count > 0)
+                scriptEnd = frame;
+            }
+            if (!scriptRunning && frameLimit is null)
+            {
+                restingSince = AtRest(battle, missingScene) ? restingSince < 0 ? frame : restingSince : -1;
+                if (restingSince >= 0 && frame - Math.Max(restingSince, lastActivity) >= RestSeconds * FramesPerSecond)
+                {
+                    why = "the script has ended and the road has come to rest";
                     break;
+                }
+                if (frame - scriptEnd >= RestLimitSeconds * FramesPerSecond)
+                {
+                    why = $"the road was still moving {RestLimitSeconds / 60} game minutes after the script ended";
+                    break;
+                }
             }
             battle?.BeforeFrame();
             GameLoop.Step(FrameTime);
             frame++;
+            FlushScreens();
             movie = ReportMovie(movie);
             missingScene = ReportMissingScene(missingScene);
             battle?.AfterFrame();
             popups.AfterFrame();
             missions.AfterFrame();
-            if (battleFirst && battle is { framesSinceResult: > 2 * FramesPerSecond } && options.Seconds is null && !scriptRunning)
+            if (missingScene is not null && options.Seconds is null)
+            {
+                why = "the road has reached a scene that is not built yet";
                 break;
+            }
+            if (battleFirst && script is null && options.Seconds is null && battle is { framesSinceResult: > RestSeconds * FramesPerSecond })
+            {
+                why = "the battle is over";
+                break;
+            }
             if (options.Realtime)
             {
                 var due = TimeSpan.FromSeconds(frame * (double)FrameTime);
@@ -101,9 +150,53 @@ internal sealed class GameHost(HostOptions options, TextWriter output)
         Preferences.Save();
         if (options.Demonstration)
             Directory.Delete(dataDir, recursive: true);
-        output.WriteLine($"[host] stopped after {frame} frames ({frame / (float)FramesPerSecond:0.##} s){(Application.IsQuitting ? ", the game quit" : "")}");
+        output.WriteLine($"[host] stopped after {frame} frames ({frame / (float)FramesPerSecond:0.##} s): {why}");
         return 0;
     }
+
+    private readonly List<ScreenReport> screens = [];
+
+    /// <summary>
+    /// Prints the frame's screen reports. A screen that opened and closed within the frame was never seen (a scene
+    /// builds its screens shown and hides them as it starts), so neither is printed.
+    /// </summary>
+    private void FlushScreens()
+    {
+        if (screens.Count == 0)
+            return;
+        var unseen = new bool[screens.Count];
+        for (var i = 0; i < screens.Count; i++)
+        {
+            var screen = screens[i].Screen;
+            if (screens[i].Change != ScreenChange.Opened)
+                continue;
+            var closed = screens.FindIndex(i + 1, c => c.Screen == screen && c.Change == ScreenChange.Closed);
+            for (var k = i; k <= closed; k++)
+                unseen[k] |= screens[k].Screen == screen;
+        }
+        for (var i = 0; i < screens.Count; i++)
+        {
+            if (!unseen[i])
+                Print("[screen] " + screens[i]);
+        }
+        screens.Clear();
+    }
+
+    /// <summary>A host line; anything printed counts as the road moving.</summary>
+    private void Print(string line)
+    {
+        lastActivity = frame;
+        output.WriteLine(line);
+    }
+
+    /// <summary>
+    /// Nothing moves on its own: no movie plays, no scene change is under way (one that asks for a scene the game
+    /// does not have has ended the road), and a battle reached has its result and its result screens behind it.
+    /// </summary>
+    private static bool AtRest(BattleWatcher? battle, string? missingScene) =>
+        FullScreenMovie.Current is null
+        && (!LoadingScreenCover.isLoading || missingScene is not null)
+        && (battle is null || battle.isAtRest);
 
     /// <summary>Prints a full-screen movie when it starts and when it is over (nothing else shows while it plays).</summary>
     private MovieOperation? ReportMovie(MovieOperation? shown)
@@ -128,18 +221,20 @@ internal sealed class GameHost(HostOptions options, TextWriter output)
         return target;
     }
 
-    /// <summary>Injects each command's input; yields once before every frame it needs.</summary>
-    private static IEnumerable<bool> Frames(List<ScriptCommand> commands, string file, Action<bool> autoplay)
+    /// <summary>Injects each command's input and echoes it with what it met; yields once before every frame it needs.</summary>
+    private IEnumerable<bool> Frames(List<ScriptCommand> commands, string file, Action<bool> autoplay)
     {
         foreach (var command in commands)
         {
             switch (command)
             {
                 case ScriptCommand.Wait w:
+                    Print("[input] " + w.Text);
                     for (var i = (int)MathF.Round(w.Seconds * FramesPerSecond); i > 0; i--)
                         yield return true;
                     break;
                 case ScriptCommand.TapPoint t:
+                    Print($"[input] {t.Text} -> {Met(t.Point)}");
                     foreach (var f in Tap(t.Point))
                         yield return f;
                     break;
@@ -153,10 +248,12 @@ internal sealed class GameHost(HostOptions options, TextWriter output)
                     {
                         throw new ScriptException(Path.GetFileName(file), t.Line, e.Message);
                     }
+                    Print($"[input] {t.Text} -> {Met(centre)}");
                     foreach (var f in Tap(centre))
                         yield return f;
                     break;
                 case ScriptCommand.Swipe sw:
+                    Print($"[input] {sw.Text} -> {Met(sw.From)}");
                     var steps = Math.Max(1, (int)MathF.Round(sw.Seconds * FramesPerSecond));
                     InputState.InjectTouchDown(0, sw.From);
                     yield return true;
@@ -169,14 +266,31 @@ internal sealed class GameHost(HostOptions options, TextWriter output)
                     yield return true;
                     break;
                 case ScriptCommand.Autoplay a:
+                    Print("[input] " + a.Text);
                     autoplay(a.On);
                     break;
-                case ScriptCommand.BackKey:
+                case ScriptCommand.BackKey k:
+                    Print($"[input] {k.Text} -> {AndroidBackListener.Chosen()?.SceneObject.Name ?? "nothing takes it"}");
                     InputState.InjectKey(Key.Back);
                     yield return true;
                     break;
             }
         }
+    }
+
+    /// <summary>What a touch at the point meets: the object on top, and whether it would answer.</summary>
+    private static string Met(Vector2 point)
+    {
+        if (InterfaceInput.HitTestCanvas(point) is { } canvas)
+            return canvas.SceneObject.Name;
+        if (InterfaceInput.HitTestObject(point) is not { } hit)
+            return "nothing there";
+        // A button's touch area is often a child of it: the button is what the player sees.
+        if (hit.GetComponentInParent<AbilityButton>() is { } ability)
+            return ability.SceneObject.Name + (ability.isActivated ? "" : " (not lit)");
+        if (hit.GetComponentInParent<UiButton>() is { } button)
+            return button.SceneObject.Name + (button.Enabled ? "" : " (switched off)");
+        return hit.Name;
     }
 
     private static IEnumerable<bool> Tap(Vector2 point)

@@ -23,8 +23,35 @@ internal sealed record HostOptions
     /// <summary>No arguments: the first-start demonstration in a fresh temporary data folder.</summary>
     public bool Demonstration { get; init; }
 
+    /// <summary>--help or -h: print the options and the script commands, and run nothing.</summary>
+    public bool Help { get; init; }
+
     public const string Usage =
-        "usage: Vqz.Host [--data-dir DIR] [--seconds N] [--input FILE] [--seed N] [--realtime] [--quiet] [--scene NAME]";
+        "usage: Vqz.Host [--data-dir DIR] [--seconds N] [--input FILE] [--seed N] [--realtime] [--quiet] [--scene NAME] (--help for details)";
+
+    public const string HelpText =
+        """
+        usage: Vqz.Host [options]
+        Without options: plays content/Scripts/first-start.txt in a fresh temporary data folder.
+
+        options:
+          --data-dir DIR   where saves and preferences live (else VQZ_DATA_DIR, else $XDG_DATA_HOME/vqz or ~/.local/share/vqz)
+          --seconds N      stop after N game seconds (default: until the script's road comes to rest, or 10 s without a script)
+          --input FILE     play an input script (commands below)
+          --seed N         seed the random source, so a run replays exactly
+          --realtime       step at the real clock instead of as fast as possible
+          --quiet          print only scene changes, screens, battles and errors
+          --scene NAME     start in that scene instead of the game's first one (Battle, PreBattle, ...)
+          --help, -h       print this and exit
+
+        input script, one command a line ('#' starts a comment):
+          wait SECONDS                 let game time pass
+          tap NAME                     tap the centre of the named on-screen object
+          tap X Y                      tap a screen point (pixels from the bottom left)
+          swipe X1 Y1 X2 Y2 SECONDS    drag a finger
+          key back                     press the back key
+          autoplay on|off              the host plays the player's side of battles and their result screens, or stops
+        """;
 
     public static HostOptions Parse(string[] args)
     {
@@ -44,6 +71,7 @@ internal sealed record HostOptions
                 "--realtime" => o with { Realtime = true },
                 "--quiet" => o with { Quiet = true },
                 "--scene" => o with { Scene = Next() },
+                "--help" or "-h" => o with { Help = true },
                 _ => throw new ArgumentException($"Unknown option '{a}'."),
             };
         }

@@ -6,6 +6,9 @@ namespace Vqz.Host;
 /// <summary>One line of an input script.</summary>
 internal abstract record ScriptCommand(int Line)
 {
+    /// <summary>The line as written, without its comment, for the echo when it runs.</summary>
+    public string Text { get; init; } = "";
+
     public sealed record Wait(int Line, float Seconds) : ScriptCommand(Line);
 
     public sealed record TapObject(int Line, string Name) : ScriptCommand(Line);
@@ -30,7 +33,18 @@ internal sealed class ScriptException(string file, int line, string problem)
 /// </summary>
 internal static class InputScript
 {
+    public const string RunPrefix = "# run:";
+
     public static List<ScriptCommand> Load(string file) => Parse(File.ReadAllLines(file), Path.GetFileName(file));
+
+    /// <summary>
+    /// The host options a script is played with, from its first line "# run: OPTIONS" ("# run:" alone for the
+    /// default start); null when the script does not open with one.
+    /// </summary>
+    public static string[]? RunOptions(IReadOnlyList<string> lines) =>
+        lines.Count > 0 && lines[0].StartsWith(RunPrefix, StringComparison.Ordinal)
+            ? lines[0][RunPrefix.Length..].Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries)
+            : null;
 
     public static List<ScriptCommand> Parse(IReadOnlyList<string> lines, string fileName)
     {
@@ -42,6 +56,7 @@ internal static class InputScript
             if (text.Length == 0 || text.StartsWith('#'))
                 continue;
             var parts = text.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+            void Add(ScriptCommand c) => commands.Add(c with { Text = string.Join(' ', parts) });
             float Num(int k)
             {
                 if (k >= parts.Length)
@@ -62,31 +77,31 @@ internal static class InputScript
                     var s = Num(1);
                     if (s < 0f)
                         throw new ScriptException(fileName, n, "a wait cannot be negative.");
-                    commands.Add(new ScriptCommand.Wait(n, s));
+                    Add(new ScriptCommand.Wait(n, s));
                     break;
                 case "tap" when parts.Length == 3 && float.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out _):
-                    commands.Add(new ScriptCommand.TapPoint(n, new Vector2(Num(1), Num(2))));
+                    Add(new ScriptCommand.TapPoint(n, new Vector2(Num(1), Num(2))));
                     break;
                 case "tap":
                     if (parts.Length < 2)
                         throw new ScriptException(fileName, n, "'tap' needs an object name or X Y.");
-                    commands.Add(new ScriptCommand.TapObject(n, text[3..].Trim()));
+                    Add(new ScriptCommand.TapObject(n, text[3..].Trim()));
                     break;
                 case "swipe":
                     Count(6);
-                    commands.Add(new ScriptCommand.Swipe(n, new Vector2(Num(1), Num(2)), new Vector2(Num(3), Num(4)), Num(5)));
+                    Add(new ScriptCommand.Swipe(n, new Vector2(Num(1), Num(2)), new Vector2(Num(3), Num(4)), Num(5)));
                     break;
                 case "key":
                     Count(2);
                     if (parts[1] != "back")
                         throw new ScriptException(fileName, n, $"unknown key '{parts[1]}' (only 'back').");
-                    commands.Add(new ScriptCommand.BackKey(n));
+                    Add(new ScriptCommand.BackKey(n));
                     break;
                 case "autoplay":
                     Count(2);
                     if (parts[1] is not ("on" or "off"))
                         throw new ScriptException(fileName, n, $"'autoplay' takes on or off, found '{parts[1]}'.");
-                    commands.Add(new ScriptCommand.Autoplay(n, parts[1] == "on"));
+                    Add(new ScriptCommand.Autoplay(n, parts[1] == "on"));
                     break;
                 default:
                     throw new ScriptException(fileName, n, $"unknown command '{parts[0]}'.");

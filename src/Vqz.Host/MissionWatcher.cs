@@ -7,7 +7,7 @@ namespace Vqz.Host;
 /// Prints the player record's mission events in any scene: "[mission] UID added", "updated CURRENT/NEEDED",
 /// "completed" (also when a progress message completed it, which raises no event of its own) and "collected".
 /// </summary>
-internal sealed class MissionWatcher(TextWriter output)
+internal sealed class MissionWatcher(Action<string> print)
 {
     // Records seen, kept after they leave the active list so a collection can still be reported with its amounts.
     private readonly Dictionary<int, MissionData> records = [];
@@ -52,5 +52,5 @@ internal sealed class MissionWatcher(TextWriter output)
 
     private void Remember(MissionData record) => records[record.uid] = record;
 
-    private void Write(int uid, string what) => output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"[mission] {uid} {what}"));
+    private void Write(int uid, string what) => print(string.Create(CultureInfo.InvariantCulture, $"[mission] {uid} {what}"));
 }

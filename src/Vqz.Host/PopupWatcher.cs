@@ -7,7 +7,7 @@ namespace Vqz.Host;
 /// Prints the figure pop-up a tap opens (the figure with its level, the four numbers, the ability icons, the class
 /// and the chip), the ability pop-up opened from it, and each closing.
 /// </summary>
-internal sealed class PopupWatcher(TextWriter output)
+internal sealed class PopupWatcher(Action<string> print)
 {
     private Character? shownFigure;
     private AbilityData? shownAbility;
@@ -20,7 +20,7 @@ internal sealed class PopupWatcher(TextWriter output)
         if (box is null || figure is null)
         {
             if (shownFigure is not null)
-                output.WriteLine("[ui] closed");
+                print("[ui] closed");
             shownFigure = null;
             shownAbility = null;
             return;
@@ -29,12 +29,12 @@ internal sealed class PopupWatcher(TextWriter output)
         {
             shownFigure = figure;
             shownAbility = null;
-            output.WriteLine("[ui] info " + Describe(box, figure));
+            print("[ui] info " + Describe(box, figure));
         }
         var ability = box.abilityInfoBox is { SceneObject.ActiveSelf: true } info ? info.abilityData : null;
         if (ReferenceEquals(ability, shownAbility))
             return;
-        output.WriteLine(ability is null ? "[ui] closed" : "[ui] ability " + ability.abilityName);
+        print(ability is null ? "[ui] closed" : "[ui] ability " + ability.abilityName);
         shownAbility = ability;
     }
 

@@ -23,16 +23,17 @@ public static class InterfaceInput
         NearestCollider(camera, screenPoint, out var obj) ? obj!.GetComponent<UiButton>() : null;
 
     /// <summary>The button a touch at the screen point would press, through every camera, or null.</summary>
-    public static UiButton? HitTest(Vector2 screenPoint)
+    public static UiButton? HitTest(Vector2 screenPoint) => HitTestObject(screenPoint)?.GetComponent<UiButton>();
+
+    /// <summary>The object of the nearest collider a touch at the screen point meets, through every camera, or null.</summary>
+    public static Scene.SceneObject? HitTestObject(Vector2 screenPoint)
     {
         var cameras = Camera.AllCameras;
         for (var i = cameras.Count - 1; i >= 0; i--)
         {
             var cam = cameras[i];
-            if (!cam.ContainsScreenPoint(screenPoint))
-                continue;
-            if (NearestCollider(cam, screenPoint, out var obj))
-                return obj!.GetComponent<UiButton>();
+            if (cam.ContainsScreenPoint(screenPoint) && NearestCollider(cam, screenPoint, out var obj))
+                return obj;
         }
         return null;
     }

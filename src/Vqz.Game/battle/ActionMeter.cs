@@ -354,7 +354,9 @@ public sealed partial class ActionMeter : Component
             return;
         var ability = button.abilityData;
         var figure = _character?.character;
-        if (ability is null || figure is null)
+        // A figure knocked out while the other side's ability played waits for that ability's end to be replaced;
+        // until then it casts nothing.
+        if (ability is null || figure is null || figure.isDead)
             return;
         if (!button.isActivated)
         {

@@ -5,7 +5,6 @@ using Vqz.Engine.Diagnostics;
 using Vqz.Engine.Loop;
 using Vqz.Engine.Physics;
 using Vqz.Engine.Rendering;
-using Vqz.Engine.Routines;
 using Vqz.Engine.Scene;
 using Vqz.Engine.Tweening;
 using Vqz.Engine.Ui;
@@ -276,7 +275,7 @@ public abstract class BattlePickup : Component, IPoolable
         moveTween = PickupFlight.Out(Transform, spawnFactorX, EngineRandom.Range(spawnMinY, spawnMaxY), duration);
         if (appearSoundPath.Length > 0)
             AudioManager.instance?.PlayClipFromResources(appearSoundPath, AudioManager.SFX_GROUP);
-        yield return new WaitForSeconds(duration - 1f);
+        yield return BattleClock.Seconds(duration - 1f);
         StartRoutine(Blink(), nameof(Blink));
     }
 
@@ -298,14 +297,15 @@ public abstract class BattlePickup : Component, IPoolable
         SetShown(true);
     }
 
-    private static object? BlinkWait(float seconds) => seconds <= 0f ? null : new WaitForSeconds(seconds);
+    private static object? BlinkWait(float seconds) => seconds <= 0f ? null : BattleClock.Seconds(seconds);
 
     protected override void Update()
     {
-        lifetime -= Time.DeltaTime;
+        var dt = BattleClock.deltaTime;
+        lifetime -= dt;
         if (!isCollected && !_isPlayerPickup)
         {
-            enemyCollectTime -= Time.DeltaTime;
+            enemyCollectTime -= dt;
             if (enemyCollectTime <= 0f)
             {
                 HandleOnDown();
@@ -369,6 +369,25 @@ public abstract class BattlePickup : Component, IPoolable
     {
         if (renderer is not null)
             renderer.Enabled = shown;
+    }
+}
+
+/// <summary>
+/// The clock of the battle's timed objects: it holds while the battle waits (an ability plays out, a figure swaps, the
+/// final death runs), so a pickup neither ages, nor blinks, nor collects itself meanwhile.
+/// </summary>
+public static class BattleClock
+{
+    public static bool isHeld => BattleController.instance is { IsDestroyed: false, waiting: true };
+
+    /// <summary>The frame's time for battle timers: the frame time, or 0 while the battle waits.</summary>
+    public static float deltaTime => isHeld ? 0f : Time.DeltaTime;
+
+    /// <summary>A wait of battle time, for a routine to yield.</summary>
+    public static IEnumerator Seconds(float seconds)
+    {
+        for (var left = seconds; left > 0f; left -= deltaTime)
+            yield return null;
     }
 }
 

@@ -155,6 +155,9 @@ public class PlayerAI : Component
             return;
         if (battleController is null || battleController.waiting)
             return;
+        // A knocked-out figure whose replacement waits for the next ability's end: nothing to decide, no time passing.
+        if (actionMeter.character?.character is { isDead: true })
+            return;
         if (thinkCounter <= 0f)
         {
             MakeDecision();

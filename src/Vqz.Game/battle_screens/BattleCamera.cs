@@ -305,6 +305,34 @@ public sealed class BattleCamera : Component
             Play("hit", 0f);
     }
 
+    /// <summary>The screen point of a world point in front of the camera and inside its view; false when it sees none.</summary>
+    public static bool TrySee(Camera cam, Vector3 world, out Vector2 screen)
+    {
+        var p = cam.WorldToScreenPoint(world);
+        screen = new Vector2(p.X, p.Y);
+        return p.Z > cam.NearClipPlane && cam.PixelRect.Contains(screen);
+    }
+
+    /// <summary>
+    /// Where this rig's camera, its offset at the resting framing, shows a world point, brought inside the view (a
+    /// tenth of it in from each edge) so that whatever is placed there can be seen and tapped; the offset is left as
+    /// it was.
+    /// </summary>
+    public Vector2 SeeAtRest(Vector3 world)
+    {
+        var (position, rotation) = (offset.LocalPosition, offset.LocalRotation);
+        offset.LocalPosition = targetOffsetPosition;
+        offset.LocalEulerAngles = targetOffsetRotation;
+        var p = camera.WorldToScreenPoint(world);
+        offset.LocalPosition = position;
+        offset.LocalRotation = rotation;
+        var view = camera.PixelRect;
+        var (mx, my) = (view.Width * 0.1f, view.Height * 0.1f);
+        if (p.Z <= camera.NearClipPlane || !float.IsFinite(p.X) || !float.IsFinite(p.Y))
+            return new Vector2(view.X + (view.Width / 2f), view.Y + (view.Height / 2f));
+        return new Vector2(Math.Clamp(p.X, view.X + mx, view.X + view.Width - mx), Math.Clamp(p.Y, view.Y + my, view.Y + view.Height - my));
+    }
+
     // Offsets, from the rig's animation events or the battle controller.
 
     public void OffsetIn(AnimationEvent evt) => StartOffsetIn(evt.StringParameter, evt.IntParameter);

@@ -4,28 +4,42 @@ using System.Text;
 namespace Vqz.Game;
 
 /// <summary>
-/// The battle interface as a compact line of text: per side the lit buttons with their predicted numbers, the
-/// selected portrait with its hit points, whether the side can swap; and the floating texts showing now.
+/// The battle interface as short lines of text, one part each: per side the selected figure with its hit points and
+/// whether the side is paused or cannot swap, per side the lit buttons with their predicted numbers, and the floating
+/// texts showing now.
 /// </summary>
 public static class BattleInterfaceState
 {
-    public static string Describe(BattleController bc)
+    public const int PlayerSide = 0;
+    public const int PlayerButtons = 1;
+    public const int EnemySide = 2;
+    public const int EnemyButtons = 3;
+    public const int Texts = 4;
+    public const int PartCount = 5;
+
+    /// <summary>Appends one part of the interface to <paramref name="sb"/>.</summary>
+    public static void Describe(StringBuilder sb, BattleController bc, int part)
     {
-        var sb = new StringBuilder();
-        Side(sb, "player", bc.playerActionMeter, bc.playerPortraits);
-        sb.Append(" | ");
-        Side(sb, "enemy", bc.enemyActionMeter, bc.enemyPortraits);
-        if (DamageText.showing.Count > 0)
+        switch (part)
         {
-            sb.Append(" | texts");
-            foreach (var t in DamageText.showing)
-            {
-                sb.Append(' ').Append(t.shownText);
-                if (t.style != "plain")
-                    sb.Append('(').Append(t.style).Append(')');
-            }
+            case PlayerSide:
+                Side(sb, "player", bc.playerActionMeter, bc.playerPortraits);
+                break;
+            case PlayerButtons:
+                Buttons(sb, "player", bc.playerActionMeter);
+                break;
+            case EnemySide:
+                Side(sb, "enemy", bc.enemyActionMeter, bc.enemyPortraits);
+                break;
+            case EnemyButtons:
+                Buttons(sb, "enemy", bc.enemyActionMeter);
+                break;
+            case Texts:
+                FloatingTexts(sb);
+                break;
+            default:
+                throw new ArgumentOutOfRangeException(nameof(part), part, "no such part of the interface");
         }
-        return sb.ToString();
     }
 
     private static void Side(StringBuilder sb, string name, ActionMeter? meter, PortraitSwitcher? portraits)
@@ -36,26 +50,48 @@ public static class BattleInterfaceState
             sb.Append(' ').Append(f.characterDefinition.characterName).Append(' ')
                 .Append(f.hitPoints.ToString(CultureInfo.InvariantCulture)).Append('/')
                 .Append(f.maxHitPoints.ToString(CultureInfo.InvariantCulture));
-            if (!portraits.isEnabled)
-                sb.Append(" (no swap)");
         }
-        if (meter is null)
-            return;
-        sb.Append(" lit [");
+        var paused = meter?.isPaused ?? false;
+        var noSwap = portraits is { isEnabled: false };
+        if (paused || noSwap)
+            sb.Append(" (").Append(paused ? noSwap ? "paused, no swap" : "paused" : "no swap").Append(')');
+    }
+
+    private static void Buttons(StringBuilder sb, string name, ActionMeter? meter)
+    {
+        sb.Append(name).Append(" lit:");
         var first = true;
-        foreach (var b in meter.abilityButtons)
+        if (meter is not null)
         {
-            if (!b.isActivated || b.abilityData is null)
-                continue;
-            if (!first)
-                sb.Append(", ");
-            first = false;
-            sb.Append(b.abilityData.abilityName).Append('@').Append(b.position.ToString(CultureInfo.InvariantCulture));
-            if (b.abilityButtonNumber is { } n && n.SceneObject.ActiveSelf)
-                sb.Append('=').Append(n.Numbers);
+            foreach (var b in meter.abilityButtons)
+            {
+                if (!b.isActivated || b.abilityData is null)
+                    continue;
+                sb.Append(first ? " " : ", ").Append(b.abilityData.abilityName);
+                first = false;
+                if (b.abilityButtonNumber is { } n && n.SceneObject.ActiveSelf)
+                    sb.Append(' ').Append(n.Numbers);
+            }
         }
-        sb.Append(']');
-        if (meter.isPaused)
-            sb.Append(" paused");
+        if (first)
+            sb.Append(" none");
+    }
+
+    private static void FloatingTexts(StringBuilder sb)
+    {
+        sb.Append("texts:");
+        if (DamageText.showing.Count == 0)
+        {
+            sb.Append(" none");
+            return;
+        }
+        var first = true;
+        foreach (var t in DamageText.showing)
+        {
+            sb.Append(first ? " " : ", ").Append(t.shownText);
+            first = false;
+            if (t.style != "plain")
+                sb.Append(" (").Append(t.style).Append(')');
+        }
     }
 }

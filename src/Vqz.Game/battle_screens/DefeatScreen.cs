@@ -16,6 +16,7 @@ public sealed class DefeatScreen : Component
             homeButton.Clicked += OnHomeClicked;
         if (retryButton is not null)
             retryButton.Clicked += OnRetryClicked;
+        ScreenReports.Opened("defeat screen");
     }
 
     protected override void OnDisable()
@@ -24,6 +25,7 @@ public sealed class DefeatScreen : Component
             homeButton.Clicked -= OnHomeClicked;
         if (retryButton is not null)
             retryButton.Clicked -= OnRetryClicked;
+        ScreenReports.Closed("defeat screen");
     }
 
     private void OnHomeClicked(UiButton _) => HandleOnHomeClick();

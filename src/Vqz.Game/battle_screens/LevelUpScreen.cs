@@ -37,6 +37,9 @@ public sealed class LevelUpScreen : Component
     private readonly List<CharacterStatType> candidates = [];
     private readonly List<LevelUpReward> offers = [];
 
+    [NotCopied]
+    private bool reportedOpen;
+
     protected override void OnEnable()
     {
         if (bgAnimatorEventListener is not null)
@@ -51,6 +54,9 @@ public sealed class LevelUpScreen : Component
             bgAnimatorEventListener.EventTriggered -= HandleBgEvent;
         if (modelAnimatorEventListener is not null)
             modelAnimatorEventListener.EventTriggered -= HandleModelEvent;
+        if (reportedOpen)
+            ScreenReports.Closed("level-up screen");
+        reportedOpen = false;
     }
 
     private void HandleBgEvent(AnimationEvent evt) => HandleBackdropEvent(evt.StringParameter);
@@ -78,6 +84,13 @@ public sealed class LevelUpScreen : Component
         }
     }
 
+    private static string Describe(LevelUpReward? reward) => reward?.type switch
+    {
+        null => "nothing",
+        LevelUpRewardType.StatUpgrade => string.Create(CultureInfo.InvariantCulture, $"{reward.statType} +{reward.statValueInt}"),
+        var other => other.ToString()!,
+    };
+
     public void QueueUpCharacter(Character character)
     {
         if (!charactersToLevelUp.Contains(character))
@@ -92,7 +105,12 @@ public sealed class LevelUpScreen : Component
 
     public void UpdateWithCharacter(Character character, bool startFromDrop)
     {
+        if (!reportedOpen)
+            ScreenReports.Opened("level-up screen");
+        reportedOpen = true;
         SceneObject.SetActive(true);
+        if (ScreenReports.isListened)
+            ScreenReports.Noted("level-up screen", string.Create(CultureInfo.InvariantCulture, $"{character.characterDefinition.characterName} reached level {character.level}"));
         var kind = character.characterDefinition;
         if (characterName is not null)
             characterName.Text = Localizer.Get(kind.characterNameKey, TextCategory.NpcsFigs, 16);
@@ -239,6 +257,8 @@ public sealed class LevelUpScreen : Component
             if (b.uiItem is not null)
                 b.uiItem.Clicked += HandleOnRewardClick;
         }
+        if (ScreenReports.isListened)
+            ScreenReports.Noted("level-up screen", $"offers {string.Join(", ", rewardButtons.Select(b => Describe(b.reward)))} for level {figure.lastRewardLevel + 1}");
     }
 
     public void HandleOnRewardClick(UiButton item)
@@ -251,6 +271,8 @@ public sealed class LevelUpScreen : Component
         AudioManager.instance?.PlayClipFromResources("Audio/SFX/sfx_menus_upgradescreen_makingachoice", AudioManager.SFX_GROUP);
         button.Select();
         Log.Info($"Selected reward of type {button.reward.type}");
+        if (ScreenReports.isListened)
+            ScreenReports.Noted("level-up screen", $"{currentCharacter.characterDefinition.characterName} takes {Describe(button.reward)}");
         foreach (var b in rewardButtons)
         {
             if (b.collider2D is not null)

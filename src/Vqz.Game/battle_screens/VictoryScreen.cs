@@ -73,6 +73,8 @@ public sealed class VictoryScreen : Component
         }
         if (currencyText is not null)
             currencyText.Text = coinReward.ToString(CultureInfo.InvariantCulture);
+        if (ScreenReports.isListened)
+            ScreenReports.Opened("victory screen", DescribePay(player));
         if (battleDefinition is null)
             return;
         if (!string.IsNullOrEmpty(battleDefinition.enemyGUID))
@@ -82,6 +84,16 @@ public sealed class VictoryScreen : Component
         var achievement = AchievementFor(battleDefinition.enemyCharacterName);
         if (achievement is not null)
             AchievementsDatabase.UnlockAchievementId(achievement, 0, 0f);
+    }
+
+    private string DescribePay(Player player)
+    {
+        var bc = BattleController.instance;
+        var pay = player.activeTeam
+            .Select(m => (m, xp: ActiveXP(_battleDefinition, m, bc?.HasCharacterParticipated(m) ?? false, knockedOutAtEnd.Contains(m))))
+            .Concat(inactiveTeam.Select(m => (m, xp: InactiveXP(_battleDefinition, m))))
+            .Select(p => string.Create(CultureInfo.InvariantCulture, $"{p.m.characterDefinition.characterName} {p.xp}"));
+        return string.Create(CultureInfo.InvariantCulture, $"{coinReward} coins; experience {string.Join(", ", pay)}");
     }
 
     public static string? AchievementFor(CharacterName enemy) => enemy switch
@@ -287,6 +299,7 @@ public sealed class VictoryScreen : Component
 
     public IEnumerator PlayExit()
     {
+        ScreenReports.Closed("victory screen");
         animator?.Play("Outro");
         yield return PlayPortraitOutros(activePortraits);
         yield return PlayPortraitOutros(inactivePortraits);

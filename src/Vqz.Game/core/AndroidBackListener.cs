@@ -69,6 +69,15 @@ public sealed class AndroidBackListener : Component
 
     private static void ClickChosen()
     {
+        if (Chosen() is not { } chosen)
+            return;
+        inputDirty = false;
+        chosen.GetComponent<UiButton>()!.SimulateClick();
+    }
+
+    /// <summary>The listener a back key pressed now would click: the highest priority first, else the first available.</summary>
+    public static AndroidBackListener? Chosen()
+    {
         var listeners = SceneObject.FindObjectsOfType<AndroidBackListener>();
         var highest = 0;
         foreach (var l in listeners)
@@ -96,10 +105,7 @@ public sealed class AndroidBackListener : Component
                 }
             }
         }
-        if (chosen is null)
-            return;
-        inputDirty = false;
-        chosen.GetComponent<UiButton>()!.SimulateClick();
+        return chosen;
     }
 
     /// <summary>Active, not scaled away, with an enabled button and an enabled box collider (the 2D one decides when there is one).</summary>

@@ -119,6 +119,7 @@ public sealed class PauseScreen : Component
             titleButton!.Clicked += OnTitle;
         extraMenuItems?.SetScreenActive(true);
         LayoutButtons();
+        ScreenReports.Opened("pause screen");
     }
 
     protected override void OnDisable()
@@ -133,6 +134,7 @@ public sealed class PauseScreen : Component
             titleButton.Clicked -= OnTitle;
         listeningToTitle = false;
         extraMenuItems?.SetScreenActive(false);
+        ScreenReports.Closed("pause screen");
     }
 
     protected override void OnDestroy()

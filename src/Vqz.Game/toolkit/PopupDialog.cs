@@ -49,6 +49,8 @@ public class PopupDialog : Component, IPoolable
             tintButton.Clicked += HandleOnCancelClick;
         _isConfirmed = false;
         SetButtonsEnabled(true);
+        if (ScreenReports.isListened)
+            ScreenReports.Opened("dialog " + SceneObject.Name, headerText?.Text ?? "");
     }
 
     protected override void OnDisable()
@@ -61,6 +63,8 @@ public class PopupDialog : Component, IPoolable
             tintButton.Clicked -= HandleOnCancelClick;
         Confirmed = null;
         Canceled = null;
+        if (ScreenReports.isListened)
+            ScreenReports.Closed("dialog " + SceneObject.Name);
     }
 
     public void HandleOnConfirmClick(UiButton button)

@@ -273,7 +273,7 @@ public sealed class AbilityProcessingTests : WorldTest
     public void An_unknown_script_name_logs_the_fallback_and_makes_the_default_script()
     {
         Assert.IsType<AbilityScript_Default>(AbilityScriptRegistry.CreateOrDefault("AbilityScript_Synthwave"));
-        Assert.True(Log.Contains("The specified ability script does not exist, so falling back to the default", LogLevel.Error));
+        Assert.True(Log.Contains("The specified ability script does not exist, so falling back to the default (no script \"AbilityScript_Synthwave\")", LogLevel.Error));
         Assert.IsType<AbilityScript_Portal>(AbilityScriptRegistry.Create("AbilityScript_Portal"));
         Assert.Null(AbilityScriptRegistry.Create("System.IO.File"));
     }

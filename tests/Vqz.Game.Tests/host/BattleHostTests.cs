@@ -20,9 +20,18 @@ public sealed class BattleHostTests : WorldTest, IDisposable
         Assert.Contains("[battle] swap in: player Kestrix", lines);
         Assert.Contains(lines, l => l.StartsWith("[battle] cast: player Kestrix uses ", StringComparison.Ordinal));
         Assert.Contains(lines, l => l.StartsWith("[battle] knock-out: enemy ", StringComparison.Ordinal));
-        Assert.Contains(lines, l => l.StartsWith("[ui] player Kestrix 26/26 lit [Power Punch@20=", StringComparison.Ordinal));
+        // The interface in short lines, each part printed when it changes.
+        Assert.Contains("[ui] player Kestrix 26/26", lines);
+        Assert.Contains("[ui] player Kestrix 26/26 (paused, no swap)", lines);
+        Assert.Contains(lines, l => l.StartsWith("[ui] player lit: Power Punch ", StringComparison.Ordinal));
+        Assert.Contains("[ui] texts: none", lines);
+        // The host takes the player's tofu and plays its roulette as a player would.
+        Assert.Contains("[battle] pickup spawned: player tofu", lines);
+        Assert.Contains("[battle] pickup collected: player tofu", lines);
+        Assert.Contains(lines, l => l.StartsWith("[battle] tofu used: player ", StringComparison.Ordinal));
         // The opponent fights back, so the seed decides the outcome; the standing figures are those alive at the end.
-        Assert.Contains("[battle] result: defeat; standing: Brindlepup 12/28", lines);
+        Assert.Contains("[battle] result: victory; standing: Kestrix 16/26, Glimmora 24/24, Zorrah 23/23", lines);
+        Assert.EndsWith(": the battle is over", lines.Last(l => l.Length > 0).TrimEnd('\r'), StringComparison.Ordinal);
     }
 
     [Fact]

@@ -36,6 +36,53 @@ public sealed class HostTests : WorldTest, IDisposable
             c => Assert.True(Assert.IsType<ScriptCommand.Autoplay>(c).On));
     }
 
+    [Fact]
+    public void A_script_line_is_kept_as_written_for_its_echo()
+    {
+        var commands = InputScript.Parse(["tap   Go Button", "swipe 0 0  100 0 0.5"], "s.txt");
+        Assert.Equal(["tap Go Button", "swipe 0 0 100 0 0.5"], commands.Select(c => c.Text));
+    }
+
+    [Theory]
+    [InlineData(new[] { "# run: --scene PreBattle --seed 1", "wait 1" }, new[] { "--scene", "PreBattle", "--seed", "1" })]
+    [InlineData(new[] { "# run:", "wait 1" }, new string[0])]
+    [InlineData(new[] { "# a comment first", "# run: --seed 1" }, null)]
+    [InlineData(new string[0], null)]
+    public void A_script_names_its_host_options_on_its_first_line(string[] lines, string[]? options) =>
+        Assert.Equal(options, InputScript.RunOptions(lines));
+
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("-h")]
+    public void Help_prints_every_option_and_script_command_and_exits_0(string flag)
+    {
+        var (output, error) = (new StringWriter(), new StringWriter());
+
+        var code = HostEntry.Run([flag], output, error);
+
+        Assert.Equal(0, code);
+        var text = output.ToString();
+        string[] named = ["--data-dir", "--seconds", "--input", "--seed", "--realtime", "--quiet", "--scene", "--help", "-h",
+            "wait SECONDS", "tap NAME", "tap X Y", "swipe X1 Y1 X2 Y2 SECONDS", "key back", "autoplay on|off"];
+        Assert.All(named, n => Assert.Contains(n, text, StringComparison.Ordinal));
+        Assert.Empty(error.ToString());
+        Assert.DoesNotContain("[host] data folder", text, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_bad_option_exits_2_with_a_usage_line_that_points_to_help()
+    {
+        var (output, error) = (new StringWriter(), new StringWriter());
+
+        var code = HostEntry.Run(["--fly"], output, error);
+
+        Assert.Equal(2, code);
+        var lines = error.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        Assert.Equal("Unknown option '--fly'.", lines[0]);
+        Assert.StartsWith("usage: ", lines[1], StringComparison.Ordinal);
+        Assert.EndsWith("(--help for details)", lines[1], StringComparison.Ordinal);
+    }
+
     [Theory]
     [InlineData(new[] { "--seconds" }, "--seconds needs a value.")]
     [InlineData(new[] { "--seconds", "x" }, "--seconds needs a number of seconds (0 or more).")]
@@ -56,7 +103,7 @@ public sealed class HostTests : WorldTest, IDisposable
         var text = output.ToString();
         Assert.Equal(0, code);
         Assert.Contains("[scene] loaded " + GameSetup.FirstScene, text);
-        Assert.Contains("[host] stopped after 120 frames (2 s)", text);
+        Assert.Contains("[host] stopped after 120 frames (2 s): its seconds are up", text);
         Assert.True(File.Exists(Path.Combine(dir, "prefs.json")));
     }
 
@@ -76,7 +123,7 @@ public sealed class HostTests : WorldTest, IDisposable
             "[movie] playing Videos/loader_dravik.mp4", "[movie] Videos/loader_dravik.mp4 ended",
             "[scene] loaded VideoPlayer", "Save File Doesn't Exist. Creating One...",
             "[host] the loading cover asks for the scene \"CityTest\", which is not built yet: the road ends here",
-            "[scene] loaded Transition",
+            "[host] stopped after ",
         ];
         var at = 0;
         foreach (var step in road)

@@ -20,7 +20,7 @@ public sealed class PreBattleRoadHostTests : WorldTest, IDisposable
         int At(Func<string, bool> match, string what)
         {
             var i = lines.FindIndex(l => match(l));
-            Assert.True(i >= 0, "missing: " + what);
+            Assert.True(i >= 0, "missing: " + what + "\n" + string.Join("\n", lines.Where(l => !l.StartsWith("[ui]", StringComparison.Ordinal))));
             return i;
         }
         var road = new[]
@@ -32,7 +32,13 @@ public sealed class PreBattleRoadHostTests : WorldTest, IDisposable
             At(l => l.StartsWith("[ui] info Kestrix LVL ", StringComparison.Ordinal), "the last figure's pop-up"),
             At(l => l == "[scene] loaded Battle", "the battle"),
             At(l => l == "[battle] swap in: player Kestrix", "the centre figure leading the team"),
+            At(l => l.StartsWith("[screen] victory screen opens: 50 coins; experience Kestrix 50, Glimmora 25, Zorrah 50", StringComparison.Ordinal), "the victory screen with its pay"),
             At(l => l.StartsWith("[battle] result: victory", StringComparison.Ordinal), "the victory"),
+            At(l => l == "[screen] level-up screen opens", "the level-up screen"),
+            At(l => l.StartsWith("[screen] level-up screen: offers ", StringComparison.Ordinal), "its offers"),
+            At(l => l.StartsWith("[screen] level-up screen: Kestrix takes ", StringComparison.Ordinal), "the choice taken"),
+            At(l => l == "[screen] level-up screen closes", "the level-up screen closing"),
+            At(l => l == "[screen] victory screen closes", "the victory screen closing"),
             At(l => l == "[host] the loading cover asks for the scene \"CityTest\", which is not built yet: the road ends here", "the city next"),
         };
         Assert.Equal(road.Order(), road);

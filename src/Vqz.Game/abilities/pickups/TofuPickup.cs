@@ -3,7 +3,6 @@ using System.Numerics;
 using Vqz.Engine.Animation;
 using Vqz.Engine.Diagnostics;
 using Vqz.Engine.Localization;
-using Vqz.Engine.Loop;
 using Vqz.Engine.Rendering;
 using Vqz.Engine.Routines;
 using Vqz.Engine.Scene;
@@ -118,7 +117,7 @@ public sealed class TofuPickup : Component, IPoolable
         lifetime = duration;
         PickupFlight.Out(Transform, _direction, EngineRandom.Range(-0.3f, 1f), duration);
         AudioManager.instance?.PlayClipFromResources("Audio/SFX/sfx_battle_tofu_appear", AudioManager.SFX_GROUP);
-        yield return new WaitForSeconds(duration - 1f);
+        yield return BattleClock.Seconds(duration - 1f);
         StartRoutine(Blink(), nameof(Blink));
     }
 
@@ -136,7 +135,7 @@ public sealed class TofuPickup : Component, IPoolable
         while (blinking)
         {
             yield return null;
-            elapsed += Time.DeltaTime;
+            elapsed += BattleClock.deltaTime;
             if (hiding)
             {
                 if (elapsed < hidden)
@@ -167,10 +166,11 @@ public sealed class TofuPickup : Component, IPoolable
 
     protected override void Update()
     {
-        lifetime -= Time.DeltaTime;
+        var dt = BattleClock.deltaTime;
+        lifetime -= dt;
         if (!collected && !_isPlayerTofu)
         {
-            enemyCollectTime -= Time.DeltaTime;
+            enemyCollectTime -= dt;
             if (enemyCollectTime <= 0f)
                 Collected();
         }

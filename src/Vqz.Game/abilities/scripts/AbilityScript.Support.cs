@@ -47,5 +47,5 @@ public abstract partial class AbilityScript
     }
 
     /// <summary>An anchor of a body in the interface camera, seen through the caster's camera.</summary>
-    protected Vector3 GetMappedPosition(Transform anchor) => Mapped(anchor);
+    protected Vector3 GetMappedPosition(BattleCharacter body, Transform anchor) => Mapped(body, anchor);
 }

@@ -304,18 +304,25 @@ public abstract partial class AbilityScript
 
     public Vector3 targetTopPosition => GetTopPosition(_target);
 
-    public Vector3 GetTopPosition(BattleCharacter battleCharacter) => Mapped(battleCharacter.top ?? battleCharacter.Transform);
+    public Vector3 GetTopPosition(BattleCharacter battleCharacter) => Mapped(battleCharacter, battleCharacter.top ?? battleCharacter.Transform);
 
-    public Vector3 GetCenterPosition(BattleCharacter battleCharacter) => Mapped(battleCharacter.center ?? battleCharacter.top ?? battleCharacter.Transform);
+    public Vector3 GetCenterPosition(BattleCharacter battleCharacter) => Mapped(battleCharacter, battleCharacter.center ?? battleCharacter.top ?? battleCharacter.Transform);
 
-    private Vector3 Mapped(Transform anchor)
+    private Vector3 Mapped(BattleCharacter body, Transform anchor)
     {
         var gui = controller?.guiCamera;
         var cam = _casterCamera?.camera;
         if (gui is null || cam is null)
             return anchor.Position;
-        var screen = cam.WorldToScreenPoint(anchor.Position);
-        return BattleDisplayManager.ToInterface(gui, new Vector2(screen.X, screen.Y));
+        // Both bodies stand at the origin of their own half of the split view. While the caster's rig is moved in
+        // for the ability and no camera animation frames the shot, its camera stands on the bodies' anchors; then
+        // the anchor is taken as the body's own rig frames it at rest, kept on screen, so that drops can be seen and
+        // tapped rather than land at a point projected to infinity.
+        if (!BattleCamera.TrySee(cam, anchor.Position, out var screen)
+            && controller is { } bc
+            && (ReferenceEquals(body, bc.playerCharacter) ? bc.playerBattleCamera : bc.enemyBattleCamera) is { } own)
+            screen = own.SeeAtRest(anchor.Position);
+        return BattleDisplayManager.ToInterface(gui, screen);
     }
 
     protected static void Sfx(string path, float delay = 0f) =>

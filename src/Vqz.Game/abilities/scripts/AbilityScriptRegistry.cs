@@ -39,13 +39,13 @@ public static class AbilityScriptRegistry
     public static AbilityScript? Create(string? scriptName) =>
         scriptName is not null && scripts.TryGetValue(scriptName, out var make) ? make() : null;
 
-    /// <summary>A new script of the named class; for an unknown name the error is logged and the default script made.</summary>
+    /// <summary>A new script of the named class; for an unknown name the error, naming it, is logged and the default script made.</summary>
     public static AbilityScript CreateOrDefault(string? scriptName)
     {
         var script = Create(scriptName);
         if (script is not null)
             return script;
-        Log.Error(FallbackMessage);
+        Log.Error($"{FallbackMessage} (no script \"{scriptName}\")");
         return new AbilityScript_Default();
     }
 }

@@ -23,7 +23,7 @@ public sealed class AbilityScript_Tofu : AbilityScript
         var anchor = (name.Length > 0 ? _caster.animator.Transform.Find(name) : null) ?? _caster.center;
         if (anchor is null)
             return;
-        var p = GetMappedPosition(anchor);
+        var p = GetMappedPosition(_caster, anchor);
         // A mirrored body throws towards the other side.
         var s = _caster.Transform.LocalScale.Z < 0f ? -1f : 1f;
         var offset = _abilityData.vector3Value1;

@@ -1,0 +1,62 @@
+using System.Numerics;
+using Vqz.Engine.Scene;
+using Vqz.Game;
+
+namespace Vqz.Host;
+
+/// <summary>What the watcher reads of a battle's listed objects: the pickups, and where a player would tap next.</summary>
+internal static class BattleTaps
+{
+    /// <summary>The lines for a listed pickup or tofu roulette as it comes, is taken and goes untaken, and whether it is taken; null for anything else.</summary>
+    public static PickupLines? Pickup(SceneObject obj)
+    {
+        if (obj.IsDestroyed)
+            return null;
+        if (obj.GetComponent<TofuPickup>() is { } tofu)
+            return PickupLines.Of($"{Side(tofu.isPlayerTofu)} tofu", tofu.collected);
+        if (obj.GetComponent<BattlePickup>() is { } pickup)
+            return PickupLines.Of($"{Side(pickup.isPlayerPickup)} {pickup.GetType().Name.Replace("Pickup", "", StringComparison.Ordinal).ToLowerInvariant()}", pickup.isCollected);
+        if (obj.GetComponent<TofuBubble>() is { } bubble)
+            return new("tofu roulette: player", $"tofu used: player {(TofuType)bubble.currentIndex}", "tofu roulette gone unused: player", bubble.Used);
+        return null;
+    }
+
+    private static string Side(bool isPlayer) => isPlayer ? "player" : "enemy";
+
+    /// <summary>
+    /// The screen point a player would tap now: the player's own pickup that can still be taken, else the tofu
+    /// roulette once it has stopped and shows its kind; nothing while the battle waits.
+    /// </summary>
+    public static Vector2? Next(BattleController bc)
+    {
+        if (bc.waiting)
+            return null;
+        foreach (var obj in BattleObjectManager.instance.battleObjects)
+        {
+            if (obj.IsDestroyed || !obj.ActiveInHierarchy)
+                continue;
+            if (obj.GetComponent<TofuPickup>() is { isPlayerTofu: true, collected: false, uiItem: { Enabled: true } tofuButton }
+                && tofuButton.TryGetScreenRect(out var r))
+                return Centre(r);
+            if (obj.GetComponent<BattlePickup>() is { isPlayerPickup: true, isCollected: false, uiItem: { Enabled: true } button }
+                && button.TryGetScreenRect(out var p))
+                return Centre(p);
+            if (obj.GetComponent<TofuBubble>() is { Spinning: false, Paused: false, Used: false } bubble
+                && bc.playerBattleCamera?.camera is { } cam)
+            {
+                var at = cam.WorldToScreenPoint(bubble.Transform.Position);
+                return new Vector2(at.X, at.Y);
+            }
+        }
+        return null;
+    }
+
+    private static Vector2 Centre(Vector4 r) => new(r.X + (r.Z / 2f), r.Y + (r.W / 2f));
+}
+
+/// <summary>What the host prints of one pickup, and whether it has been taken.</summary>
+internal sealed record PickupLines(string Spawned, string Taken, string Expired, bool IsTaken)
+{
+    public static PickupLines Of(string what, bool taken) =>
+        new("pickup spawned: " + what, "pickup collected: " + what, "pickup expired: " + what, taken);
+}

@@ -1,0 +1,39 @@
+namespace Vqz.Host;
+
+/// <summary>The command line's outcome: 0 for a run or the help, 1 for a crash, 2 for a bad option or script line.</summary>
+internal static class HostEntry
+{
+    public static int Run(string[] args, TextWriter output, TextWriter error)
+    {
+        HostOptions options;
+        try
+        {
+            options = HostOptions.Parse(args);
+        }
+        catch (ArgumentException e)
+        {
+            error.WriteLine(e.Message);
+            error.WriteLine(HostOptions.Usage);
+            return 2;
+        }
+        if (options.Help)
+        {
+            output.Write(HostOptions.HelpText);
+            return 0;
+        }
+        try
+        {
+            return new GameHost(options, output).Run();
+        }
+        catch (ScriptException e)
+        {
+            error.WriteLine(e.Message);
+            return 2;
+        }
+        catch (Exception e)
+        {
+            error.WriteLine("[crash] " + e);
+            return 1;
+        }
+    }
+}

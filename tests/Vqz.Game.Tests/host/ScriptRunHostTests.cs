@@ -1,0 +1,98 @@
+using Vqz.Host;
+
+namespace Vqz.Game.Tests.host;
+
+public sealed class ScriptRunHostTests : WorldTest, IDisposable
+{
+    private readonly string dir = Directory.CreateTempSubdirectory("vqz-host-scripts-").FullName;
+
+    public void Dispose() => Directory.Delete(dir, recursive: true);
+
+    public static TheoryData<string> ShippedScripts()
+    {
+        var data = new TheoryData<string>();
+        foreach (var file in Directory.GetFiles(Path.Combine(GameSetup.DefaultContentRoot, "Scripts"), "*.txt").Order(StringComparer.Ordinal))
+            data.Add(Path.GetFileName(file));
+        return data;
+    }
+
+    private (int code, List<string> lines) Run(params string[] args)
+    {
+        var output = new StringWriter();
+        var code = new GameHost(HostOptions.Parse([.. args, "--data-dir", dir]), output).Run();
+        return (code, output.ToString().Split('\n').Select(l => l.TrimEnd('\r')).ToList());
+    }
+
+    private string Script(params string[] lines)
+    {
+        var file = Path.Combine(dir, "script.txt");
+        File.WriteAllLines(file, lines);
+        return file;
+    }
+
+    [Theory]
+    [MemberData(nameof(ShippedScripts))]
+    public void Every_shipped_script_plays_with_its_own_options_on_a_fresh_data_folder_without_an_error(string name)
+    {
+        var file = Path.Combine(GameSetup.DefaultContentRoot, "Scripts", name);
+        var options = InputScript.RunOptions(File.ReadAllLines(file));
+        Assert.True(options is not null, $"{name} does not open with a line \"{InputScript.RunPrefix} OPTIONS\"");
+
+        var (code, lines) = Run([.. options, "--input", file]);
+
+        Assert.Equal(0, code);
+        Assert.DoesNotContain(lines, l => l.StartsWith("[error]", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.StartsWith("[host] stopped after ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_script_that_pauses_the_battle_during_its_intro_ends_once_the_game_rests_and_says_why()
+    {
+        var script = Script("wait 1", "tap PauseButton", "wait 0.5", "key back");
+
+        var (code, lines) = Run("--scene", "Battle", "--seed", "3", "--quiet", "--input", script);
+
+        Assert.Equal(0, code);
+        Assert.Contains("[screen] pause screen opens", lines);
+        var stop = Assert.Single(lines, l => l.StartsWith("[host] stopped after ", StringComparison.Ordinal));
+        Assert.EndsWith(": the script has ended and the road has come to rest", stop, StringComparison.Ordinal);
+        Assert.DoesNotContain(lines, l => l.StartsWith("[battle] started", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_script_that_leaves_a_battle_running_lasts_until_its_result_and_two_seconds_more()
+    {
+        // The script plays the player's side and leaves it idle: the opponent fights on until it has won.
+        var script = Script("wait 1");
+
+        var (code, lines) = Run("--scene", "Battle", "--seed", "2", "--quiet", "--input", script);
+
+        Assert.Equal(0, code);
+        var result = lines.FindIndex(l => l.StartsWith("[battle] result: defeat", StringComparison.Ordinal));
+        Assert.True(result >= 0, "the battle has no result:\n" + string.Join('\n', lines));
+        var stop = lines.FindIndex(l => l.StartsWith("[host] stopped after ", StringComparison.Ordinal));
+        Assert.True(stop > result);
+        Assert.EndsWith(": the script has ended and the road has come to rest", lines[stop], StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Each_command_is_echoed_as_it_runs_with_what_it_met()
+    {
+        var script = Script("wait 6", "tap AbilityButton2", "tap 5 5", "tap PauseButton", "key back", "autoplay on");
+
+        var (code, lines) = Run("--scene", "Battle", "--seed", "2", "--quiet", "--input", script, "--seconds", "9");
+
+        Assert.Equal(0, code);
+        string[] echoed =
+        [
+            "[input] wait 6",
+            "[input] tap AbilityButton2 -> AbilityButton2 (not lit)",
+            "[input] tap 5 5 -> nothing there",
+            "[input] tap PauseButton -> PauseButton",
+            "[input] key back -> nothing takes it",
+            "[input] autoplay on",
+        ];
+        Assert.Equal(echoed, lines.Where(l => l.StartsWith("[input]", StringComparison.Ordinal)));
+        Assert.True(lines.IndexOf("[input] tap PauseButton -> PauseButton") < lines.IndexOf("[screen] pause screen opens"));
+    }
+}
