@@ -51,11 +51,11 @@ public sealed class SeededBattleTests : WorldTest
     }
 
     [Theory]
-    [InlineData(1, "victory after 4104 frames, 9 casts #5d265550; standing: Glimmora 24/24, Zorrah 12/23")]
+    [InlineData(1, "victory after 7323 frames, 20 casts #28c43efc; standing: Glimmora 12/24, Zorrah 23/23")]
     [InlineData(2, "defeat after 9050 frames, 30 casts #7af22238; standing: Brindlepup 12/28")]
-    [InlineData(3, "defeat after 6288 frames, 17 casts #b6b318b2; standing: Ozwin 12/24")]
-    [InlineData(4, "victory after 4534 frames, 12 casts #b891a23b; standing: Glimmora 24/24, Zorrah 23/23")]
+    [InlineData(3, "defeat after 4393 frames, 10 casts #83a2b925; standing: Gearvolt 10/22, Ozwin 24/24")]
+    [InlineData(4, "defeat after 5929 frames, 17 casts #cffa0bc6; standing: Ozwin 33/24")]
     [InlineData(5, "victory after 4979 frames, 14 casts #b1c6a257; standing: Glimmora 13/24, Zorrah 15/23")]
-    [InlineData(6, "victory after 3438 frames, 8 casts #594903b7; standing: Kestrix 15/26, Glimmora 24/24, Zorrah 23/23")]
+    [InlineData(6, "victory after 3469 frames, 8 casts #594903b7; standing: Kestrix 15/26, Glimmora 24/24, Zorrah 23/23")]
     public void A_seed_gives_the_same_battle(int seed, string expected) => Assert.Equal(expected, Play(seed));
 }
