@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using System.Numerics;
 using Vqz.Engine.Animation;
 using Vqz.Engine.Assets;
