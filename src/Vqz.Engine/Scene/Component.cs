@@ -18,6 +18,12 @@ public abstract class Component
     internal bool started;
     internal bool destroyed;
     internal bool enableHookRan;
+    internal bool queuedToStart;
+    internal bool inUpdates;
+    internal bool inLateUpdates;
+
+    /// <summary>Creation order among live components: starts and updates run in it.</summary>
+    internal long order;
     internal readonly ComponentKind kind;
 
     protected Component()
@@ -49,7 +55,10 @@ public abstract class Component
             if (destroyed || owner is null)
                 return;
             if (value)
+            {
                 World.EnableIfReady(this);
+                World.Activated(this);
+            }
             else
                 World.DisableIfEnabled(this);
         }

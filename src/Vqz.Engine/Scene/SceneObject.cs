@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 
 namespace Vqz.Engine.Scene;
@@ -246,18 +247,27 @@ public sealed class SceneObject
         if (now == activeInHierarchy)
             return;
         activeInHierarchy = now;
+        // Own components wake and enable (or disable) before the children's.
         if (now)
-        {
-            // Own components wake and enable before the children's.
             World.ObjectActivated(this);
-            foreach (var child in Transform.Children.ToArray())
-                child.SceneObject.RefreshActiveInHierarchy();
-        }
         else
-        {
             World.ObjectDeactivated(this);
-            foreach (var child in Transform.Children.ToArray())
-                child.SceneObject.RefreshActiveInHierarchy();
+        var children = Transform.Children;
+        if (children.Count == 0)
+            return;
+        // The hooks may re-parent children: walk the children as they were.
+        var snapshot = ArrayPool<Transform>.Shared.Rent(children.Count);
+        var count = children.Count;
+        children.CopyTo(snapshot);
+        try
+        {
+            for (var i = 0; i < count; i++)
+                snapshot[i].SceneObject.RefreshActiveInHierarchy();
+        }
+        finally
+        {
+            Array.Clear(snapshot, 0, count);
+            ArrayPool<Transform>.Shared.Return(snapshot);
         }
     }
 

@@ -14,9 +14,15 @@ internal static class World
     private static bool listsDirty;
 
     private static readonly List<SceneObject> objects = [];
-    private static readonly List<Component> updaters = [];
-    private static readonly List<Component> lateUpdaters = [];
-    private static readonly List<Component> pendingStart = [];
+    private static readonly RunList updaters = new(late: false);
+    private static readonly RunList lateUpdaters = new(late: true);
+
+    // Components waiting for their start, by creation order. Only those that can start are queued: a dormant one
+    // (inactive, disabled, not yet created) joins when it is switched on, so the start phase never walks it.
+    private static readonly PriorityQueue<Component, long> pendingStart = new();
+    private static readonly List<Component> startNextFrame = [];
+    private static long componentCounter;
+    private static long startingOrder = -1;
     private static readonly List<Component> deferred = [];
     private static readonly List<SceneObject> destroyQueue = [];
     private static readonly List<Component> componentDestroyQueue = [];
@@ -36,15 +42,33 @@ internal static class World
 
     internal static void ComponentAdded(Component c)
     {
-        if (c.kind.hasUpdate)
-            updaters.Add(c);
-        if (c.kind.hasLateUpdate)
-            lateUpdaters.Add(c);
-        pendingStart.Add(c);
+        c.order = ++componentCounter;
         if (deferDepth > 0)
             deferred.Add(c);
         else
             Wake(c);
+        Activated(c);
+    }
+
+    /// <summary>
+    /// A component may have come on (enabled, its object activated, or created): puts it on the lists it runs from.
+    /// </summary>
+    internal static void Activated(Component c)
+    {
+        if (c.destroyed || !c.IsActiveAndEnabled)
+            return;
+        if (c.kind.hasUpdate)
+            updaters.Add(c);
+        if (c.kind.hasLateUpdate)
+            lateUpdaters.Add(c);
+        if (c.started || !c.awoken || c.queuedToStart)
+            return;
+        c.queuedToStart = true;
+        // One that comes before the component starting now missed this frame's turn, as it would in a full walk.
+        if (startingOrder >= 0 && c.order < startingOrder)
+            startNextFrame.Add(c);
+        else
+            pendingStart.Enqueue(c, c.order);
     }
 
     /// <summary>Holds back creation and enable hooks until the outermost scope ends (templates, copies, scene builds).</summary>
@@ -77,6 +101,7 @@ internal static class World
             c.Awake();
         }
         EnableIfReady(c);
+        Activated(c);
     }
 
     internal static void EnableIfReady(Component c)
@@ -104,7 +129,10 @@ internal static class World
         {
             var c = list[i];
             if (deferDepth > 0 && !c.awoken)
+            {
+                Activated(c);
                 continue;
+            }
             Wake(c);
         }
     }
@@ -120,49 +148,29 @@ internal static class World
 
     internal static void RunStarts()
     {
-        var count = pendingStart.Count;
-        var write = 0;
-        for (var i = 0; i < count; i++)
+        // Components created while starts run start next frame.
+        var limit = componentCounter;
+        while (pendingStart.TryPeek(out var c, out var order) && order <= limit)
         {
-            var c = pendingStart[i];
+            pendingStart.Dequeue();
+            c.queuedToStart = false;
             if (c.destroyed || c.started)
                 continue;
             if (!c.IsActiveAndEnabled || !c.awoken)
-            {
-                pendingStart[write++] = c;
                 continue;
-            }
+            startingOrder = order;
             c.started = true;
             c.Start();
         }
-        // Keep components added while starts ran; they start next frame.
-        var added = pendingStart.Count - count;
-        for (var i = 0; i < added; i++)
-            pendingStart[write + i] = pendingStart[count + i];
-        pendingStart.RemoveRange(write + added, pendingStart.Count - write - added);
+        startingOrder = -1;
+        foreach (var c in startNextFrame)
+            pendingStart.Enqueue(c, c.order);
+        startNextFrame.Clear();
     }
 
-    internal static void RunUpdates()
-    {
-        var count = updaters.Count;
-        for (var i = 0; i < count; i++)
-        {
-            var c = updaters[i];
-            if (c.started && c.IsActiveAndEnabled)
-                c.Update();
-        }
-    }
+    internal static void RunUpdates() => updaters.Run();
 
-    internal static void RunLateUpdates()
-    {
-        var count = lateUpdaters.Count;
-        for (var i = 0; i < count; i++)
-        {
-            var c = lateUpdaters[i];
-            if (c.started && c.IsActiveAndEnabled)
-                c.LateUpdate();
-        }
-    }
+    internal static void RunLateUpdates() => lateUpdaters.Run();
 
     internal static void RunDestroys()
     {
@@ -199,9 +207,8 @@ internal static class World
     {
         listsDirty = false;
         objects.RemoveAll(static o => o.IsDestroyed);
-        updaters.RemoveAll(static c => c.destroyed);
-        lateUpdaters.RemoveAll(static c => c.destroyed);
-        pendingStart.RemoveAll(static c => c.destroyed);
+        updaters.DropIdle();
+        lateUpdaters.DropIdle();
     }
 
     // Destruction.
@@ -472,6 +479,9 @@ internal static class World
         updaters.Clear();
         lateUpdaters.Clear();
         pendingStart.Clear();
+        startNextFrame.Clear();
+        startingOrder = -1;
+        componentCounter = 0;
         deferred.Clear();
         destroyQueue.Clear();
         componentDestroyQueue.Clear();

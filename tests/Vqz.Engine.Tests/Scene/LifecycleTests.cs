@@ -116,6 +116,66 @@ public class LifecycleTests : WorldTest
         Assert.Equal(["c.OnDisable"], c.journal);
     }
 
+    /// <summary>Switches two other components on from its start, or from its update once asked to.</summary>
+    private sealed class Switcher : Recorder
+    {
+        public Component[] others = [];
+        public bool inUpdate;
+
+        protected override void Start()
+        {
+            base.Start();
+            if (!inUpdate)
+                SwitchOn();
+        }
+
+        protected override void Update()
+        {
+            base.Update();
+            if (inUpdate)
+                SwitchOn();
+        }
+
+        private void SwitchOn()
+        {
+            foreach (var c in others)
+                c.Enabled = true;
+        }
+    }
+
+    [Fact]
+    public void A_component_switched_on_during_a_phase_runs_in_it_only_when_created_after_the_one_running()
+    {
+        var journal = new List<string>();
+        Recorder Make(Recorder r, string label)
+        {
+            r.journal = journal;
+            r.label = label;
+            return r;
+        }
+        var a = Make(new SceneObject("a").AddComponent<Recorder>(), "a");
+        var s = (Switcher)Make(new SceneObject("s").AddComponent<Switcher>(), "s");
+        var c = Make(new SceneObject("c").AddComponent<Recorder>(), "c");
+        s.others = [a, c];
+        a.Enabled = false;
+        c.Enabled = false;
+        journal.Clear();
+
+        Step();
+        Assert.Equal(["s.Start", "a.OnEnable", "c.OnEnable", "c.Start", "s.Update", "c.Update", "s.LateUpdate", "c.LateUpdate"], journal);
+        journal.Clear();
+        Step();
+        Assert.Equal(["a.Start", "a.Update", "s.Update", "c.Update", "a.LateUpdate", "s.LateUpdate", "c.LateUpdate"], journal);
+
+        a.Enabled = false;
+        c.Enabled = false;
+        Step();
+        s.inUpdate = true;
+        journal.Clear();
+        Step();
+        Assert.Equal(["s.Update", "a.OnEnable", "c.OnEnable", "c.Update", "a.LateUpdate", "s.LateUpdate", "c.LateUpdate"], journal);
+    }
+
     [Fact]
     public void Disabling_a_component_runs_its_disable_hook_and_stops_its_updates()
     {
