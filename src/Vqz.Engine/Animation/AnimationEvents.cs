@@ -90,17 +90,17 @@ internal static class AnimationEvents
         for (var i = 0; i < list.Count; i++)
         {
             var c = list[i];
-            if (c.IsDestroyed || !c.Enabled || !MethodInvoker.TryGetParameterType(c, function, out var parameter))
+            if (c.IsDestroyed || !c.Enabled || e.CallFor(c.GetType()) is not { } call)
                 continue;
             found = true;
-            MethodInvoker.Invoke(c, function, Argument(e, parameter));
+            call.Invoke(c, e);
         }
         if (!found && (warned ??= []).Add(function))
             Log.Warning($"Animation event \"{function}\" has no receiver on '{obj.Name}'.", obj);
     }
 
     /// <summary>The argument that fits the operation's parameter: the event itself, or one of its parameters.</summary>
-    private static object? Argument(AnimationEvent e, Type? parameter)
+    internal static object? Argument(AnimationEvent e, Type? parameter)
     {
         if (parameter is null)
             return null;

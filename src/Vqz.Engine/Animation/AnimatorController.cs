@@ -15,6 +15,22 @@ public sealed class AnimationEvent
     internal readonly object boxedInt;
     internal readonly object boxedFloat;
 
+    // The named operation's call per receiver type, found once per event and type.
+    private (Type type, AnimationEventCall? call)[] calls = [];
+
+    internal AnimationEventCall? CallFor(Type type)
+    {
+        var known = calls;
+        for (var i = 0; i < known.Length; i++)
+        {
+            if (ReferenceEquals(known[i].type, type))
+                return known[i].call;
+        }
+        var call = AnimationEventCall.For(type, FunctionName);
+        calls = [.. known, (type, call)];
+        return call;
+    }
+
     internal AnimationEvent(float time, string functionName, string stringParameter, int intParameter, float floatParameter, string objectPath)
     {
         Time = time;

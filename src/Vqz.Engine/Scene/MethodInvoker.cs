@@ -15,6 +15,7 @@ public static class MethodInvoker
 
     private sealed class Operation(MethodInfo method)
     {
+        public readonly MethodInfo method = method;
         public readonly Type? parameter = method.GetParameters() is [var p] ? p.ParameterType : null;
         public readonly System.Reflection.MethodInvoker invoker = System.Reflection.MethodInvoker.Create(method);
     }
@@ -44,6 +45,9 @@ public static class MethodInvoker
         parameterType = op?.parameter;
         return op is not null;
     }
+
+    /// <summary>The method an operation name finds on a type (the same one <see cref="Invoke"/> calls), or null.</summary>
+    internal static MethodInfo? Find(Type type, string method) => Lookup(type, method)?.method;
 
     internal static void Send(SceneObject target, string method, object? argument, bool requireReceiver)
     {

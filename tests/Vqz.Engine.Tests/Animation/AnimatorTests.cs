@@ -81,6 +81,56 @@ public class AnimatorTests : WorldTest
         Assert.Equal(["2:receiver:hit", "2:OnHit:hit", "4:receiver:words", "4:OnText:words", "4:receiver:", "4:OnCount:7"], listener.heard);
     }
 
+    private class BaseHearer : Component
+    {
+        public readonly List<string> heard = [];
+
+        protected void OnPlain() => heard.Add($"{GetType().Name}:OnPlain");
+    }
+
+    /// <summary>Operations of every other shape an event can name, one of them inherited.</summary>
+    private sealed class ShapeHearer : BaseHearer
+    {
+        public void OnScale(float f) => heard.Add($"OnScale:{f}");
+
+        public bool OnAnswer(string s)
+        {
+            heard.Add($"OnAnswer:{s}");
+            return true;
+        }
+
+        private System.Collections.IEnumerator OnWait()
+        {
+            heard.Add($"{Time.FrameCount}:OnWait");
+            yield return null;
+            heard.Add($"{Time.FrameCount}:OnWait resumed");
+        }
+    }
+
+    private sealed class OtherHearer : BaseHearer;
+
+    [Fact]
+    public void An_event_calls_the_named_operation_of_any_shape_on_every_component_type_that_has_it()
+    {
+        var o = new SceneObject("Body");
+        var animator = o.AddComponent<Animator>();
+        var shapes = o.AddComponent<ShapeHearer>();
+        var other = o.AddComponent<OtherHearer>();
+        animator.Controller = Controller("""
+            { "layers": [ { "name": "Base Layer", "states": [ { "name": "go", "length": 1.0, "events": [
+                { "time": 0.125, "function": "OnPlain" },
+                { "time": 0.125, "function": "OnScale", "float": 2.5 },
+                { "time": 0.125, "function": "OnAnswer", "string": "yes" },
+                { "time": 0.125, "function": "OnWait" } ] } ] } ] }
+            """);
+        animator.Play("go", 0, 0f);
+
+        Step(2, Dt);
+
+        Assert.Equal(["ShapeHearer:OnPlain", "OnScale:2.5", "OnAnswer:yes", "1:OnWait", "2:OnWait resumed"], shapes.heard);
+        Assert.Equal(["OtherHearer:OnPlain"], other.heard);
+    }
+
     [Fact]
     public void One_frame_that_crosses_several_events_and_a_loop_boundary_fires_them_all_in_order()
     {
