@@ -414,6 +414,6 @@ internal sealed class AnimatorControllerLoader : IAssetLoader
     public object? Load(string path, Type type)
     {
         var file = Resources.FindFile(path, ".json");
-        return file is null ? null : AnimatorController.FromJson(path, File.ReadAllText(file));
+        return file is null ? null : ContentCache.Read(file, path, static (f, p) => AnimatorController.FromJson(p, File.ReadAllText(f)));
     }
 }

@@ -235,7 +235,7 @@ public static class Resources
         if (type == typeof(TextAsset))
         {
             var file = FindFile(path, ".txt", ".json", ".csv", ".xml", ".html", ".bytes", "");
-            return file is null ? null : new TextAsset(NameOf(path), File.ReadAllText(file));
+            return file is null ? null : ContentCache.Read(file, path, static (f, p) => new TextAsset(NameOf(p), File.ReadAllText(f)));
         }
         if (type == typeof(object))
             return null;

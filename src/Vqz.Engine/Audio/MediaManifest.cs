@@ -12,10 +12,16 @@ internal static class MediaManifest
     /// <summary>The lengths by path, empty when there is no manifest; a malformed one throws naming the file and the field.</summary>
     internal static Dictionary<string, float> Read(string manifestPath, string list)
     {
-        var entries = new Dictionary<string, float>(StringComparer.Ordinal);
         var file = Resources.FindFile(manifestPath, ".json");
         if (file is null)
-            return entries;
+            return new Dictionary<string, float>(StringComparer.Ordinal);
+        // Shared by every reader of the same file: read it, never change it.
+        return ContentCache.Read(file, manifestPath + ":" + list, (f, _) => Parse(f, manifestPath, list));
+    }
+
+    private static Dictionary<string, float> Parse(string file, string manifestPath, string list)
+    {
+        var entries = new Dictionary<string, float>(StringComparer.Ordinal);
         JsonDocument doc;
         try
         {

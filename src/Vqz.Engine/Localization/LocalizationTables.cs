@@ -50,21 +50,37 @@ internal sealed class LocalizationTables
         return -1;
     }
 
+    // The tables read last and the files they were read from: the files are kept across resets, so the same files
+    // give the same tables (their faults reported again) without parsing them again.
+    private static (TextAsset? languages, List<TextAsset> texts, LocalizationTables tables)? lastRead;
+    private static readonly Lock gate = new();
+
+    private readonly List<string> reports = [];
+
     /// <summary>Reads the language list and every text table under the folder.</summary>
     public static LocalizationTables Load(string folder, string languagesPath)
     {
-        var tables = new LocalizationTables();
         var languages = Resources.Load<TextAsset>(languagesPath);
+        var texts = Resources.LoadAll<TextAsset>(folder);
+        texts.RemoveAll(t => ReferenceEquals(t, languages));
+        lock (gate)
+        {
+            if (languages is not null && lastRead is (var l, var t, var known) && ReferenceEquals(l, languages) && t.Count == texts.Count && t.Zip(texts).All(static p => ReferenceEquals(p.First, p.Second)))
+            {
+                foreach (var message in known.reports)
+                    Log.Error(message);
+                return known;
+            }
+        }
+        var tables = new LocalizationTables();
         if (languages is null)
             Log.Error($"Localisation: the language list \"{languagesPath}.csv\" is missing; no language is offered.");
         else
             tables.ReadLanguages(languagesPath + ".csv", languages.Text);
-        foreach (var asset in Resources.LoadAll<TextAsset>(folder))
-        {
-            if (ReferenceEquals(asset, languages))
-                continue;
+        foreach (var asset in texts)
             tables.ReadTexts($"{folder}/{asset.Name}.csv", asset.Text);
-        }
+        lock (gate)
+            lastRead = (languages, texts, tables);
         return tables;
     }
 
@@ -226,7 +242,9 @@ internal sealed class LocalizationTables
     private void Report(string file, int line, string field, string problem)
     {
         ErrorCount++;
-        Log.Error(new ContentException(file, $"line {line}, field \"{field}\"", problem).Message);
+        var message = new ContentException(file, $"line {line}, field \"{field}\"", problem).Message;
+        reports.Add(message);
+        Log.Error(message);
     }
 
     private static string FieldName(List<string> header, int index) =>

@@ -1,3 +1,4 @@
+using Vqz.Engine.Animation;
 using Vqz.Engine.Assets;
 using Vqz.Engine.Diagnostics;
 
@@ -66,5 +67,42 @@ public sealed class ResourcesTests : WorldTest, IDisposable
         Assert.Equal(["alpha", "beta"], texts.Select(t => t.Text));
         Resources.RegisterAsset("Data/Set/c", new TextAsset("c", "gamma"));
         Assert.Equal(3, Resources.LoadAll<TextAsset>("Data/Set").Count);
+    }
+
+    private static string Controller(string state) =>
+        $$"""{ "layers": [ { "name": "Base Layer", "states": [ { "name": "{{state}}", "length": 1, "loop": true } ] } ] }""";
+
+    [Fact]
+    public void A_parsed_content_file_outlives_a_reset_until_it_changes_and_another_folder_has_its_own()
+    {
+        const string path = "Animation/Controllers/Kept";
+        Write(path + ".json", Controller("idle"));
+        var controller = Resources.Load<AnimatorController>(path)!;
+        var text = Resources.Load<TextAsset>("Data/Set/a")!;
+
+        Engine.Reset(1);
+        Assert.Same(controller, Resources.Load<AnimatorController>(path));
+        Assert.Same(text, Resources.Load<TextAsset>("Data/Set/a"));
+
+        Write(path + ".json", Controller("dance"));
+        Engine.Reset(1);
+        Assert.Equal("dance", Resources.Load<AnimatorController>(path)!.Layers[0].States[0].Name);
+
+        var other = Directory.CreateTempSubdirectory("vqz-content-").FullName;
+        try
+        {
+            Resources.ContentRoot = other;
+            Directory.CreateDirectory(Path.Combine(other, "Animation/Controllers"));
+            File.WriteAllText(Path.Combine(other, path + ".json"), Controller("dance"));
+            Engine.Reset(1);
+            var fixture = Resources.Load<AnimatorController>(path)!;
+            Assert.NotSame(controller, fixture);
+            Assert.Equal("dance", fixture.Layers[0].States[0].Name);
+        }
+        finally
+        {
+            Resources.ContentRoot = root;
+            Directory.Delete(other, recursive: true);
+        }
     }
 }

@@ -166,6 +166,11 @@ public class LocalizerTests : WorldTest
         Assert.Equal("Six", Localizer.Get("GOOD1", TextCategory.Tutorials));
         Assert.Equal("Seven", Localizer.Get("LAST"));
         Assert.Equal("Play", Localizer.Get("PLAY"));
+
+        // The same files read again give the same tables, their faults reported again.
+        Localizer.Setup();
+        Assert.Equal(10, Log.Lines.Count(l => l.Level == LogLevel.Error));
+        Assert.Equal("Seven", Localizer.Get("LAST"));
     }
 
     [Theory]
