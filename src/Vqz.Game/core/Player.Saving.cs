@@ -48,6 +48,10 @@ public sealed partial class Player
         }
         Apply(snapshot);
         Log.Info("Loaded File");
+        // The snapshot came from the backup because the save file's was damaged: saving now keeps the damaged file
+        // aside and puts the restored record on disk.
+        if (SaveUtility.SnapshotRestoredFromBackup)
+            Save();
     }
 
     /// <summary>
@@ -256,8 +260,9 @@ public sealed partial class Player
             highest = Math.Max(highest, c.uid);
         if (highest < nextPlayerCharacterUID)
             return;
-        Log.Warning($"The player's \"{source}\" field \"nextPlayerCharacterUID\" is {nextPlayerCharacterUID}, but figure {highest} is saved; new figures are numbered from {highest + 1}.");
-        nextPlayerCharacterUID = highest + 1;
+        var next = highest == int.MaxValue ? LowestFreeFigureUid() : highest + 1;
+        Log.Warning($"The player's \"{source}\" field \"nextPlayerCharacterUID\" is {nextPlayerCharacterUID}, but figure {highest} is saved; new figures are numbered from {next}.");
+        nextPlayerCharacterUID = next;
     }
 
     /// <summary>The owned figures with the listed identifiers, each once and no more than the list holds.</summary>

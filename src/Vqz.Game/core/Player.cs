@@ -103,7 +103,7 @@ public sealed partial class Player
             Log.Error("AddCharacter was given no figure kind; nothing is added.");
             return;
         }
-        var figure = new Character(nextPlayerCharacterUID++, definition);
+        var figure = new Character(TakeFigureUid(), definition);
         _characters.Add(figure);
         OnCharacterAdded(figure);
     }
@@ -116,7 +116,7 @@ public sealed partial class Player
             Log.Error("AddCharacter was given no figure kind; nothing is added.");
             return;
         }
-        var figure = new Character(nextPlayerCharacterUID++, definition) { level = characterLevel };
+        var figure = new Character(TakeFigureUid(), definition) { level = characterLevel };
         // Experience at the level's start, as the figure will have it when restored from its saved form.
         if (figure.currentLevelData is { } row && (figure.xp < row.xpStart || figure.xp >= row.xpToNextLevel))
             figure.xp = row.xpStart;
@@ -132,7 +132,7 @@ public sealed partial class Player
             Log.Error("AddCharacter was given no saved figure; nothing is added.");
             return;
         }
-        data.uid = nextPlayerCharacterUID++;
+        data.uid = TakeFigureUid();
         var figure = new Character(data);
         _characters.Add(figure);
         OnCharacterAdded(figure);
@@ -147,7 +147,7 @@ public sealed partial class Player
             Log.Error($"AddCharacter: the shop figure names the figure kind {shopFigure?.characterUID}, which does not exist; nothing is added.");
             return;
         }
-        var data = CharacterRoller.RollCharacterData(definition, nextPlayerCharacterUID++, definition.uid, shopFigure!.level);
+        var data = CharacterRoller.RollCharacterData(definition, TakeFigureUid(), definition.uid, shopFigure!.level);
         var figure = new Character(data);
         _characters.Add(figure);
         OnCharacterAdded(figure);
@@ -202,6 +202,44 @@ public sealed partial class Player
                 return c;
         }
         return null;
+    }
+
+    /// <summary>
+    /// The identifier for a new figure, advancing the counter. The counter never wraps below 0 (loading drops
+    /// figures with negative identifiers): past the largest identifier, or on one already taken, it moves to the
+    /// lowest free identifier.
+    /// </summary>
+    private int TakeFigureUid()
+    {
+        if (nextPlayerCharacterUID < 0 || GetCharacter(nextPlayerCharacterUID) is not null)
+        {
+            var free = LowestFreeFigureUid();
+            Log.Warning($"The figure identifier {nextPlayerCharacterUID} cannot be handed out; the new figure takes the free identifier {free}.");
+            nextPlayerCharacterUID = free;
+        }
+        var uid = nextPlayerCharacterUID;
+        if (uid == int.MaxValue)
+        {
+            nextPlayerCharacterUID = LowestFreeFigureUid(also: uid);
+            Log.Warning($"The figure identifier counter reached {int.MaxValue}; the next figure takes the free identifier {nextPlayerCharacterUID}.");
+        }
+        else
+        {
+            nextPlayerCharacterUID = uid + 1;
+        }
+        return uid;
+    }
+
+    /// <summary>The lowest identifier at or above 0 that no owned figure holds (nor <paramref name="also"/>).</summary>
+    private int LowestFreeFigureUid(int also = -1)
+    {
+        var taken = new HashSet<int>(_characters.Count + 1) { also };
+        foreach (var c in _characters)
+            taken.Add(c.uid);
+        var uid = 0;
+        while (taken.Contains(uid))
+            uid++;
+        return uid;
     }
 
     /// <summary>The number of owned figures not yet viewed.</summary>

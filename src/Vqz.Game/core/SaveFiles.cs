@@ -7,7 +7,25 @@ namespace Vqz.Game;
 /// </summary>
 internal class SaveFiles
 {
+    /// <summary>False also when the file cannot be reached; <see cref="Probe"/> tells the two apart.</summary>
     public virtual bool Exists(string path) => File.Exists(path);
+
+    /// <summary>Whether the file is there, is not there, or cannot be reached to tell (an I/O or permission error).</summary>
+    public virtual SaveFileProbe Probe(string path)
+    {
+        try
+        {
+            return (File.GetAttributes(path) & FileAttributes.Directory) != 0 ? SaveFileProbe.OutOfReach : SaveFileProbe.Present;
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            return SaveFileProbe.Absent;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return SaveFileProbe.OutOfReach;
+        }
+    }
 
     /// <summary>The whole file; refuses files larger than the save format reads.</summary>
     public virtual byte[] ReadAll(string path)
@@ -41,4 +59,11 @@ internal class SaveFiles
     public virtual void CreateDirectory(string path) => Directory.CreateDirectory(path);
 
     public virtual bool DirectoryExists(string path) => Directory.Exists(path);
+}
+
+internal enum SaveFileProbe
+{
+    Absent,
+    Present,
+    OutOfReach,
 }

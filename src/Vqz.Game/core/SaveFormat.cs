@@ -18,7 +18,9 @@ namespace Vqz.Game;
 /// Reading never creates a type named by the stream: it decodes the records and maps only these classes and
 /// members into new game records. Any other class where one of ours is expected, a member of the wrong type, a
 /// missing required member or an absurd size makes the stream unreadable (<see cref="SerializationException"/>).
-/// Members the stream has and we do not know are ignored, as the platform serialiser does. Reading follows the fixed
+/// Members the stream has and we do not know are ignored, as the platform serialiser does, unless one of ours is
+/// missing beside them (a damaged name). A stream too costly to decode is refused before decoding
+/// (<see cref="NrbfScanner"/>). Reading follows the fixed
 /// shape of these classes, so how deep it goes never depends on the input.
 /// </para>
 /// </summary>
@@ -420,6 +422,8 @@ internal static class SaveFormat
     {
         if (count > MaxStreamBytes)
             throw new SerializationException($"The stream is {count} bytes long; more than {MaxStreamBytes} are not read.");
+        // Refused before decoding: the decoder builds every record first, whatever it costs.
+        NrbfScanner.Check(bytes.AsSpan(0, count));
         try
         {
             var root = NrbfDecoder.Decode(new MemoryStream(bytes, 0, count, writable: false), options);
@@ -506,10 +510,12 @@ internal static class SaveFormat
     {
         private readonly Action<NrbfWriter, T> write;
         private readonly Func<Fields, T> read;
+        private readonly HashSet<string> memberNames;
 
         public RecordKind(string name, NrbfMember[] members, Action<NrbfWriter, T> write, Func<Fields, T> read)
         {
             Class = new NrbfClass(name, Library, members);
+            memberNames = [.. members.Select(static m => m.Name)];
             ListClass = new NrbfClass($"{ListDefinition}[[{name}, {Library}]]", null,
                 NrbfMember.Class("_items", name + "[]", Library), NrbfMember.Int32("_size"), NrbfMember.Int32("_version"));
             this.write = write;
@@ -561,10 +567,37 @@ internal static class SaveFormat
 
         public T ReadObject(Fields fields)
         {
-            if (fields.Record.TypeName.FullName != Class.Name)
-                throw new SerializationException($"Found a \"{fields.Record.TypeName.FullName}\" where a \"{Class.Name}\" was expected.");
+            var record = fields.Record;
+            if (record.TypeName.FullName != Class.Name)
+                throw new SerializationException($"Found a \"{record.TypeName.FullName}\" where a \"{Class.Name}\" was expected.");
             fields.Budget.Spend(RecordCost);
+            CheckMembers(record);
             return read(fields);
+        }
+
+        /// <summary>
+        /// A record that lacks a member of ours while holding one we do not know had a name damaged: read on, the
+        /// member's value would be lost without a word. An older record that simply lacks later members is fine.
+        /// </summary>
+        private void CheckMembers(ClassRecord record)
+        {
+            string? unknown = null;
+            foreach (var name in record.MemberNames)
+            {
+                if (!memberNames.Contains(name))
+                {
+                    unknown = name;
+                    break;
+                }
+            }
+            if (unknown is null)
+                return;
+            foreach (var member in Class.Members)
+            {
+                if (!record.HasMember(member.Name))
+                    throw new SerializationException(
+                        $"\"{Class.Name}\" has the unknown member \"{unknown}\" and lacks \"{member.Name}\"; it is damaged.");
+            }
         }
     }
 

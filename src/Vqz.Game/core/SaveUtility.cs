@@ -37,6 +37,37 @@ public sealed class SaveUtility : Component
     private static string? backupFilePath;
     private static GameData gameData = new();
     private static bool locked;
+    private const int ReadAttempts = 3;
+
+    /// <summary>What the store knows of the file at the save path, which decides whether a write may rotate it into the backup.</summary>
+    private static SaveFileState saveFileState;
+
+    /// <summary>This run wrote the save file: a table without a player snapshot is then what it wrote (after a reset), not damage.</summary>
+    private static bool wroteSaveFile;
+
+    /// <summary>The last read found no table to use: table accesses do not read the file again until a write or an explicit load.</summary>
+    private static bool readFailed;
+
+    /// <summary>The snapshot decoded while checking the table, handed to the player's load so it is decoded once.</summary>
+    private static (string Text, PlayerData Data)? checkedSnapshot;
+
+    private enum SaveFileState
+    {
+        /// <summary>Not read in this run: a write inspects it first.</summary>
+        Unknown,
+
+        /// <summary>Read cleanly, or written by this run: a write rotates it into the backup.</summary>
+        Good,
+
+        /// <summary>Read damaged: a write keeps it aside and leaves the backup alone.</summary>
+        Damaged,
+
+        /// <summary>Could not be reached: nothing is written over it until it can be inspected again.</summary>
+        OutOfReach,
+    }
+
+    /// <summary>True when the player snapshot in the table was taken from the backup because the save file's was missing or damaged.</summary>
+    internal static bool SnapshotRestoredFromBackup { get; private set; }
 
     /// <summary>The file operations; tests replace them to fail at a chosen step.</summary>
     internal static SaveFiles files = new();
@@ -82,7 +113,7 @@ public sealed class SaveUtility : Component
     {
         get
         {
-            if (gameData.saveVersion == -1)
+            if (gameData.saveVersion == -1 && !readFailed)
                 LoadSaveFile();
             return gameData;
         }
@@ -100,37 +131,59 @@ public sealed class SaveUtility : Component
 
     // Reading and writing the file.
 
-    /// <summary>Reads the save file into memory: migration or a new file when it is missing, the backup when it is unreadable.</summary>
+    /// <summary>
+    /// Reads the save file into memory: migration or a new file when it is missing, the backup when it is unreadable.
+    /// A file that cannot be reached is never taken for a missing or damaged one: nothing is written over it.
+    /// </summary>
     public static void LoadSaveFile()
     {
         var path = SaveFilePath;
         var backup = BackupFilePath;
-        if (!files.Exists(path))
+        readFailed = false;
+        SnapshotRestoredFromBackup = false;
+        checkedSnapshot = null;
+        var probe = ProbeFile(path);
+        if (probe == SaveFileProbe.Absent)
         {
             Log.Info("File Not Found, Creating A New Save File if there's no migration");
             if (!TryMigrate())
             {
                 // A save file missing beside a backup means a write was cut short: the backup is the last good file,
                 // and writing an empty table now would rotate it away at the next save.
-                if (!files.Exists(backup) || !RestoreMissingSaveFile(path, backup))
+                switch (ProbeFile(backup))
                 {
-                    SaveLocalFile(skipBackup: true);
-                    return;
+                    case SaveFileProbe.Absent:
+                        saveFileState = SaveFileState.Good;
+                        SaveLocalFile(skipBackup: true);
+                        return;
+                    case SaveFileProbe.Present when RestoreMissingSaveFile(path, backup):
+                        break;
+                    default:
+                        UseBackupInPlace(backup, SaveFileState.Unknown);
+                        return;
                 }
             }
         }
 
         Log.Info("Local File Found:" + path);
-        try
+        switch (ReadTableFile(path, out var table, out var problem))
         {
-            if (DeserializeObjectFromFile(path) is { } loaded)
-                gameData = AsTable(loaded, path);
-        }
-        catch (Exception e)
-        {
-            Log.Error("Error Loading File");
-            Log.Error($"Save file \"{path}\" is unreadable: {e.Message}");
-            LoadBackupInstead(path, backup);
+            case FileRead.Table:
+                gameData = table!;
+                CheckSnapshot(path);
+                break;
+            case FileRead.Absent:
+                // Gone between the look and the read: the table in memory stays and the next access looks again.
+                break;
+            case FileRead.OutOfReach:
+                Log.Error($"Save file \"{path}\" cannot be reached ({problem}); it stays in place and nothing is written over it. The game plays on in memory and tries the file again at the next save.");
+                UseBackupInPlace(backup, SaveFileState.OutOfReach);
+                break;
+            default:
+                Log.Error("Error Loading File");
+                Log.Error($"Save file \"{path}\" is unreadable: {problem}");
+                LoadBackupInstead(path, backup);
+                break;
         }
     }
 
@@ -156,15 +209,25 @@ public sealed class SaveUtility : Component
 
     /// <summary>
     /// Writes the object to the file at the path: to a temporary file first, flushed and read back, which then
-    /// replaces the file in one step. Unless <paramref name="skipBackup"/>, a previous file that reads back as a table
-    /// becomes the backup. A failure leaves the previous file in place and is only logged.
+    /// replaces the file in one step. Unless <paramref name="skipBackup"/>, a previous file that reads back cleanly
+    /// becomes the backup; one that was read damaged is kept aside instead, so the backup is only ever replaced by a
+    /// file that was read cleanly or written by this run. Nothing is written over a file that cannot be reached. A
+    /// failure leaves the previous file in place and is only logged.
     /// </summary>
     public static void SerializeObjectToFile(object obj, string filePath, bool skipBackup)
     {
         var temp = filePath + ".tmp";
         var backup = BackupFilePath;
+        var isSaveFile = filePath == SaveFilePath;
         try
         {
+            var previous = PreviousFile(filePath, skipBackup, isSaveFile, out var problem);
+            if (previous == Previous.OutOfReach)
+            {
+                Log.Error($"\"{filePath}\" cannot be reached ({problem}); nothing is written over it. The game plays on in memory and tries again at the next save.");
+                return;
+            }
+
             using var writer = new NrbfWriter();
             SaveFormat.Write(writer, obj);
             var bytes = writer.Written;
@@ -175,24 +238,35 @@ public sealed class SaveUtility : Component
             if (!bytes.SequenceEqual(files.ReadAll(temp)))
                 throw new IOException($"\"{temp}\" did not read back as it was written.");
 
-            if (!skipBackup && files.Exists(filePath))
+            switch (previous)
             {
-                if (ReadsAsTable(filePath))
-                {
+                case Previous.Rotate:
                     files.Replace(temp, filePath, backup);
-                    return;
-                }
-                Log.Warning("Local file corrupt so not storing as backup");
-                // The unreadable file steps aside in the same move that puts the new one in place.
-                if (FreeAsidePath(filePath) is { } aside)
-                {
-                    files.Replace(temp, filePath, aside);
-                    Log.Warning($"The unreadable \"{filePath}\" is kept as \"{aside}\".");
-                    return;
-                }
-                Log.Error($"No free name is left to keep the unreadable \"{filePath}\"; it is overwritten.");
+                    break;
+                case Previous.KeepAside:
+                    Log.Warning("Local file corrupt so not storing as backup");
+                    // The unreadable file steps aside in the same move that puts the new one in place.
+                    if (FreeAsidePath(filePath) is { } aside)
+                    {
+                        files.Replace(temp, filePath, aside);
+                        Log.Warning($"The unreadable \"{filePath}\" is kept as \"{aside}\".");
+                    }
+                    else
+                    {
+                        Log.Error($"No free name is left to keep the unreadable \"{filePath}\"; it is overwritten.");
+                        files.Move(temp, filePath, overwrite: true);
+                    }
+                    break;
+                default:
+                    files.Move(temp, filePath, overwrite: true);
+                    break;
             }
-            files.Move(temp, filePath, overwrite: true);
+            if (isSaveFile)
+            {
+                saveFileState = SaveFileState.Good;
+                readFailed = false;
+                wroteSaveFile = true;
+            }
         }
         catch (Exception e)
         {
@@ -201,7 +275,7 @@ public sealed class SaveUtility : Component
             {
                 if (files.Exists(temp))
                     files.Delete(temp);
-                if (!files.Exists(filePath) && files.Exists(backup))
+                if (ProbeFile(filePath) == SaveFileProbe.Absent && ProbeFile(backup) == SaveFileProbe.Present)
                     files.Copy(backup, filePath, overwrite: false);
             }
             catch (Exception cleanup)
@@ -213,16 +287,17 @@ public sealed class SaveUtility : Component
 
     /// <summary>
     /// The root object of the file (a save table or another save-format object), or null when there is no file.
-    /// Any other failure is raised: <see cref="SerializationException"/> for a stream that cannot be read.
+    /// A read that fails on an I/O error is tried again before the error is raised; a stream that cannot be read
+    /// raises <see cref="SerializationException"/>.
     /// </summary>
     public static object? DeserializeObjectFromFile(string filePath)
     {
-        if (!files.Exists(filePath))
+        if (ProbeFile(filePath) == SaveFileProbe.Absent)
             return null;
         byte[] bytes;
         try
         {
-            bytes = files.ReadAll(filePath);
+            bytes = ReadBytes(filePath);
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
@@ -233,7 +308,7 @@ public sealed class SaveUtility : Component
     }
 
     /// <summary>True when the save file cannot be read back as a table.</summary>
-    public static bool LocalFileCorrupt() => !ReadsAsTable(SaveFilePath);
+    public static bool LocalFileCorrupt() => InspectFile(SaveFilePath, withSnapshot: false, out _) != FileRead.Table;
 
     /// <summary>
     /// Moves a save file (and its backup) of the old location, the persistent data folder, into the save folder.
@@ -245,7 +320,7 @@ public sealed class SaveUtility : Component
         if (!files.DirectoryExists(dir))
             files.CreateDirectory(dir);
         var oldSave = Application.PersistentDataPath + "/" + fileName;
-        if (!files.Exists(oldSave) || files.Exists(SaveFilePath))
+        if (!files.Exists(oldSave) || ProbeFile(SaveFilePath) != SaveFileProbe.Absent)
             return false;
         var oldBackup = Application.PersistentDataPath + "/" + backupFileName;
         files.Move(oldSave, SaveFilePath, overwrite: false);
@@ -383,21 +458,18 @@ public sealed class SaveUtility : Component
         var text = GetString(PlayerDataKey);
         if (string.IsNullOrEmpty(text))
             return null;
-        try
+        if (checkedSnapshot is { } done && ReferenceEquals(done.Text, text))
         {
-            return Decode<PlayerData>(text);
+            checkedSnapshot = null;
+            return done.Data;
         }
-        catch (Exception e) when (e is FormatException or SerializationException)
-        {
-            var kept = KeepUndecodableSnapshot(text);
-            Log.Error($"The player snapshot \"{PlayerDataKey}\" in \"{SaveFilePath}\" cannot be decoded ({e.Message}); "
-                + (kept is null ? "its text could not be kept." : $"its text is kept in \"{kept}\"."));
-        }
-
-        var backupSnapshot = BackupSnapshot(text);
-        if (backupSnapshot is not null)
-            Log.Warning($"Loaded the player snapshot of the backup \"{BackupFilePath}\" instead.");
-        return backupSnapshot;
+        if (TryDecode(text, out var data, out var problem))
+            return data;
+        ReportUndecodable(text, problem);
+        if (BackupSnapshot(text) is not { } fromBackup)
+            return null;
+        Log.Warning($"Loaded the player snapshot of the backup \"{BackupFilePath}\" instead.");
+        return fromBackup.Data;
     }
 
     // Inner workings.
@@ -423,17 +495,197 @@ public sealed class SaveUtility : Component
     private static GameData AsTable(object loaded, string path) => loaded as GameData
         ?? throw new SerializationException($"\"{path}\" holds a \"{loaded.GetType().Name}\", not a \"GameData\".");
 
-    private static bool ReadsAsTable(string path)
+    private enum FileRead
+    {
+        Table,
+        Absent,
+        OutOfReach,
+        Damaged,
+    }
+
+    private enum Previous
+    {
+        /// <summary>No file in place, or one to be overwritten.</summary>
+        Overwrite,
+        Rotate,
+        KeepAside,
+        OutOfReach,
+    }
+
+    /// <summary>What a write does with the file in place.</summary>
+    private static Previous PreviousFile(string path, bool skipBackup, bool isSaveFile, out string problem)
+    {
+        problem = "";
+        switch (ProbeFile(path))
+        {
+            case SaveFileProbe.Absent:
+                return Previous.Overwrite;
+            case SaveFileProbe.OutOfReach:
+                problem = "it cannot be looked at";
+                return Previous.OutOfReach;
+        }
+        if (!isSaveFile)
+            return skipBackup ? Previous.Overwrite : InspectFile(path, withSnapshot: false, out problem) == FileRead.Table ? Previous.Rotate : Previous.KeepAside;
+        if (saveFileState == SaveFileState.Damaged)
+            return Previous.KeepAside;
+        if (skipBackup && saveFileState != SaveFileState.OutOfReach)
+            return Previous.Overwrite;
+        // A file this run read cleanly or wrote needs its table checked only; any other is checked whole.
+        return InspectFile(path, withSnapshot: saveFileState != SaveFileState.Good, out problem) switch
+        {
+            FileRead.Table => skipBackup ? Previous.Overwrite : Previous.Rotate,
+            FileRead.Absent => Previous.Overwrite,
+            FileRead.OutOfReach => Previous.OutOfReach,
+            _ => Previous.KeepAside,
+        };
+    }
+
+    /// <summary>Reads the file as a table; with <paramref name="withSnapshot"/> its player snapshot must decode too.</summary>
+    private static FileRead InspectFile(string path, bool withSnapshot, out string problem)
+    {
+        var read = ReadTableFile(path, out var table, out problem);
+        if (read == FileRead.Table && withSnapshot && table!.GetString(PlayerDataKey) is { Length: > 0 } text
+            && !TryDecode(text, out _, out var snapshotProblem))
+        {
+            problem = $"its player snapshot cannot be decoded: {snapshotProblem}";
+            return FileRead.Damaged;
+        }
+        if (read == FileRead.Damaged)
+            Log.Warning($"\"{path}\" does not read back as a table: {problem}");
+        return read;
+    }
+
+    /// <summary>Reads the file at the path as a table, telling a missing file and one out of reach from a damaged one.</summary>
+    private static FileRead ReadTableFile(string path, out GameData? table, out string problem)
+    {
+        table = null;
+        problem = "";
+        if (ProbeFile(path) == SaveFileProbe.Absent)
+            return FileRead.Absent;
+        byte[] bytes;
+        try
+        {
+            bytes = ReadBytes(path);
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            return FileRead.Absent;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problem = e.Message;
+            return FileRead.OutOfReach;
+        }
+        catch (SerializationException e)
+        {
+            problem = e.Message;
+            return FileRead.Damaged;
+        }
+        try
+        {
+            var root = SaveFormat.Read(bytes, bytes.Length);
+            table = AsTable(root, path);
+            return FileRead.Table;
+        }
+        catch (SerializationException e)
+        {
+            problem = e.Message;
+            return FileRead.Damaged;
+        }
+    }
+
+    /// <summary>The file's bytes; a read failing on an I/O error is tried again, as such errors are often passing.</summary>
+    private static byte[] ReadBytes(string path)
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            try
+            {
+                return files.ReadAll(path);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException
+                && e is not (FileNotFoundException or DirectoryNotFoundException) && attempt < ReadAttempts)
+            {
+                Log.Warning($"Reading \"{path}\" failed ({e.Message}); trying again.");
+            }
+        }
+    }
+
+    private static SaveFileProbe ProbeFile(string path)
     {
         try
         {
-            return DeserializeObjectFromFile(path) is GameData;
+            return files.Probe(path);
         }
-        catch (Exception e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Warning($"\"{path}\" does not read back as a table: {e.Message}");
-            return false;
+            return SaveFileProbe.OutOfReach;
         }
+    }
+
+    /// <summary>
+    /// After the save file's table was read: a snapshot that does not decode, or none where the backup holds one,
+    /// means the file is damaged. The backup's snapshot then goes into the table at once, before any save can rotate
+    /// the damaged file over the backup, and the damaged file is kept aside at the next write.
+    /// </summary>
+    private static void CheckSnapshot(string path)
+    {
+        var text = gameData.GetString(PlayerDataKey);
+        if (!string.IsNullOrEmpty(text))
+        {
+            if (TryDecode(text, out var data, out var problem))
+            {
+                checkedSnapshot = (text, data);
+                saveFileState = SaveFileState.Good;
+                return;
+            }
+            saveFileState = SaveFileState.Damaged;
+            ReportUndecodable(text, problem);
+        }
+        else if (wroteSaveFile || ProbeFile(BackupFilePath) == SaveFileProbe.Absent)
+        {
+            saveFileState = SaveFileState.Good;
+            return;
+        }
+        var fromBackup = BackupSnapshot(text);
+        if (fromBackup is not { } restored)
+        {
+            if (text is { Length: > 0 })
+                return;
+            saveFileState = SaveFileState.Good;
+            return;
+        }
+        if (text is not { Length: > 0 })
+        {
+            Log.Error($"Save file \"{path}\" holds no player snapshot \"{PlayerDataKey}\" while its backup \"{BackupFilePath}\" does; the save file is damaged and is kept aside at the next save.");
+            saveFileState = SaveFileState.Damaged;
+        }
+        gameData.SetString(PlayerDataKey, restored.Text);
+        checkedSnapshot = restored;
+        SnapshotRestoredFromBackup = true;
+        Log.Warning($"Loaded the player snapshot of the backup \"{BackupFilePath}\" instead.");
+    }
+
+    private static void ReportUndecodable(string text, string problem)
+    {
+        var kept = KeepUndecodableSnapshot(text);
+        Log.Error($"The player snapshot \"{PlayerDataKey}\" in \"{SaveFilePath}\" cannot be decoded ({problem}); "
+            + (kept is null ? "its text could not be kept." : $"its text is kept in \"{kept}\"."));
+    }
+
+    /// <summary>Plays on with the backup's table read where it lies (the save file missing or out of reach), else an empty one.</summary>
+    private static void UseBackupInPlace(string backup, SaveFileState state)
+    {
+        saveFileState = state;
+        if (ReadTableFile(backup, out var table, out var problem) == FileRead.Table)
+        {
+            gameData = table!;
+            Log.Warning($"Playing on with the backup \"{backup}\", read where it lies.");
+            return;
+        }
+        Log.Error($"The backup \"{backup}\" cannot be read either ({(problem.Length > 0 ? problem : "it is missing")}); the table starts empty.");
+        gameData = new GameData();
+        readFailed = true;
     }
 
     private static bool TryMigrate()
@@ -445,7 +697,7 @@ public sealed class SaveUtility : Component
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"Moving the save file of the old location \"{Application.PersistentDataPath}\" failed: {e.Message}");
-            return files.Exists(SaveFilePath);
+            return ProbeFile(SaveFilePath) != SaveFileProbe.Absent;
         }
     }
 
@@ -464,55 +716,64 @@ public sealed class SaveUtility : Component
         }
     }
 
+    /// <summary>The save file was read and is damaged: the backup takes its place when it reads, and what cannot be read is kept aside.</summary>
     private static void LoadBackupInstead(string path, string backup)
     {
-        try
+        saveFileState = SaveFileState.Damaged;
+        if (ProbeFile(backup) == SaveFileProbe.Absent)
         {
-            if (files.Exists(backup))
-            {
-                Log.Warning("Backup Found, Attempt To Load: " + backup);
-                if (MoveAside(path))
+            Log.Warning("Backup File Not Found: " + backup);
+            gameData = new GameData();
+            readFailed = true;
+            return;
+        }
+        Log.Warning("Backup Found, Attempt To Load: " + backup);
+        switch (ReadTableFile(backup, out var table, out var problem))
+        {
+            case FileRead.Table:
+                gameData = table!;
+                // A file that cannot even be moved may only be out of reach for now: it is never replaced, and the
+                // backup is read where it lies.
+                if (!MoveAside(path))
+                    return;
+                try
                 {
                     files.Move(backup, path, overwrite: false);
-                    gameData = DeserializeObjectFromFile(path) is { } loaded ? AsTable(loaded, path) : new GameData();
+                    CheckSnapshot(path);
                 }
-                else
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {
-                    // A file that cannot even be moved may only be out of reach for now: it is never replaced, and
-                    // the backup is read where it lies.
-                    gameData = DeserializeObjectFromFile(backup) is { } loaded ? AsTable(loaded, backup) : new GameData();
+                    Log.Error($"Moving the backup \"{backup}\" in place failed; it is read where it lies: {e.Message}");
+                    saveFileState = SaveFileState.Unknown;
                 }
-            }
-            else
-            {
-                Log.Warning("Backup File Not Found: " + backup);
-                gameData = new GameData();
-            }
-        }
-        catch (Exception)
-        {
-            try
-            {
-                if (DeserializeObjectFromFile(path) is { } loaded)
-                    gameData = AsTable(loaded, path);
-            }
-            catch (Exception e)
-            {
+                return;
+            case FileRead.OutOfReach:
                 Log.Error("Error Loading Backup File");
-                Log.Error($"Save file \"{path}\" is unreadable: {e.Message}");
-                gameData = new GameData();
-            }
+                Log.Error($"The backup \"{backup}\" cannot be reached ({problem}); it stays, and the table starts empty.");
+                break;
+            default:
+                Log.Error("Error Loading Backup File");
+                Log.Error($"The backup \"{backup}\" is unreadable too: {problem}");
+                // Both are kept aside, the save file first, so neither is ever rotated over or overwritten.
+                if (MoveAside(path))
+                {
+                    saveFileState = SaveFileState.Unknown;
+                    MoveAside(backup, path);
+                }
+                break;
         }
+        gameData = new GameData();
+        readFailed = true;
     }
 
     /// <summary>Moves an unreadable file out of the way under a free aside name; false when it stays where it is.</summary>
-    private static bool MoveAside(string path)
+    private static bool MoveAside(string path, string? asideBase = null)
     {
         try
         {
-            if (!files.Exists(path))
+            if (ProbeFile(path) == SaveFileProbe.Absent)
                 return true;
-            if (FreeAsidePath(path) is not { } aside)
+            if (FreeAsidePath(asideBase ?? path) is not { } aside)
             {
                 Log.Error($"No free name is left to keep the unreadable \"{path}\" aside.");
                 return false;
@@ -572,19 +833,39 @@ public sealed class SaveUtility : Component
         return null;
     }
 
-    private static PlayerData? BackupSnapshot(string undecodable)
+    /// <summary>The backup file's decodable player snapshot unless it is the given text, or null.</summary>
+    private static (string Text, PlayerData Data)? BackupSnapshot(string? except)
+    {
+        var backup = BackupFilePath;
+        var read = ReadTableFile(backup, out var table, out var problem);
+        if (read != FileRead.Table)
+        {
+            if (read != FileRead.Absent)
+                Log.Error($"The backup \"{backup}\" holds no decodable player snapshot either: {problem}");
+            return null;
+        }
+        var text = table!.GetString(PlayerDataKey);
+        if (string.IsNullOrEmpty(text) || text == except)
+            return null;
+        if (TryDecode(text, out var data, out problem))
+            return (text, data);
+        Log.Error($"The backup \"{backup}\" holds no decodable player snapshot either: {problem}");
+        return null;
+    }
+
+    private static bool TryDecode(string text, out PlayerData data, out string problem)
     {
         try
         {
-            if (DeserializeObjectFromFile(BackupFilePath) is not GameData backup)
-                return null;
-            var text = backup.GetString(PlayerDataKey);
-            return string.IsNullOrEmpty(text) || text == undecodable ? null : Decode<PlayerData>(text);
+            data = Decode<PlayerData>(text);
+            problem = "";
+            return true;
         }
-        catch (Exception e)
+        catch (Exception e) when (e is FormatException or SerializationException)
         {
-            Log.Error($"The backup \"{BackupFilePath}\" holds no decodable player snapshot either: {e.Message}");
-            return null;
+            data = null!;
+            problem = e.Message;
+            return false;
         }
     }
 
@@ -669,5 +950,10 @@ public sealed class SaveUtility : Component
         gameData = new GameData();
         locked = false;
         files = new SaveFiles();
+        saveFileState = SaveFileState.Unknown;
+        readFailed = false;
+        wroteSaveFile = false;
+        checkedSnapshot = null;
+        SnapshotRestoredFromBackup = false;
     }
 }

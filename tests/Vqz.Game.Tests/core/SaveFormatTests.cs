@@ -132,7 +132,9 @@ public class SaveFormatTests
     {
         var intruder = new NrbfClass("Intruder", SaveFormat.Library, NrbfMember.String("command"));
         var extended = new NrbfClass("GameData", SaveFormat.Library,
-            NrbfMember.Int32("saveVersion"), NrbfMember.Class("keyValueStringData", "SerializedStringData[]", SaveFormat.Library),
+            NrbfMember.Int32("saveVersion"), NrbfMember.Int32("sortIndex"),
+            NrbfMember.Class("keyValueStringData", "SerializedStringData[]", SaveFormat.Library),
+            NrbfMember.Class("keyValueIntData", "SerializedIntData[]", SaveFormat.Library),
             NrbfMember.Class("extra", "Intruder", SaveFormat.Library));
         var entry = new NrbfClass("SerializedStringData", SaveFormat.Library, NrbfMember.String("key"), NrbfMember.String("value"));
 
@@ -141,6 +143,7 @@ public class SaveFormatTests
             using var w = new NrbfWriter();
             w.Class(extended);
             w.Int32(1);
+            w.Int32(-1);
             w.ReferenceLater(new Later((w, id) =>
             {
                 w.ClassArray(id, intruderInArray ? "Intruder" : "SerializedStringData", SaveFormat.Library, 1);
@@ -156,6 +159,7 @@ public class SaveFormatTests
                     w.String("v");
                 }
             }), "");
+            w.Null();
             w.Class(intruder);
             w.String("ignored");
             w.End();
