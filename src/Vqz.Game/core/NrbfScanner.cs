@@ -13,10 +13,10 @@ namespace Vqz.Game;
 internal static class NrbfScanner
 {
     /// <summary>Records a stream may hold; a save of thousands of figures holds a small part of this.</summary>
-    public const int MaxRecords = 1 << 17;
+    public const int MaxRecords = 1 << 16;
 
-    /// <summary>Array elements a stream may declare in all, nulls included.</summary>
-    public const int MaxElements = 1 << 22;
+    /// <summary>Member values and array elements a stream may hold in all, nulls included (the decoder keeps each one).</summary>
+    public const int MaxElements = 1 << 20;
 
     /// <summary>How deep records may nest inside each other's member values.</summary>
     public const int MaxDepth = 64;
@@ -260,6 +260,7 @@ internal static class NrbfScanner
 
         private void PushMembers(byte[]? types, byte[]? primitives, int count)
         {
+            Count(count);
             Push(new Frame { Kind = FrameKind.Members, Types = types, Primitives = primitives, Left = count });
         }
 
@@ -267,11 +268,16 @@ internal static class NrbfScanner
         {
             if (length > SaveFormat.MaxArrayLength)
                 throw Refused($"an array declares more than {SaveFormat.MaxArrayLength} elements");
-            elements += length;
-            if (elements > MaxElements)
-                throw Refused($"its arrays declare more than {MaxElements} elements");
+            Count(length);
             if (length > 0)
                 Push(new Frame { Kind = FrameKind.Elements, Left = length });
+        }
+
+        private void Count(int values)
+        {
+            elements += values;
+            if (elements > MaxElements)
+                throw Refused($"it holds more than {MaxElements} member values and array elements");
         }
 
         private void Push(Frame frame)

@@ -1,5 +1,6 @@
 using System.Runtime.Serialization;
 using Vqz.SavePeer;
+using Vqz.SaveStreams;
 
 namespace Vqz.Game.Tests.core;
 
@@ -218,6 +219,35 @@ public class SaveFormatTests
         var bytes = PlayerWithCharacters(size: 300_000, items: 300_000, nulls: false, referenceFirst: true);
         Assert.True(bytes.Length < 2_000_000);
         Assert.Contains("more than", Assert.Throws<SerializationException>(() => ReadOurs<PlayerData>(bytes)).Message);
+    }
+
+    public static TheoryData<string> HostileShapes => ["distinct entries", "deep nesting", "shared references"];
+
+    [Theory]
+    [MemberData(nameof(HostileShapes))]
+    public void Hostile_streams_under_the_file_limit_are_refused_before_decoding_without_building_their_records(string shape)
+    {
+        var bytes = HostileStreams.Build(shape);
+        Assert.InRange(bytes.Length, 1, SaveFormat.MaxStreamBytes);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var e = Assert.Throws<SerializationException>(() => SaveFormat.Read(bytes, bytes.Length));
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Contains("refused before decoding", e.Message);
+        Assert.True(allocated < 8 * 1024 * 1024, $"refusing the stream allocated {allocated} bytes");
+    }
+
+    [Fact]
+    public void A_large_ordinary_save_is_within_the_limits_that_refuse_hostile_streams()
+    {
+        var table = SaveSamples.Table();
+        for (var i = 0; i < 5_000; i++)
+            table.SetInt("GLINT_" + i, i);
+        SaveUtility_SaveDataInto(table, SaveSamples.Player(figures: 2_000));
+        var read = ReadOurs<GameData>(Ours(table));
+        Assert.Equal(4_999, read.GetInt("GLINT_4999", -1));
+        Assert.Equal(2_000, SaveUtility.LoadDataFromString<PlayerData>(read.GetString("PlayerData"))!.characters.Count);
     }
 
     [Fact]
