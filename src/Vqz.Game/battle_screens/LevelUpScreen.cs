@@ -139,9 +139,14 @@ public sealed class LevelUpScreen : Component
         if (!startFromDrop)
             AudioManager.instance?.PlayClipFromResources("Audio/SFX/sfx_menus_upgradescreen_firstfigureland", AudioManager.SFX_GROUP, "", 1f, 1.15f);
         if (Plays(modelAnimator, "Intro"))
+        {
             modelAnimator!.Play("Intro", 0, startFromDrop ? 0.2875f : 0f);
+        }
         else
+        {
+            PresentationWarnings.GoesOnWithout(Template(modelAnimator), "\"Intro\" state (nor its \"introComplete\")", "the rewards show at once");
             StartRoutine(ShowRewards());
+        }
     }
 
     /// <summary>The rewards offered for the figure's next open level: its forced rewards, else up to three growable stats.</summary>
@@ -184,6 +189,10 @@ public sealed class LevelUpScreen : Component
     }
 
     /// <summary>Whether the animator has the state, so that its end events will come.</summary>
+    /// <summary>What a warning names for an animator: its controller, else its object, else the screen.</summary>
+    private string Template(Animator? animator) =>
+        animator?.Controller?.Name is { Length: > 0 } controller ? controller : animator?.SceneObject.Name ?? SceneObject.Name;
+
     private static bool Plays(Animator? animator, string state) => animator?.Controller is not null && animator.HasState(0, state);
 
     private static List<LevelUpReward> UpgradeList(LevelTable table, CharacterStatType stat) => stat switch
@@ -311,9 +320,14 @@ public sealed class LevelUpScreen : Component
             modelAnimator?.Play("Outro");
             // Without a backdrop outro no "outroComplete" will come; close at once.
             if (Plays(bgAnimator, "Outro"))
+            {
                 bgAnimator!.Play("Outro");
+            }
             else
+            {
+                PresentationWarnings.GoesOnWithout(Template(bgAnimator), "\"Outro\" state (nor its \"outroComplete\")", "the level-up screen closes at once");
                 SceneObject.SetActive(false);
+            }
             return;
         }
         var hasOutro = Plays(modelAnimator, "Outro");
@@ -322,6 +336,9 @@ public sealed class LevelUpScreen : Component
         AudioManager.instance?.PlayClipFromResources("Audio/SFX/sfx_menus_upgradescreen_subsequentfigureland", AudioManager.SFX_GROUP, "", 1f, 0.1f);
         // Without a model outro no "outroComplete" will come; bring the next figure in at once.
         if (!hasOutro)
+        {
+            PresentationWarnings.GoesOnWithout(Template(modelAnimator), "\"Outro\" state (nor its \"outroComplete\")", "the next figure comes in at once");
             UpdateWithCharacter(charactersToLevelUp[0], true);
+        }
     }
 }

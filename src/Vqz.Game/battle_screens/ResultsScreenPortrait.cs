@@ -65,7 +65,10 @@ public sealed class ResultsScreenPortrait : Component
         if (animatorEventListener is not null)
             animatorEventListener.EventTriggered += HandleEventTriggered;
         if (playEventsWithoutIntro && animator?.Controller is null)
+        {
+            PresentationWarnings.GoesOnWithout(SceneObject.Name, "\"Intro\" state to raise \"introComplete\"", "the portrait raises it itself");
             StartRoutine(IntroWithoutAnimation());
+        }
     }
 
     private IEnumerator IntroWithoutAnimation()

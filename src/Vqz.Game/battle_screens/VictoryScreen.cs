@@ -131,7 +131,10 @@ public sealed class VictoryScreen : Component
         if (animatorEventListener is not null)
             animatorEventListener.EventTriggered += HandleEventTriggered;
         if (playEventsWithoutIntro && animator?.Controller is null)
+        {
+            PresentationWarnings.GoesOnWithout(SceneObject.Name, "\"Intro\" state to raise \"introComplete\"", "the screen raises it itself");
             StartRoutine(IntroWithoutAnimation());
+        }
     }
 
     private IEnumerator IntroWithoutAnimation()

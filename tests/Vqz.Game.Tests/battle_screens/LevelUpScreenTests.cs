@@ -50,6 +50,33 @@ public sealed class LevelUpScreenTests : WorldTest
     }
 
     [Fact]
+    public void Without_intro_and_outro_states_the_screen_still_goes_on_and_warns_once_for_each_missing_state()
+    {
+        BattleKit.StartThreeVersusThree();
+        Screen_.modelAnimator!.Controller = null;
+        Screen_.bgAnimator!.Controller = null;
+        var first = Sample.Figure(Sample.Kestrix);
+        var second = Sample.Figure(Sample.Kestrix);
+        first.AddXP(20);
+        second.AddXP(20);
+        Screen_.QueueUpCharacter(first);
+        Screen_.QueueUpCharacter(second);
+
+        Screen_.CheckQueue();
+        WaitForButtons(3);
+        Screen_.rewardButtons[0].uiItem!.SimulateClick();
+        Harness.RunUntil(() => ReferenceEquals(Screen_.currentCharacter, second) && Screen_.rewardButtons.Count == 3 && Screen_.rewardButtons.All(b => b.collider2D!.Enabled), 400, what: "the second figure's offers");
+        Screen_.rewardButtons[0].uiItem!.SimulateClick();
+        Harness.RunUntil(() => !Screen_.SceneObject.ActiveSelf, 400, what: "the screen to close");
+
+        var model = Screen_.modelAnimator.SceneObject.Name;
+        var backdrop = Screen_.bgAnimator.SceneObject.Name;
+        Assert.Equal(1, Log.Count($"Template \"{model}\" has no \"Intro\" state (nor its \"introComplete\"); the rewards show at once", LogLevel.Warning));
+        Assert.Equal(1, Log.Count($"Template \"{model}\" has no \"Outro\" state (nor its \"outroComplete\"); the next figure comes in at once", LogLevel.Warning));
+        Assert.Equal(1, Log.Count($"Template \"{backdrop}\" has no \"Outro\" state (nor its \"outroComplete\"); the level-up screen closes at once", LogLevel.Warning));
+    }
+
+    [Fact]
     public void The_next_queued_figure_comes_in_with_the_subsequent_landing_sound()
     {
         BattleKit.StartThreeVersusThree();
