@@ -173,14 +173,15 @@ public sealed class CommunicatorDatabase : IDataAsset
             m.completionConvo = Conversation.Load(m.completionConvoName);
             check.Require(m.completionConvo is not null, "completionConvo", $"names the conversation \"{m.completionConvoName}\", which is not there");
         }
-        m.tournamentDef = Tournament(m.tournamentDefPath, "tournamentDef", check);
-        m.missionTournamentLocation = Tournament(m.missionTournamentLocationPath, "missionTournamentLocation", check);
+        // Records made in code carry their assets already.
+        if (m.tournamentDefPath.Length > 0)
+            m.tournamentDef = Tournament(m.tournamentDefPath, "tournamentDef", check);
+        if (m.missionTournamentLocationPath.Length > 0)
+            m.missionTournamentLocation = Tournament(m.missionTournamentLocationPath, "missionTournamentLocation", check);
     }
 
     private static TournamentDefinition? Tournament(string path, string field, RecordCheck check)
     {
-        if (path.Length == 0)
-            return null;
         var tournament = Resources.Load<TournamentDefinition>(path);
         check.Require(tournament is not null, field, $"names the tournament \"{path}\", which is not there");
         return tournament;

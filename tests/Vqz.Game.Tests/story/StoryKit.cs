@@ -20,3 +20,15 @@ internal static class StoryKit
         return Player.instance.GetMissionData(uid)!;
     }
 }
+
+/// <summary>Counts the save file's writes.</summary>
+internal sealed class CountingFiles : SaveFiles
+{
+    public int writes;
+
+    public override void WriteDurably(string path, ReadOnlySpan<byte> bytes)
+    {
+        writes++;
+        base.WriteDurably(path, bytes);
+    }
+}
