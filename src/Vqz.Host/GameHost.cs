@@ -70,7 +70,9 @@ internal sealed class GameHost(HostOptions options, TextWriter output)
         FlushScreens();
         // A run that starts at a battle, or at the screen before one, follows the battles it reaches.
         var battleFirst = firstScene == BattleController.SceneName;
-        var battle = battleFirst || firstScene == PreBattleController.SceneName ? new BattleWatcher(Print, autoplay: script is null) : null;
+        var challengeFirst = firstScene == ChallengeController.SceneName;
+        var battle = battleFirst || challengeFirst || firstScene == PreBattleController.SceneName ? new BattleWatcher(Print, autoplay: script is null) : null;
+        var challenge = challengeFirst ? new ChallengeWatcher(Print) : null;
         var popups = new PopupWatcher(Print);
 
         // A time limit is kept exactly. A script's run lasts until the road it started comes to rest, and at most ten
@@ -127,6 +129,7 @@ internal sealed class GameHost(HostOptions options, TextWriter output)
             movie = ReportMovie(movie);
             missingScene = ReportMissingScene(missingScene);
             battle?.AfterFrame();
+            challenge?.AfterFrame();
             popups.AfterFrame();
             missions.AfterFrame();
             if (missingScene is not null && options.Seconds is null)

@@ -32,6 +32,7 @@ public static class GameSetup
         ResultScreenContent.Register();
         ShopFigureContent.Register();
         PreBattleScene.Register();
+        ChallengeScene.Register();
         Resources.AddLoader(new AEAnimationLoader());
     }
 }
