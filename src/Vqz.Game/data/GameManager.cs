@@ -60,7 +60,11 @@ public sealed class GameManager
 
     public BattleArenaDatabase? battleArenaDatabase => Held(ref _battleArenaDatabase, BattleArenaDatabasePath);
 
-    public GameSettings? gameSettings => Held(ref _gameSettings, GameSettingsPath);
+    /// <summary>
+    /// The settings asset. One that cannot be loaded (missing or malformed, which the load logs) gives way to the
+    /// code defaults, held for the run: every later access would read and report the file again.
+    /// </summary>
+    public GameSettings? gameSettings => _gameSettings ??= Resources.Load<GameSettings>(GameSettingsPath) ?? new GameSettings();
 
     public FlashSaleSettings? flashSaleSettings => Held(ref _flashSaleSettings, FlashSaleSettingsPath);
 

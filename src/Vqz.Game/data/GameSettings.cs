@@ -120,6 +120,38 @@ public sealed class GameSettings : IDataAsset
     /// <summary>A uniformly drawn countdown set, or none when there is none.</summary>
     public CountdownSoundSet? GetRandomCountdownSoundSet() => countdownSoundSets.Count == 0 ? null : countdownSoundSets.GetRandomItem();
 
+    // A bad tofu or pickup value falls back to the record's code default (0), as every other setting does.
+    private static int NotNegative(RecordCheck check, string field, int value)
+    {
+        if (value >= 0)
+            return value;
+        check.Fail(field, "must not be negative");
+        return 0;
+    }
+
+    private static float Share(RecordCheck check, string field, float value)
+    {
+        if (value is >= 0f and <= 1f)
+            return value;
+        check.Fail(field, "must lie between 0 and 1");
+        return 0f;
+    }
+
+    /// <summary>A tier below level 1 or with a negative bonus is left out.</summary>
+    private static void CheckTiers(RecordCheck check, string field, List<SpicyTofuTier> tiers)
+    {
+        for (var i = tiers.Count - 1; i >= 0; i--)
+        {
+            if (tiers[i].minLevel < 1)
+                check.Fail($"{field}[{i}].minLevel", "must be 1 or more", "the tier is left out");
+            else if (tiers[i].bonus < 0)
+                check.Fail($"{field}[{i}].bonus", "must not be negative", "the tier is left out");
+            else
+                continue;
+            tiers.RemoveAt(i);
+        }
+    }
+
     private List<ClassPhrase>? PhrasesOf(CharacterClass c) => c switch
     {
         CharacterClass.Cute => cutePhrases,
@@ -174,6 +206,18 @@ public sealed class GameSettings : IDataAsset
         {
             check.Fail("defaultPreBattleSoundData.probability", "must lie between 0 and 1");
             defaultPreBattleSoundData.probability = 1f;
+        }
+        if (tofuSettings is { } tofu)
+        {
+            tofu.healMin = NotNegative(check, "tofuSettings.healMin", tofu.healMin);
+            tofu.healPercent = Share(check, "tofuSettings.healPercent", tofu.healPercent);
+            CheckTiers(check, "tofuSettings.spicyTiers", tofu.spicyTiers ??= []);
+        }
+        if (bonusDropSettings is { } drops)
+        {
+            drops.heartHealMin = NotNegative(check, "bonusDropSettings.heartHealMin", drops.heartHealMin);
+            drops.heartHealPercent = Share(check, "bonusDropSettings.heartHealPercent", drops.heartHealPercent);
+            CheckTiers(check, "bonusDropSettings.blueFireTiers", drops.blueFireTiers ??= []);
         }
         var kinds = GameManager.instance.characterDatabase;
         for (var i = startingCharacters.Count - 1; i >= 0; i--)
