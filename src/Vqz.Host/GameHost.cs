@@ -89,6 +89,7 @@ internal sealed class GameHost(HostOptions options, TextWriter output)
         MovieOperation? movie = null;
         string? missingScene = null;
         string why;
+        var exitCode = 0;
         while (true)
         {
             if (Application.IsQuitting)
@@ -132,6 +133,13 @@ internal sealed class GameHost(HostOptions options, TextWriter output)
             challenge?.AfterFrame();
             popups.AfterFrame();
             missions.AfterFrame();
+            if (BattleSquads.refusal is not null)
+            {
+                // The refusal's own line (an error) has been printed; it ends the run as a failure, without a crash.
+                why = "the battle cannot start";
+                exitCode = 1;
+                break;
+            }
             if (missingScene is not null && options.Seconds is null)
             {
                 why = "the road has reached a scene that is not built yet";
@@ -154,7 +162,7 @@ internal sealed class GameHost(HostOptions options, TextWriter output)
         if (options.Demonstration)
             Directory.Delete(dataDir, recursive: true);
         output.WriteLine($"[host] stopped after {frame} frames ({frame / (float)FramesPerSecond:0.##} s): {why}");
-        return 0;
+        return exitCode;
     }
 
     private readonly List<ScreenReport> screens = [];

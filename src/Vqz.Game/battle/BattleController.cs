@@ -328,13 +328,20 @@ public sealed partial class BattleController : Component
         if (definition is not null && pauseScreen is not null)
             pauseScreen.HomeClicked += onHomeClicked;
 
-        var playerTeam = new List<Character>(Player.instance.activeTeam);
+        var handedTeam = Player.instance.activeTeam;
+        var handedEnemies = definition?.enemyTeam is { Count: > 0 } given ? given : null;
+        IEnumerable<int> playerKinds = handedTeam.Count > 0 ? handedTeam.Select(BattleSquads.KindOf) : playerCharacters.Select(static d => d.characterUID);
+        IEnumerable<int> enemyKinds = handedEnemies is not null ? handedEnemies.Select(BattleSquads.KindOf) : enemyCharacters.Select(static d => d.characterUID);
+        if (!BattleSquads.KindsExist(playerKinds.Concat(enemyKinds)))
+            yield break;
+
+        var playerTeam = new List<Character>(handedTeam);
         if (playerTeam.Count == 0)
         {
             foreach (var d in playerCharacters)
                 playerTeam.Add(new Character(d));
         }
-        var enemyTeam = definition?.enemyTeam is { Count: > 0 } given ? new List<Character>(given) : [];
+        var enemyTeam = handedEnemies is not null ? new List<Character>(handedEnemies) : [];
         if (enemyTeam.Count == 0)
         {
             foreach (var d in enemyCharacters)

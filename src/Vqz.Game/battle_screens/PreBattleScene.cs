@@ -17,7 +17,8 @@ public static class PreBattleScene
     {
         var poolObject = new SceneObject("ObjectPool");
         poolObject.AddComponent<ObjectPool>();
-        EnsureSampleBattle();
+        if (!EnsureSampleBattle())
+            return;
 
         var root = new SceneObject("PreBattle");
         var selection = TeamSelectContent.Build(root);
@@ -54,19 +55,28 @@ public static class PreBattleScene
         Ui(root);
     }
 
-    /// <summary>Started without a pending battle (the host's scene option), the scene fights the sample squads.</summary>
-    private static void EnsureSampleBattle()
+    /// <summary>
+    /// Started without a pending battle (the host's scene option), the scene fights the sample squads; false (and the
+    /// scene stays empty) when they name figure kinds the content lacks.
+    /// </summary>
+    private static bool EnsureSampleBattle()
     {
         if (PreBattleController.battleDefinition is not null)
-            return;
+            return true;
+        var party = Player.instance.activeParty;
+        var kinds = BattleScene.TestEnemySquad.Select(static f => f.kind);
+        if (party.Count == 0)
+            kinds = kinds.Concat(BattleScene.TestPlayerSquad.Select(static f => f.kind));
+        if (!BattleSquads.KindsExist(kinds))
+            return false;
         var definition = new BattleDefinition(BattleType.Normal) { enemyCharacterName = CharacterName.Brindlepup, enemyName = "Brindlepup", enemyDefeatedMsg = "Brindlepup" };
         foreach (var (kind, level) in BattleScene.TestEnemySquad)
             definition.enemyTeam.Add(new Character(BattleScene.TestFigure(kind, level)));
         PreBattleController.battleDefinition = definition;
-        var party = Player.instance.activeParty;
         if (party.Count > 0)
-            return;
+            return true;
         foreach (var (kind, level) in BattleScene.TestPlayerSquad)
             party.Add(new Character(BattleScene.TestFigure(kind, level)));
+        return true;
     }
 }

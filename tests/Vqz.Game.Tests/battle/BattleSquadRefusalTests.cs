@@ -1,0 +1,76 @@
+using System.Text.Json.Nodes;
+using Vqz.Engine.Diagnostics;
+using Vqz.Engine.Scene;
+using Vqz.Host;
+
+namespace Vqz.Game.Tests.battle;
+
+/// <summary>The sample squads of the battle and pre-battle scenes name a figure kind the content lacks.</summary>
+public sealed class BattleSquadRefusalTests : WorldTest, IDisposable
+{
+    private readonly string root = Directory.CreateTempSubdirectory("vqz-squads-").FullName;
+
+    public void Dispose() => Directory.Delete(root, recursive: true);
+
+    /// <summary>The shipped content with one figure kind taken out of the figure database.</summary>
+    private void ContentWithout(int kind)
+    {
+        foreach (var file in Directory.GetFiles(GameSetup.DefaultContentRoot, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(root, Path.GetRelativePath(GameSetup.DefaultContentRoot, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+        var path = Path.Combine(root, "Data", "Characters", "AllCharacters.json");
+        var database = JsonNode.Parse(File.ReadAllText(path))!;
+        var characters = database["characters"]!.AsArray();
+        characters.Remove(characters.Single(c => (int)c!["uid"]! == kind));
+        File.WriteAllText(path, database.ToJsonString());
+        GameSetup.Configure(root);
+    }
+
+    [Theory]
+    [InlineData("Battle", 10)]
+    [InlineData("Battle", 0)]
+    [InlineData("PreBattle", 10)]
+    [InlineData("PreBattle", 3)]
+    public void A_squad_naming_a_missing_kind_refuses_the_battle_with_one_line_naming_the_kind(string scene, int kind)
+    {
+        ContentWithout(kind);
+
+        SceneManager.LoadScene(scene);
+        Step(120);
+
+        var refusals = Log.Lines.Where(l => l.Level == LogLevel.Error && l.Message.StartsWith("The battle cannot start", StringComparison.Ordinal)).ToList();
+        var line = Assert.Single(refusals).Message;
+        Assert.Equal($"The battle cannot start: its squads name the figure kind {kind}, which is not in \"Data/Characters/AllCharacters\".", line);
+        Assert.Equal(line, BattleSquads.refusal);
+        Assert.Null(BattleController.instance?.playerCharacter);
+    }
+
+    [Theory]
+    [InlineData("Battle")]
+    [InlineData("PreBattle")]
+    public void The_host_exits_1_with_the_refusal_line_and_no_stack_trace(string scene)
+    {
+        var dir = Path.Combine(root, "data");
+        var saved = BattleScene.TestEnemySquad[1];
+        BattleScene.TestEnemySquad[1] = (4040, 3);
+        try
+        {
+            var (output, error) = (new StringWriter(), new StringWriter());
+            var code = HostEntry.Run(["--scene", scene, "--data-dir", dir, "--seed", "1", "--quiet"], output, error);
+
+            var text = output.ToString();
+            Assert.Equal(1, code);
+            Assert.Contains("The battle cannot start: its squads name the figure kind 4040, which is not in \"Data/Characters/AllCharacters\".", text);
+            Assert.DoesNotContain("[crash]", text + error);
+            Assert.DoesNotContain("   at ", text + error);
+            Assert.Contains(": the battle cannot start", text);
+        }
+        finally
+        {
+            BattleScene.TestEnemySquad[1] = saved;
+        }
+    }
+}
