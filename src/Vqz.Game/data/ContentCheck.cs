@@ -141,7 +141,7 @@ public sealed class ContentListConverter<T> : JsonConverter<List<T>> where T : c
                 id = "uid " + p.Value.GetRawText();
             else if (p.Name is "id" or "guid" && p.Value.ValueKind == JsonValueKind.String && id is null)
                 id = p.Name + " \"" + p.Value.GetString() + "\"";
-            else if (p.Name is "characterName" or "abilityName" or "itemName" or "name" or "arenaName" or "teamName" or "_challengeModeName"
+            else if (p.Name is "characterName" or "abilityName" or "itemName" or "name" or "title" or "arenaName" or "teamName" or "_challengeModeName"
                      && p.Value.ValueKind == JsonValueKind.String)
                 name = p.Value.GetString();
         }

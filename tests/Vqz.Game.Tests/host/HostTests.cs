@@ -132,5 +132,6 @@ public sealed class HostTests : WorldTest, IDisposable
             Assert.True(found >= 0, $"\"{step}\" does not follow in the output:\n{text}");
             at = found + step.Length;
         }
+        Assert.DoesNotContain("\"Data/Communicator/CommunicatorDatabase\"", text);
     }
 }

@@ -1,3 +1,4 @@
+using Vqz.Engine.Platform;
 using Vqz.Host;
 
 namespace Vqz.Game.Tests.host;
@@ -62,6 +63,42 @@ public sealed class PreBattleRoadHostTests : WorldTest, IDisposable
             .Where(l => missing.Any(m => l.Contains(m, StringComparison.Ordinal)))
             .ToList();
         Assert.Empty(faults);
+    }
+
+    /// <summary>The player record kept in the data folder, as the game reads it when a run starts there.</summary>
+    private Player RecordIn()
+    {
+        GameWorld.Reset(seed: 1);
+        Application.FilesDirectory = dir;
+        Application.PersistentDataPath = dir;
+        GameSetup.Configure();
+        return Player.instance;
+    }
+
+    [Fact]
+    public void A_victory_over_the_sample_opponent_advances_completes_and_collects_the_mission_that_waits_for_it()
+    {
+        var before = RecordIn();
+        before.AddMission(1);
+        Assert.Equal("Brindlepup", GameManager.instance.communicatorDatabase!.GetMission(1)!.targetMsg);
+
+        var script = Path.Combine(GameSetup.DefaultContentRoot, "Scripts", "prebattle-road.txt");
+        var output = new StringWriter();
+        var code = new GameHost(HostOptions.Parse(["--scene", "PreBattle", "--input", script, "--data-dir", dir, "--seed", "1", "--quiet"]), output).Run();
+
+        var lines = output.ToString().Split('\n').Select(l => l.TrimEnd('\r')).ToList();
+        Assert.Equal(0, code);
+        var battle = lines.IndexOf("[scene] loaded Battle");
+        Assert.Contains(lines, l => l.StartsWith("[battle] result: victory", StringComparison.Ordinal));
+        var reported = lines.Where(l => l.StartsWith("[mission] 1 ", StringComparison.Ordinal)).ToList();
+        Assert.Equal(["[mission] 1 updated 1/1", "[mission] 1 completed", "[mission] 1 collected"], reported);
+        Assert.True(lines.IndexOf(reported[0]) > battle);
+        Assert.Contains("[mission] 2 added", lines);
+
+        var after = RecordIn();
+        Assert.NotNull(after.GetMissionCompletedData(1));
+        Assert.Null(after.GetMissionData(1));
+        Assert.True(after.GetMissionData(2) is { active: true, completed: false });
     }
 
     [Fact]
