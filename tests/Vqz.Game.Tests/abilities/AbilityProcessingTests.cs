@@ -183,6 +183,61 @@ public sealed class AbilityProcessingTests : WorldTest
         Assert.Equal([5, 4, 1], AbilityScript.PlanSplitHeal(party, 10, party[0]));
     }
 
+    [Theory]
+    // Seven points over three: the caster, second in its party, takes the one left over.
+    [InlineData(50, new[] { 2, 3, 2 })]
+    // The caster has room for two: its third point goes to the next recipient after it, the last in the party.
+    [InlineData(98, new[] { 2, 2, 3 })]
+    public void A_whole_party_heal_starts_its_recipients_at_the_caster_and_gives_the_caster_the_rest(int casterHitPoints, int[] expected)
+    {
+        StartThreeVersusThree();
+        NoRolls(bc.playerParty.Concat(bc.enemyParty));
+        var party = bc.playerParty;
+        var caster = bc.playerCharacter!.character!;
+        // The caster stands second in its party.
+        (party[0], party[1]) = (party[1], party[0]);
+        Assert.Same(caster, party[1]);
+        foreach (var f in party)
+        {
+            f.baseHitPoints = 100;
+            f.hitPoints = ReferenceEquals(f, caster) ? casterHitPoints : 50;
+        }
+        var before = party.Select(f => f.hitPoints).ToArray();
+        var heal = new AbilityData
+        {
+            uid = 902, abilityName = "Test Party Heal", type = AbilityType.Heal, targetCount = TargetCount.All, targetType = TargetType.Friendly,
+            intValue1 = 7 - caster.AttackAbilityPositionModified(20f),
+        };
+
+        var s = Bind(heal);
+        s.ProcessAbility();
+
+        Assert.Equal(expected, party.Select((f, i) => f.hitPoints - before[i]));
+        s.CleanUp();
+    }
+
+    [Theory]
+    [InlineData(false, false, true)]
+    [InlineData(true, false, false)]
+    [InlineData(true, true, true)]
+    public void A_whole_party_attack_puts_its_secondary_effect_on_a_dodging_target_only_when_it_ignores_dodges(bool dodged, bool ignoresDodge, bool poisoned)
+    {
+        StartThreeVersusThree();
+        NoRolls(bc.playerParty.Concat(bc.enemyParty));
+        // The others take their hits, so the last hit does damage even when the target dodges.
+        if (dodged)
+            bc.enemyCharacter!.character!.tempDodgeBonus = 1000;
+        var a = Attack(9, TargetCount.All);
+        a.secondaryStatusEffect = StatusEffectName.Poison;
+        a.secondaryStatusEffectData = new StatusEffectData { probability = 1f, ignoresDodge = ignoresDodge, intValue1 = 1, floatValue1 = 6f, floatValue2 = 1f };
+
+        var s = Bind(a);
+        s.ProcessAbility();
+
+        Assert.Equal(poisoned, bc.enemyActionMeter!.statusEffects.Any(e => e is Poison));
+        s.CleanUp();
+    }
+
     [Fact]
     public void A_heal_aimed_at_the_enemy_heals_nobody_and_a_self_heal_takes_at_least_one()
     {
