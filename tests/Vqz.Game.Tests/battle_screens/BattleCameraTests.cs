@@ -70,6 +70,26 @@ public sealed class BattleCameraTests : WorldTest
     }
 
     [Fact]
+    public void A_full_screen_offset_out_turns_the_divider_back_to_the_angle_it_had_before_the_offset_in()
+    {
+        StartThreeVersusThree();
+        var rig = bc.playerBattleCamera!;
+        var split = bc.splitCameras!;
+        Assert.False(rig.isOffsetMoving);
+        // A rig not yet offset, its divider at an angle of its own, far from the full-screen one.
+        split.angle = 200f;
+
+        rig.StartOffsetIn("fullscreen", 12);
+        Harness.RunFor(0.25f);
+        Assert.Equal(240f, split.angle, 3);
+        rig.StartOffsetOut(12);
+        Harness.RunFor(0.25f);
+
+        Assert.Equal(200f, split.angle, 3);
+        Assert.False(rig.isPlaying);
+    }
+
+    [Fact]
     public void A_status_effect_added_during_an_offset_does_not_reframe_until_the_offset_out()
     {
         StartThreeVersusThree();
