@@ -55,6 +55,50 @@ public sealed class PortraitSwitcherTests : WorldTest
     }
 
     [Fact]
+    public void The_strip_turns_forward_over_the_wrap_when_that_is_the_short_way()
+    {
+        StartThreeVersusThree();
+        Player.offsetRatio = 0.9f;
+        Harness.Step();
+        var last = Player.portraits.Count - 1;
+        // The last portrait stands at 1/6: forward from 0.9 over the wrap is 0.27, back down is 0.73.
+        Assert.Equal(1f / 6f, 1f - ((float)last / Player.portraits.Count), 4);
+
+        Player.SelectIndex(last);
+        Harness.Step();
+
+        // Forward: above 0.9 or already over the wrap, never between the two points the long way round.
+        Assert.True(Player.offsetRatio is > 0.9f or < 1f / 6f, $"the strip turned back to {Player.offsetRatio}");
+        Harness.RunFor(1.2f);
+        Assert.Equal(1f / 6f, Player.offsetRatio, 3);
+        Assert.Equal(last, Player.GetClosestPortraitIndex());
+    }
+
+    [Fact]
+    public void A_tap_on_the_strip_closes_the_select_mode_and_keeps_the_figure_when_the_front_portrait_is_knocked_out()
+    {
+        StartThreeVersusThree();
+        Tap(Player.boxCollider2D!);
+        Assert.True(Player.IsSelectMode);
+        // The strip is turned by hand so that Glimmora's portrait stands at the front, then she is knocked out.
+        var glimmora = bc.playerParty[1];
+        var front = Player.portraits.FindIndex(p => ReferenceEquals(p.character, glimmora));
+        Player.offsetRatio = 1f - ((float)front / Player.portraits.Count);
+        Harness.Step();
+        Assert.Equal(front, Player.GetClosestPortraitIndex());
+        StatusEffectManager.instance.AddCharacterStatusEffect(glimmora, new KnockedOut(glimmora, 30f));
+        var changes = 0;
+        Player.CharacterChanged += _ => changes++;
+
+        Tap(Player.boxCollider2D!);
+
+        Assert.False(Player.IsSelectMode);
+        Assert.Equal(1f, Time.TimeScale);
+        Assert.Equal(0, changes);
+        Assert.Same(bc.playerParty[0], Player.selectedCharacter);
+    }
+
+    [Fact]
     public void A_press_stops_time_a_release_opens_the_select_mode_and_a_portrait_tap_swaps_at_time_scale_one()
     {
         StartThreeVersusThree();
