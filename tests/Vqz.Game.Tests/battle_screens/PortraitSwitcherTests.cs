@@ -75,7 +75,7 @@ public sealed class PortraitSwitcherTests : WorldTest
     }
 
     [Fact]
-    public void A_tap_on_the_strip_closes_the_select_mode_and_keeps_the_figure_when_the_front_portrait_is_knocked_out()
+    public void A_press_on_the_strip_itself_closes_the_select_mode_and_keeps_the_figure_when_the_front_portrait_is_knocked_out()
     {
         StartThreeVersusThree();
         Tap(Player.boxCollider2D!);
@@ -90,7 +90,9 @@ public sealed class PortraitSwitcherTests : WorldTest
         var changes = 0;
         Player.CharacterChanged += _ => changes++;
 
-        Tap(Player.boxCollider2D!);
+        // A press and release on the strip's own touch area, not on a portrait: the front one is chosen.
+        Player.HandleOnDown(Player.uiItem!);
+        Player.HandleOnRelease();
 
         Assert.False(Player.IsSelectMode);
         Assert.Equal(1f, Time.TimeScale);
