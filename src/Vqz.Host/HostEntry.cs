@@ -1,6 +1,9 @@
 namespace Vqz.Host;
 
-/// <summary>The command line's outcome: 0 for a run or the help, 1 for a crash, 2 for a bad option or script line.</summary>
+/// <summary>
+/// The command line's outcome: 0 for a run or the help, 1 for a crash or a battle that cannot start, 2 for a bad
+/// option, input file, data folder or script line.
+/// </summary>
 internal static class HostEntry
 {
     public static int Run(string[] args, TextWriter output, TextWriter error)
@@ -20,6 +23,11 @@ internal static class HostEntry
         {
             output.Write(HostOptions.HelpText);
             return 0;
+        }
+        if (options.Check() is { } problem)
+        {
+            error.WriteLine(problem);
+            return 2;
         }
         try
         {

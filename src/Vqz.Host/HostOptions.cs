@@ -64,7 +64,7 @@ internal sealed record HostOptions
             string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{a} needs a value.");
             o = a switch
             {
-                "--data-dir" => o with { DataDir = Next() },
+                "--data-dir" => o with { DataDir = Next() is { Length: > 0 } dir ? dir : throw new ArgumentException("--data-dir needs a folder, not an empty name.") },
                 "--seconds" => o with { Seconds = ParseSeconds(Next()) },
                 "--input" => o with { InputFile = Next() },
                 "--seed" => o with { Seed = int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var s) ? s : throw new ArgumentException("--seed needs a whole number.") },
@@ -84,17 +84,56 @@ internal sealed record HostOptions
             : throw new ArgumentException("--seconds needs a number of seconds (0 or more).");
 
     /// <summary>Where saves and preferences live: the option, else VQZ_DATA_DIR, else the user's data folder.</summary>
-    public string ResolveDataDir()
+    /// <exception cref="ArgumentException">No absolute data folder can be found (<see cref="Check"/> says why).</exception>
+    public string ResolveDataDir() => FindDataDir(out var problem) ?? throw new ArgumentException(problem);
+
+    /// <summary>
+    /// What stops the run before it starts, as one line naming the file or folder: an input script that is missing
+    /// or a folder, a data folder that is a file or lies under one, or no absolute data folder to be found. Null
+    /// when there is nothing.
+    /// </summary>
+    public string? Check()
     {
+        if (InputFile is { } input)
+        {
+            if (Directory.Exists(input))
+                return $"--input \"{input}\" is a folder, not an input script.";
+            if (!File.Exists(input))
+                return $"--input \"{input}\": there is no such file.";
+        }
+        if (Demonstration)
+            return null;
+        if (FindDataDir(out var problem) is not { } dataDir)
+            return problem;
+        for (var dir = dataDir; !string.IsNullOrEmpty(dir); dir = Path.GetDirectoryName(dir))
+        {
+            if (File.Exists(dir))
+                return dir == dataDir
+                    ? $"The data folder \"{dataDir}\" is a file."
+                    : $"The data folder \"{dataDir}\" lies under \"{dir}\", which is a file.";
+        }
+        return null;
+    }
+
+    private string? FindDataDir(out string problem)
+    {
+        problem = "";
         if (!string.IsNullOrEmpty(DataDir))
             return Path.GetFullPath(DataDir);
         var env = Environment.GetEnvironmentVariable("VQZ_DATA_DIR");
         if (!string.IsNullOrEmpty(env))
             return Path.GetFullPath(env);
+        // A relative XDG_DATA_HOME is to be ignored, and a home folder that does not exist would make the folder
+        // relative to wherever the host was started.
         var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        var root = !string.IsNullOrEmpty(xdg)
-            ? xdg
-            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-        return Path.Combine(root, "vqz");
+        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg))
+            return Path.Combine(xdg, "vqz");
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.DoNotVerify);
+        if (string.IsNullOrEmpty(home) || !Path.IsPathRooted(home) || !Directory.Exists(home))
+        {
+            problem = $"No data folder: the home folder \"{home}\" does not exist; give one with --data-dir DIR or VQZ_DATA_DIR.";
+            return null;
+        }
+        return Path.Combine(home, ".local", "share", "vqz");
     }
 }
