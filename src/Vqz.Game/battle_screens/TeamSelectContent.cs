@@ -86,7 +86,7 @@ public static class TeamSelectContent
         return new Pieces(console, screen, party, infoBox);
     }
 
-    private static Camera InterfaceCameraObject(string name, string layer, float depth)
+    internal static Camera InterfaceCameraObject(string name, string layer, float depth)
     {
         // Interface cameras look down +z at the interface plane around the origin.
         var o = new SceneObject(name);

@@ -88,16 +88,8 @@ public static class ChallengeScene
 
     private static Camera InterfaceCamera()
     {
-        var o = new SceneObject("GUICamera");
-        o.Transform.Position = new Vector3(0f, 0f, -1000f);
-        var cam = o.AddComponent<Camera>();
-        cam.Orthographic = true;
-        cam.NearClipPlane = 0.3f;
-        cam.FarClipPlane = 3000f;
-        cam.Depth = 10f;
-        cam.CullingMask = Layers.GetMask(GameLayers.UI);
-        o.AddComponent<Vqz.Engine.Ui.InterfaceCamera>();
-        o.AddComponent<GUICamera>().thisCamera = cam;
+        var cam = TeamSelectContent.InterfaceCameraObject("GUICamera", GameLayers.UI, 10f);
+        cam.SceneObject.AddComponent<GUICamera>().thisCamera = cam;
         return cam;
     }
 

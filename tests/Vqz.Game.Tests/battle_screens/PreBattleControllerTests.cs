@@ -332,6 +332,25 @@ public sealed class PreBattleControllerTests : WorldTest
     }
 
     [Fact]
+    public void Without_content_for_a_classy_team_the_door_team_is_kept()
+    {
+        ChallengeModeManager.modeDefinition = new ChallengeModeDefinition { challengeModeType = ChallengeModeType.KeepItClassy };
+        var battle = Load(CharacterName.EasyDoor, BattleType.Challenge);
+        var shown = battle.enemyTeam.ToList();
+        Open();
+        var c = Controller;
+        c.handheldConsole!.TapSlot(c.handheldConsole.centerArrow!, Player.instance.activeParty[0]);
+        foreach (var kind in GameManager.instance.characterDatabase!.characters)
+            kind.canUseInBattle = false;
+
+        c.HandleOnGoClick();
+        Harness.RunFor(0.5f);
+
+        Assert.Equal(shown, battle.enemyTeam);
+        Assert.Contains(Vqz.Engine.Diagnostics.Log.Lines, l => l.Message.Contains("keep-it-classy team is not built", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Leaving_a_tournament_battle_asks_first_cancel_keeps_the_screen_and_confirm_ends_the_tournament()
     {
         SceneManager.Register("CityTest", static () => { });
