@@ -17,7 +17,11 @@ public sealed class MissionHubTests : WorldTest
     public MissionHubTests()
     {
         StoryKit.UseMissions(
-            new Mission { uid = Rook, sideType = MissionSideType.Battle, targetMsg = "Rook", amountNeeded = 1, autoCollect = true, activatesMission = RookFollowUp },
+            new Mission
+            {
+                uid = Rook, sideType = MissionSideType.Battle, targetMsg = "Rook", amountNeeded = 1, autoCollect = true, activatesMission = RookFollowUp,
+                coinReward = 50, completionConvo = new Conversation { name = "CONVO_ROOK" },
+            },
             new Mission { uid = RookTwice, sideType = MissionSideType.Battle, targetMsg = "Rook", amountNeeded = 2 },
             new Mission { uid = RookFollowUp, sideType = MissionSideType.Investigate, targetMsg = "Rook", amountNeeded = 1 },
             new Mission { uid = Cup, sideType = MissionSideType.Tournament, targetMsg = "Rook", amountNeeded = 1, tournamentDef = new TournamentDefinition { tournamentName = "RookCup" } },
@@ -86,8 +90,10 @@ public sealed class MissionHubTests : WorldTest
         Assert.Equal("CommunicatorManager", hub.SceneObject.Name);
         Assert.Same(hub, CommunicatorManager.instance);
 
+        var coins = player.currency;
         hub.UpdateMissionWithTargetMessage("Rook", 1);
 
+        Assert.Equal(coins, player.currency);
         Assert.Null(player.GetMissionData(Rook));
         Assert.Equal(player.currentDay, player.GetMissionCompletedData(Rook)!.dayCompleted);
         Assert.NotNull(player.GetMissionData(RookFollowUp));
