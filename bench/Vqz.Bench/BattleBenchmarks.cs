@@ -19,7 +19,7 @@ public class BattleBenchmarks
     /// <summary>The seeds of the AI-versus-AI battles, and how many frames those battles take together.</summary>
     private static readonly int[] Seeds = [1, 2, 3, 4, 5, 6];
     private const int SeedBattles = 6;
-    private const int SeedFrames = 32_393;
+    private const int SeedFrames = 35_143;
 
     /// <summary>Where the mid-fight window starts, in frames after the first fight frame.</summary>
     private const int WindowStart = 600;
