@@ -16,7 +16,7 @@ internal static class ContentFiles
         PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
     };
 
-    /// <summary>The file at the resource path, or null when there is none.</summary>
+    /// <summary>The description in the file at the resource path, or null when there is none.</summary>
     public static T? Read<T>(string path) where T : class
     {
         var file = Resources.FindFile(path, ".json");
@@ -24,8 +24,12 @@ internal static class ContentFiles
             return null;
         try
         {
-            using var stream = File.OpenRead(file);
-            return JsonSerializer.Deserialize<T>(stream, Options) ?? throw new ContentException(path, "$", "the file holds null");
+            // Kept across resets and shared: the description is read, never changed.
+            return ContentCache.Read(file, path, static (f, p) =>
+            {
+                using var stream = File.OpenRead(f);
+                return JsonSerializer.Deserialize<T>(stream, Options) ?? throw new ContentException(p, "$", "the file holds null");
+            });
         }
         catch (JsonException e)
         {
