@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Vqz.Engine.Assets;
 using Vqz.Engine.Diagnostics;
 using Vqz.Engine.Rendering;
@@ -60,6 +61,30 @@ public sealed class SpriteCollection
         byName = new Dictionary<string, SpriteDefinition>(StringComparer.Ordinal);
         foreach (var s in sprites)
             byName[s.Name] = s;
+    }
+
+    /// <summary>A collection with the same sprites (shared, they never change) and a texture and material of its own.</summary>
+    private SpriteCollection(SpriteCollection parsed)
+    {
+        Name = parsed.Name;
+        Language = parsed.Language;
+        Atlas = parsed.Atlas;
+        sprites = parsed.sprites;
+        byName = parsed.byName;
+    }
+
+    // The sprites read from each (kept) description, so a collection loaded again after a reset is not built again.
+    private static readonly ConditionalWeakTable<Definition, SpriteCollection> built = [];
+
+    /// <summary>The collection a description describes, with its own texture and material state.</summary>
+    internal static SpriteCollection Load(Definition d, string path)
+    {
+        if (!built.TryGetValue(d, out var parsed))
+        {
+            parsed = FromDefinition(d, path);
+            built.AddOrUpdate(d, parsed);
+        }
+        return new SpriteCollection(parsed);
     }
 
     public string Name { get; }
@@ -208,7 +233,7 @@ internal sealed class SpriteCollectionLoader : IAssetLoader
         var d = ContentFiles.Read<SpriteCollection.Definition>(path);
         if (d is null)
             return null;
-        var collection = SpriteCollection.FromDefinition(d, path);
+        var collection = SpriteCollection.Load(d, path);
         // A collection loaded again (after assets were released) replaces the one of the same name.
         SpriteToolkit.loaded.RemoveAll(c => c.Name == collection.Name);
         SpriteToolkit.loaded.Add(collection);

@@ -105,4 +105,23 @@ public class SpriteTests : WorldTest
         Assert.Equal(ko.Material, sprite.Renderer!.SharedMaterial);
         Assert.Null(SpriteToolkit.LoadCollection("XX_SpriteCollection"));
     }
+
+    [Fact]
+    public void A_collection_loaded_again_after_a_reset_shares_its_sprites_but_not_its_texture_or_material()
+    {
+        var before = Gui();
+        var texture = before.Texture;
+        var material = before.Material;
+
+        Engine.Reset(1);
+        Resources.ContentRoot = Path.Combine(AppContext.BaseDirectory, "content");
+        var after = Gui();
+
+        Assert.NotSame(before, after);
+        Assert.Same(before.Sprites, after.Sprites);
+        Assert.False(after.TextureLoaded);
+        Assert.NotSame(texture, after.Texture);
+        Assert.NotSame(material, after.Material);
+        Assert.Same(after.Texture, after.Material.MainTexture);
+    }
 }
