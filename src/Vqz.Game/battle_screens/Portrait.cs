@@ -57,12 +57,21 @@ public sealed class Portrait : Component
     [NotCopied]
     private PortraitSwitcher? listening;
 
+    // The strip this portrait stays subscribed to across enables (it answers only while enabled), so showing and
+    // hiding portraits makes no delegates.
+    [NotCopied]
+    private PortraitSwitcher? subscribedTo;
+
     public Portrait()
     {
         onUpdated = Refresh;
         onHurt = HandleHurt;
         onTransformed = HandleTransformed;
-        onSelectionChanged = HandleSelectionChanged;
+        onSelectionChanged = s =>
+        {
+            if (listening is not null)
+                HandleSelectionChanged(s);
+        };
     }
 
     public Character? character => _character;
@@ -124,20 +133,31 @@ public sealed class Portrait : Component
         listening = portraitSwitcher;
         if (listening is not null)
         {
-            listening.CharacterChanged += onSelectionChanged;
+            if (!ReferenceEquals(subscribedTo, listening))
+            {
+                Unsubscribe();
+                listening.CharacterChanged += onSelectionChanged;
+                subscribedTo = listening;
+            }
             if (listening.selectedCharacter is { } s)
                 HandleSelectionChanged(s);
         }
     }
 
-    protected override void OnDisable()
+    protected override void OnDisable() => listening = null;
+
+    protected override void OnDestroy()
     {
-        if (listening is not null)
-            listening.CharacterChanged -= onSelectionChanged;
-        listening = null;
+        Unsubscribe();
+        Init(null);
     }
 
-    protected override void OnDestroy() => Init(null);
+    private void Unsubscribe()
+    {
+        if (subscribedTo is not null)
+            subscribedTo.CharacterChanged -= onSelectionChanged;
+        subscribedTo = null;
+    }
 
     public void Init(Character? figure)
     {
