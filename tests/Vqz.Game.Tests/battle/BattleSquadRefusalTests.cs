@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using Vqz.Engine.Diagnostics;
 using Vqz.Engine.Scene;
+using Vqz.Game.Tests.data;
 using Vqz.Host;
 
 namespace Vqz.Game.Tests.battle;
@@ -15,12 +16,7 @@ public sealed class BattleSquadRefusalTests : WorldTest, IDisposable
     /// <summary>The shipped content with one figure kind taken out of the figure database.</summary>
     private void ContentWithout(int kind)
     {
-        foreach (var file in Directory.GetFiles(GameSetup.DefaultContentRoot, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(root, Path.GetRelativePath(GameSetup.DefaultContentRoot, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
+        ContentCopy.Make(root);
         var path = Path.Combine(root, "Data", "Characters", "AllCharacters.json");
         var database = JsonNode.Parse(File.ReadAllText(path))!;
         var characters = database["characters"]!.AsArray();

@@ -57,6 +57,23 @@ public sealed class SettingsContentTests : WorldTest, IDisposable
         Assert.StartsWith("Content file \"Data/GameSettings\": record GameSettings, field \"" + field + "\"", error);
     }
 
+    [Fact]
+    public void A_whole_battle_on_unreadable_settings_reports_each_settings_fault_once()
+    {
+        ContentCopy.Make(root);
+        File.WriteAllText(Path.Combine(root, "Data", "GameSettings.json"), "{ \"tofuSettings\": ");
+        GameSetup.Configure(root);
+
+        Vqz.Engine.Scene.SceneManager.LoadScene(BattleController.SceneName);
+        Step(60 * 90);
+
+        Assert.NotNull(BattleController.instance);
+        Assert.True(BattleController.instance!.battleStarted);
+        var errors = SettingsErrors;
+        Assert.Single(errors, m => m.Contains("is malformed", StringComparison.Ordinal));
+        Assert.Equal(errors.Distinct().Count(), errors.Count);
+    }
+
     public void Dispose()
     {
         try

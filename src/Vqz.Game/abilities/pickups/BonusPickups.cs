@@ -92,10 +92,15 @@ public static class BonusPickupContent
     /// <summary>The settings of the game settings asset; defaults, with a log line, when the asset has none.</summary>
     public static BonusDropSettings Settings()
     {
-        if (GameManager.instance.gameSettings?.bonusDropSettings is { } s)
+        var settings = GameManager.instance.gameSettings;
+        if (settings?.bonusDropSettings is { } s)
             return s;
         Log.Error($"Content file \"{GameManager.GameSettingsPath}\" has no bonusDropSettings; hearts and fires use the least values.");
-        return new BonusDropSettings();
+        var least = new BonusDropSettings();
+        // Kept in the settings, so the fault is reported once, not with every pickup.
+        if (settings is not null)
+            settings.bonusDropSettings = least;
+        return least;
     }
 
     public static void Register()

@@ -34,11 +34,15 @@ public sealed class TofuEffect : Component
         type = tofuType;
         targetCharacter = target;
         tofuBubble = bubble;
-        tofuSettings = GameManager.instance.gameSettings?.tofuSettings;
+        var settings = GameManager.instance.gameSettings;
+        tofuSettings = settings?.tofuSettings;
         if (tofuSettings is null)
         {
-            Log.Error("Content file \"Data/GameSettings\" has no tofuSettings; the tofu uses empty settings.");
+            Log.Error($"Content file \"{GameManager.GameSettingsPath}\" has no tofuSettings; the tofu uses empty settings.");
             tofuSettings = new TofuSettings();
+            // Kept in the settings, so the fault is reported once, not with every tofu.
+            if (settings is not null)
+                settings.tofuSettings = tofuSettings;
         }
         StartRoutine(StartEffect(), nameof(StartEffect));
     }
