@@ -92,4 +92,28 @@ public sealed class CharacterAbilityBlockerTests : WorldTest
         chill.Remove();
         Assert.NotEqual(CharacterAbilityBlocker.chilledColor, button.colorSet.activated);
     }
+
+    [Fact]
+    public void A_chilled_button_let_light_again_from_elsewhere_is_dimmed_again_the_next_frame_even_while_the_battle_waits()
+    {
+        StartThreeVersusThree();
+        var meter = bc.playerActionMeter!;
+        var figure = bc.playerCharacter!.character!;
+        var button = meter.abilityButtons.First(b => b.SceneObject.ActiveSelf && b.abilityData is not null);
+        var chill = new CharacterAbilityBlocker(figure, meter, button.abilityData!, 30f);
+        StatusEffectManager.instance.AddCharacterStatusEffect(figure, chill);
+        meter.progress = 1f;
+        Harness.Step();
+        bc.StartWaiting();
+
+        // A waffle on the same button that ended in the meantime would have let it light.
+        button.canActivate = true;
+        Assert.True(button.isActivated);
+        Harness.Step();
+
+        Assert.False(button.canActivate);
+        Assert.False(button.isActivated);
+        bc.EndWaiting();
+        chill.Remove();
+    }
 }
