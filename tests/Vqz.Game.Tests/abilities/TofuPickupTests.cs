@@ -93,6 +93,45 @@ public sealed class TofuPickupTests : WorldTest
     }
 
     [Fact]
+    public void The_opponents_collect_time_is_drawn_from_the_whole_range_from_one_second_to_one_before_the_end()
+    {
+        StartQuietBattle();
+        var tofu = Spawn(false);
+        var times = new List<float>();
+        for (var i = 0; i < 200; i++)
+        {
+            tofu.Init(false);
+            times.Add(tofu.enemyCollectTime);
+        }
+        Assert.All(times, t => Assert.InRange(t, 1f, tofu.duration - 1f));
+        Assert.True(times.Min() < 1.25f, $"the earliest of 200 draws was {times.Min()}");
+        Assert.True(times.Max() > tofu.duration - 1.25f, $"the latest of 200 draws was {times.Max()}");
+        Assert.True(times.Distinct().Count() > 100, "the draws take few values");
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void While_the_battle_waits_a_tofu_neither_ages_nor_blinks_nor_collects_itself(bool isPlayer)
+    {
+        StartQuietBattle();
+        var tofu = Spawn(isPlayer);
+        Harness.Step();
+        bc.StartWaiting();
+        var (lifetime, collectIn) = (tofu.lifetime, tofu.enemyCollectTime);
+
+        Harness.RunFor(10f);
+
+        Assert.True(tofu.SceneObject.ActiveSelf);
+        Assert.False(tofu.collected);
+        Assert.False(tofu.blinking);
+        Assert.Equal(lifetime, tofu.lifetime);
+        Assert.Equal(collectIn, tofu.enemyCollectTime);
+        bc.EndWaiting();
+        Harness.RunUntil(() => !tofu.SceneObject.ActiveSelf, 6 * 60 + 10, what: "the tofu to go once the battle runs again");
+    }
+
+    [Fact]
     public void A_second_player_tofu_replaces_the_bubble_once_the_battle_stops_waiting()
     {
         StartQuietBattle();

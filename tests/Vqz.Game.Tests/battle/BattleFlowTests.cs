@@ -233,6 +233,38 @@ public sealed class BattleFlowTests : WorldTest
     }
 
     [Fact]
+    public void A_figure_knocked_out_while_the_battle_waits_casts_nothing_until_the_next_ability_end_replaces_it()
+    {
+        StartThreeVersusThree();
+        var brindlepup = bc.enemyParty[0];
+        var enemy = bc.enemyActionMeter!;
+        var casts = new List<string>();
+        enemy.AbilityUsed += (_, caster, a) => casts.Add(caster?.characterDefinition.characterName + " " + a.abilityName);
+        // Knocked out while an ability plays out: its end would take the death up, but here the wait ends first, as
+        // when the other side's swap ended it.
+        bc.StartWaiting();
+        brindlepup.DoDamage(new DamageResult(brindlepup.hitPoints, ImpactType.Normal, true));
+        bc.EndWaiting();
+        Assert.Same(brindlepup, bc.enemyCharacter!.character);
+        Fill(enemy);
+        Harness.Step();
+        var lit = enemy.abilityButtons.First(b => b.isActivated);
+
+        enemy.HandlePressed(lit);
+        Harness.RunFor(5f);
+
+        Assert.Empty(casts);
+        Assert.Same(brindlepup, bc.enemyCharacter.character);
+        // The player's next ability ends and takes the death up.
+        var m = bc.playerActionMeter!;
+        Fill(m);
+        Harness.Step();
+        Tap(ButtonOf(m, "Power Punch"));
+        Harness.RunUntil(() => ReferenceEquals(bc.enemyCharacter.character, bc.enemyParty[1]) && !bc.waiting, 1200, what: "the replacement");
+        Assert.Empty(casts);
+    }
+
+    [Fact]
     public void Counters_answer_for_the_whole_battle()
     {
         StartThreeVersusThree();
