@@ -1,4 +1,5 @@
 using Vqz.Engine.Diagnostics;
+using Vqz.Engine.Input;
 using Vqz.Engine.Testing;
 using Vqz.Game.Tests.data;
 using static Vqz.Game.Tests.battle.BattleKit;
@@ -235,6 +236,22 @@ public sealed class AbilityProcessingTests : WorldTest
         s.ProcessAbility();
 
         Assert.Equal(poisoned, bc.enemyActionMeter!.statusEffects.Any(e => e is Poison));
+        s.CleanUp();
+    }
+
+    [Fact]
+    public void A_drop_point_stays_on_screen_while_the_casters_rig_stands_moved_in_on_the_bodies()
+    {
+        StartThreeVersusThree();
+        var s = Bind(Attack(3, TargetCount.Single));
+        // Moved in at once, with no camera clip to frame the shot: the caster's camera stands at the bodies' origin.
+        bc.playerBattleCamera!.StartOffsetIn("fullscreen", 0);
+        Harness.Step();
+
+        var drop = bc.guiCamera!.WorldToScreenPoint(s.targetTopPosition);
+
+        Assert.InRange(drop.X, 0f, Screen.Width);
+        Assert.InRange(drop.Y, 0f, Screen.Height);
         s.CleanUp();
     }
 
