@@ -64,7 +64,7 @@ public sealed class StoryContentTests : WorldTest
         Assert.Contains(db.missions, m => m.modChipReward == 0);
         Assert.IsType<ModChipDefinition>(GameManager.instance.itemDatabase!.GetItem(0));
         // A mission that collects itself outside the city is paid nothing there, so none relies on its rewards.
-        Assert.All(db.missions.Where(m => m is { autoCollect: true, sideType: MissionSideType.Battle, playCompletionConvoEnteringCity: false }),
+        Assert.All(db.missions.Where(m => m.autoCollect),
             m => Assert.True(m.coinReward == 0 && m.characterRewards.Count == 0 && m.modChipReward < 0, $"mission {m.uid} pays rewards"));
         var tournament = db.missions.First(m => m.sideType == MissionSideType.Tournament && m.tournamentDef is not null);
         Assert.Equal("PetShopTournament", db.GetMission(8)!.tournamentDef!.tournamentName);
