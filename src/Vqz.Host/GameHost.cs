@@ -97,6 +97,14 @@ internal sealed class GameHost(HostOptions options, TextWriter output)
                 why = "the game quit";
                 break;
             }
+            // Checked before the script goes on: its next step would look for a screen that was never built.
+            if (BattleSquads.refusal is not null)
+            {
+                // The refusal's own line (an error) has been printed; it ends the run as a failure, without a crash.
+                why = "the battle cannot start";
+                exitCode = 1;
+                break;
+            }
             if (frameLimit is { } limit && frame >= limit)
             {
                 why = options.Seconds is not null ? "its seconds are up"
@@ -133,13 +141,6 @@ internal sealed class GameHost(HostOptions options, TextWriter output)
             challenge?.AfterFrame();
             popups.AfterFrame();
             missions.AfterFrame();
-            if (BattleSquads.refusal is not null)
-            {
-                // The refusal's own line (an error) has been printed; it ends the run as a failure, without a crash.
-                why = "the battle cannot start";
-                exitCode = 1;
-                break;
-            }
             if (missingScene is not null && options.Seconds is null)
             {
                 why = "the road has reached a scene that is not built yet";

@@ -44,22 +44,14 @@ internal static class HostileStreams
     public static byte[] SharedReferences(int count)
     {
         var entry = new NrbfClass("SerializedIntData", SaveFormat.Library, NrbfMember.String("key"), NrbfMember.Int32("value"));
-        using var w = new NrbfWriter();
-        w.Class(Table());
-        w.Int32(1);
-        w.Int32(-1);
-        w.Null();
-        w.ReferenceLater(new Deferred((w, id) =>
+        return TableWithIntEntries(entry.Name, count, w =>
         {
-            w.ClassArray(id, entry.Name, SaveFormat.Library, count);
             var first = w.Class(entry);
             w.String("k");
             w.Int32(1);
             for (var i = 1; i < count; i++)
                 w.Reference(first);
-        }), "");
-        w.End();
-        return w.Written.ToArray();
+        });
     }
 
     /// <summary>
@@ -70,6 +62,20 @@ internal static class HostileStreams
     {
         var wide = new NrbfClass("SerializedIntData", SaveFormat.Library,
             [NrbfMember.Int32("value"), .. Enumerable.Range(1, members - 1).Select(i => NrbfMember.Int32("v" + i))]);
+        return TableWithIntEntries(wide.Name, count, w =>
+        {
+            for (var i = 0; i < count; i++)
+            {
+                w.Class(wide);
+                for (var m = 0; m < members; m++)
+                    w.Int32(i);
+            }
+        });
+    }
+
+    /// <summary>A table whose integer entry array, of that many elements of the class, is written by the callback.</summary>
+    private static byte[] TableWithIntEntries(string entryClass, int count, Action<NrbfWriter> elements)
+    {
         using var w = new NrbfWriter();
         w.Class(Table());
         w.Int32(1);
@@ -77,13 +83,8 @@ internal static class HostileStreams
         w.Null();
         w.ReferenceLater(new Deferred((w, id) =>
         {
-            w.ClassArray(id, wide.Name, SaveFormat.Library, count);
-            for (var i = 0; i < count; i++)
-            {
-                w.Class(wide);
-                for (var m = 0; m < members; m++)
-                    w.Int32(i);
-            }
+            w.ClassArray(id, entryClass, SaveFormat.Library, count);
+            elements(w);
         }), "");
         w.End();
         return w.Written.ToArray();

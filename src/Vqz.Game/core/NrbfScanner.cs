@@ -151,23 +151,7 @@ internal static class NrbfScanner
                     for (var i = 0; i < count; i++)
                         types[i] = Byte();
                     for (var i = 0; i < count; i++)
-                    {
-                        switch (types[i])
-                        {
-                            case TypePrimitive or TypePrimitiveArray:
-                                primitives[i] = Byte();
-                                break;
-                            case TypeSystemClass:
-                                String();
-                                break;
-                            case TypeClass:
-                                String();
-                                Int();
-                                break;
-                            case > TypePrimitiveArray:
-                                throw Refused($"a member has the unknown type {types[i]}");
-                        }
-                    }
+                        primitives[i] = TypeInfo(types[i]);
                     if (type == ClassWithMembersAndTypes)
                         Int();
                     layouts[id] = (types, primitives, count);
@@ -236,26 +220,32 @@ internal static class NrbfScanner
             if (kind is 3 or 4 or 5)
                 Skip(4L * rank);
             var elementType = Byte();
-            byte primitive = 0;
-            switch (elementType)
-            {
-                case TypePrimitive or TypePrimitiveArray:
-                    primitive = Byte();
-                    break;
-                case TypeSystemClass:
-                    String();
-                    break;
-                case TypeClass:
-                    String();
-                    Int();
-                    break;
-                case > TypePrimitiveArray:
-                    throw Refused($"an array has the unknown element type {elementType}");
-            }
+            var primitive = TypeInfo(elementType);
             if (elementType == TypePrimitive)
                 SkipPrimitives(primitive, (int)total);
             else
                 PushElements((int)total);
+        }
+
+        /// <summary>Reads what follows a member or element type: its primitive type when it has one (else 0) or its class name.</summary>
+        private byte TypeInfo(byte type)
+        {
+            switch (type)
+            {
+                case TypePrimitive or TypePrimitiveArray:
+                    return Byte();
+                case TypeSystemClass:
+                    String();
+                    return 0;
+                case TypeClass:
+                    String();
+                    Int();
+                    return 0;
+                case > TypePrimitiveArray:
+                    throw Refused($"a value has the unknown type {type}");
+                default:
+                    return 0;
+            }
         }
 
         private void PushMembers(byte[]? types, byte[]? primitives, int count)

@@ -45,9 +45,10 @@ public sealed class BattleSquadRefusalTests : WorldTest, IDisposable
     }
 
     [Theory]
-    [InlineData("Battle")]
-    [InlineData("PreBattle")]
-    public void The_host_exits_1_with_the_refusal_line_and_no_stack_trace(string scene)
+    [InlineData("Battle", null)]
+    [InlineData("PreBattle", null)]
+    [InlineData("PreBattle", "prebattle-road.txt")]
+    public void The_host_exits_1_with_the_refusal_line_and_no_stack_trace(string scene, string? script)
     {
         var dir = Path.Combine(root, "data");
         var saved = BattleScene.TestEnemySquad[1];
@@ -55,7 +56,8 @@ public sealed class BattleSquadRefusalTests : WorldTest, IDisposable
         try
         {
             var (output, error) = (new StringWriter(), new StringWriter());
-            var code = HostEntry.Run(["--scene", scene, "--data-dir", dir, "--seed", "1", "--quiet"], output, error);
+            string[] input = script is null ? [] : ["--input", Path.Combine(GameSetup.DefaultContentRoot, "Scripts", script)];
+            var code = HostEntry.Run(["--scene", scene, "--data-dir", dir, "--seed", "1", "--quiet", .. input], output, error);
 
             var text = output.ToString();
             Assert.Equal(1, code);
