@@ -162,6 +162,22 @@ public static class ChallengeModeBattleRandomizor
 
     private static readonly ChallengeModeDatabase DefaultTuning = new();
 
+    /// <summary>A random opponent among the NPCs that may fight in the arena (uniform among them); none without one.</summary>
+    public static NPCDefinition? GetRandomOpponentNPC()
+    {
+        var allowed = new List<NPCDefinition>();
+        foreach (var npc in GameManager.instance.npcDatabase?.npcs ?? [])
+        {
+            if (NPCAllowed(npc))
+                allowed.Add(npc);
+        }
+        return allowed.Count == 0 ? null : allowed.GetRandomItem();
+    }
+
+    /// <summary>Every NPC may fight in the arena but the leader, the tournament host and the empty one.</summary>
+    public static bool NPCAllowed(NPCDefinition? npcDef) =>
+        npcDef is not null && npcDef.name is not ("None" or "Kestrix" or "Mr. Pompok Tournament");
+
     /// <summary>The figure gate: some kinds only after a mission, some only once owned, one never.</summary>
     public static bool CharacterAllowed(CharacterDefinition? characterDef)
     {

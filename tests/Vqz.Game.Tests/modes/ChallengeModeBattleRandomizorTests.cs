@@ -182,6 +182,18 @@ public sealed class ChallengeModeBattleRandomizorTests : WorldTest
     }
 
     [Fact]
+    public void A_random_opponent_is_never_the_leader_nor_the_tournament_host()
+    {
+        var npcs = GameManager.instance.npcDatabase!.npcs;
+        Assert.Contains(npcs, n => !ChallengeModeBattleRandomizor.NPCAllowed(n));
+        var drawn = Enumerable.Range(0, 100).Select(_ => ChallengeModeBattleRandomizor.GetRandomOpponentNPC()!).ToList();
+
+        Assert.All(drawn, n => Assert.DoesNotContain(n.name, new[] { "None", "Kestrix", "Mr. Pompok Tournament" }));
+        Assert.True(drawn.Distinct().Count() > 3);
+        Assert.False(ChallengeModeBattleRandomizor.NPCAllowed(null));
+    }
+
+    [Fact]
     public void A_missing_kind_is_refused_and_the_wiki_names_match_exactly()
     {
         Assert.False(ChallengeModeBattleRandomizor.CharacterAllowed(null));
