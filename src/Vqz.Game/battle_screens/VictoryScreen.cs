@@ -93,7 +93,8 @@ public sealed class VictoryScreen : Component
             .Select(m => (m, xp: ActiveXP(_battleDefinition, m, bc?.HasCharacterParticipated(m) ?? false, knockedOutAtEnd.Contains(m))))
             .Concat(inactiveTeam.Select(m => (m, xp: InactiveXP(_battleDefinition, m))))
             .Select(p => string.Create(CultureInfo.InvariantCulture, $"{p.m.characterDefinition.characterName} {p.xp}"));
-        return string.Create(CultureInfo.InvariantCulture, $"{coinReward} coins; experience {string.Join(", ", pay)}");
+        var experience = string.Join(", ", pay);
+        return string.Create(CultureInfo.InvariantCulture, $"{coinReward} coins; experience {(experience.Length == 0 ? "none" : experience)}");
     }
 
     public static string? AchievementFor(CharacterName enemy) => enemy switch
