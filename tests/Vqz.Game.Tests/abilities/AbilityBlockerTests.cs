@@ -65,8 +65,8 @@ public sealed class AbilityBlockerTests : WorldTest
 
 public sealed class CharacterAbilityBlockerTests : WorldTest
 {
-    [Fact]
-    public void A_chilled_button_stays_dim_past_a_waffle_and_is_given_back_on_a_swap_and_at_the_end()
+    /// <summary>A battle whose player figure has a figure ability blocker of 30 s on its meter's first ability button.</summary>
+    private static (ActionMeter meter, Character figure, AbilityButton button, CharacterAbilityBlocker chill) ChillFirstButton()
     {
         StartThreeVersusThree();
         var meter = bc.playerActionMeter!;
@@ -74,6 +74,13 @@ public sealed class CharacterAbilityBlockerTests : WorldTest
         var button = meter.abilityButtons.First(b => b.SceneObject.ActiveSelf && b.abilityData is not null);
         var chill = new CharacterAbilityBlocker(figure, meter, button.abilityData!, 30f);
         StatusEffectManager.instance.AddCharacterStatusEffect(figure, chill);
+        return (meter, figure, button, chill);
+    }
+
+    [Fact]
+    public void A_chilled_button_stays_dim_past_a_waffle_and_is_given_back_on_a_swap_and_at_the_end()
+    {
+        var (meter, figure, button, chill) = ChillFirstButton();
         Assert.Same(button, chill.button);
         Assert.NotNull(chill.snowFlakeParticles);
         Assert.Equal(CharacterAbilityBlocker.chilledColor, button.colorSet.activated);
@@ -96,12 +103,7 @@ public sealed class CharacterAbilityBlockerTests : WorldTest
     [Fact]
     public void A_chilled_button_let_light_again_from_elsewhere_is_dimmed_again_the_next_frame_even_while_the_battle_waits()
     {
-        StartThreeVersusThree();
-        var meter = bc.playerActionMeter!;
-        var figure = bc.playerCharacter!.character!;
-        var button = meter.abilityButtons.First(b => b.SceneObject.ActiveSelf && b.abilityData is not null);
-        var chill = new CharacterAbilityBlocker(figure, meter, button.abilityData!, 30f);
-        StatusEffectManager.instance.AddCharacterStatusEffect(figure, chill);
+        var (meter, _, button, chill) = ChillFirstButton();
         meter.progress = 1f;
         Harness.Step();
         bc.StartWaiting();

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Vqz.Engine.Audio;
 using Vqz.Engine.Testing;
-using static Vqz.Game.Tests.abilities.TofuTests;
 using static Vqz.Game.Tests.battle.BattleKit;
 
 namespace Vqz.Game.Tests.abilities;
@@ -32,28 +31,6 @@ public sealed class BonusPickupTests : WorldTest
         Assert.Equal([healed], amounts);
         Assert.Equal(1 + healed, figure.hitPoints);
         Assert.True(Played(HeartPickup.HealSoundPath));
-    }
-
-    [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void While_the_battle_waits_a_heart_neither_ages_nor_blinks_nor_collects_itself(bool isPlayer)
-    {
-        StartQuietBattle();
-        var heart = Spawn<HeartPickup>(HeartPickup.TemplatePath, isPlayer);
-        Harness.Step();
-        bc.StartWaiting();
-        var (lifetime, collectIn) = (heart.lifetime, heart.enemyCollectTime);
-
-        Harness.RunFor(10f);
-
-        Assert.True(heart.SceneObject.ActiveSelf);
-        Assert.False(heart.isCollected);
-        Assert.False(heart.isBlinking);
-        Assert.Equal(lifetime, heart.lifetime);
-        Assert.Equal(collectIn, heart.enemyCollectTime);
-        bc.EndWaiting();
-        Harness.RunUntil(() => !heart.SceneObject.ActiveSelf, 6 * 60 + 60, what: "the heart to go once the battle runs again");
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Vqz.Engine.Diagnostics;
 using Vqz.Engine.Physics;
+using Vqz.Engine.Scene;
 using Vqz.Engine.Testing;
 using static Vqz.Game.Tests.abilities.TofuTests;
 using static Vqz.Game.Tests.battle.BattleKit;
@@ -110,25 +111,36 @@ public sealed class TofuPickupTests : WorldTest
     }
 
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void While_the_battle_waits_a_tofu_neither_ages_nor_blinks_nor_collects_itself(bool isPlayer)
+    [InlineData("tofu", true)]
+    [InlineData("tofu", false)]
+    [InlineData("heart", true)]
+    [InlineData("heart", false)]
+    public void While_the_battle_waits_a_pickup_neither_ages_nor_blinks_nor_collects_itself(string kind, bool isPlayer)
     {
         StartQuietBattle();
-        var tofu = Spawn(isPlayer);
+        SceneObject pickup;
+        Func<(float lifetime, float collectIn, bool taken, bool blinking)> read;
+        if (kind == "tofu")
+        {
+            var tofu = Spawn(isPlayer);
+            (pickup, read) = (tofu.SceneObject, () => (tofu.lifetime, tofu.enemyCollectTime, tofu.collected, tofu.blinking));
+        }
+        else
+        {
+            var heart = BattleObjectManager.instance.SpawnPickupAt<HeartPickup>(HeartPickup.TemplatePath, Vector3.Zero, isPlayer)!;
+            (pickup, read) = (heart.SceneObject, () => (heart.lifetime, heart.enemyCollectTime, heart.isCollected, heart.isBlinking));
+        }
         Harness.Step();
         bc.StartWaiting();
-        var (lifetime, collectIn) = (tofu.lifetime, tofu.enemyCollectTime);
+        var before = read();
 
         Harness.RunFor(10f);
 
-        Assert.True(tofu.SceneObject.ActiveSelf);
-        Assert.False(tofu.collected);
-        Assert.False(tofu.blinking);
-        Assert.Equal(lifetime, tofu.lifetime);
-        Assert.Equal(collectIn, tofu.enemyCollectTime);
+        Assert.True(pickup.ActiveSelf);
+        Assert.Equal(before, read());
+        Assert.False(before.taken || before.blinking);
         bc.EndWaiting();
-        Harness.RunUntil(() => !tofu.SceneObject.ActiveSelf, 6 * 60 + 10, what: "the tofu to go once the battle runs again");
+        Harness.RunUntil(() => !pickup.ActiveSelf, 7 * 60, what: "the pickup to go once the battle runs again");
     }
 
     [Fact]

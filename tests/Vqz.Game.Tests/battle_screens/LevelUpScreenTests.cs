@@ -16,6 +16,18 @@ public sealed class LevelUpScreenTests : WorldTest
     private static void WaitForButtons(int count) =>
         Harness.RunUntil(() => Screen_.rewardButtons.Count == count && Screen_.rewardButtons.All(b => b.collider2D!.Enabled), 300, what: "the reward buttons");
 
+    /// <summary>Two figures that each gained one level, queued in turn.</summary>
+    private static (Character first, Character second) QueueTwoFiguresOneLevelUp()
+    {
+        var first = Sample.Figure(Sample.Kestrix);
+        var second = Sample.Figure(Sample.Kestrix);
+        first.AddXP(20);
+        second.AddXP(20);
+        Screen_.QueueUpCharacter(first);
+        Screen_.QueueUpCharacter(second);
+        return (first, second);
+    }
+
     [Fact]
     public void A_figure_that_gained_two_levels_chooses_twice_then_the_screen_closes()
     {
@@ -55,12 +67,7 @@ public sealed class LevelUpScreenTests : WorldTest
         BattleKit.StartThreeVersusThree();
         Screen_.modelAnimator!.Controller = null;
         Screen_.bgAnimator!.Controller = null;
-        var first = Sample.Figure(Sample.Kestrix);
-        var second = Sample.Figure(Sample.Kestrix);
-        first.AddXP(20);
-        second.AddXP(20);
-        Screen_.QueueUpCharacter(first);
-        Screen_.QueueUpCharacter(second);
+        var (_, second) = QueueTwoFiguresOneLevelUp();
 
         Screen_.CheckQueue();
         WaitForButtons(3);
@@ -80,12 +87,7 @@ public sealed class LevelUpScreenTests : WorldTest
     public void The_next_queued_figure_comes_in_with_the_subsequent_landing_sound()
     {
         BattleKit.StartThreeVersusThree();
-        var first = Sample.Figure(Sample.Kestrix);
-        var second = Sample.Figure(Sample.Kestrix);
-        first.AddXP(20);
-        second.AddXP(20);
-        Screen_.QueueUpCharacter(first);
-        Screen_.QueueUpCharacter(second);
+        var (_, second) = QueueTwoFiguresOneLevelUp();
         Screen_.CheckQueue();
         WaitForButtons(3);
 
