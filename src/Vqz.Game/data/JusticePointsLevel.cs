@@ -37,7 +37,11 @@ public sealed class JusticePointsLevelData : IContentRecord
 
     /// <summary>The conversation played with the band's rewards, loaded on first use; none when the band has none.</summary>
     [JsonIgnore]
-    public Conversation? conversation => conversationPath.Length == 0 ? null : _conversation ??= Resources.Load<Conversation>(conversationPath);
+    public Conversation? conversation => conversationPath.Length == 0 ? null : _conversation ??= LoadConversation(conversationPath);
+
+    // A conversation is one shared object per name; a path outside the conversations' folder loads as it is.
+    private static Conversation? LoadConversation(string path) =>
+        path.StartsWith(Conversation.Folder, StringComparison.Ordinal) ? Conversation.Load(path[Conversation.Folder.Length..]) : Resources.Load<Conversation>(path);
 
     static string IContentRecord.ContentListName => "levels";
 
