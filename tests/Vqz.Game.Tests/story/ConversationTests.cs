@@ -53,6 +53,7 @@ public sealed class ConversationTests : WorldTest
 
         Assert.Same(first, Conversation.Load("CONVO_GAMEEND"));
         Assert.Same(first, GameManager.instance.communicatorDatabase!.GetMission(37)!.completionConvo);
+        Assert.Same(first, new JusticePointsLevelData { conversationPath = "Data/Conversations/CONVO_GAMEEND" }.conversation);
         Assert.Equal("localised", Conversation.Load("CONVO_GAMEEND")!.items[0].message);
     }
 
