@@ -401,6 +401,15 @@ public sealed partial class BattleController : Component
         }
         var enemyFirst = _enemyParty[0];
         _enemyCharacter = TakeBody(KindOpponentPath(enemyFirst.characterDefinition), enemyFirst, new Vector3(1f, 1f, -1f));
+        // Without both active bodies there is nothing to fight with.
+        if (_playerCharacter is null || _enemyCharacter is null)
+        {
+            var (missing, path) = _playerCharacter is null
+                ? (playerFirst, playerFirst.characterDefinition.battleCharacterPath)
+                : (enemyFirst, KindOpponentPath(enemyFirst.characterDefinition));
+            BattleSquads.Refuse($"The battle cannot start: there is no battle body \"{path}\" for {missing.characterDefinition.characterName}.");
+            yield break;
+        }
         if (enemyBattleCamera is not null)
         {
             if (enemyBattleCamera.animator is not null && _enemyCharacter is not null)
@@ -470,10 +479,7 @@ public sealed partial class BattleController : Component
     {
         var body = ObjectPool.GetObject<BattleCharacter>(Resources.NameOf(path), Vector3.Zero, true);
         if (body is null)
-        {
-            Log.Error($"No battle body \"{path}\" for {figure.characterDefinition.characterName}.");
             return null;
-        }
         body.character = figure;
         figure.DeathCharacter += onDeathCharacter;
         body.Transform.LocalScale = scale;

@@ -23,11 +23,17 @@ public static class BattleSquads
         }
         if (missing.Count == 0)
             return true;
-        refusal = missing.Count == 1
+        Refuse(missing.Count == 1
             ? $"The battle cannot start: its squads name the figure kind {missing[0]}, which is not in \"{GameManager.CharacterDatabasePath}\"."
-            : $"The battle cannot start: its squads name the figure kinds {string.Join(", ", missing)}, which are not in \"{GameManager.CharacterDatabasePath}\".";
-        Log.Error(refusal);
+            : $"The battle cannot start: its squads name the figure kinds {string.Join(", ", missing)}, which are not in \"{GameManager.CharacterDatabasePath}\".");
         return false;
+    }
+
+    /// <summary>Refuses the battle being set up: logs the one line and keeps it for whoever started the battle.</summary>
+    public static void Refuse(string why)
+    {
+        refusal = why;
+        Log.Error(why);
     }
 
     /// <summary>The kind a figure names, also when the database lacks it (its saved record keeps the uid).</summary>

@@ -13,17 +13,18 @@ public sealed class BattleSquadRefusalTests : WorldTest, IDisposable
 
     public void Dispose() => Directory.Delete(root, recursive: true);
 
-    /// <summary>The shipped content with one figure kind taken out of the figure database.</summary>
-    private void ContentWithout(int kind)
+    /// <summary>The shipped content with the figure database changed.</summary>
+    private void ContentWith(Action<JsonArray> change)
     {
         ContentCopy.Make(root);
         var path = Path.Combine(root, "Data", "Characters", "AllCharacters.json");
         var database = JsonNode.Parse(File.ReadAllText(path))!;
-        var characters = database["characters"]!.AsArray();
-        characters.Remove(characters.Single(c => (int)c!["uid"]! == kind));
+        change(database["characters"]!.AsArray());
         File.WriteAllText(path, database.ToJsonString());
         GameSetup.Configure(root);
     }
+
+    private void ContentWithout(int kind) => ContentWith(characters => characters.Remove(characters.Single(c => (int)c!["uid"]! == kind)));
 
     [Theory]
     [InlineData("Battle", 10)]
@@ -42,6 +43,18 @@ public sealed class BattleSquadRefusalTests : WorldTest, IDisposable
         Assert.Equal($"The battle cannot start: its squads name the figure kind {kind}, which is not in \"Data/Characters/AllCharacters\".", line);
         Assert.Equal(line, BattleSquads.refusal);
         Assert.Null(BattleController.instance?.playerCharacter);
+    }
+
+    [Fact]
+    public void A_figure_kind_without_its_battle_body_refuses_the_battle_with_one_line_naming_the_body()
+    {
+        ContentWith(characters => characters.Single(c => (int)c!["uid"]! == 0)!["battleCharacterPath"] = "Prefabs/Battle/Characters/Nobody");
+
+        SceneManager.LoadScene(BattleController.SceneName);
+        Step(120);
+
+        Assert.Equal("The battle cannot start: there is no battle body \"Prefabs/Battle/Characters/Nobody\" for Kestrix.", BattleSquads.refusal);
+        Assert.Single(Log.Lines, l => l.Level == LogLevel.Error && l.Message == BattleSquads.refusal);
     }
 
     [Theory]
