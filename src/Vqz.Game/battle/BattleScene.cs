@@ -88,11 +88,7 @@ public static class BattleScene
         var levelUp = BattleContent.Child(gui, "LevelUpScreen", new Vector3(0f, 0f, -200f)).AddComponent<LevelUpScreen>();
         ResultScreenContent.Wire(gui, victory, defeat, levelUp);
         levelUp.SceneObject.SetActive(false);
-        var pauseObject = BattleContent.Child(gui, "PauseButton", new Vector3(-900f, 480f, -20f));
-        var pauseButton = pauseObject.AddComponent<PauseButton>();
-        SpriteOn(pauseObject, "VQZ_pause_button");
-        pauseButton.uiItem = pauseObject.AddComponent<UiButton>();
-        pauseObject.AddComponent<BoxCollider2D>().Size = new Vector2(64f, 64f);
+        var pauseButton = PauseButtonOn(gui, new Vector3(-900f, 480f, -20f));
         var walletTemplate = Resources.Load<SceneObject>(PresentationTemplates.WalletPath);
         var wallet = walletTemplate is null ? null : SceneObject.Instantiate(walletTemplate, gui.Transform).GetComponent<WalletGUI>();
         if (wallet is not null)
@@ -136,8 +132,19 @@ public static class BattleScene
         BattleContentCheck.Run();
     }
 
-    /// <summary>The pause screen of the battle: home, play and the class chart.</summary>
-    private static PauseScreen PauseMenu(SceneObject gui)
+    /// <summary>The on-screen pause button.</summary>
+    internal static PauseButton PauseButtonOn(SceneObject gui, Vector3 localPosition)
+    {
+        var pauseObject = BattleContent.Child(gui, "PauseButton", localPosition);
+        var pauseButton = pauseObject.AddComponent<PauseButton>();
+        SpriteOn(pauseObject, "VQZ_pause_button");
+        pauseButton.uiItem = pauseObject.AddComponent<UiButton>();
+        pauseObject.AddComponent<BoxCollider2D>().Size = new Vector2(64f, 64f);
+        return pauseButton;
+    }
+
+    /// <summary>The pause screen of the battle and the city: home, play and the class chart.</summary>
+    internal static PauseScreen PauseMenu(SceneObject gui)
     {
         var root = BattleContent.Child(gui, "PauseScreen", new Vector3(0f, 0f, -250f));
         var screen = root.AddComponent<PauseScreen>();

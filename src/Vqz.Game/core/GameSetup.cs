@@ -22,6 +22,7 @@ public static class GameSetup
             Log.Error($"Content folder \"{Resources.ContentRoot}\" does not exist.");
         GameLayers.Define();
         BootScenes.Register();
+        CityScene.Register();
         // The empty scene every change passes through; its table of collections to free is empty so far.
         SceneManager.Register(LoadingScreenCover.TransitionSceneName, static () => TransitionScene.Build([]));
         PresentationTemplates.Register();

@@ -173,5 +173,5 @@ public sealed class InitController : Component
     }
 
     /// <summary>The city scene named by the game settings (their code default when the settings are missing).</summary>
-    internal static string CitySceneName => GameManager.instance.gameSettings?.citySceneName ?? "CityTest";
+    internal static string CitySceneName => GameManager.instance.gameSettings?.citySceneName ?? GameSettings.DefaultCitySceneName;
 }

@@ -487,7 +487,7 @@ public sealed partial class Player
             for (var i = 0; i < flashes.Count; i++)
             {
                 var flash = flashes[i];
-                if (flash is null || flashes.IndexOf(flash) < i || !IsDueToday(flash))
+                if (flash is null || flashes.IndexOf(flash) < i || !IsNewsFlashDue(flash, currentDay, currentTime))
                     continue;
                 if (flash.timeOfDay <= target && target <= flash.timeOfDay + flash.durationTime)
                 {
@@ -516,16 +516,19 @@ public sealed partial class Player
         Save();
     }
 
-    /// <summary>Due today and not done: its mission collected long enough ago, still within its days, its window not over.</summary>
-    private bool IsDueToday(NewsFlash flash)
+    /// <summary>
+    /// Due on that day at that time and not done: its mission collected long enough ago, still within its days, its
+    /// window not over. The record asks with its own clock, the city's clock with its running one.
+    /// </summary>
+    public bool IsNewsFlashDue(NewsFlash flash, int day, int time)
     {
         var required = GetMissionCompletedData(flash.missionUIDRequired);
-        if (required is null || currentDay < required.dayCompleted + flash.daysAfter)
+        if (required is null || day < required.dayCompleted + flash.daysAfter)
             return false;
         var record = GetNewsFlashData(flash.uid);
-        if (record is not null && (currentDay > record.dayActive + flash.durationDays || record.completed))
+        if (record is not null && (day > record.dayActive + flash.durationDays || record.completed))
             return false;
-        return currentTime <= flash.timeOfDay + flash.durationTime;
+        return time <= flash.timeOfDay + flash.durationTime;
     }
 
     private void CheckMissionAchievements(Mission? definition)

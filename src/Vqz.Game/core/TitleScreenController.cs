@@ -29,6 +29,16 @@ public sealed class TitleScreenController : Component
     /// <summary>Tells the labels that the language was switched.</summary>
     internal void RaiseLanguageChanged() => LanguageChanged?.Invoke();
 
+    /// <summary>Raised when the title screen has closed over the city.</summary>
+    public event Action? TitleScreenClosed;
+
+    /// <summary>Marks the title screen closed and tells the city. SEAM: the close sequence comes with the title screen.</summary>
+    internal void RaiseTitleScreenClosed()
+    {
+        titleScreenActive = false;
+        TitleScreenClosed?.Invoke();
+    }
+
     protected override void Awake()
     {
         if (instance is null)
@@ -40,6 +50,7 @@ public sealed class TitleScreenController : Component
         if (ReferenceEquals(_instance, this))
             _instance = null;
         LanguageChanged = null;
+        TitleScreenClosed = null;
     }
 
     [StaticReset]

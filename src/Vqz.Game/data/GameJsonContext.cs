@@ -31,5 +31,6 @@ namespace Vqz.Game;
 [JsonSerializable(typeof(Conversation))]
 [JsonSerializable(typeof(LanguageEntry))]
 [JsonSerializable(typeof(TournamentDefinition))]
+[JsonSerializable(typeof(CityLayout))]
 [JsonSerializable(typeof(VideoCaption))]
 internal sealed partial class GameJsonContext : JsonSerializerContext;

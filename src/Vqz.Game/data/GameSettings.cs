@@ -1,6 +1,7 @@
 using System.Text.Json.Serialization;
 using Vqz.Engine.Assets;
 using Vqz.Engine.Localization;
+using Vqz.Engine.Scene;
 
 namespace Vqz.Game;
 
@@ -43,7 +44,10 @@ public sealed class GameSettings : IDataAsset
 
     [JsonInclude] public bool useTestDataInBuild { get; internal set; }
 
-    [JsonInclude] public string citySceneName { get; internal set; } = "CityTest";
+    public const string DefaultCitySceneName = "CityTest";
+
+    /// <summary>The city scene every road into the city loads; it must name a built scene.</summary>
+    [JsonInclude] public string citySceneName { get; internal set; } = DefaultCitySceneName;
     [JsonInclude] public bool easyBattles { get; internal set; }
     [JsonInclude] public float goTapBonus { get; internal set; } = 0.25f;
     [JsonInclude] public int currencyPerBattle { get; internal set; } = 500;
@@ -185,7 +189,12 @@ public sealed class GameSettings : IDataAsset
         if (string.IsNullOrEmpty(citySceneName))
         {
             check.Fail("citySceneName", "must name the city scene");
-            citySceneName = "CityTest";
+            citySceneName = DefaultCitySceneName;
+        }
+        else if (!SceneManager.IsRegistered(citySceneName))
+        {
+            check.Fail("citySceneName", $"no scene \"{citySceneName}\" is built");
+            citySceneName = DefaultCitySceneName;
         }
         if (minStunDurationFactor <= 0f)
         {

@@ -8,6 +8,13 @@ public sealed class TournamentController : Component
     /// <summary>The tournament the scene starts with; none outside a pending tournament.</summary>
     public static TournamentDefinition? initDefinition;
 
+    /// <summary>The pending tournament was started by the city's development aid.</summary>
+    public static bool isDebugTournament;
+
     [StaticReset]
-    private static void ResetStatics() => initDefinition = null;
+    private static void ResetStatics()
+    {
+        initDefinition = null;
+        isDebugTournament = false;
+    }
 }

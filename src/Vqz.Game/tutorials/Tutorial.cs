@@ -3,15 +3,28 @@ using Vqz.Engine.Scene;
 namespace Vqz.Game;
 
 /// <summary>
-/// The walkthrough of the open scene. SEAM until the tutorial issues land: only what the pause manager reads exists.
+/// The walkthrough of the open scene. SEAM until the tutorial issues land: what the pause manager reads and the step
+/// the city sets; each step's routine comes with the walkthrough.
 /// </summary>
 public sealed class Tutorial : Component
 {
+    /// <summary>The walkthrough's steps that other parts of the game name.</summary>
+    public enum Step
+    {
+        None = 0,
+        FirstSwipe = 1,
+        ShopTutorial2Start = 13,
+        CityTutorialViewMapStart = 20,
+    }
+
     /// <summary>The walkthrough of the open scene, null when none.</summary>
     public static Tutorial? instance { get; private set; }
 
     /// <summary>True while a walkthrough step is running.</summary>
     public bool isActive;
+
+    /// <summary>The step the walkthrough is at.</summary>
+    public Step currentStep { get; private set; }
 
     protected override void Awake() => instance ??= this;
 
@@ -20,6 +33,9 @@ public sealed class Tutorial : Component
         if (instance == this)
             instance = null;
     }
+
+    /// <summary>Moves the walkthrough to the step.</summary>
+    public void SetTutorial(Step step) => currentStep = step;
 
     [StaticReset]
     private static void ResetStatics() => instance = null;

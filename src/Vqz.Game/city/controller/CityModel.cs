@@ -3,12 +3,19 @@ using Vqz.Engine.Scene;
 namespace Vqz.Game;
 
 /// <summary>
-/// The persistent city model, kept across scene loads from the first city load; later copies remove themselves.
-/// SEAM until the city-world issue lands: only the single instance exists so far.
+/// The persistent city model, kept across scene loads from the first city load; later copies remove themselves. The
+/// city controller shows it when the city opens and hides it when the city closes.
 /// </summary>
 public sealed class CityModel : Component
 {
     private static CityModel? _instance;
+
+    // Buildings the walkthrough and the tournaments point at.
+    public SceneObject? tutorialShopBuilding;
+    public SceneObject? tutorialShopBuilding2;
+    public SceneObject? tutorialTournamentBuilding;
+    public SceneObject? tournamentShady;
+    public SceneObject? tournamentUptown;
 
     public static CityModel? instance => _instance is { IsDestroyed: false } ? _instance : null;
 

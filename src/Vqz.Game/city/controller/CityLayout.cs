@@ -1,0 +1,167 @@
+using System.Numerics;
+using System.Text.Json.Serialization;
+using Vqz.Engine.Assets;
+using Vqz.Engine.Rendering;
+
+namespace Vqz.Game;
+
+/// <summary>
+/// The authored layout of a city scene ("Data/City/NAME"): the walking graph, the district boxes, the street-view
+/// angles, the crossing and teleporter nodes, the manual waypoint, the hot dogs and the conversations the save
+/// repairs check. Nodes are named; every link must be stored in both directions.
+/// </summary>
+public sealed class CityLayout : IDataAsset
+{
+    [JsonInclude] public List<Vector3> cameraAngles { get; internal set; } = [];
+    [JsonInclude] public int initialAngleIndex { get; internal set; }
+
+    /// <summary>The node the leader stands on when no position is saved.</summary>
+    [JsonInclude] public string leaderStartNode { get; internal set; } = "";
+
+    [JsonInclude, JsonConverter(typeof(ContentListConverter<CityLayoutNode>))]
+    public List<CityLayoutNode> nodes { get; internal set; } = [];
+
+    [JsonInclude, JsonConverter(typeof(ContentListConverter<CityLayoutDistrict>))]
+    public List<CityLayoutDistrict> districts { get; internal set; } = [];
+
+    /// <summary>Teleport targets: on the tower plaza and back in the city.</summary>
+    [JsonInclude] public string towerNode { get; internal set; } = "";
+    [JsonInclude] public string cityStartNode { get; internal set; } = "";
+
+    /// <summary>Where the prison-island crossings put the leader: outside and inside the wall, and back on the beach dock.</summary>
+    [JsonInclude] public string jailOutsideNode { get; internal set; } = "";
+    [JsonInclude] public string jailInsideNode { get; internal set; } = "";
+    [JsonInclude] public string beachDockNode { get; internal set; } = "";
+
+    [JsonInclude] public Vector3 wayPoint { get; internal set; }
+
+    [JsonInclude, JsonConverter(typeof(ContentListConverter<CityLayoutHotDog>))]
+    public List<CityLayoutHotDog> hotDogs { get; internal set; } = [];
+
+    /// <summary>Conversation names whose mission pairs the save repairs check.</summary>
+    [JsonInclude] public List<string> conversationsToCheck { get; internal set; } = [];
+
+    /// <summary>The node of that name, or none.</summary>
+    public CityLayoutNode? Node(string name)
+    {
+        foreach (var node in nodes)
+        {
+            if (node.name == name)
+                return node;
+        }
+        return null;
+    }
+
+    void IDataAsset.OnLoaded(string path)
+    {
+        nodes ??= [];
+        districts ??= [];
+        hotDogs ??= [];
+        cameraAngles ??= [];
+        conversationsToCheck ??= [];
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        ContentCheck.Records(path, nodes, (n, check) =>
+        {
+            n.links ??= [];
+            n.turningOverrides ??= [];
+            check.Require(!string.IsNullOrEmpty(n.name), "name", "is empty");
+            check.Require(check.Failed || names.Add(n.name), "name", "another node already has this name");
+        });
+        // Links are checked once every node is known: an unknown or one-way link is dropped from its node.
+        foreach (var n in nodes)
+        {
+            var check = new RecordCheck(path, $"nodes {n.ContentLabel}", "the link is dropped");
+            n.links.RemoveAll(link =>
+            {
+                var other = Node(link);
+                if (other is null)
+                {
+                    check.Fail("links", $"no node is named \"{link}\"");
+                    return true;
+                }
+                if (!other.links.Contains(n.name))
+                {
+                    check.Fail("links", $"\"{link}\" does not link back");
+                    return true;
+                }
+                return false;
+            });
+            n.turningOverrides.RemoveAll(o =>
+            {
+                var known = n.links.Contains(o.node);
+                check.Require(known, "turningOverrides", $"\"{o.node}\" is not a linked node");
+                return !known;
+            });
+        }
+        ContentCheck.Records(path, districts, (d, check) =>
+        {
+            check.Require(d.size is { X: >= 0f, Y: >= 0f, Z: >= 0f }, "size", "must not be negative");
+        });
+        ContentCheck.Records(path, hotDogs, (h, check) => check.Require(!string.IsNullOrEmpty(h.guid), "guid", "is empty"));
+        var settings = ContentCheck.Settings(path, "(city layout)");
+        foreach (var (field, value) in new[]
+                 {
+                     ("leaderStartNode", leaderStartNode), ("towerNode", towerNode), ("cityStartNode", cityStartNode),
+                     ("jailOutsideNode", jailOutsideNode), ("jailInsideNode", jailInsideNode), ("beachDockNode", beachDockNode),
+                 })
+        {
+            if (!string.IsNullOrEmpty(value) && Node(value) is null)
+                settings.Fail(field, $"no node is named \"{value}\"", "no node is used");
+        }
+    }
+}
+
+/// <summary>One node of the walking graph as authored.</summary>
+public sealed class CityLayoutNode : IContentRecord
+{
+    [JsonInclude] public string name { get; internal set; } = "";
+    [JsonInclude] public Vector3 position { get; internal set; }
+
+    /// <summary>The names of the linked nodes, in link order.</summary>
+    [JsonInclude] public List<string> links { get; internal set; } = [];
+
+    [JsonInclude] public bool forceStop { get; internal set; }
+
+    /// <summary>City music started when the leader sets off towards the node ("Audio/Music/..."), and its night form.</summary>
+    [JsonInclude] public string? music { get; internal set; }
+    [JsonInclude] public string? musicNight { get; internal set; }
+
+    /// <summary>Turning distances towards linked nodes that replace the leader's own at this node.</summary>
+    [JsonInclude] public List<CityLayoutTurning> turningOverrides { get; internal set; } = [];
+
+    static string IContentRecord.ContentListName => "nodes";
+
+    string IContentRecord.ContentLabel => $"(\"{name}\")";
+
+    internal string ContentLabel => $"(\"{name}\")";
+}
+
+public sealed class CityLayoutTurning
+{
+    public string node = "";
+    public float distance;
+}
+
+/// <summary>One district box as authored.</summary>
+public sealed class CityLayoutDistrict : IContentRecord
+{
+    [JsonInclude] public CityDistrictType district { get; internal set; } = CityDistrictType.None;
+    [JsonInclude] public Vector3 center { get; internal set; }
+    [JsonInclude] public Vector3 size { get; internal set; } = new(5f, 5f, 5f);
+    [JsonInclude] public Color color { get; internal set; } = Color.White;
+
+    static string IContentRecord.ContentListName => "districts";
+
+    string IContentRecord.ContentLabel => $"({district})";
+}
+
+/// <summary>One hot dog of mission 77 as authored.</summary>
+public sealed class CityLayoutHotDog : IContentRecord
+{
+    [JsonInclude] public string guid { get; internal set; } = "";
+    [JsonInclude] public Vector3 position { get; internal set; }
+
+    static string IContentRecord.ContentListName => "hotDogs";
+
+    string IContentRecord.ContentLabel => $"(\"{guid}\")";
+}

@@ -1,0 +1,262 @@
+using System.Numerics;
+using Vqz.Engine.Animation;
+using Vqz.Engine.Assets;
+using Vqz.Engine.Audio;
+using Vqz.Engine.Diagnostics;
+using Vqz.Engine.Rendering;
+using Vqz.Engine.Scene;
+using static Vqz.Game.BattleContent;
+
+namespace Vqz.Game;
+
+/// <summary>
+/// Builds the city scene from its authored layout ("Data/City/" and the scene's name): the camera holder and camera,
+/// the leader, the two music sources, the walking graph, the district boxes, the heads-up display with the
+/// communicator, the day and night card and the district banner, the pause button and screen, the manual waypoint,
+/// the tower pads, the prison-island area, the hot dogs, the persistent city model and the controller with every
+/// setting wired.
+/// </summary>
+public static class CityScene
+{
+    public const string LayoutFolder = "Data/City/";
+    public const string DistrictBannerController = GuiControllers + "DistrictBanner";
+    public const string DayNightCardController = GuiControllers + "DayNightCard";
+
+    /// <summary>The city's street-view distance behind the holder.</summary>
+    private static readonly Vector3 CameraLocalPosition = new(0f, 0f, -12f);
+
+    public static void Register()
+    {
+        SceneManager.Register(GameSettings.DefaultCitySceneName, () => Build(GameSettings.DefaultCitySceneName));
+        Resources.RegisterTemplate(Communicator.DayNightEventPath, static () => Ui(new SceneObject("DayNightEvent")));
+    }
+
+    public static void Build(string sceneName)
+    {
+        new SceneObject("ObjectPool").AddComponent<ObjectPool>();
+        var layout = Resources.Load<CityLayout>(LayoutFolder + sceneName);
+        if (layout is null)
+            Log.Error($"The city scene \"{sceneName}\" has no layout at \"{LayoutFolder + sceneName}\"; it opens empty.");
+
+        var controllerObject = new SceneObject("CityController");
+        var controller = controllerObject.AddComponent<CityController>();
+
+        // The camera holder: its rotation is the viewing angle, the camera sits behind it.
+        var holder = new SceneObject("CameraHolder");
+        var zoomer = holder.AddComponent<CameraPinchZoomer>();
+        var cameraObject = Child(holder, "CityCamera", CameraLocalPosition);
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.FieldOfView = 40f;
+        camera.CullingMask = ~(1 << Layers.NameToLayer("UI"));
+        zoomer.thisCamera = camera;
+        controller.cameraHolder = holder.Transform;
+        controller.pinchZoomer = zoomer;
+
+        var nodes = Graph(layout);
+        var start = layout is null ? null : NodeNamed(nodes, layout.leaderStartNode);
+        var leader = new SceneObject("Kestrix");
+        leader.Transform.Position = start?.Transform.Position ?? Vector3.Zero;
+        controller.cityCharacter = leader.AddComponent<CityCharacter>();
+        holder.Transform.Position = leader.Transform.Position;
+
+        controller.cityTheme = Theme(controllerObject, "CityTheme");
+        controller.cityTheme2 = Theme(controllerObject, "CityTheme2");
+
+        if (layout is not null)
+        {
+            controller.cameraAngles.AddRange(layout.cameraAngles);
+            controller.initialAngleIndex = layout.initialAngleIndex;
+            controller.allDistrictBounds = [.. layout.districts.Select(d => new DistrictBounds
+            {
+                district = d.district,
+                boundsColor = d.color,
+                bounds = new Bounds(d.center, d.size),
+            })];
+            controller.vantorTowerPathNode = NodeNamed(nodes, layout.towerNode);
+            controller.cityStartPathNode = NodeNamed(nodes, layout.cityStartNode);
+            controller.jailOutsideStartPosition = NodeNamed(nodes, layout.jailOutsideNode)?.Transform;
+            controller.jailInsideStartPosition = NodeNamed(nodes, layout.jailInsideNode)?.Transform;
+            controller.cityBeachDockPosition = NodeNamed(nodes, layout.beachDockNode)?.Transform;
+            foreach (var name in layout.conversationsToCheck)
+            {
+                if (Resources.Load<Conversation>("Data/Conversations/" + name) is { } conversation)
+                    controller.conversationsToCheck.Add(conversation);
+            }
+            var hotDogs = new SceneObject("HotDogs");
+            foreach (var h in layout.hotDogs)
+            {
+                var item = Child(hotDogs, "HotDog_" + h.guid, h.position).AddComponent<QuestItem>();
+                item.guid = h.guid;
+                controller.hotDogs.Add(item);
+            }
+        }
+
+        controller.vantorTowerTeleporterObj = Pad("VantorTowerTeleporter", controller.cityStartPathNode);
+        controller.vantorTowerTeleporterReturnObj = Pad("VantorTowerTeleporterReturn", controller.vantorTowerPathNode);
+        controller.vantorTowerObj = Pad("VantorTower", controller.vantorTowerPathNode);
+        controller.jailArea = new SceneObject("JailArea");
+        controller.jailArea.SetActive(false);
+        controller.spawnGroupMaster = new SceneObject("SpawnGroupMaster").AddComponent<SpawnGroupMaster>();
+        controller.shroudrickEncounters = new SceneObject("ShroudrickEncounters").AddComponent<ShroudrickEncounters>();
+        controller.viewDeobstructer = holder.AddComponent<ViewDeobstructor>();
+
+        var wayPoint = new SceneObject("WayPoint");
+        wayPoint.Transform.Position = layout?.wayPoint ?? Vector3.Zero;
+        var landmark = wayPoint.AddComponent<Landmark>();
+        var icon = Child(wayPoint, "WayPointIcon", Vector3.Zero).AddComponent<LandmarkIcon>();
+        icon.landmark = landmark;
+        landmark.icon = icon;
+        controller.wayPoint = wayPoint;
+
+        Display(controller);
+        Model();
+    }
+
+    /// <summary>The walking graph: one object per node, linked in the authored order.</summary>
+    private static List<PathNode> Graph(CityLayout? layout)
+    {
+        var root = new SceneObject("PathNodes");
+        var nodes = new List<PathNode>();
+        if (layout is null)
+            return nodes;
+        foreach (var n in layout.nodes)
+        {
+            var node = Child(root, n.name, n.position).AddComponent<PathNode>();
+            node.forceStop = n.forceStop;
+            node.triggersMusic = Music(n.music);
+            node.triggersMusicNighttime = Music(n.musicNight);
+            nodes.Add(node);
+        }
+        for (var i = 0; i < nodes.Count; i++)
+        {
+            var authored = layout.nodes[i];
+            foreach (var link in authored.links)
+            {
+                if (NodeNamed(nodes, link) is { } other)
+                    nodes[i].connectedNodes.Add(other);
+            }
+            nodes[i].overrideTurningForgiveness = authored.turningOverrides.Count > 0;
+            foreach (var o in authored.turningOverrides)
+                nodes[i].turningForgivenessOverrideData.Add(new TurningForgivenessOverrideData(NodeNamed(nodes, o.node)) { turningForgiveness = o.distance });
+        }
+        return nodes;
+    }
+
+    private static PathNode? NodeNamed(List<PathNode> nodes, string name)
+    {
+        foreach (var node in nodes)
+        {
+            if (node.Name == name)
+                return node;
+        }
+        return null;
+    }
+
+    private static AudioClip? Music(string? path) => string.IsNullOrEmpty(path) ? null : Resources.Load<AudioClip>(path);
+
+    private static AudioSource Theme(SceneObject parent, string name)
+    {
+        var source = Child(parent, name, Vector3.Zero).AddComponent<AudioSource>();
+        source.Loop = true;
+        return source;
+    }
+
+    private static SceneObject Pad(string name, PathNode? at)
+    {
+        var pad = new SceneObject(name);
+        pad.Transform.Position = at?.Transform.Position ?? Vector3.Zero;
+        return pad;
+    }
+
+    /// <summary>The heads-up display on the interface layer, seen by the second interface camera.</summary>
+    private static void Display(CityController controller)
+    {
+        var cameraObject = new SceneObject("GUICamera2");
+        cameraObject.Transform.Position = new Vector3(0f, 0f, -1000f);
+        var guiCamera = cameraObject.AddComponent<Camera>();
+        guiCamera.Orthographic = true;
+        guiCamera.NearClipPlane = 0.3f;
+        guiCamera.FarClipPlane = 3000f;
+        guiCamera.Depth = 10f;
+        guiCamera.CullingMask = 1 << Layers.NameToLayer("UI");
+        guiCamera.ClearFlags = CameraClearFlags.Depth;
+        controller.guiCamera2 = guiCamera;
+
+        var gui = new SceneObject("CityGUI");
+        controller.dialogueSystemParent = gui.Transform;
+        var ui = gui.AddComponent<GameUI>();
+        gui.AddComponent<CityButtonEventHelper>();
+
+        var communicatorObject = Child(gui, "Communicator", new Vector3(820f, -420f, 0f));
+        var communicator = communicatorObject.AddComponent<Communicator>();
+        communicator.dayNightCycle = Child(communicatorObject, "DayNightCycle", Vector3.Zero).Transform;
+        communicator.missionsPopUp = Child(communicatorObject, "MissionsPopUp", new Vector3(0f, 300f, 0f));
+        communicator.missionsPopUp.SetActive(false);
+        communicator.mailPopUp = Child(communicatorObject, "MailPopUp", new Vector3(0f, 300f, 0f));
+        communicator.mailPopUp.SetActive(false);
+        controller.communicator = communicator;
+        ui.communicator = communicatorObject;
+
+        var cardObject = Child(gui, "DayNightCard", Vector3.Zero);
+        var card = cardObject.AddComponent<DayNightCard>();
+        card.animator = AnimatorOn(Child(cardObject, "CardAnimation", Vector3.Zero), DayNightCardController);
+        card.card = Child(cardObject, "Card", new Vector3(0f, 0f, -100f));
+        card.card.SetActive(false);
+
+        var bannerObject = Child(gui, "DistrictBanner", new Vector3(0f, 380f, 0f));
+        var banner = bannerObject.AddComponent<DistrictBanner>();
+        var bannerAnimation = Child(bannerObject, "Banner", Vector3.Zero);
+        banner.animator = AnimatorOn(bannerAnimation, DistrictBannerController);
+        banner.downtownObj = Child(bannerAnimation, "Downtown", Vector3.Zero);
+        banner.uptownObj = Child(bannerAnimation, "Uptown", Vector3.Zero);
+        banner.beachObj = Child(bannerAnimation, "Beach", Vector3.Zero);
+        banner.shadyObj = Child(bannerAnimation, "Shady", Vector3.Zero);
+        banner.jailObj = Child(bannerAnimation, "Jail", Vector3.Zero);
+
+        controller.magnifyingGlassObj = Child(gui, "MagnifyingGlass_Button", new Vector3(880f, 440f, 0f));
+        controller.vantorTowerBtnObj = Child(gui, "VantorTower_Button", new Vector3(740f, 440f, 0f));
+        ui.magnifyingGlass = controller.magnifyingGlassObj;
+        ui.vantorTowerButton = controller.vantorTowerBtnObj;
+        var walletTemplate = Resources.Load<SceneObject>(PresentationTemplates.CityWalletPath);
+        if (walletTemplate is not null)
+        {
+            controller.walletGUI = SceneObject.Instantiate(walletTemplate, gui.Transform).GetComponent<WalletGUI>();
+            ui.walletGUI = controller.walletGUI?.SceneObject;
+        }
+        var squad = CollectionContent.SquadBar(gui, "UI", guiCamera);
+        squad.Transform.LocalPosition = new Vector3(0f, -440f, 0f);
+        controller.mySquad = squad;
+        ui.mySquad = squad;
+        controller.looseChangeWarning = Child(gui, "LooseChangeWarning", new Vector3(0f, 200f, 0f));
+        controller.looseChangeWarning.SetActive(false);
+
+        controller.flashSaleDialogBox = Child(gui, "FlashSaleDialogBox", new Vector3(0f, 0f, -300f)).AddComponent<CityDialogBox>();
+        controller.flashSaleDialogBox.SceneObject.SetActive(false);
+        controller.hotelDialogBox = Child(gui, "HotelDialogBox", new Vector3(0f, 0f, -300f)).AddComponent<HotelCityDialogBox>();
+        controller.hotelDialogBox.SceneObject.SetActive(false);
+
+        controller.pauseButton = BattleScene.PauseButtonOn(gui, new Vector3(-900f, 480f, -20f));
+        controller.pauseScreen = BattleScene.PauseMenu(gui);
+        controller.pauseScreen.SceneObject.SetActive(false);
+        Ui(gui);
+    }
+
+    /// <summary>The persistent city model with the buildings others point at; a later city load's copy removes itself.</summary>
+    private static void Model()
+    {
+        var root = new SceneObject("CityModel");
+        var model = root.AddComponent<CityModel>();
+        model.tutorialShopBuilding = Child(root, "TutorialShop", new Vector3(4f, 0f, 6f));
+        model.tutorialShopBuilding2 = Child(root, "TutorialShop2", new Vector3(-14f, 0f, 4f));
+        model.tutorialTournamentBuilding = Child(root, "PetShopTournament", new Vector3(-4f, 0f, 6f));
+        model.tournamentShady = Child(root, "BackAlleyTournament", new Vector3(-18f, 0f, 2f));
+        model.tournamentUptown = Child(root, "UpTownTournament", new Vector3(12f, 0f, 20f));
+    }
+
+    private static Animator AnimatorOn(SceneObject obj, string controller)
+    {
+        var animator = obj.AddComponent<Animator>();
+        animator.Controller = Resources.Load<AnimatorController>(controller);
+        return animator;
+    }
+}

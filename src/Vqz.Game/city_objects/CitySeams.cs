@@ -1,0 +1,42 @@
+using Vqz.Engine.Scene;
+
+namespace Vqz.Game;
+
+// The city's characters and interactables in the smallest form the city controller holds them; the
+// city-interactables items complete each.
+
+/// <summary>A hot dog or other quest item. SEAM: its saved identity.</summary>
+public sealed class QuestItem : Component
+{
+    /// <summary>The identity under which its collection is saved.</summary>
+    public string guid = "";
+}
+
+/// <summary>A city character. SEAM: only the type the controller's list holds.</summary>
+public sealed class CityNPC : Component;
+
+/// <summary>A shop building. SEAM: only the type the controller's list holds.</summary>
+public sealed class CityShop : Component;
+
+/// <summary>An event building (tournament venue, challenge arena). SEAM: only the type the controller's list holds.</summary>
+public sealed class CityEvent : Component;
+
+/// <summary>The scene's list of characters that the spawn groups created.</summary>
+public sealed class SpawnGroupMaster : Component
+{
+    public List<CreatedNPC> npcsCreated = [];
+}
+
+/// <summary>One spawn group manager of the city. SEAM: only the type a created character names.</summary>
+public sealed class SpawnGroupManager : Component;
+
+/// <summary>A character created by a spawn group manager, and the node it stands at.</summary>
+public sealed class CreatedNPC(SceneObject? npcObj, PathNode? nearestNode, SpawnGroupManager? spawnGroup)
+{
+    public SceneObject? npcObj = npcObj;
+    public PathNode? nearestNode = nearestNode;
+    public SpawnGroupManager? spawnGroup = spawnGroup;
+}
+
+/// <summary>The villain's encounter spots. SEAM: only the type the controller holds.</summary>
+public sealed class ShroudrickEncounters : Component;
