@@ -74,6 +74,8 @@ internal sealed class GameHost(HostOptions options, TextWriter output)
         var battle = battleFirst || challengeFirst || firstScene == PreBattleController.SceneName ? new BattleWatcher(Print, autoplay: script is null) : null;
         var challenge = challengeFirst ? new ChallengeWatcher(Print) : null;
         var popups = new PopupWatcher(Print);
+        var city = new CityWatcher(Print);
+        city.Start();
 
         // A time limit is kept exactly. A script's run lasts until the road it started comes to rest, and at most ten
         // minutes past its end; without a script a battle lasts until its result (at most ten minutes), anything else
@@ -141,6 +143,7 @@ internal sealed class GameHost(HostOptions options, TextWriter output)
             challenge?.AfterFrame();
             popups.AfterFrame();
             missions.AfterFrame();
+            city.AfterFrame();
             if (missingScene is not null && options.Seconds is null)
             {
                 why = "the road has reached a scene that is not built yet";

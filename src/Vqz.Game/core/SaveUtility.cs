@@ -106,6 +106,9 @@ public sealed class SaveUtility : Component
 
     internal static string SaveFilePath => saveFilePath ??= SaveDirectory + "/" + fileName;
 
+    /// <summary>Where the save file lives, for tools that watch it (the host reports each write).</summary>
+    public static string SaveFileLocation => SaveFilePath;
+
     internal static string BackupFilePath => backupFilePath ??= SaveDirectory + "/" + backupFileName;
 
     /// <summary>The in-memory table; read from the file first while it is not a table read from a file.</summary>

@@ -42,6 +42,9 @@ public sealed partial class Communicator
     [NotCopied] public List<NewsFlash> newsFlashesShownToday = [];
     [NotCopied] public List<SceneObject> currentNewsFlashes = [];
 
+    /// <summary>Mail due today that waits for its time of day.</summary>
+    [NotCopied] public List<MailMessage> mailMessagesForDay = [];
+
     /// <summary>A hold set by lessons and by the cloud animation that opens a district.</summary>
     public bool pauseTime { get; set; }
 
@@ -162,6 +165,7 @@ public sealed partial class Communicator
         }
         if (currentTime != previousTime)
         {
+            DeliverDueMail();
             RunNewsFlashes();
             if (currentTime >= nightStart && isDayTime)
             {
@@ -227,7 +231,47 @@ public sealed partial class Communicator
         DailyRefresh();
     }
 
-    private void DailyRefresh() => UpdateNews(true);
+    private void DailyRefresh()
+    {
+        UpdateMail(true);
+        UpdateNews(true);
+    }
+
+    /// <summary>
+    /// The mail refresh: with the daily update, every message the player does not have yet whose required mission
+    /// was collected long enough ago joins today's queue (once); its time of day is tested at delivery.
+    /// </summary>
+    public void UpdateMail(bool dailyUpdate)
+    {
+        if (!dailyUpdate || GameManager.instance.communicatorDatabase?.mail is not { } messages)
+            return;
+        var player = Player.instance;
+        foreach (var message in messages)
+        {
+            if (message is null || player.GetMailData(message.uid) is not null || mailMessagesForDay.Contains(message))
+                continue;
+            if (player.GetMissionCompletedData(message.missionUIDRequired) is { } required && currentDay >= required.dayCompleted + message.daysAfter)
+                mailMessagesForDay.Add(message);
+        }
+    }
+
+    /// <summary>Every queued message whose day and time of day have come is delivered in the same step.</summary>
+    private void DeliverDueMail()
+    {
+        var player = Player.instance;
+        for (var i = 0; i < mailMessagesForDay.Count;)
+        {
+            var message = mailMessagesForDay[i];
+            if (player.GetMissionCompletedData(message.missionUIDRequired) is { } required
+                && currentDay >= required.dayCompleted + message.daysAfter && currentTime >= message.timeOfDay)
+            {
+                mailMessagesForDay.RemoveAt(i);
+                player.AddMail(message.uid);
+                continue;
+            }
+            i++;
+        }
+    }
 
     /// <summary>
     /// Rebuilds the day's news list (with the daily update only): every news flash of the database, in order, that is

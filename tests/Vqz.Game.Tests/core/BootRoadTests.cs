@@ -221,7 +221,7 @@ public sealed class BootRoadTests : SaveStoreTest
         RunUntilScene(LoadingScreenCover.TransitionSceneName, 300);
         Harness.RunUntil(() => !LoadingScreenCover.isLoading, 300);
         Assert.Equal(saved, File.ReadAllBytes(SavePath));
-        Assert.Equal(["GDPR", "Init", "InitTwo", "VideoPlayer", "Transition"], scenes);
+        Assert.Equal(["GDPR", "Init", "InitTwo", "VideoPlayer", "Transition", "CityTest"], scenes);
     }
 
     [Fact]

@@ -122,11 +122,37 @@ public sealed class HostTests : WorldTest, IDisposable
             "[movie] playing Videos/loader_morvane.mp4", "[movie] Videos/loader_morvane.mp4 ended",
             "[movie] playing Videos/loader_dravik.mp4", "[movie] Videos/loader_dravik.mp4 ended",
             "[scene] loaded VideoPlayer", "Save File Doesn't Exist. Creating One...",
-            "[host] the loading cover asks for the scene \"CityTest\", which is not built yet: the road ends here",
-            "[host] stopped after ",
+            "[scene] loaded Transition", "[scene] loaded CityTest",
+            "[city] the clock starts on day 0 at unit 0, by day", "[city] district Downtown",
+            "[city] the save repairs ran, with the steps after boot", "[save] the save file was written", "[host] stopped after ",
         ];
+        AssertInOrder(text, road);
+        Assert.DoesNotContain("not built yet", text);
+    }
+
+    [Fact]
+    public void The_city_day_road_passes_the_night_into_day_1_and_saves_it()
+    {
+        var script = Path.Combine(GameSetup.DefaultContentRoot, "Scripts", "city-day.txt");
+        var output = new StringWriter();
+
+        var code = new GameHost(HostOptions.Parse(["--input", script, "--data-dir", dir, "--seed", "1", "--quiet"]), output).Run();
+
+        var text = output.ToString();
+        Assert.Equal(0, code);
+        AssertInOrder(text,
+        [
+            "[scene] loaded CityTest", "[city] the clock starts on day 0 at unit 0, by day", "[city] district Downtown",
+            "[city] the save repairs ran, with the steps after boot", "[city] night at unit 240", "[city] day 1 at unit 0",
+            "[save] the save file was written",
+        ]);
+        Assert.DoesNotContain("[error]", text);
+    }
+
+    private static void AssertInOrder(string text, string[] steps)
+    {
         var at = 0;
-        foreach (var step in road)
+        foreach (var step in steps)
         {
             var found = text.IndexOf(step, at, StringComparison.Ordinal);
             Assert.True(found >= 0, $"\"{step}\" does not follow in the output:\n{text}");

@@ -40,7 +40,7 @@ public sealed class PreBattleRoadHostTests : WorldTest, IDisposable
             At(l => l.StartsWith("[screen] level-up screen: Kestrix takes ", StringComparison.Ordinal), "the choice taken"),
             At(l => l == "[screen] level-up screen closes", "the level-up screen closing"),
             At(l => l == "[screen] victory screen closes", "the victory screen closing"),
-            At(l => l == "[host] the loading cover asks for the scene \"CityTest\", which is not built yet: the road ends here", "the city next"),
+            At(l => l == "[scene] loaded CityTest", "the city next"),
         };
         Assert.Equal(road.Order(), road);
         Assert.DoesNotContain(lines, l => l.StartsWith("[error] No AudioClip was found", StringComparison.Ordinal));
@@ -56,7 +56,7 @@ public sealed class PreBattleRoadHostTests : WorldTest, IDisposable
 
         var lines = output.ToString().Split('\n').Select(l => l.TrimEnd('\r')).ToList();
         Assert.Equal(0, code);
-        Assert.Contains("[host] the loading cover asks for the scene \"CityTest\", which is not built yet: the road ends here", lines);
+        Assert.Contains("[scene] loaded CityTest", lines);
         string[] missing = ["is not in the collection", "Localisation: no text for the key", "cannot play", "has no receiver", "Resource not found"];
         var faults = lines
             .Where(l => l.StartsWith("[warning]", StringComparison.Ordinal) || l.StartsWith("[error]", StringComparison.Ordinal))

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Numerics;
-using Vqz.Engine.Assets;
 using Vqz.Engine.Diagnostics;
 using Vqz.Engine.Input;
 using Vqz.Engine.Routines;
@@ -11,7 +10,7 @@ namespace Vqz.Game;
 public sealed partial class CityController
 {
     public const string InitialDialogueKey = "GAME_PLAYED_INITIAL_DIALOGUE";
-    public const string InitialConversationPath = "Data/Conversations/CONVO_GameStartKestrix";
+    public const string InitialConversationName = "CONVO_GameStartKestrix";
     public const string DialogueSystemPath = "Prefabs/GUI/DialogueSystem";
     public const string ChallengeVisitMessage = "VISITED_ZKVN";
 
@@ -89,7 +88,7 @@ public sealed partial class CityController
         if (SaveUtility.GetInt(InitialDialogueKey) != 0)
             yield break;
         SaveUtility.SetInt(InitialDialogueKey, 1, save: false);
-        var conversation = Resources.Load<Conversation>(InitialConversationPath);
+        var conversation = Conversation.Load(InitialConversationName);
         yield return ShowDialogue(conversation, false, null, false, 0f);
         Tutorial.instance?.SetTutorial(Tutorial.Step.FirstSwipe);
     }
@@ -122,6 +121,8 @@ public sealed partial class CityController
             while (overlay is { IsDestroyed: false, ActiveInHierarchy: true })
                 yield return null;
         }
+        if (trackCompletion)
+            SaveUtility.SetInt("GAME_PLAYED_" + conversation.name, 1, save: false);
         AudioManager.instance?.PlayClipFromResources("Audio/SFX/sfx_dialogue_charcloseupsoutro", AudioManager.SFX_GROUP, "", 1f, 0f, false, false);
         FinishedDialogue?.Invoke();
         preventShowingGUIAfterDialogue = false;

@@ -32,7 +32,7 @@ public sealed partial class CityController
     private static void CheckPatches()
     {
         var player = Player.instance;
-        var changed = false;
+        var changed = RepairConversationMissions(player);
         if (player.GetMissionData(19) is not null && player.HasMissionCompleted(19))
         {
             player.CollectMission(19, notify: false);
@@ -58,10 +58,12 @@ public sealed partial class CityController
                 if (player.HasMissionCompleted(first))
                     changed |= AddIfNew(player, second);
             }
+            changed |= MarkCompletionConversationsPlayed(player);
             GrantRankFigures(player);
             if (SaveUtility.GetInt(HotDogsPatchedKey) == 0)
             {
                 SaveUtility.SetInt(HotDogsPatchedKey, 1, save: false);
+                instance?.RepairHotDogs(player);
                 player.Save();
                 SaveRepairsRan?.Invoke(bootSteps);
                 return;
@@ -70,6 +72,93 @@ public sealed partial class CityController
         if (changed)
             player.Save();
         SaveRepairsRan?.Invoke(bootSteps);
+    }
+
+    /// <summary>
+    /// A conversation's mission and the mission it completes agree: a completed second mission brings the first back,
+    /// a first mission under way or done collects the second. Conversations without a mission are left alone.
+    /// </summary>
+    private static bool RepairConversationMissions(Player player)
+    {
+        var changed = false;
+        var conversations = instance?.conversationsToCheck;
+        if (conversations is null)
+            return false;
+        foreach (var conversation in conversations)
+        {
+            if (conversation is null)
+                continue;
+            var m = conversation.missionUID;
+            var c = conversation.completesMissionUID;
+            if (m < 0 || c < 0)
+                continue;
+            var mUnderWayOrDone = player.GetMissionData(m) is not null || player.HasMissionCompleted(m);
+            if (player.HasMissionCompleted(c) && !mUnderWayOrDone)
+            {
+                player.AddMission(m);
+                changed = true;
+            }
+            if ((player.GetMissionData(m) is not null || player.HasMissionCompleted(m)) && !player.HasMissionCompleted(c))
+            {
+                player.CollectMission(c, notify: false);
+                changed = true;
+            }
+        }
+        return changed;
+    }
+
+    /// <summary>A completed early mission's completion conversation counts as played.</summary>
+    private static bool MarkCompletionConversationsPlayed(Player player)
+    {
+        var database = GameManager.instance.communicatorDatabase;
+        var changed = false;
+        foreach (var record in player.completedMissions)
+        {
+            if (record.uid > 79)
+                continue;
+            if (database?.GetMission(record.uid) is not { } mission)
+            {
+                Log.Warning($"The completed mission {record.uid} is not in the communicator database; its completion conversation is not checked.");
+                continue;
+            }
+            if (mission.completionConvo is not { } conversation)
+                continue;
+            var key = "GAME_PLAYED_" + conversation.name;
+            if (SaveUtility.GetInt(key) != 0)
+                continue;
+            SaveUtility.SetInt(key, 1, save: false);
+            changed = true;
+        }
+        return changed;
+    }
+
+    /// <summary>
+    /// Mission 77 under way: when the hot dogs still to find cannot make up what the mission lacks, enough of the
+    /// found ones are put back to be found again.
+    /// </summary>
+    private void RepairHotDogs(Player player)
+    {
+        if (player.GetMissionData(HotDogMission) is not { active: true, completed: false, collected: false } record)
+            return;
+        if (GameManager.instance.communicatorDatabase?.GetMission(HotDogMission) is not { } mission)
+        {
+            Log.Warning($"Mission {HotDogMission} is not in the communicator database; its hot dogs are not repaired.");
+            return;
+        }
+        var uncollected = 0;
+        var collected = new List<string>();
+        foreach (var hotDog in hotDogs)
+        {
+            if (hotDog is null)
+                continue;
+            if (!player.HasCollectedGlintGUID(hotDog.guid))
+                uncollected++;
+            else if (!collected.Contains(hotDog.guid))
+                collected.Add(hotDog.guid);
+        }
+        var shortfall = mission.amountNeeded - record.currentAmount - uncollected;
+        for (var i = 0; i < shortfall && i < collected.Count; i++)
+            player.ClearCollectedGlintGUID(collected[i]);
     }
 
     private static void AppendCompleted(Player player, int mission) =>

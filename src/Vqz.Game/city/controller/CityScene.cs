@@ -79,7 +79,7 @@ public static class CityScene
             controller.cityBeachDockPosition = NodeNamed(nodes, layout.beachDockNode)?.Transform;
             foreach (var name in layout.conversationsToCheck)
             {
-                if (Resources.Load<Conversation>("Data/Conversations/" + name) is { } conversation)
+                if (Conversation.Load(name) is { } conversation)
                     controller.conversationsToCheck.Add(conversation);
             }
             var hotDogs = new SceneObject("HotDogs");
