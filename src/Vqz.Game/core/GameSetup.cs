@@ -1,6 +1,7 @@
 using Vqz.Engine.Assets;
 using Vqz.Engine.Diagnostics;
 using Vqz.Engine.Scene;
+using Vqz.Engine.Ui;
 
 namespace Vqz.Game;
 
@@ -13,6 +14,28 @@ public static class GameSetup
     /// <summary>The content folder shipped next to the program, when there is one.</summary>
     public static string DefaultContentRoot => Path.Combine(AppContext.BaseDirectory, "content");
 
+    /// <summary>Which sprite collections the scene left behind no longer needs: (from, to, collections).</summary>
+    public static readonly IReadOnlyList<(string from, string to, string[] collections)> TransitionTable =
+    [
+        (InitController.SceneName, GameSettings.DefaultCitySceneName, ["Boot_SpriteCollection"]),
+        (BattleController.SceneName, GameSettings.DefaultCitySceneName, [BattleContent.SpriteCollectionName, "BattleIcons"]),
+        (PreBattleController.SceneName, GameSettings.DefaultCitySceneName, [BattleContent.SpriteCollectionName, "BattleIcons"]),
+        (GameSettings.DefaultCitySceneName, PreBattleController.SceneName, ["Leader_SpriteCollection"]),
+    ];
+
+    private static IEnumerable<TransitionSceneData> TransitionPairs()
+    {
+        foreach (var (from, to, collections) in TransitionTable)
+        {
+            yield return new TransitionSceneData
+            {
+                prevScene = from,
+                nextScene = to,
+                spriteCollectionToUnload = [.. collections.Select(SpriteToolkit.LoadCollection).OfType<SpriteCollection>()],
+            };
+        }
+    }
+
     /// <summary>Points resource loading at the content folder and registers every scene and template.</summary>
     public static void Configure(string? contentRoot = null)
     {
@@ -23,8 +46,8 @@ public static class GameSetup
         GameLayers.Define();
         BootScenes.Register();
         CityScene.Register();
-        // The empty scene every change passes through; its table of collections to free is empty so far.
-        SceneManager.Register(LoadingScreenCover.TransitionSceneName, static () => TransitionScene.Build([]));
+        // The empty scene every change passes through, with the sprite collections each road leaves behind.
+        SceneManager.Register(LoadingScreenCover.TransitionSceneName, static () => TransitionScene.Build(TransitionPairs()));
         PresentationTemplates.Register();
         AEResources.RegisterTemplates();
         BattleContent.Register();
