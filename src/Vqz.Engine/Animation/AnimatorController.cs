@@ -413,7 +413,6 @@ internal sealed class AnimatorControllerLoader : IAssetLoader
 
     public object? Load(string path, Type type)
     {
-        var file = Resources.FindFile(path, ".json");
-        return file is null ? null : ContentCache.Read(file, path, static (f, p) => AnimatorController.FromJson(p, File.ReadAllText(f)));
+        return ContentCache.Load(path, path, ContentCache.Json, static (f, p) => AnimatorController.FromJson(p, File.ReadAllText(f)));
     }
 }

@@ -47,6 +47,8 @@ public static class Resources
 
     private static IJsonTypeInfoResolver? jsonResolver;
 
+    private static readonly string[] TextExtensions = [".txt", ".json", ".csv", ".xml", ".html", ".bytes", ""];
+
     /// <summary>
     /// Options every JSON data asset is read with: fields included, enums by name, comments allowed, unknown members
     /// and nulls in non-nullable members refused, 3-vectors as [x, y, z] and colours as [r, g, b, a] or "#RRGGBB(AA)".
@@ -234,8 +236,7 @@ public static class Resources
         }
         if (type == typeof(TextAsset))
         {
-            var file = FindFile(path, ".txt", ".json", ".csv", ".xml", ".html", ".bytes", "");
-            return file is null ? null : ContentCache.Read(file, path, static (f, p) => new TextAsset(NameOf(p), File.ReadAllText(f)));
+            return ContentCache.Load(path, path, TextExtensions, static (f, p) => new TextAsset(NameOf(p), File.ReadAllText(f)));
         }
         if (type == typeof(object))
             return null;

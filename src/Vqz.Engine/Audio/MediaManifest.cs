@@ -12,11 +12,9 @@ internal static class MediaManifest
     /// <summary>The lengths by path, empty when there is no manifest; a malformed one throws naming the file and the field.</summary>
     internal static Dictionary<string, float> Read(string manifestPath, string list)
     {
-        var file = Resources.FindFile(manifestPath, ".json");
-        if (file is null)
-            return new Dictionary<string, float>(StringComparer.Ordinal);
         // Shared by every reader of the same file: read it, never change it.
-        return ContentCache.Read(file, manifestPath + ":" + list, (f, _) => Parse(f, manifestPath, list));
+        return ContentCache.Load(manifestPath, manifestPath + ":" + list, ContentCache.Json, (f, _) => Parse(f, manifestPath, list))
+            ?? new Dictionary<string, float>(StringComparer.Ordinal);
     }
 
     private static Dictionary<string, float> Parse(string file, string manifestPath, string list)

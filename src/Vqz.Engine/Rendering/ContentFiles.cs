@@ -19,13 +19,10 @@ internal static class ContentFiles
     /// <summary>The description in the file at the resource path, or null when there is none.</summary>
     public static T? Read<T>(string path) where T : class
     {
-        var file = Resources.FindFile(path, ".json");
-        if (file is null)
-            return null;
         try
         {
             // Kept across resets and shared: the description is read, never changed.
-            return ContentCache.Read(file, path, static (f, p) =>
+            return ContentCache.Load(path, path, ContentCache.Json, static (f, p) =>
             {
                 using var stream = File.OpenRead(f);
                 return JsonSerializer.Deserialize<T>(stream, Options) ?? throw new ContentException(p, "$", "the file holds null");

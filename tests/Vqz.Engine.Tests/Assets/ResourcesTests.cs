@@ -105,4 +105,17 @@ public sealed class ResourcesTests : WorldTest, IDisposable
             Directory.Delete(other, recursive: true);
         }
     }
+
+    [Fact]
+    public void A_text_file_found_once_is_looked_for_again_when_it_is_gone()
+    {
+        Assert.Equal("alpha", Resources.Load<TextAsset>("Data/Set/a")!.Text);
+        File.Delete(Path.Combine(root, "Data/Set/a.txt"));
+        Engine.Reset(1);
+        Assert.Null(Resources.Load<TextAsset>("Data/Set/a"));
+
+        Write("Data/Set/a.csv", "x,y");
+        Engine.Reset(1);
+        Assert.Equal("x,y", Resources.Load<TextAsset>("Data/Set/a")!.Text);
+    }
 }
