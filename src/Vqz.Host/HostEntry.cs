@@ -21,7 +21,7 @@ internal static class HostEntry
         }
         if (options.Help)
         {
-            output.Write(HostOptions.HelpText);
+            output.WriteLine(HostOptions.HelpText);
             return 0;
         }
         if (options.Check() is { } problem)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vqz.Engine.Diagnostics;
 using Vqz.Engine.Input;
 using Vqz.Engine.Scene;
 using Vqz.Engine.Testing;
@@ -98,6 +99,26 @@ public sealed class VictoryScreenTests : WorldTest
             Screen_.activePortraits.Select(p => p.Transform.LocalPosition));
         Assert.Equal([new Vector3(-50f, 60f, -30f), new Vector3(50f, 60f, -30f)], Screen_.inactivePortraits.Select(p => p.Transform.LocalPosition));
         Assert.All(Screen_.activePortraits, p => Assert.Same(Screen_.anchorLowerCenter, p.Transform.Parent));
+    }
+
+    [Fact]
+    public void Without_its_animation_the_screen_raises_its_intro_itself_and_warns_once_naming_its_template()
+    {
+        var hero = BattleKit.Make(Sample.Kestrix);
+        var definition = BattleKit.Load([hero], [BattleKit.Make(Sample.Brindlepup, 1)]);
+        BattleKit.RunUntilStarted();
+        Player.instance.activeParty.Add(hero);
+        Screen_.animator!.Controller = null;
+        Screen_.Init(Player.instance, definition);
+
+        Screen_.SceneObject.SetActive(true);
+        Harness.RunUntil(() => Screen_.activePortraits.Count == 1, 120, what: "the portrait the screen's own intro brings in");
+        Screen_.SceneObject.SetActive(false);
+        Screen_.SceneObject.SetActive(true);
+        Step();
+
+        var warning = $"Template \"{Screen_.SceneObject.Name}\" has no \"Intro\" state to raise \"introComplete\"; the screen raises it itself";
+        Assert.Equal(1, Log.Count(warning, LogLevel.Warning));
     }
 
     [Fact]
