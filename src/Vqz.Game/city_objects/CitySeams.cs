@@ -12,8 +12,28 @@ public sealed class QuestItem : Component
     public string guid = "";
 }
 
-/// <summary>A city character. SEAM: only the type the controller's list holds.</summary>
-public sealed class CityNPC : Component;
+/// <summary>When something of the city is there: by day, by night or both.</summary>
+public enum TimeOfDay
+{
+    Both = 0,
+    Day = 1,
+    Night = 2,
+}
+
+/// <summary>A city character. SEAM: the type the controller's list holds and when the character is out.</summary>
+public sealed class CityNPC : Component
+{
+    public TimeOfDay timeOfDay = TimeOfDay.Both;
+
+    /// <summary>Out by day (a character of both times counts).</summary>
+    public bool dayOnly => timeOfDay is TimeOfDay.Day or TimeOfDay.Both;
+
+    /// <summary>Out by night (a character of both times counts).</summary>
+    public bool nightOnly => timeOfDay is TimeOfDay.Night or TimeOfDay.Both;
+}
+
+/// <summary>A glint in the city. SEAM: only the type a tap on it recognises.</summary>
+public sealed class CityGlint : Component;
 
 /// <summary>A shop building. SEAM: only the type the controller's list holds.</summary>
 public sealed class CityShop : Component;

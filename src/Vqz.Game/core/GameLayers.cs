@@ -20,11 +20,19 @@ public static class GameLayers
     /// <summary>The tofu bubble's layer while the opponent's rig is offset over the view.</summary>
     public const string CameraMask1 = "CameraMask1";
 
+    /// <summary>The city's ground, whose surface markers choose a tap's effect and sound.</summary>
+    public const string TapSurface = "TapSurface";
+
+    /// <summary>The city's pickups, which the leader collects by overlap.</summary>
+    public const string Pickup = "Pickup";
+
     public static void Define()
     {
         Layers.Define(8, Character);
         Layers.Define(9, UI2);
         Layers.Define(10, Buildings);
         Layers.Define(11, CameraMask1);
+        Layers.Define(12, TapSurface);
+        Layers.Define(13, Pickup);
     }
 }

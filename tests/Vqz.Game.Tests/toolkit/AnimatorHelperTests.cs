@@ -175,7 +175,8 @@ public sealed class AnimatorHelperTests : WorldTest
         Assert.Equal(0f, linked.Transform.LocalEulerAngles.Y, 3);
         Assert.Equal(Vector2.Zero, material.renderer!.Material.GetTextureOffset(Material.MainTextureProperty));
 
-        zoomer.RaiseZoomedIn();
+        zoomer.ZoomOut(false);
+        zoomer.ZoomIn(false);
         Step();
         Assert.Equal(45f, linked.Transform.LocalEulerAngles.Y, 3);
         Assert.Equal(new Vector2(0.25f, 0f), material.renderer.Material.GetTextureOffset(Material.MainTextureProperty));
@@ -204,7 +205,8 @@ public sealed class AnimatorHelperTests : WorldTest
         link.linkTo = target.Transform;
         link.linkRotation = true;
         Step(3);
-        zoomer.RaiseZoomedIn();
+        zoomer.ZoomOut(false);
+        zoomer.ZoomIn(false);
         Step();
         Assert.True(link.forceUpdate);
         linked.SetActive(false);

@@ -38,6 +38,15 @@ public sealed class CityLayout : IDataAsset
     [JsonInclude, JsonConverter(typeof(ContentListConverter<CityLayoutHotDog>))]
     public List<CityLayoutHotDog> hotDogs { get; internal set; } = [];
 
+    /// <summary>The leader's walking speed in world units a second (none: the figure's own).</summary>
+    [JsonInclude] public float? leaderSpeed { get; internal set; }
+
+    [JsonInclude, JsonConverter(typeof(ContentListConverter<CityLayoutBuilding>))]
+    public List<CityLayoutBuilding> buildings { get; internal set; } = [];
+
+    [JsonInclude, JsonConverter(typeof(ContentListConverter<CityLayoutSurface>))]
+    public List<CityLayoutSurface> surfaces { get; internal set; } = [];
+
     /// <summary>Conversation names whose mission pairs the save repairs check.</summary>
     [JsonInclude] public List<string> conversationsToCheck { get; internal set; } = [];
 
@@ -57,6 +66,8 @@ public sealed class CityLayout : IDataAsset
         nodes ??= [];
         districts ??= [];
         hotDogs ??= [];
+        buildings ??= [];
+        surfaces ??= [];
         cameraAngles ??= [];
         conversationsToCheck ??= [];
         var names = new HashSet<string>(StringComparer.Ordinal);
@@ -97,8 +108,17 @@ public sealed class CityLayout : IDataAsset
         {
             check.Require(d.size is { X: >= 0f, Y: >= 0f, Z: >= 0f }, "size", "must not be negative");
         });
-        ContentCheck.Records(path, hotDogs, (h, check) => check.Require(!string.IsNullOrEmpty(h.guid), "guid", "is empty"));
         var settings = ContentCheck.Settings(path, "(city layout)");
+        ContentCheck.Records(path, buildings, (b, check) =>
+            check.Require(b.size is { X: > 0f, Y: > 0f, Z: > 0f }, "size", "must be positive"));
+        ContentCheck.Records(path, surfaces, (g, check) =>
+            check.Require(g.size is { X: > 0f, Y: >= 0f, Z: > 0f }, "size", "must be positive across the ground"));
+        if (leaderSpeed is <= 0f)
+        {
+            settings.Fail("leaderSpeed", "must be positive", "the figure's own speed is used");
+            leaderSpeed = null;
+        }
+        ContentCheck.Records(path, hotDogs, (h, check) => check.Require(!string.IsNullOrEmpty(h.guid), "guid", "is empty"));
         foreach (var (field, value) in new[]
                  {
                      ("leaderStartNode", leaderStartNode), ("towerNode", towerNode), ("cityStartNode", cityStartNode),
@@ -164,4 +184,41 @@ public sealed class CityLayoutHotDog : IContentRecord
     static string IContentRecord.ContentListName => "hotDogs";
 
     string IContentRecord.ContentLabel => $"(\"{guid}\")";
+}
+
+/// <summary>A building that can stand between the camera and the leader, as authored.</summary>
+public sealed class CityLayoutBuilding : IContentRecord
+{
+    [JsonInclude] public string name { get; internal set; } = "Building";
+    [JsonInclude] public Vector3 center { get; internal set; }
+    [JsonInclude] public Vector3 size { get; internal set; } = Vector3.One;
+
+    /// <summary>The building's material ("Materials/...").</summary>
+    [JsonInclude] public string material { get; internal set; } = "";
+
+    /// <summary>What a tap on it sounds like; none: the regular tap.</summary>
+    [JsonInclude] public TapSurfaceType? surface { get; internal set; }
+
+    /// <summary>Its detail switches off while it is out of view.</summary>
+    [JsonInclude] public bool switchOffFar { get; internal set; }
+
+    /// <summary>Its base fades while the camera sees it from below.</summary>
+    [JsonInclude] public bool hideBase { get; internal set; }
+
+    static string IContentRecord.ContentListName => "buildings";
+
+    string IContentRecord.ContentLabel => $"(\"{name}\")";
+}
+
+/// <summary>A piece of marked ground (beach, water, city), as authored.</summary>
+public sealed class CityLayoutSurface : IContentRecord
+{
+    [JsonInclude] public string name { get; internal set; } = "Ground";
+    [JsonInclude] public Vector3 center { get; internal set; }
+    [JsonInclude] public Vector3 size { get; internal set; } = new(10f, 0.1f, 10f);
+    [JsonInclude] public TapSurfaceType surfaceType { get; internal set; } = TapSurfaceType.City;
+
+    static string IContentRecord.ContentListName => "surfaces";
+
+    string IContentRecord.ContentLabel => $"(\"{name}\")";
 }

@@ -16,7 +16,7 @@ namespace Vqz.Game;
 /// the tower pads, the prison-island area, the hot dogs, the persistent city model and the controller with every
 /// setting wired.
 /// </summary>
-public static class CityScene
+public static partial class CityScene
 {
     public const string LayoutFolder = "Data/City/";
     public const string DistrictBannerController = GuiControllers + "DistrictBanner";
@@ -28,6 +28,7 @@ public static class CityScene
     public static void Register()
     {
         SceneManager.Register(GameSettings.DefaultCitySceneName, () => Build(GameSettings.DefaultCitySceneName));
+        RegisterWalkTemplates();
         Resources.RegisterTemplate(Communicator.DayNightEventPath, static () => Ui(new SceneObject("DayNightEvent")));
     }
 
@@ -58,6 +59,10 @@ public static class CityScene
         leader.Transform.Position = start?.Transform.Position ?? Vector3.Zero;
         controller.cityCharacter = leader.AddComponent<CityCharacter>();
         holder.Transform.Position = leader.Transform.Position;
+        Leader(controller, controller.cityCharacter, layout);
+        CameraRig(holder, zoomer, camera, leader.Transform);
+        controller.viewDeobstructer = holder.GetComponent<ViewDeobstructor>();
+        Surroundings(layout);
 
         controller.cityTheme = Theme(controllerObject, "CityTheme");
         controller.cityTheme2 = Theme(controllerObject, "CityTheme2");
@@ -98,7 +103,6 @@ public static class CityScene
         controller.jailArea.SetActive(false);
         controller.spawnGroupMaster = new SceneObject("SpawnGroupMaster").AddComponent<SpawnGroupMaster>();
         controller.shroudrickEncounters = new SceneObject("ShroudrickEncounters").AddComponent<ShroudrickEncounters>();
-        controller.viewDeobstructer = holder.AddComponent<ViewDeobstructor>();
 
         var wayPoint = new SceneObject("WayPoint");
         wayPoint.Transform.Position = layout?.wayPoint ?? Vector3.Zero;
@@ -185,7 +189,7 @@ public static class CityScene
         var gui = new SceneObject("CityGUI");
         controller.dialogueSystemParent = gui.Transform;
         var ui = gui.AddComponent<GameUI>();
-        gui.AddComponent<CityButtonEventHelper>();
+        var relay = gui.AddComponent<CityButtonEventHelper>();
 
         var communicatorObject = Child(gui, "Communicator", new Vector3(820f, -420f, 0f));
         var communicator = communicatorObject.AddComponent<Communicator>();
@@ -238,6 +242,7 @@ public static class CityScene
         controller.pauseButton = BattleScene.PauseButtonOn(gui, new Vector3(-900f, 480f, -20f));
         controller.pauseScreen = BattleScene.PauseMenu(gui);
         controller.pauseScreen.SceneObject.SetActive(false);
+        ViewButtons(controller, gui, relay);
         Ui(gui);
     }
 

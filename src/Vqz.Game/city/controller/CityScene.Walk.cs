@@ -1,0 +1,155 @@
+using System.Numerics;
+using Vqz.Engine.Animation;
+using Vqz.Engine.Assets;
+using Vqz.Engine.Input;
+using Vqz.Engine.Physics;
+using Vqz.Engine.Rendering;
+using Vqz.Engine.Scene;
+using Vqz.Engine.Ui;
+using static Vqz.Game.BattleContent;
+
+namespace Vqz.Game;
+
+// The walking city: the leader's animation and touch, the camera's gestures and follower, the swipe detector, the
+// tap effects and marker, the buildings and ground surfaces, and the view aids.
+public static partial class CityScene
+{
+    public const string CityControllers = "Animation/Controllers/City/";
+    public const string LeaderAnimations = "AEAnimations/Leader/";
+    public const string LeaderSpriteCollection = "Leader_SpriteCollection";
+    public const string CameraAngleButtonName = "CameraAngle_Button";
+
+    private static readonly string[] LeaderClips =
+        [CityCharacter.IdleClip, CityCharacter.IdleStopClip, CityCharacter.RunSideClip, CityCharacter.RunBackClip, CityCharacter.RunFrontClip];
+
+    private static void RegisterWalkTemplates()
+    {
+        foreach (var effect in new[] { "Tap_Particle_01", "Tap_Particle_Beach", "Tap_Particle_Water" })
+            Resources.RegisterTemplate(CityCharacter.TapEffectFolder + effect, () => TapEffect(effect));
+        Resources.RegisterTemplate(CityCharacter.WaypointIndicatorPath, WaypointIndicator);
+    }
+
+    /// <summary>A short burst where a tap landed; it goes back to the pool by itself.</summary>
+    private static SceneObject TapEffect(string name)
+    {
+        var o = new SceneObject(name);
+        o.AddComponent<ParticleSystem>();
+        var back = o.AddComponent<SelfDestruct>();
+        back.time = 1f;
+        back.destructType = SelfDestructType.Pool;
+        return o;
+    }
+
+    private static SceneObject WaypointIndicator()
+    {
+        var o = new SceneObject("Tap_WaypointIndicator");
+        var marker = o.AddComponent<TapWaypointIndicator>();
+        marker.animator = o.AddComponent<Animator>();
+        marker.animator.Controller = Resources.Load<AnimatorController>(CityControllers + "Tap_WaypointIndicator");
+        marker.animatorEventListener = o.AddComponent<AnimatorEventListener>();
+        return o;
+    }
+
+    /// <summary>The camera's gestures under the holder, its follower and its obstruction fading.</summary>
+    private static void CameraRig(SceneObject holder, CameraPinchZoomer zoomer, Camera camera, Transform leader)
+    {
+        camera.SceneObject.Tag = Camera.MainCameraTag;
+        zoomer.cameraTransform = camera.Transform;
+        var gestures = Child(holder, "Gestures", Vector3.Zero);
+        zoomer.scaleGesture = gestures.AddComponent<PinchGesture>();
+        zoomer.panGesture = gestures.AddComponent<PanGesture>();
+        gestures.AddComponent<TapGesture>().NumberOfTapsRequired = 1;
+        gestures.AddComponent<TapGesture>().NumberOfTapsRequired = 2;
+        var follow = holder.AddComponent<CameraFollow>();
+        follow.follow = leader;
+        var deobstructor = holder.AddComponent<ViewDeobstructor>();
+        deobstructor.thisCamera = camera;
+        deobstructor.trackObjects.Add(leader);
+    }
+
+    /// <summary>The leader's cut-out animation with its five clips, its own tap recogniser and the swipe detector.</summary>
+    private static void Leader(CityController controller, CityCharacter leader, CityLayout? layout)
+    {
+        var o = leader.SceneObject;
+        var player = o.AddComponent<AEAnimatorSprite>();
+        player.spriteCollection = SpriteToolkit.LoadCollection(LeaderSpriteCollection);
+        var animation = o.AddComponent<AEControllerSprite>();
+        foreach (var clip in LeaderClips)
+        {
+            if (Resources.Load<AEAnimation>(LeaderAnimations + clip) is not { } asset)
+                continue;
+            animation.AddClip(new AEClip
+            {
+                id = animation.nextID,
+                animation = asset,
+                name = clip,
+                looping = clip != CityCharacter.IdleStopClip,
+            });
+        }
+        leader.animator = animation;
+        leader.pinchZoomer = controller.pinchZoomer;
+        leader.tapGesture = new SceneObject("CityTapGesture").AddComponent<TapGesture>();
+        if (layout?.leaderSpeed is > 0f and var speed)
+            leader.moveSpeed = speed;
+        controller.swipeManager = new SceneObject("SwipeManager").AddComponent<SwipeManager>();
+    }
+
+    /// <summary>The map-view and camera-angle buttons, relayed so a touch on them is not read as a tap on the map.</summary>
+    private static void ViewButtons(CityController controller, SceneObject gui, CityButtonEventHelper relay)
+    {
+        if (controller.magnifyingGlassObj is { } magnifier)
+        {
+            var button = ButtonOn(magnifier);
+            button.Clicked += _ => controller.pinchZoomer?.ToggleZoom();
+            relay.touchDownEvents.Add(button);
+        }
+        var angle = Child(gui, CameraAngleButtonName, new Vector3(880f, 300f, 0f));
+        var angleButton = ButtonOn(angle);
+        angleButton.Clicked += _ => controller.HandleOnCameraAngleClick();
+        relay.touchDownEvents.Add(angleButton);
+    }
+
+    private static UiButton ButtonOn(SceneObject o)
+    {
+        SpriteOn(o, "VQZ_white");
+        o.AddComponent<BoxCollider2D>().Size = new Vector2(120f, 120f);
+        return o.AddComponent<UiButton>();
+    }
+
+    /// <summary>The buildings that can stand in the camera's way and the marked ground, from the layout.</summary>
+    private static void Surroundings(CityLayout? layout)
+    {
+        if (layout is null)
+            return;
+        var buildings = new SceneObject("Buildings");
+        var buildingLayer = Layers.NameToLayer(GameLayers.Buildings);
+        foreach (var b in layout.buildings)
+        {
+            var o = Child(buildings, b.name, b.center);
+            o.Layer = buildingLayer;
+            o.AddComponent<BoxCollider>().Size = b.size;
+            var renderer = o.AddComponent<MeshRenderer>();
+            renderer.LocalBounds = new Bounds(Vector3.Zero, b.size);
+            renderer.SharedMaterial = Resources.Load<Material>(b.material) ?? new Material(b.name);
+            if (b.surface is { } surface)
+                o.AddComponent<TapSurface>().surfaceType = surface;
+            if (b.switchOffFar)
+                o.AddComponent<ObjectDisabler>().objectToDisable = Child(o, b.name + "_Detail", Vector3.Zero);
+            if (b.hideBase)
+            {
+                var floor = Child(o, b.name + "_Base", new Vector3(0f, -b.size.Y * 0.5f, 0f));
+                floor.AddComponent<MeshRenderer>();
+                floor.AddComponent<BaseHider>();
+            }
+        }
+        var ground = new SceneObject("Ground");
+        var surfaceLayer = Layers.NameToLayer(GameLayers.TapSurface);
+        foreach (var g in layout.surfaces)
+        {
+            var o = Child(ground, g.name, g.center);
+            o.Layer = surfaceLayer;
+            o.AddComponent<BoxCollider>().Size = g.size;
+            o.AddComponent<TapSurface>().surfaceType = g.surfaceType;
+        }
+    }
+}
