@@ -71,9 +71,13 @@ public static partial class CityScene
     private static void Leader(CityController controller, CityCharacter leader, CityLayout? layout)
     {
         var o = leader.SceneObject;
+        // The clips are read when the animation wakes.
+        var wasActive = o.ActiveSelf;
+        o.SetActive(false);
         var player = o.AddComponent<AEAnimatorSprite>();
         player.spriteCollection = SpriteToolkit.LoadCollection(LeaderSpriteCollection);
         var animation = o.AddComponent<AEControllerSprite>();
+        animation.SetUp();
         foreach (var clip in LeaderClips)
         {
             if (Resources.Load<AEAnimation>(LeaderAnimations + clip) is not { } asset)
@@ -87,6 +91,7 @@ public static partial class CityScene
             });
         }
         leader.animator = animation;
+        o.SetActive(wasActive);
         leader.pinchZoomer = controller.pinchZoomer;
         leader.tapGesture = new SceneObject("CityTapGesture").AddComponent<TapGesture>();
         if (layout?.leaderSpeed is > 0f and var speed)
