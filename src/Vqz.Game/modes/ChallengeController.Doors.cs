@@ -47,6 +47,7 @@ public sealed partial class ChallengeController
             return;
         usedExitButton = true;
         ClearChallenge();
+        CityController.fromChallengeScene = true;
         LoadingScreenCover.LoadScene(InitController.CitySceneName, true);
     }
 

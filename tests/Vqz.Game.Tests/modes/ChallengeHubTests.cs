@@ -142,6 +142,7 @@ public sealed class ChallengeHubTests : WorldTest
         Assert.Null(ChallengeModeManager.currentModeValues);
         Assert.False(ChallengeModeManager.isChallengeModeActive);
         Assert.Equal(tower, VantorTowerController.fromChallengeScene);
+        Assert.Equal(!tower, CityController.fromChallengeScene);
     }
 
     [Fact]
