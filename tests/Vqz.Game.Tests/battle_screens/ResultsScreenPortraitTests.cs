@@ -69,7 +69,7 @@ public sealed class ResultsScreenPortraitTests : WorldTest
         var p = MakePortrait(f, 1000);
 
         p.HandleEvent("addXp");
-        Harness.RunUntil(() => p.xpFillDone, 60 * 20, what: "the experience fill");
+        Harness.RunUntil(() => p.xpFillDone, 60 * 60, what: "the experience fill");
 
         Assert.True(f.isMaxLevel);
         Assert.Equal(f.levelTable.GetDataForLevel(f.level)!.xpStart, f.xp);

@@ -61,17 +61,17 @@ public sealed class CharacterLevelTests : WorldTest
 
         f.AddXP(5000);
 
-        Assert.Equal(10, f.level);
+        Assert.Equal(20, f.level);
         Assert.True(f.isMaxLevel);
-        Assert.Equal(9, log.Names.Count(n => n == "Leveled"));
+        Assert.Equal(19, log.Names.Count(n => n == "Leveled"));
         Assert.Equal(1f, f.currentLevelProgress);
         Assert.True(AchievementsDatabase.IsAchievementUnlocked("VQZ_NOTSOPLIMMYNOW"));
         Assert.True(Player.instance.HasTriggered(Character.EnhancementUnlockedTrigger));
         // Every level-up from 5 on sets the trigger again; repeats only log.
-        Assert.Equal(5, Log.Count("Trigger 'runTutorialEnhancementUnlocked' has already been set"));
+        Assert.Equal(15, Log.Count("Trigger 'runTutorialEnhancementUnlocked' has already been set"));
 
         f.AddXP(100);
-        Assert.Equal(10, f.level);
+        Assert.Equal(20, f.level);
     }
 
     [Fact]
@@ -140,15 +140,16 @@ public sealed class CharacterLevelTests : WorldTest
     {
         var formula = Sample.Kind(Sample.Kestrix).levelTable!;
         Assert.False(formula.isManual);
-        Assert.Equal(10, formula.maxLevel);
+        Assert.Equal(20, formula.maxLevel);
         Assert.Null(formula.GetDataForLevel(0));
-        Assert.Null(formula.GetDataForLevel(11));
+        Assert.Null(formula.GetDataForLevel(21));
         Assert.Equal(29, formula.GetXPByLevel(2));
         Assert.Equal(52, formula.GetXPByLevel(3));
-        Assert.Equal(0, formula.GetXPByLevel(11));
+        Assert.Equal(0, formula.GetXPByLevel(21));
         Assert.Equal(1, formula.GetLevelByXP(0));
         Assert.Equal(3, formula.GetLevelByXP(60));
         Assert.Equal(10, formula.GetLevelByXP(317));
+        Assert.Equal(20, formula.GetLevelByXP(895));
         // Every row's bounds follow the formula, so experience and rows agree.
         for (var level = 1; level <= formula.maxLevel; level++)
             Assert.Equal(formula.GetXPByLevel(level), formula.levelData[level - 1].xpStart);

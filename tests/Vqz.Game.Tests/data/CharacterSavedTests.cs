@@ -136,8 +136,8 @@ public sealed class CharacterSavedTests : WorldTest
     {
         var data = new CharacterData { characterUID = Sample.Kestrix, level = 42, xp = 9999, selectedRewards = [10, 777], abilityUIDs = [0, 1] };
         var f = new Character(data);
-        Assert.Equal(10, f.level);
-        Assert.Equal(317, f.xp);
+        Assert.Equal(20, f.level);
+        Assert.Equal(895, f.xp);
         Assert.Equal(30, f.baseHitPoints);
         Assert.Equal([10, 777], f.selectedRewards);
         Assert.True(Log.Contains("level 42 lies outside the level table", LogLevel.Error));

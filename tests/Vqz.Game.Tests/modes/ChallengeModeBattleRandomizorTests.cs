@@ -53,9 +53,6 @@ public sealed class ChallengeModeBattleRandomizorTests : WorldTest
         }
     }
 
-    /// <summary>Level 20, or the kind's top level where its table ends earlier (the sample tables end at 10 and 8).</summary>
-    private static int HardLevel(Character f) => Math.Min(20, f.characterDefinition.levelTable!.maxLevel);
-
     [Fact]
     public void The_hard_door_battles_at_level_20_shiny_rank_3_with_boosts_in_range()
     {
@@ -68,7 +65,7 @@ public sealed class ChallengeModeBattleRandomizorTests : WorldTest
             Assert.Equal(3, battle.enemyTeam.Count);
             foreach (var f in battle.enemyTeam)
             {
-                Assert.Equal((HardLevel(f), 3), (f.level, f.shinyRank));
+                Assert.Equal((20, 3), (f.level, f.shinyRank));
                 Assert.InRange(f.hitPointsTempIncrease, 50, 89);
                 Assert.InRange(f.attackTempIncrease, 5, 9);
                 levels.Add(f.hitPointsTempIncrease);
@@ -116,7 +113,7 @@ public sealed class ChallengeModeBattleRandomizorTests : WorldTest
     {
         var enemies = ChallengeModeBattleRandomizor.GetClassyEnemyCharacters([Sample.Figure(Sample.Kestrix)], isHard: true);
 
-        Assert.All(enemies, f => Assert.Equal((HardLevel(f), 3), (f.level, f.shinyRank)));
+        Assert.All(enemies, f => Assert.Equal((20, 3), (f.level, f.shinyRank)));
         Assert.All(enemies, f => Assert.InRange(f.attackTempIncrease, 5, 9));
     }
 
