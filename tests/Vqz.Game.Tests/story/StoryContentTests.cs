@@ -101,6 +101,17 @@ public sealed class StoryContentTests : WorldTest
         Assert.True(Problems().Count == 0, string.Join("\n", Problems()));
     }
 
+    [Fact]
+    public void Every_shipped_conversation_file_loads_by_its_name_without_a_message()
+    {
+        var folder = Path.Combine(GameSetup.DefaultContentRoot, "Data", "Conversations");
+        var names = Directory.GetFiles(folder, "*.json").Select(Path.GetFileNameWithoutExtension).ToList();
+
+        Assert.NotEmpty(names);
+        Assert.All(names, name => Assert.Equal(name, Conversation.Load(name!)!.name));
+        Assert.True(Problems().Count == 0, string.Join("\n", Problems()));
+    }
+
     [Theory]
     [InlineData("CONVO_Shroudrick_afterpetstore", "item_4")]
     [InlineData("CONVO_Shroudrick_afterpetstore", "item_12")]
