@@ -97,6 +97,9 @@ public sealed class CommunicatorManager : Component
     /// </summary>
     public IEnumerator CollectReward(int missionUID)
     {
+        var mission = database?.GetMission(missionUID);
+        if (mission?.completionConvo is { } convo && CityController.instance is { } city)
+            yield return city.PlayConvo(convo);
         CityReward.instance?.ShowRewardForMission(missionUID);
         Player.instance.CollectMission(missionUID, notify: true);
         yield return WaitForEndOfFrame.Instance;

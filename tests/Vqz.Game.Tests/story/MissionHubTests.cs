@@ -1,3 +1,4 @@
+using Vqz.Engine.Assets;
 using Vqz.Engine.Scene;
 
 namespace Vqz.Game.Tests.story;
@@ -98,6 +99,30 @@ public sealed class MissionHubTests : WorldTest
         Assert.Equal(player.currentDay, player.GetMissionCompletedData(Rook)!.dayCompleted);
         Assert.NotNull(player.GetMissionData(RookFollowUp));
         Assert.True(SaveUtility.GameSaveData.HasKey("PlayerData"));
+    }
+
+    [Fact]
+    public void In_the_city_a_mission_that_collects_itself_plays_its_conversation_first_and_is_collected_once_it_closed()
+    {
+        Resources.RegisterTemplate(DialogueTree.TemplatePath, () =>
+        {
+            var o = new SceneObject("DialogueSystem");
+            o.AddComponent<DialogueTree>();
+            return o;
+        });
+        city.CityKit.Controller();
+        Step();
+
+        CommunicatorManager.instance.UpdateMissionWithTargetMessage("Rook", 1);
+        Step(3);
+        var overlay = SceneObject.FindObjectsOfType<DialogueTree>().Single();
+        Assert.True(player.GetMissionData(Rook) is { completed: true, collected: false });
+
+        overlay.SceneObject.SetActive(false);
+        Step(2);
+
+        Assert.Null(player.GetMissionData(Rook));
+        Assert.NotNull(player.GetMissionCompletedData(Rook));
     }
 
     [Fact]
