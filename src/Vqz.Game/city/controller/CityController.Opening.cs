@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Vqz.Engine.Assets;
 using Vqz.Engine.Diagnostics;
 using Vqz.Engine.Input;
 using Vqz.Engine.Routines;
@@ -11,7 +12,6 @@ public sealed partial class CityController
 {
     public const string InitialDialogueKey = "GAME_PLAYED_INITIAL_DIALOGUE";
     public const string InitialConversationName = "CONVO_GameStartKestrix";
-    public const string DialogueSystemPath = "Prefabs/GUI/DialogueSystem";
     public const string ChallengeVisitMessage = "VISITED_ZKVN";
 
     /// <summary>Raised after each run of the save repairs, with whether the boot steps ran.</summary>
@@ -112,13 +112,20 @@ public sealed partial class CityController
             swipeManager.Enabled = false;
         pauseButton?.SceneObject.SetActive(false);
         AudioManager.instance?.PlayClipFromResources("Audio/SFX/sfx_dialogue_charcloseupsintro", AudioManager.SFX_GROUP, "", 1f, 0f, false, false);
-        var overlay = ObjectPool.GetObjectFromResource(DialogueSystemPath, Vector3.Zero, false);
-        if (overlay is not null)
+        var overlay = Resources.HasTemplate(DialogueTree.TemplatePath)
+            ? ObjectPool.GetObjectFromResource<DialogueTree>(DialogueTree.TemplatePath, Vector3.Zero, false)
+            : null;
+        if (overlay is null)
+        {
+            Log.Warning($"The city has no conversation overlay \"{DialogueTree.TemplatePath}\" yet; \"{conversation.name}\" is not shown.", this);
+        }
+        else
         {
             overlay.Transform.SetParent(dialogueSystemParent, worldPositionStays: false);
             overlay.Transform.LocalPosition = new Vector3(0f, 0f, -400f);
-            overlay.SetActive(true);
-            while (overlay is { IsDestroyed: false, ActiveInHierarchy: true })
+            overlay.SceneObject.SetActive(true);
+            overlay.Init(guiCamera2, conversation, showExitButton, false);
+            while (overlay is { IsDestroyed: false } && overlay.SceneObject.ActiveInHierarchy)
                 yield return null;
         }
         if (trackCompletion)

@@ -29,7 +29,7 @@ public sealed partial class CityController
     /// <summary>Challenge rank figures: from a rank level on, the figure kind is given once.</summary>
     private static readonly (int level, int kind)[] RankFigures = [(5, 85), (20, 86), (50, 87)];
 
-    private static void CheckPatches()
+    internal static void CheckPatches()
     {
         var player = Player.instance;
         var changed = RepairConversationMissions(player);
