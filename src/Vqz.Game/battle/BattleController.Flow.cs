@@ -479,6 +479,11 @@ public sealed partial class BattleController
 
     private void ShowDescription(AbilityButton button)
     {
+        // The long press opens the pop-up with no button selected yet; a tap on another button changes what it shows.
+        if (selectedButton is null)
+            ScreenReports.Opened("ability description", button.abilityData?.abilityName ?? "");
+        else
+            ScreenReports.Noted("ability description", "shows " + (button.abilityData?.abilityName ?? ""));
         if (selectedButton?.boxCollider2D is { } previous)
             previous.Enabled = true;
         selectedButton = button;
@@ -536,6 +541,7 @@ public sealed partial class BattleController
         }
         HandleSelectModeExited();
         _isViewingAbilityDescriptions = false;
+        ScreenReports.Closed("ability description");
     }
 
     // Music while the game's time stands still.

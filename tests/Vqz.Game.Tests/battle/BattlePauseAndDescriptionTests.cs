@@ -24,6 +24,8 @@ public sealed class BattlePauseAndDescriptionTests : WorldTest
         var m = bc.playerActionMeter!;
         var punch = ButtonOf(m, "Power Punch");
         var shield = ButtonOf(m, "Hero Shield");
+        var reports = new List<string>();
+        ScreenReports.Reported += r => reports.Add(r.ToString());
         LongPress(punch);
         Assert.True(bc.isViewingAbilityDescriptions);
         Assert.Equal(0f, Time.TimeScale);
@@ -48,6 +50,7 @@ public sealed class BattlePauseAndDescriptionTests : WorldTest
         Assert.True(m.isEnabled);
         Assert.Null(bc.infoBox);
         Assert.Equal(-100f, m.buttonContainer!.LocalPosition.Z);
+        Assert.Equal(["ability description opens: Power Punch", "ability description: shows Hero Shield", "ability description closes"], reports);
     }
 
     [Fact]
