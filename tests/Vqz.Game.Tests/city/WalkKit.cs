@@ -69,6 +69,26 @@ internal sealed class WalkKit
         return kit;
     }
 
+    /// <summary>A camera straight above the plaza, 20 units up, drawing the city for the taps.</summary>
+    public Vqz.Engine.Rendering.Camera LookDown()
+    {
+        var holder = city.cameraHolder!;
+        holder.LocalEulerAngles = new Vector3(90f, 0f, 0f);
+        var o = new SceneObject("CityCamera");
+        o.Transform.SetParent(holder, worldPositionStays: false);
+        o.Transform.LocalPosition = new Vector3(0f, 0f, -20f);
+        var camera = o.AddComponent<Vqz.Engine.Rendering.Camera>();
+        city.pinchZoomer!.thisCamera = camera;
+        return camera;
+    }
+
+    /// <summary>The screen point the city camera shows the ground point at.</summary>
+    public Vector2 ScreenOf(Vector3 world)
+    {
+        var p = city.pinchZoomer!.thisCamera!.WorldToScreenPoint(world);
+        return new Vector2(p.X, p.Y);
+    }
+
     public string Clip => leader.animator?.currentClip?.name ?? "";
 
     /// <summary>Steps until the leader stands still (or the frames run out).</summary>
