@@ -5,7 +5,8 @@ namespace Vqz.Host;
 
 /// <summary>
 /// Follows the city in the host's output: each district the leader is found in, each run of the save repairs, the
-/// clock's start, each night and each new day, and every write of the save file.
+/// clock's start, each night and each new day, the leader's arrivals and stops, each tap waypoint, each switch of
+/// view or camera angle, each day or night card, and every write of the save file.
 /// </summary>
 internal sealed class CityWatcher(Action<string> print)
 {
@@ -15,6 +16,12 @@ internal sealed class CityWatcher(Action<string> print)
     private bool wasDay;
     private int lastDay;
     private DateTime lastSaveWrite = DateTime.MinValue;
+    private PathNode? lastNode;
+    private bool wasMoving;
+    private PathNode? lastWaypoint;
+    private bool wasZoomedOut;
+    private int lastAngle;
+    private bool cardShown;
 
     /// <summary>Starts following: each scene load may be the city's, which is attached before its first frame.</summary>
     public void Start()
@@ -31,6 +38,12 @@ internal sealed class CityWatcher(Action<string> print)
         if (city is null || ReferenceEquals(city, watched))
             return;
         watched = city;
+        lastNode = null;
+        wasMoving = false;
+        lastWaypoint = null;
+        wasZoomedOut = false;
+        lastAngle = city.curCameraAngleIndex;
+        cardShown = false;
         city.OnDistrictChanged += d => print($"[city] district {d}");
         clock = city.communicator;
         clockStarted = false;
@@ -51,6 +64,41 @@ internal sealed class CityWatcher(Action<string> print)
         print($"[city] the clock starts on day {clock.currentDay} at unit {clock.currentTime}, by {(wasDay ? "day" : "night")}");
     }
 
+    private void FollowWalk(CityController city)
+    {
+        if (city.cityCharacter is { IsDestroyed: false } leader)
+        {
+            var node = leader.CurrentNode;
+            var moving = leader.IsMoving;
+            if (wasMoving && lastNode is { IsDestroyed: false } reached && !ReferenceEquals(node, lastNode)
+                && System.Numerics.Vector3.Distance(leader.Transform.Position, reached.Transform.Position) < 0.2f)
+                print($"[city] the leader arrives at {reached.Name}");
+            if (wasMoving && !moving)
+                print($"[city] the leader stops at {node?.Name ?? "no node"} {CityController.Vector3ToString(leader.Transform.Position)}");
+            if (leader.waypointGroup.Count > 0 && leader.waypointGroup[0] is { IsDestroyed: false } waypoint && !ReferenceEquals(waypoint, lastWaypoint))
+            {
+                lastWaypoint = waypoint;
+                print($"[city] waypoint at {CityController.Vector3ToString(waypoint.Transform.Position)}");
+            }
+            lastNode = node;
+            wasMoving = moving;
+        }
+        if (city.pinchZoomer is { } zoomer && zoomer.isZoomedOut != wasZoomedOut)
+        {
+            wasZoomedOut = zoomer.isZoomedOut;
+            print(wasZoomedOut ? "[city] map view" : "[city] street view");
+        }
+        if (city.curCameraAngleIndex != lastAngle)
+        {
+            lastAngle = city.curCameraAngleIndex;
+            print($"[city] camera angle {lastAngle}");
+        }
+        var card = DayNightCard.instance;
+        if (card is { isActive: true } && !cardShown)
+            print(card.isDayTime ? "[city] the day card shows" : "[city] the night card shows");
+        cardShown = card is { isActive: true };
+    }
+
     /// <summary>After a frame: the night and the new day as the clock reaches them, then a write of the save file.</summary>
     public void AfterFrame()
     {
@@ -63,6 +111,8 @@ internal sealed class CityWatcher(Action<string> print)
             wasDay = c.isDayTime;
             lastDay = c.currentDay;
         }
+        if (watched is { IsDestroyed: false } city)
+            FollowWalk(city);
         var path = SaveUtility.SaveFileLocation;
         var written = File.Exists(path) ? File.GetLastWriteTimeUtc(path) : DateTime.MinValue;
         if (written != lastSaveWrite)

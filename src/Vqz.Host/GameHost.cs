@@ -280,6 +280,11 @@ internal sealed class GameHost(HostOptions options, TextWriter output)
                     InputState.InjectTouchUp(0, sw.To);
                     yield return true;
                     break;
+                case ScriptCommand.Pinch p:
+                    Print($"[input] {p.Text} -> {Met(p.Centre)}");
+                    foreach (var f in Pinch(p))
+                        yield return f;
+                    break;
                 case ScriptCommand.Autoplay a:
                     Print("[input] " + a.Text);
                     autoplay(a.On);
@@ -306,6 +311,28 @@ internal sealed class GameHost(HostOptions options, TextWriter output)
         if (hit.GetComponentInParent<UiButton>() is { } button)
             return button.SceneObject.Name + (button.Enabled ? "" : " (switched off)");
         return hit.Name;
+    }
+
+    /// <summary>Fingers 0 and 1 side by side about the centre, moving apart or together a little every frame.</summary>
+    private static IEnumerable<bool> Pinch(ScriptCommand.Pinch p)
+    {
+        static (Vector2, Vector2) Fingers(Vector2 centre, float distance) =>
+            (centre - new Vector2(distance * 0.5f, 0f), centre + new Vector2(distance * 0.5f, 0f));
+        var steps = Math.Max(1, (int)MathF.Round(p.Seconds * FramesPerSecond));
+        var (a, b) = Fingers(p.Centre, p.From);
+        InputState.InjectTouchDown(0, a);
+        InputState.InjectTouchDown(1, b);
+        yield return true;
+        for (var i = 1; i <= steps; i++)
+        {
+            (a, b) = Fingers(p.Centre, p.From + ((p.To - p.From) * i / steps));
+            InputState.InjectTouchMove(0, a);
+            InputState.InjectTouchMove(1, b);
+            yield return true;
+        }
+        InputState.InjectTouchUp(0, a);
+        InputState.InjectTouchUp(1, b);
+        yield return true;
     }
 
     private static IEnumerable<bool> Tap(Vector2 point)

@@ -49,6 +49,7 @@ internal sealed record HostOptions
           tap NAME                     tap the centre of the named on-screen object
           tap X Y                      tap a screen point (pixels from the bottom left)
           swipe X1 Y1 X2 Y2 SECONDS    drag a finger
+          pinch CX CY FROM TO SECONDS  two fingers about a centre, FROM pixels apart moving to TO
           key back                     press the back key
           autoplay on|off              the host plays the player's side of battles and their result screens, or stops
         """;

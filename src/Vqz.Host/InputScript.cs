@@ -17,6 +17,9 @@ internal abstract record ScriptCommand(int Line)
 
     public sealed record Swipe(int Line, Vector2 From, Vector2 To, float Seconds) : ScriptCommand(Line);
 
+    /// <summary>Two fingers about a centre, moving from one distance apart to another.</summary>
+    public sealed record Pinch(int Line, Vector2 Centre, float From, float To, float Seconds) : ScriptCommand(Line);
+
     public sealed record BackKey(int Line) : ScriptCommand(Line);
 
     public sealed record Autoplay(int Line, bool On) : ScriptCommand(Line);
@@ -28,6 +31,7 @@ internal sealed class ScriptException(string file, int line, string problem)
 
 /// <summary>
 /// Input scripts: one command a line — "wait SECONDS", "tap NAME", "tap X Y", "swipe X1 Y1 X2 Y2 SECONDS",
+/// "pinch CX CY FROM TO SECONDS" (two fingers side by side about the centre, FROM pixels apart moving to TO),
 /// "key back", "autoplay on|off" (the host plays the player's side of battles and their result screens); blank lines
 /// and lines starting with '#' are skipped.
 /// </summary>
@@ -90,6 +94,15 @@ internal static class InputScript
                 case "swipe":
                     Count(6);
                     Add(new ScriptCommand.Swipe(n, new Vector2(Num(1), Num(2)), new Vector2(Num(3), Num(4)), Num(5)));
+                    break;
+                case "pinch":
+                    Count(6);
+                    var pinch = new ScriptCommand.Pinch(n, new Vector2(Num(1), Num(2)), Num(3), Num(4), Num(5));
+                    if (pinch.From <= 0f || pinch.To <= 0f)
+                        throw new ScriptException(fileName, n, "a pinch's distances must be above 0.");
+                    if (pinch.Seconds < 0f)
+                        throw new ScriptException(fileName, n, "a pinch cannot take negative time.");
+                    Add(pinch);
                     break;
                 case "key":
                     Count(2);

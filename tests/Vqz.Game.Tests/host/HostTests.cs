@@ -14,6 +14,9 @@ public sealed class HostTests : WorldTest, IDisposable
     [InlineData("wait -1", "first.txt:2: a wait cannot be negative.")]
     [InlineData("tap", "first.txt:2: 'tap' needs an object name or X Y.")]
     [InlineData("swipe 1 2 3 4", "first.txt:2: 'swipe' takes 5 value(s), found 4.")]
+    [InlineData("pinch 960 540 400 100", "first.txt:2: 'pinch' takes 5 value(s), found 4.")]
+    [InlineData("pinch 960 540 0 100 0.2", "first.txt:2: a pinch's distances must be above 0.")]
+    [InlineData("pinch 960 540 400 100 -1", "first.txt:2: a pinch cannot take negative time.")]
     [InlineData("key home", "first.txt:2: unknown key 'home' (only 'back').")]
     [InlineData("jump 3", "first.txt:2: unknown command 'jump'.")]
     [InlineData("autoplay maybe", "first.txt:2: 'autoplay' takes on or off, found 'maybe'.")]
@@ -26,14 +29,15 @@ public sealed class HostTests : WorldTest, IDisposable
     [Fact]
     public void A_script_reads_every_command()
     {
-        var commands = InputScript.Parse(["", "wait 1.5", "tap Go Button", "tap 10 20", "swipe 0 0 100 0 0.5", "key back", "autoplay on"], "s.txt");
+        var commands = InputScript.Parse(["", "wait 1.5", "tap Go Button", "tap 10 20", "swipe 0 0 100 0 0.5", "key back", "autoplay on", "pinch 960 540 400 100 0.2"], "s.txt");
         Assert.Collection(commands,
             c => Assert.Equal(1.5f, Assert.IsType<ScriptCommand.Wait>(c).Seconds),
             c => Assert.Equal("Go Button", Assert.IsType<ScriptCommand.TapObject>(c).Name),
             c => Assert.Equal(new(10, 20), Assert.IsType<ScriptCommand.TapPoint>(c).Point),
             c => Assert.Equal(0.5f, Assert.IsType<ScriptCommand.Swipe>(c).Seconds),
             c => Assert.Equal(6, Assert.IsType<ScriptCommand.BackKey>(c).Line),
-            c => Assert.True(Assert.IsType<ScriptCommand.Autoplay>(c).On));
+            c => Assert.True(Assert.IsType<ScriptCommand.Autoplay>(c).On),
+            c => Assert.Equal(new ScriptCommand.Pinch(8, new(960, 540), 400, 100, 0.2f) { Text = "pinch 960 540 400 100 0.2" }, c));
     }
 
     [Fact]
@@ -143,21 +147,15 @@ public sealed class HostTests : WorldTest, IDisposable
         AssertInOrder(text,
         [
             "[scene] loaded CityTest", "[city] the clock starts on day 0 at unit 0, by day", "[city] district Downtown",
-            "[city] the save repairs ran, with the steps after boot", "[city] night at unit 240", "[city] day 1 at unit 0",
-            "[save] the save file was written",
+            "[city] the save repairs ran, with the steps after boot", "[city] night at unit 240", "[city] the night card shows",
+            "[city] day 1 at unit 0", "[city] the day card shows", "[save] the save file was written",
         ]);
         Assert.DoesNotContain("[error]", text);
     }
 
     private static void AssertInOrder(string text, string[] steps)
     {
-        var at = 0;
-        foreach (var step in steps)
-        {
-            var found = text.IndexOf(step, at, StringComparison.Ordinal);
-            Assert.True(found >= 0, $"\"{step}\" does not follow in the output:\n{text}");
-            at = found + step.Length;
-        }
+        HostText.AssertInOrder(text, steps);
         Assert.DoesNotContain("\"Data/Communicator/CommunicatorDatabase\"", text);
     }
 }

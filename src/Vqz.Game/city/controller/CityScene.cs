@@ -5,6 +5,7 @@ using Vqz.Engine.Audio;
 using Vqz.Engine.Diagnostics;
 using Vqz.Engine.Rendering;
 using Vqz.Engine.Scene;
+using Vqz.Engine.Ui;
 using static Vqz.Game.BattleContent;
 
 namespace Vqz.Game;
@@ -184,6 +185,7 @@ public static partial class CityScene
         guiCamera.Depth = 10f;
         guiCamera.CullingMask = 1 << Layers.NameToLayer("UI");
         guiCamera.ClearFlags = CameraClearFlags.Depth;
+        cameraObject.AddComponent<InterfaceCamera>();
         controller.guiCamera2 = guiCamera;
 
         var gui = new SceneObject("CityGUI");

@@ -1,0 +1,64 @@
+using Vqz.Host;
+
+namespace Vqz.Game.Tests.host;
+
+public sealed class CityWalkHostTests : WorldTest, IDisposable
+{
+    private readonly string dir = Directory.CreateTempSubdirectory("vqz-host-city-").FullName;
+
+    public void Dispose() => Directory.Delete(dir, recursive: true);
+
+    private string Play(string script)
+    {
+        var file = Path.Combine(GameSetup.DefaultContentRoot, "Scripts", script);
+        var output = new StringWriter();
+        var code = new GameHost(HostOptions.Parse([.. InputScript.RunOptions(File.ReadAllLines(file))!, "--input", file, "--data-dir", dir]), output).Run();
+        Assert.Equal(0, code);
+        var text = output.ToString();
+        Assert.DoesNotContain("[error]", text);
+        return text;
+    }
+
+    private static readonly string[] Walk =
+    [
+        "[scene] loaded CityTest", "[input] swipe 800 540 1200 540 0.15", "[city] the leader arrives at DT_East",
+        "[city] the leader stops at DT_Market (11.9, 0.0, 0.0)", "[input] swipe 1200 540 800 540 0.15",
+        "[city] the leader arrives at DT_Plaza", "[city] the leader arrives at DT_West", "[city] district Shady",
+        "[city] the leader stops at SH_Gate", "[input] tap 1160 540", "[city] waypoint at (-8.4, 0.0, 0.0)",
+        "[city] the leader stops at TemporaryWaypointNode (-8.4, 0.0, 0.0)",
+    ];
+
+    [Fact]
+    public void The_first_start_road_walks_the_leader_by_two_swipes_and_a_tap_on_the_ground()
+    {
+        var text = Play("first-start.txt");
+        HostText.AssertInOrder(text, Walk);
+    }
+
+    [Fact]
+    public void The_city_walk_road_pinches_to_the_map_pans_it_taps_back_to_street_view_and_turns_the_camera()
+    {
+        var text = Play("city-walk.txt");
+        HostText.AssertInOrder(text,
+        [
+            .. Walk, "[input] pinch 960 540 500 150 0.1", "[city] map view", "[input] swipe 1200 600 900 500 0.2",
+            "[input] tap 960 540", "[input] tap 960 540", "[city] street view", "[input] tap CameraAngle_Button -> CameraAngle_Button",
+            "[city] camera angle 1",
+        ]);
+    }
+}
+
+internal static class HostText
+{
+    /// <summary>Each step appears in the text after the one before.</summary>
+    public static void AssertInOrder(string text, string[] steps)
+    {
+        var at = 0;
+        foreach (var step in steps)
+        {
+            var found = text.IndexOf(step, at, StringComparison.Ordinal);
+            Assert.True(found >= 0, $"\"{step}\" does not follow in the output:\n{text}");
+            at = found + step.Length;
+        }
+    }
+}
