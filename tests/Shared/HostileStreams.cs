@@ -5,13 +5,14 @@ namespace Vqz.SaveStreams;
 /// <summary>Save streams under the file limit built to make a reader slow or large: the shapes an attacker would send.</summary>
 internal static class HostileStreams
 {
-    public static readonly string[] Shapes = ["distinct entries", "deep nesting", "shared references", "widest accepted"];
+    public static readonly string[] Shapes = ["distinct entries", "deep nesting", "shared references", "many classes", "widest accepted"];
 
     public static byte[] Build(string shape) => shape switch
     {
         "distinct entries" => DistinctEntries(450_000),
         "deep nesting" => DeepNesting(1_000_000),
         "shared references" => SharedReferences(1_000_000),
+        "many classes" => ManyClasses(60_000, members: 15),
         "widest accepted" => WideRecords(NrbfScanner.MaxRecords - 16, members: NrbfScanner.MaxElements / NrbfScanner.MaxRecords - 2),
         _ => throw new ArgumentException($"No hostile stream of the shape \"{shape}\".", nameof(shape)),
     };
@@ -51,6 +52,23 @@ internal static class HostileStreams
             w.Int32(1);
             for (var i = 1; i < count; i++)
                 w.Reference(first);
+        });
+    }
+
+    /// <summary>A table whose integer entries are each of a class of its own, with that many integer members.</summary>
+    public static byte[] ManyClasses(int count, int members)
+    {
+        var classes = new NrbfClass[count];
+        for (var k = 0; k < count; k++)
+            classes[k] = new NrbfClass("C" + k, SaveFormat.Library, [.. Enumerable.Range(0, members).Select(i => NrbfMember.Int32("m" + i))]);
+        return TableWithIntEntries("SerializedIntData", count, w =>
+        {
+            foreach (var c in classes)
+            {
+                w.Class(c);
+                for (var m = 0; m < members; m++)
+                    w.Int32(m);
+            }
         });
     }
 

@@ -21,6 +21,14 @@ internal static class NrbfScanner
     /// <summary>How deep records may nest inside each other's member values.</summary>
     public const int MaxDepth = 64;
 
+    /// <summary>
+    /// Class layouts a stream may define, and members they may declare in all. A writer defines each class once (a
+    /// save uses a few dozen), but the decoder parses every layout's names, which makes each one costly.
+    /// </summary>
+    public const int MaxClasses = 1024;
+
+    public const int MaxDeclaredMembers = 1 << 14;
+
     private const byte SerializedStreamHeader = 0, ClassWithId = 1, SystemClassWithMembers = 2, ClassWithMembers = 3,
         SystemClassWithMembersAndTypes = 4, ClassWithMembersAndTypes = 5, BinaryObjectString = 6, BinaryArray = 7,
         MemberPrimitiveTyped = 8, MemberReference = 9, ObjectNull = 10, MessageEnd = 11, BinaryLibrary = 12,
@@ -54,6 +62,8 @@ internal static class NrbfScanner
         private int pos;
         private int records;
         private long elements;
+        private int classes;
+        private int declaredMembers;
         private readonly Dictionary<int, (byte[]? Types, byte[]? Primitives, int Count)> layouts;
         private readonly Stack<Frame> frames;
 
@@ -282,9 +292,11 @@ internal static class NrbfScanner
             var id = Int();
             String();
             var count = Length();
-            // Every member name takes at least one byte, so the count can never exceed what is left.
-            if (count > bytes.Length - pos)
-                throw Refused($"a class declares {count} members");
+            if (++classes > MaxClasses)
+                throw Refused($"it defines more than {MaxClasses} classes");
+            declaredMembers += Math.Min(count, MaxDeclaredMembers + 1);
+            if (declaredMembers > MaxDeclaredMembers)
+                throw Refused($"its classes declare more than {MaxDeclaredMembers} members");
             for (var i = 0; i < count; i++)
                 String();
             return (id, count);

@@ -221,7 +221,7 @@ public class SaveFormatTests
         Assert.Contains("more than", Assert.Throws<SerializationException>(() => ReadOurs<PlayerData>(bytes)).Message);
     }
 
-    public static TheoryData<string> HostileShapes => ["distinct entries", "deep nesting", "shared references"];
+    public static TheoryData<string> HostileShapes => ["distinct entries", "deep nesting", "shared references", "many classes"];
 
     [Theory]
     [MemberData(nameof(HostileShapes))]
