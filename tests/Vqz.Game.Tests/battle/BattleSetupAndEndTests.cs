@@ -66,7 +66,7 @@ public sealed class BattleSetupAndEndTests : WorldTest
         SaveUtility.SetInt("GAME_CHALLENGE_CONSECUTIVE_WINS", 4, true);
         Load([Make(Sample.Kestrix)], [Make(Sample.Brindlepup)], tournament ? BattleType.Tournament : BattleType.Challenge);
         RunUntilStarted();
-        TournamentTracker.isTournamentActive = tournament;
+        TournamentFixtures.RunLadder(tournament);
         ChallengeModeManager.isChallengeModeActive = !tournament;
         Kill(bc.playerParty[0]);
         RunUntilResult();

@@ -354,7 +354,7 @@ public sealed class PreBattleControllerTests : WorldTest
     public void Leaving_a_tournament_battle_asks_first_cancel_keeps_the_screen_and_confirm_ends_the_tournament()
     {
         SceneManager.Register("CityTest", static () => { });
-        TournamentTracker.isTournamentActive = true;
+        TournamentFixtures.RunLadder();
         Load(CharacterName.Speedy, BattleType.Tournament);
         Open();
         var c = Controller;

@@ -106,7 +106,7 @@ public sealed class PreBattleTests : WorldTest
     [Fact]
     public void Exit_from_a_tournament_battle_never_ends_the_tournament_without_a_confirmation()
     {
-        TournamentTracker.isTournamentActive = true;
+        TournamentFixtures.RunLadder();
         OpenPreBattle(BattleType.Tournament);
 
         Controller.exitButton!.SimulateClick();

@@ -238,7 +238,7 @@ public sealed class VictoryScreenTests : WorldTest
         foreach (var name in new[] { "CityTest", "Challenge", "Tournament" })
             SceneManager.Register(name, static () => { });
         OpenVictory(coinReward: 10);
-        TournamentTracker.isTournamentActive = tournament;
+        TournamentFixtures.RunLadder(tournament);
         ChallengeModeManager.isChallengeModeActive = challenge;
         Screen_.HandleEvent("addCurrency");
         Harness.Tap(Centre);

@@ -334,7 +334,7 @@ public sealed class PauseTests : WorldTest
         OpenScene("Battle");
         new SceneObject("Battle").AddComponent<BattleController>();
         BattleController.battleDefinition = new BattleDefinition(BattleType.Tournament);
-        TournamentTracker.isTournamentActive = true;
+        TournamentFixtures.RunLadder();
         var s = MakeScreen(withTitle: false);
         Manager.Pause();
         Vqz.Engine.Loop.Time.TimeScale = 0f;
