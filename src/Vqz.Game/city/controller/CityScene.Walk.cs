@@ -157,4 +157,24 @@ public static partial class CityScene
             o.AddComponent<TapSurface>().surfaceType = g.surfaceType;
         }
     }
+
+    /// <summary>The card's plates, the water and its colours, and the city materials that swap to night textures.</summary>
+    private static void DayAndNightLooks(DayNightCard card)
+    {
+        card.dayPlateSpriteCollectionData = SpriteToolkit.LoadCollection("DayPlate_SpriteCollection");
+        card.nightPlateSpriteCollectionData = SpriteToolkit.LoadCollection("NightPlate_SpriteCollection");
+        card.dayWaterColor = new Color(0.55f, 0.85f, 1f);
+        card.nightWaterColor = new Color(0.1f, 0.2f, 0.45f);
+        card.nightCharacterColor = new Color(0.55f, 0.6f, 0.85f);
+        var water = new SceneObject("Water");
+        water.Transform.Position = new Vector3(0f, -0.2f, -26f);
+        var renderer = water.AddComponent<MeshRenderer>();
+        renderer.SharedMaterial = Resources.Load<Material>("Materials/City_Water");
+        card.waterRenderer = renderer;
+        var harbour = new SceneObject("Harbour");
+        harbour.Transform.Position = new Vector3(6f, -0.1f, -22f);
+        var harbourRenderer = harbour.AddComponent<MeshRenderer>();
+        harbourRenderer.SharedMaterial = Resources.Load<Material>("Materials/City_Harbour");
+        card.materials = [harbourRenderer.SharedMaterial];
+    }
 }

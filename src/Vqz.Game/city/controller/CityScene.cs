@@ -206,8 +206,10 @@ public static partial class CityScene
         var cardObject = Child(gui, "DayNightCard", Vector3.Zero);
         var card = cardObject.AddComponent<DayNightCard>();
         card.animator = AnimatorOn(Child(cardObject, "CardAnimation", Vector3.Zero), DayNightCardController);
-        card.card = Child(cardObject, "Card", new Vector3(0f, 0f, -100f));
-        card.card.SetActive(false);
+        card.card = Child(cardObject, "Card", new Vector3(0f, 0f, -100f)).AddComponent<Sprite>();
+        card.card.SceneObject.AddComponent<MeshRenderer>();
+        card.card.SceneObject.SetActive(false);
+        DayAndNightLooks(card);
 
         var bannerObject = Child(gui, "DistrictBanner", new Vector3(0f, 380f, 0f));
         var banner = bannerObject.AddComponent<DistrictBanner>();
