@@ -82,7 +82,8 @@ public sealed class ContentFormatTests : WorldTest, IDisposable
     {
         Resources.ContentRoot = Path.Combine(AppContext.BaseDirectory, "content");
         Assert.NotNull(Resources.Load<SpriteCollection>("SpriteCollections/GUI_SpriteCollection"));
-        Assert.Equal(8, Resources.LoadAll<SpriteCollection>("SpriteCollections").Count);
+        var shipped = Directory.GetFiles(Path.Combine(Resources.ContentRoot, "SpriteCollections"), "*.json").Length;
+        Assert.Equal(shipped, Resources.LoadAll<SpriteCollection>("SpriteCollections").Count);
         Assert.Equal(5, Resources.LoadAll<FontAsset>("Fonts").Count);
         var banner = Resources.Load<Material>("Materials/Fonts/baveuse SDF1 - Banner")!;
         Assert.True(banner.IsKeywordEnabled(SdfProperties.UnderlayKeyword));
