@@ -228,6 +228,8 @@ public static class CollectionContent
         var o = Child(parent, "MySquad", Vector3.Zero);
         var clips = o.AddComponent<ClipPlayer>();
         clips.Clips = Resources.Load<AnimatorController>(SquadBarController);
+        // The bar starts in its default clip once, however early a scene hides it; switching it off and on keeps its state.
+        clips.PlayAutomatically = false;
         var bar = o.AddComponent<MySquad>();
         bar.animator = clips;
         bar.backingSprite = SlicedOn(Child(o, "Backing", new Vector3(0f, 0f, 5f)), "VQZ_white", new Vector2(960f, 170f));

@@ -75,6 +75,15 @@ public sealed class MySquad : Component
         HideInfoBox();
     }
 
+    /// <summary>A scene can bind the bar before its relay and its clips have woken; both are caught up here.</summary>
+    protected override void Start()
+    {
+        if (cityMySquad && _player is not null)
+            FollowCityPresses();
+        if (animator is { CurrentClip: null })
+            animator.Play();
+    }
+
     protected override void OnDestroy()
     {
         if (_player is not null)
@@ -100,11 +109,8 @@ public sealed class MySquad : Component
             return;
         cityMySquad = isCity;
         tournamentMySquad = isTournament;
-        if (isCity && _relay is null && CityButtonEventHelper.instance is { } relay)
-        {
-            _relay = relay;
-            relay.UIItemOnDown += HandleCityButtonDown;
-        }
+        if (isCity)
+            FollowCityPresses();
         if (_player is not null)
             _player.PartyChanged -= HandlePartyChanged;
         _player = newPlayer;
@@ -138,7 +144,8 @@ public sealed class MySquad : Component
     /// <summary>Whether the bar is shown: an intro clip is current.</summary>
     public bool isShown => CurrentState is IntroState or BigIntroState;
 
-    private string? CurrentState => animator?.CurrentClip?.Name;
+    /// <summary>The clip current on the bar, or its default one before any has played.</summary>
+    private string? CurrentState => animator?.CurrentClip?.Name ?? animator?.Clips?.Layers[0].DefaultState.Name;
 
     public void HideNow()
     {
@@ -219,6 +226,14 @@ public sealed class MySquad : Component
             world = to.ScreenToWorldPoint(from.WorldToScreenPoint(world));
         var t = box.Transform;
         t.Position = new Vector3(world.X, world.Y, t.Position.Z);
+    }
+
+    private void FollowCityPresses()
+    {
+        if (_relay is not null || CityButtonEventHelper.instance is not { } relay)
+            return;
+        _relay = relay;
+        relay.UIItemOnDown += HandleCityButtonDown;
     }
 
     private void HandleCityButtonDown(UiButton button)

@@ -53,7 +53,7 @@ public sealed class CityButtonEventHelper : Component
             _instance = null;
     }
 
-    private void HandlePressed(UiButton button) => UIItemOnDown?.Invoke(button);
+    internal void HandlePressed(UiButton button) => UIItemOnDown?.Invoke(button);
 
     private void HandleReleased(UiButton button) => UIItemOnRelease?.Invoke(button);
 
