@@ -233,6 +233,13 @@ public static partial class CityScene
         }
         var squad = CollectionContent.SquadBar(gui, "UI", guiCamera);
         squad.Transform.LocalPosition = new Vector3(0f, -440f, 0f);
+        // The squad's slots and its pop-up's icons are city buttons: a touch on them is no tap on the map.
+        relay.touchDownEvents.AddRange(squad.slots.Select(s => s.uiItem));
+        if (squad.characterInfoBox is { } info)
+        {
+            relay.touchDownEvents.AddRange(info.abilityButtons.Select(b => b.uiItem));
+            relay.touchDownEvents.Add(info.classIconButton);
+        }
         controller.mySquad = squad;
         ui.mySquad = squad;
         controller.looseChangeWarning = Child(gui, "LooseChangeWarning", new Vector3(0f, 200f, 0f));
