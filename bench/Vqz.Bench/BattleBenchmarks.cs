@@ -7,7 +7,8 @@ namespace Vqz.Bench;
 
 /// <summary>
 /// The battle's cost: a steady frame of a running fight, a 600-frame window in the middle of a fight, the set-up from
-/// handing over the definition to the first fight frame, a whole battle played through the buttons, and whole
+/// handing over the definition to the first fight frame (in a booted world, and straight after a world reset), a whole
+/// battle played through the buttons, and whole
 /// AI-versus-AI battles over a fixed set of seeds (per battle, and per frame of those battles; the reciprocal of the
 /// per-battle mean is the number of such battles one core runs per second).
 /// </summary>
@@ -119,12 +120,29 @@ public class BattleBenchmarks
             GameLoop.Step(Frame);
     }
 
+    /// <summary>The world as the boot leaves it for a battle: the boot-time databases and the player record loaded.</summary>
     [IterationSetup(Target = nameof(SetUp))]
-    public void ResetForSetUp() => ResetWorld(1);
+    public void BootForSetUp()
+    {
+        ResetWorld(1);
+        GameManager.instance.Init();
+        _ = Player.instance;
+    }
 
     /// <summary>From handing over the definition to the first fight frame: the scene's build, the intro and the squads' spawn.</summary>
     [Benchmark]
     public BattleController SetUp()
+    {
+        HandOver();
+        return StepToFight();
+    }
+
+    [IterationSetup(Target = nameof(SetUpAfterReset))]
+    public void ResetForSetUp() => ResetWorld(1);
+
+    /// <summary>The same straight after a world reset: the databases and the player record are read inside the set-up.</summary>
+    [Benchmark]
+    public BattleController SetUpAfterReset()
     {
         HandOver();
         return StepToFight();
