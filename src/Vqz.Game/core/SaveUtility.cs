@@ -42,7 +42,10 @@ public sealed class SaveUtility : Component
     /// <summary>What the store knows of the file at the save path, which decides whether a write may rotate it into the backup.</summary>
     private static SaveFileState saveFileState;
 
-    /// <summary>This run wrote the save file: a table without a player snapshot is then what it wrote (after a reset), not damage.</summary>
+    /// <summary>
+    /// This run wrote the save file: the table in memory is the file's, so accesses do not read it back (values set
+    /// since the write would be lost), and a table without a player snapshot is what it wrote (after a reset), not damage.
+    /// </summary>
     private static bool wroteSaveFile;
 
     /// <summary>The last read found no table to use: table accesses do not read the file again until a write or an explicit load.</summary>
@@ -111,12 +114,12 @@ public sealed class SaveUtility : Component
 
     internal static string BackupFilePath => backupFilePath ??= SaveDirectory + "/" + backupFileName;
 
-    /// <summary>The in-memory table; read from the file first while it is not a table read from a file.</summary>
+    /// <summary>The in-memory table; read from the file first while it is neither read from nor written to a file.</summary>
     public static GameData GameSaveData
     {
         get
         {
-            if (gameData.saveVersion == -1 && !readFailed)
+            if (gameData.saveVersion == -1 && !readFailed && !wroteSaveFile)
                 LoadSaveFile();
             return gameData;
         }

@@ -43,6 +43,17 @@ public class KeyValueSaveTests : SaveStoreTest
     }
 
     [Fact]
+    public void On_a_fresh_install_a_value_set_without_saving_outlives_the_new_file_and_reaches_the_next_save()
+    {
+        Assert.False(File.Exists(SavePath));
+        SaveUtility.SetInt("quiet", 1, save: false);
+        Assert.True(File.Exists(SavePath));
+        Assert.Equal(1, SaveUtility.GetInt("quiet"));
+        SaveUtility.Save();
+        Assert.Equal(1, ReadTable(SavePath).GetInt("quiet", 0));
+    }
+
+    [Fact]
     public void Of_two_entries_with_one_key_the_first_answers_and_changes_and_deletion_removes_both()
     {
         var table = new GameData();

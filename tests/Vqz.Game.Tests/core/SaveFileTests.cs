@@ -8,7 +8,7 @@ namespace Vqz.Game.Tests.core;
 public class SaveFileTests : SaveStoreTest
 {
     [Fact]
-    public void First_start_writes_an_empty_table_without_backup_and_the_next_access_reads_it_back()
+    public void First_start_writes_an_empty_table_without_backup_and_keeps_playing_on_the_table_it_wrote()
     {
         var first = SaveUtility.GameSaveData;
         Assert.Equal(-1, first.saveVersion);
@@ -16,11 +16,10 @@ public class SaveFileTests : SaveStoreTest
         Assert.True(Log.Contains("File Not Found, Creating A New Save File if there's no migration"));
         Assert.True(File.Exists(SavePath));
         Assert.False(File.Exists(BackupPath));
+        Assert.Equal(1, ReadTable(SavePath).saveVersion);
 
-        var second = SaveUtility.GameSaveData;
-        Assert.Equal(1, second.saveVersion);
-        Assert.Empty(second.keyValueStringData);
-        Assert.True(Log.Contains("Local File Found:" + SavePath));
+        Assert.Same(first, SaveUtility.GameSaveData);
+        Assert.False(Log.Contains("Local File Found:" + SavePath));
         Assert.Empty(Directory.GetFiles(SavesDir, "*.tmp"));
     }
 
@@ -104,7 +103,7 @@ public class SaveFileTests : SaveStoreTest
         Assert.False(File.Exists(BackupPath));
         Assert.Equal(bad, File.ReadAllBytes(SavePath + ".corrupt"));
         Assert.Equal(1, SaveUtility.GetInt("level"));
-        Assert.Equal(1, SaveUtility.GameSaveData.saveVersion);
+        Assert.Equal(1, ReadTable(SavePath).GetInt("level", 0));
     }
 
     [Fact]

@@ -407,10 +407,11 @@ public sealed class SaveRecoveryTests : SaveStoreTest
             SaveUtility.GetInt("level");
         Assert.Equal(1, faults.Reads);
 
-        // A save replaces it; the next access reads the new file.
+        // A save replaces it, and the table plays on as written.
         SaveUtility.SetInt("level", 3);
         Assert.Equal(3, SaveUtility.GetInt("level"));
-        Assert.Equal(1, SaveUtility.GameSaveData.saveVersion);
+        Assert.Equal(1, faults.Reads);
+        Assert.Equal(3, ReadTable(SavePath).GetInt("level", 0));
     }
 
     [Theory]

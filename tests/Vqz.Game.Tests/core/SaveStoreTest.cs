@@ -40,10 +40,7 @@ public abstract class SaveStoreTest : WorldTest, IDisposable
 
     protected string BackupPath => SavesDir + "/VQZ.bak";
 
-    /// <summary>
-    /// Starts from an empty save file that the store has read. (Until a table was read from a file, every access
-    /// reads the file again, and values set without saving are lost.)
-    /// </summary>
+    /// <summary>Starts from an empty save file that the store has read.</summary>
     protected void StartWithSaveFile()
     {
         WriteTable(SavePath, new GameData());
