@@ -116,6 +116,28 @@ public sealed class CitySceneTests : WorldTest
         }
     }
 
+    [Theory]
+    [InlineData("CityTest", "CityTest", false)]
+    [InlineData("Nowhere", "CityTest", true)]
+    public void The_settings_must_name_a_built_city_scene(string named, string used, bool reported)
+    {
+        var root = Directory.CreateTempSubdirectory("vqz-settings-").FullName;
+        Directory.CreateDirectory(Path.Combine(root, "Data"));
+        File.WriteAllText(Path.Combine(root, "Data", "GameSettings.json"), $$"""{ "citySceneName": "{{named}}" }""");
+        try
+        {
+            Resources.ContentRoot = root;
+
+            Assert.Equal(used, InitController.CitySceneName);
+            Assert.Equal(reported, Log.Lines.Any(l => l.Message.Contains("field \"citySceneName\": no scene \"Nowhere\" is built", StringComparison.Ordinal)));
+        }
+        finally
+        {
+            Resources.ContentRoot = GameSetup.DefaultContentRoot;
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
     [Fact]
     public void A_steady_city_frame_allocates_nothing()
     {

@@ -1,0 +1,41 @@
+using BenchmarkDotNet.Attributes;
+using Vqz.Engine.Loop;
+using Vqz.Engine.Platform;
+using Vqz.Engine.Scene;
+using Vqz.Game;
+
+namespace Vqz.Bench;
+
+/// <summary>A steady frame of the open sample city: the district poll, the clock's units and the music.</summary>
+[MemoryDiagnoser]
+public class CityBenchmarks
+{
+    private const float Frame = 1f / 60f;
+
+    [GlobalSetup]
+    public void SetUp()
+    {
+        GameWorld.Reset(1);
+        Application.PersistentDataPath = Path.Combine(Path.GetTempPath(), "vqz-bench-city-" + Environment.ProcessId);
+        GameSetup.Configure();
+        SceneManager.LoadSceneNow(GameSettings.DefaultCitySceneName);
+        for (var i = 0; i < 600 && CityController.instance is not { wayPointIcon: not null }; i++)
+            GameLoop.Step(Frame);
+        if (CityController.instance is not { wayPointIcon: not null })
+            throw new InvalidOperationException("The city did not open.");
+        for (var i = 0; i < 600; i++)
+            GameLoop.Step(Frame);
+    }
+
+    /// <summary>
+    /// One frame of the city standing still: the clock turns and counts its units, the district is polled. The
+    /// clock is held in the morning, so no night or new day (with its save) falls into the measured frames.
+    /// </summary>
+    [Benchmark]
+    public void SteadyCityFrame()
+    {
+        if (CityController.instance?.communicator is { currentTime: > 200 } clock)
+            clock.SetCurrentTime(0);
+        GameLoop.Step(Frame);
+    }
+}
