@@ -311,6 +311,22 @@ public static class BattleContent
         return label;
     }
 
+    /// <summary>An interface camera looking down +z at the interface plane around the origin, drawing the masked layers.</summary>
+    internal static Camera InterfaceCameraObject(string name, int cullingMask)
+    {
+        var o = new SceneObject(name);
+        o.Transform.Position = new Vector3(0f, 0f, -1000f);
+        var camera = o.AddComponent<Camera>();
+        camera.Orthographic = true;
+        camera.NearClipPlane = 0.3f;
+        camera.FarClipPlane = 3000f;
+        camera.Depth = 10f;
+        camera.CullingMask = cullingMask;
+        camera.ClearFlags = CameraClearFlags.Depth;
+        o.AddComponent<InterfaceCamera>();
+        return camera;
+    }
+
     internal static SceneObject Ui(SceneObject root)
     {
         root.SetLayerRecursively(Vqz.Engine.Scene.Layers.NameToLayer("UI"));

@@ -37,17 +37,7 @@ public static class BattleScene
         if (Resources.Load<SceneObject>("Prefabs/FX/Spawn_ParticleSystem") is { } spawn)
             pool.entries.Add(new ObjectPool.ObjectPoolEntry { template = spawn, count = 4 });
 
-        // The interface camera looks down +z at the interface plane around the origin.
-        var guiObject = new SceneObject("GUICamera");
-        guiObject.Transform.Position = new Vector3(0f, 0f, -1000f);
-        var guiCamera = guiObject.AddComponent<Camera>();
-        guiCamera.Orthographic = true;
-        guiCamera.NearClipPlane = 0.3f;
-        guiCamera.FarClipPlane = 3000f;
-        guiCamera.Depth = 10f;
-        guiCamera.CullingMask = uiMask;
-        guiCamera.ClearFlags = CameraClearFlags.Depth;
-        guiObject.AddComponent<InterfaceCamera>();
+        var guiCamera = InterfaceCameraObject("GUICamera", uiMask);
 
         var gui = new SceneObject("BattleGUI");
 

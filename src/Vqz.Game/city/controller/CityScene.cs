@@ -5,7 +5,6 @@ using Vqz.Engine.Audio;
 using Vqz.Engine.Diagnostics;
 using Vqz.Engine.Rendering;
 using Vqz.Engine.Scene;
-using Vqz.Engine.Ui;
 using static Vqz.Game.BattleContent;
 
 namespace Vqz.Game;
@@ -176,16 +175,7 @@ public static partial class CityScene
     /// <summary>The heads-up display on the interface layer, seen by the second interface camera.</summary>
     private static void Display(CityController controller)
     {
-        var cameraObject = new SceneObject("GUICamera2");
-        cameraObject.Transform.Position = new Vector3(0f, 0f, -1000f);
-        var guiCamera = cameraObject.AddComponent<Camera>();
-        guiCamera.Orthographic = true;
-        guiCamera.NearClipPlane = 0.3f;
-        guiCamera.FarClipPlane = 3000f;
-        guiCamera.Depth = 10f;
-        guiCamera.CullingMask = 1 << Layers.NameToLayer("UI");
-        guiCamera.ClearFlags = CameraClearFlags.Depth;
-        cameraObject.AddComponent<InterfaceCamera>();
+        var guiCamera = InterfaceCameraObject("GUICamera2", 1 << Layers.NameToLayer("UI"));
         controller.guiCamera2 = guiCamera;
 
         var gui = new SceneObject("CityGUI");
