@@ -5,6 +5,7 @@ using Vqz.Engine.Audio;
 using Vqz.Engine.Diagnostics;
 using Vqz.Engine.Rendering;
 using Vqz.Engine.Scene;
+using Vqz.Engine.Ui;
 using static Vqz.Game.BattleContent;
 
 namespace Vqz.Game;
