@@ -1,6 +1,7 @@
 using System.Numerics;
 using Vqz.Engine.Animation;
 using Vqz.Engine.Scene;
+using Vqz.Engine.Text;
 using Vqz.Engine.Ui;
 
 namespace Vqz.Game;
@@ -36,7 +37,7 @@ public sealed class MySquad : Component
 
     public ClipPlayer? animator;
     public SlicedSprite? backingSprite;
-    public Sprite? titleText;
+    public TextLabel? titleText;
     public CharacterInfoBox? characterInfoBox;
     public List<MySquadSlot> slots = [];
     public bool cityMySquad = true;
