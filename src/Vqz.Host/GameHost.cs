@@ -76,6 +76,7 @@ internal sealed class GameHost(HostOptions options, TextWriter output)
         var popups = new PopupWatcher(Print);
         var city = new CityWatcher(Print);
         city.Start();
+        var talk = new TalkWatcher(Print);
 
         // A time limit is kept exactly. A script's run lasts until the road it started comes to rest, and at most ten
         // minutes past its end; without a script a battle lasts until its result (at most ten minutes), anything else
@@ -144,6 +145,7 @@ internal sealed class GameHost(HostOptions options, TextWriter output)
             popups.AfterFrame();
             missions.AfterFrame();
             city.AfterFrame();
+            talk.AfterFrame();
             if (missingScene is not null && options.Seconds is null)
             {
                 why = "the road has reached a scene that is not built yet";

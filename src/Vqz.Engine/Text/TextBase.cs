@@ -86,7 +86,12 @@ public static class TextAlignments
 }
 
 /// <summary>One laid-out character: its box in the text's own space and its line.</summary>
-public readonly record struct TextCharacter(char Character, int Line, Vector2 BottomLeft, Vector2 TopRight, bool Visible);
+public readonly record struct TextCharacter(char Character, int Line, Vector2 BottomLeft, Vector2 TopRight, bool Visible)
+{
+    public Vector2 TopLeft => new(BottomLeft.X, TopRight.Y);
+
+    public Vector2 BottomRight => new(TopRight.X, BottomLeft.Y);
+}
 
 /// <summary>
 /// Signed-distance-field text: a text laid out with a font asset into a rectangle, with size (or auto-size between a

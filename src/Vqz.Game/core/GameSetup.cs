@@ -52,6 +52,7 @@ public static class GameSetup
         AEResources.RegisterTemplates();
         BattleContent.Register();
         CollectionContent.Register();
+        DialogueContent.Register();
         BattleScene.Register();
         ResultScreenContent.Register();
         ShopFigureContent.Register();

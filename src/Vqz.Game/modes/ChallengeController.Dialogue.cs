@@ -25,7 +25,7 @@ public sealed partial class ChallengeController
         Log.Info($"Challenge scene: conversation \"{conversation.name}\"");
         if (dialogueSystem is { } overlay)
         {
-            overlay.Init(GUICamera.instance?.camera, conversation, showExitButton, skipEntrance: true);
+            overlay.Init(GUICamera.instance?.camera, conversation, showExitButton, null, skipEntrance: true);
             while (OverlayShowing)
                 yield return null;
         }

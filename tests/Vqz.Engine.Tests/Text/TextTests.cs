@@ -58,6 +58,8 @@ public class TextTests : WorldTest
         Assert.Equal(('b', 1), (b.Character, b.Line));
         Assert.Equal(new Vector2(-15f, 1f), b.BottomLeft);
         Assert.Equal(new Vector2(-9.5f, 12.5f), b.TopRight);
+        Assert.Equal(new Vector2(-15f, 12.5f), b.TopLeft);
+        Assert.Equal(new Vector2(-9.5f, 1f), b.BottomRight);
 
         label.EnableWordWrapping = false;
         Assert.Equal(1, label.LineCount);

@@ -46,7 +46,7 @@ public sealed class PauseTests : WorldTest
                 LoadingScreenCover.isLoading = true;
                 break;
             case "conversation showing":
-                new SceneObject("Dialogue").AddComponent<DialogueTree>();
+                new SceneObject("Dialogue").AddComponent<DialogueTree>().Init(null, (CityNPC?)null);
                 break;
             case "walkthrough step running":
                 new SceneObject("Tutorial").AddComponent<Tutorial>().isActive = true;

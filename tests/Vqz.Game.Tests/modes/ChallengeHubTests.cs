@@ -1,4 +1,3 @@
-using Vqz.Engine.Assets;
 using Vqz.Engine.Diagnostics;
 using Vqz.Engine.Scene;
 using Vqz.Engine.Testing;
@@ -148,12 +147,6 @@ public sealed class ChallengeHubTests : WorldTest
     [Fact]
     public void The_introduction_plays_once_a_save_with_the_hub_locked_while_it_shows()
     {
-        Resources.RegisterTemplate(DialogueTree.TemplatePath, static () =>
-        {
-            var o = new SceneObject("DialogueSystem");
-            o.AddComponent<DialogueTree>();
-            return o;
-        });
         Player.instance.activeParty.Add(Sample.Figure(Sample.Kestrix, 1));
         SceneManager.LoadSceneNow(ChallengeController.SceneName);
         Harness.RunFor(0.5f);

@@ -100,6 +100,7 @@ public sealed class MissionCompletionTests : WorldTest
         hub.AnimationEvent += fired.Add;
         StoryKit.Give(Gate);
         var overlay = new SceneObject("DialogueSystem").AddComponent<DialogueTree>();
+        overlay.Init(null, (CityNPC?)null);
 
         player.CompleteMission(Gate);
         Step(3);

@@ -1,7 +1,4 @@
 using System.Collections;
-using System.Numerics;
-using Vqz.Engine.Assets;
-using Vqz.Engine.Diagnostics;
 using Vqz.Engine.Input;
 using Vqz.Engine.Routines;
 
@@ -69,6 +66,11 @@ public sealed partial class CityController
             fromChallengeScene = false;
             CommunicatorManager.instance.UpdateMissionWithTargetMessage(ChallengeVisitMessage, 1);
         }
+
+        // SEAM: the title screen starts the opening conversation once it has closed; while the city has no title
+        // screen the opening starts it.
+        if (TitleScreenController.instance is null)
+            StartRoutine(PlayInitialTutorial(), nameof(PlayInitialTutorial));
     }
 
     /// <summary>
@@ -92,56 +94,4 @@ public sealed partial class CityController
         yield return ShowDialogue(conversation, false, null, false, 0f);
         Tutorial.instance?.SetTutorial(Tutorial.Step.FirstSwipe);
     }
-
-    /// <summary>
-    /// Shows a conversation in the overlay and ends when the overlay has closed; while the title screen shows it
-    /// waits. Without a conversation or without the overlay's template nothing opens.
-    /// </summary>
-    public IEnumerator ShowDialogue(Conversation? conversation, bool showExitButton, CityNPC? cityNPC, bool trackCompletion, float delay)
-    {
-        yield return new WaitForSeconds(delay);
-        while (TitleScreenController.instance is { titleScreenActive: true })
-            yield return null;
-        if (conversation is null)
-        {
-            Log.Warning("A conversation to show in the city is missing; nothing opens.", this);
-            yield break;
-        }
-        mySquad?.HideNow();
-        if (swipeManager is not null)
-            swipeManager.Enabled = false;
-        pauseButton?.SceneObject.SetActive(false);
-        AudioManager.instance?.PlayClipFromResources("Audio/SFX/sfx_dialogue_charcloseupsintro", AudioManager.SFX_GROUP, "", 1f, 0f, false, false);
-        var overlay = Resources.HasTemplate(DialogueTree.TemplatePath)
-            ? ObjectPool.GetObjectFromResource<DialogueTree>(DialogueTree.TemplatePath, Vector3.Zero, false)
-            : null;
-        if (overlay is null)
-        {
-            Log.Warning($"The city has no conversation overlay \"{DialogueTree.TemplatePath}\" yet; \"{conversation.name}\" is not shown.", this);
-        }
-        else
-        {
-            overlay.Transform.SetParent(dialogueSystemParent, worldPositionStays: false);
-            overlay.Transform.LocalPosition = new Vector3(0f, 0f, -400f);
-            overlay.SceneObject.SetActive(true);
-            overlay.Init(guiCamera2, conversation, showExitButton, false);
-            while (overlay is { IsDestroyed: false } && overlay.SceneObject.ActiveInHierarchy)
-                yield return null;
-        }
-        if (trackCompletion)
-            SaveUtility.SetInt("GAME_PLAYED_" + conversation.name, 1, save: false);
-        AudioManager.instance?.PlayClipFromResources("Audio/SFX/sfx_dialogue_charcloseupsoutro", AudioManager.SFX_GROUP, "", 1f, 0f, false, false);
-        FinishedDialogue?.Invoke();
-        preventShowingGUIAfterDialogue = false;
-        if (swipeManager is not null)
-            swipeManager.Enabled = true;
-        pauseButton?.SceneObject.SetActive(true);
-    }
-
-    /// <summary>Starts <see cref="ShowDialogue"/> without waiting for it.</summary>
-    public void HandleShowDialogue(Conversation? conversation, bool showExitButton, CityNPC? cityNPC, bool trackCompletion, float delay) =>
-        StartRoutine(ShowDialogue(conversation, showExitButton, cityNPC, trackCompletion, delay));
-
-    /// <summary>Plays a conversation (no exit button, no character, not marked played) and ends when it has closed.</summary>
-    public IEnumerator PlayConvo(Conversation? convo) => ShowDialogue(convo, false, null, false, 0f);
 }

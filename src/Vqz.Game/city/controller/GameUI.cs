@@ -3,8 +3,8 @@ using Vqz.Engine.Scene;
 namespace Vqz.Game;
 
 /// <summary>
-/// The city's heads-up display. SEAM until the heads-up-display item lands: hiding it all and hiding the landmark
-/// icons; its slides, fades and the rest of its operations come with it.
+/// The city's heads-up display. SEAM until the heads-up-display item lands: hiding it all, the communicator's
+/// hiding and showing, and hiding the landmark icons; its slides, fades and the rest of its operations come with it.
 /// </summary>
 public sealed class GameUI : Component
 {
@@ -35,6 +35,12 @@ public sealed class GameUI : Component
         mySquad?.HideNow();
         communicator?.SetActive(false);
     }
+
+    /// <summary>The communicator out of view while a conversation shows.</summary>
+    public void HideCommunicator() => communicator?.SetActive(false);
+
+    /// <summary>The communicator back in view.</summary>
+    public void ShowCommunicator() => communicator?.SetActive(true);
 
     /// <summary>Every landmark icon of the city is hidden but the one of the given object (none hides them all).</summary>
     public void HideAllLandmarksBut(SceneObject? objectToIgnore)
