@@ -227,12 +227,6 @@ public sealed class CityControllerTests : WorldTest
     [Fact]
     public void The_opening_conversation_plays_only_while_it_never_played_and_then_the_walkthrough_starts()
     {
-        Vqz.Engine.Assets.Resources.RegisterTemplate(DialogueTree.TemplatePath, static () =>
-        {
-            var o = new SceneObject("DialogueSystem");
-            o.AddComponent<DialogueTree>();
-            return o;
-        });
         var tutorial = new SceneObject("Tutorial").AddComponent<Tutorial>();
         var mapButton = new SceneObject("MagnifyingGlass_Button");
         var ui = new SceneObject("CityGUI").AddComponent<GameUI>();
@@ -240,7 +234,7 @@ public sealed class CityControllerTests : WorldTest
         var city = Controller();
 
         city.StartRoutine(city.PlayInitialTutorial());
-        Harness.RunUntil(() => DialogueTree.instance is { } d && d.SceneObject.ActiveInHierarchy, 120, what: "the overlay to open");
+        Harness.RunUntil(() => DialogueTree.instance is { conversation: not null } d && d.SceneObject.ActiveInHierarchy, 240, what: "the overlay to play");
 
         Assert.False(mapButton.ActiveSelf);
         Assert.Equal(1, SaveUtility.GetInt(CityController.InitialDialogueKey));

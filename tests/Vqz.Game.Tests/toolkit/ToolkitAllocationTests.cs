@@ -18,8 +18,6 @@ public sealed class ToolkitAllocationTests : WorldTest
         var zoomer = cameraObject.AddComponent<CameraPinchZoomer>();
         zoomer.thisCamera = camera;
         new SceneObject("City").AddComponent<CityController>().pinchZoomer = zoomer;
-        // A city whose opening conversation has played: only the toolkit components run.
-        SaveUtility.SetInt(CityController.InitialDialogueKey, 1, save: false);
         var controller = Resources.Load<AnimatorController>("Animation/Controllers/SampleFigure");
         var target = new SceneObject("Target");
         for (var i = 0; i < 40; i++)
