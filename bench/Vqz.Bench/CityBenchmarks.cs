@@ -6,11 +6,16 @@ using Vqz.Game;
 
 namespace Vqz.Bench;
 
-/// <summary>A steady frame of the open sample city: the district poll, the clock's units and the music.</summary>
+/// <summary>
+/// A steady frame of the open sample city: the district poll, the clock's units and the music; and the same frame
+/// with the leader walking its streets and the camera following.
+/// </summary>
 [MemoryDiagnoser]
 public class CityBenchmarks
 {
     private const float Frame = 1f / 60f;
+
+    private bool south;
 
     [GlobalSetup]
     public void SetUp()
@@ -24,7 +29,7 @@ public class CityBenchmarks
         if (CityController.instance is not { wayPointIcon: not null })
             throw new InvalidOperationException("The city did not open.");
         for (var i = 0; i < 600; i++)
-            GameLoop.Step(Frame);
+            WalkingCityFrame();
     }
 
     /// <summary>
@@ -34,8 +39,26 @@ public class CityBenchmarks
     [Benchmark]
     public void SteadyCityFrame()
     {
+        HoldMorning();
+        GameLoop.Step(Frame);
+    }
+
+    /// <summary>One frame with the leader walking: when it stands it sets off again, south and back north in turn.</summary>
+    [Benchmark]
+    public void WalkingCityFrame()
+    {
+        HoldMorning();
+        if (CityController.instance?.cityCharacter is { IsMoving: false } leader)
+        {
+            south = !south;
+            leader.Move(south ? -90f : 90f, true);
+        }
+        GameLoop.Step(Frame);
+    }
+
+    private static void HoldMorning()
+    {
         if (CityController.instance?.communicator is { currentTime: > 200 } clock)
             clock.SetCurrentTime(0);
-        GameLoop.Step(Frame);
     }
 }
