@@ -29,7 +29,7 @@ public class CityBenchmarks
         if (CityController.instance is not { wayPointIcon: not null })
             throw new InvalidOperationException("The city did not open.");
         for (var i = 0; i < 600; i++)
-            WalkingCityFrame();
+            GameLoop.Step(Frame);
     }
 
     /// <summary>

@@ -135,7 +135,7 @@ public static partial class CityScene
             o.AddComponent<BoxCollider>().Size = b.size;
             var renderer = o.AddComponent<MeshRenderer>();
             renderer.LocalBounds = new Bounds(Vector3.Zero, b.size);
-            renderer.SharedMaterial = Resources.Load<Material>(b.material) ?? new Material(b.name);
+            renderer.SharedMaterial = (b.material.Length > 0 ? Resources.Load<Material>(b.material) : null) ?? new Material(b.name);
             if (b.surface is { } surface)
                 o.AddComponent<TapSurface>().surfaceType = surface;
             if (b.switchOffFar)
