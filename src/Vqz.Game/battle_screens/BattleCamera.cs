@@ -248,9 +248,18 @@ public sealed class BattleCamera : Component
     }
 
     /// <summary>Plays a camera animation state when the rig's animator has it.</summary>
+    // The full state names asked for, so playing a clip cuts no string.
+    [NotCopied]
+    private Dictionary<string, string>? fullStateNames;
+
     public void Play(string stateName, float normalizedTime)
     {
-        if (animator is null || !animator.HasState(0, "Base Layer." + stateName))
+        if (animator is null)
+            return;
+        fullStateNames ??= new Dictionary<string, string>(StringComparer.Ordinal);
+        if (!fullStateNames.TryGetValue(stateName, out var fullName))
+            fullStateNames[stateName] = fullName = "Base Layer." + stateName;
+        if (!animator.HasState(0, fullName))
             return;
         animator.Play(stateName, 0, normalizedTime);
         _isPlaying = true;

@@ -41,6 +41,9 @@ public sealed class ObjectPool : Component, IFrameSystem
 
     [NotCopied]
     private readonly Dictionary<string, SceneObject> templates = new(StringComparer.Ordinal);
+
+    // The template name of each resource path asked for, so a take by path cuts no string.
+    private readonly Dictionary<string, string> namesByPath = new(StringComparer.Ordinal);
     [NotCopied]
     private readonly Dictionary<string, List<SceneObject>> _pool = new(StringComparer.Ordinal);
     [NotCopied]
@@ -194,7 +197,8 @@ public sealed class ObjectPool : Component, IFrameSystem
 
     private SceneObject? TakeByPath(string path, Vector3 destination, bool isActive)
     {
-        var name = Resources.NameOf(path);
+        if (!namesByPath.TryGetValue(path, out var name))
+            namesByPath[path] = name = Resources.NameOf(path);
         if (templates.ContainsKey(name))
             return TakeByName(name, destination, isActive);
         var template = Resources.Load<SceneObject>(path);

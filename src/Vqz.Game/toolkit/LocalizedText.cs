@@ -106,6 +106,13 @@ public sealed class OverrideTextSettings
 /// </summary>
 public class LocalizedText : AlignText
 {
+    // The font path last loaded and the name it was made from, so a refresh cuts no string.
+    [NotCopied]
+    private string lastFontName = "";
+
+    [NotCopied]
+    private string lastFontPath = "";
+
     public const string HeadlineFont = "ZUBZUBWOBBLEHEADLINE-BLACK SDF";
     public const string DefaultFont = "baveuse SDF1";
     public const string KoreanFont = "AdobeGothicStd-Bold KO SDF";
@@ -247,7 +254,13 @@ public class LocalizedText : AlignText
             return;
         if (!ignoreFontUpdate)
         {
-            t.Font = Resources.Load<FontAsset>("Fonts/" + GetLocalizedFontAsset());
+            var fontName = GetLocalizedFontAsset();
+            if (fontName != lastFontName)
+            {
+                lastFontName = fontName;
+                lastFontPath = "Fonts/" + fontName;
+            }
+            t.Font = Resources.Load<FontAsset>(lastFontPath);
             UpdateFontAsset();
             ForceUpdateMaterial();
         }
