@@ -7,7 +7,7 @@ namespace Vqz.Host;
 /// <summary>
 /// Follows the challenge arena in the host's output (`[challenge] ...`): each arrival at the hub with its rank and
 /// door lock, the introduction, a door handing over its battle, the roulette's draw, the rule starting in the
-/// battle, a win or a loss coming back, and the way out of the arena.
+/// battle and each thing it does there, a win or a loss coming back, and the way out of the arena.
 /// </summary>
 internal sealed class ChallengeWatcher(Action<string> print)
 {
@@ -19,9 +19,15 @@ internal sealed class ChallengeWatcher(Action<string> print)
     private ChallengeModeDefinition? drawn;
     private ChallengeModeManager? started;
     private string? leaving;
+    private bool listening;
 
     public void AfterFrame()
     {
+        if (!listening)
+        {
+            listening = true;
+            ChallengeModeManager.RuleActed += (type, line) => print($"[challenge] {type}: {line}");
+        }
         var current = SceneObject.FindObjectOfType<ChallengeController>();
         if (current is not null && !ReferenceEquals(current, hub))
             Arrived();

@@ -82,6 +82,7 @@ public static class BattleContent
         BonusPickupContent.Register();
         Resources.RegisterTemplate(AbilityScript_MoneyTalks.CoinParticlePath, CoinBurst);
         EffectContent.Register();
+        ChallengeBattleContent.Register();
         TofuContent.Register();
     }
 

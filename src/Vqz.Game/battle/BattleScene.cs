@@ -38,6 +38,7 @@ public static class BattleScene
             pool.entries.Add(new ObjectPool.ObjectPoolEntry { template = spawn, count = 4 });
 
         var guiCamera = InterfaceCameraObject("GUICamera", uiMask);
+        guiCamera.SceneObject.AddComponent<GUICamera>().thisCamera = guiCamera;
 
         var gui = new SceneObject("BattleGUI");
 

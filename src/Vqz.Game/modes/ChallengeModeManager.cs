@@ -152,5 +152,6 @@ public sealed partial class ChallengeModeManager : Component
         challengeWon = false;
         challengeModeDirty = false;
         challengeModeHard = false;
+        RuleActed = null;
     }
 }

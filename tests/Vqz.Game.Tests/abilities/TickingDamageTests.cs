@@ -62,15 +62,26 @@ public sealed class TickingDamageTests : WorldTest
 public sealed class DronePropTests : WorldTest
 {
     [Fact]
-    public void Teeth_spin_and_a_drone_without_an_outro_leaves_at_once()
+    public void Teeth_spin_after_their_intro_and_leave_when_their_outro_ends_and_a_drone_without_one_leaves_at_once()
     {
         StartThreeVersusThree();
         var teeth = ObjectPool.GetObjectFromResource<GrinwaldTeeth>("Prefabs/FX/GrinwaldTeeth")!;
+        Harness.Step(12);
+        Assert.Equal(System.Numerics.Quaternion.Identity, teeth.rotationGroup!.LocalRotation);
         Harness.Step(30);
-        Assert.NotEqual(System.Numerics.Quaternion.Identity, teeth.rotationGroup!.LocalRotation);
+        Assert.NotEqual(System.Numerics.Quaternion.Identity, teeth.rotationGroup.LocalRotation);
+        teeth.PlayAttack();
+        Assert.True(teeth.animator!.IsName("attack"));
         teeth.PlayOutro();
         Harness.Step();
+        Assert.True(teeth.SceneObject.ActiveSelf);
+        Harness.RunFor(0.5f);
         Assert.False(teeth.SceneObject.ActiveSelf);
+
+        var drone = ObjectPool.GetObjectFromResource<Drone>(EffectContent.DronePath)!;
+        drone.PlayOutro();
+        Harness.Step();
+        Assert.False(drone.SceneObject.ActiveSelf);
     }
 
     [Fact]

@@ -33,6 +33,8 @@ public sealed class ChallengeHostTests : WorldTest, IDisposable
         var rule = lines[draw]["[challenge] the roulette draws ".Length..].Split(' ')[0];
         var go = At(l => l == $"[challenge] the battle starts the rule {rule} at go", "the rule at go", draw);
         var result = At(l => Starts(l, "[battle] result: "), "the battle's end", go);
+        if (rule != nameof(ChallengeModeType.SurpriseSquad))
+            Assert.InRange(At(l => Starts(l, $"[challenge] {rule}: "), "the rule acting", go), go, result);
         var back = At(l => Starts(l, "[challenge] arena: "), "the arena again", result);
         var city = At(l => l == "[challenge] leaving the arena for \"CityTest\"", "the city exit", back);
         Assert.Equal([arena, intro, door, preBattle, draw, go, result, back, city], new[] { arena, intro, door, preBattle, draw, go, result, back, city }.Order());

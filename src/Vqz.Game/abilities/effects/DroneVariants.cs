@@ -68,6 +68,9 @@ public sealed class GrinwaldTeeth : Drone, IPoolable
     {
         if (rotationGroup is not null)
             rotationGroup.LocalRotation = Quaternion.Identity;
+        // A set of teeth taken again from the pool chatters in afresh.
+        if (animator is not null && animator.HasState(0, "intro"))
+            animator.Play("intro", 0, 0f);
     }
 }
 

@@ -104,7 +104,10 @@ public static class EffectContent
             var root = new SceneObject("GrinwaldTeeth");
             var teeth = root.AddComponent<GrinwaldTeeth>();
             teeth.rotationGroup = Child(root, "Rotation").Transform;
+            teeth.animator = root.AddComponent<Animator>();
+            teeth.animator.Controller = Resources.Load<AnimatorController>("Animation/Controllers/FX/GrinwaldTeeth");
             teeth.animatorEventListener = root.AddComponent<AnimatorEventListener>();
+            teeth.playAttackOffset = 0.3f;
             return root;
         });
         Resources.RegisterTemplate(AbilityScript_Kiss.EffectPath, static () => BattleContent.Burst("HealAndBuffBlocker_FX", 16, poolAfter: 1f));

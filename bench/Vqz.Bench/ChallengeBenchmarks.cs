@@ -1,0 +1,60 @@
+using BenchmarkDotNet.Attributes;
+using Vqz.Engine.Loop;
+using Vqz.Engine.Scene;
+using Vqz.Game;
+
+namespace Vqz.Bench;
+
+/// <summary>
+/// A whole challenge battle under each rule, the computer playing both sides on a fixed seed, from the hand-over to
+/// the result. The reciprocal of the mean is the number of such battles one core runs per second.
+/// </summary>
+[MemoryDiagnoser]
+public class ChallengeBenchmarks
+{
+    private const float Frame = 1f / 60f;
+
+    [Params(ChallengeModeType.ChatteringTeeth, ChallengeModeType.CrazyTofu, ChallengeModeType.Waffles, ChallengeModeType.DanceParty,
+        ChallengeModeType.SkillChill, ChallengeModeType.HotPotato, ChallengeModeType.FigFlipper, ChallengeModeType.BossFight,
+        ChallengeModeType.SurpriseSquad, ChallengeModeType.KeepItClassy)]
+    public ChallengeModeType Rule { get; set; }
+
+    private ChallengeModeDefinition definition = null!;
+
+    [GlobalSetup]
+    public void PickRule()
+    {
+        GameWorld.Reset(1);
+        GameSetup.Configure();
+        definition = GameManager.instance.challengeModeDatabase?.GetItem(Rule)
+            ?? throw new InvalidOperationException($"The shipped rule sets have none of type {Rule}.");
+    }
+
+    /// <summary>The rule's easy block on the sample 3-versus-3 battle; answers the frames it took.</summary>
+    [Benchmark]
+    public int ChallengeBattle()
+    {
+        GameWorld.Reset(7);
+        GameSetup.Configure();
+        ChallengeModeManager.isChallengeModeActive = true;
+        ChallengeModeManager.modeDefinition = definition;
+        ChallengeModeManager.currentModeValues = definition.easyModeValues;
+        var battle = new BattleDefinition(BattleType.Challenge);
+        foreach (var kind in new[] { 4, 1, 10 })
+            battle.enemyTeam.Add(new Character(BattleScene.TestFigure(kind, 3)));
+        Player.instance.activeTeam.Clear();
+        foreach (var kind in new[] { 0, 3, 5 })
+            Player.instance.activeTeam.Add(new Character(BattleScene.TestFigure(kind, 3)));
+        BattleController.battleDefinition = battle;
+        SceneManager.LoadSceneNow(BattleController.SceneName);
+        GameLoop.Step(Frame);
+        var bc = BattleController.instance!;
+        bc.playerActionMeter!.SceneObject.AddComponent<PlayerAI>();
+        var frames = 0;
+        for (; frames < 60 * 60 * 20 && !bc.battleEnded; frames++)
+            GameLoop.Step(Frame);
+        if (!bc.battleEnded)
+            throw new InvalidOperationException($"The {Rule} battle did not end.");
+        return frames;
+    }
+}
