@@ -27,6 +27,14 @@ internal static class CityKit
         return city;
     }
 
+    /// <summary>Loads the sample city scene and steps through its opening.</summary>
+    public static CityController OpenCity()
+    {
+        SceneManager.LoadScene(GameSettings.DefaultCitySceneName);
+        Vqz.Engine.Testing.Harness.RunUntil(() => CityController.instance is { wayPointIcon: not null }, 60, what: "the city's opening");
+        return CityController.instance!;
+    }
+
     public static DistrictBounds Box(CityDistrictType district, Vector3 center, Vector3 size) =>
         new() { district = district, bounds = new Vqz.Engine.Rendering.Bounds(center, size) };
 }

@@ -9,12 +9,7 @@ namespace Vqz.Game.Tests.city;
 
 public sealed class CitySceneTests : WorldTest
 {
-    private static CityController OpenCity()
-    {
-        SceneManager.LoadScene(GameSettings.DefaultCitySceneName);
-        Harness.RunUntil(() => CityController.instance is { wayPointIcon: not null }, 60, what: "the city's opening");
-        return CityController.instance!;
-    }
+    private static CityController OpenCity() => CityKit.OpenCity();
 
     [Fact]
     public void The_city_scene_is_registered_under_the_settings_name_and_opens_with_every_setting_wired()

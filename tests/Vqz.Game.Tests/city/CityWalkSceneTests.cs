@@ -1,17 +1,11 @@
 using System.Numerics;
-using Vqz.Engine.Scene;
 using Vqz.Engine.Testing;
 
 namespace Vqz.Game.Tests.city;
 
 public sealed class CityWalkSceneTests : WorldTest
 {
-    private static CityController OpenCity()
-    {
-        SceneManager.LoadScene(GameSettings.DefaultCitySceneName);
-        Harness.RunUntil(() => CityController.instance is { wayPointIcon: not null }, 60, what: "the city's opening");
-        return CityController.instance!;
-    }
+    private static CityController OpenCity() => CityKit.OpenCity();
 
     [Fact]
     public void The_city_wires_the_leader_the_camera_rig_the_view_aids_and_the_card()

@@ -382,6 +382,29 @@ public sealed class LeaderMovementTests : WorldTest
         Assert.Equal("E", kit.leader.CurrentNode!.Name);
     }
 
+    [Theory]
+    [InlineData(0f, false)]
+    [InlineData(0.5f, true)]
+    public void Leaving_a_stop_node_linked_only_to_the_leg_end_takes_the_end_link_pointing_back_at_the_figure(float offLine, bool logged)
+    {
+        var kit = Kit("A 0 0 | B 10 0", "A-B");
+        kit.leader.Move(0f, true);
+        kit.WalkUntilAway("A", 3f);
+        kit.leader.StopMove(false, false);
+        var stop = kit.leader.CurrentNode!;
+        stop.connectedNodes.RemoveAt(1);
+        stop.angles.RemoveAt(1);
+        stop.distances.RemoveAt(1);
+        kit.leader.prevNode = null;
+        kit.leader.Transform.Position += new Vector3(0f, 0f, offLine);
+        kit.leader.curPath.Add(new PathConnection(kit["B"]));
+
+        Assert.True(kit.leader.CheckPath());
+
+        Assert.Equal(logged, Harness.LogText().Any(l => l.Contains("***Recovered from error but could not find a replacement prevNode.", StringComparison.Ordinal)));
+        Assert.Same(logged ? null : kit["A"], kit.leader.prevNode);
+    }
+
     [Fact]
     public void A_waypoint_spliced_beside_a_stop_node_falls_back_to_its_backup_node_when_the_stop_node_goes()
     {

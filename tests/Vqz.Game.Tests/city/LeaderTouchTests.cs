@@ -82,6 +82,34 @@ public sealed class LeaderTouchTests : WorldTest
     }
 
     [Fact]
+    public void A_tap_on_a_working_button_of_the_display_is_no_tap_on_the_ground()
+    {
+        var kit = Kit();
+        var guiObject = new SceneObject("GUICamera");
+        guiObject.SetActive(false);
+        guiObject.AddComponent<GUICamera>().thisCamera = guiObject.AddComponent<Vqz.Engine.Rendering.Camera>();
+        guiObject.SetActive(true);
+        var display = new SceneObject("GUICamera2");
+        display.Transform.Position = new Vector3(0f, 0f, -1000f);
+        var displayCamera = display.AddComponent<Vqz.Engine.Rendering.Camera>();
+        displayCamera.Orthographic = true;
+        kit.city.guiCamera2 = displayCamera;
+        var tap = kit.ScreenOf(new Vector3(6f, 0f, 1f));
+        var onDisplay = displayCamera.ViewportToWorldPoint(guiObject.GetComponent<Vqz.Engine.Rendering.Camera>()!.ScreenToViewportPoint(new Vector3(tap, 0f)));
+        var button = new SceneObject("Shop_Button") { Layer = Layers.NameToLayer(GameLayers.UI) };
+        button.Transform.Position = onDisplay with { Z = 0f };
+        button.AddComponent<BoxCollider2D>().Size = new Vector2(0.5f, 0.5f);
+        var ui = button.AddComponent<UiButton>();
+
+        kit.leader.HandleTap(tap);
+        Assert.Empty(Waypoints(kit));
+
+        ui.Enabled = false;
+        kit.leader.HandleTap(tap);
+        Assert.Single(Waypoints(kit));
+    }
+
+    [Fact]
     public void A_press_begun_on_the_map_button_ends_as_a_stop()
     {
         var kit = Kit();

@@ -127,12 +127,9 @@ public static partial class CityScene
         if (layout is null)
             return;
         var buildings = new SceneObject("Buildings");
-        var buildingLayer = Layers.NameToLayer(GameLayers.Buildings);
         foreach (var b in layout.buildings)
         {
-            var o = Child(buildings, b.name, b.center);
-            o.Layer = buildingLayer;
-            o.AddComponent<BoxCollider>().Size = b.size;
+            var o = Box(buildings, b.name, b.center, b.size, GameLayers.Buildings);
             var renderer = o.AddComponent<MeshRenderer>();
             renderer.LocalBounds = new Bounds(Vector3.Zero, b.size);
             renderer.SharedMaterial = (b.material.Length > 0 ? Resources.Load<Material>(b.material) : null) ?? new Material(b.name);
@@ -148,14 +145,17 @@ public static partial class CityScene
             }
         }
         var ground = new SceneObject("Ground");
-        var surfaceLayer = Layers.NameToLayer(GameLayers.TapSurface);
         foreach (var g in layout.surfaces)
-        {
-            var o = Child(ground, g.name, g.center);
-            o.Layer = surfaceLayer;
-            o.AddComponent<BoxCollider>().Size = g.size;
-            o.AddComponent<TapSurface>().surfaceType = g.surfaceType;
-        }
+            Box(ground, g.name, g.center, g.size, GameLayers.TapSurface).AddComponent<TapSurface>().surfaceType = g.surfaceType;
+    }
+
+    /// <summary>An object with a box collider of the size on the named layer.</summary>
+    private static SceneObject Box(SceneObject parent, string name, Vector3 center, Vector3 size, string layer)
+    {
+        var o = Child(parent, name, center);
+        o.Layer = Layers.NameToLayer(layer);
+        o.AddComponent<BoxCollider>().Size = size;
+        return o;
     }
 
     /// <summary>The card's plates, the water and its colours, and the city materials that swap to night textures.</summary>
