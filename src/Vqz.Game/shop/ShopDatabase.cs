@@ -22,6 +22,9 @@ public sealed class ShopDefinition
     public string name = "";
     public ShopType shopType;
 
+    /// <summary>Localisation key of the shop's name ("MENUS,GUI").</summary>
+    public string nameKey = "";
+
     /// <summary>The news flashes that concern this shop, in order.</summary>
     public List<int> newsFlashes = [];
 }

@@ -96,12 +96,19 @@ public sealed partial class Communicator
         {
             DailyRefresh();
         }
+        FollowSurroundings();
     }
 
     protected override void Update()
     {
         if (IsClockHeld())
             return;
+        SwitchOffClosedPopUps();
+        if (inFlashSaleMode)
+        {
+            FlashSaleStep(Time.DeltaTime);
+            return;
+        }
         if (FlashSaleController.instance is { } sale && (sale.FlashSaleActive || sale.IntroSequenceActive))
             return;
         var frameTime = Time.DeltaTime;
@@ -114,7 +121,7 @@ public sealed partial class Communicator
         ClockStep(frameTime);
     }
 
-    protected override void OnDisable()
+    private void SaveClockOnLeaving()
     {
         // The scene change saves the record after this: a time jump asked for on leaving survives only on day 0.
         var player = Player.instance;
@@ -124,17 +131,6 @@ public sealed partial class Communicator
             player.SetCurrentTime(currentTime);
         }
         waitingForNewsFlash = false;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (waitedTitle is { IsDestroyed: false })
-            waitedTitle.TitleScreenClosed -= HandleTitleScreenClosed;
-        waitedTitle = null;
-        StartDayTime = null;
-        StartNightTime = null;
-        NewsFlashStarted = null;
-        NewsFlashEnded = null;
     }
 
     /// <summary>Whether the player is busy with something that stops the clock.</summary>
@@ -238,17 +234,26 @@ public sealed partial class Communicator
     }
 
     /// <summary>
-    /// The mail refresh: with the daily update, every message the player does not have yet whose required mission
-    /// was collected long enough ago joins today's queue (once); its time of day is tested at delivery.
+    /// The daily mail walk: an unread message the player has rings again; every message the player does not have yet
+    /// whose required mission was collected long enough ago joins today's queue (once); its time of day is tested at
+    /// delivery.
     /// </summary>
-    public void UpdateMail(bool dailyUpdate)
+    private void WalkMailForDay()
     {
-        if (!dailyUpdate || GameManager.instance.communicatorDatabase?.mail is not { } messages)
+        if (GameManager.instance.communicatorDatabase?.mail is not { } messages)
             return;
         var player = Player.instance;
         foreach (var message in messages)
         {
-            if (message is null || player.GetMailData(message.uid) is not null || mailMessagesForDay.Contains(message))
+            if (message is null)
+                continue;
+            if (player.GetMailData(message.uid) is { } record)
+            {
+                if (!record.viewed)
+                    CheckMailUID(message.uid);
+                continue;
+            }
+            if (mailMessagesForDay.Contains(message))
                 continue;
             if (player.GetMissionCompletedData(message.missionUIDRequired) is { } required && currentDay >= required.dayCompleted + message.daysAfter)
                 mailMessagesForDay.Add(message);

@@ -184,13 +184,8 @@ public static partial class CityScene
         var ui = gui.AddComponent<GameUI>();
         var relay = gui.AddComponent<CityButtonEventHelper>();
 
-        var communicatorObject = Child(gui, "Communicator", new Vector3(820f, -420f, 0f));
-        var communicator = communicatorObject.AddComponent<Communicator>();
-        communicator.dayNightCycle = Child(communicatorObject, "DayNightCycle", Vector3.Zero).Transform;
-        communicator.missionsPopUp = Child(communicatorObject, "MissionsPopUp", new Vector3(0f, 300f, 0f));
-        communicator.missionsPopUp.SetActive(false);
-        communicator.mailPopUp = Child(communicatorObject, "MailPopUp", new Vector3(0f, 300f, 0f));
-        communicator.mailPopUp.SetActive(false);
+        var communicator = CommunicatorContent.Device(gui, new Vector3(820f, -420f, 0f), relay);
+        var communicatorObject = communicator.SceneObject;
         controller.communicator = communicator;
         ui.communicator = communicatorObject;
 
