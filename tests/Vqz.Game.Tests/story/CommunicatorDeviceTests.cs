@@ -127,13 +127,14 @@ public sealed class CommunicatorDeviceTests : WorldTest
     {
         var c = Device();
         c.OnClickMail();
-        Assert.Equal(("", Communicator.NoMailKey, ""), (c.mailPopUpTitle!.Text, c.mailPopUpDescr!.Text, c.mailPopUpSignature!.Text));
+        Assert.Equal(("", Localizer.Get(Communicator.NoMailKey), ""), (c.mailPopUpTitle!.Text, c.mailPopUpDescr!.Text, c.mailPopUpSignature!.Text));
+        var noMail = Localizer.Get(Communicator.NoMailKey);
 
         c.mailPopUpDescr.Text = "";
         c.OnClickMailLeft();
-        Assert.Equal(Communicator.NoMailKey, c.mailPopUpDescr.Text);
+        Assert.Equal(noMail, c.mailPopUpDescr.Text);
         c.OnClickMailRight();
-        Assert.Equal((Communicator.NoMailKey, 0), (c.mailPopUpDescr.Text, c.currentMailIndex));
+        Assert.Equal((noMail, 0), (c.mailPopUpDescr.Text, c.currentMailIndex));
     }
 
     [Fact]
@@ -300,7 +301,7 @@ public sealed class CommunicatorDeviceTests : WorldTest
         c.newsTicker!.SetActive(true);
         c.newsTickerAnimator!.Play(Communicator.NewsTickerOutro, 0, 1f);
         c.OnClickClock();
-        Assert.Equal(("", Communicator.NoNewsKey), (c.newsTickerHeader!.Text, c.newsTickerDescription!.Text));
+        Assert.Equal(("", Localizer.Get(Communicator.NoNewsKey)), (c.newsTickerHeader!.Text, c.newsTickerDescription!.Text));
         Assert.True(c.newsTicker!.ActiveSelf);
         Assert.True(c.newsTickerAnimator.IsName(Communicator.NewsTickerIntro));
 
