@@ -128,7 +128,10 @@ public sealed class HostTests : WorldTest, IDisposable
             "[scene] loaded VideoPlayer", "Save File Doesn't Exist. Creating One...",
             "[scene] loaded Transition", "[scene] loaded CityTest",
             "[city] the clock starts on day 0 at unit 0, by day", "[city] district Downtown",
-            "[city] the save repairs ran, with the steps after boot", "[save] the save file was written", "[host] stopped after ",
+            "[city] the save repairs ran, with the steps after boot", "[save] the save file was written",
+            "[city] music music_cityloop1",
+            "[talk] Kestrix: DLG_GAMESTARTKESTRIX_1", "[talk] Kestrix: DLG_GAMESTARTKESTRIX_2", "[talk] Kestrix: DLG_GAMESTARTKESTRIX_3",
+            "[mission] 1 added", "[talk] closed", "[host] stopped after ",
         ];
         AssertInOrder(text, road);
         Assert.DoesNotContain("not built yet", text);
