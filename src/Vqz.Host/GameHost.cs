@@ -64,6 +64,9 @@ internal sealed class GameHost(HostOptions options, TextWriter output)
             output.WriteLine($"[host] unknown scene '{firstScene}'; scenes: {string.Join(", ", SceneManager.RegisteredScenes.Order(StringComparer.Ordinal))}");
             return 2;
         }
+        var tournamentFirst = firstScene == TournamentController.SceneName;
+        if (tournamentFirst)
+            TournamentScene.UseSampleTournament();
         SceneManager.LoadScene(firstScene);
         var missions = new MissionWatcher(Print);
         missions.AfterFrame();
@@ -71,8 +74,9 @@ internal sealed class GameHost(HostOptions options, TextWriter output)
         // A run that starts at a battle, or at the screen before one, follows the battles it reaches.
         var battleFirst = firstScene == BattleController.SceneName;
         var challengeFirst = firstScene == ChallengeController.SceneName;
-        var battle = battleFirst || challengeFirst || firstScene == PreBattleController.SceneName ? new BattleWatcher(Print, autoplay: script is null) : null;
+        var battle = battleFirst || challengeFirst || tournamentFirst || firstScene == PreBattleController.SceneName ? new BattleWatcher(Print, autoplay: script is null) : null;
         var challenge = challengeFirst ? new ChallengeWatcher(Print) : null;
+        var tournament = tournamentFirst ? new TournamentWatcher(Print) : null;
         var popups = new PopupWatcher(Print);
         var city = new CityWatcher(Print);
         city.Start();
@@ -142,6 +146,7 @@ internal sealed class GameHost(HostOptions options, TextWriter output)
             missingScene = ReportMissingScene(missingScene);
             battle?.AfterFrame();
             challenge?.AfterFrame();
+            tournament?.AfterFrame();
             popups.AfterFrame();
             missions.AfterFrame();
             city.AfterFrame();

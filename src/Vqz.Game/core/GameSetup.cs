@@ -58,6 +58,7 @@ public static class GameSetup
         ShopFigureContent.Register();
         PreBattleScene.Register();
         ChallengeScene.Register();
+        TournamentScene.Register();
         Resources.AddLoader(new AEAnimationLoader());
     }
 }
