@@ -57,6 +57,13 @@ public sealed partial class TournamentController : Component
 
     public TournamentDefinition? definition;
 
+    [StaticReset]
+    private static void ResetStatics()
+    {
+        initDefinition = null;
+        isDebugTournament = false;
+    }
+
     protected override void Awake()
     {
         exitButton?.SceneObject.SetActive(false);
