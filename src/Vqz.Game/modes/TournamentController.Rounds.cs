@@ -48,7 +48,7 @@ public sealed partial class TournamentController
         if (!player.HasTriggered(HostIntroTrigger))
         {
             if (Conversation.Load(HostIntroConversation) is { } hostIntro)
-                yield return PlayConversation(hostIntro, -400f);
+                yield return PlayConversation(hostIntro, -400f, showBacking: false);
             else
                 Log.Warning($"Tournament scene: no conversation \"{HostIntroPath}\"; the host's introduction is skipped.");
             player.SetTrigger(HostIntroTrigger);
@@ -281,7 +281,7 @@ public sealed partial class TournamentController
     }
 
     /// <summary>Plays a conversation in an overlay over the bracket and waits until it has closed.</summary>
-    private IEnumerator PlayConversation(Conversation conversation, float z)
+    private IEnumerator PlayConversation(Conversation conversation, float z, bool showBacking = true)
     {
         if (!Resources.HasTemplate(DialogueTree.TemplatePath))
         {
@@ -294,7 +294,8 @@ public sealed partial class TournamentController
         overlay.Transform.SetParent(GUICamera.instance?.anchorMiddleCenter, worldPositionStays: false);
         overlay.Transform.LocalPosition = new Vector3(0f, 0f, z);
         overlay.SceneObject.SetActive(true);
-        overlay.Init(GUICamera.instance?.camera, conversation, false, false);
+        overlay.Init(GUICamera.instance?.camera, conversation, false, null, false);
+        overlay.backing?.SetActive(showBacking);
         Log.Info($"Tournament scene: conversation \"{conversation.name}\"");
         while (!overlay.IsDestroyed && overlay.SceneObject.ActiveInHierarchy)
             yield return null;
