@@ -102,36 +102,11 @@ public sealed partial class DialogueTree : Component
 
     protected override void Start() => tradeButton?.Disable();
 
-    protected override void OnEnable()
-    {
-        Listen(chatButton, HandleOnChatClick, true);
-        Listen(battleButton, HandleOnBattleClick, true);
-        Listen(tradeButton, HandleOnTradeClick, true);
-        Listen(buyButton, HandleOnBuyClick, true);
-        Listen(travelButton, HandleOnTravelClick, true);
-        Listen(shopButton, HandleOnShopClick, true);
-        if (exitButton is not null)
-        {
-            exitButton.Clicked += HandleOnExitButton;
-            exitButton.Pressed += HandleOnExitPress;
-            exitButton.Released += HandleOnExitRelease;
-        }
-    }
+    protected override void OnEnable() => ListenToButtons(true);
 
     protected override void OnDisable()
     {
-        Listen(chatButton, HandleOnChatClick, false);
-        Listen(battleButton, HandleOnBattleClick, false);
-        Listen(tradeButton, HandleOnTradeClick, false);
-        Listen(buyButton, HandleOnBuyClick, false);
-        Listen(travelButton, HandleOnTravelClick, false);
-        Listen(shopButton, HandleOnShopClick, false);
-        if (exitButton is not null)
-        {
-            exitButton.Clicked -= HandleOnExitButton;
-            exitButton.Pressed -= HandleOnExitPress;
-            exitButton.Released -= HandleOnExitRelease;
-        }
+        ListenToButtons(false);
         foreach (var (part, home) in homes)
         {
             if (!part.SceneObject.IsDestroyed)
@@ -161,6 +136,30 @@ public sealed partial class DialogueTree : Component
         if (ReferenceEquals(instance, this))
             instance = null;
         StopTypingSound();
+    }
+
+    private void ListenToButtons(bool on)
+    {
+        Listen(chatButton, HandleOnChatClick, on);
+        Listen(battleButton, HandleOnBattleClick, on);
+        Listen(tradeButton, HandleOnTradeClick, on);
+        Listen(buyButton, HandleOnBuyClick, on);
+        Listen(travelButton, HandleOnTravelClick, on);
+        Listen(shopButton, HandleOnShopClick, on);
+        if (exitButton is null)
+            return;
+        if (on)
+        {
+            exitButton.Clicked += HandleOnExitButton;
+            exitButton.Pressed += HandleOnExitPress;
+            exitButton.Released += HandleOnExitRelease;
+        }
+        else
+        {
+            exitButton.Clicked -= HandleOnExitButton;
+            exitButton.Pressed -= HandleOnExitPress;
+            exitButton.Released -= HandleOnExitRelease;
+        }
     }
 
     private static void Listen(TempDialogueButton? button, Action<UiButton> handler, bool on)

@@ -89,6 +89,23 @@ public sealed class DialogueBubbleTests : WorldTest
     }
 
     [Fact]
+    public void Right_to_left_text_grows_by_whole_lines_from_their_ends()
+    {
+        Localizer.CurrentLanguage = LanguageCode.AR;
+        var bubble = Bubble();
+        bubble.SetText("ab\ncd");
+        bubble.StartRoutine(bubble.Print());
+        var label = bubble.messageText!;
+
+        Assert.Equal("b", label.Text);
+        Harness.Step(1, 0.03f);
+        Assert.Equal("ab\n", label.Text);
+        Harness.Step(1, 0.03f);
+        Assert.Equal("ab\nd", label.Text);
+        Assert.Equal(int.MaxValue, label.MaxVisibleCharacters);
+    }
+
+    [Fact]
     public void A_held_pointer_completes_the_line_at_once_and_silences_the_typing()
     {
         var bubble = Bubble();
