@@ -7,7 +7,8 @@ namespace Vqz.Host;
 /// <summary>
 /// Follows the challenge arena in the host's output (`[challenge] ...`): each arrival at the hub with its rank and
 /// door lock, the introduction, a door handing over its battle, the roulette's draw, the rule starting in the
-/// battle and each thing it does there, a win or a loss coming back, and the way out of the arena.
+/// battle and each thing it does there, a win or a loss coming back with its awards, the bar's fills and rank-ups,
+/// and the way out of the arena.
 /// </summary>
 internal sealed class ChallengeWatcher(Action<string> print)
 {
@@ -27,6 +28,7 @@ internal sealed class ChallengeWatcher(Action<string> print)
         {
             listening = true;
             ChallengeModeManager.RuleActed += (type, line) => print($"[challenge] {type}: {line}");
+            ChallengeController.RankActed += line => print("[challenge] " + line);
         }
         var current = SceneObject.FindObjectOfType<ChallengeController>();
         if (current is not null && !ReferenceEquals(current, hub))

@@ -1,10 +1,8 @@
-using System.Collections;
-using Vqz.Engine.Diagnostics;
 using Vqz.Engine.Localization;
 
 namespace Vqz.Game;
 
-// The rank queries on the rank table, and the hand-off to the win rewards.
+// The rank queries on the rank table.
 public sealed partial class ChallengeController
 {
     public const string DefaultRankName = "RANK1";
@@ -61,18 +59,5 @@ public sealed partial class ChallengeController
             }
         }
         return sprite;
-    }
-
-    /// <summary>Fills the rank bar to the stored points, with its rank-ups; comes with the rank bar.</summary>
-    partial void RefreshRankBar();
-
-    /// <summary>
-    /// The win rewards of the drawn rule set. SEAM until the rank bar and rewards land: the win is noted and the hub
-    /// unlocks again.
-    /// </summary>
-    private IEnumerator RewardChallengeWon()
-    {
-        Log.Info($"Challenge won: {ChallengeModeManager.modeDefinition?.challengeModeType}");
-        yield return ExitCharacters();
     }
 }

@@ -83,6 +83,8 @@ public sealed partial class ChallengeController : Component
             _exitButtonItem.Clicked += OnExitClicked;
         if (_towerButtonItem is not null)
             _towerButtonItem.Clicked += OnTowerClicked;
+        if (rewardBoxNextBtn is not null)
+            rewardBoxNextBtn.Clicked += OnRewardBoxNextClicked;
     }
 
     protected override void OnDisable()
@@ -95,6 +97,8 @@ public sealed partial class ChallengeController : Component
             _exitButtonItem.Clicked -= OnExitClicked;
         if (_towerButtonItem is not null)
             _towerButtonItem.Clicked -= OnTowerClicked;
+        if (rewardBoxNextBtn is not null)
+            rewardBoxNextBtn.Clicked -= OnRewardBoxNextClicked;
     }
 
     protected override void Start() => StartRoutine(Open());

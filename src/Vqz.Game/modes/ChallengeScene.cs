@@ -17,6 +17,7 @@ public static class ChallengeScene
 {
     public const string DoorController = "Animation/Controllers/GUI/ChallengeDoor";
     public const string RankBarController = "Animation/Controllers/GUI/ChallengeRankBar";
+    public const string RewardBoxController = "Animation/Controllers/GUI/ChallengeRewardBox";
 
     private static readonly Vector2 ScreenSize = new(1920f, 1080f);
 
@@ -62,9 +63,20 @@ public static class ChallengeScene
         SpriteOn(Child(c.looseChangeGroup, "Coin", new Vector3(-80f, 0f, 0f)), "pxd_coin");
         c.playerCoins = Label(c.looseChangeGroup, "PlayerCoins", NumberFont, 40f, new Vector2(200f, 60f));
 
-        c.rewardBox = Child(root, "RewardBox", new Vector3(0f, -30f, -60f));
-        SlicedOn(c.rewardBox, "pxd_reward_box", new Vector2(700f, 420f));
-        c.rewardBox.SetActive(false);
+        c.particleAttractorCoins = Child(c.looseChangeGroup, "CoinAttractor", new Vector3(-80f, 0f, -1f)).AddComponent<ParticleAttractor>();
+        c.particleAttractorStars = Child(bar, "StarAttractor", new Vector3(200f, 0f, -1f)).AddComponent<ParticleAttractor>();
+        c.fillBarStarParticle = Child(bar, "FillBarStars", new Vector3(0f, 0f, -2f));
+        c.fillBarStarParticle.AddComponent<ParticleSystem>();
+        c.fillBarStarParticle.SetActive(false);
+
+        RewardBox(root, c);
+
+        var rewardsFade = Child(root, "BlackFadeRewards", new Vector3(0f, 0f, -90f));
+        c.blackFadeRewardsSprite = SpriteOn(rewardsFade, "pxd_black");
+        c.blackFadeRewardsSprite.Scale = new Vector3(ScreenSize.X, ScreenSize.Y, 1f) / 64f;
+        c.blackFadeRewardsSprite.Color = new Color(0f, 0f, 0f, 0f);
+        rewardsFade.SetActive(false);
+        c.cityReward = RewardDisplay(root);
 
         var fade = Child(root, "BlackFade", new Vector3(0f, 0f, -100f));
         c.blackFadeSprite = SpriteOn(fade, "pxd_black");
@@ -84,6 +96,80 @@ public static class ChallengeScene
             return;
         foreach (var (kind, level) in BattleScene.TestPlayerSquad)
             party.Add(new Character(BattleScene.TestFigure(kind, level)));
+    }
+
+    /// <summary>The win's reward box: coins and points, the two bonus parts with their missed faces, bursts and the next button.</summary>
+    private static void RewardBox(SceneObject root, ChallengeController c)
+    {
+        c.rewardBox = Child(root, "RewardBox", new Vector3(0f, -30f, -60f));
+        SlicedOn(c.rewardBox, "pxd_reward_box", new Vector2(700f, 420f));
+        c.rewardBoxAnimator = c.rewardBox.AddComponent<Animator>();
+        c.rewardBoxAnimator.Controller = Resources.Load<AnimatorController>(RewardBoxController);
+
+        var coins = Child(c.rewardBox, "CoinReward", new Vector3(-170f, 100f, -1f));
+        SpriteOn(coins, "pxd_coin");
+        c.coinReward = Label(coins, "CoinRewardText", NumberFont, 44f, new Vector2(200f, 60f));
+        c.coinReward.Transform.LocalPosition = new Vector3(110f, 0f, -1f);
+        c.coinParticle = Burst(coins, "CoinParticle", "pxd_coin");
+        var points = Child(c.rewardBox, "JusticePointsReward", new Vector3(170f, 100f, -1f));
+        SpriteOn(points, "pxd_star");
+        c.justicePointsReward = Label(points, "JusticePointsText", NumberFont, 44f, new Vector2(200f, 60f));
+        c.justicePointsReward.Transform.LocalPosition = new Vector3(110f, 0f, -1f);
+        c.starParticle1 = Burst(points, "StarParticle1", "pxd_star");
+
+        c.rewardBoxHardBonus = BonusPart(c.rewardBox, "HardBonus", -170f, "pxd_reward_bonus");
+        c.hardBonusText = Label(c.rewardBoxHardBonus, "HardBonusText", NumberFont, 40f, new Vector2(200f, 60f));
+        c.starParticle2 = Burst(c.rewardBoxHardBonus, "StarParticle2", "pxd_star");
+        c.rewardBoxHardNoBonus = BonusPart(c.rewardBox, "HardNoBonus", -170f, "pxd_reward_nobonus");
+        c.rewardBoxConsecutiveBonus = BonusPart(c.rewardBox, "ConsecutiveBonus", 170f, "pxd_reward_bonus");
+        c.consecutiveBonusText = Label(c.rewardBoxConsecutiveBonus, "ConsecutiveBonusText", TextFont, 30f, new Vector2(200f, 70f));
+        c.consecutiveBonusReward = Label(c.rewardBoxConsecutiveBonus, "ConsecutiveBonusReward", NumberFont, 40f, new Vector2(200f, 60f));
+        c.consecutiveBonusReward.Transform.LocalPosition = new Vector3(0f, -60f, -1f);
+        c.starParticle3 = Burst(c.rewardBoxConsecutiveBonus, "StarParticle3", "pxd_star");
+        c.rewardBoxConsecutiveNoBonus = BonusPart(c.rewardBox, "ConsecutiveNoBonus", 170f, "pxd_reward_nobonus");
+
+        var next = Child(c.rewardBox, "RewardBoxNextButton", new Vector3(0f, -160f, -2f));
+        SpriteOn(next, "pxd_reward_next");
+        next.AddComponent<BoxCollider2D>().Size = new Vector2(160f, 80f);
+        c.rewardBoxNextBtn = next.AddComponent<UiButton>();
+        next.SetActive(false);
+        c.rewardBox.SetActive(false);
+    }
+
+    private static SceneObject BonusPart(SceneObject box, string name, float x, string sprite)
+    {
+        var o = Child(box, name, new Vector3(x, -40f, -1f));
+        SpriteOn(o, sprite);
+        o.SetActive(false);
+        return o;
+    }
+
+    /// <summary>A burst of 30 particles under its own holder, off until a reward shows it.</summary>
+    private static ParticleSystem Burst(SceneObject parent, string name, string sprite)
+    {
+        var holder = Child(parent, name, new Vector3(0f, 0f, -3f));
+        // Long-lived, so the attractor gathers every particle before it would fade.
+        var o = BattleContent.Burst(name + "_PS", 30, 5f);
+        o.Transform.SetParent(holder.Transform, worldPositionStays: false);
+        o.AddComponent<MeshRenderer>().SharedMaterial = new Material(sprite);
+        o.SetActive(false);
+        return o.GetComponent<ParticleSystem>()!;
+    }
+
+    /// <summary>The arena's reward display: its card and the button that closes each card.</summary>
+    private static CityReward RewardDisplay(SceneObject root)
+    {
+        var o = Child(root, "CityReward", new Vector3(0f, 0f, -95f));
+        var display = o.AddComponent<CityReward>();
+        display.isChallengeReward = true;
+        display.card = Child(o, "RewardCard", Vector3.Zero);
+        SlicedOn(display.card, "pxd_reward_box", new Vector2(600f, 600f));
+        var next = Child(display.card, "RewardNextButton", new Vector3(0f, -240f, -1f));
+        SpriteOn(next, "pxd_reward_next");
+        next.AddComponent<BoxCollider2D>().Size = new Vector2(160f, 80f);
+        display.nextButton = next.AddComponent<UiButton>();
+        display.card.SetActive(false);
+        return display;
     }
 
     private static Camera InterfaceCamera()

@@ -179,12 +179,15 @@ public sealed class ChallengeHubTests : WorldTest
     {
         ChallengeModeManager.challengeWon = true;
         ChallengeModeManager.modeDefinition = drawn ? new ChallengeModeDefinition { challengeModeType = ChallengeModeType.Waffles } : null;
+        ChallengeModeManager.currentModeValues = drawn ? new ChallengeModeValues { justicePoints = 1 } : null;
         var hub = OpenHub();
 
         Assert.Equal(stillWon, ChallengeModeManager.challengeWon);
-        Assert.Equal(drawn, Log.Lines.Any(l => l.Message == "Challenge won: Waffles"));
-        Assert.True(hub.exitButton!.ActiveSelf);
-        Assert.True(hub.easyButton!.Enabled);
+        // A rewarded win keeps the hub locked behind its reward box until the box's next button.
+        Assert.Equal(drawn, hub.rewardBox!.ActiveSelf);
+        Assert.Equal(drawn, hub.rewardBoxNextBtn!.SceneObject.ActiveSelf);
+        Assert.Equal(!drawn, hub.exitButton!.ActiveSelf);
+        Assert.Equal(!drawn, hub.easyButton!.Enabled);
     }
 
     [Theory]
