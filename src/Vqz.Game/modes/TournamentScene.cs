@@ -21,6 +21,9 @@ public static class TournamentScene
     public const string Controllers = "Animation/Controllers/GUI/";
     private const float VisibleHeight = 1080f;
 
+    // The bracket shows through a window under the header; even three rounds run past it.
+    private const float BracketWindow = 400f;
+
     public const string SampleTournament = TournamentDefinition.Folder + "PetShopTournament";
 
     public const string TrophyFolder = "Prefabs/Trophies/";
@@ -74,7 +77,7 @@ public static class TournamentScene
 
         var scroll = Child(root, "ScrollArea", Vector3.Zero);
         var area = scroll.AddComponent<ScrollArea>();
-        area.VisibleLength = VisibleHeight;
+        area.VisibleLength = BracketWindow;
         var content = Child(scroll, "Content", new Vector3(0f, VisibleHeight * 0.5f, 0f));
         area.Content = content.Transform;
         var drag = Child(scroll, "DragBackground", new Vector3(0f, 0f, 50f));
