@@ -177,14 +177,18 @@ public static partial class CityScene
     private static void Display(CityController controller)
     {
         var guiCamera = InterfaceCameraObject("GUICamera2", 1 << Layers.NameToLayer("UI"));
+        guiCamera.SceneObject.AddComponent<GUICamera>();
         controller.guiCamera2 = guiCamera;
 
         var gui = new SceneObject("CityGUI");
         controller.dialogueSystemParent = gui.Transform;
         var ui = gui.AddComponent<GameUI>();
+        ui.guiCamera2 = guiCamera;
         var relay = gui.AddComponent<CityButtonEventHelper>();
 
-        var communicator = CommunicatorContent.Device(gui, new Vector3(820f, -420f, 0f), relay);
+        // The communicator slides inside its holder, which carries the layout.
+        var communicatorHolder = Child(gui, "CommunicatorHolder", new Vector3(820f, -420f, 0f));
+        var communicator = CommunicatorContent.Device(communicatorHolder, Vector3.Zero, relay);
         var communicatorObject = communicator.SceneObject;
         controller.communicator = communicator;
         ui.communicator = communicatorObject;
@@ -217,8 +221,9 @@ public static partial class CityScene
             controller.walletGUI = SceneObject.Instantiate(walletTemplate, gui.Transform).GetComponent<WalletGUI>();
             ui.walletGUI = controller.walletGUI?.SceneObject;
         }
-        var squad = CollectionContent.SquadBar(gui, "UI", guiCamera);
-        squad.Transform.LocalPosition = new Vector3(0f, -440f, 0f);
+        var squadHolder = Child(gui, "MySquadHolder", new Vector3(0f, -440f, 0f));
+        var squad = CollectionContent.SquadBar(squadHolder, "UI", guiCamera);
+        squad.Transform.LocalPosition = new Vector3(0f, GameUI.MySquadShownY, 0f);
         // The squad's slots and its pop-up's icons are city buttons: a touch on them is no tap on the map.
         relay.touchDownEvents.AddRange(squad.slots.Select(s => s.uiItem));
         if (squad.characterInfoBox is { } info)
@@ -237,6 +242,8 @@ public static partial class CityScene
         controller.hotelDialogBox.SceneObject.SetActive(false);
 
         controller.pauseButton = BattleScene.PauseButtonOn(gui, new Vector3(-900f, 480f, -20f));
+        ui.pauseButton = controller.pauseButton?.SceneObject;
+        HudExtras(ui, gui);
         controller.pauseScreen = BattleScene.PauseMenu(gui);
         controller.pauseScreen.SceneObject.SetActive(false);
         ViewButtons(controller, gui, relay);

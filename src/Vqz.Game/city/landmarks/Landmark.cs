@@ -19,6 +19,11 @@ public sealed class LandmarkIcon : Component
 
     public bool visible = true;
 
+    /// <summary>This icon is the chosen waypoint.</summary>
+    public bool isSelectedLandmarkWayPoint;
+
+    public Vqz.Engine.Physics.BoxCollider2D? boxCollider;
+
     /// <summary>Hides the icon.</summary>
     public void Hide()
     {
