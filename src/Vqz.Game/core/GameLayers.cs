@@ -26,6 +26,9 @@ public static class GameLayers
     /// <summary>The city's pickups, which the leader collects by overlap.</summary>
     public const string Pickup = "Pickup";
 
+    /// <summary>The city's landmark icons, drawn by the city's own interface camera under the display.</summary>
+    public const string Landmarks = "Landmarks";
+
     public static void Define()
     {
         Layers.Define(8, Character);
@@ -34,5 +37,6 @@ public static class GameLayers
         Layers.Define(11, CameraMask1);
         Layers.Define(12, TapSurface);
         Layers.Define(13, Pickup);
+        Layers.Define(14, Landmarks);
     }
 }

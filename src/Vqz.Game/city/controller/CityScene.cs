@@ -177,8 +177,11 @@ public static partial class CityScene
     private static void Display(CityController controller)
     {
         var guiCamera = InterfaceCameraObject("GUICamera2", 1 << Layers.NameToLayer("UI"));
-        guiCamera.SceneObject.AddComponent<GUICamera>();
         controller.guiCamera2 = guiCamera;
+        // The landmark icons have their own interface camera under the display's; conversations switch it off.
+        var iconCamera = InterfaceCameraObject("GUICamera", 1 << Layers.NameToLayer(GameLayers.Landmarks));
+        iconCamera.Depth = guiCamera.Depth - 1f;
+        iconCamera.SceneObject.AddComponent<GUICamera>();
 
         var gui = new SceneObject("CityGUI");
         controller.dialogueSystemParent = gui.Transform;
