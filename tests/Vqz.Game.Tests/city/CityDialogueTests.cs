@@ -67,9 +67,10 @@ public sealed class CityDialogueTests : WorldTest
         Assert.False(city.swipeManager!.Enabled);
         Assert.False(city.pauseButton!.SceneObject.ActiveSelf);
         Assert.False(camera.ActiveSelf);
-        Assert.False(city.communicator!.SceneObject.ActiveSelf);
         Assert.False(city.pinchZoomer!.allowPinchZoom);
         Assert.Equal(new Vector3(0f, 0f, -400f), DialogueTree.instance!.Transform.LocalPosition);
+        Harness.RunFor(0.5f);
+        Assert.Equal(GameUI.CommunicatorHiddenY, city.communicator!.Transform.LocalPosition.Y);
 
         city.startingBattle = startingBattle;
         CityReward.showingRewards = rewards;
@@ -79,8 +80,9 @@ public sealed class CityDialogueTests : WorldTest
         Assert.True(city.swipeManager.Enabled);
         Assert.True(city.pauseButton.SceneObject.ActiveSelf);
         Assert.Equal(cameraBack, camera.ActiveSelf);
-        Assert.True(city.communicator.SceneObject.ActiveSelf);
         Assert.True(city.pinchZoomer.allowPinchZoom);
+        Harness.RunFor(0.5f);
+        Assert.Equal(GameUI.CommunicatorShownY, city.communicator.Transform.LocalPosition.Y);
         Assert.Equal(1, finished);
         Assert.False(SaveUtility.GameSaveData.HasKey(CityController.PlayedKeyPrefix + "CONVO_TEST_C"));
     }
