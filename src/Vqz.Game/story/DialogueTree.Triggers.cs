@@ -1,38 +1,102 @@
 using System.Collections;
+using Vqz.Engine.Routines;
 
 namespace Vqz.Game;
 
 // The points at which a conversation reaches the story: its start, the entrance, before and after each line, and
-// its end, where a conversation completes or adds its mission or starts its battle.
+// its end, where a conversation completes or adds its mission or starts its battle. The villain's appearances and
+// the quest-item pop-ups come with the city's set-pieces.
 public sealed partial class DialogueTree
 {
-    /// <summary>At the start of every conversation.</summary>
+    public const string LeaderDogKey = "KESTRIX_IS_PUPSTRIX";
+    public const string InterventionKeyPrefix = "INTERVENTION_";
+    public const int InterventionMission = 58;
+
+    // Conversations whose start is remembered under their own name.
+    private static readonly HashSet<string> TrackedConversations = new(StringComparer.Ordinal)
+    {
+        "CONVO_PetStoreSign_part1", "CONVO_SHADYTOURNYLOCKED", "CONVO_GUMMYNED_AFTERTOURNAMENT",
+    };
+
+    // Story events raised after the last line of their conversation.
+    private static readonly Dictionary<string, string> LastLineEvents = new(StringComparer.Ordinal)
+    {
+        ["CONVO_SHROUDRICK_AFTERJAIL"] = "JailWallExplodeAnimation",
+        ["CONVO_Shroudrick_afterpetstore"] = "UnlockShadyDistrict",
+        ["CONVO_GUMMYNED_AFTERTOURNAMENT"] = "UnlockBeachDistrict",
+        ["CONVO_SURFET_KESTRIXAFTERTOURNY"] = "UnlockUptownDistrict",
+    };
+
+    // Conversations whose last line hands over an ice-cream cone.
+    private static readonly HashSet<string> ConeHandOvers = new(StringComparer.Ordinal)
+    {
+        "CONVO_CLAM_GIVEICECREAM", "CONVO_GUYINLINE_MISSIONCOMPLETE", "CONVO_GUYINLINE_PART2_COMPLETE",
+    };
+
+    /// <summary>At the start of every conversation: a few are remembered as started.</summary>
     public void TrackPlayedConversation(string conversationName)
     {
+        if (TrackedConversations.Contains(conversationName))
+            SaveUtility.SetInt(conversationName, 1, save: false);
     }
 
-    /// <summary>At the start of every entrance: whether an intervention interrupts this chat.</summary>
+    /// <summary>At the start of every entrance: while mission 58 runs, each character but Duskelle intervenes once.</summary>
     public void CheckActiveMissions()
     {
+        if (CityController.instance is null || _cityNPC is not { } npc || npc.character == CharacterName.Duskelle)
+            return;
+        if (Player.instance.GetMissionData(InterventionMission) is not { active: true, completed: false })
+            return;
+        var key = InterventionKeyPrefix + npc.character;
+        if (SaveUtility.GetInt(key) != 0)
+            return;
+        SaveUtility.SetInt(key, 1, save: false);
+        didSignDuskelleCard = true;
     }
 
     /// <summary>Awaited during the entrance, before the overlay slides in.</summary>
     public IEnumerator ExtraWaitTimeForConvo(Conversation? convo)
     {
+        if (convo is null)
+        {
+            yield return null;
+            yield break;
+        }
+        if (convo.name == "CONVO_CLAM_MARLOCKREVEAL")
+            yield return new WaitForSeconds(1.2f);
         yield return null;
     }
 
-    /// <summary>Awaited before every line.</summary>
+    /// <summary>Awaited before every line: the leader changes into and out of dog form at its lines.</summary>
     public IEnumerator CheckBeforeConversationItem(ConversationItem item)
     {
+        var name = _conversation?.name;
+        if (name == "CONVO_DogGuyIntro_part2" && item.id == "item_3")
+            SaveUtility.SetInt(LeaderDogKey, 1, save: true);
+        else if (name == "CONVO_Shroudrick_afterpetstore" && item.id == "item_4")
+            SaveUtility.SetInt(LeaderDogKey, 0, save: true);
         yield return null;
     }
 
-    /// <summary>Awaited after every line; only over the city's display.</summary>
+    /// <summary>Awaited after every line, over the city's display: the story events and cones of last lines.</summary>
     public IEnumerator CheckForMissionItem(ConversationItem item, bool isEnd)
     {
         if (GameUI.instance is null)
             yield break;
+        var name = _conversation?.name ?? "";
+        if (isEnd)
+        {
+            if (LastLineEvents.TryGetValue(name, out var storyEvent))
+                CommunicatorManager.instance.FireAnimationEvent(storyEvent);
+            if (ConeHandOvers.Contains(name))
+                Player.instance.RemoveFromKeyTotal(IceCreamConesKey);
+            if (name == "CONVO_GAMEEND")
+            {
+                CommunicatorManager.instance.FireAnimationEvent("RevealShroudrick");
+                if (CityController.instance is { } city)
+                    city.preventShowingGUIAfterDialogue = true;
+            }
+        }
         yield return null;
     }
 

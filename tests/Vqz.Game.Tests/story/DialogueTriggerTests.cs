@@ -1,0 +1,79 @@
+using System.Numerics;
+using Vqz.Engine.Scene;
+using Vqz.Engine.Testing;
+
+namespace Vqz.Game.Tests.story;
+
+public sealed class DialogueTriggerTests : WorldTest
+{
+    private static DialogueTree Overlay() => ObjectPool.GetObjectFromResource<DialogueTree>(DialogueTree.TemplatePath, Vector3.Zero)!;
+
+    private static ConversationItem Line(string id, bool isEnd = false) =>
+        new(ConversationItemType.Dialogue) { id = id, character = CharacterName.Kestrix, message = "", isEnd = isEnd };
+
+    [Theory]
+    [InlineData("CONVO_PetStoreSign_part1", true)]
+    [InlineData("CONVO_SHADYTOURNYLOCKED", true)]
+    [InlineData("CONVO_SOMETHING_ELSE", false)]
+    public void A_few_conversations_are_remembered_when_they_start(string name, bool remembered)
+    {
+        Overlay().TrackPlayedConversation(name);
+
+        Assert.Equal(remembered ? 1 : 0, SaveUtility.GetInt(name));
+    }
+
+    [Theory]
+    [InlineData(CharacterName.Gearvolt, true, true)]
+    [InlineData(CharacterName.Duskelle, true, false)]
+    [InlineData(CharacterName.Gearvolt, false, false)]
+    public void While_mission_58_runs_each_character_but_duskelle_intervenes_once(CharacterName who, bool missionActive, bool intervenes)
+    {
+        StoryKit.UseMissions(new Mission { uid = DialogueTree.InterventionMission, type = MissionType.Story, amountNeeded = 1, targetMsg = "SignDuskelleCard" });
+        if (missionActive)
+            StoryKit.Give(DialogueTree.InterventionMission);
+        city.CityKit.Controller();
+        var npc = new SceneObject("Npc").AddComponent<CityNPC>();
+        npc.character = who;
+
+        var first = Overlay();
+        first.Init(null, npc);
+        var second = Overlay();
+        second.Init(null, npc);
+
+        Assert.Equal(intervenes, first.didSignDuskelleCard);
+        Assert.False(second.didSignDuskelleCard);
+        Assert.Equal(intervenes ? 1 : 0, SaveUtility.GetInt(DialogueTree.InterventionKeyPrefix + who));
+    }
+
+    [Theory]
+    [InlineData("CONVO_DogGuyIntro_part2", "item_3", 0, 1)]
+    [InlineData("CONVO_Shroudrick_afterpetstore", "item_4", 1, 0)]
+    [InlineData("CONVO_DogGuyIntro_part2", "item_2", 0, 0)]
+    public void The_leader_changes_form_before_its_lines(string name, string item, int before, int after)
+    {
+        SaveUtility.SetInt(DialogueTree.LeaderDogKey, before, save: false);
+        var overlay = Overlay();
+        overlay.Init(null, new Conversation { name = name, items = [Line("item_1"), Line(item, isEnd: true)] }, false, null, true);
+        Harness.RunFor(0.5f);
+
+        Assert.Equal(after, SaveUtility.GetInt(DialogueTree.LeaderDogKey));
+    }
+
+    [Theory]
+    [InlineData("CONVO_GUMMYNED_AFTERTOURNAMENT", true, "UnlockBeachDistrict", 2)]
+    [InlineData("CONVO_GUMMYNED_AFTERTOURNAMENT", false, null, 2)]
+    [InlineData("CONVO_CLAM_GIVEICECREAM", true, null, 1)]
+    public void Last_lines_raise_their_story_events_and_hand_over_cones_over_the_city_display(string name, bool isEnd, string? storyEvent, int cones)
+    {
+        new SceneObject("CityGUI").AddComponent<GameUI>();
+        SaveUtility.SetInt(DialogueTree.IceCreamConesKey, 2, save: false);
+        var fired = new List<string>();
+        CommunicatorManager.instance.AnimationEvent += fired.Add;
+        var overlay = Overlay();
+        overlay.Init(null, new Conversation { name = name, items = [Line("item_1", isEnd)] }, false, null, true);
+        Harness.RunFor(0.5f);
+
+        Assert.Equal(storyEvent is null ? [] : new[] { storyEvent }, fired);
+        Assert.Equal(cones, SaveUtility.GetInt(DialogueTree.IceCreamConesKey));
+    }
+}
