@@ -239,10 +239,8 @@ public static partial class CityScene
         controller.looseChangeWarning = Child(gui, "LooseChangeWarning", new Vector3(0f, 200f, 0f));
         controller.looseChangeWarning.SetActive(false);
 
-        controller.flashSaleDialogBox = Child(gui, "FlashSaleDialogBox", new Vector3(0f, 0f, -300f)).AddComponent<CityDialogBox>();
-        controller.flashSaleDialogBox.SceneObject.SetActive(false);
-        controller.hotelDialogBox = Child(gui, "HotelDialogBox", new Vector3(0f, 0f, -300f)).AddComponent<HotelCityDialogBox>();
-        controller.hotelDialogBox.SceneObject.SetActive(false);
+        controller.flashSaleDialogBox = FlashSaleDialogBox(gui);
+        controller.hotelDialogBox = HotelDialogBox(gui);
 
         controller.pauseButton = BattleScene.PauseButtonOn(gui, new Vector3(-900f, 480f, -20f));
         ui.pauseButton = controller.pauseButton?.SceneObject;
