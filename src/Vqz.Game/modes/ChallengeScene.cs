@@ -88,14 +88,20 @@ public static class ChallengeScene
         Ui(root);
     }
 
-    /// <summary>Opened straight from the host with an empty squad, the arena gives the player the sample squad.</summary>
+    /// <summary>The level of the sample squad an empty squad gets: a match for the easy door's opponents.</summary>
+    public const int SampleSquadLevel = 20;
+
+    /// <summary>
+    /// Opened straight from the host with an empty squad, the arena gives the player the sample squad's kinds at a
+    /// level that can stand up to the easy door.
+    /// </summary>
     private static void EnsureSquad()
     {
         var party = Player.instance.activeParty;
         if (party.Count > 0)
             return;
-        foreach (var (kind, level) in BattleScene.TestPlayerSquad)
-            party.Add(new Character(BattleScene.TestFigure(kind, level)));
+        foreach (var (kind, _) in BattleScene.TestPlayerSquad)
+            party.Add(new Character(BattleScene.TestFigure(kind, SampleSquadLevel)));
     }
 
     /// <summary>The win's reward box: coins and points, the two bonus parts with their missed faces, bursts and the next button.</summary>
@@ -163,8 +169,9 @@ public static class ChallengeScene
         var display = o.AddComponent<CityReward>();
         display.isChallengeReward = true;
         display.card = Child(o, "RewardCard", Vector3.Zero);
-        SlicedOn(display.card, "pxd_reward_box", new Vector2(600f, 600f));
-        var next = Child(display.card, "RewardNextButton", new Vector3(0f, -240f, -1f));
+        SlicedOn(display.card, "pxd_reward_box", new Vector2(600f, 520f));
+        // Where the reward box's own next button is, so one tap spot goes through the cards and then closes the box.
+        var next = Child(display.card, "RewardNextButton", new Vector3(0f, -190f, -1f));
         SpriteOn(next, "pxd_reward_next");
         next.AddComponent<BoxCollider2D>().Size = new Vector2(160f, 80f);
         display.nextButton = next.AddComponent<UiButton>();

@@ -60,7 +60,7 @@ public sealed class ChallengeHubTests : WorldTest
     public void Each_start_clears_the_challenge_in_progress_heals_the_squad_and_shows_the_bar()
     {
         SaveUtility.SetInt(ChallengeController.InProgressKey, 1, false);
-        SaveUtility.SetInt(ChallengeController.PLAYER_JUSTICE_POINTS, 5, false);
+        SaveUtility.SetInt(ChallengeController.PLAYER_JUSTICE_POINTS, 75, false);
         ChallengeModeManager.isChallengeModeActive = true;
         var hurt = Sample.Figure(Sample.Zorrah, 3);
         hurt.hitPoints = 1;
@@ -75,7 +75,7 @@ public sealed class ChallengeHubTests : WorldTest
         Assert.Equal("321", hub.playerCoins!.Text);
         Assert.False(hub.looseChangeGroup!.ActiveSelf);
         Harness.RunFor(0.35f);
-        // The sample table fills the bar at 10 points on level 1.
+        // The sample table fills the bar at 150 points on level 1.
         Assert.Equal(0.5f * hub.fullBarWidth, hub.rankFillSprite!.width, 2);
         Assert.Equal(new System.Numerics.Vector3(0f, 0f, -85f), hub.rankBar!.Transform.LocalPosition);
         Assert.Equal("Rookie", hub.rankName!.Text);
