@@ -1,4 +1,5 @@
 using System.Collections;
+using Vqz.Engine.Input;
 using Vqz.Engine.Routines;
 
 namespace Vqz.Game;
@@ -26,6 +27,20 @@ public sealed partial class DialogueTree
         ["CONVO_GUMMYNED_AFTERTOURNAMENT"] = "UnlockBeachDistrict",
         ["CONVO_SURFET_KESTRIXAFTERTOURNY"] = "UnlockUptownDistrict",
     };
+
+    // The quest items that pop up after particular lines: (conversation, item) to the item's sprite.
+    private static readonly Dictionary<(string convo, string item), string> QuestItems = new()
+    {
+        [("CONVO_GUMMYNED_FIRSTMISSIONCOMPLETE", "item_3")] = "icon_quest_hotdogkey",
+        [("CONVO_GUMMYNED_AFTERTOURNAMENT", "item_5")] = "icon_quest_beachcrown",
+        [("CONVO_KESTRIX_BOUGHTICECREAM", "item_1")] = "icon_quest_icecreamcone",
+        [("CONVO_DogGuyIntro_part2", "item_2")] = "icon_quest_dogcostume",
+        [("CONVO_KESTRIX_EXITUPTOWNTOURNY", "item_1")] = "icon_quest_pearl",
+        [("CONVO_KESTRIXFINDSPILLOW", "item_1")] = "icon_quest_pillow",
+    };
+
+    public const string QuestItemAppearSound = "Audio/SFX/sfx_menus_questitem_appear";
+    public const string QuestItemTouchSound = "Audio/SFX/sfx_menus_questitem_touch";
 
     // Conversations whose last line hands over an ice-cream cone.
     private static readonly HashSet<string> ConeHandOvers = new(StringComparer.Ordinal)
@@ -78,12 +93,20 @@ public sealed partial class DialogueTree
         yield return null;
     }
 
-    /// <summary>Awaited after every line, over the city's display: the story events and cones of last lines.</summary>
+    /// <summary>Awaited after every line, over the city's display: quest items, the story events and cones of last lines.</summary>
     public IEnumerator CheckForMissionItem(ConversationItem item, bool isEnd)
     {
-        if (GameUI.instance is null)
+        if (GameUI.instance is not { } ui)
             yield break;
         var name = _conversation?.name ?? "";
+        var popUp = QuestItems.TryGetValue((name, item.id), out var questSprite) && ui.missionObject is not null;
+        if (popUp)
+        {
+            ui.missionObject!.SetActive(true);
+            ui.missionObjectAnimator?.Play("MissionObjectItem_intro", 0, 0f);
+            ui.missionObjectSprite?.SetSprite(questSprite!);
+            AudioManager.instance?.PlayClipFromResources(QuestItemAppearSound, AudioManager.SFX_GROUP);
+        }
         if (isEnd)
         {
             if (LastLineEvents.TryGetValue(name, out var storyEvent))
@@ -97,6 +120,35 @@ public sealed partial class DialogueTree
                     city.preventShowingGUIAfterDialogue = true;
             }
         }
+        if (!popUp)
+        {
+            yield return null;
+            yield break;
+        }
+        yield return QuestItemTap(ui);
+    }
+
+    // The quest item stays until a tap; the exit button cannot close the overlay meanwhile.
+    private IEnumerator QuestItemTap(GameUI ui)
+    {
+        var exitPressable = exitButton?.Enabled ?? false;
+        SetPressable(exitButton, false);
+        for (var i = activeBubbles.Count - 1; i >= 0; i--)
+            StartRoutine(RemoveBubble(activeBubbles[i]));
+        activeBubbles.Clear();
+        var popUpAnimator = ui.missionObjectAnimator;
+        while (popUpAnimator is not null && popUpAnimator.GetCurrentStateInfo(0).NormalizedTime < 0.8f)
+            yield return null;
+        while (!InputState.PrimaryPointerDown)
+            yield return null;
+        AudioManager.instance?.PlayClipFromResources(QuestItemTouchSound, AudioManager.SFX_GROUP);
+        popUpAnimator?.Play("MissionObjectItem_Outro", 0, 0f);
+        yield return null;
+        while (popUpAnimator is not null && popUpAnimator.GetCurrentStateInfo(0).NormalizedTime < 0.9f)
+            yield return null;
+        ui.missionObject?.SetActive(false);
+        yield return null;
+        SetPressable(exitButton, exitPressable);
         yield return null;
     }
 

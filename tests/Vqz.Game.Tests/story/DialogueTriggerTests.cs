@@ -1,4 +1,6 @@
 using System.Numerics;
+using Vqz.Engine.Animation;
+using Vqz.Engine.Assets;
 using Vqz.Engine.Scene;
 using Vqz.Engine.Testing;
 
@@ -75,5 +77,34 @@ public sealed class DialogueTriggerTests : WorldTest
 
         Assert.Equal(storyEvent is null ? [] : new[] { storyEvent }, fired);
         Assert.Equal(cones, SaveUtility.GetInt(DialogueTree.IceCreamConesKey));
+    }
+
+    [Fact]
+    public void A_quest_item_removes_the_bubbles_and_waits_for_a_tap_with_the_exit_button_held_off()
+    {
+        var ui = new SceneObject("CityGUI").AddComponent<GameUI>();
+        ui.missionObject = new SceneObject("MissionObject");
+        ui.missionObjectAnimator = ui.missionObject.AddComponent<Animator>();
+        ui.missionObjectAnimator.Controller = Resources.Load<AnimatorController>(BattleContent.GuiControllers + "MissionObject");
+        ui.missionObjectSprite = BattleContent.SpriteOn(new SceneObject("Item"), "VQZ_white");
+        ui.missionObject.SetActive(false);
+        var overlay = Overlay();
+        var pillow = Line("item_1");
+        pillow.message = "A pillow!";
+        overlay.Init(null, new Conversation { name = "CONVO_KESTRIXFINDSPILLOW", items = [pillow, Line("item_2", isEnd: true)] }, true, null, true);
+        Harness.RunUntil(() => overlay.shownBubbles.Count == 1, 300, what: "the line to type out");
+        Harness.Tap(new Vector2(960f, 540f));
+
+        Assert.True(ui.missionObject.ActiveSelf);
+        Assert.Equal("icon_quest_pillow", ui.missionObjectSprite.SpriteName);
+        Assert.Empty(overlay.shownBubbles);
+        Assert.False(overlay.exitButton!.Enabled);
+        Harness.RunFor(1f);
+        Assert.Equal(0, overlay.currentIndex);
+
+        Harness.Tap(new Vector2(960f, 540f));
+        Harness.RunUntil(() => !ui.missionObject.ActiveSelf, 120, what: "the quest item to go");
+        Harness.RunUntil(() => overlay.currentIndex == 1, 10, what: "the next line");
+        Assert.True(overlay.exitButton.Enabled);
     }
 }
