@@ -54,7 +54,10 @@ public sealed partial class TournamentController
         yield return new WaitForSeconds(0.5f);
 
         if (!isDebugTournament)
+        {
+            Log.Info($"Tournament scene: the win is reported as \"{tournament.tournamentName}\"");
             CommunicatorManager.instance.UpdateMissionWithTargetMessage(tournament.tournamentName, 1);
+        }
         yield return new WaitForSeconds(1f);
 
         if (tournament.postConversation is { } post)

@@ -1,0 +1,106 @@
+using System.Numerics;
+using Vqz.Engine.Audio;
+using Vqz.Engine.Diagnostics;
+using Vqz.Engine.Input;
+using Vqz.Engine.Scene;
+using Vqz.Engine.Testing;
+using Vqz.Game.Tests.data;
+
+namespace Vqz.Game.Tests.modes;
+
+public sealed class TournamentVictoryTests : WorldTest
+{
+    private static TournamentController Scene => SceneObject.FindObjectOfType<TournamentController>(true)!;
+
+    public TournamentVictoryTests()
+    {
+        SaveUtility.LoadSaveFile();
+        GameManager.instance.Init();
+        foreach (var name in new[] { "CityTest", PreBattleController.SceneName })
+            SceneManager.Register(name, static () => { });
+        Player.instance.SetTrigger(TournamentController.HostIntroTrigger);
+    }
+
+    /// <summary>Comes back from beating the champion of a one-round tournament and taps until the city is on its way.</summary>
+    private static (TournamentController scene, List<string> revealed) Win(string nameKey, bool debug, params int[] rewardKinds)
+    {
+        var player = Player.instance;
+        while (player.activeParty.Count < Player.MaxPartySize)
+        {
+            player.AddCharacter(Sample.Kind(Sample.Kestrix));
+            player.AddToParty(player.characters[^1]);
+        }
+        foreach (var f in player.activeParty)
+            f.hitPoints = 1;
+        var cup = new TournamentDefinition
+        {
+            tournamentName = "TestCup",
+            tournamentNameKey = nameKey,
+            trophyModel = TournamentScene.TrophyFolder + "Trophy_petshop",
+            figureRewards = [.. rewardKinds.Select(k => new CharacterRewardData { characterUID = k, characterLvl = 2 })],
+            rounds = [new TournamentRound { opponentNPCIndex = 13 }],
+        };
+        TournamentController.initDefinition = cup;
+        TournamentController.isDebugTournament = debug;
+        TournamentTracker.TrackTournament(cup);
+        TournamentTracker.StartTournament();
+        BattleController.battleResult = new BattleResult(true);
+        SceneManager.LoadSceneNow(TournamentController.SceneName);
+        Step();
+        var c = Scene;
+        var revealed = new List<string>();
+        for (var i = 0; i < 400 && LoadingScreenCover.nextScene != "CityTest"; i++)
+        {
+            Harness.RunFor(0.5f);
+            if (c.figureReveal is { waitToOpenBox: true } reveal)
+                revealed.Add(reveal.shownKind!.characterName + (reveal.newFigureBacking!.ActiveSelf ? " new" : " owned") + (reveal.counterGroup!.ActiveSelf ? " counted" : ""));
+            InputState.InjectTouchDown(0, new Vector2(960f, 100f));
+            Step();
+            InputState.InjectTouchUp(0, new Vector2(960f, 100f));
+        }
+        Assert.Equal("CityTest", LoadingScreenCover.nextScene);
+        return (c, revealed);
+    }
+
+    [Theory]
+    [InlineData("FINAL", true)]
+    [InlineData("PETSHOP_TOURNAMENT", false)]
+    public void Only_the_final_unlocks_its_achievement(string nameKey, bool unlocked)
+    {
+        Win(nameKey, false);
+        Assert.Equal(unlocked, AchievementsDatabase.IsAchievementUnlocked(TournamentController.FinalAchievement));
+    }
+
+    [Fact]
+    public void A_win_reports_once_reveals_each_reward_in_turn_records_once_and_returns_healed_to_the_city()
+    {
+        Player.instance.AcquireCharacter(Sample.Glimmora);
+
+        var (c, revealed) = Win("PETSHOP_TOURNAMENT", false, Sample.Zorrah, Sample.Glimmora);
+
+        Assert.Equal(["Zorrah new counted", "Glimmora owned"], revealed);
+        Assert.Equal([Sample.Zorrah, Sample.Glimmora], Player.instance.characters.TakeLast(2).Select(f => f.characterDefinition.uid));
+        Assert.True(Player.instance.HasTriggered(Player.SquadFullTrigger));
+        Assert.Single(AudioSystem.Played, p => p.ClipPath == TournamentController.FirstFigureSound);
+        Assert.Single(AudioSystem.Played, p => p.ClipPath == TournamentController.NextFigureSound);
+        Assert.Single(Log.Lines, l => l.Message == "Tournament scene: the win is reported as \"TestCup\"");
+        Assert.Single(Player.instance.completedTournaments, r => r.tournamentName == "TestCup");
+        Assert.Null(TournamentTracker.activeTournament);
+        Assert.All(Player.instance.activeParty, f => Assert.Equal(f.maxHitPoints, f.hitPoints));
+        Assert.False(c.figureReveal!.SceneObject.ActiveSelf);
+        Assert.False(c.figureRevealCamera!.Enabled);
+        Assert.Equal(1, c.victoryScreen!.trophyContainer!.ChildCount);
+    }
+
+    [Fact]
+    public void A_development_run_grants_the_figures_but_reports_and_records_nothing()
+    {
+        var (_, revealed) = Win("PETSHOP_TOURNAMENT", true, Sample.Tinkrit);
+
+        Assert.Single(revealed);
+        Assert.Equal(Sample.Tinkrit, Player.instance.characters[^1].characterDefinition.uid);
+        Assert.DoesNotContain(Log.Lines, l => l.Message.StartsWith("Tournament scene: the win is reported", StringComparison.Ordinal));
+        Assert.Empty(Player.instance.completedTournaments);
+        Assert.False(TournamentController.isDebugTournament);
+    }
+}
