@@ -72,6 +72,12 @@ public sealed class NPCDefinition : IContentRecord
 
     [JsonInclude] public List<string> cityIdleSFX { get; internal set; } = [];
 
+    /// <summary>The named ways the character appears in the city.</summary>
+    [JsonInclude] public List<NPCSpawnPointSetup> spawnPointSetups { get; internal set; } = [];
+
+    /// <summary>The set-up of that name, or none.</summary>
+    public NPCSpawnPointSetup? GetSpawnPointSetup(string setupName) => spawnPointSetups.Find(s => s.name == setupName);
+
     static string IContentRecord.ContentListName => "npcs";
 
     string IContentRecord.ContentLabel => ContentCheck.Label(uid, name);

@@ -34,6 +34,18 @@ public static class TournamentScene
         SceneManager.Register(TournamentController.SceneName, Build);
         foreach (var name in Trophies)
             Resources.RegisterTemplate(TrophyFolder + "Trophy_" + name, () => Trophy(name));
+        Resources.RegisterTemplate(FinalTournament.TemplatePath, FinalVenue);
+    }
+
+    /// <summary>The final tournament's ship on the city map, its animator on the hull.</summary>
+    private static SceneObject FinalVenue()
+    {
+        var o = new SceneObject("finalTournyShip");
+        o.Transform.LocalPosition = new Vector3(0f, 0f, 4f);
+        var hull = Child(o, "Hull", Vector3.Zero);
+        hull.AddComponent<MeshRenderer>();
+        hull.AddComponent<Animator>().Controller = Resources.Load<AnimatorController>("Animation/Controllers/City/FinalTournamentVenue");
+        return o;
     }
 
     /// <summary>A trophy the victory screen and the trophy room show: its sprite on a stand.</summary>

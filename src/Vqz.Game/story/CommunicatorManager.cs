@@ -29,6 +29,9 @@ public sealed class CommunicatorManager : Component
         }
     }
 
+    /// <summary>The manager exists already (asking for <see cref="instance"/> would create one).</summary>
+    public static bool exists => _instance is { IsDestroyed: false };
+
     /// <summary>A story animation event: scene objects compare the name with their own.</summary>
     public event Action<string>? AnimationEvent;
 

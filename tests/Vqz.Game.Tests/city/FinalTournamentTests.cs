@@ -1,0 +1,100 @@
+using System.Numerics;
+using Vqz.Engine.Diagnostics;
+using Vqz.Engine.Scene;
+using Vqz.Engine.Testing;
+
+namespace Vqz.Game.Tests.city;
+
+public sealed class FinalTournamentTests : WorldTest
+{
+    public FinalTournamentTests()
+    {
+        SaveUtility.LoadSaveFile();
+        GameManager.instance.Init();
+    }
+
+    private static FinalTournament Venue()
+    {
+        var venue = new SceneObject("FinalTournament").AddComponent<FinalTournament>();
+        Step();
+        return venue;
+    }
+
+    private static bool SaveFileHolds(string key) =>
+        File.Exists(SaveUtility.SaveFilePath) && ((GameData)SaveUtility.DeserializeObjectFromFile(SaveUtility.SaveFilePath)!).GetInt(key, 0) == 1;
+
+    [Fact]
+    public void A_load_after_mission_36_shows_the_venue_idling_and_keeps_the_key_without_writing_the_save()
+    {
+        Player.instance.completedMissions.Add(new MissionCompletedData { uid = FinalTournament.UnlockMission });
+        if (File.Exists(SaveUtility.SaveFilePath))
+            File.Delete(SaveUtility.SaveFilePath);
+
+        var venue = Venue();
+
+        Assert.Same(venue, FinalTournament.instance);
+        Assert.Equal(1, SaveUtility.GetInt(FinalTournament.UnlockedKey));
+        Assert.False(SaveFileHolds(FinalTournament.UnlockedKey));
+        Assert.True(venue.showingFinalTournament);
+        Assert.True(venue.finalTournamentGroup!.ActiveSelf);
+        Assert.Equal(FinalTournament.IdleState, venue.animator!.GetCurrentStateInfo(0).Name);
+    }
+
+    [Fact]
+    public void Before_the_unlock_nothing_shows_and_the_intro_creates_saves_and_plays_from_the_start()
+    {
+        var venue = Venue();
+        Assert.Null(venue.finalTournamentGroup);
+
+        venue.FireFinalTournamnentIntro();
+
+        Assert.True(SaveFileHolds(FinalTournament.UnlockedKey));
+        Assert.Equal(FinalTournament.IntroState, venue.animator!.GetCurrentStateInfo(0).Name);
+        Assert.Equal(0f, venue.animator.GetCurrentStateInfo(0).NormalizedTime, 3);
+        Assert.Equal(new Vector3(0f, 0f, 4f), venue.finalTournamentGroup!.Transform.LocalPosition);
+        Assert.Contains(Log.Lines, l => l.Message == "Final tournament intro fired");
+    }
+
+    [Fact]
+    public void The_host_takes_the_villains_spot_once_and_not_without_it()
+    {
+        var venue = Venue();
+        Assert.Null(venue.SpawnMrPompokFinal(Vector3.Zero));
+        Assert.Contains(Log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("no villain spot", StringComparison.Ordinal));
+
+        var city = new SceneObject("City").AddComponent<CityController>();
+        city.shroudrickEncounters = new SceneObject("Encounters").AddComponent<ShroudrickEncounters>();
+        var villain = new SceneObject("Shroudrick");
+        villain.Transform.Position = new Vector3(3f, 0f, 2f);
+        city.shroudrickEncounters.finalTournament = new ShroudrickEncounter { Shroudrick = villain };
+        venue.cityController = city;
+
+        var host = venue.SpawnMrPompokFinal(new Vector3(0f, 90f, 0f))!;
+        Assert.Equal(new Vector3(3f, 0f, 2f), host.Transform.Position);
+        Assert.Equal(90f, host.Transform.LocalEulerAngles.Y, 3);
+        Assert.Equal(CharacterName.MrPompok, host.character);
+        Assert.Single(host.npcData);
+        Assert.Equal("Mr. Pompok", host.SceneObject.Name);
+        Assert.Null(venue.SpawnMrPompokFinal(Vector3.Zero));
+        Assert.Single(SceneObject.FindObjectsOfType<CityNPC>());
+    }
+
+    [Fact]
+    public void The_reveal_without_a_villain_object_still_saves_unlocks_and_ends_on_the_title_screen()
+    {
+        var title = new SceneObject("TitleScreen").AddComponent<TitleScreenController>();
+        var venue = Venue();
+        Step();
+
+        CommunicatorManager.instance.FireAnimationEvent("SomethingElse");
+        Step();
+        Assert.Equal(0, SaveUtility.GetInt(FinalTournament.RevealedKey));
+
+        CommunicatorManager.instance.FireAnimationEvent(FinalTournament.RevealEvent);
+        Harness.RunUntil(() => title.titleScreenActive, 900, what: "the title screen");
+
+        Assert.True(SaveFileHolds(FinalTournament.RevealedKey));
+        Assert.True(AchievementsDatabase.IsAchievementUnlocked(FinalTournament.RevealAchievement));
+        Assert.NotNull(venue);
+    }
+}
