@@ -35,6 +35,10 @@ internal sealed class RecordCheck(string path, string record, string consequence
         Log.Error($"Content file \"{path}\": record {record}, field \"{field}\": {problem}; {outcome}.");
     }
 
+    /// <summary>A problem the record survives: logged the same way, the record is kept.</summary>
+    public void Warn(string field, string problem, string outcome) =>
+        Log.Error($"Content file \"{path}\": record {record}, field \"{field}\": {problem}; {outcome}.");
+
     public void Require(bool condition, string field, string problem)
     {
         if (!condition)

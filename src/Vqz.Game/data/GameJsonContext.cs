@@ -25,6 +25,7 @@ namespace Vqz.Game;
 [JsonSerializable(typeof(TeamStatBonusDefinition))]
 [JsonSerializable(typeof(CommunicatorDatabase))]
 [JsonSerializable(typeof(ShopDatabase))]
+[JsonSerializable(typeof(ShopInventory))]
 [JsonSerializable(typeof(FlashSaleSettings))]
 [JsonSerializable(typeof(ChallengeModeDatabase))]
 [JsonSerializable(typeof(ChallengeModeDefinition))]

@@ -16,13 +16,17 @@ public sealed class ShopController : Component
     /// <summary>The shop the next shop scene shows.</summary>
     public static ShopDefinition? shopDef;
 
+    /// <summary>The stock the next shop scene shows; none for the default stock.</summary>
+    public static ShopInventory? inventory;
+
     /// <summary>Whether the next shop scene is the flash-sale shop.</summary>
     public static bool isFlashSaleShop;
 
-    /// <summary>Hands a shop's offers to the next shop scene: the last of its news flashes that is active, else -1.</summary>
-    public static void HandOver(ShopDefinition? shop, Communicator? communicator, bool flashSaleShop)
+    /// <summary>Hands a shop and its stock to the next shop scene, with the last of its news flashes that is active, else -1.</summary>
+    public static void HandOver(ShopDefinition? shop, ShopInventory? stock, Communicator? communicator, bool flashSaleShop)
     {
         shopDef = shop;
+        inventory = stock;
         newsFlashUID = -1;
         var newsFlashes = shop?.newsFlashes ?? [];
         for (var i = newsFlashes.Count - 1; i >= 0 && communicator is not null; i--)
@@ -54,5 +58,6 @@ public sealed class ShopController : Component
         newsFlashUID = -1;
         isFlashSaleShop = false;
         shopDef = null;
+        inventory = null;
     }
 }

@@ -1,48 +1,64 @@
+using System.Globalization;
 using System.Text.Json.Serialization;
 using Vqz.Engine.Assets;
 
 namespace Vqz.Game;
 
-/// <summary>The shops' asset ("Data/ShopDatabase"); its racks and stock come with the shops.</summary>
+/// <summary>The shops' asset ("Data/ShopDatabase"): every shop of the game with its stocks.</summary>
 public sealed class ShopDatabase : IDataAsset
 {
     [JsonInclude] public List<ShopDefinition> shops { get; internal set; } = [];
+
+    /// <summary>Counter the content tools number new shops with; the game never reads it.</summary>
+    [JsonInclude, JsonPropertyName("nextId")] internal int _nextId { get; set; } = -1;
 
     public ShopDefinition? GetShopDef(int uid) => shops.Find(s => s.uid == uid);
 
     public ShopDefinition? GetShopDefByType(ShopType type) => shops.Find(s => s.shopType == type);
 
-    void IDataAsset.OnLoaded(string path) => shops ??= [];
+    /// <summary>The next shop number of the content tools (0 on the first call).</summary>
+    public int NextId() => ++_nextId;
+
+    void IDataAsset.OnLoaded(string path)
+    {
+        shops ??= [];
+        var seen = new HashSet<int>();
+        ContentCheck.Records(path, shops, (shop, check) =>
+        {
+            shop.Load(check);
+            check.Require(check.Failed || seen.Add(shop.uid), "uid", "another shop already has this uid");
+        });
+    }
 }
 
-/// <summary>One shop: its kind and the news flashes that concern it. The rest of its fields come with the shops.</summary>
-public sealed class ShopDefinition
+/// <summary>One stock that replaces a shop's default while its news flash is held; the highest priority wins.</summary>
+public sealed class ShopInventorySetup
 {
-    public int uid = -1;
-    public string name = "";
-    public ShopType shopType;
+    /// <summary>Resource path of the stock.</summary>
+    [JsonInclude, JsonPropertyName("inventoryFile")] internal string inventoryPath { get; set; } = "";
 
-    /// <summary>Localisation key of the shop's name ("MENUS,GUI").</summary>
-    public string nameKey = "";
+    [JsonIgnore] public ShopInventory? inventoryFile { get; internal set; }
 
-    /// <summary>The news flashes that concern this shop, in order.</summary>
-    public List<int> newsFlashes = [];
-}
+    public bool timeInitiated;
+    public bool newsFlashInitiated;
+    public bool missionActiveInitiated;
+    public bool missionCompleteInitiated;
+    public int missionUID;
 
-public enum ShopType
-{
-    AlvesksToyShop = 0,
-    BeachBums = 1,
-    Zarvexs = 2,
-    JailBird = 3,
-    VorniksWires = 4,
-    ZendoToys = 5,
-    ModchipShop = 6,
-    ConundoShop = 7,
-    Jemmas = 8,
-    ShadyShop = 9,
-    GummyNed = 10,
-    ToyMasters = 11,
-    Quorvax = 12,
-    FlashSaleShop = 13,
+    /// <summary>The news flash that brings this stock; negative for none.</summary>
+    public int newsFlashUID = -1;
+
+    public int priority;
+
+    internal void Load(RecordCheck check, int index)
+    {
+        if (inventoryPath.Length == 0)
+            return;
+        inventoryFile = Resources.Load<ShopInventory>(inventoryPath);
+        if (inventoryFile is null)
+        {
+            check.Warn(string.Create(CultureInfo.InvariantCulture, $"additionalInventories[{index}].inventoryFile"),
+                $"names the stock \"{inventoryPath}\", which is not there", "the entry never applies");
+        }
+    }
 }

@@ -113,7 +113,9 @@ public sealed partial class DialogueTree
     /// <summary>The vendor's shop opens with its last active news flash.</summary>
     private void HandleOnShopClick(UiButton _)
     {
-        ShopController.HandOver(GameManager.instance.shopDatabase?.GetShopDefByType(ShopType.GummyNed), CityController.instance?.communicator, false);
+        // The vendor's shop always shows its default stock.
+        var shop = GameManager.instance.shopDatabase?.GetShopDefByType(ShopType.GummyNed);
+        ShopController.HandOver(shop, shop?.defaultInventory, CityController.instance?.communicator, false);
         if (SceneManager.IsRegistered(ShopSceneName))
             LoadingScreenCover.LoadScene(ShopSceneName, true, null);
         else

@@ -52,6 +52,8 @@ public sealed class PlayerSaveTests : SaveStoreTest
         p.AddNewsFlash(6);
         p.AddCompletedTournament(new TournamentDefinition { tournamentName = "BeachTournament" });
         p.AddFigureToPurchaseData("NewShopInventory", "0-1-2");
+        p.AddFigureToPurchaseData("NewShopInventory", "10-3-1");
+        p.AddFigureToPurchaseData("FlashSaleShop", "1-0-2");
         p.AddToDefeatedNPCs("npc-1");
         p.AddUnlockedTunnel("manhole-2");
         p.AddViewedLibraryCharacter(8);
@@ -80,6 +82,8 @@ public sealed class PlayerSaveTests : SaveStoreTest
         Assert.Equal((6, 3, 210), (loaded.activeNewsFlashes[0].uid, loaded.activeNewsFlashes[0].dayActive, loaded.activeNewsFlashes[0].timeActive));
         Assert.Equal("BeachTournament", Assert.Single(loaded.completedTournaments).tournamentName);
         Assert.True(loaded.HasPurchasedShopFigure("NewShopInventory", "0-1-2"));
+        Assert.Equal([("NewShopInventory", 3, "0-1-2|10-3-1"), ("FlashSaleShop", 3, "1-0-2")],
+            loaded.shopPurchaseData.Select(r => (r.storeInventoryName, r.lastRestockDay, string.Join("|", r.purchasedFigures))));
         Assert.Equal(["npc-1"], loaded.defeatedNPCs);
         Assert.Equal(["manhole-2"], loaded.unlockedTunnels);
         Assert.Equal([8], loaded.viewedLibraryCharacters);

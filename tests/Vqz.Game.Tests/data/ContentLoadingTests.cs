@@ -20,6 +20,7 @@ public sealed class ContentLoadingTests : WorldTest
         Assert.NotNull(gm.teamStatBonusDatabase);
         Assert.NotNull(gm.challengeModeDatabase);
         Assert.NotNull(gm.communicatorDatabase);
+        Assert.NotNull(gm.shopDatabase);
         var problems = Log.Lines.Where(l => l.Level == LogLevel.Error || l.Message.StartsWith("Content file", StringComparison.Ordinal)).ToList();
         Assert.True(problems.Count == 0, string.Join("\n", problems));
     }

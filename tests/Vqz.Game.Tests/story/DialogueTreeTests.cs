@@ -188,7 +188,8 @@ public sealed class DialogueTreeTests : WorldTest
     [InlineData(new[] { 1, 2, 3 }, new int[0], -1)]
     public void The_shop_button_hands_over_the_vendors_last_active_news_flash(int[] shopFlashes, int[] active, int handed)
     {
-        var shops = new ShopDatabase { shops = [new ShopDefinition { shopType = ShopType.GummyNed, newsFlashes = [.. shopFlashes] }] };
+        var stock = new ShopInventory { name = "GummyNedShop" };
+        var shops = new ShopDatabase { shops = [new ShopDefinition { shopType = ShopType.GummyNed, newsFlashes = [.. shopFlashes], defaultInventory = stock }] };
         Vqz.Engine.Assets.Resources.RegisterAsset(GameManager.ShopDatabasePath, shops);
         var city = city_kit();
         foreach (var uid in active)
@@ -202,6 +203,7 @@ public sealed class DialogueTreeTests : WorldTest
 
         Assert.Equal(handed, ShopController.newsFlashUID);
         Assert.Same(shops.shops[0], ShopController.shopDef);
+        Assert.Same(stock, ShopController.inventory);
         Assert.False(ShopController.isFlashSaleShop);
     }
 
