@@ -227,6 +227,25 @@ public sealed class ChallengeRewardTests : WorldTest
         Assert.False(Hub.looseChangeGroup!.ActiveSelf);
     }
 
+    [Fact]
+    public void Closing_the_box_after_a_rank_up_plays_the_band_conversation()
+    {
+        var band = Band(1, 4, 5);
+        band.conversationPath = "Data/Conversations/CONVO_PXD_RANKUP";
+        UseTable(band, Band(5, 9, 1000));
+        OpenAfterWin(hard: false, winsBefore: 0, justicePoints: 6);
+        Assert.Equal(2, SaveUtility.GetInt(Level));
+        Assert.Same(band.conversation, Hub.queueConvo);
+
+        Harness.Tap("RewardBoxNextButton");
+        Harness.RunUntil(() => Vqz.Engine.Diagnostics.Log.Lines.Any(l => l.Message == "Challenge scene: conversation \"CONVO_PXD_RANKUP\""),
+            300, what: "the band's conversation");
+
+        // The box goes when the conversation has ended; the hub stays locked meanwhile.
+        Assert.True(Hub.rewardBox!.ActiveSelf);
+        Assert.False(Hub.exitButton!.ActiveSelf);
+    }
+
     [Theory]
     [InlineData(0, "RANK1", "pxd_menu_rank-lilsquirk", 500, ChallengeController.GoldBoxReward)]
     [InlineData(3, "RANK_3", "badge_3", 10, ChallengeController.BlindBoxReward)]
@@ -248,5 +267,37 @@ public sealed class ChallengeRewardTests : WorldTest
         Assert.Equal(fullMeter, hub.GetRankFullMeter());
         Assert.Equal(nextReward, hub.NextRewardSprite());
         Assert.Equal(level is 3 or 10, hub.isNewRankForLevel(level));
+    }
+
+    [Fact]
+    public void A_band_below_one_point_is_left_out_at_load_so_the_fill_and_queries_use_the_bands_after_it()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "vqz-ranks-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(root, "Data", "Challenges"));
+        try
+        {
+            File.WriteAllText(Path.Combine(root, "Data", "Challenges", "JusticePointsLevels.json"), """
+                { "levels": [
+                  { "low": 1, "high": 4, "amount": 0, "newRank": true, "rankNameKey": "RANK_ZERO", "rankBadgeSprite": "badge_zero" },
+                  { "low": 1, "high": 4, "amount": 10 },
+                  { "low": 5, "high": 9, "amount": 12 } ] }
+                """);
+            GameSetup.Configure(root);
+            var loaded = GameManager.instance.justiceLevels!.levels.ToList();
+            GameSetup.Configure();
+            UseTable([.. loaded]);
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+
+        Open(level: 1, points: 25);
+        RunClosingCards(() => SaveUtility.GetInt(Level) == 3 && !Hub.fillingBar);
+
+        Assert.Equal(5, SaveUtility.GetInt(Points));
+        Assert.Equal(10, Hub.GetRankFullMeter());
+        Assert.Equal(ChallengeController.DefaultRankName, Hub.PlayerRankName());
+        Assert.Equal(ChallengeController.DefaultRankBadge, Hub.PlayerRankBadge());
     }
 }
