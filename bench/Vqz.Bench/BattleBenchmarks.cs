@@ -27,9 +27,9 @@ public class BattleBenchmarks
     private const int Window = 600;
 
     /// <summary>Hands over the 3-versus-3 battle of the sample figures and loads the scene (no frame stepped).</summary>
-    private static void HandOver()
+    internal static void HandOver(BattleType type = BattleType.Normal)
     {
-        var definition = new BattleDefinition(BattleType.Normal);
+        var definition = new BattleDefinition(type);
         foreach (var kind in new[] { 4, 1, 10 })
             definition.enemyTeam.Add(new Character(BattleScene.TestFigure(kind, 3)));
         Player.instance.activeTeam.Clear();

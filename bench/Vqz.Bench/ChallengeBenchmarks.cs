@@ -1,6 +1,5 @@
 using BenchmarkDotNet.Attributes;
 using Vqz.Engine.Loop;
-using Vqz.Engine.Scene;
 using Vqz.Game;
 
 namespace Vqz.Bench;
@@ -39,14 +38,7 @@ public class ChallengeBenchmarks
         ChallengeModeManager.isChallengeModeActive = true;
         ChallengeModeManager.modeDefinition = definition;
         ChallengeModeManager.currentModeValues = definition.easyModeValues;
-        var battle = new BattleDefinition(BattleType.Challenge);
-        foreach (var kind in new[] { 4, 1, 10 })
-            battle.enemyTeam.Add(new Character(BattleScene.TestFigure(kind, 3)));
-        Player.instance.activeTeam.Clear();
-        foreach (var kind in new[] { 0, 3, 5 })
-            Player.instance.activeTeam.Add(new Character(BattleScene.TestFigure(kind, 3)));
-        BattleController.battleDefinition = battle;
-        SceneManager.LoadSceneNow(BattleController.SceneName);
+        BattleBenchmarks.HandOver(BattleType.Challenge);
         GameLoop.Step(Frame);
         var bc = BattleController.instance!;
         bc.playerActionMeter!.SceneObject.AddComponent<PlayerAI>();

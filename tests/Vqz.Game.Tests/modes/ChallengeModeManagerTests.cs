@@ -1,23 +1,13 @@
-using System.Reflection;
 using Vqz.Engine.Scene;
 using Vqz.Engine.Testing;
 using Vqz.Game.Tests.data;
 using static Vqz.Game.Tests.battle.BattleKit;
+using static Vqz.Game.Tests.modes.EventProbe;
 
 namespace Vqz.Game.Tests.modes;
 
 public sealed class ChallengeModeManagerTests : WorldTest
 {
-    /// <summary>How many of the target's handlers the source's event holds.</summary>
-    private static int Attached(object? source, string eventName, object target)
-    {
-        if (source is null)
-            return 0;
-        var field = source.GetType().GetField(eventName, BindingFlags.Instance | BindingFlags.NonPublic)
-            ?? throw new InvalidOperationException($"{source.GetType().Name} has no event {eventName}");
-        return (field.GetValue(source) as Delegate)?.GetInvocationList().Count(d => ReferenceEquals(d.Target, target)) ?? 0;
-    }
-
     /// <summary>The manager's handlers on: player meter's AbilityUsed, enemy meter's, player StatusEffectAdded, enemy's, BattleStarted.</summary>
     private static int[] Wiring(ChallengeModeManager m) =>
     [

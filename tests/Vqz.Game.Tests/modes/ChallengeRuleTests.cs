@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Reflection;
 using System.Text;
 using Vqz.Engine.Loop;
 using Vqz.Engine.Rendering;
@@ -7,6 +6,7 @@ using Vqz.Engine.Testing;
 using Vqz.Engine.Ui;
 using Vqz.Game.Tests.data;
 using static Vqz.Game.Tests.battle.BattleKit;
+using static Vqz.Game.Tests.modes.EventProbe;
 
 namespace Vqz.Game.Tests.modes;
 
@@ -42,18 +42,6 @@ public sealed class ChallengeRuleTests : WorldTest
     private int Count(string line) => acted.Count(a => a.line == line);
 
     // The whole battles: handlers left over, and the same seed twice.
-
-    /// <summary>How many of the target's handlers the source's event holds.</summary>
-    private static int Attached(object? source, string eventName, object target)
-    {
-        if (source is null)
-            return 0;
-        var type = source.GetType();
-        var field = type.GetField(eventName, BindingFlags.Instance | BindingFlags.NonPublic);
-        while (field is null && type.BaseType is { } parent)
-            field = (type = parent).GetField(eventName, BindingFlags.Instance | BindingFlags.NonPublic);
-        return (field!.GetValue(source) as Delegate)?.GetInvocationList().Count(d => ReferenceEquals(d.Target, target)) ?? 0;
-    }
 
     private static int HandlersLeft(ChallengeModeManager m)
     {
