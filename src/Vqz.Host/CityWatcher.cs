@@ -6,7 +6,7 @@ namespace Vqz.Host;
 /// <summary>
 /// Follows the city in the host's output: each district the leader is found in, each run of the save repairs, the
 /// clock's start, each night and each new day, the leader's arrivals and stops, each tap waypoint, each switch of
-/// view or camera angle, each day or night card, and every write of the save file.
+/// view or camera angle, each line of the communicator, each day or night card, and every write of the save file.
 /// </summary>
 internal sealed class CityWatcher(Action<string> print)
 {
@@ -49,6 +49,7 @@ internal sealed class CityWatcher(Action<string> print)
         clockStarted = false;
         if (clock is not null)
         {
+            clock.Reported += line => print("[comm] " + line);
             clock.StartDayTime += OnClockStarted;
             clock.StartNightTime += OnClockStarted;
         }

@@ -106,6 +106,7 @@ public sealed partial class Communicator
         HidePopUps();
         if (wasOpen)
             LightAndTailOff();
+        Report("screen " + view);
     }
 
     public void ActivateDayNight()
