@@ -41,6 +41,7 @@ public static class BattleContent
     public const string BodyControllers = "Animation/Controllers/Bodies/";
     public const string CameraControllers = "Animation/Controllers/Cameras/";
     public const string GuiControllers = "Animation/Controllers/GUI/";
+    public const string CoinPickupController = GuiControllers + "CoinPickup";
     public const string BodyFolder = "Prefabs/Battle/Characters/";
     public const string TextFont = "Fonts/baveuse SDF1";
     public const string NumberFont = "Fonts/ZUBZUBWOBBLEHEADLINE-BLACK SDF";
@@ -242,8 +243,13 @@ public static class BattleContent
     private static SceneObject CoinPickupTemplate()
     {
         var root = new SceneObject("CoinPickup");
-        root.AddComponent<CoinPickup>();
+        var coin = root.AddComponent<CoinPickup>();
         SpriteOn(root, "VQZ_pickup_coin");
+        coin.renderer = root.GetComponent<Renderer>();
+        coin.animator = root.AddComponent<Animator>();
+        coin.animator.Controller = Resources.Load<AnimatorController>(CoinPickupController);
+        coin.boxCollider2D = root.AddComponent<BoxCollider2D>();
+        coin.boxCollider2D.Size = new Vector2(50f, 50f);
         return Ui(root);
     }
 

@@ -1,32 +1,150 @@
-using Vqz.Engine.Loop;
+using System.Collections;
+using System.Numerics;
+using Vqz.Engine.Animation;
+using Vqz.Engine.Diagnostics;
+using Vqz.Engine.Physics;
+using Vqz.Engine.Rendering;
+using Vqz.Engine.Routines;
 using Vqz.Engine.Scene;
+using Vqz.Engine.Tweening;
 
 namespace Vqz.Game;
 
 /// <summary>
-/// A coin pickup. In battle it is spawned and listed by the drop manager; so far it stays for a few seconds and then
-/// leaves the battle objects. Its collection into the wallet, and the city coin, come with the city pickups.
+/// A coin worth 5. A city coin lies in a row along a street and is collected by the leader walking over it; the
+/// battle coin pops out beside the battle's wallet, drifts, and flies into the wallet after <see cref="duration"/> s.
 /// </summary>
-public sealed class CoinPickup : Component, IPoolable
+public sealed class CoinPickup : CityPickup, IPoolable
 {
+    public const int Value = 5;
+    public const string CollectSound = "Audio/SFX/sfx_battle_tofu_coincollect";
+    public const string CityCoinPath = "Prefabs/GUI/CityCoin";
+    public const string CoinParticlePath = "Prefabs/GUI/VictoryCoin_Particle System";
+    private static readonly string[] SpawnStates = ["spawn1", "spawn2", "spawn3"];
+
+    public Animator? animator;
+    public Renderer? renderer;
+    public BoxCollider2D? boxCollider2D;
     public float duration = 6f;
+    public bool cityCoin;
+
+    [NotCopied] public CoinSpawn? coinSpawner;
+    [NotCopied] public int coinNumber;
+    [NotCopied] public ParticleSystem? ps;
 
     [NotCopied]
-    public float lifetime;
+    private Action<ParticleSystem>? _onParticleDestroyed;
 
-    protected override void OnEnable() => lifetime = duration;
+    [NotCopied]
+    private ParticleAttractor? listening;
 
-    protected override void Update()
+    protected override void OnEnable()
     {
-        lifetime -= Time.DeltaTime;
-        if (lifetime > 0f)
+        base.OnEnable();
+        if (!cityCoin)
+            StartRoutine(BattleCoinLife(), nameof(BattleCoinLife));
+    }
+
+    /// <summary>The battle coin comes forward, drifts left with a random rise and collects itself when its time is up.</summary>
+    private IEnumerator BattleCoinLife()
+    {
+        Transform.LocalPosition += new Vector3(0f, 0f, 50f);
+        animator?.Play(SpawnStates[EngineRandom.Range(0, SpawnStates.Length)], 0, 0f);
+        var r = EngineRandom.Range(-0.3f, 1f);
+        Tweens.MoveLocal(Transform, Transform.LocalPosition + new Vector3(-220f, r * 150f, 0f), duration * duration)
+            .SetEase(Ease.OutExpo).SetTarget(Transform);
+        yield return new WaitForSeconds(duration);
+        Collected();
+    }
+
+    /// <summary>The city coin: its sound, its particle to the wallet, 5 coins and the row's record.</summary>
+    protected override void PlayerCollected()
+    {
+        AudioManager.instance?.PlayClipFromResources(CollectSound, AudioManager.SFX_GROUP);
+        ps = ObjectPool.GetObjectFromResource<ParticleSystem>(CoinParticlePath, default, false);
+        if (ps is not null && CityController.instance is { } city && city.walletGUI?.particleAttractor is { } attractor)
+        {
+            // The shared burst is made for many coins; a street coin sends one.
+            ps.MaxParticles = 1;
+            ps.SetBursts([new ParticleBurst(0f, 1)]);
+            if (Camera.Main is { } main && city.guiCamera2 is { } gui)
+            {
+                var onGui = gui.ScreenToWorldPoint(main.WorldToScreenPoint(Transform.Position));
+                ps.Transform.Position = onGui with { Z = 0f };
+            }
+            ps.SceneObject.SetActive(true);
+            attractor.AttractParticleSystem(ps);
+            _onParticleDestroyed ??= HandleParticleDestroyed;
+            listening = attractor;
+            attractor.ParticleDestroyedParticleSystem += _onParticleDestroyed;
+        }
+        Player.instance.AddCurrencyNoEvent(Value);
+        coinSpawner?.CoinPickedUp(coinNumber);
+        SceneObject.SetActive(false);
+    }
+
+    /// <summary>This coin's particle reached the wallet: the shown total catches up.</summary>
+    public void HandleParticleDestroyed(ParticleSystem system)
+    {
+        if (!ReferenceEquals(system, ps))
             return;
+        if (listening is not null && _onParticleDestroyed is not null)
+            listening.ParticleDestroyedParticleSystem -= _onParticleDestroyed;
+        listening = null;
+        CityController.instance?.walletGUI?.BumpAmount(Value);
+        // Its one particle is spent: the effect goes back for the next coin.
+        ObjectPool.PoolObject(system.SceneObject);
+    }
+
+    /// <summary>
+    /// The battle coin's own collection: it flies into the battle's wallet and pays there. A city coin called by this
+    /// name takes the city's collection, so no caller can send a street coin to a battle wallet.
+    /// </summary>
+    public new void Collected()
+    {
+        if (cityCoin)
+        {
+            base.Collected();
+            return;
+        }
+        if (collected)
+            return;
+        collected = true;
+        StopRoutine(nameof(BattleCoinLife));
+        Tweens.Kill(Transform);
+        animator?.Play("select", 0, 0f);
+        if (boxCollider2D is not null)
+            boxCollider2D.Enabled = false;
+        AudioManager.instance?.PlayClipFromResources(CollectSound, AudioManager.SFX_GROUP);
+        var wallet = BattleController.instance?.walletGUI;
+        wallet?.Show();
+        StartRoutine(FlyToWallet(wallet));
+    }
+
+    private IEnumerator FlyToWallet(WalletGUI? wallet)
+    {
+        yield return new WaitForSeconds(0.3f);
+        if (wallet is not null)
+            yield return Tweens.Move(Transform, wallet.Transform.Position, 0.3f).SetEase(Ease.OutSine).SetTarget(Transform).WaitForCompletion();
+        yield return Tweens.PunchScale(Transform, Vector3.One, 0.2f, 10, 1f).SetTarget(Transform).WaitForCompletion();
+        wallet?.AddToWalletDontShow(Value);
+        yield return Tweens.Scale(Transform, 0f, 0.1f).SetTarget(Transform).WaitForCompletion();
         if (BattleObjectManager.exists)
             BattleObjectManager.instance.RemoveObject(SceneObject);
         ObjectPool.PoolObject(SceneObject);
     }
 
+    protected override void OnDestroy()
+    {
+        if (listening is not null && _onParticleDestroyed is not null)
+            listening.ParticleDestroyedParticleSystem -= _onParticleDestroyed;
+    }
+
+    /// <summary>Back in the pool: the tap area works again.</summary>
     public void ResetObject()
     {
+        if (boxCollider2D is not null)
+            boxCollider2D.Enabled = true;
+        Transform.LocalScale = Vector3.One;
     }
 }

@@ -34,6 +34,9 @@ public sealed class Tutorial : Component
             instance = null;
     }
 
+    /// <summary>City coins may show once the fifth mission is completed.</summary>
+    public bool CheckShouldAllowCoinSpawn() => Player.instance.HasMissionCompleted(5);
+
     /// <summary>Moves the walkthrough to the step.</summary>
     public void SetTutorial(Step step) => currentStep = step;
 

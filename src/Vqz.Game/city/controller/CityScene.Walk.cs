@@ -27,6 +27,23 @@ public static partial class CityScene
         foreach (var effect in new[] { "Tap_Particle_01", "Tap_Particle_Beach", "Tap_Particle_Water" })
             Resources.RegisterTemplate(CityCharacter.TapEffectFolder + effect, () => TapEffect(effect));
         Resources.RegisterTemplate(CityCharacter.WaypointIndicatorPath, WaypointIndicator);
+        Resources.RegisterTemplate(CoinPickup.CityCoinPath, CityCoin);
+    }
+
+    /// <summary>A street coin: a sprite the leader collects by walking into its trigger box on the pickup layer.</summary>
+    private static SceneObject CityCoin()
+    {
+        var o = new SceneObject("CityCoin") { Layer = Layers.NameToLayer(GameLayers.Pickup) };
+        var coin = o.AddComponent<CoinPickup>();
+        coin.cityCoin = true;
+        coin.renderer = o.AddComponent<MeshRenderer>();
+        o.AddComponent<Sprite>();
+        if (Collection is { } c)
+            o.GetComponent<Sprite>()!.SetSprite(c, "VQZ_pickup_coin");
+        var box = o.AddComponent<BoxCollider>();
+        box.Size = new Vector3(0.4f, 0.4f, 0.4f);
+        box.IsTrigger = true;
+        return o;
     }
 
     /// <summary>A short burst where a tap landed; it goes back to the pool by itself.</summary>

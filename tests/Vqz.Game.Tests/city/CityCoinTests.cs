@@ -1,0 +1,151 @@
+using System.Numerics;
+using Vqz.Engine.Scene;
+using Vqz.Engine.Testing;
+using Vqz.Game.Tests.data;
+using static Vqz.Game.Tests.battle.BattleKit;
+
+namespace Vqz.Game.Tests.city;
+
+public sealed class CityCoinTests : WorldTest
+{
+    private const string Guid = "abcdef-0001";
+
+    private static CityController City(int day, bool dayTime = true)
+    {
+        Player.instance.SetCurrentDay(day);
+        var city = CityKit.Controller();
+        Step();
+        city.communicator!.currentDay = day;
+        city.communicator.isDayTime = dayTime;
+        return city;
+    }
+
+    private static CoinSpawn Row(int amount = 3, TimeOfDay timeOfDay = TimeOfDay.Both, float spawnChance = 1f, string guid = Guid)
+    {
+        var o = new SceneObject("CoinRow");
+        o.SetActive(false);
+        var row = o.AddComponent<CoinSpawn>();
+        row.guid = guid;
+        row.amount = amount;
+        row.timeOfDay = timeOfDay;
+        row.spawnChance = spawnChance;
+        o.SetActive(true);
+        return row;
+    }
+
+    private static bool[] Shown(CoinSpawn row) => row.coins.Select(c => c.SceneObject.ActiveSelf).ToArray();
+
+    [Fact]
+    public void A_taken_coin_is_kept_for_the_day_and_all_come_back_on_the_next()
+    {
+        var city = City(2);
+        var row = Row();
+        Assert.Equal([true, true, true], Shown(row));
+        Assert.Equal(new Vector3(0f, 0f, 0.4f), row.coins[2].Transform.Position);
+        var coins = Player.instance.currency;
+
+        row.coins[1].Collected();
+
+        Assert.Equal(coins + CoinPickup.Value, Player.instance.currency);
+        Assert.Equal(1, SaveUtility.GetInt("abcdef_COIN_1"));
+        Assert.Equal(2, SaveUtility.GetInt("abcdef_DAY"));
+        SceneObject.Destroy(row.SceneObject);
+        Step();
+        var again = Row();
+        Assert.Equal([true, false, true], Shown(again));
+
+        city.communicator!.currentDay = 3;
+        again.HandleStartDayTime();
+        Assert.Equal([true, true, true], Shown(again));
+        Assert.False(SaveUtility.HasKey("abcdef_COIN_1"));
+        Assert.Equal(3, SaveUtility.GetInt("abcdef_DAY"));
+    }
+
+    [Theory]
+    [InlineData(TimeOfDay.Night, false, true)]
+    [InlineData(TimeOfDay.Day, true, false)]
+    [InlineData(TimeOfDay.Both, true, true)]
+    public void A_row_shows_at_its_time_of_day(TimeOfDay timeOfDay, bool byDay, bool byNight)
+    {
+        City(1);
+        var row = Row(2, timeOfDay);
+        Assert.Equal(byDay, row.coins.Count > 0 && row.coins.All(c => c.SceneObject.ActiveSelf));
+
+        row.HandleStartNightTime();
+
+        Assert.Equal(byNight, row.coins.Count > 0 && row.coins.All(c => c.SceneObject.ActiveSelf));
+    }
+
+    [Fact]
+    public void A_lost_spawn_draw_keeps_what_was_shown()
+    {
+        City(1);
+        var row = Row(2);
+        row.spawnChance = 0f;
+        row.coins[0].SceneObject.SetActive(false);
+
+        row.HandleStartNightTime();
+
+        Assert.Equal([false, true], Shown(row));
+        Assert.Empty(Row(2, spawnChance: 0f, guid: "other").coins);
+    }
+
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    public void Coins_wait_for_the_walkthrough_to_allow_them(bool fifthMissionDone, bool shown)
+    {
+        City(1);
+        new SceneObject("Tutorial").AddComponent<Tutorial>();
+        if (fifthMissionDone)
+            Player.instance.completedMissions.Add(new MissionCompletedData { uid = 5 });
+
+        var row = Row(1);
+
+        Assert.Equal(shown, row.coins.Count == 1 && row.coins[0].SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_city_coin_bumps_the_wallet_when_its_particle_arrives()
+    {
+        var city = CityKit.OpenCity();
+        var wallet = city.walletGUI!;
+        city.communicator!.isDayTime = true;
+        var row = Row(1, guid: "citycoin");
+        var coin = row.coins.Single();
+        coin.SceneObject.SetActive(true);
+        var shown = wallet.total;
+        var coins = Player.instance.currency;
+
+        coin.Collected();
+        coin.Collected();
+
+        Assert.Equal(coins + CoinPickup.Value, Player.instance.currency);
+        Assert.False(coin.SceneObject.ActiveSelf);
+        Assert.Equal(1, coin.ps!.MaxParticles);
+        Harness.RunUntil(() => wallet.total == shown + CoinPickup.Value, 600, what: "the coin's particle");
+        Harness.Step(30);
+        Assert.Equal(shown + CoinPickup.Value, wallet.total);
+    }
+
+    [Fact]
+    public void A_battle_coin_nobody_touches_flies_to_the_wallet_after_its_time_and_pays_five()
+    {
+        Load([Make(Sample.DezezuDov)], [Make(Sample.Brindlepup, 8)]);
+        RunUntilStarted();
+        var objects = BattleObjectManager.instance;
+        var coins = Player.instance.currency;
+        objects.SpawnCoinAt(new Vector3(0f, 0f, -100f));
+        var coin = objects.battleObjects[^1].GetComponent<CoinPickup>()!;
+
+        Harness.RunFor(5.9f);
+        Assert.False(coin.collected);
+        Harness.RunFor(0.2f);
+        Assert.True(coin.collected);
+        Assert.False(coin.boxCollider2D!.Enabled);
+        Harness.RunUntil(() => !objects.battleObjects.Contains(coin.SceneObject), 600, what: "the coin's flight");
+
+        Assert.Equal(coins + CoinPickup.Value, Player.instance.currency);
+        Assert.False(coin.SceneObject.ActiveSelf);
+    }
+}
