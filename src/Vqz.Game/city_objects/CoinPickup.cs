@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Numerics;
 using Vqz.Engine.Animation;
-using Vqz.Engine.Diagnostics;
 using Vqz.Engine.Physics;
 using Vqz.Engine.Rendering;
 using Vqz.Engine.Routines;
@@ -21,6 +20,10 @@ public sealed class CoinPickup : CityPickup, IPoolable
     public const string CityCoinPath = "Prefabs/GUI/CityCoin";
     public const string CoinParticlePath = "Prefabs/GUI/VictoryCoin_Particle System";
     private static readonly string[] SpawnStates = ["spawn1", "spawn2", "spawn3"];
+
+    // The coin's look draws from its own stream, so a coin on screen never changes how a seeded battle plays out.
+    private static Random drift = new(DriftSeed);
+    private const int DriftSeed = 17;
 
     public Animator? animator;
     public Renderer? renderer;
@@ -48,9 +51,11 @@ public sealed class CoinPickup : CityPickup, IPoolable
     /// <summary>The battle coin comes forward, drifts left with a random rise and collects itself when its time is up.</summary>
     private IEnumerator BattleCoinLife()
     {
+        // It starts on its first frame, once the drop manager has placed it.
+        yield return null;
         Transform.LocalPosition += new Vector3(0f, 0f, 50f);
-        animator?.Play(SpawnStates[EngineRandom.Range(0, SpawnStates.Length)], 0, 0f);
-        var r = EngineRandom.Range(-0.3f, 1f);
+        animator?.Play(SpawnStates[drift.Next(SpawnStates.Length)], 0, 0f);
+        var r = -0.3f + (1.3f * (float)drift.NextDouble());
         Tweens.MoveLocal(Transform, Transform.LocalPosition + new Vector3(-220f, r * 150f, 0f), duration * duration)
             .SetEase(Ease.OutExpo).SetTarget(Transform);
         yield return new WaitForSeconds(duration);
@@ -139,6 +144,9 @@ public sealed class CoinPickup : CityPickup, IPoolable
         if (listening is not null && _onParticleDestroyed is not null)
             listening.ParticleDestroyedParticleSystem -= _onParticleDestroyed;
     }
+
+    [StaticReset]
+    private static void ResetStatics() => drift = new Random(DriftSeed);
 
     /// <summary>Back in the pool: the tap area works again.</summary>
     public void ResetObject()

@@ -51,7 +51,8 @@ public sealed class BattleRoadTests : WorldTest
 
         Assert.Equal("CityTest", SceneManager.ActiveSceneName);
         Assert.Equal(xpBefore + 40, hero.xp);
-        Assert.Equal(coinsBefore + 30, Player.instance.currency);
+        // The reward's 30 and the three battle coins that dropped on the way, 5 each.
+        Assert.Equal(coinsBefore + 30 + (3 * CoinPickup.Value), Player.instance.currency);
         // The record was saved after the reward was paid.
         Assert.Equal(Player.instance.currency, SaveUtility.LoadPlayerDataOrBackup()!.currency);
         Assert.True(hero.level > levelBefore);
