@@ -206,22 +206,22 @@ public sealed class CityControllerTests : WorldTest
     [Fact]
     public void The_manual_waypoints_icon_is_marked_and_hidden_by_the_opening()
     {
-        LandmarkIcon? icon = null;
+        Landmark? landmark = null;
         Controller(setup: c =>
         {
+            new SceneObject("ObjectPool").AddComponent<ObjectPool>();
             var wayPoint = new SceneObject("WayPoint");
-            var landmark = wayPoint.AddComponent<Landmark>();
-            icon = new SceneObject("WayPointIcon").AddComponent<LandmarkIcon>();
-            landmark.icon = icon;
+            landmark = wayPoint.AddComponent<Landmark>();
             c.wayPoint = wayPoint;
         });
 
         Harness.RunFor(0.2f);
 
-        Assert.True(icon!.IsManualWayPoint);
-        Assert.False(icon.visible);
+        var icon = CityController.instance!.wayPointIcon;
+        Assert.NotNull(icon);
+        Assert.Same(landmark!.icon, icon);
+        Assert.True(icon.IsManualWayPoint);
         Assert.False(icon.SceneObject.ActiveSelf);
-        Assert.Same(icon, CityController.instance!.wayPointIcon);
     }
 
     [Fact]

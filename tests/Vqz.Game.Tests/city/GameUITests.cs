@@ -181,7 +181,7 @@ public sealed class GameUITests : WorldTest
             var child = new SceneObject(name + "Icon");
             child.Transform.SetParent(root.Transform, worldPositionStays: false);
             var icon = child.AddComponent<LandmarkIcon>();
-            icon.landmark = marked.AddComponent<Landmark>();
+            icon.landmark = marked.Transform;
             icon.boxCollider = child.AddComponent<BoxCollider2D>();
             city.landmarkIcons.Add(icon);
             return icon;

@@ -58,7 +58,7 @@ public sealed partial class CityController
         if (wayPointIcon is not null)
         {
             wayPointIcon.IsManualWayPoint = true;
-            wayPointIcon.Hide();
+            wayPointIcon.SceneObject.SetActive(false);
         }
 
         if (fromChallengeScene)

@@ -362,8 +362,34 @@ public sealed partial class CityController : Component
         if (icon is null)
             return;
         OnLandmarkWayPointClicked?.Invoke(icon, unselectSelected, manualWayPointClick);
-        if (icon.landmark is { IsDestroyed: false } landmark && cameraHolder is not null)
-            Tweens.Move(cameraHolder, landmark.Transform.Position, 0.6f);
+        if (icon.landmark is { SceneObject.IsDestroyed: false } landmark && cameraHolder is not null)
+            Tweens.Move(cameraHolder, landmark.Position, 0.6f);
+    }
+
+    /// <summary>A landmark icon other than the manual waypoint's is pressed: the tap that ends on it places no waypoint.</summary>
+    public void LandmarkWayPointDown(LandmarkIcon? icon)
+    {
+        if (icon is null || !icon.IsManualWayPoint)
+            landmarkPressed = true;
+    }
+
+    public void LandmarkWayPointReleased(LandmarkIcon? icon) => landmarkPressed = false;
+
+    /// <summary>Blocks map taps; lifting the block takes two frames, and the shop walkthrough's step keeps it.</summary>
+    public void PreventManualWayPoint(bool prevent)
+    {
+        StopRoutine(nameof(AllowManualWayPointLater));
+        if (prevent)
+            preventManualWayPoint = true;
+        else if (Tutorial.instance?.currentStep != Tutorial.Step.ShopTutorial2Start)
+            StartRoutine(AllowManualWayPointLater(), nameof(AllowManualWayPointLater));
+    }
+
+    private System.Collections.IEnumerator AllowManualWayPointLater()
+    {
+        yield return null;
+        yield return null;
+        preventManualWayPoint = false;
     }
 
     // Pausing.

@@ -30,6 +30,7 @@ public static partial class CityScene
     {
         SceneManager.Register(GameSettings.DefaultCitySceneName, () => Build(GameSettings.DefaultCitySceneName));
         RegisterWalkTemplates();
+        RegisterLandmarkTemplates();
         Resources.RegisterTemplate(Communicator.DayNightEventPath, static () => Ui(new SceneObject("DayNightEvent")));
     }
 
@@ -107,14 +108,11 @@ public static partial class CityScene
 
         var wayPoint = new SceneObject("WayPoint");
         wayPoint.Transform.Position = layout?.wayPoint ?? Vector3.Zero;
-        var landmark = wayPoint.AddComponent<Landmark>();
-        var icon = Child(wayPoint, "WayPointIcon", Vector3.Zero).AddComponent<LandmarkIcon>();
-        icon.landmark = landmark;
-        landmark.icon = icon;
+        wayPoint.AddComponent<Landmark>().spriteName = WayPointSprite;
         controller.wayPoint = wayPoint;
 
         Display(controller);
-        Model();
+        Landmarks(controller, Model());
     }
 
     /// <summary>The walking graph: one object per node, linked in the authored order.</summary>
@@ -180,6 +178,7 @@ public static partial class CityScene
         controller.guiCamera2 = guiCamera;
         // The landmark icons have their own interface camera under the display's; conversations switch it off.
         var iconCamera = InterfaceCameraObject("GUICamera", 1 << Layers.NameToLayer(GameLayers.Landmarks));
+        iconCamera.SceneObject.Layer = Layers.NameToLayer(GameLayers.Landmarks);
         iconCamera.Depth = guiCamera.Depth - 1f;
         iconCamera.SceneObject.AddComponent<GUICamera>();
 
@@ -252,7 +251,7 @@ public static partial class CityScene
     }
 
     /// <summary>The persistent city model with the buildings others point at; a later city load's copy removes itself.</summary>
-    private static void Model()
+    private static CityModel Model()
     {
         var root = new SceneObject("CityModel");
         var model = root.AddComponent<CityModel>();
@@ -261,6 +260,7 @@ public static partial class CityScene
         model.tutorialTournamentBuilding = Child(root, "PetShopTournament", new Vector3(-4f, 0f, 6f));
         model.tournamentShady = Child(root, "BackAlleyTournament", new Vector3(-18f, 0f, 2f));
         model.tournamentUptown = Child(root, "UpTownTournament", new Vector3(12f, 0f, 20f));
+        return model;
     }
 
     private static Animator AnimatorOn(SceneObject obj, string controller)

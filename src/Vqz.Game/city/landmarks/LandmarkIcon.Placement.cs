@@ -1,0 +1,210 @@
+using System.Numerics;
+using Vqz.Engine.Input;
+using Vqz.Engine.Scene;
+using Vqz.Engine.Ui;
+
+namespace Vqz.Game;
+
+// Once a frame, after the frame's updates: the icon follows its landmark's projection, shrinks with its distance from
+// the middle of the view, and clamps itself inside the screen with its tail towards a landmark off screen.
+public sealed partial class LandmarkIcon
+{
+    public const float ManualWayPointZ = 10f;
+    private const float RadToDeg = 57.29578f;
+
+    /// <summary>The screen size the icon places itself on; read once.</summary>
+    public Vector2 CachedScreenSize => new(screenWidth, screenHeight);
+
+    protected override void LateUpdate() => Place();
+
+    /// <summary>The per-frame placement.</summary>
+    public void Place()
+    {
+        if (isDestroyed || landmark is null || landmark.SceneObject.IsDestroyed || mainCamera is not { } main || guiCamera is not { } gui
+            || sprite is null)
+            return;
+        titleScreen ??= TitleScreenController.instance;
+        if (!visible || titleScreen is { IsDestroyed: false, titleScreenActive: true })
+        {
+            Hide();
+            return;
+        }
+        if (screenWidth <= 0f)
+            screenWidth = Screen.Width;
+        if (screenHeight <= 0f)
+            screenHeight = Screen.Height;
+        var w = screenWidth;
+        var h = screenHeight;
+
+        var point = landmark.Position + landmarkOffset;
+        var s = main.WorldToScreenPoint(point);
+        var v = main.WorldToViewportPoint(point);
+        var c = new Vector3(w * 0.5f, h * 0.5f, s.Z);
+        var spriteTransform = sprite.Transform;
+        var i = gui.WorldToScreenPoint(spriteTransform.Position);
+        var behind = s.Z < 0f;
+
+        if (showTail && tailSprite is not null)
+        {
+            var angle = MathF.Atan2(s.Y - c.Y, s.X - c.X);
+            var euler = tailSprite.Transform.LocalEulerAngles;
+            tailSprite.Transform.LocalEulerAngles = new Vector3(euler.X, euler.Y, (angle * RadToDeg) + 90f);
+        }
+
+        var d = Vector3.Distance(main.ScreenToWorldPoint(s), main.ScreenToWorldPoint(c));
+        var scale = Math.Clamp(maxScale - (d * scaleFactor), minScale, maxScale);
+        sprite.Scale = new Vector3(scale, scale, sprite.Scale.Z);
+        if (tailSprite is not null)
+            tailSprite.Scale = new Vector3(scale, scale, tailSprite.Scale.Z);
+
+        // A landmark behind the camera projects through the centre: it counts as outside, mirrored back towards it.
+        var outside = behind || v.X < 0f || v.X > 1f || v.Y < 0f || v.Y > 1f;
+        if (behind)
+            s = MirrorBehind(s, c, w, h);
+
+        var atMinimum = false;
+        if (hideAtMinScale)
+        {
+            if (scale == minScale && !isHidden)
+            {
+                Hide();
+                atMinimum = true;
+            }
+            else if (scale <= minScale)
+            {
+                atMinimum = true;
+            }
+        }
+        if (!atMinimum && isHidden && (outside || !hideWhenInView))
+            Show();
+
+        // The icon's screen box around its own point, with the tail's tip when it shows.
+        var bounds = sprite.GetBounds();
+        var p = spriteTransform.Position;
+        var upper = gui.WorldToScreenPoint(new Vector3(p.X + bounds.Center.X + bounds.Extents.X, p.Y + bounds.Center.Y + bounds.Extents.Y, p.Z));
+        var lower = gui.WorldToScreenPoint(new Vector3(p.X + bounds.Center.X - bounds.Extents.X, p.Y + bounds.Center.Y - bounds.Extents.Y, p.Z));
+        var boxMin = new Vector2(MathF.Min(upper.X, lower.X), MathF.Min(upper.Y, lower.Y));
+        var boxMax = new Vector2(MathF.Max(upper.X, lower.X), MathF.Max(upper.Y, lower.Y));
+        if (showTail && tailSprite is not null)
+        {
+            var tip = gui.WorldToScreenPoint(tailSprite.Transform.TransformPoint(new Vector3(0f, scale * tailLength, 0f)));
+            boxMin = Vector2.Min(boxMin, new Vector2(tip.X, tip.Y));
+            boxMax = Vector2.Max(boxMax, new Vector2(tip.X, tip.Y));
+        }
+        var left = i.X - boxMin.X;
+        var right = boxMax.X - i.X;
+        var bottom = i.Y - boxMin.Y;
+        var top = boxMax.Y - i.Y;
+
+        var fits = !behind && s.X >= left && s.Y >= bottom && s.X <= w - right && s.Y <= h - top;
+        if (!snapToEdge || fits)
+            InView(s);
+        else
+            AtEdge(s, c, scale, left, right, bottom, top, w, h);
+    }
+
+    private void InView(Vector3 s)
+    {
+        if (hideWhenInView)
+            Hide();
+        else if (isHidden)
+            Show();
+        if (tailRenderer is not null)
+            tailRenderer.Enabled = false;
+        if (animator is { Enabled: false })
+            return;
+        var world = guiCamera!.ScreenToWorldPoint(s);
+        Moved().Position = world with { Z = IsManualWayPoint ? ManualWayPointZ : 0f };
+    }
+
+    private void AtEdge(Vector3 s, Vector3 c, float scale, float left, float right, float bottom, float top, float w, float h)
+    {
+        if (isHidden && (!hideAtMinScale || (hideWhenInView && scale > minScale)))
+            Show();
+        if (tailRenderer is not null)
+            tailRenderer.Enabled = showTail;
+        if (animator is { Enabled: false })
+            return;
+        var maxX = w - right;
+        var maxY = h - top;
+        float x, y, z;
+        if (useDirectPath)
+        {
+            var from = new Vector2(c.X, c.Y);
+            var to = new Vector2(s.X, s.Y);
+            Vector2 hit;
+            if (Crossing(from, to, vertical: true, maxX, out var p1) && p1.Y >= bottom && p1.Y <= maxY)
+                hit = p1;
+            else if (Crossing(from, to, vertical: true, left, out var p2) && p2.Y >= bottom && p2.Y <= maxY)
+                hit = p2;
+            else if (Crossing(from, to, vertical: false, maxY, out var p3) && p3.X >= left && p3.X <= maxX)
+                hit = p3;
+            else
+                hit = Crossing(from, to, vertical: false, bottom, out var p4) ? p4 : Vector2.Zero;
+            x = hit.X;
+            y = hit.Y;
+            z = -scale;
+        }
+        else
+        {
+            x = s.X;
+            y = s.Y;
+            z = isSelectedLandmarkWayPoint ? ManualWayPointZ : -scale;
+        }
+        x = Clamp(x, left, maxX);
+        y = Clamp(y, bottom, maxY);
+        var world = guiCamera!.ScreenToWorldPoint(new Vector3(x, y, s.Z));
+        Moved().Position = world with { Z = z };
+    }
+
+    /// <summary>Raised to the lower bound, else lowered to the upper: an icon wider than the screen keeps the lower.</summary>
+    private static float Clamp(float value, float lower, float upper) => value < lower ? lower : value > upper ? upper : value;
+
+    /// <summary>Where the segment from a to b crosses the line x = at (or y = at), both ends included.</summary>
+    private static bool Crossing(Vector2 a, Vector2 b, bool vertical, float at, out Vector2 point)
+    {
+        point = Vector2.Zero;
+        var da = vertical ? b.X - a.X : b.Y - a.Y;
+        if (da == 0f)
+            return false;
+        var t = (at - (vertical ? a.X : a.Y)) / da;
+        if (t < 0f || t > 1f)
+            return false;
+        point = a + ((b - a) * t);
+        return true;
+    }
+
+    /// <summary>A point behind the camera, turned through the centre and pushed off screen so the edge handling takes it.</summary>
+    private static Vector3 MirrorBehind(Vector3 s, Vector3 c, float w, float h)
+    {
+        var d = new Vector2(c.X - s.X, c.Y - s.Y);
+        var length = d.Length();
+        d = length < 1e-3f ? new Vector2(0f, -1f) : d / length;
+        var reach = w + h;
+        return new Vector3(c.X + (d.X * reach), c.Y + (d.Y * reach), -s.Z);
+    }
+
+    private Transform Moved()
+    {
+        if (!parentExamined)
+        {
+            parentExamined = true;
+            moveParent = Transform.Parent is not { } parent || parent.SceneObject.GetComponent<CameraAnchor>() is null;
+        }
+        return moveParent && Transform.Parent is { } p ? p : Transform;
+    }
+
+    private void Hide()
+    {
+        if (isHidden)
+            return;
+        FadeOut();
+        isHidden = true;
+    }
+
+    private void Show()
+    {
+        FadeIn();
+        isHidden = false;
+    }
+}
