@@ -98,3 +98,31 @@ public sealed class FinalTournamentTests : WorldTest
         Assert.NotNull(venue);
     }
 }
+
+public sealed class DebugTournamentButtonTests : WorldTest
+{
+    public DebugTournamentButtonTests()
+    {
+        SaveUtility.LoadSaveFile();
+        GameManager.instance.Init();
+    }
+
+    [Theory]
+    [InlineData(false, "FinalTournament", null, false)]
+    [InlineData(true, "FinalTournament", "Tournament", false)]
+    [InlineData(true, "BeachTournament", "Tournament", true)]
+    public void A_tap_starts_its_tournament_only_in_development_builds(bool debugBuild, string name, string? scene, bool debugRun)
+    {
+        Vqz.Engine.Platform.Application.isDebugBuild = debugBuild;
+        new SceneObject("City").AddComponent<CityController>();
+        var button = new SceneObject("DebugTournament").AddComponent<DebugTournamentButton>();
+        button.tournament = Vqz.Engine.Assets.Resources.Load<TournamentDefinition>(TournamentDefinition.Folder + name);
+
+        button.StartTournament();
+
+        Assert.Equal(scene, LoadingScreenCover.nextScene);
+        Assert.Equal(scene is null ? null : button.tournament, TournamentController.initDefinition);
+        Assert.Equal(debugRun, TournamentController.isDebugTournament);
+        Assert.Equal(debugBuild && name == "FinalTournament", Player.instance.activeMissions.Any(m => m.uid == DebugTournamentButton.FinalMission));
+    }
+}
