@@ -22,7 +22,7 @@ public sealed partial class Communicator
     public const string MissionTickerIntro = "Communicator_MissionTicker_Intro";
     public const string MissionTickerOutro = "Communicator_MissionTicker_Outro";
     public const string MissionTickerEmpty = "empty";
-    public const string PinSprite = "gui_communicator_missions_pin";
+    public const string PinSprite = CommunicatorMission.PinSprite;
     public const string AfterBattleConvoKey = "AFTER_BATTLE_CONVO";
     public const string CommTutorialKey = "GAME_PLAYED_COMM_TUTORIAL";
     public const string PlayedPrefix = "GAME_PLAYED_";
