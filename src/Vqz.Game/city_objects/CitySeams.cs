@@ -5,13 +5,6 @@ namespace Vqz.Game;
 // The city's characters and interactables in the smallest form the city controller holds them; the
 // city-interactables items complete each.
 
-/// <summary>A hot dog or other quest item. SEAM: its saved identity.</summary>
-public sealed class QuestItem : Component
-{
-    /// <summary>The identity under which its collection is saved.</summary>
-    public string guid = "";
-}
-
 /// <summary>When something of the city is there: by day, by night or both.</summary>
 public enum TimeOfDay
 {

@@ -3,6 +3,7 @@ using Vqz.Engine.Animation;
 using Vqz.Engine.Assets;
 using Vqz.Engine.Audio;
 using Vqz.Engine.Diagnostics;
+using Vqz.Engine.Physics;
 using Vqz.Engine.Rendering;
 using Vqz.Engine.Scene;
 using Vqz.Engine.Ui;
@@ -20,6 +21,9 @@ namespace Vqz.Game;
 public static partial class CityScene
 {
     public const string LayoutFolder = "Data/City/";
+
+    /// <summary>The mission whose hot dogs the layout places.</summary>
+    public const int HotDogMission = 77;
     public const string DistrictBannerController = GuiControllers + "DistrictBanner";
     public const string DayNightCardController = GuiControllers + "DayNightCard";
 
@@ -92,8 +96,16 @@ public static partial class CityScene
             var hotDogs = new SceneObject("HotDogs");
             foreach (var h in layout.hotDogs)
             {
-                var item = Child(hotDogs, "HotDog_" + h.guid, h.position).AddComponent<QuestItem>();
+                var o = Child(hotDogs, "HotDog_" + h.guid, h.position);
+                var group = Child(o, "Group", Vector3.Zero);
+                group.AddComponent<MeshRenderer>();
+                var item = o.AddComponent<QuestItem>();
                 item.guid = h.guid;
+                item.type = QuestItemType.HotDog;
+                item.activatedByMissionUID = HotDogMission;
+                item.glintObject = Child(group, "Glint", Vector3.Zero);
+                item.collider = o.AddComponent<BoxCollider>();
+                item.uiItem = o.AddComponent<UiButton>();
                 controller.hotDogs.Add(item);
             }
         }
