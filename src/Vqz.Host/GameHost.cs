@@ -81,6 +81,7 @@ internal sealed class GameHost(HostOptions options, TextWriter output)
         var city = new CityWatcher(Print);
         city.Start();
         var talk = new TalkWatcher(Print);
+        var title = new TitleWatcher(Print);
 
         // A time limit is kept exactly. A script's run lasts until the road it started comes to rest, and at most ten
         // minutes past its end; without a script a battle lasts until its result (at most ten minutes), anything else
@@ -151,6 +152,7 @@ internal sealed class GameHost(HostOptions options, TextWriter output)
             missions.AfterFrame();
             city.AfterFrame();
             talk.AfterFrame();
+            title.AfterFrame();
             if (missingScene is not null && options.Seconds is null)
             {
                 why = "the road has reached a scene that is not built yet";

@@ -1,13 +1,18 @@
+using System.Numerics;
+using Vqz.Engine.Audio;
+using Vqz.Engine.Localization;
 using Vqz.Engine.Scene;
+using Vqz.Engine.Text;
+using Vqz.Engine.Ui;
 
 namespace Vqz.Game;
 
 /// <summary>
-/// The title screen laid over the city. SEAM until the title-screen issue lands: only what the scene change and the
-/// localised labels read exists so far (the due flag, the live controller and its language notice), and what the
-/// pause manager and the pause screen's title button use (whether the title shows, and showing it).
+/// The title screen laid over the live city: the title page and its settings pages, the camera drifting over the
+/// district while it shows, and the road back to the leader once the player taps GO. Due after boot and after a data
+/// reset; the pause screen's title button shows it again.
 /// </summary>
-public sealed class TitleScreenController : Component
+public sealed partial class TitleScreenController : Component
 {
     /// <summary>The title screen is due when the city opens (set by the end of boot and by a data reset).</summary>
     public static bool shouldShowTitleScreen;
@@ -17,32 +22,86 @@ public sealed class TitleScreenController : Component
     /// <summary>The live controller (the first one created), or none.</summary>
     public static TitleScreenController? instance => _instance is { IsDestroyed: false } ? _instance : null;
 
-    /// <summary>Whether the title screen shows; the pause manager refuses to pause meanwhile.</summary>
-    public bool titleScreenActive { get; private set; }
+    public MenuScreen? titleScreenMenu;
+    public MenuScreen? settingsMenu;
+    public MenuScreen? gameSettingsMenu;
+    public MenuScreen? creditsScreen;
+    public MenuScreen? unableToConnectAlert;
+    public GameLinkMenu? gameLinkMenu;
+    public TextBase? languageLabel;
+    public UiButton? backButton;
+    public SceneObject? canvasWatchVQZ;
+    public SceneObject[] upperRightGameUI = [];
+    public string analyticsLanguageKey = "";
+    public List<LanguageEntry> languages = [];
+    public float moveSpeed = 0.33f;
+    public float turnSpeedDegrees = 22f;
+    public float innerOffset = 3f;
+    public SceneObject? mainMenuTouchBlocker;
+    public AudioClip? titleMusic;
+    public AudioClip? titleIntroSfx;
+    public AudioClip? titleGOSfx;
+    public AudioClip[] titleVOClips = [];
+    public PopupDialog? exitGamePopup;
+    public VideoPlayerManager? VideoPlayer;
 
-    /// <summary>Shows the title screen. SEAM: only marks it shown; the show sequence comes with the title screen.</summary>
-    public void ShowTitleScreen(bool setRandomCameraPos, bool cameFromLaunchScreen) => titleScreenActive = true;
+    [NotCopied] public MenuScreen? activeMenuScreen;
+    [NotCopied] public List<MenuScreen?> menuObjects = [];
+    [NotCopied] public int currentLanguageIndex = -1;
+    [NotCopied] public string currentLanguageCode = "";
+    [NotCopied] public bool hidingTitleScreen;
+    [NotCopied] public bool exitPopUpShowing;
+    [NotCopied] public Transform? cameraHolder;
+    [NotCopied] public Vector3 curDirection;
+    [NotCopied] public Vector3 targetPosition;
+    [NotCopied] public bool cameraMoving;
+    [NotCopied] public float originalApproachFactor;
+
+    /// <summary>Whether the title screen or one of its pages shows; many city parts stay quiet meanwhile.</summary>
+    [field: NotCopied]
+    public bool titleScreenActive { get; private set; }
 
     /// <summary>Raised after the player switched the language on the game settings page.</summary>
     public event Action? LanguageChanged;
 
-    /// <summary>Tells the labels that the language was switched.</summary>
-    internal void RaiseLanguageChanged() => LanguageChanged?.Invoke();
-
-    /// <summary>Raised when the title screen has closed over the city.</summary>
+    /// <summary>Raised when, after the title screen has closed, the city camera has reached the leader.</summary>
     public event Action? TitleScreenClosed;
 
-    /// <summary>Marks the title screen closed and tells the city. SEAM: the close sequence comes with the title screen.</summary>
-    internal void RaiseTitleScreenClosed()
-    {
-        titleScreenActive = false;
-        TitleScreenClosed?.Invoke();
-    }
+    /// <summary>Tells the labels that the language was switched.</summary>
+    internal void RaiseLanguageChanged() => LanguageChanged?.Invoke();
 
     protected override void Awake()
     {
         if (instance is null)
             _instance = this;
+    }
+
+    protected override void Start()
+    {
+        menuObjects = [titleScreenMenu, settingsMenu, unableToConnectAlert, creditsScreen, gameSettingsMenu, gameLinkMenu];
+        DisableAllMenuObjects();
+        canvasWatchVQZ?.SetActive(false);
+        backButton?.SceneObject.SetActive(false);
+        mainMenuTouchBlocker?.SetActive(false);
+        currentLanguageIndex = GetIndexForLanguage((int)Localizer.CurrentLanguage);
+        if (shouldShowTitleScreen)
+        {
+            titleScreenActive = true;
+            StartRoutine(ShowTitleScreenSequence(true, true), nameof(ShowTitleScreenSequence));
+        }
+        else
+        {
+            titleScreenActive = false;
+            StartRoutine(PlayInitialTutorialNextFrame());
+        }
+        currentLanguageCode = Localizer.CurrentLanguageCode;
+    }
+
+    private System.Collections.IEnumerator PlayInitialTutorialNextFrame()
+    {
+        yield return Vqz.Engine.Routines.WaitForEndOfFrame.Instance;
+        if (CityController.instance is { } city)
+            city.StartRoutine(city.PlayInitialTutorial(), nameof(CityController.PlayInitialTutorial));
     }
 
     protected override void OnDestroy()
@@ -51,6 +110,53 @@ public sealed class TitleScreenController : Component
             _instance = null;
         LanguageChanged = null;
         TitleScreenClosed = null;
+        if (subscribedZoomer is not null)
+            subscribedZoomer.CamReachedTargetPos -= CameraReachedPlayerStartTutorial;
+        VideoPlayerManager.OnVideoEnd -= OnEndVideo;
+    }
+
+    /// <summary>Shows one page and hides the others.</summary>
+    public void ActivateMenuObject(MenuScreen? menuObj)
+    {
+        foreach (var page in menuObjects)
+        {
+            if (page is not null && !ReferenceEquals(page, menuObj))
+                page.SetScreenActive(false);
+        }
+        menuObj?.SetScreenActive(true);
+        activeMenuScreen = menuObj;
+        PageChanged?.Invoke(menuObj);
+    }
+
+    /// <summary>Raised with each page shown (for the host's trace).</summary>
+    public event Action<MenuScreen?>? PageChanged;
+
+    /// <summary>Hides every page.</summary>
+    public void DisableAllMenuObjects()
+    {
+        foreach (var page in menuObjects)
+            page?.SetScreenActive(false);
+    }
+
+    /// <summary>Shows the back button and points it at the named operation.</summary>
+    public void SetBackButtonOnClick(Action method)
+    {
+        if (backButton is null)
+            return;
+        backButton.SceneObject.SetActive(true);
+        backButton.MessageTarget = SceneObject;
+        backButton.ClickMethod = method.Method.Name;
+    }
+
+    /// <summary>The index of the first language entry with the code; 0 when none has it.</summary>
+    public int GetIndexForLanguage(int langCode)
+    {
+        for (var i = 0; i < languages.Count; i++)
+        {
+            if ((int)languages[i].LanguageCode == langCode)
+                return i;
+        }
+        return 0;
     }
 
     [StaticReset]

@@ -123,7 +123,7 @@ public static class PresentationTemplates
     }
 
     /// <summary>Puts a sprite of the collection on the object; a missing collection is logged by the loader and leaves it blank.</summary>
-    private static T SpriteOn<T>(SceneObject obj, string collection, string sprite) where T : Sprite, new()
+    internal static T SpriteOn<T>(SceneObject obj, string collection, string sprite) where T : Sprite, new()
     {
         var s = obj.AddComponent<T>();
         if (SpriteToolkit.LoadCollection(collection) is { } c)
@@ -131,7 +131,7 @@ public static class PresentationTemplates
         return s;
     }
 
-    private static Sprite SpriteOn(SceneObject obj, string collection, string sprite) => SpriteOn<Sprite>(obj, collection, sprite);
+    internal static Sprite SpriteOn(SceneObject obj, string collection, string sprite) => SpriteOn<Sprite>(obj, collection, sprite);
 
     private static Animator AnimatorOn(SceneObject obj, string controller)
     {
@@ -147,7 +147,7 @@ public static class PresentationTemplates
     }
 
     /// <summary>A world-space text dressed for the language: with a key it looks its text up, without one others set it.</summary>
-    private static TextLabel Label(SceneObject obj, Vector2 size, float fontSize, TextAlignment alignment, string? key,
+    internal static TextLabel Label(SceneObject obj, Vector2 size, float fontSize, TextAlignment alignment, string? key,
         string sheet = TextCategory.MenusGui)
     {
         var text = obj.AddComponent<TextLabel>();
@@ -162,7 +162,7 @@ public static class PresentationTemplates
         return text;
     }
 
-    private static UiButton TextButton(SceneObject parent, string name, Vector3 localPosition, string backing, string key)
+    internal static UiButton TextButton(SceneObject parent, string name, Vector3 localPosition, string backing, string key)
     {
         var obj = Child(parent, name, localPosition);
         var button = ButtonOn(obj, new Vector2(220f, 90f));

@@ -40,6 +40,20 @@ public sealed class Tutorial : Component
     /// <summary>Moves the walkthrough to the step.</summary>
     public void SetTutorial(Step step) => currentStep = step;
 
+    /// <summary>The first step, in step order, whose "_Complete" save flag is 0; <see cref="Step.None"/> when all are.</summary>
+    public Step GetPreviousTutorialStep()
+    {
+        foreach (var step in Enum.GetValues<Step>())
+        {
+            if (step != Step.None && SaveUtility.GetInt(step + "_Complete") == 0)
+                return step;
+        }
+        return Step.None;
+    }
+
+    /// <summary>Takes the walkthrough up again at its first open step.</summary>
+    public void ContinueFromPreviousTutorial() => SetTutorial(GetPreviousTutorialStep());
+
     [StaticReset]
     private static void ResetStatics() => instance = null;
 }

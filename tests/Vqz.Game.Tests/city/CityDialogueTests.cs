@@ -46,8 +46,8 @@ public sealed class CityDialogueTests : WorldTest
         city.StartRoutine(city.ShowDialogue(Convo("CONVO_TEST_B"), false, null, false, 0.5f));
         Harness.RunFor(1f);
         Assert.False(Showing);
-        title.RaiseTitleScreenClosed();
-        Harness.Step(2);
+        title.HideTitleScreen();
+        Harness.Step(4);
         Assert.True(Showing);
     }
 

@@ -294,7 +294,7 @@ public sealed class GameClockTests : WorldTest
         var clock = Clock(0, 0, new CommunicatorDatabase { missions = [new Mission { uid = 1 }, new Mission { uid = 2 }, new Mission { uid = 9 }], newsFlashes = [Flash(1, 100, 30)] });
         Assert.Empty(clock.newsFlashForDay);
 
-        title.RaiseTitleScreenClosed();
+        title.CameraReachedPlayerStartTutorial();
 
         Assert.Single(clock.newsFlashForDay);
     }

@@ -66,14 +66,6 @@ public sealed partial class CityController
             fromChallengeScene = false;
             CommunicatorManager.instance.UpdateMissionWithTargetMessage(ChallengeVisitMessage, 1);
         }
-
-        // SEAM: the title screen that boot hands over to starts the opening conversation once it has closed; while
-        // the city has no title screen, the opening takes its place and starts the conversation itself.
-        if (TitleScreenController.shouldShowTitleScreen && TitleScreenController.instance is null)
-        {
-            TitleScreenController.shouldShowTitleScreen = false;
-            StartRoutine(PlayInitialTutorial(), nameof(PlayInitialTutorial));
-        }
     }
 
     /// <summary>

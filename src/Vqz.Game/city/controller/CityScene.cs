@@ -259,6 +259,7 @@ public static partial class CityScene
         controller.pauseScreen = BattleScene.PauseMenu(gui);
         controller.pauseScreen.SceneObject.SetActive(false);
         ViewButtons(controller, gui, relay);
+        Title(controller, gui, relay);
         Ui(gui);
     }
 
