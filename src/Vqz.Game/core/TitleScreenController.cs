@@ -89,9 +89,9 @@ public sealed partial class TitleScreenController : Component
             titleScreenActive = true;
             StartRoutine(ShowTitleScreenSequence(true, true), nameof(ShowTitleScreenSequence));
         }
-        else
+        else if (!titleScreenActive)
         {
-            titleScreenActive = false;
+            // A show asked for before this start (the pause screen's button) is left to run.
             StartRoutine(PlayInitialTutorialNextFrame());
         }
         currentLanguageCode = Localizer.CurrentLanguageCode;

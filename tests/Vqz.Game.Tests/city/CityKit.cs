@@ -27,9 +27,10 @@ internal static class CityKit
         return city;
     }
 
-    /// <summary>Loads the sample city scene and steps through its opening.</summary>
+    /// <summary>Loads the sample city scene and steps through its opening, the opening conversation already played.</summary>
     public static CityController OpenCity()
     {
+        SaveUtility.SetInt(CityController.InitialDialogueKey, 1, save: false);
         SceneManager.LoadScene(GameSettings.DefaultCitySceneName);
         Vqz.Engine.Testing.Harness.RunUntil(() => CityController.instance is { wayPointIcon: not null }, 60, what: "the city's opening");
         return CityController.instance!;

@@ -17,6 +17,7 @@ public sealed class CitySquadBarTests : WorldTest
             player.activeParty.Add(figure);
         }
 
+        SaveUtility.SetInt(CityController.InitialDialogueKey, 1, save: false);
         SceneManager.LoadSceneNow(GameSettings.DefaultCitySceneName);
         Harness.RunUntil(() => CityController.instance?.mySquad?.player is not null, 600, what: "the city to bind its squad bar");
         var bar = CityController.instance!.mySquad!;

@@ -51,7 +51,7 @@ public static partial class CityScene
         var logo = Child(titlePage, "TitleLogo", new Vector3(0f, 250f, 0f));
         Label(logo, new Vector2(900f, 160f), 96f, TextAlignment.MiddleCenter, "TITLE_SCREEN");
         screen.titleAnimator = AnimatorOn(logo, TitleLogoController);
-        screen.goButton = Op(titlePage, "GoButton", new Vector3(0f, -300f, -1f), "GO", nameof(TitleScreenController.HideTitleScreen));
+        screen.goButton = Op(titlePage, "TitleGoButton", new Vector3(0f, -300f, -1f), "GO", nameof(TitleScreenController.HideTitleScreen));
         screen.goAnimator = AnimatorOn(screen.goButton.SceneObject, TitleGoController);
         screen.settingsButton = Op(titlePage, "SettingsButton", new Vector3(-800f, 430f, -1f), "SETTINGS", nameof(TitleScreenController.ShowMainSettingsMenu));
         screen.introButton = Op(titlePage, "IntroButton", new Vector3(800f, 430f, -1f), "REPLAY_INTRO", nameof(TitleScreenController.ReplayIntroPressed));
