@@ -249,15 +249,27 @@ public sealed partial class TitleScreenController
             city.StartRoutine(city.PlayInitialTutorial(), nameof(CityController.PlayInitialTutorial));
     }
 
-    /// <summary>The city's display in full: pause button, the upper-right controls, the squad bar and the communicator.</summary>
+    /// <summary>
+    /// The city's display in full: pause button and the upper-right controls switch; the squad panel and the
+    /// communicator slide, so the communicator stays awake for its mail and missions.
+    /// </summary>
     public void SetGameUIActive(bool active)
     {
-        var city = CityController.instance;
-        city?.pauseButton?.SceneObject.SetActive(active);
+        CityController.instance?.pauseButton?.SceneObject.SetActive(active);
         foreach (var o in upperRightGameUI)
             o?.SetActive(active);
-        city?.mySquad?.SceneObject.SetActive(active);
-        city?.communicator?.SceneObject.SetActive(active);
+        if (GameUI.instance is not { } ui)
+            return;
+        if (active)
+        {
+            ui.ShowMySquad();
+            ui.ShowCommunicator();
+        }
+        else
+        {
+            ui.HideMySquad();
+            ui.HideCommunicator();
+        }
     }
 
     /// <summary>The walkthrough's display: only the pause button; the rest stays as it is.</summary>

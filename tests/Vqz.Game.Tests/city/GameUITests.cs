@@ -240,6 +240,7 @@ public sealed class GameUITests : WorldTest
 
     private static GameUI City()
     {
+        SaveUtility.SetInt(CityController.InitialDialogueKey, 1, save: false);
         SceneManager.LoadSceneNow(GameSettings.DefaultCitySceneName);
         Harness.RunUntil(() => GameUI.instance?.plimmyLogo?.SpriteName == GameUI.PlimmyLogo, 600, what: "the city display to set its logos");
         return GameUI.instance!;
