@@ -40,6 +40,12 @@ public sealed class ShopController : Component
         isFlashSaleShop = flashSaleShop;
     }
 
+    /// <summary>The boxes of the open shop.</summary>
+    public readonly List<ShopToyBox> allFigures = [];
+
+    /// <summary>The visit's discount in percent; 0 for none.</summary>
+    public int discount;
+
     /// <summary>The controller while a shop scene is open, else none.</summary>
     public static ShopController? instance => _instance is { IsDestroyed: false } ? _instance : null;
 

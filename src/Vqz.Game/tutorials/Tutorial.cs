@@ -37,6 +37,23 @@ public sealed class Tutorial : Component
     /// <summary>City coins may show once the fifth mission is completed.</summary>
     public bool CheckShouldAllowCoinSpawn() => Player.instance.HasMissionCompleted(5);
 
+    /// <summary>Set when Duskelle's box was tossed out of the first shop.</summary>
+    public bool hasTossedDuskelle;
+
+    /// <summary>The shop walkthrough's steps that hold a touched box still.</summary>
+    public bool PreventShopToyBoxMovement() => (int)currentStep is 3 or 4 or 5 or 8 or 10 or 13;
+
+    /// <summary>A tossed box fell out of the shop: in step 7 Glimmora's moves the walkthrough on and Duskelle's is remembered.</summary>
+    public void NotifyHideToyBox(CharacterDefinition definition)
+    {
+        if ((int)currentStep != 7)
+            return;
+        if (definition.characterName == "Glimmora")
+            SetTutorial((Step)8);
+        else if (definition.characterName == "Duskelle")
+            hasTossedDuskelle = true;
+    }
+
     /// <summary>Moves the walkthrough to the step.</summary>
     public void SetTutorial(Step step) => currentStep = step;
 

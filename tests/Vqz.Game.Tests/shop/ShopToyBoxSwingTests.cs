@@ -1,0 +1,92 @@
+using System.Numerics;
+using Vqz.Engine.Input;
+using Vqz.Engine.Physics;
+using Vqz.Engine.Rendering;
+using Vqz.Engine.Scene;
+using Vqz.Engine.Testing;
+using Vqz.Game.Tests.data;
+
+namespace Vqz.Game.Tests.shop;
+
+public sealed class ShopToyBoxSwingTests : WorldTest
+{
+    private Camera camera = null!;
+
+    public ShopToyBoxSwingTests()
+    {
+        var cameraObject = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
+        cameraObject.Transform.Position = new Vector3(0f, 0f, -10f);
+        camera = cameraObject.AddComponent<Camera>();
+    }
+
+    private static ShopToyBox HangingBox(Vector3 at)
+    {
+        var o = new SceneObject("ToyBox");
+        o.Transform.Position = at;
+        o.AddComponent<Rigidbody>();
+        o.AddComponent<BoxCollider>().Size = new Vector3(1f, 2f, 0.5f);
+        var box = o.AddComponent<ShopToyBox>();
+        box.figureData = new ShopFigure { characterUID = Sample.Kestrix };
+        return box;
+    }
+
+    private Vector2 Screen(Vector3 world)
+    {
+        var p = camera.WorldToScreenPoint(world);
+        return new Vector2(p.X, p.Y);
+    }
+
+    public static TheoryData<string, bool> Swings => new()
+    {
+        { "free", true },
+        { "walkthrough", false },
+        { "Quorvax", false },
+        { "glass", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Swings))]
+    public void A_touched_hanging_box_swings_to_point_at_the_finger_unless_held_still(string where, bool swings)
+    {
+        if (where == "walkthrough")
+            new SceneObject("Tutorial").AddComponent<Tutorial>().SetTutorial((Tutorial.Step)4);
+        if (where == "Quorvax")
+            ShopController.shopDef = new ShopDefinition { shopType = ShopType.Quorvax };
+        var box = HangingBox(Vector3.Zero);
+        box.underGlass = where == "glass";
+        Step();
+        Assert.NotNull(box.hingeJoint);
+
+        InputState.InjectTouchDown(0, Screen(new Vector3(0f, -1.4f, 0f)));
+        Step();
+        box.TouchedBox();
+        InputState.InjectTouchMove(0, Screen(new Vector3(3f, 0f, 0f)));
+        Harness.RunFor(1.5f);
+
+        var pointsAt = Vector3.Transform(new Vector3(0f, -1.4f, 0f), box.Transform.Rotation);
+        if (swings)
+            Assert.True(pointsAt.X > 0.7f, $"the box points at {pointsAt}");
+        else
+            Assert.True(MathF.Abs(pointsAt.X) < 0.2f, $"the box points at {pointsAt}");
+        Assert.True(box.Transform.Position.Length() < 0.05f, "the box stays on its hinge");
+    }
+
+    [Fact]
+    public void A_box_that_falls_out_of_the_shop_leaves_its_list_and_is_reported()
+    {
+        var shop = new SceneObject("ShopController").AddComponent<ShopController>();
+        var tutorial = new SceneObject("Tutorial").AddComponent<Tutorial>();
+        tutorial.SetTutorial((Tutorial.Step)7);
+        var box = HangingBox(Vector3.Zero);
+        box.figureData!.characterUID = Sample.Glimmora;
+        shop.allFigures.Add(box);
+        Step();
+
+        box.DestroyHingeJoint(makeKinematic: false, destroyJoint: true);
+        Harness.RunUntil(() => !box.SceneObject.ActiveSelf, 600, what: "the box to fall away");
+
+        Assert.Empty(shop.allFigures);
+        Assert.Equal(8, (int)tutorial.currentStep);
+        Assert.True(box.Transform.Position.Y < ShopToyBox.FallenHeight);
+    }
+}
