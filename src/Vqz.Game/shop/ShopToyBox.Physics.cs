@@ -131,14 +131,6 @@ public sealed partial class ShopToyBox
         || (Tutorial.instance?.PreventShopToyBoxMovement() ?? false)
         || ShopController.shopDef?.shopType == ShopType.Quorvax;
 
-    protected override void Update()
-    {
-        if (isRevealBox)
-            return;
-        if (Transform.Position.Y < FallenHeight)
-            LeaveShop();
-    }
-
     // A tossed box that fell out of the scene is no longer one of the shop's boxes.
     private void LeaveShop()
     {

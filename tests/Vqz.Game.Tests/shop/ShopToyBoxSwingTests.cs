@@ -89,4 +89,40 @@ public sealed class ShopToyBoxSwingTests : WorldTest
         Assert.Equal(8, (int)tutorial.currentStep);
         Assert.True(box.Transform.Position.Y < ShopToyBox.FallenHeight);
     }
+
+    private static ShopToyBox FaceBox(string name, Vector3 at)
+    {
+        var box = HangingBox(at);
+        box.SceneObject.Name = name;
+        box.SceneObject.Layer = Layers.NameToLayer(GameLayers.Character);
+        var collider = box.GetComponent<BoxCollider>()!;
+        (collider.Center, collider.Size) = (new Vector3(0f, -1.5f, 0f), new Vector3(1.2f, 3f, 0.1f));
+        box.frontOfBoxGroup = new SceneObject("Front");
+        box.frontOfBoxGroup.Transform.SetParent(box.Transform, worldPositionStays: false);
+        var figure = new SceneObject("Figure").AddComponent<MeshRenderer>();
+        figure.Transform.SetParent(box.Transform, worldPositionStays: false);
+        box.figureRenderer = [figure];
+        return box;
+    }
+
+    [Theory]
+    [InlineData(-0.95f, false, true)]
+    [InlineData(-0.95f, true, false)]
+    [InlineData(-1.5f, false, false)]
+    public void A_box_hanging_right_behind_another_hides_its_figure_and_front(float frontZ, bool touched, bool hidden)
+    {
+        var back = FaceBox("ToyBox( kestrix )", Vector3.Zero);
+        var front = FaceBox("ToyBox( duskelle )", new Vector3(0f, 0f, frontZ));
+        back.touched = touched;
+        Step(3);
+
+        Assert.Equal((hidden, !hidden, !hidden), (back.toyBoxInfront, back.frontOfBoxGroup!.ActiveSelf, back.figureRenderer[0].Enabled));
+        Assert.Equal(!hidden, back.CanSelectBox());
+        Assert.False(front.toyBoxInfront);
+
+        front.DestroyHingeJoint(makeKinematic: true, destroyJoint: true);
+        front.Transform.Position = new Vector3(5f, 0f, frontZ);
+        Step(2);
+        Assert.Equal((false, true), (back.toyBoxInfront, back.frontOfBoxGroup.ActiveSelf));
+    }
 }

@@ -1,0 +1,119 @@
+using System.Numerics;
+using Vqz.Engine.Physics;
+using Vqz.Engine.Rendering;
+using Vqz.Engine.Scene;
+
+namespace Vqz.Game;
+
+/// <summary>The box's frame: its collider when hanging turned away, hiding behind the box in front, the back face, the fall.</summary>
+public sealed partial class ShopToyBox
+{
+    private const float LookAheadLength = 1.2f;
+
+    public SceneObject? frontOfBoxGroup;
+    public SceneObject? backOfBoxGroup;
+
+    /// <summary>The chip token a chip box shows instead of a figure.</summary>
+    public SceneObject? modchipSelectPortrait;
+
+    /// <summary>The figure model's renderers.</summary>
+    public Renderer[] figureRenderer = [];
+
+    protected override void Update()
+    {
+        if (isRevealBox)
+            return;
+        if (inCart || moving || MathF.Abs(rigidbody?.AngularVelocity.X ?? 0f) >= 1f)
+        {
+            ShowContents();
+        }
+        else
+        {
+            UpdateCollider();
+            LookAhead();
+        }
+        PlaceBackFace();
+        if (Transform.Position.Y < FallenHeight)
+            LeaveShop();
+    }
+
+    private float ZAngle => ((Transform.EulerAngles.Z % 360f) + 360f) % 360f;
+
+    // A box hanging upside down at rest on its shelf point would catch the touches meant for its neighbours.
+    private void UpdateCollider()
+    {
+        collider ??= GetComponent<BoxCollider>();
+        if (collider is null)
+            return;
+        if (hanging && !touched && ZAngle is > 90f and < 270f)
+        {
+            if (Transform.Position == shelfPosition)
+                collider.Enabled = false;
+            return;
+        }
+        collider.Enabled = true;
+    }
+
+    private void LookAhead()
+    {
+        var h = isModChip ? -1.0f : -1.7f;
+        var mask = Layers.GetMask(GameLayers.Character);
+        var rotation = Transform.Rotation;
+        var position = Transform.Position;
+        var leftHit = PhysicsWorld.Raycast(position + Vector3.Transform(new Vector3(-0.4f, h, -0.1f), rotation), -Vector3.UnitZ, out var left, LookAheadLength, mask);
+        var rightHit = PhysicsWorld.Raycast(position + Vector3.Transform(new Vector3(0.4f, h, -0.1f), rotation), -Vector3.UnitZ, out var right, LookAheadLength, mask);
+        if (touched || !leftHit || !rightHit)
+        {
+            toyBoxInfront = false;
+            ShowContents();
+            return;
+        }
+        toyBoxInfront = IsOtherBox(left.Collider) || IsOtherBox(right.Collider);
+        if (toyBoxInfront)
+            HideContents();
+        else
+            ShowContents();
+    }
+
+    private bool IsOtherBox(Collider hit) =>
+        hit.SceneObject != SceneObject && hit.SceneObject.Name.Contains("Box", StringComparison.Ordinal);
+
+    private void HideContents()
+    {
+        SetContents(false);
+        frontOfBoxGroup?.SetActive(false);
+        backOfBoxGroup?.SetActive(false);
+    }
+
+    private void ShowContents()
+    {
+        SetContents(true);
+        if (!blindBox)
+        {
+            frontOfBoxGroup?.SetActive(true);
+            backOfBoxGroup?.SetActive(true);
+        }
+    }
+
+    private void SetContents(bool shown)
+    {
+        if (isModChip)
+        {
+            modchipSelectPortrait?.SetActive(shown);
+            return;
+        }
+        foreach (var r in figureRenderer)
+        {
+            if (r is not null)
+                r.Enabled = shown;
+        }
+    }
+
+    // Turned round, the back's decoration stands just proud of the box so it is not hidden in it.
+    private void PlaceBackFace()
+    {
+        if (isModChip || backOfBoxGroup?.Transform.Parent is not { } back)
+            return;
+        back.LocalPosition = ZAngle is > 15f and < 345f ? new Vector3(0f, 0f, touched ? -0.011f : -0.01f) : Vector3.Zero;
+    }
+}
