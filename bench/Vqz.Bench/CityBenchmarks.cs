@@ -7,8 +7,8 @@ using Vqz.Game;
 namespace Vqz.Bench;
 
 /// <summary>
-/// A steady frame of the open sample city: the district poll, the clock's units and the music; and the same frame
-/// with the leader walking its streets and the camera following.
+/// A steady frame of the open sample city: the district poll, the clock's units, the music and a dozen landmark icons
+/// placing themselves; and the same frame with the leader walking its streets and the camera following.
 /// </summary>
 [MemoryDiagnoser]
 public class CityBenchmarks
@@ -26,8 +26,9 @@ public class CityBenchmarks
         SceneManager.LoadSceneNow(GameSettings.DefaultCitySceneName);
         for (var i = 0; i < 600 && CityController.instance is not { wayPointIcon: not null }; i++)
             GameLoop.Step(Frame);
-        if (CityController.instance is not { wayPointIcon: not null })
+        if (CityController.instance is not { wayPointIcon: not null } city)
             throw new InvalidOperationException("The city did not open.");
+        MarkRing(city, 6);
         for (var i = 0; i < 600; i++)
             GameLoop.Step(Frame);
     }
@@ -54,6 +55,20 @@ public class CityBenchmarks
             leader.Move(south ? -90f : 90f, true);
         }
         GameLoop.Step(Frame);
+    }
+
+    /// <summary>More marked objects around the leader, near and far, so the sample city's icons make a dozen.</summary>
+    private static void MarkRing(CityController city, int count)
+    {
+        var centre = city.cityCharacter!.Transform.Position;
+        for (var i = 0; i < count; i++)
+        {
+            var angle = i * MathF.Tau / count;
+            var reach = i % 2 == 0 ? 4f : 60f;
+            var o = new SceneObject("Ring" + i);
+            o.Transform.Position = centre + new System.Numerics.Vector3(MathF.Cos(angle) * reach, 0f, MathF.Sin(angle) * reach);
+            o.AddComponent<Landmark>().spriteName = CityScene.ShopSprite;
+        }
     }
 
     private static void HoldMorning()

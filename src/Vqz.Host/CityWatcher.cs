@@ -6,7 +6,8 @@ namespace Vqz.Host;
 /// <summary>
 /// Follows the city in the host's output: each district the leader is found in, each run of the save repairs, the
 /// clock's start, each night and each new day, the leader's arrivals and stops, each tap waypoint, each switch of
-/// view or camera angle, each line of the communicator, each day or night card, and every write of the save file.
+/// view or camera angle, the landmark icons once a new view has settled (on their landmark, at the edge or hidden),
+/// each icon chosen or let go as the waypoint, each line of the communicator, each day or night card, and every write of the save file.
 /// </summary>
 internal sealed class CityWatcher(Action<string> print)
 {
@@ -22,6 +23,11 @@ internal sealed class CityWatcher(Action<string> print)
     private bool wasZoomedOut;
     private int lastAngle;
     private bool cardShown;
+    private int iconReportIn = -1;
+    private LandmarkIcon? lastSelected;
+
+    /// <summary>Frames after a switch of view before the icons are listed: the camera's zoom and their fades are done.</summary>
+    private const int IconSettleFrames = 90;
 
     /// <summary>Starts following: each scene load may be the city's, which is attached before its first frame.</summary>
     public void Start()
@@ -44,6 +50,8 @@ internal sealed class CityWatcher(Action<string> print)
         wasZoomedOut = false;
         lastAngle = city.curCameraAngleIndex;
         cardShown = false;
+        iconReportIn = -1;
+        lastSelected = null;
         city.OnDistrictChanged += d => print($"[city] district {d}");
         clock = city.communicator;
         clockStarted = false;
@@ -88,7 +96,9 @@ internal sealed class CityWatcher(Action<string> print)
         {
             wasZoomedOut = zoomer.isZoomedOut;
             print(wasZoomedOut ? "[city] map view" : "[city] street view");
+            iconReportIn = IconSettleFrames;
         }
+        FollowIcons(city);
         if (city.curCameraAngleIndex != lastAngle)
         {
             lastAngle = city.curCameraAngleIndex;
@@ -99,6 +109,34 @@ internal sealed class CityWatcher(Action<string> print)
             print(card.isDayTime ? "[city] the day card shows" : "[city] the night card shows");
         cardShown = card is { isActive: true };
     }
+
+    private void FollowIcons(CityController city)
+    {
+        if (iconReportIn >= 0 && iconReportIn-- == 0)
+        {
+            foreach (var icon in city.landmarkIcons)
+            {
+                if (icon is { IsDestroyed: false, landmark: { } marked })
+                    print($"[city] icon {marked.SceneObject.Name} {IconState(icon)}");
+            }
+        }
+        LandmarkIcon? selected = null;
+        foreach (var icon in city.landmarkIcons)
+        {
+            if (icon is { IsDestroyed: false, isSelectedLandmarkWayPoint: true })
+                selected = icon;
+        }
+        if (ReferenceEquals(selected, lastSelected))
+            return;
+        if (lastSelected is { IsDestroyed: false, landmark: { } was })
+            print($"[city] icon {was.SceneObject.Name} let go");
+        if (selected?.landmark is { } now)
+            print($"[city] icon {now.SceneObject.Name} chosen");
+        lastSelected = selected;
+    }
+
+    private static string IconState(LandmarkIcon icon) =>
+        !icon.SceneObject.ActiveInHierarchy || icon.isHidden ? "hidden" : icon.IsAtEdge ? "shown at the edge" : "shown on its landmark";
 
     /// <summary>After a frame: the night and the new day as the clock reaches them, then a write of the save file.</summary>
     public void AfterFrame()

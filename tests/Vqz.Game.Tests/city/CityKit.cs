@@ -36,6 +36,25 @@ internal static class CityKit
         return CityController.instance!;
     }
 
+    /// <summary>Marks new objects in a ring around the leader, near and far, so some icons sit on them and some at the edge.</summary>
+    public static List<Landmark> Ring(CityController city, int count)
+    {
+        var marks = new List<Landmark>();
+        var centre = city.cityCharacter!.Transform.Position;
+        for (var i = 0; i < count; i++)
+        {
+            var angle = i * MathF.Tau / count;
+            var reach = i % 2 == 0 ? 4f : 60f;
+            var o = new SceneObject("Ring" + i);
+            o.Transform.Position = centre + new Vector3(MathF.Cos(angle) * reach, 0f, MathF.Sin(angle) * reach);
+            var landmark = o.AddComponent<Landmark>();
+            landmark.spriteName = CityScene.ShopSprite;
+            landmark.zoomedInSettings.hideAtMinScale = false;
+            marks.Add(landmark);
+        }
+        return marks;
+    }
+
     public static DistrictBounds Box(CityDistrictType district, Vector3 center, Vector3 size) =>
         new() { district = district, bounds = new Vqz.Engine.Rendering.Bounds(center, size) };
 }

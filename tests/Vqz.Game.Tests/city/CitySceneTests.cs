@@ -146,6 +146,23 @@ public sealed class CitySceneTests : WorldTest
     }
 
     [Fact]
+    public void A_steady_city_frame_with_a_dozen_landmark_icons_placing_themselves_allocates_nothing()
+    {
+        var city = OpenCity();
+        CityKit.Ring(city, 6);
+        Harness.RunFor(3f);
+        var placing = city.landmarkIcons.Where(i => i.SceneObject.ActiveInHierarchy && i.visible).ToList();
+        Assert.True(placing.Count >= 11, $"{placing.Count} icons place themselves");
+        Assert.Contains(placing, i => i.IsAtEdge);
+        Assert.Contains(placing, i => !i.IsAtEdge && !i.isHidden);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Harness.RunFor(2f);
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void A_second_city_load_keeps_the_first_city_model_and_shows_it_again()
     {
         OpenCity();

@@ -46,6 +46,22 @@ public sealed class CityWalkHostTests : WorldTest, IDisposable
             "[city] camera angle 1",
         ]);
     }
+
+    [Fact]
+    public void The_city_map_road_lists_the_icons_in_the_map_view_chooses_and_lets_go_of_one_and_lists_them_again_in_street_view()
+    {
+        var text = Play("city-map.txt");
+        HostText.AssertInOrder(text,
+        [
+            "[input] pinch 960 540 500 150 0.1", "[city] map view",
+            "[city] icon TutorialShop shown on its landmark", "[city] icon UpTownTournament shown at the edge",
+            "[city] icon Kestrix shown on its landmark",
+            "[input] tap TutorialShopIcon -> TutorialShopIcon", "[city] icon TutorialShop chosen",
+            "[input] tap TutorialShopIcon -> TutorialShopIcon", "[city] icon TutorialShop let go",
+            "[city] street view", "[city] icon Kestrix hidden",
+        ]);
+        Assert.Single(text.Split('\n'), l => l.StartsWith("[city] icon TutorialShop chosen", StringComparison.Ordinal));
+    }
 }
 
 internal static class HostText

@@ -107,6 +107,7 @@ public sealed class Landmark : Component
             return;
         }
         icon.landmark = Transform;
+        icon.SceneObject.Name = Name + "Icon";
         if (GUICamera.instance is { } gui)
         {
             var anchor = gui.anchorMiddleCenter;

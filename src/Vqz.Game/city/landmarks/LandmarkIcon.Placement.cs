@@ -12,6 +12,9 @@ public sealed partial class LandmarkIcon
     public const float ManualWayPointZ = 10f;
     private const float RadToDeg = 57.29578f;
 
+    /// <summary>The last placement clamped the icon to the screen's edge rather than onto its landmark.</summary>
+    public bool IsAtEdge { get; private set; }
+
     /// <summary>The screen size the icon places itself on; read once.</summary>
     public Vector2 CachedScreenSize => new(screenWidth, screenHeight);
 
@@ -97,6 +100,7 @@ public sealed partial class LandmarkIcon
         var top = boxMax.Y - i.Y;
 
         var fits = !behind && s.X >= left && s.Y >= bottom && s.X <= w - right && s.Y <= h - top;
+        IsAtEdge = snapToEdge && !fits;
         if (!snapToEdge || fits)
             InView(s);
         else
