@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using Vqz.Engine.Assets;
-using Vqz.Engine.Diagnostics;
 using Vqz.Engine.Ui;
 using Vqz.Engine.Physics;
 using Vqz.Engine.Rendering;
@@ -116,45 +115,6 @@ public sealed partial class ShopToyBox : Component, IFixedStep
         if (discount is > 0 and < 100)
             cost = Math.Max(0, (int)(cost * (100 - discount) / 100f));
         return cost;
-    }
-
-    /// <summary>
-    /// Dresses a figure box for the kind: rolls the preview figure at the box's level and prices the box from the kind's
-    /// tables. A chip box is left as it is.
-    /// </summary>
-    public void UpdateBoxForCharacter(CharacterDefinition definition, bool newFigureReveal)
-    {
-        if (isModChip || figureData is null)
-            return;
-        charDef = definition;
-        _rolledCharacter = new Character(-1, definition);
-        _rolledCharacter.Init(CharacterRoller.RollCharacterData(definition, -1, figureData.characterUID, figureData.level));
-        if (!isRevealBox)
-            SceneObject.Name = BaseName(SceneObject.Name) + "( " + figureData.characterAssetName + " )";
-        figureData.cost = LevelPrice(definition, definition.shopFigureCosts, "shopFigureCosts");
-        figureData.ticketCost = LevelPrice(definition, definition.shopFigureTicketCosts, "shopFigureTicketCosts");
-    }
-
-    private static string BaseName(string name)
-    {
-        var clone = name.IndexOf("(Clone)", StringComparison.Ordinal);
-        if (clone >= 0)
-            return name[..clone];
-        var dressed = name.IndexOf("( ", StringComparison.Ordinal);
-        return dressed >= 0 ? name[..dressed] : name;
-    }
-
-    // A level past the kind's table has no price of its own: it takes the last one rather than none.
-    private int LevelPrice(CharacterDefinition definition, int[] table, string field)
-    {
-        if (table.Length == 0)
-            return 0;
-        var index = Math.Max(0, figureData!.level - 1);
-        if (index < table.Length)
-            return table[index];
-        Log.Warning(string.Create(CultureInfo.InvariantCulture,
-            $"Shop box {spotKey}: level {figureData.level} of {definition.characterName} is past its {field} ({table.Length} entries); the last price is used"));
-        return table[^1];
     }
 
     /// <summary>The closed look: the plain or gold texture on the box's closed parts, the closed parts shown.</summary>

@@ -1,3 +1,5 @@
+using Vqz.Engine.Localization;
+using Vqz.Engine.Text;
 using Vqz.Engine.Assets;
 using Vqz.Engine.Diagnostics;
 using Vqz.Engine.Ui;
@@ -199,5 +201,37 @@ public sealed class ShopToyBoxTests : WorldTest
         var box = Box(new ShopFigure());
         box.charDef = new CharacterDefinition { characterName = name };
         Assert.Equal(only, box.OnlyGiveFigureToMission());
+    }
+
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    public void Dressing_puts_the_kinds_model_in_the_box_and_writes_its_name_and_level(bool reveal, bool baseShown)
+    {
+        var kind = Sample.Kind(Sample.Duskelle);
+        var box = Box(new ShopFigure { characterUID = kind.uid, level = 3 });
+        Step();
+        box.isRevealBox = !reveal;
+        var holder = new SceneObject("Holder");
+        holder.Transform.SetParent(box.Transform, worldPositionStays: false);
+        box.figureTrans = new SceneObject("FigurePlaceholder").Transform;
+        box.figureTrans.SetParent(holder.Transform, worldPositionStays: false);
+        box.figureNameTextFront = new SceneObject("NameFront").AddComponent<TextLabel>();
+        box.figureLvlTextFront = new SceneObject("LevelFront").AddComponent<TextLabel>();
+        box.figureLvlText = new SceneObject("Level").AddComponent<TextLabel>();
+
+        box.UpdateBoxForCharacter(kind, newFigureReveal: reveal);
+        box.UpdateBoxForCharacter(kind, newFigureReveal: reveal);
+        Step();
+
+        var models = Enumerable.Range(0, holder.Transform.ChildCount).Select(holder.Transform.GetChild).Where(c => c.SceneObject.GetComponent<ShopFigureModel>() is not null);
+        Assert.Single(models);
+        Assert.Same(holder.Transform, box.figure!.Transform.Parent);
+        Assert.False(box.figureTrans.SceneObject.ActiveSelf);
+        Assert.Equal(baseShown, box.figureBase!.SceneObject.ActiveSelf);
+        Assert.Equal(Localizer.Get(kind.characterNameKey, TextCategory.NpcsFigs, 16), box.figureNameTextFront.Text);
+        Assert.EndsWith(" \n <size=18>3</size>", box.figureLvlTextFront.Text, StringComparison.Ordinal);
+        Assert.Equal("3", box.figureLvlText.Text);
+        Assert.Equal(!reveal ? 0 : 3, box.figureRenderer.Length);
     }
 }
