@@ -149,3 +149,57 @@ public sealed class CityCoinTests : WorldTest
         Assert.False(coin.SceneObject.ActiveSelf);
     }
 }
+
+public sealed class LeaderPickupTests : WorldTest
+{
+    private sealed class CountingPickup : CityPickup
+    {
+        public int collections;
+
+        protected override void PlayerCollected() => collections++;
+    }
+
+    [Fact]
+    public void The_leader_picks_up_a_coin_row_by_walking_along_it_each_coin_once()
+    {
+        var kit = WalkKit.Build("A 0 0 | B 6 0", "A-B");
+        var o = new SceneObject("CoinRow");
+        o.SetActive(false);
+        o.Transform.Position = new Vector3(2f, 0f, 0f);
+        o.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f);
+        var row = o.AddComponent<CoinSpawn>();
+        row.guid = "street";
+        row.amount = 3;
+        row.spacing = 0.5f;
+        o.SetActive(true);
+        Assert.Equal(3, row.coins.Count(c => c.SceneObject.ActiveSelf));
+        var coins = Player.instance.currency;
+
+        kit.leader.MoveToNode(kit["B"]);
+        kit.WalkUntilStill();
+
+        Assert.All(row.coins, c => Assert.False(c.SceneObject.ActiveSelf));
+        Assert.Equal(coins + (3 * CoinPickup.Value), Player.instance.currency);
+    }
+
+    [Fact]
+    public void A_pickup_under_the_leader_is_collected_once_on_the_pickup_layer_only()
+    {
+        var kit = WalkKit.Build("A 0 0 | B 6 0", "A-B");
+        CountingPickup Under(string layer)
+        {
+            var o = new SceneObject("Pickup") { Layer = Layers.NameToLayer(layer) };
+            o.Transform.Position = kit.leader.Transform.Position;
+            o.AddComponent<Vqz.Engine.Physics.BoxCollider>().IsTrigger = true;
+            return o.AddComponent<CountingPickup>();
+        }
+        var pickup = Under(GameLayers.Pickup);
+        var elsewhere = Under("Default");
+
+        Harness.RunFor(1f);
+
+        Assert.Equal(1, pickup.collections);
+        Assert.True(pickup.collected);
+        Assert.Equal(0, elsewhere.collections);
+    }
+}

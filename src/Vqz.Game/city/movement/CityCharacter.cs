@@ -136,6 +136,7 @@ public sealed partial class CityCharacter : Component
     {
         if (TitleScreenController.instance is { titleScreenActive: true })
             return;
+        CheckForPickups();
         if (interactiveDestinationQueued && !IsNodeOnPath(interactiveDestinationNode))
             ForgetArrivalCallback();
     }
