@@ -222,6 +222,20 @@ public sealed class LandmarkTests : WorldTest
     }
 
     [Fact]
+    public void A_fade_in_switches_the_animator_on_even_when_the_icon_is_already_shown()
+    {
+        var (_, landmark) = Marked();
+        var icon = landmark.icon!;
+        Assert.Equal(1f, icon.sprite!.Color.A);
+        icon.animator!.Enabled = false;
+
+        icon.FadeIn();
+
+        Assert.True(icon.animator.Enabled);
+        Assert.False(icon.IsFadingIn);
+    }
+
+    [Fact]
     public void A_press_blocks_the_map_tap_and_a_release_lifts_the_block_two_frames_later()
     {
         var (city, landmark) = Marked();
