@@ -8,16 +8,7 @@ public sealed class CityWalkHostTests : WorldTest, IDisposable
 
     public void Dispose() => Directory.Delete(dir, recursive: true);
 
-    private string Play(string script)
-    {
-        var file = Path.Combine(GameSetup.DefaultContentRoot, "Scripts", script);
-        var output = new StringWriter();
-        var code = new GameHost(HostOptions.Parse([.. InputScript.RunOptions(File.ReadAllLines(file))!, "--input", file, "--data-dir", dir]), output).Run();
-        Assert.Equal(0, code);
-        var text = output.ToString();
-        Assert.DoesNotContain("[error]", text);
-        return text;
-    }
+    private string Play(string script) => HostText.PlayScript(script, dir);
 
     private static readonly string[] Walk =
     [
@@ -66,6 +57,18 @@ public sealed class CityWalkHostTests : WorldTest, IDisposable
 
 internal static class HostText
 {
+    /// <summary>Plays a shipped script with its own options on the data folder; it must exit 0 without an error line.</summary>
+    public static string PlayScript(string script, string dataDir)
+    {
+        var file = Path.Combine(GameSetup.DefaultContentRoot, "Scripts", script);
+        var output = new StringWriter();
+        var code = new GameHost(HostOptions.Parse([.. InputScript.RunOptions(File.ReadAllLines(file))!, "--input", file, "--data-dir", dataDir]), output).Run();
+        var text = output.ToString();
+        Assert.Equal(0, code);
+        Assert.DoesNotContain("[error]", text);
+        return text;
+    }
+
     /// <summary>Each step appears in the text after the one before.</summary>
     public static void AssertInOrder(string text, string[] steps)
     {

@@ -1,5 +1,3 @@
-using Vqz.Host;
-
 namespace Vqz.Game.Tests.host;
 
 public sealed class CommunicatorHostTests : WorldTest, IDisposable
@@ -11,13 +9,7 @@ public sealed class CommunicatorHostTests : WorldTest, IDisposable
     [Fact]
     public void The_communicator_road_closes_the_conversations_mission_list_pages_the_screens_both_ways_and_opens_the_list_again()
     {
-        var file = Path.Combine(GameSetup.DefaultContentRoot, "Scripts", "city-communicator.txt");
-        var output = new StringWriter();
-        var code = new GameHost(HostOptions.Parse([.. InputScript.RunOptions(File.ReadAllLines(file))!, "--input", file, "--data-dir", dir]), output).Run();
-
-        var text = output.ToString();
-        Assert.Equal(0, code);
-        Assert.DoesNotContain("[error]", text);
+        var text = HostText.PlayScript("city-communicator.txt", dir);
         HostText.AssertInOrder(text,
         [
             "[scene] loaded CityTest", "[mission] 1 added", "[comm] screen Missions", "[comm] missions list: story 1",

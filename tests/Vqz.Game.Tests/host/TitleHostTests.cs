@@ -1,5 +1,3 @@
-using Vqz.Host;
-
 namespace Vqz.Game.Tests.host;
 
 public sealed class TitleHostTests : WorldTest, IDisposable
@@ -8,16 +6,7 @@ public sealed class TitleHostTests : WorldTest, IDisposable
 
     public void Dispose() => Directory.Delete(dir, recursive: true);
 
-    private string Play(string script)
-    {
-        var file = Path.Combine(GameSetup.DefaultContentRoot, "Scripts", script);
-        var output = new StringWriter();
-        var code = new GameHost(HostOptions.Parse([.. InputScript.RunOptions(File.ReadAllLines(file))!, "--input", file, "--data-dir", dir]), output).Run();
-        Assert.Equal(0, code);
-        var text = output.ToString();
-        Assert.DoesNotContain("[error]", text);
-        return text;
-    }
+    private string Play(string script) => HostText.PlayScript(script, dir);
 
     [Fact]
     public void The_first_start_passes_through_the_title_its_settings_the_language_and_the_credits_before_the_opening_conversation()

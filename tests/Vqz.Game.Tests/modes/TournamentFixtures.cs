@@ -1,3 +1,5 @@
+using Vqz.Engine.Scene;
+
 namespace Vqz.Game.Tests;
 
 /// <summary>Small tournaments for the tests, and a ladder under way for the screens that read it.</summary>
@@ -15,4 +17,18 @@ internal static class TournamentFixtures
     /// <summary>A tournament with one round of each given type, listed top first.</summary>
     public static TournamentDefinition Ladder(params TournamentRoundType[] types) =>
         new() { tournamentName = "TestCup", rounds = [.. types.Select(static t => new TournamentRound { type = t })] };
+}
+
+/// <summary>A world with the boot's databases and player record, and the scenes a tournament leaves for registered empty.</summary>
+public abstract class TournamentSceneTest : WorldTest
+{
+    protected TournamentSceneTest()
+    {
+        SaveUtility.LoadSaveFile();
+        GameManager.instance.Init();
+        foreach (var name in new[] { "CityTest", PreBattleController.SceneName })
+            SceneManager.Register(name, static () => { });
+    }
+
+    protected static TournamentController Scene => SceneObject.FindObjectOfType<TournamentController>(true)!;
 }

@@ -8,18 +8,8 @@ using Vqz.Game.Tests.data;
 
 namespace Vqz.Game.Tests.modes;
 
-public sealed class TournamentSceneTests : WorldTest
+public sealed class TournamentSceneTests : TournamentSceneTest
 {
-    private static TournamentController Scene => SceneObject.FindObjectOfType<TournamentController>(true)!;
-
-    public TournamentSceneTests()
-    {
-        SaveUtility.LoadSaveFile();
-        GameManager.instance.Init();
-        foreach (var name in new[] { "CityTest", PreBattleController.SceneName })
-            SceneManager.Register(name, static () => { });
-    }
-
     private static TournamentRoundFigureData Fig(int kind, int level = 2) =>
         new() { characterUID = kind, level = level, abilityUIDs = [0], hitPoints = 20, attack = 5, speed = 5 };
 

@@ -8,16 +8,10 @@ using Vqz.Game.Tests.data;
 
 namespace Vqz.Game.Tests.modes;
 
-public sealed class TournamentTofuTests : WorldTest
+public sealed class TournamentTofuTests : TournamentSceneTest
 {
-    private static TournamentController Scene => SceneObject.FindObjectOfType<TournamentController>(true)!;
-
     public TournamentTofuTests()
     {
-        SaveUtility.LoadSaveFile();
-        GameManager.instance.Init();
-        foreach (var name in new[] { "CityTest", PreBattleController.SceneName })
-            SceneManager.Register(name, static () => { });
         Player.instance.SetTrigger(TournamentController.HostIntroTrigger);
         Player.instance.activeParty.AddRange([Sample.Figure(Sample.Kestrix, 1), Sample.Figure(Sample.Glimmora, 2), Sample.Figure(Sample.Zorrah, 3)]);
     }

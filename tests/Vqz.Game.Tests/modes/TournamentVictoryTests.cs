@@ -8,16 +8,10 @@ using Vqz.Game.Tests.data;
 
 namespace Vqz.Game.Tests.modes;
 
-public sealed class TournamentVictoryTests : WorldTest
+public sealed class TournamentVictoryTests : TournamentSceneTest
 {
-    private static TournamentController Scene => SceneObject.FindObjectOfType<TournamentController>(true)!;
-
     public TournamentVictoryTests()
     {
-        SaveUtility.LoadSaveFile();
-        GameManager.instance.Init();
-        foreach (var name in new[] { "CityTest", PreBattleController.SceneName })
-            SceneManager.Register(name, static () => { });
         Player.instance.SetTrigger(TournamentController.HostIntroTrigger);
     }
 
