@@ -1,5 +1,8 @@
 using System.Numerics;
 using Vqz.Engine.Audio;
+using Vqz.Engine.Input;
+using Vqz.Engine.Platform;
+using Vqz.Engine.Prefs;
 using Vqz.Engine.Scene;
 using Vqz.Engine.Testing;
 
@@ -250,6 +253,48 @@ public sealed class LandmarkTests : WorldTest
         Assert.False(city.landmarkPressed);
         Harness.Step(3);
         Assert.False(city.preventManualWayPoint);
+    }
+
+    [Theory]
+    [InlineData(ZoomType.Normal, true)]
+    [InlineData(ZoomType.FlashSale, false)]
+    public void A_held_press_marks_the_landmark_pressed_only_in_the_normal_mode_and_the_release_clears_it(ZoomType mode, bool marked)
+    {
+        var (city, landmark) = Marked();
+        var icon = landmark.icon!;
+        city.pinchZoomer!.ZoomOut(false);
+        Harness.RunFor(3f);
+        city.zoomType = mode;
+        var point = Harness.ScreenCentreOf(ScreenName(icon));
+
+        InputState.InjectTouchDown(0, point);
+        Harness.Step(10);
+
+        Assert.Equal(marked, city.landmarkPressed);
+        Assert.True(city.preventManualWayPoint);
+        InputState.InjectTouchUp(0, point);
+        Harness.Step(1);
+        Assert.False(city.landmarkPressed);
+        Assert.True(city.preventManualWayPoint);
+        Harness.Step(3);
+        Assert.False(city.preventManualWayPoint);
+    }
+
+    [Fact]
+    public void Returning_to_the_app_rereads_the_direct_path_setting_only_when_it_is_stored()
+    {
+        var (_, landmark) = Marked();
+        var icon = landmark.icon!;
+        Assert.True(icon.useDirectPath);
+
+        Application.SetPaused(false);
+        Assert.True(icon.useDirectPath);
+
+        Preferences.SetInt(LandmarkIcon.UseDirectPathPref, 0);
+        Application.SetPaused(true);
+        Assert.True(icon.useDirectPath);
+        Application.SetPaused(false);
+        Assert.False(icon.useDirectPath);
     }
 
     private static string ScreenName(LandmarkIcon icon)
