@@ -172,14 +172,14 @@ public sealed class TitleScreenTests : WorldTest
     [InlineData(0, true, 0, true)]
     [InlineData(1, false, 0, true)]
     [InlineData(1, true, 1, true)]
-    [InlineData(1, true, 3, false)]
+    [InlineData(1, true, 19, false)]
     public void After_closing_the_display_is_reduced_before_the_opening_conversation_and_full_once_the_walkthrough_is_done(
-        int playedDialogue, bool tutorial, int completedSteps, bool reduced)
+        int playedDialogue, bool tutorial, int completedThrough, bool reduced)
     {
         SaveUtility.SetInt(CityController.InitialDialogueKey, playedDialogue, save: false);
         if (tutorial)
             new SceneObject("Tutorial").AddComponent<Tutorial>();
-        foreach (var step in Enum.GetValues<Tutorial.Step>().Where(s => s != Tutorial.Step.None).Take(completedSteps))
+        foreach (var step in Enum.GetValues<Tutorial.Step>().Where(s => s != Tutorial.Step.None && (int)s <= completedThrough))
             SaveUtility.SetInt(step + "_Complete", 1, save: false);
 
         Assert.Equal(reduced, TitleScreenController.ReducedDisplayAfterClose());
