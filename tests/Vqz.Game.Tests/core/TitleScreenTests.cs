@@ -135,6 +135,43 @@ public sealed class TitleScreenTests : WorldTest
         Assert.False(title.backButton.SceneObject.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void More_games_opens_the_store_when_online_and_the_no_connection_page_when_offline(bool online)
+    {
+        var title = Title((LanguageCode.EN, "en"));
+        title.backButton = new SceneObject("Back").AddComponent<Vqz.Engine.Ui.UiButton>();
+        title.ShowMainSettingsMenu();
+        if (online)
+            Application.InternetReachability = NetworkReachability.ViaLocalAreaNetwork;
+
+        title.ShowMoreGamesMenu();
+
+        Assert.Equal(online, Application.Calls.Any(c => c.Operation == "OpenURL"));
+        Assert.Same(online ? title.settingsMenu : title.unableToConnectAlert, title.activeMenuScreen);
+        if (online)
+            return;
+        title.backButton.SimulateClick();
+        Assert.Same(title.settingsMenu, title.activeMenuScreen);
+    }
+
+    [Fact]
+    public void The_game_link_page_opens_filled_for_the_player_and_leads_back_to_the_game_settings()
+    {
+        var title = Title((LanguageCode.EN, "en"));
+        title.backButton = new SceneObject("Back").AddComponent<Vqz.Engine.Ui.UiButton>();
+        title.gameLinkMenu = Page(title.SceneObject, "GameLinkPage").SceneObject.AddComponent<GameLinkMenu>();
+        title.ShowGameSettingsMenu();
+
+        title.ShowGameLinkMenu();
+
+        Assert.Same(title.gameLinkMenu, title.activeMenuScreen);
+        Assert.Equal(nameof(TitleScreenController.ShowGameSettingsMenu), title.backButton.ClickMethod);
+        title.backButton.SimulateClick();
+        Assert.Same(title.gameSettingsMenu, title.activeMenuScreen);
+    }
+
     [Fact]
     public void Each_drift_target_lies_past_the_box_edge_on_one_of_the_three_farthest_rays_and_the_path_bends_smoothly()
     {

@@ -80,6 +80,29 @@ public sealed class CreditsScreenTests : WorldTest
     }
 
     [Fact]
+    public void Each_new_roll_starts_its_voice_lines_again_from_the_first_line()
+    {
+        var played = new List<(string path, float at)>();
+        var clock = 0f;
+        CreditsScreen.VoiceLinePlayed += p => played.Add((p, clock));
+        var screen = Roll();
+        // 280 units at 0.2 a frame: a roll of 1400 frames (23.3 s), so each roll hears one line before it restarts.
+        screen.scrollSpeed = 0.2f;
+        screen.SceneObject.SetActive(true);
+        for (var t = 0f; t < 50f; t += Harness.DefaultDelta)
+        {
+            clock = t;
+            Harness.Step();
+        }
+
+        Assert.Equal(2, played.Count);
+        Assert.InRange(played[0].at, 19.9f, 20.1f);
+        Assert.InRange(played[1].at, 43.2f, 43.5f);
+        string[] firsts = [CreditsScreen.VoiceFolder + screen.gearvoltVO[0], CreditsScreen.VoiceFolder + screen.duskelleVO[0]];
+        Assert.All(played, p => Assert.Contains(p.path, firsts));
+    }
+
+    [Fact]
     public void Rebuild_lays_out_headers_names_titles_and_spaces_with_their_spacings_and_sizes()
     {
         var screen = Roll();
