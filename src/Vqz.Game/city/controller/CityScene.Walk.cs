@@ -28,6 +28,12 @@ public static partial class CityScene
             Resources.RegisterTemplate(CityCharacter.TapEffectFolder + effect, () => TapEffect(effect));
         Resources.RegisterTemplate(CityCharacter.WaypointIndicatorPath, WaypointIndicator);
         Resources.RegisterTemplate(CoinPickup.CityCoinPath, CityCoin);
+        Resources.RegisterTemplate(CityCharacter.FlashSaleTrailPath, static () =>
+        {
+            var o = new SceneObject("FlashSale_ParticleTrail_Particle System");
+            o.AddComponent<ParticleSystem>();
+            return o;
+        });
     }
 
     /// <summary>A street coin: a sprite the leader collects by walking into its trigger box on the pickup layer.</summary>
@@ -113,7 +119,21 @@ public static partial class CityScene
         leader.tapGesture = new SceneObject("CityTapGesture").AddComponent<TapGesture>();
         if (layout?.leaderSpeed is > 0f and var speed)
             leader.moveSpeed = speed;
+        VoiceLines(leader);
         controller.swipeManager = new SceneObject("SwipeManager").AddComponent<SwipeManager>();
+    }
+
+    /// <summary>The leader's lines for each district and for the start of day and of night (two of each).</summary>
+    private static void VoiceLines(CityCharacter leader)
+    {
+        static List<string> Two(string what) => ["sfx_vo_kestrix_city_" + what + "1_vxq", "sfx_vo_kestrix_city_" + what + "2_vxq"];
+        leader.districtChangedVODowntown = Two("downtown");
+        leader.districtChangedVOUptown = Two("uptown");
+        leader.districtChangedVOBeach = Two("beach");
+        leader.districtChangedVOShady = Two("shady");
+        leader.districtChangedVOPrison = Two("prison");
+        leader.dayStartedVO = Two("daystart");
+        leader.nightStartedVO = Two("nightstart");
     }
 
     /// <summary>The map-view and camera-angle buttons, relayed so a touch on them is not read as a tap on the map.</summary>

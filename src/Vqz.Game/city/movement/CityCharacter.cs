@@ -117,6 +117,7 @@ public sealed partial class CityCharacter : Component
         var particle = ObjectPool.GetObjectFromResource(TapParticlePath, Transform.Position, false);
         ObjectPool.PoolObject(particle, true);
         SubscribeInput();
+        SubscribeTimeOfDay();
         UpdateStartNode();
         if (animator is not null)
         {
@@ -130,6 +131,7 @@ public sealed partial class CityCharacter : Component
         yield return WaitForEndOfFrame.Instance;
         yield return WaitForEndOfFrame.Instance;
         UpdateStartNode();
+        SubscribeDistrict();
     }
 
     protected override void Update()
@@ -137,6 +139,7 @@ public sealed partial class CityCharacter : Component
         if (TitleScreenController.instance is { titleScreenActive: true })
             return;
         CheckForPickups();
+        UpdateIdleVO();
         if (interactiveDestinationQueued && !IsNodeOnPath(interactiveDestinationNode))
             ForgetArrivalCallback();
     }
@@ -146,6 +149,7 @@ public sealed partial class CityCharacter : Component
         moveTween.Kill();
         moveTween2.Kill();
         UnsubscribeInput();
+        UnsubscribeVoice();
     }
 
     /// <summary>Puts the figure on the active node nearest to it (the first of equals).</summary>
