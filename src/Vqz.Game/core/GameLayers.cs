@@ -29,6 +29,11 @@ public static class GameLayers
     /// <summary>The city's landmark icons, drawn by the city's own interface camera under the display.</summary>
     public const string Landmarks = "Landmarks";
 
+    /// <summary>The tower's upper interface layers: a lifted grid copy, and a tossed squad portrait.</summary>
+    public const string UI3 = "UI3";
+
+    public const string UI4 = "UI4";
+
     public static void Define()
     {
         Layers.Define(8, Character);
@@ -38,5 +43,7 @@ public static class GameLayers
         Layers.Define(12, TapSurface);
         Layers.Define(13, Pickup);
         Layers.Define(14, Landmarks);
+        Layers.Define(15, UI3);
+        Layers.Define(16, UI4);
     }
 }

@@ -52,6 +52,7 @@ public static class GameSetup
         AEResources.RegisterTemplates();
         BattleContent.Register();
         CollectionContent.Register();
+        TowerContent.Register();
         DialogueContent.Register();
         BattleScene.Register();
         ResultScreenContent.Register();
