@@ -1,9 +1,12 @@
+using Vqz.Engine.Diagnostics;
+
 namespace Vqz.Engine.Assets;
 
 /// <summary>
 /// Content files parsed once for the life of the process. A world reset clears what was loaded, not what was read:
 /// the assets parsed here are immutable, so loading one again after a reset hands out the same object instead of
-/// reading and parsing the file again. Entries are keyed by the file's full path, the resource path and the asset
+/// reading and parsing the file again (data assets, which the game may change, are handed out as copies of what was
+/// parsed). Entries are keyed by the file's full path, the resource path and the asset
 /// type, and checked against the file's size and write time, so another content folder (a test's fixture) or a
 /// rewritten file is read afresh. Parsers that fail are not remembered: the next load reports the fault again.
 /// </summary>
@@ -20,39 +23,49 @@ internal static class ContentCache
     /// when there is none. The file found is remembered per content folder while it exists, so a load after a reset
     /// looks at that one file instead of searching again (a file added later under an earlier extension is not seen).
     /// </summary>
-    public static T? Load<T>(string path, string key, string[] extensions, Func<string, string, T> parse) where T : class
+    public static T? Load<T>(string path, string key, string[] extensions, Func<string, string, T> parse) where T : class =>
+        (T?)Load(path, key, typeof(T), extensions, parse, rememberLogged: true);
+
+    /// <summary>
+    /// The same for an asset type known at run time. Unless <paramref name="rememberLogged"/> is set, a parse that
+    /// wrote a log line (a skipped record, say) is not remembered, so the next load reports it again.
+    /// </summary>
+    public static object? Load(string path, string key, Type type, string[] extensions, Func<string, string, object> parse, bool rememberLogged)
     {
         var root = Resources.ContentRoot;
         if (root is null)
             return null;
         string? file;
         lock (gate)
-            located.TryGetValue((root, key, typeof(T)), out file);
+            located.TryGetValue((root, key, type), out file);
         if (file is not null)
         {
             var known = new FileInfo(file);
             if (known.Exists)
-                return Read(known, key, parse);
+                return Read(known, key, type, parse, rememberLogged);
         }
         file = Resources.FindFile(path, extensions);
         if (file is null)
             return null;
         lock (gate)
-            located[(root, key, typeof(T))] = file;
-        return Read(new FileInfo(file), key, parse);
+            located[(root, key, type)] = file;
+        return Read(new FileInfo(file), key, type, parse, rememberLogged);
     }
 
     /// <summary>The asset parsed from the file, parsed now if the file is new or has changed since.</summary>
-    private static T Read<T>(FileInfo info, string path, Func<string, string, T> parse) where T : class
+    private static object Read(FileInfo info, string path, Type type, Func<string, string, object> parse, bool rememberLogged)
     {
         var file = info.FullName;
-        var key = (file, path, typeof(T));
+        var key = (file, path, type);
         lock (gate)
         {
             if (parsed.TryGetValue(key, out var entry) && entry.length == info.Length && entry.written == info.LastWriteTimeUtc)
-                return (T)entry.asset;
+                return entry.asset;
         }
+        var lines = Log.Written;
         var asset = parse(file, path);
+        if (!rememberLogged && Log.Written != lines)
+            return asset;
         lock (gate)
             parsed[key] = (info.Length, info.LastWriteTimeUtc, asset);
         return asset;

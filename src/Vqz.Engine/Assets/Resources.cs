@@ -240,8 +240,9 @@ public static class Resources
         }
         if (type == typeof(object))
             return null;
-        var json = FindFile(path, ".json");
-        return json is null ? null : ReadJson(json, path, type);
+        // A data asset is parsed once and kept untouched; each load hands out a copy the game may change.
+        var parsed = ContentCache.Load(path, path, type, ContentCache.Json, (f, p) => ReadJson(f, p, type), rememberLogged: false);
+        return parsed is null ? null : DataCopy.Of(parsed);
     }
 
     /// <summary>Reads a JSON data asset; a malformed file is an error naming the file and the field.</summary>

@@ -45,8 +45,12 @@ public static class Log
 
     public static void Error(string message, object? context = null) => Write(LogLevel.Error, message, context);
 
+    /// <summary>How many lines have been written in the process (kept or not).</summary>
+    internal static long Written { get; private set; }
+
     public static void Write(LogLevel level, string message, object? context = null)
     {
+        Written++;
         var line = new LogLine(level, message, ContextName(context), Loop.Time.FrameCount);
         if (KeepLines)
             lines.Add(line);

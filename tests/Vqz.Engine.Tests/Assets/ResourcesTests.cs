@@ -14,9 +14,23 @@ public sealed class ResourcesTests : WorldTest, IDisposable
         public int count;
         public string title = "";
         public List<float> steps = [];
+        public List<Stage> stages = [];
+        public Dictionary<string, Stage> named = [];
+        public int[] marks = [];
         public string? loadedFrom;
 
-        public void OnLoaded(string path) => loadedFrom = path;
+        public void OnLoaded(string path)
+        {
+            loadedFrom = path;
+            if (count < 0)
+                Log.Error($"\"{path}\": count must not be negative");
+        }
+    }
+
+    public sealed class Stage
+    {
+        public string name = "";
+        public List<int> costs = [];
     }
 
     public ResourcesTests()
@@ -51,6 +65,36 @@ public sealed class ResourcesTests : WorldTest, IDisposable
         Assert.Same(t, Resources.Load<Tuning>("Data/Tuning"));
         Resources.UnloadAsset(t);
         Assert.NotSame(t, Resources.Load<Tuning>("Data/Tuning"));
+    }
+
+    [Fact]
+    public void A_data_asset_changed_in_play_is_read_as_the_file_says_after_a_reset_and_its_load_is_heard_again()
+    {
+        Write("Data/Deep.json", """{ "count": 2, "steps": [1], "stages": [ { "name": "a", "costs": [1, 2] } ], "named": { "b": { "name": "b", "costs": [3] } }, "marks": [7] }""");
+        var t = Resources.Load<Tuning>("Data/Deep")!;
+        t.count = 9;
+        t.steps.Add(2f);
+        t.stages[0].name = "changed";
+        t.stages[0].costs.Add(5);
+        t.named["b"].costs.Clear();
+        t.marks[0] = 0;
+        t.loadedFrom = null;
+
+        Engine.Reset(1);
+        var again = Resources.Load<Tuning>("Data/Deep")!;
+        Assert.NotSame(t, again);
+        Assert.Equal((2, "Data/Deep"), (again.count, again.loadedFrom));
+        Assert.Equal([1f], again.steps);
+        Assert.Equal("a", again.stages[0].name);
+        Assert.Equal([1, 2], again.stages[0].costs);
+        Assert.Equal([3], again.named["b"].costs);
+        Assert.Equal([7], again.marks);
+
+        Write("Data/Negative.json", """{ "count": -1 }""");
+        Resources.Load<Tuning>("Data/Negative");
+        Engine.Reset(1);
+        Assert.Equal(-1, Resources.Load<Tuning>("Data/Negative")!.count);
+        Assert.True(Log.Contains("\"Data/Negative\": count must not be negative", LogLevel.Error));
     }
 
     [Fact]

@@ -1,0 +1,133 @@
+using System.Reflection;
+using System.Runtime.CompilerServices;
+
+namespace Vqz.Engine.Assets;
+
+/// <summary>
+/// Deep copies of parsed data assets. A data asset is read once per file and kept untouched; every load hands out a
+/// copy, so the game (or a test) may change its records without the next load after a reset seeing the change.
+/// Strings, primitives, enums and value types made of them are shared; lists, arrays, dictionaries, sets and objects
+/// are copied. A parsed file is a tree (the reader makes every object once), so nothing is looked up twice.
+/// </summary>
+internal static class DataCopy
+{
+    private static readonly Func<object, object> memberwiseClone = (Func<object, object>)Delegate.CreateDelegate(
+        typeof(Func<object, object>), typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!);
+
+    private static readonly ConditionalWeakTable<Type, Func<object, object>> copiers = [];
+
+    public static T Of<T>(T source) where T : class => (T)Copy(source)!;
+
+    internal static object? Copy(object? value) => value is null ? null : CopierOf(value.GetType())(value);
+
+    private static Func<object, object> CopierOf(Type type) => copiers.GetValue(type, static t => MakeCopier(t));
+
+    private static Func<object, object> MakeCopier(Type type)
+    {
+        if (IsShared(type))
+            return static v => v;
+        if (type.IsArray)
+        {
+            var element = type.GetElementType()!;
+            if (IsShared(element))
+                return static v => ((Array)v).Clone();
+            if (element.IsValueType)
+                throw new NotSupportedException($"Data copy: the value type {element} holds objects.");
+            return static v =>
+            {
+                var items = (object?[])((Array)v).Clone();
+                for (var i = 0; i < items.Length; i++)
+                    items[i] = Copy(items[i]);
+                return items;
+            };
+        }
+        if (type.IsGenericType)
+        {
+            var definition = type.GetGenericTypeDefinition();
+            var arguments = type.GetGenericArguments();
+            if (definition == typeof(List<>))
+                return Generic(nameof(ListOf), arguments[0]);
+            if (definition == typeof(Dictionary<,>))
+                return Generic(nameof(DictionaryOf), arguments[0], arguments[1]);
+            // Set members are keys: copying them would change nothing a lookup sees, so they are shared.
+            if (definition == typeof(HashSet<>))
+                return Generic(nameof(SetOf), arguments[0]);
+        }
+        if (type.IsValueType)
+            throw new NotSupportedException($"Data copy: the value type {type} holds objects.");
+        if (typeof(Delegate).IsAssignableFrom(type) || type.Namespace?.StartsWith("System", StringComparison.Ordinal) == true)
+            throw new NotSupportedException($"Data copy: values of type {type} cannot be copied.");
+        var fields = new List<FieldInfo>();
+        for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
+        {
+            foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (!IsShared(f.FieldType))
+                    fields.Add(f);
+            }
+        }
+        FieldInfo[] walked = [.. fields];
+        return v =>
+        {
+            var copy = memberwiseClone(v);
+            foreach (var field in walked)
+            {
+                if (field.GetValue(v) is { } inner)
+                    field.SetValue(copy, Copy(inner));
+            }
+            return copy;
+        };
+    }
+
+    private static Func<object, object> Generic(string name, params Type[] arguments) =>
+        typeof(DataCopy).GetMethod(name, BindingFlags.Static | BindingFlags.NonPublic)!.MakeGenericMethod(arguments)
+            .CreateDelegate<Func<object, object>>();
+
+    private static object ListOf<T>(object value)
+    {
+        var source = (List<T>)value;
+        if (SharedType<T>.Value)
+            return new List<T>(source);
+        var list = new List<T>(source.Count);
+        foreach (var item in source)
+            list.Add((T)Copy(item)!);
+        return list;
+    }
+
+    private static object DictionaryOf<TKey, TValue>(object value) where TKey : notnull
+    {
+        var source = (Dictionary<TKey, TValue>)value;
+        if (SharedType<TValue>.Value)
+            return new Dictionary<TKey, TValue>(source, source.Comparer);
+        var dictionary = new Dictionary<TKey, TValue>(source.Count, source.Comparer);
+        foreach (var (key, item) in source)
+            dictionary.Add(key, (TValue)Copy(item)!);
+        return dictionary;
+    }
+
+    private static object SetOf<T>(object value)
+    {
+        var source = (HashSet<T>)value;
+        return new HashSet<T>(source, source.Comparer);
+    }
+
+    private static class SharedType<T>
+    {
+        public static readonly bool Value = IsShared(typeof(T));
+    }
+
+    /// <summary>Types whose values never change once made: strings, and value types made of such values.</summary>
+    private static bool IsShared(Type type)
+    {
+        if (type == typeof(string) || type.IsPrimitive || type.IsEnum)
+            return true;
+        if (!type.IsValueType)
+            return false;
+        foreach (var f in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
+        {
+            if (f.FieldType != type && !IsShared(f.FieldType))
+                return false;
+        }
+        return true;
+    }
+}
