@@ -24,6 +24,7 @@ public enum Key
     Right,
     Up,
     Down,
+    EqualsSign,
 }
 
 /// <summary>

@@ -38,7 +38,8 @@ public sealed class DebugTournamentButton : Component
         PauseManager.instance?.Resume();
         if (tournament.tournamentName == "FinalTournament")
         {
-            // The tutorials' skip comes with the walkthrough; the story's own mission is what the win completes.
+            // The story's own mission is what the win completes.
+            Tutorial.SkipAllTutorials();
             Player.instance.AddMission(FinalMission);
             TournamentController.initDefinition = tournament;
             TournamentController.isDebugTournament = false;

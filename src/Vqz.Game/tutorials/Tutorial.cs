@@ -1,18 +1,24 @@
+using System.Collections;
+using Vqz.Engine.Input;
+using Vqz.Engine.Platform;
+using Vqz.Engine.Routines;
 using Vqz.Engine.Scene;
 
 namespace Vqz.Game;
 
 /// <summary>
-/// The walkthrough of the open scene. SEAM until the tutorial issues land: what the pause manager reads and the step
-/// the city sets; each step's routine comes with the walkthrough.
+/// The first-play walkthrough of the open scene (one in the city, one in the shop): a machine over its steps. The
+/// step in progress lives in memory; each finished step is kept in the save table under its name and "_Complete",
+/// and every scene start resumes at the first step not finished. A step's lesson is a routine of this component
+/// started by name, so setting a step again restarts it.
 /// </summary>
-public sealed class Tutorial : Component
+public sealed partial class Tutorial : Component
 {
-    /// <summary>The walkthrough's steps that other parts of the game name.</summary>
     public enum Step
     {
         None = 0,
         FirstSwipe = 1,
+        FindFirstShop = 2,
         ShopTutorialPart1 = 3,
         ShopTutorialPart2 = 4,
         ShopTutorialPart3 = 5,
@@ -21,6 +27,8 @@ public sealed class Tutorial : Component
         ShopTutorialPart6 = 8,
         ShopTutorialPart7 = 9,
         ShopTutorialPart8 = 10,
+        CityBattleDuskelle = 11,
+        CityBattleDuskellePart2 = 12,
         ShopTutorial2Start = 13,
         ShopTutorial2ChooseNextFigure = 14,
         ShopTutorial2SwipeToFront = 15,
@@ -29,119 +37,228 @@ public sealed class Tutorial : Component
         ShopTutorial2CheckOut = 18,
         ShopTutorial2Finished = 19,
         CityTutorialViewMapStart = 20,
+        CityTutorialAfterJerkKidConvo = 21,
+        CityTutorialFindBrindlepup = 22,
     }
+
+    public const string CompleteSuffix = "_Complete";
+    public const string GlintTutorialKey = "GAME_PLAYED_GLINT_TUTORIAL";
+    public const string CommTutorialKey = Communicator.CommTutorialKey;
+    public const string FirstMapTutorialKey = "GAME_PLAYED_FIRSTMAP_TUTORIAL";
+    public const string WrongWayConversation = "CONVO_GameStartKestrix_WrongWay";
+
+    /// <summary>The mission whose completion ends the walkthrough.</summary>
+    public const int EndMission = 5;
+    public const int ParkMission = 7;
+
+    public const Step FirstStep = Step.FirstSwipe;
+    public const Step LastStep = Step.CityTutorialFindBrindlepup;
 
     /// <summary>The walkthrough of the open scene, null when none.</summary>
     public static Tutorial? instance { get; private set; }
 
-    /// <summary>True while a walkthrough step is running.</summary>
-    public bool isActive;
+    /// <summary>Once true, the leader no longer reports the nodes it reaches, for the rest of the run.</summary>
+    public static bool IgnoreNotifyReachedNode;
 
-    /// <summary>The step the walkthrough is at.</summary>
-    public Step currentStep { get; private set; }
+    /// <summary>Each step set, lesson started and lesson finished, for whoever follows the walkthrough.</summary>
+    public static event Action<string>? Reported;
 
-    protected override void Awake() => instance ??= this;
+    // Scene settings.
+    public Transform? cityNpcHolder;
+    public SceneObject? tutorialDuskelleBattle1;
+    public SceneObject? tutorialMissionNPC;
+    public SceneObject? tutorialBrindlepup;
+    public SceneObject? tutorialGlintObject;
+    public bool cityScene;
+    public bool shopScene;
+    public int arabicLineWrapHeader = 40;
+    public List<PathNode> disablePathNodes1 = [];
+    public List<PathNode> enterParkPathNodes = [];
+    public PathNode? tutorialGlintMoveToNode;
+
+    [NotCopied] private Step _currentStep;
+    [NotCopied] private bool _isActive;
+
+    /// <summary>Game time at which the wrong-way conversation last started.</summary>
+    [NotCopied] public float lastWrongWayPlayed;
+    [NotCopied] public bool playedGlintTutorial;
+    [NotCopied] public SceneObject? findShopTapHand;
+    [NotCopied] public SceneObject? tutorialDuskelleNPC1;
+    [NotCopied] public SceneObject? tutorialDuskelleNPC;
+
+    /// <summary>In the first shop's toss step, the Duskelle box has been tossed.</summary>
+    [NotCopied] public bool hasTossedDuskelle;
+
+    /// <summary>The step in progress; never saved.</summary>
+    public Step currentStep
+    {
+        get => _currentStep;
+        private set
+        {
+            _currentStep = value;
+            Reported?.Invoke($"step {(int)value} {value}");
+        }
+    }
+
+    /// <summary>
+    /// True while a lesson that must not be interrupted runs (the city part of the second shop step, the map lesson,
+    /// the glint and the communicator lessons). One flag for lessons that may run together: the first to end clears it.
+    /// </summary>
+    public bool isActive => _isActive;
+
+    protected override void Awake()
+    {
+        instance = this;
+        SetTutorial(Step.None);
+    }
 
     protected override void OnDestroy()
     {
-        if (instance == this)
+        if (ReferenceEquals(instance, this))
             instance = null;
     }
 
-    /// <summary>City coins may show once the fifth mission is completed.</summary>
-    public bool CheckShouldAllowCoinSpawn() => Player.instance.HasMissionCompleted(5);
+    protected override void Start() => StartRoutine(Resume(), nameof(Resume));
 
-    /// <summary>Set when Duskelle's box was tossed out of the first shop.</summary>
-    public bool hasTossedDuskelle;
-
-    /// <summary>The shop walkthrough's steps that hold a touched box still.</summary>
-    public bool PreventShopToyBoxMovement() => (int)currentStep is 3 or 4 or 5 or 8 or 10 or 13;
-
-    /// <summary>The shop walkthrough's steps in which a touch that begins on a box does not take hold of it.</summary>
-    public bool PreventShopToyBoxInitialTouch() => (int)currentStep is 3 or 4 or 13;
-
-    /// <summary>The steps in which a tap on a box does not bring it forward.</summary>
-    public bool PreventShopToyBoxTouch() => (int)currentStep is 3 or 4 or 5 or 6 or 10 or 13;
-
-    /// <summary>The steps in which no box is tossed.</summary>
-    public bool PreventShopToyBoxToss() => (int)currentStep is 3 or 4 or 5 or 8 or 9 or 10 or 13 or 14 or 17 or 18;
-
-    /// <summary>The steps in which the racks are not swiped along.</summary>
-    public bool PreventShopShelfMovement() => (int)currentStep is 3 or 5 or 8 or 10 or (>= 13 and <= 19);
-
-    /// <summary>The steps in which a viewed box does not go back to its hanger.</summary>
-    public bool PreventShopToyBoxMoveBackToHanger() => (int)currentStep is 15 or 16;
-
-    /// <summary>The steps in which no box goes into the cart.</summary>
-    public bool PreventShopToyBoxMoveToCart() => (int)currentStep is 7 or 15 or 16;
-
-    /// <summary>The steps in which the buy button stays hidden after a box is brought forward.</summary>
-    public bool preventBuyButtonDisplay() => (int)currentStep is 7 or 14 or 15 or 16;
-
-    /// <summary>Step 7 refuses Kestrix's box, step 8 every box but Kestrix's.</summary>
-    public bool PreventShopToyBoxTouchOn(string characterName) => (int)currentStep switch
+    private IEnumerator Resume()
     {
-        7 => characterName == "Kestrix",
-        8 => characterName != "Kestrix",
-        _ => false,
-    };
-
-    /// <summary>Step 7 keeps Kestrix's box, and Glimmora's until Duskelle's has gone.</summary>
-    public bool PreventToyBoxTossed(string characterName) =>
-        (int)currentStep == 7 && (characterName == "Kestrix" || (characterName == "Glimmora" && !hasTossedDuskelle));
-
-    /// <summary>A box is being flicked away: any box ends step 6; in step 7 Duskelle's, then Glimmora's, end it.</summary>
-    public void CheckToyBoxTossed(string characterName)
-    {
-        if ((int)currentStep == 6)
-            currentStep = (Step)7;
-        else if ((int)currentStep == 7 && characterName == "Duskelle")
-            hasTossedDuskelle = true;
-        else if ((int)currentStep == 7 && characterName == "Glimmora" && hasTossedDuskelle)
-            currentStep = (Step)8;
+        yield return null;
+        if (shopScene)
+            CompleteStep(Step.FindFirstShop);
+        // In the city at game start the title screen resumes the walkthrough itself once it has closed.
+        if (TitleScreenController.instance is not { titleScreenActive: true })
+            ContinueFromPreviousTutorial();
     }
 
-    /// <summary>A box was tapped for viewing: Kestrix's in step 8 goes straight to the cart (true); any in step 14 shows its back.</summary>
-    public bool CheckToyBoxTouched(string characterName)
+    protected override void Update()
     {
-        if ((int)currentStep == 8 && characterName == "Kestrix")
-        {
-            currentStep = (Step)9;
-            return true;
-        }
-        if ((int)currentStep == 14)
-            currentStep = (Step)16;
-        return false;
+        if (Application.isDebugBuild && InputState.GetKeyDown(Key.EqualsSign))
+            AbandonWalkthrough();
     }
 
-    /// <summary>A tossed box fell out of the shop: in step 7 Glimmora's moves the walkthrough on and Duskelle's is remembered.</summary>
-    public void NotifyHideToyBox(CharacterDefinition definition)
+    /// <summary>Sets the step and starts its lesson in this scene, stopping a running lesson of the same name first.</summary>
+    public void SetTutorial(Step step)
     {
-        if ((int)currentStep != 7)
+        currentStep = step;
+        if (LessonFor(step) is not var (name, lesson))
             return;
-        if (definition.characterName == "Glimmora")
-            SetTutorial((Step)8);
-        else if (definition.characterName == "Duskelle")
-            hasTossedDuskelle = true;
+        StopRoutine(name);
+        StartLesson(name, lesson);
     }
 
-    /// <summary>Moves the walkthrough to the step.</summary>
-    public void SetTutorial(Step step) => currentStep = step;
+    /// <summary>The lesson of a step in this scene: its routine's name and the routine; none when it has none here.</summary>
+    private (string name, IEnumerator lesson)? LessonFor(Step step)
+    {
+        if (cityScene)
+            return CityLessonFor(step);
+        return null;
+    }
 
-    /// <summary>The first step, in step order, whose "_Complete" save flag is 0; <see cref="Step.None"/> when all are.</summary>
+    private void StartLesson(string name, IEnumerator lesson) => StartRoutine(Reporting(name, lesson), name);
+
+    /// <summary>Runs a lesson, announcing its start and its end.</summary>
+    private static IEnumerator Reporting(string name, IEnumerator lesson)
+    {
+        Reported?.Invoke($"lesson {name} starts");
+        while (lesson.MoveNext())
+            yield return lesson.Current;
+        Reported?.Invoke($"lesson {name} finished");
+    }
+
+    /// <summary>The first step, from the first to the last, whose completion value is 0; <see cref="Step.None"/> when all are finished.</summary>
     public Step GetPreviousTutorialStep()
     {
-        foreach (var step in Enum.GetValues<Step>())
+        for (var step = FirstStep; step <= LastStep; step++)
         {
-            if (step != Step.None && SaveUtility.GetInt(step + "_Complete") == 0)
+            if (SaveUtility.GetInt(CompletionKey(step)) == 0)
                 return step;
         }
         return Step.None;
     }
 
-    /// <summary>Takes the walkthrough up again at its first open step.</summary>
-    public void ContinueFromPreviousTutorial() => SetTutorial(GetPreviousTutorialStep());
+    /// <summary>Takes the walkthrough up again at its first unfinished step; in the city before its end the tutorial area closes.</summary>
+    public void ContinueFromPreviousTutorial()
+    {
+        CheckCompletedShopTutorials();
+        SetTutorial(GetPreviousTutorialStep());
+        if (!EndMissionCompleted && cityScene)
+            SetTutorialAreaOpen(false);
+    }
+
+    /// <summary>Once the walkthrough's end mission is completed, the second shop's steps count as finished.</summary>
+    public void CheckCompletedShopTutorials()
+    {
+        if (!EndMissionCompleted)
+            return;
+        for (var step = Step.ShopTutorial2Start; step <= Step.ShopTutorial2Finished; step++)
+            CompleteStep(step);
+    }
+
+    /// <summary>Marks the step finished in the save table; the file is written by the game's next save.</summary>
+    public void CompleteStep(Step step) => MarkFinished(step);
+
+    private static void MarkFinished(Step step) => SaveUtility.SetInt(CompletionKey(step), 1, save: false);
+
+    /// <summary>Marks every step finished and writes the save file at once; the running step and lesson stay.</summary>
+    public static void SkipAllTutorials()
+    {
+        for (var step = FirstStep; step <= LastStep; step++)
+            MarkFinished(step);
+        SaveUtility.Save();
+    }
+
+    public static string CompletionKey(Step step) => step + CompleteSuffix;
+
+    public static bool EndMissionCompleted => Player.instance.HasMissionCompleted(EndMission);
+
+    /// <summary>Sets or clears the uninterruptible flag; the city's pause button hides while it is set.</summary>
+    internal void SetActiveLesson(bool active)
+    {
+        _isActive = active;
+        CityController.instance?.pauseButton?.SceneObject.SetActive(!active);
+    }
+
+    /// <summary>Switches the nodes that keep the leader in the tutorial area on or off.</summary>
+    private void SetTutorialAreaOpen(bool open)
+    {
+        foreach (var node in disablePathNodes1)
+        {
+            if (node is { IsDestroyed: false })
+                node.SceneObject.SetActive(open);
+        }
+    }
+
+    /// <summary>
+    /// The development key: the walkthrough is abandoned at once, with its missions given as the story would and
+    /// the park's mission a little later.
+    /// </summary>
+    private void AbandonWalkthrough()
+    {
+        StopAllRoutines();
+        var player = Player.instance;
+        player.CompleteMission(4, autoCollect: true);
+        player.CompleteMission(EndMission, autoCollect: true);
+        SetTutorialAreaOpen(true);
+        for (var step = FirstStep; step <= LastStep; step++)
+            CompleteStep(step);
+        SetTutorial(Step.CityTutorialAfterJerkKidConvo);
+        StartRoutine(CompleteParkMissionLater());
+    }
+
+    private static IEnumerator CompleteParkMissionLater()
+    {
+        yield return new WaitForSeconds(15f);
+        Player.instance.CompleteMission(ParkMission, autoCollect: true);
+    }
+
+    /// <summary>A conversation counts as showing while the overlay exists and its object is active.</summary>
+    private static bool ConversationShowing => DialogueTree.instance is { IsDestroyed: false } d && d.SceneObject.ActiveInHierarchy;
 
     [StaticReset]
-    private static void ResetStatics() => instance = null;
+    private static void ResetStatics()
+    {
+        instance = null;
+        IgnoreNotifyReachedNode = false;
+        Reported = null;
+    }
 }

@@ -228,6 +228,8 @@ public sealed class CityControllerTests : WorldTest
     public void The_opening_conversation_plays_only_while_it_never_played_and_then_the_walkthrough_starts()
     {
         var tutorial = new SceneObject("Tutorial").AddComponent<Tutorial>();
+        Step(2);
+        tutorial.SetTutorial(Tutorial.Step.None);
         var mapButton = new SceneObject("MagnifyingGlass_Button");
         var ui = new SceneObject("CityGUI").AddComponent<GameUI>();
         ui.magnifyingGlass = mapButton;

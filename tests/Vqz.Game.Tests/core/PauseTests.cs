@@ -22,7 +22,7 @@ public sealed class PauseTests : WorldTest
     public static TheoryData<string> Refusals =>
     [
         "shop scene", "pre-battle scene", "loading scene", "title screen showing", "scene change running",
-        "conversation showing", "walkthrough step running", "pausing switched off", "already paused",
+        "conversation showing", "uninterruptible lesson running", "pausing switched off", "already paused",
     ];
 
     [Theory]
@@ -48,8 +48,8 @@ public sealed class PauseTests : WorldTest
             case "conversation showing":
                 new SceneObject("Dialogue").AddComponent<DialogueTree>().Init(null, (CityNPC?)null);
                 break;
-            case "walkthrough step running":
-                new SceneObject("Tutorial").AddComponent<Tutorial>().isActive = true;
+            case "uninterruptible lesson running":
+                new SceneObject("Tutorial").AddComponent<Tutorial>().SetActiveLesson(true);
                 break;
             case "pausing switched off":
                 manager.isEnabled = false;

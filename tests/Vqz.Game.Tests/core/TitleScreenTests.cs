@@ -209,7 +209,9 @@ public sealed class TitleScreenTests : WorldTest
     [InlineData(0, true, 0, true)]
     [InlineData(1, false, 0, true)]
     [InlineData(1, true, 1, true)]
+    [InlineData(1, true, 18, true)]
     [InlineData(1, true, 19, false)]
+    [InlineData(1, true, 22, false)]
     public void After_closing_the_display_is_reduced_before_the_opening_conversation_and_full_once_the_walkthrough_is_done(
         int playedDialogue, bool tutorial, int completedThrough, bool reduced)
     {

@@ -49,7 +49,11 @@ public sealed class ShopToyBoxSwingTests : WorldTest
     public void A_touched_hanging_box_swings_to_point_at_the_finger_unless_held_still(string where, bool swings)
     {
         if (where == "walkthrough")
-            new SceneObject("Tutorial").AddComponent<Tutorial>().SetTutorial((Tutorial.Step)4);
+        {
+            var tutorial = new SceneObject("Tutorial").AddComponent<Tutorial>();
+            Step(2);
+            tutorial.SetTutorial(Tutorial.Step.ShopTutorialPart2);
+        }
         if (where == "Quorvax")
             ShopController.shopDef = new ShopDefinition { shopType = ShopType.Quorvax };
         var box = HangingBox(Vector3.Zero);
@@ -76,7 +80,8 @@ public sealed class ShopToyBoxSwingTests : WorldTest
     {
         var shop = new SceneObject("ShopController").AddComponent<ShopController>();
         var tutorial = new SceneObject("Tutorial").AddComponent<Tutorial>();
-        tutorial.SetTutorial((Tutorial.Step)7);
+        Step(2);
+        tutorial.SetTutorial(Tutorial.Step.ShopTutorialPart5);
         var box = HangingBox(Vector3.Zero);
         box.figureData!.characterUID = Sample.Glimmora;
         shop.allFigures.Add(box);
@@ -86,7 +91,7 @@ public sealed class ShopToyBoxSwingTests : WorldTest
         Harness.RunUntil(() => !box.SceneObject.ActiveSelf, 600, what: "the box to fall away");
 
         Assert.Empty(shop.allFigures);
-        Assert.Equal(8, (int)tutorial.currentStep);
+        Assert.Equal(Tutorial.Step.ShopTutorialPart6, tutorial.currentStep);
         Assert.True(box.Transform.Position.Y < ShopToyBox.FallenHeight);
     }
 

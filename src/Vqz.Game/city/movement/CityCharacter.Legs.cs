@@ -150,6 +150,8 @@ public sealed partial class CityCharacter
         moveTween = default;
         if (currentNode is not { } node)
             return;
+        if (!Tutorial.IgnoreNotifyReachedNode)
+            Tutorial.instance?.NotifyReachedNode(node);
         if (!node.forceStop || (pathingToTarget && curPath.Count > 0) || PassesThrough(node))
         {
             GoOn(node);
@@ -325,7 +327,12 @@ public sealed partial class CityCharacter
                 if (d > angleThreshold * 0.5f || node.connectedNodes[i] is not { IsDestroyed: false } linked)
                     continue;
                 if (!linked.SceneObject.ActiveInHierarchy)
+                {
+                    // A closed node straight ahead tells the walkthrough, which turns the leader back.
+                    if (i < 2)
+                        Tutorial.instance?.NotifyReachedDeactivatedNode();
                     continue;
+                }
                 if (chosen is null || d < best)
                 {
                     chosen = linked;
