@@ -7,7 +7,7 @@ namespace Vqz.Host;
 /// Follows the city in the host's output: each district the leader is found in, each run of the save repairs, the
 /// clock's start, each night and each new day, the leader's arrivals and stops, each tap waypoint, each switch of
 /// view or camera angle, the landmark icons once a new view has settled (on their landmark, at the edge or hidden),
-/// each icon chosen or let go as the waypoint, each line of the communicator, each day or night card, and every write of the save file.
+/// each icon chosen or let go as the waypoint, each line of the communicator, each day or night card, the squad bar sliding in and out, and every write of the save file.
 /// </summary>
 internal sealed class CityWatcher(Action<string> print)
 {
@@ -53,6 +53,11 @@ internal sealed class CityWatcher(Action<string> print)
         iconReportIn = -1;
         lastSelected = null;
         city.OnDistrictChanged += d => print($"[city] district {d}");
+        if (city.mySquad is { } squad)
+        {
+            squad.OnShow += () => print("[city] the squad bar slides in");
+            squad.OnHide += () => print("[city] the squad bar slides out");
+        }
         clock = city.communicator;
         clockStarted = false;
         if (clock is not null)

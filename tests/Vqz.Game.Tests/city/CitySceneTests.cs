@@ -246,4 +246,29 @@ public sealed class CitySceneTests : WorldTest
         Assert.Contains(table, t => t.from == BattleController.SceneName && t.to == GameSettings.DefaultCitySceneName);
         Assert.All(table, t => Assert.All(t.collections, c => Assert.NotNull(Vqz.Engine.Ui.SpriteToolkit.LoadCollection(c))));
     }
+
+    [Fact]
+    public void The_squad_bars_tab_slides_it_in_and_out_and_is_no_tap_on_the_map()
+    {
+        Player.instance.ResetPlayerData();
+        var city = OpenCity();
+        Harness.RunFor(1f);
+        var squad = city.mySquad!;
+        var leaderAt = city.cityCharacter!.Transform.Position;
+        squad.HideNow();
+        Harness.RunFor(1f);
+
+        Harness.Tap(CityScene.MySquadTabName);
+        Harness.RunFor(1f);
+        Assert.True(squad.isShown);
+        Harness.Tap("MySquadSlot0");
+        Assert.True(squad.characterInfoBox!.isShowing);
+
+        Harness.RunFor(0.5f);
+        Harness.Tap(CityScene.MySquadTabName);
+        Harness.RunFor(1f);
+        Assert.False(squad.isShown);
+        Assert.False(squad.characterInfoBox.isShowing);
+        Assert.Equal(leaderAt, city.cityCharacter.Transform.Position);
+    }
 }

@@ -19,6 +19,9 @@ public static partial class CityScene
     public const string LeaderSpriteCollection = "Leader_SpriteCollection";
     public const string CameraAngleButtonName = "CameraAngle_Button";
 
+    /// <summary>The squad bar's tab; the bar's press handler lets presses on "Tab_Button" through.</summary>
+    public const string MySquadTabName = "Tab_Button";
+
     private static readonly string[] LeaderClips =
         [CityCharacter.IdleClip, CityCharacter.IdleStopClip, CityCharacter.RunSideClip, CityCharacter.RunBackClip, CityCharacter.RunFrontClip];
 

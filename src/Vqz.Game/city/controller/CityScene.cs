@@ -245,6 +245,10 @@ public static partial class CityScene
             relay.touchDownEvents.AddRange(info.abilityButtons.Select(b => b.uiItem));
             relay.touchDownEvents.Add(info.classIconButton);
         }
+        // The bar's own tab shows and hides it; its name keeps the bar's press handler from hiding it first.
+        var tab = ButtonOn(Child(squadHolder, MySquadTabName, new Vector3(-720f, 0f, -1f)));
+        tab.Clicked += _ => squad.ToggleShowHide();
+        relay.touchDownEvents.Add(tab);
         controller.mySquad = squad;
         ui.mySquad = squad;
         controller.looseChangeWarning = Child(gui, "LooseChangeWarning", new Vector3(0f, 200f, 0f));
@@ -255,6 +259,7 @@ public static partial class CityScene
 
         controller.pauseButton = BattleScene.PauseButtonOn(gui, new Vector3(-900f, 480f, -20f));
         ui.pauseButton = controller.pauseButton?.SceneObject;
+        relay.touchDownEvents.Add(controller.pauseButton?.uiItem);
         HudExtras(ui, gui);
         controller.pauseScreen = BattleScene.PauseMenu(gui);
         controller.pauseScreen.SceneObject.SetActive(false);
