@@ -152,7 +152,7 @@ public static class CollectionContent
         return label;
     }
 
-    private static CharacterViewAbilityButton AbilityIcon(SceneObject parent, string name, Vector3 position)
+    internal static CharacterViewAbilityButton AbilityIcon(SceneObject parent, string name, Vector3 position)
     {
         var o = Child(parent, name, position);
         var icon = o.AddComponent<CharacterViewAbilityButton>();
@@ -164,7 +164,7 @@ public static class CollectionContent
         return icon;
     }
 
-    private static ClassBonusBox ClassBox(SceneObject parent)
+    internal static ClassBonusBox ClassBox(SceneObject parent)
     {
         var o = Child(parent, "ClassBonusBox", new Vector3(0f, 110f, -5f));
         var box = o.AddComponent<ClassBonusBox>();

@@ -29,7 +29,7 @@ public static class GameLayers
     /// <summary>The city's landmark icons, drawn by the city's own interface camera under the display.</summary>
     public const string Landmarks = "Landmarks";
 
-    /// <summary>The tower's upper interface layers: a lifted grid copy, and a tossed squad portrait.</summary>
+    /// <summary>The tower's upper interface layers: dialogs, a lifted grid copy, and a tossed squad portrait.</summary>
     public const string UI3 = "UI3";
 
     public const string UI4 = "UI4";

@@ -60,6 +60,7 @@ public static class GameSetup
         PreBattleScene.Register();
         ChallengeScene.Register();
         TournamentScene.Register();
+        TowerPageContent.Register();
         Resources.AddLoader(new AEAnimationLoader());
     }
 }

@@ -5,7 +5,10 @@ using Vqz.Engine.Scene;
 
 namespace Vqz.Game;
 
-/// <summary>The root of a figure's 3D model: its body, face and base renderers (each may be missing).</summary>
+/// <summary>
+/// The root of a figure's 3D model: its body, face and base renderers (each may be missing), and the owned figure it
+/// shows while a screen binds one.
+/// </summary>
 public sealed class ShopFigureModel : Component
 {
     /// <summary>The colour property the figure materials fade through.</summary>
@@ -13,10 +16,52 @@ public sealed class ShopFigureModel : Component
 
     public Renderer? renderer;
     public Renderer? faceRenderer;
+    public SceneObject? figureBase;
+    public SceneObject? figureFace;
     public Renderer? baseRenderer;
+
+    [NotCopied]
+    private Character? _character;
 
     /// <summary>Half the height of the body's bounds (0 without a body).</summary>
     public float halfBodyHeight => renderer is null ? 0f : renderer.Bounds.Extents.Y;
+
+    /// <summary>The figure shown; setting it binds it.</summary>
+    public Character? character
+    {
+        get => _character;
+        set => Init(value);
+    }
+
+    protected override void Awake()
+    {
+        if (baseRenderer is null && figureBase is not null)
+            baseRenderer = figureBase.GetComponent<Renderer>();
+        if (faceRenderer is null && figureFace is not null)
+            faceRenderer = figureFace.GetComponent<Renderer>();
+    }
+
+    protected override void OnDestroy() => Init(null);
+
+    /// <summary>Binds the figure and follows its changes; none unbinds. Nothing when it is the figure shown.</summary>
+    public void Init(Character? figure)
+    {
+        if (ReferenceEquals(figure, _character))
+            return;
+        if (_character is not null)
+            _character.Updated -= Refresh;
+        _character = figure;
+        if (figure is null)
+            return;
+        figure.Updated += Refresh;
+        Refresh();
+    }
+
+    // The stand's chip model joins the refresh with the shop's chip model template; until then a bound figure's
+    // changes need nothing redrawn on the model itself.
+    private void Refresh()
+    {
+    }
 }
 
 /// <summary>The figure model templates of the sample figure kinds, one per kind's model path.</summary>
@@ -46,6 +91,8 @@ public static class ShopFigureContent
         model.renderer = Part(root, "Body", name + "_Body", new Bounds(new Vector3(0f, height * 0.5f, 0f), new Vector3(0.6f, height, 0.4f)));
         model.faceRenderer = Part(root, "Face", name + "_Face", new Bounds(new Vector3(0f, height * 0.85f, 0.1f), new Vector3(0.3f, 0.3f, 0.1f)));
         model.baseRenderer = Part(root, "Base", name + "_Base", new Bounds(Vector3.Zero, new Vector3(0.9f, 0.1f, 0.9f)));
+        model.figureFace = model.faceRenderer.SceneObject;
+        model.figureBase = model.baseRenderer.SceneObject;
         return root;
     }
 

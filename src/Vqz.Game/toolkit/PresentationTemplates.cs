@@ -53,10 +53,13 @@ public static class PresentationTemplates
         return root;
     }
 
-    private static SceneObject Popup(string name, bool withAmount)
+    private static SceneObject Popup(string name, bool withAmount) => Popup<PopupDialog>(name, withAmount);
+
+    /// <summary>A confirm/cancel window with the dialog component of the type given; the amount row is optional.</summary>
+    internal static SceneObject Popup<T>(string name, bool withAmount) where T : PopupDialog, new()
     {
         var root = new SceneObject(name);
-        var dialog = root.AddComponent<PopupDialog>();
+        var dialog = root.AddComponent<T>();
         dialog.animator = AnimatorOn(root, PopupController);
         // Dialogs answer while the game is paused (the pause screen's warnings), when game time stands still.
         dialog.animator.UnscaledTime = true;
@@ -162,7 +165,7 @@ public static class PresentationTemplates
         return text;
     }
 
-    internal static UiButton TextButton(SceneObject parent, string name, Vector3 localPosition, string backing, string key)
+    internal static UiButton TextButton(SceneObject parent, string name, Vector3 localPosition, string backing, string? key)
     {
         var obj = Child(parent, name, localPosition);
         var button = ButtonOn(obj, new Vector2(220f, 90f));
