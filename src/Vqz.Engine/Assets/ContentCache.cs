@@ -14,7 +14,11 @@ internal static class ContentCache
 {
     public static readonly string[] Json = [".json"];
 
-    private static readonly Dictionary<(string file, string path, Type type), (long length, DateTime written, object asset)> parsed = [];
+    // A file read without keeping what it gave (a parse that failed or logged) is listed with no asset, so that a
+    // change to it is still seen as a change.
+    private static readonly Dictionary<(string file, string path, Type type), (long length, DateTime written, object? asset)> parsed = [];
+
+    // The file a resource path was found at; "" when it was looked for and not found.
     private static readonly Dictionary<(string root, string path, Type type), string> located = [];
     private static readonly Lock gate = new();
 
@@ -35,21 +39,25 @@ internal static class ContentCache
         var root = Resources.ContentRoot;
         if (root is null)
             return null;
+        var where = (root, key, type);
         string? file;
         lock (gate)
-            located.TryGetValue((root, key, type), out file);
-        if (file is not null)
+            located.TryGetValue(where, out file);
+        if (file is { Length: > 0 })
         {
             var known = new FileInfo(file);
             if (known.Exists)
                 return Read(known, key, type, parse, rememberLogged);
         }
         file = Resources.FindFile(path, extensions);
-        if (file is null)
-            return null;
         lock (gate)
-            located[(root, key, type)] = file;
-        return Read(new FileInfo(file), key, type, parse, rememberLogged);
+        {
+            // The path answers something else now: its file appeared, went, or was found under another extension.
+            if (located.TryGetValue(where, out var before) && before != (file ?? ""))
+                Resources.ContentVersion++;
+            located[where] = file ?? "";
+        }
+        return file is null ? null : Read(new FileInfo(file), key, type, parse, rememberLogged);
     }
 
     /// <summary>The asset parsed from the file, parsed now if the file is new or has changed since.</summary>
@@ -57,17 +65,31 @@ internal static class ContentCache
     {
         var file = info.FullName;
         var key = (file, path, type);
+        var changed = false;
         lock (gate)
         {
-            if (parsed.TryGetValue(key, out var entry) && entry.length == info.Length && entry.written == info.LastWriteTimeUtc)
-                return entry.asset;
+            if (parsed.TryGetValue(key, out var entry))
+            {
+                var same = entry.length == info.Length && entry.written == info.LastWriteTimeUtc;
+                if (same && entry.asset is not null)
+                    return entry.asset;
+                changed = !same;
+            }
         }
+        if (changed)
+            Resources.ContentVersion++;
         var lines = Log.Written;
-        var asset = parse(file, path);
-        if (!rememberLogged && Log.Written != lines)
+        object? asset = null;
+        try
+        {
+            asset = parse(file, path);
             return asset;
-        lock (gate)
-            parsed[key] = (info.Length, info.LastWriteTimeUtc, asset);
-        return asset;
+        }
+        finally
+        {
+            var keep = asset is not null && (rememberLogged || Log.Written == lines);
+            lock (gate)
+                parsed[key] = (info.Length, info.LastWriteTimeUtc, keep ? asset : null);
+        }
     }
 }

@@ -94,7 +94,18 @@ public static class Resources
     public static bool HasTemplate(string path) => recipes.ContainsKey(path);
 
     /// <summary>Registers an in-memory asset under a path (fixtures, generated content).</summary>
-    public static void RegisterAsset(string path, object asset) => registered[path] = asset;
+    public static void RegisterAsset(string path, object asset)
+    {
+        registered[path] = asset;
+        ContentVersion++;
+    }
+
+    /// <summary>
+    /// Changes whenever what a load can answer may have changed: a content file parsed anew, an asset registered in
+    /// memory, or such assets dropped by a reset. With <see cref="ContentRoot"/> it tells a check of loaded content
+    /// whether it has already seen this content.
+    /// </summary>
+    public static long ContentVersion { get; internal set; }
 
     public static void AddLoader(IAssetLoader loader)
     {
@@ -292,6 +303,8 @@ public static class Resources
     {
         recipes.Clear();
         cache.Clear();
+        if (registered.Count > 0)
+            ContentVersion++;
         registered.Clear();
         loaders.Clear();
     }

@@ -8,22 +8,24 @@ namespace Vqz.Game;
 /// Checks the battle's animation content when the battle scene is first built: every body has the states the battle
 /// plays and the events it waits for, every figure's abilities have their states on the bodies that cast them, and
 /// every camera clip ends with its completion event (a camera clip without one would hold the battle forever).
-/// Each fault is logged naming the file and the state.
+/// Each fault is logged naming the file and the state. Content kept across world resets is checked once: the check
+/// runs again when the content folder changes, an asset is registered in memory or dropped, or a file has been read
+/// anew since (a file rewritten while the game runs is seen when it is next loaded).
 /// </summary>
 public static class BattleContentCheck
 {
     private static readonly string[] bodyStates = ["idle", "hit", "hit small", "death", "swap in", "swap out"];
 
-    private static bool done;
+    [ProcessState]
+    private static (string? root, long version)? checkedContent;
 
     /// <summary>The faults found by the last check.</summary>
     public static readonly List<string> faults = [];
 
     public static void Run()
     {
-        if (done)
+        if (checkedContent == (Resources.ContentRoot, Resources.ContentVersion))
             return;
-        done = true;
         faults.Clear();
         foreach (var body in BattleContent.Bodies.Keys)
         {
@@ -41,6 +43,8 @@ public static class BattleContentCheck
         if (Resources.Load<AnimatorController>(BattleContent.CameraControllers + "BattleSpawn") is { } spawn)
             CheckIntro(BattleContent.CameraControllers + "BattleSpawn", spawn);
         CheckAbilities();
+        // Taken after the check, whose own loads may have parsed files.
+        checkedContent = (Resources.ContentRoot, Resources.ContentVersion);
     }
 
     /// <summary>The body states and the events the battle waits for.</summary>
@@ -235,12 +239,5 @@ public static class BattleContentCheck
         var message = new ContentException(path, field, problem).Message;
         faults.Add(message);
         Log.Error(message);
-    }
-
-    [StaticReset]
-    private static void ResetStatics()
-    {
-        done = false;
-        faults.Clear();
     }
 }

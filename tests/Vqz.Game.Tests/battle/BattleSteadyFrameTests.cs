@@ -1,4 +1,6 @@
 using Vqz.Engine.Animation;
+using Vqz.Engine.Assets;
+using Vqz.Engine.Diagnostics;
 using Vqz.Engine.Testing;
 using static Vqz.Game.Tests.battle.BattleKit;
 
@@ -41,5 +43,48 @@ public sealed class BattleSteadyFrameTests : WorldTest
         BattleContentCheck.CheckBody(body.Path, body);
         Assert.Contains(BattleContentCheck.faults, f => f.Contains("layers[0].states[\"death\"].events: the state sends no \"deathComplete\" event"));
         Assert.Contains(BattleContentCheck.faults, f => f.Contains("states[\"swap in\"]: the state is missing"));
+    }
+
+    [Fact]
+    public void Content_kept_across_resets_is_checked_once_and_again_once_a_changed_file_is_read()
+    {
+        var root = Directory.CreateTempSubdirectory("vqz-check-").FullName;
+        try
+        {
+            foreach (var file in Directory.EnumerateFiles(GameSetup.DefaultContentRoot, "*", SearchOption.AllDirectories))
+            {
+                var copy = Path.Combine(root, Path.GetRelativePath(GameSetup.DefaultContentRoot, file));
+                Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
+                File.Copy(file, copy);
+            }
+            var buzzelle = Path.Combine(root, "Animation/Controllers/Bodies/Buzzelle.json");
+            var json = File.ReadAllText(buzzelle);
+            File.WriteAllText(buzzelle, json.Replace("\"string\": \"hit\"", "\"string\": \"sting\"", StringComparison.Ordinal));
+            const string fault = "Content file \"Animation/Controllers/Bodies/Buzzelle\" is malformed at layers[0].states[\"vozud portal\"].events";
+            void Battle()
+            {
+                GameWorld.Reset(1);
+                GameSetup.Configure(root);
+                StartThreeVersusThree();
+            }
+
+            Battle();
+            Assert.True(Log.Contains(fault, LogLevel.Error));
+            Battle();
+            Assert.False(Log.Contains(fault));
+            Assert.Contains(BattleContentCheck.faults, f => f.StartsWith(fault, StringComparison.Ordinal));
+
+            // A rewritten file is seen when it is next loaded; the battle after that checks again.
+            File.WriteAllText(buzzelle, json);
+            Resources.Load<AnimatorController>("Animation/Controllers/Bodies/Buzzelle");
+            Battle();
+            Assert.DoesNotContain(BattleContentCheck.faults, f => f.StartsWith(fault, StringComparison.Ordinal));
+            Assert.Empty(BattleContentCheck.faults);
+        }
+        finally
+        {
+            Resources.ContentRoot = GameSetup.DefaultContentRoot;
+            Directory.Delete(root, recursive: true);
+        }
     }
 }
