@@ -49,6 +49,7 @@ public static class GameSetup
         // The empty scene every change passes through, with the sprite collections each road leaves behind.
         SceneManager.Register(LoadingScreenCover.TransitionSceneName, static () => TransitionScene.Build(TransitionPairs()));
         PresentationTemplates.Register();
+        TutorialTemplates.Register();
         AEResources.RegisterTemplates();
         BattleContent.Register();
         CollectionContent.Register();

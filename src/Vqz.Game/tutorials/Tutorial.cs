@@ -76,6 +76,9 @@ public sealed partial class Tutorial : Component
     public List<PathNode> enterParkPathNodes = [];
     public PathNode? tutorialGlintMoveToNode;
 
+    [NotCopied] private TutorialHand? _tutorialHand;
+    [NotCopied] private TutorialPopUp? _tutorialPopUp;
+    [NotCopied] private TutorialPopUp? _tutorialPopUpShop;
     [NotCopied] private Step _currentStep;
     [NotCopied] private bool _isActive;
 
@@ -105,6 +108,31 @@ public sealed partial class Tutorial : Component
     /// the glint and the communicator lessons). One flag for lessons that may run together: the first to end clears it.
     /// </summary>
     public bool isActive => _isActive;
+
+    /// <summary>The pointing hand, made on first use and again whenever the kept one has been destroyed.</summary>
+    public TutorialHand? tutorialHand => Kept(ref _tutorialHand, TutorialHand.TemplatePath);
+
+    /// <summary>The pop-up of the city lessons, made as the hand is.</summary>
+    public TutorialPopUp? tutorialPopUp => Kept(ref _tutorialPopUp, TutorialPopUp.TemplatePath);
+
+    /// <summary>The pop-up of the shop lessons, made as the hand is.</summary>
+    public TutorialPopUp? tutorialPopUpShop => Kept(ref _tutorialPopUpShop, TutorialPopUp.ShopTemplatePath);
+
+    private static T? Kept<T>(ref T? kept, string template) where T : Component
+    {
+        if (kept is { IsDestroyed: false } && !kept.SceneObject.IsDestroyed)
+            return kept;
+        kept = Fresh<T>(template);
+        return kept;
+    }
+
+    /// <summary>A new copy of a template, or none (logged) when the template is missing.</summary>
+    internal static T? Fresh<T>(string template) where T : Component
+    {
+        if (Vqz.Engine.Assets.Resources.Load<SceneObject>(template) is not { } original)
+            return null;
+        return SceneObject.Instantiate(original).GetComponent<T>();
+    }
 
     protected override void Awake()
     {
