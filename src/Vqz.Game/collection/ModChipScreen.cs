@@ -55,6 +55,7 @@ public sealed class ModChipScreen : Component
     };
 
     public TextLabel? headerText;
+    public PageControllerModChip? modChipSelector;
     public ModChipDescriptionBox? leftDescriptionBox;
     public ModChipDescriptionBox? rightDescriptionBox;
     public Collider2D? dropTarget;
@@ -65,9 +66,6 @@ public sealed class ModChipScreen : Component
     /// <summary>The tower's turntable; its first child holds the figure's model.</summary>
     public Transform? modelViewer;
     public Camera? modelViewerCamera;
-
-    /// <summary>The camera of the layer that lifted chip copies and the sparks are drawn on.</summary>
-    public Camera? upperCamera;
     public float shakeDuration = 0.5f;
     public Vector3 shakeStrength = new(0.075f, 0.075f, 0f);
     public int shakeVibrato = 20;
@@ -90,9 +88,6 @@ public sealed class ModChipScreen : Component
 
     [NotCopied]
     private readonly Collider2D[] _dropHits = new Collider2D[16];
-
-    /// <summary>Raised with every fresh list of chips the page shows (after each inventory change).</summary>
-    public event Action<List<ModChipDefinition>>? ModChipListChanged;
 
     public Player? player
     {
@@ -140,9 +135,9 @@ public sealed class ModChipScreen : Component
 
     private void RefreshModChipList()
     {
-        if (_player is null)
-            return;
-        ModChipListChanged?.Invoke(ModChipsOf(_player));
+        // A new list every time, so the grid goes back to its first page.
+        if (_player is not null)
+            modChipSelector?.SetList(ModChipsOf(_player));
     }
 
     // Set-up.
@@ -151,9 +146,14 @@ public sealed class ModChipScreen : Component
     {
         leftDescriptionBox?.SceneObject.SetActive(false);
         rightDescriptionBox?.SceneObject.SetActive(false);
+        modChipSelector?.Init(static (token, chip) => token.Init(chip));
     }
 
-    protected override void Start() => RefreshModChipList();
+    protected override void Start()
+    {
+        modChipSelector?.ForceUpdate();
+        RefreshModChipList();
+    }
 
     protected override void OnEnable()
     {
@@ -205,6 +205,23 @@ public sealed class ModChipScreen : Component
         if (on == _hooked)
             return;
         _hooked = on;
+        if (modChipSelector is { } grid)
+        {
+            if (on)
+            {
+                grid.PageDragStarted += HandleDragStarted;
+                grid.DragStarted += HandleTokenLifted;
+                grid.DragFinished += HandleDragFinished;
+                grid.PortraitSelected += HandlePortraitSelected;
+            }
+            else
+            {
+                grid.PageDragStarted -= HandleDragStarted;
+                grid.DragStarted -= HandleTokenLifted;
+                grid.DragFinished -= HandleDragFinished;
+                grid.PortraitSelected -= HandlePortraitSelected;
+            }
+        }
         if (equippedModChipButton is null)
             return;
         if (on)
@@ -212,6 +229,10 @@ public sealed class ModChipScreen : Component
         else
             equippedModChipButton.Clicked -= HandleEquippedModChipClicked;
     }
+
+    private void HandleTokenLifted(ModChipSelectPortrait _) => HandleDragStarted();
+
+    private void HandleDragFinished(ModChipSelectPortrait copy) => HandleDrop(copy.Transform.Position, modChipSelector?.upperCamera, copy.modChip);
 
     // The fitted chip's button does nothing on purpose: the right box already describes that chip.
     private void HandleEquippedModChipClicked(UiButton _)
@@ -372,7 +393,7 @@ public sealed class ModChipScreen : Component
     /// <summary>A spark at a random side of the figure, as the upper camera sees it.</summary>
     private void ShowSpark(Transform model)
     {
-        if (modelViewerCamera is null || upperCamera is null)
+        if (modelViewerCamera is null || modChipSelector?.upperCamera is not { } upperCamera)
             return;
         var spark = ObjectPool.GetObjectFromResource(SparkPath, Vector3.Zero, false);
         if (spark is null)

@@ -16,12 +16,23 @@ namespace Vqz.Game;
 public static class TowerPageContent
 {
     public const string DescriptionBoxController = "Animation/Controllers/GUI/ModChipDescriptionBox";
+    public const string ModChipPageTemplatePath = "Prefabs/GUI/ModChipPage";
+
+    /// <summary>Distance between two tokens of the chip grid.</summary>
+    public const float TokenStep = 110f;
 
     public static void Register()
     {
         Resources.RegisterTemplate(PopupDialogPawn.PawnTemplatePath, PawnWindow);
+        Resources.RegisterTemplate(ModChipPageTemplatePath, static () => Ui(WithPage(new SceneObject("ModChipPage"))));
         Resources.RegisterTemplate(ModChipScreen.TechLinesPath, static () => OnLayer(Burst("ModChip_techlines_fx", particles: 20, poolAfter: 1f), GameLayers.Default));
         Resources.RegisterTemplate(ModChipScreen.SparkPath, static () => OnLayer(Burst("ModChip_Spark", particles: 8, poolAfter: 0.6f), GameLayers.UI4));
+    }
+
+    private static SceneObject WithPage(SceneObject o)
+    {
+        o.AddComponent<PageModChips>();
+        return o;
     }
 
     private static SceneObject OnLayer(SceneObject root, string layer)
@@ -175,10 +186,13 @@ public static class TowerPageContent
     public static ModChipScreen ModChipPage(SceneObject parent, string layer, Transform? turntable, Camera? turntableCamera, Camera? upperCamera)
     {
         var o = Child(parent, "ModChipScreen", Vector3.Zero);
+        // The grid is complete before the page wakes and hands it its drawing callback.
+        o.SetActive(false);
+        var grid = ModChipGrid(o, new Vector3(0f, -250f, -1f), layer, CameraUtility.GetCameraForLayer(Layers.GetMask(layer)), upperCamera);
         var page = o.AddComponent<ModChipScreen>();
+        page.modChipSelector = grid;
         page.modelViewer = turntable;
         page.modelViewerCamera = turntableCamera;
-        page.upperCamera = upperCamera;
         page.headerText = Label(o, "HeaderText", TextFont, 48f, new Vector2(600f, 64f));
         page.headerText.Transform.LocalPosition = new Vector3(0f, 470f, -1f);
         page.leftDescriptionBoxAnchor = Child(o, "LeftDescriptionBoxAnchor", new Vector3(-900f, 300f, 0f)).Transform;
@@ -197,7 +211,50 @@ public static class TowerPageContent
         box.Size = new Vector2(1.6f, 2.4f);
         page.dropTarget = box;
         target.Layer = Layers.NameToLayer(GameLayers.Default);
+        o.SetActive(true);
         return page;
+    }
+
+    /// <summary>
+    /// The chip grid of 3 × 3 tokens centred on its place, with its tap area, page container, dots and page text,
+    /// drawn by the lower camera; lifted copies go to the upper camera's layer.
+    /// </summary>
+    public static PageControllerModChip ModChipGrid(SceneObject parent, Vector3 localPosition, string layer, Camera? lowerCamera, Camera? upperCamera)
+    {
+        const int Rows = 3;
+        const int Columns = 3;
+        var o = Child(parent, "ModChipSelector", localPosition);
+        var active = o.ActiveSelf;
+        o.SetActive(false);
+        var width = Columns * TokenStep;
+        var height = Rows * TokenStep;
+        o.AddComponent<BoxCollider2D>().Size = new Vector2(width, height);
+        var button = o.AddComponent<UiButton>();
+        var container = Child(o, "PageContainer", Vector3.Zero);
+        var dots = Child(o, "PageDots", new Vector3(0f, -(height * 0.5f) - 25f, 0f));
+        var group = dots.AddComponent<ToggleGroup>();
+        var pageDots = dots.AddComponent<PageDots>();
+        pageDots.toggleGroup = group;
+        pageDots.dotPrefab = Resources.Load<SceneObject>(TowerContent.DotTemplatePath);
+        var text = Label(o, "PageNumberText", NumberFont, 24f, new Vector2(120f, 34f));
+        text.Transform.LocalPosition = new Vector3(0f, -(height * 0.5f) - 60f, 0f);
+        o.SetLayerRecursively(Layers.NameToLayer(layer));
+
+        var grid = o.AddComponent<PageControllerModChip>();
+        grid.uiItem = button;
+        grid.pageNumberText = text;
+        grid.pageDots = pageDots;
+        grid.pageDotGroup = group;
+        grid.pageContainer = container.Transform;
+        grid.topLeftPosition = new Vector3(-(Columns - 1) * TokenStep * 0.5f, (Rows - 1) * TokenStep * 0.5f, -1f);
+        grid.positionStep = new Vector2(TokenStep, -TokenStep);
+        grid.pageWidth = width + TokenStep;
+        grid.lowerCamera = lowerCamera;
+        grid.upperCamera = upperCamera;
+        grid.hideWhileDragging = true;
+        grid.pagePrefab = Resources.Load<SceneObject>(ModChipPageTemplatePath);
+        o.SetActive(active);
+        return grid;
     }
 
     private static ModChipDescriptionBox DescriptionBox(SceneObject parent, string name)
