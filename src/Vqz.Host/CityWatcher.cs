@@ -7,7 +7,9 @@ namespace Vqz.Host;
 /// Follows the city in the host's output: each district the leader is found in, each run of the save repairs, the
 /// clock's start, each night and each new day, the leader's arrivals and stops, each tap waypoint, each switch of
 /// view or camera angle, the landmark icons once a new view has settled (on their landmark, at the edge or hidden),
-/// each icon chosen or let go as the waypoint, each line of the communicator, each day or night card, the squad bar sliding in and out, and every write of the save file.
+/// each icon chosen or let go as the waypoint, each line of the communicator, each day or night card, the squad bar
+/// sliding in and out, each coin picked up with the player's coins, each quest item taken, each voice line of the
+/// leader, and every write of the save file.
 /// </summary>
 internal sealed class CityWatcher(Action<string> print)
 {
@@ -25,6 +27,9 @@ internal sealed class CityWatcher(Action<string> print)
     private bool cardShown;
     private int iconReportIn = -1;
     private LandmarkIcon? lastSelected;
+    private List<CoinSpawn> coinRows = [];
+    private readonly HashSet<CoinPickup> coinsReported = [];
+    private readonly HashSet<string> itemsTaken = [];
 
     /// <summary>Frames after a switch of view before the icons are listed: the camera's zoom and their fades are done.</summary>
     private const int IconSettleFrames = 90;
@@ -57,6 +62,16 @@ internal sealed class CityWatcher(Action<string> print)
         {
             squad.OnShow += () => print("[city] the squad bar slides in");
             squad.OnHide += () => print("[city] the squad bar slides out");
+        }
+        if (city.cityCharacter is { } leader)
+            leader.VoiceLinePlayed += path => print($"[city] voice line {path}");
+        coinRows = SceneObject.FindObjectsOfType<CoinSpawn>(includeInactive: true);
+        coinsReported.Clear();
+        itemsTaken.Clear();
+        foreach (var item in city.hotDogs)
+        {
+            if (Player.instance.HasCollectedGlintGUID(item.guid))
+                itemsTaken.Add(item.guid);
         }
         clock = city.communicator;
         clockStarted = false;
@@ -104,6 +119,7 @@ internal sealed class CityWatcher(Action<string> print)
             iconReportIn = IconSettleFrames;
         }
         FollowIcons(city);
+        FollowPickups(city);
         if (city.curCameraAngleIndex != lastAngle)
         {
             lastAngle = city.curCameraAngleIndex;
@@ -138,6 +154,30 @@ internal sealed class CityWatcher(Action<string> print)
         if (selected?.landmark is { } now)
             print($"[city] icon {now.SceneObject.Name} chosen");
         lastSelected = selected;
+    }
+
+    private void FollowPickups(CityController city)
+    {
+        foreach (var row in coinRows)
+        {
+            if (row.IsDestroyed)
+                continue;
+            foreach (var coin in row.coins)
+            {
+                if (!coin.collected)
+                    coinsReported.Remove(coin);
+                else if (coinsReported.Add(coin))
+                    print($"[city] coin {coin.coinNumber} of {row.guid} picked up; {Player.instance.currency} coins");
+            }
+        }
+        foreach (var item in city.hotDogs)
+        {
+            if (!item.IsDestroyed && !itemsTaken.Contains(item.guid) && Player.instance.HasCollectedGlintGUID(item.guid))
+            {
+                itemsTaken.Add(item.guid);
+                print($"[city] quest item {item.type} {item.guid} taken");
+            }
+        }
     }
 
     private static string IconState(LandmarkIcon icon) =>

@@ -26,7 +26,10 @@ public sealed class CoinSpawn : Component
     private Communicator? subscribed;
 
     /// <summary>The first six characters of the guid: the prefix of the row's save keys.</summary>
-    public string shortGUID => guid.Length > 6 ? guid[..6] : guid;
+    public string shortGUID => ShortGuidOf(guid);
+
+    /// <summary>The first six characters of a row's guid (all of a shorter one).</summary>
+    public static string ShortGuidOf(string guid) => guid.Length > 6 ? guid[..6] : guid;
 
     private string CoinKey(int n) => shortGUID + "_COIN_" + n.ToString(CultureInfo.InvariantCulture);
 

@@ -1,3 +1,4 @@
+using Vqz.Engine.Diagnostics;
 using System.Numerics;
 using Vqz.Engine.Scene;
 using Vqz.Engine.Testing;
@@ -147,6 +148,62 @@ public sealed class CityCoinTests : WorldTest
 
         Assert.Equal(coins + CoinPickup.Value, Player.instance.currency);
         Assert.False(coin.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_sample_city_lays_its_rows_along_their_streets_each_at_its_time_of_day()
+    {
+        var city = CityKit.OpenCity();
+        Harness.Step(4);
+        var rows = SceneObject.FindObjectsOfType<CoinSpawn>(includeInactive: true).ToDictionary(r => r.guid);
+        var downtown = rows["dtcoin-east-street"];
+        Assert.Equal([new Vector3(2f, 0f, 0f), new Vector3(3f, 0f, 0f), new Vector3(4f, 0f, 0f)],
+            downtown.coins.Select(c => Round(c.Transform.Position)));
+        Assert.Equal([true, true, true], Shown(downtown));
+        var night = rows["becoin-boardwalk-night"];
+        Assert.DoesNotContain(night.coins, c => c.SceneObject.ActiveSelf);
+        Assert.Equal(TimeOfDay.Day, rows["upcoin-avenue-day"].timeOfDay);
+        Assert.True(rows["upcoin-avenue-day"].spawnChance < 1f);
+
+        city.communicator!.isDayTime = false;
+        night.HandleStartNightTime();
+
+        Assert.Equal(3, night.coins.Count(c => c.SceneObject.ActiveSelf));
+        // Each coin lies on the boardwalk's street, from the beach's top towards the boardwalk.
+        Assert.All(night.coins, c => Assert.Equal(-2f / 3f, (c.Transform.Position.Z + 10f) / c.Transform.Position.X, 1));
+    }
+
+    private static Vector3 Round(Vector3 v) => new(MathF.Round(v.X, 3), MathF.Round(v.Y, 3), MathF.Round(v.Z, 3));
+
+    [Fact]
+    public void Rows_whose_guids_begin_alike_are_reported_and_both_kept()
+    {
+        var root = Directory.CreateTempSubdirectory("vqz-coins-").FullName;
+        Directory.CreateDirectory(Path.Combine(root, "Data", "City"));
+        File.WriteAllText(Path.Combine(root, "Data", "City", "Rows.json"), """
+            { "coinRows": [
+                { "guid": "street-one", "amount": 2 },
+                { "guid": "street-two", "amount": 2 },
+                { "guid": "lane", "amount": 0 },
+                { "guid": "alley", "spawnChance": 1.5 } ] }
+            """);
+        try
+        {
+            Vqz.Engine.Assets.Resources.ContentRoot = root;
+            var layout = Vqz.Engine.Assets.Resources.Load<CityLayout>("Data/City/Rows")!;
+
+            Assert.Equal(["street-one", "street-two"], layout.coinRows.Select(r => r.guid));
+            Assert.Contains(Log.Lines, l => l.Message.Contains(
+                "record coinRows[1] (\"street-two\"), field \"guid\": its first six characters \"street\" are those of row \"street-one\"; the two rows share their coins' save keys",
+                StringComparison.Ordinal));
+            Assert.Contains(Log.Lines, l => l.Message.Contains("record coinRows[2] (\"lane\"), field \"amount\": must be at least 1", StringComparison.Ordinal));
+            Assert.Contains(Log.Lines, l => l.Message.Contains("record coinRows[3] (\"alley\"), field \"spawnChance\"", StringComparison.Ordinal));
+        }
+        finally
+        {
+            Vqz.Engine.Assets.Resources.ContentRoot = GameSetup.DefaultContentRoot;
+            Directory.Delete(root, recursive: true);
+        }
     }
 }
 

@@ -53,6 +53,22 @@ public sealed class CityWalkHostTests : WorldTest, IDisposable
         ]);
         Assert.Single(text.Split('\n'), l => l.StartsWith("[city] icon TutorialShop chosen", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void The_city_coins_road_picks_up_a_row_of_coins_once_each_and_the_leader_speaks_on_entering_the_next_district()
+    {
+        var text = Play("city-coins.txt");
+        HostText.AssertInOrder(text,
+        [
+            "[input] swipe 800 540 1200 540 0.15",
+            "[city] coin 0 of dtcoin-east-street picked up; 1005 coins",
+            "[city] coin 1 of dtcoin-east-street picked up; 1010 coins",
+            "[city] coin 2 of dtcoin-east-street picked up; 1015 coins",
+            "[city] the leader stops at DT_Market", "[input] swipe 1200 540 800 540 0.15", "[city] district Shady",
+            "[city] voice line Audio/VO/sfx_vo_kestrix_city_shady1_vxq", "[city] the leader stops at SH_Gate",
+        ]);
+        Assert.Equal(3, text.Split('\n').Count(l => l.StartsWith("[city] coin ", StringComparison.Ordinal)));
+    }
 }
 
 internal static class HostText

@@ -38,6 +38,9 @@ public sealed class CityLayout : IDataAsset
     [JsonInclude, JsonConverter(typeof(ContentListConverter<CityLayoutHotDog>))]
     public List<CityLayoutHotDog> hotDogs { get; internal set; } = [];
 
+    [JsonInclude, JsonConverter(typeof(ContentListConverter<CityLayoutCoinRow>))]
+    public List<CityLayoutCoinRow> coinRows { get; internal set; } = [];
+
     /// <summary>The leader's walking speed in world units a second (none: the figure's own).</summary>
     [JsonInclude] public float? leaderSpeed { get; internal set; }
 
@@ -66,6 +69,7 @@ public sealed class CityLayout : IDataAsset
         nodes ??= [];
         districts ??= [];
         hotDogs ??= [];
+        coinRows ??= [];
         buildings ??= [];
         surfaces ??= [];
         cameraAngles ??= [];
@@ -119,6 +123,7 @@ public sealed class CityLayout : IDataAsset
             leaderSpeed = null;
         }
         ContentCheck.Records(path, hotDogs, (h, check) => check.Require(!string.IsNullOrEmpty(h.guid), "guid", "is empty"));
+        CheckCoinRows(path);
         foreach (var (field, value) in new[]
                  {
                      ("leaderStartNode", leaderStartNode), ("towerNode", towerNode), ("cityStartNode", cityStartNode),
@@ -129,6 +134,48 @@ public sealed class CityLayout : IDataAsset
                 settings.Fail(field, $"no node is named \"{value}\"", "no node is used");
         }
     }
+
+    // Two rows whose guids begin alike would keep their coins under the same save keys.
+    private void CheckCoinRows(string path)
+    {
+        var firstWith = new Dictionary<string, string>(StringComparer.Ordinal);
+        ContentCheck.Records(path, coinRows, (r, check) =>
+        {
+            check.Require(!string.IsNullOrEmpty(r.guid), "guid", "is empty");
+            check.Require(r.amount >= 1, "amount", "must be at least 1");
+            check.Require(r.spacing >= 0f, "spacing", "must not be negative");
+            check.Probability(r.spawnChance, "spawnChance");
+            if (check.Failed)
+                return;
+            var shortGuid = CoinSpawn.ShortGuidOf(r.guid);
+            if (firstWith.TryGetValue(shortGuid, out var first))
+                check.Warn("guid", $"its first six characters \"{shortGuid}\" are those of row \"{first}\"", "the two rows share their coins' save keys");
+            else
+                firstWith.Add(shortGuid, r.guid);
+        });
+    }
+}
+
+/// <summary>One row of street coins as authored.</summary>
+public sealed class CityLayoutCoinRow : IContentRecord
+{
+    /// <summary>The row's identity; its first six characters prefix its save keys.</summary>
+    [JsonInclude] public string guid { get; internal set; } = "";
+
+    /// <summary>Where the first coin lies.</summary>
+    [JsonInclude] public Vector3 position { get; internal set; }
+
+    /// <summary>The row's heading on the ground in degrees: 0 along +z, 90 along +x.</summary>
+    [JsonInclude] public float yaw { get; internal set; }
+
+    [JsonInclude] public int amount { get; internal set; } = 1;
+    [JsonInclude] public float spacing { get; internal set; } = 0.2f;
+    [JsonInclude] public float spawnChance { get; internal set; } = 1f;
+    [JsonInclude] public TimeOfDay timeOfDay { get; internal set; } = TimeOfDay.Both;
+
+    static string IContentRecord.ContentListName => "coinRows";
+
+    string IContentRecord.ContentLabel => $"(\"{guid}\")";
 }
 
 /// <summary>One node of the walking graph as authored.</summary>

@@ -108,6 +108,7 @@ public static partial class CityScene
                 item.uiItem = o.AddComponent<UiButton>();
                 controller.hotDogs.Add(item);
             }
+            CoinRows(layout);
         }
 
         controller.vantorTowerTeleporterObj = Pad("VantorTowerTeleporter", controller.cityStartPathNode);
@@ -125,6 +126,23 @@ public static partial class CityScene
 
         Display(controller);
         Landmarks(controller, Model());
+    }
+
+    /// <summary>The street coin rows, each heading along its street.</summary>
+    private static void CoinRows(CityLayout layout)
+    {
+        var root = new SceneObject("CoinRows");
+        foreach (var r in layout.coinRows)
+        {
+            var o = Child(root, "CoinRow_" + r.guid, r.position);
+            o.Transform.LocalEulerAngles = new Vector3(0f, r.yaw, 0f);
+            var row = o.AddComponent<CoinSpawn>();
+            row.guid = r.guid;
+            row.amount = r.amount;
+            row.spacing = r.spacing;
+            row.spawnChance = r.spawnChance;
+            row.timeOfDay = r.timeOfDay;
+        }
     }
 
     /// <summary>The walking graph: one object per node, linked in the authored order.</summary>
