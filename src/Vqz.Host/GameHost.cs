@@ -53,6 +53,12 @@ internal sealed class GameHost(HostOptions options, TextWriter output)
                 output.WriteLine(line.ToString());
         };
         SceneManager.SceneLoaded += name => Print($"[scene] loaded {name}");
+        // Each scene's reward display prints each card it grants.
+        SceneManager.SceneLoaded += _ =>
+        {
+            if (CityReward.instance is { } rewards)
+                rewards.Reported += line => Print("[reward] " + line);
+        };
         SceneManager.SceneUnloaded += name => Print($"[scene] unloaded {name}");
         ScreenReports.Reported += screens.Add;
 

@@ -1,5 +1,14 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Vqz.Engine.Animation;
+using Vqz.Engine.Assets;
 using Vqz.Engine.Diagnostics;
+using Vqz.Engine.Localization;
+using Vqz.Engine.Routines;
 using Vqz.Engine.Scene;
+using Vqz.Engine.Text;
+using Vqz.Engine.Tweening;
 using Vqz.Engine.Ui;
 
 namespace Vqz.Game;
@@ -8,127 +17,580 @@ namespace Vqz.Game;
 public sealed record CityRewardData(int coinAmount, int characterUID, int characterLvl, int chipUID, bool blindBox, bool goldBox);
 
 /// <summary>
-/// The reward display of the scene that shows rewards. SEAM until the city characters' issue lands: it remembers the
-/// mission and queues its cards, and shows a queue handed to it card by card, granting each card as it shows (coins,
-/// a figure at its level, a mod chip) until the player has closed the last; the card's looks, the new-figure reveal
-/// and the tower button come with the display.
+/// The full-screen reward display of the city (and, set up as the arena's, of the challenge scene): the cards of a
+/// queue one at a time, each granted as it appears, with the new-figure reveal for kinds never owned and blind boxes,
+/// the mod chip box, and at the last card the tower button beside the next button.
 /// </summary>
 public sealed class CityReward : Component
 {
     public const string ShowSound = "Audio/SFX/sfx_achievement";
+    public const string ButtonSound = "Audio/SFX/sfx_gui_button_press";
+    public const string ChipRevealSound = "Audio/SFX/sfx_menus_modchip_reveal";
+    public const string FirstFigureSound = "Audio/SFX/sfx_menus_newfigreveal_firstfigappear";
+    public const string NextFigureSound = "Audio/SFX/sfx_menus_newfigreveal_subsequentfigappear";
+    public const string OpenBoxSound = "Audio/SFX/sfx_menus_newfigreveal_open";
+    public const string CardIntroState = "CityReward_Figure1_Intro";
+    public const string CardOutroState = "CityReward_Figure1_Outro";
+    public const string ChipIntroState = "ModChip_Reveal_Intro";
+    public const string ChipOutroState = "ModChip_Reveal_Outro";
+    public const string CoinSprite = "gui_coin";
+
+    /// <summary>The figure kind whose first arrival unlocks the bonus pop-up.</summary>
+    public const int SecretFigureUID = 81;
 
     private static CityReward? _instance;
 
-    private readonly List<CityRewardData> _queue = [];
+    public Sprite? iconSprite;
+    public TextLabel? rewardName;
+    public TextLabel? rewardLvl;
+
+    /// <summary>The card's animator; its object is the card.</summary>
+    public Animator? animator;
+
+    public UiButton? nextBtn;
+    public UiButton? vantorTowerBtn;
+    public Transform? newFigureRevealScreenParent;
+    public ModChipDescriptionBox? modchipReveal;
+    public UiButton? newFigureRevealNxtBtn;
+    public ModChipSelectPortrait? modchipPortrait;
 
     /// <summary>The arena's display: the city's interface is not touched and the tower button comes back to the arena.</summary>
     public bool isChallengeReward;
 
-    /// <summary>The card's object, shown while a card is up.</summary>
-    public SceneObject? card;
+    [NotCopied] public bool waitForNxtBtnInput;
+    [NotCopied] public List<CityRewardData> rewardsQueue = [];
+    [NotCopied] public List<ShopFigure> newFiguresToReveal = [];
+    [NotCopied] public bool playedOutro;
+    [NotCopied] public bool startedExit;
+    [NotCopied] private ShopFigureReveal? _newFigureRevealScreen;
+    [NotCopied] private bool _queueRunning;
+    [NotCopied] private bool _waitingForChipTap;
 
-    /// <summary>Closes the card shown.</summary>
-    public UiButton? nextButton;
-
-    /// <summary>Raised with each card as it shows (and is granted).</summary>
+    /// <summary>Raised with each card as it is granted.</summary>
     public event Action<CityRewardData>? RewardShown;
 
-    /// <summary>The card up now; none when the display is closed.</summary>
-    public CityRewardData? shownReward { get; private set; }
+    /// <summary>A plain line for each card granted and each request the display cannot carry out here.</summary>
+    public event Action<string>? Reported;
 
     /// <summary>The display of the open scene, none when the scene has none.</summary>
     public static CityReward? instance => _instance is { IsDestroyed: false } ? _instance : null;
 
-    /// <summary>Set while cards show: the city ignores taps and holds its routines.</summary>
+    /// <summary>Set while a display runs: the city ignores taps and holds its routines.</summary>
     public static bool showingRewards { get; internal set; }
 
     /// <summary>The mission of the last <see cref="ShowRewardForMission"/>; none when its uid named no mission.</summary>
     public Mission? mission { get; private set; }
 
-    /// <summary>The cards still to show, in order.</summary>
-    public IReadOnlyList<CityRewardData> queue => _queue;
+    /// <summary>The card's object is up.</summary>
+    public bool cardShowing => animator is { } a && a.SceneObject.ActiveSelf;
 
-    /// <summary>Queues a mission's coins, then each of its figures at level 1 or more, then its mod chip.</summary>
+    /// <summary>The display waits for the player: the card's next button, the reveal's box or next button, or the chip box's tap.</summary>
+    public bool waitingForPlayer =>
+        showingRewards && (waitForNxtBtnInput || _waitingForChipTap || _newFigureRevealScreen is { waitToOpenBox: true }
+            || (!_queueRunning && nextBtn is { } next && next.SceneObject.ActiveInHierarchy));
+
+    /// <summary>The reveal screen, made under its parent on first use.</summary>
+    public ShopFigureReveal? newFigureRevealScreen
+    {
+        get
+        {
+            if (_newFigureRevealScreen is { IsDestroyed: false })
+                return _newFigureRevealScreen;
+            if (Resources.Load<SceneObject>(ShopFigureReveal.TemplatePath) is not { } template)
+            {
+                Log.Warning($"Reward display: no reveal screen at \"{ShopFigureReveal.TemplatePath}\"; new figures are granted unrevealed.", this);
+                return null;
+            }
+            var screen = SceneObject.Instantiate(template, newFigureRevealScreenParent ?? Transform);
+            screen.Transform.LocalPosition = Vector3.Zero;
+            screen.Transform.LocalScale = Vector3.One;
+            screen.Transform.LocalEulerAngles = Vector3.Zero;
+            _newFigureRevealScreen = screen.GetComponent<ShopFigureReveal>();
+            return _newFigureRevealScreen;
+        }
+    }
+
+    // Showing.
+
+    /// <summary>Remembers the mission and shows its coins, each of its figures at level 1 or more, then its mod chip.</summary>
     public void ShowRewardForMission(int missionUID)
     {
+        playedOutro = false;
         mission = GameManager.instance.communicatorDatabase?.GetMission(missionUID);
-        _queue.Clear();
+        rewardsQueue.Clear();
         if (mission is null)
             return;
         if (mission.coinReward > 0)
-            _queue.Add(new CityRewardData(mission.coinReward, -1, -1, -1, false, false));
+            rewardsQueue.Add(new CityRewardData(mission.coinReward, -1, -1, -1, false, false));
         foreach (var figure in mission.characterRewards)
-            _queue.Add(new CityRewardData(0, figure.characterUID, Math.Max(1, figure.characterLvl), -1, false, false));
+            rewardsQueue.Add(new CityRewardData(0, figure.characterUID, Math.Max(1, figure.characterLvl), -1, false, false));
         if (mission.modChipReward >= 0)
-            _queue.Add(new CityRewardData(0, -1, -1, mission.modChipReward, false, false));
+            rewardsQueue.Add(new CityRewardData(0, -1, -1, mission.modChipReward, false, false));
+        Begin();
     }
 
-    /// <summary>Shows the cards in turn, granting each as it shows; an empty list shows nothing.</summary>
+    /// <summary>Shows the given list itself as the queue (its entries are removed as they show); an empty list shows nothing.</summary>
     public void ShowRewardWithRewards(List<CityRewardData> rewards)
     {
-        if (rewards.Count == 0)
-            return;
-        _queue.Clear();
-        _queue.AddRange(rewards);
-        showingRewards = true;
-        AudioManager.instance?.PlayClipFromResources(ShowSound, AudioManager.SFX_GROUP);
-        ShowNext();
+        playedOutro = false;
+        // The caller may hand the very list it handed before.
+        if (!ReferenceEquals(rewardsQueue, rewards))
+            rewardsQueue.Clear();
+        rewardsQueue = rewards;
+        Begin();
     }
 
-    /// <summary>The player closes the card up: the next one shows, or the display closes after the last.</summary>
-    public void HandleNextClicked()
+    /// <summary>One card per figure; a blind box with candidates shows one of them, picked at random.</summary>
+    public void ShowFigureReward(List<CharacterRewardData> figures)
     {
-        if (shownReward is not null)
-            ShowNext();
-    }
-
-    private void ShowNext()
-    {
-        if (_queue.Count == 0)
+        playedOutro = false;
+        rewardsQueue.Clear();
+        foreach (var figure in figures)
         {
-            shownReward = null;
-            card?.SetActive(false);
-            showingRewards = false;
-            return;
+            var (kind, level) = (figure.characterUID, figure.characterLvl);
+            if (figure.blindBox && figure.blindBoxShopFigures.Count > 0)
+            {
+                var pick = figure.blindBoxShopFigures[EngineRandom.Range(0, figure.blindBoxShopFigures.Count)];
+                (kind, level) = (pick.characterUID, pick.level);
+            }
+            rewardsQueue.Add(new CityRewardData(0, kind, Math.Max(1, level), -1, figure.blindBox, figure.goldBox));
         }
-        var reward = _queue[0];
-        _queue.RemoveAt(0);
-        shownReward = reward;
-        card?.SetActive(true);
-        Grant(reward);
+        Begin();
+    }
+
+    public void ShowModChipReward(int chipUID)
+    {
+        playedOutro = false;
+        rewardsQueue.Clear();
+        rewardsQueue.Add(new CityRewardData(0, -1, -1, chipUID, false, false));
+        Begin();
+    }
+
+    private void Begin()
+    {
+        if (rewardsQueue.Count == 0)
+            return;
+        showingRewards = true;
+        StartQueue();
+        AudioManager.instance?.PlayClipFromResources(ShowSound, AudioManager.SFX_GROUP);
+    }
+
+    private void StartQueue()
+    {
+        _queueRunning = true;
+        StartRoutine(StartRewardsQueue(), nameof(StartRewardsQueue));
+    }
+
+    /// <summary>The first waiting figure, or none.</summary>
+    public ShopFigure? NextFigureToReveal() => newFiguresToReveal.Count > 0 ? newFiguresToReveal[0] : null;
+
+    // One card.
+
+    public IEnumerator StartRewardsQueue()
+    {
+        yield return null;
+        var player = Player.instance;
+        if (!isChallengeReward)
+        {
+            GUICamera.instance?.SceneObject.SetActive(false);
+            CityController.instance?.communicator?.SceneObject.SetActive(false);
+            CityController.instance?.mySquad?.HideNow();
+        }
+        animator?.SceneObject.SetActive(true);
+        modchipReveal?.SceneObject.SetActive(false);
+        var hadSecretFigure = player.HasCharacter(SecretFigureUID);
+
+        var wasShowingModchip = false;
+        var goOn = false;
+        if (rewardsQueue.Count > 0)
+        {
+            var reward = rewardsQueue[0];
+            if (reward.coinAmount > 0)
+            {
+                Log.Info("Coin reward", this);
+                modchipPortrait?.SceneObject.SetActive(false);
+                iconSprite?.SetSprite(CoinSprite);
+                SetTexts(Localizer.Get("LOOSECHANGE", TextCategory.MenusGui), reward.coinAmount.ToString(CultureInfo.InvariantCulture));
+                player.AddCurrency(reward.coinAmount);
+                Granted(reward, $"coins {reward.coinAmount}");
+                animator?.Play(CardIntroState, 0, 0f);
+            }
+            else if (reward.characterUID >= 0)
+            {
+                yield return FigureCard(reward);
+            }
+            else if (reward.chipUID >= 0)
+            {
+                Log.Info("Chip reward", this);
+                animator?.SceneObject.SetActive(false);
+                if (GameManager.instance.itemDatabase?.GetItem(reward.chipUID) is not ModChipDefinition chip)
+                {
+                    Log.Info("null chip def", this);
+                    // Nothing shows for it and the card is down: the display goes on by itself.
+                    goOn = true;
+                }
+                else
+                {
+                    yield return ChipCard(chip);
+                    player.AddItem(chip);
+                    Granted(reward, "chip " + chip.itemName);
+                    wasShowingModchip = true;
+                }
+            }
+            if (rewardsQueue.Count > 0)
+                rewardsQueue.RemoveAt(0);
+        }
+
+        Log.Info(string.Create(CultureInfo.InvariantCulture, $"rewardsQueue.Count {rewardsQueue.Count} wasShowingModchip: {wasShowingModchip}"), this);
+        var last = rewardsQueue.Count == 0;
+        vantorTowerBtn?.SceneObject.SetActive(last);
+        if (nextBtn is not null)
+        {
+            var at = nextBtn.Transform.LocalPosition;
+            nextBtn.Transform.LocalPosition = new Vector3(last ? -50f : 0f, at.Y, at.Z);
+        }
+        if (last)
+            startedExit = false;
+        _queueRunning = false;
+        if (wasShowingModchip || goOn)
+            OnClickPlay();
+        yield return null;
+
+        if (!hadSecretFigure && player.HasCharacter(SecretFigureUID))
+            GameLinkPopupDialog.Show(
+                Localizer.Get("GAMELINK_POPUP_TITLE_SECRETFIG", TextCategory.MenusGui),
+                Localizer.Get("GAMELINK_POPUP_MESSAGE_UNLOCKEDBONUS", TextCategory.MenusGui),
+                Localizer.Get("OK", TextCategory.MenusGui));
+    }
+
+    private IEnumerator FigureCard(CityRewardData reward)
+    {
+        Log.Info("Character reward", this);
+        var player = Player.instance;
+        if (GameManager.instance.characterDatabase?.GetCharacter(reward.characterUID) is not { } kind)
+        {
+            Log.Warning($"Reward display: figure kind {reward.characterUID} is unknown; the card grants nothing.", this);
+            yield break;
+        }
+        // The arena hands levels of 0 or below for parts it does not use; a figure starts at level 1.
+        var level = Math.Max(1, reward.characterLvl);
+        modchipPortrait?.SceneObject.SetActive(false);
+        if (iconSprite is not null)
+            SpriteNames.Show(iconSprite, kind.portraitSprite, kind.portraitSpriedId);
+        SetTexts(Localizer.Get(kind.characterNameKey, TextCategory.NpcsFigs), Localizer.Get("LVL", TextCategory.MenusGui) + " " + level.ToString(CultureInfo.InvariantCulture));
+        var neverOwned = !player.HasAcquiredCharacter(kind);
+        player.AddCharacter(CharacterRoller.RollCharacterData(kind, -1, kind.uid, level));
+        var inSquad = player.activeParty.Count;
+        player.AddToParty(player.characters[^1]);
+        var joined = player.activeParty.Count > inSquad ? "joins the squad" : "the squad is full";
+        Granted(reward with { characterLvl = level },
+            $"figure {kind.characterName} LVL {level} ({(neverOwned || reward.blindBox ? "revealed, " : "")}{joined})");
+
+        if (!neverOwned && !reward.blindBox)
+        {
+            animator?.Play(CardIntroState, 0, 0f);
+            yield break;
+        }
+        newFiguresToReveal.Add(new ShopFigure { characterUID = kind.uid, level = level });
+        animator?.SceneObject.SetActive(false);
+        nextBtn?.SceneObject.SetActive(false);
+        vantorTowerBtn?.SceneObject.SetActive(false);
+        newFigureRevealNxtBtn?.SceneObject.SetActive(false);
+        yield return RevealNextFigure(reward.blindBox, reward.goldBox);
+        newFigureRevealNxtBtn?.SceneObject.SetActive(true);
+        waitForNxtBtnInput = true;
+        while (waitForNxtBtnInput)
+            yield return null;
+        animator?.SceneObject.SetActive(true);
+        animator?.Play(CardIntroState, 0, 0f);
+        nextBtn?.SceneObject.SetActive(true);
+    }
+
+    private IEnumerator ChipCard(ModChipDefinition chip)
+    {
+        if (modchipReveal is { } box)
+        {
+            box.SceneObject.SetActive(true);
+            box.Init(chip);
+            box.animator?.Play(ChipIntroState, 0, 0f);
+        }
+        AudioManager.instance?.PlayClipFromResources(ChipRevealSound, AudioManager.SFX_GROUP);
+        yield return new WaitForSeconds(1f);
+        _waitingForChipTap = true;
+        yield return new WaitForTap();
+        _waitingForChipTap = false;
+        var chipAnimator = modchipReveal?.animator;
+        chipAnimator?.Play(ChipOutroState, 0, 0f);
+        yield return null;
+        while (chipAnimator is not null && chipAnimator.IsActiveAndEnabled && chipAnimator.GetCurrentStateInfo(0).NormalizedTime < 0.9f)
+            yield return null;
+    }
+
+    private void SetTexts(string title, string second)
+    {
+        if (rewardName is not null)
+            rewardName.Text = title;
+        if (rewardLvl is not null)
+            rewardLvl.Text = second;
+    }
+
+    private void Granted(CityRewardData reward, string line)
+    {
+        Reported?.Invoke(line);
         RewardShown?.Invoke(reward);
     }
 
-    private static void Grant(CityRewardData reward)
+    // The reveal.
+
+    public IEnumerator RevealNextFigure(bool isBlindBox, bool isGoldBox)
     {
-        var player = Player.instance;
-        if (reward.coinAmount > 0)
-            player.AddCurrency(reward.coinAmount);
-        else if (reward.characterUID >= 0)
+        if (newFigureRevealScreen is not { } reveal)
         {
-            if (GameManager.instance.characterDatabase?.GetCharacter(reward.characterUID) is { } kind)
-                player.AddCharacter(kind, Math.Max(1, reward.characterLvl));
-            else
-                Log.Warning($"Reward display: figure kind {reward.characterUID} is unknown; the card grants nothing.");
+            newFiguresToReveal.Clear();
+            yield break;
         }
-        else if (reward.chipUID >= 0)
-            player.AddItem(reward.chipUID, 1);
+        var firstReveal = !reveal.SceneObject.ActiveSelf;
+        if (!firstReveal)
+        {
+            reveal.figureRevealAnimator?.Play(ShopFigureReveal.FigureOutroState, 0, 0f);
+            yield return null;
+            while (InStateBelow(reveal.figureRevealAnimator, ShopFigureReveal.FigureOutroState, 0.9f))
+                yield return null;
+        }
+        reveal.figureRevealBoxGroupAnimator?.Play(ShopFigureReveal.BoxEmptyState, 0, 0f);
+        if (isBlindBox)
+        {
+            reveal.newFigureBacking?.SetActive(false);
+            reveal.isGoldBox = isGoldBox;
+            reveal.MakeBlindBox();
+        }
+        else
+        {
+            reveal.newFigureBacking?.SetActive(true);
+            reveal.RemoveBlindBox();
+        }
+
+        if (NextFigureToReveal() is not { } figure)
+            yield break;
+        newFiguresToReveal.RemoveAt(0);
+        var player = Player.instance;
+        var kinds = GameManager.instance.characterDatabase;
+        if (kinds?.GetCharacter(figure.characterUID) is not { } kind)
+            yield break;
+        var neverOwned = !player.HasAcquiredCharacter(kind);
+        reveal.shownKind = kind;
+        if (reveal.figureRevealToyBox is { } box)
+        {
+            box.figureData = figure;
+            box.UpdateBoxForCharacter(kind, newFigureReveal: true);
+        }
+        player.AcquireCharacter(kind.uid);
+        reveal.figureModel?.SceneObject.SetActive(false);
+        yield return new WaitForSeconds(0.2f);
+
+        AudioManager.instance?.PlayClipFromResources(firstReveal ? FirstFigureSound : NextFigureSound, AudioManager.SFX_GROUP);
+        reveal.SceneObject.SetActive(true);
+        var total = (kinds.characters.Count) - 1;
+        reveal.counterGroup?.SetActive(neverOwned);
+        if (neverOwned && reveal.figuresDiscoveredAmt is not null)
+            reveal.figuresDiscoveredAmt.Text = string.Create(CultureInfo.InvariantCulture, $"{Math.Max(0, player.charactersAcquired.Count - 1)} /{total}");
+        if (reveal.figuredRevealName is not null)
+            reveal.figuredRevealName.Text = Localizer.Get(kind.characterNameKey, TextCategory.NpcsFigs);
+        if (reveal.figureModel is { } model)
+        {
+            Tweens.Kill(model);
+            model.LocalEulerAngles = kind.shopFigureRotationOffset + new Vector3(0f, 180f, 0f);
+        }
+
+        if (firstReveal)
+        {
+            reveal.figureRevealAnimator?.Play(ShopFigureReveal.FigureIntroState, 0, 0f);
+            reveal.figureRevealScreenAnimator?.Play(ShopFigureReveal.ScreenIntroState, 0, 0f);
+        }
+        else
+        {
+            while (InStateBelow(reveal.figureRevealAnimator, ShopFigureReveal.FigureOutroLongState, 0.9f))
+                yield return null;
+            reveal.figureRevealAnimator?.Play(ShopFigureReveal.FigureIntroState, 0, 0f);
+        }
+        yield return new WaitForSeconds(0.1f);
+
+        reveal.figureModel?.SceneObject.SetActive(true);
+        reveal.waitToOpenBox = true;
+        while (reveal.waitToOpenBox)
+            yield return null;
+
+        reveal.figureRevealAnimator?.Play(ShopFigureReveal.FigureTapState, 0, 0f);
+        AudioManager.instance?.PlayClipFromResources(OpenBoxSound, AudioManager.SFX_GROUP);
+        yield return new WaitForSeconds(1.6f);
+        if (kind.shopRevealNameSoundPath.Length > 0)
+            AudioManager.instance?.PlayClipFromResources(kind.shopRevealNameSoundPath, AudioManager.SFX_GROUP);
+        yield return new WaitForSeconds(0.6f);
+
+        if (reveal.figuresDiscoveredAmt is not null)
+            reveal.figuresDiscoveredAmt.Text = string.Create(CultureInfo.InvariantCulture, $"{player.charactersAcquired.Count}/{total}");
+        if (reveal.figureModel is { } turning)
+            Tweens.RotateLocal(turning, new Vector3(0f, 900f, 0f), 25f, RotateMode.FullTurn);
     }
 
-    private void OnNext(UiButton _) => HandleNextClicked();
+    private static bool InStateBelow(Animator? a, string state, float time) =>
+        a is not null && a.IsActiveAndEnabled && a.GetCurrentStateInfo(0).IsName(state) && a.GetCurrentStateInfo(0).NormalizedTime < time;
+
+    // Buttons.
+
+    /// <summary>The card's next button: the next card, or the outro after the last.</summary>
+    public void OnClickPlay()
+    {
+        // A second press while a card is still being dealt would deal the same entry twice.
+        if (_queueRunning || !showingRewards)
+            return;
+        PlayButtonSound();
+        Log.Info("click play", this);
+        if (rewardsQueue.Count == 0)
+            StartRoutine(PlayOutro(), nameof(PlayOutro));
+        else
+            StartQueue();
+    }
+
+    /// <summary>The reveal screen's next button: the card comes back; after the last waiting figure the screen leaves.</summary>
+    public void OnClickNewFigureNextBtn()
+    {
+        if (!waitForNxtBtnInput)
+            return;
+        PlayButtonSound();
+        waitForNxtBtnInput = false;
+        newFigureRevealNxtBtn?.SceneObject.SetActive(false);
+        if (NextFigureToReveal() is not null)
+            return;
+        CollectRememberedMission();
+        if (_newFigureRevealScreen is { IsDestroyed: false } reveal)
+        {
+            reveal.figureRevealAnimator?.Play(ShopFigureReveal.FigureOutroState, 0, 0f);
+            reveal.figureRevealScreenAnimator?.Play(ShopFigureReveal.ScreenOutroState, 0, 0f);
+            StartRoutine(HideRevealWhenDone(reveal));
+        }
+    }
+
+    private static IEnumerator HideRevealWhenDone(ShopFigureReveal reveal)
+    {
+        yield return null;
+        while (reveal.figureRevealScreenAnimator is { } a && a.IsActiveAndEnabled && a.GetCurrentStateInfo(0).NormalizedTime < 1f)
+            yield return null;
+        if (!reveal.IsDestroyed)
+            reveal.SceneObject.SetActive(false);
+    }
+
+    /// <summary>The tower button on the last card: the tower scene loads, once.</summary>
+    public void OnClickTower()
+    {
+        if (NextFigureToReveal() is not null || startedExit)
+            return;
+        CollectRememberedMission(save: false);
+        startedExit = true;
+        PlayButtonSound();
+        if (isChallengeReward)
+        {
+            VantorTowerController.fromChallengeScene = true;
+        }
+        else if (CityController.instance is { } city)
+        {
+            // The tower's way back reads the position every exit writes.
+            if (city.cityCharacter is { } leader)
+                SaveUtility.SetString(CityController.PlayerPositionKey, CityController.Vector3ToString(leader.Transform.Position), save: false);
+            city.communicator?.SaveDayAndTime(true);
+        }
+        if (SceneManager.IsRegistered(VantorTowerController.SceneName))
+        {
+            LoadingScreenCover.LoadScene(VantorTowerController.SceneName, true, null);
+        }
+        else
+        {
+            Log.Warning($"Reward display: the tower scene \"{VantorTowerController.SceneName}\" is asked for; it is not built yet.", this);
+            Reported?.Invoke($"the tower \"{VantorTowerController.SceneName}\" is asked for; it is not built yet");
+        }
+        showingRewards = false;
+    }
+
+    public IEnumerator PlayOutro()
+    {
+        if (playedOutro)
+            yield break;
+        playedOutro = true;
+        CollectRememberedMission();
+        if (cardShowing && animator is { } card)
+        {
+            card.Play(CardOutroState, 0, 0f);
+            yield return null;
+            while (card.IsActiveAndEnabled && card.GetCurrentStateInfo(0).NormalizedTime < 0.8f)
+                yield return null;
+        }
+        animator?.SceneObject.SetActive(false);
+        if (!isChallengeReward)
+        {
+            GUICamera.instance?.SceneObject.SetActive(true);
+            var city = CityController.instance;
+            city?.mySquad?.ShowNow();
+            if (city?.communicator is { } device)
+            {
+                device.SceneObject.SetActive(true);
+                device.ShowCurrentTicker();
+                device.UpdateMissions();
+                device.CheckForNewMissions();
+            }
+        }
+        showingRewards = false;
+        Reported?.Invoke("closed");
+    }
+
+    // Collecting an already collected mission again changes no record.
+    private void CollectRememberedMission(bool save = true)
+    {
+        if (mission is null)
+            return;
+        var player = Player.instance;
+        player.CollectMission(mission.uid, notify: true);
+        if (!save)
+            return;
+        var saving = player.isSavingEnabled;
+        player.isSavingEnabled = true;
+        player.Save();
+        player.isSavingEnabled = saving;
+    }
+
+    private static void PlayButtonSound() => AudioManager.instance?.PlayClipFromResources(ButtonSound, AudioManager.SFX_GROUP);
+
+    private void OnNext(UiButton _) => OnClickPlay();
+
+    private void OnRevealNext(UiButton _) => OnClickNewFigureNextBtn();
+
+    private void OnTower(UiButton _) => OnClickTower();
 
     protected override void Awake() => _instance = this;
 
     protected override void OnEnable()
     {
-        if (nextButton is not null)
-            nextButton.Clicked += OnNext;
+        if (nextBtn is not null)
+            nextBtn.Clicked += OnNext;
+        if (newFigureRevealNxtBtn is not null)
+            newFigureRevealNxtBtn.Clicked += OnRevealNext;
+        if (vantorTowerBtn is not null)
+            vantorTowerBtn.Clicked += OnTower;
     }
 
     protected override void OnDisable()
     {
-        if (nextButton is not null)
-            nextButton.Clicked -= OnNext;
+        if (nextBtn is not null)
+            nextBtn.Clicked -= OnNext;
+        if (newFigureRevealNxtBtn is not null)
+            newFigureRevealNxtBtn.Clicked -= OnRevealNext;
+        if (vantorTowerBtn is not null)
+            vantorTowerBtn.Clicked -= OnTower;
+    }
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (!paused && newFigureRevealScreen is { } reveal && reveal.SceneObject.ActiveInHierarchy)
+            PauseManager.instance?.Resume();
     }
 
     protected override void OnDestroy()

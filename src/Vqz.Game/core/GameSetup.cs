@@ -58,6 +58,7 @@ public static class GameSetup
         BattleScene.Register();
         ResultScreenContent.Register();
         ShopFigureContent.Register();
+        ShopFigureRevealContent.Register();
         PreBattleScene.Register();
         ChallengeScene.Register();
         TournamentScene.Register();

@@ -162,22 +162,8 @@ public static class ChallengeScene
         return o.GetComponent<ParticleSystem>()!;
     }
 
-    /// <summary>The arena's reward display: its card and the button that closes each card.</summary>
-    private static CityReward RewardDisplay(SceneObject root)
-    {
-        var o = Child(root, "CityReward", new Vector3(0f, 0f, -95f));
-        var display = o.AddComponent<CityReward>();
-        display.isChallengeReward = true;
-        display.card = Child(o, "RewardCard", Vector3.Zero);
-        SlicedOn(display.card, "pxd_reward_box", new Vector2(600f, 520f));
-        // Where the reward box's own next button is, so one tap spot goes through the cards and then closes the box.
-        var next = Child(display.card, "RewardNextButton", new Vector3(0f, -190f, -1f));
-        SpriteOn(next, "pxd_reward_next");
-        next.AddComponent<BoxCollider2D>().Size = new Vector2(160f, 80f);
-        display.nextButton = next.AddComponent<UiButton>();
-        display.card.SetActive(false);
-        return display;
-    }
+    /// <summary>The arena's reward display, where the reward box's own next button is, so one tap spot goes through the cards.</summary>
+    private static CityReward RewardDisplay(SceneObject root) => CityRewardContent.Display(root, new Vector3(0f, 0f, -95f), isChallengeReward: true);
 
     private static Camera InterfaceCamera()
     {

@@ -100,10 +100,10 @@ public sealed partial class TournamentController
         }
         if (figureReveal is { } reveal)
         {
-            reveal.figureAnimator?.Play(ShopFigureReveal.FigureOutroState, 0, 0f);
-            reveal.screenAnimator?.Play(ShopFigureReveal.ScreenOutroState, 0, 0f);
+            reveal.figureRevealAnimator?.Play(ShopFigureReveal.FigureOutroState, 0, 0f);
+            reveal.figureRevealScreenAnimator?.Play(ShopFigureReveal.ScreenOutroState, 0, 0f);
             yield return null;
-            while (Running(reveal.figureAnimator) || Running(reveal.screenAnimator))
+            while (Running(reveal.figureRevealAnimator) || Running(reveal.figureRevealScreenAnimator))
                 yield return null;
             reveal.SceneObject.SetActive(false);
         }
@@ -122,12 +122,12 @@ public sealed partial class TournamentController
         var firstReveal = !reveal.SceneObject.ActiveSelf;
         if (!firstReveal)
         {
-            reveal.figureAnimator?.Play(ShopFigureReveal.FigureOutroState, 0, 0f);
+            reveal.figureRevealAnimator?.Play(ShopFigureReveal.FigureOutroState, 0, 0f);
             yield return WaitForEndOfFrame.Instance;
-            while (InStateBelow(reveal.figureAnimator, ShopFigureReveal.FigureOutroState, 0.9f))
+            while (InStateBelow(reveal.figureRevealAnimator, ShopFigureReveal.FigureOutroState, 0.9f))
                 yield return WaitForEndOfFrame.Instance;
         }
-        reveal.boxGroupAnimator?.Play("empty", 0, 0f);
+        reveal.figureRevealBoxGroupAnimator?.Play("empty", 0, 0f);
         reveal.newFigureBacking?.SetActive(true);
         reveal.RemoveBlindBox();
         if (figureData is null || GameManager.instance.characterDatabase?.GetCharacter(figureData.characterUID) is not { } kind)
@@ -137,6 +137,11 @@ public sealed partial class TournamentController
         var isNewFigure = !player.HasAcquiredCharacter(kind);
         reveal.shownKind = kind;
         reveal.newFigureBacking?.SetActive(isNewFigure);
+        if (reveal.figureRevealToyBox is { } box)
+        {
+            box.figureData = figureData;
+            box.UpdateBoxForCharacter(kind, newFigureReveal: true);
+        }
         player.AcquireCharacter(kind.uid);
         reveal.figureModel?.SceneObject.SetActive(false);
         yield return new WaitForSeconds(0.2f);
@@ -145,10 +150,10 @@ public sealed partial class TournamentController
         reveal.SceneObject.SetActive(true);
         var total = (GameManager.instance.characterDatabase?.characters.Count ?? 0) - 1;
         reveal.counterGroup?.SetActive(isNewFigure);
-        if (reveal.counterText is not null)
-            reveal.counterText.Text = string.Create(CultureInfo.InvariantCulture, $"{Math.Max(0, player.charactersAcquired.Count - 1)} /{total}");
-        if (reveal.nameText is not null)
-            reveal.nameText.Text = Localizer.Get(kind.characterNameKey, TextCategory.NpcsFigs, 16);
+        if (reveal.figuresDiscoveredAmt is not null)
+            reveal.figuresDiscoveredAmt.Text = string.Create(CultureInfo.InvariantCulture, $"{Math.Max(0, player.charactersAcquired.Count - 1)} /{total}");
+        if (reveal.figuredRevealName is not null)
+            reveal.figuredRevealName.Text = Localizer.Get(kind.characterNameKey, TextCategory.NpcsFigs, 16);
         if (reveal.figureModel is { } model)
         {
             Tweens.Kill(model);
@@ -157,14 +162,14 @@ public sealed partial class TournamentController
 
         if (firstReveal)
         {
-            reveal.figureAnimator?.Play(ShopFigureReveal.FigureIntroState, 0, 0f);
-            reveal.screenAnimator?.Play(ShopFigureReveal.ScreenIntroState, 0, 0f);
+            reveal.figureRevealAnimator?.Play(ShopFigureReveal.FigureIntroState, 0, 0f);
+            reveal.figureRevealScreenAnimator?.Play(ShopFigureReveal.ScreenIntroState, 0, 0f);
         }
         else
         {
-            while (InStateBelow(reveal.figureAnimator, ShopFigureReveal.FigureOutroState, 0.9f))
+            while (InStateBelow(reveal.figureRevealAnimator, ShopFigureReveal.FigureOutroState, 0.9f))
                 yield return WaitForEndOfFrame.Instance;
-            reveal.figureAnimator?.Play(ShopFigureReveal.FigureIntroState, 0, 0f);
+            reveal.figureRevealAnimator?.Play(ShopFigureReveal.FigureIntroState, 0, 0f);
         }
         yield return new WaitForSeconds(0.1f);
 
@@ -173,15 +178,15 @@ public sealed partial class TournamentController
         while (reveal.waitToOpenBox)
             yield return WaitForEndOfFrame.Instance;
 
-        reveal.figureAnimator?.Play(ShopFigureReveal.FigureTapState, 0, 0f);
+        reveal.figureRevealAnimator?.Play(ShopFigureReveal.FigureTapState, 0, 0f);
         AudioManager.instance?.PlayClipFromResources(OpenBoxSound, AudioManager.SFX_GROUP);
         yield return new WaitForSeconds(1.6f);
         if (kind.shopRevealNameSoundPath.Length > 0)
             AudioManager.instance?.PlayClipFromResources(kind.shopRevealNameSoundPath, AudioManager.SFX_GROUP);
         yield return new WaitForSeconds(0.6f);
 
-        if (reveal.counterText is not null)
-            reveal.counterText.Text = string.Create(CultureInfo.InvariantCulture, $"{player.charactersAcquired.Count}/{total}");
+        if (reveal.figuresDiscoveredAmt is not null)
+            reveal.figuresDiscoveredAmt.Text = string.Create(CultureInfo.InvariantCulture, $"{player.charactersAcquired.Count}/{total}");
         if (reveal.figureModel is { } turning)
             Tweens.RotateLocal(turning, new Vector3(0f, 900f, 0f), 25f, RotateMode.FullTurn);
         yield return null;

@@ -224,20 +224,8 @@ public static class TournamentScene
 
     private static ShopFigureReveal FigureReveal(SceneObject root)
     {
-        var o = Child(root, "NewFigureReveal", new Vector3(0f, 0f, -150f));
-        var reveal = o.AddComponent<ShopFigureReveal>();
-        reveal.screenAnimator = AnimatorOn(o, "NewFigureReveal");
-        var figure = Child(o, "Figure", Vector3.Zero);
-        reveal.figureAnimator = AnimatorOn(figure, "NewFigureRevealFigure");
-        reveal.figureModel = Child(figure, "FigureModel", Vector3.Zero).Transform;
-        var box = Child(o, "BoxGroup", new Vector3(0f, 0f, 1f));
-        reveal.boxGroupAnimator = AnimatorOn(box, "NewFigureRevealBox");
-        reveal.blindBox = Child(box, "BlindBox", Vector3.Zero);
-        reveal.newFigureBacking = Child(o, "NewFigureBacking", new Vector3(0f, 0f, 5f));
-        reveal.counterGroup = Child(o, "CounterGroup", new Vector3(0f, -380f, -1f));
-        reveal.counterText = Label(reveal.counterGroup, "Counter", NumberFont, 36f, new Vector2(200f, 50f));
-        reveal.nameText = Label(o, "Name", TextFont, 48f, new Vector2(700f, 70f));
-        reveal.nameText.Transform.LocalPosition = new Vector3(0f, 380f, -1f);
-        return reveal;
+        var o = SceneObject.Instantiate(Resources.Load<SceneObject>(ShopFigureReveal.TemplatePath)!, root.Transform);
+        o.Transform.LocalPosition = new Vector3(0f, 0f, -150f);
+        return o.GetComponent<ShopFigureReveal>()!;
     }
 }

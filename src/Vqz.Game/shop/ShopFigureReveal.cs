@@ -1,45 +1,120 @@
+using System.Numerics;
 using Vqz.Engine.Animation;
+using Vqz.Engine.Assets;
+using Vqz.Engine.Rendering;
 using Vqz.Engine.Scene;
 using Vqz.Engine.Text;
+using static Vqz.Game.BattleContent;
 
 namespace Vqz.Game;
 
 /// <summary>
-/// The new-figure reveal screen: the opened box, the figure, its name and the discovered counter; it waits for the tap
-/// that opens the box. SEAM until the shop's checkout and reveal issue lands: the parts the tournament's victory plays
-/// (no toy box dressing, no chip panel, no mission hand-over).
+/// The new-figure reveal screen: the box (open, or closed as a plain or gold blind box) with the figure in it, its name
+/// and the discovered counter; it waits for the tap that opens the box. The shop's checkout, the reward display and the
+/// tournament's victory play it.
 /// </summary>
 public sealed class ShopFigureReveal : Component
 {
+    public const string TemplatePath = "Prefabs/Shop/NewFigureRevealScreen";
     public const string FigureIntroState = "NewFigureReveal_Fig_Intro";
     public const string FigureTapState = "NewFigureReveal_Fig_Tap";
     public const string FigureOutroState = "NewFigureReveal_Fig_outro";
+    public const string FigureOutroLongState = "NewFigureReveal_Fig_Outro";
     public const string ScreenIntroState = "NewFigureReveal_Intro";
     public const string ScreenOutroState = "NewFigureReveal_Outro";
+    public const string BoxEmptyState = "empty";
+    public const string BoxSelectState = "NewFigureReveal_SelectBox";
 
-    public Animator? screenAnimator;
-    public Animator? figureAnimator;
-    public Animator? boxGroupAnimator;
+    public Animator? figureRevealAnimator;
+    public Animator? figureRevealScreenAnimator;
+    public Animator? figureRevealBoxGroupAnimator;
     public SceneObject? newFigureBacking;
-    public SceneObject? blindBox;
+
+    /// <summary>The closed box is the gold one.</summary>
+    public bool isGoldBox;
+
+    /// <summary>The box on show: its figure record and the figure model dressed in it.</summary>
+    public ShopToyBox? figureRevealToyBox;
+
+    /// <summary>The discovered counter's group (shown for a kind never owned) and its text.</summary>
     public SceneObject? counterGroup;
-    public TextLabel? counterText;
-    public TextLabel? nameText;
+    public TextLabel? figuresDiscoveredAmt;
+    public TextLabel? figuredRevealName;
 
-    /// <summary>The revealed figure's model; its kind's mesh comes with the toy box.</summary>
-    public Transform? figureModel;
-
-    /// <summary>Set while the screen waits for the tap that opens the box; the tap clears it.</summary>
+    /// <summary>While set, a press selects the box; any release clears it.</summary>
     public bool waitToOpenBox;
 
     /// <summary>The kind on show.</summary>
     public CharacterDefinition? shownKind { get; set; }
 
-    public void RemoveBlindBox() => blindBox?.SetActive(false);
+    /// <summary>The figure model dressed in the box, or none before the first dressing.</summary>
+    public Transform? figureModel => figureRevealToyBox?.figure is { IsDestroyed: false } f ? f.Transform : null;
+
+    /// <summary>Closes the box: the blind box, gold or plain, shows and the open box's parts hide.</summary>
+    public void MakeBlindBox()
+    {
+        if (figureRevealToyBox is not { } box)
+            return;
+        box.isGoldBox = isGoldBox;
+        box.MakeBlindBox();
+    }
+
+    /// <summary>Opens the box: the reverse of <see cref="MakeBlindBox"/>.</summary>
+    public void RemoveBlindBox() => figureRevealToyBox?.RemoveBlindBox();
 
     protected override void Update()
     {
         if (waitToOpenBox && InputHelper.GetButtonDown(0))
+            figureRevealBoxGroupAnimator?.Play(BoxSelectState, 0, 0f);
+        if (InputHelper.GetButtonUp(0))
             waitToOpenBox = false;
+    }
+}
+
+/// <summary>The reveal screen's template: the screen, the figure's holder, the box group with its open and closed parts, the texts.</summary>
+public static class ShopFigureRevealContent
+{
+    public static void Register() => Resources.RegisterTemplate(ShopFigureReveal.TemplatePath, Build);
+
+    private static SceneObject Build()
+    {
+        var o = new SceneObject("NewFigureRevealScreen");
+        o.SetActive(false);
+        var reveal = o.AddComponent<ShopFigureReveal>();
+        reveal.figureRevealScreenAnimator = AnimatorOn(o, "NewFigureReveal");
+        var figure = Child(o, "Figure", Vector3.Zero);
+        reveal.figureRevealAnimator = AnimatorOn(figure, "NewFigureRevealFigure");
+
+        var boxGroup = Child(figure, "BoxGroup", new Vector3(0f, 0f, 1f));
+        reveal.figureRevealBoxGroupAnimator = AnimatorOn(boxGroup, "NewFigureRevealBox");
+        var boxObject = Child(boxGroup, "RevealToyBox", Vector3.Zero);
+        var box = boxObject.AddComponent<ShopToyBox>();
+        box.isRevealBox = true;
+        box.figureTrans = Child(boxObject, "FigurePlaceholder", Vector3.Zero).Transform;
+        box.figureData = new ShopFigure();
+        var open = Child(boxObject, "OpenBox", Vector3.Zero);
+        open.AddComponent<MeshRenderer>().SharedMaterial = new Material("RevealBox_Open");
+        var closed = Child(boxObject, "BlindBox", Vector3.Zero);
+        var closedRenderer = closed.AddComponent<MeshRenderer>();
+        closedRenderer.SharedMaterial = new Material("RevealBox_Blind");
+        box.nonBlindBoxObjects = [open];
+        box.blindBoxObjects = [closed];
+        box.blindBoxRenderers = [closedRenderer];
+        closed.SetActive(false);
+        reveal.figureRevealToyBox = box;
+
+        reveal.newFigureBacking = Child(o, "NewFigureBacking", new Vector3(0f, 0f, 5f));
+        reveal.counterGroup = Child(o, "CounterGroup", new Vector3(0f, -380f, -1f));
+        reveal.figuresDiscoveredAmt = Label(reveal.counterGroup, "Counter", NumberFont, 36f, new Vector2(200f, 50f));
+        reveal.figuredRevealName = Label(o, "Name", TextFont, 48f, new Vector2(700f, 70f));
+        reveal.figuredRevealName.Transform.LocalPosition = new Vector3(0f, 380f, -1f);
+        return o;
+    }
+
+    private static Animator AnimatorOn(SceneObject o, string controller)
+    {
+        var animator = o.AddComponent<Animator>();
+        animator.Controller = Resources.Load<AnimatorController>(BattleContent.GuiControllers + controller);
+        return animator;
     }
 }

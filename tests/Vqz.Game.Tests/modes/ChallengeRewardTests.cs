@@ -44,8 +44,8 @@ public sealed class ChallengeRewardTests : WorldTest
         {
             if (until())
                 return;
-            if (CityReward.showingRewards && CityReward.instance?.shownReward is not null && i % 30 == 29)
-                CityReward.instance.HandleNextClicked();
+            if (CityReward.instance is { } display && i % 30 == 29)
+                city_objects.RewardKit.Answer(display);
             Harness.Step();
         }
         throw new TimeoutException("The arena did not settle.");

@@ -273,6 +273,7 @@ public static partial class CityScene
         controller.looseChangeWarning.SetActive(false);
 
         controller.flashSaleDialogBox = FlashSaleDialogBox(gui);
+        CityRewardContent.Display(gui, new Vector3(0f, 0f, -300f), isChallengeReward: false);
         controller.hotelDialogBox = HotelDialogBox(gui);
 
         controller.pauseButton = BattleScene.PauseButtonOn(gui, new Vector3(-900f, 480f, -20f));
