@@ -258,5 +258,14 @@ public sealed class LeaderPickupTests : WorldTest
         Assert.Equal(1, pickup.collections);
         Assert.True(pickup.collected);
         Assert.Equal(0, elsewhere.collections);
+
+        // Tests come a tenth of a second apart: a pickup laid just after one waits for the next.
+        var last = kit.leader.lastHitCheck;
+        Harness.RunUntil(() => kit.leader.lastHitCheck != last, 10, what: "a pickup test");
+        var late = Under(GameLayers.Pickup);
+        Step(5);
+        Assert.Equal(0, late.collections);
+        Step(3);
+        Assert.Equal(1, late.collections);
     }
 }

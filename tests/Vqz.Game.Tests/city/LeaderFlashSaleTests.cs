@@ -125,4 +125,27 @@ public sealed class LeaderFlashSaleTests : WorldTest
         Assert.Empty(played);
         Assert.Equal(settings.moveSpeedBoost, leader.moveSpeed);
     }
+
+    [Fact]
+    public void A_negative_setting_is_reported_with_its_file_and_field_and_read_as_zero()
+    {
+        var root = Directory.CreateTempSubdirectory("vqz-sale-").FullName;
+        Directory.CreateDirectory(Path.Combine(root, "Data"));
+        File.WriteAllText(Path.Combine(root, "Data", "FlashSaleSettings.json"), """{ "_moveSpeedBoost": -2, "_boostDuration": 4 }""");
+        try
+        {
+            Vqz.Engine.Assets.Resources.ContentRoot = root;
+
+            var loaded = GameManager.instance.flashSaleSettings!;
+
+            Assert.Equal((0f, 4f), (loaded.moveSpeedBoost, loaded.boostDuration));
+            Assert.Contains(Vqz.Engine.Diagnostics.Log.Lines, l => l.Message.Contains(
+                "\"Data/FlashSaleSettings\": record (flash-sale settings), field \"_moveSpeedBoost\": must not be negative; 0 is used", StringComparison.Ordinal));
+        }
+        finally
+        {
+            Vqz.Engine.Assets.Resources.ContentRoot = GameSetup.DefaultContentRoot;
+            Directory.Delete(root, recursive: true);
+        }
+    }
 }

@@ -91,6 +91,23 @@ public sealed class QuestItemTests : WorldTest
         Assert.False(Shown(Item("dog1", Other)));
     }
 
+    [Fact]
+    public void The_taken_mark_is_in_the_save_file_and_survives_a_reload()
+    {
+        Player.instance.AddMission(Find);
+        var item = Item("dog1");
+        item.uiItem!.SimulateClick();
+        SaveUtility.Save();
+        // Forget it in memory only: the file must bring it back.
+        SaveUtility.DeleteKey("dog1", save: false);
+        Assert.False(Player.instance.HasCollectedGlintGUID("dog1"));
+
+        SaveUtility.LoadSaveFile();
+
+        Assert.True(Player.instance.HasCollectedGlintGUID("dog1"));
+        Assert.False(Shown(Item("dog1")));
+    }
+
     [Theory]
     [InlineData("map view")]
     [InlineData("flash sale")]
