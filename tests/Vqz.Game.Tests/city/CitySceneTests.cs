@@ -271,4 +271,25 @@ public sealed class CitySceneTests : WorldTest
         Assert.False(squad.characterInfoBox.isShowing);
         Assert.Equal(leaderAt, city.cityCharacter.Transform.Position);
     }
+
+    [Fact]
+    public void The_communicator_ducks_while_the_squad_bar_is_in_and_comes_back_when_it_goes()
+    {
+        Player.instance.ResetPlayerData();
+        var city = OpenCity();
+        Harness.RunFor(1f);
+        var squad = city.mySquad!;
+        var device = city.communicator!;
+        squad.HideNow();
+        Harness.RunFor(1f);
+        device.animator!.Play(Communicator.HideOutroState);
+        Harness.RunFor(0.5f);
+
+        squad.ShowNow();
+        Assert.True(device.animator.IsName(Communicator.HideIntroState));
+
+        Harness.RunFor(0.5f);
+        squad.HideNow();
+        Assert.True(device.animator.IsName(Communicator.HideOutroState));
+    }
 }

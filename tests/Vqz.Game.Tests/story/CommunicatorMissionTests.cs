@@ -322,6 +322,26 @@ public sealed class CommunicatorMissionTests : WorldTest
             Assert.Equal((1f, "missions"), (c.missionsScroller!.Value, c.missions!.ActiveSelf ? "missions" : "other"));
     }
 
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void An_unviewed_side_mission_opens_the_mission_list_at_its_end(bool viewed, bool opens)
+    {
+        var (_, c) = City(new Mission { uid = Story }, Side(10), Side(11), Side(12), Side(13), Side(14), Side(15));
+        Record(Story, viewed: false);
+        for (var uid = 10; uid < 15; uid++)
+            Record(uid);
+        Record(15, viewed: viewed);
+        c.ActivateDayNight();
+
+        c.CheckForNewMissions();
+
+        Assert.Equal(opens, c.missionsPopUp!.ActiveSelf);
+        Assert.Equal(opens, c.missions!.ActiveSelf);
+        if (opens)
+            Assert.Equal(1f, c.missionsScroller!.Value);
+    }
+
     [Fact]
     public void News_flashes_that_come_with_a_mission_are_activated_without_ringing()
     {
