@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using System.Text.Json.Serialization.Metadata;
@@ -18,31 +19,85 @@ public interface IContentRecord
 }
 
 /// <summary>
+/// A field name or problem text for a check: an interpolated text is only formatted when the check fails, so a
+/// record that passes costs no text.
+/// </summary>
+[InterpolatedStringHandler]
+internal ref struct CheckText
+{
+    private DefaultInterpolatedStringHandler formatted;
+    private readonly string? plain;
+
+    public CheckText(int literalLength, int formattedCount, bool condition, out bool shouldAppend)
+    {
+        shouldAppend = !condition;
+        formatted = shouldAppend ? new DefaultInterpolatedStringHandler(literalLength, formattedCount) : default;
+    }
+
+    private CheckText(string plain) => this.plain = plain;
+
+    public static implicit operator CheckText(string text) => new(text);
+
+    public void AppendLiteral(string value) => formatted.AppendLiteral(value);
+
+    public void AppendFormatted<T>(T value) => formatted.AppendFormatted(value);
+
+    public string Text() => plain ?? formatted.ToStringAndClear();
+}
+
+/// <summary>
 /// The problems of one content record. Each problem is one log line naming the file, the record and the field;
 /// a record with a problem is skipped by its database.
 /// </summary>
-internal sealed class RecordCheck(string path, string record, string consequence = "the record is skipped")
+internal sealed class RecordCheck
 {
+    private readonly string path;
+    private readonly string consequence;
+    private string? record;
+    private string list = "";
+    private int index;
+    private IContentRecord? item;
+
+    public RecordCheck(string path, string record, string consequence = "the record is skipped")
+    {
+        this.path = path;
+        this.record = record;
+        this.consequence = consequence;
+    }
+
+    /// <summary>A check for the records of one list, one after another; a record's label is made only when a problem is logged.</summary>
+    public static RecordCheck ForList(string path, string list) => new(path, "") { list = list };
+
+    /// <summary>Starts on the next record of the list.</summary>
+    public void Begin(IContentRecord next, int at)
+    {
+        item = next;
+        index = at;
+        record = null;
+        Failed = false;
+    }
+
     public bool Failed { get; private set; }
 
-    public string Record => record;
+    public string Record => record ??= $"{list}[{index}] {item!.ContentLabel}";
 
     public void Fail(string field, string problem) => Fail(field, problem, consequence);
 
     public void Fail(string field, string problem, string outcome)
     {
         Failed = true;
-        Log.Error($"Content file \"{path}\": record {record}, field \"{field}\": {problem}; {outcome}.");
+        Log.Error($"Content file \"{path}\": record {Record}, field \"{field}\": {problem}; {outcome}.");
     }
 
     /// <summary>A problem the record survives: logged the same way, the record is kept.</summary>
     public void Warn(string field, string problem, string outcome) =>
-        Log.Error($"Content file \"{path}\": record {record}, field \"{field}\": {problem}; {outcome}.");
+        Log.Error($"Content file \"{path}\": record {Record}, field \"{field}\": {problem}; {outcome}.");
 
-    public void Require(bool condition, string field, string problem)
+    public void Require(bool condition, [InterpolatedStringHandlerArgument(nameof(condition))] CheckText field,
+        [InterpolatedStringHandlerArgument(nameof(condition))] CheckText problem)
     {
         if (!condition)
-            Fail(field, problem);
+            Fail(field.Text(), problem.Text());
     }
 
     public void Probability(float value, string field) =>
@@ -64,12 +119,13 @@ internal static class ContentCheck
     public static void Records<T>(string path, List<T> list, Action<T, RecordCheck> validate) where T : class, IContentRecord
     {
         var kept = 0;
+        var check = RecordCheck.ForList(path, T.ContentListName);
         for (var i = 0; i < list.Count; i++)
         {
             var item = list[i];
             if (item is null)
                 continue;
-            var check = new RecordCheck(path, $"{T.ContentListName}[{i}] {item.ContentLabel}");
+            check.Begin(item, i);
             validate(item, check);
             if (!check.Failed)
                 list[kept++] = item;
