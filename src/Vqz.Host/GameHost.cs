@@ -88,6 +88,7 @@ internal sealed class GameHost(HostOptions options, TextWriter output)
         city.Start();
         var talk = new TalkWatcher(Print);
         var title = new TitleWatcher(Print);
+        var shop = new ShopWatcher(Print);
 
         // A time limit is kept exactly. A script's run lasts until the road it started comes to rest, and at most ten
         // minutes past its end; without a script a battle lasts until its result (at most ten minutes), anything else
@@ -159,6 +160,7 @@ internal sealed class GameHost(HostOptions options, TextWriter output)
             city.AfterFrame();
             talk.AfterFrame();
             title.AfterFrame();
+            shop.AfterFrame();
             if (missingScene is not null && options.Seconds is null)
             {
                 why = "the road has reached a scene that is not built yet";

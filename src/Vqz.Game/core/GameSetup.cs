@@ -59,6 +59,7 @@ public static class GameSetup
         ResultScreenContent.Register();
         ShopFigureContent.Register();
         ShopFigureRevealContent.Register();
+        ShopScene.Register();
         PreBattleScene.Register();
         ChallengeScene.Register();
         TournamentScene.Register();

@@ -2,6 +2,7 @@ using System.Numerics;
 using Vqz.Engine.Physics;
 using Vqz.Engine.Rendering;
 using Vqz.Engine.Scene;
+using Vqz.Engine.Text;
 
 namespace Vqz.Game;
 
@@ -14,7 +15,21 @@ public sealed partial class ShopToyBox
     public SceneObject? backOfBoxGroup;
 
     /// <summary>The chip token a chip box shows instead of a figure.</summary>
-    public SceneObject? modchipSelectPortrait;
+    public ModChipSelectPortrait? modchipSelectPortrait;
+
+    // The chip box's parts, filled by the shop when it builds the shelves.
+    public SceneObject? modchipBronzeBox;
+    public SceneObject? modchipSilverBox;
+    public SceneObject? modchipGoldBox;
+    public TextBase? modchipNameText;
+    public TextBase? modchipDescText;
+    public TextBase? modChipClassText;
+
+    /// <summary>The part that bobs in the Quorvax shop.</summary>
+    public SceneObject? boxGroup;
+
+    /// <summary>The glass of the case the box stands in.</summary>
+    public SceneObject? glassObject;
 
     /// <summary>The figure model's renderers.</summary>
     public Renderer[] figureRenderer = [];
@@ -99,7 +114,7 @@ public sealed partial class ShopToyBox
     {
         if (isModChip)
         {
-            modchipSelectPortrait?.SetActive(shown);
+            modchipSelectPortrait?.SceneObject.SetActive(shown);
             return;
         }
         foreach (var r in figureRenderer)

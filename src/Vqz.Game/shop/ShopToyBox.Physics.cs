@@ -15,7 +15,10 @@ public sealed partial class ShopToyBox
     public void CreateHingeJoint()
     {
         if (!hanging)
+        {
+            StandOnShelf();
             return;
+        }
         hingeJoint ??= SceneObject.AddComponent<HingeJoint>();
         rigidbody ??= GetComponent<Rigidbody>();
         if (rigidbody is not null)
@@ -39,9 +42,23 @@ public sealed partial class ShopToyBox
             SceneObject.Destroy(hingeJoint);
             hingeJoint = null;
         }
+        // Let go of its shelf, a standing box falls like a hanging one.
+        if (destroyJoint && rigidbody is not null)
+            rigidbody.UseGravity = true;
         RemoveTouchJoint();
         if (rigidbody is not null)
             rigidbody.IsKinematic = makeKinematic;
+    }
+
+    // The physics has no contacts to hold a standing box up, so on its shelf it does without gravity.
+    private void StandOnShelf()
+    {
+        rigidbody ??= GetComponent<Rigidbody>();
+        if (rigidbody is null)
+            return;
+        rigidbody.Velocity = Vector3.Zero;
+        rigidbody.AngularVelocity = Vector3.Zero;
+        rigidbody.UseGravity = false;
     }
 
     public void TouchedBox()

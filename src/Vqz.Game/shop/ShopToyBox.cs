@@ -88,7 +88,9 @@ public sealed partial class ShopToyBox : Component, IFixedStep
             else
                 RemoveBlindBox();
         }
-        CreateHingeJoint();
+        // The free figure's box is made straight into the cart; it does not hang anywhere.
+        if (!inCart)
+            CreateHingeJoint();
     }
 
     protected override void OnDestroy() => PhysicsWorld.RemoveStepListener(this);

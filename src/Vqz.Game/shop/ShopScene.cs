@@ -1,0 +1,256 @@
+using System.Numerics;
+using Vqz.Engine.Animation;
+using Vqz.Engine.Assets;
+using Vqz.Engine.Physics;
+using Vqz.Engine.Rendering;
+using Vqz.Engine.Scene;
+using Vqz.Engine.Ui;
+using static Vqz.Game.BattleContent;
+
+namespace Vqz.Game;
+
+/// <summary>
+/// Builds the scene "ShopTest": the rig with the camera and the cart, the shop's controller with its four layouts and
+/// the racks' group, the screen layer, the walkthrough; and registers the box, rack, decor, sign and notice templates.
+/// </summary>
+public static class ShopScene
+{
+    public const string FigureBoxPath = "Prefabs/Shop/ToyBox";
+    public const string ChipBoxPath = "Prefabs/Shop/ModChipBox";
+    public const string ShopRackPath = "Prefabs/Shop/Racks/ShopRack";
+    public const string JailRackPath = "Prefabs/Shop/Racks/JailRack";
+
+    /// <summary>The walls the sample shops name.</summary>
+    public static readonly string[] Walls =
+        ["Prefabs/Shop/Decor/AlvesksToyShop_Wall", "Prefabs/Shop/Decor/JailBird_Wall", "Prefabs/Shop/Decor/ToyMasters_Wall"];
+
+    /// <summary>Where the standing boxes of the Gummy Ned and Zendo shops are placed, one per hanger.</summary>
+    public static readonly Vector3[] StandingPositions =
+        [new(-1.2f, 3.2f, 0.4f), new(1.2f, 3.2f, 0.4f), new(-1.2f, 0.9f, 0.4f), new(1.2f, 0.9f, 0.4f)];
+
+    public static void Register()
+    {
+        SceneManager.Register(ShopController.SceneName, Build);
+        Resources.RegisterTemplate(FigureBoxPath, static () => FigureBox());
+        Resources.RegisterTemplate(ChipBoxPath, static () => ChipBox());
+        Resources.RegisterTemplate(ShopRackPath, static () => Rack("ShopRack"));
+        Resources.RegisterTemplate(JailRackPath, static () => Rack("JailRack"));
+        foreach (var wall in Walls)
+            Resources.RegisterTemplate(wall, () => new SceneObject(Resources.NameOf(wall)));
+        foreach (var type in Enum.GetValues<ShopType>())
+        {
+            if (ShopController.DecorPath(type) is { } path)
+                Resources.RegisterTemplate(path, () => Decor(type, Resources.NameOf(path)));
+        }
+        Resources.RegisterTemplate(ShopController.ComingSoonSignPath, static () => Plain("ComingSoonSign"));
+        Resources.RegisterTemplate(ShopController.DiscountPopUpPath, static () => DiscountPopUp());
+    }
+
+    private static SceneObject Plain(string name)
+    {
+        var o = new SceneObject(name);
+        o.AddComponent<MeshRenderer>();
+        return o;
+    }
+
+    public static void Build()
+    {
+        new SceneObject("ObjectPool").AddComponent<ObjectPool>();
+        var root = new SceneObject("Shop");
+
+        var rig = Child(root, "ShopCart", Vector3.Zero);
+        var cart = rig.AddComponent<ShopCart>();
+        var cameraObject = Child(rig, "Main Camera", new Vector3(0f, 1.5f, -9f));
+        cameraObject.Tag = Camera.MainCameraTag;
+        cart.camera = cameraObject.AddComponent<Camera>();
+        cart.camera.CullingMask = ~Layers.GetMask(GameLayers.UI);
+        cart.mainCameraPostion = Child(rig, "MainCameraPosition", cameraObject.Transform.LocalPosition).Transform;
+        cart.glassViewingTransform = Child(rig, "GlassViewing", new Vector3(0f, -0.5f, -4f)).Transform;
+        cart.glassViewingTransform.LocalEulerAngles = new Vector3(20f, 0f, 0f);
+        cart.viewingTransform = Child(rig, "Viewing", new Vector3(0f, 1.8f, -5f)).Transform;
+        cart.rotatingTransform = Child(rig, "Rotating", cart.viewingTransform.LocalPosition).Transform;
+        cart.cartGroup = Child(rig, "Cart", new Vector3(0f, -1.6f, -5.5f));
+        cart.cartGroup.AddComponent<BoxCollider>().Size = new Vector3(5f, 1f, 1f);
+        cart.figureCartPositions = [.. Enumerable.Range(0, ShopController.maxItemsInCart)
+            .Select(i => Child(cart.cartGroup, "CartSpot" + i, new Vector3(-2f + i, 0.3f, 0f)).Transform)];
+        var arrow = Child(rig, "CartArrow", new Vector3(2.2f, -0.6f, -5.5f));
+        arrow.AddComponent<BoxCollider>().Size = new Vector3(0.6f, 0.6f, 0.2f);
+        var dark = Child(rig, "Darkness", new Vector3(0f, 1.5f, -4.6f));
+        dark.AddComponent<MeshRenderer>();
+        cart.darknessSprite = dark.AddComponent<Sprite>();
+        cart.darknessSprite.Scale = new Vector3(12f, 8f, 1f);
+        cart.darknessSprite.Color = new Color(0f, 0f, 0f, 0f);
+        dark.SetActive(false);
+
+        var controllerObject = Child(root, "ShopController", Vector3.Zero);
+        controllerObject.SetActive(false);
+        var c = controllerObject.AddComponent<ShopController>();
+        c.racksGroup = Child(root, "Racks", Vector3.Zero).Transform;
+        c.figureBoxPrefab = Resources.Load<SceneObject>(FigureBoxPath);
+        c.modchipBoxPrefab = Resources.Load<SceneObject>(ChipBoxPath);
+        c.traditionalSetup = Layout(root, "TraditionalSetup", static _ => { });
+        c.surfShop = Layout(root, "SurfShop", static v => v.figuresHanging = false);
+        c.jemmasSetup = Layout(root, "JemmasSetup", static v => v.maxPositions = 4);
+        c.modchipShop = Layout(root, "ModchipShop", static v => v.figureBoxVertSpacing = 2.2f);
+
+        var ui = UiLayer(root);
+        c.dialogueSystemParent = Child(ui.SceneObject, "DialogueParent", Vector3.Zero).Transform;
+        var reveal = Child(ui.SceneObject, "NewFigureReveal", new Vector3(0f, 0f, -150f));
+        c.figureReveal = reveal.AddComponent<ShopFigureReveal>();
+        reveal.SetActive(false);
+        Ui(ui.SceneObject);
+
+        Child(root, "Tutorial", Vector3.Zero).AddComponent<Tutorial>();
+        controllerObject.SetActive(true);
+    }
+
+    private static ShopSetup Layout(SceneObject root, string name, Action<ShopControllerSetupType> values)
+    {
+        var o = Child(root, name, Vector3.Zero);
+        var setup = o.AddComponent<ShopSetup>();
+        values(setup.shopSetupValues);
+        o.SetActive(false);
+        return setup;
+    }
+
+    private static ShopUI UiLayer(SceneObject root)
+    {
+        var camera = TeamSelectContent.InterfaceCameraObject("ShopUI", GameLayers.UI, 10f);
+        camera.SceneObject.Transform.SetParent(root.Transform, worldPositionStays: true);
+        var o = camera.SceneObject;
+        var ui = o.AddComponent<ShopUI>();
+        var anchors = Child(o, "Anchors", new Vector3(0f, 0f, 1000f));
+        ui.AnchorUpperCenter = Child(anchors, "AnchorUpperCenter", new Vector3(0f, 540f, 0f)).Transform;
+        ui.changeText = Label(anchors, "ChangeText", NumberFont, 40f, new Vector2(240f, 60f));
+        ui.changeText.Transform.LocalPosition = new Vector3(-800f, 480f, 0f);
+        ui.msgText = Label(anchors, "MessageText", TextFont, 36f, new Vector2(900f, 60f));
+        ui.msgText.Transform.LocalPosition = new Vector3(0f, 300f, 0f);
+        ui.msgText.SceneObject.SetActive(false);
+        var lowerRight = Child(anchors, "AnchorLowerRight", new Vector3(960f, -540f, 0f));
+        ui.checkoutButton = Child(lowerRight, "CheckOutButton", new Vector3(-54f, -100f, 0f));
+        ui.checkoutButton.AddComponent<BoxCollider2D>().Size = new Vector2(200f, 90f);
+        ui.buyButton = Child(anchors, "BuyButton", new Vector3(0f, -430f, 0f));
+        ui.buyButton.AddComponent<BoxCollider2D>().Size = new Vector2(260f, 100f);
+        ui.costText = Label(ui.buyButton, "CostText", NumberFont, 40f, new Vector2(200f, 60f));
+        ui.buyButton.SetActive(false);
+        ui.receiptGroup = Child(anchors, "Receipt", Vector3.Zero);
+        ui.receiptGroup.SetActive(false);
+        return ui;
+    }
+
+    /// <summary>A rack: its hanger mesh, four end pieces (one shown per rack) and a glass case shown only on a case.</summary>
+    private static SceneObject Rack(string name)
+    {
+        var o = new SceneObject(name);
+        foreach (var end in new[] { "left", "right", "center", "girly" })
+            Plain(o, end).SetActive(false);
+        Plain(o, "shop_hanger_mesh");
+        var glassCase = Plain(o, "glassCase");
+        Plain(glassCase, "glassCase_frame");
+        Plain(glassCase, "glassCase_glass");
+        glassCase.SetActive(false);
+        return o;
+    }
+
+    private static SceneObject Plain(SceneObject parent, string name)
+    {
+        var o = Child(parent, name, Vector3.Zero);
+        o.AddComponent<MeshRenderer>();
+        return o;
+    }
+
+    /// <summary>A shop type's decor; the shops whose layout comes with their decor carry it on a layout object.</summary>
+    private static SceneObject Decor(ShopType type, string name)
+    {
+        var o = new SceneObject(name);
+        Plain(o, "Decor");
+        var layout = type switch
+        {
+            ShopType.JailBird or ShopType.ConundoShop => new ShopControllerSetupType(),
+            ShopType.Quorvax => new ShopControllerSetupType { figuresHanging = false },
+            ShopType.ZendoToys or ShopType.GummyNed => new ShopControllerSetupType { figuresHanging = false },
+            _ => null,
+        };
+        if (layout is null)
+            return o;
+        var setupObject = Child(o, "ShopSetup", Vector3.Zero);
+        setupObject.SetActive(false);
+        if (type is ShopType.ZendoToys or ShopType.GummyNed)
+        {
+            layout.customPositions = [.. StandingPositions.Select((p, i) =>
+            {
+                var spot = Child(setupObject, "Position" + i, p).Transform;
+                spot.LocalEulerAngles = new Vector3(0f, 8f * ((i % 2 * 2) - 1), 0f);
+                return spot;
+            })];
+        }
+        setupObject.AddComponent<ShopSetup>().shopSetupValues = layout;
+        return o;
+    }
+
+    private static SceneObject FigureBox()
+    {
+        var o = BoxBody("ToyBox");
+        var box = o.AddComponent<ShopToyBox>();
+        var group = Child(o, "BoxGroup", Vector3.Zero);
+        box.boxGroup = group;
+        box.figureTrans = Child(group, "FigurePlaceholder", new Vector3(0f, -1.4f, 0f)).Transform;
+        var front = Child(group, "FrontOfBox", new Vector3(0f, -1.3f, -0.3f));
+        box.frontOfBoxGroup = front;
+        box.figureNameTextFront = Label(front, "NameFront", TextFont, 0.2f, new Vector2(1.4f, 0.3f));
+        box.figureLvlTextFront = Label(front, "LevelFront", NumberFont, 0.2f, new Vector2(0.5f, 0.4f));
+        var backParent = Child(group, "BackFace", new Vector3(0f, -1.3f, 0.3f));
+        var back = Child(backParent, "BackOfBox", Vector3.Zero);
+        box.backOfBoxGroup = back;
+        box.figureNameText = Label(back, "Name", TextFont, 0.2f, new Vector2(1.4f, 0.3f));
+        box.figureLvlText = Label(back, "Level", NumberFont, 0.2f, new Vector2(0.5f, 0.3f));
+        var closed = Plain(group, "BlindBox");
+        box.blindBoxObjects = [closed];
+        box.blindBoxRenderers = [closed.GetComponent<MeshRenderer>()!];
+        closed.GetComponent<MeshRenderer>()!.SharedMaterial = new Material("BlindBox") { MainTexture = null };
+        box.nonBlindBoxObjects = [Plain(group, "Window")];
+        return o;
+    }
+
+    private static SceneObject ChipBox()
+    {
+        var o = BoxBody("ModChipBox");
+        var box = o.AddComponent<ShopToyBox>();
+        box.isModChip = true;
+        var group = Child(o, "BoxGroup", Vector3.Zero);
+        box.boxGroup = group;
+        box.modchipBronzeBox = Plain(group, "BronzeBox");
+        box.modchipSilverBox = Plain(group, "SilverBox");
+        box.modchipGoldBox = Plain(group, "GoldBox");
+        box.modchipNameText = Label(group, "ChipName", TextFont, 0.18f, new Vector2(1.4f, 0.3f));
+        box.modchipDescText = Label(group, "ChipDescription", TextFont, 0.12f, new Vector2(1.4f, 0.6f));
+        box.modChipClassText = Label(group, "ChipClass", TextFont, 0.12f, new Vector2(1.4f, 0.2f));
+        var token = Child(group, "ChipToken", new Vector3(0f, -0.9f, -0.2f));
+        box.modchipSelectPortrait = token.AddComponent<ModChipSelectPortrait>();
+        box.modchipSelectPortrait.modelContainer = Child(token, "Model", Vector3.Zero).Transform;
+        return o;
+    }
+
+    // A box hangs from its top: the hinge is at the object's origin and the box below it.
+    private static SceneObject BoxBody(string name)
+    {
+        var o = new SceneObject(name) { Layer = Layers.NameToLayer(GameLayers.Character) };
+        var body = o.AddComponent<Rigidbody>();
+        body.Mass = 1f;
+        var collider = o.AddComponent<BoxCollider>();
+        collider.Size = new Vector3(1.6f, 2.2f, 0.6f);
+        collider.Center = new Vector3(0f, -1.3f, 0f);
+        return o;
+    }
+
+    private static SceneObject DiscountPopUp()
+    {
+        var o = new SceneObject("Discount_PopUp_Shop");
+        var popUp = o.AddComponent<TutorialPopUp>();
+        var bubble = Child(o, "Bubble", Vector3.Zero);
+        popUp.animator = bubble.AddComponent<Animator>();
+        popUp.animator.Controller = Resources.Load<AnimatorController>("Animation/Controllers/GUI/TutorialPopUp");
+        popUp.text = Label(bubble, "Text", TextFont, 36f, new Vector2(700f, 120f));
+        return Ui(o);
+    }
+}
