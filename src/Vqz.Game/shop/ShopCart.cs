@@ -34,4 +34,7 @@ public sealed class ShopCart : Component
         if (ReferenceEquals(_instance, this))
             _instance = null;
     }
+
+    [StaticReset]
+    private static void ResetStatics() => _instance = null;
 }

@@ -100,7 +100,7 @@ public static class ShopScene
         reveal.SetActive(false);
         Ui(ui.SceneObject);
 
-        Child(root, "Tutorial", Vector3.Zero).AddComponent<Tutorial>();
+        Child(root, "Tutorial", Vector3.Zero).AddComponent<Tutorial>().shopScene = true;
         controllerObject.SetActive(true);
     }
 

@@ -95,4 +95,7 @@ public sealed class ShopUI : Component
         if (freeFigureBox is not null)
             freeFigureReveal = true;
     }
+
+    [StaticReset]
+    private static void ResetStatics() => _instance = null;
 }

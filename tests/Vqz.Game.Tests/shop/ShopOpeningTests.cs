@@ -127,16 +127,22 @@ public sealed class ShopOpeningTests : ShopSceneTest
     [InlineData(true, Tutorial.Step.None, false)]
     [InlineData(false, Tutorial.Step.ShopTutorialPart1, false)]
     [InlineData(false, Tutorial.Step.ShopTutorial2Start, false)]
-    [InlineData(false, Tutorial.Step.FirstSwipe, true)]
+    [InlineData(false, Tutorial.Step.CityTutorialViewMapStart, true)]
     public void The_shopkeeper_greets_unless_it_is_a_restart_or_a_shop_lesson(bool retry, Tutorial.Step step, bool greets)
     {
+        // The walkthrough resumes at the first step not finished.
+        foreach (var done in Enum.GetValues<Tutorial.Step>().Where(s => s != Tutorial.Step.None && (step == Tutorial.Step.None || s < step)))
+            SaveUtility.SetInt(done + Tutorial.CompleteSuffix, 1, save: false);
         ShopController.fromRetry = retry;
         ShopController.HandOver(SampleShop(0), SampleShop(0).defaultInventory, null, false);
-        SceneManager.SceneLoaded += _ => Tutorial.instance!.SetTutorial(step);
+        LoadingScreenCover.allowInit = false;
         SceneManager.LoadScene(ShopController.SceneName);
         Harness.Step(3);
-
         Assert.Equal(step, Tutorial.instance!.currentStep);
+        Assert.False(Playing(ShopController.VoiceFolder));
+
+        LoadingScreenCover.allowInit = true;
+        Harness.Step(2);
 
         Assert.Equal(greets, Playing(ShopController.VoiceFolder + "sfx_vo_kestrix_store_enter"));
     }
