@@ -97,3 +97,27 @@ internal static class HostText
         }
     }
 }
+
+public sealed class CityWatcherTests : WorldTest
+{
+    [Fact]
+    public void The_city_watcher_prints_a_quest_item_once_when_it_is_taken()
+    {
+        var lines = new List<string>();
+        var watcher = new CityWatcher(lines.Add);
+        watcher.Start();
+        var city = Vqz.Game.Tests.city.CityKit.OpenCity();
+        Player.instance.AddMission(CityScene.HotDogMission);
+        Vqz.Engine.Testing.Harness.Step(4);
+        watcher.AfterFrame();
+        var dog = city.hotDogs[0];
+
+        dog.uiItem!.SimulateClick();
+        watcher.AfterFrame();
+        Vqz.Engine.Testing.Harness.Step();
+        watcher.AfterFrame();
+
+        Assert.Single(lines, l => l.StartsWith("[city] quest item", StringComparison.Ordinal));
+        Assert.Contains($"[city] quest item HotDog {dog.guid} taken", lines);
+    }
+}
