@@ -25,6 +25,8 @@ public enum Key
     Up,
     Down,
     EqualsSign,
+    R,
+    LeftControl,
 }
 
 /// <summary>
@@ -38,6 +40,7 @@ public static class InputState
     private static readonly List<(int finger, Vector2 pos, bool end, bool cancel)> queued = [];
     private static readonly HashSet<Key> keysQueued = [];
     private static readonly HashSet<Key> keysDown = [];
+    private static readonly HashSet<Key> keysHeld = [];
 
     static InputState() => Loop.GameLoop.inputPhase = BeginFrame;
 
@@ -63,6 +66,9 @@ public static class InputState
     public static Vector2 PointerPosition { get; private set; }
 
     public static bool GetKeyDown(Key key) => keysDown.Contains(key);
+
+    /// <summary>Whether the key is held down (a modifier such as left Control).</summary>
+    public static bool GetKey(Key key) => keysHeld.Contains(key);
 
     // Injection.
 
@@ -95,6 +101,15 @@ public static class InputState
     {
         EnsureHooked();
         keysQueued.Add(key);
+    }
+
+    /// <summary>Holds the key down, or lets it go, from now on.</summary>
+    public static void InjectKeyHeld(Key key, bool held)
+    {
+        if (held)
+            keysHeld.Add(key);
+        else
+            keysHeld.Remove(key);
     }
 
     private static void EnsureHooked() => Loop.GameLoop.inputPhase ??= BeginFrame;
@@ -167,6 +182,7 @@ public static class InputState
         queued.Clear();
         keysQueued.Clear();
         keysDown.Clear();
+        keysHeld.Clear();
         PrimaryPointerDown = false;
         PrimaryPointerUp = false;
         PointerPosition = Vector2.Zero;

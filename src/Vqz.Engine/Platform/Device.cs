@@ -28,8 +28,12 @@ public static class Device
 
     public static ICrashReporter CrashReports { get; set; } = new HeadlessCrashReporter();
 
+    /// <summary>Whether input comes from a touch screen (a phone or tablet, the default) rather than a desktop's mouse.</summary>
+    public static bool HasTouchScreen { get; set; } = true;
+
     internal static void Reset()
     {
+        HasTouchScreen = true;
         Apps = new HeadlessAppLauncher();
         ActivityIndicator = new HeadlessActivityIndicator();
         Analytics = new HeadlessAnalytics();

@@ -64,6 +64,7 @@ public static class GameSetup
         ChallengeScene.Register();
         TournamentScene.Register();
         TowerPageContent.Register();
+        TowerScene.Register();
         Resources.AddLoader(new AEAnimationLoader());
     }
 }
