@@ -128,8 +128,6 @@ public sealed class CityRewardTests : WorldTest
     public void The_tower_button_shows_on_the_last_card_only_and_a_double_press_asks_for_the_tower_once()
     {
         var city = City();
-        var asked = new List<string>();
-        Display.Reported += l => { if (l.Contains("tower", StringComparison.Ordinal)) asked.Add(l); };
         SaveUtility.SetString(CityController.PlayerPositionKey, "(0.0, 0.0, 0.0)", save: false);
         city.cityCharacter!.Transform.Position = new Vector3(3f, 0f, 4f);
 
@@ -143,9 +141,12 @@ public sealed class CityRewardTests : WorldTest
         Assert.Equal(-50f, Display.nextBtn.Transform.LocalPosition.X);
 
         Display.OnClickTower();
+        var covers = SceneObject.FindObjectsOfType<LoadingScreenCover>(includeInactive: true).Count;
         Display.OnClickTower();
 
-        Assert.Single(asked);
+        Assert.Equal(VantorTowerController.SceneName, LoadingScreenCover.nextScene);
+        Assert.Equal(1, covers);
+        Assert.Equal(covers, SceneObject.FindObjectsOfType<LoadingScreenCover>(includeInactive: true).Count);
         Assert.False(CityReward.showingRewards);
         Assert.Equal("(3.0, 0.0, 4.0)", SaveUtility.GetString(CityController.PlayerPositionKey));
     }
