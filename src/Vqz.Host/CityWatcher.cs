@@ -9,7 +9,8 @@ namespace Vqz.Host;
 /// view or camera angle, the landmark icons once a new view has settled (on their landmark, at the edge or hidden),
 /// each icon chosen or let go as the waypoint, each line of the communicator, each day or night card, the squad bar
 /// sliding in and out, each coin picked up with the player's coins, each quest item taken, each voice line of the
-/// leader, and every write of the save file.
+/// leader, each character that comes out or hides, each spawn manager's group, each tap on a character and walk-up,
+/// and every write of the save file.
 /// </summary>
 internal sealed class CityWatcher(Action<string> print)
 {
@@ -41,6 +42,13 @@ internal sealed class CityWatcher(Action<string> print)
             ? "[city] the save repairs ran, with the steps after boot"
             : "[city] the save repairs ran");
         SceneManager.SceneLoaded += _ => Attach();
+        CityNPC.OutChanged += (npc, isOut) => print($"[city] character {npc.Name} {(isOut ? "comes out" : "hides")} at {CityController.Vector3ToString(npc.Transform.Position)}");
+        CityNPC.Approached += (npc, facing) => print(facing
+            ? $"[city] the leader and {npc.Name} face each other; the overlay opens"
+            : $"[city] tap on {npc.Name}: the leader walks up");
+        SpawnGroupManager.GroupChosen += (manager, group) => print(group is null
+            ? $"[city] spawn manager {manager.Name} places nobody"
+            : $"[city] spawn manager {manager.Name} uses {group.Name}");
     }
 
     private void Attach()

@@ -16,6 +16,15 @@ public sealed class FlashSaleController : Component
     /// <summary>The flash-sale intro is playing.</summary>
     public bool IntroSequenceActive { get; set; }
 
+    /// <summary>Raised when a flash sale starts and when it ends; the city's characters hide and come back.</summary>
+    public event Action? FlashSaleStarted;
+
+    public event Action? FlashSaleEnded;
+
+    public void OnFlashSaleStarted() => FlashSaleStarted?.Invoke();
+
+    public void OnFlashSaleEnded() => FlashSaleEnded?.Invoke();
+
     /// <summary>The controller of the city scene, or none.</summary>
     public static FlashSaleController? instance => _instance is { IsDestroyed: false } ? _instance : null;
 

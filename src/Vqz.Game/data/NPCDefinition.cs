@@ -72,11 +72,11 @@ public sealed class NPCDefinition : IContentRecord
 
     [JsonInclude] public List<string> cityIdleSFX { get; internal set; } = [];
 
-    /// <summary>The named ways the character appears in the city.</summary>
-    [JsonInclude] public List<NPCSpawnPointSetup> spawnPointSetups { get; internal set; } = [];
+    /// <summary>The ways the character appears in the city; the spawn test shuffles them in place.</summary>
+    [JsonInclude] public List<NPCSpawnPointSetup> spawnSetups { get; internal set; } = [];
 
-    /// <summary>The set-up of that name, or none.</summary>
-    public NPCSpawnPointSetup? GetSpawnPointSetup(string setupName) => spawnPointSetups.Find(s => s.name == setupName);
+    /// <summary>The first set-up of that name, or none.</summary>
+    public NPCSpawnPointSetup? GetSpawnPointSetup(string setupName) => spawnSetups.Find(s => s.name == setupName);
 
     static string IContentRecord.ContentListName => "npcs";
 
@@ -126,7 +126,37 @@ public sealed class NPCDatabase : IDataAsset
                 "countdownCharacterUID", $"no figure kind has uid {n.countdownCharacterUID}");
             check.Require(check.Failed || uids.Add(n.uid), "uid", "another NPC already has this uid");
             check.Require(check.Failed || guids.Add(n.guid), "guid", "another NPC already has this guid");
+            if (!check.Failed)
+                CheckSpawnSetups(path, check.Record, n);
         });
+    }
+
+    /// <summary>A set-up whose appearance names missing content, or that names an unknown set-up, is dropped; the character keeps the rest.</summary>
+    private static void CheckSpawnSetups(string path, string record, NPCDefinition n)
+    {
+        n.spawnSetups ??= [];
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var s in n.spawnSetups)
+        {
+            if (!string.IsNullOrEmpty(s?.name))
+                names.Add(s.name);
+        }
+        var kept = 0;
+        for (var i = 0; i < n.spawnSetups.Count; i++)
+        {
+            var setup = n.spawnSetups[i];
+            if (setup is null)
+                continue;
+            var check = new RecordCheck(path, string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{record} spawnSetups[{i}] (\"{setup.name}\")"), "the set-up is dropped");
+            setup.npcData ??= new CityNPCData();
+            setup.invalidAfterSpawnSetup ??= "";
+            check.Require(Enum.IsDefined(setup.timeOfDay), "timeOfDay", "is not Both, Day or Night");
+            check.Require(setup.invalidAfterSpawnSetup.Length == 0 || names.Contains(setup.invalidAfterSpawnSetup),
+                "invalidAfterSpawnSetup", $"no set-up of the character is named \"{setup.invalidAfterSpawnSetup}\"");
+            if (setup.npcData.Resolve(check, "npcData") && !check.Failed)
+                n.spawnSetups[kept++] = setup;
+        }
+        n.spawnSetups.RemoveRange(kept, n.spawnSetups.Count - kept);
     }
 }
 

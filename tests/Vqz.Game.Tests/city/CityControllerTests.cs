@@ -318,9 +318,9 @@ public sealed class CityControllerTests : WorldTest
         var freed = new SceneObject("Freed").AddComponent<PathNode>();
         shared.SetForceStop(true);
         freed.SetForceStop(true);
-        master.npcsCreated.Add(new CreatedNPC(null, shared, null));
+        master.npcsCreated.Add(new CreatedNPC(null, null, shared, null));
 
-        city.UpdateNodeForceStopRemovingNPCs(null, [new CreatedNPC(null, shared, null), new CreatedNPC(null, freed, null), new CreatedNPC(null, null, null)]);
+        city.UpdateNodeForceStopRemovingNPCs(null, [new CreatedNPC(null, null, shared, null), new CreatedNPC(null, null, freed, null), new CreatedNPC(null, null, null, null)]);
 
         Assert.True(shared.forceStop);
         Assert.False(freed.forceStop);

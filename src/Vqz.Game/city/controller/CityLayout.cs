@@ -10,7 +10,7 @@ namespace Vqz.Game;
 /// angles, the crossing and teleporter nodes, the manual waypoint, the hot dogs and the conversations the save
 /// repairs check. Nodes are named; every link must be stored in both directions.
 /// </summary>
-public sealed class CityLayout : IDataAsset
+public sealed partial class CityLayout : IDataAsset
 {
     [JsonInclude] public List<Vector3> cameraAngles { get; internal set; } = [];
     [JsonInclude] public int initialAngleIndex { get; internal set; }
@@ -124,6 +124,7 @@ public sealed class CityLayout : IDataAsset
         }
         ContentCheck.Records(path, hotDogs, (h, check) => check.Require(!string.IsNullOrEmpty(h.guid), "guid", "is empty"));
         CheckCoinRows(path);
+        CheckCharacters(path);
         foreach (var (field, value) in new[]
                  {
                      ("leaderStartNode", leaderStartNode), ("towerNode", towerNode), ("cityStartNode", cityStartNode),

@@ -35,6 +35,7 @@ public static partial class CityScene
         SceneManager.Register(GameSettings.DefaultCitySceneName, () => Build(GameSettings.DefaultCitySceneName));
         RegisterWalkTemplates();
         RegisterLandmarkTemplates();
+        RegisterCharacterTemplates();
         Resources.RegisterTemplate(Communicator.DayNightEventPath, static () => Ui(new SceneObject("DayNightEvent")));
     }
 
@@ -118,6 +119,8 @@ public static partial class CityScene
         controller.jailArea.SetActive(false);
         controller.spawnGroupMaster = new SceneObject("SpawnGroupMaster").AddComponent<SpawnGroupMaster>();
         controller.shroudrickEncounters = new SceneObject("ShroudrickEncounters").AddComponent<ShroudrickEncounters>();
+        if (layout is not null)
+            Characters(controller, layout);
 
         var wayPoint = new SceneObject("WayPoint");
         wayPoint.Transform.Position = layout?.wayPoint ?? Vector3.Zero;
