@@ -151,6 +151,7 @@ public sealed class HostTests : WorldTest, IDisposable
         [
             "[scene] loaded CityTest", "[city] the clock starts on day 0 at unit 0, by day", "[city] district Downtown",
             "[city] the save repairs ran, with the steps after boot", "[city] night at unit 240", "[city] the night card shows",
+            "[city] character Morgath comes out", "[talk] Morgath: DLG_MORGATH_GREETING_1", "[talk] closed",
             "[city] day 1 at unit 0", "[city] the day card shows", "[save] the save file was written",
         ]);
         Assert.DoesNotContain("[error]", text);

@@ -77,7 +77,7 @@ public static partial class CityScene
     {
         var o = new SceneObject("CityIdleAudioFX");
         var source = o.AddComponent<AudioSource>();
-        source.MaxDistance = 12f;
+        source.MaxDistance = 3f;
         return o;
     }
 
