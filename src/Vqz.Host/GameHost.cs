@@ -89,6 +89,7 @@ internal sealed class GameHost(HostOptions options, TextWriter output)
         var talk = new TalkWatcher(Print);
         var title = new TitleWatcher(Print);
         var shop = new ShopWatcher(Print);
+        var towerPages = new TowerPagesWatcher(Print);
 
         // A time limit is kept exactly. A script's run lasts until the road it started comes to rest, and at most ten
         // minutes past its end; without a script a battle lasts until its result (at most ten minutes), anything else
@@ -161,6 +162,7 @@ internal sealed class GameHost(HostOptions options, TextWriter output)
             talk.AfterFrame();
             title.AfterFrame();
             shop.AfterFrame();
+            towerPages.AfterFrame();
             if (missingScene is not null && options.Seconds is null)
             {
                 why = "the road has reached a scene that is not built yet";
