@@ -276,11 +276,10 @@ public class LocalizedText : AlignText
             t.WordSpacing = o.wordSpacing;
             t.LineSpacing = o.lineSpacing;
             t.ParagraphSpacing = o.paragraphSpacing;
-            var own = t.FontMaterial;
-            if (own.GetFloat(SdfProperties.FaceDilate) != o.faceDilate)
-                own.SetFloat(SdfProperties.FaceDilate, o.faceDilate);
-            t.FontMaterial = own;
-            t.OutlineWidth = o.outlineThickness;
+            var own = new MaterialEdit(t);
+            own.SetFloat(SdfProperties.FaceDilate, o.faceDilate);
+            own.SetFloat(SdfProperties.OutlineWidth, o.outlineThickness);
+            own.Commit();
         }
         else
         {
@@ -292,11 +291,11 @@ public class LocalizedText : AlignText
             ApplyMaterialRules(t);
         if (customColor)
         {
-            var m = t.FontMaterial;
+            var m = new MaterialEdit(t);
             m.SetColor(SdfProperties.FaceColor, faceColor);
             m.SetColor(SdfProperties.OutlineColor, outlineColor);
             m.SetFloat(SdfProperties.OutlineWidth, outlineThickness);
-            t.FontMaterial = m;
+            m.Commit();
         }
         if (overrideTextAutoSizing)
             ApplyOverrideRow(t);
@@ -308,7 +307,7 @@ public class LocalizedText : AlignText
     {
         var language = Localizer.CurrentLanguage;
         var fontName = t.Font?.Name ?? "";
-        var m = t.FontMaterial;
+        var m = new MaterialEdit(t);
         m.SetColor(SdfProperties.FaceColor, faceColor);
         m.SetColor(SdfProperties.OutlineColor, outlineColor);
         if (m.HasProperty(SdfProperties.FaceTexture))
@@ -361,7 +360,46 @@ public class LocalizedText : AlignText
 
         m.SetFloat(SdfProperties.StencilId, stencilID);
         m.SetFloat(SdfProperties.StencilComparison, stencilComp);
-        t.FontMaterial = m;
+        m.Commit();
+    }
+
+    /// <summary>
+    /// Changes to a label's material that leave it on the shared material while every value already matches: the
+    /// label takes its own copy at the first value that differs, so labels as authored share one material.
+    /// </summary>
+    private struct MaterialEdit(TextBase label)
+    {
+        private Material? own;
+
+        private readonly Material Current => own ?? label.FontSharedMaterial!;
+
+        private Material Own() => own ??= label.FontMaterial;
+
+        public readonly bool HasProperty(string name) => Current.HasProperty(name);
+
+        public void SetColor(string name, Color value)
+        {
+            if (!Current.HasProperty(name) || Current.GetColor(name) != value)
+                Own().SetColor(name, value);
+        }
+
+        public void SetFloat(string name, float value)
+        {
+            if (!Current.HasProperty(name) || Current.GetFloat(name) != value)
+                Own().SetFloat(name, value);
+        }
+
+        public void SetTexture(string name, Texture? value)
+        {
+            if (!Current.HasProperty(name) || !ReferenceEquals(Current.GetTexture(name), value))
+                Own().SetTexture(name, value);
+        }
+
+        public readonly void Commit()
+        {
+            if (own is not null)
+                label.FontMaterial = own;
+        }
     }
 
     private void ApplyOverrideRow(TextBase t)
@@ -377,7 +415,7 @@ public class LocalizedText : AlignText
             t.FontStyle = row.fontStyle;
             if (row.fontColor.R != 0f || row.fontColor.G != 0f || row.fontColor.B != 0f)
                 t.Color = row.fontColor;
-            var m = t.FontMaterial;
+            var m = new MaterialEdit(t);
             if (row.overrideDilate)
                 m.SetFloat(SdfProperties.FaceDilate, row.faceDilate);
             if (row.overrideLineSpace)
@@ -386,7 +424,7 @@ public class LocalizedText : AlignText
                 m.SetColor(SdfProperties.FaceColor, row.faceColor);
             if (row.overrideCharacterSpace)
                 t.CharacterSpacing = row.characterSpacing;
-            t.FontMaterial = m;
+            m.Commit();
             return;
         }
     }

@@ -74,6 +74,19 @@ public sealed class LocalizedTextTests : WorldTest
         Assert.Equal(TextAlignment.MiddleRight, text.Alignment);
     }
 
+    [Fact]
+    public void A_label_as_authored_keeps_the_fonts_material_and_takes_its_own_only_when_a_language_changes_a_value()
+    {
+        var (text, _) = Label("PLAY");
+        var shared = text.Font!.Material;
+        Assert.Same(shared, text.FontSharedMaterial);
+
+        SwitchTo("de", LanguageCode.DE);
+        Assert.NotSame(text.Font!.Material, text.FontSharedMaterial);
+        Assert.Equal(0.2f, text.Font!.Material.GetFloat(SdfProperties.OutlineWidth), 5);
+        Assert.Equal(0.2f, shared.GetFloat(SdfProperties.OutlineWidth), 5);
+    }
+
     [Theory]
     [InlineData(LanguageCode.KO, LocalizedText.KoreanFont, 0.07f)]
     [InlineData(LanguageCode.JA, LocalizedText.JapaneseFont, 0.07f)]
