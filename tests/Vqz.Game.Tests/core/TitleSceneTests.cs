@@ -74,6 +74,22 @@ public sealed class TitleSceneTests : WorldTest
         Assert.Equal(shown, pause.ActiveSelf);
     }
 
+    [Fact]
+    public void A_language_switch_on_the_title_relabels_the_communicators_mail_count_in_the_new_language()
+    {
+        var title = OpenCityWithTitle();
+        var label = CityController.instance!.communicator!.mailPopUpNewMsgs!;
+        var before = label.Text;
+        title.ShowGameSettingsMenu();
+
+        title.NextLanguage();
+        Harness.Step();
+
+        Assert.NotEqual(before, label.Text);
+        Assert.Equal(Vqz.Engine.Localization.Localizer.Get(Communicator.NewMessagesKey, Vqz.Engine.Localization.TextCategory.MenusGui, 16)
+            .Replace("{0}", Player.instance.totalUnreadMail.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal), label.Text);
+    }
+
     private static PopupDialog OpenPopup() =>
         SceneObject.FindObjectsOfType<PopupDialog>().Single(d => d.SceneObject.ActiveInHierarchy);
 
