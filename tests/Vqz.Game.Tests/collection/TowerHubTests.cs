@@ -16,26 +16,8 @@ public sealed class TowerHubTests : WorldTest
     private static readonly Vector2 FirstSlot = new(585f, 100f);
 
     private VantorTowerController hub = null!;
-    private readonly List<Character> owned = [];
 
-    /// <summary>The tower with the player owning the kinds, the first <paramref name="inSquad"/> of them in the squad.</summary>
-    private VantorTowerController OpenTower(int inSquad, params int[] kinds)
-    {
-        var p = Player.instance;
-        var uid = 1;
-        foreach (var kind in kinds)
-        {
-            var figure = Sample.Figure(kind, uid++);
-            p.characters.Add(figure);
-            owned.Add(figure);
-            if (p.activeParty.Count < inSquad)
-                p.activeParty.Add(figure);
-        }
-        SceneManager.LoadSceneNow(VantorTowerController.SceneName);
-        Step(2);
-        hub = VantorTowerController.instance!;
-        return hub;
-    }
+    private VantorTowerController OpenTower(int inSquad, params int[] kinds) => hub = TowerFixture.Open(inSquad, kinds);
 
     private VantorTowerController OpenDefault() => OpenTower(3, Sample.Kestrix, Sample.Glimmora, Sample.Zorrah, Sample.Gearvolt);
 
