@@ -33,7 +33,8 @@ public static class CollectionContent
             static () => Ui(AbilityBox("AbilityInfoBox_FigureBox", new Vector2(360f, 150f), withShiny: false, nameSize: 28f)));
         Resources.RegisterTemplate(AbilityInfoBox.BattleTemplatePath,
             static () => Ui(AbilityBox("AbilityInfoBoxBattle", new Vector2(320f, 140f), withShiny: true, nameSize: 26f)));
-        Resources.RegisterTemplate(CharacterStatInfoBox.TemplatePath, StatBox);
+        Resources.RegisterTemplate(CharacterStatInfoBox.TemplatePath, static () => StatBox("CharacterStatInfoBox_CharacterView"));
+        Resources.RegisterTemplate(ShopToyBox.StatInfoBoxPath, static () => StatBox("CharacterStatInfoBox_FigureBox"));
     }
 
     // Templates.
@@ -85,9 +86,9 @@ public static class CollectionContent
         return root;
     }
 
-    private static SceneObject StatBox()
+    private static SceneObject StatBox(string name)
     {
-        var root = new SceneObject("CharacterStatInfoBox_CharacterView");
+        var root = new SceneObject(name);
         var box = root.AddComponent<CharacterStatInfoBox>();
         box.animator = AnimatorOn(root, InfoBoxController);
         SlicedOn(Child(root, "Backing", new Vector3(0f, 0f, 1f)), "VQZ_battle_infobox", new Vector2(360f, 150f));

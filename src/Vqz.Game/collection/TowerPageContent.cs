@@ -141,7 +141,7 @@ public static class TowerPageContent
         return star;
     }
 
-    private static CharacterViewStat StatBar(SceneObject parent, string name, CharacterStatType stat, string icon, float y)
+    internal static CharacterViewStat StatBar(SceneObject parent, string name, CharacterStatType stat, string icon, float y)
     {
         var o = Child(parent, name, new Vector3(420f, y, -1f));
         var bar = o.AddComponent<CharacterViewStat>();

@@ -6,6 +6,9 @@ public sealed partial class ShopController
     public const int maxItemsInCart = 5;
 
     public int itemsInCartCount;
+
+    /// <summary>A button on a box or on the screen is held: the touch is not the shop's.</summary>
+    public bool initialTouchOnButton;
     public readonly bool[] cartSpotHasItem = new bool[maxItemsInCart];
 
     /// <summary>The price of everything in the cart, as each box charges it.</summary>

@@ -42,9 +42,25 @@ public static class ShopScene
             if (ShopController.DecorPath(type) is { } path)
                 Resources.RegisterTemplate(path, () => Decor(type, Resources.NameOf(path)));
         }
+        foreach (var kind in Enum.GetValues<CharacterClass>())
+            RegisterMesh("tb_class_" + kind.ToString().ToLowerInvariant() + "_mesh");
+        foreach (var rarity in Enum.GetValues<CharacterRarity>())
+        {
+            RegisterMesh("tb_" + rarity.ToString().ToLowerInvariant() + "_case_mesh");
+            RegisterMesh("tb_" + rarity.ToString().ToLowerInvariant() + "_backing_mesh");
+        }
         Resources.RegisterTemplate(ShopController.ComingSoonSignPath, static () => Plain("ComingSoonSign"));
         Resources.RegisterTemplate(ShopController.DiscountPopUpPath, static () => DiscountPopUp());
     }
+
+    private static void RegisterMesh(string name) =>
+        Resources.RegisterTemplate(ShopToyBox.MeshFolder + name, () =>
+        {
+            var o = new SceneObject(name);
+            o.AddComponent<MeshFilter>().SharedMesh = new Mesh(name);
+            o.AddComponent<MeshRenderer>();
+            return o;
+        });
 
     private static SceneObject Plain(string name)
     {
@@ -195,21 +211,64 @@ public static class ShopScene
         var group = Child(o, "BoxGroup", Vector3.Zero);
         box.boxGroup = group;
         box.figureTrans = Child(group, "FigurePlaceholder", new Vector3(0f, -1.4f, 0f)).Transform;
+        box.boxClass = MeshPart(group, "BoxClass");
+        box.boxCase = MeshPart(group, "BoxCase");
+        box.boxBacking = MeshPart(group, "BoxBacking");
+        box.boxColorFront = Plain(group, "StripeFront").GetComponent<MeshRenderer>();
+        box.boxColorFront!.SharedMaterial = new Material("ToyBoxStripe");
+        box.boxColorBack = Plain(group, "StripeBack").GetComponent<MeshRenderer>();
+        box.boxColorBack!.SharedMaterial = box.boxColorFront.SharedMaterial;
+
         var front = Child(group, "FrontOfBox", new Vector3(0f, -1.3f, -0.3f));
         box.frontOfBoxGroup = front;
         box.figureNameTextFront = Label(front, "NameFront", TextFont, 0.2f, new Vector2(1.4f, 0.3f));
         box.figureLvlTextFront = Label(front, "LevelFront", NumberFont, 0.2f, new Vector2(0.5f, 0.4f));
+        box.figureLvlNumTextFront = Label(front, "LevelNumberFront", NumberFont, 0.2f, new Vector2(0.5f, 0.3f));
+
         var backParent = Child(group, "BackFace", new Vector3(0f, -1.3f, 0.3f));
         var back = Child(backParent, "BackOfBox", Vector3.Zero);
+        back.Transform.LocalEulerAngles = new Vector3(0f, 180f, 0f);
         box.backOfBoxGroup = back;
+        box.figureIconSprite = SpriteOn(Child(back, "Portrait", new Vector3(0f, 0.65f, 0f)), "portrait_kestrix");
+        box.figureIconSprite.Scale = new Vector3(0.004f, 0.004f, 1f);
+        box.figureClassSprite = SpriteOn(Child(back, "Class", new Vector3(0.55f, 0.65f, 0f)), "VQZ_battlebar_abilityicon_backing");
         box.figureNameText = Label(back, "Name", TextFont, 0.2f, new Vector2(1.4f, 0.3f));
         box.figureLvlText = Label(back, "Level", NumberFont, 0.2f, new Vector2(0.5f, 0.3f));
+        var stats = Child(back, "Stats", new Vector3(-1.26f, 0.2f, 0f));
+        stats.Transform.LocalScale = new Vector3(0.003f);
+        box.healthStat = TowerPageContent.StatBar(stats, "HealthStat", CharacterStatType.HitPoints, "menu_upgrade_icon_health", 0f);
+        box.attackStat = TowerPageContent.StatBar(stats, "AttackStat", CharacterStatType.Attack, "menu_upgrade_icon_strength", -60f);
+        box.dodgeStat = TowerPageContent.StatBar(stats, "DodgeStat", CharacterStatType.Dodge, "menu_upgrade_icon_dodge", -120f);
+        box.luckStat = TowerPageContent.StatBar(stats, "LuckStat", CharacterStatType.Luck, "menu_upgrade_icon_luck", -180f);
+        var abilities = Child(back, "Abilities", new Vector3(0f, -0.75f, 0f));
+        abilities.Transform.LocalScale = new Vector3(0.003f);
+        Sprite?[] backings = new Sprite?[3];
+        Sprite?[] icons = new Sprite?[3];
+        UiButton?[] buttons = new UiButton?[3];
+        for (var i = 0; i < 3; i++)
+        {
+            var b = Child(abilities, "Ability" + (i + 1), new Vector3((i - 1) * 130f, 0f, 0f));
+            backings[i] = SpriteOn(Child(b, "Backing", Vector3.Zero), ShopToyBox.AbilityBacking);
+            icons[i] = SpriteOn(Child(b, "Icon", new Vector3(0f, 0f, -1f)), ShopToyBox.AbilityLock);
+            b.AddComponent<BoxCollider2D>().Size = new Vector2(110f, 110f);
+            buttons[i] = b.AddComponent<UiButton>();
+        }
+        (box.abilityBGSprite1, box.abilityBGSprite2, box.abilityBGSprite3) = (backings[0], backings[1], backings[2]);
+        (box.abilitySprite1, box.abilitySprite2, box.abilitySprite3) = (icons[0], icons[1], icons[2]);
+        (box.abilityButton1, box.abilityButton2, box.abilityButton3) = (buttons[0], buttons[1], buttons[2]);
+
         var closed = Plain(group, "BlindBox");
         box.blindBoxObjects = [closed];
         box.blindBoxRenderers = [closed.GetComponent<MeshRenderer>()!];
-        closed.GetComponent<MeshRenderer>()!.SharedMaterial = new Material("BlindBox") { MainTexture = null };
+        closed.GetComponent<MeshRenderer>()!.SharedMaterial = new Material("BlindBox");
         box.nonBlindBoxObjects = [Plain(group, "Window")];
         return o;
+    }
+
+    private static MeshFilter MeshPart(SceneObject parent, string name)
+    {
+        var o = Plain(parent, name);
+        return o.AddComponent<MeshFilter>();
     }
 
     private static SceneObject ChipBox()

@@ -1,11 +1,14 @@
+using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Vqz.Engine.Assets;
 using Vqz.Engine.Diagnostics;
 using Vqz.Engine.Localization;
 using Vqz.Engine.Rendering;
+using Vqz.Engine.Routines;
 using Vqz.Engine.Scene;
 using Vqz.Engine.Text;
+using Vqz.Engine.Ui;
 
 namespace Vqz.Game;
 
@@ -24,6 +27,24 @@ public sealed partial class ShopToyBox
     public TextBase? figureLvlText;
     public TextBase? figureNameTextFront;
     public TextBase? figureLvlTextFront;
+    public TextBase? figureLvlNumTextFront;
+
+    /// <summary>The portrait on the back of the box.</summary>
+    public Sprite? figureIconSprite;
+
+    /// <summary>The class icon; its look comes with the template.</summary>
+    public Sprite? figureClassSprite;
+
+    // The box parts whose meshes and stripe colours the dressing sets.
+    public MeshFilter? boxBacking;
+    public MeshFilter? boxCase;
+    public MeshFilter? boxClass;
+    public Renderer? boxColorFront;
+    public Renderer? boxColorBack;
+
+    public const string MeshFolder = "Boxes/";
+    public const string AbilityBacking = "VQZ_battlebar_abilityicon_backing";
+    public const string AbilityLock = "VQZ_battlebar_abilityicon_lock";
 
     /// <summary>
     /// Dresses a figure box for the kind: rolls the preview figure at the box's level, puts the kind's model in the box,
@@ -34,8 +55,12 @@ public sealed partial class ShopToyBox
         if (isModChip || figureData is null)
             return;
         charDef = definition;
+        var shop = ShopController.instance;
+        StripeColour(shop, boxColorFront, definition.shopStripeColor);
+        StripeColour(shop, boxColorBack, definition.shopStripeColor);
         _rolledCharacter = new Character(-1, definition);
         _rolledCharacter.Init(CharacterRoller.RollCharacterData(definition, -1, figureData.characterUID, figureData.level));
+        BoxMeshes(definition);
         if (!PlaceFigureModel(definition, newFigureReveal))
             return;
         var name = Localizer.Get(definition.characterNameKey, TextCategory.NpcsFigs, 16);
@@ -44,17 +69,85 @@ public sealed partial class ShopToyBox
             figureNameTextFront.Text = name;
         if (figureLvlTextFront is not null)
             figureLvlTextFront.Text = Localizer.Get("LVL", TextCategory.MenusGui) + " \n <size=18>" + level + "</size>";
+        if (shop is not null && figureNameTextFront is not null)
+        {
+            shop.AddSharedFontMaterial(figureNameTextFront, definition.shopTextFaceColor, definition.shopTextOutlineColor);
+            if (!isRevealBox)
+                StartRoutine(FontRecheck(), nameof(FontRecheck));
+        }
         if (!isRevealBox)
         {
             SceneObject.Name = BaseName(SceneObject.Name) + "( " + figureData.characterAssetName + " )";
             figureRenderer = [.. figure!.GetComponentsInChildren<Renderer>(includeInactive: true)];
         }
+        if (figureIconSprite is not null)
+            SpriteNames.Show(figureIconSprite, definition.portraitSprite, definition.portraitSpriedId);
         if (figureNameText is not null)
             figureNameText.Text = name;
         if (figureLvlText is not null)
             figureLvlText.Text = level;
         figureData.cost = LevelPrice(definition, definition.shopFigureCosts, "shopFigureCosts");
         figureData.ticketCost = LevelPrice(definition, definition.shopFigureTicketCosts, "shopFigureTicketCosts");
+        foreach (var bar in StatBars)
+            bar?.Init(_rolledCharacter);
+        ShowAbilities(definition);
+        if (figureNameText is not null)
+        {
+            figureNameText.FaceColor = definition.shopTextFaceColor;
+            figureNameText.OutlineColor = definition.shopTextOutlineColor;
+        }
+    }
+
+    // With a shop open, boxes of one colour share one material; elsewhere a box colours its own.
+    private static void StripeColour(ShopController? shop, Renderer? stripe, Color colour)
+    {
+        if (stripe is null)
+            return;
+        if (shop is not null)
+            shop.AddSharedSpriteMaterial(stripe, colour);
+        else
+            stripe.Material.SetColor(Material.MainColorProperty, colour);
+    }
+
+    /// <summary>The resource paths of the class, case and backing meshes of a kind.</summary>
+    public static (string classMesh, string caseMesh, string backingMesh) MeshPaths(CharacterDefinition definition)
+    {
+        var rarity = definition.characterRarity.ToString().ToLowerInvariant();
+        return (MeshFolder + "tb_class_" + definition.characterClass.ToString().ToLowerInvariant() + "_mesh",
+            MeshFolder + "tb_" + rarity + "_case_mesh",
+            MeshFolder + "tb_" + rarity + "_backing_mesh");
+    }
+
+    private void BoxMeshes(CharacterDefinition definition)
+    {
+        var (classMesh, caseMesh, backingMesh) = MeshPaths(definition);
+        CopyMesh(classMesh, boxClass);
+        CopyMesh(caseMesh, boxCase);
+        CopyMesh(backingMesh, boxBacking);
+    }
+
+    private static void CopyMesh(string path, MeshFilter? target)
+    {
+        if (Resources.Load<SceneObject>(path) is not { } template)
+        {
+            Log.Warning($"The box mesh \"{path}\" is missing");
+            return;
+        }
+        var instance = SceneObject.Instantiate(template);
+        if (target is not null)
+            target.SharedMesh = instance.GetComponentInChildren<MeshFilter>(includeInactive: true)?.SharedMesh;
+        SceneObject.Destroy(instance);
+    }
+
+    // A frame after the dressing the texts are given their shared materials again: white on black for the level.
+    private IEnumerator FontRecheck()
+    {
+        yield return new WaitForEndOfFrame();
+        if (ShopController.instance is not { } shop || figureNameTextFront is null || charDef is null)
+            yield break;
+        shop.AddSharedFontMaterial(figureNameTextFront, charDef.shopTextFaceColor, charDef.shopTextOutlineColor);
+        if (figureLvlTextFront is not null)
+            shop.AddSharedFontMaterial(figureLvlTextFront, Color.White, Color.Black);
     }
 
     // The kind's model, or kind 0's when it has none; false when neither has one.

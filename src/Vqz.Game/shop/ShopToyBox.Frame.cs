@@ -36,6 +36,7 @@ public sealed partial class ShopToyBox
 
     protected override void Update()
     {
+        CloseStatPopUpOnRelease();
         if (isRevealBox)
             return;
         if (inCart || moving || MathF.Abs(rigidbody?.AngularVelocity.X ?? 0f) >= 1f)

@@ -72,6 +72,15 @@ public sealed partial class ShopToyBox : Component, IFixedStep
         hingeJoint ??= GetComponent<HingeJoint>();
         rigidbody ??= GetComponent<Rigidbody>();
         PhysicsWorld.AddStepListener(this);
+        if (isModChip)
+            return;
+        foreach (var text in new[] { figureLvlTextFront, figureLvlNumTextFront })
+        {
+            if (text is not null)
+                text.EnableCulling = true;
+        }
+        var layer = healthStat?.uiItem?.SceneObject.Layer;
+        statButtonCamera = layer is null ? null : Camera.AllCameras.FirstOrDefault(c => c.IncludesLayer(layer.Value));
     }
 
     protected override void Start()
