@@ -46,10 +46,15 @@ internal sealed class CityWatcher(Action<string> print)
         CityNPC.Approached += (npc, facing) => print(facing
             ? $"[city] the leader and {npc.Name} face each other; the overlay opens"
             : $"[city] tap on {npc.Name}: the leader walks up");
+        CityController.LeavingFor += (scene, battle) => print(battle is null ? $"[city] leaves for {scene}" : $"[city] leaves for {scene}: {Battle(battle)}");
         SpawnGroupManager.GroupChosen += (manager, group) => print(group is null
             ? $"[city] spawn manager {manager.Name} places nobody"
             : $"[city] spawn manager {manager.Name} uses {group.Name}");
     }
+
+    private static string Battle(BattleDefinition b) =>
+        $"a battle with {b.enemyName} in {b.districtLocation}, {b.coinReward} coins and {b.xpReward} experience, against "
+        + string.Join(", ", b.enemyTeam.Select(f => $"{f.characterDefinition?.characterName ?? "?"} LVL {f.level}"));
 
     private void Attach()
     {
@@ -57,6 +62,8 @@ internal sealed class CityWatcher(Action<string> print)
         if (city is null || ReferenceEquals(city, watched))
             return;
         watched = city;
+        if (city.cityCharacter is { } standing)
+            print($"[city] the leader starts at {CityController.Vector3ToString(standing.Transform.Position)}");
         lastNode = null;
         wasMoving = false;
         lastWaypoint = null;

@@ -77,10 +77,12 @@ internal sealed class GameHost(HostOptions options, TextWriter output)
         var missions = new MissionWatcher(Print);
         missions.AfterFrame();
         FlushScreens();
-        // A run that starts at a battle, or at the screen before one, follows the battles it reaches.
+        // Every battle the road reaches is followed; a run without a script that starts at a battle, or at the screen
+        // before one, plays the player's side itself.
         var battleFirst = firstScene == BattleController.SceneName;
         var challengeFirst = firstScene == ChallengeController.SceneName;
-        var battle = battleFirst || challengeFirst || tournamentFirst || firstScene == PreBattleController.SceneName ? new BattleWatcher(Print, autoplay: script is null) : null;
+        var startsAtBattle = battleFirst || challengeFirst || tournamentFirst || firstScene == PreBattleController.SceneName;
+        var battle = new BattleWatcher(Print, autoplay: script is null && startsAtBattle);
         var challenge = challengeFirst ? new ChallengeWatcher(Print) : null;
         var tournament = tournamentFirst ? new TournamentWatcher(Print) : null;
         var popups = new PopupWatcher(Print);
@@ -98,7 +100,7 @@ internal sealed class GameHost(HostOptions options, TextWriter output)
             ? (long)MathF.Round(s * FramesPerSecond)
             : script is not null ? null : battleFirst ? RestLimitSeconds * FramesPerSecond : 10L * FramesPerSecond;
         var clock = Stopwatch.StartNew();
-        using var frames = Frames(commands, script ?? "", on => battle?.SetAutoplay(on)).GetEnumerator();
+        using var frames = Frames(commands, script ?? "", on => battle.SetAutoplay(on)).GetEnumerator();
         var scriptRunning = true;
         long scriptEnd = 0;
         long restingSince = -1;
@@ -147,13 +149,13 @@ internal sealed class GameHost(HostOptions options, TextWriter output)
                     break;
                 }
             }
-            battle?.BeforeFrame();
+            battle.BeforeFrame();
             GameLoop.Step(FrameTime);
             frame++;
             FlushScreens();
             movie = ReportMovie(movie);
             missingScene = ReportMissingScene(missingScene);
-            battle?.AfterFrame();
+            battle.AfterFrame();
             challenge?.AfterFrame();
             tournament?.AfterFrame();
             popups.AfterFrame();
@@ -168,7 +170,7 @@ internal sealed class GameHost(HostOptions options, TextWriter output)
                 why = "the road has reached a scene that is not built yet";
                 break;
             }
-            if (battleFirst && script is null && options.Seconds is null && battle is { framesSinceResult: > RestSeconds * FramesPerSecond })
+            if (battleFirst && script is null && options.Seconds is null && battle.framesSinceResult > RestSeconds * FramesPerSecond)
             {
                 why = "the battle is over";
                 break;
@@ -227,10 +229,10 @@ internal sealed class GameHost(HostOptions options, TextWriter output)
     /// Nothing moves on its own: no movie plays, no scene change is under way (one that asks for a scene the game
     /// does not have has ended the road), and a battle reached has its result and its result screens behind it.
     /// </summary>
-    private static bool AtRest(BattleWatcher? battle, string? missingScene) =>
+    private static bool AtRest(BattleWatcher battle, string? missingScene) =>
         FullScreenMovie.Current is null
         && (!LoadingScreenCover.isLoading || missingScene is not null)
-        && (battle is null || battle.isAtRest);
+        && battle.isAtRest;
 
     /// <summary>Prints a full-screen movie when it starts and when it is over (nothing else shows while it plays).</summary>
     private MovieOperation? ReportMovie(MovieOperation? shown)

@@ -141,6 +141,9 @@ public sealed partial class CityNPC
         var city = CityController.instance;
         if (city?.cityCharacter is not { } leader || !leader.AllowInput || CityReward.showingRewards)
             return;
+        // A tap that reaches a character through an open conversation would open a second one over it.
+        if (DialogueTree.instance is { IsDestroyed: false, SceneObject.ActiveInHierarchy: true })
+            return;
         if (character == CharacterName.OkumbaBeast && SaveUtility.GetInt(OkumbaKey) <= 0)
             return;
         if (npcAnimator is not null)

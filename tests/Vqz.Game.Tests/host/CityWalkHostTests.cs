@@ -55,6 +55,27 @@ public sealed class CityWalkHostTests : WorldTest, IDisposable
     }
 
     [Fact]
+    public void The_city_battle_road_walks_up_to_a_character_battles_it_and_comes_back_where_the_leader_stood()
+    {
+        var text = Play("city-battle.txt");
+        HostText.AssertInOrder(text,
+        [
+            "[city] character Speedy comes out at (6.6, 0.0, 1.2)", "[talk] closed",
+            "[input] tap Speedy -> Speedy", "[city] tap on Speedy: the leader walks up",
+            "[city] the leader and Speedy face each other; the overlay opens", "[city] the leader stops at StopNode (5.9, 0.0, 0.0)",
+            "[input] tap ChatButton -> ChatButton", "[talk] Speedy: DLG_SPEEDY_CHALLENGE_1", "[talk] Kestrix: DLG_SPEEDY_CHALLENGE_2",
+            "[input] tap BattleButton -> BattleButton", "[city] leaves for PreBattle: a battle with Speedy in Downtown, 60 coins and 60 experience",
+            "[scene] loaded PreBattle", "[input] tap GoButton -> GoButton", "[scene] loaded Battle",
+            "[battle] result: victory", "[screen] victory screen closes", "[scene] loaded CityTest",
+            "[city] the leader starts at (5.9, 0.0, 0.0)", "[city] character Speedy comes out",
+            "[talk] Speedy: DLG_SPEEDY_AFTERRACE_1", "[talk] closed",
+            "[input] tap Speedy -> Speedy", "[city] the leader and Speedy face each other; the overlay opens",
+            "[input] tap BattleButton -> BattleButton (switched off)",
+        ]);
+        Assert.Single(text.Split('\n'), l => l.StartsWith("[city] leaves for PreBattle", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void The_city_coins_road_picks_up_a_row_of_coins_once_each_and_the_leader_speaks_on_entering_the_next_district()
     {
         var text = Play("city-coins.txt");

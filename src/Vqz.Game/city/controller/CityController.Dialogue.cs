@@ -132,13 +132,6 @@ public sealed partial class CityController
     private static void PlaySound(string path) =>
         AudioManager.instance?.PlayClipFromResources(path, AudioManager.SFX_GROUP, "", 1f, 0f, false, false);
 
-    /// <summary>The overlay's battle request. SEAM until the city's character battles land: it is reported.</summary>
-    public void HandleBeginBattle(CityNPC? npc) =>
-        Log.Warning($"The city's battles with its characters are not built yet; the battle with {npc?.character.ToString() ?? "nobody"} does not start.", this);
-
-    /// <summary>A conversation's battle. SEAM until the city's character battles land: it is reported.</summary>
-    public void DialogueBattleTriggered(CityNPC npc) => HandleBeginBattle(npc);
-
     /// <summary>A sprite collection the overlay no longer needs: its textures go, then every asset nothing holds.</summary>
     public void HandleUnloadSpriteCollection(SpriteCollection collection) => StartRoutine(UnloadSpriteCollection(collection));
 

@@ -431,5 +431,6 @@ public sealed partial class CityController : Component
         hasCheckedPatches = false;
         checkPatchesCount = 0;
         SaveRepairsRan = null;
+        LeavingFor = null;
     }
 }

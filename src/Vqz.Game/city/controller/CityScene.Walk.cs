@@ -139,13 +139,19 @@ public static partial class CityScene
         leader.nightStartedVO = Two("nightstart");
     }
 
-    /// <summary>The map-view and camera-angle buttons, relayed so a touch on them is not read as a tap on the map.</summary>
+    /// <summary>The map-view, tower and camera-angle buttons, relayed so a touch on them is not read as a tap on the map.</summary>
     private static void ViewButtons(CityController controller, SceneObject gui, CityButtonEventHelper relay)
     {
         if (controller.magnifyingGlassObj is { } magnifier)
         {
             var button = ButtonOn(magnifier);
             button.Clicked += _ => controller.pinchZoomer?.ToggleZoom();
+            relay.touchDownEvents.Add(button);
+        }
+        if (controller.vantorTowerBtnObj is { } tower)
+        {
+            var button = ButtonOn(tower);
+            button.Clicked += _ => controller.HandleOnVantorTowerDownPathToTower();
             relay.touchDownEvents.Add(button);
         }
         var angle = Child(gui, CameraAngleButtonName, new Vector3(880f, 300f, 0f));
