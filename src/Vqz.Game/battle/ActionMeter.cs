@@ -46,6 +46,8 @@ public sealed partial class ActionMeter : Component
 
     public event Action<float>? Updated;
 
+    private readonly List<SceneObject> spareChunks = [];
+
     public event Action<ActionMeter>? CastStarted;
 
     public event Action<ActionMeter, AbilityButton>? CastStartedAbility;
@@ -565,8 +567,7 @@ public sealed partial class ActionMeter : Component
         if (fillSprite is null)
             return default;
         var source = fillSprite.Transform;
-        chunk = SceneObject.Instantiate(fillSprite.SceneObject, source.Parent);
-        chunk.Name = "FillChunk";
+        chunk = TakeChunk(fillSprite);
         chunk.Transform.LocalPosition = source.LocalPosition;
         chunk.Transform.LocalRotation = source.LocalRotation;
         chunk.Transform.LocalScale = source.LocalScale;
@@ -587,10 +588,40 @@ public sealed partial class ActionMeter : Component
         return seq;
     }
 
-    private static void RemoveChunk(SceneObject? chunk)
+    /// <summary>
+    /// A copy of the fill for a spent chunk: a chunk put away after an earlier cast, given the fill's look again, or
+    /// else a new copy (a new copy per cast would allocate in the middle of a fight).
+    /// </summary>
+    private SceneObject TakeChunk(SlicedSpriteHelper fill)
     {
-        if (chunk is not null && !chunk.IsDestroyed)
-            SceneObject.Destroy(chunk);
+        while (spareChunks.Count > 0)
+        {
+            var spare = spareChunks[^1];
+            spareChunks.RemoveAt(spareChunks.Count - 1);
+            if (spare.IsDestroyed)
+                continue;
+            if (fill.slicedSprite is { } look && spare.GetComponent<SlicedSprite>() is { } sprite)
+            {
+                if (look.Collection is { } collection)
+                    sprite.SetSprite(collection, look.SpriteId);
+                sprite.Color = look.Color;
+            }
+            if (fill.GetComponent<SpriteTintAdapter>() is { } fillTint && spare.GetComponent<SpriteTintAdapter>() is { } tint)
+                tint.tintColor = fillTint.tintColor;
+            spare.SetActive(true);
+            return spare;
+        }
+        var chunk = SceneObject.Instantiate(fill.SceneObject, fill.Transform.Parent);
+        chunk.Name = "FillChunk";
+        return chunk;
+    }
+
+    private void RemoveChunk(SceneObject? chunk)
+    {
+        if (chunk is null || chunk.IsDestroyed)
+            return;
+        chunk.SetActive(false);
+        spareChunks.Add(chunk);
     }
 
     private void ApplyFill()

@@ -1,4 +1,6 @@
 using Vqz.Engine.Diagnostics;
+using Vqz.Engine.Scene;
+using Vqz.Engine.Ui;
 using Vqz.Engine.Testing;
 using Vqz.Game.Tests.data;
 using static Vqz.Game.Tests.battle.BattleKit;
@@ -107,6 +109,36 @@ public sealed class ActionMeterTests : WorldTest
         punch.Press();
         Assert.Equal(1f, m.progress, 2);
         m.Resume();
+    }
+
+    [Fact]
+    public void A_spent_chunk_is_put_away_and_the_next_cast_shows_it_again_with_the_fills_look()
+    {
+        StartThreeVersusThree();
+        bc.enemyActionMeter!.GetComponent<PlayerAI>()!.isEnabled = false;
+        var m = bc.playerActionMeter!;
+        var punch = ButtonOf(m, "Power Punch");
+        var bar = m.fillSprite!.Transform.Parent!;
+        List<SceneObject> Chunks() => Enumerable.Range(0, bar.ChildCount).Select(i => bar.GetChild(i).SceneObject).Where(o => o.Name == "FillChunk").ToList();
+
+        Fill(m);
+        Harness.Step();
+        punch.Press();
+        Harness.Step();
+        var chunk = Assert.Single(Chunks());
+        Assert.True(chunk.ActiveSelf);
+        RunUntilFree();
+        Harness.RunFor(1f);
+        Assert.False(chunk.ActiveSelf);
+
+        Fill(m);
+        Harness.Step();
+        punch.Press();
+        Harness.Step();
+        Assert.Same(chunk, Assert.Single(Chunks()));
+        Assert.True(chunk.ActiveSelf);
+        Assert.Equal(m.fillSprite!.slicedSprite!.Color, chunk.GetComponent<SlicedSprite>()!.Color);
+        Assert.Equal(m.fillSprite.slicedSprite.SpriteId, chunk.GetComponent<SlicedSprite>()!.SpriteId);
     }
 
     [Fact]
