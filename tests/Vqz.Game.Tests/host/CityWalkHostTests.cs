@@ -65,7 +65,8 @@ public sealed class CityWalkHostTests : WorldTest, IDisposable
             "[city] the leader and Speedy face each other; the overlay opens", "[city] the leader stops at StopNode (5.9, 0.0, 0.0)",
             "[input] tap ChatButton -> ChatButton", "[talk] Speedy: DLG_SPEEDY_CHALLENGE_1", "[talk] Kestrix: DLG_SPEEDY_CHALLENGE_2",
             "[input] tap BattleButton -> BattleButton", "[city] leaves for PreBattle: a battle with Speedy in Downtown, 60 coins and 60 experience",
-            "[scene] loaded PreBattle", "[input] tap GoButton -> GoButton", "[scene] loaded Battle",
+            // The title has closed, so the scene change through the cover writes the player's save again.
+            "[save] the save file was written", "[scene] unloaded CityTest", "[scene] loaded PreBattle", "[input] tap GoButton -> GoButton", "[scene] loaded Battle",
             "[battle] result: victory", "[screen] victory screen closes", "[scene] loaded CityTest",
             "[city] the leader starts at (5.9, 0.0, 0.0)", "[city] character Speedy comes out",
             "[talk] Speedy: DLG_SPEEDY_AFTERRACE_1", "[talk] closed",
