@@ -73,6 +73,7 @@ internal sealed class CityWatcher(Action<string> print)
         iconReportIn = -1;
         lastSelected = null;
         city.OnDistrictChanged += d => print($"[city] district {d}");
+        city.TravelReported += line => print("[city] " + line);
         if (city.mySquad is { } squad)
         {
             squad.OnShow += () => print("[city] the squad bar slides in");

@@ -21,16 +21,3 @@ public sealed class CityShop : Component;
 
 /// <summary>An event building (tournament venue, challenge arena). SEAM: only the type the controller's list holds.</summary>
 public sealed class CityEvent : Component;
-
-/// <summary>The villain's encounter spots. SEAM: the type the controller holds and the final tournament's spot.</summary>
-public sealed class ShroudrickEncounters : Component
-{
-    /// <summary>Where the villain waits by the final tournament's venue; none while the city has no such spot.</summary>
-    public ShroudrickEncounter? finalTournament;
-}
-
-/// <summary>One of the villain's encounter spots. SEAM: only the villain's object standing there.</summary>
-public sealed class ShroudrickEncounter
-{
-    public SceneObject? Shroudrick;
-}

@@ -66,7 +66,8 @@ public sealed class FinalTournamentTests : WorldTest
         city.shroudrickEncounters = new SceneObject("Encounters").AddComponent<ShroudrickEncounters>();
         var villain = new SceneObject("Shroudrick");
         villain.Transform.Position = new Vector3(3f, 0f, 2f);
-        city.shroudrickEncounters.finalTournament = new ShroudrickEncounter { Shroudrick = villain };
+        city.shroudrickEncounters.finalTournament = new SceneObject("FinalEncounter").AddComponent<EncounterGroup>();
+        city.shroudrickEncounters.finalTournament.Shroudrick = villain;
         venue.cityController = city;
 
         var host = venue.SpawnMrPompokFinal(new Vector3(0f, 90f, 0f))!;

@@ -178,19 +178,23 @@ public sealed partial class CityController : Component
         if (cameraHolder is not null)
             cameraHolder.Position = position;
         if (position.Z > PrisonIslandZ)
-            jailArea?.SetActive(true);
+            EnsureJailArea()?.SetActive(true);
     }
 
     protected override void OnEnable()
     {
         if (PauseManager.instance is { } pause)
             pause.Paused += HandlePaused;
+        HookCamera(true);
+        HookPads(true);
     }
 
     protected override void OnDisable()
     {
         if (PauseManager.instance is { } pause)
             pause.Paused -= HandlePaused;
+        HookCamera(false);
+        HookPads(false);
         zoomType = ZoomType.Normal;
     }
 

@@ -125,6 +125,7 @@ public sealed partial class CityLayout : IDataAsset
         ContentCheck.Records(path, hotDogs, (h, check) => check.Require(!string.IsNullOrEmpty(h.guid), "guid", "is empty"));
         CheckCoinRows(path);
         CheckCharacters(path);
+        CheckStoryPlaces(path);
         foreach (var (field, value) in new[]
                  {
                      ("leaderStartNode", leaderStartNode), ("towerNode", towerNode), ("cityStartNode", cityStartNode),

@@ -36,6 +36,7 @@ public static partial class CityScene
         RegisterWalkTemplates();
         RegisterLandmarkTemplates();
         RegisterCharacterTemplates();
+        RegisterStoryTemplates();
         Resources.RegisterTemplate(Communicator.DayNightEventPath, static () => Ui(new SceneObject("DayNightEvent")));
     }
 
@@ -114,11 +115,11 @@ public static partial class CityScene
 
         controller.vantorTowerTeleporterObj = Pad("VantorTowerTeleporter", controller.cityStartPathNode);
         controller.vantorTowerTeleporterReturnObj = Pad("VantorTowerTeleporterReturn", controller.vantorTowerPathNode);
-        controller.vantorTowerObj = Pad("VantorTower", controller.vantorTowerPathNode);
-        controller.jailArea = new SceneObject("JailArea");
-        controller.jailArea.SetActive(false);
+        controller.vantorTowerObj = new SceneObject("VantorTower");
+        controller.vantorTowerObj.Transform.Position = controller.vantorTowerPathNode?.Transform.Position ?? Vector3.Zero;
         controller.spawnGroupMaster = new SceneObject("SpawnGroupMaster").AddComponent<SpawnGroupMaster>();
-        controller.shroudrickEncounters = new SceneObject("ShroudrickEncounters").AddComponent<ShroudrickEncounters>();
+        controller.shroudrickEncounters = Encounters(layout);
+        StoryListeners(layout);
         if (layout is not null)
             Characters(controller, layout);
 
@@ -195,13 +196,6 @@ public static partial class CityScene
         var source = Child(parent, name, Vector3.Zero).AddComponent<AudioSource>();
         source.Loop = true;
         return source;
-    }
-
-    private static SceneObject Pad(string name, PathNode? at)
-    {
-        var pad = new SceneObject(name);
-        pad.Transform.Position = at?.Transform.Position ?? Vector3.Zero;
-        return pad;
     }
 
     /// <summary>The heads-up display on the interface layer, seen by the second interface camera.</summary>
