@@ -19,8 +19,9 @@ internal sealed class TowerPagesWatcher(Action<string> print)
 
     public void AfterFrame()
     {
-        var view = SceneObject.FindObjectOfType<CharacterView>();
-        var chipPage = SceneObject.FindObjectOfType<ModChipScreen>();
+        // The figure page keeps its figure while the mod chip page is on show in its place.
+        var view = SceneObject.FindObjectOfType<CharacterView>(includeInactive: true);
+        var chipPage = SceneObject.FindObjectOfType<ModChipScreen>(includeInactive: true);
         if (view is null && chipPage is null)
         {
             shown = null;

@@ -101,8 +101,13 @@ public sealed partial class CharacterView
         var list = _characterList;
         // A list of one figure gives way to the whole collection (and the toy box to its first tab); a missing or
         // empty list counts as one holding only the figure shown.
+        var toyBox = VantorTowerController.instance?.characterSelect;
         if (list is null || list.Count <= 1)
+        {
             list = [.. owner.characters];
+            if (toyBox?.filterButtons is { } tabs)
+                tabs.SelectedIndex = 0;
+        }
         var i = list.IndexOf(figure);
         if (figure.characterDefinition.characterName.Contains("Brindlepup", StringComparison.Ordinal))
             CommunicatorManager.instance.UpdateMissionWithTargetMessage(BrindlepupMessage, 1);
@@ -113,6 +118,7 @@ public sealed partial class CharacterView
         owner.RemoveCharacterFromAll(figure);
         owner.Save();
         Init(ReferenceEquals(next, figure) ? null : next, list, owner);
+        toyBox?.HandleOnFilterChange(toyBox.filterButtons);
         PlaySound(SaleSound);
     }
 

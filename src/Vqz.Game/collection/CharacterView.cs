@@ -73,7 +73,8 @@ public sealed partial class CharacterView : Component
     public TextLabel? equipText;
 
     /// <summary>The tower's turntable, which holds the figure's model.</summary>
-    public Transform? modelViewer;
+    public ModelViewer? modelViewer;
+    public ModelViewerCamera? modelViewerCamera;
     public float xpFillMaxWidth = 65f;
 
     [NotCopied]
@@ -246,11 +247,16 @@ public sealed partial class CharacterView : Component
         else
         {
             shopFigure = model;
-            if (modelViewer is not null)
-                modelViewer.LocalRotation = Quaternion.Identity;
+            var turntable = modelViewer?.Transform;
+            if (turntable is not null)
+            {
+                turntable.LocalRotation = Quaternion.Identity;
+                // Seen by the turntable's camera.
+                model.SceneObject.SetLayerRecursively(turntable.SceneObject.Layer);
+            }
             model.Init(figure);
             var t = model.Transform;
-            t.SetParent(modelViewer, worldPositionStays: false);
+            t.SetParent(turntable, worldPositionStays: false);
             t.LocalPosition = CharViewFigurePosition;
             t.LocalEulerAngles = new Vector3(0f, 180f, 0f);
         }
@@ -305,6 +311,14 @@ public sealed partial class CharacterView : Component
     protected override void OnEnable()
     {
         Wire(true);
+        if (modelViewer is not null)
+        {
+            modelViewer.xSpeed = 150f;
+            modelViewer.ySpeed = 0f;
+            modelViewer.useHitArea = true;
+        }
+        if (modelViewerCamera is not null)
+            modelViewerCamera.Enabled = false;
         if (_character is null)
             return;
         ShowFigure();

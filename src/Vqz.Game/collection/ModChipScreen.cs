@@ -64,8 +64,10 @@ public sealed class ModChipScreen : Component
     public Transform? rightDescriptionBoxAnchor;
 
     /// <summary>The tower's turntable; its first child holds the figure's model.</summary>
-    public Transform? modelViewer;
-    public Camera? modelViewerCamera;
+    public ModelViewer? modelViewer;
+    public ModelViewerCamera? modelViewerCamera;
+
+    private Camera? viewerCamera => modelViewerCamera?.camera;
     public float shakeDuration = 0.5f;
     public Vector3 shakeStrength = new(0.075f, 0.075f, 0f);
     public int shakeVibrato = 20;
@@ -284,10 +286,10 @@ public sealed class ModChipScreen : Component
     /// </summary>
     public void HandleDrop(Vector3 copyWorldPosition, Camera? copyCamera, ModChipDefinition? chip)
     {
-        if (chip is null || copyCamera is null || modelViewerCamera is null || dropTarget is null)
+        if (chip is null || copyCamera is null || viewerCamera is not { } rayCamera || dropTarget is null)
             return;
         var screen = copyCamera.WorldToScreenPoint(copyWorldPosition);
-        var ray = modelViewerCamera.ScreenPointToRay(screen);
+        var ray = rayCamera.ScreenPointToRay(screen);
         if (MathF.Abs(ray.Direction.Z) < 1e-6f)
             return;
         var t = -ray.Origin.Z / ray.Direction.Z;
@@ -365,7 +367,7 @@ public sealed class ModChipScreen : Component
 
     private void ShowFitted(ModChipDefinition chip, Player owner)
     {
-        if (modelViewer is { } turntable)
+        if (modelViewer?.Transform is { } turntable)
         {
             Tweens.ShakePosition(turntable, shakeDuration, shakeStrength, shakeVibrato, shakeRandomness, snapping: false);
             var model = turntable.ChildCount > 0 ? turntable.GetChild(0) : null;
@@ -393,12 +395,12 @@ public sealed class ModChipScreen : Component
     /// <summary>A spark at a random side of the figure, as the upper camera sees it.</summary>
     private void ShowSpark(Transform model)
     {
-        if (modelViewerCamera is null || modChipSelector?.upperCamera is not { } upperCamera)
+        if (viewerCamera is not { } turntableCamera || modChipSelector?.upperCamera is not { } upperCamera)
             return;
         var spark = ObjectPool.GetObjectFromResource(SparkPath, Vector3.Zero, false);
         if (spark is null)
             return;
-        var p = ScreenToWorld(upperCamera, modelViewerCamera.WorldToScreenPoint(model.Position));
+        var p = ScreenToWorld(upperCamera, turntableCamera.WorldToScreenPoint(model.Position));
         var (offset, euler) = SparkPlacement();
         spark.Transform.Position = new Vector3(p.X + offset.X, p.Y + offset.Y, 0f);
         spark.Transform.LocalEulerAngles = euler;

@@ -55,13 +55,15 @@ public static class TowerPageContent
     /// <summary>
     /// The figure page "characterView" under the parent: name, class icon with its pop-up, level and experience bar,
     /// stars, three ability icons, five stat bars, the mod chip slot, the favourite toggle, both arrows, the equip
-    /// button and the sell, enhance, mod chip and library buttons. The page draws its figure on the turntable.
+    /// button and the sell, enhance, mod chip and library buttons, all above the tower's squad bar and beside its game
+    /// link button. The page draws its figure on the turntable.
     /// </summary>
-    public static CharacterView CharacterViewPage(SceneObject parent, string layer, Transform? turntable)
+    public static CharacterView CharacterViewPage(SceneObject parent, string layer, ModelViewer? turntable, ModelViewerCamera? turntableCamera)
     {
         var o = Child(parent, "CharacterView", Vector3.Zero);
         var view = o.AddComponent<CharacterView>();
         view.modelViewer = turntable;
+        view.modelViewerCamera = turntableCamera;
 
         view.nameText = Label(o, "NameText", TextFont, 48f, new Vector2(520f, 64f));
         view.nameText.Transform.LocalPosition = new Vector3(420f, 430f, -1f);
@@ -95,7 +97,7 @@ public static class TowerPageContent
         // The bars fill in their own frame time; the speed bar is not shown on this page.
         view.speedStat.SceneObject.SetActive(false);
 
-        var slotObject = Child(o, "ModChipSlot", new Vector3(420f, -190f, -1f));
+        var slotObject = Child(o, "ModChipSlot", new Vector3(420f, -170f, -1f));
         var slot = slotObject.AddComponent<CharacterViewModChipSlot>();
         slot.uiItem = ButtonOn(slotObject, new Vector2(420f, 100f));
         slot.modChipContainer = Child(slotObject, "ModChipContainer", new Vector3(-160f, 0f, -1f)).Transform;
@@ -113,17 +115,17 @@ public static class TowerPageContent
         view.leftNavButton = NavArrow(o, "LeftNavButton", -880f, flip: true);
         view.rightNavButton = NavArrow(o, "RightNavButton", 880f, flip: false);
 
-        var equip = Child(o, "EquipButton", new Vector3(-420f, -330f, -1f));
+        var equip = Child(o, "EquipButton", new Vector3(-440f, -270f, -1f));
         SlicedOn(equip, "VQZ_white", new Vector2(240f, 90f));
         view.equipButton = ButtonOn(equip, new Vector2(240f, 90f));
         view.equipArrowSprite = SpriteOn(Child(equip, "Arrow", new Vector3(-85f, 0f, -1f)), "menu_characterview_equiparrow");
         view.equipText = Label(equip, "EquipText", TextFont, 34f, new Vector2(150f, 60f));
         view.equipText.Transform.LocalPosition = new Vector3(25f, 0f, -1f);
 
-        view.scrapButton = TextButton(o, "ScrapButton", new Vector3(200f, -400f, -1f), "VQZ_gui_button_red", "SELL");
-        view.combineButton = TextButton(o, "CombineButton", new Vector3(440f, -400f, -1f), "VQZ_gui_button_green", null);
-        view.modChipButton = TextButton(o, "ModChipButton", new Vector3(680f, -400f, -1f), "VQZ_gui_button_green", null);
-        view.levelUpButton = TextButton(o, "LevelUpButton", new Vector3(680f, -300f, -1f), "VQZ_gui_button_green", null);
+        view.scrapButton = TextButton(o, "ScrapButton", new Vector3(-20f, -270f, -1f), "VQZ_gui_button_red", "SELL");
+        view.combineButton = TextButton(o, "CombineButton", new Vector3(220f, -270f, -1f), "VQZ_gui_button_green", null);
+        view.modChipButton = TextButton(o, "ModChipButton", new Vector3(460f, -270f, -1f), "VQZ_gui_button_green", null);
+        view.levelUpButton = TextButton(o, "LevelUpButton", new Vector3(460f, -370f, -1f), "VQZ_gui_button_green", null);
         view.levelUpButton.SceneObject.SetActive(false);
         var library = Child(o, "ViewInLibraryButton", new Vector3(-760f, 400f, -1f));
         SpriteOn(library, "icon_quest_pillow");
@@ -183,7 +185,7 @@ public static class TowerPageContent
     /// target over the figure (a collider on the default layer, where the turntable's camera meets z = 0), the fitted
     /// chip's button and the three lower anchors.
     /// </summary>
-    public static ModChipScreen ModChipPage(SceneObject parent, string layer, Transform? turntable, Camera? turntableCamera, Camera? upperCamera)
+    public static ModChipScreen ModChipPage(SceneObject parent, string layer, ModelViewer? turntable, ModelViewerCamera? turntableCamera, Camera? upperCamera)
     {
         var o = Child(parent, "ModChipScreen", Vector3.Zero);
         // The grid is complete before the page wakes and hands it its drawing callback.
@@ -203,10 +205,9 @@ public static class TowerPageContent
         page.equippedModChipButton = ButtonOn(fitted, new Vector2(120f, 120f));
         o.SetLayerRecursively(Layers.NameToLayer(layer));
 
-        // The drop target lies in the turntable's world, on the default layer.
+        // The drop target lies in the turntable's world on the default layer, outside the interface's tree, whose
+        // layer the scene sets as a whole.
         var target = new SceneObject("ModChipDropTarget");
-        target.Transform.SetParent(o.Transform, worldPositionStays: false);
-        target.Transform.Position = Vector3.Zero;
         var box = target.AddComponent<BoxCollider2D>();
         box.Size = new Vector2(1.6f, 2.4f);
         page.dropTarget = box;

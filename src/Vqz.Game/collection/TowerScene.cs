@@ -82,7 +82,7 @@ public static class TowerScene
         hub.awardsView = Page<AwardsView>(parts, VantorTowerController.AWARDS_VIEW, static p => Plain<AwardsView>(p, "AwardsView"));
         hub.combineScreen = Page<CombineScreen>(parts, VantorTowerController.COMBINE_SCREEN, static p => Plain<CombineScreen>(p, "CombineScreen"));
         hub.modChipScreen = Page<ModChipScreen>(parts, VantorTowerController.MOD_CHIP_SCREEN,
-            static p => TowerPageContent.ModChipPage(p.Root, GameLayers.UI, p.ModelViewer.Transform, p.ModelViewerCamera.camera, p.TossCamera));
+            static p => TowerPageContent.ModChipPage(p.Root, GameLayers.UI, p.ModelViewer, p.ModelViewerCamera, p.TossCamera));
 
         var squadHolder = Child(root, "MySquadHolder", new Vector3(0f, -440f, -30f));
         var squad = CollectionContent.SquadBar(squadHolder, GameLayers.UI, gui);
@@ -111,7 +111,7 @@ public static class TowerScene
     /// <summary>The figure page over the turntable; its enhance button leads to the enhancement page.</summary>
     private static CharacterView DetailPage(TowerSceneParts parts)
     {
-        var page = TowerPageContent.CharacterViewPage(parts.Root, GameLayers.UI, parts.ModelViewer.Transform);
+        var page = TowerPageContent.CharacterViewPage(parts.Root, GameLayers.UI, parts.ModelViewer, parts.ModelViewerCamera);
         if (page.combineButton?.uiItem is { } combine)
         {
             combine.MessageTarget = parts.Hub.SceneObject;

@@ -56,7 +56,9 @@ public sealed class CharacterViewTests : WorldTest
         Assert.Equal(VQZParseHelper.GetLevelText(3), view.levelText!.Text);
         var model = view.shopFigure!;
         Assert.Same(figures[0], model.character);
-        Assert.Same(view.modelViewer, model.Transform.Parent);
+        Assert.Same(view.modelViewer!.Transform, model.Transform.Parent);
+        Assert.Equal((150f, 0f, true), (view.modelViewer.xSpeed, view.modelViewer.ySpeed, view.modelViewer.useHitArea));
+        Assert.False(view.modelViewerCamera!.Enabled);
         Assert.Equal(new Vector3(0f, -0.86f, 0f), model.Transform.LocalPosition);
         Assert.Equal(1, Plays(CharacterView.OpenSound));
 

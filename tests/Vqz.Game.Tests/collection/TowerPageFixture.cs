@@ -15,13 +15,15 @@ internal sealed class TowerPageFixture
     public Camera turntableCamera = null!;
     public Camera guiCamera = null!;
     public Camera upperCamera = null!;
+    public ModelViewer viewer = null!;
+    public ModelViewerCamera viewerCamera = null!;
     public CharacterView? view;
     public ModChipScreen? chipScreen;
 
-    public static TowerPageFixture CharacterViewPage() => Build(f => f.view = TowerPageContent.CharacterViewPage(new SceneObject("Pages"), GameLayers.UI, f.turntable));
+    public static TowerPageFixture CharacterViewPage() => Build(f => f.view = TowerPageContent.CharacterViewPage(new SceneObject("Pages"), GameLayers.UI, f.viewer, f.viewerCamera));
 
     public static TowerPageFixture ModChipPage() => Build(f =>
-        f.chipScreen = TowerPageContent.ModChipPage(new SceneObject("Pages"), GameLayers.UI, f.turntable, f.turntableCamera, f.upperCamera));
+        f.chipScreen = TowerPageContent.ModChipPage(new SceneObject("Pages"), GameLayers.UI, f.viewer, f.viewerCamera, f.upperCamera));
 
     private static TowerPageFixture Build(Action<TowerPageFixture> page)
     {
@@ -38,7 +40,12 @@ internal sealed class TowerPageFixture
             f.turntableCamera = cam.AddComponent<Camera>();
             f.turntableCamera.CullingMask = Layers.GetMask(GameLayers.Default);
             f.turntableCamera.Depth = 1f;
-            f.turntable = new SceneObject("ModelViewer").Transform;
+            f.viewerCamera = cam.AddComponent<ModelViewerCamera>();
+            f.viewerCamera.camera = f.turntableCamera;
+            f.viewerCamera.Enabled = false;
+            f.viewer = new SceneObject("ModelViewer").AddComponent<ModelViewer>();
+            f.viewer.viewerCamera = f.viewerCamera;
+            f.turntable = f.viewer.Transform;
             f.turntable.LocalPosition = new Vector3(-0.9f, 0.135f, 1.15f);
             page(f);
             return f;
