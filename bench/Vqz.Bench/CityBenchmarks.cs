@@ -7,8 +7,9 @@ using Vqz.Game;
 namespace Vqz.Bench;
 
 /// <summary>
-/// A steady frame of the open sample city: the district poll, the clock's units, the music and a dozen landmark icons
-/// placing themselves; and the same frame with the leader walking its streets and the camera following.
+/// A steady frame of the open sample city: the district poll, the clock's units, the music, a dozen landmark icons
+/// placing themselves and a dozen characters near and far culling their figures and counting to their idle lines;
+/// and the same frame with the leader walking its streets and the camera following.
 /// </summary>
 [MemoryDiagnoser]
 public class CityBenchmarks
@@ -29,6 +30,7 @@ public class CityBenchmarks
         if (CityController.instance is not { wayPointIcon: not null } city)
             throw new InvalidOperationException("The city did not open.");
         MarkRing(city, 6);
+        Crowd(city, 12);
         for (var i = 0; i < 600; i++)
             GameLoop.Step(Frame);
     }
@@ -68,6 +70,20 @@ public class CityBenchmarks
             var o = new SceneObject("Ring" + i);
             o.Transform.Position = centre + new System.Numerics.Vector3(MathF.Cos(angle) * reach, 0f, MathF.Sin(angle) * reach);
             o.AddComponent<Landmark>().spriteName = CityScene.ShopSprite;
+        }
+    }
+
+    /// <summary>Characters on either side of the leader, half of them far off screen; they speak now and then.</summary>
+    private static void Crowd(CityController city, int count)
+    {
+        var centre = city.cityCharacter!.Transform.Position;
+        for (var i = 0; i < count; i++)
+        {
+            var o = new SceneObject("Crowd" + i);
+            o.Transform.Position = centre + new System.Numerics.Vector3(i % 2 == 0 ? 0.5f * i - 2f : 40f + i, 0f, 1f);
+            var npc = o.AddComponent<CityNPC>();
+            npc.character = CharacterName.Gearvolt;
+            npc.npcData.Add(new CityNPCData());
         }
     }
 

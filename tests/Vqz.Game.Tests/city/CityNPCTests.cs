@@ -236,6 +236,26 @@ public sealed class CityNPCTests : WorldTest
         Assert.False(npc.hasPoofedIn);
     }
 
+    [Fact]
+    public void Enabling_a_character_that_is_out_with_a_puff_hides_its_figure_without_one_and_a_later_check_shows_it()
+    {
+        City();
+        var appearance = Appearance();
+        appearance.poofsIn = true;
+        var npc = Npc(CharacterName.OldMan, Vector3.Zero, appearance);
+        Harness.RunFor(0.5f);
+        Assert.True(npc.npcPrefab!.ActiveSelf);
+        var puffs = npc.SceneObject.GetComponentsInChildren<SelfDestruct>(includeInactive: true).Count;
+
+        npc.EnableNPC();
+        Step();
+        Assert.False(npc.npcPrefab.ActiveSelf);
+        Assert.Equal(puffs, npc.SceneObject.GetComponentsInChildren<SelfDestruct>(includeInactive: true).Count);
+
+        Step(2);
+        Assert.True(npc.npcPrefab.ActiveSelf);
+    }
+
     // Icons and the mission marker.
 
     [Theory]
@@ -284,7 +304,9 @@ public sealed class CityNPCTests : WorldTest
         for (var i = 0; i < 14; i++)
             npcs.Add(Npc(CharacterName.OldMan, new Vector3(0.1f * i, 0f, 0f), Appearance()));
         var host = Npc(CharacterName.MrPompok, Vector3.Zero, Appearance());
+        var villain = Npc(CharacterName.Shroudrick, Vector3.Zero, Appearance());
         Step(4);
+        villain.EnableNPC();
         Assert.Equal([0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 2], npcs.Select(n => n.checkIndex));
 
         city.cameraHolder!.Position = new Vector3(200f, 0f, 0f);
@@ -296,6 +318,7 @@ public sealed class CityNPCTests : WorldTest
         Assert.All(npcs, n => Assert.False(n.npcPrefab!.ActiveSelf));
         Assert.All(npcs.Skip(1), n => Assert.Equal(4f, n.distanceFactor));
         Assert.True(host.npcPrefab!.ActiveSelf);
+        Assert.True(villain.npcPrefab!.ActiveSelf);
 
         city.cameraHolder.Position = Vector3.Zero;
         Harness.RunFor(1f);

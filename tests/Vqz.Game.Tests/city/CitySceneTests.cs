@@ -146,6 +146,38 @@ public sealed class CitySceneTests : WorldTest
     }
 
     [Fact]
+    public void A_steady_city_frame_with_a_dozen_characters_culling_and_speaking_idle_lines_allocates_nothing()
+    {
+        var city = OpenCity();
+        var centre = city.cityCharacter!.Transform.Position;
+        var npcs = new List<CityNPC>();
+        for (var i = 0; i < 12; i++)
+        {
+            var o = new Vqz.Engine.Scene.SceneObject("Crowd" + i);
+            o.Transform.Position = centre + new System.Numerics.Vector3(i % 2 == 0 ? 0.5f * i - 2f : 40f + i, 0f, 1f);
+            var npc = o.AddComponent<CityNPC>();
+            npc.character = CharacterName.Gearvolt;
+            npc.npcData.Add(new CityNPCData());
+            npcs.Add(npc);
+        }
+        Harness.RunFor(3f);
+        Assert.Contains(npcs, n => n.disabled);
+        Assert.Contains(npcs, n => !n.disabled && n.npcPrefab!.ActiveSelf);
+        foreach (var npc in npcs)
+            npc.idleSFXTimer = 1f;
+        Harness.RunFor(2f);
+        Assert.True(city.IsCityVOPlaying());
+        // The engine keeps a record of every sound played; with the voices muted the lines are tried, not played.
+        AudioManager.instance!.MuteGroup(AudioManager.VOICEOVER_GROUP, true);
+        Harness.RunFor(12f);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Harness.RunFor(12f);
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void A_steady_city_frame_with_a_dozen_landmark_icons_placing_themselves_allocates_nothing()
     {
         var city = OpenCity();

@@ -185,15 +185,16 @@ public sealed partial class CityController
     {
         if (cityVOSources is null)
             return;
-        List<AudioSource>? gone = null;
         foreach (var (source, clip) in cityVOSources)
         {
             if (source.IsDestroyed || !source.IsPlaying || !ReferenceEquals(source.Clip, clip))
-                (gone ??= []).Add(source);
+                staleCityVO.Add(source);
         }
-        if (gone is null)
-            return;
-        foreach (var source in gone)
+        foreach (var source in staleCityVO)
             cityVOSources.Remove(source);
+        staleCityVO.Clear();
     }
+
+    // Kept for the checks above, which the city's characters run while they speak: a steady frame allocates nothing.
+    [Vqz.Engine.Scene.NotCopied] private readonly List<AudioSource> staleCityVO = [];
 }
