@@ -115,7 +115,13 @@ public sealed partial class CityNPC
         if (landmarkIcon is null)
             return;
         landmarkIcon.spriteName = sprite;
-        if (landmarkIcon.icon is not { } icon)
+        ShowIconSprite(sprite);
+    }
+
+    // The icon's sprite and tail come back (hiding switched them off) with the sprite named.
+    private void ShowIconSprite(string sprite)
+    {
+        if (landmarkIcon?.icon is not { } icon)
             return;
         icon.sprite?.SceneObject.SetActive(true);
         icon.tailSprite?.SceneObject.SetActive(true);
@@ -148,12 +154,7 @@ public sealed partial class CityNPC
             if (uid >= 0 && GameManager.instance.communicatorDatabase?.GetMission(uid) is { type: MissionType.Side }
                 && player.GetMissionData(uid) is null && player.GetMissionCompletedData(uid) is null)
             {
-                if (landmarkIcon?.icon is { } icon)
-                {
-                    icon.sprite?.SceneObject.SetActive(true);
-                    icon.tailSprite?.SceneObject.SetActive(true);
-                    landmarkIcon.UpdateSpriteIcon(MissionBubbleSprite);
-                }
+                ShowIconSprite(MissionBubbleSprite);
                 missionIndicator?.SetActive(true);
                 return;
             }
