@@ -27,6 +27,7 @@ public enum Key
     EqualsSign,
     R,
     LeftControl,
+    B,
 }
 
 /// <summary>

@@ -370,4 +370,25 @@ public class TweenTests : WorldTest
         Assert.Equal(0.5f, other.value);
         Assert.NotEqual(old, fresh);
     }
+
+    [Theory]
+    [InlineData(0.2f, 0.25f)]
+    [InlineData(0.25f, 0.2f)]
+    public void Of_two_turns_started_on_one_transform_the_later_finishing_one_wins_and_lands_exactly(float first, float second)
+    {
+        var t = NewTransform();
+        t.LocalEulerAngles = new Vector3(30f, 200f, 0f);
+        var toZero = Tweens.RotateLocal(t, Vector3.Zero, first);
+        var tilt = Tweens.RotateLocal(t, new Vector3(14f, 0f, 0f), second);
+
+        for (var i = 0; i < 6; i++)
+            GameLoop.Step(0.05f);
+
+        Assert.False(toZero.IsActive);
+        Assert.False(tilt.IsActive);
+        var expected = first > second ? Quaternion.Identity : Rotations.Euler(14f, 0f, 0f);
+        Assert.Equal(expected, t.LocalRotation);
+        Assert.Equal(first > second ? 0f : 14f, t.LocalEulerAngles.X, 3);
+        Assert.Equal(0f, t.LocalEulerAngles.Y % 360f, 3);
+    }
 }
