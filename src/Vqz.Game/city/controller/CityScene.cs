@@ -260,8 +260,9 @@ public static partial class CityScene
             relay.touchDownEvents.AddRange(info.abilityButtons.Select(b => b.uiItem));
             relay.touchDownEvents.Add(info.classIconButton);
         }
-        // The bar's own tab shows and hides it; its name keeps the bar's press handler from hiding it first.
-        var tab = ButtonOn(Child(squadHolder, MySquadTabName, new Vector3(-720f, 0f, -1f)));
+        // The bar's own tab shows and hides it, and goes with the bar when the display puts it away; its name keeps
+        // the bar's press handler from hiding it first.
+        var tab = ButtonOn(Child(squad.SceneObject, MySquadTabName, new Vector3(-720f, 0f, -1f)));
         tab.Clicked += _ => squad.ToggleShowHide();
         relay.touchDownEvents.Add(tab);
         controller.mySquad = squad;
