@@ -287,6 +287,13 @@ public sealed partial class ActionMeter : Component
         isSetup = true;
         ApplyFill();
         Init();
+        if (fillSprite is not null && spareChunks.Count == 0)
+        {
+            // One chunk made before the fight, its own material taken for the tint flash of a cast.
+            var chunk = TakeChunk(fillSprite);
+            _ = chunk.GetComponent<Sprite>()?.Renderer?.Material;
+            RemoveChunk(chunk);
+        }
     }
 
     protected override void Update()

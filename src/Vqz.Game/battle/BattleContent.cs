@@ -64,6 +64,16 @@ public static class BattleContent
         "Prefabs/FX/LuckyDuck_Particle", "Prefabs/FX/Spawn_ParticleSystem",
     ];
 
+    /// <summary>
+    /// What fights show whatever the squads, with how many of each are pooled before the first fight frame: a copy
+    /// made at its first use would be built in the middle of a fight.
+    /// </summary>
+    public static readonly IReadOnlyList<(string path, int count)> FightPool =
+    [
+        (BattleDisplayManager.DamageTextPath, 3), ("Prefabs/FX/Hit_ParticleSystem", 2), ("Prefabs/FX/SmallHit_ParticleSystem", 2),
+        ("Prefabs/FX/HitDeath_ParticleSystem", 1), (BattleObjectManager.CoinPickupPath, 3),
+    ];
+
     public static void Register()
     {
         foreach (var (name, height) in Bodies)

@@ -384,6 +384,8 @@ public sealed partial class BattleController : Component
         var pool = ObjectPool.instance;
         foreach (var (path, count) in counts)
             pool?.AddType(path, count);
+        foreach (var (path, count) in BattleContent.FightPool)
+            pool?.AddType(path, count);
 
         if (_playerParty.Count == 0 || _enemyParty.Count == 0)
         {

@@ -28,6 +28,16 @@ public sealed class BattleSteadyFrameTests : WorldTest
     }
 
     [Fact]
+    public void The_fights_texts_effects_and_coins_are_pooled_before_the_first_fight_frame_and_the_meters_have_a_chunk()
+    {
+        StartThreeVersusThree();
+        foreach (var (path, count) in BattleContent.FightPool)
+            Assert.True(ObjectPool.instance!.PooledCount(Resources.NameOf(path)) >= count, path);
+        var bar = bc.playerActionMeter!.fillSprite!.Transform.Parent!;
+        Assert.Contains(Enumerable.Range(0, bar.ChildCount), i => bar.GetChild(i).SceneObject is { Name: "FillChunk", ActiveSelf: false });
+    }
+
+    [Fact]
     public void The_shipped_battle_content_passes_its_check_and_a_camera_clip_without_its_end_is_reported()
     {
         StartThreeVersusThree();
