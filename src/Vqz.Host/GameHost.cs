@@ -64,6 +64,8 @@ internal sealed class GameHost(HostOptions options, TextWriter output)
 
         output.WriteLine($"[host] data folder {dataDir}, seed {options.Seed}");
         GameSetup.Configure();
+        if (options.PastWalkthrough)
+            SavePastWalkthrough();
         var firstScene = options.Scene ?? GameSetup.FirstScene;
         if (!SceneManager.IsRegistered(firstScene))
         {
@@ -88,6 +90,7 @@ internal sealed class GameHost(HostOptions options, TextWriter output)
         var popups = new PopupWatcher(Print);
         var city = new CityWatcher(Print);
         city.Start();
+        Tutorial.Reported += line => Print("[walkthrough] " + line);
         var talk = new TalkWatcher(Print);
         var title = new TitleWatcher(Print);
         var shop = new ShopWatcher(Print);
@@ -229,6 +232,17 @@ internal sealed class GameHost(HostOptions options, TextWriter output)
     /// Nothing moves on its own: no movie plays, no scene change is under way (one that asks for a scene the game
     /// does not have has ended the road), and a battle reached has its result and its result screens behind it.
     /// </summary>
+    /// <summary>Writes the data folder's save as a player past the first-play walkthrough has it.</summary>
+    private static void SavePastWalkthrough()
+    {
+        SaveUtility.SetInt(CityController.InitialDialogueKey, 1, save: false);
+        var player = Player.instance;
+        if (!player.HasMissionCompleted(Tutorial.EndMission))
+            player.completedMissions.Add(new MissionCompletedData { uid = Tutorial.EndMission });
+        player.Save();
+        Tutorial.SkipAllTutorials();
+    }
+
     private static bool AtRest(BattleWatcher battle, string? missingScene) =>
         FullScreenMovie.Current is null
         && (!LoadingScreenCover.isLoading || missingScene is not null)

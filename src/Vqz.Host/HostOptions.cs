@@ -17,6 +17,9 @@ internal sealed record HostOptions
 
     public bool Quiet { get; init; }
 
+    /// <summary>The data folder's save starts past the first-play walkthrough.</summary>
+    public bool PastWalkthrough { get; init; }
+
     /// <summary>The scene to start in instead of the game's first scene ("Battle" starts a battle from content).</summary>
     public string? Scene { get; init; }
 
@@ -27,7 +30,7 @@ internal sealed record HostOptions
     public bool Help { get; init; }
 
     public const string Usage =
-        "usage: Vqz.Host [--data-dir DIR] [--seconds N] [--input FILE] [--seed N] [--realtime] [--quiet] [--scene NAME] (--help for details)";
+        "usage: Vqz.Host [--data-dir DIR] [--seconds N] [--input FILE] [--seed N] [--realtime] [--quiet] [--scene NAME] [--past-walkthrough] (--help for details)";
 
     public const string HelpText =
         """
@@ -42,6 +45,8 @@ internal sealed record HostOptions
           --realtime       step at the real clock instead of as fast as possible
           --quiet          print only scene changes, screens, battles and errors
           --scene NAME     start in that scene instead of the game's first one (Battle, PreBattle, ...)
+          --past-walkthrough  start from a save past the first-play walkthrough (its steps finished, the opening
+                           conversation played, mission 5 completed)
           --help, -h       print this and exit
 
         input script, one command a line ('#' starts a comment):
@@ -71,6 +76,7 @@ internal sealed record HostOptions
                 "--seed" => o with { Seed = int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var s) ? s : throw new ArgumentException("--seed needs a whole number.") },
                 "--realtime" => o with { Realtime = true },
                 "--quiet" => o with { Quiet = true },
+                "--past-walkthrough" => o with { PastWalkthrough = true },
                 "--scene" => o with { Scene = Next() },
                 "--help" or "-h" => o with { Help = true },
                 _ => throw new ArgumentException($"Unknown option '{a}'."),

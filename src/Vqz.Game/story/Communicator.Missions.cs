@@ -340,6 +340,8 @@ public sealed partial class Communicator
         if (!fromDialogue)
         {
             UpdateMissions(false);
+            if (side && !lessonPlayed)
+                Tutorial.instance?.StartCommunicatorTutorial();
         }
         else if (mission is not null && (!side || lessonPlayed))
         {

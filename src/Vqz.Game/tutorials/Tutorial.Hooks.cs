@@ -152,6 +152,8 @@ public sealed partial class Tutorial
         }
         if (playedGlintTutorial)
             return;
+        if (Player.instance.GetMissionData(ParkMission) is { active: true, completed: false } && enterParkPathNodes.Contains(node))
+            StartGlintTutorial();
     }
 
     /// <summary>

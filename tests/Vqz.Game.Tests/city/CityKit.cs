@@ -27,13 +27,25 @@ internal static class CityKit
         return city;
     }
 
-    /// <summary>Loads the sample city scene and steps through its opening, the opening conversation already played.</summary>
-    public static CityController OpenCity()
+    /// <summary>
+    /// Loads the sample city scene and steps through its opening, the opening conversation already played; unless asked
+    /// otherwise the player is past the walkthrough (every step finished, its end mission completed).
+    /// </summary>
+    public static CityController OpenCity(bool pastWalkthrough = true)
     {
         SaveUtility.SetInt(CityController.InitialDialogueKey, 1, save: false);
+        if (pastWalkthrough)
+            PastWalkthrough();
         SceneManager.LoadScene(GameSettings.DefaultCitySceneName);
         Vqz.Engine.Testing.Harness.RunUntil(() => CityController.instance is { wayPointIcon: not null }, 60, what: "the city's opening");
         return CityController.instance!;
+    }
+
+    public static void PastWalkthrough()
+    {
+        for (var step = Tutorial.FirstStep; step <= Tutorial.LastStep; step++)
+            SaveUtility.SetInt(Tutorial.CompletionKey(step), 1, save: false);
+        Player.instance.completedMissions.Add(new MissionCompletedData { uid = Tutorial.EndMission });
     }
 
     /// <summary>Marks new objects in a ring around the leader, near and far, so some icons sit on them and some at the edge.</summary>

@@ -18,6 +18,7 @@ public sealed class CitySquadBarTests : WorldTest
         }
 
         SaveUtility.SetInt(CityController.InitialDialogueKey, 1, save: false);
+        city.CityKit.PastWalkthrough();
         SceneManager.LoadSceneNow(GameSettings.DefaultCitySceneName);
         Harness.RunUntil(() => CityController.instance?.mySquad?.player is not null, 600, what: "the city to bind its squad bar");
         var bar = CityController.instance!.mySquad!;

@@ -12,18 +12,27 @@ public sealed class CityWalkHostTests : WorldTest, IDisposable
 
     private static readonly string[] Walk =
     [
-        "[scene] loaded CityTest", "[input] swipe 800 540 1200 540 0.15", "[city] the leader arrives at DT_East",
+        "[scene] loaded CityTest", "[walkthrough] step 1 FirstSwipe", "[walkthrough] the swipe hand shows",
+        "[input] swipe 800 540 1200 540 0.15", "[walkthrough] step 2 FindFirstShop",
+        "[walkthrough] the hand FIRST SHOP HAND stands over TutorialShop", "[city] the leader arrives at DT_East",
         "[city] the leader stops at DT_Market (11.9, 0.0, 0.0)", "[input] swipe 1200 540 800 540 0.15",
-        "[city] the leader arrives at DT_Plaza", "[city] the leader arrives at DT_West", "[city] district Shady",
-        "[city] the leader stops at SH_Gate", "[input] tap 1160 540", "[city] waypoint at (-8.4, 0.0, 0.0)",
-        "[city] the leader stops at TemporaryWaypointNode (-8.4, 0.0, 0.0)",
+        "[city] the leader arrives at DT_East", "[city] the leader stops at DT_Plaza", "[input] tap 1160 540",
+        "[city] waypoint at (1.6, 0.0, 0.0)", "[city] the leader stops at TemporaryWaypointNode (1.6, 0.0, 0.0)",
     ];
 
     [Fact]
-    public void The_first_start_road_walks_the_leader_by_two_swipes_and_a_tap_on_the_ground()
+    public void The_first_start_road_walks_the_leader_by_two_swipes_and_a_tap_on_the_ground_inside_the_walkthrough_s_area()
     {
         var text = Play("first-start.txt");
         HostText.AssertInOrder(text, Walk);
+        // The very first run of the swipe lesson, before the opening conversation, ends without its hand.
+        HostText.AssertInOrder(text,
+        [
+            "[title] closed; the camera is back at the leader", "[walkthrough] lesson SwipeMoveTutorial starts",
+            "[walkthrough] lesson SwipeMoveTutorial finished", "[talk] Kestrix: DLG_GAMESTARTKESTRIX_1",
+            "[walkthrough] lesson SwipeMoveTutorial starts", "[walkthrough] the swipe hand shows",
+        ]);
+        Assert.DoesNotContain("district Shady", text);
     }
 
     [Fact]
@@ -39,14 +48,14 @@ public sealed class CityWalkHostTests : WorldTest, IDisposable
     }
 
     [Fact]
-    public void The_city_map_road_lists_the_icons_in_the_map_view_chooses_and_lets_go_of_one_and_lists_them_again_in_street_view()
+    public void The_city_map_road_shows_only_the_first_shop_s_icon_in_the_map_view_and_chooses_and_lets_go_of_it()
     {
         var text = Play("city-map.txt");
         HostText.AssertInOrder(text,
         [
             "[input] pinch 960 540 500 150 0.1", "[city] map view",
-            "[city] icon TutorialShop shown on its landmark", "[city] icon UpTownTournament shown at the edge",
-            "[city] icon Kestrix shown on its landmark",
+            "[city] icon TutorialShop shown on its landmark", "[city] icon UpTownTournament hidden",
+            "[city] icon Kestrix hidden",
             "[input] tap TutorialShopIcon -> TutorialShopIcon", "[city] icon TutorialShop chosen",
             "[input] tap TutorialShopIcon -> TutorialShopIcon", "[city] icon TutorialShop let go",
             "[city] street view", "[city] icon Kestrix hidden",
@@ -87,7 +96,7 @@ public sealed class CityWalkHostTests : WorldTest, IDisposable
             "[city] coin 1 of dtcoin-east-street picked up; 1010 coins",
             "[city] coin 2 of dtcoin-east-street picked up; 1015 coins",
             "[city] the leader stops at DT_Market", "[input] swipe 1200 540 800 540 0.15", "[city] district Shady",
-            "[city] voice line Audio/VO/sfx_vo_kestrix_city_shady1_vxq", "[city] the leader stops at SH_Gate",
+            "[city] voice line Audio/VO/sfx_vo_kestrix_city_shady", "[city] the leader stops at SH_Gate",
         ]);
         Assert.Equal(3, text.Split('\n').Count(l => l.StartsWith("[city] coin ", StringComparison.Ordinal)));
     }

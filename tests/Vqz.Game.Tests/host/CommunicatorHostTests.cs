@@ -7,18 +7,18 @@ public sealed class CommunicatorHostTests : WorldTest, IDisposable
     public void Dispose() => Directory.Delete(dir, recursive: true);
 
     [Fact]
-    public void The_communicator_road_closes_the_conversations_mission_list_pages_the_screens_both_ways_and_opens_the_list_again()
+    public void The_communicator_road_past_the_walkthrough_pages_the_screens_both_ways_and_opens_the_lists()
     {
         var text = HostText.PlayScript("city-communicator.txt", dir);
         HostText.AssertInOrder(text,
         [
-            "[scene] loaded CityTest", "[mission] 1 added", "[comm] screen Missions", "[comm] missions list: story 1",
-            "[input] tap StoryMission",
-            "[input] tap LeftButton", "[comm] screen DayNight", "[input] tap LeftButton", "[comm] screen Mail",
-            "[input] tap LeftButton", "[comm] screen Missions", "[input] tap RightButton", "[comm] screen Mail",
-            "[input] tap Mail", "[input] tap Mail",
+            "[scene] loaded CityTest", "[walkthrough] step 0 None",
+            "[input] tap LeftButton", "[comm] screen Mail", "[input] tap LeftButton", "[comm] screen Missions",
+            "[input] tap LeftButton", "[comm] screen DayNight", "[input] tap RightButton", "[comm] screen Missions",
+            "[input] tap RightButton", "[comm] screen Mail", "[input] tap Mail", "[input] tap Mail",
             "[input] tap RightButton", "[comm] screen DayNight", "[input] tap RightButton", "[comm] screen Missions",
-            "[input] tap Missions", "[comm] missions list: story 1", "[input] tap MissionsClose",
+            "[input] tap Missions", "[comm] missions list: story 6", "[input] tap MissionsClose",
         ]);
+        Assert.DoesNotContain("[talk]", text);
     }
 }

@@ -131,7 +131,9 @@ public sealed class HostTests : WorldTest, IDisposable
             "[city] the save repairs ran, with the steps after boot", "[save] the save file was written",
             "[city] music music_cityloop1",
             "[talk] Kestrix: DLG_GAMESTARTKESTRIX_1", "[talk] Kestrix: DLG_GAMESTARTKESTRIX_2", "[talk] Kestrix: DLG_GAMESTARTKESTRIX_3",
-            "[mission] 1 added", "[talk] closed", "[host] stopped after ",
+            "[mission] 1 added", "[talk] closed", "[walkthrough] step 1 FirstSwipe", "[walkthrough] the swipe hand shows",
+            "[walkthrough] step 2 FindFirstShop", "[walkthrough] the hand FIRST SHOP HAND stands over TutorialShop",
+            "[host] stopped after ",
         ];
         AssertInOrder(text, road);
         Assert.DoesNotContain("not built yet", text);
@@ -143,7 +145,7 @@ public sealed class HostTests : WorldTest, IDisposable
         var script = Path.Combine(GameSetup.DefaultContentRoot, "Scripts", "city-day.txt");
         var output = new StringWriter();
 
-        var code = new GameHost(HostOptions.Parse(["--input", script, "--data-dir", dir, "--seed", "1", "--quiet"]), output).Run();
+        var code = new GameHost(HostOptions.Parse(["--input", script, "--data-dir", dir, "--seed", "1", "--quiet", "--past-walkthrough"]), output).Run();
 
         var text = output.ToString();
         Assert.Equal(0, code);

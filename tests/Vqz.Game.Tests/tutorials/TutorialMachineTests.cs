@@ -342,7 +342,7 @@ public sealed class TutorialMachineTests : WorldTest
         Assert.False(node.SceneObject.ActiveSelf);
 
         InputState.InjectKey(Key.EqualsSign);
-        Step(2);
+        Step();
 
         Assert.Equal(abandoned, node.SceneObject.ActiveSelf);
         Assert.Equal(abandoned ? S.CityTutorialAfterJerkKidConvo : S.FirstSwipe, t.currentStep);

@@ -87,9 +87,7 @@ public sealed partial class CityController
         SaveUtility.SetInt(InitialDialogueKey, 1, save: false);
         var conversation = Conversation.Load(InitialConversationName);
         yield return ShowDialogue(conversation, false, null, false, 0f);
-        // SEAM until the walkthrough lands: it brings the landmark icons back step by step; without it they come
-        // back with the controls.
-        GameUI.instance?.ShowAllLandmarks();
+        // The walkthrough brings the landmark icons back step by step.
         Tutorial.instance?.SetTutorial(Tutorial.Step.FirstSwipe);
     }
 }

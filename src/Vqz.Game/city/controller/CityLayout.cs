@@ -50,6 +50,9 @@ public sealed partial class CityLayout : IDataAsset
     [JsonInclude, JsonConverter(typeof(ContentListConverter<CityLayoutSurface>))]
     public List<CityLayoutSurface> surfaces { get; internal set; } = [];
 
+    /// <summary>The walkthrough's places: the nodes that fence its area, the park's entry, its characters and glint.</summary>
+    [JsonInclude] public CityLayoutWalkthrough? walkthrough { get; internal set; }
+
     /// <summary>Conversation names whose mission pairs the save repairs check.</summary>
     [JsonInclude] public List<string> conversationsToCheck { get; internal set; } = [];
 
@@ -135,6 +138,23 @@ public sealed partial class CityLayout : IDataAsset
             if (!string.IsNullOrEmpty(value) && Node(value) is null)
                 settings.Fail(field, $"no node is named \"{value}\"", "no node is used");
         }
+        if (walkthrough is { } w)
+        {
+            w.closedNodes ??= [];
+            w.parkNodes ??= [];
+            foreach (var (field, list) in new[] { ("walkthrough.closedNodes", w.closedNodes), ("walkthrough.parkNodes", w.parkNodes) })
+            {
+                list.RemoveAll(name =>
+                {
+                    var unknown = Node(name) is null;
+                    if (unknown)
+                        settings.Fail(field, $"no node is named \"{name}\"", "the name is dropped");
+                    return unknown;
+                });
+            }
+            if (!string.IsNullOrEmpty(w.glintMoveToNode) && Node(w.glintMoveToNode) is null)
+                settings.Fail("walkthrough.glintMoveToNode", $"no node is named \"{w.glintMoveToNode}\"", "no node is used");
+        }
     }
 
     // Two rows whose guids begin alike would keep their coins under the same save keys.
@@ -178,6 +198,23 @@ public sealed class CityLayoutCoinRow : IContentRecord
     static string IContentRecord.ContentListName => "coinRows";
 
     string IContentRecord.ContentLabel => $"(\"{guid}\")";
+}
+
+/// <summary>The walkthrough's places in the city as authored.</summary>
+public sealed class CityLayoutWalkthrough
+{
+    /// <summary>Nodes switched off while the walkthrough's first part runs, so the leader stays in its area.</summary>
+    [JsonInclude] public List<string> closedNodes { get; internal set; } = [];
+
+    /// <summary>Nodes whose reaching may start the glint lesson.</summary>
+    [JsonInclude] public List<string> parkNodes { get; internal set; } = [];
+
+    [JsonInclude] public string glintMoveToNode { get; internal set; } = "";
+    [JsonInclude] public Vector3? duskelleSpot { get; internal set; }
+    [JsonInclude] public bool duskelleFlipped { get; internal set; }
+    [JsonInclude] public Vector3? missionNpcSpot { get; internal set; }
+    [JsonInclude] public Vector3? brindlepupSpot { get; internal set; }
+    [JsonInclude] public Vector3? glintSpot { get; internal set; }
 }
 
 /// <summary>One node of the walking graph as authored.</summary>

@@ -130,6 +130,7 @@ public static partial class CityScene
 
         Display(controller);
         Landmarks(controller, Model());
+        Walkthrough(layout, nodes);
     }
 
     /// <summary>The street coin rows, each heading along its street.</summary>

@@ -1,0 +1,40 @@
+using System.Numerics;
+using Vqz.Engine.Physics;
+using Vqz.Engine.Scene;
+using static Vqz.Game.BattleContent;
+
+namespace Vqz.Game;
+
+public static partial class CityScene
+{
+    /// <summary>The city's walkthrough with its authored places: the fence of its area, the park, its characters' spots and the glint.</summary>
+    private static void Walkthrough(CityLayout? layout, List<PathNode> nodes)
+    {
+        var root = new SceneObject("Tutorial");
+        root.SetActive(false);
+        var tutorial = root.AddComponent<Tutorial>();
+        tutorial.cityScene = true;
+        tutorial.cityNpcHolder = Child(root, "TutorialNPCs", Vector3.Zero).Transform;
+        if (layout?.walkthrough is { } w)
+        {
+            tutorial.disablePathNodes1.AddRange(w.closedNodes.Select(n => NodeNamed(nodes, n)).OfType<PathNode>());
+            tutorial.enterParkPathNodes.AddRange(w.parkNodes.Select(n => NodeNamed(nodes, n)).OfType<PathNode>());
+            tutorial.tutorialGlintMoveToNode = NodeNamed(nodes, w.glintMoveToNode);
+            if (w.duskelleSpot is { } duskelle)
+            {
+                tutorial.tutorialDuskelleBattle1 = Child(root, "TutorialDuskelleBattle1", duskelle);
+                tutorial.tutorialDuskelleBattle1.AddComponent<SpawnPoint>().flipCharacter = w.duskelleFlipped;
+            }
+            if (w.missionNpcSpot is { } missionNpc)
+                tutorial.tutorialMissionNPC = Child(root, "TutorialMissionNPC", missionNpc);
+            if (w.brindlepupSpot is { } brindlepup)
+                tutorial.tutorialBrindlepup = Child(root, "TutorialBrindlepup", brindlepup);
+            if (w.glintSpot is { } glint)
+            {
+                tutorial.tutorialGlintObject = Child(root, "TutorialGlint", glint);
+                tutorial.tutorialGlintObject.AddComponent<BoxCollider>();
+            }
+        }
+        root.SetActive(true);
+    }
+}
