@@ -53,6 +53,7 @@ internal sealed class GameHost(HostOptions options, TextWriter output)
                 output.WriteLine(line.ToString());
         };
         SceneManager.SceneLoaded += name => Print($"[scene] loaded {name}");
+        DialogueTree.TriggerFired += line => Print("[story] " + line);
         // Each scene's reward display prints each card it grants.
         SceneManager.SceneLoaded += _ =>
         {

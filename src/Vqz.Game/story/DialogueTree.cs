@@ -530,5 +530,9 @@ public sealed partial class DialogueTree : Component
     }
 
     [StaticReset]
-    private static void ResetStatics() => instance = null;
+    private static void ResetStatics()
+    {
+        instance = null;
+        TriggerFired = null;
+    }
 }

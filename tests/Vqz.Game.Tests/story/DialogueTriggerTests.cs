@@ -65,6 +65,8 @@ public sealed class DialogueTriggerTests : WorldTest
     [InlineData("CONVO_GUMMYNED_AFTERTOURNAMENT", true, "UnlockBeachDistrict", 2)]
     [InlineData("CONVO_GUMMYNED_AFTERTOURNAMENT", false, null, 2)]
     [InlineData("CONVO_CLAM_GIVEICECREAM", true, null, 1)]
+    [InlineData("CONVO_KESTRIX_UPTOWNGATECODE", true, "OpenUptownGateAnimation", 2)]
+    [InlineData("CONVO_KESTRIX_UPTOWNGATECODE", false, null, 2)]
     public void Last_lines_raise_their_story_events_and_hand_over_cones_over_the_city_display(string name, bool isEnd, string? storyEvent, int cones)
     {
         new SceneObject("CityGUI").AddComponent<GameUI>();
