@@ -3,6 +3,7 @@ using Vqz.Engine.Audio;
 using Vqz.Engine.Localization;
 using Vqz.Engine.Scene;
 using Vqz.Engine.Testing;
+using Vqz.Engine.Ui;
 using Vqz.Game.Tests.data;
 using static Vqz.Game.Tests.collection.TowerPageFixture;
 
@@ -291,5 +292,53 @@ public sealed class CharacterViewTests : WorldTest
         Assert.Null(model.character);
         Assert.False(model.SceneObject.ActiveSelf);
         Assert.Equal([null], changes);
+    }
+
+    [Theory]
+    [InlineData(Sample.DezezuDov, "sfx_vo_kestrix_towerfigs4_vxq")]
+    [InlineData(Sample.Kestrix, null)]
+    public void A_rare_figure_gets_the_rare_voice_line_and_others_one_of_the_three(int kind, string? line)
+    {
+        var figure = Own(2, kind)[0];
+        var view = Page(figure);
+        var played = AudioSystem.Played.Single(p => p.ClipPath.StartsWith(CharacterView.VoiceFolder, StringComparison.Ordinal)).ClipPath;
+        if (line is not null)
+            Assert.Equal(CharacterView.VoiceFolder + line, played);
+        else
+            Assert.Contains(played[CharacterView.VoiceFolder.Length..], view.showFigureSFX);
+    }
+
+    [Fact]
+    public void Locking_the_page_switches_every_control_off_and_unlocking_it_on()
+    {
+        var view = Page(Own(5, Sample.Kestrix, Sample.Gearvolt)[0]);
+        UiButton?[] Controls() =>
+        [
+            view.leftNavButton, view.rightNavButton, view.equipButton, view.favoriteButton!.toggleButton, view.scrapButton!.uiItem,
+            view.combineButton!.uiItem, view.modChipSlot!.uiItem, view.viewInLibraryButton, view.healthStat!.uiItem,
+            view.attackStat!.uiItem, view.dodgeStat!.uiItem, view.luckStat!.uiItem, view.classIconButton,
+            .. view.abilities!.buttons.Select(b => b.uiItem),
+        ];
+
+        view.EnableButtons(false);
+        Assert.All(Controls(), b => Assert.False(b!.Enabled));
+        Assert.False(view.modChipButton!.isEnabled);
+        TowerPageFixture.Tap("RightNavButton");
+        Assert.Same(Player.instance.characters[0], view.character);
+
+        view.EnableButtons(true);
+        Assert.All(Controls(), b => Assert.True(b!.Enabled));
+    }
+
+    [Fact]
+    public void The_model_moves_to_the_library_place_and_back()
+    {
+        var view = Page(Own(2, Sample.Kestrix)[0]);
+        view.MoveFigureToLibraryPos();
+        Harness.RunFor(0.3f);
+        Assert.Equal(CharacterView.LibraryFigurePosition, view.shopFigure!.Transform.LocalPosition);
+        view.MoveFigureToCharViewPos();
+        Harness.RunFor(0.3f);
+        Assert.Equal(CharacterView.CharViewFigurePosition, view.shopFigure.Transform.LocalPosition);
     }
 }

@@ -231,4 +231,25 @@ public sealed class ModChipScreenTests : WorldTest
         Assert.Contains(first, p => MathF.Abs(p.Item1.X) == 27f);
         Assert.Contains(first, p => MathF.Abs(p.Item1.Y) == 27f);
     }
+
+    [Fact]
+    public void The_boxes_stand_by_their_anchors_and_the_right_one_shows_the_fitted_chip_when_the_page_opens()
+    {
+        var (page, figure, f) = Open(Sample.Gearvolt);
+        var chip = Sample.Chip(10);
+        Player.instance.AddItem(chip, 1);
+        Fit(page, chip);
+        page.SceneObject.SetActive(false);
+        Assert.False(page.rightDescriptionBox!.SceneObject.ActiveSelf);
+
+        page.SceneObject.SetActive(true);
+        Assert.True(page.rightDescriptionBox.SceneObject.ActiveSelf);
+        Assert.Same(figure.modChip, page.rightDescriptionBox.modChip);
+        var left = f.guiCamera.WorldToScreenPoint(page.leftDescriptionBox!.Transform.Position);
+        var leftAnchor = f.guiCamera.WorldToScreenPoint(page.leftDescriptionBoxAnchor!.Position);
+        Assert.Equal(new Vector2(leftAnchor.X + 26f, leftAnchor.Y - 15f), new Vector2(left.X, left.Y));
+        var right = f.guiCamera.WorldToScreenPoint(page.rightDescriptionBox.Transform.Position);
+        var rightAnchor = f.guiCamera.WorldToScreenPoint(page.rightDescriptionBoxAnchor!.Position);
+        Assert.Equal(new Vector2(rightAnchor.X - 130f, rightAnchor.Y + 126f), new Vector2(right.X, right.Y));
+    }
 }

@@ -1,0 +1,43 @@
+using Vqz.Engine.Rendering;
+using Vqz.Engine.Scene;
+using Vqz.Game.Tests.collection;
+using Vqz.Game.Tests.data;
+
+namespace Vqz.Game.Tests.shop;
+
+public sealed class ShopFigureModelTests : WorldTest
+{
+    [Fact]
+    public void A_model_without_base_and_face_renderers_takes_them_from_its_base_and_face_objects()
+    {
+        var model = CollectionFixture.Build(() =>
+        {
+            var root = new SceneObject("Figure");
+            root.SetActive(false);
+            var m = root.AddComponent<ShopFigureModel>();
+            m.figureBase = new SceneObject("Base");
+            m.figureBase.AddComponent<MeshRenderer>();
+            m.figureFace = new SceneObject("Face");
+            m.figureFace.AddComponent<MeshRenderer>();
+            root.SetActive(true);
+            return m;
+        });
+
+        Assert.Same(model.figureBase!.GetComponent<Renderer>(), model.baseRenderer);
+        Assert.Same(model.figureFace!.GetComponent<Renderer>(), model.faceRenderer);
+    }
+
+    [Fact]
+    public void The_sample_models_name_their_base_and_face_and_bind_a_figure_until_unbound()
+    {
+        var figure = Sample.Figure(Sample.Kestrix);
+        var model = ObjectPool.GetObjectFromResource<ShopFigureModel>(figure.characterDefinition.shopFigurePath)!;
+        Assert.Same(model.baseRenderer!.SceneObject, model.figureBase);
+        Assert.Same(model.faceRenderer!.SceneObject, model.figureFace);
+
+        model.character = figure;
+        Assert.Same(figure, model.character);
+        model.Init(null);
+        Assert.Null(model.character);
+    }
+}
