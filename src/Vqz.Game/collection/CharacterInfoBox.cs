@@ -246,15 +246,7 @@ public sealed class CharacterInfoBox : Component
         if (on == _hooked)
             return;
         _hooked = on;
-        foreach (var b in abilityButtons)
-        {
-            if (b.uiItem is not { } item)
-                continue;
-            if (on)
-                item.Pressed += HandleAbilityButtonPressed;
-            else
-                item.Pressed -= HandleAbilityButtonPressed;
-        }
+        CharacterViewAbilityButton.HookPresses(abilityButtons, HandleAbilityButtonPressed, on);
         if (classIconButton is not null)
         {
             if (on)

@@ -142,14 +142,6 @@ public sealed class CharacterViewAbilities : Component
         if (on == _hooked)
             return;
         _hooked = on;
-        foreach (var b in buttons)
-        {
-            if (b.uiItem is not { } item)
-                continue;
-            if (on)
-                item.Pressed += HandleButtonPressed;
-            else
-                item.Pressed -= HandleButtonPressed;
-        }
+        CharacterViewAbilityButton.HookPresses(buttons, HandleButtonPressed, on);
     }
 }

@@ -21,6 +21,20 @@ public sealed class CharacterViewAbilityButton : Component
 
     protected override void Awake() => RefreshIcon();
 
+    /// <summary>Follows, or stops following, the presses of every icon of a row.</summary>
+    public static void HookPresses(List<CharacterViewAbilityButton> icons, Action<UiButton> handler, bool on)
+    {
+        foreach (var icon in icons)
+        {
+            if (icon.uiItem is not { } item)
+                continue;
+            if (on)
+                item.Pressed += handler;
+            else
+                item.Pressed -= handler;
+        }
+    }
+
     public void Init(AbilityData? newAbility, bool isShiny)
     {
         backingSprite?.SetSprite(BackingSpriteName(newAbility, isShiny));
