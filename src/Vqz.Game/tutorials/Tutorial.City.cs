@@ -118,7 +118,7 @@ public sealed partial class Tutorial
                     tutorialDuskelleNPC1 = PlaceDuskelle(definition, setup);
                     yield return null;
                     yield return null;
-                    if (tutorialDuskelleNPC1.GetComponent<Landmark>()?.icon is { } icon)
+                    if (tutorialDuskelleNPC1.GetComponent<CityNPC>()?.GetLandmark?.icon is { } icon)
                         icon.hideAtMinScale = false;
                     Player.instance.SetTrigger(BattleTutorialsTrigger);
                 }
