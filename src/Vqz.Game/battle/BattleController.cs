@@ -386,6 +386,10 @@ public sealed partial class BattleController : Component
             pool?.AddType(path, count);
         foreach (var (path, count) in BattleContent.FightPool)
             pool?.AddType(path, count);
+        foreach (var f in _playerParty)
+            PoolTossedProps(pool, f);
+        foreach (var f in _enemyParty)
+            PoolTossedProps(pool, f);
 
         if (_playerParty.Count == 0 || _enemyParty.Count == 0)
         {
@@ -457,6 +461,24 @@ public sealed partial class BattleController : Component
         {
             if (f.modChipSlot.modChip is not null && enemyActionMeter is not null)
                 f.modChipSlot.PrepareChipForBattle(this, enemyActionMeter);
+        }
+    }
+
+    /// <summary>The props a figure's tossing abilities can throw, and the tosser that throws them, one of each pooled.</summary>
+    private static void PoolTossedProps(ObjectPool? pool, Character figure)
+    {
+        if (pool is null)
+            return;
+        foreach (var ability in figure.abilities)
+        {
+            if (ability.scriptName != "AbilityScript_BurpSurprise")
+                continue;
+            pool.AddType(ObjectTosser.TemplatePath, 1);
+            foreach (var toss in ability.tossObjects)
+            {
+                if (toss is { path.Length: > 0 })
+                    pool.AddType(toss.path, 1);
+            }
         }
     }
 

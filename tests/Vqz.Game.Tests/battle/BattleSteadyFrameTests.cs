@@ -28,11 +28,14 @@ public sealed class BattleSteadyFrameTests : WorldTest
     }
 
     [Fact]
-    public void The_fights_texts_effects_and_coins_are_pooled_before_the_first_fight_frame_and_the_meters_have_a_chunk()
+    public void The_fights_texts_effects_coins_and_the_squads_tossed_props_are_pooled_before_the_first_fight_frame_and_the_meters_have_a_chunk()
     {
         StartThreeVersusThree();
         foreach (var (path, count) in BattleContent.FightPool)
             Assert.True(ObjectPool.instance!.PooledCount(Resources.NameOf(path)) >= count, path);
+        // Brindlepup's bone toss throws a bone or a hydrant.
+        foreach (var name in new[] { "MubbleObjectTosser", "Bone", "Hydrant" })
+            Assert.Equal(1, ObjectPool.instance!.PooledCount(name));
         var bar = bc.playerActionMeter!.fillSprite!.Transform.Parent!;
         Assert.Contains(Enumerable.Range(0, bar.ChildCount), i => bar.GetChild(i).SceneObject is { Name: "FillChunk", ActiveSelf: false });
     }
