@@ -6,12 +6,20 @@ namespace Vqz.Host;
 
 /// <summary>
 /// Follows the shop in the host's output (`[shop] ...`): each opening with the shop, its stock and the money to spend,
-/// the visit's offer, and the shelves rack by rack, each box with its spot key and kind.
+/// the visit's offer, the shelves rack by rack, each box with its spot key and kind, and then every rack change, view,
+/// flip, move into or out of the cart and refusal, with the cart's count and total.
 /// </summary>
-internal sealed class ShopWatcher(Action<string> print)
+internal sealed class ShopWatcher
 {
+    private readonly Action<string> print;
     private ShopController? shop;
     private int discount;
+
+    public ShopWatcher(Action<string> print)
+    {
+        this.print = print;
+        ShopController.Reported += line => print("[shop] " + line);
+    }
 
     public void AfterFrame()
     {

@@ -312,5 +312,6 @@ public sealed partial class ShopController : Component
         inventory = null;
         shopType = 0;
         fromRetry = false;
+        Reported = null;
     }
 }

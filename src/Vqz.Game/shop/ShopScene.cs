@@ -81,15 +81,18 @@ public static class ShopScene
         cart.camera = cameraObject.AddComponent<Camera>();
         cart.camera.CullingMask = ~Layers.GetMask(GameLayers.UI);
         cart.mainCameraPostion = Child(rig, "MainCameraPosition", cameraObject.Transform.LocalPosition).Transform;
-        cart.glassViewingTransform = Child(rig, "GlassViewing", new Vector3(0f, -0.5f, -4f)).Transform;
-        cart.glassViewingTransform.LocalEulerAngles = new Vector3(20f, 0f, 0f);
-        cart.viewingTransform = Child(rig, "Viewing", new Vector3(0f, 1.8f, -5f)).Transform;
+        cart.glassViewingTransform = Child(rig, "GlassViewing", new Vector3(0f, -0.6f, -2.2f)).Transform;
+        cart.glassViewingTransform.LocalEulerAngles = new Vector3(15f, 0f, 0f);
+        cart.viewingTransform = Child(rig, "Viewing", new Vector3(0f, 2.6f, -5f)).Transform;
         cart.rotatingTransform = Child(rig, "Rotating", cart.viewingTransform.LocalPosition).Transform;
-        cart.cartGroup = Child(rig, "Cart", new Vector3(0f, -1.6f, -5.5f));
-        cart.cartGroup.AddComponent<BoxCollider>().Size = new Vector3(5f, 1f, 1f);
+        cart.cartGroup = Child(rig, "Cart", new Vector3(0f, -1.6f, -3f));
+        var cartBody = cart.cartGroup.AddComponent<BoxCollider>();
+        // Behind the boxes in it, so a touch on a box in the cart is the box's.
+        cartBody.Center = new Vector3(0f, -1f, 0.6f);
+        cartBody.Size = new Vector3(5f, 0.4f, 0.2f);
         cart.figureCartPositions = [.. Enumerable.Range(0, ShopController.maxItemsInCart)
-            .Select(i => Child(cart.cartGroup, "CartSpot" + i, new Vector3(-2f + i, 0.3f, 0f)).Transform)];
-        var arrow = Child(rig, "CartArrow", new Vector3(2.2f, -0.6f, -5.5f));
+            .Select(i => Child(cart.cartGroup, "CartSpot" + i, new Vector3(-2f + i, 1.1f, 0f)).Transform)];
+        var arrow = Child(rig, "CartArrow", new Vector3(2.9f, 0.1f, -5.5f));
         arrow.AddComponent<BoxCollider>().Size = new Vector3(0.6f, 0.6f, 0.2f);
         var dark = Child(rig, "Darkness", new Vector3(0f, 1.5f, -4.6f));
         dark.AddComponent<MeshRenderer>();

@@ -108,3 +108,4 @@ public sealed class ShopCartTests : ShopGestureTest
         Assert.Equal(1, shop._currentRack);
     }
 }
+

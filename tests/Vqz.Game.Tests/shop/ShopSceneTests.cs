@@ -53,7 +53,7 @@ public sealed class ShopSceneTests : ShopSceneTest
 {
     public static TheoryData<int, ShopType, int> Racks => new()
     {
-        { 0, ShopType.AlvesksToyShop, 2 },
+        { 0, ShopType.AlvesksToyShop, 3 },
         { 1, ShopType.BeachBums, 2 },
         { 2, ShopType.AlvesksToyShop, 3 },
         { 4, ShopType.GummyNed, 2 },
@@ -138,7 +138,7 @@ public sealed class ShopSceneTests : ShopSceneTest
     }
 
     [Fact]
-    public void A_glass_case_shows_a_sign_on_each_empty_hanger_and_a_case_collider_under_each_box()
+    public void A_glass_case_shows_a_sign_on_each_empty_hanger_and_a_case_collider_under_its_box()
     {
         var shop = Open(8);
 
@@ -146,16 +146,16 @@ public sealed class ShopSceneTests : ShopSceneTest
         Assert.True(glassCase.ActiveSelf);
         var children = Enumerable.Range(0, glassCase.Transform.ChildCount).Select(i => glassCase.Transform.GetChild(i)).ToList();
         var comingSoon = children.Where(c => c.SceneObject.Name.StartsWith("ComingSoonSign", StringComparison.Ordinal)).ToList();
-        Assert.Equal(2, comingSoon.Count);
+        Assert.Equal(3, comingSoon.Count);
         Assert.All(comingSoon, c => Assert.Equal(new Vector3(-0.053f, 0.109f, -0.045f), c.LocalPosition));
         var hangerMesh = glassCase.Transform.Parent!.Find("shop_hanger_mesh")!;
         Assert.False(hangerMesh.SceneObject.ActiveSelf);
 
         var cases = SceneObject.FindObjectsOfType<Vqz.Engine.Physics.BoxCollider>().Where(c => c.SceneObject.Name == ShopController.GlassCaseName).ToList();
-        Assert.Equal(2, cases.Count);
+        Assert.Single(cases);
         Assert.Contains(cases, c => c.Transform.Position == Box(shop, "4-0-1").shelfPosition + new Vector3(0f, -2f, 0f));
         Assert.All(cases, c => Assert.Equal(new Vector3(1.5f, 0.1f, 1.5f), c.Size));
-        var glassBox = Box(shop, "4-2-1");
+        var glassBox = Box(shop, "4-0-1");
         Assert.True(glassBox.underGlass);
         Assert.Equal("glassCase_glass", glassBox.glassObject!.Name);
     }

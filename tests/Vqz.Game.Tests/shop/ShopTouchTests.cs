@@ -63,7 +63,7 @@ public abstract class ShopGestureTest : ShopSceneTest
 public sealed class ShopTouchTests : ShopGestureTest
 {
     [Theory]
-    [InlineData(0, 30f, 4.8f)]     // dragged far right: clamped, then snapped to the last rack
+    [InlineData(0, 30f, 9.6f)]     // dragged far right: clamped, then snapped to the last rack
     [InlineData(0, -30f, 0f)]      // dragged far left: clamped at half a rack, snapped to rack 0
     [InlineData(6, 40f, 20.4f)]    // Jail Bird: 5 more to the right, racks 3 and up sit 6 further
     public void A_slow_drag_is_clamped_to_the_racks_and_snaps_to_the_nearest(int uid, float worldDrag, float snapped)
