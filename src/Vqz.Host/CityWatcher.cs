@@ -10,9 +10,10 @@ namespace Vqz.Host;
 /// each icon chosen or let go as the waypoint, each line of the communicator, each day or night card, the squad bar
 /// sliding in and out, each coin picked up with the player's coins, each quest item taken, each voice line of the
 /// leader, each character that comes out or hides, each spawn manager's group, each tap on a character and walk-up,
-/// and every write of the save file.
+/// each shop and event building's open state as it changes, each way out of the city, and every write of the save
+/// file.
 /// </summary>
-internal sealed class CityWatcher(Action<string> print)
+internal sealed partial class CityWatcher(Action<string> print)
 {
     private CityController? watched;
     private Communicator? clock;
@@ -82,6 +83,7 @@ internal sealed class CityWatcher(Action<string> print)
         if (city.cityCharacter is { } leader)
             leader.VoiceLinePlayed += path => print($"[city] voice line {path}");
         coinRows = SceneObject.FindObjectsOfType<CoinSpawn>(includeInactive: true);
+        AttachBuildings();
         coinsReported.Clear();
         itemsTaken.Clear();
         foreach (var item in city.hotDogs)
@@ -136,6 +138,7 @@ internal sealed class CityWatcher(Action<string> print)
         }
         FollowIcons(city);
         FollowPickups(city);
+        FollowBuildings(city);
         if (city.curCameraAngleIndex != lastAngle)
         {
             lastAngle = city.curCameraAngleIndex;

@@ -1,14 +1,29 @@
+using System.Globalization;
+using Vqz.Engine.Diagnostics;
+using Vqz.Engine.Loop;
 using Vqz.Engine.Scene;
 
 namespace Vqz.Game;
 
 /// <summary>
-/// The city's flash-sale mini-game. SEAM until the city-interactables issue lands: only the single instance and the
-/// two state flags the wallet reads exist so far.
+/// The city's flash-sale mini-game. SEAM until the flash-sale item lands: the single instance, the state flags the
+/// wallet, the clock and the shop buildings read, the three events, the paid entry dialog and the end of a hunt;
+/// the intro and the hunt itself are not built yet.
 /// </summary>
 public sealed class FlashSaleController : Component
 {
+    /// <summary>Seconds after GO during which the flash-sale shop does not let the leader in yet.</summary>
+    public const float EnterShopDelaySeconds = 5f;
+
     private static FlashSaleController? _instance;
+
+    public event Action? FlashSaleStarted;
+    public event Action? FlashSaleIntroStarted;
+    public event Action? FlashSaleEnded;
+
+    [NotCopied] public int entryFee;
+    [NotCopied] public bool hasBoughtFlashSale;
+    [NotCopied] public float timeFlashSaleStarted;
 
     /// <summary>The timed ticket hunt is running.</summary>
     public bool FlashSaleActive { get; set; }
@@ -16,14 +31,11 @@ public sealed class FlashSaleController : Component
     /// <summary>The flash-sale intro is playing.</summary>
     public bool IntroSequenceActive { get; set; }
 
-    /// <summary>Raised when a flash sale starts and when it ends; the city's characters hide and come back.</summary>
-    public event Action? FlashSaleStarted;
+    /// <summary>The time-out title is showing.</summary>
+    public bool FailureObjActive { get; set; }
 
-    public event Action? FlashSaleEnded;
-
-    public void OnFlashSaleStarted() => FlashSaleStarted?.Invoke();
-
-    public void OnFlashSaleEnded() => FlashSaleEnded?.Invoke();
+    /// <summary>A hunt runs and GO was less than five seconds ago.</summary>
+    public bool EnterShopDelayed => FlashSaleActive && Time.GameTime - timeFlashSaleStarted < EnterShopDelaySeconds;
 
     /// <summary>The controller of the city scene, or none.</summary>
     public static FlashSaleController? instance => _instance is { IsDestroyed: false } ? _instance : null;
@@ -34,6 +46,67 @@ public sealed class FlashSaleController : Component
     {
         if (ReferenceEquals(_instance, this))
             _instance = null;
+    }
+
+    /// <summary>Opens the city's flash-sale box: free, or for the settings' fee, which the first page takes and a cancel gives back.</summary>
+    public void ShowFlashSaleDialogBox(bool freeFlashSale)
+    {
+        if (CityController.instance?.flashSaleDialogBox is not { } box)
+            return;
+        hasBoughtFlashSale = false;
+        entryFee = freeFlashSale ? 0 : GameManager.instance.flashSaleSettings?.entryFee ?? 0;
+        box.ShowDialogBox(StartFlashSale, BuyFlashSale, Player.instance.currency >= entryFee, BuyFlashSaleDenied);
+        box.Cancelled += CancelledFlashSaleDialog;
+        if (box.confirmBtnMessageTextSecondary is { } fee)
+            fee.Text = entryFee.ToString(CultureInfo.InvariantCulture);
+    }
+
+    private void BuyFlashSale()
+    {
+        hasBoughtFlashSale = true;
+        Pay(-entryFee);
+    }
+
+    private static void BuyFlashSaleDenied() => CityController.instance?.DisplayNotEnoughLooseChange(0.5f, 1.5f);
+
+    private void CancelledFlashSaleDialog()
+    {
+        if (!hasBoughtFlashSale)
+            return;
+        hasBoughtFlashSale = false;
+        Pay(entryFee);
+    }
+
+    private static void Pay(int amount)
+    {
+        if (CityController.instance?.walletGUI is { } wallet)
+            wallet.AddToWallet(amount);
+        else if (amount >= 0)
+            Player.instance.AddCurrency(amount);
+        else
+            Player.instance.RemoveCurrency(-amount);
+    }
+
+    private void StartFlashSale()
+    {
+        FlashSaleIntroStarted?.Invoke();
+        Log.Info("The flash sale's intro and hunt are not built yet; the sale does not start.", this);
+    }
+
+    /// <summary>Ends the hunt, entered through the flash-sale shop or timed out, and announces it.</summary>
+    public void EndFlashSale(bool enteredStore)
+    {
+        _ = enteredStore;
+        FlashSaleActive = false;
+        FlashSaleEnded?.Invoke();
+    }
+
+    /// <summary>GO: the hunt runs from now.</summary>
+    public void OnFlashSaleStarted()
+    {
+        FlashSaleActive = true;
+        timeFlashSaleStarted = Time.GameTime;
+        FlashSaleStarted?.Invoke();
     }
 
     [StaticReset]

@@ -24,6 +24,9 @@ public sealed class FlashSaleSettings : IDataAsset
     /// <summary>Seconds a slow-down lasts.</summary>
     [JsonInclude, JsonPropertyName("_slowDownDuration")] public float slowDownDuration { get; internal set; }
 
+    /// <summary>Coins asked for a sale that is not free.</summary>
+    [JsonInclude, JsonPropertyName("_entryFee")] public int entryFee { get; internal set; }
+
     void IDataAsset.OnLoaded(string path)
     {
         var check = ContentCheck.Settings(path, "(flash-sale settings)");
@@ -32,6 +35,7 @@ public sealed class FlashSaleSettings : IDataAsset
         moveSpeedSlowDown = NotNegative(check, "_moveSpeedSlowDown", moveSpeedSlowDown);
         boostDuration = NotNegative(check, "_boostDuration", boostDuration);
         slowDownDuration = NotNegative(check, "_slowDownDuration", slowDownDuration);
+        entryFee = (int)NotNegative(check, "_entryFee", entryFee);
     }
 
     private static float NotNegative(RecordCheck check, string field, float value)

@@ -54,7 +54,7 @@ public sealed class CityWalkHostTests : WorldTest, IDisposable
         HostText.AssertInOrder(text,
         [
             "[input] pinch 960 540 500 150 0.1", "[city] map view",
-            "[city] icon TutorialShop shown on its landmark", "[city] icon UpTownTournament hidden",
+            "[city] icon TutorialShop shown on its landmark", "[city] icon TutorialShop2 hidden",
             "[city] icon Kestrix hidden",
             "[input] tap TutorialShopIcon -> TutorialShopIcon", "[city] icon TutorialShop chosen",
             "[input] tap TutorialShopIcon -> TutorialShopIcon", "[city] icon TutorialShop let go",

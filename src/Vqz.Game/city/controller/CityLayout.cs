@@ -129,6 +129,7 @@ public sealed partial class CityLayout : IDataAsset
         CheckCoinRows(path);
         CheckCharacters(path);
         CheckStoryPlaces(path);
+        CheckBuildingsThatLeadElsewhere(path);
         foreach (var (field, value) in new[]
                  {
                      ("leaderStartNode", leaderStartNode), ("towerNode", towerNode), ("cityStartNode", cityStartNode),

@@ -40,17 +40,11 @@ public static partial class CityScene
         return root;
     }
 
-    /// <summary>The sample city's marks: its shops and tournament buildings, the leader and the manual waypoint.</summary>
-    private static void Landmarks(CityController controller, CityModel model)
+    /// <summary>The leader's own mark, which shows only on the map and takes no taps.</summary>
+    private static void Landmarks(CityController controller)
     {
-        Mark(model.tutorialShopBuilding, ShopSprite, shop: true);
-        Mark(model.tutorialShopBuilding2, ShopSprite, shop: true);
-        Mark(model.tutorialTournamentBuilding, TournamentSprite, shop: false);
-        Mark(model.tournamentShady, TournamentSprite, shop: false);
-        Mark(model.tournamentUptown, TournamentSprite, shop: false);
         if (controller.cityCharacter is { } leader)
         {
-            // The leader's own mark shows only on the map and takes no taps.
             var own = leader.SceneObject.AddComponent<Landmark>();
             own.spriteName = LeaderSprite;
             own.disableIconCollider = true;
@@ -60,12 +54,9 @@ public static partial class CityScene
         }
     }
 
-    private static void Mark(SceneObject? building, string sprite, bool shop)
+    /// <summary>A shop's mark; event buildings put up their tournament's mark themselves.</summary>
+    private static void Mark(SceneObject building, string sprite)
     {
-        if (building is null)
-            return;
-        if (shop)
-            building.AddComponent<CityShop>();
         var landmark = building.AddComponent<Landmark>();
         landmark.spriteName = sprite;
         landmark.landmarkOffset = new Vector3(0f, 4f, 0f);

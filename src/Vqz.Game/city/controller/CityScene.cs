@@ -35,6 +35,7 @@ public static partial class CityScene
         SceneManager.Register(GameSettings.DefaultCitySceneName, () => Build(GameSettings.DefaultCitySceneName));
         RegisterWalkTemplates();
         RegisterLandmarkTemplates();
+        RegisterBuildingTemplates();
         RegisterCharacterTemplates();
         RegisterStoryTemplates();
         Resources.RegisterTemplate(Communicator.DayNightEventPath, static () => Ui(new SceneObject("DayNightEvent")));
@@ -120,6 +121,7 @@ public static partial class CityScene
         controller.spawnGroupMaster = new SceneObject("SpawnGroupMaster").AddComponent<SpawnGroupMaster>();
         controller.shroudrickEncounters = Encounters(layout);
         StoryListeners(layout);
+        new SceneObject("FlashSaleController").AddComponent<FlashSaleController>();
         if (layout is not null)
             Characters(controller, layout);
 
@@ -129,7 +131,8 @@ public static partial class CityScene
         controller.wayPoint = wayPoint;
 
         Display(controller);
-        Landmarks(controller, Model());
+        Model(layout, nodes);
+        Landmarks(controller);
         Walkthrough(layout, nodes);
     }
 
@@ -286,17 +289,31 @@ public static partial class CityScene
         Ui(gui);
     }
 
-    /// <summary>The persistent city model with the buildings others point at; a later city load's copy removes itself.</summary>
-    private static CityModel Model()
+    /// <summary>
+    /// The persistent city model with the buildings that lead elsewhere; the walkthrough and the tournaments point at
+    /// some of them by name. A later city load's copy removes itself.
+    /// </summary>
+    private static CityModel Model(CityLayout? layout, List<PathNode> nodes)
     {
         var root = new SceneObject("CityModel");
         var model = root.AddComponent<CityModel>();
-        model.tutorialShopBuilding = Child(root, "TutorialShop", new Vector3(4f, 0f, 6f));
-        model.tutorialShopBuilding2 = Child(root, "TutorialShop2", new Vector3(-14f, 0f, 4f));
-        model.tutorialTournamentBuilding = Child(root, "PetShopTournament", new Vector3(-4f, 0f, 6f));
-        model.tournamentShady = Child(root, "BackAlleyTournament", new Vector3(-18f, 0f, 2f));
-        model.tournamentUptown = Child(root, "UpTownTournament", new Vector3(12f, 0f, 20f));
+        BuildingsThatLeadElsewhere(root, layout, nodes);
+        model.tutorialShopBuilding = Named(root, "TutorialShop");
+        model.tutorialShopBuilding2 = Named(root, "TutorialShop2");
+        model.tutorialTournamentBuilding = Named(root, "PetShopTournament");
+        model.tournamentShady = Named(root, "BackAlleyTournament");
+        model.tournamentUptown = Named(root, "UpTownTournament");
         return model;
+    }
+
+    private static SceneObject? Named(SceneObject root, string name)
+    {
+        for (var i = 0; i < root.Transform.ChildCount; i++)
+        {
+            if (root.Transform.GetChild(i).SceneObject is { } child && child.Name == name)
+                return child;
+        }
+        return null;
     }
 
     private static Animator AnimatorOn(SceneObject obj, string controller)
