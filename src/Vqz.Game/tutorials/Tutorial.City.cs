@@ -196,12 +196,8 @@ public sealed partial class Tutorial
         popUp?.PlayOutro();
         yield return MoveCameraTo(SecondShop);
 
-        ShowPopUp(popUp, "TUTORIAL_FIRSTMAP_1", new Vector3(GuiX, 10f, -20f), 0.8f, TutorialPopUp.TailType.BottomLeft);
-        PlaceHand(hand, new Vector3(GuiX, 0f, -30f), rotated: true);
-        hand?.PlayArrowBounce();
-        yield return new WaitForSeconds(0.8f);
-        while (!TouchedThisFrame)
-            yield return null;
+        CentreTextOverArrow(hand, popUp, "TUTORIAL_FIRSTMAP_1");
+        yield return ReadThenTouch();
 
         popUp?.PlayOutro();
         hand?.HideAllAnimators();
@@ -370,6 +366,22 @@ public sealed partial class Tutorial
             return;
         hand.Transform.Position = at;
         hand.Transform.LocalEulerAngles = new Vector3(0f, 0f, rotated ? 180f : 0f);
+    }
+
+    /// <summary>A text in the middle of the screen with the arrow pointing down below it.</summary>
+    private static void CentreTextOverArrow(TutorialHand? hand, TutorialPopUp? popUp, string key)
+    {
+        ShowPopUp(popUp, key, new Vector3(GuiX, 10f, -20f), 0.8f, TutorialPopUp.TailType.BottomLeft);
+        PlaceHand(hand, new Vector3(GuiX, 0f, -30f), rotated: true);
+        hand?.PlayArrowBounce();
+    }
+
+    /// <summary>Gives a text 0.8 seconds, then waits for a touch.</summary>
+    private static IEnumerator ReadThenTouch()
+    {
+        yield return new WaitForSeconds(0.8f);
+        while (!TouchedThisFrame)
+            yield return null;
     }
 
     /// <summary>The arrow over the map button with the text below it; the button takes taps again.</summary>

@@ -69,20 +69,14 @@ public sealed partial class Tutorial
         popUp?.PlayOutro();
         yield return MoveCameraTo(CityModel.instance?.tutorialTournamentBuilding);
 
-        ShowPopUp(popUp, "CITY_TUTORIAL_2", new Vector3(GuiX, 10f, -20f), 0.8f, TutorialPopUp.TailType.BottomLeft);
-        PlaceHand(hand, new Vector3(GuiX, 0f, -30f), rotated: true);
-        hand?.PlayArrowBounce();
-        yield return new WaitForSeconds(0.8f);
-        while (!TouchedThisFrame)
-            yield return null;
+        CentreTextOverArrow(hand, popUp, "CITY_TUTORIAL_2");
+        yield return ReadThenTouch();
 
         popUp?.PlayOutro();
         hand?.HideAllAnimators();
         yield return MoveCameraTo(FirstShop);
         ShowPopUp(popUp, "CITY_TUTORIAL_3", new Vector3(GuiX, 0f, -20f), 0.8f, TutorialPopUp.TailType.BottomLeft);
-        yield return new WaitForSeconds(0.8f);
-        while (!TouchedThisFrame)
-            yield return null;
+        yield return ReadThenTouch();
 
         hand?.HideAllAnimators();
         popUp?.PlayOutro();
@@ -91,9 +85,7 @@ public sealed partial class Tutorial
         else
             yield return new WaitForSeconds(0.6f);
         ShowPopUp(popUp, "CITY_TUTORIAL_4", new Vector3(GuiX, 0f, -20f), 0.8f, TutorialPopUp.TailType.BottomLeft);
-        yield return new WaitForSeconds(0.8f);
-        while (!TouchedThisFrame)
-            yield return null;
+        yield return ReadThenTouch();
 
         popUp?.PlayOutro();
         hand?.HideAllAnimators();
