@@ -8,7 +8,6 @@ using Vqz.Engine.Localization;
 using Vqz.Engine.Routines;
 using Vqz.Engine.Scene;
 using Vqz.Engine.Text;
-using Vqz.Engine.Tweening;
 using Vqz.Engine.Ui;
 
 namespace Vqz.Game;
@@ -26,9 +25,6 @@ public sealed class CityReward : Component
     public const string ShowSound = "Audio/SFX/sfx_achievement";
     public const string ButtonSound = "Audio/SFX/sfx_gui_button_press";
     public const string ChipRevealSound = "Audio/SFX/sfx_menus_modchip_reveal";
-    public const string FirstFigureSound = "Audio/SFX/sfx_menus_newfigreveal_firstfigappear";
-    public const string NextFigureSound = "Audio/SFX/sfx_menus_newfigreveal_subsequentfigappear";
-    public const string OpenBoxSound = "Audio/SFX/sfx_menus_newfigreveal_open";
     public const string CardIntroState = "CityReward_Figure1_Intro";
     public const string CardOutroState = "CityReward_Figure1_Outro";
     public const string ChipIntroState = "ModChip_Reveal_Intro";
@@ -351,12 +347,7 @@ public sealed class CityReward : Component
         }
         var firstReveal = !reveal.SceneObject.ActiveSelf;
         if (!firstReveal)
-        {
-            reveal.figureRevealAnimator?.Play(ShopFigureReveal.FigureOutroState, 0, 0f);
-            yield return null;
-            while (InStateBelow(reveal.figureRevealAnimator, ShopFigureReveal.FigureOutroState, 0.9f))
-                yield return null;
-        }
+            yield return reveal.FigureOut();
         reveal.figureRevealBoxGroupAnimator?.Play(ShopFigureReveal.BoxEmptyState, 0, 0f);
         if (isBlindBox)
         {
@@ -373,68 +364,9 @@ public sealed class CityReward : Component
         if (NextFigureToReveal() is not { } figure)
             yield break;
         newFiguresToReveal.RemoveAt(0);
-        var player = Player.instance;
-        var kinds = GameManager.instance.characterDatabase;
-        if (kinds?.GetCharacter(figure.characterUID) is not { } kind)
-            yield break;
-        var neverOwned = !player.HasAcquiredCharacter(kind);
-        reveal.shownKind = kind;
-        if (reveal.figureRevealToyBox is { } box)
-        {
-            box.figureData = figure;
-            box.UpdateBoxForCharacter(kind, newFigureReveal: true);
-        }
-        player.AcquireCharacter(kind.uid);
-        reveal.figureModel?.SceneObject.SetActive(false);
-        yield return new WaitForSeconds(0.2f);
-
-        AudioManager.instance?.PlayClipFromResources(firstReveal ? FirstFigureSound : NextFigureSound, AudioManager.SFX_GROUP);
-        reveal.SceneObject.SetActive(true);
-        var total = (kinds.characters.Count) - 1;
-        reveal.counterGroup?.SetActive(neverOwned);
-        if (neverOwned && reveal.figuresDiscoveredAmt is not null)
-            reveal.figuresDiscoveredAmt.Text = string.Create(CultureInfo.InvariantCulture, $"{Math.Max(0, player.charactersAcquired.Count - 1)} /{total}");
-        if (reveal.figuredRevealName is not null)
-            reveal.figuredRevealName.Text = Localizer.Get(kind.characterNameKey, TextCategory.NpcsFigs);
-        if (reveal.figureModel is { } model)
-        {
-            Tweens.Kill(model);
-            model.LocalEulerAngles = kind.shopFigureRotationOffset + new Vector3(0f, 180f, 0f);
-        }
-
-        if (firstReveal)
-        {
-            reveal.figureRevealAnimator?.Play(ShopFigureReveal.FigureIntroState, 0, 0f);
-            reveal.figureRevealScreenAnimator?.Play(ShopFigureReveal.ScreenIntroState, 0, 0f);
-        }
-        else
-        {
-            while (InStateBelow(reveal.figureRevealAnimator, ShopFigureReveal.FigureOutroLongState, 0.9f))
-                yield return null;
-            reveal.figureRevealAnimator?.Play(ShopFigureReveal.FigureIntroState, 0, 0f);
-        }
-        yield return new WaitForSeconds(0.1f);
-
-        reveal.figureModel?.SceneObject.SetActive(true);
-        reveal.waitToOpenBox = true;
-        while (reveal.waitToOpenBox)
-            yield return null;
-
-        reveal.figureRevealAnimator?.Play(ShopFigureReveal.FigureTapState, 0, 0f);
-        AudioManager.instance?.PlayClipFromResources(OpenBoxSound, AudioManager.SFX_GROUP);
-        yield return new WaitForSeconds(1.6f);
-        if (kind.shopRevealNameSoundPath.Length > 0)
-            AudioManager.instance?.PlayClipFromResources(kind.shopRevealNameSoundPath, AudioManager.SFX_GROUP);
-        yield return new WaitForSeconds(0.6f);
-
-        if (reveal.figuresDiscoveredAmt is not null)
-            reveal.figuresDiscoveredAmt.Text = string.Create(CultureInfo.InvariantCulture, $"{player.charactersAcquired.Count}/{total}");
-        if (reveal.figureModel is { } turning)
-            Tweens.RotateLocal(turning, new Vector3(0f, 900f, 0f), 25f, RotateMode.FullTurn);
+        if (GameManager.instance.characterDatabase?.GetCharacter(figure.characterUID) is { } kind)
+            yield return reveal.RevealFigure(kind, figure, firstReveal);
     }
-
-    private static bool InStateBelow(Animator? a, string state, float time) =>
-        a is not null && a.IsActiveAndEnabled && a.GetCurrentStateInfo(0).IsName(state) && a.GetCurrentStateInfo(0).NormalizedTime < time;
 
     // Buttons.
 

@@ -1,12 +1,9 @@
 using System.Collections;
-using System.Globalization;
 using System.Numerics;
 using Vqz.Engine.Assets;
-using Vqz.Engine.Localization;
 using Vqz.Engine.Diagnostics;
 using Vqz.Engine.Routines;
 using Vqz.Engine.Scene;
-using Vqz.Engine.Tweening;
 
 namespace Vqz.Game;
 
@@ -16,9 +13,6 @@ public sealed partial class TournamentController
 {
     public const string VictorySound = "Audio/SFX/sfx_tournament_overallvictory";
     public const string FinalAchievement = "VQZ_BELIEVEINYOURDREAMS";
-    public const string FirstFigureSound = "Audio/SFX/sfx_menus_newfigreveal_firstfigappear";
-    public const string NextFigureSound = "Audio/SFX/sfx_menus_newfigreveal_subsequentfigappear";
-    public const string OpenBoxSound = "Audio/SFX/sfx_menus_newfigreveal_open";
 
     /// <summary>Starts the victory at once; nothing in the game calls it.</summary>
     public void ForceWinTournament() => StartRoutine(PlayTournamentVictory());
@@ -121,79 +115,16 @@ public sealed partial class TournamentController
             yield break;
         var firstReveal = !reveal.SceneObject.ActiveSelf;
         if (!firstReveal)
-        {
-            reveal.figureRevealAnimator?.Play(ShopFigureReveal.FigureOutroState, 0, 0f);
-            yield return WaitForEndOfFrame.Instance;
-            while (InStateBelow(reveal.figureRevealAnimator, ShopFigureReveal.FigureOutroState, 0.9f))
-                yield return WaitForEndOfFrame.Instance;
-        }
-        reveal.figureRevealBoxGroupAnimator?.Play("empty", 0, 0f);
+            yield return reveal.FigureOut();
+        reveal.figureRevealBoxGroupAnimator?.Play(ShopFigureReveal.BoxEmptyState, 0, 0f);
         reveal.newFigureBacking?.SetActive(true);
         reveal.RemoveBlindBox();
         if (figureData is null || GameManager.instance.characterDatabase?.GetCharacter(figureData.characterUID) is not { } kind)
             yield break;
-
-        var player = Player.instance;
-        var isNewFigure = !player.HasAcquiredCharacter(kind);
-        reveal.shownKind = kind;
-        reveal.newFigureBacking?.SetActive(isNewFigure);
-        if (reveal.figureRevealToyBox is { } box)
-        {
-            box.figureData = figureData;
-            box.UpdateBoxForCharacter(kind, newFigureReveal: true);
-        }
-        player.AcquireCharacter(kind.uid);
-        reveal.figureModel?.SceneObject.SetActive(false);
-        yield return new WaitForSeconds(0.2f);
-
-        AudioManager.instance?.PlayClipFromResources(firstReveal ? FirstFigureSound : NextFigureSound, AudioManager.SFX_GROUP);
-        reveal.SceneObject.SetActive(true);
-        var total = (GameManager.instance.characterDatabase?.characters.Count ?? 0) - 1;
-        reveal.counterGroup?.SetActive(isNewFigure);
-        if (reveal.figuresDiscoveredAmt is not null)
-            reveal.figuresDiscoveredAmt.Text = string.Create(CultureInfo.InvariantCulture, $"{Math.Max(0, player.charactersAcquired.Count - 1)} /{total}");
-        if (reveal.figuredRevealName is not null)
-            reveal.figuredRevealName.Text = Localizer.Get(kind.characterNameKey, TextCategory.NpcsFigs, 16);
-        if (reveal.figureModel is { } model)
-        {
-            Tweens.Kill(model);
-            model.LocalEulerAngles = kind.shopFigureRotationOffset + new Vector3(0f, 180f, 0f);
-        }
-
-        if (firstReveal)
-        {
-            reveal.figureRevealAnimator?.Play(ShopFigureReveal.FigureIntroState, 0, 0f);
-            reveal.figureRevealScreenAnimator?.Play(ShopFigureReveal.ScreenIntroState, 0, 0f);
-        }
-        else
-        {
-            while (InStateBelow(reveal.figureRevealAnimator, ShopFigureReveal.FigureOutroState, 0.9f))
-                yield return WaitForEndOfFrame.Instance;
-            reveal.figureRevealAnimator?.Play(ShopFigureReveal.FigureIntroState, 0, 0f);
-        }
-        yield return new WaitForSeconds(0.1f);
-
-        reveal.figureModel?.SceneObject.SetActive(true);
-        reveal.waitToOpenBox = true;
-        while (reveal.waitToOpenBox)
-            yield return WaitForEndOfFrame.Instance;
-
-        reveal.figureRevealAnimator?.Play(ShopFigureReveal.FigureTapState, 0, 0f);
-        AudioManager.instance?.PlayClipFromResources(OpenBoxSound, AudioManager.SFX_GROUP);
-        yield return new WaitForSeconds(1.6f);
-        if (kind.shopRevealNameSoundPath.Length > 0)
-            AudioManager.instance?.PlayClipFromResources(kind.shopRevealNameSoundPath, AudioManager.SFX_GROUP);
-        yield return new WaitForSeconds(0.6f);
-
-        if (reveal.figuresDiscoveredAmt is not null)
-            reveal.figuresDiscoveredAmt.Text = string.Create(CultureInfo.InvariantCulture, $"{player.charactersAcquired.Count}/{total}");
-        if (reveal.figureModel is { } turning)
-            Tweens.RotateLocal(turning, new Vector3(0f, 900f, 0f), 25f, RotateMode.FullTurn);
+        reveal.newFigureBacking?.SetActive(!Player.instance.HasAcquiredCharacter(kind));
+        yield return reveal.RevealFigure(kind, figureData, firstReveal);
         yield return null;
         while (!InputHelper.GetButtonDown(0))
             yield return null;
     }
-
-    private static bool InStateBelow(Vqz.Engine.Animation.Animator? a, string state, float time) =>
-        a is not null && a.IsActiveAndEnabled && a.GetCurrentStateInfo(0).IsName(state) && a.GetCurrentStateInfo(0).NormalizedTime < time;
 }

@@ -1,9 +1,14 @@
+using System.Collections;
+using System.Globalization;
 using System.Numerics;
 using Vqz.Engine.Animation;
 using Vqz.Engine.Assets;
 using Vqz.Engine.Rendering;
 using Vqz.Engine.Scene;
+using Vqz.Engine.Localization;
+using Vqz.Engine.Routines;
 using Vqz.Engine.Text;
+using Vqz.Engine.Tweening;
 using static Vqz.Game.BattleContent;
 
 namespace Vqz.Game;
@@ -24,6 +29,9 @@ public sealed class ShopFigureReveal : Component
     public const string ScreenOutroState = "NewFigureReveal_Outro";
     public const string BoxEmptyState = "empty";
     public const string BoxSelectState = "NewFigureReveal_SelectBox";
+    public const string FirstFigureSound = "Audio/SFX/sfx_menus_newfigreveal_firstfigappear";
+    public const string NextFigureSound = "Audio/SFX/sfx_menus_newfigreveal_subsequentfigappear";
+    public const string OpenBoxSound = "Audio/SFX/sfx_menus_newfigreveal_open";
 
     public Animator? figureRevealAnimator;
     public Animator? figureRevealScreenAnimator;
@@ -61,6 +69,82 @@ public sealed class ShopFigureReveal : Component
 
     /// <summary>Opens the box: the reverse of <see cref="MakeBlindBox"/>.</summary>
     public void RemoveBlindBox() => figureRevealToyBox?.RemoveBlindBox();
+
+    /// <summary>
+    /// One figure's turn on the screen: the box dressed for the kind, the kind recorded as owned, the screen and its
+    /// texts, the figure coming in, the wait for the tap on the box, the opening with the kind's name said, and the
+    /// figure turning. Ends as the figure starts to turn.
+    /// </summary>
+    public IEnumerator RevealFigure(CharacterDefinition kind, ShopFigure figure, bool firstReveal)
+    {
+        var player = Player.instance;
+        var neverOwned = !player.HasAcquiredCharacter(kind);
+        shownKind = kind;
+        if (figureRevealToyBox is { } box)
+        {
+            box.figureData = figure;
+            box.UpdateBoxForCharacter(kind, newFigureReveal: true);
+        }
+        player.AcquireCharacter(kind.uid);
+        figureModel?.SceneObject.SetActive(false);
+        yield return new WaitForSeconds(0.2f);
+
+        AudioManager.instance?.PlayClipFromResources(firstReveal ? FirstFigureSound : NextFigureSound, AudioManager.SFX_GROUP);
+        SceneObject.SetActive(true);
+        var total = (GameManager.instance.characterDatabase?.characters.Count ?? 0) - 1;
+        counterGroup?.SetActive(neverOwned);
+        if (figuresDiscoveredAmt is not null)
+            figuresDiscoveredAmt.Text = string.Create(CultureInfo.InvariantCulture, $"{Math.Max(0, player.charactersAcquired.Count - 1)} /{total}");
+        if (figuredRevealName is not null)
+            figuredRevealName.Text = Localizer.Get(kind.characterNameKey, TextCategory.NpcsFigs, 16);
+        if (figureModel is { } model)
+        {
+            Tweens.Kill(model);
+            model.LocalEulerAngles = kind.shopFigureRotationOffset + new Vector3(0f, 180f, 0f);
+        }
+
+        if (firstReveal)
+        {
+            figureRevealAnimator?.Play(FigureIntroState, 0, 0f);
+            figureRevealScreenAnimator?.Play(ScreenIntroState, 0, 0f);
+        }
+        else
+        {
+            while (InStateBelow(figureRevealAnimator, FigureOutroLongState, 0.9f))
+                yield return null;
+            figureRevealAnimator?.Play(FigureIntroState, 0, 0f);
+        }
+        yield return new WaitForSeconds(0.1f);
+
+        figureModel?.SceneObject.SetActive(true);
+        waitToOpenBox = true;
+        while (waitToOpenBox)
+            yield return null;
+
+        figureRevealAnimator?.Play(FigureTapState, 0, 0f);
+        AudioManager.instance?.PlayClipFromResources(OpenBoxSound, AudioManager.SFX_GROUP);
+        yield return new WaitForSeconds(1.6f);
+        if (kind.shopRevealNameSoundPath.Length > 0)
+            AudioManager.instance?.PlayClipFromResources(kind.shopRevealNameSoundPath, AudioManager.SFX_GROUP);
+        yield return new WaitForSeconds(0.6f);
+
+        if (figuresDiscoveredAmt is not null)
+            figuresDiscoveredAmt.Text = string.Create(CultureInfo.InvariantCulture, $"{player.charactersAcquired.Count}/{total}");
+        if (figureModel is { } turning)
+            Tweens.RotateLocal(turning, new Vector3(0f, 900f, 0f), 25f, RotateMode.FullTurn);
+    }
+
+    /// <summary>The figure leaves before the next one comes in: waits while its outro plays below 0.9.</summary>
+    public IEnumerator FigureOut()
+    {
+        figureRevealAnimator?.Play(FigureOutroState, 0, 0f);
+        yield return null;
+        while (InStateBelow(figureRevealAnimator, FigureOutroState, 0.9f))
+            yield return null;
+    }
+
+    public static bool InStateBelow(Animator? a, string state, float time) =>
+        a is not null && a.IsActiveAndEnabled && a.GetCurrentStateInfo(0).IsName(state) && a.GetCurrentStateInfo(0).NormalizedTime < time;
 
     protected override void Update()
     {

@@ -144,7 +144,7 @@ public sealed class CityTravelTests : WorldTest
 
     // The manual waypoint.
 
-    public enum Guard { None, TitleScreen, Paused, ButtonTouch, LandmarkPressed, StreetView, Cooldown, ZoomType, Blocked }
+    public enum Guard { None, TitleScreen, Paused, ButtonTouch, LandmarkPressed, OpenList, StreetView, Cooldown, ZoomType, Blocked }
 
     [Theory]
     [InlineData(Guard.None, true)]
@@ -152,6 +152,7 @@ public sealed class CityTravelTests : WorldTest
     [InlineData(Guard.Paused, false)]
     [InlineData(Guard.ButtonTouch, false)]
     [InlineData(Guard.LandmarkPressed, false)]
+    [InlineData(Guard.OpenList, false)]
     [InlineData(Guard.StreetView, false)]
     [InlineData(Guard.Cooldown, false)]
     [InlineData(Guard.ZoomType, false)]
@@ -176,6 +177,11 @@ public sealed class CityTravelTests : WorldTest
                 break;
             case Guard.LandmarkPressed:
                 city.LandmarkWayPointDown(null);
+                break;
+            case Guard.OpenList:
+                city.communicator!.OnClickMissions();
+                Harness.RunFor(0.5f);
+                Assert.True(city.communicator.PopUpActive);
                 break;
             case Guard.Cooldown:
                 city.MoveWayPointToPosition(before);

@@ -75,8 +75,8 @@ public sealed class TournamentVictoryTests : TournamentSceneTest
         Assert.Equal(["Zorrah new counted", "Glimmora owned"], revealed);
         Assert.Equal([Sample.Zorrah, Sample.Glimmora], Player.instance.characters.TakeLast(2).Select(f => f.characterDefinition.uid));
         Assert.True(Player.instance.HasTriggered(Player.SquadFullTrigger));
-        Assert.Single(AudioSystem.Played, p => p.ClipPath == TournamentController.FirstFigureSound);
-        Assert.Single(AudioSystem.Played, p => p.ClipPath == TournamentController.NextFigureSound);
+        Assert.Single(AudioSystem.Played, p => p.ClipPath == ShopFigureReveal.FirstFigureSound);
+        Assert.Single(AudioSystem.Played, p => p.ClipPath == ShopFigureReveal.NextFigureSound);
         Assert.Single(Log.Lines, l => l.Message == "Tournament scene: the win is reported as \"TestCup\"");
         Assert.Single(Player.instance.completedTournaments, r => r.tournamentName == "TestCup");
         Assert.Null(TournamentTracker.activeTournament);

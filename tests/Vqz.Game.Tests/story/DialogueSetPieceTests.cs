@@ -211,4 +211,31 @@ public sealed class DialogueSetPieceTests : WorldTest
         Assert.NotNull(Player.instance.GetMissionData(mission.uid));
         Assert.Equal(battle, city.startingBattle);
     }
+
+    [Fact]
+    public void During_mission_58_a_character_intervenes_once_and_its_closing_signs_the_card()
+    {
+        var city = OpenCity();
+        Player.instance.AddMission(DialogueTree.InterventionMission);
+        var npc = Npc(city, CharacterName.Gearvolt, new CityNPCData());
+
+        foreach (var expected in new[] { 1, 1 })
+        {
+            city.StartRoutine(city.ShowNPCDialogueSystem(npc, true));
+            Harness.Step();
+            for (var i = 0; i < 60 * 30 && Showing; i++)
+            {
+                if (i % 40 == 39)
+                    Harness.Tap(new Vector2(960f, 540f));
+                if (i == 60 * 10)
+                    DialogueTree.instance?.HandleOnExitClick();
+                Harness.Step();
+            }
+            Assert.False(Showing);
+            Assert.Equal(expected, Player.instance.GetMissionData(DialogueTree.InterventionMission) is { } record
+                ? record.currentAmount
+                : Player.instance.GetMissionCompletedData(DialogueTree.InterventionMission) is not null ? 1 : 0);
+        }
+        Assert.Equal(1, SaveUtility.GetInt(DialogueTree.InterventionKeyPrefix + CharacterName.Gearvolt));
+    }
 }

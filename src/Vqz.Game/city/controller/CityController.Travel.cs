@@ -227,7 +227,7 @@ public sealed partial class CityController
         npc.EnableNPC();
         shroudrickCity = villain;
         Report(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"the villain appears for {convoName} at ({position.X:0.0}, {position.Y:0.0}, {position.Z:0.0})"));
+            $"the villain appears for {convoName} at ({position.X:0.0}, {position.Y:0.0}, {position.Z:0.0}) between the cinema bars, with his music"));
     }
 
     /// <summary>A frame later: the district music back, the cinema bars away when asked, and the villain gone.</summary>
@@ -241,7 +241,7 @@ public sealed partial class CityController
         {
             villain.GetComponent<CityNPC>()?.DisableNPC();
             SceneObject.Destroy(villain, 0.03f);
-            Report("the villain leaves");
+            Report(hideCinemaBars ? "the villain leaves; the cinema bars go and the district music comes back" : "the villain leaves; the district music comes back");
         }
     }
 
