@@ -70,7 +70,8 @@ public sealed partial class ShopController
         }
         var p = t.Position;
         var z = shopSetup.rackStartingZ;
-        Tweens.Sequence()
+        // The box's moves are one sequence kept under the box, so stopping the box's moves stops it too.
+        Tweens.Sequence().SetTarget(t)
             .Append(Tweens.Move(t, new Vector3(p.X, p.Y, z - 3.1f), 0.15f / Math.Max(1, box.hangerSpot)).SetEase(Ease.Linear))
             .Join(Tweens.Rotate(t, new Vector3(14f, 0f, 0f), 0.15f).SetEase(Ease.OutSine))
             .AppendCallback(() =>
@@ -136,7 +137,7 @@ public sealed partial class ShopController
             }
             if (box.underGlass && !box.viewing)
             {
-                Tweens.Sequence()
+                Tweens.Sequence().SetTarget(t)
                     .Append(Tweens.Move(t, t.Position with { Z = target.Z }, 0.3f).SetEase(Ease.Linear))
                     .Append(Tweens.Move(t, target, 0.08f).SetEase(Ease.OutSine))
                     .OnComplete(Arrived);
@@ -243,7 +244,7 @@ public sealed partial class ShopController
             });
             return;
         }
-        Tweens.Sequence()
+        Tweens.Sequence().SetTarget(t)
             .Append(Tweens.Move(t, hangerPosition, 0.25f).SetEase(Ease.OutSine))
             .Join(Tweens.Rotate(t, new Vector3(14f, 0f, 0f), 0.25f).SetEase(Ease.OutSine))
             .Append(Tweens.Move(t, box.shelfPosition, 0.3f).SetEase(Ease.OutSine).OnComplete(() => FinishedHangerMove(boxObject)))
