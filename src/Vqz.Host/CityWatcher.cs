@@ -10,8 +10,8 @@ namespace Vqz.Host;
 /// each icon chosen or let go as the waypoint, each line of the communicator, each day or night card, the squad bar
 /// sliding in and out, each coin picked up with the player's coins, each quest item taken, each voice line of the
 /// leader, each character that comes out or hides, each spawn manager's group, each tap on a character and walk-up,
-/// each shop and event building's open state as it changes, each way out of the city, and every write of the save
-/// file.
+/// each shop and event building's open state as it changes, each way out of the city, each manhole opened, its hints
+/// and trips, and every write of the save file.
 /// </summary>
 internal sealed partial class CityWatcher(Action<string> print)
 {
@@ -47,6 +47,7 @@ internal sealed partial class CityWatcher(Action<string> print)
         CityNPC.Approached += (npc, facing) => print(facing
             ? $"[city] the leader and {npc.Name} face each other; the overlay opens"
             : $"[city] tap on {npc.Name}: the leader walks up");
+        Tunnel.Reported += line => print("[story] " + line);
         CityController.LeavingFor += (scene, battle) => print(battle is null ? $"[city] leaves for {scene}" : $"[city] leaves for {scene}: {Battle(battle)}");
         SpawnGroupManager.GroupChosen += (manager, group) => print(group is null
             ? $"[city] spawn manager {manager.Name} places nobody"

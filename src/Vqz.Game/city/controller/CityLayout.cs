@@ -130,6 +130,7 @@ public sealed partial class CityLayout : IDataAsset
         CheckCharacters(path);
         CheckStoryPlaces(path);
         CheckBuildingsThatLeadElsewhere(path);
+        CheckPlaces(path);
         foreach (var (field, value) in new[]
                  {
                      ("leaderStartNode", leaderStartNode), ("towerNode", towerNode), ("cityStartNode", cityStartNode),

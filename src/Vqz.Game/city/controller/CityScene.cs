@@ -38,6 +38,7 @@ public static partial class CityScene
         RegisterBuildingTemplates();
         RegisterCharacterTemplates();
         RegisterStoryTemplates();
+        RegisterPlaceTemplates();
         Resources.RegisterTemplate(Communicator.DayNightEventPath, static () => Ui(new SceneObject("DayNightEvent")));
     }
 
@@ -123,7 +124,10 @@ public static partial class CityScene
         StoryListeners(layout);
         new SceneObject("FlashSaleController").AddComponent<FlashSaleController>();
         if (layout is not null)
+        {
             Characters(controller, layout);
+            Tunnels(layout, nodes);
+        }
 
         var wayPoint = new SceneObject("WayPoint");
         wayPoint.Transform.Position = layout?.wayPoint ?? Vector3.Zero;
