@@ -76,6 +76,8 @@ internal sealed class GameHost(HostOptions options, TextWriter output)
         var tournamentFirst = firstScene == TournamentController.SceneName;
         if (tournamentFirst)
             TournamentScene.UseSampleTournament();
+        if (firstScene == VantorTowerController.SceneName)
+            TowerWatcher.GiveStartingFigures();
         SceneManager.LoadScene(firstScene);
         var missions = new MissionWatcher(Print);
         missions.AfterFrame();
@@ -94,6 +96,7 @@ internal sealed class GameHost(HostOptions options, TextWriter output)
         Tutorial.Reported += line => Print("[walkthrough] " + line);
         var talk = new TalkWatcher(Print);
         var title = new TitleWatcher(Print);
+        var tower = new TowerWatcher(Print);
         var shop = new ShopWatcher(Print);
         var towerPages = new TowerPagesWatcher(Print);
 
@@ -167,6 +170,7 @@ internal sealed class GameHost(HostOptions options, TextWriter output)
             city.AfterFrame();
             talk.AfterFrame();
             title.AfterFrame();
+            tower.AfterFrame();
             shop.AfterFrame();
             towerPages.AfterFrame();
             if (missingScene is not null && options.Seconds is null)
