@@ -11,7 +11,7 @@ namespace Vqz.Host;
 /// sliding in and out, each coin picked up with the player's coins, each quest item taken, each voice line of the
 /// leader, each character that comes out or hides, each spawn manager's group, each tap on a character and walk-up,
 /// each shop and event building's open state as it changes, each way out of the city, each manhole opened, its hints
-/// and trips, and every write of the save file.
+/// and trips, each story set-piece's start and end, and every write of the save file.
 /// </summary>
 internal sealed partial class CityWatcher(Action<string> print)
 {
@@ -48,6 +48,7 @@ internal sealed partial class CityWatcher(Action<string> print)
             ? $"[city] the leader and {npc.Name} face each other; the overlay opens"
             : $"[city] tap on {npc.Name}: the leader walks up");
         Tunnel.Reported += line => print("[story] " + line);
+        CitySetPiece.Reported += line => print("[story] " + line);
         CityController.LeavingFor += (scene, battle) => print(battle is null ? $"[city] leaves for {scene}" : $"[city] leaves for {scene}: {Battle(battle)}");
         SpawnGroupManager.GroupChosen += (manager, group) => print(group is null
             ? $"[city] spawn manager {manager.Name} places nobody"

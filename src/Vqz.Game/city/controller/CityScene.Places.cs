@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vqz.Engine.Animation;
 using Vqz.Engine.Assets;
 using Vqz.Engine.Physics;
 using Vqz.Engine.Rendering;
@@ -15,6 +16,13 @@ public static partial class CityScene
     public const string ManholeSprite = "gui_citynotifiers_manhole";
     public const string ManholeWarpSprite = "gui_citynotifiers_manhole_warp";
     public const string WarpTextKey = "WARP";
+    public const string UptownGateController = CityControllers + "UptownGate";
+    public const string StarfishController = CityControllers + "Starfish";
+    public const string BeachTournamentController = CityControllers + "BeachTournament";
+    public const string JailTexture = "jail_area";
+
+    private static readonly Vector3[] StarfishTrail =
+        [new(-4f, 0f, -19f), new(-3f, 0f, -20f), new(-2f, 0f, -21f), new(-1f, 0f, -21.5f), new(0f, 0f, -22.5f)];
 
     private static void RegisterPlaceTemplates()
     {
@@ -24,6 +32,75 @@ public static partial class CityScene
             PresentationTemplates.Label(o, new Vector2(120f, 30f), 22f, TextAlignment.MiddleCenter, WarpTextKey);
             return Ui(o);
         });
+        Resources.RegisterTemplate(CityController.JailAreaPath, JailAreaTemplate);
+    }
+
+    /// <summary>The prison island: two wall pieces, the broken wall and its blast, the whale at the dock, the area's material.</summary>
+    private static SceneObject JailAreaTemplate()
+    {
+        var o = new SceneObject("JailArea");
+        var area = o.AddComponent<JailArea>();
+        var ground = Child(o, "Ground", Vector3.Zero).AddComponent<MeshRenderer>();
+        var material = new Material("JailArea") { MainTexture = Resources.Load<Texture>(DayNightCard.TextureFolder + JailTexture) };
+        ground.SharedMaterial = material;
+        area.jailAreaMaterial = material;
+        area.wallToExplode1 = Solid(o, "Wall1", new Vector3(-1f, 0f, -9f));
+        area.wallToExplode2 = Solid(o, "Wall2", new Vector3(1f, 0f, -9f));
+        area.wallExploded = Solid(o, "WallExploded", new Vector3(0f, 0f, -9f));
+        area.wallExploded.SetActive(false);
+        area.explosion = Child(o, "Explosion", new Vector3(0f, 0.5f, -9f));
+        area.explosion.SetActive(false);
+        var whale = Solid(o, "Whale", new Vector3(-1.9f, 0f, -19.5f));
+        whale.AddComponent<BoxCollider>().Size = new Vector3(2f, 1f, 1.2f);
+        area.whaleUIItem = whale.AddComponent<UiButton>();
+        return o;
+    }
+
+    private static SceneObject Solid(SceneObject parent, string name, Vector3 at)
+    {
+        var o = Child(parent, name, at);
+        o.AddComponent<MeshRenderer>();
+        return o;
+    }
+
+    private static Animator Animated(SceneObject parent, string name, Vector3 at, string controller) =>
+        AnimatorOn(Solid(parent, name, at), controller);
+
+    /// <summary>The gate uptown, the final venue's mooring by the island and the beach's two starfish trails.</summary>
+    private static void StoryPlaces()
+    {
+        var root = new SceneObject("StoryPlaces");
+        var gateObject = Child(root, "UptownGate", new Vector3(0f, 0f, 8.5f));
+        var gate = gateObject.AddComponent<UptownGate>();
+        gate.animator = Animated(gateObject, "Gate", Vector3.Zero, UptownGateController);
+        gate.gateZoomTarget = Child(gateObject, "GateZoomTarget", new Vector3(0f, 0f, 1f)).Transform;
+
+        var venueObject = Child(root, "FinalTournament", new Vector3(24f, 0f, 40f));
+        var venue = venueObject.AddComponent<FinalTournament>();
+        venue.cameraTarget = Child(venueObject, "CameraTarget", new Vector3(0f, 0f, 4f)).Transform;
+
+        var rising = Child(root, "StarFishPath", Vector3.Zero).AddComponent<StarFishPath>();
+        foreach (var (at, i) in StarfishTrail.Select((p, i) => (p, i)))
+            rising.starFish.Add(Starfish(rising.SceneObject, "StarFish" + (i + 1), at));
+        var building = Solid(rising.SceneObject, "BeachTournament", new Vector3(3f, 0f, -20f));
+        building.AddComponent<BoxCollider>().Size = new Vector3(3f, 3f, 3f);
+        Mark(building, TournamentSprite);
+        rising.beachTournament = building;
+        rising.beachTournamentAnimator = building.AddComponent<Animator>();
+        rising.beachTournamentAnimator.Controller = Resources.Load<AnimatorController>(BeachTournamentController);
+        building.SetActive(false);
+        rising.beachTournamentPath = Solid(rising.SceneObject, "BeachTournamentPath", new Vector3(1.5f, 0f, -18f));
+
+        var okumba = Child(root, "StarFishOkumbaPath", Vector3.Zero).AddComponent<StarFishOkumbaPath>();
+        for (var i = 0; i < StarFishOkumbaPath.EventNames.Count; i++)
+            okumba.starFish.Add(Starfish(okumba.SceneObject, "OkumbaStarFish" + (i + 1), new Vector3(4f + i, 0f, -22f)));
+    }
+
+    private static SceneObject Starfish(SceneObject parent, string name, Vector3 at)
+    {
+        var o = Child(parent, name, at);
+        Animated(o, "Body", Vector3.Zero, StarfishController);
+        return o;
     }
 
     /// <summary>The manholes: a lid with its animator and tap area, its landmark and the node in front of it.</summary>

@@ -17,7 +17,6 @@ public static partial class CityScene
 
     private static void RegisterStoryTemplates()
     {
-        Resources.RegisterTemplate(CityController.JailAreaPath, static () => new SceneObject("JailArea"));
         Resources.RegisterTemplate(CityController.WhaleCoverPath, static () => TravelCover("LoadingScreenWhale"));
         Resources.RegisterTemplate(CityController.InsideCoverPath, static () => TravelCover("LoadingScreenDummy"));
     }

@@ -127,6 +127,7 @@ public static partial class CityScene
         {
             Characters(controller, layout);
             Tunnels(layout, nodes);
+            StoryPlaces();
         }
 
         var wayPoint = new SceneObject("WayPoint");

@@ -127,17 +127,21 @@ public sealed class DayNightCard : Component
         var deobstructor = CityController.instance?.viewDeobstructer;
         deobstructor?.ResetAllObstructionsNow();
         foreach (var material in materials)
-        {
-            if (material is null)
-                continue;
-            var current = material.MainTexture;
-            var name = (current?.Name ?? "").Replace(NightPrefix, "", StringComparison.Ordinal);
-            if (current is not null)
-                Resources.UnloadAsset(current);
-            material.MainTexture = Resources.Load<Texture>(TextureFolder + (dayTime ? name : NightPrefix + name));
-        }
+            SwapTextureForTimeOfDay(material, dayTime);
         if (deobstructor is not null)
             deobstructor.paused = false;
+    }
+
+    /// <summary>The material's texture of the same name for the time of day: plain by day, "night_" by night.</summary>
+    public static void SwapTextureForTimeOfDay(Material? material, bool dayTime)
+    {
+        if (material is null)
+            return;
+        var current = material.MainTexture;
+        var name = (current?.Name ?? "").Replace(NightPrefix, "", StringComparison.Ordinal);
+        if (current is not null)
+            Resources.UnloadAsset(current);
+        material.MainTexture = Resources.Load<Texture>(TextureFolder + (dayTime ? name : NightPrefix + name));
     }
 
     /// <summary>Registers a figure's animation once and tints it for the time of day at once.</summary>

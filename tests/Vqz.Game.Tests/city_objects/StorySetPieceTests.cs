@@ -1,0 +1,259 @@
+using Vqz.Engine.Audio;
+using Vqz.Engine.Scene;
+using Vqz.Engine.Testing;
+using Vqz.Game.Tests.city;
+using static Vqz.Game.Tests.city.CityKit;
+
+namespace Vqz.Game.Tests.city_objects;
+
+public sealed class StorySetPieceTests : WorldTest
+{
+    private static T Place<T>() where T : Component => SceneObject.FindObjectsOfType<T>(includeInactive: true).Single();
+
+    private static bool ConversationShows(string name) =>
+        DialogueTree.instance is { IsDestroyed: false, conversation: { } c } d && d.SceneObject.ActiveInHierarchy && c.name == name;
+
+    private static void CloseConversation(string name, int frames = 60 * 20)
+    {
+        Harness.RunUntil(() => ConversationShows(name), frames, what: name);
+        DialogueTree.instance!.SceneObject.SetActive(false);
+        Harness.Step(2);
+    }
+
+    private static CityController Open()
+    {
+        var city = OpenCity();
+        Harness.Step(3);
+        city.cityCharacter!.AllowInput = true;
+        return city;
+    }
+
+    private static CameraFollow Follower(CityController city) => city.pinchZoomer!.CameraFollow!;
+
+    private static bool AtEnd(Vqz.Engine.Animation.Animator? animator, string state) =>
+        animator!.GetCurrentStateInfo(0) is { } s && s.IsName(state) && s.NormalizedTime >= 1f;
+
+    // The gate.
+
+    [Fact]
+    public void With_its_mission_completed_the_gate_shows_open_at_once_and_the_key_is_set_without_a_write()
+    {
+        Player.instance.completedMissions.Add(new MissionCompletedData { uid = UptownGate.OpenMission });
+        var saves = SaveCounter.Install();
+        Open();
+        var before = saves.writes;
+        Harness.Step(2);
+
+        Assert.True(AtEnd(Place<UptownGate>().animator, UptownGate.OpenState));
+        Assert.Equal(1, SaveUtility.GetInt(UptownGate.EventName));
+        Assert.Equal(before, saves.writes);
+    }
+
+    [Fact]
+    public void The_gate_event_opens_it_once_and_gives_the_leader_back_before_its_conversation()
+    {
+        var city = Open();
+        var gate = Place<UptownGate>();
+        var approach = Follower(city).approachFactor;
+        var saves = SaveCounter.Install();
+
+        CommunicatorManager.instance.FireAnimationEvent(UptownGate.EventName);
+        Assert.Equal(1, SaveUtility.GetInt(UptownGate.EventName));
+        Assert.True(saves.writes >= 1);
+        CommunicatorManager.instance.FireAnimationEvent(UptownGate.EventName);
+        Harness.RunFor(1.5f);
+        Assert.False(city.cityCharacter!.AllowInput);
+        Harness.RunFor(0.5f);
+        Assert.Same(gate.gateZoomTarget, Follower(city).follow);
+        Assert.Equal(2f, Follower(city).approachFactor);
+        Assert.True(GameUI.instance!.showingCinemaBars);
+
+        Harness.RunUntil(() => ConversationShows(UptownGate.AfterConversation), 60 * 10, what: "the gate's conversation");
+        Assert.True(city.cityCharacter.AllowInput);
+        Assert.Same(city.cityCharacter.Transform, Follower(city).follow);
+        Assert.Equal(approach, Follower(city).approachFactor);
+        Assert.True(gate.animator!.GetCurrentStateInfo(0).IsName(UptownGate.OpenState));
+        CloseConversation(UptownGate.AfterConversation);
+        Assert.False(gate.IsOpening);
+
+        // A later event starts nothing.
+        CommunicatorManager.instance.FireAnimationEvent(UptownGate.EventName);
+        Harness.RunFor(6f);
+        Assert.False(ConversationShows(UptownGate.AfterConversation));
+        Assert.False(gate.IsOpening);
+    }
+
+    // The prison island.
+
+    private static JailArea Island(CityController city)
+    {
+        city.EnsureJailArea()!.SetActive(true);
+        Harness.Step(3);
+        return Place<JailArea>();
+    }
+
+    [Theory]
+    [InlineData(true, "jail_area", "jail_area")]
+    [InlineData(true, "night_jail_area", "jail_area")]
+    [InlineData(false, "jail_area", "night_jail_area")]
+    [InlineData(false, "night_jail_area", "night_jail_area")]
+    public void The_island_takes_the_texture_for_the_time_of_day(bool day, string from, string expected)
+    {
+        var city = Open();
+        city.communicator!.isDayTime = day;
+        var template = Vqz.Engine.Assets.Resources.Load<SceneObject>(CityController.JailAreaPath)!;
+        template.GetComponent<JailArea>()!.jailAreaMaterial!.MainTexture = Vqz.Engine.Assets.Resources.Load<Vqz.Engine.Rendering.Texture>("Textures/" + from);
+        var area = Island(city);
+
+        Assert.Equal(expected, area.jailAreaMaterial!.MainTexture?.Name);
+        DayNightCard.SwapTextureForTimeOfDay(area.jailAreaMaterial, day);
+        Assert.Equal(expected, area.jailAreaMaterial.MainTexture?.Name);
+    }
+
+    [Fact]
+    public void A_tap_on_the_whale_takes_the_leader_back_to_the_city()
+    {
+        var city = Open();
+        city.TravelToJail(false);
+        Harness.RunUntil(() => !city.isTraveling, 60 * 10, what: "the crossing");
+        var area = Island(city);
+
+        area.whaleUIItem!.SimulateClick();
+        Assert.True(city.isTraveling);
+        Harness.RunUntil(() => !city.isTraveling, 60 * 10, what: "the crossing back");
+        Assert.Equal("BE_Dock", city.cityCharacter!.CurrentNode?.Name);
+    }
+
+    [Fact]
+    public void With_the_wall_broken_before_the_island_shows_the_broken_wall_from_the_start_without_blast_or_sound()
+    {
+        SaveUtility.SetInt(JailArea.EventName, 1, save: false);
+        var city = Open();
+        var area = Island(city);
+
+        Assert.False(area.wallToExplode1!.ActiveSelf);
+        Assert.False(area.wallToExplode2!.ActiveSelf);
+        Assert.True(area.wallExploded!.ActiveSelf);
+        Assert.False(area.explosion!.ActiveSelf);
+        Assert.DoesNotContain(AudioSystem.Played, p => p.ClipPath == JailArea.BoomSound);
+    }
+
+    [Fact]
+    public void The_wall_break_blasts_plays_its_conversation_and_the_venue_arrival_behind_two_covers_and_ends_with_the_mission_list()
+    {
+        var city = Open();
+        var area = Island(city);
+        var venue = FinalTournament.instance!;
+        var approach = Follower(city).approachFactor;
+        var saves = SaveCounter.Install();
+
+        CommunicatorManager.instance.FireAnimationEvent(JailArea.EventName);
+        Assert.Equal(1, SaveUtility.GetInt(JailArea.EventName));
+        Assert.True(saves.writes >= 1);
+        Assert.False(city.cityCharacter!.AllowInput);
+        Harness.RunFor(1f);
+        Assert.Same(area.wallExploded!.Transform, Follower(city).follow);
+        Assert.False(GameUI.instance!.communicator!.ActiveSelf);
+        Harness.RunFor(2.38f);
+        Assert.True(area.explosion!.ActiveSelf);
+        Assert.Contains(AudioSystem.Played, p => p.ClipPath == JailArea.BoomSound);
+        Assert.True(area.wallToExplode1!.ActiveSelf);
+        Harness.RunFor(0.3f);
+        Assert.False(area.wallToExplode1.ActiveSelf);
+        Assert.True(area.wallExploded.ActiveSelf);
+
+        CloseConversation(JailArea.WallBreakConversation);
+        Harness.RunUntil(() => Follower(city).follow == venue.cameraTarget, 60 * 10, what: "the cut to the venue");
+        Assert.Equal(100f, Follower(city).approachFactor);
+        Assert.NotNull(SceneObject.Find("LoadingScreenDummy"));
+        Harness.RunUntil(() => Harness.LogText().Any(l => l.Contains(JailArea.IntroLogLine + "]") || l.EndsWith(JailArea.IntroLogLine)), 60 * 10, what: "the venue's arrival");
+        Assert.Equal(1, SaveUtility.GetInt(FinalTournament.UnlockedKey));
+        Assert.True(venue.animator is { Enabled: true });
+
+        Harness.RunUntil(() => city.cityCharacter.AllowInput, 60 * 15, what: "the end of the set-piece");
+        Assert.Same(city.cityCharacter.Transform, Follower(city).follow);
+        Assert.Equal(approach, Follower(city).approachFactor);
+        Assert.True(GameUI.instance.communicator.ActiveSelf);
+        Assert.True(city.communicator!.MissionScrollerActive());
+        Assert.Null(SceneObject.Find("LoadingScreenDummy"));
+    }
+
+    // The beach.
+
+    [Fact]
+    public void With_its_mission_completed_the_beach_tournament_and_path_show_looping_without_the_rising_or_a_write()
+    {
+        Player.instance.completedMissions.Add(new MissionCompletedData { uid = StarFishPath.RisenMission });
+        var saves = SaveCounter.Install();
+        Open();
+        var before = saves.writes;
+        Harness.Step(3);
+        var path = Place<StarFishPath>();
+
+        Assert.True(path.beachTournament!.ActiveSelf);
+        Assert.True(path.beachTournamentPath!.ActiveSelf);
+        Assert.True(AtEnd(path.beachTournamentAnimator, StarFishPath.LoopState));
+        Assert.All(path.starFish, f => Assert.True(AtEnd(StarFishPath.StarfishAnimator(f), StarFishPath.StarfishLoopState)));
+        Assert.Equal(1, SaveUtility.GetInt(StarFishPath.EventName));
+        Assert.Equal(before, saves.writes);
+        Assert.DoesNotContain(AudioSystem.Played, p => p.ClipPath == StarFishPath.RiseSound);
+    }
+
+    [Fact]
+    public void The_rising_raises_its_events_in_order_and_keeps_the_building_untappable_until_3_seconds_after_the_input_returns()
+    {
+        var city = Open();
+        var path = Place<StarFishPath>();
+        Assert.False(path.beachTournamentPath!.ActiveSelf);
+        var events = new List<string>();
+        CommunicatorManager.instance.AnimationEvent += events.Add;
+
+        CommunicatorManager.instance.FireAnimationEvent(StarFishPath.EventName);
+        Harness.RunUntil(() => path.beachTournament!.ActiveSelf, 60 * 10, what: "the building");
+        Harness.Step(3);
+        var box = path.beachTournament!.GetComponent<Vqz.Engine.Physics.BoxCollider>()!;
+        Assert.False(box.Enabled);
+        Harness.RunUntil(() => city.cityCharacter!.AllowInput, 60 * 15, what: "the input back");
+        Assert.False(box.Enabled);
+        Assert.True(path.beachTournamentPath.ActiveSelf);
+        Assert.Equal(System.Numerics.Vector3.Zero, city.pinchZoomer!.targetOffset);
+        Harness.RunFor(2.8f);
+        Assert.False(box.Enabled);
+        Harness.RunFor(0.3f);
+        Assert.True(box.Enabled);
+
+        Assert.Equal(
+            [StarFishPath.EventName, "PlayClamSummon", "starfish1", "starfish2", "starfish3", "starfish4", "starfish5", "PlayClamIdleClosed"],
+            events);
+        Assert.Equal(1, SaveUtility.GetInt("starfish5"));
+        var icon = path.beachTournament.GetComponent<Landmark>()!.icon!;
+        Assert.True(icon.hideAtMinScale);
+        Assert.True(icon.hideWhenInView);
+    }
+
+    [Theory]
+    [InlineData(0, "starfish1OkumbaEnable")]
+    [InlineData(5, "starfish6OkumbaEnable")]
+    [InlineData(6, "cwqilwya2FhileyGxggpn")]
+    public void Each_second_trail_event_stores_the_day_plays_only_its_starfish_and_raises_its_enable_event(int index, string raised)
+    {
+        var city = Open();
+        var trail = Place<StarFishOkumbaPath>();
+        var events = new List<string>();
+        CommunicatorManager.instance.AnimationEvent += events.Add;
+        var name = StarFishOkumbaPath.EventNames[index];
+
+        CommunicatorManager.instance.FireAnimationEvent(name);
+        Assert.Equal(Player.instance.currentDay, SaveUtility.GetInt(name, -1));
+        Harness.RunFor(0.5f);
+        Assert.Same(trail.starFish[index].Transform, Follower(city).follow);
+        Assert.False(city.cityCharacter!.AllowInput);
+        Harness.RunUntil(() => city.cityCharacter.AllowInput, 60 * 5, what: "the input back");
+
+        Assert.Equal([name, raised], events);
+        Assert.Same(city.cityCharacter.Transform, Follower(city).follow);
+        Assert.Equal(1, AudioSystem.Played.Count(p => p.ClipPath == StarFishOkumbaPath.OneStarfishSound));
+        if (index == 6)
+            Assert.Equal(CityNPC.OkumbaKey, raised);
+    }
+}
