@@ -4,7 +4,7 @@ using Vqz.Game;
 namespace Vqz.Host;
 
 // The buildings that lead elsewhere: each shop's and event building's open state once it is decided and whenever it
-// changes, and the way out of the city with what was saved and handed over.
+// changes, and on leaving the city what was saved and, for a shop, handed over.
 internal sealed partial class CityWatcher
 {
     private List<CityShop> shops = [];
@@ -63,7 +63,7 @@ internal sealed partial class CityWatcher
         var next = LoadingScreenCover.nextScene ?? "nowhere";
         if (next == ShopController.SceneName && shops.Find(s => s is { IsDestroyed: false } && ReferenceEquals(s.shopDef, ShopController.shopDef)) is { } shop)
             print($"[city] shop {shop.Name} entered: stock {ShopController.inventory?.name ?? "default"}, news flash {ShopController.newsFlashUID}");
-        print($"[city] leaving for {next}: the clock saved at day {player.currentDay} unit {player.currentTime}, "
+        print($"[city] the clock saved at day {player.currentDay} unit {player.currentTime}, "
             + $"{CityController.PlayerPositionKey} {SaveUtility.GetString(CityController.PlayerPositionKey) ?? "not stored"}");
     }
 }

@@ -394,8 +394,7 @@ public sealed class CityEvent : Component, IInteractiveBuilding
             }
             else if (!city.exitingCityScene)
             {
-                LeaveCity(city);
-                LoadingScreenCover.LoadScene(record.activatesScene, true);
+                LeaveCity(city, record.activatesScene);
             }
             return;
         }
@@ -407,16 +406,15 @@ public sealed class CityEvent : Component, IInteractiveBuilding
         }
         if (city.exitingCityScene)
             return;
-        LeaveCity(city);
         TournamentController.initDefinition = record.activatesTournament;
-        LoadingScreenCover.LoadScene(TournamentController.SceneName, true);
+        LeaveCity(city, TournamentController.SceneName);
     }
 
     /// <summary>
     /// Stores the leader's place, saves the clock and moves it on; the communicator takes the new time too, so that
     /// its copy-back when the city closes keeps the jump on every day.
     /// </summary>
-    private static void LeaveCity(CityController city)
+    private static void LeaveCity(CityController city, string scene)
     {
         if (city.cityCharacter is { } leader)
             SaveUtility.SetString(CityController.PlayerPositionKey, CityController.Vector3ToString(leader.Transform.Position), false);
@@ -426,6 +424,6 @@ public sealed class CityEvent : Component, IInteractiveBuilding
         player.IncreaseCurrentTime(LeaveTime);
         if (player.currentTime != before)
             city.communicator?.SetCurrentTime(player.currentTime);
-        city.ExitCityScene();
+        city.LeaveThroughBuilding(scene);
     }
 }

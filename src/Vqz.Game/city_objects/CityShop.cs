@@ -505,7 +505,6 @@ public sealed class CityShop : Component, IInteractiveBuilding
         var stock = CheckInventories();
         CheckShouldHandleNewsFlash();
         ShopController.HandOver(shopDef, stock, handleBreakingNews ? clock : null, isFlashSaleShop);
-        city.ExitCityScene();
-        LoadingScreenCover.LoadScene(ShopController.SceneName, true, null);
+        city.LeaveThroughBuilding(ShopController.SceneName);
     }
 }

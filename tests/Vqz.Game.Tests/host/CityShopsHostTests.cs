@@ -17,12 +17,12 @@ public sealed class CityShopsHostTests : WorldTest, IDisposable
             "[city] event PetShopTournament open", "[title] GO",
             "[city] night at unit 240", "[city] shop DaylightToys closed until day", "[city] shop NightOwlToys open",
             "[city] event PetShopTournament closed until day",
-            "[input] tap NightOwlToys -> NightOwlToys", "[city] the leader arrives at DT_North",
+            "[input] tap NightOwlToys -> NightOwlToys", "[city] leaves for ShopTest", "[city] the leader arrives at DT_North",
             "[city] shop NightOwlToys entered: stock NewShopInventory, news flash -1",
-            "[city] leaving for ShopTest: the clock saved at day 0 unit 24", "PlayerPosition (0.0, 0.0, ",
+            "[city] the clock saved at day 0 unit 24", "PlayerPosition (0.0, 0.0, ",
             "[scene] loaded ShopTest", "[shop] Night Owl Toys (AlvesksToyShop) opens: stock NewShopInventory",
         ]);
-        Assert.Single(text.Split('\n'), l => l.StartsWith("[city] leaving for ", StringComparison.Ordinal));
+        Assert.Single(text.Split('\n'), l => l.StartsWith("[city] leaves for ", StringComparison.Ordinal));
         Assert.Single(text.Split('\n'), l => l.StartsWith("[scene] loaded ShopTest", StringComparison.Ordinal));
     }
 }

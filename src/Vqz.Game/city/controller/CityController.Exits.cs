@@ -39,6 +39,14 @@ public sealed partial class CityController
         LoadingScreenCover.LoadScene(VantorTowerController.SceneName, true);
     }
 
+    /// <summary>A shop or event building's way out: the city announces it is being left, then changes scene behind the visible cover.</summary>
+    public void LeaveThroughBuilding(string scene)
+    {
+        ExitCityScene();
+        LeavingFor?.Invoke(scene, null);
+        LoadingScreenCover.LoadScene(scene, true);
+    }
+
     private void SaveLeaderPosition()
     {
         if (cityCharacter is not null)
