@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Numerics;
-using Vqz.Engine.Diagnostics;
 using Vqz.Engine.Input;
 using Vqz.Engine.Localization;
 using Vqz.Engine.Physics;
@@ -342,6 +341,7 @@ public sealed partial class Tutorial
     {
         if (popUp is null)
             return;
+        Reported?.Invoke($"text {key}");
         popUp.SetText(Text(popUp, key));
         popUp.Transform.Position = at;
         popUp.Transform.LocalScale = new Vector3(scale, scale, 1f);
@@ -443,7 +443,7 @@ public sealed partial class Tutorial
         npc.npcData.Add(setup.npcData);
         npc.flipCharacter = tutorialDuskelleBattle1?.GetComponent<SpawnPoint>()?.flipCharacter ?? false;
         o.SetActive(true);
-        Log.Info($"The walkthrough places {definition.name} ({setup.name}).", this);
+        Reported?.Invoke($"{definition.name} placed ({setup.name})");
         return o;
     }
 }

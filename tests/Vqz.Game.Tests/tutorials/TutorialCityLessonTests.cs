@@ -82,6 +82,11 @@ public sealed class TutorialCityLessonTests : WorldTest
         var model = CityModel.instance!;
         Assert.False(model.tutorialShopBuilding!.GetComponent<CityShop>()!.isForceClosed);
         Assert.True(model.tutorialShopBuilding2!.GetComponent<CityShop>()!.isForceClosed);
+
+        model.tutorialShopBuilding.GetComponent<CityShop>()!.HandleOnShopDown();
+        Harness.Step();
+        Assert.Null(walkthrough.findShopTapHand);
+        Assert.True(shopHand.IsDestroyed);
     }
 
     [Fact]
