@@ -81,10 +81,32 @@ public static class TowerContent
         string upperLayer = GameLayers.UI3, int rows = 3, int columns = 3) where T : PageController, new()
     {
         var o = Child(parent, name, localPosition);
-        var width = columns * CellStep;
-        var height = rows * CellStep;
+        // The grid builds its pages as it wakes: it wakes once it is set up.
+        var active = o.ActiveSelf;
+        o.SetActive(false);
+        var grid = o.AddComponent<T>();
+        Frame(grid, layer, rows, columns, CellStep, lowerCamera, upperCamera);
+        grid.upperCameraLayerName = upperLayer;
+        grid.portraitPrefab = Resources.Load<SceneObject>(PortraitTemplatePath);
+        grid.pagePrefab = Resources.Load<SceneObject>(PageTemplatePath);
+        o.SetActive(active);
+        return grid;
+    }
+
+    /// <summary>
+    /// Gives a grid on its own object the parts every paged grid has: the tap area over rows × columns cells of the
+    /// step, the page container, the dots and the page text under it, the layout centred on the object and the cameras.
+    /// </summary>
+    public static void Frame<TCell, TPage>(PagedGrid<TCell, TPage> grid, string layer, int rows, int columns, float step,
+        Camera? lowerCamera, Camera? upperCamera)
+        where TCell : Component
+        where TPage : GridPage<TCell>
+    {
+        var o = grid.SceneObject;
+        var width = columns * step;
+        var height = rows * step;
         o.AddComponent<BoxCollider2D>().Size = new Vector2(width, height);
-        o.AddComponent<UiButton>();
+        grid.uiItem = o.AddComponent<UiButton>();
         var container = Child(o, "PageContainer", Vector3.Zero);
         var dots = Child(o, "PageDots", new Vector3(0f, -(height * 0.5f) - 30f, 0f));
         var group = dots.AddComponent<ToggleGroup>();
@@ -95,21 +117,16 @@ public static class TowerContent
         text.Transform.LocalPosition = new Vector3(0f, -(height * 0.5f) - 70f, 0f);
         o.SetLayerRecursively(Layers.NameToLayer(layer));
 
-        var grid = o.AddComponent<T>();
         grid.pageNumberText = text;
         grid.pageDots = pageDots;
         grid.pageDotGroup = group;
         grid.pageContainer = container.Transform;
         grid.rowsPerPage = rows;
         grid.columnsPerPage = columns;
-        grid.topLeftPosition = new Vector3(-(columns - 1) * CellStep * 0.5f, (rows - 1) * CellStep * 0.5f, -1f);
-        grid.positionStep = new Vector2(CellStep, -CellStep);
-        grid.pageWidth = width + CellStep;
+        grid.topLeftPosition = new Vector3(-(columns - 1) * step * 0.5f, (rows - 1) * step * 0.5f, -1f);
+        grid.positionStep = new Vector2(step, -step);
+        grid.pageWidth = width + step;
         grid.lowerCamera = lowerCamera;
         grid.upperCamera = upperCamera;
-        grid.upperCameraLayerName = upperLayer;
-        grid.portraitPrefab = Resources.Load<SceneObject>(PortraitTemplatePath);
-        grid.pagePrefab = Resources.Load<SceneObject>(PageTemplatePath);
-        return grid;
     }
 }

@@ -222,36 +222,11 @@ public static class TowerPageContent
     /// </summary>
     public static PageControllerModChip ModChipGrid(SceneObject parent, Vector3 localPosition, string layer, Camera? lowerCamera, Camera? upperCamera)
     {
-        const int Rows = 3;
-        const int Columns = 3;
         var o = Child(parent, "ModChipSelector", localPosition);
         var active = o.ActiveSelf;
         o.SetActive(false);
-        var width = Columns * TokenStep;
-        var height = Rows * TokenStep;
-        o.AddComponent<BoxCollider2D>().Size = new Vector2(width, height);
-        var button = o.AddComponent<UiButton>();
-        var container = Child(o, "PageContainer", Vector3.Zero);
-        var dots = Child(o, "PageDots", new Vector3(0f, -(height * 0.5f) - 25f, 0f));
-        var group = dots.AddComponent<ToggleGroup>();
-        var pageDots = dots.AddComponent<PageDots>();
-        pageDots.toggleGroup = group;
-        pageDots.dotPrefab = Resources.Load<SceneObject>(TowerContent.DotTemplatePath);
-        var text = Label(o, "PageNumberText", NumberFont, 24f, new Vector2(120f, 34f));
-        text.Transform.LocalPosition = new Vector3(0f, -(height * 0.5f) - 60f, 0f);
-        o.SetLayerRecursively(Layers.NameToLayer(layer));
-
         var grid = o.AddComponent<PageControllerModChip>();
-        grid.uiItem = button;
-        grid.pageNumberText = text;
-        grid.pageDots = pageDots;
-        grid.pageDotGroup = group;
-        grid.pageContainer = container.Transform;
-        grid.topLeftPosition = new Vector3(-(Columns - 1) * TokenStep * 0.5f, (Rows - 1) * TokenStep * 0.5f, -1f);
-        grid.positionStep = new Vector2(TokenStep, -TokenStep);
-        grid.pageWidth = width + TokenStep;
-        grid.lowerCamera = lowerCamera;
-        grid.upperCamera = upperCamera;
+        TowerContent.Frame(grid, layer, 3, 3, TokenStep, lowerCamera, upperCamera);
         grid.hideWhileDragging = true;
         grid.pagePrefab = Resources.Load<SceneObject>(ModChipPageTemplatePath);
         o.SetActive(active);
