@@ -386,17 +386,47 @@ public sealed class CommunicatorMission : Component
         var city = CityController.instance;
         if (city?.pinchZoomer is { isZoomedOut: false } zoomer)
             zoomer.ZoomOut(true);
-        if (city is null || GameManager.instance.communicatorDatabase?.GetMission(uid) is not { } mission || mission.missionLocation.Length == 0)
+        if (city is null || GameManager.instance.communicatorDatabase?.GetMission(uid) is not { } mission)
             return;
-        if (!CityController.TryVector3FromString(mission.missionLocation, out var position))
+        // Each target the mission names moves the camera; a later one overrides an earlier one.
+        SceneObject? target = null;
+        Vector3? position = null;
+        if (mission.missionLocationShop >= 0 && city.cityShops.Find(s => s.shopUID == mission.missionLocationShop) is { } shop)
+            target = shop.SceneObject;
+        if (mission.missionTournamentLocation is { } tournament
+            && city.tournamentBuildings.Find(b => IsVenueOf(b, tournament)) is { } building)
+            target = building.SceneObject;
+        if (mission.missionLocationNPC != CharacterName.None
+            && city.activeNpcs.Find(n => n is { IsDestroyed: false } && n.character == mission.missionLocationNPC) is { } npc)
+            target = npc.SceneObject;
+        if (mission.missionLocation.Length > 0)
         {
-            Log.Warning($"Mission {uid}: \"missionLocation\" \"{mission.missionLocation}\" is not a position; the camera stays.");
+            if (CityController.TryVector3FromString(mission.missionLocation, out var parsed))
+            {
+                target = null;
+                position = parsed;
+            }
+            else
+            {
+                Log.Warning($"Mission {uid}: \"missionLocation\" \"{mission.missionLocation}\" is not a position; the camera stays.");
+            }
+        }
+        if (target?.GetComponent<Landmark>()?.icon is { IsDestroyed: false } icon)
+        {
+            city.LandmarkWayPointClicked(icon, false, false);
             return;
         }
+        if ((target?.Transform.Position ?? position) is not { } to)
+            return;
         if (city.cameraHolder is not null)
-            Tweens.Move(city.cameraHolder, position, 0.6f);
-        if (city.wayPoint is not null)
-            city.wayPoint.Transform.Position = position;
+            Tweens.Move(city.cameraHolder, to, 0.6f);
+        city.MoveWayPointToPosition(to);
+    }
+
+    private static bool IsVenueOf(CityEvent building, TournamentDefinition tournament)
+    {
+        var own = building.tournamentDef ?? building.activeEventData?.activatesTournament;
+        return own is not null && (ReferenceEquals(own, tournament) || own.tournamentName == tournament.tournamentName);
     }
 
     public void ScollerScrolled(ScrollArea _)

@@ -179,6 +179,65 @@ public sealed class CommunicatorMissionTests : WorldTest
         Assert.Equal(new Vector3(x, 0f, z), city.cameraHolder!.Position);
     }
 
+    [Theory]
+    [InlineData(3, CharacterName.None, "", 5f, 1f)]
+    [InlineData(3, CharacterName.Speedy, "", -3f, 2f)]
+    [InlineData(3, CharacterName.Speedy, "(1.0, 0.0, 1.0)", 1f, 1f)]
+    [InlineData(7, CharacterName.None, "", 0f, 0f)]
+    public void The_hint_moves_the_camera_to_the_last_target_the_mission_names(int shopUID, CharacterName npc, string location, float x, float z)
+    {
+        var mission = Side(10);
+        mission.missionLocationShop = shopUID;
+        mission.missionLocationNPC = npc;
+        mission.missionLocation = location;
+        var (city, c) = City(mission);
+        var shopObject = new SceneObject("Shop3");
+        shopObject.SetActive(false);
+        var shop = shopObject.AddComponent<CityShop>();
+        shop.shopUID = 3;
+        shopObject.Transform.Position = new Vector3(5f, 0f, 1f);
+        city.cityShops.Add(shop);
+        var npcObject = new SceneObject("Speedy");
+        npcObject.SetActive(false);
+        var speedy = npcObject.AddComponent<CityNPC>();
+        speedy.character = CharacterName.Speedy;
+        npcObject.Transform.Position = new Vector3(-3f, 0f, 2f);
+        city.activeNpcs.Add(speedy);
+        Record(10);
+        c.storyMission!.UpdateWithMissionUID(10);
+
+        c.storyMission.ClickedMissionHint();
+        Harness.RunFor(0.7f);
+
+        Assert.Equal(new Vector3(x, 0f, z), city.cameraHolder!.Position);
+    }
+
+    [Fact]
+    public void The_hint_chooses_the_landmark_icon_of_a_target_that_has_one()
+    {
+        var mission = Side(10);
+        mission.missionLocationShop = 3;
+        var (city, c) = City(mission);
+        var chosen = new List<LandmarkIcon>();
+        city.OnLandmarkWayPointClicked += (icon, _, _) => chosen.Add(icon);
+        var shopObject = new SceneObject("Shop3");
+        shopObject.SetActive(false);
+        var shop = shopObject.AddComponent<CityShop>();
+        shop.shopUID = 3;
+        var landmark = shopObject.AddComponent<Landmark>();
+        landmark.icon = new SceneObject("Shop3Icon").AddComponent<LandmarkIcon>();
+        shopObject.Transform.Position = new Vector3(5f, 0f, 1f);
+        city.cityShops.Add(shop);
+        Record(10);
+        c.storyMission!.UpdateWithMissionUID(10);
+
+        c.storyMission.ClickedMissionHint();
+        Harness.RunFor(0.7f);
+
+        Assert.Equal([landmark.icon], chosen);
+        Assert.Equal(Vector3.Zero, city.cameraHolder!.Position);
+    }
+
     [Fact]
     public void The_collect_button_plays_the_completion_conversation_then_shows_the_rewards_and_collects()
     {
