@@ -233,21 +233,23 @@ internal sealed class GameHost(HostOptions options, TextWriter output)
         output.WriteLine(line);
     }
 
-    /// <summary>
-    /// Nothing moves on its own: no movie plays, no scene change is under way (one that asks for a scene the game
-    /// does not have has ended the road), and a battle reached has its result and its result screens behind it.
-    /// </summary>
-    /// <summary>Writes the data folder's save as a player past the first-play walkthrough has it.</summary>
+    /// <summary>Writes the data folder's save as a player past the first-play walkthrough has it, figures included.</summary>
     private static void SavePastWalkthrough()
     {
         SaveUtility.SetInt(CityController.InitialDialogueKey, 1, save: false);
         var player = Player.instance;
+        if (player.characters.Count == 0)
+            player.AddStartingCharacters();
         if (!player.HasMissionCompleted(Tutorial.EndMission))
             player.completedMissions.Add(new MissionCompletedData { uid = Tutorial.EndMission });
         player.Save();
         Tutorial.SkipAllTutorials();
     }
 
+    /// <summary>
+    /// Nothing moves on its own: no movie plays, no scene change is under way (one that asks for a scene the game
+    /// does not have has ended the road), and a battle reached has its result and its result screens behind it.
+    /// </summary>
     private static bool AtRest(BattleWatcher battle, string? missingScene) =>
         FullScreenMovie.Current is null
         && (!LoadingScreenCover.isLoading || missingScene is not null)

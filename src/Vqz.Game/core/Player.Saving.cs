@@ -70,6 +70,21 @@ public sealed partial class Player
         currentTime = 0;
         currency = GameManager.instance.gameSettings?.startingCurrency ?? 0;
 
+        AddStartingCharacters();
+
+        Save();
+        SaveUtility.DeleteAll();
+
+        Preferences.DeleteAll();
+        if (hadLanguage)
+            Preferences.SetString(Localizer.PreferenceKey, language);
+        Preferences.Save();
+        Log.Info("Player's data has been reset");
+    }
+
+    /// <summary>The game's starting figures, owned, marked acquired and in the party while it has room.</summary>
+    public void AddStartingCharacters()
+    {
         var kinds = GameManager.instance.characterDatabase;
         foreach (var uid in GameManager.instance.gameSettings?.startingCharacters ?? [])
         {
@@ -85,15 +100,6 @@ public sealed partial class Player
             if (_activeParty.Count < MaxPartySize)
                 _activeParty.Add(_characters[^1]);
         }
-
-        Save();
-        SaveUtility.DeleteAll();
-
-        Preferences.DeleteAll();
-        if (hadLanguage)
-            Preferences.SetString(Localizer.PreferenceKey, language);
-        Preferences.Save();
-        Log.Info("Player's data has been reset");
     }
 
     /// <summary>

@@ -86,6 +86,24 @@ public sealed class CityWalkHostTests : WorldTest, IDisposable
     }
 
     [Fact]
+    public void The_city_squad_road_slides_the_bar_in_by_its_tab_and_shows_a_figures_pop_ups()
+    {
+        var text = Play("city-squad.txt");
+        HostText.AssertInOrder(text,
+        [
+            "[input] tap Tab_Button -> Tab_Button", "[city] the squad bar slides in",
+            "[input] tap MySquadSlot0 -> MySquadSlot0", "[ui] info Kestrix LVL 1: health 26, power 5, dodge 4, luck 4; abilities Power Punch, Hero Shield, locked; class Super",
+            "[input] tap AbilityButton0 -> AbilityButton0", "[ui] ability Power Punch",
+            "[input] tap 960 700 -> TouchCover", "[city] the squad bar slides out", "[ui] closed",
+            "[input] tap Tab_Button -> Tab_Button", "[city] the squad bar slides in",
+            "[input] tap MySquadSlot0 -> MySquadSlot0", "[ui] info Kestrix", "[input] tap MySquadSlot0 -> MySquadSlot0", "[ui] closed",
+            "[input] swipe 800 540 1200 540 0.15", "[city] the squad bar slides out", "[city] the leader arrives at DT_East",
+        ]);
+        // A tap on the pop-up's cover only closes it: the leader stays where it stood.
+        Assert.DoesNotContain("[city] waypoint", text, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void The_city_coins_road_picks_up_a_row_of_coins_once_each_and_the_leader_speaks_on_entering_the_next_district()
     {
         var text = Play("city-coins.txt");

@@ -262,12 +262,14 @@ public static partial class CityScene
         var squadHolder = Child(gui, "MySquadHolder", new Vector3(0f, -440f, 0f));
         var squad = CollectionContent.SquadBar(squadHolder, "UI", guiCamera);
         squad.Transform.LocalPosition = new Vector3(0f, GameUI.MySquadShownY, 0f);
-        // The squad's slots and its pop-up's icons are city buttons: a touch on them is no tap on the map.
+        // The squad's slots, its pop-up's icons and cover are city buttons: a touch on them is no tap on the map.
         relay.touchDownEvents.AddRange(squad.slots.Select(s => s.uiItem));
         if (squad.characterInfoBox is { } info)
         {
             relay.touchDownEvents.AddRange(info.abilityButtons.Select(b => b.uiItem));
             relay.touchDownEvents.Add(info.classIconButton);
+            // The cover goes the moment it is pressed: relayed, its tap never reaches the map as a waypoint.
+            relay.touchDownEvents.Add(info.touchCover);
         }
         // The bar's own tab shows and hides it, and goes with the bar when the display puts it away; its name keeps
         // the bar's press handler from hiding it first.
