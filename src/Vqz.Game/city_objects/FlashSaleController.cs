@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using Vqz.Engine.Diagnostics;
 using Vqz.Engine.Loop;
 using Vqz.Engine.Scene;
@@ -15,6 +16,9 @@ public sealed class FlashSaleController : Component
     /// <summary>Seconds after GO during which the flash-sale shop does not let the leader in yet.</summary>
     public const float EnterShopDelaySeconds = 5f;
 
+    /// <summary>The random placement leaves nodes this near the leader empty.</summary>
+    public const float MinDistanceFromLeader = 2f;
+
     private static FlashSaleController? _instance;
 
     public event Action? FlashSaleStarted;
@@ -24,6 +28,14 @@ public sealed class FlashSaleController : Component
     [NotCopied] public int entryFee;
     [NotCopied] public bool hasBoughtFlashSale;
     [NotCopied] public float timeFlashSaleStarted;
+
+    /// <summary>Seconds left in the hunt.</summary>
+    [NotCopied] public float flashSaleTimer;
+
+    /// <summary>The sale's placed tickets and boosts, returned to the pool when it ends.</summary>
+    [NotCopied] public List<SceneObject> ticketObjs = [];
+
+    [NotCopied] public List<SceneObject> boostObjs = [];
 
     /// <summary>The timed ticket hunt is running.</summary>
     public bool FlashSaleActive { get; set; }
@@ -107,6 +119,69 @@ public sealed class FlashSaleController : Component
         FlashSaleActive = true;
         timeFlashSaleStarted = Time.GameTime;
         FlashSaleStarted?.Invoke();
+    }
+
+    /// <summary>
+    /// The random placement: tickets, then boosts, each on a random node the leader can reach that lies more than two
+    /// units from it, at most one object a node; completed missions' entries add to both counts.
+    /// </summary>
+    public void SetUpFlashSaleObjs()
+    {
+        var candidates = CityController.instance?.cityCharacter?.GetReachableNodes() ?? [];
+        var leaderAt = CityController.instance?.cityCharacter?.Transform.Position ?? Vector3.Zero;
+        ticketObjs = [];
+        boostObjs = [];
+        var settings = GameManager.instance.flashSaleSettings;
+        var tickets = settings?.numTicketsOnMap ?? 0;
+        var boosts = settings?.numBoostsOnMap ?? 0;
+        foreach (var entry in settings?.ticketsToAddOnMission ?? [])
+        {
+            if (Player.instance.HasMissionCompleted(entry.missionUID))
+            {
+                tickets += entry.ticketsToAdd;
+                boosts += entry.boostsToAdd;
+            }
+        }
+        Log.Info(string.Create(CultureInfo.InvariantCulture, $"Creating {tickets} tickets for Flash Sale"), this);
+        while (tickets > 0 && TakeCandidate(candidates, leaderAt) is { } node)
+        {
+            if (ObjectPool.GetObjectFromResource(FlashSaleSetupManager.TicketPath, node.Transform.Position, true) is { } ticket)
+                ticketObjs.Add(ticket);
+            tickets--;
+        }
+        Log.Info(string.Create(CultureInfo.InvariantCulture, $"Creating {boosts} boosts for Flash Sale"), this);
+        while (boosts > 0 && TakeCandidate(candidates, leaderAt) is { } node)
+        {
+            if (ObjectPool.GetObjectFromResource<FlashSaleBoostPickup>(FlashSaleSetupManager.BoostPath, node.Transform.Position, true) is { } boost)
+            {
+                boost.boostType = EngineRandom.Value >= 0.5f ? FlashSaleBoostPickup.BoostType.Negative : FlashSaleBoostPickup.BoostType.Normal;
+                boost.shouldPatrol = false;
+                boostObjs.Add(boost.SceneObject);
+            }
+            boosts--;
+        }
+    }
+
+    // A random candidate far enough from the leader; candidates too near are dropped on the way.
+    private static PathNode? TakeCandidate(List<PathNode> candidates, Vector3 leaderAt)
+    {
+        while (candidates.Count > 0)
+        {
+            var i = EngineRandom.Range(0, candidates.Count);
+            var node = candidates[i];
+            candidates.RemoveAt(i);
+            if (Vector3.Distance(node.Transform.Position, leaderAt) > MinDistanceFromLeader)
+                return node;
+        }
+        return null;
+    }
+
+    /// <summary>A ticket's extra time: on the hunt's timer and on the communicator's countdown.</summary>
+    public void AddTime()
+    {
+        var seconds = GameManager.instance.flashSaleSettings?.timeAddedOnTicketPickup ?? 0f;
+        flashSaleTimer += seconds;
+        CityController.instance?.communicator?.AddFlashSaleTime(seconds);
     }
 
     [StaticReset]

@@ -157,4 +157,16 @@ public static class CameraUtility
     /// <summary>The world point the target camera shows at the screen position where the source camera shows the position.</summary>
     public static Vector3 GetWorldPositionInCamera(Vector3 position, Camera sourceCamera, Camera targetCamera) =>
         targetCamera.ScreenToWorldPoint(sourceCamera.WorldToScreenPoint(position));
+
+    /// <summary>
+    /// Where the camera's ray through the screen point meets the horizontal plane at the height, whichever side of the
+    /// camera that is; the ray's origin when the ray runs parallel to the plane.
+    /// </summary>
+    public static Vector3 GetWorldPositionOnPlane(Vector3 screenPosition, float height, Camera camera)
+    {
+        var ray = camera.ScreenPointToRay(screenPosition);
+        if (MathF.Abs(ray.Direction.Y) < 1e-6f)
+            return ray.Origin;
+        return ray.GetPoint((height - ray.Origin.Y) / ray.Direction.Y);
+    }
 }

@@ -131,6 +131,7 @@ public sealed partial class CityLayout : IDataAsset
         CheckStoryPlaces(path);
         CheckBuildingsThatLeadElsewhere(path);
         CheckPlaces(path);
+        CheckFlashSaleSetups(path);
         foreach (var (field, value) in new[]
                  {
                      ("leaderStartNode", leaderStartNode), ("towerNode", towerNode), ("cityStartNode", cityStartNode),

@@ -39,6 +39,7 @@ public static partial class CityScene
         RegisterCharacterTemplates();
         RegisterStoryTemplates();
         RegisterPlaceTemplates();
+        RegisterFlashSaleTemplates();
         Resources.RegisterTemplate(Communicator.DayNightEventPath, static () => Ui(new SceneObject("DayNightEvent")));
     }
 
@@ -122,7 +123,7 @@ public static partial class CityScene
         controller.spawnGroupMaster = new SceneObject("SpawnGroupMaster").AddComponent<SpawnGroupMaster>();
         controller.shroudrickEncounters = Encounters(layout);
         StoryListeners(layout);
-        new SceneObject("FlashSaleController").AddComponent<FlashSaleController>();
+        FlashSale(layout, nodes);
         if (layout is not null)
         {
             Characters(controller, layout);
