@@ -256,4 +256,127 @@ public sealed class StorySetPieceTests : WorldTest
         if (index == 6)
             Assert.Equal(CityNPC.OkumbaKey, raised);
     }
+
+    // The district clouds.
+
+    private static CloudsHelper Cover(CityDistrictType district) =>
+        SceneObject.FindObjectsOfType<CloudsHelper>(includeInactive: true).Single(c => c.district == district);
+
+    private static void Zoom(CityController city, bool outwards)
+    {
+        if (outwards)
+            city.pinchZoomer!.ZoomOut(false);
+        else
+            city.pinchZoomer!.ZoomIn(false);
+        Harness.RunFor(1.5f);
+    }
+
+    [Fact]
+    public void A_district_opened_before_the_load_shows_no_clouds_and_the_others_follow_the_zoom()
+    {
+        Player.instance.completedMissions.Add(new MissionCompletedData { uid = 8 });
+        var city = Open();
+        var shady = Cover(CityDistrictType.Shady);
+        var beach = Cover(CityDistrictType.Beach);
+
+        Assert.True(shady.unlockedDistrict);
+        Assert.Empty(shady.cloudsAnimationAdapaters);
+        Assert.Equal(3, beach.cloudsAnimationAdapaters.Count);
+        Assert.False(beach.cloudGroup!.ActiveSelf);
+
+        Zoom(city, outwards: true);
+        Assert.False(shady.cloudGroup!.ActiveSelf);
+        Assert.True(beach.cloudGroup.ActiveSelf);
+        Assert.All(beach.cloudsAnimationAdapaters, e => Assert.Equal(1f, e.animationAdapter!.sprite!.Color.A, 3));
+
+        Zoom(city, outwards: false);
+        Assert.False(shady.cloudGroup.ActiveSelf);
+        Assert.False(beach.cloudGroup.ActiveSelf);
+        Assert.All(beach.cloudsAnimationAdapaters, e => Assert.Equal(0f, e.animationAdapter!.sprite!.Color.A, 3));
+    }
+
+    [Fact]
+    public void When_the_first_cloud_has_no_sprite_the_street_view_fades_the_others_but_leaves_the_group_shown()
+    {
+        var city = Open();
+        var beach = Cover(CityDistrictType.Beach);
+        beach.cloudsAnimationAdapaters[0].animationAdapter!.sprite = null;
+
+        Zoom(city, outwards: true);
+        Zoom(city, outwards: false);
+
+        Assert.True(beach.cloudGroup!.ActiveSelf);
+        Assert.Equal(0f, beach.cloudsAnimationAdapaters[1].animationAdapter!.sprite!.Color.A, 3);
+    }
+
+    [Theory]
+    [InlineData(CityDistrictType.Shady, null)]
+    [InlineData(CityDistrictType.Beach, CloudsHelper.BeachConversation)]
+    [InlineData(CityDistrictType.Uptown, CloudsHelper.UptownConversation)]
+    public void The_clearing_waits_for_the_mission_list_holds_the_clock_blows_the_clouds_away_and_ends_with_its_conversation(
+        CityDistrictType district, string? conversation)
+    {
+        var city = Open();
+        var cover = Cover(district);
+        var others = SceneObject.FindObjectsOfType<CloudsHelper>().Where(c => c != cover).ToList();
+        city.communicator!.ActivateMissions();
+        city.communicator.OnClickMissions();
+        Harness.RunFor(1f);
+        Assert.True(city.communicator.MissionScrollerActive());
+
+        CommunicatorManager.instance.FireAnimationEvent(CloudsHelper.EventFor(district)!);
+        Harness.RunFor(2f);
+        Assert.True(cover.animatingCloudOutro);
+        Assert.False(city.cityCharacter!.AllowInput);
+        Assert.False(GameUI.instance!.showingCinemaBars);
+        Assert.All(others, o => Assert.False(o.animatingCloudOutro));
+
+        city.communicator.OnClickMissions();
+        Harness.RunUntil(() => city.pinchZoomer!.isZoomedOut, 60 * 5, what: "the map view");
+        Assert.True(city.communicator.pauseTime);
+        Assert.False(city.pinchZoomer!.allowPan);
+        Harness.RunUntil(() => cover.cloudGroup!.GetComponentInChildren<Vqz.Engine.Animation.Animator>(true)!.GetCurrentStateInfo(0).IsName(CityScene.CloudOutroState),
+            60 * 5, what: "the clouds blowing away");
+        Assert.Contains(AudioSystem.Played, p => p.ClipPath == CloudsHelper.CloudClearSound);
+        Assert.False(city.cityCharacter.AllowInput);
+
+        if (conversation is not null)
+        {
+            Harness.RunUntil(() => ConversationShows(conversation), 60 * 10, what: conversation);
+            Assert.False(city.communicator.pauseTime);
+            Assert.True(GameUI.instance.showingCinemaBars);
+            Assert.False(city.cityCharacter.AllowInput);
+            CloseConversation(conversation);
+        }
+        Harness.RunUntil(() => city.cityCharacter.AllowInput, 60 * 10, what: "the end of the clearing");
+        Assert.False(city.communicator.pauseTime);
+        Assert.False(city.pinchZoomer.isZoomedOut);
+        Assert.True(city.pinchZoomer.allowPan);
+        Assert.False(cover.animatingCloudOutro);
+        if (conversation is null)
+            Assert.False(GameUI.instance.showingCinemaBars);
+
+        // The opened district's clouds stay away.
+        Zoom(city, outwards: true);
+        Assert.False(cover.cloudGroup!.ActiveSelf);
+        Assert.All(others, o => Assert.True(o.cloudGroup!.ActiveSelf));
+    }
+
+    [Fact]
+    public void The_clearing_reveals_the_district_tournament_icon_at_scale_zero()
+    {
+        Open();
+        // The building's event puts up its mark once the tournament is open; here it stands already.
+        var building = CityModel.instance!.tournamentShady!;
+        if (building.GetComponent<Landmark>() is null)
+            building.AddComponent<Landmark>().spriteName = CityScene.TournamentSprite;
+        Harness.Step(3);
+        CommunicatorManager.instance.FireAnimationEvent("UnlockShadyDistrict");
+        Harness.RunFor(7f);
+
+        var icon = building.GetComponent<Landmark>()!.icon!;
+        Assert.Equal(new System.Numerics.Vector3(0f, 0f, 1f), icon.Transform.LocalScale);
+        Assert.True(icon.SceneObject.ActiveSelf);
+        Assert.Same(CityModel.instance.tournamentShady, Cover(CityDistrictType.Shady).tournamentBuilding);
+    }
 }

@@ -20,6 +20,17 @@ public static partial class CityScene
     public const string StarfishController = CityControllers + "Starfish";
     public const string BeachTournamentController = CityControllers + "BeachTournament";
     public const string JailTexture = "jail_area";
+    public const string CloudController = CityControllers + "Cloud";
+    public const string CloudOutroState = "cloud_outro";
+    public const string CloudSprite = "city_cloud";
+
+    /// <summary>Each locked district's cover: the mission that opens it, its centre, and where its clouds float.</summary>
+    private static readonly (CityDistrictType district, int mission, Vector3 center)[] CloudCovers =
+    [
+        (CityDistrictType.Shady, 8, new(-14f, 0f, 0f)),
+        (CityDistrictType.Beach, 13, new(0f, 0f, -18f)),
+        (CityDistrictType.Uptown, 18, new(6f, 0f, 15.5f)),
+    ];
 
     private static readonly Vector3[] StarfishTrail =
         [new(-4f, 0f, -19f), new(-3f, 0f, -20f), new(-2f, 0f, -21f), new(-1f, 0f, -21.5f), new(0f, 0f, -22.5f)];
@@ -91,9 +102,39 @@ public static partial class CityScene
         building.SetActive(false);
         rising.beachTournamentPath = Solid(rising.SceneObject, "BeachTournamentPath", new Vector3(1.5f, 0f, -18f));
 
+        Clouds(root, rising.beachTournament);
+
         var okumba = Child(root, "StarFishOkumbaPath", Vector3.Zero).AddComponent<StarFishOkumbaPath>();
         for (var i = 0; i < StarFishOkumbaPath.EventNames.Count; i++)
             okumba.starFish.Add(Starfish(okumba.SceneObject, "OkumbaStarFish" + (i + 1), new Vector3(4f + i, 0f, -22f)));
+    }
+
+    /// <summary>A cover of three clouds over each locked district; the settings are in place before the covers wake.</summary>
+    private static void Clouds(SceneObject root, SceneObject? beachTournament)
+    {
+        var covers = Child(root, "Clouds", Vector3.Zero);
+        covers.SetActive(false);
+        var collection = Vqz.Engine.Ui.SpriteToolkit.LoadCollection(HudSpriteCollection);
+        foreach (var (district, mission, center) in CloudCovers)
+        {
+            var o = Child(covers, "Clouds_" + district, center);
+            var clouds = o.AddComponent<CloudsHelper>();
+            clouds.district = district;
+            clouds.missionUID = mission;
+            clouds.cloudOutroName = CloudOutroState;
+            clouds.districtCenter = o.Transform;
+            if (district == CityDistrictType.Beach)
+                clouds.tournamentBuilding = beachTournament;
+            clouds.cloudGroup = Child(o, "CloudGroup", new Vector3(0f, 6f, 0f));
+            for (var i = 0; i < 3; i++)
+            {
+                var cloud = Child(clouds.cloudGroup, "Cloud" + (i + 1), new Vector3(-4f + (4f * i), 0f, i % 2 == 0 ? 2f : -2f));
+                var adapter = cloud.AddComponent<SpriteAnimationAdapter>();
+                adapter.sprite = HudSprite(cloud, collection, CloudSprite);
+                AnimatorOn(cloud, CloudController);
+            }
+        }
+        covers.SetActive(true);
     }
 
     private static SceneObject Starfish(SceneObject parent, string name, Vector3 at)
