@@ -27,6 +27,7 @@ public static class CollectionContent
     public static void Register()
     {
         Resources.RegisterTemplate(CharacterInfoBox.ModChipTemplatePath, ModChipToken);
+        Resources.RegisterTemplate(ShopFigureModel.ModChipModelPath, ModChipToken);
         Resources.RegisterTemplate(AbilityInfoBox.CharacterViewTemplatePath,
             static () => Ui(AbilityBox("AbilityInfoBox_CharacterView", new Vector2(420f, 170f), withShiny: true, nameSize: 30f)));
         Resources.RegisterTemplate(AbilityInfoBox.FigureBoxTemplatePath,

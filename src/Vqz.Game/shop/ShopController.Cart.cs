@@ -26,8 +26,11 @@ public sealed partial class ShopController
     /// <summary>The boxes in the cart, in the shop's order.</summary>
     public List<ShopToyBox> figuresInCart() => allFigures.FindAll(static b => b.inCart);
 
-    /// <summary>Whether the cart holds a box that is new to the player, closed or wanted by a mission.</summary>
-    public bool HasNewFiguresInCart() => allFigures.Exists(static b => b.inCart && Revealable(b, activeOnly: false));
+    /// <summary>
+    /// Whether the cart holds a box still to reveal: new to the player, closed or wanted by a mission. A box the reveal
+    /// has hidden has been shown, so a checkout never goes back to the reveal for it.
+    /// </summary>
+    public bool HasNewFiguresInCart() => allFigures.Exists(static b => b.inCart && Revealable(b, activeOnly: true));
 
     /// <summary>The first box of the cart that is shown and new, closed or wanted by a mission; none otherwise.</summary>
     public ShopToyBox? NextFigureToReveal() => allFigures.Find(static b => b.inCart && Revealable(b, activeOnly: true));

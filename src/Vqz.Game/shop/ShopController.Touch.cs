@@ -42,7 +42,7 @@ public sealed partial class ShopController
     /// <summary>What happens on the shelves, for whoever follows the shop (the host prints it).</summary>
     public static event Action<string>? Reported;
 
-    private static void Report(string line) => Reported?.Invoke(line);
+    internal static void Report(string line) => Reported?.Invoke(line);
 
     // The walkthrough's answers for this frame.
     private bool preventShelf, preventToss, preventTouch, preventInitialTouch, preventBack, preventCart;

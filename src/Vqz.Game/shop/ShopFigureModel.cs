@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vqz.Engine.Assets;
+using Vqz.Engine.Diagnostics;
 using Vqz.Engine.Rendering;
 using Vqz.Engine.Scene;
 
@@ -20,8 +21,13 @@ public sealed class ShopFigureModel : Component
     public SceneObject? figureFace;
     public Renderer? baseRenderer;
 
+    public const string ModChipModelPath = "Prefabs/Shop/ModChipShop";
+
     [NotCopied]
     private Character? _character;
+
+    [NotCopied]
+    private ModChipSelectPortrait? _modChipModel;
 
     /// <summary>Half the height of the body's bounds (0 without a body).</summary>
     public float halfBodyHeight => renderer is null ? 0f : renderer.Bounds.Extents.Y;
@@ -52,15 +58,47 @@ public sealed class ShopFigureModel : Component
             _character.Updated -= Refresh;
         _character = figure;
         if (figure is null)
+        {
+            Refresh();
             return;
+        }
         figure.Updated += Refresh;
         Refresh();
     }
 
-    // The stand's chip model joins the refresh with the shop's chip model template; until then a bound figure's
-    // changes need nothing redrawn on the model itself.
+    /// <summary>The chip shown on the stand while the bound figure has one equipped.</summary>
+    public ModChipSelectPortrait? modChipModel => _modChipModel;
+
+    /// <summary>The stand shows the figure's equipped chip, or none.</summary>
     private void Refresh()
     {
+        if (_character?.modChip is { } chip)
+        {
+            if (_modChipModel is { IsDestroyed: true })
+                _modChipModel = null;
+            if (_modChipModel is null)
+            {
+                _modChipModel = ObjectPool.GetObjectFromResource<ModChipSelectPortrait>(ModChipModelPath);
+                if (_modChipModel is null)
+                {
+                    Log.Warning($"No chip model at \"{ModChipModelPath}\"; the figure's stand shows no chip.", this);
+                    return;
+                }
+                _modChipModel.SceneObject.SetLayerRecursively(Layers.NameToLayer(GameLayers.Default));
+                _modChipModel.Transform.SetParent(Transform, worldPositionStays: false);
+                if (_modChipModel.modelContainer is { } container)
+                    container.LocalScale = new Vector3(0.755f, 0.755f, 0.57f);
+                _modChipModel.Transform.LocalPosition = new Vector3(0f, 0.05f, 0f);
+                _modChipModel.Transform.LocalEulerAngles = new Vector3(270f, 180f, 0f);
+            }
+            _modChipModel.Init(chip);
+        }
+        else if (_modChipModel is not null)
+        {
+            if (!_modChipModel.IsDestroyed)
+                ObjectPool.PoolObject(_modChipModel.SceneObject, instant: true);
+            _modChipModel = null;
+        }
     }
 }
 
@@ -104,6 +142,7 @@ public static class ShopFigureContent
         // The tint starts clear: the pre-battle transition fades it in over the placed figures.
         var m = new Material(material, "Figure");
         m.SetColor(ShopFigureModel.TintColorProperty, new Color(1f, 1f, 1f, 0f));
+        m.SetColor("_Color", new Color(1f, 1f, 1f, 1f));
         r.SharedMaterial = m;
         r.LocalBounds = bounds;
         return r;

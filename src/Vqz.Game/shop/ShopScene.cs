@@ -114,9 +114,7 @@ public static class ShopScene
 
         var ui = UiLayer(root);
         c.dialogueSystemParent = Child(ui.SceneObject, "DialogueParent", Vector3.Zero).Transform;
-        var reveal = Child(ui.SceneObject, "NewFigureReveal", new Vector3(0f, 0f, -150f));
-        c.figureReveal = reveal.AddComponent<ShopFigureReveal>();
-        reveal.SetActive(false);
+        c.figureReveal = RevealScreen(ui.SceneObject);
         Ui(ui.SceneObject);
 
         Child(root, "Tutorial", Vector3.Zero).AddComponent<Tutorial>().shopScene = true;
@@ -152,9 +150,88 @@ public static class ShopScene
         ui.buyButton.AddComponent<BoxCollider2D>().Size = new Vector2(260f, 100f);
         ui.costText = Label(ui.buyButton, "CostText", NumberFont, 40f, new Vector2(200f, 60f));
         ui.buyButton.SetActive(false);
-        ui.receiptGroup = Child(anchors, "Receipt", Vector3.Zero);
+        ui.buyButtonCollider = ui.buyButton.GetComponent<BoxCollider2D>();
+        ui.costCoinSprite = Child(Child(ui.buyButton, "CostIcon", new Vector3(60f, 0f, 0f)), "CoinIcon", Vector3.Zero);
+        ui.costTicketSprite = Child(ui.costCoinSprite.Transform.Parent!.SceneObject, "TicketIcon", Vector3.Zero);
+        ui.changeGroup = Child(anchors, "ChangeGroup", new Vector3(-800f, 480f, 0f));
+        ui.changeText.Transform.SetParent(ui.changeGroup.Transform, worldPositionStays: true);
+        ui.changeCoinSprite = Child(ui.changeGroup, "CoinIcon", new Vector3(-150f, 0f, 0f));
+        ui.changeTicketSprite = Child(ui.changeGroup, "TicketIcon", new Vector3(-150f, 0f, 0f));
+        ui.homeButton = Button(anchors, "HomeButton", new Vector3(-880f, -480f, 0f));
+        ui.retryButton = Button(anchors, "RetryButton", new Vector3(-740f, -480f, 0f));
+        ui.missionFlagTarget = Child(anchors, "MissionFlagTarget", new Vector3(800f, 400f, 0f)).Transform;
+        ui.revealFigureNxtBtn = Button(anchors, "RevealNextButton", new Vector3(760f, -440f, -200f));
+        ui.revealFigureNxtBtn.SetActive(false);
+        var dark = Child(anchors, "ReceiptDimmer", new Vector3(0f, 0f, 20f));
+        ui.darkSprite = dark.AddComponent<Sprite>();
+        ui.darkSprite.Scale = new Vector3(1920f, 1080f, 1f);
+        ui.darkSprite.Color = new Color(0f, 0f, 0f, 0f);
+        dark.SetActive(false);
+        ui.receiptContinueButtonBehind = Button(dark, "BehindReceipt", Vector3.Zero, new Vector2(1920f, 1080f));
+        ui.receiptGroup = Child(anchors, "Receipt", new Vector3(90f, -600f, 10f));
+        var receipt = ui.receiptGroup.AddComponent<ShopReceipt>();
+        receipt.lineItemStartPosition = Child(Child(ui.receiptGroup, "Lines", Vector3.Zero), "LineStart", new Vector3(0f, 200f, -1f)).Transform;
+        receipt.figureLineItemPrefab = ReceiptLine();
+        ui.receiptContinueButton = Button(ui.receiptGroup, "ContinueButton", new Vector3(-120f, -300f, -1f));
+        ui.receiptTowerButton = Button(ui.receiptGroup, "TowerButton", new Vector3(120f, -300f, -1f));
+        ui.revealNewIndicatorAmtText = Label(Child(ui.receiptTowerButton, "NewBadge", new Vector3(60f, 40f, -1f)), "Amount", NumberFont, 28f, new Vector2(60f, 40f));
+        ui.revealNewIndicatorAmtText.Transform.Parent!.SceneObject.SetActive(false);
         ui.receiptGroup.SetActive(false);
+        ui.receiptExitButton = Button(anchors, "ReceiptExitButton", new Vector3(-880f, -480f, 0f));
+        ui.receiptExitButton.SetActive(false);
+        var chipPanel = Child(anchors, "ModChipReveal", new Vector3(0f, 0f, -200f));
+        ui.modchipReveal = chipPanel.AddComponent<ModChipDescriptionBox>();
+        ui.modchipReveal.nameText = Label(chipPanel, "Name", TextFont, 40f, new Vector2(600f, 60f));
+        chipPanel.SetActive(false);
+        ui.checkoutButton.AddComponent<UiButton>();
+        Wire(ui.checkoutButton, ui.CheckOut, ui.CheckOutButtonDown, ui.CheckOutButtonUp);
+        Wire(ui.homeButton, ui.ExitShop);
+        Wire(ui.receiptExitButton, ui.ExitShop);
+        Wire(ui.retryButton, ui.RestartShopScene);
+        Wire(ui.receiptContinueButton, ui.ContinueShoping);
+        Wire(ui.receiptContinueButtonBehind, ui.DismissReceiptBehindButton);
+        Wire(ui.receiptTowerButton, ui.ExitToVantorsTower);
+        Wire(ui.revealFigureNxtBtn, ui.RevealNextButton);
         return ui;
+    }
+
+    private static void Wire(SceneObject button, Action click, Action? down = null, Action? up = null)
+    {
+        var b = button.GetComponent<UiButton>()!;
+        b.Clicked += _ => click();
+        if (down is not null)
+            b.Pressed += _ => down();
+        if (up is not null)
+            b.Released += _ => up();
+    }
+
+    private static SceneObject Button(SceneObject parent, string name, Vector3 at, Vector2? size = null)
+    {
+        var o = Child(parent, name, at);
+        o.AddComponent<BoxCollider2D>().Size = size ?? new Vector2(120f, 90f);
+        o.AddComponent<UiButton>();
+        return o;
+    }
+
+    /// <summary>The receipt's line template: the portrait, the chip token and the name.</summary>
+    private static SceneObject ReceiptLine()
+    {
+        var o = new SceneObject("ShopReceiptFigureLineItem");
+        o.SetActive(false);
+        var line = o.AddComponent<ShopReceiptFigureLineItem>();
+        line.figureIcon = Child(o, "Icon", new Vector3(-200f, 0f, 0f)).AddComponent<Sprite>();
+        line.figureName = Label(o, "Name", TextFont, 30f, new Vector2(380f, 50f));
+        return o;
+    }
+
+    /// <summary>The reveal screen under the screen layer, hidden until a checkout reveals.</summary>
+    private static ShopFigureReveal RevealScreen(SceneObject ui)
+    {
+        var template = Resources.Load<SceneObject>(ShopFigureReveal.TemplatePath);
+        var o = template is null ? Child(ui, "NewFigureReveal", Vector3.Zero) : SceneObject.Instantiate(template, ui.Transform);
+        o.Transform.LocalPosition = new Vector3(0f, 0f, -150f);
+        o.SetActive(false);
+        return o.GetComponent<ShopFigureReveal>() ?? o.AddComponent<ShopFigureReveal>();
     }
 
     /// <summary>A rack: its hanger mesh, four end pieces (one shown per rack) and a glass case shown only on a case.</summary>

@@ -165,8 +165,11 @@ public sealed partial class ShopToyBox : Component, IFixedStep
         if (forceIsNewFigure)
             return true;
         var player = Player.instance;
-        if (isModChip && !alreadyRevealed)
+        if (isModChip)
         {
+            // A revealed chip is never new again, whatever kind its item names.
+            if (alreadyRevealed)
+                return false;
             var chip = figureData is null ? null : GameManager.instance.itemDatabase?.GetItem(figureData.modchipUID);
             return chip is null || !player.inventory.Exists(s => ReferenceEquals(s.item, chip));
         }

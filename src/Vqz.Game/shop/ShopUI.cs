@@ -1,19 +1,30 @@
 using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Vqz.Engine.Physics;
 using Vqz.Engine.Rendering;
 using Vqz.Engine.Routines;
 using Vqz.Engine.Scene;
 using Vqz.Engine.Text;
 using Vqz.Engine.Tweening;
+using Vqz.Engine.Ui;
 
 namespace Vqz.Game;
 
 /// <summary>
-/// The shop's screen layer. SEAM until the shop's checkout issue lands: the change, cost and message texts, the buy
-/// and check-out buttons, the upper anchor and the entry to the free figure's reveal that the shelves and the touch
-/// handling use; the checkout, the receipt, the exits and the reveal itself come with that issue.
+/// The shop's screen layer: the change and cost displays, the message line, the buy and check-out buttons, the
+/// receipt with its dimmer, the exits and the restart; and the checkout, which reveals what is new in the cart before
+/// it charges the cart and shows the receipt that grants it.
 /// </summary>
 public sealed class ShopUI : Component
 {
+    public const string TowerSceneName = "VantorTower";
+    public const string BuyEnableState = "ShopBuyButton_Enable";
+    public const string BuyDisableState = "ShopBuyButton_Disable";
+    public const string ChipRevealIntroState = "ModChip_Reveal_Intro";
+    public const string ChipRevealOutroState = "ModChip_Reveal_Outro";
+    public const string ChipRevealSound = "Audio/SFX/sfx_menus_modchip_reveal";
+
     private static ShopUI? _instance;
 
     public static ShopUI? instance => _instance is { IsDestroyed: false } ? _instance : null;
@@ -21,11 +32,29 @@ public sealed class ShopUI : Component
     public TextBase? changeText;
     public TextBase? costText;
     public TextBase? msgText;
+    public Sprite? darkSprite;
+    public SceneObject? changeGroup;
+    public SceneObject? homeButton;
+    public SceneObject? retryButton;
     public SceneObject? checkoutButton;
     public SceneObject? buyButton;
+    public Collider2D? buyButtonCollider;
+    public SceneObject? receiptExitButton;
     public SceneObject? receiptGroup;
+    public SceneObject? receiptContinueButton;
+    public SceneObject? receiptContinueButtonBehind;
+    public SceneObject? receiptTowerButton;
+    public SceneObject? revealFigureNxtBtn;
+    public TextBase? revealNewIndicatorAmtText;
+    public SceneObject? changeCoinSprite;
+    public SceneObject? changeTicketSprite;
+    public SceneObject? costCoinSprite;
+    public SceneObject? costTicketSprite;
     public Transform? AnchorUpperCenter;
+    public Transform? missionFlagTarget;
     public ModChipDescriptionBox? modchipReveal;
+    public CinemaBars? cinemaBarTop;
+    public CinemaBars? cinemaBarBottom;
 
     /// <summary>The current reveal is the news flash's free figure: it is not charged.</summary>
     public bool freeFigureReveal;
@@ -34,11 +63,25 @@ public sealed class ShopUI : Component
     public ShopToyBox? freeFigureBox { get; private set; }
 
     private Routine? displayMessageRoutine;
+    private Routine? hideButtonRoutine;
 
     /// <summary>The interface camera on this object.</summary>
     public Camera? uiCamera => GetComponent<Camera>();
 
+    public ShopReceipt? receipt => receiptGroup?.GetComponent<ShopReceipt>();
+
+    private bool receiptShowing => receiptGroup is { ActiveSelf: true };
+
     protected override void Awake() => _instance = this;
+
+    protected override void Start()
+    {
+        var tickets = ShopController.isFlashSaleShop;
+        changeCoinSprite?.SetActive(!tickets);
+        costCoinSprite?.SetActive(!tickets);
+        changeTicketSprite?.SetActive(tickets);
+        costTicketSprite?.SetActive(tickets);
+    }
 
     protected override void OnDestroy()
     {
@@ -46,13 +89,26 @@ public sealed class ShopUI : Component
             _instance = null;
     }
 
+    /// <summary>The price on the buy button; the coin icon stands right of the text as wide as it is laid out.</summary>
     public void UpdateCostText(string text)
     {
-        if (costText is not null)
-            costText.Text = text;
+        if (costText is null)
+            return;
+        costText.Text = text;
+        costText.ForceMeshUpdate();
+        var width = costText.TextBounds.Size.X;
+        var p = costText.Transform.LocalPosition;
+        costText.Transform.LocalPosition = new Vector3(-15f, p.Y, p.Z);
+        foreach (var icon in new[] { costCoinSprite, costTicketSprite })
+        {
+            if (icon?.Transform.Parent is not { } holder)
+                continue;
+            var h = holder.LocalPosition;
+            holder.LocalPosition = new Vector3((width * 0.5f) + costText.Transform.LocalPosition.X + 15f, h.Y, h.Z);
+        }
     }
 
-    /// <summary>Shows the message for a second.</summary>
+    /// <summary>Shows the message for a second; a new one replaces it and starts the second again.</summary>
     public void DisplayMessage(string text)
     {
         StopRoutine(displayMessageRoutine);
@@ -78,22 +134,362 @@ public sealed class ShopUI : Component
         if (checkoutButton is null)
             return;
         Tweens.Kill(checkoutButton.Transform);
-        Tweens.MoveLocal(checkoutButton.Transform, new System.Numerics.Vector3(-54f, y, 0f), 0.3f).SetEase(Ease.OutSine);
+        Tweens.MoveLocal(checkoutButton.Transform, new Vector3(-54f, y, 0f), 0.3f).SetEase(Ease.OutSine);
     }
 
-    public void DisplayBuyButton() => buyButton?.SetActive(true);
+    public void DisplayBuyButton()
+    {
+        if (buyButton is null)
+            return;
+        buyButton.SetActive(true);
+        if (costText is not null)
+            UpdateCostText(costText.Text);
+        StopRoutine(hideButtonRoutine);
+        hideButtonRoutine = null;
+        buyButton.GetComponent<Vqz.Engine.Animation.Animator>()?.Play(BuyEnableState, 0, 0f);
+        if (buyButtonCollider is not null)
+            buyButtonCollider.Enabled = true;
+    }
 
-    public void HideBuyButton() => buyButton?.SetActive(false);
+    public void HideBuyButton()
+    {
+        if (buyButtonCollider is not null)
+            buyButtonCollider.Enabled = false;
+        StopRoutine(hideButtonRoutine);
+        hideButtonRoutine = buyButton is { ActiveInHierarchy: true } ? StartRoutine(HideButtonRoutine(), nameof(HideButtonRoutine)) : null;
+        if (hideButtonRoutine is null)
+            buyButton?.SetActive(false);
+    }
 
-    /// <summary>The reveal of the walkthrough's first figure, put straight into the cart; it is not charged.</summary>
-    public void CheckOutTutorial() => freeFigureReveal = true;
+    private IEnumerator HideButtonRoutine()
+    {
+        var animator = buyButton?.GetComponent<Vqz.Engine.Animation.Animator>();
+        animator?.Play(BuyDisableState, 0, 0f);
+        yield return new WaitForEndOfFrame();
+        while (animator is { IsActiveAndEnabled: true } && animator.GetCurrentStateInfo(0).IsName(BuyDisableState)
+               && animator.GetCurrentStateInfo(0).NormalizedTime < 0.9f)
+            yield return new WaitForEndOfFrame();
+        buyButton?.SetActive(false);
+        hideButtonRoutine = null;
+    }
 
-    /// <summary>Takes the news flash's free figure into the cart for its reveal.</summary>
+    public void ShowCinemaBars(float t)
+    {
+        cinemaBarTop?.ShowCinemaBars(t);
+        cinemaBarBottom?.ShowCinemaBars(t);
+    }
+
+    public void HideCinemaBars(float t)
+    {
+        cinemaBarTop?.HideCinemaBars(t, 0f);
+        cinemaBarBottom?.HideCinemaBars(t, 0f);
+    }
+
+    public void CheckOutButtonDown() => SetTouchOnButton(true);
+
+    public void CheckOutButtonUp() => SetTouchOnButton(false);
+
+    public void CartArrowPressedDown() => SetTouchOnButton(true);
+
+    public void CartArrowPressedUp() => SetTouchOnButton(false);
+
+    public void CartArrowPressed() => ShopController.instance?.CartArrowPressed();
+
+    private static void SetTouchOnButton(bool on)
+    {
+        if (ShopController.instance is { } shop)
+            shop.initialTouchOnButton = on;
+    }
+
+    // Checkout.
+
+    /// <summary>
+    /// Reveals what is new, closed or wanted in the cart first (the reveal comes back here after its last box), then
+    /// charges the cart and shows the receipt. Nothing while the receipt shows, so nothing is granted twice.
+    /// </summary>
+    public void CheckOut()
+    {
+        if (receiptShowing || ShopController.instance is not { } shop)
+            return;
+        Tutorial.instance?.CheckOutButtonPressed();
+        if (shop.HasNewFiguresInCart())
+        {
+            RevealNext();
+            return;
+        }
+        var player = Player.instance;
+        if (!freeFigureReveal)
+        {
+            var total = shop.TotalInCart();
+            if (ShopController.isFlashSaleShop)
+                player.RemoveCurrencyTickets(total);
+            else
+                player.RemoveCurrency(total);
+            ShopController.Report($"check-out charges {total} {(ShopController.isFlashSaleShop ? "tickets" : "coins")}");
+        }
+        freeFigureReveal = false;
+        if (shop.itemsInCartCount > 0 || shop.figuresInCart().Count > 0)
+        {
+            ShowReceipt();
+            return;
+        }
+        ContinueShoping();
+        HideCheckOutButton();
+        homeButton?.SetActive(true);
+        retryButton?.SetActive(true);
+    }
+
+    /// <summary>The receipt slides in over the dimmer; building it grants the cart.</summary>
+    public void ShowReceipt()
+    {
+        HideCheckOutButton();
+        homeButton?.SetActive(false);
+        retryButton?.SetActive(false);
+        if (darkSprite is not null)
+        {
+            darkSprite.SceneObject.SetActive(true);
+            darkSprite.Color = new Color(0f, 0f, 0f, 0f);
+            Tweens.Kill(darkSprite);
+            Tweens.Fade(darkSprite, 0.45f, 0.3f).SetEase(Ease.OutBack);
+        }
+        if (receiptGroup is not null)
+        {
+            receiptGroup.Transform.LocalEulerAngles = new Vector3(0f, 0f, 3f);
+            receipt?.BuildReceiptWithFigures();
+            receiptGroup.Transform.LocalPosition = new Vector3(90f, -600f, 10f);
+            Tweens.Kill(receiptGroup.Transform);
+            Tweens.MoveLocal(receiptGroup.Transform, new Vector3(0f, 0f, 10f), 0.2f).SetEase(Ease.OutSine);
+            receiptGroup.SetActive(true);
+        }
+        receiptExitButton?.SetActive(true);
+        if (revealNewIndicatorAmtText?.Transform.Parent is { } badge)
+        {
+            revealNewIndicatorAmtText.Text = Player.instance.totalNewCharacters.ToString(CultureInfo.InvariantCulture);
+            badge.SceneObject.SetActive(true);
+            badge.LocalScale = Vector3.Zero;
+            Tweens.Kill(badge);
+            Tweens.Scale(badge, 1f, 0.15f).SetDelay(0.2f).OnComplete(() => Tweens.PunchScale(badge, Vector3.One, 0.2f, 10, 1f));
+        }
+    }
+
+    /// <summary>Back to the shelves: the bought boxes leave, the receipt and the dimmer go, home and retry return.</summary>
+    public void ContinueShoping()
+    {
+        revealNewIndicatorAmtText?.Transform.Parent?.SceneObject.SetActive(false);
+        ShopController.instance?.ClearItemsPurchased();
+        if (receiptGroup is { ActiveSelf: true } group)
+        {
+            Tweens.Kill(group.Transform);
+            Tweens.MoveLocal(group.Transform, new Vector3(90f, -600f, 10f), 0.2f).SetEase(Ease.OutSine)
+                .OnComplete(() => group.SetActive(false));
+        }
+        if (darkSprite is { SceneObject.ActiveSelf: true } dark)
+        {
+            Tweens.Kill(dark);
+            Tweens.Fade(dark, 0f, 0.3f).SetEase(Ease.OutBack).OnComplete(() => dark.SceneObject.SetActive(false));
+        }
+        receiptExitButton?.SetActive(false);
+        homeButton?.SetActive(true);
+        retryButton?.SetActive(true);
+        ShopController.instance?.RefreshChangeText();
+    }
+
+    /// <summary>A tap behind the receipt continues shopping, except at the end of the second shop lesson.</summary>
+    public void DismissReceiptBehindButton()
+    {
+        if (Tutorial.instance is { } tutorial && tutorial.currentStep == Tutorial.Step.ShopTutorial2Finished)
+            return;
+        ContinueShoping();
+    }
+
+    /// <summary>
+    /// The walkthrough's first figure, put straight into the cart: its reveal; a player who owns nothing gets the first
+    /// kind into the collection and the party.
+    /// </summary>
+    public void CheckOutTutorial()
+    {
+        RevealNext();
+        var player = Player.instance;
+        if (player.characters.Count == 0 && GameManager.instance.characterDatabase?.GetCharacter(0) is { } first)
+        {
+            player.AddCharacter(first);
+            player.AcquireCharacter(first.uid);
+            player.AddToParty(player.characters[^1]);
+        }
+        player.Save();
+    }
+
+    // Exits.
+
+    public void ExitShop() => Leave(InitController.CitySceneName);
+
+    public void ExitToVantorsTower() => Leave(TowerSceneName);
+
+    private static void Leave(string scene)
+    {
+        ShopController.newsFlashUID = -1;
+        var player = Player.instance;
+        player.RemoveCurrencyTickets(player.currencyTickets);
+        ShopController.Report($"leaves for {scene}");
+        LoadingScreenCover.LoadScene(scene, true);
+    }
+
+    /// <summary>The same shop again, straight away: the hand-over stays and the entry's time is not spent again.</summary>
+    public void RestartShopScene()
+    {
+        ShopController.fromRetry = true;
+        ShopController.Report("restarts");
+        SceneManager.LoadSceneAsync(SceneManager.ActiveSceneName).AllowSceneActivation = true;
+    }
+
+    // Reveal.
+
+    /// <summary>The next box to reveal, or the screen closes and the checkout goes on.</summary>
+    public void RevealNext()
+    {
+        var shop = ShopController.instance;
+        var box = shop?.NextFigureToReveal();
+        revealFigureNxtBtn?.SetActive(false);
+        if (box is not null)
+        {
+            StartReveal();
+            return;
+        }
+        changeGroup?.SetActive(true);
+        CloseRevealScreen(checkOut: true);
+    }
+
+    /// <summary>The reveal screen's next button; in the first shop lesson it ends the reveal without a check-out.</summary>
+    public void RevealNextButton()
+    {
+        if (Tutorial.instance is { } tutorial && tutorial.CheckRevealButtonNext())
+        {
+            revealFigureNxtBtn?.SetActive(false);
+            changeGroup?.SetActive(true);
+            CloseRevealScreen(checkOut: false);
+            return;
+        }
+        RevealNext();
+    }
+
+    /// <summary>Takes the news flash's free figure into the cart and reveals it; it is not charged.</summary>
     public void RevealFreeFigure()
     {
         freeFigureBox = ShopController.instance?.GetFreeFigureToReveal();
-        if (freeFigureBox is not null)
-            freeFigureReveal = true;
+        freeFigureReveal = true;
+        if (freeFigureBox is null)
+            return;
+        revealFigureNxtBtn?.SetActive(false);
+        StartReveal();
+    }
+
+    private void StartReveal()
+    {
+        homeButton?.SetActive(false);
+        retryButton?.SetActive(false);
+        changeGroup?.SetActive(false);
+        HideCheckOutButton();
+        StartRoutine(RevealNextFigure(), nameof(RevealNextFigure));
+    }
+
+    private void CloseRevealScreen(bool checkOut)
+    {
+        if (ShopController.instance?.figureReveal is { SceneObject.ActiveSelf: true } screen)
+        {
+            screen.figureRevealAnimator?.Play(ShopFigureReveal.FigureOutroState, 0, 0f);
+            screen.figureRevealScreenAnimator?.Play(ShopFigureReveal.ScreenOutroState, 0, 0f);
+        }
+        StartRoutine(DeactivateRevealScreen(checkOut), nameof(DeactivateRevealScreen));
+    }
+
+    public IEnumerator DeactivateRevealScreen(bool checkOut)
+    {
+        yield return new WaitForSeconds(1f);
+        if (checkOut)
+            CheckOut();
+        ShopController.instance?.figureReveal?.SceneObject.SetActive(false);
+    }
+
+    /// <summary>One box's reveal: a chip on the chip panel, a figure on the reveal screen opened by a tap.</summary>
+    public IEnumerator RevealNextFigure()
+    {
+        if (ShopController.instance is not { } shop || shop.NextFigureToReveal() is not { } box)
+            yield break;
+        var screen = shop.figureReveal;
+        var firstReveal = screen is not { SceneObject.ActiveSelf: true };
+        PlaceAtCart(screen);
+        if (box.isModChip)
+        {
+            yield return RevealChip(box, screen, firstReveal);
+            yield break;
+        }
+        yield return new WaitForEndOfFrame();
+        PlaceAtCart(screen);
+        if (screen is null || box.charDef is not { } kind || box.figureData is null)
+        {
+            // Nothing to show it on: the box still leaves the sequence as seen.
+            if (box.charDef is { } k)
+                Player.instance.AcquireCharacter(k.uid);
+            box.blindBox = false;
+            box.SceneObject.SetActive(false);
+            RevealNext();
+            yield break;
+        }
+        if (!firstReveal)
+            yield return screen.FigureOut();
+        screen.figureRevealBoxGroupAnimator?.Play(ShopFigureReveal.BoxEmptyState, 0, 0f);
+        var isNew = box.isNewFigure();
+        var showNew = !box.blindBox && (isNew || !box.isMissionFigure());
+        screen.newFigureBacking?.SetActive(showNew);
+        screen.isGoldBox = box.isGoldBox;
+        if (box.blindBox)
+            screen.MakeBlindBox();
+        else
+            screen.RemoveBlindBox();
+        box.previouslyBlindBox = box.blindBox;
+        box.blindBox = false;
+        box.SceneObject.SetActive(false);
+        ShopController.Report($"reveals {kind.characterName} level {box.figureData.level} from {box.spotKey}{(isNew ? ", new" : "")}");
+        yield return screen.RevealFigure(kind, box.figureData, firstReveal);
+        revealFigureNxtBtn?.SetActive(true);
+    }
+
+    private IEnumerator RevealChip(ShopToyBox box, ShopFigureReveal? screen, bool firstReveal)
+    {
+        if (!firstReveal && screen is not null)
+            yield return screen.FigureOut();
+        box.alreadyRevealed = true;
+        box.SceneObject.SetActive(false);
+        var chip = box.figureData is null ? null : GameManager.instance.itemDatabase?.GetItem(box.figureData.modchipUID) as ModChipDefinition;
+        ShopController.Report($"reveals the chip {chip?.itemName ?? "?"} from {box.spotKey}");
+        var panel = modchipReveal;
+        if (panel is not null)
+        {
+            panel.SceneObject.SetActive(true);
+            panel.Init(chip);
+            panel.animator?.Play(ChipRevealIntroState, 0, 0f);
+        }
+        AudioManager.instance?.PlayClipFromResources(ChipRevealSound, AudioManager.SFX_GROUP);
+        yield return new WaitForEndOfFrame();
+        yield return null;
+        while (!InputHelper.GetButtonUp(0))
+            yield return null;
+        if (panel is not null)
+        {
+            panel.animator?.Play(ChipRevealOutroState, 0, 0f);
+            yield return null;
+            while (panel.animator is { IsActiveAndEnabled: true } a && a.GetCurrentStateInfo(0).IsName(ChipRevealOutroState)
+                   && a.GetCurrentStateInfo(0).NormalizedTime < 0.7f)
+                yield return null;
+            panel.SceneObject.SetActive(false);
+        }
+        RevealNext();
+    }
+
+    private static void PlaceAtCart(ShopFigureReveal? screen)
+    {
+        if (screen is not null && ShopCart.instance is { } cart)
+            screen.Transform.Position = cart.Transform.Position;
     }
 
     [StaticReset]

@@ -40,4 +40,25 @@ public sealed class ShopFigureModelTests : WorldTest
         model.Init(null);
         Assert.Null(model.character);
     }
+
+    [Fact]
+    public void A_bound_figure_equipping_a_chip_shows_the_chip_model_on_the_stand_at_once_and_unbinding_returns_it()
+    {
+        var figure = Sample.FigureWithChipSlot(Sample.Kestrix);
+        var model = ObjectPool.GetObjectFromResource<ShopFigureModel>(figure.characterDefinition.shopFigurePath)!;
+        model.character = figure;
+        Assert.Null(model.modChipModel);
+
+        figure.EquipModChip(Sample.Chip(10));
+        var chip = model.modChipModel!;
+        Assert.Same(Sample.Chip(10), chip.modChip);
+        Assert.Same(model.Transform, chip.Transform.Parent);
+        Assert.Equal(Vqz.Engine.Scene.Layers.NameToLayer("Default"), chip.SceneObject.Layer);
+        Assert.Equal(new System.Numerics.Vector3(0.755f, 0.755f, 0.57f), chip.modelContainer!.LocalScale);
+        Assert.Equal(new System.Numerics.Vector3(0f, 0.05f, 0f), chip.Transform.LocalPosition);
+
+        model.Init(null);
+        Assert.Null(model.modChipModel);
+        Assert.False(chip.SceneObject.ActiveSelf);
+    }
 }

@@ -1,0 +1,202 @@
+using System.Numerics;
+using Vqz.Engine.Testing;
+
+namespace Vqz.Game.Tests.shop;
+
+public sealed class ShopCheckoutTests : ShopGestureTest
+{
+    private static ShopUI Ui => ShopUI.instance!;
+
+    private static void IntoCart(ShopController shop, params ShopToyBox[] boxes)
+    {
+        foreach (var box in boxes)
+        {
+            box.inCart = true;
+            shop.itemsInCartCount++;
+        }
+    }
+
+    [Fact]
+    public void An_owned_only_cart_is_charged_at_once_listed_granted_recorded_and_a_second_check_out_does_nothing()
+    {
+        var shop = OpenShop(0);
+        var figures = shop.allFigures.Where(b => !b.isModChip && !b.blindBox).Take(2).ToList();
+        foreach (var box in figures)
+            player.AcquireCharacter(box.figureData!.characterUID);
+        IntoCart(shop, [.. figures]);
+        var total = shop.TotalInCart();
+        var coins = player.currency;
+        var owned = player.characters.Count;
+
+        Ui.CheckOut();
+        Assert.False(shop.figureReveal!.SceneObject.ActiveSelf);
+        Assert.Equal(Math.Max(0, coins - total), player.currency);
+        Assert.True(Ui.receiptGroup!.ActiveSelf);
+        Assert.Equal(2, Ui.receipt!.figureLineItems.Count);
+        Assert.Equal(owned + 2, player.characters.Count);
+        // The granted figure is the shelf's own preview.
+        Assert.Equal(figures[1].rolledCharacter!.level, player.characters[^1].level);
+        Assert.Equal(figures[1].rolledCharacter!.abilities, player.characters[^1].abilities);
+        foreach (var box in figures)
+            Assert.True(player.HasPurchasedShopFigure(ShopController.inventory!.name, box.spotKey));
+
+        Ui.CheckOut();
+        Assert.Equal(owned + 2, player.characters.Count);
+        Assert.Equal(Math.Max(0, coins - total), player.currency);
+
+        Ui.ContinueShoping();
+        Harness.RunFor(0.5f);
+        Assert.False(Ui.receiptGroup.ActiveSelf);
+        Assert.Empty(shop.figuresInCart());
+        Assert.All(figures, b => Assert.False(b.SceneObject.ActiveSelf));
+        Assert.True(Ui.homeButton!.ActiveSelf);
+        Assert.True(Ui.retryButton!.ActiveSelf);
+    }
+
+    [Fact]
+    public void An_empty_cart_charges_nothing_and_returns_to_shopping()
+    {
+        var shop = OpenShop(0);
+        var coins = player.currency;
+        Ui.CheckOut();
+        Assert.Equal(coins, player.currency);
+        Assert.False(Ui.receiptGroup!.ActiveSelf);
+        Assert.True(Ui.homeButton!.ActiveSelf);
+        Assert.Empty(shop.figuresInCart());
+    }
+
+    [Fact]
+    public void A_new_figure_is_revealed_before_the_charge_its_box_opens_on_a_tap_and_the_receipt_lists_the_whole_cart()
+    {
+        var shop = OpenShop(0);
+        var figures = shop.allFigures.Where(b => !b.isModChip && !b.blindBox).Take(2).ToList();
+        var fresh = figures[0];
+        var old = figures[1];
+        player.AcquireCharacter(old.figureData!.characterUID);
+        Assert.False(player.HasAcquiredCharacter(fresh.figureData!.characterUID));
+        IntoCart(shop, fresh, old);
+        var coins = player.currency;
+        var total = shop.TotalInCart();
+
+        Ui.CheckOut();
+        Harness.RunFor(1.5f);
+        var screen = shop.figureReveal!;
+        Assert.True(screen.SceneObject.ActiveSelf);
+        Assert.True(screen.waitToOpenBox);
+        Assert.Equal(coins, player.currency);
+        Assert.Same(fresh.charDef, screen.shownKind);
+        Assert.True(player.HasAcquiredCharacter(fresh.figureData.characterUID));
+
+        Tap(new Vector2(960f, 540f));
+        Harness.RunFor(3f);
+        Assert.True(Ui.revealFigureNxtBtn!.ActiveSelf);
+        Ui.RevealNextButton();
+        Harness.RunFor(1.5f);
+
+        Assert.False(screen.SceneObject.ActiveSelf);
+        Assert.True(Ui.receiptGroup!.ActiveSelf);
+        Assert.Equal(2, Ui.receipt!.figureLineItems.Count);
+        Assert.Equal(Math.Max(0, coins - total), player.currency);
+    }
+
+    [Theory]
+    [InlineData(1, 1f, 100f)]
+    [InlineData(3, 1f, 100f)]
+    [InlineData(4, 0.8f, 75f)]
+    [InlineData(5, 0.65f, 58f)]
+    public void Receipt_lines_shrink_and_close_up_for_longer_carts(int n, float scale, float spacing) =>
+        Assert.Equal((scale, spacing), ShopReceipt.LineLayout(n));
+
+    [Fact]
+    public void A_second_message_replaces_the_first_and_shows_a_full_second()
+    {
+        OpenShop(0);
+        Ui.DisplayMessage("one");
+        Harness.RunFor(0.6f);
+        Ui.DisplayMessage("two");
+        Harness.RunFor(0.6f);
+        Assert.True(Ui.msgText!.SceneObject.ActiveSelf);
+        Assert.Equal("two", Ui.msgText.Text);
+        Harness.RunFor(0.6f);
+        Assert.False(Ui.msgText.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void Leaving_clears_tickets_and_the_news_flash_the_restart_keeps_them()
+    {
+        OpenShop(0);
+        player.AddCurrencyTickets(7);
+        ShopController.newsFlashUID = 3;
+        Ui.RestartShopScene();
+        Assert.True(ShopController.fromRetry);
+        Assert.Equal(7, player.currencyTickets);
+        Assert.Equal(3, ShopController.newsFlashUID);
+
+        Ui.ExitShop();
+        Assert.Equal(0, player.currencyTickets);
+        Assert.Equal(-1, ShopController.newsFlashUID);
+    }
+
+    /// <summary>Taps the reveals through: each waiting box or chip opens, each next button is pressed, until the receipt.</summary>
+    private static int TapThroughReveals(ShopController shop)
+    {
+        var reveals = 0;
+        for (var i = 0; i < 40 && !Ui.receiptGroup!.ActiveSelf; i++)
+        {
+            Harness.RunFor(0.5f);
+            if (shop.figureReveal!.waitToOpenBox || Ui.modchipReveal!.SceneObject.ActiveSelf)
+            {
+                reveals++;
+                Tap(new Vector2(960f, 540f));
+            }
+            else if (Ui.revealFigureNxtBtn!.ActiveSelf)
+            {
+                Ui.RevealNextButton();
+            }
+        }
+        return reveals;
+    }
+
+    [Fact]
+    public void A_new_figure_an_owned_one_and_a_new_chip_reveal_the_figure_and_the_chip_then_the_whole_cart_is_charged_and_listed()
+    {
+        var shop = OpenShop(8);
+        var figures = shop.allFigures.Where(b => !b.isModChip && !b.blindBox && !b.isMissionFigure()).Take(2).ToList();
+        var chip = shop.allFigures.First(b => b.isModChip && b.isNewFigure());
+        player.AcquireCharacter(figures[1].figureData!.characterUID);
+        IntoCart(shop, figures[0], figures[1], chip);
+        var coins = player.currency;
+        var total = shop.TotalInCart();
+        var items = player.inventory.Sum(s => s.count);
+
+        Ui.CheckOut();
+        Assert.Equal(2, TapThroughReveals(shop));
+
+        Assert.True(chip.alreadyRevealed);
+        Assert.False(shop.HasNewFiguresInCart());
+        Assert.Equal(3, Ui.receipt!.figureLineItems.Count);
+        Assert.Equal(Math.Max(0, coins - total), player.currency);
+        Assert.Equal(items + 1, player.inventory.Sum(s => s.count));
+    }
+
+    [Fact]
+    public void A_figure_bought_with_a_full_party_joins_the_collection_only_and_sets_the_squad_full_trigger()
+    {
+        var shop = OpenShop(0);
+        var kind = GameManager.instance.characterDatabase!.characters[0];
+        while (player.activeParty.Count < 6)
+        {
+            player.AddCharacter(kind);
+            player.AddToParty(player.characters[^1]);
+        }
+        var box = shop.allFigures.First(b => !b.isModChip && !b.blindBox);
+        player.AcquireCharacter(box.figureData!.characterUID);
+        IntoCart(shop, box);
+        var owned = player.characters.Count;
+
+        Ui.CheckOut();
+        Assert.Equal(owned + 1, player.characters.Count);
+        Assert.DoesNotContain(player.characters[^1], player.activeParty);
+        Assert.True(player.HasTriggered(Player.SquadFullTrigger));
+    }
+}
