@@ -57,7 +57,7 @@ public sealed class ShopWalkthroughTouchTests : ShopGestureTest
     }
 
     [Fact]
-    public void Touching_kestrix_in_the_buying_lesson_puts_it_straight_into_the_cart_for_its_free_reveal()
+    public void Touching_kestrix_in_the_buying_lesson_puts_it_straight_into_the_cart_and_reveals_it()
     {
         var shop = OpenAt(Tutorial.Step.ShopTutorialPart6);
         var kestrix = Kind(shop, "Kestrix");
@@ -68,7 +68,8 @@ public sealed class ShopWalkthroughTouchTests : ShopGestureTest
         Assert.True(kestrix.inCart);
         Assert.True(kestrix.forceIsNewFigure);
         Assert.False(shop.viewingFigure);
-        Assert.True(ShopUI.instance!.freeFigureReveal);
+        Assert.True(shop.figureReveal!.SceneObject.ActiveSelf);
+        Assert.Same(kestrix.charDef, shop.figureReveal.shownKind);
         Assert.Equal(Tutorial.Step.ShopTutorialPart7, Tutorial.instance!.currentStep);
     }
 
