@@ -19,6 +19,7 @@ internal sealed class ShopWatcher
     {
         this.print = print;
         ShopController.Reported += line => print("[shop] " + line);
+        MissionFlag.Reported += line => print("[mission] " + line);
     }
 
     public void AfterFrame()

@@ -183,6 +183,7 @@ public static class ShopScene
         ui.modchipReveal = chipPanel.AddComponent<ModChipDescriptionBox>();
         ui.modchipReveal.nameText = Label(chipPanel, "Name", TextFont, 40f, new Vector2(600f, 60f));
         chipPanel.SetActive(false);
+        ui.missionFlag = MissionBanner(anchors);
         ui.checkoutButton.AddComponent<UiButton>();
         Wire(ui.checkoutButton, ui.CheckOut, ui.CheckOutButtonDown, ui.CheckOutButtonUp);
         Wire(ui.homeButton, ui.ExitShop);
@@ -203,6 +204,40 @@ public static class ShopScene
             b.Pressed += _ => down();
         if (up is not null)
             b.Released += _ => up();
+    }
+
+    /// <summary>The mission banner under the top of the screen: its texts, icons, versus card and five checklists.</summary>
+    private static MissionFlag MissionBanner(SceneObject anchors)
+    {
+        var o = Child(anchors, "MissionFlag", new Vector3(700f, 400f, -50f));
+        var flag = o.AddComponent<MissionFlag>();
+        flag.missionFlagGroup = Child(o, "Group", Vector3.Zero);
+        var g = flag.missionFlagGroup;
+        flag.icon = Child(g, "Icon", new Vector3(-120f, 0f, 0f)).AddComponent<Sprite>();
+        flag.descriptionText = Label(g, "Description", TextFont, 24f, new Vector2(300f, 60f));
+        flag.battle = Child(g, "Versus", Vector3.Zero);
+        flag.portrait = Child(flag.battle, "Portrait", new Vector3(80f, 0f, 0f)).AddComponent<Sprite>();
+        flag.shortTypeText = Label(flag.battle, "ShortType", TextFont, 24f, new Vector2(120f, 40f));
+        flag.shortTypeText2 = Label(flag.battle, "ShortType2", TextFont, 24f, new Vector2(120f, 40f));
+        flag.numberNeeded = Label(g, "NumberNeeded", NumberFont, 30f, new Vector2(80f, 40f));
+        flag.numberCompleted = Label(g, "NumberCompleted", NumberFont, 30f, new Vector2(120f, 40f));
+        flag.checkMark = Child(g, "CheckMark", Vector3.Zero);
+        var groups = new SceneObject[5];
+        for (var n = 1; n <= 5; n++)
+        {
+            var group = Child(g, "Collect" + n, Vector3.Zero);
+            for (var i = 0; i < n; i++)
+            {
+                var slot = Child(group, "Slot" + i, new Vector3(-100f + (i * 50f), -40f, 0f)).AddComponent<MissionCollect>();
+                slot.iconSprite = slot.SceneObject.AddComponent<Sprite>();
+                slot.checkmark = Child(slot.SceneObject, "Check", Vector3.Zero);
+            }
+            group.SetActive(false);
+            groups[n - 1] = group;
+        }
+        (flag.collect1, flag.collect2, flag.collect3, flag.collect4, flag.collect5) = (groups[0], groups[1], groups[2], groups[3], groups[4]);
+        g.SetActive(false);
+        return flag;
     }
 
     private static SceneObject Button(SceneObject parent, string name, Vector3 at, Vector2? size = null)

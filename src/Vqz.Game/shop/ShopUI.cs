@@ -55,6 +55,7 @@ public sealed class ShopUI : Component
     public ModChipDescriptionBox? modchipReveal;
     public CinemaBars? cinemaBarTop;
     public CinemaBars? cinemaBarBottom;
+    public MissionFlag? missionFlag;
 
     /// <summary>The current reveal is the news flash's free figure: it is not charged.</summary>
     public bool freeFigureReveal;
