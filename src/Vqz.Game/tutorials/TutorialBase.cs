@@ -1,0 +1,145 @@
+using System.Collections;
+using Vqz.Engine.Diagnostics;
+using Vqz.Engine.Scene;
+
+namespace Vqz.Game;
+
+/// <summary>
+/// A lesson that teaches one feature the first time it comes up. It runs once per saved game, when every trigger it
+/// waits for is set, never beside another lesson, and only when it agrees; saving is off while it runs and its own
+/// trigger is saved at its end.
+/// </summary>
+public abstract class TutorialBase : Component
+{
+    private static TutorialBase? _tutorialRunning;
+
+    /// <summary>The lesson that runs; a destroyed one no longer counts.</summary>
+    public static TutorialBase? tutorialRunning
+    {
+        get => _tutorialRunning is { IsDestroyed: false } running ? running : null;
+        private set => _tutorialRunning = value;
+    }
+
+    /// <summary>Set when the lesson has run; a lesson whose trigger is set never runs again.</summary>
+    public string triggerName = "";
+
+    /// <summary>All of these must be set before the lesson may run.</summary>
+    public string[] triggersRequired = [];
+
+    [NotCopied] public Player? player;
+
+    [NotCopied] private bool subscribed;
+
+    [NotCopied] private bool finished;
+
+    // The removal is deferred to the frame's end; the lesson must not start before it.
+    [NotCopied] private bool ranBefore;
+
+    /// <summary>Asked once all required triggers are set; false leaves the lesson idle for this scene.</summary>
+    protected abstract bool CanRunTutorial();
+
+    /// <summary>The lesson's steps.</summary>
+    protected abstract IEnumerator RunTutorial();
+
+    protected override void Awake()
+    {
+        player = Player.instance;
+        if (!player.HasTriggered(triggerName))
+            return;
+        ranBefore = true;
+        SceneObject.Destroy(this);
+    }
+
+    protected override void Start()
+    {
+        if (!ranBefore)
+            StartRoutine(Opening());
+    }
+
+    private IEnumerator Opening()
+    {
+        while (!LoadingScreenCover.allowInit)
+            yield return null;
+        if (tutorialRunning is not null)
+        {
+            StartRoutine(WaitInLine());
+            yield break;
+        }
+        foreach (var trigger in triggersRequired)
+        {
+            if (player!.HasTriggered(trigger))
+                continue;
+            Subscribe();
+            yield break;
+        }
+        if (CanRunTutorial())
+            StartRoutine(WaitForTutorial());
+    }
+
+    private IEnumerator WaitInLine()
+    {
+        while (tutorialRunning is not null)
+            yield return null;
+        StartRoutine(Opening());
+    }
+
+    private void HandleTriggerSet(string name)
+    {
+        Unsubscribe();
+        if (IsActiveAndEnabled)
+            StartRoutine(Opening());
+    }
+
+    private IEnumerator WaitForTutorial()
+    {
+        tutorialRunning = this;
+        player!.isSavingEnabled = false;
+        Log.Info($"[lesson] {GetType().Name} starts");
+        yield return RunTutorial();
+        finished = true;
+        player.SetTrigger(triggerName);
+        player.isSavingEnabled = true;
+        player.Save();
+        if (ReferenceEquals(_tutorialRunning, this))
+            tutorialRunning = null;
+        Log.Info($"[lesson] {GetType().Name} ends");
+    }
+
+    private void Subscribe()
+    {
+        if (subscribed || player is null)
+            return;
+        player.TriggerSet += HandleTriggerSet;
+        subscribed = true;
+    }
+
+    private void Unsubscribe()
+    {
+        if (!subscribed || player is null)
+            return;
+        player.TriggerSet -= HandleTriggerSet;
+        subscribed = false;
+    }
+
+    // A lesson cut off by its scene ending gives saving back; its trigger stays unset so it comes again next visit.
+    private void Abandon()
+    {
+        if (!ReferenceEquals(_tutorialRunning, this) || finished)
+            return;
+        _tutorialRunning = null;
+        if (player is not null)
+            player.isSavingEnabled = true;
+        Log.Info($"[lesson] {GetType().Name} ends unfinished");
+    }
+
+    protected override void OnDisable() => Abandon();
+
+    protected override void OnDestroy()
+    {
+        Unsubscribe();
+        Abandon();
+    }
+
+    [StaticReset]
+    private static void ResetStatics() => _tutorialRunning = null;
+}
