@@ -34,6 +34,11 @@ public static class GameLayers
 
     public const string UI4 = "UI4";
 
+    /// <summary>The lesson overlay's two layers, each drawn only by the overlay camera of the same scaling.</summary>
+    public const string TutorialFitHeight = "Tutorial_FitHeight";
+
+    public const string TutorialFitVisible = "Tutorial_FitVisible";
+
     public static void Define()
     {
         Layers.Define(8, Character);
@@ -45,5 +50,7 @@ public static class GameLayers
         Layers.Define(14, Landmarks);
         Layers.Define(15, UI3);
         Layers.Define(16, UI4);
+        Layers.Define(17, TutorialFitHeight);
+        Layers.Define(18, TutorialFitVisible);
     }
 }

@@ -50,6 +50,7 @@ public static class GameSetup
         SceneManager.Register(LoadingScreenCover.TransitionSceneName, static () => TransitionScene.Build(TransitionPairs()));
         PresentationTemplates.Register();
         TutorialTemplates.Register();
+        TutorialOverlayTemplates.Register();
         AEResources.RegisterTemplates();
         BattleContent.Register();
         CollectionContent.Register();

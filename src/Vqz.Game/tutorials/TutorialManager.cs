@@ -1,40 +1,299 @@
-using Vqz.Engine.Diagnostics;
+using System.Numerics;
+using Vqz.Engine.Rendering;
 using Vqz.Engine.Scene;
+using Vqz.Engine.Ui;
 
 namespace Vqz.Game;
 
 /// <summary>
-/// The lesson overlay's pointing hand. SEAM until the overlay lands: the hand is the drag it points out, kept here
-/// so that screens can show and remove it and tests and the host can read it.
+/// The lessons' overlay: dims the screen with a black fade, lifts chosen objects above it, and shows pop-ups, a header,
+/// a pointing hand and an arrow. Each piece goes to the overlay camera whose scaling matches the camera that shows the
+/// target, so it lines up with the target on every screen shape. Callers use the static front only.
 /// </summary>
-public static class TutorialManager
+public sealed class TutorialManager : Component
 {
-    /// <summary>Where the active drag hand starts, or none.</summary>
-    public static Transform? dragFrom { get; private set; }
+    public const string TemplatePath = "Prefabs/GUI/Tutorial/TutorialManager";
+    public const string PopupTemplatePath = "Prefabs/GUI/Tutorial/Tutorial_PopUp_Battle";
+    public const string HandsTemplatePath = "Prefabs/GUI/Tutorial/Tutorial_Hands_Battle";
+    public const string HeaderTemplatePath = "Prefabs/GUI/Tutorial/Tutorial_Header";
+    public const string FitHeightLayer = GameLayers.TutorialFitHeight;
+    public const string FitVisibleLayer = GameLayers.TutorialFitVisible;
+    public const float HighlightAlpha = 0.6f;
+    public const float FadeTime = 0.2f;
+    public const float OverlayDepth = 200f;
+    public const float DragSpeed = 300f;
+    public const float DragHoldDelay = 0.25f;
 
-    /// <summary>Where the active drag hand goes, or none.</summary>
-    public static Transform? dragTo { get; private set; }
+    private static TutorialManager? _instance;
 
-    /// <summary>True while a hand is shown.</summary>
-    public static bool isShowingHand => dragFrom is not null;
+    public InterfaceCamera? cameraFitHeight;
+    public InterfaceCamera? cameraFitVisible;
+    public SimpleSpriteFader? blackFade;
 
-    /// <summary>Shows the hand moving from one object to the other, in place of any hand shown.</summary>
-    public static void ShowDrag(Transform? from, Transform? to)
+    [NotCopied] public PauseManager? pauseManager;
+    [NotCopied] public Dictionary<SceneObject, int> highlightedObjects = [];
+    [NotCopied] public Dictionary<SceneObject, Vector3> objectPositions = [];
+    [NotCopied] public List<TutorialPopup> activePopups = [];
+    [NotCopied] public TutorialPopUp? activeHeader;
+    [NotCopied] public TutorialHands? activeTutorialHands;
+    [NotCopied] public TutorialHands? activeArrow;
+
+    // The targets of the drag shown, for the pages and tests that ask what is pointed out.
+    [NotCopied] private Transform? dragFromTarget;
+    [NotCopied] private Transform? dragToTarget;
+
+    /// <summary>The overlay of the running scene, taken from the pool when there is none.</summary>
+    public static TutorialManager instance
     {
-        if (from is null || to is null)
-            return;
-        dragFrom = from;
-        dragTo = to;
-        Log.Info($"Tutorial hand: drag from {from.SceneObject.Name} to {to.SceneObject.Name}");
+        get
+        {
+            if (_instance is { IsDestroyed: false })
+                return _instance;
+            var made = ObjectPool.GetObjectFromResource<TutorialManager>(TemplatePath, Vector3.Zero, true)
+                ?? throw new InvalidOperationException($"The overlay template '{TemplatePath}' has no {nameof(TutorialManager)}.");
+            _instance ??= made;
+            return _instance;
+        }
     }
 
-    /// <summary>Takes the active hand away; nothing when none is shown.</summary>
-    public static void RemoveTutorialHands()
+    /// <summary>Where the drag hand shown starts, or none.</summary>
+    public static Transform? dragFrom => _instance is { IsDestroyed: false } o && o.activeTutorialHands is not null ? o.dragFromTarget : null;
+
+    /// <summary>Where the drag hand shown goes, or none.</summary>
+    public static Transform? dragTo => _instance is { IsDestroyed: false } o && o.activeTutorialHands is not null ? o.dragToTarget : null;
+
+    /// <summary>True while a tap or drag hand is shown.</summary>
+    public static bool isShowingHand => _instance is { IsDestroyed: false, activeTutorialHands: not null };
+
+    // Static front.
+
+    public static void Highlight(SceneObject obj) => instance._Highlight(obj);
+
+    public static void UnHighlight(SceneObject obj) => instance._UnHighlight(obj);
+
+    public static void ShowBlackFade(float alpha) => instance._ShowBlackFade(alpha);
+
+    public static void RemoveBlackFade() => instance._RemoveBlackFade();
+
+    public static void ShowPopup(string message, Transform target, TutorialPopup.TailPosition tailPosition, Vector3 offset) =>
+        instance._ShowPopup(message, target, tailPosition, offset);
+
+    public static void RemoveAllPopups() => instance._RemoveAllPopups();
+
+    public static void ShowHeader(string message, float offset) => instance._ShowHeader(message, offset);
+
+    public static void RemoveHeader() => instance._RemoveHeader();
+
+    public static void ShowTap(Transform target, Vector3 offset) => instance._ShowTap(target, offset);
+
+    public static void ShowDrag(Transform? fromTarget, Transform? toTarget) => instance._ShowDrag(fromTarget, toTarget);
+
+    public static void RemoveTutorialHands() => instance._RemoveTutorialHands();
+
+    public static void ShowArrow(Transform target, TutorialArrowDirection direction, Vector3 offset) =>
+        instance._ShowArrow(target, direction, offset);
+
+    public static void RemoveArrow() => instance._RemoveArrow();
+
+    // Lifecycle.
+
+    protected override void Awake()
     {
-        dragFrom = null;
-        dragTo = null;
+        if (_instance is { IsDestroyed: false } other && !ReferenceEquals(other, this))
+        {
+            SceneObject.Destroy(SceneObject);
+            return;
+        }
+        _instance = this;
+    }
+
+    protected override void Start()
+    {
+        pauseManager = PauseManager.instance;
+        if (pauseManager is not null)
+            pauseManager.Paused += HandlePaused;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (pauseManager is not null)
+            pauseManager.Paused -= HandlePaused;
+        if (ReferenceEquals(_instance, this))
+            _instance = null;
+    }
+
+    /// <summary>Outside the tower the overlay is not drawn while the game is paused.</summary>
+    public void HandlePaused(bool paused)
+    {
+        if (VantorTowerController.instance is not null)
+            return;
+        foreach (var camera in (ReadOnlySpan<InterfaceCamera?>)[cameraFitHeight, cameraFitVisible])
+        {
+            if (camera is { IsDestroyed: false })
+                camera.Camera.Enabled = !paused;
+        }
+    }
+
+    // Mapping a target onto the overlay.
+
+    private InterfaceCamera OverlayFor(InterfaceCamera? targetToolkitCamera) =>
+        targetToolkitCamera is { ScaleMode: InterfaceScaleMode.FitHeight } ? cameraFitHeight! : cameraFitVisible!;
+
+    private int LayerOf(InterfaceCamera overlay) =>
+        Layers.NameToLayer(ReferenceEquals(overlay, cameraFitHeight) ? FitHeightLayer : FitVisibleLayer);
+
+    // The world point the overlay camera shows at the target's screen spot; without a camera showing the target the
+    // position is taken as it stands.
+    private static Vector3 Carry(Vector3 position, Camera? source, InterfaceCamera overlay) =>
+        source is null ? position : overlay.ScreenToWorldPoint(source.WorldToScreenPoint(position));
+
+    private Vector3 AtOverlayDepth(Vector3 world, InterfaceCamera overlay) =>
+        new(world.X, world.Y, overlay.Transform.Position.Z + OverlayDepth);
+
+    private (InterfaceCamera overlay, Camera? source) MapToolkit(Transform target)
+    {
+        var camera = CameraUtility.GetCameraRenderingObject(target.SceneObject);
+        var toolkit = InterfaceCamera.Of(camera);
+        var overlay = OverlayFor(toolkit);
+        return (overlay, toolkit?.Camera ?? camera);
+    }
+
+    // Highlights.
+
+    public void _Highlight(SceneObject obj)
+    {
+        if (highlightedObjects.ContainsKey(obj))
+            return;
+        highlightedObjects[obj] = obj.Layer;
+        objectPositions[obj] = obj.Transform.Position;
+        var (overlay, source) = MapToolkit(obj.Transform);
+        obj.SetLayerRecursively(LayerOf(overlay));
+        obj.Transform.Position = Carry(obj.Transform.Position, source, overlay);
+        if (highlightedObjects.Count == 1)
+            _ShowBlackFade(HighlightAlpha);
+    }
+
+    public void _UnHighlight(SceneObject obj)
+    {
+        if (!highlightedObjects.Remove(obj, out var layer))
+            return;
+        obj.SetLayerRecursively(layer);
+        if (objectPositions.Remove(obj, out var position))
+            obj.Transform.Position = position;
+        if (highlightedObjects.Count == 0)
+            _RemoveBlackFade();
+    }
+
+    public void _ShowBlackFade(float alpha) => blackFade?.FadeTo(alpha, FadeTime, null);
+
+    public void _RemoveBlackFade() => blackFade?.FadeTo(0f, FadeTime, null);
+
+    // Pop-ups and the header.
+
+    public void _ShowPopup(string message, Transform target, TutorialPopup.TailPosition tailPosition, Vector3 offset)
+    {
+        var popup = ObjectPool.GetObjectFromResource<TutorialPopup>(PopupTemplatePath, Vector3.Zero, true);
+        if (popup is null)
+            return;
+        popup.SetMessage(message);
+        popup.SetTailPosition(tailPosition);
+        var camera = CameraUtility.GetCameraRenderingObject(target.SceneObject);
+        var overlay = OverlayFor(InterfaceCamera.Of(camera));
+        popup.SceneObject.SetLayerRecursively(LayerOf(overlay));
+        popup.box?.ResetCameras();
+        popup.Transform.Position = AtOverlayDepth(Carry(target.Position, camera, overlay) + offset, overlay);
+        activePopups.Add(popup);
+    }
+
+    public void _RemoveAllPopups()
+    {
+        for (var i = activePopups.Count - 1; i >= 0; i--)
+            ObjectPool.PoolObject(activePopups[i].SceneObject);
+        activePopups.Clear();
+    }
+
+    public void _ShowHeader(string message, float offset)
+    {
+        _RemoveHeader();
+        var header = ObjectPool.GetObjectFromResource<TutorialPopUp>(HeaderTemplatePath, Vector3.Zero, true);
+        if (header is null)
+            return;
+        header.SetText(message);
+        header.SceneObject.SetLayerRecursively(Layers.NameToLayer(FitVisibleLayer));
+        var at = cameraFitVisible!.Transform.Position + new Vector3(0f, offset, 0f);
+        header.Transform.Position = at with { Z = 0f };
+        activeHeader = header;
+    }
+
+    public void _RemoveHeader()
+    {
+        if (activeHeader is null)
+            return;
+        ObjectPool.PoolObject(activeHeader.SceneObject);
+        activeHeader = null;
+    }
+
+    // Hands and the arrow.
+
+    private TutorialHands? TakeHands(InterfaceCamera overlay)
+    {
+        var hands = ObjectPool.GetObjectFromResource<TutorialHands>(HandsTemplatePath, Vector3.Zero, true);
+        hands?.SceneObject.SetLayerRecursively(LayerOf(overlay));
+        return hands;
+    }
+
+    public void _ShowTap(Transform target, Vector3 offset)
+    {
+        _RemoveTutorialHands();
+        var (overlay, source) = MapToolkit(target);
+        activeTutorialHands = TakeHands(overlay);
+        activeTutorialHands?.ShowTap(AtOverlayDepth(Carry(target.Position, source, overlay) + offset, overlay));
+    }
+
+    public void _ShowDrag(Transform? fromTarget, Transform? toTarget)
+    {
+        _RemoveTutorialHands();
+        if (fromTarget is null || toTarget is null)
+            return;
+        var fromCamera = CameraUtility.GetCameraRenderingObject(fromTarget.SceneObject);
+        var toCamera = CameraUtility.GetCameraRenderingObject(toTarget.SceneObject);
+        var overlay = OverlayFor(InterfaceCamera.Of(fromCamera) ?? InterfaceCamera.Of(toCamera));
+        activeTutorialHands = TakeHands(overlay);
+        if (activeTutorialHands is null)
+            return;
+        dragFromTarget = fromTarget;
+        dragToTarget = toTarget;
+        var start = AtOverlayDepth(Carry(fromTarget.Position, fromCamera, overlay), overlay);
+        var end = AtOverlayDepth(Carry(toTarget.Position, toCamera, overlay), overlay);
+        activeTutorialHands.ShowDrag(start, end, DragSpeed, DragHoldDelay);
+    }
+
+    public void _RemoveTutorialHands()
+    {
+        dragFromTarget = null;
+        dragToTarget = null;
+        if (activeTutorialHands is null)
+            return;
+        ObjectPool.PoolObject(activeTutorialHands.SceneObject);
+        activeTutorialHands = null;
+    }
+
+    public void _ShowArrow(Transform target, TutorialArrowDirection direction, Vector3 offset)
+    {
+        _RemoveArrow();
+        var (overlay, source) = MapToolkit(target);
+        activeArrow = TakeHands(overlay);
+        activeArrow?.ShowArrow(AtOverlayDepth(Carry(target.Position, source, overlay) + offset, overlay), direction);
+    }
+
+    public void _RemoveArrow()
+    {
+        if (activeArrow is null)
+            return;
+        ObjectPool.PoolObject(activeArrow.SceneObject);
+        activeArrow = null;
     }
 
     [StaticReset]
-    private static void ResetStatics() => RemoveTutorialHands();
+    private static void ResetStatics() => _instance = null;
 }
