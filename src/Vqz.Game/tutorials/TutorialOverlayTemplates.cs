@@ -127,25 +127,11 @@ public static class TutorialOverlayTemplates
         return root;
     }
 
-    private static Animator Graphic(SceneObject root, string name, string controller, string sprite)
-    {
-        var o = Child(root, name, Vector3.Zero);
-        PresentationTemplates.SpriteOn(o, PresentationTemplates.GuiCollection, sprite);
-        return AnimatorOn(o, controller);
-    }
+    private static Animator Graphic(SceneObject root, string name, string controller, string sprite) =>
+        TutorialTemplates.Graphic(root, name, controller, sprite);
 
-    private static SceneObject Child(SceneObject parent, string name, Vector3 localPosition)
-    {
-        var child = new SceneObject(name);
-        child.Transform.SetParent(parent.Transform, worldPositionStays: false);
-        child.Transform.LocalPosition = localPosition;
-        return child;
-    }
+    private static SceneObject Child(SceneObject parent, string name, Vector3 localPosition) =>
+        TutorialTemplates.Child(parent, name, localPosition);
 
-    private static Animator AnimatorOn(SceneObject obj, string controller)
-    {
-        var animator = obj.AddComponent<Animator>();
-        animator.Controller = Resources.Load<AnimatorController>(controller);
-        return animator;
-    }
+    private static Animator AnimatorOn(SceneObject obj, string controller) => TutorialTemplates.AnimatorOn(obj, controller);
 }

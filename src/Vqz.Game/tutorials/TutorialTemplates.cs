@@ -62,14 +62,14 @@ public static class TutorialTemplates
         return root;
     }
 
-    private static Animator Graphic(SceneObject root, string name, string controller, string sprite)
+    internal static Animator Graphic(SceneObject root, string name, string controller, string sprite)
     {
         var o = Child(root, name, Vector3.Zero);
         PresentationTemplates.SpriteOn(o, PresentationTemplates.GuiCollection, sprite);
         return AnimatorOn(o, controller);
     }
 
-    private static SceneObject Child(SceneObject parent, string name, Vector3 localPosition)
+    internal static SceneObject Child(SceneObject parent, string name, Vector3 localPosition)
     {
         var child = new SceneObject(name);
         child.Transform.SetParent(parent.Transform, worldPositionStays: false);
@@ -77,7 +77,7 @@ public static class TutorialTemplates
         return child;
     }
 
-    private static Animator AnimatorOn(SceneObject obj, string controller)
+    internal static Animator AnimatorOn(SceneObject obj, string controller)
     {
         var animator = obj.AddComponent<Animator>();
         animator.Controller = Resources.Load<AnimatorController>(controller);
