@@ -77,6 +77,7 @@ internal sealed partial class CityWatcher(Action<string> print)
         lastSelected = null;
         city.OnDistrictChanged += d => print($"[city] district {d}");
         city.TravelReported += line => print("[city] " + line);
+        AttachFlashSale(city);
         if (city.mySquad is { } squad)
         {
             squad.OnShow += () => print("[city] the squad bar slides in");
@@ -217,7 +218,10 @@ internal sealed partial class CityWatcher(Action<string> print)
             lastDay = c.currentDay;
         }
         if (watched is { IsDestroyed: false } city)
+        {
             FollowWalk(city);
+            FollowFlashSale(city);
+        }
         var path = SaveUtility.SaveFileLocation;
         var written = File.Exists(path) ? File.GetLastWriteTimeUtc(path) : DateTime.MinValue;
         if (written != lastSaveWrite)

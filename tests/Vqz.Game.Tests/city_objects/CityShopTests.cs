@@ -259,7 +259,7 @@ public sealed class CityShopTests : WorldTest
     {
         var city = City();
         var sale = FlashSaleController.instance!;
-        sale.OnFlashSaleStarted();
+        sale.HandleCameraZoomIn_StartGame();
         Shop("TutorialShop").HandleOnShopDown();
         Assert.False(city.cityCharacter!.interactiveDestinationQueued);
 

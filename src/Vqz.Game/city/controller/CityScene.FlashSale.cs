@@ -17,12 +17,24 @@ public static partial class CityScene
     public const string FlashSaleTicketSprite = "gui_flashsale_ticket";
     public const string FlashSaleTicketPickupSprite = "gui_flashsale_ticket_pickup";
 
+    public const string FlashSaleCountdownController = GuiControllers + "FlashSaleEndCountdown";
+    public const string FlashSaleTitleController = CityControllers + "FlashSaleTitle";
+    public const string FlashSaleMusic = "Audio/Music/music_flashsale";
+
     private static readonly Vector3 PickupSize = new(0.5f, 0.5f, 0.5f);
 
     private static void RegisterFlashSaleTemplates()
     {
         Resources.RegisterTemplate(FlashSaleSetupManager.TicketPath, FlashSaleTicket);
         Resources.RegisterTemplate(FlashSaleSetupManager.BoostPath, FlashSaleBoost);
+        Resources.RegisterTemplate(FlashSaleController.CountdownPath, static () =>
+        {
+            var o = new SceneObject("FlashSale_Countdown");
+            var anim = Child(o, "Anim_GRP", Vector3.Zero);
+            AnimatorOn(anim, FlashSaleCountdownController);
+            Text(anim, "CountdownText", Vector3.Zero);
+            return Ui(o);
+        });
         Resources.RegisterTemplate(FlashSaleTicketPickup.BonusTimePath, static () =>
         {
             var o = new SceneObject("BonusTime");
@@ -37,7 +49,10 @@ public static partial class CityScene
     /// <summary>The controller and the layouts, whose markers stand on their nodes.</summary>
     private static void FlashSale(CityLayout? layout, List<PathNode> nodes)
     {
-        new SceneObject("FlashSaleController").AddComponent<FlashSaleController>();
+        var sale = new SceneObject("FlashSaleController").AddComponent<FlashSaleController>();
+        sale.flashSaleTitle = Title("FlashSaleTitle");
+        sale.flashSaleFailedTitle = Title("FlashSaleFailedTitle");
+        sale.flashSaleMusic = Music(FlashSaleMusic);
         var root = new SceneObject("FlashSaleSetups");
         root.AddComponent<FlashSaleSetupManager>();
         if (layout is null)
@@ -64,6 +79,16 @@ public static partial class CityScene
             // Layouts wait switched off; the manager turns them on to gather them.
             setupObject.SetActive(false);
         }
+    }
+
+    /// <summary>A title that plays once when it is switched on; off until then.</summary>
+    private static SceneObject Title(string name)
+    {
+        var o = new SceneObject(name);
+        AnimatorOn(Child(o, "Anim", Vector3.Zero), FlashSaleTitleController);
+        Ui(o);
+        o.SetActive(false);
+        return o;
     }
 
     /// <summary>A ticket: its map icon, its look and its trigger box on the pickup layer.</summary>

@@ -283,6 +283,9 @@ public static partial class CityScene
         controller.looseChangeWarning.SetActive(false);
 
         controller.flashSaleDialogBox = FlashSaleDialogBox(gui);
+        // The box's buttons are city buttons: a press on them is no tap on the map.
+        relay.touchDownEvents.AddRange([controller.flashSaleDialogBox.confirmBtn, controller.flashSaleDialogBox.cancelBtn,
+            .. controller.flashSaleDialogBox.extraPages.Select(p => p.continueBtn)]);
         CityRewardContent.Display(gui, new Vector3(0f, 0f, -300f), isChallengeReward: false);
         controller.hotelDialogBox = HotelDialogBox(gui);
 
