@@ -33,6 +33,15 @@ public sealed class CityWalkHostTests : WorldTest, IDisposable
             "[walkthrough] lesson SwipeMoveTutorial starts", "[walkthrough] the swipe hand shows",
         ]);
         Assert.DoesNotContain("district Shady", text);
+        // A tap on the first shop under the hand walks the leader to its door and opens the shop with its racks.
+        HostText.AssertInOrder(text,
+        [
+            "[input] tap TutorialShop -> TutorialShop", "[city] leaves for ShopTest",
+            "[city] shop TutorialShop entered: stock TutorialShop1", "[scene] loaded ShopTest",
+            "[shop] Tutorial Shop (AlvesksToyShop) opens: stock TutorialShop1, 3 racks",
+            "[shop] rack 0: 0-0-1 Kestrix", "[shop] rack 1: 1-0-1 Duskelle", "[shop] rack 2: 2-0-1 Glimmora",
+            "[walkthrough] step 3 ShopTutorialPart1",
+        ]);
     }
 
     [Fact]

@@ -133,7 +133,7 @@ public sealed class HostTests : WorldTest, IDisposable
             "[talk] Kestrix: DLG_GAMESTARTKESTRIX_1", "[talk] Kestrix: DLG_GAMESTARTKESTRIX_2", "[talk] Kestrix: DLG_GAMESTARTKESTRIX_3",
             "[mission] 1 added", "[talk] closed", "[walkthrough] step 1 FirstSwipe", "[walkthrough] the swipe hand shows",
             "[walkthrough] step 2 FindFirstShop", "[walkthrough] the hand FIRST SHOP HAND stands over TutorialShop",
-            "[host] stopped after ",
+            "[city] leaves for ShopTest", "[scene] loaded ShopTest", "[host] stopped after ",
         ];
         AssertInOrder(text, road);
         Assert.DoesNotContain("not built yet", text);
