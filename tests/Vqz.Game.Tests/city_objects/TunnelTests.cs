@@ -248,4 +248,29 @@ public sealed class TunnelTests : WorldTest
         Assert.Equal(1, SaveUtility.GetInt(Tunnel.TunnelCountKey));
         Assert.Equal("DT_East", city.cityCharacter.CurrentNode?.Name);
     }
+
+    [Fact]
+    public void The_tunnel_card_says_when_the_screen_is_covered_and_when_it_has_played_out()
+    {
+        var o = new SceneObject("TunnelEnterCard");
+        var card = o.AddComponent<TunnelEnterCard>();
+        card.animator = o.AddComponent<Vqz.Engine.Animation.Animator>();
+        card.animator.Controller = Vqz.Engine.Assets.Resources.Load<Vqz.Engine.Animation.AnimatorController>(CityScene.DayNightCardController);
+        card.card = new SceneObject("Card").AddComponent<Vqz.Engine.Ui.Sprite>();
+        card.card.SceneObject.SetActive(false);
+        var said = new List<string>();
+        card.OnScreenObscured += () => said.Add("obscured");
+        card.OnAnimationFinish += () => said.Add("finished");
+        Assert.Same(card, TunnelEnterCard.instance);
+
+        card.ShowTunnelCard();
+        Assert.True(card.card.SceneObject.ActiveSelf);
+        Harness.RunFor(0.3f);
+        Assert.Empty(said);
+        Harness.RunFor(0.2f);
+        Assert.Equal(["obscured"], said);
+        Harness.RunUntil(() => said.Count == 2, 600, what: "the card's end");
+        Assert.Equal(["obscured", "finished"], said);
+        Assert.False(card.card.SceneObject.ActiveSelf);
+    }
 }

@@ -20,4 +20,19 @@ public sealed class CityTravelHostTests : WorldTest, IDisposable
             "[city] district Downtown",
         ]);
     }
+
+    [Fact]
+    public void The_city_tunnels_road_opens_two_manholes_and_travels_back_to_the_first_through_the_tunnel_view()
+    {
+        var text = HostText.PlayScript("city-tunnels.txt", dir);
+        HostText.AssertInOrder(text,
+        [
+            "[input] tap Manhole_manhole_downtown -> Manhole_manhole_downtown", "[story] manhole manhole_downtown opened",
+            "[story] manhole manhole_downtown hint UNLOCKANOTHERMANHOLE",
+            "[input] tap Manhole_manhole_market -> Manhole_manhole_market", "[story] manhole manhole_market opened",
+            "[story] tunnel view from manhole manhole_market", "[city] map view", "[story] manhole manhole_market hint ANYMANHOLE",
+            "[input] tap Manhole_manhole_downtownIcon -> Manhole_manhole_downtownIcon", "[story] trip to manhole manhole_downtown",
+            "[city] street view",
+        ]);
+    }
 }
