@@ -80,7 +80,7 @@ public static class TowerScene
         hub.theLibrary = Page<TheLibrary>(parts, VantorTowerController.THE_LIBRARY, static p => Plain<TheLibrary>(p, "TheLibrary"));
         hub.theLibraryCharacterView = Page<TheLibraryCharacterView>(parts, VantorTowerController.THE_LIBRARY_CHARACTER_VIEW, static p => Plain<TheLibraryCharacterView>(p, "TheLibraryCharacterView"));
         hub.awardsView = Page<AwardsView>(parts, VantorTowerController.AWARDS_VIEW, static p => Plain<AwardsView>(p, "AwardsView"));
-        hub.combineScreen = Page<CombineScreen>(parts, VantorTowerController.COMBINE_SCREEN, static p => Plain<CombineScreen>(p, "CombineScreen"));
+        hub.combineScreen = Page<CombineScreen>(parts, VantorTowerController.COMBINE_SCREEN, TowerEnhanceContent.CombinePage);
         hub.modChipScreen = Page<ModChipScreen>(parts, VantorTowerController.MOD_CHIP_SCREEN,
             static p => TowerPageContent.ModChipPage(p.Root, GameLayers.UI, p.ModelViewer, p.ModelViewerCamera, p.TossCamera));
 
@@ -243,7 +243,7 @@ public static class TowerScene
         return page;
     }
 
-    private static ToggleGroup Tabs(SceneObject parent, string name, Vector3 localPosition, string[] keys, string[] names)
+    internal static ToggleGroup Tabs(SceneObject parent, string name, Vector3 localPosition, string[] keys, string[] names)
     {
         var o = Child(parent, name, localPosition);
         var group = o.AddComponent<ToggleGroup>();

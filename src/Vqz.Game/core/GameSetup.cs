@@ -65,6 +65,7 @@ public static class GameSetup
         ChallengeScene.Register();
         TournamentScene.Register();
         TowerPageContent.Register();
+        TowerEnhanceContent.Register();
         TowerScene.Register();
         Resources.AddLoader(new AEAnimationLoader());
     }

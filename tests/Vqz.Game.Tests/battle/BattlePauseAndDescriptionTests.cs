@@ -53,6 +53,25 @@ public sealed class BattlePauseAndDescriptionTests : WorldTest
         Assert.Equal(["ability description opens: Power Punch", "ability description: shows Hero Shield", "ability description closes"], reports);
     }
 
+    [Theory]
+    [InlineData("ClassChartCloseButton")]
+    [InlineData("ClassChartBacking")]
+    public void The_pause_screens_chart_button_shows_the_class_chart_and_either_of_its_buttons_closes_it(string button)
+    {
+        StartThreeVersusThree();
+        PauseManager.instance!.Pause();
+        bc.pauseScreen!.classChartButton!.SimulateClick();
+        var chart = Vqz.Engine.Scene.SceneObject.FindObjectOfType<ClassChart>();
+        Assert.NotNull(chart);
+        Assert.True(chart.SceneObject.ActiveInHierarchy);
+
+        var target = button == "ClassChartCloseButton" ? chart.closeButton! : chart.backingButton!;
+        target.SimulateClick();
+        Step();
+        Assert.False(chart.SceneObject.ActiveSelf);
+        PauseManager.instance!.Resume();
+    }
+
     [Fact]
     public void A_lesson_can_keep_long_presses_from_opening_descriptions()
     {
