@@ -77,9 +77,9 @@ public static class TowerScene
         var parts = new TowerSceneParts(root, hub, gui, gridCamera, upperCamera, tossCamera, viewer, viewerCamera);
         hub.characterSelect = Page<CharacterSelect>(parts, VantorTowerController.CHARACTER_SELECT, ToyBox);
         hub.characterView = Page<CharacterView>(parts, VantorTowerController.CHARACTER_VIEW, DetailPage);
-        hub.theLibrary = Page<TheLibrary>(parts, VantorTowerController.THE_LIBRARY, static p => Plain<TheLibrary>(p, "TheLibrary"));
-        hub.theLibraryCharacterView = Page<TheLibraryCharacterView>(parts, VantorTowerController.THE_LIBRARY_CHARACTER_VIEW, static p => Plain<TheLibraryCharacterView>(p, "TheLibraryCharacterView"));
-        hub.awardsView = Page<AwardsView>(parts, VantorTowerController.AWARDS_VIEW, static p => Plain<AwardsView>(p, "AwardsView"));
+        hub.theLibrary = Page<TheLibrary>(parts, VantorTowerController.THE_LIBRARY, TowerLibraryContent.LibraryPage);
+        hub.theLibraryCharacterView = Page<TheLibraryCharacterView>(parts, VantorTowerController.THE_LIBRARY_CHARACTER_VIEW, TowerLibraryContent.EntryPage);
+        hub.awardsView = Page<AwardsView>(parts, VantorTowerController.AWARDS_VIEW, TowerAwardsContent.AwardsPage);
         hub.combineScreen = Page<CombineScreen>(parts, VantorTowerController.COMBINE_SCREEN, TowerEnhanceContent.CombinePage);
         hub.modChipScreen = Page<ModChipScreen>(parts, VantorTowerController.MOD_CHIP_SCREEN,
             static p => TowerPageContent.ModChipPage(p.Root, GameLayers.UI, p.ModelViewer, p.ModelViewerCamera, p.TossCamera));
@@ -119,9 +119,6 @@ public static class TowerScene
         }
         return page;
     }
-
-    private static T Plain<T>(TowerSceneParts parts, string name) where T : Component, new() =>
-        Child(parts.Root, name, Vector3.Zero).AddComponent<T>();
 
     /// <summary>The turntable the pages show models on, its perspective camera with the pinch, and the tap and twist gestures.</summary>
     private static (ModelViewer viewer, ModelViewerCamera camera) Turntable(SceneObject gestures)
