@@ -83,3 +83,25 @@ public sealed class ShopCartHostTests : WorldTest, IDisposable
         }
     }
 }
+
+public sealed class ShopCheckoutHostTests : WorldTest, IDisposable
+{
+    private readonly string dir = Directory.CreateTempSubdirectory("vqz-host-shop-checkout-").FullName;
+
+    public void Dispose() => Directory.Delete(dir, recursive: true);
+
+    [Fact]
+    public void The_checkout_road_reveals_the_new_figure_before_the_charge_and_the_receipt_grants_and_saves_it()
+    {
+        var text = HostText.PlayScript("shop-checkout.txt", dir);
+
+        HostText.AssertInOrder(text,
+        [
+            "[shop] 0-1-1 goes into cart spot 0; the cart holds 1, 100 in all",
+            "[input] tap CheckOutButton -> CheckOutButton", "[shop] reveals Pindle level 1 from 0-1-1, new",
+            "[input] tap RevealNextButton -> RevealNextButton", "[shop] check-out charges 100 coins",
+            "[shop] receipt: 0-1-1 figure Pindle . . . LVL 1", "[save] the save file was written",
+        ]);
+        Assert.Single(text.Split('\n'), l => l.StartsWith("[shop] check-out charges", StringComparison.Ordinal));
+    }
+}
