@@ -1,5 +1,3 @@
-using Vqz.Engine.Scene;
-
 namespace Vqz.Game;
 
 // The city's characters and interactables in the smallest form the city controller holds them; the
@@ -12,7 +10,4 @@ public enum TimeOfDay
     Day = 1,
     Night = 2,
 }
-
-/// <summary>A glint in the city. SEAM: only the type a tap on it recognises.</summary>
-public sealed class CityGlint : Component;
 

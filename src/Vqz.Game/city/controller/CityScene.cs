@@ -129,6 +129,7 @@ public static partial class CityScene
             Characters(controller, layout);
             Tunnels(layout, nodes);
             StoryPlaces();
+            Glints();
         }
 
         var wayPoint = new SceneObject("WayPoint");
