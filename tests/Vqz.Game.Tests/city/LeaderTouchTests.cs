@@ -61,7 +61,7 @@ public sealed class LeaderTouchTests : WorldTest
         sign.AddComponent<BoxCollider>().Size = new Vector3(1f, 1f, 1f);
         sign.AddComponent<UiButton>();
         if (glint)
-            sign.AddComponent<CityGlint>();
+            sign.AddComponent<CityGlint>().spawnChance = 1f;
         return sign;
     }
 
