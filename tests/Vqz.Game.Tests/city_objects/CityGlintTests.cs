@@ -188,6 +188,8 @@ public sealed class CityGlintTests : WorldTest
         Assert.True(Shown(shown));
         Assert.False(Shown(hidden));
 
+        // The sale is running by the time it announces its start.
+        sale.FlashSaleActive = true;
         sale.OnFlashSaleStarted();
 
         Assert.False(Shown(shown));
