@@ -3,6 +3,8 @@ using System.Runtime.CompilerServices;
 
 namespace Vqz.Game.Tests.core;
 
+// Touches the game's shared state (the log, the statics), so it never runs beside the world tests.
+[Collection(WorldCollection.Name)]
 public class GameWorldTests
 {
     /// <summary>Every game type with mutable statics must restore them on the world reset, or tests leak into each other.</summary>

@@ -1,5 +1,7 @@
 namespace Vqz.Game.Tests.story;
 
+// Touches the game's shared state (the log, the statics), so it never runs beside the world tests.
+[Collection(WorldCollection.Name)]
 public sealed class CommunicatorDatabaseTests
 {
     private static CommunicatorDatabase Sample() => new()
