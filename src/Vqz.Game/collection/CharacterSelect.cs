@@ -128,21 +128,7 @@ public sealed class CharacterSelect : Component
     }
 
     /// <summary>Sorts the grid's own list in place (newest first, or highest level first) and refills the shown pages.</summary>
-    public void HandleOnSortChange(ToggleGroup? group)
-    {
-        if (pageController is not { } grid)
-            return;
-        switch (group?.SelectedIndex ?? 0)
-        {
-            case 0:
-                grid.filteredCharacters.Sort(static (a, b) => b.uid.CompareTo(a.uid));
-                break;
-            case 1:
-                grid.filteredCharacters.Sort(static (a, b) => b.level.CompareTo(a.level));
-                break;
-        }
-        grid.UpdatePages();
-    }
+    public void HandleOnSortChange(ToggleGroup? group) => pageController?.SortByTab(group?.SelectedIndex ?? 0);
 
     /// <summary>Shows the figures of the class in collection order, from the first page; the sort waits for a tab.</summary>
     public void HandleOnClassChanged(CharacterClass characterClass)

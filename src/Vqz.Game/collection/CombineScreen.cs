@@ -274,21 +274,7 @@ public sealed class CombineScreen : Component
         HandleOnSortChange(sortButtons);
     }
 
-    public void HandleOnSortChange(ToggleGroup? group)
-    {
-        if (pageController is not { } grid)
-            return;
-        switch (group?.SelectedIndex ?? 0)
-        {
-            case 0:
-                grid.filteredCharacters.Sort(static (a, b) => b.uid.CompareTo(a.uid));
-                break;
-            case 1:
-                grid.filteredCharacters.Sort(static (a, b) => b.level.CompareTo(a.level));
-                break;
-        }
-        grid.UpdatePages();
-    }
+    public void HandleOnSortChange(ToggleGroup? group) => pageController?.SortByTab(group?.SelectedIndex ?? 0);
 
     public void EnableSortButtons(bool enable)
     {

@@ -57,6 +57,21 @@ public class PageController : PagedGrid<CharacterSelectPortrait, Page>
         ResetForList(filteredCharacters.Count);
     }
 
+    /// <summary>Sorts the grid's own list by a sort tab (0 newest first, 1 highest level first) and refills the shown pages.</summary>
+    public void SortByTab(int tab)
+    {
+        switch (tab)
+        {
+            case 0:
+                filteredCharacters.Sort(static (a, b) => b.uid.CompareTo(a.uid));
+                break;
+            case 1:
+                filteredCharacters.Sort(static (a, b) => b.level.CompareTo(a.level));
+                break;
+        }
+        UpdatePages();
+    }
+
     /// <summary>Turns to the page holding the figure; nothing for a figure not in the list.</summary>
     public void GoToPageWithCharacter(Character figure)
     {
