@@ -99,6 +99,7 @@ internal sealed class GameHost(HostOptions options, TextWriter output)
         var tower = new TowerWatcher(Print);
         var shop = new ShopWatcher(Print);
         var towerPages = new TowerPagesWatcher(Print);
+        new LessonWatcher(Print);
 
         // A time limit is kept exactly. A script's run lasts until the road it started comes to rest, and at most ten
         // minutes past its end; without a script a battle lasts until its result (at most ten minutes), anything else

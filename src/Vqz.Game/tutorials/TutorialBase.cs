@@ -1,5 +1,4 @@
 using System.Collections;
-using Vqz.Engine.Diagnostics;
 using Vqz.Engine.Scene;
 
 namespace Vqz.Game;
@@ -27,6 +26,9 @@ public abstract class TutorialBase : Component
     public string[] triggersRequired = [];
 
     [NotCopied] public Player? player;
+
+    /// <summary>Each lesson that starts and ends, and what its steps show, for whoever follows the game.</summary>
+    public static event Action<string>? Reported;
 
     [NotCopied] private bool subscribed;
 
@@ -94,7 +96,7 @@ public abstract class TutorialBase : Component
     {
         tutorialRunning = this;
         player!.isSavingEnabled = false;
-        Log.Info($"[lesson] {GetType().Name} starts");
+        Reported?.Invoke($"{GetType().Name} starts");
         yield return RunTutorial();
         finished = true;
         player.SetTrigger(triggerName);
@@ -102,7 +104,7 @@ public abstract class TutorialBase : Component
         player.Save();
         if (ReferenceEquals(_tutorialRunning, this))
             tutorialRunning = null;
-        Log.Info($"[lesson] {GetType().Name} ends");
+        Reported?.Invoke($"{GetType().Name} ends");
     }
 
     private void Subscribe()
@@ -129,7 +131,7 @@ public abstract class TutorialBase : Component
         _tutorialRunning = null;
         if (player is not null)
             player.isSavingEnabled = true;
-        Log.Info($"[lesson] {GetType().Name} ends unfinished");
+        Reported?.Invoke($"{GetType().Name} ends unfinished");
     }
 
     protected override void OnDisable() => Abandon();
@@ -141,5 +143,9 @@ public abstract class TutorialBase : Component
     }
 
     [StaticReset]
-    private static void ResetStatics() => _tutorialRunning = null;
+    private static void ResetStatics()
+    {
+        _tutorialRunning = null;
+        Reported = null;
+    }
 }

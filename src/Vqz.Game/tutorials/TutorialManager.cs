@@ -26,6 +26,9 @@ public sealed class TutorialManager : Component
 
     private static TutorialManager? _instance;
 
+    /// <summary>What the overlay shows and takes away, for whoever follows the game (nothing is logged).</summary>
+    public static event Action<string>? Reported;
+
     public InterfaceCamera? cameraFitHeight;
     public InterfaceCamera? cameraFitVisible;
     public SimpleSpriteFader? blackFade;
@@ -169,6 +172,7 @@ public sealed class TutorialManager : Component
         var (overlay, source) = MapToolkit(obj.Transform);
         obj.SetLayerRecursively(LayerOf(overlay));
         obj.Transform.Position = Carry(obj.Transform.Position, source, overlay);
+        Reported?.Invoke($"highlight {obj.Name}");
         if (highlightedObjects.Count == 1)
             _ShowBlackFade(HighlightAlpha);
     }
@@ -180,13 +184,22 @@ public sealed class TutorialManager : Component
         obj.SetLayerRecursively(layer);
         if (objectPositions.Remove(obj, out var position))
             obj.Transform.Position = position;
+        Reported?.Invoke($"highlight of {obj.Name} removed");
         if (highlightedObjects.Count == 0)
             _RemoveBlackFade();
     }
 
-    public void _ShowBlackFade(float alpha) => blackFade?.FadeTo(alpha, FadeTime, null);
+    public void _ShowBlackFade(float alpha)
+    {
+        blackFade?.FadeTo(alpha, FadeTime, null);
+        Reported?.Invoke(FormattableString.Invariant($"black fade {alpha:0.##}"));
+    }
 
-    public void _RemoveBlackFade() => blackFade?.FadeTo(0f, FadeTime, null);
+    public void _RemoveBlackFade()
+    {
+        blackFade?.FadeTo(0f, FadeTime, null);
+        Reported?.Invoke("black fade removed");
+    }
 
     // Pop-ups and the header.
 
@@ -203,10 +216,13 @@ public sealed class TutorialManager : Component
         popup.box?.ResetCameras();
         popup.Transform.Position = AtOverlayDepth(Carry(target.Position, camera, overlay) + offset, overlay);
         activePopups.Add(popup);
+        Reported?.Invoke($"pop-up \"{message}\" at {target.SceneObject.Name}, tail {tailPosition}");
     }
 
     public void _RemoveAllPopups()
     {
+        if (activePopups.Count > 0)
+            Reported?.Invoke("pop-ups removed");
         for (var i = activePopups.Count - 1; i >= 0; i--)
             ObjectPool.PoolObject(activePopups[i].SceneObject);
         activePopups.Clear();
@@ -223,6 +239,7 @@ public sealed class TutorialManager : Component
         var at = cameraFitVisible!.Transform.Position + new Vector3(0f, offset, 0f);
         header.Transform.Position = at with { Z = 0f };
         activeHeader = header;
+        Reported?.Invoke($"header \"{message}\"");
     }
 
     public void _RemoveHeader()
@@ -231,6 +248,7 @@ public sealed class TutorialManager : Component
             return;
         ObjectPool.PoolObject(activeHeader.SceneObject);
         activeHeader = null;
+        Reported?.Invoke("header removed");
     }
 
     // Hands and the arrow.
@@ -248,6 +266,7 @@ public sealed class TutorialManager : Component
         var (overlay, source) = MapToolkit(target);
         activeTutorialHands = TakeHands(overlay);
         activeTutorialHands?.ShowTap(AtOverlayDepth(Carry(target.Position, source, overlay) + offset, overlay));
+        Reported?.Invoke($"tap hand at {target.SceneObject.Name}");
     }
 
     public void _ShowDrag(Transform? fromTarget, Transform? toTarget)
@@ -266,6 +285,7 @@ public sealed class TutorialManager : Component
         var start = AtOverlayDepth(Carry(fromTarget.Position, fromCamera, overlay), overlay);
         var end = AtOverlayDepth(Carry(toTarget.Position, toCamera, overlay), overlay);
         activeTutorialHands.ShowDrag(start, end, DragSpeed, DragHoldDelay);
+        Reported?.Invoke($"drag hand from {fromTarget.SceneObject.Name} to {toTarget.SceneObject.Name}");
     }
 
     public void _RemoveTutorialHands()
@@ -276,6 +296,7 @@ public sealed class TutorialManager : Component
             return;
         ObjectPool.PoolObject(activeTutorialHands.SceneObject);
         activeTutorialHands = null;
+        Reported?.Invoke("hand removed");
     }
 
     public void _ShowArrow(Transform target, TutorialArrowDirection direction, Vector3 offset)
@@ -284,6 +305,7 @@ public sealed class TutorialManager : Component
         var (overlay, source) = MapToolkit(target);
         activeArrow = TakeHands(overlay);
         activeArrow?.ShowArrow(AtOverlayDepth(Carry(target.Position, source, overlay) + offset, overlay), direction);
+        Reported?.Invoke($"arrow {direction} at {target.SceneObject.Name}");
     }
 
     public void _RemoveArrow()
@@ -292,8 +314,13 @@ public sealed class TutorialManager : Component
             return;
         ObjectPool.PoolObject(activeArrow.SceneObject);
         activeArrow = null;
+        Reported?.Invoke("arrow removed");
     }
 
     [StaticReset]
-    private static void ResetStatics() => _instance = null;
+    private static void ResetStatics()
+    {
+        _instance = null;
+        Reported = null;
+    }
 }
