@@ -262,7 +262,7 @@ public sealed partial class ShopController
     }
 
     // Out of the cart: its spot is free again and it is the shelves' once more.
-    private void TakeOutOfCart(ShopToyBox box)
+    internal void TakeOutOfCart(ShopToyBox box)
     {
         itemsInCartCount = Math.Max(0, itemsInCartCount - 1);
         SetItemCartSpot(box.itemCartNumber, false);

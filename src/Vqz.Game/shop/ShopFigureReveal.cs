@@ -77,6 +77,13 @@ public sealed class ShopFigureReveal : Component
     /// </summary>
     public IEnumerator RevealFigure(CharacterDefinition kind, ShopFigure figure, bool firstReveal)
     {
+        yield return ShowFigure(kind, figure, firstReveal);
+        yield return OpenBox(kind);
+    }
+
+    /// <summary>The first half of a figure's turn: dressed, counted and shown in its box, until the box may be opened.</summary>
+    public IEnumerator ShowFigure(CharacterDefinition kind, ShopFigure figure, bool firstReveal)
+    {
         var player = Player.instance;
         var neverOwned = !player.HasAcquiredCharacter(kind);
         shownKind = kind;
@@ -91,10 +98,13 @@ public sealed class ShopFigureReveal : Component
 
         AudioManager.instance?.PlayClipFromResources(firstReveal ? FirstFigureSound : NextFigureSound, AudioManager.SFX_GROUP);
         SceneObject.SetActive(true);
-        var total = (GameManager.instance.characterDatabase?.characters.Count ?? 0) - 1;
+        var total = KindsCounted;
         counterGroup?.SetActive(neverOwned);
         if (figuresDiscoveredAmt is not null)
+        {
             figuresDiscoveredAmt.Text = string.Create(CultureInfo.InvariantCulture, $"{Math.Max(0, player.charactersAcquired.Count - 1)} /{total}");
+            PlaceCounterBadge();
+        }
         if (figuredRevealName is not null)
             figuredRevealName.Text = Localizer.Get(kind.characterNameKey, TextCategory.NpcsFigs, 16);
         if (figureModel is { } model)
@@ -117,6 +127,13 @@ public sealed class ShopFigureReveal : Component
         yield return new WaitForSeconds(0.1f);
 
         figureModel?.SceneObject.SetActive(true);
+    }
+
+    /// <summary>The second half: the wait for the tap, the opening with the kind's name said, the full count and the turn.</summary>
+    public IEnumerator OpenBox(CharacterDefinition kind)
+    {
+        var player = Player.instance;
+        var total = KindsCounted;
         waitToOpenBox = true;
         while (waitToOpenBox)
             yield return null;
@@ -132,6 +149,21 @@ public sealed class ShopFigureReveal : Component
             figuresDiscoveredAmt.Text = string.Create(CultureInfo.InvariantCulture, $"{player.charactersAcquired.Count}/{total}");
         if (figureModel is { } turning)
             Tweens.RotateLocal(turning, new Vector3(0f, 900f, 0f), 25f, RotateMode.FullTurn);
+    }
+
+    /// <summary>Every kind but one: the counter's whole.</summary>
+    private static int KindsCounted => (GameManager.instance.characterDatabase?.characters.Count ?? 0) - 1;
+
+    /// <summary>The interface camera the screen is shown through: the shop's, else the city's.</summary>
+    private static Camera? InterfaceCamera => ShopUI.instance?.uiCamera ?? GUICamera.instance?.camera;
+
+    /// <summary>The counter badge stands level with its text, centred across the interface camera's view.</summary>
+    public void PlaceCounterBadge()
+    {
+        if (figuresDiscoveredAmt?.Transform.Parent is not { } badge || InterfaceCamera is not { } camera)
+            return;
+        var at = figuresDiscoveredAmt.Transform.Position;
+        badge.Position = at with { X = camera.ViewportToWorldPoint(new Vector3(0.5f, 0f, 0f)).X };
     }
 
     /// <summary>The figure leaves before the next one comes in: waits while its outro plays below 0.9.</summary>

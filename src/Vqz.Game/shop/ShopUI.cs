@@ -7,6 +7,7 @@ using Vqz.Engine.Routines;
 using Vqz.Engine.Scene;
 using Vqz.Engine.Text;
 using Vqz.Engine.Tweening;
+using Vqz.Engine.Localization;
 using Vqz.Engine.Ui;
 
 namespace Vqz.Game;
@@ -24,6 +25,8 @@ public sealed class ShopUI : Component
     public const string ChipRevealIntroState = "ModChip_Reveal_Intro";
     public const string ChipRevealOutroState = "ModChip_Reveal_Outro";
     public const string ChipRevealSound = "Audio/SFX/sfx_menus_modchip_reveal";
+    public const string MissionFigureWindowPath = "Prefabs/GUI/PopUP_MissionFigureWindow";
+    public const string HandOverSound = "Audio/SFX/sfx_bean_collect";
 
     private static ShopUI? _instance;
 
@@ -440,7 +443,8 @@ public sealed class ShopUI : Component
             yield return screen.FigureOut();
         screen.figureRevealBoxGroupAnimator?.Play(ShopFigureReveal.BoxEmptyState, 0, 0f);
         var isNew = box.isNewFigure();
-        var showNew = !box.blindBox && (isNew || !box.isMissionFigure());
+        var isMission = box.isMissionFigure();
+        var showNew = !box.blindBox && (isNew || !isMission);
         screen.newFigureBacking?.SetActive(showNew);
         screen.isGoldBox = box.isGoldBox;
         if (box.blindBox)
@@ -451,8 +455,123 @@ public sealed class ShopUI : Component
         box.blindBox = false;
         box.SceneObject.SetActive(false);
         ShopController.Report($"reveals {kind.characterName} level {box.figureData.level} from {box.spotKey}{(isNew ? ", new" : "")}");
-        yield return screen.RevealFigure(kind, box.figureData, firstReveal);
+        yield return screen.ShowFigure(kind, box.figureData, firstReveal);
+        if (isMission)
+        {
+            yield return OfferToMission(box, kind);
+            if (handedToMission)
+            {
+                yield return HandOver(box, kind, screen);
+                yield break;
+            }
+        }
+        yield return screen.OpenBox(kind);
         revealFigureNxtBtn?.SetActive(true);
+    }
+
+    /// <summary>The last offer to a mission was confirmed.</summary>
+    private bool handedToMission;
+
+    /// <summary>The plane the screen's objects lie in (this object is the interface camera).</summary>
+    private Transform InterfacePlane => AnchorUpperCenter?.Parent ?? Transform;
+
+    /// <summary>Asks whether the figure a mission needs goes to it; a figure that can only go to its mission offers confirm only.</summary>
+    private IEnumerator OfferToMission(ShopToyBox box, CharacterDefinition kind)
+    {
+        handedToMission = false;
+        yield return new WaitForSeconds(1f);
+        var dialog = ObjectPool.GetObjectFromResource<PopupDialog>(MissionFigureWindowPath, Vector3.Zero, false);
+        if (dialog is null)
+        {
+            Vqz.Engine.Diagnostics.Log.Error($"Shop: the pop-up \"{MissionFigureWindowPath}\" is missing; {kind.characterName} stays in the cart.");
+            yield break;
+        }
+        dialog.Transform.SetParent(InterfacePlane, worldPositionStays: false);
+        dialog.SceneObject.SetLayerRecursively(Layers.NameToLayer(GameLayers.UI));
+        dialog.Transform.LocalPosition = new Vector3(0f, 0f, -300f);
+        if (dialog.headerText is not null)
+            dialog.headerText.Text = Localizer.Get("HOLDIT", TextCategory.MenusGui);
+        if (dialog.descriptionText is not null)
+            dialog.descriptionText.Text = Localizer.Get("MISSIONMINTBOX", TextCategory.MenusGui);
+        var confirmOnly = box.OnlyGiveFigureToMission();
+        var confirmAt = dialog.confirmButton?.Transform.LocalPosition;
+        if (confirmOnly)
+            dialog.LayoutOnlyConfirmButton();
+        dialog.SceneObject.SetActive(true);
+        ShopController.Report($"asks to give {kind.characterName} to a mission{(confirmOnly ? ", confirm only" : "")}");
+        yield return new WaitForSeconds(1f);
+        while (dialog is { IsDestroyed: false } && dialog.SceneObject.ActiveSelf)
+            yield return null;
+        handedToMission = dialog.isConfirmed;
+        // The window goes back to the pool as it came, with both buttons.
+        if (confirmOnly && !dialog.IsDestroyed)
+        {
+            dialog.cancelButton?.SceneObject.SetActive(true);
+            if (confirmAt is { } at && dialog.confirmButton is { } confirm)
+                confirm.Transform.LocalPosition = at;
+        }
+        ObjectPool.PoolObject(dialog.SceneObject);
+        if (!handedToMission)
+            ShopController.Report($"keeps {kind.characterName} in the cart");
+    }
+
+    /// <summary>
+    /// The figure flies from the screen's box to the mission banner, which counts it; its spot is bought and charged,
+    /// and it leaves the cart, so it is neither on the receipt nor in the collection.
+    /// </summary>
+    private IEnumerator HandOver(ShopToyBox box, CharacterDefinition kind, ShopFigureReveal screen)
+    {
+        var shown = screen.figureRevealToyBox?.SceneObject;
+        SceneObject? copy = null;
+        if (shown is not null)
+        {
+            copy = SceneObject.Instantiate(shown);
+            copy.SetLayerRecursively(Layers.NameToLayer(GameLayers.UI));
+            if (ShopCart.instance?.camera is { } cartCamera && uiCamera is { } ui)
+                copy.Transform.Position = ui.ScreenToWorldPoint(cartCamera.WorldToScreenPoint(shown.Transform.Position));
+            copy.Transform.LocalScale = new Vector3(150f);
+        }
+        screen.figureRevealScreenAnimator?.Play(ShopFigureReveal.ScreenOutroState, 0, 0f);
+        AudioManager.instance?.PlayClipFromResources(HandOverSound, AudioManager.SFX_GROUP);
+        if (copy is not null)
+        {
+            var flying = copy;
+            var target = missionFlagTarget?.Position ?? copy.Transform.Position;
+            Tweens.Move(copy.Transform, target, 0.5f).SetEase(Ease.OutSine).OnComplete(() => flying.SetActive(false));
+            Tweens.Scale(copy.Transform, 0f, 0.5f).SetEase(Ease.OutSine);
+        }
+        if (screen.figureRevealAnimator is { } figure)
+            figure.Transform.LocalScale = Vector3.Zero;
+        ShopController.Report($"gives {kind.characterName} from {box.spotKey} to a mission");
+        missionFlag?.CheckCharacterAdded(new Character(CharacterRoller.RollCharacterData(kind, -1, kind.uid, 1)));
+        revealFigureNxtBtn?.SetActive(false);
+        while (copy is { IsDestroyed: false, ActiveSelf: true })
+        {
+            shown?.SetActive(false);
+            yield return null;
+        }
+        yield return new WaitForSeconds(2f);
+
+        screen.SceneObject.SetActive(false);
+        // The screen's own box shows again for the next reveal.
+        shown?.SetActive(true);
+        if (copy is not null)
+            SceneObject.Destroy(copy);
+        if (screen.figureRevealAnimator is { } restored)
+            restored.Transform.LocalScale = Vector3.One;
+        var shop = ShopController.instance;
+        shop?.TakeOutOfCart(box);
+        var player = Player.instance;
+        if (ShopController.inventory is { } stock)
+            player.AddFigureToPurchaseData(stock.name, box.spotKey);
+        var price = box.Cost();
+        if (ShopController.isFlashSaleShop)
+            player.RemoveCurrencyTickets(price);
+        else
+            player.RemoveCurrency(price);
+        ShopController.Report($"{box.spotKey} is charged {price} {(ShopController.isFlashSaleShop ? "tickets" : "coins")} for the mission");
+        shop?.RefreshChangeText();
+        RevealNextButton();
     }
 
     private IEnumerator RevealChip(ShopToyBox box, ShopFigureReveal? screen, bool firstReveal)

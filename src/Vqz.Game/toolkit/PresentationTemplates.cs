@@ -30,6 +30,7 @@ public static class PresentationTemplates
         Resources.RegisterTemplate(PopupDialog.TemplatePath, static () => Popup("PopUP_Window", withAmount: false));
         Resources.RegisterTemplate(PopupDialog.CoinsTemplatePath, static () => Popup("PopUP_Window_Coins", withAmount: true));
         Resources.RegisterTemplate(CityGlint.FigureRequestTemplatePath, static () => Popup("PopUP_MissionFigureWindow2D", withAmount: false));
+        Resources.RegisterTemplate(ShopUI.MissionFigureWindowPath, static () => Popup("PopUP_MissionFigureWindow", withAmount: false));
         Resources.RegisterTemplate(AchievementBanner.TemplatePath, AchievementsDisplayGroup);
         Resources.RegisterTemplate(WalletPath, static () => Wallet(cityWallet: false));
         Resources.RegisterTemplate(CityWalletPath, static () => Wallet(cityWallet: true));

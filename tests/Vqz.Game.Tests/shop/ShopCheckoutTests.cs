@@ -7,15 +7,6 @@ public sealed class ShopCheckoutTests : ShopGestureTest
 {
     private static ShopUI Ui => ShopUI.instance!;
 
-    private static void IntoCart(ShopController shop, params ShopToyBox[] boxes)
-    {
-        foreach (var box in boxes)
-        {
-            box.inCart = true;
-            shop.itemsInCartCount++;
-        }
-    }
-
     [Fact]
     public void An_owned_only_cart_is_charged_at_once_listed_granted_recorded_and_a_second_check_out_does_nothing()
     {

@@ -50,6 +50,17 @@ public abstract class ShopGestureTest : ShopSceneTest
         return shop;
     }
 
+    /// <summary>Puts the boxes straight into the cart, each on a cart spot of its own.</summary>
+    protected static void IntoCart(ShopController shop, params ShopToyBox[] boxes)
+    {
+        foreach (var box in boxes)
+        {
+            box.inCart = true;
+            shop.itemsInCartCount++;
+            box.itemCartNumber = shop.GetAvailableItemCartSpot();
+        }
+    }
+
     protected static ShopToyBox ViewBox(ShopController shop, string spot)
     {
         var box = Box(shop, spot);
