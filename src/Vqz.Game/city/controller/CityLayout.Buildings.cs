@@ -6,7 +6,7 @@ using Vqz.Engine.Assets;
 namespace Vqz.Game;
 
 // The buildings that lead elsewhere, as authored: the shop buildings (each naming its shop and entrance node) and the
-// event buildings with their records. Every building carries a closed sign.
+// event buildings with their records, and the hotel. Every shop and event building carries a closed sign.
 public sealed partial class CityLayout
 {
     [JsonInclude, JsonConverter(typeof(ContentListConverter<CityLayoutShop>))]
@@ -14,6 +14,9 @@ public sealed partial class CityLayout
 
     [JsonInclude, JsonConverter(typeof(ContentListConverter<CityLayoutEvent>))]
     public List<CityLayoutEvent> events { get; internal set; } = [];
+
+    /// <summary>The hotel; none: the city has no hotel.</summary>
+    [JsonInclude] public CityLayoutHotel? hotel { get; internal set; }
 
     private void CheckBuildingsThatLeadElsewhere(string path)
     {
@@ -38,6 +41,11 @@ public sealed partial class CityLayout
             for (var i = 0; i < e.records.Count; i++)
                 (e.records[i] ??= new CityLayoutEventRecord()).Resolve(check, string.Create(CultureInfo.InvariantCulture, $"records[{i}]"));
         });
+        if (hotel is { } h && (string.IsNullOrEmpty(h.name) || !names.Add(h.name)))
+        {
+            ContentCheck.Settings(path, "(city layout)").Fail("hotel.name", "is empty or another building already has this name", "the city has no hotel");
+            hotel = null;
+        }
     }
 }
 
@@ -57,6 +65,13 @@ public sealed class CityLayoutShop : IContentRecord
     static string IContentRecord.ContentListName => "shops";
 
     string IContentRecord.ContentLabel => $"(\"{name}\")";
+}
+
+/// <summary>The hotel as authored: the leader enters from the nearest node.</summary>
+public sealed class CityLayoutHotel
+{
+    [JsonInclude] public string name { get; internal set; } = "";
+    [JsonInclude] public Vector3 position { get; internal set; }
 }
 
 /// <summary>One event building as authored: its records in priority order.</summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vqz.Engine.Animation;
 using Vqz.Engine.Assets;
 using Vqz.Engine.Physics;
 using Vqz.Engine.Rendering;
@@ -9,8 +10,8 @@ using static Vqz.Game.BattleContent;
 namespace Vqz.Game;
 
 // The buildings that lead elsewhere: the shop buildings and the event buildings of the layout, each a tappable box
-// with its bouncing animation and a closed sign, the shops with their map marks; and the countdown text that a news
-// flash puts under a shop's mark.
+// with its bouncing animation and a closed sign, the shops with their map marks; the hotel, a tappable box that
+// bounces; and the countdown text that a news flash puts under a shop's mark.
 public static partial class CityScene
 {
     public const string ShopBuildingController = CityControllers + "ShopBuilding";
@@ -53,6 +54,13 @@ public static partial class CityScene
             Tappable(o);
             var building = o.AddComponent<CityEvent>();
             building.eventData.AddRange(e.records.Select(r => r.ToEventData()));
+        }
+        if (layout.hotel is { } h)
+        {
+            var o = Child(root, h.name, h.position);
+            Animated(o);
+            Tappable(o);
+            o.AddComponent<CityHotel>().animator = o.GetComponent<Animator>();
         }
     }
 

@@ -40,6 +40,8 @@ public static partial class CityScene
         box.localizedHeader.textLabel = box.headerTextLabel;
         box.localizedDescription = box.mainMessageText!.SceneObject.AddComponent<LocalizedText>();
         box.localizedDescription.textLabel = box.mainMessageText;
+        // The hotel writes its question itself; the label only dresses it for the language.
+        box.localizedDescription.ignoreKey = true;
         box.ENFont = Resources.Load<FontAsset>("Fonts/" + LocalizedText.DefaultFont);
         box.headerDayMat = new Material("HotelHeader_Day");
         box.headerNightMat = new Material("HotelHeader_Night");

@@ -289,6 +289,7 @@ public static partial class CityScene
             .. controller.flashSaleDialogBox.extraPages.Select(p => p.continueBtn)]);
         CityRewardContent.Display(gui, new Vector3(0f, 0f, -300f), isChallengeReward: false);
         controller.hotelDialogBox = HotelDialogBox(gui);
+        relay.touchDownEvents.AddRange([controller.hotelDialogBox.confirmBtn, controller.hotelDialogBox.cancelBtn]);
 
         controller.pauseButton = BattleScene.PauseButtonOn(gui, new Vector3(-900f, 480f, -20f));
         ui.pauseButton = controller.pauseButton?.SceneObject;
