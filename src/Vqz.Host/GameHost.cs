@@ -100,6 +100,7 @@ internal sealed class GameHost(HostOptions options, TextWriter output)
         var shop = new ShopWatcher(Print);
         var towerPages = new TowerPagesWatcher(Print);
         new LessonWatcher(Print);
+        var towerRooms = new TowerRoomsWatcher(Print);
 
         // A time limit is kept exactly. A script's run lasts until the road it started comes to rest, and at most ten
         // minutes past its end; without a script a battle lasts until its result (at most ten minutes), anything else
@@ -174,6 +175,7 @@ internal sealed class GameHost(HostOptions options, TextWriter output)
             tower.AfterFrame();
             shop.AfterFrame();
             towerPages.AfterFrame();
+            towerRooms.AfterFrame();
             if (missingScene is not null && options.Seconds is null)
             {
                 why = "the road has reached a scene that is not built yet";

@@ -202,7 +202,9 @@ public sealed class CombineScreen : Component
         EmptySlot();
         SetWidth(currentShininess, 0f);
         SetWidth(previewShininess, 0f);
-        mubbleAnimator?.PlayFromFrame(SleepClip, 0, true);
+        // On the page's first showing the creature wakes after the page and starts on its sleep clip by itself.
+        if (mubbleAnimator?.ContainsClip(SleepClip) == true)
+            mubbleAnimator.PlayFromFrame(SleepClip, 0, true);
         SetSleepRate(1f);
         previewPoints = 0;
         _childCombineCharacter = null;

@@ -43,6 +43,15 @@ public sealed class CombineScreenTests : WorldTest
         Harness.Tap("FeedButton");
     }
 
+    [Fact]
+    public void On_the_first_opening_the_creature_sleeps_without_an_error()
+    {
+        var t = Open((Sample.Kestrix, 6), (Sample.Gearvolt, 2));
+
+        Assert.Equal(CombineScreen.SleepClip, t.screen.mubbleAnimator!.currentClip!.name);
+        Assert.DoesNotContain(Vqz.Engine.Diagnostics.Log.Lines, l => l.Level == Vqz.Engine.Diagnostics.LogLevel.Error);
+    }
+
     [Theory]
     [InlineData(Sample.Gearvolt, 24, "idle1")]
     [InlineData(Sample.Ozwin, 34, "idle2")]

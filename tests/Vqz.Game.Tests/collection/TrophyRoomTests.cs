@@ -1,4 +1,6 @@
 using System.Numerics;
+using Vqz.Engine.Assets;
+using Vqz.Engine.Diagnostics;
 using Vqz.Engine.Rendering;
 using Vqz.Engine.Scene;
 using Vqz.Engine.Testing;
@@ -97,5 +99,45 @@ public sealed class TrophyRoomTests : WorldTest
         Harness.RunFor(0.5f);
         Assert.Equal(0, room.pageIndex);
         Assert.Equal(0f, room.scrollPos, 3);
+    }
+
+    [Fact]
+    public void An_empty_tournament_folder_gives_an_empty_strip_that_drags_back_and_closes_without_an_error()
+    {
+        var p = Player.instance;
+        p.AddCharacter(Sample.Kind(Sample.Kestrix), 6);
+        p.AddToParty(p.characters[0]);
+        SceneManager.LoadSceneNow(VantorTowerController.SceneName);
+        Harness.Step(2);
+        var root = Directory.CreateTempSubdirectory("vqz-no-tournaments-").FullName;
+        Directory.CreateDirectory(Path.Combine(root, "Data", "Tournaments"));
+        try
+        {
+            Resources.ContentRoot = root;
+            Harness.Tap("AwardsButton");
+            Harness.RunFor(0.5f);
+            var hub = VantorTowerController.instance!;
+            var room = hub.awardsView!;
+
+            Assert.Equal(VantorTowerController.AWARDS_VIEW, hub.curPage);
+            Assert.Empty(room.tournaments!);
+            Assert.Empty(room.trophyInfo);
+            Assert.True(room.screenIsSetUp);
+            Assert.Equal(0, room.pageIndex);
+            Harness.Swipe(new Vector2(1200f, 540f), new Vector2(800f, 540f), 0.1f);
+            Harness.RunFor(0.5f);
+            Assert.Equal(0, room.pageIndex);
+            Assert.Equal(0f, room.scrollPos, 3);
+            Harness.Tap("ExitButton");
+            Harness.Step();
+            Assert.Equal(VantorTowerController.TOP_MENU, hub.curPage);
+            // The stand-in content folder has no sounds; nothing else may fail.
+            Assert.DoesNotContain(Log.Lines, l => l.Level == LogLevel.Error && !l.Message.StartsWith("No AudioClip", StringComparison.Ordinal));
+        }
+        finally
+        {
+            Resources.ContentRoot = GameSetup.DefaultContentRoot;
+            Directory.Delete(root, recursive: true);
+        }
     }
 }
