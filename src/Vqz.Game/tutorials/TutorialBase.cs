@@ -1,4 +1,5 @@
 using System.Collections;
+using Vqz.Engine.Localization;
 using Vqz.Engine.Scene;
 
 namespace Vqz.Game;
@@ -36,6 +37,27 @@ public abstract class TutorialBase : Component
 
     // The removal is deferred to the frame's end; the lesson must not start before it.
     [NotCopied] private bool ranBefore;
+
+    public const int TextWrapWidth = 16;
+    public const int TextWrapIncrement = 0;
+
+    /// <summary>A text of the lessons, wrapped for right-to-left languages as the overlay's pop-ups and headers want.</summary>
+    protected static string LessonText(string key) => Localizer.Get(key, TextCategory.Tutorials, TextWrapWidth, TextWrapIncrement);
+
+    /// <summary>Places a lesson in the scene being built, on its own object with its scene settings.</summary>
+    public static T Place<T>(SceneObject? parent, string triggerName, params string[] triggersRequired) where T : TutorialBase, new()
+    {
+        var o = new SceneObject(typeof(T).Name);
+        if (parent is not null)
+            o.Transform.SetParent(parent.Transform, worldPositionStays: false);
+        // The settings must be in place before the lesson wakes: waking reads its own trigger.
+        o.SetActive(false);
+        var lesson = o.AddComponent<T>();
+        lesson.triggerName = triggerName;
+        lesson.triggersRequired = triggersRequired;
+        o.SetActive(true);
+        return lesson;
+    }
 
     /// <summary>Asked once all required triggers are set; false leaves the lesson idle for this scene.</summary>
     protected abstract bool CanRunTutorial();

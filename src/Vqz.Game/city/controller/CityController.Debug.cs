@@ -10,15 +10,6 @@ public sealed partial class CityController
     public const string ZobSaveFileName = "VQZ_ZOB.sav";
     public const string TournamentSceneName = "Tournament";
 
-    private static readonly (string done, string run)[] TowerTutorialFlags =
-    [
-        ("tutorialEnhancement", "runTutorialEnhancement"),
-        ("tutorialEnhancementUnlocked", "runTutorialEnhancementUnlocked"),
-        ("tutorialFirstModChip", "runTutorialFirstModChip"),
-        ("tutorialFirstModChipFound", "runTutorialFirstModChipFound"),
-        ("tutorialSquadFull", "runTutorialSquadFull"),
-    ];
-
     private static bool DevelopmentRun => Application.isDebugBuild;
 
     /// <summary>Shows or hides every debug button; they show only in a development run.</summary>
@@ -106,20 +97,20 @@ public sealed partial class CityController
         if (!DevelopmentRun)
             return;
         var player = Player.instance;
-        foreach (var (done, run) in TowerTutorialFlags)
+        foreach (var (done, run) in LessonTriggers.Pairs)
         {
             player.UnsetTrigger(done);
             player.UnsetTrigger(run);
         }
         if (player.HasCharacterAtLevel(5))
-            player.SetTrigger("runTutorialEnhancementUnlocked");
+            player.SetTrigger(LessonTriggers.RunEnhancementUnlocked);
         if (player.HasItemOfType<ModChipDefinition>())
         {
-            player.SetTrigger("tutorialFirstModChipFound");
-            player.SetTrigger("runTutorialFirstModChip");
+            player.SetTrigger(LessonTriggers.FirstModChipFound);
+            player.SetTrigger(LessonTriggers.RunFirstModChip);
         }
         if (player.isActivePartyFull)
-            player.SetTrigger("runTutorialSquadFull");
+            player.SetTrigger(LessonTriggers.RunSquadFull);
         player.Save();
     }
 

@@ -7,6 +7,15 @@ namespace Vqz.Game;
 
 public static partial class CityScene
 {
+    /// <summary>The city's triggered lessons: a figure at the enhancement level, the first mod chip and a full squad.</summary>
+    private static void Lessons()
+    {
+        var root = new SceneObject("Lessons");
+        TutorialBase.Place<Tutorial_City_EnhancementUnlocked>(root, LessonTriggers.EnhancementUnlocked, LessonTriggers.RunEnhancementUnlocked);
+        TutorialBase.Place<Tutorial_City_FirstModChip>(root, LessonTriggers.FirstModChipFound, LessonTriggers.RunFirstModChipFound);
+        TutorialBase.Place<Tutorial_City_SquadFull>(root, LessonTriggers.SquadFull, LessonTriggers.RunSquadFull);
+    }
+
     /// <summary>The city's walkthrough with its authored places: the fence of its area, the park, its characters' spots and the glint.</summary>
     private static void Walkthrough(CityLayout? layout, List<PathNode> nodes)
     {

@@ -141,6 +141,7 @@ public static partial class CityScene
         Model(layout, nodes);
         Landmarks(controller);
         Walkthrough(layout, nodes);
+        Lessons();
     }
 
     /// <summary>The street coin rows, each heading along its street.</summary>
