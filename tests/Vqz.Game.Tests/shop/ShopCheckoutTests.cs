@@ -191,3 +191,53 @@ public sealed class ShopCheckoutTests : ShopGestureTest
         Assert.True(player.HasTriggered(Player.SquadFullTrigger));
     }
 }
+
+public sealed class ShopRevealBadgeTests : ShopGestureTest
+{
+    private static ShopUI Ui => ShopUI.instance!;
+
+    [Fact]
+    public void The_receipt_s_new_figure_badge_grows_after_a_delay_punches_and_settles_showing_the_unviewed_figures()
+    {
+        var shop = OpenShop(0);
+        var box = shop.allFigures.First(b => !b.isModChip && !b.blindBox);
+        player.AcquireCharacter(box.figureData!.characterUID);
+        IntoCart(shop, box);
+        var badge = Ui.revealNewIndicatorAmtText!.Transform.Parent!;
+
+        Ui.CheckOut();
+        Assert.True(badge.SceneObject.ActiveSelf);
+        Assert.Equal(player.totalNewCharacters.ToString(System.Globalization.CultureInfo.InvariantCulture), Ui.revealNewIndicatorAmtText.Text);
+        Harness.RunFor(0.15f);
+        Assert.Equal(Vector3.Zero, badge.LocalScale);
+        var largest = 0f;
+        for (var t = 0f; t < 0.5f; t += 1f / 60f)
+        {
+            Harness.Step();
+            largest = MathF.Max(largest, badge.LocalScale.X);
+        }
+        Assert.True(largest > 1.05f, $"the badge punches past its size, got {largest}");
+        Harness.RunFor(0.5f);
+        Near(Vector3.One, badge.LocalScale);
+    }
+
+    [Fact]
+    public void The_counter_badge_stands_level_with_its_text_at_the_middle_of_the_interface_view_wherever_the_rig_is()
+    {
+        var shop = OpenShop(0);
+        var fresh = shop.allFigures.First(b => !b.isModChip && !b.blindBox && b.isNewFigure());
+        IntoCart(shop, fresh);
+        var rig = ShopCart.instance!.Transform;
+        rig.Position = rig.Position with { X = 4.8f };
+
+        Ui.CheckOut();
+        Harness.RunUntil(() => shop.figureReveal!.waitToOpenBox, what: "the box waiting for its tap");
+        var screen = shop.figureReveal!;
+        var middle = Ui.uiCamera!.ViewportToWorldPoint(new Vector3(0.5f, 0f, 0f)).X;
+
+        Assert.True(screen.counterGroup!.ActiveSelf);
+        Assert.Equal(middle, screen.counterGroup.Transform.Position.X, 3);
+        Assert.NotEqual(middle, screen.Transform.Position.X, 3);
+        Assert.Equal(screen.figuresDiscoveredAmt!.Transform.Position.Y, screen.counterGroup.Transform.Position.Y, 3);
+    }
+}
