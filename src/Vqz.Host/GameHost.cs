@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Numerics;
 using Vqz.Engine.Diagnostics;
 using Vqz.Engine.Input;
@@ -67,6 +68,10 @@ internal sealed class GameHost(HostOptions options, TextWriter output)
         GameSetup.Configure();
         if (options.PastWalkthrough)
             SavePastWalkthrough();
+        // A road in stages reports what the data folder's save holds before it starts and after each stage.
+        var staged = commands.Any(static c => c is ScriptCommand.Stage);
+        if (staged)
+            Print("[save] the data folder holds: " + SaveReport.Describe());
         var firstScene = options.Scene ?? GameSetup.FirstScene;
         if (!SceneManager.IsRegistered(firstScene))
         {
@@ -88,8 +93,16 @@ internal sealed class GameHost(HostOptions options, TextWriter output)
         var challengeFirst = firstScene == ChallengeController.SceneName;
         var startsAtBattle = battleFirst || challengeFirst || tournamentFirst || firstScene == PreBattleController.SceneName;
         var battle = new BattleWatcher(Print, autoplay: script is null && startsAtBattle);
+        // The arena and the tournament are followed from their first visit, whatever the road's first scene.
         var challenge = challengeFirst ? new ChallengeWatcher(Print) : null;
         var tournament = tournamentFirst ? new TournamentWatcher(Print) : null;
+        SceneManager.SceneLoaded += name =>
+        {
+            if (name == ChallengeController.SceneName)
+                challenge ??= new ChallengeWatcher(Print);
+            else if (name == TournamentController.SceneName)
+                tournament ??= new TournamentWatcher(Print);
+        };
         var popups = new PopupWatcher(Print);
         var city = new CityWatcher(Print);
         city.Start();
@@ -194,6 +207,8 @@ internal sealed class GameHost(HostOptions options, TextWriter output)
                     Thread.Sleep(ahead);
             }
         }
+        if (stage is not null)
+            Print($"[save] after {stage}: {SaveReport.Describe()}");
         Preferences.Save();
         if (options.Demonstration)
             Directory.Delete(dataDir, recursive: true);
@@ -202,6 +217,9 @@ internal sealed class GameHost(HostOptions options, TextWriter output)
     }
 
     private readonly List<ScreenReport> screens = [];
+
+    /// <summary>The stage of the road under way, from the script's last "## NAME" line.</summary>
+    private string? stage;
 
     /// <summary>
     /// Prints the frame's screen reports. A screen that opened and closed within the frame was never seen (a scene
@@ -334,6 +352,22 @@ internal sealed class GameHost(HostOptions options, TextWriter output)
                     Print("[input] " + a.Text);
                     autoplay(a.On);
                     break;
+                case ScriptCommand.Stage st:
+                    if (stage is not null)
+                        Print($"[save] after {stage}: {SaveReport.Describe()}");
+                    stage = st.Name;
+                    Print("[stage] " + st.Name);
+                    break;
+                case ScriptCommand.WaitFor w:
+                    var waited = 0;
+                    while (!Shows(w.Name))
+                    {
+                        if (waited++ >= InputScript.WaitForLimitSeconds * FramesPerSecond)
+                            throw new ScriptException(Path.GetFileName(file), w.Line, $"'{w.Name}' did not show within {InputScript.WaitForLimitSeconds} game seconds.");
+                        yield return true;
+                    }
+                    Print(string.Create(CultureInfo.InvariantCulture, $"[input] {w.Text} -> shown after {waited / (float)FramesPerSecond:0.##} s"));
+                    break;
                 case ScriptCommand.BackKey k:
                     Print($"[input] {k.Text} -> {AndroidBackListener.Chosen()?.SceneObject.Name ?? "nothing takes it"}");
                     InputState.InjectKey(Key.Back);
@@ -341,6 +375,27 @@ internal sealed class GameHost(HostOptions options, TextWriter output)
                     break;
             }
         }
+    }
+
+    /// <summary>
+    /// The named object is on screen, nothing covers the screen (a movie or the loading cover), and a touch at its
+    /// centre meets it, a part of it or the button it belongs to.
+    /// </summary>
+    private static bool Shows(string name)
+    {
+        if (FullScreenMovie.Current is not null || LoadingScreenCover.isLoading || SceneObject.Find(name) is not { } obj)
+            return false;
+        Vector2 centre;
+        try
+        {
+            centre = Harness.ScreenCentreOf(name);
+        }
+        catch (InvalidOperationException)
+        {
+            return false;
+        }
+        var hit = InterfaceInput.HitTestCanvas(centre)?.SceneObject ?? InterfaceInput.HitTestObject(centre);
+        return hit is not null && (hit.Transform.IsChildOf(obj.Transform) || obj.Transform.IsChildOf(hit.Transform));
     }
 
     /// <summary>What a touch at the point meets: the object on top, and whether it would answer.</summary>

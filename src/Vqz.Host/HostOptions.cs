@@ -51,12 +51,14 @@ internal sealed record HostOptions
 
         input script, one command a line ('#' starts a comment):
           wait SECONDS                 let game time pass
+          wait for NAME                until the named object is on screen (at most 60 game seconds, else the script fails)
           tap NAME                     tap the centre of the named on-screen object
           tap X Y                      tap a screen point (pixels from the bottom left)
           swipe X1 Y1 X2 Y2 SECONDS    drag a finger
           pinch CX CY FROM TO SECONDS  two fingers about a centre, FROM pixels apart moving to TO
           key back                     press the back key
           autoplay on|off              the host plays the player's side of battles and their result screens, or stops
+          ## NAME                      a stage of the road begins: printed, and after it what the save file holds
         """;
 
     public static HostOptions Parse(string[] args)

@@ -23,6 +23,12 @@ internal abstract record ScriptCommand(int Line)
     public sealed record BackKey(int Line) : ScriptCommand(Line);
 
     public sealed record Autoplay(int Line, bool On) : ScriptCommand(Line);
+
+    /// <summary>Waits until the named object is on screen and a touch at its centre would meet it.</summary>
+    public sealed record WaitFor(int Line, string Name) : ScriptCommand(Line);
+
+    /// <summary>A "## NAME" line: a stage of the road begins (a comment to a reader, a stage line to the host).</summary>
+    public sealed record Stage(int Line, string Name) : ScriptCommand(Line);
 }
 
 /// <summary>A bad script line: names the file and the line.</summary>
@@ -32,12 +38,19 @@ internal sealed class ScriptException(string file, int line, string problem)
 /// <summary>
 /// Input scripts: one command a line — "wait SECONDS", "tap NAME", "tap X Y", "swipe X1 Y1 X2 Y2 SECONDS",
 /// "pinch CX CY FROM TO SECONDS" (two fingers side by side about the centre, FROM pixels apart moving to TO),
-/// "key back", "autoplay on|off" (the host plays the player's side of battles and their result screens); blank lines
-/// and lines starting with '#' are skipped.
+/// "key back", "autoplay on|off" (the host plays the player's side of battles and their result screens), "wait for
+/// NAME" (until the named object is on screen, at most <see cref="WaitForLimitSeconds"/> game seconds); a line
+/// "## NAME" begins a stage of the road; blank lines and other lines starting with '#' are skipped.
 /// </summary>
 internal static class InputScript
 {
     public const string RunPrefix = "# run:";
+
+    /// <summary>Opens a stage line: "## NAME".</summary>
+    public const string StagePrefix = "## ";
+
+    /// <summary>How long "wait for NAME" waits for its object before the script fails.</summary>
+    public const int WaitForLimitSeconds = 60;
 
     public static List<ScriptCommand> Load(string file) => Parse(File.ReadAllLines(file), Path.GetFileName(file));
 
@@ -57,6 +70,11 @@ internal static class InputScript
         {
             var n = i + 1;
             var text = lines[i].Trim();
+            if (text.StartsWith(StagePrefix, StringComparison.Ordinal) && text[StagePrefix.Length..].Trim() is { Length: > 0 } stage)
+            {
+                commands.Add(new ScriptCommand.Stage(n, stage) { Text = stage });
+                continue;
+            }
             if (text.Length == 0 || text.StartsWith('#'))
                 continue;
             var parts = text.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
@@ -76,6 +94,11 @@ internal static class InputScript
             }
             switch (parts[0])
             {
+                case "wait" when parts.Length > 1 && parts[1] == "for":
+                    if (parts.Length < 3)
+                        throw new ScriptException(fileName, n, "'wait for' needs an object name.");
+                    Add(new ScriptCommand.WaitFor(n, string.Join(' ', parts[2..])));
+                    break;
                 case "wait":
                     Count(2);
                     var s = Num(1);

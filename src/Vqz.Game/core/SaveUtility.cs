@@ -859,6 +859,25 @@ public sealed class SaveUtility : Component
         return null;
     }
 
+    /// <summary>
+    /// The save file as it stands on disk, read apart from the table in memory, with its player snapshot (none when
+    /// the file holds none or it does not decode); false when the file is missing or unreadable, with why.
+    /// </summary>
+    public static bool TryReadSaveFileApart(out GameData table, out PlayerData? player, out string problem)
+    {
+        player = null;
+        if (ReadTableFile(SaveFilePath, out var read, out problem) != FileRead.Table)
+        {
+            table = new GameData();
+            problem = problem.Length > 0 ? problem : "there is no save file";
+            return false;
+        }
+        table = read!;
+        if (table.GetString(PlayerDataKey) is { Length: > 0 } text && TryDecode(text, out var data, out _))
+            player = data;
+        return true;
+    }
+
     private static bool TryDecode(string text, out PlayerData data, out string problem)
     {
         try

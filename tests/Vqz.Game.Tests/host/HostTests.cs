@@ -20,6 +20,7 @@ public sealed class HostTests : WorldTest, IDisposable
     [InlineData("key home", "first.txt:2: unknown key 'home' (only 'back').")]
     [InlineData("jump 3", "first.txt:2: unknown command 'jump'.")]
     [InlineData("autoplay maybe", "first.txt:2: 'autoplay' takes on or off, found 'maybe'.")]
+    [InlineData("wait for", "first.txt:2: 'wait for' needs an object name.")]
     public void A_bad_script_line_names_its_file_and_line(string line, string message)
     {
         var e = Assert.Throws<ScriptException>(() => InputScript.Parse(["# comment", line], "first.txt"));
@@ -38,6 +39,16 @@ public sealed class HostTests : WorldTest, IDisposable
             c => Assert.Equal(6, Assert.IsType<ScriptCommand.BackKey>(c).Line),
             c => Assert.True(Assert.IsType<ScriptCommand.Autoplay>(c).On),
             c => Assert.Equal(new ScriptCommand.Pinch(8, new(960, 540), 400, 100, 0.2f) { Text = "pinch 960 540 400 100 0.2" }, c));
+    }
+
+    [Fact]
+    public void A_script_reads_stage_lines_and_waits_for_named_objects_and_skips_other_comments()
+    {
+        var commands = InputScript.Parse(["## The first shop", "# a comment", "##", "wait for Go Button", "#", "##  Hotel  "], "s.txt");
+        Assert.Collection(commands,
+            c => Assert.Equal(new ScriptCommand.Stage(1, "The first shop") { Text = "The first shop" }, c),
+            c => Assert.Equal("Go Button", Assert.IsType<ScriptCommand.WaitFor>(c).Name),
+            c => Assert.Equal("Hotel", Assert.IsType<ScriptCommand.Stage>(c).Name));
     }
 
     [Fact]
@@ -67,7 +78,7 @@ public sealed class HostTests : WorldTest, IDisposable
         Assert.Equal(0, code);
         var text = output.ToString();
         string[] named = ["--data-dir", "--seconds", "--input", "--seed", "--realtime", "--quiet", "--scene", "--help", "-h",
-            "wait SECONDS", "tap NAME", "tap X Y", "swipe X1 Y1 X2 Y2 SECONDS", "key back", "autoplay on|off"];
+            "wait SECONDS", "wait for NAME", "## NAME", "tap NAME", "tap X Y", "swipe X1 Y1 X2 Y2 SECONDS", "key back", "autoplay on|off"];
         Assert.All(named, n => Assert.Contains(n, text, StringComparison.Ordinal));
         Assert.Empty(error.ToString());
         Assert.DoesNotContain("[host] data folder", text, StringComparison.Ordinal);

@@ -76,6 +76,36 @@ public sealed class ScriptRunHostTests : WorldTest, IDisposable
     }
 
     [Fact]
+    public void A_stage_line_is_printed_with_the_save_before_the_road_and_after_each_stage_and_wait_for_waits_until_the_object_shows()
+    {
+        var script = Script("## Intro", "wait for PauseButton", "## Paused", "tap PauseButton", "wait 0.5");
+
+        var (code, lines) = Run("--scene", "Battle", "--seed", "2", "--quiet", "--input", script, "--seconds", "8");
+
+        Assert.Equal(0, code);
+        var staged = lines.Where(l => l.StartsWith("[stage]", StringComparison.Ordinal) || l.StartsWith("[save] after", StringComparison.Ordinal)
+            || l.StartsWith("[save] the data folder", StringComparison.Ordinal) || l.StartsWith("[input]", StringComparison.Ordinal)).ToList();
+        Assert.Equal(8, staged.Count);
+        Assert.Equal("[save] the data folder holds: nothing (there is no save file)", staged[0]);
+        Assert.Equal("[stage] Intro", staged[1]);
+        Assert.Matches(@"^\[input\] wait for PauseButton -> shown after \d+(\.\d+)? s$", staged[2]);
+        Assert.StartsWith("[save] after Intro: ", staged[3], StringComparison.Ordinal);
+        Assert.Equal(["[stage] Paused", "[input] tap PauseButton -> PauseButton", "[input] wait 0.5"], staged[4..7]);
+        Assert.StartsWith("[save] after Paused: ", staged[7], StringComparison.Ordinal);
+        Assert.True(lines.IndexOf(staged[7]) > lines.IndexOf("[screen] pause screen opens"));
+    }
+
+    [Fact]
+    public void A_wait_for_an_object_that_never_shows_fails_the_script_naming_its_line()
+    {
+        var script = Script("wait 0.5", "wait for NoSuchButton");
+
+        var e = Assert.Throws<ScriptException>(() => Run("--scene", "Battle", "--seed", "2", "--quiet", "--input", script));
+
+        Assert.Equal($"script.txt:2: 'NoSuchButton' did not show within {InputScript.WaitForLimitSeconds} game seconds.", e.Message);
+    }
+
+    [Fact]
     public void Each_command_is_echoed_as_it_runs_with_what_it_met()
     {
         var script = Script("wait 6", "tap AbilityButton2", "tap 5 5", "tap PauseButton", "key back", "autoplay on");

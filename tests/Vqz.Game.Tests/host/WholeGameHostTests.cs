@@ -1,0 +1,134 @@
+using Vqz.Host;
+
+namespace Vqz.Game.Tests.host;
+
+public sealed class WholeGameHostTests : WorldTest, IDisposable
+{
+    private const string Script = "whole-game.txt";
+
+    private static string ScriptPath => Path.Combine(GameSetup.DefaultContentRoot, "Scripts", Script);
+
+    private readonly string dir = Directory.CreateTempSubdirectory("vqz-host-whole-").FullName;
+
+    public void Dispose() => Directory.Delete(dir, recursive: true);
+
+    // The road played once with its own options on a fresh data folder, shared by the tests that read it.
+    private static readonly Lazy<string> Road = new(() =>
+    {
+        var folder = Directory.CreateTempSubdirectory("vqz-host-whole-road-").FullName;
+        try
+        {
+            return Normalised(HostText.PlayScript(Script, folder), folder);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    });
+
+    /// <summary>The output with the data folder's path taken out, so two runs on two folders compare.</summary>
+    private static string Normalised(string text, string folder) => text.Replace(folder, "DATA", StringComparison.Ordinal);
+
+    /// <summary>Log lines that say something the road needed was not there.</summary>
+    private static readonly string[] Missing =
+    [
+        "is not in the collection", "Localisation: no text for the key", "no such state", "has no parameter",
+        "Resource not found", "No AudioClip was found", "has no clip", "Movie not found", "has no receiver",
+    ];
+
+    /// <summary>The stages of the road, in the walkthrough's order, as far as the game reaches today.</summary>
+    private static readonly string[] Stages =
+    [
+        "Consent", "Boot and intro", "Title and GO", "Opening conversation", "City lessons", "First shop",
+    ];
+
+    private static string[] Lines(string text) => text.Split('\n').Select(l => l.TrimEnd('\r')).ToArray();
+
+    [Fact]
+    public void The_script_names_its_stages_in_the_road_s_order()
+    {
+        var named = File.ReadAllLines(ScriptPath).Where(l => l.StartsWith(InputScript.StagePrefix, StringComparison.Ordinal))
+            .Select(l => l[InputScript.StagePrefix.Length..].Trim());
+        Assert.Equal(Stages, named);
+    }
+
+    [Fact]
+    public void The_whole_road_prints_its_stages_in_order_with_what_each_shows_and_nothing_missing()
+    {
+        var text = Road.Value;
+        var lines = Lines(text);
+
+        Assert.Equal(Stages.Select(s => "[stage] " + s), lines.Where(l => l.StartsWith("[stage] ", StringComparison.Ordinal)));
+        Assert.DoesNotContain(lines, l => l.StartsWith("[error]", StringComparison.Ordinal));
+        foreach (var missing in Missing)
+            Assert.DoesNotContain(lines, l => l.Contains(missing, StringComparison.Ordinal));
+        HostText.AssertInOrder(text,
+        [
+            "[save] the data folder holds: nothing (there is no save file)",
+            "[stage] Consent", "[scene] loaded GDPR", "[input] tap AcceptButton -> AcceptButton",
+            "[stage] Boot and intro", "[scene] unloaded GDPR", "[movie] playing Videos/loader_", "[scene] loaded VideoPlayer", "[input] tap SkipButton -> SkipButton",
+            "[stage] Title and GO", "[scene] loaded CityTest", "[city] district Downtown", "[title] shows",
+            "[input] tap TitleGoButton -> TitleGoButton", "[title] GO", "[title] closed; the camera is back at the leader",
+            "[stage] Opening conversation", "[talk] Kestrix: DLG_GAMESTARTKESTRIX_1", "[talk] Kestrix: DLG_GAMESTARTKESTRIX_3",
+            "[mission] 1 added", "[talk] closed", "[walkthrough] step 1 FirstSwipe", "[walkthrough] the swipe hand shows",
+            "[save] after Opening conversation: coins 1000; figures none; squad none; chips none; missions active 1; missions done none; opening conversation played; walkthrough at step 1 FirstSwipe",
+            "[stage] City lessons", "[walkthrough] step 2 FindFirstShop", "[walkthrough] the hand FIRST SHOP HAND stands over TutorialShop",
+            "[city] waypoint at (1.6, 0.0, 0.0)",
+            "[stage] First shop", "[input] tap TutorialShop -> TutorialShop", "[city] leaves for ShopTest", "[save] the save file was written",
+            "[scene] loaded ShopTest", "[shop] Tutorial Shop (AlvesksToyShop) opens: stock TutorialShop1",
+            "[walkthrough] step 3 ShopTutorialPart1",
+            "[save] after First shop: ", "[host] stopped after ",
+        ]);
+    }
+
+    [Fact]
+    public void The_same_script_with_the_same_seed_prints_the_same_output_twice()
+    {
+        var again = Normalised(HostText.PlayScript(Script, dir), dir);
+
+        Assert.Equal(Lines(Road.Value), Lines(again));
+    }
+
+    /// <summary>
+    /// Plays the script up to the end of the stage on the data folder; then a second start on the same folder, which
+    /// passes the consent and the boot by itself and taps GO.
+    /// </summary>
+    private (string stopped, string resumed) StopAfterThenStartAgain(string stage)
+    {
+        var all = File.ReadAllLines(ScriptPath);
+        var next = Array.FindIndex(all, l => l.StartsWith(InputScript.StagePrefix, StringComparison.Ordinal)
+            && Array.IndexOf(Stages, l[InputScript.StagePrefix.Length..].Trim()) == Array.IndexOf(Stages, stage) + 1);
+        var cut = Path.Combine(dir, "cut.txt");
+        File.WriteAllLines(cut, next < 0 ? all : all[..next]);
+        var again = Path.Combine(dir, "again.txt");
+        File.WriteAllLines(again, ["## Start again", "wait 11", "wait for SkipButton", "tap SkipButton", "wait for TitleGoButton", "tap TitleGoButton", "wait 5"]);
+        return (Play(cut), Play(again));
+    }
+
+    private string Play(string file)
+    {
+        var output = new StringWriter();
+        var code = new GameHost(HostOptions.Parse(["--seed", "1", "--input", file, "--data-dir", dir]), output).Run();
+        var text = output.ToString();
+        Assert.Equal(0, code);
+        Assert.DoesNotContain("[error]", text);
+        return text;
+    }
+
+    [Theory]
+    [InlineData("Title and GO", "[talk] Kestrix: DLG_GAMESTARTKESTRIX_1")]
+    [InlineData("Opening conversation", "[walkthrough] step 1 FirstSwipe", "[walkthrough] the swipe hand shows")]
+    [InlineData("First shop", "[walkthrough] step 2 FindFirstShop", "[walkthrough] the hand FIRST SHOP HAND stands over TutorialShop")]
+    public void A_start_after_a_stage_finds_the_progress_saved_so_far_and_plays_on_from_it(string stage, params string[] resumesWith)
+    {
+        var (stopped, resumed) = StopAfterThenStartAgain(stage);
+
+        var after = Assert.Single(Lines(stopped), l => l.StartsWith($"[save] after {stage}: ", StringComparison.Ordinal));
+        var held = after[$"[save] after {stage}: ".Length..];
+        // The second start finds what the first one saved and plays on from it; the consent is not asked again.
+        HostText.AssertInOrder(resumed, ["[save] the data folder holds: " + held, "[stage] Start again", "[title] GO", .. resumesWith]);
+        Assert.DoesNotContain("[input] tap AcceptButton", resumed);
+        if (resumesWith[0] != "[talk] Kestrix: DLG_GAMESTARTKESTRIX_1")
+            Assert.DoesNotContain("DLG_GAMESTARTKESTRIX_1", resumed);
+    }
+}
