@@ -14,18 +14,33 @@ internal static class RoutineScheduler
 
     internal static int Count => routines.Count;
 
-    internal static Routine Start(Component owner, IEnumerator body, string? name)
+    // Routines no handle of which left the scheduler (nested ones, reusable bodies' runs) and owners' emptied
+    // lists are kept for the next start, so that a steady frame starting routines allocates nothing.
+    private static readonly Stack<Routine> spare = new();
+    private static readonly Stack<List<Routine>> spareLists = new();
+
+    internal static Routine Start(Component owner, IEnumerator body, string? name) => Begin(owner, body, name, null, recycle: false);
+
+    internal static void StartReusable(Component owner, ReusableRoutine reusable, string? name) =>
+        Begin(owner, reusable.Take(), name, reusable, recycle: true);
+
+    private static Routine Begin(Component owner, IEnumerator body, string? name, ReusableRoutine? reusable, bool recycle)
     {
-        var r = new Routine(owner, body, name);
+        var r = recycle && spare.Count > 0 ? spare.Pop().Reuse(owner, body, name) : new Routine(owner, body, name);
+        r.recycle = recycle;
+        r.reusable = reusable;
         if (!owner.IsActiveAndEnabled)
         {
             Log.Error($"Routine '{name ?? body.GetType().Name}' couldn't be started because the object '{SafeName(owner)}' is inactive.");
             r.IsDone = true;
+            // It never ran: the body is still at the top of its loop.
+            reusable?.Park(body);
+            r.recycle = false;
             return r;
         }
         routines.Add(r);
         if (!byOwner.TryGetValue(owner, out var list))
-            byOwner[owner] = list = [];
+            byOwner[owner] = list = spareLists.Count > 0 ? spareLists.Pop() : [];
         list.Add(r);
         Advance(r);
         return r;
@@ -33,31 +48,45 @@ internal static class RoutineScheduler
 
     internal static void StopAll(Component owner)
     {
-        if (!byOwner.TryGetValue(owner, out var list) || list.Count == 0)
-            return;
-        foreach (var r in list.ToArray())
-            r.Stop();
+        // Each stop takes the routine (and its nested ones) off the owner's list.
+        while (byOwner.TryGetValue(owner, out var list) && list.Count > 0)
+            list[0].Stop();
     }
 
     internal static void StopByName(Component owner, string name)
     {
-        if (!byOwner.TryGetValue(owner, out var list))
-            return;
-        foreach (var r in list.ToArray())
+        var i = 0;
+        while (byOwner.TryGetValue(owner, out var list) && i < list.Count)
         {
-            if (r.Name == name)
-                r.Stop();
+            var r = list[i];
+            if (r.Name != name)
+            {
+                i++;
+                continue;
+            }
+            r.Stop();
+            i = 0;
         }
     }
 
     internal static void Detach(Routine r)
     {
         dirty = true;
+        if (r.parent is { } parent)
+        {
+            // The waiting routine goes on in its next check, as after any nested routine's end.
+            if (ReferenceEquals(parent.child, r))
+                parent.child = null;
+            r.parent = null;
+        }
         if (byOwner.TryGetValue(r.Owner, out var list))
         {
             list.Remove(r);
             if (list.Count == 0)
+            {
                 byOwner.Remove(r.Owner);
+                spareLists.Push(list);
+            }
         }
     }
 
@@ -106,7 +135,7 @@ internal static class RoutineScheduler
             Routine.Wait.Scaled => Loop.Time.GameTime >= r.waitUntil,
             Routine.Wait.Unscaled => Loop.Time.UnscaledTime >= r.waitUntil,
             Routine.Wait.Condition => !r.condition!.KeepWaiting,
-            Routine.Wait.Routine => r.child!.IsDone,
+            Routine.Wait.Routine => r.child is not { IsDone: false },
             _ => false,
         };
     }
@@ -158,6 +187,10 @@ internal static class RoutineScheduler
                 r.wait = Routine.Wait.Unscaled;
                 r.waitUntil = Loop.Time.UnscaledTime + u.Seconds;
                 return false;
+            case var end when ReferenceEquals(end, ReusableRoutine.End):
+                Finish(r);
+                r.reusable?.Park(r.body);
+                return false;
             case WaitForEndOfFrame:
                 r.wait = Routine.Wait.EndOfFrame;
                 r.waitFrame = inEndOfFrame ? frame + 1 : frame;
@@ -173,19 +206,24 @@ internal static class RoutineScheduler
                 r.condition = c;
                 return false;
             case IEnumerator nested:
-                {
-                    var child = Start(r.Owner, nested, null);
-                    if (child.IsDone)
-                        return true;
-                    r.wait = Routine.Wait.Routine;
-                    r.child = child;
-                    r.childIsNested = true;
-                    return false;
-                }
+                return WaitForNested(r, Begin(r.Owner, nested, null, null, recycle: true));
+            case ReusableRoutine reusable:
+                return WaitForNested(r, Begin(r.Owner, reusable.Take(), null, reusable, recycle: true));
             default:
                 r.wait = Routine.Wait.Frame;
                 return false;
         }
+    }
+
+    private static bool WaitForNested(Routine r, Routine child)
+    {
+        if (child.IsDone)
+            return true;
+        r.wait = Routine.Wait.Routine;
+        r.child = child;
+        r.childIsNested = true;
+        child.parent = r;
+        return false;
     }
 
     private static void Finish(Routine r)
@@ -199,7 +237,22 @@ internal static class RoutineScheduler
         if (!dirty)
             return;
         dirty = false;
-        routines.RemoveAll(static r => r.IsDone);
+        var write = 0;
+        for (var i = 0; i < routines.Count; i++)
+        {
+            var r = routines[i];
+            if (!r.IsDone)
+            {
+                routines[write++] = r;
+                continue;
+            }
+            if (r.recycle)
+            {
+                r.Release();
+                spare.Push(r);
+            }
+        }
+        routines.RemoveRange(write, routines.Count - write);
     }
 
     private static string SafeName(Component c)
@@ -218,6 +271,8 @@ internal static class RoutineScheduler
     {
         routines.Clear();
         byOwner.Clear();
+        spare.Clear();
+        spareLists.Clear();
         inEndOfFrame = false;
         dirty = false;
     }

@@ -12,7 +12,24 @@ public interface IWaitCondition
 /// <summary>Waits a span of scaled game time; it never ends while the time scale is 0.</summary>
 public sealed class WaitForSeconds(float seconds)
 {
+    private const int Kept = 256;
+    private static readonly Dictionary<float, WaitForSeconds> shared = [];
+
     public float Seconds { get; } = seconds;
+
+    /// <summary>
+    /// A shared wait of that span (a wait holds no state, so one serves every routine): the waits of a steady frame
+    /// then allocate nothing. Past a few hundred distinct spans each is made afresh.
+    /// </summary>
+    public static WaitForSeconds Of(float seconds)
+    {
+        if (shared.TryGetValue(seconds, out var wait))
+            return wait;
+        wait = new WaitForSeconds(seconds);
+        if (shared.Count < Kept)
+            shared[seconds] = wait;
+        return wait;
+    }
 }
 
 /// <summary>Waits a span of real time, whatever the time scale.</summary>

@@ -1,0 +1,31 @@
+using System.Collections;
+using Vqz.Engine.Scene;
+
+namespace Vqz.Engine.Routines;
+
+/// <summary>
+/// A routine body that runs again and again without allocating: its iterator loops for ever, takes what a run needs
+/// from fields of its owner and yields <see cref="End"/> where a run ends (as a plain routine would end there).
+/// Starting it, or yielding it from another routine, runs the parked iterator from the top of its loop. A run that is
+/// stopped midway leaves no iterator to park, and a start while a run is still going on needs a second one: then a
+/// fresh iterator is made.
+/// </summary>
+public sealed class ReusableRoutine(Func<IEnumerator> make)
+{
+    /// <summary>Yielded by the body where one run ends.</summary>
+    public static readonly object End = new();
+
+    private IEnumerator? parked;
+
+    /// <summary>Runs the body on the component, at once up to its first wait.</summary>
+    public void Start(Component owner, string? name = null) => RoutineScheduler.StartReusable(owner, this, name);
+
+    internal IEnumerator Take()
+    {
+        var body = parked ?? make();
+        parked = null;
+        return body;
+    }
+
+    internal void Park(IEnumerator body) => parked = body;
+}
