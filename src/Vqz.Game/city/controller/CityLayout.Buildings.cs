@@ -6,7 +6,8 @@ using Vqz.Engine.Assets;
 namespace Vqz.Game;
 
 // The buildings that lead elsewhere, as authored: the shop buildings (each naming its shop and entrance node) and the
-// event buildings with their records, and the hotel. Every shop and event building carries a closed sign.
+// event buildings with their records, the hotel and the tap pads in front of them. Every shop and event building
+// carries a closed sign.
 public sealed partial class CityLayout
 {
     [JsonInclude, JsonConverter(typeof(ContentListConverter<CityLayoutShop>))]
@@ -18,10 +19,15 @@ public sealed partial class CityLayout
     /// <summary>The hotel; none: the city has no hotel.</summary>
     [JsonInclude] public CityLayoutHotel? hotel { get; internal set; }
 
+    /// <summary>The tap pads in front of buildings, each naming its shop, event building or the hotel.</summary>
+    [JsonInclude, JsonConverter(typeof(ContentListConverter<CityLayoutPad>))]
+    public List<CityLayoutPad> pads { get; internal set; } = [];
+
     private void CheckBuildingsThatLeadElsewhere(string path)
     {
         shops ??= [];
         events ??= [];
+        pads ??= [];
         var names = new HashSet<string>(StringComparer.Ordinal);
         ContentCheck.Records(path, shops, (s, check) =>
         {
@@ -46,6 +52,13 @@ public sealed partial class CityLayout
             ContentCheck.Settings(path, "(city layout)").Fail("hotel.name", "is empty or another building already has this name", "the city has no hotel");
             hotel = null;
         }
+        var buildings = new HashSet<string>(names, StringComparer.Ordinal);
+        ContentCheck.Records(path, pads, (p, check) =>
+        {
+            check.Require(!string.IsNullOrEmpty(p.name), "name", "is empty");
+            check.Require(check.Failed || names.Add(p.name), "name", "another building or pad already has this name");
+            check.Require(check.Failed || buildings.Contains(p.building), "building", $"names \"{p.building}\", which is no shop, event building or hotel");
+        });
     }
 }
 
@@ -74,11 +87,26 @@ public sealed class CityLayoutHotel
     [JsonInclude] public Vector3 position { get; internal set; }
 }
 
+/// <summary>A tap pad as authored: the building it stands for, by name.</summary>
+public sealed class CityLayoutPad : IContentRecord
+{
+    [JsonInclude] public string name { get; internal set; } = "";
+    [JsonInclude] public string building { get; internal set; } = "";
+    [JsonInclude] public Vector3 position { get; internal set; }
+
+    static string IContentRecord.ContentListName => "pads";
+
+    string IContentRecord.ContentLabel => $"(\"{name}\")";
+}
+
 /// <summary>One event building as authored: its records in priority order.</summary>
 public sealed class CityLayoutEvent : IContentRecord
 {
     [JsonInclude] public string name { get; internal set; } = "";
     [JsonInclude] public Vector3 position { get; internal set; }
+
+    /// <summary>The heroes' headquarters: its look follows its event (sign, parts, body and lights).</summary>
+    [JsonInclude] public bool headquarters { get; internal set; }
     [JsonInclude] public List<CityLayoutEventRecord> records { get; internal set; } = [];
 
     static string IContentRecord.ContentListName => "events";

@@ -10,13 +10,16 @@ using static Vqz.Game.BattleContent;
 namespace Vqz.Game;
 
 // The buildings that lead elsewhere: the shop buildings and the event buildings of the layout, each a tappable box
-// with its bouncing animation and a closed sign, the shops with their map marks; the hotel, a tappable box that
-// bounces; and the countdown text that a news flash puts under a shop's mark.
+// with its bouncing animation and a closed sign, the shops with their map marks, the headquarters with its lights and
+// parts; the hotel, a tappable box that bounces; the tap pads in front of them; and the countdown text that a news
+// flash puts under a shop's mark.
 public static partial class CityScene
 {
     public const string ShopBuildingController = CityControllers + "ShopBuilding";
     public const string ClosedUntilWording = "Closed until";
+    public const string HeadquartersLightsController = CityControllers + "PXDBuildingLights";
     private static readonly Vector3 BuildingSize = new(2f, 3f, 2f);
+    private static readonly Vector3 PadSize = new(1.4f, 0.1f, 1.4f);
 
     private static void RegisterBuildingTemplates() =>
         Resources.RegisterTemplate(CityShop.CountdownTextPath, static () =>
@@ -50,10 +53,12 @@ public static partial class CityScene
         {
             var o = Child(root, e.name, e.position);
             Animated(o);
-            Sign(o);
+            var sign = Sign(o);
             Tappable(o);
             var building = o.AddComponent<CityEvent>();
             building.eventData.AddRange(e.records.Select(r => r.ToEventData()));
+            if (e.headquarters)
+                Headquarters(o, sign);
         }
         if (layout.hotel is { } h)
         {
@@ -62,6 +67,41 @@ public static partial class CityScene
             Tappable(o);
             o.AddComponent<CityHotel>().animator = o.GetComponent<Animator>();
         }
+        foreach (var p in layout.pads)
+            BuildingPad(root, p);
+    }
+
+    /// <summary>The headquarters' look: the sign's coming-soon face, the body's animator, the lights and the parts shown when open.</summary>
+    private static void Headquarters(SceneObject o, CityShopSign sign)
+    {
+        var hq = o.AddComponent<PXDBuilding>();
+        hq.shopSign = sign;
+        hq.animator = o.GetComponent<Animator>();
+        var lights = Child(o, "Lights", new Vector3(0f, 3.2f, 0f));
+        hq.lightsAnimator = AnimatorOn(lights, HeadquartersLightsController);
+        lights.AddComponent<AnimatorDisabler>();
+        hq.disabledObjects = [Child(o, "Banner", new Vector3(0f, 2.6f, -1.1f)), Child(o, "Antenna", new Vector3(0f, 3.6f, 0f))];
+        foreach (var part in hq.disabledObjects)
+            part.AddComponent<MeshRenderer>();
+    }
+
+    /// <summary>A flat pad with its open and closed models; it finds its building when it wakes.</summary>
+    private static void BuildingPad(SceneObject root, CityLayoutPad p)
+    {
+        var o = Child(root, p.name, p.position);
+        o.SetActive(false);
+        var box = o.AddComponent<BoxCollider>();
+        box.Size = PadSize;
+        box.Center = new Vector3(0f, PadSize.Y / 2f, 0f);
+        var pad = o.AddComponent<BuildingPad>();
+        pad.uiItem = o.AddComponent<UiButton>();
+        pad.buildingObj = Named(root, p.building);
+        pad.openModel = Child(o, "OpenModel", Vector3.Zero);
+        pad.openModel.AddComponent<MeshRenderer>();
+        pad.closedModel = Child(o, "ClosedModel", Vector3.Zero);
+        pad.closedModel.AddComponent<MeshRenderer>();
+        pad.closedModel.SetActive(false);
+        o.SetActive(true);
     }
 
     private static void Animated(SceneObject o)
