@@ -261,10 +261,29 @@ internal sealed class GameHost(HostOptions options, TextWriter output)
         var player = Player.instance;
         if (player.characters.Count == 0)
             player.AddStartingCharacters();
-        if (!player.HasMissionCompleted(Tutorial.EndMission))
-            player.completedMissions.Add(new MissionCompletedData { uid = Tutorial.EndMission });
+        // Each mission as its collection left it, its completion conversation played.
+        foreach (var uid in WalkthroughMissions())
+        {
+            if (!player.HasMissionCompleted(uid))
+                player.completedMissions.Add(new MissionCompletedData { uid = uid });
+            if (GameManager.instance.communicatorDatabase?.GetMission(uid)?.completionConvo is { } played)
+                SaveUtility.SetInt(CityController.PlayedKeyPrefix + played.name, 1, save: false);
+        }
         player.Save();
         Tutorial.SkipAllTutorials();
+    }
+
+    /// <summary>
+    /// The story missions a player has collected by the walkthrough's end, first to last: its end mission and every
+    /// story mission leading up to it.
+    /// </summary>
+    private static List<int> WalkthroughMissions()
+    {
+        var chain = new List<int> { Tutorial.EndMission };
+        var missions = GameManager.instance.communicatorDatabase?.missions ?? [];
+        while (missions.Find(m => m is not null && m.activatesMission == chain[0] && !chain.Contains(m.uid)) is { } before)
+            chain.Insert(0, before.uid);
+        return chain;
     }
 
     /// <summary>

@@ -46,7 +46,7 @@ internal sealed record HostOptions
           --quiet          print only scene changes, screens, battles and errors
           --scene NAME     start in that scene instead of the game's first one (Battle, PreBattle, ...)
           --past-walkthrough  start from a save past the first-play walkthrough (its steps finished, the opening
-                           conversation played, mission 5 completed, the starting figures owned)
+                           conversation played, story missions 1-5 completed, the starting figures owned)
           --help, -h       print this and exit
 
         input script, one command a line ('#' starts a comment):

@@ -153,6 +153,7 @@ public sealed partial class Communicator
         if (mailPopUpSignature is not null)
             mailPopUpSignature.Text = "";
         RefreshNewMessages();
+        Report("the mail list shows no mail");
     }
 
     /// <summary>Shows the message in the list and marks its record viewed (quietly).</summary>
@@ -186,6 +187,7 @@ public sealed partial class Communicator
             currentMailIndex = player.GetMailIndex(uid);
             if (player.GetMailData(uid) is { } record)
                 record.viewed = true;
+            Report($"the mail list shows mail {uid}");
         }
         RefreshNewMessages();
     }

@@ -381,6 +381,8 @@ public sealed partial class Communicator
 
     private void HandleMissionPinned(int uid)
     {
+        if (uid >= 0)
+            Report($"mission {uid} pinned");
         if (!Shown(missions))
             return;
         if (Player.instance.activeMissions.Count == 0)
@@ -465,6 +467,7 @@ public sealed partial class Communicator
         if (player.GetPinnedMission() is not { } pinned || Database?.GetMission(pinned.uid) is not { } mission)
             yield break;
         FillTicker(mission, pinned);
+        Report($"the ticker shows mission {mission.uid}");
     }
 
     /// <summary>Dresses the ticker for the pinned mission by its kind.</summary>

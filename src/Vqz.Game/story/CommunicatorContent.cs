@@ -173,7 +173,6 @@ public static class CommunicatorContent
         var look = Child(o, "Look", Vector3.Zero);
         row.animator = AnimatorOn(look, "CommunicatorMissionRow");
         row.rowButton = ButtonOn(o, new Vector2(360f, 90f));
-        row.rowButton.Clicked += _ => row.ClickedMission();
         row.description = Label(look, "Description", TextFont, 20f);
         row.icon = SpriteOn(Child(look, "Icon", new Vector3(-150f, 0f, -1f)), CommunicatorMission.StoryIcon);
         row.pinbox = SpriteOn(Child(look, "PinBox", new Vector3(160f, 30f, -1f)), CommunicatorMission.PinBoxSprite);
@@ -187,7 +186,6 @@ public static class CommunicatorContent
         row.rewardModChip = Child(row.rewardMoneyPlus, "ModChip", new Vector3(30f, 0f, -2f));
         row.collectButton = Child(look, "CollectButton", new Vector3(120f, -25f, -3f));
         var collect = ButtonOn(row.collectButton, new Vector2(100f, 40f));
-        collect.Clicked += _ => row.ClickedCollect();
         var hint = Child(look, "HintButton", new Vector3(160f, -30f, -3f));
         row.hintButton = ButtonOn(hint, new Vector2(50f, 50f));
         var groups = CollectGroups(look);

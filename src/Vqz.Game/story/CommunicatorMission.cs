@@ -81,6 +81,11 @@ public sealed class CommunicatorMission : Component
         player.MissionCompleted += HandleMissionCompleted;
         if (hintButton is not null)
             hintButton.Clicked += HandleHintClicked;
+        // Subscribed here rather than by the template, so that every copy of a row hears its own buttons.
+        if (rowButton is not null)
+            rowButton.Clicked += HandleRowClicked;
+        if (CollectUiButton is { } collect)
+            collect.Clicked += HandleCollectClicked;
         if (storyMission && !HasActiveStoryMission())
             ParkAnimator(0f);
         if (uid == -1)
@@ -94,7 +99,17 @@ public sealed class CommunicatorMission : Component
         player.MissionCompleted -= HandleMissionCompleted;
         if (hintButton is not null)
             hintButton.Clicked -= HandleHintClicked;
+        if (rowButton is not null)
+            rowButton.Clicked -= HandleRowClicked;
+        if (CollectUiButton is { } collect)
+            collect.Clicked -= HandleCollectClicked;
     }
+
+    private UiButton? CollectUiButton => collectButton?.GetComponent<UiButton>();
+
+    private void HandleRowClicked(UiButton _) => ClickedMission();
+
+    private void HandleCollectClicked(UiButton _) => ClickedCollect();
 
     private static bool HasActiveStoryMission()
     {

@@ -138,7 +138,8 @@ public sealed class CommunicatorMissionTests : WorldTest
         c.OnClickMissions();
         var row = c.sideMissions.Single(r => r.uid == 11);
 
-        row.ClickedMission();
+        // The row is a copy of the template: its own button pins its own mission.
+        row.rowButton!.SimulateClick();
 
         Assert.Equal(11, Player.instance.GetPinnedMission()!.uid);
         Assert.True(c.missionsPopUpAnimator!.IsName(Communicator.MissionPopUpOutro));
