@@ -55,6 +55,42 @@ public sealed class FinalTournamentTests : WorldTest
         Assert.Contains(Log.Lines, l => l.Message == "Final tournament intro fired");
     }
 
+    [Theory]
+    [InlineData(0.4f, true)]
+    [InlineData(0.6f, false)]
+    public void A_node_near_the_entrance_counts_as_at_it_and_the_zoom_is_set_and_restored_once(float distance, bool near)
+    {
+        Player.instance.completedMissions.Add(new MissionCompletedData { uid = FinalTournament.UnlockMission });
+        var city = new SceneObject("City").AddComponent<CityController>();
+        city.pinchZoomer = new SceneObject("Zoomer").AddComponent<CameraPinchZoomer>();
+        city.cityCharacter = new SceneObject("Leader").AddComponent<CityCharacter>();
+        var entrance = new SceneObject("Entrance").AddComponent<PathNode>();
+        var beside = new SceneObject("Beside").AddComponent<PathNode>();
+        beside.Transform.Position = new Vector3(distance, 0f, 0f);
+        var away = new SceneObject("Away").AddComponent<PathNode>();
+        away.Transform.Position = new Vector3(5f, 0f, 0f);
+        var venue = Venue();
+        venue.cityController = city;
+        venue.entranceNode = entrance;
+        var zoomer = city.pinchZoomer;
+        zoomer.zoomFactor = 2f;
+
+        city.cityCharacter.SetPosition(beside);
+        Step();
+        Assert.Equal(near, venue.targetOffsetDirty);
+        Assert.Equal(near ? FinalTournament.EntranceOffset : Vector3.Zero, zoomer.targetOffset);
+        Assert.Equal(near ? FinalTournament.EntranceZoomFactor : 2f, zoomer.zoomFactor);
+
+        city.cityCharacter.SetPosition(away);
+        Step();
+        Assert.Equal(near ? 9f : 2f, zoomer.zoomFactor);
+        Assert.Equal(Vector3.Zero, zoomer.targetOffset);
+        zoomer.zoomFactor = 3f;
+        Step(5);
+        Assert.Equal(3f, zoomer.zoomFactor);
+        Assert.False(venue.targetOffsetDirty);
+    }
+
     [Fact]
     public void The_host_takes_the_villains_spot_once_and_not_without_it()
     {

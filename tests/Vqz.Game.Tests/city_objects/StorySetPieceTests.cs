@@ -1,3 +1,4 @@
+using System.Numerics;
 using Vqz.Engine.Audio;
 using Vqz.Engine.Scene;
 using Vqz.Engine.Testing;
@@ -136,6 +137,41 @@ public sealed class StorySetPieceTests : WorldTest
         Assert.True(area.wallExploded!.ActiveSelf);
         Assert.False(area.explosion!.ActiveSelf);
         Assert.DoesNotContain(AudioSystem.Played, p => p.ClipPath == JailArea.BoomSound);
+    }
+
+    [Fact]
+    public void Once_the_wall_break_has_brought_the_venue_its_entrance_brings_the_camera_closer_once_and_leaving_restores_it_once()
+    {
+        var city = Open();
+        Island(city);
+        var venue = FinalTournament.instance!;
+        CommunicatorManager.instance.FireAnimationEvent(JailArea.EventName);
+        CloseConversation(JailArea.WallBreakConversation);
+        Harness.RunUntil(() => venue.showingFinalTournament && city.cityCharacter!.AllowInput, 60 * 30, what: "the end of the set-piece");
+        var leader = city.cityCharacter!;
+        var zoomer = city.pinchZoomer!;
+        var cells = city.allNodes.Single(n => n.Name == "IS_Cells");
+        leader.SetPosition(cells);
+        Harness.Step();
+        Assert.False(venue.targetOffsetDirty);
+
+        Assert.True(leader.MoveToNode(venue.entranceNode));
+        Harness.RunUntil(() => venue.targetOffsetDirty, 60 * 10, what: "the entrance");
+        Assert.Same(venue.entranceNode, leader.CurrentNode);
+        Assert.Equal(FinalTournament.EntranceOffset, zoomer.targetOffset);
+        Assert.Equal(FinalTournament.EntranceZoomFactor, zoomer.zoomFactor);
+        // Set on arrival only: a pinch may change it while the leader stands there.
+        zoomer.zoomFactor = 5f;
+        Harness.Step(10);
+        Assert.Equal(5f, zoomer.zoomFactor);
+
+        Assert.True(leader.MoveToNode(cells));
+        Harness.RunUntil(() => !venue.targetOffsetDirty, 60 * 10, what: "leaving the entrance");
+        Assert.Equal(Vector3.Zero, zoomer.targetOffset);
+        Assert.Equal(venue.originalZoomFactor, zoomer.zoomFactor);
+        zoomer.zoomFactor = 7f;
+        Harness.Step(10);
+        Assert.Equal(7f, zoomer.zoomFactor);
     }
 
     [Fact]

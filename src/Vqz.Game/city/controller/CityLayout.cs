@@ -33,6 +33,9 @@ public sealed partial class CityLayout : IDataAsset
     [JsonInclude] public string jailInsideNode { get; internal set; } = "";
     [JsonInclude] public string beachDockNode { get; internal set; } = "";
 
+    /// <summary>The walking-graph node at the final tournament venue's entrance, where the camera comes closer.</summary>
+    [JsonInclude] public string finalTournamentEntranceNode { get; internal set; } = "";
+
     [JsonInclude] public Vector3 wayPoint { get; internal set; }
 
     [JsonInclude, JsonConverter(typeof(ContentListConverter<CityLayoutHotDog>))]
@@ -136,6 +139,7 @@ public sealed partial class CityLayout : IDataAsset
                  {
                      ("leaderStartNode", leaderStartNode), ("towerNode", towerNode), ("cityStartNode", cityStartNode),
                      ("jailOutsideNode", jailOutsideNode), ("jailInsideNode", jailInsideNode), ("beachDockNode", beachDockNode),
+                     ("finalTournamentEntranceNode", finalTournamentEntranceNode),
                  })
         {
             if (!string.IsNullOrEmpty(value) && Node(value) is null)

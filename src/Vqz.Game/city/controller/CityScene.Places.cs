@@ -78,7 +78,7 @@ public static partial class CityScene
         AnimatorOn(Solid(parent, name, at), controller);
 
     /// <summary>The gate uptown, the final venue's mooring by the island and the beach's two starfish trails.</summary>
-    private static void StoryPlaces()
+    private static void StoryPlaces(CityLayout layout, List<PathNode> nodes)
     {
         var root = new SceneObject("StoryPlaces");
         var gateObject = Child(root, "UptownGate", new Vector3(0f, 0f, 8.5f));
@@ -89,6 +89,7 @@ public static partial class CityScene
         var venueObject = Child(root, "FinalTournament", new Vector3(24f, 0f, 40f));
         var venue = venueObject.AddComponent<FinalTournament>();
         venue.cameraTarget = Child(venueObject, "CameraTarget", new Vector3(0f, 0f, 4f)).Transform;
+        venue.entranceNode = NodeNamed(nodes, layout.finalTournamentEntranceNode);
 
         var rising = Child(root, "StarFishPath", Vector3.Zero).AddComponent<StarFishPath>();
         foreach (var (at, i) in StarfishTrail.Select((p, i) => (p, i)))

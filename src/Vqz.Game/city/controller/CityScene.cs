@@ -128,7 +128,7 @@ public static partial class CityScene
         {
             Characters(controller, layout);
             Tunnels(layout, nodes);
-            StoryPlaces();
+            StoryPlaces(layout, nodes);
             Glints();
         }
 
