@@ -26,6 +26,8 @@ public sealed class FinalTournament : Component
     public const string ClosingConversation = "CONVO_GAMEEND_PARTTWO";
     public const string RevealAchievement = "VQZ_UNSHROUDRICKED";
     public const int UnlockMission = 36;
+    public const string TransitionClip = "transition";
+    public const string HostStandingClip = "animation_0";
 
     public static readonly Vector3 EntranceOffset = new(1f, 0f, -6f);
     public const float EntranceZoomFactor = 4f;
@@ -199,7 +201,7 @@ public sealed class FinalTournament : Component
 
         cityController?.EndShroudrickAudio();
         var villain = cityController?.shroudrickCity;
-        villain?.GetComponentInChildren<AEController>(true)?.Play("transition", true);
+        villain?.GetComponentInChildren<AEController>(true)?.Play(TransitionClip, true);
         yield return new WaitForSeconds(1f);
 
         var rotation = Vector3.Zero;
@@ -211,25 +213,32 @@ public sealed class FinalTournament : Component
         var host = SpawnMrPompokFinal(rotation);
         if (host is not null)
         {
+            // The host's figure comes with its mission marker, which waits until the closing conversation is over.
             yield return WaitForEndOfFrame.Instance;
+            host.missionIndicator?.SetActive(false);
             yield return WaitForEndOfFrame.Instance;
+            host.missionIndicator?.SetActive(false);
             if (host.GetComponentInChildren<AEController>(true) is { } look)
             {
                 look.SceneObject.SetActive(true);
-                look.PlayFromFrame("transition", 0, true);
-                look.AddToQueue("animation_0");
+                look.PlayFromFrame(TransitionClip, 0, true);
+                look.AddToQueue(HostStandingClip);
             }
         }
         yield return new WaitForSeconds(0.6f);
 
         if (villain is not null)
+        {
+            villain.GetComponent<CityNPC>()?.RemoveAnimationControllerFromDayNight();
             SceneObject.Destroy(villain);
+        }
         Player.instance.Save();
         if (cityController is not null)
             yield return cityController.PlayDialogue(ClosingConversation);
 
         AchievementsDatabase.UnlockAchievementId(RevealAchievement, 0, 0f);
         SceneObject.FindObjectOfType<CinemaBars>()?.HideCinemaBars(0.8f, 0f);
+        host?.missionIndicator?.SetActive(true);
         yield return new WaitForSeconds(2f);
 
         TitleScreenController.instance?.ShowTitleScreen(false, false);

@@ -140,6 +140,61 @@ public sealed class StorySetPieceTests : WorldTest
     }
 
     [Fact]
+    public void The_reveal_turns_the_villain_into_the_host_on_his_spot_plays_the_closing_talk_and_ends_on_the_title_screen()
+    {
+        GameManager.instance.Init();
+        var city = Open();
+        var title = TitleScreenController.instance!;
+        Assert.False(title.titleScreenActive);
+        city.StartRoutine(city.StartCreateShroudrickRoutine(DialogueTree.FinaleConversation));
+        Harness.RunUntil(() => city.shroudrickCity is not null, 60 * 5, what: "the villain");
+        var villain = city.shroudrickCity!;
+        // The villain turns with the camera; the host takes his turn as he stands when the host appears.
+        city.cameraHolder!.LocalEulerAngles = new Vector3(0f, 30f, 0f);
+        Harness.Step(2);
+        Assert.Equal(30f, villain.Transform.LocalEulerAngles.Y, 3);
+        var spot = villain.Transform.Position;
+        var saves = SaveCounter.Install();
+        var leader = city.cityCharacter!;
+
+        CommunicatorManager.instance.FireAnimationEvent(FinalTournament.RevealEvent);
+        Harness.Step();
+        Assert.Equal(1, SaveUtility.GetInt(FinalTournament.RevealedKey));
+        Assert.True(saves.writes >= 1);
+        Assert.False(leader.AllowInput);
+        Harness.RunFor(0.2f);
+        Assert.Equal(FinalTournament.TransitionClip, villain.GetComponentInChildren<AEController>(true)!.currentClip?.name);
+        Harness.RunUntil(() => FinalTournament.instance!.mrPompokNPC is not null, 60 * 3, what: "the host");
+        var host = FinalTournament.instance!.mrPompokNPC!;
+        Assert.Equal(spot, host.Transform.Position);
+        Assert.Equal(30f, host.Transform.LocalEulerAngles.Y, 3);
+        Harness.Step(3);
+        var look = host.GetComponentInChildren<AEController>(true)!;
+        Assert.Equal(FinalTournament.TransitionClip, look.currentClip?.name);
+        Assert.Equal(FinalTournament.HostStandingClip, look.clipQueue.Single().name);
+
+        CloseConversation(FinalTournament.ClosingConversation);
+        Assert.True(villain.IsDestroyed);
+        Harness.RunUntil(() => title.titleScreenActive, 60 * 5, what: "the title screen");
+        Assert.True(AchievementsDatabase.IsAchievementUnlocked(FinalTournament.RevealAchievement));
+        Harness.Step(2);
+        Assert.True(leader.AllowInput);
+        Assert.Equal(FinalTournament.HostStandingClip, look.currentClip?.name);
+        Assert.DoesNotContain(Vqz.Engine.Diagnostics.Log.Lines, l => l.Level == Vqz.Engine.Diagnostics.LogLevel.Error);
+    }
+
+    [Fact]
+    public void After_the_reveal_every_city_load_has_the_host_standing_on_the_villains_final_spot()
+    {
+        SaveUtility.SetInt(FinalTournament.RevealedKey, 1, save: false);
+        var city = Open();
+
+        var host = FinalTournament.instance!.mrPompokNPC!;
+        Assert.Equal(city.shroudrickEncounters!.GetShroudrickPositionForName(DialogueTree.FinaleConversation), host.Transform.Position);
+        Assert.Equal(CharacterName.MrPompok, host.GetComponent<CityNPC>()!.character);
+    }
+
+    [Fact]
     public void Once_the_wall_break_has_brought_the_venue_its_entrance_brings_the_camera_closer_once_and_leaving_restores_it_once()
     {
         var city = Open();

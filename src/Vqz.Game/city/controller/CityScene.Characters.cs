@@ -25,6 +25,16 @@ public static partial class CityScene
         "MrPompok", "Gearvolt", "Duskelle", "Glimmora", "Brindlepup", "EasyDoor", "IntenseDoor",
     ];
 
+    /// <summary>
+    /// The end-game reveal's clips beside the idle: the villain's unmasking, and the host's appearance followed by his
+    /// standing loop. Each is read from its figure's folder under <c>AEAnimations/</c>.
+    /// </summary>
+    private static readonly Dictionary<string, (string clip, bool looping)[]> NpcRevealClips = new(StringComparer.Ordinal)
+    {
+        ["TheShroudrick"] = [(FinalTournament.TransitionClip, false)],
+        ["MrPompok"] = [(FinalTournament.TransitionClip, false), (FinalTournament.HostStandingClip, true)],
+    };
+
     private static void RegisterCharacterTemplates()
     {
         foreach (var figure in NpcFigures)
@@ -47,6 +57,11 @@ public static partial class CityScene
         animation.SetUp();
         if (Resources.Load<AEAnimation>(LeaderAnimations + CityCharacter.IdleClip) is { } idle)
             animation.AddClip(new AEClip { id = animation.nextID, animation = idle, name = CityCharacter.IdleClip, looping = true });
+        foreach (var (clip, looping) in NpcRevealClips.GetValueOrDefault(figure) ?? [])
+        {
+            if (Resources.Load<AEAnimation>("AEAnimations/" + figure + "/" + clip) is { } asset)
+                animation.AddClip(new AEClip { id = animation.nextID, animation = asset, name = clip, looping = looping });
+        }
         art.SetActive(true);
         var marker = Child(root, CityNPC.MissionIndicatorName, new Vector3(0f, 0.6f, 0f));
         marker.SetActive(false);
