@@ -52,6 +52,7 @@ public static class PreBattleScene
         controller.exitButton = selection.screen.exitButton;
         PreBattleStage.Build(root, controller);
         controller.challengeModePreBattle = ChallengePreBattleContent.Build(root, controller);
+        BattleLessonContent.AddPreBattleLessons(root, controller);
         Ui(root);
     }
 

@@ -1,0 +1,106 @@
+using System.Collections;
+using System.Numerics;
+using Vqz.Engine.Diagnostics;
+using Vqz.Engine.Input;
+using Vqz.Engine.Localization;
+using Vqz.Engine.Loop;
+using Vqz.Engine.Scene;
+
+namespace Vqz.Game;
+
+/// <summary>
+/// What the lessons of the pre-battle and battle scenes share: the hands and pop-ups they take from the pool
+/// themselves, a tap anywhere on the screen, and the lines they report to whoever follows the game.
+/// </summary>
+public abstract class BattleLesson : Component
+{
+    public const string FirstBattleFlag = "tutorialFirstBattle";
+    public const string SecondBattleFlag = "tutorialSecondBattle";
+    public const string BattleTutorialsFlag = Tutorial.BattleTutorialsTrigger;
+
+    private static BattleLesson? _tapWaiter;
+
+    /// <summary>Each step a lesson shows, for whoever follows the game (nothing is logged).</summary>
+    public static event Action<string>? Reported;
+
+    /// <summary>The lesson that waits for a tap anywhere on the screen now, or none.</summary>
+    public static BattleLesson? tapWaiter => _tapWaiter is { IsDestroyed: false, IsActiveAndEnabled: true } waiter ? waiter : null;
+
+    /// <summary>The scene started with the application: the lessons leave such a run alone.</summary>
+    protected static bool IsFirstFrame => Time.FrameCount <= 1;
+
+    protected void Report(string line) => Reported?.Invoke($"{GetType().Name} {line}");
+
+    /// <summary>Whether every flag is set on the record; the first one missing is reported.</summary>
+    protected bool HasAllTriggers(Player player, string[] triggers)
+    {
+        foreach (var trigger in triggers)
+        {
+            if (player.HasTriggered(trigger))
+                continue;
+            Report($"waits for \"{trigger}\"");
+            return false;
+        }
+        return true;
+    }
+
+    /// <summary>Resumes in the frame the primary pointer goes down, from the next frame on; the tap goes on as usual.</summary>
+    protected IEnumerator WaitForTapAnywhere()
+    {
+        yield return null;
+        _tapWaiter = this;
+        while (!InputState.PrimaryPointerDown)
+            yield return null;
+        if (ReferenceEquals(_tapWaiter, this))
+            _tapWaiter = null;
+    }
+
+    protected static TutorialHands? TakeHands(string layer)
+    {
+        var hands = ObjectPool.GetObjectFromResource<TutorialHands>(TutorialManager.HandsTemplatePath, Vector3.Zero, true);
+        if (hands is null)
+            Log.Warning($"The template \"{TutorialManager.HandsTemplatePath}\" has no {nameof(TutorialHands)}; the lesson shows no hand.");
+        hands?.SceneObject.SetLayerRecursively(Layers.NameToLayer(layer));
+        return hands;
+    }
+
+    /// <summary>A pop-up on the layer at a world point, its text looked up with the pop-up's right-to-left wrap.</summary>
+    protected static TutorialPopup? TakePopup(string layer, string key, Vector3 at)
+    {
+        var popup = ObjectPool.GetObjectFromResource<TutorialPopup>(TutorialManager.PopupTemplatePath, Vector3.Zero, true);
+        if (popup is null)
+        {
+            Log.Warning($"The template \"{TutorialManager.PopupTemplatePath}\" has no {nameof(TutorialPopup)}; the lesson shows no text.");
+            return null;
+        }
+        popup.SceneObject.SetLayerRecursively(Layers.NameToLayer(layer));
+        popup.box?.ResetCameras();
+        popup.SetMessage(Text(popup, key));
+        popup.Transform.Position = at;
+        return popup;
+    }
+
+    protected static string Text(TutorialPopup popup, string key) =>
+        Localizer.Get(key, TextCategory.Tutorials, popup.arabicLineWrap, popup.arabicLineWrapInc);
+
+    /// <summary>Back to the pool at the frame's end; an object gone with its scene is left alone.</summary>
+    protected static void Return<T>(ref T? piece) where T : Component
+    {
+        if (piece is { IsDestroyed: false })
+            ObjectPool.PoolObject(piece.SceneObject);
+        piece = null;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(_tapWaiter, this))
+            _tapWaiter = null;
+    }
+
+    [StaticReset]
+    private static void ResetStatics()
+    {
+        _tapWaiter = null;
+        Reported = null;
+    }
+}

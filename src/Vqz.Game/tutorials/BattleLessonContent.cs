@@ -1,0 +1,26 @@
+using Vqz.Engine.Scene;
+
+namespace Vqz.Game;
+
+/// <summary>
+/// The lessons placed in the pre-battle and battle scenes. The first pair runs once the walkthrough has asked for
+/// the battle lessons; the second pair also needs the first battle won, so the two never meet in one visit.
+/// </summary>
+public static class BattleLessonContent
+{
+    public static readonly string[] FirstLessonTriggers = [BattleLesson.BattleTutorialsFlag];
+
+    public static readonly string[] SecondLessonTriggers = [BattleLesson.BattleTutorialsFlag, BattleLesson.FirstBattleFlag];
+
+    public static void AddPreBattleLessons(SceneObject root, PreBattleController controller)
+    {
+        var lessons = new SceneObject("PreBattleLessons");
+        lessons.Transform.SetParent(root.Transform, worldPositionStays: false);
+        var first = lessons.AddComponent<Tutorial_PreBattle_Part1>();
+        first.preBattleController = controller;
+        first.triggersRequired = [.. FirstLessonTriggers];
+        var second = lessons.AddComponent<Tutorial_PreBattle_Part2>();
+        second.preBattleController = controller;
+        second.triggersRequired = [.. SecondLessonTriggers];
+    }
+}
