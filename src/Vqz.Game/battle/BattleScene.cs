@@ -120,6 +120,7 @@ public static class BattleScene
         foreach (var (kind, level) in TestEnemySquad)
             bc.enemyCharacters.Add(TestFigure(kind, level));
 
+        BattleLessonContent.AddBattleLessons(bc);
         BattleContentCheck.Run();
     }
 

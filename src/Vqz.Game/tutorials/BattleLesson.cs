@@ -80,6 +80,35 @@ public abstract class BattleLesson : Component
         return popup;
     }
 
+    /// <summary>Pausing off and time stopped; the first battle's lesson also holds the sound effects.</summary>
+    protected static void StopBattle(bool holdSounds)
+    {
+        if (PauseManager.instance is { } pause)
+            pause.isEnabled = false;
+        Time.TimeScale = 0f;
+        if (holdSounds)
+            AudioManager.instance?.PauseGroup(AudioManager.SFX_GROUP);
+    }
+
+    /// <summary>Time going again, the sound effects given back when they were held, and pausing on.</summary>
+    protected static void ResumeBattle(bool heldSounds)
+    {
+        Time.TimeScale = 1f;
+        if (heldSounds)
+            AudioManager.instance?.UnPauseGroup(AudioManager.SFX_GROUP);
+        if (PauseManager.instance is { } pause)
+            pause.isEnabled = true;
+    }
+
+    /// <summary>The opponent's decision making, or none.</summary>
+    protected static PlayerAI? OpponentAI(BattleController? bc) => bc?.enemyActionMeter?.GetComponent<PlayerAI>();
+
+    protected static void SetOpponentAI(BattleController? bc, bool on)
+    {
+        if (OpponentAI(bc) is { } ai)
+            ai.isEnabled = on;
+    }
+
     protected static string Text(TutorialPopup popup, string key) =>
         Localizer.Get(key, TextCategory.Tutorials, popup.arabicLineWrap, popup.arabicLineWrapInc);
 

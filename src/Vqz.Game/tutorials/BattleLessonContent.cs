@@ -23,4 +23,12 @@ public static class BattleLessonContent
         second.preBattleController = controller;
         second.triggersRequired = [.. SecondLessonTriggers];
     }
+
+    public static void AddBattleLessons(BattleController controller)
+    {
+        var lessons = new SceneObject("BattleLessons");
+        var first = lessons.AddComponent<Tutorial_Battle_Part1>();
+        first.battleController = controller;
+        first.triggersRequired = [.. FirstLessonTriggers];
+    }
 }
