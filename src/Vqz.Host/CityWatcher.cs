@@ -49,6 +49,7 @@ internal sealed partial class CityWatcher(Action<string> print)
             : $"[city] tap on {npc.Name}: the leader walks up");
         Tunnel.Reported += line => print("[story] " + line);
         CitySetPiece.Reported += line => print("[story] " + line);
+        FinalTournament.Reported += line => print("[story] " + line);
         CityController.LeavingFor += (scene, battle) => print(battle is null ? $"[city] leaves for {scene}" : $"[city] leaves for {scene}: {Battle(battle)}");
         SpawnGroupManager.GroupChosen += (manager, group) => print(group is null
             ? $"[city] spawn manager {manager.Name} places nobody"

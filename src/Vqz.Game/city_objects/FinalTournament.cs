@@ -35,6 +35,9 @@ public sealed class FinalTournament : Component
 
     public static FinalTournament? instance { get; private set; }
 
+    /// <summary>A line for the host: each step of the end-game reveal.</summary>
+    public static event Action<string>? Reported;
+
     public SceneObject? finalTournamentGroup;
     public Animator? animator;
     public Transform? cameraTarget;
@@ -76,7 +79,11 @@ public sealed class FinalTournament : Component
     }
 
     [StaticReset]
-    private static void ResetStatics() => instance = null;
+    private static void ResetStatics()
+    {
+        instance = null;
+        Reported = null;
+    }
 
     /// <summary>The venue arrives: created when needed, the unlock saved, its intro played from the start.</summary>
     public void FireFinalTournamnentIntro()
@@ -202,6 +209,9 @@ public sealed class FinalTournament : Component
         cityController?.EndShroudrickAudio();
         var villain = cityController?.shroudrickCity;
         villain?.GetComponentInChildren<AEController>(true)?.Play(TransitionClip, true);
+        Reported?.Invoke(villain is null
+            ? "the reveal starts without the villain"
+            : $"the reveal starts: the villain's {TransitionClip} at {CityController.Vector3ToString(villain.Transform.Position)}");
         yield return new WaitForSeconds(1f);
 
         var rotation = Vector3.Zero;
@@ -213,6 +223,7 @@ public sealed class FinalTournament : Component
         var host = SpawnMrPompokFinal(rotation);
         if (host is not null)
         {
+            Reported?.Invoke($"the host stands where the villain stood, at {CityController.Vector3ToString(host.Transform.Position)}");
             // The host's figure comes with its mission marker, which waits until the closing conversation is over.
             yield return WaitForEndOfFrame.Instance;
             host.missionIndicator?.SetActive(false);
@@ -241,6 +252,7 @@ public sealed class FinalTournament : Component
         host?.missionIndicator?.SetActive(true);
         yield return new WaitForSeconds(2f);
 
+        Reported?.Invoke("the reveal ends on the title screen");
         TitleScreenController.instance?.ShowTitleScreen(false, false);
         if (leader is not null)
             leader.AllowInput = true;

@@ -18,6 +18,29 @@ public sealed class TournamentVictoryTests : TournamentSceneTest
     /// <summary>Comes back from beating the champion of a one-round tournament and taps until the city is on its way.</summary>
     private static (TournamentController scene, List<string> revealed) Win(string nameKey, bool debug, params int[] rewardKinds)
     {
+        var c = Return(nameKey, debug, null, rewardKinds);
+        var revealed = new List<string>();
+        for (var i = 0; i < 400 && LoadingScreenCover.nextScene != "CityTest"; i++)
+        {
+            Harness.RunFor(0.5f);
+            if (c.figureReveal is { waitToOpenBox: true } reveal)
+                revealed.Add(reveal.shownKind!.characterName + (reveal.newFigureBacking!.ActiveSelf ? " new" : " owned") + (reveal.counterGroup!.ActiveSelf ? " counted" : ""));
+            Tap();
+        }
+        Assert.Equal("CityTest", LoadingScreenCover.nextScene);
+        return (c, revealed);
+    }
+
+    private static void Tap()
+    {
+        InputState.InjectTouchDown(0, new Vector2(960f, 100f));
+        Step();
+        InputState.InjectTouchUp(0, new Vector2(960f, 100f));
+    }
+
+    /// <summary>The scene as it opens after the champion's round was won, its squad worn down and full.</summary>
+    private static TournamentController Return(string nameKey, bool debug, Conversation? closing, params int[] rewardKinds)
+    {
         var player = Player.instance;
         while (player.activeParty.Count < Player.MaxPartySize)
         {
@@ -33,6 +56,7 @@ public sealed class TournamentVictoryTests : TournamentSceneTest
             trophyModel = TournamentScene.TrophyFolder + "Trophy_petshop",
             figureRewards = [.. rewardKinds.Select(k => new CharacterRewardData { characterUID = k, characterLvl = 2 })],
             rounds = [new TournamentRound { opponentNPCIndex = 13 }],
+            postConversation = closing,
         };
         TournamentController.initDefinition = cup;
         TournamentController.isDebugTournament = debug;
@@ -41,19 +65,33 @@ public sealed class TournamentVictoryTests : TournamentSceneTest
         BattleController.battleResult = new BattleResult(true);
         SceneManager.LoadSceneNow(TournamentController.SceneName);
         Step();
-        var c = Scene;
-        var revealed = new List<string>();
-        for (var i = 0; i < 400 && LoadingScreenCover.nextScene != "CityTest"; i++)
-        {
-            Harness.RunFor(0.5f);
-            if (c.figureReveal is { waitToOpenBox: true } reveal)
-                revealed.Add(reveal.shownKind!.characterName + (reveal.newFigureBacking!.ActiveSelf ? " new" : " owned") + (reveal.counterGroup!.ActiveSelf ? " counted" : ""));
-            InputState.InjectTouchDown(0, new Vector2(960f, 100f));
-            Step();
-            InputState.InjectTouchUp(0, new Vector2(960f, 100f));
-        }
-        Assert.Equal("CityTest", LoadingScreenCover.nextScene);
-        return (c, revealed);
+        return Scene;
+    }
+
+    [Fact]
+    public void The_trophy_stands_scaled_in_its_container_and_the_closing_talk_plays_in_front_before_any_reward()
+    {
+        var closing = Vqz.Engine.Assets.Resources.Load<Conversation>("Data/Conversations/CONVO_GUMMYNED_AFTERTOURNAMENT")!;
+        var c = Return("PETSHOP_TOURNAMENT", false, closing, Sample.Zorrah);
+
+        Harness.RunUntil(() => DialogueTree.instance is { conversation: { } talk } d && d.SceneObject.ActiveInHierarchy && talk == closing, 60 * 10,
+            what: "the closing talk");
+        var trophy = c.victoryScreen!.trophyContainer!.GetChild(0);
+        Assert.Equal(new Vector3(0f, -93f, 0f), trophy.LocalPosition);
+        Assert.Equal(new Vector3(10f, 10f, 10f), trophy.LocalScale);
+        Assert.All(trophy.SceneObject.GetComponentsInChildren<Transform>(true), t => Assert.Equal(Layers.NameToLayer("UI"), t.SceneObject.Layer));
+        var overlay = DialogueTree.instance!;
+        Assert.Same(GUICamera.instance!.anchorMiddleCenter, overlay.Transform.Parent);
+        Assert.Equal(new Vector3(0f, 0f, -550f), overlay.Transform.LocalPosition);
+        Assert.Single(Log.Lines, l => l.Message == "Tournament scene: the win is reported as \"TestCup\"");
+        // The rewards and the record wait for the talk.
+        Harness.RunFor(3f);
+        Assert.False(c.figureReveal!.SceneObject.ActiveSelf);
+        Assert.Empty(Player.instance.completedTournaments);
+
+        overlay.SceneObject.SetActive(false);
+        Harness.RunUntil(() => c.figureReveal is { waitToOpenBox: true }, 60 * 10, what: "the reward's reveal");
+        Assert.Equal(Sample.Zorrah, c.figureReveal!.shownKind!.uid);
     }
 
     [Theory]
