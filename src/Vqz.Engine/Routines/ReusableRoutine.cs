@@ -6,26 +6,24 @@ namespace Vqz.Engine.Routines;
 /// <summary>
 /// A routine body that runs again and again without allocating: its iterator loops for ever, takes what a run needs
 /// from fields of its owner and yields <see cref="End"/> where a run ends (as a plain routine would end there).
-/// Starting it, or yielding it from another routine, runs the parked iterator from the top of its loop. A run that is
-/// stopped midway leaves no iterator to park, and a start while a run is still going on needs a second one: then a
-/// fresh iterator is made.
+/// Starting it, or yielding it from another routine, runs a parked iterator from the top of its loop. A run that is
+/// stopped midway leaves no iterator to park, and a start while every iterator is in a run needs one more: then a
+/// fresh iterator is made (and parked too once its run ends, so runs that overlap soon allocate nothing either).
 /// </summary>
 public sealed class ReusableRoutine(Func<IEnumerator> make)
 {
     /// <summary>Yielded by the body where one run ends.</summary>
     public static readonly object End = new();
 
-    private IEnumerator? parked;
+    private readonly Stack<IEnumerator> parked = new();
+
+    /// <summary>How many runs are going on now (started, neither ended nor stopped).</summary>
+    public int Running { get; internal set; }
 
     /// <summary>Runs the body on the component, at once up to its first wait.</summary>
     public void Start(Component owner, string? name = null) => RoutineScheduler.StartReusable(owner, this, name);
 
-    internal IEnumerator Take()
-    {
-        var body = parked ?? make();
-        parked = null;
-        return body;
-    }
+    internal IEnumerator Take() => parked.Count > 0 ? parked.Pop() : make();
 
-    internal void Park(IEnumerator body) => parked = body;
+    internal void Park(IEnumerator body) => parked.Push(body);
 }

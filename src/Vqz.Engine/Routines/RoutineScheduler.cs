@@ -39,6 +39,8 @@ internal static class RoutineScheduler
             return r;
         }
         routines.Add(r);
+        if (reusable is not null)
+            reusable.Running++;
         if (!byOwner.TryGetValue(owner, out var list))
             byOwner[owner] = list = spareLists.Count > 0 ? spareLists.Pop() : [];
         list.Add(r);
@@ -72,6 +74,8 @@ internal static class RoutineScheduler
     internal static void Detach(Routine r)
     {
         dirty = true;
+        if (r.reusable is { } reusable)
+            reusable.Running--;
         if (r.parent is { } parent)
         {
             // The waiting routine goes on in its next check, as after any nested routine's end.

@@ -250,12 +250,7 @@ public readonly struct Tween : IEquatable<Tween>
     }
 
     /// <summary>A wait a routine can yield: it ends when the tween completes or is killed.</summary>
-    public IWaitCondition WaitForCompletion() => new CompletionWait(this);
-
-    private sealed class CompletionWait(Tween tween) : IWaitCondition
-    {
-        public bool KeepWaiting => tween.IsActive;
-    }
+    public IWaitCondition WaitForCompletion() => new TweenWait().For(this);
 
     // Sequences.
 
@@ -354,4 +349,18 @@ public readonly struct Tween : IEquatable<Tween>
     public static bool operator ==(Tween a, Tween b) => a.Equals(b);
 
     public static bool operator !=(Tween a, Tween b) => !a.Equals(b);
+}
+
+/// <summary>A wait for a tween's end that a routine can keep and point at its next tween, so waiting allocates nothing.</summary>
+public sealed class TweenWait : IWaitCondition
+{
+    private Tween tween;
+
+    public bool KeepWaiting => tween.IsActive;
+
+    public TweenWait For(Tween tween)
+    {
+        this.tween = tween;
+        return this;
+    }
 }

@@ -132,12 +132,24 @@ public sealed partial class ActionMeter : Component
     [NotCopied]
     private readonly List<AbilityButton> activated = [];
 
+    // A cast runs on one reusable routine, and each script class's instance serves the next cast once cleaned up, so
+    // a press allocates nothing.
+    [NotCopied]
+    private readonly ReusableRoutine castRuns;
+
+    [NotCopied]
+    private AbilityButton? pressedButton;
+
+    [NotCopied]
+    private readonly Dictionary<string, AbilityScript> idleScripts = new(StringComparer.Ordinal);
+
     public ActionMeter()
     {
         onPressed = HandlePressed;
         onInterrupt = HandleInterruptReceived;
         onTransformed = HandleTransformed;
         onEffectRemoved = HandleStatusEffectRemoved;
+        castRuns = new ReusableRoutine(CastRuns);
     }
 
     // Values.
@@ -386,7 +398,8 @@ public sealed partial class ActionMeter : Component
         }
         if (BattleController.instance is { } bc && ReferenceEquals(_character, bc.playerCharacter))
             PlaySfx("Audio/SFX/sfx_gui_button_press");
-        StartRoutine(PlayAbility(button));
+        pressedButton = button;
+        castRuns.Start(this);
     }
 
     private static void Refuse(AbilityButton button)
@@ -405,136 +418,162 @@ public sealed partial class ActionMeter : Component
         Tweens.Scale(text.Transform, new Vector3(1.7f, 1.7f, 1f), 0.15f).SetEase(Ease.OutSine).SetLoops(4, LoopType.Yoyo);
     }
 
-    /// <summary>Casts and runs one ability: one routine per press.</summary>
-    public IEnumerator PlayAbility(AbilityButton button)
+    /// <summary>Casts and runs one ability per run: the press's button, read at the top of each run.</summary>
+    private IEnumerator CastRuns()
     {
-        var ability = button.abilityData!;
-        var body = _character!;
-        var caster = body.character!;
-        var shiny = caster.IsAbilityShiny(ability);
-        var shinyEffect = shiny ? ability.shinyEffect : null;
-        var instant = ability.castTime <= 0f ||
-            (shinyEffect is { effectType: AbilityShinyEffectType.InstantCast } && EngineRandom.Value <= shinyEffect.probability);
-        if (!instant)
+        var spentBar = new TweenWait();
+        var castStates = new SuffixedState();
+        while (true)
         {
-            _isCasting = true;
-            interruptResult = null;
-            CastStarted?.Invoke(this);
-            CastStartedAbility?.Invoke(this, button);
-            if (ability.castSoundPath.Length > 0)
-                AudioManager.instance?.PlayClipFromResources(ability.castSoundPath, AudioManager.SFX_GROUP, "", 1f, ability.castSoundDelay);
-            if (ability.castVOSoundPaths.Count > 0 && EngineRandom.Value < ability.castVOSoundProbability)
+            var button = pressedButton!;
+            pressedButton = null;
+            var ability = button.abilityData!;
+            var body = _character!;
+            var caster = body.character!;
+            var shiny = caster.IsAbilityShiny(ability);
+            var shinyEffect = shiny ? ability.shinyEffect : null;
+            var instant = ability.castTime <= 0f ||
+                (shinyEffect is { effectType: AbilityShinyEffectType.InstantCast } && EngineRandom.Value <= shinyEffect.probability);
+            if (!instant)
             {
-                var i = EngineRandom.Range(0, ability.castVOSoundPaths.Count);
-                var delay = i < ability.castVOSoundDelays.Count ? ability.castVOSoundDelays[i] : 0f;
-                AudioManager.instance?.PlayClipFromResources(ability.castVOSoundPaths[i], AudioManager.VOICEOVER_GROUP, "", 1f, delay);
-            }
-            var maxCastWidth = _maxWidth * button.position * 0.01f;
-            var widthPerSecond = maxCastWidth / ability.castTime;
-            var castWidth = 0f;
-            if (fillCastSprite is not null)
-            {
-                fillCastSprite.width = 0f;
-                fillCastSprite.SceneObject.SetActive(true);
-            }
-            initialTarget = caster;
-            if (shinyEffect is not { effectType: AbilityShinyEffectType.IgnoreInterrupt })
-                caster.InterruptReceived += onInterrupt;
-            var castState = ability.animName + " cast intro";
-            body.Play(castState, 0f);
-            var interrupted = false;
-            while (true)
-            {
-                yield return null;
-                if (interruptResult is { isInterrupted: true })
+                _isCasting = true;
+                interruptResult = null;
+                CastStarted?.Invoke(this);
+                CastStartedAbility?.Invoke(this, button);
+                if (ability.castSoundPath.Length > 0)
+                    AudioManager.instance?.PlayClipFromResources(ability.castSoundPath, AudioManager.SFX_GROUP, "", 1f, ability.castSoundDelay);
+                if (ability.castVOSoundPaths.Count > 0 && EngineRandom.Value < ability.castVOSoundProbability)
                 {
-                    _isCasting = false;
-                    fillCastSprite?.SceneObject.SetActive(false);
-                    interrupted = true;
-                    break;
+                    var i = EngineRandom.Range(0, ability.castVOSoundPaths.Count);
+                    var delay = i < ability.castVOSoundDelays.Count ? ability.castVOSoundDelays[i] : 0f;
+                    AudioManager.instance?.PlayClipFromResources(ability.castVOSoundPaths[i], AudioManager.VOICEOVER_GROUP, "", 1f, delay);
                 }
-                if (_isPaused)
-                    continue;
-                if (body.animator.IsName("idle"))
-                    body.Play(castState, 0f);
-                castWidth += widthPerSecond * Time.DeltaTime * caster.castTimeModifier;
-                if (castWidth >= maxCastWidth)
-                {
-                    castWidth = maxCastWidth;
-                    fillCastSprite?.SceneObject.SetActive(false);
-                    _isCasting = false;
-                    break;
-                }
+                var maxCastWidth = _maxWidth * button.position * 0.01f;
+                var widthPerSecond = maxCastWidth / ability.castTime;
+                var castWidth = 0f;
                 if (fillCastSprite is not null)
-                    fillCastSprite.width = castWidth;
+                {
+                    fillCastSprite.width = 0f;
+                    fillCastSprite.SceneObject.SetActive(true);
+                }
+                initialTarget = caster;
+                if (shinyEffect is not { effectType: AbilityShinyEffectType.IgnoreInterrupt })
+                    caster.InterruptReceived += onInterrupt;
+                var castState = castStates.Of(ability.animName, " cast intro");
+                body.Play(castState, 0f);
+                var interrupted = false;
+                while (true)
+                {
+                    yield return null;
+                    if (interruptResult is { isInterrupted: true })
+                    {
+                        _isCasting = false;
+                        fillCastSprite?.SceneObject.SetActive(false);
+                        interrupted = true;
+                        break;
+                    }
+                    if (_isPaused)
+                        continue;
+                    if (body.animator.IsName("idle"))
+                        body.Play(castState, 0f);
+                    castWidth += widthPerSecond * Time.DeltaTime * caster.castTimeModifier;
+                    if (castWidth >= maxCastWidth)
+                    {
+                        castWidth = maxCastWidth;
+                        fillCastSprite?.SceneObject.SetActive(false);
+                        _isCasting = false;
+                        break;
+                    }
+                    if (fillCastSprite is not null)
+                        fillCastSprite.width = castWidth;
+                }
+                caster.InterruptReceived -= onInterrupt;
+                var target = initialTarget;
+                initialTarget = null;
+                if (!ReferenceEquals(_character?.character, target))
+                    goto done;
+                if (interrupted)
+                {
+                    if (!interruptResult!.isCausedByDamage)
+                        body.Play("idle", 0f);
+                    var spent = SpendBar(button, used: false, out var chunk);
+                    yield return spentBar.For(spent);
+                    RemoveChunk(chunk);
+                    goto done;
+                }
             }
-            caster.InterruptReceived -= onInterrupt;
-            var target = initialTarget;
-            initialTarget = null;
-            if (!ReferenceEquals(_character?.character, target))
-                yield break;
-            if (interrupted)
+
+            OnAbilityUsed(ability);
+            if (shinyEffect is not { effectType: AbilityShinyEffectType.NoBarCost })
             {
-                if (!interruptResult!.isCausedByDamage)
-                    body.Play("idle", 0f);
-                var spent = SpendBar(button, used: false, out var chunk);
-                yield return spent.WaitForCompletion();
+                SpendBar(button, used: true, out var chunk);
+                yield return WaitForSeconds.Of(0.5f);
                 RemoveChunk(chunk);
-                yield break;
             }
-        }
 
-        OnAbilityUsed(ability);
-        if (shinyEffect is not { effectType: AbilityShinyEffectType.NoBarCost })
-        {
-            SpendBar(button, used: true, out var chunk);
-            yield return new WaitForSeconds(0.5f);
-            RemoveChunk(chunk);
-        }
-
-        var bc = BattleController.instance;
-        var isPlayer = bc is not null && ReferenceEquals(body, bc.playerCharacter);
-        var ownParty = bc is null ? [] : isPlayer ? bc.playerParty : bc.enemyParty;
-        BattleCharacter? targetBody;
-        List<Character> targetParty;
-        if (ability.targetCount != TargetCount.Self && ability.targetType != TargetType.Friendly && bc is not null)
-        {
-            targetBody = isPlayer ? bc.enemyCharacter : bc.playerCharacter;
-            targetParty = isPlayer ? bc.enemyParty : bc.playerParty;
-        }
-        else
-        {
-            targetBody = body;
-            targetParty = ownParty;
-        }
-
-        AbilityScript script;
-        var completesCharges = false;
-        if (ability.numChargesRequired < 1)
-        {
-            script = AbilityScriptRegistry.CreateOrDefault(ability.scriptName);
-        }
-        else
-        {
-            TrackAbilityCharge(caster, ability);
-            if (GetAbilityChargeCount(caster, ability) == ability.numChargesRequired)
+            var bc = BattleController.instance;
+            var isPlayer = bc is not null && ReferenceEquals(body, bc.playerCharacter);
+            var ownParty = bc is null ? [] : isPlayer ? bc.playerParty : bc.enemyParty;
+            BattleCharacter? targetBody;
+            List<Character> targetParty;
+            if (ability.targetCount != TargetCount.Self && ability.targetType != TargetType.Friendly && bc is not null)
             {
-                script = AbilityScriptRegistry.CreateOrDefault(ability.scriptName);
-                completesCharges = true;
+                targetBody = isPlayer ? bc.enemyCharacter : bc.playerCharacter;
+                targetParty = isPlayer ? bc.enemyParty : bc.playerParty;
             }
             else
             {
-                script = new AbilityScript_Charge();
+                targetBody = body;
+                targetParty = ownParty;
             }
+
+            AbilityScript script;
+            var completesCharges = false;
+            if (ability.numChargesRequired < 1)
+            {
+                script = TakeScript(ability.scriptName);
+            }
+            else
+            {
+                TrackAbilityCharge(caster, ability);
+                if (GetAbilityChargeCount(caster, ability) == ability.numChargesRequired)
+                {
+                    script = TakeScript(ability.scriptName);
+                    completesCharges = true;
+                }
+                else
+                {
+                    script = TakeScript(nameof(AbilityScript_Charge));
+                }
+            }
+            script.Init(ability, body, targetBody ?? body, ownParty, targetParty, button.position);
+            if (!script.PlayAtOnce())
+                yield return script.Play();
+            while (bc is not null && (bc.playerBattleCamera is { isPlaying: true } || bc.enemyBattleCamera is { isPlaying: true }))
+                yield return null;
+            script.CleanUp();
+            PutAway(script);
+            if (completesCharges)
+                ClearAbilityCharges(caster, ability);
+            AbilityFinished?.Invoke(this, caster, ability);
+        done:
+            yield return ReusableRoutine.End;
         }
-        script.Init(ability, body, targetBody ?? body, ownParty, targetParty, button.position);
-        yield return script.Play();
-        while (bc is not null && (bc.playerBattleCamera is { isPlaying: true } || bc.enemyBattleCamera is { isPlaying: true }))
-            yield return null;
-        script.CleanUp();
-        if (completesCharges)
-            ClearAbilityCharges(caster, ability);
-        AbilityFinished?.Invoke(this, caster, ability);
+    }
+
+    /// <summary>The idle instance of the named script class, or a new one (the default, logged, for an unknown name).</summary>
+    private AbilityScript TakeScript(string? scriptName)
+    {
+        if (scriptName is not null && idleScripts.Remove(scriptName, out var idle))
+            return idle;
+        return scriptName == nameof(AbilityScript_Charge) ? new AbilityScript_Charge() : AbilityScriptRegistry.CreateOrDefault(scriptName);
+    }
+
+    /// <summary>Keeps a cleaned-up script for the next cast of its class, where its class leaves nothing of a use behind.</summary>
+    private void PutAway(AbilityScript script)
+    {
+        if (script.isReusable)
+            idleScripts[script.GetType().Name] = script;
     }
 
     public void HandleInterruptReceived(InterruptResult result)
@@ -587,7 +626,7 @@ public sealed partial class ActionMeter : Component
         source.LocalPosition = source.LocalPosition with { X = chunkWidth };
         var seq = Tweens.Sequence();
         if (used && chunk.GetComponent<SpriteTintAdapter>() is { } tint)
-            seq.Append(Tweens.To(() => tint.tintColor, c => tint.tintColor = c, Color.White, 1f / 30f).SetLoops(6, LoopType.Yoyo));
+            seq.Append(Tweens.Tint(tint, Color.White, 1f / 30f).SetLoops(6, LoopType.Yoyo));
         if (chunk.GetComponent<Sprite>() is { } chunkSprite)
             seq.Append(Tweens.Fade(chunkSprite, 0f, 0.25f));
         seq.AppendInterval(0.25f);

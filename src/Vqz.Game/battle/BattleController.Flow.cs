@@ -65,13 +65,47 @@ public sealed partial class BattleController
     [NotCopied]
     private bool finalDeathStarted;
 
+    // Swaps and the reopening after a cast run on reusable routines, one of each per side, so they allocate nothing.
+    [NotCopied]
+    private ReusableRoutine playerSwapRuns = null!;
+
+    [NotCopied]
+    private ReusableRoutine enemySwapRuns = null!;
+
+    [NotCopied]
+    private Character? swapEntering;
+
+    [NotCopied]
+    private ReusableRoutine playerReopenRuns = null!;
+
+    [NotCopied]
+    private ReusableRoutine enemyReopenRuns = null!;
+
+    [NotCopied]
+    private ReusableRoutine? exitRuns;
+
+    [NotCopied]
+    private BattleCharacter? exitingBody;
+
     private void CacheHandlers()
     {
         onCastStarted = HandleCastStarted;
         onAbilityUsed = HandleAbilityUsed;
         onAbilityFinished = HandleAbilityFinished;
-        onPlayerSwap = f => StartRoutine(SwapRoutine(true, f));
-        onEnemySwap = f => StartRoutine(SwapRoutine(false, f));
+        playerSwapRuns = new ReusableRoutine(() => SwapRuns(isPlayer: true));
+        enemySwapRuns = new ReusableRoutine(() => SwapRuns(isPlayer: false));
+        playerReopenRuns = new ReusableRoutine(() => ReopenRuns(isPlayer: true));
+        enemyReopenRuns = new ReusableRoutine(() => ReopenRuns(isPlayer: false));
+        onPlayerSwap = f =>
+        {
+            swapEntering = f;
+            playerSwapRuns.Start(this);
+        };
+        onEnemySwap = f =>
+        {
+            swapEntering = f;
+            enemySwapRuns.Start(this);
+        };
         onSelectModeEntered = HandleSelectModeEntered;
         onSelectModeExited = HandleSelectModeExited;
         onPaused = HandlePaused;
@@ -179,20 +213,26 @@ public sealed partial class BattleController
         if (switcher is null)
             return;
         switcher.isEnabled = false;
-        StartRoutine(ReopenAfterCast(meter, switcher));
+        (ReferenceEquals(meter, playerActionMeter) ? playerReopenRuns : enemyReopenRuns).Start(this);
     }
 
     /// <summary>
     /// A cast that ends without its ability (interrupted, or its figure left) leaves no waiting whose end would switch
     /// the side's swapping back on; so once the cast is over and nothing holds the battle, it is switched on here.
     /// </summary>
-    private IEnumerator ReopenAfterCast(ActionMeter meter, PortraitSwitcher switcher)
+    private IEnumerator ReopenRuns(bool isPlayer)
     {
-        while (meter.isCasting)
+        while (true)
+        {
+            var meter = (isPlayer ? playerActionMeter : enemyActionMeter)!;
+            var switcher = (isPlayer ? playerPortraits : enemyPortraits)!;
+            while (meter.isCasting)
+                yield return null;
             yield return null;
-        yield return null;
-        if (!_waiting && !_battleEnded && !meter.isCasting)
-            switcher.isEnabled = true;
+            if (!_waiting && !_battleEnded && !meter.isCasting)
+                switcher.isEnabled = true;
+            yield return ReusableRoutine.End;
+        }
     }
 
     private void HandleAbilityUsed(ActionMeter meter, Character? caster, AbilityData ability) => StartWaiting();
@@ -318,92 +358,127 @@ public sealed partial class BattleController
 
     // Swaps.
 
-    private IEnumerator SwapRoutine(bool isPlayer, Character entering)
+    /// <summary>One swap of the side per run: the figure in <see cref="swapEntering"/>, read at the top of each run.</summary>
+    private IEnumerator SwapRuns(bool isPlayer)
     {
-        StartWaiting();
-        var oldBody = isPlayer ? _playerCharacter : _enemyCharacter;
-        var leaving = oldBody?.character;
-        if (oldBody is not null && leaving is not null)
+        var heard = new AnimationEventWait();
+        while (true)
         {
-            if (leaving.isDead)
+            var entering = swapEntering!;
+            swapEntering = null;
+            StartWaiting();
+            var oldBody = isPlayer ? _playerCharacter : _enemyCharacter;
+            var leaving = oldBody?.character;
+            if (oldBody is not null && leaving is not null)
             {
+                if (leaving.isDead)
+                {
+                    yield return null;
+                    // A body that already finished dying (hidden) has no "deathComplete" left to send.
+                    if (oldBody.isShown && oldBody.animator.IsName("death"))
+                        yield return heard.For(oldBody.animatorEventListener, "deathComplete");
+                }
+                else if (!leaving.isKnockedOut && oldBody.animator.HasState(0, "swap out"))
+                {
+                    oldBody.Play("swap out", 0f);
+                    CharacterSwapOutStart?.Invoke(leaving);
+                    yield return heard.For(oldBody.animatorEventListener, "complete");
+                }
+                CharacterSwappedOut?.Invoke(leaving);
+            }
+            var leftDead = leaving?.isDead ?? false;
+            if (oldBody is not null)
+                ReturnBattleCharacterToPool(oldBody);
+
+            if (!isPlayer && entering.characterDefinition.characterName == DezezuDov)
+                entering.Transform(dezezuForms[EngineRandom.Range(0, dezezuForms.Length)]);
+            var path = isPlayer ? entering.battleCharacterPath : OpponentModelPath(entering);
+            var body = TakeBody(path, entering, isPlayer ? Vector3.One : new Vector3(1f, 1f, -1f));
+            if (isPlayer)
+                _playerCharacter = body;
+            else
+                _enemyCharacter = body;
+
+            var rig = isPlayer ? playerBattleCamera : enemyBattleCamera;
+            var meter = isPlayer ? playerActionMeter : enemyActionMeter;
+            if (rig is not null && body is not null)
+            {
+                if (rig.animator is not null)
+                    rig.animator.Controller = body.cameraController;
+                rig.avatar = body.cameraAvatar;
+                rig.character = entering;
+                var zoomed = (isPlayer ? entering.playerCameraOffsetPositionZoomedOut : entering.enemyCameraOffsetPositionZoomedOut) != Vector3.Zero &&
+                    (entering.HasZoomedOutStatusEffect() || (meter?.HasZoomedOutStatusEffect() ?? false));
+                var pos = isPlayer
+                    ? zoomed ? entering.playerCameraOffsetPositionZoomedOut : entering.playerCameraOffsetPosition
+                    : zoomed ? entering.enemyCameraOffsetPositionZoomedOut : entering.enemyCameraOffsetPosition;
+                var rot = isPlayer
+                    ? zoomed ? entering.playerCameraOffsetRotationZoomedOut : entering.playerCameraOffsetRotation
+                    : zoomed ? entering.enemyCameraOffsetRotationZoomedOut : entering.enemyCameraOffsetRotation;
+                Tweens.MoveLocal(rig.offset, pos, 0.5f).SetEase(Ease.InOutSine);
+                Tweens.RotateLocal(rig.offset, rot, 0.5f).SetEase(Ease.InOutSine);
+            }
+            if (meter is not null)
+            {
+                meter.character = body;
+                if (leftDead || (GameManager.instance.gameSettings?.resetActionMeterOnSwitch ?? false))
+                    meter.progress = 0f;
+            }
+            (isPlayer ? enemyPortraits : playerPortraits)?.RefreshClassBonusIcons(entering.characterClass);
+            if (!isPlayer)
+                playerActionMeter?.ForceUpdateButtons();
+
+            if (entering.characterDefinition.sounds?.swapInSounds is { soundPaths.Count: > 0 } voice && EngineRandom.Value < voice.probability)
+                AudioManager.instance?.PlayClipFromResources(voice.GetRandomSound(), AudioManager.VOICEOVER_GROUP, "", 1f, 0.5f);
+
+            if (body is not null && body.animator.HasState(0, "swap in"))
+            {
+                body.Play("swap in", 0f);
+                CharacterSwapInStart?.Invoke(entering);
+                yield return heard.For(body.animatorEventListener, "complete");
+            }
+            else
+            {
+                yield return WaitForSeconds.Of(0.5f);
+            }
+
+            if (!isPlayer && leaving is not null && leaving.characterDefinition.characterName == DezezuDov)
+            {
+                leaving.hitPoints = leaving.maxHitPoints;
+                leaving.RemoveAllStatusEffects();
+            }
+            EndWaiting();
+            CountSwapIn(entering);
+            CharacterSwappedIn?.Invoke(entering);
+            yield return ReusableRoutine.End;
+        }
+    }
+
+    /// <summary>Sends an extra body shown beside a target away: its "swap out", then back to the pool (a dead one at once).</summary>
+    public void StartCharacterExit(BattleCharacter body)
+    {
+        exitingBody = body;
+        (exitRuns ??= new ReusableRoutine(ExitRuns)).Start(this);
+    }
+
+    private IEnumerator ExitRuns()
+    {
+        while (true)
+        {
+            var character = exitingBody!;
+            exitingBody = null;
+            if (character.character is not { isDead: true })
+            {
+                character.Play("swap out", 0f);
                 yield return null;
-                // A body that already finished dying (hidden) has no "deathComplete" left to send.
-                if (oldBody.isShown && oldBody.animator.IsName("death"))
-                    yield return new AnimationEventWait(oldBody.animatorEventListener, "deathComplete");
+                yield return null;
+                while (character.animator.NormalizedTime() < 1f)
+                    yield return null;
             }
-            else if (!leaving.isKnockedOut && oldBody.animator.HasState(0, "swap out"))
-            {
-                oldBody.Play("swap out", 0f);
-                CharacterSwapOutStart?.Invoke(leaving);
-                yield return new AnimationEventWait(oldBody.animatorEventListener, "complete");
-            }
-            CharacterSwappedOut?.Invoke(leaving);
+            character.character = null;
+            ObjectPool.PoolObject(character.SceneObject);
+            yield return ReusableRoutine.End;
         }
-        var leftDead = leaving?.isDead ?? false;
-        if (oldBody is not null)
-            ReturnBattleCharacterToPool(oldBody);
-
-        if (!isPlayer && entering.characterDefinition.characterName == DezezuDov)
-            entering.Transform(dezezuForms[EngineRandom.Range(0, dezezuForms.Length)]);
-        var path = isPlayer ? entering.battleCharacterPath : OpponentModelPath(entering);
-        var body = TakeBody(path, entering, isPlayer ? Vector3.One : new Vector3(1f, 1f, -1f));
-        if (isPlayer)
-            _playerCharacter = body;
-        else
-            _enemyCharacter = body;
-
-        var rig = isPlayer ? playerBattleCamera : enemyBattleCamera;
-        var meter = isPlayer ? playerActionMeter : enemyActionMeter;
-        if (rig is not null && body is not null)
-        {
-            if (rig.animator is not null)
-                rig.animator.Controller = body.cameraController;
-            rig.avatar = body.cameraAvatar;
-            rig.character = entering;
-            var zoomed = (isPlayer ? entering.playerCameraOffsetPositionZoomedOut : entering.enemyCameraOffsetPositionZoomedOut) != Vector3.Zero &&
-                (entering.HasZoomedOutStatusEffect() || (meter?.HasZoomedOutStatusEffect() ?? false));
-            var pos = isPlayer
-                ? zoomed ? entering.playerCameraOffsetPositionZoomedOut : entering.playerCameraOffsetPosition
-                : zoomed ? entering.enemyCameraOffsetPositionZoomedOut : entering.enemyCameraOffsetPosition;
-            var rot = isPlayer
-                ? zoomed ? entering.playerCameraOffsetRotationZoomedOut : entering.playerCameraOffsetRotation
-                : zoomed ? entering.enemyCameraOffsetRotationZoomedOut : entering.enemyCameraOffsetRotation;
-            Tweens.MoveLocal(rig.offset, pos, 0.5f).SetEase(Ease.InOutSine);
-            Tweens.RotateLocal(rig.offset, rot, 0.5f).SetEase(Ease.InOutSine);
-        }
-        if (meter is not null)
-        {
-            meter.character = body;
-            if (leftDead || (GameManager.instance.gameSettings?.resetActionMeterOnSwitch ?? false))
-                meter.progress = 0f;
-        }
-        (isPlayer ? enemyPortraits : playerPortraits)?.RefreshClassBonusIcons(entering.characterClass);
-        if (!isPlayer)
-            playerActionMeter?.ForceUpdateButtons();
-
-        if (entering.characterDefinition.sounds?.swapInSounds is { soundPaths.Count: > 0 } voice && EngineRandom.Value < voice.probability)
-            AudioManager.instance?.PlayClipFromResources(voice.GetRandomSound(), AudioManager.VOICEOVER_GROUP, "", 1f, 0.5f);
-
-        if (body is not null && body.animator.HasState(0, "swap in"))
-        {
-            body.Play("swap in", 0f);
-            CharacterSwapInStart?.Invoke(entering);
-            yield return new AnimationEventWait(body.animatorEventListener, "complete");
-        }
-        else
-        {
-            yield return new WaitForSeconds(0.5f);
-        }
-
-        if (!isPlayer && leaving is not null && leaving.characterDefinition.characterName == DezezuDov)
-        {
-            leaving.hitPoints = leaving.maxHitPoints;
-            leaving.RemoveAllStatusEffects();
-        }
-        EndWaiting();
-        CountSwapIn(entering);
-        CharacterSwappedIn?.Invoke(entering);
     }
 
     /// <summary>Puts a new body in place of a side's active one without a swap (a transformation).</summary>
@@ -615,20 +690,27 @@ public sealed partial class BattleController
 /// <summary>Waits until the listener hears an animation event with the given string; it stops listening then.</summary>
 public sealed class AnimationEventWait : IWaitCondition
 {
-    private readonly AnimatorEventListener? listener;
-    private readonly string name;
+    private AnimatorEventListener? listener;
+    private string name = "";
     private readonly Action<AnimationEvent> handler;
-    private bool arrived;
+    private bool arrived = true;
+
+    public AnimationEventWait() => handler = Heard;
 
     public AnimationEventWait(AnimatorEventListener? listener, string name)
+        : this() => For(listener, name);
+
+    /// <summary>Waits (again) for the named event of the listener; an earlier wait not yet heard is given up.</summary>
+    public AnimationEventWait For(AnimatorEventListener? listener, string name)
     {
+        if (!arrived)
+            this.listener!.EventTriggered -= handler;
         this.listener = listener;
         this.name = name;
-        handler = Heard;
-        if (listener is null)
-            arrived = true;
-        else
+        arrived = listener is null;
+        if (listener is not null)
             listener.EventTriggered += handler;
+        return this;
     }
 
     public bool KeepWaiting => !arrived;

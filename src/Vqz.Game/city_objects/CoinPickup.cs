@@ -41,25 +41,45 @@ public sealed class CoinPickup : CityPickup, IPoolable
     [NotCopied]
     private ParticleAttractor? listening;
 
+    // A pooled coin lives and flies many times: on reusable routines, with the wallet it flies to kept here.
+    [NotCopied]
+    private ReusableRoutine? life;
+
+    [NotCopied]
+    private ReusableRoutine? flight;
+
+    [NotCopied]
+    private WalletGUI? flightWallet;
+
+    [NotCopied]
+    private bool lifeEnding;
+
     protected override void OnEnable()
     {
         base.OnEnable();
         if (!cityCoin)
-            StartRoutine(BattleCoinLife(), nameof(BattleCoinLife));
+            (life ??= new ReusableRoutine(BattleCoinLife)).Start(this, nameof(BattleCoinLife));
     }
 
     /// <summary>The battle coin comes forward, drifts left with a random rise and collects itself when its time is up.</summary>
     private IEnumerator BattleCoinLife()
     {
-        // It starts on its first frame, once the drop manager has placed it.
-        yield return null;
-        Transform.LocalPosition += new Vector3(0f, 0f, 50f);
-        animator?.Play(SpawnStates[drift.Next(SpawnStates.Length)], 0, 0f);
-        var r = -0.3f + (1.3f * (float)drift.NextDouble());
-        Tweens.MoveLocal(Transform, Transform.LocalPosition + new Vector3(-220f, r * 150f, 0f), duration * duration)
-            .SetEase(Ease.OutExpo).SetTarget(Transform);
-        yield return new WaitForSeconds(duration);
-        Collected();
+        while (true)
+        {
+            // It starts on its first frame, once the drop manager has placed it.
+            yield return null;
+            Transform.LocalPosition += new Vector3(0f, 0f, 50f);
+            animator?.Play(SpawnStates[drift.Next(SpawnStates.Length)], 0, 0f);
+            var r = -0.3f + (1.3f * (float)drift.NextDouble());
+            Tweens.MoveLocal(Transform, Transform.LocalPosition + new Vector3(-220f, r * 150f, 0f), duration * duration)
+                .SetEase(Ease.OutExpo).SetTarget(Transform);
+            yield return WaitForSeconds.Of(duration);
+            // The life ends here by itself: stopped, its iterator could not serve the next life.
+            lifeEnding = true;
+            Collected();
+            lifeEnding = false;
+            yield return ReusableRoutine.End;
+        }
     }
 
     /// <summary>The city coin: its sound, its particle to the wallet, 5 coins and the row's record.</summary>
@@ -115,7 +135,8 @@ public sealed class CoinPickup : CityPickup, IPoolable
         if (collected)
             return;
         collected = true;
-        StopRoutine(nameof(BattleCoinLife));
+        if (!lifeEnding)
+            StopRoutine(nameof(BattleCoinLife));
         Tweens.Kill(Transform);
         animator?.Play("select", 0, 0f);
         if (boxCollider2D is not null)
@@ -123,20 +144,28 @@ public sealed class CoinPickup : CityPickup, IPoolable
         AudioManager.instance?.PlayClipFromResources(CollectSound, AudioManager.SFX_GROUP);
         var wallet = BattleController.instance?.walletGUI;
         wallet?.Show();
-        StartRoutine(FlyToWallet(wallet));
+        flightWallet = wallet;
+        (flight ??= new ReusableRoutine(FlyToWallet)).Start(this);
     }
 
-    private IEnumerator FlyToWallet(WalletGUI? wallet)
+    private IEnumerator FlyToWallet()
     {
-        yield return new WaitForSeconds(0.3f);
-        if (wallet is not null)
-            yield return Tweens.Move(Transform, wallet.Transform.Position, 0.3f).SetEase(Ease.OutSine).SetTarget(Transform).WaitForCompletion();
-        yield return Tweens.PunchScale(Transform, Vector3.One, 0.2f, 10, 1f).SetTarget(Transform).WaitForCompletion();
-        wallet?.AddToWalletDontShow(Value);
-        yield return Tweens.Scale(Transform, 0f, 0.1f).SetTarget(Transform).WaitForCompletion();
-        if (BattleObjectManager.exists)
-            BattleObjectManager.instance.RemoveObject(SceneObject);
-        ObjectPool.PoolObject(SceneObject);
+        var tween = new TweenWait();
+        while (true)
+        {
+            var wallet = flightWallet;
+            flightWallet = null;
+            yield return WaitForSeconds.Of(0.3f);
+            if (wallet is not null)
+                yield return tween.For(Tweens.Move(Transform, wallet.Transform.Position, 0.3f).SetEase(Ease.OutSine).SetTarget(Transform));
+            yield return tween.For(Tweens.PunchScale(Transform, Vector3.One, 0.2f, 10, 1f).SetTarget(Transform));
+            wallet?.AddToWalletDontShow(Value);
+            yield return tween.For(Tweens.Scale(Transform, 0f, 0.1f).SetTarget(Transform));
+            if (BattleObjectManager.exists)
+                BattleObjectManager.instance.RemoveObject(SceneObject);
+            ObjectPool.PoolObject(SceneObject);
+            yield return ReusableRoutine.End;
+        }
     }
 
     protected override void OnDestroy()

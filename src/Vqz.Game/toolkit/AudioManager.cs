@@ -89,7 +89,7 @@ public sealed class AudioManager : Component
     private readonly Dictionary<AudioClip, float> _lastPlayTime = [];
     private readonly List<AudioSource> _activeSources = [];
     private readonly List<AudioSource> _pausedSources = [];
-    private Routine? loopRoutine;
+    private ReusableRoutine? sweep;
 
     /// <summary>
     /// The manager, made on first use and kept across scene loads. Null once it was destroyed: no new one is made.
@@ -229,8 +229,9 @@ public sealed class AudioManager : Component
             _groupedSourcesKeys[source] = group;
             source.Mute = g.isMuted;
         }
-        if (loopRoutine is null || loopRoutine.IsDone)
-            loopRoutine = StartRoutine(Loop(), nameof(Loop));
+        sweep ??= new ReusableRoutine(Loop);
+        if (sweep.Running == 0)
+            sweep.Start(this, nameof(Loop));
         return source;
     }
 
@@ -518,12 +519,8 @@ public sealed class AudioManager : Component
                 if (!s.IsPlaying && !_pausedSources.Contains(s))
                     ReturnAudioSource(s);
             }
-            if (_activeSources.Count == 0)
-            {
-                loopRoutine = null;
-                yield break;
-            }
-            yield return wait;
+            // Nothing left handed out: this sweep ends, and the next sound played starts another.
+            yield return _activeSources.Count == 0 ? ReusableRoutine.End : wait;
         }
     }
 

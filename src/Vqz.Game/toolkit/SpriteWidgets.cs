@@ -225,7 +225,7 @@ public sealed class SpriteRoulette : Component
 }
 
 /// <summary>A tint colour front for the sprite's own material ("_TintColor").</summary>
-public sealed class SpriteTintAdapter : Component
+public sealed class SpriteTintAdapter : Component, IColorTarget
 {
     public const string TintProperty = "_TintColor";
 
@@ -244,6 +244,13 @@ public sealed class SpriteTintAdapter : Component
             _spriteRenderer ??= sprite?.Renderer;
             _spriteRenderer?.Material.SetColor(TintProperty, value);
         }
+    }
+
+    /// <summary>The tint, for colour tweens (a tween of the tint then needs no getter and setter of its own).</summary>
+    Color IColorTarget.Color
+    {
+        get => tintColor;
+        set => tintColor = value;
     }
 
     protected override void Awake() => sprite ??= GetComponent<Sprite>();

@@ -72,7 +72,7 @@ public class ReusableRoutineTests : WorldTest
     }
 
     [Fact]
-    public void A_run_stopped_midway_or_still_going_on_leaves_the_next_start_a_fresh_iterator()
+    public void A_run_stopped_midway_leaves_no_iterator_and_overlapping_runs_each_get_one_that_is_parked_after()
     {
         var c = NewCaster();
         c.cast.Start(c);
@@ -85,9 +85,12 @@ public class ReusableRoutineTests : WorldTest
         Step(8);
         Assert.Equal(["start1@0", "start2@1", "start3@1"], c.log[..3]);
         Assert.Equal(["end2@8", "end3@8"], c.log.Where(l => l.StartsWith("end", StringComparison.Ordinal)));
-        // Both runs ended, so the iterator parked last runs the next start.
+        // Both runs ended and both iterators are parked: two overlapping starts need no new one, a third does.
+        c.cast.Start(c);
         c.cast.Start(c);
         Assert.Equal(3, c.iterators);
+        c.cast.Start(c);
+        Assert.Equal(4, c.iterators);
     }
 
     [Fact]

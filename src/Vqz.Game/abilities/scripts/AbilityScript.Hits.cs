@@ -22,14 +22,27 @@ public abstract partial class AbilityScript
     /// </summary>
     protected IEnumerator PlayAnimationOrProcess()
     {
-        if (_abilityData.animName.Length > 0)
-        {
-            PlayOnCasterAndRig(_abilityData.animName);
+        if (PlayAnimation())
             yield break;
-        }
         yield return Wait(0.1f);
         ProcessAbility();
         yield return Wait(0.1f);
+    }
+
+    /// <summary>The part of <see cref="PlayAnimationOrProcess"/> that waits for nothing: the ability's animation, where it has one.</summary>
+    protected bool PlayAnimation()
+    {
+        if (_abilityData.animName.Length == 0)
+            return false;
+        PlayOnCasterAndRig(_abilityData.animName);
+        return true;
+    }
+
+    /// <summary>The routine of a script whose <see cref="PlayAtOnce"/> does all: that, when it is run as a routine.</summary>
+    protected IEnumerator AtOnce()
+    {
+        PlayAtOnce();
+        yield break;
     }
 
     /// <summary>The ability's own animation state, or the script's when the ability names none.</summary>
@@ -162,5 +175,24 @@ public abstract partial class AbilityScript
         var end = smoke.SceneObject.AddComponent<SelfDestruct>();
         end.destructType = SelfDestructType.Pool;
         end.destroyComponent = true;
+    }
+}
+
+/// <summary>A state name made of a stem and a suffix, joined once for the pair last asked for.</summary>
+internal sealed class SuffixedState
+{
+    private string stem = "";
+    private string suffix = "";
+    private string? name;
+
+    public string Of(string stem, string suffix)
+    {
+        if (name is null || stem != this.stem || suffix != this.suffix)
+        {
+            this.stem = stem;
+            this.suffix = suffix;
+            name = stem + suffix;
+        }
+        return name;
     }
 }

@@ -90,6 +90,9 @@ public abstract partial class AbilityScript
         _targetParty = targetParty;
         _abilityPosition = abilityPosition;
         var bc = controller;
+        _casterCamera = _targetCamera = null;
+        _casterPortraits = _targetPortraits = null;
+        _casterMeter = _targetMeter = null;
         var casterIsPlayer = IsPlayerSide(caster);
         var targetIsPlayer = ReferenceEquals(target, caster) ? casterIsPlayer : IsPlayerSide(target);
         if (bc is not null)
@@ -126,22 +129,22 @@ public abstract partial class AbilityScript
             var delay = i < a.voSoundDelays.Count ? a.voSoundDelays[i] : 0f;
             AudioManager.instance?.PlayClipFromResources(a.voSoundPaths[i], AudioManager.VOICEOVER_GROUP, "", 1f, delay);
         }
-        onCharacterChanged = HandleCharacterChanged;
+        onCharacterChanged ??= HandleCharacterChanged;
         if (_targetMeter is not null)
             _targetMeter.CharacterChanged += onCharacterChanged;
-        onBodyEvent = HandleEventTriggered;
-        onFaceEvent = HandleFaceEventTriggered;
-        onExtrasEvent = HandleExtrasEventTriggered;
+        onBodyEvent ??= HandleEventTriggered;
+        onFaceEvent ??= HandleFaceEventTriggered;
+        onExtrasEvent ??= HandleExtrasEventTriggered;
         if (_caster.animatorEventListener is { } body)
             body.EventTriggered += onBodyEvent;
         if (_caster.faceAnimatorEventListener is { } face)
             face.EventTriggered += onFaceEvent;
         if (_caster.extrasAnimatorEventListener is { } extras)
             extras.EventTriggered += onExtrasEvent;
-        onOffsetInStart = HandleOffsetInStart;
-        onOffsetOutStart = HandleOffsetOutStart;
-        onShowingTeam = HandleShowingTeam;
-        onRemovingTeam = HandleRemovingTeam;
+        onOffsetInStart ??= HandleOffsetInStart;
+        onOffsetOutStart ??= HandleOffsetOutStart;
+        onShowingTeam ??= HandleShowingTeam;
+        onRemovingTeam ??= HandleRemovingTeam;
         if (_casterCamera is { } rig)
         {
             rig.OffsetInStart += onOffsetInStart;
@@ -193,6 +196,19 @@ public abstract partial class AbilityScript
 
     /// <summary>The script's routine; the action meter runs it and waits for it to end.</summary>
     public abstract IEnumerator Play();
+
+    /// <summary>
+    /// Carries out the whole of <see cref="Play"/> at once where it would wait for nothing (the animation's events
+    /// then carry the ability) and answers true; answers false, having done nothing, where the routine must run. A
+    /// class that overrides <see cref="Play"/> overrides this too.
+    /// </summary>
+    public virtual bool PlayAtOnce() => false;
+
+    /// <summary>
+    /// Whether a cleaned-up instance may carry out the next use of its class: its own fields hold nothing of a use
+    /// once <see cref="CleanUp"/> ran, as in a new instance.
+    /// </summary>
+    public virtual bool isReusable => false;
 
     /// <summary>Hits that land after the target side swapped strike the figure that came in.</summary>
     public void HandleCharacterChanged()
@@ -272,24 +288,7 @@ public abstract partial class AbilityScript
         if (_abilityData.targetCount != TargetCount.All || controller is not { } bc)
             return;
         foreach (var body in otherTargetCharacters)
-            bc.StartRoutine(CharacterExitSequence(body));
-    }
-
-    public static IEnumerator CharacterExitSequence(BattleCharacter character)
-    {
-        if (character.character is { isDead: true })
-        {
-            character.character = null;
-            ObjectPool.PoolObject(character.SceneObject);
-            yield break;
-        }
-        character.Play("swap out", 0f);
-        yield return null;
-        yield return null;
-        while (character.animator.NormalizedTime() < 1f)
-            yield return null;
-        character.character = null;
-        ObjectPool.PoolObject(character.SceneObject);
+            bc.StartCharacterExit(body);
     }
 
     public static void ShakeCamera(BattleCamera? battleCamera, float strength)
@@ -332,8 +331,18 @@ public abstract partial class AbilityScript
     protected static (string name, string argument) Split(string text)
     {
         var colon = text.IndexOf(':');
-        return colon < 0 ? (text, "") : (text[..colon], text[(colon + 1)..]);
+        if (colon < 0)
+            return (text, "");
+        // Event texts come from content, so the few that carry an argument are split once.
+        if (splits.TryGetValue(text, out var split))
+            return split;
+        split = (text[..colon], text[(colon + 1)..]);
+        if (splits.Count < 1024)
+            splits[text] = split;
+        return split;
     }
+
+    private static readonly Dictionary<string, (string, string)> splits = new(StringComparer.Ordinal);
 
     protected static IEnumerator Wait(float seconds)
     {

@@ -12,6 +12,8 @@ public sealed class AbilityScript_BatteryDrain : AbilityScript
 {
     public const string DefaultState = "batterydrain";
 
+    public override bool isReusable => true;
+
     public override IEnumerator Play()
     {
         PlayOnCasterAndRig(AnimNameOr(DefaultState));

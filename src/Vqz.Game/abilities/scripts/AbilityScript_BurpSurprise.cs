@@ -19,7 +19,11 @@ public sealed class AbilityScript_BurpSurprise : AbilityScript
     public TossObjectData? tossObjectData;
     public TossObject? tossObject;
 
-    public override IEnumerator Play()
+    public override IEnumerator Play() => AtOnce();
+
+    public override bool isReusable => true;
+
+    public override bool PlayAtOnce()
     {
         PlayOnCasterAndRig(AnimNameOr(DefaultState));
         objectTosser = ObjectPool.GetObjectFromResource<ObjectTosser>(ObjectTosser.TemplatePath, Vector3.Zero, true);
@@ -29,25 +33,26 @@ public sealed class AbilityScript_BurpSurprise : AbilityScript
         if (tossObjectData is null)
         {
             Log.Warning($"{_abilityData.abilityName} (uid {_abilityData.uid}): no toss entry to throw (tossObjects is empty or its weights sum to less than 1); nothing is tossed.");
-            yield break;
+            return true;
         }
         var thrown = ObjectPool.GetObjectFromResource(tossObjectData.path, Vector3.Zero, true);
         if (thrown is null)
         {
             Log.Warning($"{_abilityData.abilityName}: the toss entry \"{tossObjectData.path}\" has no template.");
-            yield break;
+            return true;
         }
         tossObject = thrown.GetComponent<TossObject>();
         if (tossObject is null)
         {
             Log.Warning($"{_abilityData.abilityName}: the template \"{tossObjectData.path}\" has no TossObject component.");
             ObjectPool.PoolObject(thrown);
-            yield break;
+            return true;
         }
         thrown.Transform.SetParent(objectTosser?.objectContainer, worldPositionStays: false);
         thrown.Transform.LocalPosition = Vector3.Zero;
         thrown.Transform.LocalRotation = Quaternion.Identity;
         thrown.Transform.LocalScale = thrownScale;
+        return true;
     }
 
     /// <summary>

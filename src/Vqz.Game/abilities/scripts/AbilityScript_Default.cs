@@ -18,6 +18,10 @@ public class AbilityScript_Default : AbilityScript
 
     public override IEnumerator Play() => PlayAnimationOrProcess();
 
+    public override bool PlayAtOnce() => PlayAnimation();
+
+    public override bool isReusable => true;
+
     public override void HandleEventTriggered(AnimationEvent evt) => HandleDefaultEvent(evt);
 
     /// <summary>The default vocabulary of body events.</summary>
@@ -94,13 +98,27 @@ public class AbilityScript_Default : AbilityScript
 /// <summary>The target sinks into a portal and every hit it takes meanwhile is a small one.</summary>
 public sealed class AbilityScript_Portal : AbilityScript_Default
 {
+    private Action<DamageResult>? handler;
     private Action<DamageResult>? onIncoming;
     private Character? subscribed;
 
     public override IEnumerator Play()
     {
         yield return base.Play();
-        onIncoming = HandleIncomingDamage;
+        SinkTarget();
+    }
+
+    public override bool PlayAtOnce()
+    {
+        if (!PlayAnimation())
+            return false;
+        SinkTarget();
+        return true;
+    }
+
+    private void SinkTarget()
+    {
+        onIncoming = handler ??= HandleIncomingDamage;
         subscribed = _target.character;
         if (subscribed is not null)
             subscribed.IncomingDamage += onIncoming;
@@ -125,6 +143,7 @@ public sealed class AbilityScript_Portal : AbilityScript_Default
         if (subscribed is not null)
             subscribed.IncomingDamage -= onIncoming;
         subscribed = null;
+        onIncoming = null;
     }
 }
 
@@ -134,8 +153,21 @@ public sealed class AbilityScript_StaffAttack : AbilityScript_Default
     public override IEnumerator Play()
     {
         yield return base.Play();
+        SwingCamera();
+    }
+
+    public override bool PlayAtOnce()
+    {
+        if (!PlayAnimation())
+            return false;
+        SwingCamera();
+        return true;
+    }
+
+    private void SwingCamera()
+    {
         if (_casterCamera is not { } rig)
-            yield break;
+            return;
         Tweens.Kill(rig.offset);
         var to = rig.isPlayerRig ? new Vector3(0f, 0.49f, 0.22f) : new Vector3(0f, -0.71f, -0.21f);
         Tweens.MoveLocal(rig.offset, to, 0.5f).SetEase(Ease.InOutSine);
@@ -146,21 +178,29 @@ public sealed class AbilityScript_StaffAttack : AbilityScript_Default
 /// <summary>Plays a side-specific state: the animation name (or "waffle") with " p1" or " p2".</summary>
 public sealed class AbilityScript_Waffles : AbilityScript_Default
 {
-    public override IEnumerator Play()
+    private readonly SuffixedState state = new();
+
+    public override IEnumerator Play() => AtOnce();
+
+    public override bool PlayAtOnce()
     {
-        var state = (_abilityData.animName.Length > 0 ? _abilityData.animName : "waffle") + (IsPlayerSide(_caster) ? " p1" : " p2");
-        PlayOnCasterAndRig(state);
-        yield break;
+        PlayOnCasterAndRig(state.Of(_abilityData.animName.Length > 0 ? _abilityData.animName : "waffle", IsPlayerSide(_caster) ? " p1" : " p2"));
+        return true;
     }
 }
 
 /// <summary>A non-final charge of a multi-charge ability: the charge state on the caster and its camera.</summary>
 public sealed class AbilityScript_Charge : AbilityScript
 {
-    public override IEnumerator Play()
+    private readonly SuffixedState state = new();
+
+    public override IEnumerator Play() => AtOnce();
+
+    public override bool PlayAtOnce()
     {
-        var state = _abilityData.animName + " charge";
-        PlayOnCasterAndRig(state);
-        yield break;
+        PlayOnCasterAndRig(state.Of(_abilityData.animName, " charge"));
+        return true;
     }
+
+    public override bool isReusable => true;
 }

@@ -13,12 +13,23 @@ public sealed class AbilityScript_Rockets : AbilityScript
 
     public Dictionary<string, ParticleSystem> activeSmoke = new(StringComparer.Ordinal);
 
-    public override IEnumerator Play()
+    public override IEnumerator Play() => AtOnce();
+
+    public override bool PlayAtOnce()
     {
         var uses = _caster.character is { } c ? controller?.GetAbilityUseCount(c, _abilityData) ?? 0 : 0;
         PlayOnCasterAndRig(States[uses % 3]);
         SpawnRocketExplosion(ExplosionPath);
-        yield break;
+        return true;
+    }
+
+    public override bool isReusable => true;
+
+    public override void CleanUp()
+    {
+        base.CleanUp();
+        // A trail the animation never removed is left to itself, as a new script would leave it.
+        activeSmoke.Clear();
     }
 
     public override void HandleEventTriggered(AnimationEvent evt) => HandleRocketHit(evt.StringParameter);

@@ -11,6 +11,10 @@ public sealed class AbilityScript_ThreeArrows : AbilityScript
 
     public override IEnumerator Play() => PlayAnimationOrProcess();
 
+    public override bool PlayAtOnce() => PlayAnimation();
+
+    public override bool isReusable => true;
+
     public override void HandleEventTriggered(AnimationEvent evt)
     {
         if (evt.StringParameter == "hit")

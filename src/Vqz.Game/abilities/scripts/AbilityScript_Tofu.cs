@@ -9,11 +9,15 @@ public sealed class AbilityScript_Tofu : AbilityScript
 {
     public const string DefaultState = "tofu";
 
-    public override IEnumerator Play()
+    public override IEnumerator Play() => AtOnce();
+
+    public override bool PlayAtOnce()
     {
         PlayOnCasterAndRig(AnimNameOr(DefaultState));
-        yield break;
+        return true;
     }
+
+    public override bool isReusable => true;
 
     public override void HandleEventTriggered(AnimationEvent evt)
     {
