@@ -45,6 +45,7 @@ public sealed class CityShop : Component, IInteractiveBuilding
     [NotCopied] private AnimatorDisabler? _animatorDisabler;
     [NotCopied] private bool iconMarked;
     [NotCopied] private UiButton? button;
+    [NotCopied] private bool pressRelayed;
     [NotCopied] private Communicator? clock;
     [NotCopied] private FlashSaleController? sale;
     [NotCopied] private CityController? listedWith;
@@ -64,7 +65,10 @@ public sealed class CityShop : Component, IInteractiveBuilding
     {
         button = GetComponent<UiButton>();
         if (button is not null)
+        {
             button.Pressed += HandlePressed;
+            button.Released += HandleReleased;
+        }
         shopSign = AnimatedObject?.GetComponentInChildren<CityShopSign>(includeInactive: true);
         StartRoutine(DelayStart());
     }
@@ -80,8 +84,12 @@ public sealed class CityShop : Component, IInteractiveBuilding
     protected override void OnDisable()
     {
         if (button is not null)
+        {
             button.Pressed -= HandlePressed;
+            button.Released -= HandleReleased;
+        }
         button = null;
+        pressRelayed = false;
         entranceNode = null;
         if (!isSetup)
             return;
@@ -104,7 +112,27 @@ public sealed class CityShop : Component, IInteractiveBuilding
         listedWith = null;
     }
 
-    private void HandlePressed(UiButton _) => HandleOnShopDown();
+    /// <summary>
+    /// A press that sends the leader to the door counts as a press of a city button, so the touch's release is not
+    /// also taken as a tap on the ground or the map (from the map view the camera is back in street view by then).
+    /// </summary>
+    private void HandlePressed(UiButton pressed)
+    {
+        var leader = CityController.instance?.cityCharacter;
+        HandleOnShopDown();
+        if (leader is not { interactiveDestinationQueued: true } || CityButtonEventHelper.instance is not { } relay)
+            return;
+        pressRelayed = true;
+        relay.HandlePressed(pressed);
+    }
+
+    private void HandleReleased(UiButton released)
+    {
+        if (!pressRelayed)
+            return;
+        pressRelayed = false;
+        CityButtonEventHelper.instance?.HandleReleased(released);
+    }
 
     /// <summary>One-time set-up: the icon, the clock and news subscriptions, the definition, the open rule and the entrance.</summary>
     public void SetupCityShop()

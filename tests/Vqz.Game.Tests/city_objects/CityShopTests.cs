@@ -1,3 +1,4 @@
+using System.Numerics;
 using Vqz.Engine.Assets;
 using Vqz.Engine.Scene;
 using Vqz.Engine.Testing;
@@ -221,6 +222,29 @@ public sealed class CityShopTests : WorldTest
         Harness.RunUntil(() => loads.Contains(ShopController.SceneName), 600, what: "the shop scene");
         Assert.Equal(1, exits);
         Assert.Single(loads, ShopController.SceneName);
+    }
+
+    [Theory]
+    [InlineData(true, "TutorialShop2")]
+    [InlineData(false, "TutorialShop")]
+    public void A_touch_on_a_shop_walks_the_leader_to_its_door_from_the_map_view_as_from_the_street(bool mapView, string name)
+    {
+        var city = City();
+        var shop = Shop(name);
+        if (mapView)
+        {
+            city.pinchZoomer!.ZoomOut(false);
+            Harness.RunFor(2f);
+        }
+        var waypointAt = city.wayPoint!.Transform.Position;
+
+        Harness.Tap(Harness.ScreenCentreOf(shop.Name));
+        Harness.RunUntil(() => city.exitingCityScene, 900, what: "the leader at the shop's door");
+
+        Assert.False(city.pinchZoomer!.isZoomedOut);
+        Assert.Same(shop.shopDef, ShopController.shopDef);
+        Assert.Equal(waypointAt, city.wayPoint.Transform.Position);
+        Assert.True(Vector3.Distance(shop.entranceNode!.Transform.Position, city.cityCharacter!.Transform.Position) < 1f);
     }
 
     [Fact]

@@ -226,6 +226,37 @@ public sealed class TutorialCityLessonTests : WorldTest
     }
 
     [Fact]
+    public void Before_mission_5_the_map_view_step_opens_the_kid_s_conversation_whose_end_completes_the_mission_and_stays_open()
+    {
+        Player.instance.activeMissions.Add(new MissionData { uid = Tutorial.EndMission, active = true });
+        var (city, walkthrough) = City(S.ShopTutorial2Finished);
+
+        Assert.Equal(Tutorial.KidConversation, ConversationName());
+        var kid = city.activeNpcs.Single(n => n.character == CharacterName.Kid1);
+        Assert.Same(kid, DialogueTree.instance!.cityNPC);
+        Assert.Equal(S.CityTutorialViewMapStart, walkthrough.currentStep);
+        Assert.False(city.magnifyingGlassObj!.GetComponent<Collider2D>()!.Enabled);
+
+        // The kid's last line completes mission 5; the step stays open until the lesson runs again at the next resume.
+        PlayToTheEnd();
+        Assert.True(Player.instance.HasMissionCompleted(Tutorial.EndMission));
+        Assert.False(Done(S.CityTutorialViewMapStart));
+        Assert.False(walkthrough.isActive);
+    }
+
+    /// <summary>Taps the open conversation through to its end, a line at a time.</summary>
+    private static void PlayToTheEnd()
+    {
+        for (var i = 0; i < 60 && ConversationShowing; i++)
+        {
+            Harness.RunFor(1f);
+            Touch();
+        }
+        Harness.Step(3);
+        Assert.False(ConversationShowing);
+    }
+
+    [Fact]
     public void After_mission_5_the_map_view_lesson_shows_its_four_texts_ends_with_the_map_button_s_tap_and_moves_on()
     {
         CompleteEndMission();
@@ -355,13 +386,20 @@ public sealed class TutorialCityLessonTests : WorldTest
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void The_glint_lesson_leads_to_the_day_and_night_view_by_day_and_skips_it_by_night_and_restores_the_city(bool day)
+    public void The_glint_lesson_leads_to_the_day_and_night_view_by_day_and_to_the_dog_man_by_night_and_restores_the_city(bool day)
     {
         CompleteEndMission();
         Player.instance.activeMissions.Add(new MissionData { uid = Tutorial.ParkMission, active = true });
+        // By night the dog man stands in the city.
+        Player.instance.SetCurrentTime(day ? 100 : 300);
         var (city, walkthrough) = City(Tutorial.LastStep);
         var communicator = city.communicator!;
-        communicator.isDayTime = day;
+        Assert.Equal(day, communicator.isDayTime);
+        Assert.Equal(!day, city.activeNpcs.Any(n => n.character == CharacterName.DogMan));
+        // Morgath's greeting at a night start is closed first.
+        var played = new List<string>();
+        CloseConversationsAsTheyCome(60, played);
+        played.Clear();
         // The device shows its missions, so the lesson's way to the day-and-night view is the player's to take.
         communicator.ActivateMissions();
         var popUp = walkthrough.tutorialPopUp!;
@@ -382,13 +420,7 @@ public sealed class TutorialCityLessonTests : WorldTest
         Harness.Step(2);
         Assert.False(city.preventShowingGUIAfterDialogue);
         CloseConversation();
-        // The night's greetings that a city character gives are closed as they come.
-        for (var frame = 0; frame < 60; frame++)
-        {
-            if (ConversationShowing)
-                CloseConversation();
-            Harness.Step();
-        }
+        CloseConversationsAsTheyCome(60, played);
         Assert.Same(city.cityCharacter.Transform, city.pinchZoomer.CameraFollow.follow);
 
         if (day)
@@ -400,13 +432,9 @@ public sealed class TutorialCityLessonTests : WorldTest
             Assert.Equal(0, SaveUtility.GetInt(Tutorial.GlintTutorialKey));
             Touch();
         }
-        for (var frame = 0; frame < 120; frame++)
-        {
-            if (ConversationShowing)
-                CloseConversation();
-            Harness.Step();
-        }
+        CloseConversationsAsTheyCome(240, played);
 
+        Assert.Equal(day ? [] : [nameof(CharacterName.DogMan)], played);
         Assert.Equal(1, SaveUtility.GetInt(Tutorial.GlintTutorialKey));
         Assert.False(walkthrough.isActive);
         Assert.True(city.cityCharacter.AllowInput);
@@ -414,6 +442,21 @@ public sealed class TutorialCityLessonTests : WorldTest
         Assert.True(communicator.leftBtnSprite!.GetComponent<Collider2D>()!.Enabled);
         if (!day)
             Assert.DoesNotContain(new[] { "TUTORIAL_COMM_5", "TUTORIAL_COMM_6" }, k => popUp.text!.Text == Text(k));
+    }
+
+    /// <summary>Steps the frames, closing each overlay that opens and noting its character, or its conversation without one.</summary>
+    private static void CloseConversationsAsTheyCome(int frames, List<string> played)
+    {
+        for (var frame = 0; frame < frames; frame++)
+        {
+            if (ConversationShowing)
+            {
+                var overlay = DialogueTree.instance!;
+                played.Add(overlay.cityNPC is { } npc ? npc.character.ToString() : overlay.conversation?.name ?? "");
+                CloseConversation();
+            }
+            Harness.Step();
+        }
     }
 
     private static void Note(TutorialPopUp popUp, List<string> shown)

@@ -55,7 +55,7 @@ public sealed class CityButtonEventHelper : Component
 
     internal void HandlePressed(UiButton button) => UIItemOnDown?.Invoke(button);
 
-    private void HandleReleased(UiButton button) => UIItemOnRelease?.Invoke(button);
+    internal void HandleReleased(UiButton button) => UIItemOnRelease?.Invoke(button);
 
     [StaticReset]
     private static void ResetStatics() => _instance = null;

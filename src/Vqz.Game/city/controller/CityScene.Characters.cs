@@ -23,6 +23,7 @@ public static partial class CityScene
     [
         "Kestrix", "DogKestrix", "TheShroudrick", "Speedy", "SantaClaus", "OkumbaBeast", "Morgath", "Gatorvex", "StrayDog",
         "MrPompok", "Gearvolt", "Duskelle", "Glimmora", "Brindlepup", "EasyDoor", "IntenseDoor",
+        "Kid1", "DogMan",
     ];
 
     /// <summary>
