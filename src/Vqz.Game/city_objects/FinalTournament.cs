@@ -248,7 +248,7 @@ public sealed class FinalTournament : Component
             yield return cityController.PlayDialogue(ClosingConversation);
 
         AchievementsDatabase.UnlockAchievementId(RevealAchievement, 0, 0f);
-        SceneObject.FindObjectOfType<CinemaBars>()?.HideCinemaBars(0.8f, 0f);
+        GameUI.instance?.HideCinemaBars(0.8f);
         host?.missionIndicator?.SetActive(true);
         yield return new WaitForSeconds(2f);
 

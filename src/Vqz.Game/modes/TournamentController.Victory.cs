@@ -14,8 +14,12 @@ public sealed partial class TournamentController
     public const string VictorySound = "Audio/SFX/sfx_tournament_overallvictory";
     public const string FinalAchievement = "VQZ_BELIEVEINYOURDREAMS";
 
-    /// <summary>Starts the victory at once; nothing in the game calls it.</summary>
-    public void ForceWinTournament() => StartRoutine(PlayTournamentVictory());
+    /// <summary>Starts the victory at once, in development builds only; nothing in the game calls it.</summary>
+    public void ForceWinTournament()
+    {
+        if (Vqz.Engine.Platform.Application.isDebugBuild)
+            StartRoutine(PlayTournamentVictory());
+    }
 
     public IEnumerator PlayTournamentVictory()
     {

@@ -154,6 +154,7 @@ public sealed class StorySetPieceTests : WorldTest
         Harness.Step(2);
         Assert.Equal(30f, villain.Transform.LocalEulerAngles.Y, 3);
         var spot = villain.Transform.Position;
+        var villainMusic = city.shroudrickAudioClip!;
         var saves = SaveCounter.Install();
         var leader = city.cityCharacter!;
 
@@ -180,7 +181,31 @@ public sealed class StorySetPieceTests : WorldTest
         Harness.Step(2);
         Assert.True(leader.AllowInput);
         Assert.Equal(FinalTournament.HostStandingClip, look.currentClip?.name);
+        Assert.DoesNotContain(new[] { city.cityTheme, city.cityTheme2 }, m => m is { IsPlaying: true } && ReferenceEquals(m.Clip, villainMusic));
+        var display = GameUI.instance!;
+        Assert.False(display.showingCinemaBars);
+        Assert.All(new[] { display.cinemaBarTop!, display.cinemaBarBottom! }, b => Assert.Equal(b.idleLocalPosition, b.Transform.LocalPosition));
         Assert.DoesNotContain(Vqz.Engine.Diagnostics.Log.Lines, l => l.Level == Vqz.Engine.Diagnostics.LogLevel.Error);
+    }
+
+    [Fact]
+    public void Without_the_villain_the_reveal_puts_the_host_unturned_on_the_final_spot_and_still_ends_on_the_title_screen()
+    {
+        GameManager.instance.Init();
+        var city = Open();
+        var title = TitleScreenController.instance!;
+        city.cameraHolder!.LocalEulerAngles = new Vector3(0f, 30f, 0f);
+        Harness.Step(2);
+
+        CommunicatorManager.instance.FireAnimationEvent(FinalTournament.RevealEvent);
+        Harness.RunUntil(() => FinalTournament.instance!.mrPompokNPC is not null, 60 * 3, what: "the host");
+
+        var host = FinalTournament.instance!.mrPompokNPC!;
+        Assert.Equal(city.shroudrickEncounters!.GetShroudrickPositionForName(DialogueTree.FinaleConversation), host.Transform.Position);
+        Assert.Equal(0f, host.Transform.LocalEulerAngles.Y, 3);
+        CloseConversation(FinalTournament.ClosingConversation);
+        Harness.RunUntil(() => title.titleScreenActive, 60 * 5, what: "the title screen");
+        Assert.True(AchievementsDatabase.IsAchievementUnlocked(FinalTournament.RevealAchievement));
     }
 
     [Fact]

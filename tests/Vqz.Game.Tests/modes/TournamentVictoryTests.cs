@@ -38,8 +38,11 @@ public sealed class TournamentVictoryTests : TournamentSceneTest
         InputState.InjectTouchUp(0, new Vector2(960f, 100f));
     }
 
-    /// <summary>The scene as it opens after the champion's round was won, its squad worn down and full.</summary>
-    private static TournamentController Return(string nameKey, bool debug, Conversation? closing, params int[] rewardKinds)
+    /// <summary>The scene as it opens after the champion's round was won (or before it), its squad worn down and full.</summary>
+    private static TournamentController Return(string nameKey, bool debug, Conversation? closing, params int[] rewardKinds) =>
+        Open(nameKey, debug, closing, won: true, rewardKinds);
+
+    private static TournamentController Open(string nameKey, bool debug, Conversation? closing, bool won, params int[] rewardKinds)
     {
         var player = Player.instance;
         while (player.activeParty.Count < Player.MaxPartySize)
@@ -62,10 +65,27 @@ public sealed class TournamentVictoryTests : TournamentSceneTest
         TournamentController.isDebugTournament = debug;
         TournamentTracker.TrackTournament(cup);
         TournamentTracker.StartTournament();
-        BattleController.battleResult = new BattleResult(true);
+        if (won)
+            BattleController.battleResult = new BattleResult(true);
         SceneManager.LoadSceneNow(TournamentController.SceneName);
         Step();
         return Scene;
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_forced_win_plays_the_victory_only_in_development_builds(bool debugBuild)
+    {
+        Vqz.Engine.Platform.Application.isDebugBuild = debugBuild;
+        var c = Open("PETSHOP_TOURNAMENT", false, null, won: false);
+        Harness.RunFor(1f);
+        Assert.False(c.victoryScreen!.SceneObject.ActiveSelf);
+
+        c.ForceWinTournament();
+        Step();
+
+        Assert.Equal(debugBuild, c.victoryScreen.SceneObject.ActiveSelf);
     }
 
     [Fact]
