@@ -11,7 +11,8 @@ namespace Vqz.Host;
 /// sliding in and out, each coin picked up with the player's coins, each quest item taken, each voice line of the
 /// leader, each character that comes out or hides, each spawn manager's group, each tap on a character and walk-up,
 /// each shop and event building's open state as it changes, each way out of the city, each manhole opened, its hints
-/// and trips, each story set-piece's start and end, and every write of the save file.
+/// and trips, each story set-piece's start and end, each glint collected, the hotel's question and each rest, each tap
+/// on a building's pad, and every write of the save file.
 /// </summary>
 internal sealed partial class CityWatcher(Action<string> print)
 {
@@ -51,6 +52,7 @@ internal sealed partial class CityWatcher(Action<string> print)
         CitySetPiece.Reported += line => print("[story] " + line);
         FinalTournament.Reported += line => print("[story] " + line);
         CityController.LeavingFor += (scene, battle) => print(battle is null ? $"[city] leaves for {scene}" : $"[city] leaves for {scene}: {Battle(battle)}");
+        StartGlints();
         SpawnGroupManager.GroupChosen += (manager, group) => print(group is null
             ? $"[city] spawn manager {manager.Name} places nobody"
             : $"[city] spawn manager {manager.Name} uses {group.Name}");
@@ -143,6 +145,7 @@ internal sealed partial class CityWatcher(Action<string> print)
         FollowIcons(city);
         FollowPickups(city);
         FollowBuildings(city);
+        FollowGlints(city);
         if (city.curCameraAngleIndex != lastAngle)
         {
             lastAngle = city.curCameraAngleIndex;

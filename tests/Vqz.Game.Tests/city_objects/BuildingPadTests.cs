@@ -93,8 +93,14 @@ public sealed class BuildingPadTests : WorldTest
     private static T Sample<T>(string name) where T : Component =>
         SceneObject.FindObjectsOfType<T>(includeInactive: true).Single(c => c.Name == name);
 
-    private static void SetUp(CityController city) =>
+    /// <summary>The sample city with its buildings set up.</summary>
+    private static CityController SampleCity()
+    {
+        var city = OpenCity();
         Harness.RunUntil(() => city.cityShops.Count > 0 && city.cityShops.All(s => s.isSetup), 30, what: "the buildings' set-up");
+        Step(3);
+        return city;
+    }
 
     [Theory]
     [InlineData("hidden", true)]
@@ -104,9 +110,7 @@ public sealed class BuildingPadTests : WorldTest
     [InlineData("closed", false)]
     public void An_event_buildings_pad_counts_a_closed_until_face_as_open(string face, bool open)
     {
-        var city = OpenCity();
-        SetUp(city);
-        Step(3);
+        SampleCity();
         var venue = Sample<CityEvent>("PetShopTournament");
         var pad = Sample<BuildingPad>("PetShopTournamentPad");
         var sign = venue.shopSign!;
@@ -135,9 +139,7 @@ public sealed class BuildingPadTests : WorldTest
     [Fact]
     public void A_shops_pad_follows_the_shop_through_the_night_and_walks_the_leader_in()
     {
-        var city = OpenCity();
-        SetUp(city);
-        Step(3);
+        var city = SampleCity();
         var pad = Sample<BuildingPad>("NightOwlToysPad");
         var shop = Sample<CityShop>("NightOwlToys");
         Assert.Same(shop, pad.building);
@@ -162,9 +164,7 @@ public sealed class BuildingPadTests : WorldTest
     [Fact]
     public void The_hotels_pad_opens_the_hotels_box()
     {
-        var city = OpenCity();
-        SetUp(city);
-        Step(3);
+        var city = SampleCity();
         var pad = Sample<BuildingPad>("HotelPad");
         Assert.IsType<CityHotel>(pad.building);
 
