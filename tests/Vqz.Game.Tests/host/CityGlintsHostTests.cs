@@ -12,7 +12,7 @@ public sealed class CityGlintsHostTests : WorldTest, IDisposable
         var text = HostText.PlayScript("city-glints.txt", dir);
         HostText.AssertInOrder(text,
         [
-            "[scene] loaded CityTest", "[city] event PXDHeadquarters closed", "[title] GO",
+            "[scene] loaded CityTest", "[city] event PXDHeadquarters open", "[title] GO",
             "[input] tap glint_plaza_dumpster -> glint_plaza_dumpster", "[city] glint glint_plaza_dumpster collected: 10 coins",
             "[city] glint glint_plaza_dumpster paid 10 coins; 1010 coins",
             "[input] tap Hotel -> Hotel", "[city] the leader stops at DT_South",
