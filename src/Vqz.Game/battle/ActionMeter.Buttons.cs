@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Vqz.Engine.Diagnostics;
+using Vqz.Engine.Scene;
 
 namespace Vqz.Game;
 
@@ -71,14 +72,28 @@ public sealed partial class ActionMeter
             b.Transform.LocalPosition = new Vector3(_maxWidth * slot.position * 0.01f, p.Y, -10f * i);
             b.SceneObject.SetActive(true);
             b.Init(figure, abilities[i]);
-            Log.Info(string.Format(CultureInfo.InvariantCulture, "{0} at position {1} has multiplier of {2}",
-                abilities[i].abilityName, slot.position, slot.positionMultiplier));
+            Log.Info(PositionLine(abilities[i], slot));
         }
         abilityButtons.Sort(byShownThenPosition);
         OnUpdated();
     }
 
     public void HandleTransformed() => Init();
+
+    /// <summary>The log line of a button's ability and slot, written anew only when either changed (a swap back writes the same).</summary>
+    private string PositionLine(AbilityData ability, AbilitySlot slot)
+    {
+        if (positionLines.TryGetValue(ability, out var kept) && ReferenceEquals(kept.slot, slot) && kept.position == slot.position)
+            return kept.line;
+        var line = string.Format(CultureInfo.InvariantCulture, "{0} at position {1} has multiplier of {2}",
+            ability.abilityName, slot.position, slot.positionMultiplier);
+        positionLines[ability] = (slot, slot.position, line);
+        return line;
+    }
+
+    [NotCopied]
+    private readonly Dictionary<AbilityData, (AbilitySlot slot, int position, string line)> positionLines =
+        new(ReferenceEqualityComparer.Instance);
 
     /// <summary>The lit buttons, in list order (the list is reused between calls).</summary>
     public List<AbilityButton> GetActivatedAbilityButtons()

@@ -205,6 +205,14 @@ public sealed class DamageText : Component, IPoolable
     [NotCopied]
     private float deathCounter;
 
+    // A label's own copy of a shared material, made by the font refresh (the authored outline differs from the
+    // shared material's) and kept for the pooled text's next showing, where the refresh would make that copy again.
+    [NotCopied]
+    private readonly Dictionary<(TextLabel, Material), Material> ownCopies = [];
+
+    [NotCopied]
+    private readonly List<(TextLabel label, Material shared)> worn = [];
+
     /// <summary>What the text shows: the number or message, and the style ("plain", "lucky", "class").</summary>
     public string shownText => luckyDuck is { ActiveSelf: true } ? luckyDuckDamageText?.Text ?? "" : damageText?.Text ?? "";
 
@@ -219,6 +227,22 @@ public sealed class DamageText : Component, IPoolable
         RefreshFonts();
     }
 
+    /// <summary>Puts the shared material on the label, or the label's own copy of it kept from an earlier showing.</summary>
+    private void Wear(TextLabel label, Material? shared)
+    {
+        if (shared is null)
+        {
+            label.FontSharedMaterial = null;
+            return;
+        }
+        // The kept copy becomes the label's own again, so the refresh edits it in place.
+        if (ownCopies.TryGetValue((label, shared), out var own) && !own.IsDestroyed)
+            label.FontMaterial = own;
+        else
+            label.FontSharedMaterial = shared;
+        worn.Add((label, shared));
+    }
+
     /// <summary>Both localised labels re-read their font properties and take the current language's font.</summary>
     private void RefreshFonts()
     {
@@ -226,6 +250,12 @@ public sealed class DamageText : Component, IPoolable
         localizedDamageText?.UpdateFont();
         localizedClassWord?.ForceInitFontProperties();
         localizedClassWord?.UpdateFont();
+        foreach (var (label, shared) in worn)
+        {
+            if (label.FontSharedMaterial is { } now && !ReferenceEquals(now, shared))
+                ownCopies[(label, shared)] = now;
+        }
+        worn.Clear();
     }
 
     protected override void OnDisable() => showing.Remove(this);
@@ -258,7 +288,7 @@ public sealed class DamageText : Component, IPoolable
     {
         if (damageText is not null)
         {
-            damageText.FontSharedMaterial = PlainMaterial();
+            Wear(damageText, PlainMaterial());
             damageText.Text = text;
         }
         Groups(plain: true, lucky: false, bonus: false);
@@ -269,8 +299,8 @@ public sealed class DamageText : Component, IPoolable
     {
         if (damageText is not null)
         {
-            damageText.FontSharedMaterial = Load(healMaterialPath, healMaterialPath);
-            damageText.Text = result.full ? Localizer.Get("FULL", TextCategory.MenusGui) : result.amount.ToString(CultureInfo.InvariantCulture);
+            Wear(damageText, Load(healMaterialPath, healMaterialPath));
+            damageText.Text = result.full ? Localizer.Get("FULL", TextCategory.MenusGui) : NumberTexts.Of(result.amount);
         }
         Groups(plain: true, lucky: false, bonus: false);
         RefreshFonts();
@@ -283,13 +313,13 @@ public sealed class DamageText : Component, IPoolable
         {
             if (damageText is not null)
             {
-                damageText.FontSharedMaterial = PlainMaterial();
-                damageText.Text = result.damage.ToString(CultureInfo.InvariantCulture);
+                Wear(damageText, PlainMaterial());
+                damageText.Text = NumberTexts.Of(result.damage);
             }
         }
         else if (luckyDuckDamageText is not null)
         {
-            luckyDuckDamageText.Text = (result.damage + result.luckBonusDamage).ToString(CultureInfo.InvariantCulture);
+            luckyDuckDamageText.Text = NumberTexts.Of(result.damage + result.luckBonusDamage);
         }
         var bonus = result.classBonusDamage >= 1;
         if (bonus)
@@ -297,13 +327,13 @@ public sealed class DamageText : Component, IPoolable
             var cls = result.bonusClass;
             if (classDamageText is not null)
             {
-                classDamageText.FontSharedMaterial = Load(damageMaterialPaths[Known(cls)], null);
-                classDamageText.Text = "+" + result.classBonusDamage.ToString(CultureInfo.InvariantCulture);
+                Wear(classDamageText, Load(damageMaterialPaths[Known(cls)], null));
+                classDamageText.Text = NumberTexts.Plus(result.classBonusDamage);
             }
             var settings = GameManager.instance.gameSettings;
             if (classWord is not null)
             {
-                classWord.FontSharedMaterial = Load(wordMaterialPaths[Known(cls)], null);
+                Wear(classWord, Load(wordMaterialPaths[Known(cls)], null));
                 classWord.Text = settings?.GetRandomClassPhrase(cls) ?? "";
             }
             var sound = settings?.GetRandomClassSound(cls) ?? "";
@@ -354,4 +384,20 @@ public sealed class DamageText : Component, IPoolable
         damageMaterial = null;
         showing.Clear();
     }
+}
+
+/// <summary>The texts of the small whole numbers a fight shows (damage, heals), made once each.</summary>
+internal static class NumberTexts
+{
+    private const int Kept = 1000;
+    private static readonly string?[] plain = new string?[Kept];
+    private static readonly string?[] plus = new string?[Kept];
+
+    public static string Of(int n) => (uint)n < Kept
+        ? plain[n] ??= n.ToString(CultureInfo.InvariantCulture)
+        : n.ToString(CultureInfo.InvariantCulture);
+
+    public static string Plus(int n) => (uint)n < Kept
+        ? plus[n] ??= "+" + n.ToString(CultureInfo.InvariantCulture)
+        : "+" + n.ToString(CultureInfo.InvariantCulture);
 }
