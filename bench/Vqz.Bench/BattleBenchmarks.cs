@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Attributes;
+using Vqz.Engine.Diagnostics;
 using Vqz.Engine.Loop;
 using Vqz.Engine.Scene;
 using Vqz.Game;
@@ -6,7 +7,8 @@ using Vqz.Game;
 namespace Vqz.Bench;
 
 /// <summary>
-/// The battle's cost: a steady frame of a running fight, a 600-frame window in the middle of a fight, the set-up from
+/// The battle's cost: a steady frame of a running fight, a 600-frame window in the middle of a fight and a later
+/// 1,200-frame window of it once warm, the set-up from
 /// handing over the definition to the first fight frame (in a booted world, and straight after a world reset), a whole
 /// battle played through the buttons, and whole
 /// AI-versus-AI battles over a fixed set of seeds (per battle, and per frame of those battles; the reciprocal of the
@@ -25,6 +27,13 @@ public class BattleBenchmarks
     /// <summary>Where the mid-fight window starts, in frames after the first fight frame.</summary>
     private const int WindowStart = 600;
     private const int Window = 600;
+
+    /// <summary>
+    /// The late window: seed 1 fifty seconds into its fight, when every pooled effect, text and routine it casts with
+    /// has been used once; its casts, a swap and their hits and damage texts fall inside.
+    /// </summary>
+    private const int LateWindowStart = 3000;
+    private const int LateWindow = 1200;
 
     /// <summary>Hands over the 3-versus-3 battle of the sample figures and loads the scene (no frame stepped).</summary>
     internal static void HandOver(BattleType type = BattleType.Normal)
@@ -111,6 +120,32 @@ public class BattleBenchmarks
 
     [IterationCleanup(Target = nameof(MidFightWindow))]
     public void CheckWindow() => RequireRunning(battle, "at the window's end");
+
+    [IterationSetup(Target = nameof(LateFightWindow))]
+    public void SetUpLateWindow()
+    {
+        battle = StartAiBattle(1);
+        // As the host runs: it keeps no log lines (a kept log grows its list now and then).
+        Log.KeepLines = false;
+        for (var i = 0; i < LateWindowStart; i++)
+            GameLoop.Step(Frame);
+        RequireRunning(battle, "at the late window's start");
+    }
+
+    [IterationCleanup(Target = nameof(LateFightWindow))]
+    public void CheckLateWindow()
+    {
+        Log.KeepLines = true;
+        RequireRunning(battle, "at the late window's end");
+    }
+
+    /// <summary>1,200 frames of the same fight later on, once what it casts with has warmed up (per frame).</summary>
+    [Benchmark(OperationsPerInvoke = LateWindow)]
+    public void LateFightWindow()
+    {
+        for (var i = 0; i < LateWindow; i++)
+            GameLoop.Step(Frame);
+    }
 
     /// <summary>600 frames in the middle of a seeded AI-versus-AI fight, with its casts, swaps and damage texts.</summary>
     [Benchmark(OperationsPerInvoke = Window)]
