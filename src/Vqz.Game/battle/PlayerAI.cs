@@ -321,9 +321,9 @@ public class PlayerAI : Component
     {
         if (!BattleObjectManager.exists)
             return false;
-        foreach (var t in BattleObjectManager.instance.GetAllObjects<TofuPickup>())
+        foreach (var o in BattleObjectManager.instance.battleObjects)
         {
-            if (t.isPlayerTofu == _isPlayerSide)
+            if (o.GetComponent<TofuPickup>() is { } t && t.isPlayerTofu == _isPlayerSide)
                 return true;
         }
         return false;
