@@ -82,6 +82,12 @@ internal sealed class BattleWatcher(Action<string> print, bool autoplay)
                 InputState.InjectTouchUp(0, tapPoint);
             return;
         }
+        // A lesson's text waits for a tap anywhere: the host reads it as a player would and taps on.
+        if (BattleLesson.tapWaiter is not null)
+        {
+            Press(new Vector2(Screen.Width / 2f, Screen.Height / 2f));
+            return;
+        }
         if (bc.isBattleRunning && BattleTaps.Next(bc) is { } point)
         {
             Press(point);

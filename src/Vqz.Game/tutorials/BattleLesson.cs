@@ -31,15 +31,13 @@ public abstract class BattleLesson : Component
 
     protected void Report(string line) => Reported?.Invoke($"{GetType().Name} {line}");
 
-    /// <summary>Whether every flag is set on the record; the first one missing is reported.</summary>
-    protected bool HasAllTriggers(Player player, string[] triggers)
+    /// <summary>Whether every flag is set on the record.</summary>
+    protected static bool HasAllTriggers(Player player, string[] triggers)
     {
         foreach (var trigger in triggers)
         {
-            if (player.HasTriggered(trigger))
-                continue;
-            Report($"waits for \"{trigger}\"");
-            return false;
+            if (!player.HasTriggered(trigger))
+                return false;
         }
         return true;
     }

@@ -30,5 +30,7 @@ public static class BattleLessonContent
         var first = lessons.AddComponent<Tutorial_Battle_Part1>();
         first.battleController = controller;
         first.triggersRequired = [.. FirstLessonTriggers];
+        lessons.AddComponent<Tutorial_Battle_CastAbility>().battleController = controller;
+        lessons.AddComponent<Tutorial_Battle_Tofu>().battleController = controller;
     }
 }

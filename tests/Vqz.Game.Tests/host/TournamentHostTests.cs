@@ -30,14 +30,15 @@ public sealed class TournamentHostTests : WorldTest, IDisposable
         Next("[tournament] round 3 ");
         Next("[tournament] next: a battle against Speedy");
         Next("[scene] loaded PreBattle");
+        // A new player's first battle meets the tofu lesson: its roulette lands on Spicy.
+        Next("[lesson] Tutorial_Battle_Tofu lands the roulette on Spicy");
         Next("[battle] result: victory");
         Next("[tournament] PetShopTournament, 4 rounds, back from a won battle: at round 3");
         Next("[tournament] round done, moving up to round 2");
         Next("[tournament] next: a battle against Stray Dog");
         Next("[battle] result: victory");
         Next("[tournament] round done, moving up to round 1 (a tofu round)");
-        Next("[tournament] the tofu roulette stops on SingleHeal");
-        Next("[tournament] Glimmora is picked on the squad bar");
+        Next("[tournament] the tofu roulette stops on Spicy");
         Next("[tournament] round done, moving up to round 0 (a battle against Brindlepup, the champion)");
         Next("[battle] result: victory");
         Next("[tournament] the champion is beaten: PetShopTournament is won");

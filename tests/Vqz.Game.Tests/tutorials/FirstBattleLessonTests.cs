@@ -194,7 +194,7 @@ public sealed class FirstBattleLessonTests : WorldTest
     }
 
     [Theory]
-    [InlineData(false, "runBattleTutorials", "tutorialFirstBattle")]
+    [InlineData(false, "runBattleTutorials", "tutorialFirstBattle", "tutorialSecondBattle")]
     [InlineData(false)]
     [InlineData(true, "runBattleTutorials")]
     public void Without_the_lesson_the_battle_keeps_its_drops_and_its_first_button(bool firstFrame, params string[] triggers)

@@ -111,7 +111,7 @@ public sealed class PreBattleLessonTests : WorldTest
 
         Assert.True(Assert.Single(Hands).arrow!.ActiveSelf);
         Assert.Equal(["Tutorial_PreBattle_Part1 starts", "Tutorial_PreBattle_Part1 drag hint from SquadSlot0 to CenterArrow", "Tutorial_PreBattle_Part1 arrow over GoButton"],
-            reports.Where(r => r.StartsWith("Tutorial_PreBattle_Part1", StringComparison.Ordinal)));
+            reports);
     }
 
     [Fact]
