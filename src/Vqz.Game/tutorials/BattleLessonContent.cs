@@ -30,6 +30,9 @@ public static class BattleLessonContent
         var first = lessons.AddComponent<Tutorial_Battle_Part1>();
         first.battleController = controller;
         first.triggersRequired = [.. FirstLessonTriggers];
+        var second = lessons.AddComponent<Tutorial_Battle_Part2>();
+        second.battleController = controller;
+        second.triggersRequired = [.. SecondLessonTriggers];
         lessons.AddComponent<Tutorial_Battle_CastAbility>().battleController = controller;
         lessons.AddComponent<Tutorial_Battle_Tofu>().battleController = controller;
     }
