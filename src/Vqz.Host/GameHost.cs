@@ -398,11 +398,12 @@ internal sealed class GameHost(HostOptions options, TextWriter output)
 
     /// <summary>
     /// The named object is on screen, nothing covers the screen (a movie or the loading cover), and a touch at its
-    /// centre meets it, a part of it or the button it belongs to.
+    /// centre meets it, a part of it or the button it belongs to, which is not switched off.
     /// </summary>
     private static bool Shows(string name)
     {
-        if (FullScreenMovie.Current is not null || LoadingScreenCover.isLoading || SceneObject.Find(name) is not { } obj)
+        if (FullScreenMovie.Current is not null || LoadingScreenCover.isLoading || SceneObject.FindObjectOfType<LoadingScreenCover>() is not null
+            || SceneObject.Find(name) is not { } obj)
             return false;
         Vector2 centre;
         try
@@ -414,7 +415,8 @@ internal sealed class GameHost(HostOptions options, TextWriter output)
             return false;
         }
         var hit = InterfaceInput.HitTestCanvas(centre)?.SceneObject ?? InterfaceInput.HitTestObject(centre);
-        return hit is not null && (hit.Transform.IsChildOf(obj.Transform) || obj.Transform.IsChildOf(hit.Transform));
+        return hit is not null && (hit.Transform.IsChildOf(obj.Transform) || obj.Transform.IsChildOf(hit.Transform))
+            && hit.GetComponentInParent<UiButton>() is not { Enabled: false };
     }
 
     /// <summary>What a touch at the point meets: the object on top, and whether it would answer.</summary>

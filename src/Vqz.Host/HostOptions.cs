@@ -51,7 +51,7 @@ internal sealed record HostOptions
 
         input script, one command a line ('#' starts a comment):
           wait SECONDS                 let game time pass
-          wait for NAME                until the named object is on screen (at most 60 game seconds, else the script fails)
+          wait for NAME                until the named object is on screen (at most 10 game minutes, else the script fails)
           tap NAME                     tap the centre of the named on-screen object
           tap X Y                      tap a screen point (pixels from the bottom left)
           swipe X1 Y1 X2 Y2 SECONDS    drag a finger

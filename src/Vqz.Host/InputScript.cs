@@ -49,8 +49,8 @@ internal static class InputScript
     /// <summary>Opens a stage line: "## NAME".</summary>
     public const string StagePrefix = "## ";
 
-    /// <summary>How long "wait for NAME" waits for its object before the script fails.</summary>
-    public const int WaitForLimitSeconds = 60;
+    /// <summary>How long "wait for NAME" waits for its object before the script fails: a battle may come first.</summary>
+    public const int WaitForLimitSeconds = 600;
 
     public static List<ScriptCommand> Load(string file) => Parse(File.ReadAllLines(file), Path.GetFileName(file));
 

@@ -254,7 +254,8 @@ public static class ShopScene
         var o = new SceneObject("ShopReceiptFigureLineItem");
         o.SetActive(false);
         var line = o.AddComponent<ShopReceiptFigureLineItem>();
-        line.figureIcon = Child(o, "Icon", new Vector3(-200f, 0f, 0f)).AddComponent<Sprite>();
+        // In the portraits' collection, as the box's portrait: the receipt shows each figure by its portrait's name.
+        line.figureIcon = SpriteOn(Child(o, "Icon", new Vector3(-200f, 0f, 0f)), "portrait_kestrix");
         line.figureName = Label(o, "Name", TextFont, 30f, new Vector2(380f, 50f));
         return o;
     }

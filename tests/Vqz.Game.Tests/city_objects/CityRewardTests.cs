@@ -75,6 +75,7 @@ public sealed class CityRewardTests : WorldTest
 
         // The coin card: the interface is put away and the coins are paid.
         Assert.Equal([Coins(100)], shown);
+        Assert.Equal(("Loose change!", "100"), (Display.rewardName!.Text, Display.rewardLvl!.Text));
         Assert.Equal(coins + 100, player.currency);
         Assert.False(GUICamera.instance!.SceneObject.ActiveSelf);
         Assert.False(city.communicator!.SceneObject.ActiveSelf);

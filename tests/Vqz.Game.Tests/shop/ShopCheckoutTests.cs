@@ -45,6 +45,22 @@ public sealed class ShopCheckoutTests : ShopGestureTest
     }
 
     [Fact]
+    public void Each_receipt_line_shows_its_figure_s_portrait()
+    {
+        var shop = OpenShop(0);
+        var figures = shop.allFigures.Where(b => !b.isModChip && !b.blindBox).Take(2).ToList();
+        foreach (var box in figures)
+            player.AcquireCharacter(box.figureData!.characterUID);
+        IntoCart(shop, [.. figures]);
+
+        Ui.CheckOut();
+
+        var icons = Ui.receipt!.figureLineItems.Select(l => l.GetComponent<ShopReceiptFigureLineItem>()!.figureIcon!).ToList();
+        Assert.Equal(figures.Select(b => b.charDef!.portraitSprite), icons.Select(i => i.SpriteName));
+        Assert.DoesNotContain(Harness.LogText(), l => l.Contains("is not in the collection", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void An_empty_cart_charges_nothing_and_returns_to_shopping()
     {
         var shop = OpenShop(0);

@@ -61,6 +61,30 @@ public sealed class CommunicatorMissionTests : WorldTest
     // Rows.
 
     [Theory]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(6)]
+    [InlineData(7)]
+    [InlineData(14)]
+    [InlineData(16)]
+    [InlineData(34)]
+    [InlineData(46)]
+    [InlineData(77)]
+    public void A_sample_mission_that_finds_delivers_investigates_or_tells_shows_its_own_icon_on_its_row(int uid)
+    {
+        var mission = Resources.Load<CommunicatorDatabase>(GameManager.CommunicatorDatabasePath)!.GetMission(uid)!;
+        var (_, c) = City(mission);
+        Record(uid);
+        var row = c.storyMission!;
+
+        row.UpdateWithMissionUID(uid);
+
+        Assert.True(row.icon!.SceneObject.ActiveSelf);
+        Assert.Equal(mission.iconSpriteName, row.icon.SpriteName);
+        Assert.DoesNotContain(Harness.LogText(), l => l.Contains("is not in the collection", StringComparison.Ordinal));
+    }
+
+    [Theory]
     [InlineData(MissionSideType.Buy, 5, 7, "5/5", "0", true)]
     [InlineData(MissionSideType.Buy, 5, 2, "2/5", "3", true)]
     [InlineData(MissionSideType.Battle, 1, 0, "0/1", "1", false)]
