@@ -77,6 +77,9 @@ public sealed class DronePropTests : WorldTest
         Assert.True(teeth.SceneObject.ActiveSelf);
         Harness.RunFor(0.5f);
         Assert.False(teeth.SceneObject.ActiveSelf);
+        // They leave once: into the pool once.
+        Assert.Equal(1, ObjectPool.instance!.PooledCount("GrinwaldTeeth"));
+        Assert.DoesNotContain(Harness.LogText(), l => l.Contains("already been pooled", StringComparison.Ordinal));
 
         var drone = ObjectPool.GetObjectFromResource<Drone>(EffectContent.DronePath)!;
         drone.PlayOutro();

@@ -28,6 +28,33 @@ public sealed class LandmarkTests : WorldTest
     }
 
     [Fact]
+    public void The_persistent_buildings_have_their_icons_again_in_a_later_city_that_follow_its_camera()
+    {
+        var city = CityKit.OpenCity();
+        string[] buildings = ["TutorialShop", "TutorialShop2", "AlvesksToyShop", "PetShopTournament"];
+        static IEnumerable<string> Marked(CityController c) => c.landmarkIcons.Where(i => i is { IsDestroyed: false }).Select(i => i.landmark!.SceneObject.Name);
+        Assert.All(buildings, b => Assert.Contains(b, Marked(city)));
+
+        LoadingScreenCover.LoadScene(VantorTowerController.SceneName);
+        Harness.RunUntil(() => SceneManager.ActiveSceneName == VantorTowerController.SceneName && !LoadingScreenCover.isLoading, 2000, what: "the tower");
+        LoadingScreenCover.LoadScene(GameSettings.DefaultCitySceneName);
+        Harness.RunUntil(() => CityController.instance is { wayPointIcon: not null } c && !ReferenceEquals(c, city) && !LoadingScreenCover.isLoading,
+            2000, what: "the city again");
+        Harness.RunFor(1f);
+
+        var again = CityController.instance!;
+        Assert.All(buildings, b => Assert.Contains(b, Marked(again)));
+        // The icon follows this city's zoom: the map view gives it the landmark's map settings.
+        var shop = again.landmarkIcons.Single(i => i.landmark?.SceneObject.Name == "TutorialShop2");
+        var mapSettings = shop.landmark!.SceneObject.GetComponent<Landmark>()!.zoomedOutSettings;
+        Assert.NotEqual(mapSettings.hideAtMinScale, shop.hideAtMinScale);
+        again.pinchZoomer!.ZoomOut(playSFX: false);
+        Harness.RunFor(1f);
+        Assert.True(again.pinchZoomer.isZoomedOut);
+        Assert.Equal(mapSettings.hideAtMinScale, shop.hideAtMinScale);
+    }
+
+    [Fact]
     public void An_icon_is_made_at_start_listed_under_the_middle_anchor_released_at_the_exit_and_made_again_by_a_reset()
     {
         var (city, landmark) = Marked();

@@ -22,7 +22,9 @@ public class Drone : Component
     [NotCopied]
     private readonly Action<AnimationEvent> onEvent;
 
-    public Drone() => onEvent = HandleEvent;
+    // Not named after the animation's "HandleEvent": the clip calls that on every component of the object, and a
+    // drone whose listener stands on its own object would hear its outro's end twice and leave twice.
+    public Drone() => onEvent = HeardFromListener;
 
     protected override void OnEnable()
     {
@@ -50,7 +52,7 @@ public class Drone : Component
             Leave();
     }
 
-    private void HandleEvent(AnimationEvent evt)
+    private void HeardFromListener(AnimationEvent evt)
     {
         if (evt.StringParameter == "complete")
             Leave();

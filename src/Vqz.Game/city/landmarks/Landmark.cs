@@ -42,6 +42,7 @@ public sealed class Landmark : Component
     [NotCopied] private CameraPinchZoomer? cityCamera;
     [NotCopied] private CameraPinchZoomer? subscribedCamera;
     [NotCopied] private CityController? exitSubscribed;
+    [NotCopied] private CityController? setUpIn;
 
     public bool IsIconSetup => isSetup;
 
@@ -85,16 +86,37 @@ public sealed class Landmark : Component
     /// <summary>Makes the icon from the pool, puts it under the interface camera's middle and lists it with the city.</summary>
     public void CreateLandmarkIcon()
     {
+        // A landmark of the persistent city model outlives the city: a later city makes its icon again.
+        var city = CityController.instance;
+        if (isSetup && city is not null && !ReferenceEquals(city, setUpIn))
+        {
+            if (icon is { IsDestroyed: false })
+                ReleaseIcon();
+            icon = null;
+            isSetup = false;
+        }
         if (isSetup)
             return;
         isSetup = true;
-        var city = CityController.instance;
+        setUpIn = city;
         cityCamera = city?.pinchZoomer;
-        if (subscribedCamera is null && cityCamera is not null)
+        if (cityCamera is not null && !ReferenceEquals(subscribedCamera, cityCamera))
         {
+            if (subscribedCamera is { } earlier)
+            {
+                earlier.ZoomedIn -= HandleZoomedIn;
+                earlier.ZoomedOut -= HandleZoomedOut;
+            }
             subscribedCamera = cityCamera;
             cityCamera.ZoomedIn += HandleZoomedIn;
             cityCamera.ZoomedOut += HandleZoomedOut;
+        }
+        if (city is not null && !ReferenceEquals(exitSubscribed, city))
+        {
+            if (exitSubscribed is { IsDestroyed: false } earlierCity)
+                earlierCity.OnExitCityScene -= HandleExitCityScene;
+            exitSubscribed = city;
+            city.OnExitCityScene += HandleExitCityScene;
         }
 
         if (ObjectPool.GetObjectFromResource(IconPath, default, true) is not { } root)
