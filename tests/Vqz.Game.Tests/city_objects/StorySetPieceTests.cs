@@ -34,6 +34,64 @@ public sealed class StorySetPieceTests : WorldTest
     private static bool AtEnd(Vqz.Engine.Animation.Animator? animator, string state) =>
         animator!.GetCurrentStateInfo(0) is { } s && s.IsName(state) && s.NormalizedTime >= 1f;
 
+    // The villain's first visit.
+
+    [Fact]
+    public void Mr_Pompok_s_trophy_collects_the_pet_shop_mission_and_the_villain_steps_in_for_its_conversation_and_leaves()
+    {
+        Player.instance.activeMissions.Add(new MissionData { uid = PetShopMission, active = true });
+        SaveUtility.SetInt(DialogueTree.LeaderDogKey, 1, save: false);
+        var city = Open();
+        var host = city.activeNpcs.Single(n => n.character == CharacterName.MrPompok);
+        var travel = new List<string>();
+        city.TravelReported += travel.Add;
+        var fired = new List<string>();
+        CommunicatorManager.instance.AnimationEvent += fired.Add;
+        var conversations = new List<string>();
+        var villainDuringHisLines = false;
+        var barsWithTheVillain = false;
+
+        city.HandleOnNPCDown(host.uiItem!);
+        Harness.RunUntil(() => DialogueTree.instance is { chatButton.uiItem.IsUsable: true }, 240, what: "the chat menu");
+        DialogueTree.instance!.chatButton!.uiItem!.SimulateClick();
+        for (var frame = 0; frame < 60 * 120; frame++)
+        {
+            if (DialogueTree.instance is { IsDestroyed: false, conversation: { } c } overlay && overlay.SceneObject.ActiveInHierarchy)
+            {
+                if (conversations.Count == 0 || conversations[^1] != c.name)
+                    conversations.Add(c.name);
+                if (c.name == VillainConversation && overlay.currentIndex == 0 && overlay.shownBubbles.Count > 0)
+                {
+                    villainDuringHisLines |= city.shroudrickCity is { IsDestroyed: false, ActiveSelf: true };
+                    barsWithTheVillain |= GameUI.instance!.showingCinemaBars;
+                }
+            }
+            else if (conversations.Contains(VillainConversation) && !CityReward.showingRewards)
+            {
+                break;
+            }
+            if (frame % 40 == 39)
+                Harness.Tap(new System.Numerics.Vector2(960f, 540f));
+            Harness.Step();
+        }
+        Harness.RunFor(1f);
+
+        Assert.Equal(["CONVO_MRPOMPOK_PETSHOPTROPHY", VillainConversation], conversations.Take(2));
+        Assert.True(Player.instance.HasMissionCompleted(PetShopMission));
+        Assert.Null(Player.instance.GetMissionData(PetShopMission));
+        Assert.NotNull(Player.instance.GetMissionData(9));
+        Assert.True(villainDuringHisLines && barsWithTheVillain);
+        Assert.Contains(travel, l => l.StartsWith("the villain appears for " + VillainConversation, StringComparison.Ordinal));
+        Assert.Contains(travel, l => l.StartsWith("the villain leaves; the cinema bars go and the district music comes back", StringComparison.Ordinal));
+        Assert.True(city.shroudrickCity is null or { IsDestroyed: true });
+        Assert.Equal(0, SaveUtility.GetInt(DialogueTree.LeaderDogKey));
+        Assert.Contains("UnlockShadyDistrict", fired);
+        Assert.Equal(1, SaveUtility.GetInt(CityController.PlayedKeyPrefix + VillainConversation));
+    }
+
+    private const int PetShopMission = 8;
+    private const string VillainConversation = "CONVO_Shroudrick_afterpetstore";
+
     // The gate.
 
     [Fact]
