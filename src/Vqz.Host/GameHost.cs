@@ -398,7 +398,7 @@ internal sealed class GameHost(HostOptions options, TextWriter output)
 
     /// <summary>
     /// The named object is on screen, nothing covers the screen (a movie or the loading cover), and a touch at its
-    /// centre meets it, a part of it or the button it belongs to, which is not switched off.
+    /// centre meets it, a part of it or the button it belongs to, which is not switched off (an ability button is lit).
     /// </summary>
     private static bool Shows(string name)
     {
@@ -416,7 +416,8 @@ internal sealed class GameHost(HostOptions options, TextWriter output)
         }
         var hit = InterfaceInput.HitTestCanvas(centre)?.SceneObject ?? InterfaceInput.HitTestObject(centre);
         return hit is not null && (hit.Transform.IsChildOf(obj.Transform) || obj.Transform.IsChildOf(hit.Transform))
-            && hit.GetComponentInParent<UiButton>() is not { Enabled: false };
+            && hit.GetComponentInParent<UiButton>() is not { Enabled: false }
+            && hit.GetComponentInParent<AbilityButton>() is not { isActivated: false };
     }
 
     /// <summary>What a touch at the point meets: the object on top, and whether it would answer.</summary>

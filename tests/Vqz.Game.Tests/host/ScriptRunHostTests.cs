@@ -96,6 +96,19 @@ public sealed class ScriptRunHostTests : WorldTest, IDisposable
     }
 
     [Fact]
+    public void A_wait_for_an_ability_button_lasts_until_it_is_lit()
+    {
+        var script = Script("wait for AbilityButton0", "tap AbilityButton0");
+
+        var (code, lines) = Run("--scene", "Battle", "--seed", "2", "--quiet", "--input", script, "--seconds", "30");
+
+        Assert.Equal(0, code);
+        var waited = Assert.Single(lines, l => l.StartsWith("[input] wait for AbilityButton0 -> shown after ", StringComparison.Ordinal));
+        Assert.NotEqual("[input] wait for AbilityButton0 -> shown after 0 s", waited);
+        Assert.Contains("[input] tap AbilityButton0 -> AbilityButton0", lines);
+    }
+
+    [Fact]
     public void A_wait_for_an_object_that_never_shows_fails_the_script_naming_its_line()
     {
         var script = Script("wait 0.5", "wait for NoSuchButton");

@@ -163,6 +163,30 @@ public sealed class TutorialCityLessonTests : WorldTest
     }
 
     [Fact]
+    public void In_the_second_shop_step_the_second_shop_s_door_is_reached_from_the_plaza_inside_the_walkthrough_s_open_streets()
+    {
+        SaveUtility.SetInt(Tutorial.FirstMapTutorialKey, 1, save: false);
+        var (city, walkthrough) = City(S.CityBattleDuskellePart2);
+        Harness.Step(5);
+        Assert.Equal(S.ShopTutorial2Start, walkthrough.currentStep);
+        var door = CityModel.instance!.tutorialShopBuilding2!.GetComponent<CityShop>()!.entranceNode!;
+        Assert.All(walkthrough.disablePathNodes1, n => Assert.False(n.SceneObject.ActiveInHierarchy));
+
+        // The streets a leader can walk: open nodes only, from where it stands.
+        var reached = new HashSet<PathNode>();
+        var next = new Queue<PathNode>([city.cityCharacter!.CurrentNode!]);
+        while (next.TryDequeue(out var node))
+        {
+            if (!reached.Add(node))
+                continue;
+            foreach (var linked in node.connectedNodes.Where(n => n.SceneObject.ActiveInHierarchy))
+                next.Enqueue(linked);
+        }
+
+        Assert.Contains(door, reached);
+    }
+
+    [Fact]
     public void The_map_lesson_runs_its_texts_and_waits_in_order_and_map_taps_place_no_waypoint_throughout()
     {
         var (city, walkthrough) = City(S.CityBattleDuskellePart2);
