@@ -68,6 +68,8 @@ internal sealed class GameHost(HostOptions options, TextWriter output)
         GameSetup.Configure();
         if (options.PastWalkthrough)
             SavePastWalkthrough();
+        if (options.WalkthroughStep is { } step)
+            SaveAtWalkthroughStep((Tutorial.Step)step);
         // A road in stages reports what the data folder's save holds before it starts and after each stage.
         var staged = commands.Any(static c => c is ScriptCommand.Stage);
         if (staged)
@@ -254,6 +256,17 @@ internal sealed class GameHost(HostOptions options, TextWriter output)
         output.WriteLine(line);
     }
 
+    /// <summary>Writes the data folder's save at a step of the first-play walkthrough: the steps before it finished.</summary>
+    private static void SaveAtWalkthroughStep(Tutorial.Step step)
+    {
+        SaveUtility.SetInt(CityController.InitialDialogueKey, 1, save: false);
+        var player = Player.instance;
+        if (player.characters.Count == 0)
+            player.AddStartingCharacters();
+        player.Save();
+        Tutorial.FinishStepsBefore(step);
+    }
+
     /// <summary>Writes the data folder's save as a player past the first-play walkthrough has it, figures included.</summary>
     private static void SavePastWalkthrough()
     {
@@ -336,18 +349,20 @@ internal sealed class GameHost(HostOptions options, TextWriter output)
                         yield return f;
                     break;
                 case ScriptCommand.TapObject t:
-                    Vector2 centre;
-                    try
-                    {
-                        centre = Harness.ScreenCentreOf(t.Name);
-                    }
-                    catch (InvalidOperationException e)
-                    {
-                        throw new ScriptException(Path.GetFileName(file), t.Line, e.Message);
-                    }
+                    var centre = CentreOf(t.Name, file, t.Line);
                     Print($"[input] {t.Text} -> {Met(centre)}");
                     foreach (var f in Tap(centre))
                         yield return f;
+                    break;
+                case ScriptCommand.HoldObject h:
+                    var at = CentreOf(h.Name, file, h.Line);
+                    Print($"[input] {h.Text} -> {Met(at)}");
+                    InputState.InjectTouchDown(0, at);
+                    yield return true;
+                    for (var i = Math.Max(1, (int)MathF.Round(h.Seconds * FramesPerSecond)); i > 1; i--)
+                        yield return true;
+                    InputState.InjectTouchUp(0, at);
+                    yield return true;
                     break;
                 case ScriptCommand.Swipe sw:
                     Print($"[input] {sw.Text} -> {Met(sw.From)}");
@@ -393,6 +408,19 @@ internal sealed class GameHost(HostOptions options, TextWriter output)
                     yield return true;
                     break;
             }
+        }
+    }
+
+    /// <summary>The screen centre of the named object; a missing one stops the script at its line.</summary>
+    private static Vector2 CentreOf(string name, string file, int line)
+    {
+        try
+        {
+            return Harness.ScreenCentreOf(name);
+        }
+        catch (InvalidOperationException e)
+        {
+            throw new ScriptException(Path.GetFileName(file), line, e.Message);
         }
     }
 

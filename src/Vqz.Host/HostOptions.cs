@@ -1,4 +1,5 @@
 using System.Globalization;
+using Vqz.Game;
 
 namespace Vqz.Host;
 
@@ -20,6 +21,9 @@ internal sealed record HostOptions
     /// <summary>The data folder's save starts past the first-play walkthrough.</summary>
     public bool PastWalkthrough { get; init; }
 
+    /// <summary>The data folder's save starts at this step of the first-play walkthrough.</summary>
+    public int? WalkthroughStep { get; init; }
+
     /// <summary>The scene to start in instead of the game's first scene ("Battle" starts a battle from content).</summary>
     public string? Scene { get; init; }
 
@@ -30,7 +34,7 @@ internal sealed record HostOptions
     public bool Help { get; init; }
 
     public const string Usage =
-        "usage: Vqz.Host [--data-dir DIR] [--seconds N] [--input FILE] [--seed N] [--realtime] [--quiet] [--scene NAME] [--past-walkthrough] (--help for details)";
+        "usage: Vqz.Host [--data-dir DIR] [--seconds N] [--input FILE] [--seed N] [--realtime] [--quiet] [--scene NAME] [--past-walkthrough] [--walkthrough-step N] (--help for details)";
 
     public const string HelpText =
         """
@@ -54,6 +58,7 @@ internal sealed record HostOptions
           wait for NAME                until the named object is on screen (at most 10 game minutes, else the script fails)
           tap NAME                     tap the centre of the named on-screen object
           tap X Y                      tap a screen point (pixels from the bottom left)
+          hold NAME SECONDS            hold a finger on the named on-screen object, then lift it
           swipe X1 Y1 X2 Y2 SECONDS    drag a finger
           pinch CX CY FROM TO SECONDS  two fingers about a centre, FROM pixels apart moving to TO
           key back                     press the back key
@@ -79,6 +84,7 @@ internal sealed record HostOptions
                 "--realtime" => o with { Realtime = true },
                 "--quiet" => o with { Quiet = true },
                 "--past-walkthrough" => o with { PastWalkthrough = true },
+                "--walkthrough-step" => o with { WalkthroughStep = ParseStep(Next()) },
                 "--scene" => o with { Scene = Next() },
                 "--help" or "-h" => o with { Help = true },
                 _ => throw new ArgumentException($"Unknown option '{a}'."),
@@ -86,6 +92,11 @@ internal sealed record HostOptions
         }
         return o;
     }
+
+    private static int ParseStep(string text) =>
+        int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var step) && step >= (int)Tutorial.FirstStep && step <= (int)Tutorial.LastStep
+            ? step
+            : throw new ArgumentException($"--walkthrough-step needs a step from {(int)Tutorial.FirstStep} to {(int)Tutorial.LastStep}.");
 
     private static float ParseSeconds(string text) =>
         float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s >= 0f && float.IsFinite(s)

@@ -15,6 +15,9 @@ internal abstract record ScriptCommand(int Line)
 
     public sealed record TapPoint(int Line, Vector2 Point) : ScriptCommand(Line);
 
+    /// <summary>A finger held on the named object for a time, then lifted (a long press).</summary>
+    public sealed record HoldObject(int Line, string Name, float Seconds) : ScriptCommand(Line);
+
     public sealed record Swipe(int Line, Vector2 From, Vector2 To, float Seconds) : ScriptCommand(Line);
 
     /// <summary>Two fingers about a centre, moving from one distance apart to another.</summary>
@@ -36,7 +39,8 @@ internal sealed class ScriptException(string file, int line, string problem)
     : Exception($"{file}:{line}: {problem}");
 
 /// <summary>
-/// Input scripts: one command a line — "wait SECONDS", "tap NAME", "tap X Y", "swipe X1 Y1 X2 Y2 SECONDS",
+/// Input scripts: one command a line — "wait SECONDS", "tap NAME", "tap X Y", "hold NAME SECONDS" (a finger held on
+/// the named object, then lifted), "swipe X1 Y1 X2 Y2 SECONDS",
 /// "pinch CX CY FROM TO SECONDS" (two fingers side by side about the centre, FROM pixels apart moving to TO),
 /// "key back", "autoplay on|off" (the host plays the player's side of battles and their result screens), "wait for
 /// NAME" (until the named object is on screen, at most <see cref="WaitForLimitSeconds"/> game seconds); a line
@@ -113,6 +117,11 @@ internal static class InputScript
                     if (parts.Length < 2)
                         throw new ScriptException(fileName, n, "'tap' needs an object name or X Y.");
                     Add(new ScriptCommand.TapObject(n, text[3..].Trim()));
+                    break;
+                case "hold":
+                    if (parts.Length < 3 || !float.TryParse(parts[^1], NumberStyles.Float, CultureInfo.InvariantCulture, out var held) || held < 0f)
+                        throw new ScriptException(fileName, n, "'hold' needs an object name and the seconds to hold it.");
+                    Add(new ScriptCommand.HoldObject(n, string.Join(' ', parts[1..^1]), held));
                     break;
                 case "swipe":
                     Count(6);

@@ -20,6 +20,9 @@ public abstract class BattleLesson : Component
 
     private static BattleLesson? _tapWaiter;
 
+    [NotCopied] private ActionMeter? abilityMeter;
+    [NotCopied] private bool abilityUsed;
+
     /// <summary>Each step a lesson shows, for whoever follows the game (nothing is logged).</summary>
     public static event Action<string>? Reported;
 
@@ -51,6 +54,23 @@ public abstract class BattleLesson : Component
             yield return null;
         if (ReferenceEquals(_tapWaiter, this))
             _tapWaiter = null;
+    }
+
+    /// <summary>Resumes once the meter has used an ability, the first one raised after this starts.</summary>
+    protected IEnumerator WaitForAbilityUsed(ActionMeter meter)
+    {
+        abilityUsed = false;
+        abilityMeter = meter;
+        meter.AbilityUsed += HandleAbilityUsed;
+        while (!abilityUsed)
+            yield return null;
+    }
+
+    private void HandleAbilityUsed(ActionMeter meter, Character? figure, AbilityData ability)
+    {
+        meter.AbilityUsed -= HandleAbilityUsed;
+        abilityMeter = null;
+        abilityUsed = true;
     }
 
     protected static TutorialHands? TakeHands(string layer)
@@ -122,6 +142,8 @@ public abstract class BattleLesson : Component
     {
         if (ReferenceEquals(_tapWaiter, this))
             _tapWaiter = null;
+        if (abilityMeter is { IsDestroyed: false } meter)
+            meter.AbilityUsed -= HandleAbilityUsed;
     }
 
     [StaticReset]

@@ -228,10 +228,13 @@ public sealed partial class Tutorial : Component
     private static void MarkFinished(Step step) => SaveUtility.SetInt(CompletionKey(step), 1, save: false);
 
     /// <summary>Marks every step finished and writes the save file at once; the running step and lesson stay.</summary>
-    public static void SkipAllTutorials()
+    public static void SkipAllTutorials() => FinishStepsBefore(LastStep + 1);
+
+    /// <summary>A save at a step: every step before it finished, so the walkthrough resumes there.</summary>
+    public static void FinishStepsBefore(Step step)
     {
-        for (var step = FirstStep; step <= LastStep; step++)
-            MarkFinished(step);
+        for (var s = FirstStep; s < step; s++)
+            MarkFinished(s);
         SaveUtility.Save();
     }
 

@@ -20,7 +20,6 @@ public sealed class Tutorial_Battle_CastAbility : BattleLesson
 
     [NotCopied] private ActionMeter? listenedMeter;
     [NotCopied] private TutorialPopup? popup;
-    [NotCopied] private bool abilityUsed;
 
     protected override void Start()
     {
@@ -68,10 +67,7 @@ public sealed class Tutorial_Battle_CastAbility : BattleLesson
         yield return WaitForTapAnywhere();
         Return(ref popup);
         ResumeBattle(heldSounds: false);
-        abilityUsed = false;
-        meter.AbilityUsed += HandleAbilityUsed;
-        while (!abilityUsed)
-            yield return null;
+        yield return WaitForAbilityUsed(meter);
 
         if (opponent is { IsDestroyed: false })
             opponent.isEnabled = wasActing;
@@ -79,18 +75,10 @@ public sealed class Tutorial_Battle_CastAbility : BattleLesson
         Report($"sets \"{CompletionFlag}\"");
     }
 
-    private void HandleAbilityUsed(ActionMeter meter, Character? figure, AbilityData ability)
-    {
-        meter.AbilityUsed -= HandleAbilityUsed;
-        abilityUsed = true;
-    }
-
     protected override void OnDestroy()
     {
         base.OnDestroy();
         if (listenedMeter is { IsDestroyed: false } meter)
             meter.CastStartedAbility -= HandleCastStartedAbility;
-        if (battleController?.playerActionMeter is { IsDestroyed: false } own)
-            own.AbilityUsed -= HandleAbilityUsed;
     }
 }

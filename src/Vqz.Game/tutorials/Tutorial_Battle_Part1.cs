@@ -38,7 +38,6 @@ public sealed class Tutorial_Battle_Part1 : GuidedBattleLesson
     [NotCopied] private AnimatorEventListener? cameraListener;
     [NotCopied] private Tween? scaleTween;
     [NotCopied] private List<CoinPickup> coins = [];
-    [NotCopied] private bool abilityUsed;
     [NotCopied] private bool cameraBehind;
     [NotCopied] private bool coinsSpawned;
     [NotCopied] private bool followingFigure;
@@ -81,7 +80,7 @@ public sealed class Tutorial_Battle_Part1 : GuidedBattleLesson
         while (!buttonInFocus.isActivated)
             yield return null;
         ShowArrowOver(buttonInFocus);
-        yield return WaitForAbilityUsed();
+        yield return WaitForAbilityUsed(meter);
         Return(ref hands);
         cameraBehind = false;
         cameraListener = bc.playerBattleCamera?.animatorEventListener;
@@ -113,7 +112,7 @@ public sealed class Tutorial_Battle_Part1 : GuidedBattleLesson
         while (!firstButton.isActivated)
             yield return null;
         ShowArrowOver(firstButton);
-        yield return WaitForAbilityUsed();
+        yield return WaitForAbilityUsed(meter);
         Return(ref hands);
 
         // The long press.
@@ -170,22 +169,6 @@ public sealed class Tutorial_Battle_Part1 : GuidedBattleLesson
     }
 
     private static Vector3 BadgeOf(AbilityButton button) => (button.abilityButtonNumber?.Transform ?? button.Transform).Position;
-
-    private IEnumerator WaitForAbilityUsed()
-    {
-        abilityUsed = false;
-        if (meter is null)
-            yield break;
-        meter.AbilityUsed += HandleAbilityUsed;
-        while (!abilityUsed)
-            yield return null;
-    }
-
-    private void HandleAbilityUsed(ActionMeter used, Character? figure, AbilityData ability)
-    {
-        used.AbilityUsed -= HandleAbilityUsed;
-        abilityUsed = true;
-    }
 
     private void HandleCameraEvent(AnimationEvent evt)
     {
@@ -248,8 +231,6 @@ public sealed class Tutorial_Battle_Part1 : GuidedBattleLesson
     {
         base.OnDestroy();
         FollowPlayerCharacter(false);
-        if (meter is { IsDestroyed: false } m)
-            m.AbilityUsed -= HandleAbilityUsed;
         if (cameraListener is { IsDestroyed: false } listener)
             listener.EventTriggered -= HandleCameraEvent;
         if (BattleObjectManager.exists)

@@ -39,7 +39,6 @@ public sealed class Tutorial_Battle_Part2 : GuidedBattleLesson
     [NotCopied] private int numAbilitiesUsed;
     [NotCopied] private bool selectModeEntered;
     [NotCopied] private bool characterChanged;
-    [NotCopied] private bool abilityUsed;
     [NotCopied] private bool guarding;
 
     protected override string completionFlag => SecondBattleFlag;
@@ -64,14 +63,7 @@ public sealed class Tutorial_Battle_Part2 : GuidedBattleLesson
         if (FrontFigure?.characterDefinition.characterName == LeaderName)
         {
             meter.EnableAllButtons(false);
-            yield return SwapHint(SwapKey);
-            SwapLock();
-            yield return new WaitForSecondsIndependent(WaitBeforeTapHint);
-            ShowTapOnAnotherPortrait();
-            yield return SwapWait();
-            TutorialManager.RemoveTutorialHands();
-            meter.EnableAllButtons(true);
-            AfterSwap();
+            yield return GuidedSwap(meter);
             if (PauseManager.instance is { } pause)
                 pause.isEnabled = true;
         }
@@ -96,15 +88,8 @@ public sealed class Tutorial_Battle_Part2 : GuidedBattleLesson
         {
             meter.EnableAllButtons(false);
             meter.isEnabled = false;
-            yield return SwapHint(SwapKey);
-            SwapLock();
-            yield return new WaitForSecondsIndependent(WaitBeforeTapHint);
-            ShowTapOnAnotherPortrait();
-            yield return SwapWait();
-            TutorialManager.RemoveTutorialHands();
-            meter.EnableAllButtons(true);
+            yield return GuidedSwap(meter);
             meter.isEnabled = true;
-            AfterSwap();
         }
         while (bc.waiting)
             yield return null;
@@ -125,10 +110,7 @@ public sealed class Tutorial_Battle_Part2 : GuidedBattleLesson
             yield return null;
         SetOpponentAI(bc, false);
         ShowArrowOver(focus);
-        abilityUsed = false;
-        meter.AbilityUsed += HandleAbilityUsed;
-        while (!abilityUsed)
-            yield return null;
+        yield return WaitForAbilityUsed(meter);
         Return(ref hands);
         meter.EnableAllButtons(false);
         while (bc.waiting)
@@ -188,6 +170,22 @@ public sealed class Tutorial_Battle_Part2 : GuidedBattleLesson
     {
         if (playerPortraits?.boxCollider2D is { } collider)
             collider.Enabled = on;
+    }
+
+    /// <summary>
+    /// A swap with the tap hand: the hint, the lock, a short wait, the hand on another figure's portrait, the swap;
+    /// then the meter's buttons answer again and the portraits rest.
+    /// </summary>
+    private IEnumerator GuidedSwap(ActionMeter meter)
+    {
+        yield return SwapHint(SwapKey);
+        SwapLock();
+        yield return new WaitForSecondsIndependent(WaitBeforeTapHint);
+        ShowTapOnAnotherPortrait();
+        yield return SwapWait();
+        TutorialManager.RemoveTutorialHands();
+        meter.EnableAllButtons(true);
+        AfterSwap();
     }
 
     /// <summary>Time stopped, the arrow and the text at the switcher, the switcher open to a press; waits for its select mode.</summary>
@@ -265,12 +263,6 @@ public sealed class Tutorial_Battle_Part2 : GuidedBattleLesson
 
     private void CountAbilityUsed(ActionMeter meter, Character? figure, AbilityData ability) => numAbilitiesUsed++;
 
-    private void HandleAbilityUsed(ActionMeter meter, Character? figure, AbilityData ability)
-    {
-        meter.AbilityUsed -= HandleAbilityUsed;
-        abilityUsed = true;
-    }
-
     public void EnablePortraitsForCharacter(Character figure, bool on)
     {
         foreach (var portrait in playerPortraits?.portraits ?? [])
@@ -342,10 +334,7 @@ public sealed class Tutorial_Battle_Part2 : GuidedBattleLesson
         base.OnDestroy();
         StopGuarding();
         if (playerActionMeter is { IsDestroyed: false } meter)
-        {
             meter.AbilityUsed -= CountAbilityUsed;
-            meter.AbilityUsed -= HandleAbilityUsed;
-        }
         if (playerPortraits is { IsDestroyed: false } portraits)
         {
             portraits.SelectModeEntered -= HandleSelectModeEntered;

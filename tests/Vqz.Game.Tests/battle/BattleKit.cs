@@ -68,6 +68,16 @@ internal static class BattleKit
 
     public static void Tap(BoxCollider2D collider) => Harness.Tap(ScreenCentre(collider));
 
+    /// <summary>Holds a finger on the button past the long press, then lifts it.</summary>
+    public static void LongPress(AbilityButton button)
+    {
+        var at = ScreenCentre(button.boxCollider2D!);
+        Vqz.Engine.Input.InputState.InjectTouchDown(0, at);
+        Harness.Step(32);
+        Vqz.Engine.Input.InputState.InjectTouchUp(0, at);
+        Harness.Step();
+    }
+
     /// <summary>Fills the meter at once (as if it had filled) and lets the buttons light.</summary>
     public static void Fill(ActionMeter meter, float progress = 1f) => meter.progress = progress;
 

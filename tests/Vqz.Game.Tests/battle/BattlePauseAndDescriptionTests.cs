@@ -1,4 +1,3 @@
-using Vqz.Engine.Input;
 using Vqz.Engine.Localization;
 using Vqz.Engine.Loop;
 using Vqz.Engine.Testing;
@@ -8,15 +7,6 @@ namespace Vqz.Game.Tests.battle;
 
 public sealed class BattlePauseAndDescriptionTests : WorldTest
 {
-    private static void LongPress(AbilityButton button)
-    {
-        var at = ScreenCentre(button.boxCollider2D!);
-        InputState.InjectTouchDown(0, at);
-        Harness.Step(32);
-        InputState.InjectTouchUp(0, at);
-        Harness.Step();
-    }
-
     [Fact]
     public void A_long_press_opens_the_descriptions_with_time_stopped_and_the_backdrop_closes_them()
     {

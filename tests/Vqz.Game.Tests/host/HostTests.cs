@@ -21,6 +21,8 @@ public sealed class HostTests : WorldTest, IDisposable
     [InlineData("jump 3", "first.txt:2: unknown command 'jump'.")]
     [InlineData("autoplay maybe", "first.txt:2: 'autoplay' takes on or off, found 'maybe'.")]
     [InlineData("wait for", "first.txt:2: 'wait for' needs an object name.")]
+    [InlineData("hold Go Button", "first.txt:2: 'hold' needs an object name and the seconds to hold it.")]
+    [InlineData("hold 1", "first.txt:2: 'hold' needs an object name and the seconds to hold it.")]
     public void A_bad_script_line_names_its_file_and_line(string line, string message)
     {
         var e = Assert.Throws<ScriptException>(() => InputScript.Parse(["# comment", line], "first.txt"));
@@ -30,7 +32,7 @@ public sealed class HostTests : WorldTest, IDisposable
     [Fact]
     public void A_script_reads_every_command()
     {
-        var commands = InputScript.Parse(["", "wait 1.5", "tap Go Button", "tap 10 20", "swipe 0 0 100 0 0.5", "key back", "autoplay on", "pinch 960 540 400 100 0.2"], "s.txt");
+        var commands = InputScript.Parse(["", "wait 1.5", "tap Go Button", "tap 10 20", "swipe 0 0 100 0 0.5", "key back", "autoplay on", "pinch 960 540 400 100 0.2", "hold Go Button 1"], "s.txt");
         Assert.Collection(commands,
             c => Assert.Equal(1.5f, Assert.IsType<ScriptCommand.Wait>(c).Seconds),
             c => Assert.Equal("Go Button", Assert.IsType<ScriptCommand.TapObject>(c).Name),
@@ -38,7 +40,8 @@ public sealed class HostTests : WorldTest, IDisposable
             c => Assert.Equal(0.5f, Assert.IsType<ScriptCommand.Swipe>(c).Seconds),
             c => Assert.Equal(6, Assert.IsType<ScriptCommand.BackKey>(c).Line),
             c => Assert.True(Assert.IsType<ScriptCommand.Autoplay>(c).On),
-            c => Assert.Equal(new ScriptCommand.Pinch(8, new(960, 540), 400, 100, 0.2f) { Text = "pinch 960 540 400 100 0.2" }, c));
+            c => Assert.Equal(new ScriptCommand.Pinch(8, new(960, 540), 400, 100, 0.2f) { Text = "pinch 960 540 400 100 0.2" }, c),
+            c => Assert.Equal(new ScriptCommand.HoldObject(9, "Go Button", 1f) { Text = "hold Go Button 1" }, c));
     }
 
     [Fact]

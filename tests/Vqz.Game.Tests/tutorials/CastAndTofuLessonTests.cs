@@ -81,6 +81,21 @@ public sealed class CastAndTofuLessonTests : WorldTest
     }
 
     [Fact]
+    public void The_cast_lesson_leaves_an_opponent_another_lesson_holds_idle_as_it_found_it()
+    {
+        StartBattle();
+        OpponentAI.isEnabled = false;
+        TapWhenLit(ButtonOf(Meter, "Hero Shield"));
+        Harness.RunUntil(() => Time.TimeScale == 0f, 600, what: "time to stop at half the cast");
+        Step();
+        Harness.Tap(Anywhere);
+        Harness.Tap(Anywhere);
+
+        Harness.RunUntil(() => Player.instance.HasTriggered("tutorialCastAbility"), 600, what: "the cast to complete");
+        Assert.False(OpponentAI.isEnabled);
+    }
+
+    [Fact]
     public void The_tofu_lesson_lands_its_bubble_on_Spicy_hides_its_hand_with_the_bubble_and_is_done_when_the_tofu_is_used()
     {
         StartBattle();

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Vqz.Engine.Input;
 using Vqz.Engine.Loop;
 using Vqz.Engine.Scene;
 using Vqz.Engine.Testing;
@@ -32,15 +31,6 @@ public sealed class FirstBattleLessonTests : WorldTest
         var definition = Load([leader], [Make(Sample.Duskelle, 1)]);
         RunUntilStarted();
         return definition;
-    }
-
-    private static void LongPress(AbilityButton button)
-    {
-        var at = ScreenCentre(button.boxCollider2D!);
-        InputState.InjectTouchDown(0, at);
-        Harness.Step(32);
-        InputState.InjectTouchUp(0, at);
-        Harness.Step();
     }
 
     private static void TapWhenLit(AbilityButton button)
