@@ -80,6 +80,9 @@ internal sealed class GameHost(HostOptions options, TextWriter output)
             output.WriteLine($"[host] unknown scene '{firstScene}'; scenes: {string.Join(", ", SceneManager.RegisteredScenes.Order(StringComparer.Ordinal))}");
             return 2;
         }
+        // A scene opened straight skips the boot, which is what loads the game's databases (the achievements among them).
+        if (options.Scene is not null)
+            GameManager.instance.Init();
         var tournamentFirst = firstScene == TournamentController.SceneName;
         if (tournamentFirst)
             TournamentScene.UseSampleTournament();

@@ -65,6 +65,7 @@ public sealed class TowerEnhanceHostTests : WorldTest, IDisposable
             "[input] tap 200 940 -> ViewInLibraryButton",
             "[tower] page theLibraryCharacterView",
             "[tower] library entry #2 Gearvolt, Tech, no arrows; GearvoltViewed 1",
+            "[tower] achievement VQZ_WIKIPLIMMYA",
             "[input] tap 960 540 -> LibraryButton",
             "[tower] library lists 25 kinds, owned 2/25",
             "[input] tap 1360 540 -> AwardsButton",
