@@ -54,16 +54,18 @@ public static class Harness
     public static void Tap(string objectName, float deltaTime = DefaultDelta) => Tap(ScreenCentreOf(objectName), 0, deltaTime);
 
     /// <summary>The screen centre of the named active object; fails clearly when it is missing or not on screen.</summary>
-    public static Vector2 ScreenCentreOf(string objectName)
+    public static Vector2 ScreenCentreOf(string objectName) =>
+        ScreenCentreOf(SceneObject.Find(objectName) ?? throw new InvalidOperationException($"No active object named '{objectName}'."));
+
+    /// <summary>The screen centre of the object; fails clearly when it is not on screen.</summary>
+    public static Vector2 ScreenCentreOf(SceneObject obj)
     {
-        var obj = SceneObject.Find(objectName)
-            ?? throw new InvalidOperationException($"No active object named '{objectName}'.");
         foreach (var placement in obj.GetComponentsInChildren<IScreenPlacement>())
         {
             if (placement.TryGetScreenRect(out var r))
                 return new Vector2(r.X + (r.Z / 2f), r.Y + (r.W / 2f));
         }
-        throw new InvalidOperationException($"The object '{objectName}' is not on screen.");
+        throw new InvalidOperationException($"The object '{obj.Name}' is not on screen.");
     }
 
     /// <summary>Drags a finger from one point to another over the given time, one move per frame.</summary>

@@ -96,6 +96,10 @@ public static class TowerScene
             page?.SceneObject.SetActive(false);
         // The toy box grid lives on the grid camera's layer; everything else of the interface on the main one.
         hub.characterSelect?.pageController?.SceneObject.SetLayerRecursively(Layers.NameToLayer(GameLayers.UI2));
+
+        var lessons = new SceneObject("Lessons");
+        TutorialBase.Place<Tutorial_VantorTower_Enhancement>(lessons, LessonTriggers.Enhancement, LessonTriggers.RunEnhancement);
+        TutorialBase.Place<Tutorial_VantorTower_ModChip>(lessons, LessonTriggers.FirstModChip, LessonTriggers.RunFirstModChip);
     }
 
     private static T? Page<T>(TowerSceneParts parts, string pageName, Func<TowerSceneParts, Component> smallest) where T : Component

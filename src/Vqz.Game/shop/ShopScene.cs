@@ -118,6 +118,9 @@ public static class ShopScene
         Ui(ui.SceneObject);
 
         Child(root, "Tutorial", Vector3.Zero).AddComponent<Tutorial>().shopScene = true;
+        var lessons = Child(root, "Lessons", Vector3.Zero);
+        TutorialBase.Place<Tutorial_Shop_FirstModChip>(lessons, LessonTriggers.FirstModChipFound, LessonTriggers.RunFirstModChipFound);
+        TutorialBase.Place<Tutorial_Shop_SquadFull>(lessons, LessonTriggers.SquadFull, LessonTriggers.RunSquadFull);
         controllerObject.SetActive(true);
     }
 

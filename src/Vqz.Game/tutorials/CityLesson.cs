@@ -28,7 +28,6 @@ public abstract class CityLesson : TutorialBase
     public static readonly Vector3 TowerButtonOffset = new(-10f, -25f, 0f);
 
     public const float HeaderOffset = 234f;
-    public const float FadeAlpha = 0.3f;
 
     public CityController? cityController;
     public TitleScreenController? titleScreenController;
@@ -85,7 +84,7 @@ public abstract class CityLesson : TutorialBase
 
     public bool Holds(CityHold hold) => hold switch
     {
-        CityHold.Conversation => DialogueTree.instance is { IsDestroyed: false } d && d.SceneObject.ActiveInHierarchy,
+        CityHold.Conversation => ConversationOpen,
         CityHold.MissionList => cityController?.communicator?.MissionScrollerActive() ?? false,
         CityHold.CinemaBars => GameUI.instance?.showingCinemaBars ?? false,
         CityHold.Rewards => CityReward.instance is not null && CityReward.showingRewards,
@@ -166,8 +165,6 @@ public abstract class CityLesson : TutorialBase
             TutorialManager.ShowPopup(LessonText(key), button.Transform, TutorialPopup.TailPosition.Top, TowerButtonOffset);
     }
 
-    /// <summary>Waits, looking each frame, until a scene change has begun.</summary>
-    protected static readonly WaitUntil SceneChangeBegun = new(static () => LoadingScreenCover.isLoading);
 
-    protected static void Header(string key) => TutorialManager.ShowHeader(LessonText(key), HeaderOffset);
+    protected static void Header(string key) => Header(key, HeaderOffset);
 }

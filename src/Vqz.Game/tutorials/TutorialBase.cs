@@ -1,5 +1,6 @@
 using System.Collections;
 using Vqz.Engine.Localization;
+using Vqz.Engine.Routines;
 using Vqz.Engine.Scene;
 
 namespace Vqz.Game;
@@ -40,6 +41,18 @@ public abstract class TutorialBase : Component
 
     public const int TextWrapWidth = 16;
     public const int TextWrapIncrement = 0;
+
+    /// <summary>The dimming behind a lesson's headers.</summary>
+    public const float HeaderFadeAlpha = 0.3f;
+
+    /// <summary>Waits, looking each frame, until a scene change has begun.</summary>
+    protected static readonly WaitUntil SceneChangeBegun = new(static () => LoadingScreenCover.isLoading);
+
+    /// <summary>A conversation counts as open while its overlay exists and is active in the hierarchy.</summary>
+    public static bool ConversationOpen => DialogueTree.instance is { IsDestroyed: false } d && d.SceneObject.ActiveInHierarchy;
+
+    /// <summary>Shows a lesson text as the header.</summary>
+    protected static void Header(string key, float offset) => TutorialManager.ShowHeader(LessonText(key), offset);
 
     /// <summary>A text of the lessons, wrapped for right-to-left languages as the overlay's pop-ups and headers want.</summary>
     protected static string LessonText(string key) => Localizer.Get(key, TextCategory.Tutorials, TextWrapWidth, TextWrapIncrement);

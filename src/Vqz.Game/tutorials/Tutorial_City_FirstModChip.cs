@@ -19,7 +19,7 @@ public sealed class Tutorial_City_FirstModChip : CityLesson
     {
         yield return WaitForQuietCity();
         LockCity();
-        TutorialManager.ShowBlackFade(FadeAlpha);
+        TutorialManager.ShowBlackFade(HeaderFadeAlpha);
         Header("TUTORIAL_MODCHIP1");
         yield return new WaitForTap();
         if (!player!.HasCharacterAtLevel(5))
