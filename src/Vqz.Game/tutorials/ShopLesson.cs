@@ -1,5 +1,7 @@
 using System.Collections;
+using System.Numerics;
 using Vqz.Engine.Routines;
+using Vqz.Engine.Scene;
 using Vqz.Engine.Ui;
 
 namespace Vqz.Game;
@@ -29,14 +31,14 @@ public abstract class ShopLesson : TutorialBase
     /// <summary>Switches the receipt's continue, exit and behind-the-receipt buttons off or on; its tower button is left alone.</summary>
     protected void SetReceiptButtons(bool on)
     {
-        foreach (var o in (ReadOnlySpan<Vqz.Engine.Scene.SceneObject?>)[shopUI?.receiptContinueButton, shopUI?.receiptExitButton, shopUI?.receiptContinueButtonBehind])
+        foreach (var o in (ReadOnlySpan<SceneObject?>)[shopUI?.receiptContinueButton, shopUI?.receiptExitButton, shopUI?.receiptContinueButtonBehind])
         {
             if (o?.GetComponent<UiButton>() is { } button)
                 button.Enabled = on;
         }
     }
 
-    protected void PointAtTowerButton(string key, System.Numerics.Vector3 offset)
+    protected void PointAtTowerButton(string key, Vector3 offset)
     {
         if (shopUI?.receiptTowerButton is { } tower)
             TutorialManager.ShowPopup(LessonText(key), tower.Transform, TutorialPopup.TailPosition.Bottom, offset);

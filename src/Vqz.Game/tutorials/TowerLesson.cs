@@ -72,6 +72,18 @@ public abstract class TowerLesson : TutorialBase
             yield return null;
     }
 
+    /// <summary>Two headers over the black fade, each shown until a press after it.</summary>
+    protected static IEnumerator TwoHeaders(string first, string second, float offset)
+    {
+        TutorialManager.ShowBlackFade(HeaderFadeAlpha);
+        Header(first, offset);
+        yield return WaitForPress();
+        Header(second, offset);
+        yield return WaitForPress();
+        TutorialManager.RemoveBlackFade();
+        TutorialManager.RemoveHeader();
+    }
+
     /// <summary>The top menu's pop-up at the toy box, until the toy box opens; the toy box then stands still for the lesson.</summary>
     protected IEnumerator OpenToyBox()
     {

@@ -64,13 +64,7 @@ public sealed class Tutorial_VantorTower_Enhancement : TowerLesson
         SetEnabled(screen!.mubbleButton, false);
         yield return new WaitForSeconds(SettleSeconds);
 
-        TutorialManager.ShowBlackFade(HeaderFadeAlpha);
-        Header("TUTORIAL_ENHANCE2B", HeaderOffset);
-        yield return WaitForPress();
-        Header("TUTORIAL_ENHANCE2", HeaderOffset);
-        yield return WaitForPress();
-        TutorialManager.RemoveBlackFade();
-        TutorialManager.RemoveHeader();
+        yield return TwoHeaders("TUTORIAL_ENHANCE2B", "TUTORIAL_ENHANCE2", HeaderOffset);
 
         if (GameManager.instance.characterDatabase?.GetCharacter(TestFigureKind) is { } kind)
         {
@@ -134,13 +128,7 @@ public sealed class Tutorial_VantorTower_Enhancement : TowerLesson
         while (screen.mubbleCheatSheet is not null)
             yield return null;
 
-        TutorialManager.ShowBlackFade(HeaderFadeAlpha);
-        Header("TUTORIAL_ENHANCE6B", HeaderOffset);
-        yield return WaitForPress();
-        Header("TUTORIAL_ENHANCE8", HeaderOffset);
-        yield return WaitForPress();
-        TutorialManager.RemoveBlackFade();
-        TutorialManager.RemoveHeader();
+        yield return TwoHeaders("TUTORIAL_ENHANCE6B", "TUTORIAL_ENHANCE8", HeaderOffset);
         EnablePortraits(testPage);
         Finish();
     }

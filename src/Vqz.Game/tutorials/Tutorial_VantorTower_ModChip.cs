@@ -51,13 +51,7 @@ public sealed class Tutorial_VantorTower_ModChip : TowerLesson
         SetEnabled(modChipScreen!.modChipSelector?.uiItem, false);
         yield return new WaitForSeconds(SettleSeconds);
 
-        TutorialManager.ShowBlackFade(HeaderFadeAlpha);
-        Header("TUTORIAL_MODCHIP4B", HeaderOffset);
-        yield return WaitForPress();
-        Header("TUTORIAL_MODCHIP5", HeaderOffset);
-        yield return WaitForPress();
-        TutorialManager.RemoveBlackFade();
-        TutorialManager.RemoveHeader();
+        yield return TwoHeaders("TUTORIAL_MODCHIP4B", "TUTORIAL_MODCHIP5", HeaderOffset);
         SetEnabled(vantorTowerController?.exitButton, true);
         SetEnabled(modChipScreen.modChipSelector?.uiItem, true);
         SetSquadSlots(true);

@@ -4,6 +4,8 @@ using Vqz.Engine.Testing;
 using Vqz.Game.Tests.city;
 using Vqz.Game.Tests.data;
 
+using static Vqz.Game.Tests.tutorials.LessonView;
+
 namespace Vqz.Game.Tests.tutorials;
 
 /// <summary>The city's triggered lessons in the sample city, stepped frame by frame.</summary>
@@ -95,12 +97,6 @@ public sealed class CityLessonTests : WorldTest
         // The way on stays open.
         Assert.True(city.vantorTowerBtnObj!.ActiveInHierarchy);
     }
-
-    private static string Text(string key) => Vqz.Engine.Localization.Localizer.Get(key, Vqz.Engine.Localization.TextCategory.Tutorials, 16, 0);
-
-    private static List<string> Popups() => [.. TutorialManager.instance.activePopups.Select(p => p.messageText!.Text)];
-
-    private static string? HeaderText() => TutorialManager.instance.activeHeader?.text?.Text;
 
     private static void Touch()
     {

@@ -5,18 +5,14 @@ using Vqz.Engine.Ui;
 using Vqz.Game.Tests.data;
 using Vqz.Game.Tests.shop;
 
+using static Vqz.Game.Tests.tutorials.LessonView;
+
 namespace Vqz.Game.Tests.tutorials;
 
 /// <summary>The shop's triggered lessons over the receipt of a checkout.</summary>
 public sealed class ShopLessonTests : ShopGestureTest
 {
     private static ShopUI Ui => ShopUI.instance!;
-
-    private static string Text(string key) => Vqz.Engine.Localization.Localizer.Get(key, Vqz.Engine.Localization.TextCategory.Tutorials, 16, 0);
-
-    private static List<string> Popups() => [.. TutorialManager.instance.activePopups.Select(p => p.messageText!.Text)];
-
-    private static string? HeaderText() => TutorialManager.instance.activeHeader?.text?.Text;
 
     private static bool[] ReceiptButtons() =>
         [.. new[] { Ui.receiptContinueButton, Ui.receiptExitButton, Ui.receiptContinueButtonBehind }.Select(o => o!.GetComponent<UiButton>()!.Enabled)];

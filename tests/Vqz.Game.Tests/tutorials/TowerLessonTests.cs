@@ -4,18 +4,14 @@ using Vqz.Engine.Testing;
 using Vqz.Engine.Ui;
 using Vqz.Game.Tests.data;
 
+using static Vqz.Game.Tests.tutorials.LessonView;
+
 namespace Vqz.Game.Tests.tutorials;
 
 /// <summary>The tower's triggered lessons, driven by taps as a player would.</summary>
 public sealed class TowerLessonTests : WorldTest
 {
     public TowerLessonTests() => GameManager.instance.Init();
-
-    private static string Text(string key) => Vqz.Engine.Localization.Localizer.Get(key, Vqz.Engine.Localization.TextCategory.Tutorials, 16, 0);
-
-    private static List<string> Popups() => [.. TutorialManager.instance.activePopups.Select(p => p.messageText!.Text)];
-
-    private static string? HeaderText() => TutorialManager.instance.activeHeader?.text?.Text;
 
     private static Player player => Player.instance;
 
