@@ -134,7 +134,7 @@ public sealed class TutorialOverlayTests : WorldTest
     }
 
     [Fact]
-    public void Several_pop_ups_are_all_removed()
+    public void Several_pop_ups_are_all_removed_the_last_shown_first()
     {
         GuiCamera();
         var a = Target("A", new Vector3(5000f, 0f, 0f));
@@ -147,6 +147,11 @@ public sealed class TutorialOverlayTests : WorldTest
         Step();
         Assert.Empty(TutorialManager.instance.activePopups);
         Assert.All(shown, p => Assert.False(p.SceneObject.ActiveSelf));
+
+        // Handed back last shown first, and the pool stores a frame's late returns last first: the next pop-up taken
+        // is the one shown first (handed back first, it would be the one shown last).
+        TutorialManager.ShowPopup("Three", a.Transform, TutorialPopup.TailPosition.Bottom, Vector3.Zero);
+        Assert.Same(shown[0], TutorialManager.instance.activePopups[0]);
     }
 
     [Fact]
