@@ -179,6 +179,8 @@ public sealed partial class Tutorial : Component
     {
         if (cityScene)
             return CityLessonFor(step);
+        if (shopScene)
+            return ShopLessonFor(step);
         return null;
     }
 

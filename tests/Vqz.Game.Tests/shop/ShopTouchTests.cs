@@ -50,6 +50,35 @@ public abstract class ShopGestureTest : ShopSceneTest
         return shop;
     }
 
+    /// <summary>Flings along the racks, one at a time, until the rig stands at the rack.</summary>
+    protected static void SwipeTo(ShopController shop, int rack)
+    {
+        while (shop._currentRack != rack)
+        {
+            if (shop._currentRack < rack)
+                Fling(new Vector2(1910f, 1050f), new Vector2(1500f, 1050f));
+            else
+                Fling(new Vector2(1500f, 1050f), new Vector2(1910f, 1050f));
+            Settle(0.5f);
+        }
+    }
+
+    /// <summary>Flicks the box leftwards off its hanger.</summary>
+    protected static void Toss(ShopToyBox box) => Fling(ScreenOf(box), ScreenOf(box) + new Vector2(-400f, 0f));
+
+    /// <summary>Taps through the conversation showing, line by line, until its overlay has gone.</summary>
+    protected static void TalkThrough()
+    {
+        Harness.RunUntil(() => DialogueTree.instance is { } d && d.SceneObject.ActiveInHierarchy, 600, what: "a conversation to open");
+        for (var i = 0; i < 20 && DialogueTree.instance is { } d && d.SceneObject.ActiveInHierarchy; i++)
+        {
+            Harness.RunFor(2.5f);
+            Tap(new Vector2(960f, 540f));
+        }
+        Harness.RunFor(1f);
+        Assert.False(DialogueTree.instance is { } left && left.SceneObject.ActiveInHierarchy, "the conversation has ended");
+    }
+
     /// <summary>Puts the boxes straight into the cart, each on a cart spot of its own.</summary>
     protected static void IntoCart(ShopController shop, params ShopToyBox[] boxes)
     {

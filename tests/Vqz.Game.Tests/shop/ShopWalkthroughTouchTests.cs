@@ -56,6 +56,22 @@ public sealed class ShopWalkthroughTouchTests : ShopGestureTest
         Assert.Equal(Tutorial.Step.ShopTutorialPart6, tutorial.currentStep);
     }
 
+    [Theory]
+    [InlineData("Kestrix", 0)]
+    [InlineData("Glimmora", 2)]
+    public void In_the_first_toss_step_a_flick_of_kestrix_or_glimmora_moves_the_lesson_on_but_the_box_does_not_fly(string name, int rack)
+    {
+        var shop = OpenAt(Tutorial.Step.ShopTutorialPart4);
+        var box = Kind(shop, name);
+        SwipeTo(shop, rack);
+
+        Toss(box);
+        Settle();
+
+        Assert.Equal(Tutorial.Step.ShopTutorialPart5, Tutorial.instance!.currentStep);
+        Assert.NotNull(box.hingeJoint);
+    }
+
     [Fact]
     public void Touching_kestrix_in_the_buying_lesson_puts_it_straight_into_the_cart_and_reveals_it()
     {
@@ -91,15 +107,4 @@ public sealed class ShopWalkthroughTouchTests : ShopGestureTest
         Assert.Equal(0, shop.tossCount);
     }
 
-    private static void SwipeTo(ShopController shop, int rack)
-    {
-        while (shop._currentRack != rack)
-        {
-            if (shop._currentRack < rack)
-                Fling(new System.Numerics.Vector2(1910f, 1050f), new System.Numerics.Vector2(1500f, 1050f));
-            else
-                Fling(new System.Numerics.Vector2(1500f, 1050f), new System.Numerics.Vector2(1910f, 1050f));
-            Settle(0.5f);
-        }
-    }
 }
