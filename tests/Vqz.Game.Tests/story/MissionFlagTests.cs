@@ -80,6 +80,37 @@ public sealed class MissionFlagTests : WorldTest
     }
 
     [Fact]
+    public void A_collect_mission_wanting_a_kind_twice_checks_its_second_slot_with_the_second_figure_and_completes()
+    {
+        var count = new SceneObject("NumberCompleted").AddComponent<Vqz.Engine.Text.TextLabel>();
+        flag.numberCompleted = count;
+        player.AddMission(91);
+        Offer(7);
+        Assert.Equal([7], Record(91).collectedUIDs);
+        Assert.Equal("1/2", count.Text);
+        Offer(7);
+        Assert.Equal([7, 7], Record(91).collectedUIDs);
+        Assert.Equal("2/2", count.Text);
+        // A side mission that does not collect itself shows its completion and stays uncollected.
+        Assert.False(Record(91).collected);
+    }
+
+    [Fact]
+    public void Of_two_figures_of_a_kind_wanted_once_queued_together_the_second_finds_no_slot_hides_the_banner_and_is_not_counted()
+    {
+        var said = new List<string>();
+        MissionFlag.Reported += said.Add;
+        player.AddMission(92);
+        Offer(7, 7);
+        Assert.Equal([7], Record(92).collectedUIDs);
+        Assert.Equal(["Bug and Bolt: 1/2", "Bug and Bolt: no free place for Buzzelle"], said);
+        Assert.False(flag.missionFlagGroup!.ActiveSelf);
+        Offer(12);
+        Assert.Equal([7, 12], Record(92).collectedUIDs);
+        Assert.Equal("Bug and Bolt: 2/2", said[^1]);
+    }
+
+    [Fact]
     public void A_story_buy_mission_reaching_its_amount_is_collected()
     {
         player.AddMission(4);
