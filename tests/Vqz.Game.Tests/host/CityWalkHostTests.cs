@@ -21,7 +21,7 @@ public sealed class CityWalkHostTests : WorldTest, IDisposable
     ];
 
     [Fact]
-    public void The_first_start_road_walks_the_leader_by_two_swipes_and_a_tap_on_the_ground_inside_the_walkthrough_s_area()
+    public void The_first_start_road_walks_the_leader_inside_the_walkthrough_s_area_and_plays_the_first_shop_lesson_back_to_the_city()
     {
         var text = Play("first-start.txt");
         HostText.AssertInOrder(text, Walk);
@@ -42,6 +42,27 @@ public sealed class CityWalkHostTests : WorldTest, IDisposable
             "[shop] rack 0: 0-0-1 Kestrix", "[shop] rack 1: 1-0-1 Duskelle", "[shop] rack 2: 2-0-1 Glimmora",
             "[walkthrough] step 3 ShopTutorialPart1",
         ]);
+        // The first shop's lesson as a player plays it, back to the city at the first battle.
+        HostText.AssertInOrder(text,
+        [
+            "[walkthrough] lesson ShopSwipeTutorial starts", "[talk] GummyNed: DLG_TUTORIALSHOP_1_1", "[talk] closed",
+            "[walkthrough] step 4 ShopTutorialPart2", "[shop] the rig moves to rack 1", "[walkthrough] the second rack's voice line plays",
+            "[shop] the rig moves to rack 2", "[walkthrough] step 5 ShopTutorialPart3", "[talk] GummyNed: DLG_TUTORIALSHOP_2_1",
+            "[walkthrough] step 6 ShopTutorialPart4", "[walkthrough] text FIND_A_KESTRIX_FIGURE",
+            "[input] swipe 1083 650 683 650 0.1 -> ToyBox( fig_gearvolt )", "[walkthrough] step 7 ShopTutorialPart5", "[shop] 2-1-1 is tossed",
+            "[input] swipe 837 650 437 650 0.1 -> ToyBox( fig_glimmora )", "[shop] the rig moves to rack 1",
+            "[input] swipe 837 650 437 650 0.1 -> ToyBox( fig_duskelle )", "[shop] 1-0-1 is tossed", "[shop] the rig moves to rack 2",
+            "[input] swipe 710 740 310 740 0.1 -> ToyBox( fig_glimmora )", "[walkthrough] step 8 ShopTutorialPart6", "[shop] 2-0-1 is tossed",
+            "[input] tap 849 639 -> ToyBox( fig_kestrix )", "[walkthrough] step 9 ShopTutorialPart7",
+            "[shop] reveals Kestrix level 1 from 0-0-1, new", "[input] tap RevealNextButton -> RevealNextButton",
+            "[walkthrough] step 10 ShopTutorialPart8", "[talk] GummyNed: DLG_TUTORIALSHOP_3_1", "[talk] closed",
+            "[walkthrough] lesson ShopSwipeTutorial finished", "[scene] loaded CityTest", "[walkthrough] step 11 CityBattleDuskelle",
+            "[walkthrough] Duskelle placed (First Battle)",
+        ]);
+        // The Glimmora box flicked before Duskelle's stays on its hanger; nothing is charged.
+        Assert.Single(text.Split('\n'), l => l == "[shop] 2-0-1 is tossed");
+        Assert.DoesNotContain("check-out charges", text, StringComparison.Ordinal);
+        Assert.DoesNotContain("[error]", text, StringComparison.Ordinal);
     }
 
     [Fact]
