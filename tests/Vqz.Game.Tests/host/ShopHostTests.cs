@@ -91,17 +91,41 @@ public sealed class ShopCheckoutHostTests : WorldTest, IDisposable
     public void Dispose() => Directory.Delete(dir, recursive: true);
 
     [Fact]
-    public void The_checkout_road_reveals_the_new_figure_before_the_charge_and_the_receipt_grants_and_saves_it()
+    public void The_checkout_road_reveals_the_new_figure_before_the_charge_and_the_receipt_grants_both_and_saves_and_the_exit_leads_to_the_city()
     {
         var text = HostText.PlayScript("shop-checkout.txt", dir);
 
         HostText.AssertInOrder(text,
         [
             "[shop] 0-1-1 goes into cart spot 0; the cart holds 1, 100 in all",
+            "[shop] 0-2-1 goes into cart spot 1; the cart holds 2, 500 in all",
             "[input] tap CheckOutButton -> CheckOutButton", "[shop] reveals Pindle level 1 from 0-1-1, new",
-            "[input] tap RevealNextButton -> RevealNextButton", "[shop] check-out charges 100 coins",
-            "[shop] receipt: 0-1-1 figure Pindle . . . LVL 1", "[save] the save file was written",
+            "[input] tap RevealNextButton -> RevealNextButton", "[shop] check-out charges 500 coins",
+            "[shop] receipt: 0-1-1 figure Pindle . . . LVL 1", "[shop] receipt: 0-2-1 figure Gearvolt . . . LVL 2",
+            "[save] the save file was written", "[input] tap ReceiptExitButton -> ReceiptExitButton", "[shop] leaves for CityTest",
+            "[scene] loaded CityTest",
         ]);
+        // The owned figure is not revealed; nothing is charged twice.
+        Assert.DoesNotContain("reveals Gearvolt", text, StringComparison.Ordinal);
         Assert.Single(text.Split('\n'), l => l.StartsWith("[shop] check-out charges", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void With_the_walkthrough_s_buy_mission_active_the_banner_counts_the_figures_the_receipt_grants()
+    {
+        GameWorld.Reset(seed: 1);
+        Vqz.Engine.Platform.Application.FilesDirectory = dir;
+        Vqz.Engine.Platform.Application.PersistentDataPath = dir;
+        GameSetup.Configure();
+        Player.instance.AddMission(MissionFlag.ShopCountingMission);
+        Player.instance.Save();
+
+        var text = HostText.PlayScript("shop-checkout.txt", dir);
+
+        HostText.AssertInOrder(text,
+        [
+            "[shop] receipt: 0-1-1 figure Pindle . . . LVL 1", "[shop] receipt: 0-2-1 figure Gearvolt . . . LVL 2",
+            "[mission] Your First Figure: 1/1", "[mission] Your First Figure collected", "[scene] loaded CityTest",
+        ]);
     }
 }
