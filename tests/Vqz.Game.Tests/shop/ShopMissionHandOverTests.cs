@@ -105,4 +105,26 @@ public sealed class ShopMissionHandOverTests : ShopGestureTest
         Assert.True(dialog.cancelButton.SceneObject.ActiveSelf);
         Assert.NotEqual(0f, dialog.confirmButton.Transform.LocalPosition.X);
     }
+
+    [Fact]
+    public void A_figure_given_to_a_mission_in_the_flash_sale_shop_costs_its_ticket_price_in_tickets()
+    {
+        GameManager.instance.communicatorDatabase!.GetMission(TechBuyMission)!.buyCharacterClass = CharacterClass.Super;
+        var shop = OpenShop(5);
+        player.AddMission(TechBuyMission);
+        player.AddCurrencyTickets(50);
+        var wanted = Box(shop, "0-0-1");
+        player.AcquireCharacter(wanted.charDef!.uid);
+        IntoCart(shop, wanted);
+        var (coins, tickets, price) = (player.currency, player.currencyTickets, wanted.Cost());
+        Assert.InRange(price, 1, tickets);
+
+        CheckOutToTheWindow();
+        Harness.Tap("ConfirmButton");
+        Harness.RunFor(5f);
+
+        Assert.Equal(1, player.GetMissionData(TechBuyMission)!.currentAmount);
+        Assert.Equal(tickets - price, player.currencyTickets);
+        Assert.Equal(coins, player.currency);
+    }
 }
