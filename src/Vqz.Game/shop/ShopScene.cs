@@ -152,6 +152,7 @@ public static class ShopScene
         ui.buyButton = Child(anchors, "BuyButton", new Vector3(0f, -430f, 0f));
         ui.buyButton.AddComponent<BoxCollider2D>().Size = new Vector2(260f, 100f);
         ui.costText = Label(ui.buyButton, "CostText", NumberFont, 40f, new Vector2(200f, 60f));
+        GuiAnimator(ui.buyButton, "ShopBuyButton");
         ui.buyButton.SetActive(false);
         ui.buyButtonCollider = ui.buyButton.GetComponent<BoxCollider2D>();
         ui.costCoinSprite = Child(Child(ui.buyButton, "CostIcon", new Vector3(60f, 0f, 0f)), "CoinIcon", Vector3.Zero);
@@ -184,6 +185,7 @@ public static class ShopScene
         ui.receiptExitButton.SetActive(false);
         var chipPanel = Child(anchors, "ModChipReveal", new Vector3(0f, 0f, -200f));
         ui.modchipReveal = chipPanel.AddComponent<ModChipDescriptionBox>();
+        ui.modchipReveal.animator = GuiAnimator(chipPanel, "ModChipReveal");
         ui.modchipReveal.nameText = Label(chipPanel, "Name", TextFont, 40f, new Vector2(600f, 60f));
         chipPanel.SetActive(false);
         ui.missionFlag = MissionBanner(anchors);
@@ -215,6 +217,7 @@ public static class ShopScene
         var o = Child(anchors, "MissionFlag", new Vector3(700f, 400f, -50f));
         var flag = o.AddComponent<MissionFlag>();
         flag.missionFlagGroup = Child(o, "Group", Vector3.Zero);
+        flag.animator = GuiAnimator(flag.missionFlagGroup, "MissionFlag");
         var g = flag.missionFlagGroup;
         flag.icon = Child(g, "Icon", new Vector3(-120f, 0f, 0f)).AddComponent<Sprite>();
         flag.descriptionText = Label(g, "Description", TextFont, 24f, new Vector2(300f, 60f));
@@ -241,6 +244,13 @@ public static class ShopScene
         (flag.collect1, flag.collect2, flag.collect3, flag.collect4, flag.collect5) = (groups[0], groups[1], groups[2], groups[3], groups[4]);
         g.SetActive(false);
         return flag;
+    }
+
+    private static Animator GuiAnimator(SceneObject o, string controller)
+    {
+        var animator = o.AddComponent<Animator>();
+        animator.Controller = Resources.Load<AnimatorController>(GuiControllers + controller);
+        return animator;
     }
 
     private static SceneObject Button(SceneObject parent, string name, Vector3 at, Vector2? size = null)

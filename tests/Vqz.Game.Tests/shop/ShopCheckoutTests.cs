@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vqz.Engine.Audio;
 using Vqz.Engine.Testing;
 
 namespace Vqz.Game.Tests.shop;
@@ -255,5 +256,116 @@ public sealed class ShopRevealBadgeTests : ShopGestureTest
         Assert.Equal(middle, screen.counterGroup.Transform.Position.X, 3);
         Assert.NotEqual(middle, screen.Transform.Position.X, 3);
         Assert.Equal(screen.figuresDiscoveredAmt!.Transform.Position.Y, screen.counterGroup.Transform.Position.Y, 3);
+    }
+}
+
+public sealed class ShopRevealSequenceTests : ShopGestureTest
+{
+    private static ShopUI Ui => ShopUI.instance!;
+
+    private static int Kinds => GameManager.instance.characterDatabase!.characters.Count - 1;
+
+    [Fact]
+    public void Two_new_figures_the_first_with_the_screen_s_intro_the_second_only_with_the_figure_s_and_the_counter_before_and_after_the_box_opens()
+    {
+        var shop = OpenShop(0);
+        var (first, second) = (Box(shop, "0-0-2"), Box(shop, "0-1-1"));
+        IntoCart(shop, first, second);
+        var screen = shop.figureReveal!;
+
+        Ui.CheckOut();
+        Harness.RunUntil(() => screen.waitToOpenBox, what: "the first box waiting for its tap");
+        var acquired = player.charactersAcquired.Count;
+        Assert.Equal($"{Math.Max(0, acquired - 1)} /{Kinds}", screen.figuresDiscoveredAmt!.Text);
+        Tap(new Vector2(960f, 540f));
+        Harness.RunFor(3f);
+        Assert.Equal($"{acquired}/{Kinds}", screen.figuresDiscoveredAmt.Text);
+
+        Ui.RevealNextButton();
+        Harness.RunUntil(() => screen.waitToOpenBox, what: "the second box waiting for its tap");
+        // The screen stayed up: its intro was not played again.
+        var screenState = screen.figureRevealScreenAnimator!.GetCurrentStateInfo(0);
+        Assert.False(screenState.IsName(ShopFigureReveal.ScreenIntroState) && screenState.NormalizedTime < 1f);
+        Assert.True(screen.figureRevealAnimator!.GetCurrentStateInfo(0).IsName(ShopFigureReveal.FigureIntroState));
+        Assert.Single(AudioSystem.Played, p => p.ClipPath == ShopFigureReveal.FirstFigureSound);
+        Assert.Single(AudioSystem.Played, p => p.ClipPath == ShopFigureReveal.NextFigureSound);
+    }
+
+    [Fact]
+    public void A_closed_box_of_an_owned_kind_is_revealed_without_the_counter_badge_or_the_new_backing()
+    {
+        var shop = OpenShop(0);
+        var closed = Box(shop, "1-2-1");
+        Assert.True(closed.blindBox);
+        foreach (var kind in new[] { 5, 7, 85 })
+            player.AcquireCharacter(kind);
+        Assert.False(closed.isNewFigure());
+        IntoCart(shop, closed);
+        var screen = shop.figureReveal!;
+
+        Ui.CheckOut();
+        Harness.RunUntil(() => screen.waitToOpenBox, what: "the closed box waiting for its tap");
+
+        Assert.False(screen.counterGroup!.ActiveSelf);
+        Assert.False(screen.newFigureBacking!.ActiveSelf);
+        Assert.True(screen.figureRevealToyBox!.blindBoxObjects[0]!.ActiveSelf);
+        Assert.False(closed.blindBox);
+        Assert.True(closed.previouslyBlindBox);
+    }
+
+    [Fact]
+    public void A_tap_behind_the_receipt_continues_shopping()
+    {
+        var shop = OpenShop(0);
+        var box = Box(shop, "0-1-1");
+        player.AcquireCharacter(box.charDef!.uid);
+        IntoCart(shop, box);
+        Ui.CheckOut();
+        Harness.RunFor(0.5f);
+        Assert.True(Ui.receiptGroup!.ActiveSelf);
+
+        Tap(new Vector2(960f, 1000f));
+        Harness.RunFor(0.5f);
+
+        Assert.False(Ui.receiptGroup.ActiveSelf);
+        Assert.True(Ui.homeButton!.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_buy_button_goes_once_its_hide_state_has_played_nine_tenths()
+    {
+        OpenShop(0);
+        var button = Ui.buyButton!;
+        var animator = button.GetComponent<Vqz.Engine.Animation.Animator>()!;
+        Ui.DisplayBuyButton();
+        Harness.RunFor(0.5f);
+        Ui.HideBuyButton();
+        Assert.False(Ui.buyButtonCollider!.Enabled);
+
+        var last = 0f;
+        for (var i = 0; i < 120 && button.ActiveSelf; i++)
+        {
+            Assert.True(animator.GetCurrentStateInfo(0).IsName(ShopUI.BuyDisableState));
+            last = animator.GetCurrentStateInfo(0).NormalizedTime;
+            Harness.Step();
+        }
+        Assert.False(button.ActiveSelf);
+        Assert.InRange(last, 0.8f, 0.95f);
+    }
+
+    [Fact]
+    public void The_walkthrough_s_check_out_with_an_empty_collection_gives_the_first_kind_into_the_party_and_saves()
+    {
+        OpenShop(0);
+        Assert.Empty(player.characters);
+        File.Delete(SaveUtility.SaveFileLocation);
+
+        Ui.CheckOutTutorial();
+
+        var figure = Assert.Single(player.characters);
+        Assert.Equal(0, figure.characterDefinition.uid);
+        Assert.True(player.HasAcquiredCharacter(0));
+        Assert.Contains(figure, player.activeParty);
+        Assert.True(File.Exists(SaveUtility.SaveFileLocation));
     }
 }
