@@ -369,3 +369,50 @@ public sealed class ShopRevealSequenceTests : ShopGestureTest
         Assert.True(File.Exists(SaveUtility.SaveFileLocation));
     }
 }
+
+public sealed class ShopVisitsTests : ShopGestureTest
+{
+    private static ShopUI Ui => ShopUI.instance!;
+
+    private static ShopFigure Chip(int item) => new() { modchip = true, modchipUID = item };
+
+    private static int Units(int item) => player.inventory.Where(s => s.item?.uid == item).Sum(s => s.count);
+
+    [Fact]
+    public void A_chip_bought_on_two_visits_ends_as_two_units()
+    {
+        var stock = Stock("TwoChips", Rack([Chip(10)], [Chip(10)]));
+        for (var visit = 1; visit <= 2; visit++)
+        {
+            var shop = Open(SampleShop(0), stock, frames: 5);
+            Harness.RunFor(0.5f);
+            var box = shop.allFigures.First(b => b.isModChip);
+            IntoCart(shop, box);
+            Ui.CheckOut();
+            for (var i = 0; i < 10 && !Ui.receiptGroup!.ActiveSelf; i++)
+            {
+                Harness.RunFor(0.5f);
+                if (Ui.modchipReveal!.SceneObject.ActiveSelf)
+                    Tap(new Vector2(960f, 540f));
+            }
+            Assert.True(Ui.receiptGroup!.ActiveSelf);
+            Assert.Equal(visit, Units(10));
+        }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Both_exits_change_scene_through_the_loading_cover(bool tower)
+    {
+        OpenShop(0);
+        if (tower)
+            Ui.ExitToVantorsTower();
+        else
+            Ui.ExitShop();
+        Harness.Step(2);
+        Assert.True(LoadingScreenCover.isLoading);
+        var scene = tower ? ShopUI.TowerSceneName : InitController.CitySceneName;
+        Harness.RunUntil(() => Vqz.Engine.Scene.SceneManager.ActiveSceneName == scene, 1200, what: scene);
+    }
+}
