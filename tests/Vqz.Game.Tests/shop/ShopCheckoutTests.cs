@@ -416,3 +416,40 @@ public sealed class ShopVisitsTests : ShopGestureTest
         Harness.RunUntil(() => Vqz.Engine.Scene.SceneManager.ActiveSceneName == scene, 1200, what: scene);
     }
 }
+
+public sealed class ShopReceiptSavingTests : ShopGestureTest
+{
+    private static PlayerData OnDisk()
+    {
+        var file = Assert.IsType<GameData>(SaveUtility.DeserializeObjectFromFile(SaveUtility.SaveFileLocation));
+        return SaveUtility.LoadDataFromString<PlayerData>(file.GetString(SaveUtility.PlayerDataKey))!;
+    }
+
+    [Fact]
+    public void The_save_file_holds_each_item_granted_so_far_with_its_purchase_record_before_the_next_is_granted()
+    {
+        var shop = OpenShop(0);
+        var boxes = new[] { Box(shop, "0-1-1"), Box(shop, "0-2-1") };
+        foreach (var box in boxes)
+            player.AcquireCharacter(box.charDef!.uid);
+        IntoCart(shop, boxes);
+        var owned = player.characters.Count;
+        PlayerData? beforeSecond = null;
+        void Watch(Character _)
+        {
+            if (player.characters.Count == owned + 2)
+                beforeSecond ??= OnDisk();
+        }
+        player.CharacterAdded += Watch;
+
+        ShopUI.instance!.CheckOut();
+        player.CharacterAdded -= Watch;
+
+        Assert.NotNull(beforeSecond);
+        Assert.Equal(owned + 1, beforeSecond.characters.Count);
+        var records = Assert.Single(beforeSecond.shopPurchaseData, p => p.storeInventoryName == ShopController.inventory!.name);
+        Assert.Equal(["0-1-1"], records.purchasedFigures);
+        var after = OnDisk();
+        Assert.Equal(owned + 2, after.characters.Count);
+    }
+}
