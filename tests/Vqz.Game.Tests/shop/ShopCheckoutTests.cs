@@ -453,3 +453,32 @@ public sealed class ShopReceiptSavingTests : ShopGestureTest
         Assert.Equal(owned + 2, after.characters.Count);
     }
 }
+
+public sealed class ShopFreeFigureTests : ShopGestureTest
+{
+    private const int FreeFigureFlash = 1;
+
+    [Fact]
+    public void A_news_flash_s_free_figure_is_revealed_at_opening_not_charged_and_granted_by_its_receipt()
+    {
+        player.AddNewsFlash(FreeFigureFlash);
+        var coins = player.currency;
+        var owned = player.characters.Count;
+        var shop = Open(0, FreeFigureFlash, frames: 5);
+        var ui = ShopUI.instance!;
+        Assert.True(ui.freeFigureReveal);
+
+        Harness.RunUntil(() => shop.figureReveal!.waitToOpenBox, what: "the free figure's box waiting for its tap");
+        Tap(new Vector2(960f, 540f));
+        Harness.RunFor(3f);
+        ui.RevealNextButton();
+        Harness.RunFor(1.5f);
+
+        Assert.True(ui.receiptGroup!.ActiveSelf);
+        Assert.Single(ui.receipt!.figureLineItems);
+        Assert.Equal(coins, player.currency);
+        Assert.Equal(owned + 1, player.characters.Count);
+        Assert.Equal(11, player.characters[^1].characterDefinition.uid);
+        Assert.False(ui.freeFigureReveal);
+    }
+}
