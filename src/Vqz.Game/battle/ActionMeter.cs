@@ -62,7 +62,15 @@ public sealed partial class ActionMeter : Component
 
     public event Action? Resumed;
 
-    public event Action? CharacterChanged;
+    // Each cast's script and each swap's buttons add and remove handlers here.
+    [NotCopied]
+    private readonly Listeners<Action> characterChanged = new();
+
+    public event Action? CharacterChanged
+    {
+        add => characterChanged.Add(value);
+        remove => characterChanged.Remove(value);
+    }
 
     public event Action<StatusEffect>? StatusEffectAdded;
 
@@ -248,7 +256,7 @@ public sealed partial class ActionMeter : Component
             if (value is not null)
                 value.Transformed += onTransformed;
             Init();
-            CharacterChanged?.Invoke();
+            characterChanged.Invoke();
         }
     }
 

@@ -325,8 +325,8 @@ public sealed class AbilityButton : Component, IPoolable
         string tick, backing;
         if (a.castTime > 0f)
         {
-            tick = "VQZ_battlebar_bar_tic_" + (shiny ? "purplegold" : "cast");
-            backing = "VQZ_battlebar_abilityicon_backing_" + (shiny ? "goldcast" : "cast");
+            tick = shiny ? "VQZ_battlebar_bar_tic_purplegold" : "VQZ_battlebar_bar_tic_cast";
+            backing = shiny ? "VQZ_battlebar_abilityicon_backing_goldcast" : "VQZ_battlebar_abilityicon_backing_cast";
         }
         else if (a.numChargesRequired >= 1)
         {

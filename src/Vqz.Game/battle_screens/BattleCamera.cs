@@ -15,13 +15,42 @@ public sealed class BattleCamera : Component
 {
     public const string PlayerTag = "Player";
 
-    public event Action? OffsetInStart;
+    // Each cast adds and removes its script's handlers on these four.
+    [NotCopied]
+    private readonly Listeners<Action> offsetInStart = new();
 
-    public event Action? OffsetInComplete;
+    [NotCopied]
+    private readonly Listeners<Action> offsetInComplete = new();
 
-    public event Action? OffsetOutStart;
+    [NotCopied]
+    private readonly Listeners<Action> offsetOutStart = new();
 
-    public event Action? OffsetOutComplete;
+    [NotCopied]
+    private readonly Listeners<Action> offsetOutComplete = new();
+
+    public event Action? OffsetInStart
+    {
+        add => offsetInStart.Add(value);
+        remove => offsetInStart.Remove(value);
+    }
+
+    public event Action? OffsetInComplete
+    {
+        add => offsetInComplete.Add(value);
+        remove => offsetInComplete.Remove(value);
+    }
+
+    public event Action? OffsetOutStart
+    {
+        add => offsetOutStart.Add(value);
+        remove => offsetOutStart.Remove(value);
+    }
+
+    public event Action? OffsetOutComplete
+    {
+        add => offsetOutComplete.Add(value);
+        remove => offsetOutComplete.Remove(value);
+    }
 
     public event Action? AnimationComplete;
 
@@ -232,10 +261,10 @@ public sealed class BattleCamera : Component
             subscribedMeter.StatusEffectRemoved -= onEffectChanged;
             subscribedMeter = null;
         }
-        OffsetInStart = null;
-        OffsetInComplete = null;
-        OffsetOutStart = null;
-        OffsetOutComplete = null;
+        offsetInStart.Clear();
+        offsetInComplete.Clear();
+        offsetOutStart.Clear();
+        offsetOutComplete.Clear();
         AnimationComplete = null;
     }
 
@@ -484,11 +513,11 @@ public sealed class BattleCamera : Component
         AnimationComplete?.Invoke();
     }
 
-    public void OnOffsetInStart() => OffsetInStart?.Invoke();
+    public void OnOffsetInStart() => offsetInStart.Invoke();
 
-    public void OnOffsetInComplete() => OffsetInComplete?.Invoke();
+    public void OnOffsetInComplete() => offsetInComplete.Invoke();
 
-    public void OnOffsetOutStart() => OffsetOutStart?.Invoke();
+    public void OnOffsetOutStart() => offsetOutStart.Invoke();
 
     /// <summary>Only announces; the clip's own end event is what ends the playing state.</summary>
     public void OnAnimationComplete() => AnimationComplete?.Invoke();
@@ -496,7 +525,7 @@ public sealed class BattleCamera : Component
     public void OnOffsetOutComplete()
     {
         isOffsetRunning = false;
-        OffsetOutComplete?.Invoke();
+        offsetOutComplete.Invoke();
     }
 
     private void OffsetInSequenceDone()

@@ -344,9 +344,17 @@ public sealed class TransformLink : Component
 /// </summary>
 public sealed class AnimatorEventListener : Component
 {
-    public event Action<AnimationEvent>? EventTriggered;
+    // Each cast adds and removes its script's handlers here.
+    [NotCopied]
+    private readonly Listeners<Action<AnimationEvent>> eventTriggered = new();
 
-    public void HandleEvent(AnimationEvent evt) => EventTriggered?.Invoke(evt);
+    public event Action<AnimationEvent>? EventTriggered
+    {
+        add => eventTriggered.Add(value);
+        remove => eventTriggered.Remove(value);
+    }
+
+    public void HandleEvent(AnimationEvent evt) => eventTriggered.Invoke(evt);
 
     /// <summary>Plays the event's string parameter as a sound path.</summary>
     public void PlaySound(AnimationEvent evt) => Play(evt.StringParameter);

@@ -1,20 +1,34 @@
 using System.Reflection;
+using Vqz.Engine.Scene;
 
 namespace Vqz.Game.Tests.modes;
 
-/// <summary>Counts the handlers an object's field-like event holds for a target, the event declared on it or a base class.</summary>
+/// <summary>
+/// Counts the handlers an object's event holds for a target, the event declared on it or a base class: a field-like
+/// event, or one kept in a <see cref="Listeners{T}"/> field named as the event with a small first letter.
+/// </summary>
 internal static class EventProbe
 {
     public static int Attached(object? source, string eventName, object target)
     {
         if (source is null)
             return 0;
-        var type = source.GetType();
-        var field = type.GetField(eventName, BindingFlags.Instance | BindingFlags.NonPublic);
-        while (field is null && type.BaseType is { } parent)
-            field = (type = parent).GetField(eventName, BindingFlags.Instance | BindingFlags.NonPublic);
+        var listName = char.ToLowerInvariant(eventName[0]) + eventName[1..];
+        FieldInfo? field = null;
+        for (Type? type = source.GetType(); field is null && type is not null; type = type.BaseType)
+        {
+            field = type.GetField(eventName, BindingFlags.Instance | BindingFlags.NonPublic)
+                ?? type.GetField(listName, BindingFlags.Instance | BindingFlags.NonPublic);
+        }
         if (field is null)
             throw new InvalidOperationException($"{source.GetType().Name} has no event {eventName}");
-        return (field.GetValue(source) as Delegate)?.GetInvocationList().Count(d => ReferenceEquals(d.Target, target)) ?? 0;
+        var value = field.GetValue(source);
+        if (value is Delegate d)
+            return d.GetInvocationList().Count(h => ReferenceEquals(h.Target, target));
+        if (value is null || !value.GetType().IsGenericType || value.GetType().GetGenericTypeDefinition() != typeof(Listeners<>))
+            return 0;
+        var items = (Delegate?[])value.GetType().GetField("items", BindingFlags.Instance | BindingFlags.NonPublic)!.GetValue(value)!;
+        var count = (int)value.GetType().GetField("count", BindingFlags.Instance | BindingFlags.NonPublic)!.GetValue(value)!;
+        return items.Take(count).Count(h => ReferenceEquals(h!.Target, target));
     }
 }
