@@ -39,7 +39,8 @@ public sealed class WholeGameHostTests : WorldTest, IDisposable
     /// <summary>The stages of the road, in the walkthrough's order, as far as the game reaches today.</summary>
     private static readonly string[] Stages =
     [
-        "Consent", "Boot and intro", "Title and GO", "Opening conversation", "City lessons", "First shop",
+        "Consent", "Boot and intro", "Title and GO", "Opening conversation", "City lessons", "First shop", "First battle",
+        "Second shop", "The kid in the park",
     ];
 
     private static string[] Lines(string text) => text.Split('\n').Select(l => l.TrimEnd('\r')).ToArray();
@@ -76,8 +77,32 @@ public sealed class WholeGameHostTests : WorldTest, IDisposable
             "[city] waypoint at (1.6, 0.0, 0.0)",
             "[stage] First shop", "[input] tap TutorialShop -> TutorialShop", "[city] leaves for ShopTest", "[save] the save file was written",
             "[scene] loaded ShopTest", "[shop] Tutorial Shop (AlvesksToyShop) opens: stock TutorialShop1",
-            "[walkthrough] step 3 ShopTutorialPart1",
-            "[save] after First shop: ", "[host] stopped after ",
+            "[walkthrough] step 3 ShopTutorialPart1", "[talk] GummyNed: DLG_TUTORIALSHOP_1_1", "[shop] the rig moves to rack 2",
+            "[walkthrough] text FIND_A_KESTRIX_FIGURE", "[shop] 1-0-1 is tossed", "[walkthrough] step 8 ShopTutorialPart6",
+            "[shop] 0-0-1 comes up to view", "[shop] reveals Kestrix level 1 from 0-0-1, new", "[talk] GummyNed: DLG_TUTORIALSHOP_3_1",
+            "[scene] loaded CityTest", "[walkthrough] step 11 CityBattleDuskelle", "[walkthrough] Duskelle placed (First Battle)",
+            "[save] after First shop: coins 1000; figures Kestrix 1; squad Kestrix;",
+            "[stage] First battle", "[city] leaves for PreBattle: a battle with Duskelle in Downtown", "[scene] loaded PreBattle",
+            "[lesson] Tutorial_PreBattle_Part1 starts", "[input] tap GoButton -> GoButton", "[scene] loaded Battle",
+            "[lesson] Tutorial_Battle_Part1 starts", "[battle] started", "[input] tap AbilityButton1 -> AbilityButton1",
+            "[lesson] Tutorial_Battle_CastAbility sets \"tutorialCastAbility\"", "[lesson] Tutorial_Battle_Part1 pops in AbilityButton0",
+            "[screen] ability description opens: Power Punch", "[lesson] Tutorial_Battle_Part1 points at the coin",
+            "[lesson] Tutorial_Battle_Part1 ends", "[battle] result: victory",
+            "[screen] level-up screen opens", "[screen] victory screen closes", "[scene] loaded CityTest",
+            "[walkthrough] Duskelle placed (After First Battle)", "[talk] Duskelle: DLG_TUTORIALDUSKELLE_2_1", "[talk] closed",
+            "[walkthrough] step 13 ShopTutorial2Start", "[save] after First battle: coins ", "; figures Kestrix 2; squad Kestrix;",
+            "tutorialFirstBattle;",
+            "[stage] Second shop", "[city] map view", "[walkthrough] text TUTORIAL_FIRSTMAP_1", "[walkthrough] text TUTORIAL_FIRSTMAP_2",
+            "[city] icon TutorialShop2 chosen", "[walkthrough] text TUTORIAL_FIRSTMAP_3", "[city] street view",
+            "[walkthrough] text TUTORIAL_FIRSTMAP_4", "[walkthrough] lesson SecondShopTutorialCity finished",
+            "[city] the leader stops at DT_Market", "[input] tap TutorialShop2 -> TutorialShop2", "[scene] loaded ShopTest",
+            "[shop] Tutorial Shop Return (AlvesksToyShop) opens: stock TutorialShop2", "[walkthrough] step 13 ShopTutorial2Start",
+            "[shop] 0-0-1 flips to 180", "[shop] 0-0-1 goes into cart spot 0", "[walkthrough] step 19 ShopTutorial2Finished",
+            "[shop] reveals Zorrah level 1 from 0-0-1, new", "[shop] check-out charges 300 coins", "[shop] receipt: 0-0-1 figure Zorrah",
+            "[scene] loaded CityTest", "[walkthrough] step 20 CityTutorialViewMapStart", "[talk] Kid1: DLG_JERKKID_PART1_1",
+            "[save] after Second shop: coins ", "; figures Kestrix 2, Zorrah 1; squad Kestrix, Zorrah;",
+            "[stage] The kid in the park", "[talk] Kid1: DLG_JERKKID_PART1_3", "[mission] 6 added", "[talk] closed",
+            "[save] after The kid in the park: ", "missions active 1, 6;", "[host] stopped after ",
         ]);
     }
 
@@ -118,7 +143,8 @@ public sealed class WholeGameHostTests : WorldTest, IDisposable
     [Theory]
     [InlineData("Title and GO", "[talk] Kestrix: DLG_GAMESTARTKESTRIX_1")]
     [InlineData("Opening conversation", "[walkthrough] step 1 FirstSwipe", "[walkthrough] the swipe hand shows")]
-    [InlineData("First shop", "[walkthrough] step 2 FindFirstShop", "[walkthrough] the hand FIRST SHOP HAND stands over TutorialShop")]
+    [InlineData("First shop", "[walkthrough] step 11 CityBattleDuskelle", "[walkthrough] Duskelle placed (First Battle)")]
+    [InlineData("Second shop", "[walkthrough] step 20 CityTutorialViewMapStart", "[talk] Kid1: DLG_JERKKID_PART1_1")]
     public void A_start_after_a_stage_finds_the_progress_saved_so_far_and_plays_on_from_it(string stage, params string[] resumesWith)
     {
         var (stopped, resumed) = StopAfterThenStartAgain(stage);
