@@ -110,6 +110,43 @@ public sealed class MissionFlagTests : WorldTest
         Assert.Equal("Bug and Bolt: 2/2", said[^1]);
     }
 
+    private Vqz.Engine.Animation.Animator Animated()
+    {
+        var animator = flag.missionFlagGroup!.AddComponent<Vqz.Engine.Animation.Animator>();
+        animator.Controller = Vqz.Engine.Assets.Resources.Load<Vqz.Engine.Animation.AnimatorController>(BattleContent.GuiControllers + "MissionFlag");
+        flag.animator = animator;
+        return animator;
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_story_buy_mission_is_collected_whether_or_not_its_banner_is_silenced(bool skip)
+    {
+        var animator = Animated();
+        GameManager.instance.communicatorDatabase!.GetMission(4)!.skipMissionBanner = skip;
+        player.AddMission(4);
+        Offer(0);
+
+        Assert.DoesNotContain(player.activeMissions, m => m.uid == 4);
+        Assert.Equal(!skip, animator.GetCurrentStateInfo(0).IsName(MissionFlag.TriggerCompleteState));
+        Assert.Equal(skip ? 0 : 1, Vqz.Engine.Audio.AudioSystem.Played.Count(p => p.ClipPath == MissionFlag.CompleteSound));
+    }
+
+    [Fact]
+    public void A_silenced_tournament_mission_still_shows_its_progress()
+    {
+        var animator = Animated();
+        GameManager.instance.communicatorDatabase!.GetMission(8)!.skipMissionBanner = true;
+        player.AddMission(8);
+        flag.missionFlagGroup!.SetActive(true);
+
+        flag.HandleMissionUpdated(8);
+        Harness.Step(2);
+
+        Assert.True(animator.GetCurrentStateInfo(0).IsName(MissionFlag.TriggerState));
+    }
+
     [Fact]
     public void A_story_buy_mission_reaching_its_amount_is_collected()
     {
