@@ -1,5 +1,6 @@
 using System.Globalization;
 using Vqz.Engine.Diagnostics;
+using Vqz.Engine.Scene;
 
 namespace Vqz.Game;
 
@@ -9,8 +10,15 @@ public sealed partial class Character
 {
     private readonly Action<StatusEffect> _onEffectRemoved;
 
+    // A battle's ability buttons add and remove their handlers here on every swap.
+    private readonly Listeners<Action> updated = new();
+
     /// <summary>Any change of the figure's state; <see cref="UpdatedCharacter"/> follows every time.</summary>
-    public event Action? Updated;
+    public event Action? Updated
+    {
+        add => updated.Add(value);
+        remove => updated.Remove(value);
+    }
 
     public event Action<Character>? UpdatedCharacter;
 
@@ -63,7 +71,7 @@ public sealed partial class Character
 
     public void OnUpdated()
     {
-        Updated?.Invoke();
+        updated.Invoke();
         UpdatedCharacter?.Invoke(this);
     }
 

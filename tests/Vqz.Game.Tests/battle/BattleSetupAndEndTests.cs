@@ -129,11 +129,8 @@ public sealed class BattleSetupAndEndTests : WorldTest
         Assert.Equal(expected, bc.playerActionMeter!.progress, 0.02f);
     }
 
-    private static bool WatchedByABattle(Character f, string eventName)
-    {
-        var field = typeof(Character).GetField(eventName, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!;
-        return field.GetValue(f) is Delegate d && Array.Exists(d.GetInvocationList(), h => h.Target is BattleController);
-    }
+    private static bool WatchedByABattle(Character f, string eventName, BattleController battle) =>
+        Vqz.Game.Tests.modes.EventProbe.Attached(f, eventName, battle) > 0;
 
     [Fact]
     public void A_battle_scene_closed_before_its_end_stops_watching_the_players_figures()
@@ -142,15 +139,16 @@ public sealed class BattleSetupAndEndTests : WorldTest
         var hero = Make(Sample.Kestrix);
         Load([hero], [Make(Sample.Brindlepup)]);
         RunUntilStarted();
-        Assert.True(WatchedByABattle(hero, "Updated"));
-        Assert.True(WatchedByABattle(hero, "DeathCharacter"));
+        var battle = BattleController.instance!;
+        Assert.True(WatchedByABattle(hero, "Updated", battle));
+        Assert.True(WatchedByABattle(hero, "DeathCharacter", battle));
 
         SceneManager.LoadSceneNow("CityTest");
         Harness.Step();
 
         Assert.Null(BattleController.instance);
-        Assert.False(WatchedByABattle(hero, "Updated"));
-        Assert.False(WatchedByABattle(hero, "DeathCharacter"));
+        Assert.False(WatchedByABattle(hero, "Updated", battle));
+        Assert.False(WatchedByABattle(hero, "DeathCharacter", battle));
     }
 
     [Fact]
