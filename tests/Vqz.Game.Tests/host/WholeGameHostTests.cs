@@ -40,7 +40,7 @@ public sealed class WholeGameHostTests : WorldTest, IDisposable
     private static readonly string[] Stages =
     [
         "Consent", "Boot and intro", "Title and GO", "Opening conversation", "City lessons", "First shop", "First battle",
-        "Second shop", "The kid in the park",
+        "Second shop", "The kid in the park", "Second battle",
     ];
 
     private static string[] Lines(string text) => text.Split('\n').Select(l => l.TrimEnd('\r')).ToArray();
@@ -102,7 +102,14 @@ public sealed class WholeGameHostTests : WorldTest, IDisposable
             "[scene] loaded CityTest", "[walkthrough] step 20 CityTutorialViewMapStart", "[talk] Kid1: DLG_JERKKID_PART1_1",
             "[save] after Second shop: coins ", "; figures Kestrix 2, Zorrah 1; squad Kestrix, Zorrah;",
             "[stage] The kid in the park", "[talk] Kid1: DLG_JERKKID_PART1_3", "[mission] 6 added", "[talk] closed",
-            "[save] after The kid in the park: ", "missions active 1, 6;", "[host] stopped after ",
+            "[save] after The kid in the park: ", "missions active 1, 6;",
+            "[stage] Second battle", "[city] leaves for PreBattle: a battle with Brindlepup in Downtown", "[scene] loaded PreBattle",
+            "[lesson] Tutorial_PreBattle_Part2 starts", "[input] tap SquadSlot1 -> SquadSlot1", "[lesson] Tutorial_PreBattle_Part2 ends",
+            "[scene] loaded Battle", "[lesson] Tutorial_Battle_Part2 starts", "[input] tap BattleGUI/PlayerPortraits/Portrait1 -> Portrait1",
+            "[lesson] Tutorial_Battle_Part2 sees the swap", "[battle] swap in: player Zorrah", "[mission] 1 collected",
+            "[battle] result: victory", "[scene] loaded CityTest", "[talk] Brindlepup: DLG_BRINDLEPUP_FRIENDS_1",
+            "[save] after Second battle: coins ", "; figures Kestrix 3, Zorrah 1;", "missions active 6, 2; missions done 1;",
+            "tutorialSecondBattle", "[host] stopped after ",
         ]);
     }
 
