@@ -30,7 +30,7 @@ public sealed class WholeGameHostTests : WorldTest, IDisposable
     private static string Normalised(string text, string folder) => text.Replace(folder, "DATA", StringComparison.Ordinal);
 
     /// <summary>Log lines that say something the road needed was not there.</summary>
-    private static readonly string[] Missing =
+    internal static readonly string[] Missing =
     [
         "is not in the collection", "Localisation: no text for the key", "no such state", "has no parameter",
         "Resource not found", "No AudioClip was found", "has no clip", "Movie not found", "has no receiver",

@@ -1,0 +1,64 @@
+using Vqz.Host;
+
+namespace Vqz.Game.Tests.host;
+
+public sealed class AfterWalkthroughHostTests : WorldTest
+{
+    private const string Script = "after-walkthrough.txt";
+
+    // The road played once with its own options on a fresh data folder, shared by the tests that read it.
+    private static readonly Lazy<string> Road = new(() =>
+    {
+        var folder = Directory.CreateTempSubdirectory("vqz-host-after-").FullName;
+        try
+        {
+            return HostText.PlayScript(Script, folder);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    });
+
+    /// <summary>The stages of the road past the walkthrough, in the story's order.</summary>
+    private static readonly string[] Stages =
+    [
+        "Back in the city", "City conversation", "City battle",
+    ];
+
+    private static string[] Lines(string text) => text.Split('\n').Select(l => l.TrimEnd('\r')).ToArray();
+
+    [Fact]
+    public void The_script_names_its_stages_in_the_road_s_order()
+    {
+        var named = File.ReadAllLines(Path.Combine(GameSetup.DefaultContentRoot, "Scripts", Script))
+            .Where(l => l.StartsWith(InputScript.StagePrefix, StringComparison.Ordinal))
+            .Select(l => l[InputScript.StagePrefix.Length..].Trim());
+        Assert.Equal(Stages, named);
+    }
+
+    [Fact]
+    public void The_road_past_the_walkthrough_prints_its_stages_in_order_with_nothing_missing()
+    {
+        var text = Road.Value;
+        var lines = Lines(text);
+
+        Assert.Equal(Stages.Select(s => "[stage] " + s), lines.Where(l => l.StartsWith("[stage] ", StringComparison.Ordinal)));
+        Assert.DoesNotContain(lines, l => l.StartsWith("[error]", StringComparison.Ordinal));
+        foreach (var missing in WholeGameHostTests.Missing)
+            Assert.DoesNotContain(lines, l => l.Contains(missing, StringComparison.Ordinal));
+        HostText.AssertInOrder(text,
+        [
+            "[save] the data folder holds: coins 1000; figures Kestrix 1, Gearvolt 1, Duskelle 1; squad Kestrix, Gearvolt, Duskelle; chips none; missions active none; missions done 1, 2, 3, 4, 5; opening conversation played; walkthrough done",
+            "[stage] Back in the city", "[title] GO", "[title] closed; the camera is back at the leader",
+            "[stage] City conversation", "[city] tap on Speedy: the leader walks up",
+            "[city] the leader and Speedy face each other; the overlay opens", "[input] tap ChatButton -> ChatButton",
+            "[talk] Speedy: DLG_SPEEDY_CHALLENGE_1", "[talk] Kestrix: DLG_SPEEDY_CHALLENGE_2",
+            "[stage] City battle", "[input] tap BattleButton -> BattleButton", "[city] leaves for PreBattle: a battle with Speedy in Downtown",
+            "[scene] loaded PreBattle", "[input] tap GoButton -> GoButton", "[scene] loaded Battle", "[battle] result: victory",
+            "[scene] loaded CityTest", "[talk] Speedy: DLG_SPEEDY_AFTERRACE_1",
+            "[save] after City battle: coins 1085; figures Kestrix 3, Gearvolt 3, Duskelle 3;",
+            "[host] stopped after ",
+        ]);
+    }
+}
