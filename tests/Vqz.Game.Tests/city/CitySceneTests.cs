@@ -43,7 +43,7 @@ public sealed class CitySceneTests : WorldTest
         Assert.NotNull(GameUI.instance);
         Assert.NotNull(DayNightCard.instance);
         Assert.NotNull(CityButtonEventHelper.instance);
-        Assert.Equal(3, city.hotDogs.Count);
+        Assert.Equal(12, city.hotDogs.Count);
         Assert.Equal(2, city.conversationsToCheck.Count);
         Assert.Equal(CityDistrictType.Downtown, city.currentDistrict);
         Assert.Equal("music_cityloop1", city.previousPlayed?.Name);

@@ -23,7 +23,7 @@ public sealed class AfterWalkthroughHostTests : WorldTest
     /// <summary>The stages of the road past the walkthrough, in the story's order.</summary>
     private static readonly string[] Stages =
     [
-        "Back in the city", "City conversation", "City battle",
+        "Back in the city", "City conversation", "City battle", "Communicator mission", "Tunnel",
     ];
 
     private static string[] Lines(string text) => text.Split('\n').Select(l => l.TrimEnd('\r')).ToArray();
@@ -58,6 +58,15 @@ public sealed class AfterWalkthroughHostTests : WorldTest
             "[scene] loaded PreBattle", "[input] tap GoButton -> GoButton", "[scene] loaded Battle", "[battle] result: victory",
             "[scene] loaded CityTest", "[talk] Speedy: DLG_SPEEDY_AFTERRACE_1",
             "[save] after City battle: coins 1085; figures Kestrix 3, Gearvolt 3, Duskelle 3;",
+            "[stage] Communicator mission", "[comm] mail 0 read", "[city] night at unit 240", "[city] day 1 at unit 0",
+            "[comm] ring for mail 1", "[comm] mail 1 read", "[mission] 77 added", "[comm] mission 77 pinned",
+            "[walkthrough] lesson CommunicatorTutorial finished",
+            "[city] quest item HotDog hotdog_downtown_01 taken", "[mission] 77 updated 10/10", "[mission] 77 completed",
+            "[input] tap CollectButton -> CollectButton", "[mission] 77 collected", "[reward] coins 250", "[reward] closed",
+            "[save] after Communicator mission: coins 1335;", "missions done 1, 2, 3, 4, 5, 77;",
+            "[stage] Tunnel", "[story] manhole manhole_downtown opened", "[story] manhole manhole_market opened",
+            "[story] tunnel view from manhole manhole_market", "[story] trip to manhole manhole_downtown",
+            "[save] after Tunnel: ", "tunnels manhole_downtown, manhole_market;",
             "[host] stopped after ",
         ]);
     }
