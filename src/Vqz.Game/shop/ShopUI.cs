@@ -221,15 +221,10 @@ public sealed class ShopUI : Component
             RevealNext();
             return;
         }
-        var player = Player.instance;
         if (!freeFigureReveal)
         {
             var total = shop.TotalInCart();
-            if (ShopController.isFlashSaleShop)
-                player.RemoveCurrencyTickets(total);
-            else
-                player.RemoveCurrency(total);
-            ShopController.Report($"check-out charges {total} {(ShopController.isFlashSaleShop ? "tickets" : "coins")}");
+            ShopController.Report($"check-out charges {total} {Charge(total)}");
         }
         freeFigureReveal = false;
         if (shop.itemsInCartCount > 0 || shop.figuresInCart().Count > 0)
@@ -321,6 +316,18 @@ public sealed class ShopUI : Component
             player.AddToParty(player.characters[^1]);
         }
         player.Save();
+    }
+
+    /// <summary>Takes the amount from the player, in tickets in the flash-sale shop and in coins otherwise; names the currency.</summary>
+    private static string Charge(int amount)
+    {
+        if (ShopController.isFlashSaleShop)
+        {
+            Player.instance.RemoveCurrencyTickets(amount);
+            return "tickets";
+        }
+        Player.instance.RemoveCurrency(amount);
+        return "coins";
     }
 
     // Exits.
@@ -561,15 +568,10 @@ public sealed class ShopUI : Component
             restored.Transform.LocalScale = Vector3.One;
         var shop = ShopController.instance;
         shop?.TakeOutOfCart(box);
-        var player = Player.instance;
         if (ShopController.inventory is { } stock)
-            player.AddFigureToPurchaseData(stock.name, box.spotKey);
+            Player.instance.AddFigureToPurchaseData(stock.name, box.spotKey);
         var price = box.Cost();
-        if (ShopController.isFlashSaleShop)
-            player.RemoveCurrencyTickets(price);
-        else
-            player.RemoveCurrency(price);
-        ShopController.Report($"{box.spotKey} is charged {price} {(ShopController.isFlashSaleShop ? "tickets" : "coins")} for the mission");
+        ShopController.Report($"{box.spotKey} is charged {price} {Charge(price)} for the mission");
         shop?.RefreshChangeText();
         RevealNextButton();
     }
