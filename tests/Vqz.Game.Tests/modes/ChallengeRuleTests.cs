@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Vqz.Engine.Diagnostics;
 using Vqz.Engine.Loop;
 using Vqz.Engine.Rendering;
 using Vqz.Engine.Testing;
@@ -144,6 +145,25 @@ public sealed class ChallengeRuleTests : WorldTest
         Harness.RunFor(6.1f);
         Assert.Equal(3, Count("teeth on the opponent's meter"));
         Assert.Equal(3, Count("teeth on the player's meter"));
+    }
+
+    [Fact]
+    public void Teeth_go_back_to_the_pool_once_when_their_outro_ends_and_come_out_again_next_round()
+    {
+        Start(ChallengeModeType.ChatteringTeeth, Values(timer: 3f, f1: 1f, f2: 0.5f, i1: 2));
+        Harness.RunUntil(() => acted.Count > 0, 600, what: "the first teeth");
+        var first = bc.enemyActionMeter!.statusEffects.OfType<AttackDrone>().Single();
+        var teeth = first.drone!;
+
+        Harness.RunUntil(() => first.isRemoved, 600, what: "the first teeth's end");
+        Harness.RunUntil(() => !teeth.SceneObject.ActiveSelf, 120, what: "the teeth's outro");
+        Harness.RunUntil(() => acted.Count > 2, 600, what: "the next teeth");
+
+        Assert.DoesNotContain(Log.Lines, l => l.Message.Contains("already been pooled"));
+        var again = new[] { bc.playerActionMeter!, bc.enemyActionMeter! }
+            .SelectMany(m => m.statusEffects.OfType<AttackDrone>()).Select(d => d.drone).ToList();
+        Assert.Contains(teeth, again);
+        Assert.Equal(again.Count, again.Distinct().Count());
     }
 
     [Fact]
