@@ -66,6 +66,11 @@ internal sealed class GameHost(HostOptions options, TextWriter output)
 
         output.WriteLine($"[host] data folder {dataDir}, seed {options.Seed}");
         GameSetup.Configure();
+        var firstScene = options.Scene ?? GameSetup.FirstScene;
+        // A scene opened straight skips the boot, which is what loads the game's databases, and a save written first
+        // touches the player before it: else the achievements would come from the getter's other path, which has none.
+        if (options.Scene is not null || options.PastWalkthrough || options.WalkthroughStep is not null)
+            GameManager.instance.Init();
         if (options.PastWalkthrough)
             SavePastWalkthrough();
         if (options.WalkthroughStep is { } step)
@@ -74,15 +79,11 @@ internal sealed class GameHost(HostOptions options, TextWriter output)
         var staged = commands.Any(static c => c is ScriptCommand.Stage);
         if (staged)
             Print("[save] the data folder holds: " + SaveReport.Describe());
-        var firstScene = options.Scene ?? GameSetup.FirstScene;
         if (!SceneManager.IsRegistered(firstScene))
         {
             output.WriteLine($"[host] unknown scene '{firstScene}'; scenes: {string.Join(", ", SceneManager.RegisteredScenes.Order(StringComparer.Ordinal))}");
             return 2;
         }
-        // A scene opened straight skips the boot, which is what loads the game's databases (the achievements among them).
-        if (options.Scene is not null)
-            GameManager.instance.Init();
         var tournamentFirst = firstScene == TournamentController.SceneName;
         if (tournamentFirst)
             TournamentScene.UseSampleTournament();

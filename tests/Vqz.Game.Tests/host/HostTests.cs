@@ -125,6 +125,26 @@ public sealed class HostTests : WorldTest, IDisposable
         Assert.True(File.Exists(Path.Combine(dir, "prefs.json")));
     }
 
+    [Theory]
+    [InlineData("--past-walkthrough")]
+    [InlineData("--scene", "ShopTest")]
+    [InlineData("--scene", "Challenge", "--past-walkthrough")]
+    [InlineData("--walkthrough-step", "11")]
+    public void A_start_that_touches_the_player_before_the_boot_has_the_boot_achievements(params string[] start)
+    {
+        var output = new StringWriter();
+        var code = new GameHost(HostOptions.Parse([.. start, "--seconds", "0.5", "--data-dir", dir, "--seed", "1"]), output).Run();
+        AchievementsDatabase.UnlockAchievementId("VQZ_JOINTODAY", 0, 0f);
+
+        Assert.Equal(0, code);
+        var achievements = GameManager.instance.achievementsDatabase;
+        Assert.Same(Vqz.Engine.Assets.Resources.Load<AchievementsDatabase>(GameManager.AchievementsPathAtInit), achievements);
+        Assert.NotNull(achievements!.AchievementDataForId("VQZ_JOINTODAY"));
+        Assert.Contains("VQZ_JOINTODAY", AchievementsDatabase.reportedAchievements);
+        Assert.DoesNotContain("Resource not found", output.ToString());
+        Assert.DoesNotContain(Vqz.Engine.Diagnostics.Log.Lines, l => l.Message.StartsWith("Resource not found", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void The_default_run_plays_the_first_start_road_scene_by_scene_and_exits_0()
     {
