@@ -222,7 +222,11 @@ public sealed class Animator : Component, IAnimated
             l.fading = null;
             l.Start(defs[i].DefaultState, 0f);
         }
-        parameters = (float[])controller.ParameterDefaults.Clone();
+        // Starting over (each time its object comes back) resets the parameters in place.
+        var defaults = controller.ParameterDefaults;
+        if (parameters.Length != defaults.Length)
+            parameters = new float[defaults.Length];
+        Array.Copy(defaults, parameters, defaults.Length);
     }
 
     private Layer[] Built()

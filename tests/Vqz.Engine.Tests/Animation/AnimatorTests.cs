@@ -281,6 +281,27 @@ public class AnimatorTests : WorldTest
     }
 
     [Fact]
+    public void An_object_switched_on_again_gets_its_parameter_defaults_back_without_allocating()
+    {
+        var (animator, _) = Make("idle");
+        Step(1, Dt);
+        void Toggle()
+        {
+            animator.SetFloat("idleSpeed", 3f);
+            animator.SceneObject.SetActive(false);
+            animator.SceneObject.SetActive(true);
+        }
+        Toggle();
+        Assert.Equal(1f, animator.GetFloat("idleSpeed"));
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 20; i++)
+            Toggle();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(1f, animator.GetFloat("idleSpeed"));
+    }
+
+    [Fact]
     public void Swapping_the_controller_at_run_time_plays_the_new_default_states_at_once()
     {
         var (animator, _) = Make("death");
