@@ -8,14 +8,21 @@ public sealed class ShopCheckoutTests : ShopGestureTest
 {
     private static ShopUI Ui => ShopUI.instance!;
 
-    [Fact]
-    public void An_owned_only_cart_is_charged_at_once_listed_granted_recorded_and_a_second_check_out_does_nothing()
+    /// <summary>The fall-back shop with its first two figure boxes in the cart, both kinds owned already.</summary>
+    private (ShopController shop, List<ShopToyBox> figures) OwnedCartOfTwo()
     {
         var shop = OpenShop(0);
         var figures = shop.allFigures.Where(b => !b.isModChip && !b.blindBox).Take(2).ToList();
         foreach (var box in figures)
             player.AcquireCharacter(box.figureData!.characterUID);
         IntoCart(shop, [.. figures]);
+        return (shop, figures);
+    }
+
+    [Fact]
+    public void An_owned_only_cart_is_charged_at_once_listed_granted_recorded_and_a_second_check_out_does_nothing()
+    {
+        var (shop, figures) = OwnedCartOfTwo();
         var total = shop.TotalInCart();
         var coins = player.currency;
         var owned = player.characters.Count;
@@ -48,11 +55,7 @@ public sealed class ShopCheckoutTests : ShopGestureTest
     [Fact]
     public void Each_receipt_line_shows_its_figure_s_portrait()
     {
-        var shop = OpenShop(0);
-        var figures = shop.allFigures.Where(b => !b.isModChip && !b.blindBox).Take(2).ToList();
-        foreach (var box in figures)
-            player.AcquireCharacter(box.figureData!.characterUID);
-        IntoCart(shop, [.. figures]);
+        var (shop, figures) = OwnedCartOfTwo();
 
         Ui.CheckOut();
 
