@@ -1,5 +1,6 @@
 using Vqz.Engine.Scene;
 using Vqz.Engine.Testing;
+using Vqz.Engine.Text;
 using Vqz.Game.Tests.data;
 
 namespace Vqz.Game.Tests.story;
@@ -173,5 +174,140 @@ public sealed class MissionFlagTests : WorldTest
         Assert.Equal("2/3", text.Text);
         Harness.RunFor(0.4f);
         Assert.Equal("3/3", text.Text);
+    }
+
+    private (TextLabel shortType, TextLabel description, TextLabel needed, TextLabel completed) Cards()
+    {
+        TextLabel Label(string name) => new SceneObject(name).AddComponent<TextLabel>();
+        var cards = (Label("ShortType"), Label("Description"), Label("NumberNeeded"), Label("NumberCompleted"));
+        (flag.shortTypeText, flag.descriptionText, flag.numberNeeded, flag.numberCompleted) = cards;
+        flag.battle = new SceneObject("Versus");
+        return cards;
+    }
+
+    private static Mission Shaped(MissionSideType kind, bool overrides, int needed)
+    {
+        // One side mission reshaped into each kind, so no story collection runs alongside the cards.
+        var mission = GameManager.instance.communicatorDatabase!.GetMission(3)!;
+        mission.type = MissionType.Side;
+        mission.sideType = kind;
+        mission.descriptionOverrides = overrides;
+        mission.descriptionKey = "MISSION_3_DESC";
+        mission.shortTypeNameKey = "MISSION_SHORT_VS";
+        mission.amountNeeded = needed;
+        return mission;
+    }
+
+    private static void AssertCard((TextLabel shortType, TextLabel description, TextLabel needed, TextLabel completed) cards,
+        string shortType, string description, string numberNeeded, string? numberCompleted)
+    {
+        Assert.Equal(shortType, cards.shortType.Text);
+        Assert.Equal(description, cards.description.Text);
+        Assert.Equal(numberNeeded, cards.needed.Text);
+        Assert.Equal(numberCompleted is not null, cards.completed.SceneObject.ActiveSelf);
+        if (numberCompleted is not null)
+            Assert.Equal(numberCompleted, cards.completed.Text);
+    }
+
+    [Theory]
+    // kind, description overrides, needed, done, short type, description, number needed, number completed (null: hidden)
+    [InlineData(MissionSideType.Tournament, false, 3, 1, "VS", "", "2", "1/3")]
+    [InlineData(MissionSideType.Tournament, false, 2, 3, "VS", "", "0", "3/2")]
+    [InlineData(MissionSideType.Tournament, true, 3, 1, "", "Find {0} more cans of beans in the park.", "", null)]
+    [InlineData(MissionSideType.Battle, false, 2, 5, "VS", "", "0", "5/2")]
+    [InlineData(MissionSideType.Battle, true, 3, 1, "", "Find {0} more cans of beans in the park.", "", null)]
+    [InlineData(MissionSideType.Find, false, 3, 4, "VS", "", "0", "4/3")]
+    [InlineData(MissionSideType.Find, true, 3, 2, "", "Find 1 more cans of beans in the park.", "1", "2/3")]
+    [InlineData(MissionSideType.Find, true, 3, 5, "", "Find 0 more cans of beans in the park.", "0", "5/3")]
+    [InlineData(MissionSideType.TellCharacter, false, 3, 1, "", "Find 2 more cans of beans in the park.", "2", "1/3")]
+    [InlineData(MissionSideType.Investigate, false, 1, 2, "", "Find 0 more cans of beans in the park.", "0", "2/1")]
+    [InlineData(MissionSideType.Investigate, false, 0, 0, "", "Find 0 more cans of beans in the park.", "0", null)]
+    [InlineData(MissionSideType.Deliver, false, 4, 1, "VS", "", "3", "1/4")]
+    [InlineData(MissionSideType.Deliver, true, 2, 3, "", "Find {0} more cans of beans in the park.", "0", "3/2")]
+    public void A_progress_card_shows_the_texts_of_its_kind_and_never_a_need_below_zero(
+        MissionSideType kind, bool overrides, int needed, int done, string shortType, string description, string numberNeeded, string? numberCompleted)
+    {
+        var cards = Cards();
+        var mission = Shaped(kind, overrides, needed);
+        player.AddMission(mission.uid);
+        Record(mission.uid).currentAmount = done;
+
+        flag.HandleMissionUpdated(mission.uid);
+        Harness.RunFor(1f);
+
+        Assert.True(flag.missionFlagGroup!.ActiveSelf);
+        AssertCard(cards, shortType, description, numberNeeded, numberCompleted);
+        Assert.Equal(shortType.Length > 0, flag.battle!.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(MissionSideType.Battle, false, 2, 3, "VS", "", "0", "3/2")]
+    [InlineData(MissionSideType.Battle, true, 1, 1, "", "Find {0} more cans of beans in the park.", "", null)]
+    [InlineData(MissionSideType.TellCharacter, false, 2, 2, "", "Find {0} more cans of beans in the park.", "", null)]
+    [InlineData(MissionSideType.Investigate, false, 1, 1, "", "Find {0} more cans of beans in the park.", "", null)]
+    public void A_completion_card_shows_the_texts_of_its_kind_and_never_a_need_below_zero(
+        MissionSideType kind, bool overrides, int needed, int done, string shortType, string description, string numberNeeded, string? numberCompleted)
+    {
+        var animator = Animated();
+        var cards = Cards();
+        var mission = Shaped(kind, overrides, needed);
+        player.AddMission(mission.uid);
+        Record(mission.uid).currentAmount = done;
+
+        flag.HandleMissionCompleted(mission.uid);
+        Harness.Step(2);
+
+        Assert.True(animator.GetCurrentStateInfo(0).IsName(MissionFlag.TriggerCompleteState));
+        AssertCard(cards, shortType, description, numberNeeded, numberCompleted);
+    }
+
+    [Theory]
+    [InlineData(48, 1, "Buy", "", "1", "1/2")]
+    [InlineData(48, 3, "Buy", "", "0", "3/2")]
+    [InlineData(4, 1, "Buy", "Figs", "0", "1/1")]
+    public void A_buy_card_counts_the_figure_and_never_shows_a_need_below_zero(
+        int uid, int figures, string shortType, string shortType2, string numberNeeded, string numberCompleted)
+    {
+        var (shortText, _, neededText, completedText) = Cards();
+        flag.shortTypeText2 = new SceneObject("ShortType2").AddComponent<TextLabel>();
+        player.AddMission(uid);
+        // The class the class-bound mission wants (1), or any figure for the other.
+        Offer(Enumerable.Repeat(1, figures).ToArray());
+
+        Assert.Equal(shortType, shortText.Text);
+        Assert.Equal(shortType2, flag.shortTypeText2.Text);
+        Assert.Equal(numberNeeded, neededText.Text);
+        Assert.Equal(numberCompleted, completedText.Text);
+    }
+}
+
+public sealed class MissionFlagCoinTests : WorldTest
+{
+    [Fact]
+    public void In_a_battle_scene_a_collected_mission_pays_its_coins_through_the_battle_wallet()
+    {
+        Vqz.Game.Tests.battle.BattleKit.Load([Vqz.Game.Tests.battle.BattleKit.Make(Sample.Kestrix)], [Vqz.Game.Tests.battle.BattleKit.Make(Sample.Brindlepup)]);
+        Vqz.Game.Tests.battle.BattleKit.RunUntilStarted();
+        var wallet = BattleController.instance!.walletGUI!;
+        var flag = new SceneObject("MissionFlag").AddComponent<MissionFlag>();
+        flag.missionFlagGroup = new SceneObject("Group");
+        Harness.Step();
+        var reward = GameManager.instance.communicatorDatabase!.GetMission(4)!.coinReward;
+        Assert.True(reward > 0);
+        Player.instance.AddMission(4);
+        var coins = Player.instance.currency;
+        var shown = wallet.total;
+        Assert.False(wallet.isShown);
+
+        flag.CheckCharacterAdded(Sample.Figure(0));
+        Harness.Step(12);
+
+        Assert.DoesNotContain(Player.instance.activeMissions, m => m.uid == 4);
+        Assert.Equal(coins + reward, Player.instance.currency);
+        // The wallet slides in and its own total takes the coins, which only its credit does.
+        Assert.Equal(shown + reward, wallet.total);
+        Assert.True(wallet.isShown);
+        Assert.True(wallet.displayTimeCounter > 0f);
+        Assert.Equal(1, Vqz.Engine.Audio.AudioSystem.Played.Count(p => p.ClipPath == MissionFlag.CoinSound));
     }
 }
