@@ -23,7 +23,7 @@ public sealed class AfterWalkthroughHostTests : WorldTest
     /// <summary>The stages of the road past the walkthrough, in the story's order.</summary>
     private static readonly string[] Stages =
     [
-        "Back in the city", "City conversation", "City battle", "Communicator mission", "Tunnel",
+        "Back in the city", "City conversation", "City battle", "Communicator mission", "Tunnel", "Story set-piece",
     ];
 
     private static string[] Lines(string text) => text.Split('\n').Select(l => l.TrimEnd('\r')).ToArray();
@@ -67,6 +67,10 @@ public sealed class AfterWalkthroughHostTests : WorldTest
             "[stage] Tunnel", "[story] manhole manhole_downtown opened", "[story] manhole manhole_market opened",
             "[story] tunnel view from manhole manhole_market", "[story] trip to manhole manhole_downtown",
             "[save] after Tunnel: ", "tunnels manhole_downtown, manhole_market;",
+            "[stage] Story set-piece", "[city] night at unit 240", "[city] character DogMan comes out at (-6.2, 0.0, 3.8)",
+            "[city] tap on DogMan: the leader walks up", "[city] the leader and DogMan face each other; the overlay opens",
+            "[talk] DogMan: DLG_DOGGUYINTRO_PART2_1", "[story] the leader turns into a dog", "[talk] DogMan: DLG_DOGGUYINTRO_PART2_4",
+            "[input] tap ExitButton -> ExitButton", "[talk] closed", "[save] after Story set-piece: ",
             "[host] stopped after ",
         ]);
     }
