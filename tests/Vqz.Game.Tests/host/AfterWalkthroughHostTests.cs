@@ -24,6 +24,7 @@ public sealed class AfterWalkthroughHostTests : WorldTest
     private static readonly string[] Stages =
     [
         "Back in the city", "City conversation", "City battle", "Communicator mission", "Tunnel", "Story set-piece",
+        "Flash sale", "Hotel", "Tournament",
     ];
 
     private static string[] Lines(string text) => text.Split('\n').Select(l => l.TrimEnd('\r')).ToArray();
@@ -62,8 +63,11 @@ public sealed class AfterWalkthroughHostTests : WorldTest
             "[comm] ring for mail 1", "[comm] mail 1 read", "[mission] 77 added", "[comm] mission 77 pinned",
             "[walkthrough] lesson CommunicatorTutorial finished",
             "[city] quest item HotDog hotdog_downtown_01 taken", "[mission] 77 updated 10/10", "[mission] 77 completed",
-            "[input] tap CollectButton -> CollectButton", "[mission] 77 collected", "[reward] coins 250", "[reward] closed",
-            "[save] after Communicator mission: coins 1335;", "missions done 1, 2, 3, 4, 5, 77;",
+            "[input] tap CollectButton -> CollectButton", "[mission] 77 collected", "[reward] coins 250",
+            "[reward] figure Glimmora LVL 3 (revealed, joins the squad)", "[reward] figure Zorrah LVL 3 (revealed, joins the squad)",
+            "[reward] figure Buzzelle LVL 3 (revealed, joins the squad)", "[reward] closed",
+            "[save] after Communicator mission: coins 1335; figures Kestrix 3, Gearvolt 3, Duskelle 3, Glimmora 3, Zorrah 3, Buzzelle 3;",
+            "missions done 1, 2, 3, 4, 5, 77;",
             "[stage] Tunnel", "[story] manhole manhole_downtown opened", "[story] manhole manhole_market opened",
             "[story] tunnel view from manhole manhole_market", "[story] trip to manhole manhole_downtown",
             "[save] after Tunnel: ", "tunnels manhole_downtown, manhole_market;",
@@ -71,7 +75,23 @@ public sealed class AfterWalkthroughHostTests : WorldTest
             "[city] tap on DogMan: the leader walks up", "[city] the leader and DogMan face each other; the overlay opens",
             "[talk] DogMan: DLG_DOGGUYINTRO_PART2_1", "[story] the leader turns into a dog", "[talk] DogMan: DLG_DOGGUYINTRO_PART2_4",
             "[input] tap ExitButton -> ExitButton", "[talk] closed", "[save] after Story set-piece: ",
+            "[stage] Flash sale", "[sale] the entry dialog opens: 100 coins", "[sale] paid 100 coins", "[sale] GO: ",
+            "[sale] ticket taken: 1 tickets", "[sale] the leader enters the flash-sale shop with 3 tickets",
+            "[shop] Flash Sale (FlashSaleShop) opens: stock FlashSaleShop, 2 racks, 3 tickets", "[shop] leaves for CityTest",
+            "[save] after Flash sale: coins 1250;",
+            "[stage] Hotel", "[city] the hotel asks \"Rest until morning?\" for 50 coins", "[input] tap ConfirmButton -> ConfirmButton",
+            "[city] rest at Hotel: the clock set to unit 481, 50 coins paid; 1200 coins", "[save] after Hotel: coins 1200;",
+            "[stage] Tournament", "[input] tap PetShopTournament -> PetShopTournament", "[scene] loaded Tournament",
+            "[tournament] the tofu roulette stops on ", "[tournament] the champion is beaten: PetShopTournament is won",
+            "[tournament] victory: the trophy of PetShopTournament", "[tournament] leaving the tournament for \"CityTest\"",
+            "[save] after Tournament: ",
             "[host] stopped after ",
         ]);
+        // The final save holds each stage's progress: the mission collected, the tunnels opened, the trophy won.
+        var last = lines.Last(l => l.StartsWith("[save] after ", StringComparison.Ordinal));
+        Assert.StartsWith("[save] after Tournament: ", last);
+        Assert.Contains("missions done 1, 2, 3, 4, 5, 77;", last);
+        Assert.Contains("tunnels manhole_downtown, manhole_market;", last);
+        Assert.Contains("trophies PetShopTournament;", last);
     }
 }
