@@ -1,4 +1,3 @@
-using System.Numerics;
 using Vqz.Engine.Loop;
 using Vqz.Engine.Scene;
 using Vqz.Engine.Testing;
@@ -8,25 +7,12 @@ using static Vqz.Game.Tests.battle.BattleKit;
 
 namespace Vqz.Game.Tests.tutorials;
 
-public sealed class CastAndTofuLessonTests : WorldTest
+public sealed class CastAndTofuLessonTests : BattleLessonTest
 {
-    private static readonly Vector2 Anywhere = new(960f, 700f);
-
-    private readonly List<string> reports = [];
-
-    private static ActionMeter Meter => bc.playerActionMeter!;
-
-    private static PlayerAI OpponentAI => bc.enemyActionMeter!.GetComponent<PlayerAI>()!;
-
-    private static List<TutorialPopup> Popups => SceneObject.FindObjectsOfType<TutorialPopup>();
-
     /// <summary>A battle one frame into the run, with the other battle lessons' flags already set.</summary>
     private void StartBattle(params string[] triggers)
     {
-        Step();
-        foreach (var trigger in triggers)
-            Player.instance.SetTrigger(trigger);
-        BattleLesson.Reported += reports.Add;
+        StepIntoRun(triggers);
         Load([Make(Sample.Kestrix)], [Make(Sample.Brindlepup)]);
         RunUntilStarted();
     }

@@ -7,27 +7,12 @@ using static Vqz.Game.Tests.battle.BattleKit;
 
 namespace Vqz.Game.Tests.tutorials;
 
-public sealed class FirstBattleLessonTests : WorldTest
+public sealed class FirstBattleLessonTests : BattleLessonTest
 {
-    private static readonly Vector2 Anywhere = new(960f, 700f);
-
-    private readonly List<string> reports = [];
-
-    private static List<TutorialHands> Hands => SceneObject.FindObjectsOfType<TutorialHands>();
-
-    private static List<TutorialPopup> Popups => SceneObject.FindObjectsOfType<TutorialPopup>();
-
-    private static ActionMeter Meter => bc.playerActionMeter!;
-
-    private static PlayerAI OpponentAI => bc.enemyActionMeter!.GetComponent<PlayerAI>()!;
-
     /// <summary>The first battle as the walkthrough hands it over, one frame into the run (the first frame is left alone).</summary>
     private BattleDefinition StartFirstBattle(Character leader, params string[] triggers)
     {
-        Step();
-        foreach (var trigger in triggers)
-            Player.instance.SetTrigger(trigger);
-        BattleLesson.Reported += reports.Add;
+        StepIntoRun(triggers);
         var definition = Load([leader], [Make(Sample.Duskelle, 1)]);
         RunUntilStarted();
         return definition;

@@ -1,30 +1,16 @@
-using System.Numerics;
 using Vqz.Engine.Localization;
 using Vqz.Engine.Loop;
-using Vqz.Engine.Scene;
 using Vqz.Engine.Testing;
 using Vqz.Game.Tests.data;
 using static Vqz.Game.Tests.battle.BattleKit;
 
 namespace Vqz.Game.Tests.tutorials;
 
-public sealed class SecondBattleLessonTests : WorldTest
+public sealed class SecondBattleLessonTests : BattleLessonTest
 {
-    private static readonly Vector2 Anywhere = new(960f, 700f);
-
-    private readonly List<string> reports = [];
-
-    private static ActionMeter Meter => bc.playerActionMeter!;
-
     private static PortraitSwitcher Switcher => bc.playerPortraits!;
 
-    private static PlayerAI OpponentAI => bc.enemyActionMeter!.GetComponent<PlayerAI>()!;
-
     private static Character Front => bc.playerCharacter!.character!;
-
-    private static List<TutorialHands> Hands => SceneObject.FindObjectsOfType<TutorialHands>();
-
-    private static List<TutorialPopup> Popups => SceneObject.FindObjectsOfType<TutorialPopup>();
 
     private static string PopupText => Assert.Single(Popups).messageText!.Text;
 
@@ -33,10 +19,7 @@ public sealed class SecondBattleLessonTests : WorldTest
     /// <summary>The second battle as the walkthrough hands it over, one frame into the run, the cast and tofu lessons done.</summary>
     private (Character first, Character second) StartSecondBattle(int frontKind, int otherKind)
     {
-        Step();
-        foreach (var trigger in new[] { "runBattleTutorials", "tutorialFirstBattle", "tutorialCastAbility", "tutorialTofu" })
-            Player.instance.SetTrigger(trigger);
-        BattleLesson.Reported += reports.Add;
+        StepIntoRun("runBattleTutorials", "tutorialFirstBattle", "tutorialCastAbility", "tutorialTofu");
         // Figures and an opponent that outlast the lesson.
         var first = Make(frontKind);
         var second = Make(otherKind);
