@@ -1,5 +1,3 @@
-using Vqz.Host;
-
 namespace Vqz.Game.Tests.host;
 
 public sealed class AfterWalkthroughHostTests : WorldTest
@@ -27,27 +25,17 @@ public sealed class AfterWalkthroughHostTests : WorldTest
         "Flash sale", "Hotel", "Tournament",
     ];
 
-    private static string[] Lines(string text) => text.Split('\n').Select(l => l.TrimEnd('\r')).ToArray();
-
     [Fact]
     public void The_script_names_its_stages_in_the_road_s_order()
     {
-        var named = File.ReadAllLines(Path.Combine(GameSetup.DefaultContentRoot, "Scripts", Script))
-            .Where(l => l.StartsWith(InputScript.StagePrefix, StringComparison.Ordinal))
-            .Select(l => l[InputScript.StagePrefix.Length..].Trim());
-        Assert.Equal(Stages, named);
+        Assert.Equal(Stages, HostText.StagesNamedIn(Path.Combine(GameSetup.DefaultContentRoot, "Scripts", Script)));
     }
 
     [Fact]
     public void The_road_past_the_walkthrough_prints_its_stages_in_order_with_nothing_missing()
     {
         var text = Road.Value;
-        var lines = Lines(text);
-
-        Assert.Equal(Stages.Select(s => "[stage] " + s), lines.Where(l => l.StartsWith("[stage] ", StringComparison.Ordinal)));
-        Assert.DoesNotContain(lines, l => l.StartsWith("[error]", StringComparison.Ordinal));
-        foreach (var missing in WholeGameHostTests.Missing)
-            Assert.DoesNotContain(lines, l => l.Contains(missing, StringComparison.Ordinal));
+        HostText.AssertStagedRoad(text, Stages);
         HostText.AssertInOrder(text,
         [
             "[save] the data folder holds: coins 1000; figures Kestrix 1, Gearvolt 1, Duskelle 1; squad Kestrix, Gearvolt, Duskelle; chips none; missions active none; missions done 1, 2, 3, 4, 5; opening conversation played; walkthrough done",
@@ -88,7 +76,7 @@ public sealed class AfterWalkthroughHostTests : WorldTest
             "[host] stopped after ",
         ]);
         // The final save holds each stage's progress: the mission collected, the tunnels opened, the trophy won.
-        var last = lines.Last(l => l.StartsWith("[save] after ", StringComparison.Ordinal));
+        var last = HostText.Lines(text).Last(l => l.StartsWith("[save] after ", StringComparison.Ordinal));
         Assert.StartsWith("[save] after Tournament: ", last);
         Assert.Contains("missions done 1, 2, 3, 4, 5, 77;", last);
         Assert.Contains("tunnels manhole_downtown, manhole_market;", last);

@@ -164,6 +164,30 @@ internal static class HostText
         return text;
     }
 
+    /// <summary>Log lines that say something a road needed was not there.</summary>
+    public static readonly string[] Missing =
+    [
+        "is not in the collection", "Localisation: no text for the key", "no such state", "has no parameter",
+        "Resource not found", "No AudioClip was found", "has no clip", "Movie not found", "has no receiver",
+    ];
+
+    public static string[] Lines(string text) => text.Split('\n').Select(l => l.TrimEnd('\r')).ToArray();
+
+    /// <summary>The stage names a staged script gives, in its order.</summary>
+    public static IEnumerable<string> StagesNamedIn(string scriptPath) =>
+        File.ReadAllLines(scriptPath).Where(l => l.StartsWith(InputScript.StagePrefix, StringComparison.Ordinal))
+            .Select(l => l[InputScript.StagePrefix.Length..].Trim());
+
+    /// <summary>A staged road printed exactly its stages in order, no error line and nothing it needed missing.</summary>
+    public static void AssertStagedRoad(string text, string[] stages)
+    {
+        var lines = Lines(text);
+        Assert.Equal(stages.Select(s => "[stage] " + s), lines.Where(l => l.StartsWith("[stage] ", StringComparison.Ordinal)));
+        Assert.DoesNotContain(lines, l => l.StartsWith("[error]", StringComparison.Ordinal));
+        foreach (var missing in Missing)
+            Assert.DoesNotContain(lines, l => l.Contains(missing, StringComparison.Ordinal));
+    }
+
     /// <summary>Each step appears in the text after the one before.</summary>
     public static void AssertInOrder(string text, string[] steps)
     {

@@ -29,13 +29,6 @@ public sealed class WholeGameHostTests : WorldTest, IDisposable
     /// <summary>The output with the data folder's path taken out, so two runs on two folders compare.</summary>
     private static string Normalised(string text, string folder) => text.Replace(folder, "DATA", StringComparison.Ordinal);
 
-    /// <summary>Log lines that say something the road needed was not there.</summary>
-    internal static readonly string[] Missing =
-    [
-        "is not in the collection", "Localisation: no text for the key", "no such state", "has no parameter",
-        "Resource not found", "No AudioClip was found", "has no clip", "Movie not found", "has no receiver",
-    ];
-
     /// <summary>The stages of the road, in the walkthrough's order, as far as the game reaches today.</summary>
     private static readonly string[] Stages =
     [
@@ -43,26 +36,17 @@ public sealed class WholeGameHostTests : WorldTest, IDisposable
         "Second shop", "The kid in the park", "Second battle",
     ];
 
-    private static string[] Lines(string text) => text.Split('\n').Select(l => l.TrimEnd('\r')).ToArray();
-
     [Fact]
     public void The_script_names_its_stages_in_the_road_s_order()
     {
-        var named = File.ReadAllLines(ScriptPath).Where(l => l.StartsWith(InputScript.StagePrefix, StringComparison.Ordinal))
-            .Select(l => l[InputScript.StagePrefix.Length..].Trim());
-        Assert.Equal(Stages, named);
+        Assert.Equal(Stages, HostText.StagesNamedIn(ScriptPath));
     }
 
     [Fact]
     public void The_whole_road_prints_its_stages_in_order_with_what_each_shows_and_nothing_missing()
     {
         var text = Road.Value;
-        var lines = Lines(text);
-
-        Assert.Equal(Stages.Select(s => "[stage] " + s), lines.Where(l => l.StartsWith("[stage] ", StringComparison.Ordinal)));
-        Assert.DoesNotContain(lines, l => l.StartsWith("[error]", StringComparison.Ordinal));
-        foreach (var missing in Missing)
-            Assert.DoesNotContain(lines, l => l.Contains(missing, StringComparison.Ordinal));
+        HostText.AssertStagedRoad(text, Stages);
         HostText.AssertInOrder(text,
         [
             "[save] the data folder holds: nothing (there is no save file)",
@@ -118,7 +102,7 @@ public sealed class WholeGameHostTests : WorldTest, IDisposable
     {
         var again = Normalised(HostText.PlayScript(Script, dir), dir);
 
-        Assert.Equal(Lines(Road.Value), Lines(again));
+        Assert.Equal(HostText.Lines(Road.Value), HostText.Lines(again));
     }
 
     /// <summary>
@@ -156,7 +140,7 @@ public sealed class WholeGameHostTests : WorldTest, IDisposable
     {
         var (stopped, resumed) = StopAfterThenStartAgain(stage);
 
-        var after = Assert.Single(Lines(stopped), l => l.StartsWith($"[save] after {stage}: ", StringComparison.Ordinal));
+        var after = Assert.Single(HostText.Lines(stopped), l => l.StartsWith($"[save] after {stage}: ", StringComparison.Ordinal));
         var held = after[$"[save] after {stage}: ".Length..];
         // The second start finds what the first one saved and plays on from it; the consent is not asked again.
         HostText.AssertInOrder(resumed, ["[save] the data folder holds: " + held, "[stage] Start again", "[title] GO", .. resumesWith]);
