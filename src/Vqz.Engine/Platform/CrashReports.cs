@@ -25,7 +25,8 @@ public sealed class HeadlessCrashReporter : ICrashReporter
 public readonly record struct LogMessage(string Condition, string StackTrace, LogLevel Level);
 
 /// <summary>
-/// The engine's log-message notice: every line written to the log, with the stack trace of the code that wrote it.
+/// The engine's log-message notice: every line written to the log; warnings and errors come with the stack trace of
+/// the code that wrote them, plain lines with an empty one (a trace for every line would cost more than the line).
 /// Lines written by a listener while it hears a line are not handed out again.
 /// </summary>
 public static class LogMessages
@@ -56,7 +57,7 @@ public static class LogMessages
         if (received is null)
             return;
         // Skip this notice and the log's writer so the trace starts at the log call.
-        var trace = new System.Diagnostics.StackTrace(2, fNeedFileInfo: false).ToString().TrimEnd();
+        var trace = line.Level == LogLevel.Info ? "" : new System.Diagnostics.StackTrace(2, fNeedFileInfo: false).ToString().TrimEnd();
         received(new LogMessage(line.Message, trace, line.Level));
     }
 

@@ -167,6 +167,42 @@ public class PlatformServiceTests : WorldTest
         Assert.True(Log.Contains("STACKTRACE: "));
     }
 
+    [Theory]
+    [InlineData(LogLevel.Info, false)]
+    [InlineData(LogLevel.Warning, true)]
+    [InlineData(LogLevel.Error, true)]
+    public void Only_warnings_and_errors_are_handed_out_with_their_stack_trace(LogLevel level, bool traced)
+    {
+        var heard = new List<LogMessage>();
+        LogMessages.Received += heard.Add;
+
+        Log.Write(level, "a line");
+
+        var message = Assert.Single(heard);
+        Assert.Equal(level, message.Level);
+        if (traced)
+            Assert.Contains(nameof(Only_warnings_and_errors_are_handed_out_with_their_stack_trace), message.StackTrace, StringComparison.Ordinal);
+        else
+            Assert.Equal("", message.StackTrace);
+    }
+
+    [Fact]
+    public void A_plain_line_heard_by_a_listener_costs_no_trace()
+    {
+        var heard = 0;
+        LogMessages.Received += _ => heard++;
+        Log.KeepLines = false;
+        Log.Info("warm");
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 100; i++)
+            Log.Info("a plain line");
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(101, heard);
+        Assert.Equal(0, allocated);
+    }
+
     [Fact]
     public void The_log_message_notice_survives_a_reset_without_doubling()
     {

@@ -24,6 +24,17 @@ public sealed partial class DiagnosticsTests : WorldTest
     }
 
     [Fact]
+    public void The_exception_logger_echoes_a_plain_line_with_an_empty_trace()
+    {
+        new SceneObject("ExceptionLogger").AddComponent<ExceptionLogger>();
+
+        Log.Info("Loaded File");
+
+        Assert.Equal(1, Log.Count("CONDITION: Loaded File"));
+        Assert.Contains(Log.Lines, l => l.Message == "STACKTRACE: ");
+    }
+
+    [Fact]
     public void Without_crash_reports_the_viewer_says_so_and_with_them_it_hands_them_to_the_message_box()
     {
         var viewer = new SceneObject("Crashes").AddComponent<DisplayLastCrash>();
