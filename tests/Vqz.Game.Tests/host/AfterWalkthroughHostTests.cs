@@ -22,7 +22,7 @@ public sealed class AfterWalkthroughHostTests : WorldTest
     private static readonly string[] Stages =
     [
         "Back in the city", "City conversation", "City battle", "Communicator mission", "Tunnel", "Story set-piece",
-        "Flash sale", "Hotel", "Tournament",
+        "Flash sale", "Hotel", "Tournament", "Tower lesson", "Challenge",
     ];
 
     [Fact]
@@ -73,13 +73,27 @@ public sealed class AfterWalkthroughHostTests : WorldTest
             "[tournament] the tofu roulette stops on ", "[tournament] the champion is beaten: PetShopTournament is won",
             "[tournament] victory: the trophy of PetShopTournament", "[tournament] leaving the tournament for \"CityTest\"",
             "[save] after Tournament: ",
+            "[stage] Tower lesson", "[input] tap VantorTower_Button -> VantorTower_Button", "[lesson] Tutorial_City_EnhancementUnlocked ends",
+            "[scene] loaded VantorTower", "[lesson] Tutorial_VantorTower_Enhancement starts", "[tower] page combineScreen",
+            "[tower] the creature eats ", "[lesson] Tutorial_VantorTower_Enhancement ends", "[tower] leaving for \"CityTest\"",
+            "[tower] back in the city: the leader stands at (12.0, 0.0, 18.0)", "[save] after Tower lesson: ",
+            "[stage] Challenge", "[city] the leader teleports to DT_TowerPad", "[input] tap ChallengeArena -> ChallengeArena",
+            "[city] leaves for Challenge", "[scene] loaded Challenge", "[challenge] first visit: the introduction \"CONVO_PXD_INTRO\"",
+            "[challenge] the easy door hands over a battle against Easy Door: ", "[challenge] the roulette draws ",
+            "[challenge] the battle starts the rule ", "[battle] result: defeat", "[scene] loaded Challenge",
+            "[challenge] the easy door hands over a battle against Easy Door: ", "[battle] result: victory", "[scene] loaded Challenge",
+            "[challenge] win: +100 points, 100 stored", "[challenge] win 1: +100 coins", "[input] tap RewardBoxNextButton -> RewardBoxNextButton",
+            "[challenge] leaving the arena for \"CityTest\"", "[scene] loaded CityTest", "[save] after Challenge: ",
             "[host] stopped after ",
         ]);
-        // The final save holds each stage's progress: the mission collected, the tunnels opened, the trophy won.
+        // The final save holds each stage's progress: the mission collected, the tunnels opened, the trophy won, the
+        // lessons run and the challenge's points.
         var last = HostText.Lines(text).Last(l => l.StartsWith("[save] after ", StringComparison.Ordinal));
-        Assert.StartsWith("[save] after Tournament: ", last);
+        Assert.StartsWith("[save] after Challenge: ", last);
         Assert.Contains("missions done 1, 2, 3, 4, 5, 77;", last);
         Assert.Contains("tunnels manhole_downtown, manhole_market;", last);
         Assert.Contains("trophies PetShopTournament;", last);
+        Assert.Contains("tutorialEnhancement, tutorialEnhancementUnlocked, tutorialSquadFull,", last);
+        Assert.EndsWith("challenge rank 1, 100 points", last);
     }
 }
