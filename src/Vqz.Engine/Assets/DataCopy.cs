@@ -4,12 +4,13 @@ using System.Runtime.CompilerServices;
 namespace Vqz.Engine.Assets;
 
 /// <summary>
-/// Deep copies of parsed data assets. A data asset is read once per file and kept untouched; every load hands out a
+/// Deep copies of parsed data assets (and of other trees of plain records, such as a decoded save). A data asset is
+/// read once per file and kept untouched; every load hands out a
 /// copy, so the game (or a test) may change its records without the next load after a reset seeing the change.
 /// Strings, primitives, enums and value types made of them are shared; lists, arrays, dictionaries, sets and objects
 /// are copied. A parsed file is a tree (the reader makes every object once), so nothing is looked up twice.
 /// </summary>
-internal static class DataCopy
+public static class DataCopy
 {
     private static readonly Func<object, object> memberwiseClone = (Func<object, object>)Delegate.CreateDelegate(
         typeof(Func<object, object>), typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!);

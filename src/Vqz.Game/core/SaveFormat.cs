@@ -1,6 +1,7 @@
 using System.Formats.Nrbf;
 using System.Reflection.Metadata;
 using System.Runtime.Serialization;
+using Vqz.Engine.Assets;
 
 namespace Vqz.Game;
 
@@ -47,6 +48,15 @@ internal static class SaveFormat
     private const int NoStoredStat = -1;
 
     private static readonly PayloadOptions options = new();
+
+    // The streams the save file was last loaded from and what they decoded to, kept untouched: loading the same bytes
+    // again (the unchanged file after a world reset, its player snapshot) hands out a copy instead of decoding again.
+    // Decoding depends on the bytes alone, and the copy is a tree of new records like the decoder's.
+    [ProcessState]
+    private static readonly List<(byte[] Stream, object Root)> remembered = [];
+
+    private static readonly Lock rememberedGate = new();
+    private const int RememberedStreams = 2;
 
     private static readonly NrbfClass intList = new($"{ListDefinition}[[System.Int32, {CoreLibrary}]]", null,
         new NrbfMember("_items", NrbfMemberKind.Int32Array), NrbfMember.Int32("_size"), NrbfMember.Int32("_version"));
@@ -409,12 +419,35 @@ internal static class SaveFormat
 
     /// <summary>Reads a stream whose root must be a <typeparamref name="T"/>; bytes after the end record are ignored.</summary>
     /// <exception cref="SerializationException">The stream is unreadable or holds another class.</exception>
-    public static T Read<T>(byte[] bytes, int count) where T : class
+    public static T Read<T>(byte[] bytes, int count) where T : class => Expect<T>(Read(bytes, count));
+
+    /// <summary>
+    /// <see cref="Read{T}"/> for the streams of loading the save file: the last few streams read here are remembered
+    /// with what they decoded to, and the same bytes again are answered with a fresh copy of that.
+    /// </summary>
+    public static T ReadRemembered<T>(byte[] bytes, int count) where T : class
     {
-        var root = Read(bytes, count);
-        return root as T ?? throw new SerializationException(
-            $"The stream holds a \"{root.GetType().Name}\" where a \"{typeof(T).Name}\" was expected.");
+        var stream = bytes.AsSpan(0, count);
+        lock (rememberedGate)
+        {
+            foreach (var (known, root) in remembered)
+            {
+                if (stream.SequenceEqual(known))
+                    return Expect<T>(DataCopy.Of(root));
+            }
+        }
+        var read = Read<T>(bytes, count);
+        lock (rememberedGate)
+        {
+            if (remembered.Count == RememberedStreams)
+                remembered.RemoveAt(RememberedStreams - 1);
+            remembered.Insert(0, (stream.ToArray(), DataCopy.Of(read)));
+        }
+        return read;
     }
+
+    private static T Expect<T>(object root) where T : class => root as T ?? throw new SerializationException(
+        $"The stream holds a \"{root.GetType().Name}\" where a \"{typeof(T).Name}\" was expected.");
 
     /// <summary>Reads a stream whose root is one of the save format's classes.</summary>
     /// <exception cref="SerializationException">The stream is unreadable.</exception>

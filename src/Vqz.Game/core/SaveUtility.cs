@@ -172,7 +172,7 @@ public sealed class SaveUtility : Component
         }
 
         Log.Info("Local File Found:" + path);
-        switch (ReadTableFile(path, out var table, out var problem))
+        switch (ReadTableFile(path, out var table, out var problem, remember: true))
         {
             case FileRead.Table:
                 gameData = table!;
@@ -561,8 +561,11 @@ public sealed class SaveUtility : Component
         return read;
     }
 
-    /// <summary>Reads the file at the path as a table, telling a missing file and one out of reach from a damaged one.</summary>
-    private static FileRead ReadTableFile(string path, out GameData? table, out string problem)
+    /// <summary>
+    /// Reads the file at the path as a table, telling a missing file and one out of reach from a damaged one. Loading
+    /// the save file <paramref name="remember"/>s what it decoded, so an unchanged file is not decoded again.
+    /// </summary>
+    private static FileRead ReadTableFile(string path, out GameData? table, out string problem, bool remember = false)
     {
         table = null;
         problem = "";
@@ -589,7 +592,7 @@ public sealed class SaveUtility : Component
         }
         try
         {
-            var root = SaveFormat.Read(bytes, bytes.Length);
+            var root = remember ? SaveFormat.ReadRemembered<object>(bytes, bytes.Length) : SaveFormat.Read(bytes, bytes.Length);
             table = AsTable(root, path);
             return FileRead.Table;
         }
@@ -639,7 +642,7 @@ public sealed class SaveUtility : Component
         var text = gameData.GetString(PlayerDataKey);
         if (!string.IsNullOrEmpty(text))
         {
-            if (TryDecode(text, out var data, out var problem))
+            if (TryDecode(text, out var data, out var problem, remember: true))
             {
                 checkedSnapshot = (text, data);
                 saveFileState = SaveFileState.Good;
@@ -878,11 +881,11 @@ public sealed class SaveUtility : Component
         return true;
     }
 
-    private static bool TryDecode(string text, out PlayerData data, out string problem)
+    private static bool TryDecode(string text, out PlayerData data, out string problem, bool remember = false)
     {
         try
         {
-            data = Decode<PlayerData>(text);
+            data = Decode<PlayerData>(text, remember);
             problem = "";
             return true;
         }
@@ -919,7 +922,7 @@ public sealed class SaveUtility : Component
         }
     }
 
-    private static T Decode<T>(string text) where T : class
+    private static T Decode<T>(string text, bool remember = false) where T : class
     {
         if (text.Length / 4 * 3 > SaveFormat.MaxStreamBytes)
             throw new SerializationException($"The stored text is {text.Length} characters long; too long to read.");
@@ -928,7 +931,7 @@ public sealed class SaveUtility : Component
         {
             if (!Convert.TryFromBase64String(text, bytes, out var count))
                 throw new FormatException("The stored text is not Base64.");
-            return SaveFormat.Read<T>(bytes, count);
+            return remember ? SaveFormat.ReadRemembered<T>(bytes, count) : SaveFormat.Read<T>(bytes, count);
         }
         finally
         {

@@ -19,6 +19,52 @@ public sealed class PlayerSaveTests : SaveStoreTest
         SaveUtility.LoadDataFromString<PlayerData>(table.GetString("PlayerData"))!;
 
     [Fact]
+    public void An_unchanged_save_file_loads_alike_after_each_reset_whatever_the_world_before_changed_in_memory()
+    {
+        var p = Player.instance;
+        p.AddCharacter(Sample.Kind(Sample.Kestrix));
+        p.name = "Ziggy";
+        p.SetTrigger("FIRST_SHOP_DONE");
+        p.Save();
+        Restart();
+
+        var loaded = Player.instance;
+        Assert.Equal("Ziggy", loaded.name);
+        loaded.name = "Changed";
+        loaded.characters[0].AddXP(140);
+        loaded.SetTrigger("NOT_SAVED");
+        var snapshot = SaveUtility.LoadPlayerDataOrBackup()!;
+        snapshot.characters[0].level = 9;
+        snapshot.triggers.Add("NOT_SAVED");
+        SaveUtility.GameSaveData.SetString("NOT_SAVED", "x");
+        Restart();
+
+        var again = Player.instance;
+        Assert.Equal("Ziggy", again.name);
+        Assert.Equal(1, again.characters[0].level);
+        Assert.True(again.HasTriggered("FIRST_SHOP_DONE"));
+        Assert.False(again.HasTriggered("NOT_SAVED"));
+        var reread = SaveUtility.LoadPlayerDataOrBackup()!;
+        Assert.Equal(1, reread.characters[0].level);
+        Assert.DoesNotContain("NOT_SAVED", reread.triggers);
+        Assert.Null(SaveUtility.GameSaveData.GetString("NOT_SAVED"));
+    }
+
+    [Fact]
+    public void A_save_file_changed_between_resets_is_read_anew()
+    {
+        Player.instance.name = "First";
+        Player.instance.Save();
+        Restart();
+        Assert.Equal("First", Player.instance.name);
+        Player.instance.name = "Second";
+        Player.instance.Save();
+        Restart();
+
+        Assert.Equal("Second", Player.instance.name);
+    }
+
+    [Fact]
     public void A_saved_record_loads_back_from_the_file_with_its_figures_rebuilt_and_its_team_empty()
     {
         var p = Player.instance;

@@ -33,6 +33,40 @@ public class SaveFormatTests
     }
 
     [Fact]
+    public void A_stream_read_again_from_memory_gives_a_record_of_its_own_equal_to_a_fresh_read()
+    {
+        var bytes = Ours(SaveSamples.Player(figures: 12));
+        var fresh = ReadOurs<PlayerData>(bytes);
+
+        var first = SaveFormat.ReadRemembered<PlayerData>(bytes, bytes.Length);
+        first.name = "changed";
+        first.characters[0].level = 99;
+        first.characters[1].abilityUIDs.Add(7);
+        first.triggers.Clear();
+        first.activeMissions[0].collectedUIDs.Add(5);
+        var again = SaveFormat.ReadRemembered<PlayerData>(bytes, bytes.Length);
+        SaveSamples.AssertSameFields(fresh, again);
+        again.inventory.Clear();
+        var third = SaveFormat.ReadRemembered<PlayerData>(bytes, bytes.Length);
+
+        SaveSamples.AssertSameFields(fresh, third);
+        Assert.NotSame(again.characters[0], third.characters[0]);
+        Assert.NotSame(again.characters[0].abilityUIDs, third.characters[0].abilityUIDs);
+    }
+
+    [Fact]
+    public void Other_bytes_are_decoded_afresh_and_a_stream_of_another_class_is_still_refused()
+    {
+        var one = Ours(SaveSamples.Player(figures: 2));
+        var other = Ours(SaveSamples.Player(figures: 3));
+        Assert.Equal(2, SaveFormat.ReadRemembered<PlayerData>(one, one.Length).characters.Count);
+        Assert.Equal(3, SaveFormat.ReadRemembered<PlayerData>(other, other.Length).characters.Count);
+        Assert.Equal(2, SaveFormat.ReadRemembered<PlayerData>(one, one.Length).characters.Count);
+
+        Assert.Throws<SerializationException>(() => SaveFormat.ReadRemembered<GameData>(one, one.Length));
+    }
+
+    [Fact]
     public void Every_write_stores_the_current_version_whatever_the_table_says()
     {
         var table = new GameData();
