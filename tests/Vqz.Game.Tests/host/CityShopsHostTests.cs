@@ -16,7 +16,7 @@ public sealed class CityShopsHostTests : WorldTest, IDisposable
             "[city] shop NightOwlToys closed until night", "[city] shop BeachBums closed", "[city] shop ToyMasters coming soon",
             "[city] event PetShopTournament open", "[title] GO",
             "[city] night at unit 240", "[city] shop DaylightToys closed until day", "[city] shop NightOwlToys open",
-            "[city] event PetShopTournament closed until day",
+            "[city] event PetShopTournament closed until day", "[talk] Morgath: DLG_MORGATH_GREETING_1", "[talk] closed",
             "[input] tap NightOwlToys -> NightOwlToys", "[city] leaves for ShopTest", "[city] the leader arrives at DT_North",
             "[city] shop NightOwlToys entered: stock NewShopInventory, news flash -1",
             "[city] the clock saved at day 0 unit 24", "PlayerPosition (0.0, 0.0, ",

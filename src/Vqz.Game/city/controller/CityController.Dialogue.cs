@@ -106,6 +106,7 @@ public sealed partial class CityController
             overlay.BeginBattle += HandleBeginBattle;
         }
         GUICamera.instance?.SceneObject.SetActive(false);
+        conversationTouchCover?.SetActive(overlay is not null);
         GameUI.instance?.HideCommunicator();
         if (pinchZoomer is not null)
             pinchZoomer.allowPinchZoom = false;
@@ -115,6 +116,9 @@ public sealed partial class CityController
     // The squad panel stays hidden: the display brings it back itself.
     private void RestoreControls()
     {
+        // A conversation opened while this one closed keeps the cover.
+        if (DialogueTree.instance is not { IsDestroyed: false, SceneObject.ActiveInHierarchy: true })
+            conversationTouchCover?.SetActive(false);
         if (!preventShowingGUIAfterDialogue)
         {
             GameUI.instance?.ShowCommunicator();

@@ -46,6 +46,9 @@ public sealed partial class CityController : Component
 
     public Transform? dialogueSystemParent;
 
+    /// <summary>Shown while a conversation overlay opened by the city is up: touches meet it, not the city behind.</summary>
+    public SceneObject? conversationTouchCover;
+
     /// <summary>The communicator device with the game clock.</summary>
     public Communicator? communicator;
 

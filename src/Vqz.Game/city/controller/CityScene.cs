@@ -298,9 +298,22 @@ public static partial class CityScene
         HudExtras(ui, gui);
         controller.pauseScreen = BattleScene.PauseMenu(gui);
         controller.pauseScreen.SceneObject.SetActive(false);
+        controller.conversationTouchCover = ConversationTouchCover(gui);
         ViewButtons(controller, gui, relay);
         Title(controller, gui, relay);
         Ui(gui);
+    }
+
+    /// <summary>
+    /// Between the conversation overlay and the rest of the display: while a conversation shows, a touch its buttons
+    /// do not take lands here, not on the display's buttons or the city's buildings and characters behind it.
+    /// </summary>
+    private static SceneObject ConversationTouchCover(SceneObject gui)
+    {
+        var cover = Child(gui, "ConversationTouchCover", new Vector3(0f, 0f, -350f));
+        cover.AddComponent<BoxCollider2D>().Size = new Vector2(20000f, 20000f);
+        cover.SetActive(false);
+        return cover;
     }
 
     /// <summary>
