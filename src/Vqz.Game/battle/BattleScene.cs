@@ -135,8 +135,8 @@ public static class BattleScene
         return pauseButton;
     }
 
-    /// <summary>The pause screen of the battle and the city: home, play and the class chart.</summary>
-    internal static PauseScreen PauseMenu(SceneObject gui)
+    /// <summary>The pause screen of the battle and the city: home, play and the class chart; the city's adds the title.</summary>
+    internal static PauseScreen PauseMenu(SceneObject gui, bool withTitle = false)
     {
         var root = BattleContent.Child(gui, "PauseScreen", new Vector3(0f, 0f, -250f));
         var screen = root.AddComponent<PauseScreen>();
@@ -150,6 +150,11 @@ public static class BattleScene
         screen.homeButton = Button("HomeButton", "VQZ_pause_home");
         screen.playButton = Button("PlayButton", "VQZ_pause_play");
         screen.classChartButton = Button("ClassChartButton", "VQZ_pause_classchart");
+        if (withTitle)
+        {
+            screen.titleButton = Button("TitleButton", "VQZ_pause_title");
+            screen.showTitleButton = true;
+        }
         return screen;
     }
 

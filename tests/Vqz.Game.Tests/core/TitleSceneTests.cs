@@ -75,6 +75,31 @@ public sealed class TitleSceneTests : WorldTest
     }
 
     [Fact]
+    public void The_city_s_pause_screen_shows_the_title_button_last_in_its_row_and_its_tap_brings_the_title_back()
+    {
+        var title = OpenCityWithTitle();
+        var closed = false;
+        title.TitleScreenClosed += () => closed = true;
+        title.HideTitleScreen();
+        Harness.RunUntil(() => closed, 1200, what: "the camera back at the leader");
+        var screen = CityController.instance!.pauseScreen!;
+
+        Harness.Tap(Harness.ScreenCentreOf("PauseButton"));
+        Harness.Step();
+        Assert.True(PauseManager.instance!.isPaused);
+        Assert.True(screen.SceneObject.ActiveSelf);
+        Assert.Equal(new System.Numerics.Vector3(153f, 0f, -6f), screen.titleButton!.Transform.LocalPosition);
+
+        Harness.Tap(Harness.ScreenCentreOf("TitleButton"));
+        Harness.Step(2);
+
+        Assert.False(PauseManager.instance.isPaused);
+        Assert.False(screen.SceneObject.ActiveSelf);
+        Assert.True(title.titleScreenActive);
+        Assert.Same(title.titleScreenMenu, title.activeMenuScreen);
+    }
+
+    [Fact]
     public void A_language_switch_on_the_title_relabels_the_communicators_mail_count_in_the_new_language()
     {
         var title = OpenCityWithTitle();

@@ -23,6 +23,7 @@ public sealed class AfterWalkthroughHostTests : WorldTest
     [
         "Back in the city", "City conversation", "City battle", "Communicator mission", "Tunnel", "Story set-piece",
         "Flash sale", "Hotel", "Tournament", "Tower lesson", "Challenge",
+        "Title and credits",
     ];
 
     [Fact]
@@ -84,12 +85,21 @@ public sealed class AfterWalkthroughHostTests : WorldTest
             "[challenge] the easy door hands over a battle against Easy Door: ", "[battle] result: victory", "[scene] loaded Challenge",
             "[challenge] win: +100 points, 100 stored", "[challenge] win 1: +100 coins", "[input] tap RewardBoxNextButton -> RewardBoxNextButton",
             "[challenge] leaving the arena for \"CityTest\"", "[scene] loaded CityTest", "[save] after Challenge: ",
+            "[stage] Title and credits", "[input] tap PauseButton -> PauseButton", "[screen] pause screen opens",
+            "[input] tap TitleButton -> TitleButton", "[screen] pause screen closes", "[title] shows",
+            "[title] page SettingsPage", "[title] page CreditsPage",
+            "[title] credits: A VQZ Games production", "[title] credits: Game Design", "[title] credits: Rowan Pell",
+            "[title] credits: Imke Sarto", "[title] credits: Engineering", "[title] credits: Tobin Auer",
+            "[title] credits: Lise Marrow", "[title] credits: Art and Animation", "[title] credits: Odile Brann",
+            "[title] credits: Thanks for playing!", "[title] credits voice line Audio/VO/",
+            "[title] page SettingsPage", "[title] page TitlePage", "[title] GO", "[title] closed; the camera is back at the leader",
+            "[save] after Title and credits: ",
             "[host] stopped after ",
         ]);
         // The final save holds each stage's progress: the mission collected, the tunnels opened, the trophy won, the
         // lessons run and the challenge's points.
         var last = HostText.Lines(text).Last(l => l.StartsWith("[save] after ", StringComparison.Ordinal));
-        Assert.StartsWith("[save] after Challenge: ", last);
+        Assert.StartsWith("[save] after Title and credits: ", last);
         Assert.Contains("missions done 1, 2, 3, 4, 5, 77;", last);
         Assert.Contains("tunnels manhole_downtown, manhole_market;", last);
         Assert.Contains("trophies PetShopTournament;", last);

@@ -296,7 +296,7 @@ public static partial class CityScene
         ui.pauseButton = controller.pauseButton?.SceneObject;
         relay.touchDownEvents.Add(controller.pauseButton?.uiItem);
         HudExtras(ui, gui);
-        controller.pauseScreen = BattleScene.PauseMenu(gui);
+        controller.pauseScreen = BattleScene.PauseMenu(gui, withTitle: true);
         controller.pauseScreen.SceneObject.SetActive(false);
         controller.conversationTouchCover = ConversationTouchCover(gui);
         ViewButtons(controller, gui, relay);
