@@ -7,9 +7,20 @@ namespace Vqz.Engine.Scene;
 /// </summary>
 public sealed class Listeners<T> where T : Delegate
 {
-    private T[] items = [];
+    // A handler removed while a raise is under way stays in its slot, marked with the removal's stamp: raises that
+    // began before it still run it, later ones skip it, and the slots close up once no raise is under way. So a
+    // handler that removes itself when it is heard copies nothing.
+    private struct Slot
+    {
+        public T handler;
+        public int removedAt;
+    }
+
+    private Slot[] slots = [];
     private int count;
     private int raising;
+    private int stamp;
+    private bool marked;
 
     public void Add(T? handler)
     {
@@ -22,9 +33,9 @@ public sealed class Listeners<T> where T : Delegate
             return;
         }
         // A raise under way reads only the slots it began with, so the next free slot may be written.
-        if (count == items.Length)
-            Array.Resize(ref items, Math.Max(4, count * 2));
-        items[count++] = handler;
+        if (count == slots.Length)
+            Array.Resize(ref slots, Math.Max(4, count * 2));
+        slots[count++] = new Slot { handler = handler };
     }
 
     public void Remove(T? handler)
@@ -40,13 +51,16 @@ public sealed class Listeners<T> where T : Delegate
         }
         for (var i = count - 1; i >= 0; i--)
         {
-            if (!items[i].Equals(handler))
+            if (slots[i].removedAt != 0 || !slots[i].handler.Equals(handler))
                 continue;
-            // A raise under way keeps the array it began with.
             if (raising > 0)
-                items = (T[])items.Clone();
-            Array.Copy(items, i + 1, items, i, count - i - 1);
-            items[--count] = null!;
+            {
+                slots[i].removedAt = ++stamp;
+                marked = true;
+                return;
+            }
+            Array.Copy(slots, i + 1, slots, i, count - i - 1);
+            slots[--count] = default;
             return;
         }
     }
@@ -55,31 +69,59 @@ public sealed class Listeners<T> where T : Delegate
     public void Clear()
     {
         if (raising > 0)
-            items = [];
-        else
-            Array.Clear(items, 0, count);
+        {
+            var at = ++stamp;
+            for (var i = 0; i < count; i++)
+            {
+                if (slots[i].removedAt == 0)
+                    slots[i].removedAt = at;
+            }
+            marked = true;
+            return;
+        }
+        Array.Clear(slots, 0, count);
         count = 0;
     }
 
-    internal T[] BeginRaise(out int n)
+    internal void BeginRaise(out int n, out int since)
     {
         n = count;
+        since = stamp;
         raising++;
-        return items;
     }
 
-    internal void EndRaise() => raising--;
+    /// <summary>The handler in the slot when the raise that began at <paramref name="since"/> should run it.</summary>
+    internal T? At(int i, int since)
+    {
+        ref var slot = ref slots[i];
+        return slot.removedAt == 0 || slot.removedAt > since ? slot.handler : null;
+    }
+
+    internal void EndRaise()
+    {
+        if (--raising > 0 || !marked)
+            return;
+        marked = false;
+        var write = 0;
+        for (var i = 0; i < count; i++)
+        {
+            if (slots[i].removedAt == 0)
+                slots[write++] = slots[i];
+        }
+        Array.Clear(slots, write, count - write);
+        count = write;
+    }
 }
 
 public static class ListenersRaise
 {
     public static void Invoke(this Listeners<Action> listeners)
     {
-        var items = listeners.BeginRaise(out var n);
+        listeners.BeginRaise(out var n, out var since);
         try
         {
             for (var i = 0; i < n; i++)
-                items[i]();
+                listeners.At(i, since)?.Invoke();
         }
         finally
         {
@@ -89,11 +131,11 @@ public static class ListenersRaise
 
     public static void Invoke<T1>(this Listeners<Action<T1>> listeners, T1 a)
     {
-        var items = listeners.BeginRaise(out var n);
+        listeners.BeginRaise(out var n, out var since);
         try
         {
             for (var i = 0; i < n; i++)
-                items[i](a);
+                listeners.At(i, since)?.Invoke(a);
         }
         finally
         {

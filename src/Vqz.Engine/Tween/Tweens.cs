@@ -14,7 +14,9 @@ namespace Vqz.Engine.Tweening;
 public static class Tweens
 {
     private static readonly List<TweenCore> active = [];
-    private static readonly Stack<TweenCore> pool = new();
+    // One pool per family: a sequence's item list and a shake's points keep their room for the next of their kind,
+    // where a shared pool would hand them to plain tweens and grow fresh lists for the next sequence or shake.
+    private static readonly Stack<TweenCore>[] pools = [new(), new(), new()];
     private static readonly TweenSystem system = new();
 
     /// <summary>The ease of every new tween that is given none (sequences start linear).</summary>
@@ -255,6 +257,7 @@ public static class Tweens
 
     private static TweenCore Create(TweenKind kind, object? target, float duration)
     {
+        var pool = pools[Family(kind)];
         var c = pool.Count > 0 ? pool.Pop() : new TweenCore();
         c.Init(kind, GameLoop.InFrame ? Time.FrameCount : -1);
         c.target = target;
@@ -262,6 +265,13 @@ public static class Tweens
         active.Add(c);
         return c;
     }
+
+    private static int Family(TweenKind kind) => kind switch
+    {
+        TweenKind.Sequence => 1,
+        TweenKind.PunchScale or TweenKind.ShakePosition => 2,
+        _ => 0,
+    };
 
     private static TweenCore Values(TweenKind kind, Delegate getter, Delegate setter, float duration)
     {
@@ -399,7 +409,7 @@ public static class Tweens
         c.id = null;
         c.transform = null;
         c.colorTarget = null;
-        pool.Push(c);
+        pools[Family(c.kind)].Push(c);
     }
 
     private sealed class TweenSystem : IFrameSystem

@@ -82,6 +82,13 @@ public sealed class BattleCharacter : Component, IPoolable
     [NotCopied]
     private readonly Action<Color> faceTintSetter;
 
+    // The straight look's tween, made each time a camera moves in or out for an attack.
+    [NotCopied]
+    internal readonly Func<float> straightLookGetter;
+
+    [NotCopied]
+    internal readonly Action<float> straightLookSetter;
+
     private static readonly Func<float> timeScaleGetter = static () => Time.TimeScale;
     private static readonly Action<float> timeScaleSetter = static v => Time.TimeScale = v;
 
@@ -96,6 +103,8 @@ public sealed class BattleCharacter : Component, IPoolable
         bodyTintSetter = c => _sharedMat?.SetColor(TintColor, c);
         faceTintGetter = () => _sharedFaceMat?.GetColor(TintColor) ?? Color.Clear;
         faceTintSetter = c => _sharedFaceMat?.SetColor(TintColor, c);
+        straightLookGetter = () => straightLookWeight;
+        straightLookSetter = v => straightLookWeight = v;
     }
 
     public Character? character

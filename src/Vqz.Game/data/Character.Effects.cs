@@ -10,7 +10,8 @@ public sealed partial class Character
 {
     private readonly Action<StatusEffect> _onEffectRemoved;
 
-    // A battle's ability buttons add and remove their handlers here on every swap.
+    // Every event keeps its handlers in a reused list: bodies, buttons, cameras, effects and the computer player
+    // add and remove theirs on every swap and cast.
     private readonly Listeners<Action> updated = new();
 
     /// <summary>Any change of the figure's state; <see cref="UpdatedCharacter"/> follows every time.</summary>
@@ -20,108 +21,252 @@ public sealed partial class Character
         remove => updated.Remove(value);
     }
 
-    public event Action<Character>? UpdatedCharacter;
+    private readonly Listeners<Action<Character>> updatedCharacter = new();
+
+    public event Action<Character>? UpdatedCharacter
+    {
+        add => updatedCharacter.Add(value);
+        remove => updatedCharacter.Remove(value);
+    }
+
+    private readonly Listeners<Action> death = new();
 
     /// <summary>The hit points fell to 0 or below (after every status effect was removed).</summary>
-    public event Action? Death;
+    public event Action? Death
+    {
+        add => death.Add(value);
+        remove => death.Remove(value);
+    }
 
-    public event Action<Character>? DeathCharacter;
+    private readonly Listeners<Action<Character>> deathCharacter = new();
 
-    public event Action<DamageResult>? IncomingDamage;
+    public event Action<Character>? DeathCharacter
+    {
+        add => deathCharacter.Add(value);
+        remove => deathCharacter.Remove(value);
+    }
 
-    public event Action<DamageResult>? DamageReceived;
+    private readonly Listeners<Action<DamageResult>> incomingDamage = new();
 
-    public event Action<DamageResult>? OutgoingDamage;
+    public event Action<DamageResult>? IncomingDamage
+    {
+        add => incomingDamage.Add(value);
+        remove => incomingDamage.Remove(value);
+    }
 
-    public event Action<DamageResult>? DamageDealt;
+    private readonly Listeners<Action<DamageResult>> damageReceived = new();
 
-    public event Action? Hurt;
+    public event Action<DamageResult>? DamageReceived
+    {
+        add => damageReceived.Add(value);
+        remove => damageReceived.Remove(value);
+    }
 
-    public event Action<HealResult>? IncomingHeal;
+    private readonly Listeners<Action<DamageResult>> outgoingDamage = new();
 
-    public event Action<HealResult>? HealReceived;
+    public event Action<DamageResult>? OutgoingDamage
+    {
+        add => outgoingDamage.Add(value);
+        remove => outgoingDamage.Remove(value);
+    }
 
-    public event Action<HealResult>? OutgoingHeal;
+    private readonly Listeners<Action<DamageResult>> damageDealt = new();
 
-    public event Action<HealResult>? HealDealt;
+    public event Action<DamageResult>? DamageDealt
+    {
+        add => damageDealt.Add(value);
+        remove => damageDealt.Remove(value);
+    }
 
-    public event Action? Healed;
+    private readonly Listeners<Action> hurt = new();
 
-    public event Action<BuffResult>? IncomingBuff;
+    public event Action? Hurt
+    {
+        add => hurt.Add(value);
+        remove => hurt.Remove(value);
+    }
 
-    public event Action<BuffResult>? BuffReceived;
+    private readonly Listeners<Action<HealResult>> incomingHeal = new();
 
-    public event Action<DamageResult>? Dodged;
+    public event Action<HealResult>? IncomingHeal
+    {
+        add => incomingHeal.Add(value);
+        remove => incomingHeal.Remove(value);
+    }
 
-    public event Action<InterruptResult>? IncomingInterrupt;
+    private readonly Listeners<Action<HealResult>> healReceived = new();
 
-    public event Action<InterruptResult>? InterruptReceived;
+    public event Action<HealResult>? HealReceived
+    {
+        add => healReceived.Add(value);
+        remove => healReceived.Remove(value);
+    }
 
-    public event Action<StatusEffect>? StatusEffectAdded;
+    private readonly Listeners<Action<HealResult>> outgoingHeal = new();
 
-    public event Action<StatusEffect>? StatusEffectRemoved;
+    public event Action<HealResult>? OutgoingHeal
+    {
+        add => outgoingHeal.Add(value);
+        remove => outgoingHeal.Remove(value);
+    }
 
-    public event Action? Transformed;
+    private readonly Listeners<Action<HealResult>> healDealt = new();
 
-    public event Action? GainedXP;
+    public event Action<HealResult>? HealDealt
+    {
+        add => healDealt.Add(value);
+        remove => healDealt.Remove(value);
+    }
 
-    public event Action? Leveled;
+    private readonly Listeners<Action> healed = new();
 
-    public event Action<ModChipDefinition>? ModChipEquipped;
+    public event Action? Healed
+    {
+        add => healed.Add(value);
+        remove => healed.Remove(value);
+    }
+
+    private readonly Listeners<Action<BuffResult>> incomingBuff = new();
+
+    public event Action<BuffResult>? IncomingBuff
+    {
+        add => incomingBuff.Add(value);
+        remove => incomingBuff.Remove(value);
+    }
+
+    private readonly Listeners<Action<BuffResult>> buffReceived = new();
+
+    public event Action<BuffResult>? BuffReceived
+    {
+        add => buffReceived.Add(value);
+        remove => buffReceived.Remove(value);
+    }
+
+    private readonly Listeners<Action<DamageResult>> dodged = new();
+
+    public event Action<DamageResult>? Dodged
+    {
+        add => dodged.Add(value);
+        remove => dodged.Remove(value);
+    }
+
+    private readonly Listeners<Action<InterruptResult>> incomingInterrupt = new();
+
+    public event Action<InterruptResult>? IncomingInterrupt
+    {
+        add => incomingInterrupt.Add(value);
+        remove => incomingInterrupt.Remove(value);
+    }
+
+    private readonly Listeners<Action<InterruptResult>> interruptReceived = new();
+
+    public event Action<InterruptResult>? InterruptReceived
+    {
+        add => interruptReceived.Add(value);
+        remove => interruptReceived.Remove(value);
+    }
+
+    private readonly Listeners<Action<StatusEffect>> statusEffectAdded = new();
+
+    public event Action<StatusEffect>? StatusEffectAdded
+    {
+        add => statusEffectAdded.Add(value);
+        remove => statusEffectAdded.Remove(value);
+    }
+
+    private readonly Listeners<Action<StatusEffect>> statusEffectRemoved = new();
+
+    public event Action<StatusEffect>? StatusEffectRemoved
+    {
+        add => statusEffectRemoved.Add(value);
+        remove => statusEffectRemoved.Remove(value);
+    }
+
+    private readonly Listeners<Action> transformed = new();
+
+    public event Action? Transformed
+    {
+        add => transformed.Add(value);
+        remove => transformed.Remove(value);
+    }
+
+    private readonly Listeners<Action> gainedXP = new();
+
+    public event Action? GainedXP
+    {
+        add => gainedXP.Add(value);
+        remove => gainedXP.Remove(value);
+    }
+
+    private readonly Listeners<Action> leveled = new();
+
+    public event Action? Leveled
+    {
+        add => leveled.Add(value);
+        remove => leveled.Remove(value);
+    }
+
+    private readonly Listeners<Action<ModChipDefinition>> modChipEquipped = new();
+
+    public event Action<ModChipDefinition>? ModChipEquipped
+    {
+        add => modChipEquipped.Add(value);
+        remove => modChipEquipped.Remove(value);
+    }
 
     public void OnUpdated()
     {
         updated.Invoke();
-        UpdatedCharacter?.Invoke(this);
+        updatedCharacter.Invoke(this);
     }
 
     public void OnDeath()
     {
-        Death?.Invoke();
-        DeathCharacter?.Invoke(this);
+        death.Invoke();
+        deathCharacter.Invoke(this);
     }
 
-    public void OnIncomingDamage(DamageResult result) => IncomingDamage?.Invoke(result);
+    public void OnIncomingDamage(DamageResult result) => incomingDamage.Invoke(result);
 
-    public void OnDamageReceived(DamageResult result) => DamageReceived?.Invoke(result);
+    public void OnDamageReceived(DamageResult result) => damageReceived.Invoke(result);
 
-    public void OnOutgoingDamage(DamageResult result) => OutgoingDamage?.Invoke(result);
+    public void OnOutgoingDamage(DamageResult result) => outgoingDamage.Invoke(result);
 
-    public void OnDamageDealt(DamageResult result) => DamageDealt?.Invoke(result);
+    public void OnDamageDealt(DamageResult result) => damageDealt.Invoke(result);
 
-    public void OnHurt() => Hurt?.Invoke();
+    public void OnHurt() => hurt.Invoke();
 
-    public void OnIncomingHeal(HealResult result) => IncomingHeal?.Invoke(result);
+    public void OnIncomingHeal(HealResult result) => incomingHeal.Invoke(result);
 
-    public void OnHealReceived(HealResult result) => HealReceived?.Invoke(result);
+    public void OnHealReceived(HealResult result) => healReceived.Invoke(result);
 
-    public void OnOutgoingHeal(HealResult result) => OutgoingHeal?.Invoke(result);
+    public void OnOutgoingHeal(HealResult result) => outgoingHeal.Invoke(result);
 
-    public void OnHealDealt(HealResult result) => HealDealt?.Invoke(result);
+    public void OnHealDealt(HealResult result) => healDealt.Invoke(result);
 
-    public void OnHealed() => Healed?.Invoke();
+    public void OnHealed() => healed.Invoke();
 
-    public void OnIncomingBuff(BuffResult result) => IncomingBuff?.Invoke(result);
+    public void OnIncomingBuff(BuffResult result) => incomingBuff.Invoke(result);
 
-    public void OnBuffReceived(BuffResult result) => BuffReceived?.Invoke(result);
+    public void OnBuffReceived(BuffResult result) => buffReceived.Invoke(result);
 
-    public void OnDodged(DamageResult result) => Dodged?.Invoke(result);
+    public void OnDodged(DamageResult result) => dodged.Invoke(result);
 
-    public void OnIncomingInterrupt(InterruptResult result) => IncomingInterrupt?.Invoke(result);
+    public void OnIncomingInterrupt(InterruptResult result) => incomingInterrupt.Invoke(result);
 
-    public void OnInterruptReceived(InterruptResult result) => InterruptReceived?.Invoke(result);
+    public void OnInterruptReceived(InterruptResult result) => interruptReceived.Invoke(result);
 
-    public void OnStatusEffectAdded(StatusEffect effect) => StatusEffectAdded?.Invoke(effect);
+    public void OnStatusEffectAdded(StatusEffect effect) => statusEffectAdded.Invoke(effect);
 
-    public void OnStatusEffectRemoved(StatusEffect effect) => StatusEffectRemoved?.Invoke(effect);
+    public void OnStatusEffectRemoved(StatusEffect effect) => statusEffectRemoved.Invoke(effect);
 
-    public void OnTransformed() => Transformed?.Invoke();
+    public void OnTransformed() => transformed.Invoke();
 
-    public void OnGainedXP() => GainedXP?.Invoke();
+    public void OnGainedXP() => gainedXP.Invoke();
 
-    public void OnLeveled() => Leveled?.Invoke();
+    public void OnLeveled() => leveled.Invoke();
 
-    public void OnModChipEquipped(ModChipDefinition chip) => ModChipEquipped?.Invoke(chip);
+    public void OnModChipEquipped(ModChipDefinition chip) => modChipEquipped.Invoke(chip);
 
     /// <summary>One hit on this figure (the target): dodged, or the total taken off the hit points with an interruption.</summary>
     public void DoDamage(DamageResult damageResult)

@@ -103,11 +103,20 @@ public class ListenersTests
     {
         var s = new Source();
         var total = 0;
+        Action<int>? once = null;
+        once = n =>
+        {
+            total += 100 * n;
+            s.Fired -= once;
+        };
         Action<int>[] handlers = [n => total += n, n => total += 2 * n, n => total += 3 * n];
         void Round()
         {
             foreach (var h in handlers)
                 s.Fired += h;
+            // One that removes itself when it is heard, as a wait for an event does.
+            s.Fired += once;
+            s.Fire(1);
             s.Fire(1);
             foreach (var h in handlers)
                 s.Fired -= h;
@@ -117,6 +126,6 @@ public class ListenersTests
         for (var i = 0; i < 100; i++)
             Round();
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-        Assert.Equal(606, total);
+        Assert.Equal(101 * (12 + 100), total);
     }
 }

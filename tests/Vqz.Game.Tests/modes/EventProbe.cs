@@ -27,8 +27,12 @@ internal static class EventProbe
             return d.GetInvocationList().Count(h => ReferenceEquals(h.Target, target));
         if (value is null || !value.GetType().IsGenericType || value.GetType().GetGenericTypeDefinition() != typeof(Listeners<>))
             return 0;
-        var items = (Delegate?[])value.GetType().GetField("items", BindingFlags.Instance | BindingFlags.NonPublic)!.GetValue(value)!;
+        var slots = (Array)value.GetType().GetField("slots", BindingFlags.Instance | BindingFlags.NonPublic)!.GetValue(value)!;
         var count = (int)value.GetType().GetField("count", BindingFlags.Instance | BindingFlags.NonPublic)!.GetValue(value)!;
-        return items.Take(count).Count(h => ReferenceEquals(h!.Target, target));
+        var slotType = slots.GetType().GetElementType()!;
+        var handler = slotType.GetField("handler")!;
+        var removedAt = slotType.GetField("removedAt")!;
+        return slots.Cast<object>().Take(count)
+            .Count(slot => (int)removedAt.GetValue(slot)! == 0 && ReferenceEquals(((Delegate)handler.GetValue(slot)!).Target, target));
     }
 }

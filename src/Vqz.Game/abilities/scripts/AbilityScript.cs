@@ -235,7 +235,7 @@ public abstract partial class AbilityScript
     private void TweenStraightLook(float to)
     {
         var body = _target;
-        Tweens.To(() => body.straightLookWeight, v => body.straightLookWeight = v, to, 0.25f).SetTarget(body);
+        Tweens.To(body.straightLookGetter, body.straightLookSetter, to, 0.25f).SetTarget(body);
     }
 
     /// <summary>Shows the rest of the target's party beside the target while a whole-party ability plays.</summary>
