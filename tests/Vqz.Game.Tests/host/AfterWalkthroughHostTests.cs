@@ -22,7 +22,7 @@ public sealed class AfterWalkthroughHostTests : WorldTest
     private static readonly string[] Stages =
     [
         "Back in the city", "City conversation", "City battle", "Communicator mission", "Tunnel", "Story set-piece",
-        "Flash sale", "Hotel", "Tournament", "Tower lesson", "Challenge",
+        "Flash sale", "Hotel", "Tournament", "Tower lesson", "Mod chip", "Challenge",
         "Title and credits",
     ];
 
@@ -78,7 +78,28 @@ public sealed class AfterWalkthroughHostTests : WorldTest
             "[scene] loaded VantorTower", "[lesson] Tutorial_VantorTower_Enhancement starts", "[tower] page combineScreen",
             "[tower] the creature eats ", "[lesson] Tutorial_VantorTower_Enhancement ends", "[tower] leaving for \"CityTest\"",
             "[tower] back in the city: the leader stands at (12.0, 0.0, 18.0)", "[save] after Tower lesson: ",
-            "[stage] Challenge", "[city] the leader teleports to DT_TowerPad", "[input] tap ChallengeArena -> ChallengeArena",
+            "[stage] Mod chip", "[lesson] Tutorial_City_SquadFull ends", "[city] the leader teleports to DT_TowerPad",
+            "[input] tap TutorialShop2 -> TutorialShop2", "[city] leaves for ShopTest",
+            "[shop] Tutorial Shop Return (AlvesksToyShop) opens: stock TutorialShop2, 2 racks, 1450 coins",
+            "[shop] rack 0: 0-0-1 Zorrah, 0-1-1 chip Iron Core", "[shop] 0-1-1 goes into cart spot 0; the cart holds 1, 250 in all",
+            "[shop] reveals the chip Iron Core from 0-1-1", "[shop] check-out charges 250 coins",
+            "[lesson] Tutorial_Shop_FirstModChip starts", "[shop] receipt: 0-1-1 chip Iron Core",
+            "[lesson] header \"You found a mod chip! Chips give a figure a special power in battle.\"",
+            "[lesson] pop-up \"Tap here to go to the tower and fit your chip.\" at TowerButton, tail Bottom",
+            "[input] tap TowerButton -> TowerButton", "[shop] leaves for VantorTower", "[lesson] Tutorial_Shop_FirstModChip ends",
+            "[scene] loaded VantorTower", "[tower] squad: Kestrix, Gearvolt, Duskelle, Glimmora, Zorrah, Buzzelle",
+            "[lesson] Tutorial_VantorTower_ModChip starts", "[tower] figure page: Duskelle LVL 9, 6 of 8; chip none",
+            "[lesson] pop-up \"Tap the chip button to fit a mod chip.\" at ModChipButton, tail Top",
+            "[input] tap ModChipButton -> ModChipButton", "[tower] mod chip page: 1 chips: Iron Core, page 1/1",
+            "[lesson] header \"Drag a chip onto the figure to fit it.\"", "[lesson] Tutorial_VantorTower_ModChip ends",
+            "[lesson] drag hand from ModChipGUI to ModChipDropTarget", "[lesson] hand removed",
+            "[tower] Iron Core fitted to Duskelle; the right box shows ", "[tower] mod chip page: 0 chips, page 1/1",
+            "[input] tap MySquadSlot0 -> MySquadSlot0", "[tower] figure page: Kestrix LVL 6, 8 of 8; chip none",
+            "[input] tap MySquadSlot2 -> MySquadSlot2", "[tower] figure page: Duskelle LVL 9, 6 of 8; chip Iron Core",
+            "[tower] leaving for \"CityTest\"", "[tower] back in the city: the leader stands at (12.0, 0.0, 0.0)",
+            "[save] after Mod chip: coins 1200;", "chips Duskelle Iron Core;",
+            "tutorialFirstModChip, tutorialFirstModChipFound,",
+            "[stage] Challenge", "[input] tap ChallengeArena -> ChallengeArena",
             "[city] leaves for Challenge", "[scene] loaded Challenge", "[challenge] first visit: the introduction \"CONVO_PXD_INTRO\"",
             "[challenge] the easy door hands over a battle against Easy Door: ", "[challenge] the roulette draws ",
             "[challenge] the battle starts the rule ", "[battle] result: defeat", "[scene] loaded Challenge",
@@ -97,13 +118,14 @@ public sealed class AfterWalkthroughHostTests : WorldTest
             "[host] stopped after ",
         ]);
         // The final save holds each stage's progress: the mission collected, the tunnels opened, the trophy won, the
-        // lessons run and the challenge's points.
+        // lessons run, the chip fitted and the challenge's points.
         var last = HostText.Lines(text).Last(l => l.StartsWith("[save] after ", StringComparison.Ordinal));
         Assert.StartsWith("[save] after Title and credits: ", last);
         Assert.Contains("missions done 1, 2, 3, 4, 5, 77;", last);
         Assert.Contains("tunnels manhole_downtown, manhole_market;", last);
         Assert.Contains("trophies PetShopTournament;", last);
-        Assert.Contains("tutorialEnhancement, tutorialEnhancementUnlocked, tutorialSquadFull,", last);
+        Assert.Contains("tutorialEnhancement, tutorialEnhancementUnlocked, tutorialFirstModChip, tutorialFirstModChipFound, tutorialSquadFull,", last);
+        Assert.Contains("; chips Duskelle Iron Core;", last);
         Assert.EndsWith("challenge rank 1, 100 points", last);
     }
 }
