@@ -24,7 +24,19 @@ internal sealed class AudioClipLoader : IAssetLoader
     private Dictionary<string, float>? lengths;
     private string? readFrom;
 
+    // A clip holds nothing but its path and length, so the clips made from one reading of the manifest serve every
+    // world after a reset too: a sound first played in the middle of a scene makes no clip.
+    private static Dictionary<string, float>? madeFrom;
+    private static readonly Dictionary<string, AudioClip> made = new(StringComparer.Ordinal);
+
     public bool Handles(Type type) => type == typeof(AudioClip);
+
+    /// <summary>An unloaded clip is made afresh at its next load.</summary>
+    internal static void Forget(AudioClip clip)
+    {
+        if (made.TryGetValue(clip.Path, out var kept) && ReferenceEquals(kept, clip))
+            made.Remove(clip.Path);
+    }
 
     public object? Load(string path, Type type)
     {
@@ -33,6 +45,17 @@ internal sealed class AudioClipLoader : IAssetLoader
             lengths = MediaManifest.Read(ManifestPath, "clips");
             readFrom = Resources.ContentRoot;
         }
-        return lengths.TryGetValue(path, out var length) ? new AudioClip(path, length) : null;
+        if (!ReferenceEquals(madeFrom, lengths))
+        {
+            made.Clear();
+            madeFrom = lengths;
+        }
+        if (made.TryGetValue(path, out var clip))
+            return clip;
+        if (!lengths.TryGetValue(path, out var length))
+            return null;
+        clip = new AudioClip(path, length);
+        made[path] = clip;
+        return clip;
     }
 }

@@ -48,6 +48,7 @@ public static class AudioSystem
                 s.Stop();
         }
         Resources.UnloadAsset(clip);
+        AudioClipLoader.Forget(clip);
     }
 
     internal static void Add(AudioSource s)

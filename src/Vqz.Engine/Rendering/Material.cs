@@ -32,6 +32,9 @@ public sealed class Material : IColorTarget
         Name = source.Name;
         Shader = source.Shader;
         CopyPropertiesFrom(source);
+        // An object's own copy is made to be changed, mostly tinted: the first tint, often in the middle of a
+        // scene, then grows nothing.
+        colors.EnsureCapacity(2);
     }
 
     public string Name { get; set; }

@@ -10,12 +10,23 @@ namespace Vqz.Engine.Routines;
 /// stopped midway leaves no iterator to park, and a start while every iterator is in a run needs one more: then a
 /// fresh iterator is made (and parked too once its run ends, so runs that overlap soon allocate nothing either).
 /// </summary>
-public sealed class ReusableRoutine(Func<IEnumerator> make)
+public sealed class ReusableRoutine
 {
     /// <summary>Yielded by the body where one run ends.</summary>
     public static readonly object End = new();
 
-    private readonly Stack<IEnumerator> parked = new();
+    private readonly Func<IEnumerator> make;
+    private readonly Stack<IEnumerator> parked = new(2);
+
+    /// <summary>
+    /// The first iterator is made here (an iterator method runs nothing until it is first moved), so that the first
+    /// run, often in the middle of a scene, allocates nothing either.
+    /// </summary>
+    public ReusableRoutine(Func<IEnumerator> make)
+    {
+        this.make = make;
+        parked.Push(make());
+    }
 
     /// <summary>How many runs are going on now (started, neither ended nor stopped).</summary>
     public int Running { get; internal set; }

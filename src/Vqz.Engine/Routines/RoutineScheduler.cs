@@ -274,9 +274,14 @@ internal static class RoutineScheduler
     internal static void Reset()
     {
         routines.Clear();
+        // The spares hold nothing of the old world (released routines, empty lists); kept, the next scene's first
+        // routines take them instead of allocating.
+        foreach (var list in byOwner.Values)
+        {
+            list.Clear();
+            spareLists.Push(list);
+        }
         byOwner.Clear();
-        spare.Clear();
-        spareLists.Clear();
         inEndOfFrame = false;
         dirty = false;
     }

@@ -22,6 +22,16 @@ public sealed class Listeners<T> where T : Delegate
     private int stamp;
     private bool marked;
 
+    /// <summary>
+    /// Makes room for this many handlers now, so that adding them later (an event first heard in the middle of a
+    /// scene) allocates nothing.
+    /// </summary>
+    public void Reserve(int capacity)
+    {
+        if (slots.Length < capacity)
+            Array.Resize(ref slots, capacity);
+    }
+
     public void Add(T? handler)
     {
         if (handler is null)

@@ -257,14 +257,21 @@ public static class Tweens
 
     private static TweenCore Create(TweenKind kind, object? target, float duration)
     {
-        var pool = pools[Family(kind)];
+        var family = Family(kind);
+        var pool = pools[family];
         var c = pool.Count > 0 ? pool.Pop() : new TweenCore();
+        // A new sequence gets room for the items a camera move or a bar's spend puts in it, so a pooled one that
+        // comes back for a longer sequence than its last grows nothing.
+        if (family == 1)
+            c.items.EnsureCapacity(SequenceRoom);
         c.Init(kind, GameLoop.InFrame ? Time.FrameCount : -1);
         c.target = target;
         c.duration = MathF.Max(0f, duration);
         active.Add(c);
         return c;
     }
+
+    private const int SequenceRoom = 8;
 
     private static int Family(TweenKind kind) => kind switch
     {

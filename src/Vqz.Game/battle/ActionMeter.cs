@@ -153,11 +153,12 @@ public sealed partial class ActionMeter : Component
 
     public ActionMeter()
     {
+        characterChanged.Reserve(4);
         onPressed = HandlePressed;
         onInterrupt = HandleInterruptReceived;
         onTransformed = HandleTransformed;
         onEffectRemoved = HandleStatusEffectRemoved;
-        castRuns = new ReusableRoutine(CastRuns);
+        castRuns = new ReusableRoutine(() => CastRuns(new TweenWait(), new SuffixedState()));
     }
 
     // Values.
@@ -427,10 +428,9 @@ public sealed partial class ActionMeter : Component
     }
 
     /// <summary>Casts and runs one ability per run: the press's button, read at the top of each run.</summary>
-    private IEnumerator CastRuns()
+    // Each iterator brings its own waits, made with it (ahead of the first cast).
+    private IEnumerator CastRuns(TweenWait spentBar, SuffixedState castStates)
     {
-        var spentBar = new TweenWait();
-        var castStates = new SuffixedState();
         while (true)
         {
             var button = pressedButton!;
@@ -575,6 +575,31 @@ public sealed partial class ActionMeter : Component
         if (scriptName is not null && idleScripts.Remove(scriptName, out var idle))
             return idle;
         return scriptName == nameof(AbilityScript_Charge) ? new AbilityScript_Charge() : AbilityScriptRegistry.CreateOrDefault(scriptName);
+    }
+
+    /// <summary>
+    /// Makes, before the fight, the reusable script of every ability the squad casts with (and the charge script
+    /// where one charges), so that no first cast builds one in the middle of the fight.
+    /// </summary>
+    public void PrepareScripts(List<Character> party)
+    {
+        foreach (var f in party)
+        {
+            foreach (var a in f.abilities)
+            {
+                Prepare(a.numChargesRequired > 0 ? nameof(AbilityScript_Charge) : null);
+                Prepare(a.scriptName);
+            }
+        }
+    }
+
+    private void Prepare(string? scriptName)
+    {
+        if (scriptName is null || idleScripts.ContainsKey(scriptName))
+            return;
+        var script = scriptName == nameof(AbilityScript_Charge) ? new AbilityScript_Charge() : AbilityScriptRegistry.Create(scriptName);
+        if (script is { isReusable: true })
+            PutAway(script);
     }
 
     /// <summary>Keeps a cleaned-up script for the next cast of its class, where its class leaves nothing of a use behind.</summary>

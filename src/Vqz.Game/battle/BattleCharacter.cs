@@ -176,6 +176,10 @@ public sealed class BattleCharacter : Component, IPoolable
             faceAnimatorEventListener ??= faceAnimator.GetComponent<AnimatorEventListener>();
         if (extrasAnimator is not null)
             extrasAnimatorEventListener ??= extrasAnimator.GetComponent<AnimatorEventListener>();
+        // Each cast adds its script's handlers, and waits add theirs, in the middle of a fight.
+        animatorEventListener?.ReserveHandlers(4);
+        faceAnimatorEventListener?.ReserveHandlers(4);
+        extrasAnimatorEventListener?.ReserveHandlers(4);
         tofuAnchor ??= model?.Find("Model_Master_jnt/Model_C_COM_jnt");
 
         var meshes = SceneObject.GetComponentsInChildren<SkinnedMeshRenderer>(includeInactive: true);

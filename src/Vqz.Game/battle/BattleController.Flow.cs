@@ -92,8 +92,8 @@ public sealed partial class BattleController
         onCastStarted = HandleCastStarted;
         onAbilityUsed = HandleAbilityUsed;
         onAbilityFinished = HandleAbilityFinished;
-        playerSwapRuns = new ReusableRoutine(() => SwapRuns(isPlayer: true));
-        enemySwapRuns = new ReusableRoutine(() => SwapRuns(isPlayer: false));
+        playerSwapRuns = new ReusableRoutine(() => SwapRuns(isPlayer: true, new AnimationEventWait()));
+        enemySwapRuns = new ReusableRoutine(() => SwapRuns(isPlayer: false, new AnimationEventWait()));
         playerReopenRuns = new ReusableRoutine(() => ReopenRuns(isPlayer: true));
         enemyReopenRuns = new ReusableRoutine(() => ReopenRuns(isPlayer: false));
         onPlayerSwap = f =>
@@ -359,9 +359,8 @@ public sealed partial class BattleController
     // Swaps.
 
     /// <summary>One swap of the side per run: the figure in <see cref="swapEntering"/>, read at the top of each run.</summary>
-    private IEnumerator SwapRuns(bool isPlayer)
+    private IEnumerator SwapRuns(bool isPlayer, AnimationEventWait heard)
     {
-        var heard = new AnimationEventWait();
         while (true)
         {
             var entering = swapEntering!;

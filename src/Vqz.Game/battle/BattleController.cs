@@ -390,6 +390,7 @@ public sealed partial class BattleController : Component
             PoolTossedProps(pool, f);
         foreach (var f in _enemyParty)
             PoolTossedProps(pool, f);
+        PrepareFightBooks();
 
         if (_playerParty.Count == 0 || _enemyParty.Count == 0)
         {
@@ -447,6 +448,30 @@ public sealed partial class BattleController : Component
         playerPortraits?.SceneObject.SetActive(false);
         enemyPortraits?.SceneObject.SetActive(false);
         StartRoutine(Intro());
+    }
+
+    /// <summary>
+    /// What the fight's first casts, hits and swaps would otherwise make in the middle of it: the meters' scripts, the
+    /// use books' rows and room for the handlers a figure's body, buttons and camera add when it comes in.
+    /// </summary>
+    private void PrepareFightBooks()
+    {
+        // The drop and text managers would otherwise be made at the first hit.
+        _ = BattleObjectManager.instance;
+        _ = BattleDisplayManager.instance;
+        playerActionMeter?.PrepareScripts(_playerParty);
+        enemyActionMeter?.PrepareScripts(_enemyParty);
+        swapInCounts.EnsureCapacity(_playerParty.Count + _enemyParty.Count);
+        foreach (var f in _playerParty)
+            PrepareFigure(f);
+        foreach (var f in _enemyParty)
+            PrepareFigure(f);
+    }
+
+    private void PrepareFigure(Character f)
+    {
+        abilityUseCounts[f] = new Dictionary<AbilityData, int>(f.abilities.Count);
+        f.ReserveBattleListeners();
     }
 
     /// <summary>Every chip of both squads starts listening to its triggers on its side's meter.</summary>

@@ -49,14 +49,15 @@ public class PlayerAI : Component
     public AbilityData? lastUsedAbility;
     public int lastUsedConsecutiveCount;
     public int numAbilitiesToSwapCount;
-    public readonly Dictionary<AbilityData, int> consecutiveUseCounts = [];
-    public readonly Dictionary<Character, int> consecutiveDodgeCounts = [];
-    public readonly Dictionary<Character, int> consecutiveDodgeMaxCounts = [];
+    // Sized for a squad's figures and abilities up front: their first entries come in the middle of the fight.
+    public readonly Dictionary<AbilityData, int> consecutiveUseCounts = new(8);
+    public readonly Dictionary<Character, int> consecutiveDodgeCounts = new(6);
+    public readonly Dictionary<Character, int> consecutiveDodgeMaxCounts = new(6);
     private bool _isEnabled = true;
 
     // Scratch lists reused by every decision so that thinking allocates nothing.
-    private readonly List<AbilityButton> _candidates = [];
-    private readonly List<AbilityButton> _heals = [];
+    private readonly List<AbilityButton> _candidates = new(4);
+    private readonly List<AbilityButton> _heals = new(4);
     private readonly Action<ActionMeter, Character?, AbilityData> _onOwnAbilityUsed;
     private readonly Action<ActionMeter, Character?, AbilityData> _onEnemyAbilityUsed;
     private readonly Action _onOwnCharacterChanged;

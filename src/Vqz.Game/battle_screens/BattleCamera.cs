@@ -151,6 +151,10 @@ public sealed class BattleCamera : Component
 
     public BattleCamera()
     {
+        offsetInStart.Reserve(4);
+        offsetInComplete.Reserve(4);
+        offsetOutStart.Reserve(4);
+        offsetOutComplete.Reserve(4);
         onDamage = HandleDamageReceived;
         onEffectChanged = HandleStatusEffectChanged;
         offsetInDone = OffsetInSequenceDone;

@@ -12,6 +12,29 @@ public sealed partial class Character
 
     // Every event keeps its handlers in a reused list: bodies, buttons, cameras, effects and the computer player
     // add and remove theirs on every swap and cast.
+    /// <summary>
+    /// Makes room for the handlers a battle adds when the figure comes in (its body, buttons, camera, portrait and
+    /// the computer player), so that a swap in the middle of a fight allocates nothing.
+    /// </summary>
+    public void ReserveBattleListeners()
+    {
+        updated.Reserve(8);
+        updatedCharacter.Reserve(4);
+        death.Reserve(4);
+        deathCharacter.Reserve(4);
+        incomingDamage.Reserve(8);
+        damageReceived.Reserve(8);
+        damageDealt.Reserve(4);
+        hurt.Reserve(4);
+        healReceived.Reserve(4);
+        buffReceived.Reserve(4);
+        dodged.Reserve(4);
+        interruptReceived.Reserve(4);
+        statusEffectAdded.Reserve(8);
+        statusEffectRemoved.Reserve(4);
+        transformed.Reserve(4);
+    }
+
     private readonly Listeners<Action> updated = new();
 
     /// <summary>Any change of the figure's state; <see cref="UpdatedCharacter"/> follows every time.</summary>

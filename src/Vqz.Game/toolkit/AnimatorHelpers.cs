@@ -356,6 +356,9 @@ public sealed class AnimatorEventListener : Component
 
     public void HandleEvent(AnimationEvent evt) => eventTriggered.Invoke(evt);
 
+    /// <summary>Makes room for this many handlers (a battle body's casts add theirs mid-fight).</summary>
+    public void ReserveHandlers(int capacity) => eventTriggered.Reserve(capacity);
+
     /// <summary>Plays the event's string parameter as a sound path.</summary>
     public void PlaySound(AnimationEvent evt) => Play(evt.StringParameter);
 

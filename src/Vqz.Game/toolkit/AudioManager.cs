@@ -16,7 +16,7 @@ namespace Vqz.Game;
 /// <summary>One sound group: its handed-out sources, its volume and its mute state.</summary>
 public sealed class SoundGroup(float initialVolume = 1f)
 {
-    private readonly List<AudioSource> _sources = [];
+    private readonly List<AudioSource> _sources = new(16);
     private float _volume = initialVolume;
     private bool _isMuted;
 
@@ -79,15 +79,17 @@ public sealed class AudioManager : Component
     public List<AudioClip?> preloadedSounds = [];
 
     private Transform? _sourceHolder;
-    private readonly List<AudioSource> _pooledSources = [];
+    // Sized up front for a scene's sounds (a battle plays some sixty clips, a dozen at once): a sound first played
+    // in the middle of a fight grows none of these.
+    private readonly List<AudioSource> _pooledSources = new(16);
     public int curPoolSize;
-    private readonly Dictionary<string, AudioClip> _preloadedClips = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, AudioSource> _trackedSources = new(StringComparer.Ordinal);
-    private readonly Dictionary<AudioSource, string> _trackedSourcesKeys = [];
-    private readonly Dictionary<string, SoundGroup> _groupedSources = new(StringComparer.Ordinal);
-    private readonly Dictionary<AudioSource, string> _groupedSourcesKeys = [];
-    private readonly Dictionary<AudioClip, float> _lastPlayTime = [];
-    private readonly List<AudioSource> _activeSources = [];
+    private readonly Dictionary<string, AudioClip> _preloadedClips = new(64, StringComparer.Ordinal);
+    private readonly Dictionary<string, AudioSource> _trackedSources = new(8, StringComparer.Ordinal);
+    private readonly Dictionary<AudioSource, string> _trackedSourcesKeys = new(8);
+    private readonly Dictionary<string, SoundGroup> _groupedSources = new(4, StringComparer.Ordinal);
+    private readonly Dictionary<AudioSource, string> _groupedSourcesKeys = new(16);
+    private readonly Dictionary<AudioClip, float> _lastPlayTime = new(64);
+    private readonly List<AudioSource> _activeSources = new(16);
     private readonly List<AudioSource> _pausedSources = [];
     private ReusableRoutine? sweep;
 

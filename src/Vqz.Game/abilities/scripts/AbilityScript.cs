@@ -56,14 +56,27 @@ public abstract partial class AbilityScript
     public List<BattleCharacter> otherTargetCharacters = [];
     public bool isAbilityShiny;
 
-    private Action? onCharacterChanged;
-    private Action<AnimationEvent>? onBodyEvent;
-    private Action<AnimationEvent>? onFaceEvent;
-    private Action<AnimationEvent>? onExtrasEvent;
-    private Action? onOffsetInStart;
-    private Action? onOffsetOutStart;
-    private Action? onShowingTeam;
-    private Action? onRemovingTeam;
+    // Made with the script (before the fight, for the ones a meter prepares), not at its first binding.
+    private readonly Action onCharacterChanged;
+    private readonly Action<AnimationEvent> onBodyEvent;
+    private readonly Action<AnimationEvent> onFaceEvent;
+    private readonly Action<AnimationEvent> onExtrasEvent;
+    private readonly Action onOffsetInStart;
+    private readonly Action onOffsetOutStart;
+    private readonly Action onShowingTeam;
+    private readonly Action onRemovingTeam;
+
+    protected AbilityScript()
+    {
+        onCharacterChanged = HandleCharacterChanged;
+        onBodyEvent = HandleEventTriggered;
+        onFaceEvent = HandleFaceEventTriggered;
+        onExtrasEvent = HandleExtrasEventTriggered;
+        onOffsetInStart = HandleOffsetInStart;
+        onOffsetOutStart = HandleOffsetOutStart;
+        onShowingTeam = HandleShowingTeam;
+        onRemovingTeam = HandleRemovingTeam;
+    }
 
     public AbilityData abilityData => _abilityData;
 
@@ -129,22 +142,14 @@ public abstract partial class AbilityScript
             var delay = i < a.voSoundDelays.Count ? a.voSoundDelays[i] : 0f;
             AudioManager.instance?.PlayClipFromResources(a.voSoundPaths[i], AudioManager.VOICEOVER_GROUP, "", 1f, delay);
         }
-        onCharacterChanged ??= HandleCharacterChanged;
         if (_targetMeter is not null)
             _targetMeter.CharacterChanged += onCharacterChanged;
-        onBodyEvent ??= HandleEventTriggered;
-        onFaceEvent ??= HandleFaceEventTriggered;
-        onExtrasEvent ??= HandleExtrasEventTriggered;
         if (_caster.animatorEventListener is { } body)
             body.EventTriggered += onBodyEvent;
         if (_caster.faceAnimatorEventListener is { } face)
             face.EventTriggered += onFaceEvent;
         if (_caster.extrasAnimatorEventListener is { } extras)
             extras.EventTriggered += onExtrasEvent;
-        onOffsetInStart ??= HandleOffsetInStart;
-        onOffsetOutStart ??= HandleOffsetOutStart;
-        onShowingTeam ??= HandleShowingTeam;
-        onRemovingTeam ??= HandleRemovingTeam;
         if (_casterCamera is { } rig)
         {
             rig.OffsetInStart += onOffsetInStart;
@@ -163,7 +168,7 @@ public abstract partial class AbilityScript
     /// <summary>Ends the use: undoes every subscription made at binding and forgets the extra bodies.</summary>
     public virtual void CleanUp()
     {
-        if (_targetMeter is not null && onCharacterChanged is not null)
+        if (_targetMeter is not null)
             _targetMeter.CharacterChanged -= onCharacterChanged;
         if (_caster.animatorEventListener is { } body)
             body.EventTriggered -= onBodyEvent;
