@@ -162,7 +162,7 @@ public sealed class AbilityDatabase : IDataAsset
     void IDataAsset.OnLoaded(string path)
     {
         abilities ??= [];
-        var seen = new HashSet<int>();
+        var seen = new HashSet<int>(abilities.Count);
         ContentCheck.Records(path, abilities, (a, check) =>
         {
             a.Validate(check);

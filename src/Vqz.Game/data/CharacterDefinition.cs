@@ -161,8 +161,7 @@ public sealed class CharacterDefinition : IContentRecord
             levelTable = Resources.Load<LevelTable>(levelTablePath);
             check.Require(levelTable is { levelData.Count: > 0 }, "levelTable", $"no usable level table at \"{levelTablePath}\"");
         }
-        CheckSlots(check, "abilitySlots", abilitySlots, abilities);
-        var ids = new HashSet<string>(StringComparer.Ordinal);
+        CheckSlots(check, -1, abilitySlots, abilities);
         for (var i = 0; i < transformations.Count; i++)
         {
             var t = transformations[i];
@@ -172,42 +171,59 @@ public sealed class CharacterDefinition : IContentRecord
                 continue;
             }
             check.Require(t.id.Length > 0, $"transformations[{i}].id", "must not be empty");
-            check.Require(ids.Add(t.id), $"transformations[{i}].id", $"another form of the kind already has the id \"{t.id}\"");
+            check.Require(!EarlierFormHasId(i), $"transformations[{i}].id", $"another form of the kind already has the id \"{t.id}\"");
             check.Require(t.battleCharacterPath.Length > 0, $"transformations[{i}].battleCharacterPath", "must name the form's battle model");
-            CheckSlots(check, $"transformations[{i}].abilitySlots", t.abilitySlots, abilities);
+            CheckSlots(check, i, t.abilitySlots, abilities);
         }
         if (sounds is not null)
         {
-            CheckSounds(check, "sounds.swapInSounds", sounds.swapInSounds);
-            CheckSounds(check, "sounds.hurtSounds", sounds.hurtSounds);
-            CheckSounds(check, "sounds.healSounds", sounds.healSounds);
-            CheckSounds(check, "sounds.deathSounds", sounds.deathSounds);
-            CheckSounds(check, "sounds.useTofuSounds", sounds.useTofuSounds);
-            CheckSounds(check, "sounds.victorySounds", sounds.victorySounds);
+            // Field names are whole literals, so a set that passes costs no text (this runs after every reset).
+            CheckSounds(check, sounds.swapInSounds, "sounds.swapInSounds", "sounds.swapInSounds.probability");
+            CheckSounds(check, sounds.hurtSounds, "sounds.hurtSounds", "sounds.hurtSounds.probability");
+            CheckSounds(check, sounds.healSounds, "sounds.healSounds", "sounds.healSounds.probability");
+            CheckSounds(check, sounds.deathSounds, "sounds.deathSounds", "sounds.deathSounds.probability");
+            CheckSounds(check, sounds.useTofuSounds, "sounds.useTofuSounds", "sounds.useTofuSounds.probability");
+            CheckSounds(check, sounds.victorySounds, "sounds.victorySounds", "sounds.victorySounds.probability");
         }
     }
 
-    private static void CheckSlots(RecordCheck check, string field, List<AbilitySlot> slots, AbilityDatabase? abilities)
+    /// <summary>Whether a form before the one at the index has its id (a kind has a handful of forms).</summary>
+    private bool EarlierFormHasId(int index)
+    {
+        var id = transformations[index].id;
+        for (var j = 0; j < index; j++)
+        {
+            if (transformations[j] is { } earlier && string.Equals(earlier.id, id, StringComparison.Ordinal))
+                return true;
+        }
+        return false;
+    }
+
+    /// <summary>The slots of the kind (form -1) or of one of its forms.</summary>
+    private static void CheckSlots(RecordCheck check, int form, List<AbilitySlot> slots, AbilityDatabase? abilities)
     {
         for (var i = 0; i < slots.Count; i++)
         {
             var slot = slots[i];
             if (slot is null)
             {
-                check.Fail($"{field}[{i}]", "must not be null");
+                check.Fail($"{SlotsField(form)}[{i}]", "must not be null");
                 continue;
             }
-            check.Require(slot.position is >= 0 and <= 100, $"{field}[{i}].position", "must lie between 0 and 100");
-            check.Require(abilities?.GetAbility(slot.abilityId) is not null, $"{field}[{i}].abilityId", $"no ability has uid {slot.abilityId}");
+            check.Require(slot.position is >= 0 and <= 100, $"{SlotsField(form)}[{i}].position", "must lie between 0 and 100");
+            check.Require(abilities?.GetAbility(slot.abilityId) is not null, $"{SlotsField(form)}[{i}].abilityId", $"no ability has uid {slot.abilityId}");
         }
     }
 
-    private static void CheckSounds(RecordCheck check, string field, BattleCharacterSoundData? set)
+    private static string SlotsField(int form) =>
+        form < 0 ? "abilitySlots" : $"transformations[{form}].abilitySlots";
+
+    private static void CheckSounds(RecordCheck check, BattleCharacterSoundData? set, string field, string probabilityField)
     {
         if (set is null)
             check.Fail(field, "must not be null");
         else
-            check.Probability(set.probability, field + ".probability");
+            check.Probability(set.probability, probabilityField);
     }
 }
 
@@ -268,7 +284,7 @@ public sealed class CharacterDatabase : IDataAsset
     {
         characters ??= [];
         var abilities = GameManager.instance.abilityDatabase;
-        var seen = new HashSet<int>();
+        var seen = new HashSet<int>(characters.Count);
         ContentCheck.Records(path, characters, (c, check) =>
         {
             c.Validate(check, abilities);
