@@ -18,8 +18,9 @@ internal static class ContentCache
     // change to it is still seen as a change.
     private static readonly Dictionary<(string file, string path, Type type), (long length, DateTime written, object? asset)> parsed = [];
 
-    // The file a resource path was found at; "" when it was looked for and not found.
-    private static readonly Dictionary<(string root, string path, Type type), string> located = [];
+    // The file a resource path was found at; null when it was looked for and not found. The file's description is
+    // kept and refreshed on each load, so a load after a reset makes no new one.
+    private static readonly Dictionary<(string root, string path, Type type), FileInfo?> located = [];
     private static readonly Lock gate = new();
 
     /// <summary>
@@ -40,37 +41,40 @@ internal static class ContentCache
         if (root is null)
             return null;
         var where = (root, key, type);
-        string? file;
+        (string file, long length, DateTime written)? seen = null;
         lock (gate)
-            located.TryGetValue(where, out file);
-        if (file is { Length: > 0 })
         {
-            var known = new FileInfo(file);
-            if (known.Exists)
-                return Read(known, key, type, parse, rememberLogged);
+            if (located.TryGetValue(where, out var known) && known is not null)
+            {
+                known.Refresh();
+                if (known.Exists)
+                    seen = (known.FullName, known.Length, known.LastWriteTimeUtc);
+            }
         }
-        file = Resources.FindFile(path, extensions);
+        if (seen is { } s)
+            return Read(s.file, s.length, s.written, key, type, parse, rememberLogged);
+        var file = Resources.FindFile(path, extensions);
+        var info = file is null ? null : new FileInfo(file);
         lock (gate)
         {
             // The path answers something else now: its file appeared, went, or was found under another extension.
-            if (located.TryGetValue(where, out var before) && before != (file ?? ""))
+            if (located.TryGetValue(where, out var before) && before?.FullName != info?.FullName)
                 Resources.ContentVersion++;
-            located[where] = file ?? "";
+            located[where] = info;
         }
-        return file is null ? null : Read(new FileInfo(file), key, type, parse, rememberLogged);
+        return info is null ? null : Read(info.FullName, info.Length, info.LastWriteTimeUtc, key, type, parse, rememberLogged);
     }
 
     /// <summary>The asset parsed from the file, parsed now if the file is new or has changed since.</summary>
-    private static object Read(FileInfo info, string path, Type type, Func<string, string, object> parse, bool rememberLogged)
+    private static object Read(string file, long length, DateTime written, string path, Type type, Func<string, string, object> parse, bool rememberLogged)
     {
-        var file = info.FullName;
         var key = (file, path, type);
         var changed = false;
         lock (gate)
         {
             if (parsed.TryGetValue(key, out var entry))
             {
-                var same = entry.length == info.Length && entry.written == info.LastWriteTimeUtc;
+                var same = entry.length == length && entry.written == written;
                 if (same && entry.asset is not null)
                     return entry.asset;
                 changed = !same;
@@ -89,7 +93,7 @@ internal static class ContentCache
         {
             var keep = asset is not null && (rememberLogged || Log.Written == lines);
             lock (gate)
-                parsed[key] = (info.Length, info.LastWriteTimeUtc, keep ? asset : null);
+                parsed[key] = (length, written, keep ? asset : null);
         }
     }
 }

@@ -58,6 +58,11 @@ internal sealed class TextureLoader : IAssetLoader
     private Dictionary<string, Texture>? byPath;
     private string? readFrom;
 
+    // The textures listed by the manifest last read. Textures are immutable, so a loader made after a world reset
+    // hands out the same ones while the manifest file has not changed (the content cache then answers the same file).
+    private static (object file, Dictionary<string, Texture> byPath)? lastBuilt;
+    private static readonly Lock gate = new();
+
     public bool Handles(Type type) => type == typeof(Texture);
 
     public object? Load(string path, Type type)
@@ -96,8 +101,21 @@ internal sealed class TextureLoader : IAssetLoader
         var file = ContentFiles.Read<ManifestFile>(ManifestPath);
         if (file?.Textures is null)
             return byPath;
+        lock (gate)
+        {
+            if (lastBuilt is { } last && ReferenceEquals(last.file, file))
+                return byPath = last.byPath;
+        }
+        byPath = Build(file);
+        lock (gate)
+            lastBuilt = (file, byPath);
+        return byPath;
+    }
+
+    private static Dictionary<string, Texture> Build(ManifestFile file)
+    {
         var result = new Dictionary<string, Texture>(StringComparer.Ordinal);
-        for (var i = 0; i < file.Textures.Count; i++)
+        for (var i = 0; i < file.Textures!.Count; i++)
         {
             var field = $"textures[{i}]";
             var e = file.Textures[i] ?? throw new ContentException(ManifestPath, field, "is null");
@@ -121,8 +139,7 @@ internal sealed class TextureLoader : IAssetLoader
                     Add(result, $"Textures/{name}_etc-{suffix}", e.Width * factor, e.Height * factor, $"{field}.resolutions[{r}]");
             }
         }
-        byPath = result;
-        return byPath;
+        return result;
     }
 
     /// <summary>1, 2 or 4 for "1x", "2x", "4x"; null otherwise.</summary>

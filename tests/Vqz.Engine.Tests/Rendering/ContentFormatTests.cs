@@ -78,6 +78,22 @@ public sealed class ContentFormatTests : WorldTest, IDisposable
     }
 
     [Fact]
+    public void The_manifest_textures_are_kept_across_a_reset_until_the_manifest_changes()
+    {
+        Write("Textures/manifest", """{ "textures": [ { "name": "plain", "width": 8, "height": 8 } ] }""");
+        var before = Resources.Load<Texture>("Textures/plain");
+
+        Engine.Reset(1);
+        Resources.ContentRoot = root;
+        Assert.Same(before, Resources.Load<Texture>("Textures/plain"));
+
+        Write("Textures/manifest", """{ "textures": [ { "name": "plain", "width": 16, "height": 8 } ] }""");
+        Engine.Reset(1);
+        Resources.ContentRoot = root;
+        Assert.Equal(16, Resources.Load<Texture>("Textures/plain")!.Width);
+    }
+
+    [Fact]
     public void The_shipped_samples_load_without_errors()
     {
         Resources.ContentRoot = Path.Combine(AppContext.BaseDirectory, "content");

@@ -107,7 +107,7 @@ public class SpriteTests : WorldTest
     }
 
     [Fact]
-    public void A_collection_loaded_again_after_a_reset_shares_its_sprites_but_not_its_texture_or_material()
+    public void A_collection_loaded_again_after_a_reset_shares_its_sprites_and_texture_but_not_its_material()
     {
         var before = Gui();
         var texture = before.Texture;
@@ -120,7 +120,8 @@ public class SpriteTests : WorldTest
         Assert.NotSame(before, after);
         Assert.Same(before.Sprites, after.Sprites);
         Assert.False(after.TextureLoaded);
-        Assert.NotSame(texture, after.Texture);
+        // Textures never change once listed: the manifest's are kept across resets.
+        Assert.Same(texture, after.Texture);
         Assert.NotSame(material, after.Material);
         Assert.Same(after.Texture, after.Material.MainTexture);
     }
