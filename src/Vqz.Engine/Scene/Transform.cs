@@ -8,7 +8,10 @@ namespace Vqz.Engine.Scene;
 /// </summary>
 public sealed class Transform
 {
-    private readonly List<Transform> children = [];
+    // Most objects are leaves: they share one empty list until their first child comes.
+    private static readonly List<Transform> NoChildren = [];
+
+    private List<Transform> children = NoChildren;
     private Vector3 localPosition;
     private Quaternion localRotation = Quaternion.Identity;
     private Vector3 localScale = Vector3.One;
@@ -148,7 +151,12 @@ public sealed class Transform
         }
         ParentInternal?.children.Remove(this);
         ParentInternal = parent;
-        parent?.children.Add(this);
+        if (parent is not null)
+        {
+            if (ReferenceEquals(parent.children, NoChildren))
+                parent.children = [];
+            parent.children.Add(this);
+        }
         if (worldPositionStays)
         {
             Position = pos;
@@ -206,7 +214,11 @@ public sealed class Transform
         return false;
     }
 
-    internal void DetachChildrenForDestroy() => children.Clear();
+    internal void DetachChildrenForDestroy()
+    {
+        if (children.Count > 0)
+            children.Clear();
+    }
 
     internal void RemoveFromParentForDestroy()
     {

@@ -1,3 +1,4 @@
+using System.Buffers;
 using Vqz.Engine.Routines;
 
 namespace Vqz.Engine.Scene;
@@ -84,10 +85,21 @@ internal static class World
         {
             if (--deferDepth > 0 || deferred.Count == 0)
                 return;
-            var batch = deferred.ToArray();
+            // A scene's build wakes hundreds at once: the batch is a rented array, not a new one each time.
+            var count = deferred.Count;
+            var batch = ArrayPool<Component>.Shared.Rent(count);
+            deferred.CopyTo(batch);
             deferred.Clear();
-            foreach (var c in batch)
-                Wake(c);
+            try
+            {
+                for (var i = 0; i < count; i++)
+                    Wake(batch[i]);
+            }
+            finally
+            {
+                Array.Clear(batch, 0, count);
+                ArrayPool<Component>.Shared.Return(batch);
+            }
         }
     }
 

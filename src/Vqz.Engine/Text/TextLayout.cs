@@ -54,7 +54,9 @@ internal struct Line
 internal sealed class TextLayout
 {
     public readonly List<Glyph> glyphs = [];
-    public readonly List<Line> lines = [];
+
+    // Room for one line: most labels have only one.
+    public readonly List<Line> lines = new(1);
     private readonly List<float> sizeStack = [];
 
     // The visible box of a character is the font's advance at its size, without the spacings.
@@ -77,6 +79,7 @@ internal sealed class TextLayout
     public void Run(string text, in LayoutSettings s)
     {
         glyphs.Clear();
+        glyphs.EnsureCapacity(text.Length);
         lines.Clear();
         sizeStack.Clear();
         var font = s.Font;

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Vqz.Engine.Assets;
@@ -265,7 +266,10 @@ public static class SpriteToolkit
     }
 
     /// <summary>Loads a collection by name ("SpriteCollections/" + name), or null with a logged warning.</summary>
-    public static SpriteCollection? LoadCollection(string name) => Resources.Load<SpriteCollection>("SpriteCollections/" + name);
+    public static SpriteCollection? LoadCollection(string name) => Resources.Load<SpriteCollection>(paths.GetOrAdd(name, static n => "SpriteCollections/" + n));
+
+    // Each sprite a scene builds asks for its collection: the path is made once per name.
+    private static readonly ConcurrentDictionary<string, string> paths = new(StringComparer.Ordinal);
 
     /// <summary>Releases the atlases of every loaded collection; they load again at the current resolution on next use.</summary>
     public static void ResetPlatformData()
