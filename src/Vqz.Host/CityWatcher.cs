@@ -31,6 +31,7 @@ internal sealed partial class CityWatcher(Action<string> print)
     private int iconReportIn = -1;
     private LandmarkIcon? lastSelected;
     private List<CoinSpawn> coinRows = [];
+    private List<QuestItem> questItems = [];
     private readonly HashSet<CoinPickup> coinsReported = [];
     private readonly HashSet<string> itemsTaken = [];
 
@@ -92,7 +93,8 @@ internal sealed partial class CityWatcher(Action<string> print)
         AttachBuildings();
         coinsReported.Clear();
         itemsTaken.Clear();
-        foreach (var item in city.hotDogs)
+        questItems = SceneObject.FindObjectsOfType<QuestItem>(includeInactive: true);
+        foreach (var item in questItems)
         {
             if (Player.instance.HasCollectedGlintGUID(item.guid))
                 itemsTaken.Add(item.guid);
@@ -196,7 +198,7 @@ internal sealed partial class CityWatcher(Action<string> print)
                     print($"[city] coin {coin.coinNumber} of {row.guid} picked up; {Player.instance.currency} coins");
             }
         }
-        foreach (var item in city.hotDogs)
+        foreach (var item in questItems)
         {
             if (!item.IsDestroyed && !itemsTaken.Contains(item.guid) && Player.instance.HasCollectedGlintGUID(item.guid))
             {

@@ -44,6 +44,10 @@ public sealed class CitySceneTests : WorldTest
         Assert.NotNull(DayNightCard.instance);
         Assert.NotNull(CityButtonEventHelper.instance);
         Assert.Equal(12, city.hotDogs.Count);
+        // Besides the hot dogs the sample city hides Gummy Ned's three cans of beans for mission 3.
+        var others = SceneObject.FindObjectsOfType<QuestItem>(includeInactive: true).Except(city.hotDogs).ToList();
+        Assert.Equal(3, others.Count);
+        Assert.All(others, q => Assert.Equal((QuestItemType.CanOfBeans, 3), (q.type, q.activatedByMissionUID)));
         Assert.Equal(2, city.conversationsToCheck.Count);
         Assert.Equal(CityDistrictType.Downtown, city.currentDistrict);
         Assert.Equal("music_cityloop1", city.previousPlayed?.Name);
@@ -79,7 +83,7 @@ public sealed class CitySceneTests : WorldTest
         city.allDistrictBounds!.LastOrDefault(b => b.bounds.Contains(at))?.district ?? CityDistrictType.None;
 
     [Fact]
-    public void A_layout_with_an_unknown_or_one_way_link_reports_the_node_and_drops_the_link()
+    public void A_layout_with_an_unknown_or_one_way_link_or_a_bad_quest_item_reports_the_record_and_drops_it()
     {
         var root = Directory.CreateTempSubdirectory("vqz-layout-").FullName;
         Directory.CreateDirectory(Path.Combine(root, "Data", "City"));
@@ -89,6 +93,10 @@ public sealed class CitySceneTests : WorldTest
                 { "name": "B", "position": [1, 0, 0], "links": ["A", "C"] },
                 { "name": "C", "position": [2, 0, 0], "links": [] },
                 { "name": "A", "position": [3, 0, 0] } ],
+              "questItems": [
+                { "guid": "beans", "type": "CanOfBeans", "mission": 3 },
+                { "guid": "nothing", "mission": 3 },
+                { "guid": "nobody's", "type": "HotDog" } ],
               "leaderStartNode": "Missing" }
             """);
         try
@@ -103,6 +111,9 @@ public sealed class CitySceneTests : WorldTest
             Assert.Contains(Log.Lines, l => l.Message.Contains("record nodes (\"B\"), field \"links\": \"C\" does not link back", StringComparison.Ordinal));
             Assert.Contains(Log.Lines, l => l.Message.Contains("field \"name\": another node already has this name", StringComparison.Ordinal));
             Assert.Contains(Log.Lines, l => l.Message.Contains("field \"leaderStartNode\": no node is named \"Missing\"", StringComparison.Ordinal));
+            Assert.Equal(["beans"], layout.questItems.Select(q => q.guid));
+            Assert.Contains(Log.Lines, l => l.Message.Contains("record questItems[1] (\"nothing\"), field \"type\": is not a kind of quest item", StringComparison.Ordinal));
+            Assert.Contains(Log.Lines, l => l.Message.Contains("record questItems[2] (\"nobody's\"), field \"mission\": must be a mission uid", StringComparison.Ordinal));
         }
         finally
         {

@@ -33,7 +33,7 @@ public sealed class WholeGameHostTests : WorldTest, IDisposable
     private static readonly string[] Stages =
     [
         "Consent", "Boot and intro", "Title and GO", "Opening conversation", "City lessons", "First shop", "First battle",
-        "Second shop", "The kid in the park", "Second battle",
+        "Second shop", "The kid in the park", "Second battle", "Report to Duskelle", "Lost beans",
     ];
 
     [Fact]
@@ -93,7 +93,18 @@ public sealed class WholeGameHostTests : WorldTest, IDisposable
             "[lesson] Tutorial_Battle_Part2 sees the swap", "[battle] swap in: player Zorrah", "[mission] 1 collected",
             "[battle] result: victory", "[scene] loaded CityTest", "[talk] Brindlepup: DLG_BRINDLEPUP_FRIENDS_1",
             "[save] after Second battle: coins ", "; figures Kestrix 3, Zorrah 1;", "missions active 6, 2; missions done 1;",
-            "tutorialSecondBattle", "[host] stopped after ",
+            "tutorialSecondBattle",
+            "[stage] Report to Duskelle", "[talk] Kid1: DLG_JERKKID_PART1_3", "[talk] closed",
+            "[city] the leader and DuskelleReport face each other; the overlay opens", "[talk] Duskelle: DLG_DUSKELLE_REPORT_2",
+            "[mission] 2 completed", "[mission] 3 added", "[mission] 2 collected", "[talk] closed",
+            "[save] after Report to Duskelle: ", "missions active 6, 3; missions done 1, 2;",
+            "[stage] Lost beans", "[city] the leader and GummyNed face each other; the overlay opens", "[talk] GummyNed: DLG_GUMMYNED_CHAT_1",
+            "[city] the leader stops at UP_Park", "[mission] 3 updated 1/3", "[city] quest item CanOfBeans beans_park_01 taken",
+            "[city] night at unit 240", "[talk] Morgath: DLG_MORGATH_GREETING_1", "[mission] 3 updated 3/3", "[mission] 3 completed",
+            "[talk] GummyNed: DLG_GUMMYNED_FIRSTMISSIONCOMPLETE_1", "[story] quest item icon_quest_hotdogkey pops up",
+            "[input] tap CollectButton -> CollectButton", "[talk] Kestrix: DLG_GUMMYNED_FIRSTMISSIONCOMPLETE_4", "[mission] 4 added",
+            "[mission] 3 collected", "[reward] coins 100", "[reward] closed",
+            "[save] after Lost beans: coins 910;", "missions active 6, 4; missions done 1, 2, 3;", "[host] stopped after ",
         ]);
     }
 

@@ -439,8 +439,10 @@ public sealed class TutorialCityLessonTests : WorldTest
         Assert.Same(walkthrough.tutorialGlintObject.Transform, city.pinchZoomer!.CameraFollow!.follow);
 
         // The glint's tap opens its conversation.
-        city.HandleShowDialogue(Conversation.Load("CONVO_PetStoreSign_part1"), false, null, false, 0f);
-        Harness.RunUntil(() => ConversationShowing, 60, what: "the glint's conversation");
+        var glint = walkthrough.tutorialGlintObject.GetComponent<CityGlint>()!;
+        glint.HandleOnClick(glint.uiItem!);
+        Harness.RunUntil(() => ConversationShowing && DialogueTree.instance!.conversation is not null, 120, what: "the glint's conversation");
+        Assert.Equal("CONVO_PARK_GLINT", DialogueTree.instance!.conversation!.name);
         Harness.Step(2);
         Assert.False(city.preventShowingGUIAfterDialogue);
         CloseConversation();

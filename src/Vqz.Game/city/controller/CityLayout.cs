@@ -41,6 +41,10 @@ public sealed partial class CityLayout : IDataAsset
     [JsonInclude, JsonConverter(typeof(ContentListConverter<CityLayoutHotDog>))]
     public List<CityLayoutHotDog> hotDogs { get; internal set; } = [];
 
+    /// <summary>The other things missions send the player to find about the city (cans of beans and the like).</summary>
+    [JsonInclude, JsonConverter(typeof(ContentListConverter<CityLayoutQuestItem>))]
+    public List<CityLayoutQuestItem> questItems { get; internal set; } = [];
+
     [JsonInclude, JsonConverter(typeof(ContentListConverter<CityLayoutCoinRow>))]
     public List<CityLayoutCoinRow> coinRows { get; internal set; } = [];
 
@@ -75,6 +79,7 @@ public sealed partial class CityLayout : IDataAsset
         nodes ??= [];
         districts ??= [];
         hotDogs ??= [];
+        questItems ??= [];
         coinRows ??= [];
         buildings ??= [];
         surfaces ??= [];
@@ -129,6 +134,12 @@ public sealed partial class CityLayout : IDataAsset
             leaderSpeed = null;
         }
         ContentCheck.Records(path, hotDogs, (h, check) => check.Require(!string.IsNullOrEmpty(h.guid), "guid", "is empty"));
+        ContentCheck.Records(path, questItems, (q, check) =>
+        {
+            check.Require(!string.IsNullOrEmpty(q.guid), "guid", "is empty");
+            check.Require(q.type != QuestItemType.None && Enum.IsDefined(q.type), "type", "is not a kind of quest item");
+            check.Require(q.mission >= 0, "mission", "must be a mission uid");
+        });
         CheckCoinRows(path);
         CheckCharacters(path);
         CheckStoryPlaces(path);
@@ -222,6 +233,9 @@ public sealed class CityLayoutWalkthrough
     [JsonInclude] public Vector3? missionNpcSpot { get; internal set; }
     [JsonInclude] public Vector3? brindlepupSpot { get; internal set; }
     [JsonInclude] public Vector3? glintSpot { get; internal set; }
+
+    /// <summary>The conversation a tap on the park's glint opens while the park's mission is under way.</summary>
+    [JsonInclude] public string glintConversation { get; internal set; } = "";
 }
 
 /// <summary>One node of the walking graph as authored.</summary>
@@ -275,6 +289,19 @@ public sealed class CityLayoutHotDog : IContentRecord
     [JsonInclude] public Vector3 position { get; internal set; }
 
     static string IContentRecord.ContentListName => "hotDogs";
+
+    string IContentRecord.ContentLabel => $"(\"{guid}\")";
+}
+
+/// <summary>A thing a mission asks the player to find, as authored: it glints while that mission is under way.</summary>
+public sealed class CityLayoutQuestItem : IContentRecord
+{
+    [JsonInclude] public string guid { get; internal set; } = "";
+    [JsonInclude] public QuestItemType type { get; internal set; } = QuestItemType.None;
+    [JsonInclude] public int mission { get; internal set; } = -1;
+    [JsonInclude] public Vector3 position { get; internal set; }
+
+    static string IContentRecord.ContentListName => "questItems";
 
     string IContentRecord.ContentLabel => $"(\"{guid}\")";
 }

@@ -69,7 +69,7 @@ public static partial class CityScene
         });
     }
 
-    private static void Glint(SceneObject root, string guid, Vector3 at, Action<CityGlint> set)
+    private static SceneObject Glint(SceneObject root, string guid, Vector3 at, Action<CityGlint> set)
     {
         var o = Child(root, guid, at);
         o.SetActive(false);
@@ -83,5 +83,6 @@ public static partial class CityScene
         glint.glintObject = Child(o, "Glint", new Vector3(0f, 0.6f, 0f));
         set(glint);
         o.SetActive(true);
+        return o;
     }
 }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Vqz.Engine.Physics;
 using Vqz.Engine.Scene;
 using static Vqz.Game.BattleContent;
 
@@ -7,6 +6,8 @@ namespace Vqz.Game;
 
 public static partial class CityScene
 {
+    public const string TutorialGlint = "TutorialGlint";
+
     /// <summary>The city's triggered lessons: a figure at the enhancement level, the first mod chip and a full squad.</summary>
     private static void Lessons()
     {
@@ -40,8 +41,16 @@ public static partial class CityScene
                 tutorial.tutorialBrindlepup = Child(root, "TutorialBrindlepup", brindlepup);
             if (w.glintSpot is { } glint)
             {
-                tutorial.tutorialGlintObject = Child(root, "TutorialGlint", glint);
-                tutorial.tutorialGlintObject.AddComponent<BoxCollider>();
+                // The park's glint shows while the park's mission is under way; its tap opens the conversation the lesson waits for.
+                var conversation = string.IsNullOrEmpty(w.glintConversation) ? null : Conversation.Load(w.glintConversation);
+                tutorial.tutorialGlintObject = Glint(root, TutorialGlint, glint, g =>
+                {
+                    g.type = GlintType.Conversation;
+                    g.onlyOnce = true;
+                    g.activatedByMission = true;
+                    g.activatedByMissionUID = Tutorial.ParkMission;
+                    g.conversation = conversation;
+                });
             }
         }
         root.SetActive(true);

@@ -100,19 +100,10 @@ public static partial class CityScene
             }
             var hotDogs = new SceneObject("HotDogs");
             foreach (var h in layout.hotDogs)
-            {
-                var o = Child(hotDogs, "HotDog_" + h.guid, h.position);
-                var group = Child(o, "Group", Vector3.Zero);
-                group.AddComponent<MeshRenderer>();
-                var item = o.AddComponent<QuestItem>();
-                item.guid = h.guid;
-                item.type = QuestItemType.HotDog;
-                item.activatedByMissionUID = HotDogMission;
-                item.glintObject = Child(group, "Glint", Vector3.Zero);
-                item.collider = o.AddComponent<BoxCollider>();
-                item.uiItem = o.AddComponent<UiButton>();
-                controller.hotDogs.Add(item);
-            }
+                controller.hotDogs.Add(QuestItemAt(hotDogs, h.guid, QuestItemType.HotDog, HotDogMission, h.position));
+            var questItems = new SceneObject("QuestItems");
+            foreach (var q in layout.questItems)
+                QuestItemAt(questItems, q.guid, q.type, q.mission, q.position);
             CoinRows(layout);
         }
 
@@ -145,6 +136,22 @@ public static partial class CityScene
     }
 
     /// <summary>The street coin rows, each heading along its street.</summary>
+    /// <summary>A quest item on the ground, named after its kind and guid; it glints while its mission wants it.</summary>
+    private static QuestItem QuestItemAt(SceneObject parent, string guid, QuestItemType type, int mission, Vector3 at)
+    {
+        var o = Child(parent, type + "_" + guid, at);
+        var group = Child(o, "Group", Vector3.Zero);
+        group.AddComponent<MeshRenderer>();
+        var item = o.AddComponent<QuestItem>();
+        item.guid = guid;
+        item.type = type;
+        item.activatedByMissionUID = mission;
+        item.glintObject = Child(group, "Glint", Vector3.Zero);
+        item.collider = o.AddComponent<BoxCollider>();
+        item.uiItem = o.AddComponent<UiButton>();
+        return item;
+    }
+
     private static void CoinRows(CityLayout layout)
     {
         var root = new SceneObject("CoinRows");
