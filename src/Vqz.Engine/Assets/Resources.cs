@@ -251,6 +251,12 @@ public static class Resources
         }
         if (type == typeof(object))
             return null;
+        return LoadData(path, type);
+    }
+
+    // Apart, so that the parser's closure is made only for a data asset, not at every load from a loader.
+    private static object? LoadData(string path, Type type)
+    {
         // A data asset is parsed once and kept untouched; each load hands out a copy the game may change.
         var parsed = ContentCache.Load(path, path, type, ContentCache.Json, (f, p) => ReadJson(f, p, type), rememberLogged: false);
         return parsed is null ? null : DataCopy.Of(parsed);

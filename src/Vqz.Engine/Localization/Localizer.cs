@@ -1,5 +1,6 @@
 using Vqz.Engine.Diagnostics;
 using Vqz.Engine.Prefs;
+using Vqz.Engine.Scene;
 
 namespace Vqz.Engine.Localization;
 
@@ -30,8 +31,16 @@ public static class Localizer
     private static int lookupIndex = -1;
     private static int codeIndex = -1;
 
+    // Every text that follows the reading direction adds its handler when it starts, often in the middle of a
+    // scene: a reused list, where a multicast event would copy its whole list at each add.
+    private static readonly Listeners<Action> localized = new();
+
     /// <summary>Raised after the current language (code value or code text) has changed.</summary>
-    public static event Action? Localized;
+    public static event Action? Localized
+    {
+        add => localized.Add(value);
+        remove => localized.Remove(value);
+    }
 
     public static bool IsSetUp => tables is not null;
 
@@ -82,7 +91,7 @@ public static class Localizer
                 return;
             language = value;
             Refresh();
-            Localized?.Invoke();
+            localized.Invoke();
         }
     }
 
@@ -111,7 +120,7 @@ public static class Localizer
             Refresh();
             Preferences.SetString(PreferenceKey, value);
             SavePreferences();
-            Localized?.Invoke();
+            localized.Invoke();
         }
     }
 
@@ -228,6 +237,6 @@ public static class Localizer
         languageCode = "en";
         lookupIndex = -1;
         codeIndex = -1;
-        Localized = null;
+        localized.Clear();
     }
 }

@@ -117,8 +117,14 @@ public sealed class ParticleSystem : Component, IRegistered
     public void SetBursts(ReadOnlySpan<ParticleBurst> newBursts)
     {
         bursts.Clear();
+        var born = 0;
         foreach (var b in newBursts)
+        {
             bursts.Add(b with { Count = Math.Max(0, b.Count), Time = MathF.Max(0f, b.Time) });
+            born += Math.Max(0, b.Count);
+        }
+        // Room for one cycle's bursts now (copies of the system take it over), not at the first burst mid-scene.
+        EnsureCapacity(Math.Min(born, maxParticles));
     }
 
     /// <summary>Starts a cycle from its beginning unless the system already emits.</summary>

@@ -34,6 +34,16 @@ public sealed class ReusableRoutine
     /// <summary>Runs the body on the component, at once up to its first wait.</summary>
     public void Start(Component owner, string? name = null) => RoutineScheduler.StartReusable(owner, this, name);
 
+    /// <summary>
+    /// Makes an iterator now when none is parked (one was lost to a stopped run), so that the next start allocates
+    /// nothing: for an owner that knows it is being put away, not in the middle of a scene.
+    /// </summary>
+    public void Prime()
+    {
+        if (parked.Count == 0)
+            parked.Push(make());
+    }
+
     internal IEnumerator Take() => parked.Count > 0 ? parked.Pop() : make();
 
     internal void Park(IEnumerator body) => parked.Push(body);

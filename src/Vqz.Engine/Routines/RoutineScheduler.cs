@@ -273,6 +273,16 @@ internal static class RoutineScheduler
 
     internal static void Reset()
     {
+        // Routines no handle of which left the scheduler serve the next world too, even those cut off mid-run.
+        foreach (var r in routines)
+        {
+            if (r.recycle)
+            {
+                r.IsDone = true;
+                r.Release();
+                spare.Push(r);
+            }
+        }
         routines.Clear();
         // The spares hold nothing of the old world (released routines, empty lists); kept, the next scene's first
         // routines take them instead of allocating.

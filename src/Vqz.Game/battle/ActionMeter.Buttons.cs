@@ -93,7 +93,7 @@ public sealed partial class ActionMeter
 
     [NotCopied]
     private readonly Dictionary<AbilityData, (AbilitySlot slot, int position, string line)> positionLines =
-        new(ReferenceEqualityComparer.Instance);
+        new(12, ReferenceEqualityComparer.Instance);
 
     /// <summary>The lit buttons, in list order (the list is reused between calls).</summary>
     public List<AbilityButton> GetActivatedAbilityButtons()

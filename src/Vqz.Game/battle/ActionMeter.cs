@@ -93,7 +93,9 @@ public sealed partial class ActionMeter : Component
     private float fillWidth;
 
     [NotCopied]
-    private InterruptResult? interruptResult;
+    // The cast's interruption as it was received (the figure's record of it serves its next hit).
+    private bool castInterrupted;
+    private bool castInterruptedByDamage;
 
     [NotCopied]
     private Dictionary<Character, Dictionary<AbilityData, int>>? abilityChargeCounts;
@@ -445,7 +447,8 @@ public sealed partial class ActionMeter : Component
             if (!instant)
             {
                 _isCasting = true;
-                interruptResult = null;
+                castInterrupted = false;
+                castInterruptedByDamage = false;
                 CastStarted?.Invoke(this);
                 CastStartedAbility?.Invoke(this, button);
                 if (ability.castSoundPath.Length > 0)
@@ -473,7 +476,7 @@ public sealed partial class ActionMeter : Component
                 while (true)
                 {
                     yield return null;
-                    if (interruptResult is { isInterrupted: true })
+                    if (castInterrupted)
                     {
                         _isCasting = false;
                         fillCastSprite?.SceneObject.SetActive(false);
@@ -502,7 +505,7 @@ public sealed partial class ActionMeter : Component
                     goto done;
                 if (interrupted)
                 {
-                    if (!interruptResult!.isCausedByDamage)
+                    if (!castInterruptedByDamage)
                         body.Play("idle", 0f);
                     var spent = SpendBar(button, used: false, out var chunk);
                     yield return spentBar.For(spent);
@@ -590,6 +593,10 @@ public sealed partial class ActionMeter : Component
                 Prepare(a.numChargesRequired > 0 ? nameof(AbilityScript_Charge) : null);
                 Prepare(a.scriptName);
             }
+            // The buttons' log lines a swap to the figure writes.
+            var slots = f.abilitySlots;
+            for (var i = 0; i < f.abilities.Count && i < slots.Count; i++)
+                PositionLine(f.abilities[i], slots[i]);
         }
     }
 
@@ -598,8 +605,10 @@ public sealed partial class ActionMeter : Component
         if (scriptName is null || idleScripts.ContainsKey(scriptName))
             return;
         var script = scriptName == nameof(AbilityScript_Charge) ? new AbilityScript_Charge() : AbilityScriptRegistry.Create(scriptName);
-        if (script is { isReusable: true })
-            PutAway(script);
+        if (script is not { isReusable: true })
+            return;
+        script.PrepareResults(4);
+        PutAway(script);
     }
 
     /// <summary>Keeps a cleaned-up script for the next cast of its class, where its class leaves nothing of a use behind.</summary>
@@ -611,7 +620,8 @@ public sealed partial class ActionMeter : Component
 
     public void HandleInterruptReceived(InterruptResult result)
     {
-        interruptResult = result;
+        castInterrupted = result.isInterrupted;
+        castInterruptedByDamage = result.isCausedByDamage;
         if (result.isInterrupted && _character?.character is { } figure)
             figure.InterruptReceived -= onInterrupt;
     }

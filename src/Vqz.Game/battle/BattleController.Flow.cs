@@ -320,12 +320,26 @@ public sealed partial class BattleController
             HandleDeath(e, fromEvent: false);
     }
 
+    // Each figure's death lines, written once per process: a knock-out in the middle of a fight formats nothing.
+    private static readonly Dictionary<(string name, int flags), string> deathLines = [];
+
+    private static string DeathLine(string name, bool fromEvent, bool playerPaused, bool enemyPaused)
+    {
+        var key = (name, (fromEvent ? 1 : 0) | (playerPaused ? 2 : 0) | (enemyPaused ? 4 : 0));
+        if (!deathLines.TryGetValue(key, out var line))
+        {
+            line = string.Format(CultureInfo.InvariantCulture, "{0} has died.   From Event?: {1}   Player Action Meter paused?: {2}   Enemy Action Meter paused?: {3}",
+                name, fromEvent, playerPaused, enemyPaused);
+            deathLines[key] = line;
+        }
+        return line;
+    }
+
     private void HandleDeath(Character figure, bool fromEvent)
     {
         var playerPaused = playerActionMeter?.isPaused ?? false;
         var enemyPaused = enemyActionMeter?.isPaused ?? false;
-        Log.Info(string.Format(CultureInfo.InvariantCulture, "{0} has died.   From Event?: {1}   Player Action Meter paused?: {2}   Enemy Action Meter paused?: {3}",
-            figure.characterDefinition.characterName, fromEvent, playerPaused, enemyPaused));
+        Log.Info(DeathLine(figure.characterDefinition.characterName, fromEvent, playerPaused, enemyPaused));
         // While an ability plays out, its end takes the death up.
         if (fromEvent && _waiting && (playerPaused || enemyPaused))
             return;

@@ -459,6 +459,11 @@ public sealed partial class BattleController : Component
         // The drop and text managers would otherwise be made at the first hit.
         _ = BattleObjectManager.instance;
         _ = BattleDisplayManager.instance;
+        if (ObjectPool.instance is { } pool)
+        {
+            foreach (var o in pool.Pooled(Resources.NameOf(BattleDisplayManager.DamageTextPath)))
+                o.GetComponent<DamageText>()?.PrepareFonts();
+        }
         playerActionMeter?.PrepareScripts(_playerParty);
         enemyActionMeter?.PrepareScripts(_enemyParty);
         swapInCounts.EnsureCapacity(_playerParty.Count + _enemyParty.Count);

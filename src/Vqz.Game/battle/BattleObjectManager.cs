@@ -28,7 +28,7 @@ public sealed class BattleObjectManager : Component
 
     public event Action<SceneObject>? ObjectAdded;
 
-    public readonly List<SceneObject> battleObjects = [];
+    public readonly List<SceneObject> battleObjects = new(16);
     public int maxItems = 3;
 
     private float _spawnChanceTofu;
@@ -134,7 +134,8 @@ public sealed class BattleObjectManager : Component
     public void SpawnCoinAt(Vector3 position)
     {
         var coin = ObjectPool.GetObjectFromResource(CoinPickupPath, position, true);
-        if (coin is not null)
+        // A pooled coin comes out again and again: listed once, the list does not grow with every drop.
+        if (coin is not null && !battleObjects.Contains(coin))
             battleObjects.Add(coin);
     }
 

@@ -98,6 +98,24 @@ public sealed class DamageResult
     }
 
     public int totalDamage => damage + luckBonusDamage + classBonusDamage;
+
+    /// <summary>Makes the record what <c>new DamageResult(source, target)</c> makes, for a script's next hit.</summary>
+    internal DamageResult Reuse(Character? source, Character? target)
+    {
+        damage = 0;
+        luckBonusDamage = 0;
+        classBonusDamage = 0;
+        bonusClass = CharacterClass.None;
+        isDodged = false;
+        impactType = ImpactType.Normal;
+        isKillingBlow = true;
+        this.source = source;
+        this.target = target;
+        abilityData = null;
+        isDirect = true;
+        isCounter = false;
+        return this;
+    }
 }
 
 /// <summary>One heal. Listeners of the target's incoming event may change it before the figure applies it.</summary>

@@ -31,7 +31,7 @@ public sealed class AbilityButtonNumber : Component
     private readonly List<TextLabel?> numberTextFields = [];
 
     [NotCopied]
-    private readonly List<Character> targets = [];
+    private readonly List<Character> targets = new(6);
 
     [NotCopied]
     private readonly int[] shown = new int[3];

@@ -280,16 +280,14 @@ public sealed class BattleCamera : Component
         rotationTween.Retarget(camera.Transform.Rotation);
     }
 
-    /// <summary>Plays a camera animation state when the rig's animator has it.</summary>
-    // The full state names asked for, so playing a clip cuts no string.
-    [NotCopied]
-    private Dictionary<string, string>? fullStateNames;
+    // The full state names asked for, so playing a clip cuts no string (shared by every rig, kept across worlds).
+    private static readonly Dictionary<string, string> fullStateNames = new(StringComparer.Ordinal);
 
+    /// <summary>Plays a camera animation state when the rig's animator has it.</summary>
     public void Play(string stateName, float normalizedTime)
     {
         if (animator is null)
             return;
-        fullStateNames ??= new Dictionary<string, string>(StringComparer.Ordinal);
         if (!fullStateNames.TryGetValue(stateName, out var fullName))
             fullStateNames[stateName] = fullName = "Base Layer." + stateName;
         if (!animator.HasState(0, fullName))

@@ -208,10 +208,10 @@ public sealed class DamageText : Component, IPoolable
     // A label's own copy of a shared material, made by the font refresh (the authored outline differs from the
     // shared material's) and kept for the pooled text's next showing, where the refresh would make that copy again.
     [NotCopied]
-    private readonly Dictionary<(TextLabel, Material), Material> ownCopies = [];
+    private readonly Dictionary<(TextLabel, Material), Material> ownCopies = new(4);
 
     [NotCopied]
-    private readonly List<(TextLabel label, Material shared)> worn = [];
+    private readonly List<(TextLabel label, Material shared)> worn = new(4);
 
     /// <summary>What the text shows: the number or message, and the style ("plain", "lucky", "class").</summary>
     public string shownText => luckyDuck is { ActiveSelf: true } ? luckyDuckDamageText?.Text ?? "" : damageText?.Text ?? "";
@@ -282,6 +282,27 @@ public sealed class DamageText : Component, IPoolable
 
     public void ResetObject()
     {
+    }
+
+    /// <summary>
+    /// Makes, before the fight, the plain number's own copy of its material that the first showing would make (a
+    /// pooled text keeps it for every showing after).
+    /// </summary>
+    public void PrepareFonts()
+    {
+        if (damageText is not null)
+            Wear(damageText, PlainMaterial());
+        RefreshFonts();
+        // The numbers are laid out once, so that their first showing finds room for its characters.
+        foreach (var label in new[] { damageText, luckyDuckDamageText, classDamageText })
+        {
+            if (label is null)
+                continue;
+            var was = label.Text;
+            label.Text = "+0000";
+            _ = label.TextBounds;
+            label.Text = was;
+        }
     }
 
     public void Init(string text)

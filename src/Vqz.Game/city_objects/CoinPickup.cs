@@ -61,6 +61,10 @@ public sealed class CoinPickup : CityPickup, IPoolable
             (life ??= new ReusableRoutine(BattleCoinLife)).Start(this, nameof(BattleCoinLife));
     }
 
+    // Put away with its life cut off (as when the pool makes it before the fight), it makes the life's next
+    // iterator now rather than at its next coming out.
+    protected override void OnDisable() => life?.Prime();
+
     /// <summary>The battle coin comes forward, drifts left with a random rise and collects itself when its time is up.</summary>
     private IEnumerator BattleCoinLife()
     {

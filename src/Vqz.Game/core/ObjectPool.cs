@@ -43,7 +43,7 @@ public sealed class ObjectPool : Component, IFrameSystem
     private readonly Dictionary<string, SceneObject> templates = new(StringComparer.Ordinal);
 
     // The template name of each resource path asked for, so a take by path cuts no string.
-    private readonly Dictionary<string, string> namesByPath = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string> namesByPath = new(32, StringComparer.Ordinal);
     [NotCopied]
     private readonly Dictionary<string, List<SceneObject>> _pool = new(StringComparer.Ordinal);
     [NotCopied]
@@ -151,13 +151,20 @@ public sealed class ObjectPool : Component, IFrameSystem
     public void AddType(string path, int initialCount = 0)
     {
         var template = Resources.Load<SceneObject>(path);
-        if (template is not null)
-            AddType(template, initialCount);
+        if (template is null)
+            return;
+        AddType(template, initialCount);
+        // Its first take by path then finds the name without cutting it.
+        if (!namesByPath.ContainsKey(path))
+            namesByPath[path] = Resources.NameOf(path);
     }
 
     public bool HasType(string objectType) => templates.ContainsKey(objectType);
 
     public SceneObject? GetTemplate(string objectType) => templates.GetValueOrDefault(objectType);
+
+    /// <summary>The copies waiting in the named pool (none for an unknown name); read, never changed.</summary>
+    public IReadOnlyList<SceneObject> Pooled(string objectType) => _pool.TryGetValue(objectType, out var list) ? list : [];
 
     /// <summary>How many copies wait in the named pool (0 for an unknown name).</summary>
     public int PooledCount(string objectType) => _pool.TryGetValue(objectType, out var list) ? list.Count : 0;

@@ -304,7 +304,7 @@ public sealed partial class Character
         {
             hitPoints = _hitPoints - damageResult.totalDamage;
             if (damageResult.totalDamage > 0)
-                DoInterrupt(new InterruptResult(true, true));
+                InterruptByDamage();
         }
         OnDamageReceived(damageResult);
         damageResult.source?.OnDamageDealt(damageResult);
@@ -358,6 +358,31 @@ public sealed partial class Character
                 break;
         }
         OnBuffReceived(buffResult);
+    }
+
+    // A hit's interruption is one record per figure, read while it is dealt; a hit dealt while it is being dealt
+    // (an answer to the interruption) gets a record of its own.
+    private readonly InterruptResult damageInterrupt = new(true, true);
+    private bool interruptingByDamage;
+
+    private void InterruptByDamage()
+    {
+        if (interruptingByDamage)
+        {
+            DoInterrupt(new InterruptResult(true, true));
+            return;
+        }
+        interruptingByDamage = true;
+        try
+        {
+            damageInterrupt.isInterrupted = true;
+            damageInterrupt.isCausedByDamage = true;
+            DoInterrupt(damageInterrupt);
+        }
+        finally
+        {
+            interruptingByDamage = false;
+        }
     }
 
     /// <summary>An interruption: announced in and received; the side's action meter decides what it stops.</summary>

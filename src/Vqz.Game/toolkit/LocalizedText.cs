@@ -23,6 +23,11 @@ public class AlignText : Component
     public TextAlignment _alignmentWorld;
     private bool alignmentSubscribed;
 
+    [NotCopied]
+    private readonly Action fixAlignment;
+
+    public AlignText() => fixAlignment = FixAlignment;
+
     protected override void Start()
     {
         _textUI = GetComponent<CanvasText>();
@@ -32,14 +37,14 @@ public class AlignText : Component
         if (_worldText is not null)
             _alignmentWorld = _worldText.Alignment;
         FixAlignment();
-        Localizer.Localized += FixAlignment;
+        Localizer.Localized += fixAlignment;
         alignmentSubscribed = true;
     }
 
     protected override void OnDestroy()
     {
         if (alignmentSubscribed)
-            Localizer.Localized -= FixAlignment;
+            Localizer.Localized -= fixAlignment;
         alignmentSubscribed = false;
     }
 

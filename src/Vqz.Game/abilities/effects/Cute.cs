@@ -10,7 +10,9 @@ public sealed class Cute : StatusEffect
     public ActionMeter? actionMeter;
     public float duration;
     public float deathCounter;
-    public DamageResult? resultToCounter;
+    // What the answer needs of the last direct hit, copied as it is dealt (the hit's record serves later hits).
+    public Character? counterSource;
+    public int counterTotal;
 
     private readonly Action<DamageResult> onDamageReceived;
     private readonly Action onCharacterChanged;
@@ -52,18 +54,20 @@ public sealed class Cute : StatusEffect
     private void HandleDamageReceived(DamageResult result)
     {
         if (result.source is not null && result.isDirect)
-            resultToCounter = result;
+        {
+            counterSource = result.source;
+            counterTotal = result.damage + result.classBonusDamage + result.luckBonusDamage;
+        }
     }
 
     protected internal override void UpdateEffect()
     {
         if (BattleController.instance is { waiting: true })
             return;
-        if (resultToCounter is { } hit)
+        if (counterSource is { } source)
         {
-            resultToCounter = null;
-            var total = hit.damage + hit.classBonusDamage + hit.luckBonusDamage;
-            hit.source?.DoDamage(new DamageResult((int)MathF.Ceiling(total * 0.5f), ImpactType.Small, true) { isDirect = true });
+            counterSource = null;
+            source.DoDamage(new DamageResult((int)MathF.Ceiling(counterTotal * 0.5f), ImpactType.Small, true) { isDirect = true });
         }
         deathCounter -= Time.DeltaTime;
         if (deathCounter <= 0f)

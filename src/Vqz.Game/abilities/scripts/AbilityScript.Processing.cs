@@ -81,13 +81,11 @@ public abstract partial class AbilityScript
     /// <summary>Rolls luck, class advantage and dodge for one hit of the given base damage.</summary>
     public DamageResult GetDamageResult(Character caster, Character target, int initialDamage, ImpactType impactType, bool isKillingBlow)
     {
-        var result = new DamageResult(caster, target)
-        {
-            isKillingBlow = isKillingBlow,
-            impactType = impactType,
-            abilityData = _abilityData,
-            damage = initialDamage,
-        };
+        var result = TakeResult(caster, target);
+        result.isKillingBlow = isKillingBlow;
+        result.impactType = impactType;
+        result.abilityData = _abilityData;
+        result.damage = initialDamage;
         var luckRoll = EngineRandom.Range(1, 100);
         if ((int)MathF.Floor(caster.luck * caster.luckModifier) + caster.tempLuckBonus >= luckRoll)
             result.luckBonusDamage = (int)MathF.Ceiling(initialDamage * (settings?.luckyBonusDamage ?? 1.5f));
@@ -106,6 +104,25 @@ public abstract partial class AbilityScript
                 result.isDodged = true;
         }
         return result;
+    }
+
+    // A use's hits are records of this script, handed out again from its next use on: every listener reads a hit
+    // while it is dealt (what keeps one for later copies what it needs), so a cast's hits allocate nothing.
+    private readonly List<DamageResult> results = new(4);
+    private int resultsUsed;
+
+    private DamageResult TakeResult(Character caster, Character target)
+    {
+        if (resultsUsed == results.Count)
+            results.Add(new DamageResult(caster, target));
+        return results[resultsUsed++].Reuse(caster, target);
+    }
+
+    /// <summary>Makes the records of a use's hits before the fight (a meter's prepared scripts).</summary>
+    internal void PrepareResults(int count)
+    {
+        while (results.Count < count)
+            results.Add(new DamageResult(null, null));
     }
 
     public static HealResult GetHealResult(Character caster, Character target, int initialAmount) => new(caster, target, initialAmount);
@@ -136,6 +153,8 @@ public abstract partial class AbilityScript
             return;
         BattleObjectManager.instance.CheckForItemSpawns(targetTopPosition, !bc.isEnemyPartyDead);
     }
+
+    private readonly List<Character> struckParty = new(6);
 
     private void ProcessAttack()
     {
@@ -176,13 +195,17 @@ public abstract partial class AbilityScript
                     // With nobody counted there is nothing to split: the target takes the whole amount.
                     var share = n > 0 ? amount / n : amount;
                     var rest = n > 0 ? amount % n : 0;
-                    foreach (var m in _targetParty.ToArray())
+                    // The party as it stood before the hits (a hit may change it), in a list of the script's own.
+                    var party = struckParty.Count == 0 ? struckParty : new List<Character>();
+                    party.AddRange(_targetParty);
+                    foreach (var m in party)
                     {
                         if (ReferenceEquals(m, targetFigure))
                             Hit(m, GetDamageResult(c, m, share + rest, ImpactType.Normal, true));
                         else if (!m.isDead && m.characterDefinition.characterName != DezezuDov)
                             Hit(m, GetDamageResult(c, m, share, ImpactType.Normal, true));
                     }
+                    party.Clear();
                     break;
                 }
         }

@@ -99,6 +99,8 @@ public abstract partial class AbilityScript
         _abilityData = abilityData;
         _caster = caster;
         _target = target;
+        // The last use's hits are read: this use deals its own in the same records.
+        resultsUsed = 0;
         _casterParty = casterParty;
         _targetParty = targetParty;
         _abilityPosition = abilityPosition;
