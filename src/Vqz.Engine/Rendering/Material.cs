@@ -13,11 +13,12 @@ public sealed class Material : IColorTarget
     public const string MainColorProperty = "_Color";
     public const string MainTextureProperty = "_MainTex";
 
-    private readonly Dictionary<string, Color> colors = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, float> floats = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, Vector4> vectors = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, Texture?> textures = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, Vector4> textureTransforms = new(StringComparer.Ordinal);
+    // Each kind of property gets its table when the first one is set: most materials use two or three kinds.
+    private Dictionary<string, Color>? colors;
+    private Dictionary<string, float>? floats;
+    private Dictionary<string, Vector4>? vectors;
+    private Dictionary<string, Texture?>? textures;
+    private Dictionary<string, Vector4>? textureTransforms;
     private readonly List<string> keywords = [];
 
     public Material(string name, string shader = "Standard")
@@ -34,7 +35,7 @@ public sealed class Material : IColorTarget
         CopyPropertiesFrom(source);
         // An object's own copy is made to be changed, mostly tinted: the first tint, often in the middle of a
         // scene, then grows nothing.
-        colors.EnsureCapacity(2);
+        Table(ref colors).EnsureCapacity(2);
     }
 
     public string Name { get; set; }
@@ -66,28 +67,29 @@ public sealed class Material : IColorTarget
     }
 
     public bool HasProperty(string name) =>
-        colors.ContainsKey(name) || floats.ContainsKey(name) || vectors.ContainsKey(name) || textures.ContainsKey(name);
+        colors?.ContainsKey(name) == true || floats?.ContainsKey(name) == true || vectors?.ContainsKey(name) == true
+        || textures?.ContainsKey(name) == true;
 
-    public Color GetColor(string name) => colors.GetValueOrDefault(name);
+    public Color GetColor(string name) => colors is null ? default : colors.GetValueOrDefault(name);
 
-    public void SetColor(string name, Color value) => colors[name] = value;
+    public void SetColor(string name, Color value) => Table(ref colors)[name] = value;
 
-    public float GetFloat(string name) => floats.GetValueOrDefault(name);
+    public float GetFloat(string name) => floats is null ? 0f : floats.GetValueOrDefault(name);
 
-    public void SetFloat(string name, float value) => floats[name] = value;
+    public void SetFloat(string name, float value) => Table(ref floats)[name] = value;
 
     /// <summary>Integer properties are floats (as shaders keep them); reading truncates.</summary>
     public int GetInt(string name) => (int)GetFloat(name);
 
     public void SetInt(string name, int value) => SetFloat(name, value);
 
-    public Vector4 GetVector(string name) => vectors.GetValueOrDefault(name);
+    public Vector4 GetVector(string name) => vectors is null ? default : vectors.GetValueOrDefault(name);
 
-    public void SetVector(string name, Vector4 value) => vectors[name] = value;
+    public void SetVector(string name, Vector4 value) => Table(ref vectors)[name] = value;
 
-    public Texture? GetTexture(string name) => textures.GetValueOrDefault(name);
+    public Texture? GetTexture(string name) => textures?.GetValueOrDefault(name);
 
-    public void SetTexture(string name, Texture? value) => textures[name] = value;
+    public void SetTexture(string name, Texture? value) => Table(ref textures)[name] = value;
 
     public Vector2 GetTextureOffset(string name)
     {
@@ -98,8 +100,8 @@ public sealed class Material : IColorTarget
     public void SetTextureOffset(string name, Vector2 offset)
     {
         var t = TextureTransform(name);
-        textureTransforms[name] = new Vector4(t.X, t.Y, offset.X, offset.Y);
-        textures.TryAdd(name, null);
+        Table(ref textureTransforms)[name] = new Vector4(t.X, t.Y, offset.X, offset.Y);
+        Table(ref textures).TryAdd(name, null);
     }
 
     public Vector2 GetTextureScale(string name)
@@ -111,8 +113,8 @@ public sealed class Material : IColorTarget
     public void SetTextureScale(string name, Vector2 scale)
     {
         var t = TextureTransform(name);
-        textureTransforms[name] = new Vector4(scale.X, scale.Y, t.Z, t.W);
-        textures.TryAdd(name, null);
+        Table(ref textureTransforms)[name] = new Vector4(scale.X, scale.Y, t.Z, t.W);
+        Table(ref textures).TryAdd(name, null);
     }
 
     public IReadOnlyList<string> ShaderKeywords => keywords;
@@ -132,11 +134,11 @@ public sealed class Material : IColorTarget
     {
         if (ReferenceEquals(source, this))
             return;
-        Copy(source.colors, colors);
-        Copy(source.floats, floats);
-        Copy(source.vectors, vectors);
-        Copy(source.textures, textures);
-        Copy(source.textureTransforms, textureTransforms);
+        Copy(source.colors, ref colors);
+        Copy(source.floats, ref floats);
+        Copy(source.vectors, ref vectors);
+        Copy(source.textures, ref textures);
+        Copy(source.textureTransforms, ref textureTransforms);
         keywords.Clear();
         keywords.AddRange(source.keywords);
     }
@@ -146,13 +148,19 @@ public sealed class Material : IColorTarget
 
     public override string ToString() => Name;
 
-    private Vector4 TextureTransform(string name) => textureTransforms.TryGetValue(name, out var t) ? t : new Vector4(1f, 1f, 0f, 0f);
+    private Vector4 TextureTransform(string name) =>
+        textureTransforms is not null && textureTransforms.TryGetValue(name, out var t) ? t : new Vector4(1f, 1f, 0f, 0f);
 
-    private static void Copy<T>(Dictionary<string, T> from, Dictionary<string, T> to)
+    private static Dictionary<string, T> Table<T>(ref Dictionary<string, T>? table) => table ??= new(StringComparer.Ordinal);
+
+    private static void Copy<T>(Dictionary<string, T>? from, ref Dictionary<string, T>? to)
     {
-        to.Clear();
+        to?.Clear();
+        if (from is not { Count: > 0 })
+            return;
+        var into = to ??= new(from.Count, StringComparer.Ordinal);
         foreach (var (k, v) in from)
-            to[k] = v;
+            into[k] = v;
     }
 
     // Content.
