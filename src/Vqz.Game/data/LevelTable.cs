@@ -267,33 +267,36 @@ public sealed class LevelTable : IDataAsset
                 problems.Add(($"levelData[{i}].xpToNextLevel", "must be above xpStart"));
             if (i > 0 && levelData[i - 1] is { } previous && row.xpStart != previous.xpToNextLevel)
                 problems.Add(($"levelData[{i}].xpStart", $"must equal the previous row's xpToNextLevel ({previous.xpToNextLevel})"));
-            CheckRewards(problems, $"levelData[{i}].rewards", row.rewards, uids);
+            CheckRewards(problems, i, "rewards", row.rewards, uids);
         }
-        CheckRewards(problems, "hitPointsUpgradeRewards", hitPointsUpgradeRewards, uids);
-        CheckRewards(problems, "attackUpgradeRewards", attackUpgradeRewards, uids);
-        CheckRewards(problems, "speedUpgradeRewards", speedUpgradeRewards, uids);
-        CheckRewards(problems, "luckUpgradeRewards", luckUpgradeRewards, uids);
-        CheckRewards(problems, "dodgeUpgradeRewards", dodgeUpgradeRewards, uids);
-        CheckRewards(problems, "miscRewards", miscRewards, uids);
+        CheckRewards(problems, -1, "hitPointsUpgradeRewards", hitPointsUpgradeRewards, uids);
+        CheckRewards(problems, -1, "attackUpgradeRewards", attackUpgradeRewards, uids);
+        CheckRewards(problems, -1, "speedUpgradeRewards", speedUpgradeRewards, uids);
+        CheckRewards(problems, -1, "luckUpgradeRewards", luckUpgradeRewards, uids);
+        CheckRewards(problems, -1, "dodgeUpgradeRewards", dodgeUpgradeRewards, uids);
+        CheckRewards(problems, -1, "miscRewards", miscRewards, uids);
         if (miscRewardsKeys.Count != miscRewards.Count)
             problems.Add(("miscRewardsKeys", "needs one key for each of miscRewards"));
         return problems;
     }
 
-    private static void CheckRewards(List<(string, string)> problems, string field, List<LevelUpReward> rewards, HashSet<int> uids)
+    /// <summary>The rewards of a row (its index) or of a named list (row -1); field names are made only for a problem.</summary>
+    private static void CheckRewards(List<(string, string)> problems, int row, string list, List<LevelUpReward> rewards, HashSet<int> uids)
     {
         for (var i = 0; i < rewards.Count; i++)
         {
             var r = rewards[i];
             if (r is null)
             {
-                problems.Add(($"{field}[{i}]", "must not be null"));
+                problems.Add(($"{Field(row, list)}[{i}]", "must not be null"));
                 continue;
             }
             if (!uids.Add(r.uid))
-                problems.Add(($"{field}[{i}].uid", $"another reward of the table already has uid {r.uid}"));
+                problems.Add(($"{Field(row, list)}[{i}].uid", $"another reward of the table already has uid {r.uid}"));
             if (r.type == LevelUpRewardType.StatUpgrade && r.statValueInt < 0)
-                problems.Add(($"{field}[{i}].statValueInt", "must not be negative"));
+                problems.Add(($"{Field(row, list)}[{i}].statValueInt", "must not be negative"));
         }
     }
+
+    private static string Field(int row, string list) => row < 0 ? list : $"levelData[{row}].{list}";
 }
