@@ -65,6 +65,67 @@ internal static class ContentCache
         return info is null ? null : Read(info.FullName, info.Length, info.LastWriteTimeUtc, key, type, parse, rememberLogged);
     }
 
+    // The content files under a folder by resource path (extension dropped), and the folder's directories with their
+    // write times: a file added, removed or renamed anywhere under it changes one of them.
+    private sealed record Listing(string[] paths, DirectoryInfo[] directories, DateTime[] written);
+
+    private static readonly Dictionary<(string root, string folder), Listing> listings = [];
+
+    /// <summary>
+    /// The resource paths of the content files under the folder (".meta" files left out), in ordinal order; empty
+    /// when there is no such folder. Listed again only when a directory under the folder has changed (a file is added,
+    /// removed or renamed).
+    /// </summary>
+    public static string[] List(string root, string folder)
+    {
+        var where = (root, folder);
+        lock (gate)
+        {
+            if (listings.TryGetValue(where, out var known) && Unchanged(known))
+                return known.paths;
+        }
+        // A folder that is not there is looked for again next time.
+        if (ListNow(root, folder) is not { } listing)
+            return [];
+        lock (gate)
+            listings[where] = listing;
+        return listing.paths;
+    }
+
+    private static bool Unchanged(Listing listing)
+    {
+        for (var i = 0; i < listing.directories.Length; i++)
+        {
+            var d = listing.directories[i];
+            d.Refresh();
+            if (!d.Exists || d.LastWriteTimeUtc != listing.written[i])
+                return false;
+        }
+        return true;
+    }
+
+    private static Listing? ListNow(string root, string folder)
+    {
+        var dir = new DirectoryInfo(Path.Combine(root, folder));
+        if (!dir.Exists)
+            return null;
+        // Write times are read before the listing, so a change made while listing is seen by the next check.
+        var directories = new List<DirectoryInfo> { dir };
+        directories.AddRange(dir.EnumerateDirectories("*", SearchOption.AllDirectories));
+        var written = directories.ConvertAll(d => d.LastWriteTimeUtc).ToArray();
+        var paths = new List<string>();
+        foreach (var file in Directory.EnumerateFiles(dir.FullName, "*", SearchOption.AllDirectories))
+        {
+            var rel = Path.GetRelativePath(root, file).Replace('\\', '/');
+            var ext = Path.GetExtension(rel);
+            if (ext is ".meta")
+                continue;
+            paths.Add(rel[..^ext.Length]);
+        }
+        paths.Sort(StringComparer.Ordinal);
+        return new Listing([.. paths.Distinct()], [.. directories], written);
+    }
+
     /// <summary>The asset parsed from the file, parsed now if the file is new or has changed since.</summary>
     private static object Read(string file, long length, DateTime written, string path, Type type, Func<string, string, object> parse, bool rememberLogged)
     {

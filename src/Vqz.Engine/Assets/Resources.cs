@@ -151,40 +151,35 @@ public static class Resources
     {
         folder = Normalise(folder).TrimEnd('/');
         var prefix = folder.Length == 0 ? "" : folder + "/";
-        var paths = new SortedSet<string>(StringComparer.Ordinal);
+        SortedSet<string>? inMemory = null;
         foreach (var p in registered.Keys)
         {
             if (p.StartsWith(prefix, StringComparison.Ordinal))
-                paths.Add(p);
+                (inMemory ??= new(StringComparer.Ordinal)).Add(p);
         }
         foreach (var p in recipes.Keys)
         {
             if (p.StartsWith(prefix, StringComparison.Ordinal) && typeof(T).IsAssignableFrom(typeof(SceneObject)))
-                paths.Add(p);
+                (inMemory ??= new(StringComparer.Ordinal)).Add(p);
         }
-        if (ContentRoot is not null)
-        {
-            var dir = Path.Combine(ContentRoot, folder);
-            if (Directory.Exists(dir))
-            {
-                foreach (var file in Directory.EnumerateFiles(dir, "*", SearchOption.AllDirectories))
-                {
-                    var rel = Path.GetRelativePath(ContentRoot, file).Replace('\\', '/');
-                    var ext = Path.GetExtension(rel);
-                    if (ext is ".meta")
-                        continue;
-                    paths.Add(rel[..^ext.Length]);
-                }
-            }
-        }
+        var files = ContentRoot is null ? [] : ContentCache.List(ContentRoot, folder);
         var list = new List<T>();
-        foreach (var p in paths)
+        if (inMemory is null)
         {
-            var asset = Load(p, typeof(T), logMissing: false);
-            if (asset is T t)
+            foreach (var p in files)
+                Add(p);
+            return list;
+        }
+        inMemory.UnionWith(files);
+        foreach (var p in inMemory)
+            Add(p);
+        return list;
+
+        void Add(string p)
+        {
+            if (Load(p, typeof(T), logMissing: false) is T t)
                 list.Add(t);
         }
-        return list;
     }
 
     /// <summary>Drops the cached asset so the next load reads it again.</summary>

@@ -62,10 +62,11 @@ internal sealed class LocalizationTables
     {
         var languages = Resources.Load<TextAsset>(languagesPath);
         var texts = Resources.LoadAll<TextAsset>(folder);
-        texts.RemoveAll(t => ReferenceEquals(t, languages));
+        if (languages is not null)
+            texts.Remove(languages);
         lock (gate)
         {
-            if (languages is not null && lastRead is (var l, var t, var known) && ReferenceEquals(l, languages) && t.Count == texts.Count && t.Zip(texts).All(static p => ReferenceEquals(p.First, p.Second)))
+            if (languages is not null && lastRead is (var l, var t, var known) && ReferenceEquals(l, languages) && SameFiles(t, texts))
             {
                 foreach (var message in known.reports)
                     Log.Error(message);
@@ -82,6 +83,18 @@ internal sealed class LocalizationTables
         lock (gate)
             lastRead = (languages, texts, tables);
         return tables;
+    }
+
+    private static bool SameFiles(List<TextAsset> before, List<TextAsset> now)
+    {
+        if (before.Count != now.Count)
+            return false;
+        for (var i = 0; i < now.Count; i++)
+        {
+            if (!ReferenceEquals(before[i], now[i]))
+                return false;
+        }
+        return true;
     }
 
     public void ReadLanguages(string file, string text)

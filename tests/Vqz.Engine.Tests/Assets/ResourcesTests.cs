@@ -113,6 +113,22 @@ public sealed class ResourcesTests : WorldTest, IDisposable
         Assert.Equal(3, Resources.LoadAll<TextAsset>("Data/Set").Count);
     }
 
+    [Fact]
+    public void Load_all_sees_files_added_and_removed_under_the_folder_since_it_last_looked()
+    {
+        Assert.Equal(2, Resources.LoadAll<TextAsset>("Data/Set").Count);
+        Write("Data/Set/deeper/d.txt", "delta");
+        Assert.Equal(["alpha", "delta", "beta"], Resources.LoadAll<TextAsset>("Data/Set").Select(t => t.Text));
+
+        File.Delete(Path.Combine(root, "Data/Set/sub/b.txt"));
+        Write("Data/Set/deeper/e.txt", "epsilon");
+        Engine.Reset(1);
+        Assert.Equal(["alpha", "delta", "epsilon"], Resources.LoadAll<TextAsset>("Data/Set").Select(t => t.Text));
+        Assert.Empty(Resources.LoadAll<TextAsset>("Data/Later"));
+        Write("Data/Later/f.txt", "phi");
+        Assert.Single(Resources.LoadAll<TextAsset>("Data/Later"));
+    }
+
     private static string Controller(string state) =>
         $$"""{ "layers": [ { "name": "Base Layer", "states": [ { "name": "{{state}}", "length": 1, "loop": true } ] } ] }""";
 
