@@ -30,6 +30,15 @@ public sealed class Transform
 
     internal List<Transform> Children => children;
 
+    /// <summary>Makes room for this many children now (a holder that is handed its first child in the middle of a scene).</summary>
+    public void ReserveChildren(int count)
+    {
+        if (ReferenceEquals(children, NoChildren))
+            children = new List<Transform>(count);
+        else
+            children.EnsureCapacity(count);
+    }
+
     public Transform Root
     {
         get

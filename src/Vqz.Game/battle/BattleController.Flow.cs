@@ -321,18 +321,15 @@ public sealed partial class BattleController
     }
 
     // Each figure's death lines, written once per process: a knock-out in the middle of a fight formats nothing.
-    private static readonly Dictionary<(string name, int flags), string> deathLines = [];
+    private static readonly Dictionary<string, string?[]> deathLines = new(StringComparer.Ordinal);
 
     private static string DeathLine(string name, bool fromEvent, bool playerPaused, bool enemyPaused)
     {
-        var key = (name, (fromEvent ? 1 : 0) | (playerPaused ? 2 : 0) | (enemyPaused ? 4 : 0));
-        if (!deathLines.TryGetValue(key, out var line))
-        {
-            line = string.Format(CultureInfo.InvariantCulture, "{0} has died.   From Event?: {1}   Player Action Meter paused?: {2}   Enemy Action Meter paused?: {3}",
-                name, fromEvent, playerPaused, enemyPaused);
-            deathLines[key] = line;
-        }
-        return line;
+        if (!deathLines.TryGetValue(name, out var lines))
+            deathLines[name] = lines = new string?[8];
+        return lines[(fromEvent ? 1 : 0) | (playerPaused ? 2 : 0) | (enemyPaused ? 4 : 0)] ??= string.Format(CultureInfo.InvariantCulture,
+            "{0} has died.   From Event?: {1}   Player Action Meter paused?: {2}   Enemy Action Meter paused?: {3}",
+            name, fromEvent, playerPaused, enemyPaused);
     }
 
     private void HandleDeath(Character figure, bool fromEvent)

@@ -97,4 +97,7 @@ public sealed class ObjectTosser : Component
 
     public Animator? animator;
     public Transform? objectContainer;
+
+    // The thrown prop is put in the container at each toss, the first in the middle of the fight.
+    protected override void Awake() => objectContainer?.ReserveChildren(2);
 }
