@@ -1,8 +1,12 @@
 namespace Vqz.Game.Tests.host;
 
-public sealed class AfterWalkthroughHostTests : WorldTest
+public sealed class AfterWalkthroughHostTests : WorldTest, IDisposable
 {
     private const string Script = "after-walkthrough.txt";
+
+    private readonly string dir = Directory.CreateTempSubdirectory("vqz-host-after-again-").FullName;
+
+    public void Dispose() => Directory.Delete(dir, recursive: true);
 
     // The road played once with its own options on a fresh data folder, shared by the tests that read it.
     private static readonly Lazy<string> Road = new(() =>
@@ -127,5 +131,64 @@ public sealed class AfterWalkthroughHostTests : WorldTest
         Assert.Contains("tutorialEnhancement, tutorialEnhancementUnlocked, tutorialFirstModChip, tutorialFirstModChipFound, tutorialSquadFull,", last);
         Assert.Contains("; chips Duskelle Iron Core;", last);
         Assert.EndsWith("challenge rank 1, 100 points", last);
+    }
+
+    /// <summary>
+    /// A stop after a stage and a second start on the same data folder, without the start from past the walkthrough:
+    /// the stages played on after it, what the second start prints in order, what it must not print again, and a
+    /// save value beyond the summary line that it finds.
+    /// </summary>
+    public static TheoryData<string, string[], string[], string[], string> Restarts => new()
+    {
+        // Both mails read and mission 77 collected: nothing rings, is handed out or taught again. The clock starts
+        // where the new day saved it, not where the first start stopped.
+        {
+            "Communicator mission", ["Tunnel"],
+            [
+                "[city] the clock starts on day 1 at unit 0, by day", "[title] GO", "[stage] Tunnel",
+                "[story] manhole manhole_downtown opened", "[story] manhole manhole_market opened",
+                "[story] trip to manhole manhole_downtown", "[save] after Tunnel: ", "tunnels manhole_downtown, manhole_market;",
+            ],
+            ["[comm] ring for mail", "[mission] 77 added", "CommunicatorTutorial"], Communicator.CommTutorialKey
+        },
+        // The dog costume was written at once, with the leader's place; the night and the street's coins picked up
+        // since the new day's save were not, so the day comes back and the sale is paid from the coins saved.
+        {
+            "Story set-piece", ["Flash sale"],
+            [
+                "[city] the leader starts at (-5.9, 0.0, 0.0)", "[city] the clock starts on day 1 at unit 0, by day", "[title] GO",
+                "[stage] Flash sale", "[sale] the entry dialog opens: 100 coins, 1335 in the wallet", "[sale] paid 100 coins (1235 left)",
+                "[sale] the leader enters the flash-sale shop with 3 tickets", "[save] after Flash sale: coins 1235;",
+            ],
+            ["DLG_DOGGUYINTRO"], DialogueTree.LeaderDogKey
+        },
+        // The whole road: the pause screen saved the clock, the challenge's introduction is not played again and no
+        // lesson that ran starts again. The start's save repairs give the won tournament its story mission, whose
+        // villain scene then plays: the road past the walkthrough never had that mission under way.
+        {
+            "Title and credits", [],
+            [
+                "[city] the leader starts at (-13.9, 0.0, -3.9)", "[city] the clock starts on day 2 at unit 114, by day", "[city] district Shady",
+                "[mission] 9 added", "[save] the save file was written", "[title] GO",
+                "[story] the villain comes for CONVO_Shroudrick_afterpetstore", "[talk] Shroudrick: DLG_SHROUDRICK_AFTERPETSTORE_1",
+                "[save] after Start again: ", "missions active 6, 9; missions done 1, 2, 3, 4, 5, 8, 77;",
+            ],
+            ["[challenge]", "[tournament]"], ChallengeController.IntroPlayedKey
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(Restarts))]
+    public void A_start_after_a_stage_finds_the_progress_saved_so_far_and_plays_on_from_it(
+        string stage, string[] playOn, string[] resumesWith, string[] notAgain, string savedKey)
+    {
+        var (stopped, resumed) = HostText.StopAfterThenStartAgain(Script, stage, dir, playOn);
+
+        HostText.AssertStartsAgainFrom(stopped, resumed, stage, resumesWith);
+        Assert.Equal(playOn.Select(s => "[stage] " + s), HostText.Lines(resumed).Where(l => l.StartsWith("[stage] ", StringComparison.Ordinal)).Skip(1));
+        foreach (var line in notAgain)
+            Assert.DoesNotContain(line, resumed);
+        Assert.True(SaveUtility.TryReadSaveFileApart(out var table, out _, out var problem), problem);
+        Assert.Equal(1, table.GetInt(savedKey, 0));
     }
 }

@@ -155,13 +155,71 @@ internal static class HostText
     /// <summary>Plays a shipped script with its own options on the data folder; it must exit 0 without an error line.</summary>
     public static string PlayScript(string script, string dataDir)
     {
-        var file = Path.Combine(GameSetup.DefaultContentRoot, "Scripts", script);
+        var file = ScriptPath(script);
+        return Play(InputScript.RunOptions(File.ReadAllLines(file))!, file, dataDir);
+    }
+
+    public static string ScriptPath(string script) => Path.Combine(GameSetup.DefaultContentRoot, "Scripts", script);
+
+    private static string Play(string[] options, string file, string dataDir)
+    {
         var output = new StringWriter();
-        var code = new GameHost(HostOptions.Parse([.. InputScript.RunOptions(File.ReadAllLines(file))!, "--input", file, "--data-dir", dataDir]), output).Run();
+        var code = new GameHost(HostOptions.Parse([.. options, "--input", file, "--data-dir", dataDir]), output).Run();
         var text = output.ToString();
         Assert.Equal(0, code);
         Assert.DoesNotContain("[error]", text);
         return text;
+    }
+
+    /// <summary>What a second start on a data folder plays first: it passes the consent and the boot by itself.</summary>
+    public static readonly string[] StartAgain =
+    [
+        "## Start again", "wait 11", "wait for SkipButton", "tap SkipButton", "wait for TitleGoButton", "tap TitleGoButton", "wait 5",
+    ];
+
+    /// <summary>
+    /// Plays a shipped staged script with its own options up to the end of the stage on the data folder; then starts
+    /// the host again on the same folder with the seed alone (so from the save, not from the script's start options),
+    /// which skips the intro, taps GO and plays on with the script's stages named in playOn.
+    /// </summary>
+    public static (string stopped, string resumed) StopAfterThenStartAgain(string script, string stage, string dataDir, params string[] playOn)
+    {
+        var lines = File.ReadAllLines(ScriptPath(script));
+        var cut = Path.Combine(dataDir, "stop-after.txt");
+        File.WriteAllLines(cut, lines[..StageEnd(lines, stage, script)]);
+        var again = Path.Combine(dataDir, "start-again.txt");
+        File.WriteAllLines(again, [.. StartAgain, .. playOn.SelectMany(s => lines[StageStart(lines, s, script)..StageEnd(lines, s, script)])]);
+        return (Play(InputScript.RunOptions(lines)!, cut, dataDir), Play(["--seed", "1"], again, dataDir));
+    }
+
+    private static int StageStart(string[] lines, string stage, string script)
+    {
+        var at = Array.FindIndex(lines, l => l.StartsWith(InputScript.StagePrefix, StringComparison.Ordinal) && l[InputScript.StagePrefix.Length..].Trim() == stage);
+        Assert.True(at >= 0, $"{script} has no stage \"{stage}\"");
+        return at;
+    }
+
+    private static int StageEnd(string[] lines, string stage, string script)
+    {
+        var next = Array.FindIndex(lines, StageStart(lines, stage, script) + 1, l => l.StartsWith(InputScript.StagePrefix, StringComparison.Ordinal));
+        return next < 0 ? lines.Length : next;
+    }
+
+    /// <summary>
+    /// The second start found exactly what the first one saved after the stage, without asking for the consent again,
+    /// then printed the steps in order, with nothing it needed missing and no lesson begun again that the first one ended.
+    /// </summary>
+    public static void AssertStartsAgainFrom(string stopped, string resumed, string stage, params string[] steps)
+    {
+        var prefix = $"[save] after {stage}: ";
+        var after = Assert.Single(Lines(stopped), l => l.StartsWith(prefix, StringComparison.Ordinal));
+        AssertInOrder(resumed, ["[save] the data folder holds: " + after[prefix.Length..], "[stage] Start again", .. steps]);
+        Assert.DoesNotContain("[input] tap AcceptButton", resumed);
+        var lines = Lines(resumed);
+        foreach (var missing in Missing)
+            Assert.DoesNotContain(lines, l => l.Contains(missing, StringComparison.Ordinal));
+        foreach (var ended in Lines(stopped).Where(l => l.StartsWith("[lesson] ", StringComparison.Ordinal) && l.EndsWith(" ends", StringComparison.Ordinal)))
+            Assert.DoesNotContain(ended[..^" ends".Length] + " starts", lines);
     }
 
     /// <summary>Log lines that say something a road needed was not there.</summary>
