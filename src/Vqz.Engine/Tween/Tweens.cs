@@ -264,6 +264,9 @@ public static class Tweens
         // comes back for a longer sequence than its last grows nothing.
         if (family == 1)
             c.items.EnsureCapacity(SequenceRoom);
+        // A new shake likewise gets room for a camera shake's points.
+        else if (family == 2)
+            c.waypoints.EnsureCapacity(ShakeRoom);
         c.Init(kind, GameLoop.InFrame ? Time.FrameCount : -1);
         c.target = target;
         c.duration = MathF.Max(0f, duration);
@@ -272,6 +275,7 @@ public static class Tweens
     }
 
     private const int SequenceRoom = 8;
+    private const int ShakeRoom = 32;
 
     private static int Family(TweenKind kind) => kind switch
     {

@@ -586,6 +586,8 @@ public sealed partial class ActionMeter : Component
     /// </summary>
     public void PrepareScripts(List<Character> party)
     {
+        foreach (var b in abilityButtons)
+            b.abilityButtonNumber?.PrepareLayout();
         foreach (var f in party)
         {
             foreach (var a in f.abilities)

@@ -20,9 +20,24 @@ public sealed class BattleCharacter : Component, IPoolable
     public const string DeathTimeId = "deathTime";
     private const string TintColor = "_TintColor";
 
-    public event Action? Transformed;
+    // The side's meter adds and removes its handlers here at every swap.
+    [NotCopied]
+    private readonly Listeners<Action> transformed = new();
 
-    public event Action? DeathCompleted;
+    [NotCopied]
+    private readonly Listeners<Action> deathCompleted = new();
+
+    public event Action? Transformed
+    {
+        add => transformed.Add(value);
+        remove => transformed.Remove(value);
+    }
+
+    public event Action? DeathCompleted
+    {
+        add => deathCompleted.Add(value);
+        remove => deathCompleted.Remove(value);
+    }
 
     public Transform? model;
     public Animator animator = null!;
@@ -176,6 +191,9 @@ public sealed class BattleCharacter : Component, IPoolable
             faceAnimatorEventListener ??= faceAnimator.GetComponent<AnimatorEventListener>();
         if (extrasAnimator is not null)
             extrasAnimatorEventListener ??= extrasAnimator.GetComponent<AnimatorEventListener>();
+        // The meter's handlers come with every swap to the body.
+        transformed.Reserve(4);
+        deathCompleted.Reserve(4);
         // Each cast adds its script's handlers, and waits add theirs, in the middle of a fight.
         animatorEventListener?.ReserveHandlers(4);
         faceAnimatorEventListener?.ReserveHandlers(4);
@@ -332,7 +350,7 @@ public sealed class BattleCharacter : Component, IPoolable
 
     public void HandleBuffReceived(BuffResult result) => BattleDisplayManager.instance.ShowBuffResult(result, this);
 
-    public void HandleTransformed() => Transformed?.Invoke();
+    public void HandleTransformed() => transformed.Invoke();
 
     public void HandleAnimatorEventTriggered(AnimationEvent evt)
     {
@@ -347,7 +365,7 @@ public sealed class BattleCharacter : Component, IPoolable
         OnDeathCompleted();
     }
 
-    public void OnDeathCompleted() => DeathCompleted?.Invoke();
+    public void OnDeathCompleted() => deathCompleted.Invoke();
 
     public void ResetObject()
     {

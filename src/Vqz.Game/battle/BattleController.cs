@@ -454,8 +454,12 @@ public sealed partial class BattleController : Component
     /// What the fight's first casts, hits and swaps would otherwise make in the middle of it: the meters' scripts, the
     /// use books' rows and room for the handlers a figure's body, buttons and camera add when it comes in.
     /// </summary>
+    private const int FightSources = 12;
+
     private void PrepareFightBooks()
     {
+        // Sounds overlap in a fight more than in a menu.
+        AudioManager.instance?.EnsurePooledSources(FightSources);
         // The drop and text managers would otherwise be made at the first hit.
         _ = BattleObjectManager.instance;
         _ = BattleDisplayManager.instance;
@@ -477,6 +481,9 @@ public sealed partial class BattleController : Component
     {
         abilityUseCounts[f] = new Dictionary<AbilityData, int>(f.abilities.Count);
         f.ReserveBattleListeners();
+        // The kind's slots in position order are sorted at the first shiny check, which a swap's buttons make.
+        foreach (var a in f.abilities)
+            f.IsAbilityShiny(a);
     }
 
     /// <summary>Every chip of both squads starts listening to its triggers on its side's meter.</summary>
@@ -531,7 +538,8 @@ public sealed partial class BattleController : Component
     /// <summary>A pooled body for the figure, at the origin, shown, bound and watched.</summary>
     private BattleCharacter? TakeBody(string path, Character figure, Vector3 scale)
     {
-        var body = ObjectPool.GetObject<BattleCharacter>(Resources.NameOf(path), Vector3.Zero, true);
+        var pool = ObjectPool.instance;
+        var body = pool is null ? null : ObjectPool.GetObject<BattleCharacter>(pool.NameForPath(path), Vector3.Zero, true);
         if (body is null)
             return null;
         body.character = figure;

@@ -407,16 +407,29 @@ public sealed class DamageText : Component, IPoolable
     }
 }
 
-/// <summary>The texts of the small whole numbers a fight shows (damage, heals), made once each.</summary>
+/// <summary>
+/// The texts of the whole numbers a fight shows (damage, heals, the wallet's total), made once each: the small ones
+/// in a table, some thousands of larger ones (a wallet's totals) by value.
+/// </summary>
 internal static class NumberTexts
 {
     private const int Kept = 1000;
+    private const int KeptLarge = 4096;
     private static readonly string?[] plain = new string?[Kept];
     private static readonly string?[] plus = new string?[Kept];
+    private static readonly Dictionary<int, string> large = [];
 
-    public static string Of(int n) => (uint)n < Kept
-        ? plain[n] ??= n.ToString(CultureInfo.InvariantCulture)
-        : n.ToString(CultureInfo.InvariantCulture);
+    public static string Of(int n)
+    {
+        if ((uint)n < Kept)
+            return plain[n] ??= n.ToString(CultureInfo.InvariantCulture);
+        if (large.TryGetValue(n, out var text))
+            return text;
+        text = n.ToString(CultureInfo.InvariantCulture);
+        if (large.Count < KeptLarge)
+            large[n] = text;
+        return text;
+    }
 
     public static string Plus(int n) => (uint)n < Kept
         ? plus[n] ??= "+" + n.ToString(CultureInfo.InvariantCulture)

@@ -54,6 +54,16 @@ public sealed class CoinPickup : CityPickup, IPoolable
     [NotCopied]
     private bool lifeEnding;
 
+    // A battle coin's life and flight are made with it (in the pool, before the fight), not at its first drop.
+    protected override void Awake()
+    {
+        base.Awake();
+        if (cityCoin)
+            return;
+        life = new ReusableRoutine(BattleCoinLife);
+        flight = new ReusableRoutine(() => FlyToWallet(new TweenWait()));
+    }
+
     protected override void OnEnable()
     {
         base.OnEnable();
@@ -149,12 +159,11 @@ public sealed class CoinPickup : CityPickup, IPoolable
         var wallet = BattleController.instance?.walletGUI;
         wallet?.Show();
         flightWallet = wallet;
-        (flight ??= new ReusableRoutine(FlyToWallet)).Start(this);
+        (flight ??= new ReusableRoutine(() => FlyToWallet(new TweenWait()))).Start(this);
     }
 
-    private IEnumerator FlyToWallet()
+    private IEnumerator FlyToWallet(TweenWait tween)
     {
-        var tween = new TweenWait();
         while (true)
         {
             var wallet = flightWallet;

@@ -163,6 +163,14 @@ public sealed class ObjectPool : Component, IFrameSystem
 
     public SceneObject? GetTemplate(string objectType) => templates.GetValueOrDefault(objectType);
 
+    /// <summary>The pool name of a resource path (its last part), cut once per path.</summary>
+    public string NameForPath(string path)
+    {
+        if (!namesByPath.TryGetValue(path, out var name))
+            namesByPath[path] = name = Resources.NameOf(path);
+        return name;
+    }
+
     /// <summary>The copies waiting in the named pool (none for an unknown name); read, never changed.</summary>
     public IReadOnlyList<SceneObject> Pooled(string objectType) => _pool.TryGetValue(objectType, out var list) ? list : [];
 
@@ -204,8 +212,7 @@ public sealed class ObjectPool : Component, IFrameSystem
 
     private SceneObject? TakeByPath(string path, Vector3 destination, bool isActive)
     {
-        if (!namesByPath.TryGetValue(path, out var name))
-            namesByPath[path] = name = Resources.NameOf(path);
+        var name = NameForPath(path);
         if (templates.ContainsKey(name))
             return TakeByName(name, destination, isActive);
         var template = Resources.Load<SceneObject>(path);

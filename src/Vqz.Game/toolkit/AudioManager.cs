@@ -146,6 +146,13 @@ public sealed class AudioManager : Component
 
     private static string[] StandardGroups => [MUSIC_GROUP, SFX_GROUP, VOICEOVER_GROUP];
 
+    /// <summary>Makes sources up front until this many wait in the pool (a fight's sounds that overlap, before it).</summary>
+    public void EnsurePooledSources(int count)
+    {
+        while (_pooledSources.Count < count)
+            _pooledSources.Add(NewSource(active: false));
+    }
+
     private AudioSource NewSource(bool active)
     {
         var o = new SceneObject("AudioSource_" + curPoolSize);

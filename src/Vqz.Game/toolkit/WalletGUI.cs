@@ -1,4 +1,3 @@
-using System.Globalization;
 using Vqz.Engine.Animation;
 using Vqz.Engine.Loop;
 using Vqz.Engine.Scene;
@@ -154,7 +153,7 @@ public sealed class WalletGUI : Component
             totalText.Text = text;
     }
 
-    private void SetTotalText(int value) => SetTotalText(value.ToString(CultureInfo.InvariantCulture));
+    private void SetTotalText(int value) => SetTotalText(NumberTexts.Of(value));
 
     private void AddToTotal(int amount)
     {

@@ -23,6 +23,19 @@ internal static class BattleKit
         return definition;
     }
 
+    /// <summary>
+    /// A fresh world on the seed with the sample 3-versus-3 battle loaded and stepped once, the computer playing the
+    /// player's side too (the opponent plays its own).
+    /// </summary>
+    public static void LoadAiVersusAi(int seed)
+    {
+        GameWorld.Reset(seed);
+        GameSetup.Configure();
+        Load([Make(0), Make(3), Make(5)], [Make(4), Make(1), Make(10)]);
+        Harness.Step();
+        bc.playerActionMeter!.SceneObject.AddComponent<PlayerAI>();
+    }
+
     /// <summary>The sample 3-versus-3 battle, run until both meters have started.</summary>
     public static BattleDefinition StartThreeVersusThree(BattleType type = BattleType.Normal)
     {

@@ -27,6 +27,43 @@ public sealed class BattleSteadyFrameTests : WorldTest
         Assert.Equal(0, allocated);
     }
 
+    /// <summary>
+    /// Ten seconds of a seeded computer-versus-computer fight that is still going, with casts, a swap and damage
+    /// texts in them: played once to warm what the process keeps (compiled code, kept texts), then again from a fresh
+    /// world on the same seed, where the same frames must allocate nothing.
+    /// </summary>
+    [Theory]
+    [InlineData(5, 2220)]
+    [InlineData(6, 660)]
+    public void A_running_fights_frames_with_casts_swaps_and_damage_texts_allocate_nothing(int seed, int from)
+    {
+        const int window = 600;
+        LoadAiVersusAi(seed);
+        RunUntilStarted();
+        Harness.Step(from + window);
+
+        LoadAiVersusAi(seed);
+        RunUntilStarted();
+        Harness.Step(from);
+        var (casts, swaps, texts, shown) = (0, 0, 0, DamageText.showing.Count);
+        foreach (var meter in new[] { bc.playerActionMeter!, bc.enemyActionMeter! })
+            meter.AbilityUsed += (_, _, _) => casts++;
+        bc.CharacterSwappedIn += _ => swaps++;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < window; i++)
+        {
+            Harness.Step();
+            texts += Math.Max(0, DamageText.showing.Count - shown);
+            shown = DamageText.showing.Count;
+        }
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(bc.isBattleRunning);
+        Assert.True(casts >= 1, "no cast in the window");
+        Assert.True(swaps >= 1, "no swap in the window");
+        Assert.True(texts >= 1, "no damage text in the window");
+        Assert.Equal(0, allocated);
+    }
+
     [Fact]
     public void The_fights_texts_effects_coins_and_the_squads_tossed_props_are_pooled_before_the_first_fight_frame_and_the_meters_have_a_chunk()
     {

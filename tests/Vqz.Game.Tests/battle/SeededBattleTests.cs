@@ -17,14 +17,10 @@ public sealed class SeededBattleTests : WorldTest
     /// </summary>
     private static string Play(int seed)
     {
-        GameWorld.Reset(seed);
-        GameSetup.Configure();
-        Load([Make(0), Make(3), Make(5)], [Make(4), Make(1), Make(10)]);
-        Harness.Step();
-        bc.playerActionMeter!.SceneObject.AddComponent<PlayerAI>();
+        LoadAiVersusAi(seed);
         var trace = new StringBuilder();
         var casts = 0;
-        foreach (var meter in new[] { bc.playerActionMeter, bc.enemyActionMeter! })
+        foreach (var meter in new[] { bc.playerActionMeter!, bc.enemyActionMeter! })
         {
             var side = ReferenceEquals(meter, bc.playerActionMeter) ? 'P' : 'E';
             meter.AbilityUsed += (_, caster, ability) =>
