@@ -398,7 +398,7 @@ internal sealed class GameHost(HostOptions options, TextWriter output)
                     break;
                 case ScriptCommand.WaitFor w:
                     var waited = 0;
-                    while (!Shows(w.Name))
+                    while (!Shows(w.Name, file, w.Line))
                     {
                         if (waited++ >= InputScript.WaitForLimitSeconds * FramesPerSecond)
                             throw new ScriptException(Path.GetFileName(file), w.Line, $"'{w.Name}' did not show within {InputScript.WaitForLimitSeconds} game seconds.");
@@ -420,7 +420,20 @@ internal sealed class GameHost(HostOptions options, TextWriter output)
     {
         try
         {
-            return Harness.ScreenCentreOf(name);
+            return Harness.ScreenCentreOf(ScriptTargets.Find(name) ?? throw new InvalidOperationException($"No active object named '{name}', nor a toy-box portrait of a figure so named."));
+        }
+        catch (InvalidOperationException e)
+        {
+            throw new ScriptException(Path.GetFileName(file), line, e.Message);
+        }
+    }
+
+    /// <summary>Whether the named object shows; two portraits that both fit the name stop the script at its line.</summary>
+    private static bool Shows(string name, string file, int line)
+    {
+        try
+        {
+            return Shows(name);
         }
         catch (InvalidOperationException e)
         {
@@ -435,12 +448,12 @@ internal sealed class GameHost(HostOptions options, TextWriter output)
     private static bool Shows(string name)
     {
         if (FullScreenMovie.Current is not null || LoadingScreenCover.isLoading || SceneObject.FindObjectOfType<LoadingScreenCover>() is not null
-            || SceneObject.Find(name) is not { } obj)
+            || ScriptTargets.Find(name) is not { } obj)
             return false;
         Vector2 centre;
         try
         {
-            centre = Harness.ScreenCentreOf(name);
+            centre = Harness.ScreenCentreOf(obj);
         }
         catch (InvalidOperationException)
         {

@@ -119,6 +119,24 @@ public sealed class ScriptRunHostTests : WorldTest, IDisposable
     }
 
     [Fact]
+    public void A_figure_s_name_taps_its_toy_box_portrait_and_a_level_it_does_not_have_fails_naming_the_line()
+    {
+        var script = Script("wait 1.5", "tap ToyboxButton", "wait 1.5", "wait for Gearvolt", "tap Gearvolt", "wait 1", "tap ExitButton",
+            "wait 1", "tap Duskelle LVL 1", "wait 1", "tap ExitButton", "wait 1", "tap Gearvolt LVL 2");
+
+        var e = Assert.Throws<ScriptException>(() => Run("--scene", "VantorTower", "--seed", "1", "--quiet", "--input", script));
+
+        Assert.Equal("script.txt:13: No active object named 'Gearvolt LVL 2', nor a toy-box portrait of a figure so named.", e.Message);
+        var (_, lines) = Run("--scene", "VantorTower", "--seed", "1", "--quiet", "--input", Script(File.ReadAllLines(script)[..12]));
+        HostText.AssertInOrder(string.Join('\n', lines),
+        [
+            "[input] wait for Gearvolt -> shown after 0 s", "[input] tap Gearvolt -> CharacterSelectPortrait",
+            "[tower] figure page: Gearvolt LVL 1, 2 of 3", "[input] tap Duskelle LVL 1 -> CharacterSelectPortrait",
+            "[tower] figure page: Duskelle LVL 1, 1 of 3",
+        ]);
+    }
+
+    [Fact]
     public void Each_command_is_echoed_as_it_runs_with_what_it_met()
     {
         var script = Script("wait 6", "tap AbilityButton2", "tap 5 5", "tap PauseButton", "key back", "autoplay on");
