@@ -104,6 +104,25 @@ public sealed class BattleCharacter : Component, IPoolable
     [NotCopied]
     internal readonly Action<float> straightLookSetter;
 
+    // The effect weights' tweens (dizzy, dancing, cute), made as effects start and end in the middle of a fight.
+    [NotCopied]
+    internal readonly Func<float> dizzyGetter;
+
+    [NotCopied]
+    internal readonly Action<float> dizzySetter;
+
+    [NotCopied]
+    internal readonly Func<float> dancingGetter;
+
+    [NotCopied]
+    internal readonly Action<float> dancingSetter;
+
+    [NotCopied]
+    internal readonly Func<float> cuteGetter;
+
+    [NotCopied]
+    internal readonly Action<float> cuteSetter;
+
     private static readonly Func<float> timeScaleGetter = static () => Time.TimeScale;
     private static readonly Action<float> timeScaleSetter = static v => Time.TimeScale = v;
 
@@ -120,6 +139,12 @@ public sealed class BattleCharacter : Component, IPoolable
         faceTintSetter = c => _sharedFaceMat?.SetColor(TintColor, c);
         straightLookGetter = () => straightLookWeight;
         straightLookSetter = v => straightLookWeight = v;
+        dizzyGetter = () => dizzyWeight;
+        dizzySetter = v => dizzyWeight = v;
+        dancingGetter = () => dancingWeight;
+        dancingSetter = v => dancingWeight = v;
+        cuteGetter = () => cuteWeight;
+        cuteSetter = v => cuteWeight = v;
     }
 
     public Character? character
@@ -313,7 +338,7 @@ public sealed class BattleCharacter : Component, IPoolable
         if (result.isDodged)
         {
             var at = BattleDisplayManager.instance.GetPositionInGUICamera(this, false);
-            ObjectPool.GetObjectFromResource("Prefabs/GUI/Battle/Dodge_Text", at);
+            ObjectPool.GetObjectFromResource(BattleContent.DodgeTextPath, at);
             PlaySfx("Audio/SFX/sfx_battle_dodge");
             return;
         }

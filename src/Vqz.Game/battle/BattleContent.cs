@@ -45,6 +45,7 @@ public static class BattleContent
     public const string BodyFolder = "Prefabs/Battle/Characters/";
     public const string TextFont = "Fonts/baveuse SDF1";
     public const string NumberFont = "Fonts/ZUBZUBWOBBLEHEADLINE-BLACK SDF";
+    public const string DodgeTextPath = "Prefabs/GUI/Battle/Dodge_Text";
 
     /// <summary>Every body template by name, with the height of its top anchor.</summary>
     public static readonly IReadOnlyDictionary<string, float> Bodies = new Dictionary<string, float>(StringComparer.Ordinal)
@@ -71,7 +72,7 @@ public static class BattleContent
     public static readonly IReadOnlyList<(string path, int count)> FightPool =
     [
         (BattleDisplayManager.DamageTextPath, 3), ("Prefabs/FX/Hit_ParticleSystem", 2), ("Prefabs/FX/SmallHit_ParticleSystem", 2),
-        ("Prefabs/FX/HitDeath_ParticleSystem", 1), (BattleObjectManager.CoinPickupPath, 3),
+        ("Prefabs/FX/HitDeath_ParticleSystem", 1), (BattleObjectManager.CoinPickupPath, 3), (DodgeTextPath, 1),
     ];
 
     public static void Register()
@@ -85,7 +86,7 @@ public static class BattleContent
         Resources.RegisterTemplate("Prefabs/FX/Punch_FX", static () => Burst("Punch_FX"));
         Resources.RegisterTemplate("Prefabs/FX/Abstract_Sparkle", static () => Arena("Abstract_Sparkle"));
         Resources.RegisterTemplate(BattleDisplayManager.DamageTextPath, DamageTextTemplate);
-        Resources.RegisterTemplate("Prefabs/GUI/Battle/Dodge_Text", DodgeText);
+        Resources.RegisterTemplate(DodgeTextPath, DodgeText);
         Resources.RegisterTemplate(BattleCountdown.TemplatePath, Countdown);
         Resources.RegisterTemplate(AbilityButton.PipTemplatePath, static () => Ui(SpriteOn(new SceneObject("GUISprite"), "VQZ_white").SceneObject));
         Resources.RegisterTemplate(BattleObjectManager.TofuPickupPath, TofuPickupTemplate);

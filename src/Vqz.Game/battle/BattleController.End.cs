@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Vqz.Engine.Loop;
 using Vqz.Engine.Routines;
+using Vqz.Engine.Scene;
 using Vqz.Engine.Tweening;
 
 namespace Vqz.Game;
@@ -78,7 +79,7 @@ public sealed partial class BattleController
             pause.isEnabled = false;
         }
         _battleEnded = true;
-        BattleEnded?.Invoke();
+        battleEndedHandlers.Invoke();
         ResetBattleStuff();
         pauseButton?.SceneObject.SetActive(false);
 

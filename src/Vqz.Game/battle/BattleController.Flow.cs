@@ -89,6 +89,7 @@ public sealed partial class BattleController
 
     private void CacheHandlers()
     {
+        battleEndedHandlers.Reserve(8);
         onCastStarted = HandleCastStarted;
         onAbilityUsed = HandleAbilityUsed;
         onAbilityFinished = HandleAbilityFinished;
@@ -691,7 +692,7 @@ public sealed partial class BattleController
         if (pauseScreen is not null)
             pauseScreen.HomeClicked -= onHomeClicked;
         _battleEnded = true;
-        BattleEnded?.Invoke();
+        battleEndedHandlers.Invoke();
         ResetBattleStuff();
         battleDefinition = null;
     }

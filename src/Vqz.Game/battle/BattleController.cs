@@ -37,7 +37,15 @@ public sealed partial class BattleController : Component
 
     public event Action? BattleStarted;
 
-    public event Action? BattleEnded;
+    // Tofu and status effects add and remove their handlers here in the middle of the fight.
+    [NotCopied]
+    private readonly Listeners<Action> battleEndedHandlers = new();
+
+    public event Action? BattleEnded
+    {
+        add => battleEndedHandlers.Add(value);
+        remove => battleEndedHandlers.Remove(value);
+    }
 
     public event Action<Character>? CharacterSwapInStart;
 
@@ -270,7 +278,7 @@ public sealed partial class BattleController : Component
             f.DeathCharacter -= onDeathCharacter;
         BattleIntroStarted = null;
         BattleStarted = null;
-        BattleEnded = null;
+        battleEndedHandlers.Clear();
         CharacterSwapInStart = null;
         CharacterSwappedIn = null;
         CharacterSwapOutStart = null;
@@ -465,6 +473,8 @@ public sealed partial class BattleController : Component
         _ = BattleDisplayManager.instance;
         if (ObjectPool.instance is { } pool)
         {
+            // The copies the fight makes and puts away wait under the pool too.
+            pool.Transform.ReserveChildren(pool.Transform.ChildCount + 32);
             foreach (var o in pool.Pooled(Resources.NameOf(BattleDisplayManager.DamageTextPath)))
                 o.GetComponent<DamageText>()?.PrepareFonts();
         }

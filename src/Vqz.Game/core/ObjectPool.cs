@@ -143,7 +143,8 @@ public sealed class ObjectPool : Component, IFrameSystem
             return;
         }
         templates[name] = template;
-        _pool[name] = [];
+        // Room for the copies that come back, made now rather than at the first return.
+        _pool[name] = new List<SceneObject>(Math.Max(2, initialCount));
         for (var i = 0; i < initialCount; i++)
             ReturnNow(MakeCopy(template, name));
     }

@@ -5,7 +5,8 @@ namespace Vqz.Game.Tests.modes;
 
 /// <summary>
 /// Counts the handlers an object's event holds for a target, the event declared on it or a base class: a field-like
-/// event, or one kept in a <see cref="Listeners{T}"/> field named as the event with a small first letter.
+/// event, or one kept in a <see cref="Listeners{T}"/> field named as the event with a small first letter (followed by
+/// "Handlers" where a property already has that name).
 /// </summary>
 internal static class EventProbe
 {
@@ -18,7 +19,8 @@ internal static class EventProbe
         for (Type? type = source.GetType(); field is null && type is not null; type = type.BaseType)
         {
             field = type.GetField(eventName, BindingFlags.Instance | BindingFlags.NonPublic)
-                ?? type.GetField(listName, BindingFlags.Instance | BindingFlags.NonPublic);
+                ?? type.GetField(listName, BindingFlags.Instance | BindingFlags.NonPublic)
+                ?? type.GetField(listName + "Handlers", BindingFlags.Instance | BindingFlags.NonPublic);
         }
         if (field is null)
             throw new InvalidOperationException($"{source.GetType().Name} has no event {eventName}");

@@ -56,7 +56,7 @@ public sealed class ActionMeterDisabler : StatusEffect
         var body = _actionMeter.character;
         if (body is not null)
         {
-            Tweens.To(() => body.dizzyWeight, v => body.dizzyWeight = v, 1f, 0.25f);
+            Tweens.To(body.dizzyGetter, body.dizzySetter, 1f, 0.25f);
             dizzySymbol = ObjectPool.GetObjectFromResource<DizzySymbol>(DizzySymbol.TemplatePath, default, false);
             if (dizzySymbol is not null)
             {
@@ -110,7 +110,7 @@ public sealed class ActionMeterDisabler : StatusEffect
         if (_portraits is not null)
             _portraits.Enabled -= onEnabled;
         if (_actionMeter.character is { } body)
-            Tweens.To(() => body.dizzyWeight, v => body.dizzyWeight = v, 0f, 0.25f);
+            Tweens.To(body.dizzyGetter, body.dizzySetter, 0f, 0.25f);
         if (dizzySymbol is not null)
             ObjectPool.PoolObject(dizzySymbol.SceneObject);
         dizzySymbol = null;

@@ -133,7 +133,7 @@ public sealed class ActionMeterSpeedModifier : StatusEffect
         if (_actionMeter.character is { } body)
         {
             if (isSpeedUp)
-                Tweens.To(() => body.dancingWeight, v => body.dancingWeight = v, 1f, 0.25f);
+                Tweens.To(body.dancingGetter, body.dancingSetter, 1f, 0.25f);
             else
                 body.SetFloatParameter("idleSpeed", 0.5f);
         }
@@ -197,7 +197,7 @@ public sealed class ActionMeterSpeedModifier : StatusEffect
             else if (controller is { battleEnded: true })
                 body.dancingWeight = 0f;
             else
-                Tweens.To(() => body.dancingWeight, v => body.dancingWeight = v, 0f, 0.25f);
+                Tweens.To(body.dancingGetter, body.dancingSetter, 0f, 0.25f);
         }
         controller = null;
         if (barArrows is not null)

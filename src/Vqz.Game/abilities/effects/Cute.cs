@@ -82,7 +82,7 @@ public sealed class Cute : StatusEffect
         {
             actionMeter.CharacterChanged -= onCharacterChanged;
             if (actionMeter.character is { } body && body.character == character && character is not null)
-                Tweens.To(() => body.cuteWeight, v => body.cuteWeight = v, 0f, 0.25f);
+                Tweens.To(body.cuteGetter, body.cuteSetter, 0f, 0.25f);
         }
         if (character is not null)
             character.DamageReceived -= onDamageReceived;

@@ -167,7 +167,7 @@ public sealed class Cuteness : StatusEffect
         if (target is not null)
         {
             if (targetMeter.character is { } body && body.character == target)
-                Tweens.To(() => body.cuteWeight, v => body.cuteWeight = v, 0f, 0.25f);
+                Tweens.To(body.cuteGetter, body.cuteSetter, 0f, 0.25f);
             target.DamageReceived -= onDamageReceived;
         }
         target = null;
