@@ -5,8 +5,8 @@ namespace Vqz.Engine.Assets;
 
 /// <summary>
 /// Deep copies of parsed data assets (and of other trees of plain records, such as a decoded save). A data asset is
-/// read once per file and kept untouched; every load hands out a
-/// copy, so the game (or a test) may change its records without the next load after a reset seeing the change.
+/// read once per file and kept untouched; a load hands out a copy, so the game (or a test) may change its records
+/// without the next load after a reset seeing the change (a copy found unchanged is handed out again).
 /// Strings, primitives, enums and value types made of them are shared; lists, arrays, dictionaries, sets and objects
 /// are copied. A parsed file is a tree (the reader makes every object once), so nothing is looked up twice.
 /// </summary>
@@ -17,7 +17,23 @@ public static class DataCopy
 
     private static readonly ConditionalWeakTable<Type, Func<object, object>> copiers = [];
 
+    // The copy last handed out of each parsed asset.
+    private static readonly ConditionalWeakTable<object, object> handedOut = [];
+
     public static T Of<T>(T source) where T : class => (T)Copy(source)!;
+
+    /// <summary>
+    /// A copy of a parsed asset to hand out: the copy handed out last, while it still holds what was parsed (its
+    /// filled-on-load fields aside), else a new one. A world reset then makes no new copy of an asset nobody changed.
+    /// </summary>
+    public static T HandOut<T>(T parsed) where T : class
+    {
+        if (handedOut.TryGetValue(parsed, out var last) && DataCompare.Same(parsed, last))
+            return (T)last;
+        var copy = Of(parsed);
+        handedOut.AddOrUpdate(parsed, copy);
+        return copy;
+    }
 
     internal static object? Copy(object? value) => value is null ? null : CopierOf(value.GetType())(value);
 
@@ -112,13 +128,13 @@ public static class DataCopy
         return new HashSet<T>(source, source.Comparer);
     }
 
-    private static class SharedType<T>
+    internal static class SharedType<T>
     {
         public static readonly bool Value = IsShared(typeof(T));
     }
 
     /// <summary>Types whose values never change once made: strings, and value types made of such values.</summary>
-    private static bool IsShared(Type type)
+    internal static bool IsShared(Type type)
     {
         if (type == typeof(string) || type.IsPrimitive || type.IsEnum)
             return true;

@@ -252,9 +252,10 @@ public static class Resources
     // Apart, so that the parser's closure is made only for a data asset, not at every load from a loader.
     private static object? LoadData(string path, Type type)
     {
-        // A data asset is parsed once and kept untouched; each load hands out a copy the game may change.
+        // A data asset is parsed once and kept untouched; each load hands out a copy the game may change (the last
+        // one again while it holds what was parsed).
         var parsed = ContentCache.Load(path, path, type, ContentCache.Json, (f, p) => ReadJson(f, p, type), rememberLogged: false);
-        return parsed is null ? null : DataCopy.Of(parsed);
+        return parsed is null ? null : DataCopy.HandOut(parsed);
     }
 
     /// <summary>Reads a JSON data asset; a malformed file is an error naming the file and the field.</summary>

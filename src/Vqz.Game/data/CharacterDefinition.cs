@@ -14,7 +14,7 @@ public sealed class CharacterDefinition : IContentRecord
 {
     public const int PriceLevels = 15;
 
-    private List<AbilitySlot> _orderedSlots = [];
+    [FilledOnLoad] private List<AbilitySlot> _orderedSlots = [];
 
     /// <summary>Ability slots sorted by position; built on the first read and kept (the slots are fixed in play).</summary>
     public List<AbilitySlot> orderedSlots
@@ -51,7 +51,7 @@ public sealed class CharacterDefinition : IContentRecord
     [JsonInclude] public bool canUseInBattle { get; internal set; }
 
     /// <summary>The kind's level table; in the asset, the table's resource path.</summary>
-    [JsonIgnore] public LevelTable? levelTable { get; internal set; }
+    [field: FilledOnLoad] [JsonIgnore] public LevelTable? levelTable { get; internal set; }
 
     [JsonInclude, JsonPropertyName("levelTable")]
     internal string levelTablePath { get; set; } = "";
@@ -234,7 +234,7 @@ public sealed class CharacterDatabase : IDataAsset
     public List<CharacterDefinition> characters { get; internal set; } = [];
 
     /// <summary>The number of kinds with <c>isActive</c> set, counted when the database is loaded.</summary>
-    [JsonIgnore] public int totalActiveCharacters { get; internal set; }
+    [field: FilledOnLoad] [JsonIgnore] public int totalActiveCharacters { get; internal set; }
 
     public int totalCharacters => characters.Count;
 

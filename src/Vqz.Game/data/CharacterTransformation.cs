@@ -1,12 +1,13 @@
 using System.Globalization;
 using System.Text.Json.Serialization;
+using Vqz.Engine.Assets;
 
 namespace Vqz.Game;
 
 /// <summary>An alternative form of a figure kind: its own portrait, meter size, ability slots, framing and models.</summary>
 public sealed class CharacterTransformation
 {
-    private List<AbilitySlot> _orderedSlots = [];
+    [FilledOnLoad] private List<AbilitySlot> _orderedSlots = [];
 
     [JsonConstructor]
     public CharacterTransformation()

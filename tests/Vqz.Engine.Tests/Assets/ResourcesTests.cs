@@ -27,6 +27,17 @@ public sealed class ResourcesTests : WorldTest, IDisposable
         }
     }
 
+    public sealed class Kept : IDataAsset
+    {
+        public int count;
+        public List<Stage> stages = [];
+        public Dictionary<string, int> named = [];
+        public int[] marks = [];
+        [FilledOnLoad] public string? heard;
+
+        public void OnLoaded(string path) => heard = path;
+    }
+
     public sealed class Stage
     {
         public string name = "";
@@ -102,6 +113,47 @@ public sealed class ResourcesTests : WorldTest, IDisposable
     {
         Assert.Null(Resources.Load<Tuning>("Data/Bad"));
         Assert.True(Log.Contains("Content file \"Data/Bad\" is malformed at $.count", LogLevel.Error));
+    }
+
+    private const string KeptJson = """{ "count": 1, "stages": [ { "name": "a", "costs": [1] } ], "named": { "b": 2 }, "marks": [7] }""";
+
+    [Fact]
+    public void A_data_asset_nobody_changed_is_handed_out_again_after_a_reset()
+    {
+        Write("Data/Kept.json", KeptJson);
+        var first = Resources.Load<Kept>("Data/Kept")!;
+
+        // What its load fills in may differ: the load fills it in again.
+        first.heard = null;
+        Engine.Reset(1);
+        var again = Resources.Load<Kept>("Data/Kept")!;
+        Assert.Same(first, again);
+        Assert.Equal("Data/Kept", again.heard);
+    }
+
+    [Theory]
+    [InlineData("count")]
+    [InlineData("stage name")]
+    [InlineData("stage cost")]
+    [InlineData("named")]
+    [InlineData("marks")]
+    public void A_data_asset_changed_anywhere_is_copied_afresh_after_a_reset(string change)
+    {
+        Write("Data/Kept.json", KeptJson);
+        var changed = Resources.Load<Kept>("Data/Kept")!;
+        switch (change)
+        {
+            case "count": changed.count = 5; break;
+            case "stage name": changed.stages[0].name = "z"; break;
+            case "stage cost": changed.stages[0].costs.Add(2); break;
+            case "named": changed.named["b"] = 3; break;
+            default: changed.marks[0] = 0; break;
+        }
+
+        Engine.Reset(1);
+        var fresh = Resources.Load<Kept>("Data/Kept")!;
+        Assert.NotSame(changed, fresh);
+        Assert.Equal((1, "a", 1, 2, 7), (fresh.count, fresh.stages[0].name, fresh.stages[0].costs.Count, fresh.named["b"], fresh.marks[0]));
     }
 
     [Fact]
