@@ -220,6 +220,9 @@ public static class ShopScene
         flag.animator = GuiAnimator(flag.missionFlagGroup, "MissionFlag");
         var g = flag.missionFlagGroup;
         flag.icon = Child(g, "Icon", new Vector3(-120f, 0f, 0f)).AddComponent<Sprite>();
+        // The banner's icons are the communicator's: the flag only names them.
+        if (SpriteToolkit.LoadCollection(CommunicatorContent.SpriteCollectionName) is { } icons)
+            flag.icon.SetSprite(icons, MissionFlag.ShopIcon);
         flag.descriptionText = Label(g, "Description", TextFont, 24f, new Vector2(300f, 60f));
         flag.battle = Child(g, "Versus", Vector3.Zero);
         flag.portrait = Child(flag.battle, "Portrait", new Vector3(80f, 0f, 0f)).AddComponent<Sprite>();

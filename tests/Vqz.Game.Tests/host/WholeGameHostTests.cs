@@ -34,6 +34,7 @@ public sealed class WholeGameHostTests : WorldTest, IDisposable
     [
         "Consent", "Boot and intro", "Title and GO", "Opening conversation", "City lessons", "First shop", "First battle",
         "Second shop", "The kid in the park", "Second battle", "Report to Duskelle", "Lost beans",
+        "Your first figure", "The kid again", "A stray dog", "The map view", "After the kid", "Finding Brindlepup", "A walk in the park",
     ];
 
     [Fact]
@@ -104,7 +105,31 @@ public sealed class WholeGameHostTests : WorldTest, IDisposable
             "[talk] GummyNed: DLG_GUMMYNED_FIRSTMISSIONCOMPLETE_1", "[story] quest item icon_quest_hotdogkey pops up",
             "[input] tap CollectButton -> CollectButton", "[talk] Kestrix: DLG_GUMMYNED_FIRSTMISSIONCOMPLETE_4", "[mission] 4 added",
             "[mission] 3 collected", "[reward] coins 100", "[reward] closed",
-            "[save] after Lost beans: coins 910;", "missions active 6, 4; missions done 1, 2, 3;", "[host] stopped after ",
+            "[save] after Lost beans: coins 910;", "missions active 6, 4; missions done 1, 2, 3;",
+            "[stage] Your first figure", "[input] tap ShopButton -> ShopButton", "[scene] loaded ShopTest",
+            "[shop] Gummy Ned (GummyNed) opens: stock GummyNedShop", "[shop] 0-0-1 goes into cart spot 0",
+            "[shop] reveals Glimmora level 2 from 0-0-1, new", "[shop] check-out charges 120 coins", "[mission] Your First Figure: 1/1",
+            "[mission] 5 added", "[mission] 4 collected", "[shop] leaves for CityTest", "[scene] loaded CityTest",
+            "[walkthrough] step 20 CityTutorialViewMapStart", "[talk] Kid1: DLG_JERKKID_PART1_1",
+            "[save] after Your first figure: coins 840; figures Kestrix 3, Zorrah 1, Glimmora 2;", "missions active 6, 5; missions done 1, 2, 3, 4;",
+            "[stage] The kid again", "[talk] Kid1: DLG_JERKKID_PART1_3", "[mission] 5 completed", "[mission] 5 collected",
+            "[save] after The kid again: ", "missions done 1, 2, 3, 4, 5;",
+            "[stage] A stray dog", "[city] leaves for PreBattle: a battle with Stray Dog in Downtown", "[battle] result: victory",
+            "[scene] loaded CityTest", "[walkthrough] lesson CityTutorialViewMap starts", "[talk] Dog: DLG_STRAYDOG_WOOF_1",
+            "[walkthrough] text CITY_TUTORIAL_1", "[save] after A stray dog: ",
+            "[stage] The map view", "[city] map view", "[walkthrough] text CITY_TUTORIAL_2", "[walkthrough] text CITY_TUTORIAL_3",
+            "[walkthrough] text CITY_TUTORIAL_4", "[walkthrough] step 21 CityTutorialAfterJerkKidConvo", "[walkthrough] lesson CityTutorialViewMap finished",
+            "[city] street view",
+            "[stage] After the kid", "[talk] Kid1: DLG_JERKKID_KESTRIXTALKAFTER_2", "[walkthrough] step 22 CityTutorialFindBrindlepup",
+            "[stage] Finding Brindlepup", "[input] tap PetShopNotice -> PetShopNotice", "[talk] Kestrix: DLG_PETSTORESIGN_PART1_2",
+            "[city] the leader and BrindlepupPetStore face each other; the overlay opens", "[walkthrough] lesson CityTutorialFindBrindlepup finished",
+            "[talk] Brindlepup: DLG_BRINDLEPUP_PETSTORE_3", "[mission] 6 completed", "[mission] 7 added", "[mission] 6 collected",
+            "[save] after Finding Brindlepup: ", "missions active 7; missions done 1, 2, 3, 4, 5, 6; opening conversation played; walkthrough done;",
+            "[stage] A walk in the park", "[walkthrough] lesson GlintTutorial starts", "[walkthrough] text TUTORIAL_GLINT_1",
+            "[city] glint TutorialGlint collected: the conversation CONVO_PARK_GLINT", "[talk] Kestrix: DLG_PARK_GLINT_2",
+            "[mission] 7 completed", "[mission] 8 added", "[mission] 7 collected", "[walkthrough] text TUTORIAL_COMM_6",
+            "[walkthrough] lesson GlintTutorial finished",
+            "[save] after A walk in the park: ", "missions active 8; missions done 1, 2, 3, 4, 5, 6, 7;", "[host] stopped after ",
         ]);
     }
 
@@ -147,6 +172,8 @@ public sealed class WholeGameHostTests : WorldTest, IDisposable
     [InlineData("Opening conversation", "[walkthrough] step 1 FirstSwipe", "[walkthrough] the swipe hand shows")]
     [InlineData("First shop", "[walkthrough] step 11 CityBattleDuskelle", "[walkthrough] Duskelle placed (First Battle)")]
     [InlineData("Second shop", "[walkthrough] step 20 CityTutorialViewMapStart", "[talk] Kid1: DLG_JERKKID_PART1_1")]
+    // The kid's mission, whose conversation handed out the next one before, is collected by the save's repairs.
+    [InlineData("Your first figure", "[walkthrough] step 20 CityTutorialViewMapStart", "[walkthrough] text CITY_TUTORIAL_1")]
     public void A_start_after_a_stage_finds_the_progress_saved_so_far_and_plays_on_from_it(string stage, params string[] resumesWith)
     {
         var (stopped, resumed) = StopAfterThenStartAgain(stage);

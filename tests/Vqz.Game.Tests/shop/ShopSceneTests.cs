@@ -73,6 +73,15 @@ public sealed class ShopSceneTests : ShopSceneTest
         Assert.Equal(racks, shop.totalRacks);
     }
 
+    [Fact]
+    public void The_mission_banner_shows_the_communicator_s_shop_icon()
+    {
+        Open(4);
+
+        var icon = ShopUI.instance!.missionFlag!.icon!;
+        Assert.Equal((CommunicatorContent.SpriteCollectionName, MissionFlag.ShopIcon), (icon.Collection?.Name, icon.SpriteName));
+    }
+
     public static TheoryData<int, string, float, float, float> Spots => new()
     {
         { 0, "0-0-1", -1.2f, 3.87f, 0.4f },
