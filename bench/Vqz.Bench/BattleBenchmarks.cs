@@ -118,8 +118,23 @@ public class BattleBenchmarks
         RequireRunning(battle, "at the window's start");
     }
 
+    /// <summary>
+    /// The window's own bytes: with an iteration set-up the memory diagnoser also counts a few hundred bytes of its own
+    /// per invocation (shown as about 1 B per frame here). The last window, warm by then, must allocate nothing (the
+    /// first ones compile and fill what the process keeps).
+    /// </summary>
+    private long windowBytes;
+
     [IterationCleanup(Target = nameof(MidFightWindow))]
     public void CheckWindow() => RequireRunning(battle, "at the window's end");
+
+    [GlobalCleanup(Target = nameof(MidFightWindow))]
+    public void ReportWindow()
+    {
+        Console.WriteLine($"// The last mid-fight window allocated {windowBytes} B.");
+        if (windowBytes != 0)
+            throw new InvalidOperationException($"The last mid-fight window allocated {windowBytes} B.");
+    }
 
     [IterationSetup(Target = nameof(LateFightWindow))]
     public void SetUpLateWindow()
@@ -151,8 +166,10 @@ public class BattleBenchmarks
     [Benchmark(OperationsPerInvoke = Window)]
     public void MidFightWindow()
     {
+        var before = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < Window; i++)
             GameLoop.Step(Frame);
+        windowBytes = GC.GetAllocatedBytesForCurrentThread() - before;
     }
 
     /// <summary>The world as the boot leaves it for a battle: the boot-time databases and the player record loaded.</summary>

@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Numerics;
 
 namespace Vqz.Engine.Scene;
@@ -255,21 +254,29 @@ public sealed class SceneObject
         var children = Transform.Children;
         if (children.Count == 0)
             return;
-        // The hooks may re-parent children: walk the children as they were.
-        var snapshot = ArrayPool<Transform>.Shared.Rent(children.Count);
+        // The hooks may re-parent children: walk the children as they were, copied onto one stack of snapshots that
+        // nested walks share. It grows only past the widest walk so far (a pooled array may be handed back to the
+        // runtime by a full collection, and the next switch would allocate again).
         var count = children.Count;
-        children.CopyTo(snapshot);
+        var start = walkTop;
+        if (walk.Length < start + count)
+            Array.Resize(ref walk, Math.Max(walk.Length * 2, start + count));
+        children.CopyTo(walk, start);
+        walkTop = start + count;
         try
         {
             for (var i = 0; i < count; i++)
-                snapshot[i].SceneObject.RefreshActiveInHierarchy();
+                walk[start + i].SceneObject.RefreshActiveInHierarchy();
         }
         finally
         {
-            Array.Clear(snapshot, 0, count);
-            ArrayPool<Transform>.Shared.Return(snapshot);
+            Array.Clear(walk, start, count);
+            walkTop = start;
         }
     }
+
+    private static Transform[] walk = new Transform[64];
+    private static int walkTop;
 
     internal void SetActiveInHierarchyQuietly(bool value) => activeInHierarchy = value;
 }

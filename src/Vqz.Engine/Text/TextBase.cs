@@ -273,6 +273,12 @@ public abstract class TextBase : Component, IColorTarget
     }
 
     /// <summary>This text's own font material, copied from the shared one on first access.</summary>
+    /// <summary>
+    /// Makes room in the layout for this many characters now (a pooled or hidden text first shown in the middle of a
+    /// scene then lays out without growing its buffers).
+    /// </summary>
+    public void ReserveCharacters(int count) => (layout ??= new TextLayout()).glyphs.EnsureCapacity(count);
+
     public Material FontMaterial
     {
         get

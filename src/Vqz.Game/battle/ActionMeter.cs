@@ -617,7 +617,7 @@ public sealed partial class ActionMeter : Component
     private void PutAway(AbilityScript script)
     {
         if (script.isReusable)
-            idleScripts[script.GetType().Name] = script;
+            idleScripts[script.className] = script;
     }
 
     public void HandleInterruptReceived(InterruptResult result)

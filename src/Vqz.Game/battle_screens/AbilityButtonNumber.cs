@@ -142,20 +142,13 @@ public sealed class AbilityButtonNumber : Component
 
     /// <summary>The figures the ability would hit now, in display order.</summary>
     /// <summary>
-    /// Lays the numbers out once before the fight, so that a figure swapped in with more targets than the last finds
-    /// room for their characters.
+    /// Makes room for the numbers before the fight, so that a figure swapped in with more targets than the last shows
+    /// them without growing their layouts.
     /// </summary>
     public void PrepareLayout()
     {
         foreach (var label in new[] { mainNumberText, leftNumberText, rightNumberText, leftPlus, rightPlus })
-        {
-            if (label is null)
-                continue;
-            var was = label.Text;
-            label.Text = "+000";
-            _ = label.TextBounds;
-            label.Text = was;
-        }
+            label?.ReserveCharacters(DamageText.NumberRoom);
     }
 
     public List<Character> GetTargets()

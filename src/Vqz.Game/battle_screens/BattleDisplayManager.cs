@@ -202,6 +202,9 @@ public sealed class DamageText : Component, IPoolable
     public LocalizedText? localizedClassWord;
     public float lifetime = 3f;
 
+    /// <summary>Characters a shown number takes at the most ("+" and four digits).</summary>
+    internal const int NumberRoom = 5;
+
     [NotCopied]
     private float deathCounter;
 
@@ -293,16 +296,10 @@ public sealed class DamageText : Component, IPoolable
         if (damageText is not null)
             Wear(damageText, PlainMaterial());
         RefreshFonts();
-        // The numbers are laid out once, so that their first showing finds room for its characters.
-        foreach (var label in new[] { damageText, luckyDuckDamageText, classDamageText })
-        {
-            if (label is null)
-                continue;
-            var was = label.Text;
-            label.Text = "+0000";
-            _ = label.TextBounds;
-            label.Text = was;
-        }
+        // The numbers' first showing finds room for its characters.
+        damageText?.ReserveCharacters(NumberRoom);
+        luckyDuckDamageText?.ReserveCharacters(NumberRoom);
+        classDamageText?.ReserveCharacters(NumberRoom);
     }
 
     public void Init(string text)

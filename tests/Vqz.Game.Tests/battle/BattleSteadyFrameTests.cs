@@ -49,6 +49,11 @@ public sealed class BattleSteadyFrameTests : WorldTest
         foreach (var meter in new[] { bc.playerActionMeter!, bc.enemyActionMeter! })
             meter.AbilityUsed += (_, _, _) => casts++;
         bc.CharacterSwappedIn += _ => swaps++;
+        // After a full collection, as a long game meets one: what the runtime keeps only weakly (a type's name, a
+        // shared pool's arrays) is gone then.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
         var before = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < window; i++)
         {

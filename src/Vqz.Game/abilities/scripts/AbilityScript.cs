@@ -66,8 +66,13 @@ public abstract partial class AbilityScript
     private readonly Action onShowingTeam;
     private readonly Action onRemovingTeam;
 
+    /// <summary>The script's class name, the key its meter keeps it under between uses.</summary>
+    // Kept: a type's name is cached by the runtime only weakly, so after a full collection asking again makes a string.
+    internal string className { get; }
+
     protected AbilityScript()
     {
+        className = GetType().Name;
         onCharacterChanged = HandleCharacterChanged;
         onBodyEvent = HandleEventTriggered;
         onFaceEvent = HandleFaceEventTriggered;
