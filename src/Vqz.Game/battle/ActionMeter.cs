@@ -155,7 +155,7 @@ public sealed partial class ActionMeter : Component
 
     public ActionMeter()
     {
-        characterChanged.Reserve(4);
+        characterChanged.Reserve(8);
         onPressed = HandlePressed;
         onInterrupt = HandleInterruptReceived;
         onTransformed = HandleTransformed;

@@ -27,6 +27,10 @@ public sealed partial class Character
         damageDealt.Reserve(4);
         hurt.Reserve(4);
         healReceived.Reserve(4);
+        incomingHeal.Reserve(4);
+        outgoingHeal.Reserve(4);
+        healDealt.Reserve(4);
+        incomingInterrupt.Reserve(4);
         buffReceived.Reserve(4);
         dodged.Reserve(4);
         interruptReceived.Reserve(4);
