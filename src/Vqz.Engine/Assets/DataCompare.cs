@@ -1,6 +1,7 @@
 using System.Linq.Expressions;
 using System.Reflection;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Vqz.Engine.Assets;
 
@@ -34,26 +35,25 @@ internal static class DataCompare
 
     private static Func<object, object, bool> Make(Type type)
     {
-        if (DataCopy.IsShared(type))
-            return Generic(nameof(ValueOf), type);
-        if (type.IsArray)
-            return Generic(nameof(ArrayOf), type.GetElementType()!);
-        if (type.IsGenericType)
+        (DataCopy.Kind kind, Type[] arguments) what;
+        try
         {
-            var definition = type.GetGenericTypeDefinition();
-            var arguments = type.GetGenericArguments();
-            if (definition == typeof(List<>))
-                return Generic(nameof(ListOf), arguments[0]);
-            if (definition == typeof(Dictionary<,>))
-                return Generic(nameof(DictionaryOf), arguments[0], arguments[1]);
-            if (definition == typeof(HashSet<>))
-                return Generic(nameof(SetOf), arguments[0]);
+            what = DataCopy.KindOf(type);
         }
-        // What the copy cannot copy (delegates, the platform's own types, value types holding objects) never counts
-        // as unchanged.
-        if (type.IsValueType || typeof(Delegate).IsAssignableFrom(type) || type.Namespace?.StartsWith("System", StringComparison.Ordinal) == true)
+        catch (NotSupportedException)
+        {
+            // What cannot be copied never counts as unchanged.
             return static (_, _) => false;
-        return Fields(type);
+        }
+        return what.kind switch
+        {
+            DataCopy.Kind.Shared => Generic(nameof(ValueOf), type),
+            DataCopy.Kind.Array => Generic(nameof(ArrayOf), what.arguments),
+            DataCopy.Kind.List => Generic(nameof(ListOf), what.arguments),
+            DataCopy.Kind.Dictionary => Generic(nameof(DictionaryOf), what.arguments),
+            DataCopy.Kind.Set => Generic(nameof(SetOf), what.arguments),
+            _ => Fields(type),
+        };
     }
 
     /// <summary>A comparer of every instance field but the filled-on-load ones, compiled so values are not boxed.</summary>
@@ -64,29 +64,26 @@ internal static class DataCompare
         var a = Expression.Variable(type, "a");
         var b = Expression.Variable(type, "b");
         Expression all = Expression.Constant(true);
-        for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
+        foreach (var f in DataCopy.FieldsOf(type))
         {
-            foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            if (f.IsDefined(typeof(FilledOnLoadAttribute)))
+                continue;
+            Expression left = Expression.Field(a, f), right = Expression.Field(b, f);
+            Expression same;
+            if (DataCopy.IsShared(f.FieldType))
             {
-                if (f.IsDefined(typeof(FilledOnLoadAttribute)))
-                    continue;
-                Expression left = Expression.Field(a, f), right = Expression.Field(b, f);
-                Expression same;
-                if (DataCopy.IsShared(f.FieldType))
-                {
-                    var comparer = typeof(EqualityComparer<>).MakeGenericType(f.FieldType);
-                    same = Expression.Call(Expression.Property(null, comparer, "Default"), comparer.GetMethod("Equals", [f.FieldType, f.FieldType])!, left, right);
-                }
-                else if (f.FieldType.IsValueType)
-                {
-                    same = Expression.Constant(false);
-                }
-                else
-                {
-                    same = Expression.Call(typeof(DataCompare).GetMethod(nameof(Same))!, Expression.Convert(left, typeof(object)), Expression.Convert(right, typeof(object)));
-                }
-                all = Expression.AndAlso(all, same);
+                var comparer = typeof(EqualityComparer<>).MakeGenericType(f.FieldType);
+                same = Expression.Call(Expression.Property(null, comparer, "Default"), comparer.GetMethod("Equals", [f.FieldType, f.FieldType])!, left, right);
             }
+            else if (f.FieldType.IsValueType)
+            {
+                same = Expression.Constant(false);
+            }
+            else
+            {
+                same = Expression.Call(typeof(DataCompare).GetMethod(nameof(Same))!, Expression.Convert(left, typeof(object)), Expression.Convert(right, typeof(object)));
+            }
+            all = Expression.AndAlso(all, same);
         }
         var body = Expression.Block([a, b],
             Expression.Assign(a, Expression.Convert(x, type)),
@@ -103,27 +100,15 @@ internal static class DataCompare
 
     private static bool Item<T>(T a, T b) => DataCopy.SharedType<T>.Value ? EqualityComparer<T>.Default.Equals(a, b) : Same(a, b);
 
-    private static bool ArrayOf<T>(object a, object b)
+    private static bool ArrayOf<T>(object a, object b) => Items<T>((T[])a, (T[])b);
+
+    private static bool ListOf<T>(object a, object b) => Items<T>(CollectionsMarshal.AsSpan((List<T>)a), CollectionsMarshal.AsSpan((List<T>)b));
+
+    private static bool Items<T>(ReadOnlySpan<T> x, ReadOnlySpan<T> y)
     {
-        var x = (T[])a;
-        var y = (T[])b;
         if (x.Length != y.Length)
             return false;
         for (var i = 0; i < x.Length; i++)
-        {
-            if (!Item(x[i], y[i]))
-                return false;
-        }
-        return true;
-    }
-
-    private static bool ListOf<T>(object a, object b)
-    {
-        var x = (List<T>)a;
-        var y = (List<T>)b;
-        if (x.Count != y.Count)
-            return false;
-        for (var i = 0; i < x.Count; i++)
         {
             if (!Item(x[i], y[i]))
                 return false;

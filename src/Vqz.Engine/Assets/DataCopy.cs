@@ -39,51 +39,86 @@ public static class DataCopy
 
     private static Func<object, object> CopierOf(Type type) => copiers.GetValue(type, static t => MakeCopier(t));
 
-    private static Func<object, object> MakeCopier(Type type)
+    /// <summary>How a type's values are copied (and compared).</summary>
+    internal enum Kind
+    {
+        Shared,
+        Array,
+        List,
+        Dictionary,
+        Set,
+        Record,
+    }
+
+    /// <summary>
+    /// The kind of a type, with the element (or key and value) types of a collection. Value types holding objects,
+    /// delegates and the platform's own types cannot be copied.
+    /// </summary>
+    internal static (Kind kind, Type[] arguments) KindOf(Type type)
     {
         if (IsShared(type))
-            return static v => v;
+            return (Kind.Shared, []);
         if (type.IsArray)
         {
             var element = type.GetElementType()!;
-            if (IsShared(element))
-                return static v => ((Array)v).Clone();
-            if (element.IsValueType)
-                throw new NotSupportedException($"Data copy: the value type {element} holds objects.");
-            return static v =>
-            {
-                var items = (object?[])((Array)v).Clone();
-                for (var i = 0; i < items.Length; i++)
-                    items[i] = Copy(items[i]);
-                return items;
-            };
+            return !IsShared(element) && element.IsValueType
+                ? throw new NotSupportedException($"Data copy: the value type {element} holds objects.")
+                : (Kind.Array, [element]);
         }
         if (type.IsGenericType)
         {
             var definition = type.GetGenericTypeDefinition();
             var arguments = type.GetGenericArguments();
             if (definition == typeof(List<>))
-                return Generic(nameof(ListOf), arguments[0]);
+                return (Kind.List, arguments);
             if (definition == typeof(Dictionary<,>))
-                return Generic(nameof(DictionaryOf), arguments[0], arguments[1]);
-            // Set members are keys: copying them would change nothing a lookup sees, so they are shared.
+                return (Kind.Dictionary, arguments);
             if (definition == typeof(HashSet<>))
-                return Generic(nameof(SetOf), arguments[0]);
+                return (Kind.Set, arguments);
         }
         if (type.IsValueType)
             throw new NotSupportedException($"Data copy: the value type {type} holds objects.");
         if (typeof(Delegate).IsAssignableFrom(type) || type.Namespace?.StartsWith("System", StringComparison.Ordinal) == true)
             throw new NotSupportedException($"Data copy: values of type {type} cannot be copied.");
-        var fields = new List<FieldInfo>();
+        return (Kind.Record, []);
+    }
+
+    /// <summary>Every instance field of a record type, its base types' included.</summary>
+    internal static IEnumerable<FieldInfo> FieldsOf(Type type)
+    {
         for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
         {
             foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-            {
-                if (!IsShared(f.FieldType))
-                    fields.Add(f);
-            }
+                yield return f;
         }
-        FieldInfo[] walked = [.. fields];
+    }
+
+    private static Func<object, object> MakeCopier(Type type)
+    {
+        var (kind, arguments) = KindOf(type);
+        switch (kind)
+        {
+            case Kind.Shared:
+                return static v => v;
+            case Kind.Array when IsShared(arguments[0]):
+                return static v => ((Array)v).Clone();
+            case Kind.Array:
+                return static v =>
+                {
+                    var items = (object?[])((Array)v).Clone();
+                    for (var i = 0; i < items.Length; i++)
+                        items[i] = Copy(items[i]);
+                    return items;
+                };
+            case Kind.List:
+                return Generic(nameof(ListOf), arguments);
+            case Kind.Dictionary:
+                return Generic(nameof(DictionaryOf), arguments);
+            case Kind.Set:
+                // Set members are keys: copying them would change nothing a lookup sees, so they are shared.
+                return Generic(nameof(SetOf), arguments);
+        }
+        FieldInfo[] walked = [.. FieldsOf(type).Where(f => !IsShared(f.FieldType))];
         return v =>
         {
             var copy = memberwiseClone(v);

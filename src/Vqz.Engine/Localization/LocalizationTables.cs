@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 using Vqz.Engine.Assets;
 using Vqz.Engine.Diagnostics;
 
@@ -66,7 +67,8 @@ internal sealed class LocalizationTables
             texts.Remove(languages);
         lock (gate)
         {
-            if (languages is not null && lastRead is (var l, var t, var known) && ReferenceEquals(l, languages) && SameFiles(t, texts))
+            if (languages is not null && lastRead is (var l, var t, var known) && ReferenceEquals(l, languages)
+                && CollectionsMarshal.AsSpan(t).SequenceEqual(CollectionsMarshal.AsSpan(texts), ReferenceEqualityComparer.Instance))
             {
                 foreach (var message in known.reports)
                     Log.Error(message);
@@ -83,18 +85,6 @@ internal sealed class LocalizationTables
         lock (gate)
             lastRead = (languages, texts, tables);
         return tables;
-    }
-
-    private static bool SameFiles(List<TextAsset> before, List<TextAsset> now)
-    {
-        if (before.Count != now.Count)
-            return false;
-        for (var i = 0; i < now.Count; i++)
-        {
-            if (!ReferenceEquals(before[i], now[i]))
-                return false;
-        }
-        return true;
     }
 
     public void ReadLanguages(string file, string text)
