@@ -72,7 +72,8 @@ public static class BattleContent
     public static readonly IReadOnlyList<(string path, int count)> FightPool =
     [
         (BattleDisplayManager.DamageTextPath, 3), ("Prefabs/FX/Hit_ParticleSystem", 2), ("Prefabs/FX/SmallHit_ParticleSystem", 2),
-        ("Prefabs/FX/HitDeath_ParticleSystem", 1), (BattleObjectManager.CoinPickupPath, 3), (DodgeTextPath, 1),
+        ("Prefabs/FX/HitDeath_ParticleSystem", 1), ("Prefabs/FX/LuckyDuck_Particle", 1), (BattleObjectManager.CoinPickupPath, 3),
+        (DodgeTextPath, 1),
     ];
 
     public static void Register()
