@@ -1,4 +1,3 @@
-using Vqz.Host;
 
 namespace Vqz.Game.Tests.host;
 
@@ -35,6 +34,8 @@ public sealed class WholeGameHostTests : WorldTest, IDisposable
         "Consent", "Boot and intro", "Title and GO", "Opening conversation", "City lessons", "First shop", "First battle",
         "Second shop", "The kid in the park", "Second battle", "Report to Duskelle", "Lost beans",
         "Your first figure", "The kid again", "A stray dog", "The map view", "After the kid", "Finding Brindlepup", "A walk in the park",
+        "City conversation", "City battle", "Tower lesson", "Communicator mission", "Tunnel", "Story set-piece", "Flash sale", "Hotel",
+        "Tournament", "The trophy", "Mod chip", "Challenge", "Title and credits",
     ];
 
     [Fact]
@@ -129,8 +130,63 @@ public sealed class WholeGameHostTests : WorldTest, IDisposable
             "[city] glint TutorialGlint collected: the conversation CONVO_PARK_GLINT", "[talk] Kestrix: DLG_PARK_GLINT_2",
             "[mission] 7 completed", "[mission] 8 added", "[mission] 7 collected", "[walkthrough] text TUTORIAL_COMM_6",
             "[walkthrough] lesson GlintTutorial finished",
-            "[save] after A walk in the park: ", "missions active 8; missions done 1, 2, 3, 4, 5, 6, 7;", "[host] stopped after ",
+            "[save] after A walk in the park: ", "missions active 8; missions done 1, 2, 3, 4, 5, 6, 7;",
+            "[stage] City conversation", "[city] the leader and Speedy face each other; the overlay opens", "[talk] Kestrix: DLG_SPEEDY_CHALLENGE_2",
+            "[stage] City battle", "[city] leaves for PreBattle: a battle with Speedy in Downtown", "[battle] result: victory",
+            "[scene] loaded CityTest", "[lesson] Tutorial_City_EnhancementUnlocked starts", "[talk] Speedy: DLG_SPEEDY_AFTERRACE_1",
+            "[save] after City battle: ", "figures Kestrix 6, Zorrah 1, Glimmora 2;",
+            "[stage] Tower lesson", "[input] tap VantorTower_Button -> VantorTower_Button", "[lesson] Tutorial_City_EnhancementUnlocked ends",
+            "[scene] loaded VantorTower", "[lesson] Tutorial_VantorTower_Enhancement starts", "[tower] figure page: Kestrix LVL 6, 3 of 3; chip none",
+            "[tower] page combineScreen", "[tower] the creature eats Kestrix LVL 1", "[lesson] Tutorial_VantorTower_Enhancement ends",
+            "[tower] leaving for \"CityTest\"", "[save] after Tower lesson: ", "tutorialEnhancement, tutorialEnhancementUnlocked,",
+            "[stage] Communicator mission", "[city] the leader teleports to DT_TowerPad", "[city] night at unit 240", "[comm] mail 0 read",
+            "[city] day 1 at unit 0", "[comm] ring for mail 1", "[comm] mail 1 read", "[mission] 77 added", "[comm] mission 77 pinned",
+            "[walkthrough] lesson CommunicatorTutorial finished", "[city] quest item HotDog hotdog_downtown_01 taken",
+            "[mission] 77 updated 10/10", "[mission] 77 completed", "[input] tap CollectButton -> CollectButton", "[mission] 77 collected",
+            "[reward] coins 250", "[reward] figure Glimmora LVL 3 (joins the squad)", "[reward] figure Zorrah LVL 3 (joins the squad)",
+            "[reward] figure Buzzelle LVL 3 (revealed, joins the squad)", "[reward] closed",
+            "[save] after Communicator mission: ", "figures Kestrix 6, Zorrah 1, Glimmora 2, Glimmora 3, Zorrah 3, Buzzelle 3;",
+            "missions done 1, 2, 3, 4, 5, 6, 7, 77;",
+            "[stage] Tunnel", "[story] manhole manhole_downtown opened", "[story] manhole manhole_market opened",
+            "[story] tunnel view from manhole manhole_market", "[story] trip to manhole manhole_downtown",
+            "[save] after Tunnel: ", "tunnels manhole_downtown, manhole_market;",
+            "[stage] Story set-piece", "[city] night at unit 240", "[city] tap on DogMan: the leader walks up",
+            "[talk] DogMan: DLG_DOGGUYINTRO_PART2_1", "[story] the leader turns into a dog", "[talk] DogMan: DLG_DOGGUYINTRO_PART2_4",
+            "[talk] closed", "[save] after Story set-piece: ",
+            "[stage] Flash sale", "[sale] the entry dialog opens: 100 coins", "[sale] paid 100 coins", "[sale] GO: ",
+            "[sale] the leader enters the flash-sale shop with 3 tickets", "[shop] Flash Sale (FlashSaleShop) opens: stock FlashSaleShop",
+            "[shop] leaves for CityTest", "[save] after Flash sale: ",
+            "[stage] Hotel", "[city] the hotel asks \"Rest until morning?\" for 50 coins", "[city] rest at Hotel: the clock set to unit 481, 50 coins paid",
+            "[save] after Hotel: ",
+            "[stage] Tournament", "[input] tap PetShopTournament -> PetShopTournament", "[scene] loaded Tournament",
+            "[tournament] the tofu roulette stops on ", "[tournament] the champion is beaten: PetShopTournament is won",
+            "[tournament] victory: the trophy of PetShopTournament", "[mission] 8 completed", "[tournament] leaving the tournament for \"CityTest\"",
+            "[lesson] Tutorial_City_SquadFull starts", "[save] after Tournament: ", "trophies PetShopTournament;",
+            "[stage] The trophy", "[talk] Shroudrick: DLG_SHROUDRICK_AFTERPETSTORE_1", "[city] the villain leaves; the cinema bars go and the district music comes back",
+            "[story] story event UnlockShadyDistrict", "[lesson] Tutorial_City_SquadFull ends",
+            "[city] the leader and MrPompok face each other; the overlay opens", "[talk] MrPompok: DLG_MRPOMPOK_PETSHOPTROPHY_3",
+            "[mission] 9 added", "[mission] 8 collected", "[save] after The trophy: ", "missions active 9; missions done 1, 2, 3, 4, 5, 6, 7, 8, 77;",
+            "[stage] Mod chip", "[input] tap TutorialShop2 -> TutorialShop2", "[city] leaves for ShopTest",
+            "[shop] reveals the chip Iron Core from 0-1-1", "[shop] check-out charges 250 coins", "[lesson] Tutorial_Shop_FirstModChip starts",
+            "[input] tap TowerButton -> TowerButton", "[lesson] Tutorial_VantorTower_ModChip starts",
+            "[tower] figure page: Kestrix LVL 8, 8 of 8; chip none", "[lesson] Tutorial_VantorTower_ModChip ends",
+            "[tower] Iron Core fitted to Kestrix; the right box shows ", "[tower] leaving for \"CityTest\"",
+            "[save] after Mod chip: ", "chips Kestrix Iron Core;",
+            "[stage] Challenge", "[input] tap ChallengeArena -> ChallengeArena", "[challenge] first visit: the introduction \"CONVO_PXD_INTRO\"",
+            "[challenge] the roulette draws SurpriseSquad", "[battle] result: defeat", "[challenge] the roulette draws Waffles",
+            "[battle] result: victory", "[challenge] win: +100 points, 100 stored", "[challenge] win 1: +100 coins",
+            "[input] tap RewardBoxNextButton -> RewardBoxNextButton", "[challenge] leaving the arena for \"CityTest\"", "[save] after Challenge: ",
+            "[stage] Title and credits", "[input] tap TitleButton -> TitleButton", "[title] page CreditsPage", "[title] credits: Thanks for playing!",
+            "[title] GO", "[title] closed; the camera is back at the leader", "[save] after Title and credits: ",
+            "[host] stopped after ",
         ]);
+        // The final save holds each stage's progress: the figures bought and won, the chip fitted, the missions
+        // completed, the tunnels opened, the trophy, the lessons run and the challenge's reward.
+        var last = HostText.Lines(text).Last(l => l.StartsWith("[save] after ", StringComparison.Ordinal));
+        Assert.StartsWith("[save] after Title and credits: coins 1330; figures Kestrix 9, Zorrah 3, Glimmora 4, Glimmora 3, Zorrah 3, Buzzelle 4, Buzzelle 3, Tin Can Orbo 3;", last);
+        Assert.Contains("; chips Kestrix Iron Core; missions active 9; missions done 1, 2, 3, 4, 5, 6, 7, 8, 77; opening conversation played; walkthrough done;", last);
+        Assert.Contains("tutorialEnhancement, tutorialEnhancementUnlocked, tutorialFirstBattle, tutorialFirstModChip, tutorialFirstModChipFound, tutorialSecondBattle, tutorialSquadFull,", last);
+        Assert.EndsWith("tunnels manhole_downtown, manhole_market; trophies PetShopTournament; challenge rank 1, 100 points", last);
     }
 
     [Fact]
@@ -141,49 +197,41 @@ public sealed class WholeGameHostTests : WorldTest, IDisposable
         Assert.Equal(HostText.Lines(Road.Value), HostText.Lines(again));
     }
 
-    /// <summary>
-    /// Plays the script up to the end of the stage on the data folder; then a second start on the same folder, which
-    /// passes the consent and the boot by itself and taps GO.
-    /// </summary>
-    private (string stopped, string resumed) StopAfterThenStartAgain(string stage)
+    public static TheoryData<string, string[], string[], string[]> Restarts => new()
     {
-        var all = File.ReadAllLines(ScriptPath);
-        var next = Array.FindIndex(all, l => l.StartsWith(InputScript.StagePrefix, StringComparison.Ordinal)
-            && Array.IndexOf(Stages, l[InputScript.StagePrefix.Length..].Trim()) == Array.IndexOf(Stages, stage) + 1);
-        var cut = Path.Combine(dir, "cut.txt");
-        File.WriteAllLines(cut, next < 0 ? all : all[..next]);
-        var again = Path.Combine(dir, "again.txt");
-        File.WriteAllLines(again, ["## Start again", "wait 11", "wait for SkipButton", "tap SkipButton", "wait for TitleGoButton", "tap TitleGoButton", "wait 5"]);
-        return (Play(cut), Play(again));
-    }
-
-    private string Play(string file)
-    {
-        var output = new StringWriter();
-        var code = new GameHost(HostOptions.Parse(["--seed", "1", "--input", file, "--data-dir", dir]), output).Run();
-        var text = output.ToString();
-        Assert.Equal(0, code);
-        Assert.DoesNotContain("[error]", text);
-        return text;
-    }
+        { "Title and GO", [], ["[title] GO", "[talk] Kestrix: DLG_GAMESTARTKESTRIX_1"], [] },
+        { "Opening conversation", [], ["[title] GO", "[walkthrough] step 1 FirstSwipe", "[walkthrough] the swipe hand shows"], ["DLG_GAMESTARTKESTRIX_1"] },
+        { "First shop", [], ["[title] GO", "[walkthrough] step 11 CityBattleDuskelle", "[walkthrough] Duskelle placed (First Battle)"], ["DLG_GAMESTARTKESTRIX_1"] },
+        { "Second shop", [], ["[title] GO", "[walkthrough] step 20 CityTutorialViewMapStart", "[talk] Kid1: DLG_JERKKID_PART1_1"], ["DLG_GAMESTARTKESTRIX_1"] },
+        // The kid's mission, whose conversation handed out the next one before, is collected by the save's repairs, so
+        // the map lesson runs at once and the road plays on through it.
+        {
+            "Your first figure", ["The map view"],
+            [
+                "[mission] 5 collected", "[title] GO", "[walkthrough] step 20 CityTutorialViewMapStart", "[walkthrough] text CITY_TUTORIAL_1",
+                "[stage] The map view", "[walkthrough] text CITY_TUTORIAL_4", "[walkthrough] step 21 CityTutorialAfterJerkKidConvo",
+            ],
+            ["DLG_JERKKID_PART1_1"]
+        },
+        // Past the walkthrough: the dog costume was saved at once, and the road plays on into the flash sale.
+        {
+            "Story set-piece", ["Flash sale"],
+            ["[title] GO", "[stage] Flash sale", "[sale] the leader enters the flash-sale shop with 3 tickets", "[save] after Flash sale: "],
+            ["DLG_DOGGUYINTRO"]
+        },
+        // The chip stays fitted and neither chip lesson runs again.
+        { "Mod chip", [], ["[title] GO", "[save] after Start again: ", "; chips Kestrix Iron Core;"], ["Tutorial_Shop_FirstModChip", "Tutorial_VantorTower_ModChip"] },
+    };
 
     [Theory]
-    [InlineData("Title and GO", "[talk] Kestrix: DLG_GAMESTARTKESTRIX_1")]
-    [InlineData("Opening conversation", "[walkthrough] step 1 FirstSwipe", "[walkthrough] the swipe hand shows")]
-    [InlineData("First shop", "[walkthrough] step 11 CityBattleDuskelle", "[walkthrough] Duskelle placed (First Battle)")]
-    [InlineData("Second shop", "[walkthrough] step 20 CityTutorialViewMapStart", "[talk] Kid1: DLG_JERKKID_PART1_1")]
-    // The kid's mission, whose conversation handed out the next one before, is collected by the save's repairs.
-    [InlineData("Your first figure", "[walkthrough] step 20 CityTutorialViewMapStart", "[walkthrough] text CITY_TUTORIAL_1")]
-    public void A_start_after_a_stage_finds_the_progress_saved_so_far_and_plays_on_from_it(string stage, params string[] resumesWith)
+    [MemberData(nameof(Restarts))]
+    public void A_start_after_a_stage_finds_the_progress_saved_so_far_and_plays_on_from_it(string stage, string[] playOn, string[] resumesWith, string[] notAgain)
     {
-        var (stopped, resumed) = StopAfterThenStartAgain(stage);
+        var (stopped, resumed) = HostText.StopAfterThenStartAgain(Script, stage, dir, playOn);
 
-        var after = Assert.Single(HostText.Lines(stopped), l => l.StartsWith($"[save] after {stage}: ", StringComparison.Ordinal));
-        var held = after[$"[save] after {stage}: ".Length..];
-        // The second start finds what the first one saved and plays on from it; the consent is not asked again.
-        HostText.AssertInOrder(resumed, ["[save] the data folder holds: " + held, "[stage] Start again", "[title] GO", .. resumesWith]);
-        Assert.DoesNotContain("[input] tap AcceptButton", resumed);
-        if (resumesWith[0] != "[talk] Kestrix: DLG_GAMESTARTKESTRIX_1")
-            Assert.DoesNotContain("DLG_GAMESTARTKESTRIX_1", resumed);
+        HostText.AssertStartsAgainFrom(stopped, resumed, stage, resumesWith);
+        Assert.Equal(playOn.Select(s => "[stage] " + s), HostText.Lines(resumed).Where(l => l.StartsWith("[stage] ", StringComparison.Ordinal)).Skip(1));
+        foreach (var line in notAgain)
+            Assert.DoesNotContain(line, resumed);
     }
 }
