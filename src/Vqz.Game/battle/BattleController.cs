@@ -391,7 +391,10 @@ public sealed partial class BattleController : Component
 
         var pool = ObjectPool.instance;
         foreach (var (path, count) in counts)
+        {
             pool?.AddType(path, count);
+            PoolBackdrops(pool, path);
+        }
         foreach (var (path, count) in BattleContent.FightPool)
             pool?.AddType(path, count);
         foreach (var f in _playerParty)
@@ -494,6 +497,27 @@ public sealed partial class BattleController : Component
         // The kind's slots in position order are sorted at the first shiny check, which a swap's buttons make.
         foreach (var a in f.abilities)
             f.IsAbilityShiny(a);
+    }
+
+    /// <summary>
+    /// The backdrops a body's camera clips show behind an ability (their "ShowAbstract" events), one of each pooled:
+    /// the first showing would copy it in the middle of the fight.
+    /// </summary>
+    private static void PoolBackdrops(ObjectPool? pool, string bodyPath)
+    {
+        if (pool is null || Resources.Load<SceneObject>(bodyPath)?.GetComponent<BattleCharacter>()?.cameraController is not { } camera)
+            return;
+        foreach (var layer in camera.Layers)
+        {
+            foreach (var state in layer.States)
+            {
+                foreach (var e in state.Clip.Events)
+                {
+                    if (e.FunctionName == nameof(BattleCamera.ShowAbstract) && e.ObjectParameter is SceneObject backdrop)
+                        pool.AddType(backdrop, 1);
+                }
+            }
+        }
     }
 
     /// <summary>Every chip of both squads starts listening to its triggers on its side's meter.</summary>
