@@ -135,7 +135,6 @@ public static partial class CityScene
         Lessons();
     }
 
-    /// <summary>The street coin rows, each heading along its street.</summary>
     /// <summary>A quest item on the ground, named after its kind and guid; it glints while its mission wants it.</summary>
     private static QuestItem QuestItemAt(SceneObject parent, string guid, QuestItemType type, int mission, Vector3 at)
     {
@@ -152,6 +151,7 @@ public static partial class CityScene
         return item;
     }
 
+    /// <summary>The street coin rows, each heading along its street.</summary>
     private static void CoinRows(CityLayout layout)
     {
         var root = new SceneObject("CoinRows");
