@@ -374,12 +374,12 @@ public sealed partial class DialogueTree : Component
 
     private void SetBody(DialogueCharacter portrait, string? spriteName)
     {
-        if (portrait.bodySprite is null || string.IsNullOrEmpty(spriteName) || CollectionFor(portrait.character) is not { } collection)
+        if (portrait.bodySprite is null || string.IsNullOrEmpty(spriteName) || PortraitCollection(portrait, spriteName) is not { } collection)
             return;
         portrait.bodySprite.SetSprite(collection, spriteName);
     }
 
-    /// <summary>An empty name hides the face; a name is shown exactly when the sprite exists.</summary>
+    /// <summary>An empty name hides the face; a name is shown exactly when the sprite exists, and one that does not is logged.</summary>
     private void SetFace(DialogueCharacter portrait, string? spriteName)
     {
         if (portrait.faceSprite is not { } face)
@@ -389,11 +389,17 @@ public sealed partial class DialogueTree : Component
             face.SceneObject.SetActive(false);
             return;
         }
-        var collection = CollectionFor(portrait.character);
-        var exists = collection?.GetSprite(spriteName) is not null;
-        if (exists)
-            face.SetSprite(collection!, spriteName);
-        face.SceneObject.SetActive(exists);
+        var shown = PortraitCollection(portrait, spriteName) is { } collection && face.SetSprite(collection, spriteName);
+        face.SceneObject.SetActive(shown);
+    }
+
+    /// <summary>The portrait character's conversation sprites; a character without them is logged with the sprite it was to show.</summary>
+    private SpriteCollection? PortraitCollection(DialogueCharacter portrait, string spriteName)
+    {
+        if (CollectionFor(portrait.character) is { } collection)
+            return collection;
+        Log.Warning($"Sprite \"{spriteName}\" is not in the collection \"(none)\": {portrait.character} has no conversation sprites.", portrait);
+        return null;
     }
 
     private void CheckLeftRightCharacters(Conversation convo)

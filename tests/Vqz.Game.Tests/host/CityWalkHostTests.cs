@@ -222,11 +222,17 @@ internal static class HostText
             Assert.DoesNotContain(ended[..^" ends".Length] + " starts", lines);
     }
 
-    /// <summary>Log lines that say something a road needed was not there.</summary>
+    /// <summary>
+    /// Log lines that say something a road needed was not there: a sprite, a text (or its text in the language), an
+    /// animator state or parameter, a clip, a sound, a movie, an event's receiver, a resource, and the lines of
+    /// scenes that look a template up without loading it or name what a load they made did not find.
+    /// </summary>
     public static readonly string[] Missing =
     [
-        "is not in the collection", "Localisation: no text for the key", "no such state", "has no parameter",
-        "Resource not found", "No AudioClip was found", "has no clip", "Movie not found", "has no receiver",
+        "is not in the collection", "sprite not found", "Localisation: no text for the key", "Localisation: the key",
+        "no such state", "has no parameter", "has no clip", "Resource not found", "No AudioClip was found",
+        "Movie not found", "has no receiver", "loads nothing", "no conversation overlay", "is missing",
+        "has no template", "has no figure model", "has no trophy model",
     ];
 
     public static string[] Lines(string text) => text.Split('\n').Select(l => l.TrimEnd('\r')).ToArray();
