@@ -610,6 +610,8 @@ public sealed partial class ActionMeter : Component
         if (script is not { isReusable: true })
             return;
         script.PrepareResults(4);
+        if (ObjectPool.instance is { } pool)
+            script.PoolProps(pool);
         PutAway(script);
     }
 

@@ -393,7 +393,7 @@ public sealed partial class BattleController : Component
         foreach (var (path, count) in counts)
         {
             pool?.AddType(path, count);
-            PoolBackdrops(pool, path);
+            PoolClipObjects(pool, path);
         }
         foreach (var (path, count) in BattleContent.FightPool)
             pool?.AddType(path, count);
@@ -500,12 +500,17 @@ public sealed partial class BattleController : Component
     }
 
     /// <summary>
-    /// The backdrops a body's camera clips show behind an ability (their "ShowAbstract" events), one of each pooled:
-    /// the first showing would copy it in the middle of the fight.
+    /// What a body's clips take from the pool, pooled before the fight (the first use would copy it in the middle of
+    /// it): the props of its own clips' events and the backdrops its camera clips show behind an ability ("ShowAbstract").
     /// </summary>
-    private static void PoolBackdrops(ObjectPool? pool, string bodyPath)
+    private static void PoolClipObjects(ObjectPool? pool, string bodyPath)
     {
-        if (pool is null || Resources.Load<SceneObject>(bodyPath)?.GetComponent<BattleCharacter>()?.cameraController is not { } camera)
+        if (pool is null || Resources.Load<SceneObject>(bodyPath)?.GetComponent<BattleCharacter>() is not { } body)
+            return;
+        AbilityScript.PoolClipObjects(pool, body.animator?.Controller);
+        AbilityScript.PoolClipObjects(pool, body.faceAnimator?.Controller);
+        AbilityScript.PoolClipObjects(pool, body.extrasAnimator?.Controller);
+        if (body.cameraController is not { } camera)
             return;
         foreach (var layer in camera.Layers)
         {

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Vqz.Engine.Animation;
 using Vqz.Engine.Diagnostics;
 using Vqz.Engine.Scene;
 
@@ -103,6 +104,51 @@ public abstract partial class AbilityScript
     }
 
     public const string RocketSmokePath = "Prefabs/FX/rockets_smoke_particle";
+
+    /// <summary>What the script's uses take from the pool besides its clips' props, pooled before the fight.</summary>
+    internal virtual void PoolProps(ObjectPool pool)
+    {
+    }
+
+    /// <summary>
+    /// Pools before the fight what a body's clip events take from the pool: the default vocabulary's "addObject" and
+    /// "addObjectTo" props, the rockets' smoke trails and the arrows' explosions (as many as one clip has at once).
+    /// </summary>
+    internal static void PoolClipObjects(ObjectPool pool, AnimatorController? controller)
+    {
+        if (controller is null)
+            return;
+        foreach (var layer in controller.Layers)
+        {
+            foreach (var state in layer.States)
+            {
+                var (smokes, explosions) = (0, 0);
+                foreach (var e in state.Clip.Events)
+                {
+                    var (name, argument) = Split(e.StringParameter);
+                    switch (name)
+                    {
+                        case "addObject" when argument.Length > 0:
+                            pool.AddType(argument, 1);
+                            break;
+                        case "addObject" or "addObjectTo" when e.ObjectParameter is SceneObject template:
+                            pool.AddType(template, 1);
+                            break;
+                        case "addSmoke":
+                            smokes++;
+                            break;
+                        case "addExplosion":
+                            explosions++;
+                            break;
+                    }
+                }
+                if (smokes > 0)
+                    pool.AddType(RocketSmokePath, smokes);
+                if (explosions > 0)
+                    pool.AddType(AbilityScript_ThreeArrows.ExplosionPath, explosions);
+            }
+        }
+    }
 
     /// <summary>The rockets' explosion from the pool at the origin, at the target body's scale; it pools itself.</summary>
     protected void SpawnRocketExplosion(string path)

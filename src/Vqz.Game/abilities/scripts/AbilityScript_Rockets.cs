@@ -25,6 +25,8 @@ public sealed class AbilityScript_Rockets : AbilityScript
 
     public override bool isReusable => true;
 
+    internal override void PoolProps(ObjectPool pool) => pool.AddType(ExplosionPath, 1);
+
     public override void CleanUp()
     {
         base.CleanUp();
