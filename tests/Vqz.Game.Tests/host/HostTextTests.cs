@@ -81,7 +81,7 @@ public sealed class HostTextTests : WorldTest
 
     /// <summary>Lines of missing things that only a whole scene reaches, in the exact form their code writes them.</summary>
     [Theory]
-    [InlineData("[warning] Localisation: the key \"TITLE_GO\" in \"MENUS,GUI\" has no ar text; showing the en one.")]
+    [InlineData("[warning] Localisation: the key \"TITLE_GO\" in \"MENUS,GUI\" has no AR text; showing the en one.")]
     [InlineData("[warning] City character Duskelle: its figure \"Prefabs/NPC/NoSuchFigure\" loads nothing; it stands without a figure. (NPC_Duskelle/CityNPC)")]
     [InlineData("[warning] Tournament scene: no conversation overlay \"Prefabs/GUI/DialogueSystem\"; \"CONVO_X\" is not shown.")]
     [InlineData("[warning] The shop decor \"Prefabs/Shop/NoSuchDecor\" is missing")]
