@@ -17,6 +17,17 @@ public static class Harness
 {
     public const float DefaultDelta = 1f / 60f;
 
+    /// <summary>
+    /// A full collection, as a long game meets one, before a window that should allocate nothing: what the runtime
+    /// keeps only weakly (a type's name, what a weak table or reference holds) is gone then and must not be made again.
+    /// </summary>
+    public static void CollectFully()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+    }
+
     public static void Step(int frames = 1, float deltaTime = DefaultDelta)
     {
         for (var i = 0; i < frames; i++)

@@ -294,6 +294,7 @@ public class AnimatorTests : WorldTest
         Toggle();
         Assert.Equal(1f, animator.GetFloat("idleSpeed"));
 
+        Vqz.Engine.Testing.Harness.CollectFully();
         var before = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < 20; i++)
             Toggle();

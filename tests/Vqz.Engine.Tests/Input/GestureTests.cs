@@ -299,6 +299,7 @@ public class GestureTests : WorldTest
         for (var i = 1; i <= 60; i++)
             Frame(i);
 
+        Harness.CollectFully();
         var before = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 61; i <= 120; i++)
             Frame(i);

@@ -214,6 +214,7 @@ public class LocalizerTests : WorldTest
     {
         Localizer.CurrentLanguage = LanguageCode.AR;
         var first = Localizer.Get("LONG", TextCategory.MenusGui, 9);
+        Vqz.Engine.Testing.Harness.CollectFully();
         var before = GC.GetAllocatedBytesForCurrentThread();
         string? last = null;
         for (var i = 0; i < 100; i++)

@@ -41,6 +41,7 @@ public class AllocationTests : WorldTest
             new SceneObject("waiter").AddComponent<Waiter>();
         Step(120);
 
+        Vqz.Engine.Testing.Harness.CollectFully();
         var before = GC.GetAllocatedBytesForCurrentThread();
         Step(600);
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;

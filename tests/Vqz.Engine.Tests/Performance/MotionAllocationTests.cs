@@ -93,6 +93,7 @@ public class MotionAllocationTests : WorldTest
         }
 
         Step(120);
+        Vqz.Engine.Testing.Harness.CollectFully();
         var before = GC.GetAllocatedBytesForCurrentThread();
         Step(240);
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;

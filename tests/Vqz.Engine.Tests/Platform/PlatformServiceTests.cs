@@ -194,6 +194,7 @@ public class PlatformServiceTests : WorldTest
         Log.KeepLines = false;
         Log.Info("warm");
 
+        Vqz.Engine.Testing.Harness.CollectFully();
         var before = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < 100; i++)
             Log.Info("a plain line");

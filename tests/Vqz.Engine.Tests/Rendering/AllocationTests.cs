@@ -65,6 +65,7 @@ public class AllocationTests : WorldTest
         cb.Transform.SetParent(canvas.Transform, false);
 
         Harness.Step(300);
+        Harness.CollectFully();
         var before = GC.GetAllocatedBytesForCurrentThread();
         Harness.Step(120);
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;

@@ -133,6 +133,7 @@ public class ReusableRoutineTests : WorldTest
             }
         }
         Frames(60);
+        Vqz.Engine.Testing.Harness.CollectFully();
         var before = GC.GetAllocatedBytesForCurrentThread();
         Frames(600);
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;

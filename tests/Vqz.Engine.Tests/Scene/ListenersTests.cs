@@ -122,6 +122,7 @@ public class ListenersTests
                 s.Fired -= h;
         }
         Round();
+        Vqz.Engine.Testing.Harness.CollectFully();
         var before = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < 100; i++)
             Round();

@@ -428,6 +428,7 @@ public sealed class TofuTests : WorldTest
         var bubble = NewBubble();
         Harness.Step(60);
         meter.progress = 0.05f;
+        Harness.CollectFully();
         var before = GC.GetAllocatedBytesForCurrentThread();
         Harness.Step(40);
         var spinning = GC.GetAllocatedBytesForCurrentThread() - before;
@@ -435,6 +436,7 @@ public sealed class TofuTests : WorldTest
         bubble.Pressed();
         Harness.Step(5);
         meter.progress = 0.05f;
+        Harness.CollectFully();
         before = GC.GetAllocatedBytesForCurrentThread();
         Harness.Step(40);
         Assert.Equal((0L, 0L), (spinning, GC.GetAllocatedBytesForCurrentThread() - before));

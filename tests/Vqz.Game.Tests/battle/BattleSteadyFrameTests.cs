@@ -19,6 +19,7 @@ public sealed class BattleSteadyFrameTests : WorldTest
         player.progress = 0.46f;
         enemy.progress = 0.46f;
         Harness.Step(10);
+        Harness.CollectFully();
         var before = GC.GetAllocatedBytesForCurrentThread();
         Harness.Step(100);
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
@@ -49,11 +50,7 @@ public sealed class BattleSteadyFrameTests : WorldTest
         foreach (var meter in new[] { bc.playerActionMeter!, bc.enemyActionMeter! })
             meter.AbilityUsed += (_, _, _) => casts++;
         bc.CharacterSwappedIn += _ => swaps++;
-        // After a full collection, as a long game meets one: what the runtime keeps only weakly (a type's name, a
-        // shared pool's arrays) is gone then.
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
-        GC.Collect();
+        Harness.CollectFully();
         var before = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < window; i++)
         {

@@ -207,6 +207,7 @@ public sealed class PreBattleSquadBarTests : WorldTest
         InputState.InjectTouchMove(0, Nowhere);
         Step(30);
 
+        Harness.CollectFully();
         var before = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < 60; i++)
         {

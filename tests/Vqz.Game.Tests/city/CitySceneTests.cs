@@ -150,6 +150,7 @@ public sealed class CitySceneTests : WorldTest
         OpenCity();
         Harness.RunFor(3f);
 
+        Harness.CollectFully();
         var before = GC.GetAllocatedBytesForCurrentThread();
         Harness.RunFor(2f);
 
@@ -182,6 +183,7 @@ public sealed class CitySceneTests : WorldTest
         AudioManager.instance!.MuteGroup(AudioManager.VOICEOVER_GROUP, true);
         Harness.RunFor(12f);
 
+        Harness.CollectFully();
         var before = GC.GetAllocatedBytesForCurrentThread();
         Harness.RunFor(12f);
 
@@ -199,6 +201,7 @@ public sealed class CitySceneTests : WorldTest
         Assert.Contains(placing, i => i.IsAtEdge);
         Assert.Contains(placing, i => !i.IsAtEdge && !i.isHidden);
 
+        Harness.CollectFully();
         var before = GC.GetAllocatedBytesForCurrentThread();
         Harness.RunFor(2f);
 

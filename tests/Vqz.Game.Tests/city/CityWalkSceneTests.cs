@@ -55,6 +55,7 @@ public sealed class CityWalkSceneTests : WorldTest
         Assert.True(leader.Move(-90f, true));
         Harness.RunFor(0.5f);
 
+        Harness.CollectFully();
         var before = GC.GetAllocatedBytesForCurrentThread();
         Harness.RunFor(1.5f);
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;

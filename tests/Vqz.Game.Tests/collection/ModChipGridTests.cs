@@ -184,6 +184,7 @@ public sealed class ModChipGridTests : WorldTest
         Open(Chips(10));
         Harness.Step(120);
 
+        Harness.CollectFully();
         var before = GC.GetAllocatedBytesForCurrentThread();
         Harness.Step(300);
 

@@ -394,6 +394,7 @@ public sealed class PageControllerTests : WorldTest
         grid.SetList(Figures(10));
         Step(120);
 
+        Harness.CollectFully();
         var before = GC.GetAllocatedBytesForCurrentThread();
         Step(300);
 

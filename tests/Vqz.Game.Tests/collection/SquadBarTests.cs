@@ -324,6 +324,7 @@ public sealed class SquadBarTests : WorldTest
         Harness.Tap("MySquadSlot1");
         Harness.RunFor(1f);
 
+        Harness.CollectFully();
         var before = GC.GetAllocatedBytesForCurrentThread();
         Step(120);
 

@@ -27,6 +27,7 @@ public sealed class BootAllocationTests : WorldTest
         var captions = SceneObject.FindObjectOfType<CaptionsManager>()!;
         Assert.True(captions.SubtitleBackground!.ActiveSelf);
 
+        Harness.CollectFully();
         var before = GC.GetAllocatedBytesForCurrentThread();
         Step(120);
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;

@@ -348,6 +348,7 @@ public class LayerAnimationPlayerTests : WorldTest
         p.EnterFrame += _ => frames++;
         p.GoToAndPlay(0);
         Step(120);
+        Vqz.Engine.Testing.Harness.CollectFully();
         var before = GC.GetAllocatedBytesForCurrentThread();
         Step(240);
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;

@@ -56,6 +56,7 @@ public sealed class ToolkitAllocationTests : WorldTest
         Step(240);
         Assert.True(attractor.isAttracting);
         var arrivedBefore = arrived;
+        Vqz.Engine.Testing.Harness.CollectFully();
         var before = GC.GetAllocatedBytesForCurrentThread();
         Step(600);
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
