@@ -55,15 +55,20 @@ public sealed class CityWalkSceneTests : WorldTest
         Assert.True(leader.Move(-90f, true));
         Harness.RunFor(0.5f);
 
+        // Frame by frame, so a failure says which frames made something (it failed once in a full run, never alone).
+        var frames = new long[90];
         Harness.CollectFully();
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        Harness.RunFor(1.5f);
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        for (var i = 0; i < frames.Length; i++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            Harness.Step();
+            frames[i] = GC.GetAllocatedBytesForCurrentThread() - before;
+        }
 
         Assert.True(leader.IsMoving);
         Assert.Equal("DT_South", leader.CurrentNode!.Name);
         // The holder follows after the updates; the leg's tween moves the leader after that, a frame's step ahead.
         Assert.True(Vector3.Distance(city.cameraHolder!.Position, leader.Transform.Position) <= 2f * Harness.DefaultDelta * leader.moveSpeed);
-        Assert.Equal(0, allocated);
+        Assert.True(frames.All(b => b == 0), "bytes by frame: " + string.Join(", ", frames.Select((b, i) => (b, i)).Where(f => f.b != 0).Select(f => $"{f.i}: {f.b}")));
     }
 }
