@@ -9,18 +9,7 @@ public sealed class AfterWalkthroughHostTests : WorldTest, IDisposable
     public void Dispose() => Directory.Delete(dir, recursive: true);
 
     // The road played once with its own options on a fresh data folder, shared by the tests that read it.
-    private static readonly Lazy<string> Road = new(() =>
-    {
-        var folder = Directory.CreateTempSubdirectory("vqz-host-after-").FullName;
-        try
-        {
-            return HostText.PlayScript(Script, folder);
-        }
-        finally
-        {
-            Directory.Delete(folder, recursive: true);
-        }
-    });
+    private static readonly Lazy<string> Road = new(() => HostText.PlayOnFreshFolder(Script));
 
     /// <summary>The stages of the road past the walkthrough, in the story's order.</summary>
     private static readonly string[] Stages =
@@ -33,7 +22,7 @@ public sealed class AfterWalkthroughHostTests : WorldTest, IDisposable
     [Fact]
     public void The_script_names_its_stages_in_the_road_s_order()
     {
-        Assert.Equal(Stages, HostText.StagesNamedIn(Path.Combine(GameSetup.DefaultContentRoot, "Scripts", Script)));
+        Assert.Equal(Stages, HostText.StagesNamedIn(Script));
     }
 
     [Fact]
@@ -123,7 +112,7 @@ public sealed class AfterWalkthroughHostTests : WorldTest, IDisposable
         ]);
         // The final save holds each stage's progress: the mission collected, the tunnels opened, the trophy won, the
         // lessons run, the chip fitted and the challenge's points.
-        var last = HostText.Lines(text).Last(l => l.StartsWith("[save] after ", StringComparison.Ordinal));
+        var last = HostText.LastSave(text);
         Assert.StartsWith("[save] after Title and credits: ", last);
         Assert.Contains("missions done 1, 2, 3, 4, 5, 77;", last);
         Assert.Contains("tunnels manhole_downtown, manhole_market;", last);

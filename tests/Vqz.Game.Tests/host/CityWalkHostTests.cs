@@ -161,6 +161,26 @@ internal static class HostText
 
     public static string ScriptPath(string script) => Path.Combine(GameSetup.DefaultContentRoot, "Scripts", script);
 
+    /// <summary>
+    /// Plays a shipped script once on a fresh data folder of its own, removed afterwards; the folder's path reads
+    /// "DATA" in the output, so runs on two folders compare.
+    /// </summary>
+    public static string PlayOnFreshFolder(string script)
+    {
+        var folder = Directory.CreateTempSubdirectory("vqz-host-road-").FullName;
+        try
+        {
+            return Normalised(PlayScript(script, folder), folder);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    /// <summary>The output with the data folder's path taken out.</summary>
+    public static string Normalised(string text, string folder) => text.Replace(folder, "DATA", StringComparison.Ordinal);
+
     private static string Play(string[] options, string file, string dataDir)
     {
         var output = new StringWriter();
@@ -216,8 +236,7 @@ internal static class HostText
         AssertInOrder(resumed, ["[save] the data folder holds: " + after[prefix.Length..], "[stage] Start again", .. steps]);
         Assert.DoesNotContain("[input] tap AcceptButton", resumed);
         var lines = Lines(resumed);
-        foreach (var missing in Missing)
-            Assert.DoesNotContain(lines, l => l.Contains(missing, StringComparison.Ordinal));
+        AssertNothingMissing(lines);
         foreach (var ended in Lines(stopped).Where(l => l.StartsWith("[lesson] ", StringComparison.Ordinal) && l.EndsWith(" ends", StringComparison.Ordinal)))
             Assert.DoesNotContain(ended[..^" ends".Length] + " starts", lines);
     }
@@ -235,11 +254,14 @@ internal static class HostText
         "has no template", "has no figure model", "has no trophy model",
     ];
 
+    /// <summary>What the save file held after the road's last stage.</summary>
+    public static string LastSave(string text) => Lines(text).Last(l => l.StartsWith("[save] after ", StringComparison.Ordinal));
+
     public static string[] Lines(string text) => text.Split('\n').Select(l => l.TrimEnd('\r')).ToArray();
 
     /// <summary>The stage names a staged script gives, in its order.</summary>
-    public static IEnumerable<string> StagesNamedIn(string scriptPath) =>
-        File.ReadAllLines(scriptPath).Where(l => l.StartsWith(InputScript.StagePrefix, StringComparison.Ordinal))
+    public static IEnumerable<string> StagesNamedIn(string script) =>
+        File.ReadAllLines(ScriptPath(script)).Where(l => l.StartsWith(InputScript.StagePrefix, StringComparison.Ordinal))
             .Select(l => l[InputScript.StagePrefix.Length..].Trim());
 
     /// <summary>A staged road printed exactly its stages in order, no error line and nothing it needed missing.</summary>
@@ -248,6 +270,11 @@ internal static class HostText
         var lines = Lines(text);
         Assert.Equal(stages.Select(s => "[stage] " + s), lines.Where(l => l.StartsWith("[stage] ", StringComparison.Ordinal)));
         Assert.DoesNotContain(lines, l => l.StartsWith("[error]", StringComparison.Ordinal));
+        AssertNothingMissing(lines);
+    }
+
+    private static void AssertNothingMissing(string[] lines)
+    {
         foreach (var missing in Missing)
             Assert.DoesNotContain(lines, l => l.Contains(missing, StringComparison.Ordinal));
     }

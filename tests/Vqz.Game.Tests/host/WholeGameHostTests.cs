@@ -5,28 +5,12 @@ public sealed class WholeGameHostTests : WorldTest, IDisposable
 {
     private const string Script = "whole-game.txt";
 
-    private static string ScriptPath => Path.Combine(GameSetup.DefaultContentRoot, "Scripts", Script);
-
     private readonly string dir = Directory.CreateTempSubdirectory("vqz-host-whole-").FullName;
 
     public void Dispose() => Directory.Delete(dir, recursive: true);
 
     // The road played once with its own options on a fresh data folder, shared by the tests that read it.
-    private static readonly Lazy<string> Road = new(() =>
-    {
-        var folder = Directory.CreateTempSubdirectory("vqz-host-whole-road-").FullName;
-        try
-        {
-            return Normalised(HostText.PlayScript(Script, folder), folder);
-        }
-        finally
-        {
-            Directory.Delete(folder, recursive: true);
-        }
-    });
-
-    /// <summary>The output with the data folder's path taken out, so two runs on two folders compare.</summary>
-    private static string Normalised(string text, string folder) => text.Replace(folder, "DATA", StringComparison.Ordinal);
+    private static readonly Lazy<string> Road = new(() => HostText.PlayOnFreshFolder(Script));
 
     /// <summary>The stages of the road, in the walkthrough's order, as far as the game reaches today.</summary>
     private static readonly string[] Stages =
@@ -41,7 +25,7 @@ public sealed class WholeGameHostTests : WorldTest, IDisposable
     [Fact]
     public void The_script_names_its_stages_in_the_road_s_order()
     {
-        Assert.Equal(Stages, HostText.StagesNamedIn(ScriptPath));
+        Assert.Equal(Stages, HostText.StagesNamedIn(Script));
     }
 
     [Fact]
@@ -182,7 +166,7 @@ public sealed class WholeGameHostTests : WorldTest, IDisposable
         ]);
         // The final save holds each stage's progress: the figures bought and won, the chip fitted, the missions
         // completed, the tunnels opened, the trophy, the lessons run and the challenge's reward.
-        var last = HostText.Lines(text).Last(l => l.StartsWith("[save] after ", StringComparison.Ordinal));
+        var last = HostText.LastSave(text);
         Assert.StartsWith("[save] after Title and credits: coins 1330; figures Kestrix 9, Zorrah 3, Glimmora 4, Glimmora 3, Zorrah 3, Buzzelle 4, Buzzelle 3, Tin Can Orbo 3;", last);
         Assert.Contains("; chips Kestrix Iron Core; missions active 9; missions done 1, 2, 3, 4, 5, 6, 7, 8, 77; opening conversation played; walkthrough done;", last);
         Assert.Contains("tutorialEnhancement, tutorialEnhancementUnlocked, tutorialFirstBattle, tutorialFirstModChip, tutorialFirstModChipFound, tutorialSecondBattle, tutorialSquadFull,", last);
@@ -192,7 +176,7 @@ public sealed class WholeGameHostTests : WorldTest, IDisposable
     [Fact]
     public void The_same_script_with_the_same_seed_prints_the_same_output_twice()
     {
-        var again = Normalised(HostText.PlayScript(Script, dir), dir);
+        var again = HostText.Normalised(HostText.PlayScript(Script, dir), dir);
 
         Assert.Equal(HostText.Lines(Road.Value), HostText.Lines(again));
     }
