@@ -656,7 +656,7 @@ public sealed class SaveUtility : Component
             saveFileState = SaveFileState.Good;
             return;
         }
-        var fromBackup = BackupSnapshot(text);
+        var fromBackup = BackupSnapshot(text, out var backupTable);
         if (fromBackup is not { } restored)
         {
             if (text is { Length: > 0 })
@@ -668,8 +668,16 @@ public sealed class SaveUtility : Component
         {
             Log.Error($"Save file \"{path}\" holds no player snapshot \"{PlayerDataKey}\" while its backup \"{BackupFilePath}\" does; the save file is damaged and is kept aside at the next save.");
             saveFileState = SaveFileState.Damaged;
+            // After a reset the save file holds an empty table on purpose: only the backup's snapshot comes back.
+            gameData.SetString(PlayerDataKey, restored.Text);
         }
-        gameData.SetString(PlayerDataKey, restored.Text);
+        else
+        {
+            // The save file's values belong to a snapshot that is lost: play on with the backup's whole table, whose
+            // values and snapshot were saved together. The damaged file is kept aside at the next save.
+            gameData = backupTable!;
+            Log.Warning($"Playing on with the whole table of the backup \"{BackupFilePath}\", {backupTable!.keyValueStringData.Count + backupTable.keyValueIntData.Count} entries.");
+        }
         checkedSnapshot = restored;
         SnapshotRestoredFromBackup = true;
         Log.Warning($"Loaded the player snapshot of the backup \"{BackupFilePath}\" instead.");
@@ -843,10 +851,13 @@ public sealed class SaveUtility : Component
     }
 
     /// <summary>The backup file's decodable player snapshot unless it is the given text, or null.</summary>
-    private static (string Text, PlayerData Data)? BackupSnapshot(string? except)
+    private static (string Text, PlayerData Data)? BackupSnapshot(string? except) => BackupSnapshot(except, out _);
+
+    /// <inheritdoc cref="BackupSnapshot(string?)"/>
+    private static (string Text, PlayerData Data)? BackupSnapshot(string? except, out GameData? table)
     {
         var backup = BackupFilePath;
-        var read = ReadTableFile(backup, out var table, out var problem);
+        var read = ReadTableFile(backup, out table, out var problem);
         if (read != FileRead.Table)
         {
             if (read != FileRead.Absent)

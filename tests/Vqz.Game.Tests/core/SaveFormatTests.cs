@@ -357,7 +357,7 @@ public class SaveFormatTests
     private static void SaveUtility_SaveDataInto(GameData table, PlayerData player) => table.SetString("PlayerData", SaveUtility.Encode(player));
 
     /// <summary>A snapshot holding a name, a counter and a "characters" list with the given size and items.</summary>
-    private static byte[] PlayerWithCharacters(int size, int items, bool nulls, bool referenceFirst = false)
+    internal static byte[] PlayerWithCharacters(int size, int items, bool nulls, bool referenceFirst = false)
     {
         // A complete figure record: every member of the saved figure, lists null.
         var fields = typeof(CharacterData).GetFields();
