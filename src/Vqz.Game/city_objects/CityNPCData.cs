@@ -93,6 +93,8 @@ public sealed class CityNPCData
         hidesAfterTournamentDef = Tournament(hidesAfterTournamentDefName, "hidesAfterTournamentDef");
         foreach (var (name, weight) in new[] { ("teamSizeWeight1", teamSizeWeight1), ("teamSizeWeight2", teamSizeWeight2), ("teamSizeWeight3", teamSizeWeight3) })
             Require(weight >= 0, name, "must not be negative");
+        Require(coinReward is >= 0 and <= ContentCheck.MaxAmount, "coinReward", ContentCheck.AmountRange);
+        Require(xpReward is >= 0 and <= ContentCheck.MaxAmount, "xpReward", ContentCheck.AmountRange);
         Require(daysAfterMission >= 0 && daysAfterTournament >= 0 && daysAfterMissionPlayAlternateConvo >= 0, "daysAfterMission", "day counts must not be negative");
         Require(activeOnActiveMissionUID >= -1 && activeOnCompletedMissionUID >= -1 && hidesOnCompletedMissionUID >= -1, "activeOnActiveMissionUID",
             "mission uids must be -1 or a mission");

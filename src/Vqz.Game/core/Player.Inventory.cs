@@ -40,12 +40,12 @@ public sealed partial class Player
 
     public void AddCurrency(int amount)
     {
-        currency += amount;
+        currency = SaturatingAdd(currency, amount);
         CurrencyUpdated?.Invoke(currency);
     }
 
     /// <summary>Adds coins without announcing them (the city's coin pickups count them up themselves).</summary>
-    public void AddCurrencyNoEvent(int amount) => currency += amount;
+    public void AddCurrencyNoEvent(int amount) => currency = SaturatingAdd(currency, amount);
 
     public void RemoveCurrency(int amount)
     {
@@ -53,7 +53,10 @@ public sealed partial class Player
         CurrencyUpdated?.Invoke(currency);
     }
 
-    public void AddCurrencyTickets(int amount) => currencyTickets += amount;
+    public void AddCurrencyTickets(int amount) => currencyTickets = SaturatingAdd(currencyTickets, amount);
+
+    /// <summary>The sum, held at the integer's ends instead of wrapping: a full wallet stays full.</summary>
+    internal static int SaturatingAdd(int total, int amount) => (int)Math.Clamp((long)total + amount, int.MinValue, int.MaxValue);
 
     public void RemoveCurrencyTickets(int amount) => currencyTickets = Math.Max(currencyTickets - amount, 0);
 

@@ -130,7 +130,29 @@ public sealed class AbilityData : IContentRecord
             check.Require(secondaryStatusEffectData is not null, "secondaryStatusEffectData", "a secondary status effect needs its data");
         if (shinyEffect is not null)
             check.Probability(shinyEffect.probability, "shinyEffect.probability");
+        intValue1 = Bounded(check, intValue1, "intValue1");
+        if (shinyEffect is not null)
+            shinyEffect.intValue1 = Bounded(check, shinyEffect.intValue1, "shinyEffect.intValue1");
+        if (statusEffectData is not null)
+            statusEffectData.intValue1 = Bounded(check, statusEffectData.intValue1, "statusEffectData.intValue1");
+        if (secondaryStatusEffectData is not null)
+            secondaryStatusEffectData.intValue1 = Bounded(check, secondaryStatusEffectData.intValue1, "secondaryStatusEffectData.intValue1");
     }
+
+    /// <summary>
+    /// Damage, heals and bonuses are added to stats and to one another in a battle: a value near the integer's end
+    /// would wrap, so it is clamped to what any battle could use.
+    /// </summary>
+    private static int Bounded(RecordCheck check, int value, string field)
+    {
+        if (value is >= -MaxValue and <= MaxValue)
+            return value;
+        var clamped = Math.Clamp(value, -MaxValue, MaxValue);
+        check.Warn(field, "must lie between -1000000 and 1000000", string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{clamped} is used"));
+        return clamped;
+    }
+
+    private const int MaxValue = 1_000_000;
 }
 
 /// <summary>Every ability of the game, loaded from "Data/Abilities/AllAbilities".</summary>

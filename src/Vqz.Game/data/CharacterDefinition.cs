@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using System.Text.Json.Serialization;
 using Vqz.Engine.Assets;
@@ -152,6 +153,8 @@ public sealed class CharacterDefinition : IContentRecord
         check.Require(baseAttack >= 0 && baseSpeed >= 0 && baseLuck >= 0 && baseDodge >= 0, "baseAttack", "base stats must not be negative");
         check.Require(shopFigureCosts.Length == PriceLevels, "shopFigureCosts", $"must hold {PriceLevels} prices");
         check.Require(shopFigureTicketCosts.Length == PriceLevels, "shopFigureTicketCosts", $"must hold {PriceLevels} prices");
+        CheckPrices(check, shopFigureCosts, "shopFigureCosts");
+        CheckPrices(check, shopFigureTicketCosts, "shopFigureTicketCosts");
         if (levelTablePath.Length == 0)
         {
             check.Fail("levelTable", "must name the kind's level table");
@@ -184,6 +187,16 @@ public sealed class CharacterDefinition : IContentRecord
             CheckSounds(check, sounds.deathSounds, "sounds.deathSounds", "sounds.deathSounds.probability");
             CheckSounds(check, sounds.useTofuSounds, "sounds.useTofuSounds", "sounds.useTofuSounds.probability");
             CheckSounds(check, sounds.victorySounds, "sounds.victorySounds", "sounds.victorySounds.probability");
+        }
+    }
+
+    /// <summary>A price out of range is named and 0 used, which the shop reads as "the price of the level below".</summary>
+    private static void CheckPrices(RecordCheck check, int[] prices, string field)
+    {
+        for (var i = 0; i < prices.Length; i++)
+        {
+            if (prices[i] is < 0 or > ContentCheck.MaxAmount)
+                prices[i] = check.Amount(prices[i], string.Create(CultureInfo.InvariantCulture, $"{field}[{i}]"), 0);
         }
     }
 

@@ -102,10 +102,31 @@ internal sealed class RecordCheck
 
     public void Probability(float value, string field) =>
         Require(value is >= 0f and <= 1f, field, "must lie between 0 and 1");
+
+    /// <summary>A price, cost or reward of coins or experience: 0 up to <see cref="ContentCheck.MaxAmount"/>.</summary>
+    public void Amount(int value, string field) =>
+        Require(value is >= 0 and <= ContentCheck.MaxAmount, field, ContentCheck.AmountRange);
+
+    /// <summary>An amount the record keeps: one out of range is named and <paramref name="fallback"/> used instead.</summary>
+    public int Amount(int value, string field, int fallback)
+    {
+        if (value is >= 0 and <= ContentCheck.MaxAmount)
+            return value;
+        Warn(field, ContentCheck.AmountRange, string.Create(CultureInfo.InvariantCulture, $"{fallback} is used"));
+        return fallback;
+    }
 }
 
 internal static class ContentCheck
 {
+    /// <summary>
+    /// The most coins or experience one content value may ask or give: a negative one would pay the player, and one
+    /// near the integer's end would wrap the wallet at the next addition.
+    /// </summary>
+    public const int MaxAmount = 100_000_000;
+
+    public const string AmountRange = "must lie between 0 and 100000000";
+
     /// <summary>"(uid 12 "Dezezu Dov")", or "(uid 12)" without a name.</summary>
     public static string Label(int uid, string? name) =>
         string.IsNullOrEmpty(name)

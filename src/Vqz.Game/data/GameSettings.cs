@@ -38,6 +38,9 @@ public sealed class CountdownSoundSet
 public sealed class GameSettings : IDataAsset
 {
     public const int DefaultMultiplierTiers = 4;
+    private const int DefaultCurrencyPerBattle = 500;
+    private const int DefaultStartingCurrency = 1000;
+    private const int DefaultHotelCost = 50;
 
     /// <summary>A whole player for trying the game; loading takes it instead of the save while <see cref="useTestDataInBuild"/> is set.</summary>
     [JsonInclude] public PlayerTestData? playerTestData { get; internal set; }
@@ -50,7 +53,7 @@ public sealed class GameSettings : IDataAsset
     [JsonInclude] public string citySceneName { get; internal set; } = DefaultCitySceneName;
     [JsonInclude] public bool easyBattles { get; internal set; }
     [JsonInclude] public float goTapBonus { get; internal set; } = 0.25f;
-    [JsonInclude] public int currencyPerBattle { get; internal set; } = 500;
+    [JsonInclude] public int currencyPerBattle { get; internal set; } = DefaultCurrencyPerBattle;
     [JsonInclude] public float classBonusDamage { get; internal set; } = 0.25f;
     [JsonInclude] public float luckyBonusDamage { get; internal set; } = 1.5f;
     [JsonInclude] public bool actionMeterSizeEnabled { get; internal set; } = true;
@@ -76,11 +79,11 @@ public sealed class GameSettings : IDataAsset
     [JsonInclude] public List<string> techSounds { get; internal set; } = [];
     [JsonInclude] public List<string> martialArtsSounds { get; internal set; } = [];
     [JsonInclude] public List<string> beastSounds { get; internal set; } = [];
-    [JsonInclude] public int startingCurrency { get; internal set; } = 1000;
+    [JsonInclude] public int startingCurrency { get; internal set; } = DefaultStartingCurrency;
     [JsonInclude] public List<int> startingCharacters { get; internal set; } = [];
     [JsonInclude] public List<CountdownSoundSet> countdownSoundSets { get; internal set; } = [];
     [JsonInclude] public BattleCharacterSoundData defaultPreBattleSoundData { get; internal set; } = new();
-    [JsonInclude] public int hotelCost { get; internal set; } = 50;
+    [JsonInclude] public int hotelCost { get; internal set; } = DefaultHotelCost;
     public string healthStatDescriptionKey { get; set; } = "";
     public string attackStatDescriptionKey { get; set; } = "";
     public string dodgeStatDescriptionKey { get; set; } = "";
@@ -181,6 +184,9 @@ public sealed class GameSettings : IDataAsset
     void IDataAsset.OnLoaded(string path)
     {
         var check = ContentCheck.Settings(path, "GameSettings");
+        currencyPerBattle = check.Amount(currencyPerBattle, "currencyPerBattle", DefaultCurrencyPerBattle);
+        startingCurrency = check.Amount(startingCurrency, "startingCurrency", DefaultStartingCurrency);
+        hotelCost = check.Amount(hotelCost, "hotelCost", DefaultHotelCost);
         if (actionMeterMultiplierTiers is < 1 or > 100)
         {
             check.Fail("actionMeterMultiplierTiers", "must lie between 1 and 100");

@@ -97,8 +97,8 @@ public sealed class ModChipDefinition : ItemDefinition
     {
         base.Validate(check);
         check.Require(iconRow is >= 0 and < 6 && iconColumn is >= 0 and < 6, "iconRow", "the icon cell must lie in the 6 × 6 sheet");
-        check.Require(cost >= 0, "cost", "must not be negative");
-        check.Require(ticketCost >= 0, "ticketCost", "must not be negative");
+        check.Amount(cost, "cost");
+        check.Amount(ticketCost, "ticketCost");
         check.Require(!classRestrictions.Contains(CharacterClass.None), "classRestrictions", "must not list the class None");
         var intSlots = new HashSet<int>();
         var floatSlots = new HashSet<int>();

@@ -136,7 +136,7 @@ public sealed class JusticePointsLevel : IDataAsset
                         check.Require(items?.GetItem(r.modchipUID) is ModChipDefinition, $"rewards[{i}].modchipUID", $"item {r.modchipUID} is not a mod chip");
                         break;
                     case JusticePointsLevelUpRewardType.Coins:
-                        check.Require(r.coins > 0, $"rewards[{i}].coins", "must be above 0");
+                        check.Require(r.coins is > 0 and <= ContentCheck.MaxAmount, $"rewards[{i}].coins", "must lie between 1 and 100000000");
                         break;
                 }
             }

@@ -117,9 +117,9 @@ public sealed class ChallengeModeDatabase : IDataAsset
         }
         check.Require(values.timer > 0f, field + "._timer", "must be above 0");
         check.Require(values.floatValue1 >= 0f && values.floatValue2 >= 0f, field + "._floatValue1", "the rule values must not be negative");
-        check.Require(values.battleCoinReward >= 0, field + "._battleCoinReward", "must not be negative");
-        check.Require(values.coinReward >= 0, field + "._coinReward", "must not be negative");
-        check.Require(values.xpReward >= 0, field + "._xpReward", "must not be negative");
+        check.Amount(values.battleCoinReward, field + "._battleCoinReward");
+        check.Amount(values.coinReward, field + "._coinReward");
+        check.Amount(values.xpReward, field + "._xpReward");
         check.Require(values.justicePoints >= 0, field + "._justicePoints", "must not be negative");
     }
 

@@ -51,6 +51,10 @@ public sealed class ShopInventory : IDataAsset
     {
         figure.blindBoxShopFigures ??= [];
         check.Require(figure.level >= 1, "level", "must be 1 or more");
+        check.Amount(figure.cost, "cost");
+        check.Amount(figure.ticketCost, "ticketCost");
+        check.Amount(figure.blindBoxCost, "blindBoxCost");
+        check.Amount(figure.overrideNewCost, "overrideNewCost");
         if (figure.modchip)
         {
             check.Require(items?.GetItem(figure.modchipUID) is ModChipDefinition, "modchipUID", string.Create(CultureInfo.InvariantCulture, $"names {figure.modchipUID}, which is no mod chip"));

@@ -148,7 +148,7 @@ public sealed class CommunicatorDatabase : IDataAsset
     {
         check.Require(m.uid >= 0, "uid", "must be 0 or more");
         check.Require(m.amountNeeded >= 0, "amountNeeded", "must not be negative");
-        check.Require(m.coinReward >= 0, "coinReward", "must not be negative");
+        check.Amount(m.coinReward, "coinReward");
         check.Require(m.modChipReward >= -1, "modChipReward", "must be -1 (none) or a mod chip uid");
         check.Require(m.sideType != MissionSideType.Collect || m.collectUIDS.Count > 0, "collectUIDS", "a Collect mission needs the figures it wants");
         var kinds = GameManager.instance.characterDatabase;

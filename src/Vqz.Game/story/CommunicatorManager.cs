@@ -71,7 +71,7 @@ public sealed class CommunicatorManager : Component
             var mission = db.GetMission(record.uid);
             if (mission is null || !string.Equals(mission.progressTarget, message, StringComparison.Ordinal))
                 continue;
-            record.currentAmount += amount;
+            record.currentAmount = Player.SaturatingAdd(record.currentAmount, amount);
             if (record.currentAmount >= mission.amountNeeded)
             {
                 record.completed = true;

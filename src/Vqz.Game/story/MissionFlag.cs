@@ -176,7 +176,7 @@ public sealed class MissionFlag : Component
             return false;
         if (record.currentAmount > mission.amountNeeded)
             return false;
-        record.currentAmount++;
+        record.currentAmount = Player.SaturatingAdd(record.currentAmount, 1);
         Show(mission);
         portrait?.SceneObject.SetActive(false);
         if (mission.descriptionOverrides)
