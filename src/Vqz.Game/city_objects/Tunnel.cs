@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Vqz.Engine.Animation;
+using Vqz.Engine.Diagnostics;
 using Vqz.Engine.Localization;
 using Vqz.Engine.Routines;
 using Vqz.Engine.Scene;
@@ -79,6 +80,34 @@ public sealed class Tunnel : Component
     }
 
     protected override void Start() => StartRoutine(StartUp());
+
+    /// <summary>The open manholes of the city; a saved tunnel that the city does not have opens none (it stays in the save).</summary>
+    private static int OpenManholeCount()
+    {
+        var player = Player.instance;
+        var open = 0;
+        foreach (var tunnel in SceneObject.FindObjectsOfType<Tunnel>(includeInactive: true))
+        {
+            if (!tunnel.IsDestroyed && player.HasUnlockedTunnel(tunnel.guid))
+                open++;
+        }
+        return open;
+    }
+
+    /// <summary>Names each saved tunnel that the city does not have, once at the save repairs.</summary>
+    internal static void WarnUnknownSavedTunnels(Player player)
+    {
+        var known = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var tunnel in SceneObject.FindObjectsOfType<Tunnel>(includeInactive: true))
+            known.Add(tunnel.guid);
+        if (known.Count == 0)
+            return;
+        foreach (var guid in player.unlockedTunnels)
+        {
+            if (!known.Contains(guid))
+                Log.Warning($"The saved tunnel \"{guid}\" is no manhole of the city; it opens nothing and stays in the save.");
+        }
+    }
 
     private IEnumerator StartUp()
     {
@@ -225,7 +254,7 @@ public sealed class Tunnel : Component
             Player.instance.Save();
             Reported?.Invoke($"manhole {guid} opened");
         }
-        if (Player.instance.GetUnlockedTunnelCount() > 1)
+        if (OpenManholeCount() > 1)
             StartRoutine(EnterSequence(playOpenSFX));
         else
             ShowHint(UnlockAnotherKey, 1f, 3f, Vector3.Zero);

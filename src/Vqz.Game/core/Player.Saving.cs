@@ -222,6 +222,7 @@ public sealed partial class Player
                 _unlockedTunnels.Add(tunnel);
         }
         _viewedLibraryCharacters.AddRange(s.viewedLibraryCharacters ?? []);
+        RepairSnapshot();
     }
 
     /// <summary>Fills the record from the test data asset (advancing its identifier counter); day and time stay.</summary>

@@ -10,7 +10,7 @@ namespace Vqz.Game;
 public sealed class CommunicatorDatabase : IDataAsset
 {
     /// <summary>Clock units in a day; a time of day lies below it.</summary>
-    private const int UnitsPerDay = 480;
+    internal const int UnitsPerDay = 480;
 
     [JsonInclude, JsonConverter(typeof(ContentListConverter<Mission>))]
     public List<Mission> missions { get; internal set; } = [];

@@ -32,6 +32,7 @@ public sealed partial class CityController
     internal static void CheckPatches()
     {
         var player = Player.instance;
+        Tunnel.WarnUnknownSavedTunnels(player);
         var changed = RepairConversationMissions(player);
         if (player.GetMissionData(19) is not null && player.HasMissionCompleted(19))
         {

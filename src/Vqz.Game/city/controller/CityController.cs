@@ -177,12 +177,33 @@ public sealed partial class CityController : Component
             Log.Warning($"The save value \"{PlayerPositionKey}\" is not a position (\"{saved}\"); the leader starts at its scene position.", this);
             return;
         }
+        if (!IsOnWalkingGraph(position) && GetNearestPathNodeToPosition(position, true) is { } nearest)
+        {
+            Log.Warning($"The save value \"{PlayerPositionKey}\" {saved} lies off the walking graph; the leader starts at the nearest node {nearest.SceneObject.Name}.", this);
+            position = nearest.Transform.Position;
+        }
         cityCharacter.Transform.Position = position;
         if (cameraHolder is not null)
             cameraHolder.Position = position;
         if (position.Z > PrisonIslandZ)
             EnsureJailArea()?.SetActive(true);
     }
+
+    /// <summary>Whether the point lies on a node or a link of active nodes, within a step.</summary>
+    private bool IsOnWalkingGraph(Vector3 point)
+    {
+        foreach (var node in allNodes)
+        {
+            if (node.IsDestroyed || node.isTemporary || !node.SceneObject.ActiveInHierarchy)
+                continue;
+            if (Vector3.Distance(node.Transform.Position, point) <= OnGraphReach
+                || CityCharacter.NearestPointOnLinks(node, point, out var spot, out _) && Vector3.Distance(spot, point) <= OnGraphReach)
+                return true;
+        }
+        return false;
+    }
+
+    private const float OnGraphReach = 1f;
 
     protected override void OnEnable()
     {
