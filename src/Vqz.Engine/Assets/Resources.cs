@@ -44,6 +44,7 @@ public static class Resources
     private static readonly Dictionary<(string, Type), object> cache = [];
     private static readonly Dictionary<string, object> registered = new(StringComparer.Ordinal);
     private static readonly List<IAssetLoader> loaders = [];
+    private static readonly HashSet<string> reportedFaults = new(StringComparer.Ordinal);
 
     private static IJsonTypeInfoResolver? jsonResolver;
 
@@ -131,7 +132,9 @@ public static class Resources
         }
         catch (ContentException e)
         {
-            Log.Error(e.Message);
+            // The file is read again at each load (it may be mended), but one fault is told once a run.
+            if (reportedFaults.Add(e.Message))
+                Log.Error(e.Message);
             return null;
         }
         if (asset is null)
@@ -309,6 +312,7 @@ public static class Resources
             ContentVersion++;
         registered.Clear();
         loaders.Clear();
+        reportedFaults.Clear();
     }
 }
 

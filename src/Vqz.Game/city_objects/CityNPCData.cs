@@ -99,6 +99,8 @@ public sealed class CityNPCData
         Require(activeOnActiveMissionUID >= -1 && activeOnCompletedMissionUID >= -1 && hidesOnCompletedMissionUID >= -1, "activeOnActiveMissionUID",
             "mission uids must be -1 or a mission");
         Require(!requiresMissionItem || !string.IsNullOrEmpty(requiredMissionItemName), "requiredMissionItemName", "an appearance that needs a mission item must name its key");
+        if (figures.Count == 0 && (battleCompleteNames.Count > 0 || preBattleConversationNames.Count > 0 || battleConditions.Count > 0 || requiresBattleCondition))
+            check.Warn(field + ".figures", "is empty while the appearance sets up a battle", "the character only talks");
         var kinds = GameManager.instance.characterDatabase;
         for (var i = 0; i < figures.Count; i++)
         {

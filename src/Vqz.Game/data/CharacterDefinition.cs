@@ -164,6 +164,8 @@ public sealed class CharacterDefinition : IContentRecord
             levelTable = Resources.Load<LevelTable>(levelTablePath);
             check.Require(levelTable is { levelData.Count: > 0 }, "levelTable", $"no usable level table at \"{levelTablePath}\"");
         }
+        if (abilitySlots.Count == 0)
+            check.Warn("abilitySlots", "is empty", "the figure has no ability to use in battle");
         CheckSlots(check, -1, abilitySlots, abilities);
         for (var i = 0; i < transformations.Count; i++)
         {

@@ -28,6 +28,8 @@ public sealed class ShopDatabase : IDataAsset
             shop.Load(check);
             check.Require(check.Failed || seen.Add(shop.uid), "uid", "another shop already has this uid");
         });
+        if (shops.Count == 0)
+            ContentCheck.Settings(path, "ShopDatabase").Fail("shops", "holds no usable shop", "no shop opens");
     }
 }
 

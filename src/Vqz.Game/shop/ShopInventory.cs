@@ -25,11 +25,15 @@ public sealed class ShopInventory : IDataAsset
         racks.RemoveAll(r => r is null);
         var characters = GameManager.instance.characterDatabase;
         var items = GameManager.instance.itemDatabase;
+        if (racks.Count == 0)
+            ContentCheck.Settings(path, "(stock)").Fail("racks", "holds no rack", "the shop shows no boxes");
         for (var r = 0; r < racks.Count; r++)
         {
             var rack = racks[r];
             rack.hangers ??= [];
             rack.hangers.RemoveAll(h => h is null);
+            if (rack.hangers.Count == 0)
+                ContentCheck.Settings(path, "(stock)").Fail(string.Create(CultureInfo.InvariantCulture, $"racks[{r}].hangers"), "holds no hanger", "the rack shows no boxes");
             for (var h = 0; h < rack.hangers.Count; h++)
             {
                 var hanger = rack.hangers[h];

@@ -73,6 +73,9 @@ public sealed class Conversation : IDataAsset
             check.Require(!string.IsNullOrEmpty(item.id), "id", "is empty");
             check.Require(check.Failed || seen.Add(item.id), "id", "another line of the conversation already has this id");
             check.Require(item.type != ConversationItemType.ChoiceList || item.choices is not null, "choices", "a choice list needs its choices");
+            // The overlay shows a line's bubble only when it has a message, even when its key has a text.
+            if (item.type == ConversationItemType.Dialogue && string.IsNullOrEmpty(item.message))
+                check.Warn("message", "is empty", "the line shows no text");
         });
         var settings = ContentCheck.Settings(path, "(conversation)");
         if (missionUID < -1)

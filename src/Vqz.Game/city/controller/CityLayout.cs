@@ -156,6 +156,8 @@ public sealed partial class CityLayout : IDataAsset
             if (!string.IsNullOrEmpty(value) && Node(value) is null)
                 settings.Fail(field, $"no node is named \"{value}\"", "no node is used");
         }
+        if (string.IsNullOrEmpty(leaderStartNode))
+            settings.Fail("leaderStartNode", "names no node", "the leader starts at (0, 0, 0)");
         if (walkthrough is { } w)
         {
             w.closedNodes ??= [];

@@ -1,0 +1,88 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Vqz.Engine.Assets;
+using Vqz.Engine.Diagnostics;
+using Vqz.Engine.Testing;
+
+namespace Vqz.Game.Tests.data;
+
+/// <summary>Content that loads but would play wrong without a word: each fault is named once, with its file and field.</summary>
+public sealed class SilentContentTests : WorldTest, IDisposable
+{
+    private readonly string root = Path.Combine(Path.GetTempPath(), "vqz-silent-" + Guid.NewGuid().ToString("N"));
+
+    public static TheoryData<string, string, string, Action> QuietFaults => new()
+    {
+        { "Data/City/CityTest", "leaderStartNode", "record (city layout), field \"leaderStartNode\": names no node; the leader starts at (0, 0, 0)", () => Resources.Load<CityLayout>("Data/City/CityTest") },
+        { "Data/ShopDatabase", "shops", "record ShopDatabase, field \"shops\": holds no usable shop; no shop opens", () => _ = GameManager.instance.shopDatabase },
+        { "Data/ShopInventory/NewShopInventory", "racks", "record (stock), field \"racks\": holds no rack; the shop shows no boxes", () => Resources.Load<ShopInventory>("Data/ShopInventory/NewShopInventory") },
+        { "Data/ShopInventory/NewShopInventory", "racks[1].hangers", "field \"racks[1].hangers\": holds no hanger; the rack shows no boxes", () => Resources.Load<ShopInventory>("Data/ShopInventory/NewShopInventory") },
+        {
+            "Data/NPC/NPCDatabase", "npcs[8].spawnSetups[0].npcData.figures",
+            "spawnSetups[0] (\"Dog Day A\"), field \"npcData.figures\": is empty while the appearance sets up a battle; the character only talks",
+            () => _ = GameManager.instance.npcDatabase
+        },
+        { "Data/Characters/AllCharacters", "characters[0].abilitySlots", "record characters[0] (uid 0 \"Kestrix\"), field \"abilitySlots\": is empty; the figure has no ability", () => _ = GameManager.instance.characterDatabase },
+        { "Data/Conversations/CONVO_BRINDLEPUP_CHALLENGE", "items[0].message", "record items[0] (id \"item_1\"), field \"message\": is empty; the line shows no text", () => Conversation.Load("CONVO_BRINDLEPUP_CHALLENGE") },
+    };
+
+    [Theory]
+    [MemberData(nameof(QuietFaults))]
+    public void Content_that_would_play_wrong_without_a_word_is_named_once_with_file_and_field(string file, string emptied, string line, Action load)
+    {
+        ContentCopy.Make(root);
+        Edit(file, emptied);
+        GameSetup.Configure(root);
+
+        load();
+        load();
+
+        var named = Log.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Message)
+            .Where(m => m.StartsWith($"Content file \"{file}\"", StringComparison.Ordinal) && m.Contains(line, StringComparison.Ordinal)).ToList();
+        Assert.True(named.Count == 1, $"{named.Count} lines of \"{file}\" contain: {line}\n" + string.Join("\n", Log.Lines.Select(l => l.Message).Where(m => m.Contains(file, StringComparison.Ordinal))));
+    }
+
+    [Fact]
+    public void A_truncated_character_file_is_reported_once_however_often_the_city_asks_for_it()
+    {
+        ContentCopy.Make(root);
+        var path = Path.Combine(root, "Data", "NPC", "NPCDatabase.json");
+        var text = File.ReadAllText(path);
+        File.WriteAllText(path, text[..(text.Length / 2)]);
+        GameSetup.Configure(root);
+
+        Vqz.Game.Tests.city.CityKit.OpenCity();
+        Harness.RunFor(5f);
+
+        Assert.Null(GameManager.instance.npcDatabase);
+        Assert.Single(Log.Lines, l => l.Level == LogLevel.Error && l.Message.StartsWith("Content file \"Data/NPC/NPCDatabase\" is malformed", StringComparison.Ordinal));
+    }
+
+    /// <summary>Empties the list at the path (a member name, or "items[0].message" for a member to remove).</summary>
+    private void Edit(string file, string path)
+    {
+        var full = Path.Combine(root, file + ".json");
+        var json = JsonNode.Parse(File.ReadAllText(full), documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip })!;
+        var steps = path.Replace("[", ".[", StringComparison.Ordinal).Split('.', StringSplitOptions.RemoveEmptyEntries);
+        var node = json;
+        for (var i = 0; i < steps.Length - 1; i++)
+            node = steps[i].StartsWith('[') ? node[int.Parse(steps[i][1..^1], System.Globalization.CultureInfo.InvariantCulture)]! : node[steps[i]]!;
+        var last = steps[^1];
+        if (node[last] is JsonArray)
+            node[last] = new JsonArray();
+        else
+            node.AsObject().Remove(last);
+        File.WriteAllText(full, json.ToJsonString());
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(root, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
