@@ -58,43 +58,13 @@ public sealed class ContentAmountTests : WorldTest, IDisposable
         string file, string field, int value, string line, Func<object?> read, object? expected)
     {
         ContentCopy.Make(root);
-        var path = Path.Combine(root, file + ".json");
-        var json = JsonNode.Parse(File.ReadAllText(path))!;
-        Set(json, field, value);
-        File.WriteAllText(path, json.ToJsonString());
+        ContentCopy.Edit(root, file, field, _ => JsonValue.Create(value));
         GameSetup.Configure(root);
 
         Assert.Equal(expected, read());
         var errors = Log.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Message).ToList();
         Assert.True(errors.Exists(m => m.StartsWith($"Content file \"{file}\"", StringComparison.Ordinal) && m.Contains(line, StringComparison.Ordinal)),
             $"No error line of \"{file}\" contains: {line}\n" + string.Join("\n", errors));
-    }
-
-    /// <summary>Sets the value at a path of member names and indexes ("racks[0].hangers[1].cost").</summary>
-    private static void Set(JsonNode node, string path, int value)
-    {
-        var steps = path.Replace("[", ".[", StringComparison.Ordinal).Split('.', StringSplitOptions.RemoveEmptyEntries);
-        for (var i = 0; i < steps.Length; i++)
-        {
-            var step = steps[i];
-            var last = i == steps.Length - 1;
-            if (step.StartsWith('['))
-            {
-                var index = int.Parse(step[1..^1], System.Globalization.CultureInfo.InvariantCulture);
-                if (last)
-                    node[index] = value;
-                else
-                    node = node[index]!;
-            }
-            else if (last)
-            {
-                node[step] = value;
-            }
-            else
-            {
-                node = node[step]!;
-            }
-        }
     }
 
     public void Dispose()

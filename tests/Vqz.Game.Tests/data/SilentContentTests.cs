@@ -1,4 +1,3 @@
-using System.Text.Json;
 using System.Text.Json.Nodes;
 using Vqz.Engine.Assets;
 using Vqz.Engine.Diagnostics;
@@ -31,7 +30,8 @@ public sealed class SilentContentTests : WorldTest, IDisposable
     public void Content_that_would_play_wrong_without_a_word_is_named_once_with_file_and_field(string file, string emptied, string line, Action load)
     {
         ContentCopy.Make(root);
-        Edit(file, emptied);
+        // A list is emptied, a member removed.
+        ContentCopy.Edit(root, file, emptied, existing => existing is JsonArray ? new JsonArray() : null);
         GameSetup.Configure(root);
 
         load();
@@ -56,23 +56,6 @@ public sealed class SilentContentTests : WorldTest, IDisposable
 
         Assert.Null(GameManager.instance.npcDatabase);
         Assert.Single(Log.Lines, l => l.Level == LogLevel.Error && l.Message.StartsWith("Content file \"Data/NPC/NPCDatabase\" is malformed", StringComparison.Ordinal));
-    }
-
-    /// <summary>Empties the list at the path (a member name, or "items[0].message" for a member to remove).</summary>
-    private void Edit(string file, string path)
-    {
-        var full = Path.Combine(root, file + ".json");
-        var json = JsonNode.Parse(File.ReadAllText(full), documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip })!;
-        var steps = path.Replace("[", ".[", StringComparison.Ordinal).Split('.', StringSplitOptions.RemoveEmptyEntries);
-        var node = json;
-        for (var i = 0; i < steps.Length - 1; i++)
-            node = steps[i].StartsWith('[') ? node[int.Parse(steps[i][1..^1], System.Globalization.CultureInfo.InvariantCulture)]! : node[steps[i]]!;
-        var last = steps[^1];
-        if (node[last] is JsonArray)
-            node[last] = new JsonArray();
-        else
-            node.AsObject().Remove(last);
-        File.WriteAllText(full, json.ToJsonString());
     }
 
     public void Dispose()
