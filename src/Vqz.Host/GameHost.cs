@@ -214,7 +214,7 @@ internal sealed class GameHost(HostOptions options, TextWriter output)
             }
         }
         if (stage is not null)
-            Print($"[save] after {stage}: {SaveReport.Describe()}");
+            EndStage(stage);
         Preferences.Save();
         if (options.Demonstration)
             Directory.Delete(dataDir, recursive: true);
@@ -223,6 +223,21 @@ internal sealed class GameHost(HostOptions options, TextWriter output)
     }
 
     private readonly List<ScreenReport> screens = [];
+
+    /// <summary>
+    /// Called at the end of each stage of a staged road with its name, the data folder as a stop there would leave it
+    /// (its save line printed, the preferences written): a copy of it is a start again after that stage.
+    /// </summary>
+    public Action<string>? StageEnded { get; init; }
+
+    private void EndStage(string name)
+    {
+        Print($"[save] after {name}: {SaveReport.Describe()}");
+        if (StageEnded is null)
+            return;
+        Preferences.Save();
+        StageEnded(name);
+    }
 
     /// <summary>The stage of the road under way, from the script's last "## NAME" line.</summary>
     private string? stage;
@@ -392,7 +407,7 @@ internal sealed class GameHost(HostOptions options, TextWriter output)
                     break;
                 case ScriptCommand.Stage st:
                     if (stage is not null)
-                        Print($"[save] after {stage}: {SaveReport.Describe()}");
+                        EndStage(stage);
                     stage = st.Name;
                     Print("[stage] " + st.Name);
                     break;

@@ -2,14 +2,14 @@ namespace Vqz.Game.Tests.host;
 
 public sealed class AfterWalkthroughHostTests : WorldTest, IDisposable
 {
-    private const string Script = "after-walkthrough.txt";
+    private const string Script = RoadPlay.AfterWalkthroughScript;
 
     private readonly string dir = Directory.CreateTempSubdirectory("vqz-host-after-again-").FullName;
 
     public void Dispose() => Directory.Delete(dir, recursive: true);
 
-    // The road played once with its own options on a fresh data folder, shared by the tests that read it.
-    private static readonly Lazy<string> Road = new(() => HostText.PlayOnFreshFolder(Script));
+    // The road's one play in the test run, which every test about it reads.
+    private static RoadPlay Road => RoadPlay.AfterWalkthrough;
 
     /// <summary>The stages of the road past the walkthrough, in the story's order.</summary>
     private static readonly string[] Stages =
@@ -28,7 +28,7 @@ public sealed class AfterWalkthroughHostTests : WorldTest, IDisposable
     [Fact]
     public void The_road_past_the_walkthrough_prints_its_stages_in_order_with_nothing_missing()
     {
-        var text = Road.Value;
+        var text = Road.Output;
         HostText.AssertStagedRoad(text, Stages);
         HostText.AssertInOrder(text,
         [
@@ -171,7 +171,7 @@ public sealed class AfterWalkthroughHostTests : WorldTest, IDisposable
     public void A_start_after_a_stage_finds_the_progress_saved_so_far_and_plays_on_from_it(
         string stage, string[] playOn, string[] resumesWith, string[] notAgain, string savedKey)
     {
-        var (stopped, resumed) = HostText.StopAfterThenStartAgain(Script, stage, dir, playOn);
+        var (stopped, resumed) = HostText.StartAgainAfter(Road, stage, dir, playOn);
 
         HostText.AssertStartsAgainFrom(stopped, resumed, stage, resumesWith);
         Assert.Equal(playOn.Select(s => "[stage] " + s), HostText.Lines(resumed).Where(l => l.StartsWith("[stage] ", StringComparison.Ordinal)).Skip(1));

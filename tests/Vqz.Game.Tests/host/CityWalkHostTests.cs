@@ -155,27 +155,20 @@ internal static class HostText
     /// <summary>Plays a shipped script with its own options on the data folder; it must exit 0 without an error line.</summary>
     public static string PlayScript(string script, string dataDir)
     {
-        var file = ScriptPath(script);
-        return Play(InputScript.RunOptions(File.ReadAllLines(file))!, file, dataDir);
+        var (code, text) = RunScript(script, dataDir);
+        return Checked(code, text);
     }
 
     public static string ScriptPath(string script) => Path.Combine(GameSetup.DefaultContentRoot, "Scripts", script);
 
     /// <summary>
-    /// Plays a shipped script once on a fresh data folder of its own, removed afterwards; the folder's path reads
-    /// "DATA" in the output, so runs on two folders compare.
+    /// Runs a shipped script with its own options on the data folder; stageEnded hears each stage's end with how much
+    /// of the output was printed by then.
     /// </summary>
-    public static string PlayOnFreshFolder(string script)
+    public static (int code, string text) RunScript(string script, string dataDir, Action<string, int>? stageEnded = null)
     {
-        var folder = Directory.CreateTempSubdirectory("vqz-host-road-").FullName;
-        try
-        {
-            return Normalised(PlayScript(script, folder), folder);
-        }
-        finally
-        {
-            Directory.Delete(folder, recursive: true);
-        }
+        var file = ScriptPath(script);
+        return Run(InputScript.RunOptions(File.ReadAllLines(file))!, file, dataDir, stageEnded);
     }
 
     /// <summary>The output with the data folder's path taken out.</summary>
@@ -183,9 +176,24 @@ internal static class HostText
 
     private static string Play(string[] options, string file, string dataDir)
     {
+        var (code, text) = Run(options, file, dataDir, null);
+        return Checked(code, text);
+    }
+
+    private static (int code, string text) Run(string[] options, string file, string dataDir, Action<string, int>? stageEnded)
+    {
         var output = new StringWriter();
-        var code = new GameHost(HostOptions.Parse([.. options, "--input", file, "--data-dir", dataDir]), output).Run();
-        var text = output.ToString();
+        var host = new GameHost(HostOptions.Parse([.. options, "--input", file, "--data-dir", dataDir]), output)
+        {
+            StageEnded = stageEnded is null ? null : stage => stageEnded(stage, output.GetStringBuilder().Length),
+        };
+        var code = host.Run();
+        return (code, output.ToString());
+    }
+
+    /// <summary>A play must exit 0 without an error line.</summary>
+    public static string Checked(int code, string text)
+    {
         Assert.Equal(0, code);
         Assert.DoesNotContain("[error]", text);
         return text;
@@ -198,18 +206,18 @@ internal static class HostText
     ];
 
     /// <summary>
-    /// Plays a shipped staged script with its own options up to the end of the stage on the data folder; then starts
-    /// the host again on the same folder with the seed alone (so from the save, not from the script's start options),
-    /// which skips the intro, taps GO and plays on with the script's stages named in playOn.
+    /// Starts the host again on a copy of the data folder the road's one play left at the end of the stage, with the
+    /// seed alone (so from the save, not from the script's start options), which skips the intro, taps GO and plays
+    /// on with the script's stages named in playOn; the first start's part is what the play printed up to there.
     /// </summary>
-    public static (string stopped, string resumed) StopAfterThenStartAgain(string script, string stage, string dataDir, params string[] playOn)
+    public static (string stopped, string resumed) StartAgainAfter(RoadPlay road, string stage, string dataDir, params string[] playOn)
     {
-        var lines = File.ReadAllLines(ScriptPath(script));
-        var cut = Path.Combine(dataDir, "stop-after.txt");
-        File.WriteAllLines(cut, lines[..StageEnd(lines, stage, script)]);
+        var lines = File.ReadAllLines(ScriptPath(road.Script));
+        var stopped = road.PrintedUpTo(stage);
+        road.CopyDataFolderAfter(stage, dataDir);
         var again = Path.Combine(dataDir, "start-again.txt");
-        File.WriteAllLines(again, [.. StartAgain, .. playOn.SelectMany(s => lines[StageStart(lines, s, script)..StageEnd(lines, s, script)])]);
-        return (Play(InputScript.RunOptions(lines)!, cut, dataDir), Play(["--seed", "1"], again, dataDir));
+        File.WriteAllLines(again, [.. StartAgain, .. playOn.SelectMany(s => lines[StageStart(lines, s, road.Script)..StageEnd(lines, s, road.Script)])]);
+        return (stopped, Play(["--seed", "1"], again, dataDir));
     }
 
     private static int StageStart(string[] lines, string stage, string script)

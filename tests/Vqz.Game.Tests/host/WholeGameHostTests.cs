@@ -3,14 +3,14 @@ namespace Vqz.Game.Tests.host;
 
 public sealed class WholeGameHostTests : WorldTest, IDisposable
 {
-    private const string Script = "whole-game.txt";
+    private const string Script = RoadPlay.WholeGameScript;
 
     private readonly string dir = Directory.CreateTempSubdirectory("vqz-host-whole-").FullName;
 
     public void Dispose() => Directory.Delete(dir, recursive: true);
 
-    // The road played once with its own options on a fresh data folder, shared by the tests that read it.
-    private static readonly Lazy<string> Road = new(() => HostText.PlayOnFreshFolder(Script));
+    // The road's one play in the test run, which every test about it reads.
+    private static RoadPlay Road => RoadPlay.WholeGame;
 
     /// <summary>The stages of the road, in the walkthrough's order, as far as the game reaches today.</summary>
     private static readonly string[] Stages =
@@ -31,7 +31,7 @@ public sealed class WholeGameHostTests : WorldTest, IDisposable
     [Fact]
     public void The_whole_road_prints_its_stages_in_order_with_what_each_shows_and_nothing_missing()
     {
-        var text = Road.Value;
+        var text = Road.Output;
         HostText.AssertStagedRoad(text, Stages);
         HostText.AssertInOrder(text,
         [
@@ -178,7 +178,7 @@ public sealed class WholeGameHostTests : WorldTest, IDisposable
     {
         var again = HostText.Normalised(HostText.PlayScript(Script, dir), dir);
 
-        Assert.Equal(HostText.Lines(Road.Value), HostText.Lines(again));
+        Assert.Equal(HostText.Lines(Road.Output), HostText.Lines(again));
     }
 
     public static TheoryData<string, string[], string[], string[]> Restarts => new()
@@ -211,7 +211,7 @@ public sealed class WholeGameHostTests : WorldTest, IDisposable
     [MemberData(nameof(Restarts))]
     public void A_start_after_a_stage_finds_the_progress_saved_so_far_and_plays_on_from_it(string stage, string[] playOn, string[] resumesWith, string[] notAgain)
     {
-        var (stopped, resumed) = HostText.StopAfterThenStartAgain(Script, stage, dir, playOn);
+        var (stopped, resumed) = HostText.StartAgainAfter(Road, stage, dir, playOn);
 
         HostText.AssertStartsAgainFrom(stopped, resumed, stage, resumesWith);
         Assert.Equal(playOn.Select(s => "[stage] " + s), HostText.Lines(resumed).Where(l => l.StartsWith("[stage] ", StringComparison.Ordinal)).Skip(1));
