@@ -72,7 +72,7 @@ public sealed partial class TitleScreenController
                 0f,
                 EngineRandom.Range(b.Min.Z + innerOffset, b.Max.Z - innerOffset));
         }
-        city?.cityCharacter?.StopMove(false, true);
+        city?.cityCharacter?.StopMove(true, true);
         city?.PlayMusic(titleMusic, true);
         if (titleIntroSfx is not null)
             AudioManager.instance?.PlayClip(titleIntroSfx, 1f, false, 0f, 128, AudioManager.SFX_GROUP);
