@@ -247,6 +247,9 @@ public sealed partial class TitleScreenController
             city.PlayMusic(city.GetThemeForCurrentDistrict(), true);
         }
         hidingTitleScreen = false;
+        // A street view as near as the title's leaves the camera where it is, and no notice would come.
+        if (subscribedZoomer is { AtTargetPosition: true })
+            CameraReachedPlayerStartTutorial();
 
         yield return new WaitForSeconds(1f);
         yield return Resources.UnloadUnusedAssets();
