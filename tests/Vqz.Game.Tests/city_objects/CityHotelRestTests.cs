@@ -1,34 +1,16 @@
 using Vqz.Engine.Scene;
 using Vqz.Engine.Testing;
-using static Vqz.Game.Tests.city.CityKit;
 
 namespace Vqz.Game.Tests.city_objects;
 
 /// <summary>One rest at a time: from the confirm on, the hotel neither opens its box nor starts a second rest.</summary>
 public sealed class CityHotelRestTests : WorldTest
 {
-    private static CityHotel Hotel() => SceneObject.FindObjectsOfType<CityHotel>(includeInactive: true).Single();
+    private static CityHotel Hotel() => CityHotelTests.Hotel();
 
-    private static CityController CityWith(int coins)
-    {
-        var city = OpenCity();
-        Step(3);
-        city.communicator!.SetCurrentTime(100);
-        city.communicator.isDayTime = true;
-        var player = Player.instance;
-        player.RemoveCurrency(player.currency);
-        player.AddCurrency(coins);
-        return city;
-    }
+    private static CityController CityWith(int coins) => CityHotelTests.City(100, coins);
 
-    private static void ConfirmAtTheBox(CityController city)
-    {
-        Hotel().HandleOnHotelDown();
-        Harness.RunUntil(() => CityDialogBox.IsDialogBoxActive, 900, what: "the hotel's box");
-        // The box takes presses from its first frame on.
-        Step();
-        city.hotelDialogBox!.confirmBtn!.SimulateClick();
-    }
+    private static void ConfirmAtTheBox(CityController city) => CityHotelTests.WalkIn(city).confirmBtn!.SimulateClick();
 
     [Theory]
     [InlineData("the box is opened and confirmed again")]
