@@ -31,7 +31,7 @@ internal static class RoutineScheduler
         r.reusable = reusable;
         if (!owner.IsActiveAndEnabled)
         {
-            Log.Error($"Routine '{name ?? body.GetType().Name}' couldn't be started because the object '{SafeName(owner)}' is inactive.");
+            Log.Error($"Routine '{DisplayName(name, body)}' couldn't be started because the object '{SafeName(owner)}' is inactive.");
             r.IsDone = true;
             // It never ran: the body is still at the top of its loop.
             reusable?.Park(body);
@@ -144,11 +144,18 @@ internal static class RoutineScheduler
         };
     }
 
+    /// <summary>
+    /// How many times one resume may go straight on (past a yielded routine that ended at once) before the routine
+    /// is taken for a loop that never waits: it is stopped so that the frame can end.
+    /// </summary>
+    internal const int MaxStraightOn = 10_000;
+
     private static void Advance(Routine r)
     {
         r.running = true;
         try
         {
+            var straightOn = 0;
             while (true)
             {
                 if (r.IsDone)
@@ -162,6 +169,11 @@ internal static class RoutineScheduler
                     return;
                 if (!SetWait(r, r.body.Current))
                     return;
+                if (++straightOn > MaxStraightOn)
+                {
+                    StopSpinning(r);
+                    return;
+                }
             }
         }
         finally
@@ -219,6 +231,12 @@ internal static class RoutineScheduler
         }
     }
 
+    private static void StopSpinning(Routine r)
+    {
+        Log.Error($"Routine '{DisplayName(r.Name, r.body)}' on '{SafeName(r.Owner)}' went on {MaxStraightOn} times in one frame without waiting; it is stopped.");
+        r.Stop();
+    }
+
     private static bool WaitForNested(Routine r, Routine child)
     {
         if (child.IsDone)
@@ -257,6 +275,19 @@ internal static class RoutineScheduler
             }
         }
         routines.RemoveRange(write, routines.Count - write);
+    }
+
+    /// <summary>The routine's name, or for an unnamed one the method its iterator was made from ("Owner.Method").</summary>
+    private static string DisplayName(string? name, IEnumerator body)
+    {
+        if (name is not null)
+            return name;
+        var type = body.GetType();
+        var open = type.Name.IndexOf('<');
+        var close = type.Name.IndexOf('>');
+        if (open != 0 || close < 2 || type.DeclaringType is not { } owner)
+            return type.Name;
+        return $"{owner.Name}.{type.Name[1..close]}";
     }
 
     private static string SafeName(Component c)

@@ -119,6 +119,8 @@ public sealed class CityEvent : Component, IInteractiveBuilding
 
     protected override void OnDisable()
     {
+        // The walking graph is built again with each city load; the node by the door is found anew.
+        closestNode = null;
         if (missionSource is not null)
         {
             missionSource.MissionAdded -= HandleMissionAdded;

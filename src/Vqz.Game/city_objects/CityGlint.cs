@@ -79,6 +79,8 @@ public sealed class CityGlint : Component
     [NotCopied] private bool subscribedMail;
     [NotCopied] private FlashSaleController? subscribedSale;
     [NotCopied] private ParticleAttractor? subscribedAttractor;
+    [NotCopied] private ParticleSystem? coinParticles;
+    [NotCopied] private Action<ParticleSystem>? onParticleDestroyed;
     [NotCopied] private bool clickSubscribed;
 
     /// <summary>Raised once a tap has given what the glint holds (or the ask was confirmed).</summary>
@@ -382,7 +384,10 @@ public sealed class CityGlint : Component
         currencyIncrement = Math.Max(1, coinReward / max);
         leftover = max < coinReward ? coinReward % max : 0;
         attractor.AttractParticleSystem(ps);
-        attractor.ParticleDestroyed += HandleOnParticleDestroyed;
+        // The wallet's attractor pulls every coin stream at once (other glints', street coins'): count only ours.
+        coinParticles = ps;
+        onParticleDestroyed ??= HandleOnParticleDestroyed;
+        attractor.ParticleDestroyedParticleSystem += onParticleDestroyed;
         subscribedAttractor = attractor;
         while (attractor.numParticleSystems > 0)
             yield return null;
@@ -390,8 +395,10 @@ public sealed class CityGlint : Component
         ObjectPool.PoolObject(ps.SceneObject);
     }
 
-    public void HandleOnParticleDestroyed()
+    public void HandleOnParticleDestroyed(ParticleSystem system)
     {
+        if (!ReferenceEquals(system, coinParticles))
+            return;
         var coins = currencyIncrement;
         if (leftover > 0)
         {
@@ -405,8 +412,9 @@ public sealed class CityGlint : Component
     {
         if (subscribedAttractor is null)
             return;
-        subscribedAttractor.ParticleDestroyed -= HandleOnParticleDestroyed;
+        subscribedAttractor.ParticleDestroyedParticleSystem -= onParticleDestroyed;
         subscribedAttractor = null;
+        coinParticles = null;
     }
 
     /// <summary>Asks for <see cref="amount"/> coins; confirming pays them and collects the glint.</summary>

@@ -27,6 +27,9 @@ public sealed class CityHotel : Component, IInteractiveBuilding
 
     [NotCopied] private UiButton? button;
 
+    /// <summary>From the confirm to the end of the lockout: the box may not open, nor a second rest start, before isResting is set.</summary>
+    [NotCopied] private bool restUnderWay;
+
     /// <summary>Raised when a rest has set the clock: the time it was set to and the coins paid.</summary>
     public static event Action<CityHotel, int, int>? Rested;
 
@@ -53,6 +56,9 @@ public sealed class CityHotel : Component, IInteractiveBuilding
         button = null;
         // The walking graph is built again with each city load; the entrance is found anew.
         entranceNode = null;
+        // The rest's routines end with the hotel: a rest cut off here must not lock the hotel for good.
+        restUnderWay = false;
+        isResting = false;
     }
 
     protected override void Start() => FindEntrance();
@@ -93,7 +99,7 @@ public sealed class CityHotel : Component, IInteractiveBuilding
     /// <summary>The leader is at the entrance: the box asks whether to rest till night (by day) or till the next day.</summary>
     public void EnterHotel()
     {
-        if (isResting)
+        if (isResting || restUnderWay)
             return;
         var city = CityController.instance;
         var day = city?.communicator?.isDayTime ?? true;
@@ -104,7 +110,13 @@ public sealed class CityHotel : Component, IInteractiveBuilding
 
     private static int Price => (GameManager.instance.gameSettings ?? new GameSettings()).hotelCost;
 
-    public void StartRest() => StartRoutine(StartRestDelayed());
+    public void StartRest()
+    {
+        if (restUnderWay)
+            return;
+        restUnderWay = true;
+        StartRoutine(StartRestDelayed());
+    }
 
     public void StartRestDenied() => CityController.instance?.DisplayNotEnoughLooseChange(WarningDelay, WarningDuration);
 
@@ -132,6 +144,7 @@ public sealed class CityHotel : Component, IInteractiveBuilding
     {
         yield return new WaitForSeconds(RestLockout);
         isResting = false;
+        restUnderWay = false;
     }
 
     [StaticReset]

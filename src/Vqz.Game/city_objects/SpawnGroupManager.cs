@@ -290,7 +290,8 @@ public sealed class SpawnGroupManager : Component
             if (existing?.npcObj is { IsDestroyed: false } obj)
             {
                 npc = obj.GetComponent<CityNPC>();
-                if (npc is not null && npc.spawnSetupName == setup.invalidAfterSpawnSetup)
+                // An empty name is no set-up's: an unnamed placement never counts as "after" one.
+                if (npc is not null && !string.IsNullOrEmpty(setup.invalidAfterSpawnSetup) && npc.spawnSetupName == setup.invalidAfterSpawnSetup)
                     continue;
                 existing.willRespawn = true;
                 existing.UpdateNearestNode(placement.nearestPathNode);

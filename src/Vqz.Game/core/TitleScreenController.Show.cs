@@ -72,7 +72,7 @@ public sealed partial class TitleScreenController
                 0f,
                 EngineRandom.Range(b.Min.Z + innerOffset, b.Max.Z - innerOffset));
         }
-        city?.cityCharacter?.StopMove(false, true);
+        city?.cityCharacter?.StopMove(true, true);
         city?.PlayMusic(titleMusic, true);
         if (titleIntroSfx is not null)
             AudioManager.instance?.PlayClip(titleIntroSfx, 1f, false, 0f, 128, AudioManager.SFX_GROUP);
@@ -90,7 +90,10 @@ public sealed partial class TitleScreenController
     /// <summary>One ray of the drift's choice: where it enters the district's box and how far that lies from the camera.</summary>
     public sealed record BoundsRay(string name, Ray ray, float distToHitBounds, float distToCamera);
 
-    /// <summary>The eight rays from outside the district's box back towards the camera, farthest entry first.</summary>
+    /// <summary>
+    /// The eight rays from outside the district's box back towards the camera, farthest entry first; a ray that misses
+    /// the box has no entry point and is left out.
+    /// </summary>
     public static List<BoundsRay> BoundsRays(Bounds box, Vector3 position)
     {
         var d = box.Size.Length();
@@ -105,8 +108,8 @@ public sealed partial class TitleScreenController
         foreach (var (name, offset) in sides)
         {
             var ray = new Ray(position + (d * offset), -offset);
-            var hit = box.IntersectRay(ray, out var distance) ? distance : 0f;
-            rays.Add(new BoundsRay(name, ray, hit, Vector3.Distance(ray.GetPoint(hit), position)));
+            if (box.IntersectRay(ray, out var distance))
+                rays.Add(new BoundsRay(name, ray, distance, Vector3.Distance(ray.GetPoint(distance), position)));
         }
         rays.Sort(static (a, b) => b.distToCamera.CompareTo(a.distToCamera));
         return rays;
@@ -115,15 +118,40 @@ public sealed partial class TitleScreenController
     /// <summary>Picks the drift's next target: just inside the box on one of the three farthest entries.</summary>
     public void MoveCameraToRandomPos(bool isInitialMove)
     {
-        if (cameraHolder is null || CityController.instance?.currentDistrictBounds is not { } box)
+        if (cameraHolder is null || CityController.instance is not { } city || DriftBounds(city, cameraHolder.Position) is not { } box)
             return;
         var p = cameraHolder.Position;
         var rays = BoundsRays(box.bounds, p);
-        var chosen = rays[EngineRandom.Range(0, Math.Min(3, rays.Count))];
-        targetPosition = chosen.ray.GetPoint(chosen.distToHitBounds + innerOffset);
+        if (rays.Count > 0)
+        {
+            var chosen = rays[EngineRandom.Range(0, Math.Min(3, rays.Count))];
+            targetPosition = chosen.ray.GetPoint(chosen.distToHitBounds + innerOffset);
+        }
+        else
+        {
+            // No ray reaches the box from where the camera is: it heads for the box's middle.
+            targetPosition = box.bounds.Center with { Y = p.Y };
+        }
         if (isInitialMove)
             curDirection = Vector3.Normalize(targetPosition - p);
         cameraMoving = true;
+    }
+
+    /// <summary>
+    /// The box of the current district the camera holder stands in (a district may have several); the district's
+    /// first box when it stands in none.
+    /// </summary>
+    public static DistrictBounds? DriftBounds(CityController city, Vector3 position)
+    {
+        if (city.allDistrictBounds is { } boxes)
+        {
+            foreach (var box in boxes)
+            {
+                if (box is not null && box.district == city.currentDistrict && box.bounds.Contains(position))
+                    return box;
+            }
+        }
+        return city.currentDistrictBounds;
     }
 
     protected override void Update()
@@ -219,6 +247,9 @@ public sealed partial class TitleScreenController
             city.PlayMusic(city.GetThemeForCurrentDistrict(), true);
         }
         hidingTitleScreen = false;
+        // A street view as near as the title's leaves the camera where it is, and no notice would come.
+        if (subscribedZoomer is { AtTargetPosition: true })
+            CameraReachedPlayerStartTutorial();
 
         yield return new WaitForSeconds(1f);
         yield return Resources.UnloadUnusedAssets();

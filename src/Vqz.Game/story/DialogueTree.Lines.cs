@@ -58,7 +58,8 @@ public sealed partial class DialogueTree
         chatButton?.Disable();
         curIndex = 0;
         nextItem = convo.items.Count > 0 ? convo.items[0] : null;
-        while (nextItem is not null)
+        // The exit button clears conversationPlaying; a line then does nothing, so the loop must stop there too.
+        while (nextItem is not null && conversationPlaying)
             yield return ProcessConversationItem(nextItem);
 
         for (var i = activeBubbles.Count - 1; i >= 0; i--)

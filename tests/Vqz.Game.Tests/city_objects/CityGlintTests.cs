@@ -284,7 +284,7 @@ public sealed class CityGlintTests : WorldTest
         glint.uiItem!.SimulateClick();
         Step();
         // Heard after the glint's own handler, so each entry is what one particle paid.
-        attractor.ParticleDestroyed += () => steps.Add(Player.instance.currency - before - steps.Sum());
+        attractor.ParticleDestroyedParticleSystem += _ => steps.Add(Player.instance.currency - before - steps.Sum());
         Harness.RunUntil(() => attractor.numParticleSystems == 0, 600, what: "the glint's coins");
 
         Assert.Equal(before + 10, Player.instance.currency);

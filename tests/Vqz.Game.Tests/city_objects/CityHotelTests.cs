@@ -8,10 +8,10 @@ namespace Vqz.Game.Tests.city_objects;
 
 public sealed class CityHotelTests : WorldTest
 {
-    private static CityHotel Hotel() => SceneObject.FindObjectsOfType<CityHotel>(includeInactive: true).Single();
+    internal static CityHotel Hotel() => SceneObject.FindObjectsOfType<CityHotel>(includeInactive: true).Single();
 
     /// <summary>The sample city at the time of day, by day or night, with the coins in the wallet.</summary>
-    private static CityController City(int time, int coins)
+    internal static CityController City(int time, int coins)
     {
         var city = OpenCity();
         Step(3);
@@ -25,7 +25,7 @@ public sealed class CityHotelTests : WorldTest
     }
 
     /// <summary>Taps the hotel and waits for the leader to reach it and its box to open.</summary>
-    private static HotelCityDialogBox WalkIn(CityController city)
+    internal static HotelCityDialogBox WalkIn(CityController city)
     {
         Hotel().HandleOnHotelDown();
         Harness.RunUntil(() => CityDialogBox.IsDialogBoxActive, 900, what: "the hotel's box");

@@ -104,6 +104,13 @@ public sealed class CameraPinchZoomer : Component
 
     public CameraFollow? CameraFollow => cameraFollow;
 
+    /// <summary>
+    /// The camera is within the tolerance of its target and not on its way: no <see cref="CamReachedTargetPos"/> is
+    /// coming for this target (nor any without a camera).
+    /// </summary>
+    public bool AtTargetPosition =>
+        cameraTransform is null || (!zoomStarted && Vector3.Distance(cameraTransform.LocalPosition, targetPosition + targetOffset) <= tolerance);
+
     /// <summary>The street-view distance behind the holder (positive).</summary>
     public float HomeDistance => -homePosition.Z;
 
