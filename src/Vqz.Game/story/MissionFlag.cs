@@ -152,9 +152,9 @@ public sealed class MissionFlag : Component
                     yield return null;
             }
             missionUIDQueue.RemoveAt(0);
-            inQueue = false;
+            // The routine stays marked between items: a figure offered in the gap joins this queue instead of
+            // starting a second routine over the same item.
             yield return null;
-            inQueue = true;
         }
         inQueue = false;
         yield return null;
