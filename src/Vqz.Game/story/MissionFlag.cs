@@ -472,8 +472,7 @@ public sealed class MissionFlag : Component
         if (portrait is null)
             return;
         portrait.SceneObject.SetActive(true);
-        portrait.SetSprite(mission.iconSpriteName);
-        portrait.Transform.LocalScale = scale;
+        CommunicatorMission.DressPortrait(portrait, mission, scale);
     }
 
     private void SetNumbers(Mission mission, MissionData record)
