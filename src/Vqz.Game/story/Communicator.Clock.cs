@@ -57,6 +57,10 @@ public sealed partial class Communicator
     [NotCopied]
     private TitleScreenController? waitedTitle;
 
+    /// <summary>The title showed at start: the day's refresh waits for its close.</summary>
+    [NotCopied]
+    private bool refreshAfterTitle;
+
     private int nightStart => (int)(fullCycleRealSeconds * 0.5f);
 
     public int GetCurrentDay() => currentDay;
@@ -87,14 +91,19 @@ public sealed partial class Communicator
         DayNightCard.instance?.UpdateForTimeOfDay(isDayTime);
 
         var title = TitleScreenController.instance;
-        if (title is { titleScreenActive: true })
+        var titleShows = title is { titleScreenActive: true };
+        if (!titleShows)
+            DailyRefresh();
+        // The list opens only after the title, also after one whose own start comes later in this frame.
+        if (title is not null && (titleShows || TitleScreenController.shouldShowTitleScreen))
         {
             waitedTitle = title;
+            refreshAfterTitle = titleShows;
             title.TitleScreenClosed += HandleTitleScreenClosed;
         }
         else
         {
-            DailyRefresh();
+            StartRoutine(ShowUncollectedMission());
         }
         FollowSurroundings();
     }
@@ -224,12 +233,17 @@ public sealed partial class Communicator
         if (waitedTitle is { IsDestroyed: false })
             waitedTitle.TitleScreenClosed -= HandleTitleScreenClosed;
         waitedTitle = null;
-        DailyRefresh();
+        if (refreshAfterTitle)
+            DailyRefresh();
+        refreshAfterTitle = false;
+        if (SceneObject.ActiveInHierarchy)
+            StartRoutine(ShowUncollectedMission());
     }
 
     private void DailyRefresh()
     {
         UpdateMail(true);
+        UpdateMissions(false);
         UpdateNews(true);
     }
 

@@ -76,7 +76,6 @@ public sealed partial class Communicator
             languageSource = title;
             title.LanguageChanged += HandleLanguageChanged;
         }
-        StartRoutine(ShowUncollectedMission());
     }
 
     /// <summary>Closes a pop-up whose closing state has nearly played: run by each frame of the running device.</summary>

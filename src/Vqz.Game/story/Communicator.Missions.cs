@@ -194,8 +194,8 @@ public sealed partial class Communicator
         var name = convo.name;
         if (SaveUtility.GetInt(PlayedPrefix + name) != 0 || convosPlayed.Contains(name))
             return;
-        // The hub plays an auto-collecting mission's conversation itself while it collects it: counted as played here.
-        if (mission.autoCollect && Player.instance.GetMissionData(uid) is { completed: true, collected: false })
+        // The hub plays the conversation itself while it collects the mission: counted as played here.
+        if (CommunicatorManager.exists && CommunicatorManager.instance.IsPlayingCompletionConvo(uid))
         {
             convosPlayed.Add(name);
             SaveUtility.SetInt(PlayedPrefix + name, 1, save: false);
@@ -316,7 +316,8 @@ public sealed partial class Communicator
     {
         PlaySound(WindowCloseSound);
         AllowPan(true);
-        if (mailMessagesForDay.Count == 0 && currentMail.Count == 0)
+        // Only mail that has arrived and is unread lights the device; mail still waiting for its hour does not.
+        if (currentMail.Count == 0)
         {
             LightAndTailOff();
         }
@@ -348,6 +349,11 @@ public sealed partial class Communicator
             ActivateMissions();
             if (!(missionsPopUp is { ActiveSelf: true } && !InState(missionsPopUpAnimator, MissionPopUpOutro)))
                 OnClickMissions();
+        }
+        else if (side)
+        {
+            // The first side mission a conversation hands out is the communicator lesson's cue.
+            Tutorial.instance?.StartCommunicatorTutorial();
         }
         ScrollMissions(side ? 1f : 0f);
         ActivateNewsWithMission(uid);

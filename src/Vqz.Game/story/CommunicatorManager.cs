@@ -32,6 +32,12 @@ public sealed class CommunicatorManager : Component
     /// <summary>The manager exists already (asking for <see cref="instance"/> would create one).</summary>
     public static bool exists => _instance is { IsDestroyed: false };
 
+    /// <summary>Missions whose completion conversation a collection of the hub is playing.</summary>
+    private readonly HashSet<int> playingCompletionConvo = [];
+
+    /// <summary>A collection of the hub is playing this mission's completion conversation.</summary>
+    public bool IsPlayingCompletionConvo(int missionUID) => playingCompletionConvo.Contains(missionUID);
+
     /// <summary>A story animation event: scene objects compare the name with their own.</summary>
     public event Action<string>? AnimationEvent;
 
@@ -102,7 +108,11 @@ public sealed class CommunicatorManager : Component
     {
         var mission = database?.GetMission(missionUID);
         if (mission?.completionConvo is { } convo && CityController.instance is { } city)
+        {
+            playingCompletionConvo.Add(missionUID);
             yield return city.PlayConvo(convo);
+            playingCompletionConvo.Remove(missionUID);
+        }
         CityReward.instance?.ShowRewardForMission(missionUID);
         Player.instance.CollectMission(missionUID, notify: true);
         yield return WaitForEndOfFrame.Instance;

@@ -109,9 +109,10 @@ public sealed partial class DialogueTree
             switching = portrait.character != item.character
                 && !(right && portrait.character == CharacterName.Kestrix)
                 && !(item.character == CharacterName.Kestrix && CityCharacter.KestrixType == CharacterName.DogKestrix);
+            // The portrait takes the line's character even without a slide: a right portrait still holding the
+            // leader shows the speaker's sprites, not the leader's.
             previous = portrait.character;
-            if (switching)
-                portrait.character = item.character;
+            portrait.character = item.character;
         }
 
         DialogueBubble? bubble = null;

@@ -152,9 +152,9 @@ public sealed class MissionFlag : Component
                     yield return null;
             }
             missionUIDQueue.RemoveAt(0);
-            inQueue = false;
+            // The routine stays marked between items: a figure offered in the gap joins this queue instead of
+            // starting a second routine over the same item.
             yield return null;
-            inQueue = true;
         }
         inQueue = false;
         yield return null;
@@ -472,8 +472,7 @@ public sealed class MissionFlag : Component
         if (portrait is null)
             return;
         portrait.SceneObject.SetActive(true);
-        portrait.SetSprite(mission.iconSpriteName);
-        portrait.Transform.LocalScale = scale;
+        CommunicatorMission.DressPortrait(portrait, mission, scale);
     }
 
     private void SetNumbers(Mission mission, MissionData record)

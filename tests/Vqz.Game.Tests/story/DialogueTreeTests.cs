@@ -285,7 +285,8 @@ public sealed class DialogueTreeTests : WorldTest
         overlay.chatButton!.uiItem!.SimulateClick();
         UntilTyped(overlay, 1);
 
-        Assert.Equal(CharacterName.Kestrix, right.character);
+        // No slide, but the portrait takes the speaker.
+        Assert.Equal(CharacterName.Gearvolt, right.character);
         Assert.Equal(rightX, right.Transform.LocalPosition.X);
 
         SaveUtility.SetInt("KESTRIX_IS_PUPSTRIX", 1, save: false);

@@ -1,5 +1,6 @@
 using Vqz.Engine.Diagnostics;
 using Vqz.Engine.Platform;
+using Vqz.Engine.Scene;
 
 namespace Vqz.Game;
 
@@ -66,6 +67,15 @@ public sealed partial class CityController
             if (item is ModChipDefinition)
                 player.AddItem(item);
         }
+    }
+
+    /// <summary>Every manhole of the scene unlocked and recorded with the player, as if each had been entered.</summary>
+    public void UnlockAllTunnels()
+    {
+        if (!DevelopmentRun)
+            return;
+        foreach (var tunnel in SceneObject.FindObjectsOfType<Tunnel>(includeInactive: true))
+            tunnel.ForceUnlock();
     }
 
     /// <summary>Opens the tournament scene on the given tournament, marked as a debug tournament.</summary>

@@ -111,7 +111,8 @@ public sealed partial class LandmarkIcon : Component
         if (tailSprite is not null)
         {
             tailLength = tailSprite.GetBounds().Min.Y;
-            tailRenderer = tailSprite.Renderer;
+            // The tail's object is switched off before its sprite wakes, so the sprite has not filled in its renderer yet.
+            tailRenderer = tailSprite.GetComponent<Renderer>();
         }
         if (tailRenderer is not null)
             tailRenderer.Enabled = showTail;
