@@ -111,8 +111,8 @@ internal sealed record HostOptions
 
     /// <summary>
     /// What stops the run before it starts, as one line naming the file or folder: an input script that is missing
-    /// or a folder, a data folder that is a file or lies under one, or no absolute data folder to be found. Null
-    /// when there is nothing.
+    /// or a folder, a data folder that is a file, lies under one or cannot be made (it is made here), or no absolute
+    /// data folder to be found. Null when there is nothing.
     /// </summary>
     public string? Check()
     {
@@ -133,6 +133,15 @@ internal sealed record HostOptions
                 return dir == dataDir
                     ? $"The data folder \"{dataDir}\" is a file."
                     : $"The data folder \"{dataDir}\" lies under \"{dir}\", which is a file.";
+        }
+        // Made here, so that a folder under one nobody may write to (/sys, /proc) is an answer, not a crash.
+        try
+        {
+            Directory.CreateDirectory(dataDir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"The data folder \"{dataDir}\" cannot be made: {e.Message}";
         }
         return null;
     }

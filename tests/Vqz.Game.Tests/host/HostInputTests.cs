@@ -36,6 +36,8 @@ public sealed class HostInputTests : WorldTest, IDisposable
     [Theory]
     [InlineData("file", "is a file")]
     [InlineData("file/saves", "lies under")]
+    [InlineData("/sys/vqz-data", "cannot be made")]
+    [InlineData("/proc/vqz-data/saves", "cannot be made")]
     public void A_data_folder_that_is_a_file_or_lies_under_one_exits_2_with_one_line(string folder, string problem)
     {
         File.WriteAllText(Path.Combine(dir, "file"), "not a folder");
