@@ -43,7 +43,8 @@ internal sealed record HostOptions
 
         options:
           --data-dir DIR   where saves and preferences live (else VQZ_DATA_DIR, else $XDG_DATA_HOME/vqz or ~/.local/share/vqz)
-          --seconds N      stop after N game seconds (default: until the script's road comes to rest, or 10 s without a script)
+          --seconds N      stop after N game seconds, at most 600 (default: until the script's road comes to rest, or 10 s
+                           without a script)
           --input FILE     play an input script (commands below)
           --seed N         seed the random source, so a run replays exactly
           --realtime       step at the real clock instead of as fast as possible
@@ -53,7 +54,8 @@ internal sealed record HostOptions
                            conversation played, story missions 1-5 completed, the starting figures owned)
           --help, -h       print this and exit
 
-        input script, one command a line ('#' starts a comment):
+        input script, one command a line ('#' starts a comment; a line holds at most 1000 characters, the script at
+        most a million; SECONDS are at most 600):
           wait SECONDS                 let game time pass
           wait for NAME                until the named object is on screen (at most 10 game minutes, else the script fails)
           tap NAME                     tap the centre of the named on-screen object; NAME may be a path
@@ -101,9 +103,11 @@ internal sealed record HostOptions
             : throw new ArgumentException($"--walkthrough-step needs a step from {(int)Tutorial.FirstStep} to {(int)Tutorial.LastStep}.");
 
     private static float ParseSeconds(string text) =>
-        float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s >= 0f && float.IsFinite(s)
-            ? s
-            : throw new ArgumentException("--seconds needs a number of seconds (0 or more).");
+        !float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || s < 0f || !float.IsFinite(s)
+            ? throw new ArgumentException("--seconds needs a number of seconds (0 or more).")
+            : s > InputScript.LongestSeconds
+                ? throw new ArgumentException($"--seconds cannot last longer than {InputScript.LongestSeconds} seconds.")
+                : s;
 
     /// <summary>Where saves and preferences live: the option, else VQZ_DATA_DIR, else the user's data folder.</summary>
     /// <exception cref="ArgumentException">No absolute data folder can be found (<see cref="Check"/> says why).</exception>
@@ -111,8 +115,8 @@ internal sealed record HostOptions
 
     /// <summary>
     /// What stops the run before it starts, as one line naming the file or folder: an input script that is missing
-    /// or a folder, a data folder that is a file or lies under one, or no absolute data folder to be found. Null
-    /// when there is nothing.
+    /// or a folder, a data folder that is a file, lies under one or cannot be made (it is made here), or no absolute
+    /// data folder to be found. Null when there is nothing.
     /// </summary>
     public string? Check()
     {
@@ -133,6 +137,15 @@ internal sealed record HostOptions
                 return dir == dataDir
                     ? $"The data folder \"{dataDir}\" is a file."
                     : $"The data folder \"{dataDir}\" lies under \"{dir}\", which is a file.";
+        }
+        // Made here, so that a folder under one nobody may write to (/sys, /proc) is an answer, not a crash.
+        try
+        {
+            Directory.CreateDirectory(dataDir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"The data folder \"{dataDir}\" cannot be made: {e.Message}";
         }
         return null;
     }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using System.Text;
 
 namespace Vqz.Host;
 
@@ -56,7 +57,60 @@ internal static class InputScript
     /// <summary>How long "wait for NAME" waits for its object before the script fails: a battle may come first.</summary>
     public const int WaitForLimitSeconds = 600;
 
-    public static List<ScriptCommand> Load(string file) => Parse(File.ReadAllLines(file), Path.GetFileName(file));
+    /// <summary>The longest a wait, hold, swipe or pinch may last, as the run's --seconds: the host's own ten-minute bound.</summary>
+    public const int LongestSeconds = GameHost.RestLimitSeconds;
+
+    /// <summary>The longest line a script may hold; the longest a shipped script holds is under 200.</summary>
+    public const int MaxLineLength = 1000;
+
+    /// <summary>The most characters a script may hold: the whole game's road is under 30,000.</summary>
+    public const int MaxScriptLength = 1 << 20;
+
+    public static List<ScriptCommand> Load(string file) => Parse(ReadLines(file), Path.GetFileName(file));
+
+    /// <summary>
+    /// The file's lines (broken at "\n", "\r\n" or "\r", as the platform reads lines), read a block at a time so that
+    /// an endless file (/dev/zero) or a huge one stops at a bound with the file and the line named.
+    /// </summary>
+    public static List<string> ReadLines(string file)
+    {
+        var name = Path.GetFileName(file);
+        var lines = new List<string>();
+        var line = new StringBuilder();
+        var buffer = new char[4096];
+        var total = 0;
+        var afterReturn = false;
+        using var reader = new StreamReader(file);
+        int read;
+        while ((read = reader.Read(buffer)) > 0)
+        {
+            total += read;
+            if (total > MaxScriptLength)
+                throw new ScriptException(name, lines.Count + 1, $"the script is longer than {MaxScriptLength} characters.");
+            for (var i = 0; i < read; i++)
+            {
+                var c = buffer[i];
+                if (c == '\n' && afterReturn)
+                {
+                    afterReturn = false;
+                    continue;
+                }
+                afterReturn = c == '\r';
+                if (c is '\n' or '\r')
+                {
+                    lines.Add(line.ToString());
+                    line.Clear();
+                }
+                else if (line.Length >= MaxLineLength)
+                    throw new ScriptException(name, lines.Count + 1, $"the line is longer than {MaxLineLength} characters.");
+                else
+                    line.Append(c);
+            }
+        }
+        if (line.Length > 0)
+            lines.Add(line.ToString());
+        return lines;
+    }
 
     /// <summary>
     /// The host options a script is played with, from its first line "# run: OPTIONS" ("# run:" alone for the
@@ -91,6 +145,8 @@ internal static class InputScript
                     ? v
                     : throw new ScriptException(fileName, n, $"'{parts[k]}' is not a number.");
             }
+            float AtMost(float seconds, string what) =>
+                seconds <= LongestSeconds ? seconds : throw new ScriptException(fileName, n, $"{what} cannot last longer than {LongestSeconds} seconds.");
             void Count(int expected)
             {
                 if (parts.Length != expected)
@@ -108,7 +164,7 @@ internal static class InputScript
                     var s = Num(1);
                     if (s < 0f)
                         throw new ScriptException(fileName, n, "a wait cannot be negative.");
-                    Add(new ScriptCommand.Wait(n, s));
+                    Add(new ScriptCommand.Wait(n, AtMost(s, "a wait")));
                     break;
                 case "tap" when parts.Length == 3 && float.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out _):
                     Add(new ScriptCommand.TapPoint(n, new Vector2(Num(1), Num(2))));
@@ -119,13 +175,13 @@ internal static class InputScript
                     Add(new ScriptCommand.TapObject(n, text[3..].Trim()));
                     break;
                 case "hold":
-                    if (parts.Length < 3 || !float.TryParse(parts[^1], NumberStyles.Float, CultureInfo.InvariantCulture, out var held) || held < 0f)
+                    if (parts.Length < 3 || !float.TryParse(parts[^1], NumberStyles.Float, CultureInfo.InvariantCulture, out var held) || !float.IsFinite(held) || held < 0f)
                         throw new ScriptException(fileName, n, "'hold' needs an object name and the seconds to hold it.");
-                    Add(new ScriptCommand.HoldObject(n, string.Join(' ', parts[1..^1]), held));
+                    Add(new ScriptCommand.HoldObject(n, string.Join(' ', parts[1..^1]), AtMost(held, "a hold")));
                     break;
                 case "swipe":
                     Count(6);
-                    Add(new ScriptCommand.Swipe(n, new Vector2(Num(1), Num(2)), new Vector2(Num(3), Num(4)), Num(5)));
+                    Add(new ScriptCommand.Swipe(n, new Vector2(Num(1), Num(2)), new Vector2(Num(3), Num(4)), AtMost(Num(5), "a swipe")));
                     break;
                 case "pinch":
                     Count(6);
@@ -134,6 +190,7 @@ internal static class InputScript
                         throw new ScriptException(fileName, n, "a pinch's distances must be above 0.");
                     if (pinch.Seconds < 0f)
                         throw new ScriptException(fileName, n, "a pinch cannot take negative time.");
+                    AtMost(pinch.Seconds, "a pinch");
                     Add(pinch);
                     break;
                 case "key":

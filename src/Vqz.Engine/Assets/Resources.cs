@@ -19,6 +19,7 @@ public sealed class TextAsset(string name, string text)
 /// <summary>A data asset that wants to hear when it has been loaded (to fill defaults, count entries, log).</summary>
 public interface IDataAsset
 {
+    /// <exception cref="ContentException">The asset cannot be used: the message is logged and it loads as none.</exception>
     void OnLoaded(string path);
 }
 
@@ -45,6 +46,9 @@ public static class Resources
     private static readonly Dictionary<string, object> registered = new(StringComparer.Ordinal);
     private static readonly List<IAssetLoader> loaders = [];
     private static readonly HashSet<string> reportedFaults = new(StringComparer.Ordinal);
+
+    /// <summary>Cached in place of a data asset its own check refused, so that it is refused and logged once.</summary>
+    private static readonly object Refused = new();
 
     private static IJsonTypeInfoResolver? jsonResolver;
 
@@ -124,7 +128,7 @@ public static class Resources
     private static object? Load(string path, Type type, bool logMissing)
     {
         if (cache.TryGetValue((path, type), out var cached))
-            return cached;
+            return ReferenceEquals(cached, Refused) ? null : cached;
         object? asset;
         try
         {
@@ -145,7 +149,18 @@ public static class Resources
         }
         cache[(path, type)] = asset;
         if (asset is IDataAsset data)
-            data.OnLoaded(path);
+        {
+            try
+            {
+                data.OnLoaded(path);
+            }
+            catch (ContentException e)
+            {
+                cache[(path, type)] = Refused;
+                Log.Error(e.Message);
+                return null;
+            }
+        }
         return asset;
     }
 

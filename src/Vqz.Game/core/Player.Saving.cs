@@ -142,6 +142,8 @@ public sealed partial class Player
             d.inventory.Add(stack.GetInventoryItemData());
         foreach (var record in _unresolvedInventory)
             d.inventory.Add(new InventoryItemData(record.itemID, record.count));
+        foreach (var record in _setAsideFigures)
+            d.characters.Add(Character.CopyOf(record));
         return d;
     }
 
@@ -159,11 +161,7 @@ public sealed partial class Player
         currentDay = s.currentDay;
         currentTime = s.currentTime;
 
-        foreach (var data in s.characters ?? [])
-        {
-            if (data is { uid: >= 0 })
-                _characters.Add(new Character(data));
-        }
+        FillCharacters(s.characters, "PlayerData");
         KeepIdentifiersUnique("PlayerData");
         FillFigures(_activeParty, s.activeParty, MaxPartySize, "activeParty");
         _charactersAcquired.AddRange(s.charactersAcquired ?? []);
@@ -232,11 +230,7 @@ public sealed partial class Player
         currency = t.currency;
         nextPlayerCharacterUID = t.nextPlayerCharacterUID;
         ClearRecord();
-        foreach (var data in t.characters ?? [])
-        {
-            if (data is not null)
-                _characters.Add(new Character(data));
-        }
+        FillCharacters(t.characters, "playerTestData");
         KeepIdentifiersUnique("playerTestData");
         FillFigures(_activeParty, t.activeParty, MaxPartySize, "playerTestData.activeParty");
         FillFigures(_activeTeam, t.activeTeam, MaxTeamSize, "playerTestData.activeTeam");
@@ -258,6 +252,28 @@ public sealed partial class Player
     }
 
     /// <summary>
+    /// A figure for each saved record with an identifier. A record whose kind the figure database does not have (any
+    /// more) is logged and set aside as it is, out of the collection, so the next save writes it back instead of
+    /// losing it and no screen shows a figure without a kind.
+    /// </summary>
+    private void FillCharacters(List<CharacterData>? records, string source)
+    {
+        var kinds = GameManager.instance.characterDatabase;
+        for (var i = 0; i < (records?.Count ?? 0); i++)
+        {
+            if (records![i] is not { uid: >= 0 } record)
+                continue;
+            if (kinds?.GetCharacter(record.characterUID) is null)
+            {
+                _setAsideFigures.Add(Character.CopyOf(record));
+                Log.Warning($"The player's \"{source}\" field \"characters[{i}]\": figure {record.uid} names the figure kind {record.characterUID}, which does not exist; it is set aside, out of the collection, and kept in the save.");
+                continue;
+            }
+            _characters.Add(new Character(record));
+        }
+    }
+
+    /// <summary>
     /// A counter behind the identifiers of the loaded figures would hand one of them out again; it is moved past them.
     /// </summary>
     private void KeepIdentifiersUnique(string source)
@@ -265,6 +281,8 @@ public sealed partial class Player
         var highest = -1;
         foreach (var c in _characters)
             highest = Math.Max(highest, c.uid);
+        foreach (var record in _setAsideFigures)
+            highest = Math.Max(highest, record.uid);
         if (highest < nextPlayerCharacterUID)
             return;
         var next = highest == int.MaxValue ? LowestFreeFigureUid() : highest + 1;
@@ -278,14 +296,14 @@ public sealed partial class Player
         foreach (var uid in uids ?? [])
         {
             var figure = GetCharacter(uid);
-            if (figure is null || list.Contains(figure))
-                continue;
-            // A figure whose kind is gone cannot fight; it stays in the collection, so saving keeps its record.
-            if (figure.characterDefinition is null)
+            // A figure whose kind is gone is set aside and cannot fight.
+            if (figure is null && IsSetAside(uid))
             {
                 Log.Warning($"The player's \"{field}\" lists figure {uid}, whose kind is not in the figure database; it is left out.");
                 continue;
             }
+            if (figure is null || list.Contains(figure))
+                continue;
             if (list.Count >= limit)
             {
                 Log.Warning($"The player's \"{field}\" lists more than {limit} figures; figure {uid} and those after it are left out.");
@@ -329,6 +347,7 @@ public sealed partial class Player
         _triggers.Clear();
         _inventory.Clear();
         _unresolvedInventory.Clear();
+        _setAsideFigures.Clear();
         _activeMail.Clear();
         _activeMissions.Clear();
         _activeNewsFlashes.Clear();

@@ -26,6 +26,9 @@ public sealed partial class Player
     private readonly List<Character> _activeTeam = [];
     private readonly List<int> _charactersAcquired = [];
 
+    // Saved figures of kinds the figure database does not have; written back unchanged by every save.
+    private readonly List<CharacterData> _setAsideFigures = [];
+
     public string name = DefaultName;
 
     private Player()
@@ -211,7 +214,7 @@ public sealed partial class Player
     /// </summary>
     private int TakeFigureUid()
     {
-        if (nextPlayerCharacterUID < 0 || GetCharacter(nextPlayerCharacterUID) is not null)
+        if (nextPlayerCharacterUID < 0 || GetCharacter(nextPlayerCharacterUID) is not null || IsSetAside(nextPlayerCharacterUID))
         {
             var free = LowestFreeFigureUid();
             Log.Warning($"The figure identifier {nextPlayerCharacterUID} cannot be handed out; the new figure takes the free identifier {free}.");
@@ -230,16 +233,31 @@ public sealed partial class Player
         return uid;
     }
 
-    /// <summary>The lowest identifier at or above 0 that no owned figure holds (nor <paramref name="also"/>).</summary>
+    /// <summary>
+    /// The lowest identifier at or above 0 that no owned or set-aside figure holds (nor <paramref name="also"/>).
+    /// </summary>
     private int LowestFreeFigureUid(int also = -1)
     {
-        var taken = new HashSet<int>(_characters.Count + 1) { also };
+        var taken = new HashSet<int>(_characters.Count + _setAsideFigures.Count + 1) { also };
         foreach (var c in _characters)
             taken.Add(c.uid);
+        foreach (var record in _setAsideFigures)
+            taken.Add(record.uid);
         var uid = 0;
         while (taken.Contains(uid))
             uid++;
         return uid;
+    }
+
+    /// <summary>Whether a saved figure of a kind that is gone holds the identifier: a new figure must not take it.</summary>
+    private bool IsSetAside(int uid)
+    {
+        foreach (var record in _setAsideFigures)
+        {
+            if (record.uid == uid)
+                return true;
+        }
+        return false;
     }
 
     /// <summary>The number of owned figures not yet viewed.</summary>

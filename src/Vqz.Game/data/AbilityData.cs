@@ -23,6 +23,9 @@ public sealed class AbilityData : IContentRecord
     [JsonInclude] public float castTime { get; internal set; }
 
     /// <summary>Charges the ability gathers before its effect completes; 0 for none.</summary>
+    /// <summary>The most charges an ability may need.</summary>
+    public const int MaxCharges = 12;
+
     [JsonInclude] public int numChargesRequired { get; internal set; }
 
     [JsonInclude] public bool isDodgeable { get; internal set; } = true;
@@ -103,6 +106,12 @@ public sealed class AbilityData : IContentRecord
         check.Require(uid >= 0, "uid", "must be 0 or more");
         check.Require(castTime >= 0f, "castTime", "must not be negative");
         check.Require(numChargesRequired >= 0, "numChargesRequired", "must not be negative");
+        if (numChargesRequired > MaxCharges)
+        {
+            // Each charge is a pip on the button, 30 degrees from the next: twelve go round it.
+            check.Warn("numChargesRequired", $"is {numChargesRequired}, more than the {MaxCharges} charges a button shows", $"{MaxCharges} are needed");
+            numChargesRequired = MaxCharges;
+        }
         check.Require(healthCost >= 0, "healthCost", "must not be negative");
         check.Require(healthCostPercent is >= 0f and <= 1f, "healthCostPercent", "must lie between 0 and 1");
         check.Require(castVOSoundProbability is >= 0f and <= 1f, "castVOSoundProbability", "must lie between 0 and 1");

@@ -120,7 +120,7 @@ public sealed partial class Character
         _hitPoints = maxHitPoints;
     }
 
-    private static CharacterData CopyOf(CharacterData d) => new()
+    internal static CharacterData CopyOf(CharacterData d) => new()
     {
         uid = d.uid,
         level = d.level,

@@ -63,6 +63,11 @@ public sealed class TournamentDefinition : IDataAsset
 
     public int numRounds => rounds.Count;
 
+    /// <summary>
+    /// Fills defaults and checks the rounds: bad figures and rewards are named and left out, an unknown opponent is
+    /// named; a ladder that cannot be climbed (a tofu champion, a battle round without figures) refuses the tournament.
+    /// </summary>
+    /// <exception cref="ContentException">The ladder cannot be played.</exception>
     void IDataAsset.OnLoaded(string path)
     {
         figureRewards ??= [];
@@ -70,23 +75,69 @@ public sealed class TournamentDefinition : IDataAsset
         var settings = ContentCheck.Settings(path, "(tournament)");
         preConversation = LoadConversation(preConversationName, "preConversation", settings);
         postConversation = LoadConversation(postConversationName, "postConversation", settings);
+        var kinds = GameManager.instance.characterDatabase;
+        figureRewards = Kept(figureRewards, (reward, i) =>
+        {
+            var check = new RecordCheck(path, "(tournament)", "the reward is left out");
+            JusticePointsLevel.CheckFigureReward(check, string.Create(CultureInfo.InvariantCulture, $"figureRewards[{i}]"), reward, kinds);
+            return !check.Failed;
+        });
         for (var i = 0; i < rounds.Count; i++)
         {
             var round = rounds[i];
-            var check = new RecordCheck(path, string.Create(CultureInfo.InvariantCulture, $"(round {i})"), "the field is left empty");
+            var record = string.Create(CultureInfo.InvariantCulture, $"(round {i})");
+            var check = new RecordCheck(path, record, "the field is left empty");
             round.figures ??= [];
             round.tofuData ??= [];
             round.preBattleConversation = LoadConversation(round.preBattleConversationName, "preBattleConversation", check);
             if (round.tofuData.Count > 4)
             {
                 // One entry per tofu kind: more cannot be drawn, so the extra entries are dropped.
-                new RecordCheck(path, string.Create(CultureInfo.InvariantCulture, $"(round {i})"), "only its first four entries are used")
+                new RecordCheck(path, record, "only its first four entries are used")
                     .Fail("tofuData", string.Create(CultureInfo.InvariantCulture, $"holds {round.tofuData.Count} entries, more than the four tofu kinds"));
                 round.tofuData.RemoveRange(4, round.tofuData.Count - 4);
             }
             if (round.type == TournamentRoundType.Tofu && round.tofuData.Count == 0)
                 check.Fail("tofuData", "a tofu round needs its tofu list", "the round draws no tofu");
+            if (round.type == TournamentRoundType.Battle)
+                CheckBattleRound(path, i, round, kinds);
         }
+        if (rounds.Count > 0 && rounds[0].type == TournamentRoundType.Tofu)
+            throw new ContentException(path, "rounds[0].type", "the champion's round is a tofu round, but the ladder ends with a battle; the tournament is refused");
+    }
+
+    /// <summary>The round's figures of a known kind are kept; a round left without any refuses the tournament.</summary>
+    private static void CheckBattleRound(string path, int index, TournamentRound round, CharacterDatabase? kinds)
+    {
+        var record = string.Create(CultureInfo.InvariantCulture, $"(round {index})");
+        var check = new RecordCheck(path, record, "the figure is left out");
+        round.figures = Kept(round.figures, (figure, k) =>
+        {
+            if (figure is null)
+                check.Fail(string.Create(CultureInfo.InvariantCulture, $"figures[{k}]"), "must not be null");
+            else if (kinds?.GetCharacter(figure.characterUID) is null)
+                check.Fail(string.Create(CultureInfo.InvariantCulture, $"figures[{k}].characterUID"), $"no figure kind has uid {figure.characterUID}");
+            else
+                return true;
+            return false;
+        });
+        if (GameManager.instance.npcDatabase?.GetNPCDef(round.opponentNPCIndex) is null)
+            check.Warn("opponentNPCIndex", $"no NPC has uid {round.opponentNPCIndex}", "the round shows no opponent's name or portrait");
+        if (round.figures.Count == 0)
+            throw new ContentException(path, string.Create(CultureInfo.InvariantCulture, $"rounds[{index}].figures"),
+                "a battle round needs at least one figure of a known kind; the tournament is refused");
+    }
+
+    /// <summary>The entries the test keeps (it is told each entry's place in the list as read), in order.</summary>
+    private static List<T> Kept<T>(List<T> list, Func<T, int, bool> keep)
+    {
+        var kept = new List<T>(list.Count);
+        for (var i = 0; i < list.Count; i++)
+        {
+            if (keep(list[i], i))
+                kept.Add(list[i]);
+        }
+        return kept;
     }
 
     private static Conversation? LoadConversation(string name, string field, RecordCheck check)

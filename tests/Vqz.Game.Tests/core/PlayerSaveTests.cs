@@ -168,8 +168,8 @@ public sealed class PlayerSaveTests : SaveStoreTest
         var p = Player.instance;
 
         Assert.Equal("Kestrix", p.name);
-        // A figure of a kind no longer in the database stays collected but cannot fight.
-        Assert.Equal([4, 6, 8], p.characters.Select(c => c.uid));
+        // A figure of a kind no longer in the database is set aside: out of the collection, kept in the save.
+        Assert.Equal([4, 6], p.characters.Select(c => c.uid));
         Assert.Equal([6, 4], p.activeParty.Select(c => c.uid));
         Assert.True(Log.Contains("lists figure 8, whose kind is not in the figure database; it is left out", LogLevel.Warning));
         Assert.Same(p.GetCharacter(6), p.activeParty[0]);

@@ -36,7 +36,9 @@ public sealed class HostInputTests : WorldTest, IDisposable
     [Theory]
     [InlineData("file", "is a file")]
     [InlineData("file/saves", "lies under")]
-    public void A_data_folder_that_is_a_file_or_lies_under_one_exits_2_with_one_line(string folder, string problem)
+    [InlineData("/sys/vqz-data", "cannot be made")]
+    [InlineData("/proc/vqz-data/saves", "cannot be made")]
+    public void A_data_folder_that_is_a_file_lies_under_one_or_cannot_be_made_exits_2_with_one_line(string folder, string problem)
     {
         File.WriteAllText(Path.Combine(dir, "file"), "not a folder");
         var dataDir = Path.Combine(dir, folder);

@@ -120,6 +120,8 @@ public sealed class TournamentContentTests : WorldTest, IDisposable
         var folder = Path.Combine(root, "Data", "Tournaments");
         Directory.CreateDirectory(folder);
         File.WriteAllText(Path.Combine(folder, "Cup.json"), json);
+        // The figure and NPC databases come from the shipped content; only the tournament from this folder.
+        GameManager.instance.Init();
         Resources.ContentRoot = root;
         return Resources.Load<TournamentDefinition>("Data/Tournaments/Cup");
     }
@@ -128,7 +130,7 @@ public sealed class TournamentContentTests : WorldTest, IDisposable
     public void A_tofu_list_longer_than_the_four_kinds_is_reported_and_cut()
     {
         var cup = Load("""
-            { "tournamentName": "Cup", "rounds": [ { "type": "Battle" },
+            { "tournamentName": "Cup", "rounds": [ { "type": "Battle", "opponentNPCIndex": 3, "figures": [ { "characterUID": 4 } ] },
               { "type": "Tofu", "tofuData": [ { "weight": 1 }, { "weight": 2 }, { "weight": 3 }, { "weight": 4 }, { "weight": 5 } ] } ] }
             """)!;
 
@@ -140,9 +142,9 @@ public sealed class TournamentContentTests : WorldTest, IDisposable
     [Fact]
     public void Defaults_and_missing_conversations()
     {
-        var cup = Load("""{ "tournamentName": "Cup", "preConversationName": "CONVO_NOT_THERE", "rounds": [ { "type": "Tofu", "tofuData": [ { } ] } ] }""")!;
+        var cup = Load("""{ "tournamentName": "Cup", "preConversationName": "CONVO_NOT_THERE", "rounds": [ { "opponentNPCIndex": 3, "figures": [ { "characterUID": 4 } ] }, { "type": "Tofu", "tofuData": [ { } ] } ] }""")!;
 
-        var round = cup.rounds[0];
+        var round = cup.rounds[1];
         Assert.Equal((5, 0, ""), (round.opponentDifficulty, round.opponentNPCIndex, round.battleThemePath));
         Assert.Equal((50, 5, 10), (round.tofuData[0].weight, round.tofuData[0].minValue, round.tofuData[0].maxValue));
         Assert.Equal((-1, TimeOfDay.Both, CityDistrictType.None), (cup.tournamentOrder, cup.timeOfDay, cup.district));

@@ -189,6 +189,12 @@ public sealed partial class CityLayout : IDataAsset
             check.Probability(r.spawnChance, "spawnChance");
             if (check.Failed)
                 return;
+            if (r.amount > CityLayoutCoinRow.MaxAmount)
+            {
+                // Each coin is an object and a save key of its own.
+                check.Warn("amount", $"is {r.amount}, more than the {CityLayoutCoinRow.MaxAmount} coins a row may hold", $"only its first {CityLayoutCoinRow.MaxAmount} are made");
+                r.amount = CityLayoutCoinRow.MaxAmount;
+            }
             var shortGuid = CoinSpawn.ShortGuidOf(r.guid);
             if (firstWith.TryGetValue(shortGuid, out var first))
                 check.Warn("guid", $"its first six characters \"{shortGuid}\" are those of row \"{first}\"", "the two rows share their coins' save keys");
@@ -209,6 +215,9 @@ public sealed class CityLayoutCoinRow : IContentRecord
 
     /// <summary>The row's heading on the ground in degrees: 0 along +z, 90 along +x.</summary>
     [JsonInclude] public float yaw { get; internal set; }
+
+    /// <summary>The most coins a row may hold (the sample streets' rows hold up to 4).</summary>
+    public const int MaxAmount = 100;
 
     [JsonInclude] public int amount { get; internal set; } = 1;
     [JsonInclude] public float spacing { get; internal set; } = 0.2f;
