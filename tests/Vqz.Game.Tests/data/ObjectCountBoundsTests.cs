@@ -34,6 +34,8 @@ public sealed class ObjectCountBoundsTests : WorldTest, IDisposable
     public void A_count_past_its_bound_is_named_and_clamped(string list, int authored, int loaded, string? line)
     {
         Assert.Equal(loaded, Load(list, authored));
-        Assert.Equal(line is null ? [] : [line], Log.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Message));
+        // The bare fixture layout draws other lines of its own (no nodes); only the list's own records count here.
+        Assert.Equal(line is null ? [] : [line], Log.Lines.Where(l => l.Level == LogLevel.Error)
+            .Select(l => l.Message).Where(m => m.Contains($"record {list}[", StringComparison.Ordinal)));
     }
 }
