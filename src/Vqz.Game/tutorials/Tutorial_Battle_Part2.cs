@@ -60,7 +60,7 @@ public sealed class Tutorial_Battle_Part2 : GuidedBattleLesson
         ZeroModifiers(bc);
         SetSwitcherCollider(false);
 
-        if (FrontFigure?.characterDefinition.characterName == LeaderName)
+        if (FrontFigure?.characterDefinition.characterName == LeaderName && CanSwap(bc))
         {
             meter.EnableAllButtons(false);
             yield return GuidedSwap(meter);
