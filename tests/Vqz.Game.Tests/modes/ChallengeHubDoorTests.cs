@@ -1,27 +1,12 @@
 using Vqz.Engine.Diagnostics;
 using Vqz.Engine.Scene;
 using Vqz.Engine.Testing;
-using Vqz.Game.Tests.data;
 
 namespace Vqz.Game.Tests.modes;
 
 /// <summary>The arena's doors on the sample rank table: held shut behind the reward box, their zoom, the hard win's achievement.</summary>
-public sealed class ChallengeHubDoorTests : WorldTest
+public sealed class ChallengeHubDoorTests : ChallengeArenaTest
 {
-    private const string Level = ChallengeController.PLAYER_JUSTICE_LEVEL;
-
-    private static ChallengeController Hub => SceneObject.FindObjectOfType<ChallengeController>(true)!;
-
-    public ChallengeHubDoorTests()
-    {
-        SaveUtility.LoadSaveFile();
-        SaveUtility.LoadSaveFile();
-        GameManager.instance.Init();
-        SceneManager.Register("CityTest", static () => { });
-        SaveUtility.SetInt(ChallengeController.IntroPlayedKey, 1, false);
-        Player.instance.activeParty.AddRange([Sample.Figure(Sample.Kestrix, 1), Sample.Figure(Sample.Glimmora, 2)]);
-    }
-
     private static void OpenAfterWin(int level, bool hard, int justicePoints)
     {
         SaveUtility.SetInt(Level, level, false);
