@@ -51,6 +51,10 @@ internal static class BattleTaps
         return null;
     }
 
+    /// <summary>Where a player would touch the control a lesson asks for, once it takes touches; null before.</summary>
+    public static Vector2? Asked(LessonRequest? ask) =>
+        ask?.target is { IsActiveAndEnabled: true } target && target.TryGetScreenRect(out var r) ? Centre(r) : null;
+
     private static Vector2 Centre(Vector4 r) => new(r.X + (r.Z / 2f), r.Y + (r.W / 2f));
 }
 

@@ -11,8 +11,8 @@ namespace Vqz.Host;
 /// Follows a battle in the host's output: each cast, swap, knock-out, status effect and pickup, the interface lines
 /// whenever they change and a closing line with the result. While it plays (without an input script, or when the
 /// script hands over) the player's side is played by the opponent's own decision making, attached to the player's
-/// meter, and the watcher taps the player's pickups and tofu roulette as a player would; after a victory it taps the
-/// screen to collect the coins and takes the first reward each level-up screen offers.
+/// meter, and the watcher does what a lesson asks and taps the player's pickups and tofu roulette as a player would;
+/// after a victory it taps the screen to collect the coins and takes the first reward each level-up screen offers.
 /// </summary>
 internal sealed class BattleWatcher(Action<string> print, bool autoplay)
 {
@@ -72,14 +72,22 @@ internal sealed class BattleWatcher(Action<string> print, bool autoplay)
             Attach(bc);
         if (bc is null)
             return;
+        // While a lesson waits for the player's touch the side is the player's: the decision making steps aside, which
+        // gives the side's controls back to touches.
         if (playerSide is not null)
-            playerSide.Enabled = autoplay;
+            playerSide.Enabled = autoplay && BattleLesson.request is null;
         if (!autoplay)
             return;
         if (tapFrames > 0)
         {
             if (--tapFrames == 0)
                 InputState.InjectTouchUp(0, tapPoint);
+            return;
+        }
+        // A lesson that asks for a control gets it, tapped or held a second, as a player does what the lesson asks.
+        if (BattleLesson.request is { } ask && BattleTaps.Asked(ask) is { } asked)
+        {
+            Press(asked, ask.hold ? GameHost.FramesPerSecond : 1);
             return;
         }
         // A lesson's text waits for a tap anywhere: the host reads it as a player would and taps on.
@@ -105,12 +113,12 @@ internal sealed class BattleWatcher(Action<string> print, bool autoplay)
         }
     }
 
-    /// <summary>A touch down now, lifted before the next frame but one.</summary>
-    private void Press(Vector2 point)
+    /// <summary>A touch down now, lifted after the given frames (one: before the next frame but one).</summary>
+    private void Press(Vector2 point, int frames = 1)
     {
         tapPoint = point;
         InputState.InjectTouchDown(0, tapPoint);
-        tapFrames = 1;
+        tapFrames = frames;
     }
 
     private static string Standing(BattleController bc) =>

@@ -173,7 +173,9 @@ internal sealed class GameHost(HostOptions options, TextWriter output)
                 }
                 if (frame - scriptEnd >= RestLimitSeconds * FramesPerSecond)
                 {
+                    // A road that never came to rest is a failure: no check may pass a stalled road.
                     why = $"the road was still moving {RestLimitSeconds / 60} game minutes after the script ended";
+                    exitCode = 1;
                     break;
                 }
             }

@@ -52,6 +52,8 @@ internal sealed record HostOptions
           --scene NAME     start in that scene instead of the game's first one (Battle, PreBattle, ...)
           --past-walkthrough  start from a save past the first-play walkthrough (its steps finished, the opening
                            conversation played, story missions 1-5 completed, the starting figures owned)
+          --walkthrough-step N  start from a save at that step of the first-play walkthrough (the steps before it
+                           finished, the opening conversation played, the starting figures owned)
           --help, -h       print this and exit
 
         input script, one command a line ('#' starts a comment; a line holds at most 1000 characters, the script at

@@ -17,21 +17,13 @@ internal sealed class TowerWatcher(Action<string> print)
 
     /// <summary>
     /// Opened straight from the host with an empty collection, the tower gives the player the game's starting figures,
-    /// all in the squad, as a new game has them.
+    /// in the squad and owned as kinds, as a new game has them.
     /// </summary>
     public static void GiveStartingFigures()
     {
-        var player = Player.instance;
-        if (player.characters.Count > 0)
-            return;
-        foreach (var uid in GameManager.instance.gameSettings?.startingCharacters ?? [])
-        {
-            if (GameManager.instance.characterDatabase?.GetCharacter(uid) is not { } kind)
-                continue;
-            player.AddCharacter(kind);
-            if (player.activeParty.Count < Player.MaxPartySize)
-                player.activeParty.Add(player.characters[^1]);
-        }
+        // The record's own road: owned, their kinds marked acquired, in the party while it has room.
+        if (Player.instance.characters.Count == 0)
+            Player.instance.AddStartingCharacters();
     }
 
     public void AfterFrame()

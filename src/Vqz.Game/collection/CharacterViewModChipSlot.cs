@@ -27,6 +27,9 @@ public sealed class CharacterViewModChipSlot : Component
 
     protected override void Start() => Refresh();
 
+    /// <summary>The chip's short description, the same as the figure pop-up's.</summary>
+    public static string GetFormattedModChipDescription(ModChipDefinition chip) => ModChipShortDescription.Of(chip);
+
     public void Init(ModChipDefinition? chip)
     {
         if (ReferenceEquals(chip, _modChip))
@@ -50,7 +53,7 @@ public sealed class CharacterViewModChipSlot : Component
             return;
         }
         if (descriptionText is not null)
-            descriptionText.Text = ModChipShortDescription.Of(chip);
+            descriptionText.Text = GetFormattedModChipDescription(chip);
         if (modChipPortrait is null)
         {
             modChipPortrait = ObjectPool.GetObjectFromResource<ModChipSelectPortrait>(CharacterInfoBox.ModChipTemplatePath);

@@ -34,7 +34,7 @@ public static class ModChipShortDescription
                 var percent = e.effectType is ModChipEffectType.StatMultiplier or ModChipEffectType.CastTimeMultiplier;
                 values[i] = e.effectOrderIntVal == i
                     ? (percent ? e.intValue * 100 : e.intValue).ToString(CultureInfo.InvariantCulture)
-                    : (percent ? e.floatValue * 100f : e.floatValue).ToString(CultureInfo.InvariantCulture);
+                    : VQZParseHelper.Float(percent ? e.floatValue * 100f : e.floatValue);
                 if (percent)
                     values[i] += "%";
                 break;

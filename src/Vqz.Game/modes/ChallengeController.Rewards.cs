@@ -61,6 +61,9 @@ public sealed partial class ChallengeController
     public ParticleSystem? ps;
     public Conversation? queueConvo;
 
+    /// <summary>A win's reward box holds the hub from the win's start until its next button; rank-ups leave the doors shut meanwhile.</summary>
+    public bool rewardBoxHoldsHub { get; private set; }
+
     private Routine? _fill;
     private Routine? _reveal;
     private readonly List<CityRewardData> _rewardQueue = [];
@@ -101,6 +104,8 @@ public sealed partial class ChallengeController
 
     private void EnableDoors(bool easy)
     {
+        if (easy && rewardBoxHoldsHub)
+            return;
         if (easyButton is not null)
             easyButton.Enabled = easy;
         var hard = easy && IsHardModeUnlock();
@@ -202,7 +207,7 @@ public sealed partial class ChallengeController
         rankRewardSprite?.SetSprite(NextRewardSprite());
         yield return new WaitForSeconds(0.25f);
         rankBadgeSprite?.SetSprite(PlayerRankBadge());
-        if (IsHardModeUnlock() && hardButton is not null)
+        if (IsHardModeUnlock() && !rewardBoxHoldsHub && hardButton is not null)
             hardButton.Enabled = true;
     }
 
@@ -331,6 +336,7 @@ public sealed partial class ChallengeController
         var hardBonus = tuning?.HardModeBonus ?? 30;
         var multiplier = tuning?.ConsecutiveBonusMultiplier ?? 5;
         var maxWins = tuning?.MaxConsecutiveWins ?? 10;
+        rewardBoxHoldsHub = true;
         Show(exitButton, false);
         Show(towerButton, false);
         Show(looseChangeGroup, true);
@@ -466,6 +472,7 @@ public sealed partial class ChallengeController
         Show(exitButton, true);
         Show(towerButton, true);
         Show(looseChangeGroup, false);
+        rewardBoxHoldsHub = false;
         EnableDoors(true);
     }
 

@@ -164,7 +164,8 @@ public sealed partial class TournamentController
         {
             if (tofuTarget is not null)
                 tofuTarget.hitPoints += 1;
-            AudioManager.instance?.PlayClipFromResources(HealCountSound, AudioManager.SFX_GROUP);
+            // Each point sounds: a 0.1 s wait can end a hair short of the repeat guard's 0.1 s.
+            AudioManager.instance?.PlayClipFromResources(HealCountSound, AudioManager.SFX_GROUP, ignoreLastPlayTime: true);
             yield return new WaitForSeconds(0.1f);
         }
         yield return new WaitForSeconds(0.5f);

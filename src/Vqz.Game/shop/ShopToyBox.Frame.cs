@@ -11,6 +11,9 @@ public sealed partial class ShopToyBox
 {
     private const float LookAheadLength = 1.2f;
 
+    /// <summary>Shared by every box's look-ahead (main thread only): the own collider and what lies beyond it.</summary>
+    private static readonly RaycastHit[] LookAheadHits = new RaycastHit[8];
+
     public SceneObject? frontOfBoxGroup;
     public SceneObject? backOfBoxGroup;
 
@@ -76,23 +79,39 @@ public sealed partial class ShopToyBox
         var mask = Layers.GetMask(GameLayers.Character);
         var rotation = Transform.Rotation;
         var position = Transform.Position;
-        var leftHit = PhysicsWorld.Raycast(position + Vector3.Transform(new Vector3(-0.4f, h, -0.1f), rotation), -Vector3.UnitZ, out var left, LookAheadLength, mask);
-        var rightHit = PhysicsWorld.Raycast(position + Vector3.Transform(new Vector3(0.4f, h, -0.1f), rotation), -Vector3.UnitZ, out var right, LookAheadLength, mask);
-        if (touched || !leftHit || !rightHit)
+        var left = FirstHitAhead(position + Vector3.Transform(new Vector3(-0.4f, h, -0.1f), rotation), mask);
+        var right = FirstHitAhead(position + Vector3.Transform(new Vector3(0.4f, h, -0.1f), rotation), mask);
+        if (touched || left is null || right is null)
         {
             toyBoxInfront = false;
             ShowContents();
             return;
         }
-        toyBoxInfront = IsOtherBox(left.Collider) || IsOtherBox(right.Collider);
+        toyBoxInfront = IsOtherBox(left) || IsOtherBox(right);
         if (toyBoxInfront)
             HideContents();
         else
             ShowContents();
     }
 
-    private bool IsOtherBox(Collider hit) =>
-        hit.SceneObject != SceneObject && hit.SceneObject.Name.Contains("Box", StringComparison.Ordinal);
+    /// <summary>
+    /// The nearest collider along the look-ahead ray other than the box's own: the rays start inside the box, where
+    /// its own collider is met at distance 0.
+    /// </summary>
+    private Collider? FirstHitAhead(Vector3 origin, int mask)
+    {
+        var n = PhysicsWorld.RaycastNonAlloc(new Ray(origin, -Vector3.UnitZ), LookAheadHits, LookAheadLength, mask);
+        Collider? found = null;
+        for (var i = 0; i < n && found is null; i++)
+        {
+            if (LookAheadHits[i].Collider.SceneObject != SceneObject)
+                found = LookAheadHits[i].Collider;
+        }
+        Array.Clear(LookAheadHits);
+        return found;
+    }
+
+    private static bool IsOtherBox(Collider hit) => hit.SceneObject.Name.Contains("Box", StringComparison.Ordinal);
 
     private void HideContents()
     {
@@ -104,11 +123,9 @@ public sealed partial class ShopToyBox
     private void ShowContents()
     {
         SetContents(true);
+        // Only the front: the back face is the viewing moves' to show and hide.
         if (!blindBox)
-        {
             frontOfBoxGroup?.SetActive(true);
-            backOfBoxGroup?.SetActive(true);
-        }
     }
 
     private void SetContents(bool shown)

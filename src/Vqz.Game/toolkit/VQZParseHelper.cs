@@ -174,5 +174,6 @@ public static partial class VQZParseHelper
 
     private static string Int(int v) => v.ToString(CultureInfo.InvariantCulture);
 
-    private static string Float(float v) => v.ToString("G7", CultureInfo.InvariantCulture);
+    /// <summary>A value as a player reads it: single-precision noise left out, so 0.15 × 100 shows 15.</summary>
+    internal static string Float(float v) => v.ToString("G7", CultureInfo.InvariantCulture);
 }

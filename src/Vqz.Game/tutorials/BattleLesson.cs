@@ -4,6 +4,7 @@ using Vqz.Engine.Diagnostics;
 using Vqz.Engine.Input;
 using Vqz.Engine.Localization;
 using Vqz.Engine.Loop;
+using Vqz.Engine.Physics;
 using Vqz.Engine.Scene;
 
 namespace Vqz.Game;
@@ -19,6 +20,7 @@ public abstract class BattleLesson : Component
     public const string BattleTutorialsFlag = Tutorial.BattleTutorialsTrigger;
 
     private static BattleLesson? _tapWaiter;
+    private static LessonRequest? _request;
 
     [NotCopied] private ActionMeter? abilityMeter;
     [NotCopied] private bool abilityUsed;
@@ -28,6 +30,24 @@ public abstract class BattleLesson : Component
 
     /// <summary>The lesson that waits for a tap anywhere on the screen now, or none.</summary>
     public static BattleLesson? tapWaiter => _tapWaiter is { IsDestroyed: false, IsActiveAndEnabled: true } waiter ? waiter : null;
+
+    /// <summary>The control a lesson waits for the player to use now (a tap, or a press held on it), or none.</summary>
+    public static LessonRequest? request => _request is { lesson: { IsDestroyed: false, IsActiveAndEnabled: true } } r ? r : null;
+
+    /// <summary>Says which control the lesson now waits for; none takes the request back.</summary>
+    protected void Ask(Collider2D? target, bool hold = false)
+    {
+        if (target is null)
+            StopAsking();
+        else if (_request is not { } r || !ReferenceEquals(r.lesson, this) || !ReferenceEquals(r.target, target) || r.hold != hold)
+            _request = new LessonRequest(this, target, hold);
+    }
+
+    protected void StopAsking()
+    {
+        if (ReferenceEquals(_request?.lesson, this))
+            _request = null;
+    }
 
     /// <summary>The scene started with the application: the lessons leave such a run alone.</summary>
     protected static bool IsFirstFrame => Time.FrameCount <= 1;
@@ -142,6 +162,7 @@ public abstract class BattleLesson : Component
     {
         if (ReferenceEquals(_tapWaiter, this))
             _tapWaiter = null;
+        StopAsking();
         if (abilityMeter is { IsDestroyed: false } meter)
             meter.AbilityUsed -= HandleAbilityUsed;
     }
@@ -150,6 +171,10 @@ public abstract class BattleLesson : Component
     private static void ResetStatics()
     {
         _tapWaiter = null;
+        _request = null;
         Reported = null;
     }
 }
+
+/// <summary>A control a lesson waits for: a tap on it, or, with <see cref="hold"/>, a press held on it.</summary>
+public sealed record LessonRequest(BattleLesson lesson, Collider2D target, bool hold);

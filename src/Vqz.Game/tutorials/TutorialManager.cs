@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vqz.Engine.Diagnostics;
 using Vqz.Engine.Rendering;
 using Vqz.Engine.Scene;
 using Vqz.Engine.Ui;
@@ -45,15 +46,32 @@ public sealed class TutorialManager : Component
     [NotCopied] private Transform? dragFromTarget;
     [NotCopied] private Transform? dragToTarget;
 
-    /// <summary>The overlay of the running scene, taken from the pool when there is none.</summary>
-    public static TutorialManager instance
+    private static bool _missingReported;
+
+    /// <summary>
+    /// The overlay of the running scene, taken from the pool when there is none; none when its template gives no
+    /// overlay (the lessons then go on without pop-ups, hands or fades).
+    /// </summary>
+    public static TutorialManager? instance
     {
         get
         {
             if (_instance is { IsDestroyed: false })
                 return _instance;
-            var made = ObjectPool.GetObjectFromResource<TutorialManager>(TemplatePath, Vector3.Zero, true)
-                ?? throw new InvalidOperationException($"The overlay template '{TemplatePath}' has no {nameof(TutorialManager)}.");
+            var taken = ObjectPool.GetObjectFromResource(TemplatePath, Vector3.Zero, true);
+            var made = taken?.GetComponent<TutorialManager>();
+            if (made is null)
+            {
+                if (taken is not null)
+                    ObjectPool.PoolObject(taken, instant: true);
+                if (!_missingReported)
+                {
+                    var why = taken is null ? "gives no overlay" : $"has no {nameof(TutorialManager)}";
+                    Log.Error($"The overlay template \"{TemplatePath}\" {why}; the lessons go on without their pop-ups, hands and fades.");
+                }
+                _missingReported = true;
+                return null;
+            }
             _instance ??= made;
             return _instance;
         }
@@ -70,33 +88,33 @@ public sealed class TutorialManager : Component
 
     // Static front.
 
-    public static void Highlight(SceneObject obj) => instance._Highlight(obj);
+    public static void Highlight(SceneObject obj) => instance?._Highlight(obj);
 
-    public static void UnHighlight(SceneObject obj) => instance._UnHighlight(obj);
+    public static void UnHighlight(SceneObject obj) => instance?._UnHighlight(obj);
 
-    public static void ShowBlackFade(float alpha) => instance._ShowBlackFade(alpha);
+    public static void ShowBlackFade(float alpha) => instance?._ShowBlackFade(alpha);
 
-    public static void RemoveBlackFade() => instance._RemoveBlackFade();
+    public static void RemoveBlackFade() => instance?._RemoveBlackFade();
 
     public static void ShowPopup(string message, Transform target, TutorialPopup.TailPosition tailPosition, Vector3 offset) =>
-        instance._ShowPopup(message, target, tailPosition, offset);
+        instance?._ShowPopup(message, target, tailPosition, offset);
 
-    public static void RemoveAllPopups() => instance._RemoveAllPopups();
+    public static void RemoveAllPopups() => instance?._RemoveAllPopups();
 
-    public static void ShowHeader(string message, float offset) => instance._ShowHeader(message, offset);
+    public static void ShowHeader(string message, float offset) => instance?._ShowHeader(message, offset);
 
-    public static void RemoveHeader() => instance._RemoveHeader();
+    public static void RemoveHeader() => instance?._RemoveHeader();
 
-    public static void ShowTap(Transform target, Vector3 offset) => instance._ShowTap(target, offset);
+    public static void ShowTap(Transform target, Vector3 offset) => instance?._ShowTap(target, offset);
 
-    public static void ShowDrag(Transform? fromTarget, Transform? toTarget) => instance._ShowDrag(fromTarget, toTarget);
+    public static void ShowDrag(Transform? fromTarget, Transform? toTarget) => instance?._ShowDrag(fromTarget, toTarget);
 
-    public static void RemoveTutorialHands() => instance._RemoveTutorialHands();
+    public static void RemoveTutorialHands() => instance?._RemoveTutorialHands();
 
     public static void ShowArrow(Transform target, TutorialArrowDirection direction, Vector3 offset) =>
-        instance._ShowArrow(target, direction, offset);
+        instance?._ShowArrow(target, direction, offset);
 
-    public static void RemoveArrow() => instance._RemoveArrow();
+    public static void RemoveArrow() => instance?._RemoveArrow();
 
     // Lifecycle.
 
@@ -321,6 +339,7 @@ public sealed class TutorialManager : Component
     private static void ResetStatics()
     {
         _instance = null;
+        _missingReported = false;
         Reported = null;
     }
 }

@@ -127,14 +127,18 @@ public sealed class Tutorial_Battle_Part1 : GuidedBattleLesson
         Report($"long-press hint on {firstButton.Name}");
         ShowPopup(LongPressKey, touch + ArrowOffset);
         bc.ignoreLongPress = false;
+        Ask(firstButton.boxCollider2D, hold: true);
         while (!bc.isViewingAbilityDescriptions)
             yield return null;
         Return(ref hands);
         Return(ref popup);
         if (meter.abilityButtons[1].boxCollider2D is { } second)
             second.Enabled = true;
+        // The descriptions close with a tap on their dark backdrop.
+        Ask(bc.blackFade?.collider2D);
         while (Vqz.Engine.Loop.Time.TimeScale == 0f)
             yield return null;
+        StopAsking();
 
         // The coins.
         if (PauseManager.instance is { } pause)

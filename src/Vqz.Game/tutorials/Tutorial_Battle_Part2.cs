@@ -60,7 +60,7 @@ public sealed class Tutorial_Battle_Part2 : GuidedBattleLesson
         ZeroModifiers(bc);
         SetSwitcherCollider(false);
 
-        if (FrontFigure?.characterDefinition.characterName == LeaderName)
+        if (FrontFigure?.characterDefinition.characterName == LeaderName && CanSwap(bc))
         {
             meter.EnableAllButtons(false);
             yield return GuidedSwap(meter);
@@ -203,6 +203,7 @@ public sealed class Tutorial_Battle_Part2 : GuidedBattleLesson
         characterBeforeSwitch = FrontFigure;
         selectModeEntered = false;
         playerPortraits.SelectModeEntered += HandleSelectModeEntered;
+        Ask(playerPortraits.boxCollider2D);
         while (!selectModeEntered)
             yield return null;
     }
@@ -220,11 +221,14 @@ public sealed class Tutorial_Battle_Part2 : GuidedBattleLesson
         SetSwitcherCollider(false);
     }
 
+    /// <summary>The first fully shown portrait of another figure that can come in, or none.</summary>
+    private Portrait? AnotherShownPortrait() => playerPortraits?.portraits.Find(p =>
+        p.character is { isDead: false, isKnockedOut: false } && !ReferenceEquals(p.character, lockedCharacter) && MathF.Round(p.alpha) >= 1f);
+
     /// <summary>The tap hand on the first fully shown portrait of another figure that can come in; with none, no hand.</summary>
     private void ShowTapOnAnotherPortrait()
     {
-        var portrait = playerPortraits?.portraits.Find(p =>
-            p.character is { isDead: false, isKnockedOut: false } && !ReferenceEquals(p.character, lockedCharacter) && MathF.Round(p.alpha) >= 1f);
+        var portrait = AnotherShownPortrait();
         if (portrait is null)
         {
             Report("finds no portrait to point at");
@@ -240,7 +244,12 @@ public sealed class Tutorial_Battle_Part2 : GuidedBattleLesson
         characterChanged = false;
         playerPortraits!.CharacterChanged += HandleCharacterChanged;
         while (!characterChanged && ReferenceEquals(FrontFigure, characterBeforeSwitch))
+        {
+            // The swap asks for another figure's portrait once one shows in full.
+            Ask(AnotherShownPortrait()?.uiItemCollider);
             yield return null;
+        }
+        StopAsking();
         playerPortraits.CharacterChanged -= HandleCharacterChanged;
         Report("sees the swap");
     }
@@ -256,6 +265,7 @@ public sealed class Tutorial_Battle_Part2 : GuidedBattleLesson
     {
         if (playerPortraits is not null)
             playerPortraits.SelectModeEntered -= HandleSelectModeEntered;
+        StopAsking();
         selectModeEntered = true;
     }
 

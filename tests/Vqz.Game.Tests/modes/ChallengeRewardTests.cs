@@ -1,29 +1,16 @@
 using Vqz.Engine.Scene;
 using Vqz.Engine.Testing;
-using Vqz.Game.Tests.data;
 
 namespace Vqz.Game.Tests.modes;
 
 /// <summary>The arena after a won challenge, stepped frame by frame: the awards, the bar's fill and rank-ups, the box.</summary>
-public sealed class ChallengeRewardTests : WorldTest
+public sealed class ChallengeRewardTests : ChallengeArenaTest
 {
     private const string Points = ChallengeController.PLAYER_JUSTICE_POINTS;
-    private const string Level = ChallengeController.PLAYER_JUSTICE_LEVEL;
 
     private readonly List<string> notes = [];
 
-    private static ChallengeController Hub => SceneObject.FindObjectOfType<ChallengeController>(true)!;
-
-    public ChallengeRewardTests()
-    {
-        SaveUtility.LoadSaveFile();
-        SaveUtility.LoadSaveFile();
-        GameManager.instance.Init();
-        SceneManager.Register("CityTest", static () => { });
-        SaveUtility.SetInt(ChallengeController.IntroPlayedKey, 1, false);
-        Player.instance.activeParty.AddRange([Sample.Figure(Sample.Kestrix, 1), Sample.Figure(Sample.Glimmora, 2)]);
-        ChallengeController.RankActed += notes.Add;
-    }
+    public ChallengeRewardTests() => ChallengeController.RankActed += notes.Add;
 
     private static JusticePointsLevelData Band(int low, int high, int amount, bool newRank = false, params JusticePointsLevelReward[] rewards) =>
         new() { low = low, high = high, amount = amount, newRank = newRank, rankNameKey = newRank ? $"RANK_{low}" : null, rankBadgeSprite = newRank ? $"badge_{low}" : null, rewards = [.. rewards] };

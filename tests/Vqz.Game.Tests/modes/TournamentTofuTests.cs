@@ -50,7 +50,9 @@ public sealed class TournamentTofuTests : TournamentSceneTest
     }
 
     /// <summary>A tofu round under a champion; the tofu panel opens on arrival.</summary>
-    private static TournamentController OpenTofu(params int[] weights)
+    private static TournamentController OpenTofu(params int[] weights) => OpenTofu(Table(weights));
+
+    private static TournamentController OpenTofu(List<TournamentTofuData> table)
     {
         TournamentController.initDefinition = new TournamentDefinition
         {
@@ -58,7 +60,7 @@ public sealed class TournamentTofuTests : TournamentSceneTest
             rounds =
             [
                 new TournamentRound { opponentNPCIndex = 13, figures = [new TournamentRoundFigureData { characterUID = Sample.Brindlepup, hitPoints = 20 }] },
-                new TournamentRound { type = TournamentRoundType.Tofu, tofuData = Table(weights) },
+                new TournamentRound { type = TournamentRoundType.Tofu, tofuData = table },
             ],
         };
         SceneManager.LoadSceneNow(TournamentController.SceneName);
@@ -79,13 +81,17 @@ public sealed class TournamentTofuTests : TournamentSceneTest
     private static void RunUntilMovedUp(TournamentController c) =>
         Harness.RunUntil(() => TournamentTracker.lastRoundCompleted == 0 && c.nextButton!.Enabled, 3000, what: "the move up");
 
-    [Fact]
-    public void A_single_heal_waits_for_a_standing_figure_and_stops_at_the_maximum_with_the_cap_on()
+    [Theory]
+    [InlineData(0)]
+    // From this start one of the heal's 0.1 s waits ends a hair short of the sound's 0.1 s repeat guard.
+    [InlineData(105)]
+    public void A_single_heal_of_8_waits_for_a_standing_figure_stops_at_the_maximum_with_the_cap_on_and_sounds_8_times(int framesBefore)
     {
+        Step(framesBefore);
         GameManager.instance.gameSettings!.healthCapEnabled = true;
         var party = Player.instance.activeParty;
         // The ladder's intro heals the squad; the wounds come from the battles before the round.
-        var c = OpenTofu(1, 0, 0, 0);
+        var c = OpenTofu([new TournamentTofuData { weight = 1, minValue = 8, maxValue = 8 }]);
         party[0].hitPoints = 0;
         party[1].hitPoints = party[1].maxHitPoints - 3;
         Tap();
@@ -95,13 +101,12 @@ public sealed class TournamentTofuTests : TournamentSceneTest
         c.HandleCharacterSelectedForHealTofu(party[0]);
         Assert.Null(c.tofuTarget);
         c.HandleCharacterSelectedForHealTofu(party[1]);
-        var value = c.drawnTofuValue;
         RunUntilMovedUp(c);
 
-        Assert.Equal(TournamentTofuType.SingleHeal, c.drawnTofu);
+        Assert.Equal((TournamentTofuType.SingleHeal, 8), (c.drawnTofu, c.drawnTofuValue));
         Assert.Equal(party[1].maxHitPoints, party[1].hitPoints);
         Assert.Equal(0, party[0].hitPoints);
-        Assert.Equal(value, AudioSystem.Played.Count(p => p.ClipPath == TournamentController.HealCountSound));
+        Assert.Equal(8, AudioSystem.Played.Count(p => p.ClipPath == TournamentController.HealCountSound));
         Assert.False(c.mySquad.slots[1].arrowGrp!.ActiveSelf);
     }
 

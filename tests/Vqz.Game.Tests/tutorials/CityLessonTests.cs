@@ -151,11 +151,11 @@ public sealed class CityLessonTests : WorldTest
         Harness.Step(30);
         Assert.Same(lesson, TutorialBase.tutorialRunning);
         Assert.False(lesson.isTitleScreenClosed);
-        Assert.Empty(TutorialManager.instance.activePopups);
+        Assert.Empty(TutorialManager.instance!.activePopups);
 
         title.HideTitleScreen();
         Harness.RunUntil(() => lesson.isTitleScreenClosed, 1200, what: "the title's closing");
-        Harness.RunUntil(() => TutorialManager.instance.activePopups.Count > 0, 600, what: "the pop-up");
+        Harness.RunUntil(() => TutorialManager.instance!.activePopups.Count > 0, 600, what: "the pop-up");
 
         Assert.Equal([Text("TUTORIAL_SHORTCUTTOWER")], Popups());
     }
@@ -206,7 +206,7 @@ public sealed class CityLessonTests : WorldTest
         {
             Assert.Equal(Text("TUTORIAL_MODCHIP1"), HeaderText());
             Touch();
-            Assert.Null(TutorialManager.instance.activeHeader);
+            Assert.Null(TutorialManager.instance!.activeHeader);
         }
         Assert.Equal([Text(key)], Popups());
         AssertLocked(city, true, icons);
@@ -225,7 +225,7 @@ public sealed class CityLessonTests : WorldTest
         Assert.True(player.HasTriggered(next));
         Assert.True(player.HasTriggered(own));
         Assert.True(player.isSavingEnabled);
-        Assert.Empty(TutorialManager.instance.activePopups);
+        Assert.Empty(TutorialManager.instance!.activePopups);
         var saved = SaveUtility.LoadPlayerData()!.triggers;
         Assert.Contains(next, saved);
         Assert.Contains(own, saved);
@@ -245,7 +245,7 @@ public sealed class CityLessonTests : WorldTest
         foreach (var key in (string[])["TUTORIAL_MODCHIP1", "TUTORIAL_MODCHIP2B", "TUTORIAL_MODCHIP6"])
         {
             Assert.Equal(Text(key), HeaderText());
-            Assert.Empty(TutorialManager.instance.activePopups);
+            Assert.Empty(TutorialManager.instance!.activePopups);
             AssertLocked(city, true, icons);
             Harness.Step(10);
             Assert.Equal(Text(key), HeaderText());
@@ -253,8 +253,8 @@ public sealed class CityLessonTests : WorldTest
         }
         Harness.Step(3);
 
-        Assert.Null(TutorialManager.instance.activeHeader);
-        Assert.Empty(TutorialManager.instance.activePopups);
+        Assert.Null(TutorialManager.instance!.activeHeader);
+        Assert.Empty(TutorialManager.instance!.activePopups);
         Assert.Null(TutorialBase.tutorialRunning);
         Assert.True(lesson.IsDestroyed || !ReferenceEquals(lesson, TutorialBase.tutorialRunning));
         Assert.True(player.HasTriggered(LessonTriggers.RunFirstModChip));
@@ -277,7 +277,7 @@ public sealed class CityLessonTests : WorldTest
         Touch();
         Harness.Step(3);
 
-        Assert.Empty(TutorialManager.instance.activePopups);
+        Assert.Empty(TutorialManager.instance!.activePopups);
         Assert.Null(TutorialBase.tutorialRunning);
         Assert.True(Player.instance.HasTriggered(LessonTriggers.SquadFull));
         AssertLocked(city, false, icons);

@@ -8,7 +8,7 @@ internal static class LessonView
     /// <summary>A lesson text as the lessons look it up.</summary>
     public static string Text(string key) => Localizer.Get(key, TextCategory.Tutorials, TutorialBase.TextWrapWidth, TutorialBase.TextWrapIncrement);
 
-    public static List<string> Popups() => [.. TutorialManager.instance.activePopups.Select(p => p.messageText!.Text)];
+    public static List<string> Popups() => [.. TutorialManager.instance!.activePopups.Select(p => p.messageText!.Text)];
 
-    public static string? HeaderText() => TutorialManager.instance.activeHeader?.text?.Text;
+    public static string? HeaderText() => TutorialManager.instance!.activeHeader?.text?.Text;
 }

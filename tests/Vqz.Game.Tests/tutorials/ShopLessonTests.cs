@@ -54,7 +54,7 @@ public sealed class ShopLessonTests : ShopGestureTest
         player.AddItem(Sample.Chip(10), 1);
         Harness.RunFor(2f);
         Assert.IsType<Tutorial_Shop_FirstModChip>(TutorialBase.tutorialRunning);
-        Assert.Null(TutorialManager.instance.activeHeader);
+        Assert.Null(TutorialManager.instance!.activeHeader);
         Assert.True(Ui.homeButton!.ActiveSelf);
 
         CheckOutOwnedFigure(shop);
@@ -75,15 +75,15 @@ public sealed class ShopLessonTests : ShopGestureTest
                 Touch();
             }
             Harness.Step(2);
-            Assert.Null(TutorialManager.instance.activeHeader);
-            Assert.Empty(TutorialManager.instance.activePopups);
+            Assert.Null(TutorialManager.instance!.activeHeader);
+            Assert.Empty(TutorialManager.instance!.activePopups);
             Assert.Equal([true, true, true], ReceiptButtons());
             Assert.Null(TutorialBase.tutorialRunning);
             Assert.True(player.HasTriggered(LessonTriggers.RunFirstModChip));
             return;
         }
 
-        Assert.Null(TutorialManager.instance.activeHeader);
+        Assert.Null(TutorialManager.instance!.activeHeader);
         Assert.Equal([Text("TUTORIAL_REMOTETOWER")], Popups());
         Touch();
         Harness.RunFor(2f);
@@ -117,7 +117,7 @@ public sealed class ShopLessonTests : ShopGestureTest
         Harness.Tap(Harness.ScreenCentreOf("ContinueButton"));
         Harness.Step(2);
 
-        Assert.Empty(TutorialManager.instance.activePopups);
+        Assert.Empty(TutorialManager.instance!.activePopups);
         Assert.Null(TutorialBase.tutorialRunning);
         Assert.True(player.HasTriggered(LessonTriggers.SquadFull));
         // The checkout's purchase, held back while the lesson ran, is in the closing save.

@@ -118,7 +118,7 @@ public sealed class TowerLessonTests : WorldTest
         Press();
         Harness.RunFor(0.5f);
 
-        Assert.Null(TutorialManager.instance.activeHeader);
+        Assert.Null(TutorialManager.instance!.activeHeader);
         Assert.Equal(owned + 1, player.characters.Count);
         var test = player.characters[^1];
         Assert.Same(test, lesson.testFigure);
@@ -129,20 +129,20 @@ public sealed class TowerLessonTests : WorldTest
         var portrait = SceneObject.FindObjectsOfType<CharacterSelectPortrait>().Single(p => ReferenceEquals(p.character, test) && p.SceneObject.ActiveInHierarchy);
         Tap(portrait);
         Assert.Same(test, screen.childCombineCharacter);
-        Assert.Empty(TutorialManager.instance.activePopups);
-        Assert.NotNull(TutorialManager.instance.activeArrow);
+        Assert.Empty(TutorialManager.instance!.activePopups);
+        Assert.NotNull(TutorialManager.instance!.activeArrow);
 
         Tap("FeedButton");
-        Harness.RunUntil(() => TutorialManager.instance.activePopups.Count > 0, 1200, what: "the shine bar's pop-up");
-        Assert.Null(TutorialManager.instance.activeArrow);
+        Harness.RunUntil(() => TutorialManager.instance!.activePopups.Count > 0, 1200, what: "the shine bar's pop-up");
+        Assert.Null(TutorialManager.instance!.activeArrow);
         Assert.DoesNotContain(test, player.characters);
         Assert.False(On(screen.backButton));
         Assert.Equal([Text("TUTORIAL_ENHANCE4")], Popups());
         // The pop-up stands the bar's width to the right of where it would stand without an offset.
         var bar = screen.currentShininess!;
-        var at = TutorialManager.instance.activePopups[0].Transform.Position;
+        var at = TutorialManager.instance!.activePopups[0].Transform.Position;
         TutorialManager.ShowPopup("", bar.Transform, TutorialPopup.TailPosition.Top, Vector3.Zero);
-        var plain = TutorialManager.instance.activePopups[1].Transform.Position;
+        var plain = TutorialManager.instance!.activePopups[1].Transform.Position;
         Assert.Equal(bar.Dimensions.X, at.X - plain.X, 2);
         Assert.Equal(-8f, at.Y - plain.Y, 2);
 
@@ -153,7 +153,7 @@ public sealed class TowerLessonTests : WorldTest
 
         Tap("MubbleButton");
         Assert.NotNull(screen.mubbleCheatSheet);
-        Assert.Empty(TutorialManager.instance.activePopups);
+        Assert.Empty(TutorialManager.instance!.activePopups);
         Assert.False(TutorialManager.isShowingHand);
         Harness.Tap(new Vector2(100f, 100f));
         Harness.Step(3);
@@ -164,7 +164,7 @@ public sealed class TowerLessonTests : WorldTest
         Press();
         Harness.Step(3);
 
-        Assert.Null(TutorialManager.instance.activeHeader);
+        Assert.Null(TutorialManager.instance!.activeHeader);
         Assert.Null(TutorialBase.tutorialRunning);
         Assert.True(screen.showWarning);
         Assert.True(On(screen.backButton));
@@ -191,7 +191,7 @@ public sealed class TowerLessonTests : WorldTest
         Harness.RunFor(1f);
 
         Assert.Null(TutorialBase.tutorialRunning);
-        Assert.Empty(TutorialManager.instance.activePopups);
+        Assert.Empty(TutorialManager.instance!.activePopups);
         Assert.Equal(owned, player.characters.Count);
         Assert.True(On(hub.exitButton));
         Assert.True(hub.combineScreen!.showWarning);
@@ -223,7 +223,7 @@ public sealed class TowerLessonTests : WorldTest
         var lesson = Enhancement;
         Assert.Same(figure, lesson.chosenFigure);
         Assert.Equal(index, lesson.chosenIndex);
-        var popup = Assert.Single(TutorialManager.instance.activePopups);
+        var popup = Assert.Single(TutorialManager.instance!.activePopups);
         Assert.Equal(tail, popup.tailPosition);
     }
 
@@ -274,7 +274,7 @@ public sealed class TowerLessonTests : WorldTest
         Tap("ModChipButton");
         var chips = hub.modChipScreen!;
         Assert.Equal(VantorTowerController.MOD_CHIP_SCREEN, hub.curPage);
-        Assert.Empty(TutorialManager.instance.activePopups);
+        Assert.Empty(TutorialManager.instance!.activePopups);
         Assert.True(On(view.combineButton.uiItem));
         Assert.False(On(chips.modChipSelector!.uiItem));
         Assert.Equal(Text("TUTORIAL_MODCHIP4B"), HeaderText());
@@ -285,7 +285,7 @@ public sealed class TowerLessonTests : WorldTest
         Press();
         Harness.Step(3);
 
-        Assert.Null(TutorialManager.instance.activeHeader);
+        Assert.Null(TutorialManager.instance!.activeHeader);
         Assert.Null(TutorialBase.tutorialRunning);
         Assert.True(On(hub.exitButton));
         Assert.True(On(chips.modChipSelector.uiItem));

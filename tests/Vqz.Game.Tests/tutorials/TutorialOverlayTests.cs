@@ -31,7 +31,7 @@ public sealed class TutorialOverlayTests : WorldTest
         return o;
     }
 
-    private static float FadeAlpha() => TutorialManager.instance.blackFade!.sprite!.Color.A;
+    private static float FadeAlpha() => TutorialManager.instance!.blackFade!.sprite!.Color.A;
 
     [Fact]
     public void Highlighting_two_objects_fades_in_once_and_only_the_last_un_highlight_fades_out()
@@ -39,7 +39,7 @@ public sealed class TutorialOverlayTests : WorldTest
         GuiCamera();
         var a = Target("A", new Vector3(5100f, 50f, 0f));
         var b = Target("B", new Vector3(4900f, -50f, 0f));
-        var overlay = TutorialManager.instance;
+        var overlay = TutorialManager.instance!;
         var fitVisible = Layers.NameToLayer(TutorialManager.FitVisibleLayer);
 
         TutorialManager.Highlight(a);
@@ -76,7 +76,7 @@ public sealed class TutorialOverlayTests : WorldTest
         TutorialManager.RemoveBlackFade();
         Step(30);
         Assert.Equal(0f, FadeAlpha(), 3);
-        Assert.Contains(a, TutorialManager.instance.highlightedObjects.Keys);
+        Assert.Contains(a, TutorialManager.instance!.highlightedObjects.Keys);
 
         TutorialManager.ShowBlackFade(0.4f);
         Step(30);
@@ -94,7 +94,7 @@ public sealed class TutorialOverlayTests : WorldTest
         var a = Target("A", new Vector3(5000f, 100f, 0f));
         TutorialManager.ShowPopup("Hello", a.Transform, TutorialPopup.TailPosition.Top, new Vector3(10f, 20f, offsetZ));
         TutorialManager.ShowHeader("Head", 234f);
-        var overlay = TutorialManager.instance;
+        var overlay = TutorialManager.instance!;
         var popup = Assert.Single(overlay.activePopups);
         var camera = overlay.cameraFitHeight!.Transform.Position;
 
@@ -118,7 +118,7 @@ public sealed class TutorialOverlayTests : WorldTest
         var a = Target("A", new Vector3(5000f, 0f, 0f));
         var other = position == TutorialPopup.TailPosition.Top ? TutorialPopup.TailPosition.Bottom : TutorialPopup.TailPosition.Top;
         TutorialManager.ShowPopup("Hi", a.Transform, other, Vector3.Zero);
-        var popup = TutorialManager.instance.activePopups[0];
+        var popup = TutorialManager.instance!.activePopups[0];
         popup.sideTail!.SceneObject.SetActive(true);
         popup.tailPosition = position;
 
@@ -140,18 +140,18 @@ public sealed class TutorialOverlayTests : WorldTest
         var a = Target("A", new Vector3(5000f, 0f, 0f));
         TutorialManager.ShowPopup("One", a.Transform, TutorialPopup.TailPosition.Bottom, Vector3.Zero);
         TutorialManager.ShowPopup("Two", a.Transform, TutorialPopup.TailPosition.Bottom, Vector3.Zero);
-        var shown = TutorialManager.instance.activePopups.ToList();
+        var shown = TutorialManager.instance!.activePopups.ToList();
         Assert.Equal(2, shown.Count);
 
         TutorialManager.RemoveAllPopups();
         Step();
-        Assert.Empty(TutorialManager.instance.activePopups);
+        Assert.Empty(TutorialManager.instance!.activePopups);
         Assert.All(shown, p => Assert.False(p.SceneObject.ActiveSelf));
 
         // Handed back last shown first, and the pool stores a frame's late returns last first: the next pop-up taken
         // is the one shown first (handed back first, it would be the one shown last).
         TutorialManager.ShowPopup("Three", a.Transform, TutorialPopup.TailPosition.Bottom, Vector3.Zero);
-        Assert.Same(shown[0], TutorialManager.instance.activePopups[0]);
+        Assert.Same(shown[0], TutorialManager.instance!.activePopups[0]);
     }
 
     [Fact]
@@ -162,7 +162,7 @@ public sealed class TutorialOverlayTests : WorldTest
         var b = Target("B", new Vector3(5200f, 0f, 0f));
         TutorialManager.ShowArrow(a.Transform, TutorialArrowDirection.Right, Vector3.Zero);
         TutorialManager.ShowDrag(a.Transform, b.Transform);
-        var overlay = TutorialManager.instance;
+        var overlay = TutorialManager.instance!;
         var drag = overlay.activeTutorialHands!;
         var arrow = overlay.activeArrow!;
         Assert.Same(a.Transform, TutorialManager.dragFrom);
@@ -189,7 +189,7 @@ public sealed class TutorialOverlayTests : WorldTest
         try
         {
             TutorialManager.ShowDrag(a.Transform, b.Transform);
-            var hands = TutorialManager.instance.activeTutorialHands!;
+            var hands = TutorialManager.instance!.activeTutorialHands!;
             var start = hands.Transform.Position;
             var seen = new List<float>();
             for (var i = 0; i < 240; i++)
@@ -212,7 +212,7 @@ public sealed class TutorialOverlayTests : WorldTest
     [InlineData(true)]
     public void The_overlay_hides_while_paused_outside_the_tower(bool inTower)
     {
-        var overlay = TutorialManager.instance;
+        var overlay = TutorialManager.instance!;
         Step();
         if (inTower)
             new SceneObject("Tower").AddComponent<VantorTowerController>();
