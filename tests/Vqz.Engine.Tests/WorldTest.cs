@@ -10,9 +10,25 @@ public sealed class WorldCollection
 }
 
 [Collection(WorldCollection.Name)]
-public abstract class WorldTest
+public abstract class WorldTest : IDisposable
 {
-    protected WorldTest() => Engine.Reset(seed: 1);
+    // The world the last test on this thread ran: a test class that takes over Dispose leaves it to the next test.
+    [ThreadStatic]
+    private static EngineWorld? last;
+
+    /// <summary>Each test runs in its own engine world on its thread, seeded with 1.</summary>
+    protected WorldTest()
+    {
+        last?.Dispose();
+        last = EngineWorld.Create(seed: 1);
+    }
+
+    void IDisposable.Dispose()
+    {
+        last?.Dispose();
+        last = null;
+        GC.SuppressFinalize(this);
+    }
 
     protected static void Step(int frames = 1, float dt = Harness.DefaultDelta) => Harness.Step(frames, dt);
 }

@@ -75,6 +75,7 @@ public sealed class SpriteCollection
     }
 
     // The sprites read from each (kept) description, so a collection loaded again after a reset is not built again.
+    [ProcessWide("the sprites read from an immutable parsed description; the table is thread-safe")]
     private static readonly ConditionalWeakTable<Definition, SpriteCollection> built = [];
 
     /// <summary>The collection a description describes, with its own texture and material state.</summary>
@@ -247,8 +248,17 @@ public static class SpriteToolkit
 {
     public const string DefaultResolution = "1x";
 
-    internal static readonly List<SpriteCollection> loaded = [];
-    private static string resolution = DefaultResolution;
+    /// <summary>The state this type keeps in a world.</summary>
+    internal sealed class WorldState
+    {
+        internal readonly List<SpriteCollection> loaded = [];
+        internal string resolution = DefaultResolution;
+    }
+
+    private static WorldState S => EngineWorld.Current.spriteToolkit;
+
+    internal static List<SpriteCollection> loaded => S.loaded;
+    private static string resolution { get => S.resolution; set => S.resolution = value; }
 
     /// <summary>The atlas resolution suffix; the same suffix names the matching textures ("Textures/NAME-2x").</summary>
     public static string Resolution
@@ -269,6 +279,7 @@ public static class SpriteToolkit
     public static SpriteCollection? LoadCollection(string name) => Resources.Load<SpriteCollection>(paths.GetOrAdd(name, static n => "SpriteCollections/" + n));
 
     // Each sprite a scene builds asks for its collection: the path is made once per name.
+    [ProcessWide("resource paths built from immutable names; the dictionary is thread-safe")]
     private static readonly ConcurrentDictionary<string, string> paths = new(StringComparer.Ordinal);
 
     /// <summary>Releases the atlases of every loaded collection; they load again at the current resolution on next use.</summary>
