@@ -23,6 +23,8 @@ public class EngineWorld : IDisposable
 
     // The engine modules' state, one member per module.
     internal readonly Vqz.Engine.Animation.AnimationSystem.WorldState animationSystem = new();
+    // The copy of each parsed data asset last handed out in this world (the parsed assets are the process's).
+    internal readonly System.Runtime.CompilerServices.ConditionalWeakTable<object, object> handedOutData = [];
     internal readonly Vqz.Engine.Assets.Resources.WorldState resources = new();
     internal readonly Vqz.Engine.Audio.AudioClipLoader.WorldState audioClipLoader = new();
     internal readonly Vqz.Engine.Audio.AudioSystem.WorldState audioSystem = new();
@@ -64,6 +66,8 @@ public class EngineWorld : IDisposable
     internal readonly Vqz.Engine.Ui.CameraAnchor.WorldState cameraAnchor = new();
     internal readonly Vqz.Engine.Ui.InterfaceCamera.WorldState interfaceCamera = new();
     internal readonly Vqz.Engine.Ui.InterfaceInput.WorldState interfaceInput = new();
+    // The sprite collection built from each kept description: a collection holds its loaded texture and material.
+    internal readonly System.Runtime.CompilerServices.ConditionalWeakTable<Vqz.Engine.Ui.SpriteCollection.Definition, Vqz.Engine.Ui.SpriteCollection> builtSpriteCollections = [];
     internal readonly Vqz.Engine.Ui.SpriteToolkit.WorldState spriteToolkit = new();
     internal readonly Vqz.Engine.Video.FullScreenMovie.WorldState fullScreenMovie = new();
     internal readonly Vqz.Engine.Video.VideoSystem.WorldState videoSystem = new();

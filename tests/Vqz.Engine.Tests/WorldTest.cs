@@ -2,14 +2,6 @@ using Vqz.Engine.Testing;
 
 namespace Vqz.Engine.Tests;
 
-/// <summary>Tests that use the engine's global state run one at a time, each in a freshly reset world.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class WorldCollection
-{
-    public const string Name = "World";
-}
-
-[Collection(WorldCollection.Name)]
 public abstract class WorldTest : IDisposable
 {
     // The world the last test on this thread ran: a test class that takes over Dispose leaves it to the next test.

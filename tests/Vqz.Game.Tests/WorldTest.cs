@@ -3,14 +3,6 @@ using Vqz.Engine.Testing;
 
 namespace Vqz.Game.Tests;
 
-/// <summary>Tests that use global state run one at a time, each in a freshly reset game world.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class WorldCollection
-{
-    public const string Name = "World";
-}
-
-[Collection(WorldCollection.Name)]
 public abstract class WorldTest : IDisposable
 {
     /// <summary>The data folders of this test run, one per test, deleted when the run ends.</summary>

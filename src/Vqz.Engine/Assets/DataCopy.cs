@@ -19,8 +19,7 @@ public static class DataCopy
     private static readonly ConditionalWeakTable<Type, Func<object, object>> copiers = [];
 
     // The copy last handed out of each parsed asset.
-    [ProcessWide("keyed by the identity of objects a world made; the table is thread-safe")]
-    private static readonly ConditionalWeakTable<object, object> handedOut = [];
+    private static ConditionalWeakTable<object, object> handedOut => EngineWorld.Current.handedOutData;
 
     public static T Of<T>(T source) where T : class => (T)Copy(source)!;
 

@@ -75,8 +75,7 @@ public sealed class SpriteCollection
     }
 
     // The sprites read from each (kept) description, so a collection loaded again after a reset is not built again.
-    [ProcessWide("the sprites read from an immutable parsed description; the table is thread-safe")]
-    private static readonly ConditionalWeakTable<Definition, SpriteCollection> built = [];
+    private static ConditionalWeakTable<Definition, SpriteCollection> built => EngineWorld.Current.builtSpriteCollections;
 
     /// <summary>The collection a description describes, with its own texture and material state.</summary>
     internal static SpriteCollection Load(Definition d, string path)

@@ -2,8 +2,6 @@ using System.Reflection;
 
 namespace Vqz.Game.Tests.core;
 
-// Touches the game's shared state (the log, the statics), so it never runs beside the world tests.
-[Collection(WorldCollection.Name)]
 public class GameWorldTests
 {
     /// <summary>
