@@ -21,7 +21,7 @@ public class BattleBenchmarks
 
     /// <summary>The seeds of the AI-versus-AI battles, and how many frames those battles take together.</summary>
     private static readonly int[] Seeds = [1, 2, 3, 4, 5, 6];
-    private const int SeedBattles = 6;
+    internal const int SeedBattles = 6;
     private const int SeedFrames = 35_143;
 
     /// <summary>Where the mid-fight window starts, in frames after the first fight frame.</summary>
@@ -50,7 +50,7 @@ public class BattleBenchmarks
 
     private static void ResetWorld(int seed)
     {
-        GameWorld.Reset(seed);
+        BenchWorld.Reset(seed);
         GameSetup.Configure();
     }
 
@@ -235,7 +235,7 @@ public class BattleBenchmarks
     }
 
     /// <summary>Plays every seed's battle from its load to the end; answers the frames stepped after the hand-over.</summary>
-    private static int PlaySeeds()
+    internal static int PlaySeeds()
     {
         var frames = 0;
         foreach (var seed in Seeds)

@@ -23,7 +23,7 @@ public class ChallengeBenchmarks
     [GlobalSetup]
     public void PickRule()
     {
-        GameWorld.Reset(1);
+        BenchWorld.Reset(1);
         GameSetup.Configure();
         definition = GameManager.instance.challengeModeDatabase?.GetItem(Rule)
             ?? throw new InvalidOperationException($"The shipped rule sets have none of type {Rule}.");
@@ -33,7 +33,7 @@ public class ChallengeBenchmarks
     [Benchmark]
     public int ChallengeBattle()
     {
-        GameWorld.Reset(7);
+        BenchWorld.Reset(7);
         GameSetup.Configure();
         ChallengeModeManager.isChallengeModeActive = true;
         ChallengeModeManager.modeDefinition = definition;

@@ -21,7 +21,7 @@ public class CityBenchmarks
     [GlobalSetup]
     public void SetUp()
     {
-        GameWorld.Reset(1);
+        BenchWorld.Reset(1);
         Application.PersistentDataPath = Path.Combine(Path.GetTempPath(), "vqz-bench-city-" + Environment.ProcessId);
         GameSetup.Configure();
         SceneManager.LoadSceneNow(GameSettings.DefaultCitySceneName);

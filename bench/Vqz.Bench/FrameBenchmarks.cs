@@ -3,7 +3,6 @@ using BenchmarkDotNet.Attributes;
 using Vqz.Engine.Loop;
 using Vqz.Engine.Routines;
 using Vqz.Engine.Scene;
-using Vqz.Game;
 
 namespace Vqz.Bench;
 
@@ -52,7 +51,7 @@ public class FrameBenchmarks
     [GlobalSetup(Target = nameof(StepFrameWithUpdatingComponents))]
     public void SetUpUpdates()
     {
-        GameWorld.Reset();
+        BenchWorld.Reset();
         for (var i = 0; i < Components; i++)
             new SceneObject("Spinner").AddComponent<Spinner>();
         GameLoop.Step(1f / 60f);
@@ -61,7 +60,7 @@ public class FrameBenchmarks
     [GlobalSetup(Target = nameof(StepFrameWithRoutines))]
     public void SetUpRoutines()
     {
-        GameWorld.Reset();
+        BenchWorld.Reset();
         for (var i = 0; i < Components; i++)
             new SceneObject("Ticker").AddComponent<Ticker>();
         GameLoop.Step(1f / 60f);

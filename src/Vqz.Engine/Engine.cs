@@ -10,7 +10,18 @@ namespace Vqz.Engine;
 /// <summary>Whole-engine operations: the reset that gives every test and run a clean world.</summary>
 public static class Engine
 {
-    private static readonly List<Action> moduleResets = [];
+    /// <summary>The random seed of a world created or reset without one.</summary>
+    public const int DefaultSeed = 12345;
+
+    /// <summary>The state this type keeps in a world.</summary>
+    internal sealed class WorldState
+    {
+        internal readonly List<Action> moduleResets = [];
+    }
+
+    private static WorldState S => EngineWorld.Current.engine;
+
+    private static List<Action> moduleResets => S.moduleResets;
 
     /// <summary>
     /// Registers a module's reset; it runs on every <see cref="Reset"/> after the core is cleared, so a module can
@@ -23,7 +34,7 @@ public static class Engine
     }
 
     /// <summary>Ends every scene without running hooks, clears every engine module and seeds the random source.</summary>
-    public static void Reset(int seed = 12345)
+    public static void Reset(int seed = DefaultSeed)
     {
         RoutineScheduler.Reset();
         World.Reset();

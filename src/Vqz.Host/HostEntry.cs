@@ -1,3 +1,5 @@
+using Vqz.Game;
+
 namespace Vqz.Host;
 
 /// <summary>
@@ -29,6 +31,8 @@ internal static class HostEntry
             error.WriteLine(problem);
             return 2;
         }
+        // The host runs its own world on this thread; the game host plays in it.
+        using var world = GameWorld.Create(options.Seed);
         try
         {
             return new GameHost(options, output).Run();

@@ -2,17 +2,25 @@ using Vqz.Engine.Testing;
 
 namespace Vqz.Engine.Tests;
 
-/// <summary>Tests that use the engine's global state run one at a time, each in a freshly reset world.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class WorldCollection
+public abstract class WorldTest : IDisposable
 {
-    public const string Name = "World";
-}
+    // The world the last test on this thread ran: a test class that takes over Dispose leaves it to the next test.
+    [ThreadStatic]
+    private static EngineWorld? last;
 
-[Collection(WorldCollection.Name)]
-public abstract class WorldTest
-{
-    protected WorldTest() => Engine.Reset(seed: 1);
+    /// <summary>Each test runs in its own engine world on its thread, seeded with 1.</summary>
+    protected WorldTest()
+    {
+        last?.Dispose();
+        last = EngineWorld.Create(seed: 1);
+    }
+
+    void IDisposable.Dispose()
+    {
+        last?.Dispose();
+        last = null;
+        GC.SuppressFinalize(this);
+    }
 
     protected static void Step(int frames = 1, float dt = Harness.DefaultDelta) => Harness.Step(frames, dt);
 }

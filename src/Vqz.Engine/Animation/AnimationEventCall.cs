@@ -13,6 +13,7 @@ namespace Vqz.Engine.Animation;
 /// </summary>
 internal abstract class AnimationEventCall
 {
+    [ProcessWide("compiled calls per component type and method name; the dictionary is thread-safe")]
     private static readonly ConcurrentDictionary<(Type, string), AnimationEventCall?> calls = new();
 
     /// <summary>The call for the operation on the type, or null when the type has none.</summary>

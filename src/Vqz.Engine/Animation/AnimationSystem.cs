@@ -24,9 +24,18 @@ internal interface IAnimated
 /// </summary>
 public static class AnimationSystem
 {
-    private static readonly List<IAnimated> animated = [];
+    /// <summary>The state this type keeps in a world.</summary>
+    internal sealed class WorldState
+    {
+        internal readonly List<IAnimated> animated = [];
+        internal bool dirty;
+    }
+
+    private static WorldState S => EngineWorld.Current.animationSystem;
+
+    private static List<IAnimated> animated => S.animated;
     private static readonly Phase phase = new();
-    private static bool dirty;
+    private static bool dirty { get => S.dirty; set => S.dirty = value; }
 
     /// <summary>Animators and clip players running now.</summary>
     public static int RunningCount

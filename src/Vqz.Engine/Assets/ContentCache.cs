@@ -12,15 +12,19 @@ namespace Vqz.Engine.Assets;
 /// </summary>
 internal static class ContentCache
 {
+    [ProcessWide("a constant table: filled by its initializer, only read after")]
     public static readonly string[] Json = [".json"];
 
     // A file read without keeping what it gave (a parse that failed or logged) is listed with no asset, so that a
     // change to it is still seen as a change.
+    [ProcessWide("files parsed once for the process, immutable, guarded by the lock")]
     private static readonly Dictionary<(string file, string path, Type type), (long length, DateTime written, object? asset)> parsed = [];
 
     // The file a resource path was found at; null when it was looked for and not found. The file's description is
     // kept and refreshed on each load, so a load after a reset makes no new one.
+    [ProcessWide("files parsed once for the process, immutable, guarded by the lock")]
     private static readonly Dictionary<(string root, string path, Type type), FileInfo?> located = [];
+    [ProcessWide("guards the process-wide content cache")]
     private static readonly Lock gate = new();
 
     /// <summary>
@@ -69,6 +73,7 @@ internal static class ContentCache
     // write times: a file added, removed or renamed anywhere under it changes one of them.
     private sealed record Listing(string[] paths, DirectoryInfo[] directories, DateTime[] written);
 
+    [ProcessWide("files parsed once for the process, immutable, guarded by the lock")]
     private static readonly Dictionary<(string root, string folder), Listing> listings = [];
 
     /// <summary>

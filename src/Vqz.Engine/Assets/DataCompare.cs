@@ -21,6 +21,7 @@ public sealed class FilledOnLoadAttribute : Attribute;
 /// </summary>
 internal static class DataCompare
 {
+    [ProcessWide("compiled compare delegates per type; the table is thread-safe")]
     private static readonly ConditionalWeakTable<Type, Func<object, object, bool>> comparers = [];
 
     public static bool Same(object? a, object? b)

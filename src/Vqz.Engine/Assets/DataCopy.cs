@@ -15,10 +15,11 @@ public static class DataCopy
     private static readonly Func<object, object> memberwiseClone = (Func<object, object>)Delegate.CreateDelegate(
         typeof(Func<object, object>), typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!);
 
+    [ProcessWide("compiled copy delegates per type; the table is thread-safe")]
     private static readonly ConditionalWeakTable<Type, Func<object, object>> copiers = [];
 
     // The copy last handed out of each parsed asset.
-    private static readonly ConditionalWeakTable<object, object> handedOut = [];
+    private static ConditionalWeakTable<object, object> handedOut => EngineWorld.Current.handedOutData;
 
     public static T Of<T>(T source) where T : class => (T)Copy(source)!;
 

@@ -41,33 +41,53 @@ public interface IAssetLoader
 /// </summary>
 public static class Resources
 {
-    private static readonly Dictionary<string, Func<SceneObject>> recipes = new(StringComparer.Ordinal);
-    private static readonly Dictionary<(string, Type), object> cache = [];
-    private static readonly Dictionary<string, object> registered = new(StringComparer.Ordinal);
-    private static readonly List<IAssetLoader> loaders = [];
-    private static readonly HashSet<string> reportedFaults = new(StringComparer.Ordinal);
+    /// <summary>The state this type keeps in a world.</summary>
+    internal sealed class WorldState
+    {
+        internal readonly Dictionary<string, Func<SceneObject>> recipes = new(StringComparer.Ordinal);
+        internal readonly Dictionary<(string, Type), object> cache = [];
+        internal readonly Dictionary<string, object> registered = new(StringComparer.Ordinal);
+        internal readonly List<IAssetLoader> loaders = [];
+        internal readonly HashSet<string> reportedFaults = new(StringComparer.Ordinal);
+        internal IJsonTypeInfoResolver? jsonResolver;
+        internal JsonSerializerOptions JsonOptions = CreateJsonOptions(null);
+        internal string? ReadingPath;
+        internal string? ContentRoot;
+        internal long ContentVersion;
+    }
 
     /// <summary>Cached in place of a data asset its own check refused, so that it is refused and logged once.</summary>
+    [ProcessWide("a marker object with no state: only compared by reference")]
     private static readonly object Refused = new();
 
-    private static IJsonTypeInfoResolver? jsonResolver;
+    private static WorldState S => EngineWorld.Current.resources;
 
+    private static Dictionary<string, Func<SceneObject>> recipes => S.recipes;
+    private static Dictionary<(string, Type), object> cache => S.cache;
+    private static Dictionary<string, object> registered => S.registered;
+    private static List<IAssetLoader> loaders => S.loaders;
+    private static HashSet<string> reportedFaults => S.reportedFaults;
+
+    private static IJsonTypeInfoResolver? jsonResolver { get => S.jsonResolver; set => S.jsonResolver = value; }
+
+    [ProcessWide("a constant table: filled by its initializer, only read after")]
     private static readonly string[] TextExtensions = [".txt", ".json", ".csv", ".xml", ".html", ".bytes", ""];
 
     /// <summary>
     /// Options every JSON data asset is read with: fields included, enums by name, comments allowed, unknown members
     /// and nulls in non-nullable members refused, 3-vectors as [x, y, z] and colours as [r, g, b, a] or "#RRGGBB(AA)".
     /// </summary>
-    public static JsonSerializerOptions JsonOptions { get; private set; } = CreateJsonOptions(null);
+    public static JsonSerializerOptions JsonOptions { get => S.JsonOptions; private set => S.JsonOptions = value; }
 
     /// <summary>
     /// The same options for the engine's own content formats, whose types are described by reflection whatever
     /// resolver the game gives its data assets.
     /// </summary>
+    [field: ProcessWide("JSON options are frozen on first use and thread-safe to share")]
     internal static JsonSerializerOptions EngineJsonOptions { get; } = CreateJsonOptions(null);
 
     /// <summary>The resource path of the JSON data asset being read, while it is read; null otherwise.</summary>
-    public static string? ReadingPath { get; private set; }
+    public static string? ReadingPath { get => S.ReadingPath; private set => S.ReadingPath = value; }
 
     /// <summary>
     /// Reads data assets with the type descriptions the game supplies (its generated serialisation metadata) instead
@@ -82,7 +102,7 @@ public static class Resources
     }
 
     /// <summary>The folder resource paths are found under (the shipped content folder).</summary>
-    public static string? ContentRoot { get; set; }
+    public static string? ContentRoot { get => S.ContentRoot; set => S.ContentRoot = value; }
 
     /// <summary>
     /// Registers a template recipe under a path; loading the path builds the template once. A second recipe for one
@@ -110,7 +130,7 @@ public static class Resources
     /// memory, or such assets dropped by a reset. With <see cref="ContentRoot"/> it tells a check of loaded content
     /// whether it has already seen this content.
     /// </summary>
-    public static long ContentVersion { get; internal set; }
+    public static long ContentVersion { get => S.ContentVersion; internal set => S.ContentVersion = value; }
 
     public static void AddLoader(IAssetLoader loader)
     {

@@ -26,8 +26,17 @@ internal sealed class AudioClipLoader : IAssetLoader
 
     // A clip holds nothing but its path and length, so the clips made from one reading of the manifest serve every
     // world after a reset too: a sound first played in the middle of a scene makes no clip.
-    private static Dictionary<string, float>? madeFrom;
-    private static readonly Dictionary<string, AudioClip> made = new(StringComparer.Ordinal);
+    /// <summary>The state this type keeps in a world.</summary>
+    internal sealed class WorldState
+    {
+        internal Dictionary<string, float>? madeFrom;
+        internal readonly Dictionary<string, AudioClip> made = new(StringComparer.Ordinal);
+    }
+
+    private static WorldState S => EngineWorld.Current.audioClipLoader;
+
+    private static Dictionary<string, float>? madeFrom { get => S.madeFrom; set => S.madeFrom = value; }
+    private static Dictionary<string, AudioClip> made => S.made;
 
     public bool Handles(Type type) => type == typeof(AudioClip);
 

@@ -11,14 +11,24 @@ public readonly record struct AudioPlay(string ClipPath, string SourceObject, fl
 /// </summary>
 public static class AudioSystem
 {
-    private static readonly List<AudioSource> sources = [];
-    private static readonly List<AudioPlay> played = [];
+    /// <summary>The state this type keeps in a world.</summary>
+    internal sealed class WorldState
+    {
+        internal readonly List<AudioSource> sources = [];
+        internal readonly List<AudioPlay> played = [];
+        internal bool KeepPlayLog = true;
+    }
+
+    private static WorldState S => EngineWorld.Current.audioSystem;
+
+    private static List<AudioSource> sources => S.sources;
+    private static List<AudioPlay> played => S.played;
 
     /// <summary>Every sound started since the last reset, oldest first.</summary>
     public static IReadOnlyList<AudioPlay> Played => played;
 
     /// <summary>Whether starts are kept in <see cref="Played"/> (on by default; a long host run may switch it off).</summary>
-    public static bool KeepPlayLog { get; set; } = true;
+    public static bool KeepPlayLog { get => S.KeepPlayLog; set => S.KeepPlayLog = value; }
 
     /// <summary>How many sources play now.</summary>
     public static int PlayingCount

@@ -7,9 +7,18 @@ namespace Vqz.Engine.Diagnostics;
 public static class EngineRandom
 {
     private const int DefaultSeed = 12345;
-    private static Random source = new(DefaultSeed);
+    /// <summary>The state this type keeps in a world.</summary>
+    internal sealed class WorldState
+    {
+        internal Random source = new(DefaultSeed);
+        internal int Seed = DefaultSeed;
+    }
 
-    public static int Seed { get; private set; } = DefaultSeed;
+    private static WorldState S => EngineWorld.Current.engineRandom;
+
+    private static Random source { get => S.source; set => S.source = value; }
+
+    public static int Seed { get => S.Seed; private set => S.Seed = value; }
 
     public static void InitState(int newSeed)
     {

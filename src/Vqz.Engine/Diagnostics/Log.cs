@@ -28,16 +28,28 @@ public readonly record struct LogLine(LogLevel Level, string Message, string? Co
 /// </summary>
 public static class Log
 {
-    private static readonly List<LogLine> lines = [];
-    private static bool dispatching;
+    /// <summary>The state this type keeps in a world.</summary>
+    internal sealed class WorldState
+    {
+        internal readonly List<LogLine> lines = [];
+        internal bool dispatching;
+        internal Action<LogLine>? LineWritten;
+        internal bool KeepLines = true;
+        internal long Written;
+    }
+
+    private static WorldState S => EngineWorld.Current.log;
+
+    private static List<LogLine> lines => S.lines;
+    private static bool dispatching { get => S.dispatching; set => S.dispatching = value; }
 
     /// <summary>Raised for every line, after it is stored. A listener that writes to the log does not hear its own lines.</summary>
-    public static event Action<LogLine>? LineWritten;
+    public static event Action<LogLine>? LineWritten { add => S.LineWritten += value; remove => S.LineWritten -= value; }
 
     public static IReadOnlyList<LogLine> Lines => lines;
 
     /// <summary>Whether lines are kept in memory (on by default; a long host run may switch it off).</summary>
-    public static bool KeepLines { get; set; } = true;
+    public static bool KeepLines { get => S.KeepLines; set => S.KeepLines = value; }
 
     public static void Info(string message, object? context = null) => Write(LogLevel.Info, message, context);
 
@@ -46,7 +58,7 @@ public static class Log
     public static void Error(string message, object? context = null) => Write(LogLevel.Error, message, context);
 
     /// <summary>How many lines have been written in the process (kept or not).</summary>
-    internal static long Written { get; private set; }
+    internal static long Written { get => S.Written; private set => S.Written = value; }
 
     public static void Write(LogLevel level, string message, object? context = null)
     {
@@ -59,7 +71,7 @@ public static class Log
         dispatching = true;
         try
         {
-            LineWritten?.Invoke(line);
+            S.LineWritten?.Invoke(line);
         }
         finally
         {
@@ -94,7 +106,7 @@ public static class Log
     internal static void Reset()
     {
         lines.Clear();
-        LineWritten = null;
+        S.LineWritten = null;
         KeepLines = true;
     }
 

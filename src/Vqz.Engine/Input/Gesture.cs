@@ -232,8 +232,17 @@ public abstract class ContinuousGesture<TGesture> : Gesture
 internal sealed class GestureSystem : IFrameSystem
 {
     private static readonly GestureSystem instance = new();
-    private static readonly List<Gesture> active = [];
-    private static readonly List<Gesture> ticking = [];
+    /// <summary>The state this type keeps in a world.</summary>
+    internal sealed class WorldState
+    {
+        internal readonly List<Gesture> active = [];
+        internal readonly List<Gesture> ticking = [];
+    }
+
+    private static WorldState S => EngineWorld.Current.gestureSystem;
+
+    private static List<Gesture> active => S.active;
+    private static List<Gesture> ticking => S.ticking;
 
     public static void Add(Gesture gesture)
     {

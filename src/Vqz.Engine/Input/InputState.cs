@@ -36,12 +36,29 @@ public enum Key
 /// </summary>
 public static class InputState
 {
-    private static readonly List<Touch> touches = [];
-    private static readonly Dictionary<int, Vector2> down = [];
-    private static readonly List<(int finger, Vector2 pos, bool end, bool cancel)> queued = [];
-    private static readonly HashSet<Key> keysQueued = [];
-    private static readonly HashSet<Key> keysDown = [];
-    private static readonly HashSet<Key> keysHeld = [];
+    /// <summary>The state this type keeps in a world.</summary>
+    internal sealed class WorldState
+    {
+        internal readonly List<Touch> touches = [];
+        internal readonly Dictionary<int, Vector2> down = [];
+        internal readonly List<(int finger, Vector2 pos, bool end, bool cancel)> queued = [];
+        internal readonly HashSet<Key> keysQueued = [];
+        internal readonly HashSet<Key> keysDown = [];
+        internal readonly HashSet<Key> keysHeld = [];
+        internal bool MultiTouchEnabled = true;
+        internal bool PrimaryPointerDown;
+        internal bool PrimaryPointerUp;
+        internal Vector2 PointerPosition;
+    }
+
+    private static WorldState S => EngineWorld.Current.inputState;
+
+    private static List<Touch> touches => S.touches;
+    private static Dictionary<int, Vector2> down => S.down;
+    private static List<(int finger, Vector2 pos, bool end, bool cancel)> queued => S.queued;
+    private static HashSet<Key> keysQueued => S.keysQueued;
+    private static HashSet<Key> keysDown => S.keysDown;
+    private static HashSet<Key> keysHeld => S.keysHeld;
 
     static InputState() => Loop.GameLoop.inputPhase = BeginFrame;
 
@@ -52,19 +69,19 @@ public static class InputState
     public static IReadOnlyList<Touch> Touches => touches;
 
     /// <summary>Whether several fingers are tracked (when off, only the first finger counts).</summary>
-    public static bool MultiTouchEnabled { get; set; } = true;
+    public static bool MultiTouchEnabled { get => S.MultiTouchEnabled; set => S.MultiTouchEnabled = value; }
 
     /// <summary>The primary pointer (a mouse button or the first touch) went down this frame.</summary>
-    public static bool PrimaryPointerDown { get; private set; }
+    public static bool PrimaryPointerDown { get => S.PrimaryPointerDown; private set => S.PrimaryPointerDown = value; }
 
     /// <summary>The primary pointer went up this frame.</summary>
-    public static bool PrimaryPointerUp { get; private set; }
+    public static bool PrimaryPointerUp { get => S.PrimaryPointerUp; private set => S.PrimaryPointerUp = value; }
 
     /// <summary>The primary pointer is down.</summary>
     public static bool PrimaryPointerHeld => touches.Count > 0 && touches[0].Phase is not TouchPhase.Ended and not TouchPhase.Canceled;
 
     /// <summary>Where the primary pointer is (or was last).</summary>
-    public static Vector2 PointerPosition { get; private set; }
+    public static Vector2 PointerPosition { get => S.PointerPosition; private set => S.PointerPosition = value; }
 
     public static bool GetKeyDown(Key key) => keysDown.Contains(key);
 
@@ -224,9 +241,25 @@ public static class Screen
     public const int DefaultHeight = 1080;
     public const float DefaultDpi = 160f;
 
-    private static int width = DefaultWidth;
-    private static int height = DefaultHeight;
-    private static float dpi = DefaultDpi;
+    /// <summary>The state this type keeps in a world.</summary>
+    internal sealed class WorldState
+    {
+        internal int width = DefaultWidth;
+        internal int height = DefaultHeight;
+        internal float dpi = DefaultDpi;
+        internal ScreenOrientation Orientation = ScreenOrientation.AutoRotation;
+        internal bool AutorotateToPortrait;
+        internal bool AutorotateToPortraitUpsideDown;
+        internal bool AutorotateToLandscapeLeft = true;
+        internal bool AutorotateToLandscapeRight = true;
+        internal DeviceOrientation DeviceOrientation = DeviceOrientation.Portrait;
+    }
+
+    private static WorldState S => EngineWorld.Current.screen;
+
+    private static int width { get => S.width; set => S.width = value; }
+    private static int height { get => S.height; set => S.height = value; }
+    private static float dpi { get => S.dpi; set => S.dpi = value; }
 
     /// <summary>Width in pixels (at least 1).</summary>
     public static int Width
@@ -249,18 +282,18 @@ public static class Screen
         set => dpi = value > 0f && float.IsFinite(value) ? value : DefaultDpi;
     }
 
-    public static ScreenOrientation Orientation { get; set; } = ScreenOrientation.AutoRotation;
+    public static ScreenOrientation Orientation { get => S.Orientation; set => S.Orientation = value; }
 
-    public static bool AutorotateToPortrait { get; set; }
+    public static bool AutorotateToPortrait { get => S.AutorotateToPortrait; set => S.AutorotateToPortrait = value; }
 
-    public static bool AutorotateToPortraitUpsideDown { get; set; }
+    public static bool AutorotateToPortraitUpsideDown { get => S.AutorotateToPortraitUpsideDown; set => S.AutorotateToPortraitUpsideDown = value; }
 
-    public static bool AutorotateToLandscapeLeft { get; set; } = true;
+    public static bool AutorotateToLandscapeLeft { get => S.AutorotateToLandscapeLeft; set => S.AutorotateToLandscapeLeft = value; }
 
-    public static bool AutorotateToLandscapeRight { get; set; } = true;
+    public static bool AutorotateToLandscapeRight { get => S.AutorotateToLandscapeRight; set => S.AutorotateToLandscapeRight = value; }
 
     /// <summary>How the device is held; headless, whatever it is set to (upright unless told).</summary>
-    public static DeviceOrientation DeviceOrientation { get; set; } = DeviceOrientation.Portrait;
+    public static DeviceOrientation DeviceOrientation { get => S.DeviceOrientation; set => S.DeviceOrientation = value; }
 
     /// <summary>Sets the size in one call.</summary>
     public static void SetSize(int newWidth, int newHeight)

@@ -53,7 +53,9 @@ internal sealed class LocalizationTables
 
     // The tables read last and the files they were read from: the files are kept across resets, so the same files
     // give the same tables (their faults reported again) without parsing them again.
+    [ProcessWide("immutable tables read last, guarded by the lock")]
     private static (TextAsset? languages, List<TextAsset> texts, LocalizationTables tables)? lastRead;
+    [ProcessWide("guards the process-wide last tables read")]
     private static readonly Lock gate = new();
 
     private readonly List<string> reports = [];

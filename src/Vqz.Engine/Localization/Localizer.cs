@@ -22,18 +22,34 @@ public static class Localizer
 
     public const string LanguagesPath = "Localization/Languages";
 
-    private static readonly List<string> offered = [];
-    private static readonly Dictionary<(int language, string category, string key, int width, int increment), string> laidOut = [];
-    private static readonly HashSet<(string category, string key)> reported = [];
-    private static LocalizationTables? tables;
-    private static LanguageCode language = LanguageCode.EN;
-    private static string languageCode = "en";
-    private static int lookupIndex = -1;
-    private static int codeIndex = -1;
+    /// <summary>The state this type keeps in a world.</summary>
+    internal sealed class WorldState
+    {
+        internal readonly List<string> offered = [];
+        internal readonly Dictionary<(int language, string category, string key, int width, int increment), string> laidOut = [];
+        internal readonly HashSet<(string category, string key)> reported = [];
+        internal LocalizationTables? tables;
+        internal LanguageCode language = LanguageCode.EN;
+        internal string languageCode = "en";
+        internal int lookupIndex = -1;
+        internal int codeIndex = -1;
+        internal readonly Listeners<Action> localized = new();
+    }
+
+    private static WorldState S => EngineWorld.Current.localizer;
+
+    private static List<string> offered => S.offered;
+    private static Dictionary<(int language, string category, string key, int width, int increment), string> laidOut => S.laidOut;
+    private static HashSet<(string category, string key)> reported => S.reported;
+    private static LocalizationTables? tables { get => S.tables; set => S.tables = value; }
+    private static LanguageCode language { get => S.language; set => S.language = value; }
+    private static string languageCode { get => S.languageCode; set => S.languageCode = value; }
+    private static int lookupIndex { get => S.lookupIndex; set => S.lookupIndex = value; }
+    private static int codeIndex { get => S.codeIndex; set => S.codeIndex = value; }
 
     // Every text that follows the reading direction adds its handler when it starts, often in the middle of a
     // scene: a reused list, where a multicast event would copy its whole list at each add.
-    private static readonly Listeners<Action> localized = new();
+    private static Listeners<Action> localized => S.localized;
 
     /// <summary>Raised after the current language (code value or code text) has changed.</summary>
     public static event Action? Localized

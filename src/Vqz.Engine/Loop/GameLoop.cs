@@ -28,15 +28,27 @@ public interface IFrameSystem
 /// </summary>
 public static class GameLoop
 {
-    private static readonly List<IFrameSystem> beforeUpdate = [];
-    private static readonly List<IFrameSystem> afterLateUpdate = [];
-    private static readonly List<IFrameSystem> endOfFrame = [];
+    /// <summary>The state this type keeps in a world.</summary>
+    internal sealed class WorldState
+    {
+        internal readonly List<IFrameSystem> beforeUpdate = [];
+        internal readonly List<IFrameSystem> afterLateUpdate = [];
+        internal readonly List<IFrameSystem> endOfFrame = [];
+        internal Action? inputPhase;
+        internal bool InFrame;
+    }
+
+    private static WorldState S => EngineWorld.Current.gameLoop;
+
+    private static List<IFrameSystem> beforeUpdate => S.beforeUpdate;
+    private static List<IFrameSystem> afterLateUpdate => S.afterLateUpdate;
+    private static List<IFrameSystem> endOfFrame => S.endOfFrame;
 
     /// <summary>Input for the frame is applied here (set by the input module).</summary>
-    internal static Action? inputPhase;
+    internal static Action? inputPhase { get => S.inputPhase; set => S.inputPhase = value; }
 
     /// <summary>Whether a frame is being stepped right now.</summary>
-    public static bool InFrame { get; private set; }
+    public static bool InFrame { get => S.InFrame; private set => S.InFrame = value; }
 
     public static void AddSystem(FramePhase phase, IFrameSystem system)
     {
@@ -50,27 +62,28 @@ public static class GameLoop
     /// <summary>Advances exactly one frame of <paramref name="deltaTime"/> seconds of real time.</summary>
     public static void Step(float deltaTime)
     {
-        if (InFrame)
+        var s = S;
+        if (s.InFrame)
             throw new InvalidOperationException("A frame cannot be stepped from inside a frame.");
-        InFrame = true;
+        s.InFrame = true;
         try
         {
             Time.BeginFrame(deltaTime);
             SceneManager.ProcessPending();
-            inputPhase?.Invoke();
-            Tick(beforeUpdate);
+            s.inputPhase?.Invoke();
+            Tick(s.beforeUpdate);
             World.RunStarts();
             World.RunUpdates();
             RoutineScheduler.ResumeFrame();
             World.RunLateUpdates();
-            Tick(afterLateUpdate);
+            Tick(s.afterLateUpdate);
             RoutineScheduler.ResumeEndOfFrame();
-            Tick(endOfFrame);
+            Tick(s.endOfFrame);
             World.RunDestroys();
         }
         finally
         {
-            InFrame = false;
+            s.InFrame = false;
         }
     }
 

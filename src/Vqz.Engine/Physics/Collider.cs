@@ -12,7 +12,15 @@ namespace Vqz.Engine.Physics;
 /// </summary>
 public abstract class Collider : Component, IRegistered, IScreenPlacement
 {
-    internal static readonly Registry<Collider> registry = new();
+    /// <summary>The state this type keeps in a world.</summary>
+    internal sealed class WorldState
+    {
+        internal readonly Registry<Collider> registry = new();
+    }
+
+    private static WorldState S => EngineWorld.Current.collider;
+
+    internal static Registry<Collider> registry => S.registry;
 
     [NotCopied]
     private readonly long serial = Serials.Next();

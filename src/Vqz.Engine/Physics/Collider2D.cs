@@ -11,7 +11,15 @@ namespace Vqz.Engine.Physics;
 /// </summary>
 public abstract class Collider2D : Component, IRegistered, IScreenPlacement
 {
-    internal static readonly Registry<Collider2D> registry = new();
+    /// <summary>The state this type keeps in a world.</summary>
+    internal sealed class WorldState
+    {
+        internal readonly Registry<Collider2D> registry = new();
+    }
+
+    private static WorldState S => EngineWorld.Current.collider2D;
+
+    internal static Registry<Collider2D> registry => S.registry;
 
     [NotCopied]
     private readonly long serial = Serials.Next();

@@ -22,7 +22,15 @@ public record struct JointSpring(float Spring, float Damper, float TargetPositio
 /// </summary>
 public sealed class HingeJoint : Component, IRegistered
 {
-    internal static readonly Registry<HingeJoint> registry = new();
+    /// <summary>The state this type keeps in a world.</summary>
+    internal sealed class WorldState
+    {
+        internal readonly Registry<HingeJoint> registry = new();
+    }
+
+    private static WorldState S => EngineWorld.Current.hingeJoint;
+
+    internal static Registry<HingeJoint> registry => S.registry;
 
     [NotCopied]
     private readonly long serial = Serials.Next();
@@ -395,7 +403,15 @@ internal static class PhysicsSimulation
 {
     private const int MaxStepsPerFrame = 8;
 
-    private static float accumulated;
+    /// <summary>The state this type keeps in a world.</summary>
+    internal sealed class WorldState
+    {
+        internal float accumulated;
+    }
+
+    private static WorldState S => EngineWorld.Current.physicsSimulation;
+
+    private static float accumulated { get => S.accumulated; set => S.accumulated = value; }
 
     internal static void Tick()
     {

@@ -33,12 +33,25 @@ public static class PhysicsWorld
 
     public static readonly Vector3 DefaultGravity = new(0f, -9.81f, 0f);
 
-    private static readonly uint[] ignoredPairs = new uint[32];
-    private static readonly List<IFixedStep> stepListeners = [];
-    private static readonly RaycastHit[] firstHit = new RaycastHit[1];
-    private static float fixedDeltaTime = 0.02f;
+    /// <summary>The state this type keeps in a world.</summary>
+    internal sealed class WorldState
+    {
+        internal readonly uint[] ignoredPairs = new uint[32];
+        internal readonly List<IFixedStep> stepListeners = [];
+        internal readonly RaycastHit[] firstHit = new RaycastHit[1];
+        internal float fixedDeltaTime = 0.02f;
+        internal Vector3 Gravity = DefaultGravity;
+        internal int SolverIterations = 8;
+    }
 
-    public static Vector3 Gravity { get; set; } = DefaultGravity;
+    private static WorldState S => EngineWorld.Current.physicsWorld;
+
+    private static uint[] ignoredPairs => S.ignoredPairs;
+    private static List<IFixedStep> stepListeners => S.stepListeners;
+    private static RaycastHit[] firstHit => S.firstHit;
+    private static float fixedDeltaTime { get => S.fixedDeltaTime; set => S.fixedDeltaTime = value; }
+
+    public static Vector3 Gravity { get => S.Gravity; set => S.Gravity = value; }
 
     /// <summary>Length of one physics step in seconds of scaled time.</summary>
     public static float FixedDeltaTime
@@ -48,7 +61,7 @@ public static class PhysicsWorld
     }
 
     /// <summary>Constraint passes per step (more is stiffer).</summary>
-    public static int SolverIterations { get; set; } = 8;
+    public static int SolverIterations { get => S.SolverIterations; set => S.SolverIterations = value; }
 
     // Ray casts.
 

@@ -28,7 +28,15 @@ public enum ForceMode
 /// </summary>
 public sealed class Rigidbody : Component, IRegistered
 {
-    internal static readonly Registry<Rigidbody> registry = new();
+    /// <summary>The state this type keeps in a world.</summary>
+    internal sealed class WorldState
+    {
+        internal readonly Registry<Rigidbody> registry = new();
+    }
+
+    private static WorldState S => EngineWorld.Current.rigidbody;
+
+    internal static Registry<Rigidbody> registry => S.registry;
 
     private const float SleepEnergy = 0.001f;
     private const float SleepDelay = 0.5f;

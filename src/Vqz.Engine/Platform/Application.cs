@@ -19,36 +19,52 @@ public readonly record struct PlatformCall(string Service, string Operation, str
 /// </summary>
 public static class Application
 {
-    private static readonly List<PlatformCall> calls = [];
+    /// <summary>The state this type keeps in a world.</summary>
+    internal sealed class WorldState
+    {
+        internal readonly List<PlatformCall> calls = [];
+        internal string? FilesDirectory;
+        internal string PersistentDataPath = Path.Combine(Path.GetTempPath(), "vqz-data");
+        internal string StreamingAssetsPath = "";
+        internal string Version = "1.0.0";
+        internal string Identifier = DefaultIdentifier;
+        internal NetworkReachability InternetReachability = NetworkReachability.NotReachable;
+        internal bool isDebugBuild;
+        internal bool IsQuitting;
+    }
+
+    private static WorldState S => EngineWorld.Current.application;
+
+    private static List<PlatformCall> calls => S.calls;
 
     /// <summary>The application's private files directory (saves live under it); null when the platform gives none.</summary>
-    public static string? FilesDirectory { get; set; }
+    public static string? FilesDirectory { get => S.FilesDirectory; set => S.FilesDirectory = value; }
 
     /// <summary>The persistent data folder (preferences, fallback saves).</summary>
-    public static string PersistentDataPath { get; set; } = Path.Combine(Path.GetTempPath(), "vqz-data");
+    public static string PersistentDataPath { get => S.PersistentDataPath; set => S.PersistentDataPath = value; }
 
     /// <summary>The read-only packaged-files folder (movies, offline pages).</summary>
-    public static string StreamingAssetsPath { get; set; } = "";
+    public static string StreamingAssetsPath { get => S.StreamingAssetsPath; set => S.StreamingAssetsPath = value; }
 
-    public static string Version { get; set; } = "1.0.0";
+    public static string Version { get => S.Version; set => S.Version = value; }
 
     /// <summary>The application's identifier on the device and in the store.</summary>
-    public static string Identifier { get; set; } = DefaultIdentifier;
+    public static string Identifier { get => S.Identifier; set => S.Identifier = value; }
 
     public const string DefaultIdentifier = "com.vqz.game";
 
     public static string EngineVersion => "Vqz.Engine 1.0";
 
-    public static NetworkReachability InternetReachability { get; set; } = NetworkReachability.NotReachable;
+    public static NetworkReachability InternetReachability { get => S.InternetReachability; set => S.InternetReachability = value; }
 
     /// <summary>
     /// A development run: the game's debug aids (cheat keys, debug buttons, save rewrites) act only while this is set.
     /// Off by default and after every reset; tests turn it on to reach those aids.
     /// </summary>
-    public static bool isDebugBuild { get; set; }
+    public static bool isDebugBuild { get => S.isDebugBuild; set => S.isDebugBuild = value; }
 
     /// <summary>Set once quitting was asked for; the host stops at the end of that frame.</summary>
-    public static bool IsQuitting { get; private set; }
+    public static bool IsQuitting { get => S.IsQuitting; private set => S.IsQuitting = value; }
 
     public static IReadOnlyList<PlatformCall> Calls => calls;
 

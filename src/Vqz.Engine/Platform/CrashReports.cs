@@ -31,8 +31,17 @@ public readonly record struct LogMessage(string Condition, string StackTrace, Lo
 /// </summary>
 public static class LogMessages
 {
-    private static Action<LogMessage>? received;
-    private static bool hooked;
+    /// <summary>The state this type keeps in a world.</summary>
+    internal sealed class WorldState
+    {
+        internal Action<LogMessage>? received;
+        internal bool hooked;
+    }
+
+    private static WorldState S => EngineWorld.Current.logMessages;
+
+    private static Action<LogMessage>? received { get => S.received; set => S.received = value; }
+    private static bool hooked { get => S.hooked; set => S.hooked = value; }
 
     public static event Action<LogMessage>? Received
     {

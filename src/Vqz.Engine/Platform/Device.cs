@@ -12,24 +12,39 @@ public sealed class PlatformException(string message) : Exception(message);
 /// </summary>
 public static class Device
 {
-    public static IAppLauncher Apps { get; set; } = new HeadlessAppLauncher();
+    /// <summary>The state this type keeps in a world.</summary>
+    internal sealed class WorldState
+    {
+        internal IAppLauncher Apps = new HeadlessAppLauncher();
+        internal IActivityIndicator ActivityIndicator = new HeadlessActivityIndicator();
+        internal IAnalytics Analytics = new HeadlessAnalytics();
+        internal IGameService GameService = new HeadlessGameService();
+        internal IMessageBox MessageBox = new HeadlessMessageBox();
+        internal INetwork Network = new HeadlessNetwork();
+        internal ICrashReporter CrashReports = new HeadlessCrashReporter();
+        internal bool HasTouchScreen = true;
+    }
 
-    public static IActivityIndicator ActivityIndicator { get; set; } = new HeadlessActivityIndicator();
+    private static WorldState S => EngineWorld.Current.device;
 
-    public static IAnalytics Analytics { get; set; } = new HeadlessAnalytics();
+    public static IAppLauncher Apps { get => S.Apps; set => S.Apps = value; }
+
+    public static IActivityIndicator ActivityIndicator { get => S.ActivityIndicator; set => S.ActivityIndicator = value; }
+
+    public static IAnalytics Analytics { get => S.Analytics; set => S.Analytics = value; }
 
     /// <summary>The platform's achievements and leaderboards service.</summary>
-    public static IGameService GameService { get; set; } = new HeadlessGameService();
+    public static IGameService GameService { get => S.GameService; set => S.GameService = value; }
 
-    public static IMessageBox MessageBox { get; set; } = new HeadlessMessageBox();
+    public static IMessageBox MessageBox { get => S.MessageBox; set => S.MessageBox = value; }
 
     /// <summary>Pages and files by address, for web views and network reads.</summary>
-    public static INetwork Network { get; set; } = new HeadlessNetwork();
+    public static INetwork Network { get => S.Network; set => S.Network = value; }
 
-    public static ICrashReporter CrashReports { get; set; } = new HeadlessCrashReporter();
+    public static ICrashReporter CrashReports { get => S.CrashReports; set => S.CrashReports = value; }
 
     /// <summary>Whether input comes from a touch screen (a phone or tablet, the default) rather than a desktop's mouse.</summary>
-    public static bool HasTouchScreen { get; set; } = true;
+    public static bool HasTouchScreen { get => S.HasTouchScreen; set => S.HasTouchScreen = value; }
 
     internal static void Reset()
     {
@@ -53,8 +68,17 @@ public static class Device
 internal sealed class PlatformCallbacks : IFrameSystem
 {
     private static readonly PlatformCallbacks instance = new();
-    private static readonly List<Action> pending = [];
-    private static readonly List<Action> running = [];
+    /// <summary>The state this type keeps in a world.</summary>
+    internal sealed class WorldState
+    {
+        internal readonly List<Action> pending = [];
+        internal readonly List<Action> running = [];
+    }
+
+    private static WorldState S => EngineWorld.Current.platformCallbacks;
+
+    private static List<Action> pending => S.pending;
+    private static List<Action> running => S.running;
 
     public static void Post(Action callback)
     {

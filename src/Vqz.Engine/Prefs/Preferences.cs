@@ -10,8 +10,17 @@ namespace Vqz.Engine.Prefs;
 /// </summary>
 public static class Preferences
 {
-    private static readonly Dictionary<string, JsonElement> values = new(StringComparer.Ordinal);
-    private static string? file;
+    /// <summary>The state this type keeps in a world.</summary>
+    internal sealed class WorldState
+    {
+        internal readonly Dictionary<string, JsonElement> values = new(StringComparer.Ordinal);
+        internal string? file;
+    }
+
+    private static WorldState S => EngineWorld.Current.preferences;
+
+    private static Dictionary<string, JsonElement> values => S.values;
+    private static string? file { get => S.file; set => S.file = value; }
 
     /// <summary>The JSON file preferences live in, or null for memory only (tests).</summary>
     public static string? FilePath

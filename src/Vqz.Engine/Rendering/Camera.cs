@@ -38,9 +38,19 @@ public sealed class Camera : Component, IRegistered
 {
     public const string MainCameraTag = "MainCamera";
 
-    internal static readonly Registry<Camera> registry = new();
-    private static readonly List<Camera> ordered = [];
-    private static readonly List<IPreRender> preRenderBuffer = [];
+    /// <summary>The state this type keeps in a world.</summary>
+    internal sealed class WorldState
+    {
+        internal readonly Registry<Camera> registry = new();
+        internal readonly List<Camera> ordered = [];
+        internal readonly List<IPreRender> preRenderBuffer = [];
+    }
+
+    private static WorldState S => EngineWorld.Current.camera;
+
+    internal static Registry<Camera> registry => S.registry;
+    private static List<Camera> ordered => S.ordered;
+    private static List<IPreRender> preRenderBuffer => S.preRenderBuffer;
 
     [NotCopied]
     private readonly long serial = Serials.Next();

@@ -11,6 +11,7 @@ namespace Vqz.Engine.Rendering;
 /// </summary>
 internal static class ContentFiles
 {
+    [ProcessWide("JSON options are frozen on first use and thread-safe to share")]
     public static readonly JsonSerializerOptions Options = new(Resources.EngineJsonOptions)
     {
         PropertyNamingPolicy = JsonNamingPolicy.CamelCase,

@@ -35,7 +35,15 @@ public readonly record struct ParticleBurst(float Time, int Count);
 /// </summary>
 public sealed class ParticleSystem : Component, IRegistered
 {
-    internal static readonly Registry<ParticleSystem> registry = new();
+    /// <summary>The state this type keeps in a world.</summary>
+    internal sealed class WorldState
+    {
+        internal readonly Registry<ParticleSystem> registry = new();
+    }
+
+    private static WorldState S => EngineWorld.Current.particleSystem;
+
+    internal static Registry<ParticleSystem> registry => S.registry;
 
     [NotCopied]
     private readonly long serial = Serials.Next();

@@ -11,6 +11,7 @@ internal interface IRegistered
 /// <summary>Creation serials shared by every registry, so "creation order" means the same everywhere.</summary>
 internal static class Serials
 {
+    [ProcessWide("creation order only: incremented atomically, so the order holds within every world")]
     private static long next;
 
     public static long Next() => Interlocked.Increment(ref next);

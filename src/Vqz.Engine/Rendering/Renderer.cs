@@ -84,7 +84,15 @@ public sealed class SkinnedMeshRenderer : Renderer;
 /// </summary>
 public sealed class TrailRenderer : Renderer
 {
-    internal static readonly List<TrailRenderer> active = [];
+    /// <summary>The state this type keeps in a world.</summary>
+    internal sealed class WorldState
+    {
+        internal readonly List<TrailRenderer> active = [];
+    }
+
+    private static WorldState S => EngineWorld.Current.trailRenderer;
+
+    internal static List<TrailRenderer> active => S.active;
 
     private readonly List<Vector3> points = [];
     private readonly List<float> times = [];

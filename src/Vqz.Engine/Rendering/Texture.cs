@@ -30,7 +30,15 @@ public enum TextureFormat
 /// <summary>Which texture formats the device supports; the headless device supports plain RGBA only unless told.</summary>
 public static class TextureSupport
 {
-    private static int supported = 1 << (int)TextureFormat.Rgba32;
+    /// <summary>The state this type keeps in a world.</summary>
+    internal sealed class WorldState
+    {
+        internal int supported = 1 << (int)TextureFormat.Rgba32;
+    }
+
+    private static WorldState S => EngineWorld.Current.textureSupport;
+
+    private static int supported { get => S.supported; set => S.supported = value; }
 
     public static bool IsSupported(TextureFormat format) => (supported & (1 << (int)format)) != 0;
 
@@ -60,7 +68,9 @@ internal sealed class TextureLoader : IAssetLoader
 
     // The textures listed by the manifest last read. Textures are immutable, so a loader made after a world reset
     // hands out the same ones while the manifest file has not changed (the content cache then answers the same file).
+    [ProcessWide("immutable textures built last, guarded by the lock")]
     private static (object file, Dictionary<string, Texture> byPath)? lastBuilt;
+    [ProcessWide("guards the process-wide last textures built")]
     private static readonly Lock gate = new();
 
     public bool Handles(Type type) => type == typeof(Texture);

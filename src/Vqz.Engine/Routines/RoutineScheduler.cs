@@ -7,17 +7,30 @@ namespace Vqz.Engine.Routines;
 /// <summary>Runs routines: each runs at once to its first wait, then resumes in the frame loop when its wait is over.</summary>
 internal static class RoutineScheduler
 {
-    private static readonly List<Routine> routines = [];
-    private static readonly Dictionary<Component, List<Routine>> byOwner = new(ReferenceEqualityComparer.Instance);
-    private static bool inEndOfFrame;
-    private static bool dirty;
+    /// <summary>The state this type keeps in a world.</summary>
+    internal sealed class WorldState
+    {
+        internal readonly List<Routine> routines = [];
+        internal readonly Dictionary<Component, List<Routine>> byOwner = new(ReferenceEqualityComparer.Instance);
+        internal bool inEndOfFrame;
+        internal bool dirty;
+        internal readonly Stack<Routine> spare = new();
+        internal readonly Stack<List<Routine>> spareLists = new();
+    }
+
+    private static WorldState S => EngineWorld.Current.routineScheduler;
+
+    private static List<Routine> routines => S.routines;
+    private static Dictionary<Component, List<Routine>> byOwner => S.byOwner;
+    private static bool inEndOfFrame { get => S.inEndOfFrame; set => S.inEndOfFrame = value; }
+    private static bool dirty { get => S.dirty; set => S.dirty = value; }
 
     internal static int Count => routines.Count;
 
     // Routines no handle of which left the scheduler (nested ones, reusable bodies' runs) and owners' emptied
     // lists are kept for the next start, so that a steady frame starting routines allocates nothing.
-    private static readonly Stack<Routine> spare = new();
-    private static readonly Stack<List<Routine>> spareLists = new();
+    private static Stack<Routine> spare => S.spare;
+    private static Stack<List<Routine>> spareLists => S.spareLists;
 
     internal static Routine Start(Component owner, IEnumerator body, string? name) => Begin(owner, body, name, null, recycle: false);
 

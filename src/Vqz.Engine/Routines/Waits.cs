@@ -13,7 +13,15 @@ public interface IWaitCondition
 public sealed class WaitForSeconds(float seconds)
 {
     private const int Kept = 256;
-    private static readonly Dictionary<float, WaitForSeconds> shared = [];
+    /// <summary>The state this type keeps in a world.</summary>
+    internal sealed class WorldState
+    {
+        internal readonly Dictionary<float, WaitForSeconds> shared = [];
+    }
+
+    private static WorldState S => EngineWorld.Current.waitForSeconds;
+
+    private static Dictionary<float, WaitForSeconds> shared => S.shared;
 
     public float Seconds { get; } = seconds;
 

@@ -6,6 +6,7 @@ namespace Vqz.Engine.Scene;
 /// <summary>Which hooks a component type overrides, found once per type so the frame loop calls only those.</summary>
 internal sealed class ComponentKind
 {
+    [ProcessWide("what each component type overrides, from reflection; the dictionary is thread-safe")]
     private static readonly ConcurrentDictionary<Type, ComponentKind> kinds = new();
 
     public readonly bool hasUpdate;

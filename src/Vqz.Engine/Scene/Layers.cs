@@ -3,7 +3,15 @@ namespace Vqz.Engine.Scene;
 /// <summary>Rendering layers by number and by name (0 "Default", 5 "UI" and whatever the game defines).</summary>
 public static class Layers
 {
-    private static readonly string[] names = new string[32];
+    /// <summary>The state this type keeps in a world.</summary>
+    internal sealed class WorldState
+    {
+        internal readonly string[] names = new string[32];
+    }
+
+    private static WorldState S => EngineWorld.Current.layers;
+
+    private static string[] names => S.names;
 
     static Layers() => SetDefaults();
 

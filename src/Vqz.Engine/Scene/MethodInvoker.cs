@@ -11,6 +11,7 @@ namespace Vqz.Engine.Scene;
 /// </summary>
 public static class MethodInvoker
 {
+    [ProcessWide("compiled calls per component type and method name; the dictionary is thread-safe")]
     private static readonly ConcurrentDictionary<(Type, string), Operation?> cache = new();
 
     private sealed class Operation(MethodInfo method)

@@ -15,6 +15,7 @@ public sealed class NotCopiedAttribute : Attribute;
 /// </summary>
 internal static class ObjectCopier
 {
+    [ProcessWide("the fields to copy per type, from reflection; the dictionary is thread-safe")]
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> plans = new();
 
     public static SceneObject Copy(SceneObject original)

@@ -48,17 +48,30 @@ public sealed class AsyncOperation : IWaitCondition
 /// </summary>
 public static class SceneManager
 {
-    private static readonly Dictionary<string, Action> builders = [];
-    private static readonly List<AsyncOperation> pending = [];
-    private static readonly List<AsyncOperation> background = [];
+    /// <summary>The state this type keeps in a world.</summary>
+    internal sealed class WorldState
+    {
+        internal readonly Dictionary<string, Action> builders = [];
+        internal readonly List<AsyncOperation> pending = [];
+        internal readonly List<AsyncOperation> background = [];
+        internal string ActiveSceneName = "";
+        internal Action<string>? SceneLoaded;
+        internal Action<string>? SceneUnloaded;
+    }
 
-    public static string ActiveSceneName { get; private set; } = "";
+    private static WorldState S => EngineWorld.Current.sceneManager;
+
+    private static Dictionary<string, Action> builders => S.builders;
+    private static List<AsyncOperation> pending => S.pending;
+    private static List<AsyncOperation> background => S.background;
+
+    public static string ActiveSceneName { get => S.ActiveSceneName; private set => S.ActiveSceneName = value; }
 
     /// <summary>Raised after a scene's builder ran (its objects awake).</summary>
-    public static event Action<string>? SceneLoaded;
+    public static event Action<string>? SceneLoaded { add => S.SceneLoaded += value; remove => S.SceneLoaded -= value; }
 
     /// <summary>Raised after a scene's objects were destroyed.</summary>
-    public static event Action<string>? SceneUnloaded;
+    public static event Action<string>? SceneUnloaded { add => S.SceneUnloaded += value; remove => S.SceneUnloaded -= value; }
 
     public static void Register(string name, Action build) => builders[name] = build;
 
@@ -154,13 +167,13 @@ public static class SceneManager
         {
             World.DestroyScene(old);
             if (old.Length > 0)
-                SceneUnloaded?.Invoke(old);
+                S.SceneUnloaded?.Invoke(old);
         }
         ActiveSceneName = name;
         World.creationSceneName = name;
         using (World.DeferHooks())
             builders[name]();
-        SceneLoaded?.Invoke(name);
+        S.SceneLoaded?.Invoke(name);
     }
 
     internal static void Reset()
@@ -169,7 +182,7 @@ public static class SceneManager
         pending.Clear();
         background.Clear();
         ActiveSceneName = "";
-        SceneLoaded = null;
-        SceneUnloaded = null;
+        S.SceneLoaded = null;
+        S.SceneUnloaded = null;
     }
 }

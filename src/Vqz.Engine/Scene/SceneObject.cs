@@ -258,25 +258,33 @@ public sealed class SceneObject
         // nested walks share. It grows only past the widest walk so far (a pooled array may be handed back to the
         // runtime by a full collection, and the next switch would allocate again).
         var count = children.Count;
-        var start = walkTop;
-        if (walk.Length < start + count)
-            Array.Resize(ref walk, Math.Max(walk.Length * 2, start + count));
-        children.CopyTo(walk, start);
-        walkTop = start + count;
+        var s = S;
+        var start = s.walkTop;
+        if (s.walk.Length < start + count)
+            Array.Resize(ref s.walk, Math.Max(s.walk.Length * 2, start + count));
+        children.CopyTo(s.walk, start);
+        s.walkTop = start + count;
         try
         {
             for (var i = 0; i < count; i++)
-                walk[start + i].SceneObject.RefreshActiveInHierarchy();
+                s.walk[start + i].SceneObject.RefreshActiveInHierarchy();
         }
         finally
         {
-            Array.Clear(walk, start, count);
-            walkTop = start;
+            Array.Clear(s.walk, start, count);
+            s.walkTop = start;
         }
     }
 
-    private static Transform[] walk = new Transform[64];
-    private static int walkTop;
+    /// <summary>The state this type keeps in a world.</summary>
+    internal sealed class WorldState
+    {
+        internal Transform[] walk = new Transform[64];
+        internal int walkTop;
+    }
+
+    private static WorldState S => EngineWorld.Current.sceneObject;
+
 
     internal void SetActiveInHierarchyQuietly(bool value) => activeInHierarchy = value;
 }

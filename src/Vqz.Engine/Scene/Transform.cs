@@ -9,6 +9,7 @@ namespace Vqz.Engine.Scene;
 public sealed class Transform
 {
     // Most objects are leaves: they share one empty list until their first child comes.
+    [ProcessWide("a constant table: filled by its initializer, only read after")]
     private static readonly List<Transform> NoChildren = [];
 
     private List<Transform> children = NoChildren;

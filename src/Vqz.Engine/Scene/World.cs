@@ -8,28 +8,51 @@ internal static class World
 {
     internal const string PersistentSceneName = "DontDestroyOnLoad";
 
-    internal static int buildingTemplate;
+    /// <summary>The state this type keeps in a world.</summary>
+    internal sealed class WorldState
+    {
+        internal int buildingTemplate;
+        internal int serialCounter;
+        internal int deferDepth;
+        internal bool listsDirty;
+        internal readonly List<SceneObject> objects = [];
+        internal readonly RunList updaters = new(late: false);
+        internal readonly RunList lateUpdaters = new(late: true);
+        internal readonly PriorityQueue<Component, long> pendingStart = new();
+        internal readonly List<Component> startNextFrame = [];
+        internal long componentCounter;
+        internal long startingOrder = -1;
+        internal readonly List<Component> deferred = [];
+        internal readonly List<SceneObject> destroyQueue = [];
+        internal readonly List<Component> componentDestroyQueue = [];
+        internal readonly List<(SceneObject obj, float at)> delayedDestroys = [];
+        internal string creationSceneName = "";
+    }
 
-    private static int serialCounter;
-    private static int deferDepth;
-    private static bool listsDirty;
+    private static WorldState S => EngineWorld.Current.objects;
 
-    private static readonly List<SceneObject> objects = [];
-    private static readonly RunList updaters = new(late: false);
-    private static readonly RunList lateUpdaters = new(late: true);
+    internal static int buildingTemplate { get => S.buildingTemplate; set => S.buildingTemplate = value; }
+
+    private static int serialCounter { get => S.serialCounter; set => S.serialCounter = value; }
+    private static int deferDepth { get => S.deferDepth; set => S.deferDepth = value; }
+    private static bool listsDirty { get => S.listsDirty; set => S.listsDirty = value; }
+
+    private static List<SceneObject> objects => S.objects;
+    private static RunList updaters => S.updaters;
+    private static RunList lateUpdaters => S.lateUpdaters;
 
     // Components waiting for their start, by creation order. Only those that can start are queued: a dormant one
     // (inactive, disabled, not yet created) joins when it is switched on, so the start phase never walks it.
-    private static readonly PriorityQueue<Component, long> pendingStart = new();
-    private static readonly List<Component> startNextFrame = [];
-    private static long componentCounter;
-    private static long startingOrder = -1;
-    private static readonly List<Component> deferred = [];
-    private static readonly List<SceneObject> destroyQueue = [];
-    private static readonly List<Component> componentDestroyQueue = [];
-    private static readonly List<(SceneObject obj, float at)> delayedDestroys = [];
+    private static PriorityQueue<Component, long> pendingStart => S.pendingStart;
+    private static List<Component> startNextFrame => S.startNextFrame;
+    private static long componentCounter { get => S.componentCounter; set => S.componentCounter = value; }
+    private static long startingOrder { get => S.startingOrder; set => S.startingOrder = value; }
+    private static List<Component> deferred => S.deferred;
+    private static List<SceneObject> destroyQueue => S.destroyQueue;
+    private static List<Component> componentDestroyQueue => S.componentDestroyQueue;
+    private static List<(SceneObject obj, float at)> delayedDestroys => S.delayedDestroys;
 
-    internal static string creationSceneName = "";
+    internal static string creationSceneName { get => S.creationSceneName; set => S.creationSceneName = value; }
 
     internal static int NextSerial() => ++serialCounter;
 

@@ -29,7 +29,15 @@ public enum RectAxis
 /// </summary>
 public sealed class Canvas : Component, IRegistered
 {
-    internal static readonly Registry<Canvas> registry = new();
+    /// <summary>The state this type keeps in a world.</summary>
+    internal sealed class WorldState
+    {
+        internal readonly Registry<Canvas> registry = new();
+    }
+
+    private static WorldState S => EngineWorld.Current.canvas;
+
+    internal static Registry<Canvas> registry => S.registry;
 
     [NotCopied]
     private readonly long serial = Serials.Next();
@@ -118,7 +126,15 @@ public sealed class Canvas : Component, IRegistered
 /// </summary>
 public sealed class RectTransform : Component, IRegistered, IScreenPlacement
 {
-    internal static readonly Registry<RectTransform> registry = new();
+    /// <summary>The state this type keeps in a world.</summary>
+    internal sealed class WorldState
+    {
+        internal readonly Registry<RectTransform> registry = new();
+    }
+
+    private static WorldState S => EngineWorld.Current.rectTransform;
+
+    internal static Registry<RectTransform> registry => S.registry;
 
     [NotCopied]
     private readonly long serial = Serials.Next();
@@ -389,7 +405,15 @@ public sealed class CanvasText : TextBase
 /// </summary>
 public sealed class CanvasButton : Component, IRegistered, IScreenPlacement
 {
-    internal static readonly Registry<CanvasButton> registry = new();
+    /// <summary>The state this type keeps in a world.</summary>
+    internal sealed class WorldState
+    {
+        internal readonly Registry<CanvasButton> registry = new();
+    }
+
+    private static WorldState S => EngineWorld.Current.canvasButton;
+
+    internal static Registry<CanvasButton> registry => S.registry;
 
     [NotCopied]
     private readonly long serial = Serials.Next();

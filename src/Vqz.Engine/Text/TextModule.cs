@@ -8,8 +8,16 @@ internal static class TextModule
 {
     private static readonly CanvasLayout layoutStep = new();
 
+    /// <summary>The state this type keeps in a world.</summary>
+    internal sealed class WorldState
+    {
+        internal FontAsset DefaultFont = MakeDefaultFont();
+    }
+
+    private static WorldState S => EngineWorld.Current.textModule;
+
     /// <summary>The font texts use when none was given.</summary>
-    internal static FontAsset DefaultFont { get; private set; } = MakeDefaultFont();
+    internal static FontAsset DefaultFont { get => S.DefaultFont; private set => S.DefaultFont = value; }
 
     internal static void Reset()
     {

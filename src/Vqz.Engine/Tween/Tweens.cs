@@ -13,14 +13,24 @@ namespace Vqz.Engine.Tweening;
 /// </summary>
 public static class Tweens
 {
-    private static readonly List<TweenCore> active = [];
+    /// <summary>The state this type keeps in a world.</summary>
+    internal sealed class WorldState
+    {
+        internal readonly List<TweenCore> active = [];
+        internal readonly Stack<TweenCore>[] pools = [new(), new(), new()];
+        internal Ease DefaultEase = Ease.OutQuad;
+    }
+
+    private static WorldState S => EngineWorld.Current.tweens;
+
+    private static List<TweenCore> active => S.active;
     // One pool per family: a sequence's item list and a shake's points keep their room for the next of their kind,
     // where a shared pool would hand them to plain tweens and grow fresh lists for the next sequence or shake.
-    private static readonly Stack<TweenCore>[] pools = [new(), new(), new()];
+    private static Stack<TweenCore>[] pools => S.pools;
     private static readonly TweenSystem system = new();
 
     /// <summary>The ease of every new tween that is given none (sequences start linear).</summary>
-    public static Ease DefaultEase { get; set; } = Ease.OutQuad;
+    public static Ease DefaultEase { get => S.DefaultEase; set => S.DefaultEase = value; }
 
     /// <summary>Tweens not yet completed or killed (nested tweens count with their sequence).</summary>
     public static int ActiveCount

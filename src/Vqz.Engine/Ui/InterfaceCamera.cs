@@ -27,7 +27,15 @@ public enum InterfaceScaleMode
 /// </summary>
 public sealed class InterfaceCamera : Component, IRegistered
 {
-    internal static readonly Registry<InterfaceCamera> registry = new();
+    /// <summary>The state this type keeps in a world.</summary>
+    internal sealed class WorldState
+    {
+        internal readonly Registry<InterfaceCamera> registry = new();
+    }
+
+    private static WorldState S => EngineWorld.Current.interfaceCamera;
+
+    internal static Registry<InterfaceCamera> registry => S.registry;
 
     [NotCopied]
     private readonly long serial = Serials.Next();
@@ -119,7 +127,15 @@ public sealed class InterfaceCamera : Component, IRegistered
 /// </summary>
 public sealed class CameraAnchor : Component, IRegistered
 {
-    internal static readonly Registry<CameraAnchor> registry = new();
+    /// <summary>The state this type keeps in a world.</summary>
+    internal sealed class WorldState
+    {
+        internal readonly Registry<CameraAnchor> registry = new();
+    }
+
+    private static WorldState S => EngineWorld.Current.cameraAnchor;
+
+    internal static Registry<CameraAnchor> registry => S.registry;
 
     [NotCopied]
     private readonly long serial = Serials.Next();

@@ -15,8 +15,17 @@ namespace Vqz.Engine.Ui;
 /// </summary>
 public static class InterfaceInput
 {
-    private static readonly List<(int finger, UiButton button)> held = [];
-    private static readonly List<(int finger, CanvasButton button)> heldCanvas = [];
+    /// <summary>The state this type keeps in a world.</summary>
+    internal sealed class WorldState
+    {
+        internal readonly List<(int finger, UiButton button)> held = [];
+        internal readonly List<(int finger, CanvasButton button)> heldCanvas = [];
+    }
+
+    private static WorldState S => EngineWorld.Current.interfaceInput;
+
+    private static List<(int finger, UiButton button)> held => S.held;
+    private static List<(int finger, CanvasButton button)> heldCanvas => S.heldCanvas;
 
     /// <summary>The button on the nearest collider the camera draws at the screen point, or null.</summary>
     public static UiButton? HitTest(Camera camera, Vector2 screenPoint) =>

@@ -75,7 +75,7 @@ public sealed class SpriteCollection
     }
 
     // The sprites read from each (kept) description, so a collection loaded again after a reset is not built again.
-    private static readonly ConditionalWeakTable<Definition, SpriteCollection> built = [];
+    private static ConditionalWeakTable<Definition, SpriteCollection> built => EngineWorld.Current.builtSpriteCollections;
 
     /// <summary>The collection a description describes, with its own texture and material state.</summary>
     internal static SpriteCollection Load(Definition d, string path)
@@ -247,8 +247,17 @@ public static class SpriteToolkit
 {
     public const string DefaultResolution = "1x";
 
-    internal static readonly List<SpriteCollection> loaded = [];
-    private static string resolution = DefaultResolution;
+    /// <summary>The state this type keeps in a world.</summary>
+    internal sealed class WorldState
+    {
+        internal readonly List<SpriteCollection> loaded = [];
+        internal string resolution = DefaultResolution;
+    }
+
+    private static WorldState S => EngineWorld.Current.spriteToolkit;
+
+    internal static List<SpriteCollection> loaded => S.loaded;
+    private static string resolution { get => S.resolution; set => S.resolution = value; }
 
     /// <summary>The atlas resolution suffix; the same suffix names the matching textures ("Textures/NAME-2x").</summary>
     public static string Resolution
@@ -269,6 +278,7 @@ public static class SpriteToolkit
     public static SpriteCollection? LoadCollection(string name) => Resources.Load<SpriteCollection>(paths.GetOrAdd(name, static n => "SpriteCollections/" + n));
 
     // Each sprite a scene builds asks for its collection: the path is made once per name.
+    [ProcessWide("resource paths built from immutable names; the dictionary is thread-safe")]
     private static readonly ConcurrentDictionary<string, string> paths = new(StringComparer.Ordinal);
 
     /// <summary>Releases the atlases of every loaded collection; they load again at the current resolution on next use.</summary>

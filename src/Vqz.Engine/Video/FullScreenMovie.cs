@@ -98,10 +98,19 @@ public sealed class MovieOperation : IWaitCondition
 public static class FullScreenMovie
 {
     private static readonly Phase phase = new();
-    private static VideoManifest manifest = new();
+    /// <summary>The state this type keeps in a world.</summary>
+    internal sealed class WorldState
+    {
+        internal VideoManifest manifest = new();
+        internal MovieOperation? Current;
+    }
+
+    private static WorldState S => EngineWorld.Current.fullScreenMovie;
+
+    private static VideoManifest manifest { get => S.manifest; set => S.manifest = value; }
 
     /// <summary>The movie on screen now, or null.</summary>
-    public static MovieOperation? Current { get; private set; }
+    public static MovieOperation? Current { get => S.Current; private set => S.Current = value; }
 
     public static bool IsPlaying => Current is not null;
 

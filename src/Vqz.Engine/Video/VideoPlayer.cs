@@ -223,7 +223,15 @@ public sealed class VideoPlayer : Component
 /// <summary>The video phase: steps preparing and playing video players; also plugs movies and video loading in.</summary>
 public static class VideoSystem
 {
-    private static readonly List<VideoPlayer> running = [];
+    /// <summary>The state this type keeps in a world.</summary>
+    internal sealed class WorldState
+    {
+        internal readonly List<VideoPlayer> running = [];
+    }
+
+    private static WorldState S => EngineWorld.Current.videoSystem;
+
+    private static List<VideoPlayer> running => S.running;
     private static readonly Phase phase = new();
 
     internal static void Add(VideoPlayer p)

@@ -14,13 +14,23 @@ namespace Vqz.Game;
 /// </summary>
 public static class BattleContentCheck
 {
+    [ProcessWide("a constant table: filled by its initializer, only read after")]
     private static readonly string[] bodyStates = ["idle", "hit", "hit small", "death", "swap in", "swap out"];
 
-    [ProcessState]
-    private static (string? root, long version)? checkedContent;
+    /// <summary>The state this type keeps in a world.</summary>
+    internal sealed class WorldState
+    {
+        [KeptAcrossResets]
+        internal (string? root, long version)? checkedContent;
+        internal readonly List<string> faults = [];
+    }
+
+    private static WorldState S => GameWorld.Current.battleContentCheck;
+
+    private static (string? root, long version)? checkedContent { get => S.checkedContent; set => S.checkedContent = value; }
 
     /// <summary>The faults found by the last check.</summary>
-    public static readonly List<string> faults = [];
+    public static List<string> faults => S.faults;
 
     public static void Run()
     {

@@ -15,6 +15,7 @@ namespace Vqz.Game;
 // ability descriptions, the select mode's music, the pause and the exit through the pause screen.
 public sealed partial class BattleController
 {
+    [ProcessWide("a constant table: filled by its initializer, only read after")]
     private static readonly string[] dezezuForms = ["default", "glimmora", "gearvolt", "duskelle"];
 
     [NotCopied]
@@ -322,7 +323,18 @@ public sealed partial class BattleController
     }
 
     // Each figure's death lines, written once per process: a knock-out in the middle of a fight formats nothing.
-    private static readonly Dictionary<string, string?[]> deathLines = new(StringComparer.Ordinal);
+    /// <summary>The state this type keeps in a world.</summary>
+    internal sealed class WorldState
+    {
+        internal readonly Dictionary<string, string?[]> deathLines = new(StringComparer.Ordinal);
+        internal BattleController? _instance;
+        internal BattleDefinition? battleDefinition;
+        internal BattleResult? battleResult;
+    }
+
+    private static WorldState S => GameWorld.Current.battleController;
+
+    private static Dictionary<string, string?[]> deathLines => S.deathLines;
 
     private static string DeathLine(string name, bool fromEvent, bool playerPaused, bool enemyPaused)
     {

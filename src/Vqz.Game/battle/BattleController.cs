@@ -23,13 +23,13 @@ public sealed partial class BattleController : Component
     public const string DezezuDov = "Dezezu Dov";
     public const string BattleThemeId = "battleTheme";
 
-    private static BattleController? _instance;
+    private static BattleController? _instance { get => S._instance; set => S._instance = value; }
 
     /// <summary>The battle being fought, from the pre-battle screen's "Go" until a victory or the pause-screen exit.</summary>
-    public static BattleDefinition? battleDefinition;
+    public static BattleDefinition? battleDefinition { get => S.battleDefinition; set => S.battleDefinition = value; }
 
     /// <summary>The outcome of the last finished battle; replaced at each battle end, never cleared.</summary>
-    public static BattleResult? battleResult;
+    public static BattleResult? battleResult { get => S.battleResult; set => S.battleResult = value; }
 
     public static BattleController? instance => _instance is { IsDestroyed: false } ? _instance : null;
 

@@ -20,7 +20,7 @@ public sealed class BattleObjectManager : Component
     public const string TofuPickupPath = "Prefabs/GUI/Pickups/TofuPickup";
     public const string CoinPickupPath = "Prefabs/GUI/Pickups/CoinPickup";
 
-    private static BattleObjectManager? _instance;
+    private static BattleObjectManager? _instance { get => GameWorld.Current.battleObjectManager; set => GameWorld.Current.battleObjectManager = value; }
 
     public event Action? SpawnedCoins;
 

@@ -8,8 +8,16 @@ namespace Vqz.Game;
 /// </summary>
 public static class BattleSquads
 {
+    /// <summary>The state this type keeps in a world.</summary>
+    internal sealed class WorldState
+    {
+        internal string? refusal;
+    }
+
+    private static WorldState S => GameWorld.Current.battleSquads;
+
     /// <summary>Why the last battle set-up refused to start (one line naming the missing kinds), or null.</summary>
-    public static string? refusal { get; private set; }
+    public static string? refusal { get => S.refusal; private set => S.refusal = value; }
 
     /// <summary>True when every kind exists; otherwise logs and keeps one line naming the missing ones.</summary>
     public static bool KindsExist(IEnumerable<int> kinds)

@@ -8,7 +8,7 @@ namespace Vqz.Game;
 /// </summary>
 public sealed class StatusEffectManager : Component
 {
-    private static StatusEffectManager? _instance;
+    private static StatusEffectManager? _instance { get => GameWorld.Current.statusEffectManager; set => GameWorld.Current.statusEffectManager = value; }
 
     public readonly List<StatusEffect> allStatusEffects = [];
 

@@ -281,7 +281,15 @@ public sealed class BattleCamera : Component
     }
 
     // The full state names asked for, so playing a clip cuts no string (shared by every rig, kept across worlds).
-    private static readonly Dictionary<string, string> fullStateNames = new(StringComparer.Ordinal);
+    /// <summary>The state this type keeps in a world.</summary>
+    internal sealed class WorldState
+    {
+        internal readonly Dictionary<string, string> fullStateNames = new(StringComparer.Ordinal);
+    }
+
+    private static WorldState S => GameWorld.Current.battleCamera;
+
+    private static Dictionary<string, string> fullStateNames => S.fullStateNames;
 
     /// <summary>Plays a camera animation state when the rig's animator has it.</summary>
     public void Play(string stateName, float normalizedTime)

@@ -19,7 +19,7 @@ public sealed class BattleDisplayManager : Component
 {
     public const string DamageTextPath = "Prefabs/GUI/Battle/DamageText_ClassBonus";
 
-    private static BattleDisplayManager? _instance;
+    private static BattleDisplayManager? _instance { get => GameWorld.Current.battleDisplayManager; set => GameWorld.Current.battleDisplayManager = value; }
 
     [NotCopied]
     private BattleController? battleController;
@@ -181,11 +181,21 @@ public sealed class DamageText : Component, IPoolable
         [CharacterClass.None] = "baveuse_damagetext_classbonus_tech",
     };
 
-    private static readonly Dictionary<string, Material> loadedMaterials = new(StringComparer.Ordinal);
-    private static Material? damageMaterial;
+    /// <summary>The state this type keeps in a world.</summary>
+    internal sealed class WorldState
+    {
+        internal readonly Dictionary<string, Material> loadedMaterials = new(StringComparer.Ordinal);
+        internal Material? damageMaterial;
+        internal readonly List<DamageText> showing = [];
+    }
+
+    private static WorldState S => GameWorld.Current.damageText;
+
+    private static Dictionary<string, Material> loadedMaterials => S.loadedMaterials;
+    private static Material? damageMaterial { get => S.damageMaterial; set => S.damageMaterial = value; }
 
     /// <summary>The texts showing now, oldest first (read by the host and tests).</summary>
-    public static readonly List<DamageText> showing = [];
+    public static List<DamageText> showing => S.showing;
 
     public SceneObject? damage;
     public SceneObject? luckyDuck;
@@ -412,9 +422,19 @@ internal static class NumberTexts
 {
     private const int Kept = 1000;
     private const int KeptLarge = 4096;
-    private static readonly string?[] plain = new string?[Kept];
-    private static readonly string?[] plus = new string?[Kept];
-    private static readonly Dictionary<int, string> large = [];
+    /// <summary>The state this type keeps in a world.</summary>
+    internal sealed class WorldState
+    {
+        internal readonly string?[] plain = new string?[Kept];
+        internal readonly string?[] plus = new string?[Kept];
+        internal readonly Dictionary<int, string> large = [];
+    }
+
+    private static WorldState S => GameWorld.Current.numberTexts;
+
+    private static string?[] plain => S.plain;
+    private static string?[] plus => S.plus;
+    private static Dictionary<int, string> large => S.large;
 
     public static string Of(int n)
     {

@@ -17,6 +17,7 @@ public sealed class LevelUpScreen : Component
 {
     public const string ButtonPath = "Prefabs/GUI/Battle/LevelUp_Screen_Button";
 
+    [ProcessWide("a constant table: filled by its initializer, only read after")]
     private static readonly CharacterStatType[] RandomStats =
         [CharacterStatType.HitPoints, CharacterStatType.Attack, CharacterStatType.Luck, CharacterStatType.Dodge];
 

@@ -13,6 +13,7 @@ namespace Vqz.Game;
 /// <summary>One reward on the level-up screen; it redraws when its figure changes, unless it is the chosen one.</summary>
 public sealed class LevelUpScreenButton : Component, IPoolable
 {
+    [ProcessWide("a constant table: filled by its initializer, only read after")]
     private static readonly Dictionary<CharacterStatType, string> _statIconSpriteNames = new()
     {
         [CharacterStatType.HitPoints] = "menu_upgrade_icon_health",
@@ -22,6 +23,7 @@ public sealed class LevelUpScreenButton : Component, IPoolable
         [CharacterStatType.Dodge] = "menu_upgrade_icon_speed",
     };
 
+    [ProcessWide("a constant table: filled by its initializer, only read after")]
     private static readonly Dictionary<CharacterStatType, string> _statDisplayKeys = new()
     {
         [CharacterStatType.HitPoints] = "HEALTH",

@@ -25,8 +25,16 @@ public sealed class PreBattleController : Component
 
     private static readonly Color Grey = new(0.5f, 0.5f, 0.5f, 1f);
 
+    /// <summary>The state this type keeps in a world.</summary>
+    internal sealed class WorldState
+    {
+        internal BattleDefinition? battleDefinition;
+    }
+
+    private static WorldState S => GameWorld.Current.preBattleController;
+
     /// <summary>The pending battle, stored by whoever starts a battle before this scene loads.</summary>
-    public static BattleDefinition? battleDefinition;
+    public static BattleDefinition? battleDefinition { get => S.battleDefinition; set => S.battleDefinition = value; }
 
     /// <summary>The scene's main camera (it shows the console); the transition turns and zooms it.</summary>
     public ZoomCamera? mainCamera;

@@ -13,6 +13,7 @@ namespace Vqz.Game;
 /// <summary>One figure on the victory screen: its level bar fills with the earned experience, one level at a time.</summary>
 public sealed class ResultsScreenPortrait : Component
 {
+    [ProcessWide("a constant table: filled by its initializer, only read after")]
     private static readonly Dictionary<CharacterClass, string> _levelBarSprites = new()
     {
         [CharacterClass.Cute] = "icon_lvlbar_cute",

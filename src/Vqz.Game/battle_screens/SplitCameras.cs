@@ -205,7 +205,7 @@ public sealed class SplitCameras : Component
 /// <summary>Draws a stylised background behind an ability's close-up, with a quick white flash.</summary>
 public sealed class AbstractCamera : Component
 {
-    private static AbstractCamera? _instance;
+    private static AbstractCamera? _instance { get => GameWorld.Current.abstractCamera; set => GameWorld.Current.abstractCamera = value; }
 
     public Sprite? whiteFade;
     public Transform? centerAnchor;

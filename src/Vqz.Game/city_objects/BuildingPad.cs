@@ -22,8 +22,16 @@ public sealed class BuildingPad : Component
 
     [NotCopied] private UiButton? subscribedButton;
 
+    /// <summary>The state this type keeps in a world.</summary>
+    internal sealed class WorldState
+    {
+        internal Action<BuildingPad>? Tapped;
+    }
+
+    private static WorldState S => GameWorld.Current.buildingPad;
+
     /// <summary>Raised when a tap on the pad is handed to its building.</summary>
-    public static event Action<BuildingPad>? Tapped;
+    public static event Action<BuildingPad>? Tapped { add => S.Tapped += value; remove => S.Tapped -= value; }
 
     protected override void Awake()
     {
@@ -58,7 +66,7 @@ public sealed class BuildingPad : Component
     {
         if (building is null || CityController.instance?.cityCharacter is not { AllowInput: true })
             return;
-        Tapped?.Invoke(this);
+        S.Tapped?.Invoke(this);
         building.interactionFunction();
     }
 
@@ -69,5 +77,5 @@ public sealed class BuildingPad : Component
     }
 
     [StaticReset]
-    private static void ResetStatics() => Tapped = null;
+    private static void ResetStatics() => S.Tapped = null;
 }

@@ -24,7 +24,15 @@ public class CityDialogBox : Component
 {
     public const string OutroState = "FlashSaleMenu_outro";
 
-    private static readonly List<CityDialogBox> activeDialogBoxes = [];
+    /// <summary>The state this type keeps in a world.</summary>
+    internal sealed class WorldState
+    {
+        internal readonly List<CityDialogBox> activeDialogBoxes = [];
+    }
+
+    private static WorldState S => GameWorld.Current.cityDialogBox;
+
+    private static List<CityDialogBox> activeDialogBoxes => S.activeDialogBoxes;
 
     /// <summary>Raised by a cancel press; emptied each time the box hides.</summary>
     public event Action? Cancelled;

@@ -83,8 +83,16 @@ public sealed class CityGlint : Component
     [NotCopied] private Action<ParticleSystem>? onParticleDestroyed;
     [NotCopied] private bool clickSubscribed;
 
+    /// <summary>The state this type keeps in a world.</summary>
+    internal sealed class WorldState
+    {
+        internal Action<CityGlint>? Collected;
+    }
+
+    private static WorldState S => GameWorld.Current.cityGlint;
+
     /// <summary>Raised once a tap has given what the glint holds (or the ask was confirmed).</summary>
-    public static event Action<CityGlint>? Collected;
+    public static event Action<CityGlint>? Collected { add => S.Collected += value; remove => S.Collected -= value; }
 
     protected override void Awake()
     {
@@ -290,7 +298,7 @@ public sealed class CityGlint : Component
     {
         DisableGlint(true);
         Player.instance.CollectGlint(guid, ClockDay);
-        Collected?.Invoke(this);
+        S.Collected?.Invoke(this);
     }
 
     public void HandleOnClick(UiButton _)
@@ -497,5 +505,5 @@ public sealed class CityGlint : Component
     }
 
     [StaticReset]
-    private static void ResetStatics() => Collected = null;
+    private static void ResetStatics() => S.Collected = null;
 }

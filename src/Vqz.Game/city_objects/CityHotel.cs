@@ -30,8 +30,16 @@ public sealed class CityHotel : Component, IInteractiveBuilding
     /// <summary>From the confirm to the end of the lockout: the box may not open, nor a second rest start, before isResting is set.</summary>
     [NotCopied] private bool restUnderWay;
 
+    /// <summary>The state this type keeps in a world.</summary>
+    internal sealed class WorldState
+    {
+        internal Action<CityHotel, int, int>? Rested;
+    }
+
+    private static WorldState S => GameWorld.Current.cityHotel;
+
     /// <summary>Raised when a rest has set the clock: the time it was set to and the coins paid.</summary>
-    public static event Action<CityHotel, int, int>? Rested;
+    public static event Action<CityHotel, int, int>? Rested { add => S.Rested += value; remove => S.Rested -= value; }
 
     public Action interactionFunction => HandleOnHotelDown;
 
@@ -135,7 +143,7 @@ public sealed class CityHotel : Component, IInteractiveBuilding
                 wallet.AddToWallet(-price);
             else
                 Player.instance.RemoveCurrency(price);
-            Rested?.Invoke(this, target, price);
+            S.Rested?.Invoke(this, target, price);
         }
         StartRoutine(EndRest());
     }
@@ -148,5 +156,5 @@ public sealed class CityHotel : Component, IInteractiveBuilding
     }
 
     [StaticReset]
-    private static void ResetStatics() => Rested = null;
+    private static void ResetStatics() => S.Rested = null;
 }

@@ -17,10 +17,21 @@ public sealed partial class CityNPC
     /// <summary>The save key above 0 once the beast at the beach may be talked to.</summary>
     public const string OkumbaKey = "cwqilwya2FhileyGxggpn";
 
+    /// <summary>The state this type keeps in a world.</summary>
+    internal sealed class WorldState
+    {
+        internal Action<CityNPC, bool>? Approached;
+        internal int totalIndex;
+        internal Action<CityNPC, bool>? OutChanged;
+    }
+
+    private static WorldState S => GameWorld.Current.cityNPC;
+
     /// <summary>Raised when a tap is taken (the leader walks up) and when the overlay is about to open; the host prints both.</summary>
-    public static event Action<CityNPC, bool>? Approached;
+    public static event Action<CityNPC, bool>? Approached { add => S.Approached += value; remove => S.Approached -= value; }
 
     /// <summary>Conversations a running mission puts in the mouth of a character, whatever its own.</summary>
+    [ProcessWide("a constant table: filled by its initializer, only read after")]
     private static readonly (CharacterName who, int mission, string conversation)[] MissionOverrides =
     [
         (CharacterName.Duskelle, 61, "CONVO_DUSKELLE_GLIMMORA"),
@@ -152,7 +163,7 @@ public sealed partial class CityNPC
             AudioManager.instance?.PlayClipFromResources(TapSound, AudioManager.SFX_GROUP);
         }
         closestNode ??= city.GetNearestPathNodeToPosition(Transform.Position, ignoreDisabledNodes: false);
-        Approached?.Invoke(this, false);
+        S.Approached?.Invoke(this, false);
         var at = leader.Transform.Position;
         if (Vector3.Distance(at, Transform.Position) < minTalkingDist
             || (closestNode is not null && ReferenceEquals(leader.CurrentNode, closestNode) && Vector3.Distance(at, closestNode.Transform.Position) < 0.1f))
@@ -189,7 +200,7 @@ public sealed partial class CityNPC
             if (leader.animator is not null)
                 leader.animator.isFlipped = leaderLeft;
         }
-        Approached?.Invoke(this, true);
+        S.Approached?.Invoke(this, true);
         if (uiItem is not null)
             city?.HandleOnNPCDown(uiItem);
     }

@@ -53,7 +53,7 @@ public sealed partial class CityNPC : Component
     [NotCopied] public PathNode? closestNode;
 
     /// <summary>Hands out the visibility check slots: 0, 1, 2 .. 12, then 2 .. 12 again.</summary>
-    private static int totalIndex;
+    private static int totalIndex { get => S.totalIndex; set => S.totalIndex = value; }
 
     public Vector2 renderRange = new(-0.2f, 1.2f);
     [NotCopied] public int checkIndex;
@@ -80,7 +80,7 @@ public sealed partial class CityNPC : Component
     [NotCopied] private FlashSaleController? subscribedFlashSale;
 
     /// <summary>Raised whenever the character comes out or hides (true: out); the host prints it.</summary>
-    public static event Action<CityNPC, bool>? OutChanged;
+    public static event Action<CityNPC, bool>? OutChanged { add => S.OutChanged += value; remove => S.OutChanged -= value; }
 
     /// <summary>The character's definition, looked up by its <see cref="character"/>; none when the database has none.</summary>
     public NPCDefinition? npcDef
@@ -423,7 +423,7 @@ public sealed partial class CityNPC : Component
         if (isOut == value)
             return;
         isOut = value;
-        OutChanged?.Invoke(this, value);
+        S.OutChanged?.Invoke(this, value);
     }
 
     private void LoadFigure()
@@ -485,7 +485,7 @@ public sealed partial class CityNPC : Component
     private static void ResetStatics()
     {
         totalIndex = 0;
-        OutChanged = null;
-        Approached = null;
+        S.OutChanged = null;
+        S.Approached = null;
     }
 }

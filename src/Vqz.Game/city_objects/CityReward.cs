@@ -34,7 +34,16 @@ public sealed class CityReward : Component
     /// <summary>The figure kind whose first arrival unlocks the bonus pop-up.</summary>
     public const int SecretFigureUID = 81;
 
-    private static CityReward? _instance;
+    /// <summary>The state this type keeps in a world.</summary>
+    internal sealed class WorldState
+    {
+        internal CityReward? _instance;
+        internal bool showingRewards;
+    }
+
+    private static WorldState S => GameWorld.Current.cityReward;
+
+    private static CityReward? _instance { get => S._instance; set => S._instance = value; }
 
     public Sprite? iconSprite;
     public TextLabel? rewardName;
@@ -72,7 +81,7 @@ public sealed class CityReward : Component
     public static CityReward? instance => _instance is { IsDestroyed: false } ? _instance : null;
 
     /// <summary>Set while a display runs: the city ignores taps and holds its routines.</summary>
-    public static bool showingRewards { get; internal set; }
+    public static bool showingRewards { get => S.showingRewards; internal set => S.showingRewards = value; }
 
     /// <summary>The mission of the last <see cref="ShowRewardForMission"/>; none when its uid named no mission.</summary>
     public Mission? mission { get; private set; }

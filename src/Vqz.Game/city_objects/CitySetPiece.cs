@@ -8,8 +8,16 @@ namespace Vqz.Game;
 /// </summary>
 public sealed class CitySetPiece
 {
+    /// <summary>The state this type keeps in a world.</summary>
+    internal sealed class WorldState
+    {
+        internal Action<string>? Reported;
+    }
+
+    private static WorldState S => GameWorld.Current.citySetPiece;
+
     /// <summary>A line for the host: each set-piece's start and end.</summary>
-    public static event Action<string>? Reported;
+    public static event Action<string>? Reported { add => S.Reported += value; remove => S.Reported -= value; }
 
     private readonly CityController? city;
     private CameraFollow? follower;
@@ -20,14 +28,14 @@ public sealed class CitySetPiece
 
     public static CitySetPiece Begin(string name)
     {
-        Reported?.Invoke(name + " starts");
+        S.Reported?.Invoke(name + " starts");
         return new CitySetPiece(CityController.instance);
     }
 
-    public static void End(string name) => Reported?.Invoke(name + " ends");
+    public static void End(string name) => S.Reported?.Invoke(name + " ends");
 
     [StaticReset]
-    private static void ResetStatics() => Reported = null;
+    private static void ResetStatics() => S.Reported = null;
 
     public CityCharacter? Leader => city?.cityCharacter;
 

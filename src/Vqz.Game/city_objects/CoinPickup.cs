@@ -19,10 +19,19 @@ public sealed class CoinPickup : CityPickup, IPoolable
     public const string CollectSound = "Audio/SFX/sfx_battle_tofu_coincollect";
     public const string CityCoinPath = "Prefabs/GUI/CityCoin";
     public const string CoinParticlePath = "Prefabs/GUI/VictoryCoin_Particle System";
+    [ProcessWide("a constant table: filled by its initializer, only read after")]
     private static readonly string[] SpawnStates = ["spawn1", "spawn2", "spawn3"];
 
     // The coin's look draws from its own stream, so a coin on screen never changes how a seeded battle plays out.
-    private static Random drift = new(DriftSeed);
+    /// <summary>The state this type keeps in a world.</summary>
+    internal sealed class WorldState
+    {
+        internal Random drift = new(DriftSeed);
+    }
+
+    private static WorldState S => GameWorld.Current.coinPickup;
+
+    private static Random drift { get => S.drift; set => S.drift = value; }
     private const int DriftSeed = 17;
 
     public Animator? animator;

@@ -33,10 +33,19 @@ public sealed class FinalTournament : Component
     public const float EntranceZoomFactor = 4f;
     public const float EntranceDistance = 0.5f;
 
-    public static FinalTournament? instance { get; private set; }
+    /// <summary>The state this type keeps in a world.</summary>
+    internal sealed class WorldState
+    {
+        internal FinalTournament? instance;
+        internal Action<string>? Reported;
+    }
+
+    private static WorldState S => GameWorld.Current.finalTournament;
+
+    public static FinalTournament? instance { get => S.instance; private set => S.instance = value; }
 
     /// <summary>A line for the host: each step of the end-game reveal.</summary>
-    public static event Action<string>? Reported;
+    public static event Action<string>? Reported { add => S.Reported += value; remove => S.Reported -= value; }
 
     public SceneObject? finalTournamentGroup;
     public Animator? animator;
@@ -82,7 +91,7 @@ public sealed class FinalTournament : Component
     private static void ResetStatics()
     {
         instance = null;
-        Reported = null;
+        S.Reported = null;
     }
 
     /// <summary>The venue arrives: created when needed, the unlock saved, its intro played from the start.</summary>
@@ -209,7 +218,7 @@ public sealed class FinalTournament : Component
         cityController?.EndShroudrickAudio();
         var villain = cityController?.shroudrickCity;
         villain?.GetComponentInChildren<AEController>(true)?.Play(TransitionClip, true);
-        Reported?.Invoke(villain is null
+        S.Reported?.Invoke(villain is null
             ? "the reveal starts without the villain"
             : $"the reveal starts: the villain's {TransitionClip} at {CityController.Vector3ToString(villain.Transform.Position)}");
         yield return new WaitForSeconds(1f);
@@ -223,7 +232,7 @@ public sealed class FinalTournament : Component
         var host = SpawnMrPompokFinal(rotation);
         if (host is not null)
         {
-            Reported?.Invoke($"the host stands where the villain stood, at {CityController.Vector3ToString(host.Transform.Position)}");
+            S.Reported?.Invoke($"the host stands where the villain stood, at {CityController.Vector3ToString(host.Transform.Position)}");
             // The host's figure comes with its mission marker, which waits until the closing conversation is over.
             yield return WaitForEndOfFrame.Instance;
             host.missionIndicator?.SetActive(false);
@@ -252,7 +261,7 @@ public sealed class FinalTournament : Component
         host?.missionIndicator?.SetActive(true);
         yield return new WaitForSeconds(2f);
 
-        Reported?.Invoke("the reveal ends on the title screen");
+        S.Reported?.Invoke("the reveal ends on the title screen");
         TitleScreenController.instance?.ShowTitleScreen(false, false);
         if (leader is not null)
             leader.AllowInput = true;

@@ -50,7 +50,7 @@ public sealed class FlashSaleController : Component
     public const float MusicResumeDelay = 3.192f;
     public static readonly Vector3 MapCentre = new(3.6f, 0f, -11.5f);
 
-    private static FlashSaleController? _instance;
+    private static FlashSaleController? _instance { get => GameWorld.Current.flashSaleController; set => GameWorld.Current.flashSaleController = value; }
 
     public event Action? FlashSaleStarted;
     public event Action? FlashSaleIntroStarted;

@@ -14,7 +14,7 @@ public sealed class FlashSaleSetupManager : Component
     public const string TicketPath = "Prefabs/FlashSale/FlashSaleTicket";
     public const string BoostPath = "Prefabs/FlashSale/FlashSale_Boost";
 
-    private static FlashSaleSetupManager? _instance;
+    private static FlashSaleSetupManager? _instance { get => GameWorld.Current.flashSaleSetupManager; set => GameWorld.Current.flashSaleSetupManager = value; }
 
     [NotCopied] public FlashSaleSetup[] allSetups = [];
 

@@ -31,8 +31,16 @@ public sealed class SpawnGroupManager : Component
     [NotCopied] private Communicator? subscribedClock;
     [NotCopied] private bool playerSubscribed;
 
+    /// <summary>The state this type keeps in a world.</summary>
+    internal sealed class WorldState
+    {
+        internal Action<SpawnGroupManager, SceneObject?>? GroupChosen;
+    }
+
+    private static WorldState S => GameWorld.Current.spawnGroupManager;
+
     /// <summary>Raised after each pass with the group in use (none outside the manager's time or district); the host prints it.</summary>
-    public static event Action<SpawnGroupManager, SceneObject?>? GroupChosen;
+    public static event Action<SpawnGroupManager, SceneObject?>? GroupChosen { add => S.GroupChosen += value; remove => S.GroupChosen -= value; }
 
     /// <summary>Whether a district's characters may show: Downtown always, the others once their opening mission is collected.</summary>
     public static bool IsDistrictOpen(CityDistrictType district)
@@ -132,13 +140,13 @@ public sealed class SpawnGroupManager : Component
             ClearPreviouslyCreatedSpawns(true);
             for (var i = 0; i < Transform.ChildCount; i++)
                 Transform.GetChild(i).SceneObject.SetActive(false);
-            GroupChosen?.Invoke(this, null);
+            S.GroupChosen?.Invoke(this, null);
             return;
         }
         if (!IsDistrictOpen(district))
         {
             ClearPreviouslyCreatedSpawns(true);
-            GroupChosen?.Invoke(this, null);
+            S.GroupChosen?.Invoke(this, null);
             return;
         }
         spawnPointsToConsider.Clear();
@@ -170,7 +178,7 @@ public sealed class SpawnGroupManager : Component
         if (missionGroup is not null)
             AddSpawnPoints(missionGroup);
         CheckSpawnPointToConsider();
-        GroupChosen?.Invoke(this, chosen);
+        S.GroupChosen?.Invoke(this, chosen);
     }
 
     private void AddSpawnPoints(SceneObject group)
@@ -362,5 +370,5 @@ public sealed class SpawnGroupManager : Component
     }
 
     [StaticReset]
-    private static void ResetStatics() => GroupChosen = null;
+    private static void ResetStatics() => S.GroupChosen = null;
 }

@@ -55,13 +55,23 @@ public sealed class Tunnel : Component
     [NotCopied] private bool unlocked;
     [NotCopied] private CameraPinchZoomer? listenedCamera;
 
-    private static bool inTunnelViewMode;
+    /// <summary>The state this type keeps in a world.</summary>
+    internal sealed class WorldState
+    {
+        internal bool inTunnelViewMode;
+        internal bool warpTutorialShown;
+        internal Action<string>? Reported;
+    }
+
+    private static WorldState S => GameWorld.Current.tunnel;
+
+    private static bool inTunnelViewMode { get => S.inTunnelViewMode; set => S.inTunnelViewMode = value; }
 
     /// <summary>Guards the "any manhole" hint; nothing sets it, so the hint shows at every tunnel view.</summary>
-    private static bool warpTutorialShown;
+    private static bool warpTutorialShown { get => S.warpTutorialShown; set => S.warpTutorialShown = value; }
 
     /// <summary>A line for the host: each opened manhole and each trip.</summary>
-    public static event Action<string>? Reported;
+    public static event Action<string>? Reported { add => S.Reported += value; remove => S.Reported -= value; }
 
     public string GUID { get => guid; set => guid = value; }
 
@@ -76,7 +86,7 @@ public sealed class Tunnel : Component
     {
         inTunnelViewMode = false;
         warpTutorialShown = false;
-        Reported = null;
+        S.Reported = null;
     }
 
     protected override void Start() => StartRoutine(StartUp());
@@ -252,7 +262,7 @@ public sealed class Tunnel : Component
         {
             Player.instance.AddUnlockedTunnel(guid);
             Player.instance.Save();
-            Reported?.Invoke($"manhole {guid} opened");
+            S.Reported?.Invoke($"manhole {guid} opened");
         }
         if (OpenManholeCount() > 1)
             StartRoutine(EnterSequence(playOpenSFX));
@@ -275,7 +285,7 @@ public sealed class Tunnel : Component
         if (city is null)
             yield break;
         city.zoomType = ZoomType.Tunnel;
-        Reported?.Invoke($"tunnel view from manhole {guid}");
+        S.Reported?.Invoke($"tunnel view from manhole {guid}");
         if (city.pinchZoomer is { } camera)
         {
             camera.ZoomOut(true);
@@ -305,7 +315,7 @@ public sealed class Tunnel : Component
         var text = Localizer.Get(key, TextCategory.MenusGui, tutorialPopUp.arabicLineWrap, tutorialPopUp.arabicLineWrapInc);
         tutorialPopUp.SetUpPopUp(text, TutorialPopUp.TailType.BottomRight, Transform, CityController.instance?.pinchZoomer?.thisCamera,
             true, seconds, offset);
-        Reported?.Invoke($"manhole {guid} hint {key}");
+        S.Reported?.Invoke($"manhole {guid} hint {key}");
     }
 
     private void HandleZoomedOut()
@@ -366,7 +376,7 @@ public sealed class Tunnel : Component
         leader?.SceneObject.SetActive(false);
         city.UpdateCurrentDistrict();
         city.PlayMusic(city.GetThemeForCurrentDistrict(), true);
-        Reported?.Invoke($"trip to manhole {guid}");
+        S.Reported?.Invoke($"trip to manhole {guid}");
         yield return SewerCheck(city);
         leader?.SceneObject.SetActive(true);
         animator?.Play(SlideOpenState, 0, 0.9f);

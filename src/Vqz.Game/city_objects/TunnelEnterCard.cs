@@ -14,7 +14,7 @@ public sealed class TunnelEnterCard : Component
     /// <summary>Five twelfths of a second: the card covers the screen.</summary>
     public const float ObscuredAfter = 0.41666666f;
 
-    public static TunnelEnterCard? instance { get; private set; }
+    public static TunnelEnterCard? instance { get => GameWorld.Current.tunnelEnterCard; private set => GameWorld.Current.tunnelEnterCard = value; }
 
     public event Action? OnScreenObscured;
     public event Action? OnAnimationFinish;

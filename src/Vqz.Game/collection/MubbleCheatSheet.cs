@@ -14,6 +14,7 @@ public sealed class MubbleCheatSheet : Component, IPoolable
     public const string TemplatePath = "Prefabs/GUI/MubbleCheatSheet";
 
     /// <summary>The order the class icons are handed out in.</summary>
+    [ProcessWide("a constant table: filled by its initializer, only read after")]
     public static readonly CharacterClass[] ClassOrder =
         [CharacterClass.Beast, CharacterClass.Cute, CharacterClass.DarkArts, CharacterClass.MartialArts, CharacterClass.Super, CharacterClass.Tech, CharacterClass.None];
 

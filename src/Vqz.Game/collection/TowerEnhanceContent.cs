@@ -20,9 +20,11 @@ public static class TowerEnhanceContent
     public const string SlotController = "Animation/Controllers/GUI/CombineSlot";
     public const string MubbleAnimations = "AEAnimations/Mubble/";
 
+    [ProcessWide("a constant table: filled by its initializer, only read after")]
     public static readonly string[] MubbleClips =
         [CombineScreen.SleepClip, CombineScreen.CombineClip, "idle1", "idle2", "idle3", "idle1_intro", "idle2_intro", "idle3_intro"];
 
+    [ProcessWide("a constant table: filled by its initializer, only read after")]
     public static readonly string[] BurpClips = ["burp1", "burp2", "burp3"];
 
     public static void Register()

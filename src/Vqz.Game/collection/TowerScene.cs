@@ -25,7 +25,15 @@ public static class TowerScene
 {
     public const string MusicClip = "Audio/Music/music_tower";
 
-    private static readonly Dictionary<string, Func<TowerSceneParts, Component>> pageBuilders = [];
+    /// <summary>The state this type keeps in a world.</summary>
+    internal sealed class WorldState
+    {
+        internal readonly Dictionary<string, Func<TowerSceneParts, Component>> pageBuilders = [];
+    }
+
+    private static WorldState S => GameWorld.Current.towerScene;
+
+    private static Dictionary<string, Func<TowerSceneParts, Component>> pageBuilders => S.pageBuilders;
 
     public static void Register() => SceneManager.Register(VantorTowerController.SceneName, Build);
 
@@ -209,6 +217,7 @@ public static class TowerScene
         return gate;
     }
 
+    [ProcessWide("a constant table: filled by its initializer, only read after")]
     public static readonly string[] ClassTabs = ["MartialArts", "Beast", "Cute", "DarkArts", "Super", "Tech"];
 
     /// <summary>The toy box: its grid, the filter and sort tabs and the class tabs at the grid's right edge.</summary>

@@ -36,10 +36,19 @@ public sealed partial class VantorTowerController : Component
     /// <summary>Below this height a tossed portrait is gone.</summary>
     public const float TossKillZone = -500f;
 
-    /// <summary>Set by the challenge arena's tower button: the tower's exit then returns to the arena.</summary>
-    public static bool fromChallengeScene;
+    /// <summary>The state this type keeps in a world.</summary>
+    internal sealed class WorldState
+    {
+        internal bool fromChallengeScene;
+        internal VantorTowerController? _instance;
+    }
 
-    private static VantorTowerController? _instance;
+    private static WorldState S => GameWorld.Current.vantorTowerController;
+
+    /// <summary>Set by the challenge arena's tower button: the tower's exit then returns to the arena.</summary>
+    public static bool fromChallengeScene { get => S.fromChallengeScene; set => S.fromChallengeScene = value; }
+
+    private static VantorTowerController? _instance { get => S._instance; set => S._instance = value; }
 
     /// <summary>The hub of the loaded tower scene, or none.</summary>
     public static VantorTowerController? instance => _instance;

@@ -15,14 +15,24 @@ public sealed class AndroidBackListener : Component
 {
     public const float RepeatWindow = 0.01f;
 
+    /// <summary>The state this type keeps in a world.</summary>
+    internal sealed class WorldState
+    {
+        internal float lastUsed;
+        internal bool inputDirty;
+        internal bool lastInputNotUsed;
+    }
+
+    private static WorldState S => GameWorld.Current.androidBackListener;
+
     /// <summary>Game time of the last press taken.</summary>
-    public static float lastUsed;
+    public static float lastUsed { get => S.lastUsed; set => S.lastUsed = value; }
 
     /// <summary>A press is waiting to be handed to a button.</summary>
-    public static bool inputDirty;
+    public static bool inputDirty { get => S.inputDirty; set => S.inputDirty = value; }
 
     /// <summary>The last press found no available button.</summary>
-    public static bool lastInputNotUsed;
+    public static bool lastInputNotUsed { get => S.lastInputNotUsed; set => S.lastInputNotUsed = value; }
 
     public bool highPriotity;
     public int priorityNumber;

@@ -38,7 +38,15 @@ public sealed class DontDestroy : Component
 /// <summary>The intro-only shortcut of the boot routine; nothing in the game turns it on.</summary>
 public static class VideoHelper
 {
-    public static bool justIntro;
+    /// <summary>The state this type keeps in a world.</summary>
+    internal sealed class WorldState
+    {
+        internal bool justIntro;
+    }
+
+    private static WorldState S => GameWorld.Current.videoHelper;
+
+    public static bool justIntro { get => S.justIntro; set => S.justIntro = value; }
 
     [StaticReset]
     private static void ResetStatics() => justIntro = false;

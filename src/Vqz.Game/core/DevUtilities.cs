@@ -3,7 +3,7 @@ namespace Vqz.Game;
 /// <summary>Events by name: listeners added to a name hear each trigger of it; unknown names are ignored.</summary>
 public sealed class EventManager
 {
-    private static EventManager? _instance;
+    private static EventManager? _instance { get => GameWorld.Current.eventManager; set => GameWorld.Current.eventManager = value; }
 
     private readonly Dictionary<string, Action?> events = new(StringComparer.Ordinal);
 
@@ -35,7 +35,15 @@ public sealed class EventManager
 /// <summary>Identifiers registered by key; the first registration of a key stays.</summary>
 public static class UniqueIdRegistry
 {
-    private static readonly Dictionary<string, int> mapping = new(StringComparer.Ordinal);
+    /// <summary>The state this type keeps in a world.</summary>
+    internal sealed class WorldState
+    {
+        internal readonly Dictionary<string, int> mapping = new(StringComparer.Ordinal);
+    }
+
+    private static WorldState S => GameWorld.Current.uniqueIdRegistry;
+
+    private static Dictionary<string, int> mapping => S.mapping;
 
     public static void Register(string key, int value)
     {

@@ -10,7 +10,7 @@ public sealed class FirstInitController : Component
 {
     public const string NextScene = "InitTwo";
 
-    public static FirstInitController? instance { get; private set; }
+    public static FirstInitController? instance { get => GameWorld.Current.firstInitController; private set => GameWorld.Current.firstInitController = value; }
 
     /// <summary>Carried with the scene; the boot does not read it.</summary>
     public object? localizationSettings;

@@ -16,7 +16,7 @@ public sealed class GameLinkPopupDialog : Component, IPoolable
     private static readonly Color TintColor = new(0f, 0f, 0f, 160f / 255f);
 
     /// <summary>The open pop-up, null when none.</summary>
-    public static GameLinkPopupDialog? instance { get; private set; }
+    public static GameLinkPopupDialog? instance { get => GameWorld.Current.gameLinkPopupDialog; private set => GameWorld.Current.gameLinkPopupDialog = value; }
 
     public Sprite? tint;
     public Transform? animGrp;

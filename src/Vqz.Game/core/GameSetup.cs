@@ -15,6 +15,7 @@ public static class GameSetup
     public static string DefaultContentRoot => Path.Combine(AppContext.BaseDirectory, "content");
 
     /// <summary>Which sprite collections the scene left behind no longer needs: (from, to, collections).</summary>
+    [ProcessWide("a constant table: filled by its initializer, only read after")]
     public static readonly IReadOnlyList<(string from, string to, string[] collections)> TransitionTable =
     [
         (InitController.SceneName, GameSettings.DefaultCitySceneName, ["Boot_SpriteCollection"]),

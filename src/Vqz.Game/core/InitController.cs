@@ -26,6 +26,7 @@ public sealed class InitController : Component
     public const int Scale2Pixels = 593_920;
     public const int Scale4Pixels = 2_304_000;
 
+    [ProcessWide("a constant table: filled by its initializer, only read after")]
     private static readonly (TextureFormat format, string name)[] reportedFormats =
     [
         (TextureFormat.Etc2Rgba8, "ETC2_RGBA8"),

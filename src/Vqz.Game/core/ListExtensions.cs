@@ -5,7 +5,15 @@ namespace Vqz.Game;
 /// <summary>List operations named after a queue and a stack. On an empty list they answer the empty answer (default).</summary>
 public static class ListExtensions
 {
-    private static Random shuffler = new();
+    /// <summary>The state this type keeps in a world.</summary>
+    internal sealed class WorldState
+    {
+        internal Random shuffler = new();
+    }
+
+    private static WorldState S => GameWorld.Current.listExtensions;
+
+    private static Random shuffler { get => S.shuffler; set => S.shuffler = value; }
 
     public static T? GetFirstItem<T>(this IList<T> list) => list.Count == 0 ? default : list[0];
 

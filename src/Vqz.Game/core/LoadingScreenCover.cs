@@ -30,20 +30,32 @@ public sealed class LoadingScreenCover : Component
     public const string OutroCompleteEvent = "outroComplete";
     private const float ActivationProgress = 0.9f;
 
+    /// <summary>The state this type keeps in a world.</summary>
+    internal sealed class WorldState
+    {
+        internal bool showCover = true;
+        internal bool isLoading;
+        internal bool allowInit = true;
+        internal string? prevScene;
+        internal string? nextScene;
+    }
+
+    private static WorldState S => GameWorld.Current.loadingScreenCover;
+
     /// <summary>Whether the current change shows the animated cover.</summary>
-    public static bool showCover = true;
+    public static bool showCover { get => S.showCover; set => S.showCover = value; }
 
     /// <summary>True from the start of a change until the target scene has finished loading.</summary>
-    public static bool isLoading;
+    public static bool isLoading { get => S.isLoading; set => S.isLoading = value; }
 
     /// <summary>False from the start of a change until the target may begin its opening.</summary>
-    public static bool allowInit = true;
+    public static bool allowInit { get => S.allowInit; set => S.allowInit = value; }
 
     /// <summary>The scene the current change comes from; the last change's target once it has ended.</summary>
-    public static string? prevScene { get; private set; }
+    public static string? prevScene { get => S.prevScene; private set => S.prevScene = value; }
 
     /// <summary>The target of the current change; empty when no change runs.</summary>
-    public static string? nextScene { get; private set; }
+    public static string? nextScene { get => S.nextScene; private set => S.nextScene = value; }
 
     /// <summary>The animator of the cover's animated part (states "intro", "loop", "outro").</summary>
     public Animator? animator;
@@ -217,7 +229,15 @@ public sealed class TransitionSceneData
 /// </summary>
 public sealed class TransitionScene : Component
 {
-    public static bool isDone;
+    /// <summary>The state this type keeps in a world.</summary>
+    internal sealed class WorldState
+    {
+        internal bool isDone;
+    }
+
+    private static WorldState S => GameWorld.Current.transitionScene;
+
+    public static bool isDone { get => S.isDone; set => S.isDone = value; }
 
     public List<TransitionSceneData> transitionData = [];
 

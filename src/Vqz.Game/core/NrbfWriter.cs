@@ -39,7 +39,7 @@ internal readonly record struct NrbfMember(string Name, NrbfMemberKind Kind, str
 /// </summary>
 internal sealed class NrbfClass
 {
-    [ProcessState]
+    [ProcessWide("numbers the immutable save layouts, all made once in the save format's type initializer")]
     private static int count;
 
     public NrbfClass(string name, string? library, params NrbfMember[] members)

@@ -33,8 +33,17 @@ public sealed class ObjectPool : Component, IFrameSystem
         public override int GetHashCode() => template is null ? 0 : System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(template);
     }
 
-    private static ObjectPool? _instance;
-    private static bool applicationIsQuitting;
+    /// <summary>The state this type keeps in a world.</summary>
+    internal sealed class WorldState
+    {
+        internal ObjectPool? _instance;
+        internal bool applicationIsQuitting;
+    }
+
+    private static WorldState S => GameWorld.Current.objectPool;
+
+    private static ObjectPool? _instance { get => S._instance; set => S._instance = value; }
+    private static bool applicationIsQuitting { get => S.applicationIsQuitting; set => S.applicationIsQuitting = value; }
 
     public List<ObjectPoolEntry> entries = [];
     public List<ObjectPoolEntry> permanentEntries = [];

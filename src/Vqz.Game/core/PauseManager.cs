@@ -10,10 +10,19 @@ public sealed class PauseManager : Component
 {
     public const string ObjectName = "PauseManager";
 
-    private static PauseManager? _instance;
+    /// <summary>The state this type keeps in a world.</summary>
+    internal sealed class WorldState
+    {
+        internal PauseManager? _instance;
+        internal bool applicationDidQuit;
+    }
+
+    private static WorldState S => GameWorld.Current.pauseManager;
+
+    private static PauseManager? _instance { get => S._instance; set => S._instance = value; }
 
     /// <summary>Set when the application quits; no manager is made afterwards.</summary>
-    public static bool applicationDidQuit;
+    public static bool applicationDidQuit { get => S.applicationDidQuit; set => S.applicationDidQuit = value; }
 
     /// <summary>Raised with true on pausing and false on resuming.</summary>
     public event Action<bool>? Paused;

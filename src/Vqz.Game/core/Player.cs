@@ -17,9 +17,19 @@ public sealed partial class Player
 
     private const int SupedUpSquadCount = 10;
 
+    [ProcessWide("a constant table: filled by its initializer, only read after")]
     private static readonly string[] CollectionCountAchievements = ["VQZ_MAYBEJUSTONEMORE", "VQZ_YOUREMYFAVORITECUSTOMER"];
 
-    private static Player? _instance;
+    /// <summary>The state this type keeps in a world.</summary>
+    internal sealed class WorldState
+    {
+        internal Player? _instance;
+        internal bool awardedSupedUpSqaudAchievement;
+    }
+
+    private static WorldState S => GameWorld.Current.player;
+
+    private static Player? _instance { get => S._instance; set => S._instance = value; }
 
     private readonly List<Character> _characters = [];
     private readonly List<Character> _activeParty = [];
@@ -56,7 +66,7 @@ public sealed partial class Player
     public static bool exists => _instance is not null;
 
     /// <summary>Set once the squad achievement was unlocked during this run.</summary>
-    public static bool awardedSupedUpSqaudAchievement { get; private set; }
+    public static bool awardedSupedUpSqaudAchievement { get => S.awardedSupedUpSqaudAchievement; private set => S.awardedSupedUpSqaudAchievement = value; }
 
     /// <summary>The identifier the next added figure gets; only grows.</summary>
     public int nextPlayerCharacterUID { get; private set; }

@@ -47,28 +47,34 @@ internal static class SaveFormat
     private const int RecordCost = 16;
     private const int NoStoredStat = -1;
 
+    [ProcessWide("an immutable save-file layout, made in the type initializer")]
     private static readonly PayloadOptions options = new();
 
     // The streams the save file was last loaded from and what they decoded to, kept untouched: loading the same bytes
     // again (the unchanged file after a world reset, its player snapshot) hands out a copy instead of decoding again.
     // Decoding depends on the bytes alone, and the copy is a tree of new records like the decoder's.
-    [ProcessState]
+    [ProcessWide("decoded streams kept untouched (only copies are handed out), guarded by the lock")]
     private static readonly List<(byte[] Stream, object Root)> remembered = [];
 
+    [ProcessWide("guards the remembered streams")]
     private static readonly Lock rememberedGate = new();
     private const int RememberedStreams = 2;
 
+    [ProcessWide("an immutable save-file layout, made in the type initializer")]
     private static readonly NrbfClass intList = new($"{ListDefinition}[[System.Int32, {CoreLibrary}]]", null,
         new NrbfMember("_items", NrbfMemberKind.Int32Array), NrbfMember.Int32("_size"), NrbfMember.Int32("_version"));
 
+    [ProcessWide("an immutable save-file layout, made in the type initializer")]
     private static readonly NrbfClass stringList = new($"{ListDefinition}[[System.String, {CoreLibrary}]]", null,
         new NrbfMember("_items", NrbfMemberKind.StringArray), NrbfMember.Int32("_size"), NrbfMember.Int32("_version"));
 
     // Nested objects go behind references, written after their parent, as the platform serialiser writes them.
 
+    [ProcessWide("an immutable save-file layout, made in the type initializer")]
     private static readonly Deferred<List<int>> intArrayObject = new(static (w, id, list) =>
         w.Int32Array(id, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list)));
 
+    [ProcessWide("an immutable save-file layout, made in the type initializer")]
     private static readonly Deferred<List<int>> intListObject = new(static (w, id, list) =>
     {
         w.Class(intList, id);
@@ -77,6 +83,7 @@ internal static class SaveFormat
         w.Int32(0);
     });
 
+    [ProcessWide("an immutable save-file layout, made in the type initializer")]
     private static readonly Deferred<List<string>> stringArrayObject = new(static (w, id, list) =>
     {
         w.StringArray(id, list.Count);
@@ -84,6 +91,7 @@ internal static class SaveFormat
             w.String(s);
     });
 
+    [ProcessWide("an immutable save-file layout, made in the type initializer")]
     private static readonly Deferred<List<string>> stringListObject = new(static (w, id, list) =>
     {
         w.Class(stringList, id);
@@ -102,6 +110,7 @@ internal static class SaveFormat
     private static NrbfMember ArrayOf<T>(string name, RecordKind<T> kind) where T : class =>
         NrbfMember.Class(name, kind.Class.Name + "[]", Library);
 
+    [ProcessWide("an immutable save-file layout, made in the type initializer")]
     private static readonly RecordKind<SerializedStringData> stringEntry = new("SerializedStringData",
         [NrbfMember.String("key"), NrbfMember.String("value")],
         static (w, e) =>
@@ -111,6 +120,7 @@ internal static class SaveFormat
         },
         static r => new SerializedStringData { key = r.String("key"), value = r.String("value") });
 
+    [ProcessWide("an immutable save-file layout, made in the type initializer")]
     private static readonly RecordKind<SerializedIntData> intEntry = new("SerializedIntData",
         [NrbfMember.String("key"), NrbfMember.Int32("value")],
         static (w, e) =>
@@ -120,6 +130,7 @@ internal static class SaveFormat
         },
         static r => new SerializedIntData { key = r.String("key"), value = r.Int32("value") });
 
+    [ProcessWide("an immutable save-file layout, made in the type initializer")]
     private static readonly RecordKind<GameData> gameData = new("GameData",
         [NrbfMember.Int32("saveVersion"), NrbfMember.Int32("sortIndex"), ArrayOf("keyValueStringData", stringEntry), ArrayOf("keyValueIntData", intEntry)],
         static (w, d) =>
@@ -148,6 +159,7 @@ internal static class SaveFormat
             return d;
         });
 
+    [ProcessWide("an immutable save-file layout, made in the type initializer")]
     private static readonly RecordKind<CharacterData> characterData = new("CharacterData",
         [
             NrbfMember.Int32("uid"), NrbfMember.Int32("level"), NrbfMember.Int32("xp"), NrbfMember.Int32("shinyPoints"),
@@ -218,6 +230,7 @@ internal static class SaveFormat
             return d;
         });
 
+    [ProcessWide("an immutable save-file layout, made in the type initializer")]
     private static readonly RecordKind<InventoryItemData> inventoryItem = new("InventoryItemData",
         [NrbfMember.Int32("itemID"), NrbfMember.Int32("count")],
         static (w, d) =>
@@ -227,6 +240,7 @@ internal static class SaveFormat
         },
         static r => new InventoryItemData { itemID = r.Int32("itemID"), count = r.Int32("count") });
 
+    [ProcessWide("an immutable save-file layout, made in the type initializer")]
     private static readonly RecordKind<MailData> mail = new("MailData",
         [NrbfMember.Int32("uid"), NrbfMember.Boolean("active"), NrbfMember.Boolean("viewed")],
         static (w, d) =>
@@ -237,6 +251,7 @@ internal static class SaveFormat
         },
         static r => new MailData { uid = r.Int32("uid"), active = r.Boolean("active"), viewed = r.Boolean("viewed") });
 
+    [ProcessWide("an immutable save-file layout, made in the type initializer")]
     private static readonly RecordKind<MissionData> mission = new("MissionData",
         [
             NrbfMember.Int32("uid"), NrbfMember.Int32("currentAmount"), NrbfMember.Boolean("active"), NrbfMember.Boolean("completed"),
@@ -266,6 +281,7 @@ internal static class SaveFormat
             _collectedUIDs = r.Has("_collectedUIDs") ? r.IntList("_collectedUIDs") : null,
         });
 
+    [ProcessWide("an immutable save-file layout, made in the type initializer")]
     private static readonly RecordKind<NewsFlashData> newsFlash = new("NewsFlashData",
         [
             NrbfMember.Int32("uid"), NrbfMember.Int32("dayActive"), NrbfMember.Int32("timeActive"),
@@ -290,6 +306,7 @@ internal static class SaveFormat
             completed = r.Boolean("completed"),
         });
 
+    [ProcessWide("an immutable save-file layout, made in the type initializer")]
     private static readonly RecordKind<MissionCompletedData> missionCompleted = new("MissionCompletedData",
         [NrbfMember.Int32("uid"), NrbfMember.Int32("dayCompleted")],
         static (w, d) =>
@@ -299,6 +316,7 @@ internal static class SaveFormat
         },
         static r => new MissionCompletedData { uid = r.Int32("uid"), dayCompleted = r.Int32("dayCompleted") });
 
+    [ProcessWide("an immutable save-file layout, made in the type initializer")]
     private static readonly RecordKind<TournamentCompletedData> tournamentCompleted = new("TournamentCompletedData",
         [NrbfMember.String("tournamentName"), NrbfMember.Int32("dayCompleted")],
         static (w, d) =>
@@ -308,6 +326,7 @@ internal static class SaveFormat
         },
         static r => new TournamentCompletedData { tournamentName = r.String("tournamentName"), dayCompleted = r.Int32("dayCompleted") });
 
+    [ProcessWide("an immutable save-file layout, made in the type initializer")]
     private static readonly RecordKind<ShopPurchaseData> shopPurchase = new("ShopPurchaseData",
         [NrbfMember.String("storeInventoryName"), NrbfMember.Int32("lastRestockDay"), StringList("purchasedFigures")],
         static (w, d) =>
@@ -323,6 +342,7 @@ internal static class SaveFormat
             purchasedFigures = r.StringList("purchasedFigures")!,
         });
 
+    [ProcessWide("an immutable save-file layout, made in the type initializer")]
     private static readonly RecordKind<PlayerData> playerData = new("PlayerData",
         [
             NrbfMember.String("name"), NrbfMember.Int32("nextPlayerCharacterUID"), ListOf("characters", characterData),

@@ -30,31 +30,51 @@ public sealed class SaveUtility : Component
     private const int MinimumBufferCapacity = 256;
     private const int MaxAsideFiles = 100;
 
-    private static SaveUtility? _instance;
-    private static string? dataDirectory;
-    private static string? saveDirectory;
-    private static string? saveFilePath;
-    private static string? backupFilePath;
-    private static GameData gameData = new();
-    private static bool locked;
+    /// <summary>The state this type keeps in a world.</summary>
+    internal sealed class WorldState
+    {
+        internal SaveUtility? _instance;
+        internal string? dataDirectory;
+        internal string? saveDirectory;
+        internal string? saveFilePath;
+        internal string? backupFilePath;
+        internal GameData gameData = new();
+        internal bool locked;
+        internal SaveFileState saveFileState;
+        internal bool wroteSaveFile;
+        internal bool readFailed;
+        internal (string Text, PlayerData Data)? checkedSnapshot;
+        internal bool SnapshotRestoredFromBackup;
+        internal SaveFiles files = new();
+    }
+
+    private static WorldState S => GameWorld.Current.saveUtility;
+
+    private static SaveUtility? _instance { get => S._instance; set => S._instance = value; }
+    private static string? dataDirectory { get => S.dataDirectory; set => S.dataDirectory = value; }
+    private static string? saveDirectory { get => S.saveDirectory; set => S.saveDirectory = value; }
+    private static string? saveFilePath { get => S.saveFilePath; set => S.saveFilePath = value; }
+    private static string? backupFilePath { get => S.backupFilePath; set => S.backupFilePath = value; }
+    private static GameData gameData { get => S.gameData; set => S.gameData = value; }
+    private static bool locked { get => S.locked; set => S.locked = value; }
     private const int ReadAttempts = 3;
 
     /// <summary>What the store knows of the file at the save path, which decides whether a write may rotate it into the backup.</summary>
-    private static SaveFileState saveFileState;
+    private static SaveFileState saveFileState { get => S.saveFileState; set => S.saveFileState = value; }
 
     /// <summary>
     /// This run wrote the save file: the table in memory is the file's, so accesses do not read it back (values set
     /// since the write would be lost), and a table without a player snapshot is what it wrote (after a reset), not damage.
     /// </summary>
-    private static bool wroteSaveFile;
+    private static bool wroteSaveFile { get => S.wroteSaveFile; set => S.wroteSaveFile = value; }
 
     /// <summary>The last read found no table to use: table accesses do not read the file again until a write or an explicit load.</summary>
-    private static bool readFailed;
+    private static bool readFailed { get => S.readFailed; set => S.readFailed = value; }
 
     /// <summary>The snapshot decoded while checking the table, handed to the player's load so it is decoded once.</summary>
-    private static (string Text, PlayerData Data)? checkedSnapshot;
+    private static (string Text, PlayerData Data)? checkedSnapshot { get => S.checkedSnapshot; set => S.checkedSnapshot = value; }
 
-    private enum SaveFileState
+    internal enum SaveFileState
     {
         /// <summary>Not read in this run: a write inspects it first.</summary>
         Unknown,
@@ -70,10 +90,10 @@ public sealed class SaveUtility : Component
     }
 
     /// <summary>True when the player snapshot in the table was taken from the backup because the save file's was missing or damaged.</summary>
-    internal static bool SnapshotRestoredFromBackup { get; private set; }
+    internal static bool SnapshotRestoredFromBackup { get => S.SnapshotRestoredFromBackup; private set => S.SnapshotRestoredFromBackup = value; }
 
     /// <summary>The file operations; tests replace them to fail at a chosen step.</summary>
-    internal static SaveFiles files = new();
+    internal static SaveFiles files { get => S.files; set => S.files = value; }
 
     /// <summary>The store's component, made on a "SaveUtility" object when none is registered.</summary>
     public static SaveUtility instance

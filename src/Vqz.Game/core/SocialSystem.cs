@@ -15,12 +15,23 @@ public sealed class SocialSystem : Component
 
     // The achievements, leaderboards and sign-in notices are raised by the other platform's services only.
 #pragma warning disable CS0414
-    public static event Action<bool>? OnDisplayAchievementsUnavailable;
-    public static event Action<bool>? OnDisplayLeaderboardsUnavailable;
-    public static event Action<bool>? UserAuthenticated;
+    /// <summary>The state this type keeps in a world.</summary>
+    internal sealed class WorldState
+    {
+        internal Action<bool>? OnDisplayAchievementsUnavailable;
+        internal Action<bool>? OnDisplayLeaderboardsUnavailable;
+        internal Action<bool>? UserAuthenticated;
+        internal Action<bool>? OnDisplayMoreGamesUnavailable;
+    }
+
+    private static WorldState S => GameWorld.Current.socialSystem;
+
+    public static event Action<bool>? OnDisplayAchievementsUnavailable { add => S.OnDisplayAchievementsUnavailable += value; remove => S.OnDisplayAchievementsUnavailable -= value; }
+    public static event Action<bool>? OnDisplayLeaderboardsUnavailable { add => S.OnDisplayLeaderboardsUnavailable += value; remove => S.OnDisplayLeaderboardsUnavailable -= value; }
+    public static event Action<bool>? UserAuthenticated { add => S.UserAuthenticated += value; remove => S.UserAuthenticated -= value; }
 #pragma warning restore CS0414
 
-    public static event Action<bool>? OnDisplayMoreGamesUnavailable;
+    public static event Action<bool>? OnDisplayMoreGamesUnavailable { add => S.OnDisplayMoreGamesUnavailable += value; remove => S.OnDisplayMoreGamesUnavailable -= value; }
 
     public static void ShowAchievementsUI()
     {
@@ -64,7 +75,7 @@ public sealed class SocialSystem : Component
         if (Application.InternetReachability != NetworkReachability.NotReachable)
             Store.OpenPublisherSearch(PublisherName);
         else
-            OnDisplayMoreGamesUnavailable?.Invoke(false);
+            S.OnDisplayMoreGamesUnavailable?.Invoke(false);
         return false;
     }
 
@@ -89,9 +100,9 @@ public sealed class SocialSystem : Component
     [StaticReset]
     private static void ResetStatics()
     {
-        OnDisplayAchievementsUnavailable = null;
-        OnDisplayLeaderboardsUnavailable = null;
-        OnDisplayMoreGamesUnavailable = null;
-        UserAuthenticated = null;
+        S.OnDisplayAchievementsUnavailable = null;
+        S.OnDisplayLeaderboardsUnavailable = null;
+        S.OnDisplayMoreGamesUnavailable = null;
+        S.UserAuthenticated = null;
     }
 }

@@ -14,10 +14,19 @@ namespace Vqz.Game;
 /// </summary>
 public sealed partial class TitleScreenController : Component
 {
-    /// <summary>The title screen is due when the city opens (set by the end of boot and by a data reset).</summary>
-    public static bool shouldShowTitleScreen;
+    /// <summary>The state this type keeps in a world.</summary>
+    internal sealed class WorldState
+    {
+        internal bool shouldShowTitleScreen;
+        internal TitleScreenController? _instance;
+    }
 
-    private static TitleScreenController? _instance;
+    private static WorldState S => GameWorld.Current.titleScreenController;
+
+    /// <summary>The title screen is due when the city opens (set by the end of boot and by a data reset).</summary>
+    public static bool shouldShowTitleScreen { get => S.shouldShowTitleScreen; set => S.shouldShowTitleScreen = value; }
+
+    private static TitleScreenController? _instance { get => S._instance; set => S._instance = value; }
 
     /// <summary>The live controller (the first one created), or none.</summary>
     public static TitleScreenController? instance => _instance is { IsDestroyed: false } ? _instance : null;

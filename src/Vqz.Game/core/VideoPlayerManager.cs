@@ -18,13 +18,23 @@ public sealed class VideoPlayerManager : Component
     public const string SceneName = "VideoPlayer";
     public const string MusicOffKey = "Game_Music_Off";
 
+    /// <summary>The state this type keeps in a world.</summary>
+    internal sealed class WorldState
+    {
+        internal Action? OnVideoEnd;
+        internal VideoClip? OverrideClip;
+        internal VideoCaption? OverrideCaption;
+    }
+
+    private static WorldState S => GameWorld.Current.videoPlayerManager;
+
     /// <summary>Raised when a video ends or is skipped; subscribers remove themselves when they run.</summary>
-    public static event Action? OnVideoEnd;
+    public static event Action? OnVideoEnd { add => S.OnVideoEnd += value; remove => S.OnVideoEnd -= value; }
 
     /// <summary>A clip handed over by <see cref="PlayVideoFromAnotherScene"/>, used by the next play.</summary>
-    public static VideoClip? OverrideClip;
+    public static VideoClip? OverrideClip { get => S.OverrideClip; set => S.OverrideClip = value; }
 
-    public static VideoCaption? OverrideCaption;
+    public static VideoCaption? OverrideCaption { get => S.OverrideCaption; set => S.OverrideCaption = value; }
 
     public VideoPlayer? player;
     public CaptionsManager? captionsManager;
@@ -132,7 +142,7 @@ public sealed class VideoPlayerManager : Component
             audio.MuteGroup(AudioManager.MUSIC_GROUP, previouslyMuted == 1);
         }
         musicHeld = false;
-        OnVideoEnd?.Invoke();
+        S.OnVideoEnd?.Invoke();
     }
 
     private static IEnumerator RestorePortrait()
@@ -153,7 +163,7 @@ public sealed class VideoPlayerManager : Component
     [StaticReset]
     private static void ResetStatics()
     {
-        OnVideoEnd = null;
+        S.OnVideoEnd = null;
         OverrideClip = null;
         OverrideCaption = null;
     }

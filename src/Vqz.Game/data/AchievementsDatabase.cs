@@ -40,8 +40,16 @@ public sealed class AchievementsDatabase : IDataAsset
 {
     public const string ProgressSuffix = "_PROGRESS";
 
+    /// <summary>The state this type keeps in a world.</summary>
+    internal sealed class WorldState
+    {
+        internal readonly List<string> reportedAchievements = [];
+    }
+
+    private static WorldState S => GameWorld.Current.achievementsDatabase;
+
     /// <summary>The identifiers handled during this run (shared, never saved).</summary>
-    public static readonly List<string> reportedAchievements = [];
+    public static List<string> reportedAchievements => S.reportedAchievements;
 
     [JsonInclude, JsonConverter(typeof(ContentListConverter<AchievementData>))]
     public List<AchievementData> achievements { get; internal set; } = [];

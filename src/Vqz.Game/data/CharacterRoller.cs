@@ -32,12 +32,22 @@ public sealed class CharacterRewardData
 /// </summary>
 public static class CharacterRoller
 {
-    /// <summary>In hard mode no hit-point upgrade is offered above this value less the kind's offset.</summary>
-    public static int maxChallengeModeHealth = 80;
+    /// <summary>The state this type keeps in a world.</summary>
+    internal sealed class WorldState
+    {
+        internal int maxChallengeModeHealth = 80;
+    }
 
+    private static WorldState S => GameWorld.Current.characterRoller;
+
+    /// <summary>In hard mode no hit-point upgrade is offered above this value less the kind's offset.</summary>
+    public static int maxChallengeModeHealth { get => S.maxChallengeModeHealth; set => S.maxChallengeModeHealth = value; }
+
+    [ProcessWide("a constant table: filled by its initializer, only read after")]
     private static readonly CharacterStatType[] StatCandidates =
         [CharacterStatType.HitPoints, CharacterStatType.Attack, CharacterStatType.Luck, CharacterStatType.Dodge];
 
+    [ProcessWide("a constant table: filled by its initializer, only read after")]
     private static readonly int[] ChallengeWeights = [30, 30, 20, 20];
 
     /// <summary>A new record of the kind at the level (uid −1 for a figure that is not yet the player's).</summary>

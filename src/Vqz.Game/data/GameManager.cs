@@ -23,7 +23,7 @@ public sealed class GameManager
     public const string ChallengeModeDatabasePath = "Data/Challenges/ChallengeModeDatabase";
     public const string TeamStatBonusDatabasePath = "Data/TeamStatBonusDatabase";
 
-    private static GameManager? _instance;
+    private static GameManager? _instance { get => GameWorld.Current.gameManager; set => GameWorld.Current.gameManager = value; }
 
     private CharacterDatabase? _characterDatabase;
     private CommunicatorDatabase? _communicatorDatabase;

@@ -84,6 +84,7 @@ public sealed class Roll
 public sealed class LevelTable : IDataAsset
 {
     /// <summary>Growth dice per growth kind.</summary>
+    [ProcessWide("a constant table: filled by its initializer, its dice only read after")]
     public static readonly IReadOnlyDictionary<CharacterStatGrowth, Roll> statGrowths = new Dictionary<CharacterStatGrowth, Roll>
     {
         [CharacterStatGrowth.None] = new Roll(0, 6, 0),

@@ -29,8 +29,16 @@ public sealed partial class ChallengeController
     public const string NewRankSound = "Audio/SFX/sfx_challengemode_newrank";
     public const string NextBubbleSound = "Audio/SFX/sfx_dialogue_nextbubble1";
 
+    /// <summary>The state this type keeps in a world.</summary>
+    internal sealed class WorldState
+    {
+        internal Action<string>? RankActed;
+    }
+
+    private static WorldState S => GameWorld.Current.challengeController;
+
     /// <summary>Raised with a short line for each award, fill and rank-up.</summary>
-    public static event Action<string>? RankActed;
+    public static event Action<string>? RankActed { add => S.RankActed += value; remove => S.RankActed -= value; }
 
     public CityReward? cityReward;
     public TextLabel? coinReward;
@@ -70,7 +78,7 @@ public sealed partial class ChallengeController
 
     [NotCopied] private Action<ParticleSystem>? _onParticleDestroyed;
 
-    private static void Note(string line) => RankActed?.Invoke(line);
+    private static void Note(string line) => S.RankActed?.Invoke(line);
 
     private static void Sfx(string path) => AudioManager.instance?.PlayClipFromResources(path, AudioManager.SFX_GROUP);
 
@@ -98,7 +106,7 @@ public sealed partial class ChallengeController
     {
         var total = SaveUtility.GetInt(PLAYER_JUSTICE_POINTS) + points;
         SaveUtility.SetInt(PLAYER_JUSTICE_POINTS, total);
-        if (RankActed is not null)
+        if (S.RankActed is not null)
             Note(string.Create(CultureInfo.InvariantCulture, $"{why}: +{points} points, {total} stored"));
     }
 
@@ -171,7 +179,7 @@ public sealed partial class ChallengeController
         }
         if (audio?.GetAudioSourceById(FillLoopId) is { } loop)
             loop.Volume = 0f;
-        if (RankActed is not null)
+        if (S.RankActed is not null)
             Note(string.Create(CultureInfo.InvariantCulture, $"bar filled to {currentMeter}/{full} at rank level {PlayerRankLevel()}"));
         if (currentMeter < full)
         {
@@ -187,7 +195,7 @@ public sealed partial class ChallengeController
         // The rank-up is stored without writing the file; the next save writes it.
         SaveUtility.SetInt(PLAYER_JUSTICE_POINTS, Math.Max(0, SaveUtility.GetInt(PLAYER_JUSTICE_POINTS) - full), false);
         SaveUtility.SetInt(PLAYER_JUSTICE_LEVEL, PlayerRankLevel() + 1, false);
-        if (RankActed is not null)
+        if (S.RankActed is not null)
             Note(string.Create(CultureInfo.InvariantCulture, $"rank up to level {PlayerRankLevel()}, {SaveUtility.GetInt(PLAYER_JUSTICE_POINTS)} points carried over"));
         StopRoutine(_reveal);
         _reveal = StartRoutine(RevealChallengeRewards());
@@ -247,7 +255,7 @@ public sealed partial class ChallengeController
         yield return new WaitForSeconds(0.18f);
         if (anyRewards)
         {
-            if (RankActed is not null)
+            if (S.RankActed is not null)
                 Note($"level {completed} rewards: {string.Join(", ", _rewardQueue.Select(Describe))}");
             if ((cityReward ?? CityReward.instance) is { } display)
                 display.ShowRewardWithRewards(_rewardQueue);
@@ -286,7 +294,7 @@ public sealed partial class ChallengeController
     private static void Report(string achievement)
     {
         AchievementsDatabase.UnlockAchievementId(achievement, 0, 0f);
-        if (RankActed is not null)
+        if (S.RankActed is not null)
             Note("reports " + achievement);
     }
 
@@ -316,7 +324,7 @@ public sealed partial class ChallengeController
                 playerCoins.Text = currentCoins.ToString(CultureInfo.InvariantCulture);
             yield return null;
         }
-        if (RankActed is not null)
+        if (S.RankActed is not null)
             Note(string.Create(CultureInfo.InvariantCulture, $"coins counted up to {currentCoins}"));
         yield return new WaitForSeconds(1f);
     }
@@ -350,7 +358,7 @@ public sealed partial class ChallengeController
         yield return new WaitForSeconds(1f);
         AddPoints(v.justicePoints, "win");
         Player.instance.AddCurrency(v.coinReward);
-        if (RankActed is not null)
+        if (S.RankActed is not null)
             Note(string.Create(CultureInfo.InvariantCulture, $"win {wins}: +{v.coinReward} coins"));
         if (coinReward is not null)
             coinReward.Text = v.coinReward.ToString(CultureInfo.InvariantCulture);
@@ -477,5 +485,5 @@ public sealed partial class ChallengeController
     }
 
     [StaticReset]
-    private static void ResetStatics() => RankActed = null;
+    private static void ResetStatics() => S.RankActed = null;
 }

@@ -12,12 +12,14 @@ namespace Vqz.Game;
 public static class ChallengeModeBattleRandomizor
 {
     /// <summary>Kinds that may appear only once the player has owned a figure of the kind.</summary>
+    [ProcessWide("a constant table: filled by its initializer, only read after")]
     public static readonly string[] wikiUnlockedCharacters =
     [
         "Santa Claus", "Multiverse Okumba Beast", "Vermil Bolt", "Argyle Morgath", "Huntra", "Zantor Kex", "Zarvex",
         "Multiverse Crimbly", "Gatorvex", "Alvesk", "Zellaroux",
     ];
 
+    [ProcessWide("a constant table: filled by its initializer, only read after")]
     private static readonly (string name, int mission)[] MissionGates =
     [
         ("80s Gearvolt", 8), ("Gummy Ned", 13), ("Pirate Surfet", 18), ("Gravella", 20), ("Crimbly", 36),
@@ -160,7 +162,15 @@ public static class ChallengeModeBattleRandomizor
     /// <summary>The arena's tuning; its code defaults when the database is missing.</summary>
     private static ChallengeModeDatabase Database => GameManager.instance.challengeModeDatabase ?? DefaultTuning;
 
-    private static readonly ChallengeModeDatabase DefaultTuning = new();
+    /// <summary>The state this type keeps in a world.</summary>
+    internal sealed class WorldState
+    {
+        internal readonly ChallengeModeDatabase DefaultTuning = new();
+    }
+
+    private static WorldState S => GameWorld.Current.challengeModeBattleRandomizor;
+
+    private static ChallengeModeDatabase DefaultTuning => S.DefaultTuning;
 
     /// <summary>A random opponent among the NPCs that may fight in the arena (uniform among them); none without one.</summary>
     public static NPCDefinition? GetRandomOpponentNPC()

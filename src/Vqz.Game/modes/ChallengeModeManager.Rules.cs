@@ -25,8 +25,25 @@ public sealed partial class ChallengeModeManager
     /// <summary>How long skill chill freezes a used ability when no value block is drawn.</summary>
     public const float DefaultSkillChillCooldown = 3f;
 
+    /// <summary>The state this type keeps in a world.</summary>
+    internal sealed class WorldState
+    {
+        internal Action<ChallengeModeType, string>? RuleActed;
+        internal ChallengeModeManager? _instance;
+        internal bool useTestMode;
+        internal ChallengeModeType testMode = ChallengeModeType.ChatteringTeeth;
+        internal ChallengeModeDefinition? modeDefinition;
+        internal ChallengeModeValues? currentModeValues;
+        internal bool isChallengeModeActive;
+        internal bool challengeWon;
+        internal bool challengeModeDirty;
+        internal bool challengeModeHard;
+    }
+
+    private static WorldState S => GameWorld.Current.challengeModeManager;
+
     /// <summary>Raised with the rule and a short line for each thing a rule does in the battle (drops, drones, hits, swaps).</summary>
-    public static event Action<ChallengeModeType, string>? RuleActed;
+    public static event Action<ChallengeModeType, string>? RuleActed { add => S.RuleActed += value; remove => S.RuleActed -= value; }
 
     public AbilityBlocker? playerWaffle;
     public AbilityBlocker? enemyWaffle;
@@ -66,7 +83,7 @@ public sealed partial class ChallengeModeManager
 
     private static BattleController? Running => BattleController.instance is { isBattleRunning: true } bc ? bc : null;
 
-    private static void Report(ChallengeModeType type, string line) => RuleActed?.Invoke(type, line);
+    private static void Report(ChallengeModeType type, string line) => S.RuleActed?.Invoke(type, line);
 
     private static WaitForSeconds Seconds(ref WaitForSeconds? kept, float seconds)
     {
@@ -217,7 +234,7 @@ public sealed partial class ChallengeModeManager
         if (teeth is not null)
             teeth.Transform.LocalScale = body.Transform.LocalScale;
         StatusEffectManager.instance.AddActionMeterStatusEffect(target, new AttackDrone(teeth, target, null, v.floatValue1, v.intValue1, v.floatValue2));
-        if (RuleActed is not null)
+        if (S.RuleActed is not null)
             Report(ChallengeModeType.ChatteringTeeth, $"teeth on the {Side(target)} meter");
     }
 
@@ -255,7 +272,7 @@ public sealed partial class ChallengeModeManager
     private static void DropTofu(ChallengeModeType type, Vector3 at, bool isPlayerTofu, int direction)
     {
         BattleObjectManager.instance.SpawnTofuAt(at, isPlayerTofu, direction);
-        if (RuleActed is not null)
+        if (S.RuleActed is not null)
             Report(type, isPlayerTofu ? "tofu for the player" : "tofu for the opponent");
     }
 
@@ -290,7 +307,7 @@ public sealed partial class ChallengeModeManager
             return null;
         var waffle = new AbilityBlocker(meter, -1f);
         StatusEffectManager.instance.AddActionMeterStatusEffect(meter, waffle);
-        if (RuleActed is not null)
+        if (S.RuleActed is not null)
             Report(ChallengeModeType.Waffles, $"waffle on the {Side(meter)} meter");
         return waffle;
     }
@@ -365,7 +382,7 @@ public sealed partial class ChallengeModeManager
             enemyDanceEffect = dance;
         dance.Removed += onRemoved;
         StatusEffectManager.instance.AddActionMeterStatusEffect(meter, dance);
-        if (RuleActed is not null)
+        if (S.RuleActed is not null)
             Report(ChallengeModeType.DanceParty, $"dance on the {Side(meter)} meter");
         return dance;
     }
@@ -379,7 +396,7 @@ public sealed partial class ChallengeModeManager
         if (ReferenceEquals(effect, dance) || effect is not ActionMeterSpeedModifier { type: StatusEffectType.Buff })
             return;
         effect.Remove();
-        if (RuleActed is not null)
+        if (S.RuleActed is not null)
             Report(ChallengeModeType.DanceParty, "another speed-up taken off");
     }
 
@@ -405,7 +422,7 @@ public sealed partial class ChallengeModeManager
             return;
         var cooldown = currentModeValues?.floatValue1 ?? DefaultSkillChillCooldown;
         StatusEffectManager.instance.AddCharacterStatusEffect(figure, new CharacterAbilityBlocker(figure, meter, ability, cooldown));
-        if (RuleActed is not null)
+        if (S.RuleActed is not null)
             Report(ChallengeModeType.SkillChill, string.Create(CultureInfo.InvariantCulture, $"{ability.abilityName} frozen for {cooldown} s"));
     }
 
@@ -442,7 +459,7 @@ public sealed partial class ChallengeModeManager
         if (switcher is null || next is null)
             return;
         switcher.SelectCharacter(next, false);
-        if (RuleActed is not null)
+        if (S.RuleActed is not null)
             Report(ChallengeModeType.FigFlipper, $"flips in {next.characterDefinition.characterName}");
     }
 
@@ -536,7 +553,7 @@ public sealed partial class ChallengeModeManager
         potato.Transform.SetParent(end, worldPositionStays: true);
         Tweens.MoveLocal(potato.Transform, Vector3.Zero, 0.66f).SetDelay(0.7f).SetEase(Ease.OutSine).OnComplete(_onPotatoArrived);
         Tweens.Scale(potato.Transform, toOpponent ? new Vector3(-1.25f, 1.25f, 1.25f) : Vector3.One, 0.3f);
-        if (RuleActed is not null)
+        if (S.RuleActed is not null)
             Report(ChallengeModeType.HotPotato, $"potato goes to the {Side(meter)} meter");
     }
 
@@ -553,7 +570,7 @@ public sealed partial class ChallengeModeManager
         potato.Transform.LocalScale = scale;
         Tweens.Kill(potato.Transform);
         Tweens.MoveLocal(potato.Transform, Vector3.Zero, 0.4f).SetEase(Ease.OutSine).OnComplete(_onPotatoArrived);
-        if (RuleActed is not null)
+        if (S.RuleActed is not null)
             Report(ChallengeModeType.HotPotato, $"potato passed to the {Side(to)} meter");
     }
 
@@ -580,7 +597,7 @@ public sealed partial class ChallengeModeManager
             return;
         var hit = figure.hitPoints;
         figure.DoDamage(new DamageResult(hit, ImpactType.Normal, true) { target = figure });
-        if (RuleActed is not null)
+        if (S.RuleActed is not null)
             Report(ChallengeModeType.HotPotato, string.Create(CultureInfo.InvariantCulture,
                 $"potato blows up on {figure.characterDefinition.characterName} for {hit}; next fuse {currentPotatoTimer:0.##} s"));
     }
@@ -644,7 +661,7 @@ public sealed partial class ChallengeModeManager
             ep.Enabled += _onEnemyPortraitsEnabled;
         HandlePlayerPortraitsEnabled();
         HandleEnemyPortraitsEnabled();
-        if (RuleActed is not null)
+        if (S.RuleActed is not null)
             Report(ChallengeModeType.KeepItClassy, $"{stronger.characterDefinition.characterName} ({stronger.characterClass}) gets the class buff; swapping locked for {text} s");
     }
 

@@ -12,31 +12,31 @@ public sealed partial class ChallengeModeManager : Component
 {
     public const string ObjectName = "ChallengeModeManager";
 
-    private static ChallengeModeManager? _instance;
+    private static ChallengeModeManager? _instance { get => S._instance; set => S._instance = value; }
 
     /// <summary>The arena's development switch, copied by the easy door; the roulette heeds it only in a development run.</summary>
-    public static bool useTestMode;
+    public static bool useTestMode { get => S.useTestMode; set => S.useTestMode = value; }
 
     /// <summary>The rule type the development switch draws.</summary>
-    public static ChallengeModeType testMode = ChallengeModeType.ChatteringTeeth;
+    public static ChallengeModeType testMode { get => S.testMode; set => S.testMode = value; }
 
     /// <summary>The drawn rule set; none before the draw and after the arena is left.</summary>
-    public static ChallengeModeDefinition? modeDefinition;
+    public static ChallengeModeDefinition? modeDefinition { get => S.modeDefinition; set => S.modeDefinition = value; }
 
     /// <summary>The drawn rule set's block for the door taken.</summary>
-    public static ChallengeModeValues? currentModeValues;
+    public static ChallengeModeValues? currentModeValues { get => S.currentModeValues; set => S.currentModeValues = value; }
 
     /// <summary>A challenge battle runs; a lost battle then resets the win streak and returns to "Challenge".</summary>
-    public static bool isChallengeModeActive;
+    public static bool isChallengeModeActive { get => S.isChallengeModeActive; set => S.isChallengeModeActive = value; }
 
     /// <summary>Set by the victory screen when a challenge battle was won, before the arena loads.</summary>
-    public static bool challengeWon;
+    public static bool challengeWon { get => S.challengeWon; set => S.challengeWon = value; }
 
     /// <summary>A door has handed over a battle that still waits for its draw.</summary>
-    public static bool challengeModeDirty;
+    public static bool challengeModeDirty { get => S.challengeModeDirty; set => S.challengeModeDirty = value; }
 
     /// <summary>The battle came through the hard door.</summary>
-    public static bool challengeModeHard;
+    public static bool challengeModeHard { get => S.challengeModeHard; set => S.challengeModeHard = value; }
 
     public ChallengeModeType modeType = ChallengeModeType.ChatteringTeeth;
     public BattleController? battleController;
@@ -152,6 +152,6 @@ public sealed partial class ChallengeModeManager : Component
         challengeWon = false;
         challengeModeDirty = false;
         challengeModeHard = false;
-        RuleActed = null;
+        S.RuleActed = null;
     }
 }

@@ -25,11 +25,20 @@ public sealed partial class TournamentController : Component
     public const string PortraitDefeatedSound = "Audio/SFX/sfx_tournament_opponentportraitdefeated";
     public const string VersusSound = "Audio/SFX/sfx_tournament_versuslabel";
 
+    /// <summary>The state this type keeps in a world.</summary>
+    internal sealed class WorldState
+    {
+        internal TournamentDefinition? initDefinition;
+        internal bool isDebugTournament;
+    }
+
+    private static WorldState S => GameWorld.Current.tournamentController;
+
     /// <summary>The tournament to show; set by the city before it loads the scene, cleared when the city opens again.</summary>
-    public static TournamentDefinition? initDefinition;
+    public static TournamentDefinition? initDefinition { get => S.initDefinition; set => S.initDefinition = value; }
 
     /// <summary>The pending tournament was started by the city's development aid: a win reports and records nothing.</summary>
-    public static bool isDebugTournament;
+    public static bool isDebugTournament { get => S.isDebugTournament; set => S.isDebugTournament = value; }
 
     public UiButton? exitButton;
     public UiButton? nextButton;

@@ -27,6 +27,7 @@ public static class TournamentScene
     public const string SampleTournament = TournamentDefinition.Folder + "PetShopTournament";
 
     public const string TrophyFolder = "Prefabs/Trophies/";
+    [ProcessWide("a constant table: filled by its initializer, only read after")]
     private static readonly string[] Trophies = ["petshop", "backalley", "beach", "uptown", "jail", "final"];
 
     public static void Register()

@@ -8,13 +8,23 @@ namespace Vqz.Game;
 /// </summary>
 public static class TournamentTracker
 {
-    public static TournamentDefinition? activeTournament { get; private set; }
+    /// <summary>The state this type keeps in a world.</summary>
+    internal sealed class WorldState
+    {
+        internal TournamentDefinition? activeTournament;
+        internal bool isTournamentStarted;
+        internal int lastRoundCompleted = -1;
+    }
+
+    private static WorldState S => GameWorld.Current.tournamentTracker;
+
+    public static TournamentDefinition? activeTournament { get => S.activeTournament; private set => S.activeTournament = value; }
 
     /// <summary>Set when the tournament's intro has run.</summary>
-    public static bool isTournamentStarted { get; private set; }
+    public static bool isTournamentStarted { get => S.isTournamentStarted; private set => S.isTournamentStarted = value; }
 
     /// <summary>Rounds completed minus one, in play order.</summary>
-    public static int lastRoundCompleted { get; private set; } = -1;
+    public static int lastRoundCompleted { get => S.lastRoundCompleted; private set => S.lastRoundCompleted = value; }
 
     /// <summary>The list index of the round to play.</summary>
     public static int currentRoundIndex => (activeTournament?.numRounds ?? 0) - lastRoundCompleted - 2;

@@ -10,7 +10,7 @@ namespace Vqz.Game;
 /// </summary>
 public sealed class ShopCart : Component
 {
-    private static ShopCart? _instance;
+    private static ShopCart? _instance { get => GameWorld.Current.shopCart; set => GameWorld.Current.shopCart = value; }
 
     public static ShopCart? instance => _instance is { IsDestroyed: false } ? _instance : null;
 

@@ -16,6 +16,7 @@ public sealed partial class ShopController
     public const string SentBackSound = "Audio/SFX/sfx_shop_figuresentback";
     public const string DialogueIntroSound = "Audio/SFX/sfx_dialogue_charcloseupsintro";
     public const string DialogueOutroSound = "Audio/SFX/sfx_dialogue_charcloseupsoutro";
+    [ProcessWide("a constant table: filled by its initializer, only read after")]
     private static readonly string[] CartScrollSounds = ["sfx_shop_cartscroll1", "sfx_shop_cartscroll2", "sfx_shop_cartscroll3"];
 
     private static void PlayCartScroll() =>

@@ -39,10 +39,25 @@ public sealed partial class ShopController
     public int tossCount;
     public int _currentRack;
 
-    /// <summary>What happens on the shelves, for whoever follows the shop (the host prints it).</summary>
-    public static event Action<string>? Reported;
+    /// <summary>The state this type keeps in a world.</summary>
+    internal sealed class WorldState
+    {
+        internal Action<string>? Reported;
+        internal ShopController? _instance;
+        internal int newsFlashUID = -1;
+        internal ShopDefinition? shopDef;
+        internal ShopInventory? inventory;
+        internal bool isFlashSaleShop;
+        internal ShopType shopType;
+        internal bool fromRetry;
+    }
 
-    internal static void Report(string line) => Reported?.Invoke(line);
+    private static WorldState S => GameWorld.Current.shopController;
+
+    /// <summary>What happens on the shelves, for whoever follows the shop (the host prints it).</summary>
+    public static event Action<string>? Reported { add => S.Reported += value; remove => S.Reported -= value; }
+
+    internal static void Report(string line) => S.Reported?.Invoke(line);
 
     // The walkthrough's answers for this frame.
     private bool preventShelf, preventToss, preventTouch, preventInitialTouch, preventBack, preventCart;

@@ -26,25 +26,25 @@ public sealed partial class ShopController : Component
     /// <summary>How far entering the shop moves the clock on.</summary>
     public const int EnterShopTime = 20;
 
-    private static ShopController? _instance;
+    private static ShopController? _instance { get => S._instance; set => S._instance = value; }
 
     /// <summary>The news-flash offer handed to the next shop scene; -1 for none.</summary>
-    public static int newsFlashUID = -1;
+    public static int newsFlashUID { get => S.newsFlashUID; set => S.newsFlashUID = value; }
 
     /// <summary>The shop the next shop scene shows.</summary>
-    public static ShopDefinition? shopDef;
+    public static ShopDefinition? shopDef { get => S.shopDef; set => S.shopDef = value; }
 
     /// <summary>The stock the next shop scene shows; none for the default stock.</summary>
-    public static ShopInventory? inventory;
+    public static ShopInventory? inventory { get => S.inventory; set => S.inventory = value; }
 
     /// <summary>Whether the next shop scene is the flash-sale shop.</summary>
-    public static bool isFlashSaleShop;
+    public static bool isFlashSaleShop { get => S.isFlashSaleShop; set => S.isFlashSaleShop = value; }
 
     /// <summary>The shop's look and layout, copied from the shop when the scene starts.</summary>
-    public static ShopType shopType;
+    public static ShopType shopType { get => S.shopType; set => S.shopType = value; }
 
     /// <summary>The scene was reloaded by the shop's own restart.</summary>
-    public static bool fromRetry;
+    public static bool fromRetry { get => S.fromRetry; set => S.fromRetry = value; }
 
     /// <summary>The label of a mod chip's class restriction.</summary>
     public static readonly IReadOnlyDictionary<CharacterClass, string> localizationRestrictionKey = new Dictionary<CharacterClass, string>
@@ -312,6 +312,6 @@ public sealed partial class ShopController : Component
         inventory = null;
         shopType = 0;
         fromRetry = false;
-        Reported = null;
+        S.Reported = null;
     }
 }

@@ -21,10 +21,12 @@ public static class ShopScene
     public const string JailRackPath = "Prefabs/Shop/Racks/JailRack";
 
     /// <summary>The walls the sample shops name.</summary>
+    [ProcessWide("a constant table: filled by its initializer, only read after")]
     public static readonly string[] Walls =
         ["Prefabs/Shop/Decor/AlvesksToyShop_Wall", "Prefabs/Shop/Decor/JailBird_Wall", "Prefabs/Shop/Decor/ToyMasters_Wall"];
 
     /// <summary>Where the standing boxes of the Gummy Ned and Zendo shops are placed, one per hanger.</summary>
+    [ProcessWide("a constant table: filled by its initializer, only read after")]
     public static readonly Vector3[] StandingPositions =
         [new(-1.2f, 3.2f, 0.4f), new(1.2f, 3.2f, 0.4f), new(-1.2f, 0.9f, 0.4f), new(1.2f, 0.9f, 0.4f)];
 

@@ -11,8 +11,8 @@ public sealed partial class ShopToyBox
 {
     private const float LookAheadLength = 1.2f;
 
-    /// <summary>Shared by every box's look-ahead (main thread only): the own collider and what lies beyond it.</summary>
-    private static readonly RaycastHit[] LookAheadHits = new RaycastHit[8];
+    /// <summary>The look-ahead's hits, kept so the frame makes none: the own collider and what lies beyond it.</summary>
+    [NotCopied] private readonly RaycastHit[] lookAheadHits = new RaycastHit[8];
 
     public SceneObject? frontOfBoxGroup;
     public SceneObject? backOfBoxGroup;
@@ -100,14 +100,14 @@ public sealed partial class ShopToyBox
     /// </summary>
     private Collider? FirstHitAhead(Vector3 origin, int mask)
     {
-        var n = PhysicsWorld.RaycastNonAlloc(new Ray(origin, -Vector3.UnitZ), LookAheadHits, LookAheadLength, mask);
+        var n = PhysicsWorld.RaycastNonAlloc(new Ray(origin, -Vector3.UnitZ), lookAheadHits, LookAheadLength, mask);
         Collider? found = null;
         for (var i = 0; i < n && found is null; i++)
         {
-            if (LookAheadHits[i].Collider.SceneObject != SceneObject)
-                found = LookAheadHits[i].Collider;
+            if (lookAheadHits[i].Collider.SceneObject != SceneObject)
+                found = lookAheadHits[i].Collider;
         }
-        Array.Clear(LookAheadHits);
+        Array.Clear(lookAheadHits);
         return found;
     }
 

@@ -28,7 +28,7 @@ public sealed class ShopUI : Component
     public const string MissionFigureWindowPath = "Prefabs/GUI/PopUP_MissionFigureWindow";
     public const string HandOverSound = "Audio/SFX/sfx_bean_collect";
 
-    private static ShopUI? _instance;
+    private static ShopUI? _instance { get => GameWorld.Current.shopUI; set => GameWorld.Current.shopUI = value; }
 
     public static ShopUI? instance => _instance is { IsDestroyed: false } ? _instance : null;
 

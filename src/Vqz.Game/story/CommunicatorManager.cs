@@ -13,7 +13,7 @@ public sealed class CommunicatorManager : Component
 {
     public const string CollectSound = "Audio/SFX/sfx_menus_communicator_missions_collect";
 
-    private static CommunicatorManager? _instance;
+    private static CommunicatorManager? _instance { get => GameWorld.Current.communicatorManager; set => GameWorld.Current.communicatorManager = value; }
 
     /// <summary>
     /// The hub; the first read makes it (the object "CommunicatorManager", kept across loads), subscribes it to the

@@ -12,7 +12,15 @@ public sealed class Conversation : IDataAsset
 {
     public const string Folder = "Data/Conversations/";
 
-    private static readonly Dictionary<string, Conversation> loaded = new(StringComparer.Ordinal);
+    /// <summary>The state this type keeps in a world.</summary>
+    internal sealed class WorldState
+    {
+        internal readonly Dictionary<string, Conversation> loaded = new(StringComparer.Ordinal);
+    }
+
+    private static WorldState S => GameWorld.Current.conversation;
+
+    private static Dictionary<string, Conversation> loaded => S.loaded;
 
     /// <summary>The asset name.</summary>
     [JsonIgnore] public string name { get; internal set; } = "";

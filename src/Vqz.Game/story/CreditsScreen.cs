@@ -60,8 +60,16 @@ public sealed class CreditsScreen : Component
     public string[] gearvoltVO = ["sfx_vo_gearvolt_endcredits_vxq1", "sfx_vo_gearvolt_endcredits_vxq2", "sfx_vo_gearvolt_endcredits_vxq3", "sfx_vo_gearvolt_endcredits_vxq4"];
     public string[] duskelleVO = ["sfx_vo_duskelle_endcredits_1", "sfx_vo_duskelle_endcredits_2", "sfx_vo_duskelle_endcredits_3", "sfx_vo_duskelle_endcredits_4"];
 
+    /// <summary>The state this type keeps in a world.</summary>
+    internal sealed class WorldState
+    {
+        internal Action<string>? VoiceLinePlayed;
+    }
+
+    private static WorldState S => GameWorld.Current.creditsScreen;
+
     /// <summary>Raised with each voice line's path as it starts (for the host's trace and the tests).</summary>
-    public static event Action<string>? VoiceLinePlayed;
+    public static event Action<string>? VoiceLinePlayed { add => S.VoiceLinePlayed += value; remove => S.VoiceLinePlayed -= value; }
 
     protected override void OnEnable() => ResetScroller();
 
@@ -112,7 +120,7 @@ public sealed class CreditsScreen : Component
         foreach (var line in lines)
         {
             var path = VoiceFolder + line;
-            VoiceLinePlayed?.Invoke(path);
+            S.VoiceLinePlayed?.Invoke(path);
             AudioManager.instance?.PlayClipFromResources(path, AudioManager.VOICEOVER_GROUP);
             yield return new WaitForSeconds(VoiceGap);
         }
@@ -193,7 +201,7 @@ public sealed class CreditsScreen : Component
     }
 
     [StaticReset]
-    private static void ResetStatics() => VoiceLinePlayed = null;
+    private static void ResetStatics() => S.VoiceLinePlayed = null;
 
     private static void Dress(TextBase text, CreditItem item, Material? material, float size)
     {

@@ -19,6 +19,7 @@ public sealed partial class DialogueTree
     public const float OlderBubbleScale = 0.92f;
 
     /// <summary>Where choice buttons stand for one, two and three choices.</summary>
+    [ProcessWide("a constant table: filled by its initializer, only read after")]
     public static readonly IReadOnlyDictionary<int, Vector3[]> choiceButtonOffsets = new Dictionary<int, Vector3[]>
     {
         [1] = [new(0f, -110f, 0f)],

@@ -14,12 +14,14 @@ public sealed partial class DialogueTree
     public const int InterventionMission = 58;
 
     // Conversations whose start is remembered under their own name.
+    [ProcessWide("a constant table: filled by its initializer, only read after")]
     private static readonly HashSet<string> TrackedConversations = new(StringComparer.Ordinal)
     {
         "CONVO_PetStoreSign_part1", "CONVO_SHADYTOURNYLOCKED", "CONVO_GUMMYNED_AFTERTOURNAMENT",
     };
 
     // Story events raised after the last line of their conversation.
+    [ProcessWide("a constant table: filled by its initializer, only read after")]
     private static readonly Dictionary<string, string> LastLineEvents = new(StringComparer.Ordinal)
     {
         ["CONVO_SHROUDRICK_AFTERJAIL"] = "JailWallExplodeAnimation",
@@ -31,12 +33,14 @@ public sealed partial class DialogueTree
     };
 
     // The villain steps into the city before these conversations.
+    [ProcessWide("a constant table: filled by its initializer, only read after")]
     private static readonly HashSet<string> VillainConversations = new(StringComparer.Ordinal)
     {
         "CONVO_Shroudrick_afterpetstore", "CONVO_SHROUDRICK_AFTER2NDTOURNY1", "CONVO_SHROUDRICK_AFTER3RDTOURNY", "CONVO_SHROUDRICK_AFTERJAIL",
     };
 
     // ... and leaves before these lines.
+    [ProcessWide("a constant table: filled by its initializer, only read after")]
     private static readonly HashSet<(string convo, string item)> VillainLeaves =
     [
         ("CONVO_Shroudrick_afterpetstore", "item_12"), ("CONVO_SHROUDRICK_AFTER2NDTOURNY1", "item_14"),
@@ -44,6 +48,7 @@ public sealed partial class DialogueTree
     ];
 
     // Conversations whose end takes the leader to the prison island: inside the wall, or by whale outside it.
+    [ProcessWide("a constant table: filled by its initializer, only read after")]
     private static readonly Dictionary<string, bool> TravelConversations = new(StringComparer.Ordinal)
     {
         ["CONVO_KESTRIXRETURNSTOWEMBLO"] = true,
@@ -52,6 +57,7 @@ public sealed partial class DialogueTree
     };
 
     // Conversations after which their character walks off.
+    [ProcessWide("a constant table: filled by its initializer, only read after")]
     private static readonly HashSet<string> WalkOffConversations = new(StringComparer.Ordinal)
     {
         "CONVO_Cop_letsyoupass", "CONVO_KINGOFTHEBEACH_CHATAFTERCROWN",
@@ -59,12 +65,22 @@ public sealed partial class DialogueTree
 
     public const string FinaleConversation = "CONVO_GAMEEND";
 
-    /// <summary>Each story trigger that fires, in plain words.</summary>
-    public static event Action<string>? TriggerFired;
+    /// <summary>The state this type keeps in a world.</summary>
+    internal sealed class WorldState
+    {
+        internal Action<string>? TriggerFired;
+        internal DialogueTree? instance;
+    }
 
-    private static void Fired(string line) => TriggerFired?.Invoke(line);
+    private static WorldState S => GameWorld.Current.dialogueTree;
+
+    /// <summary>Each story trigger that fires, in plain words.</summary>
+    public static event Action<string>? TriggerFired { add => S.TriggerFired += value; remove => S.TriggerFired -= value; }
+
+    private static void Fired(string line) => S.TriggerFired?.Invoke(line);
 
     // The quest items that pop up after particular lines: (conversation, item) to the item's sprite.
+    [ProcessWide("a constant table: filled by its initializer, only read after")]
     private static readonly Dictionary<(string convo, string item), string> QuestItems = new()
     {
         [("CONVO_GUMMYNED_FIRSTMISSIONCOMPLETE", "item_3")] = "icon_quest_hotdogkey",
@@ -79,6 +95,7 @@ public sealed partial class DialogueTree
     public const string QuestItemTouchSound = "Audio/SFX/sfx_menus_questitem_touch";
 
     // Conversations whose last line hands over an ice-cream cone.
+    [ProcessWide("a constant table: filled by its initializer, only read after")]
     private static readonly HashSet<string> ConeHandOvers = new(StringComparer.Ordinal)
     {
         "CONVO_CLAM_GIVEICECREAM", "CONVO_GUYINLINE_MISSIONCOMPLETE", "CONVO_GUYINLINE_PART2_COMPLETE",

@@ -69,7 +69,7 @@ public sealed partial class DialogueTree : Component
     [NotCopied] public int completesMissionUID = -1;
 
     /// <summary>The overlay most recently initialised; cleared when that one is destroyed.</summary>
-    public static DialogueTree? instance { get; private set; }
+    public static DialogueTree? instance { get => S.instance; private set => S.instance = value; }
 
     /// <summary>Raised when the player chooses to battle the character without a conversation that starts it.</summary>
     public event Action<CityNPC?>? BeginBattle;
@@ -502,6 +502,7 @@ public sealed partial class DialogueTree : Component
         SetPressable(exitButton, true);
     }
 
+    [ProcessWide("a constant table: filled by its initializer, only read after")]
     private static readonly string[] InterventionConversations = ["CONVO_INTERVENTIONMSG1", "CONVO_INTERVENTIONMSG2", "CONVO_INTERVENTIONMSG3"];
 
     private CityNPCData? FirstAppearance => _cityNPC is { npcData.Count: > 0 } npc ? npc.npcData[0] : null;
@@ -539,6 +540,6 @@ public sealed partial class DialogueTree : Component
     private static void ResetStatics()
     {
         instance = null;
-        TriggerFired = null;
+        S.TriggerFired = null;
     }
 }

@@ -10,7 +10,7 @@ namespace Vqz.Game;
 /// </summary>
 public sealed class MissionDebugManager : Component
 {
-    private static MissionDebugManager? _instance;
+    private static MissionDebugManager? _instance { get => GameWorld.Current.missionDebugManager; set => GameWorld.Current.missionDebugManager = value; }
 
     public int activeStoryMission = -1;
     public List<int> activeSideMissions = [];

@@ -51,8 +51,16 @@ public sealed class MissionFlag : Component
     public readonly List<MissionQueueItem> missionUIDQueue = [];
     public bool inQueue;
 
+    /// <summary>The state this type keeps in a world.</summary>
+    internal sealed class WorldState
+    {
+        internal Action<string>? Reported;
+    }
+
+    private static WorldState S => GameWorld.Current.missionFlag;
+
     /// <summary>Each count the banner makes, for the host's lines.</summary>
-    public static event Action<string>? Reported;
+    public static event Action<string>? Reported { add => S.Reported += value; remove => S.Reported -= value; }
 
     private Player? subscribed;
 
@@ -201,7 +209,7 @@ public sealed class MissionFlag : Component
         }
         icon?.SetSprite(ShopIcon);
         SetNumbers(mission, record);
-        Reported?.Invoke($"{mission.title}: {record.currentAmount}/{mission.amountNeeded}");
+        S.Reported?.Invoke($"{mission.title}: {record.currentAmount}/{mission.amountNeeded}");
         if (record.currentAmount < mission.amountNeeded)
         {
             Play(mission, TriggerState);
@@ -238,7 +246,7 @@ public sealed class MissionFlag : Component
         }
         if (slot < 0)
         {
-            Reported?.Invoke($"{mission.title}: no free place for {character.characterDefinition.characterName}");
+            S.Reported?.Invoke($"{mission.title}: no free place for {character.characterDefinition.characterName}");
             missionFlagGroup?.SetActive(false);
             return true;
         }
@@ -249,7 +257,7 @@ public sealed class MissionFlag : Component
         var c = record.collectedUIDs.Count;
         SetText(numberNeeded, Math.Max(0, n - c).ToString(CultureInfo.InvariantCulture));
         SetText(numberCompleted, string.Create(CultureInfo.InvariantCulture, $"{c}/{n}"));
-        Reported?.Invoke($"{mission.title}: {c}/{n}");
+        S.Reported?.Invoke($"{mission.title}: {c}/{n}");
         if (c < n)
         {
             Play(mission, TriggerState);
@@ -265,7 +273,7 @@ public sealed class MissionFlag : Component
     public void CollectMission(Mission mission)
     {
         Player.instance.CollectMission(mission.uid, notify: false);
-        Reported?.Invoke($"{mission.title} collected");
+        S.Reported?.Invoke($"{mission.title} collected");
         if (mission.coinReward <= 0)
             return;
         if (BattleController.instance is { } battleScene)
@@ -505,5 +513,5 @@ public sealed class MissionFlag : Component
     }
 
     [StaticReset]
-    private static void ResetStatics() => Reported = null;
+    private static void ResetStatics() => S.Reported = null;
 }

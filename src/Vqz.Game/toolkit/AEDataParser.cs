@@ -14,8 +14,16 @@ public static class AEDataParser
     /// <summary>The highest layer index an export may use.</summary>
     public const int MaxLayerIndex = 10000;
 
+    /// <summary>The state this type keeps in a world.</summary>
+    internal sealed class WorldState
+    {
+        internal float frameDuration;
+    }
+
+    private static WorldState S => GameWorld.Current.aEDataParser;
+
     /// <summary>The frame duration of the document being parsed.</summary>
-    public static float frameDuration;
+    public static float frameDuration { get => S.frameDuration; set => S.frameDuration = value; }
 
     public static AEAnimationDataNew ParseAnimationData(string data)
     {

@@ -28,10 +28,19 @@ public sealed class AchievementBanner : Component
     public static readonly Vector3 ShownPosition = Vector3.Zero;
     public static readonly Vector3 HiddenPosition = new(0f, 200f, 0f);
 
-    /// <summary>Ids waiting to be shown, the one on screen first; shared by the class, it outlives banners.</summary>
-    public static readonly List<string> AchievementQueue = [];
+    /// <summary>The state this type keeps in a world.</summary>
+    internal sealed class WorldState
+    {
+        internal readonly List<string> AchievementQueue = [];
+        internal AchievementBanner? _instance;
+    }
 
-    private static AchievementBanner? _instance;
+    private static WorldState S => GameWorld.Current.achievementBanner;
+
+    /// <summary>Ids waiting to be shown, the one on screen first; shared by the class, it outlives banners.</summary>
+    public static List<string> AchievementQueue => S.AchievementQueue;
+
+    private static AchievementBanner? _instance { get => S._instance; set => S._instance = value; }
 
     public SceneObject? bannerGroup;
     public Sprite? iconSprite;

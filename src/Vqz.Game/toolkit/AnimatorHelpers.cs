@@ -78,7 +78,15 @@ internal static class OffScreenCheck
 public sealed class AnimatorDisabler : Component
 {
     private const float FarFactor = 5f;
-    private static int totalIndex;
+    /// <summary>The state this type keeps in a world.</summary>
+    internal sealed class WorldState
+    {
+        internal int totalIndex;
+    }
+
+    private static WorldState S => GameWorld.Current.animatorDisabler;
+
+    private static int totalIndex { get => S.totalIndex; set => S.totalIndex = value; }
 
     public Vector2 renderRange = new(-0.5f, 1.5f);
     public int checkIndex;
@@ -90,7 +98,7 @@ public sealed class AnimatorDisabler : Component
 
     protected override void Start()
     {
-        checkIndex = OffScreenCheck.TakeSlot(ref totalIndex);
+        checkIndex = OffScreenCheck.TakeSlot(ref S.totalIndex);
         _animator = GetComponent<Animator>();
         _mainCamera = OffScreenCheck.CityCamera(CityController.instance);
     }
@@ -126,7 +134,15 @@ public sealed class AnimatedMaterial : Component
 {
     private const float FarFactor = 3f;
     private const float ForceSeconds = 1f;
-    private static int totalIndex;
+    /// <summary>The state this type keeps in a world.</summary>
+    internal sealed class WorldState
+    {
+        internal int totalIndex;
+    }
+
+    private static WorldState S => GameWorld.Current.animatedMaterial;
+
+    private static int totalIndex { get => S.totalIndex; set => S.totalIndex = value; }
 
     public float offsetX;
     public float offsetY;
@@ -162,7 +178,7 @@ public sealed class AnimatedMaterial : Component
         forceUpdate = false;
     }
 
-    protected override void Start() => checkIndex = OffScreenCheck.TakeSlot(ref totalIndex);
+    protected override void Start() => checkIndex = OffScreenCheck.TakeSlot(ref S.totalIndex);
 
     protected override void LateUpdate()
     {
@@ -229,7 +245,15 @@ public sealed class TransformLink : Component
 {
     private const float FarFactor = 4f;
     private const float ForceSeconds = 3f;
-    private static int totalIndex;
+    /// <summary>The state this type keeps in a world.</summary>
+    internal sealed class WorldState
+    {
+        internal int totalIndex;
+    }
+
+    private static WorldState S => GameWorld.Current.transformLink;
+
+    private static int totalIndex { get => S.totalIndex; set => S.totalIndex = value; }
 
     public Transform? linkTo;
     public bool linkRotation;
@@ -279,7 +303,7 @@ public sealed class TransformLink : Component
     private IEnumerator AfterFirstFrame()
     {
         yield return WaitForEndOfFrame.Instance;
-        checkIndex = OffScreenCheck.TakeSlot(ref totalIndex);
+        checkIndex = OffScreenCheck.TakeSlot(ref S.totalIndex);
         slotTaken = true;
         zoomer = _cityController?.pinchZoomer;
         if (zoomer is not null)

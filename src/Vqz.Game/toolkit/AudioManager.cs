@@ -67,11 +67,21 @@ public sealed class AudioManager : Component
     public const string SFX_GROUP = "sfxGroup";
     public const string VOICEOVER_GROUP = "voiceOverGroup";
 
-    private static AudioManager? _instance;
-    private static bool _destroyed;
+    /// <summary>The state this type keeps in a world.</summary>
+    internal sealed class WorldState
+    {
+        internal AudioManager? _instance;
+        internal bool _destroyed;
+        internal Action? SoundGroupMuteChanged;
+    }
+
+    private static WorldState S => GameWorld.Current.audioManager;
+
+    private static AudioManager? _instance { get => S._instance; set => S._instance = value; }
+    private static bool _destroyed { get => S._destroyed; set => S._destroyed = value; }
 
     /// <summary>Raised after every successful <see cref="MuteGroup"/>.</summary>
-    public static event Action? SoundGroupMuteChanged;
+    public static event Action? SoundGroupMuteChanged { add => S.SoundGroupMuteChanged += value; remove => S.SoundGroupMuteChanged -= value; }
 
     public int numPooledAtStart = 5;
     public float loopDelay = 0.5f;
@@ -410,7 +420,7 @@ public sealed class AudioManager : Component
         Preferences.Save();
         foreach (var s in g.sources)
             s.Mute = mute;
-        SoundGroupMuteChanged?.Invoke();
+        S.SoundGroupMuteChanged?.Invoke();
     }
 
     public bool IsGroupMuted(string group) => _groupedSources.TryGetValue(group, out var g) && g.isMuted;
@@ -538,7 +548,7 @@ public sealed class AudioManager : Component
     {
         _instance = null;
         _destroyed = false;
-        SoundGroupMuteChanged = null;
+        S.SoundGroupMuteChanged = null;
     }
 }
 

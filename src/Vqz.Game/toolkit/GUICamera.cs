@@ -12,7 +12,7 @@ namespace Vqz.Game;
 /// </summary>
 public sealed class GUICamera : Component
 {
-    private static GUICamera? _instance;
+    private static GUICamera? _instance { get => GameWorld.Current.gUICamera; set => GameWorld.Current.gUICamera = value; }
 
     public Camera? thisCamera;
 

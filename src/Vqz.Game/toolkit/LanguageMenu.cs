@@ -7,10 +7,19 @@ namespace Vqz.Game.Halvorn;
 /// <summary>One row of a language menu; exactly one row (class-wide) is the selected one.</summary>
 public sealed class Language : Component
 {
-    private static Language? _instance;
+    /// <summary>The state this type keeps in a world.</summary>
+    internal sealed class WorldState
+    {
+        internal Language? _instance;
+        internal Action? languageSelected;
+    }
+
+    private static WorldState S => GameWorld.Current.language;
+
+    private static Language? _instance { get => S._instance; set => S._instance = value; }
 
     /// <summary>Raised whenever a row becomes the selected one.</summary>
-    public static event Action? languageSelected;
+    public static event Action? languageSelected { add => S.languageSelected += value; remove => S.languageSelected -= value; }
 
     public string languageCode = "";
     public SceneObject? unselected;
@@ -64,7 +73,7 @@ public sealed class Language : Component
     public void SetLanguage()
     {
         _instance = this;
-        languageSelected?.Invoke();
+        S.languageSelected?.Invoke();
     }
 
     public void Select()
@@ -87,7 +96,7 @@ public sealed class Language : Component
     private static void ResetStatics()
     {
         _instance = null;
-        languageSelected = null;
+        S.languageSelected = null;
     }
 }
 

@@ -8,7 +8,15 @@ namespace Vqz.Game;
 /// </summary>
 public static class PresentationWarnings
 {
-    private static readonly HashSet<string> warned = [];
+    /// <summary>The state this type keeps in a world.</summary>
+    internal sealed class WorldState
+    {
+        internal readonly HashSet<string> warned = [];
+    }
+
+    private static WorldState S => GameWorld.Current.presentationWarnings;
+
+    private static HashSet<string> warned => S.warned;
 
     /// <summary>Warns once that the template goes on without the state or event.</summary>
     public static void GoesOnWithout(string template, string missing, string instead)

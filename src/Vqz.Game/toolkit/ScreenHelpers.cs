@@ -105,7 +105,7 @@ public sealed class CameraShake : Component
 {
     public const float DefaultDecay = 0.823f;
 
-    private static CameraShake? _instance;
+    private static CameraShake? _instance { get => GameWorld.Current.cameraShake; set => GameWorld.Current.cameraShake = value; }
 
     public float shakeDelay = 0.02f;
     public float shakeDecay = DefaultDecay;

@@ -24,16 +24,24 @@ public readonly record struct ScreenReport(string Screen, ScreenChange Change, s
 /// </summary>
 public static class ScreenReports
 {
-    public static event Action<ScreenReport>? Reported;
+    /// <summary>The state this type keeps in a world.</summary>
+    internal sealed class WorldState
+    {
+        internal Action<ScreenReport>? Reported;
+    }
 
-    public static bool isListened => Reported is not null;
+    private static WorldState S => GameWorld.Current.screenReports;
 
-    public static void Opened(string screen, string details = "") => Reported?.Invoke(new(screen, ScreenChange.Opened, details));
+    public static event Action<ScreenReport>? Reported { add => S.Reported += value; remove => S.Reported -= value; }
 
-    public static void Noted(string screen, string what) => Reported?.Invoke(new(screen, ScreenChange.Noted, what));
+    public static bool isListened => S.Reported is not null;
 
-    public static void Closed(string screen) => Reported?.Invoke(new(screen, ScreenChange.Closed, ""));
+    public static void Opened(string screen, string details = "") => S.Reported?.Invoke(new(screen, ScreenChange.Opened, details));
+
+    public static void Noted(string screen, string what) => S.Reported?.Invoke(new(screen, ScreenChange.Noted, what));
+
+    public static void Closed(string screen) => S.Reported?.Invoke(new(screen, ScreenChange.Closed, ""));
 
     [StaticReset]
-    private static void ResetStatics() => Reported = null;
+    private static void ResetStatics() => S.Reported = null;
 }

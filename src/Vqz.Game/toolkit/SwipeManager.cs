@@ -51,7 +51,7 @@ public sealed class SwipeManager : Component
     /// <summary>A press longer than this (scaled seconds) is no swipe.</summary>
     public const float MaxSwipeTime = 2f;
 
-    private static SwipeManager? _instance;
+    private static SwipeManager? _instance { get => GameWorld.Current.swipeManager; set => GameWorld.Current.swipeManager = value; }
 
     public event Action<SwipeResult>? SwipeOccurred;
 
@@ -159,7 +159,7 @@ public sealed class SwipeManager : Component
 /// </summary>
 public sealed class InputHelper : Component, IFixedStep
 {
-    private static InputHelper? _instance;
+    private static InputHelper? _instance { get => GameWorld.Current.inputHelper; set => GameWorld.Current.inputHelper = value; }
 
     private Vector3 _worldPoint;
     private bool _worldPointCalculated;

@@ -19,14 +19,25 @@ public abstract class BattleLesson : Component
     public const string SecondBattleFlag = "tutorialSecondBattle";
     public const string BattleTutorialsFlag = Tutorial.BattleTutorialsTrigger;
 
-    private static BattleLesson? _tapWaiter;
-    private static LessonRequest? _request;
+    /// <summary>The state this type keeps in a world.</summary>
+    internal sealed class WorldState
+    {
+        internal BattleLesson? _tapWaiter;
+        internal LessonRequest? _request;
+        internal Action<string>? Reported;
+    }
+
+    private static WorldState S => GameWorld.Current.battleLesson;
+
+    private static BattleLesson? _tapWaiter { get => S._tapWaiter; set => S._tapWaiter = value; }
+
+    private static LessonRequest? _request { get => S._request; set => S._request = value; }
 
     [NotCopied] private ActionMeter? abilityMeter;
     [NotCopied] private bool abilityUsed;
 
     /// <summary>Each step a lesson shows, for whoever follows the game (nothing is logged).</summary>
-    public static event Action<string>? Reported;
+    public static event Action<string>? Reported { add => S.Reported += value; remove => S.Reported -= value; }
 
     /// <summary>The lesson that waits for a tap anywhere on the screen now, or none.</summary>
     public static BattleLesson? tapWaiter => _tapWaiter is { IsDestroyed: false, IsActiveAndEnabled: true } waiter ? waiter : null;
@@ -52,7 +63,7 @@ public abstract class BattleLesson : Component
     /// <summary>The scene started with the application: the lessons leave such a run alone.</summary>
     protected static bool IsFirstFrame => Time.FrameCount <= 1;
 
-    protected void Report(string line) => Reported?.Invoke($"{GetType().Name} {line}");
+    protected void Report(string line) => S.Reported?.Invoke($"{GetType().Name} {line}");
 
     /// <summary>Whether every flag is set on the record.</summary>
     protected static bool HasAllTriggers(Player player, string[] triggers)
@@ -171,8 +182,8 @@ public abstract class BattleLesson : Component
     private static void ResetStatics()
     {
         _tapWaiter = null;
-        _request = null;
-        Reported = null;
+        S._request = null;
+        S.Reported = null;
     }
 }
 

@@ -8,8 +8,10 @@ namespace Vqz.Game;
 /// </summary>
 public static class BattleLessonContent
 {
+    [ProcessWide("a constant table: filled by its initializer, only read after")]
     public static readonly string[] FirstLessonTriggers = [BattleLesson.BattleTutorialsFlag];
 
+    [ProcessWide("a constant table: filled by its initializer, only read after")]
     public static readonly string[] SecondLessonTriggers = [BattleLesson.BattleTutorialsFlag, BattleLesson.FirstBattleFlag];
 
     public static void AddPreBattleLessons(SceneObject root, PreBattleController controller)

@@ -18,6 +18,7 @@ public static class LessonTriggers
     public const string RunFirstModChip = "runTutorialFirstModChip";
 
     /// <summary>Each lesson's own trigger with the one that makes it due.</summary>
+    [ProcessWide("a constant table: filled by its initializer, only read after")]
     public static readonly (string done, string run)[] Pairs =
     [
         (Enhancement, RunEnhancement),

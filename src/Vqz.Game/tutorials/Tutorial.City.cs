@@ -56,7 +56,7 @@ public sealed partial class Tutorial
             hand.PlaySwipeHandDown();
             if (hand.GetComponent<DestroyOnTitleScreenActive>() is null)
                 hand.SceneObject.AddComponent<DestroyOnTitleScreenActive>();
-            Reported?.Invoke("the swipe hand shows");
+            S.Reported?.Invoke("the swipe hand shows");
         }
         yield return new WaitForSeconds(1.5f);
         while (LeaderStands)
@@ -86,7 +86,7 @@ public sealed partial class Tutorial
         hand.TapShopSetup();
         findShopTapHand.SetLayerRecursively(Layers.NameToLayer(DefaultLayer));
         findShopTapHand.SetActive(true);
-        Reported?.Invoke($"the hand {FirstShopHandName} stands over {shop.Name}");
+        S.Reported?.Invoke($"the hand {FirstShopHandName} stands over {shop.Name}");
     }
 
     private IEnumerator CityBattleDuskelleTutorial()
@@ -341,7 +341,7 @@ public sealed partial class Tutorial
     {
         if (popUp is null)
             return;
-        Reported?.Invoke($"text {key}");
+        S.Reported?.Invoke($"text {key}");
         popUp.SetText(Text(popUp, key));
         popUp.Transform.Position = at;
         popUp.Transform.LocalScale = new Vector3(scale, scale, 1f);
@@ -443,7 +443,7 @@ public sealed partial class Tutorial
         npc.npcData.Add(setup.npcData);
         npc.flipCharacter = tutorialDuskelleBattle1?.GetComponent<SpawnPoint>()?.flipCharacter ?? false;
         o.SetActive(true);
-        Reported?.Invoke($"{definition.name} placed ({setup.name})");
+        S.Reported?.Invoke($"{definition.name} placed ({setup.name})");
         return o;
     }
 }

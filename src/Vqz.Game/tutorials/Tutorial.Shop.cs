@@ -56,7 +56,7 @@ public sealed partial class Tutorial
             {
                 voicePlayed = true;
                 AudioManager.instance?.PlayClipFromResources(SecondRackVoice, AudioManager.VOICEOVER_GROUP);
-                Reported?.Invoke("the second rack's voice line plays");
+                S.Reported?.Invoke("the second rack's voice line plays");
             }
             if (rack == 2 && !InputHelper.GetButton(0))
                 break;
@@ -183,7 +183,7 @@ public sealed partial class Tutorial
             CompleteStep(step);
         GreyOut(Ui?.receiptContinueButton);
         GreyOut(Ui?.receiptTowerButton);
-        Reported?.Invoke("the receipt's continue and tower buttons are greyed");
+        S.Reported?.Invoke("the receipt's continue and tower buttons are greyed");
 
         var pointed = false;
         while (true)
@@ -196,7 +196,7 @@ public sealed partial class Tutorial
                 hand.Transform.Position = new Vector3(home.X + 10f, home.Y - 50f, -105f);
                 hand.Transform.LocalEulerAngles = new Vector3(0f, 0f, 180f);
                 hand.PlayArrowBounce();
-                Reported?.Invoke("the arrow points at the way out");
+                S.Reported?.Invoke("the arrow points at the way out");
             }
             if (pointed && tutorialHand is { } follower && follower.SceneObject.ActiveSelf != receiptShowing)
                 follower.SceneObject.SetActive(receiptShowing);
@@ -235,7 +235,7 @@ public sealed partial class Tutorial
     {
         if (popUp is null)
             return;
-        Reported?.Invoke($"text {key}");
+        S.Reported?.Invoke($"text {key}");
         popUp.SetText(headerWrap is { } wrap ? Localizer.Get(key, TextCategory.Tutorials, wrap, 0) : Text(popUp, key));
         popUp.Transform.SetParent(Ui?.AnchorUpperCenter, worldPositionStays: false);
         popUp.Transform.LocalPosition = localPosition;

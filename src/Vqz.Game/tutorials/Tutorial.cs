@@ -54,14 +54,24 @@ public sealed partial class Tutorial : Component
     public const Step FirstStep = Step.FirstSwipe;
     public const Step LastStep = Step.CityTutorialFindBrindlepup;
 
+    /// <summary>The state this type keeps in a world.</summary>
+    internal sealed class WorldState
+    {
+        internal Tutorial? instance;
+        internal bool IgnoreNotifyReachedNode;
+        internal Action<string>? Reported;
+    }
+
+    private static WorldState S => GameWorld.Current.tutorial;
+
     /// <summary>The walkthrough of the open scene, null when none.</summary>
-    public static Tutorial? instance { get; private set; }
+    public static Tutorial? instance { get => S.instance; private set => S.instance = value; }
 
     /// <summary>Once true, the leader no longer reports the nodes it reaches, for the rest of the run.</summary>
-    public static bool IgnoreNotifyReachedNode;
+    public static bool IgnoreNotifyReachedNode { get => S.IgnoreNotifyReachedNode; set => S.IgnoreNotifyReachedNode = value; }
 
     /// <summary>Each step set, lesson started and lesson finished, for whoever follows the walkthrough.</summary>
-    public static event Action<string>? Reported;
+    public static event Action<string>? Reported { add => S.Reported += value; remove => S.Reported -= value; }
 
     // Scene settings.
     public Transform? cityNpcHolder;
@@ -99,7 +109,7 @@ public sealed partial class Tutorial : Component
         private set
         {
             _currentStep = value;
-            Reported?.Invoke($"step {(int)value} {value}");
+            S.Reported?.Invoke($"step {(int)value} {value}");
         }
     }
 
@@ -189,10 +199,10 @@ public sealed partial class Tutorial : Component
     /// <summary>Runs a lesson, announcing its start and its end.</summary>
     private static IEnumerator Reporting(string name, IEnumerator lesson)
     {
-        Reported?.Invoke($"lesson {name} starts");
+        S.Reported?.Invoke($"lesson {name} starts");
         while (lesson.MoveNext())
             yield return lesson.Current;
-        Reported?.Invoke($"lesson {name} finished");
+        S.Reported?.Invoke($"lesson {name} finished");
     }
 
     /// <summary>The first step, from the first to the last, whose completion value is 0; <see cref="Step.None"/> when all are finished.</summary>
@@ -292,6 +302,6 @@ public sealed partial class Tutorial : Component
     {
         instance = null;
         IgnoreNotifyReachedNode = false;
-        Reported = null;
+        S.Reported = null;
     }
 }

@@ -12,7 +12,16 @@ namespace Vqz.Game;
 /// </summary>
 public abstract class TutorialBase : Component
 {
-    private static TutorialBase? _tutorialRunning;
+    /// <summary>The state this type keeps in a world.</summary>
+    internal sealed class WorldState
+    {
+        internal TutorialBase? _tutorialRunning;
+        internal Action<string>? Reported;
+    }
+
+    private static WorldState S => GameWorld.Current.tutorialBase;
+
+    private static TutorialBase? _tutorialRunning { get => S._tutorialRunning; set => S._tutorialRunning = value; }
 
     /// <summary>The lesson that runs; a destroyed one no longer counts.</summary>
     public static TutorialBase? tutorialRunning
@@ -30,7 +39,7 @@ public abstract class TutorialBase : Component
     [NotCopied] public Player? player;
 
     /// <summary>Each lesson that starts and ends, and what its steps show, for whoever follows the game.</summary>
-    public static event Action<string>? Reported;
+    public static event Action<string>? Reported { add => S.Reported += value; remove => S.Reported -= value; }
 
     [NotCopied] private bool subscribed;
 
@@ -46,6 +55,7 @@ public abstract class TutorialBase : Component
     public const float HeaderFadeAlpha = 0.3f;
 
     /// <summary>Waits, looking each frame, until a scene change has begun.</summary>
+    [ProcessWide("a stateless wait: its condition reads the current world")]
     protected static readonly WaitUntil SceneChangeBegun = new(static () => LoadingScreenCover.isLoading);
 
     /// <summary>A conversation counts as open while its overlay exists and is active in the hierarchy.</summary>
@@ -131,7 +141,7 @@ public abstract class TutorialBase : Component
     {
         tutorialRunning = this;
         player!.isSavingEnabled = false;
-        Reported?.Invoke($"{GetType().Name} starts");
+        S.Reported?.Invoke($"{GetType().Name} starts");
         yield return RunTutorial();
         finished = true;
         player.SetTrigger(triggerName);
@@ -139,7 +149,7 @@ public abstract class TutorialBase : Component
         player.Save();
         if (ReferenceEquals(_tutorialRunning, this))
             tutorialRunning = null;
-        Reported?.Invoke($"{GetType().Name} ends");
+        S.Reported?.Invoke($"{GetType().Name} ends");
     }
 
     private void Subscribe()
@@ -166,7 +176,7 @@ public abstract class TutorialBase : Component
         _tutorialRunning = null;
         if (player is not null)
             player.isSavingEnabled = true;
-        Reported?.Invoke($"{GetType().Name} ends unfinished");
+        S.Reported?.Invoke($"{GetType().Name} ends unfinished");
     }
 
     protected override void OnDisable() => Abandon();
@@ -181,6 +191,6 @@ public abstract class TutorialBase : Component
     private static void ResetStatics()
     {
         _tutorialRunning = null;
-        Reported = null;
+        S.Reported = null;
     }
 }

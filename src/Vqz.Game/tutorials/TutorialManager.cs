@@ -25,10 +25,20 @@ public sealed class TutorialManager : Component
     public const float DragSpeed = 300f;
     public const float DragHoldDelay = 0.25f;
 
-    private static TutorialManager? _instance;
+    /// <summary>The state this type keeps in a world.</summary>
+    internal sealed class WorldState
+    {
+        internal TutorialManager? _instance;
+        internal Action<string>? Reported;
+        internal bool _missingReported;
+    }
+
+    private static WorldState S => GameWorld.Current.tutorialManager;
+
+    private static TutorialManager? _instance { get => S._instance; set => S._instance = value; }
 
     /// <summary>What the overlay shows and takes away, for whoever follows the game (nothing is logged).</summary>
-    public static event Action<string>? Reported;
+    public static event Action<string>? Reported { add => S.Reported += value; remove => S.Reported -= value; }
 
     public InterfaceCamera? cameraFitHeight;
     public InterfaceCamera? cameraFitVisible;
@@ -46,7 +56,7 @@ public sealed class TutorialManager : Component
     [NotCopied] private Transform? dragFromTarget;
     [NotCopied] private Transform? dragToTarget;
 
-    private static bool _missingReported;
+    private static bool _missingReported { get => S._missingReported; set => S._missingReported = value; }
 
     /// <summary>
     /// The overlay of the running scene, taken from the pool when there is none; none when its template gives no
@@ -190,7 +200,7 @@ public sealed class TutorialManager : Component
         var (overlay, source) = MapToolkit(obj.Transform);
         obj.SetLayerRecursively(LayerOf(overlay));
         obj.Transform.Position = Carry(obj.Transform.Position, source, overlay);
-        Reported?.Invoke($"highlight {obj.Name}");
+        S.Reported?.Invoke($"highlight {obj.Name}");
         if (highlightedObjects.Count == 1)
             _ShowBlackFade(HighlightAlpha);
     }
@@ -202,7 +212,7 @@ public sealed class TutorialManager : Component
         obj.SetLayerRecursively(layer);
         if (objectPositions.Remove(obj, out var position))
             obj.Transform.Position = position;
-        Reported?.Invoke($"highlight of {obj.Name} removed");
+        S.Reported?.Invoke($"highlight of {obj.Name} removed");
         if (highlightedObjects.Count == 0)
             _RemoveBlackFade();
     }
@@ -210,13 +220,13 @@ public sealed class TutorialManager : Component
     public void _ShowBlackFade(float alpha)
     {
         blackFade?.FadeTo(alpha, FadeTime, null);
-        Reported?.Invoke(FormattableString.Invariant($"black fade {alpha:0.##}"));
+        S.Reported?.Invoke(FormattableString.Invariant($"black fade {alpha:0.##}"));
     }
 
     public void _RemoveBlackFade()
     {
         blackFade?.FadeTo(0f, FadeTime, null);
-        Reported?.Invoke("black fade removed");
+        S.Reported?.Invoke("black fade removed");
     }
 
     // Pop-ups and the header.
@@ -234,13 +244,13 @@ public sealed class TutorialManager : Component
         popup.box?.ResetCameras();
         popup.Transform.Position = AtOverlayDepth(Carry(target.Position, camera, overlay) + offset, overlay);
         activePopups.Add(popup);
-        Reported?.Invoke($"pop-up \"{message}\" at {target.SceneObject.Name}, tail {tailPosition}");
+        S.Reported?.Invoke($"pop-up \"{message}\" at {target.SceneObject.Name}, tail {tailPosition}");
     }
 
     public void _RemoveAllPopups()
     {
         if (activePopups.Count > 0)
-            Reported?.Invoke("pop-ups removed");
+            S.Reported?.Invoke("pop-ups removed");
         for (var i = activePopups.Count - 1; i >= 0; i--)
             ObjectPool.PoolObject(activePopups[i].SceneObject);
         activePopups.Clear();
@@ -257,7 +267,7 @@ public sealed class TutorialManager : Component
         var at = cameraFitVisible!.Transform.Position + new Vector3(0f, offset, 0f);
         header.Transform.Position = at with { Z = 0f };
         activeHeader = header;
-        Reported?.Invoke($"header \"{message}\"");
+        S.Reported?.Invoke($"header \"{message}\"");
     }
 
     public void _RemoveHeader()
@@ -266,7 +276,7 @@ public sealed class TutorialManager : Component
             return;
         ObjectPool.PoolObject(activeHeader.SceneObject);
         activeHeader = null;
-        Reported?.Invoke("header removed");
+        S.Reported?.Invoke("header removed");
     }
 
     // Hands and the arrow.
@@ -284,7 +294,7 @@ public sealed class TutorialManager : Component
         var (overlay, source) = MapToolkit(target);
         activeTutorialHands = TakeHands(overlay);
         activeTutorialHands?.ShowTap(AtOverlayDepth(Carry(target.Position, source, overlay) + offset, overlay));
-        Reported?.Invoke($"tap hand at {target.SceneObject.Name}");
+        S.Reported?.Invoke($"tap hand at {target.SceneObject.Name}");
     }
 
     public void _ShowDrag(Transform? fromTarget, Transform? toTarget)
@@ -303,7 +313,7 @@ public sealed class TutorialManager : Component
         var start = AtOverlayDepth(Carry(fromTarget.Position, fromCamera, overlay), overlay);
         var end = AtOverlayDepth(Carry(toTarget.Position, toCamera, overlay), overlay);
         activeTutorialHands.ShowDrag(start, end, DragSpeed, DragHoldDelay);
-        Reported?.Invoke($"drag hand from {fromTarget.SceneObject.Name} to {toTarget.SceneObject.Name}");
+        S.Reported?.Invoke($"drag hand from {fromTarget.SceneObject.Name} to {toTarget.SceneObject.Name}");
     }
 
     public void _RemoveTutorialHands()
@@ -314,7 +324,7 @@ public sealed class TutorialManager : Component
             return;
         ObjectPool.PoolObject(activeTutorialHands.SceneObject);
         activeTutorialHands = null;
-        Reported?.Invoke("hand removed");
+        S.Reported?.Invoke("hand removed");
     }
 
     public void _ShowArrow(Transform target, TutorialArrowDirection direction, Vector3 offset)
@@ -323,7 +333,7 @@ public sealed class TutorialManager : Component
         var (overlay, source) = MapToolkit(target);
         activeArrow = TakeHands(overlay);
         activeArrow?.ShowArrow(AtOverlayDepth(Carry(target.Position, source, overlay) + offset, overlay), direction);
-        Reported?.Invoke($"arrow {direction} at {target.SceneObject.Name}");
+        S.Reported?.Invoke($"arrow {direction} at {target.SceneObject.Name}");
     }
 
     public void _RemoveArrow()
@@ -332,14 +342,14 @@ public sealed class TutorialManager : Component
             return;
         ObjectPool.PoolObject(activeArrow.SceneObject);
         activeArrow = null;
-        Reported?.Invoke("arrow removed");
+        S.Reported?.Invoke("arrow removed");
     }
 
     [StaticReset]
     private static void ResetStatics()
     {
         _instance = null;
-        _missingReported = false;
-        Reported = null;
+        S._missingReported = false;
+        S.Reported = null;
     }
 }

@@ -5,6 +5,7 @@ namespace Vqz.Game;
 /// <summary>A figure has reached the enhancement level: the city sends the player to the tower, whose enhancement lesson follows.</summary>
 public sealed class Tutorial_City_EnhancementUnlocked : CityLesson
 {
+    [ProcessWide("a constant table: filled by its initializer, only read after")]
     private static readonly CityHold[] Order =
         [CityHold.Conversation, CityHold.MissionList, CityHold.CinemaBars, CityHold.Rewards, CityHold.LeaderWithoutInput];
 

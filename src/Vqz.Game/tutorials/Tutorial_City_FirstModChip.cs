@@ -5,6 +5,7 @@ namespace Vqz.Game;
 /// <summary>The first mod chip has been found: headers explain chips and, with a figure at level 5, the city sends the player to the tower.</summary>
 public sealed class Tutorial_City_FirstModChip : CityLesson
 {
+    [ProcessWide("a constant table: filled by its initializer, only read after")]
     private static readonly CityHold[] Order =
     [
         CityHold.Conversation, CityHold.MissionList, CityHold.PauseScreen, CityHold.CinemaBars, CityHold.Rewards,

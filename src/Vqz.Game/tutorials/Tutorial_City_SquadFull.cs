@@ -5,6 +5,7 @@ namespace Vqz.Game;
 /// <summary>The squad is full: the city points at the tower button, where the squad is managed, until a tap.</summary>
 public sealed class Tutorial_City_SquadFull : CityLesson
 {
+    [ProcessWide("a constant table: filled by its initializer, only read after")]
     private static readonly CityHold[] Order =
     [
         CityHold.Conversation, CityHold.MissionList, CityHold.CinemaBars, CityHold.Rewards, CityHold.PauseScreen,

@@ -6,7 +6,9 @@ namespace Vqz.Engine.Tests.Animation;
 
 public sealed class ControllerContentTests : WorldTest, IDisposable
 {
-    private readonly ContentFolder content = new();
+    private readonly ContentFolder content;
+
+    public ControllerContentTests() => content = new();
 
     public void Dispose() => content.Dispose();
 

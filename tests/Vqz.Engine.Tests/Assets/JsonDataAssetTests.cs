@@ -10,9 +10,13 @@ namespace Vqz.Engine.Tests.Assets;
 public sealed class JsonDataAssetTests : WorldTest, IDisposable
 {
     private readonly string root = Directory.CreateTempSubdirectory("vqz-assets").FullName;
-    private readonly string? previousRoot = Resources.ContentRoot;
+    private readonly string? previousRoot;
 
-    public JsonDataAssetTests() => Resources.ContentRoot = root;
+    public JsonDataAssetTests()
+    {
+        previousRoot = Resources.ContentRoot;
+        Resources.ContentRoot = root;
+    }
 
     public void Dispose()
     {

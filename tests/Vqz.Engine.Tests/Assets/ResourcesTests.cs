@@ -7,7 +7,7 @@ namespace Vqz.Engine.Tests.Assets;
 public sealed class ResourcesTests : WorldTest, IDisposable
 {
     private readonly string root = Directory.CreateTempSubdirectory("vqz-content-").FullName;
-    private readonly string? previousRoot = Resources.ContentRoot;
+    private readonly string? previousRoot;
 
     public sealed class Tuning : IDataAsset
     {
@@ -46,6 +46,7 @@ public sealed class ResourcesTests : WorldTest, IDisposable
 
     public ResourcesTests()
     {
+        previousRoot = Resources.ContentRoot;
         Resources.ContentRoot = root;
         Write("Data/Tuning.json", """{ "count": 3, "title": "x", "steps": [0.5, 1] }""");
         Write("Data/Bad.json", """{ "count": "three" }""");

@@ -120,7 +120,9 @@ public class AudioSourceTests : WorldTest
 
 public sealed class AudioManifestTests : WorldTest, IDisposable
 {
-    private readonly ContentFolder content = new();
+    private readonly ContentFolder content;
+
+    public AudioManifestTests() => content = new();
 
     public void Dispose() => content.Dispose();
 

@@ -7,7 +7,9 @@ namespace Vqz.Engine.Tests.Input;
 
 public class GestureTests : WorldTest
 {
-    private readonly SceneObject holder = new("Gestures");
+    private readonly SceneObject holder;
+
+    public GestureTests() => holder = new("Gestures");
 
     /// <summary>Puts two fingers down, moves them along the given paths one frame a step, then lifts them.</summary>
     private static void TwoFingers(Func<int, (Vector2 a, Vector2 b)> at, int steps)

@@ -141,7 +141,9 @@ public class VideoTests : WorldTest
 
 public sealed class VideoManifestTests : WorldTest, IDisposable
 {
-    private readonly ContentFolder content = new();
+    private readonly ContentFolder content;
+
+    public VideoManifestTests() => content = new();
 
     public void Dispose() => content.Dispose();
 

@@ -1,24 +1,28 @@
 using System.Reflection;
-using System.Runtime.CompilerServices;
 
 namespace Vqz.Game.Tests.core;
 
-// Touches the game's shared state (the log, the statics), so it never runs beside the world tests.
-[Collection(WorldCollection.Name)]
 public class GameWorldTests
 {
-    /// <summary>Every game type with mutable statics must restore them on the world reset, or tests leak into each other.</summary>
+    /// <summary>
+    /// Every game type whose state in the world can be replaced must restore it on the world reset, or a reset world
+    /// keeps what the run before it left.
+    /// </summary>
     [Fact]
-    public void Every_type_with_mutable_statics_has_a_static_reset()
+    public void Every_type_with_changing_world_state_has_a_static_reset()
     {
         var withReset = GameWorld.ResetMethods().Select(m => m.DeclaringType).ToHashSet();
-        var missing = typeof(GameWorld).Assembly.GetTypes()
-            .Where(t => !t.IsDefined(typeof(CompilerGeneratedAttribute)))
-            .Where(t => t.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly)
-                .Any(f => !f.IsLiteral && !f.IsInitOnly && !f.IsDefined(typeof(ProcessStateAttribute))))
-            .Where(t => !withReset.Contains(t))
-            .Select(t => t.FullName)
+        var slots = typeof(GameWorld).GetFields(BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.DeclaredOnly)
+            .Where(f => f.FieldType != typeof(GameWorld))
             .ToList();
+        var missing = slots
+            .Select(f => f.FieldType.DeclaringType is { } owner && f.FieldType.Name == "WorldState"
+                ? (owner, changes: f.FieldType.GetFields(BindingFlags.Instance | BindingFlags.NonPublic).Any(s => !s.IsInitOnly && !s.IsDefined(typeof(KeptAcrossResetsAttribute))))
+                : (owner: f.FieldType, changes: true))
+            .Where(x => x.changes && !withReset.Contains(x.owner))
+            .Select(x => x.owner.FullName)
+            .ToList();
+        Assert.NotEmpty(slots);
         Assert.Empty(missing);
     }
 

@@ -4,9 +4,8 @@ using Vqz.SaveStreams;
 
 namespace Vqz.Game.Tests.core;
 
-// Touches the game's shared state (the log, the statics), so it never runs beside the world tests.
-[Collection(WorldCollection.Name)]
-public class SaveFormatTests
+// Reads the world's log.
+public class SaveFormatTests : WorldTest
 {
     private static byte[] Ours(object o) => SaveFormat.Serialize(o);
 

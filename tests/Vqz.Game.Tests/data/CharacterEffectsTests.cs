@@ -2,8 +2,14 @@ namespace Vqz.Game.Tests.data;
 
 public sealed class CharacterEffectsTests : WorldTest
 {
-    private readonly Character attacker = Sample.Figure(Sample.Kestrix, uid: 1);
-    private readonly Character target = Sample.Figure(Sample.Gearvolt, uid: 2);
+    private readonly Character attacker;
+    private readonly Character target;
+
+    public CharacterEffectsTests()
+    {
+        attacker = Sample.Figure(Sample.Kestrix, uid: 1);
+        target = Sample.Figure(Sample.Gearvolt, uid: 2);
+    }
 
     [Fact]
     public void A_hit_runs_outgoing_incoming_then_the_hit_points_the_interrupt_and_the_closing_events()

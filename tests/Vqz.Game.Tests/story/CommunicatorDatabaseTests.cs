@@ -1,8 +1,7 @@
 namespace Vqz.Game.Tests.story;
 
-// Touches the game's shared state (the log, the statics), so it never runs beside the world tests.
-[Collection(WorldCollection.Name)]
-public sealed class CommunicatorDatabaseTests
+// Reads the world's log.
+public sealed class CommunicatorDatabaseTests : WorldTest
 {
     private static CommunicatorDatabase Sample() => new()
     {

@@ -15,8 +15,16 @@ public sealed class AbilityBlocker : StatusEffect, IButtonBlocker
 {
     public const float targetYDistance = 16f;
 
+    /// <summary>The state this type keeps in a world.</summary>
+    internal sealed class WorldState
+    {
+        internal readonly Dictionary<AbilityButton, AbilityBlocker> blockedButtons = [];
+    }
+
+    private static WorldState S => GameWorld.Current.abilityBlocker;
+
     /// <summary>Every covered button of either meter and the blocker covering it.</summary>
-    public static readonly Dictionary<AbilityButton, AbilityBlocker> blockedButtons = [];
+    public static Dictionary<AbilityButton, AbilityBlocker> blockedButtons => S.blockedButtons;
 
     private readonly ActionMeter _actionMeter;
     private AbilityButton? _button;

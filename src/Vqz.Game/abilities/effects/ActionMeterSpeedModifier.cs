@@ -24,7 +24,15 @@ public sealed class ActionMeterSpeedModifier : StatusEffect
     public const string ArrowsPath = "Prefabs/GUI/Battle/ActionMeterArrows";
     public const string DanceLoopId = "danceloop";
 
-    private static readonly List<ActionMeterSpeedModifier> _instances = [];
+    /// <summary>The state this type keeps in a world.</summary>
+    internal sealed class WorldState
+    {
+        internal readonly List<ActionMeterSpeedModifier> _instances = [];
+    }
+
+    private static WorldState S => GameWorld.Current.actionMeterSpeedModifier;
+
+    private static List<ActionMeterSpeedModifier> _instances => S._instances;
 
     private readonly ActionMeter _actionMeter;
     public int bonus;

@@ -15,7 +15,16 @@ public sealed class BuffDropper : StatusEffect
     public const string DefaultPath = "Prefabs/FX/BeatBox";
     public const int maxBoxes = 2;
 
-    public static readonly Dictionary<ActionMeter, List<BuffDropper>> activeDroppers = [];
+    /// <summary>The state this type keeps in a world.</summary>
+    internal sealed class WorldState
+    {
+        internal readonly Dictionary<ActionMeter, List<BuffDropper>> activeDroppers = [];
+    }
+
+    private static WorldState S => GameWorld.Current.buffDropper;
+
+    public static Dictionary<ActionMeter, List<BuffDropper>> activeDroppers => S.activeDroppers;
+    [ProcessWide("a constant table: filled by its initializer, only read after")]
     public static readonly Vector3[] dropperPositions = [new(-1.18f, 0f, 0.18f), new(0.66f, 0f, 0.04f)];
 
     public Beatbox? beatbox;

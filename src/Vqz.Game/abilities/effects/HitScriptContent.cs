@@ -16,6 +16,7 @@ public static class HitScriptContent
     public const string HydrantPath = "Prefabs/FX/TossObjects/Hydrant";
 
     /// <summary>Bodies with an extras animator: its controller (under the body controllers) and the children its events name.</summary>
+    [ProcessWide("a constant table: filled by its initializer, only read after")]
     public static readonly IReadOnlyDictionary<string, (string controller, string[] children)> Extras =
         new Dictionary<string, (string, string[])>(StringComparer.Ordinal)
         {

@@ -30,6 +30,7 @@ public sealed class TofuBubble : Component, IPoolable
     public const float StepTime = 0.08f;
     public const float DefaultTimeout = 3f;
 
+    [ProcessWide("a constant table: filled by its initializer, only read after")]
     public static readonly string[] tofuSpriteNames =
         ["gui_tofu_heal", "gui_tofu_spicy", "gui_tofu_speedy", "gui_tofu_sleepy", "gui_tofu_cleanse"];
 

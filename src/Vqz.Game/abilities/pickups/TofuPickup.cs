@@ -295,7 +295,7 @@ public sealed class TofuPickup : Component, IPoolable
 /// </summary>
 public sealed class TofuRoutineRunner : Component
 {
-    private static TofuRoutineRunner? _instance;
+    private static TofuRoutineRunner? _instance { get => GameWorld.Current.tofuRoutineRunner; set => GameWorld.Current.tofuRoutineRunner = value; }
 
     public static TofuRoutineRunner instance
     {

@@ -354,7 +354,15 @@ public abstract partial class AbilityScript
         return split;
     }
 
-    private static readonly Dictionary<string, (string, string)> splits = new(StringComparer.Ordinal);
+    /// <summary>The state this type keeps in a world.</summary>
+    internal sealed class WorldState
+    {
+        internal readonly Dictionary<string, (string, string)> splits = new(StringComparer.Ordinal);
+    }
+
+    private static WorldState S => GameWorld.Current.abilityScript;
+
+    private static Dictionary<string, (string, string)> splits => S.splits;
 
     protected static IEnumerator Wait(float seconds)
     {

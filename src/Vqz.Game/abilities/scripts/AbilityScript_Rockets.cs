@@ -9,7 +9,15 @@ public sealed class AbilityScript_Rockets : AbilityScript
 {
     public const string ExplosionPath = "Prefabs/FX/RocketsExplosion_Gearvolt";
 
-    public static readonly IReadOnlyList<string> States = ["rockets1", "rockets2", "rockets3"];
+    /// <summary>The state this type keeps in a world.</summary>
+    internal new sealed class WorldState
+    {
+        internal readonly IReadOnlyList<string> States = ["rockets1", "rockets2", "rockets3"];
+    }
+
+    private static WorldState S => GameWorld.Current.abilityScriptRockets;
+
+    public static IReadOnlyList<string> States => S.States;
 
     public Dictionary<string, ParticleSystem> activeSmoke = new(StringComparer.Ordinal);
 

@@ -9,7 +9,7 @@ namespace Vqz.Game;
 /// </summary>
 public sealed class CityButtonEventHelper : Component
 {
-    private static CityButtonEventHelper? _instance;
+    private static CityButtonEventHelper? _instance { get => GameWorld.Current.cityButtonEventHelper; set => GameWorld.Current.cityButtonEventHelper = value; }
 
     /// <summary>The buttons relayed, set with the scene.</summary>
     public List<UiButton?> touchDownEvents = [];

@@ -13,8 +13,22 @@ public sealed partial class CityController
     public const string AfterBattleConvoKey = "AFTER_BATTLE_CONVO";
     public const string TowerTapState = "ShopBuilding_AnimTap";
 
+    /// <summary>The state this type keeps in a world.</summary>
+    internal sealed class WorldState
+    {
+        internal Action<string, BattleDefinition?>? LeavingFor;
+        internal Action<bool>? SaveRepairsRan;
+        internal CityController? _instance;
+        internal bool fromInitScene;
+        internal bool fromChallengeScene;
+        internal bool hasCheckedPatches;
+        internal int checkPatchesCount;
+    }
+
+    private static WorldState S => GameWorld.Current.cityController;
+
     /// <summary>Raised when the city starts to leave for another scene through its own exits (with the battle, for "PreBattle"); the host prints it.</summary>
-    public static event Action<string, BattleDefinition?>? LeavingFor;
+    public static event Action<string, BattleDefinition?>? LeavingFor { add => S.LeavingFor += value; remove => S.LeavingFor -= value; }
 
     /// <summary>The tower button: in street view the leader walks to the tower first; in the map view nothing happens.</summary>
     public void HandleOnVantorTowerDownPathToTower()
@@ -35,7 +49,7 @@ public sealed partial class CityController
         SaveLeaderPosition();
         communicator?.SaveDayAndTime(true);
         OnExitCityScene?.Invoke();
-        LeavingFor?.Invoke(VantorTowerController.SceneName, null);
+        S.LeavingFor?.Invoke(VantorTowerController.SceneName, null);
         LoadingScreenCover.LoadScene(VantorTowerController.SceneName, true);
     }
 
@@ -43,7 +57,7 @@ public sealed partial class CityController
     public void LeaveThroughBuilding(string scene)
     {
         ExitCityScene();
-        LeavingFor?.Invoke(scene, null);
+        S.LeavingFor?.Invoke(scene, null);
         LoadingScreenCover.LoadScene(scene, true);
     }
 
@@ -66,7 +80,7 @@ public sealed partial class CityController
         var battle = BuildBattle(npc, out afterBattleConvoName);
         PreBattleController.battleDefinition = battle;
         communicator?.SaveDayAndTime(true);
-        LeavingFor?.Invoke(PreBattleController.SceneName, battle);
+        S.LeavingFor?.Invoke(PreBattleController.SceneName, battle);
         StartRoutine(BeginPreBattle(), nameof(BeginPreBattle));
     }
 

@@ -12,7 +12,7 @@ public sealed partial class CityController
     public const string ChallengeVisitMessage = "VISITED_ZKVN";
 
     /// <summary>Raised after each run of the save repairs, with whether the boot steps ran.</summary>
-    public static event Action<bool>? SaveRepairsRan;
+    public static event Action<bool>? SaveRepairsRan { add => S.SaveRepairsRan += value; remove => S.SaveRepairsRan -= value; }
 
     protected override void Start() => StartRoutine(Opening(), nameof(Opening));
 

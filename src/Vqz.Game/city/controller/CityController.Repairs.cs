@@ -24,9 +24,11 @@ public sealed partial class CityController
     ];
 
     /// <summary>A completed first mission hands out the second.</summary>
+    [ProcessWide("a constant table: filled by its initializer, only read after")]
     private static readonly (int first, int second)[] MissionChains = [(13, 14), (18, 19), (20, 32), (36, 37)];
 
     /// <summary>Challenge rank figures: from a rank level on, the figure kind is given once.</summary>
+    [ProcessWide("a constant table: filled by its initializer, only read after")]
     private static readonly (int level, int kind)[] RankFigures = [(5, 85), (20, 86), (50, 87)];
 
     internal static void CheckPatches()
@@ -66,13 +68,13 @@ public sealed partial class CityController
                 SaveUtility.SetInt(HotDogsPatchedKey, 1, save: false);
                 instance?.RepairHotDogs(player);
                 player.Save();
-                SaveRepairsRan?.Invoke(bootSteps);
+                S.SaveRepairsRan?.Invoke(bootSteps);
                 return;
             }
         }
         if (changed)
             player.Save();
-        SaveRepairsRan?.Invoke(bootSteps);
+        S.SaveRepairsRan?.Invoke(bootSteps);
     }
 
     /// <summary>

@@ -23,7 +23,7 @@ public sealed partial class CityController : Component
     /// <summary>Beyond this z the leader stands on the prison island.</summary>
     public const float PrisonIslandZ = 23f;
 
-    private static CityController? _instance;
+    private static CityController? _instance { get => S._instance; set => S._instance = value; }
 
     // Set in the scene, read by code.
     public Transform? cameraHolder;
@@ -122,13 +122,13 @@ public sealed partial class CityController : Component
     // Kept for the whole run.
 
     /// <summary>Set by the end of boot: the next run of the save repairs runs their boot steps too.</summary>
-    public static bool fromInitScene;
+    public static bool fromInitScene { get => S.fromInitScene; set => S.fromInitScene = value; }
 
     /// <summary>Set by the challenge scene: the next opening reports the visit.</summary>
-    public static bool fromChallengeScene;
+    public static bool fromChallengeScene { get => S.fromChallengeScene; set => S.fromChallengeScene = value; }
 
-    public static bool hasCheckedPatches;
-    public static int checkPatchesCount;
+    public static bool hasCheckedPatches { get => S.hasCheckedPatches; set => S.hasCheckedPatches = value; }
+    public static int checkPatchesCount { get => S.checkPatchesCount; set => S.checkPatchesCount = value; }
 
     /// <summary>The controller while the city scene runs, none elsewhere.</summary>
     public static CityController? instance => _instance is { IsDestroyed: false } ? _instance : null;
@@ -458,7 +458,7 @@ public sealed partial class CityController : Component
         fromChallengeScene = false;
         hasCheckedPatches = false;
         checkPatchesCount = 0;
-        SaveRepairsRan = null;
-        LeavingFor = null;
+        S.SaveRepairsRan = null;
+        S.LeavingFor = null;
     }
 }

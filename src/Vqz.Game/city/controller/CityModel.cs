@@ -8,7 +8,7 @@ namespace Vqz.Game;
 /// </summary>
 public sealed class CityModel : Component
 {
-    private static CityModel? _instance;
+    private static CityModel? _instance { get => GameWorld.Current.cityModel; set => GameWorld.Current.cityModel = value; }
 
     // Buildings the walkthrough and the tournaments point at.
     public SceneObject? tutorialShopBuilding;

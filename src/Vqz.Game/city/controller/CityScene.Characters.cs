@@ -19,6 +19,7 @@ public static partial class CityScene
     public const string NpcIdleState = "NPC_City_idle";
 
     /// <summary>The sample figures, by the name their definitions give them under the figure folder.</summary>
+    [ProcessWide("a constant table: filled by its initializer, only read after")]
     private static readonly string[] NpcFigures =
     [
         "Kestrix", "DogKestrix", "TheShroudrick", "Speedy", "SantaClaus", "OkumbaBeast", "Morgath", "Gatorvex", "StrayDog",
@@ -30,6 +31,7 @@ public static partial class CityScene
     /// The end-game reveal's clips beside the idle: the villain's unmasking, and the host's appearance followed by his
     /// standing loop. Each is read from its figure's folder under <c>AEAnimations/</c>.
     /// </summary>
+    [ProcessWide("a constant table: filled by its initializer, only read after")]
     private static readonly Dictionary<string, (string clip, bool looping)[]> NpcRevealClips = new(StringComparer.Ordinal)
     {
         ["TheShroudrick"] = [(FinalTournament.TransitionClip, false)],

@@ -25,6 +25,7 @@ public static partial class CityScene
     public const string CloudSprite = "city_cloud";
 
     /// <summary>Each locked district's cover: the mission that opens it, its centre, and where its clouds float.</summary>
+    [ProcessWide("a constant table: filled by its initializer, only read after")]
     private static readonly (CityDistrictType district, int mission, Vector3 center)[] CloudCovers =
     [
         (CityDistrictType.Shady, 8, new(-14f, 0f, 0f)),
@@ -32,6 +33,7 @@ public static partial class CityScene
         (CityDistrictType.Uptown, 18, new(6f, 0f, 15.5f)),
     ];
 
+    [ProcessWide("a constant table: filled by its initializer, only read after")]
     private static readonly Vector3[] StarfishTrail =
         [new(-4f, 0f, -19f), new(-3f, 0f, -20f), new(-2f, 0f, -21f), new(-1f, 0f, -21.5f), new(0f, 0f, -22.5f)];
 

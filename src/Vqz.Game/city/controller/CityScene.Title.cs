@@ -20,8 +20,10 @@ public static partial class CityScene
     public const string AnalyticsLanguageKey = "Language";
 
     /// <summary>The shipped languages in menu order.</summary>
+    [ProcessWide("a constant table: filled by its initializer, only read after")]
     private static readonly string[] LanguageFiles = ["English", "Arabic"];
 
+    [ProcessWide("a constant table: filled by its initializer, only read after")]
     private static readonly string[] TitleVoiceLines = ["Audio/VO/vo_kestrix_title1", "Audio/VO/vo_kestrix_title2", "Audio/VO/vo_vantor_title1"];
 
     private static TitleScreenController Title(CityController city, SceneObject gui, CityButtonEventHelper relay)

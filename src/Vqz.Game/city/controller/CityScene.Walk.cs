@@ -22,6 +22,7 @@ public static partial class CityScene
     /// <summary>The squad bar's tab; the bar's press handler lets presses on "Tab_Button" through.</summary>
     public const string MySquadTabName = "Tab_Button";
 
+    [ProcessWide("a constant table: filled by its initializer, only read after")]
     private static readonly string[] LeaderClips =
         [CityCharacter.IdleClip, CityCharacter.IdleStopClip, CityCharacter.RunSideClip, CityCharacter.RunBackClip, CityCharacter.RunFrontClip];
 

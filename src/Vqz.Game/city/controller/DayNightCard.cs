@@ -22,7 +22,7 @@ public sealed class DayNightCard : Component
     public const string TextureFolder = "Textures/";
     private const float LookDelay = 0.5f;
 
-    private static DayNightCard? _instance;
+    private static DayNightCard? _instance { get => GameWorld.Current.dayNightCard; set => GameWorld.Current.dayNightCard = value; }
 
     public static DayNightCard? instance => _instance is { IsDestroyed: false } ? _instance : null;
 

@@ -25,7 +25,16 @@ public sealed class GameUI : Component
     public const string PlimmyLogo = "title_logo_plimmy";
     public const string VantorsLogo = "title_logo_vantors";
 
-    private static GameUI? _instance;
+    /// <summary>The state this type keeps in a world.</summary>
+    internal sealed class WorldState
+    {
+        internal GameUI? _instance;
+        internal List<LandmarkIcon> NoIcons = [];
+    }
+
+    private static WorldState S => GameWorld.Current.gameUI;
+
+    private static GameUI? _instance { get => S._instance; set => S._instance = value; }
 
     public static GameUI? instance => _instance is { IsDestroyed: false } ? _instance : null;
 
@@ -251,7 +260,7 @@ public sealed class GameUI : Component
             SetCollider(icon, true);
     }
 
-    private static List<LandmarkIcon> NoIcons { get; } = [];
+    private static List<LandmarkIcon> NoIcons => S.NoIcons;
 
     private static List<LandmarkIcon> AllIcons => CityController.instance?.landmarkIcons ?? NoIcons;
 

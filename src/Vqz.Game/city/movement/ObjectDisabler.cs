@@ -16,7 +16,15 @@ public sealed class ObjectDisabler : Component
     private const float VisibleMax = 1.2f;
     private const float FarFactor = 6f;
 
-    private static int totalIndex;
+    /// <summary>The state this type keeps in a world.</summary>
+    internal sealed class WorldState
+    {
+        internal int totalIndex;
+    }
+
+    private static WorldState S => GameWorld.Current.objectDisabler;
+
+    private static int totalIndex { get => S.totalIndex; set => S.totalIndex = value; }
 
     public SceneObject? objectToDisable;
     [NotCopied] public int checkIndex;
