@@ -67,6 +67,8 @@ public sealed class Transform
         get => localPosition;
         set
         {
+            if (Same(localPosition, value))
+                return;
             localPosition = value;
             localStamp++;
         }
@@ -77,7 +79,10 @@ public sealed class Transform
         get => localRotation;
         set
         {
-            localRotation = Quaternion.Normalize(value);
+            var rotation = Quaternion.Normalize(value);
+            if (Same(localRotation, rotation))
+                return;
+            localRotation = rotation;
             localStamp++;
         }
     }
@@ -87,6 +92,8 @@ public sealed class Transform
         get => localScale;
         set
         {
+            if (Same(localScale, value))
+                return;
             localScale = value;
             localStamp++;
         }
@@ -157,6 +164,31 @@ public sealed class Transform
             return worldScale;
         }
     }
+
+    /// <summary>
+    /// Changes whenever the world placement may have changed (the local values or the parent of this transform or of
+    /// an ancestor were set to something else): what reads the placement every frame can tell that nothing moved.
+    /// </summary>
+    public int PlacementStamp
+    {
+        get
+        {
+            Build();
+            return worldStamp;
+        }
+    }
+
+    // Bit for bit: a write of the very value already held changes nothing, and a zero of the other sign is another value.
+    private static bool Same(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
+
+    private static bool Same(Quaternion a, Quaternion b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z)
+        && BitConverter.SingleToInt32Bits(a.W) == BitConverter.SingleToInt32Bits(b.W);
 
     /// <summary>Brings the world values up to date with the local values of this transform and its ancestors.</summary>
     private void Build()

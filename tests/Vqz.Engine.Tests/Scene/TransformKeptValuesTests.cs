@@ -77,4 +77,22 @@ public class TransformKeptValuesTests : WorldTest
         Assert.True(Matrix4x4.Invert(matrix, out var inverse));
         Assert.Equal(inverse, leaf.WorldToLocalMatrix);
     }
+
+    [Fact]
+    public void The_placement_stamp_stands_while_only_the_values_held_are_set_again_and_moves_with_any_other()
+    {
+        var (top, mid, leaf, _) = Chain();
+        var stamp = leaf.PlacementStamp;
+
+        top.LocalPosition = top.LocalPosition;
+        mid.LocalScale = mid.LocalScale;
+        leaf.LocalRotation = leaf.LocalRotation;
+        Assert.Equal(stamp, leaf.PlacementStamp);
+
+        // A zero of the other sign is another value.
+        leaf.LocalPosition = leaf.LocalPosition with { X = -0f };
+        Assert.NotEqual(stamp, stamp = leaf.PlacementStamp);
+        top.LocalRotation = Rotations.Euler(0, 31, 0);
+        Assert.NotEqual(stamp, leaf.PlacementStamp);
+    }
 }
