@@ -77,15 +77,7 @@ public class SceneWindowBenchmarks
     public void OpenTower()
     {
         Boot();
-        var player = Player.instance;
-        foreach (var uid in GameManager.instance.gameSettings?.startingCharacters ?? [])
-        {
-            if (GameManager.instance.characterDatabase?.GetCharacter(uid) is not { } kind)
-                continue;
-            player.AddCharacter(kind);
-            if (player.activeParty.Count < Player.MaxPartySize)
-                player.activeParty.Add(player.characters[^1]);
-        }
+        Player.instance.AddStartingCharacters();
         SceneManager.LoadScene(VantorTowerController.SceneName);
         Settle();
         if (VantorTowerController.instance is null)

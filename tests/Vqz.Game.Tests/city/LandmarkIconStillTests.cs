@@ -1,5 +1,4 @@
 using System.Numerics;
-using Vqz.Engine.Scene;
 using Vqz.Engine.Testing;
 
 namespace Vqz.Game.Tests.city;
@@ -9,15 +8,11 @@ public sealed class LandmarkIconStillTests : WorldTest
     /// <summary>The sample city with a marked object beside the leader, its icon shown and settled on it.</summary>
     private static (CityController city, Landmark landmark, LandmarkIcon icon) Settled()
     {
-        var city = CityKit.OpenCity();
-        var marked = new SceneObject("Marked");
-        marked.Transform.Position = city.cityCharacter!.Transform.Position + new Vector3(2f, 0f, 0f);
-        marked.SetActive(false);
-        var landmark = marked.AddComponent<Landmark>();
-        landmark.spriteName = CityScene.ShopSprite;
-        landmark.zoomedInSettings.hideAtMinScale = false;
-        landmark.zoomedInSettings.hideWhenInView = false;
-        marked.SetActive(true);
+        var (city, landmark) = CityKit.MarkBesideLeader(static l =>
+        {
+            l.zoomedInSettings.hideAtMinScale = false;
+            l.zoomedInSettings.hideWhenInView = false;
+        });
         Harness.RunFor(2f);
         var icon = landmark.icon!;
         Assert.False(icon.isHidden);
