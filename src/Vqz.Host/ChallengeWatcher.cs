@@ -1,5 +1,4 @@
 using System.Globalization;
-using Vqz.Engine.Scene;
 using Vqz.Game;
 
 namespace Vqz.Host;
@@ -13,6 +12,7 @@ namespace Vqz.Host;
 internal sealed class ChallengeWatcher(Action<string> print)
 {
     private ChallengeController? hub;
+    private readonly SceneComponents<ChallengeController> hubs = new();
 
     // Read before the first frame, so that the first visit's introduction is seen being marked.
     private bool introPlayed = SaveUtility.GetInt(ChallengeController.IntroPlayedKey) == 1;
@@ -30,7 +30,7 @@ internal sealed class ChallengeWatcher(Action<string> print)
             ChallengeModeManager.RuleActed += (type, line) => print($"[challenge] {type}: {line}");
             ChallengeController.RankActed += line => print("[challenge] " + line);
         }
-        var current = SceneObject.FindObjectOfType<ChallengeController>();
+        var current = hubs.Active;
         if (current is not null && !ReferenceEquals(current, hub))
             Arrived();
         hub = current;

@@ -22,6 +22,7 @@ internal sealed partial class CityWatcher(Action<string> print)
     private bool wasDay;
     private int lastDay;
     private DateTime lastSaveWrite = DateTime.MinValue;
+    private int saveChangesSeen = -1;
     private PathNode? lastNode;
     private bool wasMoving;
     private PathNode? lastWaypoint;
@@ -228,6 +229,11 @@ internal sealed partial class CityWatcher(Action<string> print)
             FollowWalk(city);
             FollowFlashSale(city);
         }
+        // The file is looked at only after the save store has changed one of its files.
+        var changes = SaveUtility.FileChanges;
+        if (changes == saveChangesSeen)
+            return;
+        saveChangesSeen = changes;
         var path = SaveUtility.SaveFileLocation;
         var written = File.Exists(path) ? File.GetLastWriteTimeUtc(path) : DateTime.MinValue;
         if (written != lastSaveWrite)

@@ -1,4 +1,3 @@
-using Vqz.Engine.Scene;
 using Vqz.Game;
 
 namespace Vqz.Host;
@@ -12,10 +11,13 @@ internal sealed class PopupWatcher(Action<string> print)
     private Character? shownFigure;
     private AbilityData? shownAbility;
 
+    // The pop-ups are parts of the squad bars and team screens that scenes are built with.
+    private readonly SceneComponents<CharacterInfoBox> boxes = new();
+
     /// <summary>After a frame: one line for each pop-up that opened or closed since the last frame.</summary>
     public void AfterFrame()
     {
-        var box = SceneObject.FindObjectOfType<CharacterInfoBox>();
+        var box = boxes.Active;
         var figure = box?.character;
         if (box is null || figure is null)
         {

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Vqz.Engine.Scene;
 using Vqz.Game;
 
 namespace Vqz.Host;
@@ -12,6 +11,7 @@ namespace Vqz.Host;
 internal sealed class TournamentWatcher(Action<string> print)
 {
     private TournamentController? scene;
+    private readonly SceneComponents<TournamentController> controllers = new();
     private bool introSeen = Player.instance.HasTriggered(TournamentController.HostIntroTrigger);
     private int lastCompleted = TournamentTracker.lastRoundCompleted;
     private TournamentTofuType? tofu;
@@ -25,7 +25,7 @@ internal sealed class TournamentWatcher(Action<string> print)
 
     public void AfterFrame()
     {
-        var current = SceneObject.FindObjectOfType<TournamentController>();
+        var current = controllers.Active;
         if (current?.definition is null)
             startedBefore = TournamentTracker.isTournamentStarted;
         if (current?.definition is not null && !ReferenceEquals(current, scene))

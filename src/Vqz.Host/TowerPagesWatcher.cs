@@ -1,4 +1,3 @@
-using Vqz.Engine.Scene;
 using Vqz.Game;
 
 namespace Vqz.Host;
@@ -19,9 +18,11 @@ internal sealed class TowerPagesWatcher(Action<string> print)
 
     public void AfterFrame()
     {
-        // The figure page keeps its figure while the mod chip page is on show in its place.
-        var view = SceneObject.FindObjectOfType<CharacterView>(includeInactive: true);
-        var chipPage = SceneObject.FindObjectOfType<ModChipScreen>(includeInactive: true);
+        // Both pages are the tower's, built with it: there is nothing to watch while no tower is open. The figure page
+        // keeps its figure while the mod chip page is on show in its place.
+        var hub = VantorTowerController.instance;
+        var view = hub?.characterView is { IsDestroyed: false } v ? v : null;
+        var chipPage = hub?.modChipScreen is { IsDestroyed: false } m ? m : null;
         if (view is null && chipPage is null)
         {
             shown = null;

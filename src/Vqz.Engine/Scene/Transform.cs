@@ -4,7 +4,7 @@ namespace Vqz.Engine.Scene;
 
 /// <summary>
 /// Position, rotation and scale of a scene object relative to its parent, and the parent/child tree.
-/// World values are computed from the parent chain on each read.
+/// World values are built from the parent chain when read after a change, and kept until the next one.
 /// </summary>
 public sealed class Transform
 {
@@ -16,6 +16,18 @@ public sealed class Transform
     private Vector3 localPosition;
     private Quaternion localRotation = Quaternion.Identity;
     private Vector3 localScale = Vector3.One;
+
+    // The world values as last built. Every change of the local values or the parent stamps the transform anew; the
+    // values are rebuilt when read after a change here or in an ancestor (whose rebuild stamps its world values).
+    private int localStamp = 1;
+    private int builtFromLocal;
+    private int builtFromParent;
+    private int worldStamp;
+    private Matrix4x4 worldMatrix;
+    private Quaternion worldRotation;
+    private Vector3 worldScale;
+    private bool inverseBuilt;
+    private Matrix4x4 worldInverse;
 
     internal Transform(SceneObject owner) => SceneObject = owner;
 
@@ -54,19 +66,38 @@ public sealed class Transform
     public Vector3 LocalPosition
     {
         get => localPosition;
-        set => localPosition = value;
+        set
+        {
+            if (Same(localPosition, value))
+                return;
+            localPosition = value;
+            localStamp++;
+        }
     }
 
     public Quaternion LocalRotation
     {
         get => localRotation;
-        set => localRotation = Quaternion.Normalize(value);
+        set
+        {
+            var rotation = Quaternion.Normalize(value);
+            if (Same(localRotation, rotation))
+                return;
+            localRotation = rotation;
+            localStamp++;
+        }
     }
 
     public Vector3 LocalScale
     {
         get => localScale;
-        set => localScale = value;
+        set
+        {
+            if (Same(localScale, value))
+                return;
+            localScale = value;
+            localStamp++;
+        }
     }
 
     /// <summary>Rotation relative to the parent as Euler angles in degrees (z, then x, then y).</summary>
@@ -86,24 +117,106 @@ public sealed class Transform
         Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
 
     /// <summary>Local-to-world matrix (row vectors: a point p maps to p × M).</summary>
-    public Matrix4x4 LocalToWorldMatrix => ParentInternal is null ? LocalMatrix : LocalMatrix * ParentInternal.LocalToWorldMatrix;
+    public Matrix4x4 LocalToWorldMatrix
+    {
+        get
+        {
+            Build();
+            return worldMatrix;
+        }
+    }
 
-    public Matrix4x4 WorldToLocalMatrix => Matrix4x4.Invert(LocalToWorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
+    public Matrix4x4 WorldToLocalMatrix
+    {
+        get
+        {
+            Build();
+            if (!inverseBuilt)
+            {
+                worldInverse = Matrix4x4.Invert(worldMatrix, out var inv) ? inv : Matrix4x4.Identity;
+                inverseBuilt = true;
+            }
+            return worldInverse;
+        }
+    }
 
     public Vector3 Position
     {
         get => ParentInternal is null ? localPosition : Vector3.Transform(localPosition, ParentInternal.LocalToWorldMatrix);
-        set => localPosition = ParentInternal is null ? value : Vector3.Transform(value, ParentInternal.WorldToLocalMatrix);
+        set => LocalPosition = ParentInternal is null ? value : Vector3.Transform(value, ParentInternal.WorldToLocalMatrix);
     }
 
     public Quaternion Rotation
     {
-        get => ParentInternal is null ? localRotation : ParentInternal.Rotation * localRotation;
+        get
+        {
+            Build();
+            return worldRotation;
+        }
         set => LocalRotation = ParentInternal is null ? value : Quaternion.Inverse(ParentInternal.Rotation) * value;
     }
 
     /// <summary>The world scale as a product of local scales (exact without skewing rotations).</summary>
-    public Vector3 LossyScale => ParentInternal is null ? localScale : ParentInternal.LossyScale * localScale;
+    public Vector3 LossyScale
+    {
+        get
+        {
+            Build();
+            return worldScale;
+        }
+    }
+
+    /// <summary>
+    /// Changes whenever the world placement may have changed (the local values or the parent of this transform or of
+    /// an ancestor were set to something else): what reads the placement every frame can tell that nothing moved.
+    /// </summary>
+    public int PlacementStamp
+    {
+        get
+        {
+            Build();
+            return worldStamp;
+        }
+    }
+
+    // Bit for bit: a write of the very value already held changes nothing, and a zero of the other sign is another value.
+    private static bool Same(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
+
+    private static bool Same(Quaternion a, Quaternion b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z)
+        && BitConverter.SingleToInt32Bits(a.W) == BitConverter.SingleToInt32Bits(b.W);
+
+    /// <summary>Brings the world values up to date with the local values of this transform and its ancestors.</summary>
+    private void Build()
+    {
+        var parent = ParentInternal;
+        if (parent is null)
+        {
+            if (builtFromLocal == localStamp)
+                return;
+            worldMatrix = LocalMatrix;
+            worldRotation = localRotation;
+            worldScale = localScale;
+        }
+        else
+        {
+            parent.Build();
+            if (builtFromLocal == localStamp && builtFromParent == parent.worldStamp)
+                return;
+            worldMatrix = LocalMatrix * parent.worldMatrix;
+            worldRotation = parent.worldRotation * localRotation;
+            worldScale = parent.worldScale * localScale;
+            builtFromParent = parent.worldStamp;
+        }
+        builtFromLocal = localStamp;
+        worldStamp++;
+        inverseBuilt = false;
+    }
 
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
 
@@ -161,6 +274,7 @@ public sealed class Transform
         }
         ParentInternal?.children.Remove(this);
         ParentInternal = parent;
+        localStamp++;
         if (parent is not null)
         {
             if (ReferenceEquals(parent.children, NoChildren))
@@ -172,7 +286,7 @@ public sealed class Transform
             Position = pos;
             Rotation = rot;
             var ps = parent?.LossyScale ?? Vector3.One;
-            localScale = new Vector3(Div(scale.X, ps.X), Div(scale.Y, ps.Y), Div(scale.Z, ps.Z));
+            LocalScale = new Vector3(Div(scale.X, ps.X), Div(scale.Y, ps.Y), Div(scale.Z, ps.Z));
         }
         SceneObject.OnParentChanged();
     }
@@ -234,6 +348,7 @@ public sealed class Transform
     {
         ParentInternal?.children.Remove(this);
         ParentInternal = null;
+        localStamp++;
     }
 
     private static float Div(float a, float b) => b == 0f ? a : a / b;

@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Runtime.InteropServices;
 using Vqz.Engine.Routines;
 
 namespace Vqz.Engine.Scene;
@@ -27,6 +28,8 @@ internal static class World
         internal readonly List<Component> componentDestroyQueue = [];
         internal readonly List<(SceneObject obj, float at)> delayedDestroys = [];
         internal string creationSceneName = "";
+        internal readonly Dictionary<Type, List<Component>> byKind = [];
+        internal readonly HashSet<List<Component>> kindsToCompact = [];
     }
 
     private static WorldState S => EngineWorld.Current.objects;
@@ -54,6 +57,11 @@ internal static class World
 
     internal static string creationSceneName { get => S.creationSceneName; set => S.creationSceneName = value; }
 
+    // The components of the scene's objects by their exact kind, in the order they were added: a search for a sealed
+    // kind looks through its own list instead of every object. A list drops its destroyed ones at the next compaction.
+    private static Dictionary<Type, List<Component>> byKind => S.byKind;
+    private static HashSet<List<Component>> kindsToCompact => S.kindsToCompact;
+
     internal static int NextSerial() => ++serialCounter;
 
     internal static int ObjectCount => objects.Count;
@@ -67,6 +75,8 @@ internal static class World
     internal static void ComponentAdded(Component c)
     {
         c.order = ++componentCounter;
+        ref var kind = ref CollectionsMarshal.GetValueRefOrAddDefault(byKind, c.GetType(), out _);
+        (kind ??= []).Add(c);
         if (deferDepth > 0)
             deferred.Add(c);
         else
@@ -238,10 +248,19 @@ internal static class World
             Compact();
     }
 
+    private static void KindLosesOne(Component c)
+    {
+        if (byKind.TryGetValue(c.GetType(), out var kind))
+            kindsToCompact.Add(kind);
+    }
+
     private static void Compact()
     {
         listsDirty = false;
         objects.RemoveAll(static o => o.IsDestroyed);
+        foreach (var kind in kindsToCompact)
+            kind.RemoveAll(static c => c.destroyed);
+        kindsToCompact.Clear();
         updaters.DropIdle();
         lateUpdaters.DropIdle();
     }
@@ -310,6 +329,7 @@ internal static class World
                 continue;
             RoutineScheduler.StopAll(c);
             c.destroyed = true;
+            KindLosesOne(c);
             if (c.awoken)
                 c.OnDestroy();
         }
@@ -324,6 +344,7 @@ internal static class World
             return;
         DisableIfEnabled(c);
         c.destroyed = true;
+        KindLosesOne(c);
         if (c.awoken)
             c.OnDestroy();
         c.SceneObject.ComponentList.Remove(c);
@@ -440,14 +461,32 @@ internal static class World
 
     internal static T? FindObjectOfType<T>(bool includeInactive) where T : class
     {
+        if (SealedKind<T>.Is)
+        {
+            Component? first = null;
+            if (byKind.TryGetValue(typeof(T), out var kind))
+            {
+                foreach (var c in kind)
+                {
+                    if (Found(c, includeInactive) && (first is null || Before(c, first)))
+                        first = c;
+                }
+            }
+            return (T?)(object?)first;
+        }
+        // The kind is the cheap test and rarely met: an object's visibility is checked only once it has one.
         foreach (var o in objects)
         {
-            if (!Visible(o, includeInactive))
+            if (o.IsDestroyed)
                 continue;
             foreach (var c in o.ComponentList)
             {
                 if (!c.destroyed && c is T t && (includeInactive || c.Enabled))
-                    return t;
+                {
+                    if (Visible(o, includeInactive))
+                        return t;
+                    break;
+                }
             }
         }
         return null;
@@ -456,6 +495,22 @@ internal static class World
     internal static List<T> FindObjectsOfType<T>(bool includeInactive) where T : class
     {
         var list = new List<T>();
+        if (SealedKind<T>.Is)
+        {
+            if (!byKind.TryGetValue(typeof(T), out var kind))
+                return list;
+            var sorted = true;
+            foreach (var c in kind)
+            {
+                if (!Found(c, includeInactive))
+                    continue;
+                sorted &= list.Count == 0 || Before((Component)(object)list[^1], c);
+                list.Add((T)(object)c);
+            }
+            if (!sorted)
+                list.Sort(static (a, b) => Before((Component)(object)a, (Component)(object)b) ? -1 : 1);
+            return list;
+        }
         foreach (var o in objects)
         {
             if (!Visible(o, includeInactive))
@@ -467,6 +522,19 @@ internal static class World
             }
         }
         return list;
+    }
+
+    private static bool Found(Component c, bool includeInactive) =>
+        !c.destroyed && (includeInactive || c.Enabled) && Visible(c.SceneObject, includeInactive);
+
+    /// <summary>In the order a walk of the objects meets them: objects as they were made, each one's components as added.</summary>
+    private static bool Before(Component a, Component b) =>
+        a.SceneObject.serial != b.SceneObject.serial ? a.SceneObject.serial < b.SceneObject.serial : a.order < b.order;
+
+    /// <summary>Whether a search for the kind can use the kind's own list: no other kind is one.</summary>
+    private static class SealedKind<T>
+    {
+        public static readonly bool Is = typeof(T).IsSealed && typeof(T).IsSubclassOf(typeof(Component));
     }
 
     // Templates and copies.
@@ -521,6 +589,8 @@ internal static class World
         destroyQueue.Clear();
         componentDestroyQueue.Clear();
         delayedDestroys.Clear();
+        byKind.Clear();
+        kindsToCompact.Clear();
         deferDepth = 0;
         buildingTemplate = 0;
         listsDirty = false;

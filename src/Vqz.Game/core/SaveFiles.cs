@@ -7,6 +7,9 @@ namespace Vqz.Game;
 /// </summary>
 internal class SaveFiles
 {
+    /// <summary>How many times a file was written, moved, copied or deleted: a watcher of the files looks again only after one.</summary>
+    public int Changes { get; private set; }
+
     /// <summary>False also when the file cannot be reached; <see cref="Probe"/> tells the two apart.</summary>
     public virtual bool Exists(string path) => File.Exists(path);
 
@@ -42,19 +45,36 @@ internal class SaveFiles
     /// <summary>Creates or truncates the file, writes the bytes and flushes them to the disk.</summary>
     public virtual void WriteDurably(string path, ReadOnlySpan<byte> bytes)
     {
+        Changes++;
         using var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None);
         stream.Write(bytes);
         stream.Flush(flushToDisk: true);
     }
 
     /// <summary>Puts <paramref name="source"/> in place of <paramref name="destination"/>, which becomes <paramref name="backup"/>; the destination never goes missing.</summary>
-    public virtual void Replace(string source, string destination, string backup) => File.Replace(source, destination, backup);
+    public virtual void Replace(string source, string destination, string backup)
+    {
+        Changes++;
+        File.Replace(source, destination, backup);
+    }
 
-    public virtual void Move(string source, string destination, bool overwrite) => File.Move(source, destination, overwrite);
+    public virtual void Move(string source, string destination, bool overwrite)
+    {
+        Changes++;
+        File.Move(source, destination, overwrite);
+    }
 
-    public virtual void Copy(string source, string destination, bool overwrite) => File.Copy(source, destination, overwrite);
+    public virtual void Copy(string source, string destination, bool overwrite)
+    {
+        Changes++;
+        File.Copy(source, destination, overwrite);
+    }
 
-    public virtual void Delete(string path) => File.Delete(path);
+    public virtual void Delete(string path)
+    {
+        Changes++;
+        File.Delete(path);
+    }
 
     public virtual void CreateDirectory(string path) => Directory.CreateDirectory(path);
 

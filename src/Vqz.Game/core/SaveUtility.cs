@@ -132,6 +132,9 @@ public sealed class SaveUtility : Component
     /// <summary>Where the save file lives, for tools that watch it (the host reports each write).</summary>
     public static string SaveFileLocation => SaveFilePath;
 
+    /// <summary>Grows with every change the save store makes to its files; while it stands, the save file has not changed.</summary>
+    public static int FileChanges => files.Changes;
+
     internal static string BackupFilePath => backupFilePath ??= SaveDirectory + "/" + backupFileName;
 
     /// <summary>The in-memory table; read from the file first while it is neither read from nor written to a file.</summary>

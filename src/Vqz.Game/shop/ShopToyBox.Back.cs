@@ -188,7 +188,18 @@ public sealed partial class ShopToyBox
         if (statInfoBox is null || !InputState.PrimaryPointerUp)
             return;
         var hit = statButtonCamera is null ? null : InterfaceInput.HitTest(statButtonCamera, InputState.PointerPosition);
-        if (hit is null || Array.TrueForAll(StatBars, b => !ReferenceEquals(b?.uiItem, hit)))
+        if (hit is null || !OnStatBar(hit))
             HideStatInfoBox();
+    }
+
+    // A loop, not a lambda: the lambda's captured hit would be made on every call, also the frames without a release.
+    private bool OnStatBar(UiButton hit)
+    {
+        foreach (var bar in StatBars)
+        {
+            if (ReferenceEquals(bar?.uiItem, hit))
+                return true;
+        }
+        return false;
     }
 }

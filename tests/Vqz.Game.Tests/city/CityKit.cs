@@ -48,6 +48,20 @@ internal static class CityKit
         Player.instance.completedMissions.Add(new MissionCompletedData { uid = Tutorial.EndMission });
     }
 
+    /// <summary>The sample city with one more landmark on an object of its own beside the leader; no frame stepped since.</summary>
+    public static (CityController city, Landmark landmark) MarkBesideLeader(Action<Landmark>? setup = null)
+    {
+        var city = OpenCity();
+        var marked = new SceneObject("Marked");
+        marked.Transform.Position = city.cityCharacter!.Transform.Position + new Vector3(2f, 0f, 0f);
+        marked.SetActive(false);
+        var landmark = marked.AddComponent<Landmark>();
+        landmark.spriteName = CityScene.ShopSprite;
+        setup?.Invoke(landmark);
+        marked.SetActive(true);
+        return (city, landmark);
+    }
+
     /// <summary>Marks new objects in a ring around the leader, near and far, so some icons sit on them and some at the edge.</summary>
     public static List<Landmark> Ring(CityController city, int count)
     {

@@ -15,16 +15,9 @@ public sealed class LandmarkTests : WorldTest
     /// <summary>The sample city with one more landmark on an object of its own, its icon made.</summary>
     private static (CityController city, Landmark landmark) Marked(Action<Landmark>? setup = null)
     {
-        var city = CityKit.OpenCity();
-        var marked = new SceneObject("Marked");
-        marked.Transform.Position = city.cityCharacter!.Transform.Position + new Vector3(2f, 0f, 0f);
-        marked.SetActive(false);
-        var landmark = marked.AddComponent<Landmark>();
-        landmark.spriteName = CityScene.ShopSprite;
-        setup?.Invoke(landmark);
-        marked.SetActive(true);
+        var marked = CityKit.MarkBesideLeader(setup);
         Harness.RunFor(0.5f);
-        return (city, landmark);
+        return marked;
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vqz.Engine.Input;
+using Vqz.Engine.Rendering;
 using Vqz.Engine.Scene;
 using Vqz.Engine.Ui;
 
@@ -20,6 +21,12 @@ public sealed partial class LandmarkIcon
 
     protected override void LateUpdate() => Place();
 
+    // What the last placement read once it was done, and whether placing again from there changes nothing (it showed or
+    // hid nothing and its own writes left what it reads as it was): until something it reads changes, it is skipped.
+    [NotCopied] private PlacementInputs placedFrom;
+    [NotCopied] private bool placementSettled;
+    [NotCopied] private bool placementActed;
+
     /// <summary>The per-frame placement.</summary>
     public void Place()
     {
@@ -27,6 +34,76 @@ public sealed partial class LandmarkIcon
             || sprite is null)
             return;
         titleScreen ??= TitleScreenController.instance;
+        var before = Inputs(landmark, main, gui, sprite);
+        if (placementSettled && before.Same(placedFrom))
+            return;
+        placementActed = false;
+        Place(landmark, main, gui, sprite);
+        placedFrom = Inputs(landmark, main, gui, sprite);
+        placementSettled = !placementActed && placedFrom.Same(before);
+    }
+
+    private PlacementInputs Inputs(Transform marked, Camera main, Camera gui, Sprite icon) => new()
+    {
+        landmark = marked.PlacementStamp,
+        icon = icon.Transform.PlacementStamp,
+        tail = tailSprite?.Transform.PlacementStamp ?? 0,
+        main = main.Transform.PlacementStamp,
+        gui = gui.Transform.PlacementStamp,
+        mainView = CameraView.Of(main),
+        guiView = CameraView.Of(gui),
+        offset = landmarkOffset,
+        iconScale = icon.Scale,
+        tailScale = tailSprite?.Scale ?? default,
+        iconSprite = icon.CurrentSprite,
+        parent = Transform.Parent,
+        tailLength = tailLength,
+        scaleFactor = scaleFactor,
+        minScale = minScale,
+        maxScale = maxScale,
+        flags = Flag(visible, 0) | Flag(titleScreen is { IsDestroyed: false, titleScreenActive: true }, 1) | Flag(showTail, 2) | Flag(snapToEdge, 3)
+            | Flag(hideWhenInView, 4) | Flag(hideAtMinScale, 5) | Flag(useDirectPath, 6) | Flag(isSelectedLandmarkWayPoint, 7)
+            | Flag(IsManualWayPoint, 8) | Flag(isHidden, 9) | Flag(animator?.Enabled ?? false, 10) | Flag(tailRenderer?.Enabled ?? false, 11),
+    };
+
+    private static int Flag(bool on, int bit) => on ? 1 << bit : 0;
+
+    /// <summary>Everything a placement reads; the stamps stand for the placements of the objects it reads.</summary>
+    private struct PlacementInputs
+    {
+        public int landmark, icon, tail, main, gui, flags;
+        public CameraView mainView, guiView;
+        public Vector3 offset, iconScale, tailScale;
+        public SpriteDefinition? iconSprite;
+        public Transform? parent;
+        public float tailLength, scaleFactor, minScale, maxScale;
+
+        public readonly bool Same(in PlacementInputs o) =>
+            landmark == o.landmark && icon == o.icon && tail == o.tail && main == o.main && gui == o.gui && flags == o.flags
+            && mainView.Same(o.mainView) && guiView.Same(o.guiView) && offset == o.offset && iconScale == o.iconScale
+            && tailScale == o.tailScale && ReferenceEquals(iconSprite, o.iconSprite) && ReferenceEquals(parent, o.parent)
+            && tailLength == o.tailLength && scaleFactor == o.scaleFactor && minScale == o.minScale && maxScale == o.maxScale;
+    }
+
+    /// <summary>What a camera's projections depend on besides its placement.</summary>
+    private readonly struct CameraView(bool orthographic, float size, float fieldOfView, Rect rect, int width, int height)
+    {
+        private readonly bool orthographic = orthographic;
+        private readonly float size = size;
+        private readonly float fieldOfView = fieldOfView;
+        private readonly Rect rect = rect;
+        private readonly int width = width;
+        private readonly int height = height;
+
+        public static CameraView Of(Camera c) => new(c.Orthographic, c.OrthographicSize, c.FieldOfView, c.Rect, Screen.Width, Screen.Height);
+
+        public bool Same(in CameraView o) =>
+            orthographic == o.orthographic && size == o.size && fieldOfView == o.fieldOfView && rect.X == o.rect.X && rect.Y == o.rect.Y
+            && rect.Width == o.rect.Width && rect.Height == o.rect.Height && width == o.width && height == o.height;
+    }
+
+    private void Place(Transform landmark, Camera main, Camera gui, Sprite sprite)
+    {
         if (!visible || titleScreen is { IsDestroyed: false, titleScreenActive: true })
         {
             Hide();
@@ -56,9 +133,9 @@ public sealed partial class LandmarkIcon
 
         var d = Vector3.Distance(main.ScreenToWorldPoint(s), main.ScreenToWorldPoint(c));
         var scale = Math.Clamp(maxScale - (d * scaleFactor), minScale, maxScale);
-        sprite.Scale = new Vector3(scale, scale, sprite.Scale.Z);
+        SetScale(sprite, scale);
         if (tailSprite is not null)
-            tailSprite.Scale = new Vector3(scale, scale, tailSprite.Scale.Z);
+            SetScale(tailSprite, scale);
 
         // A landmark behind the camera projects through the centre: it counts as outside, mirrored back towards it.
         var outside = behind || v.X < 0f || v.X > 1f || v.Y < 0f || v.Y > 1f;
@@ -198,16 +275,26 @@ public sealed partial class LandmarkIcon
         return moveParent && Transform.Parent is { } p ? p : Transform;
     }
 
+    /// <summary>A sprite builds itself again at each new scale: the same scale is not set again.</summary>
+    private static void SetScale(Sprite s, float scale)
+    {
+        var now = s.Scale;
+        if (BitConverter.SingleToInt32Bits(now.X) != BitConverter.SingleToInt32Bits(scale) || BitConverter.SingleToInt32Bits(now.Y) != BitConverter.SingleToInt32Bits(scale))
+            s.Scale = new Vector3(scale, scale, now.Z);
+    }
+
     private void Hide()
     {
         if (isHidden)
             return;
+        placementActed = true;
         FadeOut();
         isHidden = true;
     }
 
     private void Show()
     {
+        placementActed = true;
         FadeIn();
         isHidden = false;
     }
