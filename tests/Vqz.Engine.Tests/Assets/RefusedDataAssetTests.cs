@@ -6,7 +6,9 @@ namespace Vqz.Engine.Tests.Assets;
 /// <summary>A data asset whose own load check refuses it.</summary>
 public sealed class RefusedDataAssetTests : WorldTest, IDisposable
 {
-    private readonly ContentFolder content = new();
+    private readonly ContentFolder content;
+
+    public RefusedDataAssetTests() => content = new();
 
     public void Dispose() => content.Dispose();
 
