@@ -2,7 +2,9 @@ using BenchmarkDotNet.Attributes;
 using Vqz.Engine.Diagnostics;
 using Vqz.Engine.Loop;
 using Vqz.Engine.Scene;
-using Vqz.Game;
+using Vqz.Game.Battle;
+using Vqz.Game.Core;
+using Vqz.Game.Data;
 
 namespace Vqz.Bench;
 

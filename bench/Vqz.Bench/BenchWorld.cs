@@ -1,4 +1,4 @@
-using Vqz.Game;
+using Vqz.Game.Core;
 
 namespace Vqz.Bench;
 

@@ -1,6 +1,9 @@
 using BenchmarkDotNet.Attributes;
 using Vqz.Engine.Loop;
-using Vqz.Game;
+using Vqz.Game.Battle;
+using Vqz.Game.Core;
+using Vqz.Game.Data;
+using Vqz.Game.Modes;
 
 namespace Vqz.Bench;
 

@@ -2,7 +2,11 @@ using BenchmarkDotNet.Attributes;
 using Vqz.Engine.Loop;
 using Vqz.Engine.Platform;
 using Vqz.Engine.Scene;
-using Vqz.Game;
+using Vqz.Game.City.Controller;
+using Vqz.Game.City.Landmarks;
+using Vqz.Game.CityObjects;
+using Vqz.Game.Core;
+using Vqz.Game.Data;
 
 namespace Vqz.Bench;
 

@@ -1,6 +1,6 @@
 using System.Runtime.Serialization;
 using BenchmarkDotNet.Attributes;
-using Vqz.Game;
+using Vqz.Game.Core;
 using Vqz.SaveStreams;
 
 namespace Vqz.Bench;

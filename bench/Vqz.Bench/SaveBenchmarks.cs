@@ -1,7 +1,11 @@
 using System.Runtime.Serialization.Formatters.Binary;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
-using Vqz.Game;
+using Vqz.Game.Core;
+using Vqz.Game.Data;
+using Vqz.Game.Modes;
+using Vqz.Game.Shop;
+using Vqz.Game.Story;
 using Peer = Vqz.SavePeer;
 
 namespace Vqz.Bench;

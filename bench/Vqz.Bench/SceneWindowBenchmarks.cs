@@ -4,7 +4,13 @@ using Vqz.Engine.Loop;
 using Vqz.Engine.Platform;
 using Vqz.Engine.Scene;
 using Vqz.Engine.Testing;
-using Vqz.Game;
+using Vqz.Game.City.Controller;
+using Vqz.Game.Collection;
+using Vqz.Game.Core;
+using Vqz.Game.Data;
+using Vqz.Game.Shop;
+using Vqz.Game.Story;
+using Vqz.Game.Tutorials;
 
 namespace Vqz.Bench;
 

@@ -1,6 +1,9 @@
 using System.Numerics;
 using Vqz.Engine.Scene;
-using Vqz.Game;
+using Vqz.Game.Abilities;
+using Vqz.Game.Abilities.Pickups;
+using Vqz.Game.Battle;
+using Vqz.Game.Tutorials;
 
 namespace Vqz.Host;
 

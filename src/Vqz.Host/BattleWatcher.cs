@@ -3,7 +3,11 @@ using System.Numerics;
 using System.Text;
 using Vqz.Engine.Input;
 using Vqz.Engine.Scene;
-using Vqz.Game;
+using Vqz.Game.Battle;
+using Vqz.Game.BattleScreens;
+using Vqz.Game.Core;
+using Vqz.Game.Data;
+using Vqz.Game.Tutorials;
 
 namespace Vqz.Host;
 

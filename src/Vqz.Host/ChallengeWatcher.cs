@@ -1,5 +1,7 @@
 using System.Globalization;
-using Vqz.Game;
+using Vqz.Game.BattleScreens;
+using Vqz.Game.Core;
+using Vqz.Game.Modes;
 
 namespace Vqz.Host;
 

@@ -1,5 +1,8 @@
 using Vqz.Engine.Scene;
-using Vqz.Game;
+using Vqz.Game.City.Controller;
+using Vqz.Game.CityObjects;
+using Vqz.Game.Core;
+using Vqz.Game.Shop;
 
 namespace Vqz.Host;
 

@@ -1,5 +1,7 @@
 using System.Globalization;
-using Vqz.Game;
+using Vqz.Game.City.Controller;
+using Vqz.Game.CityObjects;
+using Vqz.Game.Core;
 
 namespace Vqz.Host;
 

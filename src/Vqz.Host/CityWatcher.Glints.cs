@@ -1,6 +1,8 @@
 using System.Globalization;
 using Vqz.Engine.Scene;
-using Vqz.Game;
+using Vqz.Game.City.Controller;
+using Vqz.Game.CityObjects;
+using Vqz.Game.Core;
 
 namespace Vqz.Host;
 

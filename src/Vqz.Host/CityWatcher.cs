@@ -1,5 +1,11 @@
 using Vqz.Engine.Scene;
-using Vqz.Game;
+using Vqz.Game.Battle;
+using Vqz.Game.City.Controller;
+using Vqz.Game.City.Landmarks;
+using Vqz.Game.City.Movement;
+using Vqz.Game.CityObjects;
+using Vqz.Game.Core;
+using Vqz.Game.Story;
 
 namespace Vqz.Host;
 

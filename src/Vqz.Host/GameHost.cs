@@ -10,7 +10,17 @@ using Vqz.Engine.Scene;
 using Vqz.Engine.Testing;
 using Vqz.Engine.Ui;
 using Vqz.Engine.Video;
-using Vqz.Game;
+using Vqz.Game.Battle;
+using Vqz.Game.BattleScreens;
+using Vqz.Game.City.Controller;
+using Vqz.Game.CityObjects;
+using Vqz.Game.Collection;
+using Vqz.Game.Core;
+using Vqz.Game.Data;
+using Vqz.Game.Modes;
+using Vqz.Game.Story;
+using Vqz.Game.Toolkit;
+using Vqz.Game.Tutorials;
 
 namespace Vqz.Host;
 

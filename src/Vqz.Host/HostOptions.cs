@@ -1,5 +1,5 @@
 using System.Globalization;
-using Vqz.Game;
+using Vqz.Game.Tutorials;
 
 namespace Vqz.Host;
 

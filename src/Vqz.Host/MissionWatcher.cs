@@ -1,5 +1,7 @@
 using System.Globalization;
-using Vqz.Game;
+using Vqz.Game.Core;
+using Vqz.Game.Data;
+using Vqz.Game.Story;
 
 namespace Vqz.Host;
 

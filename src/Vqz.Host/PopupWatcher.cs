@@ -1,4 +1,5 @@
-using Vqz.Game;
+using Vqz.Game.Collection;
+using Vqz.Game.Data;
 
 namespace Vqz.Host;
 

@@ -1,6 +1,10 @@
 using System.Globalization;
 using System.Text;
-using Vqz.Game;
+using Vqz.Game.City.Controller;
+using Vqz.Game.Core;
+using Vqz.Game.Data;
+using Vqz.Game.Modes;
+using Vqz.Game.Tutorials;
 
 namespace Vqz.Host;
 

@@ -2,7 +2,7 @@ using System.Globalization;
 using Vqz.Engine.Input;
 using Vqz.Engine.Scene;
 using Vqz.Engine.Testing;
-using Vqz.Game;
+using Vqz.Game.Collection;
 
 namespace Vqz.Host;
 

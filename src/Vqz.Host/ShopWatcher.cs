@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Text;
-using Vqz.Game;
+using Vqz.Game.Data;
+using Vqz.Game.Shop;
+using Vqz.Game.Story;
 
 namespace Vqz.Host;
 

@@ -1,4 +1,5 @@
-using Vqz.Game;
+using Vqz.Game.City.Controller;
+using Vqz.Game.Story;
 
 namespace Vqz.Host;
 

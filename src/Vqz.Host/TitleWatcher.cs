@@ -1,6 +1,7 @@
 using Vqz.Engine.Scene;
 using Vqz.Engine.Text;
-using Vqz.Game;
+using Vqz.Game.Core;
+using Vqz.Game.Story;
 
 namespace Vqz.Host;
 

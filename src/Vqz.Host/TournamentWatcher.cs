@@ -1,5 +1,9 @@
 using System.Globalization;
-using Vqz.Game;
+using Vqz.Game.Battle;
+using Vqz.Game.BattleScreens;
+using Vqz.Game.Core;
+using Vqz.Game.Data;
+using Vqz.Game.Modes;
 
 namespace Vqz.Host;
 

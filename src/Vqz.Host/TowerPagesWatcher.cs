@@ -1,4 +1,6 @@
-using Vqz.Game;
+using Vqz.Game.Collection;
+using Vqz.Game.Core;
+using Vqz.Game.Data;
 
 namespace Vqz.Host;
 

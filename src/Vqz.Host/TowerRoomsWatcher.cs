@@ -1,6 +1,8 @@
 using System.Globalization;
 using Vqz.Engine.Rendering;
-using Vqz.Game;
+using Vqz.Game.Collection;
+using Vqz.Game.Core;
+using Vqz.Game.Data;
 
 namespace Vqz.Host;
 

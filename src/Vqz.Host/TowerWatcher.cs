@@ -1,4 +1,6 @@
-using Vqz.Game;
+using Vqz.Game.City.Controller;
+using Vqz.Game.Collection;
+using Vqz.Game.Core;
 
 namespace Vqz.Host;
 

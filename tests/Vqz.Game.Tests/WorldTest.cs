@@ -1,5 +1,6 @@
 using Vqz.Engine.Platform;
 using Vqz.Engine.Testing;
+using Vqz.Game.Core;
 
 namespace Vqz.Game.Tests;
 

@@ -1,0 +1,36 @@
+using Vqz.Engine.Diagnostics;
+using Vqz.Engine.Prefs;
+using Vqz.Engine.Scene;
+
+namespace Vqz.Game.Core;
+
+/// <summary>The consent scene: waits for the agreement to be accepted once, then passes straight through on every later start.</summary>
+public sealed class GDPRController : Component
+{
+    public const string AgreementAcceptedKey = "AgreementAccepted";
+
+    /// <summary>The scene loaded once the agreement is accepted.</summary>
+    public SceneField Scene = new();
+
+    protected override void Start()
+    {
+        if (Preferences.GetInt(AgreementAcceptedKey, 0) > 0)
+            SceneManager.LoadScene(Scene);
+    }
+
+    /// <summary>The accept button.</summary>
+    public void Accept()
+    {
+        Preferences.SetInt(AgreementAcceptedKey, 1);
+        // Written at once, so a crash later in this run does not ask for the consent again.
+        try
+        {
+            Preferences.Save();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"The consent could not be written to the preferences file ({e.Message}); it holds for this run.");
+        }
+        SceneManager.LoadScene(Scene);
+    }
+}

@@ -1,0 +1,55 @@
+using System.Globalization;
+using Vqz.Engine.Diagnostics;
+using Vqz.Game.Data;
+using Vqz.Game.Story;
+
+namespace Vqz.Game.Core;
+
+// Odd values of a loaded snapshot: each is repaired with a warning, and everything else of the snapshot plays on.
+public sealed partial class Player
+{
+    /// <summary>The last day the clock counts to: far below the integer's end, so counting on never wraps.</summary>
+    public const int MaxDay = 1_000_000;
+
+    private void RepairSnapshot()
+    {
+        if (currentDay is < 0 or > MaxDay)
+            currentDay = Repaired("currentDay", currentDay, Math.Clamp(currentDay, 0, MaxDay));
+        if (currentTime is < 0 or >= CommunicatorDatabase.UnitsPerDay)
+            currentTime = Repaired("currentTime", currentTime, Math.Clamp(currentTime, 0, CommunicatorDatabase.UnitsPerDay - 1));
+
+        var completed = new HashSet<int>();
+        for (var i = 0; i < _completedMissions.Count; i++)
+        {
+            if (completed.Add(_completedMissions[i].uid))
+                continue;
+            Log.Warning(string.Create(CultureInfo.InvariantCulture, $"The saved mission {_completedMissions[i].uid} is recorded as completed twice; the first record is kept."));
+            _completedMissions.RemoveAt(i--);
+        }
+        var missions = GameManager.instance.communicatorDatabase;
+        for (var i = 0; i < _activeMissions.Count; i++)
+        {
+            var record = _activeMissions[i];
+            if (completed.Contains(record.uid))
+            {
+                // It would be completed and recorded a second time.
+                Log.Warning(string.Create(CultureInfo.InvariantCulture, $"The saved mission {record.uid} is under way and completed at once; it stays completed and its record under way is dropped."));
+                _activeMissions.RemoveAt(i--);
+                continue;
+            }
+            var amount = record.currentAmount;
+            if (missions?.GetMission(record.uid) is { } mission && (amount < 0 || amount > mission.amountNeeded))
+            {
+                // Below 0 it could never finish; past the need it counts on towards the integer's end.
+                record.currentAmount = Math.Clamp(amount, 0, mission.amountNeeded);
+                Log.Warning(string.Create(CultureInfo.InvariantCulture, $"The saved progress of mission {record.uid} is {amount} of {mission.amountNeeded}; it is set to {record.currentAmount}."));
+            }
+        }
+    }
+
+    private static int Repaired(string field, int value, int repaired)
+    {
+        Log.Warning(string.Create(CultureInfo.InvariantCulture, $"The saved \"{field}\" {value} lies outside the clock; it is set to {repaired}."));
+        return repaired;
+    }
+}

@@ -1,0 +1,89 @@
+using System.Runtime.Serialization;
+
+namespace Vqz.Game.Core;
+
+/// <summary>
+/// The file operations the save store uses, one step each, so a test can make any single step fail.
+/// </summary>
+internal class SaveFiles
+{
+    /// <summary>How many times a file was written, moved, copied or deleted: a watcher of the files looks again only after one.</summary>
+    public int Changes { get; private set; }
+
+    /// <summary>False also when the file cannot be reached; <see cref="Probe"/> tells the two apart.</summary>
+    public virtual bool Exists(string path) => File.Exists(path);
+
+    /// <summary>Whether the file is there, is not there, or cannot be reached to tell (an I/O or permission error).</summary>
+    public virtual SaveFileProbe Probe(string path)
+    {
+        try
+        {
+            return (File.GetAttributes(path) & FileAttributes.Directory) != 0 ? SaveFileProbe.OutOfReach : SaveFileProbe.Present;
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            return SaveFileProbe.Absent;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return SaveFileProbe.OutOfReach;
+        }
+    }
+
+    /// <summary>The whole file; refuses files larger than the save format reads.</summary>
+    public virtual byte[] ReadAll(string path)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        var length = stream.Length;
+        if (length > SaveFormat.MaxStreamBytes)
+            throw new SerializationException($"\"{path}\" is {length} bytes long; more than {SaveFormat.MaxStreamBytes} are not read.");
+        var bytes = new byte[length];
+        stream.ReadExactly(bytes);
+        return bytes;
+    }
+
+    /// <summary>Creates or truncates the file, writes the bytes and flushes them to the disk.</summary>
+    public virtual void WriteDurably(string path, ReadOnlySpan<byte> bytes)
+    {
+        Changes++;
+        using var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None);
+        stream.Write(bytes);
+        stream.Flush(flushToDisk: true);
+    }
+
+    /// <summary>Puts <paramref name="source"/> in place of <paramref name="destination"/>, which becomes <paramref name="backup"/>; the destination never goes missing.</summary>
+    public virtual void Replace(string source, string destination, string backup)
+    {
+        Changes++;
+        File.Replace(source, destination, backup);
+    }
+
+    public virtual void Move(string source, string destination, bool overwrite)
+    {
+        Changes++;
+        File.Move(source, destination, overwrite);
+    }
+
+    public virtual void Copy(string source, string destination, bool overwrite)
+    {
+        Changes++;
+        File.Copy(source, destination, overwrite);
+    }
+
+    public virtual void Delete(string path)
+    {
+        Changes++;
+        File.Delete(path);
+    }
+
+    public virtual void CreateDirectory(string path) => Directory.CreateDirectory(path);
+
+    public virtual bool DirectoryExists(string path) => Directory.Exists(path);
+}
+
+internal enum SaveFileProbe
+{
+    Absent,
+    Present,
+    OutOfReach,
+}

@@ -1,0 +1,1021 @@
+using System.Buffers;
+using System.Collections;
+using System.Runtime.Serialization;
+using System.Text;
+using Vqz.Engine.Diagnostics;
+using Vqz.Engine.Platform;
+using Vqz.Engine.Prefs;
+using Vqz.Engine.Scene;
+
+namespace Vqz.Game.Core;
+
+/// <summary>
+/// The save store: one save table in memory, read from "saves/VQZ.sav" under the application's files folder when
+/// first needed and written back whole, the previous file kept as "VQZ.bak". Its operations are static; the
+/// component exists only to run the follow-up of <see cref="CopySave()"/>.
+/// <para>
+/// A write goes to a temporary file that is flushed to the disk and read back before it takes the save file's
+/// place in one step, so the save file never goes missing. The backup is always the last file that read back as a
+/// table. An unreadable save file is kept beside as "VQZ.sav.corrupt" (then "VQZ.sav.1.corrupt" ...) instead of
+/// being destroyed.
+/// </para>
+/// </summary>
+public sealed class SaveUtility : Component
+{
+    internal const string fileName = "VQZ.sav";
+    internal const string backupFileName = "VQZ.bak";
+    internal const string PlayerDataKey = "PlayerData";
+
+    private const string ResetCounterPreference = "ResetDataNumberLocal";
+    private const int MinimumBufferCapacity = 256;
+    private const int MaxAsideFiles = 100;
+
+    /// <summary>The state this type keeps in a world.</summary>
+    internal sealed class WorldState
+    {
+        internal SaveUtility? _instance;
+        internal string? dataDirectory;
+        internal string? saveDirectory;
+        internal string? saveFilePath;
+        internal string? backupFilePath;
+        internal GameData gameData = new();
+        internal bool locked;
+        internal SaveFileState saveFileState;
+        internal bool wroteSaveFile;
+        internal bool readFailed;
+        internal (string Text, PlayerData Data)? checkedSnapshot;
+        internal bool SnapshotRestoredFromBackup;
+        internal SaveFiles files = new();
+    }
+
+    private static WorldState S => GameWorld.Current.saveUtility;
+
+    private static SaveUtility? _instance { get => S._instance; set => S._instance = value; }
+    private static string? dataDirectory { get => S.dataDirectory; set => S.dataDirectory = value; }
+    private static string? saveDirectory { get => S.saveDirectory; set => S.saveDirectory = value; }
+    private static string? saveFilePath { get => S.saveFilePath; set => S.saveFilePath = value; }
+    private static string? backupFilePath { get => S.backupFilePath; set => S.backupFilePath = value; }
+    private static GameData gameData { get => S.gameData; set => S.gameData = value; }
+    private static bool locked { get => S.locked; set => S.locked = value; }
+    private const int ReadAttempts = 3;
+
+    /// <summary>What the store knows of the file at the save path, which decides whether a write may rotate it into the backup.</summary>
+    private static SaveFileState saveFileState { get => S.saveFileState; set => S.saveFileState = value; }
+
+    /// <summary>
+    /// This run wrote the save file: the table in memory is the file's, so accesses do not read it back (values set
+    /// since the write would be lost), and a table without a player snapshot is what it wrote (after a reset), not damage.
+    /// </summary>
+    private static bool wroteSaveFile { get => S.wroteSaveFile; set => S.wroteSaveFile = value; }
+
+    /// <summary>The last read found no table to use: table accesses do not read the file again until a write or an explicit load.</summary>
+    private static bool readFailed { get => S.readFailed; set => S.readFailed = value; }
+
+    /// <summary>The snapshot decoded while checking the table, handed to the player's load so it is decoded once.</summary>
+    private static (string Text, PlayerData Data)? checkedSnapshot { get => S.checkedSnapshot; set => S.checkedSnapshot = value; }
+
+    internal enum SaveFileState
+    {
+        /// <summary>Not read in this run: a write inspects it first.</summary>
+        Unknown,
+
+        /// <summary>Read cleanly, or written by this run: a write rotates it into the backup.</summary>
+        Good,
+
+        /// <summary>Read damaged: a write keeps it aside and leaves the backup alone.</summary>
+        Damaged,
+
+        /// <summary>Could not be reached: nothing is written over it until it can be inspected again.</summary>
+        OutOfReach,
+    }
+
+    /// <summary>True when the player snapshot in the table was taken from the backup because the save file's was missing or damaged.</summary>
+    internal static bool SnapshotRestoredFromBackup { get => S.SnapshotRestoredFromBackup; private set => S.SnapshotRestoredFromBackup = value; }
+
+    /// <summary>The file operations; tests replace them to fail at a chosen step.</summary>
+    internal static SaveFiles files { get => S.files; set => S.files = value; }
+
+    /// <summary>The store's component, made on a "SaveUtility" object when none is registered.</summary>
+    public static SaveUtility instance
+    {
+        get
+        {
+            if (_instance is null || _instance.IsDestroyed)
+                new SceneObject("SaveUtility").AddComponent<SaveUtility>();
+            return _instance!;
+        }
+    }
+
+    /// <summary>The application's files folder, else the persistent data folder; found once, on first use.</summary>
+    internal static string DataDirectory
+    {
+        get
+        {
+            if (dataDirectory is null)
+                FindDirectories();
+            return dataDirectory!;
+        }
+    }
+
+    internal static string SaveDirectory
+    {
+        get
+        {
+            if (saveDirectory is null)
+                FindDirectories();
+            return saveDirectory!;
+        }
+    }
+
+    internal static string SaveFilePath => saveFilePath ??= SaveDirectory + "/" + fileName;
+
+    /// <summary>Where the save file lives, for tools that watch it (the host reports each write).</summary>
+    public static string SaveFileLocation => SaveFilePath;
+
+    /// <summary>Grows with every change the save store makes to its files; while it stands, the save file has not changed.</summary>
+    public static int FileChanges => files.Changes;
+
+    internal static string BackupFilePath => backupFilePath ??= SaveDirectory + "/" + backupFileName;
+
+    /// <summary>The in-memory table; read from the file first while it is neither read from nor written to a file.</summary>
+    public static GameData GameSaveData
+    {
+        get
+        {
+            if (gameData.saveVersion == -1 && !readFailed && !wroteSaveFile)
+                LoadSaveFile();
+            return gameData;
+        }
+    }
+
+    protected override void Awake() => _instance = this;
+
+    protected override void Start() => SceneObject.DontDestroyOnLoad(SceneObject);
+
+    protected override void OnDestroy()
+    {
+        if (_instance == this)
+            _instance = null;
+    }
+
+    // Reading and writing the file.
+
+    /// <summary>
+    /// Reads the save file into memory: migration or a new file when it is missing, the backup when it is unreadable.
+    /// A file that cannot be reached is never taken for a missing or damaged one: nothing is written over it.
+    /// </summary>
+    public static void LoadSaveFile()
+    {
+        var path = SaveFilePath;
+        var backup = BackupFilePath;
+        readFailed = false;
+        SnapshotRestoredFromBackup = false;
+        checkedSnapshot = null;
+        var probe = ProbeFile(path);
+        if (probe == SaveFileProbe.Absent)
+        {
+            Log.Info("File Not Found, Creating A New Save File if there's no migration");
+            if (!TryMigrate())
+            {
+                // A save file missing beside a backup means a write was cut short: the backup is the last good file,
+                // and writing an empty table now would rotate it away at the next save.
+                switch (ProbeFile(backup))
+                {
+                    case SaveFileProbe.Absent:
+                        saveFileState = SaveFileState.Good;
+                        SaveLocalFile(skipBackup: true);
+                        return;
+                    case SaveFileProbe.Present when RestoreMissingSaveFile(path, backup):
+                        break;
+                    default:
+                        UseBackupInPlace(backup, SaveFileState.Unknown);
+                        return;
+                }
+            }
+        }
+
+        Log.Info("Local File Found:" + path);
+        switch (ReadTableFile(path, out var table, out var problem, remember: true))
+        {
+            case FileRead.Table:
+                gameData = table!;
+                CheckSnapshot(path);
+                break;
+            case FileRead.Absent:
+                // Gone between the look and the read: the table in memory stays and the next access looks again.
+                break;
+            case FileRead.OutOfReach:
+                Log.Error($"Save file \"{path}\" cannot be reached ({problem}); it stays in place and nothing is written over it. The game plays on in memory and tries the file again at the next save.");
+                UseBackupInPlace(backup, SaveFileState.OutOfReach);
+                break;
+            default:
+                Log.Error("Error Loading File");
+                Log.Error($"Save file \"{path}\" is unreadable: {problem}");
+                LoadBackupInstead(path, backup);
+                break;
+        }
+    }
+
+    /// <summary>Writes the in-memory table to the save file, the previous file becoming the backup.</summary>
+    public static void Save()
+    {
+        if (locked)
+            return;
+        locked = true;
+        try
+        {
+            Preferences.Save();
+            SaveLocalFile(false);
+        }
+        finally
+        {
+            locked = false;
+        }
+    }
+
+    /// <summary>Writes the in-memory table to the save file; with <paramref name="skipBackup"/> the previous file is not kept as the backup.</summary>
+    public static void SaveLocalFile(bool skipBackup = false) => SerializeObjectToFile(gameData, SaveFilePath, skipBackup);
+
+    /// <summary>
+    /// Writes the object to the file at the path: to a temporary file first, flushed and read back, which then
+    /// replaces the file in one step. Unless <paramref name="skipBackup"/>, a previous file that reads back cleanly
+    /// becomes the backup; one that was read damaged is kept aside instead, so the backup is only ever replaced by a
+    /// file that was read cleanly or written by this run. Nothing is written over a file that cannot be reached. A
+    /// failure leaves the previous file in place and is only logged.
+    /// </summary>
+    public static void SerializeObjectToFile(object obj, string filePath, bool skipBackup)
+    {
+        var temp = filePath + ".tmp";
+        var backup = BackupFilePath;
+        var isSaveFile = filePath == SaveFilePath;
+        try
+        {
+            var previous = PreviousFile(filePath, skipBackup, isSaveFile, out var problem);
+            if (previous == Previous.OutOfReach)
+            {
+                Log.Error($"\"{filePath}\" cannot be reached ({problem}); nothing is written over it. The game plays on in memory and tries again at the next save.");
+                return;
+            }
+
+            using var writer = new NrbfWriter();
+            SaveFormat.Write(writer, obj);
+            var bytes = writer.Written;
+
+            if (Path.GetDirectoryName(filePath) is { Length: > 0 } dir && !files.DirectoryExists(dir))
+                files.CreateDirectory(dir);
+            files.WriteDurably(temp, bytes);
+            if (!bytes.SequenceEqual(files.ReadAll(temp)))
+                throw new IOException($"\"{temp}\" did not read back as it was written.");
+
+            switch (previous)
+            {
+                case Previous.Rotate:
+                    files.Replace(temp, filePath, backup);
+                    break;
+                case Previous.KeepAside:
+                    Log.Warning("Local file corrupt so not storing as backup");
+                    // The unreadable file steps aside in the same move that puts the new one in place.
+                    if (FreeAsidePath(filePath) is { } aside)
+                    {
+                        files.Replace(temp, filePath, aside);
+                        Log.Warning($"The unreadable \"{filePath}\" is kept as \"{aside}\".");
+                    }
+                    else
+                    {
+                        Log.Error($"No free name is left to keep the unreadable \"{filePath}\"; it is overwritten.");
+                        files.Move(temp, filePath, overwrite: true);
+                    }
+                    break;
+                default:
+                    files.Move(temp, filePath, overwrite: true);
+                    break;
+            }
+            if (isSaveFile)
+            {
+                saveFileState = SaveFileState.Good;
+                readFailed = false;
+                wroteSaveFile = true;
+            }
+        }
+        catch (Exception e)
+        {
+            Log.Error($"Writing \"{filePath}\" failed, the previous file stays: {e.Message}");
+            try
+            {
+                if (files.Exists(temp))
+                    files.Delete(temp);
+                if (ProbeFile(filePath) == SaveFileProbe.Absent && ProbeFile(backup) == SaveFileProbe.Present)
+                    files.Copy(backup, filePath, overwrite: false);
+            }
+            catch (Exception cleanup)
+            {
+                Log.Error($"Cleaning up after the failed write of \"{filePath}\" failed: {cleanup.Message}");
+            }
+        }
+    }
+
+    /// <summary>
+    /// The root object of the file (a save table or another save-format object), or null when there is no file.
+    /// A read that fails on an I/O error is tried again before the error is raised; a stream that cannot be read
+    /// raises <see cref="SerializationException"/>.
+    /// </summary>
+    public static object? DeserializeObjectFromFile(string filePath)
+    {
+        if (ProbeFile(filePath) == SaveFileProbe.Absent)
+            return null;
+        byte[] bytes;
+        try
+        {
+            bytes = ReadBytes(filePath);
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            Log.Error("Error Deserializing Object From File stream");
+            return null;
+        }
+        return SaveFormat.Read(bytes, bytes.Length);
+    }
+
+    /// <summary>True when the save file cannot be read back as a table.</summary>
+    public static bool LocalFileCorrupt() => InspectFile(SaveFilePath, withSnapshot: false, out _) != FileRead.Table;
+
+    /// <summary>
+    /// Moves a save file (and its backup) of the old location, the persistent data folder, into the save folder.
+    /// A file already in the save folder is newer and is never replaced.
+    /// </summary>
+    public static bool MigrateSaveFile()
+    {
+        var dir = SaveDirectory;
+        if (!files.DirectoryExists(dir))
+            files.CreateDirectory(dir);
+        var oldSave = Application.PersistentDataPath + "/" + fileName;
+        if (!files.Exists(oldSave) || ProbeFile(SaveFilePath) != SaveFileProbe.Absent)
+            return false;
+        var oldBackup = Application.PersistentDataPath + "/" + backupFileName;
+        files.Move(oldSave, SaveFilePath, overwrite: false);
+        if (files.Exists(oldBackup) && !files.Exists(BackupFilePath))
+            files.Move(oldBackup, BackupFilePath, overwrite: false);
+        Log.Info($"Moved the save file of the old location \"{oldSave}\" to \"{SaveFilePath}\"");
+        return true;
+    }
+
+    /// <summary>Copies the delivered "VQZ.sav" over the save file.</summary>
+    public static void CopySave()
+    {
+        CopySave(fileName);
+        if (_instance is { IsDestroyed: false } component)
+            component.StartRoutine(AfterCopy());
+    }
+
+    /// <summary>Copies a save file delivered in the packaged files into the save folder, under the target name (the source name when empty).</summary>
+    public static void CopySave(string srcFileName, string destFileName = "")
+    {
+        if (destFileName.Length == 0)
+            destFileName = srcFileName;
+        if (!IsPlainFileName(srcFileName) || !IsPlainFileName(destFileName))
+        {
+            Log.Error($"CopySave takes plain file names, not \"{srcFileName}\" and \"{destFileName}\".");
+            return;
+        }
+        var source = Application.StreamingAssetsPath + "/" + srcFileName;
+        var target = SaveDirectory + "/" + destFileName;
+        try
+        {
+            if (source.Contains("://", StringComparison.Ordinal))
+            {
+                if (FetchPackaged(source) is { } fetched)
+                {
+                    ReplaceWith(target, fetched);
+                    return;
+                }
+            }
+            else if (files.Exists(source))
+            {
+                Log.Info("File.Exists " + source);
+                if (files.Exists(target))
+                    Log.Info("File.Delete " + target);
+                ReplaceWith(target, files.ReadAll(source));
+                return;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or SerializationException)
+        {
+            Log.Error($"Copying \"{source}\" to \"{target}\" failed: {e.Message}");
+            return;
+        }
+        Log.Error("ERROR: the file DB named " + srcFileName + " doesn't exist in the StreamingAssets Folder, please copy it there.");
+    }
+
+    // Key-value operations.
+
+    public static void SetInt(string key, int value, bool save = true)
+    {
+        GameSaveData.SetInt(key, value);
+        if (save)
+            Save();
+    }
+
+    public static void SetString(string key, string? value, bool save = true)
+    {
+        GameSaveData.SetString(key, value);
+        if (save)
+            Save();
+    }
+
+    /// <summary>The integer under the key, or 0.</summary>
+    public static int GetInt(string key) => GameSaveData.GetInt(key, 0);
+
+    public static int GetInt(string key, int defaultValue) => GameSaveData.GetInt(key, defaultValue);
+
+    /// <summary>The string under the key, or null.</summary>
+    public static string? GetString(string key) => GameSaveData.GetString(key);
+
+    public static bool HasKey(string key) => GameSaveData.HasKey(key);
+
+    public static void DeleteKey(string key, bool save = true)
+    {
+        GameSaveData.DeleteKey(key);
+        if (save)
+            Save();
+    }
+
+    /// <summary>Starts over: an empty table is written (the previous file becoming the backup) and all preferences but the reset counter are deleted.</summary>
+    public static void DeleteAll()
+    {
+        var resets = Preferences.GetInt(ResetCounterPreference, 0);
+        gameData = new GameData();
+        Preferences.DeleteAll();
+        Save();
+        Preferences.SetInt(ResetCounterPreference, resets);
+    }
+
+    /// <summary>Stores the object's stream as Base64 text under the key; the file is not written.</summary>
+    public static void SaveData(string key, object? data)
+    {
+        if (data is null)
+            return;
+        GameSaveData.SetString(key, Encode(data));
+    }
+
+    /// <summary>The object stored under the key, or null when there is none. Undecodable text is raised to the caller.</summary>
+    /// <exception cref="FormatException">The text is not Base64.</exception>
+    /// <exception cref="SerializationException">The stream is unreadable or holds another class.</exception>
+    public static T? LoadData<T>(string key) where T : class => LoadDataFromString<T>(GetString(key));
+
+    /// <inheritdoc cref="LoadData{T}"/>
+    public static T? LoadDataFromString<T>(string? data) where T : class => string.IsNullOrEmpty(data) ? null : Decode<T>(data);
+
+    public static void SavePlayerData(PlayerData playerData, bool save = true)
+    {
+        SaveData(PlayerDataKey, playerData);
+        if (save)
+            Save();
+    }
+
+    /// <inheritdoc cref="LoadData{T}"/>
+    public static PlayerData? LoadPlayerData() => LoadData<PlayerData>(PlayerDataKey);
+
+    public static bool PlayerDataAvailable() => !string.IsNullOrEmpty(GetString(PlayerDataKey));
+
+    /// <summary>
+    /// The stored snapshot for loading the player, never failing: null when none is stored or none can be decoded.
+    /// An undecodable snapshot is logged and its text kept in a side file beside the save (the next save would
+    /// overwrite it); then the backup file's snapshot is tried.
+    /// </summary>
+    public static PlayerData? LoadPlayerDataOrBackup()
+    {
+        var text = GetString(PlayerDataKey);
+        if (string.IsNullOrEmpty(text))
+            return null;
+        if (checkedSnapshot is { } done && ReferenceEquals(done.Text, text))
+        {
+            checkedSnapshot = null;
+            return done.Data;
+        }
+        if (TryDecode(text, out var data, out var problem))
+            return data;
+        ReportUndecodable(text, problem);
+        if (BackupSnapshot(text) is not { } fromBackup)
+            return null;
+        Log.Warning($"Loaded the player snapshot of the backup \"{BackupFilePath}\" instead.");
+        return fromBackup.Data;
+    }
+
+    // Inner workings.
+
+    private static void FindDirectories()
+    {
+        var internalPath = Application.FilesDirectory;
+        string dir;
+        if (string.IsNullOrEmpty(internalPath))
+        {
+            Log.Info("Using fallback path");
+            dir = Application.PersistentDataPath;
+        }
+        else
+        {
+            Log.Info("Got internal path: " + internalPath);
+            dir = files.DirectoryExists(internalPath) ? internalPath : Application.PersistentDataPath;
+        }
+        dataDirectory = dir;
+        saveDirectory = dir + "/saves";
+    }
+
+    private static GameData AsTable(object loaded, string path) => loaded as GameData
+        ?? throw new SerializationException($"\"{path}\" holds a \"{loaded.GetType().Name}\", not a \"GameData\".");
+
+    private enum FileRead
+    {
+        Table,
+        Absent,
+        OutOfReach,
+        Damaged,
+    }
+
+    private enum Previous
+    {
+        /// <summary>No file in place, or one to be overwritten.</summary>
+        Overwrite,
+        Rotate,
+        KeepAside,
+        OutOfReach,
+    }
+
+    /// <summary>What a write does with the file in place.</summary>
+    private static Previous PreviousFile(string path, bool skipBackup, bool isSaveFile, out string problem)
+    {
+        problem = "";
+        switch (ProbeFile(path))
+        {
+            case SaveFileProbe.Absent:
+                return Previous.Overwrite;
+            case SaveFileProbe.OutOfReach:
+                problem = "it cannot be looked at";
+                return Previous.OutOfReach;
+        }
+        if (!isSaveFile)
+            return skipBackup ? Previous.Overwrite : InspectFile(path, withSnapshot: false, out problem) == FileRead.Table ? Previous.Rotate : Previous.KeepAside;
+        if (saveFileState == SaveFileState.Damaged)
+            return Previous.KeepAside;
+        if (skipBackup && saveFileState != SaveFileState.OutOfReach)
+            return Previous.Overwrite;
+        // A file this run read cleanly or wrote needs its table checked only; any other is checked whole.
+        return InspectFile(path, withSnapshot: saveFileState != SaveFileState.Good, out problem) switch
+        {
+            FileRead.Table => skipBackup ? Previous.Overwrite : Previous.Rotate,
+            FileRead.Absent => Previous.Overwrite,
+            FileRead.OutOfReach => Previous.OutOfReach,
+            _ => Previous.KeepAside,
+        };
+    }
+
+    /// <summary>Reads the file as a table; with <paramref name="withSnapshot"/> its player snapshot must decode too.</summary>
+    private static FileRead InspectFile(string path, bool withSnapshot, out string problem)
+    {
+        var read = ReadTableFile(path, out var table, out problem);
+        if (read == FileRead.Table && withSnapshot && table!.GetString(PlayerDataKey) is { Length: > 0 } text
+            && !TryDecode(text, out _, out var snapshotProblem))
+        {
+            problem = $"its player snapshot cannot be decoded: {snapshotProblem}";
+            return FileRead.Damaged;
+        }
+        if (read == FileRead.Damaged)
+            Log.Warning($"\"{path}\" does not read back as a table: {problem}");
+        return read;
+    }
+
+    /// <summary>
+    /// Reads the file at the path as a table, telling a missing file and one out of reach from a damaged one. Loading
+    /// the save file <paramref name="remember"/>s what it decoded, so an unchanged file is not decoded again.
+    /// </summary>
+    private static FileRead ReadTableFile(string path, out GameData? table, out string problem, bool remember = false)
+    {
+        table = null;
+        problem = "";
+        if (ProbeFile(path) == SaveFileProbe.Absent)
+            return FileRead.Absent;
+        byte[] bytes;
+        try
+        {
+            bytes = ReadBytes(path);
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            return FileRead.Absent;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problem = e.Message;
+            return FileRead.OutOfReach;
+        }
+        catch (SerializationException e)
+        {
+            problem = e.Message;
+            return FileRead.Damaged;
+        }
+        try
+        {
+            var root = remember ? SaveFormat.ReadRemembered<object>(bytes, bytes.Length) : SaveFormat.Read(bytes, bytes.Length);
+            table = AsTable(root, path);
+            return FileRead.Table;
+        }
+        catch (SerializationException e)
+        {
+            problem = e.Message;
+            return FileRead.Damaged;
+        }
+    }
+
+    /// <summary>The file's bytes; a read failing on an I/O error is tried again, as such errors are often passing.</summary>
+    private static byte[] ReadBytes(string path)
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            try
+            {
+                return files.ReadAll(path);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException
+                && e is not (FileNotFoundException or DirectoryNotFoundException) && attempt < ReadAttempts)
+            {
+                Log.Warning($"Reading \"{path}\" failed ({e.Message}); trying again.");
+            }
+        }
+    }
+
+    private static SaveFileProbe ProbeFile(string path)
+    {
+        try
+        {
+            return files.Probe(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return SaveFileProbe.OutOfReach;
+        }
+    }
+
+    /// <summary>
+    /// After the save file's table was read: a snapshot that does not decode, or none where the backup holds one,
+    /// means the file is damaged. The backup's snapshot then goes into the table at once, before any save can rotate
+    /// the damaged file over the backup, and the damaged file is kept aside at the next write.
+    /// </summary>
+    private static void CheckSnapshot(string path)
+    {
+        var text = gameData.GetString(PlayerDataKey);
+        if (!string.IsNullOrEmpty(text))
+        {
+            if (TryDecode(text, out var data, out var problem, remember: true))
+            {
+                checkedSnapshot = (text, data);
+                saveFileState = SaveFileState.Good;
+                return;
+            }
+            saveFileState = SaveFileState.Damaged;
+            ReportUndecodable(text, problem);
+        }
+        else if (wroteSaveFile || ProbeFile(BackupFilePath) == SaveFileProbe.Absent)
+        {
+            saveFileState = SaveFileState.Good;
+            return;
+        }
+        var fromBackup = BackupSnapshot(text, out var backupTable);
+        if (fromBackup is not { } restored)
+        {
+            if (text is { Length: > 0 })
+                return;
+            saveFileState = SaveFileState.Good;
+            return;
+        }
+        if (text is not { Length: > 0 })
+        {
+            Log.Error($"Save file \"{path}\" holds no player snapshot \"{PlayerDataKey}\" while its backup \"{BackupFilePath}\" does; the save file is damaged and is kept aside at the next save.");
+            saveFileState = SaveFileState.Damaged;
+            // After a reset the save file holds an empty table on purpose: only the backup's snapshot comes back.
+            gameData.SetString(PlayerDataKey, restored.Text);
+        }
+        else
+        {
+            // The save file's values belong to a snapshot that is lost: play on with the backup's whole table, whose
+            // values and snapshot were saved together. The damaged file is kept aside at the next save.
+            gameData = backupTable!;
+            Log.Warning($"Playing on with the whole table of the backup \"{BackupFilePath}\", {backupTable!.keyValueStringData.Count + backupTable.keyValueIntData.Count} entries.");
+        }
+        checkedSnapshot = restored;
+        SnapshotRestoredFromBackup = true;
+        Log.Warning($"Loaded the player snapshot of the backup \"{BackupFilePath}\" instead.");
+    }
+
+    private static void ReportUndecodable(string text, string problem)
+    {
+        var kept = KeepUndecodableSnapshot(text);
+        Log.Error($"The player snapshot \"{PlayerDataKey}\" in \"{SaveFilePath}\" cannot be decoded ({problem}); "
+            + (kept is null ? "its text could not be kept." : $"its text is kept in \"{kept}\"."));
+    }
+
+    /// <summary>Plays on with the backup's table read where it lies (the save file missing or out of reach), else an empty one.</summary>
+    private static void UseBackupInPlace(string backup, SaveFileState state)
+    {
+        saveFileState = state;
+        if (ReadTableFile(backup, out var table, out var problem) == FileRead.Table)
+        {
+            gameData = table!;
+            Log.Warning($"Playing on with the backup \"{backup}\", read where it lies.");
+            return;
+        }
+        Log.Error($"The backup \"{backup}\" cannot be read either ({(problem.Length > 0 ? problem : "it is missing")}); the table starts empty.");
+        gameData = new GameData();
+        readFailed = true;
+    }
+
+    private static bool TryMigrate()
+    {
+        try
+        {
+            return MigrateSaveFile();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Moving the save file of the old location \"{Application.PersistentDataPath}\" failed: {e.Message}");
+            return ProbeFile(SaveFilePath) != SaveFileProbe.Absent;
+        }
+    }
+
+    private static bool RestoreMissingSaveFile(string path, string backup)
+    {
+        try
+        {
+            Log.Warning($"Save file \"{path}\" is missing; restoring the backup \"{backup}\".");
+            files.Move(backup, path, overwrite: false);
+            return true;
+        }
+        catch (Exception e)
+        {
+            Log.Error($"Restoring the backup \"{backup}\" failed: {e.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>The save file was read and is damaged: the backup takes its place when it reads, and what cannot be read is kept aside.</summary>
+    private static void LoadBackupInstead(string path, string backup)
+    {
+        saveFileState = SaveFileState.Damaged;
+        if (ProbeFile(backup) == SaveFileProbe.Absent)
+        {
+            Log.Warning("Backup File Not Found: " + backup);
+            gameData = new GameData();
+            readFailed = true;
+            return;
+        }
+        Log.Warning("Backup Found, Attempt To Load: " + backup);
+        switch (ReadTableFile(backup, out var table, out var problem))
+        {
+            case FileRead.Table:
+                gameData = table!;
+                // A file that cannot even be moved may only be out of reach for now: it is never replaced, and the
+                // backup is read where it lies.
+                if (!MoveAside(path))
+                    return;
+                try
+                {
+                    files.Move(backup, path, overwrite: false);
+                    CheckSnapshot(path);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    Log.Error($"Moving the backup \"{backup}\" in place failed; it is read where it lies: {e.Message}");
+                    saveFileState = SaveFileState.Unknown;
+                }
+                return;
+            case FileRead.OutOfReach:
+                Log.Error("Error Loading Backup File");
+                Log.Error($"The backup \"{backup}\" cannot be reached ({problem}); it stays, and the table starts empty.");
+                break;
+            default:
+                Log.Error("Error Loading Backup File");
+                Log.Error($"The backup \"{backup}\" is unreadable too: {problem}");
+                // Both are kept aside, the save file first, so neither is ever rotated over or overwritten.
+                if (MoveAside(path))
+                {
+                    saveFileState = SaveFileState.Unknown;
+                    MoveAside(backup, path);
+                }
+                break;
+        }
+        gameData = new GameData();
+        readFailed = true;
+    }
+
+    /// <summary>Moves an unreadable file out of the way under a free aside name; false when it stays where it is.</summary>
+    private static bool MoveAside(string path, string? asideBase = null)
+    {
+        try
+        {
+            if (ProbeFile(path) == SaveFileProbe.Absent)
+                return true;
+            if (FreeAsidePath(asideBase ?? path) is not { } aside)
+            {
+                Log.Error($"No free name is left to keep the unreadable \"{path}\" aside.");
+                return false;
+            }
+            files.Move(path, aside, overwrite: false);
+            Log.Warning($"The unreadable \"{path}\" is kept as \"{aside}\".");
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Keeping the unreadable \"{path}\" aside failed, so it stays in place: {e.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// The first of "NAME.corrupt", "NAME.1.corrupt" ... that no file holds, or null when all are taken: what was
+    /// kept aside once is never overwritten.
+    /// </summary>
+    private static string? FreeAsidePath(string basePath)
+    {
+        for (var n = 0; n < MaxAsideFiles; n++)
+        {
+            var path = AsidePath(basePath, n);
+            if (!files.Exists(path))
+                return path;
+        }
+        return null;
+    }
+
+    private static string AsidePath(string basePath, int n) => basePath + (n == 0 ? "" : "." + n) + ".corrupt";
+
+    private static string? KeepUndecodableSnapshot(string text)
+    {
+        var bytes = Encoding.UTF8.GetBytes(text);
+        var basePath = SaveDirectory + "/" + PlayerDataKey;
+        try
+        {
+            for (var n = 0; n < MaxAsideFiles; n++)
+            {
+                var path = AsidePath(basePath, n);
+                if (!files.Exists(path))
+                {
+                    if (!files.DirectoryExists(SaveDirectory))
+                        files.CreateDirectory(SaveDirectory);
+                    files.WriteDurably(path, bytes);
+                    return path;
+                }
+                if (files.ReadAll(path).AsSpan().SequenceEqual(bytes))
+                    return path;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or SerializationException)
+        {
+            Log.Error($"Keeping the undecodable player snapshot failed: {e.Message}");
+        }
+        return null;
+    }
+
+    /// <summary>The backup file's decodable player snapshot unless it is the given text, or null.</summary>
+    private static (string Text, PlayerData Data)? BackupSnapshot(string? except) => BackupSnapshot(except, out _);
+
+    /// <inheritdoc cref="BackupSnapshot(string?)"/>
+    private static (string Text, PlayerData Data)? BackupSnapshot(string? except, out GameData? table)
+    {
+        var backup = BackupFilePath;
+        var read = ReadTableFile(backup, out table, out var problem);
+        if (read != FileRead.Table)
+        {
+            if (read != FileRead.Absent)
+                Log.Error($"The backup \"{backup}\" holds no decodable player snapshot either: {problem}");
+            return null;
+        }
+        var text = table!.GetString(PlayerDataKey);
+        if (string.IsNullOrEmpty(text) || text == except)
+            return null;
+        if (TryDecode(text, out var data, out problem))
+            return (text, data);
+        Log.Error($"The backup \"{backup}\" holds no decodable player snapshot either: {problem}");
+        return null;
+    }
+
+    /// <summary>
+    /// The save file as it stands on disk, read apart from the table in memory, with its player snapshot (none when
+    /// the file holds none or it does not decode); false when the file is missing or unreadable, with why.
+    /// </summary>
+    public static bool TryReadSaveFileApart(out GameData table, out PlayerData? player, out string problem)
+    {
+        player = null;
+        if (ReadTableFile(SaveFilePath, out var read, out problem) != FileRead.Table)
+        {
+            table = new GameData();
+            problem = problem.Length > 0 ? problem : "there is no save file";
+            return false;
+        }
+        table = read!;
+        if (table.GetString(PlayerDataKey) is { Length: > 0 } text && TryDecode(text, out var data, out _))
+            player = data;
+        return true;
+    }
+
+    private static bool TryDecode(string text, out PlayerData data, out string problem, bool remember = false)
+    {
+        try
+        {
+            data = Decode<PlayerData>(text, remember);
+            problem = "";
+            return true;
+        }
+        catch (Exception e) when (e is FormatException or SerializationException)
+        {
+            data = null!;
+            problem = e.Message;
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// The Base64 text of the object's stream, taken of the whole growable buffer (256 bytes at first, doubling),
+    /// so the stream is followed by zero bytes.
+    /// </summary>
+    internal static string Encode(object data)
+    {
+        using var writer = new NrbfWriter();
+        SaveFormat.Write(writer, data);
+        var length = writer.Length;
+        var capacity = MinimumBufferCapacity;
+        while (capacity < length)
+            capacity *= 2;
+        var padded = ArrayPool<byte>.Shared.Rent(capacity);
+        try
+        {
+            writer.Written.CopyTo(padded);
+            padded.AsSpan(length, capacity - length).Clear();
+            return Convert.ToBase64String(padded, 0, capacity);
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(padded);
+        }
+    }
+
+    private static T Decode<T>(string text, bool remember = false) where T : class
+    {
+        if (text.Length / 4 * 3 > SaveFormat.MaxStreamBytes)
+            throw new SerializationException($"The stored text is {text.Length} characters long; too long to read.");
+        var bytes = ArrayPool<byte>.Shared.Rent(text.Length / 4 * 3 + 3);
+        try
+        {
+            if (!Convert.TryFromBase64String(text, bytes, out var count))
+                throw new FormatException("The stored text is not Base64.");
+            return remember ? SaveFormat.ReadRemembered<T>(bytes, count) : SaveFormat.Read<T>(bytes, count);
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(bytes);
+        }
+    }
+
+    private static void ReplaceWith(string target, byte[] bytes)
+    {
+        var dir = SaveDirectory;
+        if (!files.DirectoryExists(dir))
+            files.CreateDirectory(dir);
+        var temp = target + ".tmp";
+        files.WriteDurably(temp, bytes);
+        files.Move(temp, target, overwrite: true);
+    }
+
+    /// <summary>A packed file, fetched by its address; null when it cannot be had. Only local addresses can be fetched headless.</summary>
+    private static byte[]? FetchPackaged(string address)
+    {
+        if (Uri.TryCreate(address, UriKind.Absolute, out var uri) && uri.IsFile)
+            return files.Exists(uri.LocalPath) ? files.ReadAll(uri.LocalPath) : null;
+        // Packed files that are not plain files (inside the application's archive) come through a blocking request.
+        var response = Device.Network.Fetch(address);
+        return response.Success ? response.Content : null;
+    }
+
+    private static bool IsPlainFileName(string name) =>
+        name.Length > 0 && name != "." && name != ".." && Path.GetFileName(name) == name && name.IndexOfAny(['/', '\\']) < 0;
+
+    private static IEnumerator AfterCopy()
+    {
+        yield break;
+    }
+
+    [StaticReset]
+    private static void ResetStatics()
+    {
+        _instance = null;
+        dataDirectory = null;
+        saveDirectory = null;
+        saveFilePath = null;
+        backupFilePath = null;
+        gameData = new GameData();
+        locked = false;
+        files = new SaveFiles();
+        saveFileState = SaveFileState.Unknown;
+        readFailed = false;
+        wroteSaveFile = false;
+        checkedSnapshot = null;
+        SnapshotRestoredFromBackup = false;
+    }
+}

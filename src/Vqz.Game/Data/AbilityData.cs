@@ -1,0 +1,204 @@
+using System.Numerics;
+using System.Text.Json.Serialization;
+using Vqz.Engine.Assets;
+using Vqz.Game.Abilities;
+
+namespace Vqz.Game.Data;
+
+/// <summary>
+/// One ability a figure can use in battle: its kind, targets, cast, costs, generic numbers, status effects,
+/// shiny bonus, the script that carries it out and its sounds.
+/// </summary>
+public sealed class AbilityData : IContentRecord
+{
+    [JsonInclude] public int uid { get; internal set; } = -1;
+    [JsonInclude] public string abilityName { get; internal set; } = "";
+    [JsonInclude] public string abilityNameKey { get; internal set; } = "";
+    [JsonInclude] public string abilityDescriptionKey { get; internal set; } = "";
+    [JsonInclude] public string effectDescriptionKey { get; internal set; } = "";
+    [JsonInclude] public string iconSprite { get; internal set; } = "";
+    [JsonInclude] public int iconSpriteId { get; internal set; } = -1;
+    [JsonInclude] public AbilityType type { get; internal set; } = AbilityType.Attack;
+
+    /// <summary>Seconds of casting before the ability takes effect; 0 is instant.</summary>
+    [JsonInclude] public float castTime { get; internal set; }
+
+    /// <summary>Charges the ability gathers before its effect completes; 0 for none.</summary>
+    /// <summary>The most charges an ability may need.</summary>
+    public const int MaxCharges = 12;
+
+    [JsonInclude] public int numChargesRequired { get; internal set; }
+
+    [JsonInclude] public bool isDodgeable { get; internal set; } = true;
+    [JsonInclude] public string animName { get; internal set; } = "";
+
+    /// <summary>Uses per figure and battle; negative is unlimited.</summary>
+    [JsonInclude] public int numUses { get; internal set; } = -1;
+
+    [JsonInclude] public int healthCost { get; internal set; }
+    [JsonInclude] public float healthCostPercent { get; internal set; }
+    [JsonInclude] public TargetCount targetCount { get; internal set; } = TargetCount.Self;
+    [JsonInclude] public TargetType targetType { get; internal set; } = TargetType.Friendly;
+    [JsonInclude] public int intValue1 { get; internal set; }
+    [JsonInclude] public int intValue2 { get; internal set; }
+    [JsonInclude] public float floatValue1 { get; internal set; }
+    [JsonInclude] public float floatValue2 { get; internal set; }
+    [JsonInclude] public Vector3 vector3Value1 { get; internal set; }
+    [JsonInclude] public string stringValue1 { get; internal set; } = "";
+    [JsonInclude] public DamageType damageType { get; internal set; } = DamageType.Direct;
+    [JsonInclude] public CharacterStatType statType { get; internal set; } = CharacterStatType.HitPoints;
+    [JsonInclude] public ActionMeterEffect actionMeterEffect { get; internal set; } = ActionMeterEffect.Speed;
+    [JsonInclude] public StatusEffectName statusEffect { get; internal set; } = StatusEffectName.None;
+    [JsonInclude] public StatusEffectData? statusEffectData { get; internal set; }
+    [JsonInclude] public StatusEffectName secondaryStatusEffect { get; internal set; } = StatusEffectName.None;
+    [JsonInclude] public StatusEffectData? secondaryStatusEffectData { get; internal set; }
+    [JsonInclude] public BeatBoxType beatBoxType { get; internal set; } = BeatBoxType.Heal;
+    [JsonInclude] public List<TossObjectData> tossObjects { get; internal set; } = [];
+    [JsonInclude] public string shinyEffectDescriptionKey { get; internal set; } = "";
+    [JsonInclude] public AbilityShinyEffect? shinyEffect { get; internal set; }
+
+    /// <summary>Class name of the ability script that carries the ability out.</summary>
+    [JsonInclude] public string? scriptName { get; internal set; }
+
+    [JsonInclude] public string castSoundPath { get; internal set; } = "";
+    [JsonInclude] public float castSoundDelay { get; internal set; }
+    [JsonInclude] public List<string> castVOSoundPaths { get; internal set; } = [];
+    [JsonInclude] public List<float> castVOSoundDelays { get; internal set; } = [];
+    [JsonInclude] public float castVOSoundProbability { get; internal set; } = 1f;
+    [JsonInclude] public string? soundPath { get; internal set; }
+    [JsonInclude] public float soundDelay { get; internal set; }
+    [JsonInclude] public List<string> voSoundPaths { get; internal set; } = [];
+    [JsonInclude] public List<float> voSoundDelays { get; internal set; } = [];
+    [JsonInclude] public float voSoundProbability { get; internal set; } = 1f;
+    [JsonInclude] public string hitSoundPath { get; internal set; } = "";
+
+    public int damage => intValue1;
+
+    public int healAmount => intValue1;
+
+    public int bonus => intValue1;
+
+    public int splashDamage => intValue2;
+
+    public int numHits => intValue2;
+
+    public int minLifeSteal => intValue2;
+
+    public float modifier => floatValue1;
+
+    public float lifeStealPercent => floatValue1;
+
+    public float splashChance => floatValue2;
+
+    static string IContentRecord.ContentListName => "abilities";
+
+    string IContentRecord.ContentLabel => ContentCheck.Label(uid, abilityName);
+
+    /// <summary>Hit points the caster pays: 0 without costs, else the larger of the flat cost and the share of its maximum.</summary>
+    public int GetHealthCost(Character caster)
+    {
+        if (healthCost <= 0 && healthCostPercent <= 0f)
+            return 0;
+        return Math.Max(healthCost, (int)MathF.Floor(caster.maxHitPoints * healthCostPercent));
+    }
+
+    internal void Validate(RecordCheck check)
+    {
+        check.Require(uid >= 0, "uid", "must be 0 or more");
+        check.Require(castTime >= 0f, "castTime", "must not be negative");
+        check.Require(numChargesRequired >= 0, "numChargesRequired", "must not be negative");
+        if (numChargesRequired > MaxCharges)
+        {
+            // Each charge is a pip on the button, 30 degrees from the next: twelve go round it.
+            check.Warn("numChargesRequired", $"is {numChargesRequired}, more than the {MaxCharges} charges a button shows", $"{MaxCharges} are needed");
+            numChargesRequired = MaxCharges;
+        }
+        check.Require(healthCost >= 0, "healthCost", "must not be negative");
+        check.Require(healthCostPercent is >= 0f and <= 1f, "healthCostPercent", "must lie between 0 and 1");
+        check.Require(castVOSoundProbability is >= 0f and <= 1f, "castVOSoundProbability", "must lie between 0 and 1");
+        check.Require(voSoundProbability is >= 0f and <= 1f, "voSoundProbability", "must lie between 0 and 1");
+        check.Require(castVOSoundDelays.Count == castVOSoundPaths.Count, "castVOSoundDelays", "needs one delay for each of castVOSoundPaths");
+        check.Require(voSoundDelays.Count == voSoundPaths.Count, "voSoundDelays", "needs one delay for each of voSoundPaths");
+        for (var i = 0; i < tossObjects.Count; i++)
+        {
+            check.Require(tossObjects[i] is not null, $"tossObjects[{i}]", "must not be null");
+            if (tossObjects[i] is { } toss)
+            {
+                check.Require(toss.path.Length > 0, $"tossObjects[{i}].path", "must name a template");
+                check.Require(toss.weight >= 0, $"tossObjects[{i}].weight", "must not be negative");
+            }
+        }
+        if (damageType == DamageType.TossObject && type == AbilityType.Attack)
+            check.Require(tossObjects.Count > 0, "tossObjects", "a tossing attack needs at least one object");
+        if (type == AbilityType.Transformation)
+            check.Require(stringValue1.Length > 0, "stringValue1", "a transformation names the form's id here");
+        if (statusEffectData is not null)
+            check.Probability(statusEffectData.probability, "statusEffectData.probability");
+        if (secondaryStatusEffectData is not null)
+            check.Probability(secondaryStatusEffectData.probability, "secondaryStatusEffectData.probability");
+        if (secondaryStatusEffect != StatusEffectName.None)
+            check.Require(secondaryStatusEffectData is not null, "secondaryStatusEffectData", "a secondary status effect needs its data");
+        if (shinyEffect is not null)
+            check.Probability(shinyEffect.probability, "shinyEffect.probability");
+        intValue1 = Bounded(check, intValue1, "intValue1");
+        if (shinyEffect is not null)
+            shinyEffect.intValue1 = Bounded(check, shinyEffect.intValue1, "shinyEffect.intValue1");
+        if (statusEffectData is not null)
+            statusEffectData.intValue1 = Bounded(check, statusEffectData.intValue1, "statusEffectData.intValue1");
+        if (secondaryStatusEffectData is not null)
+            secondaryStatusEffectData.intValue1 = Bounded(check, secondaryStatusEffectData.intValue1, "secondaryStatusEffectData.intValue1");
+    }
+
+    /// <summary>
+    /// Damage, heals and bonuses are added to stats and to one another in a battle: a value near the integer's end
+    /// would wrap, so it is clamped to what any battle could use.
+    /// </summary>
+    private static int Bounded(RecordCheck check, int value, string field)
+    {
+        if (value is >= -MaxValue and <= MaxValue)
+            return value;
+        var clamped = Math.Clamp(value, -MaxValue, MaxValue);
+        check.Warn(field, "must lie between -1000000 and 1000000", string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{clamped} is used"));
+        return clamped;
+    }
+
+    private const int MaxValue = 1_000_000;
+}
+
+/// <summary>Every ability of the game, loaded from "Data/Abilities/AllAbilities".</summary>
+public sealed class AbilityDatabase : IDataAsset
+{
+    [JsonInclude, JsonConverter(typeof(ContentListConverter<AbilityData>))]
+    public List<AbilityData> abilities { get; internal set; } = [];
+
+    /// <summary>The first ability with that uid, or none.</summary>
+    public AbilityData? GetAbility(int uid)
+    {
+        foreach (var a in abilities)
+        {
+            if (a.uid == uid)
+                return a;
+        }
+        return null;
+    }
+
+    /// <summary>One entry per requested uid, in order; none where no ability has it.</summary>
+    public List<AbilityData?> GetAbilities(List<int> uids)
+    {
+        var result = new List<AbilityData?>(uids.Count);
+        foreach (var uid in uids)
+            result.Add(GetAbility(uid));
+        return result;
+    }
+
+    void IDataAsset.OnLoaded(string path)
+    {
+        abilities ??= [];
+        var seen = new HashSet<int>(abilities.Count);
+        ContentCheck.Records(path, abilities, (a, check) =>
+        {
+            a.Validate(check);
+            check.Require(check.Failed || seen.Add(a.uid), "uid", "another ability already has this uid");
+        });
+    }
+}

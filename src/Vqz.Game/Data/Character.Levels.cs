@@ -1,0 +1,187 @@
+using Vqz.Engine.Diagnostics;
+using Vqz.Game.Core;
+
+namespace Vqz.Game.Data;
+
+// Experience, levels, level-up rewards and the enhancement (shiny) values.
+public sealed partial class Character
+{
+    public const string EnhancementUnlockedTrigger = "runTutorialEnhancementUnlocked";
+
+    /// <summary>The level up to which level-up rewards have been chosen; level − this is the number of choices owed.</summary>
+    public int lastRewardLevel => _lastRewardLevel;
+
+    public int hitPointsTier => _hitPointsTier;
+
+    public int attackTier => _attackTier;
+
+    public int speedTier => _speedTier;
+
+    public int luckTier => _luckTier;
+
+    public int dodgeTier => _dodgeTier;
+
+    public int shinyPoints
+    {
+        get => _shinyPoints;
+        set
+        {
+            _shinyPoints = value;
+            OnUpdated();
+        }
+    }
+
+    public int shinyRank
+    {
+        get => _shinyRank;
+        set
+        {
+            _shinyRank = value;
+            OnUpdated();
+        }
+    }
+
+    public LevelData? currentLevelData => _levelTable?.GetDataForLevel(_level);
+
+    /// <summary>How far the figure is through its current level, 0 to 1.</summary>
+    public float currentLevelProgress
+    {
+        get
+        {
+            var row = currentLevelData;
+            if (row is null)
+                return 0f;
+            var span = (float)(row.xpToNextLevel - row.xpStart);
+            return span <= 0f ? 1f : Math.Clamp((_xp - row.xpStart) / span, 0f, 1f);
+        }
+    }
+
+    public bool isMaxLevel => _level >= _levelTable.maxLevel;
+
+    /// <summary>
+    /// Adds experience and gains every level it reaches. Rewards are not applied here: one is chosen per level
+    /// afterwards. Levelling stops at the table's last level, whatever the experience.
+    /// </summary>
+    public void AddXP(int amount)
+    {
+        _xp += amount;
+        OnGainedXP();
+        while (!isMaxLevel && currentLevelData is { } row && _xp >= row.xpToNextLevel)
+        {
+            _level += 1;
+            if (_level >= _levelTable.maxLevel)
+                AchievementsDatabase.UnlockAchievementId("VQZ_NOTSOPLIMMYNOW", 0, 0f);
+            if (_level >= 5)
+                Player.instance.SetTrigger(EnhancementUnlockedTrigger);
+            OnLeveled();
+        }
+    }
+
+    /// <summary>The player's choice of one level-up reward (a reward already chosen changes nothing).</summary>
+    public void SelectReward(LevelUpReward reward)
+    {
+        if (_selectedRewards.Contains(reward.uid))
+            return;
+        _selectedRewards.Add(reward.uid);
+        ProcessReward(reward);
+        if (reward.type == LevelUpRewardType.StatUpgrade)
+        {
+            switch (reward.statType)
+            {
+                case CharacterStatType.HitPoints:
+                    _hitPointsTier++;
+                    Log.Info("Increased HitPoints tier level");
+                    break;
+                case CharacterStatType.Attack:
+                    _attackTier++;
+                    Log.Info("Increased Attack tier level");
+                    break;
+                case CharacterStatType.Speed:
+                    _speedTier++;
+                    Log.Info("Increased Speed tier level");
+                    break;
+                case CharacterStatType.Luck:
+                    _luckTier++;
+                    Log.Info("Increased Luck tier level");
+                    break;
+                case CharacterStatType.Dodge:
+                    _dodgeTier++;
+                    Log.Info("Increased Dodge tier level");
+                    break;
+            }
+        }
+        _lastRewardLevel += 1;
+        Log.Info("lastRewardLevel is now " + _lastRewardLevel);
+        OnUpdated();
+    }
+
+    /// <summary>Passes the next open level when it has no reward to choose, so that the later levels stay open to a choice.</summary>
+    public void SkipRewardLevel()
+    {
+        if (_lastRewardLevel >= _level)
+            return;
+        _lastRewardLevel += 1;
+        Log.Info("lastRewardLevel is now " + _lastRewardLevel);
+        OnUpdated();
+    }
+
+    /// <summary>Applies a reward's effect once (a reward already processed changes nothing); raises nothing.</summary>
+    public void ProcessReward(LevelUpReward reward)
+    {
+        if (processedRewards.Contains(reward.uid))
+            return;
+        switch (reward.type)
+        {
+            case LevelUpRewardType.ModChipUnlock:
+                _modChipUnlocked = true;
+                break;
+            case LevelUpRewardType.AbilityUnlock:
+                var slots = _characterDefinition.abilitySlots;
+                if (slots.Count > 0 && GameManager.instance.abilityDatabase?.GetAbility(slots[^1].abilityId) is { } ability)
+                    _abilities.Add(ability);
+                break;
+            case LevelUpRewardType.StatUpgrade:
+                ApplyStatUpgrade(reward.statType, reward.statValueInt);
+                break;
+        }
+        processedRewards.Add(reward.uid);
+    }
+
+    /// <summary>Whether the figure's shiny rank covers the ability: rank k makes the k leftmost abilities on the meter shiny.</summary>
+    public bool IsAbilityShiny(AbilityData? ability)
+    {
+        if (ability is null)
+            return false;
+        var ordered = _activeTransformation?.orderedSlots ?? _characterDefinition.orderedSlots;
+        for (var k = 0; k < ordered.Count; k++)
+        {
+            if (ordered[k].abilityId == ability.uid)
+                return _shinyRank >= k + 1;
+        }
+        return false;
+    }
+
+    /// <summary>Raises a base stat by the amount, capped at the kind's maximum less its offset (a stat above the cap drops to it).</summary>
+    private void ApplyStatUpgrade(CharacterStatType stat, int amount)
+    {
+        var kind = _characterDefinition;
+        switch (stat)
+        {
+            case CharacterStatType.HitPoints:
+                baseHitPoints = Math.Min(baseHitPoints + amount, kind.maxHitPoints - kind.baseHitPointsOffset);
+                break;
+            case CharacterStatType.Attack:
+                baseAttack = Math.Min(baseAttack + amount, kind.maxAttack - kind.baseAttackOffset);
+                break;
+            case CharacterStatType.Speed:
+                baseSpeed = Math.Min(baseSpeed + amount, kind.maxSpeed - kind.baseSpeedOffset);
+                break;
+            case CharacterStatType.Luck:
+                baseLuck = Math.Min(baseLuck + amount, kind.maxLuck - kind.baseLuckOffset);
+                break;
+            case CharacterStatType.Dodge:
+                baseDodge = Math.Min(baseDodge + amount, kind.maxDodge - kind.baseDodgeOffset);
+                break;
+        }
+    }
+}

@@ -1,0 +1,241 @@
+using System.Globalization;
+using System.Runtime.CompilerServices;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
+using Vqz.Engine.Assets;
+using Vqz.Engine.Diagnostics;
+
+namespace Vqz.Game.Data;
+
+/// <summary>A record of a content list, named in load messages by its list and its identity.</summary>
+public interface IContentRecord
+{
+    /// <summary>The name of the list the records stand in ("characters", "abilities").</summary>
+    static abstract string ContentListName { get; }
+
+    /// <summary>How load messages name this record besides its place in the list: "(uid 12 "Dezezu Dov")".</summary>
+    string ContentLabel { get; }
+}
+
+/// <summary>
+/// A field name or problem text for a check: an interpolated text is only formatted when the check fails, so a
+/// record that passes costs no text.
+/// </summary>
+[InterpolatedStringHandler]
+internal ref struct CheckText
+{
+    private DefaultInterpolatedStringHandler formatted;
+    private readonly string? plain;
+
+    public CheckText(int literalLength, int formattedCount, bool condition, out bool shouldAppend)
+    {
+        shouldAppend = !condition;
+        formatted = shouldAppend ? new DefaultInterpolatedStringHandler(literalLength, formattedCount) : default;
+    }
+
+    private CheckText(string plain) => this.plain = plain;
+
+    public static implicit operator CheckText(string text) => new(text);
+
+    public void AppendLiteral(string value) => formatted.AppendLiteral(value);
+
+    public void AppendFormatted<T>(T value) => formatted.AppendFormatted(value);
+
+    public string Text() => plain ?? formatted.ToStringAndClear();
+}
+
+/// <summary>
+/// The problems of one content record. Each problem is one log line naming the file, the record and the field;
+/// a record with a problem is skipped by its database.
+/// </summary>
+internal sealed class RecordCheck
+{
+    private readonly string path;
+    private readonly string consequence;
+    private string? record;
+    private string list = "";
+    private int index;
+    private IContentRecord? item;
+
+    public RecordCheck(string path, string record, string consequence = "the record is skipped")
+    {
+        this.path = path;
+        this.record = record;
+        this.consequence = consequence;
+    }
+
+    /// <summary>A check for the records of one list, one after another; a record's label is made only when a problem is logged.</summary>
+    public static RecordCheck ForList(string path, string list) => new(path, "") { list = list };
+
+    /// <summary>Starts on the next record of the list.</summary>
+    public void Begin(IContentRecord next, int at)
+    {
+        item = next;
+        index = at;
+        record = null;
+        Failed = false;
+    }
+
+    public bool Failed { get; private set; }
+
+    public string Record => record ??= $"{list}[{index}] {item!.ContentLabel}";
+
+    public void Fail(string field, string problem) => Fail(field, problem, consequence);
+
+    public void Fail(string field, string problem, string outcome)
+    {
+        Failed = true;
+        Log.Error($"Content file \"{path}\": record {Record}, field \"{field}\": {problem}; {outcome}.");
+    }
+
+    /// <summary>A problem the record survives: logged the same way, the record is kept.</summary>
+    public void Warn(string field, string problem, string outcome) =>
+        Log.Error($"Content file \"{path}\": record {Record}, field \"{field}\": {problem}; {outcome}.");
+
+    public void Require(bool condition, [InterpolatedStringHandlerArgument(nameof(condition))] CheckText field,
+        [InterpolatedStringHandlerArgument(nameof(condition))] CheckText problem)
+    {
+        if (!condition)
+            Fail(field.Text(), problem.Text());
+    }
+
+    public void Probability(float value, string field) =>
+        Require(value is >= 0f and <= 1f, field, "must lie between 0 and 1");
+
+    /// <summary>A price, cost or reward of coins or experience: 0 up to <see cref="ContentCheck.MaxAmount"/>.</summary>
+    public void Amount(int value, string field) =>
+        Require(value is >= 0 and <= ContentCheck.MaxAmount, field, ContentCheck.AmountRange);
+
+    /// <summary>An amount the record keeps: one out of range is named and <paramref name="fallback"/> used instead.</summary>
+    public int Amount(int value, string field, int fallback)
+    {
+        if (value is >= 0 and <= ContentCheck.MaxAmount)
+            return value;
+        Warn(field, ContentCheck.AmountRange, string.Create(CultureInfo.InvariantCulture, $"{fallback} is used"));
+        return fallback;
+    }
+}
+
+internal static class ContentCheck
+{
+    /// <summary>
+    /// The most coins or experience one content value may ask or give: a negative one would pay the player, and one
+    /// near the integer's end would wrap the wallet at the next addition.
+    /// </summary>
+    public const int MaxAmount = 100_000_000;
+
+    public const string AmountRange = "must lie between 0 and 100000000";
+
+    /// <summary>"(uid 12 "Dezezu Dov")", or "(uid 12)" without a name.</summary>
+    public static string Label(int uid, string? name) =>
+        string.IsNullOrEmpty(name)
+            ? string.Create(CultureInfo.InvariantCulture, $"(uid {uid})")
+            : string.Create(CultureInfo.InvariantCulture, $"(uid {uid} \"{name}\")");
+
+    /// <summary>
+    /// Validates every record of a loaded list in place: records that could not be read (left empty by the reader)
+    /// and records with a problem are removed, every problem is logged.
+    /// </summary>
+    public static void Records<T>(string path, List<T> list, Action<T, RecordCheck> validate) where T : class, IContentRecord
+    {
+        var kept = 0;
+        var check = RecordCheck.ForList(path, T.ContentListName);
+        for (var i = 0; i < list.Count; i++)
+        {
+            var item = list[i];
+            if (item is null)
+                continue;
+            check.Begin(item, i);
+            validate(item, check);
+            if (!check.Failed)
+                list[kept++] = item;
+        }
+        list.RemoveRange(kept, list.Count - kept);
+    }
+
+    /// <summary>Checks a single-record asset (the settings), whose bad values fall back to their code defaults.</summary>
+    public static RecordCheck Settings(string path, string record) => new(path, record, "the code default is used");
+}
+
+/// <summary>
+/// Reads a list of content records one record at a time: a record that cannot be read is reported with the file,
+/// its place and the field, and left empty in the list so that its neighbours keep their places; the database's
+/// load check removes it.
+/// </summary>
+public sealed class ContentListConverter<T> : JsonConverter<List<T>> where T : class, IContentRecord
+{
+    public override List<T> Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+    {
+        if (reader.TokenType != JsonTokenType.StartArray)
+            throw new JsonException($"expected a list of {T.ContentListName}");
+        var info = (JsonTypeInfo<T>)options.GetTypeInfo(typeof(T));
+        using var document = JsonDocument.ParseValue(ref reader);
+        var list = new List<T>(document.RootElement.GetArrayLength());
+        var index = 0;
+        foreach (var element in document.RootElement.EnumerateArray())
+        {
+            T? item = null;
+            try
+            {
+                item = element.Deserialize(info);
+                if (item is null)
+                    Report(index, element, "$", "the record is null");
+            }
+            catch (JsonException e)
+            {
+                Report(index, element, e.Path ?? "$", Problem(e));
+            }
+            list.Add(item!);
+            index++;
+        }
+        return list;
+    }
+
+    public override void Write(Utf8JsonWriter writer, List<T> value, JsonSerializerOptions options)
+    {
+        var info = (JsonTypeInfo<T>)options.GetTypeInfo(typeof(T));
+        writer.WriteStartArray();
+        foreach (var item in value)
+            JsonSerializer.Serialize(writer, item, info);
+        writer.WriteEndArray();
+    }
+
+    private static void Report(int index, JsonElement element, string jsonPath, string problem)
+    {
+        var field = jsonPath.StartsWith("$.", StringComparison.Ordinal) ? jsonPath[2..] : jsonPath.TrimStart('$');
+        var label = LabelOf(element);
+        var file = Resources.ReadingPath ?? "(in memory)";
+        Log.Error($"Content file \"{file}\": record {T.ContentListName}[{index}]{label}, field \"{(field.Length == 0 ? "(whole record)" : field)}\": {problem}; the record is skipped.");
+    }
+
+    /// <summary>The record's uid or id and its name, when they can be read from the raw record.</summary>
+    private static string LabelOf(JsonElement element)
+    {
+        if (element.ValueKind != JsonValueKind.Object)
+            return "";
+        string? id = null;
+        string? name = null;
+        foreach (var p in element.EnumerateObject())
+        {
+            if (p.Name is "uid" or "_uid" && p.Value.ValueKind == JsonValueKind.Number)
+                id = "uid " + p.Value.GetRawText();
+            else if (p.Name is "id" or "guid" && p.Value.ValueKind == JsonValueKind.String && id is null)
+                id = p.Name + " \"" + p.Value.GetString() + "\"";
+            else if (p.Name is "characterName" or "abilityName" or "itemName" or "name" or "title" or "arenaName" or "teamName" or "_challengeModeName"
+                     && p.Value.ValueKind == JsonValueKind.String)
+                name = p.Value.GetString();
+        }
+        if (id is null && name is null)
+            return "";
+        return " (" + (id ?? "") + (name is null ? "" : (id is null ? "" : " ") + "\"" + name + "\"") + ")";
+    }
+
+    /// <summary>The reader's message without its position suffix (positions inside one record mislead).</summary>
+    private static string Problem(JsonException e)
+    {
+        var m = e.Message;
+        var cut = m.IndexOf(" Path: ", StringComparison.Ordinal);
+        return (cut > 0 ? m[..cut] : m).TrimEnd('.');
+    }
+}

@@ -1,0 +1,258 @@
+using System.Text.Json.Serialization;
+using Vqz.Engine.Assets;
+using Vqz.Engine.Localization;
+using Vqz.Engine.Scene;
+using Vqz.Game.Abilities;
+using Vqz.Game.Core;
+
+namespace Vqz.Game.Data;
+
+/// <summary>An exclamation shown on a class-bonus hit: the editor's text and its localisation key.</summary>
+public sealed class ClassPhrase
+{
+    public string phrase = "";
+    public string key = "";
+}
+
+/// <summary>The voice of one figure kind counting down the battle start.</summary>
+public sealed class CountdownSoundSet
+{
+    public int characterUID = -1;
+    public string threePath = "";
+    public string twoPath = "";
+    public string onePath = "";
+    public List<string> goPaths = [];
+
+    /// <summary>The path spoken at 3, 2 or 1; empty for any other number.</summary>
+    public string GetNumberPath(int number) => number switch
+    {
+        1 => onePath,
+        2 => twoPath,
+        3 => threePath,
+        _ => "",
+    };
+
+    /// <summary>A uniformly drawn "Go" line, or empty when there is none.</summary>
+    public string GetRandomGoPath() => goPaths.Count == 0 ? "" : goPaths.GetRandomItem() ?? "";
+}
+
+/// <summary>The game's tuning: global switches, amounts and lists, loaded from "Data/GameSettings".</summary>
+public sealed class GameSettings : IDataAsset
+{
+    public const int DefaultMultiplierTiers = 4;
+    private const int DefaultCurrencyPerBattle = 500;
+    private const int DefaultStartingCurrency = 1000;
+    private const int DefaultHotelCost = 50;
+
+    /// <summary>A whole player for trying the game; loading takes it instead of the save while <see cref="useTestDataInBuild"/> is set.</summary>
+    [JsonInclude] public PlayerTestData? playerTestData { get; internal set; }
+
+    [JsonInclude] public bool useTestDataInBuild { get; internal set; }
+
+    public const string DefaultCitySceneName = "CityTest";
+
+    /// <summary>The city scene every road into the city loads; it must name a built scene.</summary>
+    [JsonInclude] public string citySceneName { get; internal set; } = DefaultCitySceneName;
+    [JsonInclude] public bool easyBattles { get; internal set; }
+    [JsonInclude] public float goTapBonus { get; internal set; } = 0.25f;
+    [JsonInclude] public int currencyPerBattle { get; internal set; } = DefaultCurrencyPerBattle;
+    [JsonInclude] public float classBonusDamage { get; internal set; } = 0.25f;
+    [JsonInclude] public float luckyBonusDamage { get; internal set; } = 1.5f;
+    [JsonInclude] public bool actionMeterSizeEnabled { get; internal set; } = true;
+    [JsonInclude] public bool resetActionMeterOnSwitch { get; internal set; }
+    [JsonInclude] public int actionMeterMultiplierTiers { get; internal set; } = DefaultMultiplierTiers;
+    [JsonInclude] public bool healthCapEnabled { get; internal set; }
+    [JsonInclude] public float defaultCoinDropChance { get; internal set; } = 0.8f;
+    [JsonInclude] public float defaultTofuDropChance { get; internal set; } = 0.4f;
+    [JsonInclude] public TofuSettings? tofuSettings { get; internal set; }
+    [JsonInclude] public BonusDropSettings? bonusDropSettings { get; internal set; }
+    [JsonInclude] public float stunDurationReduction { get; internal set; } = -0.1f;
+    [JsonInclude] public float minStunDurationFactor { get; internal set; } = 0.5f;
+    [JsonInclude] public bool showBattleMessages { get; internal set; } = true;
+    [JsonInclude] public List<ClassPhrase> cutePhrases { get; internal set; } = [];
+    [JsonInclude] public List<ClassPhrase> darkArtsPhrases { get; internal set; } = [];
+    [JsonInclude] public List<ClassPhrase> superPhrases { get; internal set; } = [];
+    [JsonInclude] public List<ClassPhrase> techPhrases { get; internal set; } = [];
+    [JsonInclude] public List<ClassPhrase> martialArtsPhrases { get; internal set; } = [];
+    [JsonInclude] public List<ClassPhrase> beastPhrases { get; internal set; } = [];
+    [JsonInclude] public List<string> cuteSounds { get; internal set; } = [];
+    [JsonInclude] public List<string> darkArtsSounds { get; internal set; } = [];
+    [JsonInclude] public List<string> superSounds { get; internal set; } = [];
+    [JsonInclude] public List<string> techSounds { get; internal set; } = [];
+    [JsonInclude] public List<string> martialArtsSounds { get; internal set; } = [];
+    [JsonInclude] public List<string> beastSounds { get; internal set; } = [];
+    [JsonInclude] public int startingCurrency { get; internal set; } = DefaultStartingCurrency;
+    [JsonInclude] public List<int> startingCharacters { get; internal set; } = [];
+    [JsonInclude] public List<CountdownSoundSet> countdownSoundSets { get; internal set; } = [];
+    [JsonInclude] public BattleCharacterSoundData defaultPreBattleSoundData { get; internal set; } = new();
+    [JsonInclude] public int hotelCost { get; internal set; } = DefaultHotelCost;
+    public string healthStatDescriptionKey { get; set; } = "";
+    public string attackStatDescriptionKey { get; set; } = "";
+    public string dodgeStatDescriptionKey { get; set; } = "";
+    public string luckStatDescriptionKey { get; set; } = "";
+    public string[]? swipeSFX { get; set; }
+    public bool useSwipeFXOnlyOnSwipe { get; set; }
+
+    /// <summary>
+    /// A uniformly drawn exclamation of the class; empty for None, for any other value and for a class without
+    /// phrases. The text is the localised text of the phrase's key.
+    /// </summary>
+    public string GetRandomClassPhrase(CharacterClass characterClass)
+    {
+        var list = PhrasesOf(characterClass);
+        if (list is null || list.Count == 0)
+            return "";
+        var entry = list.GetRandomItem();
+        return entry is null ? "" : Localizer.Get(entry.key, TextCategory.MenusGui, 16, 0);
+    }
+
+    /// <summary>A uniformly drawn sound path of the class; empty for None, any other value, no sounds or an empty entry.</summary>
+    public string GetRandomClassSound(CharacterClass characterClass)
+    {
+        var list = SoundsOf(characterClass);
+        if (list is null || list.Count == 0)
+            return "";
+        return list.GetRandomItem() ?? "";
+    }
+
+    /// <summary>The first countdown set of that kind, or none.</summary>
+    public CountdownSoundSet? GetSoundSetForCharacter(int characterUID)
+    {
+        foreach (var set in countdownSoundSets)
+        {
+            if (set.characterUID == characterUID)
+                return set;
+        }
+        return null;
+    }
+
+    /// <summary>A uniformly drawn countdown set, or none when there is none.</summary>
+    public CountdownSoundSet? GetRandomCountdownSoundSet() => countdownSoundSets.Count == 0 ? null : countdownSoundSets.GetRandomItem();
+
+    // A bad tofu or pickup value falls back to the record's code default (0), as every other setting does.
+    private static int NotNegative(RecordCheck check, string field, int value)
+    {
+        if (value >= 0)
+            return value;
+        check.Fail(field, "must not be negative");
+        return 0;
+    }
+
+    private static float Share(RecordCheck check, string field, float value)
+    {
+        if (value is >= 0f and <= 1f)
+            return value;
+        check.Fail(field, "must lie between 0 and 1");
+        return 0f;
+    }
+
+    /// <summary>A tier below level 1 or with a negative bonus is left out.</summary>
+    private static void CheckTiers(RecordCheck check, string field, List<SpicyTofuTier> tiers)
+    {
+        for (var i = tiers.Count - 1; i >= 0; i--)
+        {
+            if (tiers[i].minLevel < 1)
+                check.Fail($"{field}[{i}].minLevel", "must be 1 or more", "the tier is left out");
+            else if (tiers[i].bonus < 0)
+                check.Fail($"{field}[{i}].bonus", "must not be negative", "the tier is left out");
+            else
+                continue;
+            tiers.RemoveAt(i);
+        }
+    }
+
+    private List<ClassPhrase>? PhrasesOf(CharacterClass c) => c switch
+    {
+        CharacterClass.Cute => cutePhrases,
+        CharacterClass.DarkArts => darkArtsPhrases,
+        CharacterClass.Super => superPhrases,
+        CharacterClass.Tech => techPhrases,
+        CharacterClass.MartialArts => martialArtsPhrases,
+        CharacterClass.Beast => beastPhrases,
+        _ => null,
+    };
+
+    private List<string>? SoundsOf(CharacterClass c) => c switch
+    {
+        CharacterClass.Cute => cuteSounds,
+        CharacterClass.DarkArts => darkArtsSounds,
+        CharacterClass.Super => superSounds,
+        CharacterClass.Tech => techSounds,
+        CharacterClass.MartialArts => martialArtsSounds,
+        CharacterClass.Beast => beastSounds,
+        _ => null,
+    };
+
+    void IDataAsset.OnLoaded(string path)
+    {
+        var check = ContentCheck.Settings(path, "GameSettings");
+        currencyPerBattle = check.Amount(currencyPerBattle, "currencyPerBattle", DefaultCurrencyPerBattle);
+        startingCurrency = check.Amount(startingCurrency, "startingCurrency", DefaultStartingCurrency);
+        hotelCost = check.Amount(hotelCost, "hotelCost", DefaultHotelCost);
+        if (actionMeterMultiplierTiers is < 1 or > 100)
+        {
+            check.Fail("actionMeterMultiplierTiers", "must lie between 1 and 100");
+            actionMeterMultiplierTiers = DefaultMultiplierTiers;
+        }
+        if (string.IsNullOrEmpty(citySceneName))
+        {
+            check.Fail("citySceneName", "must name the city scene");
+            citySceneName = DefaultCitySceneName;
+        }
+        else if (!SceneManager.IsRegistered(citySceneName))
+        {
+            check.Fail("citySceneName", $"no scene \"{citySceneName}\" is built");
+            citySceneName = DefaultCitySceneName;
+        }
+        if (minStunDurationFactor <= 0f)
+        {
+            check.Fail("minStunDurationFactor", "must be above 0");
+            minStunDurationFactor = 0.5f;
+        }
+        if (defaultCoinDropChance is < 0f or > 1f)
+        {
+            check.Fail("defaultCoinDropChance", "must lie between 0 and 1");
+            defaultCoinDropChance = 0.8f;
+        }
+        if (defaultTofuDropChance is < 0f or > 1f)
+        {
+            check.Fail("defaultTofuDropChance", "must lie between 0 and 1");
+            defaultTofuDropChance = 0.4f;
+        }
+        if (defaultPreBattleSoundData.probability is < 0f or > 1f)
+        {
+            check.Fail("defaultPreBattleSoundData.probability", "must lie between 0 and 1");
+            defaultPreBattleSoundData.probability = 1f;
+        }
+        if (tofuSettings is { } tofu)
+        {
+            tofu.healMin = NotNegative(check, "tofuSettings.healMin", tofu.healMin);
+            tofu.healPercent = Share(check, "tofuSettings.healPercent", tofu.healPercent);
+            CheckTiers(check, "tofuSettings.spicyTiers", tofu.spicyTiers ??= []);
+        }
+        if (bonusDropSettings is { } drops)
+        {
+            drops.heartHealMin = NotNegative(check, "bonusDropSettings.heartHealMin", drops.heartHealMin);
+            drops.heartHealPercent = Share(check, "bonusDropSettings.heartHealPercent", drops.heartHealPercent);
+            CheckTiers(check, "bonusDropSettings.blueFireTiers", drops.blueFireTiers ??= []);
+        }
+        var kinds = GameManager.instance.characterDatabase;
+        for (var i = startingCharacters.Count - 1; i >= 0; i--)
+        {
+            if (kinds?.GetCharacter(startingCharacters[i]) is null)
+            {
+                check.Fail($"startingCharacters[{i}]", $"no figure kind has uid {startingCharacters[i]}", "the entry is left out");
+                startingCharacters.RemoveAt(i);
+            }
+        }
+        for (var i = countdownSoundSets.Count - 1; i >= 0; i--)
+        {
+            var set = countdownSoundSets[i];
+            if (set is null || set.characterUID >= 0 && kinds?.GetCharacter(set.characterUID) is null)
+            {
+                check.Fail($"countdownSoundSets[{i}].characterUID", "names no figure kind", "the set is left out");
+                countdownSoundSets.RemoveAt(i);
+            }
+        }
+    }
+}

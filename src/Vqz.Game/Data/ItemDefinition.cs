@@ -1,0 +1,177 @@
+using System.Text.Json.Serialization;
+using Vqz.Engine.Assets;
+
+namespace Vqz.Game.Data;
+
+/// <summary>An inventory item kind. In the item database, "$type" tells a mod chip ("ModChipDefinition") from a plain item.</summary>
+[JsonPolymorphic(TypeDiscriminatorPropertyName = "$type", UnknownDerivedTypeHandling = JsonUnknownDerivedTypeHandling.FailSerialization)]
+[JsonDerivedType(typeof(ItemDefinition), "ItemDefinition")]
+[JsonDerivedType(typeof(ModChipDefinition), "ModChipDefinition")]
+public class ItemDefinition : IContentRecord
+{
+    [JsonInclude] public int uid { get; internal set; } = -1;
+    [JsonInclude] public string itemName { get; internal set; } = "";
+    [JsonInclude] public string itemNameKey { get; internal set; } = "";
+    [JsonInclude] public string itemDescriptionKey { get; internal set; } = "";
+
+    /// <summary>Most units one inventory entry holds; 1 makes every unit its own entry.</summary>
+    [JsonInclude] public int stackSize { get; internal set; } = 1;
+
+    static string IContentRecord.ContentListName => "items";
+
+    string IContentRecord.ContentLabel => ContentCheck.Label(uid, itemName);
+
+    internal virtual void Validate(RecordCheck check)
+    {
+        check.Require(uid >= 0, "uid", "must be 0 or more");
+        check.Require(stackSize >= 1, "stackSize", "must be 1 or more");
+    }
+}
+
+/// <summary>One effect of a mod chip: what triggers it, what it does and its numbers.</summary>
+public sealed class ModChipEffect
+{
+    public ModChipEffectTriggerType triggerType = ModChipEffectTriggerType.OnEquip;
+    public ModChipEffectType effectType = ModChipEffectType.StatBonus;
+
+    /// <summary>Chance per trigger: acts when this is at least a uniform number in [0, 1] (equip effects always act).</summary>
+    public float probability = 1f;
+
+    public CharacterStatType statType = CharacterStatType.HitPoints;
+    public ActionMeterEffect actionMeterEffect = ActionMeterEffect.Speed;
+    public StatusEffectName statusEffect = StatusEffectName.None;
+    public TargetType targetType = TargetType.Friendly;
+    public int intValue;
+    public float floatValue;
+    public StatusEffectData? statusEffectData;
+
+    /// <summary>Number of the description placeholder that shows <see cref="intValue"/>; -1 when not shown.</summary>
+    public int effectOrderIntVal = -1;
+
+    /// <summary>Number of the description placeholder that shows <see cref="floatValue"/>; -1 when not shown.</summary>
+    public int effectOrderFloatVal = -1;
+}
+
+/// <summary>A mod chip: an item with effects that a figure's chip slot applies.</summary>
+public sealed class ModChipDefinition : ItemDefinition
+{
+    [JsonInclude] public int iconRow { get; internal set; }
+    [JsonInclude] public int iconColumn { get; internal set; }
+    [JsonInclude] public string codeNameKey { get; internal set; } = "";
+    [JsonInclude] public ModChipQuality quality { get; internal set; } = ModChipQuality.Common;
+    [JsonInclude] public int cost { get; internal set; }
+    [JsonInclude] public int ticketCost { get; internal set; }
+
+    /// <summary>Only figures with an ability that has a cast time may equip it.</summary>
+    [JsonInclude] public bool castingRestriction { get; internal set; }
+
+    /// <summary>Other than None: only figures with an ability of this type may equip it.</summary>
+    [JsonInclude] public AbilityType abilityTypeRestriction { get; internal set; } = AbilityType.None;
+
+    /// <summary>When not empty: only figures of a listed class may equip it.</summary>
+    [JsonInclude] public List<CharacterClass> classRestrictions { get; internal set; } = [];
+
+    [JsonInclude] public List<ModChipEffect> effects { get; internal set; } = [];
+
+    /// <summary>Whether the chip may go on the figure: each restriction that is set, in the order class, ability type, casting.</summary>
+    public bool CanEquip(Character figure)
+    {
+        if (classRestrictions.Count > 0 && !classRestrictions.Contains(figure.characterClass))
+            return false;
+        if (abilityTypeRestriction != AbilityType.None && !HasAbility(figure, a => a.type == abilityTypeRestriction))
+            return false;
+        return !castingRestriction || HasAbility(figure, static a => a.castTime > 0f);
+    }
+
+    private static bool HasAbility(Character figure, Func<AbilityData, bool> test)
+    {
+        foreach (var a in figure.abilities)
+        {
+            if (a is not null && test(a))
+                return true;
+        }
+        return false;
+    }
+
+    internal override void Validate(RecordCheck check)
+    {
+        base.Validate(check);
+        check.Require(iconRow is >= 0 and < 6 && iconColumn is >= 0 and < 6, "iconRow", "the icon cell must lie in the 6 × 6 sheet");
+        check.Amount(cost, "cost");
+        check.Amount(ticketCost, "ticketCost");
+        check.Require(!classRestrictions.Contains(CharacterClass.None), "classRestrictions", "must not list the class None");
+        var intSlots = new HashSet<int>();
+        var floatSlots = new HashSet<int>();
+        for (var i = 0; i < effects.Count; i++)
+        {
+            var e = effects[i];
+            if (e is null)
+            {
+                check.Fail($"effects[{i}]", "must not be null");
+                continue;
+            }
+            check.Probability(e.probability, $"effects[{i}].probability");
+            if (e.effectOrderIntVal >= 0)
+                check.Require(intSlots.Add(e.effectOrderIntVal) && !floatSlots.Contains(e.effectOrderIntVal), $"effects[{i}].effectOrderIntVal", "another value already fills this placeholder");
+            if (e.effectOrderFloatVal >= 0)
+                check.Require(floatSlots.Add(e.effectOrderFloatVal) && !intSlots.Contains(e.effectOrderFloatVal), $"effects[{i}].effectOrderFloatVal", "another value already fills this placeholder");
+            if (e.effectType == ModChipEffectType.StatusEffect)
+                check.Require(e.statusEffect != StatusEffectName.None, $"effects[{i}].statusEffect", "a status-effect effect must name the effect");
+            if (e.statusEffectData is not null)
+                check.Probability(e.statusEffectData.probability, $"effects[{i}].statusEffectData.probability");
+        }
+    }
+}
+
+/// <summary>Every item of the game, mod chips among them, loaded from "Data/Items/ItemDatabase".</summary>
+public sealed class ItemDatabase : IDataAsset
+{
+    [JsonInclude, JsonConverter(typeof(ContentListConverter<ItemDefinition>))]
+    public List<ItemDefinition> items { get; internal set; } = [];
+
+    /// <summary>The first item with that uid, or none.</summary>
+    public ItemDefinition? GetItem(int uid)
+    {
+        foreach (var i in items)
+        {
+            if (i.uid == uid)
+                return i;
+        }
+        return null;
+    }
+
+    /// <summary>One entry per requested uid, in order; none where no item has it.</summary>
+    public List<ItemDefinition?> GetItems(List<int> uids)
+    {
+        var result = new List<ItemDefinition?>(uids.Count);
+        foreach (var uid in uids)
+            result.Add(GetItem(uid));
+        return result;
+    }
+
+    /// <summary>Every mod chip, in list order (a new list on each read).</summary>
+    public List<ModChipDefinition> modChips
+    {
+        get
+        {
+            var result = new List<ModChipDefinition>();
+            foreach (var i in items)
+            {
+                if (i is ModChipDefinition chip)
+                    result.Add(chip);
+            }
+            return result;
+        }
+    }
+
+    void IDataAsset.OnLoaded(string path)
+    {
+        items ??= [];
+        var seen = new HashSet<int>();
+        ContentCheck.Records(path, items, (item, check) =>
+        {
+            item.Validate(check);
+            check.Require(check.Failed || seen.Add(item.uid), "uid", "another item already has this uid");
+        });
+    }
+}

@@ -1,0 +1,136 @@
+using System.Text.Json.Serialization;
+using Vqz.Engine.Assets;
+using Vqz.Engine.Diagnostics;
+using Vqz.Game.Data;
+
+namespace Vqz.Game.Modes;
+
+/// <summary>
+/// The challenge rule sets in roulette order ("Data/Challenges/ChallengeModeDatabase") and the arena-wide tuning of
+/// the rewards and the random opponents. The opponents' bounds are drawn with the upper bound left out.
+/// </summary>
+public sealed class ChallengeModeDatabase : IDataAsset
+{
+    public int HardModeBonus = 30;
+    public int ConsecutiveBonusMultiplier = 5;
+    public int MaxConsecutiveWins = 10;
+    public int minHardModeHitPointsIncrease = 50;
+    public int maxHardModeHitPointsIncrease = 90;
+    public int minHardModeAttackIncrease = 5;
+    public int maxHardModeAttackIncrease = 10;
+    public int minNormalModeEnemyLvl = 8;
+    public int maxNormalModeEnemyLvl = 13;
+
+    [JsonInclude, JsonPropertyName("_items"), JsonConverter(typeof(ContentListConverter<ChallengeModeDefinition>))]
+    public List<ChallengeModeDefinition> items { get; internal set; } = [];
+
+    [JsonInclude] internal int _nextId = -1;
+
+    /// <summary>The next free identifier for filling the asset (a fresh asset hands out 0 first).</summary>
+    public int nextId()
+    {
+        _nextId++;
+        return _nextId;
+    }
+
+    /// <summary>The first rule set with this identifier, or none.</summary>
+    public ChallengeModeDefinition? GetItem(int uid)
+    {
+        foreach (var d in items)
+        {
+            if (d.uid == uid)
+                return d;
+        }
+        return null;
+    }
+
+    /// <summary>The first rule set of this type, or none.</summary>
+    public ChallengeModeDefinition? GetItem(ChallengeModeType type)
+    {
+        foreach (var d in items)
+        {
+            if (d.challengeModeType == type)
+                return d;
+        }
+        return null;
+    }
+
+    /// <summary>One entry per identifier, in order; an unknown identifier gives a none entry.</summary>
+    public List<ChallengeModeDefinition?> GetItems(List<int> uids)
+    {
+        var result = new List<ChallengeModeDefinition?>(uids.Count);
+        foreach (var uid in uids)
+            result.Add(GetItem(uid));
+        return result;
+    }
+
+    void IDataAsset.OnLoaded(string path)
+    {
+        items ??= [];
+        var settings = ContentCheck.Settings(path, "ChallengeModeDatabase");
+        CheckBounds(settings, ref minNormalModeEnemyLvl, ref maxNormalModeEnemyLvl, 1, 8, 13, nameof(minNormalModeEnemyLvl), nameof(maxNormalModeEnemyLvl));
+        CheckBounds(settings, ref minHardModeHitPointsIncrease, ref maxHardModeHitPointsIncrease, 0, 50, 90, nameof(minHardModeHitPointsIncrease), nameof(maxHardModeHitPointsIncrease));
+        CheckBounds(settings, ref minHardModeAttackIncrease, ref maxHardModeAttackIncrease, 0, 5, 10, nameof(minHardModeAttackIncrease), nameof(maxHardModeAttackIncrease));
+        if (HardModeBonus < 0)
+        {
+            settings.Fail(nameof(HardModeBonus), "must not be negative");
+            HardModeBonus = 30;
+        }
+        if (ConsecutiveBonusMultiplier < 0)
+        {
+            settings.Fail(nameof(ConsecutiveBonusMultiplier), "must not be negative");
+            ConsecutiveBonusMultiplier = 5;
+        }
+        if (MaxConsecutiveWins < 0)
+        {
+            settings.Fail(nameof(MaxConsecutiveWins), "must not be negative");
+            MaxConsecutiveWins = 10;
+        }
+
+        var uids = new HashSet<int>();
+        var icons = new HashSet<string>(StringComparer.Ordinal);
+        ContentCheck.Records(path, items, (d, check) =>
+        {
+            check.Require(d.uid >= 0, "_uid", "must be 0 or more");
+            check.Require(!string.IsNullOrEmpty(d.challengeModeSprite), "challengeModeSprite", "must name the rule set's icon");
+            check.Require(Enum.IsDefined(d.challengeModeType), "_challengeModeType", "is not a rule type");
+            check.Require(d.minChallengesBetween >= 0, "minChallengesBetween", "must not be negative");
+            CheckValues(check, "_easyModeValues", d.easyModeValues);
+            CheckValues(check, "_hardModeValues", d.hardModeValues);
+            if (check.Failed)
+                return;
+            // Both keep their place: the look-ups answer the earlier one.
+            if (!uids.Add(d.uid))
+                Log.Warning($"Content file \"{path}\": record {check.Record}, field \"_uid\": another rule set already has this uid; the look-ups and the roulette's spacing keys find the earlier one.");
+            if (!icons.Add(d.challengeModeSprite))
+                Log.Warning($"Content file \"{path}\": record {check.Record}, field \"challengeModeSprite\": another rule set already has the icon \"{d.challengeModeSprite}\"; the roulette draws the earlier one for it.");
+        });
+        if (!items.Exists(d => d.isAvailable && !ChallengeRoulette.ignoreTypes.Contains(d.challengeModeType)))
+            Log.Warning($"Content file \"{path}\": no available rule set that the roulette may offer; challenge battles run without a rule.");
+    }
+
+    private static void CheckValues(RecordCheck check, string field, ChallengeModeValues? values)
+    {
+        if (values is null)
+        {
+            check.Fail(field, "must not be null");
+            return;
+        }
+        check.Require(values.timer > 0f, field + "._timer", "must be above 0");
+        check.Require(values.floatValue1 >= 0f && values.floatValue2 >= 0f, field + "._floatValue1", "the rule values must not be negative");
+        check.Amount(values.battleCoinReward, field + "._battleCoinReward");
+        check.Amount(values.coinReward, field + "._coinReward");
+        check.Amount(values.xpReward, field + "._xpReward");
+        check.Require(values.justicePoints >= 0, field + "._justicePoints", "must not be negative");
+    }
+
+    /// <summary>A draw's bounds, upper bound left out: the lower at least <paramref name="floor"/>, the upper above it.</summary>
+    private static void CheckBounds(RecordCheck check, ref int min, ref int max, int floor, int defaultMin, int defaultMax, string minName, string maxName)
+    {
+        if (min >= floor && max > min)
+            return;
+        check.Fail(min < floor ? minName : maxName, min < floor ? $"must be {floor} or more" : $"must lie above {minName}");
+        min = defaultMin;
+        max = defaultMax;
+    }
+}

@@ -1,0 +1,101 @@
+using Vqz.Engine.Diagnostics;
+using Vqz.Game.Data;
+
+namespace Vqz.Game.Shop;
+
+/// <summary>
+/// One box of a shop rack, also a news flash's free figure and a figure carried onto a reveal screen. The shop works on
+/// a clone of each rack entry, so its draws and repricing never reach the stock asset.
+/// </summary>
+public sealed class ShopFigure
+{
+    public int characterUID;
+
+    /// <summary>A display flag of the content tools; never copied.</summary>
+    public bool foldOut;
+
+    public int level = 1;
+
+    /// <summary>Coin price; a figure box takes it from the kind's price table when dressed.</summary>
+    public int cost;
+
+    /// <summary>Ticket price in the flash-sale shop; taken from the kind's table likewise.</summary>
+    public int ticketCost;
+
+    public bool modchip;
+    public int modchipUID;
+    public bool blindBox;
+    public bool goldBox;
+    public int blindBoxCost = 100;
+    public int blindBoxSize = 1;
+    public bool overrideFigure;
+    public int overrideCollectedUID;
+    public int overrideNewUID;
+    public int overrideNewCost = 300;
+    public int overrideNewLevel = 1;
+    public List<BlindBoxShopFigure> blindBoxShopFigures = [];
+    public ModChipQuality modchipQuality = ModChipQuality.Common;
+
+    /// <summary>Copies every field but <see cref="foldOut"/> into the target; the candidates are appended to the target's own.</summary>
+    public ShopFigure Clone(ShopFigure target)
+    {
+        target.characterUID = characterUID;
+        target.level = level;
+        target.cost = cost;
+        target.ticketCost = ticketCost;
+        target.modchip = modchip;
+        target.modchipUID = modchipUID;
+        target.blindBox = blindBox;
+        target.goldBox = goldBox;
+        target.blindBoxCost = blindBoxCost;
+        target.blindBoxSize = blindBoxSize;
+        target.overrideFigure = overrideFigure;
+        target.overrideCollectedUID = overrideCollectedUID;
+        target.overrideNewUID = overrideNewUID;
+        target.overrideNewCost = overrideNewCost;
+        target.overrideNewLevel = overrideNewLevel;
+        target.modchipQuality = modchipQuality;
+        target.blindBoxShopFigures ??= [];
+        foreach (var candidate in blindBoxShopFigures)
+            target.blindBoxShopFigures.Add(new BlindBoxShopFigure { characterUID = candidate.characterUID, level = candidate.level });
+        return target;
+    }
+
+    private CharacterDefinition? kind => GameManager.instance.characterDatabase?.GetCharacter(characterUID);
+
+    public string characterName => kind?.characterName ?? "";
+
+    public string modChipName => GameManager.instance.itemDatabase?.GetItem(modchipUID)?.itemName ?? "";
+
+    public string characterAssetNameKey => kind?.characterNameKey ?? "";
+
+    /// <summary>The kind's name key in lower case; without a key, the lower-cased name without spaces and apostrophes.</summary>
+    public string characterAssetName => kind is { } k ? AssetName(k.characterNameKey, k.characterName) : "";
+
+    internal static string AssetName(string? nameKey, string name) =>
+        !string.IsNullOrEmpty(nameKey)
+            ? nameKey.ToLowerInvariant()
+            : name.ToLowerInvariant().Replace(" ", "", StringComparison.Ordinal).Replace("'", "", StringComparison.Ordinal);
+
+    /// <summary>
+    /// Draws the closed box's figure among its candidates: again while the drawn kind is one an active mission needs,
+    /// at most eight draws; the last draw is kept. Nothing happens without candidates.
+    /// </summary>
+    public void DrawBlindBoxFigure(Func<int, bool> wantedByMission)
+    {
+        if (blindBoxShopFigures is not { Count: > 0 })
+            return;
+        BlindBoxShopFigure drawn;
+        var draws = 0;
+        do
+        {
+            drawn = blindBoxShopFigures[EngineRandom.Range(0, blindBoxShopFigures.Count)];
+            draws++;
+        }
+        while (draws < MaxBlindBoxDraws && wantedByMission(drawn.characterUID));
+        characterUID = drawn.characterUID;
+        level = drawn.level;
+    }
+
+    public const int MaxBlindBoxDraws = 8;
+}

@@ -1,4 +1,0 @@
-namespace Vqz.Game;
-
-/// <summary>A page of a portrait grid (its template's component).</summary>
-public sealed class Page : GridPage<CharacterSelectPortrait>;

@@ -1,4 +1,0 @@
-namespace Vqz.Game;
-
-/// <summary>A page of the mod chip grid (its template's component).</summary>
-public sealed class PageModChips : GridPage<ModChipSelectPortrait>;

@@ -1,0 +1,107 @@
+using System.Numerics;
+using Vqz.Engine.Physics;
+using Vqz.Engine.Scene;
+using Vqz.Engine.Testing;
+using Vqz.Game.Battle;
+using Vqz.Game.BattleScreens;
+using Vqz.Game.Core;
+using Vqz.Game.Data;
+using Vqz.Game.Tests.Data;
+
+namespace Vqz.Game.Tests.Battle;
+
+/// <summary>Starting battles from definitions, stepping them and touching the interface as a player would.</summary>
+internal static class BattleKit
+{
+    public static BattleController bc => BattleController.instance ?? throw new InvalidOperationException("No battle is running.");
+
+    /// <summary>Hands over a battle of the given squads and loads the battle scene (no frame stepped yet).</summary>
+    public static BattleDefinition Load(IEnumerable<Character> player, IEnumerable<Character> enemy, BattleType type = BattleType.Normal)
+    {
+        var definition = new BattleDefinition(type);
+        definition.enemyTeam.AddRange(enemy);
+        Player.instance.activeTeam.Clear();
+        Player.instance.activeTeam.AddRange(player);
+        BattleController.battleDefinition = definition;
+        SceneManager.LoadSceneNow(BattleController.SceneName);
+        return definition;
+    }
+
+    /// <summary>
+    /// A fresh world on the seed with the sample 3-versus-3 battle loaded and stepped once, the computer playing the
+    /// player's side too (the opponent plays its own).
+    /// </summary>
+    public static void LoadAiVersusAi(int seed)
+    {
+        GameWorld.Reset(seed);
+        GameSetup.Configure();
+        Load([Make(0), Make(3), Make(5)], [Make(4), Make(1), Make(10)]);
+        Harness.Step();
+        bc.playerActionMeter!.SceneObject.AddComponent<PlayerAI>();
+    }
+
+    /// <summary>The sample 3-versus-3 battle, run until both meters have started.</summary>
+    public static BattleDefinition StartThreeVersusThree(BattleType type = BattleType.Normal)
+    {
+        var d = Load([Make(Sample.Kestrix), Make(Sample.Glimmora), Make(Sample.Zorrah)],
+            [Make(Sample.Brindlepup), Make(Sample.Gearvolt), Make(Sample.Ozwin)], type);
+        RunUntilStarted();
+        return d;
+    }
+
+    /// <summary>A figure of a kind at a level with its first three abilities.</summary>
+    public static Character Make(int kind, int level = 3)
+    {
+        var data = BattleScene.TestFigure(kind, level);
+        return new Character(data);
+    }
+
+    /// <summary>Reward uid of the mod chip unlock in both sample level tables (earned by level 5 in either).</summary>
+    public const int ChipUnlockReward = 2;
+
+    /// <summary>
+    /// A figure rebuilt from a saved record that chose the chip slot's unlock and holds the chip of that item uid.
+    /// </summary>
+    public static Character Make(int kind, int level, int modChipUID)
+    {
+        var data = BattleScene.TestFigure(kind, level);
+        data.selectedRewards = [ChipUnlockReward];
+        data.modChipUID = modChipUID;
+        return new Character(data);
+    }
+
+    public static void RunUntilStarted() =>
+        Harness.RunUntil(() => BattleController.instance is { battleStarted: true }, 1200, what: "the battle's start");
+
+    public static Vector2 ScreenCentre(BoxCollider2D collider)
+    {
+        if (!collider.TryGetScreenRect(out var r))
+            throw new InvalidOperationException($"'{collider.Name}' is not on screen.");
+        return new Vector2(r.X + (r.Z / 2f), r.Y + (r.W / 2f));
+    }
+
+    /// <summary>Taps the button through the interface camera (down in one frame, up in the next).</summary>
+    public static void Tap(AbilityButton button) => Harness.Tap(ScreenCentre(button.boxCollider2D!));
+
+    public static void Tap(BoxCollider2D collider) => Harness.Tap(ScreenCentre(collider));
+
+    /// <summary>Holds a finger on the button past the long press, then lifts it.</summary>
+    public static void LongPress(AbilityButton button)
+    {
+        var at = ScreenCentre(button.boxCollider2D!);
+        Vqz.Engine.Input.InputState.InjectTouchDown(0, at);
+        Harness.Step(32);
+        Vqz.Engine.Input.InputState.InjectTouchUp(0, at);
+        Harness.Step();
+    }
+
+    /// <summary>Fills the meter at once (as if it had filled) and lets the buttons light.</summary>
+    public static void Fill(ActionMeter meter, float progress = 1f) => meter.progress = progress;
+
+    /// <summary>Steps until the battle is no longer waiting (an ability or a swap has played out).</summary>
+    public static void RunUntilFree(int maxFrames = 1200) =>
+        Harness.RunUntil(() => !bc.waiting && !bc.playerActionMeter!.isCasting, maxFrames, what: "the battle to stop waiting");
+
+    public static AbilityButton ButtonOf(ActionMeter meter, string abilityName) =>
+        meter.abilityButtons.First(b => b.abilityData?.abilityName == abilityName);
+}

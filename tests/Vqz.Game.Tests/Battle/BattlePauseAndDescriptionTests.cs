@@ -1,0 +1,125 @@
+using Vqz.Engine.Localization;
+using Vqz.Engine.Loop;
+using Vqz.Engine.Testing;
+using Vqz.Game.Abilities.Effects;
+using Vqz.Game.Battle;
+using Vqz.Game.Collection;
+using Vqz.Game.Core;
+using Vqz.Game.Data;
+using Vqz.Game.Toolkit;
+using static Vqz.Game.Tests.Battle.BattleKit;
+
+namespace Vqz.Game.Tests.Battle;
+
+public sealed class BattlePauseAndDescriptionTests : WorldTest
+{
+    [Fact]
+    public void A_long_press_opens_the_descriptions_with_time_stopped_and_the_backdrop_closes_them()
+    {
+        StartThreeVersusThree();
+        var m = bc.playerActionMeter!;
+        var punch = ButtonOf(m, "Power Punch");
+        var shield = ButtonOf(m, "Hero Shield");
+        var reports = new List<string>();
+        ScreenReports.Reported += r => reports.Add(r.ToString());
+        LongPress(punch);
+        Assert.True(bc.isViewingAbilityDescriptions);
+        Assert.Equal(0f, Time.TimeScale);
+        Assert.False(m.isEnabled);
+        Assert.Same(punch.abilityData, bc.infoBox!.abilityData);
+        Assert.Same(bc.playerParty[0], bc.infoBox.character);
+        Assert.False(punch.boxCollider2D!.Enabled);
+        Harness.RunFor(0.3f);
+        Assert.Equal(0.6f, bc.blackFade!.sprite!.Color.A, 2);
+
+        Assert.Equal(Localizer.Get(punch.abilityData!.abilityNameKey, TextCategory.AbilsChipsAchvsLdbs), bc.infoBox.nameText!.Text);
+        Assert.Equal(VQZParseHelper.GetAbilityEffectText(punch.abilityData, bc.playerParty[0]), bc.infoBox.effectText!.Text);
+
+        Tap(shield);
+        Assert.Same(shield.abilityData, bc.infoBox.abilityData);
+        Assert.Equal(Localizer.Get(shield.abilityData!.abilityNameKey, TextCategory.AbilsChipsAchvsLdbs), bc.infoBox.nameText.Text);
+        Assert.True(punch.boxCollider2D.Enabled);
+
+        Harness.Tap(new System.Numerics.Vector2(960f, 540f));
+        Assert.False(bc.isViewingAbilityDescriptions);
+        Assert.Equal(1f, Time.TimeScale);
+        Assert.True(m.isEnabled);
+        Assert.Null(bc.infoBox);
+        Assert.Equal(-100f, m.buttonContainer!.LocalPosition.Z);
+        Assert.Equal(["ability description opens: Power Punch", "ability description: shows Hero Shield", "ability description closes"], reports);
+    }
+
+    [Theory]
+    [InlineData("ClassChartCloseButton")]
+    [InlineData("ClassChartBacking")]
+    public void The_pause_screens_chart_button_shows_the_class_chart_and_either_of_its_buttons_closes_it(string button)
+    {
+        StartThreeVersusThree();
+        PauseManager.instance!.Pause();
+        bc.pauseScreen!.classChartButton!.SimulateClick();
+        var chart = Vqz.Engine.Scene.SceneObject.FindObjectOfType<ClassChart>();
+        Assert.NotNull(chart);
+        Assert.True(chart.SceneObject.ActiveInHierarchy);
+
+        var target = button == "ClassChartCloseButton" ? chart.closeButton! : chart.backingButton!;
+        target.SimulateClick();
+        Step();
+        Assert.False(chart.SceneObject.ActiveSelf);
+        PauseManager.instance!.Resume();
+    }
+
+    [Fact]
+    public void A_lesson_can_keep_long_presses_from_opening_descriptions()
+    {
+        StartThreeVersusThree();
+        bc.ignoreLongPress = true;
+        LongPress(ButtonOf(bc.playerActionMeter!, "Power Punch"));
+        Assert.False(bc.isViewingAbilityDescriptions);
+        Assert.Equal(1f, Time.TimeScale);
+    }
+
+    [Fact]
+    public void Pausing_stops_time_and_resuming_while_a_description_is_open_keeps_it_stopped()
+    {
+        StartThreeVersusThree();
+        PauseManager.instance!.Pause();
+        Assert.Equal(0f, Time.TimeScale);
+        Assert.True(bc.pauseScreen!.SceneObject.ActiveSelf);
+        PauseManager.instance!.Resume();
+        Assert.Equal(1f, Time.TimeScale);
+
+        LongPress(ButtonOf(bc.playerActionMeter!, "Power Punch"));
+        PauseManager.instance!.Pause();
+        PauseManager.instance!.Resume();
+        Assert.Equal(0f, Time.TimeScale);
+    }
+
+    [Fact]
+    public void Leaving_through_the_pause_screen_ends_the_battle_and_clears_the_definition()
+    {
+        StartThreeVersusThree();
+        var ended = 0;
+        bc.BattleEnded += () => ended++;
+        StatusEffectManager.instance.AddActionMeterStatusEffect(bc.playerActionMeter!, new TeamStatBuff(bc.playerActionMeter!, CharacterStatType.Attack, 3, 0f));
+        PauseManager.instance!.Pause();
+        Assert.True(bc.pauseScreen!.SceneObject.ActiveSelf);
+        bc.pauseScreen.homeButton!.SimulateClick();
+        Assert.Equal(1, ended);
+        Assert.True(bc.battleEnded);
+        Assert.Null(BattleController.battleDefinition);
+        Assert.Empty(bc.playerActionMeter!.statusEffects);
+        Assert.Equal(0, bc.playerParty[0].tempAttackBonus);
+    }
+
+    [Fact]
+    public void A_starting_attack_bonus_reaches_the_players_opener()
+    {
+        var d = new BattleDefinition(BattleType.Normal) { startingAttackBonus = 4 };
+        d.enemyTeam.Add(Make(Vqz.Game.Tests.Data.Sample.Brindlepup));
+        Player.instance.activeTeam.Add(Make(Vqz.Game.Tests.Data.Sample.Kestrix));
+        BattleController.battleDefinition = d;
+        Vqz.Engine.Scene.SceneManager.LoadSceneNow(BattleController.SceneName);
+        RunUntilStarted();
+        Assert.Equal(4, bc.playerParty[0].tempAttackBonus);
+    }
+}

@@ -1,0 +1,125 @@
+using Vqz.Engine.Scene;
+using Vqz.Engine.Testing;
+using Vqz.Game.Battle;
+using Vqz.Game.BattleScreens;
+using Vqz.Game.Core;
+using Vqz.Game.Data;
+using Vqz.Game.Modes;
+using Vqz.Game.Tests.Data;
+using Vqz.Game.Tests.Modes;
+
+namespace Vqz.Game.Tests.BattleScreens;
+
+public sealed class PreBattleTests : WorldTest
+{
+    private static PreBattleController Controller => SceneObject.FindObjectOfType<PreBattleController>(true)!;
+
+    private static HandheldConsole Console_ => SceneObject.FindObjectOfType<HandheldConsole>(true)!;
+
+    private static List<Character> OpenPreBattle(BattleType type = BattleType.Normal)
+    {
+        PreBattleController.battleDefinition = new BattleDefinition(type);
+        PreBattleController.battleDefinition.enemyTeam.Add(Sample.Figure(Sample.Brindlepup, 9));
+        var party = Player.instance.activeParty;
+        party.AddRange([Sample.Figure(Sample.Kestrix, 1), Sample.Figure(Sample.Glimmora, 2), Sample.Figure(Sample.Zorrah, 3), Sample.Figure(Sample.Gearvolt, 4)]);
+        SceneManager.LoadSceneNow(PreBattleController.SceneName);
+        Harness.RunUntil(() => Controller.isOpen, 600, what: "the console to open");
+        return party;
+    }
+
+    [Fact]
+    public void Placement_refuses_dead_placed_and_occupied_and_a_drop_on_an_occupied_slot_swaps_back()
+    {
+        var party = OpenPreBattle();
+        var console = Console_;
+        party[3].hitPoints = 0;
+
+        Assert.False(console.TapSlot(console.leftArrow!, party[3]));
+        Assert.True(console.TapSlot(console.leftArrow!, party[0]));
+        Assert.False(console.TapSlot(console.leftArrow!, party[1]));
+        Assert.False(console.TapSlot(console.centerArrow!, party[0]));
+        Assert.True(console.leftArrow!.isGlowOn);
+
+        Assert.True(console.Drop(console.leftArrow, party[1]));
+
+        Assert.Same(party[1], console.leftArrow.character);
+        Assert.Equal([party[1]], Player.instance.activeTeam);
+        Assert.True(HandheldConsole.CanUseCharacterInBattle(party[0]));
+    }
+
+    [Theory]
+    [InlineData(10, true)]
+    [InlineData(9, false)]
+    public void A_min_level_condition_admits_only_figures_at_that_level(int level, bool eligible)
+    {
+        var kind = Sample.Kind(Sample.Kestrix);
+        var figure = Sample.Figure(Sample.Kestrix);
+        figure.AddXP(kind.levelTable!.GetDataForLevel(level)!.xpStart - figure.xp);
+        PreBattleController.battleDefinition = new BattleDefinition(BattleType.Normal)
+        {
+            battleConditions = [new NPCBattleCondition { type = NPCBattleConditionType.MinLevel, amount = 10 }],
+        };
+
+        Assert.Equal(level, figure.level);
+        Assert.Equal(eligible, HandheldConsole.CanUseCharacterInBattle(figure));
+    }
+
+    [Theory]
+    [InlineData(BattleType.Normal, 20)]
+    [InlineData(BattleType.Tournament, 0)]
+    [InlineData(BattleType.Challenge, 0)]
+    public void Go_acts_once_orders_the_team_centre_left_right_and_hands_the_battle_on(BattleType type, int clock)
+    {
+        var party = OpenPreBattle(type);
+        var definition = PreBattleController.battleDefinition;
+        var console = Console_;
+        Assert.False(Controller.isGoEnabled);
+
+        console.TapSlot(console.rightArrow!, party[0]);
+        Assert.True(Controller.isGoEnabled);
+        console.TapSlot(console.centerArrow!, party[1]);
+        console.TapSlot(console.leftArrow!, party[2]);
+
+        BattleDefinition? handed = null;
+        SceneManager.SceneLoaded += name => handed ??= name == BattleController.SceneName ? BattleController.battleDefinition : null;
+        Controller.goButton!.SimulateClick();
+        Controller.goButton.SimulateClick();
+        Controller.HandleOnGoClick();
+
+        Assert.Equal([party[1], party[2], party[0]], Player.instance.activeTeam);
+        Assert.Equal(clock, Player.instance.currentTime);
+        Harness.RunUntil(() => SceneManager.ActiveSceneName == BattleController.SceneName, 600, what: "the battle");
+        Assert.Null(PreBattleController.battleDefinition);
+        Assert.Equal(clock, Player.instance.currentTime);
+        Assert.Same(definition, handed);
+    }
+
+    [Fact]
+    public void Exit_from_a_normal_battle_clears_the_after_battle_conversation_and_the_pending_battle()
+    {
+        SceneManager.Register("CityTest", static () => { });
+        OpenPreBattle();
+        SaveUtility.SetString("AFTER_BATTLE_CONVO", "convo", false);
+
+        Controller.exitButton!.SimulateClick();
+        Vqz.Engine.Testing.Harness.RunUntil(() => SceneManager.ActiveSceneName == "CityTest", 1200, what: "the city");
+
+        Assert.Equal("", SaveUtility.GetString("AFTER_BATTLE_CONVO"));
+        Assert.Null(PreBattleController.battleDefinition);
+        Assert.Equal("CityTest", SceneManager.ActiveSceneName);
+    }
+
+    [Fact]
+    public void Exit_from_a_tournament_battle_never_ends_the_tournament_without_a_confirmation()
+    {
+        TournamentFixtures.RunLadder();
+        OpenPreBattle(BattleType.Tournament);
+
+        Controller.exitButton!.SimulateClick();
+        Step(2);
+
+        Assert.True(TournamentTracker.isTournamentActive);
+        Assert.NotNull(PreBattleController.battleDefinition);
+        Assert.Equal(PreBattleController.SceneName, SceneManager.ActiveSceneName);
+    }
+}

@@ -1,0 +1,193 @@
+using Vqz.Engine.Platform;
+using Vqz.Engine.Rendering;
+using Vqz.Engine.Scene;
+using Vqz.Engine.Testing;
+using Vqz.Game.BattleScreens;
+using Vqz.Game.City.Controller;
+using Vqz.Game.Core;
+using Vqz.Game.Data;
+using Vqz.Game.Story;
+using Vqz.Game.Toolkit;
+
+namespace Vqz.Game.Tests.Core;
+
+public sealed class TitleSceneTests : WorldTest
+{
+    private static TitleScreenController OpenCityWithTitle()
+    {
+        SaveUtility.SetInt(CityController.InitialDialogueKey, 1, save: false);
+        TitleScreenController.shouldShowTitleScreen = true;
+        SceneManager.LoadSceneNow(GameSettings.DefaultCitySceneName);
+        Harness.RunUntil(() => TitleScreenController.instance is { activeMenuScreen: not null }, 600, what: "the title page");
+        return TitleScreenController.instance!;
+    }
+
+    [Fact]
+    public void Once_the_title_has_closed_a_scene_change_through_the_cover_writes_the_save_again()
+    {
+        var title = OpenCityWithTitle();
+        Assert.False(TitleScreenController.shouldShowTitleScreen);
+        var closed = false;
+        title.TitleScreenClosed += () => closed = true;
+        title.HideTitleScreen();
+        Harness.RunUntil(() => closed, 1200, what: "the camera back at the leader");
+        Assert.False(title.titleScreenActive);
+        if (File.Exists(SaveUtility.SaveFileLocation))
+            File.Delete(SaveUtility.SaveFileLocation);
+
+        LoadingScreenCover.LoadScene(PreBattleController.SceneName, true);
+        Harness.RunUntil(() => SceneManager.ActiveSceneName == PreBattleController.SceneName, 1200, what: "the pre-battle screen");
+
+        Assert.True(File.Exists(SaveUtility.SaveFileLocation));
+    }
+
+    [Fact]
+    public void Reopening_from_the_pause_screen_keeps_the_camera_where_it_is()
+    {
+        var title = OpenCityWithTitle();
+        var closed = false;
+        title.TitleScreenClosed += () => closed = true;
+        title.HideTitleScreen();
+        Harness.RunUntil(() => closed, 1200, what: "the camera back at the leader");
+        var holder = CityController.instance!.cameraHolder!;
+        var before = holder.Position;
+
+        title.ShowTitleScreen(false, false);
+        Harness.Step(2);
+
+        Assert.True(title.titleScreenActive);
+        Assert.True(title.cameraMoving);
+        Assert.True(System.Numerics.Vector3.Distance(before, holder.Position) < 0.1f);
+    }
+
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(1, false)]
+    public void Reopening_from_the_pause_screen_hides_the_display_only_once_the_opening_conversation_has_played(int played, bool shown)
+    {
+        var title = OpenCityWithTitle();
+        var closed = false;
+        title.TitleScreenClosed += () => closed = true;
+        title.HideTitleScreen();
+        Harness.RunUntil(() => closed, 1200, what: "the camera back at the leader");
+        var pause = CityController.instance!.pauseButton!.SceneObject;
+        Assert.True(pause.ActiveSelf);
+        SaveUtility.SetInt(CityController.InitialDialogueKey, played, save: false);
+
+        title.ShowTitleScreen(false, false);
+        Harness.Step(2);
+
+        Assert.Equal(shown, pause.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_city_s_pause_screen_shows_the_title_button_last_in_its_row_and_its_tap_brings_the_title_back()
+    {
+        var title = OpenCityWithTitle();
+        var closed = false;
+        title.TitleScreenClosed += () => closed = true;
+        title.HideTitleScreen();
+        Harness.RunUntil(() => closed, 1200, what: "the camera back at the leader");
+        var screen = CityController.instance!.pauseScreen!;
+
+        Harness.Tap(Harness.ScreenCentreOf("PauseButton"));
+        Harness.Step();
+        Assert.True(PauseManager.instance!.isPaused);
+        Assert.True(screen.SceneObject.ActiveSelf);
+        Assert.Equal(new System.Numerics.Vector3(153f, 0f, -6f), screen.titleButton!.Transform.LocalPosition);
+
+        Harness.Tap(Harness.ScreenCentreOf("TitleButton"));
+        Harness.Step(2);
+
+        Assert.False(PauseManager.instance.isPaused);
+        Assert.False(screen.SceneObject.ActiveSelf);
+        Assert.True(title.titleScreenActive);
+        Assert.Same(title.titleScreenMenu, title.activeMenuScreen);
+    }
+
+    [Fact]
+    public void A_language_switch_on_the_title_relabels_the_communicators_mail_count_in_the_new_language()
+    {
+        var title = OpenCityWithTitle();
+        var label = CityController.instance!.communicator!.mailPopUpNewMsgs!;
+        var before = label.Text;
+        title.ShowGameSettingsMenu();
+
+        title.NextLanguage();
+        Harness.Step();
+
+        Assert.NotEqual(before, label.Text);
+        Assert.Equal(Vqz.Engine.Localization.Localizer.Get(Communicator.NewMessagesKey, Vqz.Engine.Localization.TextCategory.MenusGui, 16)
+            .Replace("{0}", Player.instance.totalUnreadMail.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal), label.Text);
+    }
+
+    private static PopupDialog OpenPopup() =>
+        SceneObject.FindObjectsOfType<PopupDialog>().Single(d => d.SceneObject.ActiveInHierarchy);
+
+    [Fact]
+    public void The_back_key_asks_to_exit_only_on_the_title_page_and_confirming_quits()
+    {
+        var title = OpenCityWithTitle();
+        var exit = title.exitGamePopup!;
+        title.ShowMainSettingsMenu();
+        Harness.RunFor(0.5f);
+
+        Harness.PressBack();
+        Harness.Step(2);
+        Assert.Same(title.titleScreenMenu, title.activeMenuScreen);
+        Assert.False(exit.SceneObject.ActiveSelf);
+
+        Harness.RunFor(0.5f);
+        Harness.PressBack();
+        Harness.Step();
+        Assert.True(exit.SceneObject.ActiveSelf);
+        Assert.False(Application.IsQuitting);
+
+        exit.HandleOnConfirmClick(exit.confirmButton!);
+        Harness.RunUntil(() => Application.IsQuitting, 300, what: "the game to quit");
+    }
+
+    [Fact]
+    public void Replaying_the_intro_switches_the_city_camera_off_until_the_video_ends()
+    {
+        var title = OpenCityWithTitle();
+        var camera = CityController.instance!.cameraHolder!.SceneObject.GetComponentInChildren<Camera>(includeInactive: true)!;
+        Assert.True(camera.Enabled);
+
+        title.ReplayIntroPressed();
+        Harness.Step(5);
+        Assert.False(camera.Enabled);
+        Assert.True(title.VideoPlayer!.SceneObject.ActiveSelf);
+
+        title.VideoPlayer.Skip();
+        Harness.Step();
+        Assert.True(camera.Enabled);
+        Assert.False(title.VideoPlayer.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_confirmed_reset_reloads_the_city_with_the_title_and_keeps_nothing_of_the_old_progress()
+    {
+        var title = OpenCityWithTitle();
+        var player = Player.instance;
+        player.AddCurrency(777);
+        var rich = player.currency;
+        player.Save();
+        Assert.Equal(rich, SaveUtility.LoadPlayerData()!.currency);
+        var reset = false;
+        title.DataReset += () => reset = true;
+
+        title.ResetDataClicked();
+        Harness.Step(2);
+        var dialog = OpenPopup();
+        dialog.HandleOnConfirmClick(dialog.confirmButton!);
+        Harness.RunUntil(() => reset, 300, what: "the reset");
+        Harness.RunUntil(() => TitleScreenController.instance is { titleScreenActive: true, activeMenuScreen: not null }
+            && !ReferenceEquals(TitleScreenController.instance, title), 1200, what: "the title in the reloaded city");
+
+        var starting = GameManager.instance.gameSettings!.startingCurrency;
+        Assert.Equal(starting, Player.instance.currency);
+        Assert.NotEqual(rich, SaveUtility.LoadPlayerDataOrBackup()?.currency ?? starting);
+        Assert.Same(TitleScreenController.instance!.titleScreenMenu, TitleScreenController.instance.activeMenuScreen);
+    }
+}

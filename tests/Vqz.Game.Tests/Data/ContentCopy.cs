@@ -1,0 +1,44 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Vqz.Game.Core;
+
+namespace Vqz.Game.Tests.Data;
+
+/// <summary>A copy of the shipped content in a folder of its own, for a test to damage.</summary>
+public static class ContentCopy
+{
+    public static void Make(string root)
+    {
+        foreach (var file in Directory.GetFiles(GameSetup.DefaultContentRoot, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(root, Path.GetRelativePath(GameSetup.DefaultContentRoot, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+    }
+
+    /// <summary>
+    /// Replaces the member or element at a path of names and indexes ("racks[0].hangers[1].cost") in the copy's
+    /// content file (resource path, no extension) by what <paramref name="change"/> makes of it; null removes a member.
+    /// </summary>
+    public static void Edit(string root, string file, string path, Func<JsonNode?, JsonNode?> change)
+    {
+        var full = Path.Combine(root, file + ".json");
+        var json = JsonNode.Parse(File.ReadAllText(full), documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip })!;
+        var steps = path.Replace("[", ".[", StringComparison.Ordinal).Split('.', StringSplitOptions.RemoveEmptyEntries);
+        var node = json;
+        for (var i = 0; i < steps.Length - 1; i++)
+            node = steps[i].StartsWith('[') ? node[Index(steps[i])]! : node[steps[i]]!;
+        var last = steps[^1];
+        if (last.StartsWith('['))
+            node[Index(last)] = change(node[Index(last)]);
+        else if (change(node[last]) is { } value)
+            node[last] = value;
+        else
+            node.AsObject().Remove(last);
+        File.WriteAllText(full, json.ToJsonString());
+    }
+
+    private static int Index(string step) => int.Parse(step[1..^1], CultureInfo.InvariantCulture);
+}

@@ -1,0 +1,203 @@
+using Vqz.Game.Core;
+using Vqz.Game.Data;
+using Vqz.Host;
+
+namespace Vqz.Game.Tests.Host;
+
+public sealed class HostTests : WorldTest, IDisposable
+{
+    private readonly string dir = Directory.CreateTempSubdirectory("vqz-host-").FullName;
+
+    public void Dispose() => Directory.Delete(dir, recursive: true);
+
+    [Theory]
+    [InlineData("wait", "first.txt:2: 'wait' takes 1 value(s), found 0.")]
+    [InlineData("wait soon", "first.txt:2: 'soon' is not a number.")]
+    [InlineData("wait -1", "first.txt:2: a wait cannot be negative.")]
+    [InlineData("tap", "first.txt:2: 'tap' needs an object name or X Y.")]
+    [InlineData("swipe 1 2 3 4", "first.txt:2: 'swipe' takes 5 value(s), found 4.")]
+    [InlineData("pinch 960 540 400 100", "first.txt:2: 'pinch' takes 5 value(s), found 4.")]
+    [InlineData("pinch 960 540 0 100 0.2", "first.txt:2: a pinch's distances must be above 0.")]
+    [InlineData("pinch 960 540 400 100 -1", "first.txt:2: a pinch cannot take negative time.")]
+    [InlineData("key home", "first.txt:2: unknown key 'home' (only 'back').")]
+    [InlineData("jump 3", "first.txt:2: unknown command 'jump'.")]
+    [InlineData("autoplay maybe", "first.txt:2: 'autoplay' takes on or off, found 'maybe'.")]
+    [InlineData("wait for", "first.txt:2: 'wait for' needs an object name.")]
+    [InlineData("hold Go Button", "first.txt:2: 'hold' needs an object name and the seconds to hold it.")]
+    [InlineData("hold 1", "first.txt:2: 'hold' needs an object name and the seconds to hold it.")]
+    public void A_bad_script_line_names_its_file_and_line(string line, string message)
+    {
+        var e = Assert.Throws<ScriptException>(() => InputScript.Parse(["# comment", line], "first.txt"));
+        Assert.Equal(message, e.Message);
+    }
+
+    [Fact]
+    public void A_script_reads_every_command()
+    {
+        var commands = InputScript.Parse(["", "wait 1.5", "tap Go Button", "tap 10 20", "swipe 0 0 100 0 0.5", "key back", "autoplay on", "pinch 960 540 400 100 0.2", "hold Go Button 1"], "s.txt");
+        Assert.Collection(commands,
+            c => Assert.Equal(1.5f, Assert.IsType<ScriptCommand.Wait>(c).Seconds),
+            c => Assert.Equal("Go Button", Assert.IsType<ScriptCommand.TapObject>(c).Name),
+            c => Assert.Equal(new(10, 20), Assert.IsType<ScriptCommand.TapPoint>(c).Point),
+            c => Assert.Equal(0.5f, Assert.IsType<ScriptCommand.Swipe>(c).Seconds),
+            c => Assert.Equal(6, Assert.IsType<ScriptCommand.BackKey>(c).Line),
+            c => Assert.True(Assert.IsType<ScriptCommand.Autoplay>(c).On),
+            c => Assert.Equal(new ScriptCommand.Pinch(8, new(960, 540), 400, 100, 0.2f) { Text = "pinch 960 540 400 100 0.2" }, c),
+            c => Assert.Equal(new ScriptCommand.HoldObject(9, "Go Button", 1f) { Text = "hold Go Button 1" }, c));
+    }
+
+    [Fact]
+    public void A_script_reads_stage_lines_and_waits_for_named_objects_and_skips_other_comments()
+    {
+        var commands = InputScript.Parse(["## The first shop", "# a comment", "##", "wait for Go Button", "#", "##  Hotel  "], "s.txt");
+        Assert.Collection(commands,
+            c => Assert.Equal(new ScriptCommand.Stage(1, "The first shop") { Text = "The first shop" }, c),
+            c => Assert.Equal("Go Button", Assert.IsType<ScriptCommand.WaitFor>(c).Name),
+            c => Assert.Equal("Hotel", Assert.IsType<ScriptCommand.Stage>(c).Name));
+    }
+
+    [Fact]
+    public void A_script_line_is_kept_as_written_for_its_echo()
+    {
+        var commands = InputScript.Parse(["tap   Go Button", "swipe 0 0  100 0 0.5"], "s.txt");
+        Assert.Equal(["tap Go Button", "swipe 0 0 100 0 0.5"], commands.Select(c => c.Text));
+    }
+
+    [Theory]
+    [InlineData(new[] { "# run: --scene PreBattle --seed 1", "wait 1" }, new[] { "--scene", "PreBattle", "--seed", "1" })]
+    [InlineData(new[] { "# run:", "wait 1" }, new string[0])]
+    [InlineData(new[] { "# a comment first", "# run: --seed 1" }, null)]
+    [InlineData(new string[0], null)]
+    public void A_script_names_its_host_options_on_its_first_line(string[] lines, string[]? options) =>
+        Assert.Equal(options, InputScript.RunOptions(lines));
+
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("-h")]
+    public void Help_prints_every_option_and_script_command_and_exits_0(string flag)
+    {
+        var (output, error) = (new StringWriter(), new StringWriter());
+
+        var code = HostEntry.Run([flag], output, error);
+
+        Assert.Equal(0, code);
+        var text = output.ToString();
+        string[] named = ["--data-dir", "--seconds", "--input", "--seed", "--realtime", "--quiet", "--scene", "--help", "-h",
+            "wait SECONDS", "wait for NAME", "## NAME", "tap NAME", "tap X Y", "swipe X1 Y1 X2 Y2 SECONDS", "key back", "autoplay on|off"];
+        Assert.All(named, n => Assert.Contains(n, text, StringComparison.Ordinal));
+        Assert.Empty(error.ToString());
+        Assert.DoesNotContain("[host] data folder", text, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_bad_option_exits_2_with_a_usage_line_that_points_to_help()
+    {
+        var (output, error) = (new StringWriter(), new StringWriter());
+
+        var code = HostEntry.Run(["--fly"], output, error);
+
+        Assert.Equal(2, code);
+        var lines = error.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        Assert.Equal("Unknown option '--fly'.", lines[0]);
+        Assert.StartsWith("usage: ", lines[1], StringComparison.Ordinal);
+        Assert.EndsWith("(--help for details)", lines[1], StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--seconds" }, "--seconds needs a value.")]
+    [InlineData(new[] { "--seconds", "x" }, "--seconds needs a number of seconds (0 or more).")]
+    [InlineData(new[] { "--fly" }, "Unknown option '--fly'.")]
+    public void Bad_options_are_refused_with_a_reason(string[] args, string message) =>
+        Assert.Equal(message, Assert.Throws<ArgumentException>(() => HostOptions.Parse(args)).Message);
+
+    [Fact]
+    public void The_host_runs_for_its_seconds_and_prints_the_first_scene_load()
+    {
+        var script = Path.Combine(dir, "in.txt");
+        File.WriteAllText(script, "wait 0.5\nkey back\ntap 5 5\n");
+        var output = new StringWriter();
+        var options = HostOptions.Parse(["--seconds", "2", "--data-dir", dir, "--seed", "4", "--input", script]);
+
+        var code = new GameHost(options, output).Run();
+
+        var text = output.ToString();
+        Assert.Equal(0, code);
+        Assert.Contains("[scene] loaded " + GameSetup.FirstScene, text);
+        Assert.Contains("[host] stopped after 120 frames (2 s): its seconds are up", text);
+        Assert.True(File.Exists(Path.Combine(dir, "prefs.json")));
+    }
+
+    [Theory]
+    [InlineData("--past-walkthrough")]
+    [InlineData("--scene", "ShopTest")]
+    [InlineData("--scene", "Challenge", "--past-walkthrough")]
+    [InlineData("--walkthrough-step", "11")]
+    public void A_start_that_touches_the_player_before_the_boot_has_the_boot_achievements(params string[] start)
+    {
+        var output = new StringWriter();
+        var code = new GameHost(HostOptions.Parse([.. start, "--seconds", "0.5", "--data-dir", dir, "--seed", "1"]), output).Run();
+        AchievementsDatabase.UnlockAchievementId("VQZ_JOINTODAY", 0, 0f);
+
+        Assert.Equal(0, code);
+        var achievements = GameManager.instance.achievementsDatabase;
+        Assert.Same(Vqz.Engine.Assets.Resources.Load<AchievementsDatabase>(GameManager.AchievementsPathAtInit), achievements);
+        Assert.NotNull(achievements!.AchievementDataForId("VQZ_JOINTODAY"));
+        Assert.Contains("VQZ_JOINTODAY", AchievementsDatabase.reportedAchievements);
+        Assert.DoesNotContain("Resource not found", output.ToString());
+        Assert.DoesNotContain(Vqz.Engine.Diagnostics.Log.Lines, l => l.Message.StartsWith("Resource not found", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_default_run_plays_the_first_start_road_scene_by_scene_and_exits_0()
+    {
+        var output = new StringWriter();
+
+        var code = new GameHost(HostOptions.Parse([]), output).Run();
+
+        var text = output.ToString();
+        Assert.Equal(0, code);
+        string[] road =
+        [
+            "[scene] loaded GDPR", "[scene] loaded Init", "[scene] loaded InitTwo",
+            "[movie] playing Videos/loader_morvane.mp4", "[movie] Videos/loader_morvane.mp4 ended",
+            "[movie] playing Videos/loader_dravik.mp4", "[movie] Videos/loader_dravik.mp4 ended",
+            "[scene] loaded VideoPlayer", "Save File Doesn't Exist. Creating One...",
+            "[scene] loaded Transition", "[scene] loaded CityTest",
+            "[city] the clock starts on day 0 at unit 0, by day", "[city] district Downtown",
+            "[city] the save repairs ran, with the steps after boot", "[save] the save file was written",
+            "[city] music music_cityloop1",
+            "[talk] Kestrix: DLG_GAMESTARTKESTRIX_1", "[talk] Kestrix: DLG_GAMESTARTKESTRIX_2", "[talk] Kestrix: DLG_GAMESTARTKESTRIX_3",
+            "[mission] 1 added", "[talk] closed", "[walkthrough] step 1 FirstSwipe", "[walkthrough] the swipe hand shows",
+            "[walkthrough] step 2 FindFirstShop", "[walkthrough] the hand FIRST SHOP HAND stands over TutorialShop",
+            "[city] leaves for ShopTest", "[scene] loaded ShopTest", "[host] stopped after ",
+        ];
+        AssertInOrder(text, road);
+        Assert.DoesNotContain("not built yet", text);
+    }
+
+    [Fact]
+    public void The_city_day_road_passes_the_night_into_day_1_and_saves_it()
+    {
+        var script = Path.Combine(GameSetup.DefaultContentRoot, "Scripts", "city-day.txt");
+        var output = new StringWriter();
+
+        var code = new GameHost(HostOptions.Parse(["--input", script, "--data-dir", dir, "--seed", "1", "--quiet", "--past-walkthrough"]), output).Run();
+
+        var text = output.ToString();
+        Assert.Equal(0, code);
+        AssertInOrder(text,
+        [
+            "[scene] loaded CityTest", "[city] the clock starts on day 0 at unit 0, by day", "[city] district Downtown",
+            "[city] the save repairs ran, with the steps after boot", "[city] night at unit 240", "[city] the night card shows",
+            "[city] character Morgath comes out", "[talk] Morgath: DLG_MORGATH_GREETING_1", "[talk] closed",
+            "[city] day 1 at unit 0", "[city] the day card shows", "[save] the save file was written",
+        ]);
+        Assert.DoesNotContain("[error]", text);
+    }
+
+    private static void AssertInOrder(string text, string[] steps)
+    {
+        HostText.AssertInOrder(text, steps);
+        Assert.DoesNotContain("\"Data/Communicator/CommunicatorDatabase\"", text);
+    }
+}

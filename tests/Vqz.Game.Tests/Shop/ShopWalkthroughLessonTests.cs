@@ -1,0 +1,194 @@
+using System.Numerics;
+using Vqz.Engine.Scene;
+using Vqz.Engine.Testing;
+using Vqz.Game.City.Controller;
+using Vqz.Game.Core;
+using Vqz.Game.Shop;
+using Vqz.Game.Tutorials;
+using S = Vqz.Game.Tutorials.Tutorial.Step;
+
+namespace Vqz.Game.Tests.Shop;
+
+/// <summary>The walkthrough's two shop lessons, played with gestures as a player would.</summary>
+public sealed class ShopWalkthroughLessonTests : ShopGestureTest
+{
+    private readonly List<string> said = [];
+
+    public ShopWalkthroughLessonTests() => Tutorial.Reported += said.Add;
+
+    private static Tutorial Walkthrough => Tutorial.instance!;
+
+    private static ShopUI Ui => ShopUI.instance!;
+
+    /// <summary>A save with every step before the given one finished, and the walkthrough shop opened on it.</summary>
+    private static ShopController OpenAt(S step, int shopUid)
+    {
+        SaveUtility.SetInt(CityController.InitialDialogueKey, 1, save: false);
+        for (var done = Tutorial.FirstStep; done < step; done++)
+            SaveUtility.SetInt(Tutorial.CompletionKey(done), 1, save: false);
+        var shop = OpenShop(shopUid);
+        Assert.Equal(step, Walkthrough.currentStep);
+        return shop;
+    }
+
+    private static ShopToyBox Kind(ShopController shop, string name) => shop.allFigures.Single(b => b.charDef?.characterName == name);
+
+    [Fact]
+    public void The_first_visit_teaches_the_racks_and_the_tosses_buys_kestrix_without_payment_and_loads_the_city_at_step_11()
+    {
+        var shop = OpenAt(S.ShopTutorialPart1, 2);
+        Assert.False(Ui.homeButton!.ActiveSelf);
+        Assert.False(Ui.retryButton!.ActiveSelf);
+        TalkThrough();
+        Assert.Equal(S.ShopTutorialPart2, Walkthrough.currentStep);
+
+        // Back and forth over rack 1: its voice line plays once.
+        SwipeTo(shop, 1);
+        SwipeTo(shop, 0);
+        SwipeTo(shop, 1);
+        Assert.Equal(S.ShopTutorialPart2, Walkthrough.currentStep);
+        SwipeTo(shop, 2);
+        Settle(0.3f);
+        Assert.Single(said, l => l == "the second rack's voice line plays");
+        Assert.Equal(S.ShopTutorialPart3, Walkthrough.currentStep);
+        TalkThrough();
+
+        Assert.Equal(S.ShopTutorialPart4, Walkthrough.currentStep);
+        Assert.Contains("text FIND_A_KESTRIX_FIGURE", said);
+        Assert.Same(Ui.AnchorUpperCenter, Walkthrough.tutorialPopUpShop!.Transform.Parent);
+        // Any flick ends the step; Glimmora's, asked again in the next step, stays on its hanger before Duskelle's.
+        var glimmora = Kind(shop, "Glimmora");
+        Toss(glimmora);
+        Settle();
+        Assert.Equal(S.ShopTutorialPart5, Walkthrough.currentStep);
+        Assert.NotNull(glimmora.hingeJoint);
+        SwipeTo(shop, 1);
+        Toss(Kind(shop, "Duskelle"));
+        Settle();
+        SwipeTo(shop, 2);
+        Toss(glimmora);
+        Settle(1.5f);
+        Assert.Null(glimmora.hingeJoint);
+        Assert.Equal(S.ShopTutorialPart6, Walkthrough.currentStep);
+        Assert.Equal(0f, ShopCart.instance!.Transform.Position.X, 3);
+        Assert.Equal(-10f, ShopCart.instance.camera!.Transform.LocalPosition.Z, 3);
+
+        var kestrix = Kind(shop, "Kestrix");
+        var coins = player.currency;
+        Tap(ScreenOf(kestrix));
+        Assert.Equal(S.ShopTutorialPart7, Walkthrough.currentStep);
+        Harness.RunUntil(() => shop.figureReveal!.waitToOpenBox, what: "the Kestrix box waiting for its tap");
+        Tap(new Vector2(960f, 540f));
+        Harness.RunFor(3f);
+        Harness.Tap("RevealNextButton");
+        Assert.Equal(S.ShopTutorialPart8, Walkthrough.currentStep);
+        Harness.RunFor(1.5f);
+        Assert.False(shop.figureReveal!.SceneObject.ActiveSelf);
+        Assert.False(Ui.receiptGroup!.ActiveSelf);
+        Assert.Equal(coins, player.currency);
+        Assert.Equal(-9f, ShopCart.instance.camera.Transform.LocalPosition.Z, 3);
+
+        TalkThrough();
+        for (var step = S.ShopTutorialPart1; step <= S.ShopTutorialPart8; step++)
+            Assert.Equal(1, SaveUtility.GetInt(Tutorial.CompletionKey(step)));
+        Harness.RunUntil(() => SceneManager.ActiveSceneName == InitController.CitySceneName && Tutorial.instance is { cityScene: true },
+            1200, what: "the city to load");
+        Harness.RunUntil(() => Tutorial.instance!.currentStep != S.None, 600, what: "the city's walkthrough to resume");
+        Harness.RunFor(1f);
+        Assert.Equal(S.CityBattleDuskelle, Tutorial.instance!.currentStep);
+    }
+
+    [Fact]
+    public void A_first_visit_left_before_its_end_runs_its_whole_lesson_again_on_the_next_visit()
+    {
+        var shop = OpenAt(S.ShopTutorialPart1, 2);
+        TalkThrough();
+        SwipeTo(shop, 2);
+        Settle(0.3f);
+        Assert.Equal(S.ShopTutorialPart3, Walkthrough.currentStep);
+
+        OpenShop(2);
+        Assert.Equal(S.ShopTutorialPart1, Walkthrough.currentStep);
+        Assert.Equal(2, said.Count(l => l == "lesson ShopSwipeTutorial starts"));
+    }
+
+    private static bool TapHandShows => Walkthrough.tutorialHand!.tapHandAnimator!.SceneObject.ActiveSelf;
+
+    [Fact]
+    public void The_second_visit_views_turns_buys_and_checks_out_a_box_greys_the_receipt_and_leaves_for_the_city_at_step_20()
+    {
+        player.AddCurrency(1000);
+        var shop = OpenAt(S.ShopTutorial2Start, 3);
+        Assert.False(Ui.homeButton!.ActiveSelf);
+        TalkThrough();
+        Assert.Equal(S.ShopTutorial2ChooseNextFigure, Walkthrough.currentStep);
+        Assert.True(player.HasTriggered(Tutorial.BattleTutorialsTrigger));
+        Assert.Same(Ui.AnchorUpperCenter, Walkthrough.tutorialPopUp!.Transform.Parent);
+
+        var box = ViewBox(shop, "0-0-1");
+        Assert.Equal(S.ShopTutorial2SwipeToBack, Walkthrough.currentStep);
+        Settle(0.5f);
+        Assert.Contains("text COMPARE_FIGS", said);
+        Assert.False(Ui.buyButton!.ActiveSelf);
+        var pivot = ShopCart.instance!.rotatingTransform!;
+        var at = ScreenOf(pivot.Position);
+        Fling(at, at + new Vector2(300f, 0f));
+        Settle(0.6f);
+        Assert.Equal(S.ShopTutorial2SwipeToFront, Walkthrough.currentStep);
+
+        // Nearly round but short of the front: 355 degrees does not count.
+        Settle(1.2f);
+        pivot.LocalEulerAngles = new Vector3(0f, 355f, 0f);
+        Settle(0.1f);
+        Assert.Equal(S.ShopTutorial2SwipeToFront, Walkthrough.currentStep);
+        pivot.LocalEulerAngles = new Vector3(0f, 180f, 0f);
+        Fling(at, at + new Vector2(-300f, 0f));
+        Settle(0.6f);
+        Assert.Equal(S.ShopTutorial2PlaceInCart, Walkthrough.currentStep);
+        Assert.True(Ui.buyButton.ActiveSelf);
+
+        Fling(ScreenOf(box), ScreenOf(box) + new Vector2(0f, -300f));
+        Settle();
+        Assert.True(box.inCart);
+        Assert.Equal(S.ShopTutorial2CheckOut, Walkthrough.currentStep);
+        Settle(0.5f);
+        Assert.True(TapHandShows);
+        // While a box is in view the hand keeps away from the check-out button.
+        var chip = ViewBox(shop, "0-1-1");
+        Assert.False(TapHandShows);
+        Fling(ScreenOf(chip), ScreenOf(chip) + new Vector2(0f, 300f));
+        Settle();
+        Assert.True(TapHandShows);
+
+        Harness.Tap("CheckOutButton");
+        Assert.Equal(S.ShopTutorial2Finished, Walkthrough.currentStep);
+        Harness.RunUntil(() => shop.figureReveal!.waitToOpenBox, what: "the bought box waiting for its tap");
+        Tap(new Vector2(960f, 540f));
+        Harness.RunFor(3f);
+        Harness.Tap("RevealNextButton");
+        Harness.RunFor(1.5f);
+        Assert.True(Ui.receiptGroup!.ActiveSelf);
+        for (var step = S.ShopTutorial2Start; step <= S.ShopTutorial2Finished; step++)
+            Assert.Equal(1, SaveUtility.GetInt(Tutorial.CompletionKey(step)));
+        foreach (var button in new[] { Ui.receiptContinueButton!, Ui.receiptTowerButton! })
+        {
+            Assert.All(button.GetComponentsInChildren<Vqz.Engine.Physics.Collider2D>(includeInactive: true), c => Assert.False(c.Enabled));
+            Assert.All(button.GetComponentsInChildren<Vqz.Engine.Ui.Sprite>(includeInactive: true), sp => Assert.Equal(Tutorial.GreyedButtonTint, sp.Color));
+        }
+        Assert.True(Walkthrough.tutorialHand!.SceneObject.ActiveSelf);
+        Assert.True(Walkthrough.tutorialHand.arrowAnimator!.SceneObject.ActiveSelf);
+
+        // Neither the greyed continue button nor a tap behind the receipt dismisses it.
+        var continueAt = Ui.uiCamera!.WorldToScreenPoint(Ui.receiptContinueButton!.Transform.Position);
+        Tap(new Vector2(continueAt.X, continueAt.Y));
+        Tap(new Vector2(960f, 1000f));
+        Settle(0.5f);
+        Assert.True(Ui.receiptGroup.ActiveSelf);
+
+        Harness.Tap("ReceiptExitButton");
+        Harness.RunUntil(() => SceneManager.ActiveSceneName == InitController.CitySceneName && Tutorial.instance is { cityScene: true },
+            1200, what: "the city to load");
+        Harness.RunFor(1f);
+        Assert.Equal(S.CityTutorialViewMapStart, Tutorial.instance!.currentStep);
+    }
+}
