@@ -71,29 +71,30 @@ public static class AnimationSystem
 
     private static void Tick()
     {
+        var s = S;
         var scaled = Time.DeltaTime;
         var unscaled = Time.UnscaledDeltaTime;
-        var count = animated.Count;
+        var count = s.animated.Count;
         for (var i = 0; i < count; i++)
         {
-            var a = animated[i];
+            var a = s.animated[i];
             var dt = a.Unscaled ? unscaled : scaled;
             if (a.Registered && dt > 0f)
                 a.Advance(dt);
         }
-        if (!dirty)
+        if (!s.dirty)
             return;
-        dirty = false;
+        s.dirty = false;
         var write = 0;
-        for (var i = 0; i < animated.Count; i++)
+        for (var i = 0; i < s.animated.Count; i++)
         {
-            var a = animated[i];
+            var a = s.animated[i];
             if (a.Registered)
-                animated[write++] = a;
+                s.animated[write++] = a;
             else
                 a.Listed = false;
         }
-        animated.RemoveRange(write, animated.Count - write);
+        s.animated.RemoveRange(write, s.animated.Count - write);
     }
 
     private sealed class Phase : IFrameSystem

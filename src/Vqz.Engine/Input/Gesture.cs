@@ -255,21 +255,22 @@ internal sealed class GestureSystem : IFrameSystem
 
     public void Tick()
     {
+        var s = S;
         // A handler may switch recognisers on or off; this frame feeds those that were on when it began.
-        ticking.AddRange(active);
+        s.ticking.AddRange(s.active);
         try
         {
             var touches = InputState.Touches;
-            for (var i = 0; i < ticking.Count; i++)
+            for (var i = 0; i < s.ticking.Count; i++)
             {
-                var g = ticking[i];
-                if (g.IsActiveAndEnabled && active.Contains(g))
+                var g = s.ticking[i];
+                if (g.IsActiveAndEnabled && s.active.Contains(g))
                     g.Process(touches);
             }
         }
         finally
         {
-            ticking.Clear();
+            s.ticking.Clear();
         }
     }
 

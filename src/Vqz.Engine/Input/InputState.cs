@@ -135,23 +135,24 @@ public static class InputState
     /// <summary>The input phase: ended fingers leave, queued events apply, unmoved fingers turn stationary.</summary>
     internal static void BeginFrame()
     {
-        PrimaryPointerDown = false;
-        PrimaryPointerUp = false;
-        for (var i = touches.Count - 1; i >= 0; i--)
+        var s = S;
+        s.PrimaryPointerDown = false;
+        s.PrimaryPointerUp = false;
+        for (var i = s.touches.Count - 1; i >= 0; i--)
         {
-            var t = touches[i];
+            var t = s.touches[i];
             if (t.Phase is TouchPhase.Ended or TouchPhase.Canceled)
-                touches.RemoveAt(i);
+                s.touches.RemoveAt(i);
             else
-                touches[i] = t with { Phase = TouchPhase.Stationary, DeltaPosition = Vector2.Zero };
+                s.touches[i] = t with { Phase = TouchPhase.Stationary, DeltaPosition = Vector2.Zero };
         }
-        foreach (var (finger, pos, end, cancel) in queued)
+        foreach (var (finger, pos, end, cancel) in s.queued)
             Apply(finger, pos, end, cancel);
-        queued.Clear();
-        keysDown.Clear();
-        foreach (var k in keysQueued)
-            keysDown.Add(k);
-        keysQueued.Clear();
+        s.queued.Clear();
+        s.keysDown.Clear();
+        foreach (var k in s.keysQueued)
+            s.keysDown.Add(k);
+        s.keysQueued.Clear();
     }
 
     private static void Apply(int finger, Vector2 pos, bool end, bool cancel)

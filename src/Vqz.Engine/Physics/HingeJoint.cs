@@ -415,20 +415,21 @@ internal static class PhysicsSimulation
 
     internal static void Tick()
     {
+        var s = S;
         var dt = PhysicsWorld.FixedDeltaTime;
-        accumulated += Loop.Time.DeltaTime;
+        s.accumulated += Loop.Time.DeltaTime;
         var steps = 0;
-        while (accumulated + 1e-6f >= dt && steps < MaxStepsPerFrame)
+        while (s.accumulated + 1e-6f >= dt && steps < MaxStepsPerFrame)
         {
             Step(dt);
-            accumulated -= dt;
+            s.accumulated -= dt;
             steps++;
         }
         // A long frame does not make the simulation fall ever further behind.
-        if (accumulated > dt)
-            accumulated = dt;
-        if (accumulated < 0f)
-            accumulated = 0f;
+        if (s.accumulated > dt)
+            s.accumulated = dt;
+        if (s.accumulated < 0f)
+            s.accumulated = 0f;
     }
 
     internal static void Step(float dt)

@@ -178,10 +178,11 @@ public sealed class Camera : Component, IRegistered
 
     private static void Collect(List<Camera> results)
     {
+        var s = S;
         results.Clear();
-        for (var i = 0; i < registry.Count; i++)
+        for (var i = 0; i < s.registry.Count; i++)
         {
-            var c = registry[i];
+            var c = s.registry[i];
             if (!c.IsActiveAndEnabled)
                 continue;
             // Insertion keeps equal depths in creation order.
@@ -378,20 +379,21 @@ public sealed class Camera : Component, IRegistered
     /// <summary>The draw step of the frame: every enabled camera, in engine order, tells its pre-render listeners.</summary>
     internal static void RenderAll()
     {
-        Collect(ordered);
-        for (var i = 0; i < ordered.Count; i++)
+        var s = S;
+        Collect(s.ordered);
+        for (var i = 0; i < s.ordered.Count; i++)
         {
-            var camera = ordered[i];
-            preRenderBuffer.Clear();
-            camera.SceneObject.GetComponents(preRenderBuffer);
-            for (var j = 0; j < preRenderBuffer.Count; j++)
+            var camera = s.ordered[i];
+            s.preRenderBuffer.Clear();
+            camera.SceneObject.GetComponents(s.preRenderBuffer);
+            for (var j = 0; j < s.preRenderBuffer.Count; j++)
             {
-                if (preRenderBuffer[j] is not Component c || c.IsActiveAndEnabled)
-                    preRenderBuffer[j].OnPreRender(camera);
+                if (s.preRenderBuffer[j] is not Component c || c.IsActiveAndEnabled)
+                    s.preRenderBuffer[j].OnPreRender(camera);
             }
             camera.LastRenderedFrame = Loop.Time.FrameCount;
         }
-        preRenderBuffer.Clear();
+        s.preRenderBuffer.Clear();
     }
 
     internal static void ResetModule()

@@ -310,12 +310,14 @@ public sealed class ParticleSystem : Component, IRegistered
     /// <summary>Advances every playing system by the frame's time.</summary>
     internal static void AdvanceAll()
     {
-        for (var i = 0; i < registry.Count; i++)
+        var all = registry;
+        var (scaled, unscaled) = (FrameTime.DeltaTime, FrameTime.UnscaledDeltaTime);
+        for (var i = 0; i < all.Count; i++)
         {
-            var ps = registry[i];
+            var ps = all[i];
             if (!ps.playing || !ps.IsActiveAndEnabled)
                 continue;
-            var dt = (ps.UseUnscaledTime ? FrameTime.UnscaledDeltaTime : FrameTime.DeltaTime) * ps.PlaybackSpeed;
+            var dt = (ps.UseUnscaledTime ? unscaled : scaled) * ps.PlaybackSpeed;
             ps.Advance(dt);
         }
     }

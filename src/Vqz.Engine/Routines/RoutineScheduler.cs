@@ -110,11 +110,13 @@ internal static class RoutineScheduler
     /// <summary>The routine phase of a frame: resumes every routine whose wait is over.</summary>
     internal static void ResumeFrame()
     {
-        var count = routines.Count;
+        var s = S;
+        var (frame, gameTime, realTime) = (Loop.Time.FrameCount, Loop.Time.GameTime, Loop.Time.UnscaledTime);
+        var count = s.routines.Count;
         for (var i = 0; i < count; i++)
         {
-            var r = routines[i];
-            if (!r.IsDone && !r.running && r.wait != Routine.Wait.EndOfFrame && Ready(r))
+            var r = s.routines[i];
+            if (!r.IsDone && !r.running && r.wait != Routine.Wait.EndOfFrame && Ready(r, frame, gameTime, realTime))
                 Advance(r);
         }
         Compact();
@@ -123,34 +125,36 @@ internal static class RoutineScheduler
     /// <summary>The end-of-frame phase: resumes routines waiting for the end of this frame.</summary>
     internal static void ResumeEndOfFrame()
     {
-        inEndOfFrame = true;
+        var s = S;
+        s.inEndOfFrame = true;
         try
         {
-            var count = routines.Count;
+            var frame = Loop.Time.FrameCount;
+            var count = s.routines.Count;
             for (var i = 0; i < count; i++)
             {
-                var r = routines[i];
-                if (!r.IsDone && !r.running && r.wait == Routine.Wait.EndOfFrame && Loop.Time.FrameCount >= r.waitFrame)
+                var r = s.routines[i];
+                if (!r.IsDone && !r.running && r.wait == Routine.Wait.EndOfFrame && frame >= r.waitFrame)
                     Advance(r);
             }
         }
         finally
         {
-            inEndOfFrame = false;
+            s.inEndOfFrame = false;
         }
         Compact();
     }
 
-    private static bool Ready(Routine r)
+    // The frame's times come in from the caller: they hold for the whole frame.
+    private static bool Ready(Routine r, int frame, float gameTime, float realTime)
     {
-        var frame = Loop.Time.FrameCount;
         if (frame <= r.waitFrame)
             return false;
         return r.wait switch
         {
             Routine.Wait.Frame or Routine.Wait.None => true,
-            Routine.Wait.Scaled => Loop.Time.GameTime >= r.waitUntil,
-            Routine.Wait.Unscaled => Loop.Time.UnscaledTime >= r.waitUntil,
+            Routine.Wait.Scaled => gameTime >= r.waitUntil,
+            Routine.Wait.Unscaled => realTime >= r.waitUntil,
             Routine.Wait.Condition => !r.condition!.KeepWaiting,
             Routine.Wait.Routine => r.child is not { IsDone: false },
             _ => false,
@@ -269,25 +273,26 @@ internal static class RoutineScheduler
 
     private static void Compact()
     {
-        if (!dirty)
+        var s = S;
+        if (!s.dirty)
             return;
-        dirty = false;
+        s.dirty = false;
         var write = 0;
-        for (var i = 0; i < routines.Count; i++)
+        for (var i = 0; i < s.routines.Count; i++)
         {
-            var r = routines[i];
+            var r = s.routines[i];
             if (!r.IsDone)
             {
-                routines[write++] = r;
+                s.routines[write++] = r;
                 continue;
             }
             if (r.recycle)
             {
                 r.Release();
-                spare.Push(r);
+                s.spare.Push(r);
             }
         }
-        routines.RemoveRange(write, routines.Count - write);
+        s.routines.RemoveRange(write, s.routines.Count - write);
     }
 
     /// <summary>The routine's name, or for an unnamed one the method its iterator was made from ("Owner.Method").</summary>

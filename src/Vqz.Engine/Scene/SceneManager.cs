@@ -131,19 +131,20 @@ public static class SceneManager
 
     internal static void ProcessPending()
     {
-        for (var i = background.Count - 1; i >= 0; i--)
+        var s = S;
+        for (var i = s.background.Count - 1; i >= 0; i--)
         {
-            if (Loop.Time.FrameCount > background[i].requestFrame)
+            if (Loop.Time.FrameCount > s.background[i].requestFrame)
             {
-                var done = background[i];
-                background.RemoveAt(i);
+                var done = s.background[i];
+                s.background.RemoveAt(i);
                 done.Complete();
             }
         }
-        if (pending.Count == 0)
+        if (s.pending.Count == 0)
             return;
         var frame = Loop.Time.FrameCount;
-        var op = pending[0];
+        var op = s.pending[0];
         if (op.readyFrame < 0)
         {
             if (frame > op.requestFrame)
@@ -155,7 +156,7 @@ public static class SceneManager
         }
         if (!op.AllowSceneActivation || frame <= op.readyFrame)
             return;
-        pending.RemoveAt(0);
+        s.pending.RemoveAt(0);
         Activate(op.sceneName);
         op.Complete();
     }

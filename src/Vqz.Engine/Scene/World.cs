@@ -193,24 +193,25 @@ internal static class World
 
     internal static void RunStarts()
     {
+        var s = S;
         // Components created while starts run start next frame.
-        var limit = componentCounter;
-        while (pendingStart.TryPeek(out var c, out var order) && order <= limit)
+        var limit = s.componentCounter;
+        while (s.pendingStart.TryPeek(out var c, out var order) && order <= limit)
         {
-            pendingStart.Dequeue();
+            s.pendingStart.Dequeue();
             c.queuedToStart = false;
             if (c.destroyed || c.started)
                 continue;
             if (!c.IsActiveAndEnabled || !c.awoken)
                 continue;
-            startingOrder = order;
+            s.startingOrder = order;
             c.started = true;
             c.Start();
         }
-        startingOrder = -1;
-        foreach (var c in startNextFrame)
-            pendingStart.Enqueue(c, c.order);
-        startNextFrame.Clear();
+        s.startingOrder = -1;
+        foreach (var c in s.startNextFrame)
+            s.pendingStart.Enqueue(c, c.order);
+        s.startNextFrame.Clear();
     }
 
     internal static void RunUpdates() => updaters.Run();
@@ -219,32 +220,33 @@ internal static class World
 
     internal static void RunDestroys()
     {
-        if (delayedDestroys.Count > 0)
+        var s = S;
+        if (s.delayedDestroys.Count > 0)
         {
-            for (var i = delayedDestroys.Count - 1; i >= 0; i--)
+            for (var i = s.delayedDestroys.Count - 1; i >= 0; i--)
             {
-                var (obj, at) = delayedDestroys[i];
+                var (obj, at) = s.delayedDestroys[i];
                 if (obj.IsDestroyed)
                 {
-                    delayedDestroys.RemoveAt(i);
+                    s.delayedDestroys.RemoveAt(i);
                 }
                 else if (Loop.Time.GameTime >= at)
                 {
-                    delayedDestroys.RemoveAt(i);
+                    s.delayedDestroys.RemoveAt(i);
                     Destroy(obj, 0f);
                 }
             }
         }
-        while (componentDestroyQueue.Count > 0)
+        while (s.componentDestroyQueue.Count > 0)
         {
-            var c = componentDestroyQueue[0];
-            componentDestroyQueue.RemoveAt(0);
+            var c = s.componentDestroyQueue[0];
+            s.componentDestroyQueue.RemoveAt(0);
             DestroyComponentNow(c);
         }
-        for (var i = 0; i < destroyQueue.Count; i++)
-            DestroyImmediate(destroyQueue[i]);
-        destroyQueue.Clear();
-        if (listsDirty)
+        for (var i = 0; i < s.destroyQueue.Count; i++)
+            DestroyImmediate(s.destroyQueue[i]);
+        s.destroyQueue.Clear();
+        if (s.listsDirty)
             Compact();
     }
 

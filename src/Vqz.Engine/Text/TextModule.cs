@@ -36,15 +36,17 @@ internal static class TextModule
     {
         public void Tick()
         {
-            for (var i = 0; i < Canvas.registry.Count; i++)
+            var canvases = Canvas.registry;
+            for (var i = 0; i < canvases.Count; i++)
             {
-                var c = Canvas.registry[i];
+                var c = canvases[i];
                 if (c.IsActiveAndEnabled)
                     c.Apply();
             }
-            for (var i = 0; i < RectTransform.registry.Count; i++)
+            var rects = RectTransform.registry;
+            for (var i = 0; i < rects.Count; i++)
             {
-                var r = RectTransform.registry[i];
+                var r = rects[i];
                 if (r.IsActiveAndEnabled)
                     r.Sync();
             }

@@ -370,11 +370,12 @@ public static class Tweens
     /// <summary>The tween phase of a frame.</summary>
     private static void Tick()
     {
+        var s = S;
         var frame = Time.FrameCount;
-        var count = active.Count;
+        var count = s.active.Count;
         for (var i = 0; i < count; i++)
         {
-            var c = active[i];
+            var c = s.active[i];
             if (c.killed || c.paused || c.parent is not null || c.createdFrame == frame)
                 continue;
             if (c.TargetGone)
@@ -392,10 +393,11 @@ public static class Tweens
     /// <summary>Drops killed tweens and those now nested in sequences from the list; killed ones go back to the pool.</summary>
     private static void Compact()
     {
+        var s = S;
         var write = 0;
-        for (var i = 0; i < active.Count; i++)
+        for (var i = 0; i < s.active.Count; i++)
         {
-            var c = active[i];
+            var c = s.active[i];
             if (c.pooled)
                 continue;
             if (c.killed)
@@ -406,9 +408,9 @@ public static class Tweens
             }
             if (c.parent is not null)
                 continue;
-            active[write++] = c;
+            s.active[write++] = c;
         }
-        active.RemoveRange(write, active.Count - write);
+        s.active.RemoveRange(write, s.active.Count - write);
     }
 
     private static void Recycle(TweenCore c)

@@ -104,6 +104,7 @@ public static class InterfaceInput
     /// <summary>The input step of the frame.</summary>
     internal static void Tick()
     {
+        var s = S;
         var touches = InputState.Touches;
         for (var t = 0; t < touches.Count; t++)
         {
@@ -123,23 +124,23 @@ public static class InterfaceInput
             }
         }
         // Presses whose finger is gone (or whose button dropped them) end without events.
-        for (var i = held.Count - 1; i >= 0; i--)
+        for (var i = s.held.Count - 1; i >= 0; i--)
         {
-            var (finger, button) = held[i];
+            var (finger, button) = s.held[i];
             if (!button.IsPressed || button.FingerId != finger || !FingerDown(finger))
             {
                 if (button.IsPressed && button.FingerId == finger)
                     button.CancelPress();
-                held.RemoveAt(i);
+                s.held.RemoveAt(i);
             }
         }
-        for (var i = heldCanvas.Count - 1; i >= 0; i--)
+        for (var i = s.heldCanvas.Count - 1; i >= 0; i--)
         {
-            var (finger, button) = heldCanvas[i];
+            var (finger, button) = s.heldCanvas[i];
             if (!button.IsPressed || !FingerDown(finger))
             {
                 button.IsPressed = false;
-                heldCanvas.RemoveAt(i);
+                s.heldCanvas.RemoveAt(i);
             }
         }
     }
@@ -246,15 +247,17 @@ internal static class UiModule
     {
         public void Tick()
         {
-            for (var i = 0; i < InterfaceCamera.registry.Count; i++)
+            var cameras = InterfaceCamera.registry;
+            for (var i = 0; i < cameras.Count; i++)
             {
-                var c = InterfaceCamera.registry[i];
+                var c = cameras[i];
                 if (c.IsActiveAndEnabled)
                     c.Apply();
             }
-            for (var i = 0; i < CameraAnchor.registry.Count; i++)
+            var anchors = CameraAnchor.registry;
+            for (var i = 0; i < anchors.Count; i++)
             {
-                var a = CameraAnchor.registry[i];
+                var a = anchors[i];
                 if (a.IsActiveAndEnabled)
                     a.Reanchor();
             }

@@ -244,21 +244,22 @@ public static class VideoSystem
 
     private static void Tick()
     {
-        var count = running.Count;
+        var s = S;
+        var count = s.running.Count;
         for (var i = 0; i < count; i++)
         {
-            var p = running[i];
+            var p = s.running[i];
             if (!p.Advance())
                 p.Registered = false;
         }
         var write = 0;
-        for (var i = 0; i < running.Count; i++)
+        for (var i = 0; i < s.running.Count; i++)
         {
-            var p = running[i];
+            var p = s.running[i];
             if (p.Registered)
-                running[write++] = p;
+                s.running[write++] = p;
         }
-        running.RemoveRange(write, running.Count - write);
+        s.running.RemoveRange(write, s.running.Count - write);
     }
 
     private sealed class Phase : IFrameSystem
