@@ -6,6 +6,7 @@ using Vqz.Engine.Scene;
 
 namespace Vqz.Engine.Tests.Animation;
 
+[Collection(AllocationCounts.Name)]
 public class AnimatorTests : WorldTest
 {
     // Steps of 1/8 s keep every time exact.

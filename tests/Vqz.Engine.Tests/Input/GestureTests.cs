@@ -5,6 +5,7 @@ using Vqz.Engine.Testing;
 
 namespace Vqz.Engine.Tests.Input;
 
+[Collection(AllocationCounts.Name)]
 public class GestureTests : WorldTest
 {
     private readonly SceneObject holder;

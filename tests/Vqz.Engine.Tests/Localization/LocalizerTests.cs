@@ -5,6 +5,7 @@ using Vqz.Engine.Prefs;
 
 namespace Vqz.Engine.Tests.Localization;
 
+[Collection(AllocationCounts.Name)]
 public class LocalizerTests : WorldTest
 {
     private const string Play = "\u0627\u0644\u0639\u0628"; // "play", four letters

@@ -5,6 +5,7 @@ using Vqz.Engine.Scene;
 
 namespace Vqz.Engine.Tests.Loop;
 
+[Collection(AllocationCounts.Name)]
 public class AllocationTests : WorldTest
 {
     private sealed class Spinner : Component

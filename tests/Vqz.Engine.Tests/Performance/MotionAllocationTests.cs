@@ -7,6 +7,7 @@ using Vqz.Engine.Tweening;
 
 namespace Vqz.Engine.Tests.Performance;
 
+[Collection(AllocationCounts.Name)]
 public class MotionAllocationTests : WorldTest
 {
     private const string Controller = """

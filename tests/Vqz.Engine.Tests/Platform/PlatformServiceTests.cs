@@ -5,6 +5,7 @@ using Vqz.Engine.Scene;
 
 namespace Vqz.Engine.Tests.Platform;
 
+[Collection(AllocationCounts.Name)]
 public class PlatformServiceTests : WorldTest
 {
     private const string Sibling = "com.example.sibling";

@@ -8,6 +8,7 @@ using Vqz.Engine.Ui;
 
 namespace Vqz.Engine.Tests.Rendering;
 
+[Collection(AllocationCounts.Name)]
 public class AllocationTests : WorldTest
 {
     private sealed class Skybox : Component, IPreRender

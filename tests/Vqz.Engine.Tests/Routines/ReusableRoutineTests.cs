@@ -5,6 +5,7 @@ using Vqz.Engine.Scene;
 
 namespace Vqz.Engine.Tests.Routines;
 
+[Collection(AllocationCounts.Name)]
 public class ReusableRoutineTests : WorldTest
 {
     /// <summary>A component whose reusable body counts its iterators and logs each run's steps.</summary>

@@ -2,6 +2,7 @@ using Vqz.Engine.Scene;
 
 namespace Vqz.Engine.Tests.Scene;
 
+[Collection(AllocationCounts.Name)]
 public class ListenersTests
 {
     private sealed class Source

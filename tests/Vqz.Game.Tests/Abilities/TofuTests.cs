@@ -17,6 +17,7 @@ using static Vqz.Game.Tests.Battle.BattleKit;
 
 namespace Vqz.Game.Tests.Abilities;
 
+[Collection(AllocationCounts.Name)]
 public sealed class TofuTests : WorldTest
 {
     /// <summary>The sample battle with the opponent's decisions switched off, so only the test acts.</summary>

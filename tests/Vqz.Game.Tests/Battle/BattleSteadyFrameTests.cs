@@ -9,6 +9,7 @@ using static Vqz.Game.Tests.Battle.BattleKit;
 
 namespace Vqz.Game.Tests.Battle;
 
+[Collection(AllocationCounts.Name)]
 public sealed class BattleSteadyFrameTests : WorldTest
 {
     [Fact]

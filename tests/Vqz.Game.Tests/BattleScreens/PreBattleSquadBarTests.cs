@@ -14,6 +14,7 @@ using Vqz.Game.Toolkit;
 
 namespace Vqz.Game.Tests.BattleScreens;
 
+[Collection(AllocationCounts.Name)]
 public sealed class PreBattleSquadBarTests : WorldTest
 {
     private static readonly Color Grey = new(0.5f, 0.5f, 0.5f, 1f);

@@ -15,6 +15,7 @@ using Vqz.Game.Toolkit;
 
 namespace Vqz.Game.Tests.City;
 
+[Collection(AllocationCounts.Name)]
 public sealed class CitySceneTests : WorldTest
 {
     private static CityController OpenCity() => CityKit.OpenCity();

@@ -5,6 +5,7 @@ using Vqz.Game.City.Movement;
 
 namespace Vqz.Game.Tests.City;
 
+[Collection(AllocationCounts.Name)]
 public sealed class CityWalkSceneTests : WorldTest
 {
     private static CityController OpenCity() => CityKit.OpenCity();

@@ -12,6 +12,7 @@ using Vqz.Game.Tutorials;
 namespace Vqz.Game.Tests.Collection;
 
 /// <summary>The chip grid on the mod chip page, worked with the pointer.</summary>
+[Collection(AllocationCounts.Name)]
 public sealed class ModChipGridTests : WorldTest
 {
     /// <summary>The grid's centre on screen: the page at the screen's centre, the grid 250 below it.</summary>

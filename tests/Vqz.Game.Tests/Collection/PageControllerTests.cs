@@ -10,6 +10,7 @@ using Vqz.Game.Tests.Data;
 
 namespace Vqz.Game.Tests.Collection;
 
+[Collection(AllocationCounts.Name)]
 public sealed class PageControllerTests : WorldTest
 {
     /// <summary>The screen's centre, where the grid's middle cell lies (the interface camera maps one unit to a pixel).</summary>

@@ -13,6 +13,7 @@ using Vqz.Game.Toolkit;
 
 namespace Vqz.Game.Tests.Collection;
 
+[Collection(AllocationCounts.Name)]
 public sealed class SquadBarTests : WorldTest
 {
     private const string Tooltip = "Audio/SFX/sfx_menus_tooltips";

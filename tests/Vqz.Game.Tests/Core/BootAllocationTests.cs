@@ -7,6 +7,7 @@ using Vqz.Game.Core;
 
 namespace Vqz.Game.Tests.Core;
 
+[Collection(AllocationCounts.Name)]
 public sealed class BootAllocationTests : WorldTest
 {
     [Fact]

@@ -10,6 +10,7 @@ using Vqz.SaveStreams;
 namespace Vqz.Game.Tests.Core;
 
 // Reads the world's log.
+[Collection(AllocationCounts.Name)]
 public class SaveFormatTests : WorldTest
 {
     private static byte[] Ours(object o) => SaveFormat.Serialize(o);

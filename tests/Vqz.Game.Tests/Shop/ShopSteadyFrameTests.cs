@@ -2,6 +2,7 @@ using Vqz.Engine.Testing;
 
 namespace Vqz.Game.Tests.Shop;
 
+[Collection(AllocationCounts.Name)]
 public sealed class ShopSteadyFrameTests : ShopSceneTest
 {
     [Fact]

@@ -8,6 +8,7 @@ using Vqz.Game.Toolkit;
 
 namespace Vqz.Game.Tests.Toolkit;
 
+[Collection(AllocationCounts.Name)]
 public class LayerAnimationPlayerTests : WorldTest
 {
     private const float Fd = 1f / 30f;

@@ -11,6 +11,7 @@ using Vqz.Game.Toolkit;
 
 namespace Vqz.Game.Tests.Toolkit;
 
+[Collection(AllocationCounts.Name)]
 public sealed class ToolkitAllocationTests : WorldTest
 {
     [Fact]
