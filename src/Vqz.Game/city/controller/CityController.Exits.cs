@@ -48,7 +48,7 @@ public sealed partial class CityController
         exitingCityScene = true;
         SaveLeaderPosition();
         communicator?.SaveDayAndTime(true);
-        OnExitCityScene?.Invoke();
+        AnnounceExit();
         S.LeavingFor?.Invoke(VantorTowerController.SceneName, null);
         LoadingScreenCover.LoadScene(VantorTowerController.SceneName, true);
     }
