@@ -131,7 +131,7 @@ public class SceneWindowBenchmarks
     /// <summary>A fresh world with the boot's databases and player record, its save folder its own, as the host opens one.</summary>
     private static void Boot()
     {
-        GameWorld.Reset(1);
+        BenchWorld.Reset(1);
         Application.PersistentDataPath = Path.Combine(Path.GetTempPath(), "vqz-bench-scenes-" + Environment.ProcessId);
         Application.FilesDirectory = Application.PersistentDataPath;
         // As the host runs: it keeps no log lines (a kept log grows its list now and then).

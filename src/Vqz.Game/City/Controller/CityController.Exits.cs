@@ -56,7 +56,7 @@ public sealed partial class CityController
         exitingCityScene = true;
         SaveLeaderPosition();
         communicator?.SaveDayAndTime(true);
-        OnExitCityScene?.Invoke();
+        AnnounceExit();
         S.LeavingFor?.Invoke(VantorTowerController.SceneName, null);
         LoadingScreenCover.LoadScene(VantorTowerController.SceneName, true);
     }

@@ -143,7 +143,34 @@ public sealed partial class CityController : Component
     public static CityController? instance => _instance is { IsDestroyed: false } ? _instance : null;
 
     public event Action<LandmarkIcon, bool, bool>? OnLandmarkWayPointClicked;
-    public event Action? OnExitCityScene;
+    /// <summary>
+    /// Announced when the city is being left. Landmarks come and go with their objects (city characters shown and
+    /// hidden as the camera passes) and sign up each time: a plain list, unlike a multicast delegate, grows nothing
+    /// per sign-up. Handlers run in sign-up order, over the list as it was when the announcement began.
+    /// </summary>
+    public event Action? OnExitCityScene
+    {
+        add
+        {
+            if (value is not null)
+                exitHandlers.Add(value);
+        }
+        remove
+        {
+            if (value is not null && exitHandlers.LastIndexOf(value) is var i and >= 0)
+                exitHandlers.RemoveAt(i);
+        }
+    }
+
+    [NotCopied] private readonly List<Action> exitHandlers = [];
+
+    private void AnnounceExit()
+    {
+        if (exitHandlers.Count == 0)
+            return;
+        foreach (var handler in exitHandlers.ToArray())
+            handler();
+    }
     public event Action? FinishedDialogue;
 
     /// <summary>Every path node of the scene, gathered on first use and then kept.</summary>
@@ -244,7 +271,7 @@ public sealed partial class CityController : Component
             communicator.StartNightTime -= HandleTimeChange;
         }
         OnLandmarkWayPointClicked = null;
-        OnExitCityScene = null;
+        exitHandlers.Clear();
         OnDistrictChanged = null;
         CityModel.instance?.SceneObject.SetActive(false);
         if (ReferenceEquals(_instance, this))
@@ -390,7 +417,7 @@ public sealed partial class CityController : Component
         if (exitingCityScene)
             return;
         exitingCityScene = true;
-        OnExitCityScene?.Invoke();
+        AnnounceExit();
     }
 
     /// <summary>A landmark icon or the manual waypoint was chosen: announced, and the camera holder moves to its landmark.</summary>

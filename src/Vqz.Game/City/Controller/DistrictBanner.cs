@@ -23,6 +23,10 @@ public sealed class DistrictBanner : Component
     [NotCopied]
     private CityController? listenedTo;
 
+    // The banner shows at every change of district: its wait is made once.
+    [NotCopied]
+    private ReusableRoutine? show;
+
     protected override void OnEnable() => animator?.SceneObject.SetActive(false);
 
     protected override void Start()
@@ -54,14 +58,18 @@ public sealed class DistrictBanner : Component
         shadyObj?.SetActive(district == CityDistrictType.Shady);
         jailObj?.SetActive(district == CityDistrictType.Prison);
         StopRoutine(nameof(Show));
-        StartRoutine(Show(), nameof(Show));
+        (show ??= new ReusableRoutine(Show)).Start(this, nameof(Show));
     }
 
     private IEnumerator Show()
     {
-        yield return WaitForEndOfFrame.Instance;
-        while (animator is { IsDestroyed: false } a && a.NormalizedTime() < 0.99f)
-            yield return null;
-        animator?.SceneObject.SetActive(false);
+        while (true)
+        {
+            yield return WaitForEndOfFrame.Instance;
+            while (animator is { IsDestroyed: false } a && a.NormalizedTime() < 0.99f)
+                yield return null;
+            animator?.SceneObject.SetActive(false);
+            yield return ReusableRoutine.End;
+        }
     }
 }

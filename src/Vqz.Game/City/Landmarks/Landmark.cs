@@ -48,17 +48,26 @@ public sealed class Landmark : Component
     [NotCopied] private CityController? exitSubscribed;
     [NotCopied] private CityController? setUpIn;
 
+    // A city character's landmark is switched off and on as the camera passes: its wait for the frame's end and
+    // its exit handler are made once.
+    [NotCopied] private ReusableRoutine? afterFrame;
+    [NotCopied] private Action? exitHandler;
+
+    private Action ExitHandler => exitHandler ??= HandleExitCityScene;
+
     public bool IsIconSetup => isSetup;
 
     protected override void Start() => CreateLandmarkIcon();
 
-    protected override void OnEnable() => StartRoutine(CreateAfterFrame());
+    protected override void OnEnable() => (afterFrame ??= new ReusableRoutine(CreateAfterFrame)).Start(this);
 
     protected override void OnDisable()
     {
         if (exitSubscribed is { IsDestroyed: false } city)
-            city.OnExitCityScene -= HandleExitCityScene;
+            city.OnExitCityScene -= ExitHandler;
         exitSubscribed = null;
+        // Switched off before the frame's end, its wait was cut off: the next one is made now.
+        afterFrame?.Prime();
     }
 
     protected override void OnDestroy()
@@ -78,13 +87,17 @@ public sealed class Landmark : Component
 
     private IEnumerator CreateAfterFrame()
     {
-        yield return WaitForEndOfFrame.Instance;
-        if (CityController.instance is { } city && exitSubscribed is null)
+        while (true)
         {
-            exitSubscribed = city;
-            city.OnExitCityScene += HandleExitCityScene;
+            yield return WaitForEndOfFrame.Instance;
+            if (CityController.instance is { } city && exitSubscribed is null)
+            {
+                exitSubscribed = city;
+                city.OnExitCityScene += ExitHandler;
+            }
+            CreateLandmarkIcon();
+            yield return ReusableRoutine.End;
         }
-        CreateLandmarkIcon();
     }
 
     /// <summary>Makes the icon from the pool, puts it under the interface camera's middle and lists it with the city.</summary>
@@ -118,9 +131,9 @@ public sealed class Landmark : Component
         if (city is not null && !ReferenceEquals(exitSubscribed, city))
         {
             if (exitSubscribed is { IsDestroyed: false } earlierCity)
-                earlierCity.OnExitCityScene -= HandleExitCityScene;
+                earlierCity.OnExitCityScene -= ExitHandler;
             exitSubscribed = city;
-            city.OnExitCityScene += HandleExitCityScene;
+            city.OnExitCityScene += ExitHandler;
         }
 
         if (ObjectPool.GetObjectFromResource(IconPath, default, true) is not { } root)

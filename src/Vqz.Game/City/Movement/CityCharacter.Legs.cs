@@ -233,7 +233,7 @@ public sealed partial class CityCharacter
                 && Vector3.Distance(here, prevNode.Transform.Position) <= Forgiveness(prevNode, p.end, turningForgivenessMoving))
             {
                 EndLeg();
-                curPath.Add(new PathConnection(prevNode));
+                curPath.Add(prevNode.Connection);
                 curPath.Add(p);
                 CheckPath();
                 return true;
@@ -292,7 +292,7 @@ public sealed partial class CityCharacter
         if (stone is null || beyond is null)
             return false;
         curPath.Clear();
-        curPath.Add(new PathConnection(stone));
+        curPath.Add(stone.Connection);
         curPath.Add(beyond);
         CheckPath();
         return true;
@@ -343,7 +343,7 @@ public sealed partial class CityCharacter
                 }
             }
         }
-        return new PathConnection(chosen);
+        return chosen?.Connection ?? noConnection;
     }
 
     /// <summary>Stops a running leg where the figure stands, on a new stop node spliced into the link; nothing while standing.</summary>

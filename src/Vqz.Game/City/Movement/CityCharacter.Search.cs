@@ -132,7 +132,7 @@ public sealed partial class CityCharacter
         }
         curPath.Clear();
         for (var i = _path.Count - 1; i >= 0; i--)
-            curPath.Add(new PathConnection(_path[i]));
+            curPath.Add(_path[i].Connection);
         _path.Clear();
         ResetAllNodePathingFields();
         pathingToTarget = true;

@@ -42,6 +42,9 @@ public sealed partial class CityCharacter
     /// <summary>Raised with each voice line's path as it starts.</summary>
     public event Action<string>? VoiceLinePlayed;
 
+    // Each line's path, made at its first playing.
+    [NotCopied] private readonly Dictionary<string, string> voicePaths = new(StringComparer.Ordinal);
+
     [NotCopied] private CityController? districtSource;
     [NotCopied] private Communicator? clockSource;
     [NotCopied] private Action<CityDistrictType>? _onDistrictChanged;
@@ -147,7 +150,8 @@ public sealed partial class CityCharacter
     {
         if (string.IsNullOrEmpty(name))
             return;
-        var path = VoiceFolder + name;
+        if (!voicePaths.TryGetValue(name, out var path))
+            voicePaths[name] = path = VoiceFolder + name;
         if (AudioManager.instance?.PlayClipFromResources(path, AudioManager.VOICEOVER_GROUP) is not { } source)
             return;
         CityController.instance?.RegisterCityVO(source);

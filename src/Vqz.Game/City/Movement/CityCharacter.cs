@@ -65,6 +65,9 @@ public sealed partial class CityCharacter : Component
     [NotCopied] private PathNode? currentNode;
     [NotCopied] public PathNode? prevNode;
     [NotCopied] public List<PathConnection> curPath = [];
+
+    /// <summary>What a search for a link finds when there is none.</summary>
+    [NotCopied] private readonly PathConnection noConnection = new(null);
     [NotCopied] public List<PathNode> allNodes = [];
     [NotCopied] public bool pathingToTarget;
     [NotCopied] private Tween moveTween;
@@ -212,8 +215,36 @@ public sealed partial class CityCharacter : Component
     }
 
     /// <summary>Stores the figure's position as the saved "PlayerPosition"; the file is written by the next save.</summary>
-    private void SavePosition() =>
-        SaveUtility.SetString(CityController.PlayerPositionKey, CityController.Vector3ToString(Transform.Position), save: false);
+    private void SavePosition()
+    {
+        // The leader mostly stops where it has stopped lately: the texts of the last few stops are kept, not made again.
+        var position = Transform.Position;
+        string? text = null;
+        foreach (var (at, kept) in stopTexts)
+        {
+            if (kept is not null && SameBits(at, position))
+            {
+                text = kept;
+                break;
+            }
+        }
+        if (text is null)
+        {
+            text = CityController.Vector3ToString(position);
+            stopTexts[nextStopText] = (position, text);
+            nextStopText = (nextStopText + 1) % stopTexts.Length;
+        }
+        SaveUtility.SetString(CityController.PlayerPositionKey, text, save: false);
+    }
+
+    // Bit for bit, so a negative zero keeps its own text.
+    private static bool SameBits(System.Numerics.Vector3 a, System.Numerics.Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
+
+    [NotCopied] private readonly (System.Numerics.Vector3 At, string? Text)[] stopTexts = new (System.Numerics.Vector3, string?)[4];
+    [NotCopied] private int nextStopText;
 
     private void PlayClip(string clip) => animator?.Play(clip);
 }

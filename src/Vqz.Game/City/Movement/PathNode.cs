@@ -39,6 +39,13 @@ public sealed class PathNode : Component
     [NotCopied]
     private PathNode? backupNode;
 
+    // Every step the leader takes asks for a link to a node: each node answers with its one link.
+    [NotCopied]
+    private PathConnection? connection;
+
+    /// <summary>A link that ends at this node (the same one every time).</summary>
+    public PathConnection Connection => connection ??= new PathConnection(this);
+
     /// <summary>Made by the movement (a stop node or a tap waypoint) and removed again.</summary>
     public bool isTemporary { get; set; }
 

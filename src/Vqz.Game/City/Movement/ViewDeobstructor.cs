@@ -43,6 +43,11 @@ public sealed class ViewDeobstructor : Component
 
     [NotCopied] private readonly RaycastHit[] _hits = new RaycastHit[HitsPerObject];
     [NotCopied] private readonly Dictionary<Renderer, Material?> _sharedMaterials = [];
+
+    // The same buildings fade again and again as the leader walks: each keeps the copy made for its first fade (filled
+    // again from its shared material each time, as a new copy would be) and the handler that puts it back.
+    [NotCopied] private readonly Dictionary<Renderer, FadeCopy> _copies = [];
+    [NotCopied] private readonly Dictionary<Renderer, Action> _reverts = [];
     [NotCopied] private int _mask;
 
     protected override void Awake()
@@ -102,7 +107,10 @@ public sealed class ViewDeobstructor : Component
     private void FadeOut(Renderer renderer)
     {
         if (!renderer.HasOwnMaterial)
+        {
             _sharedMaterials.TryAdd(renderer, renderer.SharedMaterial);
+            TakeCopy(renderer);
+        }
         var material = renderer.Material;
         Tweens.Kill(material);
         Tweens.Fade(material, fadeTo, fadeOutDuration).SetEase(fadeOutEase);
@@ -113,7 +121,9 @@ public sealed class ViewDeobstructor : Component
     {
         var material = renderer.Material;
         Tweens.Kill(material);
-        Tweens.Fade(material, 1f, fadeInDuration).SetEase(fadeInEase).OnComplete(() => RevertToShared(renderer));
+        if (!_reverts.TryGetValue(renderer, out var revert))
+            _reverts[renderer] = revert = RevertLater(renderer);
+        Tweens.Fade(material, 1f, fadeInDuration).SetEase(fadeInEase).OnComplete(revert);
         material.Shader = transparentShader;
     }
 
@@ -132,6 +142,33 @@ public sealed class ViewDeobstructor : Component
             previousCollidersList.RemoveAt(i);
         }
     }
+
+    // Apart from the fades, so that a fade with a handler made already allocates no closure.
+    private Action RevertLater(Renderer renderer) => () => RevertToShared(renderer);
+
+    /// <summary>Gives the renderer its own copy of its shared material: the one kept from an earlier fade, refilled.</summary>
+    private void TakeCopy(Renderer renderer)
+    {
+        if (renderer.SharedMaterial is not { } shared)
+            return;
+        if (_copies.TryGetValue(renderer, out var kept) && ReferenceEquals(kept.Source, shared) && !kept.Copy.IsDestroyed)
+        {
+            var copy = kept.Copy;
+            if (!string.Equals(kept.SourceName, shared.Name, StringComparison.Ordinal))
+            {
+                copy.Name = shared.Name + " (Instance)";
+                kept = kept with { SourceName = shared.Name };
+                _copies[renderer] = kept;
+            }
+            copy.Shader = shared.Shader;
+            copy.CopyPropertiesFrom(shared);
+            renderer.Material = copy;
+            return;
+        }
+        _copies[renderer] = new FadeCopy(shared, shared.Name, renderer.Material);
+    }
+
+    private readonly record struct FadeCopy(Material Source, string SourceName, Material Copy);
 
     /// <summary>The renderer's own copy gives way to the material it shared before the fade.</summary>
     private void RevertToShared(Renderer renderer)
