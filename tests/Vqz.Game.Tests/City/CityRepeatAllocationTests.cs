@@ -3,6 +3,8 @@ using Vqz.Engine.Physics;
 using Vqz.Engine.Rendering;
 using Vqz.Engine.Scene;
 using Vqz.Engine.Testing;
+using Vqz.Game.City.Movement;
+using Vqz.Game.Core;
 
 namespace Vqz.Game.Tests.City;
 
