@@ -591,7 +591,9 @@ internal static class World
         destroyQueue.Clear();
         componentDestroyQueue.Clear();
         delayedDestroys.Clear();
-        byKind.Clear();
+        // Each kind keeps its (emptied) list, so the next scene's set-up makes none of them again.
+        foreach (var kind in byKind.Values)
+            kind.Clear();
         kindsToCompact.Clear();
         deferDepth = 0;
         buildingTemplate = 0;
