@@ -6,9 +6,8 @@ namespace Vqz.Game.Tests.Host;
 /// stage left it, from which a test starts the host again instead of playing the road up to there.
 /// </summary>
 /// <remarks>
-/// Whichever test reads a road first plays it; a failed play fails every test that reads it. The host runs the game
-/// in the process's one world, so the play must not overlap another world test: the world collection runs them one
-/// at a time.
+/// Whichever test reads a road first plays it, in a world of its own on that test's thread; the other readers of the
+/// same road wait for that play. A failed play fails every test that reads it.
 /// </remarks>
 internal sealed class RoadPlay
 {
