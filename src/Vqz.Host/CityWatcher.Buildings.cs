@@ -15,16 +15,36 @@ internal sealed partial class CityWatcher
     private readonly Dictionary<Component, string> buildingStates = [];
     private bool wasLeaving;
 
+    // The states are read again only after a building has decided anew or a sign has changed.
+    private bool buildingsChanged;
+    private int signChangesSeen;
+
     private void AttachBuildings()
     {
         shops = SceneObject.FindObjectsOfType<CityShop>(includeInactive: true);
         venues = SceneObject.FindObjectsOfType<CityEvent>(includeInactive: true);
+        foreach (var shop in shops)
+            shop.OpenStatusUpdated += _ => buildingsChanged = true;
+        foreach (var venue in venues)
+            venue.EventEnabled += (_, _) => buildingsChanged = true;
         buildingStates.Clear();
+        buildingsChanged = true;
         wasLeaving = false;
     }
 
     private void FollowBuildings(CityController city)
     {
+        if (buildingsChanged || CityShopSign.FaceChanges != signChangesSeen)
+            ReportBuildings();
+        if (city.exitingCityScene && !wasLeaving)
+            ReportLeaving();
+        wasLeaving = city.exitingCityScene;
+    }
+
+    private void ReportBuildings()
+    {
+        buildingsChanged = false;
+        signChangesSeen = CityShopSign.FaceChanges;
         foreach (var shop in shops)
         {
             if (shop is { IsDestroyed: false, isSetup: true, shopDef: not null })
@@ -39,9 +59,6 @@ internal sealed partial class CityWatcher
                     : "open");
             }
         }
-        if (city.exitingCityScene && !wasLeaving)
-            ReportLeaving();
-        wasLeaving = city.exitingCityScene;
     }
 
     private void Report(Component building, string kind, string state)

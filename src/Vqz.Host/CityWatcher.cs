@@ -42,6 +42,10 @@ internal sealed partial class CityWatcher(Action<string> print)
     private readonly HashSet<CoinPickup> coinsReported = [];
     private readonly HashSet<string> itemsTaken = [];
 
+    // The coins and quest items are looked at only after a pickup or the save table has changed.
+    private int pickupChangesSeen;
+    private long tableChangesSeen;
+
     /// <summary>Frames after a switch of view before the icons are listed: the camera's zoom and their fades are done.</summary>
     private const int IconSettleFrames = 90;
 
@@ -100,6 +104,8 @@ internal sealed partial class CityWatcher(Action<string> print)
         AttachBuildings();
         coinsReported.Clear();
         itemsTaken.Clear();
+        pickupChangesSeen = CityPickup.CollectedChanges - 1;
+        tableChangesSeen = SaveUtility.TableChanges - 1;
         questItems = SceneObject.FindObjectsOfType<QuestItem>(includeInactive: true);
         foreach (var item in questItems)
         {
@@ -152,7 +158,7 @@ internal sealed partial class CityWatcher(Action<string> print)
             iconReportIn = IconSettleFrames;
         }
         FollowIcons(city);
-        FollowPickups(city);
+        FollowPickups();
         FollowBuildings(city);
         FollowGlints(city);
         if (city.curCameraAngleIndex != lastAngle)
@@ -191,7 +197,21 @@ internal sealed partial class CityWatcher(Action<string> print)
         lastSelected = selected;
     }
 
-    private void FollowPickups(CityController city)
+    private void FollowPickups()
+    {
+        if (CityPickup.CollectedChanges != pickupChangesSeen)
+        {
+            pickupChangesSeen = CityPickup.CollectedChanges;
+            FollowCoins();
+        }
+        if (SaveUtility.TableChanges != tableChangesSeen)
+        {
+            tableChangesSeen = SaveUtility.TableChanges;
+            FollowQuestItems();
+        }
+    }
+
+    private void FollowCoins()
     {
         foreach (var row in coinRows)
         {
@@ -205,6 +225,10 @@ internal sealed partial class CityWatcher(Action<string> print)
                     print($"[city] coin {coin.coinNumber} of {row.guid} picked up; {Player.instance.currency} coins");
             }
         }
+    }
+
+    private void FollowQuestItems()
+    {
         foreach (var item in questItems)
         {
             if (!item.IsDestroyed && !itemsTaken.Contains(item.guid) && Player.instance.HasCollectedGlintGUID(item.guid))

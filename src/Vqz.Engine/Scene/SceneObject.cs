@@ -19,7 +19,7 @@ public sealed class SceneObject
 
     public SceneObject(string name = "Object")
     {
-        Name = name;
+        this.name = name;
         Transform = new Transform(this);
         IsAsset = World.buildingTemplate > 0;
         serial = World.NextSerial();
@@ -30,7 +30,21 @@ public sealed class SceneObject
         }
     }
 
-    public string Name { get; set; }
+    private string name;
+
+    public string Name
+    {
+        get => name;
+        set
+        {
+            if (name == value)
+                return;
+            var was = name;
+            name = value;
+            if (!IsAsset)
+                World.Renamed(this, was);
+        }
+    }
 
     public Transform Transform { get; }
 

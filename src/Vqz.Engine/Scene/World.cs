@@ -30,6 +30,9 @@ internal static class World
         internal string creationSceneName = "";
         internal readonly Dictionary<Type, List<Component>> byKind = [];
         internal readonly HashSet<List<Component>> kindsToCompact = [];
+        internal readonly Dictionary<string, List<SceneObject>> byName = [];
+        internal readonly HashSet<List<SceneObject>> namesToCompact = [];
+        internal int lastSerialBeforeReset;
     }
 
     private static WorldState S => EngineWorld.Current.objects;
@@ -62,6 +65,11 @@ internal static class World
     private static Dictionary<Type, List<Component>> byKind => S.byKind;
     private static HashSet<List<Component>> kindsToCompact => S.kindsToCompact;
 
+    // The scene's objects by name, each list in creation order as the walk of the objects meets them: a look-up by
+    // name reads its own list instead of every object. A list drops its destroyed ones at the next compaction.
+    private static Dictionary<string, List<SceneObject>> byName => S.byName;
+    private static HashSet<List<SceneObject>> namesToCompact => S.namesToCompact;
+
     internal static int NextSerial() => ++serialCounter;
 
     internal static int ObjectCount => objects.Count;
@@ -70,6 +78,44 @@ internal static class World
     {
         o.sceneName = creationSceneName;
         objects.Add(o);
+        Named(o.Name).Add(o);
+    }
+
+    private static List<SceneObject> Named(string name)
+    {
+        ref var list = ref CollectionsMarshal.GetValueRefOrAddDefault(byName, name, out _);
+        return list ??= [];
+    }
+
+    /// <summary>Moves a live object to its new name's list, in its place by creation.</summary>
+    internal static void Renamed(SceneObject o, string was)
+    {
+        // A destroyed one leaves its list at the next compaction; one made before a reset is in no list.
+        if (o.IsDestroyed || o.serial <= S.lastSerialBeforeReset)
+            return;
+        if (byName.TryGetValue(was, out var old) && IndexIn(old, o) is >= 0 and var at)
+            old.RemoveAt(at);
+        var list = Named(o.Name);
+        var place = IndexIn(list, o);
+        list.Insert(~place, o);
+    }
+
+    /// <summary>The object's index in a list kept in creation order, or the complement of where it would go.</summary>
+    private static int IndexIn(List<SceneObject> list, SceneObject o)
+    {
+        int lo = 0, hi = list.Count - 1;
+        while (lo <= hi)
+        {
+            var mid = (lo + hi) >>> 1;
+            var serial = list[mid].serial;
+            if (serial == o.serial)
+                return mid;
+            if (serial < o.serial)
+                lo = mid + 1;
+            else
+                hi = mid - 1;
+        }
+        return ~lo;
     }
 
     internal static void ComponentAdded(Component c)
@@ -263,6 +309,9 @@ internal static class World
         foreach (var kind in kindsToCompact)
             kind.RemoveAll(static c => c.destroyed);
         kindsToCompact.Clear();
+        foreach (var named in namesToCompact)
+            named.RemoveAll(static o => o.IsDestroyed);
+        namesToCompact.Clear();
         updaters.DropIdle();
         lateUpdaters.DropIdle();
     }
@@ -323,6 +372,8 @@ internal static class World
     private static void DestroyTree(SceneObject o)
     {
         o.IsDestroyed = true;
+        if (byName.TryGetValue(o.Name, out var named))
+            namesToCompact.Add(named);
         var list = o.ComponentList;
         for (var i = 0; i < list.Count; i++)
         {
@@ -419,18 +470,21 @@ internal static class World
         var slash = nameOrPath.IndexOf('/');
         if (slash < 0)
         {
-            foreach (var o in objects)
+            if (!byName.TryGetValue(nameOrPath, out var named))
+                return null;
+            foreach (var o in named)
             {
-                if (o.Name == nameOrPath && Visible(o, includeInactive))
+                if (Visible(o, includeInactive))
                     return o;
             }
             return null;
         }
-        var rootName = nameOrPath[..slash];
+        if (!byName.TryGetValue(nameOrPath[..slash], out var roots))
+            return null;
         var rest = nameOrPath[(slash + 1)..];
-        foreach (var o in objects)
+        foreach (var o in roots)
         {
-            if (o.Transform.ParentInternal is null && o.Name == rootName && Visible(o, includeInactive))
+            if (o.Transform.ParentInternal is null && Visible(o, includeInactive))
             {
                 var found = o.Transform.Find(rest);
                 if (found is not null && Visible(found.SceneObject, includeInactive))
@@ -595,6 +649,10 @@ internal static class World
         foreach (var kind in byKind.Values)
             kind.Clear();
         kindsToCompact.Clear();
+        foreach (var named in byName.Values)
+            named.Clear();
+        namesToCompact.Clear();
+        S.lastSerialBeforeReset = serialCounter;
         deferDepth = 0;
         buildingTemplate = 0;
         listsDirty = false;

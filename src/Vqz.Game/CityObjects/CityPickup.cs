@@ -1,10 +1,22 @@
 using Vqz.Engine.Scene;
+using Vqz.Game.Core;
 
 namespace Vqz.Game.CityObjects;
 
 /// <summary>Something of the city the leader collects by walking over it: coins, flash-sale tickets and boosts.</summary>
 public abstract class CityPickup : Component
 {
+    /// <summary>The state this type keeps in a world.</summary>
+    internal sealed class WorldState
+    {
+        internal int collectedChanges;
+    }
+
+    private static WorldState S => GameWorld.Current.cityPickup;
+
+    /// <summary>Grows each time a pickup is collected or put back: while it stands, every pickup is as it was.</summary>
+    public static int CollectedChanges => S.collectedChanges;
+
     /// <summary>Raised after a collection.</summary>
     public event Action? OnPlayerCollected;
 
@@ -15,7 +27,13 @@ public abstract class CityPickup : Component
     public bool collected
     {
         get => _collected;
-        set => _collected = value;
+        set
+        {
+            if (_collected == value)
+                return;
+            _collected = value;
+            S.collectedChanges++;
+        }
     }
 
     protected override void OnEnable() => collected = false;
@@ -32,4 +50,7 @@ public abstract class CityPickup : Component
 
     /// <summary>What a collection does.</summary>
     protected abstract void PlayerCollected();
+
+    [StaticReset]
+    private static void ResetStatics() => S.collectedChanges = 0;
 }

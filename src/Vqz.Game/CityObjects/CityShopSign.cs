@@ -36,8 +36,20 @@ public sealed class CityShopSign : Component
     [NotCopied] private TitleScreenController? languageSource;
     [NotCopied] private Communicator? clockSource;
 
+    /// <summary>The state this type keeps in a world.</summary>
+    internal sealed class WorldState
+    {
+        internal int faceChanges;
+    }
+
+    private static WorldState S => GameWorld.Current.cityShopSign;
+
+    /// <summary>Grows each time a sign shows, hides or changes its face: while it stands, every <see cref="Face"/> is as it was.</summary>
+    public static int FaceChanges => S.faceChanges;
+
     protected override void OnEnable()
     {
+        S.faceChanges++;
         if (standAloneSign)
             CheckStandAloneShouldOpen();
         ListenToLanguage();
@@ -62,6 +74,7 @@ public sealed class CityShopSign : Component
 
     protected override void OnDisable()
     {
+        S.faceChanges++;
         if (standAloneIsSetup)
         {
             standAloneIsSetup = false;
@@ -99,6 +112,7 @@ public sealed class CityShopSign : Component
 
     private void ShowKeyed(string key)
     {
+        S.faceChanges++;
         closedComingSoonText?.SceneObject.SetActive(true);
         closedUntilText?.SceneObject.SetActive(false);
         sunMesh?.SceneObject.SetActive(false);
@@ -109,6 +123,7 @@ public sealed class CityShopSign : Component
 
     private void ShowUntil(bool sun)
     {
+        S.faceChanges++;
         closedComingSoonText?.SceneObject.SetActive(false);
         closedUntilText?.SceneObject.SetActive(true);
         sunMesh?.SceneObject.SetActive(sun);
@@ -159,4 +174,7 @@ public sealed class CityShopSign : Component
                 break;
         }
     }
+
+    [StaticReset]
+    private static void ResetStatics() => S.faceChanges = 0;
 }

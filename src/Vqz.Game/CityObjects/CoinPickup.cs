@@ -28,7 +28,7 @@ public sealed class CoinPickup : CityPickup, IPoolable
 
     // The coin's look draws from its own stream, so a coin on screen never changes how a seeded battle plays out.
     /// <summary>The state this type keeps in a world.</summary>
-    internal sealed class WorldState
+    internal new sealed class WorldState
     {
         internal Random drift = new(DriftSeed);
     }

@@ -35,8 +35,12 @@ public sealed class GameData
     public List<SerializedStringData> keyValueStringData = [];
     public List<SerializedIntData> keyValueIntData = [];
 
+    /// <summary>Grows with every write or delete through the table's own operations.</summary>
+    public int Changes { get; private set; }
+
     public void SetString(string key, string? value)
     {
+        Changes++;
         var entry = FindString(key);
         if (entry is null)
             keyValueStringData.Add(new SerializedStringData { key = key, value = value });
@@ -46,6 +50,7 @@ public sealed class GameData
 
     public void SetInt(string key, int value)
     {
+        Changes++;
         var entry = FindInt(key);
         if (entry is null)
             keyValueIntData.Add(new SerializedIntData { key = key, value = value });
@@ -64,6 +69,7 @@ public sealed class GameData
     /// <summary>Removes every string and integer entry with the key.</summary>
     public void DeleteKey(string key)
     {
+        Changes++;
         for (var i = keyValueStringData.Count - 1; i >= 0; i--)
         {
             if (keyValueStringData[i].key == key)
@@ -81,6 +87,7 @@ public sealed class GameData
     /// <summary>Removes every string entry whose key contains the text (case-sensitive).</summary>
     public void DeleteStringKeyContaining(string text)
     {
+        Changes++;
         for (var i = keyValueStringData.Count - 1; i >= 0; i--)
         {
             if (keyValueStringData[i].key is { } k && k.Contains(text, StringComparison.Ordinal))
@@ -92,6 +99,7 @@ public sealed class GameData
     /// <summary>Removes every integer entry whose key contains the text (case-sensitive).</summary>
     public void DeleteIntKeyContaining(string text)
     {
+        Changes++;
         for (var i = keyValueIntData.Count - 1; i >= 0; i--)
         {
             if (keyValueIntData[i].key is { } k && k.Contains(text, StringComparison.Ordinal))

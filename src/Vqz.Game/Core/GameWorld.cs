@@ -61,8 +61,10 @@ public sealed class GameWorld : EngineWorld
     internal readonly Vqz.Game.CityObjects.CityGlint.WorldState cityGlint = new();
     internal readonly Vqz.Game.CityObjects.CityHotel.WorldState cityHotel = new();
     internal readonly Vqz.Game.CityObjects.CityNPC.WorldState cityNPC = new();
+    internal readonly Vqz.Game.CityObjects.CityPickup.WorldState cityPickup = new();
     internal readonly Vqz.Game.CityObjects.CityReward.WorldState cityReward = new();
     internal readonly Vqz.Game.CityObjects.CitySetPiece.WorldState citySetPiece = new();
+    internal readonly Vqz.Game.CityObjects.CityShopSign.WorldState cityShopSign = new();
     internal readonly Vqz.Game.CityObjects.CoinPickup.WorldState coinPickup = new();
     internal readonly Vqz.Game.Story.Conversation.WorldState conversation = new();
     internal readonly Vqz.Game.Story.CreditsScreen.WorldState creditsScreen = new();

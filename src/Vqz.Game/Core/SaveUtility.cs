@@ -39,6 +39,7 @@ public sealed class SaveUtility : Component
         internal string? saveFilePath;
         internal string? backupFilePath;
         internal GameData gameData = new();
+        internal int tablesInPlace;
         internal bool locked;
         internal SaveFileState saveFileState;
         internal bool wroteSaveFile;
@@ -55,7 +56,15 @@ public sealed class SaveUtility : Component
     private static string? saveDirectory { get => S.saveDirectory; set => S.saveDirectory = value; }
     private static string? saveFilePath { get => S.saveFilePath; set => S.saveFilePath = value; }
     private static string? backupFilePath { get => S.backupFilePath; set => S.backupFilePath = value; }
-    private static GameData gameData { get => S.gameData; set => S.gameData = value; }
+    private static GameData gameData
+    {
+        get => S.gameData;
+        set
+        {
+            S.gameData = value;
+            S.tablesInPlace++;
+        }
+    }
     private static bool locked { get => S.locked; set => S.locked = value; }
     private const int ReadAttempts = 3;
 
@@ -134,6 +143,12 @@ public sealed class SaveUtility : Component
 
     /// <summary>Grows with every change the save store makes to its files; while it stands, the save file has not changed.</summary>
     public static int FileChanges => files.Changes;
+
+    /// <summary>
+    /// Changes whenever a value of the in-memory table may have (a write, a delete, another table in its place);
+    /// while it stands, every key reads as before. Reading it never loads the file.
+    /// </summary>
+    public static long TableChanges => ((long)S.tablesInPlace << 32) | (uint)gameData.Changes;
 
     internal static string BackupFilePath => backupFilePath ??= SaveDirectory + "/" + backupFileName;
 
@@ -1010,6 +1025,7 @@ public sealed class SaveUtility : Component
         saveFilePath = null;
         backupFilePath = null;
         gameData = new GameData();
+        S.tablesInPlace = 0;
         locked = false;
         files = new SaveFiles();
         saveFileState = SaveFileState.Unknown;
