@@ -338,6 +338,7 @@ internal static class World
         foreach (var child in o.Transform.Children.ToArray())
             DestroyTree(child.SceneObject);
         o.Transform.DetachChildrenForDestroy();
+        o.Transform.GiveUpPlacement();
     }
 
     private static void DestroyComponentNow(Component c)
@@ -580,6 +581,8 @@ internal static class World
 
     internal static void Reset()
     {
+        foreach (var o in objects)
+            o.Transform.GiveUpPlacement();
         objects.Clear();
         updaters.Clear();
         lateUpdaters.Clear();
