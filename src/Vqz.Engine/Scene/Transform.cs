@@ -171,6 +171,7 @@ public sealed class Transform
     /// <summary>
     /// Changes whenever the world placement may have changed (the local values or the parent of this transform or of
     /// an ancestor were set to something else): what reads the placement every frame can tell that nothing moved.
+    /// Once its object is destroyed or dropped by a reset, the count starts afresh.
     /// </summary>
     public int PlacementStamp
     {
@@ -200,7 +201,7 @@ public sealed class Transform
     {
         if (placement is not { } p)
             return;
-        // Built afresh for its next transform; its stamp goes on counting, so no reader sees an old value again.
+        // Its next transform builds it afresh from its own values.
         p.localChanged = true;
         EngineWorld.Current.transform.spare.Push(p);
         placement = null;
