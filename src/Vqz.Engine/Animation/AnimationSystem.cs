@@ -71,9 +71,9 @@ public static class AnimationSystem
 
     private static void Tick()
     {
-        var s = S;
-        var scaled = Time.DeltaTime;
-        var unscaled = Time.UnscaledDeltaTime;
+        var w = EngineWorld.Current;
+        var s = w.animationSystem;
+        var (scaled, unscaled) = (w.time.DeltaTime, w.time.UnscaledDeltaTime);
         var count = s.animated.Count;
         for (var i = 0; i < count; i++)
         {

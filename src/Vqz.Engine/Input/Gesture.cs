@@ -255,12 +255,13 @@ internal sealed class GestureSystem : IFrameSystem
 
     public void Tick()
     {
-        var s = S;
+        var w = EngineWorld.Current;
+        var s = w.gestureSystem;
         // A handler may switch recognisers on or off; this frame feeds those that were on when it began.
         s.ticking.AddRange(s.active);
         try
         {
-            var touches = InputState.Touches;
+            var touches = w.inputState.touches;
             for (var i = 0; i < s.ticking.Count; i++)
             {
                 var g = s.ticking[i];

@@ -62,24 +62,26 @@ public static class GameLoop
     /// <summary>Advances exactly one frame of <paramref name="deltaTime"/> seconds of real time.</summary>
     public static void Step(float deltaTime)
     {
-        var s = S;
+        // The world is looked up once here and handed to the phases that run every frame.
+        var w = EngineWorld.Current;
+        var s = w.gameLoop;
         if (s.InFrame)
             throw new InvalidOperationException("A frame cannot be stepped from inside a frame.");
         s.InFrame = true;
         try
         {
-            Time.BeginFrame(deltaTime);
-            SceneManager.ProcessPending();
+            Time.BeginFrame(w.time, deltaTime);
+            SceneManager.ProcessPending(w);
             s.inputPhase?.Invoke();
             Tick(s.beforeUpdate);
-            World.RunStarts();
-            World.RunUpdates();
-            RoutineScheduler.ResumeFrame();
-            World.RunLateUpdates();
+            World.RunStarts(w.objects);
+            World.RunUpdates(w.objects);
+            RoutineScheduler.ResumeFrame(w);
+            World.RunLateUpdates(w.objects);
             Tick(s.afterLateUpdate);
-            RoutineScheduler.ResumeEndOfFrame();
+            RoutineScheduler.ResumeEndOfFrame(w);
             Tick(s.endOfFrame);
-            World.RunDestroys();
+            World.RunDestroys(w.objects, w.time.GameTime);
         }
         finally
         {

@@ -48,11 +48,10 @@ public static class Time
     /// <summary>Whether the screen is kept awake.</summary>
     public static bool NeverSleep { get => S.NeverSleep; set => S.NeverSleep = value; }
 
-    internal static void BeginFrame(float unscaledDelta)
+    internal static void BeginFrame(WorldState s, float unscaledDelta)
     {
         if (unscaledDelta < 0f)
             unscaledDelta = 0f;
-        var s = S;
         s.FrameCount++;
         s.UnscaledDeltaTime = unscaledDelta;
         s.DeltaTime = unscaledDelta * s.timeScale;

@@ -415,13 +415,14 @@ internal static class PhysicsSimulation
 
     internal static void Tick()
     {
-        var s = S;
-        var dt = PhysicsWorld.FixedDeltaTime;
-        s.accumulated += Loop.Time.DeltaTime;
+        var w = EngineWorld.Current;
+        var s = w.physicsSimulation;
+        var dt = w.physicsWorld.fixedDeltaTime;
+        s.accumulated += w.time.DeltaTime;
         var steps = 0;
         while (s.accumulated + 1e-6f >= dt && steps < MaxStepsPerFrame)
         {
-            Step(dt);
+            Step(w, dt);
             s.accumulated -= dt;
             steps++;
         }
@@ -432,11 +433,11 @@ internal static class PhysicsSimulation
             s.accumulated = 0f;
     }
 
-    internal static void Step(float dt)
+    private static void Step(EngineWorld w, float dt)
     {
-        PhysicsWorld.NotifyStep();
-        var bodies = Rigidbody.registry;
-        var joints = HingeJoint.registry;
+        PhysicsWorld.NotifyStep(w.physicsWorld);
+        var bodies = w.rigidbody.registry;
+        var joints = w.hingeJoint.registry;
         for (var i = 0; i < joints.Count; i++)
         {
             var j = joints[i];
@@ -448,7 +449,7 @@ internal static class PhysicsSimulation
         }
         for (var i = 0; i < bodies.Count; i++)
             bodies[i].BeginStep(dt);
-        var iterations = Math.Max(1, PhysicsWorld.SolverIterations);
+        var iterations = Math.Max(1, w.physicsWorld.SolverIterations);
         for (var k = 0; k < iterations; k++)
         {
             for (var i = 0; i < joints.Count; i++)

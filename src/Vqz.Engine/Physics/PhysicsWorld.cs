@@ -176,10 +176,11 @@ public static class PhysicsWorld
 
     public static void RemoveStepListener(IFixedStep listener) => stepListeners.Remove(listener);
 
-    internal static void NotifyStep()
+    internal static void NotifyStep(WorldState s)
     {
-        for (var i = 0; i < stepListeners.Count; i++)
-            stepListeners[i].FixedStep();
+        var listeners = s.stepListeners;
+        for (var i = 0; i < listeners.Count; i++)
+            listeners[i].FixedStep();
     }
 
     internal static void Reset()

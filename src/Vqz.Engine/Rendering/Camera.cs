@@ -124,13 +124,23 @@ public sealed class Camera : Component, IRegistered
 
     public float PixelHeight => viewportRect.Height * Screen.Height;
 
+    /// <summary>The viewport's width and height in screen pixels, with the screen looked up once.</summary>
+    internal Vector2 PixelSize
+    {
+        get
+        {
+            var screen = EngineWorld.Current.screen;
+            return new(viewportRect.Width * screen.width, viewportRect.Height * screen.height);
+        }
+    }
+
     /// <summary>Width over height of the viewport in pixels.</summary>
     public float Aspect
     {
         get
         {
-            var h = PixelHeight;
-            return h > 0f ? PixelWidth / h : 1f;
+            var size = PixelSize;
+            return size.Y > 0f ? size.X / size.Y : 1f;
         }
     }
 
@@ -164,8 +174,9 @@ public sealed class Camera : Component, IRegistered
     {
         get
         {
-            Collect(ordered);
-            return ordered;
+            var s = S;
+            Collect(s, s.ordered);
+            return s.ordered;
         }
     }
 
@@ -173,12 +184,11 @@ public sealed class Camera : Component, IRegistered
     public static void GetAllCameras(List<Camera> results)
     {
         results.Clear();
-        Collect(results);
+        Collect(S, results);
     }
 
-    private static void Collect(List<Camera> results)
+    private static void Collect(WorldState s, List<Camera> results)
     {
-        var s = S;
         results.Clear();
         for (var i = 0; i < s.registry.Count; i++)
         {
@@ -379,8 +389,10 @@ public sealed class Camera : Component, IRegistered
     /// <summary>The draw step of the frame: every enabled camera, in engine order, tells its pre-render listeners.</summary>
     internal static void RenderAll()
     {
-        var s = S;
-        Collect(s.ordered);
+        var w = EngineWorld.Current;
+        var s = w.camera;
+        var frame = w.time.FrameCount;
+        Collect(s, s.ordered);
         for (var i = 0; i < s.ordered.Count; i++)
         {
             var camera = s.ordered[i];
@@ -391,7 +403,7 @@ public sealed class Camera : Component, IRegistered
                 if (s.preRenderBuffer[j] is not Component c || c.IsActiveAndEnabled)
                     s.preRenderBuffer[j].OnPreRender(camera);
             }
-            camera.LastRenderedFrame = Loop.Time.FrameCount;
+            camera.LastRenderedFrame = frame;
         }
         s.preRenderBuffer.Clear();
     }

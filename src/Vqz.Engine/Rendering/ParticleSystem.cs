@@ -1,6 +1,5 @@
 using System.Numerics;
 using Vqz.Engine.Scene;
-using FrameTime = Vqz.Engine.Loop.Time;
 
 namespace Vqz.Engine.Rendering;
 
@@ -308,10 +307,10 @@ public sealed class ParticleSystem : Component, IRegistered
     }
 
     /// <summary>Advances every playing system by the frame's time.</summary>
-    internal static void AdvanceAll()
+    internal static void AdvanceAll(EngineWorld w)
     {
-        var all = registry;
-        var (scaled, unscaled) = (FrameTime.DeltaTime, FrameTime.UnscaledDeltaTime);
+        var all = w.particleSystem.registry;
+        var (scaled, unscaled) = (w.time.DeltaTime, w.time.UnscaledDeltaTime);
         for (var i = 0; i < all.Count; i++)
         {
             var ps = all[i];

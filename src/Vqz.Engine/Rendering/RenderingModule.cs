@@ -25,9 +25,10 @@ internal static class RenderingModule
     {
         public void Tick()
         {
-            ParticleSystem.AdvanceAll();
-            var now = Time.GameTime;
-            var trails = TrailRenderer.active;
+            var w = EngineWorld.Current;
+            ParticleSystem.AdvanceAll(w);
+            var now = w.time.GameTime;
+            var trails = w.trailRenderer.active;
             for (var i = 0; i < trails.Count; i++)
                 trails[i].Advance(now);
             Camera.RenderAll();

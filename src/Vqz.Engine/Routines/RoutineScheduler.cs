@@ -108,10 +108,10 @@ internal static class RoutineScheduler
     }
 
     /// <summary>The routine phase of a frame: resumes every routine whose wait is over.</summary>
-    internal static void ResumeFrame()
+    internal static void ResumeFrame(EngineWorld w)
     {
-        var s = S;
-        var (frame, gameTime, realTime) = (Loop.Time.FrameCount, Loop.Time.GameTime, Loop.Time.UnscaledTime);
+        var s = w.routineScheduler;
+        var (frame, gameTime, realTime) = (w.time.FrameCount, w.time.GameTime, w.time.UnscaledTime);
         var count = s.routines.Count;
         for (var i = 0; i < count; i++)
         {
@@ -119,17 +119,17 @@ internal static class RoutineScheduler
             if (!r.IsDone && !r.running && r.wait != Routine.Wait.EndOfFrame && Ready(r, frame, gameTime, realTime))
                 Advance(r);
         }
-        Compact();
+        Compact(s);
     }
 
     /// <summary>The end-of-frame phase: resumes routines waiting for the end of this frame.</summary>
-    internal static void ResumeEndOfFrame()
+    internal static void ResumeEndOfFrame(EngineWorld w)
     {
-        var s = S;
+        var s = w.routineScheduler;
         s.inEndOfFrame = true;
         try
         {
-            var frame = Loop.Time.FrameCount;
+            var frame = w.time.FrameCount;
             var count = s.routines.Count;
             for (var i = 0; i < count; i++)
             {
@@ -142,7 +142,7 @@ internal static class RoutineScheduler
         {
             s.inEndOfFrame = false;
         }
-        Compact();
+        Compact(s);
     }
 
     // The frame's times come in from the caller: they hold for the whole frame.
@@ -202,7 +202,8 @@ internal static class RoutineScheduler
     /// <summary>Sets up the wait for a yielded value; answers true when the routine may go straight on.</summary>
     private static bool SetWait(Routine r, object? yielded)
     {
-        var frame = Loop.Time.FrameCount;
+        var w = EngineWorld.Current;
+        var frame = w.time.FrameCount;
         r.waitFrame = frame;
         r.condition = null;
         r.child = null;
@@ -214,11 +215,11 @@ internal static class RoutineScheduler
                 return false;
             case WaitForSeconds s:
                 r.wait = Routine.Wait.Scaled;
-                r.waitUntil = Loop.Time.GameTime + s.Seconds;
+                r.waitUntil = w.time.GameTime + s.Seconds;
                 return false;
             case WaitForUnscaledSeconds u:
                 r.wait = Routine.Wait.Unscaled;
-                r.waitUntil = Loop.Time.UnscaledTime + u.Seconds;
+                r.waitUntil = w.time.UnscaledTime + u.Seconds;
                 return false;
             case var end when ReferenceEquals(end, ReusableRoutine.End):
                 Finish(r);
@@ -226,7 +227,7 @@ internal static class RoutineScheduler
                 return false;
             case WaitForEndOfFrame:
                 r.wait = Routine.Wait.EndOfFrame;
-                r.waitFrame = inEndOfFrame ? frame + 1 : frame;
+                r.waitFrame = w.routineScheduler.inEndOfFrame ? frame + 1 : frame;
                 return false;
             case Routine other:
                 if (other.IsDone)
@@ -271,9 +272,8 @@ internal static class RoutineScheduler
         Detach(r);
     }
 
-    private static void Compact()
+    private static void Compact(WorldState s)
     {
-        var s = S;
         if (!s.dirty)
             return;
         s.dirty = false;

@@ -129,12 +129,13 @@ public static class SceneManager
         return op;
     }
 
-    internal static void ProcessPending()
+    internal static void ProcessPending(EngineWorld w)
     {
-        var s = S;
+        var s = w.sceneManager;
+        var frame = w.time.FrameCount;
         for (var i = s.background.Count - 1; i >= 0; i--)
         {
-            if (Loop.Time.FrameCount > s.background[i].requestFrame)
+            if (frame > s.background[i].requestFrame)
             {
                 var done = s.background[i];
                 s.background.RemoveAt(i);
@@ -143,7 +144,6 @@ public static class SceneManager
         }
         if (s.pending.Count == 0)
             return;
-        var frame = Loop.Time.FrameCount;
         var op = s.pending[0];
         if (op.readyFrame < 0)
         {

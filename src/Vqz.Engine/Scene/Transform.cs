@@ -17,17 +17,31 @@ public sealed class Transform
     private Quaternion localRotation = Quaternion.Identity;
     private Vector3 localScale = Vector3.One;
 
-    // The world values as last built. Every change of the local values or the parent stamps the transform anew; the
-    // values are rebuilt when read after a change here or in an ancestor (whose rebuild stamps its world values).
-    private int localStamp = 1;
-    private int builtFromLocal;
-    private int builtFromParent;
-    private int worldStamp;
-    private Matrix4x4 worldMatrix;
-    private Quaternion worldRotation;
-    private Vector3 worldScale;
-    private bool inverseBuilt;
-    private Matrix4x4 worldInverse;
+    /// <summary>The state this type keeps in a world.</summary>
+    internal sealed class WorldState
+    {
+        // The world values of destroyed objects and of those a reset dropped, for the next objects to take: so a
+        // transform first read in a running fight makes none.
+        internal readonly Stack<Placement> spare = [];
+    }
+
+    // The world values are rebuilt when read after a change of the local values or the parent here, or of an
+    // ancestor (whose rebuild stamps its world values anew). They are kept apart and taken on the first read: most
+    // objects (labels, sprites, buttons) never have theirs read.
+    private Placement? placement;
+
+    /// <summary>The world values as last built, and what they were built from.</summary>
+    internal sealed class Placement
+    {
+        public bool localChanged = true;
+        public int builtFromParent;
+        public int stamp;
+        public Matrix4x4 matrix;
+        public Quaternion rotation;
+        public Vector3 scale;
+        public bool inverseBuilt;
+        public Matrix4x4 inverse;
+    }
 
     internal Transform(SceneObject owner) => SceneObject = owner;
 
@@ -71,7 +85,7 @@ public sealed class Transform
             if (Same(localPosition, value))
                 return;
             localPosition = value;
-            localStamp++;
+            LocalChanged();
         }
     }
 
@@ -84,7 +98,7 @@ public sealed class Transform
             if (Same(localRotation, rotation))
                 return;
             localRotation = rotation;
-            localStamp++;
+            LocalChanged();
         }
     }
 
@@ -96,7 +110,7 @@ public sealed class Transform
             if (Same(localScale, value))
                 return;
             localScale = value;
-            localStamp++;
+            LocalChanged();
         }
     }
 
@@ -119,24 +133,20 @@ public sealed class Transform
     /// <summary>Local-to-world matrix (row vectors: a point p maps to p × M).</summary>
     public Matrix4x4 LocalToWorldMatrix
     {
-        get
-        {
-            Build();
-            return worldMatrix;
-        }
+        get => Build().matrix;
     }
 
     public Matrix4x4 WorldToLocalMatrix
     {
         get
         {
-            Build();
-            if (!inverseBuilt)
+            var p = Build();
+            if (!p.inverseBuilt)
             {
-                worldInverse = Matrix4x4.Invert(worldMatrix, out var inv) ? inv : Matrix4x4.Identity;
-                inverseBuilt = true;
+                p.inverse = Matrix4x4.Invert(p.matrix, out var inv) ? inv : Matrix4x4.Identity;
+                p.inverseBuilt = true;
             }
-            return worldInverse;
+            return p.inverse;
         }
     }
 
@@ -148,35 +158,24 @@ public sealed class Transform
 
     public Quaternion Rotation
     {
-        get
-        {
-            Build();
-            return worldRotation;
-        }
+        get => Build().rotation;
         set => LocalRotation = ParentInternal is null ? value : Quaternion.Inverse(ParentInternal.Rotation) * value;
     }
 
     /// <summary>The world scale as a product of local scales (exact without skewing rotations).</summary>
     public Vector3 LossyScale
     {
-        get
-        {
-            Build();
-            return worldScale;
-        }
+        get => Build().scale;
     }
 
     /// <summary>
     /// Changes whenever the world placement may have changed (the local values or the parent of this transform or of
     /// an ancestor were set to something else): what reads the placement every frame can tell that nothing moved.
+    /// Once its object is destroyed or dropped by a reset, the count starts afresh.
     /// </summary>
     public int PlacementStamp
     {
-        get
-        {
-            Build();
-            return worldStamp;
-        }
+        get => Build().stamp;
     }
 
     // Bit for bit: a write of the very value already held changes nothing, and a zero of the other sign is another value.
@@ -191,31 +190,56 @@ public sealed class Transform
         && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z)
         && BitConverter.SingleToInt32Bits(a.W) == BitConverter.SingleToInt32Bits(b.W);
 
-    /// <summary>Brings the world values up to date with the local values of this transform and its ancestors.</summary>
-    private void Build()
+    private static Placement TakePlacement() =>
+        EngineWorld.Current.transform.spare.TryPop(out var spare) ? spare : new Placement();
+
+    /// <summary>
+    /// Hands the world values of an object that is destroyed or dropped by a reset to the world's next objects; read
+    /// again, this transform takes others.
+    /// </summary>
+    internal void GiveUpPlacement()
     {
+        if (placement is not { } p)
+            return;
+        // Its next transform builds it afresh from its own values.
+        p.localChanged = true;
+        EngineWorld.Current.transform.spare.Push(p);
+        placement = null;
+    }
+
+    private void LocalChanged()
+    {
+        if (placement is not null)
+            placement.localChanged = true;
+    }
+
+    /// <summary>Brings the world values up to date with the local values of this transform and its ancestors.</summary>
+    private Placement Build()
+    {
+        var p = placement ??= TakePlacement();
         var parent = ParentInternal;
         if (parent is null)
         {
-            if (builtFromLocal == localStamp)
-                return;
-            worldMatrix = LocalMatrix;
-            worldRotation = localRotation;
-            worldScale = localScale;
+            if (!p.localChanged)
+                return p;
+            p.matrix = LocalMatrix;
+            p.rotation = localRotation;
+            p.scale = localScale;
         }
         else
         {
-            parent.Build();
-            if (builtFromLocal == localStamp && builtFromParent == parent.worldStamp)
-                return;
-            worldMatrix = LocalMatrix * parent.worldMatrix;
-            worldRotation = parent.worldRotation * localRotation;
-            worldScale = parent.worldScale * localScale;
-            builtFromParent = parent.worldStamp;
+            var up = parent.Build();
+            if (!p.localChanged && p.builtFromParent == up.stamp)
+                return p;
+            p.matrix = LocalMatrix * up.matrix;
+            p.rotation = up.rotation * localRotation;
+            p.scale = up.scale * localScale;
+            p.builtFromParent = up.stamp;
         }
-        builtFromLocal = localStamp;
-        worldStamp++;
-        inverseBuilt = false;
+        p.localChanged = false;
+        p.stamp++;
+        p.inverseBuilt = false;
+        return p;
     }
 
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
@@ -274,7 +298,7 @@ public sealed class Transform
         }
         ParentInternal?.children.Remove(this);
         ParentInternal = parent;
-        localStamp++;
+        LocalChanged();
         if (parent is not null)
         {
             if (ReferenceEquals(parent.children, NoChildren))
@@ -348,7 +372,7 @@ public sealed class Transform
     {
         ParentInternal?.children.Remove(this);
         ParentInternal = null;
-        localStamp++;
+        LocalChanged();
     }
 
     private static float Div(float a, float b) => b == 0f ? a : a / b;

@@ -237,9 +237,8 @@ internal static class World
 
     // Frame phases.
 
-    internal static void RunStarts()
+    internal static void RunStarts(WorldState s)
     {
-        var s = S;
         // Components created while starts run start next frame.
         var limit = s.componentCounter;
         while (s.pendingStart.TryPeek(out var c, out var order) && order <= limit)
@@ -260,13 +259,12 @@ internal static class World
         s.startNextFrame.Clear();
     }
 
-    internal static void RunUpdates() => updaters.Run();
+    internal static void RunUpdates(WorldState s) => s.updaters.Run();
 
-    internal static void RunLateUpdates() => lateUpdaters.Run();
+    internal static void RunLateUpdates(WorldState s) => s.lateUpdaters.Run();
 
-    internal static void RunDestroys()
+    internal static void RunDestroys(WorldState s, float gameTime)
     {
-        var s = S;
         if (s.delayedDestroys.Count > 0)
         {
             for (var i = s.delayedDestroys.Count - 1; i >= 0; i--)
@@ -276,7 +274,7 @@ internal static class World
                 {
                     s.delayedDestroys.RemoveAt(i);
                 }
-                else if (Loop.Time.GameTime >= at)
+                else if (gameTime >= at)
                 {
                     s.delayedDestroys.RemoveAt(i);
                     Destroy(obj, 0f);
@@ -389,6 +387,7 @@ internal static class World
         foreach (var child in o.Transform.Children.ToArray())
             DestroyTree(child.SceneObject);
         o.Transform.DetachChildrenForDestroy();
+        o.Transform.GiveUpPlacement();
     }
 
     private static void DestroyComponentNow(Component c)
@@ -634,6 +633,8 @@ internal static class World
 
     internal static void Reset()
     {
+        foreach (var o in objects)
+            o.Transform.GiveUpPlacement();
         objects.Clear();
         updaters.Clear();
         lateUpdaters.Clear();

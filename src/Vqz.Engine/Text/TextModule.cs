@@ -36,14 +36,15 @@ internal static class TextModule
     {
         public void Tick()
         {
-            var canvases = Canvas.registry;
+            var w = EngineWorld.Current;
+            var canvases = w.canvas.registry;
             for (var i = 0; i < canvases.Count; i++)
             {
                 var c = canvases[i];
                 if (c.IsActiveAndEnabled)
                     c.Apply();
             }
-            var rects = RectTransform.registry;
+            var rects = w.rectTransform.registry;
             for (var i = 0; i < rects.Count; i++)
             {
                 var r = rects[i];

@@ -370,8 +370,10 @@ public static class Tweens
     /// <summary>The tween phase of a frame.</summary>
     private static void Tick()
     {
-        var s = S;
-        var frame = Time.FrameCount;
+        var w = EngineWorld.Current;
+        var s = w.tweens;
+        var frame = w.time.FrameCount;
+        var (scaled, unscaled) = (w.time.DeltaTime, w.time.UnscaledDeltaTime);
         var count = s.active.Count;
         for (var i = 0; i < count; i++)
         {
@@ -383,17 +385,16 @@ public static class Tweens
                 MarkKilled(c);
                 continue;
             }
-            c.SetPosition(c.position + (c.unscaled ? Time.UnscaledDeltaTime : Time.DeltaTime), quiet: false);
+            c.SetPosition(c.position + (c.unscaled ? unscaled : scaled), quiet: false);
             if (!c.killed && c.completed)
                 MarkKilled(c);
         }
-        Compact();
+        Compact(s);
     }
 
     /// <summary>Drops killed tweens and those now nested in sequences from the list; killed ones go back to the pool.</summary>
-    private static void Compact()
+    private static void Compact(WorldState s)
     {
-        var s = S;
         var write = 0;
         for (var i = 0; i < s.active.Count; i++)
         {

@@ -60,23 +60,20 @@ public sealed class InterfaceCamera : Component, IRegistered
     }
 
     /// <summary>Screen pixels per world unit.</summary>
-    public float PixelsPerUnit
+    public float PixelsPerUnit => PixelsPerUnitAt(Camera?.PixelSize ?? Vector2.Zero);
+
+    private float PixelsPerUnitAt(Vector2 pixels)
     {
-        get
+        var nx = MathF.Max(1e-4f, NativeResolution.X);
+        var ny = MathF.Max(1e-4f, NativeResolution.Y);
+        var scale = ScaleMode switch
         {
-            var w = Camera?.PixelWidth ?? 0f;
-            var h = Camera?.PixelHeight ?? 0f;
-            var nx = MathF.Max(1e-4f, NativeResolution.X);
-            var ny = MathF.Max(1e-4f, NativeResolution.Y);
-            var scale = ScaleMode switch
-            {
-                InterfaceScaleMode.FitHeight => h / ny,
-                InterfaceScaleMode.FitWidth => w / nx,
-                InterfaceScaleMode.FitVisible => MathF.Min(w / nx, h / ny),
-                _ => 1f,
-            };
-            return MathF.Max(1e-6f, scale * zoomFactor);
-        }
+            InterfaceScaleMode.FitHeight => pixels.Y / ny,
+            InterfaceScaleMode.FitWidth => pixels.X / nx,
+            InterfaceScaleMode.FitVisible => MathF.Min(pixels.X / nx, pixels.Y / ny),
+            _ => 1f,
+        };
+        return MathF.Max(1e-6f, scale * zoomFactor);
     }
 
     /// <summary>The visible rectangle in world units, relative to the camera's position.</summary>
@@ -84,9 +81,10 @@ public sealed class InterfaceCamera : Component, IRegistered
     {
         get
         {
-            var ppu = PixelsPerUnit;
-            var w = (Camera?.PixelWidth ?? 0f) / ppu;
-            var h = (Camera?.PixelHeight ?? 0f) / ppu;
+            var pixels = Camera?.PixelSize ?? Vector2.Zero;
+            var ppu = PixelsPerUnitAt(pixels);
+            var w = pixels.X / ppu;
+            var h = pixels.Y / ppu;
             return new Rect(-w * 0.5f, -h * 0.5f, w, h);
         }
     }

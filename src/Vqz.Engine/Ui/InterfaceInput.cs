@@ -102,10 +102,10 @@ public static class InterfaceInput
     }
 
     /// <summary>The input step of the frame.</summary>
-    internal static void Tick()
+    internal static void Tick(EngineWorld w)
     {
-        var s = S;
-        var touches = InputState.Touches;
+        var s = w.interfaceInput;
+        var touches = w.inputState.touches;
         for (var t = 0; t < touches.Count; t++)
         {
             var touch = touches[t];
@@ -247,21 +247,22 @@ internal static class UiModule
     {
         public void Tick()
         {
-            var cameras = InterfaceCamera.registry;
+            var w = EngineWorld.Current;
+            var cameras = w.interfaceCamera.registry;
             for (var i = 0; i < cameras.Count; i++)
             {
                 var c = cameras[i];
                 if (c.IsActiveAndEnabled)
                     c.Apply();
             }
-            var anchors = CameraAnchor.registry;
+            var anchors = w.cameraAnchor.registry;
             for (var i = 0; i < anchors.Count; i++)
             {
                 var a = anchors[i];
                 if (a.IsActiveAndEnabled)
                     a.Reanchor();
             }
-            InterfaceInput.Tick();
+            InterfaceInput.Tick(w);
         }
     }
 }

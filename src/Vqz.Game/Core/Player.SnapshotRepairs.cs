@@ -26,7 +26,8 @@ public sealed partial class Player
             Log.Warning(string.Create(CultureInfo.InvariantCulture, $"The saved mission {_completedMissions[i].uid} is recorded as completed twice; the first record is kept."));
             _completedMissions.RemoveAt(i--);
         }
-        var missions = GameManager.instance.communicatorDatabase;
+        // The mission database is loaded only when a mission under way needs checking: most saves have none.
+        CommunicatorDatabase? missions = null;
         for (var i = 0; i < _activeMissions.Count; i++)
         {
             var record = _activeMissions[i];
@@ -38,6 +39,7 @@ public sealed partial class Player
                 continue;
             }
             var amount = record.currentAmount;
+            missions ??= GameManager.instance.communicatorDatabase;
             if (missions?.GetMission(record.uid) is { } mission && (amount < 0 || amount > mission.amountNeeded))
             {
                 // Below 0 it could never finish; past the need it counts on towards the integer's end.
