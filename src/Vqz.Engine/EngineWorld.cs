@@ -57,6 +57,7 @@ public class EngineWorld : IDisposable
     internal readonly Vqz.Engine.Scene.Layers.WorldState layers = new();
     internal readonly Vqz.Engine.Scene.SceneManager.WorldState sceneManager = new();
     internal readonly Vqz.Engine.Scene.SceneObject.WorldState sceneObject = new();
+    internal readonly Vqz.Engine.Scene.Transform.WorldState transform = new();
     internal readonly Vqz.Engine.Scene.World.WorldState objects = new();
     internal readonly Vqz.Engine.Text.Canvas.WorldState canvas = new();
     internal readonly Vqz.Engine.Text.CanvasButton.WorldState canvasButton = new();

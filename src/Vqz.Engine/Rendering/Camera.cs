@@ -61,6 +61,14 @@ public sealed class Camera : Component, IRegistered
     private float nearClipPlane = 0.3f;
     private float farClipPlane = 1000f;
 
+    // The projections read the placement, the field of view, the rectangle and the screen size over and over; what
+    // they make of them is kept until one of those changes. A copy of the camera builds its own.
+    [NotCopied]
+    private int settingsStamp;
+
+    [NotCopied]
+    private ViewBasis basis;
+
     long IRegistered.Serial => serial;
 
     public bool Orthographic { get; set; }
@@ -69,7 +77,11 @@ public sealed class Camera : Component, IRegistered
     public float FieldOfView
     {
         get => fieldOfView;
-        set => fieldOfView = Math.Clamp(value, 1e-5f, 179f);
+        set
+        {
+            fieldOfView = Math.Clamp(value, 1e-5f, 179f);
+            settingsStamp++;
+        }
     }
 
     /// <summary>Half the height of the view in world units (orthographic).</summary>
@@ -114,25 +126,19 @@ public sealed class Camera : Component, IRegistered
             var x1 = Math.Clamp(value.XMax, 0f, 1f);
             var y1 = Math.Clamp(value.YMax, 0f, 1f);
             viewportRect = new Rect(x0, y0, MathF.Max(0f, x1 - x0), MathF.Max(0f, y1 - y0));
+            settingsStamp++;
         }
     }
 
     /// <summary>The viewport rectangle in screen pixels.</summary>
-    public Rect PixelRect => new(viewportRect.X * Screen.Width, viewportRect.Y * Screen.Height, viewportRect.Width * Screen.Width, viewportRect.Height * Screen.Height);
+    public Rect PixelRect => Basis().pixelRect;
 
-    public float PixelWidth => viewportRect.Width * Screen.Width;
+    public float PixelWidth => Basis().pixelRect.Width;
 
-    public float PixelHeight => viewportRect.Height * Screen.Height;
+    public float PixelHeight => Basis().pixelRect.Height;
 
     /// <summary>Width over height of the viewport in pixels.</summary>
-    public float Aspect
-    {
-        get
-        {
-            var h = PixelHeight;
-            return h > 0f ? PixelWidth / h : 1f;
-        }
-    }
+    public float Aspect => Basis().aspect;
 
     /// <summary>The frame in which the camera last drew (0 before it ever did).</summary>
     public int LastRenderedFrame { get; private set; }
@@ -196,22 +202,31 @@ public sealed class Camera : Component, IRegistered
     // Spaces.
 
     /// <summary>The point in the camera's own frame (+z ahead, +y up), ignoring the object's scale.</summary>
-    public Vector3 WorldToCameraSpace(Vector3 world) =>
-        Vector3.Transform(world - Transform.Position, Quaternion.Conjugate(Transform.Rotation));
+    public Vector3 WorldToCameraSpace(Vector3 world)
+    {
+        ref readonly var b = ref Basis();
+        return Vector3.Transform(world - b.position, b.inverseRotation);
+    }
 
-    public Vector3 CameraToWorldSpace(Vector3 local) => Transform.Position + Vector3.Transform(local, Transform.Rotation);
+    public Vector3 CameraToWorldSpace(Vector3 local)
+    {
+        ref readonly var b = ref Basis();
+        return b.position + Vector3.Transform(local, b.rotation);
+    }
 
     public Vector3 WorldToViewportPoint(Vector3 world)
     {
-        var c = WorldToCameraSpace(world);
-        var (hx, hy) = HalfExtentsAt(c.Z);
+        ref readonly var b = ref Basis();
+        var c = Vector3.Transform(world - b.position, b.inverseRotation);
+        var (hx, hy) = HalfExtentsAt(in b, c.Z);
         return new Vector3(0.5f + (c.X / (2f * hx)), 0.5f + (c.Y / (2f * hy)), c.Z);
     }
 
     public Vector3 ViewportToWorldPoint(Vector3 viewport)
     {
-        var (hx, hy) = HalfExtentsAt(viewport.Z);
-        return CameraToWorldSpace(new Vector3((viewport.X - 0.5f) * 2f * hx, (viewport.Y - 0.5f) * 2f * hy, viewport.Z));
+        ref readonly var b = ref Basis();
+        var (hx, hy) = HalfExtentsAt(in b, viewport.Z);
+        return b.position + Vector3.Transform(new Vector3((viewport.X - 0.5f) * 2f * hx, (viewport.Y - 0.5f) * 2f * hy, viewport.Z), b.rotation);
     }
 
     public Vector3 WorldToScreenPoint(Vector3 world) => ViewportToScreenPoint(WorldToViewportPoint(world));
@@ -220,13 +235,13 @@ public sealed class Camera : Component, IRegistered
 
     public Vector3 ScreenToViewportPoint(Vector3 screen)
     {
-        var r = PixelRect;
+        var r = Basis().pixelRect;
         return new Vector3(r.Width > 0f ? (screen.X - r.X) / r.Width : 0f, r.Height > 0f ? (screen.Y - r.Y) / r.Height : 0f, screen.Z);
     }
 
     public Vector3 ViewportToScreenPoint(Vector3 viewport)
     {
-        var r = PixelRect;
+        var r = Basis().pixelRect;
         return new Vector3(r.X + (viewport.X * r.Width), r.Y + (viewport.Y * r.Height), viewport.Z);
     }
 
@@ -353,7 +368,7 @@ public sealed class Camera : Component, IRegistered
         return true;
     }
 
-    private (float hx, float hy) HalfExtentsAt(float depth)
+    private (float hx, float hy) HalfExtentsAt(in ViewBasis b, float depth)
     {
         float hy;
         if (Orthographic)
@@ -363,11 +378,50 @@ public sealed class Camera : Component, IRegistered
         else
         {
             var z = MathF.Abs(depth) < 1e-6f ? (depth < 0f ? -1e-6f : 1e-6f) : depth;
-            hy = z * MathF.Tan(fieldOfView * MathF.PI / 360f);
+            hy = z * b.tanHalfHeight;
         }
         if (MathF.Abs(hy) < 1e-12f)
             hy = 1e-12f;
-        return (hy * Aspect, hy);
+        return (hy * b.aspect, hy);
+    }
+
+    /// <summary>What the projections make of the placement, the settings and the screen, made again when one changed.</summary>
+    private ref readonly ViewBasis Basis()
+    {
+        var placement = Transform.PlacementStamp;
+        var (width, height) = Screen.Size;
+        ref var b = ref basis;
+        if (b.built && b.placement == placement && b.settings == settingsStamp && b.screenWidth == width && b.screenHeight == height)
+            return ref b;
+        b.built = true;
+        b.placement = placement;
+        b.settings = settingsStamp;
+        b.screenWidth = width;
+        b.screenHeight = height;
+        b.position = Transform.Position;
+        b.rotation = Transform.Rotation;
+        b.inverseRotation = Quaternion.Conjugate(b.rotation);
+        b.tanHalfHeight = MathF.Tan(fieldOfView * MathF.PI / 360f);
+        var r = viewportRect;
+        b.pixelRect = new Rect(r.X * width, r.Y * height, r.Width * width, r.Height * height);
+        var h = b.pixelRect.Height;
+        b.aspect = h > 0f ? b.pixelRect.Width / h : 1f;
+        return ref b;
+    }
+
+    private struct ViewBasis
+    {
+        public bool built;
+        public int placement;
+        public int settings;
+        public int screenWidth;
+        public int screenHeight;
+        public Vector3 position;
+        public Quaternion rotation;
+        public Quaternion inverseRotation;
+        public Rect pixelRect;
+        public float aspect;
+        public float tanHalfHeight;
     }
 
     // Lifecycle: cameras join the registry when they wake.

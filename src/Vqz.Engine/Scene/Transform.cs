@@ -8,6 +8,14 @@ namespace Vqz.Engine.Scene;
 /// </summary>
 public sealed class Transform
 {
+    /// <summary>The state this type keeps in a world.</summary>
+    internal sealed class WorldState
+    {
+        // Every change of a placement anywhere in the world counts here. Never reset: a transform from before a reset
+        // must not take the count for one it has seen.
+        internal int changes;
+    }
+
     // Most objects are leaves: they share one empty list until their first child comes.
     [ProcessWide("a constant table: filled by its initializer, only read after")]
     private static readonly List<Transform> NoChildren = [];
@@ -29,7 +37,17 @@ public sealed class Transform
     private bool inverseBuilt;
     private Matrix4x4 worldInverse;
 
-    internal Transform(SceneObject owner) => SceneObject = owner;
+    // Reading a placement walks up the parents to check their stamps; while nothing in the world has changed since the
+    // last walk, the walk would find the same, so it is not taken.
+    private readonly WorldState world;
+    private int confirmedAt;
+
+    internal Transform(SceneObject owner)
+    {
+        SceneObject = owner;
+        world = EngineWorld.Current.transform;
+        confirmedAt = world.changes - 1;
+    }
 
     public SceneObject SceneObject { get; }
 
@@ -68,10 +86,10 @@ public sealed class Transform
         get => localPosition;
         set
         {
-            if (Same(localPosition, value))
+            if (SameBits(localPosition, value))
                 return;
             localPosition = value;
-            localStamp++;
+            Changed();
         }
     }
 
@@ -81,10 +99,10 @@ public sealed class Transform
         set
         {
             var rotation = Quaternion.Normalize(value);
-            if (Same(localRotation, rotation))
+            if (SameBits(localRotation, rotation))
                 return;
             localRotation = rotation;
-            localStamp++;
+            Changed();
         }
     }
 
@@ -93,10 +111,10 @@ public sealed class Transform
         get => localScale;
         set
         {
-            if (Same(localScale, value))
+            if (SameBits(localScale, value))
                 return;
             localScale = value;
-            localStamp++;
+            Changed();
         }
     }
 
@@ -179,20 +197,39 @@ public sealed class Transform
         }
     }
 
-    // Bit for bit: a write of the very value already held changes nothing, and a zero of the other sign is another value.
-    private static bool Same(Vector3 a, Vector3 b) =>
+    /// <summary>
+    /// Bit for bit, as the setters compare: a write of the very value already held changes nothing, and a zero of the
+    /// other sign is another value.
+    /// </summary>
+    public static bool SameBits(Vector3 a, Vector3 b) =>
         BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
         && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
         && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
 
-    private static bool Same(Quaternion a, Quaternion b) =>
+    /// <inheritdoc cref="SameBits(Vector3, Vector3)"/>
+    public static bool SameBits(Quaternion a, Quaternion b) =>
         BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
         && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
         && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z)
         && BitConverter.SingleToInt32Bits(a.W) == BitConverter.SingleToInt32Bits(b.W);
 
+    private void Changed()
+    {
+        localStamp++;
+        world.changes++;
+    }
+
     /// <summary>Brings the world values up to date with the local values of this transform and its ancestors.</summary>
     private void Build()
+    {
+        var changes = world.changes;
+        if (confirmedAt == changes)
+            return;
+        BuildFromParents();
+        confirmedAt = changes;
+    }
+
+    private void BuildFromParents()
     {
         var parent = ParentInternal;
         if (parent is null)
@@ -274,7 +311,7 @@ public sealed class Transform
         }
         ParentInternal?.children.Remove(this);
         ParentInternal = parent;
-        localStamp++;
+        Changed();
         if (parent is not null)
         {
             if (ReferenceEquals(parent.children, NoChildren))
@@ -348,7 +385,7 @@ public sealed class Transform
     {
         ParentInternal?.children.Remove(this);
         ParentInternal = null;
-        localStamp++;
+        Changed();
     }
 
     private static float Div(float a, float b) => b == 0f ? a : a / b;
