@@ -118,8 +118,8 @@ public sealed partial class LandmarkIcon
         var h = screenHeight;
 
         var point = landmark.Position + landmarkOffset;
-        var s = main.WorldToScreenPoint(point);
         var v = main.WorldToViewportPoint(point);
+        var s = main.ViewportToScreenPoint(v);
         var c = new Vector3(w * 0.5f, h * 0.5f, s.Z);
         var spriteTransform = sprite.Transform;
         var i = gui.WorldToScreenPoint(spriteTransform.Position);
