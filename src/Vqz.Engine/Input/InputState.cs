@@ -276,15 +276,8 @@ public static class Screen
         set => height = Math.Max(1, value);
     }
 
-    /// <summary>Both sizes from one look-up of the world (the cameras read them for every projection).</summary>
-    internal static (int Width, int Height) Size
-    {
-        get
-        {
-            var s = S;
-            return (s.width, s.height);
-        }
-    }
+    /// <summary>This world's screen, for the cameras that read its size in every projection.</summary>
+    internal static WorldState State => S;
 
     /// <summary>Pixels per inch; never 0, since inch thresholds divide by it (a non-positive value sets the default).</summary>
     public static float Dpi

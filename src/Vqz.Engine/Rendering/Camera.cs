@@ -69,6 +69,9 @@ public sealed class Camera : Component, IRegistered
     [NotCopied]
     private ViewBasis basis;
 
+    [NotCopied]
+    private Screen.WorldState? screen;
+
     long IRegistered.Serial => serial;
 
     public bool Orthographic { get; set; }
@@ -389,7 +392,9 @@ public sealed class Camera : Component, IRegistered
     private ref readonly ViewBasis Basis()
     {
         var placement = Transform.PlacementStamp;
-        var (width, height) = Screen.Size;
+        var screen = this.screen ??= Screen.State;
+        var width = screen.width;
+        var height = screen.height;
         ref var b = ref basis;
         if (b.built && b.placement == placement && b.settings == settingsStamp && b.screenWidth == width && b.screenHeight == height)
             return ref b;

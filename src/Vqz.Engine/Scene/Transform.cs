@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Vqz.Engine.Scene;
 
@@ -220,11 +221,17 @@ public sealed class Transform
     }
 
     /// <summary>Brings the world values up to date with the local values of this transform and its ancestors.</summary>
+    // Inlined: every reading of a placement starts here, and mostly finds nothing has changed.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void Build()
     {
         var changes = world.changes;
-        if (confirmedAt == changes)
-            return;
+        if (confirmedAt != changes)
+            Confirm(changes);
+    }
+
+    private void Confirm(int changes)
+    {
         BuildFromParents();
         confirmedAt = changes;
     }
