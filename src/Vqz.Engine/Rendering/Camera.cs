@@ -56,15 +56,19 @@ public sealed class Camera : Component, IRegistered
     private readonly long serial = Serials.Next();
 
     private Rect viewportRect = new(0f, 0f, 1f, 1f);
+    private bool orthographic;
     private float fieldOfView = 60f;
     private float orthographicSize = 5f;
     private float nearClipPlane = 0.3f;
     private float farClipPlane = 1000f;
 
-    // The projections read the placement, the field of view, the rectangle and the screen size over and over; what
-    // they make of them is kept until one of those changes. A copy of the camera builds its own.
+    // The projections read the placement, the settings and the screen size over and over; what they make of them is
+    // kept until one of those changes. A copy of the camera builds its own.
     [NotCopied]
     private int settingsStamp;
+
+    [NotCopied]
+    private int viewStamp;
 
     [NotCopied]
     private ViewBasis basis;
@@ -74,24 +78,29 @@ public sealed class Camera : Component, IRegistered
 
     long IRegistered.Serial => serial;
 
-    public bool Orthographic { get; set; }
+    public bool Orthographic
+    {
+        get => orthographic;
+        set
+        {
+            if (orthographic != value)
+                settingsStamp++;
+            orthographic = value;
+        }
+    }
 
     /// <summary>Vertical field of view in degrees (perspective), kept within (0, 179].</summary>
     public float FieldOfView
     {
         get => fieldOfView;
-        set
-        {
-            fieldOfView = Math.Clamp(value, 1e-5f, 179f);
-            settingsStamp++;
-        }
+        set => Set(ref fieldOfView, Math.Clamp(value, 1e-5f, 179f));
     }
 
     /// <summary>Half the height of the view in world units (orthographic).</summary>
     public float OrthographicSize
     {
         get => orthographicSize;
-        set => orthographicSize = value;
+        set => Set(ref orthographicSize, value);
     }
 
     public float NearClipPlane
@@ -128,10 +137,23 @@ public sealed class Camera : Component, IRegistered
             var y0 = Math.Clamp(value.Y, 0f, 1f);
             var x1 = Math.Clamp(value.XMax, 0f, 1f);
             var y1 = Math.Clamp(value.YMax, 0f, 1f);
-            viewportRect = new Rect(x0, y0, MathF.Max(0f, x1 - x0), MathF.Max(0f, y1 - y0));
-            settingsStamp++;
+            var rect = new Rect(x0, y0, MathF.Max(0f, x1 - x0), MathF.Max(0f, y1 - y0));
+            if (!SameBits(rect.X, viewportRect.X) || !SameBits(rect.Y, viewportRect.Y) || !SameBits(rect.Width, viewportRect.Width)
+                || !SameBits(rect.Height, viewportRect.Height))
+                settingsStamp++;
+            viewportRect = rect;
         }
     }
+
+    // The interface cameras set their settings again every frame: only another value counts as a change.
+    private void Set(ref float setting, float value)
+    {
+        if (!SameBits(setting, value))
+            settingsStamp++;
+        setting = value;
+    }
+
+    private static bool SameBits(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
 
     /// <summary>The viewport rectangle in screen pixels.</summary>
     public Rect PixelRect => Basis().pixelRect;
@@ -142,6 +164,12 @@ public sealed class Camera : Component, IRegistered
 
     /// <summary>Width over height of the viewport in pixels.</summary>
     public float Aspect => Basis().aspect;
+
+    /// <summary>
+    /// Changes whenever a projection may come out otherwise for another reason than the placement (a setting of the
+    /// camera or the screen's size was set): what projects every frame can tell that only the placement can be new.
+    /// </summary>
+    public int ViewStamp => Basis().view;
 
     /// <summary>The frame in which the camera last drew (0 before it ever did).</summary>
     public int LastRenderedFrame { get; private set; }
@@ -398,6 +426,8 @@ public sealed class Camera : Component, IRegistered
         ref var b = ref basis;
         if (b.built && b.placement == placement && b.settings == settingsStamp && b.screenWidth == width && b.screenHeight == height)
             return ref b;
+        if (!b.built || b.settings != settingsStamp || b.screenWidth != width || b.screenHeight != height)
+            b.view = ++viewStamp;
         b.built = true;
         b.placement = placement;
         b.settings = settingsStamp;
@@ -421,6 +451,7 @@ public sealed class Camera : Component, IRegistered
         public int settings;
         public int screenWidth;
         public int screenHeight;
+        public int view;
         public Vector3 position;
         public Quaternion rotation;
         public Quaternion inverseRotation;

@@ -7,8 +7,8 @@ namespace Vqz.Engine.Tests.Rendering;
 
 public class CameraKeptViewTests : WorldTest
 {
-    /// <summary>A camera under a holder, turned a little, the way the city's camera hangs.</summary>
-    private static Camera Rig(string name)
+    /// <summary>A camera under a holder, turned a little, the way the city's camera hangs; orthographic for a change of size.</summary>
+    private static Camera Rig(string name, string change)
     {
         var holder = new SceneObject(name + "Holder");
         holder.Transform.Position = new Vector3(1f, 2f, -10f);
@@ -17,6 +17,7 @@ public class CameraKeptViewTests : WorldTest
         o.Transform.LocalRotation = Rotations.Euler(10f, 20f, 0f);
         var camera = o.AddComponent<Camera>();
         camera.FieldOfView = 60f;
+        camera.Orthographic = change == "orthographic size";
         return camera;
     }
 
@@ -40,8 +41,7 @@ public class CameraKeptViewTests : WorldTest
                 camera.Orthographic = true;
                 break;
             case "orthographic size":
-                camera.Orthographic = true;
-                camera.OrthographicSize = 5f;
+                camera.OrthographicSize = 2f;
                 break;
         }
     }
@@ -63,14 +63,14 @@ public class CameraKeptViewTests : WorldTest
     [MemberData(nameof(Changes))]
     public void A_camera_that_projected_before_a_change_projects_as_one_made_after_it(string change)
     {
-        var used = Rig("Used");
+        var used = Rig("Used", change);
         var before = Projections(used);
 
         if (change == "screen")
             Screen.Width = 1280;
         else
             Change(used, change);
-        var made = Rig("Made");
+        var made = Rig("Made", change);
         Change(made, change);
 
         var after = Projections(used);
@@ -78,15 +78,47 @@ public class CameraKeptViewTests : WorldTest
         Assert.Equal(Projections(made), after);
     }
 
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void The_view_stamp_moves_with_a_setting_or_the_screen_and_stands_while_only_the_placement_changes(string change)
+    {
+        var camera = Rig("Camera", change);
+        var stamp = camera.ViewStamp;
+
+        if (change == "screen")
+            Screen.Height = 720;
+        else
+            Change(camera, change);
+
+        var placementOnly = change is "holder moves" or "camera turns";
+        Assert.Equal(placementOnly, camera.ViewStamp == stamp);
+    }
+
+    [Fact]
+    public void The_view_stamp_stands_while_the_settings_are_set_again_to_what_they_hold()
+    {
+        // As the interface cameras do every frame.
+        var camera = Rig("Camera", "");
+        var stamp = camera.ViewStamp;
+
+        camera.Orthographic = camera.Orthographic;
+        camera.OrthographicSize = camera.OrthographicSize;
+        camera.FieldOfView = camera.FieldOfView;
+        camera.Rect = camera.Rect;
+        Screen.Width = Screen.Width;
+
+        Assert.Equal(stamp, camera.ViewStamp);
+    }
+
     [Fact]
     public void A_copy_of_a_camera_projects_from_its_own_place()
     {
-        var original = Rig("Original");
+        var original = Rig("Original", "");
         _ = Projections(original);
         // The copy stands on its own, where the original's holder does not carry it.
         var copy = SceneObject.Instantiate(original.SceneObject).GetComponent<Camera>()!;
 
-        var made = Rig("Made");
+        var made = Rig("Made", "");
         made.Transform.SetParent(null, worldPositionStays: false);
         Assert.Equal(Projections(made), Projections(copy));
     }
