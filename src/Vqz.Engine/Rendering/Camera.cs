@@ -447,7 +447,7 @@ public sealed class Camera : Component, IRegistered
     private struct ViewBasis
     {
         public bool built;
-        public int placement;
+        public long placement;
         public int settings;
         public int screenWidth;
         public int screenHeight;

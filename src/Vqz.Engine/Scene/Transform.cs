@@ -14,7 +14,7 @@ public sealed class Transform
     {
         // Every change of a placement anywhere in the world counts here. Never reset: a transform from before a reset
         // must not take the count for one it has seen.
-        internal int changes;
+        internal long changes;
     }
 
     // Most objects are leaves: they share one empty list until their first child comes.
@@ -41,13 +41,19 @@ public sealed class Transform
     // Reading a placement walks up the parents to check their stamps; while nothing in the world has changed since the
     // last walk, the walk would find the same, so it is not taken.
     private readonly WorldState world;
-    private int confirmedAt;
+    private long confirmedAt;
+
+    // The world's count at this transform's last change (its making counts as one), and the latest such count up the
+    // chain of parents as last worked out: it grows with every change up the chain, without building world values.
+    private long changedAt;
+    private long placementStamp;
+    private long placementStampAt;
 
     internal Transform(SceneObject owner)
     {
         SceneObject = owner;
         world = EngineWorld.Current.transform;
-        confirmedAt = world.changes - 1;
+        changedAt = ++world.changes;
     }
 
     public SceneObject SceneObject { get; }
@@ -189,12 +195,17 @@ public sealed class Transform
     /// Changes whenever the world placement may have changed (the local values or the parent of this transform or of
     /// an ancestor were set to something else): what reads the placement every frame can tell that nothing moved.
     /// </summary>
-    public int PlacementStamp
+    public long PlacementStamp
     {
         get
         {
-            Build();
-            return worldStamp;
+            var changes = world.changes;
+            if (placementStampAt != changes)
+            {
+                placementStamp = ParentInternal is { } parent ? Math.Max(changedAt, parent.PlacementStamp) : changedAt;
+                placementStampAt = changes;
+            }
+            return placementStamp;
         }
     }
 
@@ -217,7 +228,7 @@ public sealed class Transform
     private void Changed()
     {
         localStamp++;
-        world.changes++;
+        changedAt = ++world.changes;
     }
 
     /// <summary>Brings the world values up to date with the local values of this transform and its ancestors.</summary>
@@ -230,7 +241,7 @@ public sealed class Transform
             Confirm(changes);
     }
 
-    private void Confirm(int changes)
+    private void Confirm(long changes)
     {
         BuildFromParents();
         confirmedAt = changes;

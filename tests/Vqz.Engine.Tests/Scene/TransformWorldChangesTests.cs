@@ -33,4 +33,24 @@ public class TransformWorldChangesTests : WorldTest
         Assert.Equal(new Vector3(5f, 1f, 0f), child.Position);
         Assert.Equal(new Vector3(5f, 1f, 0f), child.LocalToWorldMatrix.Translation);
     }
+
+    [Fact]
+    public void A_placement_stamp_stands_while_objects_elsewhere_move_and_moves_when_an_ancestor_changes_parent()
+    {
+        var top = new SceneObject("Top").Transform;
+        var leaf = new SceneObject("Leaf").Transform;
+        leaf.SetParent(top, worldPositionStays: false);
+        var elsewhere = new SceneObject("Elsewhere").Transform;
+        var holder = new SceneObject("Holder").Transform;
+        var stamp = leaf.PlacementStamp;
+
+        elsewhere.LocalPosition = new Vector3(3f, 0f, 0f);
+        _ = elsewhere.Position;
+        Assert.Equal(stamp, leaf.PlacementStamp);
+
+        top.SetParent(holder, worldPositionStays: false);
+        Assert.NotEqual(stamp, stamp = leaf.PlacementStamp);
+        holder.LocalScale = new Vector3(2f, 2f, 2f);
+        Assert.NotEqual(stamp, leaf.PlacementStamp);
+    }
 }

@@ -72,7 +72,8 @@ public sealed partial class LandmarkIcon
     /// <summary>Everything a placement reads; the stamps stand for the placements of the objects it reads.</summary>
     private struct PlacementInputs
     {
-        public int landmark, icon, tail, main, gui, mainView, guiView, flags;
+        public long landmark, icon, tail, main, gui;
+        public int mainView, guiView, flags;
         public Vector3 offset, iconScale, tailScale;
         public SpriteDefinition? iconSprite;
         public Transform? parent;
