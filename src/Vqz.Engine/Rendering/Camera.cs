@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Vqz.Engine.Input;
 using Vqz.Engine.Scene;
 
@@ -399,6 +400,8 @@ public sealed class Camera : Component, IRegistered
         return true;
     }
 
+    // Inlined: every projection takes it.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private (float hx, float hy) HalfExtentsAt(in ViewBasis b, float depth)
     {
         float hy;

@@ -195,18 +195,13 @@ public sealed class Transform
     /// Changes whenever the world placement may have changed (the local values or the parent of this transform or of
     /// an ancestor were set to something else): what reads the placement every frame can tell that nothing moved.
     /// </summary>
-    public long PlacementStamp
+    public long PlacementStamp => placementStampAt == world.changes ? placementStamp : WorkOutPlacementStamp();
+
+    private long WorkOutPlacementStamp()
     {
-        get
-        {
-            var changes = world.changes;
-            if (placementStampAt != changes)
-            {
-                placementStamp = ParentInternal is { } parent ? Math.Max(changedAt, parent.PlacementStamp) : changedAt;
-                placementStampAt = changes;
-            }
-            return placementStamp;
-        }
+        placementStamp = ParentInternal is { } parent ? Math.Max(changedAt, parent.PlacementStamp) : changedAt;
+        placementStampAt = world.changes;
+        return placementStamp;
     }
 
     /// <summary>
