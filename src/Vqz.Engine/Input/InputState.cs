@@ -276,6 +276,9 @@ public static class Screen
         set => height = Math.Max(1, value);
     }
 
+    /// <summary>This world's screen, for the cameras that read its size in every projection.</summary>
+    internal static WorldState State => S;
+
     /// <summary>Pixels per inch; never 0, since inch thresholds divide by it (a non-positive value sets the default).</summary>
     public static float Dpi
     {

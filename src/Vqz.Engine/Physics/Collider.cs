@@ -93,7 +93,37 @@ public sealed class BoxCollider : Collider
         return new OrientedBox(Transform.TransformPoint(Center), Vector3.Abs(Size * scale) * 0.5f, Transform.Rotation);
     }
 
+    // A camera that stands casts the same ray frame after frame: against the same box in the same place it meets it
+    // the same way, so the last answer is kept with what it was worked out from.
+    [NotCopied] private bool answerKept;
+    [NotCopied] private Ray askedRay;
+    [NotCopied] private long askedPlacement;
+    [NotCopied] private Vector3 askedSize;
+    [NotCopied] private Vector3 askedCenter;
+    [NotCopied] private bool answerHit;
+    [NotCopied] private float answerDistance;
+    [NotCopied] private Vector3 answerNormal;
+
     internal override bool Intersect(Ray ray, out float distance, out Vector3 normal)
+    {
+        var placement = Transform.PlacementStamp;
+        if (!answerKept || askedPlacement != placement || !Transform.SameBits(askedRay.Origin, ray.Origin)
+            || !Transform.SameBits(askedRay.Direction, ray.Direction) || !Transform.SameBits(askedSize, Size)
+            || !Transform.SameBits(askedCenter, Center))
+        {
+            answerHit = Cast(ray, out answerDistance, out answerNormal);
+            answerKept = true;
+            askedRay = ray;
+            askedPlacement = placement;
+            askedSize = Size;
+            askedCenter = Center;
+        }
+        distance = answerDistance;
+        normal = answerNormal;
+        return answerHit;
+    }
+
+    private bool Cast(Ray ray, out float distance, out Vector3 normal)
     {
         ToLocal(ray, out var o, out var d);
         var half = Vector3.Abs(Size) * 0.5f;

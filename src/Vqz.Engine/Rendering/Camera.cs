@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Vqz.Engine.Input;
 using Vqz.Engine.Scene;
 
@@ -56,27 +57,51 @@ public sealed class Camera : Component, IRegistered
     private readonly long serial = Serials.Next();
 
     private Rect viewportRect = new(0f, 0f, 1f, 1f);
+    private bool orthographic;
     private float fieldOfView = 60f;
     private float orthographicSize = 5f;
     private float nearClipPlane = 0.3f;
     private float farClipPlane = 1000f;
 
+    // The projections read the placement, the settings and the screen size over and over; what they make of them is
+    // kept until one of those changes. A copy of the camera builds its own.
+    [NotCopied]
+    private int settingsStamp;
+
+    [NotCopied]
+    private int viewStamp;
+
+    [NotCopied]
+    private ViewBasis basis;
+
+    [NotCopied]
+    private Screen.WorldState? screen;
+
     long IRegistered.Serial => serial;
 
-    public bool Orthographic { get; set; }
+    public bool Orthographic
+    {
+        get => orthographic;
+        set
+        {
+            if (orthographic != value)
+                settingsStamp++;
+            orthographic = value;
+        }
+    }
 
     /// <summary>Vertical field of view in degrees (perspective), kept within (0, 179].</summary>
     public float FieldOfView
     {
         get => fieldOfView;
-        set => fieldOfView = Math.Clamp(value, 1e-5f, 179f);
+        set => Set(ref fieldOfView, Math.Clamp(value, 1e-5f, 179f));
     }
 
     /// <summary>Half the height of the view in world units (orthographic).</summary>
     public float OrthographicSize
     {
         get => orthographicSize;
-        set => orthographicSize = value;
+        set => Set(ref orthographicSize, value);
     }
 
     public float NearClipPlane
@@ -113,36 +138,49 @@ public sealed class Camera : Component, IRegistered
             var y0 = Math.Clamp(value.Y, 0f, 1f);
             var x1 = Math.Clamp(value.XMax, 0f, 1f);
             var y1 = Math.Clamp(value.YMax, 0f, 1f);
-            viewportRect = new Rect(x0, y0, MathF.Max(0f, x1 - x0), MathF.Max(0f, y1 - y0));
+            var rect = new Rect(x0, y0, MathF.Max(0f, x1 - x0), MathF.Max(0f, y1 - y0));
+            if (!SameBits(rect.X, viewportRect.X) || !SameBits(rect.Y, viewportRect.Y) || !SameBits(rect.Width, viewportRect.Width)
+                || !SameBits(rect.Height, viewportRect.Height))
+                settingsStamp++;
+            viewportRect = rect;
         }
     }
 
+    // The interface cameras set their settings again every frame: only another value counts as a change.
+    private void Set(ref float setting, float value)
+    {
+        if (!SameBits(setting, value))
+            settingsStamp++;
+        setting = value;
+    }
+
+    private static bool SameBits(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
+
     /// <summary>The viewport rectangle in screen pixels.</summary>
-    public Rect PixelRect => new(viewportRect.X * Screen.Width, viewportRect.Y * Screen.Height, viewportRect.Width * Screen.Width, viewportRect.Height * Screen.Height);
+    public Rect PixelRect => Basis().pixelRect;
 
-    public float PixelWidth => viewportRect.Width * Screen.Width;
+    public float PixelWidth => Basis().pixelRect.Width;
 
-    public float PixelHeight => viewportRect.Height * Screen.Height;
+    public float PixelHeight => Basis().pixelRect.Height;
 
-    /// <summary>The viewport's width and height in screen pixels, with the screen looked up once.</summary>
+    /// <summary>The viewport's width and height in screen pixels.</summary>
     internal Vector2 PixelSize
     {
         get
         {
-            var screen = EngineWorld.Current.screen;
+            var screen = this.screen ??= Screen.State;
             return new(viewportRect.Width * screen.width, viewportRect.Height * screen.height);
         }
     }
 
     /// <summary>Width over height of the viewport in pixels.</summary>
-    public float Aspect
-    {
-        get
-        {
-            var size = PixelSize;
-            return size.Y > 0f ? size.X / size.Y : 1f;
-        }
-    }
+    public float Aspect => Basis().aspect;
+
+    /// <summary>
+    /// Changes whenever a projection may come out otherwise for another reason than the placement (a setting of the
+    /// camera or the screen's size was set): what projects every frame can tell that only the placement can be new.
+    /// </summary>
+    public int ViewStamp => Basis().view;
 
     /// <summary>The frame in which the camera last drew (0 before it ever did).</summary>
     public int LastRenderedFrame { get; private set; }
@@ -206,22 +244,31 @@ public sealed class Camera : Component, IRegistered
     // Spaces.
 
     /// <summary>The point in the camera's own frame (+z ahead, +y up), ignoring the object's scale.</summary>
-    public Vector3 WorldToCameraSpace(Vector3 world) =>
-        Vector3.Transform(world - Transform.Position, Quaternion.Conjugate(Transform.Rotation));
+    public Vector3 WorldToCameraSpace(Vector3 world)
+    {
+        ref readonly var b = ref Basis();
+        return Vector3.Transform(world - b.position, b.inverseRotation);
+    }
 
-    public Vector3 CameraToWorldSpace(Vector3 local) => Transform.Position + Vector3.Transform(local, Transform.Rotation);
+    public Vector3 CameraToWorldSpace(Vector3 local)
+    {
+        ref readonly var b = ref Basis();
+        return b.position + Vector3.Transform(local, b.rotation);
+    }
 
     public Vector3 WorldToViewportPoint(Vector3 world)
     {
-        var c = WorldToCameraSpace(world);
-        var (hx, hy) = HalfExtentsAt(c.Z);
+        ref readonly var b = ref Basis();
+        var c = Vector3.Transform(world - b.position, b.inverseRotation);
+        var (hx, hy) = HalfExtentsAt(in b, c.Z);
         return new Vector3(0.5f + (c.X / (2f * hx)), 0.5f + (c.Y / (2f * hy)), c.Z);
     }
 
     public Vector3 ViewportToWorldPoint(Vector3 viewport)
     {
-        var (hx, hy) = HalfExtentsAt(viewport.Z);
-        return CameraToWorldSpace(new Vector3((viewport.X - 0.5f) * 2f * hx, (viewport.Y - 0.5f) * 2f * hy, viewport.Z));
+        ref readonly var b = ref Basis();
+        var (hx, hy) = HalfExtentsAt(in b, viewport.Z);
+        return b.position + Vector3.Transform(new Vector3((viewport.X - 0.5f) * 2f * hx, (viewport.Y - 0.5f) * 2f * hy, viewport.Z), b.rotation);
     }
 
     public Vector3 WorldToScreenPoint(Vector3 world) => ViewportToScreenPoint(WorldToViewportPoint(world));
@@ -230,13 +277,13 @@ public sealed class Camera : Component, IRegistered
 
     public Vector3 ScreenToViewportPoint(Vector3 screen)
     {
-        var r = PixelRect;
+        var r = Basis().pixelRect;
         return new Vector3(r.Width > 0f ? (screen.X - r.X) / r.Width : 0f, r.Height > 0f ? (screen.Y - r.Y) / r.Height : 0f, screen.Z);
     }
 
     public Vector3 ViewportToScreenPoint(Vector3 viewport)
     {
-        var r = PixelRect;
+        var r = Basis().pixelRect;
         return new Vector3(r.X + (viewport.X * r.Width), r.Y + (viewport.Y * r.Height), viewport.Z);
     }
 
@@ -363,7 +410,9 @@ public sealed class Camera : Component, IRegistered
         return true;
     }
 
-    private (float hx, float hy) HalfExtentsAt(float depth)
+    // Inlined: every projection takes it.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private (float hx, float hy) HalfExtentsAt(in ViewBasis b, float depth)
     {
         float hy;
         if (Orthographic)
@@ -373,11 +422,55 @@ public sealed class Camera : Component, IRegistered
         else
         {
             var z = MathF.Abs(depth) < 1e-6f ? (depth < 0f ? -1e-6f : 1e-6f) : depth;
-            hy = z * MathF.Tan(fieldOfView * MathF.PI / 360f);
+            hy = z * b.tanHalfHeight;
         }
         if (MathF.Abs(hy) < 1e-12f)
             hy = 1e-12f;
-        return (hy * Aspect, hy);
+        return (hy * b.aspect, hy);
+    }
+
+    /// <summary>What the projections make of the placement, the settings and the screen, made again when one changed.</summary>
+    private ref readonly ViewBasis Basis()
+    {
+        var placement = Transform.PlacementStamp;
+        var screen = this.screen ??= Screen.State;
+        var width = screen.width;
+        var height = screen.height;
+        ref var b = ref basis;
+        if (b.built && b.placement == placement && b.settings == settingsStamp && b.screenWidth == width && b.screenHeight == height)
+            return ref b;
+        if (!b.built || b.settings != settingsStamp || b.screenWidth != width || b.screenHeight != height)
+            b.view = ++viewStamp;
+        b.built = true;
+        b.placement = placement;
+        b.settings = settingsStamp;
+        b.screenWidth = width;
+        b.screenHeight = height;
+        b.position = Transform.Position;
+        b.rotation = Transform.Rotation;
+        b.inverseRotation = Quaternion.Conjugate(b.rotation);
+        b.tanHalfHeight = MathF.Tan(fieldOfView * MathF.PI / 360f);
+        var r = viewportRect;
+        b.pixelRect = new Rect(r.X * width, r.Y * height, r.Width * width, r.Height * height);
+        var h = b.pixelRect.Height;
+        b.aspect = h > 0f ? b.pixelRect.Width / h : 1f;
+        return ref b;
+    }
+
+    private struct ViewBasis
+    {
+        public bool built;
+        public long placement;
+        public int settings;
+        public int screenWidth;
+        public int screenHeight;
+        public int view;
+        public Vector3 position;
+        public Quaternion rotation;
+        public Quaternion inverseRotation;
+        public Rect pixelRect;
+        public float aspect;
+        public float tanHalfHeight;
     }
 
     // Lifecycle: cameras join the registry when they wake.

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Vqz.Engine.Rendering;
 
@@ -175,58 +176,50 @@ public static class Geometry
     {
         var tMin = float.NegativeInfinity;
         var tMax = float.PositiveInfinity;
-        normal = Vector3.Zero;
         var entryAxis = -1;
         var entrySign = 0f;
-        for (var axis = 0; axis < 3; axis++)
-        {
-            var o = origin[axis];
-            var d = dir[axis];
-            var lo = min[axis];
-            var hi = max[axis];
-            if (MathF.Abs(d) < 1e-9f)
-            {
-                if (o < lo || o > hi)
-                {
-                    distance = 0f;
-                    return false;
-                }
-                continue;
-            }
-            var t1 = (lo - o) / d;
-            var t2 = (hi - o) / d;
-            var sign = -1f;
-            if (t1 > t2)
-            {
-                (t1, t2) = (t2, t1);
-                sign = 1f;
-            }
-            if (t1 > tMin)
-            {
-                tMin = t1;
-                entryAxis = axis;
-                entrySign = sign;
-            }
-            tMax = MathF.Min(tMax, t2);
-            if (tMin > tMax)
-            {
-                distance = 0f;
-                return false;
-            }
-        }
-        if (tMax < 0f)
-        {
-            distance = 0f;
+        normal = Vector3.Zero;
+        distance = 0f;
+        // The axes in turn, x, y then z, each written out: the ray casts run this for every collider.
+        if (!Slab(origin.X, dir.X, min.X, max.X, 0, ref tMin, ref tMax, ref entryAxis, ref entrySign)
+            || !Slab(origin.Y, dir.Y, min.Y, max.Y, 1, ref tMin, ref tMax, ref entryAxis, ref entrySign)
+            || !Slab(origin.Z, dir.Z, min.Z, max.Z, 2, ref tMin, ref tMax, ref entryAxis, ref entrySign)
+            || tMax < 0f)
             return false;
-        }
         if (tMin < 0f)
-        {
-            distance = 0f;
             return true;
-        }
         distance = tMin;
-        if (entryAxis >= 0)
-            normal[entryAxis] = entrySign;
+        normal = entryAxis switch
+        {
+            0 => new Vector3(entrySign, 0f, 0f),
+            1 => new Vector3(0f, entrySign, 0f),
+            2 => new Vector3(0f, 0f, entrySign),
+            _ => Vector3.Zero,
+        };
         return true;
+    }
+
+    /// <summary>Narrows the ray's span inside the box by one axis; false once the span is empty.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool Slab(float o, float d, float lo, float hi, int axis, ref float tMin, ref float tMax, ref int entryAxis, ref float entrySign)
+    {
+        if (MathF.Abs(d) < 1e-9f)
+            return !(o < lo || o > hi);
+        var t1 = (lo - o) / d;
+        var t2 = (hi - o) / d;
+        var sign = -1f;
+        if (t1 > t2)
+        {
+            (t1, t2) = (t2, t1);
+            sign = 1f;
+        }
+        if (t1 > tMin)
+        {
+            tMin = t1;
+            entryAxis = axis;
+            entrySign = sign;
+        }
+        tMax = MathF.Min(tMax, t2);
+        return !(tMin > tMax);
     }
 }

@@ -32,9 +32,12 @@ public abstract class Component
     }
 
     /// <summary>The object this component is attached to.</summary>
-    public SceneObject SceneObject => owner ?? throw new InvalidOperationException("The component is not attached to an object.");
+    public SceneObject SceneObject => owner ?? NotAttached();
 
     public Transform Transform => SceneObject.Transform;
+
+    // Apart from the getter, which every component reads all the time, so that the getter stays small enough to inline.
+    private static SceneObject NotAttached() => throw new InvalidOperationException("The component is not attached to an object.");
 
     public string Name => SceneObject.Name;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Vqz.Engine.Scene;
 
@@ -23,6 +24,10 @@ public sealed class Transform
         // The world values of destroyed objects and of those a reset dropped, for the next objects to take: so a
         // transform first read in a running fight makes none.
         internal readonly Stack<Placement> spare = [];
+
+        // Every change of a placement anywhere in the world counts here. Never reset: a transform from before a reset
+        // must not take the count for one it has seen.
+        internal long changes;
     }
 
     // The world values are rebuilt when read after a change of the local values or the parent here, or of an
@@ -41,9 +46,26 @@ public sealed class Transform
         public Vector3 scale;
         public bool inverseBuilt;
         public Matrix4x4 inverse;
+
+        // Reading the values walks up the parents to check their stamps; while nothing in the world has changed since
+        // the last walk, the walk would find the same, so it is not taken.
+        public long confirmedAt;
     }
 
-    internal Transform(SceneObject owner) => SceneObject = owner;
+    private readonly WorldState world;
+
+    // The world's count at this transform's last change (its making counts as one), and the latest such count up the
+    // chain of parents as last worked out: it grows with every change up the chain, without building world values.
+    private long changedAt;
+    private long placementStamp;
+    private long placementStampAt;
+
+    internal Transform(SceneObject owner)
+    {
+        SceneObject = owner;
+        world = EngineWorld.Current.transform;
+        changedAt = ++world.changes;
+    }
 
     public SceneObject SceneObject { get; }
 
@@ -82,10 +104,10 @@ public sealed class Transform
         get => localPosition;
         set
         {
-            if (Same(localPosition, value))
+            if (SameBits(localPosition, value))
                 return;
             localPosition = value;
-            LocalChanged();
+            Changed();
         }
     }
 
@@ -95,10 +117,10 @@ public sealed class Transform
         set
         {
             var rotation = Quaternion.Normalize(value);
-            if (Same(localRotation, rotation))
+            if (SameBits(localRotation, rotation))
                 return;
             localRotation = rotation;
-            LocalChanged();
+            Changed();
         }
     }
 
@@ -107,10 +129,10 @@ public sealed class Transform
         get => localScale;
         set
         {
-            if (Same(localScale, value))
+            if (SameBits(localScale, value))
                 return;
             localScale = value;
-            LocalChanged();
+            Changed();
         }
     }
 
@@ -171,27 +193,33 @@ public sealed class Transform
     /// <summary>
     /// Changes whenever the world placement may have changed (the local values or the parent of this transform or of
     /// an ancestor were set to something else): what reads the placement every frame can tell that nothing moved.
-    /// Once its object is destroyed or dropped by a reset, the count starts afresh.
     /// </summary>
-    public int PlacementStamp
+    public long PlacementStamp => placementStampAt == world.changes ? placementStamp : WorkOutPlacementStamp();
+
+    private long WorkOutPlacementStamp()
     {
-        get => Build().stamp;
+        placementStamp = ParentInternal is { } parent ? Math.Max(changedAt, parent.PlacementStamp) : changedAt;
+        placementStampAt = world.changes;
+        return placementStamp;
     }
 
-    // Bit for bit: a write of the very value already held changes nothing, and a zero of the other sign is another value.
-    private static bool Same(Vector3 a, Vector3 b) =>
+    /// <summary>
+    /// Bit for bit, as the setters compare: a write of the very value already held changes nothing, and a zero of the
+    /// other sign is another value.
+    /// </summary>
+    public static bool SameBits(Vector3 a, Vector3 b) =>
         BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
         && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
         && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
 
-    private static bool Same(Quaternion a, Quaternion b) =>
+    /// <inheritdoc cref="SameBits(Vector3, Vector3)"/>
+    public static bool SameBits(Quaternion a, Quaternion b) =>
         BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
         && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
         && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z)
         && BitConverter.SingleToInt32Bits(a.W) == BitConverter.SingleToInt32Bits(b.W);
 
-    private static Placement TakePlacement() =>
-        EngineWorld.Current.transform.spare.TryPop(out var spare) ? spare : new Placement();
+    private Placement TakePlacement() => world.spare.TryPop(out var spare) ? spare : new Placement();
 
     /// <summary>
     /// Hands the world values of an object that is destroyed or dropped by a reset to the world's next objects; read
@@ -203,25 +231,42 @@ public sealed class Transform
             return;
         // Its next transform builds it afresh from its own values.
         p.localChanged = true;
-        EngineWorld.Current.transform.spare.Push(p);
+        p.confirmedAt = 0;
+        world.spare.Push(p);
         placement = null;
     }
 
-    private void LocalChanged()
+    private void Changed()
     {
         if (placement is not null)
             placement.localChanged = true;
+        changedAt = ++world.changes;
     }
 
     /// <summary>Brings the world values up to date with the local values of this transform and its ancestors.</summary>
+    // Inlined: every reading of a placement starts here, and mostly finds nothing has changed.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private Placement Build()
     {
+        var p = placement;
+        return p is not null && p.confirmedAt == world.changes ? p : Confirm();
+    }
+
+    private Placement Confirm()
+    {
         var p = placement ??= TakePlacement();
+        BuildFromParents(p);
+        p.confirmedAt = world.changes;
+        return p;
+    }
+
+    private void BuildFromParents(Placement p)
+    {
         var parent = ParentInternal;
         if (parent is null)
         {
             if (!p.localChanged)
-                return p;
+                return;
             p.matrix = LocalMatrix;
             p.rotation = localRotation;
             p.scale = localScale;
@@ -230,7 +275,7 @@ public sealed class Transform
         {
             var up = parent.Build();
             if (!p.localChanged && p.builtFromParent == up.stamp)
-                return p;
+                return;
             p.matrix = LocalMatrix * up.matrix;
             p.rotation = up.rotation * localRotation;
             p.scale = up.scale * localScale;
@@ -239,7 +284,6 @@ public sealed class Transform
         p.localChanged = false;
         p.stamp++;
         p.inverseBuilt = false;
-        return p;
     }
 
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
@@ -298,7 +342,7 @@ public sealed class Transform
         }
         ParentInternal?.children.Remove(this);
         ParentInternal = parent;
-        LocalChanged();
+        Changed();
         if (parent is not null)
         {
             if (ReferenceEquals(parent.children, NoChildren))
@@ -372,7 +416,7 @@ public sealed class Transform
     {
         ParentInternal?.children.Remove(this);
         ParentInternal = null;
-        LocalChanged();
+        Changed();
     }
 
     private static float Div(float a, float b) => b == 0f ? a : a / b;

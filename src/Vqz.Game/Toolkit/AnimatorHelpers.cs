@@ -332,17 +332,33 @@ public sealed class TransformLink : Component
             LinkRotation();
     }
 
+    // A pass that wrote back the very rotation it read changes nothing again until either rotation or the axes change.
+    [NotCopied] private bool linkSettled;
+    [NotCopied] private Quaternion settledOwn;
+    [NotCopied] private Quaternion settledOther;
+    [NotCopied] private int settledAxes;
+
     /// <summary>Takes the linked transform's local angles on the chosen axes and keeps its own on the others.</summary>
     public void LinkRotation()
     {
         if (linkTo is null)
             return;
-        var own = (_thisTransform ?? Transform).LocalEulerAngles;
+        var self = _thisTransform ?? Transform;
+        var ownRotation = self.LocalRotation;
+        var otherRotation = linkTo.LocalRotation;
+        var axes = (linkRotationX ? 1 : 0) | (linkRotationY ? 2 : 0) | (linkRotationZ ? 4 : 0);
+        if (linkSettled && axes == settledAxes && Transform.SameBits(ownRotation, settledOwn) && Transform.SameBits(otherRotation, settledOther))
+            return;
+        var own = self.LocalEulerAngles;
         var other = linkTo.LocalEulerAngles;
-        (_thisTransform ?? Transform).LocalEulerAngles = new Vector3(
+        self.LocalEulerAngles = new Vector3(
             linkRotationX ? other.X : own.X,
             linkRotationY ? other.Y : own.Y,
             linkRotationZ ? other.Z : own.Z);
+        linkSettled = Transform.SameBits(self.LocalRotation, ownRotation);
+        settledOwn = ownRotation;
+        settledOther = otherRotation;
+        settledAxes = axes;
     }
 
     /// <summary>Back in the street view: link for a while whatever the check says.</summary>

@@ -36,7 +36,7 @@ public sealed class LandmarkIconStillTests : WorldTest
         Assert.Equal(builds, icon.sprite.BuildCount);
     }
 
-    public static TheoryData<string> Changes => ["the landmark moves", "the camera moves", "the icon grows", "the offset changes"];
+    public static TheoryData<string> Changes => ["the landmark moves", "the camera moves", "the icon grows", "the offset changes", "the view narrows"];
 
     [Theory]
     [MemberData(nameof(Changes))]
@@ -60,6 +60,10 @@ public sealed class LandmarkIconStillTests : WorldTest
                 break;
             case "the offset changes":
                 icon.landmarkOffset = new Vector3(0f, 1f, 0f);
+                break;
+            case "the view narrows":
+                icon.mainCamera!.FieldOfView -= 10f;
+                city.pinchZoomer!.Enabled = false;
                 break;
         }
         Harness.Step(2);

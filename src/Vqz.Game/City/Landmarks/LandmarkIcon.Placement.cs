@@ -51,8 +51,8 @@ public sealed partial class LandmarkIcon
         tail = tailSprite?.Transform.PlacementStamp ?? 0,
         main = main.Transform.PlacementStamp,
         gui = gui.Transform.PlacementStamp,
-        mainView = CameraView.Of(main),
-        guiView = CameraView.Of(gui),
+        mainView = main.ViewStamp,
+        guiView = gui.ViewStamp,
         offset = landmarkOffset,
         iconScale = icon.Scale,
         tailScale = tailSprite?.Scale ?? default,
@@ -72,8 +72,8 @@ public sealed partial class LandmarkIcon
     /// <summary>Everything a placement reads; the stamps stand for the placements of the objects it reads.</summary>
     private struct PlacementInputs
     {
-        public int landmark, icon, tail, main, gui, flags;
-        public CameraView mainView, guiView;
+        public long landmark, icon, tail, main, gui;
+        public int mainView, guiView, flags;
         public Vector3 offset, iconScale, tailScale;
         public SpriteDefinition? iconSprite;
         public Transform? parent;
@@ -81,26 +81,9 @@ public sealed partial class LandmarkIcon
 
         public readonly bool Same(in PlacementInputs o) =>
             landmark == o.landmark && icon == o.icon && tail == o.tail && main == o.main && gui == o.gui && flags == o.flags
-            && mainView.Same(o.mainView) && guiView.Same(o.guiView) && offset == o.offset && iconScale == o.iconScale
+            && mainView == o.mainView && guiView == o.guiView && offset == o.offset && iconScale == o.iconScale
             && tailScale == o.tailScale && ReferenceEquals(iconSprite, o.iconSprite) && ReferenceEquals(parent, o.parent)
             && tailLength == o.tailLength && scaleFactor == o.scaleFactor && minScale == o.minScale && maxScale == o.maxScale;
-    }
-
-    /// <summary>What a camera's projections depend on besides its placement.</summary>
-    private readonly struct CameraView(bool orthographic, float size, float fieldOfView, Rect rect, int width, int height)
-    {
-        private readonly bool orthographic = orthographic;
-        private readonly float size = size;
-        private readonly float fieldOfView = fieldOfView;
-        private readonly Rect rect = rect;
-        private readonly int width = width;
-        private readonly int height = height;
-
-        public static CameraView Of(Camera c) => new(c.Orthographic, c.OrthographicSize, c.FieldOfView, c.Rect, Screen.Width, Screen.Height);
-
-        public bool Same(in CameraView o) =>
-            orthographic == o.orthographic && size == o.size && fieldOfView == o.fieldOfView && rect.X == o.rect.X && rect.Y == o.rect.Y
-            && rect.Width == o.rect.Width && rect.Height == o.rect.Height && width == o.width && height == o.height;
     }
 
     private void Place(Transform landmark, Camera main, Camera gui, Sprite sprite)
@@ -118,8 +101,8 @@ public sealed partial class LandmarkIcon
         var h = screenHeight;
 
         var point = landmark.Position + landmarkOffset;
-        var s = main.WorldToScreenPoint(point);
         var v = main.WorldToViewportPoint(point);
+        var s = main.ViewportToScreenPoint(v);
         var c = new Vector3(w * 0.5f, h * 0.5f, s.Z);
         var spriteTransform = sprite.Transform;
         var i = gui.WorldToScreenPoint(spriteTransform.Position);

@@ -222,7 +222,8 @@ public sealed partial class CityCharacter : Component
         string? text = null;
         foreach (var (at, kept) in stopTexts)
         {
-            if (kept is not null && SameBits(at, position))
+            // Bit for bit, so a negative zero keeps its own text.
+            if (kept is not null && Transform.SameBits(at, position))
             {
                 text = kept;
                 break;
@@ -236,12 +237,6 @@ public sealed partial class CityCharacter : Component
         }
         SaveUtility.SetString(CityController.PlayerPositionKey, text, save: false);
     }
-
-    // Bit for bit, so a negative zero keeps its own text.
-    private static bool SameBits(System.Numerics.Vector3 a, System.Numerics.Vector3 b) =>
-        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
-        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
-        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
 
     [NotCopied] private readonly (System.Numerics.Vector3 At, string? Text)[] stopTexts = new (System.Numerics.Vector3, string?)[4];
     [NotCopied] private int nextStopText;
