@@ -8,9 +8,10 @@ using BenchmarkDotNet.Running;
 namespace Vqz.Bench;
 
 /// <summary>
-/// Whole AI-versus-AI battles on 1 to N threads at once, each thread running its own game world (N is the machine's
-/// core count): every thread plays the fixed seeds' battles once per invocation. The battles a second column is
-/// the rate over all threads; one thread's figure is one core's.
+/// Whole AI-versus-AI battles on 1 to N threads at once (N is the machine's core count), each thread keeping its own
+/// game world for the whole run, as a server with one world per core would: every thread plays the fixed seeds'
+/// battles once per invocation. The battles a second column is the rate over all threads (one thread's figure is one
+/// core's), the scaling column that rate over one thread's.
 /// </summary>
 [Config(typeof(AllCores))]
 public class ScalingBenchmarks
@@ -26,35 +27,64 @@ public class ScalingBenchmarks
         yield return n;
     }
 
+    private Thread[] workers = [];
+    private Barrier start = null!;
+    private Barrier done = null!;
+    private volatile bool stopping;
+    private Exception? failure;
+
     [GlobalSetup]
-    public void Warm() => Play();
+    public void StartWorkers()
+    {
+        start = new Barrier(Threads + 1);
+        done = new Barrier(Threads + 1);
+        workers = new Thread[Threads];
+        for (var i = 0; i < workers.Length; i++)
+        {
+            workers[i] = new Thread(Work, maxStackSize: 16 << 20) { IsBackground = true };
+            workers[i].Start();
+        }
+        // Each world is made and warmed by its thread's first play.
+        AiBattlesOnThreads();
+    }
+
+    [GlobalCleanup]
+    public void StopWorkers()
+    {
+        stopping = true;
+        start.SignalAndWait();
+        foreach (var t in workers)
+            t.Join();
+        start.Dispose();
+        done.Dispose();
+    }
 
     [Benchmark]
-    public void AiBattlesOnThreads() => Play();
-
-    private void Play()
+    public void AiBattlesOnThreads()
     {
-        var threads = new Thread[Threads];
-        Exception? failure = null;
-        for (var i = 0; i < threads.Length; i++)
+        start.SignalAndWait();
+        done.SignalAndWait();
+        if (failure is { } e)
+            throw new InvalidOperationException("A battle thread failed.", e);
+    }
+
+    private void Work()
+    {
+        while (true)
         {
-            threads[i] = new Thread(() =>
+            start.SignalAndWait();
+            if (stopping)
+                return;
+            try
             {
-                try
-                {
-                    BattleBenchmarks.PlaySeeds();
-                }
-                catch (Exception e)
-                {
-                    failure = e;
-                }
-            }, maxStackSize: 16 << 20);
-            threads[i].Start();
+                BattleBenchmarks.PlaySeeds();
+            }
+            catch (Exception e)
+            {
+                failure = e;
+            }
+            done.SignalAndWait();
         }
-        foreach (var t in threads)
-            t.Join();
-        if (failure is not null)
-            throw new InvalidOperationException("A battle thread failed.", failure);
     }
 
     /// <summary>All cores (the program's own jobs run on one), with the battles a second over all threads.</summary>
@@ -64,28 +94,30 @@ public class ScalingBenchmarks
         {
             UnionRule = ConfigUnionRule.AlwaysUseLocal;
             Add(DefaultConfig.Instance);
-            AddJob(Job.Default.WithWarmupCount(3).WithIterationCount(10).WithId("AllCores"));
-            AddColumn(new BattlesPerSecond());
+            // The threads' code is still being recompiled after a few plays; twenty warm-ups settle it.
+            AddJob(Job.Default.WithWarmupCount(20).WithIterationCount(10).WithId("AllCores"));
+            AddColumn(new BattlesPerSecond(scaling: false), new BattlesPerSecond(scaling: true));
         }
     }
 
-    private sealed class BattlesPerSecond : IColumn
+    /// <summary>The battles a second over all threads, or that rate over the one-thread case's.</summary>
+    private sealed class BattlesPerSecond(bool scaling) : IColumn
     {
-        public string Id => nameof(BattlesPerSecond);
+        public string Id => scaling ? "Scaling" : nameof(BattlesPerSecond);
 
-        public string ColumnName => "Battles/s";
+        public string ColumnName => scaling ? "Scaling" : "Battles/s";
 
         public bool AlwaysShow => true;
 
         public ColumnCategory Category => ColumnCategory.Custom;
 
-        public int PriorityInCategory => 0;
+        public int PriorityInCategory => scaling ? 1 : 0;
 
         public bool IsNumeric => true;
 
         public UnitType UnitType => UnitType.Dimensionless;
 
-        public string Legend => "AI battles a second over all threads";
+        public string Legend => scaling ? "The battles a second over those of one thread" : "AI battles a second over all threads";
 
         public bool IsDefault(Summary summary, BenchmarkCase benchmarkCase) => false;
 
@@ -95,10 +127,19 @@ public class ScalingBenchmarks
 
         public string GetValue(Summary summary, BenchmarkCase benchmarkCase, SummaryStyle style)
         {
-            if (summary[benchmarkCase]?.ResultStatistics is not { } stats)
+            if (Rate(summary, benchmarkCase) is not { } rate)
                 return "-";
-            var threads = (int)benchmarkCase.Parameters[nameof(Threads)];
-            return (threads * BattleBenchmarks.SeedBattles / (stats.Mean / 1e9)).ToString("F1", System.Globalization.CultureInfo.InvariantCulture);
+            if (!scaling)
+                return rate.ToString("F1", System.Globalization.CultureInfo.InvariantCulture);
+            var one = summary.BenchmarksCases.FirstOrDefault(c => (int)c.Parameters[nameof(Threads)] == 1);
+            return one is not null && Rate(summary, one) is { } oneRate
+                ? (rate / oneRate).ToString("F2", System.Globalization.CultureInfo.InvariantCulture)
+                : "-";
         }
+
+        private static double? Rate(Summary summary, BenchmarkCase benchmarkCase) =>
+            summary[benchmarkCase]?.ResultStatistics is { } stats
+                ? (int)benchmarkCase.Parameters[nameof(Threads)] * BattleBenchmarks.SeedBattles / (stats.Mean / 1e9)
+                : null;
     }
 }
