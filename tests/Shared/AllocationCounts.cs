@@ -1,4 +1,4 @@
-namespace Vqz.Game.Tests;
+namespace Vqz.Tests;
 
 /// <summary>
 /// Tests that count what a thread allocates run apart from the others: a collection that another test's thread sets
