@@ -107,13 +107,13 @@ public sealed class Camera : Component, IRegistered
     public float NearClipPlane
     {
         get => nearClipPlane;
-        set => nearClipPlane = value;
+        set => Set(ref nearClipPlane, value);
     }
 
     public float FarClipPlane
     {
         get => farClipPlane;
-        set => farClipPlane = value;
+        set => Set(ref farClipPlane, value);
     }
 
     /// <summary>Drawing order: lower depths draw first, higher ones on top.</summary>

@@ -91,7 +91,7 @@ internal static class World
     internal static void Renamed(SceneObject o, string was)
     {
         // A destroyed one leaves its list at the next compaction; one made before a reset is in no list.
-        if (o.IsDestroyed || o.serial <= S.lastSerialBeforeReset)
+        if (o.IsDestroyed || MadeBeforeReset(o))
             return;
         if (byName.TryGetValue(was, out var old) && IndexIn(old, o) is >= 0 and var at)
             old.RemoveAt(at);
@@ -99,6 +99,9 @@ internal static class World
         var place = IndexIn(list, o);
         list.Insert(~place, o);
     }
+
+    /// <summary>Whether the object was left behind by a reset: no index holds it, so every search passes it over.</summary>
+    private static bool MadeBeforeReset(SceneObject o) => o.serial <= S.lastSerialBeforeReset;
 
     /// <summary>The object's index in a list kept in creation order, or the complement of where it would go.</summary>
     private static int IndexIn(List<SceneObject> list, SceneObject o)
@@ -121,8 +124,12 @@ internal static class World
     internal static void ComponentAdded(Component c)
     {
         c.order = ++componentCounter;
-        ref var kind = ref CollectionsMarshal.GetValueRefOrAddDefault(byKind, c.GetType(), out _);
-        (kind ??= []).Add(c);
+        // One added to an object made before a reset stays out of its kind's list, as the object is out of the rest.
+        if (!MadeBeforeReset(c.SceneObject))
+        {
+            ref var kind = ref CollectionsMarshal.GetValueRefOrAddDefault(byKind, c.GetType(), out _);
+            (kind ??= []).Add(c);
+        }
         if (deferDepth > 0)
             deferred.Add(c);
         else

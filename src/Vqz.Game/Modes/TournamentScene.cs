@@ -2,6 +2,7 @@ using System.Numerics;
 using Vqz.Engine.Animation;
 using Vqz.Engine.Assets;
 using Vqz.Engine.Audio;
+using Vqz.Engine.Diagnostics;
 using Vqz.Engine.Physics;
 using Vqz.Engine.Rendering;
 using Vqz.Engine.Scene;
@@ -77,8 +78,17 @@ public static class TournamentScene
         var party = Player.instance.activeParty;
         if (party.Count > 0)
             return;
+        var kinds = GameManager.instance.characterDatabase;
         foreach (var (kind, level) in BattleScene.TestPlayerSquad)
+        {
+            // As a saved figure of a dropped kind is set aside: no screen can show a figure without its kind.
+            if (kinds?.GetCharacter(kind) is null)
+            {
+                Log.Warning($"The sample squad names the figure kind {kind}, which is not in \"{GameManager.CharacterDatabasePath}\"; it is left out of the squad.");
+                continue;
+            }
             party.Add(new Character(BattleScene.TestFigure(kind, level)));
+        }
     }
 
     public static void Build()

@@ -43,21 +43,30 @@ public class CameraKeptViewTests : WorldTest
             case "orthographic size":
                 camera.OrthographicSize = 2f;
                 break;
+            case "near clip plane":
+                camera.NearClipPlane = 1f;
+                break;
+            case "far clip plane":
+                camera.FarClipPlane = 50f;
+                break;
         }
     }
 
     /// <summary>Everything the camera works out from its placement, its settings and the screen.</summary>
-    private static (Vector3, Vector3, Vector3, Vector3, Ray, Rect, float) Projections(Camera camera)
+    private static (Vector3, Vector3, Vector3, Vector3, Ray, Rect, float, Plane) Projections(Camera camera)
     {
         var point = new Vector3(2f, 1f, 4f);
         var screen = new Vector3(700f, 300f, 8f);
+        Span<Plane> planes = stackalloc Plane[6];
+        camera.CalculateFrustumPlanes(planes);
         return (camera.WorldToScreenPoint(point), camera.ScreenToWorldPoint(screen), camera.WorldToViewportPoint(point),
             camera.ViewportToWorldPoint(new Vector3(0.2f, 0.7f, 3f)), camera.ScreenPointToRay(new Vector2(screen.X, screen.Y)),
-            camera.PixelRect, camera.Aspect);
+            camera.PixelRect, camera.Aspect, planes[5]);
     }
 
     public static TheoryData<string> Changes =>
-        ["holder moves", "camera turns", "field of view", "rectangle", "orthographic", "orthographic size", "screen"];
+        ["holder moves", "camera turns", "field of view", "rectangle", "orthographic", "orthographic size", "near clip plane",
+            "far clip plane", "screen"];
 
     [Theory]
     [MemberData(nameof(Changes))]
@@ -105,6 +114,8 @@ public class CameraKeptViewTests : WorldTest
         camera.OrthographicSize = camera.OrthographicSize;
         camera.FieldOfView = camera.FieldOfView;
         camera.Rect = camera.Rect;
+        camera.NearClipPlane = camera.NearClipPlane;
+        camera.FarClipPlane = camera.FarClipPlane;
         Screen.Width = Screen.Width;
 
         Assert.Equal(stamp, camera.ViewStamp);

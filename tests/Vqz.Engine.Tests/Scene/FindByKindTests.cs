@@ -79,4 +79,27 @@ public class FindByKindTests : WorldTest
         var copy = SceneObject.Instantiate(template);
         Assert.Same(copy.GetComponent<Marker>(), SceneObject.FindObjectOfType<Marker>());
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_component_added_after_a_reset_to_an_object_made_before_it_is_found_by_no_search(bool includeInactive)
+    {
+        var old = new SceneObject("Before");
+        Engine.Reset();
+        old.AddComponent<Marker>().label = "old";
+        old.AddComponent<Derived>().label = "old";
+
+        Assert.Null(SceneObject.FindObjectOfType<Marker>(includeInactive));
+        Assert.Empty(SceneObject.FindObjectsOfType<Marker>(includeInactive));
+        Assert.Null(SceneObject.FindObjectOfType<Derived>(includeInactive));
+        Assert.Empty(SceneObject.FindObjectsOfType<Open>(includeInactive));
+        Assert.Empty(SceneObject.FindObjectsOfType<Component>(includeInactive));
+
+        var made = new SceneObject("After");
+        made.AddComponent<Marker>().label = "new";
+        Assert.Equal("new", SceneObject.FindObjectOfType<Marker>(includeInactive)!.label);
+        Assert.Equal("new", Labels(SceneObject.FindObjectsOfType<Marker>(includeInactive)));
+        Assert.Same(made.GetComponent<Marker>(), SceneObject.FindObjectOfType<Component>(includeInactive));
+    }
 }

@@ -1,0 +1,49 @@
+using System.Text.Json.Nodes;
+using Vqz.Engine.Diagnostics;
+using Vqz.Engine.Scene;
+using Vqz.Engine.Testing;
+using Vqz.Game.Core;
+using Vqz.Game.Data;
+using Vqz.Game.Modes;
+using Vqz.Game.Tests.Data;
+
+namespace Vqz.Game.Tests.Modes;
+
+/// <summary>The tournament opened straight, with the sample squad, on content that lost one of the squad's kinds.</summary>
+public sealed class TournamentSampleSquadTests : WorldTest, IDisposable
+{
+    private readonly string root = Directory.CreateTempSubdirectory("vqz-sample-squad-").FullName;
+
+    public void Dispose() => Directory.Delete(root, recursive: true);
+
+    public static TheoryData<string, JsonNode?> Faults => new()
+    {
+        { "characters[3].baseHitPoints", 0 },
+        { "characters[3].characterClass", "Nonsense" },
+        { "characters[3].levelTable", "Data/LevelTables/Nothing" },
+        { "characters[3].abilitySlots[0].abilityId", 9999 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Faults))]
+    public void A_sample_kind_the_content_dropped_is_left_out_with_a_line_naming_it_and_the_tournament_opens(string field, JsonNode? value)
+    {
+        ContentCopy.Make(root);
+        ContentCopy.Edit(root, GameManager.CharacterDatabasePath, field, _ => value);
+        GameSetup.Configure(root);
+        SaveUtility.LoadSaveFile();
+        GameManager.instance.Init();
+        Assert.Null(GameManager.instance.characterDatabase!.GetCharacter(3));
+
+        TournamentScene.UseSampleTournament();
+        SceneManager.LoadScene(TournamentController.SceneName);
+        Harness.RunFor(5f);
+
+        Assert.True(TournamentTracker.isTournamentActive);
+        Assert.Equal([0, 5], Player.instance.activeParty.Select(static f => f.characterDefinition.uid));
+        var squad = SceneObject.FindObjectOfType<TournamentController>()!.mySquad!;
+        Assert.Equal(["Kestrix", "Zorrah"], squad.slots.Select(static s => s.character?.characterDefinition.characterName).OfType<string>());
+        Assert.Single(Log.Lines, static l => l.Level == LogLevel.Warning
+            && l.Message == "The sample squad names the figure kind 3, which is not in \"Data/Characters/AllCharacters\"; it is left out of the squad.");
+    }
+}
