@@ -123,6 +123,7 @@ public sealed class CombineScreen : Component
     [NotCopied] private Character? _character;
     [NotCopied] private Player? _player;
     [NotCopied] private bool _hooked;
+    [NotCopied] private bool _feeding;
     [NotCopied] private Action<UiButton>? _onMubble;
     [NotCopied] private Action<UiButton>? _onFeed;
     [NotCopied] private readonly Collider2D[] _hits = new Collider2D[16];
@@ -212,6 +213,7 @@ public sealed class CombineScreen : Component
         SetSleepRate(1f);
         previewPoints = 0;
         _childCombineCharacter = null;
+        _feeding = false;
         PlaceBesideMubble(mubbleHelpBubble);
         PlaySound(EnterSound);
     }
@@ -428,6 +430,9 @@ public sealed class CombineScreen : Component
     /// <summary>The slot's own button takes the figure back out.</summary>
     public void HandleSlotClicked()
     {
+        // The figure is already being eaten: emptying the slot now would zero the points the feeding commits.
+        if (_feeding)
+            return;
         PlaySound(UndoSound);
         ClearCharacterToCombine();
     }
@@ -504,6 +509,7 @@ public sealed class CombineScreen : Component
     {
         if (_character is not { } viewed || _childCombineCharacter is not { } fed)
             yield break;
+        _feeding = true;
         EnableControls(false);
         if (kestrixFeedSFXNames.Length > 0)
             PlayVoice(kestrixFeedSFXNames[EngineRandom.Range(0, kestrixFeedSFXNames.Length)]);
@@ -544,6 +550,7 @@ public sealed class CombineScreen : Component
         SetSleepRate(1f);
         // The slot is empty again: the eaten figure must not count as waiting in it.
         _childCombineCharacter = null;
+        _feeding = false;
     }
 
     /// <summary>The back button and the grid's four switches (off while feeding and during the rank-up).</summary>

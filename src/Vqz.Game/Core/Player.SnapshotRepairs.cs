@@ -11,12 +11,20 @@ public sealed partial class Player
     /// <summary>The last day the clock counts to: far below the integer's end, so counting on never wraps.</summary>
     public const int MaxDay = 1_000_000;
 
+    /// <summary>
+    /// The latest time a save may hold. Jumps (Go, a shop, a building's exit) add to the time without wrapping and
+    /// the clock turns the day only at its next unit in the city, so a save can hold a time past the day's last
+    /// unit; a whole second day's worth is more than any run of jumps adds.
+    /// </summary>
+    public const int MaxSavedTime = (2 * CommunicatorDatabase.UnitsPerDay) - 1;
+
     private void RepairSnapshot()
     {
         if (currentDay is < 0 or > MaxDay)
-            currentDay = Repaired("currentDay", currentDay, Math.Clamp(currentDay, 0, MaxDay));
-        if (currentTime is < 0 or >= CommunicatorDatabase.UnitsPerDay)
-            currentTime = Repaired("currentTime", currentTime, Math.Clamp(currentTime, 0, CommunicatorDatabase.UnitsPerDay - 1));
+            currentDay = Repaired("currentDay", currentDay, Math.Clamp(currentDay, 0, MaxDay), MaxDay);
+        // Past the bound it is damage, not a jump: the day's last unit, so the clock turns the day at its next unit.
+        if (currentTime is < 0 or > MaxSavedTime)
+            currentTime = Repaired("currentTime", currentTime, Math.Clamp(currentTime, 0, CommunicatorDatabase.UnitsPerDay - 1), MaxSavedTime);
 
         var completed = new HashSet<int>();
         for (var i = 0; i < _completedMissions.Count; i++)
@@ -49,9 +57,9 @@ public sealed partial class Player
         }
     }
 
-    private static int Repaired(string field, int value, int repaired)
+    private static int Repaired(string field, int value, int repaired, int max)
     {
-        Log.Warning(string.Create(CultureInfo.InvariantCulture, $"The saved \"{field}\" {value} lies outside the clock; it is set to {repaired}."));
+        Log.Warning(string.Create(CultureInfo.InvariantCulture, $"The saved \"{field}\" {value} lies outside the clock; it is set to {repaired} (a save holds 0 to {max})."));
         return repaired;
     }
 }

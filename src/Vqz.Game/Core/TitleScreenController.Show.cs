@@ -26,6 +26,9 @@ public sealed partial class TitleScreenController
     /// <summary>Shows the title screen over the city.</summary>
     public void ShowTitleScreen(bool setRandomCameraPos, bool cameFromLaunchScreen)
     {
+        // Reopened while the camera is still on its way back: that return is over, and its notice would come
+        // under this title (or double the next close's).
+        DropCameraSubscription();
         titleScreenActive = true;
         StartRoutine(ShowTitleScreenSequence(setRandomCameraPos, cameFromLaunchScreen), nameof(ShowTitleScreenSequence));
     }
@@ -274,14 +277,19 @@ public sealed partial class TitleScreenController
     /// <summary>The camera is back at the leader after the close: the walkthrough and the opening conversation go on.</summary>
     public void CameraReachedPlayerStartTutorial()
     {
-        if (subscribedZoomer is not null)
-            subscribedZoomer.CamReachedTargetPos -= CameraReachedPlayerStartTutorial;
-        subscribedZoomer = null;
+        DropCameraSubscription();
         TitleScreenClosed?.Invoke();
         // Without a walkthrough there is nothing to continue; the opening conversation still starts.
         Tutorial.instance?.ContinueFromPreviousTutorial();
         if (CityController.instance is { } city)
             city.StartRoutine(city.PlayInitialTutorial(), nameof(CityController.PlayInitialTutorial));
+    }
+
+    private void DropCameraSubscription()
+    {
+        if (subscribedZoomer is not null)
+            subscribedZoomer.CamReachedTargetPos -= CameraReachedPlayerStartTutorial;
+        subscribedZoomer = null;
     }
 
     /// <summary>

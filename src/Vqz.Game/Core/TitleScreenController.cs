@@ -121,8 +121,7 @@ public sealed partial class TitleScreenController : Component
             _instance = null;
         LanguageChanged = null;
         TitleScreenClosed = null;
-        if (subscribedZoomer is not null)
-            subscribedZoomer.CamReachedTargetPos -= CameraReachedPlayerStartTutorial;
+        DropCameraSubscription();
         VideoPlayerManager.OnVideoEnd -= OnEndVideo;
     }
 

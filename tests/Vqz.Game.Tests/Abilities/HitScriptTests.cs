@@ -224,6 +224,32 @@ public sealed class HitScriptTests : WorldTest
         s.CleanUp();
     }
 
+    [Fact]
+    public void A_portal_trap_sinks_its_target_on_a_bare_hit_event_only_and_its_shaking_hit_still_lands()
+    {
+        Battle(Sample.DezezuDov, Sample.Zorrah);
+        NoLuckNoDodge();
+        var target = bc.enemyCharacter!;
+        // Sturdy enough to stand two of the trap's hits.
+        bc.enemyParty[0].hitPointsTempIncrease = 100;
+        bc.enemyParty[0].hitPoints = bc.enemyParty[0].maxHitPoints;
+        var hits = Hits(bc.enemyParty[0]);
+        var s = Bind<AbilityScript_Portal>(Sample.Ability(28));
+        Assert.True(bc.playerCharacter!.animator.IsName("portal trap"));
+
+        // The trap's own state sends "hit:shake".
+        Harness.RunUntil(() => hits.Count > 0, 300, what: "the trap's hit");
+        Harness.RunFor(1f);
+        Assert.Equal(0f, target.Transform.LocalPosition.Y);
+
+        s.HandleEventTriggered(Evt("hit"));
+        Harness.RunFor(1f);
+        Assert.Equal(2, hits.Count);
+        Assert.False(bc.enemyParty[0].isDead);
+        Assert.Equal(-2.5f, target.Transform.LocalPosition.Y, 3);
+        s.CleanUp();
+    }
+
     private static readonly string[] Rockets = ["rockets1", "rockets2", "rockets3"];
 
     [Fact]

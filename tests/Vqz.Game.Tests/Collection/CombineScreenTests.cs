@@ -126,6 +126,37 @@ public sealed class CombineScreenTests : WorldTest
         Assert.Equal(212f * 59f / 150f, t.screen.currentShininess!.Dimensions.X, 0);
     }
 
+    [Theory]
+    [InlineData(0.5f)] // before the creature eats
+    [InlineData(1.5f)] // after it ate, before the points are counted
+    public void The_slot_does_not_answer_while_feeding_runs_and_the_fed_figure_s_points_are_kept(float tapAfter)
+    {
+        var t = Open((Sample.Kestrix, 6), (Sample.Gearvolt, 10), (Sample.Gearvolt, 3));
+        t.viewed.shinyPoints = 60;
+        t.screen.character = t.viewed;
+        t.screen.showWarning = false;
+        var fed = t.screen.pageController!.filteredCharacters.Single(c => c.level == 10);
+        Feed(t, fed);
+        var expected = t.screen.previewPoints;
+        Assert.Equal(60 + 24, expected);
+
+        Harness.RunFor(tapAfter);
+        Harness.Tap(CombineScreen.SlotColliderName);
+        Assert.Equal(expected, t.screen.previewPoints);
+        Harness.RunFor(2.5f - tapAfter);
+
+        Assert.DoesNotContain(fed, Player.instance.characters);
+        Assert.Equal(expected, t.viewed.shinyPoints);
+        Assert.Equal(expected, SaveUtility.LoadPlayerData()!.characters.Single(c => c.uid == t.viewed.uid).shinyPoints);
+        Assert.True(t.screen.backButton!.Enabled);
+
+        // Once feeding is over the slot answers again.
+        t.screen.UpdateCombineSlotWithCharacter(Other(t));
+        Assert.NotNull(t.screen.childCombineCharacter);
+        Harness.Tap(CombineScreen.SlotColliderName);
+        Assert.Null(t.screen.childCombineCharacter);
+    }
+
     [Fact]
     public void Rank_three_fills_the_bar_unlocks_the_snack_and_the_slot_takes_no_more_figures()
     {

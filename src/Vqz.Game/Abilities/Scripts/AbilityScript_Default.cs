@@ -132,7 +132,8 @@ public sealed class AbilityScript_Portal : AbilityScript_Default
     public override void HandleEventTriggered(AnimationEvent evt)
     {
         HandleDefaultEvent(evt);
-        if (Split(evt.StringParameter).name == "hit" && _target.character is { isDead: false })
+        // Only a bare "hit" sinks the target; "hit:shake" lands and shakes like any hit but leaves it standing.
+        if (evt.StringParameter == "hit" && _target.character is { isDead: false })
             Tweens.MoveLocalAxis(_target.Transform, Axis.Y, -2.5f, 0.75f).SetEase(Ease.InCubic);
     }
 
