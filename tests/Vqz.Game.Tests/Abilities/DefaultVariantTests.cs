@@ -11,7 +11,7 @@ namespace Vqz.Game.Tests.Abilities;
 public sealed class DefaultVariantTests : WorldTest
 {
     [Fact]
-    public void A_portal_makes_every_hit_small_and_its_shaking_hit_leaves_the_target_standing()
+    public void A_portal_makes_every_hit_small_and_sinks_a_surviving_target()
     {
         Load([Make(Sample.Glimmora)], [Make(Sample.Brindlepup, 8)]);
         RunUntilStarted();
@@ -25,8 +25,7 @@ public sealed class DefaultVariantTests : WorldTest
         RunUntilFree();
         Harness.RunFor(0.5f);
         Assert.Single(impacts);
-        // The hug's state sends "hit:shake"; only a bare "hit" sinks the target.
-        Assert.Equal(0f, target.Transform.LocalPosition.Y);
+        Assert.Equal(-2.5f, target.Transform.LocalPosition.Y, 3);
         target.character.DoDamage(new DamageResult(1, ImpactType.Normal, false));
         Assert.Equal(ImpactType.Normal, impacts[^1]);
     }

@@ -225,7 +225,7 @@ public sealed class HitScriptTests : WorldTest
     }
 
     [Fact]
-    public void A_portal_trap_sinks_its_target_on_a_bare_hit_event_only_and_its_shaking_hit_still_lands()
+    public void A_portal_trap_sinks_its_target_on_a_bare_hit_event_only_and_a_shaking_hit_still_lands()
     {
         Battle(Sample.DezezuDov, Sample.Zorrah);
         NoLuckNoDodge();
@@ -237,14 +237,15 @@ public sealed class HitScriptTests : WorldTest
         var s = Bind<AbilityScript_Portal>(Sample.Ability(28));
         Assert.True(bc.playerCharacter!.animator.IsName("portal trap"));
 
-        // The trap's own state sends "hit:shake".
-        Harness.RunUntil(() => hits.Count > 0, 300, what: "the trap's hit");
-        Harness.RunFor(1f);
+        // Before the state's own events: a shaking hit lands and leaves the target standing.
+        s.HandleEventTriggered(Evt("hit:shake"));
+        Harness.RunFor(0.5f);
+        Assert.Single(hits);
         Assert.Equal(0f, target.Transform.LocalPosition.Y);
 
-        s.HandleEventTriggered(Evt("hit"));
+        // The trap's state sends a bare "hit" (and a "shake" beside it): that one sinks the target.
+        Harness.RunUntil(() => hits.Count == 2, 300, what: "the trap's own hit");
         Harness.RunFor(1f);
-        Assert.Equal(2, hits.Count);
         Assert.False(bc.enemyParty[0].isDead);
         Assert.Equal(-2.5f, target.Transform.LocalPosition.Y, 3);
         s.CleanUp();
