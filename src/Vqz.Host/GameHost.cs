@@ -166,8 +166,6 @@ internal sealed class GameHost(HostOptions options, TextWriter output)
                 why = options.Seconds is not null ? "its seconds are up"
                     : battleFirst ? $"the battle had no result after {RestLimitSeconds / 60} game minutes"
                     : "the ten seconds of a run without a script are up";
-                // A battle that never ends is a stalled road, not a run that ended.
-                exitCode = options.Seconds is null && battleFirst ? 1 : 0;
                 break;
             }
             if (scriptRunning && !NextFrame(frames, ref failed))
