@@ -50,21 +50,23 @@ internal sealed record HostOptions
 
         options:
           --data-dir DIR   where saves and preferences live (else VQZ_DATA_DIR, else $XDG_DATA_HOME/vqz or ~/.local/share/vqz)
-          --seconds N      stop after N game seconds, at most 600 (default: until the script's road comes to rest, or 10 s
-                           without a script)
+          --seconds N      stop after N game seconds, at most 600 (default: until the script's road comes to rest; without
+                           a script, until the battle of --scene Battle is over, else 10 s)
           --input FILE     play an input script (commands below)
           --seed N         seed the random source, so a run replays exactly
           --realtime       step at the real clock instead of as fast as possible
           --quiet          leave out the engine's [log] and [warning] lines (its errors stay)
           --scene NAME     start in that scene instead of the game's first one (Battle, PreBattle, ...)
           --past-walkthrough  start from a save past the first-play walkthrough (its steps finished, the opening
-                           conversation played, story missions 1-5 completed, the starting figures owned)
+                           conversation played, story missions 1-5 completed, the starting figures owned); not with
+                           --walkthrough-step
           --walkthrough-step N  start from a save at that step of the first-play walkthrough (the steps before it
                            finished, the opening conversation played, the starting figures owned)
           --help, -h       print this and exit
+        An option that takes a value is given at most once.
 
         input script, one command a line ('#' starts a comment; a line holds at most 1000 characters, the script at
-        most a million; SECONDS are at most 600):
+        most a million; SECONDS are 0 to 600):
           wait SECONDS                 let game time pass
           wait for NAME                until the named object is on screen (at most 10 game minutes, else the script fails)
           tap NAME                     tap the centre of the named on-screen object; NAME may be a path
