@@ -38,7 +38,7 @@ internal sealed record HostOptions
     public Func<string, string?> EnvironmentVariable { get; init; } = Environment.GetEnvironmentVariable;
 
     /// <summary>The file the data folder's write check writes and deletes.</summary>
-    public const string WriteCheckFile = ".write-check";
+    private const string WriteCheckFile = ".vqz-write-check";
 
     public const string Usage =
         "usage: Vqz.Host [--data-dir DIR] [--seconds N] [--input FILE] [--seed N] [--realtime] [--quiet] [--scene NAME] [--past-walkthrough] [--walkthrough-step N] (--help for details)";
