@@ -55,7 +55,6 @@ internal sealed class GameHost(HostOptions options, TextWriter output)
         Application.FilesDirectory = dataDir;
         Application.PersistentDataPath = dataDir;
         Application.StreamingAssetsPath = Path.Combine(GameSetup.DefaultContentRoot, "StreamingAssets");
-        Preferences.FilePath = Path.Combine(dataDir, "prefs.json");
         Log.KeepLines = false;
         Log.LineWritten += line =>
         {
@@ -74,9 +73,14 @@ internal sealed class GameHost(HostOptions options, TextWriter output)
         SceneManager.SceneUnloaded += name => Print($"[scene] unloaded {name}");
         ScreenReports.Reported += screens.Add;
 
-        output.WriteLine($"[host] data folder {dataDir}, seed {options.Seed}");
         GameSetup.Configure();
         var firstScene = options.Scene ?? GameSetup.FirstScene;
+        // Refused before anything is printed or saved: a start from a save would write it first.
+        if (!SceneManager.IsRegistered(firstScene))
+            throw new HostRefusal($"--scene '{firstScene}' is not a scene; the scenes are {string.Join(", ", SceneManager.RegisteredScenes.Order(StringComparer.Ordinal))}.");
+        output.WriteLine($"[host] data folder {dataDir}, seed {options.Seed}");
+        // Read once the log is heard: a preferences file that cannot be used says so.
+        Preferences.FilePath = Path.Combine(dataDir, "prefs.json");
         // A scene opened straight skips the boot, which is what loads the game's databases, and a save written first
         // touches the player before it: else the achievements would come from the getter's other path, which has none.
         if (options.Scene is not null || options.PastWalkthrough || options.WalkthroughStep is not null)
@@ -89,11 +93,6 @@ internal sealed class GameHost(HostOptions options, TextWriter output)
         var staged = commands.Any(static c => c is ScriptCommand.Stage);
         if (staged)
             Print("[save] the data folder holds: " + SaveReport.Describe());
-        if (!SceneManager.IsRegistered(firstScene))
-        {
-            output.WriteLine($"[host] unknown scene '{firstScene}'; scenes: {string.Join(", ", SceneManager.RegisteredScenes.Order(StringComparer.Ordinal))}");
-            return 2;
-        }
         var tournamentFirst = firstScene == TournamentController.SceneName;
         if (tournamentFirst)
             TournamentScene.UseSampleTournament();
@@ -144,6 +143,7 @@ internal sealed class GameHost(HostOptions options, TextWriter output)
         long restingSince = -1;
         MovieOperation? movie = null;
         string? missingScene = null;
+        ScriptException? failed = null;
         string why;
         var exitCode = 0;
         while (true)
@@ -168,8 +168,14 @@ internal sealed class GameHost(HostOptions options, TextWriter output)
                     : "the ten seconds of a run without a script are up";
                 break;
             }
-            if (scriptRunning && !frames.MoveNext())
+            if (scriptRunning && !NextFrame(frames, ref failed))
             {
+                if (failed is not null)
+                {
+                    why = $"the script failed at {failed.Where}";
+                    exitCode = 2;
+                    break;
+                }
                 scriptRunning = false;
                 scriptEnd = frame;
             }
@@ -225,13 +231,31 @@ internal sealed class GameHost(HostOptions options, TextWriter output)
                     Thread.Sleep(ahead);
             }
         }
-        if (stage is not null)
+        // A stage cut short by a failed line did not end: its save line would say it did.
+        if (stage is not null && failed is null)
             EndStage(stage);
         Preferences.Save();
         if (options.Demonstration)
             Directory.Delete(dataDir, recursive: true);
         output.WriteLine($"[host] stopped after {frame} frames ({frame / (float)FramesPerSecond:0.##} s): {why}");
+        // The failed line is the run's answer on standard error, after its last line.
+        if (failed is not null)
+            throw failed;
         return exitCode;
+    }
+
+    /// <summary>Steps the script to its next frame: false at its end, or when a line fails as it runs (then <paramref name="failed"/>).</summary>
+    private static bool NextFrame(IEnumerator<bool> frames, ref ScriptException? failed)
+    {
+        try
+        {
+            return frames.MoveNext();
+        }
+        catch (ScriptException e)
+        {
+            failed = e;
+            return false;
+        }
     }
 
     private readonly List<ScreenReport> screens = [];

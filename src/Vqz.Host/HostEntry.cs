@@ -26,7 +26,7 @@ internal static class HostEntry
             output.WriteLine(HostOptions.HelpText);
             return 0;
         }
-        if (options.Check() is { } problem)
+        if (options.Check(new SaveFiles()) is { } problem)
         {
             error.WriteLine(problem);
             return 2;
@@ -37,7 +37,7 @@ internal static class HostEntry
         {
             return new GameHost(options, output).Run();
         }
-        catch (ScriptException e)
+        catch (HostRefusal e)
         {
             error.WriteLine(e.Message);
             return 2;

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Vqz.Game.Core;
 using Vqz.Game.Tutorials;
 
 namespace Vqz.Host;
@@ -33,6 +34,12 @@ internal sealed record HostOptions
     /// <summary>--help or -h: print the options and the script commands, and run nothing.</summary>
     public bool Help { get; init; }
 
+    /// <summary>Reads an environment variable (VQZ_DATA_DIR and the user's folders); tests give their own.</summary>
+    public Func<string, string?> EnvironmentVariable { get; init; } = Environment.GetEnvironmentVariable;
+
+    /// <summary>The file the data folder's write check writes and deletes.</summary>
+    private const string WriteCheckFile = ".vqz-write-check";
+
     public const string Usage =
         "usage: Vqz.Host [--data-dir DIR] [--seconds N] [--input FILE] [--seed N] [--realtime] [--quiet] [--scene NAME] [--past-walkthrough] [--walkthrough-step N] (--help for details)";
 
@@ -43,21 +50,23 @@ internal sealed record HostOptions
 
         options:
           --data-dir DIR   where saves and preferences live (else VQZ_DATA_DIR, else $XDG_DATA_HOME/vqz or ~/.local/share/vqz)
-          --seconds N      stop after N game seconds, at most 600 (default: until the script's road comes to rest, or 10 s
-                           without a script)
+          --seconds N      stop after N game seconds, at most 600 (default: until the script's road comes to rest; without
+                           a script, until the battle of --scene Battle is over, else 10 s)
           --input FILE     play an input script (commands below)
           --seed N         seed the random source, so a run replays exactly
           --realtime       step at the real clock instead of as fast as possible
-          --quiet          print only scene changes, screens, battles and errors
+          --quiet          leave out the engine's [log] and [warning] lines (its errors stay)
           --scene NAME     start in that scene instead of the game's first one (Battle, PreBattle, ...)
           --past-walkthrough  start from a save past the first-play walkthrough (its steps finished, the opening
-                           conversation played, story missions 1-5 completed, the starting figures owned)
+                           conversation played, story missions 1-5 completed, the starting figures owned); not with
+                           --walkthrough-step
           --walkthrough-step N  start from a save at that step of the first-play walkthrough (the steps before it
                            finished, the opening conversation played, the starting figures owned)
           --help, -h       print this and exit
+        An option that takes a value is given at most once.
 
         input script, one command a line ('#' starts a comment; a line holds at most 1000 characters, the script at
-        most a million; SECONDS are at most 600):
+        most a million; SECONDS are 0 to 600):
           wait SECONDS                 let game time pass
           wait for NAME                until the named object is on screen (at most 10 game minutes, else the script fails)
           tap NAME                     tap the centre of the named on-screen object; NAME may be a path
@@ -77,10 +86,19 @@ internal sealed record HostOptions
         if (args.Length == 0)
             return new HostOptions { Demonstration = true };
         var o = new HostOptions();
+        var given = new HashSet<string>(StringComparer.Ordinal);
         for (var i = 0; i < args.Length; i++)
         {
             var a = args[i];
-            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{a} needs a value.");
+            string Next()
+            {
+                if (i + 1 >= args.Length)
+                    throw new ArgumentException($"{a} needs a value.");
+                // Two values for one option contradict each other: neither is taken.
+                if (!given.Add(a))
+                    throw new ArgumentException($"{a} is given twice.");
+                return args[++i];
+            }
             o = a switch
             {
                 "--data-dir" => o with { DataDir = Next() is { Length: > 0 } dir ? dir : throw new ArgumentException("--data-dir needs a folder, not an empty name.") },
@@ -96,6 +114,8 @@ internal sealed record HostOptions
                 _ => throw new ArgumentException($"Unknown option '{a}'."),
             };
         }
+        if (o.PastWalkthrough && o.WalkthroughStep is not null)
+            throw new ArgumentException("--past-walkthrough and --walkthrough-step each start from a save of their own: give one of them.");
         return o;
     }
 
@@ -116,11 +136,11 @@ internal sealed record HostOptions
     public string ResolveDataDir() => FindDataDir(out var problem) ?? throw new ArgumentException(problem);
 
     /// <summary>
-    /// What stops the run before it starts, as one line naming the file or folder: an input script that is missing
-    /// or a folder, a data folder that is a file, lies under one or cannot be made (it is made here), or no absolute
-    /// data folder to be found. Null when there is nothing.
+    /// What stops the run before it starts, as one line naming the file or folder: an input script that is missing,
+    /// a folder or not a regular file, a data folder that is a file, lies under one, cannot be made (it is made here)
+    /// or cannot be written, or no absolute data folder to be found. Null when there is nothing.
     /// </summary>
-    public string? Check()
+    public string? Check(SaveFiles files)
     {
         if (InputFile is { } input)
         {
@@ -128,6 +148,9 @@ internal sealed record HostOptions
                 return $"--input \"{input}\" is a folder, not an input script.";
             if (!File.Exists(input))
                 return $"--input \"{input}\": there is no such file.";
+            // Told from the file's status: opening a pipe to read it waits for a writer that may never come.
+            if (FileKind.NotRegular(input) is { } kind)
+                return $"--input \"{input}\" is {kind}, not a regular file.";
         }
         if (Demonstration)
             return null;
@@ -143,11 +166,23 @@ internal sealed record HostOptions
         // Made here, so that a folder under one nobody may write to (/sys, /proc) is an answer, not a crash.
         try
         {
-            Directory.CreateDirectory(dataDir);
+            files.CreateDirectory(dataDir);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return $"The data folder \"{dataDir}\" cannot be made: {e.Message}";
+        }
+        // Tried by writing, through the save store's own file calls: root passes every permission bit, while an
+        // immutable folder or /proc/self refuses the write all the same.
+        var check = Path.Combine(dataDir, WriteCheckFile);
+        try
+        {
+            files.WriteDurably(check, [0]);
+            files.Delete(check);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"The data folder \"{dataDir}\" cannot be written: {e.Message}";
         }
         return null;
     }
@@ -157,12 +192,18 @@ internal sealed record HostOptions
         problem = "";
         if (!string.IsNullOrEmpty(DataDir))
             return Path.GetFullPath(DataDir);
-        var env = Environment.GetEnvironmentVariable("VQZ_DATA_DIR");
-        if (!string.IsNullOrEmpty(env))
+        // Set but empty is refused as --data-dir "" is: falling back would play on the user's own save.
+        var env = EnvironmentVariable("VQZ_DATA_DIR");
+        if (env is { Length: 0 })
+        {
+            problem = "VQZ_DATA_DIR is set but empty: name a folder in it, unset it, or give --data-dir DIR.";
+            return null;
+        }
+        if (env is not null)
             return Path.GetFullPath(env);
         // A relative XDG_DATA_HOME is to be ignored, and a home folder that does not exist would make the folder
         // relative to wherever the host was started.
-        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        var xdg = EnvironmentVariable("XDG_DATA_HOME");
         if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg))
             return Path.Combine(xdg, "vqz");
         var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.DoNotVerify);

@@ -35,9 +35,16 @@ internal abstract record ScriptCommand(int Line)
     public sealed record Stage(int Line, string Name) : ScriptCommand(Line);
 }
 
+/// <summary>What the host refuses to run or go on with (exit code 2): its one line names the option, file or folder.</summary>
+internal class HostRefusal(string message) : Exception(message);
+
 /// <summary>A bad script line: names the file and the line.</summary>
 internal sealed class ScriptException(string file, int line, string problem)
-    : Exception($"{file}:{line}: {problem}");
+    : HostRefusal($"{file}:{line}: {problem}")
+{
+    /// <summary>"file:line".</summary>
+    public string Where { get; } = $"{file}:{line}";
+}
 
 /// <summary>
 /// Input scripts: one command a line — "wait SECONDS", "tap NAME", "tap X Y", "hold NAME SECONDS" (a finger held on
@@ -66,7 +73,19 @@ internal static class InputScript
     /// <summary>The most characters a script may hold: the whole game's road is under 30,000.</summary>
     public const int MaxScriptLength = 1 << 20;
 
-    public static List<ScriptCommand> Load(string file) => Parse(ReadLines(file), Path.GetFileName(file));
+    public static List<ScriptCommand> Load(string file)
+    {
+        List<string> lines;
+        try
+        {
+            lines = ReadLines(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new HostRefusal($"--input \"{file}\" cannot be read: {e.Message}");
+        }
+        return Parse(lines, Path.GetFileName(file));
+    }
 
     /// <summary>
     /// The file's lines (broken at "\n", "\r\n" or "\r", as the platform reads lines), read a block at a time so that
@@ -181,6 +200,8 @@ internal static class InputScript
                     break;
                 case "swipe":
                     Count(6);
+                    if (Num(5) < 0f)
+                        throw new ScriptException(fileName, n, "a swipe cannot take negative time.");
                     Add(new ScriptCommand.Swipe(n, new Vector2(Num(1), Num(2)), new Vector2(Num(3), Num(4)), AtMost(Num(5), "a swipe")));
                     break;
                 case "pinch":

@@ -35,11 +35,16 @@ public sealed class BattleHostTests : WorldTest, IDisposable
     }
 
     [Fact]
-    public void An_unknown_scene_is_refused_with_the_scenes_there_are()
+    public void An_unknown_scene_is_refused_on_standard_error_with_the_scenes_there_are_before_anything_is_printed_or_saved()
     {
-        var output = new StringWriter();
-        var code = new GameHost(HostOptions.Parse(["--scene", "Moon", "--data-dir", dir]), output).Run();
+        var (output, error) = (new StringWriter(), new StringWriter());
+
+        var code = HostEntry.Run(["--scene", "Moon", "--past-walkthrough", "--data-dir", dir], output, error);
+
         Assert.Equal(2, code);
-        Assert.Contains("[host] unknown scene 'Moon'; scenes: Battle", output.ToString());
+        var line = Assert.Single(error.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+        Assert.StartsWith("--scene 'Moon' is not a scene; the scenes are Battle, Challenge, ", line, StringComparison.Ordinal);
+        Assert.Empty(output.ToString());
+        Assert.Empty(Directory.GetFileSystemEntries(dir));
     }
 }

@@ -49,11 +49,17 @@ public sealed class HostBoundsTests : WorldTest, IDisposable
         Assert.Empty(output);
     }
 
+    [Fact]
+    public void An_endless_stream_is_read_up_to_the_line_bound_and_no_further()
+    {
+        var e = Assert.Throws<ScriptException>(() => InputScript.ReadLines("/dev/zero"));
+        Assert.Equal("zero:1: the line is longer than 1000 characters.", e.Message);
+    }
+
     [Theory]
-    [InlineData("/dev/zero", "zero:1: the line is longer than 1000 characters.")]
     [InlineData("long-line.txt", "long-line.txt:2: the line is longer than 1000 characters.")]
     [InlineData("huge.txt", "the script is longer than 1048576 characters.")]
-    public void An_endless_or_huge_input_file_exits_2_with_one_line_naming_it(string name, string problem)
+    public void A_huge_input_file_exits_2_with_one_line_naming_it(string name, string problem)
     {
         var file = Path.Combine(dir, name);
         if (name == "long-line.txt")

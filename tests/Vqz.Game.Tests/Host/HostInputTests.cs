@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+using Vqz.Game.Core;
 using Vqz.Host;
 
 namespace Vqz.Game.Tests.Host;
@@ -34,11 +36,48 @@ public sealed class HostInputTests : WorldTest, IDisposable
     }
 
     [Theory]
+    [InlineData("fifo", "is a named pipe, not a regular file")]
+    [InlineData("link-to-fifo", "is a named pipe, not a regular file")]
+    [InlineData("/dev/null", "is a device, not a regular file")]
+    [InlineData("/proc/self/mem", "cannot be read")]
+    public void An_input_script_that_is_not_a_readable_regular_file_exits_2_with_one_line_without_waiting_on_it(string name, string problem)
+    {
+        var fifo = Path.Combine(dir, "fifo");
+        Assert.Equal(0, MakeFifo(fifo, 0b110_000_000));
+        File.CreateSymbolicLink(Path.Combine(dir, "link-to-fifo"), fifo);
+        var input = Path.Combine(dir, name);
+
+        (int Code, string[] Errors, string Output)? result = null;
+        var host = new Thread(() => result = Run("--input", input, "--data-dir", Path.Combine(dir, "data"), "--seconds", "0"));
+        host.Start();
+        if (!host.Join(TimeSpan.FromSeconds(30)))
+        {
+            // A reader waits on the pipe for a writer: one that comes and goes lets it go on to its end.
+            using (new FileStream(fifo, FileMode.Open, FileAccess.Write))
+            {
+            }
+            host.Join();
+            Assert.Fail($"the host opened {name} to read it and waited on it");
+        }
+
+        var (code, errors, output) = result!.Value;
+        Assert.Equal(2, code);
+        var line = Assert.Single(errors);
+        Assert.Contains($"--input \"{input}\"", line);
+        Assert.Contains(problem, line);
+        Assert.Empty(output);
+    }
+
+    [DllImport("libc", EntryPoint = "mkfifo")]
+    private static extern int MakeFifo([MarshalAs(UnmanagedType.LPUTF8Str)] string path, uint mode);
+
+    [Theory]
     [InlineData("file", "is a file")]
     [InlineData("file/saves", "lies under")]
     [InlineData("/sys/vqz-data", "cannot be made")]
     [InlineData("/proc/vqz-data/saves", "cannot be made")]
-    public void A_data_folder_that_is_a_file_lies_under_one_or_cannot_be_made_exits_2_with_one_line(string folder, string problem)
+    [InlineData("/proc/self", "cannot be written")]
+    public void A_data_folder_that_is_a_file_lies_under_one_or_cannot_be_made_or_written_exits_2_with_one_line(string folder, string problem)
     {
         File.WriteAllText(Path.Combine(dir, "file"), "not a folder");
         var dataDir = Path.Combine(dir, folder);
@@ -51,12 +90,56 @@ public sealed class HostInputTests : WorldTest, IDisposable
         Assert.Contains(problem, line);
     }
 
+    /// <summary>The save store's file calls, one of which fails in a folder that takes nothing.</summary>
+    private sealed class RefusingFiles(string step) : SaveFiles
+    {
+        public override void WriteDurably(string path, ReadOnlySpan<byte> bytes)
+        {
+            if (step == "write")
+                throw new IOException("No space left on device");
+            base.WriteDurably(path, bytes);
+        }
+
+        public override void Delete(string path)
+        {
+            if (step == "delete")
+                throw new UnauthorizedAccessException("Operation not permitted");
+            base.Delete(path);
+        }
+    }
+
+    [Theory]
+    [InlineData("write", "No space left on device")]
+    [InlineData("delete", "Operation not permitted")]
+    public void A_data_folder_is_tried_by_writing_and_deleting_a_file_through_the_save_store_s_file_calls(string step, string reason)
+    {
+        var dataDir = Path.Combine(dir, "data");
+        var options = HostOptions.Parse(["--data-dir", dataDir, "--seconds", "0"]);
+
+        Assert.Null(options.Check(new SaveFiles()));
+        Assert.Empty(Directory.GetFileSystemEntries(dataDir));
+        Assert.Equal($"The data folder \"{dataDir}\" cannot be written: {reason}", options.Check(new RefusingFiles(step)));
+    }
+
     [Fact]
     public void An_empty_data_folder_is_refused()
     {
         var (code, errors, _) = Run("--data-dir", "", "--seconds", "0");
         Assert.Equal(2, code);
         Assert.Equal("--data-dir needs a folder, not an empty name.", errors[0]);
+    }
+
+    [Fact]
+    public void An_empty_VQZ_DATA_DIR_is_refused_as_an_empty_data_folder_is_unless_a_data_folder_is_given()
+    {
+        static string? Environment(string name) => name == "VQZ_DATA_DIR" ? "" : null;
+        var dataDir = Path.Combine(dir, "data");
+
+        var problem = (HostOptions.Parse(["--seconds", "0"]) with { EnvironmentVariable = Environment }).Check(new SaveFiles());
+        var given = (HostOptions.Parse(["--seconds", "0", "--data-dir", dataDir]) with { EnvironmentVariable = Environment }).Check(new SaveFiles());
+
+        Assert.Equal("VQZ_DATA_DIR is set but empty: name a folder in it, unset it, or give --data-dir DIR.", problem);
+        Assert.Null(given);
     }
 
     [Fact]

@@ -16,6 +16,7 @@ public sealed class HostTests : WorldTest, IDisposable
     [InlineData("wait -1", "first.txt:2: a wait cannot be negative.")]
     [InlineData("tap", "first.txt:2: 'tap' needs an object name or X Y.")]
     [InlineData("swipe 1 2 3 4", "first.txt:2: 'swipe' takes 5 value(s), found 4.")]
+    [InlineData("swipe 0 0 100 0 -1", "first.txt:2: a swipe cannot take negative time.")]
     [InlineData("pinch 960 540 400 100", "first.txt:2: 'pinch' takes 5 value(s), found 4.")]
     [InlineData("pinch 960 540 0 100 0.2", "first.txt:2: a pinch's distances must be above 0.")]
     [InlineData("pinch 960 540 400 100 -1", "first.txt:2: a pinch cannot take negative time.")]
@@ -107,6 +108,9 @@ public sealed class HostTests : WorldTest, IDisposable
     [InlineData(new[] { "--seconds" }, "--seconds needs a value.")]
     [InlineData(new[] { "--seconds", "x" }, "--seconds needs a number of seconds (0 or more).")]
     [InlineData(new[] { "--fly" }, "Unknown option '--fly'.")]
+    [InlineData(new[] { "--scene", "Battle", "--scene", "ShopTest" }, "--scene is given twice.")]
+    [InlineData(new[] { "--seed", "1", "--quiet", "--seed", "1" }, "--seed is given twice.")]
+    [InlineData(new[] { "--past-walkthrough", "--walkthrough-step", "11" }, "--past-walkthrough and --walkthrough-step each start from a save of their own: give one of them.")]
     public void Bad_options_are_refused_with_a_reason(string[] args, string message) =>
         Assert.Equal(message, Assert.Throws<ArgumentException>(() => HostOptions.Parse(args)).Message);
 
@@ -125,6 +129,25 @@ public sealed class HostTests : WorldTest, IDisposable
         Assert.Contains("[scene] loaded " + GameSetup.FirstScene, text);
         Assert.Contains("[host] stopped after 120 frames (2 s): its seconds are up", text);
         Assert.True(File.Exists(Path.Combine(dir, "prefs.json")));
+    }
+
+    [Theory]
+    [InlineData("garbage")]
+    [InlineData("")]
+    [InlineData("[1, 2]")]
+    public void A_preferences_file_that_cannot_be_used_is_named_in_a_line_after_the_data_folder_and_kept_aside(string text)
+    {
+        var prefs = Path.Combine(dir, "prefs.json");
+        File.WriteAllText(prefs, text);
+        var output = new StringWriter();
+
+        var code = new GameHost(HostOptions.Parse(["--seconds", "0", "--data-dir", dir, "--quiet"]), output).Run();
+
+        Assert.Equal(0, code);
+        var lines = HostText.Lines(output.ToString()).ToList();
+        Assert.StartsWith("[host] data folder ", lines[0], StringComparison.Ordinal);
+        Assert.StartsWith($"[error] Preferences file \"{prefs}\" is malformed (", lines[1], StringComparison.Ordinal);
+        Assert.Equal(text, File.ReadAllText(prefs + ".corrupt"));
     }
 
     [Theory]

@@ -121,6 +121,22 @@ public sealed class ScriptRunHostTests : WorldTest, IDisposable
     }
 
     [Fact]
+    public void A_line_that_fails_as_it_runs_ends_the_run_with_the_stopped_line_and_says_which_on_standard_error()
+    {
+        var script = Script("## Intro", "wait 0.5", "tap NoSuchButton", "wait 1");
+        var (output, error) = (new StringWriter(), new StringWriter());
+
+        var code = HostEntry.Run(["--scene", "Battle", "--seed", "2", "--quiet", "--input", script, "--data-dir", dir], output, error);
+
+        Assert.Equal(2, code);
+        Assert.Equal("script.txt:3: No active object named 'NoSuchButton', nor a toy-box portrait of a figure so named.", error.ToString().Trim());
+        var lines = HostText.Lines(output.ToString()).ToList();
+        Assert.Equal("[host] stopped after 30 frames (0.5 s): the script failed at script.txt:3", lines.Last(l => l.Length > 0));
+        Assert.Contains("[stage] Intro", lines);
+        Assert.DoesNotContain(lines, l => l.StartsWith("[save] after Intro", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_figure_s_name_taps_its_toy_box_portrait_and_a_level_it_does_not_have_fails_naming_the_line()
     {
         var script = Script("wait 1.5", "tap ToyboxButton", "wait 1.5", "wait for Gearvolt", "tap Gearvolt", "wait 1", "tap ExitButton",
