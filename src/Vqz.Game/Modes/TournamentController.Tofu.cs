@@ -163,10 +163,22 @@ public sealed partial class TournamentController
     public IEnumerator ApplySingleHealTofu(int value)
     {
         yield return PickFigure(static c => !c.isDead, HandleCharacterSelectedForHealTofu);
+        yield return CountUpHeal(value, HealTarget);
+    }
+
+    public IEnumerator ApplyTeamHealTofu(int value)
+    {
+        mySquad?.ShowNow();
+        yield return new WaitForSeconds(1f);
+        yield return CountUpHeal(value, HealTeam);
+    }
+
+    /// <summary>A heal counted up a point at a time with a sound each, then the squad bar goes.</summary>
+    private IEnumerator CountUpHeal(int value, Action healPoint)
+    {
         for (var i = 0; i < value; i++)
         {
-            if (tofuTarget is not null)
-                tofuTarget.hitPoints += 1;
+            healPoint();
             // Each point sounds: a 0.1 s wait can end a hair short of the repeat guard's 0.1 s.
             AudioManager.instance?.PlayClipFromResources(HealCountSound, AudioManager.SFX_GROUP, ignoreLastPlayTime: true);
             yield return new WaitForSeconds(0.1f);
@@ -175,22 +187,19 @@ public sealed partial class TournamentController
         mySquad?.HideNow();
     }
 
-    public IEnumerator ApplyTeamHealTofu(int value)
+    private void HealTarget()
     {
-        mySquad?.ShowNow();
-        yield return new WaitForSeconds(1f);
-        for (var i = 0; i < value; i++)
+        if (tofuTarget is not null)
+            tofuTarget.hitPoints += 1;
+    }
+
+    private void HealTeam()
+    {
+        foreach (var slot in mySquad?.slots ?? [])
         {
-            foreach (var slot in mySquad?.slots ?? [])
-            {
-                if (slot.character is { isDead: false } figure)
-                    figure.hitPoints += 1;
-            }
-            AudioManager.instance?.PlayClipFromResources(HealCountSound, AudioManager.SFX_GROUP);
-            yield return new WaitForSeconds(0.1f);
+            if (slot.character is { isDead: false } figure)
+                figure.hitPoints += 1;
         }
-        yield return new WaitForSeconds(0.5f);
-        mySquad?.HideNow();
     }
 
     public IEnumerator ApplyReviveTofu(int value)

@@ -56,6 +56,9 @@ public sealed class MissionFlag : Component
     public readonly List<MissionQueueItem> missionUIDQueue = [];
     public bool inQueue;
 
+    // The queue's first item has been counted by its mission (it stays queued while its banner plays).
+    private bool headCounted;
+
     /// <summary>The state this type keeps in a world.</summary>
     internal sealed class WorldState
     {
@@ -109,7 +112,9 @@ public sealed class MissionFlag : Component
                 continue;
             if (mission.sideType == MissionSideType.Collect && !mission.collectUIDS.Contains(kind))
                 continue;
-            if (CharacterUIDCollectedForMission(mission.uid, kind) >= CharacterUIDNeededForMission(mission.uid, kind))
+            // Figures already queued for the mission count too: several offered before the queue reaches them
+            // would otherwise all pass and push the mission past its need.
+            if (CharacterUIDCollectedForMission(mission.uid, kind) + Queued(mission, kind) >= CharacterUIDNeededForMission(mission.uid, kind))
                 continue;
             if (mission.sideType == MissionSideType.Buy && mission.buyCharacterClass != CharacterClass.None
                 && mission.buyCharacterClass != character.characterClass)
@@ -119,6 +124,19 @@ public sealed class MissionFlag : Component
                 StartRoutine(MissionFlagQueue(), nameof(MissionFlagQueue));
             return;
         }
+    }
+
+    /// <summary>Queued figures for the mission that its record does not count yet (for a Collect mission, of this kind).</summary>
+    private int Queued(Mission mission, int kind)
+    {
+        var n = 0;
+        for (var i = headCounted ? 1 : 0; i < missionUIDQueue.Count; i++)
+        {
+            var item = missionUIDQueue[i];
+            if (item.missionUID == mission.uid && (mission.sideType != MissionSideType.Collect || item.character.characterDefinition.uid == kind))
+                n++;
+        }
+        return n;
     }
 
     public static int CharacterUIDNeededForMission(int missionUID, int kind) => missions?.GetMission(missionUID) switch
@@ -158,6 +176,7 @@ public sealed class MissionFlag : Component
                 else if (mission.sideType == MissionSideType.Collect && mission.collectUIDS.Contains(item.character.characterDefinition.uid))
                     ran = CheckCollectMission(record, mission, item.character);
             }
+            headCounted = true;
             yield return null;
             if (ran && mission is { skipMissionBanner: false })
             {
@@ -165,6 +184,7 @@ public sealed class MissionFlag : Component
                     yield return null;
             }
             missionUIDQueue.RemoveAt(0);
+            headCounted = false;
             // The routine stays marked between items: a figure offered in the gap joins this queue instead of
             // starting a second routine over the same item.
             yield return null;
@@ -187,7 +207,7 @@ public sealed class MissionFlag : Component
             return false;
         if (mission.buyCharacterClass != CharacterClass.None && mission.buyCharacterClass != character.characterClass)
             return false;
-        if (record.currentAmount > mission.amountNeeded)
+        if (record.currentAmount >= mission.amountNeeded)
             return false;
         record.currentAmount = Player.SaturatingAdd(record.currentAmount, 1);
         Show(mission);

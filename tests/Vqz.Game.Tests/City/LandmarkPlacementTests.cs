@@ -83,15 +83,17 @@ public sealed class LandmarkPlacementTests : WorldTest
     }
 
     [Theory]
-    // on screen: in-view handling; hideWhenInView false fades the icon back in the same frame, even at minimum scale
-    [InlineData(1500f, 540f, true, false, false)]
-    // off screen at minimum scale: the edge handling keeps it hidden
+    // on screen at minimum scale: hiding there wins over showing in view
+    [InlineData(1500f, 540f, true, false, true)]
+    // off screen at minimum scale: hidden at the edge too
     [InlineData(2600f, 540f, true, false, true)]
     // off screen without hiding at minimum scale: shown at the edge
     [InlineData(2600f, 540f, false, false, false)]
     // on screen with hideWhenInView: hidden
     [InlineData(1500f, 540f, false, true, true)]
-    public void Minimum_scale_hiding_differs_between_edge_and_in_view_handling(float x, float y, bool hideAtMin, bool hideInView, bool hidden)
+    // on screen at minimum scale with neither: shown
+    [InlineData(1500f, 540f, false, false, false)]
+    public void At_minimum_scale_the_icon_s_rules_give_one_answer_and_it_fades_only_towards_it(float x, float y, bool hideAtMin, bool hideInView, bool hidden)
     {
         var rig = Make(i =>
         {
@@ -101,9 +103,50 @@ public sealed class LandmarkPlacementTests : WorldTest
             i.minScale = 0.5f;
         });
         rig.At(x, y);
-        Frames();
+        for (var frame = 0; frame < 30; frame++)
+        {
+            Frames(1);
+            Assert.Equal(hidden, rig.icon.isHidden);
+            // The fade the other way never starts.
+            Assert.False(hidden ? rig.icon.IsFadingIn : rig.icon.IsFadingOut, $"frame {frame}");
+        }
         Assert.Equal(0.5f, rig.icon.sprite!.Scale.X);
-        Assert.Equal(hidden, rig.icon.isHidden);
+        Assert.Equal(hidden ? 0f : 1f, rig.icon.sprite.Color.A);
+        Assert.False(rig.icon.IsFadingIn || rig.icon.IsFadingOut);
+    }
+
+    [Fact]
+    public void An_icon_hiding_at_minimum_scale_fades_in_once_when_it_grows_and_out_once_when_it_shrinks_back()
+    {
+        var rig = Make(i =>
+        {
+            i.hideAtMinScale = true;
+            i.scaleFactor = 100f;
+            i.minScale = 0.5f;
+        });
+        rig.At(1500f, 540f);
+        Frames();
+        Assert.True(rig.icon.isHidden);
+
+        var fadingIn = 0;
+        rig.At(W / 2f, H / 2f);
+        for (var frame = 0; frame < 30; frame++)
+        {
+            Frames(1);
+            Assert.False(rig.icon.isHidden);
+            Assert.False(rig.icon.IsFadingOut);
+            fadingIn += rig.icon.IsFadingIn ? 1 : 0;
+        }
+        Assert.Equal(1f, rig.icon.sprite!.Color.A);
+        // One fade of a quarter second, not one begun afresh each frame.
+        Assert.InRange(fadingIn, 1, 16);
+
+        rig.At(1500f, 540f);
+        Frames(1);
+        Assert.True(rig.icon.IsFadingOut);
+        Harness.RunFor(0.5f);
+        Assert.True(rig.icon.isHidden);
+        Assert.Equal(0f, rig.icon.sprite.Color.A);
     }
 
     [Theory]

@@ -115,21 +115,24 @@ public sealed class TournamentTofuTests : TournamentSceneTest
         Assert.False(c.mySquad.slots[1].arrowGrp!.ActiveSelf);
     }
 
-    [Fact]
-    public void A_team_heal_skips_knocked_out_figures_and_empty_slots()
+    [Theory]
+    [InlineData(0)]
+    // From this start, with the run's clock this far on, the heal's 0.1 s waits end short of the sound's repeat guard.
+    [InlineData(1716)]
+    public void A_team_heal_of_10_skips_knocked_out_figures_and_empty_slots_and_sounds_10_times(int framesBefore)
     {
+        Step(framesBefore);
         var party = Player.instance.activeParty;
-        var c = OpenTofu(0, 1, 0, 0);
+        var c = OpenTofu([new TournamentTofuData { weight = 0 }, new TournamentTofuData { weight = 1, minValue = 10, maxValue = 10 }]);
         party[0].hitPoints = 0;
         party[1].hitPoints = 5;
         party[2].hitPoints = 6;
         Tap();
         RunUntilMovedUp(c);
 
-        var n = c.drawnTofuValue;
-        Assert.Equal(TournamentTofuType.TeamHeal, c.drawnTofu);
-        Assert.Equal((0, 5 + n, 6 + n), (party[0].hitPoints, party[1].hitPoints, party[2].hitPoints));
-        Assert.Equal(n, AudioSystem.Played.Count(p => p.ClipPath == TournamentController.HealCountSound));
+        Assert.Equal((TournamentTofuType.TeamHeal, 10), (c.drawnTofu, c.drawnTofuValue));
+        Assert.Equal((0, 15, 16), (party[0].hitPoints, party[1].hitPoints, party[2].hitPoints));
+        Assert.Equal(10, AudioSystem.Played.Count(p => p.ClipPath == TournamentController.HealCountSound));
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vqz.Engine.Audio;
+using Vqz.Engine.Scene;
 using Vqz.Engine.Testing;
 using Vqz.Game.Core;
 using Vqz.Game.Data;
@@ -53,6 +54,34 @@ public sealed class ShopCheckoutTests : ShopGestureTest
         Assert.All(figures, b => Assert.False(b.SceneObject.ActiveSelf));
         Assert.True(Ui.homeButton!.ActiveSelf);
         Assert.True(Ui.retryButton!.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_check_out_of_three_figures_counts_a_buy_mission_up_to_its_need_and_hands_the_third_to_the_next_mission()
+    {
+        // A side Buy mission for two figures of any class, then the story one that lets figures count in the shop.
+        var database = GameManager.instance.communicatorDatabase!;
+        database.GetMission(48)!.buyCharacterClass = CharacterClass.None;
+        player.AddMission(48);
+        player.AddMission(Vqz.Game.Story.MissionFlag.ShopCountingMission);
+        var shop = OpenShop(0);
+        var figures = shop.allFigures.Where(b => !b.isModChip && !b.blindBox).Take(3).ToList();
+        foreach (var box in figures)
+            player.AcquireCharacter(box.figureData!.characterUID);
+        IntoCart(shop, [.. figures]);
+
+        var said = new List<string>();
+        Vqz.Game.Story.MissionFlag.Reported += said.Add;
+        // Each box the mission wants is shown first; kept rather than handed over, all three reach the receipt.
+        Ui.CheckOut();
+        TapThroughReveals(shop);
+        var flag = Ui.missionFlag!;
+        Harness.RunUntil(() => !flag.inQueue, 1200, what: "the banner's queue to end");
+
+        Assert.Equal(3, Ui.receipt!.figureLineItems.Count);
+        Assert.Equal(2, player.GetMissionData(48)!.currentAmount);
+        Assert.Equal(["Tech Fan: 1/2", "Tech Fan: 2/2", "Your First Figure: 1/1", "Your First Figure collected"], said);
+        Assert.True(player.HasMissionCompleted(Vqz.Game.Story.MissionFlag.ShopCountingMission));
     }
 
     [Fact]
@@ -151,7 +180,10 @@ public sealed class ShopCheckoutTests : ShopGestureTest
         Assert.Equal(-1, ShopController.newsFlashUID);
     }
 
-    /// <summary>Taps the reveals through: each waiting box or chip opens, each next button is pressed, until the receipt.</summary>
+    /// <summary>
+    /// Taps the reveals through: each waiting box or chip opens, each next button is pressed, each offer to a mission is
+    /// declined, until the receipt.
+    /// </summary>
     private static int TapThroughReveals(ShopController shop)
     {
         var reveals = 0;
@@ -166,6 +198,11 @@ public sealed class ShopCheckoutTests : ShopGestureTest
             else if (Ui.revealFigureNxtBtn!.ActiveSelf)
             {
                 Ui.RevealNextButton();
+            }
+            else if (SceneObject.Find("CancelButton") is { ActiveInHierarchy: true })
+            {
+                Harness.RunFor(1.1f);
+                Harness.Tap("CancelButton");
             }
         }
         return reveals;

@@ -40,4 +40,46 @@ public sealed class MissionFlagQueueTests : WorldTest
         Assert.Empty(flag.missionUIDQueue);
         Assert.False(flag.inQueue);
     }
+
+    [Theory]
+    // All three in one frame, one a frame, and each after the one before it has been counted.
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(6)]
+    public void Figures_past_a_buy_mission_s_need_go_to_the_next_mission_that_wants_them_however_they_arrive(int framesApart)
+    {
+        var said = new List<string>();
+        MissionFlag.Reported += said.Add;
+        // A side Buy mission for two figures of class 1, then the story one for any first figure.
+        Player.instance.AddMission(48);
+        Player.instance.AddMission(4);
+        var database = GameManager.instance.communicatorDatabase!;
+        var (tech, first) = (database.GetMission(48)!.title, database.GetMission(4)!.title);
+        for (var k = 0; k < 3; k++)
+        {
+            flag.CheckCharacterAdded(Sample.Figure(1));
+            Harness.Step(framesApart);
+        }
+        Harness.RunUntil(() => !flag.inQueue, 60, what: "the queue's end");
+
+        Assert.Equal(2, Player.instance.GetMissionData(48)!.currentAmount);
+        Assert.Equal([$"{tech}: 1/2", $"{tech}: 2/2", $"{first}: 1/1", $"{first} collected"], said);
+    }
+
+    [Fact]
+    public void Figures_of_a_kind_past_a_collect_mission_s_want_go_to_the_next_mission_that_wants_them()
+    {
+        var said = new List<string>();
+        MissionFlag.Reported += said.Add;
+        // Wants 7 once, then one that wants it twice.
+        Player.instance.AddMission(92);
+        Player.instance.AddMission(91);
+        for (var k = 0; k < 3; k++)
+            flag.CheckCharacterAdded(Sample.Figure(7));
+        Harness.RunUntil(() => !flag.inQueue, 60, what: "the queue's end");
+
+        Assert.Equal([7], Player.instance.GetMissionData(92)!.collectedUIDs);
+        Assert.Equal([7, 7], Player.instance.GetMissionData(91)!.collectedUIDs);
+        Assert.DoesNotContain(said, l => l.Contains("no free place", StringComparison.Ordinal));
+    }
 }

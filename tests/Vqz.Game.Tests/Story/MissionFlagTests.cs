@@ -35,14 +35,13 @@ public sealed class MissionFlagTests : WorldTest
     }
 
     [Fact]
-    public void Two_figures_queued_for_a_side_buy_mission_needing_fewer_both_count_and_the_mission_stays_uncollected()
+    public void Figures_offered_together_past_a_side_buy_mission_s_need_count_up_to_it_and_the_mission_stays_uncollected()
     {
         player.AddMission(48);
         Offer(1, 1, 1);
-        // Three offered at once: all queue, the last counts past the amount but no further.
-        Assert.Equal(3, Record(48).currentAmount);
+        Assert.Equal(2, Record(48).currentAmount);
         Offer(1);
-        Assert.Equal(3, Record(48).currentAmount);
+        Assert.Equal(2, Record(48).currentAmount);
         Assert.False(Record(48).collected);
         Assert.True(flag.missionFlagGroup!.ActiveSelf);
     }
@@ -74,10 +73,10 @@ public sealed class MissionFlagTests : WorldTest
         player.AddMission(79);
         var wanted = GameManager.instance.communicatorDatabase!.GetMission(79)!.collectUIDS;
         var twice = wanted[0];
-        // Offered together, all three pass the offer's check; the third finds no free slot when its turn comes.
+        // Offered together, the third is not taken: the two before it are queued for the two slots.
         Offer(twice, twice, twice);
         Assert.Equal([twice, twice], Record(79).collectedUIDs);
-        Assert.False(flag.missionFlagGroup!.ActiveSelf);
+        Assert.Empty(flag.missionUIDQueue);
         Offer(wanted[2]);
         Assert.Equal(3, Record(79).collectedUIDs.Count);
         // A side mission that does not collect itself stays active and uncollected.
@@ -101,14 +100,18 @@ public sealed class MissionFlagTests : WorldTest
     }
 
     [Fact]
-    public void Of_two_figures_of_a_kind_wanted_once_queued_together_the_second_finds_no_slot_hides_the_banner_and_is_not_counted()
+    public void Of_two_figures_of_a_kind_wanted_once_offered_together_the_second_is_not_counted()
     {
         var said = new List<string>();
         MissionFlag.Reported += said.Add;
         player.AddMission(92);
         Offer(7, 7);
         Assert.Equal([7], Record(92).collectedUIDs);
-        Assert.Equal(["Bug and Bolt: 1/2", "Bug and Bolt: no free place for Buzzelle"], said);
+        Assert.Equal(["Bug and Bolt: 1/2"], said);
+        // Handed to the mission's own step, a figure without a free slot hides the banner and is not counted either.
+        Assert.True(flag.CheckCollectMission(Record(92), GameManager.instance.communicatorDatabase!.GetMission(92)!, Sample.Figure(7)));
+        Assert.Equal([7], Record(92).collectedUIDs);
+        Assert.Equal("Bug and Bolt: no free place for Buzzelle", said[^1]);
         Assert.False(flag.missionFlagGroup!.ActiveSelf);
         Offer(12);
         Assert.Equal([7, 12], Record(92).collectedUIDs);
@@ -267,7 +270,7 @@ public sealed class MissionFlagTests : WorldTest
 
     [Theory]
     [InlineData(48, 1, "Buy", "", "1", "1/2")]
-    [InlineData(48, 3, "Buy", "", "0", "3/2")]
+    [InlineData(48, 3, "Buy", "", "0", "2/2")]
     [InlineData(4, 1, "Buy", "Figs", "0", "1/1")]
     public void A_buy_card_counts_the_figure_and_never_shows_a_need_below_zero(
         int uid, int figures, string shortType, string shortType2, string numberNeeded, string numberCompleted)

@@ -90,7 +90,7 @@ public sealed partial class LandmarkIcon
     {
         if (!visible || titleScreen is { IsDestroyed: false, titleScreenActive: true })
         {
-            Hide();
+            SetHidden(true);
             return;
         }
         if (screenWidth <= 0f)
@@ -121,26 +121,9 @@ public sealed partial class LandmarkIcon
         if (tailSprite is not null)
             SetScale(tailSprite, scale);
 
-        // A landmark behind the camera projects through the centre: it counts as outside, mirrored back towards it.
-        var outside = behind || v.X < 0f || v.X > 1f || v.Y < 0f || v.Y > 1f;
+        // A landmark behind the camera projects through the centre, mirrored back towards it.
         if (behind)
             s = MirrorBehind(s, c, w, h);
-
-        var atMinimum = false;
-        if (hideAtMinScale)
-        {
-            if (scale == minScale && !isHidden)
-            {
-                Hide();
-                atMinimum = true;
-            }
-            else if (scale <= minScale)
-            {
-                atMinimum = true;
-            }
-        }
-        if (!atMinimum && isHidden && (outside || !hideWhenInView))
-            Show();
 
         // The icon's screen box around its own point, with the tail's tip when it shows.
         var bounds = sprite.GetBounds();
@@ -161,8 +144,12 @@ public sealed partial class LandmarkIcon
         var top = boxMax.Y - i.Y;
 
         var fits = !behind && s.X >= left && s.Y >= bottom && s.X <= w - right && s.Y <= h - top;
-        IsAtEdge = snapToEdge && !fits;
-        if (!snapToEdge || fits)
+        var onPoint = !snapToEdge || fits;
+        IsAtEdge = !onPoint;
+        // One answer a frame, so a rule never fades back what another faded: at the minimum scale an icon set to
+        // hide there is hidden wherever it sits; on its landmark's point one set to hide in view is; else it shows.
+        SetHidden((hideAtMinScale && scale <= minScale) || (onPoint && hideWhenInView));
+        if (onPoint)
             InView(s);
         else
             AtEdge(s, c, scale, left, right, bottom, top, w, h);
@@ -170,10 +157,6 @@ public sealed partial class LandmarkIcon
 
     private void InView(Vector3 s)
     {
-        if (hideWhenInView)
-            Hide();
-        else if (isHidden)
-            Show();
         if (tailRenderer is not null)
             tailRenderer.Enabled = false;
         if (animator is { Enabled: false })
@@ -184,8 +167,6 @@ public sealed partial class LandmarkIcon
 
     private void AtEdge(Vector3 s, Vector3 c, float scale, float left, float right, float bottom, float top, float w, float h)
     {
-        if (isHidden && (!hideAtMinScale || (hideWhenInView && scale > minScale)))
-            Show();
         if (tailRenderer is not null)
             tailRenderer.Enabled = showTail;
         if (animator is { Enabled: false })
@@ -267,19 +248,16 @@ public sealed partial class LandmarkIcon
             s.Scale = new Vector3(scale, scale, now.Z);
     }
 
-    private void Hide()
+    /// <summary>A fade starts only when the answer changes.</summary>
+    private void SetHidden(bool hidden)
     {
-        if (isHidden)
+        if (hidden == isHidden)
             return;
         placementActed = true;
-        FadeOut();
-        isHidden = true;
-    }
-
-    private void Show()
-    {
-        placementActed = true;
-        FadeIn();
-        isHidden = false;
+        if (hidden)
+            FadeOut();
+        else
+            FadeIn();
+        isHidden = hidden;
     }
 }
