@@ -25,7 +25,7 @@ using Vqz.Game.Tutorials;
 namespace Vqz.Host;
 
 /// <summary>Runs the game: 60 frames per game second, an optional input script, every log line and scene change printed.</summary>
-internal sealed class GameHost(HostOptions options, TextWriter output)
+internal sealed class GameHost(HostOptions options, TextWriter output, string? contentRoot = null)
 {
     public const int FramesPerSecond = 60;
     private const float FrameTime = 1f / FramesPerSecond;
@@ -38,6 +38,9 @@ internal sealed class GameHost(HostOptions options, TextWriter output)
 
     /// <summary>How long the road must stay quiet, with nothing moving on its own, to count as at rest.</summary>
     public const int RestSeconds = 2;
+
+    /// <summary>The content played: the shipped content unless a test hands in a changed copy.</summary>
+    private string ContentRoot => contentRoot ?? GameSetup.DefaultContentRoot;
 
     private long frame;
     private long lastActivity;
@@ -54,7 +57,7 @@ internal sealed class GameHost(HostOptions options, TextWriter output)
         Directory.CreateDirectory(dataDir);
         Application.FilesDirectory = dataDir;
         Application.PersistentDataPath = dataDir;
-        Application.StreamingAssetsPath = Path.Combine(GameSetup.DefaultContentRoot, "StreamingAssets");
+        Application.StreamingAssetsPath = Path.Combine(ContentRoot, "StreamingAssets");
         Log.KeepLines = false;
         Log.LineWritten += line =>
         {
@@ -73,7 +76,7 @@ internal sealed class GameHost(HostOptions options, TextWriter output)
         SceneManager.SceneUnloaded += name => Print($"[scene] unloaded {name}");
         ScreenReports.Reported += screens.Add;
 
-        GameSetup.Configure();
+        GameSetup.Configure(ContentRoot);
         var firstScene = options.Scene ?? GameSetup.FirstScene;
         // Refused before anything is printed or saved: a start from a save would write it first.
         if (!SceneManager.IsRegistered(firstScene))

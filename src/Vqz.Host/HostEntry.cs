@@ -8,7 +8,8 @@ namespace Vqz.Host;
 /// </summary>
 internal static class HostEntry
 {
-    public static int Run(string[] args, TextWriter output, TextWriter error)
+    /// <param name="contentRoot">The content to play; the shipped content when null (tests play changed copies).</param>
+    public static int Run(string[] args, TextWriter output, TextWriter error, string? contentRoot = null)
     {
         HostOptions options;
         try
@@ -35,7 +36,7 @@ internal static class HostEntry
         using var world = GameWorld.Create(options.Seed);
         try
         {
-            return new GameHost(options, output).Run();
+            return new GameHost(options, output, contentRoot).Run();
         }
         catch (HostRefusal e)
         {

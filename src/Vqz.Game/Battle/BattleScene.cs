@@ -26,10 +26,10 @@ public static class BattleScene
 
     /// <summary>The squads the scene fights with when nothing is handed over (kind uid, level).</summary>
     [ProcessWide("a constant table: filled by its initializer, only read after")]
-    public static readonly (int kind, int level)[] TestPlayerSquad = [(0, 3), (3, 3), (5, 3)];
+    public static readonly IReadOnlyList<(int kind, int level)> TestPlayerSquad = [(0, 3), (3, 3), (5, 3)];
 
     [ProcessWide("a constant table: filled by its initializer, only read after")]
-    public static readonly (int kind, int level)[] TestEnemySquad = [(4, 3), (1, 3), (10, 3)];
+    public static readonly IReadOnlyList<(int kind, int level)> TestEnemySquad = [(4, 3), (1, 3), (10, 3)];
 
     public static void Register() => SceneManager.Register(BattleController.SceneName, Build);
 

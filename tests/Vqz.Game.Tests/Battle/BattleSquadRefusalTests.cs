@@ -66,24 +66,18 @@ public sealed class BattleSquadRefusalTests : WorldTest, IDisposable
     public void The_host_exits_1_with_the_refusal_line_and_no_stack_trace(string scene, string? script)
     {
         var dir = Path.Combine(root, "data");
-        var saved = BattleScene.TestEnemySquad[1];
-        BattleScene.TestEnemySquad[1] = (4040, 3);
-        try
-        {
-            var (output, error) = (new StringWriter(), new StringWriter());
-            string[] input = script is null ? [] : ["--input", Path.Combine(GameSetup.DefaultContentRoot, "Scripts", script)];
-            var code = HostEntry.Run(["--scene", scene, "--data-dir", dir, "--seed", "1", "--quiet", .. input], output, error);
+        var kind = BattleScene.TestEnemySquad[1].kind;
+        ContentWithout(kind);
 
-            var text = output.ToString();
-            Assert.Equal(1, code);
-            Assert.Contains("The battle cannot start: its squads name the figure kind 4040, which is not in \"Data/Characters/AllCharacters\".", text);
-            Assert.DoesNotContain("[crash]", text + error);
-            Assert.DoesNotContain("   at ", text + error);
-            Assert.Contains(": the battle cannot start", text);
-        }
-        finally
-        {
-            BattleScene.TestEnemySquad[1] = saved;
-        }
+        var (output, error) = (new StringWriter(), new StringWriter());
+        string[] input = script is null ? [] : ["--input", Path.Combine(GameSetup.DefaultContentRoot, "Scripts", script)];
+        var code = HostEntry.Run(["--scene", scene, "--data-dir", dir, "--seed", "1", "--quiet", .. input], output, error, contentRoot: root);
+
+        var text = output.ToString();
+        Assert.Equal(1, code);
+        Assert.Contains($"The battle cannot start: its squads name the figure kind {kind}, which is not in \"Data/Characters/AllCharacters\".", text);
+        Assert.DoesNotContain("[crash]", text + error);
+        Assert.DoesNotContain("   at ", text + error);
+        Assert.Contains(": the battle cannot start", text);
     }
 }
