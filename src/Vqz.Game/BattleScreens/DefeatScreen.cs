@@ -12,6 +12,9 @@ public sealed class DefeatScreen : Component
     public UiButton? homeButton;
     public UiButton? retryButton;
 
+    /// <summary>Home or retry was pressed: the first press wins, the buttons answer no more.</summary>
+    public bool usedButton;
+
     protected override void OnEnable()
     {
         if (homeButton is not null)
@@ -36,11 +39,20 @@ public sealed class DefeatScreen : Component
 
     public void HandleOnHomeClick()
     {
+        if (usedButton)
+            return;
+        usedButton = true;
         // No after-battle conversation may play in the city after a defeat.
         SaveUtility.SetString("AFTER_BATTLE_CONVO", "", false);
         LoadingScreenCover.LoadScene(InitController.CitySceneName, true);
     }
 
     /// <summary>The pending battle definition is left in place, so the reloaded scene fights the same battle.</summary>
-    public void HandleOnRetryClick() => LoadingScreenCover.ReloadActiveScene(true);
+    public void HandleOnRetryClick()
+    {
+        if (usedButton)
+            return;
+        usedButton = true;
+        LoadingScreenCover.ReloadActiveScene(true);
+    }
 }

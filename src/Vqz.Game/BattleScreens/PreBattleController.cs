@@ -78,6 +78,7 @@ public sealed class PreBattleController : Component
 
     private readonly HashSet<string> _requestedModelPaths = new(StringComparer.Ordinal);
     private bool _goPressed;
+    private bool _leaving;
     private bool _isOpen;
     private bool _exitDialogOpen;
 
@@ -254,8 +255,11 @@ public sealed class PreBattleController : Component
         AudioManager.instance?.PlayClipFromResources(set.GetRandomSound(), AudioManager.VOICEOVER_GROUP);
     }
 
+    /// <summary>The first exit wins: once the inbox is cleared a second tap would read it as a normal battle.</summary>
     public void HandleExitClick()
     {
+        if (_leaving)
+            return;
         switch (battleDefinition?.type ?? BattleType.Normal)
         {
             case BattleType.Tournament:
@@ -263,10 +267,12 @@ public sealed class PreBattleController : Component
                     StartRoutine(TournamentExitDialog());
                 break;
             case BattleType.Challenge:
+                _leaving = true;
                 battleDefinition = null;
                 LoadingScreenCover.LoadScene("Challenge", true);
                 break;
             default:
+                _leaving = true;
                 battleDefinition = null;
                 SaveUtility.SetString("AFTER_BATTLE_CONVO", "", false);
                 LoadingScreenCover.LoadScene(InitController.CitySceneName, true);
@@ -290,23 +296,25 @@ public sealed class PreBattleController : Component
         dialog.SceneObject.SetActive(true);
         yield return new WaitForInactive(dialog.SceneObject);
         _exitDialogOpen = false;
-        if (!dialog.isConfirmed)
+        if (!dialog.isConfirmed || _leaving)
         {
             ObjectPool.PoolObject(dialog.SceneObject);
             yield break;
         }
+        _leaving = true;
         // The pending battle is abandoned with the tournament.
         battleDefinition = null;
         TournamentTracker.FinishTournament();
         LoadingScreenCover.LoadScene(InitController.CitySceneName, true);
     }
 
-    /// <summary>Go: acts once; the team goes into battle as centre, left, right.</summary>
+    /// <summary>Go: acts once, and not after an exit; the team goes into battle as centre, left, right.</summary>
     public void HandleOnGoClick()
     {
-        if (_goPressed || !isGoEnabled)
+        if (_goPressed || _leaving || !isGoEnabled)
             return;
         _goPressed = true;
+        _leaving = true;
         if (goButton is not null)
             goButton.Clicked -= OnGoClicked;
         var battle = battleDefinition;

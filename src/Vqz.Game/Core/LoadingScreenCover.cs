@@ -40,6 +40,9 @@ public sealed class LoadingScreenCover : Component
         internal bool allowInit = true;
         internal string? prevScene;
         internal string? nextScene;
+        // The cover of the change that runs, until its target may open; the cover whose change the names describe.
+        internal LoadingScreenCover? running;
+        internal LoadingScreenCover? named;
     }
 
     private static WorldState S => GameWorld.Current.loadingScreenCover;
@@ -74,14 +77,32 @@ public sealed class LoadingScreenCover : Component
     private AsyncOperation? async;
     private bool subscribed;
 
-    /// <summary>Changes to the scene through the cover; returns at once, the change runs in the cover's routine.</summary>
+    /// <summary>
+    /// A change runs from its request until its target may begin its opening; after that the cover's outro only
+    /// uncovers the new scene, whose controls may ask for the next change.
+    /// </summary>
+    public static bool isChanging => S.running is { IsDestroyed: false };
+
+    /// <summary>
+    /// Changes to the scene through the cover; returns at once, the change runs in the cover's routine. One change at
+    /// a time: the names and flags describe a single change, so a request while one runs is refused.
+    /// </summary>
     public static void LoadScene(string sceneName, bool showLoadingScreen = true, string? previousScene = null)
     {
+        if (isChanging)
+        {
+            Log.Warning($"The change to \"{sceneName}\" is refused: the change to \"{nextScene}\" is still running.");
+            return;
+        }
+        // A cover still playing its outro hands the names over to this change.
+        if (S.named is { IsDestroyed: false })
+            EndChange();
         showCover = showLoadingScreen;
         nextScene = sceneName;
         if (!string.IsNullOrEmpty(previousScene))
             prevScene = previousScene;
-        if (ObjectPool.GetObjectFromResource(TemplatePath, Vector3.Zero, true) is null)
+        S.running = S.named = ObjectPool.GetObjectFromResource<LoadingScreenCover>(TemplatePath, Vector3.Zero, true);
+        if (S.running is null)
             Log.Error($"The loading cover \"{TemplatePath}\" could not be made; the change to \"{sceneName}\" does not happen.");
     }
 
@@ -146,8 +167,8 @@ public sealed class LoadingScreenCover : Component
 
         if (!cover)
         {
-            allowInit = true;
-            EndChange();
+            AllowInit();
+            EndChange(this);
             SceneObject.Destroy(SceneObject);
             yield break;
         }
@@ -178,7 +199,7 @@ public sealed class LoadingScreenCover : Component
             if (animatorEventListener is not null)
                 animatorEventListener.EventTriggered -= HandleEventTriggered;
             subscribed = false;
-            EndChange();
+            EndChange(this);
             spriteCollectionData?.UnloadTextures();
             SceneObject.Destroy(SceneObject);
         }
@@ -189,7 +210,7 @@ public sealed class LoadingScreenCover : Component
         if (animator is not null)
             animator.Enabled = false;
         yield return Resources.UnloadUnusedAssets();
-        allowInit = true;
+        AllowInit();
         yield return WaitForEndOfFrame.Instance;
         yield return WaitForEndOfFrame.Instance;
         AudioManager.instance?.PlayClipFromResources(OutroSound, AudioManager.SFX_GROUP, "", 1f, 0f, false, false);
@@ -200,10 +221,25 @@ public sealed class LoadingScreenCover : Component
         }
     }
 
+    private void AllowInit()
+    {
+        allowInit = true;
+        if (ReferenceEquals(S.running, this))
+            S.running = null;
+    }
+
+    /// <summary>The names end with the change they describe; a later change has taken them over already.</summary>
+    private static void EndChange(LoadingScreenCover cover)
+    {
+        if (ReferenceEquals(S.named, cover))
+            EndChange();
+    }
+
     private static void EndChange()
     {
         prevScene = nextScene;
         nextScene = "";
+        S.running = S.named = null;
     }
 
     [StaticReset]
@@ -214,6 +250,7 @@ public sealed class LoadingScreenCover : Component
         allowInit = true;
         prevScene = null;
         nextScene = null;
+        S.running = S.named = null;
     }
 }
 

@@ -69,6 +69,9 @@ public sealed class ShopUI : Component
     /// <summary>The current reveal is the news flash's free figure: it is not charged.</summary>
     public bool freeFigureReveal;
 
+    /// <summary>An exit or the restart was pressed: the shop is being left and its exits and the receipt's continue answer no more.</summary>
+    public bool usedExitButton;
+
     /// <summary>The box of the free figure's reveal, once asked for.</summary>
     public ShopToyBox? freeFigureBox { get; private set; }
 
@@ -280,6 +283,9 @@ public sealed class ShopUI : Component
     /// <summary>Back to the shelves: the bought boxes leave, the receipt and the dimmer go, home and retry return.</summary>
     public void ContinueShoping()
     {
+        // Leaving: home and retry stay away.
+        if (usedExitButton)
+            return;
         revealNewIndicatorAmtText?.Transform.Parent?.SceneObject.SetActive(false);
         ShopController.instance?.ClearItemsPurchased();
         if (receiptGroup is { ActiveSelf: true } group)
@@ -342,8 +348,11 @@ public sealed class ShopUI : Component
 
     public void ExitToVantorsTower() => Leave(TowerSceneName);
 
-    private static void Leave(string scene)
+    private void Leave(string scene)
     {
+        if (usedExitButton)
+            return;
+        usedExitButton = true;
         ShopController.newsFlashUID = -1;
         var player = Player.instance;
         player.RemoveCurrencyTickets(player.currencyTickets);
@@ -354,6 +363,9 @@ public sealed class ShopUI : Component
     /// <summary>The same shop again, straight away: the hand-over stays and the entry's time is not spent again.</summary>
     public void RestartShopScene()
     {
+        if (usedExitButton)
+            return;
+        usedExitButton = true;
         ShopController.fromRetry = true;
         ShopController.Report("restarts");
         SceneManager.LoadSceneAsync(SceneManager.ActiveSceneName).AllowSceneActivation = true;

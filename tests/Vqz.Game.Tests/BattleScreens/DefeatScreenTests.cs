@@ -57,4 +57,28 @@ public sealed class DefeatScreenTests : WorldTest
 
         Assert.Equal(BattleController.SceneName, SceneManager.ActiveSceneName);
     }
+
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(true, false)]
+    [InlineData(false, false)]
+    [InlineData(false, true)]
+    public void The_first_press_wins_and_a_second_in_the_same_frame_finds_nothing_to_do(bool homeFirst, bool homeSecond)
+    {
+        SceneManager.Register("CityTest", static () => { });
+        BattleKit.StartThreeVersusThree();
+        SaveUtility.SetString("AFTER_BATTLE_CONVO", "convo_after_fight", false);
+        var defeat = BattleKit.bc.defeatScreen!;
+        defeat.SceneObject.SetActive(true);
+        var loaded = new List<string>();
+        SceneManager.SceneLoaded += loaded.Add;
+
+        (homeFirst ? defeat.homeButton! : defeat.retryButton!).SimulateClick();
+        (homeSecond ? defeat.homeButton! : defeat.retryButton!).SimulateClick();
+        Vqz.Engine.Testing.Harness.RunUntil(() => SceneObject.FindObjectOfType<LoadingScreenCover>() is null, 1200, what: "the change to end");
+
+        Assert.Equal([LoadingScreenCover.TransitionSceneName, homeFirst ? "CityTest" : BattleController.SceneName], loaded);
+        Assert.Equal(homeFirst ? "" : "convo_after_fight", SaveUtility.GetString("AFTER_BATTLE_CONVO"));
+        Assert.DoesNotContain(Vqz.Engine.Diagnostics.Log.Lines, l => l.Message.Contains("refused", StringComparison.Ordinal));
+    }
 }

@@ -7,6 +7,7 @@ using Vqz.Game.Data;
 using Vqz.Game.Modes;
 using Vqz.Game.Tests.Data;
 using Vqz.Game.Tests.Modes;
+using Vqz.Game.Toolkit;
 
 namespace Vqz.Game.Tests.BattleScreens;
 
@@ -121,5 +122,94 @@ public sealed class PreBattleTests : WorldTest
         Assert.True(TournamentTracker.isTournamentActive);
         Assert.NotNull(PreBattleController.battleDefinition);
         Assert.Equal(PreBattleController.SceneName, SceneManager.ActiveSceneName);
+    }
+
+    private static List<string> RecordLoads()
+    {
+        var loaded = new List<string>();
+        SceneManager.SceneLoaded += loaded.Add;
+        return loaded;
+    }
+
+    private static void RunUntilChanged() =>
+        Harness.RunUntil(() => SceneObject.FindObjectOfType<LoadingScreenCover>() is null, 1200, what: "the change to end");
+
+    private static bool Refused() => Vqz.Engine.Diagnostics.Log.Lines.Any(l => l.Message.Contains("refused", StringComparison.Ordinal));
+
+    [Theory]
+    [InlineData(BattleType.Normal, "CityTest", "")]
+    [InlineData(BattleType.Challenge, "Challenge", "convo")]
+    public void The_first_exit_wins_a_second_tap_finds_nothing_to_do(BattleType type, string scene, string convo)
+    {
+        SceneManager.Register("CityTest", static () => { });
+        SceneManager.Register("Challenge", static () => { });
+        OpenPreBattle(type);
+        SaveUtility.SetString("AFTER_BATTLE_CONVO", "convo", false);
+        var loaded = RecordLoads();
+
+        Controller.exitButton!.SimulateClick();
+        Controller.exitButton.SimulateClick();
+        RunUntilChanged();
+
+        Assert.Equal([LoadingScreenCover.TransitionSceneName, scene], loaded);
+        Assert.Equal(convo, SaveUtility.GetString("AFTER_BATTLE_CONVO"));
+        Assert.False(Refused());
+    }
+
+    [Fact]
+    public void After_the_tournament_exit_is_confirmed_the_exit_answers_no_more()
+    {
+        SceneManager.Register("CityTest", static () => { });
+        TournamentFixtures.RunLadder();
+        OpenPreBattle(BattleType.Tournament);
+        SaveUtility.SetString("AFTER_BATTLE_CONVO", "convo", false);
+        var c = Controller;
+        c.exitButton!.SimulateClick();
+        var dialog = Assert.Single(SceneObject.FindObjectsOfType<PopupDialog>());
+        var loaded = RecordLoads();
+
+        dialog.confirmButton!.SimulateClick();
+        Harness.RunUntil(() => LoadingScreenCover.isChanging, 300, what: "the change to the city");
+        c.exitButton.SimulateClick();
+        RunUntilChanged();
+
+        Assert.Equal([LoadingScreenCover.TransitionSceneName, "CityTest"], loaded);
+        Assert.False(TournamentTracker.isTournamentActive);
+        Assert.Equal("convo", SaveUtility.GetString("AFTER_BATTLE_CONVO"));
+        Assert.False(Refused());
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Between_exit_and_Go_the_first_pressed_wins_and_the_clock_moves_only_for_a_battle_that_is_fought(bool exitFirst)
+    {
+        SceneManager.Register("CityTest", static () => { });
+        var party = OpenPreBattle();
+        SaveUtility.SetString("AFTER_BATTLE_CONVO", "convo", false);
+        var definition = PreBattleController.battleDefinition;
+        Console_.TapSlot(Console_.centerArrow!, party[0]);
+        var loaded = RecordLoads();
+        var c = Controller;
+
+        if (exitFirst)
+        {
+            c.exitButton!.SimulateClick();
+            c.goButton!.SimulateClick();
+        }
+        else
+        {
+            c.goButton!.SimulateClick();
+            c.HandleExitClick();
+        }
+        Harness.RunFor(3f);
+        RunUntilChanged();
+
+        Assert.Equal([LoadingScreenCover.TransitionSceneName, exitFirst ? "CityTest" : BattleController.SceneName], loaded);
+        Assert.Equal(exitFirst ? 0 : 20, Player.instance.currentTime);
+        Assert.Equal(exitFirst ? "" : "convo", SaveUtility.GetString("AFTER_BATTLE_CONVO"));
+        Assert.Equal(exitFirst ? null : definition, BattleController.battleDefinition);
+        Assert.Equal(!exitFirst, Vqz.Engine.Audio.AudioSystem.Played.Any(p => p.ClipPath == PreBattleController.GoSoundPath));
+        Assert.False(Refused());
     }
 }

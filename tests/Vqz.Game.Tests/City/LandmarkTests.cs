@@ -35,7 +35,7 @@ public sealed class LandmarkTests : WorldTest
         Assert.All(buildings, b => Assert.Contains(b, Marked(city)));
 
         LoadingScreenCover.LoadScene(VantorTowerController.SceneName);
-        Harness.RunUntil(() => SceneManager.ActiveSceneName == VantorTowerController.SceneName && !LoadingScreenCover.isLoading, 2000, what: "the tower");
+        Harness.RunUntil(() => SceneManager.ActiveSceneName == VantorTowerController.SceneName && LoadingScreenCover.allowInit, 2000, what: "the tower");
         LoadingScreenCover.LoadScene(GameSettings.DefaultCitySceneName);
         Harness.RunUntil(() => CityController.instance is { wayPointIcon: not null } c && !ReferenceEquals(c, city) && !LoadingScreenCover.isLoading,
             2000, what: "the city again");

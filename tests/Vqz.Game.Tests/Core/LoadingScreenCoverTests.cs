@@ -183,4 +183,64 @@ public sealed class LoadingScreenCoverTests : SaveStoreTest
         Assert.True(second.TextureLoaded);
         Assert.True(third.TextureLoaded);
     }
+
+    public static TheoryData<bool, string> SecondRequests => new()
+    {
+        { true, "at once" },
+        { true, "in the transition" },
+        { true, "under the loop" },
+        { false, "at once" },
+        { false, "in the transition" },
+    };
+
+    [Theory]
+    [MemberData(nameof(SecondRequests))]
+    public void A_change_asked_for_while_one_runs_is_refused_with_a_warning_naming_both_and_one_asked_for_after_it_works(bool cover, string when)
+    {
+        SceneManager.Register("Other", static () => _ = new SceneObject("OtherProp"));
+        LoadingScreenCover.LoadScene("New", cover, "Old");
+        switch (when)
+        {
+            case "in the transition":
+                Harness.RunUntil(() => SceneManager.ActiveSceneName == LoadingScreenCover.TransitionSceneName, 600, what: "the transition");
+                break;
+            case "under the loop":
+                Harness.RunUntil(() => SceneManager.ActiveSceneName == "New" && !LoadingScreenCover.isLoading, 600, what: "the new scene");
+                break;
+        }
+
+        LoadingScreenCover.LoadScene("Other", true);
+
+        Assert.Equal("New", LoadingScreenCover.nextScene);
+        Assert.Contains(Log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("\"New\"", StringComparison.Ordinal)
+            && l.Message.Contains("\"Other\"", StringComparison.Ordinal));
+        Harness.RunUntil(() => SceneObject.FindObjectOfType<LoadingScreenCover>() is null, 1200, what: "the change to end");
+        Step(30);
+        Assert.Equal(["Transition", "New"], loaded);
+        Assert.Equal("New", LoadingScreenCover.prevScene);
+
+        LoadingScreenCover.LoadScene("Other", cover);
+        Harness.RunUntil(() => SceneObject.FindObjectOfType<LoadingScreenCover>() is null, 1200, what: "the next change to end");
+        Assert.Equal(["Transition", "New", "Transition", "Other"], loaded);
+        Assert.Equal("Other", LoadingScreenCover.prevScene);
+        Assert.DoesNotContain(Log.Lines, l => l.Level == LogLevel.Error);
+    }
+
+    [Fact]
+    public void Once_the_target_may_open_the_next_change_goes_ahead_under_the_outro_and_takes_the_names_over()
+    {
+        SceneManager.Register("Other", static () => _ = new SceneObject("OtherProp"));
+        LoadingScreenCover.LoadScene("New", true, "Old");
+        Harness.RunUntil(() => Probe() is { openedFrame: >= 0 }, 1200, what: "the new scene's opening");
+        Assert.NotNull(SceneObject.FindObjectOfType<LoadingScreenCover>());
+
+        LoadingScreenCover.LoadScene("Other", false);
+        Assert.Equal(("New", "Other"), (LoadingScreenCover.prevScene, LoadingScreenCover.nextScene));
+
+        Harness.RunUntil(() => SceneObject.FindObjectOfType<LoadingScreenCover>() is null, 1200, what: "both covers to end");
+        Assert.Equal(["Transition", "New", "Transition", "Other"], loaded);
+        Assert.Equal(("Other", ""), (LoadingScreenCover.prevScene, LoadingScreenCover.nextScene));
+        Assert.True(LoadingScreenCover.allowInit);
+        Assert.DoesNotContain(Log.Lines, l => l.Level >= LogLevel.Warning);
+    }
 }

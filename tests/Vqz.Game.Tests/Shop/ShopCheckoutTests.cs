@@ -170,11 +170,16 @@ public sealed class ShopCheckoutTests : ShopGestureTest
         OpenShop(0);
         player.AddCurrencyTickets(7);
         ShopController.newsFlashUID = 3;
+        var first = Ui;
         Ui.RestartShopScene();
         Assert.True(ShopController.fromRetry);
         Assert.Equal(7, player.currencyTickets);
         Assert.Equal(3, ShopController.newsFlashUID);
 
+        // The restart has left this shop: the exit is pressed in the shop it opened.
+        Harness.RunUntil(() => ShopUI.instance is { } ui && !ReferenceEquals(ui, first), 600, what: "the shop again");
+        Assert.Equal(7, player.currencyTickets);
+        Assert.Equal(3, ShopController.newsFlashUID);
         Ui.ExitShop();
         Assert.Equal(0, player.currencyTickets);
         Assert.Equal(-1, ShopController.newsFlashUID);
@@ -249,6 +254,61 @@ public sealed class ShopCheckoutTests : ShopGestureTest
         Assert.Equal(owned + 1, player.characters.Count);
         Assert.DoesNotContain(player.characters[^1], player.activeParty);
         Assert.True(player.HasTriggered(Player.SquadFullTrigger));
+    }
+
+    public static TheoryData<string, string, bool> SecondPresses => new()
+    {
+        { "home", "home", true },
+        { "home", "retry", false },
+        { "retry", "home", true },
+        { "retry", "retry", true },
+        { "receipt exit", "receipt exit", true },
+        { "tower", "receipt exit", false },
+        { "receipt exit", "tower", true },
+        { "tower", "tower", false },
+        { "tower", "continue", false },
+        { "receipt exit", "continue", true },
+    };
+
+    private static SceneObject ButtonOf(string name) => name switch
+    {
+        "home" => Ui.homeButton!,
+        "retry" => Ui.retryButton!,
+        "receipt exit" => Ui.receiptExitButton!,
+        "tower" => Ui.receiptTowerButton!,
+        _ => Ui.receiptContinueButton!,
+    };
+
+    [Theory]
+    [MemberData(nameof(SecondPresses))]
+    public void The_first_exit_pressed_wins_and_a_second_press_then_or_under_the_cover_finds_nothing_to_do(string first, string second, bool sameFrame)
+    {
+        OwnedCartOfTwo();
+        if (first is not ("home" or "retry"))
+            Ui.CheckOut();
+        var ui = Ui;
+        var loaded = new List<string>();
+        SceneManager.SceneLoaded += loaded.Add;
+
+        ButtonOf(first).GetComponent<Vqz.Engine.Ui.UiButton>()!.SimulateClick();
+        if (!sameFrame)
+            Harness.Step(3);
+        SceneObject[] shown = [ui.homeButton!, ui.retryButton!, ui.receiptGroup!, ui.receiptExitButton!];
+        var before = shown.Select(o => o.ActiveSelf).ToList();
+        ButtonOf(second).GetComponent<Vqz.Engine.Ui.UiButton>()!.SimulateClick();
+        Assert.Equal(before, shown.Select(o => o.ActiveSelf));
+
+        string[] expected = first switch
+        {
+            "retry" => [ShopController.SceneName],
+            "tower" => [LoadingScreenCover.TransitionSceneName, ShopUI.TowerSceneName],
+            _ => [LoadingScreenCover.TransitionSceneName, InitController.CitySceneName],
+        };
+        Harness.RunUntil(() => loaded.Count > 0 && loaded[^1] == expected[^1] && SceneObject.FindObjectOfType<LoadingScreenCover>() is null,
+            1200, what: expected[^1]);
+        Harness.RunFor(1f);
+        Assert.Equal(expected, loaded);
+        Assert.DoesNotContain(Vqz.Engine.Diagnostics.Log.Lines, l => l.Message.Contains("refused", StringComparison.Ordinal));
     }
 }
 
