@@ -46,10 +46,12 @@ public sealed class ContentAmountTests : WorldTest, IDisposable
         // Battle numbers near the integer's end would wrap when stats are added: they are clamped.
         {
             "Data/Abilities/AllAbilities", "abilities[0].intValue1", int.MaxValue,
-            "record abilities[0] (uid 0 \"Power Punch\"), field \"intValue1\": must lie between -1000000 and 1000000; 1000000 is used",
+            "record abilities[0] (uid 0 \"Power Punch\"), field \"intValue1\": must lie between 0 and 1000000; 1000000 is used",
             () => GameManager.instance.abilityDatabase!.GetAbility(0)!.damage, 1_000_000
         },
-        { "Data/Abilities/AllAbilities", "abilities[0].intValue1", int.MinValue, "field \"intValue1\"", () => GameManager.instance.abilityDatabase!.GetAbility(0)!.damage, -1_000_000 },
+        // An attack's damage is an amount; a debuff's bonus may be negative.
+        { "Data/Abilities/AllAbilities", "abilities[0].intValue1", int.MinValue, "field \"intValue1\": must lie between 0 and 1000000; 0 is used", () => GameManager.instance.abilityDatabase!.GetAbility(0)!.damage, 0 },
+        { "Data/Abilities/AllAbilities", "abilities[31].intValue1", int.MinValue, "field \"intValue1\": must lie between -1000000 and 1000000; -1000000 is used", () => GameManager.instance.abilityDatabase!.GetAbility(31)!.bonus, -1_000_000 },
     };
 
     private static object FirstHangerKinds() =>
