@@ -68,9 +68,9 @@ public sealed class ChallengeModeDatabase : IDataAsset
     {
         items ??= [];
         var settings = ContentCheck.Settings(path, "ChallengeModeDatabase");
-        CheckBounds(settings, ref minNormalModeEnemyLvl, ref maxNormalModeEnemyLvl, 1, 8, 13, nameof(minNormalModeEnemyLvl), nameof(maxNormalModeEnemyLvl));
-        CheckBounds(settings, ref minHardModeHitPointsIncrease, ref maxHardModeHitPointsIncrease, 0, 50, 90, nameof(minHardModeHitPointsIncrease), nameof(maxHardModeHitPointsIncrease));
-        CheckBounds(settings, ref minHardModeAttackIncrease, ref maxHardModeAttackIncrease, 0, 5, 10, nameof(minHardModeAttackIncrease), nameof(maxHardModeAttackIncrease));
+        CheckBounds(settings, ref minNormalModeEnemyLvl, ref maxNormalModeEnemyLvl, 1, MaxEnemyLevel, 8, 13, nameof(minNormalModeEnemyLvl), nameof(maxNormalModeEnemyLvl));
+        CheckBounds(settings, ref minHardModeHitPointsIncrease, ref maxHardModeHitPointsIncrease, 0, ContentCheck.MaxStat, 50, 90, nameof(minHardModeHitPointsIncrease), nameof(maxHardModeHitPointsIncrease));
+        CheckBounds(settings, ref minHardModeAttackIncrease, ref maxHardModeAttackIncrease, 0, ContentCheck.MaxStat, 5, 10, nameof(minHardModeAttackIncrease), nameof(maxHardModeAttackIncrease));
         // The bonuses are added to the stored points, the streak's multiplied by the wins counted.
         HardModeBonus = Tuning(settings, HardModeBonus, MaxPoints, 30, nameof(HardModeBonus));
         ConsecutiveBonusMultiplier = Tuning(settings, ConsecutiveBonusMultiplier, MaxPoints, 5, nameof(ConsecutiveBonusMultiplier));
@@ -132,16 +132,19 @@ public sealed class ChallengeModeDatabase : IDataAsset
         return fallback;
     }
 
+    /// <summary>The highest opponent level a draw may ask for: the shipped level tables end at 20.</summary>
+    public const int MaxEnemyLevel = 100;
+
     /// <summary>
     /// A draw's bounds, upper bound left out: the lower at least <paramref name="floor"/>, the upper above it and at
-    /// most a stat's end, since the drawn boost is added to the figure's stats.
+    /// most <paramref name="ceiling"/> (a drawn boost is added to the figure's stats).
     /// </summary>
-    private static void CheckBounds(RecordCheck check, ref int min, ref int max, int floor, int defaultMin, int defaultMax, string minName, string maxName)
+    private static void CheckBounds(RecordCheck check, ref int min, ref int max, int floor, int ceiling, int defaultMin, int defaultMax, string minName, string maxName)
     {
-        if (min >= floor && max > min && max <= ContentCheck.MaxStat)
+        if (min >= floor && max > min && max <= ceiling)
             return;
         check.Fail(min < floor ? minName : maxName,
-            min < floor ? $"must be {floor} or more" : max > min ? $"must not be above {ContentCheck.MaxStat}" : $"must lie above {minName}");
+            min < floor ? $"must be {floor} or more" : max > min ? $"must not be above {ceiling}" : $"must lie above {minName}");
         min = defaultMin;
         max = defaultMax;
     }
