@@ -100,14 +100,10 @@ public sealed class ContentBoundsTests : WorldTest, IDisposable
     public void A_number_that_broke_play_is_named_with_file_record_and_field_and_held_to_its_bound(
         string file, string field, string value, string line, Func<object?> read, object? expected)
     {
-        ContentCopy.Make(root);
-        ContentCopy.Edit(root, file, field, _ => JsonNode.Parse(value));
-        GameSetup.Configure(root);
+        ContentCopy.ConfigureWith(root, file, field, JsonNode.Parse(value));
 
         Assert.Equal(expected, read());
-        var errors = Log.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Message).ToList();
-        Assert.True(errors.Exists(m => m.StartsWith($"Content file \"{file}\"", StringComparison.Ordinal) && m.Contains(line, StringComparison.Ordinal)),
-            $"No error line of \"{file}\" contains: {line}\n" + string.Join("\n", errors));
+        ContentCopy.AssertNamed(file, line);
     }
 
     [Fact]
