@@ -126,13 +126,6 @@ internal sealed class RecordCheck
         return clamped;
     }
 
-    /// <summary>A whole number outside <paramref name="min"/>..<paramref name="max"/> is a problem of the record.</summary>
-    public void InRange(int value, int min, int max, string field)
-    {
-        if (value < min || value > max)
-            Fail(field, ContentCheck.Range(min, max));
-    }
-
     /// <summary>A time, share or factor that is not a number, or lies outside the range, is a problem of the record.</summary>
     public void InRange(float value, float min, float max, string field)
     {

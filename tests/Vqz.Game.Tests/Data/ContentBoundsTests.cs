@@ -78,6 +78,8 @@ public sealed class ContentBoundsTests : WorldTest, IDisposable
         { Abilities, "abilities[1].castTime", "\"NaN\"", "field \"castTime\": must be a number between 0 and 60; the record is skipped", () => Ability(1), null },
         { Abilities, "abilities[0].intValue1", "-1000000", "record abilities[0] (uid 0 \"Power Punch\"), field \"intValue1\": must lie between 0 and 1000000; 0 is used", () => Ability(0)!.damage, 0 },
         { Abilities, "abilities[9].intValue1", "-5", "field \"intValue1\": must lie between 0 and 1000000; 0 is used", () => Ability(9)!.healAmount, 0 },
+        { Abilities, "abilities[7].floatValue1", "\"NaN\"", "field \"floatValue1\": must be a number between -1000000 and 1000000; the record is skipped", () => Ability(7), null },
+        { Abilities, "abilities[1].castVOSoundDelays[1]", "-1", "field \"castVOSoundDelays[1]\": must be a number between 0 and 600; the record is skipped", () => Ability(1), null },
         { Abilities, "abilities[12].tossObjects[1].damage", "2147483647", "field \"tossObjects[1].damage\": must lie between 0 and 1000000; the record is skipped", () => Ability(12), null },
         // Factors of every hit and the leader's walk.
         { "Data/GameSettings", "classBonusDamage", "\"NaN\"", "record GameSettings, field \"classBonusDamage\": must be a number between 0 and 10; the code default is used", () => GameManager.instance.gameSettings!.classBonusDamage, 0.25f },
