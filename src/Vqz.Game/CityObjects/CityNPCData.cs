@@ -108,7 +108,10 @@ public sealed class CityNPCData
         for (var i = 0; i < figures.Count; i++)
         {
             var uid = figures[i]?.characterUID ?? -1;
-            Require(kinds?.GetCharacter(uid) is not null, string.Create(CultureInfo.InvariantCulture, $"figures[{i}].characterUID"), $"no figure kind has uid {uid}");
+            var kind = kinds?.GetCharacter(uid);
+            Require(kind is not null, string.Create(CultureInfo.InvariantCulture, $"figures[{i}].characterUID"), $"no figure kind has uid {uid}");
+            if (kind is not null)
+                figures[i].BoundStats(check, field + ".figures", i, kind);
         }
         return ok;
 

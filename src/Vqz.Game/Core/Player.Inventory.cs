@@ -41,12 +41,12 @@ public sealed partial class Player
 
     public void AddCurrency(int amount)
     {
-        currency = SaturatingAdd(currency, amount);
+        currency = Saturating.Add(currency, amount);
         CurrencyUpdated?.Invoke(currency);
     }
 
     /// <summary>Adds coins without announcing them (the city's coin pickups count them up themselves).</summary>
-    public void AddCurrencyNoEvent(int amount) => currency = SaturatingAdd(currency, amount);
+    public void AddCurrencyNoEvent(int amount) => currency = Saturating.Add(currency, amount);
 
     public void RemoveCurrency(int amount)
     {
@@ -54,10 +54,7 @@ public sealed partial class Player
         CurrencyUpdated?.Invoke(currency);
     }
 
-    public void AddCurrencyTickets(int amount) => currencyTickets = SaturatingAdd(currencyTickets, amount);
-
-    /// <summary>The sum, held at the integer's ends instead of wrapping: a full wallet stays full.</summary>
-    internal static int SaturatingAdd(int total, int amount) => (int)Math.Clamp((long)total + amount, int.MinValue, int.MaxValue);
+    public void AddCurrencyTickets(int amount) => currencyTickets = Saturating.Add(currencyTickets, amount);
 
     public void RemoveCurrencyTickets(int amount) => currencyTickets = Math.Max(currencyTickets - amount, 0);
 

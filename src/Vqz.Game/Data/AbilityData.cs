@@ -23,10 +23,13 @@ public sealed class AbilityData : IContentRecord
     /// <summary>Seconds of casting before the ability takes effect; 0 is instant.</summary>
     [JsonInclude] public float castTime { get; internal set; }
 
-    /// <summary>Charges the ability gathers before its effect completes; 0 for none.</summary>
+    /// <summary>The longest cast: the shipped casts take at most 2 s, and a lesson waits for a cast to end.</summary>
+    public const float MaxCastTime = 60f;
+
     /// <summary>The most charges an ability may need.</summary>
     public const int MaxCharges = 12;
 
+    /// <summary>Charges the ability gathers before its effect completes; 0 for none.</summary>
     [JsonInclude] public int numChargesRequired { get; internal set; }
 
     [JsonInclude] public bool isDodgeable { get; internal set; } = true;
@@ -105,7 +108,13 @@ public sealed class AbilityData : IContentRecord
     internal void Validate(RecordCheck check)
     {
         check.Require(uid >= 0, "uid", "must be 0 or more");
-        check.Require(castTime >= 0f, "castTime", "must not be negative");
+        // A long cast is shortened; one that is not a number or negative has no length to keep.
+        if (castTime > MaxCastTime)
+        {
+            check.Warn("castTime", ContentCheck.NumberRange(0f, MaxCastTime), string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{MaxCastTime} is used"));
+            castTime = MaxCastTime;
+        }
+        check.InRange(castTime, 0f, MaxCastTime, "castTime");
         check.Require(numChargesRequired >= 0, "numChargesRequired", "must not be negative");
         if (numChargesRequired > MaxCharges)
         {
@@ -125,7 +134,8 @@ public sealed class AbilityData : IContentRecord
             if (tossObjects[i] is { } toss)
             {
                 check.Require(toss.path.Length > 0, $"tossObjects[{i}].path", "must name a template");
-                check.Require(toss.weight >= 0, $"tossObjects[{i}].weight", "must not be negative");
+                check.Require(toss.weight is >= 0 and <= MaxTossWeight, $"tossObjects[{i}].weight", $"{ContentCheck.Range(0, MaxTossWeight)}");
+                check.Require(toss.damage is >= 0 and <= MaxValue, $"tossObjects[{i}].damage", $"{ContentCheck.Range(0, MaxValue)}");
             }
         }
         if (damageType == DamageType.TossObject && type == AbilityType.Attack)
@@ -140,29 +150,46 @@ public sealed class AbilityData : IContentRecord
             check.Require(secondaryStatusEffectData is not null, "secondaryStatusEffectData", "a secondary status effect needs its data");
         if (shinyEffect is not null)
             check.Probability(shinyEffect.probability, "shinyEffect.probability");
-        intValue1 = Bounded(check, intValue1, "intValue1");
+        // Damage and heals are amounts: a negative one would heal the target or hurt the healed.
+        var least = type is AbilityType.Attack or AbilityType.Heal ? 0 : -MaxValue;
+        intValue1 = check.Clamped(intValue1, least, MaxValue, "intValue1");
+        intValue2 = check.Clamped(intValue2, least, MaxValue, "intValue2");
+        check.InRange(floatValue1, -MaxValue, MaxValue, "floatValue1");
+        check.InRange(floatValue2, -MaxValue, MaxValue, "floatValue2");
+        check.InRange(castSoundDelay, 0f, ContentCheck.MaxSeconds, "castSoundDelay");
+        check.InRange(soundDelay, 0f, ContentCheck.MaxSeconds, "soundDelay");
+        CheckDelays(check, castVOSoundDelays, "castVOSoundDelays");
+        CheckDelays(check, voSoundDelays, "voSoundDelays");
         if (shinyEffect is not null)
-            shinyEffect.intValue1 = Bounded(check, shinyEffect.intValue1, "shinyEffect.intValue1");
+            shinyEffect.intValue1 = check.Clamped(shinyEffect.intValue1, shinyEffect.effectType == AbilityShinyEffectType.ModifyAbilityValues ? least : -MaxValue, MaxValue, "shinyEffect.intValue1");
         if (statusEffectData is not null)
-            statusEffectData.intValue1 = Bounded(check, statusEffectData.intValue1, "statusEffectData.intValue1");
+        {
+            statusEffectData.intValue1 = check.Clamped(statusEffectData.intValue1, -MaxValue, MaxValue, "statusEffectData.intValue1");
+            check.InRange(statusEffectData.floatValue1, -MaxValue, MaxValue, "statusEffectData.floatValue1");
+            check.InRange(statusEffectData.floatValue2, -MaxValue, MaxValue, "statusEffectData.floatValue2");
+        }
         if (secondaryStatusEffectData is not null)
-            secondaryStatusEffectData.intValue1 = Bounded(check, secondaryStatusEffectData.intValue1, "secondaryStatusEffectData.intValue1");
+        {
+            secondaryStatusEffectData.intValue1 = check.Clamped(secondaryStatusEffectData.intValue1, -MaxValue, MaxValue, "secondaryStatusEffectData.intValue1");
+            check.InRange(secondaryStatusEffectData.floatValue1, -MaxValue, MaxValue, "secondaryStatusEffectData.floatValue1");
+            check.InRange(secondaryStatusEffectData.floatValue2, -MaxValue, MaxValue, "secondaryStatusEffectData.floatValue2");
+        }
+    }
+
+    private static void CheckDelays(RecordCheck check, List<float> delays, string field)
+    {
+        for (var i = 0; i < delays.Count; i++)
+            check.Require(delays[i] is >= 0f and <= ContentCheck.MaxSeconds, $"{field}[{i}]", $"{ContentCheck.NumberRange(0f, ContentCheck.MaxSeconds)}");
     }
 
     /// <summary>
     /// Damage, heals and bonuses are added to stats and to one another in a battle: a value near the integer's end
     /// would wrap, so it is clamped to what any battle could use.
     /// </summary>
-    private static int Bounded(RecordCheck check, int value, string field)
-    {
-        if (value is >= -MaxValue and <= MaxValue)
-            return value;
-        var clamped = Math.Clamp(value, -MaxValue, MaxValue);
-        check.Warn(field, "must lie between -1000000 and 1000000", string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{clamped} is used"));
-        return clamped;
-    }
-
     private const int MaxValue = 1_000_000;
+
+    /// <summary>The weights of an ability's objects are summed for the draw; the shipped ones are 50 and 150.</summary>
+    private const int MaxTossWeight = 10_000;
 }
 
 /// <summary>Every ability of the game, loaded from "Data/Abilities/AllAbilities".</summary>

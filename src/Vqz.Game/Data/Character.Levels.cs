@@ -161,26 +161,29 @@ public sealed partial class Character
         return false;
     }
 
-    /// <summary>Raises a base stat by the amount, capped at the kind's maximum less its offset (a stat above the cap drops to it).</summary>
+    /// <summary>
+    /// Raises a base stat by the amount, capped at the kind's maximum less its offset (a stat above the cap drops to
+    /// it); the sum saturates, so an amount near the integer's end gives the cap, not a negative stat.
+    /// </summary>
     private void ApplyStatUpgrade(CharacterStatType stat, int amount)
     {
         var kind = _characterDefinition;
         switch (stat)
         {
             case CharacterStatType.HitPoints:
-                baseHitPoints = Math.Min(baseHitPoints + amount, kind.maxHitPoints - kind.baseHitPointsOffset);
+                baseHitPoints = Math.Min(Saturating.Add(baseHitPoints, amount), kind.maxHitPoints - kind.baseHitPointsOffset);
                 break;
             case CharacterStatType.Attack:
-                baseAttack = Math.Min(baseAttack + amount, kind.maxAttack - kind.baseAttackOffset);
+                baseAttack = Math.Min(Saturating.Add(baseAttack, amount), kind.maxAttack - kind.baseAttackOffset);
                 break;
             case CharacterStatType.Speed:
-                baseSpeed = Math.Min(baseSpeed + amount, kind.maxSpeed - kind.baseSpeedOffset);
+                baseSpeed = Math.Min(Saturating.Add(baseSpeed, amount), kind.maxSpeed - kind.baseSpeedOffset);
                 break;
             case CharacterStatType.Luck:
-                baseLuck = Math.Min(baseLuck + amount, kind.maxLuck - kind.baseLuckOffset);
+                baseLuck = Math.Min(Saturating.Add(baseLuck, amount), kind.maxLuck - kind.baseLuckOffset);
                 break;
             case CharacterStatType.Dodge:
-                baseDodge = Math.Min(baseDodge + amount, kind.maxDodge - kind.baseDodgeOffset);
+                baseDodge = Math.Min(Saturating.Add(baseDodge, amount), kind.maxDodge - kind.baseDodgeOffset);
                 break;
         }
     }

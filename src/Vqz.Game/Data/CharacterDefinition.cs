@@ -152,6 +152,11 @@ public sealed class CharacterDefinition : IContentRecord
         check.Require(characterName.Length > 0, "characterName", "must not be empty");
         check.Require(baseHitPoints >= 1, "baseHitPoints", "must be 1 or more");
         check.Require(baseAttack >= 0 && baseSpeed >= 0 && baseLuck >= 0 && baseDodge >= 0, "baseAttack", "base stats must not be negative");
+        CheckStat(check, baseHitPoints, baseHitPointsOffset, maxHitPoints, "baseHitPoints", "baseHitPointsOffset", "maxHitPoints");
+        CheckStat(check, baseAttack, baseAttackOffset, maxAttack, "baseAttack", "baseAttackOffset", "maxAttack");
+        CheckStat(check, baseSpeed, baseSpeedOffset, maxSpeed, "baseSpeed", "baseSpeedOffset", "maxSpeed");
+        CheckStat(check, baseLuck, baseLuckOffset, maxLuck, "baseLuck", "baseLuckOffset", "maxLuck");
+        CheckStat(check, baseDodge, baseDodgeOffset, maxDodge, "baseDodge", "baseDodgeOffset", "maxDodge");
         check.Require(shopFigureCosts.Length == PriceLevels, "shopFigureCosts", $"must hold {PriceLevels} prices");
         check.Require(shopFigureTicketCosts.Length == PriceLevels, "shopFigureTicketCosts", $"must hold {PriceLevels} prices");
         CheckPrices(check, shopFigureCosts, "shopFigureCosts");
@@ -194,6 +199,21 @@ public sealed class CharacterDefinition : IContentRecord
     }
 
     /// <summary>A price out of range is named and 0 used, which the shop reads as "the price of the level below".</summary>
+    /// <summary>
+    /// A stat's base, offset and maximum: an upgrade sets the base to at most the maximum less the offset, so a
+    /// maximum below the base and offset would lower the stat at a level-up.
+    /// </summary>
+    private static void CheckStat(RecordCheck check, int baseValue, int offset, int max, string baseField, string offsetField, string maxField)
+    {
+        var baseOk = baseValue <= ContentCheck.MaxStat;
+        var offsetOk = offset is >= 0 and <= ContentCheck.MaxStat;
+        check.Require(baseOk, baseField, $"must not be above {ContentCheck.MaxStat}");
+        check.Require(offsetOk, offsetField, $"{ContentCheck.Range(0, ContentCheck.MaxStat)}");
+        if (baseOk && offsetOk)
+            check.Require(max >= baseValue + offset && max <= ContentCheck.MaxStat, maxField,
+                $"must lie between {baseField} + {offsetField} ({baseValue + offset}) and {ContentCheck.MaxStat}");
+    }
+
     private static void CheckPrices(RecordCheck check, int[] prices, string field)
     {
         for (var i = 0; i < prices.Length; i++)

@@ -115,6 +115,32 @@ internal sealed class RecordCheck
         Warn(field, ContentCheck.AmountRange, string.Create(CultureInfo.InvariantCulture, $"{fallback} is used"));
         return fallback;
     }
+
+    /// <summary>A whole number the record keeps: one outside <paramref name="min"/>..<paramref name="max"/> is named and the nearer end used.</summary>
+    public int Clamped(int value, int min, int max, string field)
+    {
+        if (value >= min && value <= max)
+            return value;
+        var clamped = Math.Clamp(value, min, max);
+        Warn(field, ContentCheck.Range(min, max), string.Create(CultureInfo.InvariantCulture, $"{clamped} is used"));
+        return clamped;
+    }
+
+    /// <summary>A time, share or factor that is not a number, or lies outside the range, is a problem of the record.</summary>
+    public void InRange(float value, float min, float max, string field)
+    {
+        if (!(value >= min && value <= max))
+            Fail(field, ContentCheck.NumberRange(min, max));
+    }
+
+    /// <summary>A time, share or factor the record keeps: one that is not a number or lies outside the range is named and <paramref name="fallback"/> used.</summary>
+    public float InRange(float value, float min, float max, string field, float fallback)
+    {
+        if (value >= min && value <= max)
+            return value;
+        Fail(field, ContentCheck.NumberRange(min, max));
+        return fallback;
+    }
 }
 
 internal static class ContentCheck
@@ -126,6 +152,20 @@ internal static class ContentCheck
     public const int MaxAmount = 100_000_000;
 
     public const string AmountRange = "must lie between 0 and 100000000";
+
+    /// <summary>
+    /// The most a figure's stat, a stat upgrade, a stat boost or a tofu's strength may be: the shipped figures stay
+    /// below 200, and sums of stats, bonuses and boosts of this size stay far from the integer's end.
+    /// </summary>
+    public const int MaxStat = 10_000;
+
+    /// <summary>The most seconds a content period, duration or fuse may last: the shipped ones stay below 20 s.</summary>
+    public const float MaxSeconds = 600f;
+
+    public static string Range(int min, int max) => string.Create(CultureInfo.InvariantCulture, $"must lie between {min} and {max}");
+
+    /// <summary>The problem of a float out of range; "a number" because NaN is refused by the same test.</summary>
+    public static string NumberRange(float min, float max) => string.Create(CultureInfo.InvariantCulture, $"must be a number between {min} and {max}");
 
     /// <summary>"(uid 12 "Dezezu Dov")", or "(uid 12)" without a name.</summary>
     public static string Label(int uid, string? name) =>

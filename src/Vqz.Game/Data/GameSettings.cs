@@ -129,12 +129,16 @@ public sealed class GameSettings : IDataAsset
     /// <summary>A uniformly drawn countdown set, or none when there is none.</summary>
     public CountdownSoundSet? GetRandomCountdownSoundSet() => countdownSoundSets.Count == 0 ? null : countdownSoundSets.GetRandomItem();
 
-    // A bad tofu or pickup value falls back to the record's code default (0), as every other setting does.
+    /// <summary>The largest share of an attack's damage a class or lucky bonus may add.</summary>
+    private const float MaxDamageFactor = 10f;
+
+    // A bad tofu or pickup value falls back to the record's code default (0), as every other setting does; a heal or
+    // bonus is added to hit points and stats, so it stays within a stat's range.
     private static int NotNegative(RecordCheck check, string field, int value)
     {
-        if (value >= 0)
+        if (value is >= 0 and <= ContentCheck.MaxStat)
             return value;
-        check.Fail(field, "must not be negative");
+        check.Fail(field, ContentCheck.Range(0, ContentCheck.MaxStat));
         return 0;
     }
 
@@ -153,8 +157,8 @@ public sealed class GameSettings : IDataAsset
         {
             if (tiers[i].minLevel < 1)
                 check.Fail($"{field}[{i}].minLevel", "must be 1 or more", "the tier is left out");
-            else if (tiers[i].bonus < 0)
-                check.Fail($"{field}[{i}].bonus", "must not be negative", "the tier is left out");
+            else if (tiers[i].bonus is < 0 or > ContentCheck.MaxStat)
+                check.Fail($"{field}[{i}].bonus", ContentCheck.Range(0, ContentCheck.MaxStat), "the tier is left out");
             else
                 continue;
             tiers.RemoveAt(i);
@@ -204,11 +208,18 @@ public sealed class GameSettings : IDataAsset
             check.Fail("citySceneName", $"no scene \"{citySceneName}\" is built");
             citySceneName = DefaultCitySceneName;
         }
-        if (minStunDurationFactor <= 0f)
+        if (!(minStunDurationFactor is > 0f and <= 1f))
         {
-            check.Fail("minStunDurationFactor", "must be above 0");
+            // The factor starts at 1 and only shrinks towards this floor.
+            check.Fail("minStunDurationFactor", "must be a number above 0 and at most 1");
             minStunDurationFactor = 0.5f;
         }
+        // Factors of an attack's damage, a meter's fill and a stun's length: not a number, or one past these, makes
+        // nonsense of every hit (a share of 10 is forty times the shipped class bonus).
+        classBonusDamage = check.InRange(classBonusDamage, 0f, MaxDamageFactor, "classBonusDamage", 0.25f);
+        luckyBonusDamage = check.InRange(luckyBonusDamage, 0f, MaxDamageFactor, "luckyBonusDamage", 1.5f);
+        goTapBonus = check.InRange(goTapBonus, 0f, 1f, "goTapBonus", 0.25f);
+        stunDurationReduction = check.InRange(stunDurationReduction, -1f, 1f, "stunDurationReduction", -0.1f);
         if (defaultCoinDropChance is < 0f or > 1f)
         {
             check.Fail("defaultCoinDropChance", "must lie between 0 and 1");

@@ -250,10 +250,10 @@ public sealed class LevelTable : IDataAsset
         {
             if (baseXP <= 0)
                 problems.Add(("baseXP", "must be above 0"));
-            if (exponent <= 0f)
-                problems.Add(("exponent", "must be above 0"));
-            if (divider <= 0f)
-                problems.Add(("divider", "must be above 0"));
+            if (!(exponent > 0f && float.IsFinite(exponent)))
+                problems.Add(("exponent", "must be a number above 0"));
+            if (!(divider > 0f && float.IsFinite(divider)))
+                problems.Add(("divider", "must be a number above 0"));
         }
         var uids = new HashSet<int>();
         for (var i = 0; i < levelData.Count; i++)
@@ -294,8 +294,9 @@ public sealed class LevelTable : IDataAsset
             }
             if (!uids.Add(r.uid))
                 problems.Add(($"{Field(row, list)}[{i}].uid", $"another reward of the table already has uid {r.uid}"));
-            if (r.type == LevelUpRewardType.StatUpgrade && r.statValueInt < 0)
-                problems.Add(($"{Field(row, list)}[{i}].statValueInt", "must not be negative"));
+            // An upgrade is added to a base stat: one near the integer's end would wrap it below zero.
+            if (r.type == LevelUpRewardType.StatUpgrade && r.statValueInt is < 0 or > ContentCheck.MaxStat)
+                problems.Add(($"{Field(row, list)}[{i}].statValueInt", ContentCheck.Range(0, ContentCheck.MaxStat)));
         }
     }
 

@@ -109,7 +109,7 @@ public sealed partial class ChallengeController
     /// <summary>Adds to the points stored now and saves at once.</summary>
     private static void AddPoints(int points, string why)
     {
-        var total = SaveUtility.GetInt(PLAYER_JUSTICE_POINTS) + points;
+        var total = Saturating.Add(SaveUtility.GetInt(PLAYER_JUSTICE_POINTS), points);
         SaveUtility.SetInt(PLAYER_JUSTICE_POINTS, total);
         if (S.RankActed is not null)
             Note(string.Create(CultureInfo.InvariantCulture, $"{why}: +{points} points, {total} stored"));
@@ -337,7 +337,7 @@ public sealed partial class ChallengeController
     /// <summary>The win's points and coins, the door and streak bonuses and the reward box; the hub stays locked until its next button.</summary>
     private IEnumerator RewardChallengeWon()
     {
-        var wins = SaveUtility.GetInt(ConsecutiveWinsKey) + 1;
+        var wins = Saturating.Add(SaveUtility.GetInt(ConsecutiveWinsKey), 1);
         SaveUtility.SetInt(ConsecutiveWinsKey, wins);
         if (ChallengeModeManager.currentModeValues is not { } v)
         {
@@ -442,12 +442,13 @@ public sealed partial class ChallengeController
             Show(rewardBoxConsecutiveBonus, true);
             Punch(rewardBoxConsecutiveBonus?.Transform);
             var counted = Math.Min(maxWins, wins);
-            AddPoints(multiplier * counted, "streak bonus");
+            var streakBonus = Saturating.Multiply(multiplier, counted);
+            AddPoints(streakBonus, "streak bonus");
             var shown = counted.ToString(CultureInfo.InvariantCulture) + (wins > maxWins ? "+" : "");
             if (consecutiveBonusText is not null)
                 consecutiveBonusText.Text = "<size=6>x</size><size=10>" + shown + "</size>\nwins";
             if (consecutiveBonusReward is not null)
-                consecutiveBonusReward.Text = (multiplier * counted).ToString(CultureInfo.InvariantCulture);
+                consecutiveBonusReward.Text = streakBonus.ToString(CultureInfo.InvariantCulture);
             StarBurst(starParticle3);
             yield return new WaitForSeconds(0.85f);
             while (fillingBar)

@@ -68,24 +68,13 @@ public sealed class ChallengeModeDatabase : IDataAsset
     {
         items ??= [];
         var settings = ContentCheck.Settings(path, "ChallengeModeDatabase");
-        CheckBounds(settings, ref minNormalModeEnemyLvl, ref maxNormalModeEnemyLvl, 1, 8, 13, nameof(minNormalModeEnemyLvl), nameof(maxNormalModeEnemyLvl));
-        CheckBounds(settings, ref minHardModeHitPointsIncrease, ref maxHardModeHitPointsIncrease, 0, 50, 90, nameof(minHardModeHitPointsIncrease), nameof(maxHardModeHitPointsIncrease));
-        CheckBounds(settings, ref minHardModeAttackIncrease, ref maxHardModeAttackIncrease, 0, 5, 10, nameof(minHardModeAttackIncrease), nameof(maxHardModeAttackIncrease));
-        if (HardModeBonus < 0)
-        {
-            settings.Fail(nameof(HardModeBonus), "must not be negative");
-            HardModeBonus = 30;
-        }
-        if (ConsecutiveBonusMultiplier < 0)
-        {
-            settings.Fail(nameof(ConsecutiveBonusMultiplier), "must not be negative");
-            ConsecutiveBonusMultiplier = 5;
-        }
-        if (MaxConsecutiveWins < 0)
-        {
-            settings.Fail(nameof(MaxConsecutiveWins), "must not be negative");
-            MaxConsecutiveWins = 10;
-        }
+        CheckBounds(settings, ref minNormalModeEnemyLvl, ref maxNormalModeEnemyLvl, 1, MaxEnemyLevel, 8, 13, nameof(minNormalModeEnemyLvl), nameof(maxNormalModeEnemyLvl));
+        CheckBounds(settings, ref minHardModeHitPointsIncrease, ref maxHardModeHitPointsIncrease, 0, ContentCheck.MaxStat, 50, 90, nameof(minHardModeHitPointsIncrease), nameof(maxHardModeHitPointsIncrease));
+        CheckBounds(settings, ref minHardModeAttackIncrease, ref maxHardModeAttackIncrease, 0, ContentCheck.MaxStat, 5, 10, nameof(minHardModeAttackIncrease), nameof(maxHardModeAttackIncrease));
+        // The bonuses are added to the stored points, the streak's multiplied by the wins counted.
+        HardModeBonus = Tuning(settings, HardModeBonus, MaxPoints, 30, nameof(HardModeBonus));
+        ConsecutiveBonusMultiplier = Tuning(settings, ConsecutiveBonusMultiplier, MaxPoints, 5, nameof(ConsecutiveBonusMultiplier));
+        MaxConsecutiveWins = Tuning(settings, MaxConsecutiveWins, MaxCountedWins, 10, nameof(MaxConsecutiveWins));
 
         var uids = new HashSet<int>();
         var icons = new HashSet<string>(StringComparer.Ordinal);
@@ -116,20 +105,46 @@ public sealed class ChallengeModeDatabase : IDataAsset
             check.Fail(field, "must not be null");
             return;
         }
-        check.Require(values.timer > 0f, field + "._timer", "must be above 0");
-        check.Require(values.floatValue1 >= 0f && values.floatValue2 >= 0f, field + "._floatValue1", "the rule values must not be negative");
+        // Periods, durations and fuses are waits of the rules in battle.
+        check.Require(values.timer is > 0f and <= ContentCheck.MaxSeconds, field + "._timer", $"must be a number above 0 and at most {ContentCheck.MaxSeconds}");
+        check.InRange(values.floatValue1, 0f, ContentCheck.MaxSeconds, field + "._floatValue1");
+        check.InRange(values.floatValue2, 0f, ContentCheck.MaxSeconds, field + "._floatValue2");
+        // The teeth's damage, the dance's speed bonus or the boss's hit point boost.
+        check.Require(values.intValue1 is >= 0 and <= ContentCheck.MaxStat, field + "._intValue1", $"{ContentCheck.Range(0, ContentCheck.MaxStat)}");
         check.Amount(values.battleCoinReward, field + "._battleCoinReward");
         check.Amount(values.coinReward, field + "._coinReward");
         check.Amount(values.xpReward, field + "._xpReward");
-        check.Require(values.justicePoints >= 0, field + "._justicePoints", "must not be negative");
+        check.Require(values.justicePoints is >= 0 and <= MaxPoints, field + "._justicePoints", $"{ContentCheck.Range(0, MaxPoints)}");
     }
 
-    /// <summary>A draw's bounds, upper bound left out: the lower at least <paramref name="floor"/>, the upper above it.</summary>
-    private static void CheckBounds(RecordCheck check, ref int min, ref int max, int floor, int defaultMin, int defaultMax, string minName, string maxName)
+    /// <summary>The most justice points one award may add: the shipped awards are at most 140 and a rank fills at 150.</summary>
+    public const int MaxPoints = 100_000;
+
+    /// <summary>The most streak wins the bonus may count: the shipped tuning counts 10.</summary>
+    public const int MaxCountedWins = 1_000;
+
+    /// <summary>An arena tuning value outside 0..<paramref name="max"/> is named and its code default used.</summary>
+    private static int Tuning(RecordCheck check, int value, int max, int fallback, string field)
     {
-        if (min >= floor && max > min)
+        if (value >= 0 && value <= max)
+            return value;
+        check.Fail(field, ContentCheck.Range(0, max));
+        return fallback;
+    }
+
+    /// <summary>The highest opponent level a draw may ask for: the shipped level tables end at 20.</summary>
+    public const int MaxEnemyLevel = 100;
+
+    /// <summary>
+    /// A draw's bounds, upper bound left out: the lower at least <paramref name="floor"/>, the upper above it and at
+    /// most <paramref name="ceiling"/> (a drawn boost is added to the figure's stats).
+    /// </summary>
+    private static void CheckBounds(RecordCheck check, ref int min, ref int max, int floor, int ceiling, int defaultMin, int defaultMax, string minName, string maxName)
+    {
+        if (min >= floor && max > min && max <= ceiling)
             return;
-        check.Fail(min < floor ? minName : maxName, min < floor ? $"must be {floor} or more" : $"must lie above {minName}");
+        check.Fail(min < floor ? minName : maxName,
+            min < floor ? $"must be {floor} or more" : max > min ? $"must not be above {ceiling}" : $"must lie above {minName}");
         min = defaultMin;
         max = defaultMax;
     }

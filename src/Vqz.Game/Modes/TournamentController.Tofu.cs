@@ -51,7 +51,7 @@ public sealed partial class TournamentController
         for (var i = 0; i < table.Count; i++)
         {
             if (Allowed(i))
-                total += table[i].weight;
+                total = Saturating.Add(total, table[i].weight);
         }
         if (total <= 0)
             return null;
@@ -61,7 +61,7 @@ public sealed partial class TournamentController
         {
             if (!Allowed(i))
                 continue;
-            sum += table[i].weight;
+            sum = Saturating.Add(sum, table[i].weight);
             if (r < sum)
                 return (TournamentTofuType)i;
         }
@@ -69,7 +69,7 @@ public sealed partial class TournamentController
     }
 
     /// <summary>The strength, both bounds included.</summary>
-    public static int DrawTofuValue(TournamentTofuData data) => EngineRandom.Range(data.minValue, data.maxValue + 1);
+    public static int DrawTofuValue(TournamentTofuData data) => EngineRandom.Range(data.minValue, Saturating.Add(data.maxValue, 1));
 
     public IEnumerator ActivateTofu()
     {

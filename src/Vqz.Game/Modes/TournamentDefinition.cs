@@ -100,13 +100,47 @@ public sealed class TournamentDefinition : IDataAsset
                     .Fail("tofuData", string.Create(CultureInfo.InvariantCulture, $"holds {round.tofuData.Count} entries, more than the four tofu kinds"));
                 round.tofuData.RemoveRange(4, round.tofuData.Count - 4);
             }
+            // The victory screen pays these: a negative one would show a loss it does not take.
+            round.xpReward = check.Amount(round.xpReward, "xpReward", 0);
+            round.coinReward = check.Amount(round.coinReward, "coinReward", 0);
             if (round.type == TournamentRoundType.Tofu && round.tofuData.Count == 0)
                 check.Fail("tofuData", "a tofu round needs its tofu list", "the round draws no tofu");
+            else if (round.type == TournamentRoundType.Tofu)
+                CheckTofu(check, round.tofuData);
             if (round.type == TournamentRoundType.Battle)
                 CheckBattleRound(path, i, round, kinds);
         }
         if (rounds.Count > 0 && rounds[0].type == TournamentRoundType.Tofu)
             throw new ContentException(path, "rounds[0].type", "the champion's round is a tofu round, but the ladder ends with a battle; the tournament is refused");
+    }
+
+    /// <summary>
+    /// Weights are summed for the draw and a strength counts a heal up point by point, a tenth of a second each: each
+    /// is held to its range, and a table that can draw nothing while the whole squad stands is named.
+    /// </summary>
+    private static void CheckTofu(RecordCheck check, List<TournamentTofuData> table)
+    {
+        var drawable = false;
+        for (var k = 0; k < table.Count; k++)
+        {
+            if (table[k] is not { } tofu)
+            {
+                check.Warn(Field(k, ""), "must not be null", "the kind is never drawn");
+                table[k] = new TournamentTofuData { weight = 0 };
+                continue;
+            }
+            if (tofu.weight is < 0 or > TournamentTofuData.MaxWeight)
+                tofu.weight = check.Clamped(tofu.weight, 0, TournamentTofuData.MaxWeight, Field(k, ".weight"));
+            if (tofu.minValue is < 0 or > TournamentTofuData.MaxStrength)
+                tofu.minValue = check.Clamped(tofu.minValue, 0, TournamentTofuData.MaxStrength, Field(k, ".minValue"));
+            if (tofu.maxValue < tofu.minValue || tofu.maxValue > TournamentTofuData.MaxStrength)
+                tofu.maxValue = check.Clamped(tofu.maxValue, tofu.minValue, TournamentTofuData.MaxStrength, Field(k, ".maxValue"));
+            drawable |= k != (int)TournamentTofuType.Revive && tofu.weight > 0;
+        }
+        if (!drawable)
+            check.Warn("tofuData", "no tofu kind but Revive weighs above 0", "the round passes without a bonus while the whole squad stands");
+
+        static string Field(int k, string member) => string.Create(CultureInfo.InvariantCulture, $"tofuData[{k}]{member}");
     }
 
     /// <summary>The round's figures of a known kind are kept; a round left without any refuses the tournament.</summary>
@@ -118,10 +152,13 @@ public sealed class TournamentDefinition : IDataAsset
         {
             if (figure is null)
                 check.Fail(string.Create(CultureInfo.InvariantCulture, $"figures[{k}]"), "must not be null");
-            else if (kinds?.GetCharacter(figure.characterUID) is null)
+            else if (kinds?.GetCharacter(figure.characterUID) is not { } kind)
                 check.Fail(string.Create(CultureInfo.InvariantCulture, $"figures[{k}].characterUID"), $"no figure kind has uid {figure.characterUID}");
             else
+            {
+                figure.BoundStats(check, "figures", k, kind);
                 return true;
+            }
             return false;
         });
         if (GameManager.instance.npcDatabase?.GetNPCDef(round.opponentNPCIndex) is null)

@@ -51,6 +51,12 @@ public sealed class TournamentRound
 /// <summary>The chance and strength bounds (both inclusive) of one tofu kind in a tofu round.</summary>
 public sealed class TournamentTofuData
 {
+    /// <summary>The heaviest weight: the shipped ones are at most 70.</summary>
+    public const int MaxWeight = 1_000;
+
+    /// <summary>The strongest tofu: the shipped ones give at most 16, and a heal of 100 counts up for 10 s.</summary>
+    public const int MaxStrength = 100;
+
     public int weight = 50;
     public int minValue = 5;
     public int maxValue = 10;

@@ -1,3 +1,6 @@
+using System.Globalization;
+using Vqz.Game.Data;
+
 namespace Vqz.Game.Modes;
 
 /// <summary>A fixed opponent figure of a tournament round or an NPC team.</summary>
@@ -17,4 +20,32 @@ public sealed class TournamentRoundFigureData
     public int dodge;
     public int shinyRank;
     public int modChipUID = -1;
+
+    /// <summary>
+    /// Holds the stats, the figure's base stats in battle, to what a battle can use: a figure needs a hit point to
+    /// stand (without one it takes its kind's), and a stat near the integer's end would wrap once bonuses are added.
+    /// Each value changed is named as the figure at <paramref name="index"/> of the list <paramref name="list"/>.
+    /// </summary>
+    internal void BoundStats(RecordCheck check, string list, int index, CharacterDefinition kind)
+    {
+        if (hitPoints is >= 1 and <= ContentCheck.MaxStat && IsStat(attack) && IsStat(speed) && IsStat(luck) && IsStat(dodge))
+            return;
+        var field = string.Create(CultureInfo.InvariantCulture, $"{list}[{index}].");
+        if (hitPoints < 1)
+        {
+            check.Warn(field + "hitPoints", "must be 1 or more", string.Create(CultureInfo.InvariantCulture, $"the kind's {kind.baseHitPoints} are used"));
+            hitPoints = kind.baseHitPoints;
+        }
+        hitPoints = check.Clamped(hitPoints, 1, ContentCheck.MaxStat, field + "hitPoints");
+        if (!IsStat(attack))
+            attack = check.Clamped(attack, 0, ContentCheck.MaxStat, field + "attack");
+        if (!IsStat(speed))
+            speed = check.Clamped(speed, 0, ContentCheck.MaxStat, field + "speed");
+        if (!IsStat(luck))
+            luck = check.Clamped(luck, 0, ContentCheck.MaxStat, field + "luck");
+        if (!IsStat(dodge))
+            dodge = check.Clamped(dodge, 0, ContentCheck.MaxStat, field + "dodge");
+    }
+
+    private static bool IsStat(int value) => value is >= 0 and <= ContentCheck.MaxStat;
 }

@@ -83,7 +83,7 @@ public sealed class CommunicatorManager : Component
             var mission = db.GetMission(record.uid);
             if (mission is null || !string.Equals(mission.progressTarget, message, StringComparison.Ordinal))
                 continue;
-            record.currentAmount = Player.SaturatingAdd(record.currentAmount, amount);
+            record.currentAmount = Saturating.Add(record.currentAmount, amount);
             if (record.currentAmount >= mission.amountNeeded)
             {
                 record.completed = true;

@@ -209,7 +209,7 @@ public sealed class MissionFlag : Component
             return false;
         if (record.currentAmount >= mission.amountNeeded)
             return false;
-        record.currentAmount = Player.SaturatingAdd(record.currentAmount, 1);
+        record.currentAmount = Saturating.Add(record.currentAmount, 1);
         Show(mission);
         portrait?.SceneObject.SetActive(false);
         if (mission.descriptionOverrides)

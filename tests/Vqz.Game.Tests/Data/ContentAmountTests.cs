@@ -1,7 +1,5 @@
 using System.Text.Json.Nodes;
 using Vqz.Engine.Assets;
-using Vqz.Engine.Diagnostics;
-using Vqz.Game.Core;
 using Vqz.Game.Data;
 using Vqz.Game.Shop;
 
@@ -46,10 +44,12 @@ public sealed class ContentAmountTests : WorldTest, IDisposable
         // Battle numbers near the integer's end would wrap when stats are added: they are clamped.
         {
             "Data/Abilities/AllAbilities", "abilities[0].intValue1", int.MaxValue,
-            "record abilities[0] (uid 0 \"Power Punch\"), field \"intValue1\": must lie between -1000000 and 1000000; 1000000 is used",
+            "record abilities[0] (uid 0 \"Power Punch\"), field \"intValue1\": must lie between 0 and 1000000; 1000000 is used",
             () => GameManager.instance.abilityDatabase!.GetAbility(0)!.damage, 1_000_000
         },
-        { "Data/Abilities/AllAbilities", "abilities[0].intValue1", int.MinValue, "field \"intValue1\"", () => GameManager.instance.abilityDatabase!.GetAbility(0)!.damage, -1_000_000 },
+        // An attack's damage is an amount; a debuff's bonus may be negative.
+        { "Data/Abilities/AllAbilities", "abilities[0].intValue1", int.MinValue, "field \"intValue1\": must lie between 0 and 1000000; 0 is used", () => GameManager.instance.abilityDatabase!.GetAbility(0)!.damage, 0 },
+        { "Data/Abilities/AllAbilities", "abilities[31].intValue1", int.MinValue, "field \"intValue1\": must lie between -1000000 and 1000000; -1000000 is used", () => GameManager.instance.abilityDatabase!.GetAbility(31)!.bonus, -1_000_000 },
     };
 
     private static object FirstHangerKinds() =>
@@ -60,14 +60,10 @@ public sealed class ContentAmountTests : WorldTest, IDisposable
     public void A_bad_price_cost_reward_or_battle_value_is_named_with_file_record_and_field_and_refused(
         string file, string field, int value, string line, Func<object?> read, object? expected)
     {
-        ContentCopy.Make(root);
-        ContentCopy.Edit(root, file, field, _ => JsonValue.Create(value));
-        GameSetup.Configure(root);
+        ContentCopy.ConfigureWith(root, file, field, JsonValue.Create(value));
 
         Assert.Equal(expected, read());
-        var errors = Log.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Message).ToList();
-        Assert.True(errors.Exists(m => m.StartsWith($"Content file \"{file}\"", StringComparison.Ordinal) && m.Contains(line, StringComparison.Ordinal)),
-            $"No error line of \"{file}\" contains: {line}\n" + string.Join("\n", errors));
+        ContentCopy.AssertNamed(file, line);
     }
 
     public void Dispose()

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Vqz.Engine.Diagnostics;
 using Vqz.Game.Core;
 
 namespace Vqz.Game.Tests.Data;
@@ -38,6 +39,22 @@ public static class ContentCopy
         else
             node.AsObject().Remove(last);
         File.WriteAllText(full, json.ToJsonString());
+    }
+
+    /// <summary>Copies the shipped content to <paramref name="root"/>, sets one value of it and configures the game on the copy.</summary>
+    public static void ConfigureWith(string root, string file, string path, JsonNode? value)
+    {
+        Make(root);
+        Edit(root, file, path, _ => value);
+        GameSetup.Configure(root);
+    }
+
+    /// <summary>Asserts that an error line of the content file contains <paramref name="line"/>; the message lists the file's errors.</summary>
+    public static void AssertNamed(string file, string line)
+    {
+        var errors = Log.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Message).ToList();
+        Assert.True(errors.Exists(m => m.StartsWith($"Content file \"{file}\"", StringComparison.Ordinal) && m.Contains(line, StringComparison.Ordinal)),
+            $"No error line of \"{file}\" contains: {line}\n" + string.Join("\n", errors));
     }
 
     private static int Index(string step) => int.Parse(step[1..^1], CultureInfo.InvariantCulture);

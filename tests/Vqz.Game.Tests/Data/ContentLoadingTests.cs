@@ -63,7 +63,7 @@ public sealed class BrokenContentTests : WorldTest
     {
         var gm = GameManager.instance;
         Assert.Equal([1, 2], gm.abilityDatabase!.abilities.Select(a => a.uid));
-        AssertLogged("Content file \"Data/Abilities/AllAbilities\": record abilities[2] (uid 3 \"Broken Cast\"), field \"castTime\": must not be negative");
+        AssertLogged("Content file \"Data/Abilities/AllAbilities\": record abilities[2] (uid 3 \"Broken Cast\"), field \"castTime\": must be a number between 0 and 60");
         AssertLogged("Content file \"Data/Abilities/AllAbilities\": record abilities[2] (uid 3 \"Broken Cast\"), field \"voSoundDelays\"");
         AssertLogged("Content file \"Data/Abilities/AllAbilities\": record abilities[3] (uid 4 \"Typo\"), field \"type\"");
 

@@ -92,6 +92,18 @@ public sealed class ChallengeRewardTests : ChallengeArenaTest
     }
 
     [Fact]
+    public void A_streak_bonus_past_the_integer_end_adds_the_most_points_the_save_holds_instead_of_a_negative()
+    {
+        // The tuning is bounded at load; set past that here, the product and the stored sum stop at the end.
+        UseTable(Band(1, 99, int.MaxValue));
+        GameManager.instance.challengeModeDatabase!.ConsecutiveBonusMultiplier = int.MaxValue / 2;
+        OpenAfterWin(hard: false, winsBefore: 2, justicePoints: 7);
+
+        Assert.Contains("streak bonus: +2147483647 points, 2147483647 stored", notes);
+        Assert.Equal("2147483647", Hub.consecutiveBonusReward!.Text);
+    }
+
+    [Fact]
     public void The_coins_are_paid_and_the_counter_counts_up_by_three_to_the_total()
     {
         UseTable(Band(1, 99, 1000));

@@ -54,6 +54,9 @@ public sealed partial class CityLayout : IDataAsset
     /// <summary>The leader's walking speed in world units a second (none: the figure's own).</summary>
     [JsonInclude] public float? leaderSpeed { get; internal set; }
 
+    /// <summary>The fastest walk, 25 times the shipped leader's 2 units a second.</summary>
+    public const float MaxLeaderSpeed = 50f;
+
     [JsonInclude, JsonConverter(typeof(ContentListConverter<CityLayoutBuilding>))]
     public List<CityLayoutBuilding> buildings { get; internal set; } = [];
 
@@ -131,9 +134,9 @@ public sealed partial class CityLayout : IDataAsset
             check.Require(b.size is { X: > 0f, Y: > 0f, Z: > 0f }, "size", "must be positive"));
         ContentCheck.Records(path, surfaces, (g, check) =>
             check.Require(g.size is { X: > 0f, Y: >= 0f, Z: > 0f }, "size", "must be positive across the ground"));
-        if (leaderSpeed is <= 0f)
+        if (leaderSpeed is { } speed && !(speed is > 0f and <= MaxLeaderSpeed))
         {
-            settings.Fail("leaderSpeed", "must be positive", "the figure's own speed is used");
+            settings.Fail("leaderSpeed", $"must be a number above 0 and at most {MaxLeaderSpeed}", "the figure's own speed is used");
             leaderSpeed = null;
         }
         ContentCheck.Records(path, hotDogs, (h, check) => check.Require(!string.IsNullOrEmpty(h.guid), "guid", "is empty"));

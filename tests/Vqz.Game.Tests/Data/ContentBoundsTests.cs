@@ -1,0 +1,134 @@
+using System.Text.Json.Nodes;
+using Vqz.Engine.Assets;
+using Vqz.Engine.Diagnostics;
+using Vqz.Game.City.Controller;
+using Vqz.Game.Core;
+using Vqz.Game.Data;
+using Vqz.Game.Modes;
+
+namespace Vqz.Game.Tests.Data;
+
+/// <summary>
+/// Numbers of the shipped content that feed sums, waits and draws, each set to a value that broke play: each is named
+/// with its file, record and field, and clamped or refused.
+/// </summary>
+public sealed class ContentBoundsTests : WorldTest, IDisposable
+{
+    private const string PetShop = "Data/Tournaments/PetShopTournament";
+    private const string Challenges = "Data/Challenges/ChallengeModeDatabase";
+    private const string Abilities = "Data/Abilities/AllAbilities";
+
+    private readonly string root = Path.Combine(Path.GetTempPath(), "vqz-bounds-" + Guid.NewGuid().ToString("N"));
+
+    /// <summary>File, field, the bad value as JSON, the line it gives, and what the game then holds.</summary>
+    public static TheoryData<string, string, string, string, Func<object?>, object?> BadNumbers => new()
+    {
+        // A tofu's strength counts a heal up point by point and is the spicy attack bonus.
+        { PetShop, "rounds[1].tofuData[3].maxValue", "1000000000", "record (round 1), field \"tofuData[3].maxValue\": must lie between 2 and 100; 100 is used", () => Tofu(3).maxValue, 100 },
+        { PetShop, "rounds[1].tofuData[0].maxValue", "2147483647", "field \"tofuData[0].maxValue\": must lie between 5 and 100; 100 is used", () => Tofu(0).maxValue, 100 },
+        { PetShop, "rounds[1].tofuData[0].maxValue", "3", "field \"tofuData[0].maxValue\": must lie between 5 and 100; 5 is used", () => Tofu(0).maxValue, 5 },
+        { PetShop, "rounds[1].tofuData[0].minValue", "-4", "field \"tofuData[0].minValue\": must lie between 0 and 100; 0 is used", () => Tofu(0).minValue, 0 },
+        { PetShop, "rounds[1].tofuData[1].weight", "2147483647", "field \"tofuData[1].weight\": must lie between 0 and 1000; 1000 is used", () => Tofu(1).weight, 1000 },
+        {
+            PetShop, "rounds[1].tofuData", "[{ \"weight\": 0 }, { \"weight\": 0 }, { \"weight\": 0 }, { \"weight\": 0 }]",
+            "record (round 1), field \"tofuData\": no tofu kind but Revive weighs above 0; the round passes without a bonus while the whole squad stands",
+            () => TournamentController.DrawTofu(Round(1).tofuData, allPartyAlive: true), null
+        },
+        // The victory screen pays a round's rewards.
+        { PetShop, "rounds[0].coinReward", "-100000", "record (round 0), field \"coinReward\": must lie between 0 and 100000000; 0 is used", () => Round(0).coinReward, 0 },
+        { PetShop, "rounds[0].xpReward", "2147483647", "record (round 0), field \"xpReward\": must lie between 0 and 100000000; 0 is used", () => Round(0).xpReward, 0 },
+        // An opponent's stats are its base stats in battle.
+        { PetShop, "rounds[0].figures[0].hitPoints", "0", "record (round 0), field \"figures[0].hitPoints\": must be 1 or more; the kind's 28 are used", () => Round(0).figures[0].hitPoints, 28 },
+        { PetShop, "rounds[0].figures[0].hitPoints", "-40", "field \"figures[0].hitPoints\": must be 1 or more", () => Round(0).figures[0].hitPoints, 28 },
+        { PetShop, "rounds[0].figures[0].attack", "2147483647", "field \"figures[0].attack\": must lie between 0 and 10000; 10000 is used", () => Round(0).figures[0].attack, 10_000 },
+        {
+            "Data/NPC/NPCDatabase", "npcs[7].spawnSetups[0].npcData.figures[0].hitPoints", "0",
+            "spawnSetups[0] (\"First Battle\"), field \"npcData.figures[0].hitPoints\": must be 1 or more; the kind's 27 are used",
+            () => GameManager.instance.npcDatabase!.GetNPCDef(7)!.spawnSetups[0].npcData!.figures[0].hitPoints, 27
+        },
+        // A stat upgrade is added to a base stat; the table is refused as for a negative upgrade.
+        {
+            "Data/LevelTables/LevelTable_Formula", "hitPointsUpgradeRewards[0].statValueInt", "2147483647",
+            "record LevelTable, field \"hitPointsUpgradeRewards[0].statValueInt\": must lie between 0 and 10000; the table cannot be used",
+            () => GameManager.instance.characterDatabase!.GetCharacter(0), null
+        },
+        // A kind's maximum caps its upgrades: one below the base would lower the stat at a level-up.
+        {
+            "Data/Characters/AllCharacters", "characters[0].maxHitPoints", "20",
+            "record characters[0] (uid 0 \"Kestrix\"), field \"maxHitPoints\": must lie between baseHitPoints + baseHitPointsOffset (26) and 10000; the record is skipped",
+            () => GameManager.instance.characterDatabase!.GetCharacter(0), null
+        },
+        { "Data/Characters/AllCharacters", "characters[1].maxHitPoints", "-1", "field \"maxHitPoints\": must lie between baseHitPoints + baseHitPointsOffset (27) and 10000", () => GameManager.instance.characterDatabase!.GetCharacter(1), null },
+        { "Data/Characters/AllCharacters", "characters[0].baseAttack", "2147483647", "field \"baseAttack\": must not be above 10000", () => GameManager.instance.characterDatabase!.GetCharacter(0), null },
+        // The arena's bonuses are added to the stored points, the streak's multiplied by the wins.
+        {
+            Challenges, "ConsecutiveBonusMultiplier", "2147483647",
+            "record ChallengeModeDatabase, field \"ConsecutiveBonusMultiplier\": must lie between 0 and 100000; the code default is used",
+            () => GameManager.instance.challengeModeDatabase!.ConsecutiveBonusMultiplier, 5
+        },
+        { Challenges, "MaxConsecutiveWins", "2147483647", "field \"MaxConsecutiveWins\": must lie between 0 and 1000; the code default is used", () => GameManager.instance.challengeModeDatabase!.MaxConsecutiveWins, 10 },
+        { Challenges, "maxHardModeHitPointsIncrease", "2147483647", "field \"maxHardModeHitPointsIncrease\": must not be above 10000; the code default is used", () => GameManager.instance.challengeModeDatabase!.maxHardModeHitPointsIncrease, 90 },
+        // The teeth's damage and a rule's period.
+        { Challenges, "_items[0]._easyModeValues._intValue1", "2147483647", "field \"_easyModeValues._intValue1\": must lie between 0 and 10000; the record is skipped", () => GameManager.instance.challengeModeDatabase!.GetItem(0), null },
+        { Challenges, "_items[0]._hardModeValues._timer", "\"Infinity\"", "field \"_hardModeValues._timer\": must be a number above 0 and at most 600; the record is skipped", () => GameManager.instance.challengeModeDatabase!.GetItem(0), null },
+        { Challenges, "_items[5]._easyModeValues._floatValue2", "\"NaN\"", "field \"_easyModeValues._floatValue2\": must be a number between 0 and 600; the record is skipped", () => GameManager.instance.challengeModeDatabase!.GetItem(5), null },
+        // A cast is waited for; a long one is shortened, one that is not a number refused with a line that says so.
+        { Abilities, "abilities[1].castTime", "1000000000", "record abilities[1] (uid 1 \"Hero Shield\"), field \"castTime\": must be a number between 0 and 60; 60 is used", () => Ability(1)!.castTime, 60f },
+        { Abilities, "abilities[1].castTime", "\"Infinity\"", "field \"castTime\": must be a number between 0 and 60; 60 is used", () => Ability(1)!.castTime, 60f },
+        { Abilities, "abilities[1].castTime", "\"NaN\"", "field \"castTime\": must be a number between 0 and 60; the record is skipped", () => Ability(1), null },
+        { Abilities, "abilities[0].intValue1", "-1000000", "record abilities[0] (uid 0 \"Power Punch\"), field \"intValue1\": must lie between 0 and 1000000; 0 is used", () => Ability(0)!.damage, 0 },
+        { Abilities, "abilities[9].intValue1", "-5", "field \"intValue1\": must lie between 0 and 1000000; 0 is used", () => Ability(9)!.healAmount, 0 },
+        { Abilities, "abilities[7].floatValue1", "\"NaN\"", "field \"floatValue1\": must be a number between -1000000 and 1000000; the record is skipped", () => Ability(7), null },
+        { Abilities, "abilities[1].castVOSoundDelays[1]", "-1", "field \"castVOSoundDelays[1]\": must be a number between 0 and 600; the record is skipped", () => Ability(1), null },
+        { Abilities, "abilities[12].tossObjects[1].damage", "2147483647", "field \"tossObjects[1].damage\": must lie between 0 and 1000000; the record is skipped", () => Ability(12), null },
+        // Factors of every hit and the leader's walk.
+        { "Data/GameSettings", "classBonusDamage", "\"NaN\"", "record GameSettings, field \"classBonusDamage\": must be a number between 0 and 10; the code default is used", () => GameManager.instance.gameSettings!.classBonusDamage, 0.25f },
+        { "Data/GameSettings", "luckyBonusDamage", "\"Infinity\"", "field \"luckyBonusDamage\": must be a number between 0 and 10", () => GameManager.instance.gameSettings!.luckyBonusDamage, 1.5f },
+        { "Data/GameSettings", "tofuSettings.healMin", "2147483647", "field \"tofuSettings.healMin\": must lie between 0 and 10000; the code default is used", () => GameManager.instance.gameSettings!.tofuSettings!.healMin, 0 },
+        { "Data/City/CityTest", "leaderSpeed", "\"NaN\"", "record (city layout), field \"leaderSpeed\": must be a number above 0 and at most 50; the figure's own speed is used", () => Layout().leaderSpeed, null },
+        { "Data/City/CityTest", "leaderSpeed", "1e30", "field \"leaderSpeed\": must be a number above 0 and at most 50", () => Layout().leaderSpeed, null },
+    };
+
+    private static TournamentRound Round(int index) => Resources.Load<TournamentDefinition>(PetShop)!.rounds[index];
+
+    private static TournamentTofuData Tofu(int kind) => Round(1).tofuData[kind];
+
+    private static AbilityData? Ability(int uid) => GameManager.instance.abilityDatabase!.GetAbility(uid);
+
+    private static CityLayout Layout() => Resources.Load<CityLayout>("Data/City/CityTest")!;
+
+    [Theory]
+    [MemberData(nameof(BadNumbers))]
+    public void A_number_that_broke_play_is_named_with_file_record_and_field_and_held_to_its_bound(
+        string file, string field, string value, string line, Func<object?> read, object? expected)
+    {
+        ContentCopy.ConfigureWith(root, file, field, JsonNode.Parse(value));
+
+        Assert.Equal(expected, read());
+        ContentCopy.AssertNamed(file, line);
+    }
+
+    [Fact]
+    public void The_shipped_content_passes_every_bound()
+    {
+        GameSetup.Configure();
+        foreach (var name in new[] { "PetShopTournament", "BackAlleyTournament", "BeachTournament", "UpTownTournament", "JailTournament", "FinalTournament" })
+            Assert.NotNull(Resources.Load<TournamentDefinition>(TournamentDefinition.Folder + name));
+        _ = GameManager.instance.challengeModeDatabase;
+        _ = GameManager.instance.npcDatabase;
+        Assert.NotNull(Layout().leaderSpeed);
+
+        Assert.DoesNotContain(Log.Lines, l => l.Level == LogLevel.Error && l.Message.StartsWith("Content file", StringComparison.Ordinal));
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(root, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
