@@ -220,6 +220,15 @@ public sealed class LandmarkPlacementTests : WorldTest
     }
 
     [Fact]
+    public void A_selected_waypoint_whose_doubled_minimum_passes_the_maximum_takes_the_minimum()
+    {
+        // A news-flash shop (street minimum 0.85) chosen as the waypoint doubles its minimum past the maximum of 1.
+        var rig = Make(i => { i.isSelectedLandmarkWayPoint = true; i.scaleFactor = 0.3f; i.minScale = 1.7f; i.maxScale = 1f; });
+        Frames();
+        Assert.Equal(1.7f, rig.icon.sprite!.Scale.X, 4);
+    }
+
+    [Fact]
     public void An_icon_wider_than_the_screen_is_held_at_its_left_bound()
     {
         var rig = Make(i => { i.minScale = 40f; i.maxScale = 40f; });

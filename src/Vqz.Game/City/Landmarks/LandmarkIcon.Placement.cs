@@ -116,7 +116,7 @@ public sealed partial class LandmarkIcon
         }
 
         var d = Vector3.Distance(main.ScreenToWorldPoint(s), main.ScreenToWorldPoint(c));
-        var scale = Math.Clamp(maxScale - (d * scaleFactor), minScale, maxScale);
+        var scale = Clamp(maxScale - (d * scaleFactor), minScale, maxScale);
         SetScale(sprite, scale);
         if (tailSprite is not null)
             SetScale(tailSprite, scale);
@@ -203,7 +203,10 @@ public sealed partial class LandmarkIcon
         Moved().Position = world with { Z = z };
     }
 
-    /// <summary>Raised to the lower bound, else lowered to the upper: an icon wider than the screen keeps the lower.</summary>
+    /// <summary>
+    /// Raised to the lower bound, else lowered to the upper, without refusing bounds that cross: an icon wider than the
+    /// screen keeps the lower, as does a selected waypoint whose doubled minimum passes its maximum.
+    /// </summary>
     private static float Clamp(float value, float lower, float upper) => value < lower ? lower : value > upper ? upper : value;
 
     /// <summary>Where the segment from a to b crosses the line x = at (or y = at), both ends included.</summary>
