@@ -217,7 +217,11 @@ public sealed class SaveUtility : Component
                 CheckSnapshot(path);
                 break;
             case FileRead.Absent:
-                // Gone between the look and the read: the table in memory stays and the next access looks again.
+                // There at the look and not at the open (a link to nothing where the system cannot tell one): a
+                // fresh start here would rotate the backup away at the second save, so the backup is used.
+                Log.Error("Error Loading File");
+                Log.Error($"Save file \"{path}\" is there but could not be opened; the backup is used.");
+                LoadBackupInstead(path, backup);
                 break;
             case FileRead.OutOfReach:
                 Log.Error($"Save file \"{path}\" cannot be reached ({problem}); it stays in place and nothing is written over it. The game plays on in memory and tries the file again at the next save.");
@@ -567,6 +571,8 @@ public sealed class SaveUtility : Component
             case SaveFileProbe.OutOfReach:
                 problem = "it cannot be looked at";
                 return Previous.OutOfReach;
+            case SaveFileProbe.NotAFile:
+                return Previous.KeepAside;
         }
         if (!isSaveFile)
             return skipBackup ? Previous.Overwrite : InspectFile(path, withSnapshot: false, out problem) == FileRead.Table ? Previous.Rotate : Previous.KeepAside;
@@ -607,8 +613,15 @@ public sealed class SaveUtility : Component
     {
         table = null;
         problem = "";
-        if (ProbeFile(path) == SaveFileProbe.Absent)
-            return FileRead.Absent;
+        switch (ProbeFile(path))
+        {
+            case SaveFileProbe.Absent:
+                return FileRead.Absent;
+            case SaveFileProbe.NotAFile:
+                // Opening a named pipe would wait for a writer for ever.
+                problem = (FileKinds.NotARegularFile(path) is { } what ? $"it is {what}, not" : "it is not") + " a regular file; it is not opened";
+                return FileRead.Damaged;
+        }
         byte[] bytes;
         try
         {
