@@ -14,7 +14,7 @@ internal static class NrbfScanner
 {
     /// <summary>
     /// Records a stream may hold. A figure takes some 14 in the player snapshot, so this admits some 18,000; the
-    /// costliest stream it lets through decodes in well under 100 MB.
+    /// costliest stream it lets through decodes in under 100 MB.
     /// </summary>
     public const int MaxRecords = 1 << 18;
 

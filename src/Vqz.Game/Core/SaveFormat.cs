@@ -475,8 +475,8 @@ internal static class SaveFormat
 
     /// <summary>
     /// The limits a stream must keep to be read: its length and the scanner's. The writer holds what it writes to the
-    /// same, so a save the game writes is one it reads back. The limits never bind on an ordinary save: the scanner's
-    /// records bind first, at some 18,000 figures.
+    /// same, so a save the game writes is one it reads back. On a player snapshot the scanner's record limit binds
+    /// first, at some 18,000 figures.
     /// </summary>
     /// <exception cref="SerializationException">The stream would be refused.</exception>
     public static void Admit(ReadOnlySpan<byte> stream)

@@ -220,7 +220,7 @@ public sealed class SaveUtility : Component
                 // There at the look and not at the open (a link to nothing where the system cannot tell one): a
                 // fresh start here would rotate the backup away at the second save, so the backup is used.
                 Log.Error("Error Loading File");
-                Log.Error($"Save file \"{path}\" is there but could not be opened; the backup is used.");
+                Log.Error($"Save file \"{path}\" was there but could not be opened; it is taken for an unreadable one.");
                 LoadBackupInstead(path, backup);
                 break;
             case FileRead.OutOfReach:

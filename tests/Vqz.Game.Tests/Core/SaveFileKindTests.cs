@@ -77,7 +77,7 @@ public sealed class SaveFileKindTests : SaveStoreTest
 
     [Theory]
     [InlineData(true, "not a regular file; it is not opened")]
-    [InlineData(false, "is there but could not be opened; the backup is used")]
+    [InlineData(false, "was there but could not be opened; it is taken for an unreadable one")]
     public void A_save_file_that_cannot_be_opened_as_a_file_gives_way_to_the_backup_which_is_never_rotated_away(bool toldApart, string line)
     {
         TwoSaves();
