@@ -348,7 +348,7 @@ public sealed class SaveUtility : Component
         }
         catch (SerializationException e)
         {
-            refusal = e.Message;
+            refusal = e.Message.TrimEnd('.');
             return false;
         }
     }
