@@ -50,10 +50,16 @@ internal class SaveFiles
         return bytes;
     }
 
-    /// <summary>Creates or truncates the file, writes the bytes and flushes them to the disk.</summary>
+    /// <summary>
+    /// Creates or truncates the file, writes the bytes and flushes them to the disk. The paths written are the store's
+    /// own temporary and side names: anything but a regular file there is removed first, as opening a named pipe to
+    /// write would wait for a reader for ever.
+    /// </summary>
     public virtual void WriteDurably(string path, ReadOnlySpan<byte> bytes)
     {
         Changes++;
+        if (FileKinds.NotARegularFile(path) is not null)
+            File.Delete(path);
         using var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None);
         stream.Write(bytes);
         stream.Flush(flushToDisk: true);

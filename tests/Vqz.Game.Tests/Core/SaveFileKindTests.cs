@@ -114,6 +114,19 @@ public sealed class SaveFileKindTests : SaveStoreTest
         Assert.Equal("a named pipe", FileKinds.NotARegularFile(SavePath + ".corrupt"));
     }
 
+    [LinuxFact]
+    public void A_named_pipe_left_at_the_temporary_name_does_not_stop_the_save()
+    {
+        StartWithSaveFile();
+        var temp = SavePath + ".tmp";
+        Assert.Equal(0, mkfifo(temp, Convert.ToUInt32("644", 8)));
+        using (new FileStream(temp, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite))
+            SaveUtility.SetInt("level", 4);
+
+        Assert.Equal(4, ReadTable(SavePath).GetInt("level", 0));
+        Assert.False(File.Exists(temp));
+    }
+
     [DllImport("libc", SetLastError = true)]
     private static extern int mkfifo([MarshalAs(UnmanagedType.LPUTF8Str)] string path, uint mode);
 }
