@@ -12,8 +12,11 @@ namespace Vqz.Game.Core;
 /// </summary>
 internal static class NrbfScanner
 {
-    /// <summary>Records a stream may hold; a save of thousands of figures holds a small part of this.</summary>
-    public const int MaxRecords = 1 << 16;
+    /// <summary>
+    /// Records a stream may hold. A figure takes some 14 in the player snapshot, so this admits some 18,000; the
+    /// costliest stream it lets through decodes in under 100 MB.
+    /// </summary>
+    public const int MaxRecords = 1 << 18;
 
     /// <summary>Member values and array elements a stream may hold in all, nulls included (the decoder keeps each one).</summary>
     public const int MaxElements = 1 << 20;

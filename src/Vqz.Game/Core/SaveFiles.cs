@@ -1,4 +1,5 @@
 using System.Runtime.Serialization;
+using Vqz.Engine.Platform;
 
 namespace Vqz.Game.Core;
 
@@ -13,12 +14,17 @@ internal class SaveFiles
     /// <summary>False also when the file cannot be reached; <see cref="Probe"/> tells the two apart.</summary>
     public virtual bool Exists(string path) => File.Exists(path);
 
-    /// <summary>Whether the file is there, is not there, or cannot be reached to tell (an I/O or permission error).</summary>
+    /// <summary>
+    /// Whether the file is there, is not there, cannot be reached to tell (an I/O or permission error), or is
+    /// something other than a regular file, which is never opened.
+    /// </summary>
     public virtual SaveFileProbe Probe(string path)
     {
         try
         {
-            return (File.GetAttributes(path) & FileAttributes.Directory) != 0 ? SaveFileProbe.OutOfReach : SaveFileProbe.Present;
+            if ((File.GetAttributes(path) & FileAttributes.Directory) != 0)
+                return SaveFileProbe.OutOfReach;
+            return FileKinds.NotARegularFile(path) is null ? SaveFileProbe.Present : SaveFileProbe.NotAFile;
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
@@ -30,9 +36,11 @@ internal class SaveFiles
         }
     }
 
-    /// <summary>The whole file; refuses files larger than the save format reads.</summary>
+    /// <summary>The whole file; refuses files larger than the save format reads, and anything but a regular file unopened.</summary>
     public virtual byte[] ReadAll(string path)
     {
+        if (FileKinds.NotARegularFile(path) is { } what)
+            throw new SerializationException($"\"{path}\" is {what}, not a regular file; it is not opened.");
         using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
         var length = stream.Length;
         if (length > SaveFormat.MaxStreamBytes)
@@ -42,10 +50,16 @@ internal class SaveFiles
         return bytes;
     }
 
-    /// <summary>Creates or truncates the file, writes the bytes and flushes them to the disk.</summary>
+    /// <summary>
+    /// Creates or truncates the file, writes the bytes and flushes them to the disk. The paths written are the store's
+    /// own temporary and side names: anything but a regular file there is removed first, as opening a named pipe to
+    /// write would wait for a reader for ever.
+    /// </summary>
     public virtual void WriteDurably(string path, ReadOnlySpan<byte> bytes)
     {
         Changes++;
+        if (FileKinds.NotARegularFile(path) is not null)
+            File.Delete(path);
         using var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None);
         stream.Write(bytes);
         stream.Flush(flushToDisk: true);
@@ -86,4 +100,7 @@ internal enum SaveFileProbe
     Absent,
     Present,
     OutOfReach,
+
+    /// <summary>There, but a named pipe, a device, a socket or a link to nothing: unreadable, and never opened.</summary>
+    NotAFile,
 }

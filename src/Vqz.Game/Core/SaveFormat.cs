@@ -473,14 +473,25 @@ internal static class SaveFormat
     private static T Expect<T>(object root) where T : class => root as T ?? throw new SerializationException(
         $"The stream holds a \"{root.GetType().Name}\" where a \"{typeof(T).Name}\" was expected.");
 
+    /// <summary>
+    /// The limits a stream must keep to be read: its length and the scanner's. The writer holds what it writes to the
+    /// same, so a save the game writes is one it reads back. On a player snapshot the scanner's record limit binds
+    /// first, at some 18,000 figures.
+    /// </summary>
+    /// <exception cref="SerializationException">The stream would be refused.</exception>
+    public static void Admit(ReadOnlySpan<byte> stream)
+    {
+        if (stream.Length > MaxStreamBytes)
+            throw new SerializationException($"The stream is {stream.Length} bytes long; more than {MaxStreamBytes} are not read.");
+        NrbfScanner.Check(stream);
+    }
+
     /// <summary>Reads a stream whose root is one of the save format's classes.</summary>
     /// <exception cref="SerializationException">The stream is unreadable.</exception>
     public static object Read(byte[] bytes, int count)
     {
-        if (count > MaxStreamBytes)
-            throw new SerializationException($"The stream is {count} bytes long; more than {MaxStreamBytes} are not read.");
         // Refused before decoding: the decoder builds every record first, whatever it costs.
-        NrbfScanner.Check(bytes.AsSpan(0, count));
+        Admit(bytes.AsSpan(0, count));
         try
         {
             var root = NrbfDecoder.Decode(new MemoryStream(bytes, 0, count, writable: false), options);

@@ -217,7 +217,11 @@ public sealed class SaveUtility : Component
                 CheckSnapshot(path);
                 break;
             case FileRead.Absent:
-                // Gone between the look and the read: the table in memory stays and the next access looks again.
+                // There at the look and not at the open (a link to nothing where the system cannot tell one): a
+                // fresh start here would rotate the backup away at the second save, so the backup is used.
+                Log.Error("Error Loading File");
+                Log.Error($"Save file \"{path}\" was there but could not be opened; it is taken for an unreadable one.");
+                LoadBackupInstead(path, backup);
                 break;
             case FileRead.OutOfReach:
                 Log.Error($"Save file \"{path}\" cannot be reached ({problem}); it stays in place and nothing is written over it. The game plays on in memory and tries the file again at the next save.");
@@ -275,6 +279,11 @@ public sealed class SaveUtility : Component
             using var writer = new NrbfWriter();
             SaveFormat.Write(writer, obj);
             var bytes = writer.Written;
+            if (!Readable(bytes, out problem))
+            {
+                Log.Error($"\"{filePath}\" is not written: the game would not read it back ({problem}). The previous file stays.");
+                return;
+            }
 
             if (Path.GetDirectoryName(filePath) is { Length: > 0 } dir && !files.DirectoryExists(dir))
                 files.CreateDirectory(dir);
@@ -326,6 +335,21 @@ public sealed class SaveUtility : Component
             {
                 Log.Error($"Cleaning up after the failed write of \"{filePath}\" failed: {cleanup.Message}");
             }
+        }
+    }
+
+    private static bool Readable(ReadOnlySpan<byte> stream, out string refusal)
+    {
+        try
+        {
+            SaveFormat.Admit(stream);
+            refusal = "";
+            return true;
+        }
+        catch (SerializationException e)
+        {
+            refusal = e.Message.TrimEnd('.');
+            return false;
         }
     }
 
@@ -464,12 +488,23 @@ public sealed class SaveUtility : Component
         Preferences.SetInt(ResetCounterPreference, resets);
     }
 
-    /// <summary>Stores the object's stream as Base64 text under the key; the file is not written.</summary>
+    /// <summary>
+    /// Stores the object's stream as Base64 text under the key; the file is not written. A stream that loading would
+    /// refuse is not stored: the key keeps its last value.
+    /// </summary>
     public static void SaveData(string key, object? data)
     {
-        if (data is null)
-            return;
-        GameSaveData.SetString(key, Encode(data));
+        if (data is not null && Store(key, data) is { } refusal)
+            Log.Error($"\"{key}\" is not stored: the game would not read it back ({refusal}); the save table keeps its last value.");
+    }
+
+    /// <summary>Stores the object under the key; null when stored, else why loading would refuse it (nothing is stored).</summary>
+    private static string? Store(string key, object data)
+    {
+        if (Encode(data, readable: true, out var refusal) is not { } text)
+            return refusal;
+        GameSaveData.SetString(key, text);
+        return null;
     }
 
     /// <summary>The object stored under the key, or null when there is none. Undecodable text is raised to the caller.</summary>
@@ -480,9 +515,17 @@ public sealed class SaveUtility : Component
     /// <inheritdoc cref="LoadData{T}"/>
     public static T? LoadDataFromString<T>(string? data) where T : class => string.IsNullOrEmpty(data) ? null : Decode<T>(data);
 
+    /// <summary>
+    /// Stores the snapshot and, with <paramref name="save"/>, writes the file. A snapshot that loading would refuse
+    /// (too many figures) is neither stored nor written: the file keeps the last save, which loads.
+    /// </summary>
     public static void SavePlayerData(PlayerData playerData, bool save = true)
     {
-        SaveData(PlayerDataKey, playerData);
+        if (Store(PlayerDataKey, playerData) is { } refusal)
+        {
+            Log.Error($"The player snapshot \"{PlayerDataKey}\" of {playerData.characters?.Count ?? 0} figures is not saved: the game would not read it back ({refusal}). \"{SaveFilePath}\" keeps the last save.");
+            return;
+        }
         if (save)
             Save();
     }
@@ -567,6 +610,8 @@ public sealed class SaveUtility : Component
             case SaveFileProbe.OutOfReach:
                 problem = "it cannot be looked at";
                 return Previous.OutOfReach;
+            case SaveFileProbe.NotAFile:
+                return Previous.KeepAside;
         }
         if (!isSaveFile)
             return skipBackup ? Previous.Overwrite : InspectFile(path, withSnapshot: false, out problem) == FileRead.Table ? Previous.Rotate : Previous.KeepAside;
@@ -607,8 +652,15 @@ public sealed class SaveUtility : Component
     {
         table = null;
         problem = "";
-        if (ProbeFile(path) == SaveFileProbe.Absent)
-            return FileRead.Absent;
+        switch (ProbeFile(path))
+        {
+            case SaveFileProbe.Absent:
+                return FileRead.Absent;
+            case SaveFileProbe.NotAFile:
+                // Opening a named pipe would wait for a writer for ever.
+                problem = (FileKinds.NotARegularFile(path) is { } what ? $"it is {what}, not" : "it is not") + " a regular file; it is not opened";
+                return FileRead.Damaged;
+        }
         byte[] bytes;
         try
         {
@@ -950,7 +1002,13 @@ public sealed class SaveUtility : Component
     /// The Base64 text of the object's stream, taken of the whole growable buffer (256 bytes at first, doubling),
     /// so the stream is followed by zero bytes.
     /// </summary>
-    internal static string Encode(object data)
+    internal static string Encode(object data) => Encode(data, readable: false, out _)!;
+
+    /// <summary>
+    /// <see cref="Encode(object)"/>; with <paramref name="readable"/>, null when loading would refuse the text, and
+    /// <paramref name="refusal"/> says why.
+    /// </summary>
+    private static string? Encode(object data, bool readable, out string refusal)
     {
         using var writer = new NrbfWriter();
         SaveFormat.Write(writer, data);
@@ -958,6 +1016,15 @@ public sealed class SaveUtility : Component
         var capacity = MinimumBufferCapacity;
         while (capacity < length)
             capacity *= 2;
+        refusal = "";
+        if (readable && !Readable(writer.Written, out refusal))
+            return null;
+        var textLength = (capacity + 2) / 3 * 4;
+        if (readable && !DecodableLength(textLength))
+        {
+            refusal = $"its text would be {textLength} characters long; too long to read";
+            return null;
+        }
         var padded = ArrayPool<byte>.Shared.Rent(capacity);
         try
         {
@@ -973,7 +1040,7 @@ public sealed class SaveUtility : Component
 
     private static T Decode<T>(string text, bool remember = false) where T : class
     {
-        if (text.Length / 4 * 3 > SaveFormat.MaxStreamBytes)
+        if (!DecodableLength(text.Length))
             throw new SerializationException($"The stored text is {text.Length} characters long; too long to read.");
         var bytes = ArrayPool<byte>.Shared.Rent(text.Length / 4 * 3 + 3);
         try
@@ -987,6 +1054,8 @@ public sealed class SaveUtility : Component
             ArrayPool<byte>.Shared.Return(bytes);
         }
     }
+
+    private static bool DecodableLength(int textLength) => textLength / 4 * 3 <= SaveFormat.MaxStreamBytes;
 
     private static void ReplaceWith(string target, byte[] bytes)
     {

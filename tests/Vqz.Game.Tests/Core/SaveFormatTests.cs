@@ -280,6 +280,18 @@ public class SaveFormatTests : WorldTest
     }
 
     [Fact]
+    public void The_costliest_stream_the_limits_let_through_decodes_in_under_100_MB()
+    {
+        var bytes = HostileStreams.Build("widest accepted");
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var e = Assert.Throws<SerializationException>(() => SaveFormat.Read(bytes, bytes.Length));
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.DoesNotContain("refused before decoding", e.Message);
+        Assert.True(allocated < 100 * 1024 * 1024, $"decoding the stream allocated {allocated} bytes");
+    }
+
+    [Fact]
     public void A_large_ordinary_save_is_within_the_limits_that_refuse_hostile_streams()
     {
         var table = SaveSamples.Table();

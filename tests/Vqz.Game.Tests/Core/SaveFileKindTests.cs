@@ -1,0 +1,142 @@
+using System.Runtime.InteropServices;
+using Vqz.Engine.Diagnostics;
+using Vqz.Engine.Platform;
+using Vqz.Game.Core;
+using Vqz.Game.Tests.Data;
+
+namespace Vqz.Game.Tests.Core;
+
+/// <summary>
+/// A save file that is there but cannot be read as a file (a named pipe, a link to nothing) beside a good backup:
+/// the start uses the backup without opening the odd entry, and the saves that follow never rotate the good backup away.
+/// </summary>
+public sealed class SaveFileKindTests : SaveStoreTest
+{
+    /// <summary>Two saves of a real player: the save file holds two figures, the backup one. The application is restarted.</summary>
+    private void TwoSaves()
+    {
+        var p = Player.instance;
+        p.AddCharacter(Sample.Kind(Sample.Kestrix));
+        p.Save();
+        p.AddCharacter(Sample.Kind(Sample.Gearvolt));
+        p.Save();
+        Assert.Equal(1, FiguresIn(BackupPath));
+        Restart();
+    }
+
+    private static int FiguresIn(string path) =>
+        SaveUtility.LoadDataFromString<PlayerData>(ReadTable(path).GetString("PlayerData"))!.characters.Count;
+
+    /// <summary>
+    /// Starts, saves twice and restarts: the backup's figure is there at each step and on disk after each save, and
+    /// the start said why it used the backup.
+    /// </summary>
+    private void AssertTheBackupCarriesOn(string line)
+    {
+        var p = Player.instance;
+        Assert.Single(p.characters);
+        Assert.False(Log.Contains("Save File Doesn't Exist. Creating One..."));
+        Assert.True(Log.Contains(SavePath, LogLevel.Error) && Log.Contains(line, LogLevel.Error), $"no error line says \"{line}\"");
+        p.Save();
+        p.Save();
+        Assert.Equal(1, FiguresIn(SavePath));
+        Assert.Equal(1, FiguresIn(BackupPath));
+        Restart();
+        Assert.Single(Player.instance.characters);
+    }
+
+    /// <summary>Real file operations; the save path's first entry is odd until something takes its place.</summary>
+    private sealed class OddEntry(string path, bool toldApart) : SaveFiles
+    {
+        private bool odd = true;
+
+        public override SaveFileProbe Probe(string p) => p == path && odd && toldApart ? SaveFileProbe.NotAFile : base.Probe(p);
+
+        public override byte[] ReadAll(string p)
+        {
+            if (p != path || !odd)
+                return base.ReadAll(p);
+            if (toldApart)
+                Assert.Fail($"\"{p}\" was opened for reading although it is not a regular file");
+            // A link to nothing where the system cannot tell one: there at the look, not at the open.
+            throw new FileNotFoundException("simulated: no such file", p);
+        }
+
+        public override void Move(string source, string destination, bool overwrite)
+        {
+            base.Move(source, destination, overwrite);
+            odd &= source != path && destination != path;
+        }
+
+        public override void Replace(string source, string destination, string backup)
+        {
+            base.Replace(source, destination, backup);
+            odd &= destination != path;
+        }
+    }
+
+    [Theory]
+    [InlineData(true, "not a regular file; it is not opened")]
+    [InlineData(false, "was there but could not be opened; it is taken for an unreadable one")]
+    public void A_save_file_that_cannot_be_opened_as_a_file_gives_way_to_the_backup_which_is_never_rotated_away(bool toldApart, string line)
+    {
+        TwoSaves();
+        SaveUtility.files = new OddEntry(SavePath, toldApart);
+
+        AssertTheBackupCarriesOn(line);
+        Assert.Equal(2, FiguresIn(SavePath + ".corrupt"));
+    }
+
+    [Fact]
+    public void A_save_file_that_is_a_link_to_nothing_gives_way_to_the_backup_and_is_kept_aside_as_a_link()
+    {
+        TwoSaves();
+        File.Delete(SavePath);
+        var nowhere = Path.Combine(Root, "nowhere", "VQZ.sav");
+        File.CreateSymbolicLink(SavePath, nowhere);
+
+        AssertTheBackupCarriesOn("a link to nothing, not a regular file; it is not opened");
+        Assert.Equal(nowhere, new FileInfo(SavePath + ".corrupt").LinkTarget);
+    }
+
+    [LinuxFact]
+    public void A_save_file_that_is_a_named_pipe_gives_way_to_the_backup_without_being_opened()
+    {
+        TwoSaves();
+        File.Delete(SavePath);
+        Assert.Equal(0, mkfifo(SavePath, Convert.ToUInt32("644", 8)));
+        // Holding the pipe open to write, as a writer would: a read that opened it would then not wait, but fail.
+        using (new FileStream(SavePath, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite))
+        {
+            Assert.Equal("a named pipe", FileKinds.NotARegularFile(SavePath));
+            AssertTheBackupCarriesOn("a named pipe, not a regular file; it is not opened");
+        }
+        Assert.Equal("a named pipe", FileKinds.NotARegularFile(SavePath + ".corrupt"));
+    }
+
+    [LinuxFact]
+    public void A_named_pipe_left_at_the_temporary_name_does_not_stop_the_save()
+    {
+        StartWithSaveFile();
+        var temp = SavePath + ".tmp";
+        Assert.Equal(0, mkfifo(temp, Convert.ToUInt32("644", 8)));
+        using (new FileStream(temp, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite))
+            SaveUtility.SetInt("level", 4);
+
+        Assert.Equal(4, ReadTable(SavePath).GetInt("level", 0));
+        Assert.False(File.Exists(temp));
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int mkfifo([MarshalAs(UnmanagedType.LPUTF8Str)] string path, uint mode);
+}
+
+/// <summary>A test that needs Linux (named pipes made by the system's own call); skipped elsewhere.</summary>
+internal sealed class LinuxFactAttribute : FactAttribute
+{
+    public LinuxFactAttribute()
+    {
+        if (!OperatingSystem.IsLinux())
+            Skip = "needs Linux";
+    }
+}
