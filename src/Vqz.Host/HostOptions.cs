@@ -1,4 +1,5 @@
 using System.Globalization;
+using Vqz.Engine.Platform;
 using Vqz.Game.Core;
 using Vqz.Game.Tutorials;
 
@@ -149,7 +150,7 @@ internal sealed record HostOptions
             if (!File.Exists(input))
                 return $"--input \"{input}\": there is no such file.";
             // Told from the file's status: opening a pipe to read it waits for a writer that may never come.
-            if (FileKind.NotRegular(input) is { } kind)
+            if (FileKinds.NotARegularFile(input) is { } kind)
                 return $"--input \"{input}\" is {kind}, not a regular file.";
         }
         if (Demonstration)

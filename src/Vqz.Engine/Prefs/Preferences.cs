@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using Vqz.Engine.Diagnostics;
+using Vqz.Engine.Platform;
 
 namespace Vqz.Engine.Prefs;
 
@@ -70,6 +71,8 @@ public static class Preferences
             var dir = Path.GetDirectoryName(file);
             if (!string.IsNullOrEmpty(dir))
                 Directory.CreateDirectory(dir);
+            // Whatever a crash left at the temporary name goes first: opening a pipe there to write waits for a reader.
+            File.Delete(temp);
             using (var stream = File.Create(temp))
             using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
             {
@@ -95,6 +98,12 @@ public static class Preferences
     {
         if (!File.Exists(path))
             return;
+        // Opening a pipe to read it waits for a writer that may never come; a device reads without end.
+        if (FileKinds.NotARegularFile(path) is { } kind)
+        {
+            Log.Error($"Preferences file \"{path}\" is {kind}, not a regular file; it is not opened, starting with empty preferences.");
+            return;
+        }
         try
         {
             using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
@@ -113,6 +122,11 @@ public static class Preferences
             // Keep the unreadable file beside the new one rather than overwrite it on the next save.
             File.Copy(path, path + ".corrupt", overwrite: true);
             Log.Error($"Preferences file \"{path}\" is malformed ({e.Message}); kept as \"{path}.corrupt\", starting with empty preferences.");
+            values.Clear();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Preferences file \"{path}\" cannot be read ({e.Message}); starting with empty preferences.");
             values.Clear();
         }
     }

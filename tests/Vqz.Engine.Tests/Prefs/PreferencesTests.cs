@@ -48,6 +48,54 @@ public sealed class PreferencesTests : WorldTest, IDisposable
         Assert.Equal(1, Preferences.GetInt("AgreementAccepted"));
     }
 
+    [LinuxFact]
+    public void A_named_pipe_at_the_file_is_not_opened_and_the_first_save_puts_a_file_in_its_place()
+    {
+        var file = Path.Combine(dir, "prefs.json");
+        NamedPipes.Make(file);
+        // A read that opened the pipe would wait for its end: the last writer lets it go after a while with "{}",
+        // a well-formed file, so the test then fails on the missing line instead of hanging.
+        using (var pipe = NamedPipes.HoldOpen(file))
+        using (new Timer(_ => { pipe.Write("{}"u8); pipe.Dispose(); }, null, TimeSpan.FromSeconds(10), Timeout.InfiniteTimeSpan))
+        {
+            Preferences.FilePath = file;
+            Assert.False(Preferences.HasKey("x"));
+        }
+        Assert.True(Log.Contains($"Preferences file \"{file}\" is a named pipe, not a regular file; it is not opened", LogLevel.Error));
+
+        Preferences.SetInt("x", 3);
+        Assert.True(Preferences.Save());
+        Engine.Reset();
+        Preferences.FilePath = file;
+        Assert.Equal(3, Preferences.GetInt("x"));
+    }
+
+    [Fact]
+    public void A_link_to_nothing_at_the_file_starts_with_empty_preferences_and_a_line_naming_it()
+    {
+        var file = Path.Combine(dir, "prefs.json");
+        File.CreateSymbolicLink(file, Path.Combine(dir, "nowhere", "prefs.json"));
+        Preferences.FilePath = file;
+        Assert.False(Preferences.HasKey("x"));
+        Assert.True(Log.Contains($"Preferences file \"{file}\" is a link to nothing", LogLevel.Error));
+    }
+
+    [LinuxFact]
+    public void A_named_pipe_left_at_the_temporary_name_does_not_stop_the_save()
+    {
+        var file = Path.Combine(dir, "prefs.json");
+        NamedPipes.Make(file + ".tmp");
+        Preferences.FilePath = file;
+        Preferences.SetInt("x", 5);
+        using (NamedPipes.HoldOpen(file + ".tmp"))
+            Assert.True(Preferences.Save());
+
+        Engine.Reset();
+        Preferences.FilePath = file;
+        Assert.Equal(5, Preferences.GetInt("x"));
+        Assert.False(File.Exists(file + ".tmp"));
+    }
+
     [Fact]
     public void A_malformed_file_is_kept_aside_and_logged()
     {

@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Vqz.Engine.Diagnostics;
 using Vqz.Engine.Platform;
 using Vqz.Game.Core;
@@ -104,9 +103,9 @@ public sealed class SaveFileKindTests : SaveStoreTest
     {
         TwoSaves();
         File.Delete(SavePath);
-        Assert.Equal(0, mkfifo(SavePath, Convert.ToUInt32("644", 8)));
+        NamedPipes.Make(SavePath);
         // Holding the pipe open to write, as a writer would: a read that opened it would then not wait, but fail.
-        using (new FileStream(SavePath, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite))
+        using (NamedPipes.HoldOpen(SavePath))
         {
             Assert.Equal("a named pipe", FileKinds.NotARegularFile(SavePath));
             AssertTheBackupCarriesOn("a named pipe, not a regular file; it is not opened");
@@ -119,24 +118,11 @@ public sealed class SaveFileKindTests : SaveStoreTest
     {
         StartWithSaveFile();
         var temp = SavePath + ".tmp";
-        Assert.Equal(0, mkfifo(temp, Convert.ToUInt32("644", 8)));
-        using (new FileStream(temp, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite))
+        NamedPipes.Make(temp);
+        using (NamedPipes.HoldOpen(temp))
             SaveUtility.SetInt("level", 4);
 
         Assert.Equal(4, ReadTable(SavePath).GetInt("level", 0));
         Assert.False(File.Exists(temp));
-    }
-
-    [DllImport("libc", SetLastError = true)]
-    private static extern int mkfifo([MarshalAs(UnmanagedType.LPUTF8Str)] string path, uint mode);
-}
-
-/// <summary>A test that needs Linux (named pipes made by the system's own call); skipped elsewhere.</summary>
-internal sealed class LinuxFactAttribute : FactAttribute
-{
-    public LinuxFactAttribute()
-    {
-        if (!OperatingSystem.IsLinux())
-            Skip = "needs Linux";
     }
 }

@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Vqz.Game.Core;
 using Vqz.Host;
 
@@ -43,7 +42,7 @@ public sealed class HostInputTests : WorldTest, IDisposable
     public void An_input_script_that_is_not_a_readable_regular_file_exits_2_with_one_line_without_waiting_on_it(string name, string problem)
     {
         var fifo = Path.Combine(dir, "fifo");
-        Assert.Equal(0, MakeFifo(fifo, 0b110_000_000));
+        NamedPipes.Make(fifo);
         File.CreateSymbolicLink(Path.Combine(dir, "link-to-fifo"), fifo);
         var input = Path.Combine(dir, name);
 
@@ -67,9 +66,6 @@ public sealed class HostInputTests : WorldTest, IDisposable
         Assert.Contains(problem, line);
         Assert.Empty(output);
     }
-
-    [DllImport("libc", EntryPoint = "mkfifo")]
-    private static extern int MakeFifo([MarshalAs(UnmanagedType.LPUTF8Str)] string path, uint mode);
 
     [Theory]
     [InlineData("file", "is a file")]

@@ -1,0 +1,32 @@
+using System.Runtime.InteropServices;
+
+namespace Vqz.Tests;
+
+/// <summary>Named pipes for tests of files that must never be opened to read: opening one waits for a writer.</summary>
+internal static class NamedPipes
+{
+    /// <summary>Makes a pipe at the path, readable and writable by its owner.</summary>
+    public static void Make(string path)
+    {
+        if (mkfifo(path, Convert.ToUInt32("600", 8)) != 0)
+            throw new IOException($"No named pipe could be made at \"{path}\" (error {Marshal.GetLastPInvokeError()}).");
+    }
+
+    /// <summary>
+    /// Holds the pipe open at both ends, as a writer would: a read that opened it would then not wait but fail.
+    /// </summary>
+    public static FileStream HoldOpen(string path) => new(path, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite);
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int mkfifo([MarshalAs(UnmanagedType.LPUTF8Str)] string path, uint mode);
+}
+
+/// <summary>A test that needs Linux (named pipes made by the system's own call); skipped elsewhere.</summary>
+internal sealed class LinuxFactAttribute : FactAttribute
+{
+    public LinuxFactAttribute()
+    {
+        if (!OperatingSystem.IsLinux())
+            Skip = "needs Linux";
+    }
+}
