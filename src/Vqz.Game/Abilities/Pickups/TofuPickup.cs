@@ -227,7 +227,8 @@ public sealed class TofuPickup : Component, IPoolable
     public IEnumerator ShowBubble()
     {
         var bc = BattleController.instance;
-        while (bc is { IsDestroyed: false } && (bc.waiting || (bc.playerActionMeter?.isCasting ?? false)))
+        // An ended battle waits for good: the bubble's wait ends with it.
+        while (bc is { IsDestroyed: false, isBattleRunning: true } && (bc.waiting || (bc.playerActionMeter?.isCasting ?? false)))
             yield return null;
         if (bc is { IsDestroyed: false, isBattleRunning: true } && bc.playerCharacter is { } body)
         {
