@@ -122,7 +122,12 @@ public sealed partial class BattleController
         onPlayerFigureUpdated = () => playerActionMeter?.ForceUpdateButtons();
         onLongPressed = HandleLongPressed;
         onDescriptionButtonPressed = ShowDescription;
-        onCloseDescriptions = _ => CloseDescriptions();
+        // Closing would start time again under the pause screen.
+        onCloseDescriptions = _ =>
+        {
+            if (PauseManager.instance is not { isPaused: true })
+                CloseDescriptions();
+        };
         onIntroCameraEvent = HandleIntroCameraEventTriggered;
     }
 

@@ -411,6 +411,9 @@ public sealed class AbilityButton : Component, IPoolable
 
     private void HandleOnDown(UiButton _)
     {
+        // A touch under the pause screen neither fires nor opens a description.
+        if (PauseManager.instance is { isPaused: true })
+            return;
         isDown = true;
         downTimer = 0f;
     }
@@ -418,9 +421,10 @@ public sealed class AbilityButton : Component, IPoolable
     private void HandleOnRelease(UiButton _)
     {
         var wasLong = isLongPress;
+        var wasDown = isDown;
         isDown = false;
         isLongPress = false;
-        if (!wasLong)
+        if (!wasLong && wasDown && PauseManager.instance is not { isPaused: true })
             Pressed?.Invoke(this);
     }
 

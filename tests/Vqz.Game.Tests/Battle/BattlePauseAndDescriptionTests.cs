@@ -111,6 +111,70 @@ public sealed class BattlePauseAndDescriptionTests : WorldTest
         Assert.Equal(0, bc.playerParty[0].tempAttackBonus);
     }
 
+    /// <summary>
+    /// Puts one of the battle's tappable things on screen, clear of the pause screen's buttons: answers where to tap
+    /// and whether it has answered a tap.
+    /// </summary>
+    private static (System.Numerics.Vector2 At, Func<bool> Answered) Tappable(string thing)
+    {
+        var drops = BattleObjectManager.instance;
+        var aside = new System.Numerics.Vector3(-300f, 150f, 0f);
+        switch (thing)
+        {
+            case "tofu bubble":
+                var bubble = Vqz.Game.Tests.Abilities.TofuTests.NewBubble();
+                Harness.Step();
+                var s = bc.playerBattleCamera!.camera.WorldToScreenPoint(bubble.Transform.Position);
+                return (new System.Numerics.Vector2(s.X, s.Y), () => !bubble.Spinning);
+            case "tofu pickup":
+                drops.SpawnTofuAt(aside, true);
+                var tofu = drops.GetAllObjects<Vqz.Game.Abilities.Pickups.TofuPickup>()[^1];
+                return (ScreenCentre(tofu.GetComponent<Vqz.Engine.Physics.BoxCollider2D>()!), () => tofu.collected);
+            case "heart pickup":
+                var heart = drops.SpawnPickupAt<Vqz.Game.Abilities.Pickups.HeartPickup>(Vqz.Game.Abilities.Pickups.HeartPickup.TemplatePath, aside, true)!;
+                return (ScreenCentre(heart.boxCollider2D!), () => heart.isCollected);
+            case "ability button":
+                var meter = bc.playerActionMeter!;
+                Fill(meter);
+                Step();
+                var used = false;
+                meter.AbilityUsed += (_, _, _) => used = true;
+                var punch = ButtonOf(meter, "Power Punch");
+                return (ScreenCentre(punch.boxCollider2D!), () => used || meter.isCasting || bc.isViewingAbilityDescriptions);
+            case "portrait switcher":
+                var strip = bc.playerPortraits!;
+                return (ScreenCentre(strip.boxCollider2D!), () => strip.IsSelectMode);
+            default:
+                LongPress(ButtonOf(bc.playerActionMeter!, "Power Punch"));
+                return (new System.Numerics.Vector2(1700f, 300f), () => !bc.isViewingAbilityDescriptions);
+        }
+    }
+
+    [Theory]
+    [InlineData("tofu bubble")]
+    [InlineData("tofu pickup")]
+    [InlineData("heart pickup")]
+    [InlineData("ability button")]
+    [InlineData("portrait switcher")]
+    [InlineData("description backdrop")]
+    public void Nothing_of_the_battle_answers_a_tap_while_the_game_is_paused(string thing)
+    {
+        Vqz.Game.Tests.Abilities.TofuTests.StartQuietBattle();
+        var (at, answered) = Tappable(thing);
+        PauseManager.instance!.Pause();
+        // Two taps: the second would use a stopped tofu.
+        Harness.Tap(at);
+        Harness.Tap(at);
+        Harness.RunFor(0.6f);
+        Assert.False(answered());
+        Assert.True(PauseManager.instance.isPaused);
+        Assert.Equal(0f, Time.TimeScale);
+
+        PauseManager.instance.Resume();
+        Harness.Tap(at);
+        Assert.True(answered());
+    }
+
     [Fact]
     public void A_starting_attack_bonus_reaches_the_players_opener()
     {
