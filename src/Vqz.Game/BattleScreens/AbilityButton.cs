@@ -262,7 +262,8 @@ public sealed class AbilityButton : Component, IPoolable
 
     protected override void Update()
     {
-        if (!isDown || isLongPress)
+        // The hold is counted in real time, which runs on under the pause screen; a hold there counts for nothing.
+        if (!isDown || isLongPress || PauseManager.instance is { isPaused: true })
             return;
         downTimer += Time.UnscaledDeltaTime;
         if (downTimer >= LongPressSeconds)
@@ -411,9 +412,6 @@ public sealed class AbilityButton : Component, IPoolable
 
     private void HandleOnDown(UiButton _)
     {
-        // A touch under the pause screen neither fires nor opens a description.
-        if (PauseManager.instance is { isPaused: true })
-            return;
         isDown = true;
         downTimer = 0f;
     }
@@ -421,10 +419,10 @@ public sealed class AbilityButton : Component, IPoolable
     private void HandleOnRelease(UiButton _)
     {
         var wasLong = isLongPress;
-        var wasDown = isDown;
         isDown = false;
         isLongPress = false;
-        if (!wasLong && wasDown && PauseManager.instance is not { isPaused: true })
+        // A tap under the pause screen fires nothing (nor shows a description).
+        if (!wasLong && PauseManager.instance is not { isPaused: true })
             Pressed?.Invoke(this);
     }
 

@@ -176,6 +176,27 @@ public sealed class BattlePauseAndDescriptionTests : WorldTest
     }
 
     [Fact]
+    public void A_finger_held_on_an_ability_button_through_the_pause_neither_opens_its_description_nor_fires_it()
+    {
+        Vqz.Game.Tests.Abilities.TofuTests.StartQuietBattle();
+        var meter = bc.playerActionMeter!;
+        Fill(meter);
+        Step();
+        var used = false;
+        meter.AbilityUsed += (_, _, _) => used = true;
+        var at = ScreenCentre(ButtonOf(meter, "Power Punch").boxCollider2D!);
+        Vqz.Engine.Input.InputState.InjectTouchDown(0, at);
+        Step();
+        PauseManager.instance!.Pause();
+        Harness.RunFor(1f);
+        Assert.False(bc.isViewingAbilityDescriptions);
+        Vqz.Engine.Input.InputState.InjectTouchUp(0, at);
+        Step();
+        Assert.False(used || meter.isCasting);
+        Assert.Equal(0f, Time.TimeScale);
+    }
+
+    [Fact]
     public void A_starting_attack_bonus_reaches_the_players_opener()
     {
         var d = new BattleDefinition(BattleType.Normal) { startingAttackBonus = 4 };
