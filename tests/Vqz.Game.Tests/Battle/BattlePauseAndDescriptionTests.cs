@@ -1,11 +1,16 @@
+using System.Numerics;
+using Vqz.Engine.Input;
 using Vqz.Engine.Localization;
 using Vqz.Engine.Loop;
+using Vqz.Engine.Physics;
 using Vqz.Engine.Testing;
 using Vqz.Game.Abilities.Effects;
+using Vqz.Game.Abilities.Pickups;
 using Vqz.Game.Battle;
 using Vqz.Game.Collection;
 using Vqz.Game.Core;
 using Vqz.Game.Data;
+using Vqz.Game.Tests.Abilities;
 using Vqz.Game.Toolkit;
 using static Vqz.Game.Tests.Battle.BattleKit;
 
@@ -40,7 +45,7 @@ public sealed class BattlePauseAndDescriptionTests : WorldTest
         Assert.Equal(Localizer.Get(shield.abilityData!.abilityNameKey, TextCategory.AbilsChipsAchvsLdbs), bc.infoBox.nameText.Text);
         Assert.True(punch.boxCollider2D.Enabled);
 
-        Harness.Tap(new System.Numerics.Vector2(960f, 540f));
+        Harness.Tap(new Vector2(960f, 540f));
         Assert.False(bc.isViewingAbilityDescriptions);
         Assert.Equal(1f, Time.TimeScale);
         Assert.True(m.isEnabled);
@@ -115,23 +120,23 @@ public sealed class BattlePauseAndDescriptionTests : WorldTest
     /// Puts one of the battle's tappable things on screen, clear of the pause screen's buttons: answers where to tap
     /// and whether it has answered a tap.
     /// </summary>
-    private static (System.Numerics.Vector2 At, Func<bool> Answered) Tappable(string thing)
+    private static (Vector2 At, Func<bool> Answered) Tappable(string thing)
     {
         var drops = BattleObjectManager.instance;
-        var aside = new System.Numerics.Vector3(-300f, 150f, 0f);
+        var aside = new Vector3(-300f, 150f, 0f);
         switch (thing)
         {
             case "tofu bubble":
-                var bubble = Vqz.Game.Tests.Abilities.TofuTests.NewBubble();
+                var bubble = TofuTests.NewBubble();
                 Harness.Step();
                 var s = bc.playerBattleCamera!.camera.WorldToScreenPoint(bubble.Transform.Position);
-                return (new System.Numerics.Vector2(s.X, s.Y), () => !bubble.Spinning);
+                return (new Vector2(s.X, s.Y), () => !bubble.Spinning);
             case "tofu pickup":
                 drops.SpawnTofuAt(aside, true);
-                var tofu = drops.GetAllObjects<Vqz.Game.Abilities.Pickups.TofuPickup>()[^1];
-                return (ScreenCentre(tofu.GetComponent<Vqz.Engine.Physics.BoxCollider2D>()!), () => tofu.collected);
+                var tofu = drops.GetAllObjects<TofuPickup>()[^1];
+                return (ScreenCentre(tofu.GetComponent<BoxCollider2D>()!), () => tofu.collected);
             case "heart pickup":
-                var heart = drops.SpawnPickupAt<Vqz.Game.Abilities.Pickups.HeartPickup>(Vqz.Game.Abilities.Pickups.HeartPickup.TemplatePath, aside, true)!;
+                var heart = drops.SpawnPickupAt<HeartPickup>(HeartPickup.TemplatePath, aside, true)!;
                 return (ScreenCentre(heart.boxCollider2D!), () => heart.isCollected);
             case "ability button":
                 var meter = bc.playerActionMeter!;
@@ -144,9 +149,11 @@ public sealed class BattlePauseAndDescriptionTests : WorldTest
             case "portrait switcher":
                 var strip = bc.playerPortraits!;
                 return (ScreenCentre(strip.boxCollider2D!), () => strip.IsSelectMode);
-            default:
+            case "description backdrop":
                 LongPress(ButtonOf(bc.playerActionMeter!, "Power Punch"));
-                return (new System.Numerics.Vector2(1700f, 300f), () => !bc.isViewingAbilityDescriptions);
+                return (new Vector2(1700f, 300f), () => !bc.isViewingAbilityDescriptions);
+            default:
+                throw new ArgumentOutOfRangeException(nameof(thing), thing, "no such tappable thing");
         }
     }
 
@@ -159,7 +166,7 @@ public sealed class BattlePauseAndDescriptionTests : WorldTest
     [InlineData("description backdrop")]
     public void Nothing_of_the_battle_answers_a_tap_while_the_game_is_paused(string thing)
     {
-        Vqz.Game.Tests.Abilities.TofuTests.StartQuietBattle();
+        TofuTests.StartQuietBattle();
         var (at, answered) = Tappable(thing);
         PauseManager.instance!.Pause();
         // Two taps: the second would use a stopped tofu.
@@ -178,19 +185,19 @@ public sealed class BattlePauseAndDescriptionTests : WorldTest
     [Fact]
     public void A_finger_held_on_an_ability_button_through_the_pause_neither_opens_its_description_nor_fires_it()
     {
-        Vqz.Game.Tests.Abilities.TofuTests.StartQuietBattle();
+        TofuTests.StartQuietBattle();
         var meter = bc.playerActionMeter!;
         Fill(meter);
         Step();
         var used = false;
         meter.AbilityUsed += (_, _, _) => used = true;
         var at = ScreenCentre(ButtonOf(meter, "Power Punch").boxCollider2D!);
-        Vqz.Engine.Input.InputState.InjectTouchDown(0, at);
+        InputState.InjectTouchDown(0, at);
         Step();
         PauseManager.instance!.Pause();
         Harness.RunFor(1f);
         Assert.False(bc.isViewingAbilityDescriptions);
-        Vqz.Engine.Input.InputState.InjectTouchUp(0, at);
+        InputState.InjectTouchUp(0, at);
         Step();
         Assert.False(used || meter.isCasting);
         Assert.Equal(0f, Time.TimeScale);
