@@ -155,6 +155,10 @@ public sealed partial class ActionMeter : Component
     [NotCopied]
     private AbilityButton? pressedButton;
 
+    // The script of the ability now playing, until it is cleaned up.
+    [NotCopied]
+    private AbilityScript? playingScript;
+
     [NotCopied]
     private readonly Dictionary<string, AbilityScript> idleScripts = new(StringComparer.Ordinal);
 
@@ -415,7 +419,30 @@ public sealed partial class ActionMeter : Component
         if (BattleController.instance is { } bc && ReferenceEquals(_character, bc.playerCharacter))
             PlaySfx("Audio/SFX/sfx_gui_button_press");
         pressedButton = button;
-        castRuns.Start(this);
+        castRuns.Start(this, CastRunName);
+    }
+
+    private const string CastRunName = "Cast";
+
+    /// <summary>
+    /// Ends a cast or an ability in progress where it stands, for a battle that is over: the script stops listening,
+    /// so nothing of it lands any more, and neither its use nor its end is announced.
+    /// </summary>
+    public void StopAbility()
+    {
+        if (castRuns.Running == 0)
+            return;
+        StopRoutine(CastRunName);
+        playingScript?.CleanUp();
+        playingScript = null;
+        pressedButton = null;
+        if (initialTarget is not null)
+        {
+            initialTarget.InterruptReceived -= onInterrupt;
+            initialTarget = null;
+        }
+        _isCasting = false;
+        fillCastSprite?.SceneObject.SetActive(false);
     }
 
     private static void Refuse(AbilityButton button)
@@ -563,10 +590,12 @@ public sealed partial class ActionMeter : Component
                 }
             }
             script.Init(ability, body, targetBody ?? body, ownParty, targetParty, button.position);
+            playingScript = script;
             if (!script.PlayAtOnce())
                 yield return script.Play();
             while (bc is not null && (bc.playerBattleCamera is { isPlaying: true } || bc.enemyBattleCamera is { isPlaying: true }))
                 yield return null;
+            playingScript = null;
             script.CleanUp();
             PutAway(script);
             if (completesCharges)

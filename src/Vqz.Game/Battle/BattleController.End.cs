@@ -77,11 +77,15 @@ public sealed partial class BattleController
     /// <summary>The closing: pausing is switched off, the battle ends, the meters slide away and the music changes.</summary>
     public void EndGame()
     {
+        // Left through the pause screen already: that exit ended the battle.
+        if (_battleEnded)
+            return;
         if (PauseManager.instance is { } pause)
         {
             pause.Resume();
             pause.isEnabled = false;
         }
+        HoldForGood();
         _battleEnded = true;
         battleEndedHandlers.Invoke();
         ResetBattleStuff();

@@ -122,7 +122,12 @@ public sealed partial class BattleController
         onPlayerFigureUpdated = () => playerActionMeter?.ForceUpdateButtons();
         onLongPressed = HandleLongPressed;
         onDescriptionButtonPressed = ShowDescription;
-        onCloseDescriptions = _ => CloseDescriptions();
+        // Closing would start time again under the pause screen.
+        onCloseDescriptions = _ =>
+        {
+            if (PauseManager.instance is not { isPaused: true })
+                CloseDescriptions();
+        };
         onIntroCameraEvent = HandleIntroCameraEventTriggered;
     }
 
@@ -146,7 +151,8 @@ public sealed partial class BattleController
 
     public void EndWaiting()
     {
-        if (!_waiting)
+        // An ended battle waits for good: nothing it held back (a strike-back due at the end of the waiting) comes.
+        if (!_waiting || _battleEnded)
             return;
         playerActionMeter?.Resume();
         enemyActionMeter?.Resume();
@@ -159,6 +165,14 @@ public sealed partial class BattleController
     }
 
     public void ForceEndWaiting() => EndWaiting();
+
+    /// <summary>Holds both sides for the rest of the scene once the battle is over, and stops any ability still playing.</summary>
+    private void HoldForGood()
+    {
+        StartWaiting();
+        playerActionMeter?.StopAbility();
+        enemyActionMeter?.StopAbility();
+    }
 
     // Counters and party queries.
 
@@ -709,6 +723,12 @@ public sealed partial class BattleController
     {
         if (pauseScreen is not null)
             pauseScreen.HomeClicked -= onHomeClicked;
+        if (_battleEnded)
+            return;
+        // The last fall, a swap, a counter hit: whatever the battle still runs would end it again or act on the
+        // figures after their reset while the scene changes.
+        StopAllRoutines();
+        HoldForGood();
         _battleEnded = true;
         battleEndedHandlers.Invoke();
         ResetBattleStuff();

@@ -262,7 +262,12 @@ public abstract class BattlePickup : Component, IPoolable
 
     protected override void OnEnable()
     {
-        onDown ??= _ => HandleOnDown();
+        // A tap under the pause screen takes nothing.
+        onDown ??= _ =>
+        {
+            if (PauseManager.instance is not { isPaused: true })
+                HandleOnDown();
+        };
         if (uiItem is not null)
             uiItem.Pressed += onDown;
         StartRoutine(Spawn(), nameof(Spawn));

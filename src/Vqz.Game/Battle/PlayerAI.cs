@@ -160,6 +160,10 @@ public class PlayerAI : Component
             return;
         if (battleController is null || battleController.waiting)
             return;
+        // The computer thinks in the battle's time: a decision that falls due while time stands still (the player's
+        // select mode, a description, the pause) waits for time to run again.
+        if (Time.TimeScale <= 0f)
+            return;
         // A knocked-out figure whose replacement waits for the next ability's end: nothing to decide, no time passing.
         if (actionMeter.character?.character is { isDead: true })
             return;

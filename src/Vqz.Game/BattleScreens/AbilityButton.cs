@@ -262,7 +262,8 @@ public sealed class AbilityButton : Component, IPoolable
 
     protected override void Update()
     {
-        if (!isDown || isLongPress)
+        // The hold is counted in real time, which runs on under the pause screen; a hold there counts for nothing.
+        if (!isDown || isLongPress || PauseManager.instance is { isPaused: true })
             return;
         downTimer += Time.UnscaledDeltaTime;
         if (downTimer >= LongPressSeconds)
@@ -420,7 +421,8 @@ public sealed class AbilityButton : Component, IPoolable
         var wasLong = isLongPress;
         isDown = false;
         isLongPress = false;
-        if (!wasLong)
+        // A tap under the pause screen fires nothing (nor shows a description).
+        if (!wasLong && PauseManager.instance is not { isPaused: true })
             Pressed?.Invoke(this);
     }
 

@@ -417,7 +417,8 @@ public sealed class PortraitSwitcher : Component
 
     public void HandleOnDown(UiButton item)
     {
-        if (!_isEnabled || (_characters?.Count ?? 0) == 1)
+        // Under the pause screen a touch neither opens nor closes the select mode (closing would start time again).
+        if (!_isEnabled || (_characters?.Count ?? 0) == 1 || PauseManager.instance is { isPaused: true })
             return;
         if (!isSelectMode && item == uiItem && _selectedPortrait?.contentHolder is { } holder)
             Tweens.Scale(holder, new Vector3(1.25f, 1.25f, 1f), 0.05f).SetEase(Ease.OutSine).SetUnscaled();

@@ -1,11 +1,16 @@
+using System.Numerics;
+using Vqz.Engine.Input;
 using Vqz.Engine.Localization;
 using Vqz.Engine.Loop;
+using Vqz.Engine.Physics;
 using Vqz.Engine.Testing;
 using Vqz.Game.Abilities.Effects;
+using Vqz.Game.Abilities.Pickups;
 using Vqz.Game.Battle;
 using Vqz.Game.Collection;
 using Vqz.Game.Core;
 using Vqz.Game.Data;
+using Vqz.Game.Tests.Abilities;
 using Vqz.Game.Toolkit;
 using static Vqz.Game.Tests.Battle.BattleKit;
 
@@ -40,7 +45,7 @@ public sealed class BattlePauseAndDescriptionTests : WorldTest
         Assert.Equal(Localizer.Get(shield.abilityData!.abilityNameKey, TextCategory.AbilsChipsAchvsLdbs), bc.infoBox.nameText.Text);
         Assert.True(punch.boxCollider2D.Enabled);
 
-        Harness.Tap(new System.Numerics.Vector2(960f, 540f));
+        Harness.Tap(new Vector2(960f, 540f));
         Assert.False(bc.isViewingAbilityDescriptions);
         Assert.Equal(1f, Time.TimeScale);
         Assert.True(m.isEnabled);
@@ -109,6 +114,93 @@ public sealed class BattlePauseAndDescriptionTests : WorldTest
         Assert.Null(BattleController.battleDefinition);
         Assert.Empty(bc.playerActionMeter!.statusEffects);
         Assert.Equal(0, bc.playerParty[0].tempAttackBonus);
+    }
+
+    /// <summary>
+    /// Puts one of the battle's tappable things on screen, clear of the pause screen's buttons: answers where to tap
+    /// and whether it has answered a tap.
+    /// </summary>
+    private static (Vector2 At, Func<bool> Answered) Tappable(string thing)
+    {
+        var drops = BattleObjectManager.instance;
+        var aside = new Vector3(-300f, 150f, 0f);
+        switch (thing)
+        {
+            case "tofu bubble":
+                var bubble = TofuTests.NewBubble();
+                Harness.Step();
+                var s = bc.playerBattleCamera!.camera.WorldToScreenPoint(bubble.Transform.Position);
+                return (new Vector2(s.X, s.Y), () => !bubble.Spinning);
+            case "tofu pickup":
+                drops.SpawnTofuAt(aside, true);
+                var tofu = drops.GetAllObjects<TofuPickup>()[^1];
+                return (ScreenCentre(tofu.GetComponent<BoxCollider2D>()!), () => tofu.collected);
+            case "heart pickup":
+                var heart = drops.SpawnPickupAt<HeartPickup>(HeartPickup.TemplatePath, aside, true)!;
+                return (ScreenCentre(heart.boxCollider2D!), () => heart.isCollected);
+            case "ability button":
+                var meter = bc.playerActionMeter!;
+                Fill(meter);
+                Step();
+                var used = false;
+                meter.AbilityUsed += (_, _, _) => used = true;
+                var punch = ButtonOf(meter, "Power Punch");
+                return (ScreenCentre(punch.boxCollider2D!), () => used || meter.isCasting || bc.isViewingAbilityDescriptions);
+            case "portrait switcher":
+                var strip = bc.playerPortraits!;
+                return (ScreenCentre(strip.boxCollider2D!), () => strip.IsSelectMode);
+            case "description backdrop":
+                LongPress(ButtonOf(bc.playerActionMeter!, "Power Punch"));
+                return (new Vector2(1700f, 300f), () => !bc.isViewingAbilityDescriptions);
+            default:
+                throw new ArgumentOutOfRangeException(nameof(thing), thing, "no such tappable thing");
+        }
+    }
+
+    [Theory]
+    [InlineData("tofu bubble")]
+    [InlineData("tofu pickup")]
+    [InlineData("heart pickup")]
+    [InlineData("ability button")]
+    [InlineData("portrait switcher")]
+    [InlineData("description backdrop")]
+    public void Nothing_of_the_battle_answers_a_tap_while_the_game_is_paused(string thing)
+    {
+        TofuTests.StartQuietBattle();
+        var (at, answered) = Tappable(thing);
+        PauseManager.instance!.Pause();
+        // Two taps: the second would use a stopped tofu.
+        Harness.Tap(at);
+        Harness.Tap(at);
+        Harness.RunFor(0.6f);
+        Assert.False(answered());
+        Assert.True(PauseManager.instance.isPaused);
+        Assert.Equal(0f, Time.TimeScale);
+
+        PauseManager.instance.Resume();
+        Harness.Tap(at);
+        Assert.True(answered());
+    }
+
+    [Fact]
+    public void A_finger_held_on_an_ability_button_through_the_pause_neither_opens_its_description_nor_fires_it()
+    {
+        TofuTests.StartQuietBattle();
+        var meter = bc.playerActionMeter!;
+        Fill(meter);
+        Step();
+        var used = false;
+        meter.AbilityUsed += (_, _, _) => used = true;
+        var at = ScreenCentre(ButtonOf(meter, "Power Punch").boxCollider2D!);
+        InputState.InjectTouchDown(0, at);
+        Step();
+        PauseManager.instance!.Pause();
+        Harness.RunFor(1f);
+        Assert.False(bc.isViewingAbilityDescriptions);
+        InputState.InjectTouchUp(0, at);
+        Step();
+        Assert.False(used || meter.isCasting);
+        Assert.Equal(0f, Time.TimeScale);
     }
 
     [Fact]

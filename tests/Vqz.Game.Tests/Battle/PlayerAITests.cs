@@ -258,6 +258,33 @@ public sealed class PlayerAITests : WorldTest
         Assert.Equal(0, used);
         Assert.All(ai.actionMeter.abilityButtons, b => Assert.False(b.boxCollider2D?.Enabled ?? false));
     }
+
+    [Fact]
+    public void A_decision_due_while_the_players_select_mode_stops_time_waits_for_time_and_the_battle_goes_on_to_its_end()
+    {
+        StartThreeVersusThree();
+        var ai = bc.enemyActionMeter!.GetComponent<PlayerAI>()!;
+        var strip = bc.playerPortraits!;
+        Tap(strip.boxCollider2D!);
+        Assert.True(strip.IsSelectMode);
+        // The opponent's counter ran out in the frame before time stood still, its meter full and its choice forced.
+        Fill(ai.actionMeter!);
+        ai.forceDecision = true;
+        ai.thinkCounter = 0f;
+        var acted = 0;
+        ai.actionMeter!.CastStarted += _ => acted++;
+        ai.actionMeter.AbilityUsed += (_, _, _) => acted++;
+        Harness.RunFor(1f);
+        Assert.Equal(0, acted);
+        Assert.True(strip.IsSelectMode);
+
+        Tap(strip.boxCollider2D!);
+        Assert.False(strip.IsSelectMode);
+        Assert.Equal(1f, Vqz.Engine.Loop.Time.TimeScale);
+        bc.playerActionMeter!.SceneObject.AddComponent<PlayerAI>();
+        Harness.RunUntil(() => bc.battleEnded, 60 * 60 * 20, what: "the battle's end");
+        Assert.True(acted > 0);
+    }
 }
 
 public sealed class PlayerAIShroudrickTests : WorldTest

@@ -189,7 +189,8 @@ public sealed class TofuPickup : Component, IPoolable
     /// <summary>Collects the tofu once: it flies to its side's portrait switcher, then its follow-up starts.</summary>
     public void Collected()
     {
-        if (collected)
+        // A tap under the pause screen takes nothing (the opponent's own collection waits for time to run anyway).
+        if (collected || PauseManager.instance is { isPaused: true })
             return;
         blinking = false;
         collected = true;
@@ -227,7 +228,8 @@ public sealed class TofuPickup : Component, IPoolable
     public IEnumerator ShowBubble()
     {
         var bc = BattleController.instance;
-        while (bc is { IsDestroyed: false } && (bc.waiting || (bc.playerActionMeter?.isCasting ?? false)))
+        // An ended battle waits for good: the bubble's wait ends with it.
+        while (bc is { IsDestroyed: false, isBattleRunning: true } && (bc.waiting || (bc.playerActionMeter?.isCasting ?? false)))
             yield return null;
         if (bc is { IsDestroyed: false, isBattleRunning: true } && bc.playerCharacter is { } body)
         {
