@@ -77,15 +77,21 @@ public sealed class BonusPickupTests : WorldTest
         Assert.True(Played(FirePickup.SpicySoundPath));
     }
 
-    [Fact]
-    public void A_fire_collected_after_the_battle_has_ended_attaches_nothing()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_pickup_collected_after_the_battle_has_ended_heals_and_attaches_nothing(bool heart)
     {
         StartThreeVersusThree();
-        var fire = Spawn<FirePickup>(FirePickup.TemplatePath, true);
+        BattlePickup pickup = heart ? Spawn<HeartPickup>(HeartPickup.TemplatePath, true) : Spawn<FirePickup>(FirePickup.TemplatePath, true);
+        var heals = 0;
+        foreach (var f in bc.playerParty)
+            f.HealReceived += _ => heals++;
         bc.EndGame();
-        fire.Collected();
+        pickup.Collected();
+        Assert.Equal(0, heals);
         Assert.Empty(bc.playerActionMeter!.statusEffects.OfType<TeamStatBuff>());
-        Assert.False(Played(FirePickup.SpicySoundPath));
+        Assert.False(Played(HeartPickup.HealSoundPath) || Played(FirePickup.SpicySoundPath));
     }
 
     [Theory]

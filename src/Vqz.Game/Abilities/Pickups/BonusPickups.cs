@@ -40,7 +40,8 @@ public sealed class HeartPickup : BattlePickup
     {
         var bc = BattleController.instance;
         var meter = bc is null ? null : isPlayerPickup ? bc.playerActionMeter : bc.enemyActionMeter;
-        if (meter?.character?.character is not { isDead: false } figure)
+        // Once the battle is over its figures are reset for the next: a late heart must not carry hit points there.
+        if (bc is not { isBattleRunning: true } || meter?.character?.character is not { isDead: false } figure)
             return;
         bonusDropSettings ??= BonusPickupContent.Settings();
         var share = TofuSettings.HealShare(figure.maxHitPoints, bonusDropSettings.heartHealPercent);
