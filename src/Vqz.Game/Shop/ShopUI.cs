@@ -218,11 +218,12 @@ public sealed class ShopUI : Component
 
     /// <summary>
     /// Reveals what is new, closed or wanted in the cart first (the reveal comes back here after its last box), then
-    /// charges the cart and shows the receipt. Nothing while the receipt shows, so nothing is granted twice.
+    /// charges the cart and shows the receipt. Nothing while the receipt shows, so nothing is granted twice, and
+    /// nothing once the shop is being left: the cover hides what would be charged.
     /// </summary>
     public void CheckOut()
     {
-        if (receiptShowing || ShopController.instance is not { } shop)
+        if (receiptShowing || usedExitButton || ShopController.instance is not { } shop)
             return;
         Tutorial.instance?.CheckOutButtonPressed();
         if (shop.HasNewFiguresInCart())

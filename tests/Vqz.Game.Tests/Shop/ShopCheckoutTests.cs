@@ -256,6 +256,22 @@ public sealed class ShopCheckoutTests : ShopGestureTest
         Assert.True(player.HasTriggered(Player.SquadFullTrigger));
     }
 
+    [Fact]
+    public void A_check_out_pressed_under_the_cover_of_the_way_home_charges_and_grants_nothing()
+    {
+        OwnedCartOfTwo();
+        var coins = player.currency;
+        var owned = player.characters.Count;
+
+        ButtonOf("home").GetComponent<Vqz.Engine.Ui.UiButton>()!.SimulateClick();
+        Harness.Step(3);
+        Ui.CheckOut();
+
+        Assert.Equal(coins, player.currency);
+        Assert.Equal(owned, player.characters.Count);
+        Assert.False(Ui.receiptGroup!.ActiveSelf);
+    }
+
     public static TheoryData<string, string, bool> SecondPresses => new()
     {
         { "home", "home", true },
