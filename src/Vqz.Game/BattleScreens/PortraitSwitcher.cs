@@ -89,6 +89,7 @@ public sealed class PortraitSwitcher : Component
 
     [NotCopied]
     private bool isSelectMode;
+    private bool closingSelectMode;
 
     [NotCopied]
     private Portrait? possibleSelection;
@@ -232,7 +233,10 @@ public sealed class PortraitSwitcher : Component
         }
     }
 
-    /// <summary>Whether swaps may be made now; switching off ends a touch in progress and greys the portraits.</summary>
+    /// <summary>
+    /// Whether swaps may be made now; switching off ends a touch in progress, closes an open select mode (no tap
+    /// would reach it while off, and time would stand still for good) and greys the portraits.
+    /// </summary>
     public bool isEnabled
     {
         get => _isEnabled;
@@ -240,8 +244,9 @@ public sealed class PortraitSwitcher : Component
         {
             if (value == _isEnabled)
                 return;
-            if (_isEnabled && isDown)
+            if (_isEnabled && (isDown || (isSelectMode && !closingSelectMode)))
             {
+                isDown = true;
                 isSelectMode = true;
                 HandleOnRelease();
             }
@@ -441,6 +446,8 @@ public sealed class PortraitSwitcher : Component
         var previous = _selectedPortrait;
         if (isSelectMode)
         {
+            // The swap chosen here can switch the strip off (its waiting) before the select mode has closed.
+            closingSelectMode = true;
             if (possibleSelection is null)
             {
                 var front = GetClosestPortraitIndex();
@@ -465,6 +472,7 @@ public sealed class PortraitSwitcher : Component
             selectModeSequence = LayoutSequence(new Vector3(-12f, 36f, 5f), new Vector4(-54f, 300f, 400f, 400f), 0.6f);
             SelectModeExited?.Invoke();
             isSelectMode = false;
+            closingSelectMode = false;
             if (blackFade?.uiItem is { } fadeItem)
                 fadeItem.Clicked -= onRelease;
             foreach (var p in portraits)

@@ -285,6 +285,25 @@ public sealed class PlayerAITests : WorldTest
         Harness.RunUntil(() => bc.battleEnded, 60 * 60 * 20, what: "the battle's end");
         Assert.True(acted > 0);
     }
+
+    [Fact]
+    public void An_opponents_ability_started_while_the_select_mode_is_open_closes_it_and_the_battle_goes_on_to_its_end()
+    {
+        StartThreeVersusThree();
+        var strip = bc.playerPortraits!;
+        Tap(strip.boxCollider2D!);
+        Assert.True(strip.IsSelectMode);
+        Assert.Equal(0f, Vqz.Engine.Loop.Time.TimeScale);
+
+        // However the opponent's ability comes, its waiting switches the strip off.
+        bc.StartWaiting();
+        Assert.False(strip.IsSelectMode);
+        Assert.Equal(1f, Vqz.Engine.Loop.Time.TimeScale);
+        bc.EndWaiting();
+
+        bc.playerActionMeter!.SceneObject.AddComponent<PlayerAI>();
+        Harness.RunUntil(() => bc.battleEnded, 60 * 60 * 20, what: "the battle's end");
+    }
 }
 
 public sealed class PlayerAIShroudrickTests : WorldTest
