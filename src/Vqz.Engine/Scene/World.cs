@@ -492,8 +492,9 @@ internal static class World
         {
             if (o.Transform.ParentInternal is null && Visible(o, includeInactive))
             {
+                // The path may lead to an object left behind by a reset and hung under a later one: gone, as by name.
                 var found = o.Transform.Find(rest);
-                if (found is not null && Visible(found.SceneObject, includeInactive))
+                if (found is not null && Visible(found.SceneObject, includeInactive) && !MadeBeforeReset(found.SceneObject))
                     return found.SceneObject;
             }
         }

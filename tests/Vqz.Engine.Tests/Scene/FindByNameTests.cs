@@ -116,4 +116,21 @@ public class FindByNameTests : WorldTest
         var made = new SceneObject("Renamed");
         Assert.Same(made, SceneObject.Find("Renamed"));
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_object_made_before_a_reset_and_hung_under_a_later_one_is_not_found_by_its_path_either(bool includeInactive)
+    {
+        var old = new SceneObject("Before");
+        Engine.Reset();
+        var root = new SceneObject("Root");
+        old.Transform.SetParent(root.Transform, false);
+        var made = new SceneObject("After");
+        made.Transform.SetParent(root.Transform, false);
+
+        Assert.Null(includeInactive ? SceneObject.FindIncludingInactive("Before") : SceneObject.Find("Before"));
+        Assert.Null(includeInactive ? SceneObject.FindIncludingInactive("Root/Before") : SceneObject.Find("Root/Before"));
+        Assert.Same(made, includeInactive ? SceneObject.FindIncludingInactive("Root/After") : SceneObject.Find("Root/After"));
+    }
 }
