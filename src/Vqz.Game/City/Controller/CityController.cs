@@ -116,6 +116,9 @@ public sealed partial class CityController : Component
     [NotCopied] public bool preventShowingGUIAfterDialogue;
     [NotCopied] public string afterBattleConvoName = "";
     [NotCopied] public bool startingBattle;
+
+    /// <summary>An exit has started or a battle is on its way out: the first asked for wins, and no other exit answers.</summary>
+    public bool leaving => exitingCityScene || startingBattle;
     [NotCopied] public bool touchStartedOnButton;
     [NotCopied] public bool preventManualWayPoint;
     [NotCopied] public bool allowWayPointMovement = true;
