@@ -190,4 +190,35 @@ public sealed class TitleSceneTests : WorldTest
         Assert.NotEqual(rich, SaveUtility.LoadPlayerDataOrBackup()?.currency ?? starting);
         Assert.Same(TitleScreenController.instance!.titleScreenMenu, TitleScreenController.instance.activeMenuScreen);
     }
+
+    [Fact]
+    public void The_reset_button_opens_one_warning_and_none_once_the_reset_is_confirmed_and_a_cancel_lets_it_answer_again()
+    {
+        var title = OpenCityWithTitle();
+        var resets = 0;
+        title.DataReset += () => resets++;
+        var loaded = new List<string>();
+        SceneManager.SceneLoaded += loaded.Add;
+        static int Open() => SceneObject.FindObjectsOfType<PopupDialog>().Count(d => d.SceneObject.ActiveInHierarchy);
+
+        title.ResetDataClicked();
+        Harness.Step(2);
+        OpenPopup().HandleOnCancelClick(OpenPopup().cancelButton!);
+        Harness.Step(2);
+        title.ResetDataClicked();
+        title.ResetDataClicked();
+        Harness.Step(2);
+        Assert.Equal(1, Open());
+        var dialog = OpenPopup();
+        dialog.HandleOnConfirmClick(dialog.confirmButton!);
+        Harness.RunUntil(() => resets > 0, 300, what: "the reset");
+        title.ResetDataClicked();
+        Harness.Step(2);
+        Assert.Equal(0, Open());
+        Harness.RunUntil(() => loaded.Count == 2 && SceneObject.FindObjectOfType<LoadingScreenCover>() is null, 1200, what: "the city again");
+
+        Assert.Equal(1, resets);
+        Assert.Equal(LoadingScreenCover.TransitionSceneName, loaded[0]);
+        Assert.DoesNotContain(Vqz.Engine.Diagnostics.Log.Lines, l => l.Message.Contains("refused", StringComparison.Ordinal));
+    }
 }
