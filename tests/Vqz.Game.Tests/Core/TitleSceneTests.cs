@@ -166,6 +166,29 @@ public sealed class TitleSceneTests : WorldTest
     }
 
     [Fact]
+    public void After_the_pause_screen_s_home_the_title_button_finds_nothing_to_do()
+    {
+        var title = OpenCityWithTitle();
+        var closed = false;
+        title.TitleScreenClosed += () => closed = true;
+        title.HideTitleScreen();
+        Harness.RunUntil(() => closed, 1200, what: "the camera back at the leader");
+        var screen = CityController.instance!.pauseScreen!;
+        Harness.Tap(Harness.ScreenCentreOf("PauseButton"));
+        Harness.Step();
+        var loaded = new List<string>();
+        SceneManager.SceneLoaded += loaded.Add;
+
+        screen.homeButton!.SimulateClick();
+        screen.titleButton!.SimulateClick();
+        Harness.Step(2);
+
+        Assert.False(title.titleScreenActive);
+        Harness.RunUntil(() => loaded.Count == 2 && SceneObject.FindObjectOfType<LoadingScreenCover>() is null, 1200, what: "the city again");
+        Assert.Equal(LoadingScreenCover.TransitionSceneName, loaded[0]);
+    }
+
+    [Fact]
     public void A_confirmed_reset_reloads_the_city_with_the_title_and_keeps_nothing_of_the_old_progress()
     {
         var title = OpenCityWithTitle();
