@@ -36,7 +36,7 @@ public sealed class ModelViewerController : Component
 
     public void HandleOnExitClick()
     {
-        if (usedButton)
+        if (usedButton || LoadingScreenCover.isChanging)
             return;
         usedButton = true;
         LoadingScreenCover.LoadScene(InitController.CitySceneName, true);
