@@ -80,18 +80,24 @@ public sealed class TitleSceneTests : WorldTest
         Assert.Equal(shown, pause.ActiveSelf);
     }
 
-    [Fact]
-    public void The_city_s_pause_screen_shows_the_title_button_last_in_its_row_and_its_tap_brings_the_title_back()
+    /// <summary>The city past its title, its pause screen opened by its button.</summary>
+    private static (TitleScreenController title, PauseScreen screen) PausedCity()
     {
         var title = OpenCityWithTitle();
         var closed = false;
         title.TitleScreenClosed += () => closed = true;
         title.HideTitleScreen();
         Harness.RunUntil(() => closed, 1200, what: "the camera back at the leader");
-        var screen = CityController.instance!.pauseScreen!;
-
         Harness.Tap(Harness.ScreenCentreOf("PauseButton"));
         Harness.Step();
+        return (title, CityController.instance!.pauseScreen!);
+    }
+
+    [Fact]
+    public void The_city_s_pause_screen_shows_the_title_button_last_in_its_row_and_its_tap_brings_the_title_back()
+    {
+        var (title, screen) = PausedCity();
+
         Assert.True(PauseManager.instance!.isPaused);
         Assert.True(screen.SceneObject.ActiveSelf);
         Assert.Equal(new System.Numerics.Vector3(153f, 0f, -6f), screen.titleButton!.Transform.LocalPosition);
@@ -168,14 +174,7 @@ public sealed class TitleSceneTests : WorldTest
     [Fact]
     public void After_the_pause_screen_s_home_the_title_button_finds_nothing_to_do()
     {
-        var title = OpenCityWithTitle();
-        var closed = false;
-        title.TitleScreenClosed += () => closed = true;
-        title.HideTitleScreen();
-        Harness.RunUntil(() => closed, 1200, what: "the camera back at the leader");
-        var screen = CityController.instance!.pauseScreen!;
-        Harness.Tap(Harness.ScreenCentreOf("PauseButton"));
-        Harness.Step();
+        var (title, screen) = PausedCity();
         var loaded = new List<string>();
         SceneManager.SceneLoaded += loaded.Add;
 
