@@ -402,7 +402,7 @@ public sealed class CityEvent : Component, IInteractiveBuilding
                 if (record.initialConversation is { } conversation)
                     city.HandleShowDialogue(conversation, true, null, false, 0f);
             }
-            else if (!city.exitingCityScene)
+            else if (!city.leaving)
             {
                 LeaveCity(city, record.activatesScene);
             }
@@ -414,7 +414,7 @@ public sealed class CityEvent : Component, IInteractiveBuilding
                 city.HandleShowDialogue(sixFigures, true, null, false, 0f);
             return;
         }
-        if (city.exitingCityScene)
+        if (city.leaving)
             return;
         TournamentController.initDefinition = record.activatesTournament;
         LeaveCity(city, TournamentController.SceneName);

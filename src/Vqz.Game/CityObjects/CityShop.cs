@@ -534,7 +534,7 @@ public sealed class CityShop : Component, IInteractiveBuilding
     public void EnterShop()
     {
         var city = CityController.instance;
-        if (city is null || city.exitingCityScene)
+        if (city is null || city.leaving)
             return;
         city.communicator?.SaveDayAndTime(true);
         if (city.cityCharacter is { } leader)

@@ -124,6 +124,7 @@ public sealed class CombineScreen : Component
     [NotCopied] private Player? _player;
     [NotCopied] private bool _hooked;
     [NotCopied] private bool _feeding;
+    [NotCopied] private bool _warningOpen;
     [NotCopied] private Action<UiButton>? _onMubble;
     [NotCopied] private Action<UiButton>? _onFeed;
     [NotCopied] private readonly Collider2D[] _hits = new Collider2D[16];
@@ -214,6 +215,7 @@ public sealed class CombineScreen : Component
         previewPoints = 0;
         _childCombineCharacter = null;
         _feeding = false;
+        _warningOpen = false;
         PlaceBesideMubble(mubbleHelpBubble);
         PlaySound(EnterSound);
     }
@@ -459,7 +461,13 @@ public sealed class CombineScreen : Component
 
     // Feeding.
 
-    public void HandleCombineClicked() => StartRoutine(ShowWarningDialog());
+    /// <summary>The feed button answers once: a second tap while its warning is up or its figure is being eaten finds nothing to do.</summary>
+    public void HandleCombineClicked()
+    {
+        if (_feeding || _warningOpen)
+            return;
+        StartRoutine(ShowWarningDialog());
+    }
 
     public IEnumerator ShowWarningDialog()
     {
@@ -483,8 +491,10 @@ public sealed class CombineScreen : Component
             dialog.descriptionText.Text = ModChipShortDescription.Fill(Localizer.Get("FEEDTOMUBBLE", TextCategory.MenusGui, 16), [name, fed.level.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
         }
         dialog.SceneObject.SetActive(true);
+        _warningOpen = true;
         while (dialog.SceneObject.ActiveSelf)
             yield return null;
+        _warningOpen = false;
         var confirmed = dialog.isConfirmed;
         // The dialog goes back to the pool either way; a confirmed one would otherwise never be handed out again.
         ObjectPool.PoolObject(dialog.SceneObject);
@@ -497,6 +507,8 @@ public sealed class CombineScreen : Component
 
     private void Feed()
     {
+        // Set before the routine runs, so a second press in this frame already finds a feeding.
+        _feeding = true;
         feedButton?.SceneObject.SetActive(false);
         StartRoutine(StartCombineRoutine());
         mubbleAnimator?.Play(CombineClip, true);
@@ -508,7 +520,10 @@ public sealed class CombineScreen : Component
     public IEnumerator StartCombineRoutine()
     {
         if (_character is not { } viewed || _childCombineCharacter is not { } fed)
+        {
+            _feeding = false;
             yield break;
+        }
         _feeding = true;
         EnableControls(false);
         if (kestrixFeedSFXNames.Length > 0)

@@ -30,5 +30,15 @@ public sealed class ModelViewerController : Component
             exitButton.Clicked -= _onExit;
     }
 
-    public void HandleOnExitClick() => LoadingScreenCover.LoadScene(InitController.CitySceneName, true);
+    /// <summary>The exit was pressed: the viewer is being left and a second press finds nothing to do.</summary>
+    [NotCopied]
+    public bool usedButton;
+
+    public void HandleOnExitClick()
+    {
+        if (usedButton || LoadingScreenCover.isChanging)
+            return;
+        usedButton = true;
+        LoadingScreenCover.LoadScene(InitController.CitySceneName, true);
+    }
 }

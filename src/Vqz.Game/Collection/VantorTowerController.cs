@@ -317,7 +317,8 @@ public sealed partial class VantorTowerController : Component
             ShowPage(back, true);
             return;
         }
-        if (startedExitToCity)
+        // Under the cover of the change into the tower the exit finds nothing to do, rather than spend itself on a refusal.
+        if (startedExitToCity || LoadingScreenCover.isChanging)
             return;
         gameLinkCanvas?.SetActive(false);
         startedExitToCity = true;

@@ -12,6 +12,10 @@ public sealed class GDPRController : Component
     /// <summary>The scene loaded once the agreement is accepted.</summary>
     public SceneField Scene = new();
 
+    /// <summary>The accept button was pressed: the scene is being left and a second press finds nothing to do.</summary>
+    [NotCopied]
+    public bool usedButton;
+
     protected override void Start()
     {
         if (Preferences.GetInt(AgreementAcceptedKey, 0) > 0)
@@ -21,6 +25,9 @@ public sealed class GDPRController : Component
     /// <summary>The accept button.</summary>
     public void Accept()
     {
+        if (usedButton)
+            return;
+        usedButton = true;
         Preferences.SetInt(AgreementAcceptedKey, 1);
         // Written at once, so a crash later in this run does not ask for the consent again.
         try

@@ -249,7 +249,8 @@ public sealed class PauseScreen : Component
 
     private void OnTitle(UiButton _)
     {
-        if (!_allowTitleButtonUse)
+        // Home has left the scene already: the title would open in the city being left.
+        if (usedButton || !_allowTitleButtonUse)
             return;
         TitleClicked?.Invoke();
         PauseManager.instance?.Resume();

@@ -149,13 +149,23 @@ public sealed partial class TitleScreenController
         }
     }
 
-    public void ResetDataClicked() => StartRoutine(ResetDataWarning(), nameof(ResetDataWarning));
+    /// <summary>One warning at a time, and none once a reset is under way.</summary>
+    public void ResetDataClicked()
+    {
+        if (resetAsked)
+            return;
+        resetAsked = true;
+        StartRoutine(ResetDataWarning(), nameof(ResetDataWarning));
+    }
 
     private IEnumerator ResetDataWarning()
     {
         var dialog = ObjectPool.GetObjectFromResource<PopupDialog>(PopupDialog.TemplatePath, default, false);
         if (dialog is null)
+        {
+            resetAsked = false;
             yield break;
+        }
         if (CityController.instance?.dialogueSystemParent is { } parent)
             dialog.Transform.SetParent(parent, worldPositionStays: false);
         dialog.Transform.LocalPosition = new Vector3(0f, 0f, -200f);
@@ -168,6 +178,7 @@ public sealed partial class TitleScreenController
             yield return null;
         if (!dialog.isConfirmed)
         {
+            resetAsked = false;
             ObjectPool.PoolObject(dialog.SceneObject);
             yield break;
         }

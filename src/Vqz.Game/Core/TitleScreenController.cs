@@ -62,6 +62,8 @@ public sealed partial class TitleScreenController : Component
     [NotCopied] public string currentLanguageCode = "";
     [NotCopied] public bool hidingTitleScreen;
     [NotCopied] public bool exitPopUpShowing;
+    // From the reset button's press until its warning is cancelled; a confirmed reset keeps it, the city reloading.
+    [NotCopied] private bool resetAsked;
     [NotCopied] public Transform? cameraHolder;
     [NotCopied] public Vector3 curDirection;
     [NotCopied] public Vector3 targetPosition;

@@ -21,9 +21,10 @@ public sealed partial class ChallengeController
     public const string EasyDoorSound = "Audio/SFX/sfx_menus_challengemode_DoorOpenNormal";
     public const string HardDoorSound = "Audio/SFX/sfx_menus_challengemode_DoorOpenIntense";
 
+    // Under the cover of the change into the arena a button finds nothing to do, rather than spend itself on a refusal.
     public void HandleOnEasyModeButtonClick()
     {
-        if (usedExitButton)
+        if (usedExitButton || LoadingScreenCover.isChanging)
             return;
         usedExitButton = true;
         StartRoutine(StartEasyMode());
@@ -31,7 +32,7 @@ public sealed partial class ChallengeController
 
     public void HandleOnHardModeButtonClick()
     {
-        if (usedExitButton)
+        if (usedExitButton || LoadingScreenCover.isChanging)
             return;
         usedExitButton = true;
         StartRoutine(StartHardMode());
@@ -39,7 +40,7 @@ public sealed partial class ChallengeController
 
     public void HandleOnTowerButtonClick()
     {
-        if (usedExitButton)
+        if (usedExitButton || LoadingScreenCover.isChanging)
             return;
         usedExitButton = true;
         ClearChallenge();
@@ -49,7 +50,7 @@ public sealed partial class ChallengeController
 
     public void HandleOnExitButtonClick()
     {
-        if (usedExitButton)
+        if (usedExitButton || LoadingScreenCover.isChanging)
             return;
         usedExitButton = true;
         ClearChallenge();

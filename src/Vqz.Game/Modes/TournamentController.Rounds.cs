@@ -247,8 +247,8 @@ public sealed partial class TournamentController
 
     public void HandleOnExitClick(UiButton _)
     {
-        // Once the hand-off has begun the ladder must reach the pre-battle screen intact.
-        if (clickedNext)
+        // Once the hand-off has begun the ladder must reach the pre-battle screen intact; one warning at a time.
+        if (clickedNext || usedExitButton || exitWarningOpen)
             return;
         StartRoutine(ShowWarningDialog());
     }
@@ -263,10 +263,15 @@ public sealed partial class TournamentController
         if (dialog.descriptionText is not null)
             dialog.descriptionText.Text = Localizer.Get("TOURNYEXITWARNING", TextCategory.MenusGui, 16);
         dialog.SceneObject.SetActive(true);
+        exitWarningOpen = true;
         while (dialog.SceneObject.ActiveSelf)
             yield return null;
+        exitWarningOpen = false;
         if (dialog.isConfirmed && !clickedNext)
+        {
+            usedExitButton = true;
             LeaveTournament();
+        }
         else
             ObjectPool.PoolObject(dialog.SceneObject);
     }

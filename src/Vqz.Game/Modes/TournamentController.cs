@@ -70,6 +70,12 @@ public sealed partial class TournamentController : Component
     /// <summary>Set once the next button has started the hand-off; the buttons then do nothing.</summary>
     public bool clickedNext;
 
+    /// <summary>Set once the exit warning is confirmed: the ladder is over and the exit opens no other warning.</summary>
+    public bool usedExitButton;
+
+    [NotCopied]
+    private bool exitWarningOpen;
+
     public TournamentDefinition? definition;
 
     [StaticReset]

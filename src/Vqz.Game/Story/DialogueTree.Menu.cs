@@ -119,9 +119,14 @@ public sealed partial class DialogueTree
     /// <summary>The vendor's shop opens with its last active news flash.</summary>
     private void HandleOnShopClick(UiButton _)
     {
+        // The city is left once: a second press, or another of the city's exits, finds nothing to do.
+        var city = CityController.instance;
+        if (usedShopButton || city is { leaving: true })
+            return;
+        usedShopButton = true;
         // The vendor's shop always shows its default stock.
         var shop = GameManager.instance.shopDatabase?.GetShopDefByType(ShopType.GummyNed);
-        ShopController.HandOver(shop, shop?.defaultInventory, CityController.instance?.communicator, false);
+        ShopController.HandOver(shop, shop?.defaultInventory, city?.communicator, false);
         if (SceneManager.IsRegistered(ShopSceneName))
             LoadingScreenCover.LoadScene(ShopSceneName, true, null);
         else

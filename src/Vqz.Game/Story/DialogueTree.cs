@@ -67,6 +67,8 @@ public sealed partial class DialogueTree : Component
     [NotCopied] private bool conversationPlaying;
     [NotCopied] private bool conversationExiting;
     [NotCopied] private bool exitButtonDown;
+    // The shop button was pressed: the city is being left for the vendor's shop.
+    [NotCopied] private bool usedShopButton;
     [NotCopied] public bool didSignDuskelleCard;
     [NotCopied] private readonly Dictionary<CharacterName, SpriteCollection> characterSpriteCollections = [];
     [NotCopied] private List<CameraAnchor> cameraAnchors = [];

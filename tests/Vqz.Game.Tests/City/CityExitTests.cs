@@ -5,6 +5,7 @@ using Vqz.Game.Battle;
 using Vqz.Game.BattleScreens;
 using Vqz.Game.City.Controller;
 using Vqz.Game.City.Movement;
+using Vqz.Game.Collection;
 using Vqz.Game.Core;
 using Vqz.Game.Data;
 using Vqz.Game.Modes;
@@ -179,5 +180,44 @@ public sealed class CityExitTests : WorldTest
         city.HandleOnVantorTowerDown();
         city.ExitCityScene();
         Assert.Equal(1, exits);
+    }
+
+    [Theory]
+    [InlineData("battle", "tower", 0f)]
+    [InlineData("battle", "tower", 0.2f)] // under the battle's fade, before the city is marked as left
+    [InlineData("tower", "battle", 0f)]
+    [InlineData("tower", "battle", 0.2f)]
+    public void Between_a_battle_and_the_tower_the_first_asked_for_wins_and_the_other_leaves_no_battle_behind(string first, string second, float after)
+    {
+        var city = CityWithBoxes();
+        var d = Appearance(figures: 1);
+        d.battleComplete.Add(Conversation.Load("CONVO_SPEEDY_AFTERRACE")!);
+        var npc = Npc(CharacterName.Speedy, new Vector3(1f, 0f, 0f), d);
+        Step();
+        SaveUtility.SetString(CityController.AfterBattleConvoKey, "", save: false);
+        var left = new List<string>();
+        CityController.LeavingFor += (scene, _) => left.Add(scene);
+        var loaded = new List<string>();
+        SceneManager.SceneLoaded += loaded.Add;
+        void Ask(string exit)
+        {
+            if (exit == "battle")
+                city.HandleBeginBattle(npc);
+            else
+                city.HandleOnVantorTowerDown();
+        }
+
+        Ask(first);
+        Harness.RunFor(after);
+        Ask(second);
+        Harness.RunUntil(() => loaded.Count == 2 && SceneObject.FindObjectOfType<LoadingScreenCover>() is null, 1200, what: "the change to end");
+
+        var battleFirst = first == "battle";
+        var scene = battleFirst ? PreBattleController.SceneName : VantorTowerController.SceneName;
+        Assert.Equal([LoadingScreenCover.TransitionSceneName, scene], loaded);
+        Assert.Equal([scene], left);
+        Assert.Equal(battleFirst ? "CONVO_SPEEDY_AFTERRACE" : "", SaveUtility.GetString(CityController.AfterBattleConvoKey));
+        Assert.Equal(battleFirst, PreBattleController.battleDefinition is not null);
+        Assert.DoesNotContain(Vqz.Engine.Diagnostics.Log.Lines, l => l.Message.Contains("refused", StringComparison.Ordinal));
     }
 }

@@ -230,6 +230,27 @@ public sealed class CityShopTests : WorldTest
         Assert.Single(loads, ShopController.SceneName);
     }
 
+    [Fact]
+    public void A_door_reached_while_a_battle_is_on_its_way_out_hands_over_no_shop_and_the_battle_goes_ahead()
+    {
+        var city = City();
+        var shop = Shop("TutorialShop");
+        var npc = Vqz.Game.Tests.City.NpcKit.Npc(Vqz.Game.Data.CharacterName.Speedy, city.cityCharacter!.Transform.Position,
+            Vqz.Game.Tests.City.NpcKit.Appearance(figures: 1));
+        Step();
+        var loaded = new List<string>();
+        SceneManager.SceneLoaded += loaded.Add;
+
+        city.HandleBeginBattle(npc);
+        Harness.RunFor(0.2f);
+        shop.EnterShop();
+        Harness.RunUntil(() => loaded.Count == 2 && SceneObject.FindObjectOfType<LoadingScreenCover>() is null, 1200, what: "the change to end");
+
+        Assert.Equal([LoadingScreenCover.TransitionSceneName, Vqz.Game.BattleScreens.PreBattleController.SceneName], loaded);
+        Assert.Null(ShopController.shopDef);
+        Assert.DoesNotContain(Vqz.Engine.Diagnostics.Log.Lines, l => l.Message.Contains("refused", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData(true, "TutorialShop2")]
     [InlineData(false, "TutorialShop")]

@@ -204,6 +204,35 @@ public sealed class CombineScreenTests : WorldTest
         Assert.Equal(confirmed, record.completed);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_second_feed_press_in_the_same_frame_or_during_the_feeding_finds_nothing_to_do_and_the_figure_ranks_up_once(bool warning)
+    {
+        var t = Open((Sample.Kestrix, 6), (Sample.Kestrix, 20), (Sample.Gearvolt, 3));
+        t.viewed.shinyPoints = 90;
+        t.screen.character = t.viewed;
+        t.screen.showWarning = warning;
+        var fed = t.screen.pageController!.filteredCharacters.Single(c => c.level == 20);
+        var feed = t.screen.feedButton!.GetComponent<Vqz.Engine.Ui.UiButton>()!;
+        t.screen.UpdateCombineSlotWithCharacter(fed);
+
+        feed.SimulateClick();
+        t.screen.HandleCombineClicked();
+        if (warning)
+        {
+            Assert.Single(SceneObject.FindObjectsOfType<Vqz.Game.Toolkit.PopupDialog>(), d => d.SceneObject.ActiveInHierarchy);
+            TowerPageFixture.Answer("ConfirmButton");
+            t.screen.HandleCombineClicked();
+        }
+        Harness.RunFor(2.5f);
+
+        Assert.DoesNotContain(fed, Player.instance.characters);
+        Assert.Equal((1, 59), (t.viewed.shinyRank, t.viewed.shinyPoints));
+        var saved = SaveUtility.LoadPlayerData()!.characters.Single(c => c.uid == t.viewed.uid);
+        Assert.Equal((1, 59), (saved.shinyRank, saved.shinyPoints));
+    }
+
     [Fact]
     public void The_viewed_figure_is_never_listed_and_the_level_tab_lists_the_highest_first()
     {

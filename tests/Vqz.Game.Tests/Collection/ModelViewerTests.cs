@@ -266,7 +266,7 @@ public sealed class ModelViewerTests : WorldTest
     }
 
     [Fact]
-    public void The_stand_alone_viewer_hides_the_touch_display_and_its_exit_returns_to_the_city()
+    public void The_stand_alone_viewer_hides_the_touch_display_and_its_exit_returns_to_the_city_once()
     {
         var controller = CollectionFixture.Build(() =>
         {
@@ -280,7 +280,10 @@ public sealed class ModelViewerTests : WorldTest
         Assert.False(controller.touchDebugger!.SceneObject.ActiveSelf);
 
         controller.exitButton!.SimulateClick();
+        controller.exitButton.SimulateClick();
 
         Assert.Equal(GameSettings.DefaultCitySceneName, LoadingScreenCover.nextScene);
+        // The exit answers once: the cover is not even asked a second time.
+        Assert.DoesNotContain(Vqz.Engine.Diagnostics.Log.Lines, l => l.Message.Contains("refused", StringComparison.Ordinal));
     }
 }

@@ -70,6 +70,22 @@ public sealed class BootRoadTests : SaveStoreTest
         Assert.Equal(["GDPR", "Init"], scenes);
     }
 
+    [Fact]
+    public void The_accept_button_answers_once_and_boot_runs_once()
+    {
+        SceneManager.LoadScene(GameSetup.FirstScene);
+        Harness.RunUntil(() => SceneObject.Find("AcceptButton") is not null, 120, what: "the consent scene");
+        Step();
+        var accept = SceneObject.Find("AcceptButton")!.GetComponent<UiButton>()!;
+
+        accept.SimulateClick();
+        accept.SimulateClick();
+        RunUntilScene(InitController.SceneName, 5);
+        Step(30);
+
+        Assert.Equal(["GDPR", "Init", "InitTwo"], scenes);
+    }
+
     [Theory]
     [InlineData(593_919, 1, 1)]
     [InlineData(1024, 580, 2)]

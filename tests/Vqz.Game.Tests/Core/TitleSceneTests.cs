@@ -80,18 +80,24 @@ public sealed class TitleSceneTests : WorldTest
         Assert.Equal(shown, pause.ActiveSelf);
     }
 
-    [Fact]
-    public void The_city_s_pause_screen_shows_the_title_button_last_in_its_row_and_its_tap_brings_the_title_back()
+    /// <summary>The city past its title, its pause screen opened by its button.</summary>
+    private static (TitleScreenController title, PauseScreen screen) PausedCity()
     {
         var title = OpenCityWithTitle();
         var closed = false;
         title.TitleScreenClosed += () => closed = true;
         title.HideTitleScreen();
         Harness.RunUntil(() => closed, 1200, what: "the camera back at the leader");
-        var screen = CityController.instance!.pauseScreen!;
-
         Harness.Tap(Harness.ScreenCentreOf("PauseButton"));
         Harness.Step();
+        return (title, CityController.instance!.pauseScreen!);
+    }
+
+    [Fact]
+    public void The_city_s_pause_screen_shows_the_title_button_last_in_its_row_and_its_tap_brings_the_title_back()
+    {
+        var (title, screen) = PausedCity();
+
         Assert.True(PauseManager.instance!.isPaused);
         Assert.True(screen.SceneObject.ActiveSelf);
         Assert.Equal(new System.Numerics.Vector3(153f, 0f, -6f), screen.titleButton!.Transform.LocalPosition);
@@ -166,6 +172,22 @@ public sealed class TitleSceneTests : WorldTest
     }
 
     [Fact]
+    public void After_the_pause_screen_s_home_the_title_button_finds_nothing_to_do()
+    {
+        var (title, screen) = PausedCity();
+        var loaded = new List<string>();
+        SceneManager.SceneLoaded += loaded.Add;
+
+        screen.homeButton!.SimulateClick();
+        screen.titleButton!.SimulateClick();
+        Harness.Step(2);
+
+        Assert.False(title.titleScreenActive);
+        Harness.RunUntil(() => loaded.Count == 2 && SceneObject.FindObjectOfType<LoadingScreenCover>() is null, 1200, what: "the city again");
+        Assert.Equal(LoadingScreenCover.TransitionSceneName, loaded[0]);
+    }
+
+    [Fact]
     public void A_confirmed_reset_reloads_the_city_with_the_title_and_keeps_nothing_of_the_old_progress()
     {
         var title = OpenCityWithTitle();
@@ -189,5 +211,36 @@ public sealed class TitleSceneTests : WorldTest
         Assert.Equal(starting, Player.instance.currency);
         Assert.NotEqual(rich, SaveUtility.LoadPlayerDataOrBackup()?.currency ?? starting);
         Assert.Same(TitleScreenController.instance!.titleScreenMenu, TitleScreenController.instance.activeMenuScreen);
+    }
+
+    [Fact]
+    public void The_reset_button_opens_one_warning_and_none_once_the_reset_is_confirmed_and_a_cancel_lets_it_answer_again()
+    {
+        var title = OpenCityWithTitle();
+        var resets = 0;
+        title.DataReset += () => resets++;
+        var loaded = new List<string>();
+        SceneManager.SceneLoaded += loaded.Add;
+        static int Open() => SceneObject.FindObjectsOfType<PopupDialog>().Count(d => d.SceneObject.ActiveInHierarchy);
+
+        title.ResetDataClicked();
+        Harness.Step(2);
+        OpenPopup().HandleOnCancelClick(OpenPopup().cancelButton!);
+        Harness.Step(2);
+        title.ResetDataClicked();
+        title.ResetDataClicked();
+        Harness.Step(2);
+        Assert.Equal(1, Open());
+        var dialog = OpenPopup();
+        dialog.HandleOnConfirmClick(dialog.confirmButton!);
+        Harness.RunUntil(() => resets > 0, 300, what: "the reset");
+        title.ResetDataClicked();
+        Harness.Step(2);
+        Assert.Equal(0, Open());
+        Harness.RunUntil(() => loaded.Count == 2 && SceneObject.FindObjectOfType<LoadingScreenCover>() is null, 1200, what: "the city again");
+
+        Assert.Equal(1, resets);
+        Assert.Equal(LoadingScreenCover.TransitionSceneName, loaded[0]);
+        Assert.DoesNotContain(Vqz.Engine.Diagnostics.Log.Lines, l => l.Message.Contains("refused", StringComparison.Ordinal));
     }
 }

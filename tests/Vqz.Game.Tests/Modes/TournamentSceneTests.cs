@@ -161,6 +161,34 @@ public sealed class TournamentSceneTests : TournamentSceneTest
         Assert.True(TournamentTracker.isTournamentActive);
     }
 
+    [Fact]
+    public void The_exit_opens_one_warning_and_once_it_is_confirmed_next_and_exit_find_nothing_to_do()
+    {
+        Player.instance.SetTrigger(TournamentController.HostIntroTrigger);
+        var c = Open(Cup());
+        RunUntilOpen(c);
+        var loaded = new List<string>();
+        SceneManager.SceneLoaded += loaded.Add;
+
+        c.exitButton!.SimulateClick();
+        c.exitButton.SimulateClick();
+        Step();
+        var dialog = Assert.Single(SceneObject.FindObjectsOfType<PopupDialog>(), d => d.SceneObject.ActiveInHierarchy);
+        dialog.confirmButton!.SimulateClick();
+        Harness.RunUntil(() => LoadingScreenCover.isChanging, 300, what: "the change to the city");
+        c.nextButton!.SimulateClick();
+        c.exitButton.SimulateClick();
+        Step();
+        Assert.DoesNotContain(SceneObject.FindObjectsOfType<PopupDialog>(), d => d.SceneObject.ActiveInHierarchy);
+        Harness.RunUntil(() => loaded.Count == 2 && SceneObject.FindObjectOfType<LoadingScreenCover>() is null, 1200, what: "the change to end");
+
+        Assert.Equal([LoadingScreenCover.TransitionSceneName, "CityTest"], loaded);
+        Assert.False(TournamentTracker.isTournamentActive);
+        Assert.Null(PreBattleController.battleDefinition);
+        Assert.DoesNotContain(Log.Lines, l => l.Message.Contains("goes to the pre-battle screen", StringComparison.Ordinal));
+        Assert.DoesNotContain(Log.Lines, l => l.Message.Contains("refused", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

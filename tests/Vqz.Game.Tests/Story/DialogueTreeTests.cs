@@ -216,6 +216,45 @@ public sealed class DialogueTreeTests : WorldTest
     }
 
     [Theory]
+    [InlineData("shop")]
+    [InlineData("tower")]
+    [InlineData("battle")]
+    public void The_shop_button_leaves_the_city_once_and_no_other_exit_of_the_city_answers_during_the_change(string second)
+    {
+        var city = city_kit();
+        var left = new List<string>();
+        CityController.LeavingFor += (scene, _) => left.Add(scene);
+        var loaded = new List<string>();
+        SceneManager.SceneLoaded += loaded.Add;
+        SaveUtility.SetString(CityController.AfterBattleConvoKey, "", save: false);
+        var overlay = Overlay();
+        overlay.Init(null, Npc(CharacterName.GummyNed, Convo("CONVO_TEST_VENDOR", Line(CharacterName.GummyNed, AvatarPosition.Right, "Wares?")), 1));
+        var fighter = Npc(CharacterName.Speedy, null, 1);
+        Step();
+
+        overlay.shopButton!.uiItem!.SimulateClick();
+        switch (second)
+        {
+            case "shop":
+                overlay.shopButton.uiItem.SimulateClick();
+                break;
+            case "tower":
+                city.HandleOnVantorTowerDown();
+                break;
+            default:
+                city.HandleBeginBattle(fighter);
+                break;
+        }
+        Harness.RunUntil(() => loaded.Count == 2 && SceneObject.FindObjectOfType<LoadingScreenCover>() is null, 1200, what: "the change to end");
+
+        Assert.Equal([LoadingScreenCover.TransitionSceneName, DialogueTree.ShopSceneName], loaded);
+        Assert.Empty(left);
+        Assert.Null(Vqz.Game.BattleScreens.PreBattleController.battleDefinition);
+        Assert.Equal("", SaveUtility.GetString(CityController.AfterBattleConvoKey));
+        Assert.DoesNotContain(Vqz.Engine.Diagnostics.Log.Lines, l => l.Message.Contains("refused", StringComparison.Ordinal));
+    }
+
+    [Theory]
     [InlineData(false, true)]
     [InlineData(true, false)]
     public void A_heros_chat_end_line_plays_only_when_no_voice_line_plays(bool voicePlaying, bool spoken)

@@ -51,7 +51,7 @@ public sealed partial class CityController
     /// <summary>The tower exit: once a scene, with the position and the clock saved, behind the visible cover.</summary>
     public void HandleOnVantorTowerDown()
     {
-        if (exitingCityScene)
+        if (leaving)
             return;
         exitingCityScene = true;
         SaveLeaderPosition();
@@ -81,7 +81,7 @@ public sealed partial class CityController
     /// </summary>
     public void HandleBeginBattle(CityNPC? npc)
     {
-        if (startingBattle || npc is null)
+        if (leaving || npc is null)
             return;
         startingBattle = true;
         SaveLeaderPosition();

@@ -116,6 +116,12 @@ public sealed partial class CityController : Component
     [NotCopied] public bool preventShowingGUIAfterDialogue;
     [NotCopied] public string afterBattleConvoName = "";
     [NotCopied] public bool startingBattle;
+
+    /// <summary>
+    /// An exit has started, a battle is on its way out or a scene change runs (the vendor's shop leaves from its chat):
+    /// the first asked for wins, and no other exit answers.
+    /// </summary>
+    public bool leaving => exitingCityScene || startingBattle || LoadingScreenCover.isChanging;
     [NotCopied] public bool touchStartedOnButton;
     [NotCopied] public bool preventManualWayPoint;
     [NotCopied] public bool allowWayPointMovement = true;
