@@ -2,6 +2,7 @@ using System.Text.Json.Nodes;
 using Vqz.Engine.Assets;
 using Vqz.Engine.Diagnostics;
 using Vqz.Game.City.Controller;
+using Vqz.Game.CityObjects;
 using Vqz.Game.Core;
 using Vqz.Game.Data;
 using Vqz.Game.Modes;
@@ -17,6 +18,7 @@ public sealed class ContentBoundsTests : WorldTest, IDisposable
     private const string PetShop = "Data/Tournaments/PetShopTournament";
     private const string Challenges = "Data/Challenges/ChallengeModeDatabase";
     private const string Abilities = "Data/Abilities/AllAbilities";
+    private const string FlashSale = "Data/FlashSaleSettings";
 
     private readonly string root = Path.Combine(Path.GetTempPath(), "vqz-bounds-" + Guid.NewGuid().ToString("N"));
 
@@ -87,7 +89,16 @@ public sealed class ContentBoundsTests : WorldTest, IDisposable
         { "Data/GameSettings", "tofuSettings.healMin", "2147483647", "field \"tofuSettings.healMin\": must lie between 0 and 10000; the code default is used", () => GameManager.instance.gameSettings!.tofuSettings!.healMin, 0 },
         { "Data/City/CityTest", "leaderSpeed", "\"NaN\"", "record (city layout), field \"leaderSpeed\": must be a number above 0 and at most 50; the figure's own speed is used", () => Layout().leaderSpeed, null },
         { "Data/City/CityTest", "leaderSpeed", "1e30", "field \"leaderSpeed\": must be a number above 0 and at most 50", () => Layout().leaderSpeed, null },
+        // The flash sale's clock is waited on and added to by every ticket; its speeds move the leader and the boosts.
+        { FlashSale, "_duration", "1e30", "record (flash-sale settings), field \"_duration\": must be a number between 0 and 600; 600 is used", () => Sale().duration, 600f },
+        { FlashSale, "_timeAddedOnTicketPickup", "\"Infinity\"", "field \"_timeAddedOnTicketPickup\": must be a number between 0 and 600; 600 is used", () => Sale().timeAddedOnTicketPickup, 600f },
+        { FlashSale, "_boostDuration", "\"NaN\"", "field \"_boostDuration\": must be a number between 0 and 600; 0 is used", () => Sale().boostDuration, 0f },
+        { FlashSale, "_moveSpeedBase", "1e30", "field \"_moveSpeedBase\": must be a number between 0 and 50; 50 is used", () => Sale().moveSpeedBase, 50f },
+        { FlashSale, "_numTicketsOnMap", "2147483647", "field \"_numTicketsOnMap\": must lie between 0 and 1000; 1000 is used", () => Sale().numTicketsOnMap, 1000 },
+        { FlashSale, "_entryFee", "2147483647", "field \"_entryFee\": must lie between 0 and 100000000; 0 is used", () => Sale().entryFee, 0 },
     };
+
+    private static FlashSaleSettings Sale() => GameManager.instance.flashSaleSettings!;
 
     private static TournamentRound Round(int index) => Resources.Load<TournamentDefinition>(PetShop)!.rounds[index];
 
