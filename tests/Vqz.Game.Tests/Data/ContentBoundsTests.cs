@@ -89,6 +89,12 @@ public sealed class ContentBoundsTests : WorldTest, IDisposable
         { "Data/GameSettings", "tofuSettings.healMin", "2147483647", "field \"tofuSettings.healMin\": must lie between 0 and 10000; the code default is used", () => GameManager.instance.gameSettings!.tofuSettings!.healMin, 0 },
         { "Data/City/CityTest", "leaderSpeed", "\"NaN\"", "record (city layout), field \"leaderSpeed\": must be a number above 0 and at most 50; the figure's own speed is used", () => Layout().leaderSpeed, null },
         { "Data/City/CityTest", "leaderSpeed", "1e30", "field \"leaderSpeed\": must be a number above 0 and at most 50", () => Layout().leaderSpeed, null },
+        // A rank band's bar fills at its amount.
+        {
+            "Data/Challenges/JusticePointsLevels", "levels[0].amount", "2147483647",
+            "record levels[0] (levels 1 to 4), field \"amount\": must lie between 1 and 100000; the record is skipped",
+            () => GameManager.instance.justiceLevels!.levels.Exists(static b => b.low == 1), false
+        },
         // The flash sale's clock is waited on and added to by every ticket; its speeds move the leader and the boosts.
         { FlashSale, "_duration", "1e30", "record (flash-sale settings), field \"_duration\": must be a number between 0 and 600; 600 is used", () => Sale().duration, 600f },
         { FlashSale, "_timeAddedOnTicketPickup", "\"Infinity\"", "field \"_timeAddedOnTicketPickup\": must be a number between 0 and 600; 600 is used", () => Sale().timeAddedOnTicketPickup, 600f },
