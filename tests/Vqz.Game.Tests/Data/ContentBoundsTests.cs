@@ -89,6 +89,13 @@ public sealed class ContentBoundsTests : WorldTest, IDisposable
         { "Data/GameSettings", "tofuSettings.healMin", "2147483647", "field \"tofuSettings.healMin\": must lie between 0 and 10000; the code default is used", () => GameManager.instance.gameSettings!.tofuSettings!.healMin, 0 },
         { "Data/City/CityTest", "leaderSpeed", "\"NaN\"", "record (city layout), field \"leaderSpeed\": must be a number above 0 and at most 50; the figure's own speed is used", () => Layout().leaderSpeed, null },
         { "Data/City/CityTest", "leaderSpeed", "1e30", "field \"leaderSpeed\": must be a number above 0 and at most 50", () => Layout().leaderSpeed, null },
+        // A team's bonus is added to each member's stat.
+        {
+            "Data/TeamStatBonusDatabase", "items[0].statBonus1", "2147483647",
+            "record items[0] (uid 1 \"Hero Squad\"), field \"statBonus1\": must lie between 0 and 10000; the record is skipped",
+            () => GameManager.instance.teamStatBonusDatabase!.GetItem(1), null
+        },
+        { "Data/TeamStatBonusDatabase", "items[0].statBonus2", "-1", "field \"statBonus2\": must lie between 0 and 10000", () => GameManager.instance.teamStatBonusDatabase!.GetItem(1), null },
         // A rank band's bar fills at its amount.
         {
             "Data/Challenges/JusticePointsLevels", "levels[0].amount", "2147483647",
