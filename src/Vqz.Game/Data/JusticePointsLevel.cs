@@ -158,6 +158,8 @@ public sealed class JusticePointsLevel : IDataAsset
         }
         check.Require(characters?.GetCharacter(reward.characterUID) is not null, field + ".characterUID", $"no figure kind has uid {reward.characterUID}");
         check.Require(reward.characterLvl >= 1, field + ".characterLvl", "must be 1 or more");
+        // Where the figure is made its level is held to the kind's table, by a line that cannot name the file.
+        check.Require(reward.characterLvl <= ContentCheck.MaxLevel, field + ".characterLvl", $"must not be above {ContentCheck.MaxLevel}");
         for (var i = 0; i < reward.blindBoxShopFigures.Count; i++)
         {
             var candidate = reward.blindBoxShopFigures[i];

@@ -39,6 +39,14 @@ public sealed class ContentBoundsTests : WorldTest, IDisposable
         // The victory screen pays a round's rewards.
         { PetShop, "rounds[0].coinReward", "-100000", "record (round 0), field \"coinReward\": must lie between 0 and 100000000; 0 is used", () => Round(0).coinReward, 0 },
         { PetShop, "rounds[0].xpReward", "2147483647", "record (round 0), field \"xpReward\": must lie between 0 and 100000000; 0 is used", () => Round(0).xpReward, 0 },
+        // A figure's level picks its row of the kind's table.
+        { PetShop, "rounds[0].figures[0].level", "-1", "record (round 0), field \"figures[0].level\": must lie between 1 and 100; 1 is used", () => Round(0).figures[0].level, 1 },
+        { PetShop, "rounds[0].figures[1].level", "2147483647", "field \"figures[1].level\": must lie between 1 and 100; 100 is used", () => Round(0).figures[1].level, 100 },
+        {
+            PetShop, "figureRewards[0].characterLvl", "2147483647",
+            "record (tournament), field \"figureRewards[0].characterLvl\": must not be above 100; the reward is left out",
+            () => Resources.Load<TournamentDefinition>(PetShop)!.figureRewards.Exists(static r => r.characterLvl > ContentCheck.MaxLevel), false
+        },
         // An opponent's stats are its base stats in battle.
         { PetShop, "rounds[0].figures[0].hitPoints", "0", "record (round 0), field \"figures[0].hitPoints\": must be 1 or more; the kind's 28 are used", () => Round(0).figures[0].hitPoints, 28 },
         { PetShop, "rounds[0].figures[0].hitPoints", "-40", "field \"figures[0].hitPoints\": must be 1 or more", () => Round(0).figures[0].hitPoints, 28 },
