@@ -91,6 +91,14 @@ public sealed class ContentBoundsTests : WorldTest, IDisposable
         { Abilities, "abilities[7].floatValue1", "\"NaN\"", "field \"floatValue1\": must be a number between -1000000 and 1000000; the record is skipped", () => Ability(7), null },
         { Abilities, "abilities[1].castVOSoundDelays[1]", "-1", "field \"castVOSoundDelays[1]\": must be a number between 0 and 600; the record is skipped", () => Ability(1), null },
         { Abilities, "abilities[12].tossObjects[1].damage", "2147483647", "field \"tossObjects[1].damage\": must lie between 0 and 1000000; the record is skipped", () => Ability(12), null },
+        // A mod chip's effect numbers enter the wearer's stats and hits.
+        {
+            "Data/Items/ItemDatabase", "items[2].effects[0].intValue", "2147483647",
+            "record items[2] (uid 10 \"Iron Core\"), field \"effects[0].intValue\": must lie between -10000 and 10000; 10000 is used",
+            () => ((ModChipDefinition)GameManager.instance.itemDatabase!.GetItem(10)!).effects[0].intValue, 10_000
+        },
+        { "Data/Items/ItemDatabase", "items[2].effects[1].floatValue", "1e30", "field \"effects[1].floatValue\": must be a number between -1000000 and 1000000; the record is skipped", () => GameManager.instance.itemDatabase!.GetItem(10), null },
+        { "Data/Items/ItemDatabase", "items[9].effects[0].floatValue", "\"NaN\"", "field \"effects[0].floatValue\": must be a number between -1000000 and 1000000", () => GameManager.instance.itemDatabase!.GetItem(17), null },
         // Factors of every hit and the leader's walk.
         { "Data/GameSettings", "classBonusDamage", "\"NaN\"", "record GameSettings, field \"classBonusDamage\": must be a number between 0 and 10; the code default is used", () => GameManager.instance.gameSettings!.classBonusDamage, 0.25f },
         { "Data/GameSettings", "luckyBonusDamage", "\"Infinity\"", "field \"luckyBonusDamage\": must be a number between 0 and 10", () => GameManager.instance.gameSettings!.luckyBonusDamage, 1.5f },
