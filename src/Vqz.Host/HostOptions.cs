@@ -82,6 +82,9 @@ internal sealed record HostOptions
           ## NAME                      a stage of the road begins: printed, and after it what the save file holds
         """;
 
+    private static bool IsOptionName(string text) => text is "--data-dir" or "--seconds" or "--input" or "--seed" or "--realtime"
+        or "--quiet" or "--scene" or "--past-walkthrough" or "--walkthrough-step" or "--help" or "-h";
+
     public static HostOptions Parse(string[] args)
     {
         if (args.Length == 0)
@@ -93,7 +96,9 @@ internal sealed record HostOptions
             var a = args[i];
             string Next()
             {
-                if (i + 1 >= args.Length)
+                // An option name where the value should be is a value left out: taken, it would swallow the option
+                // (a data folder named "--quiet").
+                if (i + 1 >= args.Length || IsOptionName(args[i + 1]))
                     throw new ArgumentException($"{a} needs a value.");
                 // Two values for one option contradict each other: neither is taken.
                 if (!given.Add(a))

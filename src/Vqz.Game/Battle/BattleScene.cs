@@ -1,6 +1,7 @@
 using System.Numerics;
 using Vqz.Engine.Animation;
 using Vqz.Engine.Assets;
+using Vqz.Engine.Diagnostics;
 using Vqz.Engine.Physics;
 using Vqz.Engine.Rendering;
 using Vqz.Engine.Scene;
@@ -163,6 +164,25 @@ public static class BattleScene
             screen.showTitleButton = true;
         }
         return screen;
+    }
+
+    /// <summary>
+    /// Gives an empty squad the sample squad's figures, at <paramref name="level"/> when given; a kind the content
+    /// lacks is left out with a warning, as a saved figure of a dropped kind is set aside: no screen can show a figure
+    /// without its kind.
+    /// </summary>
+    public static void AddSampleSquad(List<Character> party, int? level = null)
+    {
+        var kinds = GameManager.instance.characterDatabase;
+        foreach (var (kind, sampleLevel) in TestPlayerSquad)
+        {
+            if (kinds?.GetCharacter(kind) is null)
+            {
+                Log.Warning($"The sample squad names the figure kind {kind}, which is not in \"{GameManager.CharacterDatabasePath}\"; it is left out of the squad.");
+                continue;
+            }
+            party.Add(new Character(TestFigure(kind, level ?? sampleLevel)));
+        }
     }
 
     /// <summary>A saved-figure record of a kind at a level with its first three abilities.</summary>

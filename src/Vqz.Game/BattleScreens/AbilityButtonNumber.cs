@@ -3,6 +3,7 @@ using System.Numerics;
 using Vqz.Engine.Rendering;
 using Vqz.Engine.Scene;
 using Vqz.Engine.Text;
+using Vqz.Game.Abilities.Scripts;
 using Vqz.Game.Battle;
 using Vqz.Game.Data;
 using Vqz.Game.Toolkit;
@@ -227,32 +228,7 @@ public sealed class AbilityButtonNumber : Component
             var rest = total % n;
             var count = Math.Min(n, shown.Length);
             if (a.type == AbilityType.Heal)
-            {
-                var overflow = 0;
-                for (var i = 0; i < count; i++)
-                {
-                    var t = targetList[i];
-                    var e = ReferenceEquals(t, f) ? rest : 0;
-                    shown[i] = Math.Min(t.maxHitPoints, t.hitPoints + share + e) - t.hitPoints;
-                    overflow += Math.Max(t.hitPoints + share + e, t.maxHitPoints) - t.maxHitPoints;
-                }
-                while (overflow >= 1)
-                {
-                    var given = false;
-                    for (var i = 0; i < count && overflow > 0; i++)
-                    {
-                        var t = targetList[i];
-                        if (t.hitPoints + shown[i] < t.maxHitPoints)
-                        {
-                            shown[i]++;
-                            overflow--;
-                            given = true;
-                        }
-                    }
-                    if (!given)
-                        break;
-                }
-            }
+                AbilityScript.PlanSplitHeal(targetList, count, total, f, shown);
             else
             {
                 for (var i = 0; i < count; i++)
@@ -262,7 +238,7 @@ public sealed class AbilityButtonNumber : Component
                 SetText(numberTextFields[i], shown[i].ToString(CultureInfo.InvariantCulture));
             return;
         }
-        var value = a.type == AbilityType.Heal ? Math.Min(f.maxHitPoints, total + f.hitPoints) - f.hitPoints : total;
+        var value = a.type == AbilityType.Heal ? Math.Clamp(f.maxHitPoints - f.hitPoints, 0, Math.Max(total, 0)) : total;
         SetText(mainNumberText, value.ToString(CultureInfo.InvariantCulture));
     }
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json.Serialization;
 using Vqz.Engine.Assets;
+using Vqz.Game.City.Controller;
 using Vqz.Game.Data;
 
 namespace Vqz.Game.CityObjects;
@@ -9,7 +10,7 @@ namespace Vqz.Game.CityObjects;
 /// The flash-sale tuning asset ("Data/FlashSaleSettings"): the hunt's length and fee, how many tickets and boosts the
 /// random placement puts down, the leader's speeds, what a ticket adds, the patrol speeds of the layouts' boosts,
 /// random placement or layouts, and the extras that completed missions grant. Absent values read as zero or false;
-/// negative ones are refused with a line naming the field.
+/// one out of its bounds (times up to 600 s, speeds up to 50, counts up to 1000) is named and held to them.
 /// </summary>
 public sealed class FlashSaleSettings : IDataAsset
 {
@@ -62,37 +63,42 @@ public sealed class FlashSaleSettings : IDataAsset
     void IDataAsset.OnLoaded(string path)
     {
         var check = ContentCheck.Settings(path, "(flash-sale settings)");
-        duration = NotNegative(check, "_duration", duration);
-        entryFee = (int)NotNegative(check, "_entryFee", entryFee);
-        numTicketsOnMap = (int)NotNegative(check, "_numTicketsOnMap", numTicketsOnMap);
-        numBoostsOnMap = (int)NotNegative(check, "_numBoostsOnMap", numBoostsOnMap);
-        moveSpeedBase = NotNegative(check, "_moveSpeedBase", moveSpeedBase);
-        moveSpeedBoost = NotNegative(check, "_moveSpeedBoost", moveSpeedBoost);
-        moveSpeedSlowDown = NotNegative(check, "_moveSpeedSlowDown", moveSpeedSlowDown);
-        boostDuration = NotNegative(check, "_boostDuration", boostDuration);
-        slowDownDuration = NotNegative(check, "_slowDownDuration", slowDownDuration);
-        timeAddedOnTicketPickup = NotNegative(check, "_timeAddedOnTicketPickup", timeAddedOnTicketPickup);
-        normalBoostPatrolSpeed = NotNegative(check, "_normalBoostPatrolSpeed", normalBoostPatrolSpeed);
-        negativeBoostPatrolSpeed = NotNegative(check, "_negativeBoostPatrolSpeed", negativeBoostPatrolSpeed);
+        duration = Bounded(check, "_duration", duration, ContentCheck.MaxSeconds);
+        entryFee = check.Amount(entryFee, "_entryFee", 0);
+        numTicketsOnMap = check.Clamped(numTicketsOnMap, 0, MaxPickups, "_numTicketsOnMap");
+        numBoostsOnMap = check.Clamped(numBoostsOnMap, 0, MaxPickups, "_numBoostsOnMap");
+        moveSpeedBase = Bounded(check, "_moveSpeedBase", moveSpeedBase, CityLayout.MaxLeaderSpeed);
+        moveSpeedBoost = Bounded(check, "_moveSpeedBoost", moveSpeedBoost, CityLayout.MaxLeaderSpeed);
+        moveSpeedSlowDown = Bounded(check, "_moveSpeedSlowDown", moveSpeedSlowDown, CityLayout.MaxLeaderSpeed);
+        boostDuration = Bounded(check, "_boostDuration", boostDuration, ContentCheck.MaxSeconds);
+        slowDownDuration = Bounded(check, "_slowDownDuration", slowDownDuration, ContentCheck.MaxSeconds);
+        timeAddedOnTicketPickup = Bounded(check, "_timeAddedOnTicketPickup", timeAddedOnTicketPickup, ContentCheck.MaxSeconds);
+        normalBoostPatrolSpeed = Bounded(check, "_normalBoostPatrolSpeed", normalBoostPatrolSpeed, CityLayout.MaxLeaderSpeed);
+        negativeBoostPatrolSpeed = Bounded(check, "_negativeBoostPatrolSpeed", negativeBoostPatrolSpeed, CityLayout.MaxLeaderSpeed);
         ticketsToAddOnMission ??= [];
         for (var i = ticketsToAddOnMission.Count - 1; i >= 0; i--)
         {
             var entry = ticketsToAddOnMission[i];
             var at = string.Create(CultureInfo.InvariantCulture, $"_ticketsToAddOnMission[{i}]");
-            if (entry is null || entry.ticketsToAdd < 0 || entry.boostsToAdd < 0)
+            if (entry is null || entry.ticketsToAdd is < 0 or > MaxPickups || entry.boostsToAdd is < 0 or > MaxPickups)
             {
-                check.Fail(at, "is missing or adds a negative amount", "the entry is dropped");
+                check.Fail(at, string.Create(CultureInfo.InvariantCulture, $"is missing or adds an amount outside 0 to {MaxPickups}"), "the entry is dropped");
                 ticketsToAddOnMission.RemoveAt(i);
             }
         }
     }
 
-    private static float NotNegative(RecordCheck check, string field, float value)
+    /// <summary>The most tickets or boosts the random placement puts down, or a mission adds: each takes a free node.</summary>
+    public const int MaxPickups = 1000;
+
+    /// <summary>A time or speed: one that is not a number or lies outside 0..<paramref name="max"/> is named and the nearer end used (0 for no number).</summary>
+    private static float Bounded(RecordCheck check, string field, float value, float max)
     {
-        if (value >= 0f)
+        if (value is >= 0f && value <= max)
             return value;
-        check.Fail(field, "must not be negative", "0 is used");
-        return 0f;
+        var used = value > max ? max : 0f;
+        check.Fail(field, ContentCheck.NumberRange(0f, max), string.Create(CultureInfo.InvariantCulture, $"{used} is used"));
+        return used;
     }
 }
 

@@ -380,7 +380,8 @@ public sealed class SaveUtility : Component
 
     /// <summary>
     /// Moves a save file (and its backup) of the old location, the persistent data folder, into the save folder.
-    /// A file already in the save folder is newer and is never replaced.
+    /// A file already in the save folder is newer and is never replaced. A folder at the old save's name cannot be
+    /// moved in: it stays, and its backup alone is moved, to be read as the backup of a missing save file.
     /// </summary>
     public static bool MigrateSaveFile()
     {
@@ -388,9 +389,19 @@ public sealed class SaveUtility : Component
         if (!files.DirectoryExists(dir))
             files.CreateDirectory(dir);
         var oldSave = Application.PersistentDataPath + "/" + fileName;
-        if (!files.Exists(oldSave) || ProbeFile(SaveFilePath) != SaveFileProbe.Absent)
-            return false;
         var oldBackup = Application.PersistentDataPath + "/" + backupFileName;
+        if (!files.Exists(oldSave))
+        {
+            if (files.DirectoryExists(oldSave) && files.Exists(oldBackup) && ProbeFile(SaveFilePath) == SaveFileProbe.Absent
+                && ProbeFile(BackupFilePath) == SaveFileProbe.Absent)
+            {
+                files.Move(oldBackup, BackupFilePath, overwrite: false);
+                Log.Error($"The save file of the old location \"{oldSave}\" is a folder and stays there; its backup is moved to \"{BackupFilePath}\" and read instead.");
+            }
+            return false;
+        }
+        if (ProbeFile(SaveFilePath) != SaveFileProbe.Absent)
+            return false;
         files.Move(oldSave, SaveFilePath, overwrite: false);
         if (files.Exists(oldBackup) && !files.Exists(BackupFilePath))
             files.Move(oldBackup, BackupFilePath, overwrite: false);

@@ -186,7 +186,7 @@ public sealed class AbilityData : IContentRecord
     /// Damage, heals and bonuses are added to stats and to one another in a battle: a value near the integer's end
     /// would wrap, so it is clamped to what any battle could use.
     /// </summary>
-    private const int MaxValue = 1_000_000;
+    internal const int MaxValue = 1_000_000;
 
     /// <summary>The weights of an ability's objects are summed for the draw; the shipped ones are 50 and 150.</summary>
     private const int MaxTossWeight = 10_000;

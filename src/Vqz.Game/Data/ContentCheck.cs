@@ -159,6 +159,9 @@ internal static class ContentCheck
     /// </summary>
     public const int MaxStat = 10_000;
 
+    /// <summary>The highest level content may give a figure: the shipped tables end at 20, the shipped opponents at 22.</summary>
+    public const int MaxLevel = 100;
+
     /// <summary>The most seconds a content period, duration or fuse may last: the shipped ones stay below 20 s.</summary>
     public const float MaxSeconds = 600f;
 

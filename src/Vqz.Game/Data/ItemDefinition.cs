@@ -117,8 +117,17 @@ public sealed class ModChipDefinition : ItemDefinition
                 check.Require(floatSlots.Add(e.effectOrderFloatVal) && !intSlots.Contains(e.effectOrderFloatVal), $"effects[{i}].effectOrderFloatVal", "another value already fills this placeholder");
             if (e.effectType == ModChipEffectType.StatusEffect)
                 check.Require(e.statusEffect != StatusEffectName.None, $"effects[{i}].statusEffect", "a status-effect effect must name the effect");
-            if (e.statusEffectData is not null)
-                check.Probability(e.statusEffectData.probability, $"effects[{i}].statusEffectData.probability");
+            // An effect's numbers enter stats, damage, heals, coins and meter times.
+            e.intValue = check.Clamped(e.intValue, -ContentCheck.MaxStat, ContentCheck.MaxStat, $"effects[{i}].intValue");
+            check.InRange(e.floatValue, -AbilityData.MaxValue, AbilityData.MaxValue, $"effects[{i}].floatValue");
+            if (e.statusEffectData is { } data)
+            {
+                check.Probability(data.probability, $"effects[{i}].statusEffectData.probability");
+                data.intValue1 = check.Clamped(data.intValue1, -AbilityData.MaxValue, AbilityData.MaxValue, $"effects[{i}].statusEffectData.intValue1");
+                data.intValue2 = check.Clamped(data.intValue2, -AbilityData.MaxValue, AbilityData.MaxValue, $"effects[{i}].statusEffectData.intValue2");
+                check.InRange(data.floatValue1, -AbilityData.MaxValue, AbilityData.MaxValue, $"effects[{i}].statusEffectData.floatValue1");
+                check.InRange(data.floatValue2, -AbilityData.MaxValue, AbilityData.MaxValue, $"effects[{i}].statusEffectData.floatValue2");
+            }
         }
     }
 }

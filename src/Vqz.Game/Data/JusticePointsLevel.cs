@@ -1,6 +1,7 @@
 using System.Text.Json.Serialization;
 using Vqz.Engine.Assets;
 using Vqz.Engine.Diagnostics;
+using Vqz.Game.Modes;
 using Vqz.Game.Story;
 
 namespace Vqz.Game.Data;
@@ -117,7 +118,9 @@ public sealed class JusticePointsLevel : IDataAsset
         ContentCheck.Records(path, levels, (band, check) =>
         {
             check.Require(band.low <= band.high, "high", "must not lie below low");
-            check.Require(band.amount >= 1, "amount", "must be 1 or more");
+            check.Require(band.low >= 1, "low", "must be 1 or more");
+            // The bar shows the points out of the amount, which the arena's sums hold to the same bound.
+            check.Require(band.amount is >= 1 and <= ChallengeModeDatabase.MaxPoints, "amount", ContentCheck.Range(1, ChallengeModeDatabase.MaxPoints));
             if (band.newRank)
                 check.Require(!string.IsNullOrEmpty(band.rankNameKey), "rankNameKey", "a new rank needs its name");
             for (var i = 0; i < band.rewards.Count; i++)
@@ -155,6 +158,8 @@ public sealed class JusticePointsLevel : IDataAsset
         }
         check.Require(characters?.GetCharacter(reward.characterUID) is not null, field + ".characterUID", $"no figure kind has uid {reward.characterUID}");
         check.Require(reward.characterLvl >= 1, field + ".characterLvl", "must be 1 or more");
+        // Where the figure is made its level is held to the kind's table, by a line that cannot name the file.
+        check.Require(reward.characterLvl <= ContentCheck.MaxLevel, field + ".characterLvl", $"must not be above {ContentCheck.MaxLevel}");
         for (var i = 0; i < reward.blindBoxShopFigures.Count; i++)
         {
             var candidate = reward.blindBoxShopFigures[i];

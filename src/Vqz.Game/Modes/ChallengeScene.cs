@@ -9,7 +9,6 @@ using Vqz.Game.Battle;
 using Vqz.Game.BattleScreens;
 using Vqz.Game.CityObjects;
 using Vqz.Game.Core;
-using Vqz.Game.Data;
 using Vqz.Game.Toolkit;
 using static Vqz.Game.Battle.BattleContent;
 
@@ -106,8 +105,7 @@ public static class ChallengeScene
         var party = Player.instance.activeParty;
         if (party.Count > 0)
             return;
-        foreach (var (kind, _) in BattleScene.TestPlayerSquad)
-            party.Add(new Character(BattleScene.TestFigure(kind, SampleSquadLevel)));
+        BattleScene.AddSampleSquad(party, SampleSquadLevel);
     }
 
     /// <summary>The win's reward box: coins and points, the two bonus parts with their missed faces, bursts and the next button.</summary>

@@ -22,12 +22,15 @@ public sealed class TournamentRoundFigureData
     public int modChipUID = -1;
 
     /// <summary>
-    /// Holds the stats, the figure's base stats in battle, to what a battle can use: a figure needs a hit point to
+    /// Holds the level and the stats, the figure's base stats in battle, to what a battle can use: a figure needs a hit point to
     /// stand (without one it takes its kind's), and a stat near the integer's end would wrap once bonuses are added.
     /// Each value changed is named as the figure at <paramref name="index"/> of the list <paramref name="list"/>.
     /// </summary>
     internal void BoundStats(RecordCheck check, string list, int index, CharacterDefinition kind)
     {
+        // Where the figure is made its level is held to the kind's table, by a line that cannot name the file.
+        if (level is < 1 or > ContentCheck.MaxLevel)
+            level = check.Clamped(level, 1, ContentCheck.MaxLevel, string.Create(CultureInfo.InvariantCulture, $"{list}[{index}].level"));
         if (hitPoints is >= 1 and <= ContentCheck.MaxStat && IsStat(attack) && IsStat(speed) && IsStat(luck) && IsStat(dodge))
             return;
         var field = string.Create(CultureInfo.InvariantCulture, $"{list}[{index}].");

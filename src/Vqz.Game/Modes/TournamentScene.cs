@@ -2,7 +2,6 @@ using System.Numerics;
 using Vqz.Engine.Animation;
 using Vqz.Engine.Assets;
 using Vqz.Engine.Audio;
-using Vqz.Engine.Diagnostics;
 using Vqz.Engine.Physics;
 using Vqz.Engine.Rendering;
 using Vqz.Engine.Scene;
@@ -12,7 +11,6 @@ using Vqz.Game.BattleScreens;
 using Vqz.Game.CityObjects;
 using Vqz.Game.Collection;
 using Vqz.Game.Core;
-using Vqz.Game.Data;
 using Vqz.Game.Shop;
 using Vqz.Game.Toolkit;
 using static Vqz.Game.Battle.BattleContent;
@@ -78,17 +76,7 @@ public static class TournamentScene
         var party = Player.instance.activeParty;
         if (party.Count > 0)
             return;
-        var kinds = GameManager.instance.characterDatabase;
-        foreach (var (kind, level) in BattleScene.TestPlayerSquad)
-        {
-            // As a saved figure of a dropped kind is set aside: no screen can show a figure without its kind.
-            if (kinds?.GetCharacter(kind) is null)
-            {
-                Log.Warning($"The sample squad names the figure kind {kind}, which is not in \"{GameManager.CharacterDatabasePath}\"; it is left out of the squad.");
-                continue;
-            }
-            party.Add(new Character(BattleScene.TestFigure(kind, level)));
-        }
+        BattleScene.AddSampleSquad(party);
     }
 
     public static void Build()

@@ -189,6 +189,24 @@ public sealed class AbilityProcessingTests : WorldTest
         Assert.Equal([5, 4, 1], AbilityScript.PlanSplitHeal(party, 10, party[0]));
     }
 
+    [Fact]
+    public void A_whole_party_heal_takes_nothing_from_a_figure_above_its_maximum_and_hands_its_share_on()
+    {
+        StartThreeVersusThree();
+        var party = bc.playerParty;
+        int[] hp = [100, 50, 99];
+        for (var i = 0; i < 3; i++)
+        {
+            party[i].baseHitPoints = 100;
+            party[i].hitPoints = hp[i];
+        }
+        // With the health cap off a tournament tofu can lift a figure above its maximum.
+        party[0].baseHitPoints = 95;
+        Assert.Equal(100, party[0].hitPoints);
+
+        Assert.Equal([0, 9, 1], AbilityScript.PlanSplitHeal(party, 10, party[0]));
+    }
+
     [Theory]
     // Seven points over three: the caster, second in its party, takes the one left over.
     [InlineData(50, new[] { 2, 3, 2 })]

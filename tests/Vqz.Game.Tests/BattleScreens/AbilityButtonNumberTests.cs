@@ -44,6 +44,29 @@ public sealed class AbilityButtonNumberTests : WorldTest
     }
 
     [Fact]
+    public void A_heal_never_shows_a_loss_on_a_figure_above_its_maximum()
+    {
+        StartThreeVersusThree();
+        var party = bc.playerParty;
+        foreach (var f in party)
+        {
+            f.baseHitPoints = 30;
+            f.hitPoints = 20;
+        }
+        // With the health cap off a tournament tofu can lift a figure above its maximum.
+        party[0].hitPoints = 30;
+        party[0].baseHitPoints = 25;
+        var badge = ButtonOf(bc.playerActionMeter!, "Power Punch").abilityButtonNumber!;
+        badge.Init(Sample.Ability(9), party[0], bc, 51);
+        badge.RefreshNumbers(badge.GetTargets(), 10);
+        Assert.Equal("0/5/5", badge.Numbers);
+
+        badge.Init(Sample.Ability(34), party[0], bc, 50);
+        badge.RefreshNumbers(badge.GetTargets(), 7);
+        Assert.Equal("0", badge.Numbers);
+    }
+
+    [Fact]
     public void A_single_heal_shows_only_what_fits_and_a_full_figure_shows_nothing()
     {
         StartThreeVersusThree();

@@ -146,7 +146,7 @@ public sealed class LeaderFlashSaleTests : WorldTest
 
             Assert.Equal((0f, 4f), (loaded.moveSpeedBoost, loaded.boostDuration));
             Assert.Contains(Vqz.Engine.Diagnostics.Log.Lines, l => l.Message.Contains(
-                "\"Data/FlashSaleSettings\": record (flash-sale settings), field \"_moveSpeedBoost\": must not be negative; 0 is used", StringComparison.Ordinal));
+                "\"Data/FlashSaleSettings\": record (flash-sale settings), field \"_moveSpeedBoost\": must be a number between 0 and 50; 0 is used", StringComparison.Ordinal));
         }
         finally
         {

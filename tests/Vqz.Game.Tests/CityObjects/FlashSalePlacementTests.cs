@@ -134,7 +134,7 @@ public sealed class FlashSalePlacementTests : WorldTest
             var loaded = GameManager.instance.flashSaleSettings!;
             Assert.Equal(0f, loaded.duration);
             Assert.Equal([4], loaded.ticketsToAddOnMission.Select(e => e.missionUID));
-            Assert.True(Log.Contains("field \"_duration\": must not be negative; 0 is used"));
+            Assert.True(Log.Contains("field \"_duration\": must be a number between 0 and 600; 0 is used"));
             Assert.True(Log.Contains("field \"_ticketsToAddOnMission[0]\""));
         }
         finally

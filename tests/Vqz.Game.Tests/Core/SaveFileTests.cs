@@ -49,6 +49,22 @@ public class SaveFileTests : SaveStoreTest
     }
 
     [Fact]
+    public void A_folder_at_the_old_location_s_save_name_gives_way_to_the_old_backup_which_is_moved_in_and_read()
+    {
+        Directory.CreateDirectory(PersistentDir + "/VQZ.sav");
+        WriteTable(PersistentDir + "/VQZ.bak", TableWith("level", 7));
+
+        Assert.Equal(7, SaveUtility.GetInt("level"));
+        Assert.True(Log.Contains($"The save file of the old location \"{PersistentDir}/VQZ.sav\" is a folder and stays there; its backup is moved to \"{BackupPath}\" and read instead.", LogLevel.Error));
+        Assert.True(Directory.Exists(PersistentDir + "/VQZ.sav"));
+
+        // The next save keeps the old backup's table as the backup.
+        SaveUtility.SetInt("level", 8);
+        Assert.Equal(8, ReadTable(SavePath).GetInt("level", 0));
+        Assert.Equal(7, ReadTable(BackupPath).GetInt("level", 0));
+    }
+
+    [Fact]
     public void A_save_of_the_old_location_never_replaces_one_in_the_save_folder()
     {
         WriteTable(PersistentDir + "/VQZ.sav", TableWith("level", 1));

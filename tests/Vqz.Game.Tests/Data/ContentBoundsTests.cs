@@ -2,6 +2,7 @@ using System.Text.Json.Nodes;
 using Vqz.Engine.Assets;
 using Vqz.Engine.Diagnostics;
 using Vqz.Game.City.Controller;
+using Vqz.Game.CityObjects;
 using Vqz.Game.Core;
 using Vqz.Game.Data;
 using Vqz.Game.Modes;
@@ -17,6 +18,7 @@ public sealed class ContentBoundsTests : WorldTest, IDisposable
     private const string PetShop = "Data/Tournaments/PetShopTournament";
     private const string Challenges = "Data/Challenges/ChallengeModeDatabase";
     private const string Abilities = "Data/Abilities/AllAbilities";
+    private const string FlashSale = "Data/FlashSaleSettings";
 
     private readonly string root = Path.Combine(Path.GetTempPath(), "vqz-bounds-" + Guid.NewGuid().ToString("N"));
 
@@ -37,6 +39,14 @@ public sealed class ContentBoundsTests : WorldTest, IDisposable
         // The victory screen pays a round's rewards.
         { PetShop, "rounds[0].coinReward", "-100000", "record (round 0), field \"coinReward\": must lie between 0 and 100000000; 0 is used", () => Round(0).coinReward, 0 },
         { PetShop, "rounds[0].xpReward", "2147483647", "record (round 0), field \"xpReward\": must lie between 0 and 100000000; 0 is used", () => Round(0).xpReward, 0 },
+        // A figure's level picks its row of the kind's table.
+        { PetShop, "rounds[0].figures[0].level", "-1", "record (round 0), field \"figures[0].level\": must lie between 1 and 100; 1 is used", () => Round(0).figures[0].level, 1 },
+        { PetShop, "rounds[0].figures[1].level", "2147483647", "field \"figures[1].level\": must lie between 1 and 100; 100 is used", () => Round(0).figures[1].level, 100 },
+        {
+            PetShop, "figureRewards[0].characterLvl", "2147483647",
+            "record (tournament), field \"figureRewards[0].characterLvl\": must not be above 100; the reward is left out",
+            () => Resources.Load<TournamentDefinition>(PetShop)!.figureRewards.Exists(static r => r.characterLvl > ContentCheck.MaxLevel), false
+        },
         // An opponent's stats are its base stats in battle.
         { PetShop, "rounds[0].figures[0].hitPoints", "0", "record (round 0), field \"figures[0].hitPoints\": must be 1 or more; the kind's 28 are used", () => Round(0).figures[0].hitPoints, 28 },
         { PetShop, "rounds[0].figures[0].hitPoints", "-40", "field \"figures[0].hitPoints\": must be 1 or more", () => Round(0).figures[0].hitPoints, 28 },
@@ -81,13 +91,43 @@ public sealed class ContentBoundsTests : WorldTest, IDisposable
         { Abilities, "abilities[7].floatValue1", "\"NaN\"", "field \"floatValue1\": must be a number between -1000000 and 1000000; the record is skipped", () => Ability(7), null },
         { Abilities, "abilities[1].castVOSoundDelays[1]", "-1", "field \"castVOSoundDelays[1]\": must be a number between 0 and 600; the record is skipped", () => Ability(1), null },
         { Abilities, "abilities[12].tossObjects[1].damage", "2147483647", "field \"tossObjects[1].damage\": must lie between 0 and 1000000; the record is skipped", () => Ability(12), null },
+        // A mod chip's effect numbers enter the wearer's stats and hits.
+        {
+            "Data/Items/ItemDatabase", "items[2].effects[0].intValue", "2147483647",
+            "record items[2] (uid 10 \"Iron Core\"), field \"effects[0].intValue\": must lie between -10000 and 10000; 10000 is used",
+            () => ((ModChipDefinition)GameManager.instance.itemDatabase!.GetItem(10)!).effects[0].intValue, 10_000
+        },
+        { "Data/Items/ItemDatabase", "items[2].effects[1].floatValue", "1e30", "field \"effects[1].floatValue\": must be a number between -1000000 and 1000000; the record is skipped", () => GameManager.instance.itemDatabase!.GetItem(10), null },
+        { "Data/Items/ItemDatabase", "items[9].effects[0].floatValue", "\"NaN\"", "field \"effects[0].floatValue\": must be a number between -1000000 and 1000000", () => GameManager.instance.itemDatabase!.GetItem(17), null },
         // Factors of every hit and the leader's walk.
         { "Data/GameSettings", "classBonusDamage", "\"NaN\"", "record GameSettings, field \"classBonusDamage\": must be a number between 0 and 10; the code default is used", () => GameManager.instance.gameSettings!.classBonusDamage, 0.25f },
         { "Data/GameSettings", "luckyBonusDamage", "\"Infinity\"", "field \"luckyBonusDamage\": must be a number between 0 and 10", () => GameManager.instance.gameSettings!.luckyBonusDamage, 1.5f },
         { "Data/GameSettings", "tofuSettings.healMin", "2147483647", "field \"tofuSettings.healMin\": must lie between 0 and 10000; the code default is used", () => GameManager.instance.gameSettings!.tofuSettings!.healMin, 0 },
         { "Data/City/CityTest", "leaderSpeed", "\"NaN\"", "record (city layout), field \"leaderSpeed\": must be a number above 0 and at most 50; the figure's own speed is used", () => Layout().leaderSpeed, null },
         { "Data/City/CityTest", "leaderSpeed", "1e30", "field \"leaderSpeed\": must be a number above 0 and at most 50", () => Layout().leaderSpeed, null },
+        // A team's bonus is added to each member's stat.
+        {
+            "Data/TeamStatBonusDatabase", "items[0].statBonus1", "2147483647",
+            "record items[0] (uid 1 \"Hero Squad\"), field \"statBonus1\": must lie between 0 and 10000; the record is skipped",
+            () => GameManager.instance.teamStatBonusDatabase!.GetItem(1), null
+        },
+        { "Data/TeamStatBonusDatabase", "items[0].statBonus2", "-1", "field \"statBonus2\": must lie between 0 and 10000", () => GameManager.instance.teamStatBonusDatabase!.GetItem(1), null },
+        // A rank band's bar fills at its amount.
+        {
+            "Data/Challenges/JusticePointsLevels", "levels[0].amount", "2147483647",
+            "record levels[0] (levels 1 to 4), field \"amount\": must lie between 1 and 100000; the record is skipped",
+            () => GameManager.instance.justiceLevels!.levels.Exists(static b => b.low == 1), false
+        },
+        // The flash sale's clock is waited on and added to by every ticket; its speeds move the leader and the boosts.
+        { FlashSale, "_duration", "1e30", "record (flash-sale settings), field \"_duration\": must be a number between 0 and 600; 600 is used", () => Sale().duration, 600f },
+        { FlashSale, "_timeAddedOnTicketPickup", "\"Infinity\"", "field \"_timeAddedOnTicketPickup\": must be a number between 0 and 600; 600 is used", () => Sale().timeAddedOnTicketPickup, 600f },
+        { FlashSale, "_boostDuration", "\"NaN\"", "field \"_boostDuration\": must be a number between 0 and 600; 0 is used", () => Sale().boostDuration, 0f },
+        { FlashSale, "_moveSpeedBase", "1e30", "field \"_moveSpeedBase\": must be a number between 0 and 50; 50 is used", () => Sale().moveSpeedBase, 50f },
+        { FlashSale, "_numTicketsOnMap", "2147483647", "field \"_numTicketsOnMap\": must lie between 0 and 1000; 1000 is used", () => Sale().numTicketsOnMap, 1000 },
+        { FlashSale, "_entryFee", "2147483647", "field \"_entryFee\": must lie between 0 and 100000000; 0 is used", () => Sale().entryFee, 0 },
     };
+
+    private static FlashSaleSettings Sale() => GameManager.instance.flashSaleSettings!;
 
     private static TournamentRound Round(int index) => Resources.Load<TournamentDefinition>(PetShop)!.rounds[index];
 

@@ -106,6 +106,9 @@ public sealed class HostTests : WorldTest, IDisposable
 
     [Theory]
     [InlineData(new[] { "--seconds" }, "--seconds needs a value.")]
+    [InlineData(new[] { "--data-dir", "--quiet" }, "--data-dir needs a value.")]
+    [InlineData(new[] { "--input", "--seed", "1" }, "--input needs a value.")]
+    [InlineData(new[] { "--scene", "-h" }, "--scene needs a value.")]
     [InlineData(new[] { "--seconds", "x" }, "--seconds needs a number of seconds (0 or more).")]
     [InlineData(new[] { "--fly" }, "Unknown option '--fly'.")]
     [InlineData(new[] { "--scene", "Battle", "--scene", "ShopTest" }, "--scene is given twice.")]

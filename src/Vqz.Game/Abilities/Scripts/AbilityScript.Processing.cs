@@ -335,22 +335,32 @@ public abstract partial class AbilityScript
     /// </summary>
     public static int[] PlanSplitHeal(List<Character> recipients, int total, Character caster)
     {
-        var k = recipients.Count;
-        var share = total / k;
-        var rest = total % k;
-        var planned = new int[k];
+        var planned = new int[recipients.Count];
+        PlanSplitHeal(recipients, recipients.Count, total, caster, planned);
+        return planned;
+    }
+
+    /// <summary>
+    /// The split of <paramref name="total"/> over all <paramref name="recipients"/>, planned for the first
+    /// <paramref name="count"/> of them into <paramref name="planned"/>. A heal takes nothing away: a figure already
+    /// above its maximum (the health cap off) plans 0, and its share goes to the others.
+    /// </summary>
+    public static void PlanSplitHeal(List<Character> recipients, int count, int total, Character caster, Span<int> planned)
+    {
+        var share = total / recipients.Count;
+        var rest = total % recipients.Count;
         var overflow = 0;
-        for (var i = 0; i < k; i++)
+        for (var i = 0; i < count; i++)
         {
             var r = recipients[i];
             var own = share + (ReferenceEquals(r, caster) ? rest : 0);
-            planned[i] = Math.Min(r.maxHitPoints, r.hitPoints + own) - r.hitPoints;
-            overflow += Math.Max(r.hitPoints + own, r.maxHitPoints) - r.maxHitPoints;
+            planned[i] = Math.Clamp(r.maxHitPoints - r.hitPoints, 0, Math.Max(own, 0));
+            overflow += own - planned[i];
         }
         while (overflow >= 1)
         {
             var placed = false;
-            for (var i = 0; i < k && overflow > 0; i++)
+            for (var i = 0; i < count && overflow > 0; i++)
             {
                 var r = recipients[i];
                 if (r.hitPoints + planned[i] < r.maxHitPoints)
@@ -363,7 +373,6 @@ public abstract partial class AbilityScript
             if (!placed)
                 break;
         }
-        return planned;
     }
 
     /// <summary>
