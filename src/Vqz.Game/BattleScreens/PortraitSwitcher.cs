@@ -136,7 +136,7 @@ public sealed class PortraitSwitcher : Component
     public PortraitSwitcher()
     {
         onDown = HandleOnDown;
-        onRelease = _ => HandleOnRelease();
+        onRelease = _ => HandleTouchUp();
         ratioGetter = () => _offsetRatio;
         ratioSetter = v => offsetRatio = v;
         offsetGetter = () => positionOffset;
@@ -436,6 +436,26 @@ public sealed class PortraitSwitcher : Component
         }
         Time.TimeScale = 0f;
         possibleSelection = item == uiItem ? null : item.GetComponentInParent<Portrait>(includeInactive: true);
+    }
+
+    // A finger put down before the pause and lifted under it chooses nothing: closing the select mode would start
+    // time again and swap under the pause screen.
+    private void HandleTouchUp()
+    {
+        if (PauseManager.instance is not { isPaused: true })
+        {
+            HandleOnRelease();
+            return;
+        }
+        if (!isDown)
+            return;
+        isDown = false;
+        possibleSelection = null;
+        if (isSelectMode)
+            return;
+        blackFade?.FadeTo(0f, selectModeActivateDuration, () => Transform.LocalPosition = origin);
+        if (_selectedPortrait?.contentHolder is { } holder)
+            Tweens.Scale(holder, Vector3.One, 0.05f).SetEase(Ease.OutSine).SetUnscaled();
     }
 
     public void HandleOnRelease()
