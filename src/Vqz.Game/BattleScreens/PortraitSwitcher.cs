@@ -527,6 +527,8 @@ public sealed class PortraitSwitcher : Component
                 }
             }
             SelectModeEntered?.Invoke();
+            // The touch stopped time, but a pause resumed while the finger was held starts it again.
+            Time.TimeScale = 0f;
             AudioManager.instance?.PlayClipFromResources("Audio/SFX/sfx_gui_characterselector_open", AudioManager.SFX_GROUP);
         }
         if (previous?.contentHolder is { } a)
