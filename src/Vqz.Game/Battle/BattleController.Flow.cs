@@ -106,11 +106,15 @@ public sealed partial class BattleController
         enemyReopenRuns = new ReusableRoutine(() => ReopenRuns(isPlayer: false));
         onPlayerSwap = f =>
         {
+            if (_battleEnded)
+                return;
             swapEntering = f;
             playerSwapRuns.Start(this);
         };
         onEnemySwap = f =>
         {
+            if (_battleEnded)
+                return;
             swapEntering = f;
             enemySwapRuns.Start(this);
         };
@@ -728,8 +732,9 @@ public sealed partial class BattleController
         // The last fall, a swap, a counter hit: whatever the battle still runs would end it again or act on the
         // figures after their reset while the scene changes.
         StopAllRoutines();
-        HoldForGood();
+        // Ended before the hold: switching the strip off closes an open select mode, and its choice starts no swap.
         _battleEnded = true;
+        HoldForGood();
         battleEndedHandlers.Invoke();
         ResetBattleStuff();
         battleDefinition = null;

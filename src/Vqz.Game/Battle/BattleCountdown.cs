@@ -5,6 +5,7 @@ using Vqz.Engine.Input;
 using Vqz.Engine.Localization;
 using Vqz.Engine.Scene;
 using Vqz.Engine.Text;
+using Vqz.Game.Core;
 using Vqz.Game.Data;
 using Vqz.Game.Toolkit;
 
@@ -81,7 +82,8 @@ public sealed class BattleCountdown : Component
                 animator?.SceneObject.SetActive(false);
                 yield break;
             }
-            if (!_isBonusTap && InputState.PrimaryPointerDown && _allowBonusTapping)
+            // A touch anywhere counts, but under the pause screen it is the pause screen's.
+            if (!_isBonusTap && InputState.PrimaryPointerDown && _allowBonusTapping && PauseManager.instance is not { isPaused: true })
             {
                 _isBonusTap = true;
                 animator?.Play("Activated", 0, 0f);

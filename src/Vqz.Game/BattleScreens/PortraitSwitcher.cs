@@ -136,7 +136,7 @@ public sealed class PortraitSwitcher : Component
     public PortraitSwitcher()
     {
         onDown = HandleOnDown;
-        onRelease = _ => HandleOnRelease();
+        onRelease = _ => HandleTouchUp();
         ratioGetter = () => _offsetRatio;
         ratioSetter = v => offsetRatio = v;
         offsetGetter = () => positionOffset;
@@ -438,6 +438,26 @@ public sealed class PortraitSwitcher : Component
         possibleSelection = item == uiItem ? null : item.GetComponentInParent<Portrait>(includeInactive: true);
     }
 
+    // A finger put down before the pause and lifted under it chooses nothing: closing the select mode would start
+    // time again and swap under the pause screen.
+    private void HandleTouchUp()
+    {
+        if (PauseManager.instance is not { isPaused: true })
+        {
+            HandleOnRelease();
+            return;
+        }
+        if (!isDown)
+            return;
+        isDown = false;
+        possibleSelection = null;
+        if (isSelectMode)
+            return;
+        blackFade?.FadeTo(0f, selectModeActivateDuration, () => Transform.LocalPosition = origin);
+        if (_selectedPortrait?.contentHolder is { } holder)
+            Tweens.Scale(holder, Vector3.One, 0.05f).SetEase(Ease.OutSine).SetUnscaled();
+    }
+
     public void HandleOnRelease()
     {
         if (!_isEnabled || (_characters?.Count ?? 0) == 1 || !isDown)
@@ -507,6 +527,8 @@ public sealed class PortraitSwitcher : Component
                 }
             }
             SelectModeEntered?.Invoke();
+            // The touch stopped time, but a pause resumed while the finger was held starts it again.
+            Time.TimeScale = 0f;
             AudioManager.instance?.PlayClipFromResources("Audio/SFX/sfx_gui_characterselector_open", AudioManager.SFX_GROUP);
         }
         if (previous?.contentHolder is { } a)

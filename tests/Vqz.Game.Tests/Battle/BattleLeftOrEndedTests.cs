@@ -75,6 +75,34 @@ public sealed class BattleLeftOrEndedTests : WorldTest
         Assert.All(party, f => Assert.Equal(f.maxHitPoints, f.hitPoints));
     }
 
+    [Fact]
+    public void A_swap_chosen_in_the_select_mode_the_exit_closes_does_not_run_after_the_exit()
+    {
+        StartThreeVersusThree();
+        bc.enemyActionMeter!.GetComponent<PlayerAI>()!.isEnabled = false;
+        var strip = bc.playerPortraits!;
+        Tap(strip.boxCollider2D!);
+        var other = strip.portraits.First(p => !ReferenceEquals(p.character, strip.selectedCharacter) && p.uiItemCollider is { Enabled: true });
+        var at = ScreenCentre(other.uiItemCollider!);
+        var body = bc.playerCharacter;
+        var swaps = 0;
+        bc.CharacterSwapOutStart += _ => swaps++;
+        bc.CharacterSwappedOut += _ => swaps++;
+        // A finger on another figure's portrait when the player leaves: the exit's hold closes the select mode.
+        Vqz.Engine.Input.InputState.InjectTouchDown(0, at);
+        Step();
+        LeaveThroughThePauseScreen();
+        Assert.False(strip.IsSelectMode);
+        Harness.RunUntil(() =>
+        {
+            if (BattleController.instance is not { } c)
+                return true;
+            Assert.Same(body, c.playerCharacter);
+            return false;
+        }, 1200, what: "the battle scene to go");
+        Assert.Equal(0, swaps);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

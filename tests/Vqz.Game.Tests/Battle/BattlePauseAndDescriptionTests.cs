@@ -203,6 +203,64 @@ public sealed class BattlePauseAndDescriptionTests : WorldTest
         Assert.Equal(0f, Time.TimeScale);
     }
 
+    /// <summary>Puts a finger on the strip, or on another figure's portrait in the open select mode, and pauses.</summary>
+    private static Vector2 HoldOnTheStripThroughThePause(bool inSelectMode)
+    {
+        var strip = bc.playerPortraits!;
+        var at = ScreenCentre(strip.boxCollider2D!);
+        if (inSelectMode)
+        {
+            Tap(strip.boxCollider2D!);
+            var other = strip.portraits.First(p => !ReferenceEquals(p.character, strip.selectedCharacter) && p.uiItemCollider is { Enabled: true });
+            at = ScreenCentre(other.uiItemCollider!);
+        }
+        InputState.InjectTouchDown(0, at);
+        Step();
+        PauseManager.instance!.Pause();
+        Step();
+        return at;
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_finger_held_on_the_portrait_strip_through_the_pause_chooses_nothing_when_lifted_under_it(bool inSelectMode)
+    {
+        TofuTests.StartQuietBattle();
+        var strip = bc.playerPortraits!;
+        var changes = 0;
+        strip.CharacterChanged += _ => changes++;
+        var at = HoldOnTheStripThroughThePause(inSelectMode);
+
+        InputState.InjectTouchUp(0, at);
+        Harness.RunFor(1f);
+        Assert.Equal(0, changes);
+        Assert.False(bc.waiting);
+        Assert.Equal(inSelectMode, strip.IsSelectMode);
+        Assert.Equal(0f, Time.TimeScale);
+
+        // Back from the pause the strip is as it was before the finger went down.
+        PauseManager.instance!.Resume();
+        Assert.Equal(inSelectMode ? 0f : 1f, Time.TimeScale);
+        Tap(strip.boxCollider2D!);
+        Assert.Equal(!inSelectMode, strip.IsSelectMode);
+    }
+
+    [Fact]
+    public void A_finger_held_on_the_portrait_strip_through_a_pause_and_lifted_after_it_opens_the_select_mode_with_time_stopped()
+    {
+        TofuTests.StartQuietBattle();
+        var at = HoldOnTheStripThroughThePause(inSelectMode: false);
+        // The resume starts time again: the finger alone is no select mode.
+        PauseManager.instance!.Resume();
+        Step();
+
+        InputState.InjectTouchUp(0, at);
+        Step();
+        Assert.True(bc.playerPortraits!.IsSelectMode);
+        Assert.Equal(0f, Time.TimeScale);
+    }
+
     [Fact]
     public void A_starting_attack_bonus_reaches_the_players_opener()
     {

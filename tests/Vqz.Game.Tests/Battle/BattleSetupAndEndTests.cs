@@ -134,6 +134,23 @@ public sealed class BattleSetupAndEndTests : WorldTest
         Assert.Equal(expected, bc.playerActionMeter!.progress, 0.02f);
     }
 
+    [Fact]
+    public void A_tap_on_the_pause_screen_while_go_shows_is_no_bonus_tap()
+    {
+        GameManager.instance.Init();
+        Load([Make(Sample.Kestrix)], [Make(Sample.Brindlepup)]);
+        Harness.Step();
+        Harness.RunUntil(() => bc.battleCountdown is { isShowing: true, shownText: "GO!" }, 1200, what: "the GO step");
+        PauseManager.instance!.Pause();
+        Harness.Tap(new System.Numerics.Vector2(20f, 20f));
+        Harness.RunFor(0.5f);
+        PauseManager.instance.Resume();
+        RunUntilStarted();
+        Assert.False(bc.battleCountdown!.isBonusTap);
+        Assert.Equal(0f, bc.playerActionMeter!.progress, 0.02f);
+        Assert.False(AchievementsDatabase.IsAchievementUnlocked("VQZ_BRASSWINKER"));
+    }
+
     private static bool WatchedByABattle(Character f, string eventName, BattleController battle) =>
         Vqz.Game.Tests.Modes.EventProbe.Attached(f, eventName, battle) > 0;
 
