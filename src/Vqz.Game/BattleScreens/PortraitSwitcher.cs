@@ -89,6 +89,8 @@ public sealed class PortraitSwitcher : Component
 
     [NotCopied]
     private bool isSelectMode;
+
+    [NotCopied]
     private bool closingSelectMode;
 
     [NotCopied]
