@@ -212,7 +212,10 @@ internal sealed record HostOptions
         var xdg = EnvironmentVariable("XDG_DATA_HOME");
         if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg))
             return Path.Combine(xdg, "vqz");
-        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.DoNotVerify);
+        // HOME read through the same look-up as the others, so a test can give it without changing the process's.
+        var home = !OperatingSystem.IsWindows() && EnvironmentVariable("HOME") is { Length: > 0 } set
+            ? set
+            : Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.DoNotVerify);
         if (string.IsNullOrEmpty(home) || !Path.IsPathRooted(home) || !Directory.Exists(home))
         {
             problem = $"No data folder: the home folder \"{home}\" does not exist; give one with --data-dir DIR or VQZ_DATA_DIR.";

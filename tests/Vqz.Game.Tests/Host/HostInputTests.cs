@@ -141,26 +141,14 @@ public sealed class HostInputTests : WorldTest, IDisposable
     [Fact]
     public void A_home_folder_that_does_not_exist_gives_a_clear_refusal_instead_of_a_relative_data_folder()
     {
-        string[] names = ["HOME", "XDG_DATA_HOME", "VQZ_DATA_DIR"];
-        var saved = names.Select(Environment.GetEnvironmentVariable).ToArray();
-        try
-        {
-            Environment.SetEnvironmentVariable("HOME", Path.Combine(dir, "gone"));
-            Environment.SetEnvironmentVariable("XDG_DATA_HOME", "relative/share");
-            Environment.SetEnvironmentVariable("VQZ_DATA_DIR", null);
+        var gone = Path.Combine(dir, "gone");
+        // Given through the options' own look-up: setting the process's variables would reach tests running beside.
+        string? Environment(string name) => name switch { "HOME" => gone, "XDG_DATA_HOME" => "relative/share", _ => null };
 
-            var (code, errors, output) = Run("--seconds", "0");
+        var problem = (HostOptions.Parse(["--seconds", "0"]) with { EnvironmentVariable = Environment }).Check(new SaveFiles());
 
-            Assert.Equal(2, code);
-            var line = Assert.Single(errors);
-            Assert.Contains(Path.Combine(dir, "gone"), line);
-            Assert.Contains("--data-dir", line);
-            Assert.Empty(output);
-        }
-        finally
-        {
-            for (var i = 0; i < names.Length; i++)
-                Environment.SetEnvironmentVariable(names[i], saved[i]);
-        }
+        Assert.NotNull(problem);
+        Assert.Contains(gone, problem);
+        Assert.Contains("--data-dir", problem);
     }
 }
