@@ -58,7 +58,7 @@ internal sealed class BattleWatcher(Action<string> print, bool autoplay)
         get
         {
             var bc = watched;
-            if (bc is null || bc.IsDestroyed || PauseManager.instance is { isPaused: true })
+            if (bc is null || bc.IsDestroyed || PauseManager.isGamePaused)
                 return true;
             if (framesSinceResult <= 2 * GameHost.FramesPerSecond)
                 return false;

@@ -129,7 +129,7 @@ public sealed partial class BattleController
         // Closing would start time again under the pause screen.
         onCloseDescriptions = _ =>
         {
-            if (PauseManager.instance is not { isPaused: true })
+            if (!PauseManager.isGamePaused)
                 CloseDescriptions();
         };
         onIntroCameraEvent = HandleIntroCameraEventTriggered;
@@ -680,7 +680,7 @@ public sealed partial class BattleController
 
     private void HandleSelectModeExited()
     {
-        if (PauseManager.instance is { isPaused: true })
+        if (PauseManager.isGamePaused)
             return;
         var audio = AudioManager.instance;
         if (_battleTheme is not null)

@@ -83,7 +83,7 @@ public sealed class BattleCountdown : Component
                 yield break;
             }
             // A touch anywhere counts, but under the pause screen it is the pause screen's.
-            if (!_isBonusTap && InputState.PrimaryPointerDown && _allowBonusTapping && PauseManager.instance is not { isPaused: true })
+            if (!_isBonusTap && InputState.PrimaryPointerDown && _allowBonusTapping && !PauseManager.isGamePaused)
             {
                 _isBonusTap = true;
                 animator?.Play("Activated", 0, 0f);

@@ -265,7 +265,7 @@ public abstract class BattlePickup : Component, IPoolable
         // A tap under the pause screen takes nothing.
         onDown ??= _ =>
         {
-            if (PauseManager.instance is not { isPaused: true })
+            if (!PauseManager.isGamePaused)
                 HandleOnDown();
         };
         if (uiItem is not null)

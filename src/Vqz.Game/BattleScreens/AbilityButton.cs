@@ -263,7 +263,7 @@ public sealed class AbilityButton : Component, IPoolable
     protected override void Update()
     {
         // The hold is counted in real time, which runs on under the pause screen; a hold there counts for nothing.
-        if (!isDown || isLongPress || PauseManager.instance is { isPaused: true })
+        if (!isDown || isLongPress || PauseManager.isGamePaused)
             return;
         downTimer += Time.UnscaledDeltaTime;
         if (downTimer >= LongPressSeconds)
@@ -422,7 +422,7 @@ public sealed class AbilityButton : Component, IPoolable
         isDown = false;
         isLongPress = false;
         // A tap under the pause screen fires nothing (nor shows a description).
-        if (!wasLong && PauseManager.instance is not { isPaused: true })
+        if (!wasLong && !PauseManager.isGamePaused)
             Pressed?.Invoke(this);
     }
 

@@ -425,7 +425,7 @@ public sealed class PortraitSwitcher : Component
     public void HandleOnDown(UiButton item)
     {
         // Under the pause screen a touch neither opens nor closes the select mode (closing would start time again).
-        if (!_isEnabled || (_characters?.Count ?? 0) == 1 || PauseManager.instance is { isPaused: true })
+        if (!_isEnabled || (_characters?.Count ?? 0) == 1 || PauseManager.isGamePaused)
             return;
         if (!isSelectMode && item == uiItem && _selectedPortrait?.contentHolder is { } holder)
             Tweens.Scale(holder, new Vector3(1.25f, 1.25f, 1f), 0.05f).SetEase(Ease.OutSine).SetUnscaled();
@@ -444,7 +444,7 @@ public sealed class PortraitSwitcher : Component
     // time again and swap under the pause screen.
     private void HandleTouchUp()
     {
-        if (PauseManager.instance is not { isPaused: true })
+        if (!PauseManager.isGamePaused)
         {
             HandleOnRelease();
             return;

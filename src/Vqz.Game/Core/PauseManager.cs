@@ -48,6 +48,9 @@ public sealed class PauseManager : Component
 
     public bool isPaused => paused;
 
+    /// <summary>Whether the game stands paused; asking makes no manager (none made means none paused).</summary>
+    public static bool isGamePaused => _instance is { IsDestroyed: false, paused: true };
+
     /// <summary>While false, pausing and resuming are both refused.</summary>
     public bool isEnabled { get; set; } = true;
 

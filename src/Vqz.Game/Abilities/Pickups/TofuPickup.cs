@@ -190,7 +190,7 @@ public sealed class TofuPickup : Component, IPoolable
     public void Collected()
     {
         // A tap under the pause screen takes nothing (the opponent's own collection waits for time to run anyway).
-        if (collected || PauseManager.instance is { isPaused: true })
+        if (collected || PauseManager.isGamePaused)
             return;
         blinking = false;
         collected = true;

@@ -293,7 +293,7 @@ public sealed partial class CityController
     private IEnumerator MapTap(Vector2 screenPosition)
     {
         yield return WaitForEndOfFrame.Instance;
-        if (TitleScreenController.instance is { titleScreenActive: true } || PauseManager.instance is { isPaused: true })
+        if (TitleScreenController.instance is { titleScreenActive: true } || PauseManager.isGamePaused)
             yield break;
         if (wayPoint is null || preventManualWayPoint || touchStartedOnButton || landmarkPressed
             || communicator is { PopUpActive: true } || pinchZoomer is not { isZoomedOut: true } zoomer
