@@ -198,7 +198,6 @@ public sealed class CharacterDefinition : IContentRecord
         }
     }
 
-    /// <summary>A price out of range is named and 0 used, which the shop reads as "the price of the level below".</summary>
     /// <summary>
     /// A stat's base, offset and maximum: an upgrade sets the base to at most the maximum less the offset, so a
     /// maximum below the base and offset would lower the stat at a level-up.
@@ -214,6 +213,7 @@ public sealed class CharacterDefinition : IContentRecord
                 $"must lie between {baseField} + {offsetField} ({baseValue + offset}) and {ContentCheck.MaxStat}");
     }
 
+    /// <summary>A price out of range is named and 0 used, which the shop reads as "the price of the level below".</summary>
     private static void CheckPrices(RecordCheck check, int[] prices, string field)
     {
         for (var i = 0; i < prices.Length; i++)

@@ -126,6 +126,15 @@ internal sealed class RecordCheck
         return clamped;
     }
 
+    /// <summary>A whole number the record keeps: one outside <paramref name="min"/>..<paramref name="max"/> is named and <paramref name="fallback"/> used.</summary>
+    public int InRange(int value, int min, int max, string field, int fallback)
+    {
+        if (value >= min && value <= max)
+            return value;
+        Fail(field, ContentCheck.Range(min, max));
+        return fallback;
+    }
+
     /// <summary>A time, share or factor that is not a number, or lies outside the range, is a problem of the record.</summary>
     public void InRange(float value, float min, float max, string field)
     {

@@ -134,13 +134,7 @@ public sealed class GameSettings : IDataAsset
 
     // A bad tofu or pickup value falls back to the record's code default (0), as every other setting does; a heal or
     // bonus is added to hit points and stats, so it stays within a stat's range.
-    private static int NotNegative(RecordCheck check, string field, int value)
-    {
-        if (value is >= 0 and <= ContentCheck.MaxStat)
-            return value;
-        check.Fail(field, ContentCheck.Range(0, ContentCheck.MaxStat));
-        return 0;
-    }
+    private static int HealMinimum(RecordCheck check, string field, int value) => check.InRange(value, 0, ContentCheck.MaxStat, field, 0);
 
     private static float Share(RecordCheck check, string field, float value)
     {
@@ -237,13 +231,13 @@ public sealed class GameSettings : IDataAsset
         }
         if (tofuSettings is { } tofu)
         {
-            tofu.healMin = NotNegative(check, "tofuSettings.healMin", tofu.healMin);
+            tofu.healMin = HealMinimum(check, "tofuSettings.healMin", tofu.healMin);
             tofu.healPercent = Share(check, "tofuSettings.healPercent", tofu.healPercent);
             CheckTiers(check, "tofuSettings.spicyTiers", tofu.spicyTiers ??= []);
         }
         if (bonusDropSettings is { } drops)
         {
-            drops.heartHealMin = NotNegative(check, "bonusDropSettings.heartHealMin", drops.heartHealMin);
+            drops.heartHealMin = HealMinimum(check, "bonusDropSettings.heartHealMin", drops.heartHealMin);
             drops.heartHealPercent = Share(check, "bonusDropSettings.heartHealPercent", drops.heartHealPercent);
             CheckTiers(check, "bonusDropSettings.blueFireTiers", drops.blueFireTiers ??= []);
         }

@@ -68,13 +68,13 @@ public sealed class ChallengeModeDatabase : IDataAsset
     {
         items ??= [];
         var settings = ContentCheck.Settings(path, "ChallengeModeDatabase");
-        CheckBounds(settings, ref minNormalModeEnemyLvl, ref maxNormalModeEnemyLvl, 1, MaxEnemyLevel, 8, 13, nameof(minNormalModeEnemyLvl), nameof(maxNormalModeEnemyLvl));
+        CheckBounds(settings, ref minNormalModeEnemyLvl, ref maxNormalModeEnemyLvl, 1, ContentCheck.MaxLevel, 8, 13, nameof(minNormalModeEnemyLvl), nameof(maxNormalModeEnemyLvl));
         CheckBounds(settings, ref minHardModeHitPointsIncrease, ref maxHardModeHitPointsIncrease, 0, ContentCheck.MaxStat, 50, 90, nameof(minHardModeHitPointsIncrease), nameof(maxHardModeHitPointsIncrease));
         CheckBounds(settings, ref minHardModeAttackIncrease, ref maxHardModeAttackIncrease, 0, ContentCheck.MaxStat, 5, 10, nameof(minHardModeAttackIncrease), nameof(maxHardModeAttackIncrease));
         // The bonuses are added to the stored points, the streak's multiplied by the wins counted.
-        HardModeBonus = Tuning(settings, HardModeBonus, MaxPoints, 30, nameof(HardModeBonus));
-        ConsecutiveBonusMultiplier = Tuning(settings, ConsecutiveBonusMultiplier, MaxPoints, 5, nameof(ConsecutiveBonusMultiplier));
-        MaxConsecutiveWins = Tuning(settings, MaxConsecutiveWins, MaxCountedWins, 10, nameof(MaxConsecutiveWins));
+        HardModeBonus = settings.InRange(HardModeBonus, 0, MaxPoints, nameof(HardModeBonus), 30);
+        ConsecutiveBonusMultiplier = settings.InRange(ConsecutiveBonusMultiplier, 0, MaxPoints, nameof(ConsecutiveBonusMultiplier), 5);
+        MaxConsecutiveWins = settings.InRange(MaxConsecutiveWins, 0, MaxCountedWins, nameof(MaxConsecutiveWins), 10);
 
         var uids = new HashSet<int>();
         var icons = new HashSet<string>(StringComparer.Ordinal);
@@ -122,18 +122,6 @@ public sealed class ChallengeModeDatabase : IDataAsset
 
     /// <summary>The most streak wins the bonus may count: the shipped tuning counts 10.</summary>
     public const int MaxCountedWins = 1_000;
-
-    /// <summary>An arena tuning value outside 0..<paramref name="max"/> is named and its code default used.</summary>
-    private static int Tuning(RecordCheck check, int value, int max, int fallback, string field)
-    {
-        if (value >= 0 && value <= max)
-            return value;
-        check.Fail(field, ContentCheck.Range(0, max));
-        return fallback;
-    }
-
-    /// <summary>The highest opponent level a draw may ask for: the shipped level tables end at 20.</summary>
-    public const int MaxEnemyLevel = 100;
 
     /// <summary>
     /// A draw's bounds, upper bound left out: the lower at least <paramref name="floor"/>, the upper above it and at

@@ -129,12 +129,9 @@ public sealed class TournamentDefinition : IDataAsset
                 table[k] = new TournamentTofuData { weight = 0 };
                 continue;
             }
-            if (tofu.weight is < 0 or > TournamentTofuData.MaxWeight)
-                tofu.weight = check.Clamped(tofu.weight, 0, TournamentTofuData.MaxWeight, Field(k, ".weight"));
-            if (tofu.minValue is < 0 or > TournamentTofuData.MaxStrength)
-                tofu.minValue = check.Clamped(tofu.minValue, 0, TournamentTofuData.MaxStrength, Field(k, ".minValue"));
-            if (tofu.maxValue < tofu.minValue || tofu.maxValue > TournamentTofuData.MaxStrength)
-                tofu.maxValue = check.Clamped(tofu.maxValue, tofu.minValue, TournamentTofuData.MaxStrength, Field(k, ".maxValue"));
+            tofu.weight = check.Clamped(tofu.weight, 0, TournamentTofuData.MaxWeight, Field(k, ".weight"));
+            tofu.minValue = check.Clamped(tofu.minValue, 0, TournamentTofuData.MaxStrength, Field(k, ".minValue"));
+            tofu.maxValue = check.Clamped(tofu.maxValue, tofu.minValue, TournamentTofuData.MaxStrength, Field(k, ".maxValue"));
             drawable |= k != (int)TournamentTofuType.Revive && tofu.weight > 0;
         }
         if (!drawable)

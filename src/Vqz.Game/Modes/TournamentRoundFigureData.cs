@@ -28,27 +28,18 @@ public sealed class TournamentRoundFigureData
     /// </summary>
     internal void BoundStats(RecordCheck check, string list, int index, CharacterDefinition kind)
     {
-        // Where the figure is made its level is held to the kind's table, by a line that cannot name the file.
-        if (level is < 1 or > ContentCheck.MaxLevel)
-            level = check.Clamped(level, 1, ContentCheck.MaxLevel, string.Create(CultureInfo.InvariantCulture, $"{list}[{index}].level"));
-        if (hitPoints is >= 1 and <= ContentCheck.MaxStat && IsStat(attack) && IsStat(speed) && IsStat(luck) && IsStat(dodge))
-            return;
         var field = string.Create(CultureInfo.InvariantCulture, $"{list}[{index}].");
+        // Where the figure is made its level is held to the kind's table, by a line that cannot name the file.
+        level = check.Clamped(level, 1, ContentCheck.MaxLevel, field + "level");
         if (hitPoints < 1)
         {
             check.Warn(field + "hitPoints", "must be 1 or more", string.Create(CultureInfo.InvariantCulture, $"the kind's {kind.baseHitPoints} are used"));
             hitPoints = kind.baseHitPoints;
         }
         hitPoints = check.Clamped(hitPoints, 1, ContentCheck.MaxStat, field + "hitPoints");
-        if (!IsStat(attack))
-            attack = check.Clamped(attack, 0, ContentCheck.MaxStat, field + "attack");
-        if (!IsStat(speed))
-            speed = check.Clamped(speed, 0, ContentCheck.MaxStat, field + "speed");
-        if (!IsStat(luck))
-            luck = check.Clamped(luck, 0, ContentCheck.MaxStat, field + "luck");
-        if (!IsStat(dodge))
-            dodge = check.Clamped(dodge, 0, ContentCheck.MaxStat, field + "dodge");
+        attack = check.Clamped(attack, 0, ContentCheck.MaxStat, field + "attack");
+        speed = check.Clamped(speed, 0, ContentCheck.MaxStat, field + "speed");
+        luck = check.Clamped(luck, 0, ContentCheck.MaxStat, field + "luck");
+        dodge = check.Clamped(dodge, 0, ContentCheck.MaxStat, field + "dodge");
     }
-
-    private static bool IsStat(int value) => value is >= 0 and <= ContentCheck.MaxStat;
 }
