@@ -166,6 +166,8 @@ internal static class InputScript
             }
             float AtMost(float seconds, string what) =>
                 seconds <= LongestSeconds ? seconds : throw new ScriptException(fileName, n, $"{what} cannot last longer than {LongestSeconds} seconds.");
+            float Lasting(float seconds, string what, string negative) =>
+                seconds >= 0f ? AtMost(seconds, what) : throw new ScriptException(fileName, n, negative);
             void Count(int expected)
             {
                 if (parts.Length != expected)
@@ -180,10 +182,7 @@ internal static class InputScript
                     break;
                 case "wait":
                     Count(2);
-                    var s = Num(1);
-                    if (s < 0f)
-                        throw new ScriptException(fileName, n, "a wait cannot be negative.");
-                    Add(new ScriptCommand.Wait(n, AtMost(s, "a wait")));
+                    Add(new ScriptCommand.Wait(n, Lasting(Num(1), "a wait", "a wait cannot be negative.")));
                     break;
                 case "tap" when parts.Length == 3 && float.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out _):
                     Add(new ScriptCommand.TapPoint(n, new Vector2(Num(1), Num(2))));
@@ -200,18 +199,15 @@ internal static class InputScript
                     break;
                 case "swipe":
                     Count(6);
-                    if (Num(5) < 0f)
-                        throw new ScriptException(fileName, n, "a swipe cannot take negative time.");
-                    Add(new ScriptCommand.Swipe(n, new Vector2(Num(1), Num(2)), new Vector2(Num(3), Num(4)), AtMost(Num(5), "a swipe")));
+                    Add(new ScriptCommand.Swipe(n, new Vector2(Num(1), Num(2)), new Vector2(Num(3), Num(4)),
+                        Lasting(Num(5), "a swipe", "a swipe cannot take negative time.")));
                     break;
                 case "pinch":
                     Count(6);
                     var pinch = new ScriptCommand.Pinch(n, new Vector2(Num(1), Num(2)), Num(3), Num(4), Num(5));
                     if (pinch.From <= 0f || pinch.To <= 0f)
                         throw new ScriptException(fileName, n, "a pinch's distances must be above 0.");
-                    if (pinch.Seconds < 0f)
-                        throw new ScriptException(fileName, n, "a pinch cannot take negative time.");
-                    AtMost(pinch.Seconds, "a pinch");
+                    Lasting(pinch.Seconds, "a pinch", "a pinch cannot take negative time.");
                     Add(pinch);
                     break;
                 case "key":
