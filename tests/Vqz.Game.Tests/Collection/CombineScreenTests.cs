@@ -40,6 +40,15 @@ public sealed class CombineScreenTests : WorldTest
 
     private static Character Other(Tower t, int index = 0) => t.screen.pageController!.filteredCharacters.Where(c => !ReferenceEquals(c, t.viewed)).ElementAt(index);
 
+    /// <summary>The viewed figure with its points on the page, the warning on or off; the other figure at the level, to feed.</summary>
+    private static Character Ready(Tower t, int shinyPoints, bool showWarning, int fedLevel)
+    {
+        t.viewed.shinyPoints = shinyPoints;
+        t.screen.character = t.viewed;
+        t.screen.showWarning = showWarning;
+        return t.screen.pageController!.filteredCharacters.Single(c => c.level == fedLevel);
+    }
+
     private static void Feed(Tower t, Character fed)
     {
         t.screen.UpdateCombineSlotWithCharacter(fed);
@@ -86,10 +95,7 @@ public sealed class CombineScreenTests : WorldTest
     public void Feeding_raises_one_rank_at_most_carrying_the_surplus_and_the_presentation_comes_and_goes()
     {
         var t = Open((Sample.Kestrix, 6), (Sample.Kestrix, 20), (Sample.Gearvolt, 3));
-        t.viewed.shinyPoints = 90;
-        t.screen.character = t.viewed;
-        t.screen.showWarning = false;
-        var fed = t.screen.pageController!.filteredCharacters.Single(c => c.level == 20);
+        var fed = Ready(t, 90, false, 20);
         Player.instance.AddToParty(fed);
         Player.instance.AddMission(FeedMission);
         var model = t.hub.modelViewer!.Transform;
@@ -97,7 +103,7 @@ public sealed class CombineScreenTests : WorldTest
 
         Feed(t, fed);
         Assert.False(t.screen.backButton!.Enabled);
-        Assert.False(t.screen.pageController.portraitSelectionEnabled);
+        Assert.False(t.screen.pageController!.portraitSelectionEnabled);
         Assert.Equal(CombineScreen.CombineClip, t.screen.mubbleAnimator!.currentClip!.name);
         Harness.RunFor(2.1f);
 
@@ -132,10 +138,7 @@ public sealed class CombineScreenTests : WorldTest
     public void The_slot_does_not_answer_while_feeding_runs_and_the_fed_figure_s_points_are_kept(float tapAfter)
     {
         var t = Open((Sample.Kestrix, 6), (Sample.Gearvolt, 10), (Sample.Gearvolt, 3));
-        t.viewed.shinyPoints = 60;
-        t.screen.character = t.viewed;
-        t.screen.showWarning = false;
-        var fed = t.screen.pageController!.filteredCharacters.Single(c => c.level == 10);
+        var fed = Ready(t, 60, false, 10);
         Feed(t, fed);
         var expected = t.screen.previewPoints;
         Assert.Equal(60 + 24, expected);
@@ -162,11 +165,7 @@ public sealed class CombineScreenTests : WorldTest
     {
         var t = Open((Sample.Kestrix, 6), (Sample.Ozwin, 20), (Sample.Gearvolt, 3));
         t.viewed.shinyRank = 2;
-        t.viewed.shinyPoints = 190;
-        t.screen.character = t.viewed;
-        t.screen.showWarning = false;
-
-        Feed(t, t.screen.pageController!.filteredCharacters.Single(c => c.level == 20));
+        Feed(t, Ready(t, 190, false, 20));
         Harness.RunUntil(() => t.screen.rankUpScreen!.ActiveSelf, 900, what: "the rank-up presentation");
         Assert.True(t.screen.animator!.GetCurrentStateInfo(0).IsName("CombineScreen_RankUp3_Intro"));
         Harness.Tap("RankUpNextButton");
@@ -176,7 +175,7 @@ public sealed class CombineScreenTests : WorldTest
         Assert.Equal(3, t.viewed.shinyRank);
         Assert.Contains(CombineScreen.RankThreeAchievement, AchievementsDatabase.reportedAchievements);
         Assert.Equal(212f, t.screen.currentShininess!.Dimensions.X, 1);
-        t.screen.UpdateCombineSlotWithCharacter(t.screen.pageController.filteredCharacters.Single());
+        t.screen.UpdateCombineSlotWithCharacter(t.screen.pageController!.filteredCharacters.Single());
         Assert.Null(t.screen.childCombineCharacter);
         Assert.False(t.screen.feedButton!.SceneObject.ActiveSelf);
     }
@@ -210,10 +209,7 @@ public sealed class CombineScreenTests : WorldTest
     public void A_second_feed_press_in_the_same_frame_or_during_the_feeding_finds_nothing_to_do_and_the_figure_ranks_up_once(bool warning)
     {
         var t = Open((Sample.Kestrix, 6), (Sample.Kestrix, 20), (Sample.Gearvolt, 3));
-        t.viewed.shinyPoints = 90;
-        t.screen.character = t.viewed;
-        t.screen.showWarning = warning;
-        var fed = t.screen.pageController!.filteredCharacters.Single(c => c.level == 20);
+        var fed = Ready(t, 90, warning, 20);
         var feed = t.screen.feedButton!.GetComponent<Vqz.Engine.Ui.UiButton>()!;
         t.screen.UpdateCombineSlotWithCharacter(fed);
 
