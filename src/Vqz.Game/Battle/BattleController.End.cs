@@ -21,6 +21,9 @@ public sealed partial class BattleController
         StartWaiting();
         while (body.isShown || Time.TimeScale < 1f)
             yield return null;
+        // The other side may still be bringing its next figure in after the same ability felled both.
+        while (playerSwapRuns.Running > 0 || enemySwapRuns.Running > 0)
+            yield return null;
         var victory = ReferenceEquals(body, _enemyCharacter);
         ReturnBattleCharacterToPool(body);
         battleResult = new BattleResult(victory);

@@ -156,7 +156,8 @@ public sealed partial class BattleController
     public void EndWaiting()
     {
         // An ended battle waits for good: nothing it held back (a strike-back due at the end of the waiting) comes.
-        if (!_waiting || _battleEnded)
+        // So does one whose last figure is falling, whatever swap the other side still finishes meanwhile.
+        if (!_waiting || _battleEnded || finalDeathStarted)
             return;
         playerActionMeter?.Resume();
         enemyActionMeter?.Resume();
@@ -271,16 +272,16 @@ public sealed partial class BattleController
                 abilityUseCounts[caster] = uses = [];
             uses[ability] = uses.GetValueOrDefault(ability) + 1;
         }
-        if (_playerCharacter?.character is { isDead: true } deadPlayer)
-        {
+        // One ability can fell both active figures (a hit that strikes its caster too): both deaths are taken up
+        // here, the player's first, since nothing else would take up the other while nobody acts.
+        var deadPlayer = _playerCharacter?.character is { isDead: true } p ? p : null;
+        var deadEnemy = _enemyCharacter?.character is { isDead: true } e ? e : null;
+        if (deadPlayer is not null)
             HandleDeath(deadPlayer, fromEvent: false);
-            return;
-        }
-        if (_enemyCharacter?.character is { isDead: true } deadEnemy)
-        {
+        if (deadEnemy is not null)
             HandleDeath(deadEnemy, fromEvent: false);
+        if (deadPlayer is not null || deadEnemy is not null)
             return;
-        }
         if (_playerCharacter?.character is { isKnockedOut: true } koPlayer)
         {
             ForceKnockOutSwap(_playerParty, koPlayer, playerPortraits);
@@ -494,7 +495,9 @@ public sealed partial class BattleController
                 leaving.hitPoints = leaving.maxHitPoints;
                 leaving.RemoveAllStatusEffects();
             }
-            EndWaiting();
+            // Both sides swap at once after a double knock-out: the last swap to finish frees the battle.
+            if ((isPlayer ? enemySwapRuns : playerSwapRuns).Running == 0)
+                EndWaiting();
             CountSwapIn(entering);
             CharacterSwappedIn?.Invoke(entering);
             yield return ReusableRoutine.End;

@@ -243,8 +243,8 @@ public sealed class BattleFlowTests : WorldTest
         var enemy = bc.enemyActionMeter!;
         var casts = new List<string>();
         enemy.AbilityUsed += (_, caster, a) => casts.Add(caster?.characterDefinition.characterName + " " + a.abilityName);
-        // Knocked out while an ability plays out: its end would take the death up, but here the wait ends first, as
-        // when the other side's swap ended it.
+        // Knocked out while the battle waits: an ability's end would take the death up, but here the wait is ended by
+        // hand first.
         bc.StartWaiting();
         brindlepup.DoDamage(new DamageResult(brindlepup.hitPoints, ImpactType.Normal, true));
         bc.EndWaiting();
