@@ -14,7 +14,7 @@ internal sealed record HostOptions
 
     public string? InputFile { get; init; }
 
-    public int Seed { get; init; } = Environment.TickCount;
+    public int Seed { get; init; } = ClockSeed(Environment.TickCount64);
 
     public bool Realtime { get; init; }
 
@@ -110,7 +110,7 @@ internal sealed record HostOptions
                 "--data-dir" => o with { DataDir = Next() is { Length: > 0 } dir ? dir : throw new ArgumentException("--data-dir needs a folder, not an empty name.") },
                 "--seconds" => o with { Seconds = ParseSeconds(Next()) },
                 "--input" => o with { InputFile = Next() },
-                "--seed" => o with { Seed = int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var s) ? s : throw new ArgumentException("--seed needs a whole number.") },
+                "--seed" => o with { Seed = ParseSeed(Next()) },
                 "--realtime" => o with { Realtime = true },
                 "--quiet" => o with { Quiet = true },
                 "--past-walkthrough" => o with { PastWalkthrough = true },
@@ -124,6 +124,15 @@ internal sealed record HostOptions
             throw new ArgumentException("--past-walkthrough and --walkthrough-step each start from a save of their own: give one of them.");
         return o;
     }
+
+    /// <summary>The seed of a run without --seed, from the clock: never negative, so that --seed replays it.</summary>
+    internal static int ClockSeed(long milliseconds) => (int)(milliseconds & int.MaxValue);
+
+    // A negative seed would draw as its absolute value does: refused rather than a second name for one run.
+    private static int ParseSeed(string text) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var seed)
+            ? seed
+            : throw new ArgumentException($"--seed needs a whole number from 0 to {int.MaxValue}.");
 
     private static int ParseStep(string text) =>
         int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var step) && step >= (int)Tutorial.FirstStep && step <= (int)Tutorial.LastStep
