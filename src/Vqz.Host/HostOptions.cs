@@ -1,4 +1,5 @@
 using System.Globalization;
+using Vqz.Engine.Input;
 using Vqz.Engine.Platform;
 using Vqz.Game.Core;
 using Vqz.Game.Tutorials;
@@ -44,17 +45,18 @@ internal sealed record HostOptions
     public const string Usage =
         "usage: Vqz.Host [--data-dir DIR] [--seconds N] [--input FILE] [--seed N] [--realtime] [--quiet] [--scene NAME] [--past-walkthrough] [--walkthrough-step N] (--help for details)";
 
-    public const string HelpText =
-        """
+    /// <summary>The options and the script commands, its bounds the reader's own.</summary>
+    public static string HelpText => string.Create(CultureInfo.InvariantCulture,
+        $$"""
         usage: Vqz.Host [options]
         Without options: plays content/Scripts/first-start.txt in a fresh temporary data folder.
 
         options:
           --data-dir DIR   where saves and preferences live (else VQZ_DATA_DIR, else $XDG_DATA_HOME/vqz or ~/.local/share/vqz)
-          --seconds N      stop after N game seconds, at most 600 (default: until the script's road comes to rest; without
+          --seconds N      stop after N game seconds, at most {{InputScript.LongestSeconds}} (default: until the script's road comes to rest; without
                            a script, until the battle of --scene Battle is over, else 10 s)
           --input FILE     play an input script (commands below)
-          --seed N         seed the random source, so a run replays exactly
+          --seed N         seed the random source (0 to {{int.MaxValue}}), so a run replays exactly
           --realtime       step at the real clock instead of as fast as possible
           --quiet          leave out the engine's [log] and [warning] lines (its errors stay)
           --scene NAME     start in that scene instead of the game's first one (Battle, PreBattle, ...)
@@ -66,8 +68,9 @@ internal sealed record HostOptions
           --help, -h       print this and exit
         An option that takes a value is given at most once.
 
-        input script, one command a line ('#' starts a comment; a line holds at most 1000 characters, the script at
-        most a million; SECONDS are 0 to 600):
+        input script, one command a line ('#' starts a comment to the line's end, after a command too); a line holds
+        at most {{InputScript.MaxLineLength}} characters, the script at most {{InputScript.MaxScriptLength:N0}} characters; SECONDS are 0 to {{InputScript.LongestSeconds}}; points
+        lie on the {{Screen.DefaultWidth}} x {{Screen.DefaultHeight}} screen:
           wait SECONDS                 let game time pass
           wait for NAME                until the named object is on screen (at most 10 game minutes, else the script fails)
           tap NAME                     tap the centre of the named on-screen object; NAME may be a path
@@ -80,7 +83,7 @@ internal sealed record HostOptions
           key back                     press the back key
           autoplay on|off              the host plays the player's side of battles and their result screens, or stops
           ## NAME                      a stage of the road begins: printed, and after it what the save file holds
-        """;
+        """);
 
     private static bool IsOptionName(string text) => text is "--data-dir" or "--seconds" or "--input" or "--seed" or "--realtime"
         or "--quiet" or "--scene" or "--past-walkthrough" or "--walkthrough-step" or "--help" or "-h";

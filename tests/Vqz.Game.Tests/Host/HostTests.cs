@@ -143,11 +143,23 @@ public sealed class HostTests : WorldTest, IDisposable
     [InlineData(new[] { "--scene", "-h" }, "--scene needs a value.")]
     [InlineData(new[] { "--seconds", "x" }, "--seconds needs a number of seconds (0 or more).")]
     [InlineData(new[] { "--fly" }, "Unknown option '--fly'.")]
+    [InlineData(new[] { "--seed", "-1" }, "--seed needs a whole number from 0 to 2147483647.")]
+    [InlineData(new[] { "--seed", "-2147483648" }, "--seed needs a whole number from 0 to 2147483647.")]
+    [InlineData(new[] { "--seed", "2147483648" }, "--seed needs a whole number from 0 to 2147483647.")]
     [InlineData(new[] { "--scene", "Battle", "--scene", "ShopTest" }, "--scene is given twice.")]
     [InlineData(new[] { "--seed", "1", "--quiet", "--seed", "1" }, "--seed is given twice.")]
     [InlineData(new[] { "--past-walkthrough", "--walkthrough-step", "11" }, "--past-walkthrough and --walkthrough-step each start from a save of their own: give one of them.")]
     public void Bad_options_are_refused_with_a_reason(string[] args, string message) =>
         Assert.Equal(message, Assert.Throws<ArgumentException>(() => HostOptions.Parse(args)).Message);
+
+    [Theory]
+    [InlineData(0L, 0)]
+    [InlineData(2147483647L, 2147483647)]
+    [InlineData(2147483648L, 0)]
+    [InlineData(4294967295L, 2147483647)]
+    [InlineData(4294967297L, 1)]
+    public void The_clock_s_seed_is_never_negative_so_that_the_printed_seed_replays_the_run(long milliseconds, int seed) =>
+        Assert.Equal(seed, HostOptions.ClockSeed(milliseconds));
 
     [Fact]
     public void The_host_runs_for_its_seconds_and_prints_the_first_scene_load()
