@@ -8,7 +8,7 @@ namespace Vqz.Game.Tests.Host;
 public sealed partial class DocsHostTests : WorldTest
 {
     /// <summary>The checkout the tests were built from: the folder above the build output that holds the solution.</summary>
-    private static readonly string Root = FindRoot();
+    internal static readonly string Root = FindRoot();
 
     private static readonly string ScriptsFolder = Path.Combine(Root, "content", "Scripts");
 

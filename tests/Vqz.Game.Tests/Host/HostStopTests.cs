@@ -86,7 +86,7 @@ public sealed class HostStopTests : WorldTest, IDisposable
     }
 
     /// <summary>The dotnet program the tests run under, which runs the host's built assembly.</summary>
-    private static string DotnetHost() =>
+    internal static string DotnetHost() =>
         Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } path ? path
         : Path.GetFileNameWithoutExtension(Environment.ProcessPath) == "dotnet" ? Environment.ProcessPath! : "dotnet";
 
