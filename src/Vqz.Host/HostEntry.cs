@@ -49,12 +49,15 @@ internal static class HostEntry
         }
         catch (Exception e)
         {
-            // Its stack is many lines: each is a line of its own kind.
-            foreach (var line in e.ToString().ReplaceLineEndings("\n").Split('\n'))
-                Line(error, "[crash] " + line);
+            foreach (var line in CrashLines(e))
+                error.WriteLine(line);
             return 1;
         }
     }
+
+    /// <summary>The crash's lines: its text and its stack are many lines, and each is a line of its own kind.</summary>
+    internal static IEnumerable<string> CrashLines(Exception e) =>
+        e.ToString().ReplaceLineEndings("\n").Split('\n').Select(static line => Log.OneLine("[crash] " + line));
 
     /// <summary>A line on standard error: one line, whatever the name or file text it quotes holds.</summary>
     private static void Line(TextWriter error, string text) => error.WriteLine(Log.OneLine(text));

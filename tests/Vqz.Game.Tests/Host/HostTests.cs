@@ -200,6 +200,26 @@ public sealed class HostTests : WorldTest, IDisposable
     }
 
     [Fact]
+    public void A_crash_is_a_crash_line_for_each_line_of_its_text_and_stack()
+    {
+        Exception crash;
+        try
+        {
+            throw new InvalidOperationException("two\nlines\tand a tab");
+        }
+        catch (InvalidOperationException e)
+        {
+            crash = e;
+        }
+
+        var lines = HostEntry.CrashLines(crash).ToList();
+
+        Assert.Equal(["[crash] System.InvalidOperationException: two", "[crash] lines\\tand a tab"], lines[..2]);
+        Assert.StartsWith("[crash]    at ", lines[2], StringComparison.Ordinal);
+        Assert.All(lines, l => Assert.StartsWith("[crash] ", l, StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Every_printed_line_is_one_line_even_when_what_it_quotes_holds_line_breaks()
     {
         var data = Path.Combine(dir, "two\nlines\u001b[0m");
