@@ -63,7 +63,7 @@ internal sealed class GameHost(HostOptions options, TextWriter output, string? c
         {
             lastActivity = frame;
             if (!options.Quiet || line.Level == LogLevel.Error)
-                output.WriteLine(line.ToString());
+                Emit(line.ToString());
         };
         SceneManager.SceneLoaded += name => Print($"[scene] loaded {name}");
         DialogueTree.TriggerFired += line => Print("[story] " + line);
@@ -80,8 +80,8 @@ internal sealed class GameHost(HostOptions options, TextWriter output, string? c
         var firstScene = options.Scene ?? GameSetup.FirstScene;
         // Refused before anything is printed or saved: a start from a save would write it first.
         if (!SceneManager.IsRegistered(firstScene))
-            throw new HostRefusal($"--scene '{firstScene}' is not a scene; the scenes are {string.Join(", ", SceneManager.RegisteredScenes.Order(StringComparer.Ordinal))}.");
-        output.WriteLine($"[host] data folder {dataDir}, seed {options.Seed}");
+            throw new OptionRefusal($"--scene '{firstScene}' is not a scene; the scenes are {string.Join(", ", SceneManager.RegisteredScenes.Order(StringComparer.Ordinal))}.");
+        Emit($"[host] data folder {dataDir}, seed {options.Seed}");
         // Read once the log is heard: a preferences file that cannot be used says so.
         Preferences.FilePath = Path.Combine(dataDir, "prefs.json");
         // A scene opened straight skips the boot, which is what loads the game's databases, and a save written first
@@ -151,6 +151,12 @@ internal sealed class GameHost(HostOptions options, TextWriter output, string? c
         var exitCode = 0;
         while (true)
         {
+            if (Stop?.Stop is { } asked)
+            {
+                why = asked.Why;
+                exitCode = asked.ExitCode;
+                break;
+            }
             if (Application.IsQuitting)
             {
                 why = "the game quit";
@@ -240,7 +246,7 @@ internal sealed class GameHost(HostOptions options, TextWriter output, string? c
         Preferences.Save();
         if (options.Demonstration)
             Directory.Delete(dataDir, recursive: true);
-        output.WriteLine($"[host] stopped after {frame} frames ({frame / (float)FramesPerSecond:0.##} s): {why}");
+        Emit($"[host] stopped after {frame} frames ({frame / (float)FramesPerSecond:0.##} s): {why}");
         // The failed line is the run's answer on standard error, after its last line.
         if (failed is not null)
             throw failed;
@@ -278,6 +284,9 @@ internal sealed class GameHost(HostOptions options, TextWriter output, string? c
         StageEnded(name);
     }
 
+    /// <summary>Asked from outside the loop (a signal) to end the run at its next frame; none when null.</summary>
+    public StopRequest? Stop { get; init; }
+
     /// <summary>The stage of the road under way, from the script's last "## NAME" line.</summary>
     private string? stage;
 
@@ -311,8 +320,11 @@ internal sealed class GameHost(HostOptions options, TextWriter output, string? c
     private void Print(string line)
     {
         lastActivity = frame;
-        output.WriteLine(line);
+        Emit(line);
     }
+
+    /// <summary>Every line the host prints goes out here, as one line whatever the text it quotes holds.</summary>
+    private void Emit(string line) => output.WriteLine(Log.OneLine(line));
 
     /// <summary>Writes the data folder's save at a step of the first-play walkthrough: the steps before it finished.</summary>
     private static void SaveAtWalkthroughStep(Tutorial.Step step)
@@ -373,9 +385,9 @@ internal sealed class GameHost(HostOptions options, TextWriter output, string? c
         if (ReferenceEquals(current, shown))
             return shown;
         if (shown is not null)
-            output.WriteLine($"[movie] {shown.Path} {(shown.Result == MovieResult.Cancelled ? "skipped" : "ended")} after {shown.Elapsed:0.##} s");
+            Emit($"[movie] {shown.Path} {(shown.Result == MovieResult.Cancelled ? "skipped" : "ended")} after {shown.Elapsed:0.##} s");
         if (current is not null)
-            output.WriteLine($"[movie] playing {current.Path}");
+            Emit($"[movie] playing {current.Path}");
         return current;
     }
 
@@ -385,7 +397,7 @@ internal sealed class GameHost(HostOptions options, TextWriter output, string? c
         var target = LoadingScreenCover.nextScene;
         if (string.IsNullOrEmpty(target) || target == reported || SceneManager.IsRegistered(target))
             return reported;
-        output.WriteLine($"[host] the loading cover asks for the scene \"{target}\", which is not built yet: the road ends here");
+        Emit($"[host] the loading cover asks for the scene \"{target}\", which is not built yet: the road ends here");
         return target;
     }
 

@@ -1,3 +1,4 @@
+using Vqz.Engine.Diagnostics;
 using Vqz.Game.Core;
 
 namespace Vqz.Host;
@@ -9,7 +10,8 @@ namespace Vqz.Host;
 internal static class HostEntry
 {
     /// <param name="contentRoot">The content to play; the shipped content when null (tests play changed copies).</param>
-    public static int Run(string[] args, TextWriter output, TextWriter error, string? contentRoot = null)
+    /// <param name="stop">Asked by the process's signal handlers to end the run at its next frame.</param>
+    public static int Run(string[] args, TextWriter output, TextWriter error, string? contentRoot = null, StopRequest? stop = null)
     {
         HostOptions options;
         try
@@ -18,7 +20,7 @@ internal static class HostEntry
         }
         catch (ArgumentException e)
         {
-            error.WriteLine(e.Message);
+            Line(error, e.Message);
             error.WriteLine(HostOptions.Usage);
             return 2;
         }
@@ -29,24 +31,34 @@ internal static class HostEntry
         }
         if (options.Check(new SaveFiles()) is { } problem)
         {
-            error.WriteLine(problem);
+            Line(error, problem);
             return 2;
         }
         // The host runs its own world on this thread; the game host plays in it.
         using var world = GameWorld.Create(options.Seed);
         try
         {
-            return new GameHost(options, output, contentRoot).Run();
+            return new GameHost(options, output, contentRoot) { Stop = stop }.Run();
         }
         catch (HostRefusal e)
         {
-            error.WriteLine(e.Message);
+            Line(error, e.Message);
+            if (e is OptionRefusal)
+                error.WriteLine(HostOptions.Usage);
             return 2;
         }
         catch (Exception e)
         {
-            error.WriteLine("[crash] " + e);
+            foreach (var line in CrashLines(e))
+                error.WriteLine(line);
             return 1;
         }
     }
+
+    /// <summary>The crash's lines: its text and its stack are many lines, and each is a line of its own kind.</summary>
+    internal static IEnumerable<string> CrashLines(Exception e) =>
+        e.ToString().ReplaceLineEndings("\n").Split('\n').Select(static line => Log.OneLine("[crash] " + line));
+
+    /// <summary>A line on standard error: one line, whatever the name or file text it quotes holds.</summary>
+    private static void Line(TextWriter error, string text) => error.WriteLine(Log.OneLine(text));
 }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Vqz.Engine.Input;
 using Vqz.Engine.Platform;
 using Vqz.Game.Core;
 using Vqz.Game.Tutorials;
@@ -14,7 +15,7 @@ internal sealed record HostOptions
 
     public string? InputFile { get; init; }
 
-    public int Seed { get; init; } = Environment.TickCount;
+    public int Seed { get; init; } = ClockSeed(Environment.TickCount64);
 
     public bool Realtime { get; init; }
 
@@ -44,17 +45,18 @@ internal sealed record HostOptions
     public const string Usage =
         "usage: Vqz.Host [--data-dir DIR] [--seconds N] [--input FILE] [--seed N] [--realtime] [--quiet] [--scene NAME] [--past-walkthrough] [--walkthrough-step N] (--help for details)";
 
-    public const string HelpText =
-        """
+    /// <summary>The options and the script commands, its bounds the reader's own.</summary>
+    public static string HelpText => string.Create(CultureInfo.InvariantCulture,
+        $$"""
         usage: Vqz.Host [options]
         Without options: plays content/Scripts/first-start.txt in a fresh temporary data folder.
 
         options:
           --data-dir DIR   where saves and preferences live (else VQZ_DATA_DIR, else $XDG_DATA_HOME/vqz or ~/.local/share/vqz)
-          --seconds N      stop after N game seconds, at most 600 (default: until the script's road comes to rest; without
+          --seconds N      stop after N game seconds, at most {{InputScript.LongestSeconds}} (default: until the script's road comes to rest; without
                            a script, until the battle of --scene Battle is over, else 10 s)
           --input FILE     play an input script (commands below)
-          --seed N         seed the random source, so a run replays exactly
+          --seed N         seed the random source (0 to {{int.MaxValue}}), so a run replays exactly
           --realtime       step at the real clock instead of as fast as possible
           --quiet          leave out the engine's [log] and [warning] lines (its errors stay)
           --scene NAME     start in that scene instead of the game's first one (Battle, PreBattle, ...)
@@ -66,8 +68,9 @@ internal sealed record HostOptions
           --help, -h       print this and exit
         An option that takes a value is given at most once.
 
-        input script, one command a line ('#' starts a comment; a line holds at most 1000 characters, the script at
-        most a million; SECONDS are 0 to 600):
+        input script, one command a line ('#' starts a comment to the line's end, after a command too); a line holds
+        at most {{InputScript.MaxLineLength}} characters, the script at most {{InputScript.MaxScriptLength:N0}} characters; SECONDS are 0 to {{InputScript.LongestSeconds}}; points
+        lie on the {{Screen.DefaultWidth}} x {{Screen.DefaultHeight}} screen:
           wait SECONDS                 let game time pass
           wait for NAME                until the named object is on screen (at most 10 game minutes, else the script fails)
           tap NAME                     tap the centre of the named on-screen object; NAME may be a path
@@ -80,7 +83,7 @@ internal sealed record HostOptions
           key back                     press the back key
           autoplay on|off              the host plays the player's side of battles and their result screens, or stops
           ## NAME                      a stage of the road begins: printed, and after it what the save file holds
-        """;
+        """);
 
     private static bool IsOptionName(string text) => text is "--data-dir" or "--seconds" or "--input" or "--seed" or "--realtime"
         or "--quiet" or "--scene" or "--past-walkthrough" or "--walkthrough-step" or "--help" or "-h";
@@ -110,7 +113,7 @@ internal sealed record HostOptions
                 "--data-dir" => o with { DataDir = Next() is { Length: > 0 } dir ? dir : throw new ArgumentException("--data-dir needs a folder, not an empty name.") },
                 "--seconds" => o with { Seconds = ParseSeconds(Next()) },
                 "--input" => o with { InputFile = Next() },
-                "--seed" => o with { Seed = int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var s) ? s : throw new ArgumentException("--seed needs a whole number.") },
+                "--seed" => o with { Seed = ParseSeed(Next()) },
                 "--realtime" => o with { Realtime = true },
                 "--quiet" => o with { Quiet = true },
                 "--past-walkthrough" => o with { PastWalkthrough = true },
@@ -124,6 +127,15 @@ internal sealed record HostOptions
             throw new ArgumentException("--past-walkthrough and --walkthrough-step each start from a save of their own: give one of them.");
         return o;
     }
+
+    /// <summary>The seed of a run without --seed, from the clock: never negative, so that --seed replays it.</summary>
+    internal static int ClockSeed(long milliseconds) => (int)(milliseconds & int.MaxValue);
+
+    // A negative seed would draw as its absolute value does: refused rather than a second name for one run.
+    private static int ParseSeed(string text) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var seed)
+            ? seed
+            : throw new ArgumentException($"--seed needs a whole number from 0 to {int.MaxValue}.");
 
     private static int ParseStep(string text) =>
         int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var step) && step >= (int)Tutorial.FirstStep && step <= (int)Tutorial.LastStep

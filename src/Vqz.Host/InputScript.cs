@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text;
+using Vqz.Engine.Input;
 
 namespace Vqz.Host;
 
@@ -38,6 +39,9 @@ internal abstract record ScriptCommand(int Line)
 /// <summary>What the host refuses to run or go on with (exit code 2): its one line names the option, file or folder.</summary>
 internal class HostRefusal(string message) : Exception(message);
 
+/// <summary>A bad option that only the game's set-up can tell (a scene it does not have): followed by the usage line.</summary>
+internal sealed class OptionRefusal(string message) : HostRefusal(message);
+
 /// <summary>A bad script line: names the file and the line.</summary>
 internal sealed class ScriptException(string file, int line, string problem)
     : HostRefusal($"{file}:{line}: {problem}")
@@ -52,7 +56,8 @@ internal sealed class ScriptException(string file, int line, string problem)
 /// "pinch CX CY FROM TO SECONDS" (two fingers side by side about the centre, FROM pixels apart moving to TO),
 /// "key back", "autoplay on|off" (the host plays the player's side of battles and their result screens), "wait for
 /// NAME" (until the named object is on screen, at most <see cref="WaitForLimitSeconds"/> game seconds); a line
-/// "## NAME" begins a stage of the road; blank lines and other lines starting with '#' are skipped.
+/// "## NAME" begins a stage of the road; a '#' elsewhere starts a comment to the end of the line, and blank lines are
+/// skipped.
 /// </summary>
 internal static class InputScript
 {
@@ -147,12 +152,18 @@ internal static class InputScript
         {
             var n = i + 1;
             var text = lines[i].Trim();
-            if (text.StartsWith(StagePrefix, StringComparison.Ordinal) && text[StagePrefix.Length..].Trim() is { Length: > 0 } stage)
+            // A '#' starts a comment to the end of the line wherever it stands, so no name holds one; the "## " that
+            // opens a stage line is no comment.
+            var stageLine = text.StartsWith(StagePrefix, StringComparison.Ordinal);
+            if (text.IndexOf('#', stageLine ? StagePrefix.Length : 0) is var hash and >= 0)
+                text = text[..hash].TrimEnd();
+            if (stageLine)
             {
-                commands.Add(new ScriptCommand.Stage(n, stage) { Text = stage });
+                if (text.Length > StagePrefix.Length && text[StagePrefix.Length..].Trim() is { Length: > 0 } stage)
+                    commands.Add(new ScriptCommand.Stage(n, stage) { Text = stage });
                 continue;
             }
-            if (text.Length == 0 || text.StartsWith('#'))
+            if (text.Length == 0)
                 continue;
             var parts = text.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
             void Add(ScriptCommand c) => commands.Add(c with { Text = string.Join(' ', parts) });
@@ -164,6 +175,11 @@ internal static class InputScript
                     ? v
                     : throw new ScriptException(fileName, n, $"'{parts[k]}' is not a number.");
             }
+            // A finger cannot touch beside the screen: such a point is a typing slip, told before the run.
+            Vector2 OnScreen(Vector2 point, string what) =>
+                point.X is >= 0f and <= Screen.DefaultWidth && point.Y is >= 0f and <= Screen.DefaultHeight
+                    ? point
+                    : throw new ScriptException(fileName, n, $"{what} ({point.X.ToString(CultureInfo.InvariantCulture)}, {point.Y.ToString(CultureInfo.InvariantCulture)}) lies off the {Screen.DefaultWidth} x {Screen.DefaultHeight} screen.");
             float AtMost(float seconds, string what) =>
                 seconds <= LongestSeconds ? seconds : throw new ScriptException(fileName, n, $"{what} cannot last longer than {LongestSeconds} seconds.");
             float Lasting(float seconds, string what, string negative) =>
@@ -185,7 +201,7 @@ internal static class InputScript
                     Add(new ScriptCommand.Wait(n, Lasting(Num(1), "a wait", "a wait cannot be negative.")));
                     break;
                 case "tap" when parts.Length == 3 && float.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out _):
-                    Add(new ScriptCommand.TapPoint(n, new Vector2(Num(1), Num(2))));
+                    Add(new ScriptCommand.TapPoint(n, OnScreen(new Vector2(Num(1), Num(2)), "the tap")));
                     break;
                 case "tap":
                     if (parts.Length < 2)
@@ -199,7 +215,7 @@ internal static class InputScript
                     break;
                 case "swipe":
                     Count(6);
-                    Add(new ScriptCommand.Swipe(n, new Vector2(Num(1), Num(2)), new Vector2(Num(3), Num(4)),
+                    Add(new ScriptCommand.Swipe(n, OnScreen(new Vector2(Num(1), Num(2)), "the swipe's start"), OnScreen(new Vector2(Num(3), Num(4)), "the swipe's end"),
                         Lasting(Num(5), "a swipe", "a swipe cannot take negative time.")));
                     break;
                 case "pinch":
@@ -207,6 +223,9 @@ internal static class InputScript
                     var pinch = new ScriptCommand.Pinch(n, new Vector2(Num(1), Num(2)), Num(3), Num(4), Num(5));
                     if (pinch.From <= 0f || pinch.To <= 0f)
                         throw new ScriptException(fileName, n, "a pinch's distances must be above 0.");
+                    var widest = MathF.Max(pinch.From, pinch.To) * 0.5f;
+                    OnScreen(pinch.Centre - new Vector2(widest, 0f), "the pinch's left finger");
+                    OnScreen(pinch.Centre + new Vector2(widest, 0f), "the pinch's right finger");
                     Lasting(pinch.Seconds, "a pinch", "a pinch cannot take negative time.");
                     Add(pinch);
                     break;

@@ -1,3 +1,9 @@
+using System.Runtime.InteropServices;
 using Vqz.Host;
 
-return HostEntry.Run(args, Console.Out, Console.Error);
+// Ctrl-C and a polite kill end the run at its next frame, with its stopped line and its save; a second one ends the
+// process at once, for a host that is stuck.
+var stop = new StopRequest();
+using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => c.Cancel = stop.Ask("SIGINT", 130));
+using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => c.Cancel = stop.Ask("SIGTERM", 143));
+return HostEntry.Run(args, Console.Out, Console.Error, stop: stop);

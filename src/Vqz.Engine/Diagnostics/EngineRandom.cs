@@ -20,8 +20,11 @@ public static class EngineRandom
 
     public static int Seed { get => S.Seed; private set => S.Seed = value; }
 
+    /// <summary>Seeds the source: 0 and up, each its own draws.</summary>
+    /// <exception cref="ArgumentOutOfRangeException">A negative seed: the generator would draw as for its absolute value.</exception>
     public static void InitState(int newSeed)
     {
+        ArgumentOutOfRangeException.ThrowIfNegative(newSeed);
         Seed = newSeed;
         source = new Random(newSeed);
     }

@@ -103,6 +103,35 @@ public static class Log
 
     public static void Clear() => lines.Clear();
 
+    /// <summary>
+    /// The text as one line: line breaks, tabs and other control characters written as escapes (\n, \r, \t,
+    /// \u001b), so that text quoted from a file or a name cannot break a line or reach a terminal as a command.
+    /// </summary>
+    public static string OneLine(string text)
+    {
+        var first = text.AsSpan().IndexOfAny(LineBreaking);
+        if (first < 0)
+            return text;
+        var escaped = new System.Text.StringBuilder(text.Length + 8).Append(text, 0, first);
+        foreach (var c in text.AsSpan(first))
+        {
+            _ = c switch
+            {
+                '\n' => escaped.Append("\\n"),
+                '\r' => escaped.Append("\\r"),
+                '\t' => escaped.Append("\\t"),
+                _ when LineBreaking.Contains(c) => escaped.Append("\\u").Append(((int)c).ToString("x4", System.Globalization.CultureInfo.InvariantCulture)),
+                _ => escaped.Append(c),
+            };
+        }
+        return escaped.ToString();
+    }
+
+    /// <summary>The control characters, and the separators some readers break lines at.</summary>
+    [ProcessWide("a constant table: built by its initializer, only read after")]
+    private static readonly System.Buffers.SearchValues<char> LineBreaking = System.Buffers.SearchValues.Create(
+        [.. Enumerable.Range(0, 0x20).Select(static c => (char)c), .. Enumerable.Range(0x7f, 0x21).Select(static c => (char)c), '\u2028', '\u2029']);
+
     internal static void Reset()
     {
         lines.Clear();

@@ -121,7 +121,8 @@ public static class Preferences
         {
             // Keep the unreadable file beside the new one rather than overwrite it on the next save.
             File.Copy(path, path + ".corrupt", overwrite: true);
-            Log.Error($"Preferences file \"{path}\" is malformed ({e.Message}); kept as \"{path}.corrupt\", starting with empty preferences.");
+            // The reader's message quotes the file's text, line breaks and all.
+            Log.Error($"Preferences file \"{path}\" is malformed ({Log.OneLine(e.Message)}); kept as \"{path}.corrupt\", starting with empty preferences.");
             values.Clear();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -14,6 +14,17 @@ public class RandomTests : WorldTest
         Assert.Equal(first, second);
     }
 
+    [Theory]
+    [InlineData(-1)]
+    [InlineData(int.MinValue)]
+    public void A_negative_seed_is_refused_rather_than_drawn_as_its_absolute_value(int seed)
+    {
+        EngineRandom.InitState(5);
+
+        Assert.Throws<ArgumentOutOfRangeException>(() => EngineRandom.InitState(seed));
+        Assert.Equal(5, EngineRandom.Seed);
+    }
+
     [Fact]
     public void Integer_ranges_exclude_the_upper_bound_and_float_ranges_stay_within_both()
     {

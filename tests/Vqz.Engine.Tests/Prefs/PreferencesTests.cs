@@ -106,4 +106,17 @@ public sealed class PreferencesTests : WorldTest, IDisposable
         Assert.True(Log.Contains("is malformed", LogLevel.Error));
         Assert.Equal("{ not json", File.ReadAllText(file + ".corrupt"));
     }
+
+    [Fact]
+    public void A_malformed_file_s_line_quotes_its_text_on_one_line()
+    {
+        var file = Path.Combine(dir, "prefs.json");
+        File.WriteAllText(file, "{\"a\": tr\nue}");
+
+        Preferences.FilePath = file;
+
+        var line = Assert.Single(Log.Lines, l => l.Message.Contains("is malformed", StringComparison.Ordinal));
+        Assert.Contains("'tr\\nue}'", line.Message, StringComparison.Ordinal);
+        Assert.DoesNotContain('\n', line.ToString());
+    }
 }

@@ -35,15 +35,17 @@ public sealed class BattleHostTests : WorldTest, IDisposable
     }
 
     [Fact]
-    public void An_unknown_scene_is_refused_on_standard_error_with_the_scenes_there_are_before_anything_is_printed_or_saved()
+    public void An_unknown_scene_is_refused_on_standard_error_with_the_scenes_there_are_and_the_usage_line_before_anything_is_printed_or_saved()
     {
         var (output, error) = (new StringWriter(), new StringWriter());
 
         var code = HostEntry.Run(["--scene", "Moon", "--past-walkthrough", "--data-dir", dir], output, error);
 
         Assert.Equal(2, code);
-        var line = Assert.Single(error.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
-        Assert.StartsWith("--scene 'Moon' is not a scene; the scenes are Battle, Challenge, ", line, StringComparison.Ordinal);
+        var lines = error.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        Assert.Equal(2, lines.Length);
+        Assert.StartsWith("--scene 'Moon' is not a scene; the scenes are Battle, Challenge, ", lines[0], StringComparison.Ordinal);
+        Assert.Equal(HostOptions.Usage, lines[1]);
         Assert.Empty(output.ToString());
         Assert.Empty(Directory.GetFileSystemEntries(dir));
     }

@@ -1,13 +1,14 @@
+using System.Globalization;
 using System.Text.RegularExpressions;
 using Vqz.Host;
 
 namespace Vqz.Game.Tests.Host;
 
 /// <summary>What the README and the docs show a reader can be run as shown: the scripts exist, the commands parse.</summary>
-public sealed partial class DocsHostTests
+public sealed partial class DocsHostTests : WorldTest
 {
     /// <summary>The checkout the tests were built from: the folder above the build output that holds the solution.</summary>
-    private static readonly string Root = FindRoot();
+    internal static readonly string Root = FindRoot();
 
     private static readonly string ScriptsFolder = Path.Combine(Root, "content", "Scripts");
 
@@ -77,6 +78,67 @@ public sealed partial class DocsHostTests
         Assert.Equal(commands.Count, parsed.Count);
     }
 
+    [Fact]
+    public void The_docs_and_the_help_give_the_script_reader_s_bounds_exactly_in_characters()
+    {
+        var host = File.ReadAllText(Path.Combine(Root, "docs", "host.md"));
+        int[] bounds = [InputScript.MaxLineLength, InputScript.MaxScriptLength];
+
+        foreach (var (where, text) in new[] { ("docs/host.md", host), ("--help", HostOptions.HelpText) })
+        {
+            var said = CharacterCounts().Matches(text.ReplaceLineEndings(" ")).Select(m => int.Parse(m.Groups[1].Value, NumberStyles.AllowThousands, CultureInfo.InvariantCulture)).ToHashSet();
+            Assert.True(said.SetEquals(bounds), $"{where} gives {string.Join(", ", said)} characters, the reader keeps {string.Join(", ", bounds)}");
+        }
+    }
+
+    [Fact]
+    public void The_first_start_road_prints_every_line_the_docs_quote_from_it()
+    {
+        var printed = HostText.Lines(RoadPlay.Of(FirstStart)!.Output);
+        var roads = File.ReadAllText(Path.Combine(Root, "docs", "roads.md"));
+        var readme = File.ReadAllText(Path.Combine(Root, "README.md"));
+        var quoted = Section(roads, $"### {FirstStart}", "\n### ").Concat(Section(readme, "## Two commands", "dotnet test")).ToList();
+
+        Assert.NotEmpty(quoted);
+        Assert.All(quoted, quote => Assert.True(printed.Any(QuotedLine(quote).IsMatch), $"the first start prints no line \"{quote}\""));
+    }
+
+    [Fact]
+    public void Every_scene_line_the_first_start_prints_has_the_shape_of_one_of_the_docs_examples()
+    {
+        var examples = KindRows()["[scene]"];
+        var shapes = examples.Select(e => e.Split(' ')[1]).ToHashSet(StringComparer.Ordinal);
+        var scenes = HostText.Lines(RoadPlay.Of(FirstStart)!.Output).Where(l => l.StartsWith("[scene] ", StringComparison.Ordinal)).ToList();
+
+        Assert.Contains(scenes, l => l.StartsWith("[scene] unloaded ", StringComparison.Ordinal));
+        Assert.All(scenes, l => Assert.True(l.Split(' ') is [_, var verb, _] && shapes.Contains(verb), $"docs/host.md shows no line like \"{l}\""));
+    }
+
+    private const string FirstStart = RoadPlay.FirstStartScript;
+
+    /// <summary>The kinds of line docs/host.md lists, each with the examples it shows.</summary>
+    internal static Dictionary<string, List<string>> KindRows() =>
+        File.ReadAllLines(Path.Combine(Root, "docs", "host.md"))
+            .SkipWhile(l => l != "## What it prints")
+            .Where(l => l.StartsWith("| `[", StringComparison.Ordinal))
+            .Select(l => l.Split('|'))
+            .SelectMany(cells => Backticked().Matches(cells[1]).Select(m => (kind: m.Groups[1].Value, examples: Backticked().Matches(cells[3]).Select(e => e.Groups[1].Value).ToList())))
+            .ToDictionary(r => r.kind, r => r.examples, StringComparer.Ordinal);
+
+    /// <summary>The printed lines a document quotes between two headings: the backticked texts that open with a kind.</summary>
+    private static IEnumerable<string> Section(string document, string from, string to)
+    {
+        var start = document.IndexOf(from, StringComparison.Ordinal);
+        Assert.True(start >= 0, $"no \"{from}\"");
+        var end = document.IndexOf(to, start + from.Length, StringComparison.Ordinal);
+        var text = WhiteSpace().Replace(document[start..(end < 0 ? document.Length : end)], " ");
+        return Backticked().Matches(text).Select(m => m.Groups[1].Value).Where(q => q.StartsWith('['));
+    }
+
+    /// <summary>A quoted line as a pattern: "..." stands for any text, SPEAKER and KEY for a word.</summary>
+    private static Regex QuotedLine(string quote) =>
+        new("^" + string.Join(".*", quote.Split("...").Select(part => Regex.Escape(part).Replace("SPEAKER", @"\S+", StringComparison.Ordinal).Replace("KEY", @"\S+", StringComparison.Ordinal))) + (quote.EndsWith("...", StringComparison.Ordinal) ? "" : "$"));
+
     /// <summary>A command's placeholders filled in: names with a name, every other upper-case word with a number.</summary>
     private static string Example(string command) =>
         string.Join(' ', command.Split(' ').Select(word => word switch
@@ -110,4 +172,10 @@ public sealed partial class DocsHostTests
 
     [GeneratedRegex("`([^`]+)`")]
     private static partial Regex Backticked();
+
+    [GeneratedRegex(@"\s+")]
+    private static partial Regex WhiteSpace();
+
+    [GeneratedRegex(@"\b(\d[\d,]*) characters\b")]
+    private static partial Regex CharacterCounts();
 }

@@ -34,6 +34,17 @@ public sealed class HostInputTests : WorldTest, IDisposable
         Assert.Empty(output);
     }
 
+    [Fact]
+    public void The_line_naming_an_input_script_is_one_line_whatever_its_name_holds()
+    {
+        var input = Path.Combine(dir, "missing\nscript.txt");
+
+        var (code, errors, _) = Run("--input", input, "--data-dir", Path.Combine(dir, "data"));
+
+        Assert.Equal(2, code);
+        Assert.Equal($"--input \"{input.Replace("\n", "\\n", StringComparison.Ordinal)}\": there is no such file.", Assert.Single(errors));
+    }
+
     [Theory]
     [InlineData("fifo", "is a named pipe, not a regular file")]
     [InlineData("link-to-fifo", "is a named pipe, not a regular file")]

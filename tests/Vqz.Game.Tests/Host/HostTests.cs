@@ -26,6 +26,13 @@ public sealed class HostTests : WorldTest, IDisposable
     [InlineData("wait for", "first.txt:2: 'wait for' needs an object name.")]
     [InlineData("hold Go Button", "first.txt:2: 'hold' needs an object name and the seconds to hold it.")]
     [InlineData("hold 1", "first.txt:2: 'hold' needs an object name and the seconds to hold it.")]
+    [InlineData("tap # the consent", "first.txt:2: 'tap' needs an object name or X Y.")]
+    [InlineData("wait # settle", "first.txt:2: 'wait' takes 1 value(s), found 0.")]
+    [InlineData("tap 1921 10", "first.txt:2: the tap (1921, 10) lies off the 1920 x 1080 screen.")]
+    [InlineData("tap 10 -0.5", "first.txt:2: the tap (10, -0.5) lies off the 1920 x 1080 screen.")]
+    [InlineData("swipe 0 0 100 1100 0.5", "first.txt:2: the swipe's end (100, 1100) lies off the 1920 x 1080 screen.")]
+    [InlineData("pinch 100 540 400 100 0.2", "first.txt:2: the pinch's left finger (-100, 540) lies off the 1920 x 1080 screen.")]
+    [InlineData("pinch 1800 540 100 400 0.2", "first.txt:2: the pinch's right finger (2000, 540) lies off the 1920 x 1080 screen.")]
     public void A_bad_script_line_names_its_file_and_line(string line, string message)
     {
         var e = Assert.Throws<ScriptException>(() => InputScript.Parse(["# comment", line], "first.txt"));
@@ -55,6 +62,31 @@ public sealed class HostTests : WorldTest, IDisposable
             c => Assert.Equal(new ScriptCommand.Stage(1, "The first shop") { Text = "The first shop" }, c),
             c => Assert.Equal("Go Button", Assert.IsType<ScriptCommand.WaitFor>(c).Name),
             c => Assert.Equal("Hotel", Assert.IsType<ScriptCommand.Stage>(c).Name));
+    }
+
+    [Fact]
+    public void A_hash_after_a_command_starts_a_comment_and_a_stage_line_s_name_ends_at_one()
+    {
+        var commands = InputScript.Parse(["wait 1 # settle", "tap AcceptButton # the consent", "tap 10 20#corner", "wait for Go Button  # shows",
+            "hold Go Button 1 #", "autoplay on # the battle", "## The first shop # after the consent", "## # nothing but a comment"], "s.txt");
+
+        Assert.Equal(
+        [
+            new ScriptCommand.Wait(1, 1f) { Text = "wait 1" },
+            new ScriptCommand.TapObject(2, "AcceptButton") { Text = "tap AcceptButton" },
+            new ScriptCommand.TapPoint(3, new(10, 20)) { Text = "tap 10 20" },
+            new ScriptCommand.WaitFor(4, "Go Button") { Text = "wait for Go Button" },
+            new ScriptCommand.HoldObject(5, "Go Button", 1f) { Text = "hold Go Button 1" },
+            new ScriptCommand.Autoplay(6, true) { Text = "autoplay on" },
+            new ScriptCommand.Stage(7, "The first shop") { Text = "The first shop" },
+        ], commands);
+    }
+
+    [Fact]
+    public void Points_on_the_screen_s_edges_are_taken()
+    {
+        var commands = InputScript.Parse(["tap 0 0", "tap 1920 1080", "swipe 0 1080 1920 0 0.5", "pinch 960 540 1920 100 0.2"], "s.txt");
+        Assert.Equal(4, commands.Count);
     }
 
     [Fact]
@@ -111,11 +143,23 @@ public sealed class HostTests : WorldTest, IDisposable
     [InlineData(new[] { "--scene", "-h" }, "--scene needs a value.")]
     [InlineData(new[] { "--seconds", "x" }, "--seconds needs a number of seconds (0 or more).")]
     [InlineData(new[] { "--fly" }, "Unknown option '--fly'.")]
+    [InlineData(new[] { "--seed", "-1" }, "--seed needs a whole number from 0 to 2147483647.")]
+    [InlineData(new[] { "--seed", "-2147483648" }, "--seed needs a whole number from 0 to 2147483647.")]
+    [InlineData(new[] { "--seed", "2147483648" }, "--seed needs a whole number from 0 to 2147483647.")]
     [InlineData(new[] { "--scene", "Battle", "--scene", "ShopTest" }, "--scene is given twice.")]
     [InlineData(new[] { "--seed", "1", "--quiet", "--seed", "1" }, "--seed is given twice.")]
     [InlineData(new[] { "--past-walkthrough", "--walkthrough-step", "11" }, "--past-walkthrough and --walkthrough-step each start from a save of their own: give one of them.")]
     public void Bad_options_are_refused_with_a_reason(string[] args, string message) =>
         Assert.Equal(message, Assert.Throws<ArgumentException>(() => HostOptions.Parse(args)).Message);
+
+    [Theory]
+    [InlineData(0L, 0)]
+    [InlineData(2147483647L, 2147483647)]
+    [InlineData(2147483648L, 0)]
+    [InlineData(4294967295L, 2147483647)]
+    [InlineData(4294967297L, 1)]
+    public void The_clock_s_seed_is_never_negative_so_that_the_printed_seed_replays_the_run(long milliseconds, int seed) =>
+        Assert.Equal(seed, HostOptions.ClockSeed(milliseconds));
 
     [Fact]
     public void The_host_runs_for_its_seconds_and_prints_the_first_scene_load()
@@ -138,6 +182,7 @@ public sealed class HostTests : WorldTest, IDisposable
     [InlineData("garbage")]
     [InlineData("")]
     [InlineData("[1, 2]")]
+    [InlineData("{\"a\": tr\nue}")]
     public void A_preferences_file_that_cannot_be_used_is_named_in_a_line_after_the_data_folder_and_kept_aside(string text)
     {
         var prefs = Path.Combine(dir, "prefs.json");
@@ -150,7 +195,47 @@ public sealed class HostTests : WorldTest, IDisposable
         var lines = HostText.Lines(output.ToString()).ToList();
         Assert.StartsWith("[host] data folder ", lines[0], StringComparison.Ordinal);
         Assert.StartsWith($"[error] Preferences file \"{prefs}\" is malformed (", lines[1], StringComparison.Ordinal);
+        Assert.StartsWith("[host] stopped after 0 frames", lines[2], StringComparison.Ordinal);
         Assert.Equal(text, File.ReadAllText(prefs + ".corrupt"));
+    }
+
+    [Fact]
+    public void A_crash_is_a_crash_line_for_each_line_of_its_text_and_stack()
+    {
+        Exception crash;
+        try
+        {
+            throw new InvalidOperationException("two\nlines\tand a tab");
+        }
+        catch (InvalidOperationException e)
+        {
+            crash = e;
+        }
+
+        var lines = HostEntry.CrashLines(crash).ToList();
+
+        Assert.Equal(["[crash] System.InvalidOperationException: two", "[crash] lines\\tand a tab"], lines[..2]);
+        Assert.StartsWith("[crash]    at ", lines[2], StringComparison.Ordinal);
+        Assert.All(lines, l => Assert.StartsWith("[crash] ", l, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Every_printed_line_is_one_line_even_when_what_it_quotes_holds_line_breaks()
+    {
+        var data = Path.Combine(dir, "two\nlines\u001b[0m");
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "prefs.json"), "garbage");
+        var output = new StringWriter();
+
+        var code = new GameHost(HostOptions.Parse(["--seconds", "0", "--data-dir", data, "--quiet", "--seed", "1"]), output).Run();
+
+        Assert.Equal(0, code);
+        var lines = HostText.Lines(output.ToString()).SkipLast(1).ToList();
+        var escaped = data.Replace("\n", "\\n", StringComparison.Ordinal).Replace("\u001b", "\\u001b", StringComparison.Ordinal);
+        Assert.Equal($"[host] data folder {escaped}, seed 1", lines[0]);
+        Assert.StartsWith($"[error] Preferences file \"{escaped}/prefs.json\" is malformed (", lines[1], StringComparison.Ordinal);
+        Assert.StartsWith("[host] stopped after 0 frames", lines[2], StringComparison.Ordinal);
+        Assert.Equal(3, lines.Count);
     }
 
     [Theory]

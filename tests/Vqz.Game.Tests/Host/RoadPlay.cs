@@ -13,11 +13,13 @@ internal sealed class RoadPlay
 {
     public const string WholeGameScript = "whole-game.txt";
     public const string AfterWalkthroughScript = "after-walkthrough.txt";
+    public const string FirstStartScript = "first-start.txt";
 
     private static readonly Dictionary<string, Lazy<RoadPlay>> Plays = new(StringComparer.Ordinal)
     {
         [WholeGameScript] = new(() => new RoadPlay(WholeGameScript)),
         [AfterWalkthroughScript] = new(() => new RoadPlay(AfterWalkthroughScript)),
+        [FirstStartScript] = new(() => new RoadPlay(FirstStartScript)),
     };
 
     private static readonly string Root = Path.Combine(Path.GetTempPath(), "vqz-host-roads-" + Environment.ProcessId);

@@ -45,6 +45,9 @@ public sealed class ScriptRunHostTests : WorldTest, IDisposable
         Assert.Equal(0, code);
         Assert.DoesNotContain(lines, l => l.StartsWith("[error]", StringComparison.Ordinal));
         Assert.Contains(lines, l => l.StartsWith("[host] stopped after ", StringComparison.Ordinal));
+        // Each line opens with a kind that docs/host.md lists.
+        var kinds = DocsHostTests.KindRows();
+        Assert.All(lines.SkipLast(1), l => Assert.True(l.IndexOf(']') is var end and > 0 && l[0] == '[' && kinds.ContainsKey(l[..(end + 1)]), $"docs/host.md lists no kind for \"{l}\""));
     }
 
     [Fact]

@@ -1,0 +1,95 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using Vqz.Host;
+
+namespace Vqz.Game.Tests.Host;
+
+/// <summary>A stop asked from outside the run (Ctrl-C, a kill) ends it at its next frame as a normal stop does.</summary>
+public sealed class HostStopTests : WorldTest, IDisposable
+{
+    private readonly string dir = Directory.CreateTempSubdirectory("vqz-host-stop-").FullName;
+
+    public void Dispose() => Directory.Delete(dir, recursive: true);
+
+    /// <summary>Asks for the stop, as the signal handler does, once the line is printed.</summary>
+    private sealed class AskingWriter(StopRequest stop, string line) : StringWriter
+    {
+        public override void WriteLine(string? value)
+        {
+            base.WriteLine(value);
+            if (value == line)
+                stop.Ask("SIGINT", 130);
+        }
+    }
+
+    [Fact]
+    public void A_stop_asked_during_a_frame_ends_the_run_before_the_next_with_the_stopped_line_the_stage_s_save_and_the_signal_s_code()
+    {
+        var script = Path.Combine(dir, "script.txt");
+        File.WriteAllLines(script, ["## Waiting", "wait 1", "tap 5 5", "wait 100"]);
+        var data = Path.Combine(dir, "data");
+        var stop = new StopRequest();
+        var output = new AskingWriter(stop, "[input] tap 5 5 -> nothing there");
+
+        var code = new GameHost(HostOptions.Parse(["--input", script, "--data-dir", data, "--seed", "1", "--quiet"]), output) { Stop = stop }.Run();
+
+        Assert.Equal(130, code);
+        var lines = HostText.Lines(output.ToString()).Where(l => l.Length > 0).ToList();
+        // The tap's frame is the 61st: the run ends before a 62nd.
+        Assert.Equal("[host] stopped after 61 frames (1.02 s): SIGINT asked the host to stop", lines[^1]);
+        Assert.StartsWith("[save] after Waiting: ", lines[^2], StringComparison.Ordinal);
+        Assert.True(File.Exists(Path.Combine(data, "prefs.json")));
+        Assert.False(stop.Ask("SIGTERM", 143));
+    }
+
+    [LinuxFact]
+    public void Sigint_stops_the_default_run_with_the_stopped_line_and_removes_its_temporary_folder() => Signalled(2, "SIGINT", 130);
+
+    [LinuxFact]
+    public void Sigterm_stops_the_default_run_with_the_stopped_line_and_removes_its_temporary_folder() => Signalled(15, "SIGTERM", 143);
+
+    /// <summary>Starts the built host as its own process with no options, signals it once it has named its data folder.</summary>
+    private void Signalled(int signal, string name, int exitCode)
+    {
+        // A test run started in a script's background ignores Ctrl-C and its children would too: env puts it back.
+        var start = new ProcessStartInfo("env", ["--default-signal=INT,TERM", DotnetHost(), Path.Combine(AppContext.BaseDirectory, "Vqz.Host.dll")])
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            Environment = { ["TMPDIR"] = dir, ["DOTNET_EnableDiagnostics"] = "0" },
+        };
+        using var host = Process.Start(start)!;
+        var error = host.StandardError.ReadToEndAsync();
+        try
+        {
+            var first = host.StandardOutput.ReadLine();
+            Assert.NotNull(first);
+            Assert.StartsWith("[host] data folder ", first, StringComparison.Ordinal);
+            var data = first["[host] data folder ".Length..first.LastIndexOf(", seed ", StringComparison.Ordinal)];
+            Assert.True(Directory.Exists(data), $"{data} was not made");
+
+            Assert.Equal(0, kill(host.Id, signal));
+            var rest = host.StandardOutput.ReadToEnd();
+            Assert.True(host.WaitForExit(TimeSpan.FromSeconds(60)), "the host did not end after " + name);
+
+            Assert.Equal("", error.Result);
+            Assert.EndsWith($": {name} asked the host to stop", HostText.Lines(rest).Last(l => l.Length > 0), StringComparison.Ordinal);
+            Assert.Equal(exitCode, host.ExitCode);
+            Assert.False(Directory.Exists(data), $"{data} is left behind");
+        }
+        finally
+        {
+            if (!host.HasExited)
+                host.Kill(entireProcessTree: true);
+        }
+    }
+
+    /// <summary>The dotnet program the tests run under, which runs the host's built assembly.</summary>
+    internal static string DotnetHost() =>
+        Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } path ? path
+        : Path.GetFileNameWithoutExtension(Environment.ProcessPath) == "dotnet" ? Environment.ProcessPath! : "dotnet";
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int sig);
+}
