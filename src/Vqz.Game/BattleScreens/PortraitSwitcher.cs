@@ -424,7 +424,9 @@ public sealed class PortraitSwitcher : Component
     public void HandleOnDown(UiButton item)
     {
         // Under the pause screen a touch neither opens nor closes the select mode (closing would start time again).
-        if (!_isEnabled || (_characters?.Count ?? 0) == 1 || PauseManager.isGamePaused)
+        // A strip not built yet has nothing to choose: its touch would stop time under the battle's opening, which
+        // hides the strip and waits on that time.
+        if (!_isEnabled || (_characters?.Count ?? 0) < 2 || PauseManager.isGamePaused)
             return;
         if (!isSelectMode && item == uiItem && _selectedPortrait?.contentHolder is { } holder)
             Tweens.Scale(holder, new Vector3(1.25f, 1.25f, 1f), 0.05f).SetEase(Ease.OutSine).SetUnscaled();

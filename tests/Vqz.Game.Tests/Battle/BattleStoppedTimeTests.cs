@@ -23,7 +23,7 @@ public sealed class BattleStoppedTimeTests : WorldTest
     private static void Kill(Character f) => f.DoDamage(new DamageResult(f.hitPoints, ImpactType.Normal, true));
 
     [Fact]
-    public void A_tap_on_the_strip_while_the_cover_lifts_off_the_battle_holds_nothing_and_the_battle_plays_to_its_end()
+    public void A_tap_on_the_strip_while_the_cover_lifts_off_the_battle_stops_nothing_and_the_battle_plays_to_its_end()
     {
         SceneManager.Register("Before", static () => { });
         SceneManager.LoadSceneNow("Before");
@@ -37,12 +37,10 @@ public sealed class BattleStoppedTimeTests : WorldTest
 
         var strip = bc.playerPortraits!;
         TapStrip(strip);
-        Assert.True(strip.IsSelectMode);
-        Assert.Equal(0f, Time.TimeScale);
+        Assert.False(strip.IsSelectMode);
+        Assert.False(TimeKeeper.isStopped);
 
         Harness.RunUntil(() => LoadingScreenCover.allowInit && SceneObject.FindObjectOfType<LoadingScreenCover>() is null, 1200, what: "the cover to lift");
-        TapStrip(strip);
-        Assert.False(strip.IsSelectMode);
         RunUntilStarted();
         bc.playerActionMeter!.SceneObject.AddComponent<PlayerAI>();
         Harness.RunUntil(() => bc.battleEnded, 60 * 60 * 10, what: "the battle's end");
