@@ -2,7 +2,6 @@ using System.Collections;
 using System.Numerics;
 using Vqz.Engine.Animation;
 using Vqz.Engine.Diagnostics;
-using Vqz.Engine.Loop;
 using Vqz.Engine.Rendering;
 using Vqz.Engine.Routines;
 using Vqz.Engine.Scene;
@@ -127,8 +126,8 @@ public sealed class BattleCharacter : Component, IPoolable
     [NotCopied]
     internal readonly Action<float> cuteSetter;
 
-    private static readonly Func<float> timeScaleGetter = static () => Time.TimeScale;
-    private static readonly Action<float> timeScaleSetter = static v => Time.TimeScale = v;
+    private static readonly Func<float> timeScaleGetter = static () => TimeKeeper.runningScale;
+    private static readonly Action<float> timeScaleSetter = static v => TimeKeeper.runningScale = v;
 
     public BattleCharacter()
     {
@@ -305,8 +304,9 @@ public sealed class BattleCharacter : Component, IPoolable
         SetTint(Color.White);
         SpawnAtHitSpot("Prefabs/FX/Hit_ParticleSystem");
         Tweens.Kill(DeathTimeId);
-        Time.TimeScale = 0.25f;
-        Tweens.To(timeScaleGetter, timeScaleSetter, 1f, 0.5f).SetDelay(1f).SetEase(Ease.InSine).SetUnscaled().SetId(DeathTimeId);
+        TimeKeeper.runningScale = 0.25f;
+        // Bound to the body, the way back ends with the battle's scene rather than slowing the next one.
+        Tweens.To(timeScaleGetter, timeScaleSetter, 1f, 0.5f).SetDelay(1f).SetEase(Ease.InSine).SetUnscaled().SetId(DeathTimeId).SetTarget(this);
     }
 
     public void SetAnimationLayerWeights(string layerName, float weight)

@@ -3,7 +3,6 @@ using System.Globalization;
 using System.Numerics;
 using Vqz.Engine.Animation;
 using Vqz.Engine.Diagnostics;
-using Vqz.Engine.Loop;
 using Vqz.Engine.Routines;
 using Vqz.Engine.Scene;
 using Vqz.Engine.Tweening;
@@ -571,8 +570,7 @@ public sealed partial class BattleController
         if (_isViewingAbilityDescriptions || ignoreLongPress)
             return;
         _isViewingAbilityDescriptions = true;
-        timeScaleWhenAbilityPaused = Time.TimeScale;
-        Time.TimeScale = 0f;
+        TimeKeeper.Stop(TimeStop.Description, this);
         Tweens.Pause(BattleCharacter.DeathTimeId);
         AudioManager.instance?.PauseGroup(AudioManager.SFX_GROUP);
         HandleSelectModeEntered();
@@ -632,8 +630,8 @@ public sealed partial class BattleController
         if (blackFade?.uiItem is { } fade)
             fade.Pressed -= onCloseDescriptions;
         blackFade?.FadeTo(0f, 0.2f, null);
-        var resumed = Tweens.Play(BattleCharacter.DeathTimeId) > 0;
-        Time.TimeScale = resumed ? timeScaleWhenAbilityPaused : 1f;
+        Tweens.Play(BattleCharacter.DeathTimeId);
+        TimeKeeper.Release(TimeStop.Description, this);
         AudioManager.instance?.UnPauseGroup(AudioManager.SFX_GROUP);
         var meter = playerActionMeter;
         if (meter is not null)
@@ -700,8 +698,7 @@ public sealed partial class BattleController
         var audio = AudioManager.instance;
         if (paused)
         {
-            timeScaleWhenPaused = Time.TimeScale;
-            Time.TimeScale = 0f;
+            TimeKeeper.Stop(TimeStop.Pause, this);
             pauseScreen?.SceneObject.SetActive(true);
             if (_battleTheme is not null)
                 _battleTheme.Volume = 0.25f;
@@ -711,6 +708,10 @@ public sealed partial class BattleController
             Tweens.Pause(BattleCharacter.DeathTimeId);
             return;
         }
+        TimeKeeper.Release(TimeStop.Pause, this);
+        // A battle left or over keeps no description for time to stand under.
+        if (_battleEnded)
+            TimeKeeper.Release(TimeStop.Description, this);
         var selectMode = (playerPortraits?.IsSelectMode ?? false) || (enemyPortraits?.IsSelectMode ?? false);
         if (_battleEnded || !selectMode)
         {
@@ -722,8 +723,7 @@ public sealed partial class BattleController
             return;
         audio?.UnPauseGroup(AudioManager.SFX_GROUP);
         audio?.UnPauseGroup(AudioManager.VOICEOVER_GROUP);
-        var resumed = Tweens.Play(BattleCharacter.DeathTimeId) > 0;
-        Time.TimeScale = resumed ? timeScaleWhenPaused : 1f;
+        Tweens.Play(BattleCharacter.DeathTimeId);
     }
 
     private void HandleHomeClicked()

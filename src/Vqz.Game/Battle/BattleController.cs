@@ -131,12 +131,6 @@ public sealed partial class BattleController : Component
     private bool _battleEnded;
 
     [NotCopied]
-    public float timeScaleWhenPaused = 1f;
-
-    [NotCopied]
-    public float timeScaleWhenAbilityPaused = 1f;
-
-    [NotCopied]
     private bool _isViewingAbilityDescriptions;
 
     [NotCopied]

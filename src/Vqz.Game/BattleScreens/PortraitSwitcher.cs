@@ -1,6 +1,5 @@
 using System.Numerics;
 using Vqz.Engine.Diagnostics;
-using Vqz.Engine.Loop;
 using Vqz.Engine.Physics;
 using Vqz.Engine.Rendering;
 using Vqz.Engine.Scene;
@@ -425,7 +424,9 @@ public sealed class PortraitSwitcher : Component
     public void HandleOnDown(UiButton item)
     {
         // Under the pause screen a touch neither opens nor closes the select mode (closing would start time again).
-        if (!_isEnabled || (_characters?.Count ?? 0) == 1 || PauseManager.isGamePaused)
+        // A strip not built yet has nothing to choose: its touch would stop time under the battle's opening, which
+        // hides the strip and waits on that time.
+        if (!_isEnabled || (_characters?.Count ?? 0) < 2 || PauseManager.isGamePaused)
             return;
         if (!isSelectMode && item == uiItem && _selectedPortrait?.contentHolder is { } holder)
             Tweens.Scale(holder, new Vector3(1.25f, 1.25f, 1f), 0.05f).SetEase(Ease.OutSine).SetUnscaled();
@@ -436,7 +437,8 @@ public sealed class PortraitSwitcher : Component
             Transform.LocalPosition = p with { Z = blackFade.Transform.LocalPosition.Z - 100f };
             blackFade.FadeTo(0.5f, selectModeActivateDuration, null);
         }
-        Time.TimeScale = 0f;
+        // Held from the touch until the select mode it opens closes (or the touch comes to nothing).
+        TimeKeeper.Stop(TimeStop.SelectMode, this);
         possibleSelection = item == uiItem ? null : item.GetComponentInParent<Portrait>(includeInactive: true);
     }
 
@@ -455,6 +457,7 @@ public sealed class PortraitSwitcher : Component
         possibleSelection = null;
         if (isSelectMode)
             return;
+        TimeKeeper.Release(TimeStop.SelectMode, this);
         blackFade?.FadeTo(0f, selectModeActivateDuration, () => Transform.LocalPosition = origin);
         if (_selectedPortrait?.contentHolder is { } holder)
             Tweens.Scale(holder, Vector3.One, 0.05f).SetEase(Ease.OutSine).SetUnscaled();
@@ -508,7 +511,7 @@ public sealed class PortraitSwitcher : Component
                 }
             }
             DragModeExited?.Invoke();
-            Time.TimeScale = 1f;
+            TimeKeeper.Release(TimeStop.SelectMode, this);
             AudioManager.instance?.PlayClipFromResources("Audio/SFX/sfx_gui_characterselector_switchchars", AudioManager.SFX_GROUP);
         }
         else
@@ -529,8 +532,6 @@ public sealed class PortraitSwitcher : Component
                 }
             }
             SelectModeEntered?.Invoke();
-            // The touch stopped time, but a pause resumed while the finger was held starts it again.
-            Time.TimeScale = 0f;
             AudioManager.instance?.PlayClipFromResources("Audio/SFX/sfx_gui_characterselector_open", AudioManager.SFX_GROUP);
         }
         if (previous?.contentHolder is { } a)

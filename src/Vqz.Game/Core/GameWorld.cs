@@ -88,6 +88,7 @@ public sealed class GameWorld : EngineWorld
     internal readonly Vqz.Game.Shop.ShopController.WorldState shopController = new();
     internal readonly Vqz.Game.Core.SocialSystem.WorldState socialSystem = new();
     internal readonly Vqz.Game.CityObjects.SpawnGroupManager.WorldState spawnGroupManager = new();
+    internal readonly Vqz.Game.Core.TimeKeeper.WorldState timeKeeper = new();
     internal readonly Vqz.Game.Core.TitleScreenController.WorldState titleScreenController = new();
     internal readonly Vqz.Game.Modes.TournamentController.WorldState tournamentController = new();
     internal readonly Vqz.Game.Modes.TournamentTracker.WorldState tournamentTracker = new();

@@ -17,7 +17,8 @@ namespace Vqz.Game.Core;
 /// The one road of every scene change after boot. A cover taken from the scene's pool and kept across the load does
 /// the whole change: it plays its intro, passes through the empty "Transition" scene (which frees memory), saves the
 /// player, loads the target with activation held back, and holds the target's opening routines until its loop has
-/// played. Others see the change only through <see cref="isLoading"/>, <see cref="allowInit"/> and the scene names.
+/// played. It plays on real time, so a scene that stopped the game's time cannot hold it. Others see the change only
+/// through <see cref="isLoading"/>, <see cref="allowInit"/> and the scene names.
 /// </summary>
 public sealed class LoadingScreenCover : Component
 {
@@ -113,6 +114,9 @@ public sealed class LoadingScreenCover : Component
     {
         animator ??= GetComponentInChildren<Animator>(includeInactive: true);
         animatorEventListener ??= animator?.GetComponent<AnimatorEventListener>();
+        // The change must finish whatever the scene left the time scale at: its end comes from the clips' events.
+        if (animator is not null)
+            animator.UnscaledTime = true;
     }
 
     protected override void OnEnable()

@@ -134,19 +134,19 @@ public abstract class BattleLesson : Component
     }
 
     /// <summary>Pausing off and time stopped; the first battle's lesson also holds the sound effects.</summary>
-    protected static void StopBattle(bool holdSounds)
+    protected void StopBattle(bool holdSounds)
     {
         if (PauseManager.instance is { } pause)
             pause.isEnabled = false;
-        Time.TimeScale = 0f;
+        TimeKeeper.Stop(TimeStop.Lesson, this);
         if (holdSounds)
             AudioManager.instance?.PauseGroup(AudioManager.SFX_GROUP);
     }
 
     /// <summary>Time going again, the sound effects given back when they were held, and pausing on.</summary>
-    protected static void ResumeBattle(bool heldSounds)
+    protected void ResumeBattle(bool heldSounds)
     {
-        Time.TimeScale = 1f;
+        TimeKeeper.Release(TimeStop.Lesson, this);
         if (heldSounds)
             AudioManager.instance?.UnPauseGroup(AudioManager.SFX_GROUP);
         if (PauseManager.instance is { } pause)

@@ -136,13 +136,15 @@ public sealed class Tutorial_Battle_Part1 : GuidedBattleLesson
         Ask(firstButton.boxCollider2D, hold: true);
         while (!bc.isViewingAbilityDescriptions)
             yield return null;
+        // The descriptions hold time from here: closing them lets the battle run on.
+        TimeKeeper.Release(TimeStop.Lesson, this);
         Return(ref hands);
         Return(ref popup);
         if (meter.abilityButtons[1].boxCollider2D is { } second)
             second.Enabled = true;
         // The descriptions close with a tap on their dark backdrop.
         Ask(bc.blackFade?.collider2D);
-        while (Vqz.Engine.Loop.Time.TimeScale == 0f)
+        while (bc.isViewingAbilityDescriptions)
             yield return null;
         StopAsking();
 

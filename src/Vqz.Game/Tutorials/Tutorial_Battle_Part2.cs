@@ -99,7 +99,7 @@ public sealed class Tutorial_Battle_Part2 : GuidedBattleLesson
             yield return null;
 
         // The meter's fill.
-        Time.TimeScale = 0f;
+        TimeKeeper.Stop(TimeStop.Lesson, this);
         if (meter.fillSprite is { } fill)
             ShowPopup(MeterKey, fill.Transform.Position + new Vector3(fill.width, 0f, 0f) + MeterTextOffset);
         yield return WaitForTapAnywhere();
@@ -133,7 +133,7 @@ public sealed class Tutorial_Battle_Part2 : GuidedBattleLesson
             yield return null;
 
         // The attack of the figure in front.
-        Time.TimeScale = 0f;
+        TimeKeeper.Stop(TimeStop.Lesson, this);
         focus = meter.abilityButtons.Find(static b => b.abilityData is { type: AbilityType.Attack })
             ?? meter.abilityButtons.Find(static b => b.abilityData is not null)
             ?? focus;
@@ -163,9 +163,9 @@ public sealed class Tutorial_Battle_Part2 : GuidedBattleLesson
         return false;
     }
 
-    private static void ResumeTime()
+    private void ResumeTime()
     {
-        Time.TimeScale = 1f;
+        TimeKeeper.Release(TimeStop.Lesson, this);
         if (PauseManager.instance is { } pause)
             pause.isEnabled = true;
     }
@@ -197,7 +197,7 @@ public sealed class Tutorial_Battle_Part2 : GuidedBattleLesson
     {
         if (PauseManager.instance is { } pause)
             pause.isEnabled = false;
-        Time.TimeScale = 0f;
+        TimeKeeper.Stop(TimeStop.Lesson, this);
         var at = playerPortraits!.Transform.Position;
         hands = TakeHands(GameLayers.UI);
         hands?.ShowArrow(at + ArrowOffset, TutorialArrowDirection.Down);
@@ -210,6 +210,8 @@ public sealed class Tutorial_Battle_Part2 : GuidedBattleLesson
         Ask(playerPortraits.boxCollider2D);
         while (!selectModeEntered)
             yield return null;
+        // The select mode holds time from here: the swap chosen in it lets the battle run on.
+        TimeKeeper.Release(TimeStop.Lesson, this);
     }
 
     /// <summary>Only the other figures' portraits take the tap: the front figure's, the fade behind and the switcher do not.</summary>

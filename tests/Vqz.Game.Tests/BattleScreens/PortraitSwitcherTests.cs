@@ -177,6 +177,16 @@ public sealed class PortraitSwitcherTests : WorldTest
     }
 
     [Fact]
+    public void A_strip_not_built_yet_ignores_touches()
+    {
+        Load([Make(0), Make(3)], [Make(4)]);
+        Player.HandleOnDown(Player.uiItem!);
+        Player.HandleOnRelease();
+        Assert.False(Player.IsSelectMode);
+        Assert.Equal(1f, Time.TimeScale);
+    }
+
+    [Fact]
     public void Hit_points_are_green_at_full_and_orange_at_half_and_a_dead_figure_is_darkened()
     {
         StartThreeVersusThree();

@@ -101,6 +101,26 @@ public sealed class LoadingScreenCoverTests : SaveStoreTest
         Assert.DoesNotContain(Log.Lines, l => l.Level == LogLevel.Error);
     }
 
+    [Theory]
+    [InlineData("over the scene left")]
+    [InlineData("over the target, under the loop")]
+    public void A_change_ends_while_the_games_time_stands_still(string when)
+    {
+        var holder = new object();
+        if (when == "over the scene left")
+            TimeKeeper.Stop(TimeStop.Pause, holder);
+        LoadingScreenCover.LoadScene("New", true, "Old");
+        if (when == "over the target, under the loop")
+        {
+            Harness.RunUntil(() => SceneManager.ActiveSceneName == "New", 600, what: "the new scene");
+            TimeKeeper.Stop(TimeStop.SelectMode, holder);
+        }
+
+        Harness.RunUntil(() => Probe() is { openedFrame: >= 0 } && SceneObject.Find("LoadingScreenCover") is null, 1200, what: "the change to end");
+        Assert.True(LoadingScreenCover.allowInit);
+        Assert.Equal(("New", ""), (LoadingScreenCover.prevScene, LoadingScreenCover.nextScene));
+    }
+
     [Fact]
     public void A_change_without_the_cover_still_passes_through_the_transition_saves_and_opens_in_the_frame_the_target_loaded()
     {

@@ -470,14 +470,14 @@ public sealed partial class CityController : Component
         if (paused)
         {
             communicator?.SaveDayAndTime(true);
-            Time.TimeScale = 0f;
+            TimeKeeper.Stop(TimeStop.Pause, this);
             pauseScreen?.SceneObject.SetActive(true);
             SetThemeVolume(0.25f);
             mySquad?.HideNow();
         }
         else
         {
-            Time.TimeScale = 1f;
+            TimeKeeper.Release(TimeStop.Pause, this);
             SetThemeVolume(1f);
             mySquad?.ShowNow();
         }
