@@ -137,6 +137,12 @@ public sealed class ContentBoundsTests : WorldTest, IDisposable
             () => Layout().coinRows.Exists(static r => r.guid == "dtcoin-east-street"), false
         },
         { Layout0, "coinRows[0].spacing", "\"NaN\"", "field \"spacing\": must be a number between 0 and 100", () => Layout().coinRows.Exists(static r => r.guid == "dtcoin-east-street"), false },
+        { Layout0, "coinRows[0].yaw", "\"NaN\"", "field \"yaw\": must be a number between -360 and 360; the record is skipped", () => Layout().coinRows.Exists(static r => r.guid == "dtcoin-east-street"), false },
+        {
+            Layout0, "nodes[0].turningOverrides[0].distance", "\"Infinity\"",
+            "record nodes (\"DT_Plaza\"), field \"turningOverrides\": the distance towards \"DT_East\" must be a number between 0 and 10000; the override is dropped",
+            () => Layout().nodes[0].turningOverrides.Count, 0
+        },
         { Layout0, "districts[0].size", "[16, 1e30, 16]", "record districts[0] (Downtown), field \"size\": must be a number from 0 to 10000 on each axis; the record is skipped", () => Layout().districts.Count(static d => d.district == CityDistrictType.Downtown), 1 },
         { Layout0, "buildings[0].size", "[2, 3, 1e30]", "field \"size\": must be a number above 0 and at most 10000 on each axis", () => Layout().buildings.Exists(static b => b.name == "DT_ShopBlock"), false },
         // A team's bonus is added to each member's stat.

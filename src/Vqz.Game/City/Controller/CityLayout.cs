@@ -122,6 +122,12 @@ public sealed partial class CityLayout : IDataAsset
             {
                 var known = n.links.Contains(o.node);
                 check.Require(known, "turningOverrides", $"\"{o.node}\" is not a linked node");
+                // The leader turns once this near the node: a distance that is not a number never compares.
+                if (known && !ContentCheck.IsNumberIn(o.distance, 0f, MaxSize))
+                {
+                    check.Fail("turningOverrides", $"the distance towards \"{o.node}\" {ContentCheck.NumberRange(0f, MaxSize)}", "the override is dropped");
+                    return true;
+                }
                 return !known;
             });
         }
@@ -200,6 +206,7 @@ public sealed partial class CityLayout : IDataAsset
             check.Require(r.amount >= 1, "amount", "must be at least 1");
             check.Require(ContentCheck.IsNumberIn(r.spacing, 0f, CityLayoutCoinRow.MaxSpacing), "spacing", ContentCheck.NumberRange(0f, CityLayoutCoinRow.MaxSpacing));
             check.Probability(r.spawnChance, "spawnChance");
+            check.InRange(r.yaw, -360f, 360f, "yaw");
             if (check.Failed)
                 return;
             if (r.amount > CityLayoutCoinRow.MaxAmount)
