@@ -139,7 +139,7 @@ public sealed partial class CityLayout : IDataAsset
         ContentCheck.Records(path, buildings, (b, check) =>
             check.Require(Size(b.size.X, true) && Size(b.size.Y, true) && Size(b.size.Z, true), "size", PositiveSizeRange));
         ContentCheck.Records(path, surfaces, (g, check) =>
-            check.Require(Size(g.size.X, true) && Size(g.size.Y, false) && Size(g.size.Z, true), "size", PositiveSizeRange + " across the ground"));
+            check.Require(Size(g.size.X, true) && Size(g.size.Y, false) && Size(g.size.Z, true), "size", PositiveSizeRange + " across the ground, its height from 0"));
         if (leaderSpeed is { } speed && !settings.Within(speed, 0f, MaxLeaderSpeed, "leaderSpeed", "the figure's own speed is used", aboveMin: true))
             leaderSpeed = null;
         ContentCheck.Records(path, hotDogs, (h, check) => check.Require(!string.IsNullOrEmpty(h.guid), "guid", "is empty"));
@@ -204,7 +204,7 @@ public sealed partial class CityLayout : IDataAsset
         {
             check.Require(!string.IsNullOrEmpty(r.guid), "guid", "is empty");
             check.Require(r.amount >= 1, "amount", "must be at least 1");
-            check.Require(ContentCheck.IsNumberIn(r.spacing, 0f, CityLayoutCoinRow.MaxSpacing), "spacing", ContentCheck.NumberRange(0f, CityLayoutCoinRow.MaxSpacing));
+            check.InRange(r.spacing, 0f, CityLayoutCoinRow.MaxSpacing, "spacing");
             check.Probability(r.spawnChance, "spawnChance");
             check.InRange(r.yaw, -360f, 360f, "yaw");
             if (check.Failed)
