@@ -106,12 +106,12 @@ public sealed class FontAsset
         var name = Resources.NameOf(path);
         var advance = ContentFiles.RequirePositive(d.Advance, path, "advance");
         var lineHeight = ContentFiles.RequirePositive(d.LineHeight, path, "lineHeight");
-        var ascender = d.Ascender ?? 0.8f;
-        var descender = d.Descender ?? -0.2f;
+        var ascender = ContentFiles.RequireNumber(d.Ascender ?? 0.8f, path, "ascender");
+        var descender = ContentFiles.RequireNumber(d.Descender ?? -0.2f, path, "descender");
         if (ascender <= descender)
             throw new ContentException(path, "ascender", $"must be above the descender ({descender}), not {ascender}");
-        var capHeight = d.CapHeight ?? MathF.Min(0.7f, ascender);
-        var meanLine = d.MeanLine ?? MathF.Min(0.5f, capHeight);
+        var capHeight = ContentFiles.RequireNumber(d.CapHeight ?? MathF.Min(0.7f, ascender), path, "capHeight");
+        var meanLine = ContentFiles.RequireNumber(d.MeanLine ?? MathF.Min(0.5f, capHeight), path, "meanLine");
         var pointSize = d.PointSize is null ? 36f : ContentFiles.RequirePositive(d.PointSize, path, "pointSize");
         var material = DefaultMaterial(name + " Material");
         if (d.Material is not null)

@@ -201,7 +201,8 @@ public sealed class SpriteCollection
                 if (e.Trim.Length != 4)
                     throw new ContentException(path, field + ".trim", "needs 4 numbers (x, y, width, height)");
                 trim = new Rect(e.Trim[0], e.Trim[1], e.Trim[2], e.Trim[3]);
-                if (trim.X < 0f || trim.Y < 0f || trim.Width < 0f || trim.Height < 0f || trim.XMax > size.X + 1e-3f || trim.YMax > size.Y + 1e-3f)
+                if (!Array.TrueForAll(e.Trim, static v => ContentFiles.IsNumberIn(v, 0f, float.MaxValue))
+                    || trim.XMax > size.X + 1e-3f || trim.YMax > size.Y + 1e-3f)
                     throw new ContentException(path, field + ".trim", "must lie within the sprite's width and height");
             }
             var borders = Vector4.Zero;
@@ -212,7 +213,7 @@ public sealed class SpriteCollection
                 borders = new Vector4(e.Borders[0], e.Borders[1], e.Borders[2], e.Borders[3]);
                 for (var k = 0; k < 4; k++)
                 {
-                    if (e.Borders[k] is < 0f or > 1f)
+                    if (!ContentFiles.IsNumberIn(e.Borders[k], 0f, 1f))
                         throw new ContentException(path, $"{field}.borders[{k}]", $"must be a fraction from 0 to 1, not {e.Borders[k]}");
                 }
             }

@@ -167,11 +167,12 @@ public static class BattleScene
     }
 
     /// <summary>
-    /// Gives an empty squad the sample squad's figures, at <paramref name="level"/> when given; a kind the content
-    /// lacks is left out with a warning, as a saved figure of a dropped kind is set aside: no screen can show a figure
-    /// without its kind.
+    /// Gives the player the sample squad's figures, at <paramref name="level"/> when given, as owned figures under the
+    /// player's own identifiers in the party, so that a start which saves them reads them back. A kind the content
+    /// lacks is left out with a warning, as a saved figure of a dropped kind is set aside: no screen can show a
+    /// figure without its kind.
     /// </summary>
-    public static void AddSampleSquad(List<Character> party, int? level = null)
+    public static void AddSampleSquad(Player player, int? level = null)
     {
         var kinds = GameManager.instance.characterDatabase;
         foreach (var (kind, sampleLevel) in TestPlayerSquad)
@@ -181,7 +182,8 @@ public static class BattleScene
                 Log.Warning($"The sample squad names the figure kind {kind}, which is not in \"{GameManager.CharacterDatabasePath}\"; it is left out of the squad.");
                 continue;
             }
-            party.Add(new Character(TestFigure(kind, level ?? sampleLevel)));
+            player.AddCharacter(TestFigure(kind, level ?? sampleLevel));
+            player.AddToParty(player.characters[^1]);
         }
     }
 

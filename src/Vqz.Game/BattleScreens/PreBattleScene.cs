@@ -79,10 +79,8 @@ public static class PreBattleScene
         foreach (var (kind, level) in BattleScene.TestEnemySquad)
             definition.enemyTeam.Add(new Character(BattleScene.TestFigure(kind, level)));
         PreBattleController.battleDefinition = definition;
-        if (party.Count > 0)
-            return true;
-        foreach (var (kind, level) in BattleScene.TestPlayerSquad)
-            party.Add(new Character(BattleScene.TestFigure(kind, level)));
+        if (party.Count == 0)
+            BattleScene.AddSampleSquad(Player.instance);
         return true;
     }
 }

@@ -203,9 +203,10 @@ public sealed class ResultsScreenPortrait : Component
         while (remaining > 0 && _character is { } figure && figure.currentLevelData is { } row)
         {
             var xp = figure.xp;
-            if (xp + remaining < row.xpToNextLevel)
+            // In longs: a total near the integer's end must not wrap into "ends inside this level".
+            if ((long)xp + remaining < row.xpToNextLevel)
             {
-                var target = maxBarWidth * (float)(xp + remaining - row.xpStart) / (row.xpToNextLevel - row.xpStart);
+                var target = maxBarWidth * (float)((long)xp + remaining - row.xpStart) / (row.xpToNextLevel - row.xpStart);
                 yield return BarTo(target, 30f).WaitForCompletion();
                 figure.AddXP(remaining);
                 remaining = 0;

@@ -92,14 +92,7 @@ public sealed class FlashSaleSettings : IDataAsset
     public const int MaxPickups = 1000;
 
     /// <summary>A time or speed: one that is not a number or lies outside 0..<paramref name="max"/> is named and the nearer end used (0 for no number).</summary>
-    private static float Bounded(RecordCheck check, string field, float value, float max)
-    {
-        if (value is >= 0f && value <= max)
-            return value;
-        var used = value > max ? max : 0f;
-        check.Fail(field, ContentCheck.NumberRange(0f, max), string.Create(CultureInfo.InvariantCulture, $"{used} is used"));
-        return used;
-    }
+    private static float Bounded(RecordCheck check, string field, float value, float max) => check.Clamped(value, 0f, max, field, 0f);
 }
 
 /// <summary>Extra tickets and boosts that a completed mission grants the random placement.</summary>

@@ -73,6 +73,7 @@ public sealed partial class Player
 
         AddStartingCharacters();
 
+        SaveUtility.MarkResetRecord();
         Save();
         SaveUtility.DeleteAll();
 

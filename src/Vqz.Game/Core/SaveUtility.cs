@@ -27,6 +27,12 @@ public sealed class SaveUtility : Component
     internal const string PlayerDataKey = "PlayerData";
 
     private const string ResetCounterPreference = "ResetDataNumberLocal";
+
+    /// <summary>
+    /// Set in the table a data reset writes with the reset record, just before the reset empties the table: that file
+    /// becomes the backup, so an empty save file beside a backup marked so is the reset's own state, not damage.
+    /// </summary>
+    internal const string ResetRecordKey = "PLAYER_DATA_RESET";
     private const int MinimumBufferCapacity = 256;
     private const int MaxAsideFiles = 100;
 
@@ -489,6 +495,12 @@ public sealed class SaveUtility : Component
             Save();
     }
 
+    /// <summary>
+    /// Marks the table as the one a data reset saves its record into before <see cref="DeleteAll"/>: a later start
+    /// that finds the empty table beside it reads that record, quietly.
+    /// </summary>
+    internal static void MarkResetRecord() => GameSaveData.SetInt(ResetRecordKey, 1);
+
     /// <summary>Starts over: an empty table is written (the previous file becoming the backup) and all preferences but the reset counter are deleted.</summary>
     public static void DeleteAll()
     {
@@ -765,6 +777,16 @@ public sealed class SaveUtility : Component
             saveFileState = SaveFileState.Good;
             return;
         }
+        if (text is not { Length: > 0 } && IsResetState(gameData, backupTable!))
+        {
+            // Closed after a data reset, before the record was saved again: the reset record is the backup's.
+            saveFileState = SaveFileState.Good;
+            gameData.SetString(PlayerDataKey, restored.Text);
+            Log.Info($"Save file \"{path}\" holds the empty table of a data reset; the reset record is read from its backup \"{BackupFilePath}\".");
+            checkedSnapshot = restored;
+            SnapshotRestoredFromBackup = true;
+            return;
+        }
         if (text is not { Length: > 0 })
         {
             Log.Error($"Save file \"{path}\" holds no player snapshot \"{PlayerDataKey}\" while its backup \"{BackupFilePath}\" does; the save file is damaged and is kept aside at the next save.");
@@ -783,6 +805,10 @@ public sealed class SaveUtility : Component
         SnapshotRestoredFromBackup = true;
         Log.Warning($"Loaded the player snapshot of the backup \"{BackupFilePath}\" instead.");
     }
+
+    /// <summary>The save file's table is the empty one a data reset writes, and the backup is the table it saved its record into.</summary>
+    private static bool IsResetState(GameData table, GameData backup) =>
+        table.keyValueStringData.Count == 0 && table.keyValueIntData.Count == 0 && backup.GetInt(ResetRecordKey, 0) == 1;
 
     private static void ReportUndecodable(string text, string problem)
     {

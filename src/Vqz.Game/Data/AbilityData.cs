@@ -123,9 +123,9 @@ public sealed class AbilityData : IContentRecord
             numChargesRequired = MaxCharges;
         }
         check.Require(healthCost >= 0, "healthCost", "must not be negative");
-        check.Require(healthCostPercent is >= 0f and <= 1f, "healthCostPercent", "must lie between 0 and 1");
-        check.Require(castVOSoundProbability is >= 0f and <= 1f, "castVOSoundProbability", "must lie between 0 and 1");
-        check.Require(voSoundProbability is >= 0f and <= 1f, "voSoundProbability", "must lie between 0 and 1");
+        check.Probability(healthCostPercent, "healthCostPercent");
+        check.Probability(castVOSoundProbability, "castVOSoundProbability");
+        check.Probability(voSoundProbability, "voSoundProbability");
         check.Require(castVOSoundDelays.Count == castVOSoundPaths.Count, "castVOSoundDelays", "needs one delay for each of castVOSoundPaths");
         check.Require(voSoundDelays.Count == voSoundPaths.Count, "voSoundDelays", "needs one delay for each of voSoundPaths");
         for (var i = 0; i < tossObjects.Count; i++)
@@ -179,7 +179,7 @@ public sealed class AbilityData : IContentRecord
     private static void CheckDelays(RecordCheck check, List<float> delays, string field)
     {
         for (var i = 0; i < delays.Count; i++)
-            check.Require(delays[i] is >= 0f and <= ContentCheck.MaxSeconds, $"{field}[{i}]", $"{ContentCheck.NumberRange(0f, ContentCheck.MaxSeconds)}");
+            check.InRange(delays[i], 0f, ContentCheck.MaxSeconds, $"{field}[{i}]");
     }
 
     /// <summary>

@@ -60,11 +60,12 @@ public sealed partial class Character
 
     /// <summary>
     /// Adds experience and gains every level it reaches. Rewards are not applied here: one is chosen per level
-    /// afterwards. Levelling stops at the table's last level, whatever the experience.
+    /// afterwards. Levelling stops at the table's last level, whatever the experience; the total is held at the
+    /// integer's end rather than wrapping below zero.
     /// </summary>
     public void AddXP(int amount)
     {
-        _xp += amount;
+        _xp = Saturating.Add(_xp, amount);
         OnGainedXP();
         while (!isMaxLevel && currentLevelData is { } row && _xp >= row.xpToNextLevel)
         {

@@ -101,7 +101,7 @@ internal sealed class RecordCheck
     }
 
     public void Probability(float value, string field) =>
-        Require(value is >= 0f and <= 1f, field, "must lie between 0 and 1");
+        Require(ContentCheck.IsNumberIn(value, 0f, 1f), field, "must lie between 0 and 1");
 
     /// <summary>A price, cost or reward of coins or experience: 0 up to <see cref="ContentCheck.MaxAmount"/>.</summary>
     public void Amount(int value, string field) =>
@@ -138,17 +138,42 @@ internal sealed class RecordCheck
     /// <summary>A time, share or factor that is not a number, or lies outside the range, is a problem of the record.</summary>
     public void InRange(float value, float min, float max, string field)
     {
-        if (!(value >= min && value <= max))
+        if (!ContentCheck.IsNumberIn(value, min, max))
             Fail(field, ContentCheck.NumberRange(min, max));
     }
 
     /// <summary>A time, share or factor the record keeps: one that is not a number or lies outside the range is named and <paramref name="fallback"/> used.</summary>
     public float InRange(float value, float min, float max, string field, float fallback)
     {
-        if (value >= min && value <= max)
+        if (ContentCheck.IsNumberIn(value, min, max))
             return value;
         Fail(field, ContentCheck.NumberRange(min, max));
         return fallback;
+    }
+
+    /// <summary>
+    /// A time, speed or factor the record keeps: one outside the range is named and the nearer end used, one that is
+    /// not a number is named and <paramref name="notANumber"/> used.
+    /// </summary>
+    public float Clamped(float value, float min, float max, string field, float notANumber)
+    {
+        if (ContentCheck.IsNumberIn(value, min, max))
+            return value;
+        var used = float.IsNaN(value) ? notANumber : Math.Clamp(value, min, max);
+        Warn(field, ContentCheck.NumberRange(min, max), string.Create(CultureInfo.InvariantCulture, $"{used} is used"));
+        return used;
+    }
+
+    /// <summary>
+    /// Whether a number the record survives without lies in the range (above <paramref name="min"/> with
+    /// <paramref name="aboveMin"/>); one that does not is named with what is done instead.
+    /// </summary>
+    public bool Within(float value, float min, float max, string field, string outcome, bool aboveMin = false)
+    {
+        if (ContentCheck.IsNumberIn(value, min, max, aboveMin))
+            return true;
+        Warn(field, aboveMin ? ContentCheck.NumberAbove(min, max) : ContentCheck.NumberRange(min, max), outcome);
+        return false;
     }
 }
 
@@ -176,8 +201,19 @@ internal static class ContentCheck
 
     public static string Range(int min, int max) => string.Create(CultureInfo.InvariantCulture, $"must lie between {min} and {max}");
 
+    /// <summary>
+    /// The one test of a content float: a number from <paramref name="min"/> to <paramref name="max"/> (above
+    /// <paramref name="min"/> with <paramref name="aboveMin"/>). NaN and the infinities never pass, whatever the bounds:
+    /// a comparison alone lets NaN through one way or the other.
+    /// </summary>
+    public static bool IsNumberIn(float value, float min, float max, bool aboveMin = false) =>
+        float.IsFinite(value) && (aboveMin ? value > min : value >= min) && value <= max;
+
     /// <summary>The problem of a float out of range; "a number" because NaN is refused by the same test.</summary>
     public static string NumberRange(float min, float max) => string.Create(CultureInfo.InvariantCulture, $"must be a number between {min} and {max}");
+
+    /// <summary>The problem of a float that must lie above its lower bound.</summary>
+    public static string NumberAbove(float min, float max) => string.Create(CultureInfo.InvariantCulture, $"must be a number above {min} and at most {max}");
 
     /// <summary>"(uid 12 "Dezezu Dov")", or "(uid 12)" without a name.</summary>
     public static string Label(int uid, string? name) =>

@@ -136,13 +136,7 @@ public sealed class GameSettings : IDataAsset
     // bonus is added to hit points and stats, so it stays within a stat's range.
     private static int HealMinimum(RecordCheck check, string field, int value) => check.InRange(value, 0, ContentCheck.MaxStat, field, 0);
 
-    private static float Share(RecordCheck check, string field, float value)
-    {
-        if (value is >= 0f and <= 1f)
-            return value;
-        check.Fail(field, "must lie between 0 and 1");
-        return 0f;
-    }
+    private static float Share(RecordCheck check, string field, float value) => check.InRange(value, 0f, 1f, field, 0f);
 
     /// <summary>A tier below level 1 or with a negative bonus is left out.</summary>
     private static void CheckTiers(RecordCheck check, string field, List<SpicyTofuTier> tiers)
@@ -202,33 +196,18 @@ public sealed class GameSettings : IDataAsset
             check.Fail("citySceneName", $"no scene \"{citySceneName}\" is built");
             citySceneName = DefaultCitySceneName;
         }
-        if (!(minStunDurationFactor is > 0f and <= 1f))
-        {
-            // The factor starts at 1 and only shrinks towards this floor.
-            check.Fail("minStunDurationFactor", "must be a number above 0 and at most 1");
+        // The factor starts at 1 and only shrinks towards this floor.
+        if (!check.Within(minStunDurationFactor, 0f, 1f, "minStunDurationFactor", "the code default is used", aboveMin: true))
             minStunDurationFactor = 0.5f;
-        }
         // Factors of an attack's damage, a meter's fill and a stun's length: not a number, or one past these, makes
         // nonsense of every hit (a share of 10 is forty times the shipped class bonus).
         classBonusDamage = check.InRange(classBonusDamage, 0f, MaxDamageFactor, "classBonusDamage", 0.25f);
         luckyBonusDamage = check.InRange(luckyBonusDamage, 0f, MaxDamageFactor, "luckyBonusDamage", 1.5f);
         goTapBonus = check.InRange(goTapBonus, 0f, 1f, "goTapBonus", 0.25f);
         stunDurationReduction = check.InRange(stunDurationReduction, -1f, 1f, "stunDurationReduction", -0.1f);
-        if (defaultCoinDropChance is < 0f or > 1f)
-        {
-            check.Fail("defaultCoinDropChance", "must lie between 0 and 1");
-            defaultCoinDropChance = 0.8f;
-        }
-        if (defaultTofuDropChance is < 0f or > 1f)
-        {
-            check.Fail("defaultTofuDropChance", "must lie between 0 and 1");
-            defaultTofuDropChance = 0.4f;
-        }
-        if (defaultPreBattleSoundData.probability is < 0f or > 1f)
-        {
-            check.Fail("defaultPreBattleSoundData.probability", "must lie between 0 and 1");
-            defaultPreBattleSoundData.probability = 1f;
-        }
+        defaultCoinDropChance = check.InRange(defaultCoinDropChance, 0f, 1f, "defaultCoinDropChance", 0.8f);
+        defaultTofuDropChance = check.InRange(defaultTofuDropChance, 0f, 1f, "defaultTofuDropChance", 0.4f);
+        defaultPreBattleSoundData.probability = check.InRange(defaultPreBattleSoundData.probability, 0f, 1f, "defaultPreBattleSoundData.probability", 1f);
         if (tofuSettings is { } tofu)
         {
             tofu.healMin = HealMinimum(check, "tofuSettings.healMin", tofu.healMin);

@@ -264,7 +264,13 @@ public sealed class LevelTable : IDataAsset
                 problems.Add(($"levelData[{i}]", "must not be null"));
                 continue;
             }
-            if (row.xpToNextLevel <= row.xpStart)
+            // Experience is added to these bounds and compared with them: past the content's experience bound a
+            // figure's total would near the integer's end.
+            if (row.xpStart is < 0 or > ContentCheck.MaxAmount)
+                problems.Add(($"levelData[{i}].xpStart", ContentCheck.AmountRange));
+            if (row.xpToNextLevel is < 0 or > ContentCheck.MaxAmount)
+                problems.Add(($"levelData[{i}].xpToNextLevel", ContentCheck.AmountRange));
+            else if (row.xpToNextLevel <= row.xpStart)
                 problems.Add(($"levelData[{i}].xpToNextLevel", "must be above xpStart"));
             if (i > 0 && levelData[i - 1] is { } previous && row.xpStart != previous.xpToNextLevel)
                 problems.Add(($"levelData[{i}].xpStart", $"must equal the previous row's xpToNextLevel ({previous.xpToNextLevel})"));

@@ -102,10 +102,9 @@ public static class ChallengeScene
     /// </summary>
     private static void EnsureSquad()
     {
-        var party = Player.instance.activeParty;
-        if (party.Count > 0)
+        if (Player.instance.activeParty.Count > 0)
             return;
-        BattleScene.AddSampleSquad(party, SampleSquadLevel);
+        BattleScene.AddSampleSquad(Player.instance, SampleSquadLevel);
     }
 
     /// <summary>The win's reward box: coins and points, the two bonus parts with their missed faces, bursts and the next button.</summary>

@@ -76,6 +76,8 @@ public sealed class TournamentDefinition : IDataAsset
         figureRewards ??= [];
         rounds ??= [];
         var settings = ContentCheck.Settings(path, "(tournament)");
+        // Not paid (the rounds' are), but held to the coin bounds like theirs, so no tool reads a loss or a wrap from it.
+        coinReward = settings.Amount(coinReward, "coinReward", 0);
         preConversation = LoadConversation(preConversationName, "preConversation", settings);
         postConversation = LoadConversation(postConversationName, "postConversation", settings);
         var kinds = GameManager.instance.characterDatabase;

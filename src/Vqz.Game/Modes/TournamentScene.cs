@@ -73,10 +73,9 @@ public static class TournamentScene
         if (TournamentController.initDefinition is not null)
             return;
         TournamentController.initDefinition = Resources.Load<TournamentDefinition>(SampleTournament);
-        var party = Player.instance.activeParty;
-        if (party.Count > 0)
+        if (Player.instance.activeParty.Count > 0)
             return;
-        BattleScene.AddSampleSquad(party);
+        BattleScene.AddSampleSquad(Player.instance);
     }
 
     public static void Build()

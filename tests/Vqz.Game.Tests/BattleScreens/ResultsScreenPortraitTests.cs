@@ -49,6 +49,22 @@ public sealed class ResultsScreenPortraitTests : WorldTest
     }
 
     [Fact]
+    public void A_fill_that_reaches_the_integers_end_completes_the_level_instead_of_wrapping_into_it()
+    {
+        var f = Sample.Figure(Sample.Kestrix);
+        // A table no load would pass: its first level ends at the integer's end.
+        f.levelTable.levelData = [new LevelData { level = 1, xpStart = 10, xpToNextLevel = int.MaxValue }, new LevelData { level = 2, xpStart = int.MaxValue, xpToNextLevel = int.MaxValue }];
+        f.xp = 2_100_000_895;
+        var p = MakePortrait(f, ContentCheck.MaxAmount);
+
+        p.HandleEvent("addXp");
+        Harness.RunUntil(() => p.xpFillDone, 600, what: "the experience fill");
+
+        Assert.Equal((2, int.MaxValue, 1), (f.level, f.xp, p.levelUpFlashes));
+        Assert.Equal(54f, p.barWidth);
+    }
+
+    [Fact]
     public void Init_with_the_figure_already_shown_changes_nothing()
     {
         var f = Sample.Figure(Sample.Kestrix);

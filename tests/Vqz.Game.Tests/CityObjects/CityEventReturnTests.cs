@@ -2,8 +2,10 @@ using Vqz.Engine.Scene;
 using Vqz.Engine.Testing;
 using Vqz.Game.City.Controller;
 using Vqz.Game.CityObjects;
+using Vqz.Game.Core;
 using Vqz.Game.Data;
 using Vqz.Game.Story;
+using Vqz.Game.Tests.Data;
 using static Vqz.Game.Tests.City.CityKit;
 
 namespace Vqz.Game.Tests.CityObjects;
@@ -28,6 +30,11 @@ public sealed class CityEventReturnTests : WorldTest
     [InlineData("ChallengeArena")]
     public void An_event_building_tapped_on_an_earlier_visit_opens_again_after_a_return_to_the_city(string name)
     {
+        // A squad of the player's own: an empty one is given the arena's sample squad, whose level-20 figures open the
+        // enhancement lesson on the return.
+        var player = Player.instance;
+        player.AddCharacter(Sample.Kind(Sample.Kestrix));
+        player.AddToParty(player.characters[^1]);
         var first = OpenCity();
         TapUntilItOpens(name, "first");
 

@@ -130,6 +130,41 @@ public sealed class SaveRecoveryTests : SaveStoreTest
         Assert.False(File.Exists(SavePath + ".corrupt"));
     }
 
+    [Fact]
+    public void A_game_closed_after_a_data_reset_starts_with_the_reset_record_and_takes_the_empty_table_for_no_damage()
+    {
+        RealSaves();
+        Player.instance.ResetPlayerData();
+        Restart();
+
+        var p = Player.instance;
+
+        Assert.Equal([Sample.Kestrix, Sample.Gearvolt, Sample.Duskelle], p.characters.Select(c => c.characterDefinition.uid));
+        Assert.Equal(p.characters, p.activeParty);
+        Assert.DoesNotContain(Log.Lines, l => l.Level == LogLevel.Error);
+        Assert.False(File.Exists(SavePath + ".corrupt"));
+        // Only the record comes back, not the values the reset cleared; it is on disk at once.
+        Assert.Equal([SaveUtility.PlayerDataKey], SaveUtility.GameSaveData.keyValueStringData.Select(e => e.key));
+        Assert.Empty(SaveUtility.GameSaveData.keyValueIntData);
+        Assert.Equal(3, FiguresIn(SavePath));
+        Restart();
+        Assert.Equal(3, Player.instance.characters.Count);
+        Assert.DoesNotContain(Log.Lines, l => l.Level == LogLevel.Error);
+    }
+
+    [Fact]
+    public void An_empty_save_file_beside_a_backup_that_no_reset_wrote_is_still_damage()
+    {
+        RealSaves();
+        WriteTable(SavePath, new GameData());
+
+        var p = Player.instance;
+
+        Assert.Single(p.characters);
+        Assert.True(Log.Contains("holds no player snapshot \"PlayerData\" while its backup", LogLevel.Error));
+        Assert.True(File.Exists(SavePath + ".corrupt"));
+    }
+
     /// <summary>The figure identifiers the player loads from the table file: null when the file or its snapshot is damaged.</summary>
     private static int[]? FiguresReadable(byte[] file)
     {

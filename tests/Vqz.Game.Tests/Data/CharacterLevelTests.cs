@@ -77,6 +77,21 @@ public sealed class CharacterLevelTests : WorldTest
     }
 
     [Fact]
+    public void Experience_paid_past_the_last_level_is_held_at_the_integers_end_and_never_wraps_below_zero()
+    {
+        var f = Sample.Figure(Sample.Kestrix);
+        f.AddXP(5000);
+        f.xp = 895;
+
+        for (var i = 0; i < 22; i++)
+            f.AddXP(ContentCheck.MaxAmount);
+
+        Assert.Equal(int.MaxValue, f.xp);
+        Assert.Equal(20, f.level);
+        Assert.Equal(1f, f.currentLevelProgress);
+    }
+
+    [Fact]
     public void A_stat_upgrade_is_capped_at_the_kinds_maximum_less_its_offset()
     {
         var f = Sample.Figure(Sample.Gearvolt);

@@ -36,6 +36,9 @@ public sealed class ContentBoundsTests : WorldTest, IDisposable
             "record (round 1), field \"tofuData\": no tofu kind but Revive weighs above 0; the round passes without a bonus while the whole squad stands",
             () => TournamentController.DrawTofu(Round(1).tofuData, allPartyAlive: true), null
         },
+        // Kept in the content and never paid, but held to the coin bounds like a round's.
+        { PetShop, "coinReward", "-1", "record (tournament), field \"coinReward\": must lie between 0 and 100000000; 0 is used", () => Resources.Load<TournamentDefinition>(PetShop)!.coinReward, 0 },
+        { PetShop, "coinReward", "100000001", "record (tournament), field \"coinReward\": must lie between 0 and 100000000; 0 is used", () => Resources.Load<TournamentDefinition>(PetShop)!.coinReward, 0 },
         // The victory screen pays a round's rewards.
         { PetShop, "rounds[0].coinReward", "-100000", "record (round 0), field \"coinReward\": must lie between 0 and 100000000; 0 is used", () => Round(0).coinReward, 0 },
         { PetShop, "rounds[0].xpReward", "2147483647", "record (round 0), field \"xpReward\": must lie between 0 and 100000000; 0 is used", () => Round(0).xpReward, 0 },
@@ -62,6 +65,13 @@ public sealed class ContentBoundsTests : WorldTest, IDisposable
             "record LevelTable, field \"hitPointsUpgradeRewards[0].statValueInt\": must lie between 0 and 10000; the table cannot be used",
             () => GameManager.instance.characterDatabase!.GetCharacter(0), null
         },
+        // Experience is added up to a row's bounds: past the experience bound a total nears the integer's end.
+        {
+            "Data/LevelTables/LevelTable_Formula", "levelData[19].xpToNextLevel", "100000001",
+            "record LevelTable, field \"levelData[19].xpToNextLevel\": must lie between 0 and 100000000; the table cannot be used",
+            () => GameManager.instance.characterDatabase!.GetCharacter(0), null
+        },
+        { "Data/LevelTables/LevelTable_Manual", "levelData[0].xpStart", "-1", "record LevelTable, field \"levelData[0].xpStart\": must lie between 0 and 100000000", () => GameManager.instance.characterDatabase!.GetCharacter(3), null },
         // A kind's maximum caps its upgrades: one below the base would lower the stat at a level-up.
         {
             "Data/Characters/AllCharacters", "characters[0].maxHitPoints", "20",
@@ -102,9 +112,39 @@ public sealed class ContentBoundsTests : WorldTest, IDisposable
         // Factors of every hit and the leader's walk.
         { "Data/GameSettings", "classBonusDamage", "\"NaN\"", "record GameSettings, field \"classBonusDamage\": must be a number between 0 and 10; the code default is used", () => GameManager.instance.gameSettings!.classBonusDamage, 0.25f },
         { "Data/GameSettings", "luckyBonusDamage", "\"Infinity\"", "field \"luckyBonusDamage\": must be a number between 0 and 10", () => GameManager.instance.gameSettings!.luckyBonusDamage, 1.5f },
+        { "Data/GameSettings", "defaultCoinDropChance", "\"NaN\"", "record GameSettings, field \"defaultCoinDropChance\": must be a number between 0 and 1; the code default is used", () => GameManager.instance.gameSettings!.defaultCoinDropChance, 0.8f },
+        { "Data/GameSettings", "defaultTofuDropChance", "\"NaN\"", "field \"defaultTofuDropChance\": must be a number between 0 and 1; the code default is used", () => GameManager.instance.gameSettings!.defaultTofuDropChance, 0.4f },
+        { "Data/GameSettings", "defaultTofuDropChance", "\"-Infinity\"", "field \"defaultTofuDropChance\": must be a number between 0 and 1", () => GameManager.instance.gameSettings!.defaultTofuDropChance, 0.4f },
+        {
+            "Data/GameSettings", "defaultPreBattleSoundData.probability", "\"NaN\"",
+            "field \"defaultPreBattleSoundData.probability\": must be a number between 0 and 1; the code default is used",
+            () => GameManager.instance.gameSettings!.defaultPreBattleSoundData.probability, 1f
+        },
+        { "Data/GameSettings", "minStunDurationFactor", "\"NaN\"", "field \"minStunDurationFactor\": must be a number above 0 and at most 1; the code default is used", () => GameManager.instance.gameSettings!.minStunDurationFactor, 0.5f },
+        { "Data/GameSettings", "tofuSettings.healPercent", "\"Infinity\"", "field \"tofuSettings.healPercent\": must be a number between 0 and 1; the code default is used", () => GameManager.instance.gameSettings!.tofuSettings!.healPercent, 0f },
         { "Data/GameSettings", "tofuSettings.healMin", "2147483647", "field \"tofuSettings.healMin\": must lie between 0 and 10000; the code default is used", () => GameManager.instance.gameSettings!.tofuSettings!.healMin, 0 },
         { "Data/City/CityTest", "leaderSpeed", "\"NaN\"", "record (city layout), field \"leaderSpeed\": must be a number above 0 and at most 50; the figure's own speed is used", () => Layout().leaderSpeed, null },
         { "Data/City/CityTest", "leaderSpeed", "1e30", "field \"leaderSpeed\": must be a number above 0 and at most 50", () => Layout().leaderSpeed, null },
+        // A boost patrols at its speed every frame, as the leader walks at the settings' speeds.
+        { Layout0, "flashSaleSetups[0].boosts[1].patrolSpeed", "\"NaN\"", Patrol, () => Layout().flashSaleSetups[0].boosts[1].patrolSpeed, null },
+        { Layout0, "flashSaleSetups[0].boosts[1].patrolSpeed", "\"Infinity\"", Patrol, () => Layout().flashSaleSetups[0].boosts[1].patrolSpeed, null },
+        { Layout0, "flashSaleSetups[0].boosts[1].patrolSpeed", "1e9", Patrol, () => Layout().flashSaleSetups[0].boosts[1].patrolSpeed, null },
+        { Layout0, "flashSaleSetups[0].boosts[1].patrolSpeed", "1e30", Patrol, () => Layout().flashSaleSetups[0].boosts[1].patrolSpeed, null },
+        { Layout0, "flashSaleSetups[0].boosts[1].patrolSpeed", "-1", Patrol, () => Layout().flashSaleSetups[0].boosts[1].patrolSpeed, null },
+        // A row's coins stand at multiples of its spacing; a box's size decides what it holds.
+        {
+            Layout0, "coinRows[0].spacing", "\"Infinity\"", "record coinRows[0] (\"dtcoin-east-street\"), field \"spacing\": must be a number between 0 and 100; the record is skipped",
+            () => Layout().coinRows.Exists(static r => r.guid == "dtcoin-east-street"), false
+        },
+        { Layout0, "coinRows[0].spacing", "\"NaN\"", "field \"spacing\": must be a number between 0 and 100", () => Layout().coinRows.Exists(static r => r.guid == "dtcoin-east-street"), false },
+        { Layout0, "coinRows[0].yaw", "\"NaN\"", "field \"yaw\": must be a number between -360 and 360; the record is skipped", () => Layout().coinRows.Exists(static r => r.guid == "dtcoin-east-street"), false },
+        {
+            Layout0, "nodes[0].turningOverrides[0].distance", "\"Infinity\"",
+            "record nodes (\"DT_Plaza\"), field \"turningOverrides\": the distance towards \"DT_East\" must be a number between 0 and 10000; the override is dropped",
+            () => Layout().nodes[0].turningOverrides.Count, 0
+        },
+        { Layout0, "districts[0].size", "[16, 1e30, 16]", "record districts[0] (Downtown), field \"size\": must be a number from 0 to 10000 on each axis; the record is skipped", () => Layout().districts.Count(static d => d.district == CityDistrictType.Downtown), 1 },
+        { Layout0, "buildings[0].size", "[2, 3, 1e30]", "field \"size\": must be a number above 0 and at most 10000 on each axis", () => Layout().buildings.Exists(static b => b.name == "DT_ShopBlock"), false },
         // A team's bonus is added to each member's stat.
         {
             "Data/TeamStatBonusDatabase", "items[0].statBonus1", "2147483647",
@@ -126,6 +166,10 @@ public sealed class ContentBoundsTests : WorldTest, IDisposable
         { FlashSale, "_numTicketsOnMap", "2147483647", "field \"_numTicketsOnMap\": must lie between 0 and 1000; 1000 is used", () => Sale().numTicketsOnMap, 1000 },
         { FlashSale, "_entryFee", "2147483647", "field \"_entryFee\": must lie between 0 and 100000000; 0 is used", () => Sale().entryFee, 0 },
     };
+
+    private const string Layout0 = "Data/City/CityTest";
+
+    private const string Patrol = "field \"boosts[1].patrolSpeed\": must be a number between 0 and 50; the settings' speed is used";
 
     private static FlashSaleSettings Sale() => GameManager.instance.flashSaleSettings!;
 

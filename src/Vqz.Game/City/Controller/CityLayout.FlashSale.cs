@@ -42,11 +42,9 @@ public sealed partial class CityLayout
                     check.Warn(at + ".patrolPath", "names a node that is not there", "the boost does not patrol");
                     b.patrolPath = [];
                 }
-                if (b.patrolSpeed is < 0f)
-                {
-                    check.Warn(at + ".patrolSpeed", "must not be negative", "the settings' speed is used");
+                // A boost moves at this speed every frame, as the leader does at the settings' speeds.
+                if (b.patrolSpeed is { } speed && !check.Within(speed, 0f, MaxLeaderSpeed, at + ".patrolSpeed", "the settings' speed is used"))
                     b.patrolSpeed = null;
-                }
             }
         });
     }

@@ -122,23 +122,26 @@ public sealed partial class CityLayout : IDataAsset
             {
                 var known = n.links.Contains(o.node);
                 check.Require(known, "turningOverrides", $"\"{o.node}\" is not a linked node");
+                // The leader turns once this near the node: a distance that is not a number never compares.
+                if (known && !ContentCheck.IsNumberIn(o.distance, 0f, MaxSize))
+                {
+                    check.Fail("turningOverrides", $"the distance towards \"{o.node}\" {ContentCheck.NumberRange(0f, MaxSize)}", "the override is dropped");
+                    return true;
+                }
                 return !known;
             });
         }
         ContentCheck.Records(path, districts, (d, check) =>
         {
-            check.Require(d.size is { X: >= 0f, Y: >= 0f, Z: >= 0f }, "size", "must not be negative");
+            check.Require(Size(d.size.X, false) && Size(d.size.Y, false) && Size(d.size.Z, false), "size", SizeRange);
         });
         var settings = ContentCheck.Settings(path, "(city layout)");
         ContentCheck.Records(path, buildings, (b, check) =>
-            check.Require(b.size is { X: > 0f, Y: > 0f, Z: > 0f }, "size", "must be positive"));
+            check.Require(Size(b.size.X, true) && Size(b.size.Y, true) && Size(b.size.Z, true), "size", PositiveSizeRange));
         ContentCheck.Records(path, surfaces, (g, check) =>
-            check.Require(g.size is { X: > 0f, Y: >= 0f, Z: > 0f }, "size", "must be positive across the ground"));
-        if (leaderSpeed is { } speed && !(speed is > 0f and <= MaxLeaderSpeed))
-        {
-            settings.Fail("leaderSpeed", $"must be a number above 0 and at most {MaxLeaderSpeed}", "the figure's own speed is used");
+            check.Require(Size(g.size.X, true) && Size(g.size.Y, false) && Size(g.size.Z, true), "size", PositiveSizeRange + " across the ground, its height from 0"));
+        if (leaderSpeed is { } speed && !settings.Within(speed, 0f, MaxLeaderSpeed, "leaderSpeed", "the figure's own speed is used", aboveMin: true))
             leaderSpeed = null;
-        }
         ContentCheck.Records(path, hotDogs, (h, check) => check.Require(!string.IsNullOrEmpty(h.guid), "guid", "is empty"));
         ContentCheck.Records(path, questItems, (q, check) =>
         {
@@ -183,6 +186,16 @@ public sealed partial class CityLayout : IDataAsset
         }
     }
 
+    /// <summary>A box's side in world units: a number, positive or (for a flat box) 0 or more, at most the content's largest.</summary>
+    private static bool Size(float side, bool positive) => ContentCheck.IsNumberIn(side, 0f, MaxSize, aboveMin: positive);
+
+    /// <summary>The longest side of a district, building or surface box: the sample city spans some 40 units.</summary>
+    public const float MaxSize = 10_000f;
+
+    private const string SizeRange = "must be a number from 0 to 10000 on each axis";
+
+    private const string PositiveSizeRange = "must be a number above 0 and at most 10000 on each axis";
+
     // Two rows whose guids begin alike would keep their coins under the same save keys.
     private void CheckCoinRows(string path)
     {
@@ -191,8 +204,9 @@ public sealed partial class CityLayout : IDataAsset
         {
             check.Require(!string.IsNullOrEmpty(r.guid), "guid", "is empty");
             check.Require(r.amount >= 1, "amount", "must be at least 1");
-            check.Require(r.spacing >= 0f, "spacing", "must not be negative");
+            check.InRange(r.spacing, 0f, CityLayoutCoinRow.MaxSpacing, "spacing");
             check.Probability(r.spawnChance, "spawnChance");
+            check.InRange(r.yaw, -360f, 360f, "yaw");
             if (check.Failed)
                 return;
             if (r.amount > CityLayoutCoinRow.MaxAmount)
@@ -224,6 +238,9 @@ public sealed class CityLayoutCoinRow : IContentRecord
 
     /// <summary>The most coins a row may hold (the sample streets' rows hold up to 4).</summary>
     public const int MaxAmount = 100;
+
+    /// <summary>The widest gap between a row's coins, world units (the sample rows' is 1; the city spans some 40).</summary>
+    public const float MaxSpacing = 100f;
 
     [JsonInclude] public int amount { get; internal set; } = 1;
     [JsonInclude] public float spacing { get; internal set; } = 0.2f;
