@@ -26,6 +26,9 @@ public sealed class SaveUtility : Component
     internal const string backupFileName = "VQZ.bak";
     internal const string PlayerDataKey = "PlayerData";
 
+    /// <summary>The folder of the data folder that holds the save file and its backup.</summary>
+    internal const string SaveFolderName = "saves";
+
     private const string ResetCounterPreference = "ResetDataNumberLocal";
     private const int MinimumBufferCapacity = 256;
     private const int MaxAsideFiles = 100;
@@ -587,7 +590,7 @@ public sealed class SaveUtility : Component
             dir = files.DirectoryExists(internalPath) ? internalPath : Application.PersistentDataPath;
         }
         dataDirectory = dir;
-        saveDirectory = dir + "/saves";
+        saveDirectory = dir + "/" + SaveFolderName;
     }
 
     private static GameData AsTable(object loaded, string path) => loaded as GameData

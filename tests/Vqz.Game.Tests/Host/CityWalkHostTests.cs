@@ -154,10 +154,16 @@ public sealed class CityWalkHostTests : WorldTest, IDisposable
 
 internal static class HostText
 {
-    /// <summary>Plays a shipped script with its own options on the data folder; it must exit 0 without an error line.</summary>
-    public static string PlayScript(string script, string dataDir)
+    /// <summary>
+    /// Plays a shipped script with its own options on the data folder (without the one named, which a test has done
+    /// itself); it must exit 0 without an error line.
+    /// </summary>
+    public static string PlayScript(string script, string dataDir, string? without = null)
     {
-        var (code, text) = RunScript(script, dataDir);
+        var file = ScriptPath(script);
+        var options = InputScript.RunOptions(File.ReadAllLines(file))!;
+        Assert.True(without is null || options.Contains(without), $"{script} does not run with {without}");
+        var (code, text) = Run([.. options.Where(o => o != without)], file, dataDir, null);
         return Checked(code, text);
     }
 
