@@ -26,7 +26,7 @@ internal sealed record HostOptions
     /// <summary>The data folder's save starts at this step of the first-play walkthrough.</summary>
     public int? WalkthroughStep { get; init; }
 
-    /// <summary>The named save the data folder starts from (<see cref="SavePresets.Named"/>).</summary>
+    /// <summary>The named save the data folder starts from (<see cref="SavePresets.Find"/>).</summary>
     public string? Preset { get; init; }
 
     /// <summary>The run starts from a save of its own, which it writes: only into a data folder that holds none.</summary>

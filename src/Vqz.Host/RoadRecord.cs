@@ -1,3 +1,5 @@
+using System.Collections.Immutable;
+
 namespace Vqz.Host;
 
 /// <summary>
@@ -11,7 +13,7 @@ internal sealed class RoadRecord(string dataDir, string script)
     public const string SecondStartStage = "Start again";
 
     /// <summary>A second start on a played folder: no consent, the boot and the intro skipped, GO on the title.</summary>
-    public static readonly string[] SecondStart =
+    public static readonly ImmutableArray<string> SecondStart =
     [
         "## " + SecondStartStage, "wait 11", "wait for SkipButton", "tap SkipButton", "wait for TitleGoButton", "tap TitleGoButton", "wait 5",
     ];

@@ -21,15 +21,8 @@ internal static class SavePresets
     private const int IronCore = 10;
     private const int LuckyCoin = 13;
 
-    /// <summary>The named presets and what each save holds, in the order the help lists them.</summary>
-    public static readonly (string Name, string Holds, Action Write)[] Named =
-    [
-        ("game-end", "past the walkthrough, every story mission up to the final tournament completed, its closing conversation not played", GameEnd),
-        ("lesson-enhancement", "past the walkthrough, with a figure that has just reached level 5", LessonEnhancement),
-        ("shop-cart", "the walkthrough's steps finished and 5000 coins more, enough for a full cart", ShopCart),
-        ("tower-detail", "four level-6 figures with their mod chip slots open, two in the squad, and two mod chips", TowerDetail),
-        ("tower-enhance", "a level-5 Gearvolt 40 points short of its first shine rank, a Glimmora and a level-1 Gearvolt", TowerEnhance),
-    ];
+    /// <summary>The named presets, as the help and a refusal list them.</summary>
+    public const string Names = "game-end, lesson-enhancement, shop-cart, tower-detail, tower-enhance";
 
     /// <summary>The first of the game's files that the data folder holds (a save, its backup, the preferences), or null.</summary>
     public static string? HeldSave(string dataDir)
@@ -45,9 +38,16 @@ internal static class SavePresets
     /// <summary>The preferences file in the data folder.</summary>
     public const string PreferencesFileName = "prefs.json";
 
-    public static Action? Find(string name) => Array.Find(Named, p => p.Name == name).Write;
-
-    public static string Names => string.Join(", ", Named.Select(p => p.Name));
+    /// <summary>What writes the named preset's save, or null when there is no such preset.</summary>
+    public static Action? Find(string name) => name switch
+    {
+        "game-end" => GameEnd,
+        "lesson-enhancement" => LessonEnhancement,
+        "shop-cart" => ShopCart,
+        "tower-detail" => TowerDetail,
+        "tower-enhance" => TowerEnhance,
+        _ => null,
+    };
 
     /// <summary>A save at a step of the first-play walkthrough: the steps before it finished.</summary>
     public static void AtWalkthroughStep(Tutorial.Step step)

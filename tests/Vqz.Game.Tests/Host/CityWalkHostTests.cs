@@ -207,12 +207,6 @@ internal static class HostText
         return text;
     }
 
-    /// <summary>What a second start on a data folder plays first: it passes the consent and the boot by itself.</summary>
-    public static readonly string[] StartAgain =
-    [
-        "## Start again", "wait 11", "wait for SkipButton", "tap SkipButton", "wait for TitleGoButton", "tap TitleGoButton", "wait 5",
-    ];
-
     /// <summary>
     /// Starts the host again on a copy of the data folder the road's one play left at the end of the stage, with the
     /// seed alone (so from the save, not from the script's start options), which skips the intro, taps GO and plays
@@ -224,7 +218,7 @@ internal static class HostText
         var stopped = road.PrintedUpTo(stage);
         road.CopyDataFolderAfter(stage, dataDir);
         var again = Path.Combine(dataDir, "start-again.txt");
-        File.WriteAllLines(again, [.. StartAgain, .. playOn.SelectMany(s => lines[StageStart(lines, s, road.Script)..StageEnd(lines, s, road.Script)])]);
+        File.WriteAllLines(again, [.. RoadRecord.SecondStart, .. playOn.SelectMany(s => lines[StageStart(lines, s, road.Script)..StageEnd(lines, s, road.Script)])]);
         return (stopped, Play(["--seed", "1"], again, dataDir));
     }
 
