@@ -8,7 +8,7 @@ namespace Vqz.Host;
 /// </summary>
 internal sealed class RoadRecord(string dataDir, string script)
 {
-    public const string FileName = "host-road.txt";
+    public const string FileName = "host-road";
 
     public const string SecondStartStage = "Start again";
 
