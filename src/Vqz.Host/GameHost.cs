@@ -12,7 +12,6 @@ using Vqz.Engine.Ui;
 using Vqz.Engine.Video;
 using Vqz.Game.Battle;
 using Vqz.Game.BattleScreens;
-using Vqz.Game.City.Controller;
 using Vqz.Game.CityObjects;
 using Vqz.Game.Collection;
 using Vqz.Game.Core;
@@ -49,9 +48,28 @@ internal sealed class GameHost(HostOptions options, TextWriter output, string? c
     {
         var script = options.InputFile ?? (options.Demonstration ? DemonstrationScript : null);
         var commands = script is null ? [] : InputScript.Load(script);
-        var dataDir = options.Demonstration
-            ? Path.Combine(Path.GetTempPath(), "vqz-demo-" + Guid.NewGuid().ToString("N"))
-            : options.ResolveDataDir();
+        if (!options.FreshDataFolder)
+            return Play(script, commands, options.ResolveDataDir());
+        var dataDir = Path.Combine(Path.GetTempPath(), "vqz-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            return Play(script, commands, dataDir);
+        }
+        finally
+        {
+            // Whatever the run's end, refused, failed or crashed.
+            if (Directory.Exists(dataDir))
+                Directory.Delete(dataDir, recursive: true);
+        }
+    }
+
+    private int Play(string? script, List<ScriptCommand> commands, string dataDir)
+    {
+        // A staged road started again on its own folder passes over the stages it ended there; its save is the start.
+        var playOn = options.Scene is null && script is not null ? RoadRecord.PlayOn(dataDir, Path.GetFileName(script), commands) : null;
+        // Refused before anything is written: a start from a save of its own never writes over one.
+        if (playOn is null && options.StartsFromPreset && SavePresets.HeldSave(dataDir) is { } held)
+            throw new HostRefusal($"The data folder \"{dataDir}\" already holds a save (\"{Path.GetRelativePath(dataDir, held)}\"), which {PresetOption} would write over: give a folder without one to --data-dir, or leave --data-dir out to play in a fresh one.");
 
         GameWorld.Reset(options.Seed);
         Directory.CreateDirectory(dataDir);
@@ -83,19 +101,32 @@ internal sealed class GameHost(HostOptions options, TextWriter output, string? c
             throw new OptionRefusal($"--scene '{firstScene}' is not a scene; the scenes are {string.Join(", ", SceneManager.RegisteredScenes.Order(StringComparer.Ordinal))}.");
         Emit($"[host] data folder {dataDir}, seed {options.Seed}");
         // Read once the log is heard: a preferences file that cannot be used says so.
-        Preferences.FilePath = Path.Combine(dataDir, "prefs.json");
+        Preferences.FilePath = Path.Combine(dataDir, SavePresets.PreferencesFileName);
         // A scene opened straight skips the boot, which is what loads the game's databases, and a save written first
         // touches the player before it: else the achievements would come from the getter's other path, which has none.
-        if (options.Scene is not null || options.PastWalkthrough || options.WalkthroughStep is not null)
+        var preset = playOn is null && options.StartsFromPreset;
+        if (options.Scene is not null || preset)
             GameManager.instance.Init();
-        if (options.PastWalkthrough)
-            SavePastWalkthrough();
-        if (options.WalkthroughStep is { } step)
-            SaveAtWalkthroughStep((Tutorial.Step)step);
+        if (preset)
+        {
+            if (options.PastWalkthrough)
+                SavePresets.PastWalkthrough();
+            if (options.WalkthroughStep is { } step)
+                SavePresets.AtWalkthroughStep((Tutorial.Step)step);
+            if (options.Preset is { } name)
+                SavePresets.Find(name)!();
+        }
         // A road in stages reports what the data folder's save holds before it starts and after each stage.
         var staged = commands.Any(static c => c is ScriptCommand.Stage);
         if (staged)
             Print("[save] the data folder holds: " + SaveReport.Describe());
+        if (playOn is not null)
+        {
+            Print(playOn.Line + (options.StartsFromPreset ? $"; {PresetOption} is not written again" : ""));
+            commands = playOn.Commands;
+        }
+        // Only a road from the game's own start can play on after its stages: a scene's road starts where it starts.
+        roadRecord = staged && options.Scene is null && script is not null ? new RoadRecord(dataDir, Path.GetFileName(script)) : null;
         var tournamentFirst = firstScene == TournamentController.SceneName;
         if (tournamentFirst)
             TournamentScene.UseSampleTournament();
@@ -244,8 +275,6 @@ internal sealed class GameHost(HostOptions options, TextWriter output, string? c
         if (stage is not null && failed is null)
             EndStage(stage);
         Preferences.Save();
-        if (options.Demonstration)
-            Directory.Delete(dataDir, recursive: true);
         Emit($"[host] stopped after {frame} frames ({frame / (float)FramesPerSecond:0.##} s): {why}");
         // The failed line is the run's answer on standard error, after its last line.
         if (failed is not null)
@@ -278,14 +307,21 @@ internal sealed class GameHost(HostOptions options, TextWriter output, string? c
     private void EndStage(string name)
     {
         Print($"[save] after {name}: {SaveReport.Describe()}");
-        if (StageEnded is null)
-            return;
+        // The folder as the stage left it, preferences included: a start again from here plays on after it.
         Preferences.Save();
-        StageEnded(name);
+        if (name != RoadRecord.SecondStartStage)
+            roadRecord?.Ended(name);
+        StageEnded?.Invoke(name);
     }
 
     /// <summary>Asked from outside the loop (a signal) to end the run at its next frame; none when null.</summary>
     public StopRequest? Stop { get; init; }
+
+    private RoadRecord? roadRecord;
+
+    private string PresetOption => options.PastWalkthrough ? "--past-walkthrough"
+        : options.WalkthroughStep is { } step ? $"--walkthrough-step {step}"
+        : $"--preset {options.Preset}";
 
     /// <summary>The stage of the road under way, from the script's last "## NAME" line.</summary>
     private string? stage;
@@ -325,49 +361,6 @@ internal sealed class GameHost(HostOptions options, TextWriter output, string? c
 
     /// <summary>Every line the host prints goes out here, as one line whatever the text it quotes holds.</summary>
     private void Emit(string line) => output.WriteLine(Log.OneLine(line));
-
-    /// <summary>Writes the data folder's save at a step of the first-play walkthrough: the steps before it finished.</summary>
-    private static void SaveAtWalkthroughStep(Tutorial.Step step)
-    {
-        SaveUtility.SetInt(CityController.InitialDialogueKey, 1, save: false);
-        var player = Player.instance;
-        if (player.characters.Count == 0)
-            player.AddStartingCharacters();
-        player.Save();
-        Tutorial.FinishStepsBefore(step);
-    }
-
-    /// <summary>Writes the data folder's save as a player past the first-play walkthrough has it, figures included.</summary>
-    private static void SavePastWalkthrough()
-    {
-        SaveUtility.SetInt(CityController.InitialDialogueKey, 1, save: false);
-        var player = Player.instance;
-        if (player.characters.Count == 0)
-            player.AddStartingCharacters();
-        // Each mission as its collection left it, its completion conversation played.
-        foreach (var uid in WalkthroughMissions())
-        {
-            if (!player.HasMissionCompleted(uid))
-                player.completedMissions.Add(new MissionCompletedData { uid = uid });
-            if (GameManager.instance.communicatorDatabase?.GetMission(uid)?.completionConvo is { } played)
-                SaveUtility.SetInt(CityController.PlayedKeyPrefix + played.name, 1, save: false);
-        }
-        player.Save();
-        Tutorial.SkipAllTutorials();
-    }
-
-    /// <summary>
-    /// The story missions a player has collected by the walkthrough's end, first to last: its end mission and every
-    /// story mission leading up to it.
-    /// </summary>
-    private static List<int> WalkthroughMissions()
-    {
-        var chain = new List<int> { Tutorial.EndMission };
-        var missions = GameManager.instance.communicatorDatabase?.missions ?? [];
-        while (missions.Find(m => m is not null && m.activatesMission == chain[0] && !chain.Contains(m.uid)) is { } before)
-            chain.Insert(0, before.uid);
-        return chain;
-    }
 
     /// <summary>
     /// Nothing moves on its own: no movie plays, no scene change is under way (one that asks for a scene the game

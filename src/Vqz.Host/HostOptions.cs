@@ -27,6 +27,18 @@ internal sealed record HostOptions
     /// <summary>The data folder's save starts at this step of the first-play walkthrough.</summary>
     public int? WalkthroughStep { get; init; }
 
+    /// <summary>The named save the data folder starts from (<see cref="SavePresets.Find"/>).</summary>
+    public string? Preset { get; init; }
+
+    /// <summary>The run starts from a save of its own, which it writes: only into a data folder that holds none.</summary>
+    public bool StartsFromPreset => PastWalkthrough || WalkthroughStep is not null || Preset is not null;
+
+    /// <summary>
+    /// A run that plays a road of its own (a script, a preset, a scene) without --data-dir plays in a fresh temporary
+    /// folder, deleted at its end: the user's own save is never its starting point, and a second run starts as the first.
+    /// </summary>
+    public bool FreshDataFolder => DataDir is null && (Demonstration || InputFile is not null || StartsFromPreset || Scene is not null);
+
     /// <summary>The scene to start in instead of the game's first scene ("Battle" starts a battle from content).</summary>
     public string? Scene { get; init; }
 
@@ -43,7 +55,7 @@ internal sealed record HostOptions
     private const string WriteCheckFile = ".vqz-write-check";
 
     public const string Usage =
-        "usage: Vqz.Host [--data-dir DIR] [--seconds N] [--input FILE] [--seed N] [--realtime] [--quiet] [--scene NAME] [--past-walkthrough] [--walkthrough-step N] (--help for details)";
+        "usage: Vqz.Host [--data-dir DIR] [--seconds N] [--input FILE] [--seed N] [--realtime] [--quiet] [--scene NAME] [--past-walkthrough] [--walkthrough-step N] [--preset NAME] (--help for details)";
 
     /// <summary>The options and the script commands, its bounds the reader's own.</summary>
     public static string HelpText => string.Create(CultureInfo.InvariantCulture,
@@ -52,7 +64,9 @@ internal sealed record HostOptions
         Without options: plays content/Scripts/first-start.txt in a fresh temporary data folder.
 
         options:
-          --data-dir DIR   where saves and preferences live (else VQZ_DATA_DIR, else $XDG_DATA_HOME/vqz or ~/.local/share/vqz)
+          --data-dir DIR   where saves and preferences live; without it a run with a script, a preset or a scene plays in
+                           a fresh temporary folder, deleted at its end, and any other in VQZ_DATA_DIR, else
+                           $XDG_DATA_HOME/vqz or ~/.local/share/vqz
           --seconds N      stop after N game seconds, at most {{InputScript.LongestSeconds}} (default: until the script's road comes to rest; without
                            a script, until the battle of --scene Battle is over, else 10 s)
           --input FILE     play an input script (commands below)
@@ -61,12 +75,15 @@ internal sealed record HostOptions
           --quiet          leave out the engine's [log] and [warning] lines (its errors stay)
           --scene NAME     start in that scene instead of the game's first one (Battle, PreBattle, ...)
           --past-walkthrough  start from a save past the first-play walkthrough (its steps finished, the opening
-                           conversation played, story missions 1-5 completed, the starting figures owned); not with
-                           --walkthrough-step
+                           conversation played, story missions 1-5 completed, the starting figures owned)
           --walkthrough-step N  start from a save at that step of the first-play walkthrough (the steps before it
                            finished, the opening conversation played, the starting figures owned)
+          --preset NAME    start from a save that a shipped road needs: game-end, lesson-enhancement, shop-cart,
+                           tower-detail or tower-enhance
           --help, -h       print this and exit
-        An option that takes a value is given at most once.
+        An option that takes a value is given at most once. The three starts from a save (one at most) write it only
+        into a data folder that holds no save. A staged script started again on the data folder it played plays on
+        after the last stage it ended there.
 
         input script, one command a line ('#' starts a comment to the line's end, after a command too); a line holds
         at most {{InputScript.MaxLineLength}} characters, the script at most {{InputScript.MaxScriptLength:N0}} characters; SECONDS are 0 to {{InputScript.LongestSeconds}}; points
@@ -86,7 +103,7 @@ internal sealed record HostOptions
         """);
 
     private static bool IsOptionName(string text) => text is "--data-dir" or "--seconds" or "--input" or "--seed" or "--realtime"
-        or "--quiet" or "--scene" or "--past-walkthrough" or "--walkthrough-step" or "--help" or "-h";
+        or "--quiet" or "--scene" or "--past-walkthrough" or "--walkthrough-step" or "--preset" or "--help" or "-h";
 
     public static HostOptions Parse(string[] args)
     {
@@ -119,12 +136,13 @@ internal sealed record HostOptions
                 "--past-walkthrough" => o with { PastWalkthrough = true },
                 "--walkthrough-step" => o with { WalkthroughStep = ParseStep(Next()) },
                 "--scene" => o with { Scene = Next() },
+                "--preset" => o with { Preset = Next() is var name && SavePresets.Find(name) is not null ? name : throw new ArgumentException($"--preset needs one of {SavePresets.Names}.") },
                 "--help" or "-h" => o with { Help = true },
                 _ => throw new ArgumentException($"Unknown option '{a}'."),
             };
         }
-        if (o.PastWalkthrough && o.WalkthroughStep is not null)
-            throw new ArgumentException("--past-walkthrough and --walkthrough-step each start from a save of their own: give one of them.");
+        if ((o.PastWalkthrough ? 1 : 0) + (o.WalkthroughStep is null ? 0 : 1) + (o.Preset is null ? 0 : 1) > 1)
+            throw new ArgumentException("--past-walkthrough, --walkthrough-step and --preset each start from a save of their own: give one of them.");
         return o;
     }
 
@@ -170,7 +188,7 @@ internal sealed record HostOptions
             if (FileKinds.NotARegularFile(input) is { } kind)
                 return $"--input \"{input}\" is {kind}, not a regular file.";
         }
-        if (Demonstration)
+        if (FreshDataFolder)
             return null;
         if (FindDataDir(out var problem) is not { } dataDir)
             return problem;

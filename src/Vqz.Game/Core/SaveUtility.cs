@@ -26,6 +26,9 @@ public sealed class SaveUtility : Component
     internal const string backupFileName = "VQZ.bak";
     internal const string PlayerDataKey = "PlayerData";
 
+    /// <summary>The folder of the data folder that holds the save file and its backup.</summary>
+    internal const string SaveFolderName = "saves";
+
     private const string ResetCounterPreference = "ResetDataNumberLocal";
 
     /// <summary>
@@ -599,7 +602,7 @@ public sealed class SaveUtility : Component
             dir = files.DirectoryExists(internalPath) ? internalPath : Application.PersistentDataPath;
         }
         dataDirectory = dir;
-        saveDirectory = dir + "/saves";
+        saveDirectory = dir + "/" + SaveFolderName;
     }
 
     private static GameData AsTable(object loaded, string path) => loaded as GameData

@@ -154,10 +154,16 @@ public sealed class CityWalkHostTests : WorldTest, IDisposable
 
 internal static class HostText
 {
-    /// <summary>Plays a shipped script with its own options on the data folder; it must exit 0 without an error line.</summary>
-    public static string PlayScript(string script, string dataDir)
+    /// <summary>
+    /// Plays a shipped script with its own options on the data folder (without the one named, which a test has done
+    /// itself); it must exit 0 without an error line.
+    /// </summary>
+    public static string PlayScript(string script, string dataDir, string? without = null)
     {
-        var (code, text) = RunScript(script, dataDir);
+        var file = ScriptPath(script);
+        var options = InputScript.RunOptions(File.ReadAllLines(file))!;
+        Assert.True(without is null || options.Contains(without), $"{script} does not run with {without}");
+        var (code, text) = Run([.. options.Where(o => o != without)], file, dataDir, null);
         return Checked(code, text);
     }
 
@@ -201,12 +207,6 @@ internal static class HostText
         return text;
     }
 
-    /// <summary>What a second start on a data folder plays first: it passes the consent and the boot by itself.</summary>
-    public static readonly string[] StartAgain =
-    [
-        "## Start again", "wait 11", "wait for SkipButton", "tap SkipButton", "wait for TitleGoButton", "tap TitleGoButton", "wait 5",
-    ];
-
     /// <summary>
     /// Starts the host again on a copy of the data folder the road's one play left at the end of the stage, with the
     /// seed alone (so from the save, not from the script's start options), which skips the intro, taps GO and plays
@@ -218,7 +218,7 @@ internal static class HostText
         var stopped = road.PrintedUpTo(stage);
         road.CopyDataFolderAfter(stage, dataDir);
         var again = Path.Combine(dataDir, "start-again.txt");
-        File.WriteAllLines(again, [.. StartAgain, .. playOn.SelectMany(s => lines[StageStart(lines, s, road.Script)..StageEnd(lines, s, road.Script)])]);
+        File.WriteAllLines(again, [.. RoadRecord.SecondStart, .. playOn.SelectMany(s => lines[StageStart(lines, s, road.Script)..StageEnd(lines, s, road.Script)])]);
         return (stopped, Play(["--seed", "1"], again, dataDir));
     }
 

@@ -49,6 +49,26 @@ public sealed partial class DocsHostTests : WorldTest
         }
     }
 
+    [Fact]
+    public void Each_shipped_script_has_one_row_in_the_readme_s_table_that_gives_exactly_the_options_it_runs_with()
+    {
+        var readme = File.ReadAllLines(Path.Combine(Root, "README.md"));
+        var rows = readme.SkipWhile(l => l != "## Scripts").TakeWhile(l => l != "## The host")
+            .Where(l => l.StartsWith("| `", StringComparison.Ordinal))
+            .Select(l => l.Split('|'))
+            .SelectMany(cells => Backticked().Matches(cells[1]).Select(m => (script: m.Groups[1].Value, options: cells[3].Trim())))
+            .ToList();
+
+        foreach (var file in Directory.GetFiles(ScriptsFolder, "*.txt").Order(StringComparer.Ordinal))
+        {
+            var script = Path.GetFileName(file);
+            var row = Assert.Single(rows, r => r.script == script);
+            var runs = string.Join(' ', InputScript.RunOptions(File.ReadAllLines(file))!);
+            Assert.True(row.options == (runs.Length == 0 ? "(none)" : $"`{runs}`"), $"README.md gives {script} the options {row.options}; it runs with \"{runs}\"");
+        }
+        Assert.All(rows, r => Assert.True(File.Exists(Path.Combine(ScriptsFolder, r.script)), $"README.md has a row for {r.script}, which is not in content/Scripts"));
+    }
+
     [Theory]
     [MemberData(nameof(Documents))]
     public void Every_host_command_a_document_shows_parses(string document)

@@ -1,9 +1,5 @@
-using Vqz.Engine.Platform;
-using Vqz.Game.City.Controller;
 using Vqz.Game.CityObjects;
 using Vqz.Game.Core;
-using Vqz.Game.Data;
-using Vqz.Game.Story;
 
 namespace Vqz.Game.Tests.Host;
 
@@ -13,28 +9,9 @@ public sealed class GameEndHostTests : WorldTest, IDisposable
 
     public void Dispose() => Directory.Delete(dir, recursive: true);
 
-    /// <summary>Every story mission up to the final tournament completed, each closing conversation played but the last.</summary>
-    private void WriteSave()
-    {
-        Application.FilesDirectory = dir;
-        Application.PersistentDataPath = dir;
-        var player = Player.instance;
-        player.AddStartingCharacters();
-        foreach (var mission in GameManager.instance.communicatorDatabase!.missions)
-        {
-            if (mission.type != MissionType.Story || mission.uid > DebugTournamentButton.FinalMission)
-                continue;
-            player.completedMissions.Add(new MissionCompletedData { uid = mission.uid });
-            if (mission.uid != DebugTournamentButton.FinalMission && mission.completionConvo is { } talk)
-                SaveUtility.SetInt(CityController.PlayedKeyPrefix + talk.name, 1, save: false);
-        }
-        player.Save();
-    }
-
     [Fact]
     public void The_closing_conversation_reveals_the_host_in_the_villains_place_and_the_title_screen_shows()
     {
-        WriteSave();
         var text = HostText.PlayScript("game-end.txt", dir);
 
         HostText.AssertInOrder(text,

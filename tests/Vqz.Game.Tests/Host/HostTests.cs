@@ -148,7 +148,9 @@ public sealed class HostTests : WorldTest, IDisposable
     [InlineData(new[] { "--seed", "2147483648" }, "--seed needs a whole number from 0 to 2147483647.")]
     [InlineData(new[] { "--scene", "Battle", "--scene", "ShopTest" }, "--scene is given twice.")]
     [InlineData(new[] { "--seed", "1", "--quiet", "--seed", "1" }, "--seed is given twice.")]
-    [InlineData(new[] { "--past-walkthrough", "--walkthrough-step", "11" }, "--past-walkthrough and --walkthrough-step each start from a save of their own: give one of them.")]
+    [InlineData(new[] { "--past-walkthrough", "--walkthrough-step", "11" }, "--past-walkthrough, --walkthrough-step and --preset each start from a save of their own: give one of them.")]
+    [InlineData(new[] { "--preset", "game-end", "--past-walkthrough" }, "--past-walkthrough, --walkthrough-step and --preset each start from a save of their own: give one of them.")]
+    [InlineData(new[] { "--preset", "whole-game" }, "--preset needs one of game-end, lesson-enhancement, shop-cart, tower-detail, tower-enhance.")]
     public void Bad_options_are_refused_with_a_reason(string[] args, string message) =>
         Assert.Equal(message, Assert.Throws<ArgumentException>(() => HostOptions.Parse(args)).Message);
 

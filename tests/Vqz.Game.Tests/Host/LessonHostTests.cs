@@ -1,6 +1,5 @@
 using Vqz.Engine.Platform;
 using Vqz.Game.Core;
-using Vqz.Game.Tests.Data;
 using Vqz.Game.Tutorials;
 
 namespace Vqz.Game.Tests.Host;
@@ -13,25 +12,9 @@ public sealed class LessonHostTests : WorldTest, IDisposable
 
     private static string Text(string key) => Vqz.Game.Tests.Tutorials.LessonView.Text(key);
 
-    /// <summary>The starting figures and a newest one that has just reached level 5 through experience.</summary>
-    private void WriteSave()
-    {
-        Application.FilesDirectory = dir;
-        Application.PersistentDataPath = dir;
-        var player = Player.instance;
-        player.AddStartingCharacters();
-        player.AddCharacter(Sample.Kind(Sample.Glimmora), 4);
-        var figure = player.characters[^1];
-        figure.AddXP(figure.currentLevelData!.xpToNextLevel - figure.xp);
-        Assert.Equal(5, figure.level);
-        Assert.True(player.HasTriggered(LessonTriggers.RunEnhancementUnlocked));
-        player.Save();
-    }
-
     [Fact]
     public void The_enhancement_road_sends_the_player_from_the_city_to_the_tower_and_through_feeding_a_figure()
     {
-        WriteSave();
         var text = HostText.PlayScript("lesson-enhancement.txt", dir);
 
         HostText.AssertInOrder(text,

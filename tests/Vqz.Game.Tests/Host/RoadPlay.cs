@@ -2,12 +2,13 @@ namespace Vqz.Game.Tests.Host;
 
 /// <summary>
 /// A long shipped road played once per test run with its own options on a fresh data folder: what it printed, the
-/// folder's path read as "DATA" so that plays on two folders compare, and a copy of the folder as the end of each
-/// stage left it, from which a test starts the host again instead of playing the road up to there.
+/// folder's path read as "DATA" so that plays on two folders compare, and the folder's files as the end of each stage
+/// left them, kept in memory, from which a test starts the host again instead of playing the road up to there.
 /// </summary>
 /// <remarks>
 /// Whichever test reads a road first plays it, in a world of its own on that test's thread; the other readers of the
-/// same road wait for that play. A failed play fails every test that reads it.
+/// same road wait for that play. A failed play fails every test that reads it. The play's folder is gone once it
+/// ends: nothing of it is left for the end of the test run to clean up.
 /// </remarks>
 internal sealed class RoadPlay
 {
@@ -21,10 +22,6 @@ internal sealed class RoadPlay
         [AfterWalkthroughScript] = new(() => new RoadPlay(AfterWalkthroughScript)),
         [FirstStartScript] = new(() => new RoadPlay(FirstStartScript)),
     };
-
-    private static readonly string Root = Path.Combine(Path.GetTempPath(), "vqz-host-roads-" + Environment.ProcessId);
-
-    static RoadPlay() => AppDomain.CurrentDomain.ProcessExit += static (_, _) => DeleteRoot();
 
     public static RoadPlay WholeGame => Plays[WholeGameScript].Value;
 
@@ -44,60 +41,50 @@ internal sealed class RoadPlay
 
     private readonly string data;
 
-    /// <summary>Each stage's end: how much of the output was printed by then, and the copy of the data folder.</summary>
-    private readonly Dictionary<string, (int printed, string folder)> ends = new(StringComparer.Ordinal);
+    /// <summary>Each stage's end: how much of the output was printed by then, and the data folder's files by their place in it.</summary>
+    private readonly Dictionary<string, (int printed, Dictionary<string, byte[]> files)> ends = new(StringComparer.Ordinal);
 
     private RoadPlay(string script)
     {
         Script = script;
-        var home = Path.Combine(Root, Path.GetFileNameWithoutExtension(script));
-        if (Directory.Exists(home))
-            Directory.Delete(home, recursive: true);
-        data = Directory.CreateDirectory(Path.Combine(home, "data")).FullName;
-        var (code, text) = HostText.RunScript(script, data, (stage, printed) =>
+        data = Directory.CreateTempSubdirectory("vqz-host-road-").FullName;
+        int code;
+        string text;
+        try
         {
-            var copy = Path.Combine(home, "after-stage-" + (ends.Count + 1));
-            CopyFolder(data, copy);
             // A stage named twice keeps its first end, as a script cut at the stage's first heading would.
-            ends.TryAdd(stage, (printed, copy));
-        });
+            (code, text) = HostText.RunScript(script, data, (stage, printed) => ends.TryAdd(stage, (printed, Snapshot(data))));
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
         ExitCode = code;
         raw = text;
         Output = HostText.Normalised(text, data);
-        Directory.Delete(data, recursive: true);
         HostText.Checked(code, text);
     }
 
     /// <summary>What the play printed up to the end of the stage, its save line last.</summary>
     public string PrintedUpTo(string stage) => HostText.Normalised(raw[..End(stage).printed], data);
 
-    /// <summary>Copies the data folder as the play left it at the end of the stage into the folder.</summary>
-    public void CopyDataFolderAfter(string stage, string target) => CopyFolder(End(stage).folder, target);
+    /// <summary>Writes the data folder's files as the play left them at the end of the stage into the folder.</summary>
+    public void CopyDataFolderAfter(string stage, string target)
+    {
+        foreach (var (path, bytes) in End(stage).files)
+        {
+            var file = Path.Combine(target, path);
+            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+            File.WriteAllBytes(file, bytes);
+        }
+    }
 
-    private (int printed, string folder) End(string stage)
+    private (int printed, Dictionary<string, byte[]> files) End(string stage)
     {
         Assert.True(ends.TryGetValue(stage, out var end), $"{Script} has no stage \"{stage}\"");
         return end;
     }
 
-    private static void CopyFolder(string from, string to)
-    {
-        Directory.CreateDirectory(to);
-        foreach (var file in Directory.GetFiles(from))
-            File.Copy(file, Path.Combine(to, Path.GetFileName(file)), overwrite: true);
-        foreach (var folder in Directory.GetDirectories(from))
-            CopyFolder(folder, Path.Combine(to, Path.GetFileName(folder)));
-    }
-
-    private static void DeleteRoot()
-    {
-        try
-        {
-            if (Directory.Exists(Root))
-                Directory.Delete(Root, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    private static Dictionary<string, byte[]> Snapshot(string folder) =>
+        Directory.GetFiles(folder, "*", SearchOption.AllDirectories).ToDictionary(f => Path.GetRelativePath(folder, f), File.ReadAllBytes, StringComparer.Ordinal);
 }

@@ -1,6 +1,6 @@
 using Vqz.Game.Core;
 using Vqz.Game.Story;
-using Vqz.Game.Tutorials;
+using Vqz.Game.Data;
 using Vqz.Host;
 
 namespace Vqz.Game.Tests.Host;
@@ -35,30 +35,11 @@ public sealed class ShopCartHostTests : WorldTest, IDisposable
 
     public void Dispose() => Directory.Delete(dir, recursive: true);
 
-    /// <summary>A save past the walkthrough with coins enough for the whole cart.</summary>
-    private void SaveWithCoins(int coins)
-    {
-        GameWorld.Reset(seed: 1);
-        Vqz.Engine.Platform.Application.FilesDirectory = dir;
-        Vqz.Engine.Platform.Application.PersistentDataPath = dir;
-        GameSetup.Configure();
-        var player = Player.instance;
-        player.AddCurrency(coins);
-        for (var step = Tutorial.FirstStep; step <= Tutorial.LastStep; step++)
-            SaveUtility.SetInt(step + Tutorial.CompleteSuffix, 1, save: false);
-        player.Save();
-    }
-
     [Fact]
     public void The_cart_road_moves_along_the_racks_views_flips_buys_sends_back_and_refuses_a_sixth_box()
     {
-        SaveWithCoins(5000);
-        var script = Path.Combine(GameSetup.DefaultContentRoot, "Scripts", "shop-cart.txt");
-        var output = new StringWriter();
-        var code = new GameHost(HostOptions.Parse(["--scene", "ShopTest", "--input", script, "--data-dir", dir, "--seed", "1", "--quiet"]), output).Run();
+        var lines = HostText.Lines(HostText.PlayScript("shop-cart.txt", dir)).Where(l => l.StartsWith("[shop] ", StringComparison.Ordinal)).ToList();
 
-        var lines = output.ToString().Split('\n').Select(l => l.TrimEnd('\r')).Where(l => l.StartsWith("[shop] ", StringComparison.Ordinal)).ToList();
-        Assert.Equal(0, code);
         string[] road =
         [
             "[shop] Alvesk's Toy Shop (AlvesksToyShop) opens: stock NewShopInventory, 3 racks, 6000 coins",
@@ -116,14 +97,17 @@ public sealed class ShopCheckoutHostTests : WorldTest, IDisposable
     [Fact]
     public void With_the_walkthrough_s_buy_mission_active_the_banner_counts_the_figures_the_receipt_grants()
     {
+        // The road's own save past the walkthrough, with the buy mission taken back to active.
         GameWorld.Reset(seed: 1);
         Vqz.Engine.Platform.Application.FilesDirectory = dir;
         Vqz.Engine.Platform.Application.PersistentDataPath = dir;
         GameSetup.Configure();
+        GameManager.instance.Init();
+        SavePresets.PastWalkthrough();
+        Player.instance.completedMissions.RemoveAll(m => m.uid == MissionFlag.ShopCountingMission);
         Player.instance.AddMission(MissionFlag.ShopCountingMission);
-        Player.instance.Save();
 
-        var text = HostText.PlayScript("shop-checkout.txt", dir);
+        var text = HostText.PlayScript("shop-checkout.txt", dir, without: "--past-walkthrough");
 
         HostText.AssertInOrder(text,
         [

@@ -1,8 +1,3 @@
-using Vqz.Engine.Platform;
-using Vqz.Game.Core;
-using Vqz.Game.Data;
-using Vqz.Game.Tests.Data;
-
 namespace Vqz.Game.Tests.Host;
 
 public sealed class TowerDetailHostTests : WorldTest, IDisposable
@@ -11,28 +6,9 @@ public sealed class TowerDetailHostTests : WorldTest, IDisposable
 
     public void Dispose() => Directory.Delete(dir, recursive: true);
 
-    /// <summary>A save of four figures, each with its mod chip slot open, and two mod chips.</summary>
-    private void WriteSave()
-    {
-        Application.FilesDirectory = dir;
-        Application.PersistentDataPath = dir;
-        var player = Player.instance;
-        foreach (var kind in (int[])[Sample.Kestrix, Sample.Glimmora, Sample.Zorrah, Sample.Gearvolt])
-            player.AddCharacter(Sample.Kind(kind), 6);
-        // The slot opens with the level table's own reward, so that the saved figure keeps it.
-        foreach (var figure in player.characters)
-            figure.SelectReward(figure.levelTable.levelData.SelectMany(l => l.rewards).First(r => r.type == LevelUpRewardType.ModChipUnlock));
-        player.AddToParty(player.characters[0]);
-        player.AddToParty(player.characters[1]);
-        player.AddItem(Sample.Chip(10), 1);
-        player.AddItem(Sample.Chip(13), 1);
-        player.Save();
-    }
-
     [Fact]
     public void The_toy_box_opens_a_figures_page_the_arrow_steps_a_chip_is_fitted_and_a_figure_is_sold()
     {
-        WriteSave();
         var text = HostText.PlayScript("tower-detail.txt", dir);
 
         HostText.AssertInOrder(text,

@@ -1,7 +1,3 @@
-using Vqz.Engine.Platform;
-using Vqz.Game.Core;
-using Vqz.Game.Tests.Data;
-
 namespace Vqz.Game.Tests.Host;
 
 public sealed class TowerEnhanceHostTests : WorldTest, IDisposable
@@ -10,30 +6,9 @@ public sealed class TowerEnhanceHostTests : WorldTest, IDisposable
 
     public void Dispose() => Directory.Delete(dir, recursive: true);
 
-    /// <summary>
-    /// A level-5 Gearvolt 40 points short of its first shiny rank, a Glimmora and a level-1 Gearvolt, the last in the
-    /// squad: fed to the first, the level-1 Gearvolt brings 50 points.
-    /// </summary>
-    private void WriteSave()
-    {
-        Application.FilesDirectory = dir;
-        Application.PersistentDataPath = dir;
-        var player = Player.instance;
-        player.AddCharacter(Sample.Kind(Sample.Gearvolt), 5);
-        player.characters[0].shinyPoints = 60;
-        player.AddCharacter(Sample.Kind(Sample.Glimmora), 2);
-        player.AddCharacter(Sample.Kind(Sample.Gearvolt), 1);
-        foreach (var figure in player.characters)
-            player.AcquireCharacter(figure.characterDefinition.uid);
-        player.AddToParty(player.characters[0]);
-        player.AddToParty(player.characters[2]);
-        player.Save();
-    }
-
     [Fact]
     public void A_figure_is_fed_to_rank_up_the_cheat_sheet_opens_and_closes_then_the_library_and_the_trophy_room()
     {
-        WriteSave();
         var text = HostText.PlayScript("tower-enhance.txt", dir);
 
         HostText.AssertInOrder(text,
