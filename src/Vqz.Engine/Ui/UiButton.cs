@@ -10,7 +10,8 @@ namespace Vqz.Engine.Ui;
 /// presses it. Events, in order: <see cref="Pressed"/> when the finger goes down on it; <see cref="Left"/> when the
 /// finger slides off while down; <see cref="Released"/> when the finger comes up (or the touch is cancelled), and
 /// then <see cref="Clicked"/> when it came up still on the button. A disabled button, or one whose object goes
-/// inactive, drops its press without events. Each event can also call a method by name on a target object.
+/// inactive, drops its press without events; a press the touch gate takes away raises <see cref="Cancelled"/> and
+/// nothing after it. Each event can also call a method by name on a target object.
 /// </summary>
 public class UiButton : Component, IScreenPlacement
 {
@@ -21,6 +22,9 @@ public class UiButton : Component, IScreenPlacement
     public event Action<UiButton>? Clicked;
 
     public event Action<UiButton>? Left;
+
+    /// <summary>The press was taken away while held (the touch gate no longer admits the button): no release or click follows.</summary>
+    public event Action<UiButton>? Cancelled;
 
     /// <summary>The object whose components hear the event methods below, or null.</summary>
     public SceneObject? MessageTarget { get; set; }
@@ -66,6 +70,15 @@ public class UiButton : Component, IScreenPlacement
         IsPressed = false;
         IsOver = false;
         FingerId = -1;
+    }
+
+    /// <summary>Takes a held press away: it ends here, and the finger's lift finds nothing to release.</summary>
+    internal void CancelHeldPress()
+    {
+        if (!IsPressed)
+            return;
+        CancelPress();
+        Cancelled?.Invoke(this);
     }
 
     public bool TryGetScreenRect(out Vector4 rect)

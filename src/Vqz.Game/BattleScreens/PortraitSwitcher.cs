@@ -112,6 +112,9 @@ public sealed class PortraitSwitcher : Component
     private readonly Action<UiButton> onRelease;
 
     [NotCopied]
+    private readonly Action<UiButton> onCancelled;
+
+    [NotCopied]
     private readonly Func<float> ratioGetter;
 
     [NotCopied]
@@ -138,7 +141,8 @@ public sealed class PortraitSwitcher : Component
     public PortraitSwitcher()
     {
         onDown = HandleOnDown;
-        onRelease = _ => HandleTouchUp();
+        onRelease = _ => HandleOnRelease();
+        onCancelled = _ => HandleTouchCancelled();
         ratioGetter = () => _offsetRatio;
         ratioSetter = v => offsetRatio = v;
         offsetGetter = () => positionOffset;
@@ -289,6 +293,7 @@ public sealed class PortraitSwitcher : Component
             return;
         uiItem.Pressed += onDown;
         uiItem.Released += onRelease;
+        uiItem.Cancelled += onCancelled;
     }
 
     protected override void OnDisable()
@@ -297,6 +302,7 @@ public sealed class PortraitSwitcher : Component
             return;
         uiItem.Pressed -= onDown;
         uiItem.Released -= onRelease;
+        uiItem.Cancelled -= onCancelled;
     }
 
     /// <summary>Builds the strip for a party (two portraits per figure) and selects the first figure without an event.</summary>
@@ -424,8 +430,7 @@ public sealed class PortraitSwitcher : Component
 
     public void HandleOnDown(UiButton item)
     {
-        // Under the pause screen a touch neither opens nor closes the select mode (closing would start time again).
-        if (!_isEnabled || (_characters?.Count ?? 0) == 1 || PauseManager.isGamePaused)
+        if (!_isEnabled || (_characters?.Count ?? 0) == 1)
             return;
         if (!isSelectMode && item == uiItem && _selectedPortrait?.contentHolder is { } holder)
             Tweens.Scale(holder, new Vector3(1.25f, 1.25f, 1f), 0.05f).SetEase(Ease.OutSine).SetUnscaled();
@@ -440,15 +445,10 @@ public sealed class PortraitSwitcher : Component
         possibleSelection = item == uiItem ? null : item.GetComponentInParent<Portrait>(includeInactive: true);
     }
 
-    // A finger put down before the pause and lifted under it chooses nothing: closing the select mode would start
-    // time again and swap under the pause screen.
-    private void HandleTouchUp()
+    // A press taken away by what came over the strip (the pause screen) chooses nothing: closing the select mode
+    // would start time again and swap under it.
+    private void HandleTouchCancelled()
     {
-        if (!PauseManager.isGamePaused)
-        {
-            HandleOnRelease();
-            return;
-        }
         if (!isDown)
             return;
         isDown = false;
@@ -505,6 +505,7 @@ public sealed class PortraitSwitcher : Component
                 {
                     p.uiItem.Pressed -= onDown;
                     p.uiItem.Released -= onRelease;
+                    p.uiItem.Cancelled -= onCancelled;
                 }
             }
             DragModeExited?.Invoke();
@@ -526,6 +527,7 @@ public sealed class PortraitSwitcher : Component
                 {
                     p.uiItem.Pressed += onDown;
                     p.uiItem.Released += onRelease;
+                    p.uiItem.Cancelled += onCancelled;
                 }
             }
             SelectModeEntered?.Invoke();

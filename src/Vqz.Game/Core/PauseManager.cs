@@ -48,6 +48,9 @@ public sealed class PauseManager : Component
 
     public bool isPaused => paused;
 
+    /// <summary>The manager when one has been made; asking makes none.</summary>
+    internal static PauseManager? existing => _instance is { IsDestroyed: false } m ? m : null;
+
     /// <summary>Whether the game stands paused; asking makes no manager (none made means none paused).</summary>
     public static bool isGamePaused => _instance is { IsDestroyed: false, paused: true };
 
@@ -107,7 +110,8 @@ public sealed class PauseManager : Component
             return true;
         if (TitleScreenController.instance is { titleScreenActive: true })
             return true;
-        if (LoadingScreenCover.isLoading)
+        // Until the new scene may open its controls are not live: a pause screen there would stand over nothing.
+        if (LoadingScreenCover.isLoading || LoadingScreenCover.isChanging)
             return true;
         if (DialogueTree.instance is { IsDestroyed: false } dialogue && dialogue.SceneObject.ActiveInHierarchy)
             return true;

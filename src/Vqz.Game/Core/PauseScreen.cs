@@ -10,8 +10,12 @@ using Vqz.Game.Toolkit;
 
 namespace Vqz.Game.Core;
 
-/// <summary>The pause menu: home, play, class chart and title buttons, laid out in a row of the shown ones.</summary>
-public sealed class PauseScreen : Component
+/// <summary>
+/// The pause menu: home, play, class chart and title buttons, laid out in a row of the shown ones. While it shows over
+/// the paused game it owns the input: only its own controls, the extra menu items and what it opened (the class
+/// chart, the exit warning) take touches.
+/// </summary>
+public sealed class PauseScreen : Component, ISceneOverlay
 {
     public const string ClassChartPath = "Prefabs/GUI/Battle/ClassChart";
     public const string DialogPath = PopupDialog.TemplatePath;
@@ -51,6 +55,21 @@ public sealed class PauseScreen : Component
 
     [NotCopied]
     private bool listeningToTitle;
+
+    // What the menu opened beside itself, under its parent.
+    [NotCopied]
+    private SceneObject? classChart;
+
+    [NotCopied]
+    private SceneObject? exitWarning;
+
+    [NotCopied]
+    private PauseManager? following;
+
+    [NotCopied]
+    private readonly Action<bool> onPaused;
+
+    public PauseScreen() => onPaused = HandlePaused;
 
     public bool showHomeButton
     {
@@ -122,6 +141,12 @@ public sealed class PauseScreen : Component
             titleButton!.Clicked += OnTitle;
         extraMenuItems?.SetScreenActive(true);
         LayoutButtons();
+        // A menu left on screen once the game runs again (the home exit resumes it) stands over nothing.
+        following = PauseManager.existing;
+        if (following is not null)
+            following.Paused += onPaused;
+        if (following is { isPaused: true })
+            SceneInput.Show(this);
         ScreenReports.Opened("pause screen");
     }
 
@@ -137,8 +162,29 @@ public sealed class PauseScreen : Component
             titleButton.Clicked -= OnTitle;
         listeningToTitle = false;
         extraMenuItems?.SetScreenActive(false);
+        StopFollowing();
         ScreenReports.Closed("pause screen");
     }
+
+    private void HandlePaused(bool paused)
+    {
+        if (paused)
+            SceneInput.Show(this);
+        else
+            SceneInput.Hide(this);
+    }
+
+    private void StopFollowing()
+    {
+        if (following is not null)
+            following.Paused -= onPaused;
+        following = null;
+        SceneInput.Hide(this);
+    }
+
+    public bool Owns(SceneObject receiver) =>
+        SceneInput.Within(receiver, SceneObject) || SceneInput.Within(receiver, extraMenuItems?.SceneObject)
+        || SceneInput.Within(receiver, classChart) || SceneInput.Within(receiver, exitWarning);
 
     protected override void OnDestroy()
     {
@@ -214,10 +260,12 @@ public sealed class PauseScreen : Component
             yield break;
         dialog.Transform.SetParent(Transform.Parent, worldPositionStays: false);
         dialog.Transform.LocalPosition = new Vector3(0f, 0f, -980f);
+        exitWarning = dialog.SceneObject;
         if (dialog.descriptionText is not null)
             dialog.descriptionText.Text = Localizer.Get("TOURNYEXITWARNING", TextCategory.MenusGui, 16);
         dialog.SceneObject.SetActive(true);
         yield return new WaitForInactive(dialog.SceneObject);
+        exitWarning = null;
         // Another warning may have been confirmed meanwhile; this menu leaves its scene only once.
         if (!dialog.isConfirmed || usedButton)
         {
@@ -245,6 +293,7 @@ public sealed class PauseScreen : Component
             return;
         chart.Transform.SetParent(Transform.Parent, worldPositionStays: false);
         chart.Transform.LocalPosition = new Vector3(0f, 0f, -600f);
+        classChart = chart;
     }
 
     private void OnTitle(UiButton _)
