@@ -425,13 +425,14 @@ public sealed class AbilityButton : Component, IPoolable
     private void HandleOnRelease(UiButton _)
     {
         var wasLong = isLongPress;
+        var wasDown = isDown;
         isDown = false;
         isLongPress = false;
-        if (!wasLong)
+        if (wasDown && !wasLong)
             Pressed?.Invoke(this);
     }
 
-    // What came over the battle took the press: it is neither a tap nor, later, a long press.
+    // What came over the battle took the press: its release is no tap, and it never becomes a long press.
     private void HandleOnCancelled(UiButton _)
     {
         isDown = false;

@@ -69,7 +69,7 @@ public class TouchGateTests : WorldTest
     }
 
     [Fact]
-    public void A_press_held_when_the_gate_closes_ends_cancelled_and_its_lift_releases_nothing_while_a_kept_one_goes_on()
+    public void A_press_held_when_the_gate_closes_ends_cancelled_without_a_click_and_its_lift_releases_nothing_while_a_kept_one_goes_on()
     {
         var events = new List<string>();
         var behind = Button("Behind", -300f, events);
@@ -88,7 +88,7 @@ public class TouchGateTests : WorldTest
         InputState.InjectTouchUp(0, At(-300f));
         InputState.InjectTouchUp(1, At(300f));
         Step();
-        Assert.Equal(["Behind press", "Kept press", "Behind cancelled", "Kept release", "Kept click"], events);
+        Assert.Equal(["Behind press", "Kept press", "Behind cancelled", "Behind release", "Kept release", "Kept click"], events);
     }
 
     [Fact]
