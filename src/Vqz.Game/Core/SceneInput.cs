@@ -45,9 +45,6 @@ public sealed class SceneInput : ITouchFilter
     /// <summary>A scene change has been asked for: from now until its target may open, nothing takes a touch.</summary>
     public static void ChangeBegun() => TouchGate.Closed();
 
-    /// <summary>Whether the overlay stands on top now.</summary>
-    public static bool IsOnTop(ISceneOverlay overlay) => Top() == overlay && !LoadingScreenCover.isChanging;
-
     public bool Admits(SceneObject receiver)
     {
         if (LoadingScreenCover.isChanging)
