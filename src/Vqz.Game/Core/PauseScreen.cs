@@ -56,12 +56,9 @@ public sealed class PauseScreen : Component, ISceneOverlay
     [NotCopied]
     private bool listeningToTitle;
 
-    // What the menu opened beside itself, under its parent.
+    // What the menu opened beside itself, under its parent: the class chart, the exit warnings still up.
     [NotCopied]
-    private SceneObject? classChart;
-
-    [NotCopied]
-    private SceneObject? exitWarning;
+    private readonly List<SceneObject> opened = [];
 
     [NotCopied]
     private PauseManager? following;
@@ -182,9 +179,23 @@ public sealed class PauseScreen : Component, ISceneOverlay
         SceneInput.Hide(this);
     }
 
-    public bool Owns(SceneObject receiver) =>
-        SceneInput.Within(receiver, SceneObject) || SceneInput.Within(receiver, extraMenuItems?.SceneObject)
-        || SceneInput.Within(receiver, classChart) || SceneInput.Within(receiver, exitWarning);
+    public bool Owns(SceneObject receiver)
+    {
+        if (SceneInput.Within(receiver, SceneObject) || SceneInput.Within(receiver, extraMenuItems?.SceneObject))
+            return true;
+        foreach (var o in opened)
+        {
+            if (SceneInput.Within(receiver, o))
+                return true;
+        }
+        return false;
+    }
+
+    private void Opened(SceneObject o)
+    {
+        if (!opened.Contains(o))
+            opened.Add(o);
+    }
 
     protected override void OnDestroy()
     {
@@ -260,12 +271,12 @@ public sealed class PauseScreen : Component, ISceneOverlay
             yield break;
         dialog.Transform.SetParent(Transform.Parent, worldPositionStays: false);
         dialog.Transform.LocalPosition = new Vector3(0f, 0f, -980f);
-        exitWarning = dialog.SceneObject;
+        Opened(dialog.SceneObject);
         if (dialog.descriptionText is not null)
             dialog.descriptionText.Text = Localizer.Get("TOURNYEXITWARNING", TextCategory.MenusGui, 16);
         dialog.SceneObject.SetActive(true);
         yield return new WaitForInactive(dialog.SceneObject);
-        exitWarning = null;
+        opened.Remove(dialog.SceneObject);
         // Another warning may have been confirmed meanwhile; this menu leaves its scene only once.
         if (!dialog.isConfirmed || usedButton)
         {
@@ -293,7 +304,7 @@ public sealed class PauseScreen : Component, ISceneOverlay
             return;
         chart.Transform.SetParent(Transform.Parent, worldPositionStays: false);
         chart.Transform.LocalPosition = new Vector3(0f, 0f, -600f);
-        classChart = chart;
+        Opened(chart);
     }
 
     private void OnTitle(UiButton _)

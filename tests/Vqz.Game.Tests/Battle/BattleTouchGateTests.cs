@@ -52,6 +52,21 @@ public sealed class BattleTouchGateTests : WorldTest
     }
 
     [Fact]
+    public void Under_the_pause_the_class_chart_the_pause_screen_opened_takes_taps_as_its_own()
+    {
+        StartThreeVersusThree();
+        PauseManager.instance!.Pause();
+        Harness.Tap(Harness.ScreenCentreOf(bc.pauseScreen!.classChartButton!.SceneObject));
+        var chart = SceneObject.FindObjectOfType<Vqz.Game.Collection.ClassChart>()!;
+        Assert.True(chart.SceneObject.ActiveInHierarchy);
+
+        Harness.Tap(Harness.ScreenCentreOf(chart.closeButton!.SceneObject));
+        Step();
+        Assert.False(chart.SceneObject.ActiveSelf);
+        Assert.True(PauseManager.isGamePaused);
+    }
+
+    [Fact]
     public void A_tap_on_the_portrait_strip_while_a_description_shows_does_not_reach_the_strip()
     {
         StartThreeVersusThree();
