@@ -299,8 +299,11 @@ internal sealed class GestureSystem : IFrameSystem
     internal static void InterruptRefused(EngineWorld w)
     {
         var active = w.gestureSystem.active;
-        for (var i = active.Count - 1; i >= 0 && i < active.Count; i--)
+        for (var i = active.Count - 1; i >= 0; i--)
         {
+            // An interrupted recogniser's handlers may have switched others off.
+            if (i >= active.Count)
+                continue;
             var g = active[i];
             if (g.IsActiveAndEnabled && !TouchGate.Admits(g.SceneObject))
                 g.Shut();

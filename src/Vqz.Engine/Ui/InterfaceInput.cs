@@ -153,6 +153,9 @@ public static class InterfaceInput
         var s = w.interfaceInput;
         for (var i = s.held.Count - 1; i >= 0; i--)
         {
+            // A cancelled button's handlers may have ended other presses already.
+            if (i >= s.held.Count)
+                continue;
             var (finger, button) = s.held[i];
             if (TouchGate.Admits(button.SceneObject))
                 continue;
