@@ -48,9 +48,6 @@ public sealed class PauseManager : Component
 
     public bool isPaused => paused;
 
-    /// <summary>The manager when one has been made; asking makes none.</summary>
-    internal static PauseManager? existing => _instance is { IsDestroyed: false } m ? m : null;
-
     /// <summary>Whether the game stands paused; asking makes no manager (none made means none paused).</summary>
     public static bool isGamePaused => _instance is { IsDestroyed: false, paused: true };
 

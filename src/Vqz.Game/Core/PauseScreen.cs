@@ -60,14 +60,6 @@ public sealed class PauseScreen : Component, ISceneOverlay
     [NotCopied]
     private readonly List<SceneObject> opened = [];
 
-    [NotCopied]
-    private PauseManager? following;
-
-    [NotCopied]
-    private readonly Action<bool> onPaused;
-
-    public PauseScreen() => onPaused = HandlePaused;
-
     public bool showHomeButton
     {
         get => _showHomeButton;
@@ -138,12 +130,7 @@ public sealed class PauseScreen : Component, ISceneOverlay
             titleButton!.Clicked += OnTitle;
         extraMenuItems?.SetScreenActive(true);
         LayoutButtons();
-        // A menu left on screen once the game runs again (the home exit resumes it) stands over nothing.
-        following = PauseManager.existing;
-        if (following is not null)
-            following.Paused += onPaused;
-        if (following is { isPaused: true })
-            SceneInput.Show(this);
+        SceneInput.Show(this);
         ScreenReports.Opened("pause screen");
     }
 
@@ -159,25 +146,12 @@ public sealed class PauseScreen : Component, ISceneOverlay
             titleButton.Clicked -= OnTitle;
         listeningToTitle = false;
         extraMenuItems?.SetScreenActive(false);
-        StopFollowing();
+        SceneInput.Hide(this);
         ScreenReports.Closed("pause screen");
     }
 
-    private void HandlePaused(bool paused)
-    {
-        if (paused)
-            SceneInput.Show(this);
-        else
-            SceneInput.Hide(this);
-    }
-
-    private void StopFollowing()
-    {
-        if (following is not null)
-            following.Paused -= onPaused;
-        following = null;
-        SceneInput.Hide(this);
-    }
+    // A menu left on screen once the game runs again (the home exit resumes it) stands over nothing.
+    public bool Stands => PauseManager.isGamePaused;
 
     public bool Owns(SceneObject receiver)
     {

@@ -6,6 +6,9 @@ namespace Vqz.Game.Core;
 /// <summary>Something laid over the scene that, while it shows, alone takes touches.</summary>
 public interface ISceneOverlay
 {
+    /// <summary>Whether the overlay, shown, stands over the scene now.</summary>
+    bool Stands => true;
+
     /// <summary>Whether the object is one of the overlay's own controls (or lies inside one).</summary>
     bool Owns(SceneObject receiver);
 }
@@ -63,7 +66,8 @@ public sealed class SceneInput : ITouchFilter
                 overlays.RemoveAt(i);
                 continue;
             }
-            return overlays[i];
+            if (overlays[i].Stands)
+                return overlays[i];
         }
         return null;
     }
