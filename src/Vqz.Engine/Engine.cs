@@ -49,6 +49,7 @@ public static class Engine
         Application.Reset();
         Device.Reset();
         Input.GestureSystem.Reset();
+        Input.TouchGate.Reset();
         Localization.Localizer.Reset();
         Log.Reset();
         EngineRandom.InitState(seed);

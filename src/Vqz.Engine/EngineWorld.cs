@@ -34,6 +34,7 @@ public class EngineWorld : IDisposable
     internal readonly Vqz.Engine.Input.GestureSystem.WorldState gestureSystem = new();
     internal readonly Vqz.Engine.Input.InputState.WorldState inputState = new();
     internal readonly Vqz.Engine.Input.Screen.WorldState screen = new();
+    internal readonly Vqz.Engine.Input.TouchGate.WorldState touchGate = new();
     internal readonly Vqz.Engine.Localization.Localizer.WorldState localizer = new();
     internal readonly Vqz.Engine.Loop.GameLoop.WorldState gameLoop = new();
     internal readonly Vqz.Engine.Loop.Time.WorldState time = new();

@@ -31,7 +31,8 @@ public enum GestureState
 /// <summary>
 /// A touch-gesture recogniser: a component that reads the engine's touches once a frame, before the updates,
 /// and raises its events from there. Switching the component off (or its object) stops it: a gesture under way
-/// then ends at once, and nothing more is raised until it is switched on again.
+/// then ends at once, and nothing more is raised until it is switched on again. So does the touch gate refusing
+/// its object: then it hears nothing until the gate admits it again and every finger is up.
 /// Distances are given in inches and converted with the screen's density.
 /// </summary>
 public abstract class Gesture : Component
@@ -47,6 +48,10 @@ public abstract class Gesture : Component
     [field: NotCopied]
     public GestureState State { get; private protected set; }
 
+    /// <summary>The touch gate refused the recogniser; it listens again once admitted with no finger on the screen.</summary>
+    [NotCopied]
+    internal bool shut;
+
     protected internal override void OnEnable() => GestureSystem.Add(this);
 
     protected internal override void OnDisable()
@@ -56,6 +61,15 @@ public abstract class Gesture : Component
     }
 
     internal abstract void Process(IReadOnlyList<Touch> touches);
+
+    /// <summary>The gate refuses the recogniser: what is under way ends, and it waits for every finger to lift.</summary>
+    internal void Shut()
+    {
+        if (shut)
+            return;
+        shut = true;
+        Interrupt();
+    }
 
     /// <summary>Stops whatever is under way because the recogniser was switched off.</summary>
     private protected abstract void Interrupt();
@@ -265,13 +279,34 @@ internal sealed class GestureSystem : IFrameSystem
             for (var i = 0; i < s.ticking.Count; i++)
             {
                 var g = s.ticking[i];
-                if (g.IsActiveAndEnabled && s.active.Contains(g))
+                if (!g.IsActiveAndEnabled || !s.active.Contains(g))
+                    continue;
+                if (!TouchGate.Admits(g.SceneObject))
+                    g.Shut();
+                else if (g.shut && touches.Count == 0)
+                    g.shut = false;
+                if (!g.shut)
                     g.Process(touches);
             }
         }
         finally
         {
             s.ticking.Clear();
+        }
+    }
+
+    /// <summary>Ends at once what the recognisers the gate no longer admits have under way.</summary>
+    internal static void InterruptRefused(EngineWorld w)
+    {
+        var active = w.gestureSystem.active;
+        for (var i = active.Count - 1; i >= 0; i--)
+        {
+            // An interrupted recogniser's handlers may have switched others off.
+            if (i >= active.Count)
+                continue;
+            var g = active[i];
+            if (g.IsActiveAndEnabled && !TouchGate.Admits(g.SceneObject))
+                g.Shut();
         }
     }
 

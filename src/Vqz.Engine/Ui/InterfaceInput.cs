@@ -11,7 +11,8 @@ namespace Vqz.Engine.Ui;
 /// Delivers the frame's touches to interface buttons, at the start of each frame. Canvas buttons on overlay canvases
 /// are tried first (higher sorting orders, then later ones, on top); then every enabled camera from the front
 /// (highest depth) back, whose viewport holds the point: the nearest collider it draws (2D or 3D) takes the touch,
-/// and presses the button on that collider's object, if any.
+/// and presses the button on that collider's object, if any. A button the touch gate does not admit takes no touch,
+/// and a press held on a button it stops admitting ends as cancelled.
 /// </summary>
 public static class InterfaceInput
 {
@@ -105,6 +106,7 @@ public static class InterfaceInput
     internal static void Tick(EngineWorld w)
     {
         var s = w.interfaceInput;
+        CancelRefused(w);
         var touches = w.inputState.touches;
         for (var t = 0; t < touches.Count; t++)
         {
@@ -145,6 +147,32 @@ public static class InterfaceInput
         }
     }
 
+    /// <summary>Ends the held presses on buttons the touch gate no longer admits.</summary>
+    internal static void CancelRefused(EngineWorld w)
+    {
+        var s = w.interfaceInput;
+        for (var i = s.held.Count - 1; i >= 0; i--)
+        {
+            // A cancelled button's handlers may have ended other presses already.
+            if (i >= s.held.Count)
+                continue;
+            var (finger, button) = s.held[i];
+            if (TouchGate.Admits(button.SceneObject))
+                continue;
+            s.held.RemoveAt(i);
+            if (button.IsPressed && button.FingerId == finger)
+                button.CancelHeldPress();
+        }
+        for (var i = s.heldCanvas.Count - 1; i >= 0; i--)
+        {
+            var (_, button) = s.heldCanvas[i];
+            if (TouchGate.Admits(button.SceneObject))
+                continue;
+            s.heldCanvas.RemoveAt(i);
+            button.IsPressed = false;
+        }
+    }
+
     private static bool FingerDown(int finger)
     {
         var touches = InputState.Touches;
@@ -161,12 +189,14 @@ public static class InterfaceInput
         var canvas = HitTestCanvas(touch.Position);
         if (canvas is not null)
         {
+            if (!TouchGate.Admits(canvas.SceneObject))
+                return;
             canvas.IsPressed = true;
             heldCanvas.Add((touch.FingerId, canvas));
             return;
         }
         var button = HitTest(touch.Position);
-        if (button is null || !button.IsUsable || button.IsPressed)
+        if (button is null || !button.IsUsable || button.IsPressed || !TouchGate.Admits(button.SceneObject))
             return;
         held.Add((touch.FingerId, button));
         button.BeginPress(touch.FingerId, touch.Position);

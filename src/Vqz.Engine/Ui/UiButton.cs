@@ -10,7 +10,9 @@ namespace Vqz.Engine.Ui;
 /// presses it. Events, in order: <see cref="Pressed"/> when the finger goes down on it; <see cref="Left"/> when the
 /// finger slides off while down; <see cref="Released"/> when the finger comes up (or the touch is cancelled), and
 /// then <see cref="Clicked"/> when it came up still on the button. A disabled button, or one whose object goes
-/// inactive, drops its press without events. Each event can also call a method by name on a target object.
+/// inactive, drops its press without events; a press the touch gate takes away raises <see cref="Cancelled"/> and then
+/// <see cref="Released"/>, as a cancelled touch does, with no click. Each event can also call a method by name on a
+/// target object.
 /// </summary>
 public class UiButton : Component, IScreenPlacement
 {
@@ -21,6 +23,9 @@ public class UiButton : Component, IScreenPlacement
     public event Action<UiButton>? Clicked;
 
     public event Action<UiButton>? Left;
+
+    /// <summary>The press was taken away while held (the touch gate no longer admits the button): the release that follows is no tap.</summary>
+    public event Action<UiButton>? Cancelled;
 
     /// <summary>The object whose components hear the event methods below, or null.</summary>
     public SceneObject? MessageTarget { get; set; }
@@ -66,6 +71,16 @@ public class UiButton : Component, IScreenPlacement
         IsPressed = false;
         IsOver = false;
         FingerId = -1;
+    }
+
+    /// <summary>Takes a held press away: it ends here without a click, and the finger's lift finds nothing to release.</summary>
+    internal void CancelHeldPress()
+    {
+        if (!IsPressed)
+            return;
+        CancelPress();
+        Cancelled?.Invoke(this);
+        RaiseReleased();
     }
 
     public bool TryGetScreenRect(out Vector4 rect)

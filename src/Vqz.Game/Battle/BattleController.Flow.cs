@@ -125,12 +125,7 @@ public sealed partial class BattleController
         onPlayerFigureUpdated = () => playerActionMeter?.ForceUpdateButtons();
         onLongPressed = HandleLongPressed;
         onDescriptionButtonPressed = ShowDescription;
-        // Closing would start time again under the pause screen.
-        onCloseDescriptions = _ =>
-        {
-            if (!PauseManager.isGamePaused)
-                CloseDescriptions();
-        };
+        onCloseDescriptions = _ => CloseDescriptions();
         onIntroCameraEvent = HandleIntroCameraEventTriggered;
     }
 
@@ -567,9 +562,11 @@ public sealed partial class BattleController
 
     private void HandleLongPressed(AbilityButton button)
     {
-        if (_isViewingAbilityDescriptions || ignoreLongPress)
+        // A battle over has nothing to describe: time stopped now would stay stopped in the scene that follows.
+        if (_isViewingAbilityDescriptions || ignoreLongPress || _battleEnded)
             return;
         _isViewingAbilityDescriptions = true;
+        SceneInput.Show(this);
         TimeKeeper.Stop(TimeStop.Description, this);
         Tweens.Pause(BattleCharacter.DeathTimeId);
         AudioManager.instance?.PauseGroup(AudioManager.SFX_GROUP);
@@ -664,7 +661,23 @@ public sealed partial class BattleController
         }
         HandleSelectModeExited();
         _isViewingAbilityDescriptions = false;
+        SceneInput.Hide(this);
         ScreenReports.Closed("ability description");
+    }
+
+    /// <summary>While the descriptions show, only they take touches: the player's ability buttons, the pop-up and the backdrop.</summary>
+    public bool Owns(SceneObject receiver)
+    {
+        if (SceneInput.Within(receiver, blackFade?.SceneObject) || SceneInput.Within(receiver, infoBox?.SceneObject))
+            return true;
+        if (playerActionMeter is not { } meter)
+            return false;
+        foreach (var b in meter.abilityButtons)
+        {
+            if (SceneInput.Within(receiver, b.SceneObject))
+                return true;
+        }
+        return false;
     }
 
     // Music while the game's time stands still.

@@ -25,7 +25,7 @@ namespace Vqz.Game.Battle;
 /// plays the intro with its countdown, referees the running battle (waiting, casts, swaps, knock-outs, deaths) and
 /// closes it with its result.
 /// </summary>
-public sealed partial class BattleController : Component
+public sealed partial class BattleController : Component, ISceneOverlay
 {
     public const string SceneName = "Battle";
     public const string DezezuDov = "Dezezu Dov";
@@ -268,6 +268,7 @@ public sealed partial class BattleController : Component
 
     protected override void OnDestroy()
     {
+        SceneInput.Hide(this);
         if (pauseScreen is { IsDestroyed: false })
             pauseScreen.HomeClicked -= onHomeClicked;
         // The player's figures outlive the scene; a battle left without its closing must not stay subscribed to them.

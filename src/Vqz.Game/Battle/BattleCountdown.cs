@@ -5,7 +5,6 @@ using Vqz.Engine.Input;
 using Vqz.Engine.Localization;
 using Vqz.Engine.Scene;
 using Vqz.Engine.Text;
-using Vqz.Game.Core;
 using Vqz.Game.Data;
 using Vqz.Game.Toolkit;
 
@@ -82,8 +81,8 @@ public sealed class BattleCountdown : Component
                 animator?.SceneObject.SetActive(false);
                 yield break;
             }
-            // A touch anywhere counts, but under the pause screen it is the pause screen's.
-            if (!_isBonusTap && InputState.PrimaryPointerDown && _allowBonusTapping && !PauseManager.isGamePaused)
+            // A touch anywhere counts, unless what lies over the battle owns it.
+            if (!_isBonusTap && InputState.PrimaryPointerDown && _allowBonusTapping && TouchGate.Admits(this))
             {
                 _isBonusTap = true;
                 animator?.Play("Activated", 0, 0f);

@@ -262,12 +262,7 @@ public abstract class BattlePickup : Component, IPoolable
 
     protected override void OnEnable()
     {
-        // A tap under the pause screen takes nothing.
-        onDown ??= _ =>
-        {
-            if (!PauseManager.isGamePaused)
-                HandleOnDown();
-        };
+        onDown ??= _ => HandleOnDown();
         if (uiItem is not null)
             uiItem.Pressed += onDown;
         StartRoutine(Spawn(), nameof(Spawn));

@@ -114,6 +114,9 @@ public sealed class AbilityButton : Component, IPoolable
     private readonly Action<UiButton> onRelease;
 
     [NotCopied]
+    private readonly Action<UiButton> onCancelled;
+
+    [NotCopied]
     private readonly Action<float> onMeterUpdated;
 
     [NotCopied]
@@ -138,6 +141,7 @@ public sealed class AbilityButton : Component, IPoolable
     {
         onDown = HandleOnDown;
         onRelease = HandleOnRelease;
+        onCancelled = HandleOnCancelled;
         onMeterUpdated = HandleMeterUpdated;
         onMeterPaused = HandleMeterPaused;
         onMeterResumed = HandleMeterResumed;
@@ -224,6 +228,7 @@ public sealed class AbilityButton : Component, IPoolable
         {
             uiItem.Pressed += onDown;
             uiItem.Released += onRelease;
+            uiItem.Cancelled += onCancelled;
         }
         if (actionMeter is null)
             return;
@@ -243,6 +248,7 @@ public sealed class AbilityButton : Component, IPoolable
         {
             uiItem.Pressed -= onDown;
             uiItem.Released -= onRelease;
+            uiItem.Cancelled -= onCancelled;
         }
         isDown = false;
         isLongPress = false;
@@ -262,8 +268,8 @@ public sealed class AbilityButton : Component, IPoolable
 
     protected override void Update()
     {
-        // The hold is counted in real time, which runs on under the pause screen; a hold there counts for nothing.
-        if (!isDown || isLongPress || PauseManager.isGamePaused)
+        // The hold is counted in real time, which runs on under the pause screen: the press taken away there ends it.
+        if (!isDown || isLongPress)
             return;
         downTimer += Time.UnscaledDeltaTime;
         if (downTimer >= LongPressSeconds)
@@ -419,11 +425,18 @@ public sealed class AbilityButton : Component, IPoolable
     private void HandleOnRelease(UiButton _)
     {
         var wasLong = isLongPress;
+        var wasDown = isDown;
         isDown = false;
         isLongPress = false;
-        // A tap under the pause screen fires nothing (nor shows a description).
-        if (!wasLong && !PauseManager.isGamePaused)
+        if (wasDown && !wasLong)
             Pressed?.Invoke(this);
+    }
+
+    // What came over the battle took the press: its release is no tap, and it never becomes a long press.
+    private void HandleOnCancelled(UiButton _)
+    {
+        isDown = false;
+        isLongPress = false;
     }
 
     private void HandleMeterUpdated(float fill) => TestActivation(fill);

@@ -111,6 +111,9 @@ public sealed class PortraitSwitcher : Component
     private readonly Action<UiButton> onRelease;
 
     [NotCopied]
+    private readonly Action<UiButton> onCancelled;
+
+    [NotCopied]
     private readonly Func<float> ratioGetter;
 
     [NotCopied]
@@ -137,7 +140,8 @@ public sealed class PortraitSwitcher : Component
     public PortraitSwitcher()
     {
         onDown = HandleOnDown;
-        onRelease = _ => HandleTouchUp();
+        onRelease = _ => HandleOnRelease();
+        onCancelled = _ => HandleTouchCancelled();
         ratioGetter = () => _offsetRatio;
         ratioSetter = v => offsetRatio = v;
         offsetGetter = () => positionOffset;
@@ -288,6 +292,7 @@ public sealed class PortraitSwitcher : Component
             return;
         uiItem.Pressed += onDown;
         uiItem.Released += onRelease;
+        uiItem.Cancelled += onCancelled;
     }
 
     protected override void OnDisable()
@@ -296,6 +301,7 @@ public sealed class PortraitSwitcher : Component
             return;
         uiItem.Pressed -= onDown;
         uiItem.Released -= onRelease;
+        uiItem.Cancelled -= onCancelled;
     }
 
     /// <summary>Builds the strip for a party (two portraits per figure) and selects the first figure without an event.</summary>
@@ -423,10 +429,9 @@ public sealed class PortraitSwitcher : Component
 
     public void HandleOnDown(UiButton item)
     {
-        // Under the pause screen a touch neither opens nor closes the select mode (closing would start time again).
         // A strip not built yet has nothing to choose: its touch would stop time under the battle's opening, which
         // hides the strip and waits on that time.
-        if (!_isEnabled || (_characters?.Count ?? 0) < 2 || PauseManager.isGamePaused)
+        if (!_isEnabled || (_characters?.Count ?? 0) < 2)
             return;
         if (!isSelectMode && item == uiItem && _selectedPortrait?.contentHolder is { } holder)
             Tweens.Scale(holder, new Vector3(1.25f, 1.25f, 1f), 0.05f).SetEase(Ease.OutSine).SetUnscaled();
@@ -442,15 +447,10 @@ public sealed class PortraitSwitcher : Component
         possibleSelection = item == uiItem ? null : item.GetComponentInParent<Portrait>(includeInactive: true);
     }
 
-    // A finger put down before the pause and lifted under it chooses nothing: closing the select mode would start
-    // time again and swap under the pause screen.
-    private void HandleTouchUp()
+    // A press taken away by what came over the strip (the pause screen) chooses nothing: closing the select mode
+    // would start time again and swap under it.
+    private void HandleTouchCancelled()
     {
-        if (!PauseManager.isGamePaused)
-        {
-            HandleOnRelease();
-            return;
-        }
         if (!isDown)
             return;
         isDown = false;
@@ -508,6 +508,7 @@ public sealed class PortraitSwitcher : Component
                 {
                     p.uiItem.Pressed -= onDown;
                     p.uiItem.Released -= onRelease;
+                    p.uiItem.Cancelled -= onCancelled;
                 }
             }
             DragModeExited?.Invoke();
@@ -529,6 +530,7 @@ public sealed class PortraitSwitcher : Component
                 {
                     p.uiItem.Pressed += onDown;
                     p.uiItem.Released += onRelease;
+                    p.uiItem.Cancelled += onCancelled;
                 }
             }
             SelectModeEntered?.Invoke();

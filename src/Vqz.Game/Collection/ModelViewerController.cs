@@ -36,7 +36,7 @@ public sealed class ModelViewerController : Component
 
     public void HandleOnExitClick()
     {
-        if (usedButton || LoadingScreenCover.isChanging)
+        if (usedButton)
             return;
         usedButton = true;
         LoadingScreenCover.LoadScene(InitController.CitySceneName, true);

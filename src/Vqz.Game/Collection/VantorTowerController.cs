@@ -317,8 +317,7 @@ public sealed partial class VantorTowerController : Component
             ShowPage(back, true);
             return;
         }
-        // Under the cover of the change into the tower the exit finds nothing to do, rather than spend itself on a refusal.
-        if (startedExitToCity || LoadingScreenCover.isChanging)
+        if (startedExitToCity)
             return;
         gameLinkCanvas?.SetActive(false);
         startedExitToCity = true;

@@ -118,12 +118,12 @@ public sealed class AndroidBackListener : Component
         return chosen;
     }
 
-    /// <summary>Active, not scaled away, with an enabled button and an enabled box collider (the 2D one decides when there is one).</summary>
+    /// <summary>Active, not scaled away, admitted by the touch gate, with an enabled button and an enabled box collider (the 2D one decides when there is one).</summary>
     public bool IsAvailable
     {
         get
         {
-            if (IsDestroyed || !SceneObject.ActiveInHierarchy || Transform.LossyScale.X < 0.01f)
+            if (IsDestroyed || !SceneObject.ActiveInHierarchy || Transform.LossyScale.X < 0.01f || !TouchGate.Admits(this))
                 return false;
             if (GetComponent<UiButton>() is not { Enabled: true })
                 return false;

@@ -84,6 +84,7 @@ public sealed class GameWorld : EngineWorld
     internal readonly Vqz.Game.BattleScreens.PreBattleController.WorldState preBattleController = new();
     internal readonly Vqz.Game.Toolkit.PresentationWarnings.WorldState presentationWarnings = new();
     internal readonly Vqz.Game.Core.SaveUtility.WorldState saveUtility = new();
+    internal readonly Vqz.Game.Core.SceneInput.WorldState sceneInput = new();
     internal readonly Vqz.Game.Toolkit.ScreenReports.WorldState screenReports = new();
     internal readonly Vqz.Game.Shop.ShopController.WorldState shopController = new();
     internal readonly Vqz.Game.Core.SocialSystem.WorldState socialSystem = new();

@@ -105,6 +105,8 @@ public sealed class LoadingScreenCover : Component
         S.running = S.named = ObjectPool.GetObjectFromResource<LoadingScreenCover>(TemplatePath, Vector3.Zero, true);
         if (S.running is null)
             Log.Error($"The loading cover \"{TemplatePath}\" could not be made; the change to \"{sceneName}\" does not happen.");
+        else
+            SceneInput.ChangeBegun();
     }
 
     /// <summary>Loads the active scene again through the cover.</summary>

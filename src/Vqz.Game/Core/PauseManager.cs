@@ -107,7 +107,8 @@ public sealed class PauseManager : Component
             return true;
         if (TitleScreenController.instance is { titleScreenActive: true })
             return true;
-        if (LoadingScreenCover.isLoading)
+        // Until the new scene may open its controls are not live: a pause screen there would stand over nothing.
+        if (LoadingScreenCover.isLoading || LoadingScreenCover.isChanging)
             return true;
         if (DialogueTree.instance is { IsDestroyed: false } dialogue && dialogue.SceneObject.ActiveInHierarchy)
             return true;

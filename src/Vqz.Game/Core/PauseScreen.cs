@@ -10,8 +10,12 @@ using Vqz.Game.Toolkit;
 
 namespace Vqz.Game.Core;
 
-/// <summary>The pause menu: home, play, class chart and title buttons, laid out in a row of the shown ones.</summary>
-public sealed class PauseScreen : Component
+/// <summary>
+/// The pause menu: home, play, class chart and title buttons, laid out in a row of the shown ones. While it shows over
+/// the paused game it owns the input: only its own controls, the extra menu items and what it opened (the class
+/// chart, the exit warning) take touches.
+/// </summary>
+public sealed class PauseScreen : Component, ISceneOverlay
 {
     public const string ClassChartPath = "Prefabs/GUI/Battle/ClassChart";
     public const string DialogPath = PopupDialog.TemplatePath;
@@ -51,6 +55,10 @@ public sealed class PauseScreen : Component
 
     [NotCopied]
     private bool listeningToTitle;
+
+    // What the menu opened beside itself, under its parent: the class chart, the exit warnings still up.
+    [NotCopied]
+    private readonly List<SceneObject> opened = [];
 
     public bool showHomeButton
     {
@@ -122,6 +130,7 @@ public sealed class PauseScreen : Component
             titleButton!.Clicked += OnTitle;
         extraMenuItems?.SetScreenActive(true);
         LayoutButtons();
+        SceneInput.Show(this);
         ScreenReports.Opened("pause screen");
     }
 
@@ -137,7 +146,29 @@ public sealed class PauseScreen : Component
             titleButton.Clicked -= OnTitle;
         listeningToTitle = false;
         extraMenuItems?.SetScreenActive(false);
+        SceneInput.Hide(this);
         ScreenReports.Closed("pause screen");
+    }
+
+    // A menu left on screen once the game runs again (the home exit resumes it) stands over nothing.
+    public bool Stands => PauseManager.isGamePaused;
+
+    public bool Owns(SceneObject receiver)
+    {
+        if (SceneInput.Within(receiver, SceneObject) || SceneInput.Within(receiver, extraMenuItems?.SceneObject))
+            return true;
+        foreach (var o in opened)
+        {
+            if (SceneInput.Within(receiver, o))
+                return true;
+        }
+        return false;
+    }
+
+    private void Opened(SceneObject o)
+    {
+        if (!opened.Contains(o))
+            opened.Add(o);
     }
 
     protected override void OnDestroy()
@@ -214,10 +245,12 @@ public sealed class PauseScreen : Component
             yield break;
         dialog.Transform.SetParent(Transform.Parent, worldPositionStays: false);
         dialog.Transform.LocalPosition = new Vector3(0f, 0f, -980f);
+        Opened(dialog.SceneObject);
         if (dialog.descriptionText is not null)
             dialog.descriptionText.Text = Localizer.Get("TOURNYEXITWARNING", TextCategory.MenusGui, 16);
         dialog.SceneObject.SetActive(true);
         yield return new WaitForInactive(dialog.SceneObject);
+        opened.Remove(dialog.SceneObject);
         // Another warning may have been confirmed meanwhile; this menu leaves its scene only once.
         if (!dialog.isConfirmed || usedButton)
         {
@@ -245,6 +278,7 @@ public sealed class PauseScreen : Component
             return;
         chart.Transform.SetParent(Transform.Parent, worldPositionStays: false);
         chart.Transform.LocalPosition = new Vector3(0f, 0f, -600f);
+        Opened(chart);
     }
 
     private void OnTitle(UiButton _)

@@ -21,10 +21,9 @@ public sealed partial class ChallengeController
     public const string EasyDoorSound = "Audio/SFX/sfx_menus_challengemode_DoorOpenNormal";
     public const string HardDoorSound = "Audio/SFX/sfx_menus_challengemode_DoorOpenIntense";
 
-    // Under the cover of the change into the arena a button finds nothing to do, rather than spend itself on a refusal.
     public void HandleOnEasyModeButtonClick()
     {
-        if (usedExitButton || LoadingScreenCover.isChanging)
+        if (usedExitButton)
             return;
         usedExitButton = true;
         StartRoutine(StartEasyMode());
@@ -32,7 +31,7 @@ public sealed partial class ChallengeController
 
     public void HandleOnHardModeButtonClick()
     {
-        if (usedExitButton || LoadingScreenCover.isChanging)
+        if (usedExitButton)
             return;
         usedExitButton = true;
         StartRoutine(StartHardMode());
@@ -40,7 +39,7 @@ public sealed partial class ChallengeController
 
     public void HandleOnTowerButtonClick()
     {
-        if (usedExitButton || LoadingScreenCover.isChanging)
+        if (usedExitButton)
             return;
         usedExitButton = true;
         ClearChallenge();
@@ -50,7 +49,7 @@ public sealed partial class ChallengeController
 
     public void HandleOnExitButtonClick()
     {
-        if (usedExitButton || LoadingScreenCover.isChanging)
+        if (usedExitButton)
             return;
         usedExitButton = true;
         ClearChallenge();

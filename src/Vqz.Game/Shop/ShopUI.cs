@@ -349,10 +349,9 @@ public sealed class ShopUI : Component
 
     public void ExitToVantorsTower() => Leave(TowerSceneName);
 
-    // Under the cover of the change into the shop an exit finds nothing to do, rather than spend itself on a refusal.
     private void Leave(string scene)
     {
-        if (usedExitButton || LoadingScreenCover.isChanging)
+        if (usedExitButton)
             return;
         usedExitButton = true;
         ShopController.newsFlashUID = -1;
@@ -365,7 +364,7 @@ public sealed class ShopUI : Component
     /// <summary>The same shop again, straight away: the hand-over stays and the entry's time is not spent again.</summary>
     public void RestartShopScene()
     {
-        if (usedExitButton || LoadingScreenCover.isChanging)
+        if (usedExitButton)
             return;
         usedExitButton = true;
         ShopController.fromRetry = true;

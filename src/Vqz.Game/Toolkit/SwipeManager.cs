@@ -91,6 +91,12 @@ public sealed class SwipeManager : Component
     {
         prevMousePosition = curMousePosition;
         curMousePosition = InputHelper.GetPosition(0);
+        // What lies over the scene owns the touch: a swipe under it is dropped, and one begun there is not followed.
+        if (!TouchGate.Admits(this))
+        {
+            isDown = false;
+            return;
+        }
         if (InputHelper.GetButtonDown(0))
         {
             _swipeResult.start = curMousePosition;

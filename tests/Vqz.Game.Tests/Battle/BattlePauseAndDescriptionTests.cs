@@ -247,18 +247,18 @@ public sealed class BattlePauseAndDescriptionTests : WorldTest
     }
 
     [Fact]
-    public void A_finger_held_on_the_portrait_strip_through_a_pause_and_lifted_after_it_opens_the_select_mode_with_time_stopped()
+    public void A_finger_held_on_the_portrait_strip_through_a_pause_and_lifted_after_it_opens_nothing_and_time_runs()
     {
         TofuTests.StartQuietBattle();
         var at = HoldOnTheStripThroughThePause(inSelectMode: false);
-        // The resume starts time again: the finger alone is no select mode.
+        // The pause took the press: after the resume the finger alone is no select mode.
         PauseManager.instance!.Resume();
         Step();
 
         InputState.InjectTouchUp(0, at);
         Step();
-        Assert.True(bc.playerPortraits!.IsSelectMode);
-        Assert.Equal(0f, Time.TimeScale);
+        Assert.False(bc.playerPortraits!.IsSelectMode);
+        Assert.Equal(1f, Time.TimeScale);
     }
 
     [Fact]

@@ -1,6 +1,5 @@
 using Vqz.Engine.Scene;
 using Vqz.Engine.Testing;
-using Vqz.Engine.Ui;
 using Vqz.Game.Collection;
 using Vqz.Game.Core;
 using Vqz.Game.Modes;
@@ -9,7 +8,7 @@ using Vqz.Game.Tests.City;
 
 namespace Vqz.Game.Tests.Core;
 
-/// <summary>A scene's exit pressed while the change into that scene still runs, under its cover.</summary>
+/// <summary>A scene's exit tapped while the change into that scene still runs, under its cover.</summary>
 public sealed class ExitUnderTheOpeningCoverTests : WorldTest
 {
     private static SceneObject? ExitOf(string scene) => scene switch
@@ -31,11 +30,11 @@ public sealed class ExitUnderTheOpeningCoverTests : WorldTest
         Harness.RunUntil(() => SceneManager.ActiveSceneName == scene && ExitOf(scene) is not null, 2000, what: scene);
         Assert.True(LoadingScreenCover.isChanging);
 
-        ExitOf(scene)!.GetComponent<UiButton>()!.SimulateClick();
+        Harness.Tap(Harness.ScreenCentreOf(ExitOf(scene)!));
         Assert.DoesNotContain(Vqz.Engine.Diagnostics.Log.Lines, l => l.Message.Contains("refused", StringComparison.Ordinal));
         Harness.RunUntil(() => SceneObject.FindObjectOfType<LoadingScreenCover>() is null, 2000, what: "the change into " + scene);
         Harness.RunFor(3f);
-        ExitOf(scene)!.GetComponent<UiButton>()!.SimulateClick();
+        Harness.Tap(Harness.ScreenCentreOf(ExitOf(scene)!));
 
         Assert.True(LoadingScreenCover.isChanging);
         Assert.Equal(InitController.CitySceneName, LoadingScreenCover.nextScene);

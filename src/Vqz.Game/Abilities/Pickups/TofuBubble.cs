@@ -353,7 +353,7 @@ public sealed class TofuBubble : Component, IPoolable
         }
         Show();
         // The pause screen stands over the bubble but does not cover it: a tap there is the pause screen's.
-        if (!InputState.PrimaryPointerDown || cam is null || (bc.playerPortraits?.IsSelectMode ?? false) || PauseManager.isGamePaused)
+        if (!InputState.PrimaryPointerDown || cam is null || (bc.playerPortraits?.IsSelectMode ?? false) || !TouchGate.Admits(this))
             return;
         if (PhysicsWorld.Raycast(cam.ScreenPointToRay(InputState.PointerPosition), out var hit) && hit.SceneObject == SceneObject)
             Pressed();

@@ -189,8 +189,7 @@ public sealed class TofuPickup : Component, IPoolable
     /// <summary>Collects the tofu once: it flies to its side's portrait switcher, then its follow-up starts.</summary>
     public void Collected()
     {
-        // A tap under the pause screen takes nothing (the opponent's own collection waits for time to run anyway).
-        if (collected || PauseManager.isGamePaused)
+        if (collected)
             return;
         blinking = false;
         collected = true;

@@ -4,6 +4,7 @@ using Vqz.Engine.Animation;
 using Vqz.Engine.Assets;
 using Vqz.Engine.Audio;
 using Vqz.Engine.Diagnostics;
+using Vqz.Engine.Input;
 using Vqz.Engine.Routines;
 using Vqz.Engine.Scene;
 using Vqz.Engine.Ui;
@@ -293,7 +294,8 @@ public sealed partial class CityController
     private IEnumerator MapTap(Vector2 screenPosition)
     {
         yield return WaitForEndOfFrame.Instance;
-        if (TitleScreenController.instance is { titleScreenActive: true } || PauseManager.isGamePaused)
+        // The tap landed before the frame's end: what has come over the city since owns it.
+        if (TitleScreenController.instance is { titleScreenActive: true } || !TouchGate.Admits(this))
             yield break;
         if (wayPoint is null || preventManualWayPoint || touchStartedOnButton || landmarkPressed
             || communicator is { PopUpActive: true } || pinchZoomer is not { isZoomedOut: true } zoomer
