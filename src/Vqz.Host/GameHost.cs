@@ -45,10 +45,19 @@ internal sealed class GameHost(HostOptions options, TextWriter output, string? c
     private long frame;
     private long lastActivity;
 
+    /// <summary>
+    /// Script commands played in place of an input file, each taken only once the one before it has run: a test's
+    /// road can choose its next step from what the screen shows then. It holds no stages.
+    /// </summary>
+    public IEnumerable<ScriptCommand>? Commands { get; init; }
+
+    /// <summary>The file name failed lines of <see cref="Commands"/> are reported under.</summary>
+    public const string MadeScriptName = "made-script";
+
     public int Run()
     {
-        var script = options.InputFile ?? (options.Demonstration ? DemonstrationScript : null);
-        var commands = script is null ? [] : InputScript.Load(script);
+        var script = Commands is not null ? MadeScriptName : options.InputFile ?? (options.Demonstration ? DemonstrationScript : null);
+        var commands = Commands ?? (script is null ? [] : InputScript.Load(script));
         var dataDir = options.Demonstration
             ? Path.Combine(Path.GetTempPath(), "vqz-demo-" + Guid.NewGuid().ToString("N"))
             : options.ResolveDataDir();
@@ -93,7 +102,7 @@ internal sealed class GameHost(HostOptions options, TextWriter output, string? c
         if (options.WalkthroughStep is { } step)
             SaveAtWalkthroughStep((Tutorial.Step)step);
         // A road in stages reports what the data folder's save holds before it starts and after each stage.
-        var staged = commands.Any(static c => c is ScriptCommand.Stage);
+        var staged = commands is List<ScriptCommand> lines && lines.Exists(static c => c is ScriptCommand.Stage);
         if (staged)
             Print("[save] the data folder holds: " + SaveReport.Describe());
         var tournamentFirst = firstScene == TournamentController.SceneName;
@@ -390,7 +399,7 @@ internal sealed class GameHost(HostOptions options, TextWriter output, string? c
     }
 
     /// <summary>Injects each command's input and echoes it with what it met; yields once before every frame it needs.</summary>
-    private IEnumerable<bool> Frames(List<ScriptCommand> commands, string file, Action<bool> autoplay)
+    private IEnumerable<bool> Frames(IEnumerable<ScriptCommand> commands, string file, Action<bool> autoplay)
     {
         foreach (var command in commands)
         {
@@ -495,29 +504,8 @@ internal sealed class GameHost(HostOptions options, TextWriter output, string? c
         }
     }
 
-    /// <summary>
-    /// The named object is on screen, nothing covers the screen (a movie or the loading cover), and a touch at its
-    /// centre meets it, a part of it or the button it belongs to, which is not switched off (an ability button is lit).
-    /// </summary>
-    private static bool Shows(string name)
-    {
-        if (FullScreenMovie.Current is not null || LoadingScreenCover.isLoading || SceneObject.FindObjectOfType<LoadingScreenCover>() is not null
-            || ScriptTargets.Find(name) is not { } obj)
-            return false;
-        Vector2 centre;
-        try
-        {
-            centre = Harness.ScreenCentreOf(obj);
-        }
-        catch (InvalidOperationException)
-        {
-            return false;
-        }
-        var hit = InterfaceInput.HitTestCanvas(centre)?.SceneObject ?? InterfaceInput.HitTestObject(centre);
-        return hit is not null && (hit.Transform.IsChildOf(obj.Transform) || obj.Transform.IsChildOf(hit.Transform))
-            && hit.GetComponentInParent<UiButton>() is not { Enabled: false }
-            && hit.GetComponentInParent<AbilityButton>() is not { isActivated: false };
-    }
+    /// <summary>The named object is on screen, uncovered and answering a touch (<see cref="ScriptTargets.Answers"/>).</summary>
+    private static bool Shows(string name) => !ScriptTargets.ScreenCovered && ScriptTargets.Find(name) is { } obj && ScriptTargets.Answers(obj);
 
     /// <summary>What a touch at the point meets: the object on top, and whether it would answer.</summary>
     private static string Met(Vector2 point)
