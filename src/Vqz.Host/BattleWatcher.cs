@@ -107,8 +107,8 @@ internal sealed class BattleWatcher(Action<string> print, bool autoplay)
             return;
         }
         // Whatever a tap left open over the battle holds its time still: after a look the host closes it by its own
-        // control, as a player would, and plays on.
-        if (!bc.battleEnded && BattleTaps.Closing(bc) is { } close)
+        // control, as a player would, and plays on. Under the pause screen it answers no touch.
+        if (!bc.battleEnded && !PauseManager.isGamePaused && BattleTaps.Closing(bc) is { } close)
         {
             if (++openFrames >= LookFrames)
             {
