@@ -1,5 +1,7 @@
 using System.Numerics;
+using Vqz.Engine.Physics;
 using Vqz.Engine.Scene;
+using Vqz.Engine.Ui;
 using Vqz.Game.Abilities;
 using Vqz.Game.Abilities.Pickups;
 using Vqz.Game.Battle;
@@ -57,6 +59,61 @@ internal static class BattleTaps
     /// <summary>Where a player would touch the control a lesson asks for, once it takes touches; null before.</summary>
     public static Vector2? Asked(LessonRequest? ask) =>
         ask?.target is { IsActiveAndEnabled: true } target && target.TryGetScreenRect(out var r) ? Centre(r) : null;
+
+    /// <summary>
+    /// Where a player would tap to close what a tap left open over the battle, its time standing still: the ability
+    /// descriptions' dark backdrop where nothing lies over it, else the open select mode's own touch area or a portrait
+    /// of the figure already chosen, which keeps the choice. Null when nothing is open, or when its close control takes
+    /// no touch now (a lesson holds it).
+    /// </summary>
+    public static Vector2? Closing(BattleController bc)
+    {
+        if (bc.isViewingAbilityDescriptions)
+            return bc.blackFade?.collider2D is { IsActiveAndEnabled: true } backdrop ? Uncovered(backdrop) : null;
+        if (bc.playerPortraits is not { IsSelectMode: true } strip)
+            return null;
+        if (Meeting(strip.boxCollider2D) is { } own)
+            return own;
+        foreach (var portrait in strip.portraits)
+        {
+            if (ReferenceEquals(portrait.character, strip.selectedCharacter) && Meeting(portrait.uiItemCollider) is { } chosen)
+                return chosen;
+        }
+        return null;
+    }
+
+    /// <summary>The collider's centre, when a touch there meets it; null when it is off, off screen or covered.</summary>
+    private static Vector2? Meeting(Collider2D? collider)
+    {
+        if (collider is not { IsActiveAndEnabled: true } || !collider.TryGetScreenRect(out var r))
+            return null;
+        var centre = Centre(r);
+        return Meets(collider, centre) ? centre : null;
+    }
+
+    /// <summary>A point of the collider's screen area that a touch meets it at (a full-screen backdrop lies behind everything else), tried from its centre out.</summary>
+    private static Vector2? Uncovered(Collider2D collider)
+    {
+        const int Steps = 8;
+        if (!collider.TryGetScreenRect(out var r))
+            return null;
+        var centre = Centre(r);
+        if (Meets(collider, centre))
+            return centre;
+        for (var i = 0; i < Steps; i++)
+        {
+            for (var k = 0; k < Steps; k++)
+            {
+                var point = new Vector2(r.X + (r.Z * (i + 0.5f) / Steps), r.Y + (r.W * (k + 0.5f) / Steps));
+                if (Meets(collider, point))
+                    return point;
+            }
+        }
+        return null;
+    }
+
+    private static bool Meets(Collider2D collider, Vector2 point) =>
+        InterfaceInput.HitTestCanvas(point) is null && ReferenceEquals(InterfaceInput.HitTestObject(point), collider.SceneObject);
 
     private static Vector2 Centre(Vector4 r) => new(r.X + (r.Z / 2f), r.Y + (r.W / 2f));
 }

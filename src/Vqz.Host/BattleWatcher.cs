@@ -37,6 +37,12 @@ internal sealed class BattleWatcher(Action<string> print, bool autoplay)
     private Vector2 tapPoint;
     private string? standingAtEnd;
 
+    /// <summary>How long something a tap left open (the descriptions, the select mode) has been looked at before the host closes it.</summary>
+    private int openFrames;
+
+    /// <summary>The look before closing: a lesson that opened it takes it over within a frame or two.</summary>
+    private const int LookFrames = GameHost.FramesPerSecond / 2;
+
     // The interface in parts, each printed only when it changes; built in one scratch buffer so that an unchanged
     // frame allocates nothing.
     private readonly StringBuilder scratch = new();
@@ -100,6 +106,18 @@ internal sealed class BattleWatcher(Action<string> print, bool autoplay)
             Press(new Vector2(Screen.Width / 2f, Screen.Height / 2f));
             return;
         }
+        // Whatever a tap left open over the battle holds its time still: after a look the host closes it by its own
+        // control, as a player would, and plays on. Under the pause screen it answers no touch.
+        if (!bc.battleEnded && !PauseManager.isGamePaused && BattleTaps.Closing(bc) is { } close)
+        {
+            if (++openFrames >= LookFrames)
+            {
+                openFrames = 0;
+                Press(close);
+            }
+            return;
+        }
+        openFrames = 0;
         if (bc.isBattleRunning && BattleTaps.Next(bc) is { } point)
         {
             Press(point);

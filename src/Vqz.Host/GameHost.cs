@@ -44,10 +44,19 @@ internal sealed class GameHost(HostOptions options, TextWriter output, string? c
     private long frame;
     private long lastActivity;
 
+    /// <summary>
+    /// Script commands played in place of an input file, each taken only once the one before it has run: a test's
+    /// road can choose its next step from what the screen shows then. It holds no stages.
+    /// </summary>
+    public IEnumerable<ScriptCommand>? Commands { get; init; }
+
+    /// <summary>The file name failed lines of <see cref="Commands"/> are reported under.</summary>
+    public const string MadeScriptName = "made-script";
+
     public int Run()
     {
-        var script = options.InputFile ?? (options.Demonstration ? DemonstrationScript : null);
-        var commands = script is null ? [] : InputScript.Load(script);
+        var script = Commands is not null ? MadeScriptName : options.InputFile ?? (options.Demonstration ? DemonstrationScript : null);
+        var commands = Commands ?? (script is null ? [] : InputScript.Load(script));
         if (!options.FreshDataFolder)
             return Play(script, commands, options.ResolveDataDir());
         var dataDir = Path.Combine(Path.GetTempPath(), "vqz-" + Guid.NewGuid().ToString("N"));
@@ -63,10 +72,12 @@ internal sealed class GameHost(HostOptions options, TextWriter output, string? c
         }
     }
 
-    private int Play(string? script, List<ScriptCommand> commands, string dataDir)
+    private int Play(string? script, IEnumerable<ScriptCommand> commands, string dataDir)
     {
         // A staged road started again on its own folder passes over the stages it ended there; its save is the start.
-        var playOn = options.Scene is null && script is not null ? RoadRecord.PlayOn(dataDir, Path.GetFileName(script), commands) : null;
+        var playOn = options.Scene is null && script is not null && commands is List<ScriptCommand> lines
+            ? RoadRecord.PlayOn(dataDir, Path.GetFileName(script), lines)
+            : null;
         // Refused before anything is written: a start from a save of its own never writes over one.
         if (playOn is null && options.StartsFromPreset && SavePresets.HeldSave(dataDir) is { } held)
             throw new HostRefusal($"The data folder \"{dataDir}\" already holds a save (\"{Path.GetRelativePath(dataDir, held)}\"), which {PresetOption} would write over: give a folder without one to --data-dir, or leave --data-dir out to play in a fresh one.");
@@ -117,7 +128,7 @@ internal sealed class GameHost(HostOptions options, TextWriter output, string? c
                 SavePresets.Find(name)!();
         }
         // A road in stages reports what the data folder's save holds before it starts and after each stage.
-        var staged = commands.Any(static c => c is ScriptCommand.Stage);
+        var staged = commands is List<ScriptCommand> list && list.Exists(static c => c is ScriptCommand.Stage);
         if (staged)
             Print("[save] the data folder holds: " + SaveReport.Describe());
         if (playOn is not null)
@@ -395,7 +406,7 @@ internal sealed class GameHost(HostOptions options, TextWriter output, string? c
     }
 
     /// <summary>Injects each command's input and echoes it with what it met; yields once before every frame it needs.</summary>
-    private IEnumerable<bool> Frames(List<ScriptCommand> commands, string file, Action<bool> autoplay)
+    private IEnumerable<bool> Frames(IEnumerable<ScriptCommand> commands, string file, Action<bool> autoplay)
     {
         foreach (var command in commands)
         {
@@ -500,29 +511,8 @@ internal sealed class GameHost(HostOptions options, TextWriter output, string? c
         }
     }
 
-    /// <summary>
-    /// The named object is on screen, nothing covers the screen (a movie or the loading cover), and a touch at its
-    /// centre meets it, a part of it or the button it belongs to, which is not switched off (an ability button is lit).
-    /// </summary>
-    private static bool Shows(string name)
-    {
-        if (FullScreenMovie.Current is not null || LoadingScreenCover.isLoading || SceneObject.FindObjectOfType<LoadingScreenCover>() is not null
-            || ScriptTargets.Find(name) is not { } obj)
-            return false;
-        Vector2 centre;
-        try
-        {
-            centre = Harness.ScreenCentreOf(obj);
-        }
-        catch (InvalidOperationException)
-        {
-            return false;
-        }
-        var hit = InterfaceInput.HitTestCanvas(centre)?.SceneObject ?? InterfaceInput.HitTestObject(centre);
-        return hit is not null && (hit.Transform.IsChildOf(obj.Transform) || obj.Transform.IsChildOf(hit.Transform))
-            && hit.GetComponentInParent<UiButton>() is not { Enabled: false }
-            && hit.GetComponentInParent<AbilityButton>() is not { isActivated: false };
-    }
+    /// <summary>The named object is on screen, uncovered and answering a touch (<see cref="ScriptTargets.Answers"/>).</summary>
+    private static bool Shows(string name) => !ScriptTargets.ScreenCovered && ScriptTargets.Find(name) is { } obj && ScriptTargets.Answers(obj);
 
     /// <summary>What a touch at the point meets: the object on top, and whether it would answer.</summary>
     private static string Met(Vector2 point)

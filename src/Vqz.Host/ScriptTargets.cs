@@ -1,8 +1,15 @@
 using System.Globalization;
+using System.Numerics;
 using Vqz.Engine.Input;
+using Vqz.Engine.Physics;
 using Vqz.Engine.Scene;
 using Vqz.Engine.Testing;
+using Vqz.Engine.Text;
+using Vqz.Engine.Ui;
+using Vqz.Engine.Video;
+using Vqz.Game.BattleScreens;
 using Vqz.Game.Collection;
+using Vqz.Game.Core;
 
 namespace Vqz.Host;
 
@@ -17,6 +24,103 @@ internal static class ScriptTargets
 
     /// <summary>The object, or none; two portraits that both fit the name fail clearly rather than tapping either.</summary>
     public static SceneObject? Find(string name) => SceneObject.Find(name) ?? PortraitOf(name);
+
+    /// <summary>Something covers the whole screen: a movie or the loading cover.</summary>
+    public static bool ScreenCovered =>
+        FullScreenMovie.Current is not null || LoadingScreenCover.isLoading || SceneObject.FindObjectOfType<LoadingScreenCover>() is not null;
+
+    /// <summary>
+    /// The object is on screen and a touch at its centre meets it, a part of it or the button it belongs to, which is
+    /// not switched off (an ability button is lit).
+    /// </summary>
+    public static bool Answers(SceneObject obj)
+    {
+        Vector2 centre;
+        try
+        {
+            centre = Harness.ScreenCentreOf(obj);
+        }
+        catch (InvalidOperationException)
+        {
+            return false;
+        }
+        var hit = InterfaceInput.HitTestCanvas(centre)?.SceneObject ?? InterfaceInput.HitTestObject(centre);
+        return hit is not null && (hit.Transform.IsChildOf(obj.Transform) || obj.Transform.IsChildOf(hit.Transform))
+            && hit.GetComponentInParent<UiButton>() is not { Enabled: false }
+            && hit.GetComponentInParent<AbilityButton>() is not { isActivated: false };
+    }
+
+    /// <summary>
+    /// What a player could tap now, as a script names it, with its screen centre: every touch area that answers a
+    /// touch (<see cref="Answers"/>), as the button it belongs to where that answers too (an ability button, not its
+    /// touch area), by its name, or by its path where another such object has the name; one that neither finds again
+    /// is left out. Nothing while the screen is covered.
+    /// </summary>
+    public static List<(string Name, Vector2 Centre)> Answering()
+    {
+        var found = new List<(string, Vector2)>();
+        if (ScreenCovered)
+            return found;
+        var targets = new List<SceneObject>();
+        void Consider(SceneObject area)
+        {
+            var owner = area.GetComponentInParent<AbilityButton>()?.SceneObject ?? area.GetComponentInParent<UiButton>()?.SceneObject;
+            var target = owner is not null && Answers(owner) ? owner : Answers(area) ? area : null;
+            if (target is not null && !targets.Contains(target))
+                targets.Add(target);
+        }
+        foreach (var c in SceneObject.FindObjectsOfType<Collider2D>())
+        {
+            if (c.IsActiveAndEnabled)
+                Consider(c.SceneObject);
+        }
+        foreach (var c in SceneObject.FindObjectsOfType<Collider>())
+        {
+            if (c.IsActiveAndEnabled)
+                Consider(c.SceneObject);
+        }
+        foreach (var b in SceneObject.FindObjectsOfType<CanvasButton>())
+        {
+            if (b.IsUsable)
+                Consider(b.SceneObject);
+        }
+        foreach (var target in targets)
+        {
+            var shared = targets.Exists(o => !ReferenceEquals(o, target) && o.Name == target.Name);
+            if (NameOf(target, shared) is { } name)
+                found.Add((name, Harness.ScreenCentreOf(target)));
+        }
+        return found;
+    }
+
+    /// <summary>
+    /// The name, or the path when the name is shared, that <see cref="Find"/> finds the object by again, as a script
+    /// line can hold it; null when neither does.
+    /// </summary>
+    private static string? NameOf(SceneObject obj, bool shared)
+    {
+        if (!Writable(obj.Name))
+            return null;
+        if (!shared && ReferenceEquals(Find(obj.Name), obj))
+            return obj.Name;
+        var path = obj.Name;
+        for (var t = obj.Transform.Parent; t is not null; t = t.Parent)
+        {
+            if (!Writable(t.SceneObject.Name))
+                return null;
+            path = t.SceneObject.Name + "/" + path;
+        }
+        return ReferenceEquals(SceneObject.Find(path), obj) ? path : null;
+    }
+
+    /// <summary>
+    /// A name a script line reads back as written: words split by single spaces (a line's words are rejoined so), no
+    /// path mark, not read as a point or a comment.
+    /// </summary>
+    private static bool Writable(string name) =>
+        name.Length > 0 && string.Join(' ', name.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries)) == name
+        && !name.Contains('/') && !name.StartsWith('#')
+        && !float.TryParse(name.Split(' ')[0], NumberStyles.Float, CultureInfo.InvariantCulture, out _);
 
     private static SceneObject? PortraitOf(string name)
     {

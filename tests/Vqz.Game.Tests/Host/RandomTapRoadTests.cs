@@ -1,0 +1,210 @@
+using System.Globalization;
+using System.Numerics;
+using Vqz.Engine.Input;
+using Vqz.Engine.Platform;
+using Vqz.Engine.Testing;
+using Vqz.Game.Core;
+using Vqz.Host;
+
+namespace Vqz.Game.Tests.Host;
+
+/// <summary>
+/// Roads of random taps from a few start points: taps on what answers a touch, taps anywhere, double taps, long
+/// presses, back presses and waits, made from a seed as the road goes, then the host's autoplay. None may log an error,
+/// fail to come to rest, or have a scene change refused and leave the player with no way on.
+/// </summary>
+public sealed class RandomTapRoadTests : WorldTest, IDisposable
+{
+    private const int Actions = 80;
+
+    /// <summary>How long past the host's rest a screen may take to offer the player a control.</summary>
+    private const int WayOnSeconds = 10;
+
+    private readonly string dir = Directory.CreateTempSubdirectory("vqz-host-random-").FullName;
+
+    public void Dispose() => Directory.Delete(dir, recursive: true);
+
+    /// <summary>A start point: the host's options and the lines that bring the player to where the random taps begin.</summary>
+    private sealed record Start(string[] Options, string[] LeadIn);
+
+    private static readonly string[] ToTitle = ["wait 1.5", "tap AcceptButton", "wait for SkipButton", "tap SkipButton", "wait for TitleGoButton"];
+
+    private static readonly Dictionary<string, Start> Starts = new()
+    {
+        // The title over the city on a first start.
+        ["a fresh start"] = new([], ToTitle),
+        // The city past the title.
+        ["past the walkthrough"] = new(["--past-walkthrough"], [.. ToTitle, "tap TitleGoButton", "wait 3"]),
+        // The console with three figures placed, Go not yet tapped.
+        ["a pre-battle"] = new(["--scene", "PreBattle"],
+            ["wait 6", "tap SquadSlot1", "tap LeftArrow", "tap SquadSlot2", "tap RightArrow", "tap SquadSlot0", "tap CenterArrow"]),
+        // A battle from its intro: the strip, the buttons, the pause, the result screens.
+        ["a battle"] = new(["--scene", "Battle"], []),
+        ["the arena"] = new(["--scene", "Challenge"], []),
+        ["the shop"] = new(["--scene", "ShopTest"], []),
+        ["the tower"] = new(["--scene", "VantorTower"], []),
+    };
+
+    /// <summary>Each start point with seeds of its own: one seed would roll alike from every start.</summary>
+    public static TheoryData<string, int> Roads => new()
+    {
+        { "a fresh start", 1 }, { "a fresh start", 2 },
+        // 1017, 2007, 3032 and 5018 once reached the city under its pause screen and left it frozen.
+        { "past the walkthrough", 1001 }, { "past the walkthrough", 1002 }, { "past the walkthrough", 1017 },
+        { "a pre-battle", 2001 }, { "a pre-battle", 2002 }, { "a pre-battle", 2007 },
+        { "a battle", 3001 }, { "a battle", 3002 }, { "a battle", 3032 },
+        { "the arena", 4001 }, { "the arena", 4002 },
+        { "the shop", 5001 }, { "the shop", 5002 }, { "the shop", 5018 },
+        { "the tower", 6001 }, { "the tower", 6002 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Roads))]
+    public void A_road_of_random_taps_logs_no_error_comes_to_rest_and_leaves_a_way_on(string start, int seed)
+    {
+        string[] options = [.. Starts[start].Options, "--seed", seed.ToString(CultureInfo.InvariantCulture)];
+        var road = new RandomTapRoad(seed, Starts[start].LeadIn, Actions);
+        var output = new StringWriter();
+        var host = new GameHost(HostOptions.Parse([.. options, "--data-dir", Path.Combine(dir, "data")]), output) { Commands = road.Commands() };
+        int code;
+        try
+        {
+            code = host.Run();
+        }
+        catch (Exception e)
+        {
+            Assert.Fail(Report(start, seed, options, road, output, "[crash] " + e));
+            return;
+        }
+
+        var lines = HostText.Lines(output.ToString());
+        var last = lines.Last(l => l.Length > 0);
+        if (code != 0)
+            Assert.Fail(Report(start, seed, options, road, output, $"exit {code}: {last}"));
+        if (lines.FirstOrDefault(l => l.StartsWith("[error]", StringComparison.Ordinal)) is { } error)
+            Assert.Fail(Report(start, seed, options, road, output, error));
+        // A change refused while another runs is harmless when that one (or a later one) is made; a refused exit
+        // after which no scene loads has left the player where they were, with the exit spent.
+        var refused = Array.FindLastIndex(lines, l => l.Contains("\" is refused: the change to \"", StringComparison.Ordinal));
+        if (refused >= 0 && Array.FindIndex(lines, refused, l => l.StartsWith("[scene] loaded ", StringComparison.Ordinal)) < 0)
+            Assert.Fail(Report(start, seed, options, road, output, "no scene loads after: " + lines[refused]));
+        // Come to rest, the player still has a way on: a control answers a touch, or the back key is taken. The host's
+        // rest is two quiet seconds, so a screen still opening on its timers is given a few more.
+        if (!Application.IsQuitting && !HasWayOn())
+            Assert.Fail(Report(start, seed, options, road, output, $"{WayOnSeconds} s after the rest, nothing answers a touch or the back key: {last}"));
+    }
+
+    [Fact]
+    public void What_answers_a_touch_is_listed_by_a_name_or_path_that_finds_it_again()
+    {
+        List<(string Name, Vector2 Centre)> answering = [];
+        List<(string Name, bool FoundAgain)> found = [];
+        IEnumerable<ScriptCommand> Road()
+        {
+            yield return InputScript.Parse(["wait for BattleGUI/PlayerActionMeter/ButtonContainer/AbilityButton0"], GameHost.MadeScriptName)[0];
+            // Read as the battle runs: its first button is lit.
+            answering = ScriptTargets.Answering();
+            foreach (var (name, centre) in answering)
+                found.Add((name, ScriptTargets.Find(name) is { } again && ScriptTargets.Answers(again) && Harness.ScreenCentreOf(again) == centre));
+            yield return InputScript.Parse(["autoplay on"], GameHost.MadeScriptName)[0];
+        }
+        var host = new GameHost(HostOptions.Parse(["--scene", "Battle", "--seed", "2", "--quiet", "--data-dir", Path.Combine(dir, "data")]), TextWriter.Null) { Commands = Road() };
+        Assert.Equal(0, host.Run());
+
+        var names = answering.Select(a => a.Name).ToList();
+        // The lit button by its own name, not its touch area's; the strip's touch area by its path, as other objects
+        // are named "Touch" too. The opponent's strip takes no touch.
+        Assert.Contains("AbilityButton0", names);
+        Assert.Contains("BattleGUI/PlayerPortraits/Touch", names);
+        Assert.Contains("PauseButton", names);
+        Assert.DoesNotContain(names, n => n.StartsWith("BattleGUI/EnemyPortraits", StringComparison.Ordinal));
+        // Each name finds again an object that answers, at the centre listed.
+        Assert.All(found, f => Assert.True(f.FoundAgain, f.Name));
+    }
+
+    private static bool HasWayOn()
+    {
+        try
+        {
+            Harness.RunUntil(static () => ScriptTargets.Answering().Count > 0 || AndroidBackListener.Chosen() is not null,
+                WayOnSeconds * GameHost.FramesPerSecond);
+            return true;
+        }
+        catch (TimeoutException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>The failure with the road as a host script to replay, and the end of what the host printed.</summary>
+    private string Report(string start, int seed, string[] options, RandomTapRoad road, StringWriter output, string problem)
+    {
+        var tail = HostText.Lines(output.ToString()).Where(l => !l.StartsWith("[ui] ", StringComparison.Ordinal)).TakeLast(40);
+        return $"""
+            The random road from {start} with seed {seed}: {problem}
+            Replay it: save the script below as FILE and run
+              dotnet run --project src/Vqz.Host -- --input FILE {string.Join(' ', options)} --data-dir "$(mktemp -d)"
+            ----
+            {InputScript.RunPrefix} {string.Join(' ', options)}
+            {string.Join(Environment.NewLine, road.Lines)}
+            ----
+            The last lines printed:
+            {string.Join(Environment.NewLine, tail)}
+            """.Replace(dir, "DATA", StringComparison.Ordinal);
+    }
+}
+
+/// <summary>
+/// A road of random player actions after a lead-in, made from a seed one step at a time from what the screen shows as
+/// the step comes, then "autoplay on"; the lines made so far are the script that replays it.
+/// </summary>
+internal sealed class RandomTapRoad(int seed, string[] leadIn, int actions)
+{
+    private static readonly float[] Waits = [0.2f, 0.5f, 1f, 2f, 3f];
+
+    private readonly Random random = new(seed);
+
+    /// <summary>The script's lines as made so far (after its "# run:" line).</summary>
+    public List<string> Lines { get; } = [];
+
+    public IEnumerable<ScriptCommand> Commands()
+    {
+        foreach (var line in leadIn)
+            yield return Made(line);
+        for (var i = 0; i < actions; i++)
+        {
+            foreach (var line in Next())
+                yield return Made(line);
+        }
+        yield return Made("autoplay on");
+    }
+
+    /// <summary>The line parsed as the host reads a script, numbered as the replay file holds it (its first line is "# run:").</summary>
+    private ScriptCommand Made(string line)
+    {
+        Lines.Add(line);
+        return InputScript.Parse([line], GameHost.MadeScriptName)[0] with { Line = Lines.Count + 1 };
+    }
+
+    private IEnumerable<string> Next()
+    {
+        var roll = random.Next(100);
+        var answering = ScriptTargets.Answering();
+        (string Name, Vector2 Centre)? target = answering.Count > 0 ? answering[random.Next(answering.Count)] : null;
+        var point = target?.Centre ?? new Vector2(random.Next(Screen.Width), random.Next(Screen.Height));
+        if (roll < 45)
+            return [target is { } t ? "tap " + t.Name : Tap(point)];
+        if (roll < 55)
+            return [Tap(point), Tap(point)];
+        if (roll < 65)
+            return [Tap(new Vector2(random.Next(Screen.Width), random.Next(Screen.Height)))];
+        if (roll < 72)
+            return ["key back"];
+        if (roll < 76 && target is { } held)
+            return [$"hold {held.Name} 0.7"];
+        return [string.Create(CultureInfo.InvariantCulture, $"wait {Waits[random.Next(Waits.Length)]}")];
+    }
+
+    private static string Tap(Vector2 point) =>
+        string.Create(CultureInfo.InvariantCulture, $"tap {MathF.Round(point.X)} {MathF.Round(point.Y)}");
+}
