@@ -1,15 +1,11 @@
 namespace Vqz.Game.Tests.Host;
 
-public sealed class CityGlintsHostTests : WorldTest, IDisposable
+public sealed class CityGlintsHostTests : WorldTest
 {
-    private readonly string dir = Directory.CreateTempSubdirectory("vqz-host-glints-").FullName;
-
-    public void Dispose() => Directory.Delete(dir, recursive: true);
-
     [Fact]
     public void The_city_glints_road_pays_a_coin_glint_rests_at_the_hotel_into_the_night_and_walks_into_a_shop_by_its_pad()
     {
-        var text = HostText.PlayScript("city-glints.txt", dir);
+        var text = RoadPlay.Of("city-glints.txt").Output;
         HostText.AssertInOrder(text,
         [
             "[scene] loaded CityTest", "[city] event PXDHeadquarters open", "[title] GO",

@@ -1,15 +1,11 @@
 namespace Vqz.Game.Tests.Host;
 
-public sealed class CityShopsHostTests : WorldTest, IDisposable
+public sealed class CityShopsHostTests : WorldTest
 {
-    private readonly string dir = Directory.CreateTempSubdirectory("vqz-host-shops-").FullName;
-
-    public void Dispose() => Directory.Delete(dir, recursive: true);
-
     [Fact]
     public void The_city_shops_road_prints_the_buildings_states_turns_them_at_night_and_walks_into_the_night_shop()
     {
-        var text = HostText.PlayScript("city-shops.txt", dir);
+        var text = RoadPlay.Of("city-shops.txt").Output;
         HostText.AssertInOrder(text,
         [
             "[scene] loaded CityTest", "[city] shop TutorialShop open", "[city] shop DaylightToys open",

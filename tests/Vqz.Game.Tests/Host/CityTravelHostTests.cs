@@ -1,15 +1,11 @@
 namespace Vqz.Game.Tests.Host;
 
-public sealed class CityTravelHostTests : WorldTest, IDisposable
+public sealed class CityTravelHostTests : WorldTest
 {
-    private readonly string dir = Directory.CreateTempSubdirectory("vqz-host-travel-").FullName;
-
-    public void Dispose() => Directory.Delete(dir, recursive: true);
-
     [Fact]
     public void The_city_travel_road_places_the_manual_waypoint_on_the_map_walks_there_and_takes_the_tower_pads_both_ways()
     {
-        var text = HostText.PlayScript("city-travel.txt", dir);
+        var text = RoadPlay.Of("city-travel.txt").Output;
         HostText.AssertInOrder(text,
         [
             "[city] map view", "[input] tap 1100 600 -> Downtown_Ground", "[city] manual waypoint at (4.8, 0.0, 2.0)",
@@ -24,7 +20,7 @@ public sealed class CityTravelHostTests : WorldTest, IDisposable
     [Fact]
     public void The_city_tunnels_road_opens_two_manholes_and_travels_back_to_the_first_through_the_tunnel_view()
     {
-        var text = HostText.PlayScript("city-tunnels.txt", dir);
+        var text = RoadPlay.Of("city-tunnels.txt").Output;
         HostText.AssertInOrder(text,
         [
             "[input] tap Manhole_manhole_downtown -> Manhole_manhole_downtown", "[story] manhole manhole_downtown opened",

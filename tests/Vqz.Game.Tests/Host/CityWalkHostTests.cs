@@ -4,13 +4,9 @@ using Vqz.Host;
 
 namespace Vqz.Game.Tests.Host;
 
-public sealed class CityWalkHostTests : WorldTest, IDisposable
+public sealed class CityWalkHostTests : WorldTest
 {
-    private readonly string dir = Directory.CreateTempSubdirectory("vqz-host-city-").FullName;
-
-    public void Dispose() => Directory.Delete(dir, recursive: true);
-
-    private string Play(string script) => HostText.PlayScript(script, dir);
+    private static string Play(string script) => RoadPlay.Of(script).Output;
 
     private static readonly string[] Walk =
     [

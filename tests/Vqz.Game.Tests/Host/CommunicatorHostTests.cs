@@ -1,15 +1,11 @@
 namespace Vqz.Game.Tests.Host;
 
-public sealed class CommunicatorHostTests : WorldTest, IDisposable
+public sealed class CommunicatorHostTests : WorldTest
 {
-    private readonly string dir = Directory.CreateTempSubdirectory("vqz-host-comm-").FullName;
-
-    public void Dispose() => Directory.Delete(dir, recursive: true);
-
     [Fact]
     public void The_communicator_road_pages_the_screens_reads_the_days_mail_and_pins_the_mission_a_later_mail_hands_out()
     {
-        var text = HostText.PlayScript("city-communicator.txt", dir);
+        var text = RoadPlay.Of("city-communicator.txt").Output;
         HostText.AssertInOrder(text,
         [
             "[scene] loaded CityTest", "[title] GO", "[walkthrough] step 0 None", "[comm] ring for mail 0",

@@ -111,13 +111,31 @@ public sealed partial class DocsHostTests : WorldTest
         }
     }
 
-    [Fact]
-    public void The_first_start_road_prints_every_line_the_docs_quote_from_it()
+    /// <summary>The sections of docs/roads.md by their headings, the text above the first one included.</summary>
+    public static TheoryData<string> RoadSections() => new(RoadsSections().Select(s => s.heading));
+
+    [Theory]
+    [MemberData(nameof(RoadSections))]
+    public void Every_line_a_section_of_the_roads_quotes_is_printed_by_the_road_it_is_quoted_from(string heading)
     {
-        var printed = HostText.Lines(RoadPlay.Of(FirstStart)!.Output);
-        var roads = File.ReadAllText(Path.Combine(Root, "docs", "roads.md"));
+        var (_, body) = Assert.Single(RoadsSections(), s => s.heading == heading);
+        var roads = ScriptsOf(heading);
+
+        foreach (var (quote, from) in QuotesIn(body, roads))
+        {
+            Assert.True(from.Length > 0 || OtherPlays.ContainsKey(heading), $"docs/roads.md quotes \"{quote}\" under \"{heading}\", which names no road");
+            (string road, string output)[] plays = from.Length > 0 ? [.. from.Select(r => (r, RoadPlay.Of(r).Output))] : [OtherPlays[heading]()];
+            foreach (var (road, output) in plays)
+                Assert.True(HostText.Lines(output).Any(QuotedLine(quote).IsMatch), $"docs/roads.md quotes \"{quote}\" under \"{heading}\"; {road} prints no such line");
+        }
+    }
+
+    [Fact]
+    public void The_first_start_road_prints_every_line_the_readme_quotes_from_it()
+    {
+        var printed = HostText.Lines(RoadPlay.Of(FirstStart).Output);
         var readme = File.ReadAllText(Path.Combine(Root, "README.md"));
-        var quoted = Section(roads, $"### {FirstStart}", "\n### ").Concat(Section(readme, "## Two commands", "dotnet test")).ToList();
+        var quoted = Section(readme, "## Two commands", "dotnet test").ToList();
 
         Assert.NotEmpty(quoted);
         Assert.All(quoted, quote => Assert.True(printed.Any(QuotedLine(quote).IsMatch), $"the first start prints no line \"{quote}\""));
@@ -128,7 +146,7 @@ public sealed partial class DocsHostTests : WorldTest
     {
         var examples = KindRows()["[scene]"];
         var shapes = examples.Select(e => e.Split(' ')[1]).ToHashSet(StringComparer.Ordinal);
-        var scenes = HostText.Lines(RoadPlay.Of(FirstStart)!.Output).Where(l => l.StartsWith("[scene] ", StringComparison.Ordinal)).ToList();
+        var scenes = HostText.Lines(RoadPlay.Of(FirstStart).Output).Where(l => l.StartsWith("[scene] ", StringComparison.Ordinal)).ToList();
 
         Assert.Contains(scenes, l => l.StartsWith("[scene] unloaded ", StringComparison.Ordinal));
         Assert.All(scenes, l => Assert.True(l.Split(' ') is [_, var verb, _] && shapes.Contains(verb), $"docs/host.md shows no line like \"{l}\""));
@@ -145,13 +163,52 @@ public sealed partial class DocsHostTests : WorldTest
             .SelectMany(cells => Backticked().Matches(cells[1]).Select(m => (kind: m.Groups[1].Value, examples: Backticked().Matches(cells[3]).Select(e => e.Groups[1].Value).ToList())))
             .ToDictionary(r => r.kind, r => r.examples, StringComparer.Ordinal);
 
+    /// <summary>The roads' sections that name no road, with the play they quote: its name and what it printed.</summary>
+    private static readonly Dictionary<string, Func<(string road, string output)>> OtherPlays = new(StringComparer.Ordinal)
+    {
+        ["### Playing on later"] = () => ($"{RoadPlay.WholeGameScript} started again after its stage \"Challenge\"", RoadPlay.WholeGame.PlayedOnAfter("Challenge").Output),
+    };
+
+    /// <summary>docs/roads.md cut at its headings, each part's text on one line without its code blocks.</summary>
+    private static List<(string heading, string body)> RoadsSections()
+    {
+        var sections = new List<(string heading, List<string> lines)>();
+        foreach (var line in Prose(File.ReadAllText(Path.Combine(Root, "docs", "roads.md"))).Split('\n'))
+        {
+            if (line.StartsWith('#'))
+                sections.Add((line.TrimEnd('\r'), []));
+            else if (sections.Count > 0)
+                sections[^1].lines.Add(line);
+        }
+        return [.. sections.Select(s => (s.heading, WhiteSpace().Replace(string.Join(' ', s.lines), " ")))];
+    }
+
+    /// <summary>The scripts a heading names.</summary>
+    private static string[] ScriptsOf(string heading) => HeadingNames(heading).Order(StringComparer.Ordinal).ToArray();
+
+    /// <summary>
+    /// The printed lines a section quotes, each with the roads it is quoted from: the heading's road the text named
+    /// last before it, or every road of the heading when the text has named none yet.
+    /// </summary>
+    private static IEnumerable<(string quote, string[] from)> QuotesIn(string body, string[] roads)
+    {
+        var from = roads;
+        foreach (var text in Backticked().Matches(body).Select(m => m.Groups[1].Value))
+        {
+            if (roads.Contains(text))
+                from = [text];
+            else if (text.StartsWith('['))
+                yield return (text, from);
+        }
+    }
+
     /// <summary>The printed lines a document quotes between two headings: the backticked texts that open with a kind.</summary>
     private static IEnumerable<string> Section(string document, string from, string to)
     {
         var start = document.IndexOf(from, StringComparison.Ordinal);
         Assert.True(start >= 0, $"no \"{from}\"");
         var end = document.IndexOf(to, start + from.Length, StringComparison.Ordinal);
-        var text = WhiteSpace().Replace(document[start..(end < 0 ? document.Length : end)], " ");
+        var text = WhiteSpace().Replace(Prose(document[start..(end < 0 ? document.Length : end)]), " ");
         return Backticked().Matches(text).Select(m => m.Groups[1].Value).Where(q => q.StartsWith('['));
     }
 
@@ -192,6 +249,12 @@ public sealed partial class DocsHostTests : WorldTest
 
     [GeneratedRegex("`([^`]+)`")]
     private static partial Regex Backticked();
+
+    /// <summary>The text without its code blocks, whose backticks would pair the prose's the wrong way round.</summary>
+    private static string Prose(string markdown) => CodeBlock().Replace(markdown, "");
+
+    [GeneratedRegex(@"^```[^\n]*\n(?:.*?\n)?```[^\n]*$", RegexOptions.Multiline | RegexOptions.Singleline)]
+    private static partial Regex CodeBlock();
 
     [GeneratedRegex(@"\s+")]
     private static partial Regex WhiteSpace();

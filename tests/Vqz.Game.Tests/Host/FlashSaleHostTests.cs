@@ -1,15 +1,11 @@
 namespace Vqz.Game.Tests.Host;
 
-public sealed class FlashSaleHostTests : WorldTest, IDisposable
+public sealed class FlashSaleHostTests : WorldTest
 {
-    private readonly string dir = Directory.CreateTempSubdirectory("vqz-host-").FullName;
-
-    public void Dispose() => Directory.Delete(dir, recursive: true);
-
     [Fact]
     public void The_flash_sale_road_pays_the_fee_collects_tickets_and_enters_the_flash_sale_shop_with_them()
     {
-        var text = HostText.PlayScript("flash-sale.txt", dir);
+        var text = RoadPlay.Of("flash-sale.txt").Output;
         HostText.AssertInOrder(text,
         [
             "[scene] loaded CityTest", "[city] shop FlashSaleShop open", "[title] GO", "[input] tap FlashSaleShop -> FlashSaleShop",
@@ -30,7 +26,7 @@ public sealed class FlashSaleHostTests : WorldTest, IDisposable
     [Fact]
     public void The_flash_sale_timeout_road_counts_the_last_ten_seconds_and_loses_the_tickets()
     {
-        var text = HostText.PlayScript("flash-sale-timeout.txt", dir);
+        var text = RoadPlay.Of("flash-sale-timeout.txt").Output;
         HostText.AssertInOrder(text,
         [
             "[sale] GO: 8 tickets", "[sale] ticket taken: 1 tickets",

@@ -103,16 +103,12 @@ public sealed class HostDataFolderTests : WorldTest, IDisposable
     [MemberData(nameof(PlayOn))]
     public void The_same_command_on_the_folder_a_road_stopped_in_after_a_stage_plays_on_from_the_next(string script, string stage, string next, string[] seconds)
     {
-        var road = RoadPlay.Of(script)!;
-        road.CopyDataFolderAfter(stage, dir);
+        var road = RoadPlay.Of(script);
         var saved = HostText.Lines(road.PrintedUpTo(stage)).Last(l => l.StartsWith("[save] after ", StringComparison.Ordinal));
-        var file = HostText.ScriptPath(script);
-        var options = InputScript.RunOptions(File.ReadAllLines(file))!;
-        var output = new StringWriter();
+        var options = InputScript.RunOptions(File.ReadAllLines(HostText.ScriptPath(script)))!;
 
-        var code = new GameHost(HostOptions.Parse([.. options, "--input", file, "--data-dir", dir, .. seconds]), output).Run();
+        var (code, text, record) = road.PlayedOnAfter(stage, seconds);
 
-        var text = output.ToString();
         Assert.Equal(0, code);
         Assert.DoesNotContain("[error]", text);
         var preset = options.Contains("--past-walkthrough") ? "; --past-walkthrough is not written again" : "";
@@ -124,7 +120,7 @@ public sealed class HostDataFolderTests : WorldTest, IDisposable
         ]);
         Assert.DoesNotContain("AcceptButton", text);
         Assert.Equal(["[stage] Start again", "[stage] " + next], HostText.Lines(text).Where(l => l.StartsWith("[stage] ", StringComparison.Ordinal)).Take(2));
-        Assert.Equal(script, File.ReadAllLines(Path.Combine(dir, RoadRecord.FileName))[0]);
+        Assert.Equal(script, record[0]);
     }
 
     [Fact]

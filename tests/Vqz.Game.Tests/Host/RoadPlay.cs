@@ -1,7 +1,11 @@
+using System.Collections.Concurrent;
+using Vqz.Game.Core;
+using Vqz.Host;
+
 namespace Vqz.Game.Tests.Host;
 
 /// <summary>
-/// A long shipped road played once per test run with its own options on a fresh data folder: what it printed, the
+/// A shipped road played once per test run with its own options on a fresh data folder: what it printed, the
 /// folder's path read as "DATA" so that plays on two folders compare, and the folder's files as the end of each stage
 /// left them, kept in memory, from which a test starts the host again instead of playing the road up to there.
 /// </summary>
@@ -16,19 +20,20 @@ internal sealed class RoadPlay
     public const string AfterWalkthroughScript = "after-walkthrough.txt";
     public const string FirstStartScript = "first-start.txt";
 
-    private static readonly Dictionary<string, Lazy<RoadPlay>> Plays = new(StringComparer.Ordinal)
+    private static readonly Dictionary<string, Lazy<RoadPlay>> Plays =
+        Directory.GetFiles(Path.Combine(GameSetup.DefaultContentRoot, "Scripts"), "*.txt").Select(Path.GetFileName)
+            .ToDictionary(script => script!, script => new Lazy<RoadPlay>(() => new RoadPlay(script!)), StringComparer.Ordinal);
+
+    public static RoadPlay WholeGame => Of(WholeGameScript);
+
+    public static RoadPlay AfterWalkthrough => Of(AfterWalkthroughScript);
+
+    /// <summary>The one play of the shipped script.</summary>
+    public static RoadPlay Of(string script)
     {
-        [WholeGameScript] = new(() => new RoadPlay(WholeGameScript)),
-        [AfterWalkthroughScript] = new(() => new RoadPlay(AfterWalkthroughScript)),
-        [FirstStartScript] = new(() => new RoadPlay(FirstStartScript)),
-    };
-
-    public static RoadPlay WholeGame => Plays[WholeGameScript].Value;
-
-    public static RoadPlay AfterWalkthrough => Plays[AfterWalkthroughScript].Value;
-
-    /// <summary>The one play of the shipped script, or null when it is not one of the long roads played once.</summary>
-    public static RoadPlay? Of(string script) => Plays.TryGetValue(script, out var play) ? play.Value : null;
+        Assert.True(Plays.TryGetValue(script, out var play), $"{script} is not in content/Scripts");
+        return play.Value;
+    }
 
     public string Script { get; }
 
@@ -40,6 +45,9 @@ internal sealed class RoadPlay
     private readonly string raw;
 
     private readonly string data;
+
+    /// <summary>The road's own command played again on a copy of its folder after a stage, once per stage and stop.</summary>
+    private readonly ConcurrentDictionary<string, Lazy<PlayedOn>> playsOn = new(StringComparer.Ordinal);
 
     /// <summary>Each stage's end: how much of the output was printed by then, and the data folder's files by their place in it.</summary>
     private readonly Dictionary<string, (int printed, Dictionary<string, byte[]> files)> ends = new(StringComparer.Ordinal);
@@ -79,6 +87,30 @@ internal sealed class RoadPlay
         }
     }
 
+    /// <summary>
+    /// The road's own command run again on a folder as the end of the stage left it, to the road's end or with the
+    /// options given (a stop), played once per run: what it printed, the folder read as "DATA", and the road record it left.
+    /// </summary>
+    public PlayedOn PlayedOnAfter(string stage, params string[] stop) =>
+        playsOn.GetOrAdd(string.Join('\n', [stage, .. stop]), _ => new(() => PlayOnAfter(stage, stop))).Value;
+
+    private PlayedOn PlayOnAfter(string stage, string[] stop)
+    {
+        var folder = Directory.CreateTempSubdirectory("vqz-host-play-on-").FullName;
+        try
+        {
+            CopyDataFolderAfter(stage, folder);
+            var file = HostText.ScriptPath(Script);
+            var output = new StringWriter();
+            var code = new GameHost(HostOptions.Parse([.. InputScript.RunOptions(File.ReadAllLines(file))!, "--input", file, "--data-dir", folder, .. stop]), output).Run();
+            return new(code, HostText.Normalised(output.ToString(), folder), File.ReadAllLines(Path.Combine(folder, RoadRecord.FileName)));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
     private (int printed, Dictionary<string, byte[]> files) End(string stage)
     {
         Assert.True(ends.TryGetValue(stage, out var end), $"{Script} has no stage \"{stage}\"");
@@ -88,3 +120,6 @@ internal sealed class RoadPlay
     private static Dictionary<string, byte[]> Snapshot(string folder) =>
         Directory.GetFiles(folder, "*", SearchOption.AllDirectories).ToDictionary(f => Path.GetRelativePath(folder, f), File.ReadAllBytes, StringComparer.Ordinal);
 }
+
+/// <summary>A road played on from its folder: its exit code, what it printed, and the lines of the road record it left.</summary>
+internal sealed record PlayedOn(int ExitCode, string Output, string[] Record);

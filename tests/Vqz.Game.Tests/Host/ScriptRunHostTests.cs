@@ -39,8 +39,9 @@ public sealed class ScriptRunHostTests : WorldTest, IDisposable
         var options = InputScript.RunOptions(File.ReadAllLines(file));
         Assert.True(options is not null, $"{name} does not open with a line \"{InputScript.RunPrefix} OPTIONS\"");
 
-        // The long roads are played once in the run, by the fixture their own tests read.
-        var (code, lines) = RoadPlay.Of(name) is { } road ? (road.ExitCode, HostText.Lines(road.Output).ToList()) : Run([.. options, "--input", file]);
+        // Each road is played once in the run, shared with the other tests that read it.
+        var road = RoadPlay.Of(name);
+        var (code, lines) = (road.ExitCode, HostText.Lines(road.Output).ToList());
 
         Assert.Equal(0, code);
         Assert.DoesNotContain(lines, l => l.StartsWith("[error]", StringComparison.Ordinal));

@@ -29,16 +29,12 @@ public sealed class ShopHostTests : WorldTest, IDisposable
     }
 }
 
-public sealed class ShopCartHostTests : WorldTest, IDisposable
+public sealed class ShopCartHostTests : WorldTest
 {
-    private readonly string dir = Directory.CreateTempSubdirectory("vqz-host-shop-cart-").FullName;
-
-    public void Dispose() => Directory.Delete(dir, recursive: true);
-
     [Fact]
     public void The_cart_road_moves_along_the_racks_views_flips_buys_sends_back_and_refuses_a_sixth_box()
     {
-        var lines = HostText.Lines(HostText.PlayScript("shop-cart.txt", dir)).Where(l => l.StartsWith("[shop] ", StringComparison.Ordinal)).ToList();
+        var lines = HostText.Lines(RoadPlay.Of("shop-cart.txt").Output).Where(l => l.StartsWith("[shop] ", StringComparison.Ordinal)).ToList();
 
         string[] road =
         [
@@ -77,7 +73,7 @@ public sealed class ShopCheckoutHostTests : WorldTest, IDisposable
     [Fact]
     public void The_checkout_road_reveals_the_new_figure_before_the_charge_and_the_receipt_grants_both_and_saves_and_the_exit_leads_to_the_city()
     {
-        var text = HostText.PlayScript("shop-checkout.txt", dir);
+        var text = RoadPlay.Of("shop-checkout.txt").Output;
 
         HostText.AssertInOrder(text,
         [

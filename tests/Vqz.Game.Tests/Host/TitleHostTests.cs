@@ -14,7 +14,7 @@ public sealed class TitleHostTests : WorldTest, IDisposable
     [Fact]
     public void The_first_start_passes_through_the_title_its_settings_the_language_and_the_credits_before_the_opening_conversation()
     {
-        var text = Play("first-start.txt");
+        var text = RoadPlay.Of("first-start.txt").Output;
 
         HostText.AssertInOrder(text,
         [

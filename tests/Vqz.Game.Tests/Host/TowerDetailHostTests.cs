@@ -1,15 +1,11 @@
 namespace Vqz.Game.Tests.Host;
 
-public sealed class TowerDetailHostTests : WorldTest, IDisposable
+public sealed class TowerDetailHostTests : WorldTest
 {
-    private readonly string dir = Directory.CreateTempSubdirectory("vqz-host-tower-detail-").FullName;
-
-    public void Dispose() => Directory.Delete(dir, recursive: true);
-
     [Fact]
     public void The_toy_box_opens_a_figures_page_the_arrow_steps_a_chip_is_fitted_and_a_figure_is_sold()
     {
-        var text = HostText.PlayScript("tower-detail.txt", dir);
+        var text = RoadPlay.Of("tower-detail.txt").Output;
 
         HostText.AssertInOrder(text,
         [

@@ -1,15 +1,11 @@
 namespace Vqz.Game.Tests.Host;
 
-public sealed class TowerEnhanceHostTests : WorldTest, IDisposable
+public sealed class TowerEnhanceHostTests : WorldTest
 {
-    private readonly string dir = Directory.CreateTempSubdirectory("vqz-host-tower-enhance-").FullName;
-
-    public void Dispose() => Directory.Delete(dir, recursive: true);
-
     [Fact]
     public void A_figure_is_fed_to_rank_up_the_cheat_sheet_opens_and_closes_then_the_library_and_the_trophy_room()
     {
-        var text = HostText.PlayScript("tower-enhance.txt", dir);
+        var text = RoadPlay.Of("tower-enhance.txt").Output;
 
         HostText.AssertInOrder(text,
         [

@@ -1,15 +1,11 @@
 namespace Vqz.Game.Tests.Host;
 
-public sealed class TowerHostTests : WorldTest, IDisposable
+public sealed class TowerHostTests : WorldTest
 {
-    private readonly string dir = Directory.CreateTempSubdirectory("vqz-host-tower-").FullName;
-
-    public void Dispose() => Directory.Delete(dir, recursive: true);
-
     [Fact]
     public void The_tower_road_goes_through_the_toy_box_tosses_a_figure_out_drags_it_back_and_returns_to_the_city()
     {
-        var text = HostText.PlayScript("tower.txt", dir);
+        var text = RoadPlay.Of("tower.txt").Output;
 
         HostText.AssertInOrder(text,
         [
