@@ -67,22 +67,22 @@ internal static class ObjectCopier
             case SceneObject or Transform or Component:
                 return map.TryGetValue(value, out var mapped) ? mapped : value;
             case Array array:
+            {
+                var copy = (Array)array.Clone();
+                if (!array.GetType().GetElementType()!.IsValueType)
                 {
-                    var copy = (Array)array.Clone();
-                    if (!array.GetType().GetElementType()!.IsValueType)
-                    {
-                        for (var i = 0; i < copy.Length; i++)
-                            copy.SetValue(Remap(copy.GetValue(i), map), i);
-                    }
-                    return copy;
+                    for (var i = 0; i < copy.Length; i++)
+                        copy.SetValue(Remap(copy.GetValue(i), map), i);
                 }
+                return copy;
+            }
             case IList list when value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>):
-                {
-                    var copy = (IList)Activator.CreateInstance(value.GetType(), list.Count)!;
-                    foreach (var item in list)
-                        copy.Add(Remap(item, map));
-                    return copy;
-                }
+            {
+                var copy = (IList)Activator.CreateInstance(value.GetType(), list.Count)!;
+                foreach (var item in list)
+                    copy.Add(Remap(item, map));
+                return copy;
+            }
             default:
                 return value;
         }

@@ -83,23 +83,23 @@ public static class Easing
             case Ease.InOutExpo:
                 return t < 0.5f ? MathF.Pow(2f, (20f * t) - 10f) / 2f : (2f - MathF.Pow(2f, (-20f * t) + 10f)) / 2f;
             case Ease.InBack:
-                {
-                    var s = Overshoot(overshootOrAmplitude);
-                    return ((s + 1f) * t * t * t) - (s * t * t);
-                }
+            {
+                var s = Overshoot(overshootOrAmplitude);
+                return ((s + 1f) * t * t * t) - (s * t * t);
+            }
             case Ease.OutBack:
-                {
-                    var s = Overshoot(overshootOrAmplitude);
-                    var u = t - 1f;
-                    return 1f + ((s + 1f) * u * u * u) + (s * u * u);
-                }
+            {
+                var s = Overshoot(overshootOrAmplitude);
+                var u = t - 1f;
+                return 1f + ((s + 1f) * u * u * u) + (s * u * u);
+            }
             case Ease.InOutBack:
-                {
-                    var s = Overshoot(overshootOrAmplitude) * 1.525f;
-                    return t < 0.5f
-                        ? MathF.Pow(2f * t, 2f) * (((s + 1f) * 2f * t) - s) / 2f
-                        : ((MathF.Pow((2f * t) - 2f, 2f) * (((s + 1f) * ((t * 2f) - 2f)) + s)) + 2f) / 2f;
-                }
+            {
+                var s = Overshoot(overshootOrAmplitude) * 1.525f;
+                return t < 0.5f
+                    ? MathF.Pow(2f * t, 2f) * (((s + 1f) * 2f * t) - s) / 2f
+                    : ((MathF.Pow((2f * t) - 2f, 2f) * (((s + 1f) * ((t * 2f) - 2f)) + s)) + 2f) / 2f;
+            }
             case Ease.InBounce:
                 return 1f - BounceOut(1f - t);
             case Ease.OutBounce:

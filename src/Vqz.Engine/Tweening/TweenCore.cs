@@ -250,11 +250,11 @@ internal sealed class TweenCore
                 start = new Vector4(((Func<float>)getter!)(), 0f, 0f, 0f);
                 break;
             case TweenKind.Vector2:
-                {
-                    var v = ((Func<Vector2>)getter!)();
-                    start = new Vector4(v.X, v.Y, 0f, 0f);
-                    break;
-                }
+            {
+                var v = ((Func<Vector2>)getter!)();
+                start = new Vector4(v.X, v.Y, 0f, 0f);
+                break;
+            }
             case TweenKind.Vector3:
                 start = new Vector4(((Func<Vector3>)getter!)(), 0f);
                 break;
@@ -367,11 +367,11 @@ internal sealed class TweenCore
                 ((Action<float>)setter!)(Lerp(f).X);
                 break;
             case TweenKind.Vector2:
-                {
-                    var v = Lerp(f);
-                    ((Action<Vector2>)setter!)(new Vector2(v.X, v.Y));
-                    break;
-                }
+            {
+                var v = Lerp(f);
+                ((Action<Vector2>)setter!)(new Vector2(v.X, v.Y));
+                break;
+            }
             case TweenKind.Vector3:
                 ((Action<Vector3>)setter!)(Lerp3(f));
                 break;

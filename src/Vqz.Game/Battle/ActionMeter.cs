@@ -39,14 +39,27 @@ public sealed partial class ActionMeter : Component
     /// <summary>Seconds for a full bar by whole-number speed, used only outside size mode.</summary>
     public static readonly IReadOnlyDictionary<int, float> fillTimes = new Dictionary<int, float>
     {
-        [1] = 16f, [2] = 14.76f, [3] = 13.54f, [4] = 12.32f, [5] = 11.1f, [6] = 9.88f, [7] = 8.66f,
-        [8] = 7.44f, [9] = 6.22f, [10] = 5f, [11] = 3.78f, [12] = 2.56f, [13] = 1.34f,
+        [1] = 16f,
+        [2] = 14.76f,
+        [3] = 13.54f,
+        [4] = 12.32f,
+        [5] = 11.1f,
+        [6] = 9.88f,
+        [7] = 8.66f,
+        [8] = 7.44f,
+        [9] = 6.22f,
+        [10] = 5f,
+        [11] = 3.78f,
+        [12] = 2.56f,
+        [13] = 1.34f,
     };
 
     /// <summary>Width of the bar's back sprite by meter size.</summary>
     public static readonly IReadOnlyDictionary<ActionMeterSize, float> meterSizes = new Dictionary<ActionMeterSize, float>
     {
-        [ActionMeterSize.Small] = 226f, [ActionMeterSize.Medium] = 226f, [ActionMeterSize.Large] = 226f,
+        [ActionMeterSize.Small] = 226f,
+        [ActionMeterSize.Medium] = 226f,
+        [ActionMeterSize.Large] = 226f,
     };
 
     public event Action<float>? Updated;

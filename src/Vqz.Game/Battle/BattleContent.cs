@@ -58,11 +58,30 @@ public static class BattleContent
     /// <summary>Every body template by name, with the height of its top anchor.</summary>
     public static readonly IReadOnlyDictionary<string, float> Bodies = new Dictionary<string, float>(StringComparer.Ordinal)
     {
-        ["Kestrix"] = 1.1f, ["Gearvolt"] = 1.2f, ["Duskelle"] = 1.15f, ["Glimmora"] = 1f, ["Brindlepup"] = 0.9f,
-        ["Zorrah"] = 1.15f, ["Tinkrit"] = 1f, ["TinkritMech"] = 1.4f, ["TinkritJet"] = 1.1f, ["TinkritJet_P2"] = 1.1f,
-        ["Buzzelle"] = 0.8f, ["DezezuDov"] = 1.5f, ["DezezuDov_P2"] = 1.5f, ["DezezuDov_Glimmora"] = 1.5f,
-        ["DezezuDov_Gearvolt"] = 1.5f, ["DezezuDov_Duskelle"] = 1.5f, ["TheShroudrick"] = 1.6f, ["Ozwin"] = 1.1f,
-        ["Pindle"] = 0.85f, ["TinCanOrbo"] = 0.9f, ["MrPompok"] = 1f, ["Zephra"] = 1.05f, ["Commodon"] = 1.2f, ["Marlock"] = 1.25f,
+        ["Kestrix"] = 1.1f,
+        ["Gearvolt"] = 1.2f,
+        ["Duskelle"] = 1.15f,
+        ["Glimmora"] = 1f,
+        ["Brindlepup"] = 0.9f,
+        ["Zorrah"] = 1.15f,
+        ["Tinkrit"] = 1f,
+        ["TinkritMech"] = 1.4f,
+        ["TinkritJet"] = 1.1f,
+        ["TinkritJet_P2"] = 1.1f,
+        ["Buzzelle"] = 0.8f,
+        ["DezezuDov"] = 1.5f,
+        ["DezezuDov_P2"] = 1.5f,
+        ["DezezuDov_Glimmora"] = 1.5f,
+        ["DezezuDov_Gearvolt"] = 1.5f,
+        ["DezezuDov_Duskelle"] = 1.5f,
+        ["TheShroudrick"] = 1.6f,
+        ["Ozwin"] = 1.1f,
+        ["Pindle"] = 0.85f,
+        ["TinCanOrbo"] = 0.9f,
+        ["MrPompok"] = 1f,
+        ["Zephra"] = 1.05f,
+        ["Commodon"] = 1.2f,
+        ["Marlock"] = 1.25f,
     };
 
     public static readonly IReadOnlyList<string> Arenas = ["Prefabs/Arenas/Arena_Rooftop", "Prefabs/Arenas/Arena_Boardwalk"];

@@ -169,44 +169,44 @@ public sealed class AbilityButtonNumber : Component
                 targets.Add(f);
                 break;
             case TargetCount.Single or TargetCount.SelfAndTarget when a.targetType == TargetType.Enemy:
-                {
-                    var other = ReferenceEquals(bc?.playerCharacter?.character, f) ? bc?.enemyCharacter?.character : bc?.playerCharacter?.character;
-                    if (other is not null)
-                        targets.Add(other);
-                    break;
-                }
+            {
+                var other = ReferenceEquals(bc?.playerCharacter?.character, f) ? bc?.enemyCharacter?.character : bc?.playerCharacter?.character;
+                if (other is not null)
+                    targets.Add(other);
+                break;
+            }
             case TargetCount.All when a.targetType == TargetType.Enemy && bc is not null:
-                {
-                    var party = onPlayerSide ? bc.enemyParty : bc.playerParty;
-                    var active = (onPlayerSide ? bc.enemyCharacter : bc.playerCharacter)?.character;
-                    var start = active is null ? -1 : party.IndexOf(active);
-                    if (start < 0)
-                        break;
-                    for (var k = 0; k < party.Count; k++)
-                    {
-                        var m = party[(start + k) % party.Count];
-                        if (m.isDead)
-                            continue;
-                        if (onPlayerSide && m.characterDefinition.characterName == BattleController.DezezuDov && !ReferenceEquals(m, active))
-                            continue;
-                        targets.Add(m);
-                    }
+            {
+                var party = onPlayerSide ? bc.enemyParty : bc.playerParty;
+                var active = (onPlayerSide ? bc.enemyCharacter : bc.playerCharacter)?.character;
+                var start = active is null ? -1 : party.IndexOf(active);
+                if (start < 0)
                     break;
+                for (var k = 0; k < party.Count; k++)
+                {
+                    var m = party[(start + k) % party.Count];
+                    if (m.isDead)
+                        continue;
+                    if (onPlayerSide && m.characterDefinition.characterName == BattleController.DezezuDov && !ReferenceEquals(m, active))
+                        continue;
+                    targets.Add(m);
                 }
+                break;
+            }
             case TargetCount.All when a.targetType == TargetType.Friendly && bc is not null:
-                {
-                    var party = onPlayerSide ? bc.playerParty : bc.enemyParty;
-                    var start = party.IndexOf(f);
-                    if (start < 0)
-                        break;
-                    for (var k = 0; k < party.Count; k++)
-                    {
-                        var m = party[(start + k) % party.Count];
-                        if (!m.isDead)
-                            targets.Add(m);
-                    }
+            {
+                var party = onPlayerSide ? bc.playerParty : bc.enemyParty;
+                var start = party.IndexOf(f);
+                if (start < 0)
                     break;
+                for (var k = 0; k < party.Count; k++)
+                {
+                    var m = party[(start + k) % party.Count];
+                    if (!m.isDead)
+                        targets.Add(m);
                 }
+                break;
+            }
         }
         return targets;
     }

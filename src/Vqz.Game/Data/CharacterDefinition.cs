@@ -53,7 +53,7 @@ public sealed class CharacterDefinition : IContentRecord
     [JsonInclude] public bool canUseInBattle { get; internal set; }
 
     /// <summary>The kind's level table; in the asset, the table's resource path.</summary>
-    [field: FilledOnLoad] [JsonIgnore] public LevelTable? levelTable { get; internal set; }
+    [field: FilledOnLoad][JsonIgnore] public LevelTable? levelTable { get; internal set; }
 
     [JsonInclude, JsonPropertyName("levelTable")]
     internal string levelTablePath { get; set; } = "";
@@ -270,7 +270,7 @@ public sealed class CharacterDatabase : IDataAsset
     public List<CharacterDefinition> characters { get; internal set; } = [];
 
     /// <summary>The number of kinds with <c>isActive</c> set, counted when the database is loaded.</summary>
-    [field: FilledOnLoad] [JsonIgnore] public int totalActiveCharacters { get; internal set; }
+    [field: FilledOnLoad][JsonIgnore] public int totalActiveCharacters { get; internal set; }
 
     public int totalCharacters => characters.Count;
 

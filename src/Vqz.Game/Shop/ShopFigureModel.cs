@@ -113,10 +113,23 @@ public static class ShopFigureContent
     /// <summary>Model name and body height of every sample kind (the template path is the folder, the name and "_Figure").</summary>
     public static readonly IReadOnlyDictionary<string, float> Figures = new Dictionary<string, float>(StringComparer.Ordinal)
     {
-        ["Kestrix"] = 1.6f, ["Gearvolt"] = 1.9f, ["Duskelle"] = 1.7f, ["Glimmora"] = 1.4f, ["Brindlepup"] = 1.2f,
-        ["Zorrah"] = 1.7f, ["Tinkrit"] = 1.3f, ["Buzzelle"] = 1.4f, ["DezezuDov"] = 1.9f, ["TheShroudrick"] = 2f,
-        ["Ozwin"] = 1.6f, ["Pindle"] = 1.2f, ["TinCanOrbo"] = 1.5f, ["MrPompok"] = 1.5f, ["Zephra"] = 1.7f,
-        ["Commodon"] = 1.8f, ["Marlock"] = 1.7f,
+        ["Kestrix"] = 1.6f,
+        ["Gearvolt"] = 1.9f,
+        ["Duskelle"] = 1.7f,
+        ["Glimmora"] = 1.4f,
+        ["Brindlepup"] = 1.2f,
+        ["Zorrah"] = 1.7f,
+        ["Tinkrit"] = 1.3f,
+        ["Buzzelle"] = 1.4f,
+        ["DezezuDov"] = 1.9f,
+        ["TheShroudrick"] = 2f,
+        ["Ozwin"] = 1.6f,
+        ["Pindle"] = 1.2f,
+        ["TinCanOrbo"] = 1.5f,
+        ["MrPompok"] = 1.5f,
+        ["Zephra"] = 1.7f,
+        ["Commodon"] = 1.8f,
+        ["Marlock"] = 1.7f,
     };
 
     public static void Register()

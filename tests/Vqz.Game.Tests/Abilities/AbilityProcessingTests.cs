@@ -229,7 +229,11 @@ public sealed class AbilityProcessingTests : WorldTest
         var before = party.Select(f => f.hitPoints).ToArray();
         var heal = new AbilityData
         {
-            uid = 902, abilityName = "Test Party Heal", type = AbilityType.Heal, targetCount = TargetCount.All, targetType = TargetType.Friendly,
+            uid = 902,
+            abilityName = "Test Party Heal",
+            type = AbilityType.Heal,
+            targetCount = TargetCount.All,
+            targetType = TargetType.Friendly,
             intValue1 = 7 - caster.AttackAbilityPositionModified(20f),
         };
 
@@ -321,8 +325,15 @@ public sealed class AbilityProcessingTests : WorldTest
         StartThreeVersusThree();
         var ability = new AbilityData
         {
-            uid = 904, abilityName = "Test Meter", type = AbilityType.ActionMeter, actionMeterEffect = kind,
-            targetCount = TargetCount.Single, targetType = TargetType.Enemy, intValue1 = 2, floatValue1 = 0.5f, floatValue2 = 3f,
+            uid = 904,
+            abilityName = "Test Meter",
+            type = AbilityType.ActionMeter,
+            actionMeterEffect = kind,
+            targetCount = TargetCount.Single,
+            targetType = TargetType.Enemy,
+            intValue1 = 2,
+            floatValue1 = 0.5f,
+            floatValue2 = 3f,
         };
         var s = Bind(ability);
         s.ProcessAbility();

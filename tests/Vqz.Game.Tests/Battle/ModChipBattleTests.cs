@@ -400,9 +400,15 @@ public sealed class ModChipBattleTests : WorldTest
         var orig = button.abilityData!;
         var dance = new AbilityData
         {
-            abilityName = "Dance", type = AbilityType.StatusEffect, statusEffect = StatusEffectName.ActionMeterSpeedModifier,
-            intValue1 = 2, numChargesRequired = orig.numChargesRequired, castTime = orig.castTime, animName = orig.animName,
-            targetType = TargetType.Friendly, scriptName = orig.scriptName,
+            abilityName = "Dance",
+            type = AbilityType.StatusEffect,
+            statusEffect = StatusEffectName.ActionMeterSpeedModifier,
+            intValue1 = 2,
+            numChargesRequired = orig.numChargesRequired,
+            castTime = orig.castTime,
+            animName = orig.animName,
+            targetType = TargetType.Friendly,
+            scriptName = orig.scriptName,
         };
         button.abilityData = dance;
         Assert.Equal(withChip, ai.actionMeter.GetStatusEffect<ActionMeterSpeedModifier>() is { isBonus: true });

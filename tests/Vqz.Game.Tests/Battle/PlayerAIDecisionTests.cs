@@ -63,8 +63,14 @@ public sealed class PlayerAIDecisionTests : WorldTest
         var like = (body ?? bc.enemyCharacter)!.character!.abilities[0];
         return new AbilityData
         {
-            abilityName = name, type = type, statusEffect = effect, actionMeterEffect = meterEffect, intValue1 = bonus,
-            scriptName = script, numChargesRequired = like.numChargesRequired, animName = like.animName,
+            abilityName = name,
+            type = type,
+            statusEffect = effect,
+            actionMeterEffect = meterEffect,
+            intValue1 = bonus,
+            scriptName = script,
+            numChargesRequired = like.numChargesRequired,
+            animName = like.animName,
             targetType = TargetType.Friendly,
         };
     }

@@ -16,7 +16,10 @@ public sealed class ConversationTouchTests : WorldTest
         name = "CONVO_TEST_LINES",
         items = Enumerable.Range(0, count).Select(i => new ConversationItem(ConversationItemType.Dialogue)
         {
-            character = CharacterName.Kestrix, message = "line " + i, isEnd = i == count - 1, id = "item_" + i,
+            character = CharacterName.Kestrix,
+            message = "line " + i,
+            isEnd = i == count - 1,
+            id = "item_" + i,
         }).ToList(),
     };
 

@@ -42,7 +42,12 @@ public sealed class GameClockTests : WorldTest
 
     private static NewsFlash Flash(int uid, int timeOfDay, int durationTime, int durationDays = 0) => new()
     {
-        uid = uid, title = "flash " + uid, missionUIDRequired = 1, timeOfDay = timeOfDay, durationTime = durationTime, durationDays = durationDays,
+        uid = uid,
+        title = "flash " + uid,
+        missionUIDRequired = 1,
+        timeOfDay = timeOfDay,
+        durationTime = durationTime,
+        durationDays = durationDays,
     };
 
     [Fact]

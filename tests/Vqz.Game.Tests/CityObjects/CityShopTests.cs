@@ -150,7 +150,9 @@ public sealed class CityShopTests : WorldTest
 
     private static ShopInventorySetup Setup(int flash, int priority, string stock) => new()
     {
-        newsFlashInitiated = true, newsFlashUID = flash, priority = priority,
+        newsFlashInitiated = true,
+        newsFlashUID = flash,
+        priority = priority,
         inventoryFile = Resources.Load<ShopInventory>("Data/ShopInventory/" + stock),
     };
 

@@ -1,11 +1,11 @@
 using System.Runtime.Serialization;
 using Vqz.Game.Core;
 using Vqz.SavePeer;
+using Vqz.SaveStreams;
 using CharacterData = Vqz.Game.Data.CharacterData;
 using GameData = Vqz.Game.Core.GameData;
 using MailData = Vqz.Game.Story.MailData;
 using PlayerData = Vqz.Game.Core.PlayerData;
-using Vqz.SaveStreams;
 
 namespace Vqz.Game.Tests.Core;
 

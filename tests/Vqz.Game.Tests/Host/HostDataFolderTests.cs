@@ -57,7 +57,8 @@ public sealed class HostDataFolderTests : WorldTest, IDisposable
         var own = Directory.CreateDirectory(Path.Combine(dir, "own")).FullName;
         string? Environment(string name) => name == "VQZ_DATA_DIR" ? own : null;
         var options = HostOptions.Parse([.. InputScript.RunOptions(File.ReadAllLines(HostText.ScriptPath("first-start.txt")))!, "--input", HostText.ScriptPath("first-start.txt")])
-            with { EnvironmentVariable = Environment };
+            with
+        { EnvironmentVariable = Environment };
 
         var folders = new List<string>();
         for (var run = 0; run < 2; run++)

@@ -1,6 +1,6 @@
 using Vqz.Game.Core;
-using Vqz.Game.Story;
 using Vqz.Game.Data;
+using Vqz.Game.Story;
 using Vqz.Host;
 
 namespace Vqz.Game.Tests.Host;

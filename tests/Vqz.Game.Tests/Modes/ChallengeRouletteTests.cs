@@ -28,7 +28,11 @@ public sealed class ChallengeRouletteTests : WorldTest
 
     private static ChallengeModeDefinition Rule(int uid, ChallengeModeType type, bool available = true, int spacing = 1) => new()
     {
-        uid = uid, challengeModeSprite = "icon" + uid, challengeModeType = type, isAvailable = available, minChallengesBetween = spacing,
+        uid = uid,
+        challengeModeSprite = "icon" + uid,
+        challengeModeType = type,
+        isAvailable = available,
+        minChallengesBetween = spacing,
     };
 
     private static void UseDatabase(params ChallengeModeDefinition[] rules) =>

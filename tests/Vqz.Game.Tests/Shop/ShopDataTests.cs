@@ -88,9 +88,23 @@ public sealed class ShopDataTests : WorldTest
     {
         var source = new ShopFigure
         {
-            characterUID = 5, foldOut = true, level = 3, cost = 10, ticketCost = 2, modchip = true, modchipUID = 11, blindBox = true,
-            goldBox = true, blindBoxCost = 150, blindBoxSize = 2, overrideFigure = true, overrideCollectedUID = 4, overrideNewUID = 6,
-            overrideNewCost = 500, overrideNewLevel = 2, modchipQuality = ModChipQuality.Rare,
+            characterUID = 5,
+            foldOut = true,
+            level = 3,
+            cost = 10,
+            ticketCost = 2,
+            modchip = true,
+            modchipUID = 11,
+            blindBox = true,
+            goldBox = true,
+            blindBoxCost = 150,
+            blindBoxSize = 2,
+            overrideFigure = true,
+            overrideCollectedUID = 4,
+            overrideNewUID = 6,
+            overrideNewCost = 500,
+            overrideNewLevel = 2,
+            modchipQuality = ModChipQuality.Rare,
             blindBoxShopFigures = [new() { characterUID = 7, level = 2 }],
         };
         var target = new ShopFigure { blindBoxShopFigures = [new() { characterUID = 1 }] };

@@ -115,7 +115,7 @@ public sealed class ShopToyBoxTests : WorldTest
     }
 
     [Theory]
-    [InlineData(false, "BlindBox_GoldTexture-x", "BlindBox_Texture-" )]
+    [InlineData(false, "BlindBox_GoldTexture-x", "BlindBox_Texture-")]
     [InlineData(true, "BlindBox_Texture-x", "BlindBox_GoldTexture-")]
     [InlineData(true, "BlindBox_GoldTexture-x", "BlindBox_GoldTexture-x")]
     public void The_closed_look_swaps_the_texture_by_gold_and_shows_the_closed_parts(bool gold, string before, string after)

@@ -16,7 +16,12 @@ public sealed class CommunicatorDeviceTests : WorldTest
 
     private static MailMessage Mail(int uid, int missionUID = -1) => new()
     {
-        uid = uid, titleKey = "MAIL_T" + uid, messageKey = "MAIL_B" + uid, signatureKey = "MAIL_S" + uid, missionUID = missionUID, missionUIDRequired = 1,
+        uid = uid,
+        titleKey = "MAIL_T" + uid,
+        messageKey = "MAIL_B" + uid,
+        signatureKey = "MAIL_S" + uid,
+        missionUID = missionUID,
+        missionUIDRequired = 1,
     };
 
     /// <summary>The device built as the city holds it, started at day 0, unit 5, over the database given.</summary>
@@ -223,7 +228,12 @@ public sealed class CommunicatorDeviceTests : WorldTest
 
     private static NewsFlash Flash(int uid) => new()
     {
-        uid = uid, titleKey = "NEWS_T" + uid, messageKey = "NEWS_M" + uid, missionUIDRequired = 1, timeOfDay = 5, durationTime = 100,
+        uid = uid,
+        titleKey = "NEWS_T" + uid,
+        messageKey = "NEWS_M" + uid,
+        missionUIDRequired = 1,
+        timeOfDay = 5,
+        durationTime = 100,
     };
 
     private static ShopDatabase Shops(params (string name, int[] flashes)[] shops)

@@ -93,8 +93,14 @@ public sealed class CommunicatorEventTests : WorldTest
     /// <summary>A mission that collects itself on the message "Gate", with a completion conversation.</summary>
     private static Mission SelfCollecting(MissionType type, int uid) => new()
     {
-        uid = uid, type = type, sideType = MissionSideType.Investigate, amountNeeded = 1, autoCollect = true, targetMsg = "Gate",
-        playCompletionConvoEnteringCity = true, completionConvo = new Conversation { name = "CONVO_DONE" },
+        uid = uid,
+        type = type,
+        sideType = MissionSideType.Investigate,
+        amountNeeded = 1,
+        autoCollect = true,
+        targetMsg = "Gate",
+        playCompletionConvoEnteringCity = true,
+        completionConvo = new Conversation { name = "CONVO_DONE" },
     };
 
     [Theory]

@@ -24,8 +24,14 @@ public sealed class MissionHubTests : WorldTest
         StoryKit.UseMissions(
             new Mission
             {
-                uid = Rook, sideType = MissionSideType.Battle, targetMsg = "Rook", amountNeeded = 1, autoCollect = true, activatesMission = RookFollowUp,
-                coinReward = 50, completionConvo = new Conversation { name = "CONVO_ROOK" },
+                uid = Rook,
+                sideType = MissionSideType.Battle,
+                targetMsg = "Rook",
+                amountNeeded = 1,
+                autoCollect = true,
+                activatesMission = RookFollowUp,
+                coinReward = 50,
+                completionConvo = new Conversation { name = "CONVO_ROOK" },
             },
             new Mission { uid = RookTwice, sideType = MissionSideType.Battle, targetMsg = "Rook", amountNeeded = 2 },
             new Mission { uid = RookFollowUp, sideType = MissionSideType.Investigate, targetMsg = "Rook", amountNeeded = 1 },

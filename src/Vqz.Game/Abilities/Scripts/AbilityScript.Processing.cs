@@ -190,31 +190,31 @@ public abstract partial class AbilityScript
                 Hit(c, GetDamageResult(c, c, _abilityData, ImpactType.None, true));
                 break;
             case TargetCount.All when targetFigure is not null:
+            {
+                var n = 0;
+                foreach (var m in _targetParty)
                 {
-                    var n = 0;
-                    foreach (var m in _targetParty)
-                    {
-                        if (!m.isDead && m.characterDefinition.characterName != DezezuDov)
-                            n++;
-                    }
-                    if (targetFigure.isAlive && targetFigure.characterDefinition.characterName == DezezuDov)
+                    if (!m.isDead && m.characterDefinition.characterName != DezezuDov)
                         n++;
-                    // With nobody counted there is nothing to split: the target takes the whole amount.
-                    var share = n > 0 ? amount / n : amount;
-                    var rest = n > 0 ? amount % n : 0;
-                    // The party as it stood before the hits (a hit may change it), in a list of the script's own.
-                    var party = struckParty.Count == 0 ? struckParty : new List<Character>();
-                    party.AddRange(_targetParty);
-                    foreach (var m in party)
-                    {
-                        if (ReferenceEquals(m, targetFigure))
-                            Hit(m, GetDamageResult(c, m, share + rest, ImpactType.Normal, true));
-                        else if (!m.isDead && m.characterDefinition.characterName != DezezuDov)
-                            Hit(m, GetDamageResult(c, m, share, ImpactType.Normal, true));
-                    }
-                    party.Clear();
-                    break;
                 }
+                if (targetFigure.isAlive && targetFigure.characterDefinition.characterName == DezezuDov)
+                    n++;
+                // With nobody counted there is nothing to split: the target takes the whole amount.
+                var share = n > 0 ? amount / n : amount;
+                var rest = n > 0 ? amount % n : 0;
+                // The party as it stood before the hits (a hit may change it), in a list of the script's own.
+                var party = struckParty.Count == 0 ? struckParty : new List<Character>();
+                party.AddRange(_targetParty);
+                foreach (var m in party)
+                {
+                    if (ReferenceEquals(m, targetFigure))
+                        Hit(m, GetDamageResult(c, m, share + rest, ImpactType.Normal, true));
+                    else if (!m.isDead && m.characterDefinition.characterName != DezezuDov)
+                        Hit(m, GetDamageResult(c, m, share, ImpactType.Normal, true));
+                }
+                party.Clear();
+                break;
+            }
         }
         var dodged = onTarget is { isDodged: true };
         var secondary = _abilityData.secondaryStatusEffect;

@@ -15,26 +15,26 @@ public static class AbilityScriptRegistry
     internal sealed class WorldState
     {
         internal readonly Dictionary<string, Func<AbilityScript>> scripts = new(StringComparer.Ordinal)
-                {
-                    ["AbilityScript_Default"] = static () => new AbilityScript_Default(),
-                    ["AbilityScript_MoneyTalks"] = static () => new AbilityScript_MoneyTalks(),
-                    ["AbilityScript_Portal"] = static () => new AbilityScript_Portal(),
-                    ["AbilityScript_StaffAttack"] = static () => new AbilityScript_StaffAttack(),
-                    ["AbilityScript_Waffles"] = static () => new AbilityScript_Waffles(),
-                    ["AbilityScript_MultiHit"] = static () => new AbilityScript_MultiHit(),
-                    ["AbilityScript_VozudPortal"] = static () => new AbilityScript_VozudPortal(),
-                    ["AbilityScript_Missiles"] = static () => new AbilityScript_Missiles(),
-                    ["AbilityScript_Rockets"] = static () => new AbilityScript_Rockets(),
-                    ["AbilityScript_ThreeArrows"] = static () => new AbilityScript_ThreeArrows(),
-                    ["AbilityScript_BatteryDrain"] = static () => new AbilityScript_BatteryDrain(),
-                    ["AbilityScript_BurpSurprise"] = static () => new AbilityScript_BurpSurprise(),
-                    ["AbilityScript_Charge"] = static () => new AbilityScript_Charge(),
-                    ["AbilityScript_Kiss"] = static () => new AbilityScript_Kiss(),
-                    ["AbilityScript_Nuhuh"] = static () => new AbilityScript_Nuhuh(),
-                    ["AbilityScript_MindControl"] = static () => new AbilityScript_MindControl(),
-                    ["AbilityScript_Tofu"] = static () => new AbilityScript_Tofu(),
-                    ["AbilityScript_Transformation"] = static () => new AbilityScript_Transformation(),
-                };
+        {
+            ["AbilityScript_Default"] = static () => new AbilityScript_Default(),
+            ["AbilityScript_MoneyTalks"] = static () => new AbilityScript_MoneyTalks(),
+            ["AbilityScript_Portal"] = static () => new AbilityScript_Portal(),
+            ["AbilityScript_StaffAttack"] = static () => new AbilityScript_StaffAttack(),
+            ["AbilityScript_Waffles"] = static () => new AbilityScript_Waffles(),
+            ["AbilityScript_MultiHit"] = static () => new AbilityScript_MultiHit(),
+            ["AbilityScript_VozudPortal"] = static () => new AbilityScript_VozudPortal(),
+            ["AbilityScript_Missiles"] = static () => new AbilityScript_Missiles(),
+            ["AbilityScript_Rockets"] = static () => new AbilityScript_Rockets(),
+            ["AbilityScript_ThreeArrows"] = static () => new AbilityScript_ThreeArrows(),
+            ["AbilityScript_BatteryDrain"] = static () => new AbilityScript_BatteryDrain(),
+            ["AbilityScript_BurpSurprise"] = static () => new AbilityScript_BurpSurprise(),
+            ["AbilityScript_Charge"] = static () => new AbilityScript_Charge(),
+            ["AbilityScript_Kiss"] = static () => new AbilityScript_Kiss(),
+            ["AbilityScript_Nuhuh"] = static () => new AbilityScript_Nuhuh(),
+            ["AbilityScript_MindControl"] = static () => new AbilityScript_MindControl(),
+            ["AbilityScript_Tofu"] = static () => new AbilityScript_Tofu(),
+            ["AbilityScript_Transformation"] = static () => new AbilityScript_Transformation(),
+        };
     }
 
     private static WorldState S => GameWorld.Current.abilityScriptRegistry;

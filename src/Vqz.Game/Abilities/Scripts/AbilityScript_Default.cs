@@ -49,20 +49,20 @@ public class AbilityScript_Default : AbilityScript
                 Added(ObjectPool.GetObject(template.Name, ModelPosition(), true));
                 break;
             case "addObjectTo" when argument.Length > 0 && evt.ObjectParameter is SceneObject template:
-                {
-                    ObjectPool.instance?.AddType(template, 1);
-                    var obj = ObjectPool.GetObject(template.Name, ModelPosition(), true);
-                    if (obj is null)
-                        break;
-                    var parent = FindDescendant(_caster.Transform, argument);
-                    Log.Info($"addObjectTo {argument}: {(parent is null ? "none" : parent.SceneObject.Name)}");
-                    obj.Transform.SetParent(parent, worldPositionStays: false);
-                    obj.Transform.LocalPosition = Vector3.Zero;
-                    obj.Transform.LocalRotation = Quaternion.Identity;
-                    obj.Transform.LocalScale = Vector3.One;
-                    addedObjects.Add(obj);
+            {
+                ObjectPool.instance?.AddType(template, 1);
+                var obj = ObjectPool.GetObject(template.Name, ModelPosition(), true);
+                if (obj is null)
                     break;
-                }
+                var parent = FindDescendant(_caster.Transform, argument);
+                Log.Info($"addObjectTo {argument}: {(parent is null ? "none" : parent.SceneObject.Name)}");
+                obj.Transform.SetParent(parent, worldPositionStays: false);
+                obj.Transform.LocalPosition = Vector3.Zero;
+                obj.Transform.LocalRotation = Quaternion.Identity;
+                obj.Transform.LocalScale = Vector3.One;
+                addedObjects.Add(obj);
+                break;
+            }
             case "playHit":
                 _target.PlayHit();
                 break;

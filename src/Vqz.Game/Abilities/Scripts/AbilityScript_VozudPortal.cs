@@ -34,11 +34,11 @@ public sealed class AbilityScript_VozudPortal : AbilityScript
                 Tweens.MoveLocalAxis(_target.Transform, Axis.Y, -2.5f, evt.IntParameter / 60f).SetEase(Ease.InCubic);
                 break;
             case "resetTarget":
-                {
-                    var p = _target.Transform.LocalPosition;
-                    _target.Transform.LocalPosition = p with { Y = 0f };
-                    break;
-                }
+            {
+                var p = _target.Transform.LocalPosition;
+                _target.Transform.LocalPosition = p with { Y = 0f };
+                break;
+            }
             case "smallHit":
                 if (hasSmallHits && StrikeTarget(smallHitDamage, ImpactType.Small, false) is { isDodged: false })
                 {
