@@ -6,20 +6,15 @@ namespace Vqz.Game.Tests;
 
 public abstract class WorldTest : IDisposable
 {
-    /// <summary>The data folders of this test run, one per test, deleted when the run ends.</summary>
-    private static readonly string RunRoot = Path.Combine(Path.GetTempPath(), "vqz-game-tests-" + Environment.ProcessId);
-
-    // The world the last test on this thread ran: a test class that takes over Dispose leaves it to the next test.
+    // The world the last test on this thread ran, ended by the test's Dispose or else by the next test on the thread.
     [ThreadStatic]
     private static (GameWorld world, string data)? last;
 
     /// <summary>
-    /// The application's data folder of this test. The player record reads and writes the save file on first use,
-    /// so every test starts without one: a save left by another test would leak into it.
+    /// The application's data folder of this test, deleted as the test ends. The player record reads and writes the
+    /// save file on first use, so every test starts without one: a save left by another test would leak into it.
     /// </summary>
-    private readonly string dataRoot = Path.Combine(RunRoot, Guid.NewGuid().ToString("N"));
-
-    static WorldTest() => AppDomain.CurrentDomain.ProcessExit += static (_, _) => Delete(RunRoot);
+    private readonly string dataRoot = Path.Combine(Path.GetTempPath(), "vqz-game-test-" + Guid.NewGuid().ToString("N"));
 
     /// <summary>Each test runs in its own game world on its thread, seeded with 1.</summary>
     protected WorldTest()
@@ -31,7 +26,8 @@ public abstract class WorldTest : IDisposable
         GameSetup.Configure();
     }
 
-    void IDisposable.Dispose()
+    /// <summary>Ends the test's world and deletes its data folder; a test that cleans up more overrides it and calls it last.</summary>
+    public virtual void Dispose()
     {
         EndLast();
         GC.SuppressFinalize(this);

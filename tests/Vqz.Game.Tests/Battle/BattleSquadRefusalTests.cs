@@ -9,11 +9,15 @@ using Vqz.Host;
 namespace Vqz.Game.Tests.Battle;
 
 /// <summary>The sample squads of the battle and pre-battle scenes name a figure kind the content lacks.</summary>
-public sealed class BattleSquadRefusalTests : WorldTest, IDisposable
+public sealed class BattleSquadRefusalTests : WorldTest
 {
     private readonly string root = Directory.CreateTempSubdirectory("vqz-squads-").FullName;
 
-    public void Dispose() => Directory.Delete(root, recursive: true);
+    public override void Dispose()
+    {
+        Directory.Delete(root, recursive: true);
+        base.Dispose();
+    }
 
     /// <summary>The shipped content with the figure database changed.</summary>
     private void ContentWith(Action<JsonArray> change)

@@ -360,11 +360,11 @@ public sealed class CityNPCTests : WorldTest
     }
 }
 
-public sealed class BrokenNpcContentTests : WorldTest, IDisposable
+public sealed class BrokenNpcContentTests : WorldTest
 {
     private readonly string root = Path.Combine(Path.GetTempPath(), "vqz-npcs-" + Guid.NewGuid().ToString("N"));
 
-    public void Dispose()
+    public override void Dispose()
     {
         try
         {
@@ -373,6 +373,7 @@ public sealed class BrokenNpcContentTests : WorldTest, IDisposable
         catch (IOException)
         {
         }
+        base.Dispose();
     }
 
     [Fact]

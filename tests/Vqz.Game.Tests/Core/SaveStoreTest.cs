@@ -4,7 +4,7 @@ using Vqz.Game.Core;
 namespace Vqz.Game.Tests.Core;
 
 /// <summary>A world test with its own empty application folders: files, persistent data and packaged files.</summary>
-public abstract class SaveStoreTest : WorldTest, IDisposable
+public abstract class SaveStoreTest : WorldTest
 {
     private readonly string? oldFiles;
     private readonly string oldPersistent;
@@ -72,7 +72,7 @@ public abstract class SaveStoreTest : WorldTest, IDisposable
         GameSetup.Configure();
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
         Application.FilesDirectory = oldFiles;
         Application.PersistentDataPath = oldPersistent;
@@ -84,6 +84,6 @@ public abstract class SaveStoreTest : WorldTest, IDisposable
         catch (IOException)
         {
         }
-        GC.SuppressFinalize(this);
+        base.Dispose();
     }
 }

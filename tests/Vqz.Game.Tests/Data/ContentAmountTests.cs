@@ -6,7 +6,7 @@ using Vqz.Game.Shop;
 namespace Vqz.Game.Tests.Data;
 
 /// <summary>Prices, costs, rewards and battle values of the shipped content set to one bad value each.</summary>
-public sealed class ContentAmountTests : WorldTest, IDisposable
+public sealed class ContentAmountTests : WorldTest
 {
     private readonly string root = Path.Combine(Path.GetTempPath(), "vqz-amounts-" + Guid.NewGuid().ToString("N"));
 
@@ -66,7 +66,7 @@ public sealed class ContentAmountTests : WorldTest, IDisposable
         ContentCopy.AssertNamed(file, line);
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
         try
         {
@@ -75,5 +75,6 @@ public sealed class ContentAmountTests : WorldTest, IDisposable
         catch (IOException)
         {
         }
+        base.Dispose();
     }
 }

@@ -13,7 +13,7 @@ namespace Vqz.Game.Tests.Data;
 /// Numbers of the shipped content that feed sums, waits and draws, each set to a value that broke play: each is named
 /// with its file, record and field, and clamped or refused.
 /// </summary>
-public sealed class ContentBoundsTests : WorldTest, IDisposable
+public sealed class ContentBoundsTests : WorldTest
 {
     private const string PetShop = "Data/Tournaments/PetShopTournament";
     private const string Challenges = "Data/Challenges/ChallengeModeDatabase";
@@ -205,7 +205,7 @@ public sealed class ContentBoundsTests : WorldTest, IDisposable
         Assert.DoesNotContain(Log.Lines, l => l.Level == LogLevel.Error && l.Message.StartsWith("Content file", StringComparison.Ordinal));
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
         try
         {
@@ -214,5 +214,6 @@ public sealed class ContentBoundsTests : WorldTest, IDisposable
         catch (IOException)
         {
         }
+        base.Dispose();
     }
 }

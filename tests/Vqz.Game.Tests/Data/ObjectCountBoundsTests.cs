@@ -6,11 +6,15 @@ using Vqz.Game.Data;
 namespace Vqz.Game.Tests.Data;
 
 /// <summary>Content counts that make objects, bounded at load with a line naming the file, the record and the field.</summary>
-public sealed class ObjectCountBoundsTests : WorldTest, IDisposable
+public sealed class ObjectCountBoundsTests : WorldTest
 {
     private readonly string root = Directory.CreateTempSubdirectory("vqz-count-bounds-").FullName;
 
-    public void Dispose() => Directory.Delete(root, recursive: true);
+    public override void Dispose()
+    {
+        Directory.Delete(root, recursive: true);
+        base.Dispose();
+    }
 
     private int Load(string list, int authored)
     {

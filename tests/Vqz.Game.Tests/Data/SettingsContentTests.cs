@@ -6,7 +6,7 @@ using Vqz.Game.Data;
 namespace Vqz.Game.Tests.Data;
 
 /// <summary>The game settings read from a content folder that holds nothing else.</summary>
-public sealed class SettingsContentTests : WorldTest, IDisposable
+public sealed class SettingsContentTests : WorldTest
 {
     private readonly string root = Path.Combine(Path.GetTempPath(), "vqz-settings-" + Guid.NewGuid().ToString("N"));
 
@@ -77,7 +77,7 @@ public sealed class SettingsContentTests : WorldTest, IDisposable
         Assert.Equal(errors.Distinct().Count(), errors.Count);
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
         try
         {
@@ -86,5 +86,6 @@ public sealed class SettingsContentTests : WorldTest, IDisposable
         catch (IOException)
         {
         }
+        base.Dispose();
     }
 }

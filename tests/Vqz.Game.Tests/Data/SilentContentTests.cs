@@ -11,7 +11,7 @@ using Vqz.Game.Story;
 namespace Vqz.Game.Tests.Data;
 
 /// <summary>Content that loads but would play wrong without a word: each fault is named once, with its file and field.</summary>
-public sealed class SilentContentTests : WorldTest, IDisposable
+public sealed class SilentContentTests : WorldTest
 {
     private readonly string root = Path.Combine(Path.GetTempPath(), "vqz-silent-" + Guid.NewGuid().ToString("N"));
 
@@ -63,7 +63,7 @@ public sealed class SilentContentTests : WorldTest, IDisposable
         Assert.Single(Log.Lines, l => l.Level == LogLevel.Error && l.Message.StartsWith("Content file \"Data/NPC/NPCDatabase\" is malformed", StringComparison.Ordinal));
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
         try
         {
@@ -72,5 +72,6 @@ public sealed class SilentContentTests : WorldTest, IDisposable
         catch (IOException)
         {
         }
+        base.Dispose();
     }
 }

@@ -4,13 +4,17 @@ using Vqz.Game.Story;
 
 namespace Vqz.Game.Tests.Host;
 
-public sealed class AfterWalkthroughHostTests : WorldTest, IDisposable
+public sealed class AfterWalkthroughHostTests : WorldTest
 {
     private const string Script = RoadPlay.AfterWalkthroughScript;
 
     private readonly string dir = Directory.CreateTempSubdirectory("vqz-host-after-again-").FullName;
 
-    public void Dispose() => Directory.Delete(dir, recursive: true);
+    public override void Dispose()
+    {
+        Directory.Delete(dir, recursive: true);
+        base.Dispose();
+    }
 
     // The road's one play in the test run, which every test about it reads.
     private static RoadPlay Road => RoadPlay.AfterWalkthrough;

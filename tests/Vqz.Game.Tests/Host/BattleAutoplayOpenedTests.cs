@@ -3,13 +3,17 @@ using Vqz.Host;
 namespace Vqz.Game.Tests.Host;
 
 /// <summary>Autoplay plays on from whatever a player's tap left open over a battle, closing it by its own control.</summary>
-public sealed class BattleAutoplayOpenedTests : WorldTest, IDisposable
+public sealed class BattleAutoplayOpenedTests : WorldTest
 {
     private const string Button = "BattleGUI/PlayerActionMeter/ButtonContainer/AbilityButton";
 
     private readonly string dir = Directory.CreateTempSubdirectory("vqz-host-opened-").FullName;
 
-    public void Dispose() => Directory.Delete(dir, recursive: true);
+    public override void Dispose()
+    {
+        Directory.Delete(dir, recursive: true);
+        base.Dispose();
+    }
 
     public static TheoryData<string, string[], string[]> Opened => new()
     {

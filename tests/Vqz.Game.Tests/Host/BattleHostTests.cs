@@ -2,11 +2,15 @@ using Vqz.Host;
 
 namespace Vqz.Game.Tests.Host;
 
-public sealed class BattleHostTests : WorldTest, IDisposable
+public sealed class BattleHostTests : WorldTest
 {
     private readonly string dir = Directory.CreateTempSubdirectory("vqz-host-battle-").FullName;
 
-    public void Dispose() => Directory.Delete(dir, recursive: true);
+    public override void Dispose()
+    {
+        Directory.Delete(dir, recursive: true);
+        base.Dispose();
+    }
 
     [Fact]
     public void The_host_starts_a_battle_from_content_plays_it_and_prints_its_course()

@@ -4,11 +4,15 @@ using Vqz.Host;
 
 namespace Vqz.Game.Tests.Host;
 
-public sealed class ChallengeHostTests : WorldTest, IDisposable
+public sealed class ChallengeHostTests : WorldTest
 {
     private readonly string dir = Directory.CreateTempSubdirectory("vqz-host-challenge-").FullName;
 
-    public void Dispose() => Directory.Delete(dir, recursive: true);
+    public override void Dispose()
+    {
+        Directory.Delete(dir, recursive: true);
+        base.Dispose();
+    }
 
     [Fact]
     public void The_challenge_road_draws_a_rule_fights_under_it_comes_back_and_leaves_for_the_city()

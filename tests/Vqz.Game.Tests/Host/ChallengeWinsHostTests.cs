@@ -3,11 +3,15 @@ using Vqz.Host;
 
 namespace Vqz.Game.Tests.Host;
 
-public sealed class ChallengeWinsHostTests : WorldTest, IDisposable
+public sealed class ChallengeWinsHostTests : WorldTest
 {
     private readonly string dir = Directory.CreateTempSubdirectory("vqz-host-challenge-wins-").FullName;
 
-    public void Dispose() => Directory.Delete(dir, recursive: true);
+    public override void Dispose()
+    {
+        Directory.Delete(dir, recursive: true);
+        base.Dispose();
+    }
 
     [Fact]
     public void Three_easy_wins_in_a_row_pay_their_streaks_count_the_coins_fill_the_bar_and_rank_up_with_the_band_rewards()

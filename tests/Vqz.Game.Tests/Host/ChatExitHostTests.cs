@@ -2,11 +2,15 @@ using Vqz.Host;
 
 namespace Vqz.Game.Tests.Host;
 
-public sealed class ChatExitHostTests : WorldTest, IDisposable
+public sealed class ChatExitHostTests : WorldTest
 {
     private readonly string dir = Directory.CreateTempSubdirectory("vqz-host-chat-exit-").FullName;
 
-    public void Dispose() => Directory.Delete(dir, recursive: true);
+    public override void Dispose()
+    {
+        Directory.Delete(dir, recursive: true);
+        base.Dispose();
+    }
 
     [Fact]
     public void A_tap_while_the_overlay_slides_out_after_leaving_a_chat_ends_the_conversation_and_the_character_can_be_met_again()

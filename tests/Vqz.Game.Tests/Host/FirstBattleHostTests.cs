@@ -3,11 +3,15 @@ using Vqz.Host;
 
 namespace Vqz.Game.Tests.Host;
 
-public sealed class FirstBattleHostTests : WorldTest, IDisposable
+public sealed class FirstBattleHostTests : WorldTest
 {
     private readonly string dir = Directory.CreateTempSubdirectory("vqz-host-first-battle-").FullName;
 
-    public void Dispose() => Directory.Delete(dir, recursive: true);
+    public override void Dispose()
+    {
+        Directory.Delete(dir, recursive: true);
+        base.Dispose();
+    }
 
     [Fact]
     public void The_first_battle_road_plays_the_pre_battle_and_battle_lessons_to_the_victory_and_the_walkthroughs_next_step()

@@ -3,11 +3,15 @@ using Vqz.Game.Core;
 
 namespace Vqz.Game.Tests.Host;
 
-public sealed class GameEndHostTests : WorldTest, IDisposable
+public sealed class GameEndHostTests : WorldTest
 {
     private readonly string dir = Directory.CreateTempSubdirectory("vqz-host-game-end-").FullName;
 
-    public void Dispose() => Directory.Delete(dir, recursive: true);
+    public override void Dispose()
+    {
+        Directory.Delete(dir, recursive: true);
+        base.Dispose();
+    }
 
     [Fact]
     public void The_closing_conversation_reveals_the_host_in_the_villains_place_and_the_title_screen_shows()

@@ -3,11 +3,15 @@ using Vqz.Host;
 namespace Vqz.Game.Tests.Host;
 
 /// <summary>Scripts and options past the host's bounds: exit code 2 with one line, never a hang or a crash.</summary>
-public sealed class HostBoundsTests : WorldTest, IDisposable
+public sealed class HostBoundsTests : WorldTest
 {
     private readonly string dir = Directory.CreateTempSubdirectory("vqz-host-bounds-").FullName;
 
-    public void Dispose() => Directory.Delete(dir, recursive: true);
+    public override void Dispose()
+    {
+        Directory.Delete(dir, recursive: true);
+        base.Dispose();
+    }
 
     private (int Code, string[] Errors, string Output) Run(params string[] args)
     {

@@ -4,11 +4,15 @@ using Vqz.Host;
 namespace Vqz.Game.Tests.Host;
 
 /// <summary>Which data folder a run plays in, what a start from a save may write there, and a road started again on its own folder.</summary>
-public sealed class HostDataFolderTests : WorldTest, IDisposable
+public sealed class HostDataFolderTests : WorldTest
 {
     private readonly string dir = Directory.CreateTempSubdirectory("vqz-host-folders-").FullName;
 
-    public void Dispose() => Directory.Delete(dir, recursive: true);
+    public override void Dispose()
+    {
+        Directory.Delete(dir, recursive: true);
+        base.Dispose();
+    }
 
     private Dictionary<string, byte[]> Files() =>
         Directory.GetFiles(dir, "*", SearchOption.AllDirectories).ToDictionary(f => Path.GetRelativePath(dir, f), File.ReadAllBytes);

@@ -4,11 +4,15 @@ using Vqz.Host;
 namespace Vqz.Game.Tests.Host;
 
 /// <summary>Input files and data folders the host cannot use: one line naming them and exit code 2, never a crash.</summary>
-public sealed class HostInputTests : WorldTest, IDisposable
+public sealed class HostInputTests : WorldTest
 {
     private readonly string dir = Directory.CreateTempSubdirectory("vqz-host-input-").FullName;
 
-    public void Dispose() => Directory.Delete(dir, recursive: true);
+    public override void Dispose()
+    {
+        Directory.Delete(dir, recursive: true);
+        base.Dispose();
+    }
 
     private static (int Code, string[] Errors, string Output) Run(params string[] args)
     {

@@ -3,11 +3,15 @@ using Vqz.Host;
 namespace Vqz.Game.Tests.Host;
 
 /// <summary>A road that never comes to rest after its script is a failed run, not a finished one.</summary>
-public sealed class HostStalledRoadTests : WorldTest, IDisposable
+public sealed class HostStalledRoadTests : WorldTest
 {
     private readonly string dir = Directory.CreateTempSubdirectory("vqz-host-stalled-").FullName;
 
-    public void Dispose() => Directory.Delete(dir, recursive: true);
+    public override void Dispose()
+    {
+        Directory.Delete(dir, recursive: true);
+        base.Dispose();
+    }
 
     [Fact]
     public void A_battle_lesson_left_waiting_for_its_tap_stalls_the_road_and_the_run_exits_1_saying_so()

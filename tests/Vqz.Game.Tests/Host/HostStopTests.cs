@@ -5,11 +5,15 @@ using Vqz.Host;
 namespace Vqz.Game.Tests.Host;
 
 /// <summary>A stop asked from outside the run (Ctrl-C, a kill) ends it at its next frame as a normal stop does.</summary>
-public sealed class HostStopTests : WorldTest, IDisposable
+public sealed class HostStopTests : WorldTest
 {
     private readonly string dir = Directory.CreateTempSubdirectory("vqz-host-stop-").FullName;
 
-    public void Dispose() => Directory.Delete(dir, recursive: true);
+    public override void Dispose()
+    {
+        Directory.Delete(dir, recursive: true);
+        base.Dispose();
+    }
 
     /// <summary>Asks for the stop, as the signal handler does, once the line is printed.</summary>
     private sealed class AskingWriter(StopRequest stop, string line) : StringWriter

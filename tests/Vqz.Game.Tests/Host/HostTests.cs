@@ -4,11 +4,15 @@ using Vqz.Host;
 
 namespace Vqz.Game.Tests.Host;
 
-public sealed class HostTests : WorldTest, IDisposable
+public sealed class HostTests : WorldTest
 {
     private readonly string dir = Directory.CreateTempSubdirectory("vqz-host-").FullName;
 
-    public void Dispose() => Directory.Delete(dir, recursive: true);
+    public override void Dispose()
+    {
+        Directory.Delete(dir, recursive: true);
+        base.Dispose();
+    }
 
     [Theory]
     [InlineData("wait", "first.txt:2: 'wait' takes 1 value(s), found 0.")]

@@ -4,11 +4,15 @@ using Vqz.Game.Tutorials;
 
 namespace Vqz.Game.Tests.Host;
 
-public sealed class LessonHostTests : WorldTest, IDisposable
+public sealed class LessonHostTests : WorldTest
 {
     private readonly string dir = Directory.CreateTempSubdirectory("vqz-host-lesson-").FullName;
 
-    public void Dispose() => Directory.Delete(dir, recursive: true);
+    public override void Dispose()
+    {
+        Directory.Delete(dir, recursive: true);
+        base.Dispose();
+    }
 
     private static string Text(string key) => Vqz.Game.Tests.Tutorials.LessonView.Text(key);
 

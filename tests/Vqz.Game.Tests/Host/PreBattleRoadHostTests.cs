@@ -5,11 +5,15 @@ using Vqz.Host;
 
 namespace Vqz.Game.Tests.Host;
 
-public sealed class PreBattleRoadHostTests : WorldTest, IDisposable
+public sealed class PreBattleRoadHostTests : WorldTest
 {
     private readonly string dir = Directory.CreateTempSubdirectory("vqz-host-prebattle-").FullName;
 
-    public void Dispose() => Directory.Delete(dir, recursive: true);
+    public override void Dispose()
+    {
+        Directory.Delete(dir, recursive: true);
+        base.Dispose();
+    }
 
     [Fact]
     public void The_pre_battle_road_places_the_team_wins_the_battle_passes_the_results_and_asks_for_the_city()

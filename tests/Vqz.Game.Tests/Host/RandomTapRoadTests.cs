@@ -13,7 +13,7 @@ namespace Vqz.Game.Tests.Host;
 /// presses, back presses and waits, made from a seed as the road goes, then the host's autoplay. None may log an error,
 /// fail to come to rest, or have a scene change refused and leave the player with no way on.
 /// </summary>
-public sealed class RandomTapRoadTests : WorldTest, IDisposable
+public sealed class RandomTapRoadTests : WorldTest
 {
     private const int Actions = 80;
 
@@ -22,7 +22,11 @@ public sealed class RandomTapRoadTests : WorldTest, IDisposable
 
     private readonly string dir = Directory.CreateTempSubdirectory("vqz-host-random-").FullName;
 
-    public void Dispose() => Directory.Delete(dir, recursive: true);
+    public override void Dispose()
+    {
+        Directory.Delete(dir, recursive: true);
+        base.Dispose();
+    }
 
     /// <summary>A start point: the host's options and the lines that bring the player to where the random taps begin.</summary>
     private sealed record Start(string[] Options, string[] LeadIn);

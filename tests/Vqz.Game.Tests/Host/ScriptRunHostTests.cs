@@ -3,11 +3,15 @@ using Vqz.Host;
 
 namespace Vqz.Game.Tests.Host;
 
-public sealed class ScriptRunHostTests : WorldTest, IDisposable
+public sealed class ScriptRunHostTests : WorldTest
 {
     private readonly string dir = Directory.CreateTempSubdirectory("vqz-host-scripts-").FullName;
 
-    public void Dispose() => Directory.Delete(dir, recursive: true);
+    public override void Dispose()
+    {
+        Directory.Delete(dir, recursive: true);
+        base.Dispose();
+    }
 
     public static TheoryData<string> ShippedScripts()
     {

@@ -5,11 +5,15 @@ using Vqz.Host;
 
 namespace Vqz.Game.Tests.Host;
 
-public sealed class ShopHostTests : WorldTest, IDisposable
+public sealed class ShopHostTests : WorldTest
 {
     private readonly string dir = Directory.CreateTempSubdirectory("vqz-host-shop-").FullName;
 
-    public void Dispose() => Directory.Delete(dir, recursive: true);
+    public override void Dispose()
+    {
+        Directory.Delete(dir, recursive: true);
+        base.Dispose();
+    }
 
     [Fact]
     public void The_host_opens_the_sample_shop_and_prints_its_shelves()
@@ -64,11 +68,15 @@ public sealed class ShopCartHostTests : WorldTest
     }
 }
 
-public sealed class ShopCheckoutHostTests : WorldTest, IDisposable
+public sealed class ShopCheckoutHostTests : WorldTest
 {
     private readonly string dir = Directory.CreateTempSubdirectory("vqz-host-shop-checkout-").FullName;
 
-    public void Dispose() => Directory.Delete(dir, recursive: true);
+    public override void Dispose()
+    {
+        Directory.Delete(dir, recursive: true);
+        base.Dispose();
+    }
 
     [Fact]
     public void The_checkout_road_reveals_the_new_figure_before_the_charge_and_the_receipt_grants_both_and_saves_and_the_exit_leads_to_the_city()

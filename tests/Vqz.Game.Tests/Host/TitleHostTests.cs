@@ -3,11 +3,15 @@ using Vqz.Game.Data;
 
 namespace Vqz.Game.Tests.Host;
 
-public sealed class TitleHostTests : WorldTest, IDisposable
+public sealed class TitleHostTests : WorldTest
 {
     private readonly string dir = Directory.CreateTempSubdirectory("vqz-host-title-").FullName;
 
-    public void Dispose() => Directory.Delete(dir, recursive: true);
+    public override void Dispose()
+    {
+        Directory.Delete(dir, recursive: true);
+        base.Dispose();
+    }
 
     private string Play(string script) => HostText.PlayScript(script, dir);
 

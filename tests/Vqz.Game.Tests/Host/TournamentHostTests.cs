@@ -3,11 +3,15 @@ using Vqz.Host;
 
 namespace Vqz.Game.Tests.Host;
 
-public sealed class TournamentHostTests : WorldTest, IDisposable
+public sealed class TournamentHostTests : WorldTest
 {
     private readonly string dir = Directory.CreateTempSubdirectory("vqz-host-tournament-").FullName;
 
-    public void Dispose() => Directory.Delete(dir, recursive: true);
+    public override void Dispose()
+    {
+        Directory.Delete(dir, recursive: true);
+        base.Dispose();
+    }
 
     [Fact]
     public void The_tournament_road_climbs_the_ladder_through_a_tofu_round_to_the_victory_and_the_city()

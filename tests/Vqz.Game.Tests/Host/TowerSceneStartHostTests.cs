@@ -6,11 +6,15 @@ using Vqz.Host;
 namespace Vqz.Game.Tests.Host;
 
 /// <summary>The tower opened straight from the host for a fresh game's player.</summary>
-public sealed class TowerSceneStartHostTests : WorldTest, IDisposable
+public sealed class TowerSceneStartHostTests : WorldTest
 {
     private readonly string dir = Directory.CreateTempSubdirectory("vqz-host-tower-start-").FullName;
 
-    public void Dispose() => Directory.Delete(dir, recursive: true);
+    public override void Dispose()
+    {
+        Directory.Delete(dir, recursive: true);
+        base.Dispose();
+    }
 
     [Fact]
     public void The_starting_figures_are_owned_as_kinds_so_the_library_counts_them()

@@ -1,12 +1,16 @@
 namespace Vqz.Game.Tests.Host;
 
-public sealed class WholeGameHostTests : WorldTest, IDisposable
+public sealed class WholeGameHostTests : WorldTest
 {
     private const string Script = RoadPlay.WholeGameScript;
 
     private readonly string dir = Directory.CreateTempSubdirectory("vqz-host-whole-").FullName;
 
-    public void Dispose() => Directory.Delete(dir, recursive: true);
+    public override void Dispose()
+    {
+        Directory.Delete(dir, recursive: true);
+        base.Dispose();
+    }
 
     // The road's one play in the test run, which every test about it reads.
     private static RoadPlay Road => RoadPlay.WholeGame;

@@ -6,12 +6,16 @@ using Vqz.Game.Modes;
 
 namespace Vqz.Game.Tests.Modes;
 
-public sealed class ChallengeModeDataTests : WorldTest, IDisposable
+public sealed class ChallengeModeDataTests : WorldTest
 {
     private const string File = "Content file \"Data/Challenges/ChallengeModeDatabase\": ";
     private readonly string root = Directory.CreateTempSubdirectory("vqz-challenge-data-").FullName;
 
-    public void Dispose() => Directory.Delete(root, recursive: true);
+    public override void Dispose()
+    {
+        Directory.Delete(root, recursive: true);
+        base.Dispose();
+    }
 
     /// <summary>Loads the database from a content folder holding only this file.</summary>
     private ChallengeModeDatabase? Load(string json)

@@ -7,7 +7,7 @@ using Vqz.Game.Modes;
 namespace Vqz.Game.Tests.Modes;
 
 /// <summary>A tournament's rounds, figures, opponents and rewards as the load checks them.</summary>
-public sealed class TournamentLoadCheckTests : WorldTest, IDisposable
+public sealed class TournamentLoadCheckTests : WorldTest
 {
     private const string File = "Content file \"Data/Tournaments/Cup\"";
     private const string Good = """{ "characterUID": 4, "level": 3, "abilityUIDs": [0, 1], "hitPoints": 20 }""";
@@ -15,7 +15,11 @@ public sealed class TournamentLoadCheckTests : WorldTest, IDisposable
 
     private readonly string root = Directory.CreateTempSubdirectory("vqz-tournament-check-").FullName;
 
-    public void Dispose() => Directory.Delete(root, recursive: true);
+    public override void Dispose()
+    {
+        Directory.Delete(root, recursive: true);
+        base.Dispose();
+    }
 
     /// <summary>Loads the tournament from a content folder holding only it, the game's databases loaded before.</summary>
     private TournamentDefinition? Load(string rounds, string rewards)

@@ -11,11 +11,15 @@ using Vqz.Game.Tests.Data;
 namespace Vqz.Game.Tests.Modes;
 
 /// <summary>The tournament and the challenge arena opened straight, with the sample squad, on content that lost one of the squad's kinds.</summary>
-public sealed class TournamentSampleSquadTests : WorldTest, IDisposable
+public sealed class TournamentSampleSquadTests : WorldTest
 {
     private readonly string root = Directory.CreateTempSubdirectory("vqz-sample-squad-").FullName;
 
-    public void Dispose() => Directory.Delete(root, recursive: true);
+    public override void Dispose()
+    {
+        Directory.Delete(root, recursive: true);
+        base.Dispose();
+    }
 
     public static TheoryData<string, JsonNode?> Faults => new()
     {

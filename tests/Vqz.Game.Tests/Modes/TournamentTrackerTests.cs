@@ -114,11 +114,15 @@ public sealed class TournamentTrackerTests : WorldTest
     }
 }
 
-public sealed class TournamentContentTests : WorldTest, IDisposable
+public sealed class TournamentContentTests : WorldTest
 {
     private readonly string root = Directory.CreateTempSubdirectory("vqz-tournament-data-").FullName;
 
-    public void Dispose() => Directory.Delete(root, recursive: true);
+    public override void Dispose()
+    {
+        Directory.Delete(root, recursive: true);
+        base.Dispose();
+    }
 
     private TournamentDefinition? Load(string json)
     {

@@ -175,11 +175,11 @@ public sealed class ShopDataTests : WorldTest
     }
 }
 
-public sealed class BrokenShopContentTests : WorldTest, IDisposable
+public sealed class BrokenShopContentTests : WorldTest
 {
     private readonly string root = Path.Combine(Path.GetTempPath(), "vqz-shops-" + Guid.NewGuid().ToString("N"));
 
-    public void Dispose()
+    public override void Dispose()
     {
         try
         {
@@ -188,6 +188,7 @@ public sealed class BrokenShopContentTests : WorldTest, IDisposable
         catch (IOException)
         {
         }
+        base.Dispose();
     }
 
     [Fact]
