@@ -149,4 +149,16 @@ public class TouchGateTests : WorldTest
         Assert.True(admitted.PrimaryPointerUp);
         Assert.Equal(At(0f), admitted.PointerPosition);
     }
+
+    [Fact]
+    public void Controls_read_the_frame_only_through_the_gate()
+    {
+        // Besides injection, what a control can ask of the input is the frame as the gate lets it through.
+        var readers = typeof(InputState).GetMembers(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static)
+            .Where(m => m is System.Reflection.PropertyInfo || m is System.Reflection.MethodInfo { IsSpecialName: false, ReturnType.Name: not "Void" })
+            .Select(m => m.Name)
+            .Distinct()
+            .Order();
+        Assert.Equal(["For", "MultiTouchEnabled"], readers);
+    }
 }

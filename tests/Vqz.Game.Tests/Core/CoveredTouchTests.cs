@@ -5,11 +5,13 @@ using Vqz.Engine.Routines;
 using Vqz.Engine.Scene;
 using Vqz.Engine.Testing;
 using Vqz.Game.Battle;
+using Vqz.Game.City.Controller;
 using Vqz.Game.BattleScreens;
 using Vqz.Game.Collection;
 using Vqz.Game.Core;
 using Vqz.Game.Data;
 using Vqz.Game.Story;
+using Vqz.Game.Tutorials;
 using Vqz.Game.Toolkit;
 
 namespace Vqz.Game.Tests.Core;
@@ -30,8 +32,29 @@ public sealed class CoveredTouchTests : WorldTest
 
     private sealed class Host : Component;
 
-    /// <summary>A control set up in a bare world, and whether it has answered a touch yet.</summary>
-    private sealed record Control(Func<bool> Answered);
+    /// <summary>A battle lesson that only waits for a tap anywhere.</summary>
+    private sealed class TapAnywhere : BattleLesson
+    {
+        public IEnumerator Wait() => WaitForTapAnywhere();
+    }
+
+    /// <summary>A tower lesson that only waits for a press; it never runs on its own.</summary>
+    private sealed class Press : TowerLesson
+    {
+        public IEnumerator Wait() => WaitForPress();
+
+        protected override bool Suits(Character figure) => false;
+
+        protected override bool CanRunTutorial() => false;
+
+        protected override IEnumerator RunTutorial()
+        {
+            yield break;
+        }
+    }
+
+    /// <summary>A control set up in a bare world, whether it has answered yet, and what it answers (a touch unless told).</summary>
+    private sealed record Control(Func<bool> Answered, Action? Act = null);
 
     private static Control Arrange(string control)
     {
@@ -48,6 +71,20 @@ public sealed class CoveredTouchTests : WorldTest
             {
                 var host = new SceneObject("Waiter").AddComponent<Host>();
                 var wait = host.StartRoutine(Until(new WaitUntil(() => InputHelper.GetButtonDown(host, 0))));
+                Harness.Step(2);
+                return new Control(() => wait.IsDone);
+            }
+            case "a battle lesson's tap anywhere":
+            {
+                var lesson = new SceneObject("Lesson").AddComponent<TapAnywhere>();
+                var wait = lesson.StartRoutine(lesson.Wait());
+                Harness.Step(2);
+                return new Control(() => wait.IsDone);
+            }
+            case "a tower lesson's press":
+            {
+                var lesson = new SceneObject("Lesson").AddComponent<Press>();
+                var wait = lesson.StartRoutine(lesson.Wait());
                 Harness.Step(2);
                 return new Control(() => wait.IsDone);
             }
@@ -94,6 +131,16 @@ public sealed class CoveredTouchTests : WorldTest
                 var start = viewer.Transform.Rotation;
                 return new Control(() => viewer.Transform.Rotation != start);
             }
+            case "the title page's back key":
+            {
+                SaveUtility.SetInt(CityController.InitialDialogueKey, 1, save: false);
+                TitleScreenController.shouldShowTitleScreen = true;
+                SceneManager.LoadSceneNow(GameSettings.DefaultCitySceneName);
+                Harness.RunUntil(() => TitleScreenController.instance is { activeMenuScreen: not null }, 600, what: "the title page");
+                Harness.RunFor(0.5f);
+                var exit = TitleScreenController.instance!.exitGamePopup!;
+                return new Control(() => exit.SceneObject.ActiveSelf, () => Harness.PressBack());
+            }
             default:
                 throw new ArgumentOutOfRangeException(nameof(control), control, null);
         }
@@ -139,8 +186,8 @@ public sealed class CoveredTouchTests : WorldTest
     {
         string[] controls =
         [
-            "a wait for a tap", "a wait on the first finger slot", "the dialogue's tap to continue", "a dialogue bubble's held finger",
-            "the victory screen's tap", "the battle viewer's tap", "the model viewer's drag",
+            "a wait for a tap", "a wait on the first finger slot", "a battle lesson's tap anywhere", "a tower lesson's press", "the dialogue's tap to continue", "a dialogue bubble's held finger",
+            "the victory screen's tap", "the battle viewer's tap", "the model viewer's drag", "the title page's back key",
         ];
         var rows = new TheoryData<string, string>();
         foreach (var control in controls)
@@ -156,14 +203,15 @@ public sealed class CoveredTouchTests : WorldTest
     public void A_touch_under_what_lies_over_the_scene_does_nothing_and_the_same_touch_answers_once_it_has_gone(string control, string over)
     {
         var arranged = Arrange(control);
+        var act = arranged.Act ?? Touch;
         var lift = Cover(over);
-        Touch();
+        act();
         // Long enough for any of them to show what the touch did.
         Harness.RunFor(2f);
         Assert.False(arranged.Answered(), $"{control} answered a touch under {over}");
 
         lift();
-        Touch();
+        act();
         Harness.RunUntil(arranged.Answered, 300, what: $"{control} to answer once nothing lies over the scene");
     }
 }
