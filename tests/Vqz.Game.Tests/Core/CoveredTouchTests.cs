@@ -131,6 +131,14 @@ public sealed class CoveredTouchTests : WorldTest
                 var start = viewer.Transform.Rotation;
                 return new Control(() => viewer.Transform.Rotation != start);
             }
+            case "a figure's ability pop-up":
+            {
+                var view = new SceneObject("Abilities").AddComponent<CharacterViewAbilities>();
+                view.infoBox = ObjectPool.GetObjectFromResource<AbilityInfoBox>(AbilityInfoBox.CharacterViewTemplatePath);
+                Assert.NotNull(view.infoBox);
+                Harness.Step();
+                return new Control(() => view.infoBox is null);
+            }
             case "the title page's back key":
             {
                 SaveUtility.SetInt(CityController.InitialDialogueKey, 1, save: false);
@@ -187,7 +195,7 @@ public sealed class CoveredTouchTests : WorldTest
         string[] controls =
         [
             "a wait for a tap", "a wait on the first finger slot", "a battle lesson's tap anywhere", "a tower lesson's press", "the dialogue's tap to continue", "a dialogue bubble's held finger",
-            "the victory screen's tap", "the battle viewer's tap", "the model viewer's drag", "the title page's back key",
+            "the victory screen's tap", "the battle viewer's tap", "the model viewer's drag", "a figure's ability pop-up", "the title page's back key",
         ];
         var rows = new TheoryData<string, string>();
         foreach (var control in controls)
