@@ -457,7 +457,11 @@ public abstract class PagedGrid<TCell, TPage> : Component
     {
         if (!isDown && !isDraggingPortrait)
             return;
-        if (!InputState.For(this).PrimaryPointerHeld)
+        var input = InputState.For(this);
+        // What lies over the grid holds the press where it is: a lifted copy is not dropped on what lies under it.
+        if (!input.Admitted)
+            return;
+        if (!input.PrimaryPointerHeld)
         {
             // The cell's own press may have been dropped: the finger coming up is the release.
             ReleaseIfPressed();

@@ -174,17 +174,7 @@ public sealed class CoveredTouchTests : WorldTest
     private static Action Cover(string over)
     {
         if (over == "the cover of a change")
-        {
-            var cover = new SceneObject("Cover");
-            cover.SetActive(false);
-            GameWorld.Current.loadingScreenCover.running = cover.AddComponent<LoadingScreenCover>();
-            Assert.True(LoadingScreenCover.isChanging);
-            return () =>
-            {
-                GameWorld.Current.loadingScreenCover.running = null;
-                SceneObject.Destroy(cover);
-            };
-        }
+            return ChangeUnderway.Begin();
         var overlay = new SceneObject("Overlay").AddComponent<Overlay>();
         SceneInput.Show(overlay);
         return () => SceneInput.Hide(overlay);
