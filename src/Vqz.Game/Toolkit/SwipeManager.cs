@@ -113,7 +113,8 @@ public sealed class SwipeManager : Component
             dragDiff = (curMousePosition - prevMousePosition) with { Z = 0f };
             AddSample(dragDiff);
         }
-        else if (InputHelper.GetButtonUp(this, 0))
+        // A lift whose press was not followed (it went down under what lay over the scene) is no swipe.
+        else if (isDown && InputHelper.GetButtonUp(this, 0))
         {
             _swipeResult.end = curMousePosition;
             Release();
