@@ -5,14 +5,14 @@ using Vqz.Engine.Routines;
 using Vqz.Engine.Scene;
 using Vqz.Engine.Testing;
 using Vqz.Game.Battle;
-using Vqz.Game.City.Controller;
 using Vqz.Game.BattleScreens;
+using Vqz.Game.City.Controller;
 using Vqz.Game.Collection;
 using Vqz.Game.Core;
 using Vqz.Game.Data;
 using Vqz.Game.Story;
-using Vqz.Game.Tutorials;
 using Vqz.Game.Toolkit;
+using Vqz.Game.Tutorials;
 
 namespace Vqz.Game.Tests.Core;
 
@@ -184,14 +184,15 @@ public sealed class CoveredTouchTests : WorldTest
     {
         string[] controls =
         [
-            "a wait for a tap", "a wait on the first finger slot", "a battle lesson's tap anywhere", "a tower lesson's press", "the dialogue's tap to continue", "a dialogue bubble's held finger",
-            "the victory screen's tap", "the battle viewer's tap", "the model viewer's drag", "a figure's ability pop-up", "the title page's back key",
+            "a wait for a tap", "a wait on the first finger slot", "a battle lesson's tap anywhere", "a tower lesson's press",
+            "the dialogue's tap to continue", "a dialogue bubble's held finger", "the victory screen's tap", "the battle viewer's tap",
+            "the model viewer's drag", "a figure's ability pop-up", "the title page's back key",
         ];
         var rows = new TheoryData<string, string>();
         foreach (var control in controls)
         {
             rows.Add(control, "the cover of a change");
-            rows.Add(control, "an overlay");
+            rows.Add(control, "an overlay such as the pause screen");
         }
         return rows;
     }
