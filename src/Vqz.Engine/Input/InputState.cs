@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vqz.Engine.Scene;
 
 namespace Vqz.Engine.Input;
 
@@ -62,31 +63,38 @@ public static class InputState
 
     static InputState() => Loop.GameLoop.inputPhase = BeginFrame;
 
-    public static int TouchCount => touches.Count;
+    /// <summary>The frame's input as it reaches the receiver: nothing at all while the touch gate refuses it.</summary>
+    public static ReceivedInput For(Component receiver) => new(TouchGate.Admits(receiver));
 
-    public static Touch GetTouch(int index) => touches[index];
+    /// <summary>The frame's input as it reaches the receiver's object: nothing while the touch gate refuses it.</summary>
+    public static ReceivedInput For(SceneObject receiver) => new(TouchGate.Admits(receiver));
 
-    public static IReadOnlyList<Touch> Touches => touches;
+    // The raw frame, for the engine's own dispatch (interface buttons, gestures); controls read it through For.
+    internal static int TouchCount => touches.Count;
+
+    internal static Touch GetTouch(int index) => touches[index];
+
+    internal static IReadOnlyList<Touch> Touches => touches;
 
     /// <summary>Whether several fingers are tracked (when off, only the first finger counts).</summary>
     public static bool MultiTouchEnabled { get => S.MultiTouchEnabled; set => S.MultiTouchEnabled = value; }
 
     /// <summary>The primary pointer (a mouse button or the first touch) went down this frame.</summary>
-    public static bool PrimaryPointerDown { get => S.PrimaryPointerDown; private set => S.PrimaryPointerDown = value; }
+    internal static bool PrimaryPointerDown { get => S.PrimaryPointerDown; private set => S.PrimaryPointerDown = value; }
 
     /// <summary>The primary pointer went up this frame.</summary>
-    public static bool PrimaryPointerUp { get => S.PrimaryPointerUp; private set => S.PrimaryPointerUp = value; }
+    internal static bool PrimaryPointerUp { get => S.PrimaryPointerUp; private set => S.PrimaryPointerUp = value; }
 
     /// <summary>The primary pointer is down.</summary>
-    public static bool PrimaryPointerHeld => touches.Count > 0 && touches[0].Phase is not TouchPhase.Ended and not TouchPhase.Canceled;
+    internal static bool PrimaryPointerHeld => touches.Count > 0 && touches[0].Phase is not TouchPhase.Ended and not TouchPhase.Canceled;
 
     /// <summary>Where the primary pointer is (or was last).</summary>
-    public static Vector2 PointerPosition { get => S.PointerPosition; private set => S.PointerPosition = value; }
+    internal static Vector2 PointerPosition { get => S.PointerPosition; private set => S.PointerPosition = value; }
 
-    public static bool GetKeyDown(Key key) => keysDown.Contains(key);
+    internal static bool GetKeyDown(Key key) => keysDown.Contains(key);
 
     /// <summary>Whether the key is held down (a modifier such as left Control).</summary>
-    public static bool GetKey(Key key) => keysHeld.Contains(key);
+    internal static bool GetKey(Key key) => keysHeld.Contains(key);
 
     // Injection.
 
@@ -208,6 +216,43 @@ public static class InputState
         MultiTouchEnabled = true;
         Loop.GameLoop.inputPhase = BeginFrame;
     }
+}
+
+/// <summary>
+/// The frame's touches, pointer and keys as they reach one receiver (<see cref="InputState.For(Component)"/>). While
+/// the touch gate refuses the receiver it holds no touch, no pointer going down, up or held and no key; only where the
+/// pointer is stays readable. Read it in the frame it was taken.
+/// </summary>
+public readonly struct ReceivedInput
+{
+    internal ReceivedInput(bool admitted) => Admitted = admitted;
+
+    /// <summary>Whether the touch gate let the frame's input reach the receiver.</summary>
+    public bool Admitted { get; }
+
+    public int TouchCount => Admitted ? InputState.TouchCount : 0;
+
+    public Touch GetTouch(int index) =>
+        Admitted ? InputState.GetTouch(index) : throw new ArgumentOutOfRangeException(nameof(index), "No touch reaches this receiver.");
+
+    public IReadOnlyList<Touch> Touches => Admitted ? InputState.Touches : [];
+
+    /// <summary>The primary pointer (a mouse button or the first touch) went down this frame.</summary>
+    public bool PrimaryPointerDown => Admitted && InputState.PrimaryPointerDown;
+
+    /// <summary>The primary pointer went up this frame.</summary>
+    public bool PrimaryPointerUp => Admitted && InputState.PrimaryPointerUp;
+
+    /// <summary>The primary pointer is down.</summary>
+    public bool PrimaryPointerHeld => Admitted && InputState.PrimaryPointerHeld;
+
+    /// <summary>Where the primary pointer is (or was last).</summary>
+    public Vector2 PointerPosition => InputState.PointerPosition;
+
+    public bool GetKeyDown(Key key) => Admitted && InputState.GetKeyDown(key);
+
+    /// <summary>Whether the key is held down (a modifier such as left Control).</summary>
+    public bool GetKey(Key key) => Admitted && InputState.GetKey(key);
 }
 
 /// <summary>How the screen is turned; <see cref="AutoRotation"/> follows the device within the allowed orientations.</summary>

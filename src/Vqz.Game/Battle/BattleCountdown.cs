@@ -82,7 +82,7 @@ public sealed class BattleCountdown : Component
                 yield break;
             }
             // A touch anywhere counts, unless what lies over the battle owns it.
-            if (!_isBonusTap && InputState.PrimaryPointerDown && _allowBonusTapping && TouchGate.Admits(this))
+            if (!_isBonusTap && InputState.For(this).PrimaryPointerDown && _allowBonusTapping)
             {
                 _isBonusTap = true;
                 animator?.Play("Activated", 0, 0f);

@@ -40,7 +40,7 @@ public sealed class BattleSetupController : Component
 
     protected override void Update()
     {
-        if (!InputState.PrimaryPointerDown || isPlaying)
+        if (!InputState.For(this).PrimaryPointerDown || isPlaying)
             return;
         PlayAnimation(EngineRandom.Value < 0.5f ? "wingflinger" : "heroic pose", isPlayer1);
         isPlayer1 = !isPlayer1;

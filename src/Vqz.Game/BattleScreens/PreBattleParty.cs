@@ -259,25 +259,26 @@ public sealed class PreBattleParty : Component
     /// </summary>
     private void DragStep()
     {
-        if (InputState.PrimaryPointerHeld)
+        var input = InputState.For(this);
+        if (input.PrimaryPointerHeld)
         {
             if (dragFigure is null || upperPerspectiveCamera is null)
                 return;
-            var ray = upperPerspectiveCamera.ScreenPointToRay(InputState.PointerPosition);
+            var ray = upperPerspectiveCamera.ScreenPointToRay(input.PointerPosition);
             var plane = Geometry.PlaneFrom(DragPlaneNormal, planePosition);
             if (plane.Raycast(ray, out var enter))
                 dragFigure.Transform.Position = ray.GetPoint(enter) - new Vector3(0f, dragFigure.halfBodyHeight, 0f);
             return;
         }
-        // A cancelled touch ends the drag like a release, so no figure is left hanging.
-        Drop(TargetUnderPointer());
+        // A cancelled touch ends the drag like a release, so no figure is left hanging; one the gate took away goes back.
+        Drop(input.Admitted ? TargetUnderPointer() : null);
     }
 
     private PreBattleArrow? TargetUnderPointer()
     {
         if (upperPerspectiveCamera is not { IsDestroyed: false } cam)
             return null;
-        var ray = cam.ScreenPointToRay(InputState.PointerPosition);
+        var ray = cam.ScreenPointToRay(InputState.For(this).PointerPosition);
         var n = PhysicsWorld.RaycastNonAlloc(ray, _hits, cam.FarClipPlane);
         PreBattleArrow? target = null;
         for (var i = 0; i < n && target is null; i++)

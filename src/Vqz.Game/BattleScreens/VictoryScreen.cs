@@ -192,7 +192,7 @@ public sealed class VictoryScreen : Component
 
     protected override void Update()
     {
-        if (!waitForTap || !InputState.PrimaryPointerDown)
+        if (!waitForTap || !InputState.For(this).PrimaryPointerDown)
             return;
         waitForTap = false;
         if (collecting)

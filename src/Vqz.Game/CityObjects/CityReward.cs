@@ -329,7 +329,7 @@ public sealed class CityReward : Component
         AudioManager.instance?.PlayClipFromResources(ChipRevealSound, AudioManager.SFX_GROUP);
         yield return new WaitForSeconds(1f);
         _waitingForChipTap = true;
-        yield return new WaitForTap();
+        yield return new WaitForTap(this);
         _waitingForChipTap = false;
         var chipAnimator = modchipReveal?.animator;
         chipAnimator?.Play(ChipOutroState, 0, 0f);

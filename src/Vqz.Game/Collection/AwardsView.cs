@@ -380,7 +380,7 @@ public sealed class AwardsView : Component
 
     // Dragging.
 
-    private static Vector3 Pointer => new(InputState.PointerPosition, 0f);
+    private Vector3 Pointer => new(InputState.For(this).PointerPosition, 0f);
 
     public void HandleOnDown()
     {
@@ -449,7 +449,7 @@ public sealed class AwardsView : Component
 
     protected override void Update()
     {
-        if (isDown && !InputState.PrimaryPointerHeld)
+        if (isDown && !InputState.For(this).PrimaryPointerHeld)
             HandleOnRelease();
         if (isDown)
         {

@@ -190,9 +190,9 @@ public sealed partial class CharacterView
     /// <summary>A release off the control a pop-up explains closes that pop-up; a release on nothing closes both.</summary>
     protected override void Update()
     {
-        if ((!isClassBoxShowing && characterStatInfoBox is null) || !InputState.PrimaryPointerUp)
+        if ((!isClassBoxShowing && characterStatInfoBox is null) || !InputState.For(this).PrimaryPointerUp)
             return;
-        var hit = ColliderUnderPointer(classButtonCamera);
+        var hit = ColliderUnderPointer(this, classButtonCamera);
         var button = hit?.GetComponent<UiButton>();
         if (button is null)
         {

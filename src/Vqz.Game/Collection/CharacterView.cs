@@ -441,11 +441,11 @@ public sealed partial class CharacterView : Component
     private static void PlaySound(string path) => AudioManager.instance?.PlayClipFromResources(path, AudioManager.SFX_GROUP);
 
     /// <summary>The first 2D collider under the pointer, the pointer taken into the world through the camera.</summary>
-    internal static Collider2D? ColliderUnderPointer(Camera? camera)
+    internal static Collider2D? ColliderUnderPointer(Component receiver, Camera? camera)
     {
         if (camera is null)
             return null;
-        var screen = new Vector3(InputState.PointerPosition, 0f);
+        var screen = new Vector3(InputState.For(receiver).PointerPosition, 0f);
         var world = InterfaceCamera.Of(camera) is { } ui ? ui.ScreenToWorldPoint(screen) : camera.ScreenToWorldPoint(screen);
         return Physics2D.OverlapPoint(new Vector2(world.X, world.Y));
     }

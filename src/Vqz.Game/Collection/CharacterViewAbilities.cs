@@ -133,9 +133,9 @@ public sealed class CharacterViewAbilities : Component
 
     protected override void Update()
     {
-        if (infoBox is null || !InputState.PrimaryPointerUp)
+        if (infoBox is null || !InputState.For(this).PrimaryPointerUp)
             return;
-        var hit = CharacterView.ColliderUnderPointer(buttonCamera);
+        var hit = CharacterView.ColliderUnderPointer(this, buttonCamera);
         if (hit is null || !buttons.Exists(b => ReferenceEquals(b.uiItem?.SceneObject, hit.SceneObject)))
             HideInfoBox();
     }

@@ -586,7 +586,7 @@ public sealed class CombineScreen : Component
 
     protected override void Update()
     {
-        if (_mubbleCheatSheet is not null && InputState.PrimaryPointerUp && !PointerOnMubble())
+        if (_mubbleCheatSheet is not null && InputState.For(this).PrimaryPointerUp && !PointerOnMubble())
             HideCheatSheet();
         if (_character is not { } figure || isRankUpShowing)
             return;
@@ -763,7 +763,7 @@ public sealed class CombineScreen : Component
     {
         if (mubbleButton?.GetComponent<Collider2D>() is not { } collider || mubbleButtonCamera is null)
             return false;
-        var world = mubbleButtonCamera.ScreenToWorldPoint(new Vector3(InputState.PointerPosition, 0f));
+        var world = mubbleButtonCamera.ScreenToWorldPoint(new Vector3(InputState.For(this).PointerPosition, 0f));
         return collider.OverlapPoint(new Vector2(world.X, world.Y));
     }
 

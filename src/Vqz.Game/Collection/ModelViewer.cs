@@ -90,7 +90,7 @@ public sealed class ModelViewer : Component
             return;
         resetRotation = false;
         isDown = true;
-        prevScreenPosition = curScreenPosition = InputState.PointerPosition;
+        prevScreenPosition = curScreenPosition = InputState.For(this).PointerPosition;
     }
 
     /// <summary>A recognised tap eases the model back to its first rotation and resets the camera.</summary>
@@ -109,10 +109,10 @@ public sealed class ModelViewer : Component
     /// <summary>The twist of this frame: the angle between the line through the two fingers before and now.</summary>
     public void HandleRotated()
     {
-        if (!rotateGestureEnabled || InputState.TouchCount < 2)
+        if (!rotateGestureEnabled || InputState.For(this).TouchCount < 2)
             return;
-        var a = InputState.GetTouch(0);
-        var b = InputState.GetTouch(1);
+        var a = InputState.For(this).GetTouch(0);
+        var b = InputState.For(this).GetTouch(1);
         rotateDelta = TwistDegrees(a.Position - a.DeltaPosition, b.Position - b.DeltaPosition, a.Position, b.Position);
     }
 
@@ -146,11 +146,11 @@ public sealed class ModelViewer : Component
     {
         var dt = Time.DeltaTime;
         var development = Application.isDebugBuild;
-        if (development && InputState.GetKeyDown(Key.R))
+        if (development && InputState.For(this).GetKeyDown(Key.R))
             Reset();
         var t = Transform;
-        var twoFingers = InputState.TouchCount >= 2 && Device.HasTouchScreen;
-        if (twoFingers || (development && !Device.HasTouchScreen && !InputState.GetKey(Key.LeftControl)))
+        var twoFingers = InputState.For(this).TouchCount >= 2 && Device.HasTouchScreen;
+        if (twoFingers || (development && !Device.HasTouchScreen && !InputState.For(this).GetKey(Key.LeftControl)))
         {
             var axis = LocalAxis(viewerCamera?.camera?.Transform.Forward ?? Vector3.UnitZ);
             t.Rotation *= Rotations.AngleAxis(-rotateDelta, axis);
@@ -186,17 +186,17 @@ public sealed class ModelViewer : Component
 
     private void StepDrag()
     {
-        if (InputState.PrimaryPointerDown && !useHitArea)
+        if (InputState.For(this).PrimaryPointerDown && !useHitArea)
         {
             isDown = true;
             resetRotation = false;
-            prevScreenPosition = curScreenPosition = InputState.PointerPosition;
+            prevScreenPosition = curScreenPosition = InputState.For(this).PointerPosition;
         }
         if (!isDown)
             return;
-        if (InputState.PrimaryPointerHeld)
+        if (InputState.For(this).PrimaryPointerHeld)
         {
-            curScreenPosition = InputState.PointerPosition;
+            curScreenPosition = InputState.For(this).PointerPosition;
             var d = prevScreenPosition - curScreenPosition;
             var cameraTransform = viewerCamera?.camera?.Transform;
             var up = LocalAxis(cameraTransform?.Up ?? Vector3.UnitY);

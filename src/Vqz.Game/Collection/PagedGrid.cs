@@ -414,7 +414,7 @@ public abstract class PagedGrid<TCell, TPage> : Component
 
     // Press, drag and release.
 
-    private static Vector3 Pointer => new(InputState.PointerPosition, 0f);
+    private Vector3 Pointer => new(InputState.For(this).PointerPosition, 0f);
 
     /// <summary>A press on the grid: any page tween stops and the press point is taken.</summary>
     public void HandleOnDown()
@@ -457,7 +457,11 @@ public abstract class PagedGrid<TCell, TPage> : Component
     {
         if (!isDown && !isDraggingPortrait)
             return;
-        if (!InputState.PrimaryPointerHeld)
+        var input = InputState.For(this);
+        // What lies over the grid holds the press where it is: a lifted copy is not dropped on what lies under it.
+        if (!input.Admitted)
+            return;
+        if (!input.PrimaryPointerHeld)
         {
             // The cell's own press may have been dropped: the finger coming up is the release.
             ReleaseIfPressed();

@@ -64,7 +64,7 @@ public sealed class AndroidBackListener : Component
 
     protected override void Update()
     {
-        if (InputState.GetKeyDown(Key.Back) && !inputDirty && (Time.GameTime - lastUsed > RepeatWindow || paused))
+        if (InputState.For(this).GetKeyDown(Key.Back) && !inputDirty && (Time.GameTime - lastUsed > RepeatWindow || paused))
         {
             lastUsed = Time.GameTime;
             lastInputNotUsed = false;

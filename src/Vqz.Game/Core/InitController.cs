@@ -135,7 +135,7 @@ public sealed class InitController : Component
         while (stayInLoop)
         {
             // A tap or the time-out ends the hold; the fade-out starts on the next frame.
-            if (InputState.PrimaryPointerDown || Time.GameTime - logoStartTime > durationLogos)
+            if (InputState.For(this).PrimaryPointerDown || Time.GameTime - logoStartTime > durationLogos)
                 stayInLoop = false;
             yield return null;
         }

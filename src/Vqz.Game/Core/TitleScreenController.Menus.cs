@@ -221,7 +221,7 @@ public sealed partial class TitleScreenController
     protected override void LateUpdate()
     {
         if (!titleScreenActive || activeMenuScreen is null || !ReferenceEquals(activeMenuScreen, titleScreenMenu)
-            || hidingTitleScreen || exitPopUpShowing || !InputState.GetKeyDown(Key.Back)
+            || hidingTitleScreen || exitPopUpShowing || !InputState.For(this).GetKeyDown(Key.Back)
             || Time.GameTime - AndroidBackListener.lastUsed <= AndroidBackListener.RepeatWindow || exitGamePopup is null)
             return;
         exitPopUpShowing = true;

@@ -22,8 +22,11 @@ public sealed class WaitForSecondsIndependent(float seconds) : IWaitCondition
     bool IWaitCondition.KeepWaiting => keepWaiting;
 }
 
-/// <summary>Waits for the primary pointer to go down; the first check always waits, so an earlier tap does not count.</summary>
-public sealed class WaitForTap : IWaitCondition
+/// <summary>
+/// Waits for the primary pointer to go down on the receiver, as the touch gate lets it through; the first check always
+/// waits, so an earlier tap does not count.
+/// </summary>
+public sealed class WaitForTap(Component receiver) : IWaitCondition
 {
     private bool firstCheck = true;
 
@@ -36,7 +39,7 @@ public sealed class WaitForTap : IWaitCondition
                 firstCheck = false;
                 return true;
             }
-            return !InputState.PrimaryPointerDown;
+            return !InputState.For(receiver).PrimaryPointerDown;
         }
     }
 

@@ -104,7 +104,7 @@ public sealed class ChallengeModePreBattle : Component
 
     protected override void Update()
     {
-        if (!InputState.PrimaryPointerDown || challengeRoulette is { isSpinning: true } || rouletteAnimator is not { } animator)
+        if (!InputState.For(this).PrimaryPointerDown || challengeRoulette is { isSpinning: true } || rouletteAnimator is not { } animator)
             return;
         if (challengeModeBanner is { ActiveInHierarchy: false })
             return;

@@ -118,7 +118,7 @@ public sealed class ChallengeRoulette : Component
         yield return new WaitForSeconds(1f);
         AudioManager.instance?.PlayClipFromResources(LoopSound, AudioManager.SFX_GROUP, LoopSoundId, loop: true);
 
-        yield return new WaitForTap();
+        yield return new WaitForTap(this);
         yield return new WaitForSeconds(EngineRandom.Range(0.1f, 0.3f));
         if (PreBattleController.battleDefinition is not { } battle)
             yield break;

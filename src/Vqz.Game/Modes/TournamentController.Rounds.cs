@@ -79,7 +79,7 @@ public sealed partial class TournamentController
             var scroll = Tweens.To(() => area.Value, v => area.Value = v, 1f, 0.6f).SetSpeedBased().SetEase(Ease.InOutSine);
             while (scroll.IsActive)
             {
-                if (InputHelper.GetButtonDown(0))
+                if (InputHelper.GetButtonDown(this, 0))
                 {
                     scroll.Complete();
                     introCutShort = true;

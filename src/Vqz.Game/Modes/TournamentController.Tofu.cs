@@ -102,7 +102,7 @@ public sealed partial class TournamentController
         p.tofuSpriteRoulette?.StartRoulette();
         AudioManager.instance?.PlayClipFromResources(RouletteLoopSound, AudioManager.SFX_GROUP, RouletteSoundId, loop: true);
         yield return null;
-        while (!InputHelper.GetButtonDown(0))
+        while (!InputHelper.GetButtonDown(this, 0))
             yield return null;
         p.tofuSpriteRoulette?.StopRoulette();
         AudioManager.instance?.StopById(RouletteSoundId);
@@ -215,7 +215,7 @@ public sealed partial class TournamentController
     {
         if (nextBattleDefinition is not null)
             nextBattleDefinition.startingAttackBonus = value;
-        while (!InputHelper.GetButtonDown(0))
+        while (!InputHelper.GetButtonDown(this, 0))
             yield return null;
     }
 

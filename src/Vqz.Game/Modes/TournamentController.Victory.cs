@@ -133,7 +133,7 @@ public sealed partial class TournamentController
         reveal.newFigureBacking?.SetActive(!Player.instance.HasAcquiredCharacter(kind));
         yield return reveal.RevealFigure(kind, figureData, firstReveal);
         yield return null;
-        while (!InputHelper.GetButtonDown(0))
+        while (!InputHelper.GetButtonDown(this, 0))
             yield return null;
     }
 }

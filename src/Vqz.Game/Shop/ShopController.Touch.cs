@@ -112,7 +112,7 @@ public sealed partial class ShopController
         preventBack = tutorial?.PreventShopToyBoxMoveBackToHanger() ?? false;
         preventCart = tutorial?.PreventShopToyBoxMoveToCart() ?? false;
         // A development aid only: money to try the shop with.
-        if (Application.isDebugBuild && InputState.GetKeyDown(Key.B))
+        if (Application.isDebugBuild && InputState.For(this).GetKeyDown(Key.B))
         {
             if (isFlashSaleShop)
                 Player.instance.AddCurrencyTickets(5);
@@ -132,13 +132,22 @@ public sealed partial class ShopController
             View();
     }
 
-    private static bool TouchBegan => InputState.TouchCount > 0 && InputState.GetTouch(0).Phase == TouchPhase.Began;
+    private TouchPhase? FirstPhase => InputState.For(this) is { TouchCount: > 0 } input ? input.GetTouch(0).Phase : null;
 
-    private static bool TouchHeld => InputState.TouchCount > 0 && InputState.GetTouch(0).Phase is TouchPhase.Began or TouchPhase.Moved or TouchPhase.Stationary;
+    private bool TouchBegan => FirstPhase == TouchPhase.Began;
 
-    private static bool TouchEnded => InputState.TouchCount > 0 && InputState.GetTouch(0).Phase is TouchPhase.Ended or TouchPhase.Canceled;
+    private bool TouchHeld => FirstPhase is TouchPhase.Began or TouchPhase.Moved or TouchPhase.Stationary;
 
-    private static Vector2 Pointer => InputState.TouchCount > 0 ? InputState.GetTouch(0).Position : InputState.PointerPosition;
+    private bool TouchEnded => FirstPhase is TouchPhase.Ended or TouchPhase.Canceled;
+
+    private Vector2 Pointer
+    {
+        get
+        {
+            var input = InputState.For(this);
+            return input.TouchCount > 0 ? input.GetTouch(0).Position : input.PointerPosition;
+        }
+    }
 
     private static RaycastHit? RayHit(Vector2 screen)
     {

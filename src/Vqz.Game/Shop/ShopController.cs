@@ -252,9 +252,9 @@ public sealed partial class ShopController : Component
         discountPopUp = null;
     }
 
-    private static bool TouchBeganOrEnded()
+    private bool TouchBeganOrEnded()
     {
-        foreach (var touch in InputState.Touches)
+        foreach (var touch in InputState.For(this).Touches)
         {
             if (touch.Phase is TouchPhase.Began or TouchPhase.Ended)
                 return true;

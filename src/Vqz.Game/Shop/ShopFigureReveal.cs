@@ -184,9 +184,9 @@ public sealed class ShopFigureReveal : Component
 
     protected override void Update()
     {
-        if (waitToOpenBox && InputHelper.GetButtonDown(0))
+        if (waitToOpenBox && InputHelper.GetButtonDown(this, 0))
             figureRevealBoxGroupAnimator?.Play(BoxSelectState, 0, 0f);
-        if (InputHelper.GetButtonUp(0))
+        if (InputHelper.GetButtonUp(this, 0))
             waitToOpenBox = false;
     }
 }

@@ -189,9 +189,10 @@ public sealed partial class ShopToyBox
     // A release anywhere but on one of the box's stat bars closes the stat pop-up.
     private void CloseStatPopUpOnRelease()
     {
-        if (statInfoBox is null || !InputState.PrimaryPointerUp)
+        var input = InputState.For(this);
+        if (statInfoBox is null || !input.PrimaryPointerUp)
             return;
-        var hit = statButtonCamera is null ? null : InterfaceInput.HitTest(statButtonCamera, InputState.PointerPosition);
+        var hit = statButtonCamera is null ? null : InterfaceInput.HitTest(statButtonCamera, input.PointerPosition);
         if (hit is null || !OnStatBar(hit))
             HideStatInfoBox();
     }

@@ -90,7 +90,7 @@ public sealed partial class ShopToyBox
     {
         if (Camera.Main is not { } camera)
             return null;
-        var pointer = InputState.PointerPosition;
+        var pointer = InputState.For(this).PointerPosition;
         var depth = MathF.Abs(Transform.Position.Z - camera.Transform.Position.Z);
         return camera.ScreenToWorldPoint(new Vector3(pointer.X, pointer.Y, depth));
     }

@@ -613,7 +613,7 @@ public sealed class ShopUI : Component
         AudioManager.instance?.PlayClipFromResources(ChipRevealSound, AudioManager.SFX_GROUP);
         yield return new WaitForEndOfFrame();
         yield return null;
-        while (!InputHelper.GetButtonUp(0))
+        while (!InputHelper.GetButtonUp(this, 0))
             yield return null;
         if (panel is not null)
         {

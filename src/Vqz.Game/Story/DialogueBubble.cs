@@ -193,7 +193,7 @@ public sealed class DialogueBubble : Component
         while (shown < total)
         {
             var delay = printTextDelay;
-            if (InputState.PrimaryPointerHeld)
+            if (InputState.For(this).PrimaryPointerHeld)
             {
                 shown = total;
                 if (arabic)

@@ -173,7 +173,7 @@ public sealed partial class DialogueTree
             yield return bubble.Print();
             activeBubbles.Insert(0, bubble);
 
-            while (!(InputState.PrimaryPointerDown && !exitButtonDown))
+            while (!(InputState.For(this).PrimaryPointerDown && !exitButtonDown))
                 yield return null;
             AudioManager.instance?.PlayClipFromResources(right ? NextBubbleRightSound : NextBubbleLeftSound, AudioManager.SFX_GROUP);
         }

@@ -230,7 +230,7 @@ public sealed partial class DialogueTree
         var popUpAnimator = ui.missionObjectAnimator;
         while (popUpAnimator is not null && popUpAnimator.GetCurrentStateInfo(0).NormalizedTime < 0.8f)
             yield return null;
-        while (!InputState.PrimaryPointerDown)
+        while (!InputState.For(this).PrimaryPointerDown)
             yield return null;
         AudioManager.instance?.PlayClipFromResources(QuestItemTouchSound, AudioManager.SFX_GROUP);
         popUpAnimator?.Play("MissionObjectItem_Outro", 0, 0f);

@@ -90,14 +90,14 @@ public sealed class SwipeManager : Component
     protected override void Update()
     {
         prevMousePosition = curMousePosition;
-        curMousePosition = InputHelper.GetPosition(0);
+        curMousePosition = InputHelper.GetPosition(this, 0);
         // What lies over the scene owns the touch: a swipe under it is dropped, and one begun there is not followed.
         if (!TouchGate.Admits(this))
         {
             isDown = false;
             return;
         }
-        if (InputHelper.GetButtonDown(0))
+        if (InputHelper.GetButtonDown(this, 0))
         {
             _swipeResult.start = curMousePosition;
             dragDiff = Vector3.Zero;
@@ -106,14 +106,15 @@ public sealed class SwipeManager : Component
             timestamps.Clear();
             startTime = Time.GameTime;
         }
-        else if (InputHelper.GetButton(0))
+        else if (InputHelper.GetButton(this, 0))
         {
             if (!isDown)
                 return;
             dragDiff = (curMousePosition - prevMousePosition) with { Z = 0f };
             AddSample(dragDiff);
         }
-        else if (InputHelper.GetButtonUp(0))
+        // A lift whose press was not followed (it went down under what lay over the scene) is no swipe.
+        else if (isDown && InputHelper.GetButtonUp(this, 0))
         {
             _swipeResult.end = curMousePosition;
             Release();
@@ -189,17 +190,26 @@ public sealed class InputHelper : Component, IFixedStep
         }
     }
 
-    public static bool GetButtonDown(int slot) => slot >= 0 && InputState.TouchCount > slot && InputState.GetTouch(slot).Phase == TouchPhase.Began;
+    // Each reads the slot as the touch gate lets it reach the receiver: a refused receiver sees no touch.
 
-    public static bool GetButton(int slot) =>
-        slot >= 0 && InputState.TouchCount > slot && InputState.GetTouch(slot).Phase is TouchPhase.Moved or TouchPhase.Stationary;
+    public static bool GetButtonDown(Component receiver, int slot) => Phase(receiver, slot) == TouchPhase.Began;
 
-    public static bool GetButtonUp(int slot) =>
-        slot >= 0 && InputState.TouchCount > slot && InputState.GetTouch(slot).Phase is TouchPhase.Ended or TouchPhase.Canceled;
+    public static bool GetButton(Component receiver, int slot) => Phase(receiver, slot) is TouchPhase.Moved or TouchPhase.Stationary;
+
+    public static bool GetButtonUp(Component receiver, int slot) => Phase(receiver, slot) is TouchPhase.Ended or TouchPhase.Canceled;
 
     /// <summary>The touch's screen position with z 0, or zero when there is no such touch.</summary>
-    public static Vector3 GetPosition(int slot) =>
-        slot >= 0 && InputState.TouchCount > slot ? new Vector3(InputState.GetTouch(slot).Position, 0f) : Vector3.Zero;
+    public static Vector3 GetPosition(Component receiver, int slot)
+    {
+        var input = InputState.For(receiver);
+        return slot >= 0 && input.TouchCount > slot ? new Vector3(input.GetTouch(slot).Position, 0f) : Vector3.Zero;
+    }
+
+    private static TouchPhase? Phase(Component receiver, int slot)
+    {
+        var input = InputState.For(receiver);
+        return slot >= 0 && input.TouchCount > slot ? input.GetTouch(slot).Phase : null;
+    }
 
     /// <summary>Where the main camera's ray through the screen point meets the ground plane.</summary>
     public Vector3 ScreenToWorldPoint(Vector3 screenPoint) => Project(_mainCamera, _plane, screenPoint);
@@ -224,7 +234,7 @@ public sealed class InputHelper : Component, IFixedStep
 
     private void CalculateWorldPoint()
     {
-        _worldPoint = Project(_mainCamera, _plane, new Vector3(InputState.PointerPosition, 0f));
+        _worldPoint = Project(_mainCamera, _plane, new Vector3(InputState.For(this).PointerPosition, 0f));
         _worldPointCalculated = true;
     }
 
@@ -247,7 +257,7 @@ public sealed class InputHelper : Component, IFixedStep
 
     protected override void Update()
     {
-        if (InputState.PrimaryPointerHeld && !_worldPointCalculated)
+        if (InputState.For(this).PrimaryPointerHeld && !_worldPointCalculated)
             CalculateWorldPoint();
     }
 
@@ -294,9 +304,10 @@ public sealed class SwipeTrail : Component
     {
         if (targetTouchId == -1 || OnlyOnSwipe)
             return;
-        for (var i = 0; i < InputState.TouchCount; i++)
+        var input = InputState.For(this);
+        for (var i = 0; i < input.TouchCount; i++)
         {
-            var touch = InputState.GetTouch(i);
+            var touch = input.GetTouch(i);
             if (touch.FingerId != targetTouchId)
                 continue;
             if (touch.Phase is TouchPhase.Moved or TouchPhase.Stationary)

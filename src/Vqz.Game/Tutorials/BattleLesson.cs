@@ -85,7 +85,7 @@ public abstract class BattleLesson : Component
     {
         yield return null;
         _tapWaiter = this;
-        while (!InputState.PrimaryPointerDown)
+        while (!InputState.For(this).PrimaryPointerDown)
             yield return null;
         if (ReferenceEquals(_tapWaiter, this))
             _tapWaiter = null;

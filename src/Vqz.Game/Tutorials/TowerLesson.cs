@@ -68,15 +68,15 @@ public abstract class TowerLesson : TutorialBase
     protected static bool IsOpen(Component? page) => page is { IsDestroyed: false, SceneObject.ActiveSelf: true };
 
     /// <summary>From the next frame on, waits for the primary pointer to go down.</summary>
-    protected static IEnumerator WaitForPress()
+    protected IEnumerator WaitForPress()
     {
         yield return null;
-        while (!InputState.PrimaryPointerDown)
+        while (!InputState.For(this).PrimaryPointerDown)
             yield return null;
     }
 
     /// <summary>Two headers over the black fade, each shown until a press after it.</summary>
-    protected static IEnumerator TwoHeaders(string first, string second, float offset)
+    protected IEnumerator TwoHeaders(string first, string second, float offset)
     {
         TutorialManager.ShowBlackFade(HeaderFadeAlpha);
         Header(first, offset);

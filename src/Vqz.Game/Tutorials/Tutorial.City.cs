@@ -272,7 +272,7 @@ public sealed partial class Tutorial
     private static bool LeaderStands => Leader?.animator?.currentClip?.name.Contains(IdleClipPart, StringComparison.Ordinal) ?? true;
 
     /// <summary>A press or a release of the primary pointer in this frame.</summary>
-    private static bool TouchedThisFrame => InputState.PrimaryPointerDown || InputState.PrimaryPointerUp;
+    private bool TouchedThisFrame => InputState.For(this) is var input && (input.PrimaryPointerDown || input.PrimaryPointerUp);
 
     private static bool MissionListOpen => CityController.instance?.communicator?.MissionScrollerActive() ?? false;
 
@@ -383,7 +383,7 @@ public sealed partial class Tutorial
     }
 
     /// <summary>Gives a text 0.8 seconds, then waits for a touch.</summary>
-    private static IEnumerator ReadThenTouch()
+    private IEnumerator ReadThenTouch()
     {
         yield return new WaitForSeconds(0.8f);
         while (!TouchedThisFrame)

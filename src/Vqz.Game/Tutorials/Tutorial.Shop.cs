@@ -61,7 +61,7 @@ public sealed partial class Tutorial
                 AudioManager.instance?.PlayClipFromResources(SecondRackVoice, AudioManager.VOICEOVER_GROUP);
                 S.Reported?.Invoke("the second rack's voice line plays");
             }
-            if (rack == 2 && !InputHelper.GetButton(0))
+            if (rack == 2 && !InputHelper.GetButton(this, 0))
                 break;
             yield return null;
         }

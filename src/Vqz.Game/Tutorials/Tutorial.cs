@@ -174,7 +174,7 @@ public sealed partial class Tutorial : Component
 
     protected override void Update()
     {
-        if (Application.isDebugBuild && InputState.GetKeyDown(Key.EqualsSign))
+        if (Application.isDebugBuild && InputState.For(this).GetKeyDown(Key.EqualsSign))
             AbandonWalkthrough();
     }
 

@@ -24,13 +24,13 @@ public sealed class Tutorial_City_FirstModChip : CityLesson
         LockCity();
         TutorialManager.ShowBlackFade(HeaderFadeAlpha);
         Header("TUTORIAL_MODCHIP1");
-        yield return new WaitForTap();
+        yield return new WaitForTap(this);
         if (!player!.HasCharacterAtLevel(5))
         {
             Header("TUTORIAL_MODCHIP2B");
-            yield return new WaitForTap();
+            yield return new WaitForTap(this);
             Header("TUTORIAL_MODCHIP6");
-            yield return new WaitForTap();
+            yield return new WaitForTap(this);
             TutorialManager.RemoveBlackFade();
             TutorialManager.RemoveHeader();
             UnlockCity();

@@ -22,7 +22,7 @@ public sealed class Tutorial_City_SquadFull : CityLesson
         yield return WaitForQuietCity();
         LockCity();
         PointAtTowerButton("TUTORIAL_PARTYBAR_1");
-        yield return new WaitForTap();
+        yield return new WaitForTap(this);
         UnlockCity();
         TutorialManager.RemoveAllPopups();
     }

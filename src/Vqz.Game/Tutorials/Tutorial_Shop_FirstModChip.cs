@@ -18,13 +18,13 @@ public sealed class Tutorial_Shop_FirstModChip : ShopLesson
         SetReceiptButtons(false);
         TutorialManager.ShowBlackFade(HeaderFadeAlpha);
         Header("TUTORIAL_MODCHIP1", HeaderOffset);
-        yield return new WaitForTap();
+        yield return new WaitForTap(this);
         if (!player!.HasCharacterAtLevel(5))
         {
             Header("TUTORIAL_MODCHIP2B", HeaderOffset);
-            yield return new WaitForTap();
+            yield return new WaitForTap(this);
             Header("TUTORIAL_MODCHIP6", HeaderOffset);
-            yield return new WaitForTap();
+            yield return new WaitForTap(this);
             TutorialManager.RemoveBlackFade();
             TutorialManager.RemoveHeader();
             SetReceiptButtons(true);

@@ -15,7 +15,7 @@ public sealed class Tutorial_Shop_SquadFull : ShopLesson
     {
         yield return WaitForReceipt();
         PointAtTowerButton("TUTORIAL_SHIPPEDTOWER", TowerButtonOffset);
-        yield return new WaitForTap();
+        yield return new WaitForTap(this);
         TutorialManager.RemoveAllPopups();
     }
 }

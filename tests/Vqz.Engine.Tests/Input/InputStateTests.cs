@@ -1,45 +1,51 @@
 using System.Numerics;
 using Vqz.Engine.Input;
+using Vqz.Engine.Scene;
 
 namespace Vqz.Engine.Tests.Input;
 
 public class InputStateTests : WorldTest
 {
+    private SceneObject? probe;
+
+    // Without a filter on the world the gate admits every receiver.
+    private ReceivedInput Input => InputState.For(probe ??= new SceneObject("Probe"));
+
     [Fact]
     public void A_touch_goes_through_its_phases_and_leaves_the_frame_after_it_ended()
     {
         InputState.InjectTouchDown(3, new Vector2(10, 20));
         Step();
-        Assert.Equal(1, InputState.TouchCount);
-        Assert.Equal(TouchPhase.Began, InputState.GetTouch(0).Phase);
-        Assert.True(InputState.PrimaryPointerDown);
+        Assert.Equal(1, Input.TouchCount);
+        Assert.Equal(TouchPhase.Began, Input.GetTouch(0).Phase);
+        Assert.True(Input.PrimaryPointerDown);
 
         Step();
-        Assert.Equal(TouchPhase.Stationary, InputState.GetTouch(0).Phase);
-        Assert.False(InputState.PrimaryPointerDown);
+        Assert.Equal(TouchPhase.Stationary, Input.GetTouch(0).Phase);
+        Assert.False(Input.PrimaryPointerDown);
 
         InputState.InjectTouchMove(3, new Vector2(15, 20));
         Step();
-        Assert.Equal(TouchPhase.Moved, InputState.GetTouch(0).Phase);
-        Assert.Equal(new Vector2(5, 0), InputState.GetTouch(0).DeltaPosition);
+        Assert.Equal(TouchPhase.Moved, Input.GetTouch(0).Phase);
+        Assert.Equal(new Vector2(5, 0), Input.GetTouch(0).DeltaPosition);
 
         InputState.InjectTouchUp(3, new Vector2(15, 20));
         Step();
-        Assert.Equal(TouchPhase.Ended, InputState.GetTouch(0).Phase);
-        Assert.True(InputState.PrimaryPointerUp);
+        Assert.Equal(TouchPhase.Ended, Input.GetTouch(0).Phase);
+        Assert.True(Input.PrimaryPointerUp);
         Step();
-        Assert.Equal(0, InputState.TouchCount);
+        Assert.Equal(0, Input.TouchCount);
     }
 
     [Fact]
     public void A_key_is_down_for_one_frame()
     {
         InputState.InjectKey(Key.Back);
-        Assert.False(InputState.GetKeyDown(Key.Back));
+        Assert.False(Input.GetKeyDown(Key.Back));
         Step();
-        Assert.True(InputState.GetKeyDown(Key.Back));
+        Assert.True(Input.GetKeyDown(Key.Back));
         Step();
-        Assert.False(InputState.GetKeyDown(Key.Back));
+        Assert.False(Input.GetKeyDown(Key.Back));
     }
 
     [Fact]
@@ -49,6 +55,6 @@ public class InputStateTests : WorldTest
         InputState.InjectTouchDown(0, Vector2.Zero);
         InputState.InjectTouchDown(1, Vector2.One);
         Step();
-        Assert.Equal(1, InputState.TouchCount);
+        Assert.Equal(1, Input.TouchCount);
     }
 }

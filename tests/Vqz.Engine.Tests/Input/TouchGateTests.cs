@@ -119,4 +119,46 @@ public class TouchGateTests : WorldTest
         Harness.Swipe(new Vector2(100, 100), new Vector2(300, 100), 0.1f);
         Assert.Equal(["start", "end Cancelled", "start", "end Ended"], events);
     }
+
+    [Fact]
+    public void A_receiver_the_gate_refuses_reads_no_touch_pointer_or_key_and_reads_them_once_admitted()
+    {
+        var behind = new SceneObject("Behind");
+        var kept = new SceneObject("Kept");
+        gate.kept = kept;
+        gate.open = false;
+        InputState.InjectTouchDown(0, At(0f));
+        InputState.InjectKey(Key.Back);
+        InputState.InjectKeyHeld(Key.LeftControl, true);
+        Step();
+
+        var refused = InputState.For(behind);
+        Assert.False(refused.Admitted);
+        Assert.Equal(0, refused.TouchCount);
+        Assert.Empty(refused.Touches);
+        Assert.False(refused.PrimaryPointerDown || refused.PrimaryPointerHeld || refused.GetKeyDown(Key.Back) || refused.GetKey(Key.LeftControl));
+        Assert.Throws<ArgumentOutOfRangeException>(() => refused.GetTouch(0));
+        var own = InputState.For(kept);
+        Assert.True(own.PrimaryPointerDown && own.PrimaryPointerHeld && own.GetKeyDown(Key.Back) && own.GetKey(Key.LeftControl));
+        Assert.Equal(TouchPhase.Began, Assert.Single(own.Touches).Phase);
+
+        gate.open = true;
+        InputState.InjectTouchUp(0, At(0f));
+        Step();
+        var admitted = InputState.For(behind.AddComponent<Camera>());
+        Assert.True(admitted.PrimaryPointerUp);
+        Assert.Equal(At(0f), admitted.PointerPosition);
+    }
+
+    [Fact]
+    public void Controls_read_the_frame_only_through_the_gate()
+    {
+        // Besides injection, what a control can ask of the input is the frame as the gate lets it through.
+        var readers = typeof(InputState).GetMembers(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static)
+            .Where(m => m is System.Reflection.PropertyInfo || m is System.Reflection.MethodInfo { IsSpecialName: false, ReturnType.Name: not "Void" })
+            .Select(m => m.Name)
+            .Distinct()
+            .Order();
+        Assert.Equal(["For", "MultiTouchEnabled"], readers);
+    }
 }

@@ -49,6 +49,34 @@ public sealed class PreBattleTests : WorldTest
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_figure_dragged_from_the_squad_lands_where_it_is_let_go_unless_a_change_s_cover_came_down_first(bool covered)
+    {
+        var party = OpenPreBattle();
+        var bar = SceneObject.FindObjectOfType<PreBattleParty>()!;
+        var camera = bar.upperPerspectiveCamera!;
+        var target = Console_.leftArrow!.SceneObject.GetComponentsInChildren<Vqz.Engine.Physics.Collider>().First(c => c.SceneObject.Tag == PreBattleArrow.Tag);
+        var over = camera.WorldToScreenPoint(target.Bounds.Center);
+        var slot = bar.slots.First(s => ReferenceEquals(s.character, party[0]));
+        var from = new System.Numerics.Vector2(100f, 100f);
+        Vqz.Engine.Input.InputState.InjectTouchDown(0, from);
+        Harness.Step();
+        bar.DragOutOfSquadSlot(slot);
+        Assert.True(bar.isDragging);
+
+        if (covered)
+            Vqz.Game.Tests.Core.ChangeUnderway.Begin();
+        var to = new System.Numerics.Vector2(over.X, over.Y);
+        Harness.Swipe(from, to, 0.2f);
+        Vqz.Engine.Input.InputState.InjectTouchUp(0, to);
+        Harness.RunFor(0.5f);
+
+        Assert.False(bar.isDragging);
+        Assert.Equal(covered ? [] : [party[0]], Player.instance.activeTeam);
+    }
+
+    [Theory]
     [InlineData(10, true)]
     [InlineData(9, false)]
     public void A_min_level_condition_admits_only_figures_at_that_level(int level, bool eligible)

@@ -234,6 +234,25 @@ public sealed class PageControllerTests : WorldTest
         Assert.Equal(selects ? ["selected " + list[1].uid] : [], events);
     }
 
+    [Fact]
+    public void A_copy_held_when_the_cover_of_a_change_comes_down_is_not_dropped_when_the_finger_lifts_under_it()
+    {
+        OpenGrid();
+        var list = Figures(3);
+        grid.SetList(list);
+        var p = CellScreen(0, 0);
+        Down(p);
+        Harness.RunFor(0.5f);
+        Assert.True(grid.isDraggingPortrait);
+
+        Vqz.Game.Tests.Core.ChangeUnderway.Begin();
+        p = Drag(p, new Vector2(900f, 100f));
+        Up(p);
+        Harness.RunFor(1f);
+
+        Assert.Equal(["lifted " + list[0].uid], events);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

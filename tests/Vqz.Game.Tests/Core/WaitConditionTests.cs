@@ -39,8 +39,9 @@ public class WaitConditionTests : WorldTest
     {
         InputState.InjectTouchDown(0, Vector2.One);
         Step();
-        Assert.True(InputState.PrimaryPointerDown);
-        var r = Wait(new WaitForTap());
+        var host = new SceneObject("host").AddComponent<Host>();
+        Assert.True(InputState.For(host).PrimaryPointerDown);
+        var r = Wait(new WaitForTap(host));
         InputState.InjectTouchUp(0, Vector2.One);
         Step(3);
         Assert.False(r.IsDone);

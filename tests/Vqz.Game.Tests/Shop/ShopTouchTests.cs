@@ -183,6 +183,25 @@ public sealed class ShopTouchTests : ShopGestureTest
     }
 
     [Fact]
+    public void A_tap_on_a_box_under_the_cover_of_a_change_views_nothing_and_the_same_tap_views_it_once_the_cover_has_gone()
+    {
+        var shop = OpenShop(0);
+        var box = Box(shop, "0-1-1");
+        var end = Vqz.Game.Tests.Core.ChangeUnderway.Begin();
+
+        Tap(ScreenOf(box));
+        Settle();
+        Assert.False(shop.viewingFigure);
+        Assert.Equal(0f, Rig.Position.X, 3);
+
+        end();
+        Tap(ScreenOf(box));
+        Settle();
+        Assert.True(shop.viewingFigure);
+        Assert.Same(box.SceneObject, shop.currentFigureObject);
+    }
+
+    [Fact]
     public void A_tap_on_a_box_of_another_rack_moves_the_rig_there_first()
     {
         var shop = OpenShop(0);

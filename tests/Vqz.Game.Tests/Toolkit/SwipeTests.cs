@@ -128,18 +128,19 @@ public class SwipeTests : WorldTest
     [Fact]
     public void Touch_questions_go_by_finger_slot()
     {
+        var receiver = new SceneObject("Receiver").AddComponent<InputHelper>();
         InputState.InjectTouchDown(7, new Vector2(10f, 20f));
         Step();
-        Assert.True(InputHelper.GetButtonDown(0));
-        Assert.False(InputHelper.GetButton(0));
-        Assert.Equal(new Vector3(10f, 20f, 0f), InputHelper.GetPosition(0));
-        Assert.Equal(Vector3.Zero, InputHelper.GetPosition(1));
+        Assert.True(InputHelper.GetButtonDown(receiver, 0));
+        Assert.False(InputHelper.GetButton(receiver, 0));
+        Assert.Equal(new Vector3(10f, 20f, 0f), InputHelper.GetPosition(receiver, 0));
+        Assert.Equal(Vector3.Zero, InputHelper.GetPosition(receiver, 1));
         Step();
-        Assert.True(InputHelper.GetButton(0));
+        Assert.True(InputHelper.GetButton(receiver, 0));
         InputState.InjectTouchUp(7, new Vector2(10f, 20f));
         Step();
-        Assert.True(InputHelper.GetButtonUp(0));
-        Assert.False(InputHelper.GetButtonDown(1));
+        Assert.True(InputHelper.GetButtonUp(receiver, 0));
+        Assert.False(InputHelper.GetButtonDown(receiver, 1));
     }
 
     [Fact]

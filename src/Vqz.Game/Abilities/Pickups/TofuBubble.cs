@@ -353,9 +353,10 @@ public sealed class TofuBubble : Component, IPoolable
         }
         Show();
         // The pause screen stands over the bubble but does not cover it: a tap there is the pause screen's.
-        if (!InputState.PrimaryPointerDown || cam is null || (bc.playerPortraits?.IsSelectMode ?? false) || !TouchGate.Admits(this))
+        var input = InputState.For(this);
+        if (!input.PrimaryPointerDown || cam is null || (bc.playerPortraits?.IsSelectMode ?? false))
             return;
-        if (PhysicsWorld.Raycast(cam.ScreenPointToRay(InputState.PointerPosition), out var hit) && hit.SceneObject == SceneObject)
+        if (PhysicsWorld.Raycast(cam.ScreenPointToRay(input.PointerPosition), out var hit) && hit.SceneObject == SceneObject)
             Pressed();
     }
 
