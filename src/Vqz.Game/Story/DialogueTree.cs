@@ -500,7 +500,8 @@ public sealed partial class DialogueTree : Component
         if (battleOn && first is not null)
             ShowHighLevelWarning(first);
 
-        if (!immediateChat && first is { firstMessage.Count: > 0 })
+        // A chat the player tapped during the entrance plays instead: a second conversation would show over it.
+        if (!immediateChat && first is { firstMessage.Count: > 0 } && !conversationPlaying)
         {
             var smallTalk = first.firstMessage[EngineRandom.Range(0, first.firstMessage.Count)];
             CheckLeftRightCharacters(smallTalk);

@@ -173,6 +173,31 @@ public sealed class DialogueTreeTests : WorldTest
     }
 
     [Fact]
+    public void A_chat_tapped_during_the_entrance_plays_alone_without_the_small_talk_over_it()
+    {
+        var chat = Convo("CONVO_TEST_CHAT", Line(CharacterName.Gearvolt, AvatarPosition.Right, "Chat", isEnd: true));
+        var smallTalk = Convo("CONVO_TEST_SMALLTALK", Line(CharacterName.Gearvolt, AvatarPosition.Right, "Small talk", isEnd: true));
+        var npc = Npc(CharacterName.Gearvolt, chat, 3);
+        npc.npcData[0].firstMessage.Add(smallTalk);
+        var overlay = Overlay();
+        overlay.Init(null, npc);
+        Harness.RunFor(0.3f);
+        Assert.Empty(overlay.shownBubbles);
+
+        overlay.chatButton!.uiItem!.SimulateClick();
+        var shown = new List<string>();
+        for (var frame = 0; frame < 60 * 4; frame++)
+        {
+            Harness.Step();
+            if (overlay.shownBubbles.Count > 0 && overlay.shownBubbles[0].line is { } line && !shown.Contains(line.message))
+                shown.Add(line.message);
+        }
+
+        Assert.Equal(["Chat"], shown);
+        Assert.Single(overlay.shownBubbles);
+    }
+
+    [Fact]
     public void Chat_while_a_conversation_plays_does_nothing()
     {
         var convo = Convo("CONVO_TEST_CHAT", Line(CharacterName.Gearvolt, AvatarPosition.Right, "One"), Line(CharacterName.Gearvolt, AvatarPosition.Right, "Two"));
