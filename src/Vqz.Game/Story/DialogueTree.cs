@@ -451,6 +451,8 @@ public sealed partial class DialogueTree : Component
     {
         SetPressable(exitButton, false);
         SetPressable(battleButton?.uiItem, false);
+        // The menu answers once the entrance is over: a chat tapped before would play beside the small talk.
+        SetPressable(chatButton?.uiItem, false);
         CheckActiveMissions();
         if (didSignDuskelleCard)
         {
@@ -500,12 +502,15 @@ public sealed partial class DialogueTree : Component
         if (battleOn && first is not null)
             ShowHighLevelWarning(first);
 
-        // A chat the player tapped during the entrance plays instead: a second conversation would show over it.
-        if (!immediateChat && first is { firstMessage.Count: > 0 } && !conversationPlaying)
+        if (!immediateChat && first is { firstMessage.Count: > 0 })
         {
             var smallTalk = first.firstMessage[EngineRandom.Range(0, first.firstMessage.Count)];
             CheckLeftRightCharacters(smallTalk);
             StartRoutine(PlayConversation(smallTalk, false));
+        }
+        else
+        {
+            SetPressable(chatButton?.uiItem, chatButton is { isEnabled: true });
         }
         SetPressable(exitButton, true);
     }

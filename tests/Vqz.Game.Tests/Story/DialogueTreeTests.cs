@@ -173,7 +173,7 @@ public sealed class DialogueTreeTests : WorldTest
     }
 
     [Fact]
-    public void A_chat_tapped_during_the_entrance_plays_alone_without_the_small_talk_over_it()
+    public void The_chat_answers_only_once_the_entrance_is_over_so_no_chat_plays_beside_the_small_talk()
     {
         var chat = Convo("CONVO_TEST_CHAT", Line(CharacterName.Gearvolt, AvatarPosition.Right, "Chat", isEnd: true));
         var smallTalk = Convo("CONVO_TEST_SMALLTALK", Line(CharacterName.Gearvolt, AvatarPosition.Right, "Small talk", isEnd: true));
@@ -186,15 +186,25 @@ public sealed class DialogueTreeTests : WorldTest
 
         overlay.chatButton!.uiItem!.SimulateClick();
         var shown = new List<string>();
-        for (var frame = 0; frame < 60 * 4; frame++)
+        void Watch(float seconds)
         {
-            Harness.Step();
-            if (overlay.shownBubbles.Count > 0 && overlay.shownBubbles[0].line is { } line && !shown.Contains(line.message))
-                shown.Add(line.message);
+            for (var frame = 0; frame < seconds * 60; frame++)
+            {
+                Harness.Step();
+                if (overlay.shownBubbles.Count > 0 && overlay.shownBubbles[0].line is { } line && (shown.Count == 0 || shown[^1] != line.message))
+                    shown.Add(line.message);
+            }
         }
+        Watch(4f);
 
-        Assert.Equal(["Chat"], shown);
+        Assert.Equal(["Small talk"], shown);
         Assert.Single(overlay.shownBubbles);
+        TapScreen();
+        Watch(1f);
+        Assert.True(overlay.chatButton.uiItem.Enabled);
+        overlay.chatButton.uiItem.SimulateClick();
+        Watch(3f);
+        Assert.Equal(["Small talk", "Chat"], shown);
     }
 
     [Fact]
