@@ -26,13 +26,13 @@ public sealed class RandomTapRoadTests : WorldTest, IDisposable
     public void Dispose() => Directory.Delete(dir, recursive: true);
 
     /// <summary>A start point: the host's options and the lines that bring the player to where the random taps begin.</summary>
-    internal sealed record Start(string[] Options, string[] LeadIn);
+    private sealed record Start(string[] Options, string[] LeadIn);
 
     private static readonly string[] ToTitle = ["wait 1.5", "tap AcceptButton", "wait for SkipButton", "tap SkipButton", "wait for TitleGoButton"];
 
     private static readonly string[] ToCity = [.. ToTitle, "tap TitleGoButton", "wait 3"];
 
-    internal static readonly Dictionary<string, Start> Starts = new()
+    private static readonly Dictionary<string, Start> Starts = new()
     {
         // The title over the city on a first start.
         ["a fresh start"] = new([], ToTitle),
@@ -109,7 +109,7 @@ public sealed class RandomTapRoadTests : WorldTest, IDisposable
     }
 
     /// <summary>Plays the road from the start point with the seed in this thread's world: what went wrong, or null.</summary>
-    internal static string? Play(string dir, string start, int seed, int actions, List<string>? printed = null)
+    private static string? Play(string dir, string start, int seed, int actions)
     {
         string[] options = [.. Starts[start].Options, "--seed", seed.ToString(CultureInfo.InvariantCulture)];
         var road = new RandomTapRoad(seed, Starts[start].LeadIn, actions);
@@ -127,7 +127,6 @@ public sealed class RandomTapRoadTests : WorldTest, IDisposable
         }
 
         var lines = HostText.Lines(output.ToString());
-        printed?.AddRange(lines);
         var last = lines.Last(l => l.Length > 0);
         if (code != 0)
             return Fails($"exit {code}: {last}");
