@@ -19,13 +19,11 @@ internal sealed class TalkWatcher(Action<string> print)
         if (overlay is not null && !ReferenceEquals(current, overlay))
             print("[talk] closed");
         overlay = current;
-        // A line's bubble joins the stack once its text is typed out.
+        // A line's bubble joins the stack once its text is typed out. The bubble names its line: a tap in the frame it
+        // joins may already have moved the conversation on to the next.
         var front = current is { shownBubbles.Count: > 0 } ? current.shownBubbles[0] : null;
-        if (front is not null && !ReferenceEquals(front, newest) && current!.conversation is { } playing && current.currentIndex < playing.items.Count)
-        {
-            var item = playing.items[current.currentIndex];
+        if (front is not null && !ReferenceEquals(front, newest) && front.line is { } item)
             print($"[talk] {item.character}: {(item.key.Length > 0 ? item.key : item.message)}");
-        }
         newest = front;
 
         var clip = CityController.instance?.previousPlayed;

@@ -23,9 +23,10 @@ namespace Vqz.Game.CityObjects;
 /// The city's flash-sale mini-game: the paid (or free) entry dialog, the intro that takes the camera out to the map,
 /// places tickets and boosts and reveals their icons, the 3-2-1-GO back in the street view, the timed hunt with its
 /// ending countdown and voice lines, and the end by entering the flash-sale shop (tickets kept) or by time-out
-/// (tickets lost). Many city parts only ask it whether a sale or its intro runs.
+/// (tickets lost). Many city parts only ask it whether a sale or its intro runs. Until GO the intro lies over the city
+/// and owns the input: nothing of the city takes a touch.
 /// </summary>
-public sealed class FlashSaleController : Component
+public sealed class FlashSaleController : Component, ISceneOverlay
 {
     /// <summary>Seconds after GO during which the flash-sale shop does not let the leader in yet.</summary>
     public const float EnterShopDelaySeconds = 5f;
@@ -147,6 +148,10 @@ public sealed class FlashSaleController : Component
             UnhookGo();
     }
 
+    public bool Stands => IntroSequenceActive;
+
+    public bool Owns(SceneObject receiver) => SceneInput.Within(receiver, flashSaleTitle) || SceneInput.Within(receiver, countdownObj);
+
     // The entry dialog.
 
     /// <summary>Opens the city's flash-sale box: free, or for the settings' fee, which the first page takes and a cancel gives back.</summary>
@@ -206,6 +211,7 @@ public sealed class FlashSaleController : Component
         var gui = GUICamera.instance;
         var ui = GameUI.instance;
         IntroSequenceActive = true;
+        SceneInput.Show(this);
         headBackMessagePlayed = false;
         endingCountdownStarted = false;
         if (leader is not null)
@@ -357,6 +363,7 @@ public sealed class FlashSaleController : Component
         battleCountdown?.ShowGo();
         PlaySound(GoSound);
         IntroSequenceActive = false;
+        SceneInput.Hide(this);
         var leader = City?.cityCharacter;
         if (leader is not null)
         {

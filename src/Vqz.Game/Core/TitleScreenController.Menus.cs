@@ -168,6 +168,7 @@ public sealed partial class TitleScreenController
         }
         if (CityController.instance?.dialogueSystemParent is { } parent)
             dialog.Transform.SetParent(parent, worldPositionStays: false);
+        resetWarning = dialog.SceneObject;
         dialog.Transform.LocalPosition = new Vector3(0f, 0f, -200f);
         if (dialog.headerText is not null)
             dialog.headerText.Text = Localizer.Get(ResetHeaderKey, TextCategory.MenusGui, 16);
@@ -179,6 +180,7 @@ public sealed partial class TitleScreenController
         if (!dialog.isConfirmed)
         {
             resetAsked = false;
+            resetWarning = null;
             ObjectPool.PoolObject(dialog.SceneObject);
             yield break;
         }

@@ -29,7 +29,7 @@ public sealed partial class TitleScreenController
         // Reopened while the camera is still on its way back: that return is over, and its notice would come
         // under this title (or double the next close's).
         DropCameraSubscription();
-        titleScreenActive = true;
+        Shows();
         StartRoutine(ShowTitleScreenSequence(setRandomCameraPos, cameFromLaunchScreen), nameof(ShowTitleScreenSequence));
     }
 
@@ -223,6 +223,7 @@ public sealed partial class TitleScreenController
 
         cameraMoving = false;
         titleScreenActive = false;
+        SceneInput.Hide(this);
         if (ReducedDisplayAfterClose())
             SetGameUIActiveTutorial(true);
         else

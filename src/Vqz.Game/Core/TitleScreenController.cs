@@ -12,9 +12,10 @@ namespace Vqz.Game.Core;
 /// <summary>
 /// The title screen laid over the live city: the title page and its settings pages, the camera drifting over the
 /// district while it shows, and the road back to the leader once the player taps GO. Due after boot and after a data
-/// reset; the pause screen's title button shows it again.
+/// reset; the pause screen's title button shows it again. While it shows it owns the input: the city under it takes no
+/// touch.
 /// </summary>
-public sealed partial class TitleScreenController : Component
+public sealed partial class TitleScreenController : Component, ISceneOverlay
 {
     /// <summary>The state this type keeps in a world.</summary>
     internal sealed class WorldState
@@ -64,6 +65,7 @@ public sealed partial class TitleScreenController : Component
     [NotCopied] public bool exitPopUpShowing;
     // From the reset button's press until its warning is cancelled; a confirmed reset keeps it, the city reloading.
     [NotCopied] private bool resetAsked;
+    [NotCopied] private SceneObject? resetWarning;
     [NotCopied] public Transform? cameraHolder;
     [NotCopied] public Vector3 curDirection;
     [NotCopied] public Vector3 targetPosition;
@@ -99,7 +101,7 @@ public sealed partial class TitleScreenController : Component
         currentLanguageIndex = GetIndexForLanguage((int)Localizer.CurrentLanguage);
         if (shouldShowTitleScreen)
         {
-            titleScreenActive = true;
+            Shows();
             StartRoutine(ShowTitleScreenSequence(true, true), nameof(ShowTitleScreenSequence));
         }
         else if (!titleScreenActive)
@@ -126,6 +128,18 @@ public sealed partial class TitleScreenController : Component
         DropCameraSubscription();
         VideoPlayerManager.OnVideoEnd -= OnEndVideo;
     }
+
+    private void Shows()
+    {
+        titleScreenActive = true;
+        SceneInput.Show(this);
+    }
+
+    public bool Stands => titleScreenActive;
+
+    // Its pages, its back button, its exit warning and intro video lie under it; the reset warning lies with the
+    // city's dialogs.
+    public bool Owns(SceneObject receiver) => SceneInput.Within(receiver, SceneObject) || SceneInput.Within(receiver, resetWarning);
 
     /// <summary>Shows one page and hides the others.</summary>
     public void ActivateMenuObject(MenuScreen? menuObj)

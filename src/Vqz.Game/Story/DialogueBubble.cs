@@ -48,6 +48,10 @@ public sealed class DialogueBubble : Component
     [NotCopied] private TextLabel? _curText;
     [NotCopied] private CharacterName _character;
 
+    /// <summary>The conversation line the bubble shows.</summary>
+    [field: NotCopied]
+    public ConversationItem? line { get; set; }
+
     public CharacterName character
     {
         get => _character;

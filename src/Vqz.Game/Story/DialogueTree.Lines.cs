@@ -127,6 +127,7 @@ public sealed partial class DialogueTree
             {
                 bubble.Transform.LocalPosition = right ? rightBubbleStart : leftBubbleStart;
                 bubble.character = item.character;
+                bubble.line = item;
                 var message = item.key.Length > 0 ? Localizer.Get(item.key, TextCategory.Dialogue, arabicLineWrap, 0) : item.message;
                 if (right && bubble.tailSprite is not null)
                     bubble.tailSprite.Transform.LocalEulerAngles = new Vector3(0f, 180f, 0f);

@@ -451,6 +451,8 @@ public sealed partial class DialogueTree : Component
     {
         SetPressable(exitButton, false);
         SetPressable(battleButton?.uiItem, false);
+        // The menu answers once the entrance is over: a chat tapped before would play beside the small talk.
+        SetPressable(chatButton?.uiItem, false);
         CheckActiveMissions();
         if (didSignDuskelleCard)
         {
@@ -505,6 +507,10 @@ public sealed partial class DialogueTree : Component
             var smallTalk = first.firstMessage[EngineRandom.Range(0, first.firstMessage.Count)];
             CheckLeftRightCharacters(smallTalk);
             StartRoutine(PlayConversation(smallTalk, false));
+        }
+        else
+        {
+            SetPressable(chatButton?.uiItem, chatButton is { isEnabled: true });
         }
         SetPressable(exitButton, true);
     }

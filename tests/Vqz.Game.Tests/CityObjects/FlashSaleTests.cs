@@ -1,3 +1,4 @@
+using Vqz.Engine.Input;
 using Vqz.Engine.Scene;
 using Vqz.Engine.Testing;
 using Vqz.Game.City.Controller;
@@ -66,6 +67,27 @@ public sealed class FlashSaleTests : WorldTest
         Assert.Equal(["intro"], events);
         Assert.True(sale.IntroSequenceActive);
         Assert.Equal(0, Player.instance.currency);
+    }
+
+    [Fact]
+    public void Nothing_of_the_city_takes_a_touch_from_the_intro_to_go_and_all_of_it_does_from_then()
+    {
+        Open();
+        SceneObject[] cityParts =
+        [
+            SceneObject.Find("VantorTowerTeleporter")!, SceneObject.Find("PetShopTournament")!, SceneObject.Find("TutorialShopPad")!,
+            city.cityCharacter!.SceneObject, city.pauseButton!.SceneObject,
+        ];
+        sale.ShowFlashSaleDialogBox(false);
+        Step();
+        ConfirmThrough();
+        Harness.RunFor(3f);
+
+        Assert.True(sale.IntroSequenceActive);
+        Assert.All(cityParts, o => Assert.False(TouchGate.Admits(o), o.Name));
+
+        Harness.RunUntil(() => sale.FlashSaleActive, 60 * 30, what: "GO");
+        Assert.All(cityParts, o => Assert.True(TouchGate.Admits(o), o.Name));
     }
 
     [Fact]

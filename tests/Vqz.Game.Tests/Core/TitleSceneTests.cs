@@ -1,3 +1,4 @@
+using Vqz.Engine.Input;
 using Vqz.Engine.Platform;
 using Vqz.Engine.Rendering;
 using Vqz.Engine.Scene;
@@ -20,6 +21,43 @@ public sealed class TitleSceneTests : WorldTest
         SceneManager.LoadSceneNow(GameSettings.DefaultCitySceneName);
         Harness.RunUntil(() => TitleScreenController.instance is { activeMenuScreen: not null }, 600, what: "the title page");
         return TitleScreenController.instance!;
+    }
+
+    [Theory]
+    [InlineData("TitlePage")]
+    [InlineData("SettingsPage")]
+    [InlineData("CreditsPage")]
+    public void Nothing_of_the_city_takes_a_touch_under_the_title_and_its_pages_and_all_of_it_does_once_it_has_closed(string page)
+    {
+        var title = OpenCityWithTitle();
+        title.ActivateMenuObject(page switch
+        {
+            "SettingsPage" => title.settingsMenu,
+            "CreditsPage" => title.creditsScreen,
+            _ => title.titleScreenMenu,
+        });
+        Harness.RunFor(0.5f);
+        var city = CityController.instance!;
+        var angleButton = SceneObject.Find(CityScene.CameraAngleButtonName)!;
+        var angle = city.curCameraAngleIndex;
+        SceneObject[] cityParts = [angleButton, SceneObject.Find("Hotel")!, SceneObject.Find("TutorialShop")!, city.cityCharacter!.SceneObject];
+
+        Harness.Tap(Harness.ScreenCentreOf(angleButton));
+        Harness.RunFor(1f);
+
+        Assert.Equal(angle, city.curCameraAngleIndex);
+        Assert.All(cityParts, o => Assert.False(TouchGate.Admits(o), o.Name));
+        Assert.True(TouchGate.Admits(title.backButton!));
+        Assert.True(TouchGate.Admits(title.titleScreenMenu!));
+
+        // GO is on the title page.
+        title.ActivateMenuObject(title.titleScreenMenu);
+        Harness.RunFor(0.5f);
+        var closed = false;
+        title.TitleScreenClosed += () => closed = true;
+        title.HideTitleScreen();
+        Harness.RunUntil(() => closed, 1200, what: "the camera back at the leader");
+        Assert.All(cityParts, o => Assert.True(TouchGate.Admits(o), o.Name));
     }
 
     [Fact]

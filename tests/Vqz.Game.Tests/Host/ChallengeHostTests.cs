@@ -15,6 +15,20 @@ public sealed class ChallengeHostTests : WorldTest
     }
 
     [Fact]
+    public void Quick_taps_through_the_introduction_print_each_line_once_under_its_own_key()
+    {
+        // The second of two quick taps passes the line in the frame the first one has typed it out.
+        var script = Path.Combine(dir, "quick-taps.txt");
+        File.WriteAllLines(script, ["wait 3", "tap 960 540", "key back", "wait 1", "tap 960 540", "tap 960 540", "wait 3"]);
+        var output = new StringWriter();
+        var code = new GameHost(HostOptions.Parse(["--scene", "Challenge", "--input", script, "--data-dir", Path.Combine(dir, "data"), "--seed", "1"]), output).Run();
+
+        Assert.Equal(0, code);
+        var talk = HostText.Lines(output.ToString()).Where(l => l.StartsWith("[talk] ", StringComparison.Ordinal));
+        Assert.Equal(["[talk] DrLumox: DLG_PXD_INTRO_1", "[talk] Kestrix: DLG_PXD_INTRO_2", "[talk] DrLumox: DLG_PXD_INTRO_3"], talk);
+    }
+
+    [Fact]
     public void The_challenge_road_draws_a_rule_fights_under_it_comes_back_and_leaves_for_the_city()
     {
         var script = Path.Combine(GameSetup.DefaultContentRoot, "Scripts", "challenge.txt");

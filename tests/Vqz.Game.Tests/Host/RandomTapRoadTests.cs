@@ -4,6 +4,7 @@ using Vqz.Engine.Input;
 using Vqz.Engine.Platform;
 using Vqz.Engine.Testing;
 using Vqz.Game.Core;
+using Vqz.Game.Story;
 using Vqz.Host;
 
 namespace Vqz.Game.Tests.Host;
@@ -33,12 +34,39 @@ public sealed class RandomTapRoadTests : WorldTest
 
     private static readonly string[] ToTitle = ["wait 1.5", "tap AcceptButton", "wait for SkipButton", "tap SkipButton", "wait for TitleGoButton"];
 
+    private static readonly string[] ToCity = [.. ToTitle, "tap TitleGoButton", "wait 3"];
+
     private static readonly Dictionary<string, Start> Starts = new()
     {
         // The title over the city on a first start.
         ["a fresh start"] = new([], ToTitle),
         // The city past the title.
-        ["past the walkthrough"] = new(["--past-walkthrough"], [.. ToTitle, "tap TitleGoButton", "wait 3"]),
+        ["past the walkthrough"] = new(["--past-walkthrough"], ToCity),
+        // The title's settings and its credits.
+        ["the title's settings"] = new([], [.. ToTitle, "tap SettingsButton", "wait 0.5"]),
+        // The opening conversation, its first line typing.
+        ["the opening conversation"] = new([], [.. ToTitle, "tap TitleGoButton", "wait 4"]),
+        // The city of the walkthrough at its steps: the first battle waiting, the second shop's lesson, the map lesson.
+        ["the walkthrough's step 11"] = new(["--walkthrough-step", "11"], [.. ToCity, "wait 3"]),
+        ["the walkthrough's step 13"] = new(["--walkthrough-step", "13"], [.. ToCity, "wait 3"]),
+        ["the walkthrough's step 20"] = new(["--walkthrough-step", "20"], [.. ToCity, "wait 3"]),
+        // The first battle, its lessons waiting.
+        ["the first battle"] = new(["--walkthrough-step", "11"],
+            [.. ToCity, "wait 3", "tap Duskelle", "wait for BattleButton", "tap BattleButton", "wait 12"]),
+        // A chat menu open in the city, the night in the city, the flash sale counting down.
+        ["a chat"] = new(["--past-walkthrough"], [.. ToCity, "wait for Speedy", "tap Speedy", "wait for ChatButton"]),
+        ["the city at night"] = new(["--past-walkthrough"], [.. ToCity, "wait 245"]),
+        ["the flash sale"] = new(["--past-walkthrough"],
+            [.. ToCity, "tap 1710 540", "wait 4", "tap FlashSaleShop", "wait 3", "tap ConfirmButton",
+                "wait 1", "tap ContinueButton", "wait 1", "tap ContinueButton", "wait 10"]),
+        // A tournament's first visit; the arena's battle; a battle's end and its result screens.
+        ["a tournament"] = new(["--scene", "Tournament"], []),
+        ["the arena's battle"] = new(["--scene", "Challenge"],
+            ["wait 3", "tap 960 540", "wait 3", "tap 960 540", "wait 3", "tap 960 540", "wait 1.5", "tap EasyDoor", "wait 6",
+                "tap 960 540", "wait 1", "tap 960 540", "wait 1", "tap SquadSlot1", "tap LeftArrow", "tap SquadSlot2",
+                "tap RightArrow", "tap SquadSlot0", "tap CenterArrow", "tap GoButton", "wait 8"]),
+        ["a battle's end"] = new(["--scene", "Battle"], ["autoplay on", "wait 35", "autoplay off"]),
+        ["the tower past the walkthrough"] = new(["--scene", "VantorTower", "--past-walkthrough"], []),
         // The console with three figures placed, Go not yet tapped.
         ["a pre-battle"] = new(["--scene", "PreBattle"],
             ["wait 6", "tap SquadSlot1", "tap LeftArrow", "tap SquadSlot2", "tap RightArrow", "tap SquadSlot0", "tap CenterArrow"]),
@@ -49,27 +77,49 @@ public sealed class RandomTapRoadTests : WorldTest
         ["the tower"] = new(["--scene", "VantorTower"], []),
     };
 
-    /// <summary>Each start point with seeds of its own: one seed would roll alike from every start.</summary>
-    public static TheoryData<string, int> Roads => new()
+    /// <summary>Each start point with seeds of its own (one seed would roll alike from every start), and the actions made.</summary>
+    public static TheoryData<string, int, int> Roads => new()
     {
-        { "a fresh start", 1 }, { "a fresh start", 2 },
+        { "a fresh start", 1, Actions }, { "a fresh start", 2, Actions },
         // 1017, 2007, 3032 and 5018 once reached the city under its pause screen and left it frozen.
-        { "past the walkthrough", 1001 }, { "past the walkthrough", 1002 }, { "past the walkthrough", 1017 },
-        { "a pre-battle", 2001 }, { "a pre-battle", 2002 }, { "a pre-battle", 2007 },
-        { "a battle", 3001 }, { "a battle", 3002 }, { "a battle", 3032 },
-        { "the arena", 4001 }, { "the arena", 4002 },
-        { "the shop", 5001 }, { "the shop", 5002 }, { "the shop", 5018 },
-        { "the tower", 6001 }, { "the tower", 6002 },
+        { "past the walkthrough", 1001, Actions }, { "past the walkthrough", 1002, Actions }, { "past the walkthrough", 1017, Actions },
+        { "a pre-battle", 2001, Actions }, { "a pre-battle", 2002, Actions }, { "a pre-battle", 2007, Actions },
+        { "a battle", 3001, Actions }, { "a battle", 3002, Actions }, { "a battle", 3032, Actions },
+        { "the arena", 4001, Actions }, { "the arena", 4002, Actions },
+        { "the shop", 5001, Actions }, { "the shop", 5002, Actions }, { "the shop", 5018, Actions },
+        { "the tower", 6001, Actions }, { "the tower", 6002, Actions },
+        // Two actions leave the arena's introduction waiting for a tap anywhere, which no control lists.
+        { "the arena", 4003, 2 },
+        { "the title's settings", 7002, Actions },
+        { "the opening conversation", 7001, Actions },
+        { "the walkthrough's step 11", 7101, Actions }, { "the walkthrough's step 13", 7131, Actions }, { "the walkthrough's step 20", 7201, Actions },
+        { "the first battle", 7301, Actions },
+        // 10087 pays a flash sale and taps the tower pad and a tournament during its intro.
+        { "a chat", 7401, Actions }, { "a chat", 10087, 123 },
+        { "the city at night", 7501, Actions },
+        { "the flash sale", 7601, Actions },
+        { "a tournament", 7701, Actions },
+        { "the arena's battle", 10001, Actions },
+        { "a battle's end", 7901, Actions },
+        { "the tower past the walkthrough", 8001, Actions },
     };
 
     [Theory]
     [MemberData(nameof(Roads))]
-    public void A_road_of_random_taps_logs_no_error_comes_to_rest_and_leaves_a_way_on(string start, int seed)
+    public void A_road_of_random_taps_logs_no_error_comes_to_rest_and_leaves_a_way_on(string start, int seed, int actions)
+    {
+        if (Play(dir, start, seed, actions) is { } failure)
+            Assert.Fail(failure);
+    }
+
+    /// <summary>Plays the road from the start point with the seed in this thread's world: what went wrong, or null.</summary>
+    private static string? Play(string dir, string start, int seed, int actions)
     {
         string[] options = [.. Starts[start].Options, "--seed", seed.ToString(CultureInfo.InvariantCulture)];
-        var road = new RandomTapRoad(seed, Starts[start].LeadIn, Actions);
+        var road = new RandomTapRoad(seed, Starts[start].LeadIn, actions);
         var output = new StringWriter();
         var host = new GameHost(HostOptions.Parse([.. options, "--data-dir", Path.Combine(dir, "data")]), output) { Commands = road.Commands() };
+        string Fails(string problem) => Report(dir, start, seed, options, road, output, problem);
         int code;
         try
         {
@@ -77,25 +127,25 @@ public sealed class RandomTapRoadTests : WorldTest
         }
         catch (Exception e)
         {
-            Assert.Fail(Report(start, seed, options, road, output, "[crash] " + e));
-            return;
+            return Fails("[crash] " + e);
         }
 
         var lines = HostText.Lines(output.ToString());
         var last = lines.Last(l => l.Length > 0);
         if (code != 0)
-            Assert.Fail(Report(start, seed, options, road, output, $"exit {code}: {last}"));
+            return Fails($"exit {code}: {last}");
         if (lines.FirstOrDefault(l => l.StartsWith("[error]", StringComparison.Ordinal)) is { } error)
-            Assert.Fail(Report(start, seed, options, road, output, error));
+            return Fails(error);
         // A change refused while another runs is harmless when that one (or a later one) is made; a refused exit
         // after which no scene loads has left the player where they were, with the exit spent.
         var refused = Array.FindLastIndex(lines, l => l.Contains("\" is refused: the change to \"", StringComparison.Ordinal));
         if (refused >= 0 && Array.FindIndex(lines, refused, l => l.StartsWith("[scene] loaded ", StringComparison.Ordinal)) < 0)
-            Assert.Fail(Report(start, seed, options, road, output, "no scene loads after: " + lines[refused]));
+            return Fails("no scene loads after: " + lines[refused]);
         // Come to rest, the player still has a way on: a control answers a touch, or the back key is taken. The host's
         // rest is two quiet seconds, so a screen still opening on its timers is given a few more.
         if (!Application.IsQuitting && !HasWayOn())
-            Assert.Fail(Report(start, seed, options, road, output, $"{WayOnSeconds} s after the rest, nothing answers a touch or the back key: {last}"));
+            return Fails($"{WayOnSeconds} s after the rest, nothing answers a touch or the back key: {last}");
+        return null;
     }
 
     [Fact]
@@ -130,7 +180,9 @@ public sealed class RandomTapRoadTests : WorldTest
     {
         try
         {
-            Harness.RunUntil(static () => ScriptTargets.Answering().Count > 0 || AndroidBackListener.Chosen() is not null,
+            // A conversation's line, typed out, goes on at a tap anywhere.
+            Harness.RunUntil(static () => ScriptTargets.Answering().Count > 0 || AndroidBackListener.Chosen() is not null
+                    || DialogueTree.instance is { IsDestroyed: false, shownBubbles.Count: > 0 } talk && talk.SceneObject.ActiveInHierarchy,
                 WayOnSeconds * GameHost.FramesPerSecond);
             return true;
         }
@@ -141,7 +193,7 @@ public sealed class RandomTapRoadTests : WorldTest
     }
 
     /// <summary>The failure with the road as a host script to replay, and the end of what the host printed.</summary>
-    private string Report(string start, int seed, string[] options, RandomTapRoad road, StringWriter output, string problem)
+    private static string Report(string dir, string start, int seed, string[] options, RandomTapRoad road, StringWriter output, string problem)
     {
         var tail = HostText.Lines(output.ToString()).Where(l => !l.StartsWith("[ui] ", StringComparison.Ordinal)).TakeLast(40);
         return $"""

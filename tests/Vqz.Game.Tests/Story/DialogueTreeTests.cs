@@ -173,6 +173,41 @@ public sealed class DialogueTreeTests : WorldTest
     }
 
     [Fact]
+    public void The_chat_answers_only_once_the_entrance_is_over_so_no_chat_plays_beside_the_small_talk()
+    {
+        var chat = Convo("CONVO_TEST_CHAT", Line(CharacterName.Gearvolt, AvatarPosition.Right, "Chat", isEnd: true));
+        var smallTalk = Convo("CONVO_TEST_SMALLTALK", Line(CharacterName.Gearvolt, AvatarPosition.Right, "Small talk", isEnd: true));
+        var npc = Npc(CharacterName.Gearvolt, chat, 3);
+        npc.npcData[0].firstMessage.Add(smallTalk);
+        var overlay = Overlay();
+        overlay.Init(null, npc);
+        Harness.RunFor(0.3f);
+        Assert.Empty(overlay.shownBubbles);
+
+        overlay.chatButton!.uiItem!.SimulateClick();
+        var shown = new List<string>();
+        void Watch(float seconds)
+        {
+            for (var frame = 0; frame < seconds * 60; frame++)
+            {
+                Harness.Step();
+                if (overlay.shownBubbles.Count > 0 && overlay.shownBubbles[0].line is { } line && (shown.Count == 0 || shown[^1] != line.message))
+                    shown.Add(line.message);
+            }
+        }
+        Watch(4f);
+
+        Assert.Equal(["Small talk"], shown);
+        Assert.Single(overlay.shownBubbles);
+        TapScreen();
+        Watch(1f);
+        Assert.True(overlay.chatButton.uiItem.Enabled);
+        overlay.chatButton.uiItem.SimulateClick();
+        Watch(3f);
+        Assert.Equal(["Small talk", "Chat"], shown);
+    }
+
+    [Fact]
     public void Chat_while_a_conversation_plays_does_nothing()
     {
         var convo = Convo("CONVO_TEST_CHAT", Line(CharacterName.Gearvolt, AvatarPosition.Right, "One"), Line(CharacterName.Gearvolt, AvatarPosition.Right, "Two"));
