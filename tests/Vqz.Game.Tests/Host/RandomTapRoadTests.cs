@@ -100,6 +100,9 @@ public sealed class RandomTapRoadTests : WorldTest
         { "the flash sale", 7601, Actions },
         { "a tournament", 7701, Actions },
         { "the arena's battle", 10001, Actions },
+        // 10150's roulette draws the boss fight: with no action autoplay plays it to its end; with actions the taps
+        // leave it through its pause screen.
+        { "the arena's battle", 10150, 0 }, { "the arena's battle", 10150, Actions },
         { "a battle's end", 7901, Actions },
         { "the tower past the walkthrough", 8001, Actions },
     };
