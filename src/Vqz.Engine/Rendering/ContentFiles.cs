@@ -52,12 +52,6 @@ internal static class ContentFiles
     public static float NonNegative(float value, string path, string field) =>
         value >= 0f && float.IsFinite(value) ? value : throw new ContentException(path, field, $"must be 0 or more, not {value}");
 
-    /// <summary>
-    /// Whether a number of a content file lies from <paramref name="min"/> to <paramref name="max"/>: NaN and the
-    /// infinities never do, whatever the bounds (a comparison alone lets NaN through one way or the other).
-    /// </summary>
-    public static bool IsNumberIn(float value, float min, float max) => float.IsFinite(value) && value >= min && value <= max;
-
     /// <summary>A number that must be one: NaN and the infinities are refused.</summary>
     public static float RequireNumber(float value, string path, string field) =>
         float.IsFinite(value) ? value : throw new ContentException(path, field, $"must be a number, not {value}");

@@ -201,7 +201,7 @@ public sealed class SpriteCollection
                 if (e.Trim.Length != 4)
                     throw new ContentException(path, field + ".trim", "needs 4 numbers (x, y, width, height)");
                 trim = new Rect(e.Trim[0], e.Trim[1], e.Trim[2], e.Trim[3]);
-                if (!Array.TrueForAll(e.Trim, static v => ContentFiles.IsNumberIn(v, 0f, float.MaxValue))
+                if (!Array.TrueForAll(e.Trim, static v => ContentNumber.IsIn(v, 0f, float.MaxValue))
                     || trim.XMax > size.X + 1e-3f || trim.YMax > size.Y + 1e-3f)
                     throw new ContentException(path, field + ".trim", "must lie within the sprite's width and height");
             }
@@ -213,7 +213,7 @@ public sealed class SpriteCollection
                 borders = new Vector4(e.Borders[0], e.Borders[1], e.Borders[2], e.Borders[3]);
                 for (var k = 0; k < 4; k++)
                 {
-                    if (!ContentFiles.IsNumberIn(e.Borders[k], 0f, 1f))
+                    if (!ContentNumber.IsIn(e.Borders[k], 0f, 1f))
                         throw new ContentException(path, $"{field}.borders[{k}]", $"must be a fraction from 0 to 1, not {e.Borders[k]}");
                 }
             }

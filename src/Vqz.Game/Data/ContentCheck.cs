@@ -101,7 +101,7 @@ internal sealed class RecordCheck
     }
 
     public void Probability(float value, string field) =>
-        Require(ContentCheck.IsNumberIn(value, 0f, 1f), field, "must lie between 0 and 1");
+        Require(ContentNumber.IsIn(value, 0f, 1f), field, "must lie between 0 and 1");
 
     /// <summary>A price, cost or reward of coins or experience: 0 up to <see cref="ContentCheck.MaxAmount"/>.</summary>
     public void Amount(int value, string field) =>
@@ -138,14 +138,14 @@ internal sealed class RecordCheck
     /// <summary>A time, share or factor that is not a number, or lies outside the range, is a problem of the record.</summary>
     public void InRange(float value, float min, float max, string field)
     {
-        if (!ContentCheck.IsNumberIn(value, min, max))
+        if (!ContentNumber.IsIn(value, min, max))
             Fail(field, ContentCheck.NumberRange(min, max));
     }
 
     /// <summary>A time, share or factor the record keeps: one that is not a number or lies outside the range is named and <paramref name="fallback"/> used.</summary>
     public float InRange(float value, float min, float max, string field, float fallback)
     {
-        if (ContentCheck.IsNumberIn(value, min, max))
+        if (ContentNumber.IsIn(value, min, max))
             return value;
         Fail(field, ContentCheck.NumberRange(min, max));
         return fallback;
@@ -157,7 +157,7 @@ internal sealed class RecordCheck
     /// </summary>
     public float Clamped(float value, float min, float max, string field, float notANumber)
     {
-        if (ContentCheck.IsNumberIn(value, min, max))
+        if (ContentNumber.IsIn(value, min, max))
             return value;
         var used = float.IsNaN(value) ? notANumber : Math.Clamp(value, min, max);
         Warn(field, ContentCheck.NumberRange(min, max), string.Create(CultureInfo.InvariantCulture, $"{used} is used"));
@@ -170,7 +170,7 @@ internal sealed class RecordCheck
     /// </summary>
     public bool Within(float value, float min, float max, string field, string outcome, bool aboveMin = false)
     {
-        if (ContentCheck.IsNumberIn(value, min, max, aboveMin))
+        if (ContentNumber.IsIn(value, min, max, aboveMin))
             return true;
         Warn(field, aboveMin ? ContentCheck.NumberAbove(min, max) : ContentCheck.NumberRange(min, max), outcome);
         return false;
@@ -200,14 +200,6 @@ internal static class ContentCheck
     public const float MaxSeconds = 600f;
 
     public static string Range(int min, int max) => string.Create(CultureInfo.InvariantCulture, $"must lie between {min} and {max}");
-
-    /// <summary>
-    /// The one test of a content float: a number from <paramref name="min"/> to <paramref name="max"/> (above
-    /// <paramref name="min"/> with <paramref name="aboveMin"/>). NaN and the infinities never pass, whatever the bounds:
-    /// a comparison alone lets NaN through one way or the other.
-    /// </summary>
-    public static bool IsNumberIn(float value, float min, float max, bool aboveMin = false) =>
-        float.IsFinite(value) && (aboveMin ? value > min : value >= min) && value <= max;
 
     /// <summary>The problem of a float out of range; "a number" because NaN is refused by the same test.</summary>
     public static string NumberRange(float min, float max) => string.Create(CultureInfo.InvariantCulture, $"must be a number between {min} and {max}");

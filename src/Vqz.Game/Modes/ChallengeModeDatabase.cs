@@ -106,7 +106,7 @@ public sealed class ChallengeModeDatabase : IDataAsset
             return;
         }
         // Periods, durations and fuses are waits of the rules in battle.
-        check.Require(ContentCheck.IsNumberIn(values.timer, 0f, ContentCheck.MaxSeconds, aboveMin: true), field + "._timer", ContentCheck.NumberAbove(0f, ContentCheck.MaxSeconds));
+        check.Require(ContentNumber.IsIn(values.timer, 0f, ContentCheck.MaxSeconds, aboveMin: true), field + "._timer", ContentCheck.NumberAbove(0f, ContentCheck.MaxSeconds));
         check.InRange(values.floatValue1, 0f, ContentCheck.MaxSeconds, field + "._floatValue1");
         check.InRange(values.floatValue2, 0f, ContentCheck.MaxSeconds, field + "._floatValue2");
         // The teeth's damage, the dance's speed bonus or the boss's hit point boost.

@@ -123,7 +123,7 @@ public sealed partial class CityLayout : IDataAsset
                 var known = n.links.Contains(o.node);
                 check.Require(known, "turningOverrides", $"\"{o.node}\" is not a linked node");
                 // The leader turns once this near the node: a distance that is not a number never compares.
-                if (known && !ContentCheck.IsNumberIn(o.distance, 0f, MaxSize))
+                if (known && !ContentNumber.IsIn(o.distance, 0f, MaxSize))
                 {
                     check.Fail("turningOverrides", $"the distance towards \"{o.node}\" {ContentCheck.NumberRange(0f, MaxSize)}", "the override is dropped");
                     return true;
@@ -187,7 +187,7 @@ public sealed partial class CityLayout : IDataAsset
     }
 
     /// <summary>A box's side in world units: a number, positive or (for a flat box) 0 or more, at most the content's largest.</summary>
-    private static bool Size(float side, bool positive) => ContentCheck.IsNumberIn(side, 0f, MaxSize, aboveMin: positive);
+    private static bool Size(float side, bool positive) => ContentNumber.IsIn(side, 0f, MaxSize, aboveMin: positive);
 
     /// <summary>The longest side of a district, building or surface box: the sample city spans some 40 units.</summary>
     public const float MaxSize = 10_000f;
