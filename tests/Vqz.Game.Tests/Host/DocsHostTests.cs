@@ -131,6 +131,27 @@ public sealed partial class DocsHostTests : WorldTest
     }
 
     [Fact]
+    public void The_first_start_s_section_quotes_each_rack_move_and_toss_of_the_shop_lesson_in_order_each_toss_after_its_figure_s_name()
+    {
+        var (_, body) = Assert.Single(RoadsSections(), s => s.heading == "### " + FirstStart);
+        var printed = HostText.Lines(RoadPlay.Of(FirstStart).Output);
+        static bool MoveOrToss(string line) => RackMove().IsMatch(line) || Toss().IsMatch(line);
+        var quotes = Backticked().Matches(body).Where(m => MoveOrToss(m.Groups[1].Value)).ToList();
+
+        Assert.Equal(printed.Where(MoveOrToss), quotes.Select(m => m.Groups[1].Value));
+        // "[shop] rack 2: 2-0-1 Glimmora, 2-1-1 Gearvolt": the figure in each box.
+        var figures = printed.Where(l => l.StartsWith("[shop] rack ", StringComparison.Ordinal))
+            .SelectMany(l => l[(l.IndexOf(": ", StringComparison.Ordinal) + 2)..].Split(", ").Select(box => box.Split(' ', 2)))
+            .ToDictionary(box => box[0], box => box[1], StringComparer.Ordinal);
+        foreach (var toss in quotes.Select(m => (at: m.Index, match: Toss().Match(m.Groups[1].Value))).Where(t => t.match.Success))
+        {
+            var before = body[..toss.at];
+            var named = figures.Values.MaxBy(name => before.LastIndexOf(name + "'s", StringComparison.Ordinal));
+            Assert.True(named == figures[toss.match.Groups[1].Value], $"docs/roads.md names {named} last before \"{toss.match.Value}\", the box of {figures[toss.match.Groups[1].Value]}");
+        }
+    }
+
+    [Fact]
     public void The_first_start_road_prints_every_line_the_readme_quotes_from_it()
     {
         var printed = HostText.Lines(RoadPlay.Of(FirstStart).Output);
@@ -258,6 +279,12 @@ public sealed partial class DocsHostTests : WorldTest
 
     [GeneratedRegex(@"\s+")]
     private static partial Regex WhiteSpace();
+
+    [GeneratedRegex(@"^\[shop\] the rig moves to rack \d+$")]
+    private static partial Regex RackMove();
+
+    [GeneratedRegex(@"^\[shop\] (\d+-\d+-\d+) is tossed$")]
+    private static partial Regex Toss();
 
     [GeneratedRegex(@"\b(\d[\d,]*) characters\b")]
     private static partial Regex CharacterCounts();
