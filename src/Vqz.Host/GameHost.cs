@@ -58,11 +58,11 @@ internal sealed class GameHost(HostOptions options, TextWriter output, string? c
         var script = Commands is not null ? MadeScriptName : options.InputFile ?? (options.Demonstration ? DemonstrationScript : null);
         var commands = Commands ?? (script is null ? [] : InputScript.Load(script));
         if (!options.FreshDataFolder)
-            return Play(script, commands, options.ResolveDataDir());
+            return Play(script, commands, options.ResolveDataDir(), fresh: false);
         var dataDir = Path.Combine(Path.GetTempPath(), "vqz-" + Guid.NewGuid().ToString("N"));
         try
         {
-            return Play(script, commands, dataDir);
+            return Play(script, commands, dataDir, fresh: true);
         }
         finally
         {
@@ -72,7 +72,7 @@ internal sealed class GameHost(HostOptions options, TextWriter output, string? c
         }
     }
 
-    private int Play(string? script, IEnumerable<ScriptCommand> commands, string dataDir)
+    private int Play(string? script, IEnumerable<ScriptCommand> commands, string dataDir, bool fresh)
     {
         // A staged road started again on its own folder passes over the stages it ended there; its save is the start.
         var playOn = options.Scene is null && script is not null && commands is List<ScriptCommand> lines
@@ -83,7 +83,6 @@ internal sealed class GameHost(HostOptions options, TextWriter output, string? c
             throw new HostRefusal($"The data folder \"{dataDir}\" already holds a save (\"{Path.GetRelativePath(dataDir, held)}\"), which {PresetOption} would write over: give a folder without one to --data-dir, or leave --data-dir out to play in a fresh one.");
 
         GameWorld.Reset(options.Seed);
-        Directory.CreateDirectory(dataDir);
         Application.FilesDirectory = dataDir;
         Application.PersistentDataPath = dataDir;
         Application.StreamingAssetsPath = Path.Combine(ContentRoot, "StreamingAssets");
@@ -107,9 +106,13 @@ internal sealed class GameHost(HostOptions options, TextWriter output, string? c
 
         GameSetup.Configure(ContentRoot);
         var firstScene = options.Scene ?? GameSetup.FirstScene;
-        // Refused before anything is printed or saved: a start from a save would write it first.
+        // Refused before anything is made, printed or saved: a start from a save would write it first.
         if (!SceneManager.IsRegistered(firstScene))
             throw new OptionRefusal($"--scene '{firstScene}' is not a scene; the scenes are {string.Join(", ", SceneManager.RegisteredScenes.Order(StringComparer.Ordinal))}.");
+        if (fresh)
+            Directory.CreateDirectory(dataDir);
+        else if (options.MakeDataFolder(new SaveFiles()) is { } unusable)
+            throw new HostRefusal(unusable);
         Emit($"[host] data folder {dataDir}, seed {options.Seed}");
         // Read once the log is heard: a preferences file that cannot be used says so.
         Preferences.FilePath = Path.Combine(dataDir, SavePresets.PreferencesFileName);

@@ -173,10 +173,11 @@ internal sealed record HostOptions
 
     /// <summary>
     /// What stops the run before it starts, as one line naming the file or folder: an input script that is missing,
-    /// a folder or not a regular file, a data folder that is a file, lies under one, cannot be made (it is made here)
-    /// or cannot be written, or no absolute data folder to be found. Null when there is nothing.
+    /// a folder or not a regular file, a data folder that is a file or lies under one, or no absolute data folder to
+    /// be found. Null when there is nothing. Nothing is made or written: <see cref="MakeDataFolder"/> comes once the
+    /// script is read and the scene found.
     /// </summary>
-    public string? Check(SaveFiles files)
+    public string? Check()
     {
         if (InputFile is { } input)
         {
@@ -199,6 +200,19 @@ internal sealed record HostOptions
                     ? $"The data folder \"{dataDir}\" is a file."
                     : $"The data folder \"{dataDir}\" lies under \"{dir}\", which is a file.";
         }
+        return null;
+    }
+
+    /// <summary>
+    /// Makes the data folder and tries it by writing, once nothing else refuses the run: a folder that cannot be made
+    /// or cannot be written, as one line naming it; null when it can be played in (or the run has a fresh one).
+    /// </summary>
+    public string? MakeDataFolder(SaveFiles files)
+    {
+        if (FreshDataFolder)
+            return null;
+        if (FindDataDir(out var problem) is not { } dataDir)
+            return problem;
         // Made here, so that a folder under one nobody may write to (/sys, /proc) is an answer, not a crash.
         try
         {

@@ -68,7 +68,7 @@ public sealed class HostDataFolderTests : WorldTest
         for (var run = 0; run < 2; run++)
         {
             var output = new StringWriter();
-            Assert.Null(options.Check(new SaveFiles()));
+            Assert.Null(options.Check());
             Assert.Equal(0, new GameHost(options, output).Run());
             var text = output.ToString();
             Assert.Contains("[input] tap AcceptButton -> AcceptButton", text);
