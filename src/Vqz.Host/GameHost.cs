@@ -59,16 +59,17 @@ internal sealed class GameHost(HostOptions options, TextWriter output, string? c
         var commands = Commands ?? (script is null ? [] : InputScript.Load(script));
         if (!options.FreshDataFolder)
             return Play(script, commands, options.ResolveDataDir(), fresh: false);
-        var dataDir = Path.Combine(Path.GetTempPath(), "vqz-" + Guid.NewGuid().ToString("N"));
+        var folder = new FreshFolder(Path.Combine(Path.GetTempPath(), "vqz-" + Guid.NewGuid().ToString("N")));
+        // A second signal ends the process at once, past the end below: it deletes the folder itself.
+        Stop?.Fresh = folder;
         try
         {
-            return Play(script, commands, dataDir, fresh: true);
+            return Play(script, commands, folder.Path, fresh: true);
         }
         finally
         {
             // Whatever the run's end, refused, failed or crashed.
-            if (Directory.Exists(dataDir))
-                Directory.Delete(dataDir, recursive: true);
+            folder.Delete();
         }
     }
 
