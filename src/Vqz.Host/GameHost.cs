@@ -75,14 +75,6 @@ internal sealed class GameHost(HostOptions options, TextWriter output, string? c
 
     private int Play(string? script, IEnumerable<ScriptCommand> commands, string dataDir, bool fresh)
     {
-        // A staged road started again on its own folder passes over the stages it ended there; its save is the start.
-        var playOn = options.Scene is null && script is not null && commands is List<ScriptCommand> lines
-            ? RoadRecord.PlayOn(dataDir, Path.GetFileName(script), lines)
-            : null;
-        // Refused before anything is written: a start from a save of its own never writes over one.
-        if (playOn is null && options.StartsFromPreset && SavePresets.HeldSave(dataDir) is { } held)
-            throw new HostRefusal($"The data folder \"{dataDir}\" already holds a save (\"{Path.GetRelativePath(dataDir, held)}\"), which {PresetOption} would write over: give a folder without one to --data-dir, or leave --data-dir out to play in a fresh one.");
-
         GameWorld.Reset(options.Seed);
         Application.FilesDirectory = dataDir;
         Application.PersistentDataPath = dataDir;
@@ -114,15 +106,22 @@ internal sealed class GameHost(HostOptions options, TextWriter output, string? c
             Directory.CreateDirectory(dataDir);
         else if (options.MakeDataFolder(new SaveFiles()) is { } unusable)
             throw new HostRefusal(unusable);
+        var staged = commands is List<ScriptCommand> list && list.Exists(static c => c is ScriptCommand.Stage);
+        // A road in stages from the game's own first scene never starts on a folder it has run on, stopped or not.
+        var road = staged && options.Scene is null && script is not null ? new RoadRecord(dataDir, Path.GetFileName(script)) : null;
+        road?.RefuseAPlayedFolder();
+        // Refused before anything is written: a start from a save of its own never writes over one.
+        if (options.StartsFromPreset && SavePresets.HeldSave(dataDir) is { } held)
+            throw new HostRefusal($"The data folder \"{dataDir}\" already holds a save (\"{Path.GetRelativePath(dataDir, held)}\"), which {PresetOption} would write over: give a folder without one to --data-dir, or leave --data-dir out to play in a fresh one.");
+        road?.Started();
         Emit($"[host] data folder {dataDir}, seed {options.Seed}");
         // Read once the log is heard: a preferences file that cannot be used says so.
         Preferences.FilePath = Path.Combine(dataDir, SavePresets.PreferencesFileName);
         // A scene opened straight skips the boot, which is what loads the game's databases, and a save written first
         // touches the player before it: else the achievements would come from the getter's other path, which has none.
-        var preset = playOn is null && options.StartsFromPreset;
-        if (options.Scene is not null || preset)
+        if (options.Scene is not null || options.StartsFromPreset)
             GameManager.instance.Init();
-        if (preset)
+        if (options.StartsFromPreset)
         {
             if (options.PastWalkthrough)
                 SavePresets.PastWalkthrough();
@@ -132,16 +131,8 @@ internal sealed class GameHost(HostOptions options, TextWriter output, string? c
                 SavePresets.Find(name)!();
         }
         // A road in stages reports what the data folder's save holds before it starts and after each stage.
-        var staged = commands is List<ScriptCommand> list && list.Exists(static c => c is ScriptCommand.Stage);
         if (staged)
             Print("[save] the data folder holds: " + SaveReport.Describe());
-        if (playOn is not null)
-        {
-            Print(playOn.Line + (options.StartsFromPreset ? $"; {PresetOption} is not written again" : ""));
-            commands = playOn.Commands;
-        }
-        // Only a road from the game's own start can play on after its stages: a scene's road starts where it starts.
-        roadRecord = staged && options.Scene is null && script is not null ? new RoadRecord(dataDir, Path.GetFileName(script)) : null;
         var tournamentFirst = firstScene == TournamentController.SceneName;
         if (tournamentFirst)
             TournamentScene.UseSampleTournament();
@@ -313,26 +304,17 @@ internal sealed class GameHost(HostOptions options, TextWriter output, string? c
 
     private readonly List<ScreenReport> screens = [];
 
-    /// <summary>
-    /// Called at the end of each stage of a staged road with its name, the data folder as a stop there would leave it
-    /// (its save line printed, the preferences written): a copy of it is a start again after that stage.
-    /// </summary>
+    /// <summary>Called at the end of each stage of a staged road with its name, once its save line is printed.</summary>
     public Action<string>? StageEnded { get; init; }
 
     private void EndStage(string name)
     {
         Print($"[save] after {name}: {SaveReport.Describe()}");
-        // The folder as the stage left it, preferences included: a start again from here plays on after it.
-        Preferences.Save();
-        if (name != RoadRecord.SecondStartStage)
-            roadRecord?.Ended(name);
         StageEnded?.Invoke(name);
     }
 
     /// <summary>Asked from outside the loop (a signal) to end the run at its next frame; none when null.</summary>
     public StopRequest? Stop { get; init; }
-
-    private RoadRecord? roadRecord;
 
     private string PresetOption => options.PastWalkthrough ? "--past-walkthrough"
         : options.WalkthroughStep is { } step ? $"--walkthrough-step {step}"

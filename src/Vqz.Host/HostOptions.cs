@@ -82,8 +82,8 @@ internal sealed record HostOptions
                            tower-detail or tower-enhance
           --help, -h       print this and exit
         An option that takes a value is given at most once. The three starts from a save (one at most) write it only
-        into a data folder that holds no save. A staged script started again on the data folder it played plays on
-        after the last stage it ended there.
+        into a data folder that holds no save. A script in stages (## lines) from the game's first start is refused on
+        a data folder it has run on, stopped or played to its end: give it a fresh folder, or none.
 
         input script, one command a line ('#' starts a comment to the line's end, after a command too); a line holds
         at most {{InputScript.MaxLineLength}} characters, the script at most {{InputScript.MaxScriptLength:N0}} characters; SECONDS are 0 to {{InputScript.LongestSeconds}}; points

@@ -123,10 +123,9 @@ public sealed partial class DocsHostTests : WorldTest
 
         foreach (var (quote, from) in QuotesIn(body, roads))
         {
-            Assert.True(from.Length > 0 || OtherPlays.ContainsKey(heading), $"docs/roads.md quotes \"{quote}\" under \"{heading}\", which names no road");
-            (string road, string output)[] plays = from.Length > 0 ? [.. from.Select(r => (r, RoadPlay.Of(r).Output))] : [OtherPlays[heading]()];
-            foreach (var (road, output) in plays)
-                Assert.True(HostText.Lines(output).Any(QuotedLine(quote).IsMatch), $"docs/roads.md quotes \"{quote}\" under \"{heading}\"; {road} prints no such line");
+            Assert.True(from.Length > 0, $"docs/roads.md quotes \"{quote}\" under \"{heading}\", which names no road");
+            foreach (var road in from)
+                Assert.True(HostText.Lines(RoadPlay.Of(road).Output).Any(QuotedLine(quote).IsMatch), $"docs/roads.md quotes \"{quote}\" under \"{heading}\"; {road} prints no such line");
         }
     }
 
@@ -183,12 +182,6 @@ public sealed partial class DocsHostTests : WorldTest
             .Select(l => l.Split('|'))
             .SelectMany(cells => Backticked().Matches(cells[1]).Select(m => (kind: m.Groups[1].Value, examples: Backticked().Matches(cells[3]).Select(e => e.Groups[1].Value).ToList())))
             .ToDictionary(r => r.kind, r => r.examples, StringComparer.Ordinal);
-
-    /// <summary>The roads' sections that name no road, with the play they quote: its name and what it printed.</summary>
-    private static readonly Dictionary<string, Func<(string road, string output)>> OtherPlays = new(StringComparer.Ordinal)
-    {
-        ["### Playing on later"] = () => ($"{RoadPlay.WholeGameScript} started again after its stage \"Challenge\"", RoadPlay.WholeGame.PlayedOnAfter("Challenge").Output),
-    };
 
     /// <summary>docs/roads.md cut at its headings, each part's text on one line without its code blocks.</summary>
     private static List<(string heading, string body)> RoadsSections()

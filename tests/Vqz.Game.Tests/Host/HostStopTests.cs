@@ -104,6 +104,39 @@ public sealed class HostStopTests : WorldTest
         }
     }
 
+    [LinuxTheory]
+    [InlineData("[host] data folder ")]
+    [InlineData("[input] tap AcceptButton -> AcceptButton")]
+    public void A_road_in_stages_killed_after_its_start_leaves_a_folder_the_same_command_refuses(string killedAt)
+    {
+        var script = HostText.ScriptPath(RoadPlay.WholeGameScript);
+        var data = Path.Combine(dir, "data");
+        string[] command = [.. InputScript.RunOptions(File.ReadAllLines(script))!, "--input", script, "--data-dir", data];
+        using (var host = StartHost(command))
+        {
+            try
+            {
+                while (host.StandardOutput.ReadLine() is { } line && !line.StartsWith(killedAt, StringComparison.Ordinal))
+                {
+                }
+                Assert.Equal(0, kill(host.Id, 9));
+                Assert.True(host.WaitForExit(TimeSpan.FromSeconds(60)), "the host did not end on SIGKILL");
+            }
+            finally
+            {
+                if (!host.HasExited)
+                    host.Kill(entireProcessTree: true);
+            }
+        }
+        var (output, error) = (new StringWriter(), new StringWriter());
+
+        var code = HostEntry.Run(command, output, error);
+
+        Assert.Equal(2, code);
+        Assert.Equal("", output.ToString());
+        Assert.StartsWith($"The data folder \"{data}\" already holds a run of {RoadPlay.WholeGameScript} ", error.ToString(), StringComparison.Ordinal);
+    }
+
     /// <summary>
     /// Starts the built host as its own process with the arguments, in a temporary folder of the test's own; a test run
     /// started in a script's background ignores Ctrl-C and its children would too: env puts it back.
