@@ -59,7 +59,7 @@ internal sealed class GameHost(HostOptions options, TextWriter output, string? c
         var commands = Commands ?? (script is null ? [] : InputScript.Load(script));
         if (!options.FreshDataFolder)
             return Play(script, commands, options.ResolveDataDir(), fresh: false);
-        var folder = new FreshFolder(Path.Combine(Path.GetTempPath(), "vqz-" + Guid.NewGuid().ToString("N")));
+        var folder = new FreshFolder(Path.Combine(Path.GetTempPath(), "vqz-" + Guid.NewGuid().ToString("N")), Files);
         // A second signal ends the process at once, past the end below: it deletes the folder itself.
         Stop?.Fresh = folder;
         try

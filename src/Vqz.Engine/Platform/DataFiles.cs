@@ -8,9 +8,35 @@ namespace Vqz.Engine.Platform;
 /// </summary>
 public class DataFiles
 {
+    private readonly Lock writing = new();
+    private bool closed;
+
+    /// <summary>
+    /// Refuses every write from now on, once the one under way is done: the folder is about to be deleted, and a run
+    /// still going (a second signal ends it from another thread) must not make it again.
+    /// </summary>
+    public void Close()
+    {
+        lock (writing)
+            closed = true;
+    }
+
+    /// <summary>Held for one write step; a closed folder refuses it as a write that failed.</summary>
+    protected Lock.Scope Writing()
+    {
+        var scope = writing.EnterScope();
+        if (closed)
+        {
+            scope.Dispose();
+            throw new IOException("the data folder is being deleted as the run ends");
+        }
+        return scope;
+    }
+
     /// <summary>Writes the bytes as a new file at the path and flushes them to the disk.</summary>
     public virtual void WriteDurably(string path, ReadOnlySpan<byte> bytes)
     {
+        using var step = Writing();
         // Removing a link removes the link, not what it leads to; the new file is made only where nothing is.
         File.Delete(path);
         var stream = OpenNew(path);
@@ -39,6 +65,7 @@ public class DataFiles
     /// </summary>
     public void WriteReplacing(string path, ReadOnlySpan<byte> bytes)
     {
+        using var step = Writing();
         var temp = path + ".tmp";
         try
         {
@@ -52,11 +79,23 @@ public class DataFiles
         }
     }
 
-    public virtual void Move(string source, string destination, bool overwrite) => File.Move(source, destination, overwrite);
+    public virtual void Move(string source, string destination, bool overwrite)
+    {
+        using var step = Writing();
+        File.Move(source, destination, overwrite);
+    }
 
-    public virtual void Delete(string path) => File.Delete(path);
+    public virtual void Delete(string path)
+    {
+        using var step = Writing();
+        File.Delete(path);
+    }
 
-    public virtual void CreateDirectory(string path) => Directory.CreateDirectory(path);
+    public virtual void CreateDirectory(string path)
+    {
+        using var step = Writing();
+        Directory.CreateDirectory(path);
+    }
 
     /// <summary>Opens a file that must not be there yet: a link put at the name since it was cleared is refused, not followed.</summary>
     protected virtual Stream OpenNew(string path) => new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None);

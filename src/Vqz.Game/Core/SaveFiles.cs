@@ -49,9 +49,17 @@ internal class SaveFiles : DataFiles
     }
 
     /// <summary>Puts <paramref name="source"/> in place of <paramref name="destination"/>, which becomes <paramref name="backup"/>; the destination never goes missing.</summary>
-    public virtual void Replace(string source, string destination, string backup) => File.Replace(source, destination, backup);
+    public virtual void Replace(string source, string destination, string backup)
+    {
+        using var step = Writing();
+        File.Replace(source, destination, backup);
+    }
 
-    public virtual void Copy(string source, string destination, bool overwrite) => File.Copy(source, destination, overwrite);
+    public virtual void Copy(string source, string destination, bool overwrite)
+    {
+        using var step = Writing();
+        File.Copy(source, destination, overwrite);
+    }
 
     public virtual bool DirectoryExists(string path) => Directory.Exists(path);
 }
