@@ -182,22 +182,22 @@ public sealed class AbilityData : IContentRecord
 
     /// <summary>
     /// The status steps make the effect from the ability's own numbers, and no step reads <see cref="statusEffectData"/>:
-    /// a number left there is moved to the field the effect is made from when that field is empty, and a record whose
-    /// field holds another number is refused, since which of the two was meant cannot be told.
+    /// a number left there is moved to the field the effect is made from when that field is empty (or holds the same),
+    /// and a record whose field holds another number is refused, since which of the two was meant cannot be told.
     /// </summary>
     private void UseStatusEffectData(RecordCheck check, StatusEffectData data)
     {
         var status = type == AbilityType.StatusEffect;
         var reads = status ? StatusEffectReads.Values(statusEffect) : StatusEffectValues.None;
         var reader = statusEffect.ToString();
-        void Use(StatusEffectValues value, string name, bool given, string own, bool ownEmpty, string shown, Action move)
+        void Use(StatusEffectValues value, string name, bool given, string own, bool free, string shown, Action move)
         {
             if (!given)
                 return;
             var field = "statusEffectData." + name;
             if ((reads & value) == 0)
                 check.Warn(field, status ? $"no step reads it, and {reader} takes no {name}" : $"no step of an ability of type {type} reads it", "it is not used");
-            else if (ownEmpty)
+            else if (free)
             {
                 move();
                 check.Warn(field, $"the status step makes {reader} from the ability's own {own}, not from statusEffectData", $"{shown} is used as {own}");
@@ -206,7 +206,7 @@ public sealed class AbilityData : IContentRecord
                 check.Fail(field, $"the status step makes {reader} from the ability's own {own}, which holds another value");
         }
         var inv = System.Globalization.CultureInfo.InvariantCulture;
-        Use(StatusEffectValues.IntValue1, "intValue1", data.intValue1 != 0, "intValue1", intValue1 == 0, data.intValue1.ToString(inv), () => intValue1 = data.intValue1);
+        Use(StatusEffectValues.IntValue1, "intValue1", data.intValue1 != 0, "intValue1", intValue1 == 0 || intValue1 == data.intValue1, data.intValue1.ToString(inv), () => intValue1 = data.intValue1);
         // The effects that read a second whole number take it from the ability's stat or beat box kind.
         if (statusEffect == StatusEffectName.TeamStatBuff && status)
         {
@@ -214,7 +214,7 @@ public sealed class AbilityData : IContentRecord
             if (data.intValue2 != 0 && !Enum.IsDefined(stat))
                 check.Fail("statusEffectData.intValue2", $"{data.intValue2} names no stat");
             else
-                Use(StatusEffectValues.IntValue2, "intValue2", data.intValue2 != 0, "statType", statType == CharacterStatType.HitPoints, stat.ToString(), () => statType = stat);
+                Use(StatusEffectValues.IntValue2, "intValue2", data.intValue2 != 0, "statType", statType is CharacterStatType.HitPoints || statType == stat, stat.ToString(), () => statType = stat);
         }
         else if (statusEffect == StatusEffectName.BuffDropper && status)
         {
@@ -222,13 +222,13 @@ public sealed class AbilityData : IContentRecord
             if (data.intValue2 != 0 && !Enum.IsDefined(box))
                 check.Fail("statusEffectData.intValue2", $"{data.intValue2} names no beat box kind");
             else
-                Use(StatusEffectValues.IntValue2, "intValue2", data.intValue2 != 0, "beatBoxType", beatBoxType == BeatBoxType.Heal, box.ToString(), () => beatBoxType = box);
+                Use(StatusEffectValues.IntValue2, "intValue2", data.intValue2 != 0, "beatBoxType", beatBoxType is BeatBoxType.Heal || beatBoxType == box, box.ToString(), () => beatBoxType = box);
         }
         else
-            Use(StatusEffectValues.IntValue2, "intValue2", data.intValue2 != 0, "intValue2", intValue2 == 0, data.intValue2.ToString(inv), () => intValue2 = data.intValue2);
-        Use(StatusEffectValues.FloatValue1, "floatValue1", data.floatValue1 != 0f, "floatValue1", floatValue1 == 0f, data.floatValue1.ToString(inv), () => floatValue1 = data.floatValue1);
-        Use(StatusEffectValues.FloatValue2, "floatValue2", data.floatValue2 != 0f, "floatValue2", floatValue2 == 0f, data.floatValue2.ToString(inv), () => floatValue2 = data.floatValue2);
-        Use(StatusEffectValues.StringValue1, "stringValue1", data.stringValue1.Length > 0, "stringValue1", stringValue1.Length == 0, $"\"{data.stringValue1}\"", () => stringValue1 = data.stringValue1);
+            Use(StatusEffectValues.IntValue2, "intValue2", data.intValue2 != 0, "intValue2", intValue2 == 0 || intValue2 == data.intValue2, data.intValue2.ToString(inv), () => intValue2 = data.intValue2);
+        Use(StatusEffectValues.FloatValue1, "floatValue1", data.floatValue1 != 0f, "floatValue1", floatValue1 == 0f || floatValue1 == data.floatValue1, data.floatValue1.ToString(inv), () => floatValue1 = data.floatValue1);
+        Use(StatusEffectValues.FloatValue2, "floatValue2", data.floatValue2 != 0f, "floatValue2", floatValue2 == 0f || floatValue2 == data.floatValue2, data.floatValue2.ToString(inv), () => floatValue2 = data.floatValue2);
+        Use(StatusEffectValues.StringValue1, "stringValue1", data.stringValue1.Length > 0, "stringValue1", stringValue1.Length == 0 || stringValue1 == data.stringValue1, $"\"{data.stringValue1}\"", () => stringValue1 = data.stringValue1);
     }
 
     /// <summary>
