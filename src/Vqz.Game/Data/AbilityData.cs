@@ -150,6 +150,14 @@ public sealed class AbilityData : IContentRecord
             check.Require(secondaryStatusEffectData is not null, "secondaryStatusEffectData", "a secondary status effect needs its data");
         if (shinyEffect is not null)
             check.Probability(shinyEffect.probability, "shinyEffect.probability");
+        if (statusEffectData is not null)
+        {
+            statusEffectData.intValue1 = check.Clamped(statusEffectData.intValue1, -MaxValue, MaxValue, "statusEffectData.intValue1");
+            check.InRange(statusEffectData.floatValue1, -MaxValue, MaxValue, "statusEffectData.floatValue1");
+            check.InRange(statusEffectData.floatValue2, -MaxValue, MaxValue, "statusEffectData.floatValue2");
+            if (!check.Failed)
+                UseStatusEffectData(check, statusEffectData);
+        }
         // Damage and heals are amounts: a negative one would heal the target or hurt the healed.
         var least = type is AbilityType.Attack or AbilityType.Heal ? 0 : -MaxValue;
         intValue1 = check.Clamped(intValue1, least, MaxValue, "intValue1");
@@ -162,19 +170,105 @@ public sealed class AbilityData : IContentRecord
         CheckDelays(check, voSoundDelays, "voSoundDelays");
         if (shinyEffect is not null)
             shinyEffect.intValue1 = check.Clamped(shinyEffect.intValue1, shinyEffect.effectType == AbilityShinyEffectType.ModifyAbilityValues ? least : -MaxValue, MaxValue, "shinyEffect.intValue1");
-        if (statusEffectData is not null)
-        {
-            statusEffectData.intValue1 = check.Clamped(statusEffectData.intValue1, -MaxValue, MaxValue, "statusEffectData.intValue1");
-            check.InRange(statusEffectData.floatValue1, -MaxValue, MaxValue, "statusEffectData.floatValue1");
-            check.InRange(statusEffectData.floatValue2, -MaxValue, MaxValue, "statusEffectData.floatValue2");
-        }
         if (secondaryStatusEffectData is not null)
         {
             secondaryStatusEffectData.intValue1 = check.Clamped(secondaryStatusEffectData.intValue1, -MaxValue, MaxValue, "secondaryStatusEffectData.intValue1");
             check.InRange(secondaryStatusEffectData.floatValue1, -MaxValue, MaxValue, "secondaryStatusEffectData.floatValue1");
             check.InRange(secondaryStatusEffectData.floatValue2, -MaxValue, MaxValue, "secondaryStatusEffectData.floatValue2");
         }
+        if (!check.Failed)
+            CheckDurations(check);
     }
+
+    /// <summary>
+    /// The status steps make the effect from the ability's own numbers, and no step reads <see cref="statusEffectData"/>:
+    /// a number left there is moved to the field the effect is made from when that field is empty (or holds the same),
+    /// and a record whose field holds another number is refused, since which of the two was meant cannot be told.
+    /// </summary>
+    private void UseStatusEffectData(RecordCheck check, StatusEffectData data)
+    {
+        var status = type == AbilityType.StatusEffect;
+        var reads = status ? StatusEffectReads.Values(statusEffect) : StatusEffectValues.None;
+        var reader = statusEffect.ToString();
+        void Use(StatusEffectValues value, string name, bool given, string own, bool free, string shown, Action move)
+        {
+            if (!given)
+                return;
+            var field = "statusEffectData." + name;
+            if ((reads & value) == 0)
+                check.Warn(field, status ? $"no step reads it, and {reader} takes no {name}" : $"no step of an ability of type {type} reads it", "it is not used");
+            else if (free)
+            {
+                move();
+                check.Warn(field, $"the status step makes {reader} from the ability's own {own}, not from statusEffectData", $"{shown} is used as {own}");
+            }
+            else
+                check.Fail(field, $"the status step makes {reader} from the ability's own {own}, which holds another value");
+        }
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        Use(StatusEffectValues.IntValue1, "intValue1", data.intValue1 != 0, "intValue1", intValue1 == 0 || intValue1 == data.intValue1, data.intValue1.ToString(inv), () => intValue1 = data.intValue1);
+        // The effects that read a second whole number take it from the ability's stat or beat box kind.
+        if (statusEffect == StatusEffectName.TeamStatBuff && status)
+        {
+            var stat = (CharacterStatType)data.intValue2;
+            if (data.intValue2 != 0 && !Enum.IsDefined(stat))
+                check.Fail("statusEffectData.intValue2", $"{data.intValue2} names no stat");
+            else
+                Use(StatusEffectValues.IntValue2, "intValue2", data.intValue2 != 0, "statType", statType is CharacterStatType.HitPoints || statType == stat, stat.ToString(), () => statType = stat);
+        }
+        else if (statusEffect == StatusEffectName.BuffDropper && status)
+        {
+            var box = (BeatBoxType)data.intValue2;
+            if (data.intValue2 != 0 && !Enum.IsDefined(box))
+                check.Fail("statusEffectData.intValue2", $"{data.intValue2} names no beat box kind");
+            else
+                Use(StatusEffectValues.IntValue2, "intValue2", data.intValue2 != 0, "beatBoxType", beatBoxType is BeatBoxType.Heal || beatBoxType == box, box.ToString(), () => beatBoxType = box);
+        }
+        else
+            Use(StatusEffectValues.IntValue2, "intValue2", data.intValue2 != 0, "intValue2", intValue2 == 0 || intValue2 == data.intValue2, data.intValue2.ToString(inv), () => intValue2 = data.intValue2);
+        Use(StatusEffectValues.FloatValue1, "floatValue1", data.floatValue1 != 0f, "floatValue1", floatValue1 == 0f || floatValue1 == data.floatValue1, data.floatValue1.ToString(inv), () => floatValue1 = data.floatValue1);
+        Use(StatusEffectValues.FloatValue2, "floatValue2", data.floatValue2 != 0f, "floatValue2", floatValue2 == 0f || floatValue2 == data.floatValue2, data.floatValue2.ToString(inv), () => floatValue2 = data.floatValue2);
+        Use(StatusEffectValues.StringValue1, "stringValue1", data.stringValue1.Length > 0, "stringValue1", stringValue1.Length == 0 || stringValue1 == data.stringValue1, $"\"{data.stringValue1}\"", () => stringValue1 = data.stringValue1);
+    }
+
+    /// <summary>
+    /// Every timed effect the ability can make must last a time: without one a waffle, bubble, drone or smoke stays
+    /// for the rest of the battle. Each number is checked where the effect is made from.
+    /// </summary>
+    private void CheckDurations(RecordCheck check)
+    {
+        var shinyType = shinyEffect?.effectType ?? AbilityShinyEffectType.None;
+        if (type == AbilityType.StatusEffect)
+        {
+            Duration(check, statusEffect, floatValue1, "floatValue1");
+            if (shinyType == AbilityShinyEffectType.ModifyAbilityValues)
+                Duration(check, statusEffect, shinyEffect!.floatValue1, "shinyEffect.floatValue1");
+        }
+        if (type == AbilityType.ActionMeter && StatusEffectReads.IsTimed(actionMeterEffect))
+            Duration(check, $"the meter's {actionMeterEffect}", floatValue2, "floatValue2");
+        if (secondaryStatusEffect != StatusEffectName.None && secondaryStatusEffectData is { } second)
+        {
+            Duration(check, secondaryStatusEffect, second.floatValue1, "secondaryStatusEffectData.floatValue1");
+            if (shinyType == AbilityShinyEffectType.ModifySecondaryStatusEffect)
+                Duration(check, secondaryStatusEffect, shinyEffect!.floatValue1, "shinyEffect.floatValue1");
+        }
+        // A shiny effect without its own record is made from the ability's numbers.
+        if (shinyType == AbilityShinyEffectType.AddStatusEffect)
+        {
+            var data = shinyEffect!.statusEffectData;
+            Duration(check, shinyEffect.statusEffect, data?.floatValue1 ?? floatValue1, data is null ? "floatValue1" : "shinyEffect.statusEffectData.floatValue1");
+        }
+    }
+
+    private static void Duration(RecordCheck check, StatusEffectName effect, float seconds, string field)
+    {
+        if (StatusEffectReads.IsTimed(effect))
+            Duration(check, effect.ToString(), seconds, field);
+    }
+
+    private static void Duration(RecordCheck check, string effect, float seconds, string field) =>
+        check.Require(ContentNumber.IsIn(seconds, 0f, StatusEffectReads.MaxDuration, aboveMin: true), field,
+            $"{effect} lasts this many seconds, which {ContentCheck.NumberAbove(0f, StatusEffectReads.MaxDuration)}");
 
     private static void CheckDelays(RecordCheck check, List<float> delays, string field)
     {

@@ -1,6 +1,7 @@
 using Vqz.Engine.Diagnostics;
 using Vqz.Engine.Testing;
 using Vqz.Game.Abilities.Effects;
+using Vqz.Game.Abilities.Scripts;
 using Vqz.Game.Battle;
 using Vqz.Game.Data;
 using Vqz.Game.Tests.Data;
@@ -71,5 +72,49 @@ public sealed class SampleStatusContentTests : WorldTest
         var expected = EffectClass(name);
         Assert.Contains(attached, a => a.holder == (onFigure ? "figure" : "meter") && a.effect.GetType() == expected);
         Assert.False(Log.Contains(ability.abilityName + ": the", LogLevel.Error));
+    }
+}
+
+/// <summary>The sample status abilities hand their effects the numbers their records give, and the effects end on time.</summary>
+public sealed class SampleStatusNumbersTests : WorldTest
+{
+    private static string Describe(StatusEffect e) => e switch
+    {
+        ProtectionBubble b => FormattableString.Invariant($"bubble {b.duration} s, heal {b.healOnBreak}"),
+        AbilityBlocker w => FormattableString.Invariant($"waffle {w.duration} s"),
+        AttackDrone d => FormattableString.Invariant($"drone {d.duration} s, {d.damage} every {d.damageInterval} s, prop {d.drone?.SceneObject.Name}"),
+        Smokescreen s => FormattableString.Invariant($"smoke {s.duration} s, dodge {s.dodgeBonus}, counter {s.counterDamage}, prop {s.smokeBomb?.SceneObject.Name}"),
+        _ => e.GetType().Name,
+    };
+
+    [Theory]
+    [InlineData(1, 8f, "bubble 8 s, heal 1")]
+    [InlineData(11, 6f, "waffle 6 s")]
+    [InlineData(24, 6f, "drone 6 s, 1 every 1.5 s, prop Drone_Bee")]
+    [InlineData(32, 6f, "smoke 6 s, dodge 20, counter 3, prop SmokeBomb")]
+    public void A_status_ability_gives_its_effect_its_own_numbers_and_the_effect_ends_at_its_duration(int uid, float duration, string expected)
+    {
+        StartThreeVersusThree();
+        bc.enemyActionMeter!.GetComponent<PlayerAI>()!.isEnabled = false;
+        var ability = Sample.Ability(uid);
+        var onEnemy = ability.targetType == TargetType.Enemy;
+        // No attack of the caster's own in the drone's damage.
+        bc.playerCharacter!.character!.baseAttack = 0;
+        var target = onEnemy ? bc.enemyCharacter! : bc.playerCharacter!;
+        var meter = onEnemy ? bc.enemyActionMeter! : bc.playerActionMeter!;
+        var before = meter.statusEffects.Count;
+        var script = AbilityScriptRegistry.CreateOrDefault(ability.scriptName);
+        script.Init(ability, bc.playerCharacter!, target, bc.playerParty, onEnemy ? bc.enemyParty : bc.playerParty, 50f);
+
+        script.ProcessAbility();
+        script.CleanUp();
+
+        Assert.Equal(before + 1, meter.statusEffects.Count);
+        var effect = meter.statusEffects[^1];
+        Assert.Equal(expected, Describe(effect));
+        Harness.RunFor(duration - 0.1f);
+        Assert.False(effect.isRemoved, "The effect ended before its time.");
+        Harness.RunFor(0.2f);
+        Assert.True(effect.isRemoved, "The effect outlived its duration.");
     }
 }

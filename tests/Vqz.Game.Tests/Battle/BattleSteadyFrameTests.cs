@@ -39,7 +39,7 @@ public sealed class BattleSteadyFrameTests : WorldTest
     /// </summary>
     [Theory]
     [InlineData(5, 2220)]
-    [InlineData(6, 660)]
+    [InlineData(6, 2280)]
     public void A_running_fights_frames_with_casts_swaps_and_damage_texts_allocate_nothing(int seed, int from)
     {
         const int window = 600;

@@ -49,10 +49,10 @@ public sealed class SeededBattleTests : WorldTest
 
     [Theory]
     [InlineData(1, "victory after 3737 frames, 9 casts #92ed1155; standing: Glimmora 24/24, Zorrah 23/23")]
-    [InlineData(2, "defeat after 9050 frames, 30 casts #7af22238; standing: Brindlepup 12/28")]
+    [InlineData(2, "victory after 5392 frames, 18 casts #a8903b6b; standing: Glimmora 1/24, Zorrah 23/23")]
     [InlineData(3, "defeat after 3475 frames, 8 casts #0b1f215c; standing: Gearvolt 10/22, Ozwin 24/24")]
     [InlineData(4, "victory after 4123 frames, 11 casts #e7edcfd0; standing: Zorrah 23/23")]
     [InlineData(5, "victory after 4979 frames, 14 casts #b1c6a257; standing: Glimmora 13/24, Zorrah 15/23")]
-    [InlineData(6, "victory after 3469 frames, 8 casts #594903b7; standing: Kestrix 15/26, Glimmora 24/24, Zorrah 23/23")]
+    [InlineData(6, "victory after 4219 frames, 10 casts #1f671907; standing: Kestrix 26/26, Glimmora 13/24, Zorrah 23/23")]
     public void A_seed_gives_the_same_battle(int seed, string expected) => Assert.Equal(expected, Play(seed));
 }

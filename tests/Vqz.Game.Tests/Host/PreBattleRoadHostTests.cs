@@ -41,7 +41,7 @@ public sealed class PreBattleRoadHostTests : WorldTest
             At(l => l == "[battle] swap in: player Kestrix", "the centre figure leading the team"),
             At(l => l == "[lesson] Tutorial_Battle_Tofu sets \"tutorialTofu\"", "the first tofu's lesson"),
             At(l => l == "[lesson] Tutorial_Battle_CastAbility pop-up PURPLECHARGE2", "the first cast's lesson"),
-            At(l => l.StartsWith("[screen] victory screen opens: 50 coins; experience Kestrix 50, Glimmora 50, Zorrah 38", StringComparison.Ordinal), "the victory screen with its pay"),
+            At(l => l.StartsWith("[screen] victory screen opens: 50 coins; experience Kestrix 50, Glimmora 25, Zorrah 50", StringComparison.Ordinal), "the victory screen with its pay"),
             At(l => l.StartsWith("[battle] result: victory", StringComparison.Ordinal), "the victory"),
             At(l => l == "[screen] level-up screen opens", "the level-up screen"),
             At(l => l.StartsWith("[screen] level-up screen: offers ", StringComparison.Ordinal), "its offers"),

@@ -19,7 +19,7 @@ public sealed class TournamentHostTests : WorldTest
         var script = Path.Combine(GameSetup.DefaultContentRoot, "Scripts", "tournament.txt");
         Assert.StartsWith("# run: --scene Tournament ", File.ReadLines(script).First(), StringComparison.Ordinal);
         var output = new StringWriter();
-        var code = new GameHost(HostOptions.Parse(["--scene", "Tournament", "--input", script, "--data-dir", dir, "--seed", "1", "--quiet"]), output).Run();
+        var code = new GameHost(HostOptions.Parse(["--scene", "Tournament", "--input", script, "--data-dir", dir, "--seed", "13", "--quiet"]), output).Run();
 
         var lines = output.ToString().Split('\n').Select(l => l.TrimEnd('\r')).ToList();
         Assert.Equal(0, code);

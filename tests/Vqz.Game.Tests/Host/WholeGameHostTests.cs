@@ -93,13 +93,13 @@ public sealed class WholeGameHostTests : WorldTest
             "[talk] GummyNed: DLG_GUMMYNED_FIRSTMISSIONCOMPLETE_1", "[story] quest item icon_quest_hotdogkey pops up",
             "[input] tap CollectButton -> CollectButton", "[talk] Kestrix: DLG_GUMMYNED_FIRSTMISSIONCOMPLETE_4", "[mission] 4 added",
             "[mission] 3 collected", "[reward] coins 100", "[reward] closed",
-            "[save] after Lost beans: coins 910;", "missions active 6, 4; missions done 1, 2, 3;",
+            "[save] after Lost beans: coins 920;", "missions active 6, 4; missions done 1, 2, 3;",
             "[stage] Your first figure", "[input] tap ShopButton -> ShopButton", "[scene] loaded ShopTest",
             "[shop] Gummy Ned (GummyNed) opens: stock GummyNedShop", "[shop] 0-0-1 goes into cart spot 0",
             "[shop] reveals Glimmora level 2 from 0-0-1, new", "[shop] check-out charges 120 coins", "[mission] Your First Figure: 1/1",
             "[mission] 5 added", "[mission] 4 collected", "[shop] leaves for CityTest", "[scene] loaded CityTest",
             "[walkthrough] step 20 CityTutorialViewMapStart", "[talk] Kid1: DLG_JERKKID_PART1_1",
-            "[save] after Your first figure: coins 840; figures Kestrix 3, Zorrah 1, Glimmora 2;", "missions active 6, 5; missions done 1, 2, 3, 4;",
+            "[save] after Your first figure: coins 850; figures Kestrix 3, Zorrah 1, Glimmora 2;", "missions active 6, 5; missions done 1, 2, 3, 4;",
             "[stage] The kid again", "[talk] Kid1: DLG_JERKKID_PART1_3", "[mission] 5 completed", "[mission] 5 collected",
             "[save] after The kid again: ", "missions done 1, 2, 3, 4, 5;",
             "[stage] A stray dog", "[city] leaves for PreBattle: a battle with Stray Dog in Downtown", "[battle] result: victory",
@@ -156,7 +156,7 @@ public sealed class WholeGameHostTests : WorldTest
             "[stage] Mod chip", "[input] tap TutorialShop2 -> TutorialShop2", "[city] leaves for ShopTest",
             "[shop] reveals the chip Iron Core from 0-1-1", "[shop] check-out charges 250 coins", "[lesson] Tutorial_Shop_FirstModChip starts",
             "[input] tap TowerButton -> TowerButton", "[lesson] Tutorial_VantorTower_ModChip starts",
-            "[tower] figure page: Kestrix LVL 8, 8 of 8; chip none", "[lesson] Tutorial_VantorTower_ModChip ends",
+            "[tower] figure page: Kestrix LVL 10, 8 of 8; chip none", "[lesson] Tutorial_VantorTower_ModChip ends",
             "[tower] Iron Core fitted to Kestrix; the right box shows ", "[tower] leaving for \"CityTest\"",
             "[save] after Mod chip: ", "chips Kestrix Iron Core;",
             "[stage] Challenge", "[input] tap ChallengeArena -> ChallengeArena", "[challenge] first visit: the introduction \"CONVO_PXD_INTRO\"",
@@ -170,7 +170,7 @@ public sealed class WholeGameHostTests : WorldTest
         // The final save holds each stage's progress: the figures bought and won, the chip fitted, the missions
         // completed, the tunnels opened, the trophy, the lessons run and the challenge's reward.
         var last = HostText.LastSave(text);
-        Assert.StartsWith("[save] after Title and credits: coins 1330; figures Kestrix 9, Zorrah 3, Glimmora 4, Glimmora 3, Zorrah 3, Buzzelle 4, Buzzelle 3, Tin Can Orbo 3;", last);
+        Assert.StartsWith("[save] after Title and credits: coins 1295; figures Kestrix 12, Zorrah 3, Glimmora 3, Glimmora 3, Zorrah 3, Buzzelle 4, Buzzelle 3, Tin Can Orbo 3;", last);
         Assert.Contains("; chips Kestrix Iron Core; missions active 9; missions done 1, 2, 3, 4, 5, 6, 7, 8, 77; opening conversation played; walkthrough done;", last);
         Assert.Contains("tutorialEnhancement, tutorialEnhancementUnlocked, tutorialFirstBattle, tutorialFirstModChip, tutorialFirstModChipFound, tutorialSecondBattle, tutorialSquadFull,", last);
         Assert.EndsWith("tunnels manhole_downtown, manhole_market; trophies PetShopTournament; challenge rank 1, 100 points", last);
