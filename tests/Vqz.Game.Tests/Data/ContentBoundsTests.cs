@@ -186,6 +186,7 @@ public sealed class ContentBoundsTests : WorldTest
         { "(damage and heals of attacks and heal abilities from 0)", Abilities, "abilities[0].intValue1", "-1", "field \"intValue1\": must lie between 0 and 1000000", () => Ability(0) },
         { "a mod chip's effect numbers -10000 to 10000", Items, "items[2].effects[0].intValue", "-10001", "field \"effects[0].intValue\": must lie between -10000 and 10000", () => Chip(10) },
         { "(its factors and status numbers -1000000 to 1000000)", Items, "items[2].effects[1].floatValue", "1000001", "field \"effects[1].floatValue\": must be a number between -1000000 and 1000000", () => Chip(10) },
+        { "the seconds an ability's timed effect lasts above 0 and at most 600", Abilities, "abilities[32].floatValue1", "601", "record abilities[32] (uid 32 \"Smoke Bomb\"), field \"floatValue1\": Smokescreen lasts this many seconds, which must be a number above 0 and at most 600", () => Ability(32) },
         { "cast times 0 to 60 s", Abilities, "abilities[1].castTime", "61", "field \"castTime\": must be a number between 0 and 60", () => Ability(1) },
         { "sound delays and challenge rule times up to 600 s", Abilities, "abilities[1].castVOSoundDelays[1]", "601", "field \"castVOSoundDelays[1]\": must be a number between 0 and 600", () => Ability(1) },
         { "sound delays and challenge rule times up to 600 s", Challenges, "_items[0]._easyModeValues._timer", "601", "field \"_easyModeValues._timer\": must be a number above 0 and at most 600", Arena },
