@@ -27,8 +27,7 @@ internal sealed partial class CityWatcher(Action<string> print)
     private bool clockStarted;
     private bool wasDay;
     private int lastDay;
-    private DateTime lastSaveWrite = DateTime.MinValue;
-    private int saveChangesSeen = -1;
+    private int saveWritesSeen;
     private PathNode? lastNode;
     private bool wasMoving;
     private PathNode? lastWaypoint;
@@ -259,18 +258,11 @@ internal sealed partial class CityWatcher(Action<string> print)
             FollowWalk(city);
             FollowFlashSale(city);
         }
-        // The file is looked at only after the save store has changed one of its files.
-        var changes = SaveUtility.FileChanges;
-        if (changes == saveChangesSeen)
+        // Counted by the save store as each write succeeds: a save file found on the folder, or a write that failed, is none.
+        var writes = SaveUtility.SaveFileWrites;
+        if (writes == saveWritesSeen)
             return;
-        saveChangesSeen = changes;
-        var path = SaveUtility.SaveFileLocation;
-        var written = File.Exists(path) ? File.GetLastWriteTimeUtc(path) : DateTime.MinValue;
-        if (written != lastSaveWrite)
-        {
-            if (written != DateTime.MinValue)
-                print("[save] the save file was written");
-            lastSaveWrite = written;
-        }
+        saveWritesSeen = writes;
+        print("[save] the save file was written");
     }
 }

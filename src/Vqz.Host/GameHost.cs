@@ -83,7 +83,16 @@ internal sealed class GameHost(HostOptions options, TextWriter output, string? c
             throw new HostRefusal($"The data folder \"{dataDir}\" already holds a save (\"{Path.GetRelativePath(dataDir, held)}\"), which {PresetOption} would write over: give a folder without one to --data-dir, or leave --data-dir out to play in a fresh one.");
 
         GameWorld.Reset(options.Seed);
-        Directory.CreateDirectory(dataDir);
+        SaveUtility.files = Files;
+        Preferences.Files = Files;
+        try
+        {
+            Files.CreateDirectory(dataDir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new HostRefusal($"The data folder \"{dataDir}\" cannot be made: {e.Message}");
+        }
         Application.FilesDirectory = dataDir;
         Application.PersistentDataPath = dataDir;
         Application.StreamingAssetsPath = Path.Combine(ContentRoot, "StreamingAssets");
@@ -137,7 +146,7 @@ internal sealed class GameHost(HostOptions options, TextWriter output, string? c
             commands = playOn.Commands;
         }
         // Only a road from the game's own start can play on after its stages: a scene's road starts where it starts.
-        roadRecord = staged && options.Scene is null && script is not null ? new RoadRecord(dataDir, Path.GetFileName(script)) : null;
+        roadRecord = staged && options.Scene is null && script is not null ? new RoadRecord(dataDir, Path.GetFileName(script), Files) : null;
         var tournamentFirst = firstScene == TournamentController.SceneName;
         if (tournamentFirst)
             TournamentScene.UseSampleTournament();
@@ -286,6 +295,13 @@ internal sealed class GameHost(HostOptions options, TextWriter output, string? c
         if (stage is not null && failed is null)
             EndStage(stage);
         Preferences.Save();
+        // A write the game or the host could not make is a failure however the road went.
+        if (FailedWrites() is { } failedWrites)
+        {
+            why += "; but the game could not write its save: " + failedWrites;
+            if (exitCode == 0)
+                exitCode = 1;
+        }
         Emit($"[host] stopped after {frame} frames ({frame / (float)FramesPerSecond:0.##} s): {why}");
         // The failed line is the run's answer on standard error, after its last line.
         if (failed is not null)
@@ -319,11 +335,49 @@ internal sealed class GameHost(HostOptions options, TextWriter output, string? c
     {
         Print($"[save] after {name}: {SaveReport.Describe()}");
         // The folder as the stage left it, preferences included: a start again from here plays on after it.
-        Preferences.Save();
-        if (name != RoadRecord.SecondStartStage)
-            roadRecord?.Ended(name);
+        var preferencesWritten = Preferences.Save();
+        if (name != RoadRecord.SecondStartStage && roadRecord is not null)
+        {
+            // The record names a stage only once what the stage saved is on disk.
+            if (SaveUtility.SaveFileBehind || !preferencesWritten)
+                Print($"[host] the road record does not say \"{name}\" ended: what the stage saved is not all on disk");
+            else
+                RecordEnded(roadRecord, name);
+        }
         StageEnded?.Invoke(name);
     }
+
+    private void RecordEnded(RoadRecord record, string name)
+    {
+        try
+        {
+            record.Ended(name);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            roadRecordFailures++;
+            Log.Error($"Writing the road record \"{record.File}\" failed, the previous record stays: {e.Message}");
+        }
+    }
+
+    private int roadRecordFailures;
+
+    /// <summary>The writes of the data folder that failed in this run, for the stop line; null when none did.</summary>
+    private string? FailedWrites()
+    {
+        static string Writes(int count, string? file) => $"{count} {(count == 1 ? "write" : "writes")} of \"{file}\"";
+        List<string> failed = [];
+        if (SaveUtility.FailedSaveWrites is > 0 and var save)
+            failed.Add(Writes(save, SaveUtility.SaveFileLocation));
+        if (Preferences.FailedWrites is > 0 and var preferences)
+            failed.Add(Writes(preferences, Preferences.FilePath));
+        if (roadRecordFailures > 0)
+            failed.Add(Writes(roadRecordFailures, roadRecord?.File));
+        return failed.Count == 0 ? null : string.Join(", ", failed) + " failed";
+    }
+
+    /// <summary>The file calls that write the data folder, the game's and the host's own; tests hand in ones that fail.</summary>
+    public SaveFiles Files { get; init; } = new();
 
     /// <summary>Asked from outside the loop (a signal) to end the run at its next frame; none when null.</summary>
     public StopRequest? Stop { get; init; }

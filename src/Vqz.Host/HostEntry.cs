@@ -4,15 +4,18 @@ using Vqz.Game.Core;
 namespace Vqz.Host;
 
 /// <summary>
-/// The command line's outcome: 0 for a run or the help, 1 for a crash or a battle that cannot start, 2 for a bad
-/// option, input file, data folder or script line.
+/// The command line's outcome: 0 for a run or the help, 1 for a crash, a battle that cannot start, a road that does not
+/// come to rest or a run whose writes into the data folder failed, 2 for a bad option, input file, data folder or
+/// script line.
 /// </summary>
 internal static class HostEntry
 {
     /// <param name="contentRoot">The content to play; the shipped content when null (tests play changed copies).</param>
     /// <param name="stop">Asked by the process's signal handlers to end the run at its next frame.</param>
-    public static int Run(string[] args, TextWriter output, TextWriter error, string? contentRoot = null, StopRequest? stop = null)
+    /// <param name="files">The file calls that write the data folder; tests hand in ones that fail.</param>
+    public static int Run(string[] args, TextWriter output, TextWriter error, string? contentRoot = null, StopRequest? stop = null, SaveFiles? files = null)
     {
+        files ??= new SaveFiles();
         HostOptions options;
         try
         {
@@ -29,7 +32,7 @@ internal static class HostEntry
             output.WriteLine(HostOptions.HelpText);
             return 0;
         }
-        if (options.Check(new SaveFiles()) is { } problem)
+        if (options.Check(files) is { } problem)
         {
             Line(error, problem);
             return 2;
@@ -38,7 +41,7 @@ internal static class HostEntry
         using var world = GameWorld.Create(options.Seed);
         try
         {
-            return new GameHost(options, output, contentRoot) { Stop = stop }.Run();
+            return new GameHost(options, output, contentRoot) { Stop = stop, Files = files }.Run();
         }
         catch (HostRefusal e)
         {

@@ -1,4 +1,6 @@
 using System.Collections.Immutable;
+using System.Text;
+using Vqz.Engine.Platform;
 
 namespace Vqz.Host;
 
@@ -6,7 +8,7 @@ namespace Vqz.Host;
 /// What a staged road keeps in its data folder: the script's name and the last stage it ended there. Started again on
 /// the folder, the same script plays a second start and goes on with the stage after that one.
 /// </summary>
-internal sealed class RoadRecord(string dataDir, string script)
+internal sealed class RoadRecord(string dataDir, string script, DataFiles files)
 {
     public const string FileName = "host-road";
 
@@ -18,15 +20,11 @@ internal sealed class RoadRecord(string dataDir, string script)
         "## " + SecondStartStage, "wait 11", "wait for SkipButton", "tap SkipButton", "wait for TitleGoButton", "tap TitleGoButton", "wait 5",
     ];
 
-    private string File => Path.Combine(dataDir, FileName);
+    public string File => Path.Combine(dataDir, FileName);
 
     /// <summary>Written as the stage ends, beside the save it left: replaced whole, never left half-written.</summary>
-    public void Ended(string stage)
-    {
-        var temp = File + ".tmp";
-        System.IO.File.WriteAllLines(temp, [script, stage]);
-        System.IO.File.Move(temp, File, overwrite: true);
-    }
+    /// <exception cref="IOException">It could not be written; the previous record stays.</exception>
+    public void Ended(string stage) => files.WriteReplacing(File, Encoding.UTF8.GetBytes(script + "\n" + stage + "\n"));
 
     /// <summary>
     /// The road's second start and the commands after the last stage it ended on the folder, or null when the folder

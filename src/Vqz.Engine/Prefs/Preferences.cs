@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Text.Json;
 using Vqz.Engine.Diagnostics;
@@ -16,6 +17,8 @@ public static class Preferences
     {
         internal readonly Dictionary<string, JsonElement> values = new(StringComparer.Ordinal);
         internal string? file;
+        internal DataFiles files = new();
+        internal int failedWrites;
     }
 
     private static WorldState S => EngineWorld.Current.preferences;
@@ -35,6 +38,12 @@ public static class Preferences
                 Read(file);
         }
     }
+
+    /// <summary>The file calls the preferences are written with; tests replace them to fail at a chosen step.</summary>
+    public static DataFiles Files { get => S.files; set => S.files = value; }
+
+    /// <summary>How many writes of the preferences file failed since the world started, each logged.</summary>
+    public static int FailedWrites => S.failedWrites;
 
     public static bool HasKey(string key) => values.ContainsKey(key);
 
@@ -65,33 +74,36 @@ public static class Preferences
     {
         if (file is null)
             return true;
-        var temp = file + ".tmp";
         try
         {
             var dir = Path.GetDirectoryName(file);
             if (!string.IsNullOrEmpty(dir))
-                Directory.CreateDirectory(dir);
-            // Whatever a crash left at the temporary name goes first: opening a pipe there to write waits for a reader.
-            File.Delete(temp);
-            using (var stream = File.Create(temp))
-            using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
-            {
-                writer.WriteStartObject();
-                foreach (var (k, v) in values.OrderBy(kv => kv.Key, StringComparer.Ordinal))
-                {
-                    writer.WritePropertyName(k);
-                    v.WriteTo(writer);
-                }
-                writer.WriteEndObject();
-            }
-            File.Move(temp, file, overwrite: true);
+                Files.CreateDirectory(dir);
+            Files.WriteReplacing(file, Json());
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            S.failedWrites++;
             Log.Error($"Preferences file \"{file}\" could not be written ({e.Message}); the preferences stay in memory and the next save tries again.");
             return false;
         }
+    }
+
+    private static byte[] Json()
+    {
+        var buffer = new ArrayBufferWriter<byte>();
+        using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        {
+            writer.WriteStartObject();
+            foreach (var (k, v) in values.OrderBy(kv => kv.Key, StringComparer.Ordinal))
+            {
+                writer.WritePropertyName(k);
+                v.WriteTo(writer);
+            }
+            writer.WriteEndObject();
+        }
+        return buffer.WrittenSpan.ToArray();
     }
 
     private static void Read(string path)
@@ -104,9 +116,20 @@ public static class Preferences
             Log.Error($"Preferences file \"{path}\" is {kind}, not a regular file; it is not opened, starting with empty preferences.");
             return;
         }
+        byte[] bytes;
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Preferences file \"{path}\" cannot be read ({e.Message}); starting with empty preferences.");
+            values.Clear();
+            return;
+        }
+        try
+        {
+            using var doc = JsonDocument.Parse(bytes);
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
                 throw new JsonException("the root is not an object");
             foreach (var p in doc.RootElement.EnumerateObject())
@@ -119,16 +142,20 @@ public static class Preferences
         }
         catch (JsonException e)
         {
-            // Keep the unreadable file beside the new one rather than overwrite it on the next save.
-            File.Copy(path, path + ".corrupt", overwrite: true);
+            values.Clear();
             // The reader's message quotes the file's text, line breaks and all.
-            Log.Error($"Preferences file \"{path}\" is malformed ({Log.OneLine(e.Message)}); kept as \"{path}.corrupt\", starting with empty preferences.");
-            values.Clear();
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"Preferences file \"{path}\" cannot be read ({e.Message}); starting with empty preferences.");
-            values.Clear();
+            var problem = Log.OneLine(e.Message);
+            try
+            {
+                // Kept beside the new one rather than overwritten at the next save.
+                Files.WriteDurably(path + ".corrupt", bytes);
+            }
+            catch (Exception kept) when (kept is IOException or UnauthorizedAccessException)
+            {
+                Log.Error($"Preferences file \"{path}\" is malformed ({problem}) and cannot be kept as \"{path}.corrupt\" ({kept.Message}); starting with empty preferences.");
+                return;
+            }
+            Log.Error($"Preferences file \"{path}\" is malformed ({problem}); kept as \"{path}.corrupt\", starting with empty preferences.");
         }
     }
 
@@ -136,6 +163,8 @@ public static class Preferences
     {
         values.Clear();
         file = null;
+        Files = new DataFiles();
+        S.failedWrites = 0;
     }
 
     /// <summary>Every stored key and its value as text, ordered by key (for diagnostics and tests).</summary>

@@ -114,6 +114,9 @@ public sealed class PortraitSwitcher : Component
     private readonly Action<UiButton> onCancelled;
 
     [NotCopied]
+    private readonly Action<UiButton> onBackdropClicked;
+
+    [NotCopied]
     private readonly Func<float> ratioGetter;
 
     [NotCopied]
@@ -142,6 +145,7 @@ public sealed class PortraitSwitcher : Component
         onDown = HandleOnDown;
         onRelease = _ => HandleOnRelease();
         onCancelled = _ => HandleTouchCancelled();
+        onBackdropClicked = _ => HandleBackdropClicked();
         ratioGetter = () => _offsetRatio;
         ratioSetter = v => offsetRatio = v;
         offsetGetter = () => positionOffset;
@@ -463,7 +467,20 @@ public sealed class PortraitSwitcher : Component
             Tweens.Scale(holder, Vector3.One, 0.05f).SetEase(Ease.OutSine).SetUnscaled();
     }
 
-    public void HandleOnRelease()
+    public void HandleOnRelease() => Release(keepFigure: false);
+
+    // The backdrop takes no press of its own, so its click stands for one: it closes the select mode and keeps the
+    // figure, whichever portrait the strip was turned to.
+    private void HandleBackdropClicked()
+    {
+        if (!_isEnabled || !isSelectMode || closingSelectMode || isDown)
+            return;
+        isDown = true;
+        possibleSelection = null;
+        Release(keepFigure: true);
+    }
+
+    private void Release(bool keepFigure)
     {
         if (!_isEnabled || (_characters?.Count ?? 0) == 1 || !isDown)
             return;
@@ -475,7 +492,7 @@ public sealed class PortraitSwitcher : Component
             closingSelectMode = true;
             if (possibleSelection is null)
             {
-                var front = GetClosestPortraitIndex();
+                var front = keepFigure ? -1 : GetClosestPortraitIndex();
                 var figure = front >= 0 ? portraits[front].character : _selectedCharacter;
                 if (figure is null || figure.isDead || figure.isKnockedOut)
                     figure = _selectedCharacter;
@@ -499,7 +516,7 @@ public sealed class PortraitSwitcher : Component
             isSelectMode = false;
             closingSelectMode = false;
             if (blackFade?.uiItem is { } fadeItem)
-                fadeItem.Clicked -= onRelease;
+                fadeItem.Clicked -= onBackdropClicked;
             foreach (var p in portraits)
             {
                 if (p.uiItemCollider is not null)
@@ -521,7 +538,7 @@ public sealed class PortraitSwitcher : Component
             selectModeSequence = LayoutSequence(new Vector3(-4f, 66f, 5f), new Vector4(-28f, 300f, 400f, 400f), 0.809f);
             isSelectMode = true;
             if (blackFade?.uiItem is { } fadeItem)
-                fadeItem.Clicked += onRelease;
+                fadeItem.Clicked += onBackdropClicked;
             foreach (var p in portraits)
             {
                 if (p.uiItemCollider is not null)

@@ -499,10 +499,7 @@ public sealed class CityReward : Component
         player.CollectMission(mission.uid, notify: true);
         if (!save)
             return;
-        var saving = player.isSavingEnabled;
-        player.isSavingEnabled = true;
-        player.Save();
-        player.isSavingEnabled = saving;
+        player.SaveEvenWhileSavingIsOff();
     }
 
     private static void PlayButtonSound() => AudioManager.instance?.PlayClipFromResources(ButtonSound, AudioManager.SFX_GROUP);

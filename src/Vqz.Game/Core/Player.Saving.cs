@@ -25,6 +25,18 @@ public sealed partial class Player
     }
 
     /// <summary>
+    /// <see cref="Save"/> with saving switched on for this one save, the switch then as it was: for a save that must
+    /// reach the disk while a lesson holds saving off.
+    /// </summary>
+    public void SaveEvenWhileSavingIsOff()
+    {
+        var saving = isSavingEnabled;
+        isSavingEnabled = true;
+        Save();
+        isSavingEnabled = saving;
+    }
+
+    /// <summary>
     /// Fills the record from the test data when the settings ask for it, else from the save table's snapshot. With
     /// no snapshot the record is saved as it is. Raises no event; tickets and the saving switch stay.
     /// </summary>
@@ -74,7 +86,9 @@ public sealed partial class Player
         AddStartingCharacters();
 
         SaveUtility.MarkResetRecord();
-        Save();
+        // A lesson may hold saving off: skipped, the backup would keep the progress from before the reset and the
+        // next start would take the emptied file for a damaged one and bring that progress back.
+        SaveEvenWhileSavingIsOff();
         SaveUtility.DeleteAll();
 
         Preferences.DeleteAll();

@@ -4,13 +4,11 @@ using Vqz.Engine.Platform;
 namespace Vqz.Game.Core;
 
 /// <summary>
-/// The file operations the save store uses, one step each, so a test can make any single step fail.
+/// The file operations the save store uses, one step each, so a test can make any single step fail; the writes are the
+/// data folder's own (<see cref="DataFiles"/>).
 /// </summary>
-internal class SaveFiles
+internal class SaveFiles : DataFiles
 {
-    /// <summary>How many times a file was written, moved, copied or deleted: a watcher of the files looks again only after one.</summary>
-    public int Changes { get; private set; }
-
     /// <summary>False also when the file cannot be reached; <see cref="Probe"/> tells the two apart.</summary>
     public virtual bool Exists(string path) => File.Exists(path);
 
@@ -50,47 +48,10 @@ internal class SaveFiles
         return bytes;
     }
 
-    /// <summary>
-    /// Creates or truncates the file, writes the bytes and flushes them to the disk. The paths written are the store's
-    /// own temporary and side names: anything but a regular file there is removed first, as opening a named pipe to
-    /// write would wait for a reader for ever.
-    /// </summary>
-    public virtual void WriteDurably(string path, ReadOnlySpan<byte> bytes)
-    {
-        Changes++;
-        if (FileKinds.NotARegularFile(path) is not null)
-            File.Delete(path);
-        using var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None);
-        stream.Write(bytes);
-        stream.Flush(flushToDisk: true);
-    }
-
     /// <summary>Puts <paramref name="source"/> in place of <paramref name="destination"/>, which becomes <paramref name="backup"/>; the destination never goes missing.</summary>
-    public virtual void Replace(string source, string destination, string backup)
-    {
-        Changes++;
-        File.Replace(source, destination, backup);
-    }
+    public virtual void Replace(string source, string destination, string backup) => File.Replace(source, destination, backup);
 
-    public virtual void Move(string source, string destination, bool overwrite)
-    {
-        Changes++;
-        File.Move(source, destination, overwrite);
-    }
-
-    public virtual void Copy(string source, string destination, bool overwrite)
-    {
-        Changes++;
-        File.Copy(source, destination, overwrite);
-    }
-
-    public virtual void Delete(string path)
-    {
-        Changes++;
-        File.Delete(path);
-    }
-
-    public virtual void CreateDirectory(string path) => Directory.CreateDirectory(path);
+    public virtual void Copy(string source, string destination, bool overwrite) => File.Copy(source, destination, overwrite);
 
     public virtual bool DirectoryExists(string path) => Directory.Exists(path);
 }

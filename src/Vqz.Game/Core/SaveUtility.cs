@@ -55,6 +55,9 @@ public sealed class SaveUtility : Component
         internal bool readFailed;
         internal (string Text, PlayerData Data)? checkedSnapshot;
         internal bool SnapshotRestoredFromBackup;
+        internal int saveFileWrites;
+        internal int failedSaveWrites;
+        internal bool saveFileBehind;
         internal SaveFiles files = new();
     }
 
@@ -150,8 +153,14 @@ public sealed class SaveUtility : Component
     /// <summary>Where the save file lives, for tools that watch it (the host reports each write).</summary>
     public static string SaveFileLocation => SaveFilePath;
 
-    /// <summary>Grows with every change the save store makes to its files; while it stands, the save file has not changed.</summary>
-    public static int FileChanges => files.Changes;
+    /// <summary>How many times this run wrote the save file; while it stands, nothing was written there.</summary>
+    public static int SaveFileWrites => S.saveFileWrites;
+
+    /// <summary>How many writes of the save file failed in this run, each logged: what the game saved then is not on disk.</summary>
+    public static int FailedSaveWrites => S.failedSaveWrites;
+
+    /// <summary>The last write of the save file failed: the file holds less than the game has saved since.</summary>
+    public static bool SaveFileBehind => S.saveFileBehind;
 
     /// <summary>
     /// Changes whenever a value of the in-memory table may have (a write, a delete, another table in its place);
@@ -282,6 +291,7 @@ public sealed class SaveUtility : Component
             if (previous == Previous.OutOfReach)
             {
                 Log.Error($"\"{filePath}\" cannot be reached ({problem}); nothing is written over it. The game plays on in memory and tries again at the next save.");
+                WriteFailed(isSaveFile);
                 return;
             }
 
@@ -291,6 +301,7 @@ public sealed class SaveUtility : Component
             if (!Readable(bytes, out problem))
             {
                 Log.Error($"\"{filePath}\" is not written: the game would not read it back ({problem}). The previous file stays.");
+                WriteFailed(isSaveFile);
                 return;
             }
 
@@ -328,11 +339,13 @@ public sealed class SaveUtility : Component
                 saveFileState = SaveFileState.Good;
                 readFailed = false;
                 wroteSaveFile = true;
+                SaveFileWritten();
             }
         }
         catch (Exception e)
         {
             Log.Error($"Writing \"{filePath}\" failed, the previous file stays: {e.Message}");
+            WriteFailed(isSaveFile);
             try
             {
                 if (files.Exists(temp))
@@ -345,6 +358,20 @@ public sealed class SaveUtility : Component
                 Log.Error($"Cleaning up after the failed write of \"{filePath}\" failed: {cleanup.Message}");
             }
         }
+    }
+
+    private static void SaveFileWritten()
+    {
+        S.saveFileWrites++;
+        S.saveFileBehind = false;
+    }
+
+    private static void WriteFailed(bool isSaveFile)
+    {
+        if (!isSaveFile)
+            return;
+        S.failedSaveWrites++;
+        S.saveFileBehind = true;
     }
 
     private static bool Readable(ReadOnlySpan<byte> stream, out string refusal)
@@ -550,6 +577,8 @@ public sealed class SaveUtility : Component
         if (Store(PlayerDataKey, playerData) is { } refusal)
         {
             Log.Error($"The player snapshot \"{PlayerDataKey}\" of {playerData.characters?.Count ?? 0} figures is not saved: the game would not read it back ({refusal}). \"{SaveFilePath}\" keeps the last save.");
+            if (save)
+                WriteFailed(isSaveFile: true);
             return;
         }
         if (save)
@@ -1102,9 +1131,9 @@ public sealed class SaveUtility : Component
         var dir = SaveDirectory;
         if (!files.DirectoryExists(dir))
             files.CreateDirectory(dir);
-        var temp = target + ".tmp";
-        files.WriteDurably(temp, bytes);
-        files.Move(temp, target, overwrite: true);
+        files.WriteReplacing(target, bytes);
+        if (target == SaveFilePath)
+            SaveFileWritten();
     }
 
     /// <summary>A packed file, fetched by its address; null when it cannot be had. Only local addresses can be fetched headless.</summary>
@@ -1142,5 +1171,8 @@ public sealed class SaveUtility : Component
         wroteSaveFile = false;
         checkedSnapshot = null;
         SnapshotRestoredFromBackup = false;
+        S.saveFileWrites = 0;
+        S.failedSaveWrites = 0;
+        S.saveFileBehind = false;
     }
 }

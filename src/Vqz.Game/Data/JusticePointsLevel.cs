@@ -157,14 +157,27 @@ public sealed class JusticePointsLevel : IDataAsset
             return;
         }
         check.Require(characters?.GetCharacter(reward.characterUID) is not null, field + ".characterUID", $"no figure kind has uid {reward.characterUID}");
-        check.Require(reward.characterLvl >= 1, field + ".characterLvl", "must be 1 or more");
-        // Where the figure is made its level is held to the kind's table, by a line that cannot name the file.
-        check.Require(reward.characterLvl <= ContentCheck.MaxLevel, field + ".characterLvl", $"must not be above {ContentCheck.MaxLevel}");
+        CheckRewardLevelsAndCandidates(check, field, reward, characters);
+    }
+
+    /// <summary>The reward's level and its blind-box candidates, each a known kind at a level of 1 to the content's highest.</summary>
+    internal static void CheckRewardLevelsAndCandidates(RecordCheck check, string field, CharacterRewardData reward, CharacterDatabase? characters)
+    {
+        RequireLevel(check, field + ".characterLvl", reward.characterLvl);
         for (var i = 0; i < reward.blindBoxShopFigures.Count; i++)
         {
             var candidate = reward.blindBoxShopFigures[i];
-            check.Require(candidate is not null && characters?.GetCharacter(candidate.characterUID) is not null,
-                $"{field}.blindBoxShopFigures[{i}].characterUID", "names no figure kind");
+            var at = $"{field}.blindBoxShopFigures[{i}]";
+            check.Require(candidate is not null && characters?.GetCharacter(candidate.characterUID) is not null, at + ".characterUID", "names no figure kind");
+            if (candidate is not null)
+                RequireLevel(check, at + ".level", candidate.level);
         }
+    }
+
+    // Where the figure is made its level is held to the kind's table, by a line that cannot name the file.
+    private static void RequireLevel(RecordCheck check, string field, int level)
+    {
+        check.Require(level >= 1, field, "must be 1 or more");
+        check.Require(level <= ContentCheck.MaxLevel, field, $"must not be above {ContentCheck.MaxLevel}");
     }
 }

@@ -248,8 +248,9 @@ public sealed class LevelTable : IDataAsset
         }
         if (!isManual)
         {
-            if (baseXP <= 0)
-                problems.Add(("baseXP", "must be above 0"));
+            // Experience, like the rows it is compared with.
+            if (baseXP is < 1 or > ContentCheck.MaxAmount)
+                problems.Add(("baseXP", ContentCheck.Range(1, ContentCheck.MaxAmount)));
             if (!(exponent > 0f && float.IsFinite(exponent)))
                 problems.Add(("exponent", "must be a number above 0"));
             if (!(divider > 0f && float.IsFinite(divider)))

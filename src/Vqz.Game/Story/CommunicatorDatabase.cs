@@ -164,9 +164,13 @@ public sealed class CommunicatorDatabase : IDataAsset
             var reward = m.characterRewards[i];
             var field = $"characterRewards[{i}]";
             if (reward is null)
+            {
                 check.Fail(field, "is empty");
-            else if (!(reward.blindBox && reward.blindBoxShopFigures.Count > 0) && kinds is not null && kinds.GetCharacter(reward.characterUID) is null)
+                continue;
+            }
+            if (!(reward.blindBox && reward.blindBoxShopFigures.Count > 0) && kinds is not null && kinds.GetCharacter(reward.characterUID) is null)
                 check.Fail(field + ".characterUID", $"names the figure kind {reward.characterUID}, which the figure data does not have");
+            JusticePointsLevel.CheckRewardLevelsAndCandidates(check, field, reward, kinds);
         }
         if (m.modChipReward >= 0 && GameManager.instance.itemDatabase is { } items && items.GetItem(m.modChipReward) is not ModChipDefinition)
             check.Fail("modChipReward", $"names the item {m.modChipReward}, which is no mod chip");

@@ -96,15 +96,25 @@ public sealed class PreferencesTests : WorldTest, IDisposable
         Assert.False(File.Exists(file + ".tmp"));
     }
 
-    [Fact]
-    public void A_malformed_file_is_kept_aside_and_logged()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_malformed_file_is_kept_aside_and_logged_and_never_through_a_link_at_the_aside_name(bool linkAside)
     {
         var file = Path.Combine(dir, "prefs.json");
         File.WriteAllText(file, "{ not json");
+        var outside = Path.Combine(dir, "outside.txt");
+        File.WriteAllText(outside, "the user's own file");
+        if (linkAside)
+            File.CreateSymbolicLink(file + ".corrupt", outside);
+
         Preferences.FilePath = file;
+
         Assert.False(Preferences.HasKey("x"));
         Assert.True(Log.Contains("is malformed", LogLevel.Error));
         Assert.Equal("{ not json", File.ReadAllText(file + ".corrupt"));
+        Assert.Null(new FileInfo(file + ".corrupt").LinkTarget);
+        Assert.Equal("the user's own file", File.ReadAllText(outside));
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Vqz.Engine.Diagnostics;
 using Vqz.Engine.Input;
 using Vqz.Engine.Loop;
@@ -129,6 +130,37 @@ public sealed class PortraitSwitcherTests : WorldTest
         Assert.Equal(["entered", "changed Glimmora", "exited"], events);
         RunUntilFree();
         Assert.Same(bc.playerParty[1], bc.playerCharacter!.character);
+    }
+
+    [Fact]
+    public void A_tap_on_the_backdrop_closes_the_select_mode_without_a_change_and_time_runs_again()
+    {
+        StartThreeVersusThree();
+        Tap(Player.boxCollider2D!);
+        Assert.True(Player.IsSelectMode);
+        Assert.Equal(0f, Time.TimeScale);
+        // The strip is turned by hand to Glimmora's portrait: a press on the strip itself would choose her.
+        var front = Player.portraits.FindIndex(p => ReferenceEquals(p.character, bc.playerParty[1]));
+        Player.offsetRatio = 1f - ((float)front / Player.portraits.Count);
+        Harness.Step();
+        var events = new List<string>();
+        Player.CharacterChanged += f => events.Add("changed " + f.characterDefinition.characterName);
+        Player.SelectModeExited += () => events.Add("exited");
+        var backdropClicks = 0;
+        Player.blackFade!.uiItem!.Clicked += _ => backdropClicks++;
+
+        // Away from the strip, its portraits and the meters: only the backdrop lies under the finger.
+        Harness.Tap(new Vector2(960f, 540f));
+
+        Assert.Equal(1, backdropClicks);
+        Assert.False(Player.IsSelectMode);
+        Assert.Equal(["exited"], events);
+        Assert.Same(bc.playerParty[0], Player.selectedCharacter);
+        Assert.Equal(1f, Time.TimeScale);
+        var progress = bc.playerActionMeter!.progress;
+        Harness.RunFor(0.5f);
+        Assert.True(bc.playerActionMeter.progress > progress, "the meter did not fill after the select mode closed");
+        Assert.Same(bc.playerParty[0], bc.playerCharacter!.character);
     }
 
     [Fact]

@@ -130,11 +130,16 @@ public sealed class SaveRecoveryTests : SaveStoreTest
         Assert.False(File.Exists(SavePath + ".corrupt"));
     }
 
-    [Fact]
-    public void A_game_closed_after_a_data_reset_starts_with_the_reset_record_and_takes_the_empty_table_for_no_damage()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_game_closed_after_a_data_reset_starts_with_the_reset_record_and_takes_the_empty_table_for_no_damage(bool savingOn)
     {
         RealSaves();
+        // A lesson running behind the title holds saving off; the reset reaches the disk all the same.
+        Player.instance.isSavingEnabled = savingOn;
         Player.instance.ResetPlayerData();
+        Assert.Equal(savingOn, Player.instance.isSavingEnabled);
         Restart();
 
         var p = Player.instance;

@@ -167,6 +167,94 @@ public sealed class ContentBoundsTests : WorldTest
         { FlashSale, "_entryFee", "2147483647", "field \"_entryFee\": must lie between 0 and 100000000; 0 is used", () => Sale().entryFee, 0 },
     };
 
+    private const string Communicator = "Data/Communicator/CommunicatorDatabase";
+
+    /// <summary>
+    /// The bounds of content/README.md as it words them, each with a value past it and the line the code gives: the
+    /// README's list and the code's checks are one list.
+    /// </summary>
+    public static TheoryData<string, string, string, string, string, Func<object?>> ReadmeBounds => new()
+    {
+        { "coins and experience 0 to 100000000", Communicator, "missions[3].coinReward", "-1", "record missions[3] (uid 4 \"Your First Figure\"), field \"coinReward\": must lie between 0 and 100000000", Missions },
+        { "coins and experience 0 to 100000000", PetShop, "rounds[0].xpReward", "100000001", "field \"xpReward\": must lie between 0 and 100000000", () => Round(0) },
+        { "coins and experience 0 to 100000000", Formula, "baseXP", "100000001", "record LevelTable, field \"baseXP\": must lie between 1 and 100000000; the table cannot be used", Kestrix },
+        { "coins and experience 0 to 100000000", Formula, "levelData[3].xpStart", "-1", "field \"levelData[3].xpStart\": must lie between 0 and 100000000", Kestrix },
+        { "a kind's base and maximum stats and offsets", Characters, "characters[0].baseSpeed", "10001", "field \"baseSpeed\": must not be above 10000", Kestrix },
+        { "an opponent figure's stats, hit points from 1", PetShop, "rounds[0].figures[0].hitPoints", "0", "field \"figures[0].hitPoints\": must be 1 or more", () => Round(0) },
+        { "tofu heals and tier bonuses) up to 10000", "Data/GameSettings", "tofuSettings.healMin", "10001", "field \"tofuSettings.healMin\": must lie between 0 and 10000", Settings },
+        { "ability numbers -1000000 to 1000000", Abilities, "abilities[7].floatValue1", "1000001", "field \"floatValue1\": must be a number between -1000000 and 1000000", () => Ability(7) },
+        { "(damage and heals of attacks and heal abilities from 0)", Abilities, "abilities[0].intValue1", "-1", "field \"intValue1\": must lie between 0 and 1000000", () => Ability(0) },
+        { "a mod chip's effect numbers -10000 to 10000", Items, "items[2].effects[0].intValue", "-10001", "field \"effects[0].intValue\": must lie between -10000 and 10000", () => Chip(10) },
+        { "(its factors and status numbers -1000000 to 1000000)", Items, "items[2].effects[1].floatValue", "1000001", "field \"effects[1].floatValue\": must be a number between -1000000 and 1000000", () => Chip(10) },
+        { "cast times 0 to 60 s", Abilities, "abilities[1].castTime", "61", "field \"castTime\": must be a number between 0 and 60", () => Ability(1) },
+        { "sound delays and challenge rule times up to 600 s", Abilities, "abilities[1].castVOSoundDelays[1]", "601", "field \"castVOSoundDelays[1]\": must be a number between 0 and 600", () => Ability(1) },
+        { "sound delays and challenge rule times up to 600 s", Challenges, "_items[0]._easyModeValues._timer", "601", "field \"_easyModeValues._timer\": must be a number above 0 and at most 600", Arena },
+        { "a tournament tofu's weight 0 to 1000 and strength 0 to 100", PetShop, "rounds[1].tofuData[1].weight", "1001", "field \"tofuData[1].weight\": must lie between 0 and 1000", () => Round(1) },
+        { "a tournament tofu's weight 0 to 1000 and strength 0 to 100", PetShop, "rounds[1].tofuData[3].maxValue", "101", "field \"tofuData[3].maxValue\": must lie between 2 and 100", () => Round(1) },
+        { "the arena's points per award and bonuses up to 100000", Challenges, "HardModeBonus", "100001", "field \"HardModeBonus\": must lie between 0 and 100000", Arena },
+        { "counted streak wins up to 1000", Challenges, "MaxConsecutiveWins", "1001", "field \"MaxConsecutiveWins\": must lie between 0 and 1000", Arena },
+        { "opponent levels up to 100", Challenges, "maxNormalModeEnemyLvl", "101", "field \"maxNormalModeEnemyLvl\"", Arena },
+        { "the levels of tournament, NPC and city opponents and of figure rewards 1 to 100", PetShop, "rounds[0].figures[0].level", "101", "field \"figures[0].level\": must lie between 1 and 100", () => Round(0) },
+        { "the levels of tournament, NPC and city opponents and of figure rewards 1 to 100", Communicator, "missions[3].characterRewards[0].characterLvl", "2147483647", "record missions[3] (uid 4 \"Your First Figure\"), field \"characterRewards[0].characterLvl\": must not be above 100", Missions },
+        { "the levels of tournament, NPC and city opponents and of figure rewards 1 to 100", Communicator, "missions[3].characterRewards[0].characterLvl", "0", "field \"characterRewards[0].characterLvl\": must be 1 or more", Missions },
+        { "the levels of tournament, NPC and city opponents and of figure rewards 1 to 100", Communicator, "missions[9].characterRewards[0].blindBoxShopFigures[1].level", "-7", "record missions[9] (uid 13 \"Back Alley Tournament\"), field \"characterRewards[0].blindBoxShopFigures[1].level\": must be 1 or more", Missions },
+        {
+            "the levels of tournament, NPC and city opponents and of figure rewards 1 to 100", "Data/Challenges/JusticePointsLevels", "levels[3].rewards[0].characterReward.blindBoxShopFigures[0].level", "101",
+            "field \"rewards[0].characterReward.blindBoxShopFigures[0].level\": must not be above 100", () => GameManager.instance.justiceLevels
+        },
+        { "a rank band's points to fill 1 to 100000 from rank level 1", "Data/Challenges/JusticePointsLevels", "levels[0].low", "0", "field \"low\": must be 1 or more", () => GameManager.instance.justiceLevels },
+        { "a rank band's points to fill 1 to 100000 from rank level 1", "Data/Challenges/JusticePointsLevels", "levels[0].amount", "0", "field \"amount\": must lie between 1 and 100000", () => GameManager.instance.justiceLevels },
+        { "class and lucky bonus factors 0 to 10", "Data/GameSettings", "luckyBonusDamage", "10.5", "field \"luckyBonusDamage\": must be a number between 0 and 10", Settings },
+        { "the leader's speed above 0 and at most 50", Layout0, "leaderSpeed", "0", "field \"leaderSpeed\": must be a number above 0 and at most 50", () => Layout() },
+        { "the flash sale's times (hunt, boosts, slow-downs, a ticket's extra time) 0 to 600 s", FlashSale, "_boostDuration", "601", "field \"_boostDuration\": must be a number between 0 and 600", Sale },
+        { "its speeds 0 to 50", FlashSale, "_moveSpeedBase", "51", "field \"_moveSpeedBase\": must be a number between 0 and 50", Sale },
+        { "its ticket and boost counts 0 to 1000", FlashSale, "_numTicketsOnMap", "1001", "field \"_numTicketsOnMap\": must lie between 0 and 1000", Sale },
+        { "its fee as coins", FlashSale, "_entryFee", "-1", "field \"_entryFee\": must lie between 0 and 100000000", Sale },
+    };
+
+    private const string Formula = "Data/LevelTables/LevelTable_Formula";
+    private const string Characters = "Data/Characters/AllCharacters";
+    private const string Items = "Data/Items/ItemDatabase";
+
+    private static object? Missions() => GameManager.instance.communicatorDatabase;
+
+    private static object? Kestrix() => GameManager.instance.characterDatabase!.GetCharacter(0);
+
+    private static object? Settings() => GameManager.instance.gameSettings;
+
+    private static object? Arena() => GameManager.instance.challengeModeDatabase;
+
+    private static object? Chip(int uid) => GameManager.instance.itemDatabase!.GetItem(uid);
+
+    [Theory]
+    [MemberData(nameof(ReadmeBounds))]
+    public void A_bound_the_content_readme_lists_is_held_by_the_code_with_a_line(string bound, string file, string field, string value, string line, Func<object?> load)
+    {
+        Assert.Contains(bound, ReadmeBoundsText());
+        ContentCopy.ConfigureWith(root, file, field, JsonNode.Parse(value));
+
+        _ = load();
+        ContentCopy.AssertNamed(file, line);
+    }
+
+    [Fact]
+    public void Every_number_of_the_content_readme_s_bounds_stands_in_a_bound_with_its_row()
+    {
+        var text = ReadmeBoundsText();
+        foreach (var row in ReadmeBounds)
+            text = text.Replace((string)row[0], "", StringComparison.Ordinal);
+        Assert.False(text.Any(char.IsDigit), "content/README.md lists a bound that no row holds the code to: " + text);
+    }
+
+    /// <summary>The README's paragraph of bounds, on one line.</summary>
+    private static string ReadmeBoundsText()
+    {
+        var readme = File.ReadAllText(Path.Combine(GameSetup.DefaultContentRoot, "README.md"));
+        var start = readme.IndexOf("Numbers that the game adds, multiplies or waits on have bounds", StringComparison.Ordinal);
+        var end = readme.IndexOf("\n\n", start, StringComparison.Ordinal);
+        return string.Join(' ', readme[start..end].Split((char[])[' ', '\n'], StringSplitOptions.RemoveEmptyEntries));
+    }
+
     private const string Layout0 = "Data/City/CityTest";
 
     private const string Patrol = "field \"boosts[1].patrolSpeed\": must be a number between 0 and 50; the settings' speed is used";

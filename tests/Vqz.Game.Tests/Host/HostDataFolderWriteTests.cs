@@ -1,0 +1,124 @@
+using Vqz.Game.Core;
+using Vqz.Host;
+using Vqz.TestStreams;
+
+namespace Vqz.Game.Tests.Host;
+
+/// <summary>What the host says of its writes into the data folder, and what it writes there: only what it meant to, in the folder.</summary>
+public sealed class HostDataFolderWriteTests : WorldTest
+{
+    private readonly string dir = Directory.CreateTempSubdirectory("vqz-host-writes-").FullName;
+
+    private string Data => Path.Combine(dir, "data");
+
+    public override void Dispose()
+    {
+        Directory.Delete(dir, recursive: true);
+        base.Dispose();
+    }
+
+    /// <summary>The data folder's file calls on a disk that is full for every new file of that name.</summary>
+    private sealed class FullDiskFiles(string name) : SaveFiles
+    {
+        protected override Stream OpenNew(string path) =>
+            Path.GetFileName(path) == name ? new FullDiskStream((FileStream)base.OpenNew(path), room: 0) : base.OpenNew(path);
+    }
+
+    /// <summary>File calls on a disk where no folder can be made.</summary>
+    private sealed class NoRoomForFolders : SaveFiles
+    {
+        public override void CreateDirectory(string path) => throw new IOException($"No space left on device : '{path}'");
+    }
+
+    [Fact]
+    public void A_fresh_data_folder_that_cannot_be_made_is_one_line_and_exit_2_not_a_crash()
+    {
+        var script = Path.Combine(dir, "road.txt");
+        File.WriteAllLines(script, ["wait 1"]);
+        var (output, error) = (new StringWriter(), new StringWriter());
+
+        var code = HostEntry.Run(["--input", script, "--seed", "1"], output, error, files: new NoRoomForFolders());
+
+        Assert.Equal(2, code);
+        Assert.Matches("^The data folder \".*vqz-[0-9a-f]{32}\" cannot be made: No space left on device : '.*'$", error.ToString().TrimEnd());
+        Assert.Equal("", output.ToString());
+    }
+
+    /// <summary>A road in two stages from the game's start, past the consent (the boot then writes the first save), played on the data folder.</summary>
+    private (int Code, string[] Output, string Error) PlayStagedRoad(SaveFiles? files = null)
+    {
+        var script = Path.Combine(dir, "road.txt");
+        File.WriteAllLines(script, ["## One", "wait 1.5", "tap AcceptButton", "wait 2", "## Two", "wait 1"]);
+        var (output, error) = (new StringWriter(), new StringWriter());
+        var code = HostEntry.Run(["--input", script, "--data-dir", Data, "--seed", "1", "--quiet"], output, error, files: files);
+        return (code, output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.TrimEnd('\r')).ToArray(), error.ToString());
+    }
+
+    [Theory]
+    [InlineData("saves/VQZ.sav.tmp", "saves/VQZ.sav")]
+    [InlineData("prefs.json.tmp", "prefs.json")]
+    [InlineData("host-road.tmp", "host-road")]
+    public void A_write_on_a_full_disk_ends_the_run_with_exit_1_and_a_stop_line_naming_the_file_and_leaves_no_temporary_file(string full, string file)
+    {
+        var (code, output, error) = PlayStagedRoad(new FullDiskFiles(Path.GetFileName(full)));
+
+        Assert.Equal("", error);
+        Assert.Equal(1, code);
+        var stop = output[^1];
+        Assert.StartsWith("[host] stopped after ", stop);
+        Assert.Contains("the script has ended and the road has come to rest; but the game could not write its save: ", stop);
+        Assert.Matches($"\\d+ writes? of \"{Path.Combine(Data, file)}\"", stop);
+        Assert.Contains(output, l => l.StartsWith("[error] ", StringComparison.Ordinal) && l.Contains("No space left on device"));
+        Assert.Empty(Directory.GetFiles(Data, "*.tmp", SearchOption.AllDirectories));
+        // The record names no stage whose save is not on disk, and none was written on a disk without room for it.
+        Assert.False(File.Exists(Path.Combine(Data, RoadRecord.FileName)));
+    }
+
+    [Fact]
+    public void A_run_whose_writes_all_go_through_ends_with_exit_0_and_records_its_stages()
+    {
+        var (code, output, _) = PlayStagedRoad();
+
+        Assert.Equal(0, code);
+        Assert.EndsWith(": the script has ended and the road has come to rest", output[^1]);
+        Assert.Equal(["road.txt", "Two"], File.ReadAllLines(Path.Combine(Data, RoadRecord.FileName)));
+    }
+
+    [Fact]
+    public void The_save_line_is_printed_after_a_write_and_not_for_a_save_file_the_run_found_in_its_folder()
+    {
+        var (_, first, _) = PlayStagedRoad();
+        var save = Path.Combine(Data, "saves", "VQZ.sav");
+        var written = File.GetLastWriteTimeUtc(save);
+
+        var output = new StringWriter();
+        Assert.Equal(0, HostEntry.Run(["--seconds", "0.1", "--data-dir", Data, "--seed", "1", "--quiet"], output, new StringWriter()));
+
+        Assert.Contains("[save] the save file was written", first);
+        Assert.Equal(written, File.GetLastWriteTimeUtc(save));
+        Assert.DoesNotContain("[save] the save file was written", output.ToString());
+    }
+
+    [Theory]
+    [InlineData(".vqz-write-check")]
+    [InlineData("host-road.tmp")]
+    [InlineData("prefs.json.tmp")]
+    [InlineData("prefs.json")]
+    [InlineData("saves/VQZ.sav.tmp")]
+    public void Neither_the_host_nor_the_game_writes_through_a_link_in_the_data_folder(string name)
+    {
+        var outside = Path.Combine(dir, "outside.txt");
+        File.WriteAllText(outside, "the user's own file");
+        var link = Path.Combine(Data, name);
+        Directory.CreateDirectory(Path.GetDirectoryName(link)!);
+        File.CreateSymbolicLink(link, outside);
+
+        var (code, _, error) = PlayStagedRoad();
+
+        Assert.Equal("", error);
+        Assert.Equal(0, code);
+        Assert.Equal("the user's own file", File.ReadAllText(outside));
+        // Where the name is one the run keeps, it now holds a file of its own.
+        Assert.Null(new FileInfo(link).LinkTarget);
+    }
+}
