@@ -58,41 +58,26 @@ internal sealed class GameHost(HostOptions options, TextWriter output, string? c
         var script = Commands is not null ? MadeScriptName : options.InputFile ?? (options.Demonstration ? DemonstrationScript : null);
         var commands = Commands ?? (script is null ? [] : InputScript.Load(script));
         if (!options.FreshDataFolder)
-            return Play(script, commands, options.ResolveDataDir());
-        var dataDir = Path.Combine(Path.GetTempPath(), "vqz-" + Guid.NewGuid().ToString("N"));
+            return Play(script, commands, options.ResolveDataDir(), fresh: false);
+        var folder = new FreshFolder(Path.Combine(Path.GetTempPath(), "vqz-" + Guid.NewGuid().ToString("N")));
+        // A second signal ends the process at once, past the end below: it deletes the folder itself.
+        Stop?.Fresh = folder;
         try
         {
-            return Play(script, commands, dataDir);
+            return Play(script, commands, folder.Path, fresh: true);
         }
         finally
         {
             // Whatever the run's end, refused, failed or crashed.
-            if (Directory.Exists(dataDir))
-                Directory.Delete(dataDir, recursive: true);
+            folder.Delete();
         }
     }
 
-    private int Play(string? script, IEnumerable<ScriptCommand> commands, string dataDir)
+    private int Play(string? script, IEnumerable<ScriptCommand> commands, string dataDir, bool fresh)
     {
-        // A staged road started again on its own folder passes over the stages it ended there; its save is the start.
-        var playOn = options.Scene is null && script is not null && commands is List<ScriptCommand> lines
-            ? RoadRecord.PlayOn(dataDir, Path.GetFileName(script), lines)
-            : null;
-        // Refused before anything is written: a start from a save of its own never writes over one.
-        if (playOn is null && options.StartsFromPreset && SavePresets.HeldSave(dataDir) is { } held)
-            throw new HostRefusal($"The data folder \"{dataDir}\" already holds a save (\"{Path.GetRelativePath(dataDir, held)}\"), which {PresetOption} would write over: give a folder without one to --data-dir, or leave --data-dir out to play in a fresh one.");
-
         GameWorld.Reset(options.Seed);
         SaveUtility.files = Files;
         Preferences.Files = Files;
-        try
-        {
-            Files.CreateDirectory(dataDir);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new HostRefusal($"The data folder \"{dataDir}\" cannot be made: {e.Message}");
-        }
         Application.FilesDirectory = dataDir;
         Application.PersistentDataPath = dataDir;
         Application.StreamingAssetsPath = Path.Combine(ContentRoot, "StreamingAssets");
@@ -116,18 +101,37 @@ internal sealed class GameHost(HostOptions options, TextWriter output, string? c
 
         GameSetup.Configure(ContentRoot);
         var firstScene = options.Scene ?? GameSetup.FirstScene;
-        // Refused before anything is printed or saved: a start from a save would write it first.
+        // Refused before anything is made, printed or saved: a start from a save would write it first.
         if (!SceneManager.IsRegistered(firstScene))
             throw new OptionRefusal($"--scene '{firstScene}' is not a scene; the scenes are {string.Join(", ", SceneManager.RegisteredScenes.Order(StringComparer.Ordinal))}.");
+        var staged = commands is List<ScriptCommand> list && list.Exists(static c => c is ScriptCommand.Stage);
+        var folderWasThere = Directory.Exists(dataDir);
+        try
+        {
+            if (HostOptions.MakeDataFolder(dataDir, Files) is { } unusable)
+                throw new HostRefusal(unusable);
+            // A road in stages from the game's own first scene never starts on a folder it has run on, stopped or not.
+            var road = staged && options.Scene is null && script is not null ? new RoadRecord(dataDir, Path.GetFileName(script), Files) : null;
+            road?.RefuseAPlayedFolder();
+            // Refused before anything is written: a start from a save of its own never writes over one.
+            if (options.StartsFromPreset && SavePresets.HeldSave(dataDir) is { } held)
+                throw new HostRefusal($"The data folder \"{dataDir}\" already holds a save (\"{Path.GetRelativePath(dataDir, held)}\"), which {PresetOption} would write over: give a folder without one to --data-dir, or leave --data-dir out to play in a fresh one.");
+            road?.Started();
+        }
+        catch (HostRefusal) when (!folderWasThere)
+        {
+            // A refused run leaves the disk as it found it: the folder it made for the run goes, empty as it is.
+            RemoveEmptyFolder(dataDir);
+            throw;
+        }
         Emit($"[host] data folder {dataDir}, seed {options.Seed}");
         // Read once the log is heard: a preferences file that cannot be used says so.
         Preferences.FilePath = Path.Combine(dataDir, SavePresets.PreferencesFileName);
         // A scene opened straight skips the boot, which is what loads the game's databases, and a save written first
         // touches the player before it: else the achievements would come from the getter's other path, which has none.
-        var preset = playOn is null && options.StartsFromPreset;
-        if (options.Scene is not null || preset)
+        if (options.Scene is not null || options.StartsFromPreset)
             GameManager.instance.Init();
-        if (preset)
+        if (options.StartsFromPreset)
         {
             if (options.PastWalkthrough)
                 SavePresets.PastWalkthrough();
@@ -137,16 +141,8 @@ internal sealed class GameHost(HostOptions options, TextWriter output, string? c
                 SavePresets.Find(name)!();
         }
         // A road in stages reports what the data folder's save holds before it starts and after each stage.
-        var staged = commands is List<ScriptCommand> list && list.Exists(static c => c is ScriptCommand.Stage);
         if (staged)
             Print("[save] the data folder holds: " + SaveReport.Describe());
-        if (playOn is not null)
-        {
-            Print(playOn.Line + (options.StartsFromPreset ? $"; {PresetOption} is not written again" : ""));
-            commands = playOn.Commands;
-        }
-        // Only a road from the game's own start can play on after its stages: a scene's road starts where it starts.
-        roadRecord = staged && options.Scene is null && script is not null ? new RoadRecord(dataDir, Path.GetFileName(script), Files) : null;
         var tournamentFirst = firstScene == TournamentController.SceneName;
         if (tournamentFirst)
             TournamentScene.UseSampleTournament();
@@ -325,42 +321,25 @@ internal sealed class GameHost(HostOptions options, TextWriter output, string? c
 
     private readonly List<ScreenReport> screens = [];
 
-    /// <summary>
-    /// Called at the end of each stage of a staged road with its name, the data folder as a stop there would leave it
-    /// (its save line printed, the preferences written): a copy of it is a start again after that stage.
-    /// </summary>
+    /// <summary>Called at the end of each stage of a staged road with its name, once its save line is printed.</summary>
     public Action<string>? StageEnded { get; init; }
 
     private void EndStage(string name)
     {
         Print($"[save] after {name}: {SaveReport.Describe()}");
-        // The folder as the stage left it, preferences included: a start again from here plays on after it.
-        var preferencesWritten = Preferences.Save();
-        if (name != RoadRecord.SecondStartStage && roadRecord is not null)
-        {
-            // The record names a stage only once what the stage saved is on disk.
-            if (SaveUtility.SaveFileBehind || !preferencesWritten)
-                Print($"[host] the road record does not say \"{name}\" ended: what the stage saved is not all on disk");
-            else
-                RecordEnded(roadRecord, name);
-        }
         StageEnded?.Invoke(name);
     }
 
-    private void RecordEnded(RoadRecord record, string name)
+    private static void RemoveEmptyFolder(string path)
     {
         try
         {
-            record.Ended(name);
+            Directory.Delete(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            roadRecordFailures++;
-            Log.Error($"Writing the road record \"{record.File}\" failed, the previous record stays: {e.Message}");
         }
     }
-
-    private int roadRecordFailures;
 
     /// <summary>The writes of the data folder that failed in this run, for the stop line; null when none did.</summary>
     private string? FailedWrites()
@@ -371,8 +350,6 @@ internal sealed class GameHost(HostOptions options, TextWriter output, string? c
             failed.Add(Writes(save, SaveUtility.SaveFileLocation));
         if (Preferences.FailedWrites is > 0 and var preferences)
             failed.Add(Writes(preferences, Preferences.FilePath));
-        if (roadRecordFailures > 0)
-            failed.Add(Writes(roadRecordFailures, roadRecord?.File));
         return failed.Count == 0 ? null : string.Join(", ", failed) + " failed";
     }
 
@@ -381,8 +358,6 @@ internal sealed class GameHost(HostOptions options, TextWriter output, string? c
 
     /// <summary>Asked from outside the loop (a signal) to end the run at its next frame; none when null.</summary>
     public StopRequest? Stop { get; init; }
-
-    private RoadRecord? roadRecord;
 
     private string PresetOption => options.PastWalkthrough ? "--past-walkthrough"
         : options.WalkthroughStep is { } step ? $"--walkthrough-step {step}"

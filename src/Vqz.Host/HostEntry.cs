@@ -32,7 +32,7 @@ internal static class HostEntry
             output.WriteLine(HostOptions.HelpText);
             return 0;
         }
-        if (options.Check(files) is { } problem)
+        if (options.Check() is { } problem)
         {
             Line(error, problem);
             return 2;

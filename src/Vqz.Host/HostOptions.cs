@@ -82,8 +82,8 @@ internal sealed record HostOptions
                            tower-detail or tower-enhance
           --help, -h       print this and exit
         An option that takes a value is given at most once. The three starts from a save (one at most) write it only
-        into a data folder that holds no save. A staged script started again on the data folder it played plays on
-        after the last stage it ended there.
+        into a data folder that holds no save. A script in stages (## lines) from the game's first start is refused on
+        a data folder it has run on, stopped or played to its end: give it a fresh folder, or none.
 
         input script, one command a line ('#' starts a comment to the line's end, after a command too); a line holds
         at most {{InputScript.MaxLineLength}} characters, the script at most {{InputScript.MaxScriptLength:N0}} characters; SECONDS are 0 to {{InputScript.LongestSeconds}}; points
@@ -174,10 +174,11 @@ internal sealed record HostOptions
 
     /// <summary>
     /// What stops the run before it starts, as one line naming the file or folder: an input script that is missing,
-    /// a folder or not a regular file, a data folder that is a file, lies under one, cannot be made (it is made here)
-    /// or cannot be written, or no absolute data folder to be found. Null when there is nothing.
+    /// a folder or not a regular file, a data folder that is a file or lies under one, or no absolute data folder to
+    /// be found. Null when there is nothing. Nothing is made or written: <see cref="MakeDataFolder"/> comes once the
+    /// script is read and the scene found.
     /// </summary>
-    public string? Check(SaveFiles files)
+    public string? Check()
     {
         if (InputFile is { } input)
         {
@@ -200,6 +201,15 @@ internal sealed record HostOptions
                     ? $"The data folder \"{dataDir}\" is a file."
                     : $"The data folder \"{dataDir}\" lies under \"{dir}\", which is a file.";
         }
+        return null;
+    }
+
+    /// <summary>
+    /// Makes the data folder and tries it by writing, once nothing else refuses the run: a folder that cannot be made
+    /// or cannot be written, as one line naming it; null when it can be played in.
+    /// </summary>
+    public static string? MakeDataFolder(string dataDir, SaveFiles files)
+    {
         // Made here, so that a folder under one nobody may write to (/sys, /proc) is an answer, not a crash.
         try
         {

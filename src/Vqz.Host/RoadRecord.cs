@@ -1,67 +1,57 @@
-using System.Collections.Immutable;
 using System.Text;
 using Vqz.Engine.Platform;
 
 namespace Vqz.Host;
 
 /// <summary>
-/// What a staged road keeps in its data folder: the script's name and the last stage it ended there. Started again on
-/// the folder, the same script plays a second start and goes on with the stage after that one.
+/// The roads in stages run on a data folder, one script name a line, written before the game's first write there. A
+/// road plays from its own start (the game's first start, or the save its options write), so a folder that holds a run
+/// of it, stopped at any moment or played to its end, is never its start again; another script plays on the folder's
+/// save as it finds it, and is added.
 /// </summary>
 internal sealed class RoadRecord(string dataDir, string script, DataFiles files)
 {
     public const string FileName = "host-road";
 
-    public const string SecondStartStage = "Start again";
+    private string File => Path.Combine(dataDir, FileName);
 
-    /// <summary>A second start on a played folder: no consent, the boot and the intro skipped, GO on the title.</summary>
-    public static readonly ImmutableArray<string> SecondStart =
-    [
-        "## " + SecondStartStage, "wait 11", "wait for SkipButton", "tap SkipButton", "wait for TitleGoButton", "tap TitleGoButton", "wait 5",
-    ];
-
-    public string File => Path.Combine(dataDir, FileName);
-
-    /// <summary>Written as the stage ends, beside the save it left: replaced whole, never left half-written.</summary>
-    /// <exception cref="IOException">It could not be written; the previous record stays.</exception>
-    public void Ended(string stage) => files.WriteReplacing(File, Encoding.UTF8.GetBytes(script + "\n" + stage + "\n"));
-
-    /// <summary>
-    /// The road's second start and the commands after the last stage it ended on the folder, or null when the folder
-    /// holds no record of this script (another script's record: this one plays from its start).
-    /// </summary>
-    /// <exception cref="HostRefusal">The record cannot be read, or names a stage the script does not have.</exception>
-    public static PlayOnStart? PlayOn(string dataDir, string script, List<ScriptCommand> commands)
+    /// <summary>Refused before anything is written or any scene loads: the same command there cannot play its road.</summary>
+    /// <exception cref="HostRefusal">The folder holds a run of this road, or a record that cannot be read.</exception>
+    public void RefuseAPlayedFolder()
     {
-        var file = Path.Combine(dataDir, FileName);
-        if (!System.IO.File.Exists(file))
-            return null;
-        string[] lines;
+        if (Roads().Contains(script, StringComparer.Ordinal))
+            throw new HostRefusal($"The data folder \"{dataDir}\" already holds a run of {script} (its record \"{FileName}\"); a road in stages plays only from its own start: give a fresh folder to --data-dir, or leave --data-dir out to play in a fresh one.");
+    }
+
+    /// <summary>Adds the road, before the game writes anything: a kill at any moment after leaves a folder that refuses it.</summary>
+    /// <exception cref="HostRefusal">The record cannot be written: the road is not started.</exception>
+    public void Started()
+    {
+        var roads = Roads();
+        if (roads.Contains(script, StringComparer.Ordinal))
+            return;
         try
         {
-            lines = System.IO.File.ReadAllLines(file);
+            // Replaced whole, never left half-written, never written through a link.
+            files.WriteReplacing(File, Encoding.UTF8.GetBytes(string.Concat(roads.Append(script).Select(static road => road + "\n"))));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new HostRefusal($"The road record \"{file}\" cannot be read: {e.Message}");
+            throw new HostRefusal($"The road record \"{File}\" cannot be written, so {script} is not started: {e.Message}");
         }
-        if (lines.Length != 2)
-            throw new HostRefusal($"The road record \"{file}\" should hold two lines, the script and the last stage it ended; it holds {lines.Length}.");
-        if (lines[0] != script)
-            return null;
-        var ended = commands.FindIndex(c => c is ScriptCommand.Stage s && s.Name == lines[1]);
-        if (ended < 0)
-            throw new HostRefusal($"The road record \"{file}\" says {script} ended the stage \"{lines[1]}\" there, which the script does not have.");
-        // The second start taps GO on the title itself: the stages up to the script's own GO are behind it too.
-        var go = commands.FindIndex(static c => c is ScriptCommand.TapObject { Name: "TitleGoButton" });
-        var goStage = go < 0 ? -1 : commands.FindLastIndex(go, static c => c is ScriptCommand.Stage);
-        var next = commands.FindIndex(Math.Max(ended, goStage) + 1, static c => c is ScriptCommand.Stage);
-        var rest = next < 0 ? [] : commands[next..];
-        var line = $"[host] {script} ended the stage \"{lines[1]}\" on this data folder: a second start, then "
-            + (next < 0 ? "no stage left to play" : $"on from the stage \"{((ScriptCommand.Stage)commands[next]).Name}\"");
-        return new PlayOnStart(line, [.. InputScript.Parse(SecondStart, "the second start"), .. rest]);
+    }
+
+    private string[] Roads()
+    {
+        if (!System.IO.File.Exists(File))
+            return [];
+        try
+        {
+            return System.IO.File.ReadAllLines(File);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new HostRefusal($"The road record \"{File}\" cannot be read: {e.Message}");
+        }
     }
 }
-
-/// <summary>A road started again: the line that says so and what it plays.</summary>
-internal sealed record PlayOnStart(string Line, List<ScriptCommand> Commands);

@@ -30,3 +30,13 @@ internal sealed class LinuxFactAttribute : FactAttribute
             Skip = "needs Linux";
     }
 }
+
+/// <summary>A table of cases that needs Linux (signals sent by the system's own call); skipped elsewhere.</summary>
+internal sealed class LinuxTheoryAttribute : TheoryAttribute
+{
+    public LinuxTheoryAttribute()
+    {
+        if (!OperatingSystem.IsLinux())
+            Skip = "needs Linux";
+    }
+}

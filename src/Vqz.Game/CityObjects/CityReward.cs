@@ -532,9 +532,12 @@ public sealed class CityReward : Component
             vantorTowerBtn.Clicked -= OnTower;
     }
 
+    // Back from the background over the reveal, the game goes on; where going away opened a pause screen (the city),
+    // it stays paused until that screen's Play, as everywhere else.
     protected override void OnApplicationPause(bool paused)
     {
-        if (!paused && newFigureRevealScreen is { } reveal && reveal.SceneObject.ActiveInHierarchy)
+        if (!paused && newFigureRevealScreen is { } reveal && reveal.SceneObject.ActiveInHierarchy
+            && SceneObject.FindObjectOfType<PauseScreen>() is null)
             PauseManager.instance?.Resume();
     }
 

@@ -281,7 +281,7 @@ public sealed class CloudsHelper : Component
     {
         if (camera is null)
             return;
-        camera.allowPinchZoom = allowed;
+        camera.AllowPinchZoom(PinchZoomBan.Clouds, allowed);
         camera.allowPan = allowed;
         camera.allowDoubleClickZoomIn = allowed;
     }

@@ -227,7 +227,7 @@ public sealed class FlashSaleController : Component, ISceneOverlay
         city?.pauseScreen?.SetTitleButtonAllowed(false);
         if (zoomer is not null)
         {
-            zoomer.allowPinchZoom = false;
+            zoomer.AllowPinchZoom(PinchZoomBan.FlashSale, false);
             zoomer.allowDoubleClickZoomIn = false;
         }
         gui?.anchorUpperRight.SceneObject.SetActive(false);
@@ -478,7 +478,7 @@ public sealed class FlashSaleController : Component, ISceneOverlay
         city?.cityCharacter?.FlashSaleEnded(originalMoveSpeed);
         if (zoomer is not null)
         {
-            zoomer.allowPinchZoom = true;
+            zoomer.AllowPinchZoom(PinchZoomBan.FlashSale, true);
             zoomer.allowDoubleClickZoomIn = true;
         }
         GameUI.instance?.mySquad?.SceneObject.SetActive(true);

@@ -190,6 +190,11 @@ public sealed class AwardsView : Component
             item.Pressed -= _onDown;
             item.Released -= _onRelease;
         }
+        // A press held as the page closes goes with it: the next opening must not read it as a finger lifting.
+        isDown = false;
+        isDragging = false;
+        points.Clear();
+        timestamps.Clear();
         screenIsSetUp = false;
     }
 

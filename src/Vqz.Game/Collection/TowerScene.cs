@@ -108,6 +108,8 @@ public static class TowerScene
             page?.SceneObject.SetActive(false);
         // The toy box grid lives on the grid camera's layer; everything else of the interface on the main one.
         hub.characterSelect?.pageController?.SceneObject.SetLayerRecursively(Layers.NameToLayer(GameLayers.UI2));
+        // The parental gate lies over every page, the grid's camera and the upper one included.
+        gate.SceneObject.SetLayerRecursively(Layers.NameToLayer(GameLayers.UI4));
 
         var lessons = new SceneObject("Lessons");
         TutorialBase.Place<Tutorial_VantorTower_Enhancement>(lessons, LessonTriggers.Enhancement, LessonTriggers.RunEnhancement);

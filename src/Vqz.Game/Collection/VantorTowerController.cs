@@ -196,7 +196,8 @@ public sealed partial class VantorTowerController : Component
         if (_swipes is not null)
             _swipes.SwipeOccurred += HandleSwipeOccurred;
         yield return new WaitForSeconds(1f);
-        gameLinkCanvas?.SetActive(true);
+        // The player may have left the top menu within the second; the canvas belongs to that page alone.
+        gameLinkCanvas?.SetActive(curPage == TOP_MENU);
     }
 
     protected override void OnDestroy()

@@ -96,11 +96,18 @@ public static class BootScenes
         manager.clip = Resources.Load<VideoClip>(IntroVideoPath);
         manager.captions = Resources.Load<VideoCaption>(IntroCaptionsPath);
 
-        var skip = UiObject("SkipButton", null, new Vector3(0f, 0f, -5f));
+        SkipControl(null, video);
+    }
+
+    /// <summary>A tap anywhere over a playing video skips it: a button over the whole screen, in front of the video.</summary>
+    internal static SceneObject SkipControl(SceneObject? parent, SceneObject video)
+    {
+        var skip = UiObject("SkipButton", parent, new Vector3(0f, 0f, -5f));
         skip.AddComponent<BoxCollider2D>().Size = ScreenSize;
         var button = skip.AddComponent<UiButton>();
         button.MessageTarget = video;
         button.ClickMethod = nameof(VideoPlayerManager.Skip);
+        return skip;
     }
 
     /// <summary>The privacy and terms page: its view, and a close button over it.</summary>

@@ -9,9 +9,10 @@ namespace Vqz.Game.Core;
 
 /// <summary>
 /// The arithmetic question that guards the tower's game link page. Each show asks a new question with operands
-/// drawn at random; the page opens only after a right answer.
+/// drawn at random; the page opens only after a right answer. While it asks it lies over the tower and alone takes
+/// touches.
 /// </summary>
-public sealed class ParentalControl : Component
+public sealed class ParentalControl : Component, ISceneOverlay
 {
     /// <summary>The operands are drawn from this range (upper bound excluded): two-digit products a young child cannot guess.</summary>
     public const int MinOperand = 3;
@@ -49,7 +50,14 @@ public sealed class ParentalControl : Component
         ExitButton?.SetActive(false);
         blockoutImage?.SetActive(true);
         popUp?.SetActive(true);
+        SceneInput.Show(this);
     }
+
+    public bool Stands => asking && SceneObject.ActiveInHierarchy;
+
+    public bool Owns(SceneObject receiver) => SceneInput.Within(receiver, SceneObject);
+
+    protected override void OnDisable() => SceneInput.Hide(this);
 
     /// <summary>Checks the typed answer (surrounding white space ignored) against the question's result.</summary>
     public void OnClickAccept()
@@ -67,6 +75,7 @@ public sealed class ParentalControl : Component
     private void AnswerSuccess()
     {
         asking = false;
+        SceneInput.Hide(this);
         popUp?.SetActive(false);
         towerController?.ShowGameLinkMenu();
         ExitButton?.SetActive(true);
@@ -82,6 +91,7 @@ public sealed class ParentalControl : Component
     public void Close()
     {
         asking = false;
+        SceneInput.Hide(this);
         popUp?.SetActive(false);
         TopMenu?.SetActive(true);
         ExitButton?.SetActive(true);

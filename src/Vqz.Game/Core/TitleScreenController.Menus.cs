@@ -203,6 +203,8 @@ public sealed partial class TitleScreenController
         {
             VideoPlayer.SceneObject.SetActive(true);
             VideoPlayer.PlayVideo();
+            // The intro now lies over the title's pages: presses held on them end.
+            SceneInput.Show(this);
         }
         SetCityCameraEnabled(false);
     }

@@ -51,7 +51,7 @@ public sealed partial class TitleScreenController
                 zoomer.approachFactor = 1f;
                 zoomer.ZoomOut(true);
                 zoomer.ZoomIn(TitleZoomDistance, true);
-                zoomer.allowPinchZoom = false;
+                zoomer.AllowPinchZoom(PinchZoomBan.TitleScreen, false);
                 if (zoomer.CameraFollow is { } follow)
                     follow.Enabled = false;
             }
@@ -244,7 +244,7 @@ public sealed partial class TitleScreenController
                 zoomer.approachFactor = originalApproachFactor;
                 zoomer.ZoomOut(true);
                 zoomer.ZoomIn(true);
-                zoomer.allowPinchZoom = true;
+                zoomer.AllowPinchZoom(PinchZoomBan.TitleScreen, true);
                 if (zoomer.CameraFollow is { } follow)
                     follow.Enabled = true;
                 subscribedZoomer = zoomer;

@@ -138,8 +138,12 @@ public sealed partial class TitleScreenController : Component, ISceneOverlay
     public bool Stands => titleScreenActive;
 
     // Its pages, its back button, its exit warning and intro video lie under it; the reset warning lies with the
-    // city's dialogs.
-    public bool Owns(SceneObject receiver) => SceneInput.Within(receiver, SceneObject) || SceneInput.Within(receiver, resetWarning);
+    // city's dialogs. While the replayed intro plays, only the intro's own skip answers.
+    public bool Owns(SceneObject receiver) => IntroPlaying
+        ? SceneInput.Within(receiver, VideoPlayer!.SceneObject)
+        : SceneInput.Within(receiver, SceneObject) || SceneInput.Within(receiver, resetWarning);
+
+    private bool IntroPlaying => VideoPlayer is { IsDestroyed: false } video && video.SceneObject.ActiveInHierarchy;
 
     /// <summary>Shows one page and hides the others.</summary>
     public void ActivateMenuObject(MenuScreen? menuObj)

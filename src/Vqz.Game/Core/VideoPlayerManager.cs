@@ -10,9 +10,9 @@ using Vqz.Game.Toolkit;
 namespace Vqz.Game.Core;
 
 /// <summary>
-/// Plays the intro video with its captions: the music is muted and the screen may rotate freely while it plays; at
-/// its end (or on a skip) the screen returns to portrait, the music setting comes back and <see cref="OnVideoEnd"/>
-/// tells whoever started it.
+/// Plays the intro video with its captions: the music is muted (the player's stored setting untouched) and the screen
+/// may rotate freely while it plays; at its end (or on a skip) the screen returns to portrait, the music follows the
+/// player's setting again and <see cref="OnVideoEnd"/> tells whoever started it.
 /// </summary>
 public sealed class VideoPlayerManager : Component
 {
@@ -45,9 +45,6 @@ public sealed class VideoPlayerManager : Component
 
     [NotCopied]
     public int previouslyMuted;
-
-    [NotCopied]
-    private bool musicHeld;
 
     /// <summary>Stores the overrides and loads the scene "VideoPlayer", whose manager plays on creation.</summary>
     public static void PlayVideoFromAnotherScene(VideoClip? overrideClip, VideoCaption? overrideCaption)
@@ -93,15 +90,9 @@ public sealed class VideoPlayerManager : Component
             player.Prepared += OnPrepared;
             player.Prepare();
         }
-        // While the music is held for a video, the stored 1 is ours, not the player's setting.
-        if (!musicHeld)
-            previouslyMuted = Preferences.GetInt(MusicOffKey, 0);
-        if (ExistingAudioManager is { } audio)
-        {
-            Preferences.SetInt(MusicOffKey, 1);
-            audio.MuteGroup(AudioManager.MUSIC_GROUP, true);
-            musicHeld = true;
-        }
+        // The music is held off for the video only: a game closed while it plays starts with the player's own setting.
+        previouslyMuted = Preferences.GetInt(MusicOffKey, 0);
+        ExistingAudioManager?.MuteGroup(AudioManager.MUSIC_GROUP, true, remember: false);
         Screen.AutorotateToPortrait = true;
         Screen.AutorotateToPortraitUpsideDown = true;
         Screen.AutorotateToLandscapeLeft = true;
@@ -137,12 +128,7 @@ public sealed class VideoPlayerManager : Component
         Screen.AutorotateToPortrait = true;
         Screen.AutorotateToPortraitUpsideDown = true;
         StartRoutine(RestorePortrait());
-        if (ExistingAudioManager is { } audio)
-        {
-            Preferences.SetInt(MusicOffKey, previouslyMuted);
-            audio.MuteGroup(AudioManager.MUSIC_GROUP, previouslyMuted == 1);
-        }
-        musicHeld = false;
+        ExistingAudioManager?.MuteGroup(AudioManager.MUSIC_GROUP, previouslyMuted == 1, remember: false);
         S.OnVideoEnd?.Invoke();
     }
 

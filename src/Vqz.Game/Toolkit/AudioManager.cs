@@ -412,13 +412,20 @@ public sealed class AudioManager : Component
 
     public float GetGroupVolume(string group) => _groupedSources.TryGetValue(group, out var g) ? g.volume : 1f;
 
-    public void MuteGroup(string group, bool mute)
+    /// <summary>
+    /// Mutes or unmutes a group; <paramref name="remember"/> false leaves the stored setting alone (a mute held for a
+    /// while, not the player's choice).
+    /// </summary>
+    public void MuteGroup(string group, bool mute, bool remember = true)
     {
         if (!_groupedSources.TryGetValue(group, out var g))
             return;
         g.isMuted = mute;
-        Preferences.SetInt(GetIsMutedKey(group), mute ? 1 : 0);
-        Preferences.Save();
+        if (remember)
+        {
+            Preferences.SetInt(GetIsMutedKey(group), mute ? 1 : 0);
+            Preferences.Save();
+        }
         foreach (var s in g.sources)
             s.Mute = mute;
         S.SoundGroupMuteChanged?.Invoke();

@@ -4,6 +4,7 @@ using Vqz.Engine.Physics;
 using Vqz.Engine.Routines;
 using Vqz.Engine.Scene;
 using Vqz.Game.City.Controller;
+using Vqz.Game.City.Movement;
 using Vqz.Game.CityObjects;
 using Vqz.Game.Core;
 
@@ -153,7 +154,7 @@ public abstract class CityLesson : TutorialBase
     {
         if (cityController?.pinchZoomer is { } zoomer)
         {
-            zoomer.allowPinchZoom = on;
+            zoomer.AllowPinchZoom(PinchZoomBan.Lesson, on);
             zoomer.allowPan = on;
             zoomer.allowDoubleClickZoomIn = on;
         }

@@ -295,7 +295,7 @@ public sealed partial class Tutorial
     {
         if (CityController.instance?.pinchZoomer is not { } zoomer)
             return;
-        zoomer.allowPinchZoom = allowed;
+        zoomer.AllowPinchZoom(PinchZoomBan.Walkthrough, allowed);
         zoomer.allowPan = allowed;
         zoomer.allowDoubleClickZoomIn = allowed;
     }

@@ -172,7 +172,7 @@ public sealed class CityCameraTests : WorldTest
     public void With_pinching_not_allowed_nothing_is_raised_and_swipes_stay_on()
     {
         var rig = Build();
-        rig.zoomer.allowPinchZoom = false;
+        rig.zoomer.AllowPinchZoom(PinchZoomBan.Lesson, false);
         var swipesOff = false;
 
         Pinch(400f, 200f, 0.1f, () => swipesOff = !rig.swipes.Enabled);

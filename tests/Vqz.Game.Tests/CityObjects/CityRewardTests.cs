@@ -1,4 +1,6 @@
 using System.Numerics;
+using Vqz.Engine.Loop;
+using Vqz.Engine.Platform;
 using Vqz.Engine.Scene;
 using Vqz.Engine.Testing;
 using Vqz.Game.City.Controller;
@@ -65,6 +67,30 @@ public sealed class CityRewardTests : WorldTest
 
         Assert.Null(Display.mission);
         Assert.False(CityReward.showingRewards);
+    }
+
+    [Fact]
+    public void Back_from_the_background_during_the_reveal_the_city_stays_paused_under_its_pause_screen_until_Play()
+    {
+        var city = City();
+        Display.ShowRewardWithRewards([Figure(NeverOwned, 3)]);
+        UntilWaiting();
+        Assert.True(Display.newFigureRevealScreen!.SceneObject.ActiveSelf);
+
+        Application.SetPaused(true);
+        Harness.Step();
+        Application.SetPaused(false);
+        Harness.RunFor(1f);
+
+        Assert.True(city.pauseScreen!.SceneObject.ActiveSelf);
+        Assert.True(PauseManager.isGamePaused);
+        Assert.Equal(0f, Time.TimeScale);
+        Assert.True(Display.newFigureRevealScreen.waitToOpenBox);
+
+        Harness.Tap("PlayButton");
+        Assert.False(city.pauseScreen.SceneObject.ActiveSelf);
+        Assert.False(PauseManager.isGamePaused);
+        Assert.Equal(1f, Time.TimeScale);
     }
 
     [Fact]

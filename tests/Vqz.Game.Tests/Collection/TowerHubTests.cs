@@ -308,6 +308,51 @@ public sealed class TowerHubTests : WorldTest
         Assert.True(hub.topMenu.ActiveSelf && hub.gameLinkCanvas.ActiveSelf);
     }
 
+    [Fact]
+    public void The_game_link_button_left_for_the_toy_box_within_the_first_second_shows_only_back_on_the_top_menu()
+    {
+        OpenDefault();
+        Harness.RunFor(0.5f);
+        Tap("ToyboxButton");
+        Harness.RunFor(2f);
+
+        Assert.Equal(VantorTowerController.CHARACTER_SELECT, hub.curPage);
+        Assert.False(hub.gameLinkCanvas!.ActiveInHierarchy);
+        Assert.Null(SceneObject.Find("GameLinkButton"));
+
+        Exit();
+        Assert.True(hub.gameLinkCanvas.ActiveInHierarchy);
+        Tap("GameLinkButton");
+        var gate = SceneObject.FindObjectOfType<ParentalControl>()!;
+        Assert.True(gate.isAsking);
+        // A wrong answer closes the question: the accept button a finger meets is the gate's own.
+        gate.userResult!.Text = "-1";
+        Tap("AcceptButton");
+        Assert.False(gate.isAsking);
+        Assert.True(hub.topMenu!.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_parental_gate_lies_over_the_toy_box_grid_and_alone_takes_touches_while_it_asks()
+    {
+        OpenDefault();
+        Tap("ToyboxButton");
+        var gate = SceneObject.FindObjectOfType<ParentalControl>()!;
+        var accept = SceneObject.Find("AcceptButton");
+        Assert.Null(accept);
+
+        gate.Show();
+        accept = SceneObject.Find("AcceptButton")!;
+        var centre = Harness.ScreenCentreOf(accept);
+        Assert.Same(accept, Vqz.Engine.Ui.InterfaceInput.HitTestObject(centre));
+        Assert.False(Vqz.Engine.Input.TouchGate.Admits(hub.characterSelect!.pageController!.SceneObject));
+
+        gate.userResult!.Text = gate.result.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        Harness.Tap(centre);
+        Assert.Equal(VantorTowerController.GAME_LINK, hub.curPage);
+        Assert.True(Vqz.Engine.Input.TouchGate.Admits(hub.exitButton!.SceneObject));
+    }
+
     [Theory]
     [InlineData(VantorTowerController.CHARACTER_VIEW, 1.25f, -90f, 1f)]
     [InlineData(VantorTowerController.THE_LIBRARY, 1f, 0f, 0.5f)]

@@ -32,6 +32,18 @@ public sealed class TrophyRoomTests : WorldTest
 
     private static int PageOf(AwardsView room, string name) => room.tournaments!.FindIndex(t => t.tournamentName == name);
 
+    /// <summary>A finger goes down and moves over the frames, and stays down.</summary>
+    private static void DragAndHold(Vector2 from, Vector2 to, int frames)
+    {
+        Vqz.Engine.Input.InputState.InjectTouchDown(0, from);
+        Harness.Step();
+        for (var i = 1; i <= frames; i++)
+        {
+            Vqz.Engine.Input.InputState.InjectTouchMove(0, Vector2.Lerp(from, to, i / (float)frames));
+            Harness.Step();
+        }
+    }
+
     [Fact]
     public void It_opens_on_the_latest_win_shows_won_trophies_white_with_titled_banners_and_the_others_black()
     {
@@ -84,18 +96,36 @@ public sealed class TrophyRoomTests : WorldTest
     }
 
     [Fact]
+    public void A_drag_held_as_a_second_finger_steps_back_to_the_top_menu_ends_with_the_room_and_moves_no_page_when_it_opens_again()
+    {
+        var room = Open(("BeachTournament", 9));
+        var beach = PageOf(room, "BeachTournament");
+        var hub = VantorTowerController.instance!;
+        var from = new Vector2(1200f, 540f);
+        var to = new Vector2(1000f, 540f);
+        DragAndHold(from, to, frames: 6);
+        Assert.True(room.isDown);
+
+        // The room's exit steps back to the top menu: no scene change begins while the room shows.
+        Harness.Tap(Harness.ScreenCentreOf("ExitButton"), fingerId: 1);
+        Assert.Equal(VantorTowerController.TOP_MENU, hub.curPage);
+        Assert.False(LoadingScreenCover.isChanging);
+        Vqz.Engine.Input.InputState.InjectTouchUp(0, to);
+        Harness.RunFor(0.5f);
+        Harness.Tap("AwardsButton");
+        Harness.RunFor(0.5f);
+
+        Assert.Equal(beach, room.pageIndex);
+        Assert.False(room.isDown);
+    }
+
+    [Fact]
     public void A_drag_past_the_first_trophy_moves_at_half_speed_and_springs_back()
     {
         var room = Open();
         var from = new Vector2(800f, 540f);
         var to = new Vector2(1000f, 540f);
-        Vqz.Engine.Input.InputState.InjectTouchDown(0, from);
-        Harness.Step();
-        for (var i = 1; i <= 60; i++)
-        {
-            Vqz.Engine.Input.InputState.InjectTouchMove(0, Vector2.Lerp(from, to, i / 60f));
-            Harness.Step();
-        }
+        DragAndHold(from, to, frames: 60);
         // Past the end every step counts half: about 200 × 0.0075 / 2 instead of the whole.
         Assert.InRange(room.scrollPos, 0.6f, 0.8f);
         Vqz.Engine.Input.InputState.InjectTouchUp(0, to);

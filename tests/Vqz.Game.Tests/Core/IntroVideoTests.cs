@@ -99,7 +99,7 @@ public sealed class IntroVideoTests : WorldTest
         Manager.PlayVideo();
         Manager.PlayVideo();
         Harness.RunUntil(() => Player.IsPlaying, 10);
-        Assert.Equal(1, Preferences.GetInt(VideoPlayerManager.MusicOffKey));
+        Assert.True(audio.IsGroupMuted(AudioManager.MUSIC_GROUP));
         Manager.Skip();
 
         Assert.Equal(0, Preferences.GetInt(VideoPlayerManager.MusicOffKey));
@@ -118,18 +118,22 @@ public sealed class IntroVideoTests : WorldTest
     [Theory]
     [InlineData(0)]
     [InlineData(1)]
-    public void The_music_is_muted_while_the_video_plays_and_the_players_setting_comes_back(int mutedBefore)
+    public void The_music_is_muted_while_the_video_plays_the_stored_setting_never_changes_and_the_players_setting_comes_back(int mutedBefore)
     {
         Preferences.SetInt(VideoPlayerManager.MusicOffKey, mutedBefore);
         var audio = AudioManager.instance!;
         audio.MuteGroup(AudioManager.MUSIC_GROUP, mutedBefore == 1);
+        var mutedKey = AudioManager.GetIsMutedKey(AudioManager.MUSIC_GROUP);
 
         OpenVideoScene();
-        Assert.Equal(1, Preferences.GetInt(VideoPlayerManager.MusicOffKey));
         Assert.True(audio.IsGroupMuted(AudioManager.MUSIC_GROUP));
+        // A game closed now starts with what the player chose.
+        Assert.Equal(mutedBefore, Preferences.GetInt(VideoPlayerManager.MusicOffKey));
+        Assert.Equal(mutedBefore, Preferences.GetInt(mutedKey));
 
         Manager.Skip();
         Assert.Equal(mutedBefore, Preferences.GetInt(VideoPlayerManager.MusicOffKey));
+        Assert.Equal(mutedBefore, Preferences.GetInt(mutedKey));
         Assert.Equal(mutedBefore == 1, audio.IsGroupMuted(AudioManager.MUSIC_GROUP));
     }
 

@@ -1,8 +1,10 @@
 using Vqz.Engine.Input;
 using Vqz.Engine.Platform;
+using Vqz.Engine.Prefs;
 using Vqz.Engine.Rendering;
 using Vqz.Engine.Scene;
 using Vqz.Engine.Testing;
+using Vqz.Engine.Ui;
 using Vqz.Game.BattleScreens;
 using Vqz.Game.City.Controller;
 using Vqz.Game.Core;
@@ -192,21 +194,38 @@ public sealed class TitleSceneTests : WorldTest
     }
 
     [Fact]
-    public void Replaying_the_intro_switches_the_city_camera_off_until_the_video_ends()
+    public void The_replayed_intro_owns_the_touches_and_the_back_key_and_a_tap_where_GO_lies_skips_it_back_to_the_title()
     {
         var title = OpenCityWithTitle();
+        Harness.RunFor(1f);
         var camera = CityController.instance!.cameraHolder!.SceneObject.GetComponentInChildren<Camera>(includeInactive: true)!;
         Assert.True(camera.Enabled);
+        var go = Harness.ScreenCentreOf("TitleGoButton");
+        var audio = AudioManager.instance!;
+        var closed = false;
+        title.TitleScreenClosed += () => closed = true;
 
-        title.ReplayIntroPressed();
-        Harness.Step(5);
+        Harness.Tap("IntroButton");
+        Harness.RunFor(1f);
         Assert.False(camera.Enabled);
-        Assert.True(title.VideoPlayer!.SceneObject.ActiveSelf);
+        Assert.True(title.VideoPlayer!.player!.IsPlaying);
+        Assert.True(audio.IsGroupMuted(AudioManager.MUSIC_GROUP));
+        // What a game closed now would start with: the player's own setting, not the video's mute.
+        Assert.Equal(0, Preferences.GetInt(VideoPlayerManager.MusicOffKey));
+        Assert.Equal(0, Preferences.GetInt(AudioManager.GetIsMutedKey(AudioManager.MUSIC_GROUP)));
+        InputState.InjectKey(Key.Back);
+        Harness.Step(2);
+        Assert.False(title.exitPopUpShowing);
 
-        title.VideoPlayer.Skip();
+        Harness.Tap(go);
         Harness.Step();
-        Assert.True(camera.Enabled);
         Assert.False(title.VideoPlayer.SceneObject.ActiveSelf);
+        Assert.True(camera.Enabled);
+        Assert.False(audio.IsGroupMuted(AudioManager.MUSIC_GROUP));
+        Harness.RunFor(2f);
+        Assert.True(title.titleScreenActive);
+        Assert.False(closed);
+        Assert.Same(SceneObject.Find("TitleGoButton")!.GetComponent<UiButton>(), InterfaceInput.HitTest(go));
     }
 
     [Fact]

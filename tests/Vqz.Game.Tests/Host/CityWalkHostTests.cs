@@ -203,10 +203,17 @@ internal static class HostText
         return text;
     }
 
+    /// <summary>A second start on a played folder: no consent, the boot and the intro skipped, GO on the title.</summary>
+    private static readonly string[] SecondStart =
+    [
+        "## Start again", "wait 11", "wait for SkipButton", "tap SkipButton", "wait for TitleGoButton", "tap TitleGoButton", "wait 5",
+    ];
+
     /// <summary>
-    /// Starts the host again on a copy of the data folder the road's one play left at the end of the stage, with the
-    /// seed alone (so from the save, not from the script's start options), which skips the intro, taps GO and plays
-    /// on with the script's stages named in playOn; the first start's part is what the play printed up to there.
+    /// Starts the host again on a copy of the data folder the road's one play left at the end of the stage, with a
+    /// script of its own and the seed alone (so from the save, not from the script's start options), which skips the
+    /// intro, taps GO and plays on with the script's stages named in playOn; the first start's part is what the play
+    /// printed up to there.
     /// </summary>
     public static (string stopped, string resumed) StartAgainAfter(RoadPlay road, string stage, string dataDir, params string[] playOn)
     {
@@ -214,7 +221,7 @@ internal static class HostText
         var stopped = road.PrintedUpTo(stage);
         road.CopyDataFolderAfter(stage, dataDir);
         var again = Path.Combine(dataDir, "start-again.txt");
-        File.WriteAllLines(again, [.. RoadRecord.SecondStart, .. playOn.SelectMany(s => lines[StageStart(lines, s, road.Script)..StageEnd(lines, s, road.Script)])]);
+        File.WriteAllLines(again, [.. SecondStart, .. playOn.SelectMany(s => lines[StageStart(lines, s, road.Script)..StageEnd(lines, s, road.Script)])]);
         return (stopped, Play(["--seed", "1"], again, dataDir));
     }
 

@@ -123,10 +123,30 @@ public sealed partial class DocsHostTests : WorldTest
 
         foreach (var (quote, from) in QuotesIn(body, roads))
         {
-            Assert.True(from.Length > 0 || OtherPlays.ContainsKey(heading), $"docs/roads.md quotes \"{quote}\" under \"{heading}\", which names no road");
-            (string road, string output)[] plays = from.Length > 0 ? [.. from.Select(r => (r, RoadPlay.Of(r).Output))] : [OtherPlays[heading]()];
-            foreach (var (road, output) in plays)
-                Assert.True(HostText.Lines(output).Any(QuotedLine(quote).IsMatch), $"docs/roads.md quotes \"{quote}\" under \"{heading}\"; {road} prints no such line");
+            Assert.True(from.Length > 0, $"docs/roads.md quotes \"{quote}\" under \"{heading}\", which names no road");
+            foreach (var road in from)
+                Assert.True(HostText.Lines(RoadPlay.Of(road).Output).Any(QuotedLine(quote).IsMatch), $"docs/roads.md quotes \"{quote}\" under \"{heading}\"; {road} prints no such line");
+        }
+    }
+
+    [Fact]
+    public void The_first_start_s_section_quotes_each_rack_move_and_toss_of_the_shop_lesson_in_order_each_toss_after_its_figure_s_name()
+    {
+        var (_, body) = Assert.Single(RoadsSections(), s => s.heading == "### " + FirstStart);
+        var printed = HostText.Lines(RoadPlay.Of(FirstStart).Output);
+        static bool MoveOrToss(string line) => RackMove().IsMatch(line) || Toss().IsMatch(line);
+        var quotes = Backticked().Matches(body).Where(m => MoveOrToss(m.Groups[1].Value)).ToList();
+
+        Assert.Equal(printed.Where(MoveOrToss), quotes.Select(m => m.Groups[1].Value));
+        // "[shop] rack 2: 2-0-1 Glimmora, 2-1-1 Gearvolt": the figure in each box.
+        var figures = printed.Where(l => l.StartsWith("[shop] rack ", StringComparison.Ordinal))
+            .SelectMany(l => l[(l.IndexOf(": ", StringComparison.Ordinal) + 2)..].Split(", ").Select(box => box.Split(' ', 2)))
+            .ToDictionary(box => box[0], box => box[1], StringComparer.Ordinal);
+        foreach (var toss in quotes.Select(m => (at: m.Index, match: Toss().Match(m.Groups[1].Value))).Where(t => t.match.Success))
+        {
+            var before = body[..toss.at];
+            var named = figures.Values.MaxBy(name => before.LastIndexOf(name + "'s", StringComparison.Ordinal));
+            Assert.True(named == figures[toss.match.Groups[1].Value], $"docs/roads.md names {named} last before \"{toss.match.Value}\", the box of {figures[toss.match.Groups[1].Value]}");
         }
     }
 
@@ -162,12 +182,6 @@ public sealed partial class DocsHostTests : WorldTest
             .Select(l => l.Split('|'))
             .SelectMany(cells => Backticked().Matches(cells[1]).Select(m => (kind: m.Groups[1].Value, examples: Backticked().Matches(cells[3]).Select(e => e.Groups[1].Value).ToList())))
             .ToDictionary(r => r.kind, r => r.examples, StringComparer.Ordinal);
-
-    /// <summary>The roads' sections that name no road, with the play they quote: its name and what it printed.</summary>
-    private static readonly Dictionary<string, Func<(string road, string output)>> OtherPlays = new(StringComparer.Ordinal)
-    {
-        ["### Playing on later"] = () => ($"{RoadPlay.WholeGameScript} started again after its stage \"Challenge\"", RoadPlay.WholeGame.PlayedOnAfter("Challenge").Output),
-    };
 
     /// <summary>docs/roads.md cut at its headings, each part's text on one line without its code blocks.</summary>
     private static List<(string heading, string body)> RoadsSections()
@@ -258,6 +272,12 @@ public sealed partial class DocsHostTests : WorldTest
 
     [GeneratedRegex(@"\s+")]
     private static partial Regex WhiteSpace();
+
+    [GeneratedRegex(@"^\[shop\] the rig moves to rack \d+$")]
+    private static partial Regex RackMove();
+
+    [GeneratedRegex(@"^\[shop\] (\d+-\d+-\d+) is tossed$")]
+    private static partial Regex Toss();
 
     [GeneratedRegex(@"\b(\d[\d,]*) characters\b")]
     private static partial Regex CharacterCounts();

@@ -68,7 +68,7 @@ public sealed class HostDataFolderTests : WorldTest
         for (var run = 0; run < 2; run++)
         {
             var output = new StringWriter();
-            Assert.Null(options.Check(new SaveFiles()));
+            Assert.Null(options.Check());
             Assert.Equal(0, new GameHost(options, output).Run());
             var text = output.ToString();
             Assert.Contains("[input] tap AcceptButton -> AcceptButton", text);
@@ -97,65 +97,101 @@ public sealed class HostDataFolderTests : WorldTest
         Assert.DoesNotContain(Directory.GetDirectories(tmp, "vqz-*").Except(before), f => Path.GetFileName(f).Length == "vqz-".Length + 32);
     }
 
-    /// <summary>A road, the stage it stopped after, the stage it plays on with, and the seconds the test gives it (none: to its end).</summary>
-    public static TheoryData<string, string, string, string[]> PlayOn => new()
+    /// <summary>The shipped road's own command on the folder, with more options given (a stop); what it printed and wrote on standard error.</summary>
+    private (int code, string output, string error) RunRoad(string script, params string[] more)
     {
-        { RoadPlay.WholeGameScript, "Challenge", "Title and credits", [] },
-        { RoadPlay.AfterWalkthroughScript, "Communicator mission", "Tunnel", ["--seconds", "60"] },
-    };
-
-    [Theory]
-    [MemberData(nameof(PlayOn))]
-    public void The_same_command_on_the_folder_a_road_stopped_in_after_a_stage_plays_on_from_the_next(string script, string stage, string next, string[] seconds)
-    {
-        var road = RoadPlay.Of(script);
-        var saved = HostText.Lines(road.PrintedUpTo(stage)).Last(l => l.StartsWith("[save] after ", StringComparison.Ordinal));
-        var options = InputScript.RunOptions(File.ReadAllLines(HostText.ScriptPath(script)))!;
-
-        var (code, text, record) = road.PlayedOnAfter(stage, seconds);
-
-        Assert.Equal(0, code);
-        Assert.DoesNotContain("[error]", text);
-        var preset = options.Contains("--past-walkthrough") ? "; --past-walkthrough is not written again" : "";
-        HostText.AssertInOrder(text,
-        [
-            "[save] the data folder holds: " + saved[$"[save] after {stage}: ".Length..],
-            $"[host] {script} ended the stage \"{stage}\" on this data folder: a second start, then on from the stage \"{next}\"{preset}",
-            "[stage] Start again", "[title] GO", "[save] after Start again: ", "[stage] " + next, $"[save] after {next}: ", "[host] stopped after ",
-        ]);
-        Assert.DoesNotContain("AcceptButton", text);
-        Assert.Equal(["[stage] Start again", "[stage] " + next], HostText.Lines(text).Where(l => l.StartsWith("[stage] ", StringComparison.Ordinal)).Take(2));
-        Assert.Equal(script, record[0]);
-    }
-
-    [Fact]
-    public void A_road_stopped_before_the_title_s_go_starts_again_through_the_second_start_to_the_stage_after_go()
-    {
-        RoadPlay.WholeGame.CopyDataFolderAfter("Consent", dir);
-        var file = HostText.ScriptPath(RoadPlay.WholeGameScript);
-        var output = new StringWriter();
-
-        var code = new GameHost(HostOptions.Parse([.. InputScript.RunOptions(File.ReadAllLines(file))!, "--input", file, "--data-dir", dir, "--seconds", "40"]), output).Run();
-
-        Assert.Equal(0, code);
-        HostText.AssertInOrder(output.ToString(),
-        [
-            "[host] whole-game.txt ended the stage \"Consent\" on this data folder: a second start, then on from the stage \"Opening conversation\"",
-            "[stage] Start again", "[input] tap SkipButton -> SkipButton", "[title] GO",
-            "[stage] Opening conversation", "[talk] Kestrix: DLG_GAMESTARTKESTRIX_1",
-        ]);
-        Assert.DoesNotContain("[stage] Boot and intro", output.ToString());
-    }
-
-    [Fact]
-    public void A_road_record_naming_a_stage_the_script_does_not_have_is_refused_naming_the_record()
-    {
-        File.WriteAllLines(Path.Combine(dir, RoadRecord.FileName), [RoadPlay.WholeGameScript, "No such stage"]);
         var (output, error) = (new StringWriter(), new StringWriter());
+        var file = HostText.ScriptPath(script);
+        var code = HostEntry.Run([.. InputScript.RunOptions(File.ReadAllLines(file))!, "--input", file, "--data-dir", dir, .. more], output, error);
+        return (code, output.ToString(), error.ToString());
+    }
 
-        var code = HostEntry.Run(["--input", HostText.ScriptPath(RoadPlay.WholeGameScript), "--seed", "1", "--data-dir", dir], output, error);
+    private string Refusal(string script) =>
+        $"The data folder \"{dir}\" already holds a run of {script} (its record \"{RoadRecord.FileName}\"); a road in stages plays only from its own start: give a fresh folder to --data-dir, or leave --data-dir out to play in a fresh one.";
+
+    /// <summary>The same command again on the folder: refused before any scene loads, the folder as it was.</summary>
+    private void AssertRefused(string script)
+    {
+        var before = Files();
+
+        var (code, output, error) = RunRoad(script);
 
         Assert.Equal(2, code);
-        Assert.Equal($"The road record \"{Path.Combine(dir, RoadRecord.FileName)}\" says whole-game.txt ended the stage \"No such stage\" there, which the script does not have.", error.ToString().TrimEnd());
+        Assert.Equal("", output);
+        Assert.Equal(Refusal(script), error.TrimEnd());
+        var after = Files();
+        Assert.Equal(before.Keys.Order(), after.Keys.Order());
+        Assert.All(before, f => Assert.Equal(f.Value, after[f.Key]));
+    }
+
+    [Theory]
+    [InlineData(RoadPlay.WholeGameScript, "10")]
+    [InlineData(RoadPlay.AfterWalkthroughScript, "30")]
+    public void A_road_in_stages_stopped_on_its_folder_is_refused_there_by_the_same_command(string script, string seconds)
+    {
+        var (code, _, error) = RunRoad(script, "--seconds", seconds);
+        Assert.Equal((0, ""), (code, error));
+
+        AssertRefused(script);
+    }
+
+    [Fact]
+    public void A_road_in_stages_played_past_its_last_stage_is_refused_on_its_folder_as_a_stopped_one()
+    {
+        RoadPlay.AfterWalkthrough.CopyDataFolderAfter("Title and credits", dir);
+
+        AssertRefused(RoadPlay.AfterWalkthroughScript);
+    }
+
+    [Theory]
+    [InlineData(RoadPlay.WholeGameScript)]
+    [InlineData(RoadPlay.AfterWalkthroughScript)]
+    public void The_road_record_is_the_only_thing_in_the_folder_when_the_host_names_its_data_folder(string script)
+    {
+        var stop = new StopRequest();
+        string[]? held = null;
+        var output = new FirstLineWriter(() =>
+        {
+            held = [.. Directory.GetFileSystemEntries(dir).Select(Path.GetFileName)!];
+            stop.Ask("SIGINT", 130);
+        });
+        var file = HostText.ScriptPath(script);
+
+        var code = new GameHost(HostOptions.Parse([.. InputScript.RunOptions(File.ReadAllLines(file))!, "--input", file, "--data-dir", dir]), output) { Stop = stop }.Run();
+
+        Assert.Equal(130, code);
+        // The save a start option writes, the consent's preferences and every other write of the game come later.
+        Assert.NotNull(held);
+        Assert.Equal([RoadRecord.FileName], held);
+        Assert.Equal([script], File.ReadAllLines(Path.Combine(dir, RoadRecord.FileName)));
+    }
+
+    /// <summary>Calls back once, as the first line is written.</summary>
+    private sealed class FirstLineWriter(Action first) : StringWriter
+    {
+        private Action? first = first;
+
+        public override void WriteLine(string? value)
+        {
+            base.WriteLine(value);
+            Interlocked.Exchange(ref first, null)?.Invoke();
+        }
+    }
+
+    [Fact]
+    public void Another_script_in_stages_plays_on_a_road_s_folder_and_is_added_to_its_record_which_refuses_both_after()
+    {
+        Assert.Equal(0, RunRoad(RoadPlay.WholeGameScript, "--seconds", "10").code);
+        var own = Path.Combine(dir, "own.txt");
+        File.WriteAllLines(own, ["## Looking round", "wait 1"]);
+        var (output, error) = (new StringWriter(), new StringWriter());
+
+        var code = HostEntry.Run(["--input", own, "--seed", "1", "--data-dir", dir], output, error);
+
+        Assert.Equal((0, ""), (code, error.ToString()));
+        Assert.Contains("[stage] Looking round", output.ToString());
+        Assert.Equal([RoadPlay.WholeGameScript, "own.txt"], File.ReadAllLines(Path.Combine(dir, RoadRecord.FileName)));
+        AssertRefused(RoadPlay.WholeGameScript);
+        Assert.Equal(2, HostEntry.Run(["--input", own, "--seed", "1", "--data-dir", dir], TextWriter.Null, TextWriter.Null));
     }
 }

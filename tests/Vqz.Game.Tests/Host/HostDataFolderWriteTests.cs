@@ -57,7 +57,6 @@ public sealed class HostDataFolderWriteTests : WorldTest
     [Theory]
     [InlineData("saves/VQZ.sav.tmp", "saves/VQZ.sav")]
     [InlineData("prefs.json.tmp", "prefs.json")]
-    [InlineData("host-road.tmp", "host-road")]
     public void A_write_on_a_full_disk_ends_the_run_with_exit_1_and_a_stop_line_naming_the_file_and_leaves_no_temporary_file(string full, string file)
     {
         var (code, output, error) = PlayStagedRoad(new FullDiskFiles(Path.GetFileName(full)));
@@ -70,18 +69,28 @@ public sealed class HostDataFolderWriteTests : WorldTest
         Assert.Matches($"\\d+ writes? of \"{Path.Combine(Data, file)}\"", stop);
         Assert.Contains(output, l => l.StartsWith("[error] ", StringComparison.Ordinal) && l.Contains("No space left on device"));
         Assert.Empty(Directory.GetFiles(Data, "*.tmp", SearchOption.AllDirectories));
-        // The record names no stage whose save is not on disk, and none was written on a disk without room for it.
-        Assert.False(File.Exists(Path.Combine(Data, RoadRecord.FileName)));
     }
 
     [Fact]
-    public void A_run_whose_writes_all_go_through_ends_with_exit_0_and_records_its_stages()
+    public void A_road_record_that_cannot_be_written_refuses_the_road_before_it_starts_and_leaves_no_folder_behind()
+    {
+        var (code, output, error) = PlayStagedRoad(new FullDiskFiles("host-road.tmp"));
+
+        Assert.Equal(2, code);
+        Assert.Empty(output);
+        Assert.StartsWith($"The road record \"{Path.Combine(Data, RoadRecord.FileName)}\" cannot be written, so road.txt is not started: No space left on device", error);
+        // The folder the run made for itself goes with the refusal, its temporary file first.
+        Assert.False(Directory.Exists(Data));
+    }
+
+    [Fact]
+    public void A_run_whose_writes_all_go_through_ends_with_exit_0_and_records_its_road()
     {
         var (code, output, _) = PlayStagedRoad();
 
         Assert.Equal(0, code);
         Assert.EndsWith(": the script has ended and the road has come to rest", output[^1]);
-        Assert.Equal(["road.txt", "Two"], File.ReadAllLines(Path.Combine(Data, RoadRecord.FileName)));
+        Assert.Equal(["road.txt"], File.ReadAllLines(Path.Combine(Data, RoadRecord.FileName)));
     }
 
     [Fact]

@@ -38,6 +38,23 @@ public sealed class HostInputTests : WorldTest
         Assert.Empty(output);
     }
 
+    [Theory]
+    [InlineData("wiat 2", "--seed", "1", "script.txt:5: unknown command 'wiat'.")]
+    [InlineData("wait 2", "--scene", "Nope", "--scene 'Nope' is not a scene; the scenes are ")]
+    public void A_run_refused_for_its_script_or_its_scene_makes_no_data_folder(string fifthLine, string option, string value, string problem)
+    {
+        var script = Path.Combine(dir, "script.txt");
+        File.WriteAllLines(script, ["# run:", "wait 1", "wait 1", "wait 1", fifthLine]);
+        var dataDir = Path.Combine(dir, "new", "data");
+
+        var (code, errors, output) = Run("--input", script, option, value, "--data-dir", dataDir);
+
+        Assert.Equal(2, code);
+        Assert.StartsWith(problem, errors[0], StringComparison.Ordinal);
+        Assert.Empty(output);
+        Assert.False(Directory.Exists(Path.Combine(dir, "new")), "the refused run made its data folder");
+    }
+
     [Fact]
     public void The_line_naming_an_input_script_is_one_line_whatever_its_name_holds()
     {
@@ -125,11 +142,10 @@ public sealed class HostInputTests : WorldTest
     public void A_data_folder_is_tried_by_writing_and_deleting_a_file_through_the_save_store_s_file_calls(string step, string reason)
     {
         var dataDir = Path.Combine(dir, "data");
-        var options = HostOptions.Parse(["--data-dir", dataDir, "--seconds", "0"]);
 
-        Assert.Null(options.Check(new SaveFiles()));
+        Assert.Null(HostOptions.MakeDataFolder(dataDir, new SaveFiles()));
         Assert.Empty(Directory.GetFileSystemEntries(dataDir));
-        Assert.Equal($"The data folder \"{dataDir}\" cannot be written: {reason}", options.Check(new RefusingFiles(step)));
+        Assert.Equal($"The data folder \"{dataDir}\" cannot be written: {reason}", HostOptions.MakeDataFolder(dataDir, new RefusingFiles(step)));
     }
 
     [Fact]
@@ -146,8 +162,8 @@ public sealed class HostInputTests : WorldTest
         static string? Environment(string name) => name == "VQZ_DATA_DIR" ? "" : null;
         var dataDir = Path.Combine(dir, "data");
 
-        var problem = (HostOptions.Parse(["--seconds", "0"]) with { EnvironmentVariable = Environment }).Check(new SaveFiles());
-        var given = (HostOptions.Parse(["--seconds", "0", "--data-dir", dataDir]) with { EnvironmentVariable = Environment }).Check(new SaveFiles());
+        var problem = (HostOptions.Parse(["--seconds", "0"]) with { EnvironmentVariable = Environment }).Check();
+        var given = (HostOptions.Parse(["--seconds", "0", "--data-dir", dataDir]) with { EnvironmentVariable = Environment }).Check();
 
         Assert.Equal("VQZ_DATA_DIR is set but empty: name a folder in it, unset it, or give --data-dir DIR.", problem);
         Assert.Null(given);
@@ -160,7 +176,7 @@ public sealed class HostInputTests : WorldTest
         // Given through the options' own look-up: setting the process's variables would reach tests running beside.
         string? Environment(string name) => name switch { "HOME" => gone, "XDG_DATA_HOME" => "relative/share", _ => null };
 
-        var problem = (HostOptions.Parse(["--seconds", "0"]) with { EnvironmentVariable = Environment }).Check(new SaveFiles());
+        var problem = (HostOptions.Parse(["--seconds", "0"]) with { EnvironmentVariable = Environment }).Check();
 
         Assert.NotNull(problem);
         Assert.Contains(gone, problem);

@@ -55,23 +55,11 @@ public sealed class HostStopTests : WorldTest
     /// <summary>Starts the built host as its own process with no options, signals it once it has named its data folder.</summary>
     private void Signalled(int signal, string name, int exitCode)
     {
-        // A test run started in a script's background ignores Ctrl-C and its children would too: env puts it back.
-        var start = new ProcessStartInfo("env", ["--default-signal=INT,TERM", DotnetHost(), Path.Combine(AppContext.BaseDirectory, "Vqz.Host.dll")])
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-            Environment = { ["TMPDIR"] = dir, ["DOTNET_EnableDiagnostics"] = "0" },
-        };
-        using var host = Process.Start(start)!;
+        using var host = StartHost();
         var error = host.StandardError.ReadToEndAsync();
         try
         {
-            var first = host.StandardOutput.ReadLine();
-            Assert.NotNull(first);
-            Assert.StartsWith("[host] data folder ", first, StringComparison.Ordinal);
-            var data = first["[host] data folder ".Length..first.LastIndexOf(", seed ", StringComparison.Ordinal)];
-            Assert.True(Directory.Exists(data), $"{data} was not made");
+            var data = DataFolderOf(host);
 
             Assert.Equal(0, kill(host.Id, signal));
             var rest = host.StandardOutput.ReadToEnd();
@@ -87,6 +75,90 @@ public sealed class HostStopTests : WorldTest
             if (!host.HasExited)
                 host.Kill(entireProcessTree: true);
         }
+    }
+
+    [LinuxTheory]
+    [InlineData(2, 2, new[] { 130 })]
+    [InlineData(2, 15, new[] { 130, 143 })]
+    public void A_second_signal_ends_the_default_run_at_once_and_its_temporary_folder_goes_with_it(int first, int second, int[] exitCodes)
+    {
+        using var host = StartHost();
+        var error = host.StandardError.ReadToEndAsync();
+        try
+        {
+            var data = DataFolderOf(host);
+
+            // The second comes while the first's stop is under way: the process ends on it, or on the run's end if that came first.
+            Assert.Equal(0, kill(host.Id, first));
+            Assert.Equal(0, kill(host.Id, second));
+            _ = host.StandardOutput.ReadToEnd();
+            Assert.True(host.WaitForExit(TimeSpan.FromSeconds(60)), "the host did not end after two signals");
+
+            Assert.Contains(host.ExitCode, exitCodes);
+            Assert.False(Directory.Exists(data), $"{data} is left behind");
+        }
+        finally
+        {
+            if (!host.HasExited)
+                host.Kill(entireProcessTree: true);
+        }
+    }
+
+    [LinuxTheory]
+    [InlineData("[host] data folder ")]
+    [InlineData("[input] tap AcceptButton -> AcceptButton")]
+    public void A_road_in_stages_killed_after_its_start_leaves_a_folder_the_same_command_refuses(string killedAt)
+    {
+        var script = HostText.ScriptPath(RoadPlay.WholeGameScript);
+        var data = Path.Combine(dir, "data");
+        string[] command = [.. InputScript.RunOptions(File.ReadAllLines(script))!, "--input", script, "--data-dir", data];
+        using (var host = StartHost(command))
+        {
+            try
+            {
+                while (host.StandardOutput.ReadLine() is { } line && !line.StartsWith(killedAt, StringComparison.Ordinal))
+                {
+                }
+                Assert.Equal(0, kill(host.Id, 9));
+                Assert.True(host.WaitForExit(TimeSpan.FromSeconds(60)), "the host did not end on SIGKILL");
+            }
+            finally
+            {
+                if (!host.HasExited)
+                    host.Kill(entireProcessTree: true);
+            }
+        }
+        var (output, error) = (new StringWriter(), new StringWriter());
+
+        var code = HostEntry.Run(command, output, error);
+
+        Assert.Equal(2, code);
+        Assert.Equal("", output.ToString());
+        Assert.StartsWith($"The data folder \"{data}\" already holds a run of {RoadPlay.WholeGameScript} ", error.ToString(), StringComparison.Ordinal);
+    }
+
+    /// <summary>
+    /// Starts the built host as its own process with the arguments, in a temporary folder of the test's own; a test run
+    /// started in a script's background ignores Ctrl-C and its children would too: env puts it back.
+    /// </summary>
+    private Process StartHost(params string[] args) =>
+        Process.Start(new ProcessStartInfo("env", ["--default-signal=INT,TERM", DotnetHost(), Path.Combine(AppContext.BaseDirectory, "Vqz.Host.dll"), .. args])
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            Environment = { ["TMPDIR"] = dir, ["DOTNET_EnableDiagnostics"] = "0" },
+        })!;
+
+    /// <summary>The data folder the host names on its first line; it has been made.</summary>
+    private static string DataFolderOf(Process host)
+    {
+        var first = host.StandardOutput.ReadLine();
+        Assert.NotNull(first);
+        Assert.StartsWith("[host] data folder ", first, StringComparison.Ordinal);
+        var data = first["[host] data folder ".Length..first.LastIndexOf(", seed ", StringComparison.Ordinal)];
+        Assert.True(Directory.Exists(data), $"{data} was not made");
+        return data;
     }
 
     /// <summary>The dotnet program the tests run under, which runs the host's built assembly.</summary>

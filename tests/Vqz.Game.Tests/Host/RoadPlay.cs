@@ -1,6 +1,5 @@
-using System.Collections.Concurrent;
+using Vqz.Engine.Prefs;
 using Vqz.Game.Core;
-using Vqz.Host;
 
 namespace Vqz.Game.Tests.Host;
 
@@ -46,9 +45,6 @@ internal sealed class RoadPlay
 
     private readonly string data;
 
-    /// <summary>The road's own command played again on a copy of its folder after a stage, once per stage and stop.</summary>
-    private readonly ConcurrentDictionary<string, Lazy<PlayedOn>> playsOn = new(StringComparer.Ordinal);
-
     /// <summary>Each stage's end: how much of the output was printed by then, and the data folder's files by their place in it.</summary>
     private readonly Dictionary<string, (int printed, Dictionary<string, byte[]> files)> ends = new(StringComparer.Ordinal);
 
@@ -60,8 +56,13 @@ internal sealed class RoadPlay
         string text;
         try
         {
-            // A stage named twice keeps its first end, as a script cut at the stage's first heading would.
-            (code, text) = HostText.RunScript(script, data, (stage, printed) => ends.TryAdd(stage, (printed, Snapshot(data))));
+            // A stage named twice keeps its first end, as a script cut at the stage's first heading would. The folder
+            // is kept as the game closed there would leave it: its preferences written.
+            (code, text) = HostText.RunScript(script, data, (stage, printed) =>
+            {
+                Preferences.Save();
+                ends.TryAdd(stage, (printed, Snapshot(data)));
+            });
         }
         finally
         {
@@ -87,30 +88,6 @@ internal sealed class RoadPlay
         }
     }
 
-    /// <summary>
-    /// The road's own command run again on a folder as the end of the stage left it, to the road's end or with the
-    /// options given (a stop), played once per run: what it printed, the folder read as "DATA", and the road record it left.
-    /// </summary>
-    public PlayedOn PlayedOnAfter(string stage, params string[] stop) =>
-        playsOn.GetOrAdd(string.Join('\n', [stage, .. stop]), _ => new(() => PlayOnAfter(stage, stop))).Value;
-
-    private PlayedOn PlayOnAfter(string stage, string[] stop)
-    {
-        var folder = Directory.CreateTempSubdirectory("vqz-host-play-on-").FullName;
-        try
-        {
-            CopyDataFolderAfter(stage, folder);
-            var file = HostText.ScriptPath(Script);
-            var output = new StringWriter();
-            var code = new GameHost(HostOptions.Parse([.. InputScript.RunOptions(File.ReadAllLines(file))!, "--input", file, "--data-dir", folder, .. stop]), output).Run();
-            return new(code, HostText.Normalised(output.ToString(), folder), File.ReadAllLines(Path.Combine(folder, RoadRecord.FileName)));
-        }
-        finally
-        {
-            Directory.Delete(folder, recursive: true);
-        }
-    }
-
     private (int printed, Dictionary<string, byte[]> files) End(string stage)
     {
         Assert.True(ends.TryGetValue(stage, out var end), $"{Script} has no stage \"{stage}\"");
@@ -121,5 +98,3 @@ internal sealed class RoadPlay
         Directory.GetFiles(folder, "*", SearchOption.AllDirectories).ToDictionary(f => Path.GetRelativePath(folder, f), File.ReadAllBytes, StringComparer.Ordinal);
 }
 
-/// <summary>A road played on from its folder: its exit code, what it printed, and the lines of the road record it left.</summary>
-internal sealed record PlayedOn(int ExitCode, string Output, string[] Record);

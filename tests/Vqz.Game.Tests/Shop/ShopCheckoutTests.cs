@@ -165,6 +165,36 @@ public sealed class ShopCheckoutTests : ShopGestureTest
     }
 
     [Fact]
+    public void The_retry_reloads_the_shop_once_without_a_cover_and_until_then_no_control_that_leaves_or_spends_answers()
+    {
+        var (shop, _) = OwnedCartOfTwo();
+        Ui.DisplayCheckOutButton();
+        Harness.RunFor(0.5f);
+        var coins = player.currency;
+        var owned = player.characters.Count;
+        var loaded = new List<string>();
+        SceneManager.SceneLoaded += loaded.Add;
+
+        Harness.Tap("RetryButton");
+        // The old shop stands one frame more. Multi-touch is off in the shop, so no other tap ends in it; what a
+        // click would reach finds the shop already being left.
+        Assert.Same(shop, ShopController.instance);
+        Ui.CheckOut();
+        Ui.ExitShop();
+        Ui.ExitToVantorsTower();
+        Ui.RestartShopScene();
+        Harness.RunUntil(() => ShopController.instance is { } again && !ReferenceEquals(again, shop), 120, what: "the shop again");
+        Harness.RunFor(1f);
+
+        Assert.Equal([ShopController.SceneName], loaded);
+        Assert.Null(SceneObject.FindObjectOfType<LoadingScreenCover>());
+        Assert.Equal(coins, player.currency);
+        Assert.Equal(owned, player.characters.Count);
+        Assert.Same(player, Player.instance);
+        Assert.False(ShopController.fromRetry);
+    }
+
+    [Fact]
     public void Leaving_clears_tickets_and_the_news_flash_the_restart_keeps_them()
     {
         OpenShop(0);

@@ -291,6 +291,30 @@ public sealed class CityLessonTests : WorldTest
     }
 
     [Fact]
+    public void A_conversation_closing_during_a_lesson_leaves_pinching_forbidden_until_the_lesson_gives_the_city_back()
+    {
+        var city = CityKit.OpenCity();
+        MakeDue(Due.SquadFull);
+        Harness.Step(3);
+        Assert.False(city.pinchZoomer!.allowPinchZoom);
+
+        city.HandleShowDialogue(new Conversation
+        {
+            name = "CONVO_TEST_IN_LESSON",
+            items = [new ConversationItem(ConversationItemType.Dialogue) { character = CharacterName.Kestrix, message = "", isEnd = true, id = "item_1" }],
+        }, false, null, false, 0f);
+        Harness.RunUntil(() => DialogueTree.instance is { SceneObject.ActiveInHierarchy: true }, 120, what: "the conversation");
+        DialogueTree.instance!.SceneObject.SetActive(false);
+        Harness.Step(3);
+        Assert.False(city.pinchZoomer.allowPinchZoom);
+
+        Touch();
+        Harness.Step(3);
+        Assert.Null(TutorialBase.tutorialRunning);
+        Assert.True(city.pinchZoomer.allowPinchZoom);
+    }
+
+    [Fact]
     public void The_city_s_lessons_own_the_trigger_pairs_of_the_development_reset_which_lets_a_lesson_run_again()
     {
         var player = Player.instance;

@@ -5,6 +5,7 @@ using Vqz.Engine.Audio;
 using Vqz.Engine.Diagnostics;
 using Vqz.Engine.Routines;
 using Vqz.Engine.Ui;
+using Vqz.Game.City.Movement;
 using Vqz.Game.CityObjects;
 using Vqz.Game.Core;
 using Vqz.Game.Story;
@@ -117,7 +118,7 @@ public sealed partial class CityController
         conversationTouchCover?.SetActive(overlay is not null);
         GameUI.instance?.HideCommunicator();
         if (pinchZoomer is not null)
-            pinchZoomer.allowPinchZoom = false;
+            pinchZoomer.AllowPinchZoom(PinchZoomBan.Conversation, false);
         return overlay;
     }
 
@@ -134,7 +135,7 @@ public sealed partial class CityController
                 GUICamera.instance?.SceneObject.SetActive(true);
         }
         if (pinchZoomer is not null)
-            pinchZoomer.allowPinchZoom = true;
+            pinchZoomer.AllowPinchZoom(PinchZoomBan.Conversation, true);
         preventShowingGUIAfterDialogue = false;
         if (swipeManager is not null)
             swipeManager.Enabled = true;

@@ -119,7 +119,7 @@ public static partial class CityScene
         return title;
     }
 
-    /// <summary>The intro player the title's replay shows in place over the city.</summary>
+    /// <summary>The intro player the title's replay shows in place over the city, skipped as the boot's is by a tap anywhere.</summary>
     private static VideoPlayerManager IntroPlayer(SceneObject parent)
     {
         var video = Child(parent, "VideoPlayer", new Vector3(0f, 0f, -150f));
@@ -129,6 +129,7 @@ public static partial class CityScene
         manager.PlayOnAwake = false;
         manager.clip = Resources.Load<VideoClip>(BootScenes.IntroVideoPath);
         manager.captions = Resources.Load<VideoCaption>(BootScenes.IntroCaptionsPath);
+        BootScenes.SkipControl(video, video);
         video.SetActive(false);
         return manager;
     }

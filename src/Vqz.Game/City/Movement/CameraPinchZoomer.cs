@@ -8,6 +8,31 @@ using Vqz.Game.Toolkit;
 
 namespace Vqz.Game.City.Movement;
 
+/// <summary>Why a pinch may not zoom the city camera now; several may hold at once.</summary>
+[Flags]
+public enum PinchZoomBan
+{
+    None = 0,
+
+    /// <summary>A conversation shows.</summary>
+    Conversation = 1,
+
+    /// <summary>The title screen lies over the city.</summary>
+    TitleScreen = 2,
+
+    /// <summary>The flash sale runs, from its intro to its end.</summary>
+    FlashSale = 4,
+
+    /// <summary>The clouds over a district clear.</summary>
+    Clouds = 8,
+
+    /// <summary>A walkthrough step shows the map.</summary>
+    Walkthrough = 16,
+
+    /// <summary>A city lesson holds the city still.</summary>
+    Lesson = 32,
+}
+
 /// <summary>
 /// The city camera on its holder: street view follows the leader from the holder's angle, map view looks steeply
 /// down from far away and pans. A quick pinch switches views, a slow one springs back; a double tap in map view
@@ -76,7 +101,13 @@ public sealed class CameraPinchZoomer : Component
     /// <summary>True in the map view.</summary>
     [NotCopied] public bool isZoomedOut;
 
-    [NotCopied] public bool allowPinchZoom = true;
+    /// <summary>Whether a pinch zooms: only while nothing forbids it.</summary>
+    public bool allowPinchZoom => pinchBans == PinchZoomBan.None;
+
+    // Who forbids pinching now. Each forbids and allows for itself, so a conversation closing during a lesson leaves
+    // the lesson's ban in place.
+    [NotCopied] private PinchZoomBan pinchBans;
+
     [NotCopied] public bool allowPan = true;
     [NotCopied] public bool allowDoubleClickZoomIn = true;
     [NotCopied] public TapGesture? doubleTapGesture;
@@ -258,6 +289,9 @@ public sealed class CameraPinchZoomer : Component
         if (singleTapGesture is not null)
             singleTapGesture.Tapped -= HandleSingleTap;
     }
+
+    /// <summary>Forbids pinching for the reason, or lifts that reason's ban; pinching zooms again once no ban is left.</summary>
+    public void AllowPinchZoom(PinchZoomBan reason, bool allowed) => pinchBans = allowed ? pinchBans & ~reason : pinchBans | reason;
 
     // Pinching.
 
