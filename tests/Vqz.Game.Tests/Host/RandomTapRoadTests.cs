@@ -70,6 +70,9 @@ public sealed class RandomTapRoadTests : WorldTest
         ["the tower past the walkthrough"] = new(["--scene", "VantorTower", "--past-walkthrough"], []),
         // The hotel's question over the city.
         ["the hotel's question"] = new(["--past-walkthrough"], [.. ToCity, "tap Hotel", "wait for ConfirmButton"]),
+        // The tower's first second, before its game link button shows; the title's intro replayed.
+        ["the tower's first second"] = new(["--scene", "VantorTower"], ["wait 0.5"]),
+        ["the title's intro"] = new([], [.. ToTitle, "tap IntroButton", "wait 1"]),
         // The frames after GO in which the map lesson asks for the kid's conversation.
         ["a conversation opening after GO"] = new(["--walkthrough-step", "20"], [.. ToTitle, "tap TitleGoButton", "wait 1.1833337"]),
         // The console with three figures placed, Go not yet tapped.
@@ -113,6 +116,10 @@ public sealed class RandomTapRoadTests : WorldTest
         // 11029 and 11189 pause over the question, open the title and its exit popup, whose buttons lay behind the
         // question's, which the title refuses.
         { "the hotel's question", 11001, Actions }, { "the hotel's question", 11029, Actions }, { "the hotel's question", 11189, Actions },
+        // 13006 opens the toy box within the first second and taps the game link button that showed over it.
+        { "the tower's first second", 13001, Actions }, { "the tower's first second", 13006, Actions },
+        // 14001 taps where GO lies while the intro plays.
+        { "the title's intro", 14001, Actions }, { "the title's intro", 14002, Actions },
         // 12012 and 12077 pause in the frames the kid's conversation opens.
         { "a conversation opening after GO", 12001, Actions }, { "a conversation opening after GO", 12012, Actions },
         { "a conversation opening after GO", 12077, Actions },
