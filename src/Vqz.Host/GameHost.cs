@@ -543,13 +543,19 @@ internal sealed class GameHost(HostOptions options, TextWriter output, string? c
     /// <summary>The named object is on screen, uncovered and answering a touch (<see cref="ScriptTargets.Answers"/>).</summary>
     private static bool Shows(string name) => !ScriptTargets.ScreenCovered && ScriptTargets.Find(name) is { } obj && ScriptTargets.Answers(obj);
 
-    /// <summary>What a touch at the point meets: the object on top, and whether it would answer.</summary>
+    /// <summary>
+    /// What a touch at the point reaches (the nearest object the touch gate admits) and whether it would answer; when the
+    /// gate refuses everything there, the object on top, so marked.
+    /// </summary>
     private static string Met(Vector2 point)
     {
-        if (InterfaceInput.HitTestCanvas(point) is { } canvas)
-            return canvas.SceneObject.Name;
-        if (InterfaceInput.HitTestObject(point) is not { } hit)
-            return "nothing there";
+        if ((InterfaceInput.HitTestCanvas(point)?.SceneObject ?? InterfaceInput.HitTestObject(point)) is { } reached)
+            return Shown(reached);
+        return InterfaceInput.TopObject(point) is { } refused ? Shown(refused) + " (the touch gate refuses it)" : "nothing there";
+    }
+
+    private static string Shown(SceneObject hit)
+    {
         // A button's touch area is often a child of it: the button is what the player sees.
         if (hit.GetComponentInParent<AbilityButton>() is { } ability)
             return ability.SceneObject.Name + (ability.isActivated ? "" : " (not lit)");

@@ -90,9 +90,10 @@ internal sealed record HostOptions
         lie on the {{Screen.DefaultWidth}} x {{Screen.DefaultHeight}} screen:
           wait SECONDS                 let game time pass
           wait for NAME                until the named object is on screen (at most 10 game minutes, else the script fails)
-          tap NAME                     tap the centre of the named on-screen object; NAME may be a path
-                                       (Parent/Child) or, in the tower's toy box, a figure's name for its portrait
-                                       (Duskelle, or Kestrix LVL 1 when two Kestrix show)
+          tap NAME                     tap the centre of the named on-screen object (of several so named, the one
+                                       a touch reaches); NAME may be a path (Parent/Child) or, in the tower's toy
+                                       box, a figure's name for its portrait (Duskelle, or Kestrix LVL 1 when two
+                                       Kestrix show)
           tap X Y                      tap a screen point (pixels from the bottom left)
           hold NAME SECONDS            hold a finger on the named on-screen object, then lift it
           swipe X1 Y1 X2 Y2 SECONDS    drag a finger

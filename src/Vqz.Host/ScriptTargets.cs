@@ -10,28 +10,36 @@ using Vqz.Engine.Video;
 using Vqz.Game.BattleScreens;
 using Vqz.Game.Collection;
 using Vqz.Game.Core;
+using Vqz.Game.Toolkit;
 
 namespace Vqz.Host;
 
 /// <summary>
-/// What a script's NAME stands for: the active object of that name or path ("Parent/Child"), else the on-screen toy-box
-/// portrait of the figure of that name ("Duskelle", or "Kestrix LVL 1" when two Kestrix show). Every toy-box cell is
-/// named "CharacterSelectPortrait", and which cell holds a figure depends on what the player owns.
+/// What a script's NAME stands for: the active object of that name or path ("Parent/Child") that a touch can reach
+/// (the first of them when none can), else the on-screen toy-box portrait of the figure of that name ("Duskelle", or
+/// "Kestrix LVL 1" when two Kestrix show). Every toy-box cell is named "CharacterSelectPortrait", and which cell holds a
+/// figure depends on what the player owns.
 /// </summary>
 internal static class ScriptTargets
 {
     private const string LevelMark = " LVL ";
 
     /// <summary>The object, or none; two portraits that both fit the name fail clearly rather than tapping either.</summary>
-    public static SceneObject? Find(string name) => SceneObject.Find(name) ?? PortraitOf(name);
+    public static SceneObject? Find(string name)
+    {
+        // A box left open under another screen has buttons named as that screen's: the tap is for the one it reaches.
+        var named = SceneObject.FindAll(name);
+        return named.Find(Answers) ?? (named.Count > 0 ? named[0] : PortraitOf(name));
+    }
 
     /// <summary>Something covers the whole screen: a movie or the loading cover.</summary>
     public static bool ScreenCovered =>
         FullScreenMovie.Current is not null || LoadingScreenCover.isLoading || SceneObject.FindObjectOfType<LoadingScreenCover>() is not null;
 
     /// <summary>
-    /// The object is on screen and a touch at its centre meets it, a part of it or the button it belongs to, which is
-    /// not switched off (an ability button is lit).
+    /// The object is on screen and a touch at its centre reaches it, a part of it or the button it belongs to (through
+    /// the hit test a finger meets, and admitted by the touch gate), which is not switched off (an ability button is lit,
+    /// a dialog's backdrop closes the dialog).
     /// </summary>
     public static bool Answers(SceneObject obj)
     {
@@ -45,10 +53,15 @@ internal static class ScriptTargets
             return false;
         }
         var hit = InterfaceInput.HitTestCanvas(centre)?.SceneObject ?? InterfaceInput.HitTestObject(centre);
-        return hit is not null && (hit.Transform.IsChildOf(obj.Transform) || obj.Transform.IsChildOf(hit.Transform))
+        return hit is not null && TouchGate.Admits(hit) && (hit.Transform.IsChildOf(obj.Transform) || obj.Transform.IsChildOf(hit.Transform))
             && hit.GetComponentInParent<UiButton>() is not { Enabled: false }
-            && hit.GetComponentInParent<AbilityButton>() is not { isActivated: false };
+            && hit.GetComponentInParent<AbilityButton>() is not { isActivated: false } && !IsStillBackdrop(hit);
     }
+
+    // A dialog's tinted backdrop that a tap does not close only stops touches.
+    private static bool IsStillBackdrop(SceneObject hit) =>
+        hit.GetComponentInParent<UiButton>() is { } button && button.GetComponentInParent<PopupDialog>() is { closeOnOutsideClick: false } dialog
+        && ReferenceEquals(dialog.tintButton, button);
 
     /// <summary>
     /// What a player could tap now, as a script names it, with its screen centre: every touch area that answers a
@@ -110,7 +123,7 @@ internal static class ScriptTargets
                 return null;
             path = t.SceneObject.Name + "/" + path;
         }
-        return ReferenceEquals(SceneObject.Find(path), obj) ? path : null;
+        return ReferenceEquals(Find(path), obj) ? path : null;
     }
 
     /// <summary>

@@ -197,6 +197,9 @@ public sealed class SceneObject
     /// <summary>The first active object with the name, or a slash path from a root object.</summary>
     public static SceneObject? Find(string nameOrPath) => World.Find(nameOrPath, includeInactive: false);
 
+    /// <summary>Every active object with the name, or at the slash path from each root object of its first name.</summary>
+    public static List<SceneObject> FindAll(string nameOrPath) => World.FindAll(nameOrPath);
+
     public static SceneObject? FindIncludingInactive(string nameOrPath) => World.Find(nameOrPath, includeInactive: true);
 
     public static SceneObject? FindWithTag(string tag) => World.FindWithTag(tag);

@@ -471,8 +471,19 @@ internal static class World
         return false;
     }
 
-    internal static SceneObject? Find(string nameOrPath, bool includeInactive)
+    internal static SceneObject? Find(string nameOrPath, bool includeInactive) => Find(nameOrPath, includeInactive, all: null);
+
+    internal static List<SceneObject> FindAll(string nameOrPath)
     {
+        var all = new List<SceneObject>();
+        Find(nameOrPath, includeInactive: false, all);
+        return all;
+    }
+
+    // The first match; with a list, every match goes into it (a path gives the first under each root it starts from).
+    private static SceneObject? Find(string nameOrPath, bool includeInactive, List<SceneObject>? all)
+    {
+        SceneObject? first = null;
         var slash = nameOrPath.IndexOf('/');
         if (slash < 0)
         {
@@ -480,10 +491,14 @@ internal static class World
                 return null;
             foreach (var o in named)
             {
-                if (Visible(o, includeInactive))
+                if (!Visible(o, includeInactive))
+                    continue;
+                first ??= o;
+                if (all is null)
                     return o;
+                all.Add(o);
             }
-            return null;
+            return first;
         }
         if (!byName.TryGetValue(nameOrPath[..slash], out var roots))
             return null;
@@ -494,11 +509,15 @@ internal static class World
             {
                 // The path may lead to an object left behind by a reset and hung under a later one: gone, as by name.
                 var found = o.Transform.Find(rest);
-                if (found is not null && Visible(found.SceneObject, includeInactive) && !MadeBeforeReset(found.SceneObject))
+                if (found is null || !Visible(found.SceneObject, includeInactive) || MadeBeforeReset(found.SceneObject))
+                    continue;
+                first ??= found.SceneObject;
+                if (all is null)
                     return found.SceneObject;
+                all.Add(found.SceneObject);
             }
         }
-        return null;
+        return first;
     }
 
     internal static SceneObject? FindWithTag(string tag)

@@ -10,9 +10,9 @@ namespace Vqz.Engine.Ui;
 /// <summary>
 /// Delivers the frame's touches to interface buttons, at the start of each frame. Canvas buttons on overlay canvases
 /// are tried first (higher sorting orders, then later ones, on top); then every enabled camera from the front
-/// (highest depth) back, whose viewport holds the point: the nearest collider it draws (2D or 3D) takes the touch,
-/// and presses the button on that collider's object, if any. A button the touch gate does not admit takes no touch,
-/// and a press held on a button it stops admitting ends as cancelled.
+/// (highest depth) back, whose viewport holds the point: the nearest collider it draws (2D or 3D) that the touch gate
+/// admits takes the touch, and presses the button on that collider's object, if any. What the gate refuses neither
+/// takes a touch nor hides what lies behind it, and a press held on a button it stops admitting ends as cancelled.
 /// </summary>
 public static class InterfaceInput
 {
@@ -28,28 +28,42 @@ public static class InterfaceInput
     private static List<(int finger, UiButton button)> held => S.held;
     private static List<(int finger, CanvasButton button)> heldCanvas => S.heldCanvas;
 
-    /// <summary>The button on the nearest collider the camera draws at the screen point, or null.</summary>
+    /// <summary>The button on the nearest collider the camera draws at the screen point that the touch gate admits, or null.</summary>
     public static UiButton? HitTest(Camera camera, Vector2 screenPoint) =>
-        NearestCollider(camera, screenPoint, out var obj) ? obj!.GetComponent<UiButton>() : null;
+        NearestCollider(camera, screenPoint, admittedOnly: true, out var obj) ? obj!.GetComponent<UiButton>() : null;
 
     /// <summary>The button a touch at the screen point would press, through every camera, or null.</summary>
     public static UiButton? HitTest(Vector2 screenPoint) => HitTestObject(screenPoint)?.GetComponent<UiButton>();
 
-    /// <summary>The object of the nearest collider a touch at the screen point meets, through every camera, or null.</summary>
-    public static Scene.SceneObject? HitTestObject(Vector2 screenPoint)
+    /// <summary>
+    /// The object a touch at the screen point reaches, through every camera, or null: the nearest collider whose object
+    /// the touch gate admits. One it refuses hides nothing behind it.
+    /// </summary>
+    public static Scene.SceneObject? HitTestObject(Vector2 screenPoint) => NearestObject(screenPoint, admittedOnly: true);
+
+    /// <summary>The canvas button on top at the screen point that the touch gate admits, or null.</summary>
+    public static CanvasButton? HitTestCanvas(Vector2 screenPoint) => TopCanvas(screenPoint, admittedOnly: true);
+
+    /// <summary>
+    /// What lies on top at the screen point whether the touch gate admits it or not (a canvas button, else the nearest
+    /// collider), or null: where a touch the gate refuses lands.
+    /// </summary>
+    public static Scene.SceneObject? TopObject(Vector2 screenPoint) =>
+        TopCanvas(screenPoint, admittedOnly: false)?.SceneObject ?? NearestObject(screenPoint, admittedOnly: false);
+
+    private static Scene.SceneObject? NearestObject(Vector2 screenPoint, bool admittedOnly)
     {
         var cameras = Camera.AllCameras;
         for (var i = cameras.Count - 1; i >= 0; i--)
         {
             var cam = cameras[i];
-            if (cam.ContainsScreenPoint(screenPoint) && NearestCollider(cam, screenPoint, out var obj))
+            if (cam.ContainsScreenPoint(screenPoint) && NearestCollider(cam, screenPoint, admittedOnly, out var obj))
                 return obj;
         }
         return null;
     }
 
-    /// <summary>The canvas button on top at the screen point, or null.</summary>
-    public static CanvasButton? HitTestCanvas(Vector2 screenPoint)
+    private static CanvasButton? TopCanvas(Vector2 screenPoint, bool admittedOnly)
     {
         CanvasButton? best = null;
         var bestOrder = int.MinValue;
@@ -58,6 +72,8 @@ public static class InterfaceInput
         {
             var b = buttons[i];
             if (!b.IsUsable || !b.TryGetScreenRect(out var r) || !r.Contains(screenPoint))
+                continue;
+            if (admittedOnly && !TouchGate.Admits(b.SceneObject))
                 continue;
             var order = b.RectTransform.RootCanvas()?.SortingOrder ?? 0;
             if (best is null || order >= bestOrder)
@@ -69,7 +85,7 @@ public static class InterfaceInput
         return best;
     }
 
-    private static bool NearestCollider(Camera camera, Vector2 screenPoint, out Scene.SceneObject? hit)
+    private static bool NearestCollider(Camera camera, Vector2 screenPoint, bool admittedOnly, out Scene.SceneObject? hit)
     {
         hit = null;
         var ray = camera.ScreenPointToRay(screenPoint);
@@ -81,7 +97,7 @@ public static class InterfaceInput
             var c = colliders2D[i];
             if (!c.IsActiveAndEnabled || !camera.IncludesLayer(c.SceneObject.Layer))
                 continue;
-            if (c.Intersect(ray, out var d) && d <= reach && d < best)
+            if (c.Intersect(ray, out var d) && d <= reach && d < best && (!admittedOnly || TouchGate.Admits(c.SceneObject)))
             {
                 best = d;
                 hit = c.SceneObject;
@@ -93,7 +109,7 @@ public static class InterfaceInput
             var c = colliders[i];
             if (!c.IsActiveAndEnabled || !camera.IncludesLayer(c.SceneObject.Layer))
                 continue;
-            if (c.Intersect(ray, out var d, out _) && d <= reach && d < best)
+            if (c.Intersect(ray, out var d, out _) && d <= reach && d < best && (!admittedOnly || TouchGate.Admits(c.SceneObject)))
             {
                 best = d;
                 hit = c.SceneObject;
@@ -189,14 +205,12 @@ public static class InterfaceInput
         var canvas = HitTestCanvas(touch.Position);
         if (canvas is not null)
         {
-            if (!TouchGate.Admits(canvas.SceneObject))
-                return;
             canvas.IsPressed = true;
             heldCanvas.Add((touch.FingerId, canvas));
             return;
         }
         var button = HitTest(touch.Position);
-        if (button is null || !button.IsUsable || button.IsPressed || !TouchGate.Admits(button.SceneObject))
+        if (button is null || !button.IsUsable || button.IsPressed)
             return;
         held.Add((touch.FingerId, button));
         button.BeginPress(touch.FingerId, touch.Position);

@@ -69,6 +69,24 @@ public class TouchGateTests : WorldTest
     }
 
     [Fact]
+    public void A_button_the_gate_refuses_hides_none_behind_it_and_the_nearest_admitted_one_takes_the_tap()
+    {
+        var events = new List<string>();
+        var behind = Button("Behind", 0f, events);
+        var front = Button("Front", 0f, events);
+        front.Transform.Position = new Vector3(0f, 0f, -10f);
+        Step();
+        Assert.Same(front, InterfaceInput.HitTest(At(0f)));
+
+        gate.kept = behind.SceneObject;
+        gate.open = false;
+        Assert.Same(behind, InterfaceInput.HitTest(At(0f)));
+        Assert.Same(front.SceneObject, InterfaceInput.TopObject(At(0f)));
+        Harness.Tap(At(0f));
+        Assert.Equal(["Behind press", "Behind release", "Behind click"], events);
+    }
+
+    [Fact]
     public void A_press_held_when_the_gate_closes_ends_cancelled_without_a_click_and_its_lift_releases_nothing_while_a_kept_one_goes_on()
     {
         var events = new List<string>();

@@ -67,7 +67,7 @@ public sealed class BattleTouchGateTests : WorldTest
     }
 
     [Fact]
-    public void A_tap_on_the_portrait_strip_while_a_description_shows_does_not_reach_the_strip()
+    public void A_tap_on_the_portrait_strip_while_a_description_shows_does_not_reach_the_strip_but_the_backdrop_behind_it()
     {
         StartThreeVersusThree();
         var strip = bc.playerPortraits!;
@@ -76,14 +76,14 @@ public sealed class BattleTouchGateTests : WorldTest
         LongPress(ButtonOf(bc.playerActionMeter!, "Power Punch"));
         Assert.True(bc.isViewingAbilityDescriptions);
 
+        // The strip the descriptions refuse hides nothing: the backdrop behind it takes the tap and closes them.
         Tap(strip.boxCollider2D!);
         Harness.RunFor(0.5f);
         Assert.Equal(0, pressed);
         Assert.False(strip.IsSelectMode);
-        Assert.True(bc.isViewingAbilityDescriptions);
+        Assert.False(bc.isViewingAbilityDescriptions);
 
-        // Once the backdrop has closed the description the strip answers again.
-        bc.CloseDescriptions();
+        // With the descriptions closed the strip answers again.
         Tap(strip.boxCollider2D!);
         Assert.Equal(1, pressed);
         Assert.True(strip.IsSelectMode);

@@ -4,6 +4,7 @@ using Vqz.Engine.Scene;
 using Vqz.Engine.Testing;
 using Vqz.Game.City.Controller;
 using Vqz.Game.Core;
+using Vqz.Game.Data;
 using Vqz.Game.Story;
 using Vqz.Game.Toolkit;
 
@@ -84,5 +85,28 @@ public sealed class CityUnderThePauseTests : WorldTest
         Use();
         Harness.RunFor(3f);
         Assert.NotEqual(before, Now());
+    }
+
+    [Fact]
+    public void A_pause_tapped_as_a_conversation_opens_lies_on_top_its_play_answers_and_the_conversation_opens_after_it()
+    {
+        var city = CityKit.OpenCity();
+        Harness.RunFor(1f);
+        var conversation = new Conversation
+        {
+            name = "CONVO_TEST_UNDER_THE_PAUSE",
+            items = [new ConversationItem(ConversationItemType.Dialogue) { character = CharacterName.Kestrix, message = "line", isEnd = true, id = "item_1" }],
+        };
+
+        // Asked for in this frame, the conversation opens in the next, the frame the pause button's press lands in.
+        city.HandleShowDialogue(conversation, false, null, false, 0f);
+        Pause();
+        Harness.RunFor(1f);
+        Assert.False(Now().Talking);
+
+        Play();
+        Harness.RunFor(3f);
+        Assert.False(PauseManager.isGamePaused);
+        Assert.True(DialogueTree.instance is { IsDestroyed: false, shownBubbles.Count: > 0 } talk && talk.SceneObject.ActiveInHierarchy);
     }
 }

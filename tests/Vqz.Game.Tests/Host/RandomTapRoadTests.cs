@@ -12,7 +12,8 @@ namespace Vqz.Game.Tests.Host;
 /// <summary>
 /// Roads of random taps from a few start points: taps on what answers a touch, taps anywhere, double taps, long
 /// presses, back presses and waits, made from a seed as the road goes, then the host's autoplay. None may log an error,
-/// fail to come to rest, or have a scene change refused and leave the player with no way on.
+/// fail to come to rest, or have a scene change refused and leave the player with no way on: a control counts only
+/// when a tap at its centre reaches it through the hit test a finger meets and the touch gate lets it through.
 /// </summary>
 public sealed class RandomTapRoadTests : WorldTest
 {
@@ -67,6 +68,13 @@ public sealed class RandomTapRoadTests : WorldTest
                 "tap RightArrow", "tap SquadSlot0", "tap CenterArrow", "tap GoButton", "wait 8"]),
         ["a battle's end"] = new(["--scene", "Battle"], ["autoplay on", "wait 35", "autoplay off"]),
         ["the tower past the walkthrough"] = new(["--scene", "VantorTower", "--past-walkthrough"], []),
+        // The hotel's question over the city.
+        ["the hotel's question"] = new(["--past-walkthrough"], [.. ToCity, "tap Hotel", "wait for ConfirmButton"]),
+        // The tower's first second, before its game link button shows; the title's intro replayed.
+        ["the tower's first second"] = new(["--scene", "VantorTower"], ["wait 0.5"]),
+        ["the title's intro"] = new([], [.. ToTitle, "tap IntroButton", "wait 1"]),
+        // The frames after GO in which the map lesson asks for the kid's conversation.
+        ["a conversation opening after GO"] = new(["--walkthrough-step", "20"], [.. ToTitle, "tap TitleGoButton", "wait 1.1833337"]),
         // The console with three figures placed, Go not yet tapped.
         ["a pre-battle"] = new(["--scene", "PreBattle"],
             ["wait 6", "tap SquadSlot1", "tap LeftArrow", "tap SquadSlot2", "tap RightArrow", "tap SquadSlot0", "tap CenterArrow"]),
@@ -105,6 +113,16 @@ public sealed class RandomTapRoadTests : WorldTest
         { "the arena's battle", 10150, 0 }, { "the arena's battle", 10150, Actions },
         { "a battle's end", 7901, Actions },
         { "the tower past the walkthrough", 8001, Actions },
+        // 11029 and 11189 pause over the question, open the title and its exit popup, whose buttons lay behind the
+        // question's, which the title refuses.
+        { "the hotel's question", 11001, Actions }, { "the hotel's question", 11029, Actions }, { "the hotel's question", 11189, Actions },
+        // 13006 opens the toy box within the first second and taps the game link button that showed over it.
+        { "the tower's first second", 13001, Actions }, { "the tower's first second", 13006, Actions },
+        // 14001 taps where GO lies while the intro plays.
+        { "the title's intro", 14001, Actions }, { "the title's intro", 14002, Actions },
+        // 12012 and 12077 pause in the frames the kid's conversation opens.
+        { "a conversation opening after GO", 12001, Actions }, { "a conversation opening after GO", 12012, Actions },
+        { "a conversation opening after GO", 12077, Actions },
     };
 
     [Theory]
@@ -183,9 +201,10 @@ public sealed class RandomTapRoadTests : WorldTest
     {
         try
         {
-            // A conversation's line, typed out, goes on at a tap anywhere.
+            // A conversation's line, typed out, goes on at a tap anywhere the gate lets through.
             Harness.RunUntil(static () => ScriptTargets.Answering().Count > 0 || AndroidBackListener.Chosen() is not null
-                    || DialogueTree.instance is { IsDestroyed: false, shownBubbles.Count: > 0 } talk && talk.SceneObject.ActiveInHierarchy,
+                    || DialogueTree.instance is { IsDestroyed: false, shownBubbles.Count: > 0 } talk && talk.SceneObject.ActiveInHierarchy
+                    && TouchGate.Admits(talk),
                 WayOnSeconds * GameHost.FramesPerSecond);
             return true;
         }

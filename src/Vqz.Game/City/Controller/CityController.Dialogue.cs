@@ -24,13 +24,15 @@ public sealed partial class CityController
     private static readonly Vector3 OverlayLocalPosition = new(0f, 0f, -400f);
 
     /// <summary>
-    /// Shows a conversation in the overlay and ends when the overlay has closed; while the title screen shows it
-    /// waits. Without a conversation or without the overlay's template nothing opens.
+    /// Shows a conversation in the overlay and ends when the overlay has closed; while the title screen or the pause
+    /// screen shows it waits. Without a conversation or without the overlay's template nothing opens.
     /// </summary>
     public IEnumerator ShowDialogue(Conversation? conversation, bool showExitButton, CityNPC? cityNPC, bool trackCompletion, float delay)
     {
         yield return new WaitForSeconds(delay);
-        while (TitleScreenController.instance is { titleScreenActive: true })
+        // Opened under a pause screen asked for meanwhile, its cover would lie over the pause screen's buttons with
+        // time stopped, and the conversation would never appear: the screen shown last stays on top.
+        while (TitleScreenController.instance is { titleScreenActive: true } || PauseManager.isGamePaused)
             yield return null;
         if (conversation is null)
         {
@@ -60,11 +62,13 @@ public sealed partial class CityController
     public IEnumerator PlayDialogue(string convoName) => PlayConvo(Conversation.Load(convoName));
 
     /// <summary>
-    /// Opens the overlay for a city character in this frame: its conversation at once when that triggers
-    /// immediately, else its chat menu; ends when the overlay has closed.
+    /// Opens the overlay for a city character in this frame (once the game runs, when it is paused): its conversation
+    /// at once when that triggers immediately, else its chat menu; ends when the overlay has closed.
     /// </summary>
     public IEnumerator ShowNPCDialogueSystem(CityNPC npc, bool showExitButton)
     {
+        while (PauseManager.isGamePaused)
+            yield return null;
         var overlay = OpenOverlay(o =>
         {
             if (npc.conversation is { triggersImmediately: true } convo)
