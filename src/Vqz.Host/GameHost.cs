@@ -506,7 +506,7 @@ internal sealed class GameHost(HostOptions options, TextWriter output, string? c
                     Print(string.Create(CultureInfo.InvariantCulture, $"[input] {w.Text} -> shown after {waited / (float)FramesPerSecond:0.##} s"));
                     break;
                 case ScriptCommand.BackKey k:
-                    Print($"[input] {k.Text} -> {AndroidBackListener.Chosen()?.SceneObject.Name ?? "nothing takes it"}");
+                    Print($"[input] {k.Text} -> {ScriptTargets.BackKeyTaker() ?? "nothing takes it"}");
                     InputState.InjectKey(Key.Back);
                     yield return true;
                     break;

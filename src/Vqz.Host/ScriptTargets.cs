@@ -64,6 +64,14 @@ internal static class ScriptTargets
         && ReferenceEquals(dialog.tintButton, button);
 
     /// <summary>
+    /// What a back-key press now reaches, by name: the back listener chosen, else the title, which opens its exit popup
+    /// on the key; none when nothing takes it.
+    /// </summary>
+    public static string? BackKeyTaker() =>
+        AndroidBackListener.Chosen()?.SceneObject.Name
+        ?? (TitleScreenController.instance is { TakesBackKey: true } title ? title.SceneObject.Name : null);
+
+    /// <summary>
     /// What a player could tap now, as a script names it, with its screen centre: every touch area that answers a
     /// touch (<see cref="Answers"/>), as the button it belongs to where that answers too (an ability button, not its
     /// touch area), by its name, or by its path where another such object has the name; one that neither finds again

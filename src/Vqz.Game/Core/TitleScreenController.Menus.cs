@@ -222,11 +222,15 @@ public sealed partial class TitleScreenController
             camera.Enabled = enabled;
     }
 
+    /// <summary>Whether a back-key press now opens the exit popup: the title takes the key beside the back listeners.</summary>
+    public bool TakesBackKey =>
+        titleScreenActive && activeMenuScreen is not null && ReferenceEquals(activeMenuScreen, titleScreenMenu)
+        && !hidingTitleScreen && !exitPopUpShowing && exitGamePopup is not null && TouchGate.Admits(this)
+        && Time.GameTime - AndroidBackListener.lastUsed > AndroidBackListener.RepeatWindow;
+
     protected override void LateUpdate()
     {
-        if (!titleScreenActive || activeMenuScreen is null || !ReferenceEquals(activeMenuScreen, titleScreenMenu)
-            || hidingTitleScreen || exitPopUpShowing || !InputState.For(this).GetKeyDown(Key.Back)
-            || Time.GameTime - AndroidBackListener.lastUsed <= AndroidBackListener.RepeatWindow || exitGamePopup is null)
+        if (!TakesBackKey || exitGamePopup is null || !InputState.For(this).GetKeyDown(Key.Back))
             return;
         exitPopUpShowing = true;
         exitGamePopup.Confirmed += OnExitConfirmed;

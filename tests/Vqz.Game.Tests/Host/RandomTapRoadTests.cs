@@ -3,7 +3,6 @@ using System.Numerics;
 using Vqz.Engine.Input;
 using Vqz.Engine.Platform;
 using Vqz.Engine.Testing;
-using Vqz.Game.Core;
 using Vqz.Game.Story;
 using Vqz.Host;
 
@@ -202,7 +201,7 @@ public sealed class RandomTapRoadTests : WorldTest
         try
         {
             // A conversation's line, typed out, goes on at a tap anywhere the gate lets through.
-            Harness.RunUntil(static () => ScriptTargets.Answering().Count > 0 || AndroidBackListener.Chosen() is not null
+            Harness.RunUntil(static () => ScriptTargets.Answering().Count > 0 || ScriptTargets.BackKeyTaker() is not null
                     || DialogueTree.instance is { IsDestroyed: false, shownBubbles.Count: > 0 } talk && talk.SceneObject.ActiveInHierarchy
                     && TouchGate.Admits(talk),
                 WayOnSeconds * GameHost.FramesPerSecond);

@@ -35,7 +35,7 @@ public sealed class TouchReachHostTests : WorldTest
         [
             "[city] the hotel asks \"Rest until night?\" for 50 coins", "[screen] pause screen opens",
             "[input] tap 1500 300 -> Downtown_Ground (the touch gate refuses it)", "[title] shows",
-            "[screen] dialog ExitGamePopup opens", "[input] tap CancelButton -> CancelButton", "[screen] dialog ExitGamePopup closes",
+            "[input] key back -> TitleScreenController", "[screen] dialog ExitGamePopup opens", "[input] tap CancelButton -> CancelButton", "[screen] dialog ExitGamePopup closes",
             // Closed, the popup leaves only the hotel's button of that name, which the title still refuses.
             "[input] tap CancelButton -> CancelButton (the touch gate refuses it)",
             "[screen] dialog ExitGamePopup opens", "[input] tap 810 390 -> ConfirmButton", "[host] stopped after ",
