@@ -62,6 +62,19 @@ internal class SaveFiles : DataFiles
     }
 
     public virtual bool DirectoryExists(string path) => Directory.Exists(path);
+
+    /// <summary>
+    /// Makes the save store's folder where it is missing. A link at its name is refused: every file written in it
+    /// would land in the link's target, outside the data folder.
+    /// </summary>
+    /// <exception cref="IOException">A link stands at the folder's name.</exception>
+    public void MakeFolder(string path)
+    {
+        if (new DirectoryInfo(path).LinkTarget is not null)
+            throw new IOException($"\"{path}\" is a link, not a folder; nothing is written through it");
+        if (!DirectoryExists(path))
+            CreateDirectory(path);
+    }
 }
 
 internal enum SaveFileProbe

@@ -305,8 +305,8 @@ public sealed class SaveUtility : Component
                 return;
             }
 
-            if (Path.GetDirectoryName(filePath) is { Length: > 0 } dir && !files.DirectoryExists(dir))
-                files.CreateDirectory(dir);
+            if (Path.GetDirectoryName(filePath) is { Length: > 0 } dir)
+                files.MakeFolder(dir);
             files.WriteDurably(temp, bytes);
             if (!bytes.SequenceEqual(files.ReadAll(temp)))
                 throw new IOException($"\"{temp}\" did not read back as it was written.");
@@ -421,9 +421,7 @@ public sealed class SaveUtility : Component
     /// </summary>
     public static bool MigrateSaveFile()
     {
-        var dir = SaveDirectory;
-        if (!files.DirectoryExists(dir))
-            files.CreateDirectory(dir);
+        files.MakeFolder(SaveDirectory);
         var oldSave = Application.PersistentDataPath + "/" + fileName;
         var oldBackup = Application.PersistentDataPath + "/" + backupFileName;
         if (!files.Exists(oldSave))
@@ -993,8 +991,7 @@ public sealed class SaveUtility : Component
                 var path = AsidePath(basePath, n);
                 if (!files.Exists(path))
                 {
-                    if (!files.DirectoryExists(SaveDirectory))
-                        files.CreateDirectory(SaveDirectory);
+                    files.MakeFolder(SaveDirectory);
                     files.WriteDurably(path, bytes);
                     return path;
                 }
@@ -1128,9 +1125,7 @@ public sealed class SaveUtility : Component
 
     private static void ReplaceWith(string target, byte[] bytes)
     {
-        var dir = SaveDirectory;
-        if (!files.DirectoryExists(dir))
-            files.CreateDirectory(dir);
+        files.MakeFolder(SaveDirectory);
         files.WriteReplacing(target, bytes);
         if (target == SaveFilePath)
             SaveFileWritten();

@@ -130,4 +130,19 @@ public sealed class HostDataFolderWriteTests : WorldTest
         // Where the name is one the run keeps, it now holds a file of its own.
         Assert.Null(new FileInfo(link).LinkTarget);
     }
+
+    [Fact]
+    public void A_saves_folder_that_is_a_link_takes_no_write_and_the_run_says_its_save_could_not_be_written()
+    {
+        var outside = Directory.CreateDirectory(Path.Combine(dir, "outside")).FullName;
+        Directory.CreateDirectory(Data);
+        Directory.CreateSymbolicLink(Path.Combine(Data, "saves"), outside);
+
+        var (code, output, _) = PlayStagedRoad();
+
+        Assert.Empty(Directory.GetFileSystemEntries(outside));
+        Assert.Equal(1, code);
+        Assert.Contains(output, l => l.StartsWith("[error] ", StringComparison.Ordinal) && l.Contains("is a link, not a folder; nothing is written through it"));
+        Assert.Contains("but the game could not write its save: ", output[^1]);
+    }
 }
