@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Vqz.Engine.Diagnostics;
 using Vqz.Engine.Testing;
 using Vqz.Game.Abilities.Effects;
 using Vqz.Game.Battle;
@@ -184,5 +185,8 @@ public sealed class ShippedAbilityTableTests : WorldTest
         Assert.True(left.Count == 0, $"{ability.abilityName}: still there {LongestTime(ability) + Margin} s after the cast: {string.Join(", ", left.Select(e => e.GetType().Name))}.");
         if (ability.statusEffect is StatusEffectName.AttackDrone or StatusEffectName.Poison && ability.type == AbilityType.StatusEffect)
             Assert.True(HitPoints(bc.enemyParty) < theirsBefore, $"{ability.abilityName} hurt no one.");
+        // Every state the figures and the props play, up to the props' send-off, is in their controllers.
+        var unplayed = Log.Lines.Where(l => l.Level == LogLevel.Warning && l.Message.Contains("cannot play", StringComparison.Ordinal)).ToList();
+        Assert.True(unplayed.Count == 0, $"{ability.abilityName}: {string.Join("; ", unplayed)}");
     }
 }

@@ -31,11 +31,15 @@ internal static class BattleKit
     /// A fresh world on the seed with the sample 3-versus-3 battle loaded and stepped once, the computer playing the
     /// player's side too (the opponent plays its own).
     /// </summary>
-    public static void LoadAiVersusAi(int seed)
+    public static void LoadAiVersusAi(int seed) =>
+        LoadAiVersusAi(seed, () => [Make(0), Make(3), Make(5)], () => [Make(4), Make(1), Make(10)]);
+
+    /// <summary>A fresh world on the seed with the squads made in it loaded and stepped once, the computer on both sides.</summary>
+    public static void LoadAiVersusAi(int seed, Func<IEnumerable<Character>> player, Func<IEnumerable<Character>> enemy)
     {
         GameWorld.Reset(seed);
         GameSetup.Configure();
-        Load([Make(0), Make(3), Make(5)], [Make(4), Make(1), Make(10)]);
+        Load(player(), enemy());
         Harness.Step();
         bc.playerActionMeter!.SceneObject.AddComponent<PlayerAI>();
     }

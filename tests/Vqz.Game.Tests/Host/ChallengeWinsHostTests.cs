@@ -35,8 +35,8 @@ public sealed class ChallengeWinsHostTests : WorldTest
             return i;
         }
         var at = At("[challenge] win: +100 points, 100 stored", 0);
-        // The count includes the five battle coins of the first fight, 5 each.
-        at = At("[challenge] coins counted up to 1185", at);
+        // The count includes the coins the first fight paid.
+        at = At("[challenge] coins counted up to 1165", at);
         at = At("[challenge] bar filled to 100/150 at rank level 1", at);
         at = At("[challenge] arena: rank level 1, 100 points, streak 1, hard door locked", at);
         at = At("[challenge] win: +100 points, 200 stored", at);

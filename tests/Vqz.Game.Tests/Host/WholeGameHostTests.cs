@@ -160,7 +160,7 @@ public sealed class WholeGameHostTests : WorldTest
             "[tower] Iron Core fitted to Kestrix; the right box shows ", "[tower] leaving for \"CityTest\"",
             "[save] after Mod chip: ", "chips Kestrix Iron Core;",
             "[stage] Challenge", "[input] tap ChallengeArena -> ChallengeArena", "[challenge] first visit: the introduction \"CONVO_PXD_INTRO\"",
-            "[challenge] the roulette draws SurpriseSquad", "[battle] result: defeat", "[challenge] the roulette draws Waffles",
+            "[challenge] the roulette draws SurpriseSquad", "[battle] result: defeat", "[challenge] the roulette draws CrazyTofu",
             "[battle] result: victory", "[challenge] win: +100 points, 100 stored", "[challenge] win 1: +100 coins",
             "[input] tap RewardBoxNextButton -> RewardBoxNextButton", "[challenge] leaving the arena for \"CityTest\"", "[save] after Challenge: ",
             "[stage] Title and credits", "[input] tap TitleButton -> TitleButton", "[title] page CreditsPage", "[title] credits: Thanks for playing!",
@@ -170,7 +170,7 @@ public sealed class WholeGameHostTests : WorldTest
         // The final save holds each stage's progress: the figures bought and won, the chip fitted, the missions
         // completed, the tunnels opened, the trophy, the lessons run and the challenge's reward.
         var last = HostText.LastSave(text);
-        Assert.StartsWith("[save] after Title and credits: coins 1295; figures Kestrix 12, Zorrah 3, Glimmora 3, Glimmora 3, Zorrah 3, Buzzelle 4, Buzzelle 3, Tin Can Orbo 3;", last);
+        Assert.StartsWith("[save] after Title and credits: coins 1320; figures Kestrix 12, Zorrah 3, Glimmora 3, Glimmora 3, Zorrah 3, Buzzelle 4, Buzzelle 3, Tin Can Orbo 3;", last);
         Assert.Contains("; chips Kestrix Iron Core; missions active 9; missions done 1, 2, 3, 4, 5, 6, 7, 8, 77; opening conversation played; walkthrough done;", last);
         Assert.Contains("tutorialEnhancement, tutorialEnhancementUnlocked, tutorialFirstBattle, tutorialFirstModChip, tutorialFirstModChipFound, tutorialSecondBattle, tutorialSquadFull,", last);
         Assert.EndsWith("tunnels manhole_downtown, manhole_market; trophies PetShopTournament; challenge rank 1, 100 points", last);

@@ -96,6 +96,7 @@ public static class EffectContent
             var box = root.AddComponent<Beatbox>();
             var body = Child(root, "Body");
             box.animator = body.AddComponent<Animator>();
+            box.animator.Controller = Resources.Load<AnimatorController>("Animation/Controllers/FX/BeatBox");
             box.animatorEventListener = body.AddComponent<AnimatorEventListener>();
             body.AddComponent<MeshRenderer>().SharedMaterial = new Material("BeatBox");
             box.spawner = Child(body, "Spawner").Transform;
