@@ -58,13 +58,13 @@ internal sealed class GameHost(HostOptions options, TextWriter output, string? c
         var script = Commands is not null ? MadeScriptName : options.InputFile ?? (options.Demonstration ? DemonstrationScript : null);
         var commands = Commands ?? (script is null ? [] : InputScript.Load(script));
         if (!options.FreshDataFolder)
-            return Play(script, commands, options.ResolveDataDir(), fresh: false);
+            return Play(script, commands, options.ResolveDataDir());
         var folder = new FreshFolder(Path.Combine(Path.GetTempPath(), "vqz-" + Guid.NewGuid().ToString("N")), Files);
         // A second signal ends the process at once, past the end below: it deletes the folder itself.
         Stop?.Fresh = folder;
         try
         {
-            return Play(script, commands, folder.Path, fresh: true);
+            return Play(script, commands, folder.Path);
         }
         finally
         {
@@ -73,7 +73,7 @@ internal sealed class GameHost(HostOptions options, TextWriter output, string? c
         }
     }
 
-    private int Play(string? script, IEnumerable<ScriptCommand> commands, string dataDir, bool fresh)
+    private int Play(string? script, IEnumerable<ScriptCommand> commands, string dataDir)
     {
         GameWorld.Reset(options.Seed);
         SaveUtility.files = Files;

@@ -4,9 +4,17 @@ using Vqz.Host;
 // Ctrl-C and a polite kill end the run at its next frame, with its stopped line and its save; a second one ends the
 // process at once, for a host that is stuck, and takes a fresh temporary folder with it.
 var stop = new StopRequest();
-using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => c.Cancel = stop.Ask("SIGINT", 130) || Signals.Die(Signals.Interrupt));
-using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => c.Cancel = stop.Ask("SIGTERM", 143) || Signals.Die(Signals.Terminate));
+using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => Heard(c, "SIGINT", 130, Signals.Interrupt));
+using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => Heard(c, "SIGTERM", 143, Signals.Terminate));
 return HostEntry.Run(args, Console.Out, Console.Error, stop: stop);
+
+void Heard(PosixSignalContext context, string name, int exitCode, int signal)
+{
+    if (stop.Ask(name, exitCode))
+        context.Cancel = true;
+    else
+        Signals.Die(signal);
+}
 
 internal static class Signals
 {
@@ -16,11 +24,10 @@ internal static class Signals
     /// Ends the process by the signal's own default action, now: the runtime's handling of a SIGTERM would run the
     /// process's exit first, while the run goes on and may write into the folder just deleted.
     /// </summary>
-    public static bool Die(int signal)
+    public static void Die(int signal)
     {
         _ = SetHandler(signal, 0);
         _ = Kill(Environment.ProcessId, signal);
-        return false;
     }
 
     [DllImport("libc", EntryPoint = "signal")]

@@ -33,7 +33,7 @@ internal sealed class RoadRecord(string dataDir, string script, DataFiles files)
         try
         {
             // Replaced whole, never left half-written, never written through a link.
-            files.WriteReplacing(File, Encoding.UTF8.GetBytes(string.Concat(roads.Append(script).Select(static road => road + "\n"))));
+            files.WriteReplacing(File, Encoding.UTF8.GetBytes(string.Join("\n", [.. roads, script]) + "\n"));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -53,7 +53,7 @@ internal static class ScriptTargets
             return false;
         }
         var hit = InterfaceInput.HitTestCanvas(centre)?.SceneObject ?? InterfaceInput.HitTestObject(centre);
-        return hit is not null && TouchGate.Admits(hit) && (hit.Transform.IsChildOf(obj.Transform) || obj.Transform.IsChildOf(hit.Transform))
+        return hit is not null && (hit.Transform.IsChildOf(obj.Transform) || obj.Transform.IsChildOf(hit.Transform))
             && hit.GetComponentInParent<UiButton>() is not { Enabled: false }
             && hit.GetComponentInParent<AbilityButton>() is not { isActivated: false } && !IsStillBackdrop(hit);
     }

@@ -57,7 +57,6 @@ public sealed class SaveUtility : Component
         internal bool SnapshotRestoredFromBackup;
         internal int saveFileWrites;
         internal int failedSaveWrites;
-        internal bool saveFileBehind;
         internal SaveFiles files = new();
     }
 
@@ -158,9 +157,6 @@ public sealed class SaveUtility : Component
 
     /// <summary>How many writes of the save file failed in this run, each logged: what the game saved then is not on disk.</summary>
     public static int FailedSaveWrites => S.failedSaveWrites;
-
-    /// <summary>The last write of the save file failed: the file holds less than the game has saved since.</summary>
-    public static bool SaveFileBehind => S.saveFileBehind;
 
     /// <summary>
     /// Changes whenever a value of the in-memory table may have (a write, a delete, another table in its place);
@@ -360,18 +356,12 @@ public sealed class SaveUtility : Component
         }
     }
 
-    private static void SaveFileWritten()
-    {
-        S.saveFileWrites++;
-        S.saveFileBehind = false;
-    }
+    private static void SaveFileWritten() => S.saveFileWrites++;
 
     private static void WriteFailed(bool isSaveFile)
     {
-        if (!isSaveFile)
-            return;
-        S.failedSaveWrites++;
-        S.saveFileBehind = true;
+        if (isSaveFile)
+            S.failedSaveWrites++;
     }
 
     private static bool Readable(ReadOnlySpan<byte> stream, out string refusal)
@@ -1168,6 +1158,5 @@ public sealed class SaveUtility : Component
         SnapshotRestoredFromBackup = false;
         S.saveFileWrites = 0;
         S.failedSaveWrites = 0;
-        S.saveFileBehind = false;
     }
 }

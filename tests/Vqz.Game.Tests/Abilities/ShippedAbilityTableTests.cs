@@ -23,8 +23,7 @@ public sealed class ShippedAbilityTableTests : WorldTest
     /// <summary>The ability uids in the slots of every shipped kind and form, read from the shipped file.</summary>
     public static TheoryData<int> SlottedAbilities()
     {
-        var path = Path.Combine(GameSetup.DefaultContentRoot, "Data", "Characters", "AllCharacters.json");
-        var kinds = JsonNode.Parse(File.ReadAllText(path))!["characters"]!.AsArray();
+        var kinds = ShippedKinds();
         var uids = new List<int>();
         void Add(JsonNode? slots)
         {

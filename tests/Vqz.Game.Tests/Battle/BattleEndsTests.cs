@@ -1,7 +1,5 @@
-using System.Text.Json.Nodes;
 using Vqz.Engine.Testing;
 using Vqz.Game.Battle;
-using Vqz.Game.Core;
 using Vqz.Game.Data;
 using static Vqz.Game.Tests.Battle.BattleKit;
 
@@ -20,8 +18,7 @@ public sealed class BattleEndsTests : WorldTest
     public static TheoryData<int, string> Kinds()
     {
         var rows = new TheoryData<int, string>();
-        var file = Path.Combine(GameSetup.DefaultContentRoot, "Data", "Characters", "AllCharacters.json");
-        foreach (var kind in JsonNode.Parse(File.ReadAllText(file))!["characters"]!.AsArray())
+        foreach (var kind in ShippedKinds())
         {
             if (kind!["isActive"]?.GetValue<bool>() != false)
                 rows.Add(kind["uid"]!.GetValue<int>(), kind["characterName"]!.GetValue<string>());

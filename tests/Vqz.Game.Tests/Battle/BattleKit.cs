@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text.Json.Nodes;
 using Vqz.Engine.Physics;
 using Vqz.Engine.Scene;
 using Vqz.Engine.Testing;
@@ -14,6 +15,10 @@ namespace Vqz.Game.Tests.Battle;
 internal static class BattleKit
 {
     public static BattleController bc => BattleController.instance ?? throw new InvalidOperationException("No battle is running.");
+
+    /// <summary>The shipped figure kinds as their file holds them: read when tests are found, so a new kind gets its row.</summary>
+    public static JsonArray ShippedKinds() =>
+        JsonNode.Parse(File.ReadAllText(Path.Combine(GameSetup.DefaultContentRoot, "Data", "Characters", "AllCharacters.json")))!["characters"]!.AsArray();
 
     /// <summary>Hands over a battle of the given squads and loads the battle scene (no frame stepped yet).</summary>
     public static BattleDefinition Load(IEnumerable<Character> player, IEnumerable<Character> enemy, BattleType type = BattleType.Normal)
