@@ -1,5 +1,5 @@
-using Vqz.Engine.Assets;
 using System.Globalization;
+using Vqz.Engine.Assets;
 using Vqz.Engine.Diagnostics;
 using Vqz.Engine.Scene;
 using Vqz.Game.Battle;
