@@ -69,23 +69,29 @@ public sealed class EffectBoundsBattleTests : WorldTest
         Assert.Equal(0, target.hitPoints);
     }
 
+    /// <summary>The ability tapped once by the player's first figure of the kind at the shine rank, the opponent's meter held.</summary>
+    private static ActionMeter Cast(int kind, int shinyRank, string abilityName)
+    {
+        Load([Make(kind), Make(Sample.Zorrah)], [Make(Sample.Pindle), Make(Sample.Kestrix)]);
+        RunUntilStarted();
+        var meter = bc.playerActionMeter!;
+        bc.playerParty[0].shinyRank = shinyRank;
+        bc.enemyActionMeter!.isEnabled = false;
+        var button = ButtonOf(meter, abilityName);
+        Fill(meter);
+        Harness.RunUntil(() => button.isActivated && !bc.waiting, 120, what: "the ability's button to light");
+        Tap(button);
+        RunUntilFree();
+        return meter;
+    }
+
     /// <summary>The shine rank of the caster, and the team buffs of the player's side after one howl.</summary>
     [Theory]
     [InlineData(0, new[] { CharacterStatType.Attack })]
     [InlineData(3, new[] { CharacterStatType.Attack, CharacterStatType.Luck })]
     public void A_shiny_pack_howl_gives_the_team_its_second_buff(int shinyRank, CharacterStatType[] buffs)
     {
-        Load([Make(Sample.Brindlepup), Make(Sample.Glimmora)], [Make(Sample.Pindle), Make(Sample.Kestrix)]);
-        RunUntilStarted();
-        var meter = bc.playerActionMeter!;
-        bc.playerParty[0].shinyRank = shinyRank;
-        bc.enemyActionMeter!.isEnabled = false;
-        var button = ButtonOf(meter, "Pack Howl");
-        Fill(meter);
-        Harness.RunUntil(() => button.isActivated && !bc.waiting, 120, what: "the howl's button to light");
-        Tap(button);
-        RunUntilFree();
-
+        var meter = Cast(Sample.Brindlepup, shinyRank, "Pack Howl");
         Assert.Equal(buffs, meter.statusEffects.OfType<TeamStatBuff>().Select(b => b.statType).OrderBy(s => s).ToArray());
     }
 
@@ -94,17 +100,7 @@ public sealed class EffectBoundsBattleTests : WorldTest
     [InlineData(3, 1)]
     public void A_shiny_sparkle_heal_drops_a_heart_for_the_team(int shinyRank, int hearts)
     {
-        Load([Make(Sample.Glimmora), Make(Sample.Brindlepup)], [Make(Sample.Pindle), Make(Sample.Kestrix)]);
-        RunUntilStarted();
-        var meter = bc.playerActionMeter!;
-        bc.playerParty[0].shinyRank = shinyRank;
-        bc.enemyActionMeter!.isEnabled = false;
-        var button = ButtonOf(meter, "Sparkle Heal");
-        Fill(meter);
-        Harness.RunUntil(() => button.isActivated && !bc.waiting, 120, what: "the heal's button to light");
-        Tap(button);
-        RunUntilFree();
-
+        Cast(Sample.Glimmora, shinyRank, "Sparkle Heal");
         Assert.Equal(hearts, BattleObjectManager.instance.GetAllObjects<HeartPickup>().Count(h => h.isPlayerPickup));
     }
 
