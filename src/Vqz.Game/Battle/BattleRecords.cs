@@ -1,3 +1,4 @@
+using Vqz.Engine.Assets;
 using Vqz.Game.Data;
 
 namespace Vqz.Game.Battle;
@@ -99,7 +100,7 @@ public sealed class DamageResult
         this.target = target;
     }
 
-    public int totalDamage => damage + luckBonusDamage + classBonusDamage;
+    public int totalDamage => ContentNumber.Sum(damage, luckBonusDamage, classBonusDamage);
 
     /// <summary>Makes the record what <c>new DamageResult(source, target)</c> makes, for a script's next hit.</summary>
     internal DamageResult Reuse(Character? source, Character? target)

@@ -177,7 +177,7 @@ public sealed class AbilityData : IContentRecord
             check.InRange(secondaryStatusEffectData.floatValue2, -MaxValue, MaxValue, "secondaryStatusEffectData.floatValue2");
         }
         if (!check.Failed)
-            CheckDurations(check);
+            CheckEffects(check);
     }
 
     /// <summary>
@@ -232,38 +232,81 @@ public sealed class AbilityData : IContentRecord
     }
 
     /// <summary>
-    /// Every timed effect the ability can make must last a time: without one a waffle, bubble, drone or smoke stays
-    /// for the rest of the battle. Each number is checked where the effect is made from.
+    /// Every effect the ability can make is held to the effect table where its numbers come from: a timed effect
+    /// without a time would stay for the rest of the battle, a tick of no length comes every frame, a factor past its
+    /// bound multiplies a hit past any battle's use.
     /// </summary>
-    private void CheckDurations(RecordCheck check)
+    private void CheckEffects(RecordCheck check)
     {
         var shinyType = shinyEffect?.effectType ?? AbilityShinyEffectType.None;
         if (type == AbilityType.StatusEffect)
         {
-            Duration(check, statusEffect, floatValue1, "floatValue1");
+            OwnNumbers(check, statusEffect);
             if (shinyType == AbilityShinyEffectType.ModifyAbilityValues)
-                Duration(check, statusEffect, shinyEffect!.floatValue1, "shinyEffect.floatValue1");
+                ShinyNumbers(check, statusEffect);
         }
         if (type == AbilityType.ActionMeter && StatusEffectReads.IsTimed(actionMeterEffect))
             Duration(check, $"the meter's {actionMeterEffect}", floatValue2, "floatValue2");
         if (secondaryStatusEffect != StatusEffectName.None && secondaryStatusEffectData is { } second)
         {
-            Duration(check, secondaryStatusEffect, second.floatValue1, "secondaryStatusEffectData.floatValue1");
+            StatusEffectReads.Check(check, secondaryStatusEffect, second, EffectFields.Record("secondaryStatusEffectData."));
             if (shinyType == AbilityShinyEffectType.ModifySecondaryStatusEffect)
-                Duration(check, secondaryStatusEffect, shinyEffect!.floatValue1, "shinyEffect.floatValue1");
+                ShinyNumbers(check, secondaryStatusEffect);
         }
         // A shiny effect without its own record is made from the ability's numbers.
         if (shinyType == AbilityShinyEffectType.AddStatusEffect)
         {
-            var data = shinyEffect!.statusEffectData;
-            Duration(check, shinyEffect.statusEffect, data?.floatValue1 ?? floatValue1, data is null ? "floatValue1" : "shinyEffect.statusEffectData.floatValue1");
+            if (shinyEffect!.statusEffectData is { } data)
+                StatusEffectReads.Check(check, shinyEffect.statusEffect, data, EffectFields.Record("shinyEffect.statusEffectData."));
+            else
+                OwnNumbers(check, shinyEffect.statusEffect);
         }
+        CheckShinyTrigger(check);
     }
 
-    private static void Duration(RecordCheck check, StatusEffectName effect, float seconds, string field)
+    /// <summary>The ability's own numbers as the status step hands them to <paramref name="effect"/>, bounded in place.</summary>
+    private void OwnNumbers(RecordCheck check, StatusEffectName effect)
     {
-        if (StatusEffectReads.IsTimed(effect))
-            Duration(check, effect.ToString(), seconds, field);
+        var second = statusEffect == StatusEffectName.TeamStatBuff ? (int)statType
+            : statusEffect == StatusEffectName.BuffDropper ? (int)beatBoxType : intValue2;
+        var secondName = statusEffect == StatusEffectName.TeamStatBuff ? "statType"
+            : statusEffect == StatusEffectName.BuffDropper ? "beatBoxType" : "intValue2";
+        var numbers = new StatusEffectData { intValue1 = intValue1, intValue2 = second, floatValue1 = floatValue1, floatValue2 = floatValue2, stringValue1 = stringValue1 };
+        StatusEffectReads.Check(check, effect, numbers, new EffectFields("intValue1", secondName, "floatValue1", "floatValue2", "stringValue1"));
+        intValue1 = numbers.intValue1;
+        floatValue1 = numbers.floatValue1;
+        floatValue2 = numbers.floatValue2;
+    }
+
+    /// <summary>The shiny record's own numbers, which replace the effect's when the ability is shiny.</summary>
+    private void ShinyNumbers(RecordCheck check, StatusEffectName effect)
+    {
+        var s = shinyEffect!;
+        var numbers = new StatusEffectData { intValue1 = s.intValue1, intValue2 = s.intValue2, floatValue1 = s.floatValue1, floatValue2 = s.floatValue2, stringValue1 = s.stringValue1 };
+        StatusEffectReads.Check(check, effect, numbers, EffectFields.Record("shinyEffect."));
+        s.intValue1 = numbers.intValue1;
+        s.floatValue1 = numbers.floatValue1;
+        s.floatValue2 = numbers.floatValue2;
+    }
+
+    /// <summary>
+    /// A shiny effect that the battle carries out at its trigger (a status effect, a buff or a tofu drop) acts only
+    /// where the ability's processing reaches that trigger: the meter's steps, a transformation and an ability of no
+    /// type reach no hit, and only a tossing attack launches anything.
+    /// </summary>
+    private void CheckShinyTrigger(RecordCheck check)
+    {
+        if (shinyEffect is not { effectType: AbilityShinyEffectType.AddStatusEffect or AbilityShinyEffectType.DropBuff or AbilityShinyEffectType.DropTofu } s)
+            return;
+        var reached = s.triggerType switch
+        {
+            AbilityShinyEffectTriggerType.OnInit => true,
+            AbilityShinyEffectTriggerType.OnHit => type is not (AbilityType.ActionMeter or AbilityType.Transformation or AbilityType.None),
+            AbilityShinyEffectTriggerType.OnLaunch => type == AbilityType.Attack && damageType == DamageType.TossObject,
+            _ => false,
+        };
+        if (!reached)
+            check.Warn("shinyEffect.triggerType", $"an ability of type {type}{(type == AbilityType.Attack ? $" dealing {damageType} damage" : "")} never reaches {s.triggerType}, so its {s.effectType} never acts", "the shiny effect is kept");
     }
 
     private static void Duration(RecordCheck check, string effect, float seconds, string field) =>

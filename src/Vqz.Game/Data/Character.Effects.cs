@@ -1,4 +1,5 @@
 using System.Globalization;
+using Vqz.Engine.Assets;
 using Vqz.Engine.Diagnostics;
 using Vqz.Engine.Scene;
 using Vqz.Game.Battle;
@@ -307,7 +308,7 @@ public sealed partial class Character
         }
         else
         {
-            hitPoints = _hitPoints - damageResult.totalDamage;
+            hitPoints = ContentNumber.Sum(_hitPoints, -(long)damageResult.totalDamage);
             if (damageResult.totalDamage > 0)
                 InterruptByDamage();
         }
@@ -320,7 +321,7 @@ public sealed partial class Character
     {
         healResult.source?.OnOutgoingHeal(healResult);
         OnIncomingHeal(healResult);
-        hitPoints = _hitPoints + healResult.amount;
+        hitPoints = ContentNumber.Sum(_hitPoints, healResult.amount);
         OnHealReceived(healResult);
         healResult.source?.OnHealDealt(healResult);
     }

@@ -151,7 +151,10 @@ public sealed class CharacterDefinition : IContentRecord
         check.Require(uid >= 0, "uid", "must be 0 or more");
         check.Require(characterName.Length > 0, "characterName", "must not be empty");
         check.Require(baseHitPoints >= 1, "baseHitPoints", "must be 1 or more");
-        check.Require(baseAttack >= 0 && baseSpeed >= 0 && baseLuck >= 0 && baseDodge >= 0, "baseAttack", "base stats must not be negative");
+        check.Require(baseAttack >= 0, "baseAttack", "base stats must not be negative");
+        check.Require(baseSpeed >= 0, "baseSpeed", "base stats must not be negative");
+        check.Require(baseLuck >= 0, "baseLuck", "base stats must not be negative");
+        check.Require(baseDodge >= 0, "baseDodge", "base stats must not be negative");
         CheckStat(check, baseHitPoints, baseHitPointsOffset, maxHitPoints, "baseHitPoints", "baseHitPointsOffset", "maxHitPoints");
         CheckStat(check, baseAttack, baseAttackOffset, maxAttack, "baseAttack", "baseAttackOffset", "maxAttack");
         CheckStat(check, baseSpeed, baseSpeedOffset, maxSpeed, "baseSpeed", "baseSpeedOffset", "maxSpeed");

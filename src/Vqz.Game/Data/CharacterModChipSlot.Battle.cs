@@ -438,15 +438,16 @@ public sealed partial class CharacterModChipSlot
         var ownBody = ownIsPlayer ? bc.playerCharacter : bc.enemyCharacter;
         var portraits = targetIsPlayer ? bc.playerPortraits : bc.enemyPortraits;
         var figure = targetBody?.character;
-        var d = effect.statusEffectData ?? new StatusEffectData();
+        // One record holds every number of the effect, wherever the chip gives it (its own fields or its data).
+        var d = effect.numbers;
         var registry = StatusEffectManager.instance;
         switch (effect.statusEffect)
         {
             case StatusEffectName.ActionMeterDisabler when meter is not null:
-                registry.AddActionMeterStatusEffect(meter, new ActionMeterDisabler(meter, portraits, effect.floatValue));
+                registry.AddActionMeterStatusEffect(meter, new ActionMeterDisabler(meter, portraits, d.floatValue1));
                 break;
             case StatusEffectName.ActionMeterSpeedModifier when meter is not null:
-                registry.AddActionMeterStatusEffect(meter, new ActionMeterSpeedModifier(meter, effect.intValue, effect.floatValue));
+                registry.AddActionMeterStatusEffect(meter, new ActionMeterSpeedModifier(meter, d.intValue1, d.floatValue1));
                 break;
             case StatusEffectName.AttackDrone when meter is not null:
             {
@@ -477,20 +478,20 @@ public sealed partial class CharacterModChipSlot
                 break;
             }
             case StatusEffectName.TeamStatBuff when meter is not null:
-                registry.AddActionMeterStatusEffect(meter, new TeamStatBuff(meter, effect.statType, effect.intValue, 0f));
+                registry.AddActionMeterStatusEffect(meter, new TeamStatBuff(meter, d.statType, d.intValue1, 0f));
                 break;
             case StatusEffectName.Cute when figure is not null && meter is not null:
-                registry.AddCharacterStatusEffect(figure, new Cute(figure, meter, effect.floatValue));
+                registry.AddCharacterStatusEffect(figure, new Cute(figure, meter, d.floatValue1));
                 break;
             case StatusEffectName.KnockedOut when figure is not null:
-                registry.AddCharacterStatusEffect(figure, new KnockedOut(figure, effect.floatValue));
+                registry.AddCharacterStatusEffect(figure, new KnockedOut(figure, d.floatValue1));
                 break;
             case StatusEffectName.AbilityBlocker when meter is not null:
                 Log.Info(meter.SceneObject.Tag);
                 registry.AddActionMeterStatusEffect(meter, new AbilityBlocker(meter, d.floatValue1));
                 break;
             case StatusEffectName.Cuteness when meter is not null:
-                registry.AddActionMeterStatusEffect(meter, new Cuteness(meter, effect.floatValue, 0f));
+                registry.AddActionMeterStatusEffect(meter, new Cuteness(meter, d.floatValue1, 0f));
                 break;
         }
     }

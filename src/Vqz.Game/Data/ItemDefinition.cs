@@ -50,6 +50,77 @@ public sealed class ModChipEffect
 
     /// <summary>Number of the description placeholder that shows <see cref="floatValue"/>; -1 when not shown.</summary>
     public int effectOrderFloatVal = -1;
+
+    private StatusEffectData? _numbers;
+
+    /// <summary>
+    /// The effects a chip's slot makes, and whether each takes its numbers from the effect's own fields (intValue,
+    /// floatValue, statType) rather than from its statusEffectData; none for an effect the slot does not make.
+    /// </summary>
+    internal static bool? ReadsOwnFields(StatusEffectName name) => name switch
+    {
+        StatusEffectName.ActionMeterDisabler or StatusEffectName.ActionMeterSpeedModifier or StatusEffectName.TeamStatBuff or
+            StatusEffectName.Cute or StatusEffectName.KnockedOut or StatusEffectName.Cuteness => true,
+        StatusEffectName.AttackDrone or StatusEffectName.BuffDropper or StatusEffectName.Smokescreen or StatusEffectName.AbilityBlocker => false,
+        _ => null,
+    };
+
+    /// <summary>The one record the slot makes the status effect from: the checked one once the chip's file has loaded.</summary>
+    internal StatusEffectData numbers => _numbers ??= Gather(null, "");
+
+    /// <summary>
+    /// Gathers the record the status effect is made from. A number the effect takes from one place (its own field
+    /// or its statusEffectData) that stands in the other while its place is empty is taken from there with a line; a
+    /// record whose two places hold two numbers is refused, since which was meant cannot be told. The record is then
+    /// held to the effect table's bounds.
+    /// </summary>
+    internal void CheckNumbers(RecordCheck check, string at) => _numbers = Gather(check, at);
+
+    private StatusEffectData Gather(RecordCheck? check, string at)
+    {
+        var effect = statusEffect;
+        var own = ReadsOwnFields(effect) ?? true;
+        var reads = StatusEffectReads.Reads(effect);
+        var data = statusEffectData ?? new StatusEffectData();
+        var result = new StatusEffectData();
+        string? i1 = null, i2 = null, f1 = null, f2 = null, s1 = null;
+        if (reads.IntValue1 != EffectNumber.None)
+            result.intValue1 = Take(check, effect, own, intValue, at + "intValue", data.intValue1, at + "statusEffectData.intValue1", out i1);
+        if (reads.IntValue2 == EffectNumber.Stat)
+            result.intValue2 = Take(check, effect, own, (int)statType, at + "statType", data.intValue2, at + "statusEffectData.intValue2", out i2);
+        else if (reads.IntValue2 != EffectNumber.None && !own)
+            (result.intValue2, i2) = (data.intValue2, at + "statusEffectData.intValue2");
+        // A stat buff from a chip has no modifier and the cuteness no stun: the slot gives them 0.
+        if (reads.FloatValue1 == EffectNumber.Seconds)
+            result.floatValue1 = Take(check, effect, own, floatValue, at + "floatValue", data.floatValue1, at + "statusEffectData.floatValue1", out f1);
+        if (!own)
+        {
+            (result.floatValue2, f2) = (data.floatValue2, at + "statusEffectData.floatValue2");
+            (result.stringValue1, s1) = (data.stringValue1, at + "statusEffectData.stringValue1");
+        }
+        if (check is not null && !check.Failed)
+            StatusEffectReads.Check(check, effect, result, new EffectFields(i1, i2, f1, f2, s1));
+        return result;
+    }
+
+    /// <summary>The number from the place the effect reads, or from the other place when its own is empty.</summary>
+    private static T Take<T>(RecordCheck? check, StatusEffectName effect, bool own, T ownValue, string ownName, T dataValue, string dataName, out string field)
+        where T : System.Numerics.INumber<T>
+    {
+        var (first, firstName, other, otherName) = own ? (ownValue, ownName, dataValue, dataName) : (dataValue, dataName, ownValue, ownName);
+        field = firstName;
+        if (T.IsZero(other) || other == first)
+            return first;
+        if (!T.IsZero(first))
+        {
+            check?.Fail(otherName, $"the chip's slot makes {effect} from {firstName}, which holds another value");
+            return first;
+        }
+        field = otherName;
+        check?.Warn(otherName, $"the chip's slot makes {effect} from {firstName}, not from {otherName}",
+            string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{other} is used as {firstName}"));
+        return other;
+    }
 }
 
 /// <summary>A mod chip: an item with effects that a figure's chip slot applies.</summary>
@@ -116,7 +187,11 @@ public sealed class ModChipDefinition : ItemDefinition
             if (e.effectOrderFloatVal >= 0)
                 check.Require(floatSlots.Add(e.effectOrderFloatVal) && !intSlots.Contains(e.effectOrderFloatVal), $"effects[{i}].effectOrderFloatVal", "another value already fills this placeholder");
             if (e.effectType == ModChipEffectType.StatusEffect)
+            {
                 check.Require(e.statusEffect != StatusEffectName.None, $"effects[{i}].statusEffect", "a status-effect effect must name the effect");
+                if (e.statusEffect != StatusEffectName.None && ModChipEffect.ReadsOwnFields(e.statusEffect) is null)
+                    check.Warn($"effects[{i}].statusEffect", $"a chip's slot makes no {e.statusEffect}", "the effect does nothing");
+            }
             // An effect's numbers enter stats, damage, heals, coins and meter times.
             e.intValue = check.Clamped(e.intValue, -ContentCheck.MaxStat, ContentCheck.MaxStat, $"effects[{i}].intValue");
             check.InRange(e.floatValue, -AbilityData.MaxValue, AbilityData.MaxValue, $"effects[{i}].floatValue");
@@ -127,6 +202,16 @@ public sealed class ModChipDefinition : ItemDefinition
                 data.intValue2 = check.Clamped(data.intValue2, -AbilityData.MaxValue, AbilityData.MaxValue, $"effects[{i}].statusEffectData.intValue2");
                 check.InRange(data.floatValue1, -AbilityData.MaxValue, AbilityData.MaxValue, $"effects[{i}].statusEffectData.floatValue1");
                 check.InRange(data.floatValue2, -AbilityData.MaxValue, AbilityData.MaxValue, $"effects[{i}].statusEffectData.floatValue2");
+            }
+            if (check.Failed)
+                continue;
+            // The chip's timed effects are held to the effect table as the abilities' are.
+            if (e.effectType == ModChipEffectType.StatusEffect && ModChipEffect.ReadsOwnFields(e.statusEffect) is not null)
+                e.CheckNumbers(check, $"effects[{i}].");
+            else if (e.effectType == ModChipEffectType.ActionMeter && e.actionMeterEffect == ActionMeterEffect.SpeedBonus)
+            {
+                var dance = new StatusEffectData { intValue1 = e.intValue, floatValue1 = e.floatValue };
+                StatusEffectReads.Check(check, StatusEffectName.ActionMeterSpeedModifier, dance, new EffectFields($"effects[{i}].intValue", null, $"effects[{i}].floatValue", null, null));
             }
         }
     }

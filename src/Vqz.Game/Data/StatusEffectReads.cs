@@ -1,3 +1,5 @@
+using System.Globalization;
+using Vqz.Engine.Assets;
 using static Vqz.Game.Data.StatusEffectName;
 
 namespace Vqz.Game.Data;
@@ -14,43 +16,189 @@ public enum StatusEffectValues
     StringValue1 = 16,
 }
 
+/// <summary>What one number of an effect's parameter record is to the effect, which decides its bounds.</summary>
+public enum EffectNumber
+{
+    /// <summary>Not read.</summary>
+    None,
+
+    /// <summary>A whole number the effect adds to stats, hits or heals.</summary>
+    Amount,
+
+    /// <summary>The stat a buff changes.</summary>
+    Stat,
+
+    /// <summary>The kind of buff a beat box drops.</summary>
+    BoxKind,
+
+    /// <summary>The seconds the effect lasts: without a time some effects never end, the others end at once.</summary>
+    Seconds,
+
+    /// <summary>The seconds between two ticks: a tick shorter than a frame comes every frame.</summary>
+    Interval,
+
+    /// <summary>The seconds a hold lasts within the effect (the freeze's ice, the cuteness's stun); 0 holds nothing.</summary>
+    Hold,
+
+    /// <summary>The factor a side's incoming damage is multiplied by.</summary>
+    Factor,
+
+    /// <summary>A share of a bar or a stat modifier.</summary>
+    Share,
+
+    /// <summary>A prop's resource path.</summary>
+    Path,
+}
+
+/// <summary>What an effect makes of each of the five numbers of its record.</summary>
+public readonly record struct EffectReads(EffectNumber IntValue1, EffectNumber IntValue2, EffectNumber FloatValue1, EffectNumber FloatValue2, EffectNumber StringValue1);
+
 /// <summary>
-/// What each effect an ability makes takes from its numbers (the status effect's parameter record, or a meter
-/// ability's own values), and which effects count seconds down: the load check holds abilities to it.
+/// The field names one builder's record gives an effect's five numbers under ("secondaryStatusEffectData.floatValue1",
+/// "effects[0].floatValue"), for the load lines; none where the builder gives that number itself.
+/// </summary>
+public readonly record struct EffectFields(string? IntValue1, string? IntValue2, string? FloatValue1, string? FloatValue2, string? StringValue1)
+{
+    /// <summary>The five names of a parameter record at <paramref name="prefix"/> ("shinyEffect.").</summary>
+    public static EffectFields Record(string prefix) =>
+        new(prefix + "intValue1", prefix + "intValue2", prefix + "floatValue1", prefix + "floatValue2", prefix + "stringValue1");
+}
+
+/// <summary>
+/// What each status effect takes from the five numbers of its record, and the bounds each number has by what it is
+/// to the effect. Every builder of an effect from content numbers (abilities, their secondary and shiny effects, mod
+/// chips, the arena's rules) holds its numbers to this one table when its file loads.
 /// </summary>
 public static class StatusEffectReads
 {
-    private const StatusEffectValues I1 = StatusEffectValues.IntValue1;
-    private const StatusEffectValues I2 = StatusEffectValues.IntValue2;
-    private const StatusEffectValues F1 = StatusEffectValues.FloatValue1;
-    private const StatusEffectValues F2 = StatusEffectValues.FloatValue2;
-    private const StatusEffectValues S1 = StatusEffectValues.StringValue1;
+    private const EffectNumber No = EffectNumber.None;
+    private const EffectNumber Amount = EffectNumber.Amount;
+    private const EffectNumber Seconds = EffectNumber.Seconds;
+    private const EffectNumber Interval = EffectNumber.Interval;
+    private const EffectNumber Share = EffectNumber.Share;
+    private const EffectNumber Path = EffectNumber.Path;
 
-    /// <summary>The numbers of its record the effect is made from (intValue2 is a status ability's statType or beatBoxType).</summary>
-    public static StatusEffectValues Values(StatusEffectName name) => name switch
+    /// <summary>What the effect makes of each number of its record (intValue2 is a status ability's statType or beatBoxType).</summary>
+    public static EffectReads Reads(StatusEffectName name) => name switch
     {
-        ActionMeterDisabler or Cute or KnockedOut or AbilityBlocker or Immunity or HealAndBuffBlocker or
-            ActionMeterFiller or ActionMeterDepleter or ActionMeterFreeze => F1,
-        ActionMeterSpeedModifier => I1 | F1,
-        AttackDrone or Poison or Smokescreen => I1 | F1 | F2 | S1,
-        BuffDropper => I1 | I2 | F1 | F2 | S1,
-        ProtectionBubble => I1 | F1 | S1,
-        TeamStatBuff or CharacterStatBuff => I1 | I2 | F1,
-        Cuteness or AmplifyDamage => F1 | F2,
-        _ => StatusEffectValues.None,
+        ActionMeterDisabler or Cute or KnockedOut or AbilityBlocker or Immunity or HealAndBuffBlocker => new(No, No, Seconds, No, No),
+        ActionMeterFiller or ActionMeterDepleter => new(No, No, Share, No, No),
+        ActionMeterFreeze => new(No, No, EffectNumber.Hold, No, No),
+        ActionMeterSpeedModifier => new(Amount, No, Seconds, No, No),
+        AttackDrone or Poison => new(Amount, No, Seconds, Interval, Path),
+        Smokescreen => new(Amount, No, Seconds, Share, Path),
+        BuffDropper => new(Amount, EffectNumber.BoxKind, Seconds, Interval, Path),
+        ProtectionBubble => new(Amount, No, Seconds, No, Path),
+        TeamStatBuff or CharacterStatBuff => new(Amount, EffectNumber.Stat, Share, No, No),
+        Cuteness => new(No, No, Seconds, EffectNumber.Hold, No),
+        AmplifyDamage => new(No, No, Seconds, EffectNumber.Factor, No),
+        _ => default,
     };
+
+    /// <summary>The numbers of its record the effect is made from.</summary>
+    public static StatusEffectValues Values(StatusEffectName name)
+    {
+        var r = Reads(name);
+        var v = StatusEffectValues.None;
+        if (r.IntValue1 != No)
+            v |= StatusEffectValues.IntValue1;
+        if (r.IntValue2 != No)
+            v |= StatusEffectValues.IntValue2;
+        if (r.FloatValue1 != No)
+            v |= StatusEffectValues.FloatValue1;
+        if (r.FloatValue2 != No)
+            v |= StatusEffectValues.FloatValue2;
+        if (r.StringValue1 != No)
+            v |= StatusEffectValues.StringValue1;
+        return v;
+    }
 
     /// <summary>
     /// Whether the effect lasts floatValue1 seconds. Without a time (0 or less) some of them never end (waffles, bubbles,
     /// drones, smoke), the others end at once; the stat buffs, the fill changes and the freeze have no time of their own.
     /// </summary>
-    public static bool IsTimed(StatusEffectName name) =>
-        name is ActionMeterDisabler or ActionMeterSpeedModifier or AttackDrone or BuffDropper or Poison or ProtectionBubble or
-            Smokescreen or Cute or KnockedOut or AbilityBlocker or Immunity or Cuteness or HealAndBuffBlocker or AmplifyDamage;
+    public static bool IsTimed(StatusEffectName name) => Reads(name).FloatValue1 == Seconds;
 
     /// <summary>Whether a meter ability's effect lasts its floatValue2 seconds (every one but the fill).</summary>
     public static bool IsTimed(ActionMeterEffect effect) => effect != ActionMeterEffect.Fill;
 
-    /// <summary>The most seconds an ability's effect may last: the shipped ones last at most 8 s.</summary>
+    /// <summary>The most seconds an effect, a tick or a hold may last: the shipped effects last at most 8 s.</summary>
     public const float MaxDuration = ContentCheck.MaxSeconds;
+
+    /// <summary>The shortest tick: the shipped ones come every 0.4 s or more, one below a frame would come every frame.</summary>
+    public const float MinInterval = 0.1f;
+
+    /// <summary>The most a side's incoming damage may be multiplied by, as the lucky and class bonus factors.</summary>
+    public const float MaxFactor = 10f;
+
+    /// <summary>
+    /// Holds the numbers an effect is made from to their bounds: a time, tick or hold outside its bounds, a stat or box
+    /// kind that names none, fails the record with a line naming the field; an amount or factor outside is named and
+    /// the nearer end used (written back into <paramref name="numbers"/>).
+    /// </summary>
+    internal static void Check(RecordCheck check, StatusEffectName effect, StatusEffectData numbers, in EffectFields fields)
+    {
+        var reads = Reads(effect);
+        numbers.intValue1 = Whole(check, effect, reads.IntValue1, numbers.intValue1, fields.IntValue1);
+        numbers.intValue2 = Whole(check, effect, reads.IntValue2, numbers.intValue2, fields.IntValue2);
+        numbers.floatValue1 = Number(check, effect, reads.FloatValue1, numbers.floatValue1, fields.FloatValue1);
+        numbers.floatValue2 = Number(check, effect, reads.FloatValue2, numbers.floatValue2, fields.FloatValue2);
+    }
+
+    private static int Whole(RecordCheck check, StatusEffectName effect, EffectNumber read, int value, string? field)
+    {
+        if (field is null)
+            return value;
+        switch (read)
+        {
+            case Amount:
+                return check.Clamped(value, -AbilityData.MaxValue, AbilityData.MaxValue, field);
+            case EffectNumber.Stat:
+                check.Require(Enum.IsDefined((CharacterStatType)value), field, $"{value} names no stat {effect} could change");
+                return value;
+            case EffectNumber.BoxKind:
+                check.Require(Enum.IsDefined((BeatBoxType)value), field, $"{value} names no beat box kind");
+                return value;
+            default:
+                return value;
+        }
+    }
+
+    private static float Number(RecordCheck check, StatusEffectName effect, EffectNumber read, float value, string? field)
+    {
+        if (field is null)
+            return value;
+        switch (read)
+        {
+            case Seconds:
+                check.Require(ContentNumber.IsIn(value, 0f, MaxDuration, aboveMin: true), field,
+                    $"{effect} lasts this many seconds, which {ContentCheck.NumberAbove(0f, MaxDuration)}");
+                return value;
+            case Interval:
+                check.Require(ContentNumber.IsIn(value, MinInterval, MaxDuration), field,
+                    $"{effect} acts every this many seconds, which {ContentCheck.NumberRange(MinInterval, MaxDuration)}");
+                return value;
+            case EffectNumber.Hold:
+                check.Require(ContentNumber.IsIn(value, 0f, MaxDuration), field,
+                    $"{effect} holds for this many seconds, which {ContentCheck.NumberRange(0f, MaxDuration)}");
+                return value;
+            case EffectNumber.Factor:
+                if (float.IsNaN(value))
+                {
+                    check.Fail(field, $"{effect} multiplies damage by this, which {ContentCheck.NumberRange(0f, MaxFactor)}");
+                    return value;
+                }
+                if (ContentNumber.IsIn(value, 0f, MaxFactor))
+                    return value;
+                var used = Math.Clamp(value, 0f, MaxFactor);
+                check.Warn(field, $"{effect} multiplies damage by this, which {ContentCheck.NumberRange(0f, MaxFactor)}",
+                    string.Create(CultureInfo.InvariantCulture, $"{used} is used"));
+                return used;
+            case Share:
+                check.InRange(value, -AbilityData.MaxValue, AbilityData.MaxValue, field);
+                return value;
+            default:
+                return value;
+        }
+    }
 }

@@ -84,8 +84,8 @@ public sealed class ChallengeModeDatabase : IDataAsset
             check.Require(!string.IsNullOrEmpty(d.challengeModeSprite), "challengeModeSprite", "must name the rule set's icon");
             check.Require(Enum.IsDefined(d.challengeModeType), "_challengeModeType", "is not a rule type");
             check.Require(d.minChallengesBetween >= 0, "minChallengesBetween", "must not be negative");
-            CheckValues(check, "_easyModeValues", d.easyModeValues);
-            CheckValues(check, "_hardModeValues", d.hardModeValues);
+            CheckValues(check, "_easyModeValues", d.easyModeValues, d.challengeModeType);
+            CheckValues(check, "_hardModeValues", d.hardModeValues, d.challengeModeType);
             if (check.Failed)
                 return;
             // Both keep their place: the look-ups answer the earlier one.
@@ -98,7 +98,7 @@ public sealed class ChallengeModeDatabase : IDataAsset
             Log.Warning($"Content file \"{path}\": no available rule set that the roulette may offer; challenge battles run without a rule.");
     }
 
-    private static void CheckValues(RecordCheck check, string field, ChallengeModeValues? values)
+    private static void CheckValues(RecordCheck check, string field, ChallengeModeValues? values, ChallengeModeType type)
     {
         if (values is null)
         {
@@ -115,6 +115,13 @@ public sealed class ChallengeModeDatabase : IDataAsset
         check.Amount(values.coinReward, field + "._coinReward");
         check.Amount(values.xpReward, field + "._xpReward");
         check.Require(values.justicePoints is >= 0 and <= MaxPoints, field + "._justicePoints", $"{ContentCheck.Range(0, MaxPoints)}");
+        // The teeth are a drone of the rule's numbers, held to the effect table as an ability's drone is.
+        if (type == ChallengeModeType.ChatteringTeeth && !check.Failed)
+        {
+            var teeth = new StatusEffectData { intValue1 = values.intValue1, floatValue1 = values.floatValue1, floatValue2 = values.floatValue2 };
+            StatusEffectReads.Check(check, StatusEffectName.AttackDrone, teeth,
+                new EffectFields(field + "._intValue1", null, field + "._floatValue1", field + "._floatValue2", null));
+        }
     }
 
     /// <summary>The most justice points one award may add: the shipped awards are at most 140 and a rank fills at 150.</summary>

@@ -1,3 +1,4 @@
+using Vqz.Engine.Assets;
 using Vqz.Engine.Localization;
 using Vqz.Engine.Loop;
 using Vqz.Engine.Scene;
@@ -63,7 +64,7 @@ public sealed class AmplifyDamage : StatusEffect
     }
 
     private void HandleIncomingDamage(DamageResult result) =>
-        result.damage = (int)MathF.Ceiling(result.damage * damageMultiplier);
+        result.damage = ContentNumber.Whole(MathF.Ceiling(result.damage * damageMultiplier));
 
     protected internal override void UpdateEffect()
     {

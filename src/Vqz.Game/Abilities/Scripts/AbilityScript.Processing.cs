@@ -1,3 +1,4 @@
+using Vqz.Engine.Assets;
 using Vqz.Engine.Diagnostics;
 using Vqz.Engine.Localization;
 using Vqz.Game.Abilities.Effects;
@@ -36,8 +37,12 @@ public abstract partial class AbilityScript
                 break;
             case AbilityType.BuffOrDebuff:
                 if (_targetMeter is not null)
+                {
                     StatusEffectManager.instance.AddActionMeterStatusEffect(_targetMeter,
                         new TeamStatBuff(_targetMeter, _abilityData.statType, _abilityData.intValue1, _abilityData.floatValue1));
+                    // The buff landing is the ability's hit.
+                    ProcessShinyOnHit();
+                }
                 break;
             case AbilityType.StatusEffect:
                 ProcessStatusSteps();
@@ -78,8 +83,8 @@ public abstract partial class AbilityScript
     public int AttackAmount(Character c, AbilityData ability)
     {
         var v = ShinyOrOwnValue(c, ability);
-        return Math.Max(1, v + (int)MathF.Floor(c.AttackAbilityPositionModified(_abilityPosition) * c.attackModifier) +
-            c.GetTempAttackBonusForSlotPosition(_abilityPosition));
+        return Math.Max(1, ContentNumber.Sum(v, ContentNumber.Whole(MathF.Floor(c.AttackAbilityPositionModified(_abilityPosition) * c.attackModifier)),
+            c.GetTempAttackBonusForSlotPosition(_abilityPosition)));
     }
 
     public DamageResult GetDamageResult(Character caster, Character target, AbilityData ability, ImpactType impactType, bool isKillingBlow) =>
@@ -95,9 +100,9 @@ public abstract partial class AbilityScript
         result.damage = initialDamage;
         var luckRoll = EngineRandom.Range(1, 100);
         if ((int)MathF.Floor(caster.luck * caster.luckModifier) + caster.tempLuckBonus >= luckRoll)
-            result.luckBonusDamage = (int)MathF.Ceiling(initialDamage * (settings?.luckyBonusDamage ?? 1.5f));
+            result.luckBonusDamage = ContentNumber.Whole(MathF.Ceiling(initialDamage * (settings?.luckyBonusDamage ?? 1.5f)));
         if (isKillingBlow && classStrengths.TryGetValue(caster.characterClass, out var beats) && beats == target.characterClass)
-            result.classBonusDamage = (int)MathF.Max(1f, initialDamage * (settings?.classBonusDamage ?? 0.25f));
+            result.classBonusDamage = ContentNumber.Whole(MathF.Max(1f, initialDamage * (settings?.classBonusDamage ?? 0.25f)));
         result.bonusClass = caster.characterClass;
         var bodyFigure = _caster.character;
         var dodgeable = bodyFigure is not null && bodyFigure.IsAbilityShiny(_abilityData) &&
@@ -224,8 +229,8 @@ public abstract partial class AbilityScript
         {
             ApplySecondaryEffect();
         }
-        if (hits >= 1 && isAbilityShiny && _abilityData.shinyEffect is { triggerType: AbilityShinyEffectTriggerType.OnHit })
-            ProcessShinyEffect();
+        if (hits >= 1)
+            ProcessShinyOnHit();
         if (!dodged)
             CheckForItemSpawns();
     }
@@ -253,7 +258,13 @@ public abstract partial class AbilityScript
         {
             ApplySecondaryEffect();
         }
-        if (isAbilityShiny && _abilityData.shinyEffect is { triggerType: AbilityShinyEffectTriggerType.OnHit })
+        ProcessShinyOnHit();
+    }
+
+    /// <summary>The shiny effect of a shiny ability whose trigger is its hit.</summary>
+    private void ProcessShinyOnHit()
+    {
+        if (isShinyOnHit)
             ProcessShinyEffect();
     }
 
@@ -287,7 +298,7 @@ public abstract partial class AbilityScript
     {
         var c = _caster.character!;
         var v = ShinyOrOwnValue(c, _abilityData);
-        var amount = v + c.AttackAbilityPositionModified(_abilityPosition) + c.GetTempAttackBonusForSlotPosition(_abilityPosition);
+        var amount = ContentNumber.Sum(v, c.AttackAbilityPositionModified(_abilityPosition), c.GetTempAttackBonusForSlotPosition(_abilityPosition));
         var healed = new List<Character>();
         if (_abilityData.targetType == TargetType.Friendly)
         {
@@ -321,6 +332,9 @@ public abstract partial class AbilityScript
                 }
             }
         }
+        // A heal that reached a figure is the ability's hit.
+        if (healed.Count > 0)
+            ProcessShinyOnHit();
         var others = healed.FindAll(h => !ReferenceEquals(h, c));
         if (others.Count > 0 && others[EngineRandom.Range(0, others.Count)].characterDefinition.sounds?.healSounds is { soundPaths.Count: > 0 } voice &&
             EngineRandom.Value < voice.probability)
