@@ -127,10 +127,14 @@ internal sealed class GameHost(HostOptions options, TextWriter output, string? c
         Emit($"[host] data folder {dataDir}, seed {options.Seed}");
         // Read once the log is heard: a preferences file that cannot be used says so.
         Preferences.FilePath = Path.Combine(dataDir, SavePresets.PreferencesFileName);
-        // A scene opened straight skips the boot, which is what loads the game's databases, and a save written first
-        // touches the player before it: else the achievements would come from the getter's other path, which has none.
+        // A scene opened straight skips the boot, which is what reads the save file and loads the game's databases, and
+        // a save written first touches the player before it: else the achievements would come from the getter's other
+        // path, which has none, and the player would be loaded from a table the file was never read into.
         if (options.Scene is not null || options.StartsFromPreset)
+        {
+            SaveUtility.LoadSaveFileOnce();
             GameManager.instance.Init();
+        }
         if (options.StartsFromPreset)
         {
             if (options.PastWalkthrough)
