@@ -127,16 +127,14 @@ internal sealed class GameHost(HostOptions options, TextWriter output, string? c
         Emit($"[host] data folder {dataDir}, seed {options.Seed}");
         // Read once the log is heard: a preferences file that cannot be used says so.
         Preferences.FilePath = Path.Combine(dataDir, SavePresets.PreferencesFileName);
-        // A scene opened straight skips the boot, which is what reads the save file and loads the game's databases, and
-        // a save written first touches the player before it: else the achievements would come from the getter's other
-        // path, which has none, and the player would be loaded from a table the file was never read into.
+        // A scene opened straight skips the boot, which is what loads the game's databases, and a save written first
+        // touches the player before it: else the achievements would come from the getter's other path, which has none.
         if (options.Scene is not null || options.StartsFromPreset)
-        {
-            SaveUtility.LoadSaveFileOnce();
             GameManager.instance.Init();
-        }
         if (options.StartsFromPreset)
         {
+            // The boot's read of the save file, which the start save is written onto.
+            SaveUtility.LoadSaveFileOnce();
             if (options.PastWalkthrough)
                 SavePresets.PastWalkthrough();
             if (options.WalkthroughStep is { } step)
@@ -147,6 +145,10 @@ internal sealed class GameHost(HostOptions options, TextWriter output, string? c
         // A road in stages reports what the data folder's save holds before it starts and after each stage.
         if (staged)
             Print("[save] the data folder holds: " + SaveReport.Describe());
+        // A scene opened straight skips the boot, which is what reads the save file: read here, once the folder's
+        // report has said what the run found.
+        if (options.Scene is not null)
+            SaveUtility.LoadSaveFileOnce();
         var tournamentFirst = firstScene == TournamentController.SceneName;
         if (tournamentFirst)
             TournamentScene.UseSampleTournament();
