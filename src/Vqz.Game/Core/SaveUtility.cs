@@ -895,7 +895,7 @@ public sealed class SaveUtility : Component
         {
             Log.Warning("Backup File Not Found: " + backup);
             gameData = new GameData();
-                return;
+            return;
         }
         Log.Warning("Backup Found, Attempt To Load: " + backup);
         switch (ReadTableFile(backup, out var table, out var problem))

@@ -153,4 +153,17 @@ public sealed class SaveAttemptTests : SaveStoreTest
         Assert.Equal(bad, File.ReadAllBytes(SavePath + ".1.corrupt"));
         Assert.True(StillThere(SavePath + ".corrupt", kind), $"the {kind} at the first aside name was taken over");
     }
+
+    [Fact]
+    public void An_undecodable_snapshot_passes_over_a_folder_at_its_side_files_name()
+    {
+        Directory.CreateDirectory(SavesDir + "/PlayerData.corrupt");
+        SaveUtility.SetString("PlayerData", "%%% not base64 %%%");
+
+        Assert.Null(SaveUtility.LoadPlayerDataOrBackup());
+
+        Assert.Equal("%%% not base64 %%%", File.ReadAllText(SavesDir + "/PlayerData.1.corrupt"));
+        Assert.True(Directory.Exists(SavesDir + "/PlayerData.corrupt"));
+        Assert.False(Log.Contains("Keeping the undecodable player snapshot failed", LogLevel.Error));
+    }
 }
