@@ -133,6 +133,8 @@ internal sealed class GameHost(HostOptions options, TextWriter output, string? c
             GameManager.instance.Init();
         if (options.StartsFromPreset)
         {
+            // The boot's read of the save file, which the start save is written onto.
+            SaveUtility.LoadSaveFileOnce();
             if (options.PastWalkthrough)
                 SavePresets.PastWalkthrough();
             if (options.WalkthroughStep is { } step)
@@ -143,6 +145,10 @@ internal sealed class GameHost(HostOptions options, TextWriter output, string? c
         // A road in stages reports what the data folder's save holds before it starts and after each stage.
         if (staged)
             Print("[save] the data folder holds: " + SaveReport.Describe());
+        // A scene opened straight skips the boot, which is what reads the save file: read here, once the folder's
+        // report has said what the run found.
+        if (options.Scene is not null)
+            SaveUtility.LoadSaveFileOnce();
         var tournamentFirst = firstScene == TournamentController.SceneName;
         if (tournamentFirst)
             TournamentScene.UseSampleTournament();

@@ -95,6 +95,7 @@ public sealed class InitController : Component
         GameManager.instance.Init();
         yield return WaitForEndOfFrame.Instance;
 
+        SaveUtility.LoadSaveFileOnce();
         Log.Info("GameSaveData.saveVersion " + SaveUtility.GameSaveData.saveVersion);
         if (VideoHelper.justIntro)
         {

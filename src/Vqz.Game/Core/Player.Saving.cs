@@ -47,6 +47,9 @@ public sealed partial class Player
             LoadTestData(testData);
             return;
         }
+        // Boot has read the save file by now; a record loaded from a table the file never reached would be a new one,
+        // saved over the player's progress.
+        SaveUtility.LoadSaveFileOnce();
         if (!SaveUtility.PlayerDataAvailable())
         {
             Log.Info("Save File Doesn't Exist. Creating One...");

@@ -10,8 +10,8 @@ using Vqz.Engine.Scene;
 namespace Vqz.Game.Core;
 
 /// <summary>
-/// The save store: one save table in memory, read from "saves/VQZ.sav" under the application's files folder when
-/// first needed and written back whole, the previous file kept as "VQZ.bak". Its operations are static; the
+/// The save store: one save table in memory, read from "saves/VQZ.sav" under the application's files folder once,
+/// at boot, and written back whole, the previous file kept as "VQZ.bak". Its operations are static; the
 /// component exists only to run the follow-up of <see cref="CopySave()"/>.
 /// <para>
 /// A write goes to a temporary file that is flushed to the disk and read back before it takes the save file's
@@ -52,7 +52,7 @@ public sealed class SaveUtility : Component
         internal bool locked;
         internal SaveFileState saveFileState;
         internal bool wroteSaveFile;
-        internal bool readFailed;
+        internal bool loadTried;
         internal (string Text, PlayerData Data)? checkedSnapshot;
         internal bool SnapshotRestoredFromBackup;
         internal int saveFileWrites;
@@ -88,8 +88,8 @@ public sealed class SaveUtility : Component
     /// </summary>
     private static bool wroteSaveFile { get => S.wroteSaveFile; set => S.wroteSaveFile = value; }
 
-    /// <summary>The last read found no table to use: table accesses do not read the file again until a write or an explicit load.</summary>
-    private static bool readFailed { get => S.readFailed; set => S.readFailed = value; }
+    /// <summary>This run has read the save file, or tried to: <see cref="LoadSaveFileOnce"/> leaves the table as it is.</summary>
+    private static bool loadTried { get => S.loadTried; set => S.loadTried = value; }
 
     /// <summary>The snapshot decoded while checking the table, handed to the player's load so it is decoded once.</summary>
     private static (string Text, PlayerData Data)? checkedSnapshot { get => S.checkedSnapshot; set => S.checkedSnapshot = value; }
@@ -166,16 +166,11 @@ public sealed class SaveUtility : Component
 
     internal static string BackupFilePath => backupFilePath ??= SaveDirectory + "/" + backupFileName;
 
-    /// <summary>The in-memory table; read from the file first while it is neither read from nor written to a file.</summary>
-    public static GameData GameSaveData
-    {
-        get
-        {
-            if (gameData.saveVersion == -1 && !readFailed && !wroteSaveFile)
-                LoadSaveFile();
-            return gameData;
-        }
-    }
+    /// <summary>
+    /// The in-memory table. Using it never reads or writes the file: boot reads the file into it
+    /// (<see cref="LoadSaveFileOnce"/>), and so does whatever opens a scene without the boot.
+    /// </summary>
+    public static GameData GameSaveData => gameData;
 
     protected override void Awake() => _instance = this;
 
@@ -197,7 +192,7 @@ public sealed class SaveUtility : Component
     {
         var path = SaveFilePath;
         var backup = BackupFilePath;
-        readFailed = false;
+        loadTried = true;
         SnapshotRestoredFromBackup = false;
         checkedSnapshot = null;
         var probe = ProbeFile(path);
@@ -247,6 +242,16 @@ public sealed class SaveUtility : Component
                 LoadBackupInstead(path, backup);
                 break;
         }
+    }
+
+    /// <summary>
+    /// Reads the save file unless this run has read it, or tried to, already: the boot's read, which a host that
+    /// opened a scene straight or wrote a start save first has made before it.
+    /// </summary>
+    public static void LoadSaveFileOnce()
+    {
+        if (!loadTried)
+            LoadSaveFile();
     }
 
     /// <summary>Writes the in-memory table to the save file, the previous file becoming the backup.</summary>
@@ -333,7 +338,6 @@ public sealed class SaveUtility : Component
             if (isSaveFile)
             {
                 saveFileState = SaveFileState.Good;
-                readFailed = false;
                 wroteSaveFile = true;
                 SaveFileWritten();
             }
@@ -346,8 +350,10 @@ public sealed class SaveUtility : Component
             {
                 if (files.Exists(temp))
                     files.Delete(temp);
+                // A file gone from its place (removed while the game ran) gets the backup back, written beside and
+                // moved in like any write: on a full disk a copy straight onto its name would leave it torn.
                 if (ProbeFile(filePath) == SaveFileProbe.Absent && ProbeFile(backup) == SaveFileProbe.Present)
-                    files.Copy(backup, filePath, overwrite: false);
+                    files.WriteReplacing(filePath, files.ReadAll(backup));
             }
             catch (Exception cleanup)
             {
@@ -407,11 +413,11 @@ public sealed class SaveUtility : Component
     /// <summary>
     /// Moves a save file (and its backup) of the old location, the persistent data folder, into the save folder.
     /// A file already in the save folder is newer and is never replaced. A folder at the old save's name cannot be
-    /// moved in: it stays, and its backup alone is moved, to be read as the backup of a missing save file.
+    /// moved in: it stays, and its backup alone is moved, to be read as the backup of a missing save file. The save
+    /// folder is made only for a file to move: with none, nothing is written.
     /// </summary>
     public static bool MigrateSaveFile()
     {
-        files.MakeFolder(SaveDirectory);
         var oldSave = Application.PersistentDataPath + "/" + fileName;
         var oldBackup = Application.PersistentDataPath + "/" + backupFileName;
         if (!files.Exists(oldSave))
@@ -419,6 +425,7 @@ public sealed class SaveUtility : Component
             if (files.DirectoryExists(oldSave) && files.Exists(oldBackup) && ProbeFile(SaveFilePath) == SaveFileProbe.Absent
                 && ProbeFile(BackupFilePath) == SaveFileProbe.Absent)
             {
+                files.MakeFolder(SaveDirectory);
                 files.Move(oldBackup, BackupFilePath, overwrite: false);
                 Log.Error($"The save file of the old location \"{oldSave}\" is a folder and stays there; its backup is moved to \"{BackupFilePath}\" and read instead.");
             }
@@ -426,6 +433,7 @@ public sealed class SaveUtility : Component
         }
         if (ProbeFile(SaveFilePath) != SaveFileProbe.Absent)
             return false;
+        files.MakeFolder(SaveDirectory);
         files.Move(oldSave, SaveFilePath, overwrite: false);
         if (files.Exists(oldBackup) && !files.Exists(BackupFilePath))
             files.Move(oldBackup, BackupFilePath, overwrite: false);
@@ -849,7 +857,6 @@ public sealed class SaveUtility : Component
         }
         Log.Error($"The backup \"{backup}\" cannot be read either ({(problem.Length > 0 ? problem : "it is missing")}); the table starts empty.");
         gameData = new GameData();
-        readFailed = true;
     }
 
     private static bool TryMigrate()
@@ -888,7 +895,6 @@ public sealed class SaveUtility : Component
         {
             Log.Warning("Backup File Not Found: " + backup);
             gameData = new GameData();
-            readFailed = true;
             return;
         }
         Log.Warning("Backup Found, Attempt To Load: " + backup);
@@ -927,7 +933,6 @@ public sealed class SaveUtility : Component
                 break;
         }
         gameData = new GameData();
-        readFailed = true;
     }
 
     /// <summary>Moves an unreadable file out of the way under a free aside name; false when it stays where it is.</summary>
@@ -954,15 +959,16 @@ public sealed class SaveUtility : Component
     }
 
     /// <summary>
-    /// The first of "NAME.corrupt", "NAME.1.corrupt" ... that no file holds, or null when all are taken: what was
-    /// kept aside once is never overwritten.
+    /// The first of "NAME.corrupt", "NAME.1.corrupt" ... that nothing stands at (a file, a folder, a link or any
+    /// other entry, or one that cannot be looked at), or null when all are taken: what was kept aside once is never
+    /// overwritten, and a name something else holds is passed over.
     /// </summary>
     private static string? FreeAsidePath(string basePath)
     {
         for (var n = 0; n < MaxAsideFiles; n++)
         {
             var path = AsidePath(basePath, n);
-            if (!files.Exists(path))
+            if (ProbeFile(path) == SaveFileProbe.Absent)
                 return path;
         }
         return null;
@@ -979,14 +985,15 @@ public sealed class SaveUtility : Component
             for (var n = 0; n < MaxAsideFiles; n++)
             {
                 var path = AsidePath(basePath, n);
-                if (!files.Exists(path))
+                switch (ProbeFile(path))
                 {
-                    files.MakeFolder(SaveDirectory);
-                    files.WriteDurably(path, bytes);
-                    return path;
+                    case SaveFileProbe.Absent:
+                        files.MakeFolder(SaveDirectory);
+                        files.WriteDurably(path, bytes);
+                        return path;
+                    case SaveFileProbe.Present when files.ReadAll(path).AsSpan().SequenceEqual(bytes):
+                        return path;
                 }
-                if (files.ReadAll(path).AsSpan().SequenceEqual(bytes))
-                    return path;
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or SerializationException)
@@ -1152,7 +1159,7 @@ public sealed class SaveUtility : Component
         locked = false;
         files = new SaveFiles();
         saveFileState = SaveFileState.Unknown;
-        readFailed = false;
+        loadTried = false;
         wroteSaveFile = false;
         checkedSnapshot = null;
         SnapshotRestoredFromBackup = false;

@@ -50,8 +50,9 @@ public class KeyValueSaveTests : SaveStoreTest
     public void On_a_fresh_install_a_value_set_without_saving_outlives_the_new_file_and_reaches_the_next_save()
     {
         Assert.False(File.Exists(SavePath));
-        SaveUtility.SetInt("quiet", 1, save: false);
+        SaveUtility.LoadSaveFile();
         Assert.True(File.Exists(SavePath));
+        SaveUtility.SetInt("quiet", 1, save: false);
         Assert.Equal(1, SaveUtility.GetInt("quiet"));
         SaveUtility.Save();
         Assert.Equal(1, ReadTable(SavePath).GetInt("quiet", 0));
@@ -65,6 +66,7 @@ public class KeyValueSaveTests : SaveStoreTest
         table.keyValueIntData.Add(new SerializedIntData { key = "dup", value = 2 });
         WriteTable(SavePath, table);
 
+        SaveUtility.LoadSaveFile();
         Assert.Equal(1, SaveUtility.GetInt("dup"));
         SaveUtility.SetInt("dup", 5, save: false);
         Assert.Equal([5, 2], SaveUtility.GameSaveData.keyValueIntData.Select(e => e.value));
@@ -117,6 +119,7 @@ public class KeyValueSaveTests : SaveStoreTest
         var player = SaveSamples.Player(figures: 30);
         SaveUtility.SavePlayerData(player);
         Restart();
+        SaveUtility.LoadSaveFile();
         Assert.True(SaveUtility.PlayerDataAvailable());
         SaveSamples.AssertSameFields(player, SaveUtility.LoadPlayerData());
         Assert.Throws<SerializationException>(() => SaveUtility.LoadData<GameData>("PlayerData"));
@@ -154,6 +157,7 @@ public class KeyValueSaveTests : SaveStoreTest
         };
         Directory.CreateDirectory(SavesDir);
         File.WriteAllBytes(SavePath, BinaryPeer.Serialize(table));
+        SaveUtility.LoadSaveFile();
 
         Assert.Equal("(1.0, 0.0, 2.5)", SaveUtility.GetString("PlayerPosition"));
         Assert.Equal(6, SaveUtility.GetInt("PLAYER_JUSTICE_LEVEL"));
@@ -174,6 +178,7 @@ public class KeyValueSaveTests : SaveStoreTest
         WriteTable(SavePath, broken);
 
         // The table takes the backup's snapshot as soon as it is read, before anything can save it.
+        SaveUtility.LoadSaveFile();
         SaveSamples.AssertSameFields(good, SaveUtility.LoadPlayerData());
         var loaded = SaveUtility.LoadPlayerDataOrBackup();
         SaveSamples.AssertSameFields(good, loaded);

@@ -11,6 +11,7 @@ public class SaveFileTests : SaveStoreTest
     [Fact]
     public void First_start_writes_an_empty_table_without_backup_and_keeps_playing_on_the_table_it_wrote()
     {
+        SaveUtility.LoadSaveFile();
         var first = SaveUtility.GameSaveData;
         Assert.Equal(-1, first.saveVersion);
         Assert.True(Log.Contains("Got internal path: " + FilesDir));
@@ -42,6 +43,7 @@ public class SaveFileTests : SaveStoreTest
         WriteTable(PersistentDir + "/VQZ.sav", TableWith("level", 3));
         WriteTable(PersistentDir + "/VQZ.bak", TableWith("level", 2));
 
+        SaveUtility.LoadSaveFile();
         Assert.Equal(3, SaveUtility.GetInt("level"));
         Assert.False(File.Exists(PersistentDir + "/VQZ.sav"));
         Assert.False(File.Exists(PersistentDir + "/VQZ.bak"));
@@ -54,6 +56,7 @@ public class SaveFileTests : SaveStoreTest
         Directory.CreateDirectory(PersistentDir + "/VQZ.sav");
         WriteTable(PersistentDir + "/VQZ.bak", TableWith("level", 7));
 
+        SaveUtility.LoadSaveFile();
         Assert.Equal(7, SaveUtility.GetInt("level"));
         Assert.True(Log.Contains($"The save file of the old location \"{PersistentDir}/VQZ.sav\" is a folder and stays there; its backup is moved to \"{BackupPath}\" and read instead.", LogLevel.Error));
         Assert.True(Directory.Exists(PersistentDir + "/VQZ.sav"));
@@ -70,6 +73,7 @@ public class SaveFileTests : SaveStoreTest
         WriteTable(PersistentDir + "/VQZ.sav", TableWith("level", 1));
         WriteTable(SavePath, TableWith("level", 4));
         Assert.False(SaveUtility.MigrateSaveFile());
+        SaveUtility.LoadSaveFile();
         Assert.Equal(4, SaveUtility.GetInt("level"));
         Assert.True(File.Exists(PersistentDir + "/VQZ.sav"));
     }
@@ -94,6 +98,7 @@ public class SaveFileTests : SaveStoreTest
         File.WriteAllBytes(SavePath, bad);
         WriteTable(BackupPath, TableWith("level", 5));
 
+        SaveUtility.LoadSaveFile();
         Assert.Equal(5, SaveUtility.GetInt("level"));
         Assert.True(Log.Contains("Error Loading File", LogLevel.Error));
         Assert.True(Log.Contains("Backup Found, Attempt To Load: " + BackupPath));
@@ -112,6 +117,7 @@ public class SaveFileTests : SaveStoreTest
         Directory.CreateDirectory(SavesDir);
         File.WriteAllBytes(SavePath, bad);
 
+        SaveUtility.LoadSaveFile();
         Assert.Equal(-1, SaveUtility.GameSaveData.saveVersion);
         Assert.True(Log.Contains("Backup File Not Found: " + BackupPath));
 
@@ -132,6 +138,7 @@ public class SaveFileTests : SaveStoreTest
         File.WriteAllBytes(SavePath, badSave);
         File.WriteAllBytes(BackupPath, badBackup);
 
+        SaveUtility.LoadSaveFile();
         Assert.Equal(-1, SaveUtility.GameSaveData.saveVersion);
         Assert.True(Log.Contains("Error Loading Backup File", LogLevel.Error));
         SaveUtility.SetInt("level", 1);
@@ -170,6 +177,7 @@ public class SaveFileTests : SaveStoreTest
         var newest = File.ReadAllBytes(SavePath);
         SaveUtility.files = new SaveOutOfReach(SavePath);
 
+        SaveUtility.LoadSaveFile();
         Assert.Equal(6, SaveUtility.GetInt("level"));
         Assert.True(Log.Contains("stays in place", LogLevel.Error));
         Assert.Equal(newest, File.ReadAllBytes(SavePath));
@@ -178,6 +186,7 @@ public class SaveFileTests : SaveStoreTest
         // Once the file is within reach again, the next start reads it.
         SaveUtility.files = new SaveFiles();
         Restart();
+        SaveUtility.LoadSaveFile();
         Assert.Equal(7, SaveUtility.GetInt("level"));
     }
 
@@ -186,6 +195,7 @@ public class SaveFileTests : SaveStoreTest
     {
         WriteTable(BackupPath, TableWith("level", 8));
 
+        SaveUtility.LoadSaveFile();
         Assert.Equal(8, SaveUtility.GetInt("level"));
         Assert.True(Log.Contains("restoring the backup", LogLevel.Warning));
 
@@ -212,6 +222,7 @@ public class SaveFileTests : SaveStoreTest
             saveVersion = 1,
             keyValueStringData = [new Peer.SerializedStringData { key = "AFTER_BATTLE_CONVO", value = "Intro" }],
         }));
+        SaveUtility.LoadSaveFile();
         var table = SaveUtility.GameSaveData;
         Assert.Equal((1, -1), (table.saveVersion, table.sortIndex));
         Assert.Empty(table.keyValueIntData);
@@ -244,6 +255,7 @@ public class SaveFileTests : SaveStoreTest
             File.WriteAllBytes(SavePath, damaged);
             File.WriteAllBytes(BackupPath, backup);
 
+            SaveUtility.LoadSaveFile();
             var table = SaveUtility.GameSaveData;
 
             // Either the damaged file still read as a table and the backup is untouched, or the backup took its place.

@@ -54,6 +54,7 @@ public sealed class SaveLimitTests : SaveStoreTest
         Assert.Equal(written, File.ReadAllBytes(SavePath));
 
         Restart();
+        SaveUtility.LoadSaveFile();
         Assert.Equal(taken, SaveUtility.LoadPlayerDataOrBackup()!.characters.Count);
         Assert.False(SaveUtility.SnapshotRestoredFromBackup);
     }
@@ -62,6 +63,7 @@ public sealed class SaveLimitTests : SaveStoreTest
     public void A_table_too_large_to_read_back_is_not_written_and_the_previous_file_stays()
     {
         WriteTable(SavePath, TableWith("level", 3));
+        SaveUtility.LoadSaveFile();
         var entries = SaveUtility.GameSaveData.keyValueIntData;
         for (var i = 0; i < NrbfScanner.MaxRecords; i++)
             entries.Add(new SerializedIntData { key = "GLINT_" + i, value = i });
@@ -72,6 +74,7 @@ public sealed class SaveLimitTests : SaveStoreTest
         Assert.True(Log.Contains("is not written: the game would not read it back", LogLevel.Error));
         Assert.Equal(before, File.ReadAllBytes(SavePath));
         Restart();
+        SaveUtility.LoadSaveFile();
         Assert.Equal(3, SaveUtility.GetInt("level"));
     }
 }

@@ -86,7 +86,8 @@ public sealed class SaveRecoveryTests : SaveStoreTest
         var damaged = Damaged(save, damage);
         File.WriteAllBytes(SavePath, damaged);
 
-        // The boot's own table save may come before the player is loaded.
+        // The boot reads the save file, and its own table save may come before the player is loaded.
+        SaveUtility.LoadSaveFile();
         SaveUtility.SetInt("BOOT_COUNT", 1);
         var p = Player.instance;
 
@@ -243,6 +244,7 @@ public sealed class SaveRecoveryTests : SaveStoreTest
             disk.Put(BackupPath, backup);
             var expected = FiguresReadable(damaged) ?? backupFigures;
             var what = $"a save of {damaged.Length} of {save.Length} bytes, round {round}";
+            SaveUtility.LoadSaveFile();
 
             int[] loaded;
             if (round++ % 20 == 0)
@@ -418,7 +420,8 @@ public sealed class SaveRecoveryTests : SaveStoreTest
         p.Save();
         p.Save();
 
-        Assert.Equal(1, FiguresIn(SavePath));
+        // Nothing can be moved onto the save file's name, and nothing is written there any other way.
+        Assert.False(File.Exists(SavePath));
         Assert.Equal(1, FiguresIn(BackupPath));
         SaveUtility.files = new SaveFiles();
         Restart();
@@ -445,6 +448,7 @@ public sealed class SaveRecoveryTests : SaveStoreTest
         var faults = new FaultyFiles(SavePath);
         SaveUtility.files = faults;
 
+        SaveUtility.LoadSaveFile();
         for (var i = 0; i < 20; i++)
             SaveUtility.GetInt("level");
         Assert.Equal(1, faults.Reads);

@@ -45,6 +45,7 @@ public abstract class SaveStoreTest : WorldTest
     protected void StartWithSaveFile()
     {
         WriteTable(SavePath, new GameData());
+        SaveUtility.LoadSaveFile();
         Assert.Equal(1, SaveUtility.GameSaveData.saveVersion);
     }
 

@@ -92,6 +92,7 @@ public class SaveWriteFailureTests : SaveStoreTest
     {
         WriteTable(SavePath, TableWith("n", 1));
         WriteTable(BackupPath, TableWith("n", 0));
+        SaveUtility.LoadSaveFile();
         Assert.Equal(1, SaveUtility.GetInt("n"));
         SaveUtility.SetInt("n", 2, save: false);
     }

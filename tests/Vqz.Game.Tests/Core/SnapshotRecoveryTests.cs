@@ -20,6 +20,7 @@ public class SnapshotRecoveryTests : SaveStoreTest
         var hostileBytes = File.ReadAllBytes(SavePath);
         Assert.InRange(hostileBytes.Length, 6_000_000, SaveFormat.MaxStreamBytes);
 
+        SaveUtility.LoadSaveFile();
         var table = SaveUtility.GameSaveData;
         SaveSamples.AssertSameFields(backup, table);
         SaveSamples.AssertSameFields(good, SaveUtility.LoadPlayerDataOrBackup());

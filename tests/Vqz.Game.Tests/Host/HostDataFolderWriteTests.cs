@@ -131,6 +131,68 @@ public sealed class HostDataFolderWriteTests : WorldTest
         Assert.Null(new FileInfo(link).LinkTarget);
     }
 
+    /// <summary>File calls that count the writes of the save file begun.</summary>
+    private sealed class CountedSaveWrites : SaveFiles
+    {
+        public int Begun { get; private set; }
+
+        public override void WriteDurably(string path, ReadOnlySpan<byte> bytes)
+        {
+            if (Path.GetFileName(path) == SaveUtility.fileName + ".tmp")
+                Begun++;
+            base.WriteDurably(path, bytes);
+        }
+    }
+
+    private static readonly string FirstStart = Path.Combine(GameSetup.DefaultContentRoot, "Scripts", RoadPlay.FirstStartScript);
+
+    /// <summary>How many times the game's first start writes its save on a folder where every write goes through.</summary>
+    private static readonly Lazy<int> FirstStartWrites = new(() =>
+    {
+        var folder = Directory.CreateTempSubdirectory("vqz-host-first-start-").FullName;
+        try
+        {
+            var files = new CountedSaveWrites();
+            Assert.Equal(0, HostEntry.Run(["--input", FirstStart, "--data-dir", Path.Combine(folder, "data"), "--quiet"], new StringWriter(), new StringWriter(), files: files));
+            return files.Begun;
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    });
+
+    [Theory]
+    [InlineData("temporary name a folder")]
+    [InlineData("saves folder a link")]
+    public void A_first_start_whose_save_can_never_be_written_tries_each_save_once_and_counts_each_failure(string how)
+    {
+        var writes = FirstStartWrites.Value;
+        Assert.InRange(writes, 2, 20);
+        var saves = Path.Combine(Data, SaveUtility.SaveFolderName);
+        if (how == "temporary name a folder")
+        {
+            Directory.CreateDirectory(Path.Combine(saves, SaveUtility.fileName + ".tmp"));
+        }
+        else
+        {
+            Directory.CreateDirectory(Data);
+            Directory.CreateSymbolicLink(saves, Directory.CreateDirectory(Path.Combine(dir, "outside")).FullName);
+        }
+        var output = new StringWriter();
+
+        var code = HostEntry.Run(["--input", FirstStart, "--data-dir", Data, "--quiet"], output, new StringWriter());
+
+        Assert.Equal(1, code);
+        var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.TrimEnd('\r')).ToArray();
+        var save = Path.Combine(saves, SaveUtility.fileName);
+        // One line for each save the road makes, each saying that write failed; nothing else goes wrong.
+        var errors = lines.Where(l => l.StartsWith("[error] ", StringComparison.Ordinal)).ToList();
+        Assert.Equal(writes, errors.Count);
+        Assert.All(errors, l => Assert.StartsWith($"[error] Writing \"{save}\" failed, the previous file stays: ", l, StringComparison.Ordinal));
+        Assert.EndsWith($"but the game could not write its save: {writes} writes of \"{save}\" failed", lines[^1], StringComparison.Ordinal);
+    }
+
     [Fact]
     public void A_saves_folder_that_is_a_link_takes_no_write_and_the_run_says_its_save_could_not_be_written()
     {
