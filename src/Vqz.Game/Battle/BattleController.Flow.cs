@@ -369,6 +369,10 @@ public sealed partial class BattleController
         var playerPaused = playerActionMeter?.isPaused ?? false;
         var enemyPaused = enemyActionMeter?.isPaused ?? false;
         Log.Info(DeathLine(figure.characterDefinition.characterName, fromEvent, playerPaused, enemyPaused));
+        // Got back up within its own fall (a chip's heal): it stays in, and a swap started now would wait on a
+        // "swap out" its hit replaces.
+        if (!figure.isDead)
+            return;
         // While an ability plays out, its end takes the death up.
         if (fromEvent && _waiting && (playerPaused || enemyPaused))
             return;

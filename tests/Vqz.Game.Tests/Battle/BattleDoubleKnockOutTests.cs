@@ -74,6 +74,30 @@ public sealed class BattleDoubleKnockOutTests : WorldTest
         Assert.True(bc.waiting && bc.playerActionMeter!.isPaused && bc.enemyActionMeter!.isPaused);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Both_last_figures_felled_in_one_frame_outside_an_ability_is_one_defeat_in_either_order(bool opponentFirst)
+    {
+        Load([Make(Sample.Kestrix)], [Make(Sample.Brindlepup)]);
+        RunUntilStarted();
+        bc.enemyActionMeter!.GetComponent<PlayerAI>()!.isEnabled = false;
+        var ended = 0;
+        bc.BattleEnded += () => ended++;
+        var (mine, theirs) = (bc.playerCharacter!.character!, bc.enemyCharacter!.character!);
+        Assert.False(bc.waiting);
+
+        // Two lethal ticks landing in the same frame, in the given order.
+        foreach (var f in opponentFirst ? new[] { theirs, mine } : [mine, theirs])
+            f.DoDamage(new DamageResult(f.hitPoints, ImpactType.Small, true) { target = f, isDirect = false });
+
+        Harness.RunUntil(() => BattleController.battleResult is not null, 600, what: "the battle's end");
+        Harness.RunFor(3f);
+        Assert.False(BattleController.battleResult!.isVictory);
+        Assert.Equal((false, true), (bc.victoryScreen!.SceneObject.ActiveSelf, bc.defeatScreen!.SceneObject.ActiveSelf));
+        Assert.Equal(1, ended);
+    }
+
     private static string? Standing(BattleCharacter? body) =>
         body?.character is { isDead: false } f ? f.characterDefinition.characterName : null;
 }
