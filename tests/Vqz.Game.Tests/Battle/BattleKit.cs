@@ -17,8 +17,13 @@ internal static class BattleKit
     public static BattleController bc => BattleController.instance ?? throw new InvalidOperationException("No battle is running.");
 
     /// <summary>The shipped figure kinds as their file holds them: read when tests are found, so a new kind gets its row.</summary>
-    public static JsonArray ShippedKinds() =>
-        JsonNode.Parse(File.ReadAllText(Path.Combine(GameSetup.DefaultContentRoot, "Data", "Characters", "AllCharacters.json")))!["characters"]!.AsArray();
+    public static JsonArray ShippedKinds() => Shipped("characters", "Characters", "AllCharacters.json");
+
+    /// <summary>The shipped items, mod chips among them, as their file holds them.</summary>
+    public static JsonArray ShippedItems() => Shipped("items", "Items", "ItemDatabase.json");
+
+    private static JsonArray Shipped(string list, params string[] file) =>
+        JsonNode.Parse(File.ReadAllText(Path.Combine([GameSetup.DefaultContentRoot, "Data", .. file])))![list]!.AsArray();
 
     /// <summary>Hands over a battle of the given squads and loads the battle scene (no frame stepped yet).</summary>
     public static BattleDefinition Load(IEnumerable<Character> player, IEnumerable<Character> enemy, BattleType type = BattleType.Normal)
