@@ -75,11 +75,16 @@ public sealed class BattleDoubleKnockOutTests : WorldTest
     }
 
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void Both_last_figures_felled_in_one_frame_outside_an_ability_is_one_defeat_in_either_order(bool opponentFirst)
+    [InlineData(1, 1, true, false)]
+    [InlineData(1, 1, false, false)]
+    [InlineData(1, 2, true, false)]
+    [InlineData(1, 2, false, false)]
+    [InlineData(2, 1, true, true)]
+    [InlineData(2, 1, false, true)]
+    public void Both_active_figures_felled_in_one_frame_outside_an_ability_end_the_battle_once_in_either_order(
+        int playerCount, int enemyCount, bool opponentFirst, bool victory)
     {
-        Load([Make(Sample.Kestrix)], [Make(Sample.Brindlepup)]);
+        Load(new[] { Sample.Kestrix, Sample.Glimmora }[..playerCount].Select(k => Make(k)), new[] { Sample.Brindlepup, Sample.Gearvolt }[..enemyCount].Select(k => Make(k)));
         RunUntilStarted();
         bc.enemyActionMeter!.GetComponent<PlayerAI>()!.isEnabled = false;
         var ended = 0;
@@ -91,10 +96,12 @@ public sealed class BattleDoubleKnockOutTests : WorldTest
         foreach (var f in opponentFirst ? new[] { theirs, mine } : [mine, theirs])
             f.DoDamage(new DamageResult(f.hitPoints, ImpactType.Small, true) { target = f, isDirect = false });
 
+        // Nobody plays either side: only the falls' own handling can end the battle.
         Harness.RunUntil(() => BattleController.battleResult is not null, 600, what: "the battle's end");
         Harness.RunFor(3f);
-        Assert.False(BattleController.battleResult!.isVictory);
-        Assert.Equal((false, true), (bc.victoryScreen!.SceneObject.ActiveSelf, bc.defeatScreen!.SceneObject.ActiveSelf));
+        // A side with no figure standing has lost, also when the other side fell with it.
+        Assert.Equal(victory, BattleController.battleResult!.isVictory);
+        Assert.Equal((victory, !victory), (bc.victoryScreen!.SceneObject.ActiveSelf, bc.defeatScreen!.SceneObject.ActiveSelf));
         Assert.Equal(1, ended);
     }
 
