@@ -33,6 +33,9 @@ public sealed class ShippedModChipTableTests : WorldTest
     /// <summary>Kinds of effect that name their side: each is also worn on the opponent's side.</summary>
     private static bool Sided(ModChipEffectType type) => type is DoDamage or DoHeal or ModChipEffectType.StatusEffect;
 
+    /// <summary>Triggers a benched wearer meets too (a whole-party hit reaches the bench): a sided effect is also worn there.</summary>
+    private static readonly ModChipEffectTriggerType[] OnTheBench = [OnDodge, OnDamageReceived, OnDefeated];
+
     private static T EnumOf<T>(JsonNode? node, T absent) where T : struct, Enum => node switch
     {
         null => absent,
@@ -43,20 +46,27 @@ public sealed class ShippedModChipTableTests : WorldTest
     private static IEnumerable<JsonNode> ShippedChips() =>
         ShippedItems().Where(i => (string?)i!["$type"] == nameof(ModChipDefinition)).Select(i => i!);
 
-    /// <summary>Chip uid, the effect's place in the chip's list and the side of its wearer, from the shipped file.</summary>
-    public static TheoryData<int, int, bool> TriggeredEffects()
+    /// <summary>Chip uid, the effect's place in the chip's list, the side of its wearer and whether it is benched, from the shipped file.</summary>
+    public static TheoryData<int, int, bool, bool> TriggeredEffects()
     {
-        var rows = new TheoryData<int, int, bool>();
+        var rows = new TheoryData<int, int, bool, bool>();
         foreach (var chip in ShippedChips())
         {
             var effects = chip["effects"]?.AsArray() ?? [];
             for (var i = 0; i < effects.Count; i++)
             {
-                if (EnumOf(effects[i]!["triggerType"], OnEquip) == OnEquip)
+                var (uid, trigger) = ((int)chip["uid"]!, EnumOf(effects[i]!["triggerType"], OnEquip));
+                if (trigger == OnEquip)
                     continue;
-                rows.Add((int)chip["uid"]!, i, false);
-                if (Sided(EnumOf(effects[i]!["effectType"], StatBonus)))
-                    rows.Add((int)chip["uid"]!, i, true);
+                rows.Add(uid, i, false, false);
+                if (!Sided(EnumOf(effects[i]!["effectType"], StatBonus)))
+                    continue;
+                rows.Add(uid, i, true, false);
+                if (OnTheBench.Contains(trigger))
+                {
+                    rows.Add(uid, i, false, true);
+                    rows.Add(uid, i, true, true);
+                }
             }
         }
         return rows;
@@ -94,14 +104,14 @@ public sealed class ShippedModChipTableTests : WorldTest
 
     [Theory]
     [MemberData(nameof(TriggeredEffects))]
-    public void A_shipped_chip_effect_acts_on_its_side_when_its_trigger_happens_and_the_battle_still_ends(int chip, int index, bool onEnemy)
+    public void A_shipped_chip_effect_acts_on_its_side_when_its_trigger_happens_and_the_battle_still_ends(int chip, int index, bool onEnemy, bool benched)
     {
         var effect = Sample.Chip(chip).effects[index];
         var trigger = effect.triggerType;
         var wearer = Make(Wearers(chip)[0], WearerLevel, chip);
         var mate = Make(wearer.characterDefinition.uid == Sample.Glimmora ? Sample.Kestrix : Sample.Glimmora);
-        // Swap-in triggers happen by bringing the wearer in; every other wearer starts the battle.
-        Character[] wearers = trigger is OnActive or OnFirstActive ? [mate, wearer] : [wearer, mate];
+        // Swap-in triggers happen by bringing the wearer in; every other wearer starts the battle unless benched.
+        Character[] wearers = benched || trigger is OnActive or OnFirstActive ? [mate, wearer] : [wearer, mate];
         Character[] others = [Make(Sample.Brindlepup), Make(Sample.Ozwin)];
         Load(onEnemy ? others : wearers, onEnemy ? wearers : others);
         RunUntilStarted();
@@ -112,7 +122,7 @@ public sealed class ShippedModChipTableTests : WorldTest
             f.tempDodgeBonus = -1000;
         var (own, other) = onEnemy ? (bc.enemyActionMeter!, bc.playerActionMeter!) : (bc.playerActionMeter!, bc.enemyActionMeter!);
         var targetMeter = effect.targetType == TargetType.Friendly ? own : other;
-        var what = $"chip {chip} effect {index} ({trigger} {effect.effectType} {effect.statusEffect}) worn on the {(onEnemy ? "opponent's" : "player's")} side";
+        var what = $"chip {chip} effect {index} ({trigger} {effect.effectType} {effect.statusEffect}) worn {(benched ? "benched " : "")}on the {(onEnemy ? "opponent's" : "player's")} side";
         // A dance needs a speed buff on the wearer's meter.
         if (trigger == OnDanceTick && !own.statusEffects.Exists(e => e is ActionMeterSpeedModifier { type: StatusEffectType.Buff }))
             StatusEffectManager.instance.AddActionMeterStatusEffect(own, new ActionMeterSpeedModifier(own, 1, 30f));
