@@ -73,6 +73,17 @@ internal static class BattleKit
     /// <summary>Reward uid of the mod chip unlock in both sample level tables (earned by level 5 in either).</summary>
     public const int ChipUnlockReward = 2;
 
+    /// <summary>A level at which either sample level table has given the chip slot.</summary>
+    public const int ChipWearerLevel = 5;
+
+    /// <summary>Chip triggers no battle event raises: what they carry must never act.</summary>
+    public static readonly ModChipEffectTriggerType[] SilentChipTriggers =
+        [ModChipEffectTriggerType.OnHit, ModChipEffectTriggerType.OnIncomingDamage, ModChipEffectTriggerType.OnHeal, ModChipEffectTriggerType.OnDeathComplete];
+
+    /// <summary>How often the battle has processed the chip effects of the trigger, by its log.</summary>
+    public static int ChipTriggersProcessed(ModChipEffectTriggerType trigger) =>
+        Harness.LogText().Count(l => l.Contains("Process Mod Chip effects for " + trigger, StringComparison.Ordinal));
+
     /// <summary>
     /// A figure rebuilt from a saved record that chose the chip slot's unlock and holds the chip of that item uid.
     /// </summary>

@@ -17,9 +17,6 @@ public sealed class ModChipWearerTests : WorldTest
     private const int SecondWind = 20;
     private const int StunGun = 21;
 
-    /// <summary>A level at which either sample level table has given the chip slot.</summary>
-    private const int WearerLevel = 5;
-
     private static DamageResult Lethal(Character f) => new(f.hitPoints, ImpactType.Small, true) { target = f };
 
     private static DamageResult Dodged(Character f) => new(1, ImpactType.Normal, true) { target = f, isDodged = true };
@@ -35,7 +32,7 @@ public sealed class ModChipWearerTests : WorldTest
     [Fact]
     public void A_second_wind_wearer_gets_up_from_its_first_fall_of_each_battle_only()
     {
-        var wearer = Make(Sample.Glimmora, WearerLevel, SecondWind);
+        var wearer = Make(Sample.Glimmora, ChipWearerLevel, SecondWind);
         var heal = Sample.Chip(SecondWind).effects.First(e => e.triggerType == ModChipEffectTriggerType.OnDefeated).intValue;
         for (var battle = 0; battle < 2; battle++)
         {
@@ -53,7 +50,7 @@ public sealed class ModChipWearerTests : WorldTest
     [Fact]
     public void Two_squads_that_each_hold_a_second_wind_wearer_end_their_battle()
     {
-        LoadAiVersusAi(1, () => [Make(Sample.Kestrix, WearerLevel, SecondWind)], () => [Make(Sample.Brindlepup, WearerLevel, SecondWind)]);
+        LoadAiVersusAi(1, () => [Make(Sample.Kestrix, ChipWearerLevel, SecondWind)], () => [Make(Sample.Brindlepup, ChipWearerLevel, SecondWind)]);
         var falls = 0;
         foreach (var f in bc.playerParty.Concat(bc.enemyParty))
             f.Death += () => falls++;
@@ -69,7 +66,7 @@ public sealed class ModChipWearerTests : WorldTest
     [InlineData(true)]
     public void A_wearer_felled_by_a_drone_tick_gets_up_and_the_battle_goes_on(bool onEnemy)
     {
-        var wearer = Make(Sample.Glimmora, WearerLevel, SecondWind);
+        var wearer = Make(Sample.Glimmora, ChipWearerLevel, SecondWind);
         Character[] wearers = [wearer, Make(Sample.Kestrix)];
         Character[] others = [Make(Sample.Brindlepup), Make(Sample.Gearvolt)];
         Start(onEnemy ? others : wearers, onEnemy ? wearers : others);
@@ -91,8 +88,8 @@ public sealed class ModChipWearerTests : WorldTest
     [InlineData(true)]
     public void Benched_wearers_act_for_their_own_side_when_they_dodge_and_fall(bool onEnemy)
     {
-        var stunner = Make(Sample.Kestrix, WearerLevel, StunGun);
-        var healer = Make(Sample.Glimmora, WearerLevel, SecondWind);
+        var stunner = Make(Sample.Kestrix, ChipWearerLevel, StunGun);
+        var healer = Make(Sample.Glimmora, ChipWearerLevel, SecondWind);
         Character[] wearers = [Make(Sample.Zorrah), stunner, healer];
         Character[] others = [Make(Sample.Brindlepup), Make(Sample.Gearvolt), Make(Sample.Ozwin)];
         Start(onEnemy ? others : wearers, onEnemy ? wearers : others);

@@ -24,12 +24,6 @@ public sealed class ShippedModChipTableTests : WorldTest
     /// <summary>Seconds past an effect's time by which what it made must be gone (fades and last ticks).</summary>
     private const float Margin = 2f;
 
-    /// <summary>A level at which either sample level table has given the chip slot.</summary>
-    private const int WearerLevel = 5;
-
-    /// <summary>Triggers no battle event raises: what they carry must never act.</summary>
-    private static readonly ModChipEffectTriggerType[] Silent = [OnHit, OnIncomingDamage, OnHeal, OnDeathComplete];
-
     /// <summary>Kinds of effect that name their side: each is also worn on the opponent's side.</summary>
     private static bool Sided(ModChipEffectType type) => type is DoDamage or DoHeal or ModChipEffectType.StatusEffect;
 
@@ -78,11 +72,8 @@ public sealed class ShippedModChipTableTests : WorldTest
     private static List<int> Wearers(int chip) =>
     [
         .. ShippedKinds().Where(k => k!["isActive"]?.GetValue<bool>() != false).Select(k => (int)k!["uid"]!)
-            .Where(k => Make(k, WearerLevel, chip) is { modChip: { } c } f && c.CanEquip(f)),
+            .Where(k => Make(k, ChipWearerLevel, chip) is { modChip: { } c } f && c.CanEquip(f)),
     ];
-
-    private static int Processed(ModChipEffectTriggerType trigger) =>
-        Harness.LogText().Count(l => l.Contains("Process Mod Chip effects for " + trigger, StringComparison.Ordinal));
 
     /// <summary>The seconds the effect's number gives what it makes, as the chip reads it; none for untimed effects.</summary>
     private static float? Time(ModChipEffect e) => e.effectType switch
@@ -108,7 +99,7 @@ public sealed class ShippedModChipTableTests : WorldTest
     {
         var effect = Sample.Chip(chip).effects[index];
         var trigger = effect.triggerType;
-        var wearer = Make(Wearers(chip)[0], WearerLevel, chip);
+        var wearer = Make(Wearers(chip)[0], ChipWearerLevel, chip);
         var mate = Make(wearer.characterDefinition.uid == Sample.Glimmora ? Sample.Kestrix : Sample.Glimmora);
         // Swap-in triggers happen by bringing the wearer in; every other wearer starts the battle unless benched.
         Character[] wearers = benched || trigger is OnActive or OnFirstActive ? [mate, wearer] : [wearer, mate];
@@ -150,7 +141,7 @@ public sealed class ShippedModChipTableTests : WorldTest
         var intro = trigger == OnBattleIntroStarted;
         var before = (Coin: intro ? 0f : drops.spawnChanceCoinBonus, Tofu: intro ? 0f : drops.spawnChanceTofuBonus,
             Go: intro ? 1f : bc.goTapBonusMultiplier, Currency: Player.instance.currency);
-        var processed = intro ? 0 : Processed(trigger);
+        var processed = intro ? 0 : ChipTriggersProcessed(trigger);
         var counterTarget = Active(targetMeter);
         var healTarget = effect.targetType == TargetType.Friendly ? wearer : Active(other);
         InterruptResult? interrupt = null;
@@ -172,7 +163,7 @@ public sealed class ShippedModChipTableTests : WorldTest
             ModifyHealResult => outgoing?.amount == (int)MathF.Ceiling(effect.floatValue * (10 + effect.intValue)),
             DropCoins => Player.instance.currency == before.Currency + effect.intValue,
             // A chip's tofu drop does nothing in a battle: no tofu, no change of the chance.
-            DropTofu => Processed(trigger) > processed && drops.GetAllObjects<TofuPickup>().Count == 0 && drops.spawnChanceTofuBonus == before.Tofu,
+            DropTofu => ChipTriggersProcessed(trigger) > processed && drops.GetAllObjects<TofuPickup>().Count == 0 && drops.spawnChanceTofuBonus == before.Tofu,
             _ => throw new InvalidOperationException($"{what}: no check for {effect.effectType}"),
         };
 
@@ -212,7 +203,7 @@ public sealed class ShippedModChipTableTests : WorldTest
                     wearer.DoHeal(outgoing = new HealResult(wearer, wearer, 10));
                     break;
                 case OnDanceTick:
-                    Harness.RunUntil(() => Processed(OnDanceTick) > processed, 60 * 7, what: what + ": a dance tick");
+                    Harness.RunUntil(() => ChipTriggersProcessed(OnDanceTick) > processed, 60 * 7, what: what + ": a dance tick");
                     break;
                 case OnBattleIntroStarted:
                     break;
@@ -228,9 +219,9 @@ public sealed class ShippedModChipTableTests : WorldTest
             Happen();
         recording = false;
 
-        if (Silent.Contains(trigger))
+        if (SilentChipTriggers.Contains(trigger))
         {
-            Assert.Equal(processed, Processed(trigger));
+            Assert.Equal(processed, ChipTriggersProcessed(trigger));
             Assert.Empty(made);
             Assert.Empty(counters);
         }
@@ -271,7 +262,7 @@ public sealed class ShippedModChipTableTests : WorldTest
     public void A_battle_of_two_squads_wearing_the_same_shipped_chip_ends(int chip)
     {
         var kinds = Wearers(chip).Take(2).ToList();
-        LoadAiVersusAi(1, () => kinds.ConvertAll(k => Make(k, WearerLevel, chip)), () => kinds.ConvertAll(k => Make(k, WearerLevel, chip)));
+        LoadAiVersusAi(1, () => kinds.ConvertAll(k => Make(k, ChipWearerLevel, chip)), () => kinds.ConvertAll(k => Make(k, ChipWearerLevel, chip)));
         Assert.All(bc.playerParty.Concat(bc.enemyParty), f => Assert.Same(Sample.Chip(chip), f.modChip));
 
         Harness.RunUntil(() => bc.battleEnded, 60 * 60 * 5, what: $"the battle of two squads wearing chip {chip} to end");
