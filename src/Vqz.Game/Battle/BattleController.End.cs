@@ -24,6 +24,14 @@ public sealed partial class BattleController
         // The other side may still be bringing its next figure in after the same ability felled both.
         while (playerSwapRuns.Running > 0 || enemySwapRuns.Running > 0)
             yield return null;
+        // The player's last figure may have fallen with the opponent's after this end began (two ticks in one frame):
+        // a side with no figure standing has lost, also when the other fell with it.
+        if (ReferenceEquals(body, _enemyCharacter) && isPlayerPartyDead && _playerCharacter is { } own)
+        {
+            while ((own.isShown && own.animator.IsName("death")) || Time.TimeScale < 1f)
+                yield return null;
+            body = own;
+        }
         var victory = ReferenceEquals(body, _enemyCharacter);
         ReturnBattleCharacterToPool(body);
         battleResult = new BattleResult(victory);

@@ -369,6 +369,10 @@ public sealed partial class BattleController
         var playerPaused = playerActionMeter?.isPaused ?? false;
         var enemyPaused = enemyActionMeter?.isPaused ?? false;
         Log.Info(DeathLine(figure.characterDefinition.characterName, fromEvent, playerPaused, enemyPaused));
+        // Got back up within its own fall (a chip's heal): it stays in, and a swap started now would wait on a
+        // "swap out" its hit replaces.
+        if (!figure.isDead)
+            return;
         // While an ability plays out, its end takes the death up.
         if (fromEvent && _waiting && (playerPaused || enemyPaused))
             return;
@@ -489,9 +493,15 @@ public sealed partial class BattleController
                 leaving.hitPoints = leaving.maxHitPoints;
                 leaving.RemoveAllStatusEffects();
             }
-            // Both sides swap at once after a double knock-out: the last swap to finish frees the battle.
+            // Both sides swap at once after a double knock-out: the last swap to finish frees the battle. A fall on the
+            // other side in the frame this swap began (two ticks at once) was held back by it and is taken up now.
             if ((isPlayer ? enemySwapRuns : playerSwapRuns).Running == 0)
-                EndWaiting();
+            {
+                if ((isPlayer ? _enemyCharacter : _playerCharacter)?.character is { isDead: true } fallen)
+                    HandleDeath(fallen, fromEvent: false);
+                else
+                    EndWaiting();
+            }
             CountSwapIn(entering);
             CharacterSwappedIn?.Invoke(entering);
             yield return ReusableRoutine.End;

@@ -54,6 +54,8 @@ public sealed partial class CharacterModChipSlot
     private Action<DamageResult>? _onDodged;
     private Action<HealResult>? _onOutgoingHeal;
     private Action? _onIntroStarted;
+    // A chip's heal stands a fallen figure up once a battle: on every fall its side could never lose.
+    private bool _revived;
 
     private List<(float Before, float After)> StepsFor(ModChipEffect effect)
     {
@@ -77,6 +79,7 @@ public sealed partial class CharacterModChipSlot
         // A burst cut off with its battle's scene never finished its books.
         _bursts.Clear();
         _latestBurst = null;
+        _revived = false;
         ActivateChipForBattle();
     }
 
@@ -374,14 +377,15 @@ public sealed partial class CharacterModChipSlot
         _speedBonus = null;
     }
 
-    private bool IsPlayerActive => ReferenceEquals(battleController?.playerCharacter?.character, _character);
+    /// <summary>The wearer's side is its party's, benched or in: a benched wearer acts for its own side too.</summary>
+    private bool IsPlayerSide => battleController?.playerParty.Contains(_character) ?? false;
 
     private void AddCounterDamage(ModChipEffect effect)
     {
         var bc = battleController!;
         if (counterTarget is null)
         {
-            var playerSide = bc.playerParty.Contains(_character);
+            var playerSide = IsPlayerSide;
             counterTarget = effect.targetType switch
             {
                 TargetType.Friendly => (playerSide ? bc.playerCharacter : bc.enemyCharacter)?.character,
@@ -407,20 +411,27 @@ public sealed partial class CharacterModChipSlot
     private void DoHeal(ModChipEffect effect)
     {
         var bc = battleController!;
-        var opponent = bc.enemyCharacter?.character;
         var healed = effect.targetType switch
         {
-            TargetType.Friendly => IsPlayerActive ? _character : opponent,
-            TargetType.Enemy => IsPlayerActive ? opponent : _character,
+            TargetType.Friendly => _character,
+            TargetType.Enemy => (IsPlayerSide ? bc.enemyCharacter : bc.playerCharacter)?.character,
             _ => null,
         };
-        healed?.DoHeal(new HealResult(null, healed, effect.intValue));
+        if (healed is null)
+            return;
+        if (healed.isDead)
+        {
+            if (_revived)
+                return;
+            _revived = true;
+        }
+        healed.DoHeal(new HealResult(null, healed, effect.intValue));
     }
 
     private void AddStatusEffect(ModChipEffect effect)
     {
         var bc = battleController!;
-        var ownIsPlayer = IsPlayerActive;
+        var ownIsPlayer = IsPlayerSide;
         bool targetIsPlayer;
         switch (effect.targetType)
         {

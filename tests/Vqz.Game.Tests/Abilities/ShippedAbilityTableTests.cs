@@ -62,7 +62,8 @@ public sealed class ShippedAbilityTableTests : WorldTest
         throw new InvalidOperationException($"No kind holds ability {uid}.");
     }
 
-    private static Type? EffectClass(StatusEffectName name) => name switch
+    /// <summary>The class a status effect name makes.</summary>
+    internal static Type? EffectClass(StatusEffectName name) => name switch
     {
         StatusEffectName.None => null,
         StatusEffectName.HealAndBuffBlocker => typeof(HealBuffBlocker),

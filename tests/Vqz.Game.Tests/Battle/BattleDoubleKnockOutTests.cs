@@ -74,6 +74,37 @@ public sealed class BattleDoubleKnockOutTests : WorldTest
         Assert.True(bc.waiting && bc.playerActionMeter!.isPaused && bc.enemyActionMeter!.isPaused);
     }
 
+    [Theory]
+    [InlineData(1, 1, true, false)]
+    [InlineData(1, 1, false, false)]
+    [InlineData(1, 2, true, false)]
+    [InlineData(1, 2, false, false)]
+    [InlineData(2, 1, true, true)]
+    [InlineData(2, 1, false, true)]
+    public void Both_active_figures_felled_in_one_frame_outside_an_ability_end_the_battle_once_in_either_order(
+        int playerCount, int enemyCount, bool opponentFirst, bool victory)
+    {
+        Load(new[] { Sample.Kestrix, Sample.Glimmora }[..playerCount].Select(k => Make(k)), new[] { Sample.Brindlepup, Sample.Gearvolt }[..enemyCount].Select(k => Make(k)));
+        RunUntilStarted();
+        bc.enemyActionMeter!.GetComponent<PlayerAI>()!.isEnabled = false;
+        var ended = 0;
+        bc.BattleEnded += () => ended++;
+        var (mine, theirs) = (bc.playerCharacter!.character!, bc.enemyCharacter!.character!);
+        Assert.False(bc.waiting);
+
+        // Two lethal ticks landing in the same frame, in the given order.
+        foreach (var f in opponentFirst ? new[] { theirs, mine } : [mine, theirs])
+            f.DoDamage(new DamageResult(f.hitPoints, ImpactType.Small, true) { target = f, isDirect = false });
+
+        // Nobody plays either side: only the falls' own handling can end the battle.
+        Harness.RunUntil(() => BattleController.battleResult is not null, 600, what: "the battle's end");
+        Harness.RunFor(3f);
+        // A side with no figure standing has lost, also when the other side fell with it.
+        Assert.Equal(victory, BattleController.battleResult!.isVictory);
+        Assert.Equal((victory, !victory), (bc.victoryScreen!.SceneObject.ActiveSelf, bc.defeatScreen!.SceneObject.ActiveSelf));
+        Assert.Equal(1, ended);
+    }
+
     private static string? Standing(BattleCharacter? body) =>
         body?.character is { isDead: false } f ? f.characterDefinition.characterName : null;
 }

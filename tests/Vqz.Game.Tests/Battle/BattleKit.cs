@@ -17,8 +17,13 @@ internal static class BattleKit
     public static BattleController bc => BattleController.instance ?? throw new InvalidOperationException("No battle is running.");
 
     /// <summary>The shipped figure kinds as their file holds them: read when tests are found, so a new kind gets its row.</summary>
-    public static JsonArray ShippedKinds() =>
-        JsonNode.Parse(File.ReadAllText(Path.Combine(GameSetup.DefaultContentRoot, "Data", "Characters", "AllCharacters.json")))!["characters"]!.AsArray();
+    public static JsonArray ShippedKinds() => Shipped("characters", "Characters", "AllCharacters.json");
+
+    /// <summary>The shipped items, mod chips among them, as their file holds them.</summary>
+    public static JsonArray ShippedItems() => Shipped("items", "Items", "ItemDatabase.json");
+
+    private static JsonArray Shipped(string list, params string[] file) =>
+        JsonNode.Parse(File.ReadAllText(Path.Combine([GameSetup.DefaultContentRoot, "Data", .. file])))![list]!.AsArray();
 
     /// <summary>Hands over a battle of the given squads and loads the battle scene (no frame stepped yet).</summary>
     public static BattleDefinition Load(IEnumerable<Character> player, IEnumerable<Character> enemy, BattleType type = BattleType.Normal)
@@ -67,6 +72,17 @@ internal static class BattleKit
 
     /// <summary>Reward uid of the mod chip unlock in both sample level tables (earned by level 5 in either).</summary>
     public const int ChipUnlockReward = 2;
+
+    /// <summary>A level at which either sample level table has given the chip slot.</summary>
+    public const int ChipWearerLevel = 5;
+
+    /// <summary>Chip triggers no battle event raises: what they carry must never act.</summary>
+    public static readonly ModChipEffectTriggerType[] SilentChipTriggers =
+        [ModChipEffectTriggerType.OnHit, ModChipEffectTriggerType.OnIncomingDamage, ModChipEffectTriggerType.OnHeal, ModChipEffectTriggerType.OnDeathComplete];
+
+    /// <summary>How often the battle has processed the chip effects of the trigger, by its log.</summary>
+    public static int ChipTriggersProcessed(ModChipEffectTriggerType trigger) =>
+        Harness.LogText().Count(l => l.Contains("Process Mod Chip effects for " + trigger, StringComparison.Ordinal));
 
     /// <summary>
     /// A figure rebuilt from a saved record that chose the chip slot's unlock and holds the chip of that item uid.

@@ -41,15 +41,6 @@ public sealed class ModChipContentTests : WorldTest
         { 23, Sample.Gearvolt, OnFirstActive, ModChipEffectType.StatusEffect },
     };
 
-    /// <summary>A level at which either sample level table has given the chip slot.</summary>
-    private const int WearerLevel = 5;
-
-    /// <summary>Triggers no battle event raises; the chip that carries them (22) must never act.</summary>
-    private static readonly ModChipEffectTriggerType[] Silent = [OnHit, OnIncomingDamage, OnHeal, OnDeathComplete];
-
-    private static int Processed(ModChipEffectTriggerType trigger) =>
-        Harness.LogText().Count(l => l.Contains("Process Mod Chip effects for " + trigger, StringComparison.Ordinal));
-
     private static int Stat(Character c, CharacterStatType stat) => stat switch
     {
         CharacterStatType.HitPoints => c.maxHitPoints,
@@ -63,23 +54,23 @@ public sealed class ModChipContentTests : WorldTest
     public void Every_trigger_and_every_kind_of_effect_rides_on_a_sample_chip_its_wearer_may_equip()
     {
         var rows = Carriers.Select(r => ((int)r[0], (int)r[1], (ModChipEffectTriggerType)r[2], (ModChipEffectType)r[3])).ToList();
-        Assert.Equal(Enum.GetValues<ModChipEffectTriggerType>().Except(Silent).Order(), rows.Select(r => r.Item3).Distinct().Order());
+        Assert.Equal(Enum.GetValues<ModChipEffectTriggerType>().Except(SilentChipTriggers).Order(), rows.Select(r => r.Item3).Distinct().Order());
         Assert.Equal(Enum.GetValues<ModChipEffectType>().Order(), rows.Select(r => r.Item4).Distinct().Order());
         foreach (var (chip, kind, trigger, type) in rows)
         {
-            var holder = Make(kind, WearerLevel, chip);
+            var holder = Make(kind, ChipWearerLevel, chip);
             Assert.Same(Sample.Chip(chip), holder.modChip);
             Assert.True(holder.modChip!.CanEquip(holder), $"chip {chip} on kind {kind}");
             Assert.Contains(holder.modChip.effects, e => e.triggerType == trigger && e.effectType == type);
         }
-        Assert.All(Silent, t => Assert.Contains(Sample.Chip(22).effects, e => e.triggerType == t));
+        Assert.All(SilentChipTriggers, t => Assert.Contains(Sample.Chip(22).effects, e => e.triggerType == t));
     }
 
     [Theory]
     [MemberData(nameof(Carriers))]
     public void A_sample_chip_acts_in_a_battle_when_its_trigger_fires(int chip, int kind, ModChipEffectTriggerType trigger, ModChipEffectType type)
     {
-        var holder = Make(kind, WearerLevel, chip);
+        var holder = Make(kind, ChipWearerLevel, chip);
         var effect = holder.modChip!.effects.First(e => e.triggerType == trigger && e.effectType == type);
         // Swap-in triggers are fired by bringing the wearer in; every other wearer starts the battle.
         var swapIn = trigger is OnActive or OnFirstActive;
@@ -103,7 +94,7 @@ public sealed class ModChipContentTests : WorldTest
             case OnEquip:
             {
                 // Equip effects hold for the whole battle: against the same record without the chip.
-                var plain = Make(kind, WearerLevel);
+                var plain = Make(kind, ChipWearerLevel);
                 Assert.Same(holder, bc.playerCharacter!.character);
                 if (type == CastTimeMultiplier)
                     Assert.Equal(plain.castTimeModifier + effect.floatValue, holder.castTimeModifier, 4);
@@ -129,7 +120,7 @@ public sealed class ModChipContentTests : WorldTest
             }
             case OnLuckyDuckHit:
                 opponent.DoDamage(new DamageResult(2, ImpactType.None, true) { source = holder, target = opponent, luckBonusDamage = 1 });
-                Assert.Equal(1, Processed(OnLuckyDuckHit));
+                Assert.Equal(1, ChipTriggersProcessed(OnLuckyDuckHit));
                 if (type == DoDamage)
                 {
                     Assert.Equal(effect.intValue, Assert.Single(counters).damage);
@@ -161,7 +152,7 @@ public sealed class ModChipContentTests : WorldTest
                 break;
             }
             case OnBattleIntroStarted:
-                Assert.Equal(1, Processed(OnBattleIntroStarted));
+                Assert.Equal(1, ChipTriggersProcessed(OnBattleIntroStarted));
                 Assert.Equal(1f + effect.floatValue, bc.goTapBonusMultiplier, 4);
                 break;
             case OnDanceTick:
@@ -169,7 +160,7 @@ public sealed class ModChipContentTests : WorldTest
                 // The swap-in bonus of the same chip is the speed buff the dance needs.
                 var swapBonus = meter.GetStatusEffect<ActionMeterSpeedModifier>();
                 Assert.NotNull(swapBonus);
-                Harness.RunUntil(() => Processed(OnDanceTick) > 0, 60 * 4);
+                Harness.RunUntil(() => ChipTriggersProcessed(OnDanceTick) > 0, 60 * 4);
                 var dance = meter.GetStatusEffect<ActionMeterSpeedModifier>()!;
                 Assert.NotSame(swapBonus, dance);
                 Assert.Equal(effect.intValue, dance.bonus);
@@ -177,10 +168,10 @@ public sealed class ModChipContentTests : WorldTest
             }
             case OnActive or OnFirstActive:
             {
-                Assert.Equal(0, Processed(trigger));
+                Assert.Equal(0, ChipTriggersProcessed(trigger));
                 bc.playerPortraits!.SelectCharacter(holder, false);
                 Harness.RunUntil(() => ReferenceEquals(bc.playerCharacter?.character, holder) && !bc.waiting, 1200);
-                Assert.Equal(1, Processed(trigger));
+                Assert.Equal(1, ChipTriggersProcessed(trigger));
                 var drops = BattleObjectManager.instance;
                 switch (type)
                 {
@@ -205,14 +196,14 @@ public sealed class ModChipContentTests : WorldTest
             case OnDefeated:
                 // The heal reaches the wearer as it falls: it gets back up with the heal's hit points.
                 holder.DoDamage(new DamageResult(holder.hitPoints, ImpactType.None, true));
-                Assert.Equal(1, Processed(OnDefeated));
+                Assert.Equal(1, ChipTriggersProcessed(OnDefeated));
                 Assert.Equal(effect.intValue, holder.hitPoints);
                 break;
             case OnDodge:
             {
                 var hp = holder.hitPoints;
                 holder.DoDamage(new DamageResult(1, ImpactType.None, true) { isDodged = true });
-                Assert.Equal(1, Processed(OnDodge));
+                Assert.Equal(1, ChipTriggersProcessed(OnDodge));
                 if (type == DoHeal)
                     Assert.Equal(hp + effect.intValue, holder.hitPoints);
                 else
@@ -228,7 +219,7 @@ public sealed class ModChipContentTests : WorldTest
     [Fact]
     public void The_chip_of_triggers_no_battle_event_raises_never_acts_through_hits_heals_and_a_death()
     {
-        var holder = Make(Sample.Kestrix, WearerLevel, 22);
+        var holder = Make(Sample.Kestrix, ChipWearerLevel, 22);
         Load([holder, Make(Sample.Glimmora), Make(Sample.Zorrah)], [Make(Sample.Brindlepup), Make(Sample.Gearvolt), Make(Sample.Ozwin)]);
         RunUntilStarted();
         bc.enemyActionMeter!.GetComponent<PlayerAI>()!.isEnabled = false;
@@ -241,6 +232,6 @@ public sealed class ModChipContentTests : WorldTest
         Harness.RunUntil(() => !ReferenceEquals(bc.playerCharacter?.character, holder) && !bc.waiting, 1200, what: "the fallen wearer's replacement");
         Assert.Equal(before, (holder.luck, holder.dodge, holder.speed, holder.baseLuckMultiplier));
         Assert.True(holder.isDead);
-        Assert.All(Silent, t => Assert.Equal(0, Processed(t)));
+        Assert.All(SilentChipTriggers, t => Assert.Equal(0, ChipTriggersProcessed(t)));
     }
 }
