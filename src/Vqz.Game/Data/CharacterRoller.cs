@@ -117,8 +117,7 @@ public static class CharacterRoller
                 break;
             foreach (var r in row.rewards)
             {
-                // As on the level-up screen: an ability unlock only while the figure has an ability to take.
-                if (r.isForced && (r.type != LevelUpRewardType.AbilityUnlock || CanTakeAbility(slots, data)))
+                if (r.isForced)
                     candidates.Add(r);
             }
             if (candidates.Count == 0 && row.fillWithStats)
@@ -134,8 +133,10 @@ public static class CharacterRoller
                 switch (chosen.type)
                 {
                     case LevelUpRewardType.AbilityUnlock:
-                        // The next slot's, as the figure the record becomes holds its kind's first slots.
-                        data.abilityUIDs.Add(slots[data.abilityUIDs.Count].abilityId);
+                        // The next slot's, as the figure the record becomes holds its kind's first slots; a kind
+                        // whose slots are all held (two slots) gains nothing, as the draw stays what it always was.
+                        if (CanTakeAbility(slots, data))
+                            data.abilityUIDs.Add(slots[data.abilityUIDs.Count].abilityId);
                         break;
                     case LevelUpRewardType.StatUpgrade when chosen.statType is >= CharacterStatType.HitPoints and <= CharacterStatType.Dodge:
                         var s = chosen.statType;
