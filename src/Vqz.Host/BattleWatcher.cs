@@ -94,6 +94,10 @@ internal sealed class BattleWatcher(Action<string> print, bool autoplay)
                 InputState.InjectTouchUp(0, tapPoint);
             return;
         }
+        // The pause screen is the player's to close: the host presses nothing under it, not even what a lesson waits
+        // for, so the one touch there is the script's (its Play resumes).
+        if (PauseManager.isGamePaused)
+            return;
         // A lesson that asks for a control gets it, tapped or held a second, as a player does what the lesson asks.
         if (BattleLesson.request is { } ask && BattleTaps.Asked(ask) is { } asked)
         {
@@ -107,8 +111,8 @@ internal sealed class BattleWatcher(Action<string> print, bool autoplay)
             return;
         }
         // Whatever a tap left open over the battle holds its time still: after a look the host closes it by its own
-        // control, as a player would, and plays on. Under the pause screen it answers no touch.
-        if (!bc.battleEnded && !PauseManager.isGamePaused && BattleTaps.Closing(bc) is { } close)
+        // control, as a player would, and plays on.
+        if (!bc.battleEnded && BattleTaps.Closing(bc) is { } close)
         {
             if (++openFrames >= LookFrames)
             {

@@ -225,7 +225,7 @@ internal sealed class GameHost(HostOptions options, TextWriter output, string? c
             }
             if (frameLimit is { } limit && frame >= limit)
             {
-                why = options.Seconds is not null ? "its seconds are up"
+                why = options.Seconds is not null ? "its seconds are up" + (PauseManager.isGamePaused ? "; the game stands paused" : "")
                     : battleFirst ? $"the battle had no result after {RestLimitSeconds / 60} game minutes"
                     : "the ten seconds of a run without a script are up";
                 break;
@@ -246,7 +246,9 @@ internal sealed class GameHost(HostOptions options, TextWriter output, string? c
                 restingSince = AtRest(battle, missingScene) ? restingSince < 0 ? frame : restingSince : -1;
                 if (restingSince >= 0 && frame - Math.Max(restingSince, lastActivity) >= RestSeconds * FramesPerSecond)
                 {
-                    why = "the script has ended and the road has come to rest";
+                    // A paused game waits for the player, so it counts as at rest; but a road left under the pause
+                    // screen has not played out, and the line says so.
+                    why = PauseManager.isGamePaused ? "the script has ended and the game stands paused" : "the script has ended and the road has come to rest";
                     break;
                 }
                 if (frame - scriptEnd >= RestLimitSeconds * FramesPerSecond)

@@ -187,14 +187,29 @@ public static class BattleScene
         }
     }
 
-    /// <summary>A saved-figure record of a kind at a level with its first three abilities.</summary>
-    public static CharacterData TestFigure(int kind, int level) => new()
+    /// <summary>
+    /// A saved-figure record of a kind at a level with its first three abilities (as many as it has slots, at most
+    /// three) and the reward history they imply: a third ability is the ability unlock of the kind's level table, so
+    /// that reward stands chosen and the level-up screen does not offer it again. Its levels' other choices stay open.
+    /// A kind the content lacks gets three abilities by count, which is all a record of an unknown kind keeps.
+    /// </summary>
+    public static CharacterData TestFigure(int kind, int level)
     {
-        uid = kind,
-        characterUID = kind,
-        level = level,
-        abilityUIDs = [0, 1, 2],
-    };
+        var data = new CharacterData { uid = kind, characterUID = kind, level = level };
+        if (GameManager.instance.characterDatabase?.GetCharacter(kind) is not { } definition)
+        {
+            data.abilityUIDs = [0, 1, 2];
+            return data;
+        }
+        var slots = definition.abilitySlots;
+        for (var i = 0; i < Math.Min(Character.MaxAbilities, slots.Count); i++)
+            data.abilityUIDs.Add(slots[i].abilityId);
+        // A new figure holds two abilities; each one more came with an ability unlock.
+        var unlocks = definition.levelTable?.GetAllRewardsByType(LevelUpRewardType.AbilityUnlock, includeMisc: false) ?? [];
+        for (var i = 0; i < data.abilityUIDs.Count - 2 && i < unlocks.Count; i++)
+            data.selectedRewards.Add(unlocks[i].uid);
+        return data;
+    }
 
     private static BattleCamera Rig(string name, string tag, float depth, int mask)
     {

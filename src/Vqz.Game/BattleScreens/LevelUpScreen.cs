@@ -153,7 +153,10 @@ public sealed class LevelUpScreen : Component
         }
     }
 
-    /// <summary>The rewards offered for the figure's next open level: its forced rewards, else up to three growable stats.</summary>
+    /// <summary>
+    /// The rewards offered for the figure's next open level: its forced rewards the figure can still take (an ability
+    /// it holds, a chip slot it has open or a reward it has chosen is not offered), else up to three growable stats.
+    /// </summary>
     public List<LevelUpReward> GetOffers(Character figure)
     {
         offers.Clear();
@@ -163,7 +166,7 @@ public sealed class LevelUpScreen : Component
             return offers;
         foreach (var r in row.rewards)
         {
-            if (r.isForced)
+            if (r.isForced && figure.CanTakeReward(r))
                 offers.Add(r);
         }
         if (offers.Count > 0 || !row.fillWithStats)
@@ -186,7 +189,7 @@ public sealed class LevelUpScreen : Component
             candidates.RemoveAt(pick);
             var list = UpgradeList(table, stat);
             var tier = Tier(figure, stat);
-            if (tier < list.Count && figure.GetBaseStatPlusOffsetByType(stat) < kind.GetMaxStatByType(stat))
+            if (tier < list.Count && figure.GetBaseStatPlusOffsetByType(stat) < kind.GetMaxStatByType(stat) && figure.CanTakeReward(list[tier]))
                 offers.Add(list[tier]);
         }
         return offers;

@@ -112,8 +112,8 @@ public sealed class LevelUpScreenButton : Component, IPoolable
                 SetText(totalText, "");
                 break;
             case LevelUpRewardType.AbilityUnlock:
-                var slots = _character.characterDefinition.abilitySlots;
-                var ability = slots.Count == 0 ? null : GameManager.instance.abilityDatabase?.GetAbility(slots[^1].abilityId);
+                // The ability the figure gains when it takes the reward.
+                var ability = _character.unlockableAbility;
                 iconBackingSprite?.SceneObject.SetActive(true);
                 if (ability is not null)
                 {

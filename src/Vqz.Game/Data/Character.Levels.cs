@@ -126,6 +126,39 @@ public sealed partial class Character
         OnUpdated();
     }
 
+    /// <summary>The most abilities a figure holds: a record restores at most this many (see <see cref="Init"/>).</summary>
+    public const int MaxAbilities = 3;
+
+    /// <summary>
+    /// The ability an ability unlock gives this figure: that of the next of its kind's first three slots, as a figure
+    /// with n abilities holds those of the first n slots (a new figure, a restored one, a transformed one alike); for
+    /// a kind of three slots, the last. None when the figure holds as many as it can: the unlock has nothing to give.
+    /// </summary>
+    public AbilityData? unlockableAbility
+    {
+        get
+        {
+            var slots = _characterDefinition?.abilitySlots;
+            var held = _abilities.Count;
+            if (slots is null || held >= Math.Min(MaxAbilities, slots.Count))
+                return null;
+            var next = GameManager.instance.abilityDatabase?.GetAbility(slots[held].abilityId);
+            // A transformed figure holds its form's abilities: only their number says which slot comes next.
+            return next is null || (_activeTransformation is null && _abilities.Exists(a => a.uid == next.uid)) ? null : next;
+        }
+    }
+
+    /// <summary>
+    /// Whether the figure can still take the reward: one it has chosen is not chosen again, an ability unlock needs
+    /// an ability the figure does not hold (<see cref="unlockableAbility"/>), a chip-slot unlock a closed slot.
+    /// </summary>
+    public bool CanTakeReward(LevelUpReward reward) => !_selectedRewards.Contains(reward.uid) && reward.type switch
+    {
+        LevelUpRewardType.AbilityUnlock => unlockableAbility is not null,
+        LevelUpRewardType.ModChipUnlock => !_modChipUnlocked,
+        _ => true,
+    };
+
     /// <summary>Applies a reward's effect once (a reward already processed changes nothing); raises nothing.</summary>
     public void ProcessReward(LevelUpReward reward)
     {
@@ -137,9 +170,14 @@ public sealed partial class Character
                 _modChipUnlocked = true;
                 break;
             case LevelUpRewardType.AbilityUnlock:
-                var slots = _characterDefinition.abilitySlots;
-                if (slots.Count > 0 && GameManager.instance.abilityDatabase?.GetAbility(slots[^1].abilityId) is { } ability)
-                    _abilities.Add(ability);
+                // Only an ability the figure can still take: never one it holds, never past the meter's three.
+                if (unlockableAbility is { } ability)
+                {
+                    if (_activeTransformation is { } form)
+                        _abilities = AbilitiesOfSlots(form.abilitySlots, _abilities.Count + 1);
+                    else
+                        _abilities.Add(ability);
+                }
                 break;
             case LevelUpRewardType.StatUpgrade:
                 ApplyStatUpgrade(reward.statType, reward.statValueInt);

@@ -133,8 +133,10 @@ public static class CharacterRoller
                 switch (chosen.type)
                 {
                     case LevelUpRewardType.AbilityUnlock:
-                        if (slots.Count > 0)
-                            data.abilityUIDs.Add(slots[^1].abilityId);
+                        // The next slot's, as the figure the record becomes holds its kind's first slots; a kind
+                        // whose slots are all held (two slots) gains nothing, as the draw stays what it always was.
+                        if (CanTakeAbility(slots, data))
+                            data.abilityUIDs.Add(slots[data.abilityUIDs.Count].abilityId);
                         break;
                     case LevelUpRewardType.StatUpgrade when chosen.statType is >= CharacterStatType.HitPoints and <= CharacterStatType.Dodge:
                         var s = chosen.statType;
@@ -155,6 +157,10 @@ public static class CharacterRoller
         data.dodgeTier = tiers[4];
         return data;
     }
+
+    /// <summary>Whether a figure with the record's abilities can take one more: the next of its kind's first three slots.</summary>
+    private static bool CanTakeAbility(List<AbilitySlot> slots, CharacterData data) =>
+        data.abilityUIDs.Count < Math.Min(Character.MaxAbilities, slots.Count);
 
     /// <summary>Up to three stat upgrades: never the stat of the most recent stat upgrade, only where the ladder and the cap allow.</summary>
     private static void OfferStats(CharacterDefinition charDef, LevelTable table, CharacterData data, int[] tiers,

@@ -18,7 +18,7 @@ public sealed class LevelUpReward
     public CharacterStatType statType = CharacterStatType.HitPoints;
     public int statValueInt;
 
-    /// <summary>Not read: an ability unlock always grants the kind's last ability slot.</summary>
+    /// <summary>Not read: an ability unlock grants the next of the kind's first three slots (<see cref="Character.unlockableAbility"/>).</summary>
     public int abilityID = -1;
 
     [JsonConstructor]

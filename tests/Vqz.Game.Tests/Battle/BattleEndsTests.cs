@@ -26,11 +26,11 @@ public sealed class BattleEndsTests : WorldTest
         return rows;
     }
 
-    /// <summary>A figure of the kind with its first abilities: two at level 1, three once the third is unlocked.</summary>
+    /// <summary>A figure of the kind with its first abilities: two at level 1, three once the third is unlocked (a kind of two slots holds two).</summary>
     private static Character Figure(int kind, int abilities)
     {
         var data = BattleScene.TestFigure(kind, 3);
-        data.abilityUIDs = data.abilityUIDs[..abilities];
+        data.abilityUIDs = data.abilityUIDs[..Math.Min(abilities, data.abilityUIDs.Count)];
         return new Character(data);
     }
 

@@ -4,6 +4,7 @@ using Vqz.Engine.Diagnostics;
 using Vqz.Engine.Localization;
 using Vqz.Engine.Scene;
 using Vqz.Engine.Testing;
+using Vqz.Game.Battle;
 using Vqz.Game.BattleScreens;
 using Vqz.Game.Data;
 using Vqz.Game.Tests.Battle;
@@ -132,6 +133,51 @@ public sealed class LevelUpScreenTests : WorldTest
 
         // Hit points are capped, attack's upgrade list is spent, dodge was the latest stat upgrade: only luck is left.
         Assert.Equal([table.luckUpgradeRewards[1]], Screen_.GetOffers(f));
+    }
+
+    [Fact]
+    public void The_sample_squad_holds_the_unlock_its_third_ability_implies_and_its_level_ups_offer_what_it_can_still_take()
+    {
+        BattleKit.StartThreeVersusThree();
+        // The pre-battle road's Kestrix: a sample figure at level 3 with three abilities and its choices owed.
+        var record = BattleScene.TestFigure(Sample.Kestrix, 3);
+        var f = new Character(record);
+        var table = f.levelTable;
+        Assert.Equal([0, 1, 2], record.abilityUIDs);
+        Assert.Equal([table.GetDataForLevel(3)!.rewards[0].uid], record.selectedRewards);
+        Assert.Equal(1, f.lastRewardLevel);
+        f.AddXP(30);
+        Assert.Equal(4, f.level);
+
+        // Level 3's forced unlock would grant Comet Dash again: the level offers stats instead, as one with none forced.
+        f.SelectReward(Screen_.GetOffers(f)[0]);
+        var atThree = Screen_.GetOffers(f);
+        Assert.Equal(3, atThree.Count);
+        Assert.All(atThree, r => Assert.Equal(LevelUpRewardType.StatUpgrade, r.type));
+        f.SelectReward(atThree[0]);
+        f.SelectReward(Screen_.GetOffers(f)[0]);
+
+        Assert.Equal(4, f.lastRewardLevel);
+        var written = f.GetCharacterData();
+        Assert.Equal([0, 1, 2], written.abilityUIDs);
+        Assert.Equal([0, 1, 2], new Character(written).abilities.Select(a => a.uid));
+    }
+
+    [Fact]
+    public void A_level_whose_forced_rewards_the_figure_holds_offers_those_it_can_still_take()
+    {
+        BattleKit.StartThreeVersusThree();
+        // Glimmora's level 2 forces the ability unlock and a stat: a sample Glimmora, holding the ability, gets the stat.
+        var f = new Character(BattleScene.TestFigure(Sample.Glimmora, 2));
+        var row = f.levelTable.GetDataForLevel(2)!;
+        Assert.Equal([LevelUpRewardType.AbilityUnlock, LevelUpRewardType.StatUpgrade], row.rewards.Select(r => r.type));
+
+        Assert.Equal([row.rewards[1]], Screen_.GetOffers(f));
+
+        // A new Glimmora, with two abilities, is offered both.
+        var fresh = Sample.Figure(Sample.Glimmora);
+        fresh.AddXP(100);
+        Assert.Equal(row.rewards, Screen_.GetOffers(fresh));
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using Vqz.Engine.Diagnostics;
+using Vqz.Game.Battle;
 using Vqz.Game.Core;
 using Vqz.Game.Data;
 
@@ -109,14 +110,60 @@ public sealed class CharacterLevelTests : WorldTest
     }
 
     [Fact]
-    public void An_ability_unlock_grants_the_kinds_last_slot_whatever_the_reward_names_and_a_chip_unlock_opens_the_slot()
+    public void An_ability_unlock_grants_the_next_of_the_kinds_first_three_slots_whatever_the_reward_names_and_a_chip_unlock_opens_the_slot()
     {
+        // Tinkrit has four slots: a figure with three abilities holds the first three (restored, transformed or
+        // unlocked alike), so the unlock gives the third slot's, 19, not the last slot's, 20, which a restart lost.
         var f = Sample.Figure(Sample.Tinkrit);
         f.ProcessReward(new LevelUpReward(1) { type = LevelUpRewardType.AbilityUnlock, abilityID = 18 });
-        Assert.Equal([18, 21, 20], f.abilities.Select(a => a.uid));
+        Assert.Equal([18, 21, 19], f.abilities.Select(a => a.uid));
+        Assert.Equal([18, 21, 19], new Character(f.GetCharacterData()).abilities.Select(a => a.uid));
         Assert.False(f.modChipUnlocked);
         f.ProcessReward(new LevelUpReward(2) { type = LevelUpRewardType.ModChipUnlock });
         Assert.True(f.modChipUnlocked);
+    }
+
+    [Theory]
+    [InlineData(Sample.Kestrix, new[] { 0, 1, 2 })]
+    [InlineData(Sample.Buzzelle, new[] { 23, 24 })]
+    [InlineData(Sample.Tinkrit, new[] { 18, 21, 19 })]
+    public void An_ability_unlock_never_grants_an_ability_the_figure_holds(int kind, int[] full)
+    {
+        // The sample squad's figures hold three abilities; an unlock on top of them added Comet Dash a second time
+        // ([0, 1, 2, 2] in the save, [0, 1, 2] after a restart). A kind of two slots holds all it has from the start.
+        var f = Sample.Figure(kind);
+        for (var uid = 1; uid <= 3; uid++)
+            f.ProcessReward(new LevelUpReward(uid) { type = LevelUpRewardType.AbilityUnlock });
+        Assert.Equal(full, f.abilities.Select(a => a.uid));
+        Assert.Null(f.unlockableAbility);
+        Assert.False(f.CanTakeReward(new LevelUpReward(99) { type = LevelUpRewardType.AbilityUnlock }));
+
+        var sample = new Character(BattleScene.TestFigure(Sample.Kestrix, 3));
+        sample.ProcessReward(new LevelUpReward(98) { type = LevelUpRewardType.AbilityUnlock });
+        Assert.Equal([0, 1, 2], sample.abilities.Select(a => a.uid));
+    }
+
+    [Fact]
+    public void A_figure_can_take_a_reward_it_has_not_chosen_an_ability_it_does_not_hold_and_a_chip_slot_it_has_closed()
+    {
+        var f = Sample.Figure(Sample.Kestrix);
+        var table = f.levelTable;
+        var unlock = table.GetDataForLevel(3)!.rewards[0];
+        var chip = table.GetDataForLevel(5)!.rewards[0];
+        var stat = table.hitPointsUpgradeRewards[0];
+        Assert.Equal(Sample.Ability(2), f.unlockableAbility);
+        Assert.True(f.CanTakeReward(unlock) && f.CanTakeReward(chip) && f.CanTakeReward(stat));
+
+        f.AddXP(140);
+        f.SelectReward(stat);
+        f.SelectReward(unlock);
+        f.SelectReward(chip);
+
+        Assert.False(f.CanTakeReward(stat));
+        Assert.False(f.CanTakeReward(unlock));
+        Assert.False(f.CanTakeReward(chip));
+        Assert.False(f.CanTakeReward(new LevelUpReward(99) { type = LevelUpRewardType.ModChipUnlock }));
+        Assert.True(f.CanTakeReward(table.hitPointsUpgradeRewards[1]));
     }
 
     [Fact]

@@ -56,7 +56,7 @@ public sealed class ScriptRunHostTests : WorldTest
     }
 
     [Fact]
-    public void A_script_that_pauses_the_battle_during_its_intro_ends_once_the_game_rests_and_says_why()
+    public void A_script_that_pauses_the_battle_during_its_intro_ends_once_the_game_rests_and_says_it_stands_paused()
     {
         var script = Script("wait 1", "tap PauseButton", "wait 0.5", "key back");
 
@@ -65,7 +65,8 @@ public sealed class ScriptRunHostTests : WorldTest
         Assert.Equal(0, code);
         Assert.Contains("[screen] pause screen opens", lines);
         var stop = Assert.Single(lines, l => l.StartsWith("[host] stopped after ", StringComparison.Ordinal));
-        Assert.EndsWith(": the script has ended and the road has come to rest", stop, StringComparison.Ordinal);
+        // The back key leaves the pause screen open: the road ends paused, and says so.
+        Assert.EndsWith(": the script has ended and the game stands paused", stop, StringComparison.Ordinal);
         Assert.DoesNotContain(lines, l => l.StartsWith("[battle] started", StringComparison.Ordinal));
     }
 
