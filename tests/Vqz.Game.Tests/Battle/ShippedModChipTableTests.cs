@@ -75,17 +75,11 @@ public sealed class ShippedModChipTableTests : WorldTest
             .Where(k => Make(k, ChipWearerLevel, chip) is { modChip: { } c } f && c.CanEquip(f)),
     ];
 
-    /// <summary>The seconds the effect's number gives what it makes, as the chip reads it; none for untimed effects.</summary>
+    /// <summary>The seconds the chip's effect lasts, from the record its slot makes it from; none for untimed effects.</summary>
     private static float? Time(ModChipEffect e) => e.effectType switch
     {
         ModChipEffectType.ActionMeter => e.floatValue,
-        ModChipEffectType.StatusEffect => e.statusEffect switch
-        {
-            StatusEffectName.TeamStatBuff => null,
-            StatusEffectName.AttackDrone or StatusEffectName.BuffDropper or StatusEffectName.Smokescreen or StatusEffectName.AbilityBlocker
-                => e.statusEffectData?.floatValue1 ?? 0f,
-            _ => e.floatValue,
-        },
+        ModChipEffectType.StatusEffect when StatusEffectReads.IsTimed(e.statusEffect) => e.numbers.floatValue1,
         _ => null,
     };
 
