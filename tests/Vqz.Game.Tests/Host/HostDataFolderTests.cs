@@ -163,7 +163,7 @@ public sealed class HostDataFolderTests : WorldTest
         // The save a start option writes, the consent's preferences and every other write of the game come later.
         Assert.NotNull(held);
         Assert.Equal([RoadRecord.FileName], held);
-        Assert.Equal([script], File.ReadAllLines(Path.Combine(dir, RoadRecord.FileName)));
+        Assert.Matches($"^road:[0-9a-f]{{64}} {script}$", Assert.Single(File.ReadAllLines(Path.Combine(dir, RoadRecord.FileName))));
     }
 
     /// <summary>Calls back once, as the first line is written.</summary>
@@ -190,7 +190,7 @@ public sealed class HostDataFolderTests : WorldTest
 
         Assert.Equal((0, ""), (code, error.ToString()));
         Assert.Contains("[stage] Looking round", output.ToString());
-        Assert.Equal([RoadPlay.WholeGameScript, "own.txt"], File.ReadAllLines(Path.Combine(dir, RoadRecord.FileName)));
+        Assert.Equal([RoadPlay.WholeGameScript, "own.txt"], File.ReadAllLines(Path.Combine(dir, RoadRecord.FileName)).Select(l => l[(l.IndexOf(' ') + 1)..]));
         AssertRefused(RoadPlay.WholeGameScript);
         Assert.Equal(2, HostEntry.Run(["--input", own, "--seed", "1", "--data-dir", dir], TextWriter.Null, TextWriter.Null));
     }
