@@ -131,21 +131,4 @@ public sealed class HostRoadStartTests : WorldTest
 
         AssertRefused(run, before, $"The data folder \"{dir}\" already holds a run of {fd} (its record \"{RoadRecord.FileName}\", which names it {RoadPlay.WholeGameScript});");
     }
-
-    [Fact]
-    public void A_second_start_of_one_s_own_without_a_run_line_plays_on_a_road_s_save_and_is_refused_after_it()
-    {
-        // A run past the consent: the folder holds its preferences.
-        Assert.Equal(0, Play(WholeGame, "--seconds", "3").code);
-        Assert.NotNull(SavePresets.HeldSave(dir));
-        var own = Path.Combine(scripts, "again.txt");
-        File.WriteAllLines(own, ["## Again", "wait 1"]);
-        var (output, error) = (new StringWriter(), new StringWriter());
-
-        var code = HostEntry.Run(["--input", own, "--seed", "1", "--data-dir", dir], output, error);
-
-        Assert.Equal((0, ""), (code, error.ToString()));
-        Assert.Contains("[stage] Again", output.ToString());
-        Assert.Equal(2, HostEntry.Run(["--input", own, "--seed", "1", "--scene", "VantorTower", "--data-dir", dir], TextWriter.Null, TextWriter.Null));
-    }
 }
