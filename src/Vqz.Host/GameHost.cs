@@ -56,15 +56,19 @@ internal sealed class GameHost(HostOptions options, TextWriter output, string? c
     public int Run()
     {
         var script = Commands is not null ? MadeScriptName : options.InputFile ?? (options.Demonstration ? DemonstrationScript : null);
-        var commands = Commands ?? (script is null ? [] : InputScript.Load(script));
+        string[]? runOptions = null;
+        var commands = Commands ?? (script is null ? [] : InputScript.Load(script, out runOptions));
+        // A script in stages is a road, played once on a folder; one whose run line names its start plays only from it.
+        var played = script is null ? null : new Played(options.InputFile ?? script, runOptions,
+            commands is List<ScriptCommand> list && list.Exists(static c => c is ScriptCommand.Stage) ? RoadRecord.Key(list) : null);
         if (!options.FreshDataFolder)
-            return Play(script, commands, options.ResolveDataDir());
+            return Play(script, commands, options.ResolveDataDir(), played);
         var folder = new FreshFolder(Path.Combine(Path.GetTempPath(), "vqz-" + Guid.NewGuid().ToString("N")), Files);
         // A second signal ends the process at once, past the end below: it deletes the folder itself.
         Stop?.Fresh = folder;
         try
         {
-            return Play(script, commands, folder.Path);
+            return Play(script, commands, folder.Path, played);
         }
         finally
         {
@@ -73,7 +77,14 @@ internal sealed class GameHost(HostOptions options, TextWriter output, string? c
         }
     }
 
-    private int Play(string? script, IEnumerable<ScriptCommand> commands, string dataDir)
+    /// <summary>
+    /// The script played: as the command names it, the options of its "# run:" line (none when it has none), and what
+    /// it is as a road in stages (<see cref="RoadRecord.Key"/>; none when it has no stages).
+    /// </summary>
+    private sealed record Played(string Named, string[]? RunOptions, string? RoadKey);
+
+    /// <param name="played">The script; null for a run without one.</param>
+    private int Play(string? script, IEnumerable<ScriptCommand> commands, string dataDir, Played? played)
     {
         GameWorld.Reset(options.Seed);
         SaveUtility.files = Files;
@@ -104,18 +115,23 @@ internal sealed class GameHost(HostOptions options, TextWriter output, string? c
         // Refused before anything is made, printed or saved: a start from a save would write it first.
         if (!SceneManager.IsRegistered(firstScene))
             throw new OptionRefusal($"--scene '{firstScene}' is not a scene; the scenes are {string.Join(", ", SceneManager.RegisteredScenes.Order(StringComparer.Ordinal))}.");
-        var staged = commands is List<ScriptCommand> list && list.Exists(static c => c is ScriptCommand.Stage);
+        // Refused before anything is made: the command would play another road than its script's.
+        if (played is not null && RunLine.Refusal(options, played.Named, played.RunOptions) is { } otherRoad)
+            throw new HostRefusal(otherRoad);
         var folderWasThere = Directory.Exists(dataDir);
         try
         {
             if (HostOptions.MakeDataFolder(dataDir, Files) is { } unusable)
                 throw new HostRefusal(unusable);
-            // A road in stages from the game's own first scene never starts on a folder it has run on, stopped or not.
-            var road = staged && options.Scene is null && script is not null ? new RoadRecord(dataDir, Path.GetFileName(script), Files) : null;
+            // A road in stages never starts on a folder it has run on, stopped or not, however its script is named.
+            var road = played?.RoadKey is { } key ? new RoadRecord(dataDir, Path.GetFileName(script!), key, Files) : null;
             road?.RefuseAPlayedFolder();
-            // Refused before anything is written: a start from a save of its own never writes over one.
-            if (options.StartsFromPreset && SavePresets.HeldSave(dataDir) is { } held)
-                throw new HostRefusal($"The data folder \"{dataDir}\" already holds a save (\"{Path.GetRelativePath(dataDir, held)}\"), which {PresetOption} would write over: give a folder without one to --data-dir, or leave --data-dir out to play in a fresh one.");
+            // Refused before anything is written: a start from a save of its own never writes over one, and a road in
+            // stages that names its start plays only from it, never on a save another run left.
+            if ((options.StartsFromPreset || played is { RoadKey: not null, RunOptions: not null }) && SavePresets.HeldSave(dataDir) is { } held)
+                throw new HostRefusal($"The data folder \"{dataDir}\" already holds a save (\"{Path.GetRelativePath(dataDir, held)}\"), which "
+                    + (options.StartsFromPreset ? $"{PresetOption} would write over" : $"{Path.GetFileName(script)}, a road in stages, would play on instead of its own start")
+                    + ": give a folder without one to --data-dir, or leave --data-dir out to play in a fresh one.");
             road?.Started();
         }
         catch (HostRefusal) when (!folderWasThere)
@@ -143,7 +159,7 @@ internal sealed class GameHost(HostOptions options, TextWriter output, string? c
                 SavePresets.Find(name)!();
         }
         // A road in stages reports what the data folder's save holds before it starts and after each stage.
-        if (staged)
+        if (played?.RoadKey is not null)
             Print("[save] the data folder holds: " + SaveReport.Describe());
         // A scene opened straight skips the boot, which is what reads the save file: read here, once the folder's
         // report has said what the run found.

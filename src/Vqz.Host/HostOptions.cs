@@ -48,6 +48,9 @@ internal sealed record HostOptions
     /// <summary>--help or -h: print the options and the script commands, and run nothing.</summary>
     public bool Help { get; init; }
 
+    /// <summary>The arguments as given, from which <see cref="RunLine"/> tells the options named from their defaults.</summary>
+    public IReadOnlyList<string> Arguments { get; init; } = [];
+
     /// <summary>Reads an environment variable (VQZ_DATA_DIR and the user's folders); tests give their own.</summary>
     public Func<string, string?> EnvironmentVariable { get; init; } = Environment.GetEnvironmentVariable;
 
@@ -82,8 +85,11 @@ internal sealed record HostOptions
                            tower-detail or tower-enhance
           --help, -h       print this and exit
         An option that takes a value is given at most once. The three starts from a save (one at most) write it only
-        into a data folder that holds no save. A script in stages (## lines) from the game's first start is refused on
-        a data folder it has run on, stopped or played to its end: give it a fresh folder, or none.
+        into a data folder that holds no save. A script whose first line is "# run: OPTIONS" plays only with those
+        options, each with its value (--data-dir, --seconds, --realtime and --quiet may be added): a command that lacks
+        one or starts elsewhere is refused, with the command that plays it. A script in stages (## lines) is refused on
+        a data folder it has run on, stopped or played to its end, however it is named; one with a "# run:" line also on
+        a folder that holds a save: give it a fresh folder, or none.
 
         input script, one command a line ('#' starts a comment to the line's end, after a command too); a line holds
         at most {{InputScript.MaxLineLength}} characters, the script at most {{InputScript.MaxScriptLength:N0}} characters; SECONDS are 0 to {{InputScript.LongestSeconds}}; points
@@ -103,14 +109,14 @@ internal sealed record HostOptions
           ## NAME                      a stage of the road begins: printed, and after it what the save file holds
         """);
 
-    private static bool IsOptionName(string text) => text is "--data-dir" or "--seconds" or "--input" or "--seed" or "--realtime"
+    internal static bool IsOptionName(string text) => text is "--data-dir" or "--seconds" or "--input" or "--seed" or "--realtime"
         or "--quiet" or "--scene" or "--past-walkthrough" or "--walkthrough-step" or "--preset" or "--help" or "-h";
 
     public static HostOptions Parse(string[] args)
     {
         if (args.Length == 0)
             return new HostOptions { Demonstration = true };
-        var o = new HostOptions();
+        var o = new HostOptions { Arguments = args };
         var given = new HashSet<string>(StringComparer.Ordinal);
         for (var i = 0; i < args.Length; i++)
         {

@@ -78,7 +78,10 @@ internal static class InputScript
     /// <summary>The most characters a script may hold: the whole game's road is under 30,000.</summary>
     public const int MaxScriptLength = 1 << 20;
 
-    public static List<ScriptCommand> Load(string file)
+    public static List<ScriptCommand> Load(string file) => Load(file, out _);
+
+    /// <summary>The script's commands, and the options of its "# run:" line (<see cref="RunOptions"/>), from one read.</summary>
+    public static List<ScriptCommand> Load(string file, out string[]? runOptions)
     {
         List<string> lines;
         try
@@ -89,6 +92,7 @@ internal static class InputScript
         {
             throw new HostRefusal($"--input \"{file}\" cannot be read: {e.Message}");
         }
+        runOptions = RunOptions(lines);
         return Parse(lines, Path.GetFileName(file));
     }
 

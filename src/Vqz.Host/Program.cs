@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Runtime.InteropServices;
 using Vqz.Host;
 
@@ -26,8 +27,53 @@ internal static class Signals
     /// </summary>
     public static void Die(int signal)
     {
+        RemoveRuntimeFiles(Path.GetTempPath(), Environment.ProcessId, OwnStartKey());
         _ = SetHandler(signal, 0);
         _ = Kill(Environment.ProcessId, signal);
+    }
+
+    /// <summary>
+    /// The runtime's own files in the temporary folder, its debugger's pipes "clr-debug-pipe-PID-KEY-in" and "-out" and
+    /// its diagnostics socket "dotnet-diagnostic-PID-KEY-socket", which its exit removes and an end by a signal leaves:
+    /// removed first. Only this process's: its id and, where the system tells it, the key of its start (another with
+    /// the same id in another process namespace has its own); none when the runtime made none
+    /// (DOTNET_EnableDiagnostics=0).
+    /// </summary>
+    internal static void RemoveRuntimeFiles(string tempFolder, int pid, ulong? key)
+    {
+        var id = key is { } k ? $"{pid}-{k}" : $"{pid}-*";
+        string[] patterns = [$"clr-debug-pipe-{id}-in", $"clr-debug-pipe-{id}-out", $"dotnet-diagnostic-{id}-socket"];
+        foreach (var pattern in patterns)
+        {
+            try
+            {
+                foreach (var file in Directory.EnumerateFiles(tempFolder, pattern))
+                    File.Delete(file);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // The process ends all the same.
+            }
+        }
+    }
+
+    /// <summary>
+    /// The key the runtime adds to this process's id in those names: on Linux the start time in clock ticks, field 22
+    /// of /proc/self/stat (after the name in parentheses, which may hold spaces); null elsewhere.
+    /// </summary>
+    internal static ulong? OwnStartKey()
+    {
+        try
+        {
+            var stat = File.ReadAllText("/proc/self/stat");
+            var fields = stat[(stat.LastIndexOf(')') + 1)..].Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            // The fields after the name start at the third.
+            return fields.Length > 19 && ulong.TryParse(fields[19], NumberStyles.None, CultureInfo.InvariantCulture, out var ticks) ? ticks : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
     }
 
     [DllImport("libc", EntryPoint = "signal")]

@@ -1,26 +1,64 @@
+using System.Security.Cryptography;
 using System.Text;
+using Vqz.Engine.Diagnostics;
 using Vqz.Engine.Platform;
 
 namespace Vqz.Host;
 
 /// <summary>
-/// The roads in stages run on a data folder, one script name a line, written before the game's first write there. A
-/// road plays from its own start (the game's first start, or the save its options write), so a folder that holds a run
-/// of it, stopped at any moment or played to its end, is never its start again; another script plays on the folder's
-/// save as it finds it, and is added.
+/// The roads in stages played on a data folder, one a line ("road:KEY NAME": what the road is, then its script's
+/// name, for the reader), written before the game's first write there. A road is played once on a folder: one that
+/// holds a run of it, stopped at any moment or played to its end, is never its start again, whatever the script is
+/// called or however it is handed over, as the key is the road's commands, not its file's name. (A road whose run line
+/// names its start is refused on a folder that holds any save, by the host before this.)
 /// </summary>
-internal sealed class RoadRecord(string dataDir, string script, DataFiles files)
+internal sealed class RoadRecord(string dataDir, string script, string key, DataFiles files)
 {
     public const string FileName = "host-road";
 
+    /// <summary>Opens a line that names a road by its key; a line without it is an older host's, a script's name alone.</summary>
+    private const string KeyPrefix = "road:";
+
     private string File => Path.Combine(dataDir, FileName);
 
-    /// <summary>Refused before anything is written or any scene loads: the same command there cannot play its road.</summary>
+    /// <summary>
+    /// What a road in stages is: its commands as the host reads them, so that neither its file's name, its comments
+    /// (its run line among them), its blank lines nor its line breaks make it another. Its start is none of it: a
+    /// script with a run line starts only where that names (<see cref="RunLine"/>), and the same commands from another
+    /// start would find no road's start either.
+    /// </summary>
+    public static string Key(IEnumerable<ScriptCommand> commands)
+    {
+        var text = new StringBuilder();
+        foreach (var command in commands)
+            text.Append(command is ScriptCommand.Stage ? InputScript.StagePrefix : "").Append(command.Text).Append('\n');
+        return KeyPrefix + Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(text.ToString())));
+    }
+
+    /// <summary>The name the record gives the run of this road, when it holds one.</summary>
+    private string? RunOfThisRoad(string[] roads)
+    {
+        foreach (var line in roads)
+        {
+            if (!line.StartsWith(KeyPrefix, StringComparison.Ordinal))
+            {
+                if (line == script)
+                    return line;
+                continue;
+            }
+            var space = line.IndexOf(' ', StringComparison.Ordinal);
+            if ((space < 0 ? line : line[..space]) == key)
+                return space < 0 ? script : line[(space + 1)..];
+        }
+        return null;
+    }
+
+    /// <summary>Refused before anything is written or any scene loads: the same road there cannot play from its start.</summary>
     /// <exception cref="HostRefusal">The folder holds a run of this road, or a record that cannot be read.</exception>
     public void RefuseAPlayedFolder()
     {
-        if (Roads().Contains(script, StringComparer.Ordinal))
-            throw new HostRefusal($"The data folder \"{dataDir}\" already holds a run of {script} (its record \"{FileName}\"); a road in stages plays only from its own start: give a fresh folder to --data-dir, or leave --data-dir out to play in a fresh one.");
+        if (RunOfThisRoad(Roads()) is { } run)
+            throw new HostRefusal($"The data folder \"{dataDir}\" already holds a run of {script} (its record \"{FileName}\"{(run == script ? "" : $", which names it {run}")}); a road in stages plays only from its own start: give a fresh folder to --data-dir, or leave --data-dir out to play in a fresh one.");
     }
 
     /// <summary>Adds the road, before the game writes anything: a kill at any moment after leaves a folder that refuses it.</summary>
@@ -28,12 +66,12 @@ internal sealed class RoadRecord(string dataDir, string script, DataFiles files)
     public void Started()
     {
         var roads = Roads();
-        if (roads.Contains(script, StringComparer.Ordinal))
+        if (RunOfThisRoad(roads) is not null)
             return;
         try
         {
-            // Replaced whole, never left half-written, never written through a link.
-            files.WriteReplacing(File, Encoding.UTF8.GetBytes(string.Join("\n", [.. roads, script]) + "\n"));
+            // Replaced whole, never left half-written, never written through a link; the name as one line.
+            files.WriteReplacing(File, Encoding.UTF8.GetBytes(string.Join("\n", [.. roads, $"{key} {Log.OneLine(script)}"]) + "\n"));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

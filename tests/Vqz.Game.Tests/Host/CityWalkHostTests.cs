@@ -151,15 +151,23 @@ public sealed class CityWalkHostTests : WorldTest
 internal static class HostText
 {
     /// <summary>
-    /// Plays a shipped script with its own options on the data folder (without the one named, which a test has done
-    /// itself); it must exit 0 without an error line.
+    /// Plays a shipped script with its own options on the data folder; it must exit 0 without an error line. Without
+    /// the option named, which a test has done itself, it plays a copy of the script whose run line lacks it too, as a
+    /// command plays a script only with the options of its run line.
     /// </summary>
     public static string PlayScript(string script, string dataDir, string? without = null)
     {
         var file = ScriptPath(script);
-        var options = InputScript.RunOptions(File.ReadAllLines(file))!;
+        var lines = File.ReadAllLines(file);
+        var options = InputScript.RunOptions(lines)!;
         Assert.True(without is null || options.Contains(without), $"{script} does not run with {without}");
-        var (code, text) = Run([.. options.Where(o => o != without)], file, dataDir, null);
+        if (without is not null)
+        {
+            options = [.. options.Where(o => o != without)];
+            file = Path.Combine(dataDir, script);
+            File.WriteAllLines(file, [string.Join(' ', [InputScript.RunPrefix, .. options]), .. lines[1..]]);
+        }
+        var (code, text) = Run(options, file, dataDir, null);
         return Checked(code, text);
     }
 

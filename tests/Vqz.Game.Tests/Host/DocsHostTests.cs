@@ -80,7 +80,12 @@ public sealed partial class DocsHostTests : WorldTest
             var args = HostArguments(line);
             var options = HostOptions.Parse(args);
             if (options.InputFile is { } input)
+            {
                 Assert.True(File.Exists(Path.Combine(Root, input)), $"{document}: {line} plays {input}, which does not exist");
+                // With the options of the script's run line: the host plays it, not refuses it.
+                var refusal = RunLine.Refusal(options, input, InputScript.RunOptions(File.ReadAllLines(Path.Combine(Root, input))));
+                Assert.True(refusal is null, $"{document}: {line}: {refusal}");
+            }
         }
     }
 

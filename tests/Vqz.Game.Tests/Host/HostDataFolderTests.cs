@@ -163,7 +163,7 @@ public sealed class HostDataFolderTests : WorldTest
         // The save a start option writes, the consent's preferences and every other write of the game come later.
         Assert.NotNull(held);
         Assert.Equal([RoadRecord.FileName], held);
-        Assert.Equal([script], File.ReadAllLines(Path.Combine(dir, RoadRecord.FileName)));
+        Assert.Matches($"^road:[0-9a-f]{{64}} {script}$", Assert.Single(File.ReadAllLines(Path.Combine(dir, RoadRecord.FileName))));
     }
 
     /// <summary>Calls back once, as the first line is written.</summary>
@@ -182,6 +182,8 @@ public sealed class HostDataFolderTests : WorldTest
     public void Another_script_in_stages_plays_on_a_road_s_folder_and_is_added_to_its_record_which_refuses_both_after()
     {
         Assert.Equal(0, RunRoad(RoadPlay.WholeGameScript, "--seconds", "10").code);
+        // A script of one's own without a run line names no start: it plays on the road's save, as a second start does.
+        Assert.NotNull(SavePresets.HeldSave(dir));
         var own = Path.Combine(dir, "own.txt");
         File.WriteAllLines(own, ["## Looking round", "wait 1"]);
         var (output, error) = (new StringWriter(), new StringWriter());
@@ -190,8 +192,10 @@ public sealed class HostDataFolderTests : WorldTest
 
         Assert.Equal((0, ""), (code, error.ToString()));
         Assert.Contains("[stage] Looking round", output.ToString());
-        Assert.Equal([RoadPlay.WholeGameScript, "own.txt"], File.ReadAllLines(Path.Combine(dir, RoadRecord.FileName)));
+        Assert.Equal([RoadPlay.WholeGameScript, "own.txt"], File.ReadAllLines(Path.Combine(dir, RoadRecord.FileName)).Select(l => l[(l.IndexOf(' ') + 1)..]));
         AssertRefused(RoadPlay.WholeGameScript);
+        // Again, from the start it played from or from another.
         Assert.Equal(2, HostEntry.Run(["--input", own, "--seed", "1", "--data-dir", dir], TextWriter.Null, TextWriter.Null));
+        Assert.Equal(2, HostEntry.Run(["--input", own, "--seed", "1", "--scene", "VantorTower", "--data-dir", dir], TextWriter.Null, TextWriter.Null));
     }
 }

@@ -90,7 +90,7 @@ public sealed class HostDataFolderWriteTests : WorldTest
 
         Assert.Equal(0, code);
         Assert.EndsWith(": the script has ended and the road has come to rest", output[^1]);
-        Assert.Equal(["road.txt"], File.ReadAllLines(Path.Combine(Data, RoadRecord.FileName)));
+        Assert.Matches("^road:[0-9a-f]{64} road.txt$", Assert.Single(File.ReadAllLines(Path.Combine(Data, RoadRecord.FileName))));
     }
 
     [Fact]

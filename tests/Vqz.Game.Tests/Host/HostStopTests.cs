@@ -105,6 +105,41 @@ public sealed class HostStopTests : WorldTest
     }
 
     [LinuxTheory]
+    [InlineData(2)]
+    [InlineData(15)]
+    public void A_second_signal_leaves_none_of_the_runtime_s_own_files_in_the_temporary_folder(int signal)
+    {
+        // The runtime's diagnostics are on, as a user's are: it makes its debugger's pipes and its diagnostics socket there.
+        using var host = StartHost(diagnostics: true);
+        var error = host.StandardError.ReadToEndAsync();
+        try
+        {
+            _ = DataFolderOf(host);
+            Assert.Equal(3, RuntimeFiles(host.Id).Length);
+
+            Assert.Equal(0, kill(host.Id, signal));
+            Assert.Equal(0, kill(host.Id, signal));
+            _ = host.StandardOutput.ReadToEnd();
+            Assert.True(host.WaitForExit(TimeSpan.FromSeconds(60)), "the host did not end after two signals");
+
+            // Ended by the second signal at once, or by the run's own end when that came first: the shell's code either way.
+            Assert.Equal(128 + signal, host.ExitCode);
+            Assert.Empty(RuntimeFiles(host.Id));
+            Assert.Equal("", error.Result);
+        }
+        finally
+        {
+            if (!host.HasExited)
+                host.Kill(entireProcessTree: true);
+        }
+    }
+
+    /// <summary>The runtime's files of the process in the test's temporary folder, by the names it gives them.</summary>
+    private string[] RuntimeFiles(int pid) =>
+        [.. Directory.GetFileSystemEntries(dir).Select(Path.GetFileName).Where(f => f!.StartsWith($"clr-debug-pipe-{pid}-", StringComparison.Ordinal)
+            || f.StartsWith($"dotnet-diagnostic-{pid}-", StringComparison.Ordinal))!];
+
+    [LinuxTheory]
     [InlineData("[host] data folder ")]
     [InlineData("[input] tap AcceptButton -> AcceptButton")]
     public void A_road_in_stages_killed_after_its_start_leaves_a_folder_the_same_command_refuses(string killedAt)
@@ -141,13 +176,16 @@ public sealed class HostStopTests : WorldTest
     /// Starts the built host as its own process with the arguments, in a temporary folder of the test's own; a test run
     /// started in a script's background ignores Ctrl-C and its children would too: env puts it back.
     /// </summary>
-    private Process StartHost(params string[] args) =>
+    private Process StartHost(params string[] args) => StartHost(diagnostics: false, args);
+
+    /// <param name="diagnostics">The runtime's diagnostics on (its pipes and socket in the temporary folder), else off.</param>
+    private Process StartHost(bool diagnostics, params string[] args) =>
         Process.Start(new ProcessStartInfo("env", ["--default-signal=INT,TERM", DotnetHost(), Path.Combine(AppContext.BaseDirectory, "Vqz.Host.dll"), .. args])
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
-            Environment = { ["TMPDIR"] = dir, ["DOTNET_EnableDiagnostics"] = "0" },
+            Environment = { ["TMPDIR"] = dir, ["DOTNET_EnableDiagnostics"] = diagnostics ? "1" : "0" },
         })!;
 
     /// <summary>The data folder the host names on its first line; it has been made.</summary>
