@@ -1,3 +1,4 @@
+using System.Runtime.Serialization;
 using System.Text;
 using Vqz.Engine.Platform;
 
@@ -9,9 +10,12 @@ namespace Vqz.Host;
 /// of it, stopped at any moment or played to its end, is never its start again; another script plays on the folder's
 /// save as it finds it, and is added.
 /// </summary>
-internal sealed class RoadRecord(string dataDir, string script, DataFiles files)
+internal sealed class RoadRecord(string dataDir, string script, DataFolder files)
 {
     public const string FileName = "host-road";
+
+    /// <summary>The longest record that is read: a line a road, and a folder plays a few roads.</summary>
+    public const int MaxBytes = 64 * 1024;
 
     private string File => Path.Combine(dataDir, FileName);
 
@@ -41,17 +45,27 @@ internal sealed class RoadRecord(string dataDir, string script, DataFiles files)
         }
     }
 
+    /// <exception cref="HostRefusal">The record is not a small regular file, or it cannot be read.</exception>
     private string[] Roads()
     {
-        if (!System.IO.File.Exists(File))
-            return [];
+        byte[] bytes;
         try
         {
-            return System.IO.File.ReadAllLines(File);
+            // Read as the save is: never through a link, never a pipe that would wait or a device without end.
+            bytes = files.ReadAll(File, MaxBytes);
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            return [];
+        }
+        catch (SerializationException e)
+        {
+            throw new HostRefusal($"The road record {e.Message.TrimEnd('.')}, so {script} is not started: give a fresh folder to --data-dir, or leave --data-dir out to play in a fresh one.");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new HostRefusal($"The road record \"{File}\" cannot be read: {e.Message}");
         }
+        return Encoding.UTF8.GetString(bytes).ReplaceLineEndings("\n").Split('\n', StringSplitOptions.RemoveEmptyEntries);
     }
 }

@@ -55,9 +55,6 @@ public sealed class SaveUtility : Component
         internal bool readFailed;
         internal (string Text, PlayerData Data)? checkedSnapshot;
         internal bool SnapshotRestoredFromBackup;
-        internal int saveFileWrites;
-        internal int failedSaveWrites;
-        internal SaveFiles files = new();
     }
 
     private static WorldState S => GameWorld.Current.saveUtility;
@@ -112,8 +109,8 @@ public sealed class SaveUtility : Component
     /// <summary>True when the player snapshot in the table was taken from the backup because the save file's was missing or damaged.</summary>
     internal static bool SnapshotRestoredFromBackup { get => S.SnapshotRestoredFromBackup; private set => S.SnapshotRestoredFromBackup = value; }
 
-    /// <summary>The file operations; tests replace them to fail at a chosen step.</summary>
-    internal static SaveFiles files { get => S.files; set => S.files = value; }
+    /// <summary>The world's data folder, through which every file of the store is read and written.</summary>
+    private static DataFolder files => Application.DataFolder;
 
     /// <summary>The store's component, made on a "SaveUtility" object when none is registered.</summary>
     public static SaveUtility instance
@@ -153,10 +150,10 @@ public sealed class SaveUtility : Component
     public static string SaveFileLocation => SaveFilePath;
 
     /// <summary>How many times this run wrote the save file; while it stands, nothing was written there.</summary>
-    public static int SaveFileWrites => S.saveFileWrites;
+    public static int SaveFileWrites => files.WritesOf(SaveFilePath);
 
     /// <summary>How many writes of the save file failed in this run, each logged: what the game saved then is not on disk.</summary>
-    public static int FailedSaveWrites => S.failedSaveWrites;
+    public static int FailedSaveWrites => files.FailedWritesOf(SaveFilePath);
 
     /// <summary>
     /// Changes whenever a value of the in-memory table may have (a write, a delete, another table in its place);
@@ -201,7 +198,7 @@ public sealed class SaveUtility : Component
         SnapshotRestoredFromBackup = false;
         checkedSnapshot = null;
         var probe = ProbeFile(path);
-        if (probe == SaveFileProbe.Absent)
+        if (probe == FileProbe.Absent)
         {
             Log.Info("File Not Found, Creating A New Save File if there's no migration");
             if (!TryMigrate())
@@ -210,11 +207,11 @@ public sealed class SaveUtility : Component
                 // and writing an empty table now would rotate it away at the next save.
                 switch (ProbeFile(backup))
                 {
-                    case SaveFileProbe.Absent:
+                    case FileProbe.Absent:
                         saveFileState = SaveFileState.Good;
                         SaveLocalFile(skipBackup: true);
                         return;
-                    case SaveFileProbe.Present when RestoreMissingSaveFile(path, backup):
+                    case FileProbe.Present when RestoreMissingSaveFile(path, backup):
                         break;
                     default:
                         UseBackupInPlace(backup, SaveFileState.Unknown);
@@ -304,7 +301,7 @@ public sealed class SaveUtility : Component
             if (Path.GetDirectoryName(filePath) is { Length: > 0 } dir)
                 files.MakeFolder(dir);
             files.WriteDurably(temp, bytes);
-            if (!bytes.SequenceEqual(files.ReadAll(temp)))
+            if (!bytes.SequenceEqual(files.ReadAll(temp, SaveFormat.MaxStreamBytes)))
                 throw new IOException($"\"{temp}\" did not read back as it was written.");
 
             switch (previous)
@@ -346,7 +343,7 @@ public sealed class SaveUtility : Component
             {
                 if (files.Exists(temp))
                     files.Delete(temp);
-                if (ProbeFile(filePath) == SaveFileProbe.Absent && ProbeFile(backup) == SaveFileProbe.Present)
+                if (ProbeFile(filePath) == FileProbe.Absent && ProbeFile(backup) == FileProbe.Present)
                     files.Copy(backup, filePath, overwrite: false);
             }
             catch (Exception cleanup)
@@ -356,12 +353,12 @@ public sealed class SaveUtility : Component
         }
     }
 
-    private static void SaveFileWritten() => S.saveFileWrites++;
+    private static void SaveFileWritten() => files.Wrote(SaveFilePath);
 
     private static void WriteFailed(bool isSaveFile)
     {
         if (isSaveFile)
-            S.failedSaveWrites++;
+            files.WriteFailed(SaveFilePath);
     }
 
     private static bool Readable(ReadOnlySpan<byte> stream, out string refusal)
@@ -386,7 +383,7 @@ public sealed class SaveUtility : Component
     /// </summary>
     public static object? DeserializeObjectFromFile(string filePath)
     {
-        if (ProbeFile(filePath) == SaveFileProbe.Absent)
+        if (ProbeFile(filePath) == FileProbe.Absent)
             return null;
         byte[] bytes;
         try
@@ -416,15 +413,15 @@ public sealed class SaveUtility : Component
         var oldBackup = Application.PersistentDataPath + "/" + backupFileName;
         if (!files.Exists(oldSave))
         {
-            if (files.DirectoryExists(oldSave) && files.Exists(oldBackup) && ProbeFile(SaveFilePath) == SaveFileProbe.Absent
-                && ProbeFile(BackupFilePath) == SaveFileProbe.Absent)
+            if (files.DirectoryExists(oldSave) && files.Exists(oldBackup) && ProbeFile(SaveFilePath) == FileProbe.Absent
+                && ProbeFile(BackupFilePath) == FileProbe.Absent)
             {
                 files.Move(oldBackup, BackupFilePath, overwrite: false);
                 Log.Error($"The save file of the old location \"{oldSave}\" is a folder and stays there; its backup is moved to \"{BackupFilePath}\" and read instead.");
             }
             return false;
         }
-        if (ProbeFile(SaveFilePath) != SaveFileProbe.Absent)
+        if (ProbeFile(SaveFilePath) != FileProbe.Absent)
             return false;
         files.Move(oldSave, SaveFilePath, overwrite: false);
         if (files.Exists(oldBackup) && !files.Exists(BackupFilePath))
@@ -468,7 +465,7 @@ public sealed class SaveUtility : Component
                 Log.Info("File.Exists " + source);
                 if (files.Exists(target))
                     Log.Info("File.Delete " + target);
-                ReplaceWith(target, files.ReadAll(source));
+                ReplaceWith(target, files.ReadAll(source, SaveFormat.MaxStreamBytes));
                 return;
             }
         }
@@ -648,12 +645,12 @@ public sealed class SaveUtility : Component
         problem = "";
         switch (ProbeFile(path))
         {
-            case SaveFileProbe.Absent:
+            case FileProbe.Absent:
                 return Previous.Overwrite;
-            case SaveFileProbe.OutOfReach:
+            case FileProbe.OutOfReach:
                 problem = "it cannot be looked at";
                 return Previous.OutOfReach;
-            case SaveFileProbe.NotAFile:
+            case FileProbe.NotAFile:
                 return Previous.KeepAside;
         }
         if (!isSaveFile)
@@ -697,11 +694,11 @@ public sealed class SaveUtility : Component
         problem = "";
         switch (ProbeFile(path))
         {
-            case SaveFileProbe.Absent:
+            case FileProbe.Absent:
                 return FileRead.Absent;
-            case SaveFileProbe.NotAFile:
+            case FileProbe.NotAFile:
                 // Opening a named pipe would wait for a writer for ever.
-                problem = (FileKinds.NotARegularFile(path) is { } what ? $"it is {what}, not" : "it is not") + " a regular file; it is not opened";
+                problem = (DataFolder.NotARegularFile(path) is { } what ? $"it is {what}, not" : "it is not") + " a regular file; it is not opened";
                 return FileRead.Damaged;
         }
         byte[] bytes;
@@ -743,7 +740,7 @@ public sealed class SaveUtility : Component
         {
             try
             {
-                return files.ReadAll(path);
+                return files.ReadAll(path, SaveFormat.MaxStreamBytes);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException
                 && e is not (FileNotFoundException or DirectoryNotFoundException) && attempt < ReadAttempts)
@@ -753,7 +750,7 @@ public sealed class SaveUtility : Component
         }
     }
 
-    private static SaveFileProbe ProbeFile(string path)
+    private static FileProbe ProbeFile(string path)
     {
         try
         {
@@ -761,7 +758,7 @@ public sealed class SaveUtility : Component
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return SaveFileProbe.OutOfReach;
+            return FileProbe.OutOfReach;
         }
     }
 
@@ -784,7 +781,7 @@ public sealed class SaveUtility : Component
             saveFileState = SaveFileState.Damaged;
             ReportUndecodable(text, problem);
         }
-        else if (wroteSaveFile || ProbeFile(BackupFilePath) == SaveFileProbe.Absent)
+        else if (wroteSaveFile || ProbeFile(BackupFilePath) == FileProbe.Absent)
         {
             saveFileState = SaveFileState.Good;
             return;
@@ -861,7 +858,7 @@ public sealed class SaveUtility : Component
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"Moving the save file of the old location \"{Application.PersistentDataPath}\" failed: {e.Message}");
-            return ProbeFile(SaveFilePath) != SaveFileProbe.Absent;
+            return ProbeFile(SaveFilePath) != FileProbe.Absent;
         }
     }
 
@@ -884,7 +881,7 @@ public sealed class SaveUtility : Component
     private static void LoadBackupInstead(string path, string backup)
     {
         saveFileState = SaveFileState.Damaged;
-        if (ProbeFile(backup) == SaveFileProbe.Absent)
+        if (ProbeFile(backup) == FileProbe.Absent)
         {
             Log.Warning("Backup File Not Found: " + backup);
             gameData = new GameData();
@@ -935,7 +932,7 @@ public sealed class SaveUtility : Component
     {
         try
         {
-            if (ProbeFile(path) == SaveFileProbe.Absent)
+            if (ProbeFile(path) == FileProbe.Absent)
                 return true;
             if (FreeAsidePath(asideBase ?? path) is not { } aside)
             {
@@ -985,7 +982,7 @@ public sealed class SaveUtility : Component
                     files.WriteDurably(path, bytes);
                     return path;
                 }
-                if (files.ReadAll(path).AsSpan().SequenceEqual(bytes))
+                if (files.ReadAll(path, SaveFormat.MaxStreamBytes).AsSpan().SequenceEqual(bytes))
                     return path;
             }
         }
@@ -1125,7 +1122,7 @@ public sealed class SaveUtility : Component
     private static byte[]? FetchPackaged(string address)
     {
         if (Uri.TryCreate(address, UriKind.Absolute, out var uri) && uri.IsFile)
-            return files.Exists(uri.LocalPath) ? files.ReadAll(uri.LocalPath) : null;
+            return files.Exists(uri.LocalPath) ? files.ReadAll(uri.LocalPath, SaveFormat.MaxStreamBytes) : null;
         // Packed files that are not plain files (inside the application's archive) come through a blocking request.
         var response = Device.Network.Fetch(address);
         return response.Success ? response.Content : null;
@@ -1150,13 +1147,10 @@ public sealed class SaveUtility : Component
         gameData = new GameData();
         S.tablesInPlace = 0;
         locked = false;
-        files = new SaveFiles();
         saveFileState = SaveFileState.Unknown;
         readFailed = false;
         wroteSaveFile = false;
         checkedSnapshot = null;
         SnapshotRestoredFromBackup = false;
-        S.saveFileWrites = 0;
-        S.failedSaveWrites = 0;
     }
 }

@@ -142,10 +142,10 @@ public class SaveFileTests : SaveStoreTest
     }
 
     /// <summary>A save file out of reach for now: it can be neither read nor moved.</summary>
-    private sealed class SaveOutOfReach(string savePath) : SaveFiles
+    private sealed class SaveOutOfReach(string savePath) : DataFolder
     {
-        public override byte[] ReadAll(string path) =>
-            path == savePath ? throw new IOException("simulated: the file is locked") : base.ReadAll(path);
+        public override byte[] ReadAll(string path, int limit) =>
+            path == savePath ? throw new IOException("simulated: the file is locked") : base.ReadAll(path, limit);
 
         public override void Move(string source, string destination, bool overwrite)
         {
@@ -168,7 +168,7 @@ public class SaveFileTests : SaveStoreTest
         WriteTable(SavePath, TableWith("level", 7));
         WriteTable(BackupPath, TableWith("level", 6));
         var newest = File.ReadAllBytes(SavePath);
-        SaveUtility.files = new SaveOutOfReach(SavePath);
+        Application.DataFolder = new SaveOutOfReach(SavePath);
 
         Assert.Equal(6, SaveUtility.GetInt("level"));
         Assert.True(Log.Contains("stays in place", LogLevel.Error));
@@ -176,7 +176,7 @@ public class SaveFileTests : SaveStoreTest
         Assert.Equal(6, ReadTable(BackupPath).GetInt("level", 0));
 
         // Once the file is within reach again, the next start reads it.
-        SaveUtility.files = new SaveFiles();
+        Application.DataFolder = new DataFolder();
         Restart();
         Assert.Equal(7, SaveUtility.GetInt("level"));
     }

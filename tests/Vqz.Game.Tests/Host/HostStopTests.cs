@@ -137,6 +137,36 @@ public sealed class HostStopTests : WorldTest
         Assert.StartsWith($"The data folder \"{data}\" already holds a run of {RoadPlay.WholeGameScript} ", error.ToString(), StringComparison.Ordinal);
     }
 
+    [LinuxFact]
+    public void A_run_holds_its_data_folder_against_another_process_while_it_plays_and_a_sigkill_leaves_no_lock_behind()
+    {
+        var data = Path.Combine(dir, "held");
+        using (var host = StartHost("--data-dir", data, "--seconds", "600", "--realtime", "--seed", "1", "--quiet"))
+        {
+            try
+            {
+                Assert.Equal(data, DataFolderOf(host));
+                var (output, error) = (new StringWriter(), new StringWriter());
+
+                Assert.Equal(2, HostEntry.Run(["--data-dir", data, "--seconds", "0"], output, error));
+
+                Assert.Equal("", output.ToString());
+                Assert.Equal($"The data folder \"{data}\" is in use: another run of the host holds it; wait for it to end, or give another folder to --data-dir.", error.ToString().TrimEnd());
+                Assert.Equal(0, kill(host.Id, 9));
+                Assert.True(host.WaitForExit(TimeSpan.FromSeconds(60)), "the host did not end on SIGKILL");
+            }
+            finally
+            {
+                if (!host.HasExited)
+                    host.Kill(entireProcessTree: true);
+            }
+        }
+        // The system let go of the killed run's hold: nothing stale stays behind.
+        using var next = new Vqz.Engine.Platform.DataFolder();
+        next.Hold(data);
+        Assert.Equal(data, next.Root);
+    }
+
     /// <summary>
     /// Starts the built host as its own process with the arguments, in a temporary folder of the test's own; a test run
     /// started in a script's background ignores Ctrl-C and its children would too: env puts it back.

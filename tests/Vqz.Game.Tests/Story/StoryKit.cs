@@ -1,3 +1,4 @@
+using Vqz.Engine.Platform;
 using Vqz.Engine.Assets;
 using Vqz.Game.Core;
 using Vqz.Game.Data;
@@ -25,7 +26,7 @@ internal static class StoryKit
 }
 
 /// <summary>Counts the save file's writes.</summary>
-internal sealed class CountingFiles : SaveFiles
+internal sealed class CountingFiles : DataFolder
 {
     public int writes;
 
