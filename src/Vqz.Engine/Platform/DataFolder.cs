@@ -23,7 +23,7 @@ public class DataFolder : IDisposable
 
     private readonly Lock writing = new();
     private bool closed;
-    private SafeHandle? hold;
+    private IDisposable? hold;
     private readonly List<string> made = [];
     private readonly Dictionary<string, int> writes = new(StringComparer.Ordinal);
     private readonly Dictionary<string, int> failedWrites = new(StringComparer.Ordinal);
@@ -45,7 +45,7 @@ public class DataFolder : IDisposable
         root = Path.GetFullPath(root);
         for (var tries = 1; ; tries++)
         {
-            SafeHandle? taken;
+            IDisposable? taken;
             try
             {
                 MakeMissing(root);
@@ -156,7 +156,7 @@ public class DataFolder : IDisposable
     /// Locks the folder, not waiting: null when another holds it. On Linux the folder itself is locked, so nothing is
     /// written to hold it; elsewhere its lock file is, made when missing.
     /// </summary>
-    protected virtual SafeHandle? TakeLock(string root)
+    protected virtual IDisposable? TakeLock(string root)
     {
         if (OperatingSystem.IsLinux() || OperatingSystem.IsAndroid())
         {
@@ -174,7 +174,7 @@ public class DataFolder : IDisposable
         try
         {
             // The runtime locks a file opened unshared for as long as it is open.
-            return new FileStream(Path.Combine(root, LockFile), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None).SafeFileHandle;
+            return new FileStream(Path.Combine(root, LockFile), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
         }
         catch (IOException e) when (e.HResult is SharingViolation or LockViolation)
         {
@@ -182,7 +182,7 @@ public class DataFolder : IDisposable
         }
     }
 
-    private static bool StillNamed(string root, SafeHandle taken) =>
+    private static bool StillNamed(string root, IDisposable taken) =>
         taken is not SafeFileHandle file || FileKinds.LookAt(file) is not { } locked
         || FileKinds.LookAt(root, followLink: true, out _) is { } named && named.SameAs(locked);
 

@@ -38,27 +38,7 @@ public sealed class DataFolderTests : IDisposable
         var outside = Path.Combine(dir, "outside");
         File.WriteAllText(outside, "the user's own file");
         var path = Path.Combine(dir, "host-road");
-        switch (what)
-        {
-            case "a link to a file":
-                File.CreateSymbolicLink(path, outside);
-                break;
-            case "a link to an endless device":
-                File.CreateSymbolicLink(path, "/dev/zero");
-                break;
-            case "a named pipe":
-                // No writer ever comes: a read that opened it to read would wait for ever.
-                NamedPipes.Make(path);
-                break;
-            case "a folder":
-                Directory.CreateDirectory(path);
-                break;
-            default:
-                // Sparse: the disk holds nothing of it, a read of it whole would take 2 GB of memory.
-                using (var file = File.Create(path))
-                    file.SetLength(2L << 30);
-                break;
-        }
+        OddEntries.Make(path, what, outside, length: 2L << 30);
 
         var e = Assert.Throws<SerializationException>(() => new DataFolder().ReadAll(path, 64 * 1024));
 

@@ -1,6 +1,6 @@
-using Vqz.Engine.Platform;
 using System.Text;
 using Vqz.Engine.Diagnostics;
+using Vqz.Engine.Platform;
 using Vqz.Game.Core;
 using Vqz.Game.Data;
 using Vqz.Game.Tests.Data;

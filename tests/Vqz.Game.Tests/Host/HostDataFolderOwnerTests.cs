@@ -49,24 +49,7 @@ public sealed class HostDataFolderOwnerTests : WorldTest
         var record = Path.Combine(Data, RoadRecord.FileName);
         var outside = Path.Combine(dir, "outside");
         File.WriteAllText(outside, "the user's own file\n");
-        switch (what)
-        {
-            case "a named pipe":
-                NamedPipes.Make(record);
-                break;
-            case "a link to a file":
-                File.CreateSymbolicLink(record, outside);
-                break;
-            case "a link to an endless device":
-                File.CreateSymbolicLink(record, "/dev/zero");
-                break;
-            case "a folder":
-                Directory.CreateDirectory(record);
-                break;
-            default:
-                File.WriteAllText(record, string.Concat(Enumerable.Repeat("other-road.txt\n", (2 << 20) / 15)).PadRight(2 << 20, '\n'));
-                break;
-        }
+        OddEntries.Make(record, what, outside, length: 2 << 20);
         var before = Directory.GetFileSystemEntries(Data);
         Directory.SetLastWriteTimeUtc(Data, new DateTime(2001, 1, 1, 0, 0, 0, DateTimeKind.Utc));
 

@@ -1,5 +1,5 @@
-using Vqz.Engine.Platform;
 using Vqz.Engine.Assets;
+using Vqz.Engine.Platform;
 using Vqz.Engine.Scene;
 using Vqz.Game.CityObjects;
 using Vqz.Game.Core;

@@ -1,5 +1,5 @@
-using Vqz.Engine.Platform;
 using Vqz.Engine.Assets;
+using Vqz.Engine.Platform;
 using Vqz.Game.Core;
 using Vqz.Game.Data;
 using Vqz.Game.Story;
