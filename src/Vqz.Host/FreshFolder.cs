@@ -6,7 +6,7 @@ namespace Vqz.Host;
 /// A run's fresh temporary data folder, deleted once by whichever comes first: the run's own end, or a second signal,
 /// which ends the process at once. The other waits for a deletion under way, so the process never ends halfway through it.
 /// </summary>
-internal sealed class FreshFolder(string path, DataFiles files)
+internal sealed class FreshFolder(string path, DataFolder files)
 {
     private readonly Lock gate = new();
     private bool deleted;

@@ -55,25 +55,33 @@ internal sealed class GameHost(HostOptions options, TextWriter output, string? c
 
     public int Run()
     {
-        var script = Commands is not null ? MadeScriptName : options.InputFile ?? (options.Demonstration ? DemonstrationScript : null);
-        string[]? runOptions = null;
-        var commands = Commands ?? (script is null ? [] : InputScript.Load(script, out runOptions));
-        // A script in stages is a road, played once on a folder; one whose run line names its start plays only from it.
-        var played = script is null ? null : new Played(options.InputFile ?? script, runOptions,
-            commands is List<ScriptCommand> list && list.Exists(static c => c is ScriptCommand.Stage) ? RoadRecord.Key(list) : null);
-        if (!options.FreshDataFolder)
-            return Play(script, commands, options.ResolveDataDir(), played);
-        var folder = new FreshFolder(Path.Combine(Path.GetTempPath(), "vqz-" + Guid.NewGuid().ToString("N")), Files);
-        // A second signal ends the process at once, past the end below: it deletes the folder itself.
-        Stop?.Fresh = folder;
         try
         {
-            return Play(script, commands, folder.Path, played);
+            var script = Commands is not null ? MadeScriptName : options.InputFile ?? (options.Demonstration ? DemonstrationScript : null);
+            string[]? runOptions = null;
+            var commands = Commands ?? (script is null ? [] : InputScript.Load(script, out runOptions));
+            // A script in stages is a road, played once on a folder; one whose run line names its start plays only from it.
+            var played = script is null ? null : new Played(options.InputFile ?? script, runOptions,
+                commands is List<ScriptCommand> list && list.Exists(static c => c is ScriptCommand.Stage) ? RoadRecord.Key(list) : null);
+            if (!options.FreshDataFolder)
+                return Play(script, commands, options.ResolveDataDir(), played);
+            var folder = new FreshFolder(Path.Combine(Path.GetTempPath(), "vqz-" + Guid.NewGuid().ToString("N")), Folder);
+            // A second signal ends the process at once, past the end below: it deletes the folder itself.
+            Stop?.Fresh = folder;
+            try
+            {
+                return Play(script, commands, folder.Path, played);
+            }
+            finally
+            {
+                // Whatever the run's end, refused, failed or crashed.
+                folder.Delete();
+            }
         }
         finally
         {
-            // Whatever the run's end, refused, failed or crashed.
-            folder.Delete();
+            // The run is over: another may hold the folder (the process's end would let go of it too).
+            Folder.Release();
         }
     }
 
@@ -87,8 +95,7 @@ internal sealed class GameHost(HostOptions options, TextWriter output, string? c
     private int Play(string? script, IEnumerable<ScriptCommand> commands, string dataDir, Played? played)
     {
         GameWorld.Reset(options.Seed);
-        SaveUtility.files = Files;
-        Preferences.Files = Files;
+        Application.DataFolder = Folder;
         Application.FilesDirectory = dataDir;
         Application.PersistentDataPath = dataDir;
         Application.StreamingAssetsPath = Path.Combine(ContentRoot, "StreamingAssets");
@@ -118,28 +125,9 @@ internal sealed class GameHost(HostOptions options, TextWriter output, string? c
         // Refused before anything is made: the command would play another road than its script's.
         if (played is not null && RunLine.Refusal(options, played.Named, played.RunOptions) is { } otherRoad)
             throw new HostRefusal(otherRoad);
-        var folderWasThere = Directory.Exists(dataDir);
-        try
-        {
-            if (HostOptions.MakeDataFolder(dataDir, Files) is { } unusable)
-                throw new HostRefusal(unusable);
-            // A road in stages never starts on a folder it has run on, stopped or not, however its script is named.
-            var road = played?.RoadKey is { } key ? new RoadRecord(dataDir, Path.GetFileName(script!), key, Files) : null;
-            road?.RefuseAPlayedFolder();
-            // Refused before anything is written: a start from a save of its own never writes over one, and a road in
-            // stages that names its start plays only from it, never on a save another run left.
-            if ((options.StartsFromPreset || played is { RoadKey: not null, RunOptions: not null }) && SavePresets.HeldSave(dataDir) is { } held)
-                throw new HostRefusal($"The data folder \"{dataDir}\" already holds a save (\"{Path.GetRelativePath(dataDir, held)}\"), which "
-                    + (options.StartsFromPreset ? $"{PresetOption} would write over" : $"{Path.GetFileName(script)}, a road in stages, would play on instead of its own start")
-                    + ": give a folder without one to --data-dir, or leave --data-dir out to play in a fresh one.");
-            road?.Started();
-        }
-        catch (HostRefusal) when (!folderWasThere)
-        {
-            // A refused run leaves the disk as it found it: the folder it made for the run goes, empty as it is.
-            RemoveEmptyFolder(dataDir);
-            throw;
-        }
+        // A road in stages never starts on a folder it has run on, stopped or not, however its script is named.
+        var road = played?.RoadKey is { } key ? new RoadRecord(dataDir, Path.GetFileName(script!), key, Folder) : null;
+        Accept(dataDir, road, played);
         Emit($"[host] data folder {dataDir}, seed {options.Seed}");
         // Read once the log is heard: a preferences file that cannot be used says so.
         Preferences.FilePath = Path.Combine(dataDir, SavePresets.PreferencesFileName);
@@ -354,14 +342,47 @@ internal sealed class GameHost(HostOptions options, TextWriter output, string? c
         StageEnded?.Invoke(name);
     }
 
-    private static void RemoveEmptyFolder(string path)
+    /// <summary>
+    /// Holds the data folder, making it where it is missing, and makes every check that may refuse the run before
+    /// anything is written there: the write check is the last, and a refused run lets go of the folder and takes away
+    /// the folders it made, as it found the disk.
+    /// </summary>
+    /// <exception cref="HostRefusal">Another run holds the folder, or it cannot be made, played on or written.</exception>
+    private void Accept(string dataDir, RoadRecord? road, Played? played)
     {
         try
         {
-            Directory.Delete(path);
+            Folder.Hold(dataDir);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (DataFolderRefusal e)
         {
+            throw new HostRefusal(e.InUse
+                ? $"The data folder \"{dataDir}\" is in use: another run of the host holds it; wait for it to end, or give another folder to --data-dir."
+                : $"The data folder \"{dataDir}\" {e.Message}");
+        }
+        try
+        {
+            road?.RefuseAPlayedFolder();
+            // Refused before anything is written: a start from a save of its own never writes over one, and a road in
+            // stages that names its start plays only from it, never on a save another run left.
+            if ((options.StartsFromPreset || played is { RoadKey: not null, RunOptions: not null }) && SavePresets.HeldSave(dataDir) is { } held)
+                throw new HostRefusal($"The data folder \"{dataDir}\" already holds a save (\"{Path.GetRelativePath(dataDir, held)}\"), which "
+                    + (options.StartsFromPreset ? $"{PresetOption} would write over" : $"{Path.GetFileName(played!.Named)}, a road in stages, would play on instead of its own start")
+                    + ": give a folder without one to --data-dir, or leave --data-dir out to play in a fresh one.");
+            try
+            {
+                Folder.CheckWritable();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new HostRefusal($"The data folder \"{dataDir}\" cannot be written: {e.Message}");
+            }
+            road?.Started();
+        }
+        catch (HostRefusal)
+        {
+            Folder.Release(removeWhatItMade: true);
+            throw;
         }
     }
 
@@ -377,8 +398,8 @@ internal sealed class GameHost(HostOptions options, TextWriter output, string? c
         return failed.Count == 0 ? null : string.Join(", ", failed) + " failed";
     }
 
-    /// <summary>The file calls that write the data folder, the game's and the host's own; tests hand in ones that fail.</summary>
-    public SaveFiles Files { get; init; } = new();
+    /// <summary>The run's data folder: it holds the folder, and every read and write there, the game's and the host's own, goes through it; tests hand in one whose calls fail.</summary>
+    public DataFolder Folder { get; init; } = new();
 
     /// <summary>Asked from outside the loop (a signal) to end the run at its next frame; none when null.</summary>
     public StopRequest? Stop { get; init; }

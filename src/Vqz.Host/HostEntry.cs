@@ -1,4 +1,5 @@
 using Vqz.Engine.Diagnostics;
+using Vqz.Engine.Platform;
 using Vqz.Game.Core;
 
 namespace Vqz.Host;
@@ -12,10 +13,9 @@ internal static class HostEntry
 {
     /// <param name="contentRoot">The content to play; the shipped content when null (tests play changed copies).</param>
     /// <param name="stop">Asked by the process's signal handlers to end the run at its next frame.</param>
-    /// <param name="files">The file calls that write the data folder; tests hand in ones that fail.</param>
-    public static int Run(string[] args, TextWriter output, TextWriter error, string? contentRoot = null, StopRequest? stop = null, SaveFiles? files = null)
+    /// <param name="folder">The run's data folder, which every file call there goes through; tests hand in one whose calls fail.</param>
+    public static int Run(string[] args, TextWriter output, TextWriter error, string? contentRoot = null, StopRequest? stop = null, DataFolder? folder = null)
     {
-        files ??= new SaveFiles();
         HostOptions options;
         try
         {
@@ -41,7 +41,7 @@ internal static class HostEntry
         using var world = GameWorld.Create(options.Seed);
         try
         {
-            return new GameHost(options, output, contentRoot) { Stop = stop, Files = files }.Run();
+            return new GameHost(options, output, contentRoot) { Stop = stop, Folder = folder ?? new DataFolder() }.Run();
         }
         catch (HostRefusal e)
         {

@@ -1,7 +1,6 @@
 using System.Globalization;
 using Vqz.Engine.Input;
 using Vqz.Engine.Platform;
-using Vqz.Game.Core;
 using Vqz.Game.Tutorials;
 
 namespace Vqz.Host;
@@ -53,9 +52,6 @@ internal sealed record HostOptions
 
     /// <summary>Reads an environment variable (VQZ_DATA_DIR and the user's folders); tests give their own.</summary>
     public Func<string, string?> EnvironmentVariable { get; init; } = Environment.GetEnvironmentVariable;
-
-    /// <summary>The file the data folder's write check writes and deletes.</summary>
-    private const string WriteCheckFile = ".vqz-write-check";
 
     public const string Usage =
         "usage: Vqz.Host [--data-dir DIR] [--seconds N] [--input FILE] [--seed N] [--realtime] [--quiet] [--scene NAME] [--past-walkthrough] [--walkthrough-step N] [--preset NAME] (--help for details)";
@@ -181,7 +177,7 @@ internal sealed record HostOptions
     /// <summary>
     /// What stops the run before it starts, as one line naming the file or folder: an input script that is missing,
     /// a folder or not a regular file, a data folder that is a file or lies under one, or no absolute data folder to
-    /// be found. Null when there is nothing. Nothing is made or written: <see cref="MakeDataFolder"/> comes once the
+    /// be found. Null when there is nothing. Nothing is made or written: the data folder is made and held once the
     /// script is read and the scene found.
     /// </summary>
     public string? Check()
@@ -206,36 +202,6 @@ internal sealed record HostOptions
                 return dir == dataDir
                     ? $"The data folder \"{dataDir}\" is a file."
                     : $"The data folder \"{dataDir}\" lies under \"{dir}\", which is a file.";
-        }
-        return null;
-    }
-
-    /// <summary>
-    /// Makes the data folder and tries it by writing, once nothing else refuses the run: a folder that cannot be made
-    /// or cannot be written, as one line naming it; null when it can be played in.
-    /// </summary>
-    public static string? MakeDataFolder(string dataDir, SaveFiles files)
-    {
-        // Made here, so that a folder under one nobody may write to (/sys, /proc) is an answer, not a crash.
-        try
-        {
-            files.CreateDirectory(dataDir);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return $"The data folder \"{dataDir}\" cannot be made: {e.Message}";
-        }
-        // Tried by writing, through the save store's own file calls: root passes every permission bit, while an
-        // immutable folder or /proc/self refuses the write all the same.
-        var check = Path.Combine(dataDir, WriteCheckFile);
-        try
-        {
-            files.WriteDurably(check, [0]);
-            files.Delete(check);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return $"The data folder \"{dataDir}\" cannot be written: {e.Message}";
         }
         return null;
     }

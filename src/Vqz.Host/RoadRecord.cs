@@ -1,3 +1,4 @@
+using System.Runtime.Serialization;
 using System.Security.Cryptography;
 using System.Text;
 using Vqz.Engine.Diagnostics;
@@ -12,9 +13,12 @@ namespace Vqz.Host;
 /// called or however it is handed over, as the key is the road's commands, not its file's name. (A road whose run line
 /// names its start is refused on a folder that holds any save, by the host before this.)
 /// </summary>
-internal sealed class RoadRecord(string dataDir, string script, string key, DataFiles files)
+internal sealed class RoadRecord(string dataDir, string script, string key, DataFolder files)
 {
     public const string FileName = "host-road";
+
+    /// <summary>The longest record that is read: a line a road, and a folder plays a few roads.</summary>
+    public const int MaxBytes = 64 * 1024;
 
     /// <summary>Opens a line that names a road by its key; a line without it is an older host's, a script's name alone.</summary>
     private const string KeyPrefix = "road:";
@@ -79,17 +83,27 @@ internal sealed class RoadRecord(string dataDir, string script, string key, Data
         }
     }
 
+    /// <exception cref="HostRefusal">The record is not a small regular file, or it cannot be read.</exception>
     private string[] Roads()
     {
-        if (!System.IO.File.Exists(File))
-            return [];
+        byte[] bytes;
         try
         {
-            return System.IO.File.ReadAllLines(File);
+            // Read as the save is: never through a link, never a pipe that would wait or a device without end.
+            bytes = files.ReadAll(File, MaxBytes);
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            return [];
+        }
+        catch (SerializationException e)
+        {
+            throw new HostRefusal($"The road record {e.Message.TrimEnd('.')}, so {script} is not started: give a fresh folder to --data-dir, or leave --data-dir out to play in a fresh one.");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new HostRefusal($"The road record \"{File}\" cannot be read: {e.Message}");
         }
+        return Encoding.UTF8.GetString(bytes).ReplaceLineEndings("\n").Split('\n', StringSplitOptions.RemoveEmptyEntries);
     }
 }

@@ -1,3 +1,4 @@
+using Vqz.Engine.Platform;
 using Vqz.Game.City.Controller;
 using Vqz.Game.CityObjects;
 using Vqz.Game.Core;
@@ -32,7 +33,7 @@ internal static class SavePresets
             Path.Combine(dataDir, SaveUtility.SaveFolderName, SaveUtility.fileName), Path.Combine(dataDir, SaveUtility.SaveFolderName, SaveUtility.backupFileName),
             Path.Combine(dataDir, SaveUtility.fileName), Path.Combine(dataDir, SaveUtility.backupFileName), Path.Combine(dataDir, PreferencesFileName),
         ];
-        return Array.Find(files, Path.Exists);
+        return Array.Find(files, static file => Application.DataFolder.Probe(file) != FileProbe.Absent);
     }
 
     /// <summary>The preferences file in the data folder.</summary>

@@ -40,3 +40,35 @@ internal sealed class LinuxTheoryAttribute : TheoryAttribute
             Skip = "needs Linux";
     }
 }
+
+/// <summary>The entries a data folder's reader must not read at a file's name, each made for a test's table.</summary>
+internal static class OddEntries
+{
+    /// <summary>
+    /// Makes "a named pipe" (no writer ever comes), "a link to a file" (<paramref name="outside"/>), "a link to an
+    /// endless device", "a folder", or else a sparse file of <paramref name="length"/> bytes, which takes no room on
+    /// the disk and as much memory as it is long to read whole.
+    /// </summary>
+    public static void Make(string path, string what, string outside, long length)
+    {
+        switch (what)
+        {
+            case "a named pipe":
+                NamedPipes.Make(path);
+                break;
+            case "a link to a file":
+                File.CreateSymbolicLink(path, outside);
+                break;
+            case "a link to an endless device":
+                File.CreateSymbolicLink(path, "/dev/zero");
+                break;
+            case "a folder":
+                Directory.CreateDirectory(path);
+                break;
+            default:
+                using (var file = File.Create(path))
+                    file.SetLength(length);
+                break;
+        }
+    }
+}

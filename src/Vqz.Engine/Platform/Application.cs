@@ -31,6 +31,7 @@ public static class Application
         internal NetworkReachability InternetReachability = NetworkReachability.NotReachable;
         internal bool isDebugBuild;
         internal bool IsQuitting;
+        internal DataFolder DataFolder = new();
     }
 
     private static WorldState S => EngineWorld.Current.application;
@@ -42,6 +43,13 @@ public static class Application
 
     /// <summary>The persistent data folder (preferences, fallback saves).</summary>
     public static string PersistentDataPath { get => S.PersistentDataPath; set => S.PersistentDataPath = value; }
+
+    /// <summary>
+    /// The data folder the world plays in, through which the save store, the preferences and the host read and write
+    /// every file there: made by whoever runs the world (the host holds one for its run), unheld in a test's world.
+    /// A world's reset keeps it.
+    /// </summary>
+    public static DataFolder DataFolder { get => S.DataFolder; set => S.DataFolder = value; }
 
     /// <summary>The read-only packaged-files folder (movies, offline pages).</summary>
     public static string StreamingAssetsPath { get => S.StreamingAssetsPath; set => S.StreamingAssetsPath = value; }

@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using System.Runtime.Versioning;
+using Microsoft.Win32.SafeHandles;
 
 namespace Vqz.Engine.Platform;
 
@@ -38,10 +39,12 @@ public static class FileKinds
 
     private const string LinkToNothing = "a link to nothing";
 
-    private const int AtCurrentFolder = -100, AtSymlinkNoFollow = 0x100, WantType = 0x1, StatxSize = 256, ModeOffset = 28;
+    private const int AtCurrentFolder = -100, AtSymlinkNoFollow = 0x100, AtEmptyPath = 0x1000, WantType = 0x1,
+        WantInode = 0x100, WantSize = 0x200, StatxSize = 256, ModeOffset = 28, InodeOffset = 32, SizeOffset = 40,
+        DeviceOffset = 136;
     private const int TypeMask = 0xF000, Pipe = 0x1000, CharacterDevice = 0x2000, Folder = 0x4000, BlockDevice = 0x6000,
-        Regular = 0x8000, Socket = 0xC000;
-    private const int NoEntry = 2, NotAFolder = 20, TooManyLinks = 40;
+        Regular = 0x8000, Link = 0xA000, Socket = 0xC000;
+    internal const int NoEntry = 2, NotAFolder = 20, TooManyLinks = 40;
 
     [SupportedOSPlatform("linux")]
     [SupportedOSPlatform("android")]
@@ -67,19 +70,97 @@ public static class FileKinds
         }
         if ((BitConverter.ToUInt32(buffer) & WantType) == 0)
             return null;
-        return (BitConverter.ToUInt16(buffer[ModeOffset..]) & TypeMask) switch
+        return Name(BitConverter.ToUInt16(buffer[ModeOffset..]) & TypeMask) is var kind && kind is "a folder" or null ? null : kind;
+    }
+
+    /// <summary>What a kind of entry is called in a line; null for a regular file.</summary>
+    private static string? Name(int type) => type switch
+    {
+        Regular => null,
+        Folder => "a folder",
+        Link => "a link",
+        Pipe => "a named pipe",
+        CharacterDevice or BlockDevice => "a device",
+        Socket => "a socket",
+        _ => "not a regular file",
+    };
+
+    /// <summary>
+    /// What the system says of an entry itself (a link is not followed), or of what an open handle reaches: its kind
+    /// (null for a regular file), and what names it on its disk and its length, to tell two entries apart.
+    /// </summary>
+    internal readonly record struct Entry(string? Kind, ulong Inode, ulong Device, ulong Length)
+    {
+        public bool IsFolder => Kind == "a folder";
+
+        public bool SameAs(Entry other) => Inode == other.Inode && Device == other.Device;
+    }
+
+    /// <summary>
+    /// The entry at the path, its last step not followed when it is a link; null when the system gives no such look
+    /// (not Linux, or an older one), with <paramref name="error"/> 0, or when the look fails, with its error.
+    /// </summary>
+    internal static Entry? LookAt(string path, bool followLink, out int error)
+    {
+        error = 0;
+        if (!(OperatingSystem.IsLinux() || OperatingSystem.IsAndroid()))
+            return null;
+        Span<byte> buffer = stackalloc byte[StatxSize];
+        try
         {
-            Regular or Folder => null,
-            Pipe => "a named pipe",
-            CharacterDevice or BlockDevice => "a device",
-            Socket => "a socket",
-            _ => "not a regular file",
-        };
+            if (Statx(AtCurrentFolder, path, followLink ? 0 : AtSymlinkNoFollow, WantType | WantInode | WantSize, ref MemoryMarshal.GetReference(buffer)) != 0)
+            {
+                error = Marshal.GetLastPInvokeError();
+                return null;
+            }
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return null;
+        }
+        var entry = Read(buffer);
+        // A link is told by what it leads to, as far as a line needs it.
+        if (entry is { Kind: "a link" } link && Statx(AtCurrentFolder, path, 0, WantType, ref MemoryMarshal.GetReference(buffer)) != 0)
+            return link with { Kind = Marshal.GetLastPInvokeError() == TooManyLinks ? "a loop of links" : LinkToNothing };
+        return entry;
+    }
+
+    /// <summary>The entry an open handle reaches; null when the system gives no such look.</summary>
+    internal static Entry? LookAt(SafeFileHandle handle)
+    {
+        if (!(OperatingSystem.IsLinux() || OperatingSystem.IsAndroid()))
+            return null;
+        Span<byte> buffer = stackalloc byte[StatxSize];
+        var added = false;
+        try
+        {
+            handle.DangerousAddRef(ref added);
+            if (Statx((int)handle.DangerousGetHandle(), "", AtEmptyPath, WantType | WantInode | WantSize, ref MemoryMarshal.GetReference(buffer)) != 0)
+                throw new IOException($"The system cannot look at an open file (error {Marshal.GetLastPInvokeError()}).");
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return null;
+        }
+        finally
+        {
+            if (added)
+                handle.DangerousRelease();
+        }
+        return Read(buffer);
+    }
+
+    private static Entry? Read(ReadOnlySpan<byte> buffer)
+    {
+        const int wanted = WantType | WantInode | WantSize;
+        if ((BitConverter.ToUInt32(buffer) & wanted) != wanted)
+            return null;
+        var device = ((ulong)BitConverter.ToUInt32(buffer[DeviceOffset..]) << 32) | BitConverter.ToUInt32(buffer[(DeviceOffset + 4)..]);
+        return new Entry(Name(BitConverter.ToUInt16(buffer[ModeOffset..]) & TypeMask), BitConverter.ToUInt64(buffer[InodeOffset..]), device,
+            BitConverter.ToUInt64(buffer[SizeOffset..]));
     }
 
     // The extended look's record is laid out the same on every architecture, unlike the older one.
-    [SupportedOSPlatform("linux")]
-    [SupportedOSPlatform("android")]
     [DllImport("libc", EntryPoint = "statx", SetLastError = true)]
     private static extern int Statx(int folder, [MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, uint mask, ref byte buffer);
 }

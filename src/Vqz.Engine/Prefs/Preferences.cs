@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Globalization;
+using System.Runtime.Serialization;
 using System.Text.Json;
 using Vqz.Engine.Diagnostics;
 using Vqz.Engine.Platform;
@@ -17,8 +18,7 @@ public static class Preferences
     {
         internal readonly Dictionary<string, JsonElement> values = new(StringComparer.Ordinal);
         internal string? file;
-        internal DataFiles files = new();
-        internal int failedWrites;
+        internal readonly HashSet<string> wronglyTyped = new(StringComparer.Ordinal);
     }
 
     private static WorldState S => EngineWorld.Current.preferences;
@@ -39,28 +39,63 @@ public static class Preferences
         }
     }
 
-    /// <summary>The file calls the preferences are written with; tests replace them to fail at a chosen step.</summary>
-    public static DataFiles Files { get => S.files; set => S.files = value; }
+    /// <summary>The longest preferences file that is read: a few hundred keys take a few kilobytes.</summary>
+    public const int MaxFileBytes = 1 << 20;
 
-    /// <summary>How many writes of the preferences file failed since the world started, each logged.</summary>
-    public static int FailedWrites => S.failedWrites;
+    /// <summary>How many writes of the preferences file failed in the data folder, each logged.</summary>
+    public static int FailedWrites => file is null ? 0 : Application.DataFolder.FailedWritesOf(file);
 
     public static bool HasKey(string key) => values.ContainsKey(key);
 
-    public static int GetInt(string key, int defaultValue = 0) =>
-        values.TryGetValue(key, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var i) ? i : defaultValue;
+    public static int GetInt(string key, int defaultValue = 0)
+    {
+        if (!values.TryGetValue(key, out var v))
+            return defaultValue;
+        if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var i))
+            return i;
+        return WronglyTyped(key, v, "a whole number", defaultValue);
+    }
 
-    public static float GetFloat(string key, float defaultValue = 0f) =>
-        values.TryGetValue(key, out var v) && v.ValueKind == JsonValueKind.Number ? v.GetSingle() : defaultValue;
+    public static float GetFloat(string key, float defaultValue = 0f)
+    {
+        if (!values.TryGetValue(key, out var v))
+            return defaultValue;
+        if (v.ValueKind == JsonValueKind.Number && v.TryGetSingle(out var f) && float.IsFinite(f))
+            return f;
+        return WronglyTyped(key, v, "a number", defaultValue);
+    }
 
-    public static string GetString(string key, string defaultValue = "") =>
-        values.TryGetValue(key, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString()! : defaultValue;
+    public static string GetString(string key, string defaultValue = "")
+    {
+        if (!values.TryGetValue(key, out var v))
+            return defaultValue;
+        if (v.ValueKind == JsonValueKind.String)
+            return v.GetString()!;
+        return WronglyTyped(key, v, "a text", defaultValue);
+    }
 
-    public static void SetInt(string key, int value) => values[key] = JsonSerializer.SerializeToElement(value);
+    /// <summary>A stored value of another type than its reader's reads as the default, with a warning naming the key, once.</summary>
+    private static T WronglyTyped<T>(string key, JsonElement value, string wanted, T defaultValue)
+    {
+        if (S.wronglyTyped.Add(key))
+            Log.Warning($"Preference \"{key}\"{(file is null ? "" : $" in \"{file}\"")} holds {Log.OneLine(value.GetRawText())}, not {wanted}; it reads as {Shown(defaultValue)}.");
+        return defaultValue;
+    }
 
-    public static void SetFloat(string key, float value) => values[key] = JsonSerializer.SerializeToElement(value);
+    private static string Shown<T>(T value) => value is string text ? $"\"{text}\"" : string.Format(CultureInfo.InvariantCulture, "{0}", value);
 
-    public static void SetString(string key, string value) => values[key] = JsonSerializer.SerializeToElement(value);
+    public static void SetInt(string key, int value) => Set(key, JsonSerializer.SerializeToElement(value));
+
+    public static void SetFloat(string key, float value) => Set(key, JsonSerializer.SerializeToElement(value));
+
+    public static void SetString(string key, string value) => Set(key, JsonSerializer.SerializeToElement(value));
+
+    private static void Set(string key, JsonElement value)
+    {
+        values[key] = value;
+        // A value set again may be read wrongly again: that says so once more.
+        S.wronglyTyped.Remove(key);
+    }
 
     public static void DeleteKey(string key) => values.Remove(key);
 
@@ -74,17 +109,19 @@ public static class Preferences
     {
         if (file is null)
             return true;
+        var folder = Application.DataFolder;
         try
         {
             var dir = Path.GetDirectoryName(file);
             if (!string.IsNullOrEmpty(dir))
-                Files.CreateDirectory(dir);
-            Files.WriteReplacing(file, Json());
+                folder.CreateDirectory(dir);
+            folder.WriteReplacing(file, Json());
+            folder.Wrote(file);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            S.failedWrites++;
+            folder.WriteFailed(file);
             Log.Error($"Preferences file \"{file}\" could not be written ({e.Message}); the preferences stay in memory and the next save tries again.");
             return false;
         }
@@ -108,23 +145,25 @@ public static class Preferences
 
     private static void Read(string path)
     {
-        if (!File.Exists(path))
-            return;
-        // Opening a pipe to read it waits for a writer that may never come; a device reads without end.
-        if (FileKinds.NotARegularFile(path) is { } kind)
-        {
-            Log.Error($"Preferences file \"{path}\" is {kind}, not a regular file; it is not opened, starting with empty preferences.");
-            return;
-        }
+        var folder = Application.DataFolder;
         byte[] bytes;
         try
         {
-            bytes = File.ReadAllBytes(path);
+            // Never through a link at its name, and never a pipe that would wait for a writer or a device without end.
+            bytes = folder.ReadAll(path, MaxFileBytes);
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            return;
+        }
+        catch (SerializationException e)
+        {
+            Log.Error($"Preferences file {e.Message[..^1]}, starting with empty preferences.");
+            return;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"Preferences file \"{path}\" cannot be read ({e.Message}); starting with empty preferences.");
-            values.Clear();
             return;
         }
         try
@@ -134,7 +173,10 @@ public static class Preferences
                 throw new JsonException("the root is not an object");
             foreach (var p in doc.RootElement.EnumerateObject())
             {
-                if (p.Value.ValueKind is JsonValueKind.Number or JsonValueKind.String)
+                // A number past every number type (1e400) would read as infinite or fail: no reader can use it.
+                if (p.Value.ValueKind is JsonValueKind.Number && !(p.Value.TryGetDouble(out var d) && double.IsFinite(d)))
+                    Log.Warning($"Preferences file \"{path}\": ignored \"{p.Name}\", whose number {Log.OneLine(p.Value.GetRawText())} is out of range.");
+                else if (p.Value.ValueKind is JsonValueKind.Number or JsonValueKind.String)
                     values[p.Name] = p.Value.Clone();
                 else
                     Log.Warning($"Preferences file \"{path}\": ignored \"{p.Name}\", which is neither a number nor a text.");
@@ -148,7 +190,7 @@ public static class Preferences
             try
             {
                 // Kept beside the new one rather than overwritten at the next save.
-                Files.WriteDurably(path + ".corrupt", bytes);
+                folder.WriteDurably(path + ".corrupt", bytes);
             }
             catch (Exception kept) when (kept is IOException or UnauthorizedAccessException)
             {
@@ -163,8 +205,7 @@ public static class Preferences
     {
         values.Clear();
         file = null;
-        Files = new DataFiles();
-        S.failedWrites = 0;
+        S.wronglyTyped.Clear();
     }
 
     /// <summary>Every stored key and its value as text, ordered by key (for diagnostics and tests).</summary>

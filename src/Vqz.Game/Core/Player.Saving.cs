@@ -32,8 +32,15 @@ public sealed partial class Player
     {
         var saving = isSavingEnabled;
         isSavingEnabled = true;
-        Save();
-        isSavingEnabled = saving;
+        try
+        {
+            Save();
+        }
+        finally
+        {
+            // A save that throws must not leave saving on under a lesson that holds it off.
+            isSavingEnabled = saving;
+        }
     }
 
     /// <summary>

@@ -55,9 +55,6 @@ public sealed class SaveUtility : Component
         internal bool loadTried;
         internal (string Text, PlayerData Data)? checkedSnapshot;
         internal bool SnapshotRestoredFromBackup;
-        internal int saveFileWrites;
-        internal int failedSaveWrites;
-        internal SaveFiles files = new();
     }
 
     private static WorldState S => GameWorld.Current.saveUtility;
@@ -112,8 +109,8 @@ public sealed class SaveUtility : Component
     /// <summary>True when the player snapshot in the table was taken from the backup because the save file's was missing or damaged.</summary>
     internal static bool SnapshotRestoredFromBackup { get => S.SnapshotRestoredFromBackup; private set => S.SnapshotRestoredFromBackup = value; }
 
-    /// <summary>The file operations; tests replace them to fail at a chosen step.</summary>
-    internal static SaveFiles files { get => S.files; set => S.files = value; }
+    /// <summary>The world's data folder, through which every file of the store is read and written.</summary>
+    private static DataFolder files => Application.DataFolder;
 
     /// <summary>The store's component, made on a "SaveUtility" object when none is registered.</summary>
     public static SaveUtility instance
@@ -153,10 +150,10 @@ public sealed class SaveUtility : Component
     public static string SaveFileLocation => SaveFilePath;
 
     /// <summary>How many times this run wrote the save file; while it stands, nothing was written there.</summary>
-    public static int SaveFileWrites => S.saveFileWrites;
+    public static int SaveFileWrites => files.WritesOf(SaveFilePath);
 
     /// <summary>How many writes of the save file failed in this run, each logged: what the game saved then is not on disk.</summary>
-    public static int FailedSaveWrites => S.failedSaveWrites;
+    public static int FailedSaveWrites => files.FailedWritesOf(SaveFilePath);
 
     /// <summary>
     /// Changes whenever a value of the in-memory table may have (a write, a delete, another table in its place);
@@ -196,7 +193,7 @@ public sealed class SaveUtility : Component
         SnapshotRestoredFromBackup = false;
         checkedSnapshot = null;
         var probe = ProbeFile(path);
-        if (probe == SaveFileProbe.Absent)
+        if (probe == FileProbe.Absent)
         {
             Log.Info("File Not Found, Creating A New Save File if there's no migration");
             if (!TryMigrate())
@@ -205,11 +202,11 @@ public sealed class SaveUtility : Component
                 // and writing an empty table now would rotate it away at the next save.
                 switch (ProbeFile(backup))
                 {
-                    case SaveFileProbe.Absent:
+                    case FileProbe.Absent:
                         saveFileState = SaveFileState.Good;
                         SaveLocalFile(skipBackup: true);
                         return;
-                    case SaveFileProbe.Present when RestoreMissingSaveFile(path, backup):
+                    case FileProbe.Present when RestoreMissingSaveFile(path, backup):
                         break;
                     default:
                         UseBackupInPlace(backup, SaveFileState.Unknown);
@@ -309,7 +306,7 @@ public sealed class SaveUtility : Component
             if (Path.GetDirectoryName(filePath) is { Length: > 0 } dir)
                 files.MakeFolder(dir);
             files.WriteDurably(temp, bytes);
-            if (!bytes.SequenceEqual(files.ReadAll(temp)))
+            if (!bytes.SequenceEqual(files.ReadAll(temp, SaveFormat.MaxStreamBytes)))
                 throw new IOException($"\"{temp}\" did not read back as it was written.");
 
             switch (previous)
@@ -352,8 +349,8 @@ public sealed class SaveUtility : Component
                     files.Delete(temp);
                 // A file gone from its place (removed while the game ran) gets the backup back, written beside and
                 // moved in like any write: on a full disk a copy straight onto its name would leave it torn.
-                if (ProbeFile(filePath) == SaveFileProbe.Absent && ProbeFile(backup) == SaveFileProbe.Present)
-                    files.WriteReplacing(filePath, files.ReadAll(backup));
+                if (ProbeFile(filePath) == FileProbe.Absent && ProbeFile(backup) == FileProbe.Present)
+                    files.WriteReplacing(filePath, files.ReadAll(backup, SaveFormat.MaxStreamBytes));
             }
             catch (Exception cleanup)
             {
@@ -362,12 +359,12 @@ public sealed class SaveUtility : Component
         }
     }
 
-    private static void SaveFileWritten() => S.saveFileWrites++;
+    private static void SaveFileWritten() => files.Wrote(SaveFilePath);
 
     private static void WriteFailed(bool isSaveFile)
     {
         if (isSaveFile)
-            S.failedSaveWrites++;
+            files.WriteFailed(SaveFilePath);
     }
 
     private static bool Readable(ReadOnlySpan<byte> stream, out string refusal)
@@ -392,7 +389,7 @@ public sealed class SaveUtility : Component
     /// </summary>
     public static object? DeserializeObjectFromFile(string filePath)
     {
-        if (ProbeFile(filePath) == SaveFileProbe.Absent)
+        if (ProbeFile(filePath) == FileProbe.Absent)
             return null;
         byte[] bytes;
         try
@@ -422,8 +419,8 @@ public sealed class SaveUtility : Component
         var oldBackup = Application.PersistentDataPath + "/" + backupFileName;
         if (!files.Exists(oldSave))
         {
-            if (files.DirectoryExists(oldSave) && files.Exists(oldBackup) && ProbeFile(SaveFilePath) == SaveFileProbe.Absent
-                && ProbeFile(BackupFilePath) == SaveFileProbe.Absent)
+            if (files.DirectoryExists(oldSave) && files.Exists(oldBackup) && ProbeFile(SaveFilePath) == FileProbe.Absent
+                && ProbeFile(BackupFilePath) == FileProbe.Absent)
             {
                 files.MakeFolder(SaveDirectory);
                 files.Move(oldBackup, BackupFilePath, overwrite: false);
@@ -431,7 +428,7 @@ public sealed class SaveUtility : Component
             }
             return false;
         }
-        if (ProbeFile(SaveFilePath) != SaveFileProbe.Absent)
+        if (ProbeFile(SaveFilePath) != FileProbe.Absent)
             return false;
         files.MakeFolder(SaveDirectory);
         files.Move(oldSave, SaveFilePath, overwrite: false);
@@ -476,7 +473,7 @@ public sealed class SaveUtility : Component
                 Log.Info("File.Exists " + source);
                 if (files.Exists(target))
                     Log.Info("File.Delete " + target);
-                ReplaceWith(target, files.ReadAll(source));
+                ReplaceWith(target, files.ReadAll(source, SaveFormat.MaxStreamBytes));
                 return;
             }
         }
@@ -656,12 +653,12 @@ public sealed class SaveUtility : Component
         problem = "";
         switch (ProbeFile(path))
         {
-            case SaveFileProbe.Absent:
+            case FileProbe.Absent:
                 return Previous.Overwrite;
-            case SaveFileProbe.OutOfReach:
+            case FileProbe.OutOfReach:
                 problem = "it cannot be looked at";
                 return Previous.OutOfReach;
-            case SaveFileProbe.NotAFile:
+            case FileProbe.NotAFile:
                 return Previous.KeepAside;
         }
         if (!isSaveFile)
@@ -705,11 +702,11 @@ public sealed class SaveUtility : Component
         problem = "";
         switch (ProbeFile(path))
         {
-            case SaveFileProbe.Absent:
+            case FileProbe.Absent:
                 return FileRead.Absent;
-            case SaveFileProbe.NotAFile:
+            case FileProbe.NotAFile:
                 // Opening a named pipe would wait for a writer for ever.
-                problem = (FileKinds.NotARegularFile(path) is { } what ? $"it is {what}, not" : "it is not") + " a regular file; it is not opened";
+                problem = (DataFolder.NotARegularFile(path) is { } what ? $"it is {what}, not" : "it is not") + " a regular file; it is not opened";
                 return FileRead.Damaged;
         }
         byte[] bytes;
@@ -751,7 +748,7 @@ public sealed class SaveUtility : Component
         {
             try
             {
-                return files.ReadAll(path);
+                return files.ReadAll(path, SaveFormat.MaxStreamBytes);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException
                 && e is not (FileNotFoundException or DirectoryNotFoundException) && attempt < ReadAttempts)
@@ -761,7 +758,7 @@ public sealed class SaveUtility : Component
         }
     }
 
-    private static SaveFileProbe ProbeFile(string path)
+    private static FileProbe ProbeFile(string path)
     {
         try
         {
@@ -769,7 +766,7 @@ public sealed class SaveUtility : Component
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return SaveFileProbe.OutOfReach;
+            return FileProbe.OutOfReach;
         }
     }
 
@@ -792,7 +789,7 @@ public sealed class SaveUtility : Component
             saveFileState = SaveFileState.Damaged;
             ReportUndecodable(text, problem);
         }
-        else if (wroteSaveFile || ProbeFile(BackupFilePath) == SaveFileProbe.Absent)
+        else if (wroteSaveFile || ProbeFile(BackupFilePath) == FileProbe.Absent)
         {
             saveFileState = SaveFileState.Good;
             return;
@@ -868,7 +865,7 @@ public sealed class SaveUtility : Component
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"Moving the save file of the old location \"{Application.PersistentDataPath}\" failed: {e.Message}");
-            return ProbeFile(SaveFilePath) != SaveFileProbe.Absent;
+            return ProbeFile(SaveFilePath) != FileProbe.Absent;
         }
     }
 
@@ -891,7 +888,7 @@ public sealed class SaveUtility : Component
     private static void LoadBackupInstead(string path, string backup)
     {
         saveFileState = SaveFileState.Damaged;
-        if (ProbeFile(backup) == SaveFileProbe.Absent)
+        if (ProbeFile(backup) == FileProbe.Absent)
         {
             Log.Warning("Backup File Not Found: " + backup);
             gameData = new GameData();
@@ -940,7 +937,7 @@ public sealed class SaveUtility : Component
     {
         try
         {
-            if (ProbeFile(path) == SaveFileProbe.Absent)
+            if (ProbeFile(path) == FileProbe.Absent)
                 return true;
             if (FreeAsidePath(asideBase ?? path) is not { } aside)
             {
@@ -968,7 +965,7 @@ public sealed class SaveUtility : Component
         for (var n = 0; n < MaxAsideFiles; n++)
         {
             var path = AsidePath(basePath, n);
-            if (ProbeFile(path) == SaveFileProbe.Absent)
+            if (ProbeFile(path) == FileProbe.Absent)
                 return path;
         }
         return null;
@@ -987,11 +984,11 @@ public sealed class SaveUtility : Component
                 var path = AsidePath(basePath, n);
                 switch (ProbeFile(path))
                 {
-                    case SaveFileProbe.Absent:
+                    case FileProbe.Absent:
                         files.MakeFolder(SaveDirectory);
                         files.WriteDurably(path, bytes);
                         return path;
-                    case SaveFileProbe.Present when files.ReadAll(path).AsSpan().SequenceEqual(bytes):
+                    case FileProbe.Present when files.ReadAll(path, SaveFormat.MaxStreamBytes).AsSpan().SequenceEqual(bytes):
                         return path;
                 }
             }
@@ -1132,7 +1129,7 @@ public sealed class SaveUtility : Component
     private static byte[]? FetchPackaged(string address)
     {
         if (Uri.TryCreate(address, UriKind.Absolute, out var uri) && uri.IsFile)
-            return files.Exists(uri.LocalPath) ? files.ReadAll(uri.LocalPath) : null;
+            return files.Exists(uri.LocalPath) ? files.ReadAll(uri.LocalPath, SaveFormat.MaxStreamBytes) : null;
         // Packed files that are not plain files (inside the application's archive) come through a blocking request.
         var response = Device.Network.Fetch(address);
         return response.Success ? response.Content : null;
@@ -1157,13 +1154,10 @@ public sealed class SaveUtility : Component
         gameData = new GameData();
         S.tablesInPlace = 0;
         locked = false;
-        files = new SaveFiles();
         saveFileState = SaveFileState.Unknown;
         loadTried = false;
         wroteSaveFile = false;
         checkedSnapshot = null;
         SnapshotRestoredFromBackup = false;
-        S.saveFileWrites = 0;
-        S.failedSaveWrites = 0;
     }
 }

@@ -17,7 +17,7 @@ namespace Vqz.Game.Core;
 public sealed class VideoPlayerManager : Component
 {
     public const string SceneName = "VideoPlayer";
-    public const string MusicOffKey = "Game_Music_Off";
+    public static string MusicOffKey => AudioManager.GetIsMutedKey(AudioManager.MUSIC_GROUP);
 
     /// <summary>The state this type keeps in a world.</summary>
     internal sealed class WorldState

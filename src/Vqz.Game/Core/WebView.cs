@@ -75,7 +75,8 @@ public sealed class WebView : Component
             if (local.Success)
             {
                 url = Application.PersistentDataPath + "/" + LocalCopyName;
-                if (!File.Exists(url))
+                // The copy lives in the data folder, written as its other files are: never through a link there.
+                if (Application.DataFolder.Probe(url) != FileProbe.Present)
                     WriteLocalCopy(url, local.Content);
                 page.Load("file://" + url + anchor);
             }
@@ -94,9 +95,9 @@ public sealed class WebView : Component
     {
         try
         {
-            File.WriteAllBytes(path, bytes);
+            Application.DataFolder.WriteReplacing(path, bytes);
         }
-        catch (Exception)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
         }
     }

@@ -121,7 +121,24 @@ public sealed class AudioManager : Component
 
     public static string GetVolumeKey(string group) => "AudioManager_" + group + "_Volume";
 
-    public static string GetIsMutedKey(string group) => "AudioManager_" + group + "_IsMuted";
+    /// <summary>
+    /// Where a group's mute is stored, one key a group: a group the settings' toggles switch keeps it under the
+    /// toggle's key, which the toggles and the mutable sources read too; any other group under its own.
+    /// </summary>
+    public static string GetIsMutedKey(string group) => group switch
+    {
+        MUSIC_GROUP => "Game_Music_Off",
+        SFX_GROUP => "Game_Sfx_Off",
+        VOICEOVER_GROUP => "Game_DialogueAudio_Off",
+        _ => FormerIsMutedKey(group),
+    };
+
+    /// <summary>Where a group's mute was stored beside its toggle's before: preferences written then still have it.</summary>
+    private static string FormerIsMutedKey(string group) => "AudioManager_" + group + "_IsMuted";
+
+    /// <summary>The stored mute of a group, from its key, else from the key preferences written before may hold it under.</summary>
+    private static bool StoredMute(string group) =>
+        Preferences.GetInt(Preferences.HasKey(GetIsMutedKey(group)) ? GetIsMutedKey(group) : FormerIsMutedKey(group)) == 1;
 
     public void Init()
     {
@@ -145,7 +162,7 @@ public sealed class AudioManager : Component
         foreach (var g in StandardGroups)
             AddSoundGroup(g, Preferences.GetFloat(GetVolumeKey(g), 1f));
         foreach (var g in StandardGroups)
-            MuteGroup(g, Preferences.GetInt(GetIsMutedKey(g)) == 1);
+            MuteGroup(g, StoredMute(g), remember: false);
     }
 
     protected override void OnDestroy()
@@ -424,6 +441,8 @@ public sealed class AudioManager : Component
         if (remember)
         {
             Preferences.SetInt(GetIsMutedKey(group), mute ? 1 : 0);
+            // Stored under one key from now on: the former one would say the opposite once the toggle is switched back.
+            Preferences.DeleteKey(FormerIsMutedKey(group));
             Preferences.Save();
         }
         foreach (var s in g.sources)
@@ -614,9 +633,9 @@ public sealed class MutableAudioSource : Component
     {
         var key = soundType switch
         {
-            SoundType.Music => "Game_Music_Off",
-            SoundType.SoundEffect => "Game_Sfx_Off",
-            SoundType.VoiceOver => "Game_DialogueAudio_Off",
+            SoundType.Music => AudioManager.GetIsMutedKey(AudioManager.MUSIC_GROUP),
+            SoundType.SoundEffect => AudioManager.GetIsMutedKey(AudioManager.SFX_GROUP),
+            SoundType.VoiceOver => AudioManager.GetIsMutedKey(AudioManager.VOICEOVER_GROUP),
             _ => null,
         };
         if (key is null || sound is null)
@@ -674,13 +693,8 @@ public sealed class ToggleSound : Component
         manager.MuteGroup(GetSoundGroupName(), was == 0);
     }
 
-    public string GetPropertyName() => soundTypeToMute switch
-    {
-        SoundType.Music => "Game_Music_Off",
-        SoundType.SoundEffect => "Game_Sfx_Off",
-        SoundType.VoiceOver => "Game_DialogueAudio_Off",
-        _ => "",
-    };
+    /// <summary>The stored key of the toggle, the group's own mute key.</summary>
+    public string GetPropertyName() => GetSoundGroupName() is { Length: > 0 } group ? AudioManager.GetIsMutedKey(group) : "";
 
     public string GetSoundGroupName() => soundTypeToMute switch
     {

@@ -129,4 +129,45 @@ public sealed class PreferencesTests : WorldTest, IDisposable
         Assert.Contains("'tr\\nue}'", line.Message, StringComparison.Ordinal);
         Assert.DoesNotContain('\n', line.ToString());
     }
+
+    [Theory]
+    [InlineData("{ not json")]
+    [InlineData("{\"AgreementAccepted\": 1}")]
+    public void A_link_at_the_file_is_not_followed_and_nothing_it_leads_to_is_copied_into_the_folder(string outsideText)
+    {
+        var outside = Path.Combine(dir, "outside.txt");
+        File.WriteAllText(outside, outsideText);
+        var file = Path.Combine(dir, "data", "prefs.json");
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.CreateSymbolicLink(file, outside);
+
+        Preferences.FilePath = file;
+
+        Assert.False(Preferences.HasKey("AgreementAccepted"));
+        Assert.True(Log.Contains($"Preferences file \"{file}\" is a link, not a regular file; it is not opened", LogLevel.Error));
+        Preferences.SetInt("x", 1);
+        Assert.True(Preferences.Save());
+        // The link gave way to the folder's own file; what it led to is as it was, and in no file of the folder.
+        Assert.Null(new FileInfo(file).LinkTarget);
+        Assert.Equal(outsideText, File.ReadAllText(outside));
+        Assert.All(Directory.GetFiles(Path.GetDirectoryName(file)!), f => Assert.DoesNotContain(outsideText, File.ReadAllText(f), StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("\"1\"", "holds \"1\", not a whole number; it reads as 0")]
+    [InlineData("1.5", "holds 1.5, not a whole number; it reads as 0")]
+    [InlineData("1e400", "whose number 1e400 is out of range")]
+    public void A_preference_of_the_wrong_type_reads_as_its_default_with_a_line_naming_the_key(string value, string line)
+    {
+        var file = Path.Combine(dir, "prefs.json");
+        File.WriteAllText(file, $"{{\"AgreementAccepted\": {value}}}");
+
+        Preferences.FilePath = file;
+
+        Assert.Equal(0, Preferences.GetInt("AgreementAccepted"));
+        Assert.Equal(0, Preferences.GetInt("AgreementAccepted"));
+        var said = Assert.Single(Log.Lines, l => l.Message.Contains("\"AgreementAccepted\"", StringComparison.Ordinal));
+        Assert.Equal(LogLevel.Warning, said.Level);
+        Assert.Contains(line, said.Message, StringComparison.Ordinal);
+    }
 }

@@ -1,9 +1,9 @@
-using Vqz.Game.Core;
+using Vqz.Engine.Platform;
 
 namespace Vqz.Game.Tests.City;
 
 /// <summary>Counts the writes of the save file (every save writes the temporary file once).</summary>
-internal sealed class SaveCounter : SaveFiles
+internal sealed class SaveCounter : DataFolder
 {
     public int writes { get; private set; }
 
@@ -17,7 +17,7 @@ internal sealed class SaveCounter : SaveFiles
     public static SaveCounter Install()
     {
         var counter = new SaveCounter();
-        SaveUtility.files = counter;
+        Application.DataFolder = counter;
         return counter;
     }
 }

@@ -146,6 +146,24 @@ public sealed class LegalPageTests : SaveStoreTest
     }
 
     [Fact]
+    public void Offline_a_link_at_the_copy_s_name_is_replaced_by_the_copy_and_what_it_leads_to_is_left_alone()
+    {
+        Application.StreamingAssetsPath = Shipped;
+        var copy = PersistentDir + "/priv_tou.html";
+        var outside = Path.Combine(Root, "outside.html");
+        File.WriteAllText(outside, "the user's own file");
+        File.CreateSymbolicLink(copy, outside);
+
+        var page = OpenLegalPage();
+        Step(2);
+
+        Assert.Null(new FileInfo(copy).LinkTarget);
+        Assert.Equal(File.ReadAllText(Shipped + "/priv_tou.html"), File.ReadAllText(copy));
+        Assert.Equal("the user's own file", File.ReadAllText(outside));
+        Assert.Contains("id=\"textBox_priv\"", page.webPageView!.PageText);
+    }
+
+    [Fact]
     public void Closing_the_legal_page_blanks_and_removes_the_view_and_a_second_page_removes_itself()
     {
         Application.StreamingAssetsPath = Shipped;

@@ -273,6 +273,25 @@ public sealed class PlayerSaveTests : SaveStoreTest
         Assert.Equal(1, Assert.Single(Player.instance.activeMissions).uid);
     }
 
+    /// <summary>A data folder whose every write throws what no file call is expected to: the save does not return.</summary>
+    private sealed class ThrowingFolder : Vqz.Engine.Platform.DataFolder
+    {
+        public override void CreateDirectory(string path) => throw new InvalidOperationException("simulated: the save throws");
+    }
+
+    [Fact]
+    public void A_save_made_while_saving_is_off_puts_the_switch_back_even_when_the_save_throws()
+    {
+        var p = Player.instance;
+        p.isSavingEnabled = false;
+        Preferences.FilePath = Path.Combine(Root, "prefs.json");
+        Vqz.Engine.Platform.Application.DataFolder = new ThrowingFolder();
+
+        Assert.Throws<InvalidOperationException>(p.SaveEvenWhileSavingIsOff);
+
+        Assert.False(p.isSavingEnabled);
+    }
+
     [Fact]
     public void An_undecodable_snapshot_leaves_a_new_record_and_its_text_is_kept_before_the_next_save()
     {

@@ -61,7 +61,7 @@ public sealed class SaveAttemptTests : SaveStoreTest
     }
 
     /// <summary>A disk with no room left: a new file is cut off at its first byte, a copy after its first 8,192.</summary>
-    private sealed class FullDisk : SaveFiles
+    private sealed class FullDisk : DataFolder
     {
         protected override Stream OpenNew(string path) => new FullDiskStream((FileStream)base.OpenNew(path), room: 0);
 
@@ -87,7 +87,7 @@ public sealed class SaveAttemptTests : SaveStoreTest
         Assert.True(backup.Length > 8192);
 
         File.Delete(SavePath);
-        SaveUtility.files = new FullDisk();
+        Application.DataFolder = new FullDisk();
         SaveUtility.SetInt("level", 2);
 
         Assert.Equal(1, SaveUtility.FailedSaveWrites);
@@ -98,7 +98,7 @@ public sealed class SaveAttemptTests : SaveStoreTest
         Assert.Empty(Directory.GetFiles(SavesDir, "*.tmp"));
 
         // The next start finds the whole table of the last save.
-        SaveUtility.files = new SaveFiles();
+        Application.DataFolder = new DataFolder();
         Restart();
         SaveUtility.LoadSaveFile();
         Assert.Equal(1999, SaveUtility.GetInt("GLINT_1999"));

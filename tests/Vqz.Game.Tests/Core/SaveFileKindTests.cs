@@ -45,16 +45,16 @@ public sealed class SaveFileKindTests : SaveStoreTest
     }
 
     /// <summary>Real file operations; the save path's first entry is odd until something takes its place.</summary>
-    private sealed class OddEntry(string path, bool toldApart) : SaveFiles
+    private sealed class OddEntry(string path, bool toldApart) : DataFolder
     {
         private bool odd = true;
 
-        public override SaveFileProbe Probe(string p) => p == path && odd && toldApart ? SaveFileProbe.NotAFile : base.Probe(p);
+        public override FileProbe Probe(string p) => p == path && odd && toldApart ? FileProbe.NotAFile : base.Probe(p);
 
-        public override byte[] ReadAll(string p)
+        public override byte[] ReadAll(string p, int limit)
         {
             if (p != path || !odd)
-                return base.ReadAll(p);
+                return base.ReadAll(p, limit);
             if (toldApart)
                 Assert.Fail($"\"{p}\" was opened for reading although it is not a regular file");
             // A link to nothing where the system cannot tell one: there at the look, not at the open.
@@ -80,7 +80,7 @@ public sealed class SaveFileKindTests : SaveStoreTest
     public void A_save_file_that_cannot_be_opened_as_a_file_gives_way_to_the_backup_which_is_never_rotated_away(bool toldApart, string line)
     {
         TwoSaves();
-        SaveUtility.files = new OddEntry(SavePath, toldApart);
+        Application.DataFolder = new OddEntry(SavePath, toldApart);
 
         AssertTheBackupCarriesOn(line);
         Assert.Equal(2, FiguresIn(SavePath + ".corrupt"));
@@ -96,6 +96,20 @@ public sealed class SaveFileKindTests : SaveStoreTest
 
         AssertTheBackupCarriesOn("a link to nothing, not a regular file; it is not opened");
         Assert.Equal(nowhere, new FileInfo(SavePath + ".corrupt").LinkTarget);
+    }
+
+    [Fact]
+    public void A_save_file_that_is_a_link_to_a_save_outside_is_not_followed_and_what_it_leads_to_stays_as_it_was()
+    {
+        TwoSaves();
+        var outside = Path.Combine(Root, "outside.sav");
+        File.Move(SavePath, outside);
+        File.CreateSymbolicLink(SavePath, outside);
+        var before = File.ReadAllBytes(outside);
+
+        AssertTheBackupCarriesOn("a link, not a regular file; it is not opened");
+        Assert.Equal(before, File.ReadAllBytes(outside));
+        Assert.Equal(outside, new FileInfo(SavePath + ".corrupt").LinkTarget);
     }
 
     [LinuxFact]

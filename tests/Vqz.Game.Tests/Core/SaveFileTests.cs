@@ -149,10 +149,10 @@ public class SaveFileTests : SaveStoreTest
     }
 
     /// <summary>A save file out of reach for now: it can be neither read nor moved.</summary>
-    private sealed class SaveOutOfReach(string savePath) : SaveFiles
+    private sealed class SaveOutOfReach(string savePath) : DataFolder
     {
-        public override byte[] ReadAll(string path) =>
-            path == savePath ? throw new IOException("simulated: the file is locked") : base.ReadAll(path);
+        public override byte[] ReadAll(string path, int limit) =>
+            path == savePath ? throw new IOException("simulated: the file is locked") : base.ReadAll(path, limit);
 
         public override void Move(string source, string destination, bool overwrite)
         {
@@ -175,7 +175,7 @@ public class SaveFileTests : SaveStoreTest
         WriteTable(SavePath, TableWith("level", 7));
         WriteTable(BackupPath, TableWith("level", 6));
         var newest = File.ReadAllBytes(SavePath);
-        SaveUtility.files = new SaveOutOfReach(SavePath);
+        Application.DataFolder = new SaveOutOfReach(SavePath);
 
         SaveUtility.LoadSaveFile();
         Assert.Equal(6, SaveUtility.GetInt("level"));
@@ -184,7 +184,7 @@ public class SaveFileTests : SaveStoreTest
         Assert.Equal(6, ReadTable(BackupPath).GetInt("level", 0));
 
         // Once the file is within reach again, the next start reads it.
-        SaveUtility.files = new SaveFiles();
+        Application.DataFolder = new DataFolder();
         Restart();
         SaveUtility.LoadSaveFile();
         Assert.Equal(7, SaveUtility.GetInt("level"));

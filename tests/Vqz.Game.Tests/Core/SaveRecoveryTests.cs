@@ -1,5 +1,6 @@
 using System.Text;
 using Vqz.Engine.Diagnostics;
+using Vqz.Engine.Platform;
 using Vqz.Game.Core;
 using Vqz.Game.Data;
 using Vqz.Game.Tests.Data;
@@ -239,7 +240,7 @@ public sealed class SaveRecoveryTests : SaveStoreTest
         {
             Restart();
             var disk = new MemoryFiles();
-            SaveUtility.files = disk;
+            Application.DataFolder = disk;
             disk.Put(SavePath, damaged);
             disk.Put(BackupPath, backup);
             var expected = FiguresReadable(damaged) ?? backupFigures;
@@ -268,7 +269,7 @@ public sealed class SaveRecoveryTests : SaveStoreTest
     }
 
     /// <summary>A disk in memory behind the file operations, so thousands of boots take seconds.</summary>
-    private sealed class MemoryFiles : SaveFiles
+    private sealed class MemoryFiles : DataFolder
     {
         private readonly Dictionary<string, byte[]> disk = [];
 
@@ -278,17 +279,17 @@ public sealed class SaveRecoveryTests : SaveStoreTest
 
         public override bool Exists(string path) => disk.ContainsKey(path);
 
-        public override SaveFileProbe Probe(string path) => disk.ContainsKey(path) ? SaveFileProbe.Present : SaveFileProbe.Absent;
+        public override FileProbe Probe(string path) => disk.ContainsKey(path) ? FileProbe.Present : FileProbe.Absent;
 
-        public override byte[] ReadAll(string path) =>
+        public override byte[] ReadAll(string path, int limit) =>
             disk.TryGetValue(path, out var bytes) ? (byte[])bytes.Clone() : throw new FileNotFoundException("no such file", path);
 
         public override void WriteDurably(string path, ReadOnlySpan<byte> bytes) => disk[path] = bytes.ToArray();
 
         public override void Replace(string source, string destination, string backup)
         {
-            var moved = ReadAll(source);
-            disk[backup] = ReadAll(destination);
+            var moved = ReadAll(source, int.MaxValue);
+            disk[backup] = ReadAll(destination, int.MaxValue);
             disk[destination] = moved;
             disk.Remove(source);
         }
@@ -297,7 +298,7 @@ public sealed class SaveRecoveryTests : SaveStoreTest
         {
             if (!overwrite && disk.ContainsKey(destination))
                 throw new IOException($"\"{destination}\" exists");
-            disk[destination] = ReadAll(source);
+            disk[destination] = ReadAll(source, int.MaxValue);
             disk.Remove(source);
         }
 
@@ -305,7 +306,7 @@ public sealed class SaveRecoveryTests : SaveStoreTest
         {
             if (!overwrite && disk.ContainsKey(destination))
                 throw new IOException($"\"{destination}\" exists");
-            disk[destination] = ReadAll(source);
+            disk[destination] = ReadAll(source, int.MaxValue);
         }
 
         public override void Delete(string path) => disk.Remove(path);
@@ -318,7 +319,7 @@ public sealed class SaveRecoveryTests : SaveStoreTest
     }
 
     /// <summary>Real file operations, with chosen faults on one path.</summary>
-    private sealed class FaultyFiles(string path) : SaveFiles
+    private sealed class FaultyFiles(string path) : DataFolder
     {
         /// <summary>The plain existence check answers false although the file is there.</summary>
         public bool ExistsLies { get; set; }
@@ -335,9 +336,9 @@ public sealed class SaveRecoveryTests : SaveStoreTest
 
         public override bool Exists(string p) => (p != path || !(ExistsLies || OutOfReach)) && base.Exists(p);
 
-        public override SaveFileProbe Probe(string p) => p == path && OutOfReach ? SaveFileProbe.OutOfReach : base.Probe(p);
+        public override FileProbe Probe(string p) => p == path && OutOfReach ? FileProbe.OutOfReach : base.Probe(p);
 
-        public override byte[] ReadAll(string p)
+        public override byte[] ReadAll(string p, int limit)
         {
             if (p == path)
             {
@@ -350,7 +351,7 @@ public sealed class SaveRecoveryTests : SaveStoreTest
                     throw new IOException("simulated: the read failed");
                 }
             }
-            return base.ReadAll(p);
+            return base.ReadAll(p, limit);
         }
 
         public override void Move(string source, string destination, bool overwrite)
@@ -368,7 +369,7 @@ public sealed class SaveRecoveryTests : SaveStoreTest
     {
         var (save, backup) = RealSaves();
         var faults = new FaultyFiles(SavePath) { ExistsLies = existenceCheckOnly, OutOfReach = !existenceCheckOnly };
-        SaveUtility.files = faults;
+        Application.DataFolder = faults;
 
         var p = Player.instance;
         p.AddCurrency(5);
@@ -387,7 +388,7 @@ public sealed class SaveRecoveryTests : SaveStoreTest
             Assert.Equal(backup, File.ReadAllBytes(BackupPath));
         }
 
-        SaveUtility.files = new SaveFiles();
+        Application.DataFolder = new DataFolder();
         Restart();
         Assert.Equal(2, Player.instance.characters.Count);
     }
@@ -397,7 +398,7 @@ public sealed class SaveRecoveryTests : SaveStoreTest
     {
         var (save, _) = RealSaves();
         var faults = new FaultyFiles(SavePath) { OutOfReach = true };
-        SaveUtility.files = faults;
+        Application.DataFolder = faults;
         var p = Player.instance;
         p.Save();
         Assert.Equal(save, File.ReadAllBytes(SavePath));
@@ -413,7 +414,7 @@ public sealed class SaveRecoveryTests : SaveStoreTest
     {
         RealSaves();
         File.Delete(SavePath);
-        SaveUtility.files = new FaultyFiles(SavePath) { MoveOntoFails = true };
+        Application.DataFolder = new FaultyFiles(SavePath) { MoveOntoFails = true };
 
         var p = Player.instance;
         Assert.Single(p.characters);
@@ -423,7 +424,7 @@ public sealed class SaveRecoveryTests : SaveStoreTest
         // Nothing can be moved onto the save file's name, and nothing is written there any other way.
         Assert.False(File.Exists(SavePath));
         Assert.Equal(1, FiguresIn(BackupPath));
-        SaveUtility.files = new SaveFiles();
+        Application.DataFolder = new DataFolder();
         Restart();
         Assert.Single(Player.instance.characters);
     }
@@ -432,7 +433,7 @@ public sealed class SaveRecoveryTests : SaveStoreTest
     public void A_passing_read_error_is_tried_again_and_never_taken_for_damage()
     {
         var (save, backup) = RealSaves();
-        SaveUtility.files = new FaultyFiles(SavePath) { PassingReadErrors = 1 };
+        Application.DataFolder = new FaultyFiles(SavePath) { PassingReadErrors = 1 };
 
         Assert.Equal(2, Player.instance.characters.Count);
         Assert.False(File.Exists(SavePath + ".corrupt"));
@@ -446,7 +447,7 @@ public sealed class SaveRecoveryTests : SaveStoreTest
         Directory.CreateDirectory(SavesDir);
         File.WriteAllBytes(SavePath, [.. Enumerable.Range(0, 500).Select(i => (byte)(i * 37 + 11))]);
         var faults = new FaultyFiles(SavePath);
-        SaveUtility.files = faults;
+        Application.DataFolder = faults;
 
         SaveUtility.LoadSaveFile();
         for (var i = 0; i < 20; i++)

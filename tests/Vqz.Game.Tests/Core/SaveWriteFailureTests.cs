@@ -1,3 +1,4 @@
+using Vqz.Engine.Platform;
 using Vqz.Game.Core;
 
 namespace Vqz.Game.Tests.Core;
@@ -8,7 +9,7 @@ public class SaveWriteFailureTests : SaveStoreTest
     /// Real file operations that fail from the numbered one on: that one and, when the machine "dies" there,
     /// every later one too (the clean-up after a crash never runs). Without a failure it records the steps.
     /// </summary>
-    private sealed class FailingFiles(int failAt, bool dies) : SaveFiles
+    private sealed class FailingFiles(int failAt, bool dies) : DataFolder
     {
         private int step;
 
@@ -33,10 +34,10 @@ public class SaveWriteFailureTests : SaveStoreTest
             return base.Exists(path);
         }
 
-        public override byte[] ReadAll(string path)
+        public override byte[] ReadAll(string path, int limit)
         {
             Next("read " + Path.GetFileName(path));
-            return base.ReadAll(path);
+            return base.ReadAll(path, limit);
         }
 
         public override void WriteDurably(string path, ReadOnlySpan<byte> bytes)
@@ -101,9 +102,9 @@ public class SaveWriteFailureTests : SaveStoreTest
     {
         Prepare();
         var recorder = new FailingFiles(-1, dies: false);
-        SaveUtility.files = recorder;
+        Application.DataFolder = recorder;
         SaveUtility.SaveLocalFile(skipBackup);
-        SaveUtility.files = new SaveFiles();
+        Application.DataFolder = new DataFolder();
         return recorder.Steps;
     }
 
@@ -121,9 +122,9 @@ public class SaveWriteFailureTests : SaveStoreTest
             Restart();
             File.Delete(SavePath + ".tmp");
             Prepare();
-            SaveUtility.files = new FailingFiles(failAt, dies);
+            Application.DataFolder = new FailingFiles(failAt, dies);
             SaveUtility.SaveLocalFile(skipBackup);
-            SaveUtility.files = new SaveFiles();
+            Application.DataFolder = new DataFolder();
 
             var what = $"failure at step {failAt} ({steps[failAt]}), {(dies ? "machine dies" : "write fails")}";
             var n = ReadTable(SavePath).GetInt("n", -1);
@@ -143,7 +144,7 @@ public class SaveWriteFailureTests : SaveStoreTest
     public void A_write_that_does_not_read_back_as_written_keeps_the_previous_file()
     {
         Prepare();
-        SaveUtility.files = new ShortWrites();
+        Application.DataFolder = new ShortWrites();
         SaveUtility.Save();
         Assert.Equal(1, ReadTable(SavePath).GetInt("n", -1));
         Assert.Equal(0, ReadTable(BackupPath).GetInt("n", -1));
@@ -151,7 +152,7 @@ public class SaveWriteFailureTests : SaveStoreTest
     }
 
     /// <summary>A disk that silently drops the last byte of every write.</summary>
-    private sealed class ShortWrites : SaveFiles
+    private sealed class ShortWrites : DataFolder
     {
         public override void WriteDurably(string path, ReadOnlySpan<byte> bytes) => base.WriteDurably(path, bytes[..^1]);
     }

@@ -40,6 +40,9 @@ public sealed class HostDataFolderTests : WorldTest
         else
             WriteOwnSave();
         var before = Files();
+        // Nothing is written in the folder, not even a file made and deleted again: its time stays.
+        var time = new DateTime(2001, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+        Directory.SetLastWriteTimeUtc(dir, time);
         var (output, error) = (new StringWriter(), new StringWriter());
 
         var code = HostEntry.Run([.. start, "--seed", "1", "--seconds", "1", "--data-dir", dir], output, error);
@@ -53,6 +56,7 @@ public sealed class HostDataFolderTests : WorldTest
         var after = Files();
         Assert.Equal(before.Keys.Order(), after.Keys.Order());
         Assert.All(before, f => Assert.Equal(f.Value, after[f.Key]));
+        Assert.Equal(time, Directory.GetLastWriteTimeUtc(dir));
     }
 
     [Fact]

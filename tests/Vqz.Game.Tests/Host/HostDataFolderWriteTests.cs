@@ -1,3 +1,4 @@
+using Vqz.Engine.Platform;
 using Vqz.Game.Core;
 using Vqz.Host;
 using Vqz.TestStreams;
@@ -18,16 +19,16 @@ public sealed class HostDataFolderWriteTests : WorldTest
     }
 
     /// <summary>The data folder's file calls on a disk that is full for every new file of that name.</summary>
-    private sealed class FullDiskFiles(string name) : SaveFiles
+    private sealed class FullDiskFiles(string name) : DataFolder
     {
         protected override Stream OpenNew(string path) =>
             Path.GetFileName(path) == name ? new FullDiskStream((FileStream)base.OpenNew(path), room: 0) : base.OpenNew(path);
     }
 
     /// <summary>File calls on a disk where no folder can be made.</summary>
-    private sealed class NoRoomForFolders : SaveFiles
+    private sealed class NoRoomForFolders : DataFolder
     {
-        public override void CreateDirectory(string path) => throw new IOException($"No space left on device : '{path}'");
+        protected override bool CreateFolder(string path) => throw new IOException($"No space left on device : '{path}'");
     }
 
     [Fact]
@@ -37,7 +38,7 @@ public sealed class HostDataFolderWriteTests : WorldTest
         File.WriteAllLines(script, ["wait 1"]);
         var (output, error) = (new StringWriter(), new StringWriter());
 
-        var code = HostEntry.Run(["--input", script, "--seed", "1"], output, error, files: new NoRoomForFolders());
+        var code = HostEntry.Run(["--input", script, "--seed", "1"], output, error, folder: new NoRoomForFolders());
 
         Assert.Equal(2, code);
         Assert.Matches("^The data folder \".*vqz-[0-9a-f]{32}\" cannot be made: No space left on device : '.*'$", error.ToString().TrimEnd());
@@ -45,12 +46,12 @@ public sealed class HostDataFolderWriteTests : WorldTest
     }
 
     /// <summary>A road in two stages from the game's start, past the consent (the boot then writes the first save), played on the data folder.</summary>
-    private (int Code, string[] Output, string Error) PlayStagedRoad(SaveFiles? files = null)
+    private (int Code, string[] Output, string Error) PlayStagedRoad(DataFolder? files = null)
     {
         var script = Path.Combine(dir, "road.txt");
         File.WriteAllLines(script, ["## One", "wait 1.5", "tap AcceptButton", "wait 2", "## Two", "wait 1"]);
         var (output, error) = (new StringWriter(), new StringWriter());
-        var code = HostEntry.Run(["--input", script, "--data-dir", Data, "--seed", "1", "--quiet"], output, error, files: files);
+        var code = HostEntry.Run(["--input", script, "--data-dir", Data, "--seed", "1", "--quiet"], output, error, folder: files);
         return (code, output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.TrimEnd('\r')).ToArray(), error.ToString());
     }
 
@@ -132,7 +133,7 @@ public sealed class HostDataFolderWriteTests : WorldTest
     }
 
     /// <summary>File calls that count the writes of the save file begun.</summary>
-    private sealed class CountedSaveWrites : SaveFiles
+    private sealed class CountedSaveWrites : DataFolder
     {
         public int Begun { get; private set; }
 
@@ -153,7 +154,7 @@ public sealed class HostDataFolderWriteTests : WorldTest
         try
         {
             var files = new CountedSaveWrites();
-            Assert.Equal(0, HostEntry.Run(["--input", FirstStart, "--data-dir", Path.Combine(folder, "data"), "--quiet"], new StringWriter(), new StringWriter(), files: files));
+            Assert.Equal(0, HostEntry.Run(["--input", FirstStart, "--data-dir", Path.Combine(folder, "data"), "--quiet"], new StringWriter(), new StringWriter(), folder: files));
             return files.Begun;
         }
         finally

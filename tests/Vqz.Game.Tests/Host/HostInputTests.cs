@@ -1,4 +1,4 @@
-using Vqz.Game.Core;
+using Vqz.Engine.Platform;
 using Vqz.Host;
 
 namespace Vqz.Game.Tests.Host;
@@ -119,7 +119,7 @@ public sealed class HostInputTests : WorldTest
     }
 
     /// <summary>The save store's file calls, one of which fails in a folder that takes nothing.</summary>
-    private sealed class RefusingFiles(string step) : SaveFiles
+    private sealed class RefusingFiles(string step) : DataFolder
     {
         public override void WriteDurably(string path, ReadOnlySpan<byte> bytes)
         {
@@ -142,10 +142,14 @@ public sealed class HostInputTests : WorldTest
     public void A_data_folder_is_tried_by_writing_and_deleting_a_file_through_the_save_store_s_file_calls(string step, string reason)
     {
         var dataDir = Path.Combine(dir, "data");
+        var (output, error) = (new StringWriter(), new StringWriter());
 
-        Assert.Null(HostOptions.MakeDataFolder(dataDir, new SaveFiles()));
-        Assert.Empty(Directory.GetFileSystemEntries(dataDir));
-        Assert.Equal($"The data folder \"{dataDir}\" cannot be written: {reason}", HostOptions.MakeDataFolder(dataDir, new RefusingFiles(step)));
+        var code = HostEntry.Run(["--data-dir", dataDir, "--seconds", "0"], output, error, folder: new RefusingFiles(step));
+
+        Assert.Equal(2, code);
+        Assert.Equal($"The data folder \"{dataDir}\" cannot be written: {reason}", error.ToString().TrimEnd());
+        // The run made the folder, and a refused run takes away what it made, unless the check file could not go.
+        Assert.Equal(step == "write", !Directory.Exists(dataDir));
     }
 
     [Fact]

@@ -172,6 +172,67 @@ public sealed class HostStopTests : WorldTest
         Assert.StartsWith($"The data folder \"{data}\" already holds a run of {RoadPlay.WholeGameScript} ", error.ToString(), StringComparison.Ordinal);
     }
 
+    [LinuxFact]
+    public void A_run_holds_its_data_folder_against_another_process_while_it_plays_and_a_sigkill_leaves_no_lock_behind()
+    {
+        var data = Path.Combine(dir, "held");
+        using (var host = StartHost("--data-dir", data, "--seconds", "600", "--realtime", "--seed", "1", "--quiet"))
+        {
+            try
+            {
+                Assert.Equal(data, DataFolderOf(host));
+                var (output, error) = (new StringWriter(), new StringWriter());
+
+                Assert.Equal(2, HostEntry.Run(["--data-dir", data, "--seconds", "0"], output, error));
+
+                Assert.Equal("", output.ToString());
+                Assert.Equal($"The data folder \"{data}\" is in use: another run of the host holds it; wait for it to end, or give another folder to --data-dir.", error.ToString().TrimEnd());
+                Assert.Equal(0, kill(host.Id, 9));
+                Assert.True(host.WaitForExit(TimeSpan.FromSeconds(60)), "the host did not end on SIGKILL");
+            }
+            finally
+            {
+                if (!host.HasExited)
+                    host.Kill(entireProcessTree: true);
+            }
+        }
+        // The system let go of the killed run's hold: nothing stale stays behind.
+        using var next = new Vqz.Engine.Platform.DataFolder();
+        next.Hold(data);
+        Assert.Equal(data, next.Root);
+    }
+
+    [LinuxFact]
+    public void Two_starts_of_one_road_on_one_fresh_folder_play_it_once_and_the_refused_one_leaves_the_folder_to_the_other()
+    {
+        var script = Path.Combine(dir, "road.txt");
+        File.WriteAllLines(script, ["## One", "wait 1"]);
+        var data = Path.Combine(dir, "shared", "data");
+        string[] command = ["--input", script, "--data-dir", data, "--seed", "1", "--quiet"];
+
+        using var first = StartHost(command);
+        using var second = StartHost(command);
+        var runs = new[] { first, second }.Select(host => (Output: host.StandardOutput.ReadToEndAsync(), Error: host.StandardError.ReadToEndAsync(), Host: host)).ToList();
+        try
+        {
+            Assert.All(runs, run => Assert.True(run.Host.WaitForExit(TimeSpan.FromSeconds(120)), "a host did not end"));
+
+            // Whichever came second is refused with one line: the folder is held, or it holds the other's run.
+            Assert.Equal([0, 2], runs.Select(run => run.Host.ExitCode).Order());
+            var refused = runs.Single(run => run.Host.ExitCode == 2);
+            Assert.Equal("", refused.Output.Result);
+            var line = Assert.Single(refused.Error.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            Assert.StartsWith($"The data folder \"{data}\" ", line, StringComparison.Ordinal);
+            Assert.Contains("[host] stopped after", runs.Single(run => run.Host.ExitCode == 0).Output.Result);
+            Assert.Matches("^road:[0-9a-f]{64} road.txt$", Assert.Single(File.ReadAllLines(Path.Combine(data, "host-road"))));
+        }
+        finally
+        {
+            foreach (var run in runs.Where(run => !run.Host.HasExited))
+                run.Host.Kill(entireProcessTree: true);
+        }
+    }
+
     /// <summary>
     /// Starts the built host as its own process with the arguments, in a temporary folder of the test's own; a test run
     /// started in a script's background ignores Ctrl-C and its children would too: env puts it back.

@@ -1,4 +1,5 @@
 using Vqz.Engine.Assets;
+using Vqz.Engine.Platform;
 using Vqz.Engine.Scene;
 using Vqz.Game.CityObjects;
 using Vqz.Game.Core;
@@ -41,7 +42,7 @@ public sealed class MissionHubTests : WorldTest
         player = Player.instance;
         foreach (var uid in new[] { Rook, RookTwice, Cup, BareCup, Tofu })
             player.AddMission(uid);
-        SaveUtility.files = files;
+        Application.DataFolder = files;
     }
 
     private string Active() => string.Join(" ", player.activeMissions.Select(m => $"{m.uid}:{m.currentAmount}{(m.completed ? "c" : "")}"));

@@ -24,7 +24,7 @@ public sealed class MissionStateTests : WorldTest
             new Mission { uid = FollowUp, sideType = MissionSideType.TellCharacter },
             new Mission { uid = Side, type = MissionType.Side, sideType = MissionSideType.Find, targetMsg = "Bean", amountNeeded = 3 });
         player = Player.instance;
-        SaveUtility.files = files;
+        Application.DataFolder = files;
         player.MissionAdded += (uid, dialogue) => events.Add($"added {uid}{(dialogue ? " by a conversation" : "")}");
         player.MissionUpdated += uid => events.Add("updated " + uid);
         player.MissionCompleted += uid => events.Add("completed " + uid);
@@ -116,7 +116,7 @@ public sealed class MissionStateTests : WorldTest
         CommunicatorManager.instance.UpdateMissionWithTargetMessage("Bean", 2);
         Assert.Equal(1, files.writes);
 
-        SaveUtility.files = new SaveFiles();
+        Application.DataFolder = new DataFolder();
         var saved = player.GetPlayerData();
         Assert.Equal((2, false), (saved.activeMissions.Single().currentAmount, saved.activeMissions.Single().completed));
     }

@@ -1,4 +1,5 @@
 using Vqz.Engine.Assets;
+using Vqz.Engine.Platform;
 using Vqz.Game.Core;
 using Vqz.Game.Data;
 using Vqz.Game.Story;
@@ -25,7 +26,7 @@ internal static class StoryKit
 }
 
 /// <summary>Counts the save file's writes.</summary>
-internal sealed class CountingFiles : SaveFiles
+internal sealed class CountingFiles : DataFolder
 {
     public int writes;
 

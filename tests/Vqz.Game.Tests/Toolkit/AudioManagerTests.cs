@@ -79,11 +79,14 @@ public class AudioManagerTests : WorldTest
         var later = m.PlayClipFromResources("Audio/Music/music_resultsupgrades", AudioManager.MUSIC_GROUP, "", 0.7f)!;
         Assert.Equal(0.7f, later.Volume);
         Assert.True(later.Mute);
-        Assert.Equal(1, Preferences.GetInt("AudioManager_musicGroup_IsMuted"));
+        // One key holds the music's off state, the one its toggle reads.
+        Assert.Equal(1, Preferences.GetInt("Game_Music_Off"));
+        Assert.False(Preferences.HasKey("AudioManager_musicGroup_IsMuted"));
 
         var stored = Preferences.GetFloat("AudioManager_musicGroup_Volume");
         GameWorld.Reset();
         Preferences.SetFloat("AudioManager_musicGroup_Volume", stored);
+        // Preferences written before keep the mute under the former key alone: it is still read.
         Preferences.SetInt("AudioManager_musicGroup_IsMuted", 1);
         GameSetup.Configure();
         Assert.True(AudioManager.instance!.IsGroupMuted(AudioManager.MUSIC_GROUP));

@@ -1,0 +1,464 @@
+using System.Runtime.InteropServices;
+using System.Runtime.Serialization;
+using Microsoft.Win32.SafeHandles;
+
+namespace Vqz.Engine.Platform;
+
+/// <summary>
+/// The data folder a world plays in, and the only way to its files (the save, its backup, the preferences, the host's
+/// own). It holds the folder for as long as its run lasts, by a lock the system lets go when the process ends however
+/// it ends; it reads a file only when it is a regular file no longer than its reader takes, reached through no link
+/// at its name; it writes a file only as a new one, so whatever lay at its name (a link, a pipe, a file another name
+/// shares) is removed first and never opened, and a write that fails takes away the file it began; it counts the
+/// writes that landed and those that failed; and it closes before the folder is deleted. Each step is one call, so a
+/// test can make any single one fail.
+/// </summary>
+public class DataFolder : IDisposable
+{
+    /// <summary>The file a run writes and deletes to try the folder, the last check before the run is accepted.</summary>
+    public const string WriteCheckFile = ".vqz-write-check";
+
+    /// <summary>Where the system cannot lock a folder itself, the file of the folder that is locked instead (kept).</summary>
+    public const string LockFile = ".vqz-lock";
+
+    private readonly Lock writing = new();
+    private bool closed;
+    private IDisposable? hold;
+    private readonly List<string> made = [];
+    private readonly Dictionary<string, int> writes = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, int> failedWrites = new(StringComparer.Ordinal);
+
+    /// <summary>The folder this run holds; null until <see cref="Hold"/> (a test's world plays unheld).</summary>
+    public string? Root { get; private set; }
+
+    // Holding the folder.
+
+    /// <summary>
+    /// Makes the folder where it is missing, one folder at a time (each remembered, to be taken away if the run is
+    /// refused), and holds it: no other run, in this process or another, may hold it until this one lets go.
+    /// </summary>
+    /// <exception cref="DataFolderRefusal">The folder cannot be made, or another run holds it (then nothing is made or removed).</exception>
+    public void Hold(string root)
+    {
+        if (hold is not null)
+            throw new InvalidOperationException($"The data folder \"{Root}\" is held already.");
+        root = Path.GetFullPath(root);
+        for (var tries = 1; ; tries++)
+        {
+            IDisposable? taken;
+            try
+            {
+                MakeMissing(root);
+                taken = TakeLock(root);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                RemoveWhatItMade();
+                throw new DataFolderRefusal($"cannot be made: {e.Message}", inUse: false);
+            }
+            // Another run holds it: what this one made may be what that one plays in.
+            if (taken is null)
+                throw new DataFolderRefusal("is in use: another run holds it", inUse: true);
+            // A run that let go of the folder may have removed it first: this lock is then on a folder the name no
+            // longer names, and the folder is made again.
+            if (StillNamed(root, taken))
+            {
+                hold = taken;
+                Root = root;
+                return;
+            }
+            taken.Dispose();
+            made.Clear();
+            if (tries == 3)
+                throw new DataFolderRefusal("cannot be held: it was removed and made again while this run took it", inUse: false);
+        }
+    }
+
+    /// <summary>
+    /// Lets go of the folder; with <paramref name="removeWhatItMade"/> (a run refused), the folders it made are removed
+    /// first, deepest first, each only while empty.
+    /// </summary>
+    public void Release(bool removeWhatItMade = false)
+    {
+        if (removeWhatItMade)
+            RemoveWhatItMade();
+        made.Clear();
+        hold?.Dispose();
+        hold = null;
+    }
+
+    public void Dispose()
+    {
+        Release();
+        GC.SuppressFinalize(this);
+    }
+
+    /// <summary>Tries the held folder by writing a small file and deleting it: root passes every permission bit, while an immutable folder does not.</summary>
+    public void CheckWritable()
+    {
+        var check = Path.Combine(Root ?? throw new InvalidOperationException("No data folder is held."), WriteCheckFile);
+        WriteDurably(check, [0]);
+        Delete(check);
+    }
+
+    private void MakeMissing(string root)
+    {
+        var missing = new Stack<string>();
+        for (var dir = root; dir is not null && !DirectoryExists(dir); dir = Path.GetDirectoryName(dir))
+            missing.Push(dir);
+        while (missing.TryPop(out var dir))
+        {
+            if (CreateFolder(dir))
+                made.Add(dir);
+        }
+    }
+
+    private void RemoveWhatItMade()
+    {
+        for (var i = made.Count - 1; i >= 0; i--)
+        {
+            try
+            {
+                RemoveEmptyFolder(made[i]);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Something was put in it meanwhile: it stays, and so does every folder above it.
+                break;
+            }
+        }
+        made.Clear();
+    }
+
+    /// <summary>Makes one folder whose parent is there; false when a folder was there already (then it is not this run's).</summary>
+    protected virtual bool CreateFolder(string path)
+    {
+        using var step = Writing();
+        if (OperatingSystem.IsLinux() || OperatingSystem.IsAndroid())
+        {
+            if (MakeDirectory(path, Convert.ToUInt32("777", 8)) == 0)
+                return true;
+            var error = Marshal.GetLastPInvokeError();
+            if (error == AlreadyThere && Directory.Exists(path))
+                return false;
+            throw new IOException($"{Marshal.GetPInvokeErrorMessage(error)} : '{path}'");
+        }
+        if (Directory.Exists(path))
+            return false;
+        Directory.CreateDirectory(path);
+        return true;
+    }
+
+    /// <summary>Removes a folder only while it is empty.</summary>
+    protected virtual void RemoveEmptyFolder(string path) => Directory.Delete(path, recursive: false);
+
+    /// <summary>
+    /// Locks the folder, not waiting: null when another holds it. On Linux the folder itself is locked, so nothing is
+    /// written to hold it; elsewhere its lock file is, made when missing.
+    /// </summary>
+    protected virtual IDisposable? TakeLock(string root)
+    {
+        if (OperatingSystem.IsLinux() || OperatingSystem.IsAndroid())
+        {
+            var handle = Open(root, ReadOnly | CloseOnExec);
+            if (handle.IsInvalid)
+                throw new IOException($"{Marshal.GetPInvokeErrorMessage(Marshal.GetLastPInvokeError())} : '{root}'");
+            if (Flock(handle, LockExclusive | LockNotWaiting) == 0)
+                return handle;
+            var error = Marshal.GetLastPInvokeError();
+            handle.Dispose();
+            if (error == WouldWait)
+                return null;
+            throw new IOException($"{Marshal.GetPInvokeErrorMessage(error)} : '{root}'");
+        }
+        try
+        {
+            // The runtime locks a file opened unshared for as long as it is open.
+            return new FileStream(Path.Combine(root, LockFile), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+        }
+        catch (IOException e) when (e.HResult is SharingViolation or LockViolation)
+        {
+            return null;
+        }
+    }
+
+    private static bool StillNamed(string root, IDisposable taken) =>
+        taken is not SafeFileHandle file || FileKinds.LookAt(file) is not { } locked
+        || FileKinds.LookAt(root, followLink: true, out _) is { } named && named.SameAs(locked);
+
+    // Reading.
+
+    /// <summary>
+    /// Whether the entry at the path is a regular file, is not there, cannot be reached to tell (an I/O or permission
+    /// error, a folder), or is something else, a link among them, which is never opened to read.
+    /// </summary>
+    public virtual FileProbe Probe(string path)
+    {
+        if (FileKinds.LookAt(path, followLink: false, out var error) is { } entry)
+            return entry.Kind switch
+            {
+                null => FileProbe.Present,
+                "a folder" => FileProbe.OutOfReach,
+                _ => FileProbe.NotAFile,
+            };
+        if (error != 0)
+            return error is FileKinds.NoEntry or FileKinds.NotAFolder ? FileProbe.Absent : FileProbe.OutOfReach;
+        try
+        {
+            var info = new FileInfo(path);
+            if (info.LinkTarget is not null)
+                return FileProbe.NotAFile;
+            if ((File.GetAttributes(path) & FileAttributes.Directory) != 0)
+                return FileProbe.OutOfReach;
+            return FileKinds.NotARegularFile(path) is null ? FileProbe.Present : FileProbe.NotAFile;
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            return FileProbe.Absent;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return FileProbe.OutOfReach;
+        }
+    }
+
+    /// <summary>What the entry at the path is when it is there and not a regular file ("a link", "a named pipe", ...); null otherwise.</summary>
+    public static string? NotARegularFile(string path) =>
+        FileKinds.LookAt(path, followLink: false, out _) is { } entry ? entry.IsFolder ? null : entry.Kind
+        : new FileInfo(path).LinkTarget is not null ? "a link" : FileKinds.NotARegularFile(path);
+
+    /// <summary>False also when the file cannot be reached; <see cref="Probe"/> tells the two apart.</summary>
+    public virtual bool Exists(string path) => File.Exists(path);
+
+    public virtual bool DirectoryExists(string path) => Directory.Exists(path);
+
+    /// <summary>
+    /// The whole file, when it is a regular file of at most <paramref name="limit"/> bytes: a link at its name is not
+    /// followed, and a named pipe, a device or a socket is never read (nor waited on).
+    /// </summary>
+    /// <exception cref="FileNotFoundException">Nothing is at the path.</exception>
+    /// <exception cref="SerializationException">The file is not one to read: not a regular file, or too long.</exception>
+    /// <exception cref="IOException">It cannot be read.</exception>
+    public virtual byte[] ReadAll(string path, int limit)
+    {
+        if (FileKinds.LookAt(path, followLink: false, out var error) is not { } entry)
+            return error is FileKinds.NoEntry or FileKinds.NotAFolder
+                ? throw new FileNotFoundException($"Could not find file '{path}'.", path)
+                : ReadWithoutTheSystemsLook(path, limit);
+        Refuse(path, entry, limit);
+        // Opened without waiting, and held to be what was looked at: a pipe or a link put at the name since then
+        // is refused, not read.
+        using var handle = Open(path, ReadOnly | NotWaiting | NoTerminal | CloseOnExec);
+        if (handle.IsInvalid)
+        {
+            error = Marshal.GetLastPInvokeError();
+            var message = $"{Marshal.GetPInvokeErrorMessage(error)} : '{path}'";
+            throw error == FileKinds.NoEntry ? new FileNotFoundException(message, path) : new IOException(message);
+        }
+        if (FileKinds.LookAt(handle) is not { } opened || !opened.SameAs(entry))
+            throw new SerializationException($"\"{path}\" changed while it was opened; it is not read.");
+        Refuse(path, opened, limit);
+        var bytes = new byte[(int)opened.Length];
+        var read = 0;
+        while (read < bytes.Length && RandomAccess.Read(handle, bytes.AsSpan(read), read) is > 0 and var n)
+            read += n;
+        // A file that grew since it was looked at is read to its length then, and no further.
+        return read == bytes.Length ? bytes : bytes[..read];
+    }
+
+    private static void Refuse(string path, FileKinds.Entry entry, int limit)
+    {
+        if (entry.Kind is { } kind)
+            throw new SerializationException($"\"{path}\" is {kind}, not a regular file; it is not opened.");
+        if (entry.Length > (ulong)limit)
+            throw new SerializationException($"\"{path}\" is {entry.Length} bytes long; more than {limit} are not read.");
+    }
+
+    private static byte[] ReadWithoutTheSystemsLook(string path, int limit)
+    {
+        if (NotARegularFile(path) is { } what)
+            throw new SerializationException($"\"{path}\" is {what}, not a regular file; it is not opened.");
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        var length = stream.Length;
+        if (length > limit)
+            throw new SerializationException($"\"{path}\" is {length} bytes long; more than {limit} are not read.");
+        var bytes = new byte[length];
+        stream.ReadExactly(bytes);
+        return bytes;
+    }
+
+    // Writing.
+
+    /// <summary>
+    /// Refuses every write from now on, once the one under way is done: the folder is about to be deleted, and a run
+    /// still going (a second signal ends it from another thread) must not make it again.
+    /// </summary>
+    public void Close()
+    {
+        lock (writing)
+            closed = true;
+    }
+
+    /// <summary>Held for one write step; a closed folder refuses it as a write that failed.</summary>
+    protected Lock.Scope Writing()
+    {
+        var scope = writing.EnterScope();
+        if (closed)
+        {
+            scope.Dispose();
+            throw new IOException("the data folder is being deleted as the run ends");
+        }
+        return scope;
+    }
+
+    /// <summary>Writes the bytes as a new file at the path and flushes them to the disk.</summary>
+    public virtual void WriteDurably(string path, ReadOnlySpan<byte> bytes)
+    {
+        using var step = Writing();
+        // Removing a link removes the link, not what it leads to; the new file is made only where nothing is.
+        File.Delete(path);
+        var stream = OpenNew(path);
+        try
+        {
+            using (stream)
+            {
+                stream.Write(bytes);
+                if (stream is FileStream file)
+                    file.Flush(flushToDisk: true);
+                else
+                    stream.Flush();
+            }
+        }
+        catch
+        {
+            RemoveQuietly(path);
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// Puts the bytes in place of the file at the path in one step, through "NAME.tmp" beside it (the folder is this
+    /// run's alone, so no other run writes that name): the file is never half-written, a link at its name is replaced
+    /// rather than written through, and a failure leaves the previous file as it was and no temporary one.
+    /// </summary>
+    public void WriteReplacing(string path, ReadOnlySpan<byte> bytes)
+    {
+        using var step = Writing();
+        var temp = path + ".tmp";
+        try
+        {
+            WriteDurably(temp, bytes);
+            Move(temp, path, overwrite: true);
+        }
+        catch
+        {
+            RemoveQuietly(temp);
+            throw;
+        }
+    }
+
+    public virtual void Move(string source, string destination, bool overwrite)
+    {
+        using var step = Writing();
+        File.Move(source, destination, overwrite);
+    }
+
+    /// <summary>Puts <paramref name="source"/> in place of <paramref name="destination"/>, which becomes <paramref name="backup"/>; the destination never goes missing.</summary>
+    public virtual void Replace(string source, string destination, string backup)
+    {
+        using var step = Writing();
+        File.Replace(source, destination, backup);
+    }
+
+    public virtual void Copy(string source, string destination, bool overwrite)
+    {
+        using var step = Writing();
+        File.Copy(source, destination, overwrite);
+    }
+
+    public virtual void Delete(string path)
+    {
+        using var step = Writing();
+        File.Delete(path);
+    }
+
+    public virtual void CreateDirectory(string path)
+    {
+        using var step = Writing();
+        Directory.CreateDirectory(path);
+    }
+
+    /// <summary>
+    /// Makes a folder of the data folder where it is missing. A link at its name is refused: every file written in it
+    /// would land in the link's target, outside the data folder.
+    /// </summary>
+    /// <exception cref="IOException">A link stands at the folder's name.</exception>
+    public void MakeFolder(string path)
+    {
+        if (new DirectoryInfo(path).LinkTarget is not null)
+            throw new IOException($"\"{path}\" is a link, not a folder; nothing is written through it");
+        if (!DirectoryExists(path))
+            CreateDirectory(path);
+    }
+
+    /// <summary>Opens a file that must not be there yet: a link put at the name since it was cleared is refused, not followed.</summary>
+    protected virtual Stream OpenNew(string path) => new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+
+    // The failure being reported is the first one; a clean-up that fails too changes nothing of it.
+    private static void RemoveQuietly(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+    }
+
+    // Counting.
+
+    /// <summary>A write of the file landed (counted by its writer: one write may take several steps).</summary>
+    public void Wrote(string path) => writes[path] = WritesOf(path) + 1;
+
+    /// <summary>A write of the file failed, and was logged; what it held is not on disk.</summary>
+    public void WriteFailed(string path) => failedWrites[path] = FailedWritesOf(path) + 1;
+
+    /// <summary>How many writes of the file landed in this run; while it stands, nothing was written there.</summary>
+    public int WritesOf(string path) => writes.GetValueOrDefault(path);
+
+    public int FailedWritesOf(string path) => failedWrites.GetValueOrDefault(path);
+
+    // The system's own calls.
+
+    private const int ReadOnly = 0, NoTerminal = 0x100, NotWaiting = 0x800, CloseOnExec = 0x80000;
+    private const int LockExclusive = 2, LockNotWaiting = 4, WouldWait = 11, AlreadyThere = 17;
+    private const int SharingViolation = unchecked((int)0x80070020), LockViolation = unchecked((int)0x80070021);
+
+    [DllImport("libc", EntryPoint = "open", SetLastError = true)]
+    private static extern SafeFileHandle Open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
+
+    [DllImport("libc", EntryPoint = "flock", SetLastError = true)]
+    private static extern int Flock(SafeHandle file, int operation);
+
+    [DllImport("libc", EntryPoint = "mkdir", SetLastError = true)]
+    private static extern int MakeDirectory([MarshalAs(UnmanagedType.LPUTF8Str)] string path, uint mode);
+}
+
+/// <summary>What an entry of the data folder is, as its readers and writers need to know it, without opening it.</summary>
+public enum FileProbe
+{
+    Absent,
+    Present,
+    OutOfReach,
+
+    /// <summary>There, but a link, a named pipe, a device, a socket: not read, and never opened.</summary>
+    NotAFile,
+}
+
+/// <summary>Why a run cannot hold its data folder: it cannot be made, or another run holds it.</summary>
+public sealed class DataFolderRefusal(string why, bool inUse) : IOException(why)
+{
+    /// <summary>Another run holds the folder: nothing was made or removed.</summary>
+    public bool InUse => inUse;
+}

@@ -1,0 +1,140 @@
+using Vqz.Engine.Platform;
+using Vqz.Host;
+
+namespace Vqz.Game.Tests.Host;
+
+/// <summary>
+/// One run holds its data folder, and everything read or written there goes through the folder the host made: the
+/// road record is read as the save is, and a refused run leaves the disk as it found it.
+/// </summary>
+public sealed class HostDataFolderOwnerTests : WorldTest
+{
+    private readonly string dir = Directory.CreateTempSubdirectory("vqz-host-owner-").FullName;
+
+    private string Data => Path.Combine(dir, "data");
+
+    public override void Dispose()
+    {
+        Directory.Delete(dir, recursive: true);
+        base.Dispose();
+    }
+
+    /// <summary>A road in two stages from the game's start, past the consent, so the boot writes the save.</summary>
+    private string StagedScript()
+    {
+        var script = Path.Combine(dir, "road.txt");
+        File.WriteAllLines(script, ["## One", "wait 1.5", "tap AcceptButton", "wait 2", "## Two", "wait 1"]);
+        return script;
+    }
+
+    private static (int Code, string Output, string Error) Run(DataFolder? folder, params string[] args)
+    {
+        var (output, error) = (new StringWriter(), new StringWriter());
+        var code = HostEntry.Run(args, output, error, folder: folder);
+        return (code, output.ToString(), error.ToString());
+    }
+
+    private Dictionary<string, byte[]> FilesIn(string folder) =>
+        Directory.GetFiles(folder, "*", SearchOption.AllDirectories).ToDictionary(f => Path.GetRelativePath(folder, f), File.ReadAllBytes);
+
+    [LinuxTheory]
+    [InlineData("a named pipe", "is a named pipe, not a regular file; it is not opened")]
+    [InlineData("a link to a file", "is a link, not a regular file; it is not opened")]
+    [InlineData("a link to an endless device", "is a link, not a regular file; it is not opened")]
+    [InlineData("a folder", "is a folder, not a regular file; it is not opened")]
+    [InlineData("a long file", "is 2097152 bytes long; more than 65536 are not read")]
+    public void A_road_record_that_is_not_a_small_regular_file_refuses_the_road_at_once_with_one_line_and_changes_nothing(string what, string refusal)
+    {
+        Directory.CreateDirectory(Data);
+        var record = Path.Combine(Data, RoadRecord.FileName);
+        var outside = Path.Combine(dir, "outside");
+        File.WriteAllText(outside, "the user's own file\n");
+        OddEntries.Make(record, what, outside, length: 2 << 20);
+        var before = Directory.GetFileSystemEntries(Data);
+        Directory.SetLastWriteTimeUtc(Data, new DateTime(2001, 1, 1, 0, 0, 0, DateTimeKind.Utc));
+
+        // A named pipe opened to read would wait for a writer that never comes: the test would not end.
+        var (code, output, error) = Run(null, "--input", StagedScript(), "--data-dir", Data, "--seed", "1", "--quiet");
+
+        Assert.Equal(2, code);
+        Assert.Equal("", output);
+        Assert.Equal($"The road record \"{record}\" {refusal}, so road.txt is not started: give a fresh folder to --data-dir, or leave --data-dir out to play in a fresh one.", error.TrimEnd());
+        Assert.Equal(before, Directory.GetFileSystemEntries(Data));
+        Assert.Equal(new DateTime(2001, 1, 1, 0, 0, 0, DateTimeKind.Utc), Directory.GetLastWriteTimeUtc(Data));
+        Assert.Equal("the user's own file\n", File.ReadAllText(outside));
+    }
+
+    [Fact]
+    public void A_run_on_a_folder_another_run_holds_is_refused_at_once_with_one_line_and_leaves_the_folder_to_it()
+    {
+        using var other = new DataFolder();
+        other.Hold(Data);
+
+        var (code, output, error) = Run(null, "--input", StagedScript(), "--data-dir", Data, "--seed", "1", "--quiet");
+
+        Assert.Equal(2, code);
+        Assert.Equal("", output);
+        Assert.Equal($"The data folder \"{Data}\" is in use: another run of the host holds it; wait for it to end, or give another folder to --data-dir.", error.TrimEnd());
+        // The folder is the other run's, empty as it is: the refused run made nothing and removes nothing.
+        Assert.True(Directory.Exists(Data));
+        Assert.Empty(Directory.GetFileSystemEntries(Data));
+
+        other.Release();
+        Assert.Equal(0, Run(null, "--input", StagedScript(), "--data-dir", Data, "--seed", "1", "--quiet").Code);
+    }
+
+    [Fact]
+    public void A_data_folder_whose_name_cannot_be_made_leaves_none_of_the_folders_above_it_made()
+    {
+        var data = Path.Combine(dir, "new-parent", "deeper", new string('x', 300));
+
+        var (code, output, error) = Run(null, "--data-dir", data, "--seconds", "0");
+
+        Assert.Equal(2, code);
+        Assert.Equal("", output);
+        Assert.StartsWith($"The data folder \"{data}\" cannot be made: ", error, StringComparison.Ordinal);
+        Assert.Single(error.TrimEnd().Split('\n'));
+        Assert.Empty(Directory.GetFileSystemEntries(dir));
+    }
+
+    /// <summary>The data folder's own calls, each file they read, look at or write noted by its name.</summary>
+    private sealed class NotingFolder : DataFolder
+    {
+        public readonly HashSet<string> Read = [], Written = [];
+
+        public override byte[] ReadAll(string path, int limit)
+        {
+            Read.Add(Path.GetFileName(path));
+            return base.ReadAll(path, limit);
+        }
+
+        public override FileProbe Probe(string path)
+        {
+            Read.Add(Path.GetFileName(path));
+            return base.Probe(path);
+        }
+
+        public override void WriteDurably(string path, ReadOnlySpan<byte> bytes)
+        {
+            Written.Add(Path.GetFileName(path));
+            base.WriteDurably(path, bytes);
+        }
+    }
+
+    [Fact]
+    public void Every_file_the_game_and_the_host_read_or_write_in_the_data_folder_goes_through_the_folder_the_host_holds()
+    {
+        File.WriteAllText(Path.Combine(dir, "other.txt"), "wait 1\n");
+        var folder = new NotingFolder();
+
+        var (code, _, error) = Run(folder, "--input", StagedScript(), "--data-dir", Data, "--seed", "1", "--quiet");
+
+        Assert.Equal("", error);
+        Assert.Equal(0, code);
+        Assert.Superset(new HashSet<string> { RoadRecord.FileName, "prefs.json", "VQZ.sav" }, folder.Read);
+        Assert.Superset(new HashSet<string> { RoadRecord.FileName + ".tmp", "prefs.json.tmp", "VQZ.sav.tmp", DataFolder.WriteCheckFile }, folder.Written);
+        // The run is over and has let go: the folder is free for the next.
+        using var next = new DataFolder();
+        next.Hold(Data);
+    }
+}
