@@ -41,6 +41,7 @@ public sealed partial class ShopController
         if (currentBox is not { } box)
             return;
         box.figureBase?.SceneObject.SetActive(true);
+        glassView = box.underGlass && CurrentRack == box.hangerRack;
         if (CurrentRack == box.hangerRack)
         {
             if (!box.underGlass)
@@ -129,6 +130,8 @@ public sealed partial class ShopController
         if (shopType == ShopType.Quorvax)
             PauseSimpleBob(box);
         var t = box.Transform;
+        // The box's running moves end here: one still bringing it up to view would, done, view it again in the cart.
+        Tweens.Kill(t);
         if (revealScreen)
         {
             Tweens.Move(t, target, 0.4f).OnComplete(FinishedMove);
@@ -141,7 +144,7 @@ public sealed partial class ShopController
                 box.backOfBoxGroup?.SetActive(false);
                 box.figureBase?.SceneObject.SetActive(false);
             }
-            if (box.underGlass && !box.viewing)
+            if (box.underGlass && glassView)
             {
                 Tweens.Sequence().SetTarget(t)
                     .Append(Tweens.Move(t, t.Position with { Z = target.Z }, 0.3f).SetEase(Ease.Linear))
@@ -262,6 +265,7 @@ public sealed partial class ShopController
         var box = boxObject.GetComponent<ShopToyBox>()!;
         box.CreateHingeJoint();
         viewingFigure = false;
+        glassView = false;
         ShopUI.instance?.HideBuyButton();
         finishedMove = true;
         box.Transform.SetParent(racksGroup, worldPositionStays: true);
@@ -283,6 +287,8 @@ public sealed partial class ShopController
     {
         if (ShopCart.instance is not { camera: { } camera, mainCameraPostion: { } pose })
             return;
+        // A move still taking the camera to the glass view would, done, begin that view again.
+        Tweens.Kill(camera.Transform);
         Tweens.MoveLocal(camera.Transform, pose.LocalPosition, 0.2f);
         Tweens.RotateLocal(camera.Transform, pose.LocalEulerAngles, 0.2f);
     }

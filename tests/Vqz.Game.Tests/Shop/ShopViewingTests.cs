@@ -225,4 +225,28 @@ public sealed class ShopViewingTests : ShopGestureTest
         Assert.Equal(0, shop.itemsInCartCount);
         Assert.False(shop.cartSpotHasItem[0]);
     }
+
+    [Theory]
+    [InlineData(6)]
+    [InlineData(10)]
+    [InlineData(15)]
+    public void A_box_under_glass_tapped_again_as_it_comes_out_from_another_rack_goes_back_under_its_case(int frames)
+    {
+        var shop = OpenShop(8);
+        var box = Box(shop, "4-0-1");
+        Player.instance.RemoveCurrency(Player.instance.currency);
+        Tap(ScreenOf(box));
+        Harness.Step(frames);
+        var there = ScreenOf(box);
+
+        // The first tap is a refused purchase; the second meets the box on its way back.
+        Tap(there);
+        Tap(there);
+        Settle(2f);
+
+        Assert.False(shop.viewingFigure);
+        Assert.False(box.moving);
+        Near(box.shelfPosition, box.Transform.Position);
+        Assert.Equal(ShopCart.instance!.mainCameraPostion!.LocalPosition, ShopCart.instance.camera!.Transform.LocalPosition);
+    }
 }
