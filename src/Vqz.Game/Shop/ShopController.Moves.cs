@@ -41,6 +41,7 @@ public sealed partial class ShopController
         if (currentBox is not { } box)
             return;
         box.figureBase?.SceneObject.SetActive(true);
+        StopRig();
         glassView = box.underGlass && CurrentRack == box.hangerRack;
         if (CurrentRack == box.hangerRack)
         {
@@ -55,8 +56,16 @@ public sealed partial class ShopController
             }
             return;
         }
+        // The rig's move ends in the box's coming up only while that box is still the one on its way to view: left
+        // on the way, it brings up no box the player touched since.
         if (Rig is { } rig)
-            Tweens.MoveAxis(rig, Axis.X, RackCenter(box.hangerRack), 0.15f).OnComplete(MoveCurrentFigureObjectToViewingPosition);
+        {
+            Tweens.MoveAxis(rig, Axis.X, RackCenter(box.hangerRack), 0.15f).OnComplete(() =>
+            {
+                if (viewingFigure && ReferenceEquals(currentBox, box))
+                    MoveCurrentFigureObjectToViewingPosition();
+            });
+        }
         PlayCartScroll();
     }
 
@@ -173,6 +182,16 @@ public sealed partial class ShopController
         ShopUI.instance?.DisplayCheckOutButton();
     }
 
+    /// <summary>
+    /// Stops the rig's running moves before a box's own: a snap along the racks still under way would carry the rig
+    /// away from the box's view, and a move still bringing a box up to view would bring it up on its way back.
+    /// </summary>
+    private void StopRig()
+    {
+        if (Rig is { } rig)
+            Tweens.Kill(rig);
+    }
+
     public void MoveCartToRack(int rack)
     {
         finishedMove = false;
@@ -192,6 +211,7 @@ public sealed partial class ShopController
         box.moving = true;
         box.HideAbilityInfoBox();
         ShopUI.instance?.HideBuyButton();
+        StopRig();
         var atRack = CurrentRack == box.hangerRack;
         Report($"{box.spotKey} goes back to its hanger");
         if (box.underGlass)
