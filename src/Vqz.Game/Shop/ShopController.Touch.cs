@@ -197,7 +197,9 @@ public sealed partial class ShopController
                 return;
             }
             moveableStart = Rig?.Position.X ?? 0f;
-            if (Rig is { } rig && Tweens.Kill(rig) > 0)
+            // The rig's move that carries a box back to its rack is the box's way back: stopped, the box would stay
+            // on its way for good.
+            if (!BoxOnItsWayBack && Rig is { } rig && Tweens.Kill(rig) > 0)
                 finishedMove = true;
         }
         if (TouchHeld && !initialTouchOnFigure && finishedMove && !preventShelf && Rig is { } moving)
@@ -253,6 +255,9 @@ public sealed partial class ShopController
                 ShopUI.instance?.HideCheckOutButton();
         }
     }
+
+    /// <summary>A box is on its way back to its hanger.</summary>
+    private bool BoxOnItsWayBack => allFigures.Exists(static b => b.moving);
 
     private void TapOnBox(ShopToyBox box)
     {
