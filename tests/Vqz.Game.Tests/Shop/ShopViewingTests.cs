@@ -235,14 +235,8 @@ public sealed class ShopViewingTests : ShopGestureTest
         var shop = OpenShop(8);
         var box = Box(shop, "4-0-1");
         Player.instance.RemoveCurrency(Player.instance.currency);
-        Tap(ScreenOf(box));
-        Harness.Step(frames);
-        var there = ScreenOf(box);
-
-        // The first tap is a refused purchase; the second meets the box on its way back.
-        Tap(there);
-        Tap(there);
-        Settle(2f);
+        // Of the two taps the first is a refused purchase; the second meets the box on its way back.
+        TapThenTwiceWhereItShows(box, frames);
 
         Assert.False(shop.viewingFigure);
         Assert.False(box.moving);

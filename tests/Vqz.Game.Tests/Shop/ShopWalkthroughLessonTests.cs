@@ -33,6 +33,30 @@ public sealed class ShopWalkthroughLessonTests : ShopGestureTest
 
     private static ShopToyBox Kind(ShopController shop, string name) => shop.allFigures.Single(b => b.charDef?.characterName == name);
 
+    /// <summary>The Kestrix box bought in the pick step opened on its reveal, and "next" pressed.</summary>
+    private static void OpenTheRevealedBox(ShopController shop)
+    {
+        Harness.RunUntil(() => shop.figureReveal!.waitToOpenBox, what: "the Kestrix box waiting for its tap");
+        Tap(new Vector2(960f, 540f));
+        Harness.RunFor(3f);
+        Harness.Tap("RevealNextButton");
+        Assert.Equal(S.ShopTutorialPart8, Walkthrough.currentStep);
+        Harness.RunFor(1.5f);
+    }
+
+    /// <summary>The closing conversation finishes the lesson's steps, and the city resumes at the first battle.</summary>
+    private static void ClosesAndLoadsTheCityAtTheFirstBattle()
+    {
+        TalkThrough();
+        for (var step = S.ShopTutorialPart1; step <= S.ShopTutorialPart8; step++)
+            Assert.Equal(1, SaveUtility.GetInt(Tutorial.CompletionKey(step)));
+        Harness.RunUntil(() => SceneManager.ActiveSceneName == InitController.CitySceneName && Tutorial.instance is { cityScene: true },
+            1200, what: "the city to load");
+        Harness.RunUntil(() => Tutorial.instance!.currentStep != S.None, 600, what: "the city's walkthrough to resume");
+        Harness.RunFor(1f);
+        Assert.Equal(S.CityBattleDuskelle, Tutorial.instance!.currentStep);
+    }
+
     [Fact]
     public void The_first_visit_teaches_the_racks_and_the_tosses_buys_kestrix_without_payment_and_loads_the_city_at_step_11()
     {
@@ -77,25 +101,13 @@ public sealed class ShopWalkthroughLessonTests : ShopGestureTest
         var coins = player.currency;
         Tap(ScreenOf(kestrix));
         Assert.Equal(S.ShopTutorialPart7, Walkthrough.currentStep);
-        Harness.RunUntil(() => shop.figureReveal!.waitToOpenBox, what: "the Kestrix box waiting for its tap");
-        Tap(new Vector2(960f, 540f));
-        Harness.RunFor(3f);
-        Harness.Tap("RevealNextButton");
-        Assert.Equal(S.ShopTutorialPart8, Walkthrough.currentStep);
-        Harness.RunFor(1.5f);
+        OpenTheRevealedBox(shop);
         Assert.False(shop.figureReveal!.SceneObject.ActiveSelf);
         Assert.False(Ui.receiptGroup!.ActiveSelf);
         Assert.Equal(coins, player.currency);
         Assert.Equal(-9f, ShopCart.instance.camera.Transform.LocalPosition.Z, 3);
 
-        TalkThrough();
-        for (var step = S.ShopTutorialPart1; step <= S.ShopTutorialPart8; step++)
-            Assert.Equal(1, SaveUtility.GetInt(Tutorial.CompletionKey(step)));
-        Harness.RunUntil(() => SceneManager.ActiveSceneName == InitController.CitySceneName && Tutorial.instance is { cityScene: true },
-            1200, what: "the city to load");
-        Harness.RunUntil(() => Tutorial.instance!.currentStep != S.None, 600, what: "the city's walkthrough to resume");
-        Harness.RunFor(1f);
-        Assert.Equal(S.CityBattleDuskelle, Tutorial.instance!.currentStep);
+        ClosesAndLoadsTheCityAtTheFirstBattle();
     }
 
     [Fact]
@@ -234,12 +246,7 @@ public sealed class ShopWalkthroughLessonTests : ShopGestureTest
         var box = shop.allFigures.Single(b => b.underGlass);
         var camera = ShopCart.instance!.camera!.Transform;
 
-        Tap(ScreenOf(box));
-        Harness.Step(frames);
-        var there = ScreenOf(box);
-        Tap(there);
-        Tap(there);
-        Settle(2f);
+        TapThenTwiceWhereItShows(box, frames);
         if (shop.viewingFigure)
         {
             // Whichever view the taps left, the box in it takes the tap that puts it back.
@@ -306,21 +313,9 @@ public sealed class ShopWalkthroughLessonTests : ShopGestureTest
         Tap(ScreenOf(kestrix));
         Assert.Equal(S.ShopTutorialPart7, Walkthrough.currentStep);
         Assert.True(kestrix.inCart);
-        Harness.RunUntil(() => shop.figureReveal!.waitToOpenBox, what: "the Kestrix box waiting for its tap");
-        Tap(new Vector2(960f, 540f));
-        Harness.RunFor(3f);
-        Harness.Tap("RevealNextButton");
-        Assert.Equal(S.ShopTutorialPart8, Walkthrough.currentStep);
-        Harness.RunFor(1.5f);
+        OpenTheRevealedBox(shop);
         Assert.Equal(coins, player.currency);
 
-        TalkThrough();
-        for (var step = S.ShopTutorialPart1; step <= S.ShopTutorialPart8; step++)
-            Assert.Equal(1, SaveUtility.GetInt(Tutorial.CompletionKey(step)));
-        Harness.RunUntil(() => SceneManager.ActiveSceneName == InitController.CitySceneName && Tutorial.instance is { cityScene: true },
-            1200, what: "the city to load");
-        Harness.RunUntil(() => Tutorial.instance!.currentStep != S.None, 600, what: "the city's walkthrough to resume");
-        Harness.RunFor(1f);
-        Assert.Equal(S.CityBattleDuskelle, Tutorial.instance!.currentStep);
+        ClosesAndLoadsTheCityAtTheFirstBattle();
     }
 }
