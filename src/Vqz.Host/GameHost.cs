@@ -141,8 +141,8 @@ internal sealed class GameHost(HostOptions options, TextWriter output, string? c
             SaveUtility.LoadSaveFileOnce();
             if (options.PastWalkthrough)
                 SavePresets.PastWalkthrough();
-            if (options.WalkthroughStep is { } step)
-                SavePresets.AtWalkthroughStep((Tutorial.Step)step);
+            if (options.WalkthroughStep is { } step && SavePresets.AtWalkthroughStep((Tutorial.Step)step) is var saved && (int)saved != step)
+                Print($"[host] step {step} lies inside a shop lesson, which the game saves only at its end: the save is at step {(int)saved}, the lesson's start");
             if (options.Preset is { } name)
                 SavePresets.Find(name)!();
         }

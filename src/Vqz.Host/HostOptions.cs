@@ -76,7 +76,8 @@ internal sealed record HostOptions
           --past-walkthrough  start from a save past the first-play walkthrough (its steps finished, the opening
                            conversation played, story missions 1-5 completed, the starting figures owned)
           --walkthrough-step N  start from a save at that step of the first-play walkthrough (the steps before it
-                           finished, the opening conversation played, the starting figures owned)
+                           finished, the opening conversation played, the starting figures owned); a step inside
+                           a shop lesson (4-10, 14-19) starts at the lesson's first step (3 or 13), as the game saves it
           --preset NAME    start from a save that a shipped road needs: game-end, lesson-enhancement, shop-cart,
                            tower-detail or tower-enhance
           --help, -h       print this and exit

@@ -50,15 +50,20 @@ internal static class SavePresets
         _ => null,
     };
 
-    /// <summary>A save at a step of the first-play walkthrough: the steps before it finished.</summary>
-    public static void AtWalkthroughStep(Tutorial.Step step)
+    /// <summary>
+    /// A save at a step of the first-play walkthrough as the game has it there: the steps before it finished; for a
+    /// step inside a shop lesson, the steps before the lesson. Answers the step the save stands at.
+    /// </summary>
+    public static Tutorial.Step AtWalkthroughStep(Tutorial.Step step)
     {
         SaveUtility.SetInt(CityController.InitialDialogueKey, 1, save: false);
         var player = Player.instance;
         if (player.characters.Count == 0)
             player.AddStartingCharacters();
         player.Save();
-        Tutorial.FinishStepsBefore(step);
+        var saved = Tutorial.SavedStepFor(step);
+        Tutorial.FinishStepsBefore(saved);
+        return saved;
     }
 
     /// <summary>A save as a player past the first-play walkthrough has it, figures included.</summary>

@@ -41,6 +41,8 @@ public sealed partial class ShopController
         if (currentBox is not { } box)
             return;
         box.figureBase?.SceneObject.SetActive(true);
+        StopRig();
+        glassView = box.underGlass && CurrentRack == box.hangerRack;
         if (CurrentRack == box.hangerRack)
         {
             if (!box.underGlass)
@@ -54,8 +56,16 @@ public sealed partial class ShopController
             }
             return;
         }
+        // The rig's move ends in the box's coming up only while that box is still the one on its way to view: left
+        // on the way, it brings up no box the player touched since.
         if (Rig is { } rig)
-            Tweens.MoveAxis(rig, Axis.X, RackCenter(box.hangerRack), 0.15f).OnComplete(MoveCurrentFigureObjectToViewingPosition);
+        {
+            Tweens.MoveAxis(rig, Axis.X, RackCenter(box.hangerRack), 0.15f).OnComplete(() =>
+            {
+                if (viewingFigure && ReferenceEquals(currentBox, box))
+                    MoveCurrentFigureObjectToViewingPosition();
+            });
+        }
         PlayCartScroll();
     }
 
@@ -129,6 +139,8 @@ public sealed partial class ShopController
         if (shopType == ShopType.Quorvax)
             PauseSimpleBob(box);
         var t = box.Transform;
+        // The box's running moves end here: one still bringing it up to view would, done, view it again in the cart.
+        Tweens.Kill(t);
         if (revealScreen)
         {
             Tweens.Move(t, target, 0.4f).OnComplete(FinishedMove);
@@ -141,7 +153,7 @@ public sealed partial class ShopController
                 box.backOfBoxGroup?.SetActive(false);
                 box.figureBase?.SceneObject.SetActive(false);
             }
-            if (box.underGlass && !box.viewing)
+            if (box.underGlass && glassView)
             {
                 Tweens.Sequence().SetTarget(t)
                     .Append(Tweens.Move(t, t.Position with { Z = target.Z }, 0.3f).SetEase(Ease.Linear))
@@ -170,6 +182,16 @@ public sealed partial class ShopController
         ShopUI.instance?.DisplayCheckOutButton();
     }
 
+    /// <summary>
+    /// Stops the rig's running moves before a box's own: a snap along the racks still under way would carry the rig
+    /// away from the box's view, and a move still bringing a box up to view would bring it up on its way back.
+    /// </summary>
+    private void StopRig()
+    {
+        if (Rig is { } rig)
+            Tweens.Kill(rig);
+    }
+
     public void MoveCartToRack(int rack)
     {
         finishedMove = false;
@@ -189,6 +211,7 @@ public sealed partial class ShopController
         box.moving = true;
         box.HideAbilityInfoBox();
         ShopUI.instance?.HideBuyButton();
+        StopRig();
         var atRack = CurrentRack == box.hangerRack;
         Report($"{box.spotKey} goes back to its hanger");
         if (box.underGlass)
@@ -262,6 +285,7 @@ public sealed partial class ShopController
         var box = boxObject.GetComponent<ShopToyBox>()!;
         box.CreateHingeJoint();
         viewingFigure = false;
+        glassView = false;
         ShopUI.instance?.HideBuyButton();
         finishedMove = true;
         box.Transform.SetParent(racksGroup, worldPositionStays: true);
@@ -283,6 +307,8 @@ public sealed partial class ShopController
     {
         if (ShopCart.instance is not { camera: { } camera, mainCameraPostion: { } pose })
             return;
+        // A move still taking the camera to the glass view would, done, begin that view again.
+        Tweens.Kill(camera.Transform);
         Tweens.MoveLocal(camera.Transform, pose.LocalPosition, 0.2f);
         Tweens.RotateLocal(camera.Transform, pose.LocalEulerAngles, 0.2f);
     }

@@ -43,6 +43,12 @@ public sealed partial class ShopController
     public int tossCount;
     public int _currentRack;
 
+    /// <summary>
+    /// The view under way is the glass view: the camera goes to a box under glass on the rack in front, and the box stays
+    /// under its case. A box under glass brought from another rack comes out to the open view instead.
+    /// </summary>
+    internal bool glassView;
+
     /// <summary>The state this type keeps in a world.</summary>
     internal sealed class WorldState
     {
@@ -191,7 +197,9 @@ public sealed partial class ShopController
                 return;
             }
             moveableStart = Rig?.Position.X ?? 0f;
-            if (Rig is { } rig && Tweens.Kill(rig) > 0)
+            // The rig's move that carries a box back to its rack is the box's way back: stopped, the box would stay
+            // on its way for good.
+            if (!BoxOnItsWayBack && Rig is { } rig && Tweens.Kill(rig) > 0)
                 finishedMove = true;
         }
         if (TouchHeld && !initialTouchOnFigure && finishedMove && !preventShelf && Rig is { } moving)
@@ -248,12 +256,16 @@ public sealed partial class ShopController
         }
     }
 
+    /// <summary>A box is on its way back to its hanger.</summary>
+    private bool BoxOnItsWayBack => allFigures.Exists(static b => b.moving);
+
     private void TapOnBox(ShopToyBox box)
     {
         var tutorial = Tutorial.instance;
         var refused = tutorial is not null && box.charDef is not null && tutorial.PreventShopToyBoxTouchOn(box.charDef.characterName);
         if (box.inCart)
         {
+            glassView = false;
             TakeOutOfCart(box);
             Report($"{box.spotKey} comes out of the cart to be viewed");
             Tweens.Move(box.Transform, ViewingPosition(box), 0.2f).SetEase(Ease.Linear).OnComplete(() => FinishedViewingMove(true, false));
@@ -423,7 +435,7 @@ public sealed partial class ShopController
         {
             if (!swipe && d.Length() < Units(8f) && t < 0.13f && initialTouchOnFigure && !preventBack)
             {
-                TapViewedBox(box, openView, glass);
+                TapViewedBox(box, glass);
                 return;
             }
             if (!swipe)
@@ -469,16 +481,13 @@ public sealed partial class ShopController
                 MoveBackToHanger(box.SceneObject);
                 ShakeRacks();
             }
-            else if (box.viewing)
+            else if (!glassView)
             {
                 MoveBackToHanger(box.SceneObject);
             }
             else
             {
-                FinishedHangerMove(box.SceneObject);
-                CameraToMainPose();
-                if (itemsInCartCount > 0)
-                    ShopUI.instance?.DisplayCheckOutButton();
+                LeaveGlassView(box);
             }
         }
     }
@@ -512,8 +521,9 @@ public sealed partial class ShopController
         return MathF.Acos(Math.Clamp(Vector3.Dot(a, b) / (la * lb), -1f, 1f)) * 180f / MathF.PI;
     }
 
-    // A tap on the viewed box: back to its hanger, or, under glass, into the cart when affordable.
-    private void TapViewedBox(ShopToyBox box, bool openView, bool glass)
+    // A tap on the viewed box: back to its hanger; in the glass view into the cart when affordable and the walkthrough
+    // lets it, else the view is left as a refused purchase leaves it.
+    private void TapViewedBox(ShopToyBox box, bool glass)
     {
         finishedMove = false;
         finishedRotate = true;
@@ -522,18 +532,50 @@ public sealed partial class ShopController
             MoveBackToHanger(box.SceneObject);
             return;
         }
-        var affordable = CanMoveToCart(box.SceneObject);
-        if (openView)
+        // A box under glass in the open view, or on its way there, goes back whatever the answer, which shows its
+        // message; a refused one is on its way back already.
+        if (!glassView)
         {
-            MoveBackToHanger(box.SceneObject);
+            if (CanMoveToCart(box.SceneObject))
+                MoveBackToHanger(box.SceneObject);
             return;
         }
-        if (!affordable)
+        if (!CanMoveToCart(box.SceneObject))
             return;
+        if (preventCart)
+        {
+            LeaveGlassView(box);
+            return;
+        }
         LiftGlass(box);
         PutInCart(box);
         MoveItemToCart(box.SceneObject, revealScreen: false);
         viewingFigure = false;
+    }
+
+    /// <summary>The glass view ends: the box hangs under its case again and the camera returns to its place.</summary>
+    private void LeaveGlassView(ShopToyBox box)
+    {
+        FinishedHangerMove(box.SceneObject);
+        CameraToMainPose();
+        if (itemsInCartCount > 0)
+            ShopUI.instance?.DisplayCheckOutButton();
+    }
+
+    /// <summary>
+    /// A box under glass whose purchase is refused is put back: the glass view ends; from the open view, or on its way
+    /// there, the box returns under its case.
+    /// </summary>
+    private void PutBackUnderGlass(ShopToyBox box)
+    {
+        if (glassView)
+        {
+            LeaveGlassView(box);
+            return;
+        }
+        finishedMove = false;
+        finishedRotate = true;
+        MoveBackToHanger(box.SceneObject);
     }
 
     private static void LiftGlass(ShopToyBox box)
@@ -562,12 +604,7 @@ public sealed partial class ShopController
         }
         Refuse(isFlashSaleShop ? "NOTENOUGHTICKETS" : "NOTENOUGHCHANGE", box);
         if (box.underGlass)
-        {
-            FinishedHangerMove(boxObject);
-            CameraToMainPose();
-            if (itemsInCartCount > 0)
-                ShopUI.instance?.DisplayCheckOutButton();
-        }
+            PutBackUnderGlass(box);
         return false;
     }
 
@@ -583,7 +620,7 @@ public sealed partial class ShopController
         if (currentBox is not { } box || !CanMoveToCart(box.SceneObject) || !viewingFigure)
             return;
         PutInCart(box);
-        if (box.underGlass && !box.viewing)
+        if (box.underGlass && glassView)
             LiftGlass(box);
         MoveItemToCart(box.SceneObject, revealScreen: false);
         viewingFigure = false;

@@ -246,6 +246,17 @@ public sealed partial class Tutorial : Component
     /// <summary>Marks every step finished and writes the save file at once; the running step and lesson stay.</summary>
     public static void SkipAllTutorials() => FinishStepsBefore(LastStep + 1);
 
+    /// <summary>
+    /// The step a save of the game can stand at for a step: inside a shop lesson, which finishes its steps only at its
+    /// end, the lesson's first step, so the lesson runs from its start; any other step itself.
+    /// </summary>
+    public static Step SavedStepFor(Step step) => step switch
+    {
+        > Step.ShopTutorialPart1 and <= Step.ShopTutorialPart8 => Step.ShopTutorialPart1,
+        > Step.ShopTutorial2Start and <= Step.ShopTutorial2Finished => Step.ShopTutorial2Start,
+        _ => step,
+    };
+
     /// <summary>A save at a step: every step before it finished, so the walkthrough resumes there.</summary>
     public static void FinishStepsBefore(Step step)
     {

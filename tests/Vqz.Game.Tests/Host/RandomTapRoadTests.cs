@@ -3,7 +3,6 @@ using System.Numerics;
 using Vqz.Engine.Input;
 using Vqz.Engine.Platform;
 using Vqz.Engine.Testing;
-using Vqz.Game.Story;
 using Vqz.Host;
 
 namespace Vqz.Game.Tests.Host;
@@ -12,7 +11,8 @@ namespace Vqz.Game.Tests.Host;
 /// Roads of random taps from a few start points: taps on what answers a touch, taps anywhere, double taps, long
 /// presses, back presses and waits, made from a seed as the road goes, then the host's autoplay. None may log an error,
 /// fail to come to rest, or have a scene change refused and leave the player with no way on: a control counts only
-/// when a tap at its centre reaches it through the hit test a finger meets and the touch gate lets it through.
+/// when a tap at its centre reaches it through the hit test a finger meets and the touch gate lets it through, and a
+/// box in the shop's view only by its way back (<see cref="WayOn"/>).
 /// </summary>
 public sealed class RandomTapRoadTests : WorldTest
 {
@@ -36,8 +36,32 @@ public sealed class RandomTapRoadTests : WorldTest
 
     private static readonly string[] ToCity = [.. ToTitle, "tap TitleGoButton", "wait 3"];
 
+    /// <summary>
+    /// A fresh game into the other shop at the market's end, through its first lesson to the toss step: the
+    /// conversations, the racks along to rack 2 and back to rack 1, where Duskelle's box is tossed; the glass case of
+    /// rack 2 shows beside it.
+    /// </summary>
+    private static readonly string[] ToTheOtherShopsTossStep =
+    [
+        .. ToTitle, "tap TitleGoButton", "wait 7", "tap 960 540", "wait 3", "tap 960 540", "wait 3", "tap 960 540", "wait 2",
+        "tap MissionsClose", "wait 3", "swipe 800 540 1200 540 0.15", "wait 7", "tap DaylightToys", "wait 10",
+        "tap 960 540", "wait 3", "tap 960 540", "wait 2", "swipe 1910 1050 1500 1050 0.1", "wait 1", "swipe 1910 1050 1500 1050 0.1",
+        "wait 3", "tap 960 540", "wait 3", "tap 960 540", "wait 2", "swipe 1500 1050 1910 1050 0.1", "wait 1",
+        "swipe 837 650 437 650 0.1", "wait 3",
+    ];
+
     private static readonly Dictionary<string, Start> Starts = new()
     {
+        // The first shop lesson in the other shop, at its toss step.
+        ["the other shop's toss step"] = new([], ToTheOtherShopsTossStep),
+        // The city at a step inside the first shop lesson, which the game saves only at its end.
+        ["the walkthrough's step 4"] = new(["--walkthrough-step", "4"], [.. ToCity, "wait 3"]),
+        ["the walkthrough's step 5"] = new(["--walkthrough-step", "5"], [.. ToCity, "wait 3"]),
+        ["the walkthrough's step 6"] = new(["--walkthrough-step", "6"], [.. ToCity, "wait 3"]),
+        ["the walkthrough's step 7"] = new(["--walkthrough-step", "7"], [.. ToCity, "wait 3"]),
+        ["the walkthrough's step 8"] = new(["--walkthrough-step", "8"], [.. ToCity, "wait 3"]),
+        ["the walkthrough's step 9"] = new(["--walkthrough-step", "9"], [.. ToCity, "wait 3"]),
+        ["the walkthrough's step 10"] = new(["--walkthrough-step", "10"], [.. ToCity, "wait 3"]),
         // The title over the city on a first start.
         ["a fresh start"] = new([], ToTitle),
         // The city past the title.
@@ -122,6 +146,17 @@ public sealed class RandomTapRoadTests : WorldTest
         // 12012 and 12077 pause in the frames the kid's conversation opens.
         { "a conversation opening after GO", 12001, Actions }, { "a conversation opening after GO", 12012, Actions },
         { "a conversation opening after GO", 12077, Actions },
+        // 80004, 80104 and 80105 once left the glass-cased box of the lesson's toss step in a view no tap could reach:
+        // the camera in the glass view with only the case in reach, or the box out of its case and the rig carried
+        // off under it by a refused purchase on the way or by a snap along the racks still under way.
+        { "the other shop's toss step", 80001, Actions }, { "the other shop's toss step", 80004, Actions },
+        { "the other shop's toss step", 80104, Actions }, { "the other shop's toss step", 80105, Actions },
+        // A save inside the first shop lesson once gave a shop with no lesson: 88001 took the Kestrix box there and
+        // its reveal, after which nothing answered.
+        { "the walkthrough's step 4", 88401, Actions }, { "the walkthrough's step 5", 88501, Actions },
+        { "the walkthrough's step 6", 88601, Actions }, { "the walkthrough's step 7", 88701, Actions },
+        { "the walkthrough's step 8", 88001, Actions }, { "the walkthrough's step 9", 88901, Actions },
+        { "the walkthrough's step 10", 89001, Actions },
     };
 
     [Theory]
@@ -163,7 +198,7 @@ public sealed class RandomTapRoadTests : WorldTest
             return Fails("no scene loads after: " + lines[refused]);
         // Come to rest, the player still has a way on: a control answers a touch, or the back key is taken. The host's
         // rest is two quiet seconds, so a screen still opening on its timers is given a few more.
-        if (!Application.IsQuitting && !HasWayOn())
+        if (!Application.IsQuitting && !WayOn.Within(WayOnSeconds))
             return Fails($"{WayOnSeconds} s after the rest, nothing answers a touch or the back key: {last}");
         return null;
     }
@@ -194,23 +229,6 @@ public sealed class RandomTapRoadTests : WorldTest
         Assert.DoesNotContain(names, n => n.StartsWith("BattleGUI/EnemyPortraits", StringComparison.Ordinal));
         // Each name finds again an object that answers, at the centre listed.
         Assert.All(found, f => Assert.True(f.FoundAgain, f.Name));
-    }
-
-    private static bool HasWayOn()
-    {
-        try
-        {
-            // A conversation's line, typed out, goes on at a tap anywhere the gate lets through.
-            Harness.RunUntil(static () => ScriptTargets.Answering().Count > 0 || ScriptTargets.BackKeyTaker() is not null
-                    || DialogueTree.instance is { IsDestroyed: false, shownBubbles.Count: > 0 } talk && talk.SceneObject.ActiveInHierarchy
-                    && TouchGate.Admits(talk),
-                WayOnSeconds * GameHost.FramesPerSecond);
-            return true;
-        }
-        catch (TimeoutException)
-        {
-            return false;
-        }
     }
 
     /// <summary>The failure with the road as a host script to replay, and the end of what the host printed.</summary>

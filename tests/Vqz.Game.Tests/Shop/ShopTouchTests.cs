@@ -93,6 +93,17 @@ public abstract class ShopGestureTest : ShopSceneTest
         }
     }
 
+    /// <summary>A tap on the box, and the frames later a double tap where it then shows; then the moves settle.</summary>
+    protected static void TapThenTwiceWhereItShows(ShopToyBox box, int frames)
+    {
+        Tap(ScreenOf(box));
+        Harness.Step(frames);
+        var there = ScreenOf(box);
+        Tap(there);
+        Tap(there);
+        Settle(2f);
+    }
+
     protected static ShopToyBox ViewBox(ShopController shop, string spot)
     {
         var box = Box(shop, spot);

@@ -225,4 +225,58 @@ public sealed class ShopViewingTests : ShopGestureTest
         Assert.Equal(0, shop.itemsInCartCount);
         Assert.False(shop.cartSpotHasItem[0]);
     }
+
+    [Theory]
+    [InlineData(6)]
+    [InlineData(10)]
+    [InlineData(15)]
+    public void A_box_under_glass_tapped_again_as_it_comes_out_from_another_rack_goes_back_under_its_case(int frames)
+    {
+        var shop = OpenShop(8);
+        var box = Box(shop, "4-0-1");
+        Player.instance.RemoveCurrency(Player.instance.currency);
+        // Of the two taps the first is a refused purchase; the second meets the box on its way back.
+        TapThenTwiceWhereItShows(box, frames);
+
+        Assert.False(shop.viewingFigure);
+        Assert.False(box.moving);
+        Near(box.shelfPosition, box.Transform.Position);
+        Assert.Equal(ShopCart.instance!.mainCameraPostion!.LocalPosition, ShopCart.instance.camera!.Transform.LocalPosition);
+    }
+
+    [Theory]
+    [InlineData(0, "1-0-1", 1)]
+    [InlineData(9, "2-0-1", 2)] // Daylight Toys: the glass-cased box, in reach only by a tap
+    public void A_box_tapped_while_the_rig_still_snaps_comes_out_to_view_in_front_of_its_rack_and_goes_back_at_a_tap(int uid, string spot, int rack)
+    {
+        var shop = OpenShop(uid);
+        var box = Box(shop, spot);
+        // A tap beside the boxes snaps the rig to the rack in front for half a second; the box's tap comes within it.
+        Tap(Beside);
+        Tap(ScreenOf(box));
+        Settle(2f);
+
+        Assert.True(shop.viewingFigure);
+        Assert.Equal(shop.RackCenter(rack), Rig.Position.X, 3);
+        Near(ShopCart.instance!.viewingTransform!.Position, box.Transform.Position);
+        Tap(ScreenOf(box));
+        Settle(2f);
+        Assert.False(shop.viewingFigure);
+        Near(box.shelfPosition, box.Transform.Position);
+    }
+
+    [Fact]
+    public void A_box_sent_to_the_cart_before_the_rig_has_reached_its_rack_stays_in_the_cart()
+    {
+        Player.instance.AddCurrency(5000);
+        var shop = OpenShop(0);
+        var box = Box(shop, "1-0-1");
+        Tap(ScreenOf(box));
+        Tap(ScreenOf(Vqz.Engine.Scene.SceneObject.Find("CartArrow")!.Transform.Position));
+        Settle(2f);
+
+        Assert.True(box.inCart);
+        Assert.False(shop.viewingFigure);
+        Assert.Same(ShopCart.instance!.cartGroup!.Transform, box.Transform.Parent);
+    }
 }

@@ -33,6 +33,30 @@ public sealed class ShopWalkthroughLessonTests : ShopGestureTest
 
     private static ShopToyBox Kind(ShopController shop, string name) => shop.allFigures.Single(b => b.charDef?.characterName == name);
 
+    /// <summary>The Kestrix box bought in the pick step opened on its reveal, and "next" pressed.</summary>
+    private static void OpenTheRevealedBox(ShopController shop)
+    {
+        Harness.RunUntil(() => shop.figureReveal!.waitToOpenBox, what: "the Kestrix box waiting for its tap");
+        Tap(new Vector2(960f, 540f));
+        Harness.RunFor(3f);
+        Harness.Tap("RevealNextButton");
+        Assert.Equal(S.ShopTutorialPart8, Walkthrough.currentStep);
+        Harness.RunFor(1.5f);
+    }
+
+    /// <summary>The closing conversation finishes the lesson's steps, and the city resumes at the first battle.</summary>
+    private static void ClosesAndLoadsTheCityAtTheFirstBattle()
+    {
+        TalkThrough();
+        for (var step = S.ShopTutorialPart1; step <= S.ShopTutorialPart8; step++)
+            Assert.Equal(1, SaveUtility.GetInt(Tutorial.CompletionKey(step)));
+        Harness.RunUntil(() => SceneManager.ActiveSceneName == InitController.CitySceneName && Tutorial.instance is { cityScene: true },
+            1200, what: "the city to load");
+        Harness.RunUntil(() => Tutorial.instance!.currentStep != S.None, 600, what: "the city's walkthrough to resume");
+        Harness.RunFor(1f);
+        Assert.Equal(S.CityBattleDuskelle, Tutorial.instance!.currentStep);
+    }
+
     [Fact]
     public void The_first_visit_teaches_the_racks_and_the_tosses_buys_kestrix_without_payment_and_loads_the_city_at_step_11()
     {
@@ -77,25 +101,13 @@ public sealed class ShopWalkthroughLessonTests : ShopGestureTest
         var coins = player.currency;
         Tap(ScreenOf(kestrix));
         Assert.Equal(S.ShopTutorialPart7, Walkthrough.currentStep);
-        Harness.RunUntil(() => shop.figureReveal!.waitToOpenBox, what: "the Kestrix box waiting for its tap");
-        Tap(new Vector2(960f, 540f));
-        Harness.RunFor(3f);
-        Harness.Tap("RevealNextButton");
-        Assert.Equal(S.ShopTutorialPart8, Walkthrough.currentStep);
-        Harness.RunFor(1.5f);
+        OpenTheRevealedBox(shop);
         Assert.False(shop.figureReveal!.SceneObject.ActiveSelf);
         Assert.False(Ui.receiptGroup!.ActiveSelf);
         Assert.Equal(coins, player.currency);
         Assert.Equal(-9f, ShopCart.instance.camera.Transform.LocalPosition.Z, 3);
 
-        TalkThrough();
-        for (var step = S.ShopTutorialPart1; step <= S.ShopTutorialPart8; step++)
-            Assert.Equal(1, SaveUtility.GetInt(Tutorial.CompletionKey(step)));
-        Harness.RunUntil(() => SceneManager.ActiveSceneName == InitController.CitySceneName && Tutorial.instance is { cityScene: true },
-            1200, what: "the city to load");
-        Harness.RunUntil(() => Tutorial.instance!.currentStep != S.None, 600, what: "the city's walkthrough to resume");
-        Harness.RunFor(1f);
-        Assert.Equal(S.CityBattleDuskelle, Tutorial.instance!.currentStep);
+        ClosesAndLoadsTheCityAtTheFirstBattle();
     }
 
     [Fact]
@@ -190,5 +202,120 @@ public sealed class ShopWalkthroughLessonTests : ShopGestureTest
             1200, what: "the city to load");
         Harness.RunFor(1f);
         Assert.Equal(S.CityTutorialViewMapStart, Tutorial.instance!.currentStep);
+    }
+
+    /// <summary>Daylight Toys, the other shop at the market's end, open to a fresh game at the walkthrough's second step.</summary>
+    private const int DaylightToys = 9;
+
+    /// <summary>
+    /// The first lesson played as far as its toss step: the conversations, the racks along to rack 2 and Duskelle's
+    /// box tossed from rack 1 (which gives the step and, fallen out of the shop, counts as its first toss).
+    /// </summary>
+    private static ShopController AtTheTossStep(int shopUid)
+    {
+        var shop = OpenAt(S.ShopTutorialPart1, shopUid);
+        TalkThrough();
+        SwipeTo(shop, 2);
+        Settle(0.3f);
+        TalkThrough();
+        SwipeTo(shop, 1);
+        Toss(Kind(shop, Tutorial.Duskelle));
+        Settle(3f);
+        Assert.Equal(S.ShopTutorialPart5, Walkthrough.currentStep);
+        Assert.True(Walkthrough.hasTossedDuskelle);
+        return shop;
+    }
+
+    /// <summary>
+    /// The glass-cased box is tapped from rack 1 or from its own rack 2, and the given frames later tapped twice where
+    /// it then shows: while it comes out to view, the first of those taps is a refused purchase (1000 coins, the box
+    /// costs 1500). Then a tap on the box wherever a view left it.
+    /// </summary>
+    public static TheoryData<int, int> GlassTaps => new()
+    {
+        { 1, 0 }, { 1, 3 }, { 1, 6 }, { 1, 8 }, { 1, 10 }, { 1, 12 }, { 1, 15 }, { 1, 20 }, { 1, 30 },
+        { 2, 0 }, { 2, 3 }, { 2, 6 }, { 2, 10 },
+    };
+
+    [Theory]
+    [MemberData(nameof(GlassTaps))]
+    public void In_the_toss_step_every_view_of_the_glass_cased_box_has_a_way_back_and_the_lesson_goes_on(int fromRack, int frames)
+    {
+        var shop = AtTheTossStep(DaylightToys);
+        SwipeTo(shop, fromRack);
+        var box = shop.allFigures.Single(b => b.underGlass);
+        var camera = ShopCart.instance!.camera!.Transform;
+
+        TapThenTwiceWhereItShows(box, frames);
+        if (shop.viewingFigure)
+        {
+            // Whichever view the taps left, the box in it takes the tap that puts it back.
+            Assert.True(Vqz.Engine.Physics.PhysicsWorld.Raycast(Vqz.Engine.Rendering.Camera.Main!.ScreenPointToRay(ScreenOf(box)), out var hit)
+                && hit.SceneObject == box.SceneObject, $"a tap on the viewed box reaches {(hit.SceneObject?.Name ?? "nothing")}");
+            Tap(ScreenOf(box));
+            Settle(2f);
+        }
+
+        Assert.False(shop.viewingFigure);
+        Assert.False(box.inCart);
+        Assert.False(box.moving);
+        Assert.NotNull(box.hingeJoint);
+        Near(box.shelfPosition, box.Transform.Position);
+        Assert.Equal(ShopCart.instance.mainCameraPostion!.LocalPosition, camera.LocalPosition);
+        // The lesson goes on: Glimmora's box, after Duskelle's, gives the pick step.
+        SwipeTo(shop, 1);
+        Toss(Kind(shop, Tutorial.Glimmora));
+        Settle(1.5f);
+        Assert.Equal(S.ShopTutorialPart6, Walkthrough.currentStep);
+    }
+
+    [Fact]
+    public void In_the_toss_step_a_tap_on_the_glass_cased_box_in_view_buys_nothing_and_leaves_the_view_even_with_coins_enough()
+    {
+        player.AddCurrency(5000);
+        var shop = AtTheTossStep(DaylightToys);
+        SwipeTo(shop, 2);
+        var box = shop.allFigures.Single(b => b.underGlass);
+        Tap(ScreenOf(box));
+        Settle();
+        Assert.True(shop.viewingFigure);
+        Assert.False(box.viewing);
+
+        Tap(ScreenOf(box));
+        Settle();
+
+        Assert.False(box.inCart);
+        Assert.Equal(0, shop.itemsInCartCount);
+        Assert.False(shop.viewingFigure);
+        Assert.Equal(ShopCart.instance!.mainCameraPostion!.LocalPosition, ShopCart.instance.camera!.Transform.LocalPosition);
+        Assert.Equal(S.ShopTutorialPart5, Walkthrough.currentStep);
+    }
+
+    [Fact]
+    public void The_first_lesson_can_be_finished_in_daylight_toys_on_its_stock_and_loads_the_city_at_step_11()
+    {
+        var shop = AtTheTossStep(DaylightToys);
+        Toss(Kind(shop, Tutorial.Glimmora));
+        Settle(1.5f);
+        Assert.Equal(S.ShopTutorialPart6, Walkthrough.currentStep);
+        Assert.Equal(0f, ShopCart.instance!.Transform.Position.X, 3);
+
+        // Its stock hangs Brindlepup's box in front of the Kestrix box on rack 0: a tap there lets that box go, and it
+        // drops off its hanger; the next tap reaches the Kestrix box, which is bought without payment.
+        var kestrix = Box(shop, "0-0-1");
+        var brindlepup = Box(shop, "0-0-2");
+        Assert.Equal(Tutorial.Kestrix, kestrix.charDef!.characterName);
+        var coins = player.currency;
+        Tap(ScreenOf(kestrix));
+        Settle(2f);
+        Assert.Equal(S.ShopTutorialPart6, Walkthrough.currentStep);
+        Assert.Null(brindlepup.hingeJoint);
+        Tap(ScreenOf(kestrix));
+        Assert.Equal(S.ShopTutorialPart7, Walkthrough.currentStep);
+        Assert.True(kestrix.inCart);
+        OpenTheRevealedBox(shop);
+        Assert.Equal(coins, player.currency);
+
+        ClosesAndLoadsTheCityAtTheFirstBattle();
     }
 }
