@@ -1,40 +1,45 @@
+using System.Runtime.CompilerServices;
 using BenchmarkDotNet.Attributes;
 using Vqz.Engine.Diagnostics;
 using Vqz.Engine.Loop;
 using Vqz.Engine.Scene;
 using Vqz.Game.Battle;
+using Vqz.Game.BattleScreens;
 using Vqz.Game.Core;
 using Vqz.Game.Data;
 
 namespace Vqz.Bench;
 
 /// <summary>
-/// The battle's cost: a steady frame of a running fight, a 600-frame window in the middle of a fight and a later
-/// 1,200-frame window of it once warm, the set-up from
-/// handing over the definition to the first fight frame (in a booted world, and straight after a world reset), a whole
-/// battle played through the buttons, and whole
-/// AI-versus-AI battles over a fixed set of seeds (per battle, and per frame of those battles; the reciprocal of the
-/// per-battle mean is the number of such battles one core runs per second).
+/// The battle's cost: a steady frame of a running fight, a 600-frame window early in a fight and a later 1,200-frame
+/// window of it once warm, the set-up from handing over the definition to the first fight frame (in a booted world,
+/// and straight after a world reset), a whole battle played through the buttons, and whole AI-versus-AI battles over
+/// a fixed set of seeds (per battle, and per frame of those battles; the reciprocal of the per-battle mean is the
+/// number of such battles one core runs per second). What depends on the battle content (how long the seeded
+/// battles take, where the windows' fight has its final blow, where the meters' first buttons sit) is played out or
+/// read from today's content, never written down here.
 /// </summary>
 [MemoryDiagnoser]
 public class BattleBenchmarks
 {
     private const float Frame = 1f / 60f;
 
-    /// <summary>The seeds of the AI-versus-AI battles, and how many frames those battles take together.</summary>
-    private static readonly int[] Seeds = [1, 2, 3, 4, 5, 6];
+    /// <summary>The seeds of the AI-versus-AI battles.</summary>
     internal const int SeedBattles = 6;
-    private const int SeedFrames = 35_143;
+    private static readonly int[] Seeds = [.. Enumerable.Range(1, SeedBattles)];
 
-    /// <summary>Where the mid-fight window starts, in frames after the first fight frame.</summary>
+    /// <summary>The longest a seeded battle may take before it counts as one that does not end (20 minutes).</summary>
+    private const int MostBattleFrames = 60 * 60 * 20;
+
+    /// <summary>The early window: this many frames after the first fight frame, this long.</summary>
     private const int WindowStart = 600;
     private const int Window = 600;
 
     /// <summary>
-    /// The late window: seed 1 fifty seconds into its fight, when every pooled effect, text and routine it casts with
-    /// has been used once; its casts, a swap and their hits and damage texts fall inside.
+    /// The late window: the 1,200 frames of the same fight that end where its final blow lands (the last wait before
+    /// the battle ends, the final death's), when what it casts with has long been used; it starts no earlier than
+    /// the early window.
     /// </summary>
-    private const int LateWindowStart = 3000;
     private const int LateWindow = 1200;
 
     /// <summary>Hands over the 3-versus-3 battle of the sample figures and loads the scene (no frame stepped).</summary>
@@ -80,30 +85,103 @@ public class BattleBenchmarks
             throw new InvalidOperationException($"The battle is not running {what}.");
     }
 
+    /// <summary>The fight the windows play: its seed and where its late window starts, frames after the first fight frame.</summary>
+    private readonly record struct WindowFight(int Seed, int LateStart);
+
+    /// <summary>
+    /// Plays the seeds' fights from their first fight frame until one has room for both windows (its final blow at
+    /// least the early window's start plus the late window's length in) and a cast and a damage text in each: the
+    /// first such seed is the windows' fight. Today's battles decide it; a content change that leaves no seed so
+    /// fails the set-up, naming what each lacked.
+    /// </summary>
+    private static WindowFight FindWindowFight()
+    {
+        var lacks = new List<string>();
+        foreach (var seed in Seeds)
+        {
+            var bc = StartAiBattle(seed);
+            var (casts, texts) = (new List<int>(), new List<int>());
+            var frame = 0;
+            foreach (var meter in new[] { bc.playerActionMeter!, bc.enemyActionMeter! })
+                meter.AbilityUsed += (_, _, _) => casts.Add(frame);
+            var (finalBlow, waited, shown) = (-1, false, DamageText.showing.Count);
+            for (; frame < MostBattleFrames && !bc.battleEnded; frame++)
+            {
+                GameLoop.Step(Frame);
+                if (DamageText.showing.Count > shown)
+                    texts.Add(frame);
+                shown = DamageText.showing.Count;
+                if (bc.waiting && !waited)
+                    finalBlow = frame + 1;
+                waited = bc.waiting;
+            }
+            if (!bc.battleEnded)
+                throw new InvalidOperationException($"The battle of seed {seed} did not end.");
+            var lateStart = finalBlow - LateWindow;
+            string? Lack(string window, int from, int to)
+            {
+                var missing = new[] { ("a cast", casts), ("a damage text", texts) }
+                    .Where(k => !k.Item2.Exists(f => f >= from && f < to)).Select(k => k.Item1).ToList();
+                return missing.Count == 0 ? null : $"its {window} window ({from}-{to}) has not {string.Join(" nor ", missing)}";
+            }
+            var lack = lateStart < WindowStart
+                ? $"its final blow is {finalBlow} frames in"
+                : Lack("early", WindowStart, WindowStart + Window) ?? Lack("late", lateStart, finalBlow);
+            if (lack is null)
+            {
+                Console.WriteLine($"// The windows' fight: seed {seed}; early window {WindowStart}-{WindowStart + Window}, late window {lateStart}-{finalBlow} (its final blow) frames after the first fight frame; it ends at {frame}.");
+                return new WindowFight(seed, lateStart);
+            }
+            lacks.Add($"seed {seed}: {lack}");
+        }
+        throw new InvalidOperationException(
+            $"No seeded fight has room for the windows with what they must hold (its final blow at least {WindowStart + LateWindow} frames in): {string.Join("; ", lacks)}.");
+    }
+
+    private WindowFight windowFight;
     private BattleController battle = null!;
+
+    /// <summary>Where the steady frames' fills go back to empty: below the lowest button of either meter.</summary>
+    private float holdBelow;
 
     [GlobalSetup(Target = nameof(SteadyBattleFrame))]
     public void SetUpFrame()
     {
         battle = StartAiBattle(1);
+        var buttons = battle.playerActionMeter!.abilityButtons.Concat(battle.enemyActionMeter!.abilityButtons)
+            .Where(b => b.abilityData is not null).ToList();
+        var lowest = buttons.Count > 0 ? buttons.Min(b => b.position) : 0;
+        if (lowest <= 0)
+            throw new InvalidOperationException("The meters have no button above empty to hold the fills below.");
+        holdBelow = 0.8f * lowest / 100f;
         for (var i = 0; i < 600; i++)
             SteadyBattleFrame();
-        RequireRunning(battle, "after the warm frames");
+        CheckFrame("after the warm frames");
     }
 
     [GlobalCleanup(Target = nameof(SteadyBattleFrame))]
-    public void CheckFrame() => RequireRunning(battle, "after the measured frames");
+    public void CheckFrames() => CheckFrame("after the measured frames");
+
+    private void CheckFrame(string when)
+    {
+        RequireRunning(battle, when);
+        foreach (var meter in new[] { battle.playerActionMeter!, battle.enemyActionMeter! })
+        {
+            if (meter.isCasting || meter.GetActivatedAbilityButtons().Count > 0)
+                throw new InvalidOperationException($"A meter lit a button or cast {when}: the steady frames are not steady.");
+        }
+    }
 
     /// <summary>
-    /// One frame of a running fight: both meters filling, bodies idling. The fills are held short of the first
-    /// button on either side (player 20 %, enemy 10 %), so neither side casts and the fight never ends.
+    /// One frame of a running fight: both meters filling, bodies idling. The fills are held short of the lowest
+    /// button on either side (read from the meters at the set-up), so neither side casts and the fight never ends.
     /// </summary>
     [Benchmark]
     public void SteadyBattleFrame()
     {
         var p = battle.playerActionMeter!;
         var e = battle.enemyActionMeter!;
-        if (p.progress >= 0.08f || e.progress >= 0.08f)
+        if (p.progress >= holdBelow || e.progress >= holdBelow)
         {
             p.progress = 0f;
             e.progress = 0f;
@@ -111,18 +189,21 @@ public class BattleBenchmarks
         GameLoop.Step(Frame);
     }
 
+    [GlobalSetup(Targets = [nameof(MidFightWindow), nameof(LateFightWindow)])]
+    public void PickWindowFight() => windowFight = FindWindowFight();
+
     [IterationSetup(Target = nameof(MidFightWindow))]
     public void SetUpWindow()
     {
-        battle = StartAiBattle(1);
+        battle = StartAiBattle(windowFight.Seed);
         for (var i = 0; i < WindowStart; i++)
             GameLoop.Step(Frame);
         RequireRunning(battle, "at the window's start");
     }
 
     /// <summary>
-    /// The window's own bytes: with an iteration set-up the memory diagnoser also counts a few hundred bytes of its own
-    /// per invocation (shown as about 1 B per frame here). The last window, warm by then, must allocate nothing (the
+    /// The window's own bytes (the mid-fight or the late one): with an iteration set-up the memory diagnoser also
+    /// counts bytes of its own per invocation. The last mid-fight window, warm by then, must allocate nothing (the
     /// first ones compile and fill what the process keeps).
     /// </summary>
     private long windowBytes;
@@ -135,16 +216,19 @@ public class BattleBenchmarks
     {
         Console.WriteLine($"// The last mid-fight window allocated {windowBytes} B.");
         if (windowBytes != 0)
-            throw new InvalidOperationException($"The last mid-fight window allocated {windowBytes} B.");
+        {
+            throw new InvalidOperationException(
+                $"The last mid-fight window (seed {windowFight.Seed}, frames {WindowStart}-{WindowStart + Window}) allocated {windowBytes} B: a frame in it allocates.");
+        }
     }
 
     [IterationSetup(Target = nameof(LateFightWindow))]
     public void SetUpLateWindow()
     {
-        battle = StartAiBattle(1);
+        battle = StartAiBattle(windowFight.Seed);
         // As the host runs: it keeps no log lines (a kept log grows its list now and then).
         Log.KeepLines = false;
-        for (var i = 0; i < LateWindowStart; i++)
+        for (var i = 0; i < windowFight.LateStart; i++)
             GameLoop.Step(Frame);
         RequireRunning(battle, "at the late window's start");
     }
@@ -156,15 +240,24 @@ public class BattleBenchmarks
         RequireRunning(battle, "at the late window's end");
     }
 
-    /// <summary>1,200 frames of the same fight later on, once what it casts with has warmed up (per frame).</summary>
+    /// <summary>The late window's own bytes, told as the mid-fight window's are (what a late fight still allocates).</summary>
+    [GlobalCleanup(Target = nameof(LateFightWindow))]
+    public void ReportLateWindow() => Console.WriteLine($"// The last late window allocated {windowBytes} B over {LateWindow} frames.");
+
+    /// <summary>
+    /// The 1,200 frames of the same fight up to its final blow, with casts, hits and damage texts, once what it casts
+    /// with has warmed up (per frame).
+    /// </summary>
     [Benchmark(OperationsPerInvoke = LateWindow)]
     public void LateFightWindow()
     {
+        var before = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < LateWindow; i++)
             GameLoop.Step(Frame);
+        windowBytes = GC.GetAllocatedBytesForCurrentThread() - before;
     }
 
-    /// <summary>600 frames in the middle of a seeded AI-versus-AI fight, with its casts, swaps and damage texts.</summary>
+    /// <summary>600 frames ten seconds into a seeded AI-versus-AI fight, with casts, hits and damage texts (per frame).</summary>
     [Benchmark(OperationsPerInvoke = Window)]
     public void MidFightWindow()
     {
@@ -213,7 +306,7 @@ public class BattleBenchmarks
         HandOver();
         var bc = StepToFight();
         var frames = 0;
-        while (!bc.battleEnded && frames < 60 * 600)
+        while (!bc.battleEnded && frames < MostBattleFrames)
         {
             var m = bc.playerActionMeter!;
             if (!bc.waiting && !m.isPaused && !m.isCasting && m.progress >= 0.999f)
@@ -225,16 +318,26 @@ public class BattleBenchmarks
             GameLoop.Step(Frame);
             frames++;
         }
-        return frames;
+        return bc.battleEnded ? frames : throw new InvalidOperationException("The battle played through the buttons did not end.");
     }
 
+    /// <summary>
+    /// Plays the seeds' battles (which also warms them) and checks they take the frames the per-frame benchmark
+    /// divides by, counted when this process read it (<see cref="SeedFramesBenchmarkAttribute"/>): the battles must
+    /// play the same way every time for the figures to mean anything.
+    /// </summary>
     [GlobalSetup(Targets = [nameof(AiVersusAiBattle), nameof(AiVersusAiFrame)])]
     public void CheckSeedFrames()
     {
+        var counted = SeedFrames.Value;
         var frames = PlaySeeds();
-        if (frames != SeedFrames)
-            throw new InvalidOperationException($"The seeded battles took {frames} frames, not {SeedFrames}: update the constant.");
+        if (frames != counted)
+            throw new InvalidOperationException($"The seeded battles took {counted} frames when counted and {frames} now: they do not play the same way twice.");
+        Console.WriteLine($"// The seeded battles take {frames} frames.");
     }
+
+    /// <summary>How many frames the seeds' battles take together on today's content, played once per process.</summary>
+    internal static readonly Lazy<int> SeedFrames = new(PlaySeeds);
 
     /// <summary>Plays every seed's battle from its load to the end; answers the frames stepped after the hand-over.</summary>
     internal static int PlaySeeds()
@@ -248,7 +351,7 @@ public class BattleBenchmarks
             var bc = BattleController.instance!;
             bc.playerActionMeter!.SceneObject.AddComponent<PlayerAI>();
             var f = 0;
-            for (; f < 60 * 60 * 20 && !bc.battleEnded; f++)
+            for (; f < MostBattleFrames && !bc.battleEnded; f++)
                 GameLoop.Step(Frame);
             if (!bc.battleEnded)
                 throw new InvalidOperationException($"The battle of seed {seed} did not end.");
@@ -262,6 +365,30 @@ public class BattleBenchmarks
     public int AiVersusAiBattle() => PlaySeeds();
 
     /// <summary>The same battles per frame stepped (set-up included).</summary>
-    [Benchmark(OperationsPerInvoke = SeedFrames)]
+    [SeedFramesBenchmark]
     public int AiVersusAiFrame() => PlaySeeds();
+}
+
+/// <summary>
+/// A benchmark whose one invocation plays the seeds' battles, reported per frame those battles take: the count is
+/// played out from today's content when BenchmarkDotNet reads the attribute (in the process that plans the run; the
+/// benchmark's own process gets the count written into its generated code), so no constant goes stale when the
+/// battles change. A count that cannot be played leaves one operation rather than stopping every benchmark, and
+/// the benchmark's set-up, which plays the same battles, fails with the reason.
+/// </summary>
+[AttributeUsage(AttributeTargets.Method)]
+internal sealed class SeedFramesBenchmarkAttribute : BenchmarkAttribute
+{
+    public SeedFramesBenchmarkAttribute([CallerLineNumber] int sourceCodeLineNumber = 0, [CallerFilePath] string sourceCodeFile = "")
+        : base(sourceCodeLineNumber, sourceCodeFile)
+    {
+        try
+        {
+            OperationsPerInvoke = BattleBenchmarks.SeedFrames.Value;
+        }
+        catch (Exception)
+        {
+            OperationsPerInvoke = 1;
+        }
+    }
 }

@@ -94,8 +94,9 @@ public class ScalingBenchmarks
         {
             UnionRule = ConfigUnionRule.AlwaysUseLocal;
             Add(DefaultConfig.Instance);
-            // The threads' code is still being recompiled after a few plays; twenty warm-ups settle it.
-            AddJob(Job.Default.WithWarmupCount(20).WithIterationCount(10).WithId("AllCores"));
+            // The threads' code is still being recompiled after a few plays; twenty warm-ups settle it. The CI check
+            // runs its dry job here too.
+            AddJob(BenchRun.Check ? BenchRun.CheckJob : Job.Default.WithWarmupCount(20).WithIterationCount(10).WithId("AllCores"));
             AddColumn(new BattlesPerSecond(scaling: false), new BattlesPerSecond(scaling: true));
         }
     }

@@ -38,16 +38,22 @@ public class SceneWindowBenchmarks
     private bool walking;
     private bool south;
 
-    [GlobalSetup(Targets = [nameof(CityStandingByDay), nameof(CityWalkingByDay)])]
-    public void OpenCityByDay() => OpenCity(Morning);
+    [GlobalSetup(Target = nameof(CityStandingByDay))]
+    public void OpenCityByDay() => OpenCity(Morning, walk: false);
 
-    [GlobalSetup(Targets = [nameof(CityStandingByNight), nameof(CityWalkingByNight)])]
-    public void OpenCityByNight() => OpenCity(Night);
+    [GlobalSetup(Target = nameof(CityWalkingByDay))]
+    public void OpenCityByDayWalking() => OpenCity(Morning, walk: true);
+
+    [GlobalSetup(Target = nameof(CityStandingByNight))]
+    public void OpenCityByNight() => OpenCity(Night, walk: false);
+
+    [GlobalSetup(Target = nameof(CityWalkingByNight))]
+    public void OpenCityByNightWalking() => OpenCity(Night, walk: true);
 
     [GlobalSetup(Target = nameof(CityMapView))]
     public void OpenMapView()
     {
-        OpenCity(Morning);
+        OpenCity(Morning, walk: false);
         CityController.instance!.pinchZoomer!.ToggleZoom();
         Settle();
         if (CityController.instance.pinchZoomer is not { isZoomedOut: true })
@@ -57,7 +63,7 @@ public class SceneWindowBenchmarks
     [GlobalSetup(Target = nameof(CityConversation))]
     public void OpenConversation()
     {
-        OpenCity(Morning);
+        OpenCity(Morning, walk: false);
         var city = CityController.instance!;
         var conversation = Conversation.Load(CityController.InitialConversationName)
             ?? throw new InvalidOperationException("The opening conversation is missing.");
@@ -100,25 +106,25 @@ public class SceneWindowBenchmarks
 
     /// <summary>The city by day, the leader standing (per frame).</summary>
     [Benchmark(OperationsPerInvoke = Window)]
-    public void CityStandingByDay() => CityWindow(walk: false);
+    public void CityStandingByDay() => MeasureWindow();
 
     /// <summary>The city by day, the leader walking south and back north, the camera following (per frame).</summary>
     [Benchmark(OperationsPerInvoke = Window)]
-    public void CityWalkingByDay() => CityWindow(walk: true);
+    public void CityWalkingByDay() => MeasureWindow();
 
     [Benchmark(OperationsPerInvoke = Window)]
-    public void CityStandingByNight() => CityWindow(walk: false);
+    public void CityStandingByNight() => MeasureWindow();
 
     [Benchmark(OperationsPerInvoke = Window)]
-    public void CityWalkingByNight() => CityWindow(walk: true);
+    public void CityWalkingByNight() => MeasureWindow();
 
     /// <summary>The map view over the city, settled (per frame).</summary>
     [Benchmark(OperationsPerInvoke = Window)]
-    public void CityMapView() => CityWindow(walk: false);
+    public void CityMapView() => MeasureWindow();
 
     /// <summary>The opening conversation over the city, its first line typed out and waiting (per frame).</summary>
     [Benchmark(OperationsPerInvoke = Window)]
-    public void CityConversation() => CityWindow(walk: false);
+    public void CityConversation() => MeasureWindow();
 
     /// <summary>The first shop, its opening done, the racks idling (per frame).</summary>
     [Benchmark(OperationsPerInvoke = Window)]
@@ -140,9 +146,13 @@ public class SceneWindowBenchmarks
         GameManager.instance.Init();
     }
 
-    /// <summary>The sample city for a player past the walkthrough, its clock started at the given unit, settled.</summary>
-    private void OpenCity(int time)
+    /// <summary>
+    /// The sample city for a player past the walkthrough, its clock started at the given unit, settled: a walking
+    /// leader walks through the settling frames too, so its first walks south and north fall before the windows.
+    /// </summary>
+    private void OpenCity(int time, bool walk)
     {
+        walking = walk;
         Boot();
         SaveUtility.SetInt(CityController.InitialDialogueKey, 1, save: false);
         for (var step = Tutorial.FirstStep; step <= Tutorial.LastStep; step++)
@@ -162,12 +172,6 @@ public class SceneWindowBenchmarks
         for (var i = 0; i < SettleFrames; i++)
             Step();
         Harness.CollectFully();
-    }
-
-    private void CityWindow(bool walk)
-    {
-        walking = walk;
-        MeasureWindow();
     }
 
     private void MeasureWindow()
