@@ -370,12 +370,6 @@ public class DataFolder : IDisposable
         File.Replace(source, destination, backup);
     }
 
-    public virtual void Copy(string source, string destination, bool overwrite)
-    {
-        using var step = Writing();
-        File.Copy(source, destination, overwrite);
-    }
-
     public virtual void Delete(string path)
     {
         using var step = Writing();

@@ -60,18 +60,10 @@ public sealed class SaveAttemptTests : SaveStoreTest
             Assert.Empty(Directory.GetFileSystemEntries(Outside));
     }
 
-    /// <summary>A disk with no room left: a new file is cut off at its first byte, a copy after its first 8,192.</summary>
+    /// <summary>A disk with no room left: a new file is cut off at its first byte.</summary>
     private sealed class FullDisk : DataFolder
     {
         protected override Stream OpenNew(string path) => new FullDiskStream((FileStream)base.OpenNew(path), room: 0);
-
-        public override void Copy(string source, string destination, bool overwrite)
-        {
-            // The system copies in blocks onto the destination's own name and leaves what it wrote when the disk fills.
-            var bytes = File.ReadAllBytes(source);
-            File.WriteAllBytes(destination, bytes[..Math.Min(bytes.Length, 8192)]);
-            throw new IOException($"No space left on device : '{destination}'");
-        }
     }
 
     [Fact]

@@ -160,13 +160,6 @@ public class SaveFileTests : SaveStoreTest
                 throw new IOException("simulated: the file is locked");
             base.Move(source, destination, overwrite);
         }
-
-        public override void Copy(string source, string destination, bool overwrite)
-        {
-            if (source == savePath || destination == savePath)
-                throw new IOException("simulated: the file is locked");
-            base.Copy(source, destination, overwrite);
-        }
     }
 
     [Fact]

@@ -302,13 +302,6 @@ public sealed class SaveRecoveryTests : SaveStoreTest
             disk.Remove(source);
         }
 
-        public override void Copy(string source, string destination, bool overwrite)
-        {
-            if (!overwrite && disk.ContainsKey(destination))
-                throw new IOException($"\"{destination}\" exists");
-            disk[destination] = ReadAll(source, int.MaxValue);
-        }
-
         public override void Delete(string path) => disk.Remove(path);
 
         public override void CreateDirectory(string path)

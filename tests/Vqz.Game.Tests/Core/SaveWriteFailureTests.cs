@@ -63,12 +63,6 @@ public class SaveWriteFailureTests : SaveStoreTest
             base.Move(source, destination, overwrite);
         }
 
-        public override void Copy(string source, string destination, bool overwrite)
-        {
-            Next("copy " + Path.GetFileName(destination));
-            base.Copy(source, destination, overwrite);
-        }
-
         public override void Delete(string path)
         {
             Next("delete " + Path.GetFileName(path));
