@@ -152,6 +152,26 @@ public sealed class HostInputTests : WorldTest
         Assert.Equal(step == "write", !Directory.Exists(dataDir));
     }
 
+    [Theory]
+    [InlineData("--scene", "LONG")]
+    [InlineData("--LONG")]
+    [InlineData("--input", "/missing/LONG")]
+    [InlineData("--data-dir", "/LONG", "--seconds", "0")]
+    [InlineData("--data-dir", "DIR/file/LONG", "--seconds", "0")]
+    public void A_refusal_quotes_a_long_value_cut_to_a_readable_length(params string[] args)
+    {
+        File.WriteAllText(Path.Combine(dir, "file"), "");
+        var value = "x" + new string('a', 100_000) + "z";
+
+        var (code, errors, output) = Run([.. args.Select(a => a.Replace("LONG", value, StringComparison.Ordinal).Replace("DIR", dir, StringComparison.Ordinal))]);
+
+        Assert.Equal((2, ""), (code, output));
+        Assert.InRange(errors[0].Length, 1, 600);
+        Assert.Contains("xaaaa", errors[0]);
+        Assert.Contains("...", errors[0]);
+        Assert.Contains("aaaz", errors[0]);
+    }
+
     [Fact]
     public void An_empty_data_folder_is_refused()
     {
