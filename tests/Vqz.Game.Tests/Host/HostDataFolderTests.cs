@@ -86,7 +86,10 @@ public sealed class HostDataFolderTests : WorldTest
         Assert.Empty(Directory.GetFileSystemEntries(own));
     }
 
-    /// <summary>Plays the command in this process with the environment given: its exit code, its lines after the first, and the data folder the first names.</summary>
+    /// <summary>
+    /// Plays the command in this process with the environment given: its exit code, its lines after the first with the
+    /// data folder as DIR, and the data folder the first names.
+    /// </summary>
     private static (int code, string[] lines, string folder) Played(string[] args, Func<string, string?> environment)
     {
         var options = HostOptions.Parse(args) with { EnvironmentVariable = environment };
@@ -95,7 +98,8 @@ public sealed class HostDataFolderTests : WorldTest
         var code = new GameHost(options, output).Run();
         var lines = HostText.Lines(output.ToString());
         Assert.StartsWith("[host] data folder ", lines[0], StringComparison.Ordinal);
-        return (code, lines[1..], lines[0]["[host] data folder ".Length..lines[0].IndexOf(", seed ", StringComparison.Ordinal)]);
+        var folder = lines[0]["[host] data folder ".Length..lines[0].IndexOf(", seed ", StringComparison.Ordinal)];
+        return (code, [.. lines[1..].Select(l => l.Replace(folder, "DIR", StringComparison.Ordinal))], folder);
     }
 
     [Theory]
@@ -112,7 +116,8 @@ public sealed class HostDataFolderTests : WorldTest
         var plain = Played(added, Environment);
 
         Assert.Equal(0, plain.code);
-        Assert.Contains("[input] tap AcceptButton -> AcceptButton", plain.lines);
+        // The road's first line, at its first frame.
+        Assert.Contains("[input] wait 1.5", plain.lines);
         Assert.Equal(road.lines, plain.lines);
         Assert.StartsWith(Path.GetTempPath(), plain.folder, StringComparison.Ordinal);
         Assert.False(Directory.Exists(plain.folder));

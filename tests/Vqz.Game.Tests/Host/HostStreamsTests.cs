@@ -80,7 +80,7 @@ public sealed class HostStreamsTests : IDisposable
         var run = Run("", tmp, [.. args.Select(a => a == "script.txt" ? Path.Combine(dir, a) : a)]);
 
         Assert.Equal((2, ""), (run.code, run.output));
-        Assert.Equal($"No temporary folder: TMPDIR names \"{tmp}/\", which does not exist; make it, or give --data-dir DIR.", run.error.TrimEnd());
+        Assert.Equal($"No temporary folder: \"{tmp}/\" (TMPDIR, else /tmp) does not exist or is not a folder; make it, or give --data-dir DIR.", run.error.TrimEnd());
         Assert.False(Directory.Exists(Path.Combine(dir, "missing")));
     }
 }
