@@ -590,7 +590,7 @@ internal sealed partial class GameHost(HostOptions options, TextWriter output, s
                     while (!Shows(w.Name, file, w.Line))
                     {
                         if (waited++ >= InputScript.WaitForLimitSeconds * FramesPerSecond)
-                            throw new ScriptException(ScriptName(file), w.Line, $"'{w.Name}' did not show within {InputScript.WaitForLimitSeconds} game seconds.");
+                            throw new ScriptException(ScriptName(file), w.Line, $"'{Quote.Cut(w.Name)}' did not show within {InputScript.WaitForLimitSeconds} game seconds.");
                         yield return true;
                     }
                     Print(string.Create(CultureInfo.InvariantCulture, $"[input] {w.Text} -> shown after {waited / (float)FramesPerSecond:0.##} s"));
@@ -609,7 +609,7 @@ internal sealed partial class GameHost(HostOptions options, TextWriter output, s
     {
         try
         {
-            return Harness.ScreenCentreOf(ScriptTargets.Find(name) ?? throw new InvalidOperationException($"No active object named '{name}', nor a toy-box portrait of a figure so named."));
+            return Harness.ScreenCentreOf(ScriptTargets.Find(name) ?? throw new InvalidOperationException($"No active object named '{Quote.Cut(name)}', nor a toy-box portrait of a figure so named."));
         }
         catch (InvalidOperationException e)
         {

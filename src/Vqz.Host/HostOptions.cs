@@ -63,14 +63,17 @@ internal sealed record HostOptions
     public static string HelpText => string.Create(CultureInfo.InvariantCulture,
         $$"""
         usage: Vqz.Host [options]
-        Without options: plays content/Scripts/first-start.txt in a fresh temporary data folder.
+        Without --input, --scene or a start from a save: plays content/Scripts/first-start.txt, the default road, with
+        the options given.
 
         options:
-          --data-dir DIR   where saves and preferences live; without it a run with a script, a preset or a scene plays in
-                           a fresh temporary folder, deleted at its end, and any other in VQZ_DATA_DIR, else
-                           $XDG_DATA_HOME/vqz or ~/.local/share/vqz
+          --data-dir DIR   where saves and preferences live; without it a run plays in a fresh temporary folder in
+                           $TMPDIR (else /tmp), deleted at its end: a script, a scene, every start from a save
+                           (--past-walkthrough, --walkthrough-step, --preset) and the default road, which plays in
+                           VQZ_DATA_DIR instead when that is set
           --seconds N      stop after N game seconds, at most {{InputScript.LongestSeconds}} (default: until the script's road comes to rest; without
-                           a script, until the battle of --scene Battle is over, else 10 s)
+                           a script, as with --scene or a start from a save and no --input: until the battle of --scene
+                           Battle is over, else 10 s)
           --input FILE     play an input script (commands below)
           --seed N         seed the random source (0 to {{int.MaxValue}}), so a run replays exactly
           --realtime       step at the real clock instead of as fast as possible

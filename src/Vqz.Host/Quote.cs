@@ -10,7 +10,8 @@ internal static class Quote
     /// <summary>The longest text quoted whole.</summary>
     public const int LongestWhole = 160;
 
-    private const int Head = 100, Tail = 50;
+    /// <summary>What a cut text keeps of its start and of its end.</summary>
+    public const int Head = 100, Tail = 50;
 
     public const string Gap = "...";
 

@@ -142,15 +142,18 @@ public sealed class HostDataFolderTests : WorldTest
     [Theory]
     [InlineData(null)]
     [InlineData("")]
-    public void An_empty_or_unset_home_is_not_read_the_default_road_plays_in_a_fresh_folder(string? home)
+    [InlineData("gone")]
+    public void A_home_that_is_unset_empty_or_missing_is_not_read_the_default_road_plays_in_a_fresh_folder(string? home)
     {
-        string? Environment(string name) => name == "HOME" ? home : null;
+        var gone = Path.Combine(dir, "gone");
+        string? Environment(string name) => name switch { "HOME" => home == "gone" ? gone : home, "XDG_DATA_HOME" => "relative/share", _ => null };
 
         var run = Played(["--seed", "1", "--seconds", "0.5"], Environment);
 
         Assert.Equal(0, run.code);
         Assert.StartsWith(Path.GetTempPath(), run.folder, StringComparison.Ordinal);
         Assert.False(Directory.Exists(run.folder));
+        Assert.False(Directory.Exists(gone));
     }
 
     [Fact]
