@@ -182,8 +182,8 @@ internal sealed record HostOptions
     /// <summary>
     /// What stops the run before it starts, as one line naming the file or folder: an input script that is missing,
     /// a folder or not a regular file, a data folder that is a file or lies under one, an empty VQZ_DATA_DIR, or a
-    /// temporary folder that is not there for a fresh one. Null when there is nothing. Nothing is made or written: the data folder is made and held once the
-    /// script is read and the scene found.
+    /// temporary folder that is not there for a fresh one. Null when there is nothing. Nothing is made or written: the
+    /// data folder is made and held once the script is read and the scene found.
     /// </summary>
     public string? Check()
     {
