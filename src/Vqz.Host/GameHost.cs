@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
-using System.Text.RegularExpressions;
 using Vqz.Engine.Diagnostics;
 using Vqz.Engine.Input;
 using Vqz.Engine.Loop;
@@ -25,7 +24,7 @@ using Vqz.Game.Tutorials;
 namespace Vqz.Host;
 
 /// <summary>Runs the game: 60 frames per game second, an optional input script, every log line and scene change printed.</summary>
-internal sealed partial class GameHost(HostOptions options, TextWriter output, string? contentRoot = null)
+internal sealed class GameHost(HostOptions options, TextWriter output, string? contentRoot = null)
 {
     public const int FramesPerSecond = 60;
     private const float FrameTime = 1f / FramesPerSecond;
@@ -127,7 +126,7 @@ internal sealed partial class GameHost(HostOptions options, TextWriter output, s
         if (played is not null && RunLine.Refusal(options, played.Named, played.RunOptions) is { } otherRoad)
             throw new HostRefusal(otherRoad);
         // A road in stages never starts on a folder it has run on, stopped or not, however its script is named.
-        var road = played?.RoadKey is { } key ? new RoadRecord(dataDir, ScriptName(script!), key, Folder) : null;
+        var road = played?.RoadKey is { } key ? new RoadRecord(dataDir, ScriptName.Of(script!), key, Folder) : null;
         Accept(dataDir, road, played);
         Emit($"[host] data folder {dataDir}, seed {options.Seed}");
         // Read once the log is heard: a preferences file that cannot be used says so.
@@ -378,7 +377,7 @@ internal sealed partial class GameHost(HostOptions options, TextWriter output, s
             // stages that names its start plays only from it, never on a save another run left.
             if ((options.StartsFromPreset || played is { RoadKey: not null, RunOptions: not null }) && SavePresets.HeldSave(dataDir) is { } held)
                 throw new HostRefusal($"The data folder \"{Quote.Cut(dataDir)}\" already holds a save (\"{Path.GetRelativePath(dataDir, held)}\"), which "
-                    + (options.StartsFromPreset ? $"{PresetOption} would write over" : $"{ScriptName(played!.Named)}, a road in stages, would play on instead of its own start")
+                    + (options.StartsFromPreset ? $"{PresetOption} would write over" : $"{ScriptName.Of(played!.Named)}, a road in stages, would play on instead of its own start")
                     + ": give a folder without one to --data-dir, or leave --data-dir out to play in a fresh one.");
             try
             {
@@ -467,30 +466,6 @@ internal sealed partial class GameHost(HostOptions options, TextWriter output, s
 
     /// <summary>Why the output took no more lines; null while it takes them.</summary>
     private Exception? lostOutput;
-
-    /// <summary>
-    /// The name a script goes by in the lines about it: its file's; one handed over an open descriptor (/dev/fd/3) goes
-    /// by the file open there, as the system names it, not by the descriptor's number.
-    /// </summary>
-    internal static string ScriptName(string path)
-    {
-        if (path.Length > 0 && OpenDescriptor().IsMatch(Path.GetFullPath(path)))
-        {
-            try
-            {
-                if (File.ResolveLinkTarget(path, returnFinalTarget: true) is { Exists: true } file)
-                    return file.Name;
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                // Named by the descriptor, then.
-            }
-        }
-        return Path.GetFileName(path);
-    }
-
-    [GeneratedRegex(@"^/(dev|proc/(self|thread-self|[0-9]+))/fd/[0-9]+$")]
-    private static partial Regex OpenDescriptor();
 
     /// <summary>
     /// Nothing moves on its own: no movie plays, no scene change is under way (one that asks for a scene the game
@@ -590,7 +565,7 @@ internal sealed partial class GameHost(HostOptions options, TextWriter output, s
                     while (!Shows(w.Name, file, w.Line))
                     {
                         if (waited++ >= InputScript.WaitForLimitSeconds * FramesPerSecond)
-                            throw new ScriptException(ScriptName(file), w.Line, $"'{Quote.Cut(w.Name)}' did not show within {InputScript.WaitForLimitSeconds} game seconds.");
+                            throw new ScriptException(ScriptName.Of(file), w.Line, $"'{Quote.Cut(w.Name)}' did not show within {InputScript.WaitForLimitSeconds} game seconds.");
                         yield return true;
                     }
                     Print(string.Create(CultureInfo.InvariantCulture, $"[input] {w.Text} -> shown after {waited / (float)FramesPerSecond:0.##} s"));
@@ -613,7 +588,7 @@ internal sealed partial class GameHost(HostOptions options, TextWriter output, s
         }
         catch (InvalidOperationException e)
         {
-            throw new ScriptException(ScriptName(file), line, e.Message);
+            throw new ScriptException(ScriptName.Of(file), line, e.Message);
         }
     }
 
@@ -626,7 +601,7 @@ internal sealed partial class GameHost(HostOptions options, TextWriter output, s
         }
         catch (InvalidOperationException e)
         {
-            throw new ScriptException(ScriptName(file), line, e.Message);
+            throw new ScriptException(ScriptName.Of(file), line, e.Message);
         }
     }
 

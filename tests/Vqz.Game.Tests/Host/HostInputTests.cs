@@ -193,6 +193,22 @@ public sealed class HostInputTests : WorldTest
         _ = new System.Text.UTF8Encoding(false, throwOnInvalidBytes: true).GetByteCount(cut);
     }
 
+    [LinuxTheory]
+    [InlineData("jump", "")]
+    [InlineData("tap Nowhere", "[host] stopped after ")]
+    public void A_script_handed_over_an_open_file_descriptor_is_named_by_its_file_in_its_failed_line(string line, string printed)
+    {
+        var script = Path.Combine(dir, "bad.txt");
+        File.WriteAllLines(script, ["wait 0.5", line]);
+        using var open = new FileStream(script, FileMode.Open, FileAccess.Read);
+
+        var (code, errors, output) = Run("--input", $"/dev/fd/{(int)open.SafeFileHandle.DangerousGetHandle()}", "--seed", "1", "--quiet");
+
+        Assert.Equal(2, code);
+        Assert.StartsWith("bad.txt:2: ", Assert.Single(errors), StringComparison.Ordinal);
+        Assert.Contains(printed, output);
+    }
+
     [Fact]
     public void An_empty_data_folder_is_refused()
     {
