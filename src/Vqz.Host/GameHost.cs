@@ -29,7 +29,7 @@ internal sealed class GameHost(HostOptions options, TextWriter output, string? c
     public const int FramesPerSecond = 60;
     private const float FrameTime = 1f / FramesPerSecond;
 
-    /// <summary>The demonstration of a first start that plays when the host is run without arguments.</summary>
+    /// <summary>The demonstration of a first start: the road of a command that names no script, scene or start.</summary>
     public static string DemonstrationScript => Path.Combine(GameSetup.DefaultContentRoot, "Scripts", "first-start.txt");
 
     /// <summary>With a script and no time limit: how long after the script's end the road may take to come to rest.</summary>
@@ -57,7 +57,7 @@ internal sealed class GameHost(HostOptions options, TextWriter output, string? c
     {
         try
         {
-            var script = Commands is not null ? MadeScriptName : options.InputFile ?? (options.Demonstration ? DemonstrationScript : null);
+            var script = Commands is not null ? MadeScriptName : options.InputFile ?? (options.DefaultRoad ? DemonstrationScript : null);
             string[]? runOptions = null;
             var commands = Commands ?? (script is null ? [] : InputScript.Load(script, out runOptions));
             // A script in stages is a road, played once on a folder; one whose run line names its start plays only from it.
@@ -121,12 +121,12 @@ internal sealed class GameHost(HostOptions options, TextWriter output, string? c
         var firstScene = options.Scene ?? GameSetup.FirstScene;
         // Refused before anything is made, printed or saved: a start from a save would write it first.
         if (!SceneManager.IsRegistered(firstScene))
-            throw new OptionRefusal($"--scene '{firstScene}' is not a scene; the scenes are {string.Join(", ", SceneManager.RegisteredScenes.Order(StringComparer.Ordinal))}.");
+            throw new OptionRefusal($"--scene '{Quote.Cut(firstScene)}' is not a scene; the scenes are {string.Join(", ", SceneManager.RegisteredScenes.Order(StringComparer.Ordinal))}.");
         // Refused before anything is made: the command would play another road than its script's.
         if (played is not null && RunLine.Refusal(options, played.Named, played.RunOptions) is { } otherRoad)
             throw new HostRefusal(otherRoad);
         // A road in stages never starts on a folder it has run on, stopped or not, however its script is named.
-        var road = played?.RoadKey is { } key ? new RoadRecord(dataDir, Path.GetFileName(script!), key, Folder) : null;
+        var road = played?.RoadKey is { } key ? new RoadRecord(dataDir, ScriptName.Of(script!), key, Folder) : null;
         Accept(dataDir, road, played);
         Emit($"[host] data folder {dataDir}, seed {options.Seed}");
         // Read once the log is heard: a preferences file that cannot be used says so.
@@ -208,6 +208,13 @@ internal sealed class GameHost(HostOptions options, TextWriter output, string? c
         var exitCode = 0;
         while (true)
         {
+            // Nothing more of the road can be seen: it ends here, a failure however it went.
+            if (lostOutput is not null)
+            {
+                why = "its output cannot be written";
+                exitCode = OutputLost.ExitCode;
+                break;
+            }
             if (Stop?.Stop is { } asked)
             {
                 why = asked.Why;
@@ -311,6 +318,9 @@ internal sealed class GameHost(HostOptions options, TextWriter output, string? c
                 exitCode = 1;
         }
         Emit($"[host] stopped after {frame} frames ({frame / (float)FramesPerSecond:0.##} s): {why}");
+        // Said on standard error: the stopped line that would say it is lost too.
+        if (lostOutput is not null)
+            throw new OutputLost(lostOutput);
         // The failed line is the run's answer on standard error, after its last line.
         if (failed is not null)
             throw failed;
@@ -357,8 +367,8 @@ internal sealed class GameHost(HostOptions options, TextWriter output, string? c
         catch (DataFolderRefusal e)
         {
             throw new HostRefusal(e.InUse
-                ? $"The data folder \"{dataDir}\" is in use: another run of the host holds it; wait for it to end, or give another folder to --data-dir."
-                : $"The data folder \"{dataDir}\" {e.Message}");
+                ? $"The data folder \"{Quote.Cut(dataDir)}\" is in use: another run of the host holds it; wait for it to end, or give another folder to --data-dir."
+                : $"The data folder \"{Quote.Cut(dataDir)}\" {Quote.Cut(e.Message)}");
         }
         try
         {
@@ -366,8 +376,8 @@ internal sealed class GameHost(HostOptions options, TextWriter output, string? c
             // Refused before anything is written: a start from a save of its own never writes over one, and a road in
             // stages that names its start plays only from it, never on a save another run left.
             if ((options.StartsFromPreset || played is { RoadKey: not null, RunOptions: not null }) && SavePresets.HeldSave(dataDir) is { } held)
-                throw new HostRefusal($"The data folder \"{dataDir}\" already holds a save (\"{Path.GetRelativePath(dataDir, held)}\"), which "
-                    + (options.StartsFromPreset ? $"{PresetOption} would write over" : $"{Path.GetFileName(played!.Named)}, a road in stages, would play on instead of its own start")
+                throw new HostRefusal($"The data folder \"{Quote.Cut(dataDir)}\" already holds a save (\"{Path.GetRelativePath(dataDir, held)}\"), which "
+                    + (options.StartsFromPreset ? $"{PresetOption} would write over" : $"{ScriptName.Of(played!.Named)}, a road in stages, would play on instead of its own start")
                     + ": give a folder without one to --data-dir, or leave --data-dir out to play in a fresh one.");
             try
             {
@@ -375,7 +385,7 @@ internal sealed class GameHost(HostOptions options, TextWriter output, string? c
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                throw new HostRefusal($"The data folder \"{dataDir}\" cannot be written: {e.Message}");
+                throw new HostRefusal($"The data folder \"{Quote.Cut(dataDir)}\" cannot be written: {Quote.Cut(e.Message)}");
             }
             road?.Started();
         }
@@ -444,8 +454,18 @@ internal sealed class GameHost(HostOptions options, TextWriter output, string? c
         Emit(line);
     }
 
-    /// <summary>Every line the host prints goes out here, as one line whatever the text it quotes holds.</summary>
-    private void Emit(string line) => output.WriteLine(Log.OneLine(line));
+    /// <summary>
+    /// Every line the host prints goes out here, as one line whatever the text it quotes holds. An output that cannot
+    /// take it (closed, or on a full disk) is no crash, and is not tried again: the run ends at its next frame.
+    /// </summary>
+    private void Emit(string line)
+    {
+        if (lostOutput is null && !OutputLost.TryWriteLine(output, Log.OneLine(line), out var failure))
+            lostOutput = failure;
+    }
+
+    /// <summary>Why the output took no more lines; null while it takes them.</summary>
+    private Exception? lostOutput;
 
     /// <summary>
     /// Nothing moves on its own: no movie plays, no scene change is under way (one that asks for a scene the game
@@ -545,7 +565,7 @@ internal sealed class GameHost(HostOptions options, TextWriter output, string? c
                     while (!Shows(w.Name, file, w.Line))
                     {
                         if (waited++ >= InputScript.WaitForLimitSeconds * FramesPerSecond)
-                            throw new ScriptException(Path.GetFileName(file), w.Line, $"'{w.Name}' did not show within {InputScript.WaitForLimitSeconds} game seconds.");
+                            throw new ScriptException(ScriptName.Of(file), w.Line, $"'{Quote.Cut(w.Name)}' did not show within {InputScript.WaitForLimitSeconds} game seconds.");
                         yield return true;
                     }
                     Print(string.Create(CultureInfo.InvariantCulture, $"[input] {w.Text} -> shown after {waited / (float)FramesPerSecond:0.##} s"));
@@ -564,11 +584,11 @@ internal sealed class GameHost(HostOptions options, TextWriter output, string? c
     {
         try
         {
-            return Harness.ScreenCentreOf(ScriptTargets.Find(name) ?? throw new InvalidOperationException($"No active object named '{name}', nor a toy-box portrait of a figure so named."));
+            return Harness.ScreenCentreOf(ScriptTargets.Find(name) ?? throw new InvalidOperationException($"No active object named '{Quote.Cut(name)}', nor a toy-box portrait of a figure so named."));
         }
         catch (InvalidOperationException e)
         {
-            throw new ScriptException(Path.GetFileName(file), line, e.Message);
+            throw new ScriptException(ScriptName.Of(file), line, e.Message);
         }
     }
 
@@ -581,7 +601,7 @@ internal sealed class GameHost(HostOptions options, TextWriter output, string? c
         }
         catch (InvalidOperationException e)
         {
-            throw new ScriptException(Path.GetFileName(file), line, e.Message);
+            throw new ScriptException(ScriptName.Of(file), line, e.Message);
         }
     }
 

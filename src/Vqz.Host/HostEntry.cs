@@ -6,8 +6,8 @@ namespace Vqz.Host;
 
 /// <summary>
 /// The command line's outcome: 0 for a run or the help, 1 for a crash, a battle that cannot start, a road that does not
-/// come to rest or a run whose writes into the data folder failed, 2 for a bad option, input file, data folder or
-/// script line.
+/// come to rest, a run whose writes into the data folder failed or whose standard output cannot be written, 2 for a bad
+/// option, input file, data folder or script line. The code is the same whether or not standard error takes its line.
 /// </summary>
 internal static class HostEntry
 {
@@ -24,13 +24,15 @@ internal static class HostEntry
         catch (ArgumentException e)
         {
             Line(error, e.Message);
-            error.WriteLine(HostOptions.Usage);
+            Line(error, HostOptions.Usage);
             return 2;
         }
         if (options.Help)
         {
-            output.WriteLine(HostOptions.HelpText);
-            return 0;
+            if (OutputLost.TryWriteLine(output, HostOptions.HelpText, out var failure))
+                return 0;
+            Line(error, OutputLost.Text(failure!));
+            return OutputLost.ExitCode;
         }
         if (options.Check() is { } problem)
         {
@@ -47,13 +49,18 @@ internal static class HostEntry
         {
             Line(error, e.Message);
             if (e is OptionRefusal)
-                error.WriteLine(HostOptions.Usage);
+                Line(error, HostOptions.Usage);
             return 2;
+        }
+        catch (OutputLost e)
+        {
+            Line(error, e.Message);
+            return OutputLost.ExitCode;
         }
         catch (Exception e)
         {
             foreach (var line in CrashLines(e))
-                error.WriteLine(line);
+                Line(error, line);
             return 1;
         }
     }
@@ -62,6 +69,9 @@ internal static class HostEntry
     internal static IEnumerable<string> CrashLines(Exception e) =>
         e.ToString().ReplaceLineEndings("\n").Split('\n').Select(static line => Log.OneLine("[crash] " + line));
 
-    /// <summary>A line on standard error: one line, whatever the name or file text it quotes holds.</summary>
-    private static void Line(TextWriter error, string text) => error.WriteLine(Log.OneLine(text));
+    /// <summary>
+    /// A line on standard error: one line, whatever the name or file text it quotes holds. A standard error that cannot
+    /// take it (closed, or on a full disk) changes nothing of the outcome: there is nowhere else to say it.
+    /// </summary>
+    private static void Line(TextWriter error, string text) => _ = OutputLost.TryWriteLine(error, Log.OneLine(text), out _);
 }

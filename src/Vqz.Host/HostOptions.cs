@@ -33,16 +33,19 @@ internal sealed record HostOptions
     public bool StartsFromPreset => PastWalkthrough || WalkthroughStep is not null || Preset is not null;
 
     /// <summary>
-    /// A run that plays a road of its own (a script, a preset, a scene) without --data-dir plays in a fresh temporary
-    /// folder, deleted at its end: the user's own save is never its starting point, and a second run starts as the first.
+    /// Without --data-dir a run plays in a fresh temporary folder, deleted at its end: the user's own save is never its
+    /// starting point, and a second run starts as the first. Only the default road takes a folder VQZ_DATA_DIR names.
     /// </summary>
-    public bool FreshDataFolder => DataDir is null && (Demonstration || InputFile is not null || StartsFromPreset || Scene is not null);
+    public bool FreshDataFolder => DataDir is null && !(DefaultRoad && EnvironmentVariable("VQZ_DATA_DIR") is not null);
 
     /// <summary>The scene to start in instead of the game's first scene ("Battle" starts a battle from content).</summary>
     public string? Scene { get; init; }
 
-    /// <summary>No arguments: the first-start demonstration in a fresh temporary data folder.</summary>
-    public bool Demonstration { get; init; }
+    /// <summary>
+    /// A command that names no script, scene or start plays the first-start demonstration with what it adds (a seed,
+    /// --quiet, --seconds, ...), as the command without arguments does.
+    /// </summary>
+    public bool DefaultRoad => InputFile is null && Scene is null && !StartsFromPreset;
 
     /// <summary>--help or -h: print the options and the script commands, and run nothing.</summary>
     public bool Help { get; init; }
@@ -50,7 +53,7 @@ internal sealed record HostOptions
     /// <summary>The arguments as given, from which <see cref="RunLine"/> tells the options named from their defaults.</summary>
     public IReadOnlyList<string> Arguments { get; init; } = [];
 
-    /// <summary>Reads an environment variable (VQZ_DATA_DIR and the user's folders); tests give their own.</summary>
+    /// <summary>Reads an environment variable (VQZ_DATA_DIR); tests give their own.</summary>
     public Func<string, string?> EnvironmentVariable { get; init; } = Environment.GetEnvironmentVariable;
 
     public const string Usage =
@@ -60,14 +63,17 @@ internal sealed record HostOptions
     public static string HelpText => string.Create(CultureInfo.InvariantCulture,
         $$"""
         usage: Vqz.Host [options]
-        Without options: plays content/Scripts/first-start.txt in a fresh temporary data folder.
+        Without --input, --scene or a start from a save: plays content/Scripts/first-start.txt, the default road, with
+        the options given.
 
         options:
-          --data-dir DIR   where saves and preferences live; without it a run with a script, a preset or a scene plays in
-                           a fresh temporary folder, deleted at its end, and any other in VQZ_DATA_DIR, else
-                           $XDG_DATA_HOME/vqz or ~/.local/share/vqz
+          --data-dir DIR   where saves and preferences live; without it a run plays in a fresh temporary folder in
+                           $TMPDIR (else /tmp), deleted at its end: a script, a scene, every start from a save
+                           (--past-walkthrough, --walkthrough-step, --preset) and the default road, which plays in
+                           VQZ_DATA_DIR instead when that is set
           --seconds N      stop after N game seconds, at most {{InputScript.LongestSeconds}} (default: until the script's road comes to rest; without
-                           a script, until the battle of --scene Battle is over, else 10 s)
+                           a script, as with --scene or a start from a save and no --input: until the battle of --scene
+                           Battle is over, else 10 s)
           --input FILE     play an input script (commands below)
           --seed N         seed the random source (0 to {{int.MaxValue}}), so a run replays exactly
           --realtime       step at the real clock instead of as fast as possible
@@ -111,8 +117,6 @@ internal sealed record HostOptions
 
     public static HostOptions Parse(string[] args)
     {
-        if (args.Length == 0)
-            return new HostOptions { Demonstration = true };
         var o = new HostOptions { Arguments = args };
         var given = new HashSet<string>(StringComparer.Ordinal);
         for (var i = 0; i < args.Length; i++)
@@ -142,7 +146,7 @@ internal sealed record HostOptions
                 "--scene" => o with { Scene = Next() },
                 "--preset" => o with { Preset = Next() is var name && SavePresets.Find(name) is not null ? name : throw new ArgumentException($"--preset needs one of {SavePresets.Names}.") },
                 "--help" or "-h" => o with { Help = true },
-                _ => throw new ArgumentException($"Unknown option '{a}'."),
+                _ => throw new ArgumentException($"Unknown option '{Quote.Cut(a)}'."),
             };
         }
         if ((o.PastWalkthrough ? 1 : 0) + (o.WalkthroughStep is null ? 0 : 1) + (o.Preset is null ? 0 : 1) > 1)
@@ -171,38 +175,41 @@ internal sealed record HostOptions
                 ? throw new ArgumentException($"--seconds cannot last longer than {InputScript.LongestSeconds} seconds.")
                 : s;
 
-    /// <summary>Where saves and preferences live: the option, else VQZ_DATA_DIR, else the user's data folder.</summary>
-    /// <exception cref="ArgumentException">No absolute data folder can be found (<see cref="Check"/> says why).</exception>
+    /// <summary>The data folder given: the option, else, for the default road, VQZ_DATA_DIR (not for a fresh folder).</summary>
+    /// <exception cref="ArgumentException">VQZ_DATA_DIR is set but empty (<see cref="Check"/> says so).</exception>
     public string ResolveDataDir() => FindDataDir(out var problem) ?? throw new ArgumentException(problem);
 
     /// <summary>
     /// What stops the run before it starts, as one line naming the file or folder: an input script that is missing,
-    /// a folder or not a regular file, a data folder that is a file or lies under one, or no absolute data folder to
-    /// be found. Null when there is nothing. Nothing is made or written: the data folder is made and held once the
-    /// script is read and the scene found.
+    /// a folder or not a regular file, a data folder that is a file or lies under one, an empty VQZ_DATA_DIR, or a
+    /// temporary folder that is not there for a fresh one. Null when there is nothing. Nothing is made or written: the
+    /// data folder is made and held once the script is read and the scene found.
     /// </summary>
     public string? Check()
     {
         if (InputFile is { } input)
         {
             if (Directory.Exists(input))
-                return $"--input \"{input}\" is a folder, not an input script.";
+                return $"--input \"{Quote.Cut(input)}\" is a folder, not an input script.";
             if (!File.Exists(input))
-                return $"--input \"{input}\": there is no such file.";
+                return $"--input \"{Quote.Cut(input)}\": there is no such file.";
             // Told from the file's status: opening a pipe to read it waits for a writer that may never come.
             if (FileKinds.NotARegularFile(input) is { } kind)
-                return $"--input \"{input}\" is {kind}, not a regular file.";
+                return $"--input \"{Quote.Cut(input)}\" is {kind}, not a regular file.";
         }
+        // The fresh folder is made in the temporary folder, never the temporary folder itself: making it would leave
+        // a chain of folders behind that nobody asked for.
         if (FreshDataFolder)
-            return null;
+            return Directory.Exists(Path.GetTempPath()) ? null
+                : $"No temporary folder: \"{Quote.Cut(Path.GetTempPath())}\" (TMPDIR, else /tmp) does not exist or is not a folder; make it, or give --data-dir DIR.";
         if (FindDataDir(out var problem) is not { } dataDir)
             return problem;
         for (var dir = dataDir; !string.IsNullOrEmpty(dir); dir = Path.GetDirectoryName(dir))
         {
             if (File.Exists(dir))
                 return dir == dataDir
-                    ? $"The data folder \"{dataDir}\" is a file."
-                    : $"The data folder \"{dataDir}\" lies under \"{dir}\", which is a file.";
+                    ? $"The data folder \"{Quote.Cut(dataDir)}\" is a file."
+                    : $"The data folder \"{Quote.Cut(dataDir)}\" lies under \"{Quote.Cut(dir)}\", which is a file.";
         }
         return null;
     }
@@ -212,29 +219,13 @@ internal sealed record HostOptions
         problem = "";
         if (!string.IsNullOrEmpty(DataDir))
             return Path.GetFullPath(DataDir);
-        // Set but empty is refused as --data-dir "" is: falling back would play on the user's own save.
+        // Set but empty is refused as --data-dir "" is: a run in a fresh folder would not be the one asked for.
         var env = EnvironmentVariable("VQZ_DATA_DIR");
         if (env is { Length: 0 })
         {
             problem = "VQZ_DATA_DIR is set but empty: name a folder in it, unset it, or give --data-dir DIR.";
             return null;
         }
-        if (env is not null)
-            return Path.GetFullPath(env);
-        // A relative XDG_DATA_HOME is to be ignored, and a home folder that does not exist would make the folder
-        // relative to wherever the host was started.
-        var xdg = EnvironmentVariable("XDG_DATA_HOME");
-        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg))
-            return Path.Combine(xdg, "vqz");
-        // HOME read through the same look-up as the others, so a test can give it without changing the process's.
-        var home = !OperatingSystem.IsWindows() && EnvironmentVariable("HOME") is { Length: > 0 } set
-            ? set
-            : Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.DoNotVerify);
-        if (string.IsNullOrEmpty(home) || !Path.IsPathRooted(home) || !Directory.Exists(home))
-        {
-            problem = $"No data folder: the home folder \"{home}\" does not exist; give one with --data-dir DIR or VQZ_DATA_DIR.";
-            return null;
-        }
-        return Path.Combine(home, ".local", "share", "vqz");
+        return Path.GetFullPath(env ?? throw new InvalidOperationException("A run in a fresh folder has no data folder to find."));
     }
 }

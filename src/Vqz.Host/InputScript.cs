@@ -90,10 +90,10 @@ internal static class InputScript
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new HostRefusal($"--input \"{file}\" cannot be read: {e.Message}");
+            throw new HostRefusal($"--input \"{Quote.Cut(file)}\" cannot be read: {Quote.Cut(e.Message)}");
         }
         runOptions = RunOptions(lines);
-        return Parse(lines, Path.GetFileName(file));
+        return Parse(lines, ScriptName.Of(file));
     }
 
     /// <summary>
@@ -102,7 +102,7 @@ internal static class InputScript
     /// </summary>
     public static List<string> ReadLines(string file)
     {
-        var name = Path.GetFileName(file);
+        var name = ScriptName.Of(file);
         var lines = new List<string>();
         var line = new StringBuilder();
         var buffer = new char[4096];

@@ -62,7 +62,7 @@ internal sealed class RoadRecord(string dataDir, string script, string key, Data
     public void RefuseAPlayedFolder()
     {
         if (RunOfThisRoad(Roads()) is { } run)
-            throw new HostRefusal($"The data folder \"{dataDir}\" already holds a run of {script} (its record \"{FileName}\"{(run == script ? "" : $", which names it {run}")}); a road in stages plays only from its own start: give a fresh folder to --data-dir, or leave --data-dir out to play in a fresh one.");
+            throw new HostRefusal($"The data folder \"{Quote.Cut(dataDir)}\" already holds a run of {Quote.Cut(script)} (its record \"{FileName}\"{(run == script ? "" : $", which names it {Quote.Cut(run)}")}); a road in stages plays only from its own start: give a fresh folder to --data-dir, or leave --data-dir out to play in a fresh one.");
     }
 
     /// <summary>Adds the road, before the game writes anything: a kill at any moment after leaves a folder that refuses it.</summary>
@@ -79,7 +79,7 @@ internal sealed class RoadRecord(string dataDir, string script, string key, Data
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new HostRefusal($"The road record \"{File}\" cannot be written, so {script} is not started: {e.Message}");
+            throw new HostRefusal($"The road record \"{Quote.Cut(File)}\" cannot be written, so {Quote.Cut(script)} is not started: {Quote.Cut(e.Message)}");
         }
     }
 
@@ -98,11 +98,11 @@ internal sealed class RoadRecord(string dataDir, string script, string key, Data
         }
         catch (SerializationException e)
         {
-            throw new HostRefusal($"The road record {e.Message.TrimEnd('.')}, so {script} is not started: give a fresh folder to --data-dir, or leave --data-dir out to play in a fresh one.");
+            throw new HostRefusal($"The road record {Quote.Cut(e.Message.TrimEnd('.'))}, so {Quote.Cut(script)} is not started: give a fresh folder to --data-dir, or leave --data-dir out to play in a fresh one.");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new HostRefusal($"The road record \"{File}\" cannot be read: {e.Message}");
+            throw new HostRefusal($"The road record \"{Quote.Cut(File)}\" cannot be read: {Quote.Cut(e.Message)}");
         }
         return Encoding.UTF8.GetString(bytes).ReplaceLineEndings("\n").Split('\n', StringSplitOptions.RemoveEmptyEntries);
     }

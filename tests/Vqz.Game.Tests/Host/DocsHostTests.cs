@@ -116,6 +116,15 @@ public sealed partial class DocsHostTests : WorldTest
         }
     }
 
+    [Fact]
+    public void The_docs_give_the_cut_of_a_quoted_value_and_the_line_of_an_output_that_cannot_be_written_as_the_host_makes_them()
+    {
+        var host = File.ReadAllText(Path.Combine(Root, "docs", "host.md")).ReplaceLineEndings(" ");
+
+        Assert.Contains($"past {Quote.LongestWhole} of its characters it keeps its first {Quote.Head}, `{Quote.Gap}`, and its last {Quote.Tail}.", host);
+        Assert.Contains($"`{OutputLost.Text(new IOException("REASON"))}`", host);
+    }
+
     /// <summary>The sections of docs/roads.md by their headings, the text above the first one included.</summary>
     public static TheoryData<string> RoadSections() => new(RoadsSections().Select(s => s.heading));
 

@@ -86,6 +86,76 @@ public sealed class HostDataFolderTests : WorldTest
         Assert.Empty(Directory.GetFileSystemEntries(own));
     }
 
+    /// <summary>
+    /// Plays the command in this process with the environment given: its exit code, its lines after the first with the
+    /// data folder as DIR, and the data folder the first names.
+    /// </summary>
+    private static (int code, string[] lines, string folder) Played(string[] args, Func<string, string?> environment)
+    {
+        var options = HostOptions.Parse(args) with { EnvironmentVariable = environment };
+        Assert.Null(options.Check());
+        var output = new StringWriter();
+        var code = new GameHost(options, output).Run();
+        var lines = HostText.Lines(output.ToString());
+        Assert.StartsWith("[host] data folder ", lines[0], StringComparison.Ordinal);
+        var folder = lines[0]["[host] data folder ".Length..lines[0].IndexOf(", seed ", StringComparison.Ordinal)];
+        return (code, [.. lines[1..].Select(l => l.Replace(folder, "DIR", StringComparison.Ordinal))], folder);
+    }
+
+    [Theory]
+    [InlineData("--seed", "1")]
+    [InlineData("--seed", "1", "--quiet")]
+    [InlineData("--seed", "1", "--seconds", "2")]
+    [InlineData("--seed", "1", "--realtime", "--seconds", "0.25")]
+    public void A_command_that_names_no_script_scene_or_start_plays_the_default_road_with_what_it_adds_in_a_fresh_folder(params string[] added)
+    {
+        var home = Directory.CreateDirectory(Path.Combine(dir, "home")).FullName;
+        string? Environment(string name) => name == "HOME" ? home : null;
+
+        var road = Played([.. added, "--input", GameHost.DemonstrationScript], Environment);
+        var plain = Played(added, Environment);
+
+        Assert.Equal(0, plain.code);
+        // The road's first line, at its first frame.
+        Assert.Contains("[input] wait 1.5", plain.lines);
+        Assert.Equal(road.lines, plain.lines);
+        Assert.StartsWith(Path.GetTempPath(), plain.folder, StringComparison.Ordinal);
+        Assert.False(Directory.Exists(plain.folder));
+        Assert.Empty(Directory.GetFileSystemEntries(home));
+    }
+
+    [Theory]
+    [InlineData]
+    [InlineData("--seed", "1", "--seconds", "2")]
+    public void The_default_road_plays_in_the_folder_VQZ_DATA_DIR_names(params string[] added)
+    {
+        var own = Path.Combine(dir, "own");
+        string? Environment(string name) => name == "VQZ_DATA_DIR" ? own : null;
+
+        var run = Played(added, Environment);
+
+        Assert.Equal(0, run.code);
+        Assert.Equal(own, run.folder);
+        Assert.True(File.Exists(Path.Combine(own, SavePresets.PreferencesFileName)));
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("")]
+    [InlineData("gone")]
+    public void A_home_that_is_unset_empty_or_missing_is_not_read_the_default_road_plays_in_a_fresh_folder(string? home)
+    {
+        var gone = Path.Combine(dir, "gone");
+        string? Environment(string name) => name switch { "HOME" => home == "gone" ? gone : home, "XDG_DATA_HOME" => "relative/share", _ => null };
+
+        var run = Played(["--seed", "1", "--seconds", "0.5"], Environment);
+
+        Assert.Equal(0, run.code);
+        Assert.StartsWith(Path.GetTempPath(), run.folder, StringComparison.Ordinal);
+        Assert.False(Directory.Exists(run.folder));
+        Assert.False(Directory.Exists(gone));
+    }
+
     [Fact]
     public void A_fresh_folder_is_deleted_when_the_run_is_refused_after_making_it()
     {

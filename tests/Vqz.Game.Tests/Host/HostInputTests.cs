@@ -152,6 +152,63 @@ public sealed class HostInputTests : WorldTest
         Assert.Equal(step == "write", !Directory.Exists(dataDir));
     }
 
+    [Theory]
+    [InlineData("--scene", "LONG")]
+    [InlineData("--LONG")]
+    [InlineData("--input", "/missing/LONG")]
+    [InlineData("--data-dir", "/LONG", "--seconds", "0")]
+    [InlineData("--data-dir", "DIR/file/LONG", "--seconds", "0")]
+    public void A_refusal_quotes_a_long_value_cut_to_a_readable_length(params string[] args)
+    {
+        File.WriteAllText(Path.Combine(dir, "file"), "");
+        var value = "x" + new string('a', 100_000) + "z";
+
+        var (code, errors, output) = Run([.. args.Select(a => a.Replace("LONG", value, StringComparison.Ordinal).Replace("DIR", dir, StringComparison.Ordinal))]);
+
+        Assert.Equal((2, ""), (code, output));
+        Assert.InRange(errors[0].Length, 1, 600);
+        Assert.Contains("xaaaa", errors[0]);
+        Assert.Contains("...", errors[0]);
+        Assert.Contains("aaaz", errors[0]);
+    }
+
+    [Theory]
+    [InlineData(160, 0, 160)]
+    [InlineData(161, 0, 153)]
+    [InlineData(100_000, 0, 153)]
+    // A character of two halves across the cut at the start, or at the end, is left out whole.
+    [InlineData(200, 99, 152)]
+    [InlineData(200, 149, 152)]
+    public void A_quoted_value_is_cut_past_its_readable_length_keeping_its_start_and_end_and_never_halving_a_character(int length, int pairAt, int cutLength)
+    {
+        var value = new string('a', length);
+        if (pairAt > 0)
+            value = value[..pairAt] + "\U0001F600" + value[(pairAt + 2)..];
+
+        var cut = Quote.Cut(value);
+
+        Assert.Equal(cutLength, cut.Length);
+        Assert.Equal(length > Quote.LongestWhole, cut.Contains(Quote.Gap, StringComparison.Ordinal));
+        // A strict encoder refuses half a character.
+        _ = new System.Text.UTF8Encoding(false, throwOnInvalidBytes: true).GetByteCount(cut);
+    }
+
+    [LinuxTheory]
+    [InlineData("jump", "")]
+    [InlineData("tap Nowhere", "[host] stopped after ")]
+    public void A_script_handed_over_an_open_file_descriptor_is_named_by_its_file_in_its_failed_line(string line, string printed)
+    {
+        var script = Path.Combine(dir, "bad.txt");
+        File.WriteAllLines(script, ["wait 0.5", line]);
+        using var open = new FileStream(script, FileMode.Open, FileAccess.Read);
+
+        var (code, errors, output) = Run("--input", $"/dev/fd/{(int)open.SafeFileHandle.DangerousGetHandle()}", "--seed", "1", "--quiet");
+
+        Assert.Equal(2, code);
+        Assert.StartsWith("bad.txt:2: ", Assert.Single(errors), StringComparison.Ordinal);
+        Assert.Contains(printed, output);
+    }
+
     [Fact]
     public void An_empty_data_folder_is_refused()
     {
@@ -171,19 +228,5 @@ public sealed class HostInputTests : WorldTest
 
         Assert.Equal("VQZ_DATA_DIR is set but empty: name a folder in it, unset it, or give --data-dir DIR.", problem);
         Assert.Null(given);
-    }
-
-    [Fact]
-    public void A_home_folder_that_does_not_exist_gives_a_clear_refusal_instead_of_a_relative_data_folder()
-    {
-        var gone = Path.Combine(dir, "gone");
-        // Given through the options' own look-up: setting the process's variables would reach tests running beside.
-        string? Environment(string name) => name switch { "HOME" => gone, "XDG_DATA_HOME" => "relative/share", _ => null };
-
-        var problem = (HostOptions.Parse(["--seconds", "0"]) with { EnvironmentVariable = Environment }).Check();
-
-        Assert.NotNull(problem);
-        Assert.Contains(gone, problem);
-        Assert.Contains("--data-dir", problem);
     }
 }

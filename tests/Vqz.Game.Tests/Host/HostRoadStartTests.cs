@@ -120,7 +120,7 @@ public sealed class HostRoadStartTests : WorldTest
     }
 
     [LinuxFact]
-    public void A_road_in_stages_handed_over_an_open_file_descriptor_is_refused_on_its_folder()
+    public void A_road_in_stages_handed_over_an_open_file_descriptor_is_refused_on_its_folder_by_its_file_s_name()
     {
         Assert.Equal(0, Play(WholeGame, "--seconds", "0.5").code);
         var before = Files();
@@ -129,6 +129,7 @@ public sealed class HostRoadStartTests : WorldTest
 
         var run = Play($"/dev/fd/{fd}");
 
-        AssertRefused(run, before, $"The data folder \"{dir}\" already holds a run of {fd} (its record \"{RoadRecord.FileName}\", which names it {RoadPlay.WholeGameScript});");
+        // Named by the file open there, not by the descriptor's number.
+        AssertRefused(run, before, $"The data folder \"{dir}\" already holds a run of {RoadPlay.WholeGameScript} (its record \"{RoadRecord.FileName}\");");
     }
 }
