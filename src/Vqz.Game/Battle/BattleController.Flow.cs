@@ -158,10 +158,11 @@ public sealed partial class BattleController
     {
         // An ended battle waits for good: nothing it held back (a strike-back due at the end of the waiting) comes.
         // So does one whose last figure is falling, whatever swap the other side still finishes meanwhile.
-        if (!_waiting || _battleEnded || finalDeathStarted)
+        if (_battleEnded || finalDeathStarted)
             return;
-        // Whatever held the battle, a fall it held back is taken up before the battle goes on.
-        if (TakeUpFalls())
+        // Whatever held the battle, a fall it held back is taken up before the battle goes on, also where the battle
+        // was freed before its hold ended (a swap outlasting an effect's own waiting).
+        if (TakeUpFalls() || !_waiting)
             return;
         playerActionMeter?.Resume();
         enemyActionMeter?.Resume();

@@ -148,6 +148,34 @@ public sealed class BattleFallTests : WorldTest
         }
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_swap_freed_by_hand_midway_takes_up_a_fall_of_its_own_figures_and_only_its_own_swap_runs(bool enteringFalls)
+    {
+        Character[] squad = [Make(Sample.Kestrix), Make(Sample.Glimmora), Make(Sample.Zorrah)];
+        Load(squad, [Make(Sample.Brindlepup)]);
+        RunUntilStarted();
+        bc.enemyActionMeter!.GetComponent<PlayerAI>()!.isEnabled = false;
+        var swappedIn = new List<Character>();
+        bc.CharacterSwappedIn += swappedIn.Add;
+        bc.playerPortraits!.SelectCharacter(squad[2], false);
+        Harness.Step(10);
+
+        // An effect's own waiting ends in the middle of the swap (as a counter's does), around a fall in the swap.
+        Fell(enteringFalls ? squad[2] : squad[0]);
+        bc.ForceEndWaiting();
+
+        Harness.RunUntil(() => !bc.waiting && Standing(bc.playerCharacter) && swappedIn.Count > 0 && ReferenceEquals(swappedIn[^1], bc.playerCharacter!.character),
+            (int)(FewSeconds * 60), what: "a standing figure swapped in and the battle going on");
+        Harness.RunFor(2f);
+        // The swap asked for brought its figure in; a fallen one made way for the next standing after it.
+        Character[] expected = enteringFalls ? [squad[2], squad[0]] : [squad[2]];
+        Assert.Equal(expected, swappedIn);
+        Assert.Same(expected[^1], bc.playerCharacter!.character);
+        Assert.False(bc.waiting);
+    }
+
     private static void Fell(Character f) => f.DoDamage(new DamageResult(f.hitPoints, ImpactType.Small, true) { target = f, isDirect = false });
 
     private static bool Standing(BattleCharacter? body) => body?.character is { isDead: false };
