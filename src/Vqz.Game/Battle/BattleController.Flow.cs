@@ -81,6 +81,13 @@ public sealed partial class BattleController
     [NotCopied]
     private Character? swapEntering;
 
+    // A side's swap owns the side's active figure until its figure is in; a fall meanwhile is the swap's to take up.
+    [NotCopied]
+    private bool playerSwapping;
+
+    [NotCopied]
+    private bool enemySwapping;
+
     [NotCopied]
     private ReusableRoutine playerReopenRuns = null!;
 
@@ -151,7 +158,11 @@ public sealed partial class BattleController
     {
         // An ended battle waits for good: nothing it held back (a strike-back due at the end of the waiting) comes.
         // So does one whose last figure is falling, whatever swap the other side still finishes meanwhile.
-        if (!_waiting || _battleEnded || finalDeathStarted)
+        if (_battleEnded || finalDeathStarted)
+            return;
+        // Whatever held the battle, a fall it held back is taken up before the battle goes on, also where the battle
+        // was freed before its hold ended (a swap outlasting an effect's own waiting).
+        if (TakeUpFalls() || !_waiting)
             return;
         playerActionMeter?.Resume();
         enemyActionMeter?.Resume();
@@ -266,15 +277,8 @@ public sealed partial class BattleController
                 abilityUseCounts[caster] = uses = [];
             uses[ability] = uses.GetValueOrDefault(ability) + 1;
         }
-        // One ability can fell both active figures (a hit that strikes its caster too): both deaths are taken up
-        // here, the player's first, since nothing else would take up the other while nobody acts.
-        var deadPlayer = _playerCharacter?.character is { isDead: true } p ? p : null;
-        var deadEnemy = _enemyCharacter?.character is { isDead: true } e ? e : null;
-        if (deadPlayer is not null)
-            HandleDeath(deadPlayer, fromEvent: false);
-        if (deadEnemy is not null)
-            HandleDeath(deadEnemy, fromEvent: false);
-        if (deadPlayer is not null || deadEnemy is not null)
+        // One ability can fell both active figures (a hit that strikes its caster too): both are taken up here.
+        if (TakeUpFalls())
             return;
         if (_playerCharacter?.character is { isKnockedOut: true } koPlayer)
         {
@@ -332,14 +336,27 @@ public sealed partial class BattleController
 
     // Deaths.
 
-    /// <summary>Death handling for the player's active figure when it is dead, else for the enemy's (after counter damage).</summary>
-    public void CheckCharacterDeath()
+    /// <summary>Death handling for a fallen active figure on either side, the player's first (after counter damage).</summary>
+    public void CheckCharacterDeath() => TakeUpFalls();
+
+    /// <summary>
+    /// Takes up every active figure that is down, the player's side first, wherever the battle stands: the end of
+    /// the intro, of an ability, of a swap and of every other waiting come here. Answers whether one was, so that
+    /// the battle stays held for its swap or its end.
+    /// </summary>
+    private bool TakeUpFalls()
     {
-        if (_playerCharacter?.character is { isDead: true } p)
-            HandleDeath(p, fromEvent: false);
-        else if (_enemyCharacter?.character is { isDead: true } e)
-            HandleDeath(e, fromEvent: false);
+        var player = Fallen(_playerCharacter, playerSwapping);
+        var enemy = Fallen(_enemyCharacter, enemySwapping);
+        if (player is not null)
+            HandleDeath(player, fromEvent: false);
+        if (enemy is not null)
+            HandleDeath(enemy, fromEvent: false);
+        return player is not null || enemy is not null;
     }
+
+    private static Character? Fallen(BattleCharacter? body, bool swapping) =>
+        !swapping && body?.character is { isDead: true } f ? f : null;
 
     // Each figure's death lines, written once per process: a knock-out in the middle of a fight formats nothing.
     /// <summary>The state this type keeps in a world.</summary>
@@ -373,17 +390,25 @@ public sealed partial class BattleController
         // "swap out" its hit replaces.
         if (!figure.isDead)
             return;
-        // While an ability plays out, its end takes the death up.
-        if (fromEvent && _waiting && (playerPaused || enemyPaused))
+        // While the intro, an ability or a swap plays out, its end takes the death up (through TakeUpFalls).
+        if (fromEvent && (!_battleStarted || (_waiting && (playerPaused || enemyPaused))))
             return;
-        if (ReferenceEquals(figure, _playerCharacter?.character))
+        if (ReferenceEquals(figure, _playerCharacter?.character) && !playerSwapping)
             ReplaceDead(_playerParty, figure, playerPortraits, _playerCharacter!);
-        else if (ReferenceEquals(figure, _enemyCharacter?.character))
+        else if (ReferenceEquals(figure, _enemyCharacter?.character) && !enemySwapping)
             ReplaceDead(_enemyParty, figure, enemyPortraits, _enemyCharacter!);
     }
 
+    /// <summary>
+    /// Whether the side of its fallen active figure still stands: the next standing figure is brought in, or the
+    /// battle's end begins, once. This is the one place that decides it, whenever and however the figure fell.
+    /// </summary>
     private void ReplaceDead(List<Character> party, Character dead, PortraitSwitcher? switcher, BattleCharacter body)
     {
+        // A figure that fell where its body did not see it (benched, hidden in the intro, an unmarked last hit)
+        // falls now: its swap and the battle's end wait on that death.
+        if (body.isShown && !body.animator.IsName("death"))
+            body.PlayDeath();
         var n = party.Count;
         var at = party.IndexOf(dead);
         for (var k = 1; k <= n; k++)
@@ -412,23 +437,27 @@ public sealed partial class BattleController
         {
             var entering = swapEntering!;
             swapEntering = null;
+            SetSwapping(isPlayer, true);
             StartWaiting();
             var oldBody = isPlayer ? _playerCharacter : _enemyCharacter;
             var leaving = oldBody?.character;
             if (oldBody is not null && leaving is not null)
             {
+                if (!leaving.isDead && !leaving.isKnockedOut && oldBody.animator.HasState(0, "swap out"))
+                {
+                    oldBody.Play("swap out", 0f);
+                    CharacterSwapOutStart?.Invoke(leaving);
+                    heard.For(oldBody.animatorEventListener, "complete");
+                    // A fall on the way out plays the death instead, and no "complete" comes.
+                    while (heard.KeepWaiting && !leaving.isDead)
+                        yield return null;
+                }
                 if (leaving.isDead)
                 {
                     yield return null;
                     // A body that already finished dying (hidden) has no "deathComplete" left to send.
                     if (oldBody.isShown && oldBody.animator.IsName("death"))
                         yield return heard.For(oldBody.animatorEventListener, "deathComplete");
-                }
-                else if (!leaving.isKnockedOut && oldBody.animator.HasState(0, "swap out"))
-                {
-                    oldBody.Play("swap out", 0f);
-                    CharacterSwapOutStart?.Invoke(leaving);
-                    yield return heard.For(oldBody.animatorEventListener, "complete");
                 }
                 CharacterSwappedOut?.Invoke(leaving);
             }
@@ -493,19 +522,23 @@ public sealed partial class BattleController
                 leaving.hitPoints = leaving.maxHitPoints;
                 leaving.RemoveAllStatusEffects();
             }
-            // Both sides swap at once after a double knock-out: the last swap to finish frees the battle. A fall on the
-            // other side in the frame this swap began (two ticks at once) was held back by it and is taken up now.
+            // Both sides swap at once after a double knock-out: the last swap to finish frees the battle. Its end takes
+            // up what fell while the swaps ran: the figure that came in, or one on the other side.
+            SetSwapping(isPlayer, false);
             if ((isPlayer ? enemySwapRuns : playerSwapRuns).Running == 0)
-            {
-                if ((isPlayer ? _enemyCharacter : _playerCharacter)?.character is { isDead: true } fallen)
-                    HandleDeath(fallen, fromEvent: false);
-                else
-                    EndWaiting();
-            }
+                EndWaiting();
             CountSwapIn(entering);
             CharacterSwappedIn?.Invoke(entering);
             yield return ReusableRoutine.End;
         }
+    }
+
+    private void SetSwapping(bool isPlayer, bool swapping)
+    {
+        if (isPlayer)
+            playerSwapping = swapping;
+        else
+            enemySwapping = swapping;
     }
 
     /// <summary>Sends an extra body shown beside a target away: its "swap out", then back to the pool (a dead one at once).</summary>

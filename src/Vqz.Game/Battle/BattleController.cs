@@ -677,6 +677,8 @@ public sealed partial class BattleController : Component, ISceneOverlay
         CharacterSwappedIn?.Invoke(_playerParty[0]);
         CountSwapIn(_enemyParty[0]);
         CharacterSwappedIn?.Invoke(_enemyParty[0]);
+        // An opener that fell during the intro is taken up now that the battle runs.
+        TakeUpFalls();
     }
 
     /// <summary>A body appears in a burst of particles and fades out of its white tint.</summary>

@@ -236,34 +236,23 @@ public sealed class BattleFlowTests : WorldTest
     }
 
     [Fact]
-    public void A_figure_knocked_out_while_the_battle_waits_casts_nothing_until_the_next_ability_end_replaces_it()
+    public void A_figure_fallen_while_the_battle_waits_is_replaced_when_the_waiting_ends_and_casts_nothing()
     {
         StartThreeVersusThree();
         var brindlepup = bc.enemyParty[0];
         var enemy = bc.enemyActionMeter!;
         var casts = new List<string>();
         enemy.AbilityUsed += (_, caster, a) => casts.Add(caster?.characterDefinition.characterName + " " + a.abilityName);
-        // Knocked out while the battle waits: an ability's end would take the death up, but here the wait is ended by
-        // hand first.
+        // Fallen while the battle waits, a wait no ability's end closes: it is ended by hand.
         bc.StartWaiting();
         brindlepup.DoDamage(new DamageResult(brindlepup.hitPoints, ImpactType.Normal, true));
         bc.EndWaiting();
-        Assert.Same(brindlepup, bc.enemyCharacter!.character);
+
+        Assert.True(bc.waiting, "the battle went on with a fallen figure in");
         Fill(enemy);
         Harness.Step();
-        var lit = enemy.abilityButtons.First(b => b.isActivated);
-
-        enemy.HandlePressed(lit);
-        Harness.RunFor(5f);
-
-        Assert.Empty(casts);
-        Assert.Same(brindlepup, bc.enemyCharacter.character);
-        // The player's next ability ends and takes the death up.
-        var m = bc.playerActionMeter!;
-        Fill(m);
-        Harness.Step();
-        Tap(ButtonOf(m, "Power Punch"));
-        Harness.RunUntil(() => ReferenceEquals(bc.enemyCharacter.character, bc.enemyParty[1]) && !bc.waiting, 1200, what: "the replacement");
+        enemy.HandlePressed(enemy.abilityButtons.First(b => b.isActivated));
+        Harness.RunUntil(() => ReferenceEquals(bc.enemyCharacter!.character, bc.enemyParty[1]) && !bc.waiting, 600, what: "the replacement");
         Assert.Empty(casts);
     }
 
