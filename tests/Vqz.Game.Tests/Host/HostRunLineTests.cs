@@ -122,39 +122,26 @@ public sealed class HostRunLineTests : WorldTest
         Assert.Null(Refusal(file, "--seed", "133", "--scene", GameSetup.FirstScene));
     }
 
-    [Fact]
-    public void A_run_line_the_host_cannot_read_refuses_the_script_at_its_first_line()
-    {
-        var file = Path.Combine(dir, "fast.txt");
-        File.WriteAllLines(file, ["# run: --seed 1 --fast", "wait 1"]);
-        var (output, error) = (new StringWriter(), new StringWriter());
-
-        var code = HostEntry.Run(["--input", file, "--seed", "1", "--data-dir", dir], output, error);
-
-        Assert.Equal(2, code);
-        Assert.Equal("", output.ToString());
-        Assert.Equal("fast.txt:1: the \"# run:\" line names options the host does not take: Unknown option '--fast'.", error.ToString().TrimEnd());
-    }
-
     [Theory]
-    [InlineData("--data-dir /x", "--data-dir, which says where the road is played, not which road: a command may add it, and no run line names it")]
-    [InlineData("--seed 1 --seconds 5", "--seconds, which says how long the road is played, not which road: a command may add it, and no run line names it")]
-    [InlineData("--realtime", "--realtime, which says how fast the road is played, not which road: a command may add it, and no run line names it")]
-    [InlineData("--input other.txt", "--input, which is the command's: the script is the file it names")]
-    [InlineData("--help", "--help, which plays nothing")]
-    [InlineData("--seed 1 -h", "-h, which plays nothing")]
-    public void A_run_line_that_names_what_is_no_run_line_s_refuses_the_script_at_its_first_line_before_anything_is_made(string options, string why)
+    [InlineData("--seed 1 --fast", "names options the host does not take: Unknown option '--fast'.")]
+    [InlineData("--data-dir /x", "names --data-dir, which says where the road is played, not which road: a command may add it, and no run line names it.")]
+    [InlineData("--seed 1 --seconds 5", "names --seconds, which says how long the road is played, not which road: a command may add it, and no run line names it.")]
+    [InlineData("--realtime", "names --realtime, which says how fast the road is played, not which road: a command may add it, and no run line names it.")]
+    [InlineData("--input other.txt", "names --input, which is the command's: the script is the file it names.")]
+    [InlineData("--help", "names --help, which plays nothing.")]
+    [InlineData("--seed 1 -h", "names -h, which plays nothing.")]
+    public void A_run_line_the_host_cannot_read_or_that_names_what_is_no_run_line_s_refuses_the_script_at_its_first_line_before_anything_is_made(string options, string problem)
     {
         var file = Path.Combine(dir, "own.txt");
         File.WriteAllLines(file, ["# run: " + options, "wait 1"]);
         var data = Path.Combine(dir, "data");
         var (output, error) = (new StringWriter(), new StringWriter());
 
-        var code = HostEntry.Run(["--input", file, "--data-dir", data], output, error);
+        var code = HostEntry.Run(["--input", file, "--seed", "1", "--data-dir", data], output, error);
 
         Assert.Equal(2, code);
         Assert.Equal("", output.ToString());
-        Assert.Equal($"own.txt:1: the \"# run:\" line names {why}.", error.ToString().TrimEnd());
+        Assert.Equal("own.txt:1: the \"# run:\" line " + problem, error.ToString().TrimEnd());
         Assert.False(Directory.Exists(data));
     }
 
