@@ -174,7 +174,8 @@ internal static class InputScript
         for (var i = 0; i < lines.Count; i++)
         {
             var n = i + 1;
-            // A character that is no text (a NUL, an escape) would pass unseen in a name or end a number: refused.
+            // A character that is no text (a NUL, an escape) would pass unseen in a name, or be dropped from a number
+            // ("1" and a NUL reads as 1): refused.
             if (ControlAt(lines[i]) is var at and >= 0)
                 throw new ScriptException(fileName, n, string.Create(CultureInfo.InvariantCulture, $"the line holds the control character U+{(int)lines[i][at]:X4} at column {at + 1}; a script is plain text."));
             var line = lines[i].TrimStart();

@@ -7,8 +7,9 @@ namespace Vqz.Host;
 /// A script's "# run: OPTIONS" line names the options it is played with, and so the road it plays. The rule for each
 /// option, kept here for every command that plays a script:
 /// <list type="bullet">
-/// <item>a start (--scene, --past-walkthrough, --walkthrough-step, --preset) is the line's: a command gives each the line names, with its value, and no
-/// other (a --scene that names the scene the road starts in anyway is the same start);</item>
+/// <item>a start (--scene, --past-walkthrough, --walkthrough-step, --preset) is the line's: a command gives each the
+/// line names, with its value, and no other (a --scene that names the scene the road starts in anyway is the same
+/// start);</item>
 /// <item>a seed and --quiet (<see cref="LinesUnlessNamed"/>) are the line's when it names them, with its value, and the
 /// command's to add where it names none;</item>
 /// <item>where and how a road is played (<see cref="CommandsOwn"/>: --data-dir, --seconds, --realtime) is the command's
