@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Text.RegularExpressions;
 using Vqz.Game.Core;
 
@@ -23,16 +24,19 @@ internal static partial class RunLine
     public const string Program = "Vqz.Host";
 
     /// <summary>What the road draws and prints: the run line's where it names them, else the command may add them.</summary>
-    public static readonly string[] LinesUnlessNamed = ["--seed", "--quiet"];
+    public static readonly ImmutableArray<string> LinesUnlessNamed = ["--seed", "--quiet"];
 
-    /// <summary>
-    /// Where and how a road is played, not which road, each with what it says of the run: the command may add them, and
-    /// no run line names them.
-    /// </summary>
-    private static readonly (string Option, string Says)[] Own = [("--data-dir", "where"), ("--seconds", "how long"), ("--realtime", "how fast")];
+    /// <summary>Where and how a road is played, not which road: the command may add them, and no run line names them.</summary>
+    public static readonly ImmutableArray<string> CommandsOwn = ["--data-dir", "--seconds", "--realtime"];
 
-    /// <summary>The options of <see cref="Own"/>.</summary>
-    public static readonly string[] CommandsOwn = [.. Own.Select(o => o.Option)];
+    /// <summary>What one of <see cref="CommandsOwn"/> says of a run, for the line that refuses a run line naming it.</summary>
+    private static string Says(string option) => option switch
+    {
+        "--data-dir" => "where",
+        "--seconds" => "how long",
+        "--realtime" => "how fast",
+        _ => throw new ArgumentOutOfRangeException(nameof(option), option, "not an option a command may always add"),
+    };
 
     /// <summary>What may be added to a run line, as --help says it.</summary>
     public static string MayBeAdded => $"{Listed([.. CommandsOwn])} may be added, and {Listed([.. LinesUnlessNamed])} where the line names none";
@@ -78,8 +82,8 @@ internal static partial class RunLine
         }
         foreach (var option in Options(runOptions).Select(o => o[0]))
         {
-            var why = Array.FindIndex(Own, o => o.Option == option) is var own and >= 0
-                ? $"which says {Own[own].Says} the road is played, not which road: a command may add it, and no run line names it"
+            var why = CommandsOwn.Contains(option)
+                ? $"which says {Says(option)} the road is played, not which road: a command may add it, and no run line names it"
                 : option == "--input" ? "which is the command's: the script is the file it names"
                 : option is "--help" or "-h" ? "which plays nothing"
                 : null;
