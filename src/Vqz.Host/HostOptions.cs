@@ -89,10 +89,10 @@ internal sealed record HostOptions
           --help, -h       print this and exit
         An option that takes a value is given at most once. The three starts from a save (one at most) write it only
         into a data folder that holds no save. A script whose first line is "# run: OPTIONS" plays only with those
-        options, each with its value (--data-dir, --seconds, --realtime and --quiet may be added): a command that lacks
-        one or starts elsewhere is refused, with the command that plays it. A script in stages (## lines) is refused on
-        a data folder it has run on, stopped or played to its end, however it is named; one with a "# run:" line also on
-        a folder that holds a save: give it a fresh folder, or none.
+        options, each with its value: a command that lacks one or starts elsewhere is refused, with the command that
+        plays it; {{RunLine.MayBeAdded}}.
+        A script in stages (## lines) is refused on a data folder it has run on, stopped or played to its end, however
+        it is named; one with a "# run:" line also on a folder that holds a save: give it a fresh folder, or none.
 
         input script, one command a line ('#' starts a comment to the line's end, after a command too); a line holds
         at most {{InputScript.MaxLineLength}} characters, the script at most {{InputScript.MaxScriptLength:N0}} characters; SECONDS are 0 to {{InputScript.LongestSeconds}}; points

@@ -142,12 +142,31 @@ internal static class InputScript
 
     /// <summary>
     /// The host options a script is played with, from its first line "# run: OPTIONS" ("# run:" alone for the
-    /// default start); null when the script does not open with one.
+    /// default start), up to a comment there as on any line; null when the script does not open with one.
     /// </summary>
-    public static string[]? RunOptions(IReadOnlyList<string> lines) =>
-        lines.Count > 0 && lines[0].StartsWith(RunPrefix, StringComparison.Ordinal)
-            ? lines[0][RunPrefix.Length..].Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries)
-            : null;
+    public static string[]? RunOptions(IReadOnlyList<string> lines)
+    {
+        if (lines.Count == 0 || !lines[0].StartsWith(RunPrefix, StringComparison.Ordinal))
+            return null;
+        return WithoutComment(lines[0][RunPrefix.Length..]).Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+    }
+
+    /// <summary>A '#' starts a comment to the end of the line wherever it stands, so no name or option holds one.</summary>
+    private static string WithoutComment(string text) => text.IndexOf('#') is var hash and >= 0 ? text[..hash] : text;
+
+    /// <summary>Where the line holds its first control character other than a tab (a space to the reader), or -1.</summary>
+    private static int ControlAt(string line)
+    {
+        for (var k = 0; k < line.Length; k++)
+        {
+            if (char.IsControl(line[k]) && line[k] != '\t')
+                return k;
+        }
+        return -1;
+    }
+
+    /// <summary>Whether the word reads as a number, finite or not: the shape of a point's coordinate.</summary>
+    private static bool Numeric(string word) => float.TryParse(word, NumberStyles.Float, CultureInfo.InvariantCulture, out _);
 
     public static List<ScriptCommand> Parse(IReadOnlyList<string> lines, string fileName)
     {
@@ -155,16 +174,19 @@ internal static class InputScript
         for (var i = 0; i < lines.Count; i++)
         {
             var n = i + 1;
-            var text = lines[i].Trim();
-            // A '#' starts a comment to the end of the line wherever it stands, so no name holds one; the "## " that
-            // opens a stage line is no comment.
-            var stageLine = text.StartsWith(StagePrefix, StringComparison.Ordinal);
-            if (text.IndexOf('#', stageLine ? StagePrefix.Length : 0) is var hash and >= 0)
-                text = text[..hash].TrimEnd();
+            // A character that is no text (a NUL, an escape) would pass unseen in a name, or be dropped from a number
+            // ("1" and a NUL reads as 1): refused.
+            if (ControlAt(lines[i]) is var at and >= 0)
+                throw new ScriptException(fileName, n, string.Create(CultureInfo.InvariantCulture, $"the line holds the control character U+{(int)lines[i][at]:X4} at column {at + 1}; a script is plain text."));
+            var line = lines[i].TrimStart();
+            // The "## " that opens a stage line is no comment; its name runs up to one.
+            var stageLine = line.StartsWith(StagePrefix, StringComparison.Ordinal);
+            var text = WithoutComment(stageLine ? line[StagePrefix.Length..] : line).Trim();
             if (stageLine)
             {
-                if (text.Length > StagePrefix.Length && text[StagePrefix.Length..].Trim() is { Length: > 0 } stage)
-                    commands.Add(new ScriptCommand.Stage(n, stage) { Text = stage });
+                if (text.Length == 0)
+                    throw new ScriptException(fileName, n, $"a stage line needs a name after \"{StagePrefix}\".");
+                commands.Add(new ScriptCommand.Stage(n, text) { Text = text });
                 continue;
             }
             if (text.Length == 0)
@@ -204,18 +226,23 @@ internal static class InputScript
                     Count(2);
                     Add(new ScriptCommand.Wait(n, Lasting(Num(1), "a wait", "a wait cannot be negative.")));
                     break;
-                case "tap" when parts.Length == 3 && float.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out _):
+                case "tap" when parts.Length == 3 && Numeric(parts[1]):
                     Add(new ScriptCommand.TapPoint(n, OnScreen(new Vector2(Num(1), Num(2)), "the tap")));
                     break;
+                // Numbers alone are a point mistyped, not an object's name.
+                case "tap" when parts.Length > 1 && parts[1..].All(Numeric):
+                    throw new ScriptException(fileName, n, $"'tap' takes an object name or the two numbers of a point X Y, found {parts.Length - 1} number{(parts.Length == 2 ? "" : "s")}.");
                 case "tap":
                     if (parts.Length < 2)
                         throw new ScriptException(fileName, n, "'tap' needs an object name or X Y.");
                     Add(new ScriptCommand.TapObject(n, text[3..].Trim()));
                     break;
                 case "hold":
-                    if (parts.Length < 3 || !float.TryParse(parts[^1], NumberStyles.Float, CultureInfo.InvariantCulture, out var held) || !float.IsFinite(held) || held < 0f)
+                    if (parts.Length < 3)
                         throw new ScriptException(fileName, n, "'hold' needs an object name and the seconds to hold it.");
-                    Add(new ScriptCommand.HoldObject(n, string.Join(' ', parts[1..^1]), AtMost(held, "a hold")));
+                    if (!float.TryParse(parts[^1], NumberStyles.Float, CultureInfo.InvariantCulture, out var held) || !float.IsFinite(held))
+                        throw new ScriptException(fileName, n, $"'hold' ends with the seconds to hold it; '{parts[^1]}' is not a number.");
+                    Add(new ScriptCommand.HoldObject(n, string.Join(' ', parts[1..^1]), Lasting(held, "a hold", "a hold cannot be negative.")));
                     break;
                 case "swipe":
                     Count(6);

@@ -1,37 +1,60 @@
+using System.Collections.Immutable;
 using System.Text.RegularExpressions;
 using Vqz.Game.Core;
 
 namespace Vqz.Host;
 
 /// <summary>
-/// A script's "# run: OPTIONS" line names the options it is played with, and so the road it plays: a command that plays
-/// it gives every one of them with the value named and starts nowhere else (a --scene that names the scene the road
-/// starts in anyway is the same start). It may add what leaves the road as it is: --data-dir, --seconds, --realtime
-/// and --quiet. Anything else is refused before anything is made, with the command that plays the road.
+/// A script's "# run: OPTIONS" line names the options it is played with, and so the road it plays. The rule for each
+/// option, kept here for every command that plays a script:
+/// <list type="bullet">
+/// <item>a start (--scene, --past-walkthrough, --walkthrough-step, --preset) is the line's: a command gives each the
+/// line names, with its value, and no other (a --scene that names the scene the road starts in anyway is the same
+/// start);</item>
+/// <item>a seed and --quiet (<see cref="LinesUnlessNamed"/>) are the line's when it names them, with its value, and the
+/// command's to add where it names none;</item>
+/// <item>where and how a road is played (<see cref="CommandsOwn"/>: --data-dir, --seconds, --realtime) is the command's
+/// to add, and no run line names it, nor --input or --help.</item>
+/// </list>
+/// Anything else is refused before anything is made, with the command that plays the road.
 /// </summary>
 internal static partial class RunLine
 {
     /// <summary>The name the one line gives the host, as its usage line does.</summary>
     public const string Program = "Vqz.Host";
 
+    /// <summary>What the road draws and prints: the run line's where it names them, else the command may add them.</summary>
+    public static readonly ImmutableArray<string> LinesUnlessNamed = ["--seed", "--quiet"];
+
+    /// <summary>Where and how a road is played, not which road: the command may add them, and no run line names them.</summary>
+    public static readonly ImmutableArray<string> CommandsOwn = ["--data-dir", "--seconds", "--realtime"];
+
+    /// <summary>What one of <see cref="CommandsOwn"/> says of a run, for the line that refuses a run line naming it.</summary>
+    private static string Says(string option) => option switch
+    {
+        "--data-dir" => "where",
+        "--seconds" => "how long",
+        "--realtime" => "how fast",
+        _ => throw new ArgumentOutOfRangeException(nameof(option), option, "not an option a command may always add"),
+    };
+
+    /// <summary>What may be added to a run line, as --help says it.</summary>
+    public static string MayBeAdded => $"{Listed([.. CommandsOwn])} may be added, and {Listed([.. LinesUnlessNamed])} where the line names none";
+
+    /// <summary>Whether a command may add the option to a script with this run line.</summary>
+    public static bool MayAdd(string option, IReadOnlyCollection<string> runOptions) =>
+        CommandsOwn.Contains(option) || (LinesUnlessNamed.Contains(option) && !runOptions.Contains(option));
+
     /// <summary>
     /// Null when the command plays the road of the script's run line, or the script has none; else the line that
     /// refuses the command.
     /// </summary>
-    /// <exception cref="ScriptException">The run line names no options the host has.</exception>
+    /// <exception cref="ScriptException">The run line names options the host does not have, or that are no run line's.</exception>
     public static string? Refusal(HostOptions given, string script, string[]? runOptions)
     {
         if (runOptions is null)
             return null;
-        HostOptions named;
-        try
-        {
-            named = HostOptions.Parse(runOptions);
-        }
-        catch (ArgumentException e)
-        {
-            throw new ScriptException(Path.GetFileName(script), 1, $"the \"{InputScript.RunPrefix}\" line names options the host does not take: {e.Message}");
-        }
+        var named = Read(Path.GetFileName(script), runOptions);
         var lacks = Options(runOptions).Where(o => !Gives(given, named, o)).Select(o => string.Join(' ', o)).ToList();
         var other = OtherStart(given, named);
         if (lacks.Count == 0 && other.Count == 0)
@@ -41,8 +64,33 @@ internal static partial class RunLine
             lacks.Count == 0 ? null : "lacks " + Listed(lacks),
             other.Count == 0 ? null : $"gives {Listed(other)}, which the line does not name",
         }.OfType<string>());
-        string[] command = [Program, "--input", script, .. runOptions, .. Kept(given, runOptions)];
+        string[] command = [Program, "--input", script, .. runOptions, .. Options(given.Arguments).Where(o => MayAdd(o[0], runOptions)).SelectMany(o => o)];
         return $"The script \"{script}\" is played with the options of its first line \"{string.Join(' ', [InputScript.RunPrefix, .. runOptions])}\"{(runOptions.Length == 0 ? " (none)" : "")}, and this command {wrong}: run {string.Join(' ', command.Select(Quoted))}";
+    }
+
+    /// <summary>The run line's options, read as a command's; refused at the script's first line when they are none of a road's.</summary>
+    private static HostOptions Read(string file, string[] runOptions)
+    {
+        HostOptions named;
+        try
+        {
+            named = HostOptions.Parse(runOptions);
+        }
+        catch (ArgumentException e)
+        {
+            throw new ScriptException(file, 1, $"the \"{InputScript.RunPrefix}\" line names options the host does not take: {e.Message}");
+        }
+        foreach (var option in Options(runOptions).Select(o => o[0]))
+        {
+            var why = CommandsOwn.Contains(option)
+                ? $"which says {Says(option)} the road is played, not which road: a command may add it, and no run line names it"
+                : option == "--input" ? "which is the command's: the script is the file it names"
+                : option is "--help" or "-h" ? "which plays nothing"
+                : null;
+            if (why is not null)
+                throw new ScriptException(file, 1, $"the \"{InputScript.RunPrefix}\" line names {option}, {why}.");
+        }
+        return named;
     }
 
     /// <summary>"a", "a and b", "a, b and c".</summary>
@@ -74,9 +122,6 @@ internal static partial class RunLine
         "--walkthrough-step" => given.WalkthroughStep == named.WalkthroughStep,
         "--preset" => given.Preset == named.Preset,
         "--quiet" => given.Quiet,
-        "--realtime" => given.Realtime,
-        "--seconds" => given.Seconds == named.Seconds,
-        "--help" or "-h" => true,
         // Anything else is given as the line writes it.
         _ => Options(given.Arguments).Any(o => o.SequenceEqual(option)),
     };
@@ -95,12 +140,6 @@ internal static partial class RunLine
             other.Add("--preset " + preset);
         return other;
     }
-
-    /// <summary>The command's options that leave the road as it is and that the run line does not give, as written.</summary>
-    private static IEnumerable<string> Kept(HostOptions given, string[] runOptions) =>
-        Options(given.Arguments)
-            .Where(o => o[0] is "--data-dir" or "--seconds" or "--realtime" or "--quiet" && !runOptions.Contains(o[0]))
-            .SelectMany(o => o);
 
     /// <summary>An argument as a shell takes it back: in single quotes when it holds anything but plain characters.</summary>
     private static string Quoted(string arg) => Plain().IsMatch(arg) ? arg : "'" + arg.Replace("'", "'\\''", StringComparison.Ordinal) + "'";

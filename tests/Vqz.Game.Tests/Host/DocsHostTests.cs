@@ -1,5 +1,7 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
+using Vqz.Engine.Scene;
+using Vqz.Game.Core;
 using Vqz.Host;
 
 namespace Vqz.Game.Tests.Host;
@@ -67,6 +69,44 @@ public sealed partial class DocsHostTests : WorldTest
             Assert.True(row.options == (runs.Length == 0 ? "(none)" : $"`{runs}`"), $"README.md gives {script} the options {row.options}; it runs with \"{runs}\"");
         }
         Assert.All(rows, r => Assert.True(File.Exists(Path.Combine(ScriptsFolder, r.script)), $"README.md has a row for {r.script}, which is not in content/Scripts"));
+    }
+
+    [Fact]
+    public void Every_run_line_the_roads_give_after_a_script_s_name_is_that_script_s_whole_run_line()
+    {
+        var roads = File.ReadAllText(Path.Combine(Root, "docs", "roads.md"));
+
+        var given = QuotedRunLine().Matches(WhiteSpace().Replace(Prose(roads), " "))
+            .SelectMany(m => ScriptWord().Matches(m.Groups["names"].Value).Select(name => (script: name.Value, options: m.Groups["options"].Value)))
+            .ToList();
+
+        Assert.NotEmpty(given);
+        foreach (var (script, options) in given)
+            Assert.Equal($"{script}: {string.Join(' ', InputScript.RunOptions(File.ReadAllLines(Path.Combine(ScriptsFolder, script)))!)}", $"{script}: {options}");
+        // A heading gives options only so: a part of a run line, copied, is refused.
+        foreach (var heading in roads.Split('\n').Where(l => l.StartsWith("### ", StringComparison.Ordinal) && l.Contains('`', StringComparison.Ordinal)))
+            Assert.True(QuotedRunLine().Match(heading) is { Success: true } m && m.Index == 4 && m.Length == heading.TrimEnd().Length - 4, $"docs/roads.md heading \"{heading}\" quotes something other than its scripts' run line");
+    }
+
+    [Theory]
+    [InlineData("README.md")]
+    [InlineData("docs/host.md")]
+    public void The_docs_say_what_may_be_added_to_a_run_line_as_the_host_keeps_it(string document)
+    {
+        var text = WhiteSpace().Replace(File.ReadAllText(Path.Combine(Root, document)), " ");
+
+        Assert.Contains(OptionName().Replace(RunLine.MayBeAdded, "`$0`"), text, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_readme_names_every_scene_the_build_has_for_the_scene_option()
+    {
+        GameSetup.Configure();
+        var row = Assert.Single(File.ReadAllLines(Path.Combine(Root, "README.md")), l => l.StartsWith("| `--scene NAME` |", StringComparison.Ordinal));
+
+        var named = Backticked().Matches(row.Split('|')[2]).Select(m => m.Groups[1].Value);
+
+        Assert.Equal(SceneManager.RegisteredScenes.Order(StringComparer.Ordinal), named.Order(StringComparer.Ordinal));
     }
 
     [Theory]
@@ -165,11 +205,11 @@ public sealed partial class DocsHostTests : WorldTest
     }
 
     [Fact]
-    public void The_first_start_road_prints_every_line_the_readme_quotes_from_it()
+    public void The_first_start_road_prints_every_line_the_readme_quotes_from_it_its_default_command_and_its_scripts()
     {
         var printed = HostText.Lines(RoadPlay.Of(FirstStart).Output);
         var readme = File.ReadAllText(Path.Combine(Root, "README.md"));
-        var quoted = Section(readme, "## Two commands", "dotnet test").ToList();
+        var quoted = Section(readme, "## Two commands", "dotnet test").Concat(Section(readme, "## Scripts", "| script |")).ToList();
 
         Assert.NotEmpty(quoted);
         Assert.All(quoted, quote => Assert.True(printed.Any(QuotedLine(quote).IsMatch), $"the first start prints no line \"{quote}\""));
@@ -277,6 +317,16 @@ public sealed partial class DocsHostTests : WorldTest
 
     [GeneratedRegex("`([^`]+)`")]
     private static partial Regex Backticked();
+
+    /// <summary>Script names, then options in brackets: "### a.txt, b.txt (`--seed 1`)" or "`a.txt` (`--seed 1`".</summary>
+    [GeneratedRegex(@"(?<names>`?[a-z0-9-]+\.txt`?(?:, `?[a-z0-9-]+\.txt`?)*) \(`(?<options>--[^`]*)`\)?")]
+    private static partial Regex QuotedRunLine();
+
+    [GeneratedRegex(@"[a-z0-9-]+\.txt")]
+    private static partial Regex ScriptWord();
+
+    [GeneratedRegex(@"--[a-z-]+")]
+    private static partial Regex OptionName();
 
     /// <summary>The text without its code blocks, whose backticks would pair the prose's the wrong way round.</summary>
     private static string Prose(string markdown) => CodeBlock().Replace(markdown, "");

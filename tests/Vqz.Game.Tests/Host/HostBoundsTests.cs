@@ -26,8 +26,8 @@ public sealed class HostBoundsTests : WorldTest
     [InlineData("swipe 0 0 100 0 1e12", "a swipe cannot last longer than 600 seconds.")]
     [InlineData("pinch 960 540 400 100 1e12", "a pinch cannot last longer than 600 seconds.")]
     [InlineData("hold Go Button 1e12", "a hold cannot last longer than 600 seconds.")]
-    [InlineData("hold Go Button Infinity", "'hold' needs an object name and the seconds to hold it.")]
-    [InlineData("hold Go Button NaN", "'hold' needs an object name and the seconds to hold it.")]
+    [InlineData("hold Go Button Infinity", "'hold' ends with the seconds to hold it; 'Infinity' is not a number.")]
+    [InlineData("hold Go Button NaN", "'hold' ends with the seconds to hold it; 'NaN' is not a number.")]
     public void A_script_time_past_the_ten_minute_bound_or_not_finite_exits_2_with_one_line(string line, string problem)
     {
         var script = Path.Combine(dir, "s.txt");

@@ -41,6 +41,11 @@ public sealed class HostInputTests : WorldTest
     [Theory]
     [InlineData("wiat 2", "--seed", "1", "script.txt:5: unknown command 'wiat'.")]
     [InlineData("wait 2", "--scene", "Nope", "--scene 'Nope' is not a scene; the scenes are ")]
+    // Lines that only the run would have found bad: refused with the rest, before the folder is made.
+    [InlineData("tap 1 2 3", "--seed", "1", "script.txt:5: 'tap' takes an object name or the two numbers of a point X Y, found 3 numbers.")]
+    [InlineData("hold Go Button -1", "--seed", "1", "script.txt:5: a hold cannot be negative.")]
+    [InlineData("## ", "--seed", "1", "script.txt:5: a stage line needs a name after \"## \".")]
+    [InlineData("wait 1\u0000", "--seed", "1", "script.txt:5: the line holds the control character U+0000 at column 7; a script is plain text.")]
     public void A_run_refused_for_its_script_or_its_scene_makes_no_data_folder(string fifthLine, string option, string value, string problem)
     {
         var script = Path.Combine(dir, "script.txt");

@@ -122,18 +122,121 @@ public sealed class HostRunLineTests : WorldTest
         Assert.Null(Refusal(file, "--seed", "133", "--scene", GameSetup.FirstScene));
     }
 
-    [Fact]
-    public void A_run_line_the_host_cannot_read_refuses_the_script_at_its_first_line()
+    [Theory]
+    [InlineData("--seed 1 --fast", "names options the host does not take: Unknown option '--fast'.")]
+    [InlineData("--data-dir /x", "names --data-dir, which says where the road is played, not which road: a command may add it, and no run line names it.")]
+    [InlineData("--seed 1 --seconds 5", "names --seconds, which says how long the road is played, not which road: a command may add it, and no run line names it.")]
+    [InlineData("--realtime", "names --realtime, which says how fast the road is played, not which road: a command may add it, and no run line names it.")]
+    [InlineData("--input other.txt", "names --input, which is the command's: the script is the file it names.")]
+    [InlineData("--help", "names --help, which plays nothing.")]
+    [InlineData("--seed 1 -h", "names -h, which plays nothing.")]
+    public void A_run_line_the_host_cannot_read_or_that_names_what_is_no_run_line_s_refuses_the_script_at_its_first_line_before_anything_is_made(string options, string problem)
     {
-        var file = Path.Combine(dir, "fast.txt");
-        File.WriteAllLines(file, ["# run: --seed 1 --fast", "wait 1"]);
+        var file = Path.Combine(dir, "own.txt");
+        File.WriteAllLines(file, ["# run: " + options, "wait 1"]);
+        var data = Path.Combine(dir, "data");
+        var (output, error) = (new StringWriter(), new StringWriter());
+
+        var code = HostEntry.Run(["--input", file, "--seed", "1", "--data-dir", data], output, error);
+
+        Assert.Equal(2, code);
+        Assert.Equal("", output.ToString());
+        Assert.Equal("own.txt:1: the \"# run:\" line " + problem, error.ToString().TrimEnd());
+        Assert.False(Directory.Exists(data));
+    }
+
+    [Theory]
+    [InlineData("first-start.txt", new[] { "--seed", "1" })]
+    [InlineData("city-map.txt", new[] { "--seed", "7", "--quiet" })]
+    [InlineData("city-battle.txt", new[] { "--quiet" })]
+    public void A_seed_or_quiet_may_be_added_where_the_run_line_names_none(string script, string[] args)
+    {
+        var file = HostText.ScriptPath(script);
+
+        Assert.Null(Refusal(file, [.. RunLineOf(file), .. args]));
+    }
+
+    [Theory]
+    [InlineData("first-start.txt", new[] { "--seed", "1", "--scene", "Battle", "--quiet" }, "--seed 1 --quiet")]
+    [InlineData("city-day.txt", new[] { "--seed", "2", "--quiet", "--realtime" }, "--seed 1 --past-walkthrough --quiet --realtime")]
+    [InlineData("challenge.txt", new[] { "--scene", "Challenge", "--seed", "1", "--data-dir", "d", "--seconds", "3" }, "--scene Challenge --seed 1 --quiet --data-dir d --seconds 3")]
+    public void The_command_a_refusal_gives_keeps_what_the_command_may_add_and_takes_the_run_line_s_own(string script, string[] args, string plays)
+    {
+        var file = HostText.ScriptPath(script);
+
+        var refusal = Refusal(file, args);
+
+        Assert.NotNull(refusal);
+        Assert.EndsWith($": run Vqz.Host --input {file} {plays}", refusal, StringComparison.Ordinal);
+    }
+
+    /// <summary>Run lines: every shipped one, and lines of one's own that name each option.</summary>
+    private static IEnumerable<string[]> RunLines() =>
+        Directory.GetFiles(Path.Combine(GameSetup.DefaultContentRoot, "Scripts"), "*.txt").Select(RunLineOf)
+            .Concat([["--quiet"], ["--scene", "Battle", "--seed", "4"], ["--walkthrough-step", "3", "--quiet"], ["--scene", "GDPR"],
+                ["--input", "other.txt"], ["--data-dir", "d"], ["--seed", "1", "--seconds", "5"], ["--realtime"], ["--help"]])
+            .DistinctBy(o => string.Join(' ', o));
+
+    /// <summary>The options a command gives, alone and two at a time.</summary>
+    private static readonly string[][] Given =
+    [
+        [], ["--seed", "2"], ["--seed", "1"], ["--quiet"], ["--scene", "Battle"], ["--scene", "GDPR"], ["--scene", "VantorTower"],
+        ["--past-walkthrough"], ["--walkthrough-step", "3"], ["--preset", "shop-cart"], ["--preset", "tower-enhance"],
+        ["--data-dir", "d"], ["--seconds", "5"], ["--realtime"],
+    ];
+
+    [Fact]
+    public void Every_command_a_refusal_gives_is_one_the_host_takes_and_plays_the_script_with()
+    {
+        var file = Path.Combine(dir, "road.txt");
+        var refused = 0;
+        foreach (var runs in RunLines())
+        {
+            foreach (var (a, b) in Given.SelectMany(a => Given.Select(b => (a, b))))
+            {
+                HostOptions given;
+                try
+                {
+                    given = HostOptions.Parse(["--input", file, .. a, .. b]);
+                }
+                catch (ArgumentException)
+                {
+                    // Refused as an option (given twice, two starts from a save) before any run line is read.
+                    continue;
+                }
+                string? refusal;
+                try
+                {
+                    refusal = RunLine.Refusal(given, file, runs);
+                }
+                catch (ScriptException)
+                {
+                    // The script is refused at its run line, with no command to give.
+                    continue;
+                }
+                if (refusal is null)
+                    continue;
+                refused++;
+                var command = refusal[(refusal.LastIndexOf(": run Vqz.Host ", StringComparison.Ordinal) + ": run Vqz.Host ".Length)..].Split(' ');
+                var line = $"# run: {string.Join(' ', runs)} and {string.Join(' ', [.. a, .. b])}";
+                var suggested = HostOptions.Parse(command);
+                Assert.True(RunLine.Refusal(suggested, file, runs) is null, $"{line}: the refusal gives {string.Join(' ', command)}, itself refused");
+                Assert.Equal(file, suggested.InputFile);
+            }
+        }
+        Assert.True(refused > 0);
+    }
+
+    [Fact]
+    public void A_comment_after_the_run_line_s_options_is_no_option()
+    {
+        var file = Path.Combine(dir, "own.txt");
+        File.WriteAllLines(file, ["# run: --seed 1 # the seed of the pinned output", "wait 0.5"]);
         var (output, error) = (new StringWriter(), new StringWriter());
 
         var code = HostEntry.Run(["--input", file, "--seed", "1", "--data-dir", dir], output, error);
 
-        Assert.Equal(2, code);
-        Assert.Equal("", output.ToString());
-        Assert.Equal("fast.txt:1: the \"# run:\" line names options the host does not take: Unknown option '--fast'.", error.ToString().TrimEnd());
+        Assert.Equal((0, ""), (code, error.ToString()));
     }
 
     [Fact]

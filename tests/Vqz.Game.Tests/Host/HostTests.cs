@@ -28,8 +28,19 @@ public sealed class HostTests : WorldTest
     [InlineData("jump 3", "first.txt:2: unknown command 'jump'.")]
     [InlineData("autoplay maybe", "first.txt:2: 'autoplay' takes on or off, found 'maybe'.")]
     [InlineData("wait for", "first.txt:2: 'wait for' needs an object name.")]
-    [InlineData("hold Go Button", "first.txt:2: 'hold' needs an object name and the seconds to hold it.")]
+    [InlineData("hold Go Button", "first.txt:2: 'hold' ends with the seconds to hold it; 'Button' is not a number.")]
     [InlineData("hold 1", "first.txt:2: 'hold' needs an object name and the seconds to hold it.")]
+    [InlineData("hold Go Button -1", "first.txt:2: a hold cannot be negative.")]
+    [InlineData("hold Go Button abc", "first.txt:2: 'hold' ends with the seconds to hold it; 'abc' is not a number.")]
+    [InlineData("hold Go Button NaN", "first.txt:2: 'hold' ends with the seconds to hold it; 'NaN' is not a number.")]
+    [InlineData("tap 1 2 3", "first.txt:2: 'tap' takes an object name or the two numbers of a point X Y, found 3 numbers.")]
+    [InlineData("tap 960", "first.txt:2: 'tap' takes an object name or the two numbers of a point X Y, found 1 number.")]
+    [InlineData("## ", "first.txt:2: a stage line needs a name after \"## \".")]
+    [InlineData("  ##    # the first shop", "first.txt:2: a stage line needs a name after \"## \".")]
+    [InlineData("wait 1\u0000", "first.txt:2: the line holds the control character U+0000 at column 7; a script is plain text.")]
+    [InlineData("tap Go\u001bButton", "first.txt:2: the line holds the control character U+001B at column 7; a script is plain text.")]
+    [InlineData("# a comment \u0007", "first.txt:2: the line holds the control character U+0007 at column 13; a script is plain text.")]
+    [InlineData("wait\v1", "first.txt:2: the line holds the control character U+000B at column 5; a script is plain text.")]
     [InlineData("tap # the consent", "first.txt:2: 'tap' needs an object name or X Y.")]
     [InlineData("wait # settle", "first.txt:2: 'wait' takes 1 value(s), found 0.")]
     [InlineData("tap 1921 10", "first.txt:2: the tap (1921, 10) lies off the 1920 x 1080 screen.")]
@@ -46,7 +57,7 @@ public sealed class HostTests : WorldTest
     [Fact]
     public void A_script_reads_every_command()
     {
-        var commands = InputScript.Parse(["", "wait 1.5", "tap Go Button", "tap 10 20", "swipe 0 0 100 0 0.5", "key back", "autoplay on", "pinch 960 540 400 100 0.2", "hold Go Button 1"], "s.txt");
+        var commands = InputScript.Parse(["", "wait\t1.5", "tap Go Button", "tap 10 20", "swipe 0 0 100 0 0.5", "key back", "autoplay on", "pinch 960 540 400 100 0.2", "hold Go Button 1"], "s.txt");
         Assert.Collection(commands,
             c => Assert.Equal(1.5f, Assert.IsType<ScriptCommand.Wait>(c).Seconds),
             c => Assert.Equal("Go Button", Assert.IsType<ScriptCommand.TapObject>(c).Name),
@@ -72,7 +83,7 @@ public sealed class HostTests : WorldTest
     public void A_hash_after_a_command_starts_a_comment_and_a_stage_line_s_name_ends_at_one()
     {
         var commands = InputScript.Parse(["wait 1 # settle", "tap AcceptButton # the consent", "tap 10 20#corner", "wait for Go Button  # shows",
-            "hold Go Button 1 #", "autoplay on # the battle", "## The first shop # after the consent", "## # nothing but a comment"], "s.txt");
+            "hold Go Button 1 #", "autoplay on # the battle", "## The first shop # after the consent"], "s.txt");
 
         Assert.Equal(
         [
@@ -103,6 +114,8 @@ public sealed class HostTests : WorldTest
     [Theory]
     [InlineData(new[] { "# run: --scene PreBattle --seed 1", "wait 1" }, new[] { "--scene", "PreBattle", "--seed", "1" })]
     [InlineData(new[] { "# run:", "wait 1" }, new string[0])]
+    [InlineData(new[] { "# run: --seed 1 # the seed of the pinned output", "wait 1" }, new[] { "--seed", "1" })]
+    [InlineData(new[] { "# run: --seed 1#x" }, new[] { "--seed", "1" })]
     [InlineData(new[] { "# a comment first", "# run: --seed 1" }, null)]
     [InlineData(new string[0], null)]
     public void A_script_names_its_host_options_on_its_first_line(string[] lines, string[]? options) =>
