@@ -171,6 +171,14 @@ public static class StatusEffectReads
     }
 
     /// <summary>
+    /// Holds the seconds between two acts (an effect's tick, an arena rule's period or fuse) to
+    /// <see cref="MinInterval"/>..<see cref="MaxDuration"/>: one outside fails the record with a line naming the field
+    /// and what <paramref name="acts"/> ("AttackDrone acts every").
+    /// </summary>
+    internal static void Tick(RecordCheck check, float value, string field, string acts) =>
+        check.Require(ContentNumber.IsIn(value, MinInterval, MaxDuration), field, $"{acts} this many seconds, which {ContentCheck.NumberRange(MinInterval, MaxDuration)}");
+
+    /// <summary>
     /// Holds a number dealt as damage (an effect's, a chip's) from 0 to <paramref name="max"/>: one outside is named and
     /// the nearer end used.
     /// </summary>
@@ -194,8 +202,7 @@ public static class StatusEffectReads
                     $"{effect} lasts this many seconds, which {ContentCheck.NumberAbove(0f, MaxDuration)}");
                 return value;
             case Interval:
-                check.Require(ContentNumber.IsIn(value, MinInterval, MaxDuration), field,
-                    $"{effect} acts every this many seconds, which {ContentCheck.NumberRange(MinInterval, MaxDuration)}");
+                Tick(check, value, field, $"{effect} acts every");
                 return value;
             case EffectNumber.Hold:
                 check.Require(ContentNumber.IsIn(value, 0f, MaxDuration), field,
