@@ -1,4 +1,3 @@
-using System.Text.Json.Nodes;
 using Vqz.Engine.Testing;
 using Vqz.Game.Abilities.Effects;
 using Vqz.Game.Battle;
@@ -75,13 +74,7 @@ public sealed class DamageFromZeroTests : WorldTest
     [MemberData(nameof(Cases))]
     public void A_negative_damage_number_is_named_with_file_record_and_field_and_0_used(string file, string[] changes, string line, Func<object?> holds, object? expected)
     {
-        ContentCopy.Make(root);
-        for (var i = 0; i < changes.Length; i += 2)
-        {
-            var value = changes[i + 1];
-            ContentCopy.Edit(root, file, changes[i], _ => value == "-" ? null : JsonNode.Parse(value));
-        }
-        GameSetup.Configure(root);
+        ContentCopy.ConfigureWithChanges(root, file, changes);
 
         Assert.Equal(expected, holds());
         ContentCopy.AssertNamed(file, line);
@@ -130,13 +123,7 @@ public sealed class DamageFromZeroTests : WorldTest
 
     public override void Dispose()
     {
-        try
-        {
-            Directory.Delete(root, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
+        ContentCopy.Delete(root);
         base.Dispose();
     }
 }

@@ -1,5 +1,3 @@
-using System.Text.Json.Nodes;
-using Vqz.Game.Core;
 using Vqz.Game.Data;
 using Vqz.Game.Modes;
 using Vqz.Game.Tests.Data;
@@ -44,9 +42,7 @@ public sealed class RulePeriodTests : WorldTest
     [MemberData(nameof(Cases))]
     public void A_rule_period_outside_the_tick_bounds_or_missing_is_named_with_file_record_and_field(string member, string value, string line, Func<object> holds, object expected)
     {
-        ContentCopy.Make(root);
-        ContentCopy.Edit(root, Challenges, member, _ => value == "-" ? null : JsonNode.Parse(value));
-        GameSetup.Configure(root);
+        ContentCopy.ConfigureWithChanges(root, Challenges, [member, value]);
 
         Assert.Equal(expected, holds());
         ContentCopy.AssertNamed(Challenges, line);
@@ -54,13 +50,7 @@ public sealed class RulePeriodTests : WorldTest
 
     public override void Dispose()
     {
-        try
-        {
-            Directory.Delete(root, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
+        ContentCopy.Delete(root);
         base.Dispose();
     }
 }
