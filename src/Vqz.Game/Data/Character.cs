@@ -411,6 +411,8 @@ public sealed partial class Character
 
     public int GetTempAttackBonusForSlotPosition(float abilitySlotPosition) => _tempAttackBonus;
 
+    public int GetTempAttackBonusForSlotPosition(AbilityData ability) => GetAbilitySlot(ability) is null ? 0 : _tempAttackBonus;
+
     /// <summary>
     /// A hit of <paramref name="value"/> from the slot at <paramref name="abilitySlotPosition"/>: with the positional
     /// attack times the modifier and the in-battle bonus, held at the integer's ends, and at least 1.
@@ -424,8 +426,6 @@ public sealed partial class Character
 
     /// <summary>The chance out of 100 of a dodge: floor(dodge × modifier) and the in-battle bonus, held at the integer's ends.</summary>
     public int dodgeChance => ContentNumber.Sum(ContentNumber.Whole(MathF.Floor(dodge * _dodgeModifier)), _tempDodgeBonus);
-
-    public int GetTempAttackBonusForSlotPosition(AbilityData ability) => GetAbilitySlot(ability) is null ? 0 : _tempAttackBonus;
 
     // Hit points and life state.
 
