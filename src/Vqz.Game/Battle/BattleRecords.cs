@@ -100,7 +100,8 @@ public sealed class DamageResult
         this.target = target;
     }
 
-    public int totalDamage => ContentNumber.Sum(damage, luckBonusDamage, classBonusDamage);
+    /// <summary>What the hit takes off the target's hit points: never below 0, since a hit that added some would heal past any cap.</summary>
+    public int totalDamage => Math.Max(0, ContentNumber.Sum(damage, luckBonusDamage, classBonusDamage));
 
     /// <summary>Makes the record what <c>new DamageResult(source, target)</c> makes, for a script's next hit.</summary>
     internal DamageResult Reuse(Character? source, Character? target)

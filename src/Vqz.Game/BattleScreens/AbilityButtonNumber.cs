@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Vqz.Engine.Assets;
 using Vqz.Engine.Rendering;
 using Vqz.Engine.Scene;
 using Vqz.Engine.Text;
@@ -100,9 +101,7 @@ public sealed class AbilityButtonNumber : Component
             var v = isAbilityShiny && a.shinyEffect is { effectType: AbilityShinyEffectType.ModifyAbilityValues } shiny ? shiny.intValue1 : a.intValue1;
             var atk = f.AttackAbilityPositionModified(abilitySlotPosition);
             var extra = f.GetTempAttackBonusForSlotPosition(abilitySlotPosition);
-            amount = a.type == AbilityType.Heal
-                ? Math.Max(1, atk + v + extra)
-                : Math.Max(1, (int)MathF.Floor(atk * f.attackModifier) + v + extra);
+            amount = a.type == AbilityType.Heal ? Math.Max(1, ContentNumber.Sum(atk, v, extra)) : f.HitAmount(v, abilitySlotPosition);
             var plain = v + atk;
             colour = amount > plain ? bonus : amount < plain ? reduced : normal;
         }

@@ -452,11 +452,13 @@ public sealed partial class Character
 
     public bool HasZoomedOutStatusEffect() => _statusEffects.AnyZoomedOut();
 
+    // Buffs each within their bound add up past the integer's end after enough stacks: the sum holds there.
     private void AddBonus(ref int field, int amount)
     {
-        if (amount == 0)
+        var value = ContentNumber.Sum(field, amount);
+        if (value == field)
             return;
-        field += amount;
+        field = value;
         OnUpdated();
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vqz.Engine.Assets;
 using Vqz.Engine.Diagnostics;
 using Vqz.Game.Battle;
 using Vqz.Game.Modes;
@@ -411,6 +412,20 @@ public sealed partial class Character
     public int GetTempAttackBonusForSlotPosition(float abilitySlotPosition) => _tempAttackBonus;
 
     public int GetTempAttackBonusForSlotPosition(AbilityData ability) => GetAbilitySlot(ability) is null ? 0 : _tempAttackBonus;
+
+    /// <summary>
+    /// A hit of <paramref name="value"/> from the slot at <paramref name="abilitySlotPosition"/>: with the positional
+    /// attack times the modifier and the in-battle bonus, held at the integer's ends, and at least 1.
+    /// </summary>
+    public int HitAmount(int value, float abilitySlotPosition) =>
+        Math.Max(1, ContentNumber.Sum(value, ContentNumber.Whole(MathF.Floor(AttackAbilityPositionModified(abilitySlotPosition) * _attackModifier)),
+            GetTempAttackBonusForSlotPosition(abilitySlotPosition)));
+
+    /// <summary>The chance out of 100 of a lucky hit: floor(luck × modifier) and the in-battle bonus, held at the integer's ends.</summary>
+    public int luckChance => ContentNumber.Sum(ContentNumber.Whole(MathF.Floor(luck * _luckModifier)), _tempLuckBonus);
+
+    /// <summary>The chance out of 100 of a dodge: floor(dodge × modifier) and the in-battle bonus, held at the integer's ends.</summary>
+    public int dodgeChance => ContentNumber.Sum(ContentNumber.Whole(MathF.Floor(dodge * _dodgeModifier)), _tempDodgeBonus);
 
     // Hit points and life state.
 

@@ -193,7 +193,9 @@ public sealed class ModChipDefinition : ItemDefinition
                     check.Warn($"effects[{i}].statusEffect", $"a chip's slot makes no {e.statusEffect}", "the effect does nothing");
             }
             // An effect's numbers enter stats, damage, heals, coins and meter times.
-            e.intValue = check.Clamped(e.intValue, -ContentCheck.MaxStat, ContentCheck.MaxStat, $"effects[{i}].intValue");
+            e.intValue = e.effectType == ModChipEffectType.DoDamage
+                ? StatusEffectReads.DamageAmount(check, "the chip's DoDamage", e.intValue, ContentCheck.MaxStat, $"effects[{i}].intValue")
+                : check.Clamped(e.intValue, -ContentCheck.MaxStat, ContentCheck.MaxStat, $"effects[{i}].intValue");
             check.InRange(e.floatValue, -AbilityData.MaxValue, AbilityData.MaxValue, $"effects[{i}].floatValue");
             if (e.statusEffectData is { } data)
             {

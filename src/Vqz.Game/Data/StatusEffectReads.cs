@@ -22,8 +22,11 @@ public enum EffectNumber
     /// <summary>Not read.</summary>
     None,
 
-    /// <summary>A whole number the effect adds to stats, hits or heals.</summary>
+    /// <summary>A whole number the effect adds to stats or heals, or changes a meter's speed by.</summary>
     Amount,
+
+    /// <summary>A whole number the effect deals as damage (a poison's or drone's total, a smoke's counter): a negative one would heal.</summary>
+    Damage,
 
     /// <summary>The stat a buff changes.</summary>
     Stat,
@@ -73,6 +76,7 @@ public static class StatusEffectReads
 {
     private const EffectNumber No = EffectNumber.None;
     private const EffectNumber Amount = EffectNumber.Amount;
+    private const EffectNumber Damage = EffectNumber.Damage;
     private const EffectNumber Seconds = EffectNumber.Seconds;
     private const EffectNumber Interval = EffectNumber.Interval;
     private const EffectNumber Share = EffectNumber.Share;
@@ -85,8 +89,8 @@ public static class StatusEffectReads
         ActionMeterFiller or ActionMeterDepleter => new(No, No, Share, No, No),
         ActionMeterFreeze => new(No, No, EffectNumber.Hold, No, No),
         ActionMeterSpeedModifier => new(Amount, No, Seconds, No, No),
-        AttackDrone or Poison => new(Amount, No, Seconds, Interval, Path),
-        Smokescreen => new(Amount, No, Seconds, Share, Path),
+        AttackDrone or Poison => new(Damage, No, Seconds, Interval, Path),
+        Smokescreen => new(Damage, No, Seconds, Share, Path),
         BuffDropper => new(Amount, EffectNumber.BoxKind, Seconds, Interval, Path),
         ProtectionBubble => new(Amount, No, Seconds, No, Path),
         TeamStatBuff or CharacterStatBuff => new(Amount, EffectNumber.Stat, Share, No, No),
@@ -153,6 +157,8 @@ public static class StatusEffectReads
         {
             case Amount:
                 return check.Clamped(value, -AbilityData.MaxValue, AbilityData.MaxValue, field);
+            case Damage:
+                return DamageAmount(check, effect.ToString(), value, AbilityData.MaxValue, field);
             case EffectNumber.Stat:
                 check.Require(Enum.IsDefined((CharacterStatType)value), field, $"{value} names no stat {effect} could change");
                 return value;
@@ -162,6 +168,27 @@ public static class StatusEffectReads
             default:
                 return value;
         }
+    }
+
+    /// <summary>
+    /// Holds the seconds between two acts (an effect's tick, an arena rule's period or fuse) to
+    /// <see cref="MinInterval"/>..<see cref="MaxDuration"/>: one outside fails the record with a line naming the field
+    /// and what <paramref name="acts"/> ("AttackDrone acts every").
+    /// </summary>
+    internal static void Tick(RecordCheck check, float value, string field, string acts) =>
+        check.Require(ContentNumber.IsIn(value, MinInterval, MaxDuration), field, $"{acts} this many seconds, which {ContentCheck.NumberRange(MinInterval, MaxDuration)}");
+
+    /// <summary>
+    /// Holds a number dealt as damage (an effect's, a chip's) from 0 to <paramref name="max"/>: one outside is named and
+    /// the nearer end used.
+    /// </summary>
+    internal static int DamageAmount(RecordCheck check, string dealer, int value, int max, string field)
+    {
+        if (value >= 0 && value <= max)
+            return value;
+        var used = Math.Clamp(value, 0, max);
+        check.Warn(field, $"{dealer} deals this as damage, which {ContentCheck.Range(0, max)}", string.Create(CultureInfo.InvariantCulture, $"{used} is used"));
+        return used;
     }
 
     private static float Number(RecordCheck check, StatusEffectName effect, EffectNumber read, float value, string? field)
@@ -175,8 +202,7 @@ public static class StatusEffectReads
                     $"{effect} lasts this many seconds, which {ContentCheck.NumberAbove(0f, MaxDuration)}");
                 return value;
             case Interval:
-                check.Require(ContentNumber.IsIn(value, MinInterval, MaxDuration), field,
-                    $"{effect} acts every this many seconds, which {ContentCheck.NumberRange(MinInterval, MaxDuration)}");
+                Tick(check, value, field, $"{effect} acts every");
                 return value;
             case EffectNumber.Hold:
                 check.Require(ContentNumber.IsIn(value, 0f, MaxDuration), field,

@@ -105,10 +105,19 @@ public sealed class ChallengeModeDatabase : IDataAsset
             check.Fail(field, "must not be null");
             return;
         }
-        // Periods, durations and fuses are waits of the rules in battle.
-        check.Require(ContentNumber.IsIn(values.timer, 0f, ContentCheck.MaxSeconds, aboveMin: true), field + "._timer", ContentCheck.NumberAbove(0f, ContentCheck.MaxSeconds));
-        check.InRange(values.floatValue1, 0f, ContentCheck.MaxSeconds, field + "._floatValue1");
-        check.InRange(values.floatValue2, 0f, ContentCheck.MaxSeconds, field + "._floatValue2");
+        // Periods and fuses are ticks, held as an effect's; the other times are waits of the rules in battle.
+        var periods = RuleTimes.None;
+        foreach (var (time, acts) in Periods(type))
+        {
+            periods |= time;
+            Period(check, values, time, acts, field);
+        }
+        if ((periods & RuleTimes.Timer) == 0)
+            check.Require(ContentNumber.IsIn(values.timer, 0f, ContentCheck.MaxSeconds, aboveMin: true), field + "._timer", ContentCheck.NumberAbove(0f, ContentCheck.MaxSeconds));
+        if ((periods & RuleTimes.FloatValue1) == 0)
+            check.InRange(values.floatValue1, 0f, ContentCheck.MaxSeconds, field + "._floatValue1");
+        if ((periods & RuleTimes.FloatValue2) == 0)
+            check.InRange(values.floatValue2, 0f, ContentCheck.MaxSeconds, field + "._floatValue2");
         // The teeth's damage, the dance's speed bonus or the boss's hit point boost.
         check.Require(values.intValue1 is >= 0 and <= ContentCheck.MaxStat, field + "._intValue1", $"{ContentCheck.Range(0, ContentCheck.MaxStat)}");
         check.Amount(values.battleCoinReward, field + "._battleCoinReward");
@@ -122,6 +131,41 @@ public sealed class ChallengeModeDatabase : IDataAsset
             StatusEffectReads.Check(check, StatusEffectName.AttackDrone, teeth,
                 new EffectFields(field + "._intValue1", null, field + "._floatValue1", field + "._floatValue2", null));
         }
+    }
+
+    /// <summary>The times of a rule's block that it waits on again and again, with what the rule does that often.</summary>
+    private static (RuleTimes Time, string Acts)[] Periods(ChallengeModeType type) => type switch
+    {
+        // The teeth's bite interval is their drone's tick.
+        ChallengeModeType.ChatteringTeeth => [(RuleTimes.Timer, "ChatteringTeeth sets teeth every"), (RuleTimes.FloatValue2, $"{StatusEffectName.AttackDrone} acts every")],
+        ChallengeModeType.CrazyTofu => [(RuleTimes.Timer, "CrazyTofu drops tofu every")],
+        ChallengeModeType.BossFight => [(RuleTimes.FloatValue1, "BossFight drops the boss a tofu every")],
+        ChallengeModeType.HotPotato => [(RuleTimes.FloatValue1, "HotPotato's shortest fuse lasts"), (RuleTimes.FloatValue2, "HotPotato's longest fuse lasts")],
+        _ => [],
+    };
+
+    /// <summary>
+    /// One period through the effect table's tick bounds. A period the block leaves out reads as the field's default:
+    /// it is named, and used when it lies within the bounds (else the record is refused).
+    /// </summary>
+    private static void Period(RecordCheck check, ChallengeModeValues values, RuleTimes time, string acts, string field)
+    {
+        var (value, name) = time switch
+        {
+            RuleTimes.Timer => (values.timer, field + "._timer"),
+            RuleTimes.FloatValue1 => (values.floatValue1, field + "._floatValue1"),
+            _ => (values.floatValue2, field + "._floatValue2"),
+        };
+        if ((values.given & time) != 0)
+        {
+            StatusEffectReads.Tick(check, value, name, acts);
+            return;
+        }
+        var missing = $"{acts} this many seconds, and the file gives none";
+        if (ContentNumber.IsIn(value, StatusEffectReads.MinInterval, StatusEffectReads.MaxDuration))
+            check.Warn(name, missing, string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{value} is used"));
+        else
+            check.Fail(name, missing);
     }
 
     /// <summary>The most justice points one award may add: the shipped awards are at most 140 and a rank fills at 150.</summary>

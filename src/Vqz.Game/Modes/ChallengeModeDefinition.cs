@@ -9,12 +9,22 @@ namespace Vqz.Game.Modes;
 /// </summary>
 public sealed class ChallengeModeValues
 {
-    [JsonInclude, JsonPropertyName("_timer")] public float timer { get; internal set; } = 1f;
-    [JsonInclude, JsonPropertyName("_floatValue1")] public float floatValue1 { get; internal set; }
-    [JsonInclude, JsonPropertyName("_floatValue2")] public float floatValue2 { get; internal set; } = 1f;
+    /// <summary>The rule's times the block was given (by its file or its maker): a period left out is named at load.</summary>
+    internal RuleTimes given;
+
+    [JsonInclude, JsonPropertyName("_timer")] public float timer { get; internal set => field = Given(value, RuleTimes.Timer); } = 1f;
+    [JsonInclude, JsonPropertyName("_floatValue1")] public float floatValue1 { get; internal set => field = Given(value, RuleTimes.FloatValue1); }
+    [JsonInclude, JsonPropertyName("_floatValue2")] public float floatValue2 { get; internal set => field = Given(value, RuleTimes.FloatValue2); } = 1f;
+
     [JsonInclude, JsonPropertyName("_intValue1")] public int intValue1 { get; internal set; }
     [JsonInclude, JsonPropertyName("_intValue2")] public int intValue2 { get; internal set; }
     [JsonInclude, JsonPropertyName("_boolValue1")] public bool boolValue1 { get; internal set; }
+
+    private float Given(float value, RuleTimes time)
+    {
+        given |= time;
+        return value;
+    }
 
     /// <summary>Coins the victory screen pays: copied into the pending battle when the rule set is drawn.</summary>
     [JsonInclude, JsonPropertyName("_battleCoinReward")] public int battleCoinReward { get; internal set; } = 50;
@@ -27,6 +37,16 @@ public sealed class ChallengeModeValues
 
     /// <summary>Justice points the hub pays after the win, before its bonuses.</summary>
     [JsonInclude, JsonPropertyName("_justicePoints")] public int justicePoints { get; internal set; } = 100;
+}
+
+/// <summary>The three times of a rule's value block.</summary>
+[Flags]
+internal enum RuleTimes
+{
+    None = 0,
+    Timer = 1,
+    FloatValue1 = 2,
+    FloatValue2 = 4,
 }
 
 /// <summary>

@@ -44,9 +44,7 @@ public static partial class VQZParseHelper
             switch (ability.type)
             {
                 case AbilityType.Attack:
-                    var d = Math.Max(1, ability.damage
-                        + (int)MathF.Floor(figure.AttackAbilityPositionModified(position) * figure.attackModifier)
-                        + figure.GetTempAttackBonusForSlotPosition(position));
+                    var d = figure.HitAmount(ability.damage, position);
                     values[i] = i == 1 && ability.damageType == DamageType.LifeSteal
                         ? Int(Math.Max(ability.minLifeSteal, (int)MathF.Floor(d * ability.lifeStealPercent)))
                         : Int(d);

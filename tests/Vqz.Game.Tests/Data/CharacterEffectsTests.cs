@@ -70,7 +70,7 @@ public sealed class CharacterEffectsTests : WorldTest
 
     [Theory]
     [InlineData(0, 22, "IncomingDamage, DamageReceived")]
-    [InlineData(-4, 26, "IncomingDamage, Updated, UpdatedCharacter, Healed, DamageReceived")]
+    [InlineData(-4, 22, "IncomingDamage, DamageReceived")]
     public void A_hit_of_no_damage_or_negative_damage_interrupts_nothing(int damage, int hitPoints, string events)
     {
         var log = new EventLog(target);

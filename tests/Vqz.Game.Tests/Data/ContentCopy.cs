@@ -49,6 +49,33 @@ public static class ContentCopy
         GameSetup.Configure(root);
     }
 
+    /// <summary>
+    /// Copies the shipped content to <paramref name="root"/>, makes the changes (pairs of a member path and a JSON value;
+    /// "-" removes the member) to one file and configures the game on the copy.
+    /// </summary>
+    public static void ConfigureWithChanges(string root, string file, string[] changes)
+    {
+        Make(root);
+        for (var i = 0; i < changes.Length; i += 2)
+        {
+            var value = changes[i + 1];
+            Edit(root, file, changes[i], _ => value == "-" ? null : JsonNode.Parse(value));
+        }
+        GameSetup.Configure(root);
+    }
+
+    /// <summary>Deletes a copy made by a test, leaving one the system still holds open.</summary>
+    public static void Delete(string root)
+    {
+        try
+        {
+            Directory.Delete(root, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
     /// <summary>Asserts that an error line of the content file contains <paramref name="line"/>; the message lists the file's errors.</summary>
     public static void AssertNamed(string file, string line)
     {

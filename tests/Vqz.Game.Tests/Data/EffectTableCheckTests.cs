@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text.Json.Nodes;
 using Vqz.Engine.Diagnostics;
 using Vqz.Game.Core;
 using Vqz.Game.Data;
@@ -145,13 +144,7 @@ public sealed class EffectTableCheckTests : WorldTest
     [MemberData(nameof(Cases))]
     public void A_number_an_effect_is_made_from_is_named_with_file_record_and_field_and_refused_or_bounded(string file, string[] changes, string line, Func<object?> holds, object? expected)
     {
-        ContentCopy.Make(root);
-        for (var i = 0; i < changes.Length; i += 2)
-        {
-            var value = changes[i + 1];
-            ContentCopy.Edit(root, file, changes[i], _ => value == "-" ? null : JsonNode.Parse(value));
-        }
-        GameSetup.Configure(root);
+        ContentCopy.ConfigureWithChanges(root, file, changes);
 
         Assert.Equal(expected, holds());
         ContentCopy.AssertNamed(file, line);
@@ -169,13 +162,7 @@ public sealed class EffectTableCheckTests : WorldTest
 
     public override void Dispose()
     {
-        try
-        {
-            Directory.Delete(root, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
+        ContentCopy.Delete(root);
         base.Dispose();
     }
 }

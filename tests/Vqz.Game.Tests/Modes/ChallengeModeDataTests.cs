@@ -89,7 +89,7 @@ public sealed class ChallengeModeDataTests : WorldTest
             "record ChallengeModeDatabase, field \"minHardModeAttackIncrease\": must be 0 or more; the code default is used.",
             "record _items[0] (uid 0), field \"challengeModeSprite\": must name the rule set's icon; the record is skipped.",
             "record _items[1] (uid -2), field \"_uid\": must be 0 or more; the record is skipped.",
-            "record _items[2] (uid 3), field \"_easyModeValues._timer\": must be a number above 0 and at most 600; the record is skipped.",
+            "record _items[2] (uid 3), field \"_easyModeValues._timer\": CrazyTofu drops tofu every this many seconds, which must be a number between 0.1 and 600; the record is skipped.",
             "record _items[3] (uid 4), field \"_hardModeValues._justicePoints\": must lie between 0 and 100000; the record is skipped.",
         ];
         foreach (var line in expected)

@@ -90,7 +90,7 @@ public abstract class TickingDamage : StatusEffect
         {
             var settings = GameManager.instance.gameSettings;
             var roll = EngineRandom.Range(1, 100);
-            if ((int)MathF.Floor(c.luck * c.luckModifier) + c.tempLuckBonus >= roll)
+            if (c.luckChance >= roll)
                 r.luckBonusDamage = (int)MathF.Ceiling(damage * (settings?.luckyBonusDamage ?? 1.5f));
             if (AbilityScript.classStrengths.TryGetValue(c.characterClass, out var beats) && beats == t.characterClass)
                 r.classBonusDamage = (int)MathF.Max(1f, damage * (settings?.classBonusDamage ?? 0.25f));
@@ -99,7 +99,7 @@ public abstract class TickingDamage : StatusEffect
         if (!t.isDead)
         {
             var roll = EngineRandom.Range(1, 100);
-            if ((int)MathF.Floor(t.dodge * t.dodgeModifier) + t.tempDodgeBonus >= roll)
+            if (t.dodgeChance >= roll)
                 r.isDodged = true;
         }
         return r;

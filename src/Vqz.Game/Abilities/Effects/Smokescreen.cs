@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vqz.Engine.Assets;
 using Vqz.Engine.Loop;
 using Vqz.Engine.Rendering;
 using Vqz.Engine.Scene;
@@ -64,7 +65,7 @@ public sealed class Smokescreen : StatusEffect
         target = targetMeter.character?.character;
         if (target is null)
             return;
-        target.tempDodgeBonus += dodgeBonus;
+        target.tempDodgeBonus = ContentNumber.Sum(target.tempDodgeBonus, dodgeBonus);
         target.Dodged += onDodged;
         target.Hurt += onHurt;
     }
@@ -73,7 +74,7 @@ public sealed class Smokescreen : StatusEffect
     {
         if (target is null)
             return;
-        target.tempDodgeBonus -= dodgeBonus;
+        target.tempDodgeBonus = ContentNumber.Sum(target.tempDodgeBonus, -(long)dodgeBonus);
         target.Dodged -= onDodged;
         target.Hurt -= onHurt;
         target = null;

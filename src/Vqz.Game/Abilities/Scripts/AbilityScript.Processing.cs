@@ -80,12 +80,7 @@ public abstract partial class AbilityScript
         c.IsAbilityShiny(ability) && ability.shinyEffect is { effectType: AbilityShinyEffectType.ModifyAbilityValues } s ? s.intValue1 : ability.intValue1;
 
     /// <summary>max(1, v + floor(positional attack × attack modifier) + in-battle attack bonus).</summary>
-    public int AttackAmount(Character c, AbilityData ability)
-    {
-        var v = ShinyOrOwnValue(c, ability);
-        return Math.Max(1, ContentNumber.Sum(v, ContentNumber.Whole(MathF.Floor(c.AttackAbilityPositionModified(_abilityPosition) * c.attackModifier)),
-            c.GetTempAttackBonusForSlotPosition(_abilityPosition)));
-    }
+    public int AttackAmount(Character c, AbilityData ability) => c.HitAmount(ShinyOrOwnValue(c, ability), _abilityPosition);
 
     public DamageResult GetDamageResult(Character caster, Character target, AbilityData ability, ImpactType impactType, bool isKillingBlow) =>
         GetDamageResult(caster, target, AttackAmount(caster, ability), impactType, isKillingBlow);
@@ -99,7 +94,7 @@ public abstract partial class AbilityScript
         result.abilityData = _abilityData;
         result.damage = initialDamage;
         var luckRoll = EngineRandom.Range(1, 100);
-        if ((int)MathF.Floor(caster.luck * caster.luckModifier) + caster.tempLuckBonus >= luckRoll)
+        if (caster.luckChance >= luckRoll)
             result.luckBonusDamage = ContentNumber.Whole(MathF.Ceiling(initialDamage * (settings?.luckyBonusDamage ?? 1.5f)));
         if (isKillingBlow && classStrengths.TryGetValue(caster.characterClass, out var beats) && beats == target.characterClass)
             result.classBonusDamage = ContentNumber.Whole(MathF.Max(1f, initialDamage * (settings?.classBonusDamage ?? 0.25f)));
@@ -112,7 +107,7 @@ public abstract partial class AbilityScript
         if (dodgeable && !target.isDead)
         {
             var dodgeRoll = EngineRandom.Range(1, 100);
-            if ((int)MathF.Floor(target.dodge * target.dodgeModifier) + target.tempDodgeBonus >= dodgeRoll)
+            if (target.dodgeChance >= dodgeRoll)
                 result.isDodged = true;
         }
         return result;
@@ -143,9 +138,7 @@ public abstract partial class AbilityScript
     public DamageResult GetSplashDamage(BattleCharacter caster, BattleCharacter target, AbilityData ability)
     {
         var c = caster.character!;
-        var damage = Math.Max(1, ability.intValue2 + (int)MathF.Floor(c.AttackAbilityPositionModified(_abilityPosition) * c.attackModifier) +
-            c.GetTempAttackBonusForSlotPosition(_abilityPosition));
-        return new DamageResult(damage, 0, c.characterClass, c, target.character);
+        return new DamageResult(c.HitAmount(ability.intValue2, _abilityPosition), 0, c.characterClass, c, target.character);
     }
 
     /// <summary>Whether a heal-and-buff blocker stops the ability: heals, buffs and speed-ups.</summary>

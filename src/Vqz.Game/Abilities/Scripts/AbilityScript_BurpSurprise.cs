@@ -103,8 +103,7 @@ public sealed class AbilityScript_BurpSurprise : AbilityScript
     {
         if (tossObjectData is null || _caster.character is not { } c)
             return;
-        var amount = Math.Max(1, tossObjectData.damage + (int)MathF.Floor(c.AttackAbilityPositionModified(_abilityPosition) * c.attackModifier) +
-            c.GetTempAttackBonusForSlotPosition(_abilityPosition));
+        var amount = c.HitAmount(tossObjectData.damage, _abilityPosition);
         if (StrikeTarget(amount, ImpactType.Normal, true) is not { isDodged: false })
             return;
         ShakeCamera(_casterCamera, tossObject?.shakeIntensity ?? 0.4f);

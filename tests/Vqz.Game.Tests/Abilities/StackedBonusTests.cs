@@ -1,0 +1,111 @@
+using Vqz.Game.Abilities.Effects;
+using Vqz.Game.Abilities.Scripts;
+using Vqz.Game.Battle;
+using Vqz.Game.Core;
+using Vqz.Game.Data;
+using Vqz.Game.Tests.Data;
+using static Vqz.Game.Tests.Battle.BattleKit;
+
+namespace Vqz.Game.Tests.Abilities;
+
+/// <summary>
+/// Temporary stat bonuses each within the amounts' bound add up past the integer's end after some two thousand
+/// stacks: the sums hold at the end, and so do the hits and rolls that add them to a stat.
+/// </summary>
+public sealed class StackedBonusTests : WorldTest
+{
+    private const int Stacks = 2_200;
+    private const int Buff = AbilityData.MaxValue;
+
+    private static void Stack(Character f, CharacterStatType stat, int amount)
+    {
+        for (var i = 0; i < Stacks; i++)
+            f.DoBuff(new BuffResult(stat, amount, null, f, false));
+    }
+
+    private static int Bonus(Character f, CharacterStatType stat) => stat switch
+    {
+        CharacterStatType.Attack => f.tempAttackBonus,
+        CharacterStatType.Speed => f.tempSpeedBonus,
+        CharacterStatType.Luck => f.tempLuckBonus,
+        _ => f.tempDodgeBonus,
+    };
+
+    [Theory]
+    [InlineData(CharacterStatType.Attack)]
+    [InlineData(CharacterStatType.Speed)]
+    [InlineData(CharacterStatType.Luck)]
+    [InlineData(CharacterStatType.Dodge)]
+    public void Stacked_bonuses_hold_at_the_integer_ends(CharacterStatType stat)
+    {
+        var f = Sample.Figure(Sample.Kestrix);
+        Stack(f, stat, Buff);
+        Assert.Equal(int.MaxValue, Bonus(f, stat));
+
+        Stack(f, stat, -Buff);
+        Stack(f, stat, -Buff);
+        Assert.Equal(int.MinValue, Bonus(f, stat));
+    }
+
+    private static AbilityScript_Default Bind(AbilityData ability)
+    {
+        var s = new AbilityScript_Default();
+        s.Init(ability, bc.playerCharacter!, bc.enemyCharacter!, bc.playerParty, bc.enemyParty, 20f);
+        return s;
+    }
+
+    /// <summary>What the figure with the largest bonuses gets on each path that adds a bonus to a stat.</summary>
+    public static TheoryData<string> Readers => ["ability hit", "splash hit", "ability luck", "ability dodge", "tick luck", "tick dodge", "smoke dodge"];
+
+    [Theory]
+    [MemberData(nameof(Readers))]
+    public void The_figure_with_the_largest_bonuses_keeps_them_where_they_are_added_to_a_stat(string path)
+    {
+        StartThreeVersusThree();
+        var caster = bc.playerCharacter!.character!;
+        var target = bc.enemyCharacter!.character!;
+        target.tempDodgeBonus = -1000;
+        caster.tempLuckBonus = -1000;
+        var ability = Sample.Ability(0);
+        var s = Bind(ability);
+        switch (path)
+        {
+            case "ability hit":
+                Stack(caster, CharacterStatType.Attack, Buff);
+                Assert.True(s.AttackAmount(caster, ability) >= int.MaxValue / 2);
+                break;
+            case "splash hit":
+                Stack(caster, CharacterStatType.Attack, Buff);
+                Assert.True(s.GetSplashDamage(bc.playerCharacter!, bc.enemyCharacter!, ability).damage >= int.MaxValue / 2);
+                break;
+            case "ability luck":
+                Stack(caster, CharacterStatType.Luck, Buff);
+                Assert.True(s.GetDamageResult(caster, target, 7, ImpactType.Normal, false).luckBonusDamage > 0);
+                break;
+            case "ability dodge":
+                Stack(target, CharacterStatType.Dodge, Buff);
+                Assert.True(s.GetDamageResult(caster, target, 7, ImpactType.Normal, false).isDodged);
+                break;
+            case "tick luck" or "tick dodge":
+                if (path == "tick luck")
+                    Stack(caster, CharacterStatType.Luck, Buff);
+                else
+                    Stack(target, CharacterStatType.Dodge, Buff);
+                var hits = new List<DamageResult>();
+                target.DamageReceived += hits.Add;
+                var meter = bc.enemyActionMeter!;
+                var poison = new Poison(ObjectPool.GetObjectFromResource<PoisonPellet>(EffectContent.PelletPath), meter, caster, 1f, 10, 1f);
+                StatusEffectManager.instance.AddActionMeterStatusEffect(meter, poison);
+                Vqz.Engine.Testing.Harness.RunUntil(() => hits.Count > 0, 300, what: "the poison's tick");
+                Assert.True(path == "tick luck" ? hits[0].luckBonusDamage > 0 : hits[0].isDodged);
+                break;
+            default:
+                Stack(caster, CharacterStatType.Dodge, Buff);
+                var smoke = new Smokescreen(ObjectPool.GetObjectFromResource<SmokeBomb>(EffectContent.SmokePath), bc.playerActionMeter!, 30f, 25, 0);
+                StatusEffectManager.instance.AddActionMeterStatusEffect(bc.playerActionMeter!, smoke);
+                Assert.Equal(int.MaxValue, caster.tempDodgeBonus);
+                break;
+        }
+        s.CleanUp();
+    }
+}
