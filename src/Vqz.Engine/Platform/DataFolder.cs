@@ -517,10 +517,12 @@ public class DataFolder : IDisposable
     /// a link, a named pipe, a socket, a device) is moved to a free aside name, never opened, with a line saying what it was.
     /// </summary>
     /// <exception cref="IOException">It cannot be moved, or no aside name is free.</exception>
-    private void ClearName(string path)
+    public void ClearName(string path)
     {
-        if (NotARegularFile(path) is not { } kind)
+        using var step = Writing();
+        if (Probe(path) != FileProbe.NotAFile)
             return;
+        var kind = NotARegularFile(path) ?? "an entry of another kind";
         if (FreeAsidePath(path) is not { } aside)
             throw new IOException($"\"{path}\" is {kind}, not a regular file, and no free name is left to keep it aside; nothing is written there");
         Rename(path, aside, replace: false);

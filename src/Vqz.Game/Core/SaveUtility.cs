@@ -201,7 +201,9 @@ public sealed class SaveUtility : Component
                 // and writing an empty table now would rotate it away at the next save.
                 switch (ProbeFile(backup))
                 {
-                    case FileProbe.Absent:
+                    // An entry that is not a file (a folder, a link) holds no backup: it is never read, and is kept
+                    // aside when a backup takes its name.
+                    case FileProbe.Absent or FileProbe.NotAFile:
                         saveFileState = SaveFileState.Good;
                         SaveLocalFile(skipBackup: true);
                         return;
@@ -937,8 +939,15 @@ public sealed class SaveUtility : Component
     {
         try
         {
-            if (ProbeFile(path) == FileProbe.Absent)
-                return true;
+            switch (ProbeFile(path))
+            {
+                case FileProbe.Absent:
+                    return true;
+                case FileProbe.NotAFile:
+                    // Not a file at all: kept aside as whatever it is, with a line saying what.
+                    files.ClearName(path);
+                    return true;
+            }
             if (files.FreeAsidePath(asideBase ?? path) is not { } aside)
             {
                 Log.Error($"No free name is left to keep the unreadable \"{path}\" aside.");
