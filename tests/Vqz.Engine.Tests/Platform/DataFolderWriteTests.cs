@@ -1,6 +1,7 @@
 using Microsoft.Win32.SafeHandles;
 using Vqz.Engine.Diagnostics;
 using Vqz.Engine.Platform;
+using Vqz.TestStreams;
 
 namespace Vqz.Engine.Tests.Platform;
 
@@ -14,17 +15,6 @@ public sealed class DataFolderWriteTests : WorldTest, IDisposable
     private string File1 => Path.Combine(Data, "file");
 
     public void Dispose() => Directory.Delete(dir, recursive: true);
-
-    /// <summary>A disk whose flush fails for files of one name, as the system says it.</summary>
-    private sealed class FailingFlush(string name) : DataFolder
-    {
-        protected override void SyncFile(SafeFileHandle file, string path)
-        {
-            if (Path.GetFileName(path) == name)
-                throw new IOException($"Input/output error : '{path}' (its flush to the disk failed)");
-            base.SyncFile(file, path);
-        }
-    }
 
     [LinuxFact]
     public void The_systems_own_flush_that_fails_is_raised_and_one_of_an_entry_that_cannot_be_flushed_is_not()

@@ -1,6 +1,7 @@
 using Microsoft.Win32.SafeHandles;
 using Vqz.Engine.Platform;
 using Vqz.Game.Core;
+using Vqz.TestStreams;
 
 namespace Vqz.Game.Tests.Core;
 
@@ -186,7 +187,7 @@ public class SaveWriteFailureTests : SaveStoreTest
     public void A_save_whose_flush_to_the_disk_fails_is_a_failed_write_and_the_previous_save_and_backup_stay()
     {
         Prepare();
-        Application.DataFolder = new FailingFlush();
+        Application.DataFolder = new FailingFlush(SaveUtility.fileName + ".tmp");
 
         SaveUtility.Save();
 
@@ -196,17 +197,6 @@ public class SaveWriteFailureTests : SaveStoreTest
         Assert.Equal(1, ReadTable(SavePath).GetInt("n", -1));
         Assert.Equal(0, ReadTable(BackupPath).GetInt("n", -1));
         Assert.False(File.Exists(SavePath + ".tmp"));
-    }
-
-    /// <summary>A disk whose flush of the save's temporary file fails, as the system says it.</summary>
-    private sealed class FailingFlush : DataFolder
-    {
-        protected override void SyncFile(SafeFileHandle file, string path)
-        {
-            if (Path.GetFileName(path) == SaveUtility.fileName + ".tmp")
-                throw new IOException($"Input/output error : '{path}' (its flush to the disk failed)");
-            base.SyncFile(file, path);
-        }
     }
 
     [Fact]

@@ -68,24 +68,30 @@ public sealed class HostDataFolderNamesTests : WorldTest
         Assert.Empty(Directory.GetFileSystemEntries(Data, "*.tmp", SearchOption.AllDirectories));
     }
 
-    /// <summary>File calls that, once the first save has landed, find the folder moved away and a new one made at its name.</summary>
-    private sealed class MovedAfterTheFirstSave(string root) : DataFolder
+    /// <summary>File calls that do something more as each write of the save file lands (its move into place).</summary>
+    private sealed class AsTheSaveLands(Action then) : DataFolder
     {
         public override void Move(string source, string destination, bool overwrite)
         {
             base.Move(source, destination, overwrite);
-            if (Path.GetFileName(destination) == SaveUtility.fileName && !Directory.Exists(root + ".old"))
-            {
-                Directory.Move(root, root + ".old");
-                Directory.CreateDirectory(root);
-            }
+            if (Path.GetFileName(destination) == SaveUtility.fileName)
+                then();
         }
     }
+
+    /// <summary>Once the first save has landed, the folder is moved away and a new one made at its name.</summary>
+    private AsTheSaveLands MovedAfterTheFirstSave() => new(() =>
+    {
+        if (Directory.Exists(Data + ".old"))
+            return;
+        Directory.Move(Data, Data + ".old");
+        Directory.CreateDirectory(Data);
+    });
 
     [Fact]
     public void A_run_whose_folder_is_moved_away_writes_nothing_at_its_name_and_ends_with_exit_1_saying_so()
     {
-        var (code, output) = PlayStagedRoad(new MovedAfterTheFirstSave(Data));
+        var (code, output) = PlayStagedRoad(MovedAfterTheFirstSave());
 
         Assert.Equal(1, code);
         var lost = $"the data folder \"{Data}\" is no longer at its name (it was moved or removed while the run played); nothing more is written there";
@@ -112,17 +118,6 @@ public sealed class HostDataFolderNamesTests : WorldTest
         Assert.True(File.Exists(Path.Combine(Data, "saves", SaveUtility.fileName)));
     }
 
-    /// <summary>File calls that ask the run to stop, as SIGINT would, as the start's save lands.</summary>
-    private sealed class StoppedDuringTheStartSave(StopRequest stop) : DataFolder
-    {
-        public override void Move(string source, string destination, bool overwrite)
-        {
-            base.Move(source, destination, overwrite);
-            if (Path.GetFileName(destination) == SaveUtility.fileName)
-                stop.Ask("SIGINT", 130);
-        }
-    }
-
     [Fact]
     public void A_save_that_lands_as_a_signal_stops_the_start_has_its_line()
     {
@@ -130,7 +125,7 @@ public sealed class HostDataFolderNamesTests : WorldTest
         var output = new StringWriter();
 
         var code = HostEntry.Run(["--input", CityDay, "--seed", "1", "--past-walkthrough", "--data-dir", Data], output, new StringWriter(),
-            stop: stop, folder: new StoppedDuringTheStartSave(stop));
+            stop: stop, folder: new AsTheSaveLands(() => stop.Ask("SIGINT", 130)));
 
         Assert.Equal(130, code);
         var lines = HostText.Lines(output.ToString()).Where(l => l.Length > 0).ToArray();
