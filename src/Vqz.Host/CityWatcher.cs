@@ -258,6 +258,15 @@ internal sealed partial class CityWatcher(Action<string> print)
             FollowWalk(city);
             FollowFlashSale(city);
         }
+        ReportSaveWrites();
+    }
+
+    /// <summary>
+    /// One line for the writes of the save file since the last: after each frame, and once more as the run ends, so a
+    /// save that landed with no frame after it (before the first one, or as a signal stopped the run) has its line too.
+    /// </summary>
+    public void ReportSaveWrites()
+    {
         // Counted by the save store as each write succeeds: a save file found on the folder, or a write that failed, is none.
         var writes = SaveUtility.SaveFileWrites;
         if (writes == saveWritesSeen)

@@ -306,6 +306,7 @@ internal sealed class GameHost(HostOptions options, TextWriter output, string? c
                     Thread.Sleep(ahead);
             }
         }
+        city.ReportSaveWrites();
         // A stage cut short by a failed line did not end: its save line would say it did.
         if (stage is not null && failed is null)
             EndStage(stage);
@@ -405,7 +406,8 @@ internal sealed class GameHost(HostOptions options, TextWriter output, string? c
             failed.Add(Writes(save, SaveUtility.SaveFileLocation));
         if (Preferences.FailedWrites is > 0 and var preferences)
             failed.Add(Writes(preferences, Preferences.FilePath));
-        return failed.Count == 0 ? null : string.Join(", ", failed) + " failed";
+        var lost = Folder.Lost is { } why ? "; " + why : "";
+        return failed.Count == 0 ? lost.Length == 0 ? null : lost[2..] : string.Join(", ", failed) + " failed" + lost;
     }
 
     /// <summary>The run's data folder: it holds the folder, and every read and write there, the game's and the host's own, goes through it; tests hand in one whose calls fail.</summary>

@@ -35,7 +35,15 @@ internal sealed class RoadRecord(string dataDir, string script, string key, Data
     {
         var text = new StringBuilder();
         foreach (var command in commands)
-            text.Append(command is ScriptCommand.Stage ? InputScript.StagePrefix : "").Append(command.Text).Append('\n');
+        {
+            // A tap's name is kept as written, spaces and all: two names told apart there are two roads.
+            text.Append(command switch
+            {
+                ScriptCommand.Stage => InputScript.StagePrefix + command.Text,
+                ScriptCommand.TapObject tap => "tap " + tap.Name,
+                _ => command.Text,
+            }).Append('\n');
+        }
         return KeyPrefix + Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(text.ToString())));
     }
 

@@ -44,9 +44,21 @@ internal sealed class LinuxTheoryAttribute : TheoryAttribute
 /// <summary>The entries a data folder's reader must not read at a file's name, each made for a test's table.</summary>
 internal static class OddEntries
 {
+    /// <summary>The entries that may stand at a name the data folder writes, other than a regular file.</summary>
+    public static readonly string[] AtANameWritten =
+        ["an empty folder", "a folder with a file", "a link to a file", "a link to nothing", "a named pipe", "a socket"];
+
+    /// <summary>What the data folder's lines call the entry.</summary>
+    public static string Called(string what) => what switch
+    {
+        "an empty folder" or "a folder with a file" => "a folder",
+        "a link to a file" or "a link to an endless device" => "a link",
+        _ => what,
+    };
+
     /// <summary>
     /// Makes "a named pipe" (no writer ever comes), "a link to a file" (<paramref name="outside"/>), "a link to an
-    /// endless device", "a folder", or else a sparse file of <paramref name="length"/> bytes, which takes no room on
+    /// endless device", "a link to nothing", "a folder" (or "an empty folder"), "a folder with a file", "a socket", or else a sparse file of <paramref name="length"/> bytes, which takes no room on
     /// the disk and as much memory as it is long to read whole.
     /// </summary>
     public static void Make(string path, string what, string outside, long length)
@@ -63,7 +75,19 @@ internal static class OddEntries
                 File.CreateSymbolicLink(path, "/dev/zero");
                 break;
             case "a folder":
+            case "an empty folder":
                 Directory.CreateDirectory(path);
+                break;
+            case "a folder with a file":
+                File.WriteAllText(Path.Combine(Directory.CreateDirectory(path).FullName, "kept.txt"), "the user's own file");
+                break;
+            case "a link to nothing":
+                File.CreateSymbolicLink(path, path + ".gone");
+                break;
+            case "a socket":
+                // The runtime's own socket takes its name away as it closes: the system's call leaves it.
+                if (mknod(path, 0xC000 | Convert.ToUInt32("600", 8), 0) != 0)
+                    throw new IOException($"No socket could be made at \"{path}\" (error {Marshal.GetLastPInvokeError()}).");
                 break;
             default:
                 using (var file = File.Create(path))
@@ -71,4 +95,7 @@ internal static class OddEntries
                 break;
         }
     }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int mknod([MarshalAs(UnmanagedType.LPUTF8Str)] string path, uint mode, ulong device);
 }

@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
 using System.Runtime.Serialization;
 using Microsoft.Win32.SafeHandles;
+using Vqz.Engine.Diagnostics;
 
 namespace Vqz.Engine.Platform;
 
@@ -8,10 +9,11 @@ namespace Vqz.Engine.Platform;
 /// The data folder a world plays in, and the only way to its files (the save, its backup, the preferences, the host's
 /// own). It holds the folder for as long as its run lasts, by a lock the system lets go when the process ends however
 /// it ends; it reads a file only when it is a regular file no longer than its reader takes, reached through no link
-/// at its name; it writes a file only as a new one, so whatever lay at its name (a link, a pipe, a file another name
-/// shares) is removed first and never opened, and a write that fails takes away the file it began; it counts the
-/// writes that landed and those that failed; and it closes before the folder is deleted. Each step is one call, so a
-/// test can make any single one fail.
+/// at its name; it writes a file only as a new one, flushed to the disk by the system's own call, and moves it in with
+/// its folder flushed after: whatever else stands at a name it writes (a folder, a link, a pipe, a socket) is moved
+/// to a free aside name with a line saying what it was, never opened, and a write that fails takes away the file it
+/// began; it writes only while its folder is still at its name; it counts the writes that landed and those that
+/// failed; and it closes before the folder is deleted. Each step is one call, so a test can make any single one fail.
 /// </summary>
 public class DataFolder : IDisposable
 {
@@ -24,6 +26,9 @@ public class DataFolder : IDisposable
     private readonly Lock writing = new();
     private bool closed;
     private IDisposable? hold;
+
+    /// <summary>What the held folder is on its disk, to tell when its name leads elsewhere; null where the system gives no such look.</summary>
+    private FileKinds.Entry? held;
     private readonly List<string> made = [];
     private readonly Dictionary<string, int> writes = new(StringComparer.Ordinal);
     private readonly Dictionary<string, int> failedWrites = new(StringComparer.Ordinal);
@@ -64,6 +69,7 @@ public class DataFolder : IDisposable
             if (StillNamed(root, taken))
             {
                 hold = taken;
+                held = taken is SafeFileHandle file ? FileKinds.LookAt(file) : null;
                 Root = root;
                 return;
             }
@@ -85,6 +91,7 @@ public class DataFolder : IDisposable
         made.Clear();
         hold?.Dispose();
         hold = null;
+        held = null;
     }
 
     public void Dispose()
@@ -190,17 +197,12 @@ public class DataFolder : IDisposable
 
     /// <summary>
     /// Whether the entry at the path is a regular file, is not there, cannot be reached to tell (an I/O or permission
-    /// error, a folder), or is something else, a link among them, which is never opened to read.
+    /// error), or is something else, a folder or a link among them, which is never opened to read.
     /// </summary>
     public virtual FileProbe Probe(string path)
     {
         if (FileKinds.LookAt(path, followLink: false, out var error) is { } entry)
-            return entry.Kind switch
-            {
-                null => FileProbe.Present,
-                "a folder" => FileProbe.OutOfReach,
-                _ => FileProbe.NotAFile,
-            };
+            return entry.Kind is null ? FileProbe.Present : FileProbe.NotAFile;
         if (error != 0)
             return error is FileKinds.NoEntry or FileKinds.NotAFolder ? FileProbe.Absent : FileProbe.OutOfReach;
         try
@@ -209,7 +211,7 @@ public class DataFolder : IDisposable
             if (info.LinkTarget is not null)
                 return FileProbe.NotAFile;
             if ((File.GetAttributes(path) & FileAttributes.Directory) != 0)
-                return FileProbe.OutOfReach;
+                return FileProbe.NotAFile;
             return FileKinds.NotARegularFile(path) is null ? FileProbe.Present : FileProbe.NotAFile;
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
@@ -222,10 +224,16 @@ public class DataFolder : IDisposable
         }
     }
 
-    /// <summary>What the entry at the path is when it is there and not a regular file ("a link", "a named pipe", ...); null otherwise.</summary>
-    public static string? NotARegularFile(string path) =>
-        FileKinds.LookAt(path, followLink: false, out _) is { } entry ? entry.IsFolder ? null : entry.Kind
-        : new FileInfo(path).LinkTarget is not null ? "a link" : FileKinds.NotARegularFile(path);
+    /// <summary>What the entry at the path is when it is there and not a regular file ("a folder", "a link", "a named pipe", ...); null otherwise.</summary>
+    public static string? NotARegularFile(string path)
+    {
+        if (FileKinds.LookAt(path, followLink: false, out var error) is { } entry)
+            return entry.Kind;
+        // Not there, or out of reach: nothing stands there to name.
+        if (error != 0)
+            return null;
+        return new FileInfo(path).LinkTarget is not null ? "a link" : Directory.Exists(path) ? "a folder" : FileKinds.NotARegularFile(path);
+    }
 
     /// <summary>False also when the file cannot be reached; <see cref="Probe"/> tells the two apart.</summary>
     public virtual bool Exists(string path) => File.Exists(path);
@@ -299,34 +307,48 @@ public class DataFolder : IDisposable
             closed = true;
     }
 
-    /// <summary>Held for one write step; a closed folder refuses it as a write that failed.</summary>
+    /// <summary>
+    /// Held for one write step; a closed folder refuses it as a write that failed, and so does a held folder whose
+    /// name no longer leads to it (moved away, another made at its name): the run writes only in the folder it holds.
+    /// </summary>
     protected Lock.Scope Writing()
     {
         var scope = writing.EnterScope();
-        if (closed)
+        if (closed || Moved() is not null)
         {
             scope.Dispose();
-            throw new IOException("the data folder is being deleted as the run ends");
+            throw new IOException(closed ? "the data folder is being deleted as the run ends" : Lost!);
         }
         return scope;
+    }
+
+    /// <summary>Why nothing more is written: the held folder is no longer at its name; null while it is.</summary>
+    public string? Lost { get; private set; }
+
+    private string? Moved()
+    {
+        if (Lost is not null || held is not { } folder || Root is null)
+            return Lost;
+        if (FileKinds.LookAt(Root, followLink: true, out _) is { } named && named.SameAs(folder))
+            return null;
+        Lost = $"the data folder \"{Root}\" is no longer at its name (it was moved or removed while the run played); nothing more is written there";
+        return Lost;
     }
 
     /// <summary>Writes the bytes as a new file at the path and flushes them to the disk.</summary>
     public virtual void WriteDurably(string path, ReadOnlySpan<byte> bytes)
     {
         using var step = Writing();
-        // Removing a link removes the link, not what it leads to; the new file is made only where nothing is.
-        File.Delete(path);
+        MakeWay(path);
         var stream = OpenNew(path);
         try
         {
             using (stream)
             {
                 stream.Write(bytes);
+                stream.Flush();
                 if (stream is FileStream file)
-                    file.Flush(flushToDisk: true);
-                else
-                    stream.Flush();
+                    SyncFile(file.SafeFileHandle, path);
             }
         }
         catch
@@ -357,17 +379,73 @@ public class DataFolder : IDisposable
         }
     }
 
+    /// <summary>
+    /// Keeps the bytes as a new file at the first free aside name of the path (<see cref="FreeAsidePath"/>), so that
+    /// no copy kept before is ever written over; the name it took, or null when none is free.
+    /// </summary>
+    public string? KeepCopy(string path, ReadOnlySpan<byte> bytes)
+    {
+        using var step = Writing();
+        if (FreeAsidePath(path) is not { } aside)
+            return null;
+        WriteDurably(aside, bytes);
+        SyncFolderOf(aside);
+        return aside;
+    }
+
+    /// <summary>Moves the entry, of whatever kind, to the destination; with <paramref name="overwrite"/> what stands there is replaced or, when it is not a regular file, kept aside first.</summary>
     public virtual void Move(string source, string destination, bool overwrite)
     {
         using var step = Writing();
-        File.Move(source, destination, overwrite);
+        if (overwrite)
+            ClearName(destination);
+        Rename(source, destination, overwrite);
+        SyncFolderOf(destination);
+        if (Path.GetDirectoryName(source) != Path.GetDirectoryName(destination))
+            SyncFolderOf(source);
     }
 
-    /// <summary>Puts <paramref name="source"/> in place of <paramref name="destination"/>, which becomes <paramref name="backup"/>; the destination never goes missing.</summary>
+    /// <summary>
+    /// Puts <paramref name="source"/> in place of <paramref name="destination"/>, whose file becomes
+    /// <paramref name="backup"/>; the destination never goes missing, and the backup is replaced in one step, so a
+    /// whole one stands there at every moment once there is one.
+    /// </summary>
     public virtual void Replace(string source, string destination, string backup)
     {
         using var step = Writing();
-        File.Replace(source, destination, backup);
+        ClearName(destination);
+        if (Probe(destination) == FileProbe.Present)
+            CopyInOneStep(destination, backup);
+        Rename(source, destination, replace: true);
+        SyncFolderOf(destination);
+    }
+
+    /// <summary>
+    /// Makes <paramref name="copy"/> the file at the path in one step: a link to it (where the system refuses one, a
+    /// copy flushed to the disk) under "NAME.tmp", then moved over it, so the previous copy stands until the new one does.
+    /// </summary>
+    private void CopyInOneStep(string path, string copy)
+    {
+        ClearName(copy);
+        var temp = copy + ".tmp";
+        try
+        {
+            MakeWay(temp);
+            if (Link(path, temp) is var refused and not 0)
+            {
+                if (refused is not (NotPermitted or OtherDevice or AccessDenied or NotSupported))
+                    throw new IOException($"{Marshal.GetPInvokeErrorMessage(refused)} : '{temp}'");
+                // A file system without links: the copy is written whole before it takes the name.
+                WriteDurably(temp, ReadAll(path, Array.MaxLength));
+            }
+            Rename(temp, copy, replace: true);
+            SyncFolderOf(copy);
+        }
+        catch
+        {
+            RemoveQuietly(temp);
+            throw;
+        }
     }
 
     public virtual void Delete(string path)
@@ -398,6 +476,67 @@ public class DataFolder : IDisposable
     /// <summary>Opens a file that must not be there yet: a link put at the name since it was cleared is refused, not followed.</summary>
     protected virtual Stream OpenNew(string path) => new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None);
 
+    // Clearing a name.
+
+    /// <summary>The most aside names a path takes: "NAME.corrupt", then "NAME.1.corrupt" up to "NAME.99.corrupt".</summary>
+    public const int MaxAsideNames = 100;
+
+    /// <summary>
+    /// The first of "NAME.corrupt", "NAME.1.corrupt" ... that nothing stands at (a file, a folder, a link or any
+    /// other entry, or one that cannot be looked at), or null when all are taken: what was kept aside once is never
+    /// overwritten, and a name something else holds is passed over.
+    /// </summary>
+    public string? FreeAsidePath(string path)
+    {
+        for (var n = 0; n < MaxAsideNames; n++)
+        {
+            var aside = AsideName(path, n);
+            if (ProbeQuietly(aside) == FileProbe.Absent)
+                return aside;
+        }
+        return null;
+    }
+
+    /// <summary>The path's aside name number <paramref name="n"/>: "NAME.corrupt", then "NAME.N.corrupt".</summary>
+    public static string AsideName(string path, int n) => path + (n == 0 ? "" : "." + n) + ".corrupt";
+
+    private FileProbe ProbeQuietly(string path)
+    {
+        try
+        {
+            return Probe(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return FileProbe.OutOfReach;
+        }
+    }
+
+    /// <summary>
+    /// Makes way at a name the run writes: a regular file stays, for its writer to replace; anything else (a folder,
+    /// a link, a named pipe, a socket, a device) is moved to a free aside name, never opened, with a line saying what it was.
+    /// </summary>
+    /// <exception cref="IOException">It cannot be moved, or no aside name is free.</exception>
+    public void ClearName(string path)
+    {
+        using var step = Writing();
+        if (Probe(path) != FileProbe.NotAFile)
+            return;
+        var kind = NotARegularFile(path) ?? "an entry of another kind";
+        if (FreeAsidePath(path) is not { } aside)
+            throw new IOException($"\"{path}\" is {kind}, not a regular file, and no free name is left to keep it aside; nothing is written there");
+        Rename(path, aside, replace: false);
+        SyncFolderOf(aside);
+        Log.Warning($"\"{path}\" was {kind}, not a regular file; it is kept as \"{aside}\" and a file of the folder's own takes its name.");
+    }
+
+    /// <summary>Clears a name about to be written as a new file: what is not a regular file is kept aside, and a regular file removed.</summary>
+    private void MakeWay(string path)
+    {
+        ClearName(path);
+        File.Delete(path);
+    }
+
     // The failure being reported is the first one; a clean-up that fails too changes nothing of it.
     private static void RemoveQuietly(string path)
     {
@@ -408,6 +547,95 @@ public class DataFolder : IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
         }
+    }
+
+    // The disk's own steps: each a single system call, so a test can fail any one.
+
+    /// <summary>Renames an entry of any kind; without <paramref name="replace"/>, an entry at the destination refuses it.</summary>
+    protected virtual void Rename(string source, string destination, bool replace)
+    {
+        if (!(OperatingSystem.IsLinux() || OperatingSystem.IsAndroid()))
+        {
+            if (Directory.Exists(source))
+                Directory.Move(source, destination);
+            else
+                File.Move(source, destination, replace);
+            return;
+        }
+        if (replace ? RenameEntry(source, destination) == 0 : RenameNotReplacing(source, destination))
+            return;
+        var error = Marshal.GetLastPInvokeError();
+        var message = $"{Marshal.GetPInvokeErrorMessage(error)} : '{source}' -> '{destination}'";
+        throw error == FileKinds.NoEntry ? new FileNotFoundException(message, source) : new IOException(message);
+    }
+
+    private static bool RenameNotReplacing(string source, string destination)
+    {
+        try
+        {
+            if (RenameEntryAt(AtCurrentFolder, source, AtCurrentFolder, destination, RenameNoReplace) == 0)
+                return true;
+            if (Marshal.GetLastPInvokeError() is not (Unsupported or InvalidArgument or NoSuchCall))
+                return false;
+        }
+        catch (EntryPointNotFoundException)
+        {
+            // An older system without the call: as one without the flag.
+        }
+        // A file system without the flag: the destination, looked at first, is this run's own folder's.
+        if (FileKinds.LookAt(destination, followLink: false, out _) is not null)
+        {
+            Marshal.SetLastPInvokeError(AlreadyThere);
+            return false;
+        }
+        return RenameEntry(source, destination) == 0;
+    }
+
+    /// <summary>Links the file under a new name; 0, or the system's error (where it has no links, a refusal).</summary>
+    protected virtual int Link(string existing, string newPath)
+    {
+        if (!(OperatingSystem.IsLinux() || OperatingSystem.IsAndroid()))
+            return NotSupported;
+        return MakeLink(existing, newPath) == 0 ? 0 : Marshal.GetLastPInvokeError();
+    }
+
+    /// <summary>Flushes an open file to the disk, by the system's own call.</summary>
+    /// <exception cref="IOException">The system says the flush failed.</exception>
+    protected virtual void SyncFile(SafeFileHandle file, string path)
+    {
+        if (OperatingSystem.IsLinux() || OperatingSystem.IsAndroid())
+            Sync(file, path);
+        else
+            RandomAccess.FlushToDisk(file);
+    }
+
+    /// <summary>Flushes a folder to the disk, so a name moved in or out of it stays so.</summary>
+    /// <exception cref="IOException">The folder cannot be opened, or its flush failed.</exception>
+    protected virtual void SyncFolder(string folder)
+    {
+        if (!(OperatingSystem.IsLinux() || OperatingSystem.IsAndroid()))
+            return;
+        using var handle = Open(folder, ReadOnly | OnlyAFolder | NotWaiting | CloseOnExec);
+        if (handle.IsInvalid)
+            throw new IOException($"{Marshal.GetPInvokeErrorMessage(Marshal.GetLastPInvokeError())} : '{folder}'");
+        Sync(handle, folder);
+    }
+
+    private void SyncFolderOf(string path) => SyncFolder(Path.GetDirectoryName(Path.GetFullPath(path))!);
+
+    /// <summary>
+    /// The system's flush of an open file or folder, its failure raised: the runtime's own flush returns as if it had
+    /// succeeded when it failed. An entry that cannot be flushed (a pipe, a read-only disk) is no failure.
+    /// </summary>
+    /// <exception cref="IOException">The flush failed.</exception>
+    public static void Sync(SafeHandle handle, string path)
+    {
+        if (FSync(handle) == 0)
+            return;
+        var error = Marshal.GetLastPInvokeError();
+        if (error is InvalidArgument or ReadOnlyDisk or Unsupported)
+            return;
+        throw new IOException($"{Marshal.GetPInvokeErrorMessage(error)} : '{path}' (its flush to the disk failed)");
     }
 
     // Counting.
@@ -427,6 +655,11 @@ public class DataFolder : IDisposable
 
     private const int ReadOnly = 0, NoTerminal = 0x100, NotWaiting = 0x800, CloseOnExec = 0x80000;
     private const int LockExclusive = 2, LockNotWaiting = 4, WouldWait = 11, AlreadyThere = 17;
+    private const int NotPermitted = 1, AccessDenied = 13, OtherDevice = 18, InvalidArgument = 22, ReadOnlyDisk = 30,
+        Unsupported = 95, NoSuchCall = 38, NotSupported = Unsupported, AtCurrentFolder = -100, RenameNoReplace = 1;
+
+    // Its value differs between architectures.
+    private static readonly int OnlyAFolder = RuntimeInformation.ProcessArchitecture is Architecture.Arm or Architecture.Arm64 ? 0x4000 : 0x10000;
     private const int SharingViolation = unchecked((int)0x80070020), LockViolation = unchecked((int)0x80070021);
 
     [DllImport("libc", EntryPoint = "open", SetLastError = true)]
@@ -437,6 +670,19 @@ public class DataFolder : IDisposable
 
     [DllImport("libc", EntryPoint = "mkdir", SetLastError = true)]
     private static extern int MakeDirectory([MarshalAs(UnmanagedType.LPUTF8Str)] string path, uint mode);
+
+    [DllImport("libc", EntryPoint = "fsync", SetLastError = true)]
+    private static extern int FSync(SafeHandle file);
+
+    [DllImport("libc", EntryPoint = "rename", SetLastError = true)]
+    private static extern int RenameEntry([MarshalAs(UnmanagedType.LPUTF8Str)] string source, [MarshalAs(UnmanagedType.LPUTF8Str)] string destination);
+
+    [DllImport("libc", EntryPoint = "renameat2", SetLastError = true)]
+    private static extern int RenameEntryAt(int sourceFolder, [MarshalAs(UnmanagedType.LPUTF8Str)] string source, int destinationFolder,
+        [MarshalAs(UnmanagedType.LPUTF8Str)] string destination, uint flags);
+
+    [DllImport("libc", EntryPoint = "link", SetLastError = true)]
+    private static extern int MakeLink([MarshalAs(UnmanagedType.LPUTF8Str)] string existing, [MarshalAs(UnmanagedType.LPUTF8Str)] string newPath);
 }
 
 /// <summary>What an entry of the data folder is, as its readers and writers need to know it, without opening it.</summary>

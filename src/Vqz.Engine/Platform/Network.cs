@@ -1,3 +1,4 @@
+using System.Runtime.Serialization;
 using System.Text;
 
 namespace Vqz.Engine.Platform;
@@ -22,6 +23,9 @@ public interface INetwork
 public sealed class HeadlessNetwork : INetwork
 {
     public const string NotReachableError = "The internet is not reachable.";
+
+    /// <summary>The longest file read by its address: a page with its text, far under a megabyte.</summary>
+    public const int MaxFileBytes = 4 << 20;
 
     private readonly Dictionary<string, byte[]> pages = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> failures = new(StringComparer.Ordinal);
@@ -59,13 +63,15 @@ public sealed class HeadlessNetwork : INetwork
             path = path[..hash];
         try
         {
-            return File.Exists(path) ? new WebResponse(true, File.ReadAllBytes(path), "") : Fail($"No file at \"{path}\".");
+            // Read as the data folder reads its own files: never through a link, never a pipe that would wait for a
+            // writer, never a device without end or a file longer than a page.
+            return new WebResponse(true, Application.DataFolder.ReadAll(path, MaxFileBytes), "");
         }
-        catch (IOException e)
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
-            return Fail(e.Message);
+            return Fail($"No file at \"{path}\".");
         }
-        catch (UnauthorizedAccessException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or SerializationException)
         {
             return Fail(e.Message);
         }

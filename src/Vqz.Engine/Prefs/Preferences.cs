@@ -187,17 +187,20 @@ public static class Preferences
             values.Clear();
             // The reader's message quotes the file's text, line breaks and all.
             var problem = Log.OneLine(e.Message);
+            string? kept;
             try
             {
-                // Kept beside the new one rather than overwritten at the next save.
-                folder.WriteDurably(path + ".corrupt", bytes);
+                // Kept beside the new one under a name of its own: a copy kept before is never written over.
+                kept = folder.KeepCopy(path, bytes);
             }
-            catch (Exception kept) when (kept is IOException or UnauthorizedAccessException)
+            catch (Exception keeping) when (keeping is IOException or UnauthorizedAccessException)
             {
-                Log.Error($"Preferences file \"{path}\" is malformed ({problem}) and cannot be kept as \"{path}.corrupt\" ({kept.Message}); starting with empty preferences.");
+                Log.Error($"Preferences file \"{path}\" is malformed ({problem}) and cannot be kept aside ({keeping.Message}); starting with empty preferences.");
                 return;
             }
-            Log.Error($"Preferences file \"{path}\" is malformed ({problem}); kept as \"{path}.corrupt\", starting with empty preferences.");
+            Log.Error(kept is null
+                ? $"Preferences file \"{path}\" is malformed ({problem}) and no free name is left to keep it aside; starting with empty preferences."
+                : $"Preferences file \"{path}\" is malformed ({problem}); kept as \"{kept}\", starting with empty preferences.");
         }
     }
 

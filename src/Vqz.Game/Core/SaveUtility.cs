@@ -37,7 +37,6 @@ public sealed class SaveUtility : Component
     /// </summary>
     internal const string ResetRecordKey = "PLAYER_DATA_RESET";
     private const int MinimumBufferCapacity = 256;
-    private const int MaxAsideFiles = 100;
 
     /// <summary>The state this type keeps in a world.</summary>
     internal sealed class WorldState
@@ -202,7 +201,9 @@ public sealed class SaveUtility : Component
                 // and writing an empty table now would rotate it away at the next save.
                 switch (ProbeFile(backup))
                 {
-                    case FileProbe.Absent:
+                    // An entry that is not a file (a folder, a link) holds no backup: it is never read, and is kept
+                    // aside when a backup takes its name.
+                    case FileProbe.Absent or FileProbe.NotAFile:
                         saveFileState = SaveFileState.Good;
                         SaveLocalFile(skipBackup: true);
                         return;
@@ -317,7 +318,7 @@ public sealed class SaveUtility : Component
                 case Previous.KeepAside:
                     Log.Warning("Local file corrupt so not storing as backup");
                     // The unreadable file steps aside in the same move that puts the new one in place.
-                    if (FreeAsidePath(filePath) is { } aside)
+                    if (files.FreeAsidePath(filePath) is { } aside)
                     {
                         files.Replace(temp, filePath, aside);
                         Log.Warning($"The unreadable \"{filePath}\" is kept as \"{aside}\".");
@@ -659,7 +660,8 @@ public sealed class SaveUtility : Component
                 problem = "it cannot be looked at";
                 return Previous.OutOfReach;
             case FileProbe.NotAFile:
-                return Previous.KeepAside;
+                // Not a file of the save's: the data folder keeps it aside itself, saying what it was.
+                return Previous.Overwrite;
         }
         if (!isSaveFile)
             return skipBackup ? Previous.Overwrite : InspectFile(path, withSnapshot: false, out problem) == FileRead.Table ? Previous.Rotate : Previous.KeepAside;
@@ -937,9 +939,16 @@ public sealed class SaveUtility : Component
     {
         try
         {
-            if (ProbeFile(path) == FileProbe.Absent)
-                return true;
-            if (FreeAsidePath(asideBase ?? path) is not { } aside)
+            switch (ProbeFile(path))
+            {
+                case FileProbe.Absent:
+                    return true;
+                case FileProbe.NotAFile:
+                    // Not a file at all: kept aside as whatever it is, with a line saying what.
+                    files.ClearName(path);
+                    return true;
+            }
+            if (files.FreeAsidePath(asideBase ?? path) is not { } aside)
             {
                 Log.Error($"No free name is left to keep the unreadable \"{path}\" aside.");
                 return false;
@@ -955,33 +964,15 @@ public sealed class SaveUtility : Component
         }
     }
 
-    /// <summary>
-    /// The first of "NAME.corrupt", "NAME.1.corrupt" ... that nothing stands at (a file, a folder, a link or any
-    /// other entry, or one that cannot be looked at), or null when all are taken: what was kept aside once is never
-    /// overwritten, and a name something else holds is passed over.
-    /// </summary>
-    private static string? FreeAsidePath(string basePath)
-    {
-        for (var n = 0; n < MaxAsideFiles; n++)
-        {
-            var path = AsidePath(basePath, n);
-            if (ProbeFile(path) == FileProbe.Absent)
-                return path;
-        }
-        return null;
-    }
-
-    private static string AsidePath(string basePath, int n) => basePath + (n == 0 ? "" : "." + n) + ".corrupt";
-
     private static string? KeepUndecodableSnapshot(string text)
     {
         var bytes = Encoding.UTF8.GetBytes(text);
         var basePath = SaveDirectory + "/" + PlayerDataKey;
         try
         {
-            for (var n = 0; n < MaxAsideFiles; n++)
+            for (var n = 0; n < DataFolder.MaxAsideNames; n++)
             {
-                var path = AsidePath(basePath, n);
+                var path = DataFolder.AsideName(basePath, n);
                 switch (ProbeFile(path))
                 {
                     case FileProbe.Absent:

@@ -35,13 +35,17 @@ public sealed class PreferencesTests : WorldTest, IDisposable
         var file = Path.Combine(dir, "prefs.json");
         Preferences.FilePath = file;
         Preferences.SetInt("AgreementAccepted", 1);
-        Directory.CreateDirectory(file + ".tmp");
+        // A file where the folder of its temporary file should be: nothing can be written there.
+        File.Delete(file);
+        Directory.Delete(dir);
+        File.WriteAllText(dir, "");
 
         Assert.False(Preferences.Save());
         Assert.True(Log.Contains("could not be written", LogLevel.Error));
         Assert.Equal(1, Preferences.GetInt("AgreementAccepted"));
 
-        Directory.Delete(file + ".tmp");
+        File.Delete(dir);
+        Directory.CreateDirectory(dir);
         Assert.True(Preferences.Save());
         Engine.Reset();
         Preferences.FilePath = file;
@@ -97,24 +101,32 @@ public sealed class PreferencesTests : WorldTest, IDisposable
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void A_malformed_file_is_kept_aside_and_logged_and_never_through_a_link_at_the_aside_name(bool linkAside)
+    [InlineData("nothing")]
+    [InlineData("a link")]
+    [InlineData("a copy kept before")]
+    public void A_malformed_file_is_kept_under_a_free_aside_name_never_over_what_stands_there(string standing)
     {
         var file = Path.Combine(dir, "prefs.json");
         File.WriteAllText(file, "{ not json");
         var outside = Path.Combine(dir, "outside.txt");
         File.WriteAllText(outside, "the user's own file");
-        if (linkAside)
+        if (standing == "a link")
             File.CreateSymbolicLink(file + ".corrupt", outside);
+        else if (standing == "a copy kept before")
+            File.WriteAllText(file + ".corrupt", "{ malformed before");
 
         Preferences.FilePath = file;
 
+        var kept = standing == "nothing" ? file + ".corrupt" : file + ".1.corrupt";
         Assert.False(Preferences.HasKey("x"));
-        Assert.True(Log.Contains("is malformed", LogLevel.Error));
-        Assert.Equal("{ not json", File.ReadAllText(file + ".corrupt"));
-        Assert.Null(new FileInfo(file + ".corrupt").LinkTarget);
+        Assert.True(Log.Contains($"); kept as \"{kept}\", starting with empty preferences", LogLevel.Error));
+        Assert.Equal("{ not json", File.ReadAllText(kept));
+        Assert.Null(new FileInfo(kept).LinkTarget);
         Assert.Equal("the user's own file", File.ReadAllText(outside));
+        if (standing == "a copy kept before")
+            Assert.Equal("{ malformed before", File.ReadAllText(file + ".corrupt"));
+        if (standing == "a link")
+            Assert.Equal(outside, new FileInfo(file + ".corrupt").LinkTarget);
     }
 
     [Fact]
@@ -147,10 +159,13 @@ public sealed class PreferencesTests : WorldTest, IDisposable
         Assert.True(Log.Contains($"Preferences file \"{file}\" is a link, not a regular file; it is not opened", LogLevel.Error));
         Preferences.SetInt("x", 1);
         Assert.True(Preferences.Save());
-        // The link gave way to the folder's own file; what it led to is as it was, and in no file of the folder.
+        // The link gave way to the folder's own file, and is kept aside as the link it was; what it led to is as it
+        // was, and in no file of the folder.
         Assert.Null(new FileInfo(file).LinkTarget);
+        Assert.Equal(outside, new FileInfo(file + ".corrupt").LinkTarget);
         Assert.Equal(outsideText, File.ReadAllText(outside));
-        Assert.All(Directory.GetFiles(Path.GetDirectoryName(file)!), f => Assert.DoesNotContain(outsideText, File.ReadAllText(f), StringComparison.Ordinal));
+        Assert.All(Directory.GetFiles(Path.GetDirectoryName(file)!).Where(f => new FileInfo(f).LinkTarget is null),
+            f => Assert.DoesNotContain(outsideText, File.ReadAllText(f), StringComparison.Ordinal));
     }
 
     [Theory]

@@ -163,6 +163,59 @@ public sealed class LegalPageTests : SaveStoreTest
         Assert.Contains("id=\"textBox_priv\"", page.webPageView!.PageText);
     }
 
+    /// <summary>A disk with no room for the copy's temporary file.</summary>
+    private sealed class NoRoomForTheCopy : DataFolder
+    {
+        public override void WriteDurably(string path, ReadOnlySpan<byte> bytes)
+        {
+            if (Path.GetFileName(path) == WebView.LocalCopyName + ".tmp")
+                throw new IOException($"No space left on device : '{path}'");
+            base.WriteDurably(path, bytes);
+        }
+    }
+
+    [LinuxTheory]
+    [InlineData("a link to a file")]
+    [InlineData("a named pipe")]
+    [InlineData("a link to an endless device")]
+    public void Offline_a_copy_s_name_that_cannot_be_rewritten_is_never_read_through_a_link_nor_waited_on(string what)
+    {
+        Application.StreamingAssetsPath = Shipped;
+        Application.DataFolder = new NoRoomForTheCopy();
+        var copy = PersistentDir + "/" + WebView.LocalCopyName;
+        var outside = Path.Combine(Root, "outside.html");
+        File.WriteAllText(outside, "<p>the user's own file</p>");
+        OddEntries.Make(copy, what, outside, length: 0);
+
+        var page = OpenLegalPage();
+        Step(2);
+
+        // The page read by its address is refused there, as the data folder's own files are: nothing is shown.
+        Assert.Equal("", page.webPageView!.PageText);
+        Assert.Equal(OddEntries.Called(what), DataFolder.NotARegularFile(copy));
+    }
+
+    [LinuxTheory]
+    [InlineData("priv_tou.html", "a folder with a file")]
+    [InlineData("priv_tou.html", "a socket")]
+    [InlineData("priv_tou.html.tmp", "an empty folder")]
+    [InlineData("priv_tou.html.tmp", "a named pipe")]
+    public void Offline_whatever_stands_at_the_copy_s_names_is_kept_aside_and_the_copy_is_written(string name, string what)
+    {
+        Application.StreamingAssetsPath = Shipped;
+        var at = Path.Combine(PersistentDir, name);
+        OddEntries.Make(at, what, outside: "", length: 0);
+
+        var page = OpenLegalPage();
+        Step(2);
+
+        var copy = PersistentDir + "/" + WebView.LocalCopyName;
+        Assert.Equal(File.ReadAllText(Shipped + "/priv_tou.html"), File.ReadAllText(copy));
+        Assert.Contains("id=\"textBox_priv\"", page.webPageView!.PageText);
+        Assert.Equal(OddEntries.Called(what), DataFolder.NotARegularFile(at + ".corrupt"));
+        Assert.True(Log.Contains($"\"{at}\" was {OddEntries.Called(what)}, not a regular file; it is kept as \"{at}.corrupt\"", LogLevel.Warning));
+    }
+
     [Fact]
     public void Closing_the_legal_page_blanks_and_removes_the_view_and_a_second_page_removes_itself()
     {

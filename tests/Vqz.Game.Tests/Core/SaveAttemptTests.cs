@@ -18,8 +18,8 @@ public sealed class SaveAttemptTests : SaveStoreTest
     {
         switch (how)
         {
-            case "temporary name a folder":
-                Directory.CreateDirectory(SavePath + ".tmp");
+            case "saves folder a file":
+                File.WriteAllText(SavesDir, "");
                 break;
             default:
                 Directory.CreateDirectory(Outside);
@@ -29,7 +29,7 @@ public sealed class SaveAttemptTests : SaveStoreTest
     }
 
     [Theory]
-    [InlineData("temporary name a folder")]
+    [InlineData("saves folder a file")]
     [InlineData("saves folder a link")]
     public void A_save_that_cannot_be_written_is_tried_once_per_save_and_never_by_using_the_table(string how)
     {

@@ -127,6 +127,20 @@ public sealed class SaveFileKindTests : SaveStoreTest
         Assert.Equal("a named pipe", FileKinds.NotARegularFile(SavePath + ".corrupt"));
     }
 
+    [LinuxTheory]
+    [InlineData("a folder with a file")]
+    [InlineData("an empty folder")]
+    [InlineData("a socket")]
+    public void A_save_file_that_is_no_file_at_all_gives_way_to_the_backup_and_is_kept_aside_as_it_is(string what)
+    {
+        TwoSaves();
+        File.Delete(SavePath);
+        OddEntries.Make(SavePath, what, outside: "", length: 0);
+
+        AssertTheBackupCarriesOn($"is unreadable: it is {OddEntries.Called(what)}, not a regular file; it is not opened");
+        Assert.Equal(OddEntries.Called(what), DataFolder.NotARegularFile(SavePath + ".corrupt"));
+    }
+
     [LinuxFact]
     public void A_named_pipe_left_at_the_temporary_name_does_not_stop_the_save()
     {

@@ -1,5 +1,7 @@
+using Microsoft.Win32.SafeHandles;
 using Vqz.Engine.Platform;
 using Vqz.Game.Core;
+using Vqz.TestStreams;
 
 namespace Vqz.Game.Tests.Core;
 
@@ -9,7 +11,7 @@ public class SaveWriteFailureTests : SaveStoreTest
     /// Real file operations that fail from the numbered one on: that one and, when the machine "dies" there,
     /// every later one too (the clean-up after a crash never runs). Without a failure it records the steps.
     /// </summary>
-    private sealed class FailingFiles(int failAt, bool dies) : DataFolder
+    private sealed class FailingFiles(int failAt, bool dies, bool linksRefused = false) : DataFolder
     {
         private int step;
 
@@ -80,6 +82,33 @@ public class SaveWriteFailureTests : SaveStoreTest
             Next("dir?");
             return base.DirectoryExists(path);
         }
+
+        // The disk's own steps inside each of those.
+
+        protected override void Rename(string source, string destination, bool replace)
+        {
+            Next($"rename {Path.GetFileName(source)} to {Path.GetFileName(destination)}");
+            base.Rename(source, destination, replace);
+        }
+
+        protected override int Link(string existing, string newPath)
+        {
+            Next($"link {Path.GetFileName(existing)} as {Path.GetFileName(newPath)}");
+            // A file system without links refuses each, as the system says it.
+            return linksRefused ? 1 : base.Link(existing, newPath);
+        }
+
+        protected override void SyncFile(SafeFileHandle file, string path)
+        {
+            Next("flush " + Path.GetFileName(path));
+            base.SyncFile(file, path);
+        }
+
+        protected override void SyncFolder(string folder)
+        {
+            Next("flush the folder " + Path.GetFileName(folder));
+            base.SyncFolder(folder);
+        }
     }
 
     /// <summary>The old table (n = 1, backup n = 0) on disk, n = 2 in memory.</summary>
@@ -92,39 +121,59 @@ public class SaveWriteFailureTests : SaveStoreTest
         SaveUtility.SetInt("n", 2, save: false);
     }
 
-    private List<string> StepsOfOneSave(bool skipBackup)
+    private List<string> StepsOfOneSave(bool skipBackup, bool linksRefused)
     {
         Prepare();
-        var recorder = new FailingFiles(-1, dies: false);
+        var recorder = new FailingFiles(-1, dies: false, linksRefused);
         Application.DataFolder = recorder;
         SaveUtility.SaveLocalFile(skipBackup);
         Application.DataFolder = new DataFolder();
         return recorder.Steps;
     }
 
-    public static TheoryData<bool, bool> Modes => new() { { false, false }, { false, true }, { true, false }, { true, true } };
+    public static TheoryData<bool, bool, bool> Modes()
+    {
+        var modes = new TheoryData<bool, bool, bool>();
+        foreach (var skipBackup in (bool[])[false, true])
+        {
+            foreach (var dies in (bool[])[false, true])
+            {
+                foreach (var linksRefused in (bool[])[false, true])
+                    modes.Add(skipBackup, dies, linksRefused);
+            }
+        }
+        return modes;
+    }
 
     [Theory]
     [MemberData(nameof(Modes))]
-    public void A_failure_at_any_step_of_a_write_leaves_the_old_or_the_new_table_readable(bool skipBackup, bool dies)
+    public void A_failure_at_any_step_of_a_write_leaves_the_old_or_the_new_table_readable_and_a_whole_backup(bool skipBackup, bool dies, bool linksRefused)
     {
-        var steps = StepsOfOneSave(skipBackup);
+        var steps = StepsOfOneSave(skipBackup, linksRefused);
         Assert.Contains(steps, s => s.StartsWith("write VQZ.sav.tmp", StringComparison.Ordinal));
+        Assert.Contains("flush VQZ.sav.tmp", steps);
+        if (!skipBackup)
+            Assert.Contains(linksRefused ? "flush VQZ.bak.tmp" : "link VQZ.sav as VQZ.bak.tmp", steps);
 
         for (var failAt = 0; failAt < steps.Count; failAt++)
         {
             Restart();
-            File.Delete(SavePath + ".tmp");
+            foreach (var left in Directory.GetFiles(SavesDir, "*.tmp"))
+                File.Delete(left);
             Prepare();
-            Application.DataFolder = new FailingFiles(failAt, dies);
+            Application.DataFolder = new FailingFiles(failAt, dies, linksRefused);
             SaveUtility.SaveLocalFile(skipBackup);
+            var failed = SaveUtility.FailedSaveWrites;
             Application.DataFolder = new DataFolder();
 
             var what = $"failure at step {failAt} ({steps[failAt]}), {(dies ? "machine dies" : "write fails")}";
             var n = ReadTable(SavePath).GetInt("n", -1);
             Assert.True(n is 1 or 2, $"{what}: the save file holds n = {n}");
-            if (File.Exists(BackupPath))
-                Assert.True(ReadTable(BackupPath).GetInt("n", -1) is 0 or 1, what);
+            // A write that did not land is reported so; the backup stands whole at every step.
+            if (n == 1)
+                Assert.True(failed == 1, $"{what}: the write did not land and is not reported");
+            Assert.True(File.Exists(BackupPath), $"{what}: no backup stands");
+            Assert.True(ReadTable(BackupPath).GetInt("n", -1) is 0 or 1, what);
             if (!dies)
                 Assert.False(File.Exists(SavePath + ".tmp"), $"{what}: the temporary file is left behind");
 
@@ -132,6 +181,22 @@ public class SaveWriteFailureTests : SaveStoreTest
             SaveUtility.Save();
             Assert.Equal(2, ReadTable(SavePath).GetInt("n", -1));
         }
+    }
+
+    [Fact]
+    public void A_save_whose_flush_to_the_disk_fails_is_a_failed_write_and_the_previous_save_and_backup_stay()
+    {
+        Prepare();
+        Application.DataFolder = new FailingFlush(SaveUtility.fileName + ".tmp");
+
+        SaveUtility.Save();
+
+        Assert.Equal(1, SaveUtility.FailedSaveWrites);
+        Assert.Equal(0, SaveUtility.SaveFileWrites);
+        Assert.True(Engine.Diagnostics.Log.Contains($"Writing \"{SavePath}\" failed, the previous file stays: Input/output error", Engine.Diagnostics.LogLevel.Error));
+        Assert.Equal(1, ReadTable(SavePath).GetInt("n", -1));
+        Assert.Equal(0, ReadTable(BackupPath).GetInt("n", -1));
+        Assert.False(File.Exists(SavePath + ".tmp"));
     }
 
     [Fact]

@@ -164,16 +164,17 @@ public sealed class HostDataFolderWriteTests : WorldTest
     });
 
     [Theory]
-    [InlineData("temporary name a folder")]
+    [InlineData("saves folder a file")]
     [InlineData("saves folder a link")]
     public void A_first_start_whose_save_can_never_be_written_tries_each_save_once_and_counts_each_failure(string how)
     {
         var writes = FirstStartWrites.Value;
         Assert.InRange(writes, 2, 20);
         var saves = Path.Combine(Data, SaveUtility.SaveFolderName);
-        if (how == "temporary name a folder")
+        if (how == "saves folder a file")
         {
-            Directory.CreateDirectory(Path.Combine(saves, SaveUtility.fileName + ".tmp"));
+            Directory.CreateDirectory(Data);
+            File.WriteAllText(saves, "");
         }
         else
         {

@@ -119,6 +119,19 @@ public sealed class HostRoadStartTests : WorldTest
         AssertRefused(run, before, $"The data folder \"{dir}\" already holds a run of {name} (its record \"{RoadRecord.FileName}\"{(name == RoadPlay.WholeGameScript ? "" : $", which names it {RoadPlay.WholeGameScript}")}); a road in stages plays only from its own start:");
     }
 
+    [Theory]
+    [InlineData("tap Kestrix  LVL 1", "tap Kestrix LVL 1", false)]
+    [InlineData("tap  Kestrix LVL 1", "tap Kestrix LVL 1", true)]
+    [InlineData("wait for Kestrix  LVL 1", "wait for Kestrix LVL 1", true)]
+    [InlineData("wait  1", "wait 1", true)]
+    public void Two_roads_are_one_only_when_their_commands_do_the_same(string one, string other, bool same)
+    {
+        // A tap finds its object by its name as written, spaces and all; a wait for one reads its name's words.
+        static string Key(string line) => RoadRecord.Key(InputScript.Parse(["## Stage", line], "road.txt"));
+
+        Assert.Equal(same, Key(one) == Key(other));
+    }
+
     [LinuxFact]
     public void A_road_in_stages_handed_over_an_open_file_descriptor_is_refused_on_its_folder_by_its_file_s_name()
     {

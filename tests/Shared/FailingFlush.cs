@@ -1,0 +1,15 @@
+using Microsoft.Win32.SafeHandles;
+using Vqz.Engine.Platform;
+
+namespace Vqz.TestStreams;
+
+/// <summary>A disk whose flush of every file of one name fails, as the system says it: the bytes are written, the flush is not.</summary>
+internal sealed class FailingFlush(string name) : DataFolder
+{
+    protected override void SyncFile(SafeFileHandle file, string path)
+    {
+        if (Path.GetFileName(path) == name)
+            throw new IOException($"Input/output error : '{path}' (its flush to the disk failed)");
+        base.SyncFile(file, path);
+    }
+}
