@@ -68,8 +68,7 @@ public sealed class Tutorial_Battle_Part2 : GuidedBattleLesson
         {
             meter.EnableAllButtons(false);
             yield return GuidedSwap(meter);
-            if (PauseManager.instance is { } pause)
-                pause.isEnabled = true;
+            TimeKeeper.SwitchPausingOn(this);
         }
 
         // Practice: two abilities, or until the figure in front is low.
@@ -166,8 +165,7 @@ public sealed class Tutorial_Battle_Part2 : GuidedBattleLesson
     private void ResumeTime()
     {
         TimeKeeper.Release(TimeStop.Lesson, this);
-        if (PauseManager.instance is { } pause)
-            pause.isEnabled = true;
+        TimeKeeper.SwitchPausingOn(this);
     }
 
     private void SetSwitcherCollider(bool on)
@@ -195,8 +193,7 @@ public sealed class Tutorial_Battle_Part2 : GuidedBattleLesson
     /// <summary>Time stopped, the arrow and the text at the switcher, the switcher open to a press; waits for its select mode.</summary>
     private IEnumerator SwapHint(string key)
     {
-        if (PauseManager.instance is { } pause)
-            pause.isEnabled = false;
+        TimeKeeper.SwitchPausingOff(this);
         TimeKeeper.Stop(TimeStop.Lesson, this);
         var at = playerPortraits!.Transform.Position;
         hands = TakeHands(GameLayers.UI);
