@@ -1,0 +1,79 @@
+using Vqz.Game.Core;
+namespace Vqz.Game.Tests.Core;
+
+// One class a road, so the roads' rows run side by side.
+
+/// <summary>A pause tapped in each frame around each stop of the first battle's lessons, then Play: the battle goes on to its result.</summary>
+public sealed class FirstBattlePauseSweepTests : WorldTest
+{
+    public static TheoryData<string, int, int> Rows => PauseSweep.Rows(SweepRoads.FirstBattle);
+
+    [Theory]
+    [MemberData(nameof(Rows))]
+    public void A_pause_tapped_around_a_stop_then_Play_lets_time_go_and_the_road_goes_on(string road, int moment, int offset) =>
+        PauseSweep.Sweep(SweepRoads.Named(road), moment, offset);
+}
+
+/// <summary>The same around each stop of the second battle's lesson.</summary>
+public sealed class SecondBattlePauseSweepTests : WorldTest
+{
+    public static TheoryData<string, int, int> Rows => PauseSweep.Rows(SweepRoads.SecondBattle);
+
+    [Theory]
+    [MemberData(nameof(Rows))]
+    public void A_pause_tapped_around_a_stop_then_Play_lets_time_go_and_the_road_goes_on(string road, int moment, int offset) =>
+        PauseSweep.Sweep(SweepRoads.Named(road), moment, offset);
+}
+
+/// <summary>The same around a plain battle's ability description and select mode.</summary>
+public sealed class BattleScreensPauseSweepTests : WorldTest
+{
+    public static TheoryData<string, int, int> Rows => PauseSweep.Rows(SweepRoads.DescriptionAndSelectMode);
+
+    [Theory]
+    [MemberData(nameof(Rows))]
+    public void A_pause_tapped_around_a_stop_then_Play_lets_time_go_and_the_road_goes_on(string road, int moment, int offset) =>
+        PauseSweep.Sweep(SweepRoads.Named(road), moment, offset);
+}
+
+/// <summary>The same around the city's lesson and a conversation.</summary>
+public sealed class CityPauseSweepTests : WorldTest
+{
+    public static TheoryData<string, int, int> Rows => PauseSweep.Rows(SweepRoads.CityLesson, SweepRoads.CityConversation);
+
+    [Theory]
+    [MemberData(nameof(Rows))]
+    public void A_pause_tapped_around_a_stop_then_Play_lets_time_go_and_the_road_goes_on(string road, int moment, int offset) =>
+        PauseSweep.Sweep(SweepRoads.Named(road), moment, offset);
+}
+
+public sealed class PauseSweepMomentsProbe : WorldTest
+{
+    [Theory]
+    [InlineData("the first battle")]
+    [InlineData("the second battle")]
+    [InlineData("a battle's description and select mode")]
+    [InlineData("the city's full squad lesson")]
+    [InlineData("a conversation in the city")]
+    public void Probe(string road)
+    {
+        var run = PauseSweep.Plain(SweepRoads.Named(road));
+        Assert.Fail($"{road}: ended {run.Ended} {run.Stuck}\n" + string.Join("\n", run.Moments.Select(m => $"{m.Frame}: {m.Moment}")));
+    }
+}
+public sealed class CityProbe : WorldTest
+{
+    [Fact]
+    public void P()
+    {
+        GameWorld.Reset(1);
+        Vqz.Engine.Platform.Application.FilesDirectory = null;
+        Vqz.Engine.Platform.Application.PersistentDataPath = Directory.CreateTempSubdirectory("x").FullName;
+        GameSetup.Configure();
+        SweepRoads.CityLesson.Start();
+        var s = $"trig {Player.instance.HasTriggered(Vqz.Game.Tutorials.LessonTriggers.SquadFull)} run {Vqz.Game.Tutorials.TutorialBase.tutorialRunning?.GetType().Name} full {Player.instance.isActivePartyFull}";
+        Vqz.Engine.Testing.Harness.Step(5);
+        s += $" | trig {Player.instance.HasTriggered(Vqz.Game.Tutorials.LessonTriggers.SquadFull)} run {Vqz.Game.Tutorials.TutorialBase.tutorialRunning?.GetType().Name} popups {Vqz.Game.Tutorials.TutorialManager.instance?.activePopups.Count} off {TimeKeeper.isPausingOff}";
+        Assert.Fail(s);
+    }
+}
