@@ -40,8 +40,8 @@ internal static class PauseSweep
 
     private const int MaxFrames = 60 * 600, CueFrame = 10;
 
-    /// <summary>What one run met: each moment with the frame it came in, whether the road reached its end, the pauses opened.</summary>
-    public sealed record Run(List<(int Frame, string Moment)> Moments, bool Ended, int Pauses, string Stuck);
+    /// <summary>What one run met: each moment with the frame it came in, whether the road reached its end, and if not where it stood.</summary>
+    public sealed record Run(List<(int Frame, string Moment)> Moments, bool Ended, string Stuck);
 
     private static readonly ConcurrentDictionary<string, Run> plain = new();
 
@@ -113,13 +113,12 @@ internal static class PauseSweep
         var heldFor = 0;
         var rest = 0;
         var onThePause = 0;
-        var pauses = 0;
         Vector2? pauseFinger = null;
         var checkPlay = false;
         for (var frame = 0; frame < MaxFrames; frame++)
         {
             if (road.End())
-                return new Run(moments, true, pauses, "");
+                return new Run(moments, true, "");
             if (frame == CueFrame)
                 road.Cue?.Invoke();
             pauseSpot ??= Spot(road.PauseButton()?.SceneObject);
@@ -142,7 +141,6 @@ internal static class PauseSweep
                 pauseFinger = play;
                 checkPlay = true;
                 onThePause = 0;
-                pauses++;
             }
             else if (checkPlay)
             {
@@ -181,7 +179,7 @@ internal static class PauseSweep
             }
             before = now;
         }
-        return new Run(moments, false, pauses, $"still short of its end after {MaxFrames} frames; moments met: {string.Join(", ", moments.Select(m => m.Item2))}; "
+        return new Run(moments, false, $"still short of its end after {MaxFrames} frames; moments met: {string.Join(", ", moments.Select(m => m.Item2))}; "
             + $"stops: {string.Join(", ", TimeKeeper.stops.Select(s => $"{s.reason} by {s.holder.GetType().Name}"))}; paused: {PauseManager.isGamePaused}");
     }
 
