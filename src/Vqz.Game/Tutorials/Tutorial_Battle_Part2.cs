@@ -68,7 +68,6 @@ public sealed class Tutorial_Battle_Part2 : GuidedBattleLesson
         {
             meter.EnableAllButtons(false);
             yield return GuidedSwap(meter);
-            TimeKeeper.SwitchPausingOn(this);
         }
 
         // Practice: two abilities, or until the figure in front is low.
@@ -257,11 +256,13 @@ public sealed class Tutorial_Battle_Part2 : GuidedBattleLesson
         Report("sees the swap");
     }
 
+    /// <summary>The portraits rest, the backdrop takes taps again, and pausing is on: the swap hint had switched it off.</summary>
     private void AfterSwap()
     {
         EnableAllPortraits(false);
         if (playerPortraits?.blackFade?.collider2D is { } fade)
             fade.Enabled = true;
+        TimeKeeper.SwitchPausingOn(this);
     }
 
     private void HandleSelectModeEntered()
