@@ -102,7 +102,7 @@ public sealed class Tutorial_Battle_Part2 : GuidedBattleLesson
             ShowPopup(MeterKey, fill.Transform.Position + new Vector3(fill.width, 0f, 0f) + MeterTextOffset);
         yield return WaitForTapAnywhere();
         Return(ref popup);
-        ResumeTime();
+        ResumeBattle(heldSounds: false);
         if (meter.abilityButtons[1].boxCollider2D is { } secondCollider)
             secondCollider.Enabled = false;
         var focus = meter.abilityButtons[0];
@@ -140,7 +140,7 @@ public sealed class Tutorial_Battle_Part2 : GuidedBattleLesson
             text => string.Format(System.Globalization.CultureInfo.InvariantCulture, text, name));
         yield return WaitForTapAnywhere();
         Return(ref popup);
-        ResumeTime();
+        ResumeBattle(heldSounds: false);
         SetSwitcherCollider(true);
         BattleObjectManager.instance.ResetSpawnChances();
         SetOpponentAI(bc, true);
@@ -159,12 +159,6 @@ public sealed class Tutorial_Battle_Part2 : GuidedBattleLesson
             return true;
         Report("leaves out a swap: no other figure can come in");
         return false;
-    }
-
-    private void ResumeTime()
-    {
-        TimeKeeper.Release(TimeStop.Lesson, this);
-        TimeKeeper.SwitchPausingOn(this);
     }
 
     private void SetSwitcherCollider(bool on)
@@ -192,8 +186,7 @@ public sealed class Tutorial_Battle_Part2 : GuidedBattleLesson
     /// <summary>Time stopped, the arrow and the text at the switcher, the switcher open to a press; waits for its select mode.</summary>
     private IEnumerator SwapHint(string key)
     {
-        TimeKeeper.SwitchPausingOff(this);
-        TimeKeeper.Stop(TimeStop.Lesson, this);
+        StopBattle(holdSounds: false);
         var at = playerPortraits!.Transform.Position;
         hands = TakeHands(GameLayers.UI);
         hands?.ShowArrow(at + ArrowOffset, TutorialArrowDirection.Down);

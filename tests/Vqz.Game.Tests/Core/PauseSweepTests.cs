@@ -1,4 +1,3 @@
-using Vqz.Game.Core;
 namespace Vqz.Game.Tests.Core;
 
 // One class a road, so the roads' rows run side by side.
@@ -45,35 +44,4 @@ public sealed class CityPauseSweepTests : WorldTest
     [MemberData(nameof(Rows))]
     public void A_pause_tapped_around_a_stop_then_Play_lets_time_go_and_the_road_goes_on(string road, int moment, int offset) =>
         PauseSweep.Sweep(SweepRoads.Named(road), moment, offset);
-}
-
-public sealed class PauseSweepMomentsProbe : WorldTest
-{
-    [Theory]
-    [InlineData("the first battle")]
-    [InlineData("the second battle")]
-    [InlineData("a battle's description and select mode")]
-    [InlineData("the city's full squad lesson")]
-    [InlineData("a conversation in the city")]
-    public void Probe(string road)
-    {
-        var run = PauseSweep.Plain(SweepRoads.Named(road));
-        Assert.Fail($"{road}: ended {run.Ended} {run.Stuck}\n" + string.Join("\n", run.Moments.Select(m => $"{m.Frame}: {m.Moment}")));
-    }
-}
-public sealed class CityProbe : WorldTest
-{
-    [Fact]
-    public void P()
-    {
-        GameWorld.Reset(1);
-        Vqz.Engine.Platform.Application.FilesDirectory = null;
-        Vqz.Engine.Platform.Application.PersistentDataPath = Directory.CreateTempSubdirectory("x").FullName;
-        GameSetup.Configure();
-        SweepRoads.CityLesson.Start();
-        var s = $"trig {Player.instance.HasTriggered(Vqz.Game.Tutorials.LessonTriggers.SquadFull)} run {Vqz.Game.Tutorials.TutorialBase.tutorialRunning?.GetType().Name} full {Player.instance.isActivePartyFull}";
-        Vqz.Engine.Testing.Harness.Step(5);
-        s += $" | trig {Player.instance.HasTriggered(Vqz.Game.Tutorials.LessonTriggers.SquadFull)} run {Vqz.Game.Tutorials.TutorialBase.tutorialRunning?.GetType().Name} popups {Vqz.Game.Tutorials.TutorialManager.instance?.activePopups.Count} off {TimeKeeper.isPausingOff}";
-        Assert.Fail(s);
-    }
 }
