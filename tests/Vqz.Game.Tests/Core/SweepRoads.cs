@@ -8,6 +8,7 @@ using Vqz.Game.Data;
 using Vqz.Game.Story;
 using Vqz.Game.Tests.City;
 using Vqz.Game.Tests.Data;
+using Vqz.Game.Tests.Tutorials;
 using Vqz.Game.Tutorials;
 using static Vqz.Game.Tests.Battle.BattleKit;
 
@@ -88,18 +89,8 @@ internal static class SweepRoads
         () => Player.instance.HasTriggered(LessonTriggers.SquadFull) && TutorialBase.tutorialRunning is null,
         () => CityController.instance?.pauseButton, () => CityController.instance?.pauseScreen,
         ["pausing off"],
-        Cue: () =>
-        {
-            // One figure past a full squad: the lesson takes the city at once.
-            var player = Player.instance;
-            while (!player.isActivePartyFull)
-            {
-                player.AddCharacter(Sample.Kind(Sample.Zorrah));
-                player.AddToParty(player.characters[^1]);
-            }
-            player.AddCharacter(Sample.Kind(Sample.Zorrah));
-            player.AddToParty(player.characters[^1]);
-        });
+        // One figure past a full squad: the lesson takes the city at once.
+        Cue: () => CityLessonTests.MakeDue(CityLessonTests.Due.SquadFull));
 
     public static readonly SweepRoad CityConversation = new(
         "a conversation in the city",
