@@ -236,7 +236,7 @@ internal sealed class GameHost(HostOptions options, TextWriter output, string? c
             }
             if (frameLimit is { } limit && frame >= limit)
             {
-                why = options.Seconds is not null ? "its seconds are up" + (PauseManager.isGamePaused ? "; the game stands paused" : "")
+                why = options.Seconds is not null ? "its seconds are up" + (StoppedTime.Holding() is { } held ? "; " + held : "")
                     : battleFirst ? $"the battle had no result after {RestLimitSeconds / 60} game minutes"
                     : "the ten seconds of a run without a script are up";
                 break;
@@ -258,8 +258,8 @@ internal sealed class GameHost(HostOptions options, TextWriter output, string? c
                 if (restingSince >= 0 && frame - Math.Max(restingSince, lastActivity) >= RestSeconds * FramesPerSecond)
                 {
                     // A paused game waits for the player, so it counts as at rest; but a road left under the pause
-                    // screen has not played out, and the line says so.
-                    why = PauseManager.isGamePaused ? "the script has ended and the game stands paused" : "the script has ended and the road has come to rest";
+                    // screen, or with time stopped by something else, has not played out, and the line says so.
+                    why = "the script has ended and " + (StoppedTime.Holding() ?? "the road has come to rest");
                     break;
                 }
                 if (frame - scriptEnd >= RestLimitSeconds * FramesPerSecond)

@@ -91,11 +91,8 @@ public sealed partial class BattleController
         // Left through the pause screen already: that exit ended the battle.
         if (_battleEnded)
             return;
-        if (PauseManager.instance is { } pause)
-        {
-            pause.Resume();
-            pause.isEnabled = false;
-        }
+        PauseManager.instance?.Resume();
+        TimeKeeper.SwitchPausingOff(this);
         HoldForGood();
         _battleEnded = true;
         battleEndedHandlers.Invoke();

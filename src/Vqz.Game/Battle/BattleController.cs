@@ -206,11 +206,8 @@ public sealed partial class BattleController : Component, ISceneOverlay
         Hide(pauseScreen);
         playerPortraitSwitcherTimer?.SceneObject.SetActive(false);
         enemyPortraitSwitcherTimer?.SceneObject.SetActive(false);
-        if (PauseManager.instance is { } pause)
-        {
-            pause.isEnabled = true;
-            pause.Resume();
-        }
+        // Pausing is on: the scene before took its switch-offs with it. A pause carried across the change ends here.
+        PauseManager.instance?.Resume();
         CacheHandlers();
     }
 

@@ -51,8 +51,11 @@ public sealed class PauseManager : Component
     /// <summary>Whether the game stands paused; asking makes no manager (none made means none paused).</summary>
     public static bool isGamePaused => _instance is { IsDestroyed: false, paused: true };
 
-    /// <summary>While false, pausing and resuming are both refused.</summary>
-    public bool isEnabled { get; set; } = true;
+    /// <summary>
+    /// While false a pause is refused. Who switches pausing off is kept by <see cref="TimeKeeper"/>, each switch-off
+    /// let go by its own holder, so one owner's "on" cannot undo another's "off".
+    /// </summary>
+    public bool isEnabled => !TimeKeeper.isPausingOff;
 
     protected override void Awake()
     {
@@ -85,9 +88,13 @@ public sealed class PauseManager : Component
         Paused?.Invoke(true);
     }
 
+    /// <summary>
+    /// Ends the pause; never refused: a lesson that switched pausing off in the frame the pause opened would
+    /// otherwise leave its stop standing with no screen to end it.
+    /// </summary>
     public void Resume()
     {
-        if (!isEnabled || !paused)
+        if (!paused)
             return;
         paused = false;
         Paused?.Invoke(false);

@@ -20,9 +20,12 @@ public enum TimeStop
 }
 
 /// <summary>
-/// The one writer of the engine's time scale. A screen that stops time says why and who it is; time runs again only
-/// when no stop is left, at the running scale (below 1 while a knock-out plays in slow motion). Every stop belongs to
-/// the scene it was made in and ends when that scene goes, so no scene opens with time stopped by the one before.
+/// The one owner of stopped time: the only writer of the engine's time scale, and the keeper of who switches pausing
+/// off. A screen that stops time says why and who it is; time runs again only when no stop is left, at the running
+/// scale (below 1 while a knock-out plays in slow motion). Each stop and each switch-off is let go by its own holder
+/// alone, so the pause's stop and a lesson's stop end each in their own time, whichever frame they were made in.
+/// Every stop belongs to the scene it was made in and ends when that scene goes, so no scene opens with time stopped
+/// or pausing switched off by the one before.
 /// </summary>
 public static class TimeKeeper
 {
@@ -30,6 +33,7 @@ public static class TimeKeeper
     internal sealed class WorldState
     {
         internal readonly List<(TimeStop reason, object holder)> stops = [];
+        internal readonly List<object> pausingOff = [];
         internal float runningScale = 1f;
     }
 
@@ -50,6 +54,37 @@ public static class TimeKeeper
             s.runningScale = float.IsFinite(value) ? MathF.Max(0f, value) : 1f;
             Apply(s);
         }
+    }
+
+    /// <summary>The stops that hold time now, the oldest first.</summary>
+    public static IReadOnlyList<(TimeStop reason, object holder)> stops => S.stops;
+
+    /// <summary>Whether anything switches pausing off now: a pause is refused while it does (resuming never is).</summary>
+    public static bool isPausingOff => S.pausingOff.Count > 0;
+
+    /// <summary>Switches pausing off on behalf of the holder; asking again changes nothing.</summary>
+    public static void SwitchPausingOff(object holder)
+    {
+        if (IndexOf(S.pausingOff, holder) < 0)
+            S.pausingOff.Add(holder);
+    }
+
+    /// <summary>Ends the holder's switch-off; pausing is on again when no other holder keeps it off.</summary>
+    public static void SwitchPausingOn(object holder)
+    {
+        var i = IndexOf(S.pausingOff, holder);
+        if (i >= 0)
+            S.pausingOff.RemoveAt(i);
+    }
+
+    private static int IndexOf(List<object> holders, object holder)
+    {
+        for (var i = 0; i < holders.Count; i++)
+        {
+            if (ReferenceEquals(holders[i], holder))
+                return i;
+        }
+        return -1;
     }
 
     /// <summary>Whether a stop of this kind holds time now, whoever made it.</summary>
@@ -99,6 +134,7 @@ public static class TimeKeeper
     {
         var s = S;
         s.stops.Clear();
+        s.pausingOff.Clear();
         s.runningScale = 1f;
         Apply(s);
     }
@@ -107,6 +143,7 @@ public static class TimeKeeper
     private static void ResetStatics()
     {
         S.stops.Clear();
+        S.pausingOff.Clear();
         S.runningScale = 1f;
         // The engine's reset before this one dropped every listener of scene loads.
         SceneManager.SceneUnloaded += onSceneUnloaded;

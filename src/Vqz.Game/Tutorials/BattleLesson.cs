@@ -136,8 +136,7 @@ public abstract class BattleLesson : Component
     /// <summary>Pausing off and time stopped; the first battle's lesson also holds the sound effects.</summary>
     protected void StopBattle(bool holdSounds)
     {
-        if (PauseManager.instance is { } pause)
-            pause.isEnabled = false;
+        TimeKeeper.SwitchPausingOff(this);
         TimeKeeper.Stop(TimeStop.Lesson, this);
         if (holdSounds)
             AudioManager.instance?.PauseGroup(AudioManager.SFX_GROUP);
@@ -149,8 +148,7 @@ public abstract class BattleLesson : Component
         TimeKeeper.Release(TimeStop.Lesson, this);
         if (heldSounds)
             AudioManager.instance?.UnPauseGroup(AudioManager.SFX_GROUP);
-        if (PauseManager.instance is { } pause)
-            pause.isEnabled = true;
+        TimeKeeper.SwitchPausingOn(this);
     }
 
     /// <summary>The opponent's decision making, or none.</summary>
@@ -175,6 +173,9 @@ public abstract class BattleLesson : Component
 
     protected override void OnDestroy()
     {
+        // A lesson that goes takes its stop and its switch-off with it: nothing else may end them.
+        TimeKeeper.Release(TimeStop.Lesson, this);
+        TimeKeeper.SwitchPausingOn(this);
         if (ReferenceEquals(_tapWaiter, this))
             _tapWaiter = null;
         StopAsking();

@@ -83,6 +83,8 @@ public abstract class CityLesson : TutorialBase
     protected override void OnDestroy()
     {
         UnsubscribeTitle();
+        // Its switch-off is its own: gone with it, nothing else could switch pausing on again.
+        TimeKeeper.SwitchPausingOn(this);
         base.OnDestroy();
     }
 
@@ -125,10 +127,12 @@ public abstract class CityLesson : TutorialBase
         UnlockAllButPausing();
     }
 
-    protected static void SetPausing(bool on)
+    protected void SetPausing(bool on)
     {
-        if (PauseManager.instance is { } pause)
-            pause.isEnabled = on;
+        if (on)
+            TimeKeeper.SwitchPausingOn(this);
+        else
+            TimeKeeper.SwitchPausingOff(this);
     }
 
     /// <summary>Undoes the lock from the leader's input on; pausing is given back on its own.</summary>

@@ -149,8 +149,7 @@ public sealed class Tutorial_Battle_Part1 : GuidedBattleLesson
         StopAsking();
 
         // The coins.
-        if (PauseManager.instance is { } pause)
-            pause.isEnabled = true;
+        TimeKeeper.SwitchPausingOn(this);
         meter.isEnabled = true;
         SetOpponentAI(bc, true);
         FollowPlayerCharacter(true);

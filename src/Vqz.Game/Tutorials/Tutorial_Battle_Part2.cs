@@ -68,8 +68,6 @@ public sealed class Tutorial_Battle_Part2 : GuidedBattleLesson
         {
             meter.EnableAllButtons(false);
             yield return GuidedSwap(meter);
-            if (PauseManager.instance is { } pause)
-                pause.isEnabled = true;
         }
 
         // Practice: two abilities, or until the figure in front is low.
@@ -104,7 +102,7 @@ public sealed class Tutorial_Battle_Part2 : GuidedBattleLesson
             ShowPopup(MeterKey, fill.Transform.Position + new Vector3(fill.width, 0f, 0f) + MeterTextOffset);
         yield return WaitForTapAnywhere();
         Return(ref popup);
-        ResumeTime();
+        ResumeBattle(heldSounds: false);
         if (meter.abilityButtons[1].boxCollider2D is { } secondCollider)
             secondCollider.Enabled = false;
         var focus = meter.abilityButtons[0];
@@ -142,7 +140,7 @@ public sealed class Tutorial_Battle_Part2 : GuidedBattleLesson
             text => string.Format(System.Globalization.CultureInfo.InvariantCulture, text, name));
         yield return WaitForTapAnywhere();
         Return(ref popup);
-        ResumeTime();
+        ResumeBattle(heldSounds: false);
         SetSwitcherCollider(true);
         BattleObjectManager.instance.ResetSpawnChances();
         SetOpponentAI(bc, true);
@@ -161,13 +159,6 @@ public sealed class Tutorial_Battle_Part2 : GuidedBattleLesson
             return true;
         Report("leaves out a swap: no other figure can come in");
         return false;
-    }
-
-    private void ResumeTime()
-    {
-        TimeKeeper.Release(TimeStop.Lesson, this);
-        if (PauseManager.instance is { } pause)
-            pause.isEnabled = true;
     }
 
     private void SetSwitcherCollider(bool on)
@@ -195,9 +186,7 @@ public sealed class Tutorial_Battle_Part2 : GuidedBattleLesson
     /// <summary>Time stopped, the arrow and the text at the switcher, the switcher open to a press; waits for its select mode.</summary>
     private IEnumerator SwapHint(string key)
     {
-        if (PauseManager.instance is { } pause)
-            pause.isEnabled = false;
-        TimeKeeper.Stop(TimeStop.Lesson, this);
+        StopBattle(holdSounds: false);
         var at = playerPortraits!.Transform.Position;
         hands = TakeHands(GameLayers.UI);
         hands?.ShowArrow(at + ArrowOffset, TutorialArrowDirection.Down);
@@ -260,11 +249,13 @@ public sealed class Tutorial_Battle_Part2 : GuidedBattleLesson
         Report("sees the swap");
     }
 
+    /// <summary>The portraits rest, the backdrop takes taps again, and pausing is on: the swap hint had switched it off.</summary>
     private void AfterSwap()
     {
         EnableAllPortraits(false);
         if (playerPortraits?.blackFade?.collider2D is { } fade)
             fade.Enabled = true;
+        TimeKeeper.SwitchPausingOn(this);
     }
 
     private void HandleSelectModeEntered()

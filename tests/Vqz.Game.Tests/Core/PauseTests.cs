@@ -60,7 +60,7 @@ public sealed class PauseTests : WorldTest
                 new SceneObject("Tutorial").AddComponent<Tutorial>().SetActiveLesson(true);
                 break;
             case "pausing switched off":
-                manager.isEnabled = false;
+                TimeKeeper.SwitchPausingOff(new object());
                 break;
             case "already paused":
                 manager.Pause();
@@ -95,18 +95,24 @@ public sealed class PauseTests : WorldTest
     }
 
     [Fact]
-    public void Resuming_while_pausing_is_switched_off_leaves_the_game_paused_until_it_is_switched_on()
+    public void Resuming_while_pausing_is_switched_off_ends_the_pause_and_a_new_one_waits_for_every_holder_to_switch_it_on()
     {
         OpenScene("Battle");
+        var lesson = new object();
+        var end = new object();
         Manager.Pause();
-        Manager.isEnabled = false;
+        TimeKeeper.SwitchPausingOff(lesson);
+        TimeKeeper.SwitchPausingOff(end);
 
-        Manager.Resume();
-        Assert.True(Manager.isPaused);
-
-        Manager.isEnabled = true;
         Manager.Resume();
         Assert.False(Manager.isPaused);
+
+        TimeKeeper.SwitchPausingOn(lesson);
+        Manager.Pause();
+        Assert.False(Manager.isPaused);
+        TimeKeeper.SwitchPausingOn(end);
+        Manager.Pause();
+        Assert.True(Manager.isPaused);
     }
 
     [Fact]

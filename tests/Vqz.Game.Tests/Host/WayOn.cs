@@ -1,10 +1,14 @@
 using System.Numerics;
 using Vqz.Engine.Input;
+using Vqz.Engine.Loop;
 using Vqz.Engine.Physics;
 using Vqz.Engine.Rendering;
+using Vqz.Engine.Scene;
 using Vqz.Engine.Testing;
+using Vqz.Game.Core;
 using Vqz.Game.Shop;
 using Vqz.Game.Story;
+using Vqz.Game.Toolkit;
 using Vqz.Game.Tutorials;
 using Vqz.Host;
 
@@ -12,25 +16,79 @@ namespace Vqz.Game.Tests.Host;
 
 /// <summary>
 /// Whether the player has a way on: a control that a tap at its centre reaches through the hit test a finger meets,
-/// the back key taken, or a conversation's typed line that a tap anywhere moves on. The shop's boxes, cart and glass
+/// the back key taken, or a conversation's typed line that a tap anywhere moves on; and, while time stands still,
+/// that one of them moves the game again: time runs, a screen opens or closes, or the scene changes. A lesson's
+/// line alone is no way on: its text may move on with every tap while the battle under it never does. The shop's boxes, cart and glass
 /// cases are no buttons: its frame handler takes the touches on them, as the walkthrough lets it. While a box is in
 /// view only a way back counts: a flick up, or for a box under glass a tap at its centre that reaches the box; while
 /// browsing, a box counts when a tap or a flick on it is taken, and the racks when they may be swiped along.
 /// </summary>
 internal static class WayOn
 {
-    /// <summary>Within the seconds, a way on shows.</summary>
+    /// <summary>How many ways on are tried, one after the other, to start time again (a lesson may want two taps).</summary>
+    private const int Tries = 8;
+
+    private const string PauseScreenName = "pause screen";
+
+    /// <summary>Within the seconds, a way on shows, and it moves the game.</summary>
     public static bool Within(int seconds)
     {
         try
         {
             Harness.RunUntil(Shows, seconds * GameHost.FramesPerSecond);
-            return true;
         }
         catch (TimeoutException)
         {
             return false;
         }
+        return Moves();
+    }
+
+    /// <summary>Time runs, or taking the ways on in turn starts it again or changes the screen or the scene.</summary>
+    private static bool Moves()
+    {
+        if (Time.TimeScale > 0f)
+            return true;
+        var changed = false;
+        // The pause screen opens and closes over stopped time without moving anything under it.
+        void OnScreen(ScreenReport r) => changed |= r.Change != ScreenChange.Noted && r.Screen != PauseScreenName;
+        void OnScene(string _) => changed = true;
+        ScreenReports.Reported += OnScreen;
+        SceneManager.SceneLoaded += OnScene;
+        try
+        {
+            for (var i = 0; i < Tries; i++)
+            {
+                var ways = Ways();
+                if (ways.Count == 0)
+                    return false;
+                ways[i % ways.Count]();
+                for (var f = 0; f < GameHost.FramesPerSecond; f++)
+                {
+                    if (changed || Time.TimeScale > 0f || LoadingScreenCover.isChanging)
+                        return true;
+                    Harness.Step();
+                }
+            }
+            return false;
+        }
+        finally
+        {
+            ScreenReports.Reported -= OnScreen;
+            SceneManager.SceneLoaded -= OnScene;
+        }
+    }
+
+    /// <summary>Each way on as a player takes it: a tap on each control that answers, the back key, a tap anywhere.</summary>
+    private static List<Action> Ways()
+    {
+        var ways = new List<Action>();
+        foreach (var (_, centre) in ScriptTargets.Answering())
+            ways.Add(() => Harness.Tap(centre));
+        if (ScriptTargets.BackKeyTaker() is not null)
+            ways.Add(static () => Harness.PressBack());
+        ways.Add(static () => Harness.Tap(new Vector2(960f, 540f)));
+        return ways;
     }
 
     private static bool Shows() =>

@@ -32,7 +32,7 @@ public sealed class CityLessonTests : WorldTest
     };
 
     /// <summary>What the gameplay does that makes the lesson due.</summary>
-    private static void MakeDue(Due due)
+    internal static void MakeDue(Due due)
     {
         var player = Player.instance;
         switch (due)

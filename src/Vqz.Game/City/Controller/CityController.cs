@@ -188,11 +188,8 @@ public sealed partial class CityController : Component
         Time.TargetFrameRate = 60;
         var defaultLayer = Layers.NameToLayer("Default");
         PhysicsWorld.IgnoreLayerCollision(defaultLayer, defaultLayer, false);
-        if (PauseManager.instance is { } pause)
-        {
-            pause.isEnabled = true;
-            pause.Resume();
-        }
+        // Pausing is on: the scene before took its switch-offs with it. A pause carried across the change ends here.
+        PauseManager.instance?.Resume();
         cityTheme?.Stop();
         cityTheme2?.Stop();
         cityTheme2?.SceneObject.SetActive(false);
