@@ -163,7 +163,8 @@ public sealed class HostInputTests : WorldTest
     [InlineData("--input", "/missing/LONG")]
     [InlineData("--data-dir", "/LONG", "--seconds", "0")]
     [InlineData("--data-dir", "DIR/file/LONG", "--seconds", "0")]
-    // A script's words and run line as long as a line may be, a script at a long path and one of a long name.
+    // A script's words and run line as long as a line may be, a script at a long path and one of a long name, alone and
+    // as a road in stages on a folder that holds a save.
     [InlineData("--input", "DIR/command.txt")]
     [InlineData("--input", "DIR/number.txt")]
     [InlineData("--input", "DIR/hold.txt")]
@@ -172,6 +173,7 @@ public sealed class HostInputTests : WorldTest
     [InlineData("--input", "DIR/scene.txt")]
     [InlineData("--input", "DIR/DEEP/run.txt")]
     [InlineData("--input", "DIR/NAME.txt")]
+    [InlineData("--input", "DIR/NAME-stages.txt", "--data-dir", "DIR/held")]
     public void A_refusal_quotes_a_long_value_cut_to_a_readable_length(params string[] args)
     {
         File.WriteAllText(Path.Combine(dir, "file"), "");
@@ -180,12 +182,15 @@ public sealed class HostInputTests : WorldTest
         var name = "x" + new string('a', 240) + "z";
         var deep = Path.Combine(Enumerable.Repeat(name, 10).ToArray());
         Directory.CreateDirectory(Path.Combine(dir, deep));
+        Directory.CreateDirectory(Path.Combine(dir, "held"));
+        File.WriteAllText(Path.Combine(dir, "held", "prefs.json"), "{}");
         foreach (var (script, line) in new[]
         {
             ("command.txt", word), ("number.txt", $"wait {word}"), ("hold.txt", $"hold Go {word}"), ("key.txt", $"key {word}"),
             ("autoplay.txt", $"autoplay {word}"), ("scene.txt", $"# run: --scene {word}"), (Path.Combine(deep, "run.txt"), "# run: --seed 1"), (name + ".txt", "jump"),
+            (name + "-stages.txt", "# run:\n## Stage"),
         })
-            File.WriteAllLines(Path.Combine(dir, script), [line, "wait 1"]);
+            File.WriteAllText(Path.Combine(dir, script), line + "\nwait 1\n");
 
         var (code, errors, output) = Run([.. args.Select(a => a.Replace("LONG", value, StringComparison.Ordinal).Replace("DEEP", deep, StringComparison.Ordinal)
             .Replace("NAME", name, StringComparison.Ordinal).Replace("DIR", dir, StringComparison.Ordinal))]);
