@@ -378,7 +378,7 @@ internal sealed class GameHost(HostOptions options, TextWriter output, string? c
             // stages that names its start plays only from it, never on a save another run left.
             if ((options.StartsFromPreset || played is { RoadKey: not null, RunOptions: not null }) && SavePresets.HeldSave(dataDir) is { } held)
                 throw new HostRefusal($"The data folder \"{Quote.Cut(dataDir)}\" already holds a save (\"{Path.GetRelativePath(dataDir, held)}\"), which "
-                    + (options.StartsFromPreset ? $"{PresetOption} would write over" : $"{ScriptName.Of(played!.Named)}, a road in stages, would play on instead of its own start")
+                    + (options.StartsFromPreset ? $"{PresetOption} would write over" : $"{Quote.Cut(ScriptName.Of(played!.Named))}, a road in stages, would play on instead of its own start")
                     + ": give a folder without one to --data-dir, or leave --data-dir out to play in a fresh one.");
             try
             {

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Globalization;
 using Vqz.Engine.Input;
 using Vqz.Engine.Platform;
@@ -56,8 +57,18 @@ internal sealed record HostOptions
     /// <summary>Reads an environment variable (VQZ_DATA_DIR); tests give their own.</summary>
     public Func<string, string?> EnvironmentVariable { get; init; } = Environment.GetEnvironmentVariable;
 
-    public const string Usage =
-        "usage: Vqz.Host [--data-dir DIR] [--seconds N] [--input FILE] [--seed N] [--realtime] [--quiet] [--scene NAME] [--past-walkthrough] [--walkthrough-step N] [--preset NAME] (--help for details)";
+    /// <summary>
+    /// Every option the host takes, with the word for its value (null when it takes none): the one list the parser, the
+    /// usage line and the reading of a run line go by, so none of them knows an option the others do not.
+    /// </summary>
+    private static readonly ImmutableArray<(string Name, string? Value)> Options =
+    [
+        ("--data-dir", "DIR"), ("--seconds", "N"), ("--input", "FILE"), ("--seed", "N"), ("--realtime", null), ("--quiet", null),
+        ("--scene", "NAME"), ("--past-walkthrough", null), ("--walkthrough-step", "N"), ("--preset", "NAME"), ("--help", null), ("-h", null),
+    ];
+
+    public static string Usage { get; } =
+        $"usage: Vqz.Host {string.Join(' ', Options.Where(o => o.Name is not ("--help" or "-h")).Select(o => o.Value is null ? $"[{o.Name}]" : $"[{o.Name} {o.Value}]"))} (--help for details)";
 
     /// <summary>The options and the script commands, its bounds the reader's own.</summary>
     public static string HelpText => string.Create(CultureInfo.InvariantCulture,
@@ -112,8 +123,10 @@ internal sealed record HostOptions
           ## NAME                      a stage of the road begins: printed, and after it what the save file holds
         """);
 
-    internal static bool IsOptionName(string text) => text is "--data-dir" or "--seconds" or "--input" or "--seed" or "--realtime"
-        or "--quiet" or "--scene" or "--past-walkthrough" or "--walkthrough-step" or "--preset" or "--help" or "-h";
+    internal static bool IsOptionName(string text) => Options.Any(o => o.Name == text);
+
+    /// <summary>Whether a value follows the option.</summary>
+    internal static bool TakesValue(string name) => Options.Any(o => o.Name == name && o.Value is not null);
 
     public static HostOptions Parse(string[] args)
     {

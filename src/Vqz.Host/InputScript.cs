@@ -44,10 +44,10 @@ internal sealed class OptionRefusal(string message) : HostRefusal(message);
 
 /// <summary>A bad script line: names the file and the line.</summary>
 internal sealed class ScriptException(string file, int line, string problem)
-    : HostRefusal($"{file}:{line}: {problem}")
+    : HostRefusal($"{Quote.Cut(file)}:{line}: {problem}")
 {
     /// <summary>"file:line".</summary>
-    public string Where { get; } = $"{file}:{line}";
+    public string Where { get; } = $"{Quote.Cut(file)}:{line}";
 }
 
 /// <summary>
@@ -196,10 +196,10 @@ internal static class InputScript
             float Num(int k)
             {
                 if (k >= parts.Length)
-                    throw new ScriptException(fileName, n, $"'{parts[0]}' is missing a number.");
+                    throw new ScriptException(fileName, n, $"'{Quote.Cut(parts[0])}' is missing a number.");
                 return float.TryParse(parts[k], NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && float.IsFinite(v)
                     ? v
-                    : throw new ScriptException(fileName, n, $"'{parts[k]}' is not a number.");
+                    : throw new ScriptException(fileName, n, $"'{Quote.Cut(parts[k])}' is not a number.");
             }
             // A finger cannot touch beside the screen: such a point is a typing slip, told before the run.
             Vector2 OnScreen(Vector2 point, string what) =>
@@ -213,7 +213,7 @@ internal static class InputScript
             void Count(int expected)
             {
                 if (parts.Length != expected)
-                    throw new ScriptException(fileName, n, $"'{parts[0]}' takes {expected - 1} value(s), found {parts.Length - 1}.");
+                    throw new ScriptException(fileName, n, $"'{Quote.Cut(parts[0])}' takes {expected - 1} value(s), found {parts.Length - 1}.");
             }
             switch (parts[0])
             {
@@ -241,7 +241,7 @@ internal static class InputScript
                     if (parts.Length < 3)
                         throw new ScriptException(fileName, n, "'hold' needs an object name and the seconds to hold it.");
                     if (!float.TryParse(parts[^1], NumberStyles.Float, CultureInfo.InvariantCulture, out var held) || !float.IsFinite(held))
-                        throw new ScriptException(fileName, n, $"'hold' ends with the seconds to hold it; '{parts[^1]}' is not a number.");
+                        throw new ScriptException(fileName, n, $"'hold' ends with the seconds to hold it; '{Quote.Cut(parts[^1])}' is not a number.");
                     Add(new ScriptCommand.HoldObject(n, string.Join(' ', parts[1..^1]), Lasting(held, "a hold", "a hold cannot be negative.")));
                     break;
                 case "swipe":
@@ -263,17 +263,17 @@ internal static class InputScript
                 case "key":
                     Count(2);
                     if (parts[1] != "back")
-                        throw new ScriptException(fileName, n, $"unknown key '{parts[1]}' (only 'back').");
+                        throw new ScriptException(fileName, n, $"unknown key '{Quote.Cut(parts[1])}' (only 'back').");
                     Add(new ScriptCommand.BackKey(n));
                     break;
                 case "autoplay":
                     Count(2);
                     if (parts[1] is not ("on" or "off"))
-                        throw new ScriptException(fileName, n, $"'autoplay' takes on or off, found '{parts[1]}'.");
+                        throw new ScriptException(fileName, n, $"'autoplay' takes on or off, found '{Quote.Cut(parts[1])}'.");
                     Add(new ScriptCommand.Autoplay(n, parts[1] == "on"));
                     break;
                 default:
-                    throw new ScriptException(fileName, n, $"unknown command '{parts[0]}'.");
+                    throw new ScriptException(fileName, n, $"unknown command '{Quote.Cut(parts[0])}'.");
             }
         }
         return commands;

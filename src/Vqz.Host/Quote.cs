@@ -1,9 +1,9 @@
 namespace Vqz.Host;
 
 /// <summary>
-/// What an error line quotes (an option's value, a folder's name, a system message naming a path), cut to a length a
-/// reader takes in at a glance: a 100,000-character --scene makes no 100 KB line. Its start and its end stay, where
-/// a name differs most.
+/// What an error line quotes (an option's value, a folder's name, a script's words, a system message naming a path),
+/// cut to a length a reader takes in at a glance: a 100,000-character --scene makes no 100 KB line. Its start and its
+/// end stay, where a name differs most.
 /// </summary>
 internal static class Quote
 {

@@ -54,18 +54,19 @@ internal static partial class RunLine
     {
         if (runOptions is null)
             return null;
-        var named = Read(Path.GetFileName(script), runOptions);
+        var named = Read(ScriptName.Of(script), runOptions);
         var lacks = Options(runOptions).Where(o => !Gives(given, named, o)).Select(o => string.Join(' ', o)).ToList();
         var other = OtherStart(given, named);
         if (lacks.Count == 0 && other.Count == 0)
             return null;
         var wrong = string.Join(" and ", new[]
         {
-            lacks.Count == 0 ? null : "lacks " + Listed(lacks),
-            other.Count == 0 ? null : $"gives {Listed(other)}, which the line does not name",
+            lacks.Count == 0 ? null : "lacks " + Listed([.. lacks.Select(Quote.Cut)]),
+            other.Count == 0 ? null : $"gives {Listed([.. other.Select(Quote.Cut)])}, which the line does not name",
         }.OfType<string>());
         string[] command = [Program, "--input", script, .. runOptions, .. Options(given.Arguments).Where(o => MayAdd(o[0], runOptions)).SelectMany(o => o)];
-        return $"The script \"{script}\" is played with the options of its first line \"{string.Join(' ', [InputScript.RunPrefix, .. runOptions])}\"{(runOptions.Length == 0 ? " (none)" : "")}, and this command {wrong}: run {string.Join(' ', command.Select(Quoted))}";
+        // The command is given whole, however long: cut, it would not run.
+        return $"The script \"{Quote.Cut(script)}\" is played with the options of its first line \"{Quote.Cut(string.Join(' ', [InputScript.RunPrefix, .. runOptions]))}\"{(runOptions.Length == 0 ? " (none)" : "")}, and this command {wrong}: run {string.Join(' ', command.Select(Quoted))}";
     }
 
     /// <summary>The run line's options, read as a command's; refused at the script's first line when they are none of a road's.</summary>
@@ -104,11 +105,9 @@ internal static partial class RunLine
         {
             if (!HostOptions.IsOptionName(args[i]))
                 continue;
-            yield return TakesValue(args[i]) && i + 1 < args.Count ? [args[i], args[++i]] : [args[i]];
+            yield return HostOptions.TakesValue(args[i]) && i + 1 < args.Count ? [args[i], args[++i]] : [args[i]];
         }
     }
-
-    private static bool TakesValue(string name) => name is "--data-dir" or "--seconds" or "--input" or "--seed" or "--scene" or "--walkthrough-step" or "--preset";
 
     /// <summary>The scene a run starts in.</summary>
     private static string StartScene(HostOptions o) => o.Scene ?? GameSetup.FirstScene;

@@ -163,18 +163,46 @@ public sealed class HostInputTests : WorldTest
     [InlineData("--input", "/missing/LONG")]
     [InlineData("--data-dir", "/LONG", "--seconds", "0")]
     [InlineData("--data-dir", "DIR/file/LONG", "--seconds", "0")]
+    // A script's words and run line as long as a line may be, a script at a long path and one of a long name, alone and
+    // as a road in stages on a folder that holds a save.
+    [InlineData("--input", "DIR/command.txt")]
+    [InlineData("--input", "DIR/number.txt")]
+    [InlineData("--input", "DIR/hold.txt")]
+    [InlineData("--input", "DIR/key.txt")]
+    [InlineData("--input", "DIR/autoplay.txt")]
+    [InlineData("--input", "DIR/scene.txt")]
+    [InlineData("--input", "DIR/DEEP/run.txt")]
+    [InlineData("--input", "DIR/NAME.txt")]
+    [InlineData("--input", "DIR/NAME-stages.txt", "--data-dir", "DIR/held")]
     public void A_refusal_quotes_a_long_value_cut_to_a_readable_length(params string[] args)
     {
         File.WriteAllText(Path.Combine(dir, "file"), "");
         var value = "x" + new string('a', 100_000) + "z";
+        var word = "x" + new string('a', 900) + "z";
+        var name = "x" + new string('a', 240) + "z";
+        var deep = Path.Combine(Enumerable.Repeat(name, 10).ToArray());
+        Directory.CreateDirectory(Path.Combine(dir, deep));
+        Directory.CreateDirectory(Path.Combine(dir, "held"));
+        File.WriteAllText(Path.Combine(dir, "held", "prefs.json"), "{}");
+        foreach (var (script, line) in new[]
+        {
+            ("command.txt", word), ("number.txt", $"wait {word}"), ("hold.txt", $"hold Go {word}"), ("key.txt", $"key {word}"),
+            ("autoplay.txt", $"autoplay {word}"), ("scene.txt", $"# run: --scene {word}"), (Path.Combine(deep, "run.txt"), "# run: --seed 1"), (name + ".txt", "jump"),
+            (name + "-stages.txt", "# run:\n## Stage"),
+        })
+            File.WriteAllText(Path.Combine(dir, script), line + "\nwait 1\n");
 
-        var (code, errors, output) = Run([.. args.Select(a => a.Replace("LONG", value, StringComparison.Ordinal).Replace("DIR", dir, StringComparison.Ordinal))]);
+        var (code, errors, output) = Run([.. args.Select(a => a.Replace("LONG", value, StringComparison.Ordinal).Replace("DEEP", deep, StringComparison.Ordinal)
+            .Replace("NAME", name, StringComparison.Ordinal).Replace("DIR", dir, StringComparison.Ordinal))]);
 
         Assert.Equal((2, ""), (code, output));
-        Assert.InRange(errors[0].Length, 1, 600);
-        Assert.Contains("xaaaa", errors[0]);
-        Assert.Contains("...", errors[0]);
-        Assert.Contains("aaaz", errors[0]);
+        // The command a refusal gives is whole, to be run; what it says before it is cut.
+        var said = errors[0].Split(": run " + RunLine.Program + " ")[0];
+        Assert.DoesNotContain(Quote.Gap, errors[0][said.Length..]);
+        Assert.InRange(said.Length, 1, 600);
+        Assert.Contains("xaaaa", said);
+        Assert.Contains(Quote.Gap, said);
+        Assert.Contains("aaaz", said);
     }
 
     [Theory]
@@ -199,18 +227,19 @@ public sealed class HostInputTests : WorldTest
     }
 
     [LinuxTheory]
-    [InlineData("jump", "")]
-    [InlineData("tap Nowhere", "[host] stopped after ")]
-    public void A_script_handed_over_an_open_file_descriptor_is_named_by_its_file_in_its_failed_line(string line, string printed)
+    [InlineData("wait 0.5", "jump", 2, "")]
+    [InlineData("wait 0.5", "tap Nowhere", 2, "[host] stopped after ")]
+    [InlineData("# run: --seed 1 --quiet --realtime", "wait 0.5", 1, "")]
+    public void A_script_handed_over_an_open_file_descriptor_is_named_by_its_file_in_its_failed_line(string first, string second, int failsAt, string printed)
     {
         var script = Path.Combine(dir, "bad.txt");
-        File.WriteAllLines(script, ["wait 0.5", line]);
+        File.WriteAllLines(script, [first, second]);
         using var open = new FileStream(script, FileMode.Open, FileAccess.Read);
 
         var (code, errors, output) = Run("--input", $"/dev/fd/{(int)open.SafeFileHandle.DangerousGetHandle()}", "--seed", "1", "--quiet");
 
         Assert.Equal(2, code);
-        Assert.StartsWith("bad.txt:2: ", Assert.Single(errors), StringComparison.Ordinal);
+        Assert.StartsWith($"bad.txt:{failsAt}: ", Assert.Single(errors), StringComparison.Ordinal);
         Assert.Contains(printed, output);
     }
 

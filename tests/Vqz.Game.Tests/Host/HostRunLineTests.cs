@@ -1,10 +1,11 @@
+using System.Text.RegularExpressions;
 using Vqz.Game.Core;
 using Vqz.Host;
 
 namespace Vqz.Game.Tests.Host;
 
 /// <summary>A script's "# run:" line names the options it is played with: a command without them is refused at once.</summary>
-public sealed class HostRunLineTests : WorldTest
+public sealed partial class HostRunLineTests : WorldTest
 {
     private readonly string dir = Directory.CreateTempSubdirectory("vqz-host-run-line-").FullName;
 
@@ -226,6 +227,31 @@ public sealed class HostRunLineTests : WorldTest
         }
         Assert.True(refused > 0);
     }
+
+    [Fact]
+    public void Every_option_the_help_prints_is_read_by_the_parser_the_usage_line_and_the_run_line_alike()
+    {
+        var printed = HelpOption().Matches(HostOptions.HelpText)
+            .SelectMany(m => new[] { (m.Groups[1].Value, m.Groups[3].Success) }.Concat(m.Groups[2].Success ? [(m.Groups[2].Value, false)] : []))
+            .ToList();
+        var usage = UsageOption().Matches(HostOptions.Usage).Select(m => (m.Groups[1].Value, m.Groups[2].Success));
+
+        Assert.Equal([.. usage, ("--help", false), ("-h", false)], printed);
+        foreach (var (name, takesValue) in printed)
+        {
+            Assert.True(HostOptions.IsOptionName(name), $"{name} is printed but no option name");
+            Assert.True(HostOptions.TakesValue(name) == takesValue, $"{name} is printed {(takesValue ? "with" : "without")} a value");
+            // The parser asks for the value the run line reads after the option, and for no other.
+            var parsed = Record.Exception(() => HostOptions.Parse([name]));
+            Assert.Equal(takesValue ? $"{name} needs a value." : null, parsed?.Message);
+        }
+    }
+
+    [GeneratedRegex(@"(?m)^  (--?[a-z-]+)(?:, (-[a-z]))?( [A-Z]+)? ")]
+    private static partial Regex HelpOption();
+
+    [GeneratedRegex(@"\[(--[a-z-]+)( [A-Z]+)?\]")]
+    private static partial Regex UsageOption();
 
     [Fact]
     public void A_comment_after_the_run_line_s_options_is_no_option()
