@@ -22,7 +22,7 @@ public enum EffectNumber
     /// <summary>Not read.</summary>
     None,
 
-    /// <summary>A whole number the effect adds to stats or heals, or changes a meter's speed by.</summary>
+    /// <summary>A whole number the effect adds to stats, or changes a meter's speed by.</summary>
     Amount,
 
     /// <summary>A whole number the effect deals as damage (a poison's or drone's total, a smoke's counter): a negative one would heal.</summary>
