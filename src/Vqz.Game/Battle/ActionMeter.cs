@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
+using Vqz.Engine.Assets;
 using Vqz.Engine.Diagnostics;
 using Vqz.Engine.Loop;
 using Vqz.Engine.Rendering;
@@ -364,7 +365,7 @@ public sealed partial class ActionMeter : Component
             return SizeModeFillLength / (10f - (1.22f * bonus));
         }
         var figure = _character?.character;
-        var speed = figure is null ? 1 : figure.speed + figure.speedBonus + _fillSpeedBonus;
+        var speed = figure is null ? 1 : ContentNumber.Sum(figure.speed, figure.speedBonus, _fillSpeedBonus);
         return _maxWidth / fillTimes[Math.Clamp(speed, 1, 13)];
     }
 

@@ -316,11 +316,13 @@ public sealed partial class Character
         damageResult.source?.OnDamageDealt(damageResult);
     }
 
-    /// <summary>One heal on this figure (the target): the amount added through the hit-point setter.</summary>
+    /// <summary>One heal on this figure (the target): the amount, from 0, added through the hit-point setter.</summary>
     public void DoHeal(HealResult healResult)
     {
         healResult.source?.OnOutgoingHeal(healResult);
         OnIncomingHeal(healResult);
+        // Whatever the heal's numbers and its listeners made of it, a heal never takes hit points.
+        healResult.amount = Math.Max(0, healResult.amount);
         hitPoints = ContentNumber.Sum(_hitPoints, healResult.amount);
         OnHealReceived(healResult);
         healResult.source?.OnHealDealt(healResult);

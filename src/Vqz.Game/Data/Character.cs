@@ -315,16 +315,16 @@ public sealed partial class Character
     // Stats.
 
     public int maxHitPoints =>
-        Scaled(baseHitPoints, _baseHitPointsMultiplier) + _hitPointsBonus + hitPointsTempIncrease + hitPointsTeamBoost;
+        ContentNumber.Sum(Scaled(baseHitPoints, _baseHitPointsMultiplier), (long)_hitPointsBonus + hitPointsTempIncrease, hitPointsTeamBoost);
 
     /// <summary>The attack stat; the attack team boost enters only the positional attack.</summary>
-    public int attack => Scaled(baseAttack, _baseAttackMultiplier) + _attackBonus + attackTempIncrease;
+    public int attack => ContentNumber.Sum(Scaled(baseAttack, _baseAttackMultiplier), _attackBonus, attackTempIncrease);
 
-    public int speed => Scaled(baseSpeed, _baseSpeedMultiplier) + _speedBonus + speedTeamBoost;
+    public int speed => ContentNumber.Sum(Scaled(baseSpeed, _baseSpeedMultiplier), _speedBonus, speedTeamBoost);
 
-    public int luck => Scaled(baseLuck, _baseLuckMultiplier) + _luckBonus + luckTeamBoost;
+    public int luck => ContentNumber.Sum(Scaled(baseLuck, _baseLuckMultiplier), _luckBonus, luckTeamBoost);
 
-    public int dodge => Scaled(baseDodge, _baseDodgeMultiplier) + _dodgeBonus + dodgeTeamBoost;
+    public int dodge => ContentNumber.Sum(Scaled(baseDodge, _baseDodgeMultiplier), _dodgeBonus, dodgeTeamBoost);
 
     public int hitPointsTeamBoost => TeamBoost(CharacterStatType.HitPoints);
 
@@ -398,7 +398,7 @@ public sealed partial class Character
     {
         var tier = AbilitySlot.PositionTier(abilitySlotPosition);
         var raw = tier * (baseAttack + attackTeamBoost);
-        var value = Scaled(raw, _baseAttackMultiplier) + _attackBonus + attackTempIncrease;
+        var value = ContentNumber.Sum(Scaled(raw, _baseAttackMultiplier), _attackBonus, attackTempIncrease);
         return Math.Max(1, value);
     }
 
@@ -523,7 +523,7 @@ public sealed partial class Character
     private static bool HealthCapEnabled => GameManager.instance.gameSettings?.healthCapEnabled ?? false;
 
     /// <summary>ceil(value × max(0, multiplier)) in single precision.</summary>
-    private static int Scaled(int value, float multiplier) => (int)MathF.Ceiling(value * MathF.Max(0f, multiplier));
+    private static int Scaled(int value, float multiplier) => ContentNumber.Whole(MathF.Ceiling(value * MathF.Max(0f, multiplier)));
 
     private int TeamBoost(CharacterStatType stat)
     {
@@ -591,13 +591,14 @@ public sealed partial class Character
         return null;
     }
 
-    internal void AddToHitPointsBonus(int amount) => _hitPointsBonus += amount;
+    // A chip's bonus acts again on every trigger: the sums hold at the integer's ends, as the temporary bonuses do.
+    internal void AddToHitPointsBonus(int amount) => _hitPointsBonus = ContentNumber.Sum(_hitPointsBonus, amount);
 
-    internal void AddToAttackBonus(int amount) => _attackBonus += amount;
+    internal void AddToAttackBonus(int amount) => _attackBonus = ContentNumber.Sum(_attackBonus, amount);
 
-    internal void AddToSpeedBonus(int amount) => _speedBonus += amount;
+    internal void AddToSpeedBonus(int amount) => _speedBonus = ContentNumber.Sum(_speedBonus, amount);
 
-    internal void AddToLuckBonus(int amount) => _luckBonus += amount;
+    internal void AddToLuckBonus(int amount) => _luckBonus = ContentNumber.Sum(_luckBonus, amount);
 
-    internal void AddToDodgeBonus(int amount) => _dodgeBonus += amount;
+    internal void AddToDodgeBonus(int amount) => _dodgeBonus = ContentNumber.Sum(_dodgeBonus, amount);
 }

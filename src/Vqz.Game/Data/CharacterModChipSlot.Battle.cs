@@ -1,4 +1,5 @@
 using System.Collections;
+using Vqz.Engine.Assets;
 using Vqz.Engine.Diagnostics;
 using Vqz.Engine.Rendering;
 using Vqz.Game.Abilities.Effects;
@@ -339,7 +340,7 @@ public sealed partial class CharacterModChipSlot
                 interrupt.isInterrupted = false;
                 break;
             case ModChipEffectType.ModifyHealResult when !reverse && heal is not null:
-                heal.amount = (int)MathF.Ceiling(effect.floatValue * (heal.amount + effect.intValue));
+                heal.amount = ContentNumber.Whole(MathF.Ceiling(effect.floatValue * ContentNumber.Sum(heal.amount, effect.intValue)));
                 break;
             case ModChipEffectType.DoDamage when !reverse:
                 AddCounterDamage(effect);

@@ -193,10 +193,18 @@ public sealed class ModChipDefinition : ItemDefinition
                     check.Warn($"effects[{i}].statusEffect", $"a chip's slot makes no {e.statusEffect}", "the effect does nothing");
             }
             // An effect's numbers enter stats, damage, heals, coins and meter times.
-            e.intValue = e.effectType == ModChipEffectType.DoDamage
-                ? StatusEffectReads.DamageAmount(check, "the chip's DoDamage", e.intValue, ContentCheck.MaxStat, $"effects[{i}].intValue")
-                : check.Clamped(e.intValue, -ContentCheck.MaxStat, ContentCheck.MaxStat, $"effects[{i}].intValue");
+            var intField = $"effects[{i}].intValue";
+            e.intValue = e.effectType switch
+            {
+                ModChipEffectType.DoDamage => StatusEffectReads.DamageAmount(check, "the chip's DoDamage", e.intValue, ContentCheck.MaxStat, intField),
+                ModChipEffectType.DoHeal or ModChipEffectType.ModifyHealResult =>
+                    StatusEffectReads.HealAmount(check, $"the chip's {e.effectType}", e.intValue, ContentCheck.MaxStat, intField),
+                _ => check.Clamped(e.intValue, -ContentCheck.MaxStat, ContentCheck.MaxStat, intField),
+            };
             check.InRange(e.floatValue, -AbilityData.MaxValue, AbilityData.MaxValue, $"effects[{i}].floatValue");
+            // A heal multiplied by less than nothing would hurt.
+            if (e.effectType == ModChipEffectType.ModifyHealResult && e.floatValue < 0f)
+                e.floatValue = check.Clamped(e.floatValue, 0f, AbilityData.MaxValue, $"effects[{i}].floatValue", 0f);
             if (e.statusEffectData is { } data)
             {
                 check.Probability(data.probability, $"effects[{i}].statusEffectData.probability");

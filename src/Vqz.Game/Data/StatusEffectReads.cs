@@ -22,11 +22,14 @@ public enum EffectNumber
     /// <summary>Not read.</summary>
     None,
 
-    /// <summary>A whole number the effect adds to stats or heals, or changes a meter's speed by.</summary>
+    /// <summary>A whole number the effect adds to stats, or changes a meter's speed by.</summary>
     Amount,
 
     /// <summary>A whole number the effect deals as damage (a poison's or drone's total, a smoke's counter): a negative one would heal.</summary>
     Damage,
+
+    /// <summary>A whole number the effect heals (a bubble's heal when it breaks): a negative one would hurt.</summary>
+    Heal,
 
     /// <summary>The stat a buff changes.</summary>
     Stat,
@@ -92,7 +95,7 @@ public static class StatusEffectReads
         AttackDrone or Poison => new(Damage, No, Seconds, Interval, Path),
         Smokescreen => new(Damage, No, Seconds, Share, Path),
         BuffDropper => new(Amount, EffectNumber.BoxKind, Seconds, Interval, Path),
-        ProtectionBubble => new(Amount, No, Seconds, No, Path),
+        ProtectionBubble => new(EffectNumber.Heal, No, Seconds, No, Path),
         TeamStatBuff or CharacterStatBuff => new(Amount, EffectNumber.Stat, Share, No, No),
         Cuteness => new(No, No, Seconds, EffectNumber.Hold, No),
         AmplifyDamage => new(No, No, Seconds, EffectNumber.Factor, No),
@@ -159,6 +162,8 @@ public static class StatusEffectReads
                 return check.Clamped(value, -AbilityData.MaxValue, AbilityData.MaxValue, field);
             case Damage:
                 return DamageAmount(check, effect.ToString(), value, AbilityData.MaxValue, field);
+            case EffectNumber.Heal:
+                return HealAmount(check, effect.ToString(), value, AbilityData.MaxValue, field);
             case EffectNumber.Stat:
                 check.Require(Enum.IsDefined((CharacterStatType)value), field, $"{value} names no stat {effect} could change");
                 return value;
@@ -178,16 +183,21 @@ public static class StatusEffectReads
     internal static void Tick(RecordCheck check, float value, string field, string acts) =>
         check.Require(ContentNumber.IsIn(value, MinInterval, MaxDuration), field, $"{acts} this many seconds, which {ContentCheck.NumberRange(MinInterval, MaxDuration)}");
 
-    /// <summary>
-    /// Holds a number dealt as damage (an effect's, a chip's) from 0 to <paramref name="max"/>: one outside is named and
-    /// the nearer end used.
-    /// </summary>
-    internal static int DamageAmount(RecordCheck check, string dealer, int value, int max, string field)
+    /// <summary>Holds a number dealt as damage (an effect's, a chip's) from 0 to <paramref name="max"/>: one outside is named and the nearer end used.</summary>
+    internal static int DamageAmount(RecordCheck check, string dealer, int value, int max, string field) =>
+        FromZero(check, $"{dealer} deals this as damage", value, max, field);
+
+    /// <summary>Holds a number healed (an effect's, a chip's) from 0 to <paramref name="max"/>: one outside is named and the nearer end used.</summary>
+    internal static int HealAmount(RecordCheck check, string healer, int value, int max, string field) =>
+        FromZero(check, $"{healer} heals this", value, max, field);
+
+    // Below 0 a hit would heal and a heal would hurt.
+    private static int FromZero(RecordCheck check, string does, int value, int max, string field)
     {
         if (value >= 0 && value <= max)
             return value;
         var used = Math.Clamp(value, 0, max);
-        check.Warn(field, $"{dealer} deals this as damage, which {ContentCheck.Range(0, max)}", string.Create(CultureInfo.InvariantCulture, $"{used} is used"));
+        check.Warn(field, $"{does}, which {ContentCheck.Range(0, max)}", string.Create(CultureInfo.InvariantCulture, $"{used} is used"));
         return used;
     }
 

@@ -112,6 +112,10 @@ public sealed class ChallengeModeDatabase : IDataAsset
             periods |= time;
             Period(check, values, time, acts, field);
         }
+        // A fuse drawn between a shortest above the longest has no length to draw.
+        if (type == ChallengeModeType.HotPotato && !check.Failed)
+            check.Require(values.floatValue1 <= values.floatValue2, field + "._floatValue1",
+                string.Create(System.Globalization.CultureInfo.InvariantCulture, $"HotPotato's shortest fuse lasts {values.floatValue1} s, longer than its longest ({values.floatValue2} s in _floatValue2)"));
         if ((periods & RuleTimes.Timer) == 0)
             check.Require(ContentNumber.IsIn(values.timer, 0f, ContentCheck.MaxSeconds, aboveMin: true), field + "._timer", ContentCheck.NumberAbove(0f, ContentCheck.MaxSeconds));
         if ((periods & RuleTimes.FloatValue1) == 0)

@@ -47,6 +47,73 @@ public sealed class StackedBonusTests : WorldTest
         Assert.Equal(int.MinValue, Bonus(f, stat));
     }
 
+    /// <summary>What a chip's bonus of the stat adds to: the bonus itself and the stat it enters.</summary>
+    private static (int Bonus, int Stat) Permanent(Character f, CharacterStatType stat) => stat switch
+    {
+        CharacterStatType.HitPoints => (f.hitPointsBonus, f.maxHitPoints),
+        CharacterStatType.Attack => (f.attackBonus, f.attack),
+        CharacterStatType.Speed => (f.speedBonus, f.speed),
+        CharacterStatType.Luck => (f.luckBonus, f.luck),
+        _ => (f.dodgeBonus, f.dodge),
+    };
+
+    /// <summary>A chip's stat bonus on a figure whose bonus of that stat already stands one short of the integer's end.</summary>
+    [Theory]
+    [InlineData(CharacterStatType.HitPoints, 1)]
+    [InlineData(CharacterStatType.Attack, 1)]
+    [InlineData(CharacterStatType.Speed, 1)]
+    [InlineData(CharacterStatType.Luck, 1)]
+    [InlineData(CharacterStatType.Dodge, 1)]
+    [InlineData(CharacterStatType.Speed, -1)]
+    public void A_chips_stat_bonus_holds_at_the_integer_ends_and_so_does_the_stat(CharacterStatType stat, int sign)
+    {
+        var f = Sample.FigureWithChipSlot(Sample.Zorrah);
+        var chip = Sample.Chip(10);
+        chip.effects = [new ModChipEffect { statType = stat, intValue = sign * ContentCheck.MaxStat }];
+        var end = sign > 0 ? int.MaxValue : int.MinValue;
+        switch (stat)
+        {
+            case CharacterStatType.HitPoints: f.hitPointsBonus = end - sign; break;
+            case CharacterStatType.Attack: f.attackBonus = end - sign; break;
+            case CharacterStatType.Speed: f.speedBonus = end - sign; break;
+            case CharacterStatType.Luck: f.luckBonus = end - sign; break;
+            default: f.dodgeBonus = end - sign; break;
+        }
+
+        f.EquipModChip(chip);
+
+        var (bonus, value) = Permanent(f, stat);
+        Assert.Equal(end, bonus);
+        Assert.True(sign * (long)value >= int.MaxValue / 2, $"the stat is {value}");
+    }
+
+    /// <summary>A dance on a meter whose fill-speed bonus stands one short of the integer's end, and the figure's speed there.</summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(-1)]
+    public void A_meters_fill_speed_bonus_holds_at_the_integer_ends_and_its_end_gives_back_what_it_added(int sign)
+    {
+        StartThreeVersusThree();
+        GameManager.instance.gameSettings!.actionMeterSizeEnabled = false;
+        var meter = bc.playerActionMeter!;
+        var end = sign > 0 ? int.MaxValue : int.MinValue;
+        meter.fillSpeedBonus = end - sign;
+        var dance = new ActionMeterSpeedModifier(meter, sign * 5, 30f);
+
+        StatusEffectManager.instance.AddActionMeterStatusEffect(meter, dance);
+        Assert.Equal(end, meter.fillSpeedBonus);
+        var figure = bc.playerCharacter!.character!;
+        figure.speedBonus = end;
+        var atEnd = meter.FillRate();
+
+        dance.Remove();
+        Assert.Equal(end - sign, meter.fillSpeedBonus);
+        // The largest speeds fill as the fastest bar, the smallest as the slowest.
+        meter.fillSpeedBonus = 0;
+        figure.speedBonus = sign * 100;
+        Assert.Equal(meter.FillRate(), atEnd);
+    }
+
     private static AbilityScript_Default Bind(AbilityData ability)
     {
         var s = new AbilityScript_Default();

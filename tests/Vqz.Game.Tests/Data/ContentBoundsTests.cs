@@ -169,6 +169,11 @@ public sealed class ContentBoundsTests : WorldTest
 
     private const string Communicator = "Data/Communicator/CommunicatorDatabase";
 
+    // Bounds the README words as one phrase for several fields.
+    private const string ChipFromZero = "a `DoDamage` effect's damage, a `DoHeal` effect's heal and what a `ModifyHealResult` adds to a heal from 0, clamped, as is the factor it multiplies the heal by";
+    private const string EffectFromZero = "the damage a poison or drone deals in all, a smoke's strike back and a bubble's heal when it breaks from 0 (clamped)";
+    private const string RulePeriods = "(a rule's periods and fuses from 0.1 s; the hot potato's shortest fuse at most its longest, else the rule set is refused)";
+
     /// <summary>
     /// The bounds of content/README.md as it words them, each with a value past it and the line the code gives: the
     /// README's list and the code's checks are one list.
@@ -185,19 +190,24 @@ public sealed class ContentBoundsTests : WorldTest
         { "ability numbers -1000000 to 1000000", Abilities, "abilities[7].floatValue1", "1000001", "field \"floatValue1\": must be a number between -1000000 and 1000000", () => Ability(7) },
         { "(damage and heals of attacks and heal abilities from 0)", Abilities, "abilities[0].intValue1", "-1", "field \"intValue1\": must lie between 0 and 1000000", () => Ability(0) },
         { "a mod chip's effect numbers -10000 to 10000", Items, "items[2].effects[0].intValue", "-10001", "field \"effects[0].intValue\": must lie between -10000 and 10000", () => Chip(10) },
-        { "a `DoDamage` effect's damage from 0", Items, "items[4].effects[0].intValue", "-1", "field \"effects[0].intValue\": the chip's DoDamage deals this as damage, which must lie between 0 and 10000", () => Chip(12) },
+        { ChipFromZero, Items, "items[4].effects[0].intValue", "-1", "field \"effects[0].intValue\": the chip's DoDamage deals this as damage, which must lie between 0 and 10000", () => Chip(12) },
+        { ChipFromZero, Items, "items[12].effects[1].intValue", "-1", "field \"effects[1].intValue\": the chip's DoHeal heals this, which must lie between 0 and 10000; 0 is used", () => Chip(20) },
+        { ChipFromZero, Items, "items[7].effects[0].intValue", "-1", "field \"effects[0].intValue\": the chip's ModifyHealResult heals this, which must lie between 0 and 10000; 0 is used", () => Chip(15) },
+        { ChipFromZero, Items, "items[7].effects[0].floatValue", "-0.5", "field \"effects[0].floatValue\": must be a number between 0 and 1000000; 0 is used", () => Chip(15) },
         { "its factors and status numbers -1000000 to 1000000)", Items, "items[2].effects[1].floatValue", "1000001", "field \"effects[1].floatValue\": must be a number between -1000000 and 1000000", () => Chip(10) },
         { "the seconds a timed effect lasts above 0 and at most 600", Abilities, "abilities[32].floatValue1", "601", "record abilities[32] (uid 32 \"Smoke Bomb\"), field \"floatValue1\": Smokescreen lasts this many seconds, which must be a number above 0 and at most 600", () => Ability(32) },
         { "the seconds a timed effect lasts above 0 and at most 600", Items, "items[15].effects[0].statusEffectData.floatValue1", "601", "field \"effects[0].statusEffectData.floatValue1\": AttackDrone lasts this many seconds, which must be a number above 0 and at most 600", () => Chip(23) },
         { "a tick (drone, poison, beat box) every 0.1 to 600 s", Abilities, "abilities[24].floatValue2", "0.09", "field \"floatValue2\": AttackDrone acts every this many seconds, which must be a number between 0.1 and 600", () => Ability(24) },
         { "a tick (drone, poison, beat box) every 0.1 to 600 s", Challenges, "_items[0]._easyModeValues._floatValue2", "0.05", "field \"_easyModeValues._floatValue2\": AttackDrone acts every this many seconds, which must be a number between 0.1 and 600", Arena },
         { "a hold (the freeze's ice, the cuteness's stun) 0 to 600 s", Abilities, "abilities[38].floatValue1", "601", "field \"floatValue1\": ActionMeterFreeze holds for this many seconds, which must be a number between 0 and 600", () => Ability(80) },
-        { "the damage a poison or drone deals in all and a smoke's strike back from 0 (clamped)", Abilities, "abilities[44].intValue1", "-1", "field \"intValue1\": Poison deals this as damage, which must lie between 0 and 1000000; 0 is used", () => Ability(86) },
+        { EffectFromZero, Abilities, "abilities[44].intValue1", "-1", "field \"intValue1\": Poison deals this as damage, which must lie between 0 and 1000000; 0 is used", () => Ability(86) },
+        { EffectFromZero, Abilities, "abilities[1].intValue1", "-1", "field \"intValue1\": ProtectionBubble heals this, which must lie between 0 and 1000000; 0 is used", () => Ability(1) },
         { "the factor of a side's incoming damage 0 to 10 (clamped)", Abilities, "abilities[38].secondaryStatusEffectData.floatValue2", "10.5", "field \"secondaryStatusEffectData.floatValue2\": AmplifyDamage multiplies damage by this, which must be a number between 0 and 10; 10 is used", () => Ability(80) },
         { "cast times 0 to 60 s", Abilities, "abilities[1].castTime", "61", "field \"castTime\": must be a number between 0 and 60", () => Ability(1) },
         { "sound delays and challenge rule times up to 600 s", Abilities, "abilities[1].castVOSoundDelays[1]", "601", "field \"castVOSoundDelays[1]\": must be a number between 0 and 600", () => Ability(1) },
         { "sound delays and challenge rule times up to 600 s", Challenges, "_items[4]._easyModeValues._floatValue1", "601", "field \"_easyModeValues._floatValue1\": must be a number between 0 and 600", Arena },
-        { "(a rule's periods and fuses from 0.1 s)", Challenges, "_items[0]._easyModeValues._timer", "0.05", "field \"_easyModeValues._timer\": ChatteringTeeth sets teeth every this many seconds, which must be a number between 0.1 and 600", Arena },
+        { RulePeriods, Challenges, "_items[0]._easyModeValues._timer", "0.05", "field \"_easyModeValues._timer\": ChatteringTeeth sets teeth every this many seconds, which must be a number between 0.1 and 600", Arena },
+        { RulePeriods, Challenges, "_items[5]._hardModeValues._floatValue1", "12.5", "field \"_hardModeValues._floatValue1\": HotPotato's shortest fuse lasts 12.5 s, longer than its longest (12 s in _floatValue2)", Arena },
         { "a tournament tofu's weight 0 to 1000 and strength 0 to 100", PetShop, "rounds[1].tofuData[1].weight", "1001", "field \"tofuData[1].weight\": must lie between 0 and 1000", () => Round(1) },
         { "a tournament tofu's weight 0 to 1000 and strength 0 to 100", PetShop, "rounds[1].tofuData[3].maxValue", "101", "field \"tofuData[3].maxValue\": must lie between 2 and 100", () => Round(1) },
         { "the arena's points per award and bonuses up to 100000", Challenges, "HardModeBonus", "100001", "field \"HardModeBonus\": must lie between 0 and 100000", Arena },

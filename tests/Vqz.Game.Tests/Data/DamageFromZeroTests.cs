@@ -8,8 +8,9 @@ using static Vqz.Game.Tests.Battle.BattleKit;
 namespace Vqz.Game.Tests.Data;
 
 /// <summary>
-/// Every number content gives as damage lies from 0, whoever deals it: a negative one is named with file, record and
-/// field and 0 used. And no hit, whatever its parts add up to, raises a figure's hit points.
+/// Every number content gives as damage or as a heal lies from 0, whoever deals it: a negative one is named with file,
+/// record and field and 0 used. And no hit, whatever its parts add up to, raises a figure's hit points, and no heal
+/// lowers them.
 /// </summary>
 public sealed class DamageFromZeroTests : WorldTest
 {
@@ -23,7 +24,7 @@ public sealed class DamageFromZeroTests : WorldTest
 
     private static ModChipEffect? ChipEffect(int uid) => (GameManager.instance.itemDatabase!.GetItem(uid) as ModChipDefinition)?.effects[0];
 
-    /// <summary>One row per place content gives damage: the file, changes (member path and JSON value; "-" removes it), the line and what the game then holds.</summary>
+    /// <summary>One row per place content gives damage or a heal: the file, changes (member path and JSON value; "-" removes it), the line and what the game then holds.</summary>
     public static TheoryData<string, string[], string, Func<object?>, object?> Cases => new()
     {
         // A poison's total over its ticks, from the ability's own numbers, its secondary and its shiny numbers.
@@ -62,6 +63,34 @@ public sealed class DamageFromZeroTests : WorldTest
             Items, ["items[4].effects[0].intValue", "-3"],
             "record items[4] (uid 12 \"Thorn Plate\"), field \"effects[0].intValue\": the chip's DoDamage deals this as damage, which must lie between 0 and 10000; 0 is used",
             () => ChipEffect(12)?.intValue, 0
+        },
+        // Heals: a heal ability's amount and its shiny one, a bubble's heal when it breaks, a chip's heal (Second Wind's)
+        // and what a chip adds to a heal and multiplies it by.
+        {
+            Abilities, ["abilities[9].intValue1", "-6"], "record abilities[9] (uid 9 \"Sparkle Heal\"), field \"intValue1\": must lie between 0 and 1000000; 0 is used",
+            () => Ability(9)?.intValue1, 0
+        },
+        {
+            Abilities, ["abilities[34].shinyEffect", """{ "triggerType": "OnHit", "effectType": "ModifyAbilityValues", "intValue1": -5 }"""],
+            "record abilities[34] (uid 34 \"Cassette Rewind\"), field \"shinyEffect.intValue1\": must lie between 0 and 1000000; 0 is used", () => Ability(34)?.shinyEffect?.intValue1, 0
+        },
+        {
+            Abilities, ["abilities[1].intValue1", "-1"],
+            "record abilities[1] (uid 1 \"Hero Shield\"), field \"intValue1\": ProtectionBubble heals this, which must lie between 0 and 1000000; 0 is used", () => Ability(1)?.intValue1, 0
+        },
+        {
+            Items, ["items[12].effects[0].intValue", "-8"],
+            "record items[12] (uid 20 \"Second Wind\"), field \"effects[0].intValue\": the chip's DoHeal heals this, which must lie between 0 and 10000; 0 is used",
+            () => ChipEffect(20)?.intValue, 0
+        },
+        {
+            Items, ["items[7].effects[0].intValue", "-2"],
+            "record items[7] (uid 15 \"Healing Boost\"), field \"effects[0].intValue\": the chip's ModifyHealResult heals this, which must lie between 0 and 10000; 0 is used",
+            () => ChipEffect(15)?.intValue, 0
+        },
+        {
+            Items, ["items[7].effects[0].floatValue", "-1.5"],
+            "record items[7] (uid 15 \"Healing Boost\"), field \"effects[0].floatValue\": must be a number between 0 and 1000000; 0 is used", () => ChipEffect(15)?.floatValue, 0f
         },
         // The teeth's bite: the rule set is refused.
         {
@@ -120,6 +149,35 @@ public sealed class DamageFromZeroTests : WorldTest
 
         Assert.True(target.hitPoints <= before, $"{target.hitPoints} hit points after the ticks, {before} before");
     }
+
+    /// <summary>
+    /// A heal whose numbers come below 0 where they meet: made so (a chip's heal whose number escaped the load), or
+    /// taken there by the healer's Healing Boost adding and multiplying, also past the integer's end.
+    /// </summary>
+    [Theory]
+    [InlineData(-5, 2, 1.5f)]
+    [InlineData(6, 2, -1.5f)]
+    [InlineData(int.MaxValue, 2, 1.5f)]
+    public void A_heal_whose_numbers_come_below_0_takes_no_hit_points(int amount, int added, float factor)
+    {
+        var healer = Make(Sample.Glimmora, 3, HealingBoost);
+        Load([healer, Make(Sample.Kestrix)], [Make(Sample.Brindlepup)]);
+        RunUntilStarted();
+        var boost = ChipEffect(HealingBoost)!;
+        boost.intValue = added;
+        boost.floatValue = factor;
+        healer.hitPoints -= 2;
+        var before = healer.hitPoints;
+        var heals = new List<int>();
+        healer.HealReceived += h => heals.Add(h.amount);
+
+        healer.DoHeal(new HealResult(healer, healer, amount));
+
+        Assert.True(healer.hitPoints >= before, $"{healer.hitPoints} hit points after the heal, {before} before");
+        Assert.True(heals.Single() >= 0, $"the heal shows {heals.Single()}");
+    }
+
+    private const int HealingBoost = 15;
 
     public override void Dispose()
     {

@@ -35,7 +35,9 @@ public sealed class RulePeriodTests : WorldTest
         { "_items[5]._easyModeValues._floatValue1", "0.01", $"record _items[5] (uid 5 \"Hot Potato\"), field \"_easyModeValues._floatValue1\": HotPotato's shortest fuse lasts {Tick}", () => Held(5, v => v.floatValue1), Refused },
         { "_items[5]._easyModeValues._floatValue1", "-", "field \"_easyModeValues._floatValue1\": HotPotato's shortest fuse lasts this many seconds, and the file gives none; the record is skipped", () => Held(5, v => v.floatValue1), Refused },
         { "_items[5]._easyModeValues._floatValue2", "0", $"field \"_easyModeValues._floatValue2\": HotPotato's longest fuse lasts {Tick}", () => Held(5, v => v.floatValue2), Refused },
-        { "_items[5]._easyModeValues._floatValue2", "-", "field \"_easyModeValues._floatValue2\": HotPotato's longest fuse lasts this many seconds, and the file gives none; 1 is used", () => Held(5, v => v.floatValue2), 1f },
+        { "_items[5]._easyModeValues._floatValue1", "20", "field \"_easyModeValues._floatValue1\": HotPotato's shortest fuse lasts 20 s, longer than its longest (14 s in _floatValue2); the record is skipped", () => Held(5, v => v.floatValue1), Refused },
+        // A missing longest fuse reads as 1 s, below the shortest of 8 s: the default is named, and the pair refuses the rule set.
+        { "_items[5]._easyModeValues._floatValue2", "-", "field \"_easyModeValues._floatValue2\": HotPotato's longest fuse lasts this many seconds, and the file gives none; 1 is used", () => Held(5, v => v.floatValue2), Refused },
     };
 
     [Theory]

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vqz.Engine.Assets;
 using Vqz.Engine.Loop;
 using Vqz.Engine.Rendering;
 using Vqz.Engine.Scene;
@@ -46,8 +47,10 @@ public sealed class ActionMeterSpeedModifier : StatusEffect
     public ParticleSystem? barParticles;
     private readonly bool _isBonus;
 
-    // The meter holds its multiplier within its limits, so removal gives back what the start really changed.
+    // The meter holds its multiplier within its limits and its bonus at the integer's ends, so removal gives back
+    // what the start really changed.
     private float appliedModifier;
+    private int appliedBonus;
 
     private readonly Action onCharacterChanged;
     private readonly Action onBattleEnded;
@@ -90,7 +93,11 @@ public sealed class ActionMeterSpeedModifier : StatusEffect
     {
         _instances.Add(this);
         if (_isBonus)
-            _actionMeter.fillSpeedBonus += bonus;
+        {
+            var was = _actionMeter.fillSpeedBonus;
+            _actionMeter.fillSpeedBonus = ContentNumber.Sum(was, bonus);
+            appliedBonus = ContentNumber.Sum(_actionMeter.fillSpeedBonus, -(long)was);
+        }
         else
         {
             var before = _actionMeter.fillSpeedModifier;
@@ -189,7 +196,7 @@ public sealed class ActionMeterSpeedModifier : StatusEffect
     protected override void RemoveEffect()
     {
         if (_isBonus)
-            _actionMeter.fillSpeedBonus -= bonus;
+            _actionMeter.fillSpeedBonus = ContentNumber.Sum(_actionMeter.fillSpeedBonus, -(long)appliedBonus);
         else
             _actionMeter.fillSpeedModifier -= appliedModifier;
         _actionMeter.fillSprite?.slicedSprite?.SetSprite(_actionMeter.color == ActionMeterColor.Red ? "VQZ_battlebar_fill_red" : "VQZ_battlebar_fill_green");
