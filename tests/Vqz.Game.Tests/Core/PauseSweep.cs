@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Numerics;
 using Vqz.Engine.Input;
+using Vqz.Engine.Loop;
 using Vqz.Engine.Platform;
 using Vqz.Engine.Scene;
 using Vqz.Engine.Testing;
@@ -167,6 +168,12 @@ internal static class PauseSweep
             }
 
             Harness.Step();
+            // A pause screen stands only over the pause it opened for: over running time its controls answer over the game.
+            if (road.PauseScreen() is { SceneObject.ActiveInHierarchy: true })
+            {
+                Assert.True(PauseManager.isGamePaused && Time.TimeScale == 0f,
+                    $"{road.Name}: the pause screen shows with the game {(PauseManager.isGamePaused ? "paused" : "not paused")} at time scale {Time.TimeScale} (frame {frame})");
+            }
             var now = Snapshot();
             // What began in the same frame is one moment: a lesson stops time and switches pausing off together.
             var began = string.Join(" and ", now.Except(before).Order(StringComparer.Ordinal));

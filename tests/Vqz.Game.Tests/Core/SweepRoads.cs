@@ -65,7 +65,7 @@ internal static class SweepRoads
         "a battle's description and select mode",
         () =>
         {
-            described = opened = false;
+            described = opened = resultShown = false;
             Load([Make(Sample.Kestrix), Make(Sample.Glimmora), Make(Sample.Zorrah)], [Make(Sample.Brindlepup), Make(Sample.Gearvolt), Make(Sample.Ozwin)]);
         },
         () =>
@@ -81,6 +81,28 @@ internal static class SweepRoads
         },
         BattleOver, () => bc.pauseButton, () => bc.pauseScreen,
         ["Description by BattleController", "SelectMode by PortraitSwitcher", "pausing off"]);
+
+    /// <summary>
+    /// The opponent's last figure and the player's front one fall in one frame: the reserve comes in while the end
+    /// waits, and the end's closing runs in the frame that swap finishes.
+    /// </summary>
+    public static readonly SweepRoad FallTogetherAtTheEnd = new(
+        "a victory whose last fall takes the player's front figure too",
+        () =>
+        {
+            resultShown = false;
+            Load([Make(Sample.Kestrix), Make(Sample.Glimmora)], [Make(Sample.Brindlepup)]);
+            RunUntilStarted();
+            bc.enemyActionMeter!.GetComponent<PlayerAI>()!.isEnabled = false;
+        },
+        () => bc.battleEnded ? BattlePlayer() : null,
+        BattleOver, () => bc.pauseButton, () => bc.pauseScreen,
+        ["pausing off"],
+        Cue: () =>
+        {
+            foreach (var f in new[] { bc.enemyCharacter!.character!, bc.playerCharacter!.character! })
+                f.DoDamage(new DamageResult(f.hitPoints, ImpactType.Small, true) { target = f, isDirect = false });
+        });
 
     public static readonly SweepRoad CityLesson = new(
         "the city's full squad lesson",
@@ -119,9 +141,9 @@ internal static class SweepRoads
         }, false, null, false, 0f));
 
     // What the road has met so far, for the thread that plays it.
-    [ThreadStatic] private static bool described, opened, talked;
+    [ThreadStatic] private static bool described, opened, talked, resultShown;
 
-    public static readonly SweepRoad[] All = [FirstBattle, SecondBattle, DescriptionAndSelectMode, CityLesson, CityConversation];
+    public static readonly SweepRoad[] All = [FirstBattle, SecondBattle, DescriptionAndSelectMode, FallTogetherAtTheEnd, CityLesson, CityConversation];
 
     public static SweepRoad Named(string name) => Array.Find(All, r => r.Name == name)!;
 
@@ -136,18 +158,28 @@ internal static class SweepRoads
     /// <summary>One frame into the run (the lessons leave the first frame alone), the flags set, the battle loaded.</summary>
     private static void StartBattle(Character[] player, Character[] enemy, params string[] triggers)
     {
+        resultShown = false;
         Harness.Step();
         foreach (var trigger in triggers)
             Player.instance.SetTrigger(trigger);
         Load(player, enemy);
     }
 
-    private static bool BattleOver() => BattleController.instance is { battleEnded: true } && BattleController.battleResult is not null;
+    // The battle's road ends past its result: the victory screen took its tap and, after any level-up, asks for the city.
+    private static bool BattleOver() => BattleController.instance is { battleEnded: true } && BattleController.battleResult is not null
+        && resultShown && !bc.victoryScreen!.waitForTap && LoadingScreenCover.isChanging && LoadingScreenCover.nextScene == InitController.CitySceneName;
 
     private static Press? BattlePlayer()
     {
         if (bc.battleEnded)
-            return null;
+        {
+            if (bc.victoryScreen!.waitForTap)
+            {
+                resultShown = true;
+                return new Press(Anywhere);
+            }
+            return bc.levelUpScreen!.rewardButtons is [{ } reward, ..] && Centre(reward.collider2D) is { } at ? new Press(at) : null;
+        }
         if (BattleLesson.request is { } ask)
             return Centre(ask.target) is { } at ? new Press(at, ask.hold ? 40 : 1) : null;
         if (BattleLesson.tapWaiter is not null)
