@@ -16,9 +16,11 @@ namespace Vqz.Game.Tests.Core;
 
 /// <summary>
 /// The roads the pause sweep plays: the two lesson battles as the walkthrough hands them over, a plain battle with an
-/// ability description and the select mode, and the city's lesson and conversation. A player answers what the screen
-/// asks: the control a lesson asks for, a tap anywhere where a lesson waits for one, the description's backdrop,
-/// another figure in the select mode, else a lit ability button.
+/// ability description and the select mode, a victory whose last fall takes the player's front figure too, and the
+/// city's lesson and conversation. A battle's road runs through its victory screen and any level-up to the city. A
+/// player answers what the screen asks: the control a lesson asks for, a tap anywhere where a lesson waits for one, the
+/// description's backdrop, another figure in the select mode, else a lit ability button; after the end, the victory
+/// screen's tap and the first level-up reward.
 /// </summary>
 internal static class SweepRoads
 {
@@ -34,6 +36,7 @@ internal static class SweepRoads
             "Lesson by Tutorial_Battle_Part1 and pausing off #2",
             "Description by BattleController",
             "Lesson by Tutorial_Battle_Part1 and pausing off #3",
+            "slow motion",
             "pausing off",
         ]);
 
@@ -57,6 +60,7 @@ internal static class SweepRoads
             "Lesson by Tutorial_Battle_Part2 and pausing off #3",
             "SelectMode by PortraitSwitcher #3",
             "Lesson by Tutorial_Battle_Part2 #2",
+            "slow motion",
             "pausing off",
         ]);
 
@@ -80,7 +84,7 @@ internal static class SweepRoads
             return BattlePlayer();
         },
         BattleOver, () => bc.pauseButton, () => bc.pauseScreen,
-        ["Description by BattleController", "SelectMode by PortraitSwitcher", "pausing off"]);
+        ["Description by BattleController", "SelectMode by PortraitSwitcher", "slow motion", "slow motion #2", "slow motion #3", "pausing off"]);
 
     /// <summary>
     /// The opponent's last figure and the player's front one fall in one frame: the reserve comes in while the end
@@ -97,7 +101,7 @@ internal static class SweepRoads
         },
         () => bc.battleEnded ? BattlePlayer() : null,
         BattleOver, () => bc.pauseButton, () => bc.pauseScreen,
-        ["pausing off"],
+        ["slow motion", "pausing off"],
         Cue: () =>
         {
             foreach (var f in new[] { bc.enemyCharacter!.character!, bc.playerCharacter!.character! })
