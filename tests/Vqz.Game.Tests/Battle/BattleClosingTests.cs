@@ -68,6 +68,4 @@ public sealed class BattleClosingTests : WorldTest
         Assert.Equal(0f, winner.dancingWeight);
         Assert.False(winner.animator.IsName("idle"), "the fallen body got up to stand idle");
     }
-
-    private static void Fell(Character f) => f.DoDamage(new DamageResult(f.hitPoints, ImpactType.Small, true) { target = f, isDirect = false });
 }

@@ -104,8 +104,8 @@ internal static class SweepRoads
         ["slow motion", "pausing off"],
         Cue: () =>
         {
-            foreach (var f in new[] { bc.enemyCharacter!.character!, bc.playerCharacter!.character! })
-                f.DoDamage(new DamageResult(f.hitPoints, ImpactType.Small, true) { target = f, isDirect = false });
+            Fell(bc.enemyCharacter!.character!);
+            Fell(bc.playerCharacter!.character!);
         });
 
     public static readonly SweepRoad CityLesson = new(
