@@ -91,8 +91,21 @@ public sealed partial class BattleController
         // Left through the pause screen already: that exit ended the battle.
         if (_battleEnded)
             return;
-        PauseManager.instance?.Resume();
+        // Read before the reset heals the squads: a front figure that fell in the end's slow motion stays down.
+        var victory = lastVictory ?? false;
+        var winner = victory ? _playerCharacter : _enemyCharacter;
+        if (winner?.character is not { isDead: false })
+            winner = null;
+        // Every wait before the closing stands still under a pause, so none should be open here; one that is ends
+        // with its screen, or the screen would stand over the result with its controls answering.
+        if (PauseManager.isGamePaused)
+        {
+            PauseManager.instance?.Resume();
+            pauseScreen?.SceneObject.SetActive(false);
+        }
         TimeKeeper.SwitchPausingOff(this);
+        // Nor a description: its stop would hold time over the result for good.
+        CloseDescriptions();
         HoldForGood();
         _battleEnded = true;
         battleEndedHandlers.Invoke();
@@ -112,13 +125,12 @@ public sealed partial class BattleController
             enemyPortraits?.SceneObject.SetActive(false);
         });
 
-        var victory = lastVictory ?? false;
         if (victory)
         {
             if (_battleTheme is not null)
                 AudioManager.instance?.StopByAudioSource(_battleTheme);
             _battleTheme = null;
-            if (_playerCharacter is { } p)
+            if (winner is { } p)
             {
                 p.dancingWeight = 1f;
                 p.Play("idle", 0f);
@@ -133,7 +145,7 @@ public sealed partial class BattleController
         {
             AudioManager.instance?.FadeOut(BattleThemeId, 2f);
             _battleTheme = null;
-            _enemyCharacter?.Play("idle", 0f);
+            winner?.Play("idle", 0f);
         }
     }
 

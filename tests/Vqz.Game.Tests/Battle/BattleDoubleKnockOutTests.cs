@@ -94,7 +94,7 @@ public sealed class BattleDoubleKnockOutTests : WorldTest
 
         // Two lethal ticks landing in the same frame, in the given order.
         foreach (var f in opponentFirst ? new[] { theirs, mine } : [mine, theirs])
-            f.DoDamage(new DamageResult(f.hitPoints, ImpactType.Small, true) { target = f, isDirect = false });
+            Fell(f);
 
         // Nobody plays either side: only the falls' own handling can end the battle.
         Harness.RunUntil(() => BattleController.battleResult is not null, 600, what: "the battle's end");

@@ -176,7 +176,5 @@ public sealed class BattleFallTests : WorldTest
         Assert.False(bc.waiting);
     }
 
-    private static void Fell(Character f) => f.DoDamage(new DamageResult(f.hitPoints, ImpactType.Small, true) { target = f, isDirect = false });
-
     private static bool Standing(BattleCharacter? body) => body?.character is { isDead: false };
 }

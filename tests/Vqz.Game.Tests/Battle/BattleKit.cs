@@ -120,6 +120,9 @@ internal static class BattleKit
         Harness.Step();
     }
 
+    /// <summary>A lethal tick: the figure falls outside any ability, as a poison's last tick would fell it.</summary>
+    public static void Fell(Character f) => f.DoDamage(new DamageResult(f.hitPoints, ImpactType.Small, true) { target = f, isDirect = false });
+
     /// <summary>Fills the meter at once (as if it had filled) and lets the buttons light.</summary>
     public static void Fill(ActionMeter meter, float progress = 1f) => meter.progress = progress;
 

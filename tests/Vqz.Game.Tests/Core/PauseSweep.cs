@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Numerics;
 using Vqz.Engine.Input;
+using Vqz.Engine.Loop;
 using Vqz.Engine.Platform;
 using Vqz.Engine.Scene;
 using Vqz.Engine.Testing;
@@ -15,7 +16,8 @@ internal readonly record struct Press(Vector2 At, int Frames = 1);
 /// <summary>
 /// A road a pause sweep plays: its start (a scene set up in this thread's world), the player's next press whenever the
 /// finger is free and no pause screen shows, the end it must reach, where its pause button and pause screen are, and
-/// the moments a plain run meets along it, in order: time stopped, pausing switched off, a conversation opening.
+/// the moments a plain run meets along it, in order: time stopped, pausing switched off, a knock-out's slow motion, a
+/// conversation opening.
 /// <paramref name="Cue"/>, when given, is what the game does a few frames into the road (a lesson made due, a
 /// conversation asked for), so the frames before what it starts are swept too.
 /// </summary>
@@ -26,7 +28,7 @@ internal sealed record SweepRoad(
 /// <summary>
 /// Plays a road frame by frame, and in a swept run taps the pause (with a second finger) in one chosen frame, then
 /// Play on its screen half a second later, checking in the next frame that Play let time go. The road must then go on
-/// past the moment to its end.
+/// past the moment to its end, and in no frame may a pause screen show unless the game stands paused with time stopped.
 /// </summary>
 internal static class PauseSweep
 {
@@ -167,6 +169,12 @@ internal static class PauseSweep
             }
 
             Harness.Step();
+            // A pause screen stands only over the pause it opened for: over running time its controls answer over the game.
+            if (road.PauseScreen() is { SceneObject.ActiveInHierarchy: true })
+            {
+                Assert.True(PauseManager.isGamePaused && Time.TimeScale == 0f,
+                    $"{road.Name}: the pause screen shows with the game {(PauseManager.isGamePaused ? "paused" : "not paused")} at time scale {Time.TimeScale} (frame {frame})");
+            }
             var now = Snapshot();
             // What began in the same frame is one moment: a lesson stops time and switches pausing off together.
             var began = string.Join(" and ", now.Except(before).Order(StringComparer.Ordinal));
@@ -183,7 +191,7 @@ internal static class PauseSweep
             + $"stops: {string.Join(", ", TimeKeeper.stops.Select(s => $"{s.reason} by {s.holder.GetType().Name}"))}; paused: {PauseManager.isGamePaused}");
     }
 
-    /// <summary>What holds the game now: each stop but the pause's, pausing switched off, a conversation shown.</summary>
+    /// <summary>What holds the game now: each stop but the pause's, pausing switched off, a knock-out's slow motion, a conversation shown.</summary>
     private static HashSet<string> Snapshot()
     {
         var now = new HashSet<string>();
@@ -194,6 +202,9 @@ internal static class PauseSweep
         }
         if (TimeKeeper.isPausingOff)
             now.Add("pausing off");
+        // A knock-out's slow motion: the frame a battle's last figure falls is a moment too.
+        if (TimeKeeper.runningScale < 1f)
+            now.Add("slow motion");
         if (DialogueTree.instance is { IsDestroyed: false } talk && talk.SceneObject.ActiveInHierarchy)
             now.Add("a conversation");
         return now;

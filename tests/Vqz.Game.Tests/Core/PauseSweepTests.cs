@@ -24,10 +24,10 @@ public sealed class SecondBattlePauseSweepTests : WorldTest
         PauseSweep.Sweep(SweepRoads.Named(road), moment, offset);
 }
 
-/// <summary>The same around a plain battle's ability description and select mode.</summary>
+/// <summary>The same around a plain battle's ability description and select mode, and around its end.</summary>
 public sealed class BattleScreensPauseSweepTests : WorldTest
 {
-    public static TheoryData<string, int, int> Rows => PauseSweep.Rows(SweepRoads.DescriptionAndSelectMode);
+    public static TheoryData<string, int, int> Rows => PauseSweep.Rows(SweepRoads.DescriptionAndSelectMode, SweepRoads.FallTogetherAtTheEnd);
 
     [Theory]
     [MemberData(nameof(Rows))]

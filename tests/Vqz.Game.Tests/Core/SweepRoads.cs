@@ -16,9 +16,11 @@ namespace Vqz.Game.Tests.Core;
 
 /// <summary>
 /// The roads the pause sweep plays: the two lesson battles as the walkthrough hands them over, a plain battle with an
-/// ability description and the select mode, and the city's lesson and conversation. A player answers what the screen
-/// asks: the control a lesson asks for, a tap anywhere where a lesson waits for one, the description's backdrop,
-/// another figure in the select mode, else a lit ability button.
+/// ability description and the select mode, a victory whose last fall takes the player's front figure too, and the
+/// city's lesson and conversation. A battle's road runs through its victory screen and any level-up to the city. A
+/// player answers what the screen asks: the control a lesson asks for, a tap anywhere where a lesson waits for one, the
+/// description's backdrop, another figure in the select mode, else a lit ability button; after the end, the victory
+/// screen's tap and the first level-up reward.
 /// </summary>
 internal static class SweepRoads
 {
@@ -34,6 +36,7 @@ internal static class SweepRoads
             "Lesson by Tutorial_Battle_Part1 and pausing off #2",
             "Description by BattleController",
             "Lesson by Tutorial_Battle_Part1 and pausing off #3",
+            "slow motion",
             "pausing off",
         ]);
 
@@ -57,6 +60,7 @@ internal static class SweepRoads
             "Lesson by Tutorial_Battle_Part2 and pausing off #3",
             "SelectMode by PortraitSwitcher #3",
             "Lesson by Tutorial_Battle_Part2 #2",
+            "slow motion",
             "pausing off",
         ]);
 
@@ -65,7 +69,7 @@ internal static class SweepRoads
         "a battle's description and select mode",
         () =>
         {
-            described = opened = false;
+            described = opened = resultShown = false;
             Load([Make(Sample.Kestrix), Make(Sample.Glimmora), Make(Sample.Zorrah)], [Make(Sample.Brindlepup), Make(Sample.Gearvolt), Make(Sample.Ozwin)]);
         },
         () =>
@@ -80,7 +84,29 @@ internal static class SweepRoads
             return BattlePlayer();
         },
         BattleOver, () => bc.pauseButton, () => bc.pauseScreen,
-        ["Description by BattleController", "SelectMode by PortraitSwitcher", "pausing off"]);
+        ["Description by BattleController", "SelectMode by PortraitSwitcher", "slow motion", "slow motion #2", "slow motion #3", "pausing off"]);
+
+    /// <summary>
+    /// The opponent's last figure and the player's front one fall in one frame: the reserve comes in while the end
+    /// waits, and the end's closing runs in the frame that swap finishes.
+    /// </summary>
+    public static readonly SweepRoad FallTogetherAtTheEnd = new(
+        "a victory whose last fall takes the player's front figure too",
+        () =>
+        {
+            resultShown = false;
+            Load([Make(Sample.Kestrix), Make(Sample.Glimmora)], [Make(Sample.Brindlepup)]);
+            RunUntilStarted();
+            bc.enemyActionMeter!.GetComponent<PlayerAI>()!.isEnabled = false;
+        },
+        () => bc.battleEnded ? BattlePlayer() : null,
+        BattleOver, () => bc.pauseButton, () => bc.pauseScreen,
+        ["slow motion", "pausing off"],
+        Cue: () =>
+        {
+            Fell(bc.enemyCharacter!.character!);
+            Fell(bc.playerCharacter!.character!);
+        });
 
     public static readonly SweepRoad CityLesson = new(
         "the city's full squad lesson",
@@ -119,9 +145,9 @@ internal static class SweepRoads
         }, false, null, false, 0f));
 
     // What the road has met so far, for the thread that plays it.
-    [ThreadStatic] private static bool described, opened, talked;
+    [ThreadStatic] private static bool described, opened, talked, resultShown;
 
-    public static readonly SweepRoad[] All = [FirstBattle, SecondBattle, DescriptionAndSelectMode, CityLesson, CityConversation];
+    public static readonly SweepRoad[] All = [FirstBattle, SecondBattle, DescriptionAndSelectMode, FallTogetherAtTheEnd, CityLesson, CityConversation];
 
     public static SweepRoad Named(string name) => Array.Find(All, r => r.Name == name)!;
 
@@ -136,18 +162,28 @@ internal static class SweepRoads
     /// <summary>One frame into the run (the lessons leave the first frame alone), the flags set, the battle loaded.</summary>
     private static void StartBattle(Character[] player, Character[] enemy, params string[] triggers)
     {
+        resultShown = false;
         Harness.Step();
         foreach (var trigger in triggers)
             Player.instance.SetTrigger(trigger);
         Load(player, enemy);
     }
 
-    private static bool BattleOver() => BattleController.instance is { battleEnded: true } && BattleController.battleResult is not null;
+    // The battle's road ends past its result: the victory screen took its tap and, after any level-up, asks for the city.
+    private static bool BattleOver() => BattleController.instance is { battleEnded: true } && BattleController.battleResult is not null
+        && resultShown && !bc.victoryScreen!.waitForTap && LoadingScreenCover.isChanging && LoadingScreenCover.nextScene == InitController.CitySceneName;
 
     private static Press? BattlePlayer()
     {
         if (bc.battleEnded)
-            return null;
+        {
+            if (bc.victoryScreen!.waitForTap)
+            {
+                resultShown = true;
+                return new Press(Anywhere);
+            }
+            return bc.levelUpScreen!.rewardButtons is [{ } reward, ..] && Centre(reward.collider2D) is { } at ? new Press(at) : null;
+        }
         if (BattleLesson.request is { } ask)
             return Centre(ask.target) is { } at ? new Press(at, ask.hold ? 40 : 1) : null;
         if (BattleLesson.tapWaiter is not null)
