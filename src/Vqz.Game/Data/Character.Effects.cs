@@ -336,20 +336,20 @@ public sealed partial class Character
         {
             case CharacterStatType.Attack:
                 if (buffResult.isBonus)
-                    AddBonus(ref _tempAttackBonus, buffResult.amount);
+                    buffResult.amount = AddBonus(ref _tempAttackBonus, buffResult.amount);
                 else
                     AddModifier(ref _attackModifier, buffResult.modifier);
                 break;
             case CharacterStatType.Speed:
                 if (buffResult.isBonus)
-                    AddBonus(ref _tempSpeedBonus, buffResult.amount);
+                    buffResult.amount = AddBonus(ref _tempSpeedBonus, buffResult.amount);
                 else
                     AddModifier(ref _speedModifier, buffResult.modifier);
                 break;
             case CharacterStatType.Luck:
                 if (buffResult.isBonus)
                 {
-                    AddBonus(ref _tempLuckBonus, buffResult.amount);
+                    buffResult.amount = AddBonus(ref _tempLuckBonus, buffResult.amount);
                 }
                 else
                 {
@@ -360,7 +360,7 @@ public sealed partial class Character
                 break;
             case CharacterStatType.Dodge:
                 if (buffResult.isBonus)
-                    AddBonus(ref _tempDodgeBonus, buffResult.amount);
+                    buffResult.amount = AddBonus(ref _tempDodgeBonus, buffResult.amount);
                 else
                     AddModifier(ref _dodgeModifier, buffResult.modifier);
                 break;
@@ -454,14 +454,27 @@ public sealed partial class Character
 
     public bool HasZoomedOutStatusEffect() => _statusEffects.AnyZoomedOut();
 
-    // Buffs each within their bound add up past the integer's end after enough stacks: the sum holds there.
-    private void AddBonus(ref int field, int amount)
+    /// <summary>
+    /// A bonus buff of the amount, answering what it really added: buffs each within their bound add up past the
+    /// integer's end after enough stacks, the sum holds there, and the buff's end takes back only what it added.
+    /// </summary>
+    public int DoBonus(CharacterStatType statType, int amount, bool display)
+    {
+        var buff = new BuffResult(statType, amount, null, null, display);
+        DoBuff(buff);
+        return buff.amount;
+    }
+
+    // The record of the buff keeps what the sum really changed by, for its listeners and for its end.
+    private int AddBonus(ref int field, int amount)
     {
         var value = ContentNumber.Sum(field, amount);
-        if (value == field)
-            return;
+        var added = value - field;
+        if (added == 0)
+            return 0;
         field = value;
         OnUpdated();
+        return added;
     }
 
     private void AddModifier(ref float field, float step)

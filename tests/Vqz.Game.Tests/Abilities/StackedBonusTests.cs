@@ -114,6 +114,34 @@ public sealed class StackedBonusTests : WorldTest
         Assert.Equal(meter.FillRate(), atEnd);
     }
 
+    /// <summary>A timed bonus of each kind on a figure whose dodge bonus stands just short of the integer's end.</summary>
+    [Theory]
+    [InlineData("character buff")]
+    [InlineData("team buff")]
+    [InlineData("smoke")]
+    public void A_timed_bonus_that_meets_the_integer_end_gives_back_on_its_end_only_what_it_added(string kind)
+    {
+        StartThreeVersusThree();
+        var meter = bc.playerActionMeter!;
+        var figure = bc.playerCharacter!.character!;
+        const int Was = int.MaxValue - 10;
+        figure.tempDodgeBonus = Was;
+        StatusEffect effect = kind switch
+        {
+            "character buff" => new CharacterStatBuff(figure, meter, CharacterStatType.Dodge, 1000, 0f),
+            "team buff" => new TeamStatBuff(meter, CharacterStatType.Dodge, 1000, 0f),
+            _ => new Smokescreen(ObjectPool.GetObjectFromResource<SmokeBomb>(EffectContent.SmokePath), meter, 30f, 1000, 0),
+        };
+        if (effect is CharacterStatBuff buff)
+            StatusEffectManager.instance.AddCharacterStatusEffect(figure, buff);
+        else
+            StatusEffectManager.instance.AddActionMeterStatusEffect(meter, effect);
+        Assert.Equal(int.MaxValue, figure.tempDodgeBonus);
+
+        effect.Remove();
+        Assert.Equal(Was, figure.tempDodgeBonus);
+    }
+
     private static AbilityScript_Default Bind(AbilityData ability)
     {
         var s = new AbilityScript_Default();

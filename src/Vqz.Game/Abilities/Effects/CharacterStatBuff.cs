@@ -15,6 +15,9 @@ public class CharacterStatBuff : StatusEffect
     public int statBonus;
     public float statModifier;
 
+    // What the bonus really added: the sum holds at the integer's ends, so the end gives back this, not the bonus.
+    private int appliedBonus;
+
     private readonly Action<DamageResult> onDamageDealt;
     private readonly Action<HealResult> onHealDealt;
 
@@ -40,7 +43,7 @@ public class CharacterStatBuff : StatusEffect
     protected override void InitEffect()
     {
         if (statBonus != 0)
-            targetCharacter.DoBuff(new BuffResult(statType, statBonus, null, null, statType == CharacterStatType.Attack));
+            appliedBonus = targetCharacter.DoBonus(statType, statBonus, display: statType == CharacterStatType.Attack);
         if (statModifier != 0f)
             targetCharacter.DoBuff(new BuffResult(statModifier, statType, null, null, false));
         targetCharacter.DamageDealt += onDamageDealt;
@@ -59,7 +62,7 @@ public class CharacterStatBuff : StatusEffect
     protected override void RemoveEffect()
     {
         if (statBonus != 0)
-            targetCharacter.DoBuff(new BuffResult(statType, -statBonus, null, null, false));
+            targetCharacter.DoBonus(statType, -appliedBonus, display: false);
         if (statModifier != 0f)
             targetCharacter.DoBuff(new BuffResult(-statModifier, statType, null, null, false));
         targetCharacter.DamageDealt -= onDamageDealt;

@@ -25,6 +25,9 @@ public sealed class Smokescreen : StatusEffect
     public float deathCounter;
     public Character? counterTarget;
 
+    // What the dodge bonus really added: the sum holds at the integer's ends, so the release gives back this.
+    private int appliedDodge;
+
     private readonly Action onCharacterChanged;
     private readonly Action<DamageResult> onDodged;
     private readonly Action onHurt;
@@ -65,7 +68,9 @@ public sealed class Smokescreen : StatusEffect
         target = targetMeter.character?.character;
         if (target is null)
             return;
-        target.tempDodgeBonus = ContentNumber.Sum(target.tempDodgeBonus, dodgeBonus);
+        var was = target.tempDodgeBonus;
+        target.tempDodgeBonus = ContentNumber.Sum(was, dodgeBonus);
+        appliedDodge = target.tempDodgeBonus - was;
         target.Dodged += onDodged;
         target.Hurt += onHurt;
     }
@@ -74,7 +79,7 @@ public sealed class Smokescreen : StatusEffect
     {
         if (target is null)
             return;
-        target.tempDodgeBonus = ContentNumber.Sum(target.tempDodgeBonus, -(long)dodgeBonus);
+        target.tempDodgeBonus = ContentNumber.Sum(target.tempDodgeBonus, -(long)appliedDodge);
         target.Dodged -= onDodged;
         target.Hurt -= onHurt;
         target = null;

@@ -16,6 +16,9 @@ public class TeamStatBuff : StatusEffect
     public float statModifier;
     public Character? target;
 
+    // What the bonus really added to the target: the sum holds at the integer's ends, so taking back gives this.
+    private int appliedBonus;
+
     private readonly Action onCharacterChanged;
     private readonly Action<ActionMeter, Character?, AbilityData> onAbilityUsed;
     private readonly Action<DamageResult> onDamageDealt;
@@ -97,7 +100,7 @@ public class TeamStatBuff : StatusEffect
     {
         target = figure;
         if (statBonus != 0)
-            figure.DoBuff(new BuffResult(statType, statBonus, null, null, display));
+            appliedBonus = figure.DoBonus(statType, statBonus, display);
         if (statModifier != 0f)
             figure.DoBuff(new BuffResult(statModifier, statType, null, null, display));
         figure.DamageDealt += onDamageDealt;
@@ -109,7 +112,7 @@ public class TeamStatBuff : StatusEffect
         if (target is not { } figure)
             return;
         if (statBonus != 0)
-            figure.DoBuff(new BuffResult(statType, -statBonus, null, null, false));
+            figure.DoBonus(statType, -appliedBonus, display: false);
         if (statModifier != 0f)
             figure.DoBuff(new BuffResult(-statModifier, statType, null, null, false));
         figure.DamageDealt -= onDamageDealt;
