@@ -427,6 +427,10 @@ public class DataFolder : IDisposable
     private void CopyInOneStep(string path, string copy)
     {
         ClearName(copy);
+        // A move cut short after the link leaves both names on one file; a rename between them would do nothing and
+        // leave its temporary name behind.
+        if (FileKinds.LookAt(copy, followLink: false, out _) is { } kept && FileKinds.LookAt(path, followLink: false, out _) is { } file && kept.SameAs(file))
+            return;
         var temp = copy + ".tmp";
         try
         {
