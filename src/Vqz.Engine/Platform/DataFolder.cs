@@ -696,7 +696,7 @@ public enum FileProbe
     Present,
     OutOfReach,
 
-    /// <summary>There, but a link, a named pipe, a device, a socket: not read, and never opened.</summary>
+    /// <summary>There, but a folder, a link, a named pipe, a device, a socket: not read, and never opened.</summary>
     NotAFile,
 }
 
