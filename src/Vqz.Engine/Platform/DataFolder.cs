@@ -400,9 +400,7 @@ public class DataFolder : IDisposable
         if (overwrite)
             ClearName(destination);
         Rename(source, destination, overwrite);
-        SyncFolderOf(destination);
-        if (Path.GetDirectoryName(source) != Path.GetDirectoryName(destination))
-            SyncFolderOf(source);
+        SyncMoved(destination, source);
     }
 
     /// <summary>
@@ -417,7 +415,23 @@ public class DataFolder : IDisposable
         if (Probe(destination) == FileProbe.Present)
             CopyInOneStep(destination, backup);
         Rename(source, destination, replace: true);
-        SyncFolderOf(destination);
+        SyncMoved(destination, source);
+    }
+
+    /// <summary>Flushes the folders of a move that has happened: a flush that fails then says the file is in place.</summary>
+    /// <exception cref="MovedUnflushed">A folder's flush failed.</exception>
+    private void SyncMoved(string destination, string source)
+    {
+        try
+        {
+            SyncFolderOf(destination);
+            if (Path.GetDirectoryName(source) != Path.GetDirectoryName(destination))
+                SyncFolderOf(source);
+        }
+        catch (IOException e)
+        {
+            throw new MovedUnflushed(e.Message, e);
+        }
     }
 
     /// <summary>
@@ -699,6 +713,9 @@ public enum FileProbe
     /// <summary>There, but a folder, a link, a named pipe, a device, a socket: not read, and never opened.</summary>
     NotAFile,
 }
+
+/// <summary>A file moved to its name whose folder's flush then failed: the file stands there, but may not outlast a crash.</summary>
+public sealed class MovedUnflushed(string message, Exception inner) : IOException(message, inner);
 
 /// <summary>Why a run cannot hold its data folder: it cannot be made, or another run holds it.</summary>
 public sealed class DataFolderRefusal(string why, bool inUse) : IOException(why)

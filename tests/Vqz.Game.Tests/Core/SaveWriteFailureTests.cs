@@ -199,6 +199,39 @@ public class SaveWriteFailureTests : SaveStoreTest
         Assert.False(File.Exists(SavePath + ".tmp"));
     }
 
+    /// <summary>A disk whose folder will not flush once a file has been moved to the name: the move has happened.</summary>
+    private sealed class FolderFlushFailsAfterMoveTo(string name) : DataFolder
+    {
+        private bool moved;
+
+        protected override void Rename(string source, string destination, bool replace)
+        {
+            base.Rename(source, destination, replace);
+            moved = Path.GetFileName(destination) == name;
+        }
+
+        protected override void SyncFolder(string folder)
+        {
+            if (moved)
+                throw new IOException($"Input/output error : '{folder}' (its flush to the disk failed)");
+            base.SyncFolder(folder);
+        }
+    }
+
+    [Fact]
+    public void A_save_in_place_whose_folder_does_not_flush_is_a_failed_write_that_says_the_new_file_stands()
+    {
+        Prepare();
+        Application.DataFolder = new FolderFlushFailsAfterMoveTo(SaveUtility.fileName);
+
+        SaveUtility.Save();
+
+        Assert.Equal(1, SaveUtility.FailedSaveWrites);
+        Assert.Equal(2, ReadTable(SavePath).GetInt("n", -1));
+        Assert.True(Engine.Diagnostics.Log.Contains($"Writing \"{SavePath}\" put the new file in place, but it may not outlast a crash: Input/output error", Engine.Diagnostics.LogLevel.Error));
+        Assert.False(Engine.Diagnostics.Log.Contains("the previous file stays", Engine.Diagnostics.LogLevel.Error));
+    }
+
     [Fact]
     public void A_write_that_does_not_read_back_as_written_keeps_the_previous_file()
     {
