@@ -199,30 +199,11 @@ public class SaveWriteFailureTests : SaveStoreTest
         Assert.False(File.Exists(SavePath + ".tmp"));
     }
 
-    /// <summary>A disk whose folder will not flush once a file has been moved to the name: the move has happened.</summary>
-    private sealed class FolderFlushFailsAfterMoveTo(string name) : DataFolder
-    {
-        private bool moved;
-
-        protected override void Rename(string source, string destination, bool replace)
-        {
-            base.Rename(source, destination, replace);
-            moved = Path.GetFileName(destination) == name;
-        }
-
-        protected override void SyncFolder(string folder)
-        {
-            if (moved)
-                throw new IOException($"Input/output error : '{folder}' (its flush to the disk failed)");
-            base.SyncFolder(folder);
-        }
-    }
-
     [Fact]
     public void A_save_in_place_whose_folder_does_not_flush_is_a_failed_write_that_says_the_new_file_stands()
     {
         Prepare();
-        Application.DataFolder = new FolderFlushFailsAfterMoveTo(SaveUtility.fileName);
+        Application.DataFolder = new FailingFolderFlushAfterMoveTo(SaveUtility.fileName);
 
         SaveUtility.Save();
 
