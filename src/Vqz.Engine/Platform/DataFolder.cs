@@ -676,8 +676,9 @@ public class DataFolder : IDisposable
     private const int NotPermitted = 1, AccessDenied = 13, OtherDevice = 18, InvalidArgument = 22, ReadOnlyDisk = 30,
         Unsupported = 95, NoSuchCall = 38, NotSupported = Unsupported, AtCurrentFolder = -100, RenameNoReplace = 1;
 
-    // Its value differs between architectures.
-    private static readonly int OnlyAFolder = RuntimeInformation.ProcessArchitecture is Architecture.Arm or Architecture.Arm64 ? 0x4000 : 0x10000;
+    // Its value differs between architectures: the ARM ones and PowerPC have their own, the others share one.
+    private static readonly int OnlyAFolder = RuntimeInformation.ProcessArchitecture
+        is Architecture.Arm or Architecture.Arm64 or Architecture.Armv6 or Architecture.Ppc64le ? 0x4000 : 0x10000;
     private const int SharingViolation = unchecked((int)0x80070020), LockViolation = unchecked((int)0x80070021);
 
     [DllImport("libc", EntryPoint = "open", SetLastError = true)]
