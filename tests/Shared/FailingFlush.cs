@@ -13,3 +13,22 @@ internal sealed class FailingFlush(string name) : DataFolder
         base.SyncFile(file, path);
     }
 }
+
+/// <summary>A disk whose folder does not flush once a file has been moved to the name: the move has happened.</summary>
+internal sealed class FailingFolderFlushAfterMoveTo(string name) : DataFolder
+{
+    private bool moved;
+
+    protected override void Rename(string source, string destination, bool replace)
+    {
+        base.Rename(source, destination, replace);
+        moved = Path.GetFileName(destination) == name;
+    }
+
+    protected override void SyncFolder(string folder)
+    {
+        if (moved)
+            throw new IOException($"Input/output error : '{folder}' (its flush to the disk failed)");
+        base.SyncFolder(folder);
+    }
+}

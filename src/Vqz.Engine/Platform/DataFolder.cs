@@ -400,9 +400,7 @@ public class DataFolder : IDisposable
         if (overwrite)
             ClearName(destination);
         Rename(source, destination, overwrite);
-        SyncFolderOf(destination);
-        if (Path.GetDirectoryName(source) != Path.GetDirectoryName(destination))
-            SyncFolderOf(source);
+        SyncMoved(destination, source);
     }
 
     /// <summary>
@@ -417,7 +415,23 @@ public class DataFolder : IDisposable
         if (Probe(destination) == FileProbe.Present)
             CopyInOneStep(destination, backup);
         Rename(source, destination, replace: true);
-        SyncFolderOf(destination);
+        SyncMoved(destination, source);
+    }
+
+    /// <summary>Flushes the folders of a move that has happened: a flush that fails then says the file is in place.</summary>
+    /// <exception cref="MovedUnflushed">A folder's flush failed.</exception>
+    private void SyncMoved(string destination, string source)
+    {
+        try
+        {
+            SyncFolderOf(destination);
+            if (Path.GetDirectoryName(source) != Path.GetDirectoryName(destination))
+                SyncFolderOf(source);
+        }
+        catch (IOException e)
+        {
+            throw new MovedUnflushed(e.Message, e);
+        }
     }
 
     /// <summary>
@@ -427,6 +441,10 @@ public class DataFolder : IDisposable
     private void CopyInOneStep(string path, string copy)
     {
         ClearName(copy);
+        // A move cut short after the link leaves both names on one file; a rename between them would do nothing and
+        // leave its temporary name behind.
+        if (FileKinds.LookAt(copy, followLink: false, out _) is { } kept && FileKinds.LookAt(path, followLink: false, out _) is { } file && kept.SameAs(file))
+            return;
         var temp = copy + ".tmp";
         try
         {
@@ -658,8 +676,9 @@ public class DataFolder : IDisposable
     private const int NotPermitted = 1, AccessDenied = 13, OtherDevice = 18, InvalidArgument = 22, ReadOnlyDisk = 30,
         Unsupported = 95, NoSuchCall = 38, NotSupported = Unsupported, AtCurrentFolder = -100, RenameNoReplace = 1;
 
-    // Its value differs between architectures.
-    private static readonly int OnlyAFolder = RuntimeInformation.ProcessArchitecture is Architecture.Arm or Architecture.Arm64 ? 0x4000 : 0x10000;
+    // Its value differs between architectures: the ARM ones and PowerPC have their own, the others share one.
+    private static readonly int OnlyAFolder = RuntimeInformation.ProcessArchitecture
+        is Architecture.Arm or Architecture.Arm64 or Architecture.Armv6 or Architecture.Ppc64le ? 0x4000 : 0x10000;
     private const int SharingViolation = unchecked((int)0x80070020), LockViolation = unchecked((int)0x80070021);
 
     [DllImport("libc", EntryPoint = "open", SetLastError = true)]
@@ -692,9 +711,12 @@ public enum FileProbe
     Present,
     OutOfReach,
 
-    /// <summary>There, but a link, a named pipe, a device, a socket: not read, and never opened.</summary>
+    /// <summary>There, but a folder, a link, a named pipe, a device, a socket: not read, and never opened.</summary>
     NotAFile,
 }
+
+/// <summary>A file moved to its name whose folder's flush then failed: the file stands there, but may not outlast a crash.</summary>
+public sealed class MovedUnflushed(string message, Exception inner) : IOException(message, inner);
 
 /// <summary>Why a run cannot hold its data folder: it cannot be made, or another run holds it.</summary>
 public sealed class DataFolderRefusal(string why, bool inUse) : IOException(why)

@@ -91,8 +91,6 @@ public static class FileKinds
     /// </summary>
     internal readonly record struct Entry(string? Kind, ulong Inode, ulong Device, ulong Length)
     {
-        public bool IsFolder => Kind == "a folder";
-
         public bool SameAs(Entry other) => Inode == other.Inode && Device == other.Device;
     }
 

@@ -122,7 +122,9 @@ public static class Preferences
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             folder.WriteFailed(file);
-            Log.Error($"Preferences file \"{file}\" could not be written ({e.Message}); the preferences stay in memory and the next save tries again.");
+            Log.Error(e is MovedUnflushed
+                ? $"Preferences file \"{file}\" was put in place, but it may not outlast a crash ({e.Message}); the next save tries again."
+                : $"Preferences file \"{file}\" could not be written ({e.Message}); the preferences stay in memory and the next save tries again.");
             return false;
         }
     }

@@ -342,7 +342,9 @@ public sealed class SaveUtility : Component
         }
         catch (Exception e)
         {
-            Log.Error($"Writing \"{filePath}\" failed, the previous file stays: {e.Message}");
+            Log.Error(e is MovedUnflushed
+                ? $"Writing \"{filePath}\" put the new file in place, but it may not outlast a crash: {e.Message}"
+                : $"Writing \"{filePath}\" failed, the previous file stays: {e.Message}");
             WriteFailed(isSaveFile);
             try
             {

@@ -50,6 +50,33 @@ public sealed class DataFolderWriteTests : WorldTest, IDisposable
         Assert.False(File.Exists(File1 + ".tmp"));
     }
 
+    [LinuxFact]
+    public void A_backup_that_is_already_the_file_in_place_stays_so_and_leaves_no_temporary_name()
+    {
+        Directory.CreateDirectory(Data);
+        var backup = File1 + ".bak";
+        File.WriteAllBytes(File1, [1]);
+        File.WriteAllBytes(File1 + ".new", [2]);
+        // The new file's move fails after the backup's link: both names are then one file.
+        Assert.Throws<IOException>(() => new FailingMove("file.new").Replace(File1 + ".new", File1, backup));
+
+        new DataFolder().Replace(File1 + ".new", File1, backup);
+
+        Assert.Equal([2], File.ReadAllBytes(File1));
+        Assert.Equal([1], File.ReadAllBytes(backup));
+        Assert.Equal(["file", "file.bak"], Directory.GetFileSystemEntries(Data).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+    }
+
+    private sealed class FailingMove(string name) : DataFolder
+    {
+        protected override void Rename(string source, string destination, bool replace)
+        {
+            if (Path.GetFileName(source) == name)
+                throw new IOException($"Input/output error : '{source}' -> '{destination}'");
+            base.Rename(source, destination, replace);
+        }
+    }
+
     /// <summary>Each way the folder writes a name: the entry found there, and the name it stood at.</summary>
     public static TheoryData<string, string> Writes()
     {

@@ -1,5 +1,7 @@
 using Vqz.Engine.Diagnostics;
+using Vqz.Engine.Platform;
 using Vqz.Engine.Prefs;
+using Vqz.TestStreams;
 
 namespace Vqz.Engine.Tests.Prefs;
 
@@ -98,6 +100,21 @@ public sealed class PreferencesTests : WorldTest, IDisposable
         Preferences.FilePath = file;
         Assert.Equal(5, Preferences.GetInt("x"));
         Assert.False(File.Exists(file + ".tmp"));
+    }
+
+    [Fact]
+    public void A_file_in_place_whose_folder_does_not_flush_is_a_failed_write_that_says_the_file_stands()
+    {
+        var file = Path.Combine(dir, "prefs.json");
+        Preferences.FilePath = file;
+        Preferences.SetInt("AgreementAccepted", 1);
+        Application.DataFolder = new FailingFolderFlushAfterMoveTo("prefs.json");
+
+        Assert.False(Preferences.Save());
+
+        Assert.Contains("\"AgreementAccepted\": 1", File.ReadAllText(file), StringComparison.Ordinal);
+        Assert.True(Log.Contains($"Preferences file \"{file}\" was put in place, but it may not outlast a crash (Input/output error", LogLevel.Error));
+        Assert.False(Log.Contains("could not be written", LogLevel.Error));
     }
 
     [Theory]

@@ -200,6 +200,20 @@ public class SaveWriteFailureTests : SaveStoreTest
     }
 
     [Fact]
+    public void A_save_in_place_whose_folder_does_not_flush_is_a_failed_write_that_says_the_new_file_stands()
+    {
+        Prepare();
+        Application.DataFolder = new FailingFolderFlushAfterMoveTo(SaveUtility.fileName);
+
+        SaveUtility.Save();
+
+        Assert.Equal(1, SaveUtility.FailedSaveWrites);
+        Assert.Equal(2, ReadTable(SavePath).GetInt("n", -1));
+        Assert.True(Engine.Diagnostics.Log.Contains($"Writing \"{SavePath}\" put the new file in place, but it may not outlast a crash: Input/output error", Engine.Diagnostics.LogLevel.Error));
+        Assert.False(Engine.Diagnostics.Log.Contains("the previous file stays", Engine.Diagnostics.LogLevel.Error));
+    }
+
+    [Fact]
     public void A_write_that_does_not_read_back_as_written_keeps_the_previous_file()
     {
         Prepare();
