@@ -1,4 +1,3 @@
-using Vqz.Engine.Diagnostics;
 using Vqz.Engine.Prefs;
 using Vqz.Engine.Scene;
 
@@ -29,15 +28,9 @@ public sealed class GDPRController : Component
             return;
         usedButton = true;
         Preferences.SetInt(AgreementAcceptedKey, 1);
-        // Written at once, so a crash later in this run does not ask for the consent again.
-        try
-        {
-            Preferences.Save();
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"The consent could not be written to the preferences file ({e.Message}); it holds for this run.");
-        }
+        // Written at once, so a crash later in this run does not ask for the consent again. A write that fails is
+        // logged and counted by the preferences; the consent holds for this run.
+        Preferences.Save();
         SceneManager.LoadScene(Scene);
     }
 }
