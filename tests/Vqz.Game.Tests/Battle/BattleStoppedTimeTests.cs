@@ -5,8 +5,8 @@ using Vqz.Game.Battle;
 using Vqz.Game.BattleScreens;
 using Vqz.Game.Core;
 using Vqz.Game.Data;
-using Vqz.Game.Toolkit;
 using Vqz.Game.Tests.Data;
+using Vqz.Game.Toolkit;
 using static Vqz.Game.Tests.Battle.BattleKit;
 
 namespace Vqz.Game.Tests.Battle;

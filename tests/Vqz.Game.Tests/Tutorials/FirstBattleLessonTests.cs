@@ -7,8 +7,8 @@ using Vqz.Game.Battle;
 using Vqz.Game.BattleScreens;
 using Vqz.Game.Core;
 using Vqz.Game.Data;
-using Vqz.Game.Toolkit;
 using Vqz.Game.Tests.Data;
+using Vqz.Game.Toolkit;
 using Vqz.Game.Tutorials;
 using static Vqz.Game.Tests.Battle.BattleKit;
 
