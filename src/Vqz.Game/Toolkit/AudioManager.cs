@@ -406,7 +406,7 @@ public sealed class AudioManager : Component
     {
         if (!_groupedSources.TryGetValue(groupName, out var g))
             return;
-        if (IndexOf(g.holders, holder) < 0)
+        if (TimeKeeper.IndexOf(g.holders, holder) < 0)
             g.holders.Add(holder);
         foreach (var s in g.sources)
             s.Pause();
@@ -417,7 +417,7 @@ public sealed class AudioManager : Component
     {
         if (!_groupedSources.TryGetValue(groupName, out var g))
             return;
-        var i = IndexOf(g.holders, holder);
+        var i = TimeKeeper.IndexOf(g.holders, holder);
         if (i < 0)
             return;
         g.holders.RemoveAt(i);
@@ -427,16 +427,6 @@ public sealed class AudioManager : Component
 
     /// <summary>Whether anything holds the group's sounds paused now.</summary>
     public bool IsGroupHeld(string groupName) => _groupedSources.TryGetValue(groupName, out var g) && g.holders.Count > 0;
-
-    private static int IndexOf(List<object> holders, object holder)
-    {
-        for (var i = 0; i < holders.Count; i++)
-        {
-            if (ReferenceEquals(holders[i], holder))
-                return i;
-        }
-        return -1;
-    }
 
     private static void UnPauseSources(SoundGroup g)
     {
