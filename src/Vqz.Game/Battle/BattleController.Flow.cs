@@ -612,8 +612,7 @@ public sealed partial class BattleController
         SceneInput.Show(this);
         TimeKeeper.Stop(TimeStop.Description, this);
         Tweens.Pause(BattleCharacter.DeathTimeId);
-        AudioManager.instance?.PauseGroup(AudioManager.SFX_GROUP);
-        HandleSelectModeEntered();
+        QuietSoundsFor(descriptionSounds);
         var meter = playerActionMeter;
         if (blackFade is not null)
             blackFade.FadeTo(0.6f, 0.2f, null);
@@ -672,7 +671,6 @@ public sealed partial class BattleController
         blackFade?.FadeTo(0f, 0.2f, null);
         Tweens.Play(BattleCharacter.DeathTimeId);
         TimeKeeper.Release(TimeStop.Description, this);
-        AudioManager.instance?.UnPauseGroup(AudioManager.SFX_GROUP);
         var meter = playerActionMeter;
         if (meter is not null)
         {
@@ -702,7 +700,7 @@ public sealed partial class BattleController
             ObjectPool.PoolObject(infoBox.SceneObject);
             infoBox = null;
         }
-        HandleSelectModeExited();
+        SoundsBackAfter(descriptionSounds);
         _isViewingAbilityDescriptions = false;
         SceneInput.Hide(this);
         ScreenReports.Closed("ability description");
@@ -725,26 +723,44 @@ public sealed partial class BattleController
 
     // Music while the game's time stands still.
 
-    private void HandleSelectModeEntered()
+    // Each screen that quiets the battle holds the effects and voice-over itself: they play on only when the
+    // description, the select mode and the pause (and a lesson) have all let go.
+    private readonly object descriptionSounds = new(), selectModeSounds = new(), pauseSounds = new();
+
+    private void HandleSelectModeEntered() => QuietSoundsFor(selectModeSounds);
+
+    private void HandleSelectModeExited() => SoundsBackAfter(selectModeSounds);
+
+    private void QuietSoundsFor(object hold)
     {
         var audio = AudioManager.instance;
         if (_battleTheme is not null)
             _battleTheme.Volume = 0.25f;
         audio?.SetGroupVolume(AudioManager.MUSIC_GROUP, 0.25f);
-        audio?.PauseGroup(AudioManager.SFX_GROUP);
-        audio?.PauseGroup(AudioManager.VOICEOVER_GROUP);
+        HoldSounds(audio, hold);
     }
 
-    private void HandleSelectModeExited()
+    private void SoundsBackAfter(object hold)
     {
+        var audio = AudioManager.instance;
+        ReleaseSounds(audio, hold);
         if (PauseManager.isGamePaused)
             return;
-        var audio = AudioManager.instance;
         if (_battleTheme is not null)
             _battleTheme.Volume = 1f;
         audio?.SetGroupVolume(AudioManager.MUSIC_GROUP, 1f);
-        audio?.UnPauseGroup(AudioManager.SFX_GROUP);
-        audio?.UnPauseGroup(AudioManager.VOICEOVER_GROUP);
+    }
+
+    private static void HoldSounds(AudioManager? audio, object hold)
+    {
+        audio?.HoldGroup(AudioManager.SFX_GROUP, hold);
+        audio?.HoldGroup(AudioManager.VOICEOVER_GROUP, hold);
+    }
+
+    private static void ReleaseSounds(AudioManager? audio, object hold)
+    {
+        audio?.ReleaseGroup(AudioManager.SFX_GROUP, hold);
+        audio?.ReleaseGroup(AudioManager.VOICEOVER_GROUP, hold);
     }
 
     // Pause.
@@ -759,15 +775,19 @@ public sealed partial class BattleController
             if (_battleTheme is not null)
                 _battleTheme.Volume = 0.25f;
             audio?.SetGroupVolume(AudioManager.MUSIC_GROUP, 0.25f);
-            audio?.PauseGroup(AudioManager.SFX_GROUP);
-            audio?.PauseGroup(AudioManager.VOICEOVER_GROUP);
+            HoldSounds(audio, pauseSounds);
             Tweens.Pause(BattleCharacter.DeathTimeId);
             return;
         }
         TimeKeeper.Release(TimeStop.Pause, this);
-        // A battle left or over keeps no description for time to stand under.
+        ReleaseSounds(audio, pauseSounds);
+        // A battle left or over keeps no description or select mode for time or sounds to stand under.
         if (_battleEnded)
+        {
             TimeKeeper.Release(TimeStop.Description, this);
+            ReleaseSounds(audio, descriptionSounds);
+            ReleaseSounds(audio, selectModeSounds);
+        }
         var selectMode = (playerPortraits?.IsSelectMode ?? false) || (enemyPortraits?.IsSelectMode ?? false);
         if (_battleEnded || !selectMode)
         {
@@ -777,8 +797,6 @@ public sealed partial class BattleController
         }
         if (!_battleEnded && (_isViewingAbilityDescriptions || selectMode))
             return;
-        audio?.UnPauseGroup(AudioManager.SFX_GROUP);
-        audio?.UnPauseGroup(AudioManager.VOICEOVER_GROUP);
         Tweens.Play(BattleCharacter.DeathTimeId);
     }
 

@@ -77,7 +77,8 @@ public static class TimeKeeper
             S.pausingOff.RemoveAt(i);
     }
 
-    private static int IndexOf(List<object> holders, object holder)
+    /// <summary>Where the holder stands in a list of holders, by reference; -1 when it holds nothing.</summary>
+    internal static int IndexOf(List<object> holders, object holder)
     {
         for (var i = 0; i < holders.Count; i++)
         {

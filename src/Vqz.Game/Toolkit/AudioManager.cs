@@ -23,6 +23,9 @@ public sealed class SoundGroup(float initialVolume = 1f)
 
     public List<AudioSource> sources => _sources;
 
+    /// <summary>Who holds the group's sounds paused now.</summary>
+    internal readonly List<object> holders = [];
+
     /// <summary>0 while muted, else the group's volume.</summary>
     public float volume
     {
@@ -81,6 +84,12 @@ public sealed class AudioManager : Component
     private static AudioManager? _instance { get => S._instance; set => S._instance = value; }
     private static bool _destroyed { get => S._destroyed; set => S._destroyed = value; }
 
+    private static readonly Action<string> onSceneUnloaded = static _ =>
+    {
+        if (_instance is { IsDestroyed: false } manager)
+            manager.EndSceneHolds();
+    };
+
     /// <summary>Raised after every successful <see cref="MuteGroup"/>.</summary>
     public static event Action? SoundGroupMuteChanged { add => S.SoundGroupMuteChanged += value; remove => S.SoundGroupMuteChanged -= value; }
 
@@ -118,6 +127,9 @@ public sealed class AudioManager : Component
             return _instance;
         }
     }
+
+    /// <summary>The manager when one is alive, without making one: for letting go on the way out.</summary>
+    public static AudioManager? existing => !_destroyed && _instance is { IsDestroyed: false } m ? m : null;
 
     public static string GetVolumeKey(string group) => "AudioManager_" + group + "_Volume";
 
@@ -386,20 +398,52 @@ public sealed class AudioManager : Component
         source.UnPause();
     }
 
-    public void PauseGroup(string groupName)
+    /// <summary>
+    /// Pauses the group's sounds on behalf of the holder. They play on only when every holder has let go, so one
+    /// screen closing cannot start sounds another still holds; asking again for the same holder changes nothing.
+    /// </summary>
+    public void HoldGroup(string groupName, object holder)
     {
         if (!_groupedSources.TryGetValue(groupName, out var g))
             return;
+        if (TimeKeeper.IndexOf(g.holders, holder) < 0)
+            g.holders.Add(holder);
         foreach (var s in g.sources)
             s.Pause();
     }
 
-    public void UnPauseGroup(string groupName)
+    /// <summary>Ends the holder's hold on the group; its sounds play on when no other holder is left.</summary>
+    public void ReleaseGroup(string groupName, object holder)
     {
         if (!_groupedSources.TryGetValue(groupName, out var g))
             return;
+        var i = TimeKeeper.IndexOf(g.holders, holder);
+        if (i < 0)
+            return;
+        g.holders.RemoveAt(i);
+        if (g.holders.Count == 0)
+            UnPauseSources(g);
+    }
+
+    /// <summary>Whether anything holds the group's sounds paused now.</summary>
+    public bool IsGroupHeld(string groupName) => _groupedSources.TryGetValue(groupName, out var g) && g.holders.Count > 0;
+
+    private static void UnPauseSources(SoundGroup g)
+    {
         foreach (var s in g.sources)
             s.UnPause();
+    }
+
+    // The manager outlives scenes, its holders do not: a hold left by a screen that went would pause sounds for good.
+    private void EndSceneHolds()
+    {
+        foreach (var g in _groupedSources.Values)
+        {
+            if (g.holders.Count == 0)
+                continue;
+            g.holders.Clear();
+            UnPauseSources(g);
+        }
     }
 
     // Groups.
@@ -576,6 +620,8 @@ public sealed class AudioManager : Component
         _instance = null;
         _destroyed = false;
         S.SoundGroupMuteChanged = null;
+        // The engine's reset before this one dropped every listener of scene loads.
+        SceneManager.SceneUnloaded += onSceneUnloaded;
     }
 }
 

@@ -139,16 +139,21 @@ public abstract class BattleLesson : Component
         TimeKeeper.SwitchPausingOff(this);
         TimeKeeper.Stop(TimeStop.Lesson, this);
         if (holdSounds)
-            AudioManager.instance?.PauseGroup(AudioManager.SFX_GROUP);
+            AudioManager.instance?.HoldGroup(AudioManager.SFX_GROUP, this);
     }
 
-    /// <summary>Time going again, the sound effects given back when they were held, and pausing on.</summary>
-    protected void ResumeBattle(bool heldSounds)
+    /// <summary>Time going again, the lesson's hold on the sound effects let go, and pausing on.</summary>
+    protected void ResumeBattle()
+    {
+        LetGoOfStop();
+        TimeKeeper.SwitchPausingOn(this);
+    }
+
+    /// <summary>The lesson's stop of time and its hold on the sound effects let go; what else holds them stays.</summary>
+    protected void LetGoOfStop()
     {
         TimeKeeper.Release(TimeStop.Lesson, this);
-        if (heldSounds)
-            AudioManager.instance?.UnPauseGroup(AudioManager.SFX_GROUP);
-        TimeKeeper.SwitchPausingOn(this);
+        AudioManager.existing?.ReleaseGroup(AudioManager.SFX_GROUP, this);
     }
 
     /// <summary>The opponent's decision making, or none.</summary>
@@ -173,9 +178,8 @@ public abstract class BattleLesson : Component
 
     protected override void OnDestroy()
     {
-        // A lesson that goes takes its stop and its switch-off with it: nothing else may end them.
-        TimeKeeper.Release(TimeStop.Lesson, this);
-        TimeKeeper.SwitchPausingOn(this);
+        // A lesson that goes takes its stop, its sound hold and its switch-off with it: nothing else may end them.
+        ResumeBattle();
         if (ReferenceEquals(_tapWaiter, this))
             _tapWaiter = null;
         StopAsking();

@@ -69,7 +69,7 @@ public sealed class Tutorial_Battle_CastAbility : BattleLesson
         Report($"pop-up {SecondKey}");
         yield return WaitForTapAnywhere();
         Return(ref popup);
-        ResumeBattle(heldSounds: false);
+        ResumeBattle();
         yield return WaitForAbilityUsed(meter);
 
         if (opponent is { IsDestroyed: false })

@@ -99,7 +99,7 @@ public sealed class Tutorial_Battle_Part1 : GuidedBattleLesson
         ShowPopup(CastKey, BadgeOf(buttonInFocus) + BadgeTextOffset);
         yield return WaitForTapAnywhere();
         Return(ref popup);
-        ResumeBattle(heldSounds: true);
+        ResumeBattle();
         Report("resumes the battle");
 
         // The first button pops in.
@@ -136,8 +136,8 @@ public sealed class Tutorial_Battle_Part1 : GuidedBattleLesson
         Ask(firstButton.boxCollider2D, hold: true);
         while (!bc.isViewingAbilityDescriptions)
             yield return null;
-        // The descriptions hold time from here: closing them lets the battle run on.
-        TimeKeeper.Release(TimeStop.Lesson, this);
+        // The descriptions hold time and the sounds from here: closing them lets the battle run on.
+        LetGoOfStop();
         Return(ref hands);
         Return(ref popup);
         if (meter.abilityButtons[1].boxCollider2D is { } second)
@@ -176,7 +176,7 @@ public sealed class Tutorial_Battle_Part1 : GuidedBattleLesson
         TutorialManager.RemoveAllPopups();
         drops.ResetSpawnChances();
         drops.spawnChanceTofu = 0f;
-        ResumeBattle(heldSounds: true);
+        ResumeBattle();
     }
 
     private static Vector3 BadgeOf(AbilityButton button) => (button.abilityButtonNumber?.Transform ?? button.Transform).Position;

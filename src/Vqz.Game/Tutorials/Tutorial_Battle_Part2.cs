@@ -102,7 +102,7 @@ public sealed class Tutorial_Battle_Part2 : GuidedBattleLesson
             ShowPopup(MeterKey, fill.Transform.Position + new Vector3(fill.width, 0f, 0f) + MeterTextOffset);
         yield return WaitForTapAnywhere();
         Return(ref popup);
-        ResumeBattle(heldSounds: false);
+        ResumeBattle();
         if (meter.abilityButtons[1].boxCollider2D is { } secondCollider)
             secondCollider.Enabled = false;
         var focus = meter.abilityButtons[0];
@@ -140,7 +140,7 @@ public sealed class Tutorial_Battle_Part2 : GuidedBattleLesson
             text => string.Format(System.Globalization.CultureInfo.InvariantCulture, text, name));
         yield return WaitForTapAnywhere();
         Return(ref popup);
-        ResumeBattle(heldSounds: false);
+        ResumeBattle();
         SetSwitcherCollider(true);
         BattleObjectManager.instance.ResetSpawnChances();
         SetOpponentAI(bc, true);
@@ -200,7 +200,7 @@ public sealed class Tutorial_Battle_Part2 : GuidedBattleLesson
         while (!selectModeEntered)
             yield return null;
         // The select mode holds time from here: the swap chosen in it lets the battle run on.
-        TimeKeeper.Release(TimeStop.Lesson, this);
+        LetGoOfStop();
     }
 
     /// <summary>Only the other figures' portraits take the tap: the front figure's, the fade behind and the switcher do not.</summary>

@@ -6,6 +6,7 @@ using Vqz.Game.BattleScreens;
 using Vqz.Game.Core;
 using Vqz.Game.Data;
 using Vqz.Game.Tests.Data;
+using Vqz.Game.Toolkit;
 using static Vqz.Game.Tests.Battle.BattleKit;
 
 namespace Vqz.Game.Tests.Battle;
@@ -82,6 +83,51 @@ public sealed class BattleStoppedTimeTests : WorldTest
 
         bc.CloseDescriptions();
         Assert.Equal(1f, Time.TimeScale);
+    }
+
+    /// <summary>Steps in order, and after each whether the sound effects stand paused ('H') or play ('-').</summary>
+    public static TheoryData<string, string> SoundSteps => new()
+    {
+        { "description pause play close", "HHH-" },
+        { "select pause select play", "HHH-" },
+        { "select pause play select", "HHH-" },
+        { "pause play", "H-" },
+        { "description select select close", "HHH-" },
+        { "select description close select", "HHH-" },
+        { "description pause select play select close", "HHHHH-" },
+    };
+
+    [Theory]
+    [MemberData(nameof(SoundSteps))]
+    public void The_sound_effects_stay_paused_while_any_of_the_description_the_select_mode_and_the_pause_is_open(string steps, string held)
+    {
+        StartThreeVersusThree();
+        var sound = AudioManager.instance!.PlayClipFromResources("Audio/SFX/sfx_battle_charhurt", AudioManager.SFX_GROUP, loop: true)!;
+        var strip = bc.playerPortraits!;
+        var seen = "";
+        foreach (var step in steps.Split(' '))
+        {
+            switch (step)
+            {
+                case "description":
+                    LongPress(ButtonOf(bc.playerActionMeter!, "Power Punch"));
+                    break;
+                case "close":
+                    bc.CloseDescriptions();
+                    break;
+                case "select":
+                    TapStrip(strip);
+                    break;
+                case "pause":
+                    PauseManager.instance!.Pause();
+                    break;
+                case "play":
+                    PauseManager.instance!.Resume();
+                    break;
+            }
+            seen += sound.IsPaused ? 'H' : '-';
+        }
+        Assert.Equal(held, seen);
     }
 
     [Fact]

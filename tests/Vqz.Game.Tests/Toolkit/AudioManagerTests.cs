@@ -222,5 +222,45 @@ public class AudioManagerTests : WorldTest
         Assert.False(source.Mute);
     }
 
+    [Theory]
+    [InlineData(AudioManager.SFX_GROUP)]
+    [InlineData(AudioManager.VOICEOVER_GROUP)]
+    public void A_held_group_plays_on_only_when_every_holder_has_let_go_each_of_its_own_hold(string group)
+    {
+        var m = Manager;
+        object pause = new(), lesson = new(), stranger = new();
+        var s = m.PlayClipFromResources(Hurt, group, loop: true)!;
+        m.HoldGroup(group, lesson);
+        m.HoldGroup(group, pause);
+        m.HoldGroup(group, pause);
+
+        m.ReleaseGroup(group, stranger);
+        m.ReleaseGroup(group, pause);
+        Assert.True(s.IsPaused);
+        Assert.True(m.IsGroupHeld(group));
+
+        m.ReleaseGroup(group, lesson);
+        Assert.False(s.IsPaused);
+        Assert.True(s.IsPlaying);
+        Assert.False(m.IsGroupHeld(group));
+    }
+
+    [Fact]
+    public void A_scene_that_goes_takes_the_holds_its_screens_left_with_it()
+    {
+        SceneManager.Register("Held", static () => { });
+        SceneManager.Register("Next", static () => { });
+        SceneManager.LoadSceneNow("Held");
+        var m = Manager;
+        var s = m.PlayClipFromResources(Hurt, AudioManager.SFX_GROUP, loop: true)!;
+        m.HoldGroup(AudioManager.SFX_GROUP, new object());
+
+        SceneManager.LoadSceneNow("Next");
+
+        Assert.Same(m, AudioManager.instance);
+        Assert.False(m.IsGroupHeld(AudioManager.SFX_GROUP));
+        Assert.False(s.IsPaused);
+    }
+
     private static void Harness_RunFor(float seconds) => Vqz.Engine.Testing.Harness.RunFor(seconds);
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vqz.Engine.Animation;
 using Vqz.Engine.Loop;
 using Vqz.Engine.Scene;
 using Vqz.Engine.Testing;
@@ -7,6 +8,7 @@ using Vqz.Game.BattleScreens;
 using Vqz.Game.Core;
 using Vqz.Game.Data;
 using Vqz.Game.Tests.Data;
+using Vqz.Game.Toolkit;
 using Vqz.Game.Tutorials;
 using static Vqz.Game.Tests.Battle.BattleKit;
 
@@ -116,6 +118,38 @@ public sealed class FirstBattleLessonTests : BattleLessonTest
         Assert.True(Player.instance.HasTriggered("tutorialFirstBattle"));
         Assert.False(Player.instance.HasTriggered("runBattleTutorials"));
         Assert.Equal((0.7f, 1.3f), (leader.luckModifier, leader.dodgeModifier));
+    }
+
+    [Fact]
+    public void A_pause_in_the_frame_the_lesson_stops_and_holds_the_sounds_then_Play_leaves_them_held_until_the_lesson_resumes()
+    {
+        StartFirstBattle(Make(Sample.Kestrix), "runBattleTutorials", "tutorialCastAbility", "tutorialTofu");
+        var second = Meter.abilityButtons[1];
+        var sound = AudioManager.instance!.PlayClipFromResources("Audio/SFX/sfx_battle_charhurt", AudioManager.SFX_GROUP, loop: true)!;
+        // Ahead of the lesson on the camera's event: the pause comes first in the frame the lesson stops the battle.
+        var camera = bc.playerBattleCamera!.animatorEventListener!;
+        void PauseFirst(AnimationEvent _)
+        {
+            camera.EventTriggered -= PauseFirst;
+            PauseManager.instance!.Pause();
+        }
+        camera.EventTriggered += PauseFirst;
+        Harness.RunUntil(() => second.isActivated, 3000, what: "the second button to light");
+        Step();
+        Tap(second);
+        Harness.RunUntil(() => reports.Exists(r => r.Contains("stops the battle at the cast's camera", StringComparison.Ordinal)), 600, what: "the stop at the cast's camera");
+        Assert.True(PauseManager.instance!.isPaused);
+        Assert.True(sound.IsPaused);
+
+        PauseManager.instance.Resume();
+        Step();
+        Assert.False(PauseManager.instance.isPaused);
+        Assert.Equal(0f, Time.TimeScale);
+        Assert.True(sound.IsPaused);
+
+        Harness.Tap(Anywhere);
+        Assert.Equal(1f, Time.TimeScale);
+        Assert.False(sound.IsPaused);
     }
 
     [Fact]
