@@ -606,7 +606,8 @@ public sealed class AudioManager : Component
                 if (i >= _activeSources.Count)
                     continue;
                 var s = _activeSources[i];
-                if (!s.IsPlaying && !_pausedSources.Contains(s))
+                // A paused source is not finished, whoever paused it (its own pause or its group's hold).
+                if (!s.IsPlaying && !s.IsPaused && !_pausedSources.Contains(s))
                     ReturnAudioSource(s);
             }
             // Nothing left handed out: this sweep ends, and the next sound played starts another.

@@ -246,6 +246,21 @@ public class AudioManagerTests : WorldTest
     }
 
     [Fact]
+    public void A_held_sound_is_not_taken_back_by_the_sweep_while_time_runs_and_plays_on_when_let_go()
+    {
+        var m = Manager;
+        var s = m.PlayClipFromResources(Hurt, AudioManager.SFX_GROUP, loop: true)!;
+        m.HoldGroup(AudioManager.SFX_GROUP, this);
+        var pooled = m.pooledCount;
+
+        Harness_RunFor(2f);
+        m.ReleaseGroup(AudioManager.SFX_GROUP, this);
+
+        Assert.True(s.IsPlaying);
+        Assert.Equal(pooled, m.pooledCount);
+    }
+
+    [Fact]
     public void A_scene_that_goes_takes_the_holds_its_screens_left_with_it()
     {
         SceneManager.Register("Held", static () => { });
