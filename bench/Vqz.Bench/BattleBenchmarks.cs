@@ -160,7 +160,17 @@ public class BattleBenchmarks
     }
 
     [GlobalCleanup(Target = nameof(SteadyBattleFrame))]
-    public void CheckFrames() => CheckFrame("after the measured frames");
+    public void CheckFrames()
+    {
+        try
+        {
+            CheckFrame("after the measured frames");
+        }
+        finally
+        {
+            BenchWorld.End();
+        }
+    }
 
     private void CheckFrame(string when)
     {
@@ -214,6 +224,7 @@ public class BattleBenchmarks
     [GlobalCleanup(Target = nameof(MidFightWindow))]
     public void ReportWindow()
     {
+        BenchWorld.End();
         Console.WriteLine($"// The last mid-fight window allocated {windowBytes} B.");
         if (windowBytes != 0)
         {
@@ -242,7 +253,15 @@ public class BattleBenchmarks
 
     /// <summary>The late window's own bytes, told as the mid-fight window's are (what a late fight still allocates).</summary>
     [GlobalCleanup(Target = nameof(LateFightWindow))]
-    public void ReportLateWindow() => Console.WriteLine($"// The last late window allocated {windowBytes} B over {LateWindow} frames.");
+    public void ReportLateWindow()
+    {
+        BenchWorld.End();
+        Console.WriteLine($"// The last late window allocated {windowBytes} B over {LateWindow} frames.");
+    }
+
+    /// <summary>The clean-up of every benchmark here without one of its own.</summary>
+    [GlobalCleanup]
+    public void EndWorld() => BenchWorld.End();
 
     /// <summary>
     /// The 1,200 frames of the same fight up to its final blow, with casts, hits and damage texts, once what it casts
@@ -337,7 +356,18 @@ public class BattleBenchmarks
     }
 
     /// <summary>How many frames the seeds' battles take together on today's content, played once per process.</summary>
-    internal static readonly Lazy<int> SeedFrames = new(PlaySeeds);
+    internal static readonly Lazy<int> SeedFrames = new(() =>
+    {
+        try
+        {
+            return PlaySeeds();
+        }
+        finally
+        {
+            // Counted before any benchmark runs (when BenchmarkDotNet reads the attribute), in no benchmark's world.
+            BenchWorld.End();
+        }
+    });
 
     /// <summary>Plays every seed's battle from its load to the end; answers the frames stepped after the hand-over.</summary>
     internal static int PlaySeeds()

@@ -66,7 +66,7 @@ internal static class BenchRun
     /// <summary>
     /// 0 when every benchmark of every summary ran, has its figures and reported no error; else 1, with a line naming
     /// each that did not. A run asked for that ran nothing (a filter that chose no benchmark, options BenchmarkDotNet
-    /// refused) is a failure too.
+    /// refused) is a failure too, and so is a data folder a benchmark of this process left.
     /// </summary>
     public static int Outcome(IReadOnlyList<Summary> summaries, bool askedForRuns, TextWriter output)
     {
@@ -85,6 +85,8 @@ internal static class BenchRun
                     failed.Add(benchmark.DisplayInfo + string.Concat(errors.Select(e => " | " + e.ReplaceLineEndings(" "))));
             }
         }
+        foreach (var folder in BenchWorld.Left())
+            failed.Add($"a benchmark left its data folder \"{folder}\": its clean-up must end its world (BenchWorld.End)");
         if (askedForRuns && summaries.Sum(s => s.BenchmarksCases.Length) == 0)
             failed.Add("no benchmark ran: the filter chose none, or BenchmarkDotNet refused the options");
         failed = [.. failed.Distinct()];

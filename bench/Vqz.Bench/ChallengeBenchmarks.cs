@@ -52,4 +52,7 @@ public class ChallengeBenchmarks
             throw new InvalidOperationException($"The {Rule} battle did not end.");
         return frames;
     }
+
+    [GlobalCleanup]
+    public void EndWorld() => BenchWorld.End();
 }

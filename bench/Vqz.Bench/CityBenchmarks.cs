@@ -1,6 +1,5 @@
 using BenchmarkDotNet.Attributes;
 using Vqz.Engine.Loop;
-using Vqz.Engine.Platform;
 using Vqz.Engine.Scene;
 using Vqz.Game.City.Controller;
 using Vqz.Game.City.Landmarks;
@@ -26,7 +25,6 @@ public class CityBenchmarks
     public void SetUp()
     {
         BenchWorld.Reset(1);
-        Application.PersistentDataPath = Path.Combine(Path.GetTempPath(), "vqz-bench-city-" + Environment.ProcessId);
         GameSetup.Configure();
         SceneManager.LoadSceneNow(GameSettings.DefaultCitySceneName);
         for (var i = 0; i < 600 && CityController.instance is not { wayPointIcon: not null }; i++)
@@ -38,6 +36,9 @@ public class CityBenchmarks
         for (var i = 0; i < 600; i++)
             GameLoop.Step(Frame);
     }
+
+    [GlobalCleanup]
+    public void EndWorld() => BenchWorld.End();
 
     /// <summary>
     /// One frame of the city standing still: the clock turns and counts its units, the district is polled. The

@@ -66,6 +66,9 @@ public class FrameBenchmarks
         GameLoop.Step(1f / 60f);
     }
 
+    [GlobalCleanup]
+    public void EndWorld() => BenchWorld.End();
+
     [Benchmark]
     public void StepFrameWithUpdatingComponents() => GameLoop.Step(1f / 60f);
 

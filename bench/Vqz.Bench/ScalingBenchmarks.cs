@@ -70,20 +70,28 @@ public class ScalingBenchmarks
 
     private void Work()
     {
-        while (true)
+        // Each thread's world has a data folder of its own, ended with the thread.
+        try
         {
-            start.SignalAndWait();
-            if (stopping)
-                return;
-            try
+            while (true)
             {
-                BattleBenchmarks.PlaySeeds();
+                start.SignalAndWait();
+                if (stopping)
+                    return;
+                try
+                {
+                    BattleBenchmarks.PlaySeeds();
+                }
+                catch (Exception e)
+                {
+                    failure = e;
+                }
+                done.SignalAndWait();
             }
-            catch (Exception e)
-            {
-                failure = e;
-            }
-            done.SignalAndWait();
+        }
+        finally
+        {
+            BenchWorld.End();
         }
     }
 

@@ -1,7 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Vqz.Engine.Diagnostics;
 using Vqz.Engine.Loop;
-using Vqz.Engine.Platform;
 using Vqz.Engine.Scene;
 using Vqz.Engine.Testing;
 using Vqz.Game.City.Controller;
@@ -99,6 +98,7 @@ public class SceneWindowBenchmarks
     [GlobalCleanup]
     public void CheckLastWindow()
     {
+        BenchWorld.End();
         Console.WriteLine($"// The last window allocated {windowBytes} B.");
         if (windowBytes != 0)
             throw new InvalidOperationException($"The last window allocated {windowBytes} B.");
@@ -138,8 +138,6 @@ public class SceneWindowBenchmarks
     private static void Boot()
     {
         BenchWorld.Reset(1);
-        Application.PersistentDataPath = Path.Combine(Path.GetTempPath(), "vqz-bench-scenes-" + Environment.ProcessId);
-        Application.FilesDirectory = Application.PersistentDataPath;
         // As the host runs: it keeps no log lines (a kept log grows its list now and then).
         Log.KeepLines = false;
         GameSetup.Configure();

@@ -65,7 +65,7 @@ internal sealed class GameHost(HostOptions options, TextWriter output, string? c
                 commands is List<ScriptCommand> list && list.Exists(static c => c is ScriptCommand.Stage) ? RoadRecord.Key(list) : null);
             if (!options.FreshDataFolder)
                 return Play(script, commands, options.ResolveDataDir(), played);
-            var folder = new FreshFolder(Path.Combine(Path.GetTempPath(), "vqz-" + Guid.NewGuid().ToString("N")), Folder);
+            var folder = FreshFolder.InTemporaryFolder("vqz-", Folder);
             // A second signal ends the process at once, past the end below: it deletes the folder itself.
             Stop?.Fresh = folder;
             try

@@ -194,9 +194,9 @@ internal sealed record HostOptions
 
     /// <summary>
     /// What stops the run before it starts, as one line naming the file or folder: an input script that is missing,
-    /// a folder or not a regular file, a data folder that is a file or lies under one, an empty VQZ_DATA_DIR, or a
-    /// temporary folder that is not there for a fresh one. Null when there is nothing. Nothing is made or written: the
-    /// data folder is made and held once the script is read and the scene found.
+    /// a folder or not a regular file, a data folder that is no folder (a file, a link to nothing, a pipe) or lies
+    /// under one, an empty VQZ_DATA_DIR, or a temporary folder that is not there for a fresh one. Null when there is
+    /// nothing. Nothing is made or written: the data folder is made and held once the script is read and the scene found.
     /// </summary>
     public string? Check()
     {
@@ -219,10 +219,11 @@ internal sealed record HostOptions
             return problem;
         for (var dir = dataDir; !string.IsNullOrEmpty(dir); dir = Path.GetDirectoryName(dir))
         {
-            if (File.Exists(dir))
+            // Named as --input names it: a link to nothing is there as an entry, not as a file.
+            if (File.Exists(dir) && (FileKinds.NotARegularFile(dir) ?? "a file") is var kind)
                 return dir == dataDir
-                    ? $"The data folder \"{Quote.Cut(dataDir)}\" is a file."
-                    : $"The data folder \"{Quote.Cut(dataDir)}\" lies under \"{Quote.Cut(dir)}\", which is a file.";
+                    ? $"The data folder \"{Quote.Cut(dataDir)}\" is {kind}."
+                    : $"The data folder \"{Quote.Cut(dataDir)}\" lies under \"{Quote.Cut(dir)}\", which is {kind}.";
         }
         return null;
     }

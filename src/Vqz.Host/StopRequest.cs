@@ -1,3 +1,5 @@
+using Vqz.Engine.Platform;
+
 namespace Vqz.Host;
 
 /// <summary>

@@ -24,7 +24,7 @@ public static class Application
     {
         internal readonly List<PlatformCall> calls = [];
         internal string? FilesDirectory;
-        internal string PersistentDataPath = Path.Combine(Path.GetTempPath(), "vqz-data");
+        internal string? PersistentDataPath;
         internal string StreamingAssetsPath = "";
         internal string Version = "1.0.0";
         internal string Identifier = DefaultIdentifier;
@@ -41,8 +41,18 @@ public static class Application
     /// <summary>The application's private files directory (saves live under it); null when the platform gives none.</summary>
     public static string? FilesDirectory { get => S.FilesDirectory; set => S.FilesDirectory = value; }
 
-    /// <summary>The persistent data folder (preferences, fallback saves).</summary>
-    public static string PersistentDataPath { get => S.PersistentDataPath; set => S.PersistentDataPath = value; }
+    /// <summary>
+    /// The persistent data folder (preferences, fallback saves), named by whoever runs the world (the host, a test, a
+    /// benchmark): none by default, since a folder every world fell back on would carry one run's saves into the next.
+    /// A world's reset keeps it.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">Read before one is named.</exception>
+    public static string PersistentDataPath
+    {
+        get => S.PersistentDataPath ?? throw new InvalidOperationException(
+            "This world has no persistent data folder: whoever runs it names one (Application.PersistentDataPath), its own.");
+        set => S.PersistentDataPath = value;
+    }
 
     /// <summary>
     /// The data folder the world plays in, through which the save store, the preferences and the host read and write

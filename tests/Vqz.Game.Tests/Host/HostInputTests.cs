@@ -123,6 +123,40 @@ public sealed class HostInputTests : WorldTest
         Assert.Contains(problem, line);
     }
 
+    [LinuxTheory]
+    [InlineData("a file", "", "is a file")]
+    [InlineData("a link to a file", "", "is a file")]
+    [InlineData("a link to nothing", "", "is a link to nothing")]
+    [InlineData("a loop of links", "", "is a loop of links")]
+    [InlineData("a named pipe", "", "is a named pipe")]
+    [InlineData("a socket", "", "is a socket")]
+    [InlineData("a link to nothing", "saves", "lies under \"ENTRY\", which is a link to nothing")]
+    [InlineData("a loop of links", "saves", "lies under \"ENTRY\", which is a loop of links")]
+    public void A_data_folder_that_is_no_folder_is_refused_naming_what_stands_there_whether_given_or_from_VQZ_DATA_DIR(string what, string under, string problem)
+    {
+        var entry = Path.Combine(dir, "entry");
+        var file = Path.Combine(dir, "file");
+        File.WriteAllText(file, "not a folder");
+        if (what == "a loop of links")
+        {
+            File.CreateSymbolicLink(entry, entry + ".back");
+            File.CreateSymbolicLink(entry + ".back", entry);
+        }
+        else if (what == "a file")
+            File.Move(file, entry);
+        else
+            OddEntries.Make(entry, what, outside: file, length: 0);
+        var dataDir = under.Length == 0 ? entry : Path.Combine(entry, under);
+        var expected = $"The data folder \"{dataDir}\" {problem.Replace("ENTRY", entry, StringComparison.Ordinal)}.";
+
+        var (code, errors, output) = Run("--data-dir", dataDir, "--seconds", "0");
+        var fromEnvironment = (HostOptions.Parse(["--seconds", "0"]) with { EnvironmentVariable = name => name == "VQZ_DATA_DIR" ? dataDir : null }).Check();
+
+        Assert.Equal((2, ""), (code, output));
+        Assert.Equal(expected, Assert.Single(errors));
+        Assert.Equal(expected, fromEnvironment);
+    }
+
     /// <summary>The save store's file calls, one of which fails in a folder that takes nothing.</summary>
     private sealed class RefusingFiles(string step) : DataFolder
     {

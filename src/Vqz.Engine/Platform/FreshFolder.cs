@@ -1,17 +1,25 @@
-using Vqz.Engine.Platform;
-
-namespace Vqz.Host;
+namespace Vqz.Engine.Platform;
 
 /// <summary>
 /// A run's fresh temporary data folder, deleted once by whichever comes first: the run's own end, or a second signal,
 /// which ends the process at once. The other waits for a deletion under way, so the process never ends halfway through it.
 /// </summary>
-internal sealed class FreshFolder(string path, DataFolder files)
+public sealed class FreshFolder(string path, DataFolder files)
 {
     private readonly Lock gate = new();
     private bool deleted;
 
+    /// <summary>
+    /// A folder of a new name in the temporary folder (TMPDIR, else /tmp): the prefix and 32 letters and digits. It is
+    /// not made here: the first write there makes it.
+    /// </summary>
+    public static FreshFolder InTemporaryFolder(string prefix, DataFolder files) =>
+        new(System.IO.Path.Combine(System.IO.Path.GetTempPath(), prefix + Guid.NewGuid().ToString("N")), files);
+
     public string Path => path;
+
+    /// <summary>The data folder every file call there goes through, closed as the folder is deleted.</summary>
+    public DataFolder Files => files;
 
     public void Delete()
     {
