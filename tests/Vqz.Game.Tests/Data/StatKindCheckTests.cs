@@ -11,6 +11,7 @@ public sealed class StatKindCheckTests : WorldTest
     private const string Abilities = "Data/Abilities/AllAbilities";
     private const string Items = "Data/Items/ItemDatabase";
     private const string TeamBonuses = "Data/TeamStatBonusDatabase";
+    private const string Levels = "Data/LevelTables/LevelTable_Formula";
 
     private readonly string root = Path.Combine(Path.GetTempPath(), "vqz-kinds-" + Guid.NewGuid().ToString("N"));
 
@@ -18,10 +19,12 @@ public sealed class StatKindCheckTests : WorldTest
     {
         Abilities => GameManager.instance.abilityDatabase!.GetAbility(uid) is not null,
         Items => GameManager.instance.itemDatabase!.GetItem(uid) is not null,
+        // A refused level table leaves its kinds out.
+        Levels => GameManager.instance.characterDatabase!.GetCharacter(uid) is not null,
         _ => GameManager.instance.teamStatBonusDatabase!.items.Exists(t => t.uid == uid),
     };
 
-    /// <summary>The file, the member set, its JSON value, the record's uid and the line it gives.</summary>
+    /// <summary>The file, the member set, its JSON value, the record's uid (a level table's: a kind's) and the line it gives.</summary>
     public static TheoryData<string, string, string, int, string> Cases => new()
     {
         // A buff ability's team buff, a team buff's and a beat box's own numbers.
@@ -32,6 +35,9 @@ public sealed class StatKindCheckTests : WorldTest
         { Items, "items[2].effects[0].statType", "\"Speed, Dodge\"", 10, "record items[2] (uid 10 \"Iron Core\"), field \"effects[0].statType\": 6 names no stat; the record is skipped" },
         { Items, "items[10].effects[0].statType", "\"Luck, Dodge\"", 18, "record items[10] (uid 18 \"Rally Flag\"), field \"effects[0].statType\": 7 names no stat" },
         { TeamBonuses, "items[0].statType", "\"Speed, Dodge\"", 1, "field \"statType\": 6 names no stat; the record is skipped" },
+        // A level-up's stat upgrade, in a ladder and in a row.
+        { Levels, "hitPointsUpgradeRewards[0].statType", "\"Speed, Dodge\"", 0, "record LevelTable, field \"hitPointsUpgradeRewards[0].statType\": 6 names no stat; the table cannot be used" },
+        { Levels, "levelData[7].rewards[0].statType", "\"Luck, Dodge\"", 0, "record LevelTable, field \"levelData[7].rewards[0].statType\": 7 names no stat; the table cannot be used" },
     };
 
     [Theory]
