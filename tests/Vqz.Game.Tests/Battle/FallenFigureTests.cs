@@ -231,29 +231,48 @@ public sealed class FallenFigureTests : WorldTest
 
     // Status effects.
 
-    [Theory]
-    [InlineData(true, 0)]
-    [InlineData(true, 20)]
-    [InlineData(false, 0)]
-    [InlineData(false, 20)]
-    public void A_figure_felled_during_a_sandman_cast_wears_no_knock_out(bool player, int frames)
+    /// <summary>Marlock's Sandman, which knocks the other side's active figure out at its hit; nobody plays.</summary>
+    private static Character StartSandman(bool player)
     {
-        // Marlock's Sandman knocks the other side's active figure out at its hit.
         var target = Make(Sample.Brindlepup, 8);
         Character[] casters = [Make(87, 8)];
         Character[] targets = [target, Make(Sample.Gearvolt, 8)];
         Start(player ? casters : targets, player ? targets : casters);
-        var effects = new List<StatusEffect>();
-        target.StatusEffectAdded += effects.Add;
-        Use(player, "Sandman");
-        Harness.Step(frames);
-        Fell(target);
+        return target;
+    }
 
-        Harness.RunUntil(() => !bc.waiting && BodyOf(!player).character is { isDead: false }, (int)(FewSeconds * 60),
-            what: "the felled target replaced after the sandman");
-        Assert.Empty(effects);
-        Assert.Empty(target.statusEffects);
-        Assert.False(target.isKnockedOut);
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_figure_felled_at_any_frame_of_a_sandman_cast_before_its_hit_wears_no_knock_out(bool player)
+    {
+        // The frames from the use to the knock-out, measured on a cast nothing disturbs.
+        var target = StartSandman(player);
+        var knockedOutAt = -1;
+        target.StatusEffectAdded += e => knockedOutAt = e is KnockedOut ? Time.FrameCount : knockedOutAt;
+        Use(player, "Sandman");
+        var used = Time.FrameCount;
+        Harness.RunUntil(() => knockedOutAt >= 0, 600, what: "the sandman's knock-out");
+        var hit = knockedOutAt - used;
+        Assert.InRange(hit, 10, 300);
+
+        for (var frames = 0; frames < hit; frames++)
+        {
+            GameWorld.Reset(1);
+            GameSetup.Configure();
+            target = StartSandman(player);
+            var effects = new List<StatusEffect>();
+            target.StatusEffectAdded += effects.Add;
+            Use(player, "Sandman");
+            Harness.Step(frames);
+            Fell(target);
+
+            Harness.RunUntil(() => !bc.waiting && BodyOf(!player).character is { isDead: false }, (int)(FewSeconds * 60),
+                what: $"the target felled {frames} frames into the sandman replaced");
+            Assert.True(effects.Count == 0 && target.statusEffects.Count == 0,
+                $"the target felled {frames} frames into the sandman wears {string.Join(", ", target.statusEffects.Select(e => e.GetType().Name))}");
+            Assert.False(target.isKnockedOut);
+        }
     }
 
     public enum FigureEffect
