@@ -670,12 +670,20 @@ public sealed partial class BattleController : Component, ISceneOverlay
         enemyActionMeter?.Resume();
         _battleStarted = true;
         BattleStarted?.Invoke();
-        CountSwapIn(_playerParty[0]);
-        CharacterSwappedIn?.Invoke(_playerParty[0]);
-        CountSwapIn(_enemyParty[0]);
-        CharacterSwappedIn?.Invoke(_enemyParty[0]);
-        // An opener that fell during the intro is taken up now that the battle runs.
+        AnnounceOpener(_playerParty[0]);
+        AnnounceOpener(_enemyParty[0]);
+        // An opener that fell during the intro is taken up now that the battle runs: its replacement's swap
+        // announces the figure that comes in.
         TakeUpFalls();
+    }
+
+    /// <summary>A standing opener comes in with the battle's start; a fallen one never came in and takes no part.</summary>
+    private void AnnounceOpener(Character opener)
+    {
+        if (opener.isDead)
+            return;
+        CountSwapIn(opener);
+        CharacterSwappedIn?.Invoke(opener);
     }
 
     /// <summary>A body appears in a burst of particles and fades out of its white tint.</summary>

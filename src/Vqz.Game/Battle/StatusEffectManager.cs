@@ -50,8 +50,17 @@ public sealed class StatusEffectManager : Component
             _instance = null;
     }
 
+    /// <summary>
+    /// Attaches the effect to the figure by the stacking rule. A fallen figure takes none: the effect is turned away
+    /// unstarted (its clean-up still releases what it holds), whoever made it.
+    /// </summary>
     public void AddCharacterStatusEffect(Character character, StatusEffect effect)
     {
+        if (character.isDead)
+        {
+            effect.Remove();
+            return;
+        }
         if (!MakeRoom(character.statusEffects, effect))
             return;
         Register(effect);

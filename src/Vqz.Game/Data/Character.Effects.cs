@@ -316,8 +316,21 @@ public sealed partial class Character
         damageResult.source?.OnDamageDealt(damageResult);
     }
 
-    /// <summary>One heal on this figure (the target): the amount, from 0, added through the hit-point setter.</summary>
+    /// <summary>
+    /// One heal on this figure (the target): the amount, from 0, added through the hit-point setter. A fallen figure
+    /// stays down: the heal does nothing at all (no events), whatever step of an ability, pickup or chip sent it.
+    /// </summary>
     public void DoHeal(HealResult healResult)
+    {
+        if (isDead)
+            return;
+        Heal(healResult);
+    }
+
+    /// <summary>The one heal that stands a fallen figure up: its own chip's (Second Wind's) answer to its fall.</summary>
+    public void Revive(HealResult healResult) => Heal(healResult);
+
+    private void Heal(HealResult healResult)
     {
         healResult.source?.OnOutgoingHeal(healResult);
         OnIncomingHeal(healResult);

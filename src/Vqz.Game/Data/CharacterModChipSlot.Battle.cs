@@ -420,13 +420,16 @@ public sealed partial class CharacterModChipSlot
         };
         if (healed is null)
             return;
-        if (healed.isDead)
+        if (!healed.isDead)
         {
-            if (_revived)
-                return;
-            _revived = true;
+            healed.DoHeal(new HealResult(null, healed, effect.intValue));
+            return;
         }
-        healed.DoHeal(new HealResult(null, healed, effect.intValue));
+        // Only the wearer itself gets up, once a battle; a fallen opponent stays down.
+        if (_revived || !ReferenceEquals(healed, _character))
+            return;
+        _revived = true;
+        healed.Revive(new HealResult(null, healed, effect.intValue));
     }
 
     private void AddStatusEffect(ModChipEffect effect)

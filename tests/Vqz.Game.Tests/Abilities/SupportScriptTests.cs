@@ -72,9 +72,10 @@ public sealed class SupportScriptTests : WorldTest
         var meter = bc.enemyActionMeter!;
         var dead = bc.enemyParty[2];
         dead.hitPoints = 0;
-        // A fallen figure loses its effects; one given afterwards shows that the kiss leaves the dead alone.
+        // A fallen figure loses its effects and takes none afterwards: the buff meant for it is turned away.
         foreach (var f in bc.enemyParty)
             StatBuff(f, meter, 2);
+        Assert.Empty(dead.statusEffects);
         effects.AddActionMeterStatusEffect(meter, new ActionMeterSpeedModifier(meter, 3, 30f));
         var debuff = new ActionMeterSpeedModifier(bc.playerActionMeter!, -3, 30f);
         effects.AddActionMeterStatusEffect(bc.playerActionMeter!, debuff);
@@ -90,7 +91,7 @@ public sealed class SupportScriptTests : WorldTest
         Assert.True(target.hitPoints < before);
         Assert.False(bc.enemyParty[0].HasStatusEffect(StatusEffectType.Buff));
         Assert.False(bc.enemyParty[1].HasStatusEffect(StatusEffectType.Buff));
-        Assert.True(dead.HasStatusEffect(StatusEffectType.Buff));
+        Assert.Empty(dead.statusEffects);
         Assert.False(Has(meter, StatusEffectType.Buff));
         Assert.False(debuff.isRemoved);
     }
