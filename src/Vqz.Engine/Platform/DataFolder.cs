@@ -363,14 +363,15 @@ public class DataFolder : IDisposable
     /// run's alone, so no other run writes that name): the file is never half-written, a link at its name is replaced
     /// rather than written through, and a failure leaves the previous file as it was and no temporary one.
     /// </summary>
-    public void WriteReplacing(string path, ReadOnlySpan<byte> bytes)
+    /// <exception cref="IOException">Nothing was put in place: the previous file stands.</exception>
+    public Landing WriteReplacing(string path, ReadOnlySpan<byte> bytes)
     {
         using var step = Writing();
         var temp = path + ".tmp";
         try
         {
             WriteDurably(temp, bytes);
-            Move(temp, path, overwrite: true);
+            return Move(temp, path, overwrite: true);
         }
         catch
         {
@@ -381,26 +382,27 @@ public class DataFolder : IDisposable
 
     /// <summary>
     /// Keeps the bytes as a new file at the first free aside name of the path (<see cref="FreeAsidePath"/>), so that
-    /// no copy kept before is ever written over; the name it took, or null when none is free.
+    /// no copy kept before is ever written over; where it landed, or null when no name is free.
     /// </summary>
-    public string? KeepCopy(string path, ReadOnlySpan<byte> bytes)
+    /// <exception cref="IOException">No copy was kept.</exception>
+    public Landing? KeepCopy(string path, ReadOnlySpan<byte> bytes)
     {
         using var step = Writing();
         if (FreeAsidePath(path) is not { } aside)
             return null;
         WriteDurably(aside, bytes);
-        SyncFolderOf(aside);
-        return aside;
+        return SyncLanded(aside, aside);
     }
 
     /// <summary>Moves the entry, of whatever kind, to the destination; with <paramref name="overwrite"/> what stands there is replaced or, when it is not a regular file, kept aside first.</summary>
-    public virtual void Move(string source, string destination, bool overwrite)
+    /// <exception cref="IOException">The entry was not moved: it stands where it stood.</exception>
+    public virtual Landing Move(string source, string destination, bool overwrite)
     {
         using var step = Writing();
         if (overwrite)
             ClearName(destination);
         Rename(source, destination, overwrite);
-        SyncMoved(destination, source);
+        return SyncLanded(destination, source);
     }
 
     /// <summary>
@@ -408,29 +410,30 @@ public class DataFolder : IDisposable
     /// <paramref name="backup"/>; the destination never goes missing, and the backup is replaced in one step, so a
     /// whole one stands there at every moment once there is one.
     /// </summary>
-    public virtual void Replace(string source, string destination, string backup)
+    /// <exception cref="IOException">The source was not put in place: the destination holds what it held.</exception>
+    public virtual Landing Replace(string source, string destination, string backup)
     {
         using var step = Writing();
         ClearName(destination);
         if (Probe(destination) == FileProbe.Present)
             CopyInOneStep(destination, backup);
         Rename(source, destination, replace: true);
-        SyncMoved(destination, source);
+        return SyncLanded(destination, source);
     }
 
-    /// <summary>Flushes the folders of a move that has happened: a flush that fails then says the file is in place.</summary>
-    /// <exception cref="MovedUnflushed">A folder's flush failed.</exception>
-    private void SyncMoved(string destination, string source)
+    /// <summary>Flushes the folders of a file that has landed at its name: from here on nothing undoes it, so a flush that fails is said, not thrown.</summary>
+    private Landing SyncLanded(string destination, string source)
     {
         try
         {
             SyncFolderOf(destination);
             if (Path.GetDirectoryName(source) != Path.GetDirectoryName(destination))
                 SyncFolderOf(source);
+            return new Landing(destination, Unflushed: null);
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new MovedUnflushed(e.Message, e);
+            return new Landing(destination, e.Message);
         }
     }
 
@@ -544,8 +547,9 @@ public class DataFolder : IDisposable
         if (FreeAsidePath(path) is not { } aside)
             throw new IOException($"\"{path}\" is {kind}, not a regular file, and no free name is left to keep it aside; nothing is written there");
         Rename(path, aside, replace: false);
-        SyncFolderOf(aside);
+        // Said once it is aside, before a flush that may fail: the write after it then fails, but the entry stays aside.
         Log.Warning($"\"{path}\" was {kind}, not a regular file; it is kept as \"{aside}\" and a file of the folder's own takes its name.");
+        SyncFolderOf(aside);
     }
 
     /// <summary>Clears a name about to be written as a new file: what is not a regular file is kept aside, and a regular file removed.</summary>
@@ -715,8 +719,14 @@ public enum FileProbe
     NotAFile,
 }
 
-/// <summary>A file moved to its name whose folder's flush then failed: the file stands there, but may not outlast a crash.</summary>
-public sealed class MovedUnflushed(string message, Exception inner) : IOException(message, inner);
+/// <summary>
+/// Where a move, a replace or a kept copy put its file, which stands there now: flushed to the disk with its folder,
+/// or not (<see cref="Unflushed"/> says why; it may not outlast a crash). A step that put nothing in place throws instead.
+/// </summary>
+public readonly record struct Landing(string At, string? Unflushed)
+{
+    public bool Lasting => Unflushed is null;
+}
 
 /// <summary>Why a run cannot hold its data folder: it cannot be made, or another run holds it.</summary>
 public sealed class DataFolderRefusal(string why, bool inUse) : IOException(why)

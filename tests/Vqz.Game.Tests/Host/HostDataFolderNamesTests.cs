@@ -71,11 +71,12 @@ public sealed class HostDataFolderNamesTests : WorldTest
     /// <summary>File calls that do something more as each write of the save file lands (its move into place).</summary>
     private sealed class AsTheSaveLands(Action then) : DataFolder
     {
-        public override void Move(string source, string destination, bool overwrite)
+        public override Landing Move(string source, string destination, bool overwrite)
         {
-            base.Move(source, destination, overwrite);
+            var landed = base.Move(source, destination, overwrite);
             if (Path.GetFileName(destination) == SaveUtility.fileName)
                 then();
+            return landed;
         }
     }
 

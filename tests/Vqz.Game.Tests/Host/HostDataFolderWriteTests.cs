@@ -85,6 +85,18 @@ public sealed class HostDataFolderWriteTests : WorldTest
     }
 
     [Fact]
+    public void A_road_record_in_place_whose_folder_does_not_flush_refuses_the_road_saying_the_record_stands()
+    {
+        var (code, output, error) = PlayStagedRoad(new FolderFlushFailingOnceAfter(RoadRecord.FileName));
+
+        Assert.Equal(2, code);
+        Assert.Empty(output);
+        Assert.StartsWith($"The road record \"{Path.Combine(Data, RoadRecord.FileName)}\" is in place, but it may not outlast a crash, so road.txt is not started: Input/output error", error);
+        Assert.Matches("^road:[0-9a-f]{64} road.txt$", Assert.Single(File.ReadAllLines(Path.Combine(Data, RoadRecord.FileName))));
+        Assert.Empty(Directory.GetFiles(Data, "*.tmp", SearchOption.AllDirectories));
+    }
+
+    [Fact]
     public void A_run_whose_writes_all_go_through_ends_with_exit_0_and_records_its_road()
     {
         var (code, output, _) = PlayStagedRoad();
