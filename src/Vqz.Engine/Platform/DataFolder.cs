@@ -483,15 +483,29 @@ public class DataFolder : IDisposable
 
     /// <summary>
     /// Makes a folder of the data folder where it is missing. A link at its name is refused: every file written in it
-    /// would land in the link's target, outside the data folder.
+    /// would land in the link's target, outside the data folder. Anything else there that is not a folder (a file, a
+    /// named pipe, a socket, a device) is kept aside first, as at a name the run writes.
     /// </summary>
-    /// <exception cref="IOException">A link stands at the folder's name.</exception>
+    /// <exception cref="IOException">A link stands at the folder's name, or what stands there cannot be kept aside.</exception>
     public void MakeFolder(string path)
     {
         if (new DirectoryInfo(path).LinkTarget is not null)
             throw new IOException($"\"{path}\" is a link, not a folder; nothing is written through it");
-        if (!DirectoryExists(path))
-            CreateDirectory(path);
+        if (DirectoryExists(path))
+            return;
+        using (Writing())
+        {
+            switch (Probe(path))
+            {
+                case FileProbe.Present:
+                    SetAside(path, "a file", "a folder");
+                    break;
+                case FileProbe.NotAFile when NotARegularFile(path) is { } kind and not "a folder":
+                    SetAside(path, kind, "a folder");
+                    break;
+            }
+        }
+        CreateDirectory(path);
     }
 
     /// <summary>Opens a file that must not be there yet: a link put at the name since it was cleared is refused, not followed.</summary>
@@ -543,12 +557,17 @@ public class DataFolder : IDisposable
         using var step = Writing();
         if (Probe(path) != FileProbe.NotAFile)
             return;
-        var kind = NotARegularFile(path) ?? "an entry of another kind";
+        SetAside(path, NotARegularFile(path) ?? "an entry of another kind", "a regular file");
+    }
+
+    /// <summary>Moves what stands at a name the run needs for <paramref name="own"/> to a free aside name, with a line saying what it was.</summary>
+    private void SetAside(string path, string kind, string own)
+    {
         if (FreeAsidePath(path) is not { } aside)
-            throw new IOException($"\"{path}\" is {kind}, not a regular file, and no free name is left to keep it aside; nothing is written there");
+            throw new IOException($"\"{path}\" is {kind}, not {own}, and no free name is left to keep it aside; nothing is written there");
         Rename(path, aside, replace: false);
         // Said once it is aside, before a flush that may fail: the write after it then fails, but the entry stays aside.
-        Log.Warning($"\"{path}\" was {kind}, not a regular file; it is kept as \"{aside}\" and a file of the folder's own takes its name.");
+        Log.Warning($"\"{path}\" was {kind}, not {own}; it is kept as \"{aside}\" and {(own == "a folder" ? "a folder" : "a file")} of the folder's own takes its name.");
         SyncFolderOf(aside);
     }
 

@@ -352,7 +352,7 @@ public sealed class SaveUtility : Component
         }
         catch (Exception e)
         {
-            Log.Error($"Writing \"{filePath}\" failed, the previous file stays: {e.Message}");
+            Log.Error($"Writing \"{filePath}\" failed, {Standing(filePath)}: {e.Message}");
             WriteFailed(isSaveFile);
             try
             {
@@ -360,9 +360,12 @@ public sealed class SaveUtility : Component
                     files.Delete(temp);
                 // A file gone from its place (removed while the game ran) gets the backup back, written beside and
                 // moved in like any write: on a full disk a copy straight onto its name would leave it torn.
-                if (ProbeFile(filePath) == FileProbe.Absent && ProbeFile(backup) == FileProbe.Present
-                    && files.WriteReplacing(filePath, files.ReadAll(backup, SaveFormat.MaxStreamBytes)).Unflushed is { } why)
-                    Log.Error($"The backup \"{backup}\" was copied back to \"{filePath}\", but the copy may not outlast a crash: {why}");
+                if (ProbeFile(filePath) == FileProbe.Absent && ProbeFile(backup) == FileProbe.Present)
+                {
+                    var landed = files.WriteReplacing(filePath, files.ReadAll(backup, SaveFormat.MaxStreamBytes));
+                    Log.Write(landed.Lasting ? LogLevel.Warning : LogLevel.Error, $"The backup \"{backup}\" was copied back to \"{filePath}\""
+                        + (landed.Unflushed is { } why ? $", but the copy may not outlast a crash: {why}" : "."));
+                }
             }
             catch (Exception cleanup)
             {
@@ -372,6 +375,15 @@ public sealed class SaveUtility : Component
     }
 
     private static void SaveFileWritten() => files.Wrote(SaveFilePath);
+
+    /// <summary>What stands at the name of a write that failed, as its line says it.</summary>
+    private static string Standing(string path) => ProbeFile(path) switch
+    {
+        FileProbe.Present => "the previous file stays",
+        FileProbe.Absent => "and no file stands there",
+        FileProbe.NotAFile => $"and what stands there ({DataFolder.NotARegularFile(path) ?? "not a regular file"}) stays",
+        _ => "and what stands there cannot be looked at",
+    };
 
     private static void WriteFailed(bool isSaveFile)
     {
