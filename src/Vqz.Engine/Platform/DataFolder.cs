@@ -51,25 +51,40 @@ public class DataFolder : IDisposable
         for (var tries = 1; ; tries++)
         {
             IDisposable? taken;
+            var step = "made";
             try
             {
                 MakeMissing(root);
+                step = "locked";
                 taken = TakeLock(root);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 RemoveWhatItMade();
-                throw new DataFolderRefusal($"cannot be made: {e.Message}", inUse: false);
+                throw new DataFolderRefusal($"cannot be {step}: {e.Message}", inUse: false);
             }
             // Another run holds it: what this one made may be what that one plays in.
             if (taken is null)
                 throw new DataFolderRefusal("is in use: another run holds it", inUse: true);
             // A run that let go of the folder may have removed it first: this lock is then on a folder the name no
             // longer names, and the folder is made again.
-            if (StillNamed(root, taken))
+            FileKinds.Entry? locked;
+            bool named;
+            try
+            {
+                locked = taken is SafeFileHandle file ? LookAtLocked(file) : null;
+                named = StillNamed(root, locked);
+            }
+            catch (IOException e)
+            {
+                taken.Dispose();
+                RemoveWhatItMade();
+                throw new DataFolderRefusal($"cannot be looked at once locked: {e.Message}", inUse: false);
+            }
+            if (named)
             {
                 hold = taken;
-                held = taken is SafeFileHandle file ? FileKinds.LookAt(file) : null;
+                held = locked;
                 Root = root;
                 return;
             }
@@ -104,8 +119,18 @@ public class DataFolder : IDisposable
     public void CheckWritable()
     {
         var check = Path.Combine(Root ?? throw new InvalidOperationException("No data folder is held."), WriteCheckFile);
+        // One step: a refused run leaves no check file in the folder it made.
+        using var step = Writing();
         WriteDurably(check, [0]);
-        Delete(check);
+        try
+        {
+            Delete(check);
+        }
+        catch
+        {
+            RemoveQuietly(check);
+            throw;
+        }
     }
 
     private void MakeMissing(string root)
@@ -189,9 +214,25 @@ public class DataFolder : IDisposable
         }
     }
 
-    private static bool StillNamed(string root, IDisposable taken) =>
-        taken is not SafeFileHandle file || FileKinds.LookAt(file) is not { } locked
-        || FileKinds.LookAt(root, followLink: true, out _) is { } named && named.SameAs(locked);
+    /// <summary>Whether the folder's name leads to the folder locked; false when it leads to another or to nothing.</summary>
+    /// <exception cref="IOException">The look at the name failed: that tells neither.</exception>
+    private bool StillNamed(string root, FileKinds.Entry? locked)
+    {
+        if (locked is not { } folder)
+            return true;
+        if (LookAtName(root, out var error) is { } named)
+            return named.SameAs(folder);
+        return error is 0 or FileKinds.NoEntry or FileKinds.NotAFolder
+            ? error == 0
+            : throw new IOException($"{Marshal.GetPInvokeErrorMessage(error)} : '{root}' (looking at the folder's name)");
+    }
+
+    /// <summary>The system's look at the folder's name, a link there followed: what it leads to, or null with the system's error.</summary>
+    protected virtual FileKinds.Entry? LookAtName(string root, out int error) => FileKinds.LookAt(root, followLink: true, out error);
+
+    /// <summary>The system's look at the locked folder through its open handle; null where the system gives no such look.</summary>
+    /// <exception cref="IOException">The look failed.</exception>
+    protected virtual FileKinds.Entry? LookAtLocked(SafeFileHandle folder) => FileKinds.LookAt(folder);
 
     // Reading.
 
@@ -310,14 +351,22 @@ public class DataFolder : IDisposable
     /// <summary>
     /// Held for one write step; a closed folder refuses it as a write that failed, and so does a held folder whose
     /// name no longer leads to it (moved away, another made at its name): the run writes only in the folder it holds.
+    /// A look at the name that fails refuses only this step, with its own error: it tells nothing of where the folder is.
     /// </summary>
     protected Lock.Scope Writing()
     {
+        // A step inside a step (a move's clearing, a replace's write) is decided by the outer step's look.
+        var nested = writing.IsHeldByCurrentThread;
         var scope = writing.EnterScope();
-        if (closed || Moved() is not null)
+        try
+        {
+            if (!nested && (closed || Moved() is not null))
+                throw new IOException(closed ? "the data folder is being deleted as the run ends" : Lost!);
+        }
+        catch
         {
             scope.Dispose();
-            throw new IOException(closed ? "the data folder is being deleted as the run ends" : Lost!);
+            throw;
         }
         return scope;
     }
@@ -325,12 +374,20 @@ public class DataFolder : IDisposable
     /// <summary>Why nothing more is written: the held folder is no longer at its name; null while it is.</summary>
     public string? Lost { get; private set; }
 
+    /// <exception cref="IOException">The look at the folder's name failed: this step is not taken, and the next looks again.</exception>
     private string? Moved()
     {
         if (Lost is not null || held is not { } folder || Root is null)
             return Lost;
-        if (FileKinds.LookAt(Root, followLink: true, out _) is { } named && named.SameAs(folder))
-            return null;
+        try
+        {
+            if (StillNamed(Root, folder))
+                return null;
+        }
+        catch (IOException e)
+        {
+            throw new IOException($"the data folder \"{Root}\" cannot be looked at, so this write is not made: {e.Message}", e);
+        }
         Lost = $"the data folder \"{Root}\" is no longer at its name (it was moved or removed while the run played); nothing more is written there";
         return Lost;
     }
@@ -415,8 +472,15 @@ public class DataFolder : IDisposable
     {
         using var step = Writing();
         ClearName(destination);
-        if (Probe(destination) == FileProbe.Present)
-            CopyInOneStep(destination, backup);
+        switch (Probe(destination))
+        {
+            case FileProbe.Present:
+                CopyInOneStep(destination, backup);
+                break;
+            case FileProbe.OutOfReach:
+                // A file there may be one the backup must keep: nothing is put over what cannot be looked at.
+                throw new IOException($"\"{destination}\" cannot be looked at, so it is not replaced");
+        }
         Rename(source, destination, replace: true);
         return SyncLanded(destination, source);
     }
@@ -645,7 +709,7 @@ public class DataFolder : IDisposable
     protected virtual void SyncFile(SafeFileHandle file, string path)
     {
         if (OperatingSystem.IsLinux() || OperatingSystem.IsAndroid())
-            Sync(file, path);
+            Sync(file, path, isFolder: false);
         else
             RandomAccess.FlushToDisk(file);
     }
@@ -659,22 +723,23 @@ public class DataFolder : IDisposable
         using var handle = Open(folder, ReadOnly | OnlyAFolder | NotWaiting | CloseOnExec);
         if (handle.IsInvalid)
             throw new IOException($"{Marshal.GetPInvokeErrorMessage(Marshal.GetLastPInvokeError())} : '{folder}'");
-        Sync(handle, folder);
+        Sync(handle, folder, isFolder: true);
     }
 
     private void SyncFolderOf(string path) => SyncFolder(Path.GetDirectoryName(Path.GetFullPath(path))!);
 
     /// <summary>
     /// The system's flush of an open file or folder, its failure raised: the runtime's own flush returns as if it had
-    /// succeeded when it failed. An entry that cannot be flushed (a pipe, a read-only disk) is no failure.
+    /// succeeded when it failed. A folder the file system cannot flush is no failure; a file just written always is,
+    /// as a file system that stopped itself after an I/O error answers "read-only" for data it never wrote.
     /// </summary>
     /// <exception cref="IOException">The flush failed.</exception>
-    public static void Sync(SafeHandle handle, string path)
+    public static void Sync(SafeHandle handle, string path, bool isFolder)
     {
         if (FSync(handle) == 0)
             return;
         var error = Marshal.GetLastPInvokeError();
-        if (error is InvalidArgument or ReadOnlyDisk or Unsupported)
+        if (isFolder && error is InvalidArgument or ReadOnlyDisk or Unsupported)
             return;
         throw new IOException($"{Marshal.GetPInvokeErrorMessage(error)} : '{path}' (its flush to the disk failed)");
     }

@@ -209,8 +209,8 @@ public sealed class SaveUtility : Component
                         return;
                     case FileProbe.Present when RestoreMissingSaveFile(path, backup):
                         break;
-                    default:
-                        UseBackupInPlace(backup, SaveFileState.Unknown);
+                    case var looked:
+                        UseBackupInPlace(backup, SaveFileState.Unknown, looked);
                         return;
                 }
             }
@@ -232,7 +232,7 @@ public sealed class SaveUtility : Component
                 break;
             case FileRead.OutOfReach:
                 Log.Error($"Save file \"{path}\" cannot be reached ({problem}); it stays in place and nothing is written over it. The game plays on in memory and tries the file again at the next save.");
-                UseBackupInPlace(backup, SaveFileState.OutOfReach);
+                UseBackupInPlace(backup, SaveFileState.OutOfReach, FileProbe.Present);
                 break;
             default:
                 Log.Error("Error Loading File");
@@ -891,7 +891,7 @@ public sealed class SaveUtility : Component
     }
 
     /// <summary>Plays on with the backup's table read where it lies (the save file missing or out of reach), else an empty one.</summary>
-    private static void UseBackupInPlace(string backup, SaveFileState state)
+    private static void UseBackupInPlace(string backup, SaveFileState state, FileProbe looked)
     {
         saveFileState = state;
         if (ReadTableFile(backup, out var table, out var problem) == FileRead.Table)
@@ -900,7 +900,10 @@ public sealed class SaveUtility : Component
             Log.Warning($"Playing on with the backup \"{backup}\", read where it lies.");
             return;
         }
-        Log.Error($"The backup \"{backup}\" cannot be read either ({(problem.Length > 0 ? problem : "it is missing")}); the table starts empty.");
+        // A backup not there at this read was never unreadable: the first look at it failed, or there is none.
+        Log.Error(problem.Length > 0 ? $"The backup \"{backup}\" cannot be read either ({problem}); the table starts empty."
+            : looked == FileProbe.OutOfReach ? $"The backup \"{backup}\" could not be looked at, and a second look finds none; the table starts empty."
+            : $"The backup \"{backup}\" is not there either; the table starts empty.");
         gameData = new GameData();
     }
 

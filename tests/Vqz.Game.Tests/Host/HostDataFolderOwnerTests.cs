@@ -1,4 +1,5 @@
 using Vqz.Engine.Platform;
+using Vqz.Game.Tests.Core;
 using Vqz.Host;
 
 namespace Vqz.Game.Tests.Host;
@@ -32,6 +33,28 @@ public sealed class HostDataFolderOwnerTests : WorldTest
         var (output, error) = (new StringWriter(), new StringWriter());
         var code = HostEntry.Run(args, output, error, folder: folder);
         return (code, output.ToString(), error.ToString());
+    }
+
+    [LinuxTheory]
+    [InlineData("lock", 0, "cannot be locked: Input/output error : 'DIR'")]
+    [InlineData("look at the locked folder", 0, "cannot be looked at once locked: Input/output error")]
+    [InlineData("look at the name of", 0, "cannot be looked at once locked: Input/output error : 'DIR' (looking at the folder's name)")]
+    [InlineData("look at the name of", 1, "cannot be written: the data folder \"DIR\" cannot be looked at, so this write is not made: ")]
+    [InlineData("look at VQZ.bak", 0, "cannot be told free of a save: \"saves/VQZ.bak\" cannot be looked at; nothing in the folder is changed.")]
+    public void A_call_failing_as_the_run_takes_its_folder_is_a_refusal_in_one_line_naming_it_and_the_folder_goes(string call, int n, string line)
+    {
+        var files = new FailingCall { Only = call };
+        files.Arm(n);
+
+        var (code, output, error) = Run(files, "--data-dir", Data, "--seconds", "0", "--preset", "game-end");
+
+        Assert.StartsWith(call, files.Failed);
+        Assert.Equal(2, code);
+        Assert.Equal("", output);
+        // One line, cut where it runs long.
+        Assert.DoesNotContain('\n', error.TrimEnd());
+        Assert.StartsWith($"The data folder \"{Data}\" {line.Replace("DIR", Data, StringComparison.Ordinal)}", error, StringComparison.Ordinal);
+        Assert.False(Directory.Exists(Data));
     }
 
     private Dictionary<string, byte[]> FilesIn(string folder) =>
