@@ -376,8 +376,10 @@ internal sealed class GameHost(HostOptions options, TextWriter output, string? c
             road?.RefuseAPlayedFolder();
             // Refused before anything is written: a start from a save of its own never writes over one, and a road in
             // stages that names its start plays only from it, never on a save another run left.
-            if ((options.StartsFromPreset || played is { RoadKey: not null, RunOptions: not null }) && SavePresets.HeldSave(dataDir) is { } held)
-                throw new HostRefusal($"The data folder \"{Quote.Cut(dataDir)}\" already holds a save (\"{Path.GetRelativePath(dataDir, held)}\"), which "
+            if ((options.StartsFromPreset || played is { RoadKey: not null, RunOptions: not null }) && SavePresets.HeldSave(dataDir, out var lookFailed) is { } held)
+                throw new HostRefusal(lookFailed
+                    ? $"The data folder \"{Quote.Cut(dataDir)}\" cannot be told free of a save: \"{Path.GetRelativePath(dataDir, held)}\" cannot be looked at; nothing in the folder is changed."
+                    : $"The data folder \"{Quote.Cut(dataDir)}\" already holds a save (\"{Path.GetRelativePath(dataDir, held)}\"), which "
                     + (options.StartsFromPreset ? $"{PresetOption} would write over" : $"{Quote.Cut(ScriptName.Of(played!.Named))}, a road in stages, would play on instead of its own start")
                     + ": give a folder without one to --data-dir, or leave --data-dir out to play in a fresh one.");
             try

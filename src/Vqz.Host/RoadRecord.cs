@@ -80,15 +80,19 @@ internal sealed class RoadRecord(string dataDir, string script, string key, Data
         var roads = Roads();
         if (RunOfThisRoad(roads) is not null)
             return;
+        Landing landed;
         try
         {
             // Replaced whole, never left half-written, never written through a link; the name as one line.
-            files.WriteReplacing(File, Encoding.UTF8.GetBytes(string.Join("\n", [.. roads, $"{key} {Log.OneLine(script)}"]) + "\n"));
+            landed = files.WriteReplacing(File, Encoding.UTF8.GetBytes(string.Join("\n", [.. roads, $"{key} {Log.OneLine(script)}"]) + "\n"));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new HostRefusal($"The road record \"{Quote.Cut(File)}\" cannot be written, so {Quote.Cut(script)} is not started: {Quote.Cut(e.Message)}");
         }
+        // A record that may not outlast a crash would let a kill leave a played folder that does not refuse the road.
+        if (landed.Unflushed is { } why)
+            throw new HostRefusal($"The road record \"{Quote.Cut(File)}\" is in place, but it may not outlast a crash, so {Quote.Cut(script)} is not started: {Quote.Cut(why)}");
     }
 
     /// <exception cref="HostRefusal">The record is not a small regular file, or it cannot be read.</exception>

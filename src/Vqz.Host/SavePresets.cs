@@ -25,15 +25,31 @@ internal static class SavePresets
     /// <summary>The named presets, as the help and a refusal list them.</summary>
     public const string Names = "game-end, lesson-enhancement, shop-cart, tower-detail, tower-enhance";
 
-    /// <summary>The first of the game's files that the data folder holds (a save, its backup, the preferences), or null.</summary>
-    public static string? HeldSave(string dataDir)
+    /// <summary>
+    /// The first of the game's files that the data folder holds (a save, its backup, the preferences), or one that
+    /// cannot be looked at (then <paramref name="lookFailed"/>: it may or may not be there); null when it holds none.
+    /// </summary>
+    public static string? HeldSave(string dataDir, out bool lookFailed)
     {
         string[] files =
         [
             Path.Combine(dataDir, SaveUtility.SaveFolderName, SaveUtility.fileName), Path.Combine(dataDir, SaveUtility.SaveFolderName, SaveUtility.backupFileName),
             Path.Combine(dataDir, SaveUtility.fileName), Path.Combine(dataDir, SaveUtility.backupFileName), Path.Combine(dataDir, PreferencesFileName),
         ];
-        return Array.Find(files, static file => Application.DataFolder.Probe(file) != FileProbe.Absent);
+        lookFailed = false;
+        foreach (var file in files)
+        {
+            switch (Application.DataFolder.Probe(file))
+            {
+                case FileProbe.Absent:
+                    continue;
+                case FileProbe.OutOfReach:
+                    lookFailed = true;
+                    break;
+            }
+            return file;
+        }
+        return null;
     }
 
     /// <summary>The preferences file in the data folder.</summary>

@@ -51,25 +51,40 @@ public class DataFolder : IDisposable
         for (var tries = 1; ; tries++)
         {
             IDisposable? taken;
+            var step = "made";
             try
             {
                 MakeMissing(root);
+                step = "locked";
                 taken = TakeLock(root);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 RemoveWhatItMade();
-                throw new DataFolderRefusal($"cannot be made: {e.Message}", inUse: false);
+                throw new DataFolderRefusal($"cannot be {step}: {e.Message}", inUse: false);
             }
             // Another run holds it: what this one made may be what that one plays in.
             if (taken is null)
                 throw new DataFolderRefusal("is in use: another run holds it", inUse: true);
             // A run that let go of the folder may have removed it first: this lock is then on a folder the name no
             // longer names, and the folder is made again.
-            if (StillNamed(root, taken))
+            FileKinds.Entry? locked;
+            bool named;
+            try
+            {
+                locked = taken is SafeFileHandle file ? LookAtLocked(file) : null;
+                named = StillNamed(root, locked);
+            }
+            catch (IOException e)
+            {
+                taken.Dispose();
+                RemoveWhatItMade();
+                throw new DataFolderRefusal($"cannot be looked at once locked: {e.Message}", inUse: false);
+            }
+            if (named)
             {
                 hold = taken;
-                held = taken is SafeFileHandle file ? FileKinds.LookAt(file) : null;
+                held = locked;
                 Root = root;
                 return;
             }
@@ -104,8 +119,18 @@ public class DataFolder : IDisposable
     public void CheckWritable()
     {
         var check = Path.Combine(Root ?? throw new InvalidOperationException("No data folder is held."), WriteCheckFile);
+        // One step: a refused run leaves no check file in the folder it made.
+        using var step = Writing();
         WriteDurably(check, [0]);
-        Delete(check);
+        try
+        {
+            Delete(check);
+        }
+        catch
+        {
+            RemoveQuietly(check);
+            throw;
+        }
     }
 
     private void MakeMissing(string root)
@@ -189,9 +214,25 @@ public class DataFolder : IDisposable
         }
     }
 
-    private static bool StillNamed(string root, IDisposable taken) =>
-        taken is not SafeFileHandle file || FileKinds.LookAt(file) is not { } locked
-        || FileKinds.LookAt(root, followLink: true, out _) is { } named && named.SameAs(locked);
+    /// <summary>Whether the folder's name leads to the folder locked; false when it leads to another or to nothing.</summary>
+    /// <exception cref="IOException">The look at the name failed: that tells neither.</exception>
+    private bool StillNamed(string root, FileKinds.Entry? locked)
+    {
+        if (locked is not { } folder)
+            return true;
+        if (LookAtName(root, out var error) is { } named)
+            return named.SameAs(folder);
+        return error is 0 or FileKinds.NoEntry or FileKinds.NotAFolder
+            ? error == 0
+            : throw new IOException($"{Marshal.GetPInvokeErrorMessage(error)} : '{root}' (looking at the folder's name)");
+    }
+
+    /// <summary>The system's look at the folder's name, a link there followed: what it leads to, or null with the system's error.</summary>
+    protected virtual FileKinds.Entry? LookAtName(string root, out int error) => FileKinds.LookAt(root, followLink: true, out error);
+
+    /// <summary>The system's look at the locked folder through its open handle; null where the system gives no such look.</summary>
+    /// <exception cref="IOException">The look failed.</exception>
+    protected virtual FileKinds.Entry? LookAtLocked(SafeFileHandle folder) => FileKinds.LookAt(folder);
 
     // Reading.
 
@@ -310,14 +351,22 @@ public class DataFolder : IDisposable
     /// <summary>
     /// Held for one write step; a closed folder refuses it as a write that failed, and so does a held folder whose
     /// name no longer leads to it (moved away, another made at its name): the run writes only in the folder it holds.
+    /// A look at the name that fails refuses only this step, with its own error: it tells nothing of where the folder is.
     /// </summary>
     protected Lock.Scope Writing()
     {
+        // A step inside a step (a move's clearing, a replace's write) is decided by the outer step's look.
+        var nested = writing.IsHeldByCurrentThread;
         var scope = writing.EnterScope();
-        if (closed || Moved() is not null)
+        try
+        {
+            if (!nested && (closed || Moved() is not null))
+                throw new IOException(closed ? "the data folder is being deleted as the run ends" : Lost!);
+        }
+        catch
         {
             scope.Dispose();
-            throw new IOException(closed ? "the data folder is being deleted as the run ends" : Lost!);
+            throw;
         }
         return scope;
     }
@@ -325,12 +374,20 @@ public class DataFolder : IDisposable
     /// <summary>Why nothing more is written: the held folder is no longer at its name; null while it is.</summary>
     public string? Lost { get; private set; }
 
+    /// <exception cref="IOException">The look at the folder's name failed: this step is not taken, and the next looks again.</exception>
     private string? Moved()
     {
         if (Lost is not null || held is not { } folder || Root is null)
             return Lost;
-        if (FileKinds.LookAt(Root, followLink: true, out _) is { } named && named.SameAs(folder))
-            return null;
+        try
+        {
+            if (StillNamed(Root, folder))
+                return null;
+        }
+        catch (IOException e)
+        {
+            throw new IOException($"the data folder \"{Root}\" cannot be looked at, so this write is not made: {e.Message}", e);
+        }
         Lost = $"the data folder \"{Root}\" is no longer at its name (it was moved or removed while the run played); nothing more is written there";
         return Lost;
     }
@@ -363,14 +420,15 @@ public class DataFolder : IDisposable
     /// run's alone, so no other run writes that name): the file is never half-written, a link at its name is replaced
     /// rather than written through, and a failure leaves the previous file as it was and no temporary one.
     /// </summary>
-    public void WriteReplacing(string path, ReadOnlySpan<byte> bytes)
+    /// <exception cref="IOException">Nothing was put in place: the previous file stands.</exception>
+    public Landing WriteReplacing(string path, ReadOnlySpan<byte> bytes)
     {
         using var step = Writing();
         var temp = path + ".tmp";
         try
         {
             WriteDurably(temp, bytes);
-            Move(temp, path, overwrite: true);
+            return Move(temp, path, overwrite: true);
         }
         catch
         {
@@ -381,26 +439,27 @@ public class DataFolder : IDisposable
 
     /// <summary>
     /// Keeps the bytes as a new file at the first free aside name of the path (<see cref="FreeAsidePath"/>), so that
-    /// no copy kept before is ever written over; the name it took, or null when none is free.
+    /// no copy kept before is ever written over; where it landed, or null when no name is free.
     /// </summary>
-    public string? KeepCopy(string path, ReadOnlySpan<byte> bytes)
+    /// <exception cref="IOException">No copy was kept.</exception>
+    public Landing? KeepCopy(string path, ReadOnlySpan<byte> bytes)
     {
         using var step = Writing();
         if (FreeAsidePath(path) is not { } aside)
             return null;
         WriteDurably(aside, bytes);
-        SyncFolderOf(aside);
-        return aside;
+        return SyncLanded(aside, aside);
     }
 
     /// <summary>Moves the entry, of whatever kind, to the destination; with <paramref name="overwrite"/> what stands there is replaced or, when it is not a regular file, kept aside first.</summary>
-    public virtual void Move(string source, string destination, bool overwrite)
+    /// <exception cref="IOException">The entry was not moved: it stands where it stood.</exception>
+    public virtual Landing Move(string source, string destination, bool overwrite)
     {
         using var step = Writing();
         if (overwrite)
             ClearName(destination);
         Rename(source, destination, overwrite);
-        SyncMoved(destination, source);
+        return SyncLanded(destination, source);
     }
 
     /// <summary>
@@ -408,29 +467,37 @@ public class DataFolder : IDisposable
     /// <paramref name="backup"/>; the destination never goes missing, and the backup is replaced in one step, so a
     /// whole one stands there at every moment once there is one.
     /// </summary>
-    public virtual void Replace(string source, string destination, string backup)
+    /// <exception cref="IOException">The source was not put in place: the destination holds what it held.</exception>
+    public virtual Landing Replace(string source, string destination, string backup)
     {
         using var step = Writing();
         ClearName(destination);
-        if (Probe(destination) == FileProbe.Present)
-            CopyInOneStep(destination, backup);
+        switch (Probe(destination))
+        {
+            case FileProbe.Present:
+                CopyInOneStep(destination, backup);
+                break;
+            case FileProbe.OutOfReach:
+                // A file there may be one the backup must keep: nothing is put over what cannot be looked at.
+                throw new IOException($"\"{destination}\" cannot be looked at, so it is not replaced");
+        }
         Rename(source, destination, replace: true);
-        SyncMoved(destination, source);
+        return SyncLanded(destination, source);
     }
 
-    /// <summary>Flushes the folders of a move that has happened: a flush that fails then says the file is in place.</summary>
-    /// <exception cref="MovedUnflushed">A folder's flush failed.</exception>
-    private void SyncMoved(string destination, string source)
+    /// <summary>Flushes the folders of a file that has landed at its name: from here on nothing undoes it, so a flush that fails is said, not thrown.</summary>
+    private Landing SyncLanded(string destination, string source)
     {
         try
         {
             SyncFolderOf(destination);
             if (Path.GetDirectoryName(source) != Path.GetDirectoryName(destination))
                 SyncFolderOf(source);
+            return new Landing(destination, Unflushed: null);
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new MovedUnflushed(e.Message, e);
+            return new Landing(destination, e.Message);
         }
     }
 
@@ -480,15 +547,29 @@ public class DataFolder : IDisposable
 
     /// <summary>
     /// Makes a folder of the data folder where it is missing. A link at its name is refused: every file written in it
-    /// would land in the link's target, outside the data folder.
+    /// would land in the link's target, outside the data folder. Anything else there that is not a folder (a file, a
+    /// named pipe, a socket, a device) is kept aside first, as at a name the run writes.
     /// </summary>
-    /// <exception cref="IOException">A link stands at the folder's name.</exception>
+    /// <exception cref="IOException">A link stands at the folder's name, or what stands there cannot be kept aside.</exception>
     public void MakeFolder(string path)
     {
         if (new DirectoryInfo(path).LinkTarget is not null)
             throw new IOException($"\"{path}\" is a link, not a folder; nothing is written through it");
-        if (!DirectoryExists(path))
-            CreateDirectory(path);
+        if (DirectoryExists(path))
+            return;
+        using (Writing())
+        {
+            switch (Probe(path))
+            {
+                case FileProbe.Present:
+                    SetAside(path, "a file", "a folder");
+                    break;
+                case FileProbe.NotAFile when NotARegularFile(path) is { } kind and not "a folder":
+                    SetAside(path, kind, "a folder");
+                    break;
+            }
+        }
+        CreateDirectory(path);
     }
 
     /// <summary>Opens a file that must not be there yet: a link put at the name since it was cleared is refused, not followed.</summary>
@@ -540,12 +621,18 @@ public class DataFolder : IDisposable
         using var step = Writing();
         if (Probe(path) != FileProbe.NotAFile)
             return;
-        var kind = NotARegularFile(path) ?? "an entry of another kind";
+        SetAside(path, NotARegularFile(path) ?? "an entry of another kind", "a regular file");
+    }
+
+    /// <summary>Moves what stands at a name the run needs for <paramref name="own"/> to a free aside name, with a line saying what it was.</summary>
+    private void SetAside(string path, string kind, string own)
+    {
         if (FreeAsidePath(path) is not { } aside)
-            throw new IOException($"\"{path}\" is {kind}, not a regular file, and no free name is left to keep it aside; nothing is written there");
+            throw new IOException($"\"{path}\" is {kind}, not {own}, and no free name is left to keep it aside; nothing is written there");
         Rename(path, aside, replace: false);
+        // Said once it is aside, before a flush that may fail: the write after it then fails, but the entry stays aside.
+        Log.Warning($"\"{path}\" was {kind}, not {own}; it is kept as \"{aside}\" and {(own == "a folder" ? "a folder" : "a file")} of the folder's own takes its name.");
         SyncFolderOf(aside);
-        Log.Warning($"\"{path}\" was {kind}, not a regular file; it is kept as \"{aside}\" and a file of the folder's own takes its name.");
     }
 
     /// <summary>Clears a name about to be written as a new file: what is not a regular file is kept aside, and a regular file removed.</summary>
@@ -622,7 +709,7 @@ public class DataFolder : IDisposable
     protected virtual void SyncFile(SafeFileHandle file, string path)
     {
         if (OperatingSystem.IsLinux() || OperatingSystem.IsAndroid())
-            Sync(file, path);
+            Sync(file, path, isFolder: false);
         else
             RandomAccess.FlushToDisk(file);
     }
@@ -636,22 +723,23 @@ public class DataFolder : IDisposable
         using var handle = Open(folder, ReadOnly | OnlyAFolder | NotWaiting | CloseOnExec);
         if (handle.IsInvalid)
             throw new IOException($"{Marshal.GetPInvokeErrorMessage(Marshal.GetLastPInvokeError())} : '{folder}'");
-        Sync(handle, folder);
+        Sync(handle, folder, isFolder: true);
     }
 
     private void SyncFolderOf(string path) => SyncFolder(Path.GetDirectoryName(Path.GetFullPath(path))!);
 
     /// <summary>
     /// The system's flush of an open file or folder, its failure raised: the runtime's own flush returns as if it had
-    /// succeeded when it failed. An entry that cannot be flushed (a pipe, a read-only disk) is no failure.
+    /// succeeded when it failed. A folder the file system cannot flush is no failure; a file just written always is,
+    /// as a file system that stopped itself after an I/O error answers "read-only" for data it never wrote.
     /// </summary>
     /// <exception cref="IOException">The flush failed.</exception>
-    public static void Sync(SafeHandle handle, string path)
+    public static void Sync(SafeHandle handle, string path, bool isFolder)
     {
         if (FSync(handle) == 0)
             return;
         var error = Marshal.GetLastPInvokeError();
-        if (error is InvalidArgument or ReadOnlyDisk or Unsupported)
+        if (isFolder && error is InvalidArgument or ReadOnlyDisk or Unsupported)
             return;
         throw new IOException($"{Marshal.GetPInvokeErrorMessage(error)} : '{path}' (its flush to the disk failed)");
     }
@@ -715,8 +803,14 @@ public enum FileProbe
     NotAFile,
 }
 
-/// <summary>A file moved to its name whose folder's flush then failed: the file stands there, but may not outlast a crash.</summary>
-public sealed class MovedUnflushed(string message, Exception inner) : IOException(message, inner);
+/// <summary>
+/// Where a move, a replace or a kept copy put its file, which stands there now: flushed to the disk with its folder,
+/// or not (<see cref="Unflushed"/> says why; it may not outlast a crash). A step that put nothing in place throws instead.
+/// </summary>
+public readonly record struct Landing(string At, string? Unflushed)
+{
+    public bool Lasting => Unflushed is null;
+}
 
 /// <summary>Why a run cannot hold its data folder: it cannot be made, or another run holds it.</summary>
 public sealed class DataFolderRefusal(string why, bool inUse) : IOException(why)

@@ -89,7 +89,7 @@ public static class FileKinds
     /// What the system says of an entry itself (a link is not followed), or of what an open handle reaches: its kind
     /// (null for a regular file), and what names it on its disk and its length, to tell two entries apart.
     /// </summary>
-    internal readonly record struct Entry(string? Kind, ulong Inode, ulong Device, ulong Length)
+    public readonly record struct Entry(string? Kind, ulong Inode, ulong Device, ulong Length)
     {
         public bool SameAs(Entry other) => Inode == other.Inode && Device == other.Device;
     }
@@ -134,7 +134,7 @@ public static class FileKinds
         {
             handle.DangerousAddRef(ref added);
             if (Statx((int)handle.DangerousGetHandle(), "", AtEmptyPath, WantType | WantInode | WantSize, ref MemoryMarshal.GetReference(buffer)) != 0)
-                throw new IOException($"The system cannot look at an open file (error {Marshal.GetLastPInvokeError()}).");
+                throw new IOException($"{Marshal.GetPInvokeErrorMessage(Marshal.GetLastPInvokeError())} (looking at an open file)");
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {

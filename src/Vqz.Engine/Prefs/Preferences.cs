@@ -115,16 +115,19 @@ public static class Preferences
             var dir = Path.GetDirectoryName(file);
             if (!string.IsNullOrEmpty(dir))
                 folder.CreateDirectory(dir);
-            folder.WriteReplacing(file, Json());
+            if (folder.WriteReplacing(file, Json()).Unflushed is { } why)
+            {
+                folder.WriteFailed(file);
+                Log.Error($"Preferences file \"{file}\" was put in place, but it may not outlast a crash ({why}); the next save tries again.");
+                return false;
+            }
             folder.Wrote(file);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             folder.WriteFailed(file);
-            Log.Error(e is MovedUnflushed
-                ? $"Preferences file \"{file}\" was put in place, but it may not outlast a crash ({e.Message}); the next save tries again."
-                : $"Preferences file \"{file}\" could not be written ({e.Message}); the preferences stay in memory and the next save tries again.");
+            Log.Error($"Preferences file \"{file}\" could not be written ({e.Message}); the preferences stay in memory and the next save tries again.");
             return false;
         }
     }
@@ -189,7 +192,7 @@ public static class Preferences
             values.Clear();
             // The reader's message quotes the file's text, line breaks and all.
             var problem = Log.OneLine(e.Message);
-            string? kept;
+            Landing? kept;
             try
             {
                 // Kept beside the new one under a name of its own: a copy kept before is never written over.
@@ -200,9 +203,14 @@ public static class Preferences
                 Log.Error($"Preferences file \"{path}\" is malformed ({problem}) and cannot be kept aside ({keeping.Message}); starting with empty preferences.");
                 return;
             }
-            Log.Error(kept is null
-                ? $"Preferences file \"{path}\" is malformed ({problem}) and no free name is left to keep it aside; starting with empty preferences."
-                : $"Preferences file \"{path}\" is malformed ({problem}); kept as \"{kept}\", starting with empty preferences.");
+            if (kept?.Unflushed is not null)
+                folder.WriteFailed(path);
+            Log.Error(kept switch
+            {
+                null => $"Preferences file \"{path}\" is malformed ({problem}) and no free name is left to keep it aside; starting with empty preferences.",
+                { Unflushed: { } why } => $"Preferences file \"{path}\" is malformed ({problem}); kept as \"{kept.Value.At}\", but the copy may not outlast a crash ({why}); starting with empty preferences.",
+                _ => $"Preferences file \"{path}\" is malformed ({problem}); kept as \"{kept.Value.At}\", starting with empty preferences.",
+            });
         }
     }
 

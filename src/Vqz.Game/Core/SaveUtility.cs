@@ -209,8 +209,8 @@ public sealed class SaveUtility : Component
                         return;
                     case FileProbe.Present when RestoreMissingSaveFile(path, backup):
                         break;
-                    default:
-                        UseBackupInPlace(backup, SaveFileState.Unknown);
+                    case var looked:
+                        UseBackupInPlace(backup, SaveFileState.Unknown, looked);
                         return;
                 }
             }
@@ -232,7 +232,7 @@ public sealed class SaveUtility : Component
                 break;
             case FileRead.OutOfReach:
                 Log.Error($"Save file \"{path}\" cannot be reached ({problem}); it stays in place and nothing is written over it. The game plays on in memory and tries the file again at the next save.");
-                UseBackupInPlace(backup, SaveFileState.OutOfReach);
+                UseBackupInPlace(backup, SaveFileState.OutOfReach, FileProbe.Present);
                 break;
             default:
                 Log.Error("Error Loading File");
@@ -310,41 +310,49 @@ public sealed class SaveUtility : Component
             if (!bytes.SequenceEqual(files.ReadAll(temp, SaveFormat.MaxStreamBytes)))
                 throw new IOException($"\"{temp}\" did not read back as it was written.");
 
+            Landing landed;
             switch (previous)
             {
                 case Previous.Rotate:
-                    files.Replace(temp, filePath, backup);
+                    landed = files.Replace(temp, filePath, backup);
                     break;
                 case Previous.KeepAside:
                     Log.Warning("Local file corrupt so not storing as backup");
                     // The unreadable file steps aside in the same move that puts the new one in place.
                     if (files.FreeAsidePath(filePath) is { } aside)
                     {
-                        files.Replace(temp, filePath, aside);
+                        landed = files.Replace(temp, filePath, aside);
                         Log.Warning($"The unreadable \"{filePath}\" is kept as \"{aside}\".");
                     }
                     else
                     {
                         Log.Error($"No free name is left to keep the unreadable \"{filePath}\"; it is overwritten.");
-                        files.Move(temp, filePath, overwrite: true);
+                        landed = files.Move(temp, filePath, overwrite: true);
                     }
                     break;
                 default:
-                    files.Move(temp, filePath, overwrite: true);
+                    landed = files.Move(temp, filePath, overwrite: true);
                     break;
             }
+            // The new file stands at its name from here on, flushed or not: the table in memory is the file's.
             if (isSaveFile)
             {
                 saveFileState = SaveFileState.Good;
                 wroteSaveFile = true;
+            }
+            if (landed.Unflushed is { } why)
+            {
+                Log.Error($"Writing \"{filePath}\" put the new file in place, but it may not outlast a crash: {why}");
+                WriteFailed(isSaveFile);
+            }
+            else if (isSaveFile)
+            {
                 SaveFileWritten();
             }
         }
         catch (Exception e)
         {
-            Log.Error(e is MovedUnflushed
-                ? $"Writing \"{filePath}\" put the new file in place, but it may not outlast a crash: {e.Message}"
-                : $"Writing \"{filePath}\" failed, the previous file stays: {e.Message}");
+            Log.Error($"Writing \"{filePath}\" failed, {Standing(filePath)}: {e.Message}");
             WriteFailed(isSaveFile);
             try
             {
@@ -353,7 +361,11 @@ public sealed class SaveUtility : Component
                 // A file gone from its place (removed while the game ran) gets the backup back, written beside and
                 // moved in like any write: on a full disk a copy straight onto its name would leave it torn.
                 if (ProbeFile(filePath) == FileProbe.Absent && ProbeFile(backup) == FileProbe.Present)
-                    files.WriteReplacing(filePath, files.ReadAll(backup, SaveFormat.MaxStreamBytes));
+                {
+                    var landed = files.WriteReplacing(filePath, files.ReadAll(backup, SaveFormat.MaxStreamBytes));
+                    Log.Write(landed.Lasting ? LogLevel.Warning : LogLevel.Error, $"The backup \"{backup}\" was copied back to \"{filePath}\""
+                        + (landed.Unflushed is { } why ? $", but the copy may not outlast a crash: {why}" : "."));
+                }
             }
             catch (Exception cleanup)
             {
@@ -363,6 +375,15 @@ public sealed class SaveUtility : Component
     }
 
     private static void SaveFileWritten() => files.Wrote(SaveFilePath);
+
+    /// <summary>What stands at the name of a write that failed, as its line says it.</summary>
+    private static string Standing(string path) => ProbeFile(path) switch
+    {
+        FileProbe.Present => "the previous file stays",
+        FileProbe.Absent => "and no file stands there",
+        FileProbe.NotAFile => $"and what stands there ({DataFolder.NotARegularFile(path) ?? "not a regular file"}) stays",
+        _ => "and what stands there cannot be looked at",
+    };
 
     private static void WriteFailed(bool isSaveFile)
     {
@@ -426,19 +447,42 @@ public sealed class SaveUtility : Component
                 && ProbeFile(BackupFilePath) == FileProbe.Absent)
             {
                 files.MakeFolder(SaveDirectory);
-                files.Move(oldBackup, BackupFilePath, overwrite: false);
+                var landed = files.Move(oldBackup, BackupFilePath, overwrite: false);
                 Log.Error($"The save file of the old location \"{oldSave}\" is a folder and stays there; its backup is moved to \"{BackupFilePath}\" and read instead.");
+                SayLanded(landed, $"The backup of the old location \"{oldBackup}\" is moved to \"{BackupFilePath}\"", LogLevel.Info);
             }
             return false;
         }
         if (ProbeFile(SaveFilePath) != FileProbe.Absent)
             return false;
         files.MakeFolder(SaveDirectory);
-        files.Move(oldSave, SaveFilePath, overwrite: false);
-        if (files.Exists(oldBackup) && !files.Exists(BackupFilePath))
-            files.Move(oldBackup, BackupFilePath, overwrite: false);
-        Log.Info($"Moved the save file of the old location \"{oldSave}\" to \"{SaveFilePath}\"");
+        SayLanded(files.Move(oldSave, SaveFilePath, overwrite: false), $"Moved the save file of the old location \"{oldSave}\" to \"{SaveFilePath}\"", LogLevel.Info);
+        // The save has moved: a backup that cannot follow stays where it is, and the moved save is read.
+        try
+        {
+            if (files.Exists(oldBackup) && !files.Exists(BackupFilePath))
+                SayLanded(files.Move(oldBackup, BackupFilePath, overwrite: false), $"Moved its backup \"{oldBackup}\" to \"{BackupFilePath}\"", LogLevel.Info);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Moving the backup of the old location \"{oldBackup}\" failed; it stays there: {e.Message}");
+        }
         return true;
+    }
+
+    /// <summary>
+    /// Says what a move of one of the save's files did. One whose folder did not flush stands at its name but may not
+    /// outlast a crash, after which the files may be as they were: that is a failed write of the save file.
+    /// </summary>
+    private static void SayLanded(Landing landed, string done, LogLevel level)
+    {
+        if (landed.Unflushed is not { } why)
+        {
+            Log.Write(level, done + ".");
+            return;
+        }
+        Log.Error($"{done}, but it may not outlast a crash: {why}");
+        files.WriteFailed(SaveFilePath);
     }
 
     /// <summary>Copies the delivered "VQZ.sav" over the save file.</summary>
@@ -847,7 +891,7 @@ public sealed class SaveUtility : Component
     }
 
     /// <summary>Plays on with the backup's table read where it lies (the save file missing or out of reach), else an empty one.</summary>
-    private static void UseBackupInPlace(string backup, SaveFileState state)
+    private static void UseBackupInPlace(string backup, SaveFileState state, FileProbe looked)
     {
         saveFileState = state;
         if (ReadTableFile(backup, out var table, out var problem) == FileRead.Table)
@@ -856,7 +900,10 @@ public sealed class SaveUtility : Component
             Log.Warning($"Playing on with the backup \"{backup}\", read where it lies.");
             return;
         }
-        Log.Error($"The backup \"{backup}\" cannot be read either ({(problem.Length > 0 ? problem : "it is missing")}); the table starts empty.");
+        // A backup not there at this read was never unreadable: the first look at it failed, or there is none.
+        Log.Error(problem.Length > 0 ? $"The backup \"{backup}\" cannot be read either ({problem}); the table starts empty."
+            : looked == FileProbe.OutOfReach ? $"The backup \"{backup}\" could not be looked at, and a second look finds none; the table starts empty."
+            : $"The backup \"{backup}\" is not there either; the table starts empty.");
         gameData = new GameData();
     }
 
@@ -878,10 +925,12 @@ public sealed class SaveUtility : Component
         try
         {
             Log.Warning($"Save file \"{path}\" is missing; restoring the backup \"{backup}\".");
-            files.Move(backup, path, overwrite: false);
+            var landed = files.Move(backup, path, overwrite: false);
+            // Moved, flushed or not: the backup is the save file now, and is read there.
+            SayLanded(landed, $"The backup \"{backup}\" is restored as \"{path}\"", LogLevel.Info);
             return true;
         }
-        catch (Exception e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"Restoring the backup \"{backup}\" failed: {e.Message}");
             return false;
@@ -907,16 +956,19 @@ public sealed class SaveUtility : Component
                 // backup is read where it lies.
                 if (!MoveAside(path))
                     return;
+                Landing landed;
                 try
                 {
-                    files.Move(backup, path, overwrite: false);
-                    CheckSnapshot(path);
+                    landed = files.Move(backup, path, overwrite: false);
                 }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {
                     Log.Error($"Moving the backup \"{backup}\" in place failed; it is read where it lies: {e.Message}");
                     saveFileState = SaveFileState.Unknown;
+                    return;
                 }
+                SayLanded(landed, $"The backup \"{backup}\" is moved in place as \"{path}\"", LogLevel.Info);
+                CheckSnapshot(path);
                 return;
             case FileRead.OutOfReach:
                 Log.Error("Error Loading Backup File");
@@ -955,8 +1007,7 @@ public sealed class SaveUtility : Component
                 Log.Error($"No free name is left to keep the unreadable \"{path}\" aside.");
                 return false;
             }
-            files.Move(path, aside, overwrite: false);
-            Log.Warning($"The unreadable \"{path}\" is kept as \"{aside}\".");
+            SayLanded(files.Move(path, aside, overwrite: false), $"The unreadable \"{path}\" is kept as \"{aside}\"", LogLevel.Warning);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -1113,9 +1164,16 @@ public sealed class SaveUtility : Component
     private static void ReplaceWith(string target, byte[] bytes)
     {
         files.MakeFolder(SaveDirectory);
-        files.WriteReplacing(target, bytes);
-        if (target == SaveFilePath)
+        if (files.WriteReplacing(target, bytes).Unflushed is { } why)
+        {
+            Log.Error($"Copying to \"{target}\" put the copy in place, but it may not outlast a crash: {why}");
+            if (target == SaveFilePath)
+                files.WriteFailed(SaveFilePath);
+        }
+        else if (target == SaveFilePath)
+        {
             SaveFileWritten();
+        }
     }
 
     /// <summary>A packed file, fetched by its address; null when it cannot be had. Only local addresses can be fetched headless.</summary>

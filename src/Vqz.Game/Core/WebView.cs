@@ -95,7 +95,8 @@ public sealed class WebView : Component
     {
         try
         {
-            Application.DataFolder.WriteReplacing(path, bytes);
+            // A copy in place that may not outlast a crash is as good: at worst it is read from the package again.
+            _ = Application.DataFolder.WriteReplacing(path, bytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

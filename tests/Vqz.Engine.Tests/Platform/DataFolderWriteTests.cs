@@ -17,22 +17,24 @@ public sealed class DataFolderWriteTests : WorldTest, IDisposable
     public void Dispose() => Directory.Delete(dir, recursive: true);
 
     [LinuxFact]
-    public void The_systems_own_flush_that_fails_is_raised_and_one_of_an_entry_that_cannot_be_flushed_is_not()
+    public void The_systems_own_flush_that_fails_is_raised_and_one_of_a_folder_that_cannot_be_flushed_is_not()
     {
         // No such descriptor: the system's call fails, where the runtime's own flush would return as if it had not.
         using var none = new SafeFileHandle(-1, ownsHandle: false);
-        var failed = Assert.Throws<IOException>(() => DataFolder.Sync(none, "nothing"));
+        var failed = Assert.Throws<IOException>(() => DataFolder.Sync(none, "nothing", isFolder: false));
         Assert.Equal("Bad file descriptor : 'nothing' (its flush to the disk failed)", failed.Message);
 
-        // A pipe has nothing to flush to a disk.
+        // A pipe answers "invalid argument", as a folder on a file system without folder flushes does: that passes
+        // for a folder, never for a file, whose data would then be on no disk.
         var pipe = Path.Combine(dir, "pipe");
         NamedPipes.Make(pipe);
         using var open = NamedPipes.HoldOpen(pipe);
-        DataFolder.Sync(open.SafeFileHandle, pipe);
+        DataFolder.Sync(open.SafeFileHandle, pipe, isFolder: true);
+        Assert.Contains("Invalid argument", Assert.Throws<IOException>(() => DataFolder.Sync(open.SafeFileHandle, pipe, isFolder: false)).Message);
 
         using var file = File.Create(Path.Combine(dir, "flushed"));
         file.Write([1]);
-        DataFolder.Sync(file.SafeFileHandle, file.Name);
+        DataFolder.Sync(file.SafeFileHandle, file.Name, isFolder: false);
     }
 
     [Fact]

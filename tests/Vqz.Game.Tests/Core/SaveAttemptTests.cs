@@ -18,8 +18,10 @@ public sealed class SaveAttemptTests : SaveStoreTest
     {
         switch (how)
         {
-            case "saves folder a file":
+            case "saves folder a file, no aside name free":
                 File.WriteAllText(SavesDir, "");
+                for (var n = 0; n < DataFolder.MaxAsideNames; n++)
+                    File.WriteAllText(DataFolder.AsideName(SavesDir, n), "kept before");
                 break;
             default:
                 Directory.CreateDirectory(Outside);
@@ -29,7 +31,7 @@ public sealed class SaveAttemptTests : SaveStoreTest
     }
 
     [Theory]
-    [InlineData("saves folder a file")]
+    [InlineData("saves folder a file, no aside name free")]
     [InlineData("saves folder a link")]
     public void A_save_that_cannot_be_written_is_tried_once_per_save_and_never_by_using_the_table(string how)
     {

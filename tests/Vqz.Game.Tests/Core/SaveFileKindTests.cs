@@ -61,16 +61,18 @@ public sealed class SaveFileKindTests : SaveStoreTest
             throw new FileNotFoundException("simulated: no such file", p);
         }
 
-        public override void Move(string source, string destination, bool overwrite)
+        public override Landing Move(string source, string destination, bool overwrite)
         {
-            base.Move(source, destination, overwrite);
+            var landed = base.Move(source, destination, overwrite);
             odd &= source != path && destination != path;
+            return landed;
         }
 
-        public override void Replace(string source, string destination, string backup)
+        public override Landing Replace(string source, string destination, string backup)
         {
-            base.Replace(source, destination, backup);
+            var landed = base.Replace(source, destination, backup);
             odd &= destination != path;
+            return landed;
         }
     }
 

@@ -154,11 +154,11 @@ public class SaveFileTests : SaveStoreTest
         public override byte[] ReadAll(string path, int limit) =>
             path == savePath ? throw new IOException("simulated: the file is locked") : base.ReadAll(path, limit);
 
-        public override void Move(string source, string destination, bool overwrite)
+        public override Landing Move(string source, string destination, bool overwrite)
         {
             if (source == savePath || destination == savePath)
                 throw new IOException("simulated: the file is locked");
-            base.Move(source, destination, overwrite);
+            return base.Move(source, destination, overwrite);
         }
     }
 

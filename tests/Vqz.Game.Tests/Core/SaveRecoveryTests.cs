@@ -286,20 +286,22 @@ public sealed class SaveRecoveryTests : SaveStoreTest
 
         public override void WriteDurably(string path, ReadOnlySpan<byte> bytes) => disk[path] = bytes.ToArray();
 
-        public override void Replace(string source, string destination, string backup)
+        public override Landing Replace(string source, string destination, string backup)
         {
             var moved = ReadAll(source, int.MaxValue);
             disk[backup] = ReadAll(destination, int.MaxValue);
             disk[destination] = moved;
             disk.Remove(source);
+            return new Landing(destination, Unflushed: null);
         }
 
-        public override void Move(string source, string destination, bool overwrite)
+        public override Landing Move(string source, string destination, bool overwrite)
         {
             if (!overwrite && disk.ContainsKey(destination))
                 throw new IOException($"\"{destination}\" exists");
             disk[destination] = ReadAll(source, int.MaxValue);
             disk.Remove(source);
+            return new Landing(destination, Unflushed: null);
         }
 
         public override void Delete(string path) => disk.Remove(path);
@@ -347,11 +349,11 @@ public sealed class SaveRecoveryTests : SaveStoreTest
             return base.ReadAll(p, limit);
         }
 
-        public override void Move(string source, string destination, bool overwrite)
+        public override Landing Move(string source, string destination, bool overwrite)
         {
             if (MoveOntoFails && destination == path)
                 throw new IOException("simulated: the move failed");
-            base.Move(source, destination, overwrite);
+            return base.Move(source, destination, overwrite);
         }
     }
 

@@ -53,16 +53,16 @@ public class SaveWriteFailureTests : SaveStoreTest
             base.WriteDurably(path, bytes);
         }
 
-        public override void Replace(string source, string destination, string backup)
+        public override Landing Replace(string source, string destination, string backup)
         {
             Next("replace " + Path.GetFileName(destination));
-            base.Replace(source, destination, backup);
+            return base.Replace(source, destination, backup);
         }
 
-        public override void Move(string source, string destination, bool overwrite)
+        public override Landing Move(string source, string destination, bool overwrite)
         {
             Next("move " + Path.GetFileName(destination));
-            base.Move(source, destination, overwrite);
+            return base.Move(source, destination, overwrite);
         }
 
         public override void Delete(string path)

@@ -71,11 +71,12 @@ public sealed class HostDataFolderNamesTests : WorldTest
     /// <summary>File calls that do something more as each write of the save file lands (its move into place).</summary>
     private sealed class AsTheSaveLands(Action then) : DataFolder
     {
-        public override void Move(string source, string destination, bool overwrite)
+        public override Landing Move(string source, string destination, bool overwrite)
         {
-            base.Move(source, destination, overwrite);
+            var landed = base.Move(source, destination, overwrite);
             if (Path.GetFileName(destination) == SaveUtility.fileName)
                 then();
+            return landed;
         }
     }
 
@@ -96,7 +97,7 @@ public sealed class HostDataFolderNamesTests : WorldTest
         Assert.Equal(1, code);
         var lost = $"the data folder \"{Data}\" is no longer at its name (it was moved or removed while the run played); nothing more is written there";
         Assert.EndsWith("; " + lost, output[^1], StringComparison.Ordinal);
-        Assert.Contains(output, l => l == $"[error] Writing \"{Path.Combine(Data, "saves", SaveUtility.fileName)}\" failed, the previous file stays: {lost}");
+        Assert.Contains(output, l => l == $"[error] Writing \"{Path.Combine(Data, "saves", SaveUtility.fileName)}\" failed, and no file stands there: {lost}");
         // The new folder at its name is another's: nothing of this run is in it, and a second run may hold it.
         Assert.Empty(Directory.GetFileSystemEntries(Data));
         Assert.True(File.Exists(Path.Combine(Data + ".old", "saves", SaveUtility.fileName)));

@@ -1,4 +1,6 @@
 using Vqz.Engine.Platform;
+using Vqz.Game.Core;
+using Vqz.Game.Tests.Core;
 using Vqz.Host;
 
 namespace Vqz.Game.Tests.Host;
@@ -32,6 +34,58 @@ public sealed class HostDataFolderOwnerTests : WorldTest
         var (output, error) = (new StringWriter(), new StringWriter());
         var code = HostEntry.Run(args, output, error, folder: folder);
         return (code, output.ToString(), error.ToString());
+    }
+
+    [LinuxTheory]
+    [InlineData("lock", 0, "cannot be locked: Input/output error : 'DIR'")]
+    [InlineData("look at the locked folder", 0, "cannot be looked at once locked: Input/output error")]
+    [InlineData("look at the name of", 0, "cannot be looked at once locked: Input/output error : 'DIR' (looking at the folder's name)")]
+    [InlineData("look at the name of", 1, "cannot be written: the data folder \"DIR\" cannot be looked at, so this write is not made: ")]
+    [InlineData("look at VQZ.bak", 0, "cannot be told free of a save: \"saves/VQZ.bak\" cannot be looked at; nothing in the folder is changed.")]
+    public void A_call_failing_as_the_run_takes_its_folder_is_a_refusal_in_one_line_naming_it_and_the_folder_goes(string call, int n, string line)
+    {
+        var files = new FailingCall { Only = call };
+        files.Arm(n);
+
+        var (code, output, error) = Run(files, "--data-dir", Data, "--seconds", "0", "--preset", "game-end");
+
+        Assert.StartsWith(call, files.Failed);
+        Assert.Equal(2, code);
+        Assert.Equal("", output);
+        // One line, cut where it runs long.
+        Assert.DoesNotContain('\n', error.TrimEnd());
+        Assert.StartsWith($"The data folder \"{Data}\" {line.Replace("DIR", Data, StringComparison.Ordinal)}", error, StringComparison.Ordinal);
+        Assert.False(Directory.Exists(Data));
+    }
+
+    [LinuxFact]
+    public void One_failed_look_at_the_folder_mid_run_fails_that_write_alone_and_the_later_saves_land()
+    {
+        var script = Path.Combine(GameSetup.DefaultContentRoot, "Scripts", RoadPlay.FirstStartScript);
+        // Count the run's looks at the folder's name, then fail one in the middle of them.
+        var counted = new FailingCall { Only = "look at the name of" };
+        counted.Arm(-1);
+        Assert.Equal(0, Run(counted, "--input", script, "--data-dir", Data, "--quiet").Code);
+        var looks = counted.Calls.Count;
+        Assert.InRange(looks, 4, 500);
+        Directory.Delete(Data, recursive: true);
+        var files = new FailingCall { Only = "look at the name of" };
+        files.Arm(looks / 2);
+
+        var (code, output, _) = Run(files, "--input", script, "--data-dir", Data, "--quiet");
+
+        Assert.NotNull(files.Failed);
+        Assert.Null(files.Lost);
+        Assert.Equal(1, code);
+        var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.TrimEnd('\r')).ToList();
+        var failed = lines.FindIndex(l => l.StartsWith("[error] ", StringComparison.Ordinal));
+        Assert.Contains($"the data folder \"{Data}\" cannot be looked at, so this write is not made", lines[failed], StringComparison.Ordinal);
+        Assert.Single(lines, l => l.StartsWith("[error] ", StringComparison.Ordinal));
+        Assert.Matches("1 write of \".*\" failed$", lines[^1]);
+        Assert.DoesNotContain("no longer at its name", output, StringComparison.Ordinal);
+        // A save after it landed, and no temporary file is left.
+        Assert.Contains("[save] the save file was written", lines.Skip(failed));
+        Assert.Empty(Directory.GetFiles(Data, "*.tmp", SearchOption.AllDirectories));
     }
 
     private Dictionary<string, byte[]> FilesIn(string folder) =>

@@ -85,6 +85,18 @@ public sealed class HostDataFolderWriteTests : WorldTest
     }
 
     [Fact]
+    public void A_road_record_in_place_whose_folder_does_not_flush_refuses_the_road_saying_the_record_stands()
+    {
+        var (code, output, error) = PlayStagedRoad(new FolderFlushFailingOnceAfter(RoadRecord.FileName));
+
+        Assert.Equal(2, code);
+        Assert.Empty(output);
+        Assert.StartsWith($"The road record \"{Path.Combine(Data, RoadRecord.FileName)}\" is in place, but it may not outlast a crash, so road.txt is not started: Input/output error", error);
+        Assert.Matches("^road:[0-9a-f]{64} road.txt$", Assert.Single(File.ReadAllLines(Path.Combine(Data, RoadRecord.FileName))));
+        Assert.Empty(Directory.GetFiles(Data, "*.tmp", SearchOption.AllDirectories));
+    }
+
+    [Fact]
     public void A_run_whose_writes_all_go_through_ends_with_exit_0_and_records_its_road()
     {
         var (code, output, _) = PlayStagedRoad();
@@ -164,22 +176,23 @@ public sealed class HostDataFolderWriteTests : WorldTest
     });
 
     [Theory]
-    [InlineData("saves folder a file")]
+    [InlineData("saves folder a file, no aside name free")]
     [InlineData("saves folder a link")]
     public void A_first_start_whose_save_can_never_be_written_tries_each_save_once_and_counts_each_failure(string how)
     {
         var writes = FirstStartWrites.Value;
         Assert.InRange(writes, 2, 20);
         var saves = Path.Combine(Data, SaveUtility.SaveFolderName);
-        if (how == "saves folder a file")
+        Directory.CreateDirectory(Data);
+        if (how == "saves folder a link")
         {
-            Directory.CreateDirectory(Data);
-            File.WriteAllText(saves, "");
+            Directory.CreateSymbolicLink(saves, Directory.CreateDirectory(Path.Combine(dir, "outside")).FullName);
         }
         else
         {
-            Directory.CreateDirectory(Data);
-            Directory.CreateSymbolicLink(saves, Directory.CreateDirectory(Path.Combine(dir, "outside")).FullName);
+            File.WriteAllText(saves, "");
+            for (var n = 0; n < DataFolder.MaxAsideNames; n++)
+                File.WriteAllText(DataFolder.AsideName(saves, n), "kept before");
         }
         var output = new StringWriter();
 
@@ -191,8 +204,34 @@ public sealed class HostDataFolderWriteTests : WorldTest
         // One line for each save the road makes, each saying that write failed; nothing else goes wrong.
         var errors = lines.Where(l => l.StartsWith("[error] ", StringComparison.Ordinal)).ToList();
         Assert.Equal(writes, errors.Count);
-        Assert.All(errors, l => Assert.StartsWith($"[error] Writing \"{save}\" failed, the previous file stays: ", l, StringComparison.Ordinal));
+        // No save file was there before: none stays.
+        Assert.All(errors, l => Assert.StartsWith($"[error] Writing \"{save}\" failed, and no file stands there: ", l, StringComparison.Ordinal));
         Assert.EndsWith($"but the game could not write its save: {writes} writes of \"{save}\" failed", lines[^1], StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_file_at_the_saves_folder_s_name_is_kept_aside_with_a_line_and_the_saves_land()
+    {
+        var saves = Path.Combine(Data, SaveUtility.SaveFolderName);
+        Directory.CreateDirectory(Data);
+        File.WriteAllText(saves, "the user's own file");
+        var output = new StringWriter();
+
+        // Not quiet: the warning is the line to see.
+        var code = HostEntry.Run(["--input", FirstStart, "--data-dir", Data], output, new StringWriter());
+
+        Assert.Equal(0, code);
+        Assert.Equal("the user's own file", File.ReadAllText(saves + ".corrupt"));
+        Assert.Equal(1, ReadSavedVersion(Path.Combine(saves, SaveUtility.fileName)));
+        var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.TrimEnd('\r')).ToArray();
+        Assert.Single(lines, $"[warning] \"{saves}\" was a file, not a folder; it is kept as \"{saves}.corrupt\" and a folder of the folder's own takes its name.");
+        Assert.DoesNotContain(lines, l => l.StartsWith("[error] ", StringComparison.Ordinal));
+    }
+
+    private static int ReadSavedVersion(string path)
+    {
+        var bytes = File.ReadAllBytes(path);
+        return SaveFormat.Read<GameData>(bytes, bytes.Length).saveVersion;
     }
 
     [Fact]

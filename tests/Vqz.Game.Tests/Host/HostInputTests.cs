@@ -187,8 +187,9 @@ public sealed class HostInputTests : WorldTest
 
         Assert.Equal(2, code);
         Assert.Equal($"The data folder \"{dataDir}\" cannot be written: {reason}", error.ToString().TrimEnd());
-        // The run made the folder, and a refused run takes away what it made, unless the check file could not go.
-        Assert.Equal(step == "write", !Directory.Exists(dataDir));
+        // The run made the folder, and a refused run takes away what it made, its check file first: a delete refused
+        // at the store's call is tried once more by the folder itself.
+        Assert.False(Directory.Exists(dataDir));
     }
 
     [Theory]
