@@ -208,7 +208,8 @@ public sealed class HostTests : WorldTest
         File.WriteAllText(prefs, text);
         var output = new StringWriter();
 
-        var code = new GameHost(HostOptions.Parse(["--seconds", "0", "--data-dir", dir, "--quiet"]), output).Run();
+        // A script of no commands: the default road refuses a folder that holds preferences.
+        var code = new GameHost(HostOptions.Parse(["--seconds", "0", "--data-dir", dir, "--quiet"]), output) { Commands = [] }.Run();
 
         Assert.Equal(0, code);
         var lines = HostText.Lines(output.ToString()).ToList();
@@ -246,7 +247,7 @@ public sealed class HostTests : WorldTest
         File.WriteAllText(Path.Combine(data, "prefs.json"), "garbage");
         var output = new StringWriter();
 
-        var code = new GameHost(HostOptions.Parse(["--seconds", "0", "--data-dir", data, "--quiet", "--seed", "1"]), output).Run();
+        var code = new GameHost(HostOptions.Parse(["--seconds", "0", "--data-dir", data, "--quiet", "--seed", "1"]), output) { Commands = [] }.Run();
 
         Assert.Equal(0, code);
         var lines = HostText.Lines(output.ToString()).SkipLast(1).ToList();
