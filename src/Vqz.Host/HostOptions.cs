@@ -116,7 +116,7 @@ internal sealed record HostOptions
                                        a touch reaches); NAME may be a path (Parent/Child) or, in the tower's toy
                                        box, a figure's name for its portrait (Duskelle, or Kestrix LVL 1 when two
                                        Kestrix show)
-          tap X Y                      tap a screen point (pixels from the bottom left)
+          tap X Y                      tap a screen point (pixels from the bottom left; X and Y apart by a space)
           hold NAME SECONDS            hold a finger on the named on-screen object, then lift it
           swipe X1 Y1 X2 Y2 SECONDS    drag a finger
           pinch CX CY FROM TO SECONDS  two fingers about a centre, FROM pixels apart moving to TO

@@ -168,6 +168,18 @@ internal static class InputScript
     /// <summary>Whether the word reads as a number, finite or not: the shape of a point's coordinate.</summary>
     private static bool Numeric(string word) => float.TryParse(word, NumberStyles.Float, CultureInfo.InvariantCulture, out _);
 
+    private static string FoundNumbers(int count) =>
+        $"'tap' takes an object name or the two numbers of a point X Y, found {count} number{(count == 1 ? "" : "s")}.";
+
+    /// <summary>The numbers of a tap's words that hold only numbers and a point's other separators (commas, semicolons, brackets), or null.</summary>
+    private static string[]? PointWritten(string words)
+    {
+        if (words.IndexOfAny([',', ';', '(', ')']) < 0)
+            return null;
+        var numbers = words.Split([' ', '\t', ',', ';', '(', ')'], StringSplitOptions.RemoveEmptyEntries);
+        return numbers.Length > 0 && numbers.All(Numeric) ? numbers : null;
+    }
+
     public static List<ScriptCommand> Parse(IReadOnlyList<string> lines, string fileName)
     {
         var commands = new List<ScriptCommand>();
@@ -231,7 +243,12 @@ internal static class InputScript
                     break;
                 // Numbers alone are a point mistyped, not an object's name.
                 case "tap" when parts.Length > 1 && parts[1..].All(Numeric):
-                    throw new ScriptException(fileName, n, $"'tap' takes an object name or the two numbers of a point X Y, found {parts.Length - 1} number{(parts.Length == 2 ? "" : "s")}.");
+                    throw new ScriptException(fileName, n, FoundNumbers(parts.Length - 1));
+                // So are numbers set apart as other notations write a point: "960,540", "(960, 540)".
+                case "tap" when PointWritten(text[3..].Trim()) is { } numbers:
+                    throw new ScriptException(fileName, n, numbers.Length == 2
+                        ? $"'tap' takes a point as its two numbers X Y apart by a space, found '{Quote.Cut(text[3..].Trim())}': write tap {numbers[0]} {numbers[1]}."
+                        : FoundNumbers(numbers.Length));
                 case "tap":
                     if (parts.Length < 2)
                         throw new ScriptException(fileName, n, "'tap' needs an object name or X Y.");

@@ -43,6 +43,7 @@ public sealed class HostInputTests : WorldTest
     [InlineData("wait 2", "--scene", "Nope", "--scene 'Nope' is not a scene; the scenes are ")]
     // Lines that only the run would have found bad: refused with the rest, before the folder is made.
     [InlineData("tap 1 2 3", "--seed", "1", "script.txt:5: 'tap' takes an object name or the two numbers of a point X Y, found 3 numbers.")]
+    [InlineData("tap 960,540", "--seed", "1", "script.txt:5: 'tap' takes a point as its two numbers X Y apart by a space, found '960,540': write tap 960 540.")]
     [InlineData("hold Go Button -1", "--seed", "1", "script.txt:5: a hold cannot be negative.")]
     [InlineData("## ", "--seed", "1", "script.txt:5: a stage line needs a name after \"## \".")]
     [InlineData("wait 1\u0000", "--seed", "1", "script.txt:5: the line holds the control character U+0000 at column 7; a script is plain text.")]

@@ -35,6 +35,12 @@ public sealed class HostTests : WorldTest
     [InlineData("hold Go Button NaN", "first.txt:2: 'hold' ends with the seconds to hold it; 'NaN' is not a number.")]
     [InlineData("tap 1 2 3", "first.txt:2: 'tap' takes an object name or the two numbers of a point X Y, found 3 numbers.")]
     [InlineData("tap 960", "first.txt:2: 'tap' takes an object name or the two numbers of a point X Y, found 1 number.")]
+    [InlineData("tap 960,540", "first.txt:2: 'tap' takes a point as its two numbers X Y apart by a space, found '960,540': write tap 960 540.")]
+    [InlineData("tap 960;540", "first.txt:2: 'tap' takes a point as its two numbers X Y apart by a space, found '960;540': write tap 960 540.")]
+    [InlineData("tap (960, 540)", "first.txt:2: 'tap' takes a point as its two numbers X Y apart by a space, found '(960, 540)': write tap 960 540.")]
+    [InlineData("tap 960, 540", "first.txt:2: 'tap' takes a point as its two numbers X Y apart by a space, found '960, 540': write tap 960 540.")]
+    [InlineData("tap (960 540)", "first.txt:2: 'tap' takes a point as its two numbers X Y apart by a space, found '(960 540)': write tap 960 540.")]
+    [InlineData("tap 960,540,3", "first.txt:2: 'tap' takes an object name or the two numbers of a point X Y, found 3 numbers.")]
     [InlineData("## ", "first.txt:2: a stage line needs a name after \"## \".")]
     [InlineData("  ##    # the first shop", "first.txt:2: a stage line needs a name after \"## \".")]
     [InlineData("wait 1\u0000", "first.txt:2: the line holds the control character U+0000 at column 7; a script is plain text.")]
@@ -52,6 +58,17 @@ public sealed class HostTests : WorldTest
     {
         var e = Assert.Throws<ScriptException>(() => InputScript.Parse(["# comment", line], "first.txt"));
         Assert.Equal(message, e.Message);
+    }
+
+    [Theory]
+    [InlineData("tap Button (1)", "Button (1)")]
+    [InlineData("tap Yes, please", "Yes, please")]
+    [InlineData("tap 3D View", "3D View")]
+    public void A_tap_of_a_name_with_numbers_or_separators_in_it_is_a_name(string line, string name)
+    {
+        var tap = Assert.IsType<ScriptCommand.TapObject>(Assert.Single(InputScript.Parse([line], "first.txt")));
+
+        Assert.Equal(name, tap.Name);
     }
 
     [Fact]
