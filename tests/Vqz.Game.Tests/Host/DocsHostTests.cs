@@ -157,6 +157,15 @@ public sealed partial class DocsHostTests : WorldTest
     }
 
     [Fact]
+    public void The_docs_give_how_many_bad_lines_a_refused_script_names_and_the_line_that_counts_the_rest()
+    {
+        var host = WhiteSpace().Replace(File.ReadAllText(Path.Combine(Root, "docs", "host.md")), " ");
+        var counted = Assert.Single(((BadScriptLines)Record.Exception(() => InputScript.Parse([.. Enumerable.Repeat("jump", InputScript.MostBadLinesNamed + 2)], "FILE"))!).Lines.Skip(InputScript.MostBadLinesNamed));
+
+        Assert.Contains($"(the first {InputScript.MostBadLinesNamed} of them, and past those one more line that counts the rest, `{counted.Replace("2 ", "N ", StringComparison.Ordinal).Replace($"line {InputScript.MostBadLinesNamed + 1}.", "line L.", StringComparison.Ordinal)}`)", host);
+    }
+
+    [Fact]
     public void The_docs_give_the_cut_of_a_quoted_value_and_the_line_of_an_output_that_cannot_be_written_as_the_host_makes_them()
     {
         var host = File.ReadAllText(Path.Combine(Root, "docs", "host.md")).ReplaceLineEndings(" ");

@@ -62,6 +62,38 @@ public sealed class HostInputTests : WorldTest
     }
 
     [Fact]
+    public void A_script_with_several_bad_lines_is_refused_before_the_run_with_a_line_for_each()
+    {
+        var script = Path.Combine(dir, "script.txt");
+        File.WriteAllLines(script, ["jump", "wait 1", "wait -1", "", "fly 3"]);
+        var dataDir = Path.Combine(dir, "new", "data");
+
+        var (code, errors, output) = Run("--input", script, "--seed", "1", "--data-dir", dataDir);
+
+        Assert.Equal(2, code);
+        Assert.Equal(["script.txt:1: unknown command 'jump'.", "script.txt:3: a wait cannot be negative.", "script.txt:5: unknown command 'fly'."], errors);
+        Assert.Empty(output);
+        Assert.False(Directory.Exists(Path.Combine(dir, "new")), "the refused run made its data folder");
+    }
+
+    [Theory]
+    [InlineData(InputScript.MostBadLinesNamed, 0)]
+    [InlineData(InputScript.MostBadLinesNamed + 1, 1)]
+    [InlineData(InputScript.MostBadLinesNamed + 40, 40)]
+    public void Past_a_bound_the_bad_lines_not_named_are_counted_with_the_first_of_them(int bad, int more)
+    {
+        var lines = Enumerable.Range(1, bad).SelectMany(i => new[] { "wait 1", $"jump {i}" }).ToList();
+
+        var e = Assert.Throws<BadScriptLines>(() => InputScript.Parse(lines, "road.txt"));
+
+        Assert.Equal([.. Enumerable.Range(1, InputScript.MostBadLinesNamed).Select(i => $"road.txt:{2 * i}: unknown command 'jump'.")], e.Lines.Take(InputScript.MostBadLinesNamed));
+        if (more == 0)
+            Assert.Equal(InputScript.MostBadLinesNamed, e.Lines.Count);
+        else
+            Assert.Equal($"road.txt: and {more} more bad line{(more == 1 ? "" : "s")}, the first at line {(2 * InputScript.MostBadLinesNamed) + 2}.", Assert.Single(e.Lines.Skip(InputScript.MostBadLinesNamed)));
+    }
+
+    [Fact]
     public void The_line_naming_an_input_script_is_one_line_whatever_its_name_holds()
     {
         var input = Path.Combine(dir, "missing\nscript.txt");
