@@ -276,6 +276,22 @@ public sealed class HostInputTests : WorldTest
         Assert.Contains(printed, output);
     }
 
+    [LinuxFact]
+    public void A_script_handed_over_an_open_file_descriptor_is_named_by_its_file_when_its_run_line_refuses_the_command()
+    {
+        var script = Path.Combine(dir, "city-day.txt");
+        File.Copy(HostText.ScriptPath("city-day.txt"), script);
+        using var open = new FileStream(script, FileMode.Open, FileAccess.Read);
+        var fd = $"/dev/fd/{(int)open.SafeFileHandle.DangerousGetHandle()}";
+
+        var (code, errors, output) = Run("--input", fd, "--seed", "1");
+
+        Assert.Equal(2, code);
+        Assert.Empty(output);
+        // The command it gives is the one typed, with what it lacks: its descriptor is opened again the same way.
+        Assert.Equal($"The script \"city-day.txt\" is played with the options of its first line \"# run: --seed 1 --past-walkthrough\", and this command lacks --past-walkthrough: run Vqz.Host --input {fd} --seed 1 --past-walkthrough", Assert.Single(errors));
+    }
+
     [Fact]
     public void An_empty_data_folder_is_refused()
     {
