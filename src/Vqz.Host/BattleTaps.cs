@@ -82,6 +82,15 @@ internal static class BattleTaps
         return null;
     }
 
+    /// <summary>
+    /// Where a player would tap to leave a lost battle's defeat screen: its home button, to the city (retry would fight
+    /// the battle again, and again); null while the screen is not shown, has been left, or its button takes no touch.
+    /// </summary>
+    public static Vector2? Home(BattleController bc) =>
+        bc.defeatScreen is { IsDestroyed: false, usedButton: false, homeButton: { Enabled: true } home } screen && screen.SceneObject.ActiveInHierarchy
+            ? Meeting(home.SceneObject.GetComponent<BoxCollider2D>())
+            : null;
+
     /// <summary>The collider's centre, when a touch there meets it; null when it is off, off screen or covered.</summary>
     private static Vector2? Meeting(Collider2D? collider)
     {

@@ -16,7 +16,8 @@ namespace Vqz.Host;
 /// whenever they change and a closing line with the result. While it plays (without an input script, or when the
 /// script hands over) the player's side is played by the opponent's own decision making, attached to the player's
 /// meter, and the watcher does what a lesson asks and taps the player's pickups and tofu roulette as a player would;
-/// after a victory it taps the screen to collect the coins and takes the first reward each level-up screen offers.
+/// after a victory it taps the screen to collect the coins and takes the first reward each level-up screen offers,
+/// and after a defeat it taps the defeat screen's home button.
 /// </summary>
 internal sealed class BattleWatcher(Action<string> print, bool autoplay)
 {
@@ -57,7 +58,7 @@ internal sealed class BattleWatcher(Action<string> print, bool autoplay)
 
     /// <summary>
     /// The battle needs nothing more to move on: there is none, it has gone, the game is paused, or its result is two
-    /// seconds old and (while the watcher plays) its victory and level-up screens are behind it.
+    /// seconds old and (while the watcher plays) its victory, level-up and defeat screens are behind it.
     /// </summary>
     public bool isAtRest
     {
@@ -68,7 +69,7 @@ internal sealed class BattleWatcher(Action<string> print, bool autoplay)
                 return true;
             if (framesSinceResult <= 2 * GameHost.FramesPerSecond)
                 return false;
-            return !autoplay || !(Shows(bc.victoryScreen) || Shows(bc.levelUpScreen));
+            return !autoplay || !(Shows(bc.victoryScreen) || Shows(bc.levelUpScreen) || Shows(bc.defeatScreen));
         }
     }
 
@@ -135,6 +136,12 @@ internal sealed class BattleWatcher(Action<string> print, bool autoplay)
         if (bc.levelUpScreen?.rewardButtons is [{ collider2D: { Enabled: true } reward }, ..] && reward.TryGetScreenRect(out var offer))
         {
             Press(new Vector2(offer.X + (offer.Z / 2f), offer.Y + (offer.W / 2f)));
+            return;
+        }
+        // A defeat is left as the victory is, after a look at the result: home, to the city.
+        if (framesSinceResult >= LookFrames && BattleTaps.Home(bc) is { } home)
+        {
+            Press(home);
             return;
         }
     }

@@ -47,7 +47,8 @@ internal static class HostEntry
         }
         catch (HostRefusal e)
         {
-            Line(error, e.Message);
+            foreach (var line in e is BadScriptLines bad ? bad.Lines : [e.Message])
+                Line(error, line);
             if (e is OptionRefusal)
                 Line(error, HostOptions.Usage);
             return 2;

@@ -103,7 +103,9 @@ internal sealed record HostOptions
         options, each with its value: a command that lacks one or starts elsewhere is refused, with the command that
         plays it; {{RunLine.MayBeAdded}}.
         A script in stages (## lines) is refused on a data folder it has run on, stopped or played to its end, however
-        it is named; one with a "# run:" line also on a folder that holds a save: give it a fresh folder, or none.
+        it is named; one with a "# run:" line also on a folder that holds a save: give it a fresh folder, or none. So
+        is a script whose "# run:" line starts a new game (no --scene, no start from a save; the default road among
+        them): a folder kept from a run before holds its game.
 
         input script, one command a line ('#' starts a comment to the line's end, after a command too); a line holds
         at most {{InputScript.MaxLineLength}} characters, the script at most {{InputScript.MaxScriptLength:N0}} characters; SECONDS are 0 to {{InputScript.LongestSeconds}}; points
@@ -114,7 +116,7 @@ internal sealed record HostOptions
                                        a touch reaches); NAME may be a path (Parent/Child) or, in the tower's toy
                                        box, a figure's name for its portrait (Duskelle, or Kestrix LVL 1 when two
                                        Kestrix show)
-          tap X Y                      tap a screen point (pixels from the bottom left)
+          tap X Y                      tap a screen point (pixels from the bottom left; X and Y apart by a space)
           hold NAME SECONDS            hold a finger on the named on-screen object, then lift it
           swipe X1 Y1 X2 Y2 SECONDS    drag a finger
           pinch CX CY FROM TO SECONDS  two fingers about a centre, FROM pixels apart moving to TO

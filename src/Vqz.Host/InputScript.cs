@@ -50,6 +50,12 @@ internal sealed class ScriptException(string file, int line, string problem)
     public string Where { get; } = $"{Quote.Cut(file)}:{line}";
 }
 
+/// <summary>A script's bad lines, each named as a <see cref="ScriptException"/> names it: a line on standard error each.</summary>
+internal sealed class BadScriptLines(IReadOnlyList<string> lines) : HostRefusal(string.Join('\n', lines))
+{
+    public IReadOnlyList<string> Lines => lines;
+}
+
 /// <summary>
 /// Input scripts: one command a line — "wait SECONDS", "tap NAME", "tap X Y", "hold NAME SECONDS" (a finger held on
 /// the named object, then lifted), "swipe X1 Y1 X2 Y2 SECONDS",
@@ -77,6 +83,9 @@ internal static class InputScript
 
     /// <summary>The most characters a script may hold: the whole game's road is under 30,000.</summary>
     public const int MaxScriptLength = 1 << 20;
+
+    /// <summary>The most bad lines a refused script names, each with its reason; the rest are counted.</summary>
+    public const int MostBadLinesNamed = 10;
 
     public static List<ScriptCommand> Load(string file) => Load(file, out _);
 
@@ -168,114 +177,165 @@ internal static class InputScript
     /// <summary>Whether the word reads as a number, finite or not: the shape of a point's coordinate.</summary>
     private static bool Numeric(string word) => float.TryParse(word, NumberStyles.Float, CultureInfo.InvariantCulture, out _);
 
+    private static string FoundNumbers(int count) =>
+        $"'tap' takes an object name or the two numbers of a point X Y, found {count} number{(count == 1 ? "" : "s")}.";
+
+    /// <summary>The numbers of a tap's words that hold only numbers and a point's other separators (commas, semicolons, brackets), or null.</summary>
+    private static string[]? PointWritten(string words)
+    {
+        if (words.IndexOfAny([',', ';', '(', ')']) < 0)
+            return null;
+        var numbers = words.Split([' ', '\t', ',', ';', '(', ')'], StringSplitOptions.RemoveEmptyEntries);
+        return numbers.Length > 0 && numbers.All(Numeric) ? numbers : null;
+    }
+
+    /// <summary>
+    /// The script's commands. Every bad line is refused before the run, each named with its reason: one as a
+    /// <see cref="ScriptException"/>, several as <see cref="BadScriptLines"/>, the first <see cref="MostBadLinesNamed"/>
+    /// of them, the rest counted.
+    /// </summary>
     public static List<ScriptCommand> Parse(IReadOnlyList<string> lines, string fileName)
     {
         var commands = new List<ScriptCommand>();
+        var bad = new List<ScriptException>();
+        int? firstUnnamed = null;
+        var unnamed = 0;
         for (var i = 0; i < lines.Count; i++)
         {
-            var n = i + 1;
-            // A character that is no text (a NUL, an escape) would pass unseen in a name, or be dropped from a number
-            // ("1" and a NUL reads as 1): refused.
-            if (ControlAt(lines[i]) is var at and >= 0)
-                throw new ScriptException(fileName, n, string.Create(CultureInfo.InvariantCulture, $"the line holds the control character U+{(int)lines[i][at]:X4} at column {at + 1}; a script is plain text."));
-            var line = lines[i].TrimStart();
-            // The "## " that opens a stage line is no comment; its name runs up to one.
-            var stageLine = line.StartsWith(StagePrefix, StringComparison.Ordinal);
-            var text = WithoutComment(stageLine ? line[StagePrefix.Length..] : line).Trim();
-            if (stageLine)
+            try
             {
-                if (text.Length == 0)
-                    throw new ScriptException(fileName, n, $"a stage line needs a name after \"{StagePrefix}\".");
-                commands.Add(new ScriptCommand.Stage(n, text) { Text = text });
-                continue;
+                ParseLine(commands, lines[i], i + 1, fileName);
             }
-            if (text.Length == 0)
-                continue;
-            var parts = text.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
-            void Add(ScriptCommand c) => commands.Add(c with { Text = string.Join(' ', parts) });
-            float Num(int k)
+            catch (ScriptException e)
             {
-                if (k >= parts.Length)
-                    throw new ScriptException(fileName, n, $"'{Quote.Cut(parts[0])}' is missing a number.");
-                return float.TryParse(parts[k], NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && float.IsFinite(v)
-                    ? v
-                    : throw new ScriptException(fileName, n, $"'{Quote.Cut(parts[k])}' is not a number.");
-            }
-            // A finger cannot touch beside the screen: such a point is a typing slip, told before the run.
-            Vector2 OnScreen(Vector2 point, string what) =>
-                point.X is >= 0f and <= Screen.DefaultWidth && point.Y is >= 0f and <= Screen.DefaultHeight
-                    ? point
-                    : throw new ScriptException(fileName, n, $"{what} ({point.X.ToString(CultureInfo.InvariantCulture)}, {point.Y.ToString(CultureInfo.InvariantCulture)}) lies off the {Screen.DefaultWidth} x {Screen.DefaultHeight} screen.");
-            float AtMost(float seconds, string what) =>
-                seconds <= LongestSeconds ? seconds : throw new ScriptException(fileName, n, $"{what} cannot last longer than {LongestSeconds} seconds.");
-            float Lasting(float seconds, string what, string negative) =>
-                seconds >= 0f ? AtMost(seconds, what) : throw new ScriptException(fileName, n, negative);
-            void Count(int expected)
-            {
-                if (parts.Length != expected)
-                    throw new ScriptException(fileName, n, $"'{Quote.Cut(parts[0])}' takes {expected - 1} value(s), found {parts.Length - 1}.");
-            }
-            switch (parts[0])
-            {
-                case "wait" when parts.Length > 1 && parts[1] == "for":
-                    if (parts.Length < 3)
-                        throw new ScriptException(fileName, n, "'wait for' needs an object name.");
-                    Add(new ScriptCommand.WaitFor(n, string.Join(' ', parts[2..])));
-                    break;
-                case "wait":
-                    Count(2);
-                    Add(new ScriptCommand.Wait(n, Lasting(Num(1), "a wait", "a wait cannot be negative.")));
-                    break;
-                case "tap" when parts.Length == 3 && Numeric(parts[1]):
-                    Add(new ScriptCommand.TapPoint(n, OnScreen(new Vector2(Num(1), Num(2)), "the tap")));
-                    break;
-                // Numbers alone are a point mistyped, not an object's name.
-                case "tap" when parts.Length > 1 && parts[1..].All(Numeric):
-                    throw new ScriptException(fileName, n, $"'tap' takes an object name or the two numbers of a point X Y, found {parts.Length - 1} number{(parts.Length == 2 ? "" : "s")}.");
-                case "tap":
-                    if (parts.Length < 2)
-                        throw new ScriptException(fileName, n, "'tap' needs an object name or X Y.");
-                    Add(new ScriptCommand.TapObject(n, text[3..].Trim()));
-                    break;
-                case "hold":
-                    if (parts.Length < 3)
-                        throw new ScriptException(fileName, n, "'hold' needs an object name and the seconds to hold it.");
-                    if (!float.TryParse(parts[^1], NumberStyles.Float, CultureInfo.InvariantCulture, out var held) || !float.IsFinite(held))
-                        throw new ScriptException(fileName, n, $"'hold' ends with the seconds to hold it; '{Quote.Cut(parts[^1])}' is not a number.");
-                    Add(new ScriptCommand.HoldObject(n, string.Join(' ', parts[1..^1]), Lasting(held, "a hold", "a hold cannot be negative.")));
-                    break;
-                case "swipe":
-                    Count(6);
-                    Add(new ScriptCommand.Swipe(n, OnScreen(new Vector2(Num(1), Num(2)), "the swipe's start"), OnScreen(new Vector2(Num(3), Num(4)), "the swipe's end"),
-                        Lasting(Num(5), "a swipe", "a swipe cannot take negative time.")));
-                    break;
-                case "pinch":
-                    Count(6);
-                    var pinch = new ScriptCommand.Pinch(n, new Vector2(Num(1), Num(2)), Num(3), Num(4), Num(5));
-                    if (pinch.From <= 0f || pinch.To <= 0f)
-                        throw new ScriptException(fileName, n, "a pinch's distances must be above 0.");
-                    var widest = MathF.Max(pinch.From, pinch.To) * 0.5f;
-                    OnScreen(pinch.Centre - new Vector2(widest, 0f), "the pinch's left finger");
-                    OnScreen(pinch.Centre + new Vector2(widest, 0f), "the pinch's right finger");
-                    Lasting(pinch.Seconds, "a pinch", "a pinch cannot take negative time.");
-                    Add(pinch);
-                    break;
-                case "key":
-                    Count(2);
-                    if (parts[1] != "back")
-                        throw new ScriptException(fileName, n, $"unknown key '{Quote.Cut(parts[1])}' (only 'back').");
-                    Add(new ScriptCommand.BackKey(n));
-                    break;
-                case "autoplay":
-                    Count(2);
-                    if (parts[1] is not ("on" or "off"))
-                        throw new ScriptException(fileName, n, $"'autoplay' takes on or off, found '{Quote.Cut(parts[1])}'.");
-                    Add(new ScriptCommand.Autoplay(n, parts[1] == "on"));
-                    break;
-                default:
-                    throw new ScriptException(fileName, n, $"unknown command '{Quote.Cut(parts[0])}'.");
+                if (bad.Count < MostBadLinesNamed)
+                {
+                    bad.Add(e);
+                    continue;
+                }
+                firstUnnamed ??= i + 1;
+                unnamed++;
             }
         }
+        if (bad.Count == 1)
+            throw bad[0];
+        if (bad.Count > 1)
+        {
+            List<string> named = [.. bad.Select(e => e.Message)];
+            if (unnamed > 0)
+                named.Add($"{Quote.Cut(fileName)}: and {unnamed} more bad line{(unnamed == 1 ? "" : "s")}, the first at line {firstUnnamed}.");
+            throw new BadScriptLines(named);
+        }
         return commands;
+    }
+
+    private static void ParseLine(List<ScriptCommand> commands, string line, int n, string fileName)
+    {
+        // A character that is no text (a NUL, an escape) would pass unseen in a name, or be dropped from a number
+        // ("1" and a NUL reads as 1): refused.
+        if (ControlAt(line) is var at and >= 0)
+            throw new ScriptException(fileName, n, string.Create(CultureInfo.InvariantCulture, $"the line holds the control character U+{(int)line[at]:X4} at column {at + 1}; a script is plain text."));
+        var trimmed = line.TrimStart();
+        // The "## " that opens a stage line is no comment; its name runs up to one.
+        var stageLine = trimmed.StartsWith(StagePrefix, StringComparison.Ordinal);
+        var text = WithoutComment(stageLine ? trimmed[StagePrefix.Length..] : trimmed).Trim();
+        if (stageLine)
+        {
+            if (text.Length == 0)
+                throw new ScriptException(fileName, n, $"a stage line needs a name after \"{StagePrefix}\".");
+            commands.Add(new ScriptCommand.Stage(n, text) { Text = text });
+            return;
+        }
+        if (text.Length == 0)
+            return;
+        var parts = text.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+        void Add(ScriptCommand c) => commands.Add(c with { Text = string.Join(' ', parts) });
+        float Num(int k)
+        {
+            if (k >= parts.Length)
+                throw new ScriptException(fileName, n, $"'{Quote.Cut(parts[0])}' is missing a number.");
+            return float.TryParse(parts[k], NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && float.IsFinite(v)
+                ? v
+                : throw new ScriptException(fileName, n, $"'{Quote.Cut(parts[k])}' is not a number.");
+        }
+        // A finger cannot touch beside the screen: such a point is a typing slip, told before the run.
+        Vector2 OnScreen(Vector2 point, string what) =>
+            point.X is >= 0f and <= Screen.DefaultWidth && point.Y is >= 0f and <= Screen.DefaultHeight
+                ? point
+                : throw new ScriptException(fileName, n, $"{what} ({point.X.ToString(CultureInfo.InvariantCulture)}, {point.Y.ToString(CultureInfo.InvariantCulture)}) lies off the {Screen.DefaultWidth} x {Screen.DefaultHeight} screen.");
+        float AtMost(float seconds, string what) =>
+            seconds <= LongestSeconds ? seconds : throw new ScriptException(fileName, n, $"{what} cannot last longer than {LongestSeconds} seconds.");
+        float Lasting(float seconds, string what, string negative) =>
+            seconds >= 0f ? AtMost(seconds, what) : throw new ScriptException(fileName, n, negative);
+        void Count(int expected)
+        {
+            if (parts.Length != expected)
+                throw new ScriptException(fileName, n, $"'{Quote.Cut(parts[0])}' takes {expected - 1} value(s), found {parts.Length - 1}.");
+        }
+        switch (parts[0])
+        {
+            case "wait" when parts.Length > 1 && parts[1] == "for":
+                if (parts.Length < 3)
+                    throw new ScriptException(fileName, n, "'wait for' needs an object name.");
+                Add(new ScriptCommand.WaitFor(n, string.Join(' ', parts[2..])));
+                break;
+            case "wait":
+                Count(2);
+                Add(new ScriptCommand.Wait(n, Lasting(Num(1), "a wait", "a wait cannot be negative.")));
+                break;
+            case "tap" when parts.Length == 3 && Numeric(parts[1]):
+                Add(new ScriptCommand.TapPoint(n, OnScreen(new Vector2(Num(1), Num(2)), "the tap")));
+                break;
+            // Numbers alone are a point mistyped, not an object's name.
+            case "tap" when parts.Length > 1 && parts[1..].All(Numeric):
+                throw new ScriptException(fileName, n, FoundNumbers(parts.Length - 1));
+            // So are numbers set apart as other notations write a point: "960,540", "(960, 540)".
+            case "tap" when PointWritten(text[3..].Trim()) is { } numbers:
+                throw new ScriptException(fileName, n, numbers.Length == 2
+                    ? $"'tap' takes a point as its two numbers X Y apart by a space, found '{Quote.Cut(text[3..].Trim())}': write tap {numbers[0]} {numbers[1]}."
+                    : FoundNumbers(numbers.Length));
+            case "tap":
+                if (parts.Length < 2)
+                    throw new ScriptException(fileName, n, "'tap' needs an object name or X Y.");
+                Add(new ScriptCommand.TapObject(n, text[3..].Trim()));
+                break;
+            case "hold":
+                if (parts.Length < 3)
+                    throw new ScriptException(fileName, n, "'hold' needs an object name and the seconds to hold it.");
+                if (!float.TryParse(parts[^1], NumberStyles.Float, CultureInfo.InvariantCulture, out var held) || !float.IsFinite(held))
+                    throw new ScriptException(fileName, n, $"'hold' ends with the seconds to hold it; '{Quote.Cut(parts[^1])}' is not a number.");
+                Add(new ScriptCommand.HoldObject(n, string.Join(' ', parts[1..^1]), Lasting(held, "a hold", "a hold cannot be negative.")));
+                break;
+            case "swipe":
+                Count(6);
+                Add(new ScriptCommand.Swipe(n, OnScreen(new Vector2(Num(1), Num(2)), "the swipe's start"), OnScreen(new Vector2(Num(3), Num(4)), "the swipe's end"),
+                    Lasting(Num(5), "a swipe", "a swipe cannot take negative time.")));
+                break;
+            case "pinch":
+                Count(6);
+                var pinch = new ScriptCommand.Pinch(n, new Vector2(Num(1), Num(2)), Num(3), Num(4), Num(5));
+                if (pinch.From <= 0f || pinch.To <= 0f)
+                    throw new ScriptException(fileName, n, "a pinch's distances must be above 0.");
+                var widest = MathF.Max(pinch.From, pinch.To) * 0.5f;
+                OnScreen(pinch.Centre - new Vector2(widest, 0f), "the pinch's left finger");
+                OnScreen(pinch.Centre + new Vector2(widest, 0f), "the pinch's right finger");
+                Lasting(pinch.Seconds, "a pinch", "a pinch cannot take negative time.");
+                Add(pinch);
+                break;
+            case "key":
+                Count(2);
+                if (parts[1] != "back")
+                    throw new ScriptException(fileName, n, $"unknown key '{Quote.Cut(parts[1])}' (only 'back').");
+                Add(new ScriptCommand.BackKey(n));
+                break;
+            case "autoplay":
+                Count(2);
+                if (parts[1] is not ("on" or "off"))
+                    throw new ScriptException(fileName, n, $"'autoplay' takes on or off, found '{Quote.Cut(parts[1])}'.");
+                Add(new ScriptCommand.Autoplay(n, parts[1] == "on"));
+                break;
+            default:
+                throw new ScriptException(fileName, n, $"unknown command '{Quote.Cut(parts[0])}'.");
+        }
     }
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Runtime.Serialization;
 using System.Security.Cryptography;
 using System.Text;
@@ -35,17 +36,32 @@ internal sealed class RoadRecord(string dataDir, string script, string key, Data
     {
         var text = new StringBuilder();
         foreach (var command in commands)
-        {
-            // A tap's name is kept as written, spaces and all: two names told apart there are two roads.
-            text.Append(command switch
-            {
-                ScriptCommand.Stage => InputScript.StagePrefix + command.Text,
-                ScriptCommand.TapObject tap => "tap " + tap.Name,
-                _ => command.Text,
-            }).Append('\n');
-        }
+            text.Append(Done(command)).Append('\n');
         return KeyPrefix + Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(text.ToString())));
     }
+
+    /// <summary>
+    /// What a command does, written one way: its numbers as read ("wait 1.0" and "wait 01" are "wait 1"), so a road
+    /// retyped is the same road. A command written so already reads as its line, which keeps older records' keys.
+    /// </summary>
+    private static string Done(ScriptCommand command) => command switch
+    {
+        ScriptCommand.Stage stage => InputScript.StagePrefix + stage.Name,
+        ScriptCommand.Wait w => $"wait {N(w.Seconds)}",
+        ScriptCommand.WaitFor w => "wait for " + w.Name,
+        // A tap's name is kept as written, spaces and all: two names told apart there are two roads.
+        ScriptCommand.TapObject tap => "tap " + tap.Name,
+        ScriptCommand.TapPoint t => $"tap {N(t.Point.X)} {N(t.Point.Y)}",
+        ScriptCommand.HoldObject h => $"hold {h.Name} {N(h.Seconds)}",
+        ScriptCommand.Swipe sw => $"swipe {N(sw.From.X)} {N(sw.From.Y)} {N(sw.To.X)} {N(sw.To.Y)} {N(sw.Seconds)}",
+        ScriptCommand.Pinch p => $"pinch {N(p.Centre.X)} {N(p.Centre.Y)} {N(p.From)} {N(p.To)} {N(p.Seconds)}",
+        ScriptCommand.BackKey => "key back",
+        ScriptCommand.Autoplay a => a.On ? "autoplay on" : "autoplay off",
+        _ => throw new ArgumentOutOfRangeException(nameof(command), command, "a command the record does not know"),
+    };
+
+    /// <summary>A number as read, the shortest that reads back the same; -0 is 0.</summary>
+    private static string N(float value) => (value + 0f).ToString(CultureInfo.InvariantCulture);
 
     /// <summary>The name the record gives the run of this road, when it holds one.</summary>
     private string? RunOfThisRoad(string[] roads)

@@ -66,7 +66,7 @@ internal static partial class RunLine
         }.OfType<string>());
         string[] command = [Program, "--input", script, .. runOptions, .. Options(given.Arguments).Where(o => MayAdd(o[0], runOptions)).SelectMany(o => o)];
         // The command is given whole, however long: cut, it would not run.
-        return $"The script \"{Quote.Cut(script)}\" is played with the options of its first line \"{Quote.Cut(string.Join(' ', [InputScript.RunPrefix, .. runOptions]))}\"{(runOptions.Length == 0 ? " (none)" : "")}, and this command {wrong}: run {string.Join(' ', command.Select(Quoted))}";
+        return $"The script \"{Quote.Cut(ScriptName.AsGiven(script))}\" is played with the options of its first line \"{Quote.Cut(string.Join(' ', [InputScript.RunPrefix, .. runOptions]))}\"{(runOptions.Length == 0 ? " (none)" : "")}, and this command {wrong}: run {string.Join(' ', command.Select(Quoted))}";
     }
 
     /// <summary>The run line's options, read as a command's; refused at the script's first line when they are none of a road's.</summary>

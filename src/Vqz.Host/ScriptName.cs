@@ -8,7 +8,13 @@ namespace Vqz.Host;
 /// </summary>
 internal static partial class ScriptName
 {
-    public static string Of(string path)
+    public static string Of(string path) => OpenThere(path) ?? Path.GetFileName(path);
+
+    /// <summary>The script as the command names it, but for one handed over a descriptor: the file open there.</summary>
+    public static string AsGiven(string path) => OpenThere(path) ?? path;
+
+    /// <summary>The name of the file open at a descriptor's path; null for any other path, or when the system does not tell.</summary>
+    private static string? OpenThere(string path)
     {
         if (path.Length > 0 && OpenDescriptor().IsMatch(Path.GetFullPath(path)))
         {
@@ -22,7 +28,7 @@ internal static partial class ScriptName
                 // Named by the descriptor, then.
             }
         }
-        return Path.GetFileName(path);
+        return null;
     }
 
     [GeneratedRegex(@"^/(dev|proc/(self|thread-self|[0-9]+))/fd/[0-9]+$")]

@@ -88,6 +88,79 @@ public sealed partial class DocsHostTests : WorldTest
             Assert.True(QuotedRunLine().Match(heading) is { Success: true } m && m.Index == 4 && m.Length == heading.TrimEnd().Length - 4, $"docs/roads.md heading \"{heading}\" quotes something other than its scripts' run line");
     }
 
+    [Fact]
+    public void Every_heading_of_the_roads_gives_its_scripts_run_line_when_they_share_one_that_names_options()
+    {
+        var headings = File.ReadAllLines(Path.Combine(Root, "docs", "roads.md")).Where(l => l.StartsWith("### ", StringComparison.Ordinal) && l.Contains(".txt", StringComparison.Ordinal));
+
+        foreach (var heading in headings)
+        {
+            var lines = ScriptWord().Matches(heading).Select(m => string.Join(' ', InputScript.RunOptions(File.ReadAllLines(Path.Combine(ScriptsFolder, m.Value)))!)).Distinct().ToList();
+            var shared = lines is [{ Length: > 0 } line] ? line : null;
+            Assert.True(shared is null ? !heading.Contains('`', StringComparison.Ordinal) : heading.EndsWith($" (`{shared}`)", StringComparison.Ordinal),
+                $"docs/roads.md heading \"{heading}\" should give {(shared is null ? "no run line" : $"its scripts' run line (`{shared}`)")}");
+        }
+    }
+
+    /// <summary>A row of a document's option table, by the option it opens with.</summary>
+    private static string OptionRow(string document, string option) =>
+        Assert.Single(File.ReadAllLines(Path.Combine(Root, document)), l => l.StartsWith($"| `{option}` |", StringComparison.Ordinal));
+
+    [Fact]
+    public void The_seconds_rows_give_the_bound_once_and_the_default_with_a_script_and_without()
+    {
+        foreach (var document in new[] { "README.md", "docs/host.md" })
+        {
+            var row = OptionRow(document, "--seconds N");
+            Assert.Single(Regex.Matches(row, $@"\b{InputScript.LongestSeconds}\b"));
+            Assert.True(Regex.Matches(row, "ten game minutes").Count <= 1, $"{document}: {row}");
+            foreach (var said in new[] { "road comes to rest", "`--scene Battle` is over", "else after 10 s" })
+                Assert.Contains(said, row.Replace("has come to rest", "comes to rest", StringComparison.Ordinal), StringComparison.Ordinal);
+        }
+    }
+
+    [Theory]
+    [InlineData("README.md", "- A script whose `# run:` line starts a new game")]
+    [InlineData("docs/host.md", "A script whose `# run:` line names no start but the game's first")]
+    public void The_docs_list_every_shipped_script_that_starts_a_new_game_and_no_other(string document, string opening)
+    {
+        var text = File.ReadAllText(Path.Combine(Root, document));
+        var at = text.IndexOf(opening, StringComparison.Ordinal);
+        Assert.True(at >= 0, $"{document} has no \"{opening}\"");
+        var rest = text[at..].ReplaceLineEndings("\n");
+        var paragraph = rest[..new[] { rest.IndexOf("\n\n", StringComparison.Ordinal), rest.IndexOf("\n- ", StringComparison.Ordinal) }.Where(i => i > 0).Min()];
+        var listed = ScriptWord().Matches(paragraph).Select(m => m.Value);
+        var newGames = Directory.GetFiles(ScriptsFolder, "*.txt")
+            .Where(f => HostOptions.Parse(InputScript.RunOptions(File.ReadAllLines(f))!) is { StartsFromPreset: false } o && (o.Scene ?? GameSetup.FirstScene) == GameSetup.FirstScene)
+            .Select(Path.GetFileName);
+
+        Assert.Equal(newGames.Order(StringComparer.Ordinal), listed.Order(StringComparer.Ordinal));
+    }
+
+    [Fact]
+    public void The_data_folder_section_gives_a_user_s_rules_first_and_how_the_folder_is_kept_below()
+    {
+        var host = File.ReadAllText(Path.Combine(Root, "docs", "host.md"));
+        var section = host[host.IndexOf("## Data folders and starts from a save", StringComparison.Ordinal)..host.IndexOf("## Exit codes", StringComparison.Ordinal)];
+        var below = section.IndexOf("### How a run holds, reads and writes its folder", StringComparison.Ordinal);
+
+        Assert.True(below > 0);
+        foreach (var rule in new[] { "`--past-walkthrough`, `--walkthrough-step N` and `--preset NAME` each write", "A script with stages", "starts a new game" })
+            Assert.InRange(section.IndexOf(rule, StringComparison.Ordinal), 0, below);
+        foreach (var keeping in new[] { "`flock`", "`.vqz-write-check`", "`NAME.corrupt`", "flushed to the disk", "a link there is not followed" })
+            Assert.True(section.IndexOf(keeping, StringComparison.Ordinal) > below, $"\"{keeping}\" stands above the section's user rules' end");
+    }
+
+    [Fact]
+    public void The_docs_say_where_the_benchmarks_results_go_which_git_leaves_out()
+    {
+        const string Results = "BenchmarkDotNet.Artifacts/";
+
+        Assert.Contains($"`{Results}` in the folder", File.ReadAllText(Path.Combine(Root, "README.md")), StringComparison.Ordinal);
+        Assert.Contains($"`{Results}` in the folder", WhiteSpace().Replace(File.ReadAllText(Path.Combine(Root, "docs", "architecture.md")), " "), StringComparison.Ordinal);
+        Assert.Contains(Results, File.ReadAllLines(Path.Combine(Root, ".gitignore")));
+    }
+
     [Theory]
     [InlineData("README.md")]
     [InlineData("docs/host.md")]
@@ -154,6 +227,15 @@ public sealed partial class DocsHostTests : WorldTest
             var said = CharacterCounts().Matches(text.ReplaceLineEndings(" ")).Select(m => int.Parse(m.Groups[1].Value, NumberStyles.AllowThousands, CultureInfo.InvariantCulture)).ToHashSet();
             Assert.True(said.SetEquals(bounds), $"{where} gives {string.Join(", ", said)} characters, the reader keeps {string.Join(", ", bounds)}");
         }
+    }
+
+    [Fact]
+    public void The_docs_give_how_many_bad_lines_a_refused_script_names_and_the_line_that_counts_the_rest()
+    {
+        var host = WhiteSpace().Replace(File.ReadAllText(Path.Combine(Root, "docs", "host.md")), " ");
+        var counted = Assert.Single(((BadScriptLines)Record.Exception(() => InputScript.Parse([.. Enumerable.Repeat("jump", InputScript.MostBadLinesNamed + 2)], "FILE"))!).Lines.Skip(InputScript.MostBadLinesNamed));
+
+        Assert.Contains($"(the first {InputScript.MostBadLinesNamed} of them, and past those one more line that counts the rest, `{counted.Replace("2 ", "N ", StringComparison.Ordinal).Replace($"line {InputScript.MostBadLinesNamed + 1}.", "line L.", StringComparison.Ordinal)}`)", host);
     }
 
     [Fact]

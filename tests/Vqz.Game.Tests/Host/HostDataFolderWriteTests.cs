@@ -114,7 +114,7 @@ public sealed class HostDataFolderWriteTests : WorldTest
         var written = File.GetLastWriteTimeUtc(save);
 
         var output = new StringWriter();
-        Assert.Equal(0, HostEntry.Run(["--seconds", "0.1", "--data-dir", Data, "--seed", "1", "--quiet"], output, new StringWriter()));
+        Assert.Equal(0, HostEntry.Run(["--scene", GameSetup.FirstScene, "--seconds", "0.1", "--data-dir", Data, "--seed", "1", "--quiet"], output, new StringWriter()));
 
         Assert.Contains("[save] the save file was written", first);
         Assert.Equal(written, File.GetLastWriteTimeUtc(save));

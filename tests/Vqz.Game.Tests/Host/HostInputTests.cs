@@ -43,6 +43,7 @@ public sealed class HostInputTests : WorldTest
     [InlineData("wait 2", "--scene", "Nope", "--scene 'Nope' is not a scene; the scenes are ")]
     // Lines that only the run would have found bad: refused with the rest, before the folder is made.
     [InlineData("tap 1 2 3", "--seed", "1", "script.txt:5: 'tap' takes an object name or the two numbers of a point X Y, found 3 numbers.")]
+    [InlineData("tap 960,540", "--seed", "1", "script.txt:5: 'tap' takes a point as its two numbers X Y apart by a space, found '960,540': write tap 960 540.")]
     [InlineData("hold Go Button -1", "--seed", "1", "script.txt:5: a hold cannot be negative.")]
     [InlineData("## ", "--seed", "1", "script.txt:5: a stage line needs a name after \"## \".")]
     [InlineData("wait 1\u0000", "--seed", "1", "script.txt:5: the line holds the control character U+0000 at column 7; a script is plain text.")]
@@ -58,6 +59,38 @@ public sealed class HostInputTests : WorldTest
         Assert.StartsWith(problem, errors[0], StringComparison.Ordinal);
         Assert.Empty(output);
         Assert.False(Directory.Exists(Path.Combine(dir, "new")), "the refused run made its data folder");
+    }
+
+    [Fact]
+    public void A_script_with_several_bad_lines_is_refused_before_the_run_with_a_line_for_each()
+    {
+        var script = Path.Combine(dir, "script.txt");
+        File.WriteAllLines(script, ["jump", "wait 1", "wait -1", "", "fly 3"]);
+        var dataDir = Path.Combine(dir, "new", "data");
+
+        var (code, errors, output) = Run("--input", script, "--seed", "1", "--data-dir", dataDir);
+
+        Assert.Equal(2, code);
+        Assert.Equal(["script.txt:1: unknown command 'jump'.", "script.txt:3: a wait cannot be negative.", "script.txt:5: unknown command 'fly'."], errors);
+        Assert.Empty(output);
+        Assert.False(Directory.Exists(Path.Combine(dir, "new")), "the refused run made its data folder");
+    }
+
+    [Theory]
+    [InlineData(InputScript.MostBadLinesNamed, 0)]
+    [InlineData(InputScript.MostBadLinesNamed + 1, 1)]
+    [InlineData(InputScript.MostBadLinesNamed + 40, 40)]
+    public void Past_a_bound_the_bad_lines_not_named_are_counted_with_the_first_of_them(int bad, int more)
+    {
+        var lines = Enumerable.Range(1, bad).SelectMany(i => new[] { "wait 1", $"jump {i}" }).ToList();
+
+        var e = Assert.Throws<BadScriptLines>(() => InputScript.Parse(lines, "road.txt"));
+
+        Assert.Equal([.. Enumerable.Range(1, InputScript.MostBadLinesNamed).Select(i => $"road.txt:{2 * i}: unknown command 'jump'.")], e.Lines.Take(InputScript.MostBadLinesNamed));
+        if (more == 0)
+            Assert.Equal(InputScript.MostBadLinesNamed, e.Lines.Count);
+        else
+            Assert.Equal($"road.txt: and {more} more bad line{(more == 1 ? "" : "s")}, the first at line {(2 * InputScript.MostBadLinesNamed) + 2}.", Assert.Single(e.Lines.Skip(InputScript.MostBadLinesNamed)));
     }
 
     [Fact]
@@ -276,6 +309,22 @@ public sealed class HostInputTests : WorldTest
         Assert.Equal(2, code);
         Assert.StartsWith($"bad.txt:{failsAt}: ", Assert.Single(errors), StringComparison.Ordinal);
         Assert.Contains(printed, output);
+    }
+
+    [LinuxFact]
+    public void A_script_handed_over_an_open_file_descriptor_is_named_by_its_file_when_its_run_line_refuses_the_command()
+    {
+        var script = Path.Combine(dir, "city-day.txt");
+        File.Copy(HostText.ScriptPath("city-day.txt"), script);
+        using var open = new FileStream(script, FileMode.Open, FileAccess.Read);
+        var fd = $"/dev/fd/{(int)open.SafeFileHandle.DangerousGetHandle()}";
+
+        var (code, errors, output) = Run("--input", fd, "--seed", "1");
+
+        Assert.Equal(2, code);
+        Assert.Empty(output);
+        // The command it gives is the one typed, with what it lacks: its descriptor is opened again the same way.
+        Assert.Equal($"The script \"city-day.txt\" is played with the options of its first line \"# run: --seed 1 --past-walkthrough\", and this command lacks --past-walkthrough: run Vqz.Host --input {fd} --seed 1 --past-walkthrough", Assert.Single(errors));
     }
 
     [Fact]

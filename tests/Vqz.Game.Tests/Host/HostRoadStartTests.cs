@@ -124,6 +124,17 @@ public sealed class HostRoadStartTests : WorldTest
     [InlineData("tap  Kestrix LVL 1", "tap Kestrix LVL 1", true)]
     [InlineData("wait for Kestrix  LVL 1", "wait for Kestrix LVL 1", true)]
     [InlineData("wait  1", "wait 1", true)]
+    [InlineData("wait 1.0", "wait 1", true)]
+    [InlineData("wait 01", "wait 1", true)]
+    [InlineData("wait 1e0", "wait 1", true)]
+    [InlineData("wait -0", "wait 0", true)]
+    [InlineData("wait 1.5", "wait 1", false)]
+    [InlineData("tap 960.0 0540", "tap 960 540", true)]
+    [InlineData("tap 540 960", "tap 960 540", false)]
+    [InlineData("hold Go Button 1.00", "hold Go Button 1", true)]
+    [InlineData("swipe 800 540 1200.0 540 0.150", "swipe 800 540 1200 540 0.15", true)]
+    [InlineData("pinch 960 540 400 100 0.20", "pinch 960 540 400.0 100 .2", true)]
+    [InlineData("pinch 960 540 400 100 0.2", "pinch 960 540 100 400 0.2", false)]
     public void Two_roads_are_one_only_when_their_commands_do_the_same(string one, string other, bool same)
     {
         // A tap finds its object by its name as written, spaces and all; a wait for one reads its name's words.

@@ -35,6 +35,12 @@ public sealed class HostTests : WorldTest
     [InlineData("hold Go Button NaN", "first.txt:2: 'hold' ends with the seconds to hold it; 'NaN' is not a number.")]
     [InlineData("tap 1 2 3", "first.txt:2: 'tap' takes an object name or the two numbers of a point X Y, found 3 numbers.")]
     [InlineData("tap 960", "first.txt:2: 'tap' takes an object name or the two numbers of a point X Y, found 1 number.")]
+    [InlineData("tap 960,540", "first.txt:2: 'tap' takes a point as its two numbers X Y apart by a space, found '960,540': write tap 960 540.")]
+    [InlineData("tap 960;540", "first.txt:2: 'tap' takes a point as its two numbers X Y apart by a space, found '960;540': write tap 960 540.")]
+    [InlineData("tap (960, 540)", "first.txt:2: 'tap' takes a point as its two numbers X Y apart by a space, found '(960, 540)': write tap 960 540.")]
+    [InlineData("tap 960, 540", "first.txt:2: 'tap' takes a point as its two numbers X Y apart by a space, found '960, 540': write tap 960 540.")]
+    [InlineData("tap (960 540)", "first.txt:2: 'tap' takes a point as its two numbers X Y apart by a space, found '(960 540)': write tap 960 540.")]
+    [InlineData("tap 960,540,3", "first.txt:2: 'tap' takes an object name or the two numbers of a point X Y, found 3 numbers.")]
     [InlineData("## ", "first.txt:2: a stage line needs a name after \"## \".")]
     [InlineData("  ##    # the first shop", "first.txt:2: a stage line needs a name after \"## \".")]
     [InlineData("wait 1\u0000", "first.txt:2: the line holds the control character U+0000 at column 7; a script is plain text.")]
@@ -52,6 +58,17 @@ public sealed class HostTests : WorldTest
     {
         var e = Assert.Throws<ScriptException>(() => InputScript.Parse(["# comment", line], "first.txt"));
         Assert.Equal(message, e.Message);
+    }
+
+    [Theory]
+    [InlineData("tap Button (1)", "Button (1)")]
+    [InlineData("tap Yes, please", "Yes, please")]
+    [InlineData("tap 3D View", "3D View")]
+    public void A_tap_of_a_name_with_numbers_or_separators_in_it_is_a_name(string line, string name)
+    {
+        var tap = Assert.IsType<ScriptCommand.TapObject>(Assert.Single(InputScript.Parse([line], "first.txt")));
+
+        Assert.Equal(name, tap.Name);
     }
 
     [Fact]
@@ -208,7 +225,8 @@ public sealed class HostTests : WorldTest
         File.WriteAllText(prefs, text);
         var output = new StringWriter();
 
-        var code = new GameHost(HostOptions.Parse(["--seconds", "0", "--data-dir", dir, "--quiet"]), output).Run();
+        // A script of no commands: the default road refuses a folder that holds preferences.
+        var code = new GameHost(HostOptions.Parse(["--seconds", "0", "--data-dir", dir, "--quiet"]), output) { Commands = [] }.Run();
 
         Assert.Equal(0, code);
         var lines = HostText.Lines(output.ToString()).ToList();
@@ -246,7 +264,7 @@ public sealed class HostTests : WorldTest
         File.WriteAllText(Path.Combine(data, "prefs.json"), "garbage");
         var output = new StringWriter();
 
-        var code = new GameHost(HostOptions.Parse(["--seconds", "0", "--data-dir", data, "--quiet", "--seed", "1"]), output).Run();
+        var code = new GameHost(HostOptions.Parse(["--seconds", "0", "--data-dir", data, "--quiet", "--seed", "1"]), output) { Commands = [] }.Run();
 
         Assert.Equal(0, code);
         var lines = HostText.Lines(output.ToString()).SkipLast(1).ToList();
