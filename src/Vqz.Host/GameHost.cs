@@ -375,19 +375,24 @@ internal sealed class GameHost(HostOptions options, TextWriter output, string? c
         {
             road?.RefuseAPlayedFolder();
             // Refused before anything is written: a start from a save of its own never writes over one, and a road in
-            // stages that names its start plays only from it, never on a save another run left.
-            if ((options.StartsFromPreset || played is { RoadKey: not null, RunOptions: not null }) && SavePresets.HeldSave(dataDir, out var lookFailed) is { } held)
+            // stages that names its start plays only from it, never on a save another run left. A run line that names
+            // no start but the game's first plays a new game: on a folder whose game has begun, the screens it starts
+            // with (the consent) no longer show, and it would fail at its first tap.
+            var startsItsOwn = options.StartsFromPreset || played is { RoadKey: not null, RunOptions: not null };
+            var startsNewGame = played is { RunOptions: not null } && (options.Scene ?? GameSetup.FirstScene) == GameSetup.FirstScene;
+            if ((startsItsOwn || startsNewGame) && SavePresets.HeldSave(dataDir, out var lookFailed) is { } held)
+            {
+                var file = Path.GetRelativePath(dataDir, held);
                 throw new HostRefusal(lookFailed
-                    ? $"The data folder \"{Quote.Cut(dataDir)}\" cannot be told free of a save: \"{Path.GetRelativePath(dataDir, held)}\" cannot be looked at; nothing in the folder is changed."
-                    : $"The data folder \"{Quote.Cut(dataDir)}\" already holds a save (\"{Path.GetRelativePath(dataDir, held)}\"), which "
-                    + (options.StartsFromPreset ? $"{PresetOption} would write over" : $"{Quote.Cut(ScriptName.Of(played!.Named))}, a road in stages, would play on instead of its own start")
-                    + ": give a folder without one to --data-dir, or leave --data-dir out to play in a fresh one.");
-            // A run line that names no start but the game's first plays a new game: on a folder whose game has begun,
-            // the screens it starts with (the consent) no longer show, and it would fail at its first tap.
-            if (played is { RunOptions: not null } && (options.Scene ?? GameSetup.FirstScene) == GameSetup.FirstScene && SavePresets.HeldSave(dataDir) is { } begun)
-                throw new HostRefusal($"The data folder \"{Quote.Cut(dataDir)}\" already holds a save (\"{Path.GetRelativePath(dataDir, begun)}\"), and {Quote.Cut(ScriptName.Of(played.Named))}, whose \"{InputScript.RunPrefix}\" line starts a new game, plays only on a folder without one: "
-                    + (options.DataDir is null ? "name a folder without one in VQZ_DATA_DIR, or unset it" : "give a folder without one to --data-dir, or leave --data-dir out")
-                    + $" to play in a fresh one; a script without a \"{InputScript.RunPrefix}\" line plays on from the save there.");
+                    ? $"The data folder \"{Quote.Cut(dataDir)}\" cannot be told free of a save: \"{file}\" cannot be looked at; nothing in the folder is changed."
+                    : startsItsOwn
+                    ? $"The data folder \"{Quote.Cut(dataDir)}\" already holds a save (\"{file}\"), which "
+                        + (options.StartsFromPreset ? $"{PresetOption} would write over" : $"{Quote.Cut(ScriptName.Of(played!.Named))}, a road in stages, would play on instead of its own start")
+                        + ": give a folder without one to --data-dir, or leave --data-dir out to play in a fresh one."
+                    : $"The data folder \"{Quote.Cut(dataDir)}\" already holds a save (\"{file}\"), and {Quote.Cut(ScriptName.Of(played!.Named))}, whose \"{InputScript.RunPrefix}\" line starts a new game, plays only on a folder without one: "
+                        + (options.DataDir is null ? "name a folder without one in VQZ_DATA_DIR, or unset it" : "give a folder without one to --data-dir, or leave --data-dir out")
+                        + $" to play in a fresh one; a script without a \"{InputScript.RunPrefix}\" line plays on from the save there.");
+            }
             try
             {
                 Folder.CheckWritable();

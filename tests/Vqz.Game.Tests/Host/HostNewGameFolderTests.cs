@@ -58,7 +58,7 @@ public sealed class HostNewGameFolderTests : WorldTest
         var what = environment
             ? "name a folder without one in VQZ_DATA_DIR, or unset it to play in a fresh one"
             : "give a folder without one to --data-dir, or leave --data-dir out to play in a fresh one";
-        var held = Path.GetRelativePath(dir, SavePresets.HeldSave(dir)!);
+        var held = Path.GetRelativePath(dir, SavePresets.HeldSave(dir, out _)!);
         Assert.Equal(
             $"The data folder \"{dir}\" already holds a save (\"{held}\"), and {name}, whose \"# run:\" line starts a new game, plays only on a folder without one: {what}; a script without a \"# run:\" line plays on from the save there.",
             second.error);
