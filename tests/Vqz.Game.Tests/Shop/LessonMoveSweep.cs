@@ -17,22 +17,100 @@ public enum SweepGesture
 }
 
 /// <summary>
-/// The first shop lesson played by a player who does what each step asks, from the first conversation to the pick
-/// step's hand: every fling along the racks, flick and toss it makes is a move, named in the order the road makes them.
+/// A shop lesson played by a player who does what each step asks: every move the road makes (a fling along the racks,
+/// a flick, a toss, a box brought up to view, turned or put into the cart) is named, in the order the road makes them.
 /// A swept run makes a gesture at the screen's centre in one frame of one move; whatever the gesture left (the rig
-/// stopped or dragged, a box viewed or swinging), the player goes on from there, and the lesson must come to its hand
-/// beside the Kestrix box and move on when that box is tapped.
+/// stopped or dragged, a box viewed, turned or swinging), the player goes on from there, and the lesson must come to
+/// the hand it ends with, beside what the hand asks for, and move on when that is tapped.
 /// </summary>
 public abstract class LessonMoveSweep : ShopLessonRoad
 {
     /// <summary>Every frame of a move this long is swept, and every third one after.</summary>
     private const int EveryFrameFor = 30, ThenEvery = 3;
 
-    /// <summary>Game time the player has to bring the lesson from its first conversation to the pick step's hand.</summary>
+    /// <summary>Game time the player has to bring the lesson to its last hand.</summary>
     private const int MaxFrames = 60 * 180;
 
     private static readonly Vector2 Centre = new(960f, 540f);
 
+    /// <summary>Each gesture in each swept frame of the road's move.</summary>
+    protected static TheoryData<int, SweepGesture, int> Rows((string Move, int Frames)[] road, int move)
+    {
+        var rows = new TheoryData<int, SweepGesture, int>();
+        foreach (var gesture in Enum.GetValues<SweepGesture>())
+        {
+            for (var frame = 0; frame < road[move].Frames; frame += frame < EveryFrameFor ? 1 : ThenEvery)
+                rows.Add(move, gesture, frame);
+        }
+        return rows;
+    }
+
+    /// <summary>
+    /// Plays the road until it has <paramref name="arrived"/>, each action as <paramref name="act"/> takes it, with the
+    /// gesture made <paramref name="frame"/> frames into its move <paramref name="move"/> (none for a move below 0: the
+    /// plain road, which makes the road's moves in order). Answers what the swept run did, for the checks' messages.
+    /// </summary>
+    protected static string PlayRoad((string Move, int Frames)[] road, int move, SweepGesture gesture, int frame,
+        Func<string?> act, Func<bool> arrived, Func<string> where)
+    {
+        var made = new List<string>();
+        var start = Time.FrameCount;
+        while (!arrived())
+        {
+            Assert.True(Time.FrameCount - start < MaxFrames,
+                $"the lesson stands at {Walkthrough.currentStep} after {MaxFrames / 60} s, {where()}; moves made: {string.Join("; ", made)}");
+            if (act() is not { } name)
+                continue;
+            made.Add(name);
+            var index = made.Count - 1;
+            var frames = index < road.Length && road[index].Move == name ? road[index].Frames : 0;
+            // The swept move is made as the plain road makes it; a gesture before it sends the road another way.
+            if (index <= move)
+                Assert.Equal(road[index].Move, name);
+            if (index == move)
+            {
+                Harness.Step(frame);
+                Make(gesture);
+                Harness.Step(Math.Max(0, frames - frame));
+            }
+            else
+            {
+                Harness.Step(frames);
+            }
+        }
+        if (move < 0)
+            Assert.Equal(road.Select(m => m.Move), made);
+        else
+            Assert.True(made.Count > move, $"the road made {made.Count} moves, not the swept one: {string.Join("; ", made)}");
+        return move < 0 ? "the plain road" : $"{gesture} {frame} frames into \"{road[move].Move}\"";
+    }
+
+    private static void Make(SweepGesture gesture)
+    {
+        switch (gesture)
+        {
+            case SweepGesture.Tap:
+                Tap(Centre);
+                break;
+            case SweepGesture.DoubleTap:
+                Tap(Centre);
+                Tap(Centre);
+                break;
+            case SweepGesture.Drag:
+                Harness.Swipe(Centre, Centre + new Vector2(-300f, 0f), 0.5f);
+                break;
+        }
+    }
+
+    protected static bool Conversation => DialogueTree.instance is { } talk && talk.SceneObject.ActiveInHierarchy;
+}
+
+/// <summary>
+/// The first shop lesson, from the first conversation to the pick step's hand beside the Kestrix box, which a tap on
+/// the box moves on to its reveal.
+/// </summary>
+public abstract class FirstLessonMoveSweep : LessonMoveSweep
+{
     /// <summary>The first walkthrough shop's road: its moves and, for each, how many frames it runs.</summary>
     protected static readonly (string Move, int Frames)[] FirstShop =
     [
@@ -56,61 +134,15 @@ public abstract class LessonMoveSweep : ShopLessonRoad
         ("step 7: Glimmora's toss, and the pick step's slide back with its camera's move in", 60),
     ];
 
-    /// <summary>Each gesture in each swept frame of the road's move.</summary>
-    protected static TheoryData<int, SweepGesture, int> Rows((string Move, int Frames)[] road, int move)
-    {
-        var rows = new TheoryData<int, SweepGesture, int>();
-        foreach (var gesture in Enum.GetValues<SweepGesture>())
-        {
-            for (var frame = 0; frame < road[move].Frames; frame += frame < EveryFrameFor ? 1 : ThenEvery)
-                rows.Add(move, gesture, frame);
-        }
-        return rows;
-    }
-
-    /// <summary>
-    /// The road in the shop, with the gesture made <paramref name="frame"/> frames into its move
-    /// <paramref name="move"/> (none for a move below 0: the plain road, which makes the road's moves in order); then
-    /// the pick step's hand stands beside the Kestrix box, and a tap on the box moves the lesson on to its reveal.
-    /// </summary>
+    /// <summary>The first lesson in the shop, with the gesture made in one frame of one move (none for a move below 0).</summary>
     protected static void Sweep(int shopUid, (string Move, int Frames)[] road, int move, SweepGesture gesture, int frame)
     {
         var shop = OpenAt(S.ShopTutorialPart1, shopUid);
-        var made = new List<string>();
-        var start = Time.FrameCount;
-        while (!(Walkthrough.currentStep == S.ShopTutorialPart6 && TapHandShows))
-        {
-            Assert.True(Time.FrameCount - start < MaxFrames,
-                $"the lesson stands at {Walkthrough.currentStep} after {MaxFrames / 60} s, {Where(shop)}; moves made: {string.Join("; ", made)}");
-            if (Walkthrough.currentStep > S.ShopTutorialPart6)
-                break;
-            if (Act(shop) is not { } name)
-                continue;
-            made.Add(name);
-            var frames = road.Length >= made.Count && road[made.Count - 1].Move == name ? road[made.Count - 1].Frames : 0;
-            // The swept move is made as the plain road makes it; a gesture before it sends the road another way.
-            if (made.Count - 1 == move)
-            {
-                Assert.Equal(road[move].Move, name);
-                Harness.Step(frame);
-                Make(gesture);
-                Harness.Step(Math.Max(0, frames - frame));
-            }
-            else
-            {
-                Harness.Step(frames);
-            }
-            if (made.Count - 1 < move)
-                Assert.Equal(road[made.Count - 1].Move, name);
-        }
-        if (move < 0)
-            Assert.Equal(road.Select(m => m.Move), made);
-        else
-            Assert.True(made.Count > move, $"the road made {made.Count} moves, not the swept one: {string.Join("; ", made)}");
-
-        var what = move < 0 ? "the plain road" : $"{gesture} {frame} frames into \"{road[move].Move}\"";
+        // A tap that met the Kestrix box on its way moves the lesson on by itself.
+        var what = PlayRoad(road, move, gesture, frame, () => Act(shop),
+            () => Walkthrough.currentStep > S.ShopTutorialPart6 || (Walkthrough.currentStep == S.ShopTutorialPart6 && TapHandShows),
+            () => Where(shop));
         var kestrix = AskedForKestrix(shop);
-        // A tap that met the Kestrix box on its way moved the lesson on already.
         if (Walkthrough.currentStep == S.ShopTutorialPart6)
         {
             HandPointsAt(kestrix);
@@ -128,27 +160,10 @@ public abstract class LessonMoveSweep : ShopLessonRoad
                 ? $"{n} {b.spotKey} {(b.hingeJoint is null ? "off its hanger" : "hanging")} at {b.Transform.Position}"
                 : $"{n} gone from the shop"));
 
-    private static void Make(SweepGesture gesture)
-    {
-        switch (gesture)
-        {
-            case SweepGesture.Tap:
-                Tap(Centre);
-                break;
-            case SweepGesture.DoubleTap:
-                Tap(Centre);
-                Tap(Centre);
-                break;
-            case SweepGesture.Drag:
-                Harness.Swipe(Centre, Centre + new Vector2(-300f, 0f), 0.5f);
-                break;
-        }
-    }
-
     /// <summary>What a player does next, as the step asks; answers the move it made, if it made one.</summary>
     private static string? Act(ShopController shop)
     {
-        if (DialogueTree.instance is { } talk && talk.SceneObject.ActiveInHierarchy)
+        if (Conversation)
         {
             TalkThrough();
             return null;
@@ -221,7 +236,7 @@ public abstract class LessonMoveSweep : ShopLessonRoad
 
 // One class a move, so the moves' rows run side by side.
 
-public sealed class LessonMoveSweepRoadTests : LessonMoveSweep
+public sealed class FirstLessonMoveSweepRoadTests : FirstLessonMoveSweep
 {
     [Theory]
     [InlineData(2)]
@@ -231,7 +246,7 @@ public sealed class LessonMoveSweepRoadTests : LessonMoveSweep
 }
 
 /// <summary>A gesture in each frame of the swipe step's fling to rack 1, in the first walkthrough shop.</summary>
-public sealed class FirstShopSwipeStepFlingToRack1SweepTests : LessonMoveSweep
+public sealed class FirstShopSwipeStepFlingToRack1SweepTests : FirstLessonMoveSweep
 {
     public static TheoryData<int, SweepGesture, int> Moves => Rows(FirstShop, 0);
 
@@ -242,7 +257,7 @@ public sealed class FirstShopSwipeStepFlingToRack1SweepTests : LessonMoveSweep
 }
 
 /// <summary>A gesture in each frame of the swipe step's fling to rack 2, in the first walkthrough shop.</summary>
-public sealed class FirstShopSwipeStepFlingToRack2SweepTests : LessonMoveSweep
+public sealed class FirstShopSwipeStepFlingToRack2SweepTests : FirstLessonMoveSweep
 {
     public static TheoryData<int, SweepGesture, int> Moves => Rows(FirstShop, 1);
 
@@ -253,7 +268,7 @@ public sealed class FirstShopSwipeStepFlingToRack2SweepTests : LessonMoveSweep
 }
 
 /// <summary>A gesture in each frame of the first toss step's flick of Glimmora's box, refused, in the first walkthrough shop.</summary>
-public sealed class FirstShopRefusedFlickSweepTests : LessonMoveSweep
+public sealed class FirstShopRefusedFlickSweepTests : FirstLessonMoveSweep
 {
     public static TheoryData<int, SweepGesture, int> Moves => Rows(FirstShop, 2);
 
@@ -264,7 +279,7 @@ public sealed class FirstShopRefusedFlickSweepTests : LessonMoveSweep
 }
 
 /// <summary>A gesture in each frame of the toss step's fling to rack 1, in the first walkthrough shop.</summary>
-public sealed class FirstShopTossStepFlingToRack1SweepTests : LessonMoveSweep
+public sealed class FirstShopTossStepFlingToRack1SweepTests : FirstLessonMoveSweep
 {
     public static TheoryData<int, SweepGesture, int> Moves => Rows(FirstShop, 3);
 
@@ -275,7 +290,7 @@ public sealed class FirstShopTossStepFlingToRack1SweepTests : LessonMoveSweep
 }
 
 /// <summary>A gesture in each frame of Duskelle's toss, in the first walkthrough shop.</summary>
-public sealed class FirstShopDuskelleTossSweepTests : LessonMoveSweep
+public sealed class FirstShopDuskelleTossSweepTests : FirstLessonMoveSweep
 {
     public static TheoryData<int, SweepGesture, int> Moves => Rows(FirstShop, 4);
 
@@ -286,7 +301,7 @@ public sealed class FirstShopDuskelleTossSweepTests : LessonMoveSweep
 }
 
 /// <summary>A gesture in each frame of the toss step's fling to rack 2, in the first walkthrough shop.</summary>
-public sealed class FirstShopTossStepFlingToRack2SweepTests : LessonMoveSweep
+public sealed class FirstShopTossStepFlingToRack2SweepTests : FirstLessonMoveSweep
 {
     public static TheoryData<int, SweepGesture, int> Moves => Rows(FirstShop, 5);
 
@@ -297,7 +312,7 @@ public sealed class FirstShopTossStepFlingToRack2SweepTests : LessonMoveSweep
 }
 
 /// <summary>A gesture in each frame of Glimmora's toss and the pick step's slide back, in the first walkthrough shop.</summary>
-public sealed class FirstShopGlimmoraTossAndSlideBackSweepTests : LessonMoveSweep
+public sealed class FirstShopGlimmoraTossAndSlideBackSweepTests : FirstLessonMoveSweep
 {
     public static TheoryData<int, SweepGesture, int> Moves => Rows(FirstShop, 6);
 
@@ -308,7 +323,7 @@ public sealed class FirstShopGlimmoraTossAndSlideBackSweepTests : LessonMoveSwee
 }
 
 /// <summary>A gesture in each frame of the swipe step's fling to rack 1, in Daylight Toys.</summary>
-public sealed class OtherShopSwipeStepFlingToRack1SweepTests : LessonMoveSweep
+public sealed class OtherShopSwipeStepFlingToRack1SweepTests : FirstLessonMoveSweep
 {
     public static TheoryData<int, SweepGesture, int> Moves => Rows(OtherShop, 0);
 
@@ -319,7 +334,7 @@ public sealed class OtherShopSwipeStepFlingToRack1SweepTests : LessonMoveSweep
 }
 
 /// <summary>A gesture in each frame of the swipe step's fling to rack 2, in Daylight Toys.</summary>
-public sealed class OtherShopSwipeStepFlingToRack2SweepTests : LessonMoveSweep
+public sealed class OtherShopSwipeStepFlingToRack2SweepTests : FirstLessonMoveSweep
 {
     public static TheoryData<int, SweepGesture, int> Moves => Rows(OtherShop, 1);
 
@@ -330,7 +345,7 @@ public sealed class OtherShopSwipeStepFlingToRack2SweepTests : LessonMoveSweep
 }
 
 /// <summary>A gesture in each frame of the first toss step's fling to rack 1, in Daylight Toys.</summary>
-public sealed class OtherShopFirstTossStepFlingToRack1SweepTests : LessonMoveSweep
+public sealed class OtherShopFirstTossStepFlingToRack1SweepTests : FirstLessonMoveSweep
 {
     public static TheoryData<int, SweepGesture, int> Moves => Rows(OtherShop, 2);
 
@@ -341,7 +356,7 @@ public sealed class OtherShopFirstTossStepFlingToRack1SweepTests : LessonMoveSwe
 }
 
 /// <summary>A gesture in each frame of the first toss step's flick of Glimmora's box, refused, in Daylight Toys.</summary>
-public sealed class OtherShopRefusedFlickSweepTests : LessonMoveSweep
+public sealed class OtherShopRefusedFlickSweepTests : FirstLessonMoveSweep
 {
     public static TheoryData<int, SweepGesture, int> Moves => Rows(OtherShop, 3);
 
@@ -352,7 +367,7 @@ public sealed class OtherShopRefusedFlickSweepTests : LessonMoveSweep
 }
 
 /// <summary>A gesture in each frame of Duskelle's toss, in Daylight Toys.</summary>
-public sealed class OtherShopDuskelleTossSweepTests : LessonMoveSweep
+public sealed class OtherShopDuskelleTossSweepTests : FirstLessonMoveSweep
 {
     public static TheoryData<int, SweepGesture, int> Moves => Rows(OtherShop, 4);
 
@@ -363,7 +378,7 @@ public sealed class OtherShopDuskelleTossSweepTests : LessonMoveSweep
 }
 
 /// <summary>A gesture in each frame of Glimmora's toss and the pick step's slide back, in Daylight Toys.</summary>
-public sealed class OtherShopGlimmoraTossAndSlideBackSweepTests : LessonMoveSweep
+public sealed class OtherShopGlimmoraTossAndSlideBackSweepTests : FirstLessonMoveSweep
 {
     public static TheoryData<int, SweepGesture, int> Moves => Rows(OtherShop, 5);
 

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Vqz.Engine.Animation;
+using Vqz.Engine.Testing;
 using Vqz.Engine.Ui;
 using Vqz.Game.City.Controller;
 using Vqz.Game.Core;
@@ -68,10 +70,9 @@ public abstract class ShopLessonRoad : ShopGestureTest
 
     protected static bool TapHandShows => Walkthrough.tutorialHand!.tapHandAnimator!.SceneObject.ActiveSelf;
 
-    /// <summary>The hand's drawn picture on screen (x, y, width, height), seen through the interface camera.</summary>
-    private static Vector4 HandOnScreen()
+    /// <summary>A hand's drawn picture on screen (x, y, width, height), seen through the interface camera.</summary>
+    private static Vector4 OnScreen(Animator hand)
     {
-        var hand = Walkthrough.tutorialHand!.tapHandAnimator!;
         var bounds = hand.SceneObject.GetComponent<Sprite>()!.GetBounds();
         var ui = ShopUI.instance!.uiCamera!;
         var a = ui.WorldToScreenPoint(hand.Transform.TransformPoint(bounds.Min));
@@ -79,17 +80,19 @@ public abstract class ShopLessonRoad : ShopGestureTest
         return new Vector4(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Abs(a.X - b.X), MathF.Abs(a.Y - b.Y));
     }
 
-    /// <summary>The tapping hand shows beside the box: the box's place on screen lies within a hand's size of the hand's picture.</summary>
-    protected static void HandPointsAt(ShopToyBox box)
+    /// <summary>The hand shows beside what it points at: that thing's place on screen lies within a hand's size of the hand's picture.</summary>
+    protected static void HandBeside(Animator hand, IScreenPlacement target, string what)
     {
-        Assert.True(TapHandShows, "the tapping hand shows");
-        var hand = HandOnScreen();
-        Assert.True(box.collider!.TryGetScreenRect(out var at), $"{box.spotKey} is on screen");
-        var gapX = MathF.Max(0f, MathF.Max(at.X - (hand.X + hand.Z), hand.X - (at.X + at.Z)));
-        var gapY = MathF.Max(0f, MathF.Max(at.Y - (hand.Y + hand.W), hand.Y - (at.Y + at.W)));
-        Assert.True(gapX <= hand.Z && gapY <= hand.W,
-            $"{box.spotKey} stands at {at} on screen, away from the hand at {hand}");
+        Assert.True(hand.SceneObject.ActiveInHierarchy, $"the hand over {what} shows");
+        var at = OnScreen(hand);
+        Assert.True(target.TryGetScreenRect(out var it), $"{what} is on screen");
+        var gapX = MathF.Max(0f, MathF.Max(it.X - (at.X + at.Z), at.X - (it.X + it.Z)));
+        var gapY = MathF.Max(0f, MathF.Max(it.Y - (at.Y + at.W), at.Y - (it.Y + it.W)));
+        Assert.True(gapX <= at.Z && gapY <= at.W, $"{what} stands at {it} on screen, away from the hand at {at}");
     }
+
+    /// <summary>The tapping hand shows beside the box.</summary>
+    protected static void HandPointsAt(ShopToyBox box) => HandBeside(Walkthrough.tutorialHand!.tapHandAnimator!, box.collider!, box.spotKey);
 
     /// <summary>
     /// Taps the box where it shows until the lesson leaves the step: a box hanging in front of it, which the lesson
