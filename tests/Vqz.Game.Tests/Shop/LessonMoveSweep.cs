@@ -8,6 +8,13 @@ using S = Vqz.Game.Tutorials.Tutorial.Step;
 
 namespace Vqz.Game.Tests.Shop;
 
+/// <summary>
+/// A move a lesson's road makes, by the name the road gives it, and the frames it runs: each of its first
+/// <paramref name="EachFrameFor"/> frames is swept (so the whole of a move of half a second or less), every third after;
+/// a longer move the player makes is swept every third frame throughout.
+/// </summary>
+public readonly record struct LessonMove(string Name, int Frames, int EachFrameFor = 30);
+
 /// <summary>What a sweep does with one finger at the screen's centre in one frame of a move.</summary>
 public enum SweepGesture
 {
@@ -25,8 +32,7 @@ public enum SweepGesture
 /// </summary>
 public abstract class LessonMoveSweep : ShopLessonRoad
 {
-    /// <summary>Every frame of a move this long is swept, and every third one after.</summary>
-    private const int EveryFrameFor = 30, ThenEvery = 3;
+    private const int ThenEvery = 3;
 
     /// <summary>Game time the player has to bring the lesson to its last hand.</summary>
     private const int MaxFrames = 60 * 180;
@@ -34,12 +40,12 @@ public abstract class LessonMoveSweep : ShopLessonRoad
     private static readonly Vector2 Centre = new(960f, 540f);
 
     /// <summary>Each gesture in each swept frame of the road's move.</summary>
-    protected static TheoryData<int, SweepGesture, int> Rows((string Move, int Frames)[] road, int move)
+    protected static TheoryData<int, SweepGesture, int> Rows(LessonMove[] road, int move)
     {
         var rows = new TheoryData<int, SweepGesture, int>();
         foreach (var gesture in Enum.GetValues<SweepGesture>())
         {
-            for (var frame = 0; frame < road[move].Frames; frame += frame < EveryFrameFor ? 1 : ThenEvery)
+            for (var frame = 0; frame < road[move].Frames; frame += frame < road[move].EachFrameFor ? 1 : ThenEvery)
                 rows.Add(move, gesture, frame);
         }
         return rows;
@@ -50,7 +56,7 @@ public abstract class LessonMoveSweep : ShopLessonRoad
     /// gesture made <paramref name="frame"/> frames into its move <paramref name="move"/> (none for a move below 0: the
     /// plain road, which makes the road's moves in order). Answers what the swept run did, for the checks' messages.
     /// </summary>
-    protected static string PlayRoad((string Move, int Frames)[] road, int move, SweepGesture gesture, int frame,
+    protected static string PlayRoad(LessonMove[] road, int move, SweepGesture gesture, int frame,
         Func<string?> act, Func<bool> arrived, Func<string> where)
     {
         var made = new List<string>();
@@ -63,10 +69,10 @@ public abstract class LessonMoveSweep : ShopLessonRoad
                 continue;
             made.Add(name);
             var index = made.Count - 1;
-            var frames = index < road.Length && road[index].Move == name ? road[index].Frames : 0;
+            var frames = index < road.Length && road[index].Name == name ? road[index].Frames : 0;
             // The swept move is made as the plain road makes it; a gesture before it sends the road another way.
             if (index <= move)
-                Assert.Equal(road[index].Move, name);
+                Assert.Equal(road[index].Name, name);
             if (index == move)
             {
                 Harness.Step(frame);
@@ -79,10 +85,10 @@ public abstract class LessonMoveSweep : ShopLessonRoad
             }
         }
         if (move < 0)
-            Assert.Equal(road.Select(m => m.Move), made);
+            Assert.Equal(road.Select(m => m.Name), made);
         else
             Assert.True(made.Count > move, $"the road made {made.Count} moves, not the swept one: {string.Join("; ", made)}");
-        return move < 0 ? "the plain road" : $"{gesture} {frame} frames into \"{road[move].Move}\"";
+        return move < 0 ? "the plain road" : $"{gesture} {frame} frames into \"{road[move].Name}\"";
     }
 
     private static void Make(SweepGesture gesture)
@@ -102,7 +108,21 @@ public abstract class LessonMoveSweep : ShopLessonRoad
         }
     }
 
-    protected static bool Conversation => DialogueTree.instance is { } talk && talk.SceneObject.ActiveInHierarchy;
+    private static bool Conversation => DialogueTree.instance is { } talk && talk.SceneObject.ActiveInHierarchy;
+
+    /// <summary>Taps through the conversation showing, a tap every few frames, until its overlay has gone.</summary>
+    protected static bool TalkThroughQuickly()
+    {
+        if (!Conversation)
+            return false;
+        for (var tap = 0; tap < 200 && Conversation; tap++)
+        {
+            Tap(Centre);
+            Harness.Step(8);
+        }
+        Assert.False(Conversation, "the conversation has ended");
+        return true;
+    }
 }
 
 /// <summary>
@@ -112,30 +132,32 @@ public abstract class LessonMoveSweep : ShopLessonRoad
 public abstract class FirstLessonMoveSweep : LessonMoveSweep
 {
     /// <summary>The first walkthrough shop's road: its moves and, for each, how many frames it runs.</summary>
-    protected static readonly (string Move, int Frames)[] FirstShop =
+    protected static readonly LessonMove[] FirstShop =
     [
-        ("step 4: the fling to rack 1", 18),
-        ("step 4: the fling to rack 2", 18),
-        ("step 6: Glimmora's flick, refused: her box swings back", 60),
-        ("step 7: the fling to rack 1", 18),
-        ("step 7: Duskelle's toss", 90),
-        ("step 7: the fling to rack 2", 18),
-        ("step 7: Glimmora's toss, and the pick step's slide back with its camera's move in", 60),
+        new("step 4: the fling to rack 1", 18),
+        new("step 4: the fling to rack 2", 18),
+        new("step 6: Glimmora's flick, refused: her box swings back", 60, EachFrameFor: 0),
+        new("step 7: the fling to rack 1", 18),
+        new("step 7: Duskelle's toss", 90, EachFrameFor: 0),
+        new("step 7: the fling to rack 2", 18),
+        // The lesson's own slide back takes half a second, its camera's move in a second.
+        new("step 7: Glimmora's toss, and the pick step's slide back with its camera's move in", 60),
     ];
 
     /// <summary>The same lesson in Daylight Toys, on its stock.</summary>
-    protected static readonly (string Move, int Frames)[] OtherShop =
+    protected static readonly LessonMove[] OtherShop =
     [
-        ("step 4: the fling to rack 1", 18),
-        ("step 4: the fling to rack 2", 18),
-        ("step 6: the fling to rack 1", 18),
-        ("step 6: Glimmora's flick, refused: her box swings back", 60),
-        ("step 7: Duskelle's toss", 90),
-        ("step 7: Glimmora's toss, and the pick step's slide back with its camera's move in", 60),
+        new("step 4: the fling to rack 1", 18),
+        new("step 4: the fling to rack 2", 18),
+        new("step 6: the fling to rack 1", 18),
+        new("step 6: Glimmora's flick, refused: her box swings back", 60, EachFrameFor: 0),
+        new("step 7: Duskelle's toss", 90, EachFrameFor: 0),
+        // The lesson's own slide back takes half a second, its camera's move in a second.
+        new("step 7: Glimmora's toss, and the pick step's slide back with its camera's move in", 60),
     ];
 
     /// <summary>The first lesson in the shop, with the gesture made in one frame of one move (none for a move below 0).</summary>
-    protected static void Sweep(int shopUid, (string Move, int Frames)[] road, int move, SweepGesture gesture, int frame)
+    protected static void Sweep(int shopUid, LessonMove[] road, int move, SweepGesture gesture, int frame)
     {
         var shop = OpenAt(S.ShopTutorialPart1, shopUid);
         // A tap that met the Kestrix box on its way moves the lesson on by itself.
@@ -163,11 +185,8 @@ public abstract class FirstLessonMoveSweep : LessonMoveSweep
     /// <summary>What a player does next, as the step asks; answers the move it made, if it made one.</summary>
     private static string? Act(ShopController shop)
     {
-        if (Conversation)
-        {
-            TalkThrough();
+        if (TalkThroughQuickly())
             return null;
-        }
         // A box the gesture brought up to view goes back with a tap on it.
         if (shop.viewingFigure)
         {

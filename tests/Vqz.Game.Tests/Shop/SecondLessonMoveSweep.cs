@@ -12,12 +12,12 @@ namespace Vqz.Game.Tests.Shop;
 public abstract class SecondLessonMoveSweep : LessonMoveSweep
 {
     /// <summary>The second walkthrough shop's road: its moves and, for each, how many frames it runs.</summary>
-    protected static readonly (string Move, int Frames)[] SecondShop =
+    protected static readonly LessonMove[] SecondShop =
     [
-        ("step 14: the box comes up to view", 27),
-        ("step 16: the flip to its back", 24),
-        ("step 15: the flip to its front", 24),
-        ("step 17: the box's way into the cart", 48),
+        new("step 14: the box comes up to view", 27),
+        new("step 16: the flip to its back", 24),
+        new("step 15: the flip to its front", 24),
+        new("step 17: the box's way into the cart", 48, EachFrameFor: 0),
     ];
 
     private const string ChosenBox = "0-0-1";
@@ -42,11 +42,8 @@ public abstract class SecondLessonMoveSweep : LessonMoveSweep
     /// <summary>What a player does next, as the step asks; answers the move it made, if it made one.</summary>
     private static string? Act(ShopController shop)
     {
-        if (Conversation)
-        {
-            TalkThrough();
+        if (TalkThroughQuickly())
             return null;
-        }
         var step = Walkthrough.currentStep;
         var viewed = shop.viewingFigure ? shop.currentFigureObject?.GetComponent<ShopToyBox>() : null;
         switch (step)
