@@ -30,6 +30,14 @@ public sealed partial class ShopController
     private Vector3 ViewingPosition(ShopToyBox box) =>
         (ShopCart.instance?.viewingTransform?.Position ?? Vector3.Zero) + (box.isModChip ? new Vector3(0f, -0.392f, -0.279f) : Vector3.Zero);
 
+    // The rig's and the camera's moves the shop makes itself carry these ids, and the shop stops only those: a move a
+    // lesson makes of the rig or the camera runs to its end whatever the player touches.
+    private readonly object rigMoves = new();
+    private readonly object cameraMoves = new();
+
+    /// <summary>One of the shop's own moves of the rig along the racks.</summary>
+    private Tween MoveRig(Transform rig, float x, float seconds) => Tweens.MoveAxis(rig, Axis.X, x, seconds).SetId(rigMoves);
+
     public void FinishedMove() => finishedMove = true;
 
     public void FinishedRotate() => finishedRotate = true;
@@ -51,8 +59,9 @@ public sealed partial class ShopController
             }
             else if (ShopCart.instance is { camera: { } camera, glassViewingTransform: { } glassView })
             {
-                Tweens.MoveLocal(camera.Transform, glassView.LocalPosition, 0.2f);
-                Tweens.RotateLocal(camera.Transform, glassView.LocalEulerAngles, 0.2f).OnComplete(() => FinishedViewingMove(false, true));
+                Tweens.MoveLocal(camera.Transform, glassView.LocalPosition, 0.2f).SetId(cameraMoves);
+                Tweens.RotateLocal(camera.Transform, glassView.LocalEulerAngles, 0.2f).SetId(cameraMoves)
+                    .OnComplete(() => FinishedViewingMove(false, true));
             }
             return;
         }
@@ -60,7 +69,7 @@ public sealed partial class ShopController
         // on the way, it brings up no box the player touched since.
         if (Rig is { } rig)
         {
-            Tweens.MoveAxis(rig, Axis.X, RackCenter(box.hangerRack), 0.15f).OnComplete(() =>
+            MoveRig(rig, RackCenter(box.hangerRack), 0.15f).OnComplete(() =>
             {
                 if (viewingFigure && ReferenceEquals(currentBox, box))
                     MoveCurrentFigureObjectToViewingPosition();
@@ -183,20 +192,17 @@ public sealed partial class ShopController
     }
 
     /// <summary>
-    /// Stops the rig's running moves before a box's own: a snap along the racks still under way would carry the rig
-    /// away from the box's view, and a move still bringing a box up to view would bring it up on its way back.
+    /// Stops the shop's own running moves of the rig, and answers how many: before a box's own move, a snap along the
+    /// racks still under way would carry the rig away from the box's view, and a move still bringing a box up to view
+    /// would bring it up on its way back. A lesson's move of the rig is not the shop's to stop.
     /// </summary>
-    private void StopRig()
-    {
-        if (Rig is { } rig)
-            Tweens.Kill(rig);
-    }
+    private int StopRig() => Tweens.Kill(rigMoves);
 
     public void MoveCartToRack(int rack)
     {
         finishedMove = false;
         if (Rig is { } rig)
-            Tweens.MoveAxis(rig, Axis.X, RackCenter(rack), 0.3f).OnComplete(FinishedMove);
+            MoveRig(rig, RackCenter(rack), 0.3f).OnComplete(FinishedMove);
         PlayCartScroll();
         Report($"the rig moves to rack {rack}");
     }
@@ -227,7 +233,7 @@ public sealed partial class ShopController
             }
             else if (Rig is { } rig)
             {
-                Tweens.MoveAxis(rig, Axis.X, RackCenter(box.hangerRack), 0.15f).OnComplete(GlassReturn);
+                MoveRig(rig, RackCenter(box.hangerRack), 0.15f).OnComplete(GlassReturn);
                 PlayCartScroll();
             }
         }
@@ -240,7 +246,7 @@ public sealed partial class ShopController
             }
             else if (Rig is { } rig)
             {
-                Tweens.MoveAxis(rig, Axis.X, RackCenter(box.hangerRack), 0.15f).OnComplete(() => MoveFigureObjectToHanger(boxObject, hanger));
+                MoveRig(rig, RackCenter(box.hangerRack), 0.15f).OnComplete(() => MoveFigureObjectToHanger(boxObject, hanger));
                 PlayCartScroll();
             }
         }
@@ -308,9 +314,9 @@ public sealed partial class ShopController
         if (ShopCart.instance is not { camera: { } camera, mainCameraPostion: { } pose })
             return;
         // A move still taking the camera to the glass view would, done, begin that view again.
-        Tweens.Kill(camera.Transform);
-        Tweens.MoveLocal(camera.Transform, pose.LocalPosition, 0.2f);
-        Tweens.RotateLocal(camera.Transform, pose.LocalEulerAngles, 0.2f);
+        Tweens.Kill(cameraMoves);
+        Tweens.MoveLocal(camera.Transform, pose.LocalPosition, 0.2f).SetId(cameraMoves);
+        Tweens.RotateLocal(camera.Transform, pose.LocalEulerAngles, 0.2f).SetId(cameraMoves);
     }
 
     public static void PauseSimpleBob(ShopToyBox box) => box.boxGroup?.GetComponent<SimpleBob>()?.Pause();

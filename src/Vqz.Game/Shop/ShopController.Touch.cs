@@ -199,7 +199,7 @@ public sealed partial class ShopController
             moveableStart = Rig?.Position.X ?? 0f;
             // The rig's move that carries a box back to its rack is the box's way back: stopped, the box would stay
             // on its way for good.
-            if (!BoxOnItsWayBack && Rig is { } rig && Tweens.Kill(rig) > 0)
+            if (!BoxOnItsWayBack && StopRig() > 0)
                 finishedMove = true;
         }
         if (TouchHeld && !initialTouchOnFigure && finishedMove && !preventShelf && Rig is { } moving)
@@ -239,7 +239,7 @@ public sealed partial class ShopController
         if (!right && !left)
         {
             if (!preventShelf && !initialTouchOnFigure && Rig is { } rig)
-                Tweens.MoveAxis(rig, Axis.X, RackCenter(Math.Min(totalRacks - 1, CurrentRack)), 0.5f).OnComplete(FinishedMove);
+                MoveRig(rig, RackCenter(Math.Min(totalRacks - 1, CurrentRack)), 0.5f).OnComplete(FinishedMove);
         }
         else if (initialTouchOnFigure && !preventToss && !initialTouchOnButton && currentBox is { toyBoxInfront: false, inCart: false, underGlass: false } tossed)
         {

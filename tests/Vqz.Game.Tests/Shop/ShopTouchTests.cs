@@ -2,6 +2,7 @@ using System.Numerics;
 using Vqz.Engine.Rendering;
 using Vqz.Engine.Scene;
 using Vqz.Engine.Testing;
+using Vqz.Engine.Tweening;
 using Vqz.Game.Core;
 using Vqz.Game.Shop;
 using Vqz.Game.Story;
@@ -210,6 +211,23 @@ public sealed class ShopTouchTests : ShopGestureTest
         Settle();
         Assert.True(shop.viewingFigure);
         Assert.Same(box.SceneObject, shop.currentFigureObject);
+    }
+
+    // A lesson moves the camera with moves of its own (the first lesson's pick step); the shop stops only its own.
+    [Fact]
+    public void A_purchase_leaves_a_move_of_the_camera_the_shop_did_not_make_running_to_its_end()
+    {
+        Player.instance.AddCurrency(5000);
+        var shop = OpenShop(0);
+        var camera = ShopCart.instance!.camera!.Transform;
+        Tweens.MoveLocal(camera, camera.LocalPosition with { Z = -10f }, 2f);
+        var box = ViewBox(shop, "0-1-1");
+
+        Fling(ScreenOf(box), ScreenOf(box) + new Vector2(0f, -300f));
+        Settle(1.5f);
+
+        Assert.True(box.inCart);
+        Assert.Equal(-10f, camera.LocalPosition.Z, 3);
     }
 
     [Fact]

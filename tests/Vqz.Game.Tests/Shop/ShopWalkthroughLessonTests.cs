@@ -1,7 +1,6 @@
 using System.Numerics;
 using Vqz.Engine.Scene;
 using Vqz.Engine.Testing;
-using Vqz.Game.City.Controller;
 using Vqz.Game.Core;
 using Vqz.Game.Shop;
 using Vqz.Game.Tutorials;
@@ -10,28 +9,13 @@ using S = Vqz.Game.Tutorials.Tutorial.Step;
 namespace Vqz.Game.Tests.Shop;
 
 /// <summary>The walkthrough's two shop lessons, played with gestures as a player would.</summary>
-public sealed class ShopWalkthroughLessonTests : ShopGestureTest
+public sealed class ShopWalkthroughLessonTests : ShopLessonRoad
 {
     private readonly List<string> said = [];
 
     public ShopWalkthroughLessonTests() => Tutorial.Reported += said.Add;
 
-    private static Tutorial Walkthrough => Tutorial.instance!;
-
     private static ShopUI Ui => ShopUI.instance!;
-
-    /// <summary>A save with every step before the given one finished, and the walkthrough shop opened on it.</summary>
-    private static ShopController OpenAt(S step, int shopUid)
-    {
-        SaveUtility.SetInt(CityController.InitialDialogueKey, 1, save: false);
-        for (var done = Tutorial.FirstStep; done < step; done++)
-            SaveUtility.SetInt(Tutorial.CompletionKey(done), 1, save: false);
-        var shop = OpenShop(shopUid);
-        Assert.Equal(step, Walkthrough.currentStep);
-        return shop;
-    }
-
-    private static ShopToyBox Kind(ShopController shop, string name) => shop.allFigures.Single(b => b.charDef?.characterName == name);
 
     /// <summary>The Kestrix box bought in the pick step opened on its reveal, and "next" pressed.</summary>
     private static void OpenTheRevealedBox(ShopController shop)
@@ -110,6 +94,33 @@ public sealed class ShopWalkthroughLessonTests : ShopGestureTest
         ClosesAndLoadsTheCityAtTheFirstBattle();
     }
 
+    /// <summary>
+    /// A tap beside the boxes the given frames after Glimmora's toss, while the lesson slides the rig back to rack 0
+    /// (0.5 s) and moves its camera in (1 s): the hand shows beside the Kestrix box, and a tap on it moves the lesson on.
+    /// </summary>
+    [Theory]
+    [InlineData(2, 0)]
+    [InlineData(2, 6)]
+    [InlineData(2, 12)]
+    [InlineData(2, 24)]
+    [InlineData(2, 29)]
+    [InlineData(2, 45)]
+    [InlineData(DaylightToys, 12)]
+    public void A_tap_while_the_pick_step_slides_the_rig_back_leaves_the_kestrix_box_beside_the_hand(int shopUid, int frames)
+    {
+        var shop = AtThePickStep(shopUid);
+        Harness.Step(frames);
+        Tap(new Vector2(960f, 540f));
+        Harness.RunUntil(() => TapHandShows, 120, what: "the tapping hand");
+
+        Assert.Equal(0f, Rig.Position.X, 3);
+        var kestrix = AskedForKestrix(shop);
+        HandPointsAt(kestrix);
+        TapTheBox(kestrix);
+        Assert.Equal(S.ShopTutorialPart7, Walkthrough.currentStep);
+        Assert.True(kestrix.inCart);
+    }
+
     [Fact]
     public void A_first_visit_left_before_its_end_runs_its_whole_lesson_again_on_the_next_visit()
     {
@@ -123,8 +134,6 @@ public sealed class ShopWalkthroughLessonTests : ShopGestureTest
         Assert.Equal(S.ShopTutorialPart1, Walkthrough.currentStep);
         Assert.Equal(2, said.Count(l => l == "lesson ShopSwipeTutorial starts"));
     }
-
-    private static bool TapHandShows => Walkthrough.tutorialHand!.tapHandAnimator!.SceneObject.ActiveSelf;
 
     [Fact]
     public void The_second_visit_views_turns_buys_and_checks_out_a_box_greys_the_receipt_and_leaves_for_the_city_at_step_20()
@@ -202,28 +211,6 @@ public sealed class ShopWalkthroughLessonTests : ShopGestureTest
             1200, what: "the city to load");
         Harness.RunFor(1f);
         Assert.Equal(S.CityTutorialViewMapStart, Tutorial.instance!.currentStep);
-    }
-
-    /// <summary>Daylight Toys, the other shop at the market's end, open to a fresh game at the walkthrough's second step.</summary>
-    private const int DaylightToys = 9;
-
-    /// <summary>
-    /// The first lesson played as far as its toss step: the conversations, the racks along to rack 2 and Duskelle's
-    /// box tossed from rack 1 (which gives the step and, fallen out of the shop, counts as its first toss).
-    /// </summary>
-    private static ShopController AtTheTossStep(int shopUid)
-    {
-        var shop = OpenAt(S.ShopTutorialPart1, shopUid);
-        TalkThrough();
-        SwipeTo(shop, 2);
-        Settle(0.3f);
-        TalkThrough();
-        SwipeTo(shop, 1);
-        Toss(Kind(shop, Tutorial.Duskelle));
-        Settle(3f);
-        Assert.Equal(S.ShopTutorialPart5, Walkthrough.currentStep);
-        Assert.True(Walkthrough.hasTossedDuskelle);
-        return shop;
     }
 
     /// <summary>
