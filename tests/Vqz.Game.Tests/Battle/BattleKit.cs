@@ -11,6 +11,19 @@ using Vqz.Game.Tests.Data;
 
 namespace Vqz.Game.Tests.Battle;
 
+/// <summary>
+/// What lands on a figure in the middle of something: a light or a full-strength 1-point hit, a lethal tick, a
+/// lethal full-strength hit its Second Wind stands it up from, or a heal.
+/// </summary>
+public enum Blow
+{
+    Small,
+    Normal,
+    Lethal,
+    Revive,
+    Heal,
+}
+
 /// <summary>Starting battles from definitions, stepping them and touching the interface as a player would.</summary>
 internal static class BattleKit
 {
@@ -122,6 +135,29 @@ internal static class BattleKit
 
     /// <summary>A lethal tick: the figure falls outside any ability, as a poison's last tick would fell it.</summary>
     public static void Fell(Character f) => f.DoDamage(new DamageResult(f.hitPoints, ImpactType.Small, true) { target = f, isDirect = false });
+
+    /// <summary>Reward uid of the mod chip that stands its wearer up from its first fall of a battle.</summary>
+    public const int SecondWind = 20;
+
+    /// <summary>Lands the blow on the figure; a revive needs a Second Wind wearer that has not yet got up this battle.</summary>
+    public static void Land(Blow blow, Character f)
+    {
+        switch (blow)
+        {
+            case Blow.Small or Blow.Normal:
+                f.DoDamage(new DamageResult(1, blow == Blow.Small ? ImpactType.Small : ImpactType.Normal, true) { target = f, isDirect = false });
+                break;
+            case Blow.Lethal:
+                Fell(f);
+                break;
+            case Blow.Revive:
+                f.DoDamage(new DamageResult(f.hitPoints, ImpactType.Normal, true) { target = f, isDirect = false });
+                break;
+            case Blow.Heal:
+                f.DoHeal(new HealResult(null, f, 5));
+                break;
+        }
+    }
 
     /// <summary>Fills the meter at once (as if it had filled) and lets the buttons light.</summary>
     public static void Fill(ActionMeter meter, float progress = 1f) => meter.progress = progress;
