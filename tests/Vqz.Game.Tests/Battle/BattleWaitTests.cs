@@ -27,7 +27,7 @@ public sealed class BattleWaitTests : WorldTest
     private static bool Standing(BattleCharacter? body) => body?.character is { isDead: false };
 
     private static void RunUntilGoingOn(string what) =>
-        Harness.RunUntil(() => !bc.waiting && Standing(bc.playerCharacter) && Standing(bc.enemyCharacter) &&
+        Harness.RunUntil(() => bc.battleStarted && !bc.waiting && Standing(bc.playerCharacter) && Standing(bc.enemyCharacter) &&
             !bc.playerActionMeter!.isPaused && !bc.enemyActionMeter!.isPaused, FifteenSeconds, what: what);
 
     public static TheoryData<Blow, bool, int, bool> SwapBlows()
@@ -140,5 +140,32 @@ public sealed class BattleWaitTests : WorldTest
         Harness.RunFor(2f);
         Assert.Equal(1, ended);
         Assert.Equal(player, BattleController.battleResult!.isVictory);
+    }
+
+    [Theory]
+    [InlineData(0.1f)]
+    [InlineData(1.5f)]
+    [InlineData(3.5f)]
+    [InlineData(4.5f)]
+    public void A_swap_asked_for_in_the_intros_countdown_lets_the_battle_start(float secondsAfterTheSplit)
+    {
+        Character[] squad = [Make(Sample.Kestrix), Make(Sample.Glimmora)];
+        Load(squad, [Make(Sample.Brindlepup)]);
+        var introStarted = false;
+        bc.BattleIntroStarted += () =>
+        {
+            introStarted = true;
+            bc.enemyActionMeter!.GetComponent<PlayerAI>()!.isEnabled = false;
+        };
+        // The strip shows (and takes a choice) from the intro camera's "split" on.
+        Harness.RunUntil(() => introStarted && bc.playerPortraits!.SceneObject.ActiveInHierarchy, 900, what: "the intro's split");
+        Harness.RunFor(secondsAfterTheSplit);
+        Assert.False(bc.battleStarted);
+
+        bc.playerPortraits!.SelectCharacter(squad[1], false);
+
+        RunUntilGoingOn("the battle to start after a swap in its countdown");
+        Assert.Same(squad[1], bc.playerCharacter!.character);
+        Assert.True(bc.isIntroComplete);
     }
 }
