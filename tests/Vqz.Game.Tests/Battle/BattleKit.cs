@@ -7,6 +7,7 @@ using Vqz.Game.Battle;
 using Vqz.Game.BattleScreens;
 using Vqz.Game.Core;
 using Vqz.Game.Data;
+using Vqz.Game.Modes;
 using Vqz.Game.Tests.Data;
 
 namespace Vqz.Game.Tests.Battle;
@@ -35,8 +36,66 @@ internal static class BattleKit
     /// <summary>The shipped items, mod chips among them, as their file holds them.</summary>
     public static JsonArray ShippedItems() => Shipped("items", "Items", "ItemDatabase.json");
 
+    /// <summary>The shipped abilities as their file holds them.</summary>
+    public static JsonArray ShippedAbilities() => Shipped("abilities", "Abilities", "AllAbilities.json");
+
     private static JsonArray Shipped(string list, params string[] file) =>
         JsonNode.Parse(File.ReadAllText(Path.Combine([GameSetup.DefaultContentRoot, "Data", .. file])))![list]!.AsArray();
+
+    /// <summary>The ability uids in the slots of every shipped kind and form, read from the shipped file, each once.</summary>
+    public static List<int> SlottedAbilityUids()
+    {
+        var uids = new List<int>();
+        void Add(JsonNode? slots)
+        {
+            foreach (var slot in slots?.AsArray() ?? [])
+                uids.Add((int)slot!["abilityId"]!);
+        }
+        foreach (var kind in ShippedKinds())
+        {
+            Add(kind!["abilitySlots"]);
+            foreach (var form in kind["transformations"]?.AsArray() ?? [])
+                Add(form!["abilitySlots"]);
+        }
+        return uids.Distinct().ToList();
+    }
+
+    /// <summary>The first kind holding the ability in its own slots, else the first with a form holding it.</summary>
+    public static (CharacterDefinition kind, CharacterTransformation? form) Carrier(int uid)
+    {
+        var kinds = GameManager.instance.characterDatabase!.characters;
+        foreach (var kind in kinds)
+        {
+            if (kind.abilitySlots.Exists(s => s.abilityId == uid))
+                return (kind, null);
+        }
+        foreach (var kind in kinds)
+        {
+            foreach (var form in kind.transformations)
+            {
+                if (form.abilitySlots.Exists(s => s.abilityId == uid))
+                    return (kind, form);
+            }
+        }
+        throw new InvalidOperationException($"No kind holds ability {uid}.");
+    }
+
+    /// <summary>
+    /// A level-10 figure of the kind with every slot filled, as an opponent's record fills them (a saved figure holds
+    /// three), wearing the chip of the item uid when one is given.
+    /// </summary>
+    public static Character EverySlotFilled(CharacterDefinition kind, int modChipUID = -1) => new(kind.uid, new TournamentRoundFigureData
+    {
+        characterUID = kind.uid,
+        level = 10,
+        abilityUIDs = kind.abilitySlots.ConvertAll(s => s.abilityId),
+        hitPoints = kind.baseHitPoints,
+        attack = kind.baseAttack,
+        speed = kind.baseSpeed,
+        luck = kind.baseLuck,
+        dodge = kind.baseDodge,
+        modChipUID = modChipUID,
+    });
 
     /// <summary>Hands over a battle of the given squads and loads the battle scene (no frame stepped yet).</summary>
     public static BattleDefinition Load(IEnumerable<Character> player, IEnumerable<Character> enemy, BattleType type = BattleType.Normal)
