@@ -475,9 +475,14 @@ public sealed partial class BattleController
             var meter = isPlayer ? playerActionMeter : enemyActionMeter;
             if (rig is not null && body is not null)
             {
-                if (rig.animator is not null)
-                    rig.animator.Controller = body.cameraController;
-                rig.avatar = body.cameraAvatar;
+                // The intro's camera keeps the player's rig to its end (a swap asked for in the countdown would cut
+                // it short): its "complete" gives the rig the camera of the body in then.
+                if (!isPlayer || introCameraComplete)
+                {
+                    if (rig.animator is not null)
+                        rig.animator.Controller = body.cameraController;
+                    rig.avatar = body.cameraAvatar;
+                }
                 rig.character = entering;
                 var zoomed = (isPlayer ? entering.playerCameraOffsetPositionZoomedOut : entering.enemyCameraOffsetPositionZoomedOut) != Vector3.Zero &&
                     (entering.HasZoomedOutStatusEffect() || (meter?.HasZoomedOutStatusEffect() ?? false));

@@ -658,8 +658,7 @@ public sealed partial class BattleController : Component, ISceneOverlay
             yield return new WaitForSeconds(spawnStaggerDelay);
         }
 
-        // The intro camera's clip ends with its "complete", or where a swap asked for in its countdown gives the rig
-        // the new body's camera: what the clip still owed is done then.
+        // The intro camera's clip ends with its "complete", or where anything cuts it: what it still owed is done then.
         if (playerBattleCamera?.animator is { } introAnimator && battleSpawnAnimController is { } spawn)
             yield return new StateEndWait().For(introAnimator, playerBattleCamera.animatorEventListener, spawn.Layers[0].DefaultState.Name, "complete");
         if (!introCameraComplete)

@@ -143,29 +143,42 @@ public sealed class BattleWaitTests : WorldTest
     }
 
     [Theory]
-    [InlineData(0.1f)]
-    [InlineData(1.5f)]
-    [InlineData(3.5f)]
-    [InlineData(4.5f)]
-    public void A_swap_asked_for_in_the_intros_countdown_lets_the_battle_start(float secondsAfterTheSplit)
+    [InlineData(0.1f, false)]
+    [InlineData(1.5f, false)]
+    [InlineData(3.5f, false)]
+    [InlineData(4.5f, false)]
+    [InlineData(1.5f, true)]
+    public void A_swap_or_a_cut_of_the_intro_camera_in_the_countdown_lets_the_battle_start(float secondsAfterTheSplit, bool cut)
     {
         Character[] squad = [Make(Sample.Kestrix), Make(Sample.Glimmora)];
         Load(squad, [Make(Sample.Brindlepup)]);
-        var introStarted = false;
+        var (introStarted, started) = (false, -1);
         bc.BattleIntroStarted += () =>
         {
             introStarted = true;
             bc.enemyActionMeter!.GetComponent<PlayerAI>()!.isEnabled = false;
         };
+        bc.BattleStarted += () => started = Vqz.Engine.Loop.Time.FrameCount;
         // The strip shows (and takes a choice) from the intro camera's "split" on.
         Harness.RunUntil(() => introStarted && bc.playerPortraits!.SceneObject.ActiveInHierarchy, 900, what: "the intro's split");
+        var split = Vqz.Engine.Loop.Time.FrameCount;
         Harness.RunFor(secondsAfterTheSplit);
         Assert.False(bc.battleStarted);
 
-        bc.playerPortraits!.SelectCharacter(squad[1], false);
+        // A swap, or the rig's animator given another camera (the one a swap used to give it), cutting the intro's clip.
+        if (cut)
+            bc.playerBattleCamera!.animator!.Controller = bc.playerCharacter!.cameraController;
+        else
+            bc.playerPortraits!.SelectCharacter(squad[1], false);
 
         RunUntilGoingOn("the battle to start after a swap in its countdown");
-        Assert.Same(squad[1], bc.playerCharacter!.character);
         Assert.True(bc.isIntroComplete);
+        Assert.Same(bc.playerCharacter!.cameraController, bc.playerBattleCamera!.animator!.Controller);
+        // A swap leaves the countdown its time: the battle starts 4.6 s after the split and 0.25 s, as ever.
+        if (!cut)
+        {
+            Assert.Same(squad[1], bc.playerCharacter.character);
+            Assert.InRange(started - split, 290, 300);
+        }
     }
 }
