@@ -60,14 +60,6 @@ public sealed class ShippedAbilityTableTests : WorldTest
     /// <summary>Stat buffs have no time: they last until used up or removed.</summary>
     private static bool Untimed(StatusEffect e) => e is TeamStatBuff or CharacterStatBuff;
 
-    private static Character Sturdy(int kind)
-    {
-        var f = Make(kind);
-        f.baseHitPoints = 500;
-        f.hitPoints = f.maxHitPoints;
-        return f;
-    }
-
     private static int HitPoints(List<Character> party) => party.Sum(f => f.hitPoints);
 
     /// <summary>Fills the player's meter and taps the ability's button until the ability (with all its charges) has finished.</summary>

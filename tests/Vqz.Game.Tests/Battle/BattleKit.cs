@@ -198,6 +198,21 @@ internal static class BattleKit
     /// <summary>Reward uid of the mod chip that stands its wearer up from its first fall of a battle.</summary>
     public const int SecondWind = 20;
 
+    /// <summary>A figure of the kind; with <paramref name="secondWind"/>, one wearing Second Wind, as a revive needs.</summary>
+    public static Character Make(int kind, bool secondWind) => secondWind ? Make(kind, ChipWearerLevel, SecondWind) : Make(kind);
+
+    /// <summary>A figure of the kind with 500 hit points, which no ability fells (wearing Second Wind when asked).</summary>
+    public static Character Sturdy(int kind, bool secondWind = false)
+    {
+        var f = Make(kind, secondWind);
+        f.baseHitPoints = 500;
+        f.hitPoints = f.maxHitPoints;
+        return f;
+    }
+
+    /// <summary>Whether the body is in with a figure standing.</summary>
+    public static bool Standing(BattleCharacter? body) => body?.character is { isDead: false };
+
     /// <summary>Lands the blow on the figure; a revive needs a Second Wind wearer that has not yet got up this battle.</summary>
     public static void Land(Blow blow, Character f)
     {

@@ -14,8 +14,6 @@ public sealed class BattleWaitTests : WorldTest
 {
     private const int FifteenSeconds = 15 * 60;
 
-    private static Character Figure(int kind, Blow blow) => blow == Blow.Revive ? Make(kind, ChipWearerLevel, SecondWind) : Make(kind);
-
     /// <summary>Loads the squads and runs to the battle's start with the opponent's computer off.</summary>
     private static void Start(Character[] own, Character[] other, bool player)
     {
@@ -23,8 +21,6 @@ public sealed class BattleWaitTests : WorldTest
         RunUntilStarted();
         bc.enemyActionMeter!.GetComponent<PlayerAI>()!.isEnabled = false;
     }
-
-    private static bool Standing(BattleCharacter? body) => body?.character is { isDead: false };
 
     private static void RunUntilGoingOn(string what) =>
         Harness.RunUntil(() => bc.battleStarted && !bc.waiting && Standing(bc.playerCharacter) && Standing(bc.enemyCharacter) &&
@@ -53,7 +49,7 @@ public sealed class BattleWaitTests : WorldTest
     [MemberData(nameof(SwapBlows))]
     public void A_blow_on_a_figure_of_a_swap_lets_the_swap_end(Blow blow, bool onEntering, int frames, bool player)
     {
-        Character[] squad = [Figure(Sample.Kestrix, blow), Figure(Sample.Glimmora, blow)];
+        Character[] squad = [Make(Sample.Kestrix, blow == Blow.Revive), Make(Sample.Glimmora, blow == Blow.Revive)];
         Start(squad, [Make(Sample.Brindlepup), Make(Sample.Gearvolt)], player);
         var (leaving, entering) = (squad[0], squad[1]);
         (player ? bc.playerPortraits : bc.enemyPortraits)!.SelectCharacter(entering, false);
@@ -103,11 +99,8 @@ public sealed class BattleWaitTests : WorldTest
     [MemberData(nameof(CastBlows))]
     public void A_blow_on_a_caster_while_its_ability_plays_lets_the_ability_finish(int kind, string ability, Blow blow, int frames, bool player)
     {
-        var caster = Figure(kind, blow);
-        var target = Make(Sample.Ozwin);
-        target.baseHitPoints = 500;
-        target.hitPoints = target.maxHitPoints;
-        Start([caster], [target], player);
+        var caster = Make(kind, blow == Blow.Revive);
+        Start([caster], [Sturdy(Sample.Ozwin)], player);
         var (_, finished) = Cast((player ? bc.playerActionMeter : bc.enemyActionMeter)!, ability);
         Harness.Step(frames);
 

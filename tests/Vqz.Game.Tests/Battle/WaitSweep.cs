@@ -140,8 +140,6 @@ internal static class WaitSweep
         return new Run(frames, null, standing, stands);
     }
 
-    private static bool Standing(BattleCharacter? body) => body?.character is { isDead: false };
-
     private static bool GoesOn() => bc.battleStarted && !bc.waiting && Standing(bc.playerCharacter) && Standing(bc.enemyCharacter);
 
     private static string State()
@@ -155,8 +153,6 @@ internal static class WaitSweep
 
     // The waits.
 
-    private static Character Figure(int kind, bool revive) => revive ? Make(kind, ChipWearerLevel, SecondWind) : Make(kind);
-
     /// <summary>Runs to the battle's start and switches the opponent's computer off (the player's side has none).</summary>
     private static void Started()
     {
@@ -166,7 +162,7 @@ internal static class WaitSweep
 
     /// <summary>The intro, from its first step to the battle's start: both openers.</summary>
     public static readonly SweptWait Intro = new("the intro",
-        revive => ([Figure(Sample.Kestrix, revive), Figure(Sample.Glimmora, revive)], [Figure(Sample.Brindlepup, revive), Figure(Sample.Gearvolt, revive)]),
+        revive => ([Make(Sample.Kestrix, revive), Make(Sample.Glimmora, revive)], [Make(Sample.Brindlepup, revive), Make(Sample.Gearvolt, revive)]),
         () =>
         {
             var started = false;
@@ -184,8 +180,8 @@ internal static class WaitSweep
         $"{(player ? "the player's" : "the opponent's")} swap{(afterFall ? " after a fall" : "")}",
         revive =>
         {
-            Character[] own = [Figure(Sample.Kestrix, revive), Figure(Sample.Glimmora, revive)];
-            Character[] other = [Figure(Sample.Brindlepup, revive), Figure(Sample.Gearvolt, revive)];
+            Character[] own = [Make(Sample.Kestrix, revive), Make(Sample.Glimmora, revive)];
+            Character[] other = [Make(Sample.Brindlepup, revive), Make(Sample.Gearvolt, revive)];
             return player ? (own, other) : (other, own);
         },
         () =>
@@ -205,8 +201,8 @@ internal static class WaitSweep
         $"the end after {(playerFalls ? "the player's" : "the opponent's")} last fall",
         revive =>
         {
-            Character[] falling = [Figure(Sample.Kestrix, revive)];
-            Character[] other = [Figure(Sample.Brindlepup, revive), Figure(Sample.Gearvolt, revive)];
+            Character[] falling = [Make(Sample.Kestrix, revive)];
+            Character[] other = [Make(Sample.Brindlepup, revive), Make(Sample.Gearvolt, revive)];
             return playerFalls ? (falling, other) : (other, falling);
         },
         () =>
@@ -245,7 +241,7 @@ internal static class WaitSweep
         revive =>
         {
             var caster = EverySlotFilled(Carrier(uid).kind, revive ? SecondWind : -1);
-            Character[] own = [caster, Figure(Sample.Glimmora, revive)];
+            Character[] own = [caster, Make(Sample.Glimmora, revive)];
             Character[] other = [Sturdy(Sample.Pindle, revive), Sturdy(Sample.Brindlepup, revive)];
             return player ? (own, other) : (other, own);
         },
@@ -274,14 +270,6 @@ internal static class WaitSweep
         Fell(f);
         if (!f.isDead)
             Fell(f);
-    }
-
-    private static Character Sturdy(int kind, bool revive)
-    {
-        var f = Figure(kind, revive);
-        f.baseHitPoints = 500;
-        f.hitPoints = f.maxHitPoints;
-        return f;
     }
 
     private static void Press(ActionMeter meter, AbilityData ability)
