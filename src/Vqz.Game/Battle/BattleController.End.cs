@@ -19,7 +19,10 @@ public sealed partial class BattleController
     public IEnumerator WaitForFinalDeath(BattleCharacter body)
     {
         StartWaiting();
-        while (body.isShown || Time.TimeScale < 1f)
+        // The death ends with its "deathComplete", or where something else the body plays cuts it.
+        var dying = new StateEndWait();
+        yield return dying.For(body, "death", "deathComplete");
+        while (Time.TimeScale < 1f)
             yield return null;
         // The other side may still be bringing its next figure in after the same ability felled both.
         while (playerSwapRuns.Running > 0 || enemySwapRuns.Running > 0)
@@ -28,7 +31,8 @@ public sealed partial class BattleController
         // a side with no figure standing has lost, also when the other fell with it.
         if (ReferenceEquals(body, _enemyCharacter) && isPlayerPartyDead && _playerCharacter is { } own)
         {
-            while ((own.isShown && own.animator.IsName("death")) || Time.TimeScale < 1f)
+            yield return dying.For(own, "death", "deathComplete");
+            while (Time.TimeScale < 1f)
                 yield return null;
             body = own;
         }

@@ -106,8 +106,8 @@ public sealed partial class BattleController
         onCastStarted = HandleCastStarted;
         onAbilityUsed = HandleAbilityUsed;
         onAbilityFinished = HandleAbilityFinished;
-        playerSwapRuns = new ReusableRoutine(() => SwapRuns(isPlayer: true, new AnimationEventWait()));
-        enemySwapRuns = new ReusableRoutine(() => SwapRuns(isPlayer: false, new AnimationEventWait()));
+        playerSwapRuns = new ReusableRoutine(() => SwapRuns(isPlayer: true, new StateEndWait()));
+        enemySwapRuns = new ReusableRoutine(() => SwapRuns(isPlayer: false, new StateEndWait()));
         playerReopenRuns = new ReusableRoutine(() => ReopenRuns(isPlayer: true));
         enemyReopenRuns = new ReusableRoutine(() => ReopenRuns(isPlayer: false));
         onPlayerSwap = f =>
@@ -431,7 +431,7 @@ public sealed partial class BattleController
     // Swaps.
 
     /// <summary>One swap of the side per run: the figure in <see cref="swapEntering"/>, read at the top of each run.</summary>
-    private IEnumerator SwapRuns(bool isPlayer, AnimationEventWait heard)
+    private IEnumerator SwapRuns(bool isPlayer, StateEndWait played)
     {
         while (true)
         {
@@ -443,21 +443,18 @@ public sealed partial class BattleController
             var leaving = oldBody?.character;
             if (oldBody is not null && leaving is not null)
             {
+                // Each wait ends with its state, also where a hit, a fall or anything else the body plays cuts it.
                 if (!leaving.isDead && !leaving.isKnockedOut && oldBody.animator.HasState(0, "swap out"))
                 {
                     oldBody.Play("swap out", 0f);
                     CharacterSwapOutStart?.Invoke(leaving);
-                    heard.For(oldBody.animatorEventListener, "complete");
-                    // A fall on the way out plays the death instead, and no "complete" comes.
-                    while (heard.KeepWaiting && !leaving.isDead)
-                        yield return null;
+                    yield return played.For(oldBody, "swap out", "complete");
                 }
                 if (leaving.isDead)
                 {
                     yield return null;
-                    // A body that already finished dying (hidden) has no "deathComplete" left to send.
-                    if (oldBody.isShown && oldBody.animator.IsName("death"))
-                        yield return heard.For(oldBody.animatorEventListener, "deathComplete");
+                    // A body that already finished dying (hidden) plays no death any more.
+                    yield return played.For(oldBody, "death", "deathComplete");
                 }
                 CharacterSwappedOut?.Invoke(leaving);
             }
@@ -478,9 +475,14 @@ public sealed partial class BattleController
             var meter = isPlayer ? playerActionMeter : enemyActionMeter;
             if (rig is not null && body is not null)
             {
-                if (rig.animator is not null)
-                    rig.animator.Controller = body.cameraController;
-                rig.avatar = body.cameraAvatar;
+                // The intro's camera keeps the player's rig to its end (a swap asked for in the countdown would cut
+                // it short): its "complete" gives the rig the camera of the body in then.
+                if (!isPlayer || introCameraComplete)
+                {
+                    if (rig.animator is not null)
+                        rig.animator.Controller = body.cameraController;
+                    rig.avatar = body.cameraAvatar;
+                }
                 rig.character = entering;
                 var zoomed = (isPlayer ? entering.playerCameraOffsetPositionZoomedOut : entering.enemyCameraOffsetPositionZoomedOut) != Vector3.Zero &&
                     (entering.HasZoomedOutStatusEffect() || (meter?.HasZoomedOutStatusEffect() ?? false));
@@ -510,7 +512,7 @@ public sealed partial class BattleController
             {
                 body.Play("swap in", 0f);
                 CharacterSwapInStart?.Invoke(entering);
-                yield return heard.For(body.animatorEventListener, "complete");
+                yield return played.For(body, "swap in", "complete");
             }
             else
             {
@@ -815,42 +817,5 @@ public sealed partial class BattleController
         battleEndedHandlers.Invoke();
         ResetBattleStuff();
         battleDefinition = null;
-    }
-}
-
-/// <summary>Waits until the listener hears an animation event with the given string; it stops listening then.</summary>
-public sealed class AnimationEventWait : IWaitCondition
-{
-    private AnimatorEventListener? listener;
-    private string name = "";
-    private readonly Action<AnimationEvent> handler;
-    private bool arrived = true;
-
-    public AnimationEventWait() => handler = Heard;
-
-    public AnimationEventWait(AnimatorEventListener? listener, string name)
-        : this() => For(listener, name);
-
-    /// <summary>Waits (again) for the named event of the listener; an earlier wait not yet heard is given up.</summary>
-    public AnimationEventWait For(AnimatorEventListener? listener, string name)
-    {
-        if (!arrived)
-            this.listener!.EventTriggered -= handler;
-        this.listener = listener;
-        this.name = name;
-        arrived = listener is null;
-        if (listener is not null)
-            listener.EventTriggered += handler;
-        return this;
-    }
-
-    public bool KeepWaiting => !arrived;
-
-    private void Heard(AnimationEvent evt)
-    {
-        if (evt.StringParameter != name)
-            return;
-        arrived = true;
-        listener!.EventTriggered -= handler;
     }
 }

@@ -148,6 +148,10 @@ public sealed partial class BattleController : Component, ISceneOverlay
     [NotCopied]
     private bool introCameraComplete;
 
+    // The intro camera's "split" and "go" came: a clip cut before them owes them still.
+    [NotCopied]
+    private bool introSplit, introGo;
+
     [NotCopied]
     public List<BattleCharacter> benchedPlayerCharacters = [];
 
@@ -654,8 +658,17 @@ public sealed partial class BattleController : Component, ISceneOverlay
             yield return new WaitForSeconds(spawnStaggerDelay);
         }
 
-        while (!introCameraComplete)
-            yield return null;
+        // The intro camera's clip ends with its "complete", or where anything cuts it: what it still owed is done then.
+        if (playerBattleCamera?.animator is { } introAnimator && battleSpawnAnimController is { } spawn)
+            yield return new StateEndWait().For(introAnimator, playerBattleCamera.animatorEventListener, spawn.Layers[0].DefaultState.Name, "complete");
+        if (!introCameraComplete)
+        {
+            if (!introSplit)
+                IntroCameraEvent("split", 0);
+            if (!introGo)
+                IntroCameraEvent("go", 0);
+            IntroCameraEvent("complete", 0);
+        }
 
         if (playerBattleCamera?.animatorEventListener is { } listener)
             listener.EventTriggered -= onIntroCameraEvent;
@@ -705,18 +718,21 @@ public sealed partial class BattleController : Component, ISceneOverlay
     }
 
     /// <summary>The intro camera animation's events: "split", "countdown", "go" and "complete".</summary>
-    public void HandleIntroCameraEventTriggered(AnimationEvent evt)
+    public void HandleIntroCameraEventTriggered(AnimationEvent evt) => IntroCameraEvent(evt.StringParameter, evt.IntParameter);
+
+    private void IntroCameraEvent(string name, int n)
     {
-        var n = evt.IntParameter;
-        switch (evt.StringParameter)
+        switch (name)
         {
             case "split":
+                introSplit = true;
                 Split(n);
                 break;
             case "countdown":
                 battleCountdown?.ShowNumber(n);
                 break;
             case "go":
+                introGo = true;
                 battleCountdown?.ShowGo();
                 if (battleDefinition is { type: BattleType.Challenge })
                     ChallengeModeManager.instance.Init();

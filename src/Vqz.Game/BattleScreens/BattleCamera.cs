@@ -113,6 +113,20 @@ public sealed class BattleCamera : Component
     [NotCopied]
     private bool _isPlaying;
 
+    // The state Play started, while it plays; and what its own events owe at its end: the offset back out (over the
+    // frames it came in by) and the backdrop taken away. A clip cut before its events pays them at the cut.
+    [NotCopied]
+    private string playingState = "";
+
+    [NotCopied]
+    private bool clipOffsetIn;
+
+    [NotCopied]
+    private int clipOffsetFrames;
+
+    [NotCopied]
+    private bool clipBackdrop;
+
     [NotCopied]
     private Character? _character;
 
@@ -278,6 +292,12 @@ public sealed class BattleCamera : Component
 
     protected override void LateUpdate()
     {
+        // Cut by anything but Play (its animator given another controller, or stopped), or moved on without its end.
+        if (_isPlaying && (animator is not { IsActiveAndEnabled: true } a || !a.IsName(playingState)))
+        {
+            _isPlaying = false;
+            TakeUpCutClip();
+        }
         if (!chasing || otherCamera is null)
             return;
         positionTween.Retarget(camera.Transform.Position);
@@ -304,8 +324,21 @@ public sealed class BattleCamera : Component
             fullStateNames[stateName] = fullName = "Base Layer." + stateName;
         if (!animator.HasState(0, fullName))
             return;
+        // A hit's shake played over an ability's clip cuts it before its own offset out and end.
+        if (_isPlaying)
+            TakeUpCutClip();
         animator.Play(stateName, 0, normalizedTime);
+        playingState = fullName;
         _isPlaying = true;
+    }
+
+    /// <summary>What a clip cut short still owed: its offset back out and its backdrop away.</summary>
+    private void TakeUpCutClip()
+    {
+        if (clipOffsetIn)
+            StartOffsetOut(clipOffsetFrames);
+        if (clipBackdrop)
+            HideBackdrop();
     }
 
     public void EnableCameras(bool enable)
@@ -387,13 +420,19 @@ public sealed class BattleCamera : Component
 
     // Offsets, from the rig's animation events or the battle controller.
 
-    public void OffsetIn(AnimationEvent evt) => StartOffsetIn(evt.StringParameter, evt.IntParameter);
+    public void OffsetIn(AnimationEvent evt)
+    {
+        StartOffsetIn(evt.StringParameter, evt.IntParameter);
+        clipOffsetIn = true;
+        clipOffsetFrames = evt.IntParameter;
+    }
 
     public void OffsetOut(AnimationEvent evt) => StartOffsetOut(evt.IntParameter);
 
     /// <summary>Moves the rig in for the mode ("portrait", "fullscreen", "merge") over the given frames at 60 a second.</summary>
     public void StartOffsetIn(string mode, int frames)
     {
+        clipOffsetIn = false;
         var d = frames / 60f;
         var m = mode.ToLowerInvariant();
         isOffsetRunning = true;
@@ -458,6 +497,7 @@ public sealed class BattleCamera : Component
     /// <summary>Moves the rig back to its resting framing over the given frames and restores the split view.</summary>
     public void StartOffsetOut(int frames)
     {
+        clipOffsetIn = false;
         var d = frames / 60f;
         Tweens.Kill(offset);
         offsetSequence.Kill();
@@ -512,10 +552,14 @@ public sealed class BattleCamera : Component
         camera.CullingMask &= ~(1 << Vqz.Engine.Scene.Layers.NameToLayer("Default"));
         if (evt.ObjectParameter is SceneObject template)
             AbstractCamera.instance?.Show(template);
+        clipBackdrop = true;
     }
 
-    public void HideAbstract(AnimationEvent evt)
+    public void HideAbstract(AnimationEvent evt) => HideBackdrop();
+
+    private void HideBackdrop()
     {
+        clipBackdrop = false;
         camera.CullingMask |= 1 << Vqz.Engine.Scene.Layers.NameToLayer("Default");
         AbstractCamera.instance?.Hide();
     }

@@ -1,11 +1,9 @@
-using System.Text.Json.Nodes;
 using Vqz.Engine.Diagnostics;
 using Vqz.Engine.Testing;
 using Vqz.Game.Abilities.Effects;
 using Vqz.Game.Battle;
 using Vqz.Game.Core;
 using Vqz.Game.Data;
-using Vqz.Game.Modes;
 using Vqz.Game.Tests.Data;
 using static Vqz.Game.Tests.Battle.BattleKit;
 
@@ -21,46 +19,7 @@ public sealed class ShippedAbilityTableTests : WorldTest
     private const float Margin = 2f;
 
     /// <summary>The ability uids in the slots of every shipped kind and form, read from the shipped file.</summary>
-    public static TheoryData<int> SlottedAbilities()
-    {
-        var kinds = ShippedKinds();
-        var uids = new List<int>();
-        void Add(JsonNode? slots)
-        {
-            foreach (var slot in slots?.AsArray() ?? [])
-                uids.Add((int)slot!["abilityId"]!);
-        }
-        foreach (var kind in kinds)
-        {
-            Add(kind!["abilitySlots"]);
-            foreach (var form in kind["transformations"]?.AsArray() ?? [])
-                Add(form!["abilitySlots"]);
-        }
-        var rows = new TheoryData<int>();
-        foreach (var uid in uids.Distinct())
-            rows.Add(uid);
-        return rows;
-    }
-
-    /// <summary>The first kind holding the ability in its own slots, else the first with a form holding it.</summary>
-    private static (CharacterDefinition kind, CharacterTransformation? form) Carrier(int uid)
-    {
-        var kinds = GameManager.instance.characterDatabase!.characters;
-        foreach (var kind in kinds)
-        {
-            if (kind.abilitySlots.Exists(s => s.abilityId == uid))
-                return (kind, null);
-        }
-        foreach (var kind in kinds)
-        {
-            foreach (var form in kind.transformations)
-            {
-                if (form.abilitySlots.Exists(s => s.abilityId == uid))
-                    return (kind, form);
-            }
-        }
-        throw new InvalidOperationException($"No kind holds ability {uid}.");
-    }
+    public static TheoryData<int> SlottedAbilities() => new(SlottedAbilityUids());
 
     /// <summary>The class a status effect name makes.</summary>
     internal static Type? EffectClass(StatusEffectName name) => name switch
@@ -101,14 +60,6 @@ public sealed class ShippedAbilityTableTests : WorldTest
     /// <summary>Stat buffs have no time: they last until used up or removed.</summary>
     private static bool Untimed(StatusEffect e) => e is TeamStatBuff or CharacterStatBuff;
 
-    private static Character Sturdy(int kind)
-    {
-        var f = Make(kind);
-        f.baseHitPoints = 500;
-        f.hitPoints = f.maxHitPoints;
-        return f;
-    }
-
     private static int HitPoints(List<Character> party) => party.Sum(f => f.hitPoints);
 
     /// <summary>Fills the player's meter and taps the ability's button until the ability (with all its charges) has finished.</summary>
@@ -133,18 +84,7 @@ public sealed class ShippedAbilityTableTests : WorldTest
     {
         var ability = Sample.Ability(uid);
         var (kind, form) = Carrier(uid);
-        // Every slot filled, as an opponent's record fills them (a saved figure holds three).
-        var caster = new Character(kind.uid, new TournamentRoundFigureData
-        {
-            characterUID = kind.uid,
-            level = 10,
-            abilityUIDs = kind.abilitySlots.ConvertAll(s => s.abilityId),
-            hitPoints = kind.baseHitPoints,
-            attack = kind.baseAttack,
-            speed = kind.baseSpeed,
-            luck = kind.baseLuck,
-            dodge = kind.baseDodge,
-        });
+        var caster = EverySlotFilled(kind);
         Load([caster, Make(Sample.Glimmora)], [Sturdy(Sample.Pindle), Sturdy(Sample.Brindlepup)]);
         RunUntilStarted();
         bc.enemyActionMeter!.GetComponent<PlayerAI>()!.isEnabled = false;

@@ -175,6 +175,4 @@ public sealed class BattleFallTests : WorldTest
         Assert.Same(expected[^1], bc.playerCharacter!.character);
         Assert.False(bc.waiting);
     }
-
-    private static bool Standing(BattleCharacter? body) => body?.character is { isDead: false };
 }

@@ -7,9 +7,23 @@ using Vqz.Game.Battle;
 using Vqz.Game.BattleScreens;
 using Vqz.Game.Core;
 using Vqz.Game.Data;
+using Vqz.Game.Modes;
 using Vqz.Game.Tests.Data;
 
 namespace Vqz.Game.Tests.Battle;
+
+/// <summary>
+/// What lands on a figure in the middle of something: a light or a full-strength 1-point hit, a lethal tick, a
+/// lethal full-strength hit its Second Wind stands it up from, or a heal.
+/// </summary>
+public enum Blow
+{
+    Small,
+    Normal,
+    Lethal,
+    Revive,
+    Heal,
+}
 
 /// <summary>Starting battles from definitions, stepping them and touching the interface as a player would.</summary>
 internal static class BattleKit
@@ -22,8 +36,66 @@ internal static class BattleKit
     /// <summary>The shipped items, mod chips among them, as their file holds them.</summary>
     public static JsonArray ShippedItems() => Shipped("items", "Items", "ItemDatabase.json");
 
+    /// <summary>The shipped abilities as their file holds them.</summary>
+    public static JsonArray ShippedAbilities() => Shipped("abilities", "Abilities", "AllAbilities.json");
+
     private static JsonArray Shipped(string list, params string[] file) =>
         JsonNode.Parse(File.ReadAllText(Path.Combine([GameSetup.DefaultContentRoot, "Data", .. file])))![list]!.AsArray();
+
+    /// <summary>The ability uids in the slots of every shipped kind and form, read from the shipped file, each once.</summary>
+    public static List<int> SlottedAbilityUids()
+    {
+        var uids = new List<int>();
+        void Add(JsonNode? slots)
+        {
+            foreach (var slot in slots?.AsArray() ?? [])
+                uids.Add((int)slot!["abilityId"]!);
+        }
+        foreach (var kind in ShippedKinds())
+        {
+            Add(kind!["abilitySlots"]);
+            foreach (var form in kind["transformations"]?.AsArray() ?? [])
+                Add(form!["abilitySlots"]);
+        }
+        return uids.Distinct().ToList();
+    }
+
+    /// <summary>The first kind holding the ability in its own slots, else the first with a form holding it.</summary>
+    public static (CharacterDefinition kind, CharacterTransformation? form) Carrier(int uid)
+    {
+        var kinds = GameManager.instance.characterDatabase!.characters;
+        foreach (var kind in kinds)
+        {
+            if (kind.abilitySlots.Exists(s => s.abilityId == uid))
+                return (kind, null);
+        }
+        foreach (var kind in kinds)
+        {
+            foreach (var form in kind.transformations)
+            {
+                if (form.abilitySlots.Exists(s => s.abilityId == uid))
+                    return (kind, form);
+            }
+        }
+        throw new InvalidOperationException($"No kind holds ability {uid}.");
+    }
+
+    /// <summary>
+    /// A level-10 figure of the kind with every slot filled, as an opponent's record fills them (a saved figure holds
+    /// three), wearing the chip of the item uid when one is given.
+    /// </summary>
+    public static Character EverySlotFilled(CharacterDefinition kind, int modChipUID = -1) => new(kind.uid, new TournamentRoundFigureData
+    {
+        characterUID = kind.uid,
+        level = 10,
+        abilityUIDs = kind.abilitySlots.ConvertAll(s => s.abilityId),
+        hitPoints = kind.baseHitPoints,
+        attack = kind.baseAttack,
+        speed = kind.baseSpeed,
+        luck = kind.baseLuck,
+        dodge = kind.baseDodge,
+        modChipUID = modChipUID,
+    });
 
     /// <summary>Hands over a battle of the given squads and loads the battle scene (no frame stepped yet).</summary>
     public static BattleDefinition Load(IEnumerable<Character> player, IEnumerable<Character> enemy, BattleType type = BattleType.Normal)
@@ -122,6 +194,44 @@ internal static class BattleKit
 
     /// <summary>A lethal tick: the figure falls outside any ability, as a poison's last tick would fell it.</summary>
     public static void Fell(Character f) => f.DoDamage(new DamageResult(f.hitPoints, ImpactType.Small, true) { target = f, isDirect = false });
+
+    /// <summary>Reward uid of the mod chip that stands its wearer up from its first fall of a battle.</summary>
+    public const int SecondWind = 20;
+
+    /// <summary>A figure of the kind; with <paramref name="secondWind"/>, one wearing Second Wind, as a revive needs.</summary>
+    public static Character Make(int kind, bool secondWind) => secondWind ? Make(kind, ChipWearerLevel, SecondWind) : Make(kind);
+
+    /// <summary>A figure of the kind with 500 hit points, which no ability fells (wearing Second Wind when asked).</summary>
+    public static Character Sturdy(int kind, bool secondWind = false)
+    {
+        var f = Make(kind, secondWind);
+        f.baseHitPoints = 500;
+        f.hitPoints = f.maxHitPoints;
+        return f;
+    }
+
+    /// <summary>Whether the body is in with a figure standing.</summary>
+    public static bool Standing(BattleCharacter? body) => body?.character is { isDead: false };
+
+    /// <summary>Lands the blow on the figure; a revive needs a Second Wind wearer that has not yet got up this battle.</summary>
+    public static void Land(Blow blow, Character f)
+    {
+        switch (blow)
+        {
+            case Blow.Small or Blow.Normal:
+                f.DoDamage(new DamageResult(1, blow == Blow.Small ? ImpactType.Small : ImpactType.Normal, true) { target = f, isDirect = false });
+                break;
+            case Blow.Lethal:
+                Fell(f);
+                break;
+            case Blow.Revive:
+                f.DoDamage(new DamageResult(f.hitPoints, ImpactType.Normal, true) { target = f, isDirect = false });
+                break;
+            case Blow.Heal:
+                f.DoHeal(new HealResult(null, f, 5));
+                break;
+        }
+    }
 
     /// <summary>Fills the meter at once (as if it had filled) and lets the buttons light.</summary>
     public static void Fill(ActionMeter meter, float progress = 1f) => meter.progress = progress;

@@ -4,6 +4,7 @@ using Vqz.Engine.Testing;
 using Vqz.Game.Battle;
 using Vqz.Game.BattleScreens;
 using Vqz.Game.Core;
+using Vqz.Game.Tests.Data;
 using static Vqz.Game.Tests.Battle.BattleKit;
 
 namespace Vqz.Game.Tests.BattleScreens;
@@ -158,6 +159,37 @@ public sealed class BattleCameraTests : WorldTest
         Assert.False(rig.isPlaying);
         rig.Play("no such clip", 0f);
         Assert.False(rig.isPlaying);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_clip_cut_before_its_end_puts_its_offset_and_backdrop_back_and_lets_the_rig_stop(bool byTheRigsHit)
+    {
+        // Glimmora's "sparkle" takes the full screen at once, shows a backdrop at 0.1 s and puts both back from 0.65 s.
+        Load([Make(Sample.Glimmora), Make(Sample.Kestrix)], [Make(Sample.Brindlepup)]);
+        RunUntilStarted();
+        var rig = bc.playerBattleCamera!;
+        var split = bc.splitCameras!;
+        var world = Layers.NameToLayer("Default");
+        rig.Play("sparkle", 0f);
+        Harness.RunFor(0.3f);
+        Assert.True(rig.isFullscreen);
+        Assert.False(rig.camera.IncludesLayer(world));
+
+        // The rig's shake for a hit on its figure, or another state played on its animator.
+        if (byTheRigsHit)
+            bc.playerParty[0].DoDamage(new DamageResult(1, ImpactType.Normal, true) { isDirect = false });
+        else
+            rig.animator!.Play("idle", 0, 0f);
+
+        Harness.RunFor(0.75f);
+        Assert.False(rig.isPlaying);
+        Assert.False(rig.isFullscreen);
+        Assert.True(rig.camera.IncludesLayer(world));
+        Assert.Null(AbstractCamera.instance?.currentBackground);
+        Assert.Equal(Vector3.Zero, split.offset);
+        Assert.Equal(rig.targetOffsetPosition, rig.offset.LocalPosition);
     }
 
     [Fact]
