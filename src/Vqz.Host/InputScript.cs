@@ -210,6 +210,9 @@ internal static class InputScript
         {
             try
             {
+                // The run line is a comment to the commands, but a bad one is a bad line too.
+                if (i == 0 && RunOptions(lines) is { } runOptions)
+                    RunLine.Check(fileName, runOptions);
                 ParseLine(commands, lines[i], i + 1, fileName);
             }
             catch (ScriptException e)
