@@ -390,8 +390,10 @@ internal sealed class GameHost(HostOptions options, TextWriter output, string? c
                         + (options.StartsFromPreset ? $"{PresetOption} would write over" : $"{Quote.Cut(ScriptName.Of(played!.Named))}, a road in stages, would play on instead of its own start")
                         + ": give a folder without one to --data-dir, or leave --data-dir out to play in a fresh one."
                     : $"The data folder \"{Quote.Cut(dataDir)}\" already holds a save (\"{file}\"), and {Quote.Cut(ScriptName.Of(played!.Named))}, whose \"{InputScript.RunPrefix}\" line starts a new game, plays only on a folder without one: "
-                        + (options.DataDir is null ? "name a folder without one in VQZ_DATA_DIR, or unset it" : "give a folder without one to --data-dir, or leave --data-dir out")
-                        + $" to play in a fresh one; a script without a \"{InputScript.RunPrefix}\" line plays on from the save there.");
+                        + (options.DataDir is null
+                            // A script of one's own reads no VQZ_DATA_DIR: it plays on from the save there only when --data-dir names the folder.
+                            ? $"name a folder without one in VQZ_DATA_DIR, or unset it to play in a fresh one; a script without a \"{InputScript.RunPrefix}\" line, with --data-dir naming this folder, plays on from the save there."
+                            : $"give a folder without one to --data-dir, or leave --data-dir out to play in a fresh one; a script without a \"{InputScript.RunPrefix}\" line plays on from the save there."));
             }
             try
             {

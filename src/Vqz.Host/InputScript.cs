@@ -48,6 +48,9 @@ internal sealed class ScriptException(string file, int line, string problem)
 {
     /// <summary>"file:line".</summary>
     public string Where { get; } = $"{Quote.Cut(file)}:{line}";
+
+    /// <summary>What is wrong with the line, without where it is.</summary>
+    public string Problem => problem;
 }
 
 /// <summary>A script's bad lines, each named as a <see cref="ScriptException"/> names it: a line on standard error each.</summary>
@@ -180,6 +183,9 @@ internal static class InputScript
     private static string FoundNumbers(int count) =>
         $"'tap' takes an object name or the two numbers of a point X Y, found {count} number{(count == 1 ? "" : "s")}.";
 
+    private static string PointApart(string tapLine) =>
+        $"'tap' takes a point as its two numbers X Y apart by a space, found '{Quote.Cut(tapLine[3..].Trim())}'";
+
     /// <summary>The numbers of a tap's words that hold only numbers and a point's other separators (commas, semicolons, brackets), or null.</summary>
     private static string[]? PointWritten(string words)
     {
@@ -204,6 +210,9 @@ internal static class InputScript
         {
             try
             {
+                // The run line is a comment to the commands, but a bad one is a bad line too.
+                if (i == 0 && RunOptions(lines) is { } runOptions)
+                    RunLine.Check(fileName, runOptions);
                 ParseLine(commands, lines[i], i + 1, fileName);
             }
             catch (ScriptException e)
@@ -291,9 +300,19 @@ internal static class InputScript
                 throw new ScriptException(fileName, n, FoundNumbers(parts.Length - 1));
             // So are numbers set apart as other notations write a point: "960,540", "(960, 540)".
             case "tap" when PointWritten(text[3..].Trim()) is { } numbers:
-                throw new ScriptException(fileName, n, numbers.Length == 2
-                    ? $"'tap' takes a point as its two numbers X Y apart by a space, found '{Quote.Cut(text[3..].Trim())}': write tap {numbers[0]} {numbers[1]}."
-                    : FoundNumbers(numbers.Length));
+                if (numbers.Length != 2)
+                    throw new ScriptException(fileName, n, FoundNumbers(numbers.Length));
+                var spaced = $"tap {numbers[0]} {numbers[1]}";
+                // The form given is one that plays: a point that would be refused written so is told why instead.
+                try
+                {
+                    ParseLine([], spaced, n, fileName);
+                }
+                catch (ScriptException e)
+                {
+                    throw new ScriptException(fileName, n, $"{PointApart(text)}: {e.Problem}");
+                }
+                throw new ScriptException(fileName, n, $"{PointApart(text)}: write {spaced}.");
             case "tap":
                 if (parts.Length < 2)
                     throw new ScriptException(fileName, n, "'tap' needs an object name or X Y.");

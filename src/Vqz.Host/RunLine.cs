@@ -69,6 +69,9 @@ internal static partial class RunLine
         return $"The script \"{Quote.Cut(ScriptName.AsGiven(script))}\" is played with the options of its first line \"{Quote.Cut(string.Join(' ', [InputScript.RunPrefix, .. runOptions]))}\"{(runOptions.Length == 0 ? " (none)" : "")}, and this command {wrong}: run {string.Join(' ', command.Select(Quoted))}";
     }
 
+    /// <exception cref="ScriptException">The run line names options the host does not have, or that are no run line's.</exception>
+    public static void Check(string file, string[] runOptions) => Read(file, runOptions);
+
     /// <summary>The run line's options, read as a command's; refused at the script's first line when they are none of a road's.</summary>
     private static HostOptions Read(string file, string[] runOptions)
     {

@@ -76,6 +76,19 @@ public sealed class HostInputTests : WorldTest
         Assert.False(Directory.Exists(Path.Combine(dir, "new")), "the refused run made its data folder");
     }
 
+    [Fact]
+    public void A_bad_run_line_is_named_with_the_script_s_other_bad_lines()
+    {
+        var script = Path.Combine(dir, "script.txt");
+        File.WriteAllLines(script, ["# run: --seed 1 --bogus", "wait 1", "jump"]);
+
+        var (code, errors, output) = Run("--input", script, "--seed", "1", "--data-dir", Path.Combine(dir, "data"));
+
+        Assert.Equal(2, code);
+        Assert.Equal(["script.txt:1: the \"# run:\" line names options the host does not take: Unknown option '--bogus'.", "script.txt:3: unknown command 'jump'."], errors);
+        Assert.Empty(output);
+    }
+
     [Theory]
     [InlineData(InputScript.MostBadLinesNamed, 0)]
     [InlineData(InputScript.MostBadLinesNamed + 1, 1)]

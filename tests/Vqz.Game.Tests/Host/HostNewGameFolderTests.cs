@@ -55,12 +55,13 @@ public sealed class HostNewGameFolderTests : WorldTest
         Assert.Equal(2, second.code);
         Assert.Equal("", second.output);
         var name = script ?? "first-start.txt";
+        // A script of one's own reads VQZ_DATA_DIR not: the way to play on from the save there names the folder.
         var what = environment
-            ? "name a folder without one in VQZ_DATA_DIR, or unset it to play in a fresh one"
-            : "give a folder without one to --data-dir, or leave --data-dir out to play in a fresh one";
+            ? "name a folder without one in VQZ_DATA_DIR, or unset it to play in a fresh one; a script without a \"# run:\" line, with --data-dir naming this folder, plays on from the save there"
+            : "give a folder without one to --data-dir, or leave --data-dir out to play in a fresh one; a script without a \"# run:\" line plays on from the save there";
         var held = Path.GetRelativePath(dir, SavePresets.HeldSave(dir, out _)!);
         Assert.Equal(
-            $"The data folder \"{dir}\" already holds a save (\"{held}\"), and {name}, whose \"# run:\" line starts a new game, plays only on a folder without one: {what}; a script without a \"# run:\" line plays on from the save there.",
+            $"The data folder \"{dir}\" already holds a save (\"{held}\"), and {name}, whose \"# run:\" line starts a new game, plays only on a folder without one: {what}.",
             second.error);
         var after = Files();
         Assert.Equal(before.Keys.Order(), after.Keys.Order());

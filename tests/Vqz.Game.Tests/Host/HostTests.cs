@@ -41,6 +41,11 @@ public sealed class HostTests : WorldTest
     [InlineData("tap 960, 540", "first.txt:2: 'tap' takes a point as its two numbers X Y apart by a space, found '960, 540': write tap 960 540.")]
     [InlineData("tap (960 540)", "first.txt:2: 'tap' takes a point as its two numbers X Y apart by a space, found '(960 540)': write tap 960 540.")]
     [InlineData("tap 960,540,3", "first.txt:2: 'tap' takes an object name or the two numbers of a point X Y, found 3 numbers.")]
+    // The form it gives is one that plays: a point that would be refused so is told why instead.
+    [InlineData("tap 5000,540", "first.txt:2: 'tap' takes a point as its two numbers X Y apart by a space, found '5000,540': the tap (5000, 540) lies off the 1920 x 1080 screen.")]
+    [InlineData("tap (-1, 5)", "first.txt:2: 'tap' takes a point as its two numbers X Y apart by a space, found '(-1, 5)': the tap (-1, 5) lies off the 1920 x 1080 screen.")]
+    [InlineData("tap NaN,1", "first.txt:2: 'tap' takes a point as its two numbers X Y apart by a space, found 'NaN,1': 'NaN' is not a number.")]
+    [InlineData("tap 1e3,5e2", "first.txt:2: 'tap' takes a point as its two numbers X Y apart by a space, found '1e3,5e2': write tap 1e3 5e2.")]
     [InlineData("## ", "first.txt:2: a stage line needs a name after \"## \".")]
     [InlineData("  ##    # the first shop", "first.txt:2: a stage line needs a name after \"## \".")]
     [InlineData("wait 1\u0000", "first.txt:2: the line holds the control character U+0000 at column 7; a script is plain text.")]
