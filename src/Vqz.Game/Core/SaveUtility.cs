@@ -999,7 +999,8 @@ public sealed class SaveUtility : Component
                     return true;
                 case FileProbe.NotAFile:
                     // Not a file at all: kept aside as whatever it is, with a line saying what.
-                    files.ClearName(path);
+                    if (files.ClearName(path) is { Lasting: false } kept)
+                        SayLanded(kept, $"\"{path}\" is kept as \"{kept.At}\"", LogLevel.Warning);
                     return true;
             }
             if (files.FreeAsidePath(asideBase ?? path) is not { } aside)
