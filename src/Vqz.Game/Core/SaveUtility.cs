@@ -1162,16 +1162,27 @@ public sealed class SaveUtility : Component
 
     private static bool DecodableLength(int textLength) => textLength / 4 * 3 <= SaveFormat.MaxStreamBytes;
 
+    /// <exception cref="IOException">Nothing was put in place (counted as a failed write of the save file when it is the target).</exception>
     private static void ReplaceWith(string target, byte[] bytes)
     {
-        files.MakeFolder(SaveDirectory);
-        if (files.WriteReplacing(target, bytes).Unflushed is { } why)
+        var isSaveFile = target == SaveFilePath;
+        Landing landed;
+        try
+        {
+            files.MakeFolder(SaveDirectory);
+            landed = files.WriteReplacing(target, bytes);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            WriteFailed(isSaveFile);
+            throw;
+        }
+        if (landed.Unflushed is { } why)
         {
             Log.Error($"Copying to \"{target}\" put the copy in place, but it may not outlast a crash: {why}");
-            if (target == SaveFilePath)
-                files.WriteFailed(SaveFilePath);
+            WriteFailed(isSaveFile);
         }
-        else if (target == SaveFilePath)
+        else if (isSaveFile)
         {
             SaveFileWritten();
         }
