@@ -195,7 +195,10 @@ public sealed class SaveUtility : Component
         if (probe == FileProbe.Absent)
         {
             Log.Info("File Not Found, Creating A New Save File if there's no migration");
-            if (!TryMigrate())
+            var migrated = TryMigrate();
+            if (migrated == Migration.ReadWhereItLies)
+                return;
+            if (migrated == Migration.None)
             {
                 // A save file missing beside a backup means a write was cut short: the backup is the last good file,
                 // and writing an empty table now would rotate it away at the next save.
@@ -437,11 +440,16 @@ public sealed class SaveUtility : Component
     /// moved in: it stays, and its backup alone is moved, to be read as the backup of a missing save file. The save
     /// folder is made only for a file to move: with none, nothing is written.
     /// </summary>
+    /// <exception cref="IOException">A move failed, or the old save or the save's name cannot be looked at: nothing was moved.</exception>
     public static bool MigrateSaveFile()
     {
-        var oldSave = Application.PersistentDataPath + "/" + fileName;
+        var oldSave = OldSavePath;
         var oldBackup = Application.PersistentDataPath + "/" + backupFileName;
-        if (!files.Exists(oldSave))
+        // A look that fails is no missing save: an empty game written now would leave the old one behind for good.
+        var old = ProbeFile(oldSave);
+        if (old == FileProbe.OutOfReach)
+            throw new IOException($"\"{oldSave}\" cannot be looked at");
+        if (old == FileProbe.Absent || old == FileProbe.NotAFile && !files.Exists(oldSave))
         {
             if (files.DirectoryExists(oldSave) && files.Exists(oldBackup) && ProbeFile(SaveFilePath) == FileProbe.Absent
                 && ProbeFile(BackupFilePath) == FileProbe.Absent)
@@ -453,8 +461,13 @@ public sealed class SaveUtility : Component
             }
             return false;
         }
-        if (ProbeFile(SaveFilePath) != FileProbe.Absent)
-            return false;
+        switch (ProbeFile(SaveFilePath))
+        {
+            case FileProbe.OutOfReach:
+                throw new IOException($"\"{SaveFilePath}\" cannot be looked at");
+            case not FileProbe.Absent:
+                return false;
+        }
         files.MakeFolder(SaveDirectory);
         SayLanded(files.Move(oldSave, SaveFilePath, overwrite: false), $"Moved the save file of the old location \"{oldSave}\" to \"{SaveFilePath}\"", LogLevel.Info);
         // The save has moved: a backup that cannot follow stays where it is, and the moved save is read.
@@ -907,17 +920,36 @@ public sealed class SaveUtility : Component
         gameData = new GameData();
     }
 
-    private static bool TryMigrate()
+    private static string OldSavePath => Application.PersistentDataPath + "/" + fileName;
+
+    private enum Migration
+    {
+        None,
+        Moved,
+
+        /// <summary>The old location's save could not be moved and is played where it lies.</summary>
+        ReadWhereItLies,
+    }
+
+    private static Migration TryMigrate()
     {
         try
         {
-            return MigrateSaveFile();
+            return MigrateSaveFile() ? Migration.Moved : Migration.None;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"Moving the save file of the old location \"{Application.PersistentDataPath}\" failed: {e.Message}");
-            return ProbeFile(SaveFilePath) != FileProbe.Absent;
+            if (ProbeFile(SaveFilePath) != FileProbe.Absent)
+                return Migration.Moved;
         }
+        // Not moved: its table is played, so the next save carries it to the save's name instead of an empty one.
+        if (ReadTableFile(OldSavePath, out var table, out _) != FileRead.Table)
+            return Migration.None;
+        gameData = table!;
+        saveFileState = SaveFileState.Unknown;
+        Log.Warning($"Playing on with the save file of the old location \"{OldSavePath}\", read where it lies; the next save writes it to \"{SaveFilePath}\".");
+        return Migration.ReadWhereItLies;
     }
 
     private static bool RestoreMissingSaveFile(string path, string backup)
