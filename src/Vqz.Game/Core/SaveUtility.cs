@@ -192,6 +192,10 @@ public sealed class SaveUtility : Component
         SnapshotRestoredFromBackup = false;
         checkedSnapshot = null;
         var probe = ProbeFile(path);
+        // A look that failed tells nothing: taken for a file there, a missing one would leave the old location's
+        // save unmoved for good. A second look tells, as the read's own would.
+        if (probe == FileProbe.OutOfReach)
+            probe = ProbeFile(path);
         if (probe == FileProbe.Absent)
         {
             Log.Info("File Not Found, Creating A New Save File if there's no migration");

@@ -101,7 +101,7 @@ public sealed class SaveCallFailureTests : SaveStoreTest
     public void Each_file_call_of_a_move_from_the_old_location_failing_in_turn_keeps_its_progress_in_play_and_in_the_next_saves()
     {
         var failures = 0;
-        for (var n = 1; ; n++)
+        for (var n = 0; ; n++)
         {
             Restart();
             foreach (var dir in (string[])[SavesDir, PersistentDir])
@@ -114,7 +114,7 @@ public sealed class SaveCallFailureTests : SaveStoreTest
             var files = new FailingCall();
             files.Hold(FilesDir);
             Application.DataFolder = files;
-            // Where the saves go is told first; the start's own first look at the save's name (call 0) is not the move's.
+            // Where the saves go is told first: the calls counted are the start's.
             _ = SaveUtility.SaveFileLocation;
             files.Arm(n);
             SaveUtility.LoadSaveFile();
