@@ -457,7 +457,7 @@ public class DataFolder : IDisposable
     {
         using var step = Writing();
         if (overwrite)
-            ClearName(destination);
+            Flushed(ClearName(destination));
         Rename(source, destination, overwrite);
         return SyncLanded(destination, source);
     }
@@ -471,7 +471,7 @@ public class DataFolder : IDisposable
     public virtual Landing Replace(string source, string destination, string backup)
     {
         using var step = Writing();
-        ClearName(destination);
+        Flushed(ClearName(destination));
         switch (Probe(destination))
         {
             case FileProbe.Present:
@@ -507,7 +507,7 @@ public class DataFolder : IDisposable
     /// </summary>
     private void CopyInOneStep(string path, string copy)
     {
-        ClearName(copy);
+        Flushed(ClearName(copy));
         // A move cut short after the link leaves both names on one file; a rename between them would do nothing and
         // leave its temporary name behind.
         if (FileKinds.LookAt(copy, followLink: false, out _) is { } kept && FileKinds.LookAt(path, followLink: false, out _) is { } file && kept.SameAs(file))
@@ -562,10 +562,10 @@ public class DataFolder : IDisposable
             switch (Probe(path))
             {
                 case FileProbe.Present:
-                    SetAside(path, "a file", "a folder");
+                    Flushed(SetAside(path, "a file", "a folder"));
                     break;
                 case FileProbe.NotAFile when NotARegularFile(path) is { } kind and not "a folder":
-                    SetAside(path, kind, "a folder");
+                    Flushed(SetAside(path, kind, "a folder"));
                     break;
             }
         }
@@ -615,30 +615,38 @@ public class DataFolder : IDisposable
     /// Makes way at a name the run writes: a regular file stays, for its writer to replace; anything else (a folder,
     /// a link, a named pipe, a socket, a device) is moved to a free aside name, never opened, with a line saying what it was.
     /// </summary>
-    /// <exception cref="IOException">It cannot be moved, or no aside name is free.</exception>
-    public void ClearName(string path)
+    /// <returns>Where what stood there was kept, flushed or not; null when nothing had to be moved.</returns>
+    /// <exception cref="IOException">Nothing was moved: no aside name is free, or the move failed.</exception>
+    public Landing? ClearName(string path)
     {
         using var step = Writing();
         if (Probe(path) != FileProbe.NotAFile)
-            return;
-        SetAside(path, NotARegularFile(path) ?? "an entry of another kind", "a regular file");
+            return null;
+        return SetAside(path, NotARegularFile(path) ?? "an entry of another kind", "a regular file");
     }
 
     /// <summary>Moves what stands at a name the run needs for <paramref name="own"/> to a free aside name, with a line saying what it was.</summary>
-    private void SetAside(string path, string kind, string own)
+    private Landing SetAside(string path, string kind, string own)
     {
         if (FreeAsidePath(path) is not { } aside)
             throw new IOException($"\"{path}\" is {kind}, not {own}, and no free name is left to keep it aside; nothing is written there");
         Rename(path, aside, replace: false);
-        // Said once it is aside, before a flush that may fail: the write after it then fails, but the entry stays aside.
+        // Said once it is aside, before its folder's flush, which may fail.
         Log.Warning($"\"{path}\" was {kind}, not {own}; it is kept as \"{aside}\" and {(own == "a folder" ? "a folder" : "a file")} of the folder's own takes its name.");
-        SyncFolderOf(aside);
+        return SyncLanded(aside, path);
+    }
+
+    /// <summary>An entry kept aside for a step's own file whose folder did not flush fails that step before it writes: the entry stays aside.</summary>
+    private static void Flushed(Landing? kept)
+    {
+        if (kept is { Unflushed: { } why })
+            throw new IOException(why);
     }
 
     /// <summary>Clears a name about to be written as a new file: what is not a regular file is kept aside, and a regular file removed.</summary>
     private void MakeWay(string path)
     {
-        ClearName(path);
+        Flushed(ClearName(path));
         File.Delete(path);
     }
 

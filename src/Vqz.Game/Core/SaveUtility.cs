@@ -192,10 +192,17 @@ public sealed class SaveUtility : Component
         SnapshotRestoredFromBackup = false;
         checkedSnapshot = null;
         var probe = ProbeFile(path);
+        // A look that failed tells nothing: taken for a file there, a missing one would leave the old location's
+        // save unmoved for good. A second look tells, as the read's own would.
+        if (probe == FileProbe.OutOfReach)
+            probe = ProbeFile(path);
         if (probe == FileProbe.Absent)
         {
             Log.Info("File Not Found, Creating A New Save File if there's no migration");
-            if (!TryMigrate())
+            var migrated = TryMigrate();
+            if (migrated == Migration.ReadWhereItLies)
+                return;
+            if (migrated == Migration.None)
             {
                 // A save file missing beside a backup means a write was cut short: the backup is the last good file,
                 // and writing an empty table now would rotate it away at the next save.
@@ -437,11 +444,16 @@ public sealed class SaveUtility : Component
     /// moved in: it stays, and its backup alone is moved, to be read as the backup of a missing save file. The save
     /// folder is made only for a file to move: with none, nothing is written.
     /// </summary>
+    /// <exception cref="IOException">A move failed, or the old save or the save's name cannot be looked at: nothing was moved.</exception>
     public static bool MigrateSaveFile()
     {
-        var oldSave = Application.PersistentDataPath + "/" + fileName;
+        var oldSave = OldSavePath;
         var oldBackup = Application.PersistentDataPath + "/" + backupFileName;
-        if (!files.Exists(oldSave))
+        // A look that fails is no missing save: an empty game written now would leave the old one behind for good.
+        var old = ProbeFile(oldSave);
+        if (old == FileProbe.OutOfReach)
+            throw new IOException($"\"{oldSave}\" cannot be looked at");
+        if (old == FileProbe.Absent || old == FileProbe.NotAFile && !files.Exists(oldSave))
         {
             if (files.DirectoryExists(oldSave) && files.Exists(oldBackup) && ProbeFile(SaveFilePath) == FileProbe.Absent
                 && ProbeFile(BackupFilePath) == FileProbe.Absent)
@@ -453,8 +465,13 @@ public sealed class SaveUtility : Component
             }
             return false;
         }
-        if (ProbeFile(SaveFilePath) != FileProbe.Absent)
-            return false;
+        switch (ProbeFile(SaveFilePath))
+        {
+            case FileProbe.OutOfReach:
+                throw new IOException($"\"{SaveFilePath}\" cannot be looked at");
+            case not FileProbe.Absent:
+                return false;
+        }
         files.MakeFolder(SaveDirectory);
         SayLanded(files.Move(oldSave, SaveFilePath, overwrite: false), $"Moved the save file of the old location \"{oldSave}\" to \"{SaveFilePath}\"", LogLevel.Info);
         // The save has moved: a backup that cannot follow stays where it is, and the moved save is read.
@@ -907,17 +924,36 @@ public sealed class SaveUtility : Component
         gameData = new GameData();
     }
 
-    private static bool TryMigrate()
+    private static string OldSavePath => Application.PersistentDataPath + "/" + fileName;
+
+    private enum Migration
+    {
+        None,
+        Moved,
+
+        /// <summary>The old location's save could not be moved and is played where it lies.</summary>
+        ReadWhereItLies,
+    }
+
+    private static Migration TryMigrate()
     {
         try
         {
-            return MigrateSaveFile();
+            return MigrateSaveFile() ? Migration.Moved : Migration.None;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"Moving the save file of the old location \"{Application.PersistentDataPath}\" failed: {e.Message}");
-            return ProbeFile(SaveFilePath) != FileProbe.Absent;
+            if (ProbeFile(SaveFilePath) != FileProbe.Absent)
+                return Migration.Moved;
         }
+        // Not moved: its table is played, so the next save carries it to the save's name instead of an empty one.
+        if (ReadTableFile(OldSavePath, out var table, out _) != FileRead.Table)
+            return Migration.None;
+        gameData = table!;
+        saveFileState = SaveFileState.Unknown;
+        Log.Warning($"Playing on with the save file of the old location \"{OldSavePath}\", read where it lies; the next save writes it to \"{SaveFilePath}\".");
+        return Migration.ReadWhereItLies;
     }
 
     private static bool RestoreMissingSaveFile(string path, string backup)
@@ -999,7 +1035,8 @@ public sealed class SaveUtility : Component
                     return true;
                 case FileProbe.NotAFile:
                     // Not a file at all: kept aside as whatever it is, with a line saying what.
-                    files.ClearName(path);
+                    if (files.ClearName(path) is { Lasting: false } kept)
+                        SayLanded(kept, $"\"{path}\" is kept as \"{kept.At}\"", LogLevel.Warning);
                     return true;
             }
             if (files.FreeAsidePath(asideBase ?? path) is not { } aside)
@@ -1161,16 +1198,27 @@ public sealed class SaveUtility : Component
 
     private static bool DecodableLength(int textLength) => textLength / 4 * 3 <= SaveFormat.MaxStreamBytes;
 
+    /// <exception cref="IOException">Nothing was put in place (counted as a failed write of the save file when it is the target).</exception>
     private static void ReplaceWith(string target, byte[] bytes)
     {
-        files.MakeFolder(SaveDirectory);
-        if (files.WriteReplacing(target, bytes).Unflushed is { } why)
+        var isSaveFile = target == SaveFilePath;
+        Landing landed;
+        try
+        {
+            files.MakeFolder(SaveDirectory);
+            landed = files.WriteReplacing(target, bytes);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            WriteFailed(isSaveFile);
+            throw;
+        }
+        if (landed.Unflushed is { } why)
         {
             Log.Error($"Copying to \"{target}\" put the copy in place, but it may not outlast a crash: {why}");
-            if (target == SaveFilePath)
-                files.WriteFailed(SaveFilePath);
+            WriteFailed(isSaveFile);
         }
-        else if (target == SaveFilePath)
+        else if (isSaveFile)
         {
             SaveFileWritten();
         }

@@ -97,6 +97,45 @@ public sealed class SaveCallFailureTests : SaveStoreTest
         Assert.Equal(1, ReadTable(SavePath).GetInt("n", -1));
     }
 
+    [Fact]
+    public void Each_file_call_of_a_move_from_the_old_location_failing_in_turn_keeps_its_progress_in_play_and_in_the_next_saves()
+    {
+        var failures = 0;
+        for (var n = 0; ; n++)
+        {
+            Restart();
+            foreach (var dir in (string[])[SavesDir, PersistentDir])
+            {
+                if (Directory.Exists(dir))
+                    Directory.Delete(dir, recursive: true);
+            }
+            WriteTable(PersistentDir + "/VQZ.sav", TableWith("n", 1));
+            WriteTable(PersistentDir + "/VQZ.bak", TableWith("n", 0));
+            var files = new FailingCall();
+            files.Hold(FilesDir);
+            Application.DataFolder = files;
+            // Where the saves go is told first: the calls counted are the start's.
+            _ = SaveUtility.SaveFileLocation;
+            files.Arm(n);
+            SaveUtility.LoadSaveFile();
+            files.Disarm();
+            if (files.Failed is not { } call)
+            {
+                files.Release();
+                break;
+            }
+            failures++;
+            var row = $"call {n}, {call}";
+            Assert.True(SaveUtility.GetInt("n", -1) == 1, $"{row}: the game plays {SaveUtility.GetInt("n", -1)}");
+            SaveUtility.SetInt("later", 1);
+            SaveUtility.SetInt("later", 2);
+            Assert.True(ReadTable(SavePath).GetInt("n", -1) == 1, $"{row}: the save holds {ReadTable(SavePath).GetInt("n", -1)}");
+            Assert.Equal(2, ReadTable(SavePath).GetInt("later", 0));
+            files.Release();
+        }
+        Assert.InRange(failures, 5, 100);
+    }
+
     /// <summary>A data folder held as a run holds it, its save (n 1) and backup (n 0) read; the log cleared.</summary>
     private FailingCall HeldWithTwoSaves(string only = "")
     {

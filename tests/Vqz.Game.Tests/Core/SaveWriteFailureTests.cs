@@ -200,6 +200,21 @@ public class SaveWriteFailureTests : SaveStoreTest
     }
 
     [Fact]
+    public void A_delivered_save_copied_over_the_save_file_whose_write_fails_is_a_failed_write_and_the_save_stays()
+    {
+        Prepare();
+        WriteTable(StreamingDir + "/VQZ.sav", TableWith("n", 5));
+        Application.DataFolder = new FailingFlush(SaveUtility.fileName + ".tmp");
+
+        SaveUtility.CopySave();
+
+        Assert.Equal(1, SaveUtility.FailedSaveWrites);
+        Assert.True(Engine.Diagnostics.Log.Contains($"Copying \"{StreamingDir}/VQZ.sav\" to \"{SavePath}\" failed: Input/output error", Engine.Diagnostics.LogLevel.Error));
+        Assert.Equal(1, ReadTable(SavePath).GetInt("n", -1));
+        Assert.False(File.Exists(SavePath + ".tmp"));
+    }
+
+    [Fact]
     public void A_save_in_place_whose_folder_does_not_flush_is_a_failed_write_that_says_the_new_file_stands()
     {
         Prepare();

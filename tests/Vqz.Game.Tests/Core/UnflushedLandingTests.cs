@@ -29,6 +29,8 @@ public sealed class UnflushedLandingTests : SaveStoreTest
             "The backup \"SAVES/VQZ.bak\" is moved in place as \"SAVES/VQZ.sav\", but it may not outlast a crash: Input/output error" },
         { "keep a damaged save aside", "VQZ.sav.corrupt", null, "VQZ.sav=1 VQZ.bak=- VQZ.sav.corrupt=damaged", 1,
             "The unreadable \"SAVES/VQZ.sav\" is kept as \"SAVES/VQZ.sav.corrupt\", but it may not outlast a crash: Input/output error" },
+        { "keep a folder at the save's name aside", "VQZ.sav.corrupt", null, "VQZ.sav=1 VQZ.bak=- VQZ.sav.corrupt=folder", 1,
+            "\"SAVES/VQZ.sav\" is kept as \"SAVES/VQZ.sav.corrupt\", but it may not outlast a crash: Input/output error" },
         { "keep a damaged backup aside", "VQZ.sav.1.corrupt", null, "VQZ.sav=- VQZ.bak=- VQZ.sav.corrupt=damaged VQZ.sav.1.corrupt=damaged-backup", -1,
             "The unreadable \"SAVES/VQZ.bak\" is kept as \"SAVES/VQZ.sav.1.corrupt\", but it may not outlast a crash: Input/output error" },
         { "move the old location's save", "VQZ.sav", null, "VQZ.sav=2 VQZ.bak=1 old/VQZ.sav=- old/VQZ.bak=-", 2,
@@ -106,6 +108,10 @@ public sealed class UnflushedLandingTests : SaveStoreTest
                 break;
             case "move the backup in place of a damaged save" or "keep a damaged save aside":
                 WriteBytes(SavePath, DamagedSave);
+                WriteTable(BackupPath, TableWith("n", 1));
+                break;
+            case "keep a folder at the save's name aside":
+                Directory.CreateDirectory(SavePath);
                 WriteTable(BackupPath, TableWith("n", 1));
                 break;
             case "keep a damaged backup aside":
@@ -186,6 +192,7 @@ public sealed class UnflushedLandingTests : SaveStoreTest
     private static bool Holds(string path, string held) => held switch
     {
         "-" => !File.Exists(path) && !Directory.Exists(path),
+        "folder" => Directory.Exists(path),
         "damaged" => File.Exists(path) && File.ReadAllBytes(path).AsSpan().SequenceEqual(DamagedSave),
         "damaged-backup" => File.Exists(path) && File.ReadAllBytes(path).AsSpan().SequenceEqual(DamagedBackup),
         "malformed" => File.Exists(path) && File.ReadAllText(path) == MalformedPreferences,
