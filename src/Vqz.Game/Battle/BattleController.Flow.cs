@@ -529,8 +529,8 @@ public sealed partial class BattleController
             SetSwapping(isPlayer, false);
             if ((isPlayer ? enemySwapRuns : playerSwapRuns).Running == 0)
                 EndWaiting();
-            CountSwapIn(entering);
-            CharacterSwappedIn?.Invoke(entering);
+            // A figure felled in its swap in makes way for the next (taken up above), which is announced instead.
+            AnnounceIn(entering);
             yield return ReusableRoutine.End;
         }
     }
