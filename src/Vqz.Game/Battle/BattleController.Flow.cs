@@ -529,8 +529,10 @@ public sealed partial class BattleController
             SetSwapping(isPlayer, false);
             if ((isPlayer ? enemySwapRuns : playerSwapRuns).Running == 0)
                 EndWaiting();
-            // A figure felled in its swap in makes way for the next (taken up above), which is announced instead.
-            AnnounceIn(entering);
+            // A figure felled in its swap in makes way for the next (taken up above), which is announced instead; one
+            // that came in in the intro's countdown comes in with the battle's start.
+            if (_battleStarted)
+                AnnounceIn(entering);
             yield return ReusableRoutine.End;
         }
     }

@@ -683,8 +683,12 @@ public sealed partial class BattleController : Component, ISceneOverlay
         enemyActionMeter?.Resume();
         _battleStarted = true;
         BattleStarted?.Invoke();
-        AnnounceIn(_playerParty[0]);
-        AnnounceIn(_enemyParty[0]);
+        // The figure each side has in comes in with the start: the opener, or the one a swap in the countdown
+        // brought in; one still swapping in is announced by its swap's end.
+        if (!playerSwapping)
+            AnnounceIn(_playerCharacter?.character ?? _playerParty[0]);
+        if (!enemySwapping)
+            AnnounceIn(_enemyCharacter?.character ?? _enemyParty[0]);
         // An opener that fell during the intro is taken up now that the battle runs: its replacement's swap
         // announces the figure that comes in.
         TakeUpFalls();

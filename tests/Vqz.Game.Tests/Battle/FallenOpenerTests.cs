@@ -11,7 +11,8 @@ namespace Vqz.Game.Tests.Battle;
 /// <summary>
 /// A figure that comes in fallen never came in: an opener that falls in the intro, or a figure felled in its own swap
 /// in, is not announced and its "first active" chip effects do not act, its replacement is; a standing opener is
-/// announced and its chip acts.
+/// announced and its chip acts. A figure is announced once it is in and the battle runs: an opener swapped out in the
+/// countdown is not, the figure that came in for it is, at the start.
 /// </summary>
 public sealed class FallenOpenerTests : WorldTest
 {
@@ -100,5 +101,34 @@ public sealed class FallenOpenerTests : WorldTest
         Assert.Equal(!falls, bc.HasCharacterParticipated(entering));
         Assert.Equal(falls ? 0 : 1, ChipActed(chip, player));
         Assert.Equal(falls ? 0 : 1, ChipTriggersProcessed(ModChipEffectTriggerType.OnFirstActive));
+    }
+
+    [Fact]
+    public void An_opener_swapped_out_in_the_countdown_is_not_announced_and_the_figure_in_is_announced_once_at_the_start()
+    {
+        var opener = Make(Sample.Glimmora, ChipWearerLevel, RallyFlag);
+        var mate = Make(Sample.Kestrix);
+        Load([opener, mate], [Make(Sample.Brindlepup)]);
+        var introStarted = false;
+        var swappedIn = new List<string>();
+        bc.BattleIntroStarted += () =>
+        {
+            introStarted = true;
+            bc.enemyActionMeter!.GetComponent<PlayerAI>()!.isEnabled = false;
+        };
+        bc.CharacterSwappedIn += f => swappedIn.Add(f.characterDefinition.characterName + (bc.battleStarted ? "" : " before the start"));
+        // The strip takes a choice from the intro camera's "split" on.
+        Harness.RunUntil(() => introStarted && bc.playerPortraits!.SceneObject.ActiveInHierarchy, 900, what: "the intro's split");
+        Harness.RunFor(1.5f);
+        bc.playerPortraits!.SelectCharacter(mate, false);
+
+        RunUntilStarted();
+        Harness.RunUntil(() => !bc.waiting, 480, what: "the battle to go on after its start");
+
+        Assert.Same(mate, bc.playerCharacter!.character);
+        Assert.Equal(Names([mate, bc.enemyParty[0]]), swappedIn);
+        Assert.Equal(1, bc.GetSwapInCount(mate));
+        Assert.False(bc.HasCharacterParticipated(opener));
+        Assert.Equal(0, ChipActed(RallyFlag, player: true));
     }
 }
