@@ -53,6 +53,9 @@ public sealed class FallenOpenerTests : WorldTest
         var ownIn = (player ? bc.playerCharacter : bc.enemyCharacter)!.character;
 
         Assert.Same(falls ? mate : opener, ownIn);
+        // The intro's camera hands the rig over to the body in, the replacement's where the opener fell.
+        var (body, rig) = player ? (bc.playerCharacter!, bc.playerBattleCamera!) : (bc.enemyCharacter!, bc.enemyBattleCamera!);
+        Assert.Same(body.cameraController, rig.animator!.Controller);
         Assert.Equal(!falls, swappedIn.Contains(opener));
         Assert.Contains(ownIn!, swappedIn);
         Assert.Equal(!falls, bc.HasCharacterParticipated(opener));
