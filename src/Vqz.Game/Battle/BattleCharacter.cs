@@ -354,14 +354,15 @@ public sealed class BattleCharacter : Component, IPoolable
             var hit = result.abilityData?.hitSoundPath;
             PlaySfx(string.IsNullOrEmpty(hit) ? "Audio/SFX/sfx_battle_charhurt" : hit);
         }
-        if (_character is { isDead: true })
+        if (_character is { isDead: true } && result.isKillingBlow)
         {
-            // A fallen body plays no hit reaction: it would cut the death short, and the swap and the end go on at
-            // the cut without the death's end (the body hidden, its last sound).
-            if (result.isKillingBlow)
-                PlayDeath();
+            PlayDeath();
             return;
         }
+        // A dying body plays no hit reaction: it would cut the death short, and the swap and the end go on at the
+        // cut without the death's end (the body hidden, its last sound).
+        if (_character is { isDead: true } && animator.IsName("death"))
+            return;
         if (result.totalDamage <= 0)
             return;
         switch (result.impactType)
