@@ -175,6 +175,36 @@ public sealed class BattleWaitTests : WorldTest
     }
 
     [Theory]
+    [InlineData(0.1f)]
+    [InlineData(2.5f)]
+    public void A_swap_in_the_countdown_leaves_both_meters_paused_until_the_start(float secondsAfterTheSplit)
+    {
+        Character[] squad = [Make(Sample.Kestrix), Make(Sample.Glimmora)];
+        Load(squad, [Make(Sample.Brindlepup)]);
+        var introStarted = false;
+        bc.BattleIntroStarted += () => introStarted = true;
+        Harness.RunUntil(() => introStarted && bc.playerPortraits!.SceneObject.ActiveInHierarchy, 900, what: "the intro's split");
+        Harness.RunFor(secondsAfterTheSplit);
+        bc.playerPortraits!.SelectCharacter(squad[1], false);
+        Harness.RunUntil(() => !bc.waiting, FifteenSeconds, what: "the swap's end");
+        Assert.False(bc.battleStarted, "the swap outlasted the countdown");
+        var enemy = bc.enemyActionMeter!.progress;
+
+        // Every frame up to the start, both meters stand paused and the opponent's fills nothing.
+        var running = new List<string>();
+        for (var frame = 0; !bc.battleStarted; frame++)
+        {
+            Assert.True(frame < FifteenSeconds, "the battle did not start");
+            if (!bc.playerActionMeter!.isPaused || !bc.enemyActionMeter!.isPaused)
+                running.Add($"{frame}: player {!bc.playerActionMeter.isPaused}, opponent {!bc.enemyActionMeter!.isPaused}");
+            Harness.Step();
+        }
+        Assert.True(running.Count == 0, "a meter ran before the start at " + string.Join("; ", running.Take(3)));
+        Assert.Equal(enemy, bc.enemyActionMeter!.progress);
+        RunUntilGoingOn("the battle to go on after its start");
+    }
+
+    [Theory]
     [InlineData(0.1f, false)]
     [InlineData(1.5f, false)]
     [InlineData(3.5f, false)]
