@@ -359,6 +359,10 @@ public sealed class BattleCharacter : Component, IPoolable
             PlayDeath();
             return;
         }
+        // A dying body plays no hit reaction: it would cut the death short, and the swap and the end go on at the
+        // cut without the death's end (the body hidden, its last sound).
+        if (_character is { isDead: true } && animator.IsName("death"))
+            return;
         if (result.totalDamage <= 0)
             return;
         switch (result.impactType)

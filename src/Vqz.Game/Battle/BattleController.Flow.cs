@@ -164,8 +164,12 @@ public sealed partial class BattleController
         // was freed before its hold ended (a swap outlasting an effect's own waiting).
         if (TakeUpFalls() || !_waiting)
             return;
-        playerActionMeter?.Resume();
-        enemyActionMeter?.Resume();
+        // A wait that ends in the intro (a swap in the countdown) leaves the meters to the battle's start.
+        if (_battleStarted)
+        {
+            playerActionMeter?.Resume();
+            enemyActionMeter?.Resume();
+        }
         if (playerPortraits is not null)
             playerPortraits.isEnabled = true;
         if (enemyPortraits is not null)
@@ -529,8 +533,10 @@ public sealed partial class BattleController
             SetSwapping(isPlayer, false);
             if ((isPlayer ? enemySwapRuns : playerSwapRuns).Running == 0)
                 EndWaiting();
-            CountSwapIn(entering);
-            CharacterSwappedIn?.Invoke(entering);
+            // A figure felled in its swap in makes way for the next (taken up above), which is announced instead; one
+            // that came in in the intro's countdown comes in with the battle's start.
+            if (_battleStarted)
+                AnnounceIn(entering);
             yield return ReusableRoutine.End;
         }
     }

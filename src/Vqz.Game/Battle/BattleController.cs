@@ -683,20 +683,27 @@ public sealed partial class BattleController : Component, ISceneOverlay
         enemyActionMeter?.Resume();
         _battleStarted = true;
         BattleStarted?.Invoke();
-        AnnounceOpener(_playerParty[0]);
-        AnnounceOpener(_enemyParty[0]);
+        // The figure each side has in comes in with the start: the opener, or the one a swap in the countdown
+        // brought in; one still swapping in is announced by its swap's end.
+        if (!playerSwapping)
+            AnnounceIn(_playerCharacter?.character ?? _playerParty[0]);
+        if (!enemySwapping)
+            AnnounceIn(_enemyCharacter?.character ?? _enemyParty[0]);
         // An opener that fell during the intro is taken up now that the battle runs: its replacement's swap
         // announces the figure that comes in.
         TakeUpFalls();
     }
 
-    /// <summary>A standing opener comes in with the battle's start; a fallen one never came in and takes no part.</summary>
-    private void AnnounceOpener(Character opener)
+    /// <summary>
+    /// A figure that comes in standing (an opener at the start, a swap's figure at its end) is counted and announced;
+    /// one that fell before it was in (in the intro, in its own swap in) never came in and takes no part.
+    /// </summary>
+    private void AnnounceIn(Character figure)
     {
-        if (opener.isDead)
+        if (figure.isDead)
             return;
-        CountSwapIn(opener);
-        CharacterSwappedIn?.Invoke(opener);
+        CountSwapIn(figure);
+        CharacterSwappedIn?.Invoke(figure);
     }
 
     /// <summary>A body appears in a burst of particles and fades out of its white tint.</summary>

@@ -169,8 +169,8 @@ public sealed class BattleFallTests : WorldTest
         Harness.RunUntil(() => !bc.waiting && Standing(bc.playerCharacter) && swappedIn.Count > 0 && ReferenceEquals(swappedIn[^1], bc.playerCharacter!.character),
             (int)(FewSeconds * 60), what: "a standing figure swapped in and the battle going on");
         Harness.RunFor(2f);
-        // The swap asked for brought its figure in; a fallen one made way for the next standing after it.
-        Character[] expected = enteringFalls ? [squad[2], squad[0]] : [squad[2]];
+        // The swap asked for brought its figure in; a fallen one never came in and made way for the next standing after it.
+        Character[] expected = enteringFalls ? [squad[0]] : [squad[2]];
         Assert.Equal(expected, swappedIn);
         Assert.Same(expected[^1], bc.playerCharacter!.character);
         Assert.False(bc.waiting);

@@ -2,6 +2,7 @@ using Vqz.Engine.Testing;
 using Vqz.Game.Battle;
 using Vqz.Game.Data;
 using Vqz.Game.Tests.Data;
+using Vqz.Game.Toolkit;
 using static Vqz.Game.Tests.Battle.BattleKit;
 
 namespace Vqz.Game.Tests.Battle;
@@ -133,6 +134,74 @@ public sealed class BattleWaitTests : WorldTest
         Harness.RunFor(2f);
         Assert.Equal(1, ended);
         Assert.Equal(player, BattleController.battleResult!.isVictory);
+    }
+
+    public static TheoryData<bool, bool, ImpactType> BlowsOnTheFallen()
+    {
+        var rows = new TheoryData<bool, bool, ImpactType>();
+        foreach (var player in new[] { true, false })
+        {
+            foreach (var mate in new[] { true, false })
+            {
+                foreach (var impact in new[] { ImpactType.Small, ImpactType.Normal })
+                    rows.Add(player, mate, impact);
+            }
+        }
+        return rows;
+    }
+
+    [Theory]
+    [MemberData(nameof(BlowsOnTheFallen))]
+    public void A_blow_on_a_fallen_figure_leaves_its_death_to_play_to_its_end(bool player, bool mate, ImpactType impact)
+    {
+        var fallen = Make(Sample.Kestrix);
+        Start(mate ? [fallen, Make(Sample.Glimmora)] : [fallen], [Make(Sample.Brindlepup), Make(Sample.Gearvolt)], player);
+        var body = (player ? bc.playerCharacter : bc.enemyCharacter)!;
+        var completed = 0;
+        body.DeathCompleted += () => completed++;
+        Fell(fallen);
+        Harness.Step(10);
+        Assert.True(body.animator.IsName("death"), "the fall played no death");
+
+        // A hit that does not fell (a multi-hit's small one) on the figure already down, its swap or the end waiting on its death.
+        fallen.DoDamage(new DamageResult(1, impact, false) { target = fallen, isDirect = false });
+
+        Assert.True(body.animator.IsName("death"), "the blow played over the death");
+        if (mate)
+            RunUntilGoingOn("the swap after the fall");
+        else
+            Harness.RunUntil(() => bc.battleEnded, FifteenSeconds, what: "the battle's end");
+        Assert.Equal(1, completed);
+    }
+
+    [Theory]
+    [InlineData(0.1f)]
+    [InlineData(2.5f)]
+    public void A_swap_in_the_countdown_leaves_both_meters_paused_until_the_start(float secondsAfterTheSplit)
+    {
+        Character[] squad = [Make(Sample.Kestrix), Make(Sample.Glimmora)];
+        Load(squad, [Make(Sample.Brindlepup)]);
+        var introStarted = false;
+        bc.BattleIntroStarted += () => introStarted = true;
+        Harness.RunUntil(() => introStarted && bc.playerPortraits!.SceneObject.ActiveInHierarchy, 900, what: "the intro's split");
+        Harness.RunFor(secondsAfterTheSplit);
+        bc.playerPortraits!.SelectCharacter(squad[1], false);
+        Harness.RunUntil(() => !bc.waiting, FifteenSeconds, what: "the swap's end");
+        Assert.False(bc.battleStarted, "the swap outlasted the countdown");
+        var enemy = bc.enemyActionMeter!.progress;
+
+        // Every frame up to the start, both meters stand paused and the opponent's fills nothing.
+        var running = new List<string>();
+        for (var frame = 0; !bc.battleStarted; frame++)
+        {
+            Assert.True(frame < FifteenSeconds, "the battle did not start");
+            if (!bc.playerActionMeter!.isPaused || !bc.enemyActionMeter!.isPaused)
+                running.Add($"{frame}: player {!bc.playerActionMeter.isPaused}, opponent {!bc.enemyActionMeter!.isPaused}");
+            Harness.Step();
+        }
+        Assert.True(running.Count == 0, "a meter ran before the start at " + string.Join("; ", running.Take(3)));
+        Assert.Equal(enemy, bc.enemyActionMeter!.progress);
+        RunUntilGoingOn("the battle to go on after its start");
     }
 
     [Theory]

@@ -64,7 +64,10 @@ internal static class SweepRoads
             "pausing off",
         ]);
 
-    /// <summary>A plain battle: the player opens a description and closes it, then swaps through the select mode.</summary>
+    /// <summary>
+    /// A plain battle: the player opens a description and closes it, then swaps through the select mode (both in the
+    /// intro's countdown, which the swap leaves its meters paused through).
+    /// </summary>
     public static readonly SweepRoad DescriptionAndSelectMode = new(
         "a battle's description and select mode",
         () =>
@@ -84,7 +87,7 @@ internal static class SweepRoads
             return BattlePlayer();
         },
         BattleOver, () => bc.pauseButton, () => bc.pauseScreen,
-        ["Description by BattleController", "SelectMode by PortraitSwitcher", "slow motion", "slow motion #2", "slow motion #3", "pausing off"]);
+        ["Description by BattleController", "SelectMode by PortraitSwitcher", "slow motion", "slow motion #2", "slow motion #3", "slow motion #4", "pausing off"]);
 
     /// <summary>
     /// The opponent's last figure and the player's front one fall in one frame: the reserve comes in while the end
