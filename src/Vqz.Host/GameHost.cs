@@ -380,7 +380,7 @@ internal sealed class GameHost(HostOptions options, TextWriter output, string? c
             // with (the consent) no longer show, and it would fail at its first tap.
             var startsItsOwn = options.StartsFromPreset || played is { RoadKey: not null, RunOptions: not null };
             var startsNewGame = played is { RunOptions: not null } && (options.Scene ?? GameSetup.FirstScene) == GameSetup.FirstScene;
-            if ((startsItsOwn || startsNewGame) && SavePresets.HeldSave(dataDir, out var lookFailed) is { } held)
+            if ((startsItsOwn || startsNewGame) && SavePresets.HeldSave(dataDir) is (var held, var lookFailed))
             {
                 var file = Path.GetRelativePath(dataDir, held);
                 throw new HostRefusal(lookFailed

@@ -25,18 +25,20 @@ internal static class SavePresets
     /// <summary>The named presets, as the help and a refusal list them.</summary>
     public const string Names = "game-end, lesson-enhancement, shop-cart, tower-detail, tower-enhance";
 
+    /// <summary>A game's file the data folder holds, or one a look at failed (it may or may not be there).</summary>
+    public readonly record struct HeldFile(string Path, bool LookFailed);
+
     /// <summary>
-    /// The first of the game's files that the data folder holds (a save, its backup, the preferences), or one that
-    /// cannot be looked at (then <paramref name="lookFailed"/>: it may or may not be there); null when it holds none.
+    /// The first of the game's files that the data folder holds (a save, its backup, the preferences), or the first that
+    /// cannot be looked at; null when it holds none.
     /// </summary>
-    public static string? HeldSave(string dataDir, out bool lookFailed)
+    public static HeldFile? HeldSave(string dataDir)
     {
         string[] files =
         [
             Path.Combine(dataDir, SaveUtility.SaveFolderName, SaveUtility.fileName), Path.Combine(dataDir, SaveUtility.SaveFolderName, SaveUtility.backupFileName),
             Path.Combine(dataDir, SaveUtility.fileName), Path.Combine(dataDir, SaveUtility.backupFileName), Path.Combine(dataDir, PreferencesFileName),
         ];
-        lookFailed = false;
         foreach (var file in files)
         {
             switch (Application.DataFolder.Probe(file))
@@ -44,10 +46,10 @@ internal static class SavePresets
                 case FileProbe.Absent:
                     continue;
                 case FileProbe.OutOfReach:
-                    lookFailed = true;
-                    break;
+                    return new HeldFile(file, LookFailed: true);
+                default:
+                    return new HeldFile(file, LookFailed: false);
             }
-            return file;
         }
         return null;
     }

@@ -257,7 +257,7 @@ public sealed class HostDataFolderTests : WorldTest
     {
         Assert.Equal(0, RunRoad(RoadPlay.WholeGameScript, "--seconds", "10").code);
         // A script of one's own without a run line names no start: it plays on the road's save, as a second start does.
-        Assert.NotNull(SavePresets.HeldSave(dir, out _));
+        Assert.False(SavePresets.HeldSave(dir)?.LookFailed);
         var own = Path.Combine(dir, "own.txt");
         File.WriteAllLines(own, ["## Looking round", "wait 1"]);
         var (output, error) = (new StringWriter(), new StringWriter());

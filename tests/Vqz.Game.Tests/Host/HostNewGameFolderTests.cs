@@ -59,7 +59,7 @@ public sealed class HostNewGameFolderTests : WorldTest
         var what = environment
             ? "name a folder without one in VQZ_DATA_DIR, or unset it to play in a fresh one; a script without a \"# run:\" line, with --data-dir naming this folder, plays on from the save there"
             : "give a folder without one to --data-dir, or leave --data-dir out to play in a fresh one; a script without a \"# run:\" line plays on from the save there";
-        var held = Path.GetRelativePath(dir, SavePresets.HeldSave(dir, out _)!);
+        var held = Path.GetRelativePath(dir, SavePresets.HeldSave(dir)!.Value.Path);
         Assert.Equal(
             $"The data folder \"{dir}\" already holds a save (\"{held}\"), and {name}, whose \"# run:\" line starts a new game, plays only on a folder without one: {what}.",
             second.error);
