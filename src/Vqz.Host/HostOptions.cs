@@ -78,13 +78,11 @@ internal sealed record HostOptions
         the options given.
 
         options:
-          --data-dir DIR   where saves and preferences live; without it a run plays in a fresh temporary folder in
-                           $TMPDIR (else /tmp), deleted at its end: a script, a scene, every start from a save
-                           (--past-walkthrough, --walkthrough-step, --preset) and the default road, which plays in
-                           VQZ_DATA_DIR instead when that is set
-          --seconds N      stop after N game seconds, at most {{InputScript.LongestSeconds}} (default: until the script's road comes to rest; without
-                           a script, as with --scene or a start from a save and no --input: until the battle of --scene
-                           Battle is over, else 10 s)
+          --data-dir DIR   where saves and preferences live, kept after the run; without it a run plays in a fresh
+                           temporary folder in $TMPDIR (else /tmp), deleted at its end (the default road plays in
+                           VQZ_DATA_DIR instead when that is set)
+          --seconds N      stop after N game seconds, at most {{InputScript.LongestSeconds}} (default: until the road comes to rest; with --scene
+                           or a start from a save and no --input: until the battle of --scene Battle is over, else 10 s)
           --input FILE     play an input script (commands below)
           --seed N         seed the random source (0 to {{int.MaxValue}}), so a run replays exactly
           --realtime       step at the real clock instead of as fast as possible
@@ -98,14 +96,9 @@ internal sealed record HostOptions
           --preset NAME    start from a save that a shipped road needs: game-end, lesson-enhancement, shop-cart,
                            tower-detail or tower-enhance
           --help, -h       print this and exit
-        An option that takes a value is given at most once. The three starts from a save (one at most) write it only
-        into a data folder that holds no save. A script whose first line is "# run: OPTIONS" plays only with those
-        options, each with its value: a command that lacks one or starts elsewhere is refused, with the command that
-        plays it; {{RunLine.MayBeAdded}}.
-        A script in stages (## lines) is refused on a data folder it has run on, stopped or played to its end, however
-        it is named; one with a "# run:" line also on a folder that holds a save: give it a fresh folder, or none. So
-        is a script whose "# run:" line starts a new game (no --scene, no start from a save; the default road among
-        them): a folder kept from a run before holds its game.
+        An option that takes a value is given at most once. A script whose first line is "# run: OPTIONS" plays
+        only with those options; {{RunLine.MayBeAdded}}.
+        docs/host.md gives the rules of run lines and of the data folders a run plays on.
 
         input script, one command a line ('#' starts a comment to the line's end, after a command too); a line holds
         at most {{InputScript.MaxLineLength}} characters, the script at most {{InputScript.MaxScriptLength:N0}} characters; SECONDS are 0 to {{InputScript.LongestSeconds}}; points

@@ -116,14 +116,15 @@ public sealed partial class DocsHostTests : WorldTest
             Assert.True(Regex.Matches(row, "ten game minutes").Count <= 1, $"{document}: {row}");
             foreach (var said in new[] { "road comes to rest", "`--scene Battle` is over", "else after 10 s" })
                 Assert.Contains(said, row.Replace("has come to rest", "comes to rest", StringComparison.Ordinal), StringComparison.Ordinal);
+            // The default road plays a script: its run is no run "without a script".
+            Assert.DoesNotContain("without a script", row, StringComparison.Ordinal);
         }
     }
 
-    [Theory]
-    [InlineData("README.md", "- A script whose `# run:` line starts a new game")]
-    [InlineData("docs/host.md", "A script whose `# run:` line names no start but the game's first")]
-    public void The_docs_list_every_shipped_script_that_starts_a_new_game_and_no_other(string document, string opening)
+    [Fact]
+    public void The_host_doc_lists_every_shipped_script_that_starts_a_new_game_and_no_other()
     {
+        const string document = "docs/host.md", opening = "- A script whose `# run:` line starts a new game";
         var text = File.ReadAllText(Path.Combine(Root, document));
         var at = text.IndexOf(opening, StringComparison.Ordinal);
         Assert.True(at >= 0, $"{document} has no \"{opening}\"");
@@ -138,17 +139,29 @@ public sealed partial class DocsHostTests : WorldTest
     }
 
     [Fact]
-    public void The_data_folder_section_gives_a_user_s_rules_first_and_how_the_folder_is_kept_below()
+    public void The_host_doc_gives_a_user_s_rules_of_the_data_folder_and_the_architecture_how_the_folder_is_kept()
     {
-        var host = File.ReadAllText(Path.Combine(Root, "docs", "host.md"));
-        var section = host[host.IndexOf("## Data folders and starts from a save", StringComparison.Ordinal)..host.IndexOf("## Exit codes", StringComparison.Ordinal)];
-        var below = section.IndexOf("### How a run holds, reads and writes its folder", StringComparison.Ordinal);
+        var host = SectionOf("docs/host.md", "## Data folders and starts from a save");
+        var architecture = SectionOf("docs/architecture.md", "## The data folder");
 
-        Assert.True(below > 0);
-        foreach (var rule in new[] { "`--past-walkthrough`, `--walkthrough-step N` and `--preset NAME` each write", "A script with stages", "starts a new game" })
-            Assert.InRange(section.IndexOf(rule, StringComparison.Ordinal), 0, below);
-        foreach (var keeping in new[] { "`flock`", "`.vqz-write-check`", "`NAME.corrupt`", "flushed to the disk", "a link there is not followed" })
-            Assert.True(section.IndexOf(keeping, StringComparison.Ordinal) > below, $"\"{keeping}\" stands above the section's user rules' end");
+        foreach (var rule in new[] { "`--past-walkthrough`, `--walkthrough-step N` and `--preset NAME` each write", "A road in stages", "starts a new game", "`NAME.corrupt`" })
+            Assert.Contains(rule, host, StringComparison.Ordinal);
+        foreach (var keeping in new[] { "`flock`", "`.vqz-write-check`", "`fsync`", "A link there is not followed", "`VQZ.bak.tmp`" })
+        {
+            Assert.Contains(keeping, architecture, StringComparison.Ordinal);
+            Assert.DoesNotContain(keeping, host, StringComparison.Ordinal);
+        }
+    }
+
+    /// <summary>A document's section from its heading to the next heading of that level or above, on one line.</summary>
+    private static string SectionOf(string document, string heading)
+    {
+        var lines = File.ReadAllLines(Path.Combine(Root, document));
+        var level = heading.IndexOf(' ', StringComparison.Ordinal);
+        var body = lines.SkipWhile(l => l != heading).Skip(1)
+            .TakeWhile(l => !(l.StartsWith('#') && l.IndexOf(' ', StringComparison.Ordinal) is var own && own > 0 && own <= level && l[..own].All(c => c == '#')));
+        Assert.Contains(heading, lines);
+        return WhiteSpace().Replace(string.Join(' ', body), " ");
     }
 
     [Fact]
@@ -156,20 +169,52 @@ public sealed partial class DocsHostTests : WorldTest
     {
         const string Results = "BenchmarkDotNet.Artifacts/";
 
-        Assert.Contains($"`{Results}` in the folder", File.ReadAllText(Path.Combine(Root, "README.md")), StringComparison.Ordinal);
         Assert.Contains($"`{Results}` in the folder", WhiteSpace().Replace(File.ReadAllText(Path.Combine(Root, "docs", "architecture.md")), " "), StringComparison.Ordinal);
         Assert.Contains(Results, File.ReadAllLines(Path.Combine(Root, ".gitignore")));
     }
 
-    [Theory]
-    [InlineData("README.md")]
-    [InlineData("docs/host.md")]
-    public void The_docs_say_what_may_be_added_to_a_run_line_as_the_host_keeps_it(string document)
+    [Fact]
+    public void The_host_doc_says_what_may_be_added_to_a_run_line_as_the_host_keeps_it()
     {
-        var text = WhiteSpace().Replace(File.ReadAllText(Path.Combine(Root, document)), " ");
+        var text = SectionOf("docs/host.md", "## Input scripts");
 
         Assert.Contains(OptionName().Replace(RunLine.MayBeAdded, "`$0`"), text, StringComparison.Ordinal);
     }
+
+    [Theory]
+    [MemberData(nameof(Documents))]
+    public void Every_link_a_document_gives_leads_to_a_file_and_a_heading_it_has(string document)
+    {
+        var folder = Path.GetDirectoryName(Path.Combine(Root, document))!;
+
+        foreach (var link in Link().Matches(Prose(File.ReadAllText(Path.Combine(Root, document)))).Cast<Match>())
+        {
+            var target = link.Groups["file"].Value.Length == 0 ? Path.Combine(Root, document) : Path.GetFullPath(Path.Combine(folder, link.Groups["file"].Value));
+            Assert.True(File.Exists(target) || Directory.Exists(target), $"{document} links to {link.Value}, which is not there");
+            if (link.Groups["anchor"].Success)
+                Assert.True(Anchors(target).Contains(link.Groups["anchor"].Value), $"{document} links to {link.Value}, a heading its file does not have");
+        }
+    }
+
+    [Fact]
+    public void The_help_points_at_a_document_that_gives_the_rules_of_run_lines_and_data_folders()
+    {
+        var named = Regex.Matches(HostOptions.HelpText, @"\bdocs/[a-z]+\.md\b").Select(m => m.Value).Distinct().ToList();
+
+        Assert.Equal(["docs/host.md"], named);
+        Assert.Contains("## Input scripts", File.ReadAllLines(Path.Combine(Root, named[0])));
+        Assert.Contains("## Data folders and starts from a save", File.ReadAllLines(Path.Combine(Root, named[0])));
+    }
+
+    /// <summary>The anchors a Markdown file's headings give, as GitHub makes them.</summary>
+    private static HashSet<string> Anchors(string file) =>
+        File.ReadAllLines(file).Where(l => l.StartsWith('#'))
+            .Select(l => new string([.. l.TrimStart('#').Trim().ToLowerInvariant().Where(c => char.IsLetterOrDigit(c) || c is ' ' or '-' or '_')]).Replace(' ', '-'))
+            .ToHashSet(StringComparer.Ordinal);
+
+    /// <summary>A Markdown link to a file of the checkout, perhaps to a heading in it: not to the web.</summary>
+    [GeneratedRegex(@"\]\((?!https?:)(?<file>[^)#\s]*)(?:#(?<anchor>[^)\s]+))?\)")]
+    private static partial Regex Link();
 
     [Fact]
     public void The_readme_names_every_scene_the_build_has_for_the_scene_option()
