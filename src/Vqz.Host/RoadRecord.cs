@@ -107,8 +107,27 @@ internal sealed class RoadRecord(string dataDir, string script, string key, Data
             throw new HostRefusal($"The road record \"{Quote.Cut(File)}\" cannot be written, so {Quote.Cut(script)} is not started: {Quote.Cut(e.Message)}");
         }
         // A record that may not outlast a crash would let a kill leave a played folder that does not refuse the road.
+        // The refused start takes it back: else the next run of the road, on a healthy disk, is refused as played.
         if (landed.Unflushed is { } why)
-            throw new HostRefusal($"The road record \"{Quote.Cut(File)}\" is in place, but it may not outlast a crash, so {Quote.Cut(script)} is not started: {Quote.Cut(why)}");
+            throw new HostRefusal($"The road record \"{Quote.Cut(File)}\" is in place, but it may not outlast a crash, so {Quote.Cut(script)} is not started: {Quote.Cut(why)}"
+                + TakeBack(roads));
+    }
+
+    /// <summary>Puts the record back as it was before this run's line; what to add to the refusal when that fails.</summary>
+    private string TakeBack(string[] roads)
+    {
+        try
+        {
+            if (roads.Length == 0)
+                files.Delete(File);
+            else
+                _ = files.WriteReplacing(File, Encoding.UTF8.GetBytes(string.Join("\n", roads) + "\n"));
+            return "; the record is taken back";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"; taking the record back failed too ({Quote.Cut(e.Message)}), so the next run of this road on this folder is refused as played";
+        }
     }
 
     /// <exception cref="HostRefusal">The record is not a small regular file, or it cannot be read.</exception>

@@ -171,7 +171,7 @@ public class DataFolder : IDisposable
             if (MakeDirectory(path, Convert.ToUInt32("777", 8)) == 0)
                 return true;
             var error = Marshal.GetLastPInvokeError();
-            if (error == AlreadyThere && Directory.Exists(path))
+            if (error == AlreadyThere && IsFolder(path))
                 return false;
             throw new IOException($"{Marshal.GetPInvokeErrorMessage(error)} : '{path}'");
         }
@@ -182,7 +182,33 @@ public class DataFolder : IDisposable
     }
 
     /// <summary>Removes a folder only while it is empty.</summary>
-    protected virtual void RemoveEmptyFolder(string path) => Directory.Delete(path, recursive: false);
+    protected virtual void RemoveEmptyFolder(string path)
+    {
+        if (!(OperatingSystem.IsLinux() || OperatingSystem.IsAndroid()))
+        {
+            Directory.Delete(path, recursive: false);
+            return;
+        }
+        if (RemoveFolder(path) != 0)
+            throw new IOException($"{Marshal.GetPInvokeErrorMessage(Marshal.GetLastPInvokeError())} : '{path}'");
+    }
+
+    /// <summary>
+    /// Whether a folder stands at the path, a link there followed, by the system's own look: the runtime's takes a look
+    /// that failed for a missing folder, and its make then reports what it met instead ("already exists").
+    /// </summary>
+    /// <exception cref="IOException">The look failed, with the system's error.</exception>
+    private bool IsFolder(string path)
+    {
+        if (LookAtFolder(path, out var error) is { } entry)
+            return entry.Kind == "a folder";
+        return error switch
+        {
+            0 => Directory.Exists(path),
+            FileKinds.NoEntry or FileKinds.NotAFolder => false,
+            _ => throw new IOException($"{Marshal.GetPInvokeErrorMessage(error)} : '{path}' (looking at it)"),
+        };
+    }
 
     /// <summary>
     /// Locks the folder, not waiting: null when another holds it. On Linux the folder itself is locked, so nothing is
@@ -227,8 +253,11 @@ public class DataFolder : IDisposable
             : throw new IOException($"{Marshal.GetPInvokeErrorMessage(error)} : '{root}' (looking at the folder's name)");
     }
 
-    /// <summary>The system's look at the folder's name, a link there followed: what it leads to, or null with the system's error.</summary>
+    /// <summary>The system's look at the held folder's name, a link there followed: what it leads to, or null with the system's error.</summary>
     protected virtual FileKinds.Entry? LookAtName(string root, out int error) => FileKinds.LookAt(root, followLink: true, out error);
+
+    /// <summary>The system's look at a folder to be made, a link there followed: what stands there, or null with the system's error.</summary>
+    protected virtual FileKinds.Entry? LookAtFolder(string path, out int error) => FileKinds.LookAt(path, followLink: true, out error);
 
     /// <summary>The system's look at the locked folder through its open handle; null where the system gives no such look.</summary>
     /// <exception cref="IOException">The look failed.</exception>
@@ -291,9 +320,13 @@ public class DataFolder : IDisposable
     public virtual byte[] ReadAll(string path, int limit)
     {
         if (FileKinds.LookAt(path, followLink: false, out var error) is not { } entry)
-            return error is FileKinds.NoEntry or FileKinds.NotAFolder
-                ? throw new FileNotFoundException($"Could not find file '{path}'.", path)
-                : ReadWithoutTheSystemsLook(path, limit);
+            return error switch
+            {
+                FileKinds.NoEntry or FileKinds.NotAFolder => throw new FileNotFoundException($"Could not find file '{path}'.", path),
+                // A look that failed tells nothing: what stands there may be a pipe that an open would wait on.
+                not 0 => throw new IOException($"{Marshal.GetPInvokeErrorMessage(error)} : '{path}' (looking at it)"),
+                _ => ReadWithoutTheSystemsLook(path, limit),
+            };
         Refuse(path, entry, limit);
         // Opened without waiting, and held to be what was looked at: a pipe or a link put at the name since then
         // is refused, not read.
@@ -533,16 +566,25 @@ public class DataFolder : IDisposable
         }
     }
 
+    /// <summary>Removes the file at the path; nothing there (nor a folder to hold it) is no failure.</summary>
     public virtual void Delete(string path)
     {
         using var step = Writing();
-        File.Delete(path);
+        Unlink(path);
     }
 
+    /// <summary>
+    /// Makes the folder and every missing folder above it, each by the system's own calls, so a failure says what the
+    /// system said; a folder there, or a link to one, is left as it is.
+    /// </summary>
     public virtual void CreateDirectory(string path)
     {
         using var step = Writing();
-        Directory.CreateDirectory(path);
+        var missing = new Stack<string>();
+        for (var dir = Path.GetFullPath(path); dir is not null && !IsFolder(dir); dir = Path.GetDirectoryName(dir))
+            missing.Push(dir);
+        while (missing.TryPop(out var dir))
+            CreateFolder(dir);
     }
 
     /// <summary>
@@ -553,9 +595,7 @@ public class DataFolder : IDisposable
     /// <exception cref="IOException">A link stands at the folder's name, or what stands there cannot be kept aside.</exception>
     public void MakeFolder(string path)
     {
-        if (new DirectoryInfo(path).LinkTarget is not null)
-            throw new IOException($"\"{path}\" is a link, not a folder; nothing is written through it");
-        if (DirectoryExists(path))
+        if (DirectoryExists(path) && NotARegularFile(path) == "a folder")
             return;
         using (Writing())
         {
@@ -565,6 +605,8 @@ public class DataFolder : IDisposable
                     Flushed(SetAside(path, "a file", "a folder"));
                     break;
                 case FileProbe.NotAFile when NotARegularFile(path) is { } kind and not "a folder":
+                    if (kind.Contains("link", StringComparison.Ordinal))
+                        throw new IOException($"\"{path}\" is {kind}, not a folder; nothing is written through it");
                     Flushed(SetAside(path, kind, "a folder"));
                     break;
             }
@@ -647,19 +689,32 @@ public class DataFolder : IDisposable
     private void MakeWay(string path)
     {
         Flushed(ClearName(path));
-        File.Delete(path);
+        Unlink(path);
     }
 
     // The failure being reported is the first one; a clean-up that fails too changes nothing of it.
-    private static void RemoveQuietly(string path)
+    private void RemoveQuietly(string path)
     {
         try
         {
-            File.Delete(path);
+            Unlink(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
         }
+    }
+
+    /// <summary>Removes a file's name by the system's own call: the runtime's looks at the folder when the file is missing, and a look that fails there is reported as a folder that is not.</summary>
+    private void Unlink(string path)
+    {
+        if (!(OperatingSystem.IsLinux() || OperatingSystem.IsAndroid()))
+        {
+            File.Delete(path);
+            return;
+        }
+        // A path through something that is not a folder names nothing, as one through a missing folder.
+        if (RemoveName(path) is var error and not (0 or FileKinds.NoEntry or FileKinds.NotAFolder))
+            throw new IOException($"{Marshal.GetPInvokeErrorMessage(error)} : '{path}'");
     }
 
     // The disk's own steps: each a single system call, so a test can fail any one.
@@ -703,6 +758,9 @@ public class DataFolder : IDisposable
         }
         return RenameEntry(source, destination) == 0;
     }
+
+    /// <summary>Removes the name of an entry that is not a folder; 0, or the system's error.</summary>
+    protected virtual int RemoveName(string path) => UnlinkEntry(path) == 0 ? 0 : Marshal.GetLastPInvokeError();
 
     /// <summary>Links the file under a new name; 0, or the system's error (where it has no links, a refusal).</summary>
     protected virtual int Link(string existing, string newPath)
@@ -795,6 +853,12 @@ public class DataFolder : IDisposable
     [DllImport("libc", EntryPoint = "renameat2", SetLastError = true)]
     private static extern int RenameEntryAt(int sourceFolder, [MarshalAs(UnmanagedType.LPUTF8Str)] string source, int destinationFolder,
         [MarshalAs(UnmanagedType.LPUTF8Str)] string destination, uint flags);
+
+    [DllImport("libc", EntryPoint = "unlink", SetLastError = true)]
+    private static extern int UnlinkEntry([MarshalAs(UnmanagedType.LPUTF8Str)] string path);
+
+    [DllImport("libc", EntryPoint = "rmdir", SetLastError = true)]
+    private static extern int RemoveFolder([MarshalAs(UnmanagedType.LPUTF8Str)] string path);
 
     [DllImport("libc", EntryPoint = "link", SetLastError = true)]
     private static extern int MakeLink([MarshalAs(UnmanagedType.LPUTF8Str)] string existing, [MarshalAs(UnmanagedType.LPUTF8Str)] string newPath);

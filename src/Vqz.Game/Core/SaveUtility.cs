@@ -54,6 +54,8 @@ public sealed class SaveUtility : Component
         internal bool loadTried;
         internal (string Text, PlayerData Data)? checkedSnapshot;
         internal bool SnapshotRestoredFromBackup;
+        internal string? carriedFrom;
+        internal string? undecided;
     }
 
     private static WorldState S => GameWorld.Current.saveUtility;
@@ -191,18 +193,22 @@ public sealed class SaveUtility : Component
         loadTried = true;
         SnapshotRestoredFromBackup = false;
         checkedSnapshot = null;
-        var probe = ProbeFile(path);
+        S.carriedFrom = null;
+        S.undecided = null;
         // A look that failed tells nothing: taken for a file there, a missing one would leave the old location's
         // save unmoved for good. A second look tells, as the read's own would.
+        var probe = ProbeFile(path);
         if (probe == FileProbe.OutOfReach)
             probe = ProbeFile(path);
-        if (probe == FileProbe.Absent)
+        // An entry that is not a file holds no save either: it is kept aside, and the old location's save carried over.
+        if (probe is FileProbe.Absent or FileProbe.NotAFile)
         {
-            Log.Info("File Not Found, Creating A New Save File if there's no migration");
+            if (probe == FileProbe.Absent)
+                Log.Info("File Not Found, Creating A New Save File if there's no migration");
             var migrated = TryMigrate();
             if (migrated == Migration.ReadWhereItLies)
                 return;
-            if (migrated == Migration.None)
+            if (migrated == Migration.None && probe == FileProbe.Absent)
             {
                 // A save file missing beside a backup means a write was cut short: the backup is the last good file,
                 // and writing an empty table now would rotate it away at the next save.
@@ -291,6 +297,12 @@ public sealed class SaveUtility : Component
         var temp = filePath + ".tmp";
         var backup = BackupFilePath;
         var isSaveFile = filePath == SaveFilePath;
+        if (isSaveFile && S.undecided is { } untold)
+        {
+            Log.Error($"Nothing is written to \"{filePath}\" in this run: {untold}, and a save there would be taken for newer progress than it may hold.");
+            WriteFailed(isSaveFile);
+            return;
+        }
         try
         {
             var previous = PreviousFile(filePath, skipBackup, isSaveFile, out var problem);
@@ -355,6 +367,7 @@ public sealed class SaveUtility : Component
             else if (isSaveFile)
             {
                 SaveFileWritten();
+                RemoveCarried();
             }
         }
         catch (Exception e)
@@ -363,8 +376,7 @@ public sealed class SaveUtility : Component
             WriteFailed(isSaveFile);
             try
             {
-                if (files.Exists(temp))
-                    files.Delete(temp);
+                files.Delete(temp);
                 // A file gone from its place (removed while the game ran) gets the backup back, written beside and
                 // moved in like any write: on a full disk a copy straight onto its name would leave it torn.
                 if (ProbeFile(filePath) == FileProbe.Absent && ProbeFile(backup) == FileProbe.Present)
@@ -382,6 +394,26 @@ public sealed class SaveUtility : Component
     }
 
     private static void SaveFileWritten() => files.Wrote(SaveFilePath);
+
+    /// <summary>
+    /// The old location's file played where it lies goes once a save of its table has landed for good: left there, it
+    /// would come back over newer progress the day the save folder's file goes missing.
+    /// </summary>
+    private static void RemoveCarried()
+    {
+        if (S.carriedFrom is not { } old)
+            return;
+        S.carriedFrom = null;
+        try
+        {
+            files.Delete(old);
+            Log.Info($"\"{old}\" of the old location is carried over to \"{SaveFilePath}\" and removed.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"\"{old}\" of the old location is carried over to \"{SaveFilePath}\", but removing it failed ({e.Message}); a start that finds the save folder's backup keeps it aside.");
+        }
+    }
 
     /// <summary>What stands at the name of a write that failed, as its line says it.</summary>
     private static string Standing(string path) => ProbeFile(path) switch
@@ -440,51 +472,81 @@ public sealed class SaveUtility : Component
 
     /// <summary>
     /// Moves a save file (and its backup) of the old location, the persistent data folder, into the save folder.
-    /// A file already in the save folder is newer and is never replaced. A folder at the old save's name cannot be
-    /// moved in: it stays, and its backup alone is moved, to be read as the backup of a missing save file. The save
-    /// folder is made only for a file to move: with none, nothing is written.
+    /// Anything in the save folder is newer: a save there is never replaced, and beside a backup there the old files
+    /// are kept aside, never played. An entry that is not a file at a name moved to (a folder, a link, a pipe) is kept
+    /// aside first. Where the old save's name holds no file but a folder (or another entry), its backup alone is moved,
+    /// to be read as the backup of a missing save file. The save folder is made only for a file to move: with none, nothing is written.
     /// </summary>
-    /// <exception cref="IOException">A move failed, or the old save or the save's name cannot be looked at: nothing was moved.</exception>
+    /// <exception cref="IOException">A move failed, or a name cannot be looked at twice: nothing was moved.</exception>
     public static bool MigrateSaveFile()
     {
         var oldSave = OldSavePath;
-        var oldBackup = Application.PersistentDataPath + "/" + backupFileName;
+        var oldBackup = OldBackupPath;
         // A look that fails is no missing save: an empty game written now would leave the old one behind for good.
-        var old = ProbeFile(oldSave);
-        if (old == FileProbe.OutOfReach)
-            throw new IOException($"\"{oldSave}\" cannot be looked at");
-        if (old == FileProbe.Absent || old == FileProbe.NotAFile && !files.Exists(oldSave))
+        var old = LookTwice(oldSave);
+        var saveIsFile = old == FileProbe.Present || old == FileProbe.NotAFile && files.Exists(oldSave);
+        if (!saveIsFile && (old == FileProbe.Absent || LookTwice(oldBackup) != FileProbe.Present))
+            return false;
+        var save = LookTwice(SaveFilePath);
+        if (save == FileProbe.Present)
+            return false;
+        var backup = LookTwice(BackupFilePath);
+        if (backup == FileProbe.Present)
         {
-            if (files.DirectoryExists(oldSave) && files.Exists(oldBackup) && ProbeFile(SaveFilePath) == FileProbe.Absent
-                && ProbeFile(BackupFilePath) == FileProbe.Absent)
-            {
-                files.MakeFolder(SaveDirectory);
-                var landed = files.Move(oldBackup, BackupFilePath, overwrite: false);
-                Log.Error($"The save file of the old location \"{oldSave}\" is a folder and stays there; its backup is moved to \"{BackupFilePath}\" and read instead.");
-                SayLanded(landed, $"The backup of the old location \"{oldBackup}\" is moved to \"{BackupFilePath}\"", LogLevel.Info);
-            }
+            KeepOldAside(oldSave, "save file");
+            KeepOldAside(oldBackup, "backup");
             return false;
         }
-        switch (ProbeFile(SaveFilePath))
-        {
-            case FileProbe.OutOfReach:
-                throw new IOException($"\"{SaveFilePath}\" cannot be looked at");
-            case not FileProbe.Absent:
-                return false;
-        }
         files.MakeFolder(SaveDirectory);
-        SayLanded(files.Move(oldSave, SaveFilePath, overwrite: false), $"Moved the save file of the old location \"{oldSave}\" to \"{SaveFilePath}\"", LogLevel.Info);
+        if (!saveIsFile)
+        {
+            var landed = files.Move(oldBackup, BackupFilePath, overwrite: backup == FileProbe.NotAFile);
+            Log.Error($"The save file of the old location \"{oldSave}\" is {DataFolder.NotARegularFile(oldSave) ?? "not a file"} and stays there; its backup is moved to \"{BackupFilePath}\" and read instead.");
+            SayLanded(landed, $"The backup of the old location \"{oldBackup}\" is moved to \"{BackupFilePath}\"", LogLevel.Info);
+            return false;
+        }
+        SayLanded(files.Move(oldSave, SaveFilePath, overwrite: save == FileProbe.NotAFile), $"Moved the save file of the old location \"{oldSave}\" to \"{SaveFilePath}\"", LogLevel.Info);
         // The save has moved: a backup that cannot follow stays where it is, and the moved save is read.
         try
         {
-            if (files.Exists(oldBackup) && !files.Exists(BackupFilePath))
-                SayLanded(files.Move(oldBackup, BackupFilePath, overwrite: false), $"Moved its backup \"{oldBackup}\" to \"{BackupFilePath}\"", LogLevel.Info);
+            if (LookTwice(oldBackup) == FileProbe.Present)
+                SayLanded(files.Move(oldBackup, BackupFilePath, overwrite: backup == FileProbe.NotAFile), $"Moved its backup \"{oldBackup}\" to \"{BackupFilePath}\"", LogLevel.Info);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"Moving the backup of the old location \"{oldBackup}\" failed; it stays there: {e.Message}");
         }
         return true;
+    }
+
+    private static string OldBackupPath => Application.PersistentDataPath + "/" + backupFileName;
+
+    /// <summary>What stands at the path, looked at again when the first look fails.</summary>
+    /// <exception cref="IOException">Both looks failed: that tells nothing of what stands there.</exception>
+    private static FileProbe LookTwice(string path) => ProbeFile(path) is not FileProbe.OutOfReach and var first ? first
+        : ProbeFile(path) is not FileProbe.OutOfReach and var second ? second
+        : throw new IOException($"\"{path}\" cannot be looked at");
+
+    /// <summary>A file of the old location beside the save folder's backup is older: it is kept aside, never played.</summary>
+    private static void KeepOldAside(string path, string what)
+    {
+        try
+        {
+            if (LookTwice(path) != FileProbe.Present)
+                return;
+            if (files.FreeAsidePath(path) is not { } aside)
+            {
+                Log.Error($"The {what} of the old location \"{path}\" is older than the backup \"{BackupFilePath}\" and is not played; no free name is left to keep it aside, so it stays.");
+                return;
+            }
+            var landed = files.Move(path, aside, overwrite: false);
+            Log.Write(landed.Lasting ? LogLevel.Warning : LogLevel.Error, $"The {what} of the old location \"{path}\" is older than the backup \"{BackupFilePath}\" and is not played; it is kept as \"{aside}\""
+                + (landed.Unflushed is { } why ? $", but it may not outlast a crash: {why}" : "."));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"The {what} of the old location \"{path}\" is older than the backup \"{BackupFilePath}\" and is not played; keeping it aside failed, so it stays: {e.Message}");
+        }
     }
 
     /// <summary>
@@ -903,18 +965,31 @@ public sealed class SaveUtility : Component
     private static void ReportUndecodable(string text, string problem)
     {
         var kept = KeepUndecodableSnapshot(text);
-        Log.Error($"The player snapshot \"{PlayerDataKey}\" in \"{SaveFilePath}\" cannot be decoded ({problem}); "
-            + (kept is null ? "its text could not be kept." : $"its text is kept in \"{kept}\"."));
+        if (kept?.Unflushed is not null)
+            files.WriteFailed(SaveFilePath);
+        Log.Error($"The player snapshot \"{PlayerDataKey}\" in \"{SaveFilePath}\" cannot be decoded ({problem}); " + kept switch
+        {
+            null => "its text could not be kept.",
+            { Unflushed: { } why } => $"its text is kept in \"{kept.Value.At}\", but the copy may not outlast a crash ({why}).",
+            _ => $"its text is kept in \"{kept.Value.At}\".",
+        });
     }
 
     /// <summary>Plays on with the backup's table read where it lies (the save file missing or out of reach), else an empty one.</summary>
     private static void UseBackupInPlace(string backup, SaveFileState state, FileProbe looked)
     {
         saveFileState = state;
-        if (ReadTableFile(backup, out var table, out var problem) == FileRead.Table)
+        var read = ReadTableFile(backup, out var table, out var problem);
+        if (read == FileRead.Table)
         {
             gameData = table!;
             Log.Warning($"Playing on with the backup \"{backup}\", read where it lies.");
+            return;
+        }
+        // Beside a missing save the backup is the last progress: a new save would rotate it away.
+        if (read == FileRead.OutOfReach && state == SaveFileState.Unknown)
+        {
+            Undecided(backup, problem);
             return;
         }
         // A backup not there at this read was never unreadable: the first look at it failed, or there is none.
@@ -944,16 +1019,46 @@ public sealed class SaveUtility : Component
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"Moving the save file of the old location \"{Application.PersistentDataPath}\" failed: {e.Message}");
-            if (ProbeFile(SaveFilePath) != FileProbe.Absent)
+            if (ProbeFile(SaveFilePath) == FileProbe.Present)
                 return Migration.Moved;
         }
-        // Not moved: its table is played, so the next save carries it to the save's name instead of an empty one.
-        if (ReadTableFile(OldSavePath, out var table, out _) != FileRead.Table)
-            return Migration.None;
-        gameData = table!;
-        saveFileState = SaveFileState.Unknown;
-        Log.Warning($"Playing on with the save file of the old location \"{OldSavePath}\", read where it lies; the next save writes it to \"{SaveFilePath}\".");
-        return Migration.ReadWhereItLies;
+        return PlayWhereItLies();
+    }
+
+    /// <summary>
+    /// After a failed step of the move, the newest progress is played where it lies, so the next save carries it to
+    /// the save's name instead of an empty game: the save folder's backup (restored as any backup of a missing save),
+    /// else the old location's save, else its backup. One that cannot be read at all may be the newest: the table
+    /// starts empty and nothing is written this run.
+    /// </summary>
+    private static Migration PlayWhereItLies()
+    {
+        foreach (var (file, old) in (ReadOnlySpan<(string, bool)>)[(BackupFilePath, false), (OldSavePath, true), (OldBackupPath, true)])
+        {
+            switch (ReadTableFile(file, out var table, out var problem))
+            {
+                case FileRead.Table when !old:
+                    return Migration.None;
+                case FileRead.Table:
+                    gameData = table!;
+                    saveFileState = SaveFileState.Unknown;
+                    S.carriedFrom = file;
+                    Log.Warning($"Playing on with the {(file == OldSavePath ? "save file" : "backup")} of the old location \"{file}\", read where it lies; the next save writes it to \"{SaveFilePath}\".");
+                    return Migration.ReadWhereItLies;
+                case FileRead.OutOfReach:
+                    Undecided(file, problem);
+                    return Migration.ReadWhereItLies;
+            }
+        }
+        return Migration.None;
+    }
+
+    /// <summary>A file that may hold the newest progress cannot be read: a save written now would be taken for newer than it.</summary>
+    private static void Undecided(string file, string problem)
+    {
+        gameData = new GameData();
+        S.undecided = $"\"{file}\" cannot be read ({problem})";
+        Log.Error($"{S.undecided}; the table starts empty, and nothing is written to \"{SaveFilePath}\" in this run, as a save there would be taken for newer progress than it may hold.");
     }
 
     private static bool RestoreMissingSaveFile(string path, string backup)
@@ -1054,25 +1159,25 @@ public sealed class SaveUtility : Component
         }
     }
 
-    private static string? KeepUndecodableSnapshot(string text)
+    /// <summary>The undecodable snapshot's text kept in a side file beside the save, flushed with its folder; null when it cannot be kept.</summary>
+    private static Landing? KeepUndecodableSnapshot(string text)
     {
         var bytes = Encoding.UTF8.GetBytes(text);
         var basePath = SaveDirectory + "/" + PlayerDataKey;
         try
         {
+            // The same text kept by an earlier start is not kept twice.
             for (var n = 0; n < DataFolder.MaxAsideNames; n++)
             {
                 var path = DataFolder.AsideName(basePath, n);
-                switch (ProbeFile(path))
-                {
-                    case FileProbe.Absent:
-                        files.MakeFolder(SaveDirectory);
-                        files.WriteDurably(path, bytes);
-                        return path;
-                    case FileProbe.Present when files.ReadAll(path, SaveFormat.MaxStreamBytes).AsSpan().SequenceEqual(bytes):
-                        return path;
-                }
+                var probe = ProbeFile(path);
+                if (probe == FileProbe.Absent)
+                    break;
+                if (probe == FileProbe.Present && files.ReadAll(path, SaveFormat.MaxStreamBytes).AsSpan().SequenceEqual(bytes))
+                    return new Landing(path, Unflushed: null);
             }
+            files.MakeFolder(SaveDirectory);
+            return files.KeepCopy(basePath, bytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or SerializationException)
         {
@@ -1258,5 +1363,7 @@ public sealed class SaveUtility : Component
         wroteSaveFile = false;
         checkedSnapshot = null;
         SnapshotRestoredFromBackup = false;
+        S.carriedFrom = null;
+        S.undecided = null;
     }
 }

@@ -74,11 +74,18 @@ public sealed class WebView : Component
             var local = Device.Network.Fetch(packaged);
             if (local.Success)
             {
-                url = Application.PersistentDataPath + "/" + LocalCopyName;
-                // The copy lives in the data folder, written as its other files are: never through a link there.
-                if (Application.DataFolder.Probe(url) != FileProbe.Present)
-                    WriteLocalCopy(url, local.Content);
-                page.Load("file://" + url + anchor);
+                var copy = Application.PersistentDataPath + "/" + LocalCopyName;
+                // The copy lives in the data folder, written as its other files are: never through a link there. One
+                // that could not be written is not there to show: the packaged page just read is.
+                if (Application.DataFolder.Probe(copy) == FileProbe.Present || WriteLocalCopy(copy, local.Content))
+                {
+                    url = copy;
+                    page.Load("file://" + url + anchor);
+                }
+                else
+                {
+                    page.Load((packaged.Contains("://", StringComparison.Ordinal) ? packaged : "file://" + packaged) + anchor);
+                }
             }
             else
             {
@@ -90,16 +97,18 @@ public sealed class WebView : Component
         yield break;
     }
 
-    // A copy that cannot be written is no loss: the packaged page is read again next time.
-    private static void WriteLocalCopy(string path, byte[] bytes)
+    /// <summary>Whether the copy stands at its name; one that cannot be written is no loss, as the packaged page is read again next time.</summary>
+    private static bool WriteLocalCopy(string path, byte[] bytes)
     {
         try
         {
             // A copy in place that may not outlast a crash is as good: at worst it is read from the package again.
             _ = Application.DataFolder.WriteReplacing(path, bytes);
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            return false;
         }
     }
 

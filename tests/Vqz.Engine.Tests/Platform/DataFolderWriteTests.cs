@@ -1,6 +1,7 @@
 using Microsoft.Win32.SafeHandles;
 using Vqz.Engine.Diagnostics;
 using Vqz.Engine.Platform;
+using Vqz.Engine.Prefs;
 using Vqz.TestStreams;
 
 namespace Vqz.Engine.Tests.Platform;
@@ -67,6 +68,54 @@ public sealed class DataFolderWriteTests : WorldTest, IDisposable
         Assert.Equal([2], File.ReadAllBytes(File1));
         Assert.Equal([1], File.ReadAllBytes(backup));
         Assert.Equal(["file", "file.bak"], Directory.GetFileSystemEntries(Data).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+    }
+
+    /// <summary>The folder's own look at one folder, or its removal of one name, failing as the system fails them.</summary>
+    private sealed class FailingOwnCall(string path, int error) : DataFolder
+    {
+        protected override FileKinds.Entry? LookAtFolder(string at, out int failure)
+        {
+            if (at == path)
+            {
+                failure = error;
+                return null;
+            }
+            return base.LookAtFolder(at, out failure);
+        }
+
+        protected override int RemoveName(string at) => at == path ? error : base.RemoveName(at);
+    }
+
+    private const int NoSpace = 28;
+
+    [LinuxTheory]
+    [InlineData("the preferences' folder")]
+    [InlineData("a file deleted")]
+    [InlineData("a new file's name cleared")]
+    public void A_call_failing_under_the_folder_is_reported_with_the_system_s_own_error(string call)
+    {
+        Directory.CreateDirectory(Data);
+        File.WriteAllBytes(File1, [1]);
+        var failing = call == "the preferences' folder" ? Data : File1;
+        Application.DataFolder = new FailingOwnCall(failing, NoSpace);
+
+        var failure = call switch
+        {
+            "the preferences' folder" => Prefs(),
+            "a file deleted" => Assert.Throws<IOException>(() => Application.DataFolder.Delete(File1)).Message,
+            _ => Assert.Throws<IOException>(() => Application.DataFolder.WriteDurably(File1, [2])).Message,
+        };
+
+        Assert.Contains($"No space left on device : '{failing}'", failure, StringComparison.Ordinal);
+        Assert.Equal([1], File.ReadAllBytes(File1));
+
+        string Prefs()
+        {
+            Preferences.FilePath = Path.Combine(Data, "prefs.json");
+            Preferences.SetInt("x", 1);
+            Assert.False(Preferences.Save());
+            return Assert.Single(Log.Lines, l => l.Level == LogLevel.Error).Message;
+        }
     }
 
     private sealed class FailingMove(string name) : DataFolder

@@ -69,6 +69,16 @@ internal sealed class FailingCall : DataFolder
         return base.LookAtName(root, out error);
     }
 
+    protected override FileKinds.Entry? LookAtFolder(string path, out int error)
+    {
+        if (Fails("look for the folder", path))
+        {
+            error = InputOutputError;
+            return null;
+        }
+        return base.LookAtFolder(path, out error);
+    }
+
     protected override FileKinds.Entry? LookAtLocked(SafeFileHandle folder)
     {
         Next("look at the locked folder", "");
@@ -110,6 +120,8 @@ internal sealed class FailingCall : DataFolder
         Next("rename to", destination);
         base.Rename(source, destination, replace);
     }
+
+    protected override int RemoveName(string path) => Fails("remove", path) ? InputOutputError : base.RemoveName(path);
 
     protected override int Link(string existing, string newPath) => Fails("link", newPath) ? InputOutputError : base.Link(existing, newPath);
 

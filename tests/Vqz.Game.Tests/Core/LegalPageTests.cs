@@ -190,9 +190,34 @@ public sealed class LegalPageTests : SaveStoreTest
         var page = OpenLegalPage();
         Step(2);
 
-        // The page read by its address is refused there, as the data folder's own files are: nothing is shown.
-        Assert.Equal("", page.webPageView!.PageText);
+        // What stands at the copy's name is never read: the packaged page, read already, is shown.
+        Assert.Equal("file://" + Shipped + "/priv_tou.html#textBox_priv", page.webPageView!.Url);
+        Assert.Contains("id=\"textBox_priv\"", page.webPageView.PageText);
         Assert.Equal(OddEntries.Called(what), DataFolder.NotARegularFile(copy));
+    }
+
+    [Fact]
+    public void Offline_a_copy_that_cannot_be_written_shows_the_packaged_page_and_a_later_view_writes_the_copy()
+    {
+        Application.StreamingAssetsPath = Shipped;
+        Application.DataFolder = new NoRoomForTheCopy();
+        var copy = PersistentDir + "/" + WebView.LocalCopyName;
+
+        var page = OpenLegalPage();
+        Step(2);
+
+        Assert.False(File.Exists(copy));
+        Assert.Equal("file://" + Shipped + "/priv_tou.html#textBox_priv", page.webPageView!.Url);
+        Assert.True(page.webPageView.IsVisible);
+        Assert.Contains("id=\"textBox_priv\"", page.webPageView.PageText);
+
+        Application.DataFolder = new DataFolder();
+        page.CloseWebView();
+        Step();
+        var again = OpenLegalPage();
+        Step(2);
+        Assert.Equal("file://" + copy + "#textBox_priv", again.webPageView!.Url);
+        Assert.Contains("id=\"textBox_priv\"", again.webPageView.PageText);
     }
 
     [LinuxTheory]

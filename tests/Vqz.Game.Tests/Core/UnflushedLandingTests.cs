@@ -18,6 +18,7 @@ public sealed class UnflushedLandingTests : SaveStoreTest
     private static readonly byte[] DamagedSave = Encoding.UTF8.GetBytes("not a save table at all");
     private static readonly byte[] DamagedBackup = Encoding.UTF8.GetBytes("not a backup either");
     private const string MalformedPreferences = "{ not json";
+    private const string UndecodableSnapshot = "not a snapshot at all";
 
     public static TheoryData<string, string, string?, string, int, string> Landings => new()
     {
@@ -52,6 +53,8 @@ public sealed class UnflushedLandingTests : SaveStoreTest
             "The backup \"SAVES/VQZ.bak\" was copied back to \"SAVES/VQZ.sav\", but the copy may not outlast a crash: Input/output error" },
         { "copy a delivered save", "VQZ.sav", null, "VQZ.sav=5", 5,
             "Copying to \"SAVES/VQZ.sav\" put the copy in place, but it may not outlast a crash: Input/output error" },
+        { "keep an undecodable snapshot's text", "PlayerData.corrupt", null, "VQZ.sav=1 PlayerData.corrupt=snapshot", 1,
+            "its text is kept in \"SAVES/PlayerData.corrupt\", but the copy may not outlast a crash (Input/output error" },
         { "write the preferences", "prefs.json", null, "prefs.json=7", 7,
             "Preferences file \"FILES/prefs.json\" was put in place, but it may not outlast a crash (Input/output error" },
         { "keep malformed preferences aside", "prefs.json.corrupt", null, "prefs.json=malformed prefs.json.corrupt=malformed", 0,
@@ -141,6 +144,11 @@ public sealed class UnflushedLandingTests : SaveStoreTest
             case "keep malformed preferences aside":
                 WriteBytes(PathOf("prefs.json"), Encoding.UTF8.GetBytes(MalformedPreferences));
                 break;
+            case "keep an undecodable snapshot's text":
+                var table = TableWith("n", 1);
+                table.SetString(SaveUtility.PlayerDataKey, UndecodableSnapshot);
+                WriteTable(SavePath, table);
+                break;
         }
     }
 
@@ -196,6 +204,7 @@ public sealed class UnflushedLandingTests : SaveStoreTest
         "damaged" => File.Exists(path) && File.ReadAllBytes(path).AsSpan().SequenceEqual(DamagedSave),
         "damaged-backup" => File.Exists(path) && File.ReadAllBytes(path).AsSpan().SequenceEqual(DamagedBackup),
         "malformed" => File.Exists(path) && File.ReadAllText(path) == MalformedPreferences,
+        "snapshot" => File.Exists(path) && File.ReadAllText(path) == UndecodableSnapshot,
         _ when path.EndsWith(".json", StringComparison.Ordinal) => File.Exists(path) && File.ReadAllText(path).Contains($"\"x\": {held}", StringComparison.Ordinal),
         _ => File.Exists(path) && ReadTable(path).GetInt("n", -1) == int.Parse(held, System.Globalization.CultureInfo.InvariantCulture),
     };

@@ -84,16 +84,34 @@ public sealed class HostDataFolderWriteTests : WorldTest
         Assert.False(Directory.Exists(Data));
     }
 
-    [Fact]
-    public void A_road_record_in_place_whose_folder_does_not_flush_refuses_the_road_saying_the_record_stands()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_road_record_in_place_whose_folder_does_not_flush_refuses_the_road_takes_its_line_back_and_the_next_run_plays(bool otherRoadBefore)
     {
+        var record = Path.Combine(Data, RoadRecord.FileName);
+        const string other = "road:0000000000000000000000000000000000000000000000000000000000000000 other.txt";
+        if (otherRoadBefore)
+        {
+            Directory.CreateDirectory(Data);
+            File.WriteAllText(record, other + "\n");
+        }
+
         var (code, output, error) = PlayStagedRoad(new FolderFlushFailingOnceAfter(RoadRecord.FileName));
 
         Assert.Equal(2, code);
         Assert.Empty(output);
-        Assert.StartsWith($"The road record \"{Path.Combine(Data, RoadRecord.FileName)}\" is in place, but it may not outlast a crash, so road.txt is not started: Input/output error", error);
-        Assert.Matches("^road:[0-9a-f]{64} road.txt$", Assert.Single(File.ReadAllLines(Path.Combine(Data, RoadRecord.FileName))));
-        Assert.Empty(Directory.GetFiles(Data, "*.tmp", SearchOption.AllDirectories));
+        Assert.StartsWith($"The road record \"{record}\" is in place, but it may not outlast a crash, so road.txt is not started: Input/output error", error);
+        Assert.EndsWith("; the record is taken back", error.TrimEnd());
+        if (otherRoadBefore)
+            Assert.Equal([other], File.ReadAllLines(record));
+        else
+            Assert.False(Directory.Exists(Data));
+
+        // The same road on a healthy disk is not refused as played.
+        var (again, _, refusal) = PlayStagedRoad();
+        Assert.True(again == 0, refusal);
+        Assert.Contains(File.ReadAllLines(record), l => l.EndsWith(" road.txt", StringComparison.Ordinal));
     }
 
     [Fact]
