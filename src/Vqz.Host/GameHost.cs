@@ -311,6 +311,13 @@ internal sealed class GameHost(HostOptions options, TextWriter output, string? c
         if (stage is not null && failed is null)
             EndStage(stage);
         Preferences.Save();
+        // A signal heard as the run ends (during the writes above) stops it as at any other moment; one heard after
+        // this look ends the process at once, for the line would not name it.
+        if (Stop?.Close() is { } late && exitCode == 0 && failed is null && lostOutput is null)
+        {
+            why = late.Why;
+            exitCode = late.ExitCode;
+        }
         // A write the game or the host could not make is a failure however the road went.
         if (FailedWrites() is { } failedWrites)
         {

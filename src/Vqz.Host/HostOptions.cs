@@ -184,7 +184,7 @@ internal sealed record HostOptions
             : throw new ArgumentException($"--walkthrough-step needs a step from {(int)Tutorial.FirstStep} to {(int)Tutorial.LastStep}.");
 
     private static float ParseSeconds(string text) =>
-        !float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || s < 0f || !float.IsFinite(s)
+        !float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || InputScript.BelowZero(text, s) || !float.IsFinite(s)
             ? throw new ArgumentException("--seconds needs a number of seconds (0 or more).")
             : s > InputScript.LongestSeconds
                 ? throw new ArgumentException($"--seconds cannot last longer than {InputScript.LongestSeconds} seconds.")
@@ -219,6 +219,8 @@ internal sealed record HostOptions
                 : $"No temporary folder: \"{Quote.Cut(Path.GetTempPath())}\" (TMPDIR, else /tmp) does not exist or is not a folder; make it, or give --data-dir DIR.";
         if (FindDataDir(out var problem) is not { } dataDir)
             return problem;
+        if (FolderNameBound.Refusal(dataDir) is { } tooLong)
+            return $"The data folder \"{Quote.Cut(dataDir)}\" cannot be made: {tooLong}; nothing is made.";
         for (var dir = dataDir; !string.IsNullOrEmpty(dir); dir = Path.GetDirectoryName(dir))
         {
             // Named as --input names it: a link to nothing is there as an entry, not as a file.
