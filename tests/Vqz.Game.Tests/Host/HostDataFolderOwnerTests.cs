@@ -137,10 +137,15 @@ public sealed class HostDataFolderOwnerTests : WorldTest
         Assert.Equal(0, Run(null, "--input", StagedScript(), "--data-dir", Data, "--seed", "1", "--quiet").Code);
     }
 
-    [Fact]
-    public void A_data_folder_whose_name_cannot_be_made_leaves_none_of_the_folders_above_it_made()
+    [LinuxTheory]
+    [InlineData(1, 300)]
+    // Each name short, the path past what the system takes.
+    [InlineData(20, 250)]
+    public void A_data_folder_whose_name_cannot_be_made_is_refused_before_anything_is_made_and_its_parent_is_left_as_it_was(int names, int length)
     {
-        var data = Path.Combine(dir, "new-parent", "deeper", new string('x', 300));
+        var data = Path.Combine([dir, "new-parent", .. Enumerable.Repeat(new string('x', length), names)]);
+        var then = new DateTime(2001, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+        Directory.SetLastWriteTimeUtc(dir, then);
 
         var (code, output, error) = Run(null, "--data-dir", data, "--seconds", "0");
 
@@ -149,6 +154,7 @@ public sealed class HostDataFolderOwnerTests : WorldTest
         Assert.StartsWith($"The data folder \"{Quote.Cut(data)}\" cannot be made: ", error, StringComparison.Ordinal);
         Assert.Single(error.TrimEnd().Split('\n'));
         Assert.Empty(Directory.GetFileSystemEntries(dir));
+        Assert.Equal(then, Directory.GetLastWriteTimeUtc(dir));
     }
 
     /// <summary>The data folder's own calls, each file they read, look at or write noted by its name.</summary>

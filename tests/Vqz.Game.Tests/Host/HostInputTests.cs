@@ -278,7 +278,7 @@ public sealed class HostInputTests : WorldTest
 
         Assert.Equal((2, ""), (code, output));
         // The command a refusal gives is whole, to be run; what it says before it is cut.
-        var said = errors[0].Split(": run " + RunLine.Program + " ")[0];
+        var said = errors[0].Split(": play it with " + RunLine.Program + " ")[0];
         Assert.DoesNotContain(Quote.Gap, errors[0][said.Length..]);
         Assert.InRange(said.Length, 1, 600);
         Assert.Contains("xaaaa", said);
@@ -337,7 +337,7 @@ public sealed class HostInputTests : WorldTest
         Assert.Equal(2, code);
         Assert.Empty(output);
         // The command it gives is the one typed, with what it lacks: its descriptor is opened again the same way.
-        Assert.Equal($"The script \"city-day.txt\" is played with the options of its first line \"# run: --seed 1 --past-walkthrough\", and this command lacks --past-walkthrough: run Vqz.Host --input {fd} --seed 1 --past-walkthrough", Assert.Single(errors));
+        Assert.Equal($"The script \"city-day.txt\" is played with the options of its first line \"# run: --seed 1 --past-walkthrough\", and this command lacks --past-walkthrough: play it with dotnet run --project src/Vqz.Host -- --input {fd} --seed 1 --past-walkthrough", Assert.Single(errors));
     }
 
     [Fact]
