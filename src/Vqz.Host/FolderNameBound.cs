@@ -32,7 +32,7 @@ internal static class FolderNameBound
         foreach (var name in fullPath.Split('/', StringSplitOptions.RemoveEmptyEntries))
         {
             if (Encoding.UTF8.GetByteCount(name) is var bytes && bytes > nameMax)
-                return $"its name \"{Quote.Cut(name)}\" is {bytes} bytes long, and the file system takes one of at most {nameMax}";
+                return $"its name \"{Quote.Name(name)}\" is {bytes} bytes long, and the file system takes one of at most {nameMax}";
         }
         return null;
     }

@@ -44,10 +44,10 @@ internal sealed class OptionRefusal(string message) : HostRefusal(message);
 
 /// <summary>A bad script line: names the file and the line.</summary>
 internal sealed class ScriptException(string file, int line, string problem)
-    : HostRefusal($"{Quote.Cut(file)}:{line}: {problem}")
+    : HostRefusal($"{Quote.Name(file)}:{line}: {problem}")
 {
     /// <summary>"file:line".</summary>
-    public string Where { get; } = $"{Quote.Cut(file)}:{line}";
+    public string Where { get; } = $"{Quote.Name(file)}:{line}";
 
     /// <summary>What is wrong with the line, without where it is.</summary>
     public string Problem => problem;
@@ -103,7 +103,7 @@ internal static class InputScript
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new HostRefusal($"--input \"{Quote.Cut(file)}\" cannot be read: {Quote.Cut(e.Message)}");
+            throw new HostRefusal($"--input \"{Quote.Name(file)}\" cannot be read: {Quote.Name(e.Message)}");
         }
         runOptions = RunOptions(lines);
         return Parse(lines, ScriptName.Of(file), tooLong);
@@ -274,7 +274,7 @@ internal static class InputScript
         {
             List<string> named = [.. bad.Select(e => e.Message)];
             if (unnamed > 0)
-                named.Add($"{Quote.Cut(fileName)}: and {unnamed} more bad line{(unnamed == 1 ? "" : "s")}, the first at line {firstUnnamed}.");
+                named.Add($"{Quote.Name(fileName)}: and {unnamed} more bad line{(unnamed == 1 ? "" : "s")}, the first at line {firstUnnamed}.");
             throw new BadScriptLines(named);
         }
         return commands;

@@ -69,7 +69,7 @@ internal static partial class RunLine
         }.OfType<string>());
         string[] command = ["--input", script, .. runOptions, .. Options(given.Arguments).Where(o => MayAdd(o[0], runOptions)).SelectMany(o => o)];
         // The command is given whole, however long: cut, it would not run.
-        return $"The script \"{Quote.Cut(ScriptName.AsGiven(script))}\" is played with the options of its first line \"{Quote.Cut(string.Join(' ', [InputScript.RunPrefix, .. runOptions]))}\"{(runOptions.Length == 0 ? " (none)" : "")}, and this command {wrong}: play it with {Command(command)}";
+        return $"The script \"{Quote.Name(ScriptName.AsGiven(script))}\" is played with the options of its first line \"{Quote.Cut(string.Join(' ', [InputScript.RunPrefix, .. runOptions]))}\"{(runOptions.Length == 0 ? " (none)" : "")}, and this command {wrong}: play it with {Command(command)}";
     }
 
     /// <exception cref="ScriptException">The run line names options the host does not have, or that are no run line's.</exception>

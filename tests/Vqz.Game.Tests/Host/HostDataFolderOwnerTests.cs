@@ -151,7 +151,7 @@ public sealed class HostDataFolderOwnerTests : WorldTest
 
         Assert.Equal(2, code);
         Assert.Equal("", output);
-        Assert.StartsWith($"The data folder \"{Quote.Cut(data)}\" cannot be made: ", error, StringComparison.Ordinal);
+        Assert.StartsWith($"The data folder \"{Quote.Name(data)}\" cannot be made: ", error, StringComparison.Ordinal);
         Assert.Single(error.TrimEnd().Split('\n'));
         Assert.Empty(Directory.GetFileSystemEntries(dir));
         Assert.Equal(then, Directory.GetLastWriteTimeUtc(dir));

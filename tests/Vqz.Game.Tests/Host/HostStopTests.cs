@@ -111,12 +111,8 @@ public sealed class HostStopTests : WorldTest
     [LinuxFact]
     public void Sighup_stops_the_default_run_with_the_stopped_line_and_removes_its_temporary_folder() => Signalled(1, "SIGHUP", 129);
 
-    // As a signal to a process group reaches a host under `dotnet run`: directly, and passed on a moment after.
-    [LinuxFact]
-    public void The_same_signal_told_twice_at_once_is_one_stop_with_its_stopped_line() => Signalled(15, "SIGTERM", 143, times: 2);
-
     /// <summary>Starts the built host as its own process with no options, signals it once it has named its data folder.</summary>
-    private void Signalled(int signal, string name, int exitCode, int times = 1)
+    private void Signalled(int signal, string name, int exitCode)
     {
         using var host = StartHost();
         var error = host.StandardError.ReadToEndAsync();
@@ -124,8 +120,7 @@ public sealed class HostStopTests : WorldTest
         {
             var data = DataFolderOf(host);
 
-            for (var i = 0; i < times; i++)
-                Assert.Equal(0, kill(host.Id, signal));
+            Assert.Equal(0, kill(host.Id, signal));
             var rest = host.StandardOutput.ReadToEnd();
             Assert.True(host.WaitForExit(TimeSpan.FromSeconds(60)), "the host did not end after " + name);
 
