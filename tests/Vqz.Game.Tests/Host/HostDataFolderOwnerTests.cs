@@ -42,20 +42,23 @@ public sealed class HostDataFolderOwnerTests : WorldTest
     [InlineData("look at the name of", 0, "cannot be looked at once locked: Input/output error : 'DIR' (looking at the folder's name)")]
     [InlineData("look at the name of", 1, "cannot be written: the data folder \"DIR\" cannot be looked at, so this write is not made: ")]
     [InlineData("look at VQZ.bak", 0, "cannot be told free of a save: \"saves/VQZ.bak\" cannot be looked at; nothing in the folder is changed.")]
-    public void A_call_failing_as_the_run_takes_its_folder_is_a_refusal_in_one_line_naming_it_and_the_folder_goes(string call, int n, string line)
+    // A folder of a long name is named whole, in the line and in the message it quotes.
+    [InlineData("look at the name of", 1, "cannot be written: the data folder \"DIR\" cannot be looked at, so this write is not made: Input/output error : 'DIR' (looking at the folder's name)", 200)]
+    public void A_call_failing_as_the_run_takes_its_folder_is_a_refusal_in_one_line_naming_it_and_the_folder_goes(string call, int n, string line, int nameLength = 0)
     {
         var files = new FailingCall { Only = call };
         files.Arm(n);
+        var data = nameLength == 0 ? Data : Path.Combine(dir, new string('d', nameLength));
 
-        var (code, output, error) = Run(files, "--data-dir", Data, "--seconds", "0", "--preset", "game-end");
+        var (code, output, error) = Run(files, "--data-dir", data, "--seconds", "0", "--preset", "game-end");
 
         Assert.StartsWith(call, files.Failed);
         Assert.Equal(2, code);
         Assert.Equal("", output);
         // One line, cut where it runs long.
         Assert.DoesNotContain('\n', error.TrimEnd());
-        Assert.StartsWith($"The data folder \"{Data}\" {line.Replace("DIR", Data, StringComparison.Ordinal)}", error, StringComparison.Ordinal);
-        Assert.False(Directory.Exists(Data));
+        Assert.StartsWith($"The data folder \"{data}\" {line.Replace("DIR", data, StringComparison.Ordinal)}", error, StringComparison.Ordinal);
+        Assert.False(Directory.Exists(data));
     }
 
     [LinuxFact]
