@@ -285,9 +285,10 @@ public sealed class HostInputTests : WorldTest
         // The command a refusal gives is whole, to be run; what it says before it is cut.
         var said = errors[0].Split(": play it with " + RunLine.Program + " ")[0];
         Assert.DoesNotContain(Quote.Gap, errors[0][said.Length..]);
-        Assert.InRange(said.Length, 1, 600);
+        // The test's own folder, named whole, is of whatever length the machine's is.
+        Assert.InRange(said.Replace(dir, "", StringComparison.Ordinal).Length, 1, 600);
         Assert.Contains(Quote.Gap, said);
-        // Its end stays; its start may be the test's own folder, of whatever length.
+        // Its end stays; its start may be the test's own folder.
         Assert.Contains("aaaz", said);
     }
 

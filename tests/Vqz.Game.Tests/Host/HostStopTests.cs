@@ -168,14 +168,13 @@ public sealed class HostStopTests : WorldTest
     [InlineData(15, 2)]
     public void A_second_signal_leaves_none_of_the_runtime_s_own_files_in_the_temporary_folder(int first, int second)
     {
-        // The runtime's diagnostics are on, as a user's are: it makes its debugger's pipes there, and its diagnostics
-        // socket where the folder's path is short enough for a socket's name.
+        // The runtime's diagnostics are on, as a user's are: it makes its debugger's pipes and its diagnostics socket there.
         using var host = StartHost(diagnostics: true);
         var error = host.StandardError.ReadToEndAsync();
         try
         {
-            _ = DataFolderOf(host);
-            Assert.Equal(2, RuntimeFiles(host.Id).Count(f => f.StartsWith("clr-debug-pipe-", StringComparison.Ordinal)));
+            Assert.StartsWith("[host] data folder ", host.StandardOutput.ReadLine(), StringComparison.Ordinal);
+            Assert.Equal(3, RuntimeFiles(host.Id).Length);
 
             Assert.Equal(0, kill(host.Id, first));
             Assert.Equal(0, kill(host.Id, second));
@@ -299,14 +298,19 @@ public sealed class HostStopTests : WorldTest
     /// </summary>
     private Process StartHost(params string[] args) => StartHost(diagnostics: false, args);
 
-    /// <param name="diagnostics">The runtime's diagnostics on (its pipes and socket in the temporary folder), else off.</param>
+    /// <param name="diagnostics">
+    /// The runtime's diagnostics on (its pipes and socket in the temporary folder), else off. The temporary folder is
+    /// then named from the host's working folder: the runtime makes none of its files under a long path (a socket's
+    /// name has a bound of its own), and the test's folder may be of any length.
+    /// </param>
     private Process StartHost(bool diagnostics, params string[] args) =>
         Process.Start(new ProcessStartInfo("env", ["--default-signal=INT,TERM,HUP", DotnetHost(), Path.Combine(AppContext.BaseDirectory, "Vqz.Host.dll"), .. args])
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
-            Environment = { ["TMPDIR"] = dir, ["DOTNET_EnableDiagnostics"] = diagnostics ? "1" : "0" },
+            WorkingDirectory = dir,
+            Environment = { ["TMPDIR"] = diagnostics ? "." : dir, ["DOTNET_EnableDiagnostics"] = diagnostics ? "1" : "0" },
         })!;
 
     /// <summary>The data folder the host names on its first line; it has been made.</summary>
