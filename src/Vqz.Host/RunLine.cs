@@ -87,7 +87,8 @@ internal static partial class RunLine
         {
             throw new ScriptException(file, 1, $"the \"{InputScript.RunPrefix}\" line names options the host does not take: {e.Message}");
         }
-        // An option named twice is one contradiction or one slip, as on a command: a value option twice is refused above.
+        // A flag named twice would be named twice in the refusal too ("lacks --quiet and --quiet"): refused as a value
+        // option named twice is, above.
         if (Options(runOptions).Select(o => o[0]).GroupBy(o => o, StringComparer.Ordinal).FirstOrDefault(g => g.Count() > 1) is { } twice)
             throw new ScriptException(file, 1, $"the \"{InputScript.RunPrefix}\" line names options the host does not take: {twice.Key} is given twice.");
         foreach (var option in Options(runOptions).Select(o => o[0]))
