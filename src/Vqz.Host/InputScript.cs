@@ -196,7 +196,7 @@ internal static class InputScript
         $"'tap' takes an object name or the two numbers of a point X Y, found {count} number{(count == 1 ? "" : "s")}.";
 
     /// <summary>What other notations set a point's numbers apart with: "960,540", "(960, 540)", "[960 540]", "960x540".</summary>
-    private static readonly char[] PointMarks = [',', ';', ':', '/', 'x', 'X', '(', ')', '[', ']', '{', '}'];
+    private const string PointMarks = ",;:/xX()[]{}";
 
     /// <summary>
     /// The numbers of a command's words when they hold only numbers and a point's other separators (<see cref="PointMarks"/>),
@@ -204,9 +204,9 @@ internal static class InputScript
     /// </summary>
     private static string[]? PointWritten(string words)
     {
-        if (words.IndexOfAny(PointMarks) < 0)
+        if (words.AsSpan().IndexOfAny(PointMarks) < 0)
             return null;
-        var numbers = words.Split([' ', .. PointMarks], StringSplitOptions.RemoveEmptyEntries);
+        var numbers = words.Split((" " + PointMarks).ToCharArray(), StringSplitOptions.RemoveEmptyEntries);
         return numbers.Length > 0 && numbers.All(Numeric) ? numbers : null;
     }
 
