@@ -136,6 +136,30 @@ public sealed class HostStopTests : WorldTest
         }
     }
 
+    [LinuxFact]
+    public void A_host_started_with_sighup_ignored_as_nohup_starts_it_plays_on_through_a_hangup()
+    {
+        using var host = StartHost(diagnostics: false, ignoreHangUp: true, "--seconds", "2", "--realtime", "--seed", "1", "--quiet");
+        var error = host.StandardError.ReadToEndAsync();
+        try
+        {
+            _ = DataFolderOf(host);
+
+            Assert.Equal(0, kill(host.Id, 1));
+            var rest = host.StandardOutput.ReadToEnd();
+            Assert.True(host.WaitForExit(TimeSpan.FromSeconds(60)), "the host did not end");
+
+            Assert.Equal("", error.Result);
+            Assert.EndsWith(": its seconds are up", HostText.Lines(rest).Last(l => l.Length > 0), StringComparison.Ordinal);
+            Assert.Equal(0, host.ExitCode);
+        }
+        finally
+        {
+            if (!host.HasExited)
+                host.Kill(entireProcessTree: true);
+        }
+    }
+
     [LinuxTheory]
     [InlineData(2, 2, new[] { 130 })]
     [InlineData(2, 15, new[] { 130, 143 })]
@@ -296,15 +320,19 @@ public sealed class HostStopTests : WorldTest
     /// Starts the built host as its own process with the arguments, in a temporary folder of the test's own; a test run
     /// started in a script's background ignores Ctrl-C and its children would too: env puts it back.
     /// </summary>
-    private Process StartHost(params string[] args) => StartHost(diagnostics: false, args);
+    private Process StartHost(params string[] args) => StartHost(diagnostics: false, ignoreHangUp: false, args);
+
+    private Process StartHost(bool diagnostics) => StartHost(diagnostics, ignoreHangUp: false);
 
     /// <param name="diagnostics">
     /// The runtime's diagnostics on (its pipes and socket in the temporary folder), else off. The temporary folder is
     /// then named from the host's working folder: the runtime makes none of its files under a long path (a socket's
     /// name has a bound of its own), and the test's folder may be of any length.
     /// </param>
-    private Process StartHost(bool diagnostics, params string[] args) =>
-        Process.Start(new ProcessStartInfo("env", ["--default-signal=INT,TERM,HUP", DotnetHost(), Path.Combine(AppContext.BaseDirectory, "Vqz.Host.dll"), .. args])
+    /// <param name="ignoreHangUp">Started with SIGHUP ignored, as under nohup.</param>
+    private Process StartHost(bool diagnostics, bool ignoreHangUp, params string[] args) =>
+        Process.Start(new ProcessStartInfo("env", [.. ignoreHangUp ? ["--default-signal=INT,TERM", "--ignore-signal=HUP"] : new[] { "--default-signal=INT,TERM,HUP" },
+            DotnetHost(), Path.Combine(AppContext.BaseDirectory, "Vqz.Host.dll"), .. args])
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
