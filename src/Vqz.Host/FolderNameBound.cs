@@ -29,10 +29,11 @@ internal static class FolderNameBound
             return $"its path is {pathBytes} bytes long, and the system takes one of at most {pathMax - 1}";
         if (Bound(there, NameMax) is not { } nameMax)
             return null;
+        // The name is cut: the line gives the whole path already.
         foreach (var name in fullPath.Split('/', StringSplitOptions.RemoveEmptyEntries))
         {
             if (Encoding.UTF8.GetByteCount(name) is var bytes && bytes > nameMax)
-                return $"its name \"{Quote.Name(name)}\" is {bytes} bytes long, and the file system takes one of at most {nameMax}";
+                return $"its name \"{Quote.Cut(name)}\" is {bytes} bytes long, and the file system takes one of at most {nameMax}";
         }
         return null;
     }
