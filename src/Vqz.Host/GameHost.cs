@@ -311,6 +311,13 @@ internal sealed class GameHost(HostOptions options, TextWriter output, string? c
         if (stage is not null && failed is null)
             EndStage(stage);
         Preferences.Save();
+        // A signal heard as the run ends (during the writes above) stops it as at any other moment; one heard after
+        // this look ends the process at once, for the line would not name it.
+        if (Stop?.Close() is { } late && exitCode == 0 && failed is null && lostOutput is null)
+        {
+            why = late.Why;
+            exitCode = late.ExitCode;
+        }
         // A write the game or the host could not make is a failure however the road went.
         if (FailedWrites() is { } failedWrites)
         {
@@ -368,8 +375,8 @@ internal sealed class GameHost(HostOptions options, TextWriter output, string? c
         catch (DataFolderRefusal e)
         {
             throw new HostRefusal(e.InUse
-                ? $"The data folder \"{Quote.Cut(dataDir)}\" is in use: another run of the host holds it; wait for it to end, or give another folder to --data-dir."
-                : $"The data folder \"{Quote.Cut(dataDir)}\" {Quote.Cut(e.Message)}");
+                ? $"The data folder \"{Quote.Name(dataDir)}\" is in use: another run of the host holds it; wait for it to end, or give another folder to --data-dir."
+                : $"The data folder \"{Quote.Name(dataDir)}\" {Quote.Name(e.Message)}");
         }
         try
         {
@@ -384,12 +391,12 @@ internal sealed class GameHost(HostOptions options, TextWriter output, string? c
             {
                 var file = Path.GetRelativePath(dataDir, held);
                 throw new HostRefusal(lookFailed
-                    ? $"The data folder \"{Quote.Cut(dataDir)}\" cannot be told free of a save: \"{file}\" cannot be looked at; nothing in the folder is changed."
+                    ? $"The data folder \"{Quote.Name(dataDir)}\" cannot be told free of a save: \"{file}\" cannot be looked at; nothing in the folder is changed."
                     : startsItsOwn
-                    ? $"The data folder \"{Quote.Cut(dataDir)}\" already holds a save (\"{file}\"), which "
-                        + (options.StartsFromPreset ? $"{PresetOption} would write over" : $"{Quote.Cut(ScriptName.Of(played!.Named))}, a road in stages, would play on instead of its own start")
+                    ? $"The data folder \"{Quote.Name(dataDir)}\" already holds a save (\"{file}\"), which "
+                        + (options.StartsFromPreset ? $"{PresetOption} would write over" : $"{Quote.Name(ScriptName.Of(played!.Named))}, a road in stages, would play on instead of its own start")
                         + ": give a folder without one to --data-dir, or leave --data-dir out to play in a fresh one."
-                    : $"The data folder \"{Quote.Cut(dataDir)}\" already holds a save (\"{file}\"), and {Quote.Cut(ScriptName.Of(played!.Named))}, whose \"{InputScript.RunPrefix}\" line starts a new game, plays only on a folder without one: "
+                    : $"The data folder \"{Quote.Name(dataDir)}\" already holds a save (\"{file}\"), and {Quote.Name(ScriptName.Of(played!.Named))}, whose \"{InputScript.RunPrefix}\" line starts a new game, plays only on a folder without one: "
                         + (options.DataDir is null
                             // A script of one's own reads no VQZ_DATA_DIR: it plays on from the save there only when --data-dir names the folder.
                             ? $"name a folder without one in VQZ_DATA_DIR, or unset it to play in a fresh one; a script without a \"{InputScript.RunPrefix}\" line, with --data-dir naming this folder, plays on from the save there."
@@ -401,7 +408,7 @@ internal sealed class GameHost(HostOptions options, TextWriter output, string? c
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                throw new HostRefusal($"The data folder \"{Quote.Cut(dataDir)}\" cannot be written: {Quote.Cut(e.Message)}");
+                throw new HostRefusal($"The data folder \"{Quote.Name(dataDir)}\" cannot be written: {Quote.Name(e.Message)}");
             }
             road?.Started();
         }

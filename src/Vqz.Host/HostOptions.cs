@@ -177,7 +177,7 @@ internal sealed record HostOptions
             : throw new ArgumentException($"--walkthrough-step needs a step from {(int)Tutorial.FirstStep} to {(int)Tutorial.LastStep}.");
 
     private static float ParseSeconds(string text) =>
-        !float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || s < 0f || !float.IsFinite(s)
+        !float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || InputScript.BelowZero(text, s) || !float.IsFinite(s)
             ? throw new ArgumentException("--seconds needs a number of seconds (0 or more).")
             : s > InputScript.LongestSeconds
                 ? throw new ArgumentException($"--seconds cannot last longer than {InputScript.LongestSeconds} seconds.")
@@ -198,27 +198,29 @@ internal sealed record HostOptions
         if (InputFile is { } input)
         {
             if (Directory.Exists(input))
-                return $"--input \"{Quote.Cut(input)}\" is a folder, not an input script.";
+                return $"--input \"{Quote.Name(input)}\" is a folder, not an input script.";
             if (!File.Exists(input))
-                return $"--input \"{Quote.Cut(input)}\": there is no such file.";
+                return $"--input \"{Quote.Name(input)}\": there is no such file.";
             // Told from the file's status: opening a pipe to read it waits for a writer that may never come.
             if (FileKinds.NotARegularFile(input) is { } kind)
-                return $"--input \"{Quote.Cut(input)}\" is {kind}, not a regular file.";
+                return $"--input \"{Quote.Name(input)}\" is {kind}, not a regular file.";
         }
         // The fresh folder is made in the temporary folder, never the temporary folder itself: making it would leave
         // a chain of folders behind that nobody asked for.
         if (FreshDataFolder)
             return Directory.Exists(Path.GetTempPath()) ? null
-                : $"No temporary folder: \"{Quote.Cut(Path.GetTempPath())}\" (TMPDIR, else /tmp) does not exist or is not a folder; make it, or give --data-dir DIR.";
+                : $"No temporary folder: \"{Quote.Name(Path.GetTempPath())}\" (TMPDIR, else /tmp) does not exist or is not a folder; make it, or give --data-dir DIR.";
         if (FindDataDir(out var problem) is not { } dataDir)
             return problem;
+        if (FolderNameBound.Refusal(dataDir) is { } tooLong)
+            return $"The data folder \"{Quote.Name(dataDir)}\" cannot be made: {tooLong}; nothing is made.";
         for (var dir = dataDir; !string.IsNullOrEmpty(dir); dir = Path.GetDirectoryName(dir))
         {
             // Named as --input names it: a link to nothing is there as an entry, not as a file.
             if (File.Exists(dir) && (FileKinds.NotARegularFile(dir) ?? "a file") is var kind)
                 return dir == dataDir
-                    ? $"The data folder \"{Quote.Cut(dataDir)}\" is {kind}."
-                    : $"The data folder \"{Quote.Cut(dataDir)}\" lies under \"{Quote.Cut(dir)}\", which is {kind}.";
+                    ? $"The data folder \"{Quote.Name(dataDir)}\" is {kind}."
+                    : $"The data folder \"{Quote.Name(dataDir)}\" lies under \"{Quote.Name(dir)}\", which is {kind}.";
         }
         return null;
     }

@@ -44,10 +44,10 @@ internal sealed class OptionRefusal(string message) : HostRefusal(message);
 
 /// <summary>A bad script line: names the file and the line.</summary>
 internal sealed class ScriptException(string file, int line, string problem)
-    : HostRefusal($"{Quote.Cut(file)}:{line}: {problem}")
+    : HostRefusal($"{Quote.Name(file)}:{line}: {problem}")
 {
     /// <summary>"file:line".</summary>
-    public string Where { get; } = $"{Quote.Cut(file)}:{line}";
+    public string Where { get; } = $"{Quote.Name(file)}:{line}";
 
     /// <summary>What is wrong with the line, without where it is.</summary>
     public string Problem => problem;
@@ -96,24 +96,30 @@ internal static class InputScript
     public static List<ScriptCommand> Load(string file, out string[]? runOptions)
     {
         List<string> lines;
+        HashSet<int> tooLong;
         try
         {
-            lines = ReadLines(file);
+            lines = ReadLines(file, out tooLong);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new HostRefusal($"--input \"{Quote.Cut(file)}\" cannot be read: {Quote.Cut(e.Message)}");
+            throw new HostRefusal($"--input \"{Quote.Name(file)}\" cannot be read: {Quote.Name(e.Message)}");
         }
         runOptions = RunOptions(lines);
-        return Parse(lines, ScriptName.Of(file));
+        return Parse(lines, ScriptName.Of(file), tooLong);
     }
+
+    public static List<string> ReadLines(string file) => ReadLines(file, out _);
 
     /// <summary>
     /// The file's lines (broken at "\n", "\r\n" or "\r", as the platform reads lines), read a block at a time so that
-    /// an endless file (/dev/zero) or a huge one stops at a bound with the file and the line named.
+    /// an endless file (/dev/zero) or a huge one stops at a bound with the file and the line named. A line longer
+    /// than <see cref="MaxLineLength"/> is kept up to it and its number is in <paramref name="tooLong"/>: a bad line
+    /// among the others, which are read on and named too.
     /// </summary>
-    public static List<string> ReadLines(string file)
+    public static List<string> ReadLines(string file, out HashSet<int> tooLong)
     {
+        tooLong = [];
         var name = ScriptName.Of(file);
         var lines = new List<string>();
         var line = new StringBuilder();
@@ -142,7 +148,7 @@ internal static class InputScript
                     line.Clear();
                 }
                 else if (line.Length >= MaxLineLength)
-                    throw new ScriptException(name, lines.Count + 1, $"the line is longer than {MaxLineLength} characters.");
+                    tooLong.Add(lines.Count + 1);
                 else
                     line.Append(c);
             }
@@ -180,27 +186,61 @@ internal static class InputScript
     /// <summary>Whether the word reads as a number, finite or not: the shape of a point's coordinate.</summary>
     private static bool Numeric(string word) => float.TryParse(word, NumberStyles.Float, CultureInfo.InvariantCulture, out _);
 
+    /// <summary>
+    /// Whether a number read from its text lies below 0: "-1e-50" is, though it reads as the float -0, and "-0" is not.
+    /// </summary>
+    internal static bool BelowZero(string text, float value) =>
+        value < 0f || (float.IsNegative(value) && text.TakeWhile(static c => c is not ('e' or 'E')).Any(static c => c is >= '1' and <= '9'));
+
     private static string FoundNumbers(int count) =>
         $"'tap' takes an object name or the two numbers of a point X Y, found {count} number{(count == 1 ? "" : "s")}.";
 
-    private static string PointApart(string tapLine) =>
-        $"'tap' takes a point as its two numbers X Y apart by a space, found '{Quote.Cut(tapLine[3..].Trim())}'";
+    /// <summary>What other notations set a point's numbers apart with: "960,540", "(960, 540)", "[960 540]", "960x540".</summary>
+    private const string PointMarks = ",;:/xX()[]{}";
 
-    /// <summary>The numbers of a tap's words that hold only numbers and a point's other separators (commas, semicolons, brackets), or null.</summary>
+    /// <summary>
+    /// The numbers of a command's words when they hold only numbers and a point's other separators (<see cref="PointMarks"/>),
+    /// or null. No object's name is numbers alone, so nothing a tap may name is taken for a point.
+    /// </summary>
     private static string[]? PointWritten(string words)
     {
-        if (words.IndexOfAny([',', ';', '(', ')']) < 0)
+        if (words.AsSpan().IndexOfAny(PointMarks) < 0)
             return null;
-        var numbers = words.Split([' ', '\t', ',', ';', '(', ')'], StringSplitOptions.RemoveEmptyEntries);
+        var numbers = words.Split((" " + PointMarks).ToCharArray(), StringSplitOptions.RemoveEmptyEntries);
         return numbers.Length > 0 && numbers.All(Numeric) ? numbers : null;
     }
+
+    /// <summary>
+    /// Refuses a command whose numbers are written as another notation writes a point, giving the form that plays, or,
+    /// when that form would be refused too, why.
+    /// </summary>
+    private static ScriptException OtherNotation(string command, string words, string[] numbers, int n, string fileName)
+    {
+        var found = command == "tap"
+            ? $"'tap' takes a point as its two numbers X Y apart by a space, found '{Quote.Cut(words)}'"
+            : $"'{command}' takes its numbers apart by spaces, found '{Quote.Cut(words)}'";
+        var spaced = $"{command} {string.Join(' ', numbers)}";
+        try
+        {
+            ParseLine([], spaced, n, fileName);
+        }
+        catch (ScriptException e)
+        {
+            return new ScriptException(fileName, n, $"{found}: {e.Problem}");
+        }
+        return new ScriptException(fileName, n, $"{found}: write {spaced}.");
+    }
+
+    /// <summary>An object's name as a script writes it: its words joined by single spaces, as a tap, a hold and a wait for all read it.</summary>
+    private static string Name(string[] words) => string.Join(' ', words);
 
     /// <summary>
     /// The script's commands. Every bad line is refused before the run, each named with its reason: one as a
     /// <see cref="ScriptException"/>, several as <see cref="BadScriptLines"/>, the first <see cref="MostBadLinesNamed"/>
     /// of them, the rest counted.
     /// </summary>
-    public static List<ScriptCommand> Parse(IReadOnlyList<string> lines, string fileName)
+    /// <param name="tooLong">The numbers of the lines that ran past <see cref="MaxLineLength"/> (<see cref="ReadLines(string, out HashSet{int})"/>).</param>
+    public static List<ScriptCommand> Parse(IReadOnlyList<string> lines, string fileName, IReadOnlySet<int>? tooLong = null)
     {
         var commands = new List<ScriptCommand>();
         var bad = new List<ScriptException>();
@@ -210,6 +250,8 @@ internal static class InputScript
         {
             try
             {
+                if (tooLong?.Contains(i + 1) == true)
+                    throw new ScriptException(fileName, i + 1, $"the line is longer than {MaxLineLength} characters.");
                 // The run line is a comment to the commands, but a bad one is a bad line too.
                 if (i == 0 && RunOptions(lines) is { } runOptions)
                     RunLine.Check(fileName, runOptions);
@@ -232,7 +274,7 @@ internal static class InputScript
         {
             List<string> named = [.. bad.Select(e => e.Message)];
             if (unnamed > 0)
-                named.Add($"{Quote.Cut(fileName)}: and {unnamed} more bad line{(unnamed == 1 ? "" : "s")}, the first at line {firstUnnamed}.");
+                named.Add($"{Quote.Name(fileName)}: and {unnamed} more bad line{(unnamed == 1 ? "" : "s")}, the first at line {firstUnnamed}.");
             throw new BadScriptLines(named);
         }
         return commands;
@@ -274,8 +316,8 @@ internal static class InputScript
                 : throw new ScriptException(fileName, n, $"{what} ({point.X.ToString(CultureInfo.InvariantCulture)}, {point.Y.ToString(CultureInfo.InvariantCulture)}) lies off the {Screen.DefaultWidth} x {Screen.DefaultHeight} screen.");
         float AtMost(float seconds, string what) =>
             seconds <= LongestSeconds ? seconds : throw new ScriptException(fileName, n, $"{what} cannot last longer than {LongestSeconds} seconds.");
-        float Lasting(float seconds, string what, string negative) =>
-            seconds >= 0f ? AtMost(seconds, what) : throw new ScriptException(fileName, n, negative);
+        float Lasting(int k, float seconds, string what, string negative) =>
+            !BelowZero(parts[k], seconds) ? AtMost(seconds, what) : throw new ScriptException(fileName, n, negative);
         void Count(int expected)
         {
             if (parts.Length != expected)
@@ -286,11 +328,11 @@ internal static class InputScript
             case "wait" when parts.Length > 1 && parts[1] == "for":
                 if (parts.Length < 3)
                     throw new ScriptException(fileName, n, "'wait for' needs an object name.");
-                Add(new ScriptCommand.WaitFor(n, string.Join(' ', parts[2..])));
+                Add(new ScriptCommand.WaitFor(n, Name(parts[2..])));
                 break;
             case "wait":
                 Count(2);
-                Add(new ScriptCommand.Wait(n, Lasting(Num(1), "a wait", "a wait cannot be negative.")));
+                Add(new ScriptCommand.Wait(n, Lasting(1, Num(1), "a wait", "a wait cannot be negative.")));
                 break;
             case "tap" when parts.Length == 3 && Numeric(parts[1]):
                 Add(new ScriptCommand.TapPoint(n, OnScreen(new Vector2(Num(1), Num(2)), "the tap")));
@@ -298,37 +340,27 @@ internal static class InputScript
             // Numbers alone are a point mistyped, not an object's name.
             case "tap" when parts.Length > 1 && parts[1..].All(Numeric):
                 throw new ScriptException(fileName, n, FoundNumbers(parts.Length - 1));
-            // So are numbers set apart as other notations write a point: "960,540", "(960, 540)".
-            case "tap" when PointWritten(text[3..].Trim()) is { } numbers:
-                if (numbers.Length != 2)
-                    throw new ScriptException(fileName, n, FoundNumbers(numbers.Length));
-                var spaced = $"tap {numbers[0]} {numbers[1]}";
-                // The form given is one that plays: a point that would be refused written so is told why instead.
-                try
-                {
-                    ParseLine([], spaced, n, fileName);
-                }
-                catch (ScriptException e)
-                {
-                    throw new ScriptException(fileName, n, $"{PointApart(text)}: {e.Problem}");
-                }
-                throw new ScriptException(fileName, n, $"{PointApart(text)}: write {spaced}.");
+            // So are numbers set apart as other notations write a point.
+            case "tap" when PointWritten(Name(parts[1..])) is { } numbers:
+                throw numbers.Length != 2 ? new ScriptException(fileName, n, FoundNumbers(numbers.Length)) : OtherNotation("tap", Name(parts[1..]), numbers, n, fileName);
+            case "swipe" or "pinch" when PointWritten(Name(parts[1..])) is { } numbers:
+                throw OtherNotation(parts[0], Name(parts[1..]), numbers, n, fileName);
             case "tap":
                 if (parts.Length < 2)
                     throw new ScriptException(fileName, n, "'tap' needs an object name or X Y.");
-                Add(new ScriptCommand.TapObject(n, text[3..].Trim()));
+                Add(new ScriptCommand.TapObject(n, Name(parts[1..])));
                 break;
             case "hold":
                 if (parts.Length < 3)
                     throw new ScriptException(fileName, n, "'hold' needs an object name and the seconds to hold it.");
                 if (!float.TryParse(parts[^1], NumberStyles.Float, CultureInfo.InvariantCulture, out var held) || !float.IsFinite(held))
                     throw new ScriptException(fileName, n, $"'hold' ends with the seconds to hold it; '{Quote.Cut(parts[^1])}' is not a number.");
-                Add(new ScriptCommand.HoldObject(n, string.Join(' ', parts[1..^1]), Lasting(held, "a hold", "a hold cannot be negative.")));
+                Add(new ScriptCommand.HoldObject(n, Name(parts[1..^1]), Lasting(parts.Length - 1, held, "a hold", "a hold cannot be negative.")));
                 break;
             case "swipe":
                 Count(6);
                 Add(new ScriptCommand.Swipe(n, OnScreen(new Vector2(Num(1), Num(2)), "the swipe's start"), OnScreen(new Vector2(Num(3), Num(4)), "the swipe's end"),
-                    Lasting(Num(5), "a swipe", "a swipe cannot take negative time.")));
+                    Lasting(5, Num(5), "a swipe", "a swipe cannot take negative time.")));
                 break;
             case "pinch":
                 Count(6);
@@ -338,7 +370,7 @@ internal static class InputScript
                 var widest = MathF.Max(pinch.From, pinch.To) * 0.5f;
                 OnScreen(pinch.Centre - new Vector2(widest, 0f), "the pinch's left finger");
                 OnScreen(pinch.Centre + new Vector2(widest, 0f), "the pinch's right finger");
-                Lasting(pinch.Seconds, "a pinch", "a pinch cannot take negative time.");
+                Lasting(5, pinch.Seconds, "a pinch", "a pinch cannot take negative time.");
                 Add(pinch);
                 break;
             case "key":

@@ -2,11 +2,12 @@ using System.Globalization;
 using System.Runtime.InteropServices;
 using Vqz.Host;
 
-// Ctrl-C and a polite kill end the run at its next frame, with its stopped line and its save; a second one ends the
-// process at once, for a host that is stuck, and takes a fresh temporary folder with it.
+// Ctrl-C, a polite kill and a terminal that hangs up end the run at its next frame, with its stopped line and its
+// save; a second one ends the process at once, for a host that is stuck, and takes a fresh temporary folder with it.
 var stop = new StopRequest();
 using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => Heard(c, "SIGINT", 130, Signals.Interrupt));
 using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => Heard(c, "SIGTERM", 143, Signals.Terminate));
+using var hangUp = PosixSignalRegistration.Create(PosixSignal.SIGHUP, c => Heard(c, "SIGHUP", 129, Signals.HangUp));
 return HostEntry.Run(args, Console.Out, Console.Error, stop: stop);
 
 void Heard(PosixSignalContext context, string name, int exitCode, int signal)
@@ -19,7 +20,7 @@ void Heard(PosixSignalContext context, string name, int exitCode, int signal)
 
 internal static class Signals
 {
-    public const int Interrupt = 2, Terminate = 15;
+    public const int HangUp = 1, Interrupt = 2, Terminate = 15;
 
     /// <summary>
     /// Ends the process by the signal's own default action, now: the runtime's handling of a SIGTERM would run the

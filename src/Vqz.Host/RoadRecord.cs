@@ -86,7 +86,7 @@ internal sealed class RoadRecord(string dataDir, string script, string key, Data
     public void RefuseAPlayedFolder()
     {
         if (RunOfThisRoad(Roads()) is { } run)
-            throw new HostRefusal($"The data folder \"{Quote.Cut(dataDir)}\" already holds a run of {Quote.Cut(script)} (its record \"{FileName}\"{(run == script ? "" : $", which names it {Quote.Cut(run)}")}); a road in stages plays only from its own start: give a fresh folder to --data-dir, or leave --data-dir out to play in a fresh one.");
+            throw new HostRefusal($"The data folder \"{Quote.Name(dataDir)}\" already holds a run of {Quote.Name(script)} (its record \"{FileName}\"{(run == script ? "" : $", which names it {Quote.Name(run)}")}); a road in stages plays only from its own start: give a fresh folder to --data-dir, or leave --data-dir out to play in a fresh one.");
     }
 
     /// <summary>Adds the road, before the game writes anything: a kill at any moment after leaves a folder that refuses it.</summary>
@@ -104,12 +104,12 @@ internal sealed class RoadRecord(string dataDir, string script, string key, Data
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new HostRefusal($"The road record \"{Quote.Cut(File)}\" cannot be written, so {Quote.Cut(script)} is not started: {Quote.Cut(e.Message)}");
+            throw new HostRefusal($"The road record \"{Quote.Name(File)}\" cannot be written, so {Quote.Name(script)} is not started: {Quote.Name(e.Message)}");
         }
         // A record that may not outlast a crash would let a kill leave a played folder that does not refuse the road.
         // The refused start takes it back: else the next run of the road, on a healthy disk, is refused as played.
         if (landed.Unflushed is { } why)
-            throw new HostRefusal($"The road record \"{Quote.Cut(File)}\" is in place, but it may not outlast a crash, so {Quote.Cut(script)} is not started: {Quote.Cut(why)}"
+            throw new HostRefusal($"The road record \"{Quote.Name(File)}\" is in place, but it may not outlast a crash, so {Quote.Name(script)} is not started: {Quote.Name(why)}"
                 + TakeBack(roads));
     }
 
@@ -126,7 +126,7 @@ internal sealed class RoadRecord(string dataDir, string script, string key, Data
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return $"; taking the record back failed too ({Quote.Cut(e.Message)}), so the next run of this road on this folder is refused as played";
+            return $"; taking the record back failed too ({Quote.Name(e.Message)}), so the next run of this road on this folder is refused as played";
         }
     }
 
@@ -145,11 +145,11 @@ internal sealed class RoadRecord(string dataDir, string script, string key, Data
         }
         catch (SerializationException e)
         {
-            throw new HostRefusal($"The road record {Quote.Cut(e.Message.TrimEnd('.'))}, so {Quote.Cut(script)} is not started: give a fresh folder to --data-dir, or leave --data-dir out to play in a fresh one.");
+            throw new HostRefusal($"The road record {Quote.Name(e.Message.TrimEnd('.'))}, so {Quote.Name(script)} is not started: give a fresh folder to --data-dir, or leave --data-dir out to play in a fresh one.");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new HostRefusal($"The road record \"{Quote.Cut(File)}\" cannot be read: {Quote.Cut(e.Message)}");
+            throw new HostRefusal($"The road record \"{Quote.Name(File)}\" cannot be read: {Quote.Name(e.Message)}");
         }
         return Encoding.UTF8.GetString(bytes).ReplaceLineEndings("\n").Split('\n', StringSplitOptions.RemoveEmptyEntries);
     }

@@ -20,8 +20,11 @@ namespace Vqz.Host;
 /// </summary>
 internal static partial class RunLine
 {
-    /// <summary>The name the one line gives the host, as its usage line does.</summary>
-    public const string Program = "Vqz.Host";
+    /// <summary>The host as a command a refusal gives names it: run from a checkout, as the README runs it.</summary>
+    public const string Program = "dotnet run --project src/Vqz.Host --";
+
+    /// <summary>The command that runs the host with these arguments, each as a shell takes it back: one a user may paste.</summary>
+    public static string Command(IEnumerable<string> args) => string.Join(' ', [Program, .. args.Select(Quoted)]);
 
     /// <summary>What the road draws and prints: the run line's where it names them, else the command may add them.</summary>
     public static readonly ImmutableArray<string> LinesUnlessNamed = ["--seed", "--quiet"];
@@ -64,9 +67,9 @@ internal static partial class RunLine
             lacks.Count == 0 ? null : "lacks " + Listed([.. lacks.Select(Quote.Cut)]),
             other.Count == 0 ? null : $"gives {Listed([.. other.Select(Quote.Cut)])}, which the line does not name",
         }.OfType<string>());
-        string[] command = [Program, "--input", script, .. runOptions, .. Options(given.Arguments).Where(o => MayAdd(o[0], runOptions)).SelectMany(o => o)];
+        string[] command = ["--input", script, .. runOptions, .. Options(given.Arguments).Where(o => MayAdd(o[0], runOptions)).SelectMany(o => o)];
         // The command is given whole, however long: cut, it would not run.
-        return $"The script \"{Quote.Cut(ScriptName.AsGiven(script))}\" is played with the options of its first line \"{Quote.Cut(string.Join(' ', [InputScript.RunPrefix, .. runOptions]))}\"{(runOptions.Length == 0 ? " (none)" : "")}, and this command {wrong}: run {string.Join(' ', command.Select(Quoted))}";
+        return $"The script \"{Quote.Name(ScriptName.AsGiven(script))}\" is played with the options of its first line \"{Quote.Cut(string.Join(' ', [InputScript.RunPrefix, .. runOptions]))}\"{(runOptions.Length == 0 ? " (none)" : "")}, and this command {wrong}: play it with {Command(command)}";
     }
 
     /// <exception cref="ScriptException">The run line names options the host does not have, or that are no run line's.</exception>
@@ -84,6 +87,10 @@ internal static partial class RunLine
         {
             throw new ScriptException(file, 1, $"the \"{InputScript.RunPrefix}\" line names options the host does not take: {e.Message}");
         }
+        // A flag named twice would be named twice in the refusal too ("lacks --quiet and --quiet"): refused as a value
+        // option named twice is, above.
+        if (Options(runOptions).Select(o => o[0]).GroupBy(o => o, StringComparer.Ordinal).FirstOrDefault(g => g.Count() > 1) is { } twice)
+            throw new ScriptException(file, 1, $"the \"{InputScript.RunPrefix}\" line names options the host does not take: {twice.Key} is given twice.");
         foreach (var option in Options(runOptions).Select(o => o[0]))
         {
             var why = CommandsOwn.Contains(option)

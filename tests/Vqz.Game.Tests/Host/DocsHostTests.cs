@@ -289,6 +289,7 @@ public sealed partial class DocsHostTests : WorldTest
         var host = File.ReadAllText(Path.Combine(Root, "docs", "host.md")).ReplaceLineEndings(" ");
 
         Assert.Contains($"past {Quote.LongestWhole} of its characters it keeps its first {Quote.Head}, `{Quote.Gap}`, and its last {Quote.Tail}.", host);
+        Assert.Contains($"the longest path the system takes ({Quote.LongestPath}, counted in characters)", host);
         Assert.Contains($"`{OutputLost.Text(new IOException("REASON"))}`", host);
     }
 

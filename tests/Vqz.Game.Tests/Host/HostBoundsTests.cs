@@ -54,10 +54,28 @@ public sealed class HostBoundsTests : WorldTest
     }
 
     [Fact]
-    public void An_endless_stream_is_read_up_to_the_line_bound_and_no_further()
+    public void An_endless_stream_is_read_up_to_the_script_bound_and_no_further()
     {
         var e = Assert.Throws<ScriptException>(() => InputScript.ReadLines("/dev/zero"));
-        Assert.Equal("zero:1: the line is longer than 1000 characters.", e.Message);
+        Assert.Equal("zero:1: the script is longer than 1048576 characters.", e.Message);
+    }
+
+    [Fact]
+    public void A_line_past_the_line_bound_is_one_bad_line_among_the_others_each_named_and_the_rest_counted()
+    {
+        var file = Path.Combine(dir, "long-lines.txt");
+        var longLine = "tap " + new string('x', 2000);
+        File.WriteAllLines(file, ["jump", longLine, "wait", .. Enumerable.Repeat(longLine, 9), "wait 1", "key home"]);
+
+        var (code, errors, output) = Run("--input", file);
+
+        Assert.Equal(2, code);
+        Assert.Equal([
+            "long-lines.txt:1: unknown command 'jump'.", "long-lines.txt:2: the line is longer than 1000 characters.", "long-lines.txt:3: 'wait' takes 1 value(s), found 0.",
+            .. Enumerable.Range(4, 7).Select(n => $"long-lines.txt:{n}: the line is longer than 1000 characters."),
+            "long-lines.txt: and 3 more bad lines, the first at line 11.",
+        ], errors);
+        Assert.Empty(output);
     }
 
     [Theory]

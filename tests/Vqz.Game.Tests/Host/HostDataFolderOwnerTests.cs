@@ -42,20 +42,23 @@ public sealed class HostDataFolderOwnerTests : WorldTest
     [InlineData("look at the name of", 0, "cannot be looked at once locked: Input/output error : 'DIR' (looking at the folder's name)")]
     [InlineData("look at the name of", 1, "cannot be written: the data folder \"DIR\" cannot be looked at, so this write is not made: ")]
     [InlineData("look at VQZ.bak", 0, "cannot be told free of a save: \"saves/VQZ.bak\" cannot be looked at; nothing in the folder is changed.")]
-    public void A_call_failing_as_the_run_takes_its_folder_is_a_refusal_in_one_line_naming_it_and_the_folder_goes(string call, int n, string line)
+    // A folder of a long name is named whole, in the line and in the message it quotes.
+    [InlineData("look at the name of", 1, "cannot be written: the data folder \"DIR\" cannot be looked at, so this write is not made: Input/output error : 'DIR' (looking at the folder's name)", 200)]
+    public void A_call_failing_as_the_run_takes_its_folder_is_a_refusal_in_one_line_naming_it_and_the_folder_goes(string call, int n, string line, int nameLength = 0)
     {
         var files = new FailingCall { Only = call };
         files.Arm(n);
+        var data = nameLength == 0 ? Data : Path.Combine(dir, new string('d', nameLength));
 
-        var (code, output, error) = Run(files, "--data-dir", Data, "--seconds", "0", "--preset", "game-end");
+        var (code, output, error) = Run(files, "--data-dir", data, "--seconds", "0", "--preset", "game-end");
 
         Assert.StartsWith(call, files.Failed);
         Assert.Equal(2, code);
         Assert.Equal("", output);
         // One line, cut where it runs long.
         Assert.DoesNotContain('\n', error.TrimEnd());
-        Assert.StartsWith($"The data folder \"{Data}\" {line.Replace("DIR", Data, StringComparison.Ordinal)}", error, StringComparison.Ordinal);
-        Assert.False(Directory.Exists(Data));
+        Assert.StartsWith($"The data folder \"{data}\" {line.Replace("DIR", data, StringComparison.Ordinal)}", error, StringComparison.Ordinal);
+        Assert.False(Directory.Exists(data));
     }
 
     [LinuxFact]
@@ -137,18 +140,24 @@ public sealed class HostDataFolderOwnerTests : WorldTest
         Assert.Equal(0, Run(null, "--input", StagedScript(), "--data-dir", Data, "--seed", "1", "--quiet").Code);
     }
 
-    [Fact]
-    public void A_data_folder_whose_name_cannot_be_made_leaves_none_of_the_folders_above_it_made()
+    [LinuxTheory]
+    [InlineData(1, 300)]
+    // Each name short, the path past what the system takes.
+    [InlineData(20, 250)]
+    public void A_data_folder_whose_name_cannot_be_made_is_refused_before_anything_is_made_and_its_parent_is_left_as_it_was(int names, int length)
     {
-        var data = Path.Combine(dir, "new-parent", "deeper", new string('x', 300));
+        var data = Path.Combine([dir, "new-parent", .. Enumerable.Repeat(new string('x', length), names)]);
+        var then = new DateTime(2001, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+        Directory.SetLastWriteTimeUtc(dir, then);
 
         var (code, output, error) = Run(null, "--data-dir", data, "--seconds", "0");
 
         Assert.Equal(2, code);
         Assert.Equal("", output);
-        Assert.StartsWith($"The data folder \"{Quote.Cut(data)}\" cannot be made: ", error, StringComparison.Ordinal);
+        Assert.StartsWith($"The data folder \"{Quote.Name(data)}\" cannot be made: ", error, StringComparison.Ordinal);
         Assert.Single(error.TrimEnd().Split('\n'));
         Assert.Empty(Directory.GetFileSystemEntries(dir));
+        Assert.Equal(then, Directory.GetLastWriteTimeUtc(dir));
     }
 
     /// <summary>The data folder's own calls, each file they read, look at or write noted by its name.</summary>

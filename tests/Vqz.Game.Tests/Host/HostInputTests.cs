@@ -238,30 +238,11 @@ public sealed class HostInputTests : WorldTest
         Assert.False(Directory.Exists(dataDir));
     }
 
-    [Theory]
-    [InlineData("--scene", "LONG")]
-    [InlineData("--LONG")]
-    [InlineData("--input", "/missing/LONG")]
-    [InlineData("--data-dir", "/LONG", "--seconds", "0")]
-    [InlineData("--data-dir", "DIR/file/LONG", "--seconds", "0")]
-    // A script's words and run line as long as a line may be, a script at a long path and one of a long name, alone and
-    // as a road in stages on a folder that holds a save.
-    [InlineData("--input", "DIR/command.txt")]
-    [InlineData("--input", "DIR/number.txt")]
-    [InlineData("--input", "DIR/hold.txt")]
-    [InlineData("--input", "DIR/key.txt")]
-    [InlineData("--input", "DIR/autoplay.txt")]
-    [InlineData("--input", "DIR/scene.txt")]
-    [InlineData("--input", "DIR/DEEP/run.txt")]
-    [InlineData("--input", "DIR/NAME.txt")]
-    [InlineData("--input", "DIR/NAME-stages.txt", "--data-dir", "DIR/held")]
-    public void A_refusal_quotes_a_long_value_cut_to_a_readable_length(params string[] args)
+    /// <summary>Makes the scripts and folders the rows below name, and runs the host with the row's arguments, each placeholder filled in.</summary>
+    private (int Code, string[] Errors, string Output) RunWithLongValues(string value, string name, string deep, string[] args)
     {
-        File.WriteAllText(Path.Combine(dir, "file"), "");
-        var value = "x" + new string('a', 100_000) + "z";
         var word = "x" + new string('a', 900) + "z";
-        var name = "x" + new string('a', 240) + "z";
-        var deep = Path.Combine(Enumerable.Repeat(name, 10).ToArray());
+        File.WriteAllText(Path.Combine(dir, "file"), "");
         Directory.CreateDirectory(Path.Combine(dir, deep));
         Directory.CreateDirectory(Path.Combine(dir, "held"));
         File.WriteAllText(Path.Combine(dir, "held", "prefs.json"), "{}");
@@ -272,18 +253,57 @@ public sealed class HostInputTests : WorldTest
             (name + "-stages.txt", "# run:\n## Stage"),
         })
             File.WriteAllText(Path.Combine(dir, script), line + "\nwait 1\n");
-
-        var (code, errors, output) = Run([.. args.Select(a => a.Replace("LONG", value, StringComparison.Ordinal).Replace("DEEP", deep, StringComparison.Ordinal)
+        return Run([.. args.Select(a => a.Replace("LONG", value, StringComparison.Ordinal).Replace("DEEP", deep, StringComparison.Ordinal)
             .Replace("NAME", name, StringComparison.Ordinal).Replace("DIR", dir, StringComparison.Ordinal))]);
+    }
+
+    private static readonly string LongName = "x" + new string('a', 240) + "z";
+
+    /// <summary>A path of ten long names: over two thousand characters, within what the system takes.</summary>
+    private static readonly string DeepPath = Path.Combine(Enumerable.Repeat(LongName, 10).ToArray());
+
+    [Theory]
+    [InlineData("--scene", "LONG")]
+    [InlineData("--LONG")]
+    [InlineData("--input", "/missing/LONG")]
+    [InlineData("--data-dir", "/LONG", "--seconds", "0")]
+    [InlineData("--data-dir", "DIR/file/LONG", "--seconds", "0")]
+    // A script's words and run line as long as a line may be.
+    [InlineData("--input", "DIR/command.txt")]
+    [InlineData("--input", "DIR/number.txt")]
+    [InlineData("--input", "DIR/hold.txt")]
+    [InlineData("--input", "DIR/key.txt")]
+    [InlineData("--input", "DIR/autoplay.txt")]
+    [InlineData("--input", "DIR/scene.txt")]
+    public void A_refusal_quotes_a_long_value_cut_to_a_readable_length(params string[] args)
+    {
+        var value = "x" + new string('a', 100_000) + "z";
+
+        var (code, errors, output) = RunWithLongValues(value, LongName, DeepPath, args);
 
         Assert.Equal((2, ""), (code, output));
         // The command a refusal gives is whole, to be run; what it says before it is cut.
-        var said = errors[0].Split(": run " + RunLine.Program + " ")[0];
+        var said = errors[0].Split(": play it with " + RunLine.Program + " ")[0];
         Assert.DoesNotContain(Quote.Gap, errors[0][said.Length..]);
-        Assert.InRange(said.Length, 1, 600);
-        Assert.Contains("xaaaa", said);
+        // The test's own folder, named whole, is of whatever length the machine's is.
+        Assert.InRange(said.Replace(dir, "", StringComparison.Ordinal).Length, 1, 600);
         Assert.Contains(Quote.Gap, said);
+        // Its end stays; its start may be the test's own folder.
         Assert.Contains("aaaz", said);
+    }
+
+    [Theory]
+    // A script at a long path and one of a long name, alone and as a road in stages on a folder that holds a save.
+    [InlineData("--input", "DIR/DEEP/run.txt")]
+    [InlineData("--input", "DIR/NAME.txt")]
+    [InlineData("--input", "DIR/NAME-stages.txt", "--data-dir", "DIR/held")]
+    public void A_refusal_names_a_file_whole_however_long_a_path_the_system_takes(params string[] args)
+    {
+        var (code, errors, output) = RunWithLongValues("", LongName, DeepPath, args);
+
+        Assert.Equal((2, ""), (code, output));
+        Assert.DoesNotContain(Quote.Gap, errors[0]);
+        Assert.Contains(args[1].Contains("DEEP", StringComparison.Ordinal) ? Path.Combine(dir, DeepPath, "run.txt") : LongName, errors[0]);
     }
 
     [Theory]
@@ -337,7 +357,7 @@ public sealed class HostInputTests : WorldTest
         Assert.Equal(2, code);
         Assert.Empty(output);
         // The command it gives is the one typed, with what it lacks: its descriptor is opened again the same way.
-        Assert.Equal($"The script \"city-day.txt\" is played with the options of its first line \"# run: --seed 1 --past-walkthrough\", and this command lacks --past-walkthrough: run Vqz.Host --input {fd} --seed 1 --past-walkthrough", Assert.Single(errors));
+        Assert.Equal($"The script \"city-day.txt\" is played with the options of its first line \"# run: --seed 1 --past-walkthrough\", and this command lacks --past-walkthrough: play it with dotnet run --project src/Vqz.Host -- --input {fd} --seed 1 --past-walkthrough", Assert.Single(errors));
     }
 
     [Fact]

@@ -120,7 +120,8 @@ public sealed class HostRoadStartTests : WorldTest
     }
 
     [Theory]
-    [InlineData("tap Kestrix  LVL 1", "tap Kestrix LVL 1", false)]
+    [InlineData("tap Kestrix  LVL 1", "tap Kestrix LVL 1", true)]
+    [InlineData("tap Kestrix\tLVL 1", "hold Kestrix LVL 1 1", false)]
     [InlineData("tap  Kestrix LVL 1", "tap Kestrix LVL 1", true)]
     [InlineData("wait for Kestrix  LVL 1", "wait for Kestrix LVL 1", true)]
     [InlineData("wait  1", "wait 1", true)]
@@ -137,7 +138,7 @@ public sealed class HostRoadStartTests : WorldTest
     [InlineData("pinch 960 540 400 100 0.2", "pinch 960 540 100 400 0.2", false)]
     public void Two_roads_are_one_only_when_their_commands_do_the_same(string one, string other, bool same)
     {
-        // A tap finds its object by its name as written, spaces and all; a wait for one reads its name's words.
+        // A tap, a hold and a wait for read a name's words alike, however they are set apart.
         static string Key(string line) => RoadRecord.Key(InputScript.Parse(["## Stage", line], "road.txt"));
 
         Assert.Equal(same, Key(one) == Key(other));

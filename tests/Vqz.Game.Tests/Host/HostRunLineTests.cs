@@ -36,7 +36,7 @@ public sealed partial class HostRunLineTests : WorldTest
         Assert.Equal("", output.ToString());
         var runs = string.Join(' ', RunLineOf(file));
         Assert.Equal(
-            $"The script \"{file}\" is played with the options of its first line \"# run: {runs}\", and this command lacks {lacks}: run Vqz.Host --input {file} {runs} --data-dir {data}",
+            $"The script \"{file}\" is played with the options of its first line \"# run: {runs}\", and this command lacks {lacks}: play it with dotnet run --project src/Vqz.Host -- --input {file} {runs} --data-dir {data}",
             error.ToString().TrimEnd());
         // Nothing is made: not even the data folder.
         Assert.False(Directory.Exists(data));
@@ -81,7 +81,7 @@ public sealed partial class HostRunLineTests : WorldTest
         var refusal = Refusal(file, lacking);
 
         Assert.NotNull(refusal);
-        var command = refusal[(refusal.LastIndexOf(": run Vqz.Host ", StringComparison.Ordinal) + ": run Vqz.Host ".Length)..].Split(' ');
+        var command = refusal[(refusal.LastIndexOf(": play it with dotnet run --project src/Vqz.Host -- ", StringComparison.Ordinal) + ": play it with dotnet run --project src/Vqz.Host -- ".Length)..].Split(' ');
         Assert.Equal(["--input", file, .. runs, "--seconds", "5"], command);
         Assert.Null(RunLine.Refusal(HostOptions.Parse(command), file, runs));
     }
@@ -112,7 +112,7 @@ public sealed partial class HostRunLineTests : WorldTest
         var refusal = Refusal(file, args);
 
         Assert.NotNull(refusal);
-        Assert.EndsWith($", and this command {why}: run {string.Join(' ', ["Vqz.Host", "--input", file, .. RunLineOf(file)])}", refusal, StringComparison.Ordinal);
+        Assert.EndsWith($", and this command {why}: play it with {string.Join(' ', ["dotnet run --project src/Vqz.Host --", "--input", file, .. RunLineOf(file)])}", refusal, StringComparison.Ordinal);
     }
 
     [Fact]
@@ -125,6 +125,9 @@ public sealed partial class HostRunLineTests : WorldTest
 
     [Theory]
     [InlineData("--seed 1 --fast", "names options the host does not take: Unknown option '--fast'.")]
+    [InlineData("--seed 1 --seed 2", "names options the host does not take: --seed is given twice.")]
+    [InlineData("--quiet --quiet", "names options the host does not take: --quiet is given twice.")]
+    [InlineData("--past-walkthrough --seed 1 --past-walkthrough", "names options the host does not take: --past-walkthrough is given twice.")]
     [InlineData("--data-dir /x", "names --data-dir, which says where the road is played, not which road: a command may add it, and no run line names it.")]
     [InlineData("--seed 1 --seconds 5", "names --seconds, which says how long the road is played, not which road: a command may add it, and no run line names it.")]
     [InlineData("--realtime", "names --realtime, which says how fast the road is played, not which road: a command may add it, and no run line names it.")]
@@ -168,7 +171,7 @@ public sealed partial class HostRunLineTests : WorldTest
         var refusal = Refusal(file, args);
 
         Assert.NotNull(refusal);
-        Assert.EndsWith($": run Vqz.Host --input {file} {plays}", refusal, StringComparison.Ordinal);
+        Assert.EndsWith($": play it with dotnet run --project src/Vqz.Host -- --input {file} {plays}", refusal, StringComparison.Ordinal);
     }
 
     /// <summary>Run lines: every shipped one, and lines of one's own that name each option.</summary>
@@ -218,7 +221,7 @@ public sealed partial class HostRunLineTests : WorldTest
                 if (refusal is null)
                     continue;
                 refused++;
-                var command = refusal[(refusal.LastIndexOf(": run Vqz.Host ", StringComparison.Ordinal) + ": run Vqz.Host ".Length)..].Split(' ');
+                var command = refusal[(refusal.LastIndexOf(": play it with dotnet run --project src/Vqz.Host -- ", StringComparison.Ordinal) + ": play it with dotnet run --project src/Vqz.Host -- ".Length)..].Split(' ');
                 var line = $"# run: {string.Join(' ', runs)} and {string.Join(' ', [.. a, .. b])}";
                 var suggested = HostOptions.Parse(command);
                 Assert.True(RunLine.Refusal(suggested, file, runs) is null, $"{line}: the refusal gives {string.Join(' ', command)}, itself refused");
@@ -286,6 +289,6 @@ public sealed partial class HostRunLineTests : WorldTest
 
         var refusal = Refusal(file, "--data-dir", "it's here");
 
-        Assert.EndsWith($": run Vqz.Host --input '{file}' --seed 1 --data-dir 'it'\\''s here'", refusal, StringComparison.Ordinal);
+        Assert.EndsWith($": play it with dotnet run --project src/Vqz.Host -- --input '{file}' --seed 1 --data-dir 'it'\\''s here'", refusal, StringComparison.Ordinal);
     }
 }

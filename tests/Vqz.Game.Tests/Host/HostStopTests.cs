@@ -46,11 +46,70 @@ public sealed class HostStopTests : WorldTest
         Assert.False(stop.Ask("SIGTERM", 143));
     }
 
+    /// <summary>A clock of the test's own, in milliseconds.</summary>
+    private sealed class Clock : TimeProvider
+    {
+        public long Now { get; set; }
+
+        public override long GetTimestamp() => Now;
+
+        public override long TimestampFrequency => 1000;
+    }
+
+    [Theory]
+    [InlineData("SIGTERM", 100, true)]
+    [InlineData("SIGTERM", 600, false)]
+    [InlineData("SIGINT", 100, false)]
+    public void The_same_signal_again_within_a_moment_is_the_same_request_and_a_later_one_or_another_ends_the_process(string again, long afterMilliseconds, bool same)
+    {
+        var clock = new Clock { Now = 5000 };
+        var stop = new StopRequest(clock);
+        var fresh = new Vqz.Engine.Platform.FreshFolder(Directory.CreateDirectory(Path.Combine(dir, "fresh")).FullName, new Vqz.Engine.Platform.DataFolder());
+        stop.Fresh = fresh;
+        Assert.True(stop.Ask("SIGTERM", 143));
+        clock.Now += afterMilliseconds;
+
+        Assert.Equal(same, stop.Ask(again, again == "SIGINT" ? 130 : 143));
+
+        // A second request deletes the fresh folder as the process ends; the same one leaves it to the run's end.
+        Assert.Equal(same, Directory.Exists(fresh.Path));
+        Assert.Equal("SIGTERM asked the host to stop", stop.Stop?.Why);
+    }
+
+    /// <summary>A data folder whose writes of the preferences ask for a stop, as a signal heard during them would.</summary>
+    private sealed class AskingAtPreferences(StopRequest stop) : Vqz.Engine.Platform.DataFolder
+    {
+        public override void WriteDurably(string path, ReadOnlySpan<byte> bytes)
+        {
+            base.WriteDurably(path, bytes);
+            if (Path.GetFileName(path) == "prefs.json.tmp")
+                stop.Ask("SIGTERM", 143);
+        }
+    }
+
+    [Fact]
+    public void A_signal_heard_as_the_run_writes_its_last_preferences_stops_it_with_the_signal_s_line_and_code()
+    {
+        var stop = new StopRequest();
+        var (output, error) = (new StringWriter(), new StringWriter());
+
+        var code = HostEntry.Run(["--scene", "GDPR", "--seconds", "0.5", "--data-dir", Path.Combine(dir, "data"), "--seed", "1", "--quiet"], output, error, stop: stop, folder: new AskingAtPreferences(stop));
+
+        Assert.Equal("", error.ToString());
+        Assert.Equal(143, code);
+        Assert.Equal("[host] stopped after 30 frames (0.5 s): SIGTERM asked the host to stop", HostText.Lines(output.ToString()).Last(l => l.Length > 0));
+        // The run's end is closed: a signal now is a second request, which ends the process.
+        Assert.False(stop.Ask("SIGINT", 130));
+    }
+
     [LinuxFact]
     public void Sigint_stops_the_default_run_with_the_stopped_line_and_removes_its_temporary_folder() => Signalled(2, "SIGINT", 130);
 
     [LinuxFact]
     public void Sigterm_stops_the_default_run_with_the_stopped_line_and_removes_its_temporary_folder() => Signalled(15, "SIGTERM", 143);
+
+    [LinuxFact]
+    public void Sighup_stops_the_default_run_with_the_stopped_line_and_removes_its_temporary_folder() => Signalled(1, "SIGHUP", 129);
 
     /// <summary>Starts the built host as its own process with no options, signals it once it has named its data folder.</summary>
     private void Signalled(int signal, string name, int exitCode)
@@ -69,6 +128,30 @@ public sealed class HostStopTests : WorldTest
             Assert.EndsWith($": {name} asked the host to stop", HostText.Lines(rest).Last(l => l.Length > 0), StringComparison.Ordinal);
             Assert.Equal(exitCode, host.ExitCode);
             Assert.False(Directory.Exists(data), $"{data} is left behind");
+        }
+        finally
+        {
+            if (!host.HasExited)
+                host.Kill(entireProcessTree: true);
+        }
+    }
+
+    [LinuxFact]
+    public void A_host_started_with_sighup_ignored_as_nohup_starts_it_plays_on_through_a_hangup()
+    {
+        using var host = StartHost(diagnostics: false, ignoreHangUp: true, "--seconds", "2", "--realtime", "--seed", "1", "--quiet");
+        var error = host.StandardError.ReadToEndAsync();
+        try
+        {
+            _ = DataFolderOf(host);
+
+            Assert.Equal(0, kill(host.Id, 1));
+            var rest = host.StandardOutput.ReadToEnd();
+            Assert.True(host.WaitForExit(TimeSpan.FromSeconds(60)), "the host did not end");
+
+            Assert.Equal("", error.Result);
+            Assert.EndsWith(": its seconds are up", HostText.Lines(rest).Last(l => l.Length > 0), StringComparison.Ordinal);
+            Assert.Equal(0, host.ExitCode);
         }
         finally
         {
@@ -105,25 +188,25 @@ public sealed class HostStopTests : WorldTest
     }
 
     [LinuxTheory]
-    [InlineData(2)]
-    [InlineData(15)]
-    public void A_second_signal_leaves_none_of_the_runtime_s_own_files_in_the_temporary_folder(int signal)
+    [InlineData(2, 15)]
+    [InlineData(15, 2)]
+    public void A_second_signal_leaves_none_of_the_runtime_s_own_files_in_the_temporary_folder(int first, int second)
     {
         // The runtime's diagnostics are on, as a user's are: it makes its debugger's pipes and its diagnostics socket there.
         using var host = StartHost(diagnostics: true);
         var error = host.StandardError.ReadToEndAsync();
         try
         {
-            _ = DataFolderOf(host);
+            Assert.StartsWith("[host] data folder ", host.StandardOutput.ReadLine(), StringComparison.Ordinal);
             Assert.Equal(3, RuntimeFiles(host.Id).Length);
 
-            Assert.Equal(0, kill(host.Id, signal));
-            Assert.Equal(0, kill(host.Id, signal));
+            Assert.Equal(0, kill(host.Id, first));
+            Assert.Equal(0, kill(host.Id, second));
             _ = host.StandardOutput.ReadToEnd();
             Assert.True(host.WaitForExit(TimeSpan.FromSeconds(60)), "the host did not end after two signals");
 
             // Ended by the second signal at once, or by the run's own end when that came first: the shell's code either way.
-            Assert.Equal(128 + signal, host.ExitCode);
+            Assert.Contains(host.ExitCode, new[] { 128 + first, 128 + second });
             Assert.Empty(RuntimeFiles(host.Id));
             Assert.Equal("", error.Result);
         }
@@ -237,16 +320,25 @@ public sealed class HostStopTests : WorldTest
     /// Starts the built host as its own process with the arguments, in a temporary folder of the test's own; a test run
     /// started in a script's background ignores Ctrl-C and its children would too: env puts it back.
     /// </summary>
-    private Process StartHost(params string[] args) => StartHost(diagnostics: false, args);
+    private Process StartHost(params string[] args) => StartHost(diagnostics: false, ignoreHangUp: false, args);
 
-    /// <param name="diagnostics">The runtime's diagnostics on (its pipes and socket in the temporary folder), else off.</param>
-    private Process StartHost(bool diagnostics, params string[] args) =>
-        Process.Start(new ProcessStartInfo("env", ["--default-signal=INT,TERM", DotnetHost(), Path.Combine(AppContext.BaseDirectory, "Vqz.Host.dll"), .. args])
+    private Process StartHost(bool diagnostics) => StartHost(diagnostics, ignoreHangUp: false);
+
+    /// <param name="diagnostics">
+    /// The runtime's diagnostics on (its pipes and socket in the temporary folder), else off. The temporary folder is
+    /// then named from the host's working folder: the runtime makes none of its files under a long path (a socket's
+    /// name has a bound of its own), and the test's folder may be of any length.
+    /// </param>
+    /// <param name="ignoreHangUp">Started with SIGHUP ignored, as under nohup.</param>
+    private Process StartHost(bool diagnostics, bool ignoreHangUp, params string[] args) =>
+        Process.Start(new ProcessStartInfo("env", [.. ignoreHangUp ? ["--default-signal=INT,TERM", "--ignore-signal=HUP"] : new[] { "--default-signal=INT,TERM,HUP" },
+            DotnetHost(), Path.Combine(AppContext.BaseDirectory, "Vqz.Host.dll"), .. args])
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
-            Environment = { ["TMPDIR"] = dir, ["DOTNET_EnableDiagnostics"] = diagnostics ? "1" : "0" },
+            WorkingDirectory = dir,
+            Environment = { ["TMPDIR"] = diagnostics ? "." : dir, ["DOTNET_EnableDiagnostics"] = diagnostics ? "1" : "0" },
         })!;
 
     /// <summary>The data folder the host names on its first line; it has been made.</summary>
