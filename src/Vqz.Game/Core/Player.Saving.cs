@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 using Vqz.Engine.Diagnostics;
 using Vqz.Engine.Localization;
 using Vqz.Engine.Prefs;
@@ -176,8 +177,8 @@ public sealed partial class Player
 
     /// <summary>
     /// Fills the record from a snapshot read from the save. Lists the stream gave as null count as empty; missing
-    /// entries, negative identifiers, party identifiers without a figure and empty names are dropped; stacks of items
-    /// that no longer exist are kept aside for the next save. The team is not restored: the pre-battle screen builds it before every battle.
+    /// entries, negative identifiers of records other than figures, party identifiers without a figure and empty
+    /// names are dropped; stacks of items that no longer exist are kept aside for the next save. The team is not restored: the pre-battle screen builds it before every battle.
     /// </summary>
     private void Apply(PlayerData s)
     {
@@ -294,7 +295,7 @@ public sealed partial class Player
         var renumbered = new List<(int Index, Character? Figure, CharacterData? Aside)>();
         for (var i = 0; i < (records?.Count ?? 0); i++)
         {
-            if (records![i] is not { uid: >= 0 } record)
+            if (records![i] is not { } record)
                 continue;
             Character? figure = null;
             CharacterData? aside = null;
@@ -309,11 +310,11 @@ public sealed partial class Player
                 figure = new Character(record);
                 _characters.Add(figure);
             }
-            if (holders.TryGetValue(record.uid, out var earlier))
+            // A negative identifier is no figure's: no party lists it as one.
+            if (record.uid < 0 || holders.ContainsKey(record.uid))
                 renumbered.Add((i, figure, aside));
-            else
-                holders[record.uid] = earlier = [];
-            earlier.Add(figure);
+            if (record.uid >= 0)
+                (CollectionsMarshal.GetValueRefOrAddDefault(holders, record.uid, out _) ??= []).Add(figure);
         }
         KeepIdentifiersUnique(source);
         if (renumbered.Count == 0)
@@ -327,7 +328,8 @@ public sealed partial class Player
                 figure.uid = uid;
             else
                 aside!.uid = uid;
-            Log.Warning($"The player's \"{source}\" field \"characters[{index}]\": figure {old} holds the identifier an earlier figure holds; it is numbered {uid}.");
+            var why = old < 0 ? "an identifier below 0" : "the identifier an earlier figure holds";
+            Log.Warning($"The player's \"{source}\" field \"characters[{index}]\": figure {old} holds {why}; it is numbered {uid}.");
         }
         return holders;
     }
