@@ -4,11 +4,11 @@ using Vqz.Engine.Assets;
 using Vqz.Engine.Diagnostics;
 using Vqz.Engine.Scene;
 using Vqz.Engine.Testing;
+using Vqz.Game.Battle;
 using Vqz.Game.BattleScreens;
 using Vqz.Game.Collection;
 using Vqz.Game.Core;
 using Vqz.Game.Data;
-using Vqz.Game.Battle;
 using Vqz.Game.Shop;
 using Vqz.Game.Story;
 using Vqz.Game.Tests.Data;
@@ -60,10 +60,13 @@ public sealed class SaveSweepTests : SaveStoreTest
 
     private static Rule Stat(int max, string field) => new(v => v is -1 || (v is int i && i >= 1 && i <= max), $"\"{field}\"");
 
-    /// <summary>The saved figure's fields; the figure is Kestrix at level 6 (caps 60, 20, 30 and 30; a reward level up to 6).</summary>
+    /// <summary>
+    /// The saved figure's fields; the figure is Kestrix at level 5 (caps 60, 20, 30 and 30; a reward level up to 5),
+    /// so the level it gains on the level-up screen offers stats by their tiers.
+    /// </summary>
     private static readonly Dictionary<string, Rule> FigureRules = new()
     {
-        ["uid"] = new(v => v is int and >= 0 and not Kestrix0Taken, "; it is numbered"),
+        ["uid"] = new(v => v is int and >= 0 and not SecondFigure, "; it is numbered"),
         ["level"] = Rule.Range(1, 20, "level"),
         ["xp"] = Rule.Any("brought within its level's bounds: rolled records leave it at 0 whatever their level"),
         ["shinyPoints"] = Rule.Range(0, int.MaxValue, "\"shinyPoints\""),
@@ -77,7 +80,7 @@ public sealed class SaveSweepTests : SaveStoreTest
         ["isFavorite"] = Rule.Any("a mark"),
         ["abilityUIDs"] = Rule.Any("only the count counts, at most three"),
         ["characterUID"] = new(v => v is int uid && KindExists(uid), "names the figure kind"),
-        ["lastRewardLevel"] = Rule.Range(1, 6, "\"lastRewardLevel\""),
+        ["lastRewardLevel"] = Rule.Range(1, 5, "\"lastRewardLevel\""),
         ["selectedRewards"] = Rule.Each(uid => Sample.Kind(Sample.Kestrix).levelTable!.GetRewardById(uid) is not null, "the chosen reward"),
         ["earnedRewards"] = Rule.Any("never read"),
         ["hitPointsTier"] = Tier(CharacterStatType.HitPoints, "hitPointsTier"),
@@ -89,8 +92,8 @@ public sealed class SaveSweepTests : SaveStoreTest
         ["modChipUID"] = Rule.Any("read only when the chip slot is open, and this figure's is not"),
     };
 
-    /// <summary>The second figure holds uid 1; 0 is the figure's own.</summary>
-    private const int Kestrix0Taken = 1;
+    /// <summary>The identifier of the record's second figure; 0 is the swept figure's own.</summary>
+    private const int SecondFigure = 1;
 
     private static bool Distinct(IEnumerable<int> uids)
     {
@@ -156,16 +159,16 @@ public sealed class SaveSweepTests : SaveStoreTest
     {
         uid = uid,
         characterUID = kind,
-        level = 6,
-        xp = 150,
-        lastRewardLevel = 6,
+        level = 5,
+        xp = 100,
+        lastRewardLevel = 5,
         abilityUIDs = [0, 1],
     };
 
     private static PlayerData Snapshot()
     {
         var s = SaveSamples.Player(figures: 0);
-        s.characters = [Figure(0, Sample.Kestrix), Figure(Kestrix0Taken, Sample.Glimmora)];
+        s.characters = [Figure(0, Sample.Kestrix), Figure(SecondFigure, Sample.Glimmora)];
         s.nextPlayerCharacterUID = 2;
         s.activeParty = [0, 1];
         s.activeTeam = [0];
