@@ -15,15 +15,7 @@ public sealed class OddRecordTests : SaveStoreTest
     /// Kestrix at level 6 with its rewards chosen up to it. Its formula table offers 3, 3, 2, 3 and 2 upgrades of hit
     /// points, attack, speed, luck and dodge (the ladders, and a row's speed and luck).
     /// </summary>
-    private static CharacterData Kestrix() => new()
-    {
-        uid = 0,
-        characterUID = Sample.Kestrix,
-        level = 6,
-        xp = 150,
-        lastRewardLevel = 6,
-        abilityUIDs = [0, 1],
-    };
+    private static CharacterData Kestrix() => SaveSamples.ChosenUpTo(6, uid: 0, Sample.Kestrix);
 
     private static Player Load(Action<PlayerData> make)
     {

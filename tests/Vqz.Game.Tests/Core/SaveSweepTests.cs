@@ -155,20 +155,10 @@ public sealed class SaveSweepTests : SaveStoreTest
         ["currency"] = Rule.Range(0, int.MaxValue, "\"currency\""),
     };
 
-    private static CharacterData Figure(int uid, int kind) => new()
-    {
-        uid = uid,
-        characterUID = kind,
-        level = 5,
-        xp = 100,
-        lastRewardLevel = 5,
-        abilityUIDs = [0, 1],
-    };
-
     private static PlayerData Snapshot()
     {
         var s = SaveSamples.Player(figures: 0);
-        s.characters = [Figure(0, Sample.Kestrix), Figure(SecondFigure, Sample.Glimmora)];
+        s.characters = [SaveSamples.ChosenUpTo(5, uid: 0, Sample.Kestrix), SaveSamples.ChosenUpTo(5, SecondFigure, Sample.Glimmora)];
         s.nextPlayerCharacterUID = 2;
         s.activeParty = [0, 1];
         s.activeTeam = [0];
