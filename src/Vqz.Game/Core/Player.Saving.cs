@@ -178,7 +178,8 @@ public sealed partial class Player
     /// <summary>
     /// Fills the record from a snapshot read from the save. Lists the stream gave as null count as empty; missing
     /// entries, negative identifiers of records other than figures, party identifiers without a figure and empty
-    /// names are dropped; stacks of items that no longer exist are kept aside for the next save. The team is not restored: the pre-battle screen builds it before every battle.
+    /// names are dropped; stacks of items that no longer exist are kept aside for the next save. The team is not
+    /// restored: the pre-battle screen builds it before every battle.
     /// </summary>
     private void Apply(PlayerData s)
     {
@@ -278,10 +279,10 @@ public sealed partial class Player
     }
 
     /// <summary>
-    /// A figure for each saved record with an identifier. A record whose kind the figure database does not have (any
-    /// more) is logged and set aside as it is, out of the collection, so the next save writes it back instead of
-    /// losing it and no screen shows a figure without a kind. The counter is moved past the saved identifiers, and a
-    /// record holding an identifier an earlier one holds takes a new one from it, with a warning.
+    /// A figure for each saved record. A record whose kind the figure database does not have (any more) is logged and
+    /// set aside as it is, out of the collection, so the next save writes it back instead of losing it and no screen
+    /// shows a figure without a kind. The counter is moved past the saved identifiers, and a record holding one below
+    /// 0 or one an earlier record holds takes a new one from it, with a warning.
     /// </summary>
     /// <returns>
     /// When a record was renumbered, the figures that held each saved identifier, in saved order (none for a
