@@ -187,7 +187,7 @@ public sealed class LevelUpScreen : Component
             var pick = EngineRandom.Range(0, candidates.Count);
             var stat = candidates[pick];
             candidates.RemoveAt(pick);
-            var list = UpgradeList(table, stat);
+            var list = table.GetUpgradeRewards(stat)!;
             var tier = Tier(figure, stat);
             if (tier < list.Count && figure.GetBaseStatPlusOffsetByType(stat) < kind.GetMaxStatByType(stat) && figure.CanTakeReward(list[tier]))
                 offers.Add(list[tier]);
@@ -201,15 +201,6 @@ public sealed class LevelUpScreen : Component
         animator?.Controller?.Name is { Length: > 0 } controller ? controller : animator?.SceneObject.Name ?? SceneObject.Name;
 
     private static bool Plays(Animator? animator, string state) => animator?.Controller is not null && animator.HasState(0, state);
-
-    private static List<LevelUpReward> UpgradeList(LevelTable table, CharacterStatType stat) => stat switch
-    {
-        CharacterStatType.HitPoints => table.hitPointsUpgradeRewards,
-        CharacterStatType.Attack => table.attackUpgradeRewards,
-        CharacterStatType.Speed => table.speedUpgradeRewards,
-        CharacterStatType.Luck => table.luckUpgradeRewards,
-        _ => table.dodgeUpgradeRewards,
-    };
 
     private static int Tier(Character figure, CharacterStatType stat) => stat switch
     {
@@ -226,19 +217,21 @@ public sealed class LevelUpScreen : Component
         if (figure is null)
             yield break;
         var rewards = new List<LevelUpReward>(GetOffers(figure));
+        var passedFrom = (long)figure.lastRewardLevel + 1;
         while (rewards.Count == 0)
         {
             // Nothing can be chosen for this level: it is passed instead of waiting for a choice that cannot be made,
             // and without blocking the figure's later levels for good.
-            Log.Warning($"No level-up reward to offer for level {figure.lastRewardLevel + 1}; passing the level");
-            figure.SkipRewardLevel();
+            figure.SkipRewardLevelsTo(LastLevelSurelyWithoutOffers(figure));
             if (figure.lastRewardLevel >= figure.level)
             {
+                WarnPassed(passedFrom, figure.lastRewardLevel);
                 NextFigure();
                 yield break;
             }
             rewards.AddRange(GetOffers(figure));
         }
+        WarnPassed(passedFrom, figure.lastRewardLevel);
         AudioManager.instance?.PlayClipFromResources("Audio/SFX/sfx_menus_upgradescreen_buttonsappear", AudioManager.SFX_GROUP);
         var n = rewards.Count;
         var position = new Vector3(-0.5f * (n - 1) * 104f, 0f, -400f);
@@ -276,6 +269,29 @@ public sealed class LevelUpScreen : Component
         }
         if (ScreenReports.isListened)
             ScreenReports.Noted("level-up screen", $"offers {string.Join(", ", rewardButtons.Select(b => Describe(b.reward)))} for level {figure.lastRewardLevel + 1}");
+    }
+
+    /// <summary>
+    /// The last of the open levels, from the next one on, that offer nothing whatever the figure holds: the next
+    /// alone within the table, every level up to its first row below it, every owed level past its last. However many
+    /// levels are owed, passing them takes no more turns than the table has rows.
+    /// </summary>
+    private static int LastLevelSurelyWithoutOffers(Character figure)
+    {
+        var next = (long)figure.lastRewardLevel + 1;
+        if (next < 1)
+            return 0;
+        return next > figure.levelTable.maxLevel ? figure.level : (int)next;
+    }
+
+    /// <summary>One warning for a run of levels passed with nothing to offer.</summary>
+    private static void WarnPassed(long from, int to)
+    {
+        if (to < from)
+            return;
+        Log.Warning(to == from
+            ? string.Create(CultureInfo.InvariantCulture, $"No level-up reward to offer for level {to}; passing the level")
+            : string.Create(CultureInfo.InvariantCulture, $"No level-up reward to offer for levels {from} to {to}; passing them"));
     }
 
     public void HandleOnRewardClick(UiButton item)

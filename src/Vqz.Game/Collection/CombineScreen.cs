@@ -411,7 +411,7 @@ public sealed class CombineScreen : Component
             tier = GOOD;
         else
             tier = OK;
-        previewPoints = viewed.shinyPoints + ShinyPointsForTier(tier, figure.level);
+        previewPoints = Saturating.Add(viewed.shinyPoints, ShinyPointsForTier(tier, figure.level));
         PlayMubbleIdle("idle" + (tier + 1));
         PlaySound(PlaceSoundPrefix + (tier + 1));
     }
@@ -555,7 +555,7 @@ public sealed class CombineScreen : Component
         else
         {
             viewed.shinyPoints = Math.Max(0, viewed.shinyPoints - needed);
-            viewed.shinyRank = Math.Min(3, viewed.shinyRank + 1);
+            viewed.shinyRank = Math.Min(Character.MaxShinyRank, viewed.shinyRank + 1);
             if (viewed.shinyRank > 2)
                 AchievementsDatabase.UnlockAchievementId(RankThreeAchievement, 1, 0f);
             if (shinyLevelSFXNames.Length > 0)

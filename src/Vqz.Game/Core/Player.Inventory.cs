@@ -50,13 +50,13 @@ public sealed partial class Player
 
     public void RemoveCurrency(int amount)
     {
-        currency = Math.Max(currency - amount, 0);
+        currency = Math.Max(Saturating.Subtract(currency, amount), 0);
         CurrencyUpdated?.Invoke(currency);
     }
 
     public void AddCurrencyTickets(int amount) => currencyTickets = Saturating.Add(currencyTickets, amount);
 
-    public void RemoveCurrencyTickets(int amount) => currencyTickets = Math.Max(currencyTickets - amount, 0);
+    public void RemoveCurrencyTickets(int amount) => currencyTickets = Math.Max(Saturating.Subtract(currencyTickets, amount), 0);
 
     // Inventory.
 
@@ -252,17 +252,17 @@ public sealed partial class Player
 
     public bool HasTriggered(string trigger) => _triggers.Contains(trigger);
 
-    // Key totals: integers of the save table, stored without writing the file.
+    // Key totals: integers of the save table, stored without writing the file; a total at the integer's end stays there.
 
     public void AddToKeyTotal(string keyName)
     {
-        SaveUtility.SetInt(keyName, SaveUtility.GetInt(keyName) + 1, false);
+        SaveUtility.SetInt(keyName, Saturating.Add(SaveUtility.GetInt(keyName), 1), false);
         GameKeyTotalChange?.Invoke();
     }
 
     public void RemoveFromKeyTotal(string keyName)
     {
-        SaveUtility.SetInt(keyName, Math.Max(SaveUtility.GetInt(keyName) - 1, 0), false);
+        SaveUtility.SetInt(keyName, Math.Max(Saturating.Subtract(SaveUtility.GetInt(keyName), 1), 0), false);
         GameKeyTotalChange?.Invoke();
     }
 

@@ -1,3 +1,5 @@
+using System.Globalization;
+using System.Runtime.InteropServices;
 using Vqz.Engine.Diagnostics;
 using Vqz.Engine.Localization;
 using Vqz.Engine.Prefs;
@@ -175,8 +177,9 @@ public sealed partial class Player
 
     /// <summary>
     /// Fills the record from a snapshot read from the save. Lists the stream gave as null count as empty; missing
-    /// entries, negative identifiers, party identifiers without a figure and empty names are dropped; stacks of items
-    /// that no longer exist are kept aside for the next save. The team is not restored: the pre-battle screen builds it before every battle.
+    /// entries, negative identifiers of records other than figures, party identifiers without a figure and empty
+    /// names are dropped; stacks of items that no longer exist are kept aside for the next save. The team is not
+    /// restored: the pre-battle screen builds it before every battle.
     /// </summary>
     private void Apply(PlayerData s)
     {
@@ -187,9 +190,8 @@ public sealed partial class Player
         currentDay = s.currentDay;
         currentTime = s.currentTime;
 
-        FillCharacters(s.characters, "PlayerData");
-        KeepIdentifiersUnique("PlayerData");
-        FillFigures(_activeParty, s.activeParty, MaxPartySize, "activeParty");
+        var sharers = FillCharacters(s.characters, "PlayerData");
+        FillFigures(_activeParty, s.activeParty, MaxPartySize, "activeParty", sharers);
         _charactersAcquired.AddRange(s.charactersAcquired ?? []);
         foreach (var npc in s.defeatedNPCs ?? [])
         {
@@ -256,10 +258,9 @@ public sealed partial class Player
         currency = t.currency;
         nextPlayerCharacterUID = t.nextPlayerCharacterUID;
         ClearRecord();
-        FillCharacters(t.characters, "playerTestData");
-        KeepIdentifiersUnique("playerTestData");
-        FillFigures(_activeParty, t.activeParty, MaxPartySize, "playerTestData.activeParty");
-        FillFigures(_activeTeam, t.activeTeam, MaxTeamSize, "playerTestData.activeTeam");
+        var sharers = FillCharacters(t.characters, "playerTestData");
+        FillFigures(_activeParty, t.activeParty, MaxPartySize, "playerTestData.activeParty", sharers);
+        FillFigures(_activeTeam, t.activeTeam, MaxTeamSize, "playerTestData.activeTeam", sharers);
         _charactersAcquired.AddRange(t.charactersAcquired ?? []);
         FillInventory(t.inventory, "playerTestData");
         foreach (var tunnel in t.unlockedTunnels ?? [])
@@ -278,25 +279,60 @@ public sealed partial class Player
     }
 
     /// <summary>
-    /// A figure for each saved record with an identifier. A record whose kind the figure database does not have (any
-    /// more) is logged and set aside as it is, out of the collection, so the next save writes it back instead of
-    /// losing it and no screen shows a figure without a kind.
+    /// A figure for each saved record. A record whose kind the figure database does not have (any more) is logged and
+    /// set aside as it is, out of the collection, so the next save writes it back instead of losing it and no screen
+    /// shows a figure without a kind. The counter is moved past the saved identifiers, and a record holding one below
+    /// 0 or one an earlier record holds takes a new one from it, with a warning.
     /// </summary>
-    private void FillCharacters(List<CharacterData>? records, string source)
+    /// <returns>
+    /// When a record was renumbered, the figures that held each saved identifier, in saved order (none for a
+    /// set-aside record): a party's n-th mention of an identifier meant the n-th of them, and an identifier only a
+    /// renumbered figure holds now was never meant.
+    /// </returns>
+    private Dictionary<int, List<Character?>>? FillCharacters(List<CharacterData>? records, string source)
     {
         var kinds = GameManager.instance.characterDatabase;
+        var holders = new Dictionary<int, List<Character?>>();
+        var renumbered = new List<(int Index, Character? Figure, CharacterData? Aside)>();
         for (var i = 0; i < (records?.Count ?? 0); i++)
         {
-            if (records![i] is not { uid: >= 0 } record)
+            if (records![i] is not { } record)
                 continue;
+            Character? figure = null;
+            CharacterData? aside = null;
             if (kinds?.GetCharacter(record.characterUID) is null)
             {
-                _setAsideFigures.Add(Character.CopyOf(record));
+                aside = Character.CopyOf(record);
+                _setAsideFigures.Add(aside);
                 Log.Warning($"The player's \"{source}\" field \"characters[{i}]\": figure {record.uid} names the figure kind {record.characterUID}, which does not exist; it is set aside, out of the collection, and kept in the save.");
-                continue;
             }
-            _characters.Add(new Character(record));
+            else
+            {
+                figure = new Character(record);
+                _characters.Add(figure);
+            }
+            // A negative identifier is no figure's: no party lists it as one.
+            if (record.uid < 0 || holders.ContainsKey(record.uid))
+                renumbered.Add((i, figure, aside));
+            if (record.uid >= 0)
+                (CollectionsMarshal.GetValueRefOrAddDefault(holders, record.uid, out _) ??= []).Add(figure);
         }
+        KeepIdentifiersUnique(source);
+        if (renumbered.Count == 0)
+            return null;
+        // Past the counter now, so the new identifiers are free.
+        foreach (var (index, figure, aside) in renumbered)
+        {
+            var old = figure?.uid ?? aside!.uid;
+            var uid = TakeFigureUid();
+            if (figure is not null)
+                figure.uid = uid;
+            else
+                aside!.uid = uid;
+            var why = old < 0 ? "an identifier below 0" : "the identifier an earlier figure holds";
+            Log.Warning($"The player's \"{source}\" field \"characters[{index}]\": figure {old} holds {why}; it is numbered {uid}.");
+        }
+        return holders;
     }
 
     /// <summary>
@@ -316,14 +352,27 @@ public sealed partial class Player
         nextPlayerCharacterUID = next;
     }
 
-    /// <summary>The owned figures with the listed identifiers, each once and no more than the list holds.</summary>
-    private void FillFigures(List<Character> list, List<int>? uids, int limit, string field)
+    /// <summary>
+    /// The owned figures with the listed identifiers, each once and no more than the list holds. Of an identifier
+    /// several saved figures held, the n-th mention takes the n-th of them.
+    /// </summary>
+    private void FillFigures(List<Character> list, List<int>? uids, int limit, string field, Dictionary<int, List<Character?>>? sharers)
     {
+        var mentions = new Dictionary<int, int>();
         foreach (var uid in uids ?? [])
         {
             var figure = GetCharacter(uid);
+            var setAside = figure is null && IsSetAside(uid);
+            if (sharers is not null)
+            {
+                var n = mentions.GetValueOrDefault(uid);
+                mentions[uid] = n + 1;
+                var held = sharers.TryGetValue(uid, out var holders) && n < holders.Count;
+                figure = held ? holders![n] : null;
+                setAside = held && figure is null;
+            }
             // A figure whose kind is gone is set aside and cannot fight.
-            if (figure is null && IsSetAside(uid))
+            if (setAside)
             {
                 Log.Warning($"The player's \"{field}\" lists figure {uid}, whose kind is not in the figure database; it is left out.");
                 continue;
@@ -352,6 +401,12 @@ public sealed partial class Player
             var record = records[i];
             if (record is null)
                 continue;
+            if (record.count <= 0)
+            {
+                // A stack of nothing holds nothing to keep; kept, it would count as an item held.
+                Log.Warning(string.Create(CultureInfo.InvariantCulture, $"The player's \"{source}\" field \"inventory[{i}].count\" is {record.count} for the item {record.itemID}; a stack holds 1 or more, so it is dropped."));
+                continue;
+            }
             if (InventoryItem.FromData(record) is { } stack)
                 _inventory.Add(stack);
             else

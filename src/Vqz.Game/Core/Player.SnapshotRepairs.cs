@@ -25,6 +25,12 @@ public sealed partial class Player
         // Past the bound it is damage, not a jump: the day's last unit, so the clock turns the day at its next unit.
         if (currentTime is < 0 or > MaxSavedTime)
             currentTime = Repaired("currentTime", currentTime, Math.Clamp(currentTime, 0, CommunicatorDatabase.UnitsPerDay - 1), MaxSavedTime);
+        if (currency < 0)
+        {
+            // Coins are spent only down to 0: a wallet below it would never buy anything again.
+            Log.Warning(string.Create(CultureInfo.InvariantCulture, $"The saved \"currency\" {currency} lies below 0; it is set to 0."));
+            currency = 0;
+        }
 
         var completed = new HashSet<int>();
         for (var i = 0; i < _completedMissions.Count; i++)
@@ -36,9 +42,17 @@ public sealed partial class Player
         }
         // The mission database is loaded only when a mission under way needs checking: most saves have none.
         CommunicatorDatabase? missions = null;
+        var underWay = new HashSet<int>();
         for (var i = 0; i < _activeMissions.Count; i++)
         {
             var record = _activeMissions[i];
+            if (!underWay.Add(record.uid))
+            {
+                // A collect would record it completed once for each.
+                Log.Warning(string.Create(CultureInfo.InvariantCulture, $"The saved mission {record.uid} is recorded as under way twice; the first record is kept."));
+                _activeMissions.RemoveAt(i--);
+                continue;
+            }
             if (completed.Contains(record.uid))
             {
                 // It would be completed and recorded a second time.

@@ -207,22 +207,17 @@ public sealed partial class Player
     public void CollectMission(int missionUID, bool notify = true)
     {
         var definition = communicator?.GetMission(missionUID);
-        MissionData? collected = null;
-        for (var i = 0; i < _activeMissions.Count; i++)
-        {
-            var m = _activeMissions[i];
-            if (m.uid != missionUID)
-                continue;
-            m.collected = true;
-            _completedMissions.Add(new MissionCompletedData { uid = missionUID, dayCompleted = currentDay });
-            if (definition is { activatesMission: >= 0 })
-                AddMission(definition.activatesMission);
-            if (m.pinned)
-                PinFirstMissionIfAvailable(missionUID);
-            collected = m;
-        }
+        // One record under way, completed once: loading keeps no second of either.
+        var collected = GetMissionData(missionUID);
         if (collected is not null)
         {
+            collected.collected = true;
+            if (!HasMissionCompleted(missionUID))
+                _completedMissions.Add(new MissionCompletedData { uid = missionUID, dayCompleted = currentDay });
+            if (definition is { activatesMission: >= 0 })
+                AddMission(definition.activatesMission);
+            if (collected.pinned)
+                PinFirstMissionIfAvailable(missionUID);
             _activeMissions.Remove(collected);
             if (notify)
                 MissionUpdated?.Invoke(missionUID);

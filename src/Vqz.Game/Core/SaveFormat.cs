@@ -49,7 +49,6 @@ internal static class SaveFormat
     private const string CoreLibrary = "mscorlib, Version=4.0.0.0, Culture=neutral, PublicKeyToken=b77a5c561934e089";
     private const string ListDefinition = "System.Collections.Generic.List`1";
     private const int RecordCost = 16;
-    private const int NoStoredStat = -1;
 
     [ProcessWide("an immutable save-file layout, made in the type initializer")]
     private static readonly PayloadOptions options = new();
@@ -210,11 +209,11 @@ internal static class SaveFormat
             d.xp = r.Int32("xp");
             d.shinyPoints = r.Int32("shinyPoints");
             d.shinyRank = r.Int32("shinyRank");
-            d.hitPoints = r.OptionalInt32("hitPoints", NoStoredStat);
-            d.attack = r.OptionalInt32("attack", NoStoredStat);
-            d.speed = r.OptionalInt32("speed", NoStoredStat);
-            d.luck = r.OptionalInt32("luck", NoStoredStat);
-            d.dodge = r.OptionalInt32("dodge", NoStoredStat);
+            d.hitPoints = r.OptionalInt32("hitPoints", CharacterData.NoStoredStat);
+            d.attack = r.OptionalInt32("attack", CharacterData.NoStoredStat);
+            d.speed = r.OptionalInt32("speed", CharacterData.NoStoredStat);
+            d.luck = r.OptionalInt32("luck", CharacterData.NoStoredStat);
+            d.dodge = r.OptionalInt32("dodge", CharacterData.NoStoredStat);
             d.isViewed = r.Boolean("isViewed");
             d.isFavorite = r.Boolean("isFavorite");
             d.abilityUIDs = r.IntList("abilityUIDs")!;

@@ -119,9 +119,17 @@ public sealed partial class Character
     /// <summary>Passes the next open level when it has no reward to choose, so that the later levels stay open to a choice.</summary>
     public void SkipRewardLevel()
     {
-        if (_lastRewardLevel >= _level)
+        if (_lastRewardLevel < _level)
+            SkipRewardLevelsTo(_lastRewardLevel + 1);
+    }
+
+    /// <summary>Passes every open level up to the given one (at most the figure's level) at once: none has a reward to choose.</summary>
+    public void SkipRewardLevelsTo(int rewardLevel)
+    {
+        var target = Math.Min(rewardLevel, _level);
+        if (target <= _lastRewardLevel)
             return;
-        _lastRewardLevel += 1;
+        _lastRewardLevel = target;
         Log.Info("lastRewardLevel is now " + _lastRewardLevel);
         OnUpdated();
     }

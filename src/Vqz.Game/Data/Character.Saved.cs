@@ -1,3 +1,4 @@
+using System.Globalization;
 using Vqz.Engine.Diagnostics;
 
 namespace Vqz.Game.Data;
@@ -43,7 +44,9 @@ public sealed partial class Character
 
     /// <summary>
     /// Fills the figure from a record: identity and progress from the record, stats from the kind with the chosen
-    /// rewards replayed, abilities from the kind's first slots, the chip put back when the slot is unlocked.
+    /// rewards replayed, abilities from the kind's first slots, the chip put back when the slot is unlocked. A value
+    /// outside its range (a tier past its ladder, a reward level past the level, a stored stat of 0) is repaired
+    /// here, with a warning naming the figure and the field, so nothing that reads the figure checks it again.
     /// </summary>
     public void Init(CharacterData data)
     {
@@ -70,16 +73,21 @@ public sealed partial class Character
         _selectedRewards = new List<int>(data.selectedRewards ?? []);
         _abilities = AbilitiesOfSlots(definition.abilitySlots, Math.Min(3, data.abilityUIDs?.Count ?? 0));
         CopyBaseStats(definition);
-        _hitPointsTier = data.hitPointsTier;
-        _attackTier = data.attackTier;
-        _speedTier = data.speedTier;
-        _luckTier = data.luckTier;
-        _dodgeTier = data.dodgeTier;
+        _hitPointsTier = Saved("hitPointsTier", data.hitPointsTier, 0, _levelTable.MostUpgradesOf(CharacterStatType.HitPoints));
+        _attackTier = Saved("attackTier", data.attackTier, 0, _levelTable.MostUpgradesOf(CharacterStatType.Attack));
+        _speedTier = Saved("speedTier", data.speedTier, 0, _levelTable.MostUpgradesOf(CharacterStatType.Speed));
+        _luckTier = Saved("luckTier", data.luckTier, 0, _levelTable.MostUpgradesOf(CharacterStatType.Luck));
+        _dodgeTier = Saved("dodgeTier", data.dodgeTier, 0, _levelTable.MostUpgradesOf(CharacterStatType.Dodge));
+        _shinyRank = Saved("shinyRank", _shinyRank, 0, MaxShinyRank);
+        _shinyPoints = Saved("shinyPoints", _shinyPoints, 0, int.MaxValue);
         hitPointsTempIncrease = 0;
         attackTempIncrease = 0;
 
         _level = ClampLevel(_level, "Saved figure");
+        // Each choice owed is a turn of the level-up screen: owed levels lie between 1 and the level.
+        _lastRewardLevel = Saved("lastRewardLevel", _lastRewardLevel, 1, _level);
         var row = _levelTable.GetDataForLevel(_level)!;
+        // Without a word: rolled records leave their experience at 0 whatever their level.
         if (_xp < row.xpStart || _xp >= row.xpToNextLevel)
             _xp = row.xpStart;
 
@@ -109,15 +117,44 @@ public sealed partial class Character
             _modChipSlot.Insert(_modChip);
         }
 
-        if (data.hitPoints >= 0)
-            baseHitPoints = data.hitPoints;
-        if (data.attack >= 0)
-            baseAttack = data.attack;
-        if (data.luck >= 0)
-            baseLuck = data.luck;
-        if (data.dodge >= 0)
-            baseDodge = data.dodge;
+        baseHitPoints = StoredStat("hitPoints", data.hitPoints, baseHitPoints, CharacterStatType.HitPoints);
+        baseAttack = StoredStat("attack", data.attack, baseAttack, CharacterStatType.Attack);
+        baseLuck = StoredStat("luck", data.luck, baseLuck, CharacterStatType.Luck);
+        baseDodge = StoredStat("dodge", data.dodge, baseDodge, CharacterStatType.Dodge);
         _hitPoints = maxHitPoints;
+    }
+
+    /// <summary>The most enhancement ranks a figure reaches: one per ability on the meter.</summary>
+    public const int MaxShinyRank = 3;
+
+    private string SavedLabel => $"Saved figure {uid} (\"{_characterDefinition.characterName}\"):";
+
+    /// <summary>A saved value within its bounds, else the nearest bound with a warning naming the figure and field.</summary>
+    private int Saved(string field, int value, int min, int max)
+    {
+        if (value >= min && value <= max)
+            return value;
+        var repaired = Math.Clamp(value, min, max);
+        Log.Warning(string.Create(CultureInfo.InvariantCulture, $"{SavedLabel} \"{field}\" {value} lies outside {min} to {max}; it is set to {repaired}."));
+        return repaired;
+    }
+
+    /// <summary>
+    /// A stored base stat (-1 when none is stored) replaces the one the kind's base and the replayed rewards give,
+    /// when it lies between 1 (0 for a kind whose own stat is 0) and the cap rewards reach; anything else is damage,
+    /// and the formula's value stays with a warning.
+    /// </summary>
+    private int StoredStat(string field, int stored, int formula, CharacterStatType stat)
+    {
+        if (stored == CharacterData.NoStoredStat)
+            return formula;
+        var kind = _characterDefinition;
+        var min = Math.Min(1, formula);
+        var max = Math.Max(formula, kind.GetMaxStatByType(stat) - kind.GetBaseStatOffsetByType(stat));
+        if (stored >= min && stored <= max)
+            return stored;
+        Log.Warning(string.Create(CultureInfo.InvariantCulture, $"{SavedLabel} \"{field}\" {stored} lies outside {min} to {max} (or -1 for none); the kind's value with its rewards, {formula}, is used."));
+        return formula;
     }
 
     internal static CharacterData CopyOf(CharacterData d) => new()

@@ -6,6 +6,9 @@ namespace Vqz.Game.Data;
 /// </summary>
 public sealed class CharacterData
 {
+    /// <summary>A stat member's value when the record stores none.</summary>
+    public const int NoStoredStat = -1;
+
     public int uid;
     public int level = 1;
     public int xp;

@@ -218,6 +218,24 @@ public sealed class LevelTable : IDataAsset
         _ => null,
     };
 
+    /// <summary>
+    /// The most upgrades of the stat a figure takes: its ladder's and the rows' own. A figure's tier of a stat counts
+    /// every upgrade of it chosen, each once, so it lies between 0 and this.
+    /// </summary>
+    public int MostUpgradesOf(CharacterStatType stat)
+    {
+        var n = GetUpgradeRewards(stat)?.Count ?? 0;
+        foreach (var row in levelData)
+        {
+            foreach (var r in row.rewards)
+            {
+                if (r.type == LevelUpRewardType.StatUpgrade && r.statType == stat)
+                    n++;
+            }
+        }
+        return n;
+    }
+
     private static LevelUpReward? Find(List<LevelUpReward> list, int uid)
     {
         foreach (var r in list)

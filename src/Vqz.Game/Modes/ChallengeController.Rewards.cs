@@ -198,8 +198,8 @@ public sealed partial class ChallengeController
         fillBarStarParticle?.SetActive(true);
         yield return new WaitForSeconds(1.8f);
         // The rank-up is stored without writing the file; the next save writes it.
-        SaveUtility.SetInt(PLAYER_JUSTICE_POINTS, Math.Max(0, SaveUtility.GetInt(PLAYER_JUSTICE_POINTS) - full), false);
-        SaveUtility.SetInt(PLAYER_JUSTICE_LEVEL, PlayerRankLevel() + 1, false);
+        SaveUtility.SetInt(PLAYER_JUSTICE_POINTS, Math.Max(0, Saturating.Subtract(SaveUtility.GetInt(PLAYER_JUSTICE_POINTS), full)), false);
+        SaveUtility.SetInt(PLAYER_JUSTICE_LEVEL, Saturating.Add(PlayerRankLevel(), 1), false);
         if (S.RankActed is not null)
             Note(string.Create(CultureInfo.InvariantCulture, $"rank up to level {PlayerRankLevel()}, {SaveUtility.GetInt(PLAYER_JUSTICE_POINTS)} points carried over"));
         StopRoutine(_reveal);

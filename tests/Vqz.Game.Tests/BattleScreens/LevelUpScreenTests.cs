@@ -267,6 +267,22 @@ public sealed class LevelUpScreenTests : WorldTest
     }
 
     [Fact]
+    public void A_hundred_thousand_owed_levels_past_the_table_pass_in_one_turn_with_one_warning()
+    {
+        BattleKit.StartThreeVersusThree();
+        var f = new Character(new CharacterData { uid = 1, characterUID = Sample.Kestrix, level = 20, xp = int.MaxValue, lastRewardLevel = 20, abilityUIDs = [0, 1] });
+        f.level = 20 + 100_000;
+
+        Screen_.QueueUpCharacter(f);
+        Screen_.CheckQueue();
+        Harness.RunUntil(() => !Screen_.SceneObject.ActiveSelf, 120, what: "the screen to close");
+
+        Assert.Equal(1, Log.Count("No level-up reward to offer", LogLevel.Warning));
+        Assert.True(Log.Contains("No level-up reward to offer for levels 21 to 100020; passing them", LogLevel.Warning));
+        Assert.Equal(f.level, f.lastRewardLevel);
+    }
+
+    [Fact]
     public void A_level_with_nothing_to_offer_is_passed_and_the_next_open_level_is_offered()
     {
         BattleKit.StartThreeVersusThree();

@@ -92,6 +92,17 @@ public sealed class CombineScreenTests : WorldTest
     }
 
     [Fact]
+    public void The_preview_of_points_at_the_integer_s_end_stays_there_instead_of_wrapping()
+    {
+        var t = Open((Sample.Kestrix, 6), (Sample.Gearvolt, 10));
+        var fed = Ready(t, int.MaxValue, showWarning: false, fedLevel: 10);
+
+        t.screen.UpdatePreviewBarWithCombineCharacter(fed);
+
+        Assert.Equal(int.MaxValue, t.screen.previewPoints);
+    }
+
+    [Fact]
     public void Feeding_raises_one_rank_at_most_carrying_the_surplus_and_the_presentation_comes_and_goes()
     {
         var t = Open((Sample.Kestrix, 6), (Sample.Kestrix, 20), (Sample.Gearvolt, 3));

@@ -26,6 +26,16 @@ public sealed class OddSaveTests : SaveStoreTest
             "completed twice", s => s.completedMissions = [new MissionCompletedData { uid = Beans, dayCompleted = 4 }, new MissionCompletedData { uid = Beans, dayCompleted = 6 }],
             p => string.Join(",", p.completedMissions.Where(m => m.uid == Beans).Select(m => m.dayCompleted)), "4", "is recorded as completed twice"
         },
+        {
+            "under way twice, then collected", s => s.activeMissions = [UnderWay(Beans, 3, completed: true), UnderWay(Beans, 1)],
+            p =>
+            {
+                var underWay = p.activeMissions.Count(m => m.uid == Beans);
+                p.CollectMission(Beans);
+                return (underWay, p.GetMissionData(Beans) is null, p.completedMissions.Count(m => m.uid == Beans));
+            },
+            (1, true, 1), "The saved mission 3 is recorded as under way twice; the first record is kept."
+        },
         { "progress past the need", s => s.activeMissions = [UnderWay(Beans, int.MaxValue)], p => p.GetMissionData(Beans)!.currentAmount, 3, "progress of mission 3 is 2147483647 of 3; it is set to 3" },
         { "progress below 0", s => s.activeMissions = [UnderWay(Beans, -5)], p => p.GetMissionData(Beans)!.currentAmount, 0, "progress of mission 3 is -5 of 3; it is set to 0" },
         { "day at the integer's end", s => s.currentDay = int.MaxValue, p => p.currentDay, 1_000_000, "\"currentDay\" 2147483647 lies outside the clock; it is set to 1000000" },

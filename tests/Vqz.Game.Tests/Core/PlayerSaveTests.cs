@@ -178,8 +178,10 @@ public sealed class PlayerSaveTests : SaveStoreTest
         var p = Player.instance;
 
         Assert.Equal("Kestrix", p.name);
-        // A figure of a kind no longer in the database is set aside: out of the collection, kept in the save.
-        Assert.Equal([4, 6], p.characters.Select(c => c.uid));
+        // A figure of a kind no longer in the database is set aside: out of the collection, kept in the save. A
+        // figure without an identifier takes the next one.
+        Assert.Equal([4, 9, 6], p.characters.Select(c => c.uid));
+        Assert.True(Log.Contains("field \"characters[2]\": figure -1 holds an identifier below 0; it is numbered 9", LogLevel.Warning));
         Assert.Equal([6, 4], p.activeParty.Select(c => c.uid));
         Assert.True(Log.Contains("lists figure 8, whose kind is not in the figure database; it is left out", LogLevel.Warning));
         Assert.Same(p.GetCharacter(6), p.activeParty[0]);

@@ -93,6 +93,19 @@ public static class SaveSamples
     };
 
     /// <summary>
+    /// A figure of the kind at the level with its first two abilities and its rewards chosen up to the level, its
+    /// experience left to the level's start.
+    /// </summary>
+    public static CharacterData ChosenUpTo(int level, int uid, int kind) => new()
+    {
+        uid = uid,
+        characterUID = kind,
+        level = level,
+        lastRewardLevel = level,
+        abilityUIDs = [0, 1],
+    };
+
+    /// <summary>
     /// Asserts both objects hold the same values, field by field under the same names (the fields of
     /// <paramref name="expected"/>'s type), lists and arrays element by element.
     /// </summary>

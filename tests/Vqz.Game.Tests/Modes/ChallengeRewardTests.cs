@@ -156,6 +156,16 @@ public sealed class ChallengeRewardTests : ChallengeArenaTest
     }
 
     [Fact]
+    public void A_rank_up_at_the_integer_s_end_stays_at_the_last_level_instead_of_wrapping()
+    {
+        UseTable(Band(1, int.MaxValue, 10));
+        Open(level: int.MaxValue, points: 10);
+        RunClosingCards(() => SaveUtility.GetInt(Points) == 0 && !Hub.fillingBar);
+
+        Assert.Equal(int.MaxValue, SaveUtility.GetInt(Level));
+    }
+
+    [Fact]
     public void A_band_without_rewards_shows_no_cover_and_no_display_but_still_animates()
     {
         UseTable(Band(1, 4, 10), Band(5, 9, 12));
