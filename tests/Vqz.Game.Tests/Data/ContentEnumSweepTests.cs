@@ -84,6 +84,35 @@ public sealed class ContentEnumSweepTests(ContentEnumSweepTests.Copy copy) : Wor
         Assert.StartsWith($"Content file \"{file}\": {line}", Assert.Single(errors), StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void With_every_figure_s_class_joined_the_pre_battle_road_refuses_the_battle_without_a_crash()
+    {
+        const string file = "Data/Characters/AllCharacters";
+        var full = Path.Combine(copy.Root, file + ".json");
+        var shipped = File.ReadAllText(full);
+        try
+        {
+            var json = ContentFields.Read(copy.Root, file);
+            foreach (var kind in json["characters"]!.AsArray())
+                kind!["characterClass"] = "Beast, Super";
+            File.WriteAllText(full, json.ToJsonString());
+            var script = Path.Combine(GameSetup.DefaultContentRoot, "Scripts", "prebattle-road.txt");
+            var (output, error) = (new StringWriter(), new StringWriter());
+
+            var code = Vqz.Host.HostEntry.Run(["--input", script, "--scene", "PreBattle", "--seed", "1", "--data-dir", Path.Combine(copy.Root, "data"), "--quiet"], output, error, contentRoot: copy.Root);
+
+            var text = output + "\n" + error;
+            Assert.DoesNotContain("[crash]", text, StringComparison.Ordinal);
+            Assert.Equal(1, code);
+            Assert.Contains("field \"characterClass\": \"Beast, Super\" is not one name of CharacterClass", text, StringComparison.Ordinal);
+            Assert.Contains(": the battle cannot start", text, StringComparison.Ordinal);
+        }
+        finally
+        {
+            File.WriteAllText(full, shipped);
+        }
+    }
+
     /// <summary>Writes the value at the place in the copy, loads the field's file and answers that file's error lines; the file is put back.</summary>
     private List<string> ErrorsLoading(string file, string path, string value)
     {

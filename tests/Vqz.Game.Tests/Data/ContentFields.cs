@@ -60,10 +60,13 @@ internal static class ContentFields
 
     private static readonly JsonSerializerOptions Options = new() { TypeInfoResolver = GameJsonContext.Default, IncludeFields = true };
 
-    private static readonly Lazy<List<Field>> all = new(Walk);
+    private static readonly Lazy<(List<Field> First, List<Field> Written)> walked = new(Walk);
 
     /// <summary>Every member of every record type of the shipped content, once, at its first place.</summary>
-    public static IReadOnlyList<Field> All => all.Value;
+    public static IReadOnlyList<Field> All => walked.Value.First;
+
+    /// <summary>Every place a member is written in the shipped content.</summary>
+    public static IReadOnlyList<Field> Written => walked.Value.Written;
 
     /// <summary>Every record type reachable from the files' types, with its members: what the walk must have met.</summary>
     public static IEnumerable<(Type Record, string Member, Type MemberType)> Declared()
@@ -119,8 +122,9 @@ internal static class ContentFields
     public static JsonNode Read(string root, string file) =>
         JsonNode.Parse(File.ReadAllText(Path.Combine(root, file + ".json")), documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip })!;
 
-    private static List<Field> Walk()
+    private static (List<Field>, List<Field>) Walk()
     {
+        var everywhere = new List<Field>();
         // The first place of each member; a place where it is written wins over one where it is not. A record type
         // the shipped content holds none of is written where the first member that holds one stands.
         var found = new Dictionary<(Type, string), Field>();
@@ -159,10 +163,13 @@ internal static class ContentFields
                             else if (holds.Kind == JsonTypeInfoKind.Enumerable && Options.GetTypeInfo(Plain(holds.ElementType!)).Kind == JsonTypeInfoKind.Object)
                                 places.TryAdd(Plain(holds.ElementType!), (file, type, member + "[0]", list ? member + "[0]" : record));
                             var key = (info.Type, p.Name);
+                            var (held, one) = Held(p.PropertyType);
+                            var field = new Field(file, type, info.Type, p.Name, held, member + one, record);
+                            if (child is not null)
+                                everywhere.Add(field);
                             if (!written.Contains(key))
                             {
-                                var (held, one) = Held(p.PropertyType);
-                                found[key] = new Field(file, type, info.Type, p.Name, held, member + one, record);
+                                found[key] = field;
                                 if (child is not null)
                                     written.Add(key);
                             }
@@ -198,7 +205,7 @@ internal static class ContentFields
                 found[(record, member)] = new Field(place.File, place.Asset, record, member, held, place.At + "." + member + one, place.Record);
             }
         }
-        return [.. found.Values];
+        return ([.. found.Values], everywhere);
     }
 
     // What the reader fills: a member without a setter is passed over.
