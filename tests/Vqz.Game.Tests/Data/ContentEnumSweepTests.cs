@@ -60,7 +60,7 @@ public sealed class ContentEnumSweepTests(ContentEnumSweepTests.Copy copy) : Wor
     {
         var field = EnumFields.Single(f => f.File == file && f.Path == path);
 
-        var errors = ErrorsLoading(file, path, value);
+        var errors = ErrorsLoading(copy.Root, file, path, value);
 
         // A list's record is skipped; a field outside the lists refuses the whole file.
         var refusal = $"{value} is not one name of {field.MemberType.Name}";
@@ -79,7 +79,7 @@ public sealed class ContentEnumSweepTests(ContentEnumSweepTests.Copy copy) : Wor
     [InlineData("Data/Characters/AllCharacters", "characters[0].characterClass", "Beast, Super", "record characters[0] (uid 0 \"Kestrix\"), field \"characterClass\": \"Beast, Super\" is not one name of CharacterClass")]
     public void A_joined_list_gives_the_one_refusal_and_no_other_line(string file, string path, string names, string line)
     {
-        var errors = ErrorsLoading(file, path, $"\"{names}\"");
+        var errors = ErrorsLoading(copy.Root, file, path, $"\"{names}\"");
 
         Assert.StartsWith($"Content file \"{file}\": {line}", Assert.Single(errors), StringComparison.Ordinal);
     }
@@ -87,51 +87,31 @@ public sealed class ContentEnumSweepTests(ContentEnumSweepTests.Copy copy) : Wor
     [Fact]
     public void With_every_figure_s_class_joined_the_pre_battle_road_refuses_the_battle_without_a_crash()
     {
-        const string file = "Data/Characters/AllCharacters";
-        var full = Path.Combine(copy.Root, file + ".json");
-        var shipped = File.ReadAllText(full);
-        try
+        using var changed = ContentFields.Change(copy.Root, "Data/Characters/AllCharacters", json =>
         {
-            var json = ContentFields.Read(copy.Root, file);
             foreach (var kind in json["characters"]!.AsArray())
                 kind!["characterClass"] = "Beast, Super";
-            File.WriteAllText(full, json.ToJsonString());
-            var script = Path.Combine(GameSetup.DefaultContentRoot, "Scripts", "prebattle-road.txt");
-            var (output, error) = (new StringWriter(), new StringWriter());
+        });
+        var script = Path.Combine(GameSetup.DefaultContentRoot, "Scripts", "prebattle-road.txt");
+        var (output, error) = (new StringWriter(), new StringWriter());
 
-            var code = Vqz.Host.HostEntry.Run(["--input", script, "--scene", "PreBattle", "--seed", "1", "--data-dir", Path.Combine(copy.Root, "data"), "--quiet"], output, error, contentRoot: copy.Root);
+        var code = Vqz.Host.HostEntry.Run(["--input", script, "--scene", "PreBattle", "--seed", "1", "--data-dir", Path.Combine(copy.Root, "data"), "--quiet"], output, error, contentRoot: copy.Root);
 
-            var text = output + "\n" + error;
-            Assert.DoesNotContain("[crash]", text, StringComparison.Ordinal);
-            Assert.Equal(1, code);
-            Assert.Contains("field \"characterClass\": \"Beast, Super\" is not one name of CharacterClass", text, StringComparison.Ordinal);
-            Assert.Contains(": the battle cannot start", text, StringComparison.Ordinal);
-        }
-        finally
-        {
-            File.WriteAllText(full, shipped);
-        }
+        var text = output + "\n" + error;
+        Assert.DoesNotContain("[crash]", text, StringComparison.Ordinal);
+        Assert.Equal(1, code);
+        Assert.Contains("field \"characterClass\": \"Beast, Super\" is not one name of CharacterClass", text, StringComparison.Ordinal);
+        Assert.Contains(": the battle cannot start", text, StringComparison.Ordinal);
     }
 
     /// <summary>Writes the value at the place in the copy, loads the field's file and answers that file's error lines; the file is put back.</summary>
-    private List<string> ErrorsLoading(string file, string path, string value)
+    private static List<string> ErrorsLoading(string root, string file, string path, string value)
     {
-        var full = Path.Combine(copy.Root, file + ".json");
-        var shipped = File.ReadAllText(full);
-        try
-        {
-            var json = ContentFields.Read(copy.Root, file);
-            ContentFields.Put(json, path, JsonNode.Parse(value));
-            File.WriteAllText(full, json.ToJsonString());
-            GameSetup.Configure(copy.Root);
+        using var changed = ContentFields.Change(root, file, json => ContentFields.Put(json, path, JsonNode.Parse(value)));
+        GameSetup.Configure(root);
 
-            Resources.Load(file, ContentFields.AssetOf(file));
+        Resources.Load(file, ContentFields.AssetOf(file));
 
-            return Log.Lines.Where(l => l.Level == LogLevel.Error && l.Message.StartsWith($"Content file \"{file}\"", StringComparison.Ordinal)).Select(l => l.Message).ToList();
-        }
-        finally
-        {
-            File.WriteAllText(full, shipped);
-        }
+        return Log.Lines.Where(l => l.Level == LogLevel.Error && l.Message.StartsWith($"Content file \"{file}\"", StringComparison.Ordinal)).Select(l => l.Message).ToList();
     }
 }

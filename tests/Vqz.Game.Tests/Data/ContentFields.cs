@@ -119,6 +119,22 @@ internal static class ContentFields
             .Select(f => Path.GetRelativePath(root, f).Replace('\\', '/')[..^".json".Length]);
     }
 
+    /// <summary>Changes a file of a content copy as <paramref name="change"/> does to its JSON; disposing puts the file back as it was.</summary>
+    public static IDisposable Change(string root, string file, Action<JsonNode> change)
+    {
+        var full = Path.Combine(root, file + ".json");
+        var before = File.ReadAllText(full);
+        var json = Read(root, file);
+        change(json);
+        File.WriteAllText(full, json.ToJsonString());
+        return new Restore(full, before);
+    }
+
+    private sealed class Restore(string file, string text) : IDisposable
+    {
+        public void Dispose() => File.WriteAllText(file, text);
+    }
+
     public static JsonNode Read(string root, string file) =>
         JsonNode.Parse(File.ReadAllText(Path.Combine(root, file + ".json")), documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip })!;
 

@@ -43,8 +43,9 @@ public sealed partial class ContentNumberSweepTests : WorldTest
         // Each number of a file is tried alone first, wherever the file writes it.
         var kept = ContentFields.Written.Where(f => f.MemberType == typeof(int) && !NamesARecord().IsMatch(f.Member))
             .GroupBy(f => (f.File, f.Record, f.Member)).Where(places => Kept([.. places], value)).SelectMany(places => places).ToList();
+        // Kept for the roads: the changes are not put back.
         foreach (var file in kept.GroupBy(f => f.File))
-            Write(file.Key, [.. file], value);
+            _ = ContentFields.Change(root, file.Key, json => Put(json, [.. file], value));
 
         foreach (var road in Roads)
         {
@@ -66,27 +67,16 @@ public sealed partial class ContentNumberSweepTests : WorldTest
     /// <summary>Whether the reader keeps the records with the value at these places of one file: silently, or repaired with a line.</summary>
     private bool Kept(List<ContentFields.Field> places, int value)
     {
-        var full = Path.Combine(root, places[0].File + ".json");
-        var shipped = File.ReadAllText(full);
-        try
-        {
-            Write(places[0].File, places, value);
-            Resources.UnloadUnusedAssets();
-            var before = Log.Lines.Count;
-            Resources.Load(places[0].File, places[0].Asset);
-            return Log.Lines.Skip(before).Where(l => l.Message.StartsWith("Content file", StringComparison.Ordinal)).All(l => l.Message.EndsWith(" is used.", StringComparison.Ordinal));
-        }
-        finally
-        {
-            File.WriteAllText(full, shipped);
-        }
+        using var changed = ContentFields.Change(root, places[0].File, json => Put(json, places, value));
+        Resources.UnloadUnusedAssets();
+        var before = Log.Lines.Count;
+        Resources.Load(places[0].File, places[0].Asset);
+        return Log.Lines.Skip(before).Where(l => l.Message.StartsWith("Content file", StringComparison.Ordinal)).All(l => l.Message.EndsWith(" is used.", StringComparison.Ordinal));
     }
 
-    private void Write(string file, List<ContentFields.Field> places, int value)
+    private static void Put(JsonNode json, List<ContentFields.Field> places, int value)
     {
-        var json = ContentFields.Read(root, file);
         foreach (var f in places)
             ContentFields.Put(json, f.Path, JsonValue.Create(value));
-        File.WriteAllText(Path.Combine(root, file + ".json"), json.ToJsonString());
     }
 }
