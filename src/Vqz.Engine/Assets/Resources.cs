@@ -333,7 +333,7 @@ public static class Resources
             UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
             NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals,
         };
-        o.Converters.Add(new JsonStringEnumConverter(allowIntegerValues: false));
+        o.Converters.Add(new EnumNameConverter());
         o.Converters.Add(new Vector3JsonConverter());
         o.Converters.Add(new ColorJsonConverter());
         return o;

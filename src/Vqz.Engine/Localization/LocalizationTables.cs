@@ -127,7 +127,7 @@ internal sealed class LocalizationTables
                 Report(file, rec.Line, CodeColumn, $"the language \"{codeText}\" is listed twice");
                 continue;
             }
-            if (!TryParseLanguage(f[language].Trim(), out var value))
+            if (!EnumNames.TryParse(f[language].Trim(), out LanguageCode value, anyCase: false))
             {
                 Report(file, rec.Line, LanguageColumn, $"\"{f[language]}\" is not a language code value");
                 continue;
@@ -263,11 +263,5 @@ internal sealed class LocalizationTables
                 return i;
         }
         return -1;
-    }
-
-    private static bool TryParseLanguage(string text, out LanguageCode value)
-    {
-        value = default;
-        return text.Length > 0 && char.IsLetter(text[0]) && Enum.TryParse(text, ignoreCase: false, out value) && Enum.IsDefined(value);
     }
 }

@@ -122,7 +122,7 @@ public sealed class CharacterInfoBox : Component
             var ability = k < slots.Count ? figure.abilities.Find(a => a.uid == slots[k].abilityId) : null;
             abilityButtons[k].Init(ability, figure.IsAbilityShiny(ability));
         }
-        classIconSprite?.SetSprite(ClassBonusBox.classIconSpriteNames[figure.characterClass]);
+        classIconSprite?.SetSprite(ClassBonusBox.IconOf(ClassBonusBox.classIconSpriteNames, figure, "Figure info box"));
         ShowModChip(figure.modChip);
     }
 

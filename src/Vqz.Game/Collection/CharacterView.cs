@@ -176,7 +176,7 @@ public sealed partial class CharacterView : Component
         var kind = figure.characterDefinition;
         if (nameText is not null)
             nameText.Text = Localizer.Get(kind.characterNameKey, TextCategory.NpcsFigs);
-        classIconSprite?.SetSprite(classIconSpriteNames[ClassOrNone(figure.characterClass)]);
+        classIconSprite?.SetSprite(ClassBonusBox.IconOf(classIconSpriteNames, figure, "Figure page"));
         if (levelText is not null)
         {
             levelText.Text = VQZParseHelper.GetLevelText(figure.level);
@@ -211,8 +211,6 @@ public sealed partial class CharacterView : Component
             ? Localizer.Get(key, TextCategory.MenusGui)
             : ModChipShortDescription.Fill(Localizer.Get("UNLOCKSFIVE", TextCategory.MenusGui), ["5"]);
     }
-
-    private static CharacterClass ClassOrNone(CharacterClass c) => classIconSpriteNames.ContainsKey(c) ? c : CharacterClass.None;
 
     private void TweenXpFill(float width)
     {

@@ -1,3 +1,4 @@
+using Vqz.Engine.Diagnostics;
 using Vqz.Engine.Scene;
 using Vqz.Engine.Ui;
 using Vqz.Game.Abilities.Scripts;
@@ -19,6 +20,22 @@ public sealed class ClassBonusBox : Component
         [CharacterClass.Tech] = "menu_classdescription_icon_tech",
         [CharacterClass.None] = "menu_classdescription_icon_none",
     };
+
+    /// <summary>
+    /// Whether <paramref name="icons"/> has an icon for the figure's class; a class without one (a value no content
+    /// names) is warned of, naming the screen and the kind, so that the screen shows its fallback instead.
+    /// </summary>
+    public static bool HasIcon(IReadOnlyDictionary<CharacterClass, string> icons, Character figure, string screen)
+    {
+        if (icons.ContainsKey(figure.characterClass))
+            return true;
+        Log.Warning($"{screen}: the kind {figure.characterDefinition.characterName} has the class {(int)figure.characterClass}, which has no icon; no class is shown.");
+        return false;
+    }
+
+    /// <summary>The icon of the figure's class in <paramref name="icons"/>, or that of no class (with a warning).</summary>
+    public static string IconOf(IReadOnlyDictionary<CharacterClass, string> icons, Character figure, string screen) =>
+        icons[HasIcon(icons, figure, screen) ? figure.characterClass : CharacterClass.None];
 
     public SlicedSprite? backingSprite;
     public Sprite? tailSprite;

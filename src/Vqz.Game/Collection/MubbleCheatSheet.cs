@@ -61,7 +61,7 @@ public sealed class MubbleCheatSheet : Component, IPoolable
                 SpriteNames.Show(portrait, kind.portraitSprite, kind.portraitSpriedId);
         }
         var own = figure.characterClass;
-        if (own == CharacterClass.None || !ClassBonusBox.classIconSpriteNames.ContainsKey(own))
+        if (own == CharacterClass.None || !ClassBonusBox.HasIcon(ClassBonusBox.classIconSpriteNames, figure, "Enhance page"))
         {
             questionMarkObj?.SetActive(true);
             enhanceTable?.SetActive(false);

@@ -108,9 +108,6 @@ public sealed class AbilityData : IContentRecord
     internal void Validate(RecordCheck check)
     {
         check.Require(uid >= 0, "uid", "must be 0 or more");
-        // A team buff reads its stat here, a beat box its kind; a buff ability's buff its stat.
-        check.Named(statType, "statType", "stat");
-        check.Named(beatBoxType, "beatBoxType", "beat box kind");
         // A long cast is shortened; one that is not a number or negative has no length to keep.
         if (castTime > MaxCastTime)
         {

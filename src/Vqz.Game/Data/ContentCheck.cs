@@ -103,13 +103,6 @@ internal sealed class RecordCheck
     public void Probability(float value, string field) =>
         Require(ContentNumber.IsIn(value, 0f, 1f), field, "must lie between 0 and 1");
 
-    /// <summary>
-    /// A kind read from content names one of its enum's values: the reader joins a list of names ("Speed, Dodge") into
-    /// a number that may stand for none, and <paramref name="kind"/> says what it should have named ("stat").
-    /// </summary>
-    public void Named<T>(T value, string field, string kind) where T : struct, Enum =>
-        Require(Enum.IsDefined(value), field, $"{Convert.ToInt32(value, CultureInfo.InvariantCulture)} names no {kind}");
-
     /// <summary>A price, cost or reward of coins or experience: 0 up to <see cref="ContentCheck.MaxAmount"/>.</summary>
     public void Amount(int value, string field) =>
         Require(value is >= 0 and <= ContentCheck.MaxAmount, field, ContentCheck.AmountRange);

@@ -182,7 +182,6 @@ public sealed class ModChipDefinition : ItemDefinition
                 continue;
             }
             check.Probability(e.probability, $"effects[{i}].probability");
-            check.Named(e.statType, $"effects[{i}].statType", "stat");
             if (e.effectOrderIntVal >= 0)
                 check.Require(intSlots.Add(e.effectOrderIntVal) && !floatSlots.Contains(e.effectOrderIntVal), $"effects[{i}].effectOrderIntVal", "another value already fills this placeholder");
             if (e.effectOrderFloatVal >= 0)

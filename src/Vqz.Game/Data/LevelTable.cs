@@ -319,8 +319,6 @@ public sealed class LevelTable : IDataAsset
             }
             if (!uids.Add(r.uid))
                 problems.Add(($"{Field(row, list)}[{i}].uid", $"another reward of the table already has uid {r.uid}"));
-            if (r.type == LevelUpRewardType.StatUpgrade && !Enum.IsDefined(r.statType))
-                problems.Add(($"{Field(row, list)}[{i}].statType", $"{(int)r.statType} names no stat"));
             // An upgrade is added to a base stat: one near the integer's end would wrap it below zero.
             if (r.type == LevelUpRewardType.StatUpgrade && r.statValueInt is < 0 or > ContentCheck.MaxStat)
                 problems.Add(($"{Field(row, list)}[{i}].statValueInt", ContentCheck.Range(0, ContentCheck.MaxStat)));

@@ -122,7 +122,6 @@ public sealed class NPCDatabase : IDataAsset
             check.Require(n.uid >= 0, "uid", "must be 0 or more");
             check.Require(n.name.Length > 0, "name", "must not be empty");
             check.Require(n.guid.Length > 0, "guid", "must not be empty");
-            check.Require(Enum.IsDefined(n.characterType), "characterType", "is not a roster value");
             check.Probability(n.preBattleSoundData.probability, "preBattleSoundData.probability");
             check.Require(n.countdownCharacterUID < 0 || characters?.GetCharacter(n.countdownCharacterUID) is not null,
                 "countdownCharacterUID", $"no figure kind has uid {n.countdownCharacterUID}");
@@ -152,7 +151,6 @@ public sealed class NPCDatabase : IDataAsset
             var check = new RecordCheck(path, string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{record} spawnSetups[{i}] (\"{setup.name}\")"), "the set-up is dropped");
             setup.npcData ??= new CityNPCData();
             setup.invalidAfterSpawnSetup ??= "";
-            check.Require(Enum.IsDefined(setup.timeOfDay), "timeOfDay", "is not Both, Day or Night");
             check.Require(setup.invalidAfterSpawnSetup.Length == 0 || names.Contains(setup.invalidAfterSpawnSetup),
                 "invalidAfterSpawnSetup", $"no set-up of the character is named \"{setup.invalidAfterSpawnSetup}\"");
             if (setup.npcData.Resolve(check, "npcData") && !check.Failed)

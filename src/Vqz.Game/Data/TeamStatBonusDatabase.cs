@@ -112,7 +112,6 @@ public sealed class TeamStatBonusDatabase : IDataAsset
                 check.Require(characters?.GetCharacter(t.characterUIDS[i]) is not null,
                     $"characterUIDS[{i}]", $"no figure kind has uid {t.characterUIDS[i]}");
             }
-            check.Named(t.statType, "statType", "stat");
             // A bonus is added to the stats of every member.
             check.Require(t.statBonus1 is >= 0 and <= ContentCheck.MaxStat, "statBonus1", ContentCheck.Range(0, ContentCheck.MaxStat));
             check.Require(t.statBonus2 is >= 0 and <= ContentCheck.MaxStat, "statBonus2", ContentCheck.Range(0, ContentCheck.MaxStat));

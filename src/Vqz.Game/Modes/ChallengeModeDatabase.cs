@@ -82,7 +82,6 @@ public sealed class ChallengeModeDatabase : IDataAsset
         {
             check.Require(d.uid >= 0, "_uid", "must be 0 or more");
             check.Require(!string.IsNullOrEmpty(d.challengeModeSprite), "challengeModeSprite", "must name the rule set's icon");
-            check.Require(Enum.IsDefined(d.challengeModeType), "_challengeModeType", "is not a rule type");
             check.Require(d.minChallengesBetween >= 0, "minChallengesBetween", "must not be negative");
             CheckValues(check, "_easyModeValues", d.easyModeValues, d.challengeModeType);
             CheckValues(check, "_hardModeValues", d.hardModeValues, d.challengeModeType);

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Xml;
 using System.Xml.Linq;
+using Vqz.Engine.Assets;
 using Vqz.Game.Core;
 
 namespace Vqz.Game.Toolkit;
@@ -106,7 +107,7 @@ public static class AEDataParser
         layer.height = GetInt(node, "h");
         layer.name = Attribute(node, "name");
         var blending = Attribute(node, "blending");
-        if (!Enum.TryParse(blending, ignoreCase: false, out layer.blending) || !Enum.IsDefined(layer.blending))
+        if (!EnumNames.TryParse(blending, out layer.blending, anyCase: false))
             throw new AEDataException($"{Where(node)}: blending \"{blending}\" is neither NORMAL nor ADD");
         layer.SetInOutTime(GetFloat(node, "inPoint"), GetFloat(node, "outPoint"), composition);
         AEFrame? previous = null;

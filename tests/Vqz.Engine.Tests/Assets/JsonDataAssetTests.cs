@@ -73,4 +73,55 @@ public sealed class JsonDataAssetTests : WorldTest, IDisposable
         Assert.Null(Resources.Load<Probe>("Data/Bad"));
         Assert.True(Log.Contains($"Content file \"Data/Bad\" is malformed at {field}", LogLevel.Error));
     }
+
+    public enum Kind
+    {
+        Attack,
+        Speed,
+        Luck,
+    }
+
+    [Flags]
+    public enum Marks
+    {
+        None = 0,
+        Bold = 1,
+        Italic = 2,
+    }
+
+    public sealed class EnumProbe
+    {
+        public Kind kind;
+        public Marks marks;
+    }
+
+    [Theory]
+    [InlineData("""{ "kind": "Speed", "marks": "Italic" }""", Kind.Speed, Marks.Italic)]
+    [InlineData("""{ "kind": "luck", "marks": "bold" }""", Kind.Luck, Marks.Bold)]
+    [InlineData("""{ "kind": "Attack", "marks": "Bold, Italic" }""", Kind.Attack, Marks.Bold | Marks.Italic)]
+    public void An_enum_reads_one_name_it_defines_in_any_letter_case_and_a_flags_enum_a_list_of_them(string json, Kind kind, Marks marks)
+    {
+        Write("Data/Enum", json);
+        var probe = Resources.Load<EnumProbe>("Data/Enum")!;
+        Assert.Equal((kind, marks), (probe.kind, probe.marks));
+    }
+
+    [Theory]
+    // Joined, "Attack, Luck" would read as Luck and "Speed, Luck" as a number no name stands for.
+    [InlineData("kind", "\"Attack, Luck\"", "Kind (Attack, Speed, Luck)")]
+    [InlineData("kind", "\"Speed, Luck\"", "Kind (Attack, Speed, Luck)")]
+    [InlineData("kind", "\"Nonesuch\"", "Kind (Attack, Speed, Luck)")]
+    [InlineData("kind", "\" Speed\"", "Kind (Attack, Speed, Luck)")]
+    [InlineData("kind", "7", "Kind (Attack, Speed, Luck)")]
+    [InlineData("kind", "\"7\"", "Kind (Attack, Speed, Luck)")]
+    [InlineData("kind", "1", "Kind (Attack, Speed, Luck)")]
+    [InlineData("marks", "\"Bold, Nonesuch\"", "Marks (None, Bold, Italic)")]
+    [InlineData("marks", "4", "Marks (None, Bold, Italic)")]
+    public void An_enum_value_that_is_not_one_name_it_defines_is_refused_naming_the_field(string field, string value, string names)
+    {
+        Write("Data/Enum", $$"""{ "{{field}}": {{value}} }""");
+        Assert.Null(Resources.Load<EnumProbe>("Data/Enum"));
+        Assert.True(Log.Contains($"Content file \"Data/Enum\" is malformed at $.{field}: {value} is not one name of {names}", LogLevel.Error),
+            string.Join("\n", Log.Lines.Select(l => l.Message)));
+    }
 }

@@ -190,6 +190,7 @@ public class LocalizerTests : WorldTest
     [InlineData("en,EN,English,false,true\nen,EN,Again,false,true", "line 3, field \"Code\"")]
     [InlineData("en,en,English,false,true", "line 2, field \"Language\"")]
     [InlineData("en,7,English,false,true", "line 2, field \"Language\"")]
+    [InlineData("en,\"EN, AR\",English,false,true", "line 2, field \"Language\"")]
     [InlineData("en,EN,English,no,true", "line 2, field \"RightToLeft\"")]
     [InlineData("en,EN,,false,true", "line 2, field \"Name\"")]
     public void A_malformed_language_row_is_reported(string rows, string where)

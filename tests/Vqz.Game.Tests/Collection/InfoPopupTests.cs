@@ -52,6 +52,18 @@ public sealed class InfoPopupTests : WorldTest
     }
 
     [Fact]
+    public void A_class_without_an_icon_shows_no_class_with_a_warning_naming_the_kind()
+    {
+        var figure = Sample.Figure(Sample.Kestrix);
+        figure.characterDefinition.characterClass = (CharacterClass)7;
+
+        var box = OpenBox(figure);
+
+        Assert.Equal(ClassBonusBox.classIconSpriteNames[CharacterClass.None], box.classIconSprite!.SpriteName);
+        Assert.True(Vqz.Engine.Diagnostics.Log.Contains($"Figure info box: the kind {figure.characterDefinition.characterName} has the class 7, which has no icon", Vqz.Engine.Diagnostics.LogLevel.Warning));
+    }
+
+    [Fact]
     public void The_icons_follow_the_kinds_slots_in_meter_order_with_a_lock_where_the_figure_lacks_the_ability()
     {
         var figure = Sample.Figure(Sample.Kestrix);

@@ -3,8 +3,8 @@ using Vqz.Game.Data;
 namespace Vqz.Game.Tests.Data;
 
 /// <summary>
-/// A stat or beat box kind that names none of its values (the reader joins a list of names into one number) is
-/// named at load with file, record and field, and the record refused, wherever the field stands.
+/// A stat or beat box kind written as a list of names (which would join into a number that names another kind or
+/// none) is named at load with file, record and field, and the record refused, wherever the field stands.
 /// </summary>
 public sealed class StatKindCheckTests : WorldTest
 {
@@ -28,16 +28,16 @@ public sealed class StatKindCheckTests : WorldTest
     public static TheoryData<string, string, string, int, string> Cases => new()
     {
         // A buff ability's team buff, a team buff's and a beat box's own numbers.
-        { Abilities, "abilities[13].statType", "\"Speed, Dodge\"", 13, "record abilities[13] (uid 13 \"Pack Howl\"), field \"statType\": 6 names no stat; the record is skipped" },
-        { Abilities, "abilities[41].statType", "\"Speed, Dodge\"", 83, "record abilities[41] (uid 83 \"Pep Rally\"), field \"statType\": 6 names no stat" },
-        { Abilities, "abilities[43].beatBoxType", "\"AttackUp, Random\"", 85, "record abilities[43] (uid 85 \"Boom Box\"), field \"beatBoxType\": 3 names no beat box kind; the record is skipped" },
+        { Abilities, "abilities[13].statType", "\"Speed, Dodge\"", 13, "record abilities[13] (uid 13 \"Pack Howl\"), field \"statType\": \"Speed, Dodge\" is not one name of CharacterStatType (HitPoints, Attack, Speed, Luck, Dodge); the record is skipped" },
+        { Abilities, "abilities[41].statType", "\"Speed, Dodge\"", 83, "record abilities[41] (uid 83 \"Pep Rally\"), field \"statType\": \"Speed, Dodge\" is not one name of CharacterStatType (HitPoints, Attack, Speed, Luck, Dodge)" },
+        { Abilities, "abilities[43].beatBoxType", "\"AttackUp, Random\"", 85, "record abilities[43] (uid 85 \"Boom Box\"), field \"beatBoxType\": \"AttackUp, Random\" is not one name of BeatBoxType (Heal, AttackUp, Random); the record is skipped" },
         // A chip's stat bonus, a chip's team buff and a squad's team bonus.
-        { Items, "items[2].effects[0].statType", "\"Speed, Dodge\"", 10, "record items[2] (uid 10 \"Iron Core\"), field \"effects[0].statType\": 6 names no stat; the record is skipped" },
-        { Items, "items[10].effects[0].statType", "\"Luck, Dodge\"", 18, "record items[10] (uid 18 \"Rally Flag\"), field \"effects[0].statType\": 7 names no stat" },
-        { TeamBonuses, "items[0].statType", "\"Speed, Dodge\"", 1, "field \"statType\": 6 names no stat; the record is skipped" },
+        { Items, "items[2].effects[0].statType", "\"Speed, Dodge\"", 10, "record items[2] (uid 10 \"Iron Core\"), field \"effects[0].statType\": \"Speed, Dodge\" is not one name of CharacterStatType (HitPoints, Attack, Speed, Luck, Dodge); the record is skipped" },
+        { Items, "items[10].effects[0].statType", "\"Luck, Dodge\"", 18, "record items[10] (uid 18 \"Rally Flag\"), field \"effects[0].statType\": \"Luck, Dodge\" is not one name of CharacterStatType (HitPoints, Attack, Speed, Luck, Dodge)" },
+        { TeamBonuses, "items[0].statType", "\"Speed, Dodge\"", 1, "field \"statType\": \"Speed, Dodge\" is not one name of CharacterStatType (HitPoints, Attack, Speed, Luck, Dodge); the record is skipped" },
         // A level-up's stat upgrade, in a ladder and in a row.
-        { Levels, "hitPointsUpgradeRewards[0].statType", "\"Speed, Dodge\"", 0, "record LevelTable, field \"hitPointsUpgradeRewards[0].statType\": 6 names no stat; the table cannot be used" },
-        { Levels, "levelData[7].rewards[0].statType", "\"Luck, Dodge\"", 0, "record LevelTable, field \"levelData[7].rewards[0].statType\": 7 names no stat; the table cannot be used" },
+        { Levels, "hitPointsUpgradeRewards[0].statType", "\"Speed, Dodge\"", 0, "is malformed at $.hitPointsUpgradeRewards[0].statType: \"Speed, Dodge\" is not one name of CharacterStatType (HitPoints, Attack, Speed, Luck, Dodge)" },
+        { Levels, "levelData[7].rewards[0].statType", "\"Luck, Dodge\"", 0, "is malformed at $.levelData[7].rewards[0].statType: \"Luck, Dodge\" is not one name of CharacterStatType (HitPoints, Attack, Speed, Luck, Dodge)" },
     };
 
     [Theory]

@@ -62,6 +62,16 @@ public class LayerAnimationTests : WorldTest
         Assert.Contains(problem, e.Message);
     }
 
+    [Theory]
+    [InlineData("1")]
+    [InlineData("NORMAL, ADD")]
+    public void A_blending_that_is_not_one_name_is_refused(string blending)
+    {
+        var xml = new LayerAnimationXml(1).Footage(1, "none", Still).ToString().Replace("blending=\"NORMAL\"", $"blending=\"{blending}\"", StringComparison.Ordinal);
+        var e = Assert.Throws<AEDataException>(() => AEDataParser.ParseAnimationData(xml));
+        Assert.Contains($"blending \"{blending}\" is neither NORMAL nor ADD", e.Message);
+    }
+
     [Fact]
     public void Setting_a_layer_s_frames_replaces_them_in_order_and_keeps_its_own_list_whole()
     {

@@ -33,7 +33,6 @@ public sealed partial class CityLayout
         ContentCheck.Records(path, npcs, (n, check) =>
         {
             n.appearances ??= [];
-            check.Require(Enum.IsDefined(n.character), "character", "is not a roster value");
             for (var i = 0; i < n.appearances.Count; i++)
             {
                 var a = n.appearances[i] ??= new CityLayoutAppearance();
@@ -48,7 +47,6 @@ public sealed partial class CityLayout
         {
             m.groups ??= [];
             check.Require(!string.IsNullOrEmpty(m.name), "name", "is empty");
-            check.Require(Enum.IsDefined(m.district), "district", "is not a district");
             for (var g = 0; g < m.groups.Count; g++)
             {
                 var group = m.groups[g] ??= new CityLayoutSpawnGroup();

@@ -146,7 +146,7 @@ public sealed partial class CityLayout : IDataAsset
         ContentCheck.Records(path, questItems, (q, check) =>
         {
             check.Require(!string.IsNullOrEmpty(q.guid), "guid", "is empty");
-            check.Require(q.type != QuestItemType.None && Enum.IsDefined(q.type), "type", "is not a kind of quest item");
+            check.Require(q.type != QuestItemType.None, "type", "is not a kind of quest item");
             check.Require(q.mission >= 0, "mission", "must be a mission uid");
         });
         CheckCoinRows(path);

@@ -1,0 +1,82 @@
+using System.Globalization;
+using System.Text.Json.Nodes;
+using System.Text.RegularExpressions;
+using Vqz.Engine.Assets;
+using Vqz.Engine.Diagnostics;
+using Vqz.Game.Core;
+using Vqz.Host;
+
+namespace Vqz.Game.Tests.Data;
+
+/// <summary>
+/// Every whole number the content reader fills, set to -1, 0 or either end of the integer: each is bounded where it
+/// is read (its record refused, or the value repaired, with a line naming the field) or kept as a value the game can
+/// use. Written wherever the shipped content holds it, every number the reader keeps leaves the screens that read
+/// them (pre-battle, the tower's pages, the collection, the shop) playing their roads without a crash, in bounded frames.
+/// </summary>
+public sealed partial class ContentNumberSweepTests : WorldTest
+{
+    private static readonly string[] Roads = ["prebattle-road", "tower", "tower-detail", "tower-enhance", "shop-checkout"];
+
+    private readonly string root = Path.Combine(Path.GetTempPath(), "vqz-number-sweep-" + Guid.NewGuid().ToString("N"));
+
+    // A record's identity and its references to other records are left as shipped: the reference checks refuse odd
+    // ones with a line each, and the screens would be left with nothing to show.
+    [GeneratedRegex("(uid|id|mission|shop|required)$", RegexOptions.IgnoreCase)]
+    private static partial Regex NamesARecord();
+
+    public override void Dispose()
+    {
+        ContentCopy.Delete(root);
+        base.Dispose();
+    }
+
+    [Theory]
+    [InlineData(-1)]
+    [InlineData(0)]
+    [InlineData(int.MinValue)]
+    [InlineData(int.MaxValue)]
+    public void Odd_whole_numbers_the_reader_keeps_leave_the_screens_playing_to_rest(int value)
+    {
+        ContentCopy.Make(root);
+        GameSetup.Configure(root);
+        // Each number of a file is tried alone first, wherever the file writes it.
+        var kept = ContentFields.Written.Where(f => f.MemberType == typeof(int) && !NamesARecord().IsMatch(f.Member))
+            .GroupBy(f => (f.File, f.Record, f.Member)).Where(places => Kept([.. places], value)).SelectMany(places => places).ToList();
+        // Kept for the roads: the changes are not put back.
+        foreach (var file in kept.GroupBy(f => f.File))
+            _ = ContentFields.Change(root, file.Key, json => Put(json, [.. file], value));
+
+        foreach (var road in Roads)
+        {
+            var script = Path.Combine(GameSetup.DefaultContentRoot, "Scripts", road + ".txt");
+            var options = File.ReadLines(script).First()["# run: ".Length..].Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            var (output, error) = (new StringWriter(), new StringWriter());
+
+            var code = HostEntry.Run(["--input", script, .. options, "--data-dir", Path.Combine(root, "data-" + road), "--quiet"], output, error, contentRoot: root);
+
+            var text = output + "\n" + error;
+            // The road comes to rest, or stops where the changed prices leave a step nothing to tap (a box the
+            // player cannot afford stays on its hanger); it never crashes or runs on.
+            var stopped = text.Contains("the road has come to rest", StringComparison.Ordinal) || (code == 2 && text.Contains("[host] stopped after", StringComparison.Ordinal) && text.Contains(": the script failed at", StringComparison.Ordinal));
+            Assert.True(stopped && !text.Contains("[crash]", StringComparison.Ordinal),
+                $"{road} with {value.ToString(CultureInfo.InvariantCulture)} in {kept.Count} places: exit {code}\n{text[^Math.Min(text.Length, 3000)..]}");
+        }
+    }
+
+    /// <summary>Whether the reader keeps the records with the value at these places of one file: silently, or repaired with a line.</summary>
+    private bool Kept(List<ContentFields.Field> places, int value)
+    {
+        using var changed = ContentFields.Change(root, places[0].File, json => Put(json, places, value));
+        Resources.UnloadUnusedAssets();
+        var before = Log.Lines.Count;
+        Resources.Load(places[0].File, places[0].Asset);
+        return Log.Lines.Skip(before).Where(l => l.Message.StartsWith("Content file", StringComparison.Ordinal)).All(l => l.Message.EndsWith(" is used.", StringComparison.Ordinal));
+    }
+
+    private static void Put(JsonNode json, List<ContentFields.Field> places, int value)
+    {
+        foreach (var f in places)
+            ContentFields.Put(json, f.Path, JsonValue.Create(value));
+    }
+}
