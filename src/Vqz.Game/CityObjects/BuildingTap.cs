@@ -7,9 +7,10 @@ namespace Vqz.Game.CityObjects;
 
 /// <summary>
 /// The one way into a city building: a tap on its button, a touch that lifts on the button without having slid off it,
-/// no farther from where it went down than the city's tap may move. A swipe or a drag begun on a building is no tap:
-/// it leaves the building alone, and the swipe walks the leader as any other does. A whole click raised at once (the
-/// back key, a script's click) lands where it went down and counts.
+/// no farther from where it went down than the city's tap may move, and that went down while the leader took input.
+/// A swipe or a drag begun on a building is no tap: it leaves the building alone, and the swipe walks the leader as
+/// any other does; nor is the touch a lesson took to close its text, though its lift finds the leader free again. A
+/// whole click raised at once (the back key, a script's click) lands where it went down and counts.
 /// </summary>
 public sealed class BuildingTap
 {
@@ -17,6 +18,7 @@ public sealed class BuildingTap
     private readonly Action<UiButton> tapped;
     private Vector2 downAt;
     private bool slidOff;
+    private bool downWhileFree;
 
     /// <summary>Hears the button's taps until <see cref="Release"/>.</summary>
     public BuildingTap(UiButton button, Action<UiButton> tapped)
@@ -43,13 +45,14 @@ public sealed class BuildingTap
     {
         downAt = pressed.FingerPosition;
         slidOff = false;
+        downWhileFree = CityController.instance?.cityCharacter is not { AllowInput: false };
     }
 
     private void HandleLeft(UiButton _) => slidOff = true;
 
     private void HandleClicked(UiButton clicked)
     {
-        if (!slidOff && Vector2.Distance(downAt, clicked.FingerPosition) <= ReachPixels)
+        if (downWhileFree && !slidOff && Vector2.Distance(downAt, clicked.FingerPosition) <= ReachPixels)
             tapped(clicked);
     }
 }

@@ -116,6 +116,24 @@ public sealed class BuildingTapTests : WorldTest
         Assert.True(EnteredWithin(city, 4f), $"a tap on {building} goes in");
     }
 
+    /// <summary>A lesson that holds the leader takes the touch that closes its text: its lift on a building, the leader free again by then, goes nowhere.</summary>
+    [Theory]
+    [MemberData(nameof(Buildings))]
+    public void A_touch_that_went_down_while_the_leader_took_no_input_does_not_go_in_on_its_lift(string building, string node)
+    {
+        var (city, reached) = Beside(building, node);
+        var leader = city.cityCharacter!;
+        leader.AllowInput = false;
+
+        Vqz.Engine.Input.InputState.InjectTouchDown(0, reached[0]);
+        Harness.Step();
+        leader.AllowInput = true;
+        Vqz.Engine.Input.InputState.InjectTouchUp(0, reached[0]);
+        Harness.Step();
+
+        Assert.False(EnteredWithin(city, 4f), $"the lift on {building} goes in");
+    }
+
     [Theory]
     [MemberData(nameof(Sweep))]
     public void A_swipe_or_a_drag_begun_on_a_building_never_goes_in(string building, string node, Gesture gesture, int frame)
