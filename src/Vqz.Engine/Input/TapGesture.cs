@@ -15,7 +15,10 @@ public sealed class TapGesture : Gesture
 {
     public int NumberOfTapsRequired { get; set; } = 1;
 
-    public float MaxMoveInches { get; set; } = 0.25f;
+    /// <summary>How far a tap's finger may move unless told otherwise.</summary>
+    public const float DefaultMaxMoveInches = 0.25f;
+
+    public float MaxMoveInches { get; set; } = DefaultMaxMoveInches;
 
     public float MaxPressSeconds { get; set; } = 0.5f;
 

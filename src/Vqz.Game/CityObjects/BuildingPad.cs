@@ -22,7 +22,7 @@ public sealed class BuildingPad : Component
 
     [NotCopied] public IInteractiveBuilding? building;
 
-    [NotCopied] private UiButton? subscribedButton;
+    [NotCopied] private BuildingTap? tap;
 
     /// <summary>The state this type keeps in a world.</summary>
     internal sealed class WorldState
@@ -46,19 +46,15 @@ public sealed class BuildingPad : Component
         }
         building.OpenStatusUpdated += HandleOpenStatusUpdated;
         if (uiItem is not null)
-        {
-            uiItem.Clicked += HandlePadClicked;
-            subscribedButton = uiItem;
-        }
+            tap = new BuildingTap(uiItem, HandlePadClicked);
     }
 
     protected override void OnDestroy()
     {
         if (building is not null)
             building.OpenStatusUpdated -= HandleOpenStatusUpdated;
-        if (subscribedButton is not null)
-            subscribedButton.Clicked -= HandlePadClicked;
-        subscribedButton = null;
+        tap?.Release();
+        tap = null;
     }
 
     private void HandlePadClicked(UiButton _) => HandlePadClicked();

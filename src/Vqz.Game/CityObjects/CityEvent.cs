@@ -78,6 +78,7 @@ public sealed class CityEvent : Component, IInteractiveBuilding
     [NotCopied] private bool _shouldEnable;
     [NotCopied] private Player? missionSource;
     [NotCopied] private Communicator? clock;
+    [NotCopied] private BuildingTap? tap;
 
     /// <summary>Raised at the end of every check with its result and the chosen record.</summary>
     public event Action<bool, CityEventData?>? EventEnabled;
@@ -121,7 +122,7 @@ public sealed class CityEvent : Component, IInteractiveBuilding
     {
         yield return WaitForEndOfFrame.Instance;
         if (listenToTaps && uiItem is not null)
-            uiItem.Pressed += HandlePressed;
+            tap ??= new BuildingTap(uiItem, HandleTapped);
         SetupCityEvent();
     }
 
@@ -146,7 +147,13 @@ public sealed class CityEvent : Component, IInteractiveBuilding
         clock = null;
     }
 
-    private void HandlePressed(UiButton _) => HandleOnClick();
+    private void HandleTapped(UiButton _) => HandleOnClick();
+
+    protected override void OnDestroy()
+    {
+        tap?.Release();
+        tap = null;
+    }
 
     private void HandleMissionAdded(int uid, bool fromDialogue) => CheckShouldEnable();
 

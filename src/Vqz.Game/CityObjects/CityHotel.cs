@@ -31,7 +31,7 @@ public sealed class CityHotel : Component, IInteractiveBuilding
     public Animator? animator;
     [NotCopied] public bool isResting;
 
-    [NotCopied] private UiButton? button;
+    [NotCopied] private BuildingTap? tap;
 
     /// <summary>From the confirm to the end of the lockout: the box may not open, nor a second rest start, before isResting is set.</summary>
     [NotCopied] private bool restUnderWay;
@@ -58,16 +58,14 @@ public sealed class CityHotel : Component, IInteractiveBuilding
 
     protected override void OnEnable()
     {
-        button = GetComponent<UiButton>();
-        if (button is not null)
-            button.Pressed += HandlePressed;
+        if (GetComponent<UiButton>() is { } button)
+            tap = new BuildingTap(button, HandleTapped);
     }
 
     protected override void OnDisable()
     {
-        if (button is not null)
-            button.Pressed -= HandlePressed;
-        button = null;
+        tap?.Release();
+        tap = null;
         // The walking graph is built again with each city load; the entrance is found anew.
         entranceNode = null;
         // The rest's routines end with the hotel: a rest cut off here must not lock the hotel for good.
@@ -77,7 +75,7 @@ public sealed class CityHotel : Component, IInteractiveBuilding
 
     protected override void Start() => FindEntrance();
 
-    private void HandlePressed(UiButton _) => HandleOnHotelDown();
+    private void HandleTapped(UiButton _) => HandleOnHotelDown();
 
     private void FindEntrance()
     {

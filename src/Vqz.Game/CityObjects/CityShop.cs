@@ -53,8 +53,7 @@ public sealed class CityShop : Component, IInteractiveBuilding
     [NotCopied] public SceneObject? landmarkIconTimerObj;
     [NotCopied] private AnimatorDisabler? _animatorDisabler;
     [NotCopied] private bool iconMarked;
-    [NotCopied] private UiButton? button;
-    [NotCopied] private bool pressRelayed;
+    [NotCopied] private BuildingTap? tap;
     [NotCopied] private Communicator? clock;
     [NotCopied] private FlashSaleController? sale;
     [NotCopied] private CityController? listedWith;
@@ -72,12 +71,8 @@ public sealed class CityShop : Component, IInteractiveBuilding
 
     protected override void OnEnable()
     {
-        button = GetComponent<UiButton>();
-        if (button is not null)
-        {
-            button.Pressed += HandlePressed;
-            button.Released += HandleReleased;
-        }
+        if (GetComponent<UiButton>() is { } button)
+            tap = new BuildingTap(button, HandleTapped);
         shopSign = AnimatedObject?.GetComponentInChildren<CityShopSign>(includeInactive: true);
         StartRoutine(DelayStart());
     }
@@ -92,13 +87,8 @@ public sealed class CityShop : Component, IInteractiveBuilding
 
     protected override void OnDisable()
     {
-        if (button is not null)
-        {
-            button.Pressed -= HandlePressed;
-            button.Released -= HandleReleased;
-        }
-        button = null;
-        pressRelayed = false;
+        tap?.Release();
+        tap = null;
         entranceNode = null;
         if (!isSetup)
             return;
@@ -121,27 +111,7 @@ public sealed class CityShop : Component, IInteractiveBuilding
         listedWith = null;
     }
 
-    /// <summary>
-    /// A press that sends the leader to the door counts as a press of a city button, so the touch's release is not
-    /// also taken as a tap on the ground or the map (from the map view the camera is back in street view by then).
-    /// </summary>
-    private void HandlePressed(UiButton pressed)
-    {
-        var leader = CityController.instance?.cityCharacter;
-        HandleOnShopDown();
-        if (leader is not { interactiveDestinationQueued: true } || CityButtonEventHelper.instance is not { } relay)
-            return;
-        pressRelayed = true;
-        relay.HandlePressed(pressed);
-    }
-
-    private void HandleReleased(UiButton released)
-    {
-        if (!pressRelayed)
-            return;
-        pressRelayed = false;
-        CityButtonEventHelper.instance?.HandleReleased(released);
-    }
+    private void HandleTapped(UiButton _) => HandleOnShopDown();
 
     /// <summary>One-time set-up: the icon, the clock and news subscriptions, the definition, the open rule and the entrance.</summary>
     public void SetupCityShop()

@@ -62,6 +62,7 @@ public sealed class Tunnel : Component
     [NotCopied] private int instanceID = -1;
     [NotCopied] private bool unlocked;
     [NotCopied] private CameraPinchZoomer? listenedCamera;
+    [NotCopied] private BuildingTap? lidTap;
 
     /// <summary>The state this type keeps in a world.</summary>
     internal sealed class WorldState
@@ -190,15 +191,15 @@ public sealed class Tunnel : Component
     protected override void OnEnable()
     {
         if (uiItem is not null)
-            uiItem.Clicked += HandleTunnelClicked;
+            lidTap = new BuildingTap(uiItem, HandleTunnelClicked);
         if (landmarkUIItem is not null)
             landmarkUIItem.Clicked += HandleLandmarkClicked;
     }
 
     protected override void OnDisable()
     {
-        if (uiItem is not null)
-            uiItem.Clicked -= HandleTunnelClicked;
+        lidTap?.Release();
+        lidTap = null;
         if (landmarkUIItem is not null)
             landmarkUIItem.Clicked -= HandleLandmarkClicked;
     }

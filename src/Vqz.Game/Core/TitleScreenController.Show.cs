@@ -212,6 +212,7 @@ public sealed partial class TitleScreenController
     private IEnumerator HideTitleScreenSequence()
     {
         hidingTitleScreen = true;
+        closeUnderWay = true;
         GoPressed?.Invoke();
         var title = titleScreenMenu?.GetComponent<TitleScreen>();
         title?.PlayOutro();
@@ -223,7 +224,6 @@ public sealed partial class TitleScreenController
 
         cameraMoving = false;
         titleScreenActive = false;
-        SceneInput.Hide(this);
         if (ReducedDisplayAfterClose())
             SetGameUIActiveTutorial(true);
         else
@@ -258,6 +258,8 @@ public sealed partial class TitleScreenController
         // A street view as near as the title's leaves the camera where it is, and no notice would come.
         if (subscribedZoomer is { AtTargetPosition: true })
             CameraReachedPlayerStartTutorial();
+        else if (subscribedZoomer is null)
+            CloseFinished();
 
         yield return new WaitForSeconds(1f);
         yield return Resources.UnloadUnusedAssets();
@@ -279,6 +281,7 @@ public sealed partial class TitleScreenController
     public void CameraReachedPlayerStartTutorial()
     {
         DropCameraSubscription();
+        CloseFinished();
         TitleScreenClosed?.Invoke();
         // Without a walkthrough there is nothing to continue; the opening conversation still starts.
         Tutorial.instance?.ContinueFromPreviousTutorial();

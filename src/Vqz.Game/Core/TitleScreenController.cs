@@ -62,6 +62,8 @@ public sealed partial class TitleScreenController : Component, ISceneOverlay
     [NotCopied] public int currentLanguageIndex = -1;
     [NotCopied] public string currentLanguageCode = "";
     [NotCopied] public bool hidingTitleScreen;
+    // From GO until the camera is back at the leader: the title still lies over the city, though its pages are gone.
+    [NotCopied] private bool closeUnderWay;
     [NotCopied] public bool exitPopUpShowing;
     // From the reset button's press until its warning is cancelled; a confirmed reset keeps it, the city reloading.
     [NotCopied] private bool resetAsked;
@@ -132,10 +134,19 @@ public sealed partial class TitleScreenController : Component, ISceneOverlay
     private void Shows()
     {
         titleScreenActive = true;
+        closeUnderWay = false;
         SceneInput.Show(this);
     }
 
-    public bool Stands => titleScreenActive;
+    /// <summary>The close is over: the city under the title answers again, unless the title shows once more.</summary>
+    private void CloseFinished()
+    {
+        closeUnderWay = false;
+        if (!titleScreenActive)
+            SceneInput.Hide(this);
+    }
+
+    public bool Stands => titleScreenActive || closeUnderWay;
 
     // Its pages, its back button, its exit warning and intro video lie under it; the reset warning lies with the
     // city's dialogs. While the replayed intro plays, only the intro's own skip answers.

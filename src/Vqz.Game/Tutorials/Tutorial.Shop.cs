@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Vqz.Engine.Diagnostics;
 using Vqz.Engine.Localization;
 using Vqz.Engine.Physics;
 using Vqz.Engine.Rendering;
@@ -98,10 +99,21 @@ public sealed partial class Tutorial
         if (cart is not null)
             Tweens.Move(cart.Transform, cart.Transform.Position with { X = 0f }, 0.5f);
         yield return new WaitForSeconds(1f);
-        PlaceShopHand(new Vector3(51f, 95f, 0f), mirrored: true);
-        tutorialHand?.PlayTapHand();
+        var pointing = PointAtAskedKestrixBox();
+        if (pointing)
+            tutorialHand?.PlayTapHand();
+        else
+            Log.Warning($"The shop \"{ShopController.shopDef?.name}\" shows no Kestrix box for the walkthrough's pick step; its hand waits for one.", this);
         while (currentStep == Step.ShopTutorialPart6)
+        {
             yield return null;
+            // A box knocked down in front of the one pointed at, or fallen away from another, moves the hand.
+            if (currentStep == Step.ShopTutorialPart6 && PointAtAskedKestrixBox() && !pointing)
+            {
+                pointing = true;
+                tutorialHand?.PlayTapHand();
+            }
+        }
 
         tutorialHand?.HideAllAnimators();
         Ui?.HideCinemaBars(1f);
@@ -223,6 +235,36 @@ public sealed partial class Tutorial
     {
         PlaceShopHand(at, mirrored);
         tutorialHand?.PlaySwipeHandFigureShop();
+    }
+
+    /// <summary>
+    /// The pick step's tapping hand over the middle of the Kestrix box it takes, wherever this shop hangs that box:
+    /// the first Kestrix box on screen that a tap at its middle reaches (another box may hang in front of one).
+    /// </summary>
+    private bool PointAtAskedKestrixBox()
+    {
+        if (Shop is not { } shop || ShopCart.instance?.camera is not { } camera || Ui?.uiCamera is not { } ui || tutorialHand is null)
+            return false;
+        Vector3? seen = null;
+        foreach (var box in shop.allFigures)
+        {
+            if (box.charDef?.characterName != Kestrix || box.collider is not { IsActiveAndEnabled: true } collider)
+                continue;
+            var screen = camera.WorldToScreenPoint(collider.Bounds.Center);
+            var point = new Vector2(screen.X, screen.Y);
+            if (screen.Z <= 0f || !camera.ContainsScreenPoint(point))
+                continue;
+            seen ??= screen;
+            if (PhysicsWorld.Raycast(camera.ScreenPointToRay(point), out var hit) && ReferenceEquals(hit.SceneObject, box.SceneObject))
+            {
+                seen = screen;
+                break;
+            }
+        }
+        if (seen is not { } at)
+            return false;
+        PlaceShopHand(ui.ScreenToWorldPoint(at) with { Z = 0f }, mirrored: true);
+        return true;
     }
 
     private void PlaceShopHand(Vector3 at, bool mirrored)

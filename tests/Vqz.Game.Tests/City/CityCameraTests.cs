@@ -62,38 +62,8 @@ public sealed class CityCameraTests : WorldTest
         return rig;
     }
 
-    /// <summary>Two fingers about the centre moving from one distance to another over the seconds, then lifted.</summary>
-    private static void Pinch(float from, float to, float seconds, Action? beforeRelease = null)
-    {
-        var frames = Math.Max(1, (int)MathF.Round(seconds / Harness.DefaultDelta));
-        Place(from, down: true);
-        Step();
-        for (var i = 1; i <= frames; i++)
-        {
-            Place(from + ((to - from) * i / frames), down: false);
-            Step();
-        }
-        beforeRelease?.Invoke();
-        var half = new Vector2(to * 0.5f, 0f);
-        InputState.InjectTouchUp(0, Centre - half);
-        InputState.InjectTouchUp(1, Centre + half);
-        Step();
-    }
-
-    private static void Place(float distance, bool down)
-    {
-        var half = new Vector2(distance * 0.5f, 0f);
-        if (down)
-        {
-            InputState.InjectTouchDown(0, Centre - half);
-            InputState.InjectTouchDown(1, Centre + half);
-        }
-        else
-        {
-            InputState.InjectTouchMove(0, Centre - half);
-            InputState.InjectTouchMove(1, Centre + half);
-        }
-    }
+    private static void Pinch(float from, float to, float seconds, Action? beforeRelease = null) =>
+        Fingers.Pinch(Centre, from, to, seconds, beforeRelease);
 
     [Fact]
     public void Zooming_in_in_street_view_or_out_in_map_view_raises_nothing()

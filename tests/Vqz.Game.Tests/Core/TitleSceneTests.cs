@@ -63,6 +63,43 @@ public sealed class TitleSceneTests : WorldTest
     }
 
     [Fact]
+    public void Nothing_of_the_city_answers_while_the_title_closes_until_the_camera_is_back_at_the_leader()
+    {
+        Vqz.Game.Tests.City.CityKit.PastWalkthrough();
+        var title = OpenCityWithTitle();
+        Harness.RunFor(0.5f);
+        var city = CityController.instance!;
+        var leader = city.cityCharacter!;
+        SceneObject[] cityParts = [SceneObject.Find(CityScene.CameraAngleButtonName)!, SceneObject.Find("Hotel")!, leader.SceneObject];
+        var closed = false;
+        title.TitleScreenClosed += () => closed = true;
+        title.HideTitleScreen();
+        var ground = new System.Numerics.Vector2(1300f, 540f);
+        var tappedAfterTheOutro = false;
+
+        // Every frame of the close, from GO to the camera back at the leader: the outro, then the camera's way back.
+        for (var frame = 0; !closed; frame++)
+        {
+            Assert.True(frame < 1200, "the camera back at the leader");
+            Assert.All(cityParts, o => Assert.False(TouchGate.Admits(o), $"{o.Name} at frame {frame} of the close"));
+            if (!title.titleScreenActive && !tappedAfterTheOutro)
+            {
+                tappedAfterTheOutro = true;
+                Harness.Tap(ground);
+                continue;
+            }
+            Harness.Step();
+        }
+
+        Assert.True(tappedAfterTheOutro);
+        Assert.Empty(leader.waypointGroup);
+        Assert.All(cityParts, o => Assert.True(TouchGate.Admits(o), o.Name));
+        Harness.RunFor(0.5f);
+        Harness.Tap(ground);
+        Assert.Single(leader.waypointGroup);
+    }
+
+    [Fact]
     public void Once_the_title_has_closed_a_scene_change_through_the_cover_writes_the_save_again()
     {
         var title = OpenCityWithTitle();

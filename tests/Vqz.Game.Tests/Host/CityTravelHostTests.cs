@@ -8,8 +8,8 @@ public sealed class CityTravelHostTests : WorldTest
         var text = RoadPlay.Of("city-travel.txt").Output;
         HostText.AssertInOrder(text,
         [
-            "[city] map view", "[input] tap 1100 600 -> Downtown_Ground", "[city] manual waypoint at (4.8, 0.0, 2.0)",
-            "[city] icon WayPoint chosen", "[city] street view", "[city] waypoint at (7.4, 0.0, 0.0)",
+            "[city] map view", "[input] tap 1100 600 -> Downtown_Ground", "[city] manual waypoint at (4.7, 0.0, 2.0)",
+            "[city] icon WayPoint chosen", "[city] street view", "[city] waypoint at (1.2, 0.0, 0.0)",
             "[input] tap VantorTowerTeleporter -> VantorTowerTeleporter", "[city] the leader arrives at DT_TowerPad",
             "[city] the leader teleports to UP_TowerPlaza", "[city] district Uptown",
             "[input] tap VantorTowerTeleporterReturn -> VantorTowerTeleporterReturn", "[city] the leader teleports to DT_TowerPad",

@@ -75,6 +75,24 @@ public sealed class CityWalkHostTests : WorldTest
         ]);
     }
 
+    /// <summary>What the road printed from its pinch up to its next script line: the map view, and no waypoint or lesson's end.</summary>
+    [Theory]
+    [InlineData("city-walk.txt")]
+    [InlineData("city-map.txt")]
+    [InlineData("city-travel.txt")]
+    public void A_road_s_pinch_opens_the_map_view_and_sets_no_waypoint_nor_ends_the_swipe_lesson(string script)
+    {
+        var text = Play(script);
+        var pinch = text.IndexOf("[input] pinch 960 540 500 150 0.1", StringComparison.Ordinal);
+        Assert.True(pinch >= 0, $"{script} pinches");
+        var next = text.IndexOf("[input] ", pinch + 1, StringComparison.Ordinal);
+        var answer = text[pinch..next];
+
+        Assert.Contains("[city] map view", answer, StringComparison.Ordinal);
+        Assert.DoesNotContain("[city] waypoint", answer, StringComparison.Ordinal);
+        Assert.DoesNotContain("lesson SwipeMoveTutorial finished", answer, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void The_city_map_road_shows_only_the_first_shop_s_icon_in_the_map_view_and_chooses_and_lets_go_of_it()
     {

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Vqz.Engine.Animation;
+using Vqz.Engine.Physics;
+using Vqz.Engine.Rendering;
 using Vqz.Engine.Testing;
 using Vqz.Engine.Ui;
 using Vqz.Game.City.Controller;
@@ -15,6 +17,9 @@ public abstract class ShopLessonRoad : ShopGestureTest
 {
     /// <summary>Daylight Toys, the other shop at the market's end, open to a fresh game at the walkthrough's second step.</summary>
     protected const int DaylightToys = 9;
+
+    /// <summary>Night Owl Toys, Daylight Toys' night-time twin with the same stock.</summary>
+    protected const int NightOwlToys = 10;
 
     protected static Tutorial Walkthrough => Tutorial.instance!;
 
@@ -60,18 +65,23 @@ public abstract class ShopLessonRoad : ShopGestureTest
         return shop;
     }
 
-    /// <summary>The box the pick step's hand points at: the Kestrix box first on rack 0's first hanger.</summary>
+    /// <summary>
+    /// The Kestrix box the pick step took, or else the one its hand points at: the first that a tap at its middle
+    /// reaches (in Daylight Toys Brindlepup's box hangs in front of the Kestrix box on the first hanger), or the first
+    /// when a fallen box covers them all.
+    /// </summary>
     protected static ShopToyBox AskedForKestrix(ShopController shop)
     {
-        var box = Box(shop, "0-0-1");
-        Assert.Equal(Tutorial.Kestrix, box.charDef?.characterName);
-        return box;
+        var kestrix = shop.allFigures.Where(b => b.charDef?.characterName == Tutorial.Kestrix).ToList();
+        return kestrix.FirstOrDefault(b => b.inCart)
+            ?? kestrix.FirstOrDefault(b => PhysicsWorld.Raycast(Camera.Main!.ScreenPointToRay(ScreenOf(b)), out var hit) && ReferenceEquals(hit.SceneObject, b.SceneObject))
+            ?? kestrix[0];
     }
 
     protected static bool TapHandShows => Walkthrough.tutorialHand!.tapHandAnimator!.SceneObject.ActiveSelf;
 
     /// <summary>A hand's drawn picture on screen (x, y, width, height), seen through the interface camera.</summary>
-    private static Vector4 OnScreen(Animator hand)
+    protected static Vector4 OnScreen(Animator hand)
     {
         var bounds = hand.SceneObject.GetComponent<Sprite>()!.GetBounds();
         var ui = ShopUI.instance!.uiCamera!;

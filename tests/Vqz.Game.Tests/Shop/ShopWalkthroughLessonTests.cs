@@ -121,6 +121,29 @@ public sealed class ShopWalkthroughLessonTests : ShopLessonRoad
         Assert.True(kestrix.inCart);
     }
 
+    /// <summary>
+    /// In every shop the first lesson may run in, the pick step's hand stands over a Kestrix box: a tap at the
+    /// middle of the hand's picture reaches that box, and the step takes it.
+    /// </summary>
+    [Theory]
+    [InlineData(2)]
+    [InlineData(DaylightToys)]
+    [InlineData(NightOwlToys)]
+    public void A_tap_where_the_pick_step_s_hand_shows_takes_the_kestrix_box_in_every_shop(int shopUid)
+    {
+        var shop = AtThePickStep(shopUid);
+        Harness.RunUntil(() => TapHandShows, 300, what: "the tapping hand");
+        Harness.RunFor(0.5f);
+        var hand = OnScreen(Walkthrough.tutorialHand!.tapHandAnimator!);
+        var middle = new Vector2(hand.X + (hand.Z / 2f), hand.Y + (hand.W / 2f));
+
+        Tap(middle);
+
+        Assert.True(Walkthrough.currentStep == S.ShopTutorialPart7,
+            $"the hand at {hand} on screen; the boxes there: {string.Join(", ", shop.allFigures.Where(b => b.collider!.TryGetScreenRect(out var r) && r.X <= middle.X && middle.X <= r.X + r.Z && r.Y <= middle.Y && middle.Y <= r.Y + r.W).Select(b => $"{b.spotKey} {b.charDef?.characterName}"))}");
+        Assert.Contains(shop.allFigures, b => b.inCart && b.charDef?.characterName == Tutorial.Kestrix);
+    }
+
     [Fact]
     public void A_first_visit_left_before_its_end_runs_its_whole_lesson_again_on_the_next_visit()
     {

@@ -44,7 +44,6 @@ public sealed partial class CityController
     public event Action<string>? TravelReported;
 
     private void Report(string line) => TravelReported?.Invoke(line);
-
     /// <summary>The prison-island area, made from its template the first time it is needed.</summary>
     public SceneObject? EnsureJailArea()
     {
@@ -373,14 +372,15 @@ public sealed partial class CityController
 
     private void HookPads(bool on)
     {
+        foreach (var tap in padTaps)
+            tap.Release();
+        padTaps.Clear();
+        if (!on)
+            return;
         foreach (var pad in new[] { vantorTowerTeleporterObj, vantorTowerTeleporterReturnObj })
         {
-            if (pad?.GetComponent<UiButton>() is not { } button)
-                continue;
-            if (on)
-                button.Clicked += HandlePadTapped;
-            else
-                button.Clicked -= HandlePadTapped;
+            if (pad?.GetComponent<UiButton>() is { } button)
+                padTaps.Add(new BuildingTap(button, HandlePadTapped));
         }
     }
 }

@@ -170,6 +170,9 @@ public sealed partial class CityController : Component
 
     [NotCopied] private readonly List<Action> exitHandlers = [];
 
+    /// <summary>The taps heard on the tower pads while the controller is switched on.</summary>
+    [NotCopied] private readonly List<BuildingTap> padTaps = [];
+
     private void AnnounceExit()
     {
         if (exitHandlers.Count == 0)

@@ -114,12 +114,8 @@ public sealed partial class CityCharacter
         touchStartedOnButton = null;
     }
 
-    public void HandleZoomStarted()
-    {
-        if (tapGesture is not null)
-            HandleTap(tapGesture.ScreenPosition);
-        isZooming = true;
-    }
+    // A pinch is no tap: the finger that landed first must not set a waypoint or walk the leader on its own.
+    public void HandleZoomStarted() => isZooming = true;
 
     public void HandleZoomFinished() => isZooming = false;
 
