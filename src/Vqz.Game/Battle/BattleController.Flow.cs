@@ -523,7 +523,8 @@ public sealed partial class BattleController
                 yield return WaitForSeconds.Of(0.5f);
             }
 
-            if (!isPlayer && leaving is not null && leaving.characterDefinition.characterName == DezezuDov)
+            // It can be sent in again; a fallen one stays down.
+            if (!isPlayer && leaving is { isDead: false } && leaving.characterDefinition.characterName == DezezuDov)
             {
                 leaving.hitPoints = leaving.maxHitPoints;
                 leaving.RemoveAllStatusEffects();
