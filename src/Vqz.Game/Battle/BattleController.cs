@@ -369,8 +369,12 @@ public sealed partial class BattleController : Component, ISceneOverlay
             {
                 var f = playerTeam[i];
                 _playerParty.Add(f);
+                // A tournament carries hit points from round to round; one fallen in an earlier round stays down.
                 if (type == BattleType.Tournament)
-                    f.hitPoints += f.hitPointsTeamBoost;
+                {
+                    if (!f.isDead)
+                        f.hitPoints += f.hitPointsTeamBoost;
+                }
                 else
                     f.hitPoints = f.maxHitPoints;
                 f.tempAttackBonus = 0;

@@ -254,6 +254,30 @@ public sealed class FallenFigureTests : WorldTest
         Assert.True(dezezu.isDead, $"the fallen Dezezu Dov left with {dezezu.hitPoints} hit points");
     }
 
+    [Fact]
+    public void A_figure_fallen_in_an_earlier_tournament_round_takes_no_team_boost_of_hit_points()
+    {
+        var (fallen, mate) = (Make(Sample.Kestrix), Make(Sample.Glimmora));
+        fallen.hitPoints = 0;
+        mate.hitPoints -= 2;
+        var standing = mate.hitPoints;
+        var definition = new BattleDefinition(BattleType.Tournament)
+        {
+            playerStatTeamBoosted = CharacterStatType.HitPoints,
+            playerStatTeamBoostAmount = 5,
+        };
+        definition.playerCharactersTeamBoosted.AddRange([fallen, mate]);
+        definition.enemyTeam.Add(Make(Sample.Brindlepup));
+        Player.instance.activeTeam.Clear();
+        Player.instance.activeTeam.AddRange([fallen, mate]);
+        BattleController.battleDefinition = definition;
+        Vqz.Engine.Scene.SceneManager.LoadSceneNow(BattleController.SceneName);
+        Harness.Step();
+
+        Assert.Equal(0, fallen.hitPoints);
+        Assert.Equal(standing + 5, mate.hitPoints);
+    }
+
     public enum TeamBuff
     {
         /// <summary>An attack bonus on the meter, as a team buff ability gives.</summary>
