@@ -4,7 +4,6 @@ using Vqz.Game.Battle;
 using Vqz.Game.Core;
 using Vqz.Game.Data;
 using Vqz.Game.Tests.Data;
-using Vqz.Game.Toolkit;
 using static Vqz.Game.Tests.Battle.BattleKit;
 
 namespace Vqz.Game.Tests.Battle;
@@ -196,22 +195,13 @@ public sealed class BattleFallTests : WorldTest
         RunUntilStarted();
         bc.enemyActionMeter!.GetComponent<PlayerAI>()!.isEnabled = false;
         var body = (player ? bc.playerCharacter : bc.enemyCharacter)!;
-        var (announced, started, slowMotions, completed, ended) = (0, 0, 0, 0, false);
+        var (announced, completed, ended) = (0, 0, false);
         bc.BattleEnded += () => ended = true;
         falling.DeathCharacter += _ => announced++;
         body.DeathCompleted += () => completed++;
-        var (death, scale) = (-1f, TimeKeeper.runningScale);
-        void Look()
-        {
-            var now = body.animator.IsName("death") ? body.animator.NormalizedTime() : -1f;
-            if (now >= 0f && (death < 0f || now < death))
-                started++;
-            if (TimeKeeper.runningScale < scale)
-                slowMotions++;
-            (death, scale) = (now, TimeKeeper.runningScale);
-        }
+        var fall = new FallWatch(player);
         Fell(falling);
-        Look();
+        fall.Look();
         var frames = 0;
         while (!ended)
         {
@@ -219,13 +209,13 @@ public sealed class BattleFallTests : WorldTest
             if (frames < blows)
             {
                 falling.DoDamage(new DamageResult(5, impact, true) { target = falling, isDirect = false });
-                Look();
+                fall.Look();
             }
             Harness.Step();
             frames++;
-            Look();
+            fall.Look();
         }
-        return new Fall(frames, announced, started, slowMotions, completed);
+        return new Fall(frames, announced, fall.deaths, fall.slowMotions, completed);
     }
 
     [Theory]

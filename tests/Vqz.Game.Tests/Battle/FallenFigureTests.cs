@@ -33,6 +33,9 @@ public sealed class FallenFigureTests : WorldTest
 
     private static BattleCharacter BodyOf(bool player) => (player ? bc.playerCharacter : bc.enemyCharacter)!;
 
+    private static void RunUntilReplaced(bool player) =>
+        Harness.RunUntil(() => !bc.waiting && BodyOf(player).character is { isDead: false }, (int)(FewSeconds * 60), what: "the fallen figure replaced");
+
     /// <summary>Uses the ability from the side's full meter, as a tap on its button would.</summary>
     private static void Use(bool player, string ability)
     {
@@ -214,7 +217,7 @@ public sealed class FallenFigureTests : WorldTest
         Assert.Equal(0, fallen.hitPoints);
         Assert.Equal(0, heals);
         bc.ForceEndWaiting();
-        Harness.RunUntil(() => !bc.waiting && bc.playerCharacter!.character is { isDead: false }, (int)(FewSeconds * 60), what: "the fallen figure replaced");
+        RunUntilReplaced(player: true);
         Assert.True(fallen.isDead);
     }
 
@@ -249,7 +252,7 @@ public sealed class FallenFigureTests : WorldTest
         Start([Make(Sample.Kestrix)], [dezezu, Make(Sample.Brindlepup)]);
 
         Fell(dezezu);
-        Harness.RunUntil(() => !bc.waiting && bc.enemyCharacter!.character is { isDead: false }, (int)(FewSeconds * 60), what: "the fallen figure replaced");
+        RunUntilReplaced(player: false);
 
         Assert.True(dezezu.isDead, $"the fallen Dezezu Dov left with {dezezu.hitPoints} hit points");
     }
@@ -320,7 +323,7 @@ public sealed class FallenFigureTests : WorldTest
         Assert.Equal((bonus, modifier, 0), (fallen.tempAttackBonus, fallen.attackModifier, buffs));
         var nextBonus = next.tempAttackBonus + next.attackModifier;
         bc.ForceEndWaiting();
-        Harness.RunUntil(() => !bc.waiting && bc.playerCharacter!.character is { isDead: false }, (int)(FewSeconds * 60), what: "the fallen figure replaced");
+        RunUntilReplaced(player: true);
         Assert.Equal((bonus, modifier), (fallen.tempAttackBonus, fallen.attackModifier));
         Assert.True(next.tempAttackBonus + next.attackModifier > nextBonus, "the buff did not reach the next figure in");
     }

@@ -4,7 +4,6 @@ using Vqz.Engine.Diagnostics;
 using Vqz.Engine.Testing;
 using Vqz.Game.Abilities.Scripts;
 using Vqz.Game.Battle;
-using Vqz.Game.Core;
 using Vqz.Game.Data;
 using Vqz.Game.Tests.Data;
 using Vqz.Game.Toolkit;
@@ -126,26 +125,6 @@ public sealed class TransformationCutTests : WorldTest
         Assert.True(wrong.Count == 0,
             $"{ability.abilityName} from \"{from}\" ({length} frames): a caster felled in {wrong.Count} frames: {string.Join("; ", wrong)}");
         Assert.True(inClipFrames > length / 2, $"the blow met the clip in {inClipFrames} of {length} frames");
-    }
-
-    /// <summary>Counts, frame by frame, the deaths the side's bodies start (a death played on from where it stood is the same one) and the slow motions begun.</summary>
-    private sealed class FallWatch(bool player)
-    {
-        public int deaths;
-        public int slowMotions;
-        private float death = -1f;
-        private float scale = 1f;
-
-        public void Look()
-        {
-            var body = (player ? bc.playerCharacter : bc.enemyCharacter)!;
-            var now = body.isDying ? body.animator.NormalizedTime() : -1f;
-            if (now >= 0f && (death < 0f || now < death))
-                deaths++;
-            if (TimeKeeper.runningScale < scale)
-                slowMotions++;
-            (death, scale) = (now, TimeKeeper.runningScale);
-        }
     }
 
     /// <summary>
