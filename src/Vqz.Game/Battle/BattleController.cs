@@ -370,13 +370,10 @@ public sealed partial class BattleController : Component, ISceneOverlay
                 var f = playerTeam[i];
                 _playerParty.Add(f);
                 // A tournament carries hit points from round to round; one fallen in an earlier round stays down.
-                if (type == BattleType.Tournament)
-                {
-                    if (!f.isDead)
-                        f.hitPoints += f.hitPointsTeamBoost;
-                }
-                else
+                if (type != BattleType.Tournament)
                     f.hitPoints = f.maxHitPoints;
+                else if (!f.isDead)
+                    f.hitPoints += f.hitPointsTeamBoost;
                 f.tempAttackBonus = 0;
                 f.attackModifier = 1f;
                 f.Updated += onPlayerFigureUpdated;
