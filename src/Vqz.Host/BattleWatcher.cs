@@ -215,8 +215,31 @@ internal sealed class BattleWatcher(Action<string> print, bool autoplay)
             pickups.Remove(obj);
     }
 
+    // The player's figures go on from battle to battle: each battle's handlers leave them with it, or every later
+    // battle would print their knock-outs and effects once for each battle before it.
+    private readonly List<Action> unfollow = [];
+
+    private void Follow(BattleController bc, Character f)
+    {
+        Action<Character> death = dead => print($"[battle] knock-out: {Side(bc, dead)} {dead.characterDefinition.characterName}");
+        Action<StatusEffect> on = e => print($"[battle] status effect on: {Side(bc, f)} {f.characterDefinition.characterName} {e.GetType().Name}");
+        Action<StatusEffect> off = e => print($"[battle] status effect off: {Side(bc, f)} {f.characterDefinition.characterName} {e.GetType().Name}");
+        f.DeathCharacter += death;
+        f.StatusEffectAdded += on;
+        f.StatusEffectRemoved += off;
+        unfollow.Add(() =>
+        {
+            f.DeathCharacter -= death;
+            f.StatusEffectAdded -= on;
+            f.StatusEffectRemoved -= off;
+        });
+    }
+
     private void Attach(BattleController bc)
     {
+        foreach (var leave in unfollow)
+            leave();
+        unfollow.Clear();
         watched = bc;
         reported = false;
         framesSinceResult = -1;
@@ -232,11 +255,7 @@ internal sealed class BattleWatcher(Action<string> print, bool autoplay)
         {
             print("[battle] started");
             foreach (var f in bc.playerParty.Concat(bc.enemyParty))
-            {
-                f.DeathCharacter += dead => print($"[battle] knock-out: {Side(bc, dead)} {dead.characterDefinition.characterName}");
-                f.StatusEffectAdded += e => print($"[battle] status effect on: {Side(bc, f)} {f.characterDefinition.characterName} {e.GetType().Name}");
-                f.StatusEffectRemoved += e => print($"[battle] status effect off: {Side(bc, f)} {f.characterDefinition.characterName} {e.GetType().Name}");
-            }
+                Follow(bc, f);
         };
         foreach (var meter in new[] { bc.playerActionMeter, bc.enemyActionMeter })
         {

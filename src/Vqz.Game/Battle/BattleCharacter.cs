@@ -212,6 +212,9 @@ public sealed class BattleCharacter : Component, IPoolable
     /// <summary>Whether the body animator's object is shown (it is hidden once the death animation has completed).</summary>
     public bool isShown => animator.SceneObject.ActiveSelf;
 
+    /// <summary>Whether the body plays its death, or has played it to its end.</summary>
+    public bool isDying => animator.IsName("death");
+
     protected override void Awake()
     {
         animatorEventListener ??= animator.GetComponent<AnimatorEventListener>();
@@ -354,15 +357,18 @@ public sealed class BattleCharacter : Component, IPoolable
             var hit = result.abilityData?.hitSoundPath;
             PlaySfx(string.IsNullOrEmpty(hit) ? "Audio/SFX/sfx_battle_charhurt" : hit);
         }
-        if (_character is { isDead: true } && result.isKillingBlow)
+        if (_character is { isDead: true })
         {
-            PlayDeath();
-            return;
+            // A fall plays once: a dying body starts no new death and no new slow motion, and plays no hit reaction
+            // (it would cut the death short, and the swap and the end go on at the cut without the death's end).
+            if (isDying)
+                return;
+            if (result.isKillingBlow)
+            {
+                PlayDeath();
+                return;
+            }
         }
-        // A dying body plays no hit reaction: it would cut the death short, and the swap and the end go on at the
-        // cut without the death's end (the body hidden, its last sound).
-        if (_character is { isDead: true } && animator.IsName("death"))
-            return;
         if (result.totalDamage <= 0)
             return;
         switch (result.impactType)

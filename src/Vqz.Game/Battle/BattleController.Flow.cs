@@ -411,7 +411,7 @@ public sealed partial class BattleController
     {
         // A figure that fell where its body did not see it (benched, hidden in the intro, an unmarked last hit)
         // falls now: its swap and the battle's end wait on that death.
-        if (body.isShown && !body.animator.IsName("death"))
+        if (body.isShown && !body.isDying)
             body.PlayDeath();
         var n = party.Count;
         var at = party.IndexOf(dead);
@@ -523,7 +523,8 @@ public sealed partial class BattleController
                 yield return WaitForSeconds.Of(0.5f);
             }
 
-            if (!isPlayer && leaving is not null && leaving.characterDefinition.characterName == DezezuDov)
+            // It can be sent in again; a fallen one stays down.
+            if (!isPlayer && leaving is { isDead: false } && leaving.characterDefinition.characterName == DezezuDov)
             {
                 leaving.hitPoints = leaving.maxHitPoints;
                 leaving.RemoveAllStatusEffects();

@@ -369,10 +369,11 @@ public sealed partial class BattleController : Component, ISceneOverlay
             {
                 var f = playerTeam[i];
                 _playerParty.Add(f);
-                if (type == BattleType.Tournament)
-                    f.hitPoints += f.hitPointsTeamBoost;
-                else
+                // A tournament carries hit points from round to round; one fallen in an earlier round stays down.
+                if (type != BattleType.Tournament)
                     f.hitPoints = f.maxHitPoints;
+                else if (!f.isDead)
+                    f.hitPoints += f.hitPointsTeamBoost;
                 f.tempAttackBonus = 0;
                 f.attackModifier = 1f;
                 f.Updated += onPlayerFigureUpdated;

@@ -317,14 +317,16 @@ public sealed partial class Character
     }
 
     /// <summary>
-    /// One heal on this figure (the target): the amount, from 0, added through the hit-point setter. A fallen figure
-    /// stays down: the heal does nothing at all (no events), whatever step of an ability, pickup or chip sent it.
+    /// One heal on this figure (the target): the amount, from 0, added through the hit-point setter; answers whether
+    /// it reached the figure. A fallen figure stays down: the heal does nothing at all (no events), whatever step of
+    /// an ability, pickup or chip sent it, and counts for nothing.
     /// </summary>
-    public void DoHeal(HealResult healResult)
+    public bool DoHeal(HealResult healResult)
     {
         if (isDead)
-            return;
+            return false;
         Heal(healResult);
+        return true;
     }
 
     /// <summary>The one heal that stands a fallen figure up: its own chip's (Second Wind's) answer to its fall.</summary>

@@ -175,4 +175,59 @@ public sealed class BattleFallTests : WorldTest
         Assert.Same(expected[^1], bc.playerCharacter!.character);
         Assert.False(bc.waiting);
     }
+
+    /// <summary>
+    /// What a side's last fall played: frames to the battle's end, falls announced, deaths started on the body,
+    /// slow motions begun and deaths completed.
+    /// </summary>
+    private sealed record Fall(int FramesToEnd, int Announced, int DeathsStarted, int SlowMotions, int DeathsCompleted);
+
+    /// <summary>
+    /// The side's only figure felled, then, in each of the next <paramref name="blows"/> frames, one more killing
+    /// blow of the impact on it, as a multi-hit's later hits land; runs to the battle's end.
+    /// </summary>
+    private static Fall FallWithBlows(bool player, ImpactType impact, int blows)
+    {
+        Vqz.Engine.Diagnostics.EngineRandom.InitState(1);
+        var falling = Make(Sample.Kestrix);
+        Character[] other = [Make(Sample.Brindlepup)];
+        Load(player ? [falling] : other, player ? other : [falling]);
+        RunUntilStarted();
+        bc.enemyActionMeter!.GetComponent<PlayerAI>()!.isEnabled = false;
+        var body = (player ? bc.playerCharacter : bc.enemyCharacter)!;
+        var (announced, completed, ended) = (0, 0, false);
+        bc.BattleEnded += () => ended = true;
+        falling.DeathCharacter += _ => announced++;
+        body.DeathCompleted += () => completed++;
+        var fall = new FallWatch(player);
+        Fell(falling);
+        fall.Look();
+        var frames = 0;
+        while (!ended)
+        {
+            Assert.True(frames < 60 * 60, "the battle did not end");
+            if (frames < blows)
+            {
+                falling.DoDamage(new DamageResult(5, impact, true) { target = falling, isDirect = false });
+                fall.Look();
+            }
+            Harness.Step();
+            frames++;
+            fall.Look();
+        }
+        return new Fall(frames, announced, fall.deaths, fall.slowMotions, completed);
+    }
+
+    [Theory]
+    [InlineData(true, ImpactType.Normal)]
+    [InlineData(false, ImpactType.Normal)]
+    [InlineData(true, ImpactType.Small)]
+    [InlineData(false, ImpactType.None)]
+    public void Killing_blows_on_a_dying_figure_leave_its_one_fall_and_its_slow_motion_as_they_were(bool player, ImpactType impact)
+    {
+        var alone = FallWithBlows(player, impact, 0);
+        Assert.Equal(new Fall(alone.FramesToEnd, 1, 1, 1, 1), alone);
+
+        Assert.Equal(alone, FallWithBlows(player, impact, 90));
+    }
 }

@@ -9,6 +9,7 @@ using Vqz.Game.Core;
 using Vqz.Game.Data;
 using Vqz.Game.Modes;
 using Vqz.Game.Tests.Data;
+using Vqz.Game.Toolkit;
 
 namespace Vqz.Game.Tests.Battle;
 
@@ -242,4 +243,27 @@ internal static class BattleKit
 
     public static AbilityButton ButtonOf(ActionMeter meter, string abilityName) =>
         meter.abilityButtons.First(b => b.abilityData?.abilityName == abilityName);
+}
+
+/// <summary>
+/// Counts, frame by frame, the deaths the side's active bodies start (a death played on from where it stood is the
+/// same one) and the slow motions begun; <see cref="Look"/> once after each blow and each frame.
+/// </summary>
+internal sealed class FallWatch(bool player)
+{
+    public int deaths;
+    public int slowMotions;
+    private float death = -1f;
+    private float scale = 1f;
+
+    public void Look()
+    {
+        var body = (player ? BattleKit.bc.playerCharacter : BattleKit.bc.enemyCharacter)!;
+        var now = body.isDying ? body.animator.NormalizedTime() : -1f;
+        if (now >= 0f && (death < 0f || now < death))
+            deaths++;
+        if (TimeKeeper.runningScale < scale)
+            slowMotions++;
+        (death, scale) = (now, TimeKeeper.runningScale);
+    }
 }

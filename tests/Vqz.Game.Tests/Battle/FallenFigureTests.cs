@@ -33,6 +33,9 @@ public sealed class FallenFigureTests : WorldTest
 
     private static BattleCharacter BodyOf(bool player) => (player ? bc.playerCharacter : bc.enemyCharacter)!;
 
+    private static void RunUntilReplaced(bool player) =>
+        Harness.RunUntil(() => !bc.waiting && BodyOf(player).character is { isDead: false }, (int)(FewSeconds * 60), what: "the fallen figure replaced");
+
     /// <summary>Uses the ability from the side's full meter, as a tap on its button would.</summary>
     private static void Use(bool player, string ability)
     {
@@ -214,8 +217,115 @@ public sealed class FallenFigureTests : WorldTest
         Assert.Equal(0, fallen.hitPoints);
         Assert.Equal(0, heals);
         bc.ForceEndWaiting();
-        Harness.RunUntil(() => !bc.waiting && bc.playerCharacter!.character is { isDead: false }, (int)(FewSeconds * 60), what: "the fallen figure replaced");
+        RunUntilReplaced(player: true);
         Assert.True(fallen.isDead);
+    }
+
+    [Theory]
+    [InlineData(TargetCount.Self)]
+    [InlineData(TargetCount.Single)]
+    public void A_heal_that_meets_only_a_fallen_figure_is_no_hit(TargetCount count)
+    {
+        // Glimmora shining on Sparkle Heal, whose hit drops a heart for its side.
+        var fallen = Make(Sample.Glimmora);
+        fallen.shinyRank = 3;
+        Start([fallen, Make(Sample.Kestrix)], [Make(Sample.Brindlepup), Make(Sample.Gearvolt)]);
+        var sparkle = Sample.Ability(9);
+        var heal = Heal(count);
+        heal.uid = sparkle.uid;
+        heal.shinyEffect = sparkle.shinyEffect;
+        bc.ForceStartWaiting();
+        Fell(fallen);
+
+        Cast(new AbilityScript_Default(), heal);
+        // Without an animation the heal lands between two short waits.
+        Harness.RunFor(0.5f);
+
+        Assert.Equal(0, fallen.hitPoints);
+        Assert.Empty(BattleObjectManager.instance.GetAllObjects<HeartPickup>());
+    }
+
+    [Fact]
+    public void A_fallen_dezezu_dov_leaving_its_swap_stays_down()
+    {
+        var dezezu = Make(Sample.DezezuDov);
+        Start([Make(Sample.Kestrix)], [dezezu, Make(Sample.Brindlepup)]);
+
+        Fell(dezezu);
+        RunUntilReplaced(player: false);
+
+        Assert.True(dezezu.isDead, $"the fallen Dezezu Dov left with {dezezu.hitPoints} hit points");
+    }
+
+    [Fact]
+    public void A_figure_fallen_in_an_earlier_tournament_round_takes_no_team_boost_of_hit_points()
+    {
+        var (fallen, mate) = (Make(Sample.Kestrix), Make(Sample.Glimmora));
+        fallen.hitPoints = 0;
+        mate.hitPoints -= 2;
+        var standing = mate.hitPoints;
+        var definition = new BattleDefinition(BattleType.Tournament)
+        {
+            playerStatTeamBoosted = CharacterStatType.HitPoints,
+            playerStatTeamBoostAmount = 5,
+        };
+        definition.playerCharactersTeamBoosted.AddRange([fallen, mate]);
+        definition.enemyTeam.Add(Make(Sample.Brindlepup));
+        Player.instance.activeTeam.Clear();
+        Player.instance.activeTeam.AddRange([fallen, mate]);
+        BattleController.battleDefinition = definition;
+        Vqz.Engine.Scene.SceneManager.LoadSceneNow(BattleController.SceneName);
+        Harness.Step();
+
+        Assert.Equal(0, fallen.hitPoints);
+        Assert.Equal(standing + 5, mate.hitPoints);
+    }
+
+    public enum TeamBuff
+    {
+        /// <summary>An attack bonus on the meter, as a team buff ability gives.</summary>
+        Bonus,
+
+        /// <summary>An attack modifier on the meter.</summary>
+        Modifier,
+
+        /// <summary>A spicy tofu used for the side.</summary>
+        SpicyTofu,
+    }
+
+    [Theory]
+    [InlineData(TeamBuff.Bonus)]
+    [InlineData(TeamBuff.Modifier)]
+    [InlineData(TeamBuff.SpicyTofu)]
+    public void A_team_buff_passes_a_fallen_figure_by_and_goes_to_the_next_one_in(TeamBuff kind)
+    {
+        var fallen = Make(Sample.Kestrix);
+        var next = Make(Sample.Glimmora);
+        Start([fallen, next], [Make(Sample.Brindlepup), Make(Sample.Gearvolt)]);
+        bc.ForceStartWaiting();
+        Fell(fallen);
+        var meter = bc.playerActionMeter!;
+        var buffs = 0;
+        fallen.BuffReceived += _ => buffs++;
+        var (bonus, modifier) = (fallen.tempAttackBonus, fallen.attackModifier);
+
+        if (kind == TeamBuff.SpicyTofu)
+        {
+            TofuEffect.Create(TofuType.Spicy, bc.playerCharacter, null);
+            Harness.Step(2);
+        }
+        else
+        {
+            StatusEffectManager.instance.AddActionMeterStatusEffect(meter,
+                new TeamStatBuff(meter, CharacterStatType.Attack, kind == TeamBuff.Bonus ? 3 : 0, kind == TeamBuff.Modifier ? 0.5f : 0f));
+        }
+
+        Assert.Equal((bonus, modifier, 0), (fallen.tempAttackBonus, fallen.attackModifier, buffs));
+        var nextBonus = next.tempAttackBonus + next.attackModifier;
+        bc.ForceEndWaiting();
+        RunUntilReplaced(player: true);
+        Assert.Equal((bonus, modifier), (fallen.tempAttackBonus, fallen.attackModifier));
+        Assert.True(next.tempAttackBonus + next.attackModifier > nextBonus, "the buff did not reach the next figure in");
     }
 
     [Fact]

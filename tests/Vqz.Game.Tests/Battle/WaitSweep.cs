@@ -154,7 +154,7 @@ internal static class WaitSweep
     // The waits.
 
     /// <summary>Runs to the battle's start and switches the opponent's computer off (the player's side has none).</summary>
-    private static void Started()
+    internal static void Started()
     {
         RunUntilStarted();
         bc.enemyActionMeter!.GetComponent<PlayerAI>()!.isEnabled = false;
@@ -272,7 +272,7 @@ internal static class WaitSweep
             Fell(f);
     }
 
-    private static void Press(ActionMeter meter, AbilityData ability)
+    internal static void Press(ActionMeter meter, AbilityData ability)
     {
         var button = ButtonOf(meter, ability.abilityName);
         Fill(meter);
@@ -281,7 +281,7 @@ internal static class WaitSweep
     }
 
     /// <summary>Presses the ability and runs until it has finished and the battle goes on.</summary>
-    private static void Use(ActionMeter meter, AbilityData ability)
+    internal static void Use(ActionMeter meter, AbilityData ability)
     {
         var finished = false;
         meter.AbilityFinished += (_, _, a) => finished |= ReferenceEquals(a, ability);

@@ -96,8 +96,11 @@ public class TeamStatBuff : StatusEffect
             Remove();
     }
 
+    // A fallen figure takes nothing: the buff waits on the meter for the next figure in.
     private void Give(Character figure, bool display)
     {
+        if (figure.isDead)
+            return;
         target = figure;
         if (statBonus != 0)
             appliedBonus = figure.DoBonus(statType, statBonus, display);

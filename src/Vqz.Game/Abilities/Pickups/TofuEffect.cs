@@ -77,8 +77,7 @@ public sealed class TofuEffect : Component
                 if (figure is null)
                     return null;
                 var amount = Math.Max(settings.healMin, (int)Math.Floor(TofuSettings.HealShare(figure.maxHitPoints, settings.healPercent)));
-                figure.DoHeal(new HealResult(null, figure, amount));
-                return "Audio/SFX/sfx_battle_tofu_use_heal";
+                return figure.DoHeal(new HealResult(null, figure, amount)) ? "Audio/SFX/sfx_battle_tofu_use_heal" : null;
             case TofuType.Spicy:
                 if (meter is null)
                     return null;

@@ -310,19 +310,16 @@ public abstract partial class AbilityScript
                     var planned = PlanSplitHeal(recipients, Math.Max(1, amount), c);
                     for (var i = 0; i < recipients.Count; i++)
                     {
-                        recipients[i].DoHeal(GetHealResult(c, recipients[i], planned[i]));
-                        healed.Add(recipients[i]);
+                        if (recipients[i].DoHeal(GetHealResult(c, recipients[i], planned[i])))
+                            healed.Add(recipients[i]);
                     }
                 }
             }
             else
             {
                 var who = _abilityData.targetCount == TargetCount.Single ? _target.character : c;
-                if (who is not null)
-                {
-                    who.DoHeal(GetHealResult(c, who, Math.Max(1, amount)));
+                if (who is not null && who.DoHeal(GetHealResult(c, who, Math.Max(1, amount))))
                     healed.Add(who);
-                }
             }
         }
         // A heal that reached a figure is the ability's hit.

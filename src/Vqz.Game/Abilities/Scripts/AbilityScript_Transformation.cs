@@ -10,7 +10,8 @@ namespace Vqz.Game.Abilities.Scripts;
 
 /// <summary>
 /// Changes the caster into another form: the new form's body plays in beside the old one, the figure takes the
-/// form on "transform", and the new body replaces the old one once the cameras are done.
+/// form on "transform" (at the latest with the new body), and the new body replaces the old one once the cameras are
+/// done.
 /// </summary>
 public sealed class AbilityScript_Transformation : AbilityScript
 {
@@ -55,17 +56,23 @@ public sealed class AbilityScript_Transformation : AbilityScript
         return opponentPath.Length > 0 ? opponentPath : path;
     }
 
+    // The form changes only with a new body to show it.
     public override void HandleEventTriggered(AnimationEvent evt)
     {
-        if (evt.StringParameter == "transform")
+        if (evt.StringParameter == "transform" && newBattleCharacter is not null)
             _caster.character?.Transform(_abilityData.stringValue1);
     }
 
+    /// <summary>
+    /// Puts the new body in, and the figure in its form with it: a hit that cut the clip before its "transform"
+    /// event does not cancel an ability already used.
+    /// </summary>
     public override void CleanUp()
     {
         base.CleanUp();
         if (newBattleCharacter is null || controller is not { } bc)
             return;
+        newBattleCharacter.character?.Transform(_abilityData.stringValue1);
         bc.SwapBattleCharacter(newBattleCharacter, _casterCamera is { isPlayerRig: true });
     }
 }
