@@ -1,0 +1,103 @@
+using Vqz.Game.Core;
+using Vqz.Host;
+
+namespace Vqz.Game.Tests.Host;
+
+/// <summary>
+/// Every shipped road played with each tap made as one finger of two: another finger down in empty space (where a
+/// touch meets nothing) in the same frame, or, for a named control, resting there from before the tap until after
+/// it. The road must go as it goes with one finger, line for line: each control the road taps, met through the hit
+/// test a finger meets, acts on the touch that began on it, and the other finger changes nothing.
+/// </summary>
+public sealed class TwoFingerRoadTests : WorldTest
+{
+    public static TheoryData<string> Roads => [.. Directory.GetFiles(Path.Combine(GameSetup.DefaultContentRoot, "Scripts"), "*.txt").Select(f => Path.GetFileName(f)).Order(StringComparer.Ordinal)];
+
+    [Theory]
+    [MemberData(nameof(Roads))]
+    public void Each_tap_with_another_finger_down_in_empty_space_in_the_same_frame_acts_as_it_does_alone(string script)
+    {
+        var alone = TwoFingerPlay.Of(script, TapFingers.One);
+        var two = TwoFingerPlay.Of(script, TapFingers.TwoAtOnce);
+
+        Assert.EndsWith("exit code 0", alone.Output.TrimEnd(), StringComparison.Ordinal);
+        AssertSameRoad(alone.Output, two.Output);
+    }
+
+    [Theory]
+    [MemberData(nameof(Roads))]
+    public void Each_tap_with_another_finger_resting_in_empty_space_acts_as_it_does_alone(string script)
+    {
+        var alone = TwoFingerPlay.Of(script, TapFingers.LiftedBeforeTap);
+        var two = TwoFingerPlay.Of(script, TapFingers.TwoAfterRest);
+
+        AssertSameRoad(alone.Output, two.Output);
+    }
+
+    /// <summary>
+    /// The controls the roads tap that once ignored a tap as one finger of two are among those swept, in both ways (the
+    /// receipt's own buttons lie on a button behind it that fills the screen: there is no empty space beside them).
+    /// </summary>
+    [Theory]
+    [InlineData("prebattle-road.txt", "tap SquadSlot0", "tap SquadSlot1", "tap SquadSlot2", "tap LeftArrow", "tap RightArrow", "tap CenterArrow", "tap GoButton")]
+    [InlineData("whole-game.txt", "tap ToyBox( fig_kestrix )", "tap ToyBox( fig_zorrah )", "tap ToyBox( fig_glimmora )", "tap ModChipBox",
+        "tap CheckOutButton", "tap RevealNextButton", "tap HomeButton", "tap Kestrix")]
+    [InlineData("shop-checkout.txt", "tap CheckOutButton", "tap RevealNextButton")]
+    public void The_controls_once_deaf_to_a_tap_of_two_fingers_are_swept(string script, params string[] taps)
+    {
+        foreach (var fingers in new[] { TapFingers.TwoAtOnce, TapFingers.TwoAfterRest })
+        {
+            var swept = TwoFingerPlay.Of(script, fingers).TwoFingerTaps;
+            Assert.All(taps, tap => Assert.Contains(tap, swept));
+        }
+    }
+
+    private static void AssertSameRoad(string alone, string two)
+    {
+        var a = HostText.Lines(alone);
+        var b = HostText.Lines(two);
+        var first = Enumerable.Range(0, Math.Min(a.Length, b.Length)).FirstOrDefault(i => a[i] != b[i], Math.Min(a.Length, b.Length));
+        Assert.True(a.Length == b.Length && first == a.Length,
+            $"the road parts at line {first}, after:\n{string.Join('\n', a.Skip(first - 8).Take(Math.Min(first, 8)))}\n"
+            + $"alone: {(first < a.Length ? a[first] : "(end)")}\nwith two fingers: {(first < b.Length ? b[first] : "(end)")}");
+    }
+}
+
+/// <summary>A shipped road played once per test run with its taps made as the fingers say, on a fresh data folder.</summary>
+internal sealed class TwoFingerPlay
+{
+    private static readonly Dictionary<(string, TapFingers), Lazy<TwoFingerPlay>> Plays = [];
+
+    public string Output { get; }
+
+    public IReadOnlyList<string> TwoFingerTaps { get; }
+
+    private TwoFingerPlay(string script, TapFingers fingers)
+    {
+        var data = Directory.CreateTempSubdirectory("vqz-host-fingers-").FullName;
+        try
+        {
+            // A road the resting finger's own touch turns aside (a tap anywhere it makes first) may stop at a line: it
+            // must stop there with the finger lifted before the tap as with the finger kept.
+            var (text, taps) = HostText.RunScript(script, data, fingers);
+            Assert.DoesNotContain("[error]", text);
+            Output = HostText.Normalised(text, data);
+            TwoFingerTaps = taps;
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
+    public static TwoFingerPlay Of(string script, TapFingers fingers)
+    {
+        Lazy<TwoFingerPlay> play;
+        lock (Plays)
+        {
+            if (!Plays.TryGetValue((script, fingers), out play!))
+                Plays[(script, fingers)] = play = new Lazy<TwoFingerPlay>(() => new TwoFingerPlay(script, fingers));
+        }
+        return play.Value;
+    }
+}
