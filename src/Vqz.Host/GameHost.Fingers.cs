@@ -21,8 +21,9 @@ internal enum TapFingers
     LiftedBeforeTap,
 
     /// <summary>
-    /// Before a tap on a named control another finger rests in empty space until the frame after it (a tap at a point
-    /// may be a tap anywhere, which the resting finger's own touch makes first).
+    /// Before a tap on a named control that a wait comes before, another finger rests in empty space from the wait's
+    /// last half second until the frame after that tap and the taps that follow it at once (a tap at a point may be a
+    /// tap anywhere, which the resting finger's own touch would make first).
     /// </summary>
     TwoAfterRest,
 }
@@ -32,7 +33,7 @@ internal sealed partial class GameHost
     /// <summary>The other finger's id; the tapping finger is 0.</summary>
     private const int OtherFinger = 1;
 
-    /// <summary>How long another finger rests before a tap, at most: from the end of the wait before it, else two frames.</summary>
+    /// <summary>How long another finger rests before a tap, at most: to the end of the wait before it.</summary>
     private const int RestFrames = FramesPerSecond / 2;
 
     /// <summary>How the script's taps are made.</summary>
@@ -46,7 +47,7 @@ internal sealed partial class GameHost
     /// <summary>Where the resting finger lies, while one does.</summary>
     private Vector2? restingAt;
 
-    /// <summary>Whether the frames of rest before the coming tap were taken (in the wait before it).</summary>
+    /// <summary>Whether the coming tap was rested for (in the wait before it): a tap without a wait before it is not.</summary>
     private bool rested;
 
     /// <summary>The rest before a tap begins: the other finger goes down in empty space, if there is any.</summary>
@@ -69,19 +70,8 @@ internal sealed partial class GameHost
         restingAt = null;
     }
 
-    /// <summary>A tap with no wait of two frames before it rests two frames of its own.</summary>
-    private IEnumerable<bool> RestBeforeTap()
-    {
-        if (!Resting || rested)
-            yield break;
-        RestAnotherFinger();
-        yield return true;
-        LiftBeforeTap();
-        yield return true;
-    }
-
     /// <summary>The finger touches the point in one frame and lifts in the next, with another finger as <see cref="Fingers"/> says.</summary>
-    private IEnumerable<bool> Tap(Vector2 point, string text)
+    private IEnumerable<bool> Tap(Vector2 point, string text, bool tapNext)
     {
         // The other finger goes down first: a screen that follows the first finger of the list meets it, not the tap.
         var other = Fingers == TapFingers.TwoAtOnce ? (StreetListens() ? null : EmptySpot()) : rested ? restingAt : null;
@@ -95,14 +85,14 @@ internal sealed partial class GameHost
             InputState.InjectTouchUp(OtherFinger, from);
         InputState.InjectTouchUp(0, point);
         yield return true;
-        if (!rested)
+        // The resting finger rests on through the taps that follow at once; it lifts in the frame after the last one's,
+        // the next command's first, so what waited for it to lift is seen to and the road keeps its frames.
+        if (tapNext)
             yield break;
-        // The resting finger lifts after the tap's, so what waited for it to lift is seen to.
         if (restingAt is { } rest)
             InputState.InjectTouchUp(OtherFinger, rest);
         restingAt = null;
         rested = false;
-        yield return true;
     }
 
     /// <summary>
@@ -111,6 +101,10 @@ internal sealed partial class GameHost
     /// </summary>
     private static bool StreetListens() =>
         CityController.instance?.cityCharacter?.tapGesture is { } street && street.IsActiveAndEnabled && TouchGate.Admits(street);
+
+    /// <summary>Whether the command after the one at the index (counted from 1) is a tap.</summary>
+    private static bool TapNext(List<ScriptCommand>? ahead, int index) =>
+        ahead is not null && index < ahead.Count && ahead[index] is ScriptCommand.TapObject or ScriptCommand.TapPoint;
 
     /// <summary>The first point of a coarse grid over the screen where a touch meets nothing at all, or null.</summary>
     private static Vector2? EmptySpot()

@@ -519,7 +519,8 @@ internal sealed partial class GameHost(HostOptions options, TextWriter output, s
     /// <summary>Injects each command's input and echoes it with what it met; yields once before every frame it needs.</summary>
     private IEnumerable<bool> Frames(IEnumerable<ScriptCommand> commands, string file, Action<bool> autoplay)
     {
-        // Resting fingers go down in the wait before a tap: only then is the next command read ahead.
+        // A resting finger goes down in the wait before a tap, which keeps the road's frames: only then is the next
+        // command read ahead.
         var ahead = Resting ? commands.ToList() : null;
         var index = 0;
         foreach (var command in ahead ?? commands)
@@ -543,15 +544,13 @@ internal sealed partial class GameHost(HostOptions options, TextWriter output, s
                     break;
                 case ScriptCommand.TapPoint t:
                     Print($"[input] {t.Text} -> {Met(t.Point)}");
-                    foreach (var f in Tap(t.Point, t.Text))
+                    foreach (var f in Tap(t.Point, t.Text, TapNext(ahead, index)))
                         yield return f;
                     break;
                 case ScriptCommand.TapObject t:
-                    foreach (var f in RestBeforeTap())
-                        yield return f;
                     var centre = CentreOf(t.Name, file, t.Line);
                     Print($"[input] {t.Text} -> {Met(centre)}");
-                    foreach (var f in Tap(centre, t.Text))
+                    foreach (var f in Tap(centre, t.Text, TapNext(ahead, index)))
                         yield return f;
                     break;
                 case ScriptCommand.HoldObject h:

@@ -11,7 +11,10 @@ namespace Vqz.Game.Tests.Host;
 /// </summary>
 public sealed class TwoFingerRoadTests : WorldTest
 {
-    public static TheoryData<string> Roads => [.. Directory.GetFiles(Path.Combine(GameSetup.DefaultContentRoot, "Scripts"), "*.txt").Select(f => Path.GetFileName(f)).Order(StringComparer.Ordinal)];
+    private static readonly string[] Scripts =
+        [.. Directory.GetFiles(Path.Combine(GameSetup.DefaultContentRoot, "Scripts"), "*.txt").Select(f => Path.GetFileName(f)).Order(StringComparer.Ordinal)];
+
+    public static TheoryData<string> Roads => [.. Scripts];
 
     [Theory]
     [MemberData(nameof(Roads))]
@@ -31,26 +34,32 @@ public sealed class TwoFingerRoadTests : WorldTest
         var alone = TwoFingerPlay.Of(script, TapFingers.LiftedBeforeTap);
         var two = TwoFingerPlay.Of(script, TapFingers.TwoAfterRest);
 
+        Assert.EndsWith("exit code 0", alone.Output.TrimEnd(), StringComparison.Ordinal);
         AssertSameRoad(alone.Output, two.Output);
     }
 
     /// <summary>
-    /// The controls the roads tap that once ignored a tap as one finger of two are among those swept, in both ways (the
-    /// receipt's own buttons lie on a button behind it that fills the screen: there is no empty space beside them).
+    /// The controls the roads tap that once ignored a tap as one finger of two are among those swept, in both ways, on
+    /// some road. The receipt's own buttons lie on a button behind it that fills the screen: there is no empty space
+    /// beside them. The roads tap the shop's home button and the third box straight after waiting for them, with no
+    /// wait to rest a finger in; the boxes and buttons beside them rest one.
     /// </summary>
     [Theory]
-    [InlineData("prebattle-road.txt", "tap SquadSlot0", "tap SquadSlot1", "tap SquadSlot2", "tap LeftArrow", "tap RightArrow", "tap CenterArrow", "tap GoButton")]
-    [InlineData("whole-game.txt", "tap ToyBox( fig_kestrix )", "tap ToyBox( fig_zorrah )", "tap ToyBox( fig_glimmora )", "tap ModChipBox",
-        "tap CheckOutButton", "tap RevealNextButton", "tap HomeButton", "tap Kestrix")]
-    [InlineData("shop-checkout.txt", "tap CheckOutButton", "tap RevealNextButton")]
-    public void The_controls_once_deaf_to_a_tap_of_two_fingers_are_swept(string script, params string[] taps)
+    [InlineData("TwoAtOnce", "tap ToyBox( fig_glimmora )", "tap HomeButton")]
+    [InlineData("TwoAfterRest")]
+    public void The_controls_once_deaf_to_a_tap_of_two_fingers_are_swept(string way, params string[] more)
     {
-        foreach (var fingers in new[] { TapFingers.TwoAtOnce, TapFingers.TwoAfterRest })
-        {
-            var swept = TwoFingerPlay.Of(script, fingers).TwoFingerTaps;
-            Assert.All(taps, tap => Assert.Contains(tap, swept));
-        }
+        var fingers = Enum.Parse<TapFingers>(way);
+        var swept = Scripts.SelectMany(script => TwoFingerPlay.Of(script, fingers).TwoFingerTaps).ToHashSet(StringComparer.Ordinal);
+
+        Assert.All([.. OnceDeaf, .. more], tap => Assert.Contains(tap, swept));
     }
+
+    private static readonly string[] OnceDeaf =
+    [
+        "tap SquadSlot0", "tap SquadSlot1", "tap SquadSlot2", "tap LeftArrow", "tap RightArrow", "tap CenterArrow", "tap GoButton",
+        "tap ToyBox( fig_kestrix )", "tap ToyBox( fig_zorrah )", "tap ModChipBox", "tap CheckOutButton", "tap RevealNextButton", "tap Kestrix",
+    ];
 
     private static void AssertSameRoad(string alone, string two)
     {
@@ -77,8 +86,6 @@ internal sealed class TwoFingerPlay
         var data = Directory.CreateTempSubdirectory("vqz-host-fingers-").FullName;
         try
         {
-            // A road the resting finger's own touch turns aside (a tap anywhere it makes first) may stop at a line: it
-            // must stop there with the finger lifted before the tap as with the finger kept.
             var (text, taps) = HostText.RunScript(script, data, fingers);
             Assert.DoesNotContain("[error]", text);
             Output = HostText.Normalised(text, data);
