@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vqz.Engine.Input;
 using Vqz.Engine.Scene;
 using Vqz.Engine.Testing;
 using Vqz.Engine.Ui;
@@ -87,6 +88,28 @@ public sealed class TowerLessonTests : WorldTest
         Assert.True(pager.dragEnabled && pager.dragNavigationEnabled && pager.dotNavigationEnabled);
         Assert.All(lesson.chosenPage.items, p => Assert.True(On(p.uiItem)));
         return lesson;
+    }
+
+    [Fact]
+    public void The_enhancement_lessons_headers_over_the_fade_move_on_with_each_press_while_another_finger_rests_in_empty_space()
+    {
+        FigureAt(Sample.Gearvolt, 1);
+        var figure = FigureAt(Sample.Glimmora, 6);
+        player.AddToParty(figure);
+        var hub = OpenTower(LessonTriggers.RunEnhancement);
+        ThroughToyBox(hub, Enhancement, figure);
+        // The other finger goes down before the headers show, where a touch meets nothing, and rests there.
+        var resting = Enumerable.Range(0, 16 * 9).Select(i => new Vector2(60f + (120f * (i % 16)), 60f + (120f * (i / 16))))
+            .First(p => InterfaceInput.TopObject(p) is null);
+        InputState.InjectTouchDown(1, resting);
+
+        Tap("CombineButton");
+        Assert.Equal(Text("TUTORIAL_ENHANCE2B"), HeaderText());
+        Press();
+        Assert.Equal(Text("TUTORIAL_ENHANCE2"), HeaderText());
+        Press();
+        Harness.RunFor(0.5f);
+        Assert.Null(TutorialManager.instance!.activeHeader);
     }
 
     [Fact]
