@@ -74,13 +74,21 @@ public class InterfaceTests : WorldTest
     private static readonly Vector2 OnButton = new(1260f, 340f);
     private static readonly Vector2 Empty = new(100f, 100f);
 
+    /// <summary>The interface camera and a button at <see cref="OnButton"/>, its events journaled.</summary>
+    private static Journal WatchedButtonAtOnButton()
+    {
+        MakeInterfaceCamera();
+        var journal = new Journal();
+        journal.Watch(MakeButton("PlayButton", new Vector3(300f, -200f, 0f), new Vector2(200f, 100f)));
+        return journal;
+    }
+
     private static ReceivedInput ScreenInput => InputState.For(SceneObject.Find("Screen") ?? new SceneObject("Screen"));
 
     [Fact]
     public void Of_two_fingers_going_down_together_the_pointer_follows_the_one_on_a_button()
     {
-        MakeInterfaceCamera();
-        MakeButton("PlayButton", new Vector3(300f, -200f, 0f), new Vector2(200f, 100f));
+        WatchedButtonAtOnButton();
         Step();
 
         InputState.InjectTouchDown(1, Empty);
@@ -95,10 +103,7 @@ public class InterfaceTests : WorldTest
     [Fact]
     public void A_finger_holding_a_button_keeps_the_pointer_when_another_goes_down()
     {
-        MakeInterfaceCamera();
-        var button = MakeButton("PlayButton", new Vector3(300f, -200f, 0f), new Vector2(200f, 100f));
-        var journal = new Journal();
-        journal.Watch(button);
+        var journal = WatchedButtonAtOnButton();
         Step();
         InputState.InjectTouchDown(0, OnButton);
         Step();
@@ -119,10 +124,7 @@ public class InterfaceTests : WorldTest
     [InlineData(false)]
     public void A_button_takes_the_finger_that_began_on_it_beside_a_resting_finger_with_multi_touch_on_or_off(bool multiTouch)
     {
-        MakeInterfaceCamera();
-        var button = MakeButton("PlayButton", new Vector3(300f, -200f, 0f), new Vector2(200f, 100f));
-        var journal = new Journal();
-        journal.Watch(button);
+        var journal = WatchedButtonAtOnButton();
         InputState.MultiTouchEnabled = multiTouch;
         InputState.InjectTouchDown(1, Empty);
         Step();

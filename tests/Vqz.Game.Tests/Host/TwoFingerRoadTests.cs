@@ -18,25 +18,13 @@ public sealed class TwoFingerRoadTests : WorldTest
 
     [Theory]
     [MemberData(nameof(Roads))]
-    public void Each_tap_with_another_finger_down_in_empty_space_in_the_same_frame_acts_as_it_does_alone(string script)
-    {
-        var alone = TwoFingerPlay.Of(script, TapFingers.One);
-        var two = TwoFingerPlay.Of(script, TapFingers.TwoAtOnce);
-
-        Assert.EndsWith("exit code 0", alone.Output.TrimEnd(), StringComparison.Ordinal);
-        AssertSameRoad(alone.Output, two.Output);
-    }
+    public void Each_tap_with_another_finger_down_in_empty_space_in_the_same_frame_acts_as_it_does_alone(string script) =>
+        AssertSameRoad(script, alone: TapFingers.One, two: TapFingers.TwoAtOnce);
 
     [Theory]
     [MemberData(nameof(Roads))]
-    public void Each_tap_with_another_finger_resting_in_empty_space_acts_as_it_does_alone(string script)
-    {
-        var alone = TwoFingerPlay.Of(script, TapFingers.LiftedBeforeTap);
-        var two = TwoFingerPlay.Of(script, TapFingers.TwoAfterRest);
-
-        Assert.EndsWith("exit code 0", alone.Output.TrimEnd(), StringComparison.Ordinal);
-        AssertSameRoad(alone.Output, two.Output);
-    }
+    public void Each_tap_with_another_finger_resting_in_empty_space_acts_as_it_does_alone(string script) =>
+        AssertSameRoad(script, alone: TapFingers.LiftedBeforeTap, two: TapFingers.TwoAfterRest);
 
     /// <summary>
     /// The controls the roads tap that once ignored a tap as one finger of two are among those swept, in both ways, on
@@ -61,10 +49,12 @@ public sealed class TwoFingerRoadTests : WorldTest
         "tap ToyBox( fig_kestrix )", "tap ToyBox( fig_zorrah )", "tap ModChipBox", "tap CheckOutButton", "tap RevealNextButton", "tap Kestrix",
     ];
 
-    private static void AssertSameRoad(string alone, string two)
+    /// <summary>The road played alone goes to its end, and played with two fingers it goes the same, line for line.</summary>
+    private static void AssertSameRoad(string script, TapFingers alone, TapFingers two)
     {
-        var a = HostText.Lines(alone);
-        var b = HostText.Lines(two);
+        var a = HostText.Lines(TwoFingerPlay.Of(script, alone).Output.TrimEnd());
+        var b = HostText.Lines(TwoFingerPlay.Of(script, two).Output.TrimEnd());
+        Assert.Equal("exit code 0", a[^1]);
         var first = Enumerable.Range(0, Math.Min(a.Length, b.Length)).FirstOrDefault(i => a[i] != b[i], Math.Min(a.Length, b.Length));
         Assert.True(a.Length == b.Length && first == a.Length,
             $"the road parts at line {first}, after:\n{string.Join('\n', a.Skip(first - 8).Take(Math.Min(first, 8)))}\n"
