@@ -681,6 +681,4 @@ internal sealed partial class GameHost(HostOptions options, TextWriter output, s
         InputState.InjectTouchUp(1, b);
         yield return true;
     }
-
-
 }
