@@ -24,7 +24,7 @@ using Vqz.Game.Tutorials;
 namespace Vqz.Host;
 
 /// <summary>Runs the game: 60 frames per game second, an optional input script, every log line and scene change printed.</summary>
-internal sealed class GameHost(HostOptions options, TextWriter output, string? contentRoot = null)
+internal sealed partial class GameHost(HostOptions options, TextWriter output, string? contentRoot = null)
 {
     public const int FramesPerSecond = 60;
     private const float FrameTime = 1f / FramesPerSecond;
@@ -526,24 +526,38 @@ internal sealed class GameHost(HostOptions options, TextWriter output, string? c
     /// <summary>Injects each command's input and echoes it with what it met; yields once before every frame it needs.</summary>
     private IEnumerable<bool> Frames(IEnumerable<ScriptCommand> commands, string file, Action<bool> autoplay)
     {
-        foreach (var command in commands)
+        // A resting finger goes down in the wait before a tap, which keeps the road's frames: only then is the next
+        // command read ahead.
+        var ahead = Resting ? commands.ToList() : null;
+        var index = 0;
+        foreach (var command in ahead ?? commands)
         {
+            index++;
             switch (command)
             {
                 case ScriptCommand.Wait w:
                     Print("[input] " + w.Text);
-                    for (var i = (int)MathF.Round(w.Seconds * FramesPerSecond); i > 0; i--)
+                    var waitFrames = (int)MathF.Round(w.Seconds * FramesPerSecond);
+                    var rest = waitFrames >= 2 && ahead is not null && index < ahead.Count && ahead[index] is ScriptCommand.TapObject
+                        ? Math.Min(waitFrames, RestFrames) : 0;
+                    for (var i = waitFrames; i > 0; i--)
+                    {
+                        if (i == rest)
+                            RestAnotherFinger();
+                        if (i == 1 && rest > 0)
+                            LiftBeforeTap();
                         yield return true;
+                    }
                     break;
                 case ScriptCommand.TapPoint t:
                     Print($"[input] {t.Text} -> {Met(t.Point)}");
-                    foreach (var f in Tap(t.Point))
+                    foreach (var f in Tap(t.Point, t.Text, TapNext(ahead, index)))
                         yield return f;
                     break;
                 case ScriptCommand.TapObject t:
                     var centre = CentreOf(t.Name, file, t.Line);
                     Print($"[input] {t.Text} -> {Met(centre)}");
-                    foreach (var f in Tap(centre))
+                    foreach (var f in Tap(centre, t.Text, TapNext(ahead, index)))
                         yield return f;
                     break;
                 case ScriptCommand.HoldObject h:
@@ -672,14 +686,6 @@ internal sealed class GameHost(HostOptions options, TextWriter output, string? c
         }
         InputState.InjectTouchUp(0, a);
         InputState.InjectTouchUp(1, b);
-        yield return true;
-    }
-
-    private static IEnumerable<bool> Tap(Vector2 point)
-    {
-        InputState.InjectTouchDown(0, point);
-        yield return true;
-        InputState.InjectTouchUp(0, point);
         yield return true;
     }
 }

@@ -286,7 +286,7 @@ internal sealed class GestureSystem : IFrameSystem
                 else if (g.shut && touches.Count == 0)
                     g.shut = false;
                 if (!g.shut)
-                    g.Process(touches);
+                    g.Process(InputState.ScreenTouches);
             }
         }
         finally

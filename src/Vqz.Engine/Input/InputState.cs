@@ -35,8 +35,16 @@ public enum Key
 /// Touches, the primary pointer and keys for the current frame. Events are injected (by tests, scripts or the host)
 /// and take effect at the input phase of the next frame; a finger that ended is gone the frame after.
 /// </summary>
+/// <remarks>
+/// The primary pointer is the one finger a screen's own reading follows, by its id from its down to its up, wherever
+/// other fingers lie: a finger going down takes it, unless the pointer's finger holds a press on a button; of several
+/// going down in one frame, the one on a button, else the one on anything a touch reaches, else the first. Once its
+/// finger lifts there is no pointer until the next one goes down. Buttons take every finger that began on them.
+/// </remarks>
 public static class InputState
 {
+    private const int NoFinger = -1;
+
     /// <summary>The state this type keeps in a world.</summary>
     internal sealed class WorldState
     {
@@ -47,6 +55,9 @@ public static class InputState
         internal readonly HashSet<Key> keysDown = [];
         internal readonly HashSet<Key> keysHeld = [];
         internal bool MultiTouchEnabled = true;
+        internal readonly List<int> fresh = [];
+        internal readonly List<Touch> screenView = [];
+        internal int pointer = NoFinger;
         internal bool PrimaryPointerDown;
         internal bool PrimaryPointerUp;
         internal Vector2 PointerPosition;
@@ -69,24 +80,44 @@ public static class InputState
     /// <summary>The frame's input as it reaches the receiver's object: nothing while the touch gate refuses it.</summary>
     public static ReceivedInput For(SceneObject receiver) => new(TouchGate.Admits(receiver));
 
-    // The raw frame, for the engine's own dispatch (interface buttons, gestures); controls read it through For.
-    internal static int TouchCount => touches.Count;
-
-    internal static Touch GetTouch(int index) => touches[index];
-
+    // The raw frame, for the engine's own dispatch to buttons; controls read it through For.
     internal static IReadOnlyList<Touch> Touches => touches;
 
-    /// <summary>Whether several fingers are tracked (when off, only the first finger counts).</summary>
+    /// <summary>
+    /// The frame's touches as a screen reads them (controls through For, gestures): every finger, or with multi-touch
+    /// off the pointer's alone.
+    /// </summary>
+    internal static IReadOnlyList<Touch> ScreenTouches
+    {
+        get
+        {
+            var s = S;
+            if (s.MultiTouchEnabled)
+                return s.touches;
+            s.screenView.Clear();
+            if (PointerTouch is { } t)
+                s.screenView.Add(t);
+            return s.screenView;
+        }
+    }
+
+    /// <summary>The pointer's finger as it is this frame, down or lifting, or null when no finger is the pointer.</summary>
+    internal static Touch? PointerTouch => S.pointer == NoFinger ? null : Find(S.pointer);
+
+    /// <summary>
+    /// Whether a screen sees several fingers (when off, it sees only the pointer's; buttons still take each finger that
+    /// began on them).
+    /// </summary>
     public static bool MultiTouchEnabled { get => S.MultiTouchEnabled; set => S.MultiTouchEnabled = value; }
 
-    /// <summary>The primary pointer (a mouse button or the first touch) went down this frame.</summary>
+    /// <summary>A finger went down this frame and the primary pointer follows it.</summary>
     internal static bool PrimaryPointerDown { get => S.PrimaryPointerDown; private set => S.PrimaryPointerDown = value; }
 
-    /// <summary>The primary pointer went up this frame.</summary>
+    /// <summary>The primary pointer's finger went up (or was cancelled) this frame.</summary>
     internal static bool PrimaryPointerUp { get => S.PrimaryPointerUp; private set => S.PrimaryPointerUp = value; }
 
-    /// <summary>The primary pointer is down.</summary>
-    internal static bool PrimaryPointerHeld => touches.Count > 0 && touches[0].Phase is not TouchPhase.Ended and not TouchPhase.Canceled;
+    /// <summary>The primary pointer's finger is down.</summary>
+    internal static bool PrimaryPointerHeld => PointerTouch is { Phase: not (TouchPhase.Ended or TouchPhase.Canceled) };
 
     /// <summary>Where the primary pointer is (or was last).</summary>
     internal static Vector2 PointerPosition { get => S.PointerPosition; private set => S.PointerPosition = value; }
@@ -150,13 +181,20 @@ public static class InputState
         {
             var t = s.touches[i];
             if (t.Phase is TouchPhase.Ended or TouchPhase.Canceled)
+            {
                 s.touches.RemoveAt(i);
+                if (t.FingerId == s.pointer)
+                    s.pointer = NoFinger;
+            }
             else
+            {
                 s.touches[i] = t with { Phase = TouchPhase.Stationary, DeltaPosition = Vector2.Zero };
+            }
         }
         foreach (var (finger, pos, end, cancel) in s.queued)
             Apply(finger, pos, end, cancel);
         s.queued.Clear();
+        FollowPointer(s);
         s.keysDown.Clear();
         foreach (var k in s.keysQueued)
             s.keysDown.Add(k);
@@ -178,28 +216,61 @@ public static class InputState
         {
             if (end)
                 return;
-            if (!MultiTouchEnabled && touches.Count > 0)
-                return;
             touches.Add(new Touch(finger, pos, Vector2.Zero, TouchPhase.Began));
             down[finger] = pos;
-            if (touches.Count == 1)
-            {
-                PrimaryPointerDown = true;
-                PointerPosition = pos;
-            }
+            S.fresh.Add(finger);
             return;
         }
         var t = touches[index];
         var phase = end ? (cancel ? TouchPhase.Canceled : TouchPhase.Ended) : (t.Phase == TouchPhase.Began ? TouchPhase.Began : TouchPhase.Moved);
         touches[index] = new Touch(finger, pos, t.DeltaPosition + (pos - t.Position), phase);
-        if (index == 0)
-        {
-            PointerPosition = pos;
-            if (end)
-                PrimaryPointerUp = true;
-        }
         if (end)
             down.Remove(finger);
+    }
+
+    /// <summary>The pointer after the frame's events: taken by a finger that went down, else following its own.</summary>
+    private static void FollowPointer(WorldState s)
+    {
+        var taken = s.fresh.Count > 0 && !(s.pointer != NoFinger && PrimaryPointerHeld && Ui.InterfaceInput.HoldsPress(s.pointer));
+        if (taken)
+            s.pointer = FirstToFollow(s.fresh);
+        s.fresh.Clear();
+        if (PointerTouch is not { } t)
+            return;
+        s.PrimaryPointerDown = taken;
+        if (taken || t.Phase != TouchPhase.Stationary)
+            s.PointerPosition = t.Position;
+        s.PrimaryPointerUp = t.Phase is TouchPhase.Ended or TouchPhase.Canceled;
+    }
+
+    // Of fingers that went down together: the one on a button, else on anything a touch reaches, else the first.
+    private static int FirstToFollow(List<int> fresh)
+    {
+        if (fresh.Count == 1)
+            return fresh[0];
+        var best = fresh[0];
+        var bestReach = -1;
+        foreach (var finger in fresh)
+        {
+            var reach = Ui.InterfaceInput.Reach(Find(finger)!.Value.Position);
+            if (reach > bestReach)
+            {
+                best = finger;
+                bestReach = reach;
+            }
+        }
+        return best;
+    }
+
+    private static Touch? Find(int finger)
+    {
+        var list = touches;
+        for (var i = 0; i < list.Count; i++)
+        {
+            if (list[i].FingerId == finger)
+                return list[i];
+        }
+        return null;
     }
 
     internal static void Reset()
@@ -210,6 +281,9 @@ public static class InputState
         keysQueued.Clear();
         keysDown.Clear();
         keysHeld.Clear();
+        S.fresh.Clear();
+        S.screenView.Clear();
+        S.pointer = NoFinger;
         PrimaryPointerDown = false;
         PrimaryPointerUp = false;
         PointerPosition = Vector2.Zero;
@@ -230,20 +304,27 @@ public readonly struct ReceivedInput
     /// <summary>Whether the touch gate let the frame's input reach the receiver.</summary>
     public bool Admitted { get; }
 
-    public int TouchCount => Admitted ? InputState.TouchCount : 0;
+    public int TouchCount => Admitted ? InputState.ScreenTouches.Count : 0;
 
     public Touch GetTouch(int index) =>
-        Admitted ? InputState.GetTouch(index) : throw new ArgumentOutOfRangeException(nameof(index), "No touch reaches this receiver.");
+        Admitted ? InputState.ScreenTouches[index] : throw new ArgumentOutOfRangeException(nameof(index), "No touch reaches this receiver.");
 
-    public IReadOnlyList<Touch> Touches => Admitted ? InputState.Touches : [];
+    /// <summary>Every finger on the screen (with multi-touch off, the pointer's alone).</summary>
+    public IReadOnlyList<Touch> Touches => Admitted ? InputState.ScreenTouches : [];
 
-    /// <summary>The primary pointer (a mouse button or the first touch) went down this frame.</summary>
+    /// <summary>
+    /// The primary pointer's finger this frame (going down, held or lifting), or null: the one touch a screen that
+    /// follows a single finger reads, whatever other fingers lie where.
+    /// </summary>
+    public Touch? PointerTouch => Admitted ? InputState.PointerTouch : null;
+
+    /// <summary>A finger went down this frame and the primary pointer follows it.</summary>
     public bool PrimaryPointerDown => Admitted && InputState.PrimaryPointerDown;
 
-    /// <summary>The primary pointer went up this frame.</summary>
+    /// <summary>The primary pointer's finger went up this frame.</summary>
     public bool PrimaryPointerUp => Admitted && InputState.PrimaryPointerUp;
 
-    /// <summary>The primary pointer is down.</summary>
+    /// <summary>The primary pointer's finger is down.</summary>
     public bool PrimaryPointerHeld => Admitted && InputState.PrimaryPointerHeld;
 
     /// <summary>Where the primary pointer is (or was last).</summary>

@@ -189,6 +189,32 @@ public static class InterfaceInput
         }
     }
 
+    /// <summary>Whether the finger holds a press on a button, as the last input step left it.</summary>
+    internal static bool HoldsPress(int finger)
+    {
+        foreach (var (f, button) in held)
+        {
+            if (f == finger && button.IsPressed && button.FingerId == finger)
+                return true;
+        }
+        foreach (var (f, button) in heldCanvas)
+        {
+            if (f == finger && button.IsPressed)
+                return true;
+        }
+        return false;
+    }
+
+    /// <summary>What a touch at the point reaches: 2 a button that takes it, 1 anything else the gate admits, 0 nothing.</summary>
+    internal static int Reach(Vector2 screenPoint)
+    {
+        if (HitTestCanvas(screenPoint) is not null)
+            return 2;
+        if (HitTestObject(screenPoint) is not { } hit)
+            return 0;
+        return hit.GetComponent<UiButton>() is { IsUsable: true } ? 2 : 1;
+    }
+
     private static bool FingerDown(int finger)
     {
         var touches = InputState.Touches;

@@ -138,22 +138,16 @@ public sealed partial class ShopController
             View();
     }
 
-    private TouchPhase? FirstPhase => InputState.For(this) is { TouchCount: > 0 } input ? input.GetTouch(0).Phase : null;
+    // The shelves follow one finger, the primary pointer's, from its down to its up, wherever others lie.
+    private TouchPhase? PointerPhase => InputState.For(this).PointerTouch?.Phase;
 
-    private bool TouchBegan => FirstPhase == TouchPhase.Began;
+    private bool TouchBegan => PointerPhase == TouchPhase.Began;
 
-    private bool TouchHeld => FirstPhase is TouchPhase.Began or TouchPhase.Moved or TouchPhase.Stationary;
+    private bool TouchHeld => PointerPhase is TouchPhase.Began or TouchPhase.Moved or TouchPhase.Stationary;
 
-    private bool TouchEnded => FirstPhase is TouchPhase.Ended or TouchPhase.Canceled;
+    private bool TouchEnded => PointerPhase is TouchPhase.Ended or TouchPhase.Canceled;
 
-    private Vector2 Pointer
-    {
-        get
-        {
-            var input = InputState.For(this);
-            return input.TouchCount > 0 ? input.GetTouch(0).Position : input.PointerPosition;
-        }
-    }
+    private Vector2 Pointer => InputState.For(this).PointerPosition;
 
     private static RaycastHit? RayHit(Vector2 screen)
     {

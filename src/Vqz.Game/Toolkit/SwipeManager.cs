@@ -163,7 +163,7 @@ public sealed class SwipeManager : Component
 }
 
 /// <summary>
-/// The scene's touch service: touch phases by finger slot (an index into the current touches, not a finger id), and
+/// The scene's touch service: touch phases by finger slot (the primary pointer's finger first, then the others; not a finger id), and
 /// the point of the ground plane (normal up, through the origin) under a screen point.
 /// </summary>
 public sealed class InputHelper : Component, IFixedStep
@@ -199,16 +199,24 @@ public sealed class InputHelper : Component, IFixedStep
     public static bool GetButtonUp(Component receiver, int slot) => Phase(receiver, slot) is TouchPhase.Ended or TouchPhase.Canceled;
 
     /// <summary>The touch's screen position with z 0, or zero when there is no such touch.</summary>
-    public static Vector3 GetPosition(Component receiver, int slot)
-    {
-        var input = InputState.For(receiver);
-        return slot >= 0 && input.TouchCount > slot ? new Vector3(input.GetTouch(slot).Position, 0f) : Vector3.Zero;
-    }
+    public static Vector3 GetPosition(Component receiver, int slot) => InSlot(receiver, slot) is { } t ? new Vector3(t.Position, 0f) : Vector3.Zero;
 
-    private static TouchPhase? Phase(Component receiver, int slot)
+    private static TouchPhase? Phase(Component receiver, int slot) => InSlot(receiver, slot)?.Phase;
+
+    /// <summary>Slot 0 is the primary pointer's finger, then the other fingers in the order they went down.</summary>
+    private static Touch? InSlot(Component receiver, int slot)
     {
         var input = InputState.For(receiver);
-        return slot >= 0 && input.TouchCount > slot ? input.GetTouch(slot).Phase : null;
+        var pointer = input.PointerTouch;
+        if (slot <= 0)
+            return slot == 0 ? pointer : null;
+        for (var i = 0; i < input.TouchCount; i++)
+        {
+            var t = input.GetTouch(i);
+            if (t.FingerId != pointer?.FingerId && --slot == 0)
+                return t;
+        }
+        return null;
     }
 
     /// <summary>Where the main camera's ray through the screen point meets the ground plane.</summary>

@@ -49,6 +49,37 @@ public class InputStateTests : WorldTest
     }
 
     [Fact]
+    public void A_finger_going_down_beside_a_resting_one_is_the_pointer_from_its_down_to_its_up()
+    {
+        InputState.InjectTouchDown(5, new Vector2(10, 10));
+        Step();
+        InputState.InjectTouchDown(6, new Vector2(100, 100));
+        Step();
+        Assert.True(Input.PrimaryPointerDown);
+        Assert.Equal(new Vector2(100, 100), Input.PointerPosition);
+        Assert.Equal(6, Input.PointerTouch?.FingerId);
+
+        // The resting finger moving does not move the pointer.
+        InputState.InjectTouchMove(5, new Vector2(20, 10));
+        Step();
+        Assert.Equal(new Vector2(100, 100), Input.PointerPosition);
+        Assert.True(Input.PrimaryPointerHeld);
+
+        InputState.InjectTouchUp(6, new Vector2(100, 100));
+        Step();
+        Assert.True(Input.PrimaryPointerUp);
+
+        // With the pointer's finger gone the resting one is no pointer: it never went down as one.
+        Step();
+        Assert.False(Input.PrimaryPointerHeld);
+        Assert.Null(Input.PointerTouch);
+        InputState.InjectTouchUp(5, new Vector2(20, 10));
+        Step();
+        Assert.False(Input.PrimaryPointerUp);
+        Assert.Equal(new Vector2(100, 100), Input.PointerPosition);
+    }
+
+    [Fact]
     public void Without_multi_touch_a_second_finger_is_ignored()
     {
         InputState.MultiTouchEnabled = false;

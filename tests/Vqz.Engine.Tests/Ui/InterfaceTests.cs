@@ -70,6 +70,73 @@ public class InterfaceTests : WorldTest
         Assert.Equal(3, journal.events.Count);
     }
 
+    // The button of MakeButton at (300, -200) under the interface camera lies at this screen point; nothing lies at Empty.
+    private static readonly Vector2 OnButton = new(1260f, 340f);
+    private static readonly Vector2 Empty = new(100f, 100f);
+
+    /// <summary>The interface camera and a button at <see cref="OnButton"/>, its events journaled.</summary>
+    private static Journal WatchedButtonAtOnButton()
+    {
+        MakeInterfaceCamera();
+        var journal = new Journal();
+        journal.Watch(MakeButton("PlayButton", new Vector3(300f, -200f, 0f), new Vector2(200f, 100f)));
+        return journal;
+    }
+
+    private static ReceivedInput ScreenInput => InputState.For(SceneObject.Find("Screen") ?? new SceneObject("Screen"));
+
+    [Fact]
+    public void Of_two_fingers_going_down_together_the_pointer_follows_the_one_on_a_button()
+    {
+        WatchedButtonAtOnButton();
+        Step();
+
+        InputState.InjectTouchDown(1, Empty);
+        InputState.InjectTouchDown(0, OnButton);
+        Step();
+
+        Assert.True(ScreenInput.PrimaryPointerDown);
+        Assert.Equal(0, ScreenInput.PointerTouch?.FingerId);
+        Assert.Equal(OnButton, ScreenInput.PointerPosition);
+    }
+
+    [Fact]
+    public void A_finger_holding_a_button_keeps_the_pointer_when_another_goes_down()
+    {
+        var journal = WatchedButtonAtOnButton();
+        Step();
+        InputState.InjectTouchDown(0, OnButton);
+        Step();
+
+        InputState.InjectTouchDown(1, Empty);
+        Step();
+        Assert.False(ScreenInput.PrimaryPointerDown);
+        Assert.Equal(0, ScreenInput.PointerTouch?.FingerId);
+
+        InputState.InjectTouchUp(0, OnButton);
+        Step();
+        Assert.True(ScreenInput.PrimaryPointerUp);
+        Assert.Equal(["press", "release", "click"], journal.events);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_button_takes_the_finger_that_began_on_it_beside_a_resting_finger_with_multi_touch_on_or_off(bool multiTouch)
+    {
+        var journal = WatchedButtonAtOnButton();
+        InputState.MultiTouchEnabled = multiTouch;
+        InputState.InjectTouchDown(1, Empty);
+        Step();
+
+        Harness.Tap(OnButton);
+
+        Assert.Equal(["press", "release", "click"], journal.events);
+        // Once the tap's finger is gone a screen still sees the resting finger with multi-touch on; off, it sees only the pointer's.
+        Step();
+        Assert.Equal(multiTouch ? 1 : 0, ScreenInput.TouchCount);
+    }
+
     [Fact]
     public void A_finger_sliding_off_the_button_raises_leave_and_its_release_does_not_click()
     {

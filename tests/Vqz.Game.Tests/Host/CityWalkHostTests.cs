@@ -201,6 +201,32 @@ internal static class HostText
         return Run(InputScript.RunOptions(File.ReadAllLines(file))!, file, dataDir, stageEnded);
     }
 
+    /// <summary>
+    /// Runs a shipped script with its own options on the data folder (seeded with 1 where they name no seed, so two
+    /// runs compare), its taps made as the fingers say: the output, closed by the exit code or the line the script
+    /// failed at, and the taps made with another finger in empty space.
+    /// </summary>
+    public static (string text, List<string> twoFingerTaps) RunScript(string script, string dataDir, TapFingers fingers)
+    {
+        var file = ScriptPath(script);
+        var options = InputScript.RunOptions(File.ReadAllLines(file))!;
+        var output = new StringWriter();
+        var host = new GameHost(HostOptions.Parse([.. options, .. options.Contains("--seed") ? [] : new[] { "--seed", "1" }, "--input", file, "--data-dir", dataDir]), output)
+        {
+            Fingers = fingers,
+        };
+        try
+        {
+            var code = host.Run();
+            output.WriteLine($"exit code {code}");
+        }
+        catch (ScriptException e)
+        {
+            output.WriteLine(e.Message);
+        }
+        return (output.ToString(), host.TwoFingerTaps);
+    }
+
     /// <summary>The output with the data folder's path taken out.</summary>
     public static string Normalised(string text, string folder) => text.Replace(folder, "DATA", StringComparison.Ordinal);
 

@@ -1,6 +1,9 @@
+using System.Numerics;
+using Vqz.Engine.Input;
 using Vqz.Engine.Loop;
 using Vqz.Engine.Scene;
 using Vqz.Engine.Testing;
+using Vqz.Engine.Ui;
 using Vqz.Game.Abilities;
 using Vqz.Game.BattleScreens;
 using Vqz.Game.Core;
@@ -68,6 +71,27 @@ public sealed class CastAndTofuLessonTests : BattleLessonTest
         Load([Make(Sample.Kestrix)], [Make(Sample.Brindlepup)]);
         RunUntilStarted();
         Assert.Null(SceneObject.FindObjectOfType<Tutorial_Battle_CastAbility>());
+    }
+
+    [Fact]
+    public void The_cast_lessons_text_moves_on_with_each_tap_while_another_finger_rests_in_empty_space()
+    {
+        StartBattle();
+        TapWhenLit(ButtonOf(Meter, "Power Punch"));
+        RunUntilFree();
+        TapWhenLit(ButtonOf(Meter, "Hero Shield"));
+        // The other finger goes down before the text shows, where a touch meets nothing, and rests there.
+        var resting = new Vector2(100f, 540f);
+        Assert.Null(InterfaceInput.TopObject(resting));
+        InputState.InjectTouchDown(1, resting);
+        Harness.RunUntil(() => Time.TimeScale == 0f, 600, what: "time to stop at half the cast");
+        Step();
+        var popup = Assert.Single(Popups);
+
+        Harness.Tap(Anywhere);
+        Assert.Equal(Vqz.Engine.Localization.Localizer.Get("PURPLECHARGE2", Vqz.Engine.Localization.TextCategory.Tutorials), popup.messageText!.Text);
+        Harness.Tap(Anywhere);
+        Assert.Equal(1f, Time.TimeScale);
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vqz.Engine.Input;
 using Vqz.Engine.Scene;
 using Vqz.Engine.Testing;
 using Vqz.Engine.Ui;
@@ -89,8 +90,8 @@ public sealed class TowerLessonTests : WorldTest
         return lesson;
     }
 
-    [Fact]
-    public void The_enhancement_lesson_leads_to_the_enhance_screen_feeds_a_new_level_1_figure_shows_the_bar_and_the_cheat_sheet_and_gives_every_control_back()
+    /// <summary>The tower opened for the enhancement lesson, through the toy box to the page of a level-6 figure.</summary>
+    private static (VantorTowerController hub, Tutorial_VantorTower_Enhancement lesson) OpenEnhancementAtItsFigure()
     {
         FigureAt(Sample.Gearvolt, 1);
         var figure = FigureAt(Sample.Glimmora, 6);
@@ -98,9 +99,34 @@ public sealed class TowerLessonTests : WorldTest
         var hub = OpenTower(LessonTriggers.RunEnhancement);
         var lesson = Enhancement;
         Assert.Same(lesson, TutorialBase.tutorialRunning);
-        var screen = hub.combineScreen!;
-        Assert.False(screen.showWarning);
+        Assert.False(hub.combineScreen!.showWarning);
         ThroughToyBox(hub, lesson, figure);
+        return (hub, lesson);
+    }
+
+    [Fact]
+    public void The_enhancement_lessons_headers_over_the_fade_move_on_with_each_press_while_another_finger_rests_in_empty_space()
+    {
+        OpenEnhancementAtItsFigure();
+        // The other finger goes down before the headers show, where a touch meets nothing, and rests there.
+        var resting = Enumerable.Range(0, 16 * 9).Select(i => new Vector2(60f + (120f * (i % 16)), 60f + (120f * (i / 16))))
+            .First(p => InterfaceInput.TopObject(p) is null);
+        InputState.InjectTouchDown(1, resting);
+
+        Tap("CombineButton");
+        Assert.Equal(Text("TUTORIAL_ENHANCE2B"), HeaderText());
+        Press();
+        Assert.Equal(Text("TUTORIAL_ENHANCE2"), HeaderText());
+        Press();
+        Harness.RunFor(0.5f);
+        Assert.Null(TutorialManager.instance!.activeHeader);
+    }
+
+    [Fact]
+    public void The_enhancement_lesson_leads_to_the_enhance_screen_feeds_a_new_level_1_figure_shows_the_bar_and_the_cheat_sheet_and_gives_every_control_back()
+    {
+        var (hub, lesson) = OpenEnhancementAtItsFigure();
+        var screen = hub.combineScreen!;
 
         var view = hub.characterView!;
         Assert.Equal([Text("TUTORIAL_ENHANCE1")], Popups());
