@@ -58,7 +58,7 @@ public sealed class ShopFigure
         for (var i = 0; i < blindBoxShopFigures.Count; i++)
         {
             var c = blindBoxShopFigures[i];
-            check.Require(c is not null && characters?.GetCharacter(c.characterUID) is not null, $"{field}blindBoxShopFigures[{i}]", "must name a figure kind");
+            check.Require(c is not null && characters?.GetCharacter(c.characterUID) is not null, $"{field}blindBoxShopFigures[{i}].characterUID", "must name a figure kind");
             if (c is not null)
                 check.InRange(c.level, 1, ContentCheck.MaxLevel, string.Create(CultureInfo.InvariantCulture, $"{field}blindBoxShopFigures[{i}].level"));
         }
