@@ -9,9 +9,9 @@ using Vqz.Host;
 namespace Vqz.Game.Tests.Data;
 
 /// <summary>
-/// Every whole number the content reader fills, set to -1, 0 or either end of the integer: each is bounded where it
-/// is read (its record refused, or the value repaired, with a line naming the field) or kept as a value the game can
-/// use. Written wherever the shipped content holds it, every number the reader keeps leaves the screens that read
+/// Every whole number the content reader fills, set to -1, 0 or either end of the integer: one outside the field's
+/// range in <see cref="ContentNumberRanges"/> refuses its record or is repaired, with a line naming the field, and a
+/// field that table has not decided fails. Written wherever the shipped content holds it, every number the reader keeps leaves the screens that read
 /// them (pre-battle, the tower's pages, the collection, the shop) playing their roads without a crash, in bounded frames.
 /// </summary>
 public sealed partial class ContentNumberSweepTests : WorldTest
@@ -35,6 +35,8 @@ public sealed partial class ContentNumberSweepTests : WorldTest
     [GeneratedRegex("field \"([^\"]+)\"")]
     private static partial Regex NamedField();
 
+    public static TheoryData<int> OddValues => [-1, 0, int.MinValue, int.MaxValue];
+
     private static string Key(ContentFields.Field f) => f.Record.Name + "." + f.Member;
 
     /// <summary>Each whole-number member at its first place in each kind of file that holds it.</summary>
@@ -51,10 +53,7 @@ public sealed partial class ContentNumberSweepTests : WorldTest
     }
 
     [Theory]
-    [InlineData(-1)]
-    [InlineData(0)]
-    [InlineData(int.MinValue)]
-    [InlineData(int.MaxValue)]
+    [MemberData(nameof(OddValues))]
     public void A_whole_number_outside_its_range_gives_a_line_naming_the_field(int value)
     {
         ContentCopy.Make(root);
@@ -82,10 +81,7 @@ public sealed partial class ContentNumberSweepTests : WorldTest
     }
 
     [Theory]
-    [InlineData(-1)]
-    [InlineData(0)]
-    [InlineData(int.MinValue)]
-    [InlineData(int.MaxValue)]
+    [MemberData(nameof(OddValues))]
     public void Odd_whole_numbers_the_reader_keeps_leave_the_screens_playing_to_rest(int value)
     {
         ContentCopy.Make(root);
