@@ -95,12 +95,14 @@ public sealed class CityNPCData
         tournamentDef = Tournament(tournamentDefName, "tournamentDef");
         hidesAfterTournamentDef = Tournament(hidesAfterTournamentDefName, "hidesAfterTournamentDef");
         foreach (var (name, weight) in new[] { ("teamSizeWeight1", teamSizeWeight1), ("teamSizeWeight2", teamSizeWeight2), ("teamSizeWeight3", teamSizeWeight3) })
-            Require(weight >= 0, name, "must not be negative");
+            Within(weight, 0, ContentCheck.MaxWeight, name);
         Require(coinReward is >= 0 and <= ContentCheck.MaxAmount, "coinReward", ContentCheck.AmountRange);
         Require(xpReward is >= 0 and <= ContentCheck.MaxAmount, "xpReward", ContentCheck.AmountRange);
-        Require(daysAfterMission >= 0 && daysAfterTournament >= 0 && daysAfterMissionPlayAlternateConvo >= 0, "daysAfterMission", "day counts must not be negative");
-        Require(activeOnActiveMissionUID >= -1 && activeOnCompletedMissionUID >= -1 && hidesOnCompletedMissionUID >= -1, "activeOnActiveMissionUID",
-            "mission uids must be -1 or a mission");
+        Within(daysAfterMission, 0, ContentCheck.MaxDays, "daysAfterMission");
+        Within(daysAfterTournament, 0, ContentCheck.MaxDays, "daysAfterTournament");
+        Within(daysAfterMissionPlayAlternateConvo, 0, ContentCheck.MaxDays, "daysAfterMissionPlayAlternateConvo");
+        foreach (var (name, uid) in new[] { ("activeOnActiveMissionUID", activeOnActiveMissionUID), ("activeOnCompletedMissionUID", activeOnCompletedMissionUID), ("hidesOnCompletedMissionUID", hidesOnCompletedMissionUID) })
+            Require(uid >= -1, name, "a mission uid must be -1 or a mission");
         Require(!requiresMissionItem || !string.IsNullOrEmpty(requiredMissionItemName), "requiredMissionItemName", "an appearance that needs a mission item must name its key");
         if (figures.Count == 0 && (battleCompleteNames.Count > 0 || preBattleConversationNames.Count > 0 || battleConditions.Count > 0 || requiresBattleCondition))
             check.Warn(field + ".figures", "is empty while the appearance sets up a battle", "the character only talks");
@@ -121,6 +123,12 @@ public sealed class CityNPCData
                 return;
             check.Fail(field + "." + name, problem);
             ok = false;
+        }
+
+        void Within(int value, int min, int max, string name)
+        {
+            if (value < min || value > max)
+                Require(false, name, ContentCheck.Range(min, max));
         }
 
         Conversation? One(string? asset, string what)

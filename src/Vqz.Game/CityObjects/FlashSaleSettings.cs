@@ -80,11 +80,12 @@ public sealed class FlashSaleSettings : IDataAsset
         {
             var entry = ticketsToAddOnMission[i];
             var at = string.Create(CultureInfo.InvariantCulture, $"_ticketsToAddOnMission[{i}]");
-            if (entry is null || entry.ticketsToAdd is < 0 or > MaxPickups || entry.boostsToAdd is < 0 or > MaxPickups)
-            {
-                check.Fail(at, string.Create(CultureInfo.InvariantCulture, $"is missing or adds an amount outside 0 to {MaxPickups}"), "the entry is dropped");
+            if (entry is null)
+                check.Fail(at, "is missing", "the entry is dropped");
+            // Both counts are named when both are out.
+            if (entry is null | !check.Within(entry?.ticketsToAdd ?? 0, 0, MaxPickups, at + ".ticketsToAdd", "the entry is dropped")
+                | !check.Within(entry?.boostsToAdd ?? 0, 0, MaxPickups, at + ".boostsToAdd", "the entry is dropped"))
                 ticketsToAddOnMission.RemoveAt(i);
-            }
         }
     }
 

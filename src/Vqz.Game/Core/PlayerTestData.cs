@@ -7,7 +7,9 @@ namespace Vqz.Game.Core;
 public sealed class PlayerTestData
 {
     public string name = "Default";
-    public int currency = 500;
+    public const int DefaultCurrency = 500;
+
+    public int currency = DefaultCurrency;
     public List<InventoryItemData> inventory = [];
     public List<CharacterData> characters = [];
 
@@ -28,6 +30,13 @@ public sealed class PlayerTestData
     /// <summary>The counter of figure identifiers; each reading answers it and advances it by one.</summary>
     [JsonIgnore]
     public int nextPlayerCharacterUID => playerCharacterUIDCounter++;
+
+    /// <summary>Holds the coins as an amount and the figure counter far from the integer's end, which counting on would wrap.</summary>
+    internal void Bound(RecordCheck check)
+    {
+        currency = check.Amount(currency, "playerTestData.currency", DefaultCurrency);
+        playerCharacterUIDCounter = check.Clamped(playerCharacterUIDCounter, 0, ContentCheck.MaxAmount, "playerTestData.nextPlayerCharacterUID");
+    }
 
     /// <summary>The first saved figure with that identifier, or none.</summary>
     public CharacterData? GetCharacterDataByUid(int uid)

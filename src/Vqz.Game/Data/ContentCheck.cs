@@ -116,6 +116,22 @@ internal sealed class RecordCheck
         return fallback;
     }
 
+    /// <summary>A whole number outside <paramref name="min"/>..<paramref name="max"/> is a problem of the record.</summary>
+    public void InRange(int value, int min, int max, string field)
+    {
+        if (value < min || value > max)
+            Fail(field, ContentCheck.Range(min, max));
+    }
+
+    /// <summary>Whether a whole number the record survives without lies in the range; one that does not is named with what is done instead.</summary>
+    public bool Within(int value, int min, int max, string field, string outcome)
+    {
+        if (value >= min && value <= max)
+            return true;
+        Warn(field, ContentCheck.Range(min, max), outcome);
+        return false;
+    }
+
     /// <summary>A whole number the record keeps: one outside <paramref name="min"/>..<paramref name="max"/> is named and the nearer end used.</summary>
     public int Clamped(int value, int min, int max, string field)
     {
@@ -195,6 +211,15 @@ internal static class ContentCheck
 
     /// <summary>The highest level content may give a figure: the shipped tables end at 20, the shipped opponents at 22.</summary>
     public const int MaxLevel = 100;
+
+    /// <summary>
+    /// The most days a content wait or duration may last (a hundred years): the shipped ones stay below 10, and a
+    /// day count is added to the day a thing happened, which must not wrap.
+    /// </summary>
+    public const int MaxDays = 36_500;
+
+    /// <summary>The most one weight of a draw may be: three of them are summed.</summary>
+    public const int MaxWeight = 1000;
 
     /// <summary>The most seconds a content period, duration or fuse may last: the shipped ones stay below 20 s.</summary>
     public const float MaxSeconds = 600f;

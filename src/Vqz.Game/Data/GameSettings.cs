@@ -181,6 +181,7 @@ public sealed class GameSettings : IDataAsset
         currencyPerBattle = check.Amount(currencyPerBattle, "currencyPerBattle", DefaultCurrencyPerBattle);
         startingCurrency = check.Amount(startingCurrency, "startingCurrency", DefaultStartingCurrency);
         hotelCost = check.Amount(hotelCost, "hotelCost", DefaultHotelCost);
+        playerTestData?.Bound(check);
         if (actionMeterMultiplierTiers is < 1 or > 100)
         {
             check.Fail("actionMeterMultiplierTiers", "must lie between 1 and 100");

@@ -167,7 +167,9 @@ public sealed class ModChipDefinition : ItemDefinition
     internal override void Validate(RecordCheck check)
     {
         base.Validate(check);
-        check.Require(iconRow is >= 0 and < 6 && iconColumn is >= 0 and < 6, "iconRow", "the icon cell must lie in the 6 × 6 sheet");
+        // The icon is a cell of the 6 × 6 sheet.
+        check.InRange(iconRow, 0, 5, "iconRow");
+        check.InRange(iconColumn, 0, 5, "iconColumn");
         check.Amount(cost, "cost");
         check.Amount(ticketCost, "ticketCost");
         check.Require(!classRestrictions.Contains(CharacterClass.None), "classRestrictions", "must not list the class None");

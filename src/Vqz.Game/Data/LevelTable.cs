@@ -287,6 +287,9 @@ public sealed class LevelTable : IDataAsset
             // figure's total would near the integer's end.
             if (row.xpStart is < 0 or > ContentCheck.MaxAmount)
                 problems.Add(($"levelData[{i}].xpStart", ContentCheck.AmountRange));
+            // A manual table answers a figure's level from its rows.
+            if (row.level is < 1 or > ContentCheck.MaxLevel)
+                problems.Add(($"levelData[{i}].level", ContentCheck.Range(1, ContentCheck.MaxLevel)));
             if (row.xpToNextLevel is < 0 or > ContentCheck.MaxAmount)
                 problems.Add(($"levelData[{i}].xpToNextLevel", ContentCheck.AmountRange));
             else if (row.xpToNextLevel <= row.xpStart)

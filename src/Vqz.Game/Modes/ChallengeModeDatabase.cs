@@ -185,8 +185,11 @@ public sealed class ChallengeModeDatabase : IDataAsset
     {
         if (min >= floor && max > min && max <= ceiling)
             return;
-        check.Fail(min < floor ? minName : maxName,
-            min < floor ? $"must be {floor} or more" : max > min ? $"must not be above {ceiling}" : $"must lie above {minName}");
+        // The upper bound is left out of the draw, so the lower one must lie below the ceiling.
+        if (min < floor || min >= ceiling)
+            check.Fail(minName, min < floor ? $"must be {floor} or more" : $"must be below {ceiling}");
+        else
+            check.Fail(maxName, max > min ? $"must not be above {ceiling}" : $"must lie above {minName}");
         min = defaultMin;
         max = defaultMax;
     }

@@ -38,6 +38,7 @@ public sealed class TournamentRoundFigureData
         }
         hitPoints = check.Clamped(hitPoints, 1, ContentCheck.MaxStat, field + "hitPoints");
         attack = check.Clamped(attack, 0, ContentCheck.MaxStat, field + "attack");
+        shinyRank = check.Clamped(shinyRank, 0, Character.MaxShinyRank, field + "shinyRank");
         speed = check.Clamped(speed, 0, ContentCheck.MaxStat, field + "speed");
         luck = check.Clamped(luck, 0, ContentCheck.MaxStat, field + "luck");
         dodge = check.Clamped(dodge, 0, ContentCheck.MaxStat, field + "dodge");

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Vqz.Engine.Diagnostics;
 using Vqz.Game.Data;
 
@@ -35,6 +36,38 @@ public sealed class ShopFigure
     public int overrideNewLevel = 1;
     public List<BlindBoxShopFigure> blindBoxShopFigures = [];
     public ModChipQuality modchipQuality = ModChipQuality.Common;
+
+    /// <summary>
+    /// Checks a box as content holds it, in a shop's stock or as a news flash's free figure: its levels, prices and
+    /// the records it names. Each problem names the field under <paramref name="field"/> ("" or "shopFigure.").
+    /// </summary>
+    internal void Check(RecordCheck check, string field, CharacterDatabase? characters, ItemDatabase? items)
+    {
+        blindBoxShopFigures ??= [];
+        check.InRange(level, 1, ContentCheck.MaxLevel, field + "level");
+        check.Amount(cost, field + "cost");
+        check.Amount(ticketCost, field + "ticketCost");
+        check.Amount(blindBoxCost, field + "blindBoxCost");
+        check.Amount(overrideNewCost, field + "overrideNewCost");
+        if (modchip)
+        {
+            check.Require(items?.GetItem(modchipUID) is ModChipDefinition, $"{field}modchipUID", $"names {modchipUID}, which is no mod chip");
+            return;
+        }
+        check.Require(characters?.GetCharacter(characterUID) is not null, $"{field}characterUID", $"names {characterUID}, which is no figure kind");
+        for (var i = 0; i < blindBoxShopFigures.Count; i++)
+        {
+            var c = blindBoxShopFigures[i];
+            check.Require(c is not null && characters?.GetCharacter(c.characterUID) is not null, $"{field}blindBoxShopFigures[{i}].characterUID", "must name a figure kind");
+            if (c is not null)
+                check.InRange(c.level, 1, ContentCheck.MaxLevel, string.Create(CultureInfo.InvariantCulture, $"{field}blindBoxShopFigures[{i}].level"));
+        }
+        if (overrideFigure)
+        {
+            check.Require(characters?.GetCharacter(overrideNewUID) is not null, $"{field}overrideNewUID", $"names {overrideNewUID}, which is no figure kind");
+            check.InRange(overrideNewLevel, 1, ContentCheck.MaxLevel, field + "overrideNewLevel");
+        }
+    }
 
     /// <summary>Copies every field but <see cref="foldOut"/> into the target; the candidates are appended to the target's own.</summary>
     public ShopFigure Clone(ShopFigure target)

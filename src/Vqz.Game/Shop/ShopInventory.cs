@@ -43,39 +43,12 @@ public sealed class ShopInventory : IDataAsset
                 for (var s = 0; s < hanger.figures.Count; s++)
                 {
                     var check = new RecordCheck(path, string.Create(CultureInfo.InvariantCulture, $"racks[{r}].hangers[{h}].figures[{s}]"), "the box is left off the hanger");
-                    Validate(hanger.figures[s], check, characters, items);
+                    hanger.figures[s].Check(check, "", characters, items);
                     if (check.Failed)
                         hanger.figures[s] = null!;
                 }
                 hanger.figures.RemoveAll(f => f is null);
             }
-        }
-    }
-
-    private static void Validate(ShopFigure figure, RecordCheck check, CharacterDatabase? characters, ItemDatabase? items)
-    {
-        figure.blindBoxShopFigures ??= [];
-        check.Require(figure.level >= 1, "level", "must be 1 or more");
-        check.Amount(figure.cost, "cost");
-        check.Amount(figure.ticketCost, "ticketCost");
-        check.Amount(figure.blindBoxCost, "blindBoxCost");
-        check.Amount(figure.overrideNewCost, "overrideNewCost");
-        if (figure.modchip)
-        {
-            check.Require(items?.GetItem(figure.modchipUID) is ModChipDefinition, "modchipUID", string.Create(CultureInfo.InvariantCulture, $"names {figure.modchipUID}, which is no mod chip"));
-            return;
-        }
-        check.Require(characters?.GetCharacter(figure.characterUID) is not null, "characterUID", string.Create(CultureInfo.InvariantCulture, $"names {figure.characterUID}, which is no figure kind"));
-        for (var i = 0; i < figure.blindBoxShopFigures.Count; i++)
-        {
-            var c = figure.blindBoxShopFigures[i];
-            check.Require(c is not null && characters?.GetCharacter(c.characterUID) is not null && c.level >= 1,
-                string.Create(CultureInfo.InvariantCulture, $"blindBoxShopFigures[{i}]"), "must name a figure kind at level 1 or more");
-        }
-        if (figure.overrideFigure)
-        {
-            check.Require(characters?.GetCharacter(figure.overrideNewUID) is not null, "overrideNewUID", string.Create(CultureInfo.InvariantCulture, $"names {figure.overrideNewUID}, which is no figure kind"));
-            check.Require(figure.overrideNewLevel >= 1, "overrideNewLevel", "must be 1 or more");
         }
     }
 }

@@ -125,7 +125,7 @@ public sealed class CommunicatorDatabase : IDataAsset
         ContentCheck.Records(path, mail, (m, check) =>
         {
             check.Require(m.uid >= 0, "uid", "must be 0 or more");
-            check.Require(m.daysAfter >= 0, "daysAfter", "must not be negative");
+            check.InRange(m.daysAfter, 0, ContentCheck.MaxDays, "daysAfter");
             check.Require(m.timeOfDay is >= 0 and < UnitsPerDay, "timeOfDay", "must lie between 0 and 479");
             check.Require(m.missionUID < 0 || known.Contains(m.missionUID), "missionUID", "names no mission of the database");
             check.Require(known.Contains(m.missionUIDRequired), "missionUIDRequired", "names no mission of the database, so the message never arrives");
@@ -135,13 +135,17 @@ public sealed class CommunicatorDatabase : IDataAsset
         ContentCheck.Records(path, newsFlashes, (n, check) =>
         {
             check.Require(n.uid >= 0, "uid", "must be 0 or more");
-            check.Require(n.daysAfter >= 0, "daysAfter", "must not be negative");
+            check.InRange(n.daysAfter, 0, ContentCheck.MaxDays, "daysAfter");
             check.Require(n.timeOfDay is >= 0 and < UnitsPerDay, "timeOfDay", "must lie between 0 and 479");
-            check.Require(n.durationTime >= 0, "durationTime", "must not be negative");
-            check.Require(n.durationDays >= 0, "durationDays", "must not be negative");
+            // The duration is added to the time of day it starts at.
+            check.InRange(n.durationTime, 0, ContentCheck.MaxDays * UnitsPerDay, "durationTime");
+            check.InRange(n.durationDays, 0, ContentCheck.MaxDays, "durationDays");
             check.Require(known.Contains(n.missionUIDRequired), "missionUIDRequired", "names no mission of the database, so the news flash never runs");
-            check.Require(n.newsFlashType != NewsFlashType.Discount || n.shopDiscountAmount > 0, "shopDiscountAmount", "a Discount news flash needs a discount above 0");
-            check.Require(n.newsFlashType != NewsFlashType.FreeFigure || n.shopFigure is { characterUID: >= 0 }, "shopFigure", "a FreeFigure news flash needs the figure it gives");
+            // A discount is a share of the price in percent.
+            if (n.newsFlashType == NewsFlashType.Discount)
+                check.InRange(n.shopDiscountAmount, 1, 99, "shopDiscountAmount");
+            check.Require(n.newsFlashType != NewsFlashType.FreeFigure || n.shopFigure is not null, "shopFigure", "a FreeFigure news flash needs the figure it gives");
+            n.shopFigure?.Check(check, "shopFigure.", GameManager.instance.characterDatabase, GameManager.instance.itemDatabase);
             check.Require(check.Failed || seenFlashes.Add(n.uid), "uid", "another news flash already has this uid");
         });
     }

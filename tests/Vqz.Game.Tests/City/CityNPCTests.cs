@@ -401,7 +401,7 @@ public sealed class BrokenNpcContentTests : WorldTest
                      record + "[1] (\"Lost\"), field \"npcData.initialConversation\": names the conversation \"CONVO_NOBODY\", which is not there; the set-up is dropped.",
                      record + "[1] (\"Lost\"), field \"npcData.battleComplete[1]\": names the conversation \"CONVO_GONE\"",
                      record + "[2] (\"Weighed\"), field \"invalidAfterSpawnSetup\": no set-up of the character is named \"Nothing\"",
-                     record + "[2] (\"Weighed\"), field \"npcData.teamSizeWeight2\": must not be negative",
+                     record + "[2] (\"Weighed\"), field \"npcData.teamSizeWeight2\": must lie between 0 and 1000",
                      record + "[2] (\"Weighed\"), field \"npcData.figures[0].characterUID\": no figure kind has uid 404",
                  })
             Assert.True(errors.Any(m => m.Contains(expected, StringComparison.Ordinal)), $"No error line contains: {expected}\n" + string.Join("\n", errors));

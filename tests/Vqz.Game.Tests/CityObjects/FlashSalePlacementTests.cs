@@ -135,7 +135,7 @@ public sealed class FlashSalePlacementTests : WorldTest
             Assert.Equal(0f, loaded.duration);
             Assert.Equal([4], loaded.ticketsToAddOnMission.Select(e => e.missionUID));
             Assert.True(Log.Contains("field \"_duration\": must be a number between 0 and 600; 0 is used"));
-            Assert.True(Log.Contains("field \"_ticketsToAddOnMission[0]\""));
+            Assert.True(Log.Contains("field \"_ticketsToAddOnMission[0].ticketsToAdd\": must lie between 0 and 1000; the entry is dropped"));
         }
         finally
         {

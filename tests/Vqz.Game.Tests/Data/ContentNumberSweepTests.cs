@@ -9,9 +9,9 @@ using Vqz.Host;
 namespace Vqz.Game.Tests.Data;
 
 /// <summary>
-/// Every whole number the content reader fills, set to -1, 0 or either end of the integer: each is bounded where it
-/// is read (its record refused, or the value repaired, with a line naming the field) or kept as a value the game can
-/// use. Written wherever the shipped content holds it, every number the reader keeps leaves the screens that read
+/// Every whole number the content reader fills, set to -1, 0 or either end of the integer: one outside the field's
+/// range in <see cref="ContentNumberRanges"/> refuses its record or is repaired, with a line naming the field, and a
+/// field that table has not decided fails. Written wherever the shipped content holds it, every number the reader keeps leaves the screens that read
 /// them (pre-battle, the tower's pages, the collection, the shop) playing their roads without a crash, in bounded frames.
 /// </summary>
 public sealed partial class ContentNumberSweepTests : WorldTest
@@ -31,11 +31,57 @@ public sealed partial class ContentNumberSweepTests : WorldTest
         base.Dispose();
     }
 
+    // The field a line names: "field \"spawnSetups[1].npcData.daysAfterMission\"".
+    [GeneratedRegex("field \"([^\"]+)\"")]
+    private static partial Regex NamedField();
+
+    public static TheoryData<int> OddValues => [-1, 0, int.MinValue, int.MaxValue];
+
+    private static string Key(ContentFields.Field f) => f.Record.Name + "." + f.Member;
+
+    /// <summary>Each whole-number member at its first place in each kind of file that holds it.</summary>
+    private static IEnumerable<ContentFields.Field> WholeNumbers =>
+        ContentFields.Written.Concat(ContentFields.All).Where(f => f.MemberType == typeof(int)).DistinctBy(f => (f.Asset, f.Record, f.Member));
+
+    [Fact]
+    public void Every_whole_number_field_has_its_range_or_the_reason_any_value_is_sound()
+    {
+        var met = WholeNumbers.Select(Key).ToHashSet();
+
+        Assert.Empty(met.Where(k => !ContentNumberRanges.Fields.ContainsKey(k)).Order(StringComparer.Ordinal));
+        Assert.Empty(ContentNumberRanges.Fields.Keys.Where(k => !met.Contains(k)).Order(StringComparer.Ordinal));
+    }
+
     [Theory]
-    [InlineData(-1)]
-    [InlineData(0)]
-    [InlineData(int.MinValue)]
-    [InlineData(int.MaxValue)]
+    [MemberData(nameof(OddValues))]
+    public void A_whole_number_outside_its_range_gives_a_line_naming_the_field(int value)
+    {
+        ContentCopy.Make(root);
+        GameSetup.Configure(root);
+        var silent = new List<string>();
+        foreach (var f in WholeNumbers)
+        {
+            if (ContentNumberRanges.Fields[Key(f)] is not ContentNumberRanges.Rule.Range range || (value >= range.Min && value <= range.Max))
+                continue;
+            using var changed = ContentFields.Change(root, f.File, json => ContentFields.Put(json, f.Path, JsonValue.Create(value)));
+            Resources.UnloadUnusedAssets();
+            var before = Log.Lines.Count;
+
+            Resources.Load(f.File, f.Asset);
+
+            // The line names the file and the field's own place, from its record.
+            var named = Log.Lines.Skip(before).Any(l => l.Message.StartsWith($"Content file \"{f.File}\"", StringComparison.Ordinal)
+                && NamedField().Match(l.Message) is { Success: true } m && m.Groups[1].Value.EndsWith(f.Member, StringComparison.Ordinal)
+                && f.Path.EndsWith(m.Groups[1].Value, StringComparison.Ordinal));
+            if (!named)
+                silent.Add(string.Create(CultureInfo.InvariantCulture, $"{f} (range {range.Min} to {range.Max})"));
+        }
+
+        Assert.True(silent.Count == 0, "No line names the field:\n" + string.Join("\n", silent));
+    }
+
+    [Theory]
+    [MemberData(nameof(OddValues))]
     public void Odd_whole_numbers_the_reader_keeps_leave_the_screens_playing_to_rest(int value)
     {
         ContentCopy.Make(root);

@@ -223,8 +223,8 @@ public sealed class BrokenShopContentTests : WorldTest
         AssertLogged(file + "[2] (uid 2 \"Bare\"), field \"defaultInventory\": names no stock");
         AssertLogged(stock + "[1], field \"characterUID\": names 404, which is no figure kind; the box is left off the hanger.");
         AssertLogged(stock + "[2], field \"modchipUID\": names 1, which is no mod chip");
-        AssertLogged(stock + "[3], field \"level\": must be 1 or more");
-        AssertLogged(stock + "[4], field \"blindBoxShopFigures[0]\"");
+        AssertLogged(stock + "[3], field \"level\": must lie between 1 and 100");
+        AssertLogged(stock + "[4], field \"blindBoxShopFigures[0].characterUID\": must name a figure kind");
     }
 
     private static void AssertLogged(string text)
