@@ -151,6 +151,28 @@ internal sealed class RecordCheck
         return fallback;
     }
 
+    /// <summary>
+    /// Whether a uid names a record of another list (<paramref name="names"/>), or is <paramref name="none"/>: any other
+    /// value is a problem of the record. Without the list loaded every uid passes; its own load names what it lacks.
+    /// </summary>
+    public bool Names(int uid, Func<int, bool>? names, string field, string what, int none = -1, string? outcome = null)
+    {
+        if (uid == none || names is null || names(uid))
+            return true;
+        Fail(field, string.Create(CultureInfo.InvariantCulture, $"{uid} names no {what} (and is not {none}, none)"), outcome ?? consequence);
+        return false;
+    }
+
+    /// <summary>A reference the record keeps: a uid that names no record of the list is named and <paramref name="none"/> used.</summary>
+    public int NamesOrNone(int uid, Func<int, bool>? names, string field, string what, int none = -1, string? outcome = null)
+    {
+        if (uid == none || names is null || names(uid))
+            return uid;
+        Warn(field, string.Create(CultureInfo.InvariantCulture, $"{uid} names no {what} (and is not {none}, none)"),
+            outcome ?? string.Create(CultureInfo.InvariantCulture, $"{none} (none) is used"));
+        return none;
+    }
+
     /// <summary>A time, share or factor that is not a number, or lies outside the range, is a problem of the record.</summary>
     public void InRange(float value, float min, float max, string field)
     {
@@ -231,6 +253,17 @@ internal static class ContentCheck
 
     /// <summary>The problem of a float that must lie above its lower bound.</summary>
     public static string NumberAbove(float min, float max) => string.Create(CultureInfo.InvariantCulture, $"must be a number above {min} and at most {max}");
+
+    // The lists a reference may name, for RecordCheck.Names; null while a list is not loaded.
+
+    public static Func<int, bool>? FigureKinds() =>
+        GameManager.instance.characterDatabase is { } kinds ? uid => kinds.GetCharacter(uid) is not null : null;
+
+    public static Func<int, bool>? ModChips() =>
+        GameManager.instance.itemDatabase is { } items ? uid => items.GetItem(uid) is ModChipDefinition : null;
+
+    public static Func<int, bool>? Shops() =>
+        GameManager.instance.shopDatabase is { } shops ? uid => shops.GetShopDef(uid) is not null : null;
 
     /// <summary>"(uid 12 "Dezezu Dov")", or "(uid 12)" without a name.</summary>
     public static string Label(int uid, string? name) =>

@@ -178,6 +178,8 @@ public sealed class CommunicatorDatabase : IDataAsset
         }
         if (m.modChipReward >= 0 && GameManager.instance.itemDatabase is { } items && items.GetItem(m.modChipReward) is not ModChipDefinition)
             check.Fail("modChipReward", $"names the item {m.modChipReward}, which is no mod chip");
+        // The hint button only points: a shop that is not there points nowhere.
+        m.missionLocationShop = check.NamesOrNone(m.missionLocationShop, ContentCheck.Shops(), "missionLocationShop", "shop of \"Data/ShopDatabase\"");
         if (m.completionConvoName.Length > 0)
         {
             m.completionConvo = Conversation.Load(m.completionConvoName);

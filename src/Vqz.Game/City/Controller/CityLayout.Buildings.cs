@@ -37,6 +37,7 @@ public sealed partial class CityLayout
         {
             check.Require(!string.IsNullOrEmpty(s.name), "name", "is empty");
             check.Require(check.Failed || names.Add(s.name), "name", "another shop or event building already has this name");
+            s.shopUID = check.NamesOrNone(s.shopUID, ContentCheck.Shops(), "shopUID", "shop of \"Data/ShopDatabase\"", outcome: "the building stays closed");
             if (s.entranceNode is { } node && Node(node) is null)
             {
                 check.Warn("entranceNode", $"no node is named \"{node}\"", "the nearest node is used");
