@@ -91,11 +91,15 @@ public sealed class NPCDatabase : IDataAsset
     [JsonInclude, JsonConverter(typeof(ContentListConverter<NPCDefinition>))]
     public List<NPCDefinition> npcs { get; internal set; } = [];
 
+    /// <summary>
+    /// The NPC with that uid, or none. Safe while the database is still being checked (another file's check may ask
+    /// then): a record the reader could not read is an empty place until the check removes it.
+    /// </summary>
     public NPCDefinition? GetNPCDef(int uid)
     {
-        foreach (var n in npcs)
+        foreach (var n in npcs ?? [])
         {
-            if (n.uid == uid)
+            if (n?.uid == uid)
                 return n;
         }
         return null;

@@ -187,9 +187,9 @@ internal static class ContentNumberRanges
 
         ["ShopDatabase.nextId"] = Any(ToolCounter),
         ["ShopDefinition.uid"] = Any(Identity),
-        ["ShopDefinition.opensWithNewsFlashUID"] = OrNone,
+        ["ShopDefinition.opensWithNewsFlashUID"] = Ref(),
         ["ShopDefinition.restocksInDays"] = Any(Unread),
-        ["ShopInventorySetup.missionUID"] = OrNone,
+        ["ShopInventorySetup.missionUID"] = Any(Unread),
         ["ShopInventorySetup.newsFlashUID"] = OrNone,
         ["ShopInventorySetup.priority"] = Any("only compared, to choose the stock of highest priority"),
         ["ShopHanger.number"] = Any(Unread + ": a hanger's place in its rack is its number"),
@@ -203,12 +203,12 @@ internal static class ContentNumberRanges
         ["ShopFigure.overrideNewUID"] = Uid,
         ["ShopFigure.overrideNewCost"] = Coins,
         ["ShopFigure.overrideNewLevel"] = Level,
-        ["ShopFigure.overrideCollectedUID"] = OrNone,
+        ["ShopFigure.overrideCollectedUID"] = Ref(),
 
         ["FlashSaleSettings._entryFee"] = Coins,
         ["FlashSaleSettings._numTicketsOnMap"] = Between(0, 1000),
         ["FlashSaleSettings._numBoostsOnMap"] = Between(0, 1000),
-        ["FlashSaleTicketsToAddOnMission.missionUID"] = OrNone,
+        ["FlashSaleTicketsToAddOnMission.missionUID"] = Ref(),
         ["FlashSaleTicketsToAddOnMission.ticketsToAdd"] = Between(0, 1000),
         ["FlashSaleTicketsToAddOnMission.boostsToAdd"] = Between(0, 1000),
 
@@ -234,7 +234,7 @@ internal static class ContentNumberRanges
         ["CityLayoutEventRecord.hidesOnCompletedMissionUID"] = OrNone,
         ["CityLayoutEventRecord.completesMissionUID"] = OrNone,
         ["CityLayoutCandidate.id"] = Any(Identity),
-        ["CityLayoutCandidate.spawnSetupId"] = OrNone,
+        ["CityLayoutCandidate.spawnSetupId"] = Ref(),
         ["CityLayoutTunnel.missionUIDToStartUnlocked"] = OrNone,
         ["CityLayoutQuestItem.mission"] = Uid,
         // Bounded before this table was kept; ranges that hang on a neighbour (a maximum at least its minimum) are

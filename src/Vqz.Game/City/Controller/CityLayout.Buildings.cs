@@ -137,6 +137,11 @@ public sealed class CityLayoutEventRecord
     internal void Resolve(RecordCheck check, string at)
     {
         activatesScene ??= "";
+        // A condition on a mission that is not there holds the record shown or hidden for good; nothing is completed.
+        var missions = ContentCheck.Missions();
+        activeOnCompletedMissionUID = check.NamesOrNone(activeOnCompletedMissionUID, missions, at + ".activeOnCompletedMissionUID", "mission");
+        hidesOnCompletedMissionUID = check.NamesOrNone(hidesOnCompletedMissionUID, missions, at + ".hidesOnCompletedMissionUID", "mission");
+        completesMissionUID = check.NamesOrNone(completesMissionUID, missions, at + ".completesMissionUID", "mission");
         if (!string.IsNullOrEmpty(initialConversation) && (conversation = Conversation.Load(initialConversation)) is null)
             check.Warn(at + ".initialConversation", $"names \"{initialConversation}\", which is not there", "the record plays none");
         if (!string.IsNullOrEmpty(activatesTournament)
