@@ -171,9 +171,10 @@ public sealed class AbilityData : IContentRecord
         // The effect's kind bounds it further where it reads it (its status effect's numbers); this holds it where a
         // description only shows it.
         if (shinyEffect is not null)
+        {
             check.InRange(shinyEffect.floatValue2, -MaxValue, MaxValue, "shinyEffect.floatValue2");
-        if (shinyEffect is not null)
             shinyEffect.intValue1 = check.Clamped(shinyEffect.intValue1, shinyEffect.effectType == AbilityShinyEffectType.ModifyAbilityValues ? least : -MaxValue, MaxValue, "shinyEffect.intValue1");
+        }
         if (secondaryStatusEffectData is not null)
         {
             secondaryStatusEffectData.intValue1 = check.Clamped(secondaryStatusEffectData.intValue1, -MaxValue, MaxValue, "secondaryStatusEffectData.intValue1");
