@@ -101,8 +101,10 @@ public sealed class CityNPCData
         Within(daysAfterMission, 0, ContentCheck.MaxDays, "daysAfterMission");
         Within(daysAfterTournament, 0, ContentCheck.MaxDays, "daysAfterTournament");
         Within(daysAfterMissionPlayAlternateConvo, 0, ContentCheck.MaxDays, "daysAfterMissionPlayAlternateConvo");
+        // The appearance waits on these missions: one that is not there would hold it hidden or shown for good.
+        var missions = ContentCheck.Missions();
         foreach (var (name, uid) in new[] { ("activeOnActiveMissionUID", activeOnActiveMissionUID), ("activeOnCompletedMissionUID", activeOnCompletedMissionUID), ("hidesOnCompletedMissionUID", hidesOnCompletedMissionUID) })
-            Require(uid >= -1, name, "a mission uid must be -1 or a mission");
+            ok &= check.Names(uid, missions, field + "." + name, "mission");
         Require(!requiresMissionItem || !string.IsNullOrEmpty(requiredMissionItemName), "requiredMissionItemName", "an appearance that needs a mission item must name its key");
         if (figures.Count == 0 && (battleCompleteNames.Count > 0 || preBattleConversationNames.Count > 0 || battleConditions.Count > 0 || requiresBattleCondition))
             check.Warn(field + ".figures", "is empty while the appearance sets up a battle", "the character only talks");

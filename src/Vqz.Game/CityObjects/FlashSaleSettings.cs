@@ -84,7 +84,8 @@ public sealed class FlashSaleSettings : IDataAsset
                 check.Fail(at, "is missing", "the entry is dropped");
             // Both counts are named when both are out.
             if (entry is null | !check.Within(entry?.ticketsToAdd ?? 0, 0, MaxPickups, at + ".ticketsToAdd", "the entry is dropped")
-                | !check.Within(entry?.boostsToAdd ?? 0, 0, MaxPickups, at + ".boostsToAdd", "the entry is dropped"))
+                | !check.Within(entry?.boostsToAdd ?? 0, 0, MaxPickups, at + ".boostsToAdd", "the entry is dropped")
+                | (entry is not null && !check.Names(entry.missionUID, ContentCheck.Missions(), at + ".missionUID", "mission", none: null, outcome: "the entry is dropped")))
                 ticketsToAddOnMission.RemoveAt(i);
         }
     }

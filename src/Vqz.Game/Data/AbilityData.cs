@@ -168,8 +168,13 @@ public sealed class AbilityData : IContentRecord
         check.InRange(soundDelay, 0f, ContentCheck.MaxSeconds, "soundDelay");
         CheckDelays(check, castVOSoundDelays, "castVOSoundDelays");
         CheckDelays(check, voSoundDelays, "voSoundDelays");
+        // The effect's kind bounds it further where it reads it (its status effect's numbers); this holds it where a
+        // description only shows it.
         if (shinyEffect is not null)
+        {
+            check.InRange(shinyEffect.floatValue2, -MaxValue, MaxValue, "shinyEffect.floatValue2");
             shinyEffect.intValue1 = check.Clamped(shinyEffect.intValue1, shinyEffect.effectType == AbilityShinyEffectType.ModifyAbilityValues ? least : -MaxValue, MaxValue, "shinyEffect.intValue1");
+        }
         if (secondaryStatusEffectData is not null)
         {
             secondaryStatusEffectData.intValue1 = check.Clamped(secondaryStatusEffectData.intValue1, -MaxValue, MaxValue, "secondaryStatusEffectData.intValue1");

@@ -151,6 +151,43 @@ internal sealed class RecordCheck
         return fallback;
     }
 
+    /// <summary>
+    /// Whether a uid names a record of another list (<paramref name="names"/>), or is <paramref name="none"/> (null
+    /// where the field must name one): any other value is a problem of the record. Without the list loaded every uid
+    /// passes; the list's own load names what it lacks.
+    /// </summary>
+    public bool Names(int uid, Func<int, bool>? names, string field, string what, int? none = -1, string? outcome = null)
+    {
+        if (Known(uid, names, none))
+            return true;
+        Fail(field, NoRecord(uid, what, none), outcome ?? consequence);
+        return false;
+    }
+
+    /// <summary>A reference the record keeps: a uid that names no record of the list is named and <paramref name="none"/> used.</summary>
+    public int NamesOrNone(int uid, Func<int, bool>? names, string field, string what, int none = -1, string? outcome = null)
+    {
+        if (Known(uid, names, none))
+            return uid;
+        Warn(field, NoRecord(uid, what, none), outcome ?? string.Create(CultureInfo.InvariantCulture, $"{none} (none) is used"));
+        return none;
+    }
+
+    /// <summary>A reference the record survives as written: a uid that names no record of the list is named with what follows.</summary>
+    public bool Mentions(int uid, Func<int, bool>? names, string field, string what, string outcome, int? none = -1)
+    {
+        if (Known(uid, names, none))
+            return true;
+        Warn(field, NoRecord(uid, what, none), outcome);
+        return false;
+    }
+
+    private static bool Known(int uid, Func<int, bool>? names, int? none) => uid == none || names is null || names(uid);
+
+    private static string NoRecord(int uid, string what, int? none) => none is { } n
+        ? string.Create(CultureInfo.InvariantCulture, $"names no {what} ({uid}; {n} names none)")
+        : string.Create(CultureInfo.InvariantCulture, $"names no {what} ({uid})");
+
     /// <summary>A time, share or factor that is not a number, or lies outside the range, is a problem of the record.</summary>
     public void InRange(float value, float min, float max, string field)
     {
@@ -231,6 +268,23 @@ internal static class ContentCheck
 
     /// <summary>The problem of a float that must lie above its lower bound.</summary>
     public static string NumberAbove(float min, float max) => string.Create(CultureInfo.InvariantCulture, $"must be a number above {min} and at most {max}");
+
+    // The lists a reference may name, for RecordCheck.Names; null while a list is not loaded.
+
+    public static Func<int, bool>? FigureKinds() =>
+        GameManager.instance.characterDatabase is { } kinds ? uid => kinds.GetCharacter(uid) is not null : null;
+
+    public static Func<int, bool>? ModChips() =>
+        GameManager.instance.itemDatabase is { } items ? uid => items.GetItem(uid) is ModChipDefinition : null;
+
+    public static Func<int, bool>? Missions() =>
+        GameManager.instance.communicatorDatabase is { } missions ? uid => missions.GetMission(uid) is not null : null;
+
+    public static Func<int, bool>? NewsFlashes() =>
+        GameManager.instance.communicatorDatabase is { } flashes ? uid => flashes.GetNewsFlash(uid) is not null : null;
+
+    public static Func<int, bool>? Shops() =>
+        GameManager.instance.shopDatabase is { } shops ? uid => shops.GetShopDef(uid) is not null : null;
 
     /// <summary>"(uid 12 "Dezezu Dov")", or "(uid 12)" without a name.</summary>
     public static string Label(int uid, string? name) =>

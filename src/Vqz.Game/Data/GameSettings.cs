@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json.Serialization;
 using Vqz.Engine.Assets;
 using Vqz.Engine.Localization;
@@ -233,11 +234,11 @@ public sealed class GameSettings : IDataAsset
         for (var i = countdownSoundSets.Count - 1; i >= 0; i--)
         {
             var set = countdownSoundSets[i];
-            if (set is null || set.characterUID >= 0 && kinds?.GetCharacter(set.characterUID) is null)
-            {
-                check.Fail($"countdownSoundSets[{i}].characterUID", "names no figure kind", "the set is left out");
+            var field = string.Create(CultureInfo.InvariantCulture, $"countdownSoundSets[{i}].characterUID");
+            if (set is null)
+                check.Fail(field, "the set is empty", "the set is left out");
+            if (set is null || !check.Names(set.characterUID, ContentCheck.FigureKinds(), field, "figure kind", outcome: "the set is left out"))
                 countdownSoundSets.RemoveAt(i);
-            }
         }
     }
 }

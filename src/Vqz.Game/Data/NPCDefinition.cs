@@ -91,11 +91,15 @@ public sealed class NPCDatabase : IDataAsset
     [JsonInclude, JsonConverter(typeof(ContentListConverter<NPCDefinition>))]
     public List<NPCDefinition> npcs { get; internal set; } = [];
 
+    /// <summary>
+    /// The NPC with that uid, or none. Safe while the database is still being checked (another file's check may ask
+    /// then): a record the reader could not read is an empty place until the check removes it.
+    /// </summary>
     public NPCDefinition? GetNPCDef(int uid)
     {
-        foreach (var n in npcs)
+        foreach (var n in npcs ?? [])
         {
-            if (n.uid == uid)
+            if (n?.uid == uid)
                 return n;
         }
         return null;
@@ -114,7 +118,7 @@ public sealed class NPCDatabase : IDataAsset
     void IDataAsset.OnLoaded(string path)
     {
         npcs ??= [];
-        var characters = GameManager.instance.characterDatabase;
+        var kinds = ContentCheck.FigureKinds();
         var uids = new HashSet<int>();
         var guids = new HashSet<string>(StringComparer.Ordinal);
         ContentCheck.Records(path, npcs, (n, check) =>
@@ -123,8 +127,7 @@ public sealed class NPCDatabase : IDataAsset
             check.Require(n.name.Length > 0, "name", "must not be empty");
             check.Require(n.guid.Length > 0, "guid", "must not be empty");
             check.Probability(n.preBattleSoundData.probability, "preBattleSoundData.probability");
-            check.Require(n.countdownCharacterUID < 0 || characters?.GetCharacter(n.countdownCharacterUID) is not null,
-                "countdownCharacterUID", $"no figure kind has uid {n.countdownCharacterUID}");
+            check.Names(n.countdownCharacterUID, kinds, "countdownCharacterUID", "figure kind");
             check.Require(check.Failed || uids.Add(n.uid), "uid", "another NPC already has this uid");
             check.Require(check.Failed || guids.Add(n.guid), "guid", "another NPC already has this guid");
             if (!check.Failed)

@@ -42,5 +42,6 @@ public sealed class TournamentRoundFigureData
         speed = check.Clamped(speed, 0, ContentCheck.MaxStat, field + "speed");
         luck = check.Clamped(luck, 0, ContentCheck.MaxStat, field + "luck");
         dodge = check.Clamped(dodge, 0, ContentCheck.MaxStat, field + "dodge");
+        modChipUID = check.NamesOrNone(modChipUID, ContentCheck.ModChips(), field + "modChipUID", "mod chip", outcome: "the figure has no chip");
     }
 }

@@ -13,7 +13,8 @@ public sealed class ShopDatabase : IDataAsset
     /// <summary>Counter the content tools number new shops with; the game never reads it.</summary>
     [JsonInclude, JsonPropertyName("nextId")] internal int _nextId { get; set; } = -1;
 
-    public ShopDefinition? GetShopDef(int uid) => shops.Find(s => s.uid == uid);
+    /// <summary>The shop with that uid, or none; safe while the database is still being checked, as <see cref="Story.CommunicatorDatabase.GetNewsFlash"/>.</summary>
+    public ShopDefinition? GetShopDef(int uid) => shops?.Find(s => s?.uid == uid);
 
     public ShopDefinition? GetShopDefByType(ShopType type) => shops.Find(s => s.shopType == type);
 
@@ -53,8 +54,10 @@ public sealed class ShopInventorySetup
 
     public int priority;
 
-    internal void Load(RecordCheck check, int index)
+    internal void Load(RecordCheck check, int index, Func<int, bool>? flashes)
     {
+        newsFlashUID = check.NamesOrNone(newsFlashUID, flashes, string.Create(CultureInfo.InvariantCulture, $"additionalInventories[{index}].newsFlashUID"), "news flash",
+            outcome: "the entry never applies");
         if (inventoryPath.Length == 0)
             return;
         inventoryFile = Resources.Load<ShopInventory>(inventoryPath);

@@ -84,8 +84,11 @@ public sealed class ShopDefinition : IContentRecord
             check.Warn("defaultInventory", "names no stock", "the shop shows \"" + DefaultInventoryPath + "\"");
         else if ((defaultInventory = Resources.Load<ShopInventory>(defaultInventoryPath)) is null)
             check.Warn("defaultInventory", $"names the stock \"{defaultInventoryPath}\", which is not there", "the shop shows \"" + DefaultInventoryPath + "\"");
+        var flashes = ContentCheck.NewsFlashes();
+        if (opensWithNewsFlash)
+            check.Mentions(opensWithNewsFlashUID, flashes, "opensWithNewsFlashUID", "news flash", "the shop never opens", none: null);
         for (var i = 0; i < additionalInventories.Count; i++)
-            additionalInventories[i].Load(check, i);
+            additionalInventories[i].Load(check, i, flashes);
     }
 }
 

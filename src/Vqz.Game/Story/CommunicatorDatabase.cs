@@ -36,12 +36,12 @@ public sealed class CommunicatorDatabase : IDataAsset
 
     [JsonIgnore] public int nextNewsFlashId => ++storedNextNewsFlashId;
 
-    /// <summary>The first mission with that uid, or none.</summary>
+    /// <summary>The first mission with that uid, or none; safe while the database is still being checked, as <see cref="GetNewsFlash"/>.</summary>
     public Mission? GetMission(int uid)
     {
-        foreach (var m in missions)
+        foreach (var m in missions ?? [])
         {
-            if (m.uid == uid)
+            if (m?.uid == uid)
                 return m;
         }
         return null;
@@ -58,12 +58,15 @@ public sealed class CommunicatorDatabase : IDataAsset
         return null;
     }
 
-    /// <summary>The first news flash with that uid, or none.</summary>
+    /// <summary>
+    /// The first news flash with that uid, or none. Safe while the database is still being checked (another file's
+    /// check may ask then): a record the reader could not read is an empty place until the check removes it.
+    /// </summary>
     public NewsFlash? GetNewsFlash(int uid)
     {
-        foreach (var n in newsFlashes)
+        foreach (var n in newsFlashes ?? [])
         {
-            if (n.uid == uid)
+            if (n?.uid == uid)
                 return n;
         }
         return null;
@@ -120,14 +123,14 @@ public sealed class CommunicatorDatabase : IDataAsset
         foreach (var m in missions)
             known.Add(m.uid);
         ContentCheck.Records(path, missions, (m, check) =>
-            check.Require(m.activatesMission < 0 || known.Contains(m.activatesMission), "activatesMission", "names no mission of the database"));
+            check.Names(m.activatesMission, known.Contains, "activatesMission", "mission of the database"));
         var seenMail = new HashSet<int>();
         ContentCheck.Records(path, mail, (m, check) =>
         {
             check.Require(m.uid >= 0, "uid", "must be 0 or more");
             check.InRange(m.daysAfter, 0, ContentCheck.MaxDays, "daysAfter");
             check.Require(m.timeOfDay is >= 0 and < UnitsPerDay, "timeOfDay", "must lie between 0 and 479");
-            check.Require(m.missionUID < 0 || known.Contains(m.missionUID), "missionUID", "names no mission of the database");
+            check.Names(m.missionUID, known.Contains, "missionUID", "mission of the database");
             check.Require(known.Contains(m.missionUIDRequired), "missionUIDRequired", "names no mission of the database, so the message never arrives");
             check.Require(check.Failed || seenMail.Add(m.uid), "uid", "another mail message already has this uid");
         });
@@ -178,6 +181,8 @@ public sealed class CommunicatorDatabase : IDataAsset
         }
         if (m.modChipReward >= 0 && GameManager.instance.itemDatabase is { } items && items.GetItem(m.modChipReward) is not ModChipDefinition)
             check.Fail("modChipReward", $"names the item {m.modChipReward}, which is no mod chip");
+        // The hint button only points: a shop that is not there points nowhere.
+        m.missionLocationShop = check.NamesOrNone(m.missionLocationShop, ContentCheck.Shops(), "missionLocationShop", "shop of \"Data/ShopDatabase\"");
         if (m.completionConvoName.Length > 0)
         {
             m.completionConvo = Conversation.Load(m.completionConvoName);

@@ -88,16 +88,10 @@ public sealed class Conversation : IDataAsset
                 check.Warn("message", "is empty", "the line shows no text");
         });
         var settings = ContentCheck.Settings(path, "(conversation)");
-        if (missionUID < -1)
-        {
-            settings.Fail("missionUID", "must be -1 or a mission uid");
-            missionUID = -1;
-        }
-        if (completesMissionUID < -1)
-        {
-            settings.Fail("completesMissionUID", "must be -1 or a mission uid");
-            completesMissionUID = -1;
-        }
+        // A conversation tied to a mission that is not there is told as one tied to none.
+        var missions = ContentCheck.Missions();
+        missionUID = settings.NamesOrNone(missionUID, missions, "missionUID", "mission");
+        completesMissionUID = settings.NamesOrNone(completesMissionUID, missions, "completesMissionUID", "mission");
         if (items.Count == 0)
             settings.Fail("items", "has no lines", "the conversation shows nothing");
     }

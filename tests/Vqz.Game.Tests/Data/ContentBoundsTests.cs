@@ -131,6 +131,13 @@ public sealed class ContentBoundsTests : WorldTest
         { Layout0, "flashSaleSetups[0].boosts[1].patrolSpeed", "1e9", Patrol, () => Layout().flashSaleSetups[0].boosts[1].patrolSpeed, null },
         { Layout0, "flashSaleSetups[0].boosts[1].patrolSpeed", "1e30", Patrol, () => Layout().flashSaleSetups[0].boosts[1].patrolSpeed, null },
         { Layout0, "flashSaleSetups[0].boosts[1].patrolSpeed", "-1", Patrol, () => Layout().flashSaleSetups[0].boosts[1].patrolSpeed, null },
+        // The leader's spot is scaled by it: only a mirror is sound.
+        { Layout0, "encounters[0].leaderScaleX", "0", "record encounters[0] (\"petshopTournament\"), field \"leaderScaleX\": must be 1, or -1 to mirror the leader; 1 is used", () => Layout().encounters[0].leaderScaleX, 1f },
+        { Layout0, "encounters[0].leaderScaleX", "\"NaN\"", "field \"leaderScaleX\": must be 1, or -1 to mirror the leader; 1 is used", () => Layout().encounters[0].leaderScaleX, 1f },
+        { Layout0, "encounters[0].leaderScaleX", "-1e30", "field \"leaderScaleX\": must be 1, or -1 to mirror the leader; -1 is used", () => Layout().encounters[0].leaderScaleX, -1f },
+        // A shiny effect's second number is shown in the ability's description wherever its kind reads none.
+        { Abilities, "abilities[0].shinyEffect.floatValue2", "\"NaN\"", "field \"shinyEffect.floatValue2\": must be a number between -1000000 and 1000000; the record is skipped", () => Ability(0), null },
+        { Abilities, "abilities[0].shinyEffect.floatValue2", "1e30", "field \"shinyEffect.floatValue2\": must be a number between -1000000 and 1000000", () => Ability(0), null },
         // A row's coins stand at multiples of its spacing; a box's size decides what it holds.
         {
             Layout0, "coinRows[0].spacing", "\"Infinity\"", "record coinRows[0] (\"dtcoin-east-street\"), field \"spacing\": must be a number between 0 and 100; the record is skipped",

@@ -18,18 +18,24 @@ internal static class ContentNumberRanges
 
         public sealed record AnyValue(string Why) : Rule;
 
+        /// <summary>A uid of a record of another list, or <see cref="None"/> where the field may name nothing.</summary>
+        public sealed record Reference(int? None) : Rule;
+
         public static Range From(long min) => new(min, int.MaxValue);
 
         public static Range Between(long min, long max) => new(min, max);
 
         public static AnyValue Any(string why) => new(why);
+
+        public static Reference RefOrNone(int none = -1) => new(none);
+
+        public static Reference Ref() => new(null);
     }
 
     private const string SpriteId = "picks a sprite of a collection the record does not name; one the collection lacks is shown as missing, with a line, where it is set";
     private const string Unread = "the game reads it nowhere";
     private const string ToolCounter = "the content tools' counter for new records; the game never reads it";
     private const string Identity = "a record's identity, matched only by equality with the references to it";
-    private const string Reference = "names a record of another list: whether it names one is the reference checks' question, not a range's";
     private const string Order = "only sorts or is shown as a number";
 
     private static readonly Rule.Range Coins = Between(0, ContentCheck.MaxAmount);
@@ -37,7 +43,7 @@ internal static class ContentNumberRanges
     private static readonly Rule.Range Level = Between(1, ContentCheck.MaxLevel);
     private static readonly Rule.Range Days = Between(0, ContentCheck.MaxDays);
     private static readonly Rule.Range Uid = From(0);
-    private static readonly Rule.Range MissionOrNone = From(-1);
+    private static readonly Rule.Reference OrNone = RefOrNone();
 
     public static readonly IReadOnlyDictionary<string, Rule> Fields = new Dictionary<string, Rule>
     {
@@ -100,18 +106,18 @@ internal static class ContentNumberRanges
         ["BonusDropSettings.heartHealMin"] = Stat,
         ["SpicyTofuTier.minLevel"] = From(1),
         ["SpicyTofuTier.bonus"] = Stat,
-        ["CountdownSoundSet.characterUID"] = Any(Reference),
+        ["CountdownSoundSet.characterUID"] = OrNone,
         ["PlayerTestData.currency"] = Coins,
         ["PlayerTestData.nextPlayerCharacterUID"] = Between(0, ContentCheck.MaxAmount),
 
         ["NPCDefinition.uid"] = Uid,
-        ["NPCDefinition.countdownCharacterUID"] = Any(Reference),
+        ["NPCDefinition.countdownCharacterUID"] = OrNone,
         ["NPCSpawnPointSetup.id"] = Any(Identity),
         ["NPCBattleCondition.uid"] = Any(Identity),
         ["NPCBattleCondition.amount"] = Any(Unread),
-        ["CityNPCData.activeOnActiveMissionUID"] = MissionOrNone,
-        ["CityNPCData.activeOnCompletedMissionUID"] = MissionOrNone,
-        ["CityNPCData.hidesOnCompletedMissionUID"] = MissionOrNone,
+        ["CityNPCData.activeOnActiveMissionUID"] = OrNone,
+        ["CityNPCData.activeOnCompletedMissionUID"] = OrNone,
+        ["CityNPCData.hidesOnCompletedMissionUID"] = OrNone,
         ["CityNPCData.daysAfterMission"] = Days,
         ["CityNPCData.daysAfterTournament"] = Days,
         ["CityNPCData.daysAfterMissionPlayAlternateConvo"] = Days,
@@ -121,7 +127,7 @@ internal static class ContentNumberRanges
         ["CityNPCData.teamSizeWeight2"] = Between(0, ContentCheck.MaxWeight),
         ["CityNPCData.teamSizeWeight3"] = Between(0, ContentCheck.MaxWeight),
         ["TournamentRoundFigureData.characterUID"] = Uid,
-        ["TournamentRoundFigureData.modChipUID"] = Any(Reference),
+        ["TournamentRoundFigureData.modChipUID"] = OrNone,
         ["TournamentRoundFigureData.attack"] = Stat,
         ["TournamentRoundFigureData.speed"] = Stat,
         ["TournamentRoundFigureData.luck"] = Stat,
@@ -161,14 +167,14 @@ internal static class ContentNumberRanges
         ["CommunicatorDatabase.nextNewsFlashId"] = Any(ToolCounter),
         ["Mission.amountNeeded"] = From(0),
         ["Mission.coinReward"] = Coins,
-        ["Mission.modChipReward"] = MissionOrNone,
-        ["Mission.activatesMission"] = Any(Reference + "; below 0 it activates none"),
+        ["Mission.modChipReward"] = OrNone,
+        ["Mission.activatesMission"] = OrNone,
         ["Mission.iconSpriteID"] = Any(Unread),
-        ["Mission.characterReward"] = Any(Reference + "; below 0 it gives none"),
+        ["Mission.characterReward"] = Any(Unread + ": the mission pays its characterRewards"),
         ["Mission.characterRewardLvl"] = Any(Unread),
-        ["Mission.missionLocationShop"] = Any(Reference),
+        ["Mission.missionLocationShop"] = OrNone,
         ["MailMessage.uid"] = Uid,
-        ["MailMessage.missionUID"] = Any(Reference + "; below 0 it names none"),
+        ["MailMessage.missionUID"] = OrNone,
         ["MailMessage.daysAfter"] = Days,
         ["MailMessage.timeOfDay"] = Between(0, CommunicatorDatabase.UnitsPerDay - 1),
         ["NewsFlash.uid"] = Uid,
@@ -181,10 +187,10 @@ internal static class ContentNumberRanges
 
         ["ShopDatabase.nextId"] = Any(ToolCounter),
         ["ShopDefinition.uid"] = Any(Identity),
-        ["ShopDefinition.opensWithNewsFlashUID"] = Any(Reference),
+        ["ShopDefinition.opensWithNewsFlashUID"] = Ref(),
         ["ShopDefinition.restocksInDays"] = Any(Unread),
-        ["ShopInventorySetup.missionUID"] = Any(Reference),
-        ["ShopInventorySetup.newsFlashUID"] = Any(Reference),
+        ["ShopInventorySetup.missionUID"] = Any(Unread),
+        ["ShopInventorySetup.newsFlashUID"] = OrNone,
         ["ShopInventorySetup.priority"] = Any("only compared, to choose the stock of highest priority"),
         ["ShopHanger.number"] = Any(Unread + ": a hanger's place in its rack is its number"),
         ["ShopFigure.characterUID"] = Uid,
@@ -197,17 +203,17 @@ internal static class ContentNumberRanges
         ["ShopFigure.overrideNewUID"] = Uid,
         ["ShopFigure.overrideNewCost"] = Coins,
         ["ShopFigure.overrideNewLevel"] = Level,
-        ["ShopFigure.overrideCollectedUID"] = Any(Reference),
+        ["ShopFigure.overrideCollectedUID"] = Ref(),
 
         ["FlashSaleSettings._entryFee"] = Coins,
         ["FlashSaleSettings._numTicketsOnMap"] = Between(0, 1000),
         ["FlashSaleSettings._numBoostsOnMap"] = Between(0, 1000),
-        ["FlashSaleTicketsToAddOnMission.missionUID"] = Any(Reference),
+        ["FlashSaleTicketsToAddOnMission.missionUID"] = Ref(),
         ["FlashSaleTicketsToAddOnMission.ticketsToAdd"] = Between(0, 1000),
         ["FlashSaleTicketsToAddOnMission.boostsToAdd"] = Between(0, 1000),
 
-        ["Conversation.missionUID"] = MissionOrNone,
-        ["Conversation.completesMissionUID"] = MissionOrNone,
+        ["Conversation.missionUID"] = OrNone,
+        ["Conversation.completesMissionUID"] = OrNone,
         ["Choice.xpReward"] = Any(Unread),
         ["Choice.harmonyReward"] = Any(Unread),
 
@@ -223,13 +229,13 @@ internal static class ContentNumberRanges
         ["TournamentTofuData.minValue"] = Between(0, TournamentTofuData.MaxStrength),
 
         ["CityLayout.initialAngleIndex"] = Any("held to the scene's camera angles where the city is set up; the layout does not know them"),
-        ["CityLayoutShop.shopUID"] = Any(Reference),
-        ["CityLayoutEventRecord.activeOnCompletedMissionUID"] = Any(Reference),
-        ["CityLayoutEventRecord.hidesOnCompletedMissionUID"] = Any(Reference),
-        ["CityLayoutEventRecord.completesMissionUID"] = Any(Reference),
+        ["CityLayoutShop.shopUID"] = OrNone,
+        ["CityLayoutEventRecord.activeOnCompletedMissionUID"] = OrNone,
+        ["CityLayoutEventRecord.hidesOnCompletedMissionUID"] = OrNone,
+        ["CityLayoutEventRecord.completesMissionUID"] = OrNone,
         ["CityLayoutCandidate.id"] = Any(Identity),
-        ["CityLayoutCandidate.spawnSetupId"] = Any(Reference),
-        ["CityLayoutTunnel.missionUIDToStartUnlocked"] = Any(Reference),
+        ["CityLayoutCandidate.spawnSetupId"] = Ref(),
+        ["CityLayoutTunnel.missionUIDToStartUnlocked"] = OrNone,
         ["CityLayoutQuestItem.mission"] = Uid,
         // Bounded before this table was kept; ranges that hang on a neighbour (a maximum at least its minimum) are
         // written at their fixed ends.
@@ -253,9 +259,9 @@ internal static class ContentNumberRanges
         ["LevelData.xpToNextLevel"] = Coins,
         ["LevelTable.baseXP"] = Between(1, ContentCheck.MaxAmount),
         ["Mission.uid"] = Uid,
-        ["MailMessage.missionUIDRequired"] = Any(Reference),
-        ["NewsFlash.missionUIDRequired"] = Any(Reference),
-        ["TournamentRound.opponentNPCIndex"] = Any(Reference),
+        ["MailMessage.missionUIDRequired"] = Ref(),
+        ["NewsFlash.missionUIDRequired"] = Ref(),
+        ["TournamentRound.opponentNPCIndex"] = Ref(),
         ["TournamentRoundFigureData.level"] = Level,
         ["TournamentRoundFigureData.hitPoints"] = Between(1, ContentCheck.MaxStat),
         ["TournamentTofuData.maxValue"] = Between(0, TournamentTofuData.MaxStrength),

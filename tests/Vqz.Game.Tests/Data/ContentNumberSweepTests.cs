@@ -63,17 +63,7 @@ public sealed partial class ContentNumberSweepTests : WorldTest
         {
             if (ContentNumberRanges.Fields[Key(f)] is not ContentNumberRanges.Rule.Range range || (value >= range.Min && value <= range.Max))
                 continue;
-            using var changed = ContentFields.Change(root, f.File, json => ContentFields.Put(json, f.Path, JsonValue.Create(value)));
-            Resources.UnloadUnusedAssets();
-            var before = Log.Lines.Count;
-
-            Resources.Load(f.File, f.Asset);
-
-            // The line names the file and the field's own place, from its record.
-            var named = Log.Lines.Skip(before).Any(l => l.Message.StartsWith($"Content file \"{f.File}\"", StringComparison.Ordinal)
-                && NamedField().Match(l.Message) is { Success: true } m && m.Groups[1].Value.EndsWith(f.Member, StringComparison.Ordinal)
-                && f.Path.EndsWith(m.Groups[1].Value, StringComparison.Ordinal));
-            if (!named)
+            if (!NamesTheField(f, value))
                 silent.Add(string.Create(CultureInfo.InvariantCulture, $"{f} (range {range.Min} to {range.Max})"));
         }
 
@@ -108,6 +98,42 @@ public sealed partial class ContentNumberSweepTests : WorldTest
             Assert.True(stopped && !text.Contains("[crash]", StringComparison.Ordinal),
                 $"{road} with {value.ToString(CultureInfo.InvariantCulture)} in {kept.Count} places: exit {code}\n{text[^Math.Min(text.Length, 3000)..]}");
         }
+    }
+
+    [Fact]
+    public void A_reference_that_names_no_record_gives_a_line_naming_the_field()
+    {
+        ContentCopy.Make(root);
+        GameSetup.Configure(root);
+        var silent = new List<string>();
+        foreach (var f in WholeNumbers)
+        {
+            if (ContentNumberRanges.Fields[Key(f)] is not ContentNumberRanges.Rule.Reference reference)
+                continue;
+            // No list holds a uid at the integer's ends, nor one just below the value that names none.
+            int[] odd = reference.None is { } none ? [int.MaxValue, int.MinValue, none - 1] : [int.MaxValue, int.MinValue];
+            foreach (var value in odd.Distinct())
+            {
+                if (!NamesTheField(f, value))
+                    silent.Add(string.Create(CultureInfo.InvariantCulture, $"{f} = {value}"));
+            }
+        }
+
+        Assert.True(silent.Count == 0, "No line names the field:\n" + string.Join("\n", silent));
+    }
+
+    /// <summary>Whether loading the file with the value at the field logs a line naming the file and the field's own place.</summary>
+    private bool NamesTheField(ContentFields.Field f, int value)
+    {
+        using var changed = ContentFields.Change(root, f.File, json => ContentFields.Put(json, f.Path, JsonValue.Create(value)));
+        Resources.UnloadUnusedAssets();
+        var before = Log.Lines.Count;
+
+        Resources.Load(f.File, f.Asset);
+
+        return Log.Lines.Skip(before).Any(l => l.Message.StartsWith($"Content file \"{f.File}\"", StringComparison.Ordinal)
+            && NamedField().Match(l.Message) is { Success: true } m && m.Groups[1].Value.EndsWith(f.Member, StringComparison.Ordinal)
+            && f.Path.EndsWith(m.Groups[1].Value, StringComparison.Ordinal));
     }
 
     /// <summary>Whether the reader keeps the records with the value at these places of one file: silently, or repaired with a line.</summary>

@@ -37,6 +37,7 @@ public sealed partial class CityLayout
         {
             check.Require(!string.IsNullOrEmpty(s.name), "name", "is empty");
             check.Require(check.Failed || names.Add(s.name), "name", "another shop or event building already has this name");
+            s.shopUID = check.NamesOrNone(s.shopUID, ContentCheck.Shops(), "shopUID", "shop of \"Data/ShopDatabase\"", outcome: "the building stays closed");
             if (s.entranceNode is { } node && Node(node) is null)
             {
                 check.Warn("entranceNode", $"no node is named \"{node}\"", "the nearest node is used");
@@ -136,6 +137,11 @@ public sealed class CityLayoutEventRecord
     internal void Resolve(RecordCheck check, string at)
     {
         activatesScene ??= "";
+        // A condition on a mission that is not there holds the record shown or hidden for good; nothing is completed.
+        var missions = ContentCheck.Missions();
+        activeOnCompletedMissionUID = check.NamesOrNone(activeOnCompletedMissionUID, missions, at + ".activeOnCompletedMissionUID", "mission");
+        hidesOnCompletedMissionUID = check.NamesOrNone(hidesOnCompletedMissionUID, missions, at + ".hidesOnCompletedMissionUID", "mission");
+        completesMissionUID = check.NamesOrNone(completesMissionUID, missions, at + ".completesMissionUID", "mission");
         if (!string.IsNullOrEmpty(initialConversation) && (conversation = Conversation.Load(initialConversation)) is null)
             check.Warn(at + ".initialConversation", $"names \"{initialConversation}\", which is not there", "the record plays none");
         if (!string.IsNullOrEmpty(activatesTournament)

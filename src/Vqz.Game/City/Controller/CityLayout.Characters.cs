@@ -63,6 +63,9 @@ public sealed partial class CityLayout
                             $"no marker is named \"{candidate.disablesSceneObject}\"");
                         check.Require(candidate.moveToPosition is null || names.Contains(candidate.moveToPosition), at + ".moveToPosition",
                             $"no marker is named \"{candidate.moveToPosition}\"");
+                        // The candidate spawns only with a set-up of this id of its NPC.
+                        var setups = GameManager.instance.npcDatabase?.GetNPCDef(candidate.id) is { } npc ? id => npc.spawnSetups.Exists(s => s.id == id) : (Func<int, bool>?)null;
+                        check.Mentions(candidate.spawnSetupId, setups, at + ".spawnSetupId", "spawn set-up of the candidate's NPC", "the candidate never spawns", none: null);
                     }
                 }
             }

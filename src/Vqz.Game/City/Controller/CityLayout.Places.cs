@@ -19,6 +19,8 @@ public sealed partial class CityLayout
             check.Require(check.Failed || guids.Add(t.guid), "guid", "another manhole already has this guid");
             check.Require(check.Failed || string.IsNullOrEmpty(t.entranceNode) || Node(t.entranceNode) is not null, "entranceNode",
                 $"no node is named \"{t.entranceNode}\"");
+            // A mission that is not there never completes: the manhole opens by the player's hand alone.
+            t.missionUIDToStartUnlocked = check.NamesOrNone(t.missionUIDToStartUnlocked, ContentCheck.Missions(), "missionUIDToStartUnlocked", "mission");
         });
     }
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using System.Text.Json.Serialization;
 using Vqz.Game.Data;
@@ -26,6 +27,13 @@ public sealed partial class CityLayout
         {
             check.Require(EncounterGroups.Contains(e.group), "group", $"is not one of {string.Join(", ", EncounterGroups)}");
             check.Require(check.Failed || groups.Add(e.group), "group", "another encounter already has this group");
+            // The leader's scale: any other than these squashes, hides or flips him by more than a mirror.
+            if (e.leaderScaleX is not (1f or -1f))
+            {
+                var used = e.leaderScaleX < 0f ? -1f : 1f;
+                check.Warn("leaderScaleX", "must be 1, or -1 to mirror the leader", string.Create(CultureInfo.InvariantCulture, $"{used} is used"));
+                e.leaderScaleX = used;
+            }
         });
         ContentCheck.Records(path, storyListeners, (l, check) =>
         {
