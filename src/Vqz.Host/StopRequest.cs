@@ -23,7 +23,7 @@ internal sealed class StopRequest(TimeProvider? clock = null)
     private Asked? asked;
 
     /// <summary>What asked for the stop and the exit code it gives; null until something has.</summary>
-    public Asked? Stop => Volatile.Read(ref asked) is { } stop && !ReferenceEquals(stop, Closed) ? stop : null;
+    public Asked? Stop => Open(Volatile.Read(ref asked));
 
     /// <summary>The run's fresh temporary folder, which a second signal deletes: the process ends without the run's own end.</summary>
     public FreshFolder? Fresh
@@ -59,7 +59,10 @@ internal sealed class StopRequest(TimeProvider? clock = null)
     /// Closes the run's end as its stopped line is about to be written, in one step with the last look: the stop asked
     /// before it, which the line then names, or null; a signal after it ends the process at once, as a second does.
     /// </summary>
-    public Asked? Close() => Interlocked.CompareExchange(ref asked, Closed, null) is { } stop && !ReferenceEquals(stop, Closed) ? stop : null;
+    public Asked? Close() => Open(Interlocked.CompareExchange(ref asked, Closed, null));
+
+    /// <summary>The stop a signal asked, or null: none yet, or the run's end closed.</summary>
+    private static Asked? Open(Asked? stop) => ReferenceEquals(stop, Closed) ? null : stop;
 
     public sealed record Asked(string Signal, int ExitCode)
     {
