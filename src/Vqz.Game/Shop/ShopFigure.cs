@@ -66,7 +66,7 @@ public sealed class ShopFigure
         {
             check.Require(characters?.GetCharacter(overrideNewUID) is not null, $"{field}overrideNewUID", $"names {overrideNewUID}, which is no figure kind");
             // The box changes to the new figure once the player has this one.
-            check.Names(overrideCollectedUID, characters is null ? null : uid => characters.GetCharacter(uid) is not null, field + "overrideCollectedUID", "figure kind", none: null);
+            check.Names(overrideCollectedUID, ContentCheck.FigureKinds(), field + "overrideCollectedUID", "figure kind", none: null);
             check.InRange(overrideNewLevel, 1, ContentCheck.MaxLevel, field + "overrideNewLevel");
         }
     }
