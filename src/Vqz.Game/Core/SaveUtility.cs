@@ -493,8 +493,9 @@ public sealed class SaveUtility : Component
         var backup = LookTwice(BackupFilePath);
         if (backup == FileProbe.Present)
         {
-            KeepOldAside(oldSave, "save file");
-            KeepOldAside(oldBackup, "backup");
+            // The save was looked at above, and so was the backup when the save is no file.
+            KeepOldAside(oldSave, "save file", old);
+            KeepOldAside(oldBackup, "backup", saveIsFile ? null : FileProbe.Present);
             return false;
         }
         files.MakeFolder(SaveDirectory);
@@ -528,11 +529,11 @@ public sealed class SaveUtility : Component
         : throw new IOException($"\"{path}\" cannot be looked at");
 
     /// <summary>A file of the old location beside the save folder's backup is older: it is kept aside, never played.</summary>
-    private static void KeepOldAside(string path, string what)
+    private static void KeepOldAside(string path, string what, FileProbe? looked)
     {
         try
         {
-            if (LookTwice(path) != FileProbe.Present)
+            if ((looked ?? LookTwice(path)) != FileProbe.Present)
                 return;
             if (files.FreeAsidePath(path) is not { } aside)
             {
