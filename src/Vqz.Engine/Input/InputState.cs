@@ -87,19 +87,7 @@ public static class InputState
     /// The frame's touches as a screen reads them (controls through For, gestures): every finger, or with multi-touch
     /// off the pointer's alone.
     /// </summary>
-    internal static IReadOnlyList<Touch> ScreenTouches
-    {
-        get
-        {
-            var s = S;
-            if (s.MultiTouchEnabled)
-                return s.touches;
-            s.screenView.Clear();
-            if (PointerTouch is { } t)
-                s.screenView.Add(t);
-            return s.screenView;
-        }
-    }
+    internal static IReadOnlyList<Touch> ScreenTouches => S.MultiTouchEnabled ? S.touches : S.screenView;
 
     /// <summary>The pointer's finger as it is this frame, down or lifting, or null when no finger is the pointer.</summary>
     internal static Touch? PointerTouch => S.pointer == NoFinger ? null : Find(S.pointer);
@@ -235,8 +223,11 @@ public static class InputState
         if (taken)
             s.pointer = FirstToFollow(s.fresh);
         s.fresh.Clear();
+        // The touches change only here, so the pointer's own view is made once a frame, never while a reader walks it.
+        s.screenView.Clear();
         if (PointerTouch is not { } t)
             return;
+        s.screenView.Add(t);
         s.PrimaryPointerDown = taken;
         if (taken || t.Phase != TouchPhase.Stationary)
             s.PointerPosition = t.Position;
